@@ -1,0 +1,85 @@
+using System.Runtime.InteropServices;
+
+namespace Tarnwick.Core.Storage;
+
+/// <summary>
+/// The pause signal of the old store. The app's lifecycle relay calls <see cref="RaiseApplicationPaused"/>
+/// with each pause change (true when the app goes to the background, false when it returns); an open
+/// store listens here from its construction until it is disposed.
+/// </summary>
+public static class KeyValueStoragePauseHook
+{
+    public static event Action<bool>? ApplicationPaused;
+
+    public static void RaiseApplicationPaused(bool paused) => ApplicationPaused?.Invoke(paused);
+}
+
+/// <summary>The two storage-folder calls of a device plug-in that tell where an old journal may lie.</summary>
+public interface IJournalStoragePlugin
+{
+    /// <summary>The app's external storage folder, or null/empty when there is none.</summary>
+    string? GetExternalStoragePath();
+
+    /// <summary>The app's internal storage folder, or null/empty when there is none.</summary>
+    string? GetInternalStoragePath();
+}
+
+/// <summary>The file operations of the old store's compaction.</summary>
+internal interface IJournalFileSystem
+{
+    bool Exists(string path);
+
+    void Delete(string path);
+
+    void Move(string source, string destination);
+
+    /// <summary>Makes the renames in the file's folder durable.</summary>
+    void SyncFolder(string filePath);
+}
+
+internal sealed class RealJournalFileSystem : IJournalFileSystem
+{
+    public static readonly RealJournalFileSystem Instance = new();
+
+    public bool Exists(string path) => File.Exists(path);
+
+    public void Delete(string path) => File.Delete(path);
+
+    public void Move(string source, string destination) => File.Move(source, destination, overwrite: false);
+
+    public void SyncFolder(string filePath)
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(filePath));
+        if (string.IsNullOrEmpty(folder))
+            return;
+        int fd = Native.open(folder, Native.O_RDONLY | Native.O_CLOEXEC);
+        if (fd < 0)
+            throw new IOException($"The folder {folder} could not be opened to sync it (errno {Marshal.GetLastPInvokeError()}).");
+        try
+        {
+            if (Native.fsync(fd) != 0)
+                throw new IOException($"The folder {folder} could not be synced (errno {Marshal.GetLastPInvokeError()}).");
+        }
+        finally
+        {
+            Native.close(fd);
+        }
+    }
+
+    private static class Native
+    {
+        public const int O_RDONLY = 0;
+        public const int O_CLOEXEC = 0x80000;
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int fsync(int fd);
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int close(int fd);
+    }
+}
