@@ -1,36 +1,29 @@
-using System.Text.Json;
-using Engine.Assets;
-
 namespace Tarnwick.Core.Storage;
 
 /// <summary>
 /// The 11-byte key of the journal's record checksums. It is part of the file format, not a secret:
-/// journals are only readable with the key they were written with, and a record that verifies proves
-/// nothing about who wrote it. It is kept as the setting <see cref="SettingName"/> in the project
-/// configuration ("ProjectConfig"), as 22 hexadecimal digits, and falls back to the value every
-/// journal of this game has been written with. The key is never logged.
+/// journals are readable only with the key they were written with, and a record that verifies proves
+/// nothing about who wrote it. It is the setting "journalIntegrityKey" of "ProjectConfig", as 22
+/// hexadecimal digits; without the setting, the value every journal of this game has been written
+/// with applies. The key is never logged.
 /// </summary>
 public static class JournalIntegrityKey
 {
-    public const string SettingName = "m_journalIntegrityKey";
+    public const string SettingName = "journalIntegrityKey";
     public const int KeyLength = 11;
-    public const string ConfigResourceName = "Config/ProjectConfig";
 
-    // "TarnwickKVS" in ASCII.
+    // "TarnwickKVS" in ASCII; the same value stands in content/Config/ProjectConfig.json.
     internal const string DefaultHex = "5461726E7769636B4B5653";
 
     private static byte[]? s_key;
 
     /// <summary>The key (a fresh copy on every call).</summary>
-    public static byte[] Value => (byte[])(s_key ??= Load()).Clone();
+    public static byte[] Value => (byte[])(s_key ??= FromSetting(ProjectConfig.Instance.JournalIntegrityKey)).Clone();
 
-    /// <summary>Forgets the key read earlier, so the next use reads the setting again.</summary>
-    internal static void Reset() => s_key = null;
-
-    private static byte[] Load()
+    /// <summary>The key from the setting's text; the built-in value when it is empty, or (with an error line) malformed.</summary>
+    internal static byte[] FromSetting(string? hex)
     {
-        string? hex = ReadSetting();
-        if (hex == null)
+        if (string.IsNullOrEmpty(hex))
             return Convert.FromHexString(DefaultHex);
         if (!TryParse(hex, out byte[] key))
         {
@@ -52,40 +45,5 @@ public static class JournalIntegrityKey
         }
         key = Convert.FromHexString(hex);
         return true;
-    }
-
-    private static string? ReadSetting()
-    {
-        string? text;
-        try
-        {
-            text = Resources.LoadText(ConfigResourceName);
-        }
-        catch (IOException)
-        {
-            return null;
-        }
-        catch (UnauthorizedAccessException)
-        {
-            return null;
-        }
-        if (text == null)
-            return null;
-        try
-        {
-            using JsonDocument document = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-            if (document.RootElement.ValueKind == JsonValueKind.Object
-                && document.RootElement.TryGetProperty(SettingName, out JsonElement element)
-                && element.ValueKind == JsonValueKind.String)
-            {
-                return element.GetString();
-            }
-            return null;
-        }
-        catch (JsonException)
-        {
-            // A malformed configuration is reported by its own loader; the key keeps its default.
-            return null;
-        }
     }
 }
