@@ -200,14 +200,27 @@ public sealed partial class KeyValueStorage : IDisposable
         }
     }
 
-    // Appending never makes a journal without its header: a missing (or headerless) file is created afresh.
+    // Appending never makes a journal without its header. When the journal is missing (a compaction
+    // failed to put its copy in place, and the journal could not come back from "previous"), it is
+    // made afresh with the whole content, so it stands on its own like a compacted one.
     private Journal.Writer? OpenAppendWriter(int commandNumber)
     {
         if (m_journal == null)
             return null;
-        if (!FileSystem.Exists(m_journalPath) || new FileInfo(m_journalPath).Length < 4)
-            return m_journal.OpenWrite(true, -1);
-        return m_journal.OpenWrite(false, commandNumber);
+        if (FileSystem.Exists(m_journalPath) && new FileInfo(m_journalPath).Length >= 4)
+            return m_journal.OpenWrite(false, commandNumber);
+        Journal.Writer? writer = m_journal.OpenWrite(true, -1);
+        try
+        {
+            WriteEntries(m_journal);
+            m_journal.Flush();
+        }
+        catch
+        {
+            writer?.Dispose();
+            throw;
+        }
+        return writer;
     }
 
     /// <summary>
@@ -319,38 +332,16 @@ public sealed partial class KeyValueStorage : IDisposable
     // Writes the marker (false), every entry in key order and the marker (true) into a new journal.
     private bool WriteToJournal(Journal journal, out Exception? outException, out int valuesToWrite, out int valuesThatWereWritten)
     {
-        DetachAndRemove(JournalFinishedCompaction);
-        valuesToWrite = m_collection.Count;
+        valuesToWrite = 0;
         int written = 0;
         outException = null;
         Journal.Writer? writer = null;
         try
         {
+            DetachAndRemove(JournalFinishedCompaction);
+            valuesToWrite = m_collection.Count;
             writer = journal.OpenWrite(true, -1) ?? throw new InvalidOperationException($"The journal {journal.FilePath} is already open.");
-            journal.AddCommand(CommandSingleSet, JournalFinishedCompaction, new Value(false));
-            foreach (KeyValuePair<string, KeyValue> pair in m_collection)
-            {
-                switch (pair.Value)
-                {
-                    case DictionaryValue map:
-                        var operands = new List<Value?>(map.Count * 2);
-                        foreach (KeyValuePair<string, Value?> item in map)
-                        {
-                            operands.Add(new Value(item.Key));
-                            operands.Add(item.Value);
-                        }
-                        journal.AddCommand(CommandDictionaryBulk, pair.Key, operands);
-                        break;
-                    case ListValue list:
-                        journal.AddCommand(CommandListBulk, pair.Key, list.ToArray());
-                        break;
-                    case SingleValue single:
-                        journal.AddCommand(CommandSingleSet, pair.Key, single.Get());
-                        break;
-                }
-                written++;
-            }
-            journal.AddCommand(CommandSingleSet, JournalFinishedCompaction, new Value(true));
+            written = WriteEntries(journal);
         }
         catch (Exception ex)
         {
@@ -369,6 +360,38 @@ public sealed partial class KeyValueStorage : IDisposable
             JournalLog.ConsoleError(ex.StackTrace + ex.ToString() + ex.Message);
         }
         return outException == null && written == valuesToWrite;
+    }
+
+    // The compacted form of the store into an open journal; the number of entries written.
+    private int WriteEntries(Journal journal)
+    {
+        DetachAndRemove(JournalFinishedCompaction);
+        int written = 0;
+        journal.AddCommand(CommandSingleSet, JournalFinishedCompaction, new Value(false));
+        foreach (KeyValuePair<string, KeyValue> pair in m_collection)
+        {
+            switch (pair.Value)
+            {
+                case DictionaryValue map:
+                    var operands = new List<Value?>(map.Count * 2);
+                    foreach (KeyValuePair<string, Value?> item in map)
+                    {
+                        operands.Add(new Value(item.Key));
+                        operands.Add(item.Value);
+                    }
+                    journal.AddCommand(CommandDictionaryBulk, pair.Key, operands);
+                    break;
+                case ListValue list:
+                    journal.AddCommand(CommandListBulk, pair.Key, list.ToArray());
+                    break;
+                case SingleValue single:
+                    journal.AddCommand(CommandSingleSet, pair.Key, single.Get());
+                    break;
+            }
+            written++;
+        }
+        journal.AddCommand(CommandSingleSet, JournalFinishedCompaction, new Value(true));
+        return written;
     }
 
     /// <summary>Only when pausing: flush, close, compact and reopen for appending. Resuming does nothing.</summary>
