@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using Engine.Storage;
 
 namespace Tarnwick.Core.Storage;
 
@@ -49,37 +49,8 @@ internal sealed class RealJournalFileSystem : IJournalFileSystem
 
     public void SyncFolder(string filePath)
     {
-        if (!OperatingSystem.IsLinux())
-            return;
         string? folder = Path.GetDirectoryName(Path.GetFullPath(filePath));
-        if (string.IsNullOrEmpty(folder))
-            return;
-        int fd = Native.open(folder, Native.O_RDONLY | Native.O_CLOEXEC);
-        if (fd < 0)
-            throw new IOException($"The folder {folder} could not be opened to sync it (errno {Marshal.GetLastPInvokeError()}).");
-        try
-        {
-            if (Native.fsync(fd) != 0)
-                throw new IOException($"The folder {folder} could not be synced (errno {Marshal.GetLastPInvokeError()}).");
-        }
-        finally
-        {
-            Native.close(fd);
-        }
-    }
-
-    private static class Native
-    {
-        public const int O_RDONLY = 0;
-        public const int O_CLOEXEC = 0x80000;
-
-        [DllImport("libc", SetLastError = true)]
-        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-
-        [DllImport("libc", SetLastError = true)]
-        public static extern int fsync(int fd);
-
-        [DllImport("libc", SetLastError = true)]
-        public static extern int close(int fd);
+        if (!string.IsNullOrEmpty(folder))
+            DurableFile.SyncFolder(folder);
     }
 }
