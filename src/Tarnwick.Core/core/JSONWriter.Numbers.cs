@@ -1,0 +1,175 @@
+using System.Globalization;
+
+namespace Tarnwick.Core;
+
+/// <summary>
+/// Number text of the writer. Integers are plain decimal digits. Floating-point values use the
+/// shortest digit string that reads back as the same value (as the same float for single
+/// precision), in plain notation when the power of ten of the first significant digit lies in
+/// -4..14, otherwise as d[.ddd]E+x / d[.ddd]E-x. Negative zero is 0; NaN and the infinities are the
+/// bare words NaN, Infinity and -Infinity.
+/// </summary>
+internal partial struct JSONWriter
+{
+    private const int LowestPlainExponent = -4;
+    private const int HighestPlainExponent = 14;
+
+    private void WriteInteger(long value)
+    {
+        Ensure(20);
+        value.TryFormat(m_buffer.AsSpan(m_offset), out int written, default, CultureInfo.InvariantCulture);
+        m_offset += written;
+    }
+
+    private void WriteUnsigned(ulong value)
+    {
+        Ensure(20);
+        value.TryFormat(m_buffer.AsSpan(m_offset), out int written, default, CultureInfo.InvariantCulture);
+        m_offset += written;
+    }
+
+    private void WriteDouble(double value)
+    {
+        if (!double.IsFinite(value))
+        {
+            WriteNonFinite(value);
+            return;
+        }
+        if (value == 0)
+        {
+            // covers negative zero
+            WriteByte((byte)'0');
+            return;
+        }
+        if (Math.Abs(value) < 1e15 && value == Math.Floor(value))
+        {
+            // every integer below 10^15 is exact, and its digits are the shortest text that reads back
+            WriteInteger((long)value);
+            return;
+        }
+        Span<byte> roundTrip = stackalloc byte[32];
+        value.TryFormat(roundTrip, out int length, "R", CultureInfo.InvariantCulture);
+        WriteShortest(roundTrip[..length]);
+    }
+
+    private void WriteSingle(float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            WriteNonFinite(value);
+            return;
+        }
+        if (value == 0)
+        {
+            WriteByte((byte)'0');
+            return;
+        }
+        Span<byte> roundTrip = stackalloc byte[32];
+        value.TryFormat(roundTrip, out int length, "R", CultureInfo.InvariantCulture);
+        WriteShortest(roundTrip[..length]);
+    }
+
+    private void WriteNonFinite(double value)
+    {
+        WriteBytes(double.IsNaN(value) ? "NaN"u8 : value > 0 ? "Infinity"u8 : "-Infinity"u8);
+    }
+
+    /// <summary>
+    /// Re-lays the runtime's shortest round-trip text (such as 1.5E+20, 1E-05, 0.0001 or
+    /// 1000000000000000) in this writer's notation. Only the layout changes, never the digits.
+    /// </summary>
+    private void WriteShortest(ReadOnlySpan<byte> roundTrip)
+    {
+        Span<byte> digits = stackalloc byte[32];
+        int digitCount = 0;
+        int integerDigits = -1;
+        int exponent = 0;
+        bool negative = false;
+        int i = 0;
+        if (roundTrip[0] == '-')
+        {
+            negative = true;
+            i = 1;
+        }
+        for (; i < roundTrip.Length; i++)
+        {
+            byte b = roundTrip[i];
+            if (b == '.')
+            {
+                integerDigits = digitCount;
+            }
+            else if (b == 'E' || b == 'e')
+            {
+                exponent = int.Parse(roundTrip[(i + 1)..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+                break;
+            }
+            else
+            {
+                digits[digitCount++] = b;
+            }
+        }
+        if (integerDigits < 0)
+        {
+            integerDigits = digitCount;
+        }
+
+        int leadingZeros = 0;
+        while (leadingZeros < digitCount - 1 && digits[leadingZeros] == '0')
+        {
+            leadingZeros++;
+        }
+        int end = digitCount;
+        while (end > leadingZeros + 1 && digits[end - 1] == '0')
+        {
+            end--;
+        }
+        ReadOnlySpan<byte> significant = digits[leadingZeros..end];
+        // power of ten of the first significant digit
+        int power = integerDigits - leadingZeros - 1 + exponent;
+
+        Ensure(significant.Length + 24);
+        if (negative)
+        {
+            m_buffer[m_offset++] = (byte)'-';
+        }
+        if (power >= LowestPlainExponent && power <= HighestPlainExponent)
+        {
+            if (power >= 0)
+            {
+                int whole = power + 1;
+                if (significant.Length <= whole)
+                {
+                    WriteBytes(significant);
+                    Ensure(whole - significant.Length);
+                    m_buffer.AsSpan(m_offset, whole - significant.Length).Fill((byte)'0');
+                    m_offset += whole - significant.Length;
+                }
+                else
+                {
+                    WriteBytes(significant[..whole]);
+                    WriteByte((byte)'.');
+                    WriteBytes(significant[whole..]);
+                }
+            }
+            else
+            {
+                WriteBytes("0."u8);
+                Ensure(-power - 1);
+                m_buffer.AsSpan(m_offset, -power - 1).Fill((byte)'0');
+                m_offset += -power - 1;
+                WriteBytes(significant);
+            }
+            return;
+        }
+
+        WriteByte(significant[0]);
+        if (significant.Length > 1)
+        {
+            WriteByte((byte)'.');
+            WriteBytes(significant[1..]);
+        }
+        WriteByte((byte)'E');
+        WriteByte(power < 0 ? (byte)'-' : (byte)'+');
+        WriteInteger(Math.Abs(power));
+    }
+}
