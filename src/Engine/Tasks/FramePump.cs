@@ -14,6 +14,10 @@ namespace Engine.Tasks;
 /// </summary>
 public sealed class FramePump
 {
+    /// <summary>Timed waits end this much early, so that float seconds (0.3f) and summed frame
+    /// steps that differ in the last bits do not cost a whole extra frame.</summary>
+    internal const double TimeTolerance = 1e-5;
+
     private readonly ConcurrentQueue<Entry> m_inbox = new();
     private readonly List<Entry> m_entries = new();
     private readonly List<Entry> m_endOfFrame = new();
@@ -321,8 +325,8 @@ public sealed class FramePump
             bool due = m_kind switch
             {
                 Kind.NextFrame => true,
-                Kind.ScaledUntil => scaledNow >= m_until,
-                Kind.RealUntil => realNow >= m_until,
+                Kind.ScaledUntil => scaledNow + TimeTolerance >= m_until,
+                Kind.RealUntil => realNow + TimeTolerance >= m_until,
                 _ => false,
             };
             if (due)
@@ -387,7 +391,7 @@ public sealed class FramePump
                 m_tcs.TrySetException(e);
                 return true;
             }
-            if (met || realNow >= m_limit)
+            if (met || realNow + TimeTolerance >= m_limit)
             {
                 m_registration.Dispose();
                 m_tcs.TrySetResult(met);
