@@ -16,16 +16,16 @@ internal partial struct JSONWriter
 
     private void WriteInteger(long value)
     {
-        Ensure(20);
-        value.TryFormat(m_buffer.AsSpan(m_offset), out int written, default, CultureInfo.InvariantCulture);
-        m_offset += written;
+        Span<byte> digits = stackalloc byte[20];
+        value.TryFormat(digits, out int written, default, CultureInfo.InvariantCulture);
+        WriteBytes(digits[..written]);
     }
 
     private void WriteUnsigned(ulong value)
     {
-        Ensure(20);
-        value.TryFormat(m_buffer.AsSpan(m_offset), out int written, default, CultureInfo.InvariantCulture);
-        m_offset += written;
+        Span<byte> digits = stackalloc byte[20];
+        value.TryFormat(digits, out int written, default, CultureInfo.InvariantCulture);
+        WriteBytes(digits[..written]);
     }
 
     private void WriteDouble(double value)
@@ -127,10 +127,11 @@ internal partial struct JSONWriter
         // power of ten of the first significant digit
         int power = integerDigits - leadingZeros - 1 + exponent;
 
-        Ensure(significant.Length + 24);
+        Span<byte> text = stackalloc byte[48];
+        int length = 0;
         if (negative)
         {
-            m_buffer[m_offset++] = (byte)'-';
+            text[length++] = (byte)'-';
         }
         if (power >= LowestPlainExponent && power <= HighestPlainExponent)
         {
@@ -139,37 +140,44 @@ internal partial struct JSONWriter
                 int whole = power + 1;
                 if (significant.Length <= whole)
                 {
-                    WriteBytes(significant);
-                    Ensure(whole - significant.Length);
-                    m_buffer.AsSpan(m_offset, whole - significant.Length).Fill((byte)'0');
-                    m_offset += whole - significant.Length;
+                    significant.CopyTo(text[length..]);
+                    length += significant.Length;
+                    text.Slice(length, whole - significant.Length).Fill((byte)'0');
+                    length += whole - significant.Length;
                 }
                 else
                 {
-                    WriteBytes(significant[..whole]);
-                    WriteByte((byte)'.');
-                    WriteBytes(significant[whole..]);
+                    significant[..whole].CopyTo(text[length..]);
+                    length += whole;
+                    text[length++] = (byte)'.';
+                    significant[whole..].CopyTo(text[length..]);
+                    length += significant.Length - whole;
                 }
             }
             else
             {
-                WriteBytes("0."u8);
-                Ensure(-power - 1);
-                m_buffer.AsSpan(m_offset, -power - 1).Fill((byte)'0');
-                m_offset += -power - 1;
-                WriteBytes(significant);
+                text[length++] = (byte)'0';
+                text[length++] = (byte)'.';
+                text.Slice(length, -power - 1).Fill((byte)'0');
+                length += -power - 1;
+                significant.CopyTo(text[length..]);
+                length += significant.Length;
             }
-            return;
         }
-
-        WriteByte(significant[0]);
-        if (significant.Length > 1)
+        else
         {
-            WriteByte((byte)'.');
-            WriteBytes(significant[1..]);
+            text[length++] = significant[0];
+            if (significant.Length > 1)
+            {
+                text[length++] = (byte)'.';
+                significant[1..].CopyTo(text[length..]);
+                length += significant.Length - 1;
+            }
+            text[length++] = (byte)'E';
+            text[length++] = power < 0 ? (byte)'-' : (byte)'+';
+            Math.Abs(power).TryFormat(text[length..], out int exponentLength, default, CultureInfo.InvariantCulture);
+            length += exponentLength;
         }
-        WriteByte((byte)'E');
-        WriteByte(power < 0 ? (byte)'-' : (byte)'+');
-        WriteInteger(Math.Abs(power));
+        WriteBytes(text[..length]);
     }
 }

@@ -4,6 +4,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text;
+using System.Text.Unicode;
 
 namespace Tarnwick.Core;
 
@@ -209,14 +210,15 @@ internal partial struct JSONWriter
             WriteMap((Dictionary<string, object?>)value, depth);
             return;
         }
-        if (value is IList list)
-        {
-            WriteList(list, depth);
-            return;
-        }
+        // a map is an object even when it can also be indexed like a list (OrderedDictionary)
         if (value is IDictionary map)
         {
             WriteMap(map, depth);
+            return;
+        }
+        if (value is IList list)
+        {
+            WriteList(list, depth);
             return;
         }
         if (value is IEnumerable && CollectionAdapter.For(type) is { } adapter)
@@ -432,18 +434,7 @@ internal partial struct JSONWriter
         private static CollectionAdapter? Create(Type type)
         {
             Type[] interfaces = type.GetInterfaces();
-            // an ordered, indexable collection is an array even when it is also a map
-            foreach (Type candidate in interfaces)
-            {
-                if (candidate.IsGenericType)
-                {
-                    Type definition = candidate.GetGenericTypeDefinition();
-                    if (definition == typeof(IReadOnlyList<>) || definition == typeof(IList<>))
-                    {
-                        return (CollectionAdapter?)Activator.CreateInstance(typeof(ListAdapter<>).MakeGenericType(candidate.GetGenericArguments()));
-                    }
-                }
-            }
+            // maps first, as above
             foreach (Type candidate in interfaces)
             {
                 if (candidate.IsGenericType)
@@ -452,6 +443,17 @@ internal partial struct JSONWriter
                     if (definition == typeof(IReadOnlyDictionary<,>) || definition == typeof(IDictionary<,>))
                     {
                         return (CollectionAdapter?)Activator.CreateInstance(typeof(MapAdapter<,>).MakeGenericType(candidate.GetGenericArguments()));
+                    }
+                }
+            }
+            foreach (Type candidate in interfaces)
+            {
+                if (candidate.IsGenericType)
+                {
+                    Type definition = candidate.GetGenericTypeDefinition();
+                    if (definition == typeof(IReadOnlyList<>) || definition == typeof(IList<>))
+                    {
+                        return (CollectionAdapter?)Activator.CreateInstance(typeof(ListAdapter<>).MakeGenericType(candidate.GetGenericArguments()));
                     }
                 }
             }
@@ -505,8 +507,7 @@ internal partial struct JSONWriter
 
     private void WriteString(ReadOnlySpan<char> text)
     {
-        Ensure(text.Length + 2);
-        m_buffer[m_offset++] = (byte)'"';
+        WriteByte((byte)'"');
         int i = 0;
         while (i < text.Length)
         {
@@ -611,11 +612,19 @@ internal partial struct JSONWriter
             Ensure(run.Length);
             Ascii.FromUtf16(run, m_buffer.AsSpan(m_offset), out int written);
             m_offset += written;
+            return;
         }
-        else
+        while (true)
         {
-            Ensure(Encoding.UTF8.GetMaxByteCount(run.Length));
-            m_offset += Encoding.UTF8.GetBytes(run, m_buffer.AsSpan(m_offset));
+            // the run holds no surrogate, so it always encodes; only room can run out
+            OperationStatus status = Utf8.FromUtf16(run, m_buffer.AsSpan(m_offset), out int read, out int written, false, true);
+            m_offset += written;
+            run = run[read..];
+            if (status == OperationStatus.Done)
+            {
+                return;
+            }
+            Grow(Math.Min(run.Length, Array.MaxLength / 3) * 3);
         }
     }
 
