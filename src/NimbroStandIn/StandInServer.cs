@@ -228,6 +228,9 @@ public sealed class StandInServer : IAsyncDisposable
                 case StandInFaultKind.Error:
                     await WriteAsync(context, record, StandInReply.Error(fault.ErrorCode, fault.ErrorMessage, fault.Status)).ConfigureAwait(false);
                     return;
+                case StandInFaultKind.TruncatedBody:
+                    await WriteTruncatedAsync(context, record).ConfigureAwait(false);
+                    return;
             }
         }
 
@@ -255,7 +258,7 @@ public sealed class StandInServer : IAsyncDisposable
         using CheckedCall call = checkedCall!;
 
         // after the hash check, so a forged request cannot use up a nonce
-        if (!Database.TryUseNonce(call.Nonce))
+        if (route.Verification != Verification.None && !Database.TryUseNonce(call.Nonce))
             return CallChecker.Forbidden("The nonce was used before.");
 
         string? minimum = MinimumAppVersion;
@@ -348,6 +351,27 @@ public sealed class StandInServer : IAsyncDisposable
         Log(reply.ErrorCode != 0
             ? $"{record.Method} {record.Path} -> {reply.Status} (error {reply.ErrorCode})"
             : $"{record.Method} {record.Path} -> {reply.Status}");
+    }
+
+    /// <summary>Announces a JSON body, sends its first half, then drops the connection.</summary>
+    private async Task WriteTruncatedAsync(HttpContext context, RecordedRequest record)
+    {
+        byte[] body = "{\"cut\":\"this reply stops half way through\"}"u8.ToArray();
+        HttpResponse response = context.Response;
+        response.StatusCode = 200;
+        response.ContentType = StandInReply.JsonContentType;
+        response.ContentLength = body.Length;
+        try
+        {
+            await response.Body.WriteAsync(body.AsMemory(0, body.Length / 2), context.RequestAborted).ConfigureAwait(false);
+            await response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or OperationCanceledException)
+        {
+        }
+        context.Abort();
+        record.ReplyStatus = 0;
+        Log($"{record.Method} {record.Path} -> body cut short (injected)");
     }
 
     private void Log(string line) => m_log?.Invoke(line);

@@ -121,6 +121,24 @@ public class CallCheckTests
         Assert.Equal(400, plainToSigned.Status);
     }
 
+    [Fact]
+    public async Task AnUncheckedRouteTakesAnyBodyAndUsesNoNonce()
+    {
+        await using var f = await StandInFixture.StartAsync();
+        f.Server.Routes.Map("/test/raw", call => ValueTask.FromResult(Routing.StandInReply.Ok(new JsonObject
+        {
+            ["message"] = JsonNode.Parse(call.Message.GetRawText()),
+            ["bytes"] = call.RawBody.Length,
+        })), Routing.Verification.None);
+        string nonce = WireClient.NewNonce();
+        var plain = await f.Client.SendAsync(new WireCall { Path = "/test/raw", Signed = false, Nonce = nonce, Arguments = new JsonObject { ["a"] = 1 }, HeaderChanges = { ["rhash"] = "x" } });
+        var again = await f.Client.SendAsync(new WireCall { Path = "/test/raw", Signed = false, Nonce = nonce, RewriteBody = _ => "not json" });
+        Assert.Equal(1, plain.Json!["message"]!["a"]!.GetValue<int>());
+        Assert.Equal(200, again.Status);
+        Assert.Empty(again.Json!["message"]!.AsObject());
+        Assert.Equal(8, again.Json!["bytes"]!.GetValue<int>());
+    }
+
     public static TheoryData<string, string?, bool> Versions() => new()
     {
         { "1.0", "1.0", true },

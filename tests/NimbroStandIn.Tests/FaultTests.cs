@@ -62,6 +62,15 @@ public class FaultTests
     }
 
     [Fact]
+    public async Task ATruncatedBodyBreaksOffHalfWay()
+    {
+        await using var f = await StandInFixture.StartAsync();
+        f.Server.Faults.Set("/test/echo", StandInFault.TruncatedBody());
+        var e = await Assert.ThrowsAsync<HttpRequestException>(() => f.Client.SendAsync(new WireCall()));
+        Assert.IsAssignableFrom<IOException>(e.InnerException);
+    }
+
+    [Fact]
     public async Task AHangingCallEndsWithTheClientsTimeOut()
     {
         await using var f = await StandInFixture.StartAsync();

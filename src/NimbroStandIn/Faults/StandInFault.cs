@@ -18,6 +18,8 @@ public enum StandInFaultKind
     Reply,
     /// <summary>Answers the error object with a chosen code and message.</summary>
     Error,
+    /// <summary>Starts a 200 JSON reply, sends half of its announced body, then drops the connection.</summary>
+    TruncatedBody,
 }
 
 /// <summary>A fault the stand-in injects into the calls of one path (see <see cref="FaultTable"/>).</summary>
@@ -43,6 +45,8 @@ public sealed record StandInFault
     public static StandInFault CloseConnection() => new() { Kind = StandInFaultKind.CloseConnection };
 
     public static StandInFault LoseReply() => new() { Kind = StandInFaultKind.LoseReply };
+
+    public static StandInFault TruncatedBody() => new() { Kind = StandInFaultKind.TruncatedBody };
 
     public static StandInFault Reply(int status, string contentType, string body) =>
         new() { Kind = StandInFaultKind.Reply, Status = status, ContentType = contentType, Body = Encoding.UTF8.GetBytes(body) };

@@ -7,6 +7,12 @@ public enum Verification
     Signed,
     /// <summary>A plain argument object; "rhash" must be the hash of no bytes.</summary>
     Unsigned,
+    /// <summary>
+    /// Nothing of the backend's protocol is checked and no nonce is used up: for tests of the generic
+    /// request layer, whose own wire format is not the backend's. The message is the body's JSON
+    /// object, or an empty one.
+    /// </summary>
+    None,
 }
 
 /// <summary>Whether a call needs the "session_id" of a signed-in user.</summary>

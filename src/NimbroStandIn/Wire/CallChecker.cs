@@ -49,6 +49,11 @@ internal sealed class CallChecker
     public StandInReply? Check(Route route, IReadOnlyDictionary<string, string> headers, byte[] body, out CheckedCall? call)
     {
         call = null;
+        if (route.Verification == Verification.None)
+        {
+            call = Unchecked(headers, body);
+            return null;
+        }
         StandInReply? refusal = CheckHeaders(headers, out string nonce, out string rhash);
         if (refusal is not null)
             return refusal;
@@ -73,6 +78,24 @@ internal sealed class CallChecker
         }
         call = new CheckedCall(document, message, nonce, appVersion);
         return null;
+    }
+
+    private static CheckedCall Unchecked(IReadOnlyDictionary<string, string> headers, byte[] body)
+    {
+        JsonDocument? document = null;
+        try
+        {
+            document = JsonDocument.Parse(body, s_parseOptions);
+        }
+        catch (JsonException)
+        {
+        }
+        if (document is null || document.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            document?.Dispose();
+            document = JsonDocument.Parse("{}");
+        }
+        return new CheckedCall(document, document.RootElement, nonce: "", headers.GetValueOrDefault("game-version") ?? "");
     }
 
     private static StandInReply? CheckHeaders(IReadOnlyDictionary<string, string> headers, out string nonce, out string rhash)
