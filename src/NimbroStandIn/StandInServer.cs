@@ -369,6 +369,16 @@ public sealed class StandInServer : IAsyncDisposable
         catch (Exception e) when (e is IOException or OperationCanceledException)
         {
         }
+        // let the transport put the half on the wire, then end the stream after it: the client
+        // always sees the headers and the first half before the connection ends
+        await WaitAsync(TimeSpan.FromMilliseconds(50), context.RequestAborted).ConfigureAwait(false);
+        try
+        {
+            context.Features.Get<IConnectionSocketFeature>()?.Socket.Shutdown(SocketShutdown.Send);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+        }
         context.Abort();
         record.ReplyStatus = 0;
         Log($"{record.Method} {record.Path} -> body cut short (injected)");

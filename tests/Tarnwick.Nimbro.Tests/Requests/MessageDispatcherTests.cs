@@ -4,7 +4,7 @@ using Tarnwick.RequestManager;
 
 namespace Tarnwick.Nimbro.Tests.Requests;
 
-[Collection(nameof(EngineHostCollection))]
+[Collection(nameof(BackendCollection))]
 public class MessageDispatcherTests
 {
     [Fact]
@@ -46,10 +46,4 @@ public class MessageDispatcherTests
         EngineObject.DestroyNow(obj);
         Assert.False(MessageDispatcher.Exists);
     }
-}
-
-/// <summary>Tests that run an engine host or touch process-wide state run one at a time.</summary>
-[CollectionDefinition(nameof(EngineHostCollection), DisableParallelization = true)]
-public class EngineHostCollection
-{
 }
