@@ -124,18 +124,15 @@ public sealed class StandInServer : IAsyncDisposable
         }
     }
 
+    /// <summary>The key and secret of the data folder (made on the first run) or new ones, unless the options give them.</summary>
     private static AppCredentials ChooseCredentials(StandInOptions options)
     {
-        if (options.AppKey is not null || options.AppSecret is not null)
-        {
-            AppCredentials stored = options.DataDirectory is null
-                ? AppCredentials.Generate()
-                : AppCredentials.LoadOrCreate(options.DataDirectory, options.Log);
-            return new AppCredentials(options.AppKey ?? stored.AppKey, options.AppSecret ?? stored.AppSecret);
-        }
-        return options.DataDirectory is null
+        AppCredentials own = options.DataDirectory is null
             ? AppCredentials.Generate()
             : AppCredentials.LoadOrCreate(options.DataDirectory, options.Log);
+        if (options.AppKey is null && options.AppSecret is null)
+            return own;
+        return new AppCredentials(options.AppKey ?? own.AppKey, options.AppSecret ?? own.AppSecret);
     }
 
     private void ReadAddress()
