@@ -48,6 +48,7 @@ internal ref struct JSONReader
     private const int SmallIntMax = 1023;
 
     private static readonly SearchValues<byte> s_delimiters = SearchValues.Create("\t\n\r \",:[]{}"u8);
+    // boxes of booleans and small integers are shared between trees; nobody changes a box
     private static readonly object s_true = true;
     private static readonly object s_false = false;
     private static readonly object[] s_smallInts = CreateSmallInts();
@@ -403,7 +404,7 @@ internal ref struct JSONReader
             string? text = null;
             if (Ascii.IsValid(body))
             {
-                text = body.Length <= (isKey ? MaxCachedKeyLength : MaxCachedValueLength) ? CachedKey(body) : Encoding.ASCII.GetString(body);
+                text = body.Length <= (isKey ? MaxCachedKeyLength : MaxCachedValueLength) ? CachedText(body) : Encoding.ASCII.GetString(body);
             }
             else if (Utf8.IsValid(body))
             {
@@ -418,8 +419,11 @@ internal ref struct JSONReader
         return ReadStringSlow();
     }
 
-    /// <summary>Keys repeat from object to object; short ASCII ones are shared instead of allocated again.</summary>
-    private readonly string CachedKey(ReadOnlySpan<byte> body)
+    /// <summary>
+    /// Keys, and short values such as ids and part names, repeat from object to object: short ASCII
+    /// texts come from a small per-thread table instead of being allocated again (strings are immutable).
+    /// </summary>
+    private readonly string CachedText(ReadOnlySpan<byte> body)
     {
         uint hash = 2166136261;
         foreach (byte b in body)
