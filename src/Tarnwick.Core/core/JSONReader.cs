@@ -42,11 +42,13 @@ internal ref struct JSONReader
 
     private const int KeyCacheSize = 1024;
     private const int MaxCachedKeyLength = 32;
+    private const int MaxCachedValueLength = 12;
     private const int KeptScratchLength = 1 << 16;
     private const int SmallIntMin = -128;
     private const int SmallIntMax = 1023;
 
     private static readonly SearchValues<byte> s_delimiters = SearchValues.Create("\t\n\r \",:[]{}"u8);
+    // boxes of booleans and small integers are shared between trees; nobody changes a box
     private static readonly object s_true = true;
     private static readonly object s_false = false;
     private static readonly object[] s_smallInts = CreateSmallInts();
@@ -117,6 +119,23 @@ internal ref struct JSONReader
     }
 
     private static bool IsDigit(byte b) => (uint)(b - '0') <= 9;
+
+    /// <summary>Tab, line feed, carriage return, space, quotation mark, comma, colon, brackets and braces.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool IsDelimiter(byte b)
+    {
+        // bit n of the mask is character 32 + n (space, quotation mark, comma, colon); the rest are checked directly
+        const ulong punctuation = (1UL << (' ' - 32)) | (1UL << ('"' - 32)) | (1UL << (',' - 32)) | (1UL << (':' - 32));
+        if (b < 32)
+        {
+            return b == '\t' || b == '\n' || b == '\r';
+        }
+        if (b < 96)
+        {
+            return b < 64 ? ((punctuation >> (b - 32)) & 1) != 0 : b == '[' || b == ']';
+        }
+        return b == '{' || b == '}';
+    }
 
     // ---- tokens ----
 
@@ -205,14 +224,33 @@ internal ref struct JSONReader
     /// <summary>Index of the first delimiter at or after <paramref name="start"/>; a number or word must end in one.</summary>
     private readonly int DelimiterAfter(int start)
     {
-        int found = m_json[start..].IndexOfAny(s_delimiters);
+        // numbers and words are short: look byte by byte first
+        ReadOnlySpan<byte> json = m_json;
+        int limit = Math.Min(json.Length, start + 24);
+        for (int i = start; i < limit; i++)
+        {
+            if (IsDelimiter(json[i]))
+            {
+                return i;
+            }
+        }
+        if (limit == json.Length)
+        {
+            ThrowRunsToEnd(start);
+        }
+        int found = json[limit..].IndexOfAny(s_delimiters);
         if (found < 0)
         {
-            throw new JSONException(
-                string.Create(CultureInfo.InvariantCulture, $"JSON number or word at byte {start} runs to the end of the input."),
-                m_json.Length);
+            ThrowRunsToEnd(start);
         }
-        return start + found;
+        return limit + found;
+    }
+
+    private readonly void ThrowRunsToEnd(int start)
+    {
+        throw new JSONException(
+            string.Create(CultureInfo.InvariantCulture, $"JSON number or word at byte {start} runs to the end of the input."),
+            m_json.Length);
     }
 
     // ---- values ----
@@ -366,7 +404,7 @@ internal ref struct JSONReader
             string? text = null;
             if (Ascii.IsValid(body))
             {
-                text = isKey && body.Length <= MaxCachedKeyLength ? CachedKey(body) : Encoding.ASCII.GetString(body);
+                text = body.Length <= (isKey ? MaxCachedKeyLength : MaxCachedValueLength) ? CachedText(body) : Encoding.ASCII.GetString(body);
             }
             else if (Utf8.IsValid(body))
             {
@@ -381,8 +419,11 @@ internal ref struct JSONReader
         return ReadStringSlow();
     }
 
-    /// <summary>Keys repeat from object to object; short ASCII ones are shared instead of allocated again.</summary>
-    private readonly string CachedKey(ReadOnlySpan<byte> body)
+    /// <summary>
+    /// Keys, and short values such as ids and part names, repeat from object to object: short ASCII
+    /// texts come from a small per-thread table instead of being allocated again (strings are immutable).
+    /// </summary>
+    private readonly string CachedText(ReadOnlySpan<byte> body)
     {
         uint hash = 2166136261;
         foreach (byte b in body)
@@ -550,35 +591,44 @@ internal ref struct JSONReader
 
     private object? ReadNumber()
     {
+        ReadOnlySpan<byte> json = m_json;
         int start = m_index;
-        int delimiter = DelimiterAfter(start);
-        ReadOnlySpan<byte> text = m_json[start..delimiter];
-        if (text.Contains((byte)'.'))
-        {
-            return ReadDouble(start, delimiter);
-        }
-
-        int i = text[0] == '-' ? 1 : 0;
+        bool negative = json[start] == '-';
+        int i = negative ? start + 1 : start;
         int firstDigit = i;
         ulong magnitude = 0;
-        while (i < text.Length && IsDigit(text[i]))
+        while (i < json.Length && IsDigit(json[i]))
         {
-            magnitude = unchecked((magnitude * 10) + (uint)(text[i] - '0'));
+            magnitude = unchecked((magnitude * 10) + (uint)(json[i] - '0'));
             i++;
         }
-        if (i > firstDigit)
+        // The number's text runs to the next delimiter, which must exist; a decimal point anywhere
+        // in it makes a double. Plain digits straight up to a delimiter are the common case.
+        if (i >= json.Length)
         {
-            // an exponent straight after the digits makes it a double (1E+15, 2e-7)
-            int exponentEnd = ExponentEnd(text, i);
-            if (exponentEnd > i)
+            ThrowRunsToEnd(start);
+        }
+        if (!IsDelimiter(json[i]))
+        {
+            int delimiter = json[i] == '.' ? i : DelimiterAfter(i);
+            if (json[i] == '.' || json[i..delimiter].Contains((byte)'.'))
             {
-                m_index = start + exponentEnd;
-                return ParseDouble(text[..exponentEnd]);
+                return ReadDouble(start, json[i] == '.' ? DelimiterAfter(i) : delimiter);
+            }
+            if (i > firstDigit)
+            {
+                // an exponent straight after the digits makes it a double (1E+15, 2e-7)
+                int exponentEnd = ExponentEnd(json[start..delimiter], i - start);
+                if (exponentEnd > i - start)
+                {
+                    m_index = start + exponentEnd;
+                    return ParseDouble(json.Slice(start, exponentEnd));
+                }
             }
         }
-        m_index = start + i;
+        m_index = i;
         long value = unchecked((long)magnitude);
-        return BoxInteger(text[0] == '-' ? unchecked(-value) : value);
+        return BoxInteger(negative ? unchecked(-value) : value);
     }
 
     private object? ReadDouble(int start, int delimiter)
@@ -631,9 +681,93 @@ internal ref struct JSONReader
         return i > digitsStart ? i : at;
     }
 
+    private static readonly double[] s_exactPowersOfTen =
+    [
+        1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15, 1e16, 1e17, 1e18, 1e19, 1e20, 1e21, 1e22,
+    ];
+
+    /// <summary>Converts text that already matches the number grammar: -?digits[.digits][(e|E)[+|-]digits].</summary>
     private static object? ParseDouble(ReadOnlySpan<byte> text)
     {
-        // the runtime's parser is correctly rounded; the text has already been cut to the number's grammar
-        return double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double value) ? value : null;
+        if (TryParseShortDouble(text, out double value))
+        {
+            return value;
+        }
+        // the runtime's parser is correctly rounded
+        return double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) ? value : null;
+    }
+
+    /// <summary>
+    /// The common case exactly: when the digits form an integer of at most 2^53 and the power of ten
+    /// is at most 10^22 either way, both are exact doubles, and one multiplication or division
+    /// rounds correctly.
+    /// </summary>
+    private static bool TryParseShortDouble(ReadOnlySpan<byte> text, out double value)
+    {
+        value = 0;
+        int i = 0;
+        bool negative = text[0] == '-';
+        if (negative)
+        {
+            i = 1;
+        }
+        ulong mantissa = 0;
+        int digits = 0;
+        int scale = 0;
+        bool fraction = false;
+        for (; i < text.Length; i++)
+        {
+            byte b = text[i];
+            if (IsDigit(b))
+            {
+                if (++digits > 19)
+                {
+                    return false;
+                }
+                mantissa = (mantissa * 10) + (uint)(b - '0');
+                if (fraction)
+                {
+                    scale--;
+                }
+            }
+            else if (b == '.')
+            {
+                fraction = true;
+            }
+            else
+            {
+                break;
+            }
+        }
+        if (i < text.Length)
+        {
+            // the exponent; the grammar guarantees at least one digit after the optional sign
+            i++;
+            bool negativeExponent = text[i] == '-';
+            if (text[i] == '-' || text[i] == '+')
+            {
+                i++;
+            }
+            if (text.Length - i > 4)
+            {
+                return false;
+            }
+            int exponent = 0;
+            for (; i < text.Length; i++)
+            {
+                exponent = (exponent * 10) + (text[i] - '0');
+            }
+            scale += negativeExponent ? -exponent : exponent;
+        }
+        if (mantissa > (1UL << 53) || scale < -22 || scale > 22)
+        {
+            return false;
+        }
+        value = scale < 0 ? mantissa / s_exactPowersOfTen[-scale] : mantissa * s_exactPowersOfTen[scale];
+        if (negative)
+        {
+            value = -value;
+        }
+        return true;
     }
 }

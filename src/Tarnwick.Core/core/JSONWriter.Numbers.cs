@@ -47,9 +47,60 @@ internal partial struct JSONWriter
             WriteInteger((long)value);
             return;
         }
+        if (TryWriteShortFraction(value))
+        {
+            return;
+        }
         Span<byte> roundTrip = stackalloc byte[32];
         value.TryFormat(roundTrip, out int length, "R", CultureInfo.InvariantCulture);
         WriteShortest(roundTrip[..length]);
+    }
+
+    private static readonly double[] s_powersOfTen = [1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8];
+
+    /// <summary>
+    /// Values with few decimals (prices, multipliers, 0.125): the smallest k for which
+    /// round(|v| * 10^k) / 10^k gives back exactly v. Below 2^50 at most one multiple of 10^-k lies
+    /// within half an ulp of v, so that text is the unique shortest one, and the division is the
+    /// correctly rounded reading of it.
+    /// </summary>
+    private bool TryWriteShortFraction(double value)
+    {
+        double magnitude = Math.Abs(value);
+        if (magnitude < 1e-4 || magnitude >= 1e14)
+        {
+            return false;
+        }
+        for (int k = 1; k < s_powersOfTen.Length; k++)
+        {
+            double scaled = Math.Round(magnitude * s_powersOfTen[k]);
+            if (scaled >= 1UL << 50)
+            {
+                return false;
+            }
+            if (scaled / s_powersOfTen[k] == magnitude)
+            {
+                long digits = (long)scaled;
+                long unit = (long)s_powersOfTen[k];
+                Span<byte> text = stackalloc byte[40];
+                int length = 0;
+                if (value < 0)
+                {
+                    text[length++] = (byte)'-';
+                }
+                (digits / unit).TryFormat(text[length..], out int whole, default, CultureInfo.InvariantCulture);
+                length += whole;
+                text[length++] = (byte)'.';
+                (digits % unit).TryFormat(text[length..], out int fraction, default, CultureInfo.InvariantCulture);
+                // the fraction's leading zeros
+                text.Slice(length, fraction).CopyTo(text[(length + k - fraction)..]);
+                text.Slice(length, k - fraction).Fill((byte)'0');
+                length += k;
+                WriteBytes(text[..length]);
+                return true;
+            }
+        }
+        return false;
     }
 
     private void WriteSingle(float value)

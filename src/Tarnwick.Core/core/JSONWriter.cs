@@ -509,6 +509,27 @@ internal partial struct JSONWriter
     {
         WriteByte((byte)'"');
         int i = 0;
+        if (text.Length <= 32 && m_buffer.Length - m_offset > text.Length)
+        {
+            // short texts (keys, ids, names) byte by byte, as long as they stay printable ASCII
+            byte[] buffer = m_buffer;
+            int offset = m_offset;
+            for (; i < text.Length; i++)
+            {
+                char c = text[i];
+                if (c < 32 || c > 126 || c == '"' || c == '\\')
+                {
+                    break;
+                }
+                buffer[offset++] = (byte)c;
+            }
+            m_offset = offset;
+            if (i == text.Length)
+            {
+                buffer[m_offset++] = (byte)'"';
+                return;
+            }
+        }
         while (i < text.Length)
         {
             ReadOnlySpan<char> rest = text[i..];

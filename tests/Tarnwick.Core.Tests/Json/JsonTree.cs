@@ -87,19 +87,19 @@ internal static class JsonTree
     }
 
     /// <summary>Bytes written as text with \xHH for single bytes, e.g. "[\"\xC3\xA9\"]".</summary>
-    public static byte[] Bytes(string spec)
+    public static byte[] Bytes(string text)
     {
         var bytes = new List<byte>();
-        for (int i = 0; i < spec.Length; i++)
+        for (int i = 0; i < text.Length; i++)
         {
-            if (spec[i] == '\\' && i + 3 < spec.Length && spec[i + 1] == 'x')
+            if (text[i] == '\\' && i + 3 < text.Length && text[i + 1] == 'x')
             {
-                bytes.Add(byte.Parse(spec.AsSpan(i + 2, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture));
+                bytes.Add(byte.Parse(text.AsSpan(i + 2, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture));
                 i += 3;
             }
             else
             {
-                bytes.AddRange(Encoding.UTF8.GetBytes(spec[i].ToString()));
+                bytes.AddRange(Encoding.UTF8.GetBytes(text[i].ToString()));
             }
         }
         return bytes.ToArray();
