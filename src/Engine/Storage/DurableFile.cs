@@ -1,0 +1,68 @@
+using System.Runtime.InteropServices;
+
+namespace Engine.Storage;
+
+/// <summary>
+/// Replaces a file so that a crash leaves either the old or the new content in full: a temporary
+/// file in the same folder is written, flushed to disk and closed, renamed over the target, and the
+/// folder is synced, before the call returns. A failure throws <see cref="IOException"/>; a retry
+/// writes a new temporary file (a failed flush is never retried on the same file).
+/// </summary>
+public static partial class DurableFile
+{
+    /// <summary>The suffix of the temporary file beside the target.</summary>
+    public const string TempSuffix = ".tmp";
+
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        string full = Path.GetFullPath(path);
+        string folder = Path.GetDirectoryName(full) ?? throw new IOException("The file " + full + " has no folder.");
+        Directory.CreateDirectory(folder);
+        string temp = full + TempSuffix;
+        // A new file, not a truncated old one: pages of an earlier failed write must not come back.
+        if (File.Exists(temp))
+            File.Delete(temp);
+        using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+        {
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
+        File.Move(temp, full, overwrite: true);
+        SyncFolder(folder);
+    }
+
+    /// <summary>Flushes a folder's entries (renames, new files) to disk; a no-op where the platform
+    /// offers no way to (Windows).</summary>
+    public static void SyncFolder(string folder)
+    {
+        int cloexec;
+        if (OperatingSystem.IsLinux())
+            cloexec = 0x80000;
+        else if (OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD())
+            cloexec = OperatingSystem.IsMacOS() ? 0x1000000 : 0x100000;
+        else
+            return;
+        const int readOnly = 0;
+        int fd = NativeOpen(folder, readOnly | cloexec);
+        if (fd < 0)
+            throw new IOException("Could not open the folder " + folder + " to sync it (errno " + Marshal.GetLastPInvokeError().ToString(System.Globalization.CultureInfo.InvariantCulture) + ").");
+        int syncResult = NativeFsync(fd);
+        int syncError = Marshal.GetLastPInvokeError();
+        int closeResult = NativeClose(fd);
+        int closeError = Marshal.GetLastPInvokeError();
+        if (syncResult != 0)
+            throw new IOException("Could not sync the folder " + folder + " (errno " + syncError.ToString(System.Globalization.CultureInfo.InvariantCulture) + ").");
+        if (closeResult != 0)
+            throw new IOException("Could not close the folder " + folder + " after syncing it (errno " + closeError.ToString(System.Globalization.CultureInfo.InvariantCulture) + ").");
+    }
+
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int NativeOpen(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    private static partial int NativeFsync(int fd);
+
+    [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
+    private static partial int NativeClose(int fd);
+}
