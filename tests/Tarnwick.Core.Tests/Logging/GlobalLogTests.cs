@@ -4,6 +4,7 @@ using Tarnwick.Logging;
 namespace Tarnwick.Core.Tests.Logging;
 
 /// <summary>Tests on the process's own registry; each uses category names of its own.</summary>
+[Collection(nameof(GlobalLogCollection))]
 public class GlobalLogTests
 {
     [Fact]
