@@ -51,9 +51,24 @@ public enum SystemLanguage
     Hindi = 43,
 }
 
-/// <summary>Maps a culture to the engine's system language.</summary>
+/// <summary>The device's system language, and how a culture maps to one.</summary>
 public static class SystemLanguages
 {
+    private static SystemLanguage? s_current;
+
+    /// <summary>
+    /// The device's system language: set by the host (or a test), else that of the culture the
+    /// system runs in (on Linux, from LANG), which the game's own invariant default does not change.
+    /// </summary>
+    public static SystemLanguage Current
+    {
+        get => s_current ?? FromCulture(CultureInfo.InstalledUICulture);
+        set => s_current = value;
+    }
+
+    /// <summary>Forgets a language set earlier.</summary>
+    public static void ResetCurrent() => s_current = null;
+
     /// <summary>
     /// The system language of a culture: by its language code, Chinese by script or region
     /// (Hant, TW, HK, MO: traditional; else simplified). The invariant culture and languages the
