@@ -16,13 +16,14 @@ public sealed class Parameters
     public static readonly int LogCategoryID = ConsoleLog.CreateCategory("Parameters");
 
     private static Parameters? s_instance;
+    private static ProjectConfig? s_projectConfigOverride;
 
     private readonly ProjectConfig m_projectConfig;
     private readonly ParametersPlatform m_parameters;
 
     private Parameters()
     {
-        m_projectConfig = ProjectConfig.Instance;
+        m_projectConfig = s_projectConfigOverride ?? ProjectConfig.Instance;
         m_parameters = CorePlatform.CreateParametersSource();
     }
 
@@ -84,6 +85,10 @@ public sealed class Parameters
             });
     }
 
-    /// <summary>For tests: forgets the instance, so the next fact reads the sources again.</summary>
-    internal static void Reset() => s_instance = null;
+    /// <summary>For tests: forgets the instance, so the next fact reads the sources again (and the given project configuration).</summary>
+    internal static void Reset(ProjectConfig? projectConfig = null)
+    {
+        s_instance = null;
+        s_projectConfigOverride = projectConfig;
+    }
 }
