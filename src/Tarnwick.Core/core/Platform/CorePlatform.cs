@@ -12,14 +12,20 @@ public static class CorePlatform
 
     public static Func<INetworkConnectivity> CreateNetworkConnectivity { get; set; } = DefaultConnectivity;
 
+    /// <summary>The dialog of an alert view, given its listener component.</summary>
+    public static Func<AlertViewEventsComponent, IAlertViewPlatform> CreateAlertView { get; set; } = DefaultAlertView;
+
     /// <summary>Puts every factory back to the stand-alone implementation.</summary>
     public static void UseStubs()
     {
         CreateParametersSource = DefaultParameters;
         CreateNetworkConnectivity = DefaultConnectivity;
+        CreateAlertView = DefaultAlertView;
     }
 
     private static ParametersPlatform DefaultParameters() => new ParametersPlatform_Stub();
 
     private static INetworkConnectivity DefaultConnectivity() => new NetworkConnectivity_Stub();
+
+    private static IAlertViewPlatform DefaultAlertView(AlertViewEventsComponent listener) => new AlertViewPlatform_Stub();
 }
