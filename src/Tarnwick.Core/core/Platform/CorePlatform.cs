@@ -15,12 +15,20 @@ public static class CorePlatform
     /// <summary>The dialog of an alert view, given its listener component.</summary>
     public static Func<AlertViewEventsComponent, IAlertViewPlatform> CreateAlertView { get; set; } = DefaultAlertView;
 
+    /// <summary>The browser layer of a web view.</summary>
+    public static Func<WebViewOptions, IWebViewPlatform> CreateWebView { get; set; } = DefaultWebView;
+
+    /// <summary>The screen's size in pixels (width, height), as the window host reports it.</summary>
+    public static Func<(int Width, int Height)> GetScreenSize { get; set; } = DefaultScreenSize;
+
     /// <summary>Puts every factory back to the stand-alone implementation.</summary>
     public static void UseStubs()
     {
         CreateParametersSource = DefaultParameters;
         CreateNetworkConnectivity = DefaultConnectivity;
         CreateAlertView = DefaultAlertView;
+        CreateWebView = DefaultWebView;
+        GetScreenSize = DefaultScreenSize;
     }
 
     private static ParametersPlatform DefaultParameters() => new ParametersPlatform_Stub();
@@ -28,4 +36,9 @@ public static class CorePlatform
     private static INetworkConnectivity DefaultConnectivity() => new NetworkConnectivity_Stub();
 
     private static IAlertViewPlatform DefaultAlertView(AlertViewEventsComponent listener) => new AlertViewPlatform_Stub();
+
+    private static IWebViewPlatform DefaultWebView(WebViewOptions options) => new WebView_Stub();
+
+    // the design resolution until a window reports its own
+    private static (int Width, int Height) DefaultScreenSize() => (1080, 1920);
 }
