@@ -1,0 +1,59 @@
+using Engine.Hosting;
+using Platform.Desktop;
+
+namespace Tarnwick.Core;
+
+/// <summary>What the desktop platform facilities need to know.</summary>
+public sealed class DesktopPlatformOptions
+{
+    /// <summary>The backend whose reachability is the network state; null (offline) means never connected.</summary>
+    public Uri? Backend { get; init; }
+
+    /// <summary>Time between reachability probes besides those on network changes.</summary>
+    public TimeSpan ProbeInterval { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>How long a probe may take before the backend counts as unreachable.</summary>
+    public TimeSpan ProbeTimeout { get; init; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>Opens web pages (the system browser unless a test gives a recorder).</summary>
+    public IUrlLauncher Browser { get; init; } = new XdgOpenLauncher();
+
+    /// <summary>Where alert dialogs open (the window host draws this one).</summary>
+    public AlertDialogHost Dialogs { get; init; } = AlertDialogHost.Shared;
+
+    /// <summary>Where system facts are read.</summary>
+    public SystemFacts SystemFacts { get; init; } = new();
+
+    /// <summary>The screen's size (the window's, once it is open).</summary>
+    public Func<(int Width, int Height)>? ScreenSize { get; init; }
+}
+
+/// <summary>
+/// Installs the desktop implementations of the core library's platform facilities on a host:
+/// device facts from this machine, reachability of the backend, dialogs drawn over the game and
+/// web pages in the system browser. Called once at start-up, before the first scene loads.
+/// </summary>
+public static class DesktopPlatform
+{
+    public static void Install(EngineHost host, DesktopPlatformOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(options);
+
+        Engine.Hosting.SystemLanguages.Current = Engine.Hosting.SystemLanguages.FromCulture(options.SystemFacts.UserCulture);
+        CorePlatform.CreateParametersSource = () => new ParametersPlatform_Desktop(host.Preferences, options.SystemFacts, ProjectConfig.Instance);
+        CorePlatform.CreateNetworkConnectivity = () => new NetworkConnectivity_Desktop(host, CreateMonitor(options));
+        CorePlatform.CreateAlertView = listener => new AlertViewPlatform_Desktop(listener, options.Dialogs);
+        CorePlatform.CreateWebView = view => new WebView_Desktop(view, options.Browser);
+        if (options.ScreenSize != null)
+            CorePlatform.GetScreenSize = options.ScreenSize;
+    }
+
+    private static ReachabilityMonitor CreateMonitor(DesktopPlatformOptions options)
+    {
+        if (options.Backend == null)
+            return new ReachabilityMonitor(_ => Task.FromResult(false), Timeout.InfiniteTimeSpan);
+        var probe = new BackendProbe(options.Backend, options.ProbeTimeout);
+        return new ReachabilityMonitor(probe.ProbeAsync, options.ProbeInterval);
+    }
+}
