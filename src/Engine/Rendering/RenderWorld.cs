@@ -21,6 +21,7 @@ public sealed class RenderWorld
     private readonly List<RenderTexture> m_freeTemporaries = new();
     private readonly List<(string Path, Action<string?>? Done)> m_screenshotRequests = new();
     private IRenderBackend m_backend;
+    private RecordingRenderBackend? m_trace;
     private bool m_frameBegun;
     private int m_frame;
 
@@ -45,8 +46,16 @@ public sealed class RenderWorld
     /// <summary>The recorder when drawing headless, else null.</summary>
     public RecordingRenderBackend? Recorder => m_backend as RecordingRenderBackend;
 
-    /// <summary>The frame drawn last, when recording.</summary>
-    public RecordedFrame? LastFrame => Recorder?.LastFrame;
+    /// <summary>Keeps a record of the draw calls even when drawing to the GPU (windowed tests compare it
+    /// with a headless run of the same scene).</summary>
+    public bool TraceDraws
+    {
+        get => m_trace != null;
+        set => m_trace = value ? m_trace ?? new RecordingRenderBackend() : null;
+    }
+
+    /// <summary>The frame drawn last: recorded headless, or traced (see <see cref="TraceDraws"/>); else null.</summary>
+    public RecordedFrame? LastFrame => Recorder?.LastFrame ?? m_trace?.LastFrame;
 
     internal RenderTexture? ActiveTarget { get; set; }
 
@@ -159,9 +168,17 @@ public sealed class RenderWorld
             return;
         int w = target?.Width ?? Screen.Width, h = target?.Height ?? Screen.Height;
         Color? clear = camera.ClearFlags == CameraClearFlags.SolidColor ? camera.BackgroundColor : null;
-        m_backend.BeginPass(new RenderPass(camera, target, w, h, view.PixelRect, clear));
-        m_backend.DrawSprites(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_draws));
+        var pass = new RenderPass(camera, target, w, h, view.PixelRect, clear);
+        ReadOnlySpan<SpriteDraw> draws = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_draws);
+        m_backend.BeginPass(pass);
+        m_backend.DrawSprites(draws);
         m_backend.EndPass();
+        if (m_trace != null && !ReferenceEquals(m_trace, m_backend))
+        {
+            m_trace.BeginPass(pass);
+            m_trace.DrawSprites(draws);
+            m_trace.EndPass();
+        }
         target?.MarkCreated();
     }
 
@@ -172,6 +189,7 @@ public sealed class RenderWorld
         m_frameBegun = true;
         int frame = Host?.Time.Frame ?? ++m_frame;
         m_backend.BeginFrame(frame, Screen.Width, Screen.Height);
+        m_trace?.BeginFrame(frame, Screen.Width, Screen.Height);
     }
 
     // ---- screenshots ----
