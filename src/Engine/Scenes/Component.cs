@@ -167,39 +167,51 @@ public abstract class Component : EngineObject
     // ---- lifecycle calls: override what you need -------------------------------------------
 
     /// <summary>Once, when the component first wakes.</summary>
-    protected internal virtual void Awake() { }
+    protected virtual void Awake() { }
 
     /// <summary>When the component becomes enabled and active.</summary>
-    protected internal virtual void OnEnable() { }
+    protected virtual void OnEnable() { }
 
     /// <summary>Once, before the first Update.</summary>
-    protected internal virtual void Start() { }
+    protected virtual void Start() { }
 
     /// <summary>Every frame while enabled and active.</summary>
-    protected internal virtual void Update() { }
+    protected virtual void Update() { }
 
     /// <summary>Every frame after every Update and the task pump.</summary>
-    protected internal virtual void LateUpdate() { }
+    protected virtual void LateUpdate() { }
 
     /// <summary>At each fixed step.</summary>
-    protected internal virtual void FixedUpdate() { }
+    protected virtual void FixedUpdate() { }
 
     /// <summary>When the component becomes disabled or inactive, and before OnDestroy.</summary>
-    protected internal virtual void OnDisable() { }
+    protected virtual void OnDisable() { }
 
     /// <summary>Once, when destroyed (if it ever woke).</summary>
-    protected internal virtual void OnDestroy() { }
+    protected virtual void OnDestroy() { }
 
     /// <summary>True when the application goes to the background (minimised), false when it returns.</summary>
-    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected virtual void OnApplicationPause(bool paused) { }
 
     /// <summary>True when the application gains focus, false when it loses it.</summary>
-    protected internal virtual void OnApplicationFocus(bool focused) { }
+    protected virtual void OnApplicationFocus(bool focused) { }
 
     /// <summary>Once, when the application quits, before everything is destroyed.</summary>
-    protected internal virtual void OnApplicationQuit() { }
+    protected virtual void OnApplicationQuit() { }
 
     // ---- engine side --------------------------------------------------------------------------
+
+    internal void CallAwake() => Awake();
+    internal void CallOnEnable() => OnEnable();
+    internal void CallStart() => Start();
+    internal void CallUpdate() => Update();
+    internal void CallLateUpdate() => LateUpdate();
+    internal void CallFixedUpdate() => FixedUpdate();
+    internal void CallOnDisable() => OnDisable();
+    internal void CallOnDestroy() => OnDestroy();
+    internal void CallPause(bool paused) => OnApplicationPause(paused);
+    internal void CallFocus(bool focused) => OnApplicationFocus(focused);
+    internal void CallQuit() => OnApplicationQuit();
 
     internal override EngineHost HostForDestroy() => m_owner!.Host;
 
@@ -237,12 +249,12 @@ internal sealed class ComponentTypeInfo
     private ComponentTypeInfo(Type type)
     {
         Order = type.GetCustomAttribute<ExecutionOrderAttribute>(inherit: true)?.Order ?? 0;
-        HasUpdate = Overrides(type, nameof(Component.Update), Type.EmptyTypes);
-        HasLateUpdate = Overrides(type, nameof(Component.LateUpdate), Type.EmptyTypes);
-        HasFixedUpdate = Overrides(type, nameof(Component.FixedUpdate), Type.EmptyTypes);
-        HasPause = Overrides(type, nameof(Component.OnApplicationPause), new[] { typeof(bool) });
-        HasFocus = Overrides(type, nameof(Component.OnApplicationFocus), new[] { typeof(bool) });
-        HasQuit = Overrides(type, nameof(Component.OnApplicationQuit), Type.EmptyTypes);
+        HasUpdate = Overrides(type, "Update", Type.EmptyTypes);
+        HasLateUpdate = Overrides(type, "LateUpdate", Type.EmptyTypes);
+        HasFixedUpdate = Overrides(type, "FixedUpdate", Type.EmptyTypes);
+        HasPause = Overrides(type, "OnApplicationPause", new[] { typeof(bool) });
+        HasFocus = Overrides(type, "OnApplicationFocus", new[] { typeof(bool) });
+        HasQuit = Overrides(type, "OnApplicationQuit", Type.EmptyTypes);
     }
 
     public static ComponentTypeInfo Of(Type type) => s_cache.GetOrAdd(type, static t => new ComponentTypeInfo(t));

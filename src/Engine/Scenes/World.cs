@@ -133,7 +133,7 @@ internal sealed class World
                 return;
             }
             c.m_awoken = true;
-            Call(c, static x => x.Awake());
+            Call(c, static x => x.CallAwake());
             if (c.m_destroyed)
                 return;
         }
@@ -148,14 +148,14 @@ internal sealed class World
                 List(c);
             else
                 QueueStart(c);
-            Call(c, static x => x.OnEnable());
+            Call(c, static x => x.CallOnEnable());
         }
         else if (!want && c.m_enabledState)
         {
             c.m_enabledState = false;
             Unlist(c);
             m_application.MarkDirty();
-            Call(c, static x => x.OnDisable());
+            Call(c, static x => x.CallOnDisable());
         }
     }
 
@@ -227,7 +227,7 @@ internal sealed class World
                 if (c.m_started || c.m_destroyed || c.m_destroyPending || !c.m_enabledState)
                     continue;
                 c.m_started = true;
-                Call(c, static x => x.Start());
+                Call(c, static x => x.CallStart());
                 if (c.m_enabledState && !c.m_destroyPending && !c.m_destroyed)
                     List(c);
             }
@@ -250,7 +250,7 @@ internal sealed class World
                 {
                     Component c = items[i];
                     if (c.m_listed)
-                        c.Update();
+                        c.CallUpdate();
                 }
             }
             catch (Exception e)
@@ -277,7 +277,7 @@ internal sealed class World
                 {
                     Component c = items[i];
                     if (c.m_listed)
-                        c.LateUpdate();
+                        c.CallLateUpdate();
                 }
             }
             catch (Exception e)
@@ -304,7 +304,7 @@ internal sealed class World
                 {
                     Component c = items[i];
                     if (c.m_listed)
-                        c.FixedUpdate();
+                        c.CallFixedUpdate();
                 }
             }
             catch (Exception e)
@@ -341,15 +341,15 @@ internal sealed class World
                 {
                     case AppEvent.Pause:
                         if (c.m_info.HasPause)
-                            c.OnApplicationPause(value);
+                            c.CallPause(value);
                         break;
                     case AppEvent.Focus:
                         if (c.m_info.HasFocus)
-                            c.OnApplicationFocus(value);
+                            c.CallFocus(value);
                         break;
                     default:
                         if (c.m_info.HasQuit)
-                            c.OnApplicationQuit();
+                            c.CallQuit();
                         break;
                 }
             }
@@ -469,7 +469,7 @@ internal sealed class World
                 c.m_enabledState = false;
                 Unlist(c);
                 m_application.MarkDirty();
-                Call(c, static x => x.OnDisable());
+                Call(c, static x => x.CallOnDisable());
             }
         }
         foreach (Component c in components)
@@ -478,7 +478,7 @@ internal sealed class World
                 continue;
             Unlist(c);
             if (c.m_awoken)
-                Call(c, static x => x.OnDestroy());
+                Call(c, static x => x.CallOnDestroy());
             c.m_destroyed = true;
             c.StopAllRoutines();
             c.CancelLife();
@@ -489,7 +489,7 @@ internal sealed class World
     public void DestroyScene(Scene scene)
     {
         while (scene.m_roots.Count > 0)
-            DestroyImmediate(scene.m_roots[^1]);
+            DestroyImmediate(scene.m_roots[0]);
     }
 
     // ---- clones ------------------------------------------------------------------------------

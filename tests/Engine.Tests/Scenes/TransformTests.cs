@@ -1,0 +1,85 @@
+using System.Numerics;
+using Engine.Scenes;
+
+namespace Engine.Tests.Scenes;
+
+public class TransformTests
+{
+    private static void Near(Vector3 expected, Vector3 actual)
+        => Assert.True(Vector3.Distance(expected, actual) < 1e-4f, "expected " + expected + " but was " + actual);
+
+    [Fact]
+    public void World_values_come_through_the_parents()
+    {
+        using var host = Hosts.Headless(out _);
+        var parent = new SceneObject("p");
+        parent.Transform.LocalPosition = new Vector3(10, 0, 0);
+        parent.Transform.LocalScale = new Vector3(2, 2, 1);
+        parent.Transform.LocalAngle = 90;
+        var child = new SceneObject("c", parent.Transform);
+        child.Transform.LocalPosition = new Vector3(1, 0, 0);
+
+        // (1,0) scaled to (2,0), turned 90° to (0,2), moved by (10,0).
+        Near(new Vector3(10, 2, 0), child.Transform.Position);
+        Near(new Vector3(10, 2, 0), child.Transform.TransformPoint(Vector3.Zero));
+        Near(new Vector3(1, 0, 0), child.Transform.Parent!.InverseTransformPoint(child.Transform.Position));
+        Assert.Equal(90f, child.Transform.EulerAngles.Z, 3);
+
+        parent.Transform.LocalPosition = Vector3.Zero; // the child's cached matrix follows
+        Near(new Vector3(0, 2, 0), child.Transform.Position);
+
+        child.Transform.Position = new Vector3(0, 4, 0);
+        Near(new Vector3(2, 0, 0), child.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void Reparenting_keeps_the_world_pose_or_the_local_one_as_asked()
+    {
+        using var host = Hosts.Headless(out _);
+        var a = new SceneObject("a");
+        a.Transform.LocalPosition = new Vector3(5, 5, 0);
+        a.Transform.LocalAngle = 30;
+        var b = new SceneObject("b");
+        b.Transform.LocalPosition = new Vector3(6, 5, 0);
+
+        b.Transform.SetParent(a.Transform);
+        Near(new Vector3(6, 5, 0), b.Transform.Position);
+        Assert.Equal(0f, b.Transform.EulerAngles.Z, 3);
+        Assert.Same(a.Transform, b.Transform.Parent);
+        Assert.DoesNotContain(b, host.Scenes.Active!.RootObjects);
+
+        b.Transform.SetParent(null, keepWorld: false);
+        Near(b.Transform.LocalPosition, b.Transform.Position);
+        Assert.Contains(b, host.Scenes.Active!.RootObjects);
+
+        Assert.Throws<ArgumentException>(() => a.Transform.SetParent(a.Transform));
+        var grandchild = new SceneObject("g", new SceneObject("mid", a.Transform).Transform);
+        Assert.Throws<ArgumentException>(() => a.Transform.SetParent(grandchild.Transform));
+        Assert.Same(grandchild.Transform, a.Transform.Find("mid/g"));
+        Assert.Null(a.Transform.Find("mid/none"));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 45)]
+    [InlineData(10, 20, 30)]
+    [InlineData(0, 0, 270)]
+    public void Euler_angles_round_trip(float x, float y, float z)
+    {
+        using var host = Hosts.Headless(out _);
+        var t = new SceneObject("t").Transform;
+        t.LocalEulerAngles = new Vector3(x, y, z);
+        Near(new Vector3(x, y, z), t.LocalEulerAngles);
+    }
+
+    [Fact]
+    public void Sibling_order_can_be_changed()
+    {
+        using var host = Hosts.Headless(out _);
+        var p = new SceneObject("p").Transform;
+        var c1 = new SceneObject("1", p).Transform;
+        var c2 = new SceneObject("2", p).Transform;
+        c2.SetAsFirstSibling();
+        Assert.Equal(new[] { c2, c1 }, p.Children);
+        Assert.Equal(1, c1.SiblingIndex);
+    }
+}
