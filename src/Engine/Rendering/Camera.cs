@@ -134,7 +134,7 @@ public sealed class Camera : Component
 
     private RenderWorld World => m_world ??= RenderWorld.For(Host);
 
-    protected internal override void OnEnable() => World.Add(this);
+    protected override void OnEnable() => World.Add(this);
 
-    protected internal override void OnDisable() => World.Remove(this);
+    protected override void OnDisable() => World.Remove(this);
 }
