@@ -274,6 +274,8 @@ public sealed class InputSystem
                 f.Phase = TouchPhase.Ended;
                 f.Touched = true;
             }
+            else
+                f.Phase = TouchPhase.Stationary;
         }
         foreach (int id in m_fingerScratch)
             m_fingers.Remove(id);
@@ -325,8 +327,6 @@ public sealed class InputSystem
             foreach (var kv in m_fingers)
             {
                 Finger f = kv.Value;
-                if (!f.Touched && f.Phase is TouchPhase.Began or TouchPhase.Moved)
-                    f.Phase = TouchPhase.Stationary;
                 Vector2 delta = f.Phase == TouchPhase.Began ? Vector2.Zero : f.Position - f.FramePosition;
                 m_touches.Add(new Touch(kv.Key, f.Position, delta, f.Phase));
             }
