@@ -1,4 +1,5 @@
 using Engine.Hosting;
+using Engine.Rendering;
 using Platform.Desktop;
 
 namespace Tarnwick.Core;
@@ -24,8 +25,6 @@ public sealed class DesktopPlatformOptions
     /// <summary>Where system facts are read.</summary>
     public SystemFacts SystemFacts { get; init; } = new();
 
-    /// <summary>The screen's size (the window's, once it is open).</summary>
-    public Func<(int Width, int Height)>? ScreenSize { get; init; }
 }
 
 /// <summary>
@@ -45,8 +44,9 @@ public static class DesktopPlatform
         CorePlatform.CreateNetworkConnectivity = () => new NetworkConnectivity_Desktop(host, CreateMonitor(options));
         CorePlatform.CreateAlertView = listener => new AlertViewPlatform_Desktop(listener, options.Dialogs);
         CorePlatform.CreateWebView = view => new WebView_Desktop(view, options.Browser);
-        if (options.ScreenSize != null)
-            CorePlatform.GetScreenSize = options.ScreenSize;
+        ScreenSettings screen = RenderWorld.For(host).Screen;
+        CorePlatform.GetScreenSize = () => (screen.Width, screen.Height);
+        AlertDialogOverlay.Attach(host, options.Dialogs);
     }
 
     private static ReachabilityMonitor CreateMonitor(DesktopPlatformOptions options)
