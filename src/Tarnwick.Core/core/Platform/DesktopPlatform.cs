@@ -41,7 +41,7 @@ public static class DesktopPlatform
 
         Engine.Hosting.SystemLanguages.Current = Engine.Hosting.SystemLanguages.FromCulture(options.SystemFacts.UserCulture);
         CorePlatform.CreateParametersSource = () => new ParametersPlatform_Desktop(host.Preferences, options.SystemFacts, ProjectConfig.Instance);
-        CorePlatform.CreateNetworkConnectivity = () => new NetworkConnectivity_Desktop(host, CreateMonitor(options));
+        CorePlatform.CreateNetworkConnectivity = () => new NetworkConnectivity_Desktop(host, CreateMonitor(host, options));
         CorePlatform.CreateAlertView = listener => new AlertViewPlatform_Desktop(listener, options.Dialogs);
         CorePlatform.CreateWebView = view => new WebView_Desktop(view, options.Browser);
         ScreenSettings screen = RenderWorld.For(host).Screen;
@@ -49,11 +49,18 @@ public static class DesktopPlatform
         AlertDialogOverlay.Attach(host, options.Dialogs);
     }
 
-    private static ReachabilityMonitor CreateMonitor(DesktopPlatformOptions options)
+    /// <summary>
+    /// A monitor of the backend whose probes count as the host's outside work, so a test stepping
+    /// the host waits for a probe's answer instead of racing it: the work ends once the probe's
+    /// report (if the answer changed) has been posted.
+    /// </summary>
+    internal static ReachabilityMonitor CreateMonitor(EngineHost host, DesktopPlatformOptions options)
     {
+        Action started = host.Tasks.BeginExternalWork;
+        Action finished = host.Tasks.EndExternalWork;
         if (options.Backend == null)
-            return new ReachabilityMonitor(_ => Task.FromResult(false), Timeout.InfiniteTimeSpan);
+            return new ReachabilityMonitor(_ => Task.FromResult(false), Timeout.InfiniteTimeSpan, started, finished);
         var probe = new BackendProbe(options.Backend, options.ProbeTimeout);
-        return new ReachabilityMonitor(probe.ProbeAsync, options.ProbeInterval);
+        return new ReachabilityMonitor(probe.ProbeAsync, options.ProbeInterval, started, finished);
     }
 }
