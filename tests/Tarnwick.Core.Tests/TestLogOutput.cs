@@ -5,7 +5,7 @@ namespace Tarnwick.Core.Tests;
 
 internal static class TestLogOutput
 {
-    /// <summary>Tests log to standard error only, never into the player's data folder.</summary>
+    /// <summary>Tests log to the engine console and standard error, never into the player's data folder.</summary>
     [ModuleInitializer]
-    internal static void UseStandardErrorOnly() => EngineConsole.Output = new StandardErrorLogOutput();
+    internal static void UseConsoleWithoutFile() => EngineConsole.Output = EngineConsole.CreateDefaultOutput(withFile: false);
 }

@@ -1,3 +1,4 @@
+using Engine.Hosting;
 using Engine.Storage;
 
 namespace Tarnwick.Logging;
@@ -19,8 +20,9 @@ public interface ILogOutput
 
 /// <summary>
 /// The console the console sinks write to. Sinks hold this one front, so the output behind it can
-/// be replaced at any time (by the engine's console once it runs, or by a test's recorder). By
-/// default lines go to standard error and to a rolling file in the data folder's "Logs" folder.
+/// be replaced at any time (for example by a test's recorder). By default lines go to the running
+/// engine host's console (which headless tests record), to standard error, and to a rolling
+/// "game.log" in the data folder's "Logs" folder.
 /// </summary>
 public static class EngineConsole
 {
@@ -37,15 +39,47 @@ public static class EngineConsole
 
     public static void Write(ConsoleMessageKind kind, string line, object? context) => s_output.Write(kind, line, context);
 
-    /// <summary>Standard error plus a rolling "game.log" in the data folder (opened at the first line).</summary>
-    public static ILogOutput CreateDefaultOutput()
-        => new CompositeLogOutput(new StandardErrorLogOutput(),
-                                  new RollingFileLogOutput(() => Path.Combine(DataFolder.Path, "Logs")));
+    /// <summary>The engine console and standard error, plus (with <paramref name="withFile"/>) the
+    /// rolling file in the data folder, opened at the first line.</summary>
+    public static ILogOutput CreateDefaultOutput(bool withFile = true)
+        => withFile
+            ? new CompositeLogOutput(new EngineHostLogOutput(), new RollingFileLogOutput(() => Path.Combine(DataFolder.Path, "Logs")))
+            : new EngineHostLogOutput();
 
     private sealed class Forwarder : ILogOutput
     {
         public void Write(ConsoleMessageKind kind, string line, object? context) => s_output.Write(kind, line, context);
     }
+}
+
+/// <summary>
+/// Writes each line to the console of the running engine host, with its kind and context, and to
+/// standard error unless that console already echoes it there. Without a host, standard error only.
+/// </summary>
+public sealed class EngineHostLogOutput : ILogOutput
+{
+    private readonly StandardErrorLogOutput m_standardError = new();
+
+    public void Write(ConsoleMessageKind kind, string line, object? context)
+    {
+        ConsoleLog? console = EngineHost.CurrentOrNull?.Log;
+        if (console == null)
+        {
+            m_standardError.Write(kind, line, context);
+            return;
+        }
+        console.Write(ToLogType(kind), line, context);
+        if (!console.EchoToConsole)
+            m_standardError.Write(kind, line, context);
+    }
+
+    public static LogType ToLogType(ConsoleMessageKind kind) => kind switch
+    {
+        ConsoleMessageKind.Warning => LogType.Warning,
+        ConsoleMessageKind.Error => LogType.Error,
+        ConsoleMessageKind.Exception => LogType.Exception,
+        _ => LogType.Log,
+    };
 }
 
 /// <summary>Writes each line to standard error.</summary>
