@@ -1,12 +1,16 @@
 #!/usr/bin/env bash
 # Installs what the tests need when it is missing, builds, and runs every test.
 # Windowed tests run under a virtual X server (xvfb-run).
-set -euo pipefail
+set -uo pipefail
 cd "$(dirname "$0")"
 
 need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
-[ -e /usr/lib/x86_64-linux-gnu/libGL.so.1 ] || [ -e /usr/lib/aarch64-linux-gnu/libGL.so.1 ] || need+=(libgl1 libgl1-mesa-dri)
+has_lib() { ldconfig -p 2>/dev/null | grep -q "$1"; }
+has_lib libGL.so.1 || need+=(libgl1 libgl1-mesa-dri)
+for pair in libX11.so.6:libx11-6 libXrandr.so.2:libxrandr2 libXi.so.6:libxi6 libXcursor.so.1:libxcursor1 libXinerama.so.1:libxinerama1; do
+  has_lib "${pair%%:*}" || need+=("${pair##*:}")
+done
 fc-list >/dev/null 2>&1 || need+=(fontconfig fonts-dejavu-core)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" -eq 0 ] && command -v apt-get >/dev/null 2>&1; then
@@ -19,11 +23,24 @@ if [ ${#need[@]} -gt 0 ]; then
   fi
 fi
 
-dotnet build DuckGame.slnx -c Release -nologo -v quiet
+dotnet build DuckGame.slnx -c Release -nologo -v quiet || exit 1
 
+log=$(mktemp)
+trap 'rm -f "$log"' EXIT
 test_cmd=(dotnet test DuckGame.slnx -c Release --no-build -nologo -v quiet --logger "console;verbosity=minimal")
+status=0
 if command -v xvfb-run >/dev/null 2>&1; then
-  xvfb-run -a -s "-screen 0 1280x1024x24" "${test_cmd[@]}"
+  xvfb-run -a -s "-screen 0 1280x1024x24" "${test_cmd[@]}" 2>&1 | tee "$log" || status=$?
 else
-  "${test_cmd[@]}"
+  "${test_cmd[@]}" 2>&1 | tee "$log" || status=$?
 fi
+# one closing line over every test assembly
+awk '/(Passed|Failed)! +- +Failed:/ {
+       for (i = 1; i <= NF; i++) {
+         if ($i == "Failed:")  { f += $(i+1) + 0 }
+         if ($i == "Passed:")  { p += $(i+1) + 0 }
+         if ($i == "Skipped:") { s += $(i+1) + 0 }
+       }
+     }
+     END { printf "Tests: %d passed, %d failed, %d skipped\n", p, f, s }' "$log"
+exit $status

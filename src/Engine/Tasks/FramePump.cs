@@ -14,6 +14,10 @@ namespace Engine.Tasks;
 /// </summary>
 public sealed class FramePump
 {
+    /// <summary>Timed waits end this much early, so that float seconds (0.3f) and summed frame
+    /// steps that differ in the last bits do not cost a whole extra frame.</summary>
+    internal const double TimeTolerance = 1e-5;
+
     private readonly ConcurrentQueue<Entry> m_inbox = new();
     private readonly List<Entry> m_entries = new();
     private readonly List<Entry> m_endOfFrame = new();
@@ -70,7 +74,7 @@ public sealed class FramePump
     {
         if (token.IsCancellationRequested)
             return Task.FromCanceled(token);
-        var entry = new WaitEntry(this, WaitEntry.Kind.NextFrame, 0, null, token);
+        var entry = new WaitEntry(this, WaitEntry.Kind.NextFrame, 0, token);
         Add(entry);
         return entry.Task;
     }
@@ -83,7 +87,7 @@ public sealed class FramePump
             seconds = 0;
         TimeKeeper time = Host.Time;
         double until = (realtime ? time.RealTimeSinceStartPrecise : time.ScaledTimePrecise) + seconds;
-        var entry = new WaitEntry(this, realtime ? WaitEntry.Kind.RealUntil : WaitEntry.Kind.ScaledUntil, until, null, token);
+        var entry = new WaitEntry(this, realtime ? WaitEntry.Kind.RealUntil : WaitEntry.Kind.ScaledUntil, until, token);
         Add(entry);
         return entry.Task;
     }
@@ -105,7 +109,7 @@ public sealed class FramePump
     {
         if (token.IsCancellationRequested)
             return Task.FromCanceled(token);
-        var entry = new WaitEntry(this, WaitEntry.Kind.EndOfFrame, 0, null, token);
+        var entry = new WaitEntry(this, WaitEntry.Kind.EndOfFrame, 0, token);
         m_endOfFrame.Add(entry);
         return entry.Task;
     }
@@ -218,7 +222,6 @@ public sealed class FramePump
         int count = m_endOfFrame.Count;
         if (count == 0)
             return;
-        TimeKeeper time = Host.Time;
         for (int i = 0; i < count; i++)
         {
             try
@@ -231,7 +234,6 @@ public sealed class FramePump
             }
         }
         m_endOfFrame.RemoveRange(0, count);
-        _ = time;
     }
 
     /// <summary>Drops every wait and routine (the host is shutting down); waits end cancelled.</summary>
@@ -297,7 +299,7 @@ public sealed class FramePump
         private CancellationTokenRegistration m_registration;
         private volatile bool m_cancelled;
 
-        public WaitEntry(FramePump pump, Kind kind, double until, object? unused, CancellationToken token)
+        public WaitEntry(FramePump pump, Kind kind, double until, CancellationToken token)
         {
             m_kind = kind;
             m_until = until;
@@ -321,8 +323,8 @@ public sealed class FramePump
             bool due = m_kind switch
             {
                 Kind.NextFrame => true,
-                Kind.ScaledUntil => scaledNow >= m_until,
-                Kind.RealUntil => realNow >= m_until,
+                Kind.ScaledUntil => scaledNow + TimeTolerance >= m_until,
+                Kind.RealUntil => realNow + TimeTolerance >= m_until,
                 _ => false,
             };
             if (due)
@@ -387,7 +389,7 @@ public sealed class FramePump
                 m_tcs.TrySetException(e);
                 return true;
             }
-            if (met || realNow >= m_limit)
+            if (met || realNow + TimeTolerance >= m_limit)
             {
                 m_registration.Dispose();
                 m_tcs.TrySetResult(met);

@@ -117,9 +117,9 @@ public sealed class Routine : IRoutineWait
             case WaitKind.NextFrame:
                 return true;
             case WaitKind.ScaledUntil:
-                return scaledNow >= m_until;
+                return scaledNow + FramePump.TimeTolerance >= m_until;
             case WaitKind.RealUntil:
-                return realNow >= m_until;
+                return realNow + FramePump.TimeTolerance >= m_until;
             case WaitKind.Custom:
                 return !((IRoutineWait)m_waitObject!).KeepWaiting;
             case WaitKind.Task:

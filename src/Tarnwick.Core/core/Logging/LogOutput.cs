@@ -1,0 +1,145 @@
+using Engine.Hosting;
+using Engine.Storage;
+
+namespace Tarnwick.Logging;
+
+/// <summary>How the console shows a line: a plain message, a warning, an error or an exception.</summary>
+public enum ConsoleMessageKind
+{
+    Log,
+    Warning,
+    Error,
+    Exception,
+}
+
+/// <summary>Where console lines end up: standard error, a log file, the engine's own console.</summary>
+public interface ILogOutput
+{
+    void Write(ConsoleMessageKind kind, string line, object? context);
+}
+
+/// <summary>
+/// The console the console sinks write to. Sinks hold this one front, so the output behind it can
+/// be replaced at any time (for example by a test's recorder). By default lines go to the running
+/// engine host's console (which headless tests record), to standard error, and to a rolling
+/// "game.log" in the data folder's "Logs" folder.
+/// </summary>
+public static class EngineConsole
+{
+    private static ILogOutput s_output = CreateDefaultOutput();
+
+    public static ILogOutput Output
+    {
+        get => s_output;
+        set => s_output = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The front that console sinks keep: forwards every line to <see cref="Output"/>.</summary>
+    public static ILogOutput Front { get; } = new Forwarder();
+
+    public static void Write(ConsoleMessageKind kind, string line, object? context) => s_output.Write(kind, line, context);
+
+    /// <summary>The engine console and standard error, plus (with <paramref name="withFile"/>) the
+    /// rolling file in the data folder, opened at the first line.</summary>
+    public static ILogOutput CreateDefaultOutput(bool withFile = true)
+        => withFile
+            ? new CompositeLogOutput(new EngineHostLogOutput(), new RollingFileLogOutput(() => Path.Combine(DataFolder.Path, "Logs")))
+            : new EngineHostLogOutput();
+
+    private sealed class Forwarder : ILogOutput
+    {
+        public void Write(ConsoleMessageKind kind, string line, object? context) => s_output.Write(kind, line, context);
+    }
+}
+
+/// <summary>
+/// Writes each line to the console of the running engine host, with its kind and context, and to
+/// standard error unless that console already echoes it there. Without a host, standard error only.
+/// </summary>
+public sealed class EngineHostLogOutput : ILogOutput
+{
+    private readonly StandardErrorLogOutput m_standardError = new();
+
+    public void Write(ConsoleMessageKind kind, string line, object? context)
+    {
+        ConsoleLog? console = EngineHost.CurrentOrNull?.Log;
+        if (console == null)
+        {
+            m_standardError.Write(kind, line, context);
+            return;
+        }
+        console.Write(ToLogType(kind), line, context);
+        if (!console.EchoToConsole)
+            m_standardError.Write(kind, line, context);
+    }
+
+    public static LogType ToLogType(ConsoleMessageKind kind) => kind switch
+    {
+        ConsoleMessageKind.Warning => LogType.Warning,
+        ConsoleMessageKind.Error => LogType.Error,
+        ConsoleMessageKind.Exception => LogType.Exception,
+        _ => LogType.Log,
+    };
+}
+
+/// <summary>Writes each line to standard error.</summary>
+public sealed class StandardErrorLogOutput : ILogOutput
+{
+    public void Write(ConsoleMessageKind kind, string line, object? context)
+    {
+        try
+        {
+            Console.Error.WriteLine(line);
+        }
+        catch (IOException)
+        {
+            // a closed standard error stream must not take the game down
+        }
+    }
+}
+
+/// <summary>Writes each line to every output in turn.</summary>
+public sealed class CompositeLogOutput : ILogOutput
+{
+    private readonly ILogOutput[] m_outputs;
+
+    public CompositeLogOutput(params ILogOutput[] outputs) => m_outputs = outputs;
+
+    public void Write(ConsoleMessageKind kind, string line, object? context)
+    {
+        foreach (ILogOutput output in m_outputs)
+            output.Write(kind, line, context);
+    }
+}
+
+/// <summary>Keeps every line in memory, for tests and tools that read what was logged.</summary>
+public sealed class RecordingLogOutput : ILogOutput
+{
+    public readonly record struct Entry(ConsoleMessageKind Kind, string Line, object? Context);
+
+    private readonly List<Entry> m_entries = [];
+    private readonly Lock m_lock = new();
+
+    public IReadOnlyList<Entry> Entries
+    {
+        get
+        {
+            lock (m_lock)
+                return m_entries.ToArray();
+        }
+    }
+
+    public IReadOnlyList<string> Lines => Entries.Select(e => e.Line).ToArray();
+
+    public void Write(ConsoleMessageKind kind, string line, object? context)
+    {
+        lock (m_lock)
+            m_entries.Add(new Entry(kind, line, context));
+    }
+
+    public void Clear()
+    {
+        lock (m_lock)
+            m_entries.Clear();
+    }
+}

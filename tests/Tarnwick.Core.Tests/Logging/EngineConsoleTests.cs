@@ -1,0 +1,92 @@
+using Engine.Hosting;
+using Engine.Scenes;
+using Tarnwick.Logging;
+
+namespace Tarnwick.Core.Tests.Logging;
+
+[Collection(nameof(GlobalLogCollection))]
+public sealed class EngineConsoleTests : IDisposable
+{
+    private readonly string m_folder = Path.Combine(Path.GetTempPath(), "duck-console-" + Guid.NewGuid().ToString("N"));
+    private readonly EngineHost m_host;
+
+    public EngineConsoleTests()
+    {
+        Directory.CreateDirectory(m_folder);
+        m_host = EngineHost.CreateHeadless(new HostOptions { DataPath = m_folder });
+    }
+
+    public void Dispose()
+    {
+        m_host.Dispose();
+        Directory.Delete(m_folder, recursive: true);
+    }
+
+    [Fact]
+    public void Console_lines_reach_the_running_host_console_with_their_kind_and_context()
+    {
+        var sink = new ConsoleLogger();
+        sink.Initialize(new ConsoleLogConfig("EngineConsoleTests", false, LogLevel.All, true, true));
+        var context = new object();
+
+        sink.Log(LogLevel.Info, null, "info {0}", 1);
+        sink.Log(LogLevel.Warning, context, "careful");
+        sink.Log(LogLevel.Exception, null, "thrown");
+
+        var mine = m_host.Log.Messages.Where(m => m.Text.StartsWith("[EngineConsoleTests]", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(["[EngineConsoleTests] info 1", "[EngineConsoleTests] careful", "[EngineConsoleTests] thrown"], mine.Select(m => m.Text));
+        Assert.Equal([LogType.Log, LogType.Warning, LogType.Exception], mine.Select(m => m.Type));
+        Assert.Same(context, mine[1].Context);
+    }
+
+    [Fact]
+    public void An_error_logged_through_a_category_fails_the_host_error_check()
+    {
+        int id = ConsoleLog.CreateCategory("EngineConsoleTests.Errors");
+        m_host.AssertNoErrors();
+
+        Log.Error(id, "broken {0}", 42);
+
+        var error = Assert.Single(m_host.Log.Errors);
+        Assert.StartsWith("[EngineConsoleTests.Errors]<", error.Text, StringComparison.Ordinal);
+        Assert.EndsWith("> broken 42", error.Text, StringComparison.Ordinal);
+        Assert.Throws<InvalidOperationException>(() => m_host.AssertNoErrors());
+    }
+
+    [Fact]
+    public void The_initialiser_runs_right_before_the_singletons_and_applies_the_shipped_asset_cleanly()
+    {
+        var sceneObject = new SceneObject("Log");
+        var initializer = sceneObject.Add<AutoConsoleLogInitializer>();
+        m_host.Step();
+
+        Assert.Equal(-31999, initializer.ExecutionOrder);
+        m_host.AssertNoErrors();
+    }
+
+    [Fact]
+    public void The_initialiser_applies_each_configuration_of_the_listed_asset_in_order()
+    {
+        var registry = new LogRegistry();
+        int core = ConsoleLog.CreateCategory(registry, "Core");
+        var manager = new ConfigManager();
+        manager.SetConfig(new LogConfigCollectionSO(
+        [
+            new ConsoleLogConfig("Core", false, LogLevel.Error, false, false),
+            new ConsoleLogConfig("Core", false, LogLevel.All, false, false),
+            new ConsoleLogConfig("Fresh", true, LogLevel.Warning, false, false),
+        ]));
+
+        AutoConsoleLogInitializer.Apply(manager, registry);
+
+        Assert.True(registry.CanLog(LogLevel.Verbose, core));
+        Assert.Equal(2, registry.GetCategoryId("Fresh"));
+        Assert.True(registry.CanLog(LogLevel.Warning, 2));
+
+        // without the asset nothing changes
+        var untouched = new LogRegistry();
+        int id = ConsoleLog.CreateCategory(untouched, "Core");
+        AutoConsoleLogInitializer.Apply(new ConfigManager(), untouched);
+        Assert.False(untouched.CanLog(LogLevel.Verbose, id));
+    }
+}
