@@ -1,10 +1,11 @@
+using Tarnwick.Core.Tests.Fixtures;
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 using Tarnwick.Core.Storage;
 
 namespace Tarnwick.Core.Tests.KVS.Migration;
 
-[Collection(nameof(JournalCollection))]
+[Collection(CoreGlobalsCollection.Name)]
 public class JournalFormatTests
 {
     private static byte[] WriteOne(TempFolder folder, Value? operand, int commandNumber = -1)

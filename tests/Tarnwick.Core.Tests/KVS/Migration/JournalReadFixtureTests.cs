@@ -1,3 +1,4 @@
+using Tarnwick.Core.Tests.Fixtures;
 using Tarnwick.Core.Storage;
 using State = Tarnwick.Core.Storage.Journal.JournalReadEndState;
 
@@ -8,7 +9,7 @@ namespace Tarnwick.Core.Tests.KVS.Migration;
 /// writer, then cut, swapped, re-ordered or damaged; a few records our writer refuses to make come
 /// from the independent raw writer.
 /// </summary>
-[Collection(nameof(JournalCollection))]
+[Collection(CoreGlobalsCollection.Name)]
 public class JournalReadFixtureTests
 {
     // The intact journal and where its records start: [record 0, record 1, record 2, end].

@@ -5,12 +5,6 @@ using Tarnwick.Core.Storage;
 
 namespace Tarnwick.Core.Tests.KVS.Migration;
 
-/// <summary>Tests that write journals, use the old store or the migration share static state and run apart.</summary>
-[CollectionDefinition(nameof(JournalCollection), DisableParallelization = true)]
-public class JournalCollection
-{
-}
-
 /// <summary>A temporary folder, removed at the end of the test.</summary>
 internal sealed class TempFolder : IDisposable
 {

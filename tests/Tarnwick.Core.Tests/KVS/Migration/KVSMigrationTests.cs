@@ -1,3 +1,4 @@
+using Tarnwick.Core.Tests.Fixtures;
 using Tarnwick.Core.KVS;
 using Tarnwick.Core.KVS.Data;
 using Tarnwick.Core.KVS.IO;
@@ -9,7 +10,7 @@ using Tarnwick.Logging;
 namespace Tarnwick.Core.Tests.KVS.Migration;
 
 /// <summary>The migration of a fixture "Shared.storage" into a default store on a temporary save file.</summary>
-[Collection(nameof(JournalCollection))]
+[Collection(CoreGlobalsCollection.Name)]
 public class KVSMigrationTests
 {
     private const string Marker = KeyValueStorage.JournalFinishedCompaction;
@@ -224,10 +225,11 @@ public class KVSMigrationTests
         Assert.True(File.Exists(scope.SavePath));
 
         // the store stays open for the run and compacts at each pause
-        KeyValueStoragePauseHook.RaiseApplicationPaused(true);
+        scope.Old.Pause(true);
         Assert.Equal([$"SSET {Marker} False", $"SSET {Marker} True"], scope.Old.Records());
         Assert.Equal([$"SSET {Marker} False", $"SSET {Marker} True", "CLR "], scope.Old.Records(scope.Old.PreviousPath));
-        KeyValueStoragePauseHook.RaiseApplicationPaused(true);
+        scope.Old.Pause(false);
+        scope.Old.Pause(true);
         Assert.Equal([$"SSET {Marker} False", $"SSET {Marker} True"], scope.Old.Records(scope.Old.PreviousPath));
     }
 

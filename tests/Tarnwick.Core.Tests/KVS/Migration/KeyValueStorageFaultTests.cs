@@ -1,9 +1,10 @@
+using Tarnwick.Core.Tests.Fixtures;
 using Tarnwick.Core.Storage;
 using ExceptionType = Tarnwick.Core.Storage.ACustomExceptionLogging.CustomExceptionType;
 
 namespace Tarnwick.Core.Tests.KVS.Migration;
 
-[Collection(nameof(JournalCollection))]
+[Collection(CoreGlobalsCollection.Name)]
 public class KeyValueStorageFaultTests
 {
     private const string Marker = KeyValueStorage.JournalFinishedCompaction;
@@ -30,7 +31,7 @@ public class KeyValueStorageFaultTests
 
         // once the way is clear, the next pause compacts everything
         Directory.Delete(scope.BackupPath);
-        KeyValueStoragePauseHook.RaiseApplicationPaused(true);
+        scope.Pause(true);
         Assert.Equal([$"SSET {Marker} False", "SSET new 2", "SSET old 1", $"SSET {Marker} True"], scope.Records());
     }
 
@@ -70,7 +71,7 @@ public class KeyValueStorageFaultTests
         else
         {
             KeyValueStorage.SetValue("before pause", 2);
-            KeyValueStoragePauseHook.RaiseApplicationPaused(true);
+            scope.Pause(true);
         }
         KeyValueStorage.SetValue("appended", 3);
         KeyValueStorage.Flush();

@@ -1,9 +1,10 @@
+using Tarnwick.Core.Tests.Fixtures;
 using Tarnwick.Core.Storage;
 using ExceptionType = Tarnwick.Core.Storage.ACustomExceptionLogging.CustomExceptionType;
 
 namespace Tarnwick.Core.Tests.KVS.Migration;
 
-[Collection(nameof(JournalCollection))]
+[Collection(CoreGlobalsCollection.Name)]
 public class KeyValueStorageTests
 {
     private const string Marker = KeyValueStorage.JournalFinishedCompaction;
@@ -97,7 +98,7 @@ public class KeyValueStorageTests
         KeyValueStorage.OnBeforeFlushed += countFlushes;
         try
         {
-            KeyValueStoragePauseHook.RaiseApplicationPaused(true);
+            scope.Pause(true);
         }
         finally
         {
@@ -112,7 +113,7 @@ public class KeyValueStorageTests
         byte[] journal = File.ReadAllBytes(scope.JournalPath);
         byte[] previous = File.ReadAllBytes(scope.PreviousPath);
         DateTime written = File.GetLastWriteTimeUtc(scope.JournalPath);
-        KeyValueStoragePauseHook.RaiseApplicationPaused(false);
+        scope.Pause(false);
         Assert.Equal(journal, File.ReadAllBytes(scope.JournalPath));
         Assert.Equal(previous, File.ReadAllBytes(scope.PreviousPath));
         Assert.Equal(written, File.GetLastWriteTimeUtc(scope.JournalPath));
@@ -122,9 +123,10 @@ public class KeyValueStorageTests
         scope.Reopen();
         Assert.Equal(["a", "b", "c"], KeyValueStorage.GetKeySpace().Keys);
 
-        // a second pause leaves the markers around the content in both files
-        KeyValueStoragePauseHook.RaiseApplicationPaused(true);
-        KeyValueStoragePauseHook.RaiseApplicationPaused(true);
+        // two more pauses leave the same compacted content in both files
+        scope.Pause(true);
+        scope.Pause(false);
+        scope.Pause(true);
         Assert.Equal(scope.Records(), scope.Records(scope.PreviousPath));
     }
 
@@ -135,7 +137,7 @@ public class KeyValueStorageTests
         scope.Open();
         scope.Close();
         byte[] journal = File.ReadAllBytes(scope.JournalPath);
-        KeyValueStoragePauseHook.RaiseApplicationPaused(true);
+        scope.Pause(true);
         Assert.False(File.Exists(scope.PreviousPath));
         Assert.Equal(journal, File.ReadAllBytes(scope.JournalPath));
         Assert.False(KeyValueStorage.HasInstance);
@@ -329,7 +331,7 @@ public class KeyValueStorageTests
         Assert.Equal(keys.Length, KeyValueStorage.GetKeySpace().Count);
 
         // the compacted journal keeps that order
-        KeyValueStoragePauseHook.RaiseApplicationPaused(true);
+        scope.Pause(true);
         Assert.Equal(expected, scope.Records().Skip(1).SkipLast(1).Select(r => r.Split(' ')[1]));
         scope.Reopen();
         Assert.Equal(expected, KeyValueStorage.GetKeySpace().Keys);

@@ -1,3 +1,4 @@
+using Tarnwick.Core.Tests.Fixtures;
 using System.Diagnostics;
 using Tarnwick.Core.Storage;
 
@@ -41,12 +42,13 @@ internal sealed class FaultyFileSystem : IJournalFileSystem
 /// <summary>An old store on a journal in a temporary folder, with the diagnostics recorded.</summary>
 internal sealed class StoreScope : IDisposable
 {
-    private readonly TempFolder m_folder = new();
+    // A playing engine, whose pause notices reach the store through the app's lifecycle relay.
+    private readonly TestHost m_host = new();
 
     public StoreScope()
     {
         Assert.False(KeyValueStorage.HasInstance);
-        JournalPath = m_folder.File("Shared.storage");
+        JournalPath = Path.Combine(m_host.DataPath, "Shared.storage");
         KeyValueStorage.FileNameOverride = JournalPath;
         DebugJournal.ResetStats();
         DebugJournal.SetCustomExceptionLogging(Diagnostics);
@@ -58,7 +60,14 @@ internal sealed class StoreScope : IDisposable
 
     public string BackupPath => JournalPath + KeyValueStorage.Backup;
 
-    public string Folder => m_folder.Path;
+    public string Folder => m_host.DataPath;
+
+    /// <summary>The app goes to the background (true) or returns (false), through the engine's frame loop.</summary>
+    public void Pause(bool paused)
+    {
+        m_host.Host.PostPause(paused);
+        m_host.Host.Step();
+    }
 
     public RecordingExceptionLogging Diagnostics { get; } = new();
 
@@ -109,6 +118,6 @@ internal sealed class StoreScope : IDisposable
         KeyValueStorage.FileSystem = RealJournalFileSystem.Instance;
         DebugJournal.SetCustomExceptionLogging(null);
         DebugJournal.ResetStats();
-        m_folder.Dispose();
+        m_host.Dispose();
     }
 }

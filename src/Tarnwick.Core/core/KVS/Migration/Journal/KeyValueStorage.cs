@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Engine.Hosting;
 using Engine.Storage;
 using Tarnwick.Core.Collections;
 
@@ -53,8 +54,11 @@ public sealed partial class KeyValueStorage : IDisposable
         string fileName = FileNameOverride ?? DefaultFileName;
         m_journalPath = Path.IsPathRooted(fileName) ? fileName : Path.Combine(DataFolder.Path, fileName);
         m_journal = new Journal(m_journalPath, m_key);
-        KeyValueStoragePauseHook.ApplicationPaused += OnApplicationPaused;
-        m_listensToPause = true;
+        if (EngineHost.IsPlaying)
+        {
+            Application.ApplicationPaused += OnApplicationPaused;
+            m_listensToPause = true;
+        }
     }
 
     /// <summary>The store, built on first use: file chosen, restored from "previous" when needed, loaded and compacted.</summary>
@@ -433,7 +437,8 @@ public sealed partial class KeyValueStorage : IDisposable
     {
         if (m_listensToPause)
         {
-            KeyValueStoragePauseHook.ApplicationPaused -= OnApplicationPaused;
+            if (Application.Exists)
+                Application.ApplicationPaused -= OnApplicationPaused;
             m_listensToPause = false;
         }
         Journal.Writer? writer = m_journalWriter;

@@ -2,18 +2,6 @@ using Engine.Storage;
 
 namespace Tarnwick.Core.Storage;
 
-/// <summary>
-/// The pause signal of the old store. The app's lifecycle relay calls <see cref="RaiseApplicationPaused"/>
-/// with each pause change (true when the app goes to the background, false when it returns); an open
-/// store listens here from its construction until it is disposed.
-/// </summary>
-public static class KeyValueStoragePauseHook
-{
-    public static event Action<bool>? ApplicationPaused;
-
-    public static void RaiseApplicationPaused(bool paused) => ApplicationPaused?.Invoke(paused);
-}
-
 /// <summary>The two storage-folder calls of a device plug-in that tell where an old journal may lie.</summary>
 public interface IJournalStoragePlugin
 {
