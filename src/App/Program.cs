@@ -65,6 +65,9 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // before anything formats or parses a number: every thread in the invariant culture
+        Tarnwick.Core.Application.UseInvariantCulture();
+        args = DesktopStartup.TakeLink(args, out string? link);
         if (args.Length == 1 && args[0] is "--help" or "-h")
         {
             Console.WriteLine(AppOptions.Usage);
@@ -79,6 +82,11 @@ public static class Program
         }
         if (options.DataDir != null)
             DataFolder.Set(options.DataDir);
+        if (DesktopStartup.HandToRunningGame(link))
+        {
+            Console.WriteLine("DuckGame: the link was handed to the game already running.");
+            return 0;
+        }
 
         if (!WindowBackend.HasDisplay)
         {
@@ -95,6 +103,7 @@ public static class Program
         Screen.TargetFrameRate = 30;
         host.Scenes.Register(PlainSceneName, PlainScene.Build);
         host.Scenes.LoadAsync(PlainSceneName);
+        using IDisposable? linkInbox = DesktopStartup.Start(host, options, link, options.Server);
         host.Run();
         return 0;
     }

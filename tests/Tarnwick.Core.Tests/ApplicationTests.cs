@@ -40,6 +40,23 @@ public sealed class ApplicationTests : IDisposable
     }
 
     [Fact]
+    public void Minimising_and_restoring_the_window_reach_the_listeners_as_the_window_reports_them()
+    {
+        Application.ApplicationPaused += p => m_heard.Add("paused " + p);
+        Application.ApplicationFocused += f => m_heard.Add("focused " + f);
+        var window = new WindowLifecycle();
+
+        WindowLifecycle.Post(Host, window.Update(windowFocused: false, windowMinimised: true));
+        Host.Step();
+        WindowLifecycle.Post(Host, window.Update(windowFocused: true, windowMinimised: false));
+        Host.Step();
+        WindowLifecycle.Post(Host, window.Update(windowFocused: false, windowMinimised: false));
+        Host.Step();
+
+        Assert.Equal(new[] { "focused False", "paused True", "paused False", "focused True", "focused False" }, m_heard);
+    }
+
+    [Fact]
     public void A_removed_listener_hears_nothing_and_the_relay_lives_on_one_object()
     {
         Action<bool> listener = p => m_heard.Add("paused " + p);

@@ -12,6 +12,8 @@ public sealed class ReachabilityMonitor : IDisposable
 {
     private readonly Func<CancellationToken, Task<bool>> m_probe;
     private readonly TimeSpan m_interval;
+    private readonly Action? m_probeStarted;
+    private readonly Action? m_probeFinished;
     private readonly Lock m_lock = new();
     private readonly CancellationTokenSource m_stop = new();
     private Action<bool>? m_listener;
@@ -24,10 +26,14 @@ public sealed class ReachabilityMonitor : IDisposable
 
     /// <param name="probe">Answers whether the backend can be reached now; a throw counts as not reached.</param>
     /// <param name="interval">Time between probes; <see cref="Timeout.InfiniteTimeSpan"/> probes only on changes and on request.</param>
-    public ReachabilityMonitor(Func<CancellationToken, Task<bool>> probe, TimeSpan interval)
+    /// <param name="probeStarted">Called on the worker before each probe.</param>
+    /// <param name="probeFinished">Called on the worker after each probe, once its change (if any) was reported, also when the monitor stopped meanwhile.</param>
+    public ReachabilityMonitor(Func<CancellationToken, Task<bool>> probe, TimeSpan interval, Action? probeStarted = null, Action? probeFinished = null)
     {
         m_probe = probe ?? throw new ArgumentNullException(nameof(probe));
         m_interval = interval;
+        m_probeStarted = probeStarted;
+        m_probeFinished = probeFinished;
     }
 
     /// <summary>The last answer; false until the first probe has answered.</summary>
@@ -116,27 +122,16 @@ public sealed class ReachabilityMonitor : IDisposable
     {
         while (true)
         {
-            bool reached;
+            m_probeStarted?.Invoke();
             try
             {
-                reached = await m_probe(m_stop.Token).ConfigureAwait(false);
-            }
-            catch (Exception)
-            {
-                if (m_stop.IsCancellationRequested)
+                if (!await ProbeOnce().ConfigureAwait(false))
                     return;
-                reached = false;
             }
-
-            Action<bool>? listener;
-            lock (m_lock)
+            finally
             {
-                if (m_stop.IsCancellationRequested)
-                    return;
-                int now = reached ? 1 : 0;
-                listener = Interlocked.Exchange(ref m_connected, now) == now ? null : m_listener;
+                m_probeFinished?.Invoke();
             }
-            listener?.Invoke(reached);
 
             lock (m_lock)
             {
@@ -148,5 +143,32 @@ public sealed class ReachabilityMonitor : IDisposable
                 m_probeAgain = false;
             }
         }
+    }
+
+    /// <summary>One probe and its report; false once the monitor has stopped.</summary>
+    private async Task<bool> ProbeOnce()
+    {
+        bool reached;
+        try
+        {
+            reached = await m_probe(m_stop.Token).ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            if (m_stop.IsCancellationRequested)
+                return false;
+            reached = false;
+        }
+
+        Action<bool>? listener;
+        lock (m_lock)
+        {
+            if (m_stop.IsCancellationRequested)
+                return false;
+            int now = reached ? 1 : 0;
+            listener = Interlocked.Exchange(ref m_connected, now) == now ? null : m_listener;
+        }
+        listener?.Invoke(reached);
+        return true;
     }
 }

@@ -72,3 +72,33 @@ public class ReachabilityMonitorTests
         Assert.Throws<ObjectDisposedException>(() => monitor.SetListener(heard.Enqueue));
     }
 }
+
+public class BackendProbeTests
+{
+    [Fact]
+    public async Task A_listening_loopback_backend_is_reachable_and_a_closed_port_is_not()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        var probe = new BackendProbe(new Uri($"http://127.0.0.1:{port}/api"), TimeSpan.FromSeconds(5));
+        try
+        {
+            Assert.True(await probe.ProbeAsync(CancellationToken.None));
+        }
+        finally
+        {
+            listener.Stop();
+        }
+        Assert.False(await probe.ProbeAsync(CancellationToken.None));
+    }
+
+    [Theory]
+    [InlineData("https://example.com/", 443)]
+    [InlineData("http://example.com/", 80)]
+    [InlineData("http://localhost:5123/", 5123)]
+    public void The_port_follows_the_address(string url, int port)
+    {
+        Assert.Equal(port, new BackendProbe(new Uri(url), TimeSpan.FromSeconds(1)).Port);
+    }
+}

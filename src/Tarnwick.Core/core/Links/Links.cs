@@ -1,4 +1,4 @@
-using System.Text;
+using Engine.Pooling;
 
 namespace Tarnwick.Core;
 
@@ -41,14 +41,17 @@ public static class Links
         s_cachedSupportDictionary.Clear();
         foreach (ISupportInfoProvider provider in s_supportInfoProviders)
             provider.AppendSupportArgs(s_cachedSupportDictionary);
-        var query = new StringBuilder();
-        foreach (KeyValuePair<string, string> entry in s_cachedSupportDictionary)
+        List<string> pairs = ListPool<string>.Get();
+        try
         {
-            if (query.Length > 0)
-                query.Append('&');
-            query.Append(entry.Key).Append('=').Append(Uri.EscapeDataString(entry.Value ?? string.Empty));
+            foreach (KeyValuePair<string, string> entry in s_cachedSupportDictionary)
+                pairs.Add(entry.Key + "=" + Uri.EscapeDataString(entry.Value ?? string.Empty));
+            return string.Join("&", pairs);
         }
-        return query.ToString();
+        finally
+        {
+            ListPool<string>.Release(pairs);
+        }
     }
 
     /// <summary>For tests: back to the default provider alone.</summary>
