@@ -1,9 +1,10 @@
 using NimbroStandIn.Routing;
+using NimbroStandIn.UserState;
 
 namespace NimbroStandIn;
 
 /// <summary>The groups of backend calls a stand-in serves unless its options name others.</summary>
 public static class Modules
 {
-    public static IReadOnlyList<IStandInModule> BuiltIn() => [];
+    public static IReadOnlyList<IStandInModule> BuiltIn() => [new UserStateModule()];
 }
