@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using NimbroStandIn.Faults;
-using NimbroStandIn.UserState;
+using NimbroStandIn.Modules;
+using NimbroStandIn.Storage;
 
 namespace NimbroStandIn.Tests;
 

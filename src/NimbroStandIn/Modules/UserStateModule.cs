@@ -3,9 +3,10 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 using NimbroStandIn.Routing;
+using NimbroStandIn.Storage;
 using NimbroStandIn.Wire;
 
-namespace NimbroStandIn.UserState;
+namespace NimbroStandIn.Modules;
 
 /// <summary>
 /// The user state calls: the signed-in user's private document (load, update, resolve), and the

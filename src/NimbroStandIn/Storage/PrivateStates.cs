@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using Microsoft.Data.Sqlite;
 
-namespace NimbroStandIn.UserState;
+namespace NimbroStandIn.Storage;
 
 /// <summary>What the stand-in holds of one user's private document.</summary>
 /// <param name="Version">The version text issued by the accepted write that made this copy.</param>
@@ -25,9 +25,9 @@ public sealed record PrivateWriteOutcome(bool Accepted, string Version, string D
 /// </summary>
 public sealed class PrivateStates
 {
-    private readonly Storage.StandInDatabase m_db;
+    private readonly StandInDatabase m_db;
 
-    public PrivateStates(Storage.StandInDatabase db)
+    public PrivateStates(StandInDatabase db)
     {
         m_db = db;
     }

@@ -1,6 +1,6 @@
 using Microsoft.Data.Sqlite;
 
-namespace NimbroStandIn.UserState;
+namespace NimbroStandIn.Storage;
 
 /// <summary>
 /// Texts users publish for other players, one per user, in one table: the public user state or
@@ -11,20 +11,20 @@ public sealed class PublicStates
     public const string StateTable = "public_user_states";
     public const string StorageTable = "public_user_storage";
 
-    private readonly Storage.StandInDatabase m_db;
+    private readonly StandInDatabase m_db;
     private readonly string m_table;
 
-    private PublicStates(Storage.StandInDatabase db, string table)
+    private PublicStates(StandInDatabase db, string table)
     {
         m_db = db;
         m_table = table;
     }
 
     /// <summary>The public user states.</summary>
-    public static PublicStates States(Storage.StandInDatabase db) => new(db, StateTable);
+    public static PublicStates States(StandInDatabase db) => new(db, StateTable);
 
     /// <summary>The public user storage.</summary>
-    public static PublicStates Storage(Storage.StandInDatabase db) => new(db, StorageTable);
+    public static PublicStates Storage(StandInDatabase db) => new(db, StorageTable);
 
     public static void CreateSchema(SqliteConnection connection)
     {
