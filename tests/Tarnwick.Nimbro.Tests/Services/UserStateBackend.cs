@@ -101,6 +101,16 @@ internal sealed class Device : IDisposable
         State.InitialiseLocalData(Handler);
     }
 
+    /// <summary>Puts a stored copy on disc, as an earlier run left it.</summary>
+    public void Seed(string? json, string? version, bool synced)
+    {
+        KeyValueSave store = new(new KeyValueSaveFileStream(DefaultSave.SAVE_NAME, Folder));
+        store.SetString(GenericPrivateUserStateLocalDataHandler.StorageCurrentDataKey, json);
+        store.SetString(GenericPrivateUserStateLocalDataHandler.StorageCurrentDataVersionKey, version);
+        store.SetBool(GenericPrivateUserStateLocalDataHandler.StorageCurrentSyncKey, synced);
+        store.Save();
+    }
+
     /// <summary>Signs in to the account of the guid token.</summary>
     public void SignIn(string guidToken)
     {
