@@ -1,0 +1,28 @@
+using Tarnwick.Core.KVS.IO;
+
+namespace Tarnwick.Core.KVS;
+
+/// <summary>The app's one store, on "CoreSave.sav" in the persistent-data folder.</summary>
+public sealed class DefaultSave : KeyValueSave
+{
+    public const string SAVE_NAME = "CoreSave";
+
+    private static DefaultSave? s_instance;
+
+    private DefaultSave(IKeyValueSaveFileStream fileStream)
+        : base(fileStream)
+    {
+    }
+
+    /// <summary>
+    /// Made and loaded on first use and kept for the run. An error of that load reaches the caller
+    /// and the next use tries again.
+    /// </summary>
+    public static DefaultSave Instance => s_instance ??= new DefaultSave(new KeyValueSaveFileStream(SAVE_NAME));
+
+    /// <summary>Replaces the instance with a new store on <paramref name="fileStream"/>, loaded at once.</summary>
+    public static void SetCustomDefaultSave(IKeyValueSaveFileStream fileStream) => s_instance = new DefaultSave(fileStream);
+
+    /// <summary>Forgets the instance, so the next use builds it anew (tests).</summary>
+    internal static void ResetForTests() => s_instance = null;
+}

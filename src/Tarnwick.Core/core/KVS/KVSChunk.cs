@@ -1,0 +1,109 @@
+using Tarnwick.Core.KVS.Data;
+using Tarnwick.Core.KVS.Data.Exceptions;
+
+namespace Tarnwick.Core.KVS;
+
+/// <summary>What a store keeps under one record id: it gives its record data and loads from it.</summary>
+public interface IKVSChunk : IKVSTrackModifications
+{
+    /// <summary>The record data: the cached bytes when nothing changed, else freshly serialised.</summary>
+    byte[] ToBytes(bool forceReserialize = false);
+
+    /// <summary>Replaces the contents from record data.</summary>
+    void Load(byte[] data);
+}
+
+/// <summary>
+/// A chunk holding one T, serialised by <see cref="KVSSerializer"/>. An unchanged chunk gives the
+/// very bytes it last loaded or produced, so it is written back byte for byte.
+/// </summary>
+public abstract class AKVSChunk<T> : IKVSChunk
+    where T : class, new()
+{
+    private T m_data = new();
+    private byte[]? m_lastSerialized;
+
+    public T Data => m_data;
+
+    internal byte[]? LastSerialized => m_lastSerialized;
+
+    public virtual byte[] ToBytes(bool forceReserialize = false)
+    {
+        if (m_lastSerialized is null || forceReserialize || IsModified)
+        {
+            m_lastSerialized = KVSSerializer.Instance.Serialize(m_data);
+            IsModified = false;
+        }
+        return m_lastSerialized;
+    }
+
+    public virtual void Load(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        m_data = KVSSerializer.Instance.Deserialize<T>(data)
+            ?? throw new KVSSerializationException("The chunk's data holds no " + typeof(T).Name + ".");
+        IsModified = false;
+        m_lastSerialized = data;
+    }
+
+    public abstract bool IsModified { get; set; }
+}
+
+/// <summary>A chunk of the store: one dictionary of typed values.</summary>
+public sealed class KVSChunk : AKVSChunk<KVSDictionary>
+{
+    public override bool IsModified
+    {
+        get => Data.IsModified;
+        set => Data.IsModified = value;
+    }
+}
+
+/// <summary>
+/// A record of the caller's own type. Until someone parses it, its loaded bytes are kept and written
+/// back unchanged; once parsed, the caller's object gives the bytes.
+/// </summary>
+public sealed class KVSCustomChunk : IKVSChunk
+{
+    private IKVSChunk? m_customParser;
+    private byte[]? m_loadedBytes;
+
+    public void Load(byte[] data)
+    {
+        m_loadedBytes = data;
+        m_customParser?.Load(data);
+    }
+
+    public byte[] ToBytes(bool forceReserialize = false) =>
+        m_customParser is not null ? m_customParser.ToBytes(forceReserialize) : m_loadedBytes ?? Array.Empty<byte>();
+
+    public bool IsModified
+    {
+        get => m_customParser?.IsModified ?? false;
+        set
+        {
+            if (m_customParser is not null)
+                m_customParser.IsModified = value;
+        }
+    }
+
+    internal bool HasParser => m_customParser is not null;
+
+    /// <summary>The caller's object for this chunk, made and filled from the loaded bytes on first use.</summary>
+    public T Parse<T>()
+        where T : class, IKVSChunk, new()
+    {
+        if (m_customParser is not null)
+        {
+            if (m_customParser is T typed)
+                return typed;
+            throw new KVSTypeException(typeof(T), m_customParser.GetType());
+        }
+        // Only a parser that took the bytes becomes the chunk's: one that could not keeps them as they are.
+        var parser = new T();
+        if (m_loadedBytes is { Length: > 0 })
+            parser.Load(m_loadedBytes);
+        m_customParser = parser;
+        return parser;
+    }
+}

@@ -1,0 +1,436 @@
+using Engine.Assets;
+using Tarnwick.Core.KVS.Data;
+using Tarnwick.Core.KVS.IO;
+using Tarnwick.Logging;
+
+namespace Tarnwick.Core.KVS;
+
+/// <summary>
+/// The typed key-value store behind local persistence. Values live in chunks, each one
+/// <see cref="KVSDictionary"/>; the whole store is one stream of checksummed records, written
+/// atomically with the previous file kept as a backup. A damaged file is mended from the backup;
+/// damage the backup cannot mend empties the store and raises <see cref="ReadException"/>, after
+/// the damaged files were moved aside. A failed save leaves the files as they were, keeps every
+/// change for the next save and raises <see cref="WriteException"/>.
+/// </summary>
+/// <remarks>Main thread only, no locks.</remarks>
+public partial class KeyValueSave
+{
+    public const ushort DEFAULT_CHUNK = 0;
+    public const int CUSTOM_BITSHIFT = 16;
+    public const uint CUSTOM_CHUNKS_START = 65536;
+
+    /// <summary>A save failed with an I/O error; the report carries it and every chunk's size.</summary>
+    public event Action<KeyValueIOException>? WriteException;
+
+    /// <summary>A load found damage the backup did not mend; the store was emptied.</summary>
+    public event Action<KVSChunkCorruptedException>? ReadException;
+
+    private readonly Dictionary<ushort, KVSChunk> m_chunks = new();
+    private IKeyValueSaveFileStream m_fileStream;
+    private bool m_isModified;
+    private KVSLoadSaveState m_loadSaveState = KVSLoadSaveState.None;
+    private Dictionary<ushort, KVSCustomChunk>? m_customChunks;
+    private KVSChunkCorruptedException? m_lastReadException;
+
+    /// <summary>Binds the stream and loads it at once (mending it from its backup if need be).</summary>
+    public KeyValueSave(IKeyValueSaveFileStream fileStream)
+    {
+        ArgumentNullException.ThrowIfNull(fileStream);
+        m_fileStream = fileStream;
+        Load(false);
+    }
+
+    public IKeyValueSaveFileStream FileStream => m_fileStream;
+
+    public KVSLoadSaveState LoadSaveState => m_loadSaveState;
+
+    /// <summary>
+    /// The damage last reported through <see cref="ReadException"/>, also when nobody listened yet
+    /// (the load of the constructor runs before anyone can subscribe); none when there was none.
+    /// </summary>
+    public KVSChunkCorruptedException? LastReadException => m_lastReadException;
+
+    public bool HasUnsavedModifications
+    {
+        get
+        {
+            if (m_isModified)
+                return true;
+            foreach (KVSChunk chunk in m_chunks.Values)
+            {
+                if (chunk.IsModified)
+                    return true;
+            }
+            if (m_customChunks is not null)
+            {
+                foreach (KVSCustomChunk chunk in m_customChunks.Values)
+                {
+                    if (chunk.IsModified)
+                        return true;
+                }
+            }
+            return false;
+        }
+    }
+
+    /// <summary>The chunk of that number, made (empty, unmodified, but written at the next save) if missing.</summary>
+    public KVSChunk GetOrCreateChunk(ushort chunkId)
+    {
+        if (!m_chunks.TryGetValue(chunkId, out KVSChunk? chunk))
+        {
+            chunk = new KVSChunk();
+            m_chunks.Add(chunkId, chunk);
+        }
+        return chunk;
+    }
+
+    public static Hash128 GenerateHash(byte[] data) => HashUtils.MD5Hash(data);
+
+    public static bool ValidateHash(Hash128 hash, byte[] data) => GenerateHash(data) == hash;
+
+    // ----- load -----
+
+    /// <summary>Reads the bound stream into the chunks; see the class notes for damage.</summary>
+    public bool Load(bool forceLoad = false)
+    {
+        if (m_loadSaveState != KVSLoadSaveState.None)
+            return false;
+        if (!forceLoad && HasUnsavedModifications)
+        {
+            Log.Warning(LogID.KVS, "Attempted to load with local modifications! Did not load data!");
+            return false;
+        }
+        if (!m_fileStream.Exists)
+        {
+            // A new install has neither file.
+            if (!m_fileStream.BackupExists)
+                return true;
+            KVSChunkCorruptedException? backupError = RestoreBackup(saveFileDamaged: false);
+            if (backupError is null)
+                return true;
+            RaiseReadException(backupError);
+            return false;
+        }
+
+        KVSChunkCorruptedException? caught = ReadCatchingDamage(m_fileStream.OpenRead());
+        m_isModified = false;
+        if (caught is null)
+            return true;
+
+        KVSChunkCorruptedException report;
+        bool result;
+        if (m_fileStream.BackupExists)
+        {
+            // The store is to hold what the backup holds, not a mix with the records the damaged
+            // file gave before its damage.
+            DropAllChunks();
+            KVSChunkCorruptedException? backupError = RestoreBackup(saveFileDamaged: true);
+            result = backupError is null;
+            report = backupError ?? caught;
+        }
+        else
+        {
+            bool keptAside = SetAsideDamaged(saveFile: true, backup: false);
+            EraseAll(autoSave: keptAside);
+            Log.Error(LogID.KVS, "No backup exists! Failed to restore backup,");
+            result = false;
+            report = caught;
+        }
+        if (!result)
+            RaiseReadException(report);
+        return result;
+    }
+
+    /// <summary>Reads another stream into the chunks; every error, damage included, reaches the caller.</summary>
+    public bool LoadFrom(IKeyValueSaveFileStream stream)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        if (m_loadSaveState != KVSLoadSaveState.None)
+            return false;
+        using IKeyValueSaveReader reader = stream.OpenRead();
+        ReadFromStream(stream.Name, reader);
+        return true;
+    }
+
+    /// <summary>Reads the backup into the chunks and saves it back; the damage it found, or none.</summary>
+    public KVSChunkCorruptedException? RestoreBackup() => RestoreBackup(saveFileDamaged: false);
+
+    private KVSChunkCorruptedException? RestoreBackup(bool saveFileDamaged)
+    {
+        Log.Warning(LogID.KVS, "Restoring backup!");
+        KVSChunkCorruptedException? caught = ReadCatchingDamage(m_fileStream.OpenBackupRead());
+        if (caught is not null)
+        {
+            bool keptAside = SetAsideDamaged(saveFileDamaged, backup: true);
+            EraseAll(autoSave: keptAside);
+            Log.Error(LogID.KVS, "Failed to restore backup file!");
+            return caught;
+        }
+        Log.Info(LogID.KVS, "Backup restored, saving back to disk.");
+        // The first save writes the restored chunks as the save file, the second makes the backup
+        // a copy of them too.
+        m_isModified = true;
+        Save();
+        m_isModified = true;
+        Save();
+        return null;
+    }
+
+    private KVSChunkCorruptedException? ReadCatchingDamage(IKeyValueSaveReader reader)
+    {
+        try
+        {
+            ReadFromStream(m_fileStream.Name, reader);
+            return null;
+        }
+        catch (KVSChunkCorruptedException damage)
+        {
+            return damage;
+        }
+        finally
+        {
+            reader.Dispose();
+        }
+    }
+
+    /// <summary>Applies every record in file order; a chunk number that comes again replaces the earlier one.</summary>
+    private void ReadFromStream(string streamName, IKeyValueSaveReader reader)
+    {
+        while (reader.ReadChunk(out Hash128 hash, out uint chunkId, out byte[]? data))
+        {
+            byte[] bytes = data ?? Array.Empty<byte>();
+            if (GenerateHash(bytes) != hash)
+                throw new KVSChunkCorruptedException(streamName, chunkId);
+            try
+            {
+                if (chunkId < CUSTOM_CHUNKS_START)
+                    LoadChunk((ushort)chunkId, bytes);
+                else
+                    LoadCustomChunk(chunkId, bytes);
+            }
+            catch (Exception ex) when (ex is not KVSChunkCorruptedException)
+            {
+                throw new KVSChunkCorruptedException(streamName, chunkId, ex);
+            }
+        }
+    }
+
+    private void LoadChunk(ushort chunkId, byte[] data)
+    {
+        if (m_chunks.TryGetValue(chunkId, out KVSChunk? chunk))
+        {
+            chunk.Load(data);
+            return;
+        }
+        // Added only once its data has been read, so a record that fails leaves no empty chunk behind.
+        chunk = new KVSChunk();
+        chunk.Load(data);
+        m_chunks.Add(chunkId, chunk);
+    }
+
+    private void DropAllChunks()
+    {
+        m_chunks.Clear();
+        m_customChunks = null;
+    }
+
+    private void RaiseReadException(KVSChunkCorruptedException error)
+    {
+        m_lastReadException = error;
+        ReadException?.Invoke(error);
+    }
+
+    /// <summary>
+    /// Moves damaged files aside before anything is saved over them, and logs where they went.
+    /// False when a file could not be moved: then nothing may be saved over it.
+    /// </summary>
+    private bool SetAsideDamaged(bool saveFile, bool backup)
+    {
+        if (m_fileStream is not IKeyValueSaveDamageKeeper keeper)
+            return true;
+        bool allKept = true;
+        if (saveFile)
+            allKept &= SetAside("save file", keeper.SetAsideFile);
+        if (backup)
+            allKept &= SetAside("backup", keeper.SetAsideBackup);
+        return allKept;
+    }
+
+    private bool SetAside(string what, Func<string?> move)
+    {
+        try
+        {
+            string? keptAs = move();
+            if (keptAs is not null)
+                Log.Error(LogID.KVS, "The damaged {0} of {1} was kept as {2}.", what, m_fileStream.Name, keptAs);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error(LogID.KVS, "The damaged {0} of {1} could not be moved aside ({2}); it is left in place and not saved over.", what, m_fileStream.Name, ex.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Reads one chunk of a stream without touching any store.</summary>
+    public static KVSDictionary PeekChunkFromFile(IKeyValueSaveFileStream stream, ushort chunk)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        using IKeyValueSaveReader reader = stream.OpenRead();
+        if (!reader.PeekChunk(chunk, out Hash128 hash, out byte[]? data) || data is null)
+            throw new KVSChunkNotFoundException(stream, chunk);
+        if (!ValidateHash(hash, data))
+            throw new KVSChunkCorruptedException(stream, chunk);
+        var loaded = new KVSChunk();
+        loaded.Load(data);
+        return loaded.Data;
+    }
+
+    // ----- save -----
+
+    /// <summary>
+    /// Writes every chunk to the bound stream. False when nothing changed (a warning) or when the
+    /// write failed (an error and <see cref="WriteException"/>; the files stay as they were and the
+    /// next save writes every change again).
+    /// </summary>
+    public bool Save()
+    {
+        if (m_loadSaveState != KVSLoadSaveState.None)
+            return false;
+        if (!HasUnsavedModifications)
+        {
+            Log.Warning(LogID.KVS, "Attempted to save with no local modifications, ignoring.");
+            return false;
+        }
+        try
+        {
+            WriteAndCommit(m_fileStream);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The chunks serialised for this attempt count as saved; the store must not.
+            m_isModified = true;
+            Log.Error(LogID.KVS, "Exception when writing to disk! {0}", ex.Message);
+            DispatchWriteException(ex);
+            return false;
+        }
+        catch
+        {
+            m_isModified = true;
+            throw;
+        }
+        m_isModified = false;
+        return true;
+    }
+
+    /// <summary>Writes every chunk to another stream; does not look at or change the modified state; errors reach the caller.</summary>
+    public bool SaveTo(IKeyValueSaveFileStream stream)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        if (m_loadSaveState != KVSLoadSaveState.None)
+            return false;
+        WriteAndCommit(stream);
+        return true;
+    }
+
+    /// <summary>Writes every record; commits only when all were written, else abandons the writer.</summary>
+    private void WriteAndCommit(IKeyValueSaveFileStream stream)
+    {
+        IKeyValueSaveWriter writer = stream.OpenWrite();
+        try
+        {
+            WriteToStream(writer);
+        }
+        catch
+        {
+            AbandonQuietly(writer);
+            throw;
+        }
+        writer.Dispose();
+    }
+
+    private static void AbandonQuietly(IKeyValueSaveWriter writer)
+    {
+        try
+        {
+            writer.Abandon();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning(LogID.KVS, "Could not clean up after a failed save: {0}", ex.Message);
+        }
+    }
+
+    private void WriteToStream(IKeyValueSaveWriter writer)
+    {
+        foreach (KeyValuePair<ushort, KVSChunk> entry in m_chunks)
+        {
+            byte[] bytes = entry.Value.ToBytes(false);
+            writer.WriteChunk(GenerateHash(bytes), bytes, entry.Key);
+        }
+        WriteCustomChunks(writer, false);
+    }
+
+    private void DispatchWriteException(Exception error)
+    {
+        var report = new KeyValueIOException(error);
+        foreach (KeyValuePair<ushort, KVSChunk> entry in m_chunks)
+            report.RegisterChunkData(entry.Key, entry.Value.ToBytes(false).Length);
+        if (m_customChunks is not null)
+        {
+            foreach (KeyValuePair<ushort, KVSCustomChunk> entry in m_customChunks)
+                report.RegisterChunkData((uint)entry.Key << CUSTOM_BITSHIFT, entry.Value.ToBytes(false).Length);
+        }
+        WriteException?.Invoke(report);
+    }
+
+    // ----- erase, delete, rebind -----
+
+    public void EraseChunk(ushort chunk = DEFAULT_CHUNK, bool autoSave = false)
+    {
+        if (m_chunks.Remove(chunk))
+            m_isModified = true;
+        if (autoSave)
+            Save();
+    }
+
+    public void EraseAll(bool autoSave = false)
+    {
+        if (m_chunks.Count > 0)
+        {
+            m_chunks.Clear();
+            m_isModified = true;
+        }
+        EraseAllCustomChunks();
+        if (autoSave)
+            Save();
+    }
+
+    /// <summary>Deletes the stream's files; the chunks in memory stay as they are.</summary>
+    public void DeleteFile() => m_fileStream.DeleteFile();
+
+    public void SetFileStream(IKeyValueSaveFileStream fileStream)
+    {
+        if (m_loadSaveState != KVSLoadSaveState.None)
+            throw new InvalidOperationException("Cannot set filestream while KVS is busy: " + m_loadSaveState);
+        m_fileStream = fileStream ?? throw new ArgumentNullException(nameof(fileStream), "Cannot set filestream to null!");
+    }
+
+    /// <summary>The report of a failed save: its error and the size of every chunk, in the order of the save.</summary>
+    public sealed class KeyValueIOException
+    {
+        private readonly List<(uint ChunkId, int SizeBytes)> m_chunkSizes = new();
+
+        public KeyValueIOException(Exception error)
+        {
+            Error = error;
+        }
+
+        public Exception Error { get; }
+
+        public IReadOnlyList<(uint ChunkId, int SizeBytes)> ChunkSizes => m_chunkSizes;
+
+        public void RegisterChunkData(uint chunkId, int sizeBytes) => m_chunkSizes.Add((chunkId, sizeBytes));
+    }
+}
