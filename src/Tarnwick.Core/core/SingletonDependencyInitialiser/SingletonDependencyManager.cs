@@ -11,9 +11,6 @@ public abstract class SingletonDependencyManager : Component
 {
     private SingletonDependencyInitialiser? m_initialiser;
 
-    /// <summary>The initialiser of the latest run; none before the first.</summary>
-    protected SingletonDependencyInitialiser? Initialiser => m_initialiser;
-
     public Task<bool> Run(ProgressChangedDelegate? onProgressChanged = null)
     {
         m_initialiser = new SingletonDependencyInitialiser();
