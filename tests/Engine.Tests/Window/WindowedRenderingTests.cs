@@ -104,6 +104,25 @@ public class WindowedRenderingTests
     }
 
     [Fact]
+    public void A_resolution_cap_shrinks_what_is_drawn_and_keeps_the_picture()
+    {
+        using EngineHost host = Windowed.Open(Windowed.UniqueTitle("resolution cap"));
+        var probes = BuildProbeScene();
+        host.Step();
+        Screen.SetResolution(540, 960, true);
+        host.Step(2);
+
+        Texture2D shot = ScreenCapture.CaptureScreenshotAsTexture();
+        Assert.Equal((540, 960), (shot.Width, shot.Height));
+        Assert.Equal(1f, Windowed.Backend(host).Letterbox.Scale, 3);
+        foreach (var (point, expected, what) in probes)
+        {
+            Color32 seen = shot.GetPixel32((int)(point.X / 2f), (int)(point.Y / 2f));
+            Assert.True(Near(expected, seen), $"{what}: expected {expected} at half of {point}, saw {seen}");
+        }
+    }
+
+    [Fact]
     public void The_screen_dpi_comes_from_the_monitor()
     {
         using EngineHost host = Windowed.Open(Windowed.UniqueTitle("dpi"));
