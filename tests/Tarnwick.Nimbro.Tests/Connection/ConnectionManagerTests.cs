@@ -308,6 +308,17 @@ public class ConnectionManagerTests
     }
 
     [Fact]
+    public async Task AHandshakeStartedWhileOneIsInFlightCountsAsFailed()
+    {
+        await using Connection c = await Connection.StartAsync();
+        c.Enable();
+        string?[] addresses = c.Run(() => Task.WhenAll(c.Manager.DoHandshake(), c.Manager.DoHandshake()));
+        Assert.Equal(new string?[] { "", null }, addresses);
+        Assert.Equal(1, c.Handshakes);
+        Assert.True(c.Manager.IsReady);
+    }
+
+    [Fact]
     public async Task NothingReconnectsBeforeTheFirstConnect()
     {
         await using Connection c = await Connection.StartAsync();
