@@ -91,6 +91,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             Raylib.BeginScissorMode(x0, h - y1, x1 - x0, y1 - y0);
         if (pass.Clear is Color clear)
             Raylib.ClearBackground(ToRaylib(clear.ToColor32()));
+        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
     }
 
@@ -152,6 +153,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         if (!m_inPass)
             return;
+        // draw the batch while culling is still off: a sprite mirrored by a negative scale winds the other way
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         if (m_scissor)
             Raylib.EndScissorMode();
