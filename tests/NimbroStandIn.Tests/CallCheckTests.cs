@@ -57,6 +57,14 @@ public class CallCheckTests
         { "body an array", c => c.RewriteBody = _ => "[]", 400, 1000 },
         { "duplicate member in the message", c => c.RewriteMessage = m => "{\"a\":1," + m[1..], 400, 1000 },
         { "message without app_version", c => c.RewriteMessage = m => m.Replace("\"app_version\"", "\"app_versio\"", StringComparison.Ordinal), 400, 1000 },
+        { "nonce before app_version", c => c.RewriteMessage = m => MoveToEnd(m, "nonce", "app_version"), 400, 1000 },
+        { "session_id after app_version", c => { c.SessionId = "x"; c.RewriteMessage = m => MoveToEnd(m, "app_version", "session_id", "nonce"); }, 400, 1000 },
+        { "unsigned call with app_version", c => { c.Path = "/test/plain"; c.Signed = false; c.Arguments["app_version"] = "1.0"; }, 400, 1000 },
+        { "unsigned call with a nonce member", c => { c.Path = "/test/plain"; c.Signed = false; c.Arguments["nonce"] = new string('a', 64); }, 400, 1000 },
+        { "empty Accept-Language", c => c.HeaderChanges["Accept-Language"] = "", 400, 1000 },
+        { "Accept-Language weight above 1", c => c.HeaderChanges["Accept-Language"] = "de,en;q=1.5", 400, 1000 },
+        { "Accept-Language with an empty range", c => c.HeaderChanges["Accept-Language"] = "de,,en", 400, 1000 },
+        { "Accept-Language not a language", c => c.HeaderChanges["Accept-Language"] = "de_DE", 400, 1000 },
         { "GET instead of POST", c => c.Method = "GET", 405, 1000 },
         { "unknown path", c => c.Path = "/test/nothing", 404, 1000 },
     };
@@ -74,6 +82,47 @@ public class CallCheckTests
         Assert.Equal("application/json", reply.ContentType);
         Assert.Equal(code, reply.ErrorCode);
         Assert.False(string.IsNullOrEmpty(reply.Json!["error"]!["message"]!.GetValue<string>()));
+    }
+
+    /// <summary>Moves the named members of a JSON object to its end, in the order given.</summary>
+    private static string MoveToEnd(string message, params string[] names)
+    {
+        var source = JsonNode.Parse(message)!.AsObject();
+        var result = new JsonObject();
+        foreach (var member in source.ToList())
+        {
+            if (!names.Contains(member.Key))
+                result[member.Key] = member.Value?.DeepClone();
+        }
+        foreach (string name in names)
+            result[name] = source[name]?.DeepClone();
+        return result.ToJsonString();
+    }
+
+    [Theory]
+    [InlineData("de,en;q=0.7,*;q=0.5")]
+    [InlineData("es-MX,en;q=0.7,*;q=0.5")]
+    [InlineData("zh-Hans-CN , en ; q=0.125")]
+    [InlineData("*")]
+    public async Task AWellFormedAcceptLanguageIsAccepted(string language)
+    {
+        await using var f = await StandInFixture.StartAsync();
+        var reply = await f.Client.SendAsync(new WireCall { HeaderChanges = { ["Accept-Language"] = language } });
+        Assert.True(reply.Status == 200, reply.Body);
+    }
+
+    [Fact]
+    public async Task AnArgumentNamedLikeAnAddedMemberKeepsItsPlace()
+    {
+        // the client keeps a caller's own "app_version" or "session_id" where the caller put it
+        await using var f = await StandInFixture.StartAsync();
+        var reply = await f.Client.SendAsync(new WireCall
+        {
+            Arguments = new JsonObject { ["session_id"] = "mine", ["app_version"] = "old", ["b"] = 2 },
+            AppVersion = "1.0",
+        });
+        Assert.True(reply.Status == 200, reply.Body);
+        Assert.Equal(["session_id", "app_version", "b", "nonce"], reply.Json!["message"]!.AsObject().Select(m => m.Key));
     }
 
     private static string ReorderEnvelope(string body)

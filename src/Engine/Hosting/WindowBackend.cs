@@ -76,6 +76,8 @@ public sealed class WindowBackend : IHostBackend
                 flags |= ConfigFlags.ResizableWindow;
             if (m_options.Hidden)
                 flags |= ConfigFlags.HiddenWindow;
+            if (m_options.RunWhileMinimised)
+                flags |= ConfigFlags.AlwaysRunWindow;
             if (m_options.TargetFrameRate <= 0)
                 flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);

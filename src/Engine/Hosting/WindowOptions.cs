@@ -23,6 +23,10 @@ public sealed class WindowOptions
     /// <summary>Opens the audio device (silent with a warning when there is none).</summary>
     public bool Audio { get; set; } = true;
 
+    /// <summary>Keeps frames running while the window is minimised. Off by default: like a phone app in
+    /// the background, the game gets its pause call and then no frames until it is restored.</summary>
+    public bool RunWhileMinimised { get; set; }
+
     /// <summary>Keeps the window off the desktop (for tools); it still draws.</summary>
     public bool Hidden { get; set; }
 }

@@ -30,6 +30,7 @@ public sealed class InputSystem
 
     private readonly Func<Vector2> m_screenSize;
     private readonly Queue<InputEvent> m_pending = new();
+    private readonly Queue<InputEvent> m_device = new();
     private readonly List<Touch> m_touches = new();
 
     private Vector2 m_mouse;
@@ -140,13 +141,19 @@ public sealed class InputSystem
 
     // ---- feeding ----
 
-    /// <summary>Queues a raw event for the next frame.</summary>
+    /// <summary>Queues a scripted raw event for the next frame.</summary>
     public void Enqueue(in InputEvent e) => m_pending.Enqueue(e);
+
+    /// <summary>Queues an event read from the device. Each frame applies the device's events before the
+    /// scripted ones, so a script decides where the pointer is even if the real pointer moved.</summary>
+    internal void EnqueueFromDevice(in InputEvent e) => m_device.Enqueue(e);
 
     /// <summary>Applies the queued events: the frame's input step. Called once per frame by the host.</summary>
     public void Sample()
     {
         BeginFrame();
+        while (m_device.Count > 0)
+            Apply(m_device.Dequeue());
         while (m_pending.Count > 0)
             Apply(m_pending.Dequeue());
         m_inputString = m_text.ToString();

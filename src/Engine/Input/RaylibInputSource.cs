@@ -23,26 +23,26 @@ internal sealed class RaylibInputSource
         if (screen != m_lastScreen)
         {
             m_lastScreen = screen;
-            input.Enqueue(InputEvent.MouseMove(screen));
+            input.EnqueueFromDevice(InputEvent.MouseMove(screen));
         }
 
         for (int i = 0; i < s_buttons.Length; i++)
         {
             if (Raylib.IsMouseButtonPressed(s_buttons[i]))
-                input.Enqueue(InputEvent.MouseButton((MouseButton)i, true));
+                input.EnqueueFromDevice(InputEvent.MouseButton((MouseButton)i, true));
             if (Raylib.IsMouseButtonReleased(s_buttons[i]))
-                input.Enqueue(InputEvent.MouseButton((MouseButton)i, false));
+                input.EnqueueFromDevice(InputEvent.MouseButton((MouseButton)i, false));
         }
 
         Vector2 wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero)
-            input.Enqueue(InputEvent.Wheel(wheel));
+            input.EnqueueFromDevice(InputEvent.Wheel(wheel));
 
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
             var k = (KeyboardKey)key;
             if (m_held.Add(k))
-                input.Enqueue(InputEvent.Key((KeyCode)key, true));
+                input.EnqueueFromDevice(InputEvent.Key((KeyCode)key, true));
         }
         m_scratch.Clear();
         foreach (KeyboardKey k in m_held)
@@ -50,16 +50,16 @@ internal sealed class RaylibInputSource
             if (Raylib.IsKeyReleased(k) || !Raylib.IsKeyDown(k))
                 m_scratch.Add(k);
             else if (Raylib.IsKeyPressedRepeat(k))
-                input.Enqueue(InputEvent.Key((KeyCode)(int)k, true, repeat: true));
+                input.EnqueueFromDevice(InputEvent.Key((KeyCode)(int)k, true, repeat: true));
         }
         foreach (KeyboardKey k in m_scratch)
         {
             m_held.Remove(k);
-            input.Enqueue(InputEvent.Key((KeyCode)(int)k, false));
+            input.EnqueueFromDevice(InputEvent.Key((KeyCode)(int)k, false));
         }
 
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            input.Enqueue(InputEvent.Char(c));
+            input.EnqueueFromDevice(InputEvent.Char(c));
     }
 }
 

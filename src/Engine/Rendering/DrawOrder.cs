@@ -38,7 +38,7 @@ public sealed class DrawListBuilder
             }
         }
 
-        m_keys.AsSpan(0, count).Sort(default(SortEntryComparer));
+        m_keys.AsSpan(0, count).Sort(s_compare);
         if (output.Capacity < count)
             output.Capacity = count;
         for (int i = 0; i < count; i++)
@@ -126,15 +126,13 @@ public sealed class DrawListBuilder
         }
     }
 
-    private readonly struct SortEntryComparer : IComparer<SortEntry>
+    // a cached delegate: sorting with it allocates nothing per frame
+    private static readonly Comparison<SortEntry> s_compare = static (a, b) =>
     {
-        public int Compare(SortEntry a, SortEntry b)
-        {
-            int c = a.Key.CompareTo(b.Key);
-            if (c != 0)
-                return c;
-            c = a.Creation.CompareTo(b.Creation);
-            return c != 0 ? c : a.Index.CompareTo(b.Index);
-        }
-    }
+        int c = a.Key.CompareTo(b.Key);
+        if (c != 0)
+            return c;
+        c = a.Creation.CompareTo(b.Creation);
+        return c != 0 ? c : a.Index.CompareTo(b.Index);
+    };
 }

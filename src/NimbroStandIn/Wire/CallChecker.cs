@@ -115,6 +115,8 @@ internal sealed class CallChecker
             return BadRequest("The nonce header must be 64 lower-case hexadecimal characters.");
         if (!Signing.IsLowerHex(rhash, HashLength))
             return BadRequest("The rhash header must be 40 lower-case hexadecimal characters.");
+        if (headers.TryGetValue("Accept-Language", out string? language) && !AcceptLanguage.IsWellFormed(language))
+            return BadRequest("The Accept-Language header, when sent, must be a list of language ranges with optional q values.");
         return null;
     }
 
@@ -165,6 +167,8 @@ internal sealed class CallChecker
             return BadRequest("The message's nonce must equal the nonce header.");
         if (!msg.TryGetProperty("app_version", out JsonElement version) || version.ValueKind != JsonValueKind.String)
             return BadRequest("The message has no app_version text.");
+        if (!ReservedMembersInOrder(msg))
+            return BadRequest("The message's \"session_id\" (when sent) must come before \"app_version\", and \"app_version\" before \"nonce\".");
 
         message = msg;
         appVersion = version.GetString()!;
@@ -179,9 +183,33 @@ internal sealed class CallChecker
             return BadRequest("The body must be a JSON object.");
         if (!Signing.SameHash(m_emptyHash, rhash))
             return Forbidden("The rhash header does not match.");
+        if (root.TryGetProperty("app_version", out _) || root.TryGetProperty("nonce", out _))
+            return BadRequest("An unsigned call carries its arguments alone, without \"app_version\" or \"nonce\".");
         message = root;
         appVersion = headers.GetValueOrDefault("game-version") ?? "";
         return null;
+    }
+
+    /// <summary>
+    /// The members the client adds to a signed message follow the call's arguments in the order
+    /// "session_id", "app_version", "nonce". An argument the caller itself named so keeps its own
+    /// place, so only the order among the three is checked, not that they come last (a call that
+    /// named them itself in another order would be refused; no call does).
+    /// </summary>
+    private static bool ReservedMembersInOrder(JsonElement message)
+    {
+        int index = 0, session = -1, version = -1, nonce = -1;
+        foreach (JsonProperty member in message.EnumerateObject())
+        {
+            switch (member.Name)
+            {
+                case "session_id": session = index; break;
+                case "app_version": version = index; break;
+                case "nonce": nonce = index; break;
+            }
+            index++;
+        }
+        return version < nonce && session < version;
     }
 
     public static StandInReply BadRequest(string message) => StandInReply.Error(ErrorCodes.Unknown, message, 400);

@@ -63,6 +63,9 @@ public sealed class Parameters
     public static string IosStoreApplicationId => Project.IosStoreApplicationIdentifier;
     public static string PlatformStoreProjectId => Project.PlatformStoreProjectIdentifier;
 
+    /// <summary>The number of sessions: 1 at the first start, one more at every return from the background.</summary>
+    public static int SessionCount => SessionManager.Instance.SessionCount;
+
     /// <summary>"v1.4.0 (123)", or "v1.4.0 (local-build)" without a build number.</summary>
     public static string GetFormattedVersionString() => FormatVersion(AppVersion, BuildNumber);
 

@@ -79,12 +79,12 @@ public abstract class ARequestManager<T> : IDisposable where T : struct, Enum
 
     /// <summary>
     /// The default headers, built once: "content-type" = "application/json" and "game-version" =
-    /// the app's build version, or "1.0" when that is empty.
+    /// the app's build version (<see cref="Parameters.AppVersion"/>), or "1.0" when that is empty.
     /// </summary>
     protected static IReadOnlyDictionary<string, string> s_headers => s_headersOnce ??= new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
     {
         ["content-type"] = "application/json",
-        ["game-version"] = string.IsNullOrEmpty(AppVersion.Current) ? "1.0" : AppVersion.Current!,
+        ["game-version"] = string.IsNullOrEmpty(Parameters.AppVersion) ? "1.0" : Parameters.AppVersion,
     };
 
     protected virtual byte[] ControlBytes => s_controlBytes;
@@ -278,13 +278,4 @@ public abstract class ARequestManager<T> : IDisposable where T : struct, Enum
         m_hasher.Dispose();
         GC.SuppressFinalize(this);
     }
-}
-
-/// <summary>
-/// The app's build version as the backend requests send it; set by the app at start-up, before the
-/// first request. None or empty sends "1.0".
-/// </summary>
-public static class AppVersion
-{
-    public static string? Current { get; set; }
 }

@@ -1,4 +1,4 @@
-using Engine.Scenes;
+using Tarnwick.Core;
 
 namespace Tarnwick.RequestManager;
 
@@ -41,31 +41,14 @@ public sealed class HandlerObject(MessageObjectHandler handler) : IMessageHandle
 
 /// <summary>
 /// Offers the top-level members of every completed JSON reply to the handler registered under the
-/// member's name. A scene component; the reply parser uses the instance while one exists and never
-/// makes one. Only the first registration of a name counts; there is no removal. Main thread only.
+/// member's name. A component singleton, found in the loaded scenes or made on first use and kept
+/// across scene loads; the reply parser uses it only while one <see cref="BaseSingleton{T}.Exists"/>
+/// and never makes one. Only the first registration of a name counts; there is no removal. Main
+/// thread only.
 /// </summary>
-public sealed class MessageDispatcher : Component
+public sealed class MessageDispatcher : Singleton<MessageDispatcher>
 {
-    private static MessageDispatcher? s_instance;
-
     private readonly Dictionary<string, IMessageHandler> m_handlers = new(StringComparer.Ordinal);
-
-    /// <summary>True while a dispatcher component is alive.</summary>
-    public static bool Exists => s_instance is not null;
-
-    /// <summary>The live dispatcher, or none.</summary>
-    public static MessageDispatcher? Instance => s_instance;
-
-    protected override void Awake()
-    {
-        s_instance ??= this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(s_instance, this))
-            s_instance = null;
-    }
 
     public void AddMessageHandler(string message, MessageHandler handler) => Add(message, new HandlerDictionary(handler));
 

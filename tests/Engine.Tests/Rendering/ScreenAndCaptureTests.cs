@@ -127,6 +127,27 @@ public class ScreenAndCaptureTests
     }
 
     [Fact]
+    public void A_sprite_of_a_render_texture_shows_what_its_camera_drew()
+    {
+        using EngineHost host = Headless();
+        var portrait = new RenderTexture(100, 200);
+        Camera portraitCamera = AddCamera("portrait", background: new Color(0f, 0f, 1f), depth: -1f);
+        portraitCamera.TargetTexture = portrait;
+        portraitCamera.OrthographicSize = 1f;
+        portraitCamera.CullingMask = 1 << 5;
+        AddSprite("top", SolidSprite("Red", Red, 50), new Vector3(0f, 0.5f, 0f)).SceneObject.Layer = 5;
+        Camera main = AddCamera("main", depth: 0f);
+        main.CullingMask = ~(1 << 5);
+        AddSprite("portrait", Sprite.Create(portrait, 100f, "portrait"), Vector3.Zero);
+        host.Step();
+
+        Texture2D shot = ScreenCapture.CaptureScreenshotAsTexture();
+        Assert.True(Near(Red, shot.GetPixel32(540, 1010)));
+        Assert.True(Near(new Color32(0, 0, 255), shot.GetPixel32(540, 900)));
+        Assert.True(Near(new Color32(0, 0, 0), shot.GetPixel32(540, 1100)));
+    }
+
+    [Fact]
     public void Temporary_render_textures_are_reused_by_size()
     {
         using EngineHost host = Headless();

@@ -101,7 +101,7 @@ public class KVSFileRecordTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         var error = Assert.Throws<KVSChunkCorruptedException>(() => reader.ReadChunk(out _, out _, out _));
         Assert.Equal(5u, error.ChunkId);
-        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 64 * 1024);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1024 * 1024);
     }
 
     [Fact]

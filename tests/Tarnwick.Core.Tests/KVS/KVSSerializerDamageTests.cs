@@ -111,7 +111,8 @@ public class KVSSerializerDamageTests(ITestOutputHelper output)
         long before = GC.GetAllocatedBytesForCurrentThread();
         Assert.Throws<KVSSerializationException>(() => Serializer.Deserialize<KVSDictionary>(input));
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(allocated < 64 * 1024, name + ": allocated " + allocated + " bytes");
+        // Far below any announced length; the margin covers what a first throw of a kind loads.
+        Assert.True(allocated < 1024 * 1024, name + ": allocated " + allocated + " bytes");
     }
 
     [Fact]

@@ -104,13 +104,20 @@ internal static class StoreState
         return Describe(probe.ToArray());
     }
 
-    /// <summary>The records of save-file bytes as text: id and data of each, in order.</summary>
+    /// <summary>
+    /// The records of save-file bytes as text: id and data of each, in order. The record index and
+    /// empty chunks (which merely reading a chunk number makes) are left out: they hold no values.
+    /// </summary>
     public static string Describe(byte[] records)
     {
         var lines = new List<string>();
         using var reader = new KeyValueSaveMemoryStream("records", records).OpenRead();
         while (reader.ReadChunk(out _, out uint id, out byte[]? data))
+        {
+            if (id == KVSRecordIndex.RecordId || (id < KeyValueSave.CUSTOM_CHUNKS_START && data is [0x91, 0x80]))
+                continue;
             lines.Add(id.ToString(CultureInfo.InvariantCulture) + ":" + Convert.ToHexString(data!));
+        }
         return string.Join("\n", lines);
     }
 }

@@ -34,7 +34,8 @@ public class RequestManagerTests
         Assert.Equal("POST", sent.Method);
         Assert.Equal("/api/echo", sent.Path);
         Assert.Equal("application/json", sent.Header("content-type"));
-        Assert.Equal("1.0", sent.Header("game-version"));
+        string version = Tarnwick.Core.Parameters.AppVersion;
+        Assert.Equal(version.Length == 0 ? "1.0" : version, sent.Header("game-version"));
         Assert.Equal(request.SequenceId.ToString(System.Globalization.CultureInfo.InvariantCulture), sent.Header("sequence-id"));
         // the value set again keeps its first position; text goes out as raw UTF-8
         Assert.Equal("{\"a\":2,\"name\":\"Gänse \\\"Ente\\\"\"}", sent.BodyText);

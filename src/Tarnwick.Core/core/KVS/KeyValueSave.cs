@@ -149,7 +149,7 @@ public partial class KeyValueSave
         if (m_loadSaveState != KVSLoadSaveState.None)
             return false;
         using IKeyValueSaveReader reader = stream.OpenRead();
-        ReadFromStream(stream.Name, reader);
+        ReadFromStream(stream.Name, reader, ownFile: false);
         return true;
     }
 
@@ -181,7 +181,7 @@ public partial class KeyValueSave
     {
         try
         {
-            ReadFromStream(m_fileStream.Name, reader);
+            ReadFromStream(m_fileStream.Name, reader, ownFile: true);
             return null;
         }
         catch (KVSChunkCorruptedException damage)
@@ -194,14 +194,43 @@ public partial class KeyValueSave
         }
     }
 
-    /// <summary>Applies every record in file order; a chunk number that comes again replaces the earlier one.</summary>
-    private void ReadFromStream(string streamName, IKeyValueSaveReader reader)
+    /// <summary>
+    /// Applies every record in file order; a chunk number that comes again replaces the earlier one.
+    /// A record index at the front is checked against the records that follow. For the store's own
+    /// file (<paramref name="ownFile"/>), which it always writes with an index, an empty file and a
+    /// record id no writer makes are damage too.
+    /// </summary>
+    private void ReadFromStream(string streamName, IKeyValueSaveReader reader, bool ownFile)
     {
+        KVSRecordIndex? index = null;
+        int records = 0;
+        long recordBytes = 0;
+        bool first = true;
         while (reader.ReadChunk(out Hash128 hash, out uint chunkId, out byte[]? data))
         {
             byte[] bytes = data ?? Array.Empty<byte>();
             if (GenerateHash(bytes) != hash)
                 throw new KVSChunkCorruptedException(streamName, chunkId);
+            if (chunkId == KVSRecordIndex.RecordId)
+            {
+                index = first ? KVSRecordIndex.TryParse(bytes) : null;
+                if (index is null)
+                    throw new KVSChunkCorruptedException(streamName, chunkId);
+                first = false;
+                continue;
+            }
+            first = false;
+            if (index is not null)
+            {
+                if (records >= index.Ids.Length || index.Ids[records] != chunkId)
+                    throw new KVSChunkCorruptedException(streamName, chunkId);
+                recordBytes += IO.KVSRecordFormat.HeaderSize + bytes.Length;
+            }
+            else if (ownFile && chunkId >= CUSTOM_CHUNKS_START && (chunkId & 0xFFFF) != 0)
+            {
+                throw new KVSChunkCorruptedException(streamName, chunkId);
+            }
+            records++;
             try
             {
                 if (chunkId < CUSTOM_CHUNKS_START)
@@ -214,6 +243,10 @@ public partial class KeyValueSave
                 throw new KVSChunkCorruptedException(streamName, chunkId, ex);
             }
         }
+        if (index is not null && (records != index.Ids.Length || recordBytes != index.TotalBytes))
+            throw new KVSChunkCorruptedException(streamName, KVSRecordIndex.RecordId);
+        if (ownFile && first)
+            throw new KVSChunkCorruptedException(streamName, 0);
     }
 
     private void LoadChunk(ushort chunkId, byte[] data)
@@ -324,13 +357,25 @@ public partial class KeyValueSave
         return true;
     }
 
-    /// <summary>Writes every chunk to another stream; does not look at or change the modified state; errors reach the caller.</summary>
+    /// <summary>
+    /// Writes every chunk to another stream; errors reach the caller. It saves nothing for the
+    /// bound stream: changes not yet saved there stay unsaved (the chunks it serialises would
+    /// otherwise count as saved, and the next <see cref="Save"/> would refuse to write them).
+    /// </summary>
     public bool SaveTo(IKeyValueSaveFileStream stream)
     {
         ArgumentNullException.ThrowIfNull(stream);
         if (m_loadSaveState != KVSLoadSaveState.None)
             return false;
-        WriteAndCommit(stream);
+        bool unsaved = HasUnsavedModifications;
+        try
+        {
+            WriteAndCommit(stream);
+        }
+        finally
+        {
+            m_isModified |= unsaved;
+        }
         return true;
     }
 
@@ -362,14 +407,21 @@ public partial class KeyValueSave
         }
     }
 
+    /// <summary>The record index, then one record per chunk, then one per custom chunk.</summary>
     private void WriteToStream(IKeyValueSaveWriter writer)
     {
+        var records = new List<(uint Id, byte[] Data)>(m_chunks.Count + (m_customChunks?.Count ?? 0));
         foreach (KeyValuePair<ushort, KVSChunk> entry in m_chunks)
+            records.Add((entry.Key, entry.Value.ToBytes(false)));
+        if (m_customChunks is not null)
         {
-            byte[] bytes = entry.Value.ToBytes(false);
-            writer.WriteChunk(GenerateHash(bytes), bytes, entry.Key);
+            foreach (KeyValuePair<ushort, KVSCustomChunk> entry in m_customChunks)
+                records.Add(((uint)entry.Key << CUSTOM_BITSHIFT, entry.Value.ToBytes(false)));
         }
-        WriteCustomChunks(writer, false);
+        byte[] index = KVSRecordIndex.Build(records);
+        writer.WriteChunk(GenerateHash(index), index, KVSRecordIndex.RecordId);
+        foreach ((uint id, byte[] data) in records)
+            writer.WriteChunk(GenerateHash(data), data, id);
     }
 
     private void DispatchWriteException(Exception error)

@@ -1,8 +1,11 @@
+using Platform.Desktop;
+
 namespace Tarnwick.Core;
 
 /// <summary>
 /// The one place where the core library's platform facilities are chosen: the device-facts
-/// source, the connectivity source, the alert dialog and the browser layer. Every factory starts
+/// source, the connectivity source, the alert dialog, the browser layer and the opener of outside
+/// addresses (the system browser or the store page). Every factory starts
 /// at the stand-alone implementation; the app installs the desktop ones at start-up, tests install
 /// fakes. Each front calls its factory when it creates its platform object.
 /// </summary>
@@ -18,6 +21,9 @@ public static class CorePlatform
     /// <summary>The browser layer of a web view.</summary>
     public static Func<WebViewOptions, IWebViewPlatform> CreateWebView { get; set; } = DefaultWebView;
 
+    /// <summary>Opens an outside address (the system browser or the store page); the stand-alone one opens nothing.</summary>
+    public static IUrlLauncher UrlLauncher { get; set; } = new UrlLauncher_Stub();
+
     /// <summary>The screen's size in pixels (width, height), as the window host reports it.</summary>
     public static Func<(int Width, int Height)> GetScreenSize { get; set; } = DefaultScreenSize;
 
@@ -28,6 +34,7 @@ public static class CorePlatform
         CreateNetworkConnectivity = DefaultConnectivity;
         CreateAlertView = DefaultAlertView;
         CreateWebView = DefaultWebView;
+        UrlLauncher = new UrlLauncher_Stub();
         GetScreenSize = DefaultScreenSize;
     }
 

@@ -16,7 +16,7 @@ public sealed class DesktopPlatformOptions
     /// <summary>How long a probe may take before the backend counts as unreachable.</summary>
     public TimeSpan ProbeTimeout { get; init; } = TimeSpan.FromSeconds(3);
 
-    /// <summary>Opens web pages (the system browser unless a test gives a recorder).</summary>
+    /// <summary>Opens web pages and outside addresses (the system browser unless a test gives a recorder).</summary>
     public IUrlLauncher Browser { get; init; } = new XdgOpenLauncher();
 
     /// <summary>Where alert dialogs open (the window host draws this one).</summary>
@@ -44,6 +44,7 @@ public static class DesktopPlatform
         CorePlatform.CreateNetworkConnectivity = () => new NetworkConnectivity_Desktop(host, CreateMonitor(host, options));
         CorePlatform.CreateAlertView = listener => new AlertViewPlatform_Desktop(listener, options.Dialogs);
         CorePlatform.CreateWebView = view => new WebView_Desktop(view, options.Browser);
+        CorePlatform.UrlLauncher = options.Browser;
         ScreenSettings screen = RenderWorld.For(host).Screen;
         CorePlatform.GetScreenSize = () => (screen.Width, screen.Height);
         AlertDialogOverlay.Attach(host, options.Dialogs);

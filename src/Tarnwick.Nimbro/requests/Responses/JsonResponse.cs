@@ -59,8 +59,8 @@ public class JsonResponse<T> : AResponse<T> where T : struct, Enum
     {
         if (IsComplete)
             return;
-        if (m_responseData is { Count: > 0 } data && MessageDispatcher.Instance is { } dispatcher)
-            dispatcher.OnMessageReceived(data);
+        if (m_responseData is { Count: > 0 } data && MessageDispatcher.Exists)
+            MessageDispatcher.Instance.OnMessageReceived(data);
         IsComplete = true;
     }
 }

@@ -72,10 +72,18 @@ public abstract class AAtomicSave : IDisposable
             DeleteTempQuietly();
             throw;
         }
-        if (m_fileSystem.FileExists(m_destinationPath))
-            m_fileSystem.Replace(TempPath, m_destinationPath, BackupPath);
-        else
-            m_fileSystem.Move(TempPath, m_destinationPath);
+        try
+        {
+            if (m_fileSystem.FileExists(m_destinationPath))
+                m_fileSystem.Replace(TempPath, m_destinationPath, BackupPath);
+            else
+                m_fileSystem.Move(TempPath, m_destinationPath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            DeleteTempQuietly();
+            throw;
+        }
         string? folder = Path.GetDirectoryName(Path.GetFullPath(m_destinationPath));
         if (!string.IsNullOrEmpty(folder))
             m_fileSystem.SyncFolder(folder);
