@@ -98,9 +98,8 @@ public static class Program
         // folder) unless --offline or --server is given; the game then talks to options.Server or to
         // the stand-in's address. Not wired in yet.
 
-        using EngineHost host = EngineHost.Create(new WindowBackend(new WindowOptions { Title = "Duck game" }));
-        // the boot screen will set the frame rate and the resolution cap; until it exists, do it here
-        Screen.TargetFrameRate = 30;
+        // the boot screen will set the frame rate (30) and the resolution cap; until it exists, start at 30
+        using EngineHost host = EngineHost.Create(new WindowBackend(new WindowOptions { Title = "Duck game", TargetFrameRate = 30 }));
         host.Scenes.Register(PlainSceneName, PlainScene.Build);
         host.Scenes.LoadAsync(PlainSceneName);
         using IDisposable? linkInbox = DesktopStartup.Start(host, options, link, options.Server);

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine.Audio;
 using Engine.Input;
 using Engine.Rendering;
@@ -68,8 +69,12 @@ public sealed class WindowBackend : IHostBackend
             s_open = true;
         }
 
+        IntPtr probe = IntPtr.Zero;
         try
         {
+            // raylib crashes when it cannot reach the display, so reach it first; holding this
+            // connection also keeps the X server from resetting while raylib connects
+            probe = DisplayProbe.Connect();
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             ConfigFlags flags = 0;
             if (m_options.Resizable)
@@ -113,6 +118,10 @@ public sealed class WindowBackend : IHostBackend
             Close();
             throw;
         }
+        finally
+        {
+            DisplayProbe.Disconnect(probe);
+        }
     }
 
     /// <summary>Acts as if the window's close button was pressed (tools and tests).</summary>
@@ -154,6 +163,49 @@ public sealed class WindowBackend : IHostBackend
             Raylib.SetTargetFPS(0);
             Raylib.SetWindowState(ConfigFlags.VSyncHint);
         }
+    }
+
+    /// <summary>
+    /// Reaches the X display before raylib does. An X server resets when its last client leaves and
+    /// refuses connections for a moment while it does (a window closed and another opened at once);
+    /// this waits that out, up to a second, and reports a display that stays unreachable clearly.
+    /// </summary>
+    private static class DisplayProbe
+    {
+        public static IntPtr Connect()
+        {
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+                return IntPtr.Zero; // a Wayland session: nothing to probe
+            for (int attempt = 0; ; attempt++)
+            {
+                IntPtr display;
+                try
+                {
+                    display = XOpenDisplay(IntPtr.Zero);
+                }
+                catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+                {
+                    return IntPtr.Zero; // no Xlib here: leave it to raylib
+                }
+                if (display != IntPtr.Zero)
+                    return display;
+                if (attempt >= 20)
+                    throw new InvalidOperationException("Cannot connect to the display '" + Environment.GetEnvironmentVariable("DISPLAY") + "' to open the game window.");
+                Thread.Sleep(50);
+            }
+        }
+
+        public static void Disconnect(IntPtr display)
+        {
+            if (display != IntPtr.Zero)
+                XCloseDisplay(display);
+        }
+
+        [DllImport("libX11.so.6")]
+        private static extern IntPtr XOpenDisplay(IntPtr name);
+
+        [DllImport("libX11.so.6")]
+        private static extern int XCloseDisplay(IntPtr display);
     }
 
     public void Dispose()

@@ -16,7 +16,8 @@ public enum CameraClearFlags
 /// and the target's aspect around its object's position, looking down +z with y up. It draws the
 /// sprite renderers on the layers of its culling mask into its target texture, or the screen when it
 /// has none. Enabled cameras draw every frame, lower <see cref="Depth"/> first; <see cref="Render"/>
-/// draws one at once. Rotation of the camera's object is not applied.
+/// draws one at once. Rotation of the camera's object is not applied, and there are no near or far
+/// planes: culling is by the view's rectangle only.
 /// </summary>
 public sealed class Camera : Component
 {

@@ -8,6 +8,9 @@ internal static unsafe class ImageCodec
 {
     private static readonly byte[] s_pngSignature = { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A };
 
+    // raylib reports every image it decodes; only its warnings are worth a line
+    static ImageCodec() => Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+
     /// <summary>Decodes PNG bytes into pixels, top row first.</summary>
     public static (int Width, int Height, Color32[] Pixels) DecodePng(ReadOnlySpan<byte> png)
     {

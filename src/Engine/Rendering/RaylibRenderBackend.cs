@@ -22,7 +22,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private int m_screenHeight;
     private bool m_inPass;
     private int m_passHeight;
-    private bool m_passIsRenderTexture;
     private bool m_scissor;
     private readonly List<Texture> m_uploaded = new();
 
@@ -83,7 +82,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Raylib.BeginTextureMode(target);
         m_inPass = true;
         m_passHeight = h;
-        m_passIsRenderTexture = true;
 
         Rect r = pass.PixelRect;
         int x0 = Math.Clamp((int)MathF.Round(r.XMin), 0, w), x1 = Math.Clamp((int)MathF.Round(r.XMax), 0, w);
@@ -93,6 +91,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             Raylib.BeginScissorMode(x0, h - y1, x1 - x0, y1 - y0);
         if (pass.Clear is Color clear)
             Raylib.ClearBackground(ToRaylib(clear.ToColor32()));
+        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
     }
 
@@ -154,11 +153,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         if (!m_inPass)
             return;
+        // draw the batch while culling is still off: a sprite mirrored by a negative scale winds the other way
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         if (m_scissor)
             Raylib.EndScissorMode();
-        if (m_passIsRenderTexture)
-            Raylib.EndTextureMode();
+        Raylib.EndTextureMode();
         m_inPass = false;
         m_scissor = false;
     }
@@ -289,9 +289,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             return t.Target;
         RenderTexture2D rt = Raylib.LoadRenderTexture(texture.Width, texture.Height);
         Raylib.SetTextureFilter(rt.Texture, ToRaylib(texture.FilterMode));
-        Raylib.BeginTextureMode(rt);
-        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
-        Raylib.EndTextureMode();
+        if (!m_inPass)
+        {
+            // a new texture starts transparent; inside a pass (sampled before anything drew into it)
+            // switching targets would end the pass, so it stays as the driver made it
+            Raylib.BeginTextureMode(rt);
+            Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+            Raylib.EndTextureMode();
+        }
         texture.BackendData = new GpuTarget { Generation = m_generation, Target = rt };
         texture.MarkCreated();
         m_uploaded.Add(texture);

@@ -37,7 +37,7 @@ public static class ScreenCapture
 }
 
 /// <summary>Access to the running host's drawing back end.</summary>
-public static class Graphics
+internal static class Graphics
 {
     private static readonly RecordingRenderBackend s_detached = new();
 

@@ -49,8 +49,8 @@ public readonly struct SpriteDraw
         Source = source;
     }
 
-    /// <summary>The texture sampled: the material's main texture when it has one, else the sprite's.</summary>
-    public Texture Texture => Material?.MainTexture ?? Sprite.Texture;
+    /// <summary>The texture sampled: always the sprite's (a material's own main texture does not replace it).</summary>
+    public Texture Texture => Sprite.Texture;
 
     public int SortingLayerValue => SortingLayer.GetLayerValueFromID(SortingLayerID);
 

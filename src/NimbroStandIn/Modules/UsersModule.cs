@@ -54,7 +54,8 @@ public sealed class UsersModule : IStandInModule
         StoredUser? created = server.Users.CreateAccount(type, token);
         if (created is null)
             return StandInReply.Error(ErrorCodes.CreateAccountFailed, "This sign-in method already belongs to an account.");
-        return StandInReply.Ok(new JsonObject { ["user"] = UserObject(created, new Disclosure(null, null, type, token)) });
+        // the caller is not signed in: the token it sent is not sent back
+        return StandInReply.Ok(new JsonObject { ["user"] = UserObject(created, Disclosure.None) });
     }
 
     private static StandInReply Login(StandInServer server, StandInCall call)

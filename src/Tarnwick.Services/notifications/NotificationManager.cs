@@ -106,13 +106,21 @@ public abstract class NotificationManager<T> : SimpleSingleton<T> where T : Noti
     public void ScheduleLocalNotifications()
     {
         Log.Verbose(LogID.NOTIFICATIONS, "Scheduling all notifications...");
-        foreach (ANotification notification in m_allNotifications)
+        try
         {
-            notification.Prepare();
-            if (notification.ShouldShow)
-                ScheduleNotification(notification);
+            foreach (ANotification notification in m_allNotifications)
+            {
+                notification.Prepare();
+                if (notification.ShouldShow)
+                    ScheduleNotification(notification);
+            }
+            SendQueuedNotifications();
         }
-        SendQueuedNotifications();
+        finally
+        {
+            // a pass that failed part way leaves nothing queued for the next one
+            m_pendingNotifications.Clear();
+        }
     }
 
     public void ScheduleNotification(ANotification notification)

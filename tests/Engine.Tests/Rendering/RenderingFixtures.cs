@@ -74,6 +74,8 @@ public static class RenderingFixtures
         AddSprite("GreenSquare", green, new Vector3(-1f, -4f, 0f), "DuckHeld", order: -5, scale: new Vector3(2f, 2f, 1f));
         // yellow: a bar across the top, world y 7.7..8.7 covers screen y 1730..1830
         AddSprite("YellowBar", yellow, new Vector3(0f, 8.2f, 0f), "DuckNormal", scale: new Vector3(8f, 1f, 1f));
+        // blue, mirrored by a negative scale (its quad winds the other way): world (3, 0) covers x 790..990, y 860..1060
+        AddSprite("MirroredBlue", SolidSprite("Blue", Blue), new Vector3(3f, 0f, 0f), scale: new Vector3(-2f, 2f, 1f));
         var dark = new Color32(26, 26, 26);
         return new[]
         {
@@ -81,6 +83,7 @@ public static class RenderingFixtures
             (new Vector2(370f, 500f), Green, "red under green: the later layer wins"),
             (new Vector2(500f, 640f), Green, "green alone"),
             (new Vector2(540f, 1820f), Yellow, "yellow bar at the top"),
+            (new Vector2(890f, 960f), Blue, "a sprite mirrored by its scale"),
             (new Vector2(540f, 100f), dark, "background at the bottom"),
             (new Vector2(1000f, 1000f), dark, "background at the right"),
         };

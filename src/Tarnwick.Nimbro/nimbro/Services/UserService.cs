@@ -10,7 +10,7 @@ namespace Tarnwick.Nimbro.Services;
 /// the account calls of the login family. The request layer takes the session id of sign-in-required
 /// calls from here. The service writes no log lines. Main thread only.
 /// </summary>
-public class UserService : OnlineService
+public class UserService : OnlineService, ICurrentUserSession
 {
     public const string CreatePath = "/user/login/create";
     public const string LoginPath = "/user/login/login";
@@ -62,6 +62,9 @@ public class UserService : OnlineService
     public List<User> CurrentUserFriends => m_friends;
 
     public bool IsCurrentUserAuthenticated => CurrentUser is { IsAuthenticated: true };
+
+    /// <summary>The current user's session id, or none when nobody is signed in.</summary>
+    public string? CurrentSessionID => CurrentUser?.SessionID;
 
     /// <summary>Makes the user current, empties the friends list and starts a friends refresh. Raises no event.</summary>
     public void SetCurrentUser(User? user)

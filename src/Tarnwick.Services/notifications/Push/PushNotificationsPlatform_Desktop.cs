@@ -1,11 +1,11 @@
 using Engine.Hosting;
-using Platform.Desktop;
+using Platform.Push;
 using Tarnwick.Logging;
 
 namespace Tarnwick.Notifications;
 
 /// <summary>
-/// The push platform on the desktop, over the local push-messaging stand-in: topics go through the
+/// The push platform on the desktop, over the push-messaging service (the local stand-in in the game): topics go through the
 /// service's own topic calls, and a deep link that arrives without a visible part reaches the app
 /// like any other link that re-activates it.
 /// </summary>
@@ -13,14 +13,12 @@ public sealed class PushNotificationsPlatform_Desktop : APushNotificationsPlatfo
 {
     private readonly EngineHost m_host;
 
-    public PushNotificationsPlatform_Desktop(Action<string> registrationCallback, LocalPushMessagingService service, EngineHost host,
+    public PushNotificationsPlatform_Desktop(Action<string> registrationCallback, IPushMessagingService service, EngineHost host,
         PushServiceSubscriptionCache? subscriptionCache = null)
         : base(registrationCallback, subscriptionCache, service)
     {
         m_host = host;
     }
-
-    public LocalPushMessagingService LocalService => (LocalPushMessagingService)Service;
 
     protected override Task<bool> RegisterDevicePlatform()
     {

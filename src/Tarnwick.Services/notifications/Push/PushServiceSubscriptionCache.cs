@@ -211,10 +211,10 @@ public sealed class PushServiceSubscriptionCache
         var awaiters = new Dictionary<string, TaskCompletionSource>(StringComparer.Ordinal);
         foreach (string topic in wanted)
             awaiters[topic] = old.Remove(topic, out TaskCompletionSource? kept) ? kept : NewAwaiter();
+        m_pendingChangeAwaiters = awaiters;
         // what is left were unsubscriptions: the new token holds none of them
         foreach (TaskCompletionSource settled in old.Values)
             settled.TrySetResult();
-        m_pendingChangeAwaiters = awaiters;
     }
 
     /// <summary>Writes a set under its key in the stored form, and saves the store when asked.</summary>
@@ -299,12 +299,12 @@ public sealed class PushServiceSubscriptionCache
                 }
                 StageChangesToTopicCache(Confirmed, SUBSCRIBED_TOPICS_KEY, false);
 
+                TaskCompletionSource? applied = null;
                 if (Pending.Remove(topic))
                 {
                     StageChangesToTopicCache(Pending, PENDING_TOPIC_CHANGES_KEY, false);
-                    if (!Awaiters.Remove(topic, out TaskCompletionSource? awaiter))
+                    if (!Awaiters.Remove(topic, out applied))
                         throw new InvalidOperationException("Missing awaiter for topic change");
-                    awaiter.TrySetResult();
                 }
                 else
                 {
@@ -316,6 +316,7 @@ public sealed class PushServiceSubscriptionCache
                     Awaiters[topic] = NewAwaiter();
                 }
                 CommitChanges(true);
+                applied?.TrySetResult();
             }
             m_failedPasses = 0;
             done.TrySetResult();
@@ -377,7 +378,9 @@ public sealed class PushServiceSubscriptionCache
 
     private static InvalidOperationException Uninitialised() => new("Uninitialised");
 
-    private static TaskCompletionSource NewAwaiter() => new(TaskCreationOptions.RunContinuationsAsynchronously);
+    // Completed on the main thread once the cache's state is consistent, so the callers'
+    // continuations may run at once (awaits made on the loop resume through the loop anyway).
+    private static TaskCompletionSource NewAwaiter() => new();
 }
 
 /// <summary>Tasks of the cache's worker, whose failures the cache reports itself.</summary>
