@@ -6,7 +6,7 @@ using Tarnwick.Logging;
 using Tarnwick.Nimbro.Services;
 using Tarnwick.Nimbro.Tests.Requests;
 
-namespace Tarnwick.Nimbro.Tests.Services;
+namespace Tarnwick.Nimbro.Tests.UserState;
 
 /// <summary>A handler in memory that keeps what it was given.</summary>
 internal sealed class MemoryHandler : IPrivateUserStateLocalDataHandler

@@ -2,9 +2,9 @@ using System.Globalization;
 using NimbroStandIn.Faults;
 using Tarnwick.Nimbro.Services;
 using Tarnwick.Nimbro.Tests.Requests;
-using static Tarnwick.Nimbro.Tests.Services.PrivateUserStateSyncTests;
+using static Tarnwick.Nimbro.Tests.UserState.PrivateUserStateSyncTests;
 
-namespace Tarnwick.Nimbro.Tests.Services;
+namespace Tarnwick.Nimbro.Tests.UserState;
 
 /// <summary>
 /// Several devices of one account edit, synchronise and resolve in a seeded random order while

@@ -6,7 +6,7 @@ using Tarnwick.Core;
 using Tarnwick.Nimbro.Services;
 using Tarnwick.Nimbro.Tests.Requests;
 
-namespace Tarnwick.Nimbro.Tests.Services;
+namespace Tarnwick.Nimbro.Tests.UserState;
 
 /// <summary>Synchronisation of the private document against the stand-in over real HTTP.</summary>
 [Collection(nameof(BackendCollection))]

@@ -10,15 +10,7 @@ using Tarnwick.Nimbro.Services;
 using Tarnwick.Nimbro.Tests.Requests;
 using Tarnwick.RequestManager;
 
-namespace Tarnwick.Nimbro.Tests.Services;
-
-/// <summary>The request envelope's view of one device's user service.</summary>
-internal sealed class DeviceSession(UserService users) : ICurrentUserSession
-{
-    public bool IsCurrentUserAuthenticated => users.IsCurrentUserAuthenticated;
-
-    public string? CurrentSessionID => users.CurrentUser?.SessionID;
-}
+namespace Tarnwick.Nimbro.Tests.UserState;
 
 /// <summary>A local data handler that notes each store it passes on (whether it carried the document).</summary>
 internal sealed class RecordingHandler(IPrivateUserStateLocalDataHandler inner) : IPrivateUserStateLocalDataHandler
@@ -34,7 +26,10 @@ internal sealed class RecordingHandler(IPrivateUserStateLocalDataHandler inner) 
     }
 }
 
-/// <summary>The started services of one device, in build order.</summary>
+/// <summary>
+/// The started services of one device, in build order. The connection manager is a scene
+/// singleton, so devices that share one host keep their services in a list of their own.
+/// </summary>
 internal sealed class DeviceServices : IOnlineServiceManager
 {
     private readonly List<OnlineService> m_services = [];
@@ -69,7 +64,7 @@ internal sealed class Device : IDisposable
             AppVersionSource = () => "1.2.3",
         };
         Users = new UserService();
-        Manager.UserServiceLookup = () => new DeviceSession(Users);
+        Manager.UserServiceLookup = () => Users;
         Services.AddService(Users);
         Services.AddService(new PrivateUserStateService());
         Services.AddService(new PublicUserStateService());

@@ -4,9 +4,9 @@ using NimbroStandIn.Modules;
 using NimbroStandIn.Storage;
 using Tarnwick.Nimbro.Services;
 using Tarnwick.Nimbro.Tests.Requests;
-using static Tarnwick.Nimbro.Tests.Services.PrivateUserStateSyncTests;
+using static Tarnwick.Nimbro.Tests.UserState.PrivateUserStateSyncTests;
 
-namespace Tarnwick.Nimbro.Tests.Services;
+namespace Tarnwick.Nimbro.Tests.UserState;
 
 /// <summary>The public user state and storage services against the stand-in over real HTTP.</summary>
 [Collection(nameof(BackendCollection))]

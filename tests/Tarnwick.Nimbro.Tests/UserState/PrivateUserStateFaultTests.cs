@@ -2,9 +2,9 @@ using NimbroStandIn.Faults;
 using NimbroStandIn.Modules;
 using Tarnwick.Nimbro.Services;
 using Tarnwick.Nimbro.Tests.Requests;
-using static Tarnwick.Nimbro.Tests.Services.PrivateUserStateSyncTests;
+using static Tarnwick.Nimbro.Tests.UserState.PrivateUserStateSyncTests;
 
-namespace Tarnwick.Nimbro.Tests.Services;
+namespace Tarnwick.Nimbro.Tests.UserState;
 
 /// <summary>Faults of the stand-in during a synchronisation, and several devices of one account.</summary>
 [Collection(nameof(BackendCollection))]
