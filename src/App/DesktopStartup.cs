@@ -43,12 +43,13 @@ internal static class DesktopStartup
     }
 
     /// <summary>
-    /// Installs the desktop facilities on the host, records the launch link and listens for links
+    /// Installs the desktop facilities on the host (the notification library's among them), records the launch link and listens for links
     /// from later starts; dispose the result when the host ends.
     /// </summary>
     public static IDisposable? Start(EngineHost host, AppOptions options, string? link, Uri? backend)
     {
         DesktopPlatform.Install(host, new DesktopPlatformOptions { Backend = options.Offline ? null : backend });
+        Tarnwick.Notifications.NotificationsPlatform.InstallDesktop(host);
         DeepLinks links = DeepLinks.Of(host);
         links.SetLaunchUrl(link);
         DeepLinkInbox? inbox = DeepLinkInbox.Listen(DeepLinkInbox.SocketPath(DataFolder.Path),

@@ -1,0 +1,111 @@
+using Engine.Hosting;
+using Platform.Desktop;
+using Tarnwick.Logging;
+
+namespace Tarnwick.Notifications;
+
+/// <summary>What the desktop notification platforms need to know.</summary>
+public sealed class DesktopNotificationsOptions
+{
+    /// <summary>The game's name as the desktop's notifications show it.</summary>
+    public string AppName { get; init; } = "Duck game";
+
+    /// <summary>Where due notifications are shown; notify-send when it is on the PATH, else the log.</summary>
+    public INotificationPresenter? Presenter { get; init; }
+
+    /// <summary>Topic categories the push stand-in checks for one topic at a time.</summary>
+    public IReadOnlyCollection<string> ExclusiveTopicCategories { get; init; } = Array.Empty<string>();
+}
+
+/// <summary>
+/// The one place where the notification library's platforms are chosen: local notifications, the
+/// notification permission and push messaging. Each front calls its factory when it is first used.
+/// The factories start at the desktop platforms on the running host's data folder, showing due
+/// notifications in the log and with a push stand-in of their own; the app installs the desktop
+/// notifier with <see cref="InstallDesktop"/>, tests install fakes.
+/// </summary>
+public static class NotificationsPlatform
+{
+    public static Func<ILocalNotificationsPlatform> CreateLocalNotifications { get; set; } = DefaultLocalNotifications;
+
+    public static Func<INotificationPermissions> CreatePermissions { get; set; } = DefaultPermissions;
+
+    /// <summary>The push platform, given the front's registration callback.</summary>
+    public static Func<Action<string>, IPushNotificationsPlatform> CreatePushPlatform { get; set; } = DefaultPushPlatform;
+
+    /// <summary>Puts every factory back to its default.</summary>
+    public static void UseDefaults()
+    {
+        CreateLocalNotifications = DefaultLocalNotifications;
+        CreatePermissions = DefaultPermissions;
+        CreatePushPlatform = DefaultPushPlatform;
+    }
+
+    /// <summary>
+    /// Installs the desktop platforms on <paramref name="host"/>: due notifications shown by the
+    /// desktop's notification service (or the log), the permission held once granted in the
+    /// game's own prompt, and the local push stand-in, which is returned so the backend stand-in
+    /// can hand it messages.
+    /// </summary>
+    public static LocalPushMessagingService InstallDesktop(EngineHost host, DesktopNotificationsOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        options ??= new DesktopNotificationsOptions();
+        INotificationPresenter presenter = options.Presenter ?? DesktopPresenter(options.AppName);
+        var push = new LocalPushMessagingService(host, new LocalPushOptions
+        {
+            Folder = host.DataPath,
+            ExclusiveCategories = options.ExclusiveTopicCategories,
+            Log = PlatformLog,
+        });
+        CreateLocalNotifications = () => new LocalNotificationsPlatform_Desktop(
+            new DesktopNotificationScheduler(host, host.DataPath, presenter, PlatformLog));
+        CreatePermissions = () => new NotificationPermissions_Desktop();
+        CreatePushPlatform = callback => new PushNotificationsPlatform_Desktop(callback, push, host);
+        return push;
+    }
+
+    /// <summary>notify-send when it is on the PATH, else the log.</summary>
+    public static INotificationPresenter DesktopPresenter(string appName)
+    {
+        string? notifySend = NotifySendPresenter.FindOnPath();
+        if (notifySend != null)
+            return new NotifySendPresenter(appName, notifySend);
+        Log.Info(LogID.NOTIFICATIONS, "No desktop notification service (notify-send) was found; notifications are written to the log");
+        return new LoggingPresenter(PlatformLog);
+    }
+
+    /// <summary>Lines of the desktop stand-ins, in the library's log category.</summary>
+    internal static void PlatformLog(LogType type, string text)
+    {
+        switch (type)
+        {
+            case LogType.Error:
+            case LogType.Exception:
+            case LogType.Assert:
+                Log.Error(LogID.NOTIFICATIONS, "{0}", text);
+                break;
+            case LogType.Warning:
+                Log.Warning(LogID.NOTIFICATIONS, "{0}", text);
+                break;
+            default:
+                Log.Info(LogID.NOTIFICATIONS, "{0}", text);
+                break;
+        }
+    }
+
+    private static ILocalNotificationsPlatform DefaultLocalNotifications()
+    {
+        EngineHost host = EngineHost.Current;
+        return new LocalNotificationsPlatform_Desktop(new DesktopNotificationScheduler(host, host.DataPath, new LoggingPresenter(PlatformLog), PlatformLog));
+    }
+
+    private static INotificationPermissions DefaultPermissions() => new NotificationPermissions_Desktop();
+
+    private static IPushNotificationsPlatform DefaultPushPlatform(Action<string> callback)
+    {
+        EngineHost host = EngineHost.Current;
+        var service = new LocalPushMessagingService(host, new LocalPushOptions { Folder = host.DataPath, Log = PlatformLog });
+        return new PushNotificationsPlatform_Desktop(callback, service, host);
+    }
+}
