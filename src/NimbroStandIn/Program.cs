@@ -3,16 +3,17 @@ using System.Runtime.InteropServices;
 
 namespace NimbroStandIn;
 
-/// <summary>The stand-in as its own program: dotnet NimbroStandIn.dll [--port N] [--data-dir DIR | --memory] [--min-app-version V].</summary>
+/// <summary>The stand-in as its own program: dotnet NimbroStandIn.dll [--port N] [--data-dir DIR | --memory] [--min-app-version V] [--redirect ADDRESS].</summary>
 public static class Program
 {
     public const string Usage =
-        "usage: NimbroStandIn [--port N] [--data-dir DIR | --memory] [--min-app-version V]\n" +
+        "usage: NimbroStandIn [--port N] [--data-dir DIR | --memory] [--min-app-version V] [--redirect ADDRESS]\n" +
         "  --port N             loopback port to listen on (default 0: any free port)\n" +
         "  --data-dir DIR       folder of the database and the key file\n" +
         "                       (default $XDG_DATA_HOME/duckgame/standin, else ~/.local/share/duckgame/standin)\n" +
         "  --memory             keep everything in memory\n" +
-        "  --min-app-version V  answer calls from older app versions with the force-upgrade error";
+        "  --min-app-version V  answer calls from older app versions with the force-upgrade error\n" +
+        "  --redirect ADDRESS   the server address the handshake tells clients to move to";
 
     public static async Task<int> Main(string[] args)
     {
@@ -96,6 +97,15 @@ public static class Program
                         return false;
                     }
                     result.MinimumAppVersion = version;
+                    break;
+                case "--redirect":
+                    string? redirect = Next();
+                    if (string.IsNullOrEmpty(redirect))
+                    {
+                        error = "--redirect needs an address.";
+                        return false;
+                    }
+                    result.HandshakeRedirect = redirect;
                     break;
                 default:
                     error = $"Unknown argument \"{arg}\".";

@@ -20,6 +20,9 @@ public sealed class StandInOptions
     /// <summary>Calls from an older app version get the force-upgrade error; none checks nothing.</summary>
     public string? MinimumAppVersion { get; set; }
 
+    /// <summary>The address the handshake names for the client to move to; none names none.</summary>
+    public string? HandshakeRedirect { get; set; }
+
     /// <summary>How many requests to keep for <see cref="StandInServer.Requests"/>; 0 keeps none.</summary>
     public int RecordedRequestLimit { get; set; } = 1000;
 

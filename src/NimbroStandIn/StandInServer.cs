@@ -29,11 +29,14 @@ public sealed class StandInServer : IAsyncDisposable
     private readonly Action<string>? m_log;
     private readonly CancellationTokenSource m_stopping = new();
     private string? m_minimumAppVersion;
+    private string? m_handshakeRedirect;
     private int m_stopped;
 
-    private StandInServer(StandInOptions options, StandInDatabase database, AppCredentials credentials)
+    private StandInServer(StandInOptions options, StandInDatabase database, AppCredentials credentials, GuidTokens guidTokens)
     {
         Database = database;
+        Users = new UserStore(database, guidTokens);
+        HandshakeRedirect = options.HandshakeRedirect;
         m_credentials = credentials;
         m_log = options.Log;
         Sessions = new Sessions(database);
@@ -78,6 +81,19 @@ public sealed class StandInServer : IAsyncDisposable
 
     public Sessions Sessions { get; }
 
+    /// <summary>The accounts, their sign-in methods and friends (served by the users module).</summary>
+    public UserStore Users { get; }
+
+    /// <summary>
+    /// The address the handshake names for the client to move to; none or empty names none. The
+    /// stand-in sends it as it stands: the client decides whether to follow it.
+    /// </summary>
+    public string? HandshakeRedirect
+    {
+        get => Volatile.Read(ref m_handshakeRedirect);
+        set => Volatile.Write(ref m_handshakeRedirect, value);
+    }
+
     /// <summary>Calls from an older app version get the force-upgrade error; none checks nothing.</summary>
     public string? MinimumAppVersion
     {
@@ -104,8 +120,11 @@ public sealed class StandInServer : IAsyncDisposable
         try
         {
             AppCredentials credentials = ChooseCredentials(options);
-            server = new StandInServer(options, database, credentials);
-            foreach (IStandInModule module in options.Modules ?? Modules.BuiltIn())
+            GuidTokens guidTokens = options.DataDirectory is null
+                ? GuidTokens.Generate()
+                : GuidTokens.LoadOrCreate(options.DataDirectory, options.Log);
+            server = new StandInServer(options, database, credentials, guidTokens);
+            foreach (IStandInModule module in options.Modules ?? Modules.BuiltInModules.All())
             {
                 database.Run(module.CreateSchema);
                 module.MapRoutes(server, server.Routes);

@@ -19,6 +19,7 @@ public static class FrameClock
     public static float FixedTime => Keeper.FixedTime;
     public static DateTime UtcNow => Keeper.UtcNow;
     public static TimeSpan UtcOffset => Keeper.UtcOffset;
+    public static TimeSpan BaseUtcOffset => Keeper.BaseUtcOffset;
 
     public static float Scale
     {

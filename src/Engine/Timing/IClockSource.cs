@@ -17,6 +17,9 @@ public interface IClockSource
 
     /// <summary>The local zone's offset from UTC at <see cref="UtcNow"/>.</summary>
     TimeSpan UtcOffset { get; }
+
+    /// <summary>The local zone's standard offset from UTC, without daylight saving.</summary>
+    TimeSpan BaseUtcOffset => TimeZoneInfo.Local.BaseUtcOffset;
 }
 
 /// <summary>The machine's clocks: a stopwatch and the system wall clock.</summary>
@@ -29,6 +32,8 @@ public sealed class SystemClock : IClockSource
     public DateTime UtcNow => DateTime.UtcNow;
 
     public TimeSpan UtcOffset => TimeZoneInfo.Local.GetUtcOffset(DateTime.UtcNow);
+
+    public TimeSpan BaseUtcOffset => TimeZoneInfo.Local.BaseUtcOffset;
 }
 
 /// <summary>
@@ -39,6 +44,7 @@ public sealed class ManualClock : IClockSource
 {
     private double m_seconds;
     private DateTime m_utc;
+    private TimeSpan? m_baseUtcOffset;
 
     public ManualClock() : this(new DateTime(2024, 1, 1, 12, 0, 0, DateTimeKind.Utc)) { }
 
@@ -53,6 +59,13 @@ public sealed class ManualClock : IClockSource
     public DateTime UtcNow => m_utc;
 
     public TimeSpan UtcOffset { get; set; }
+
+    /// <summary>The zone's standard offset; unless set, the same as <see cref="UtcOffset"/>.</summary>
+    public TimeSpan BaseUtcOffset
+    {
+        get => m_baseUtcOffset ?? UtcOffset;
+        set => m_baseUtcOffset = value;
+    }
 
     /// <summary>Moves real time and the wall clock forward by the given seconds (negative is ignored).</summary>
     public void Advance(double seconds)

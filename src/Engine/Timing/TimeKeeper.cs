@@ -92,6 +92,9 @@ public sealed class TimeKeeper
     /// <summary>The local zone's offset from UTC, from the same clock source.</summary>
     public TimeSpan UtcOffset => m_clock.UtcOffset;
 
+    /// <summary>The local zone's standard offset from UTC, without daylight saving.</summary>
+    public TimeSpan BaseUtcOffset => m_clock.BaseUtcOffset;
+
     /// <summary>Scaled seconds of this frame outside the fixed step.</summary>
     internal float ScaledDelta { get; private set; }
 

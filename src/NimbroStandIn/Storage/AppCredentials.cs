@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text.Json;
 
@@ -9,7 +8,7 @@ namespace NimbroStandIn.Storage;
 /// kept in the data folder (a file only its owner may read), so the game and the server agree
 /// across runs; in memory only for an in-memory server.
 /// </summary>
-public sealed partial class AppCredentials
+public sealed class AppCredentials
 {
     public const string FileName = "standin-keys.json";
     public const int SecretLength = 16;
@@ -83,57 +82,17 @@ public sealed partial class AppCredentials
         }
     }
 
-    /// <summary>Writes the file durably: a temporary file, flushed to disc, moved in place, folder synced.</summary>
+    /// <summary>Writes the file durably and readable by its owner alone.</summary>
     private void Write(string path)
     {
-        string folder = Path.GetDirectoryName(path)!;
-        string temp = path + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows())
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var stream = new FileStream(temp, options))
-        using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             writer.WriteStartObject();
             writer.WriteString("app_key", AppKey);
             writer.WriteString("app_secret", Convert.ToHexStringLower(m_secret));
             writer.WriteEndObject();
-            writer.Flush();
-            stream.Flush(flushToDisk: true);
         }
-        File.Move(temp, path, overwrite: true);
-        SyncFolder(folder);
-    }
-
-    private static void SyncFolder(string folder)
-    {
-        if (OperatingSystem.IsWindows())
-            return;
-        const int O_RDONLY = 0;
-        const int O_CLOEXEC = 0x80000;
-        int fd = Native.open(folder, O_RDONLY | O_CLOEXEC);
-        if (fd < 0)
-            throw new IOException($"Could not open {folder} to sync it (errno {Marshal.GetLastPInvokeError()}).");
-        try
-        {
-            if (Native.fsync(fd) != 0)
-                throw new IOException($"Could not sync {folder} (errno {Marshal.GetLastPInvokeError()}).");
-        }
-        finally
-        {
-            Native.close(fd);
-        }
-    }
-
-    private static partial class Native
-    {
-        [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
-        internal static partial int open(string path, int flags);
-
-        [LibraryImport("libc", SetLastError = true)]
-        internal static partial int fsync(int fd);
-
-        [LibraryImport("libc", SetLastError = true)]
-        internal static partial int close(int fd);
+        OwnerOnlyFile.WriteDurably(path, buffer.ToArray());
     }
 }

@@ -11,4 +11,8 @@ public static class ErrorCodes
     public const int InvalidSession = 1100;
     public const int ExpiredSession = 1101;
     public const int OldAppVersion = 1150;
+    public const int LoginFailed = 50001;
+    public const int BindFailed = 50002;
+    public const int CreateAccountFailed = 50003;
+    public const int UpgradeAccountFailed = 50004;
 }

@@ -86,6 +86,12 @@ public class FrameClockTests
         Assert.Equal(DateTimeKind.Utc, host.Time.UtcNow.Kind);
         Assert.Equal(TimeSpan.FromHours(2), host.Time.UtcOffset);
         Assert.Equal(host.Time.UtcNow, FrameClock.UtcNow);
+        // the zone's standard offset is the current one until the clock is told otherwise (summer time)
+        Assert.Equal(TimeSpan.FromHours(2), host.Time.BaseUtcOffset);
+        clock.BaseUtcOffset = TimeSpan.FromHours(1);
+        Assert.Equal(TimeSpan.FromHours(1), host.Time.BaseUtcOffset);
+        Assert.Equal(TimeSpan.FromHours(2), host.Time.UtcOffset);
+        Assert.Equal(TimeZoneInfo.Local.BaseUtcOffset, new SystemClock().BaseUtcOffset);
     }
 
     [Theory]

@@ -1,0 +1,7 @@
+namespace Tarnwick.Nimbro.Services.Deprecated.V1;
+
+/// <summary>Leaderboards, version 1.0.</summary>
+/// <remarks>Built by the service registry; its calls come with the feature that uses it.</remarks>
+public class LeaderboardService : OnlineService
+{
+}

@@ -1,0 +1,61 @@
+namespace Tarnwick.Nimbro;
+
+/// <summary>
+/// A push-topic category as the backend client names it: the category's name and whether the
+/// device holds one topic of it at a time. The push-messaging front checks the name when the
+/// category is used.
+/// </summary>
+public sealed class PushTopicCategory : IEquatable<PushTopicCategory>
+{
+    public PushTopicCategory(string categoryName, bool exclusiveTopic)
+    {
+        Name = categoryName ?? throw new ArgumentNullException(nameof(categoryName), "Topic category name must be non-null");
+        IsExclusive = exclusiveTopic;
+    }
+
+    public string Name { get; }
+
+    /// <summary>A new topic of an exclusive category replaces the device's earlier topic of it.</summary>
+    public bool IsExclusive { get; }
+
+    public bool Equals(PushTopicCategory? other) => other is not null && string.Equals(Name, other.Name, StringComparison.Ordinal);
+
+    public override bool Equals(object? obj) => Equals(obj as PushTopicCategory);
+
+    public override int GetHashCode() => Name.GetHashCode(StringComparison.Ordinal);
+
+    public override string ToString() => "[PushTopicCategory: Name=" + Name + ", IsExclusive=" + (IsExclusive ? "True" : "False") + "]";
+}
+
+/// <summary>Subscribes the device to push topics; the notification library supplies the implementation.</summary>
+public interface IPushTopicSubscriber
+{
+    /// <summary>Subscribes the topic "{category}_{topic}"; completes when the change has been applied.</summary>
+    Task SubscribeToTopic(PushTopicCategory category, string topic);
+}
+
+/// <summary>
+/// Where the backend client subscribes its topics: the push-messaging front the app installs at
+/// start-up. Until one is installed, a subscription is logged as a warning and dropped.
+/// </summary>
+public static class PushTopicSubscriber
+{
+    private static IPushTopicSubscriber? s_current;
+
+    /// <summary>The installed subscriber, or none.</summary>
+    public static IPushTopicSubscriber? Current
+    {
+        get => s_current;
+        set => s_current = value;
+    }
+
+    /// <summary>Subscribes through the installed subscriber, or logs that none is installed.</summary>
+    public static Task SubscribeToTopic(PushTopicCategory category, string topic)
+    {
+        ArgumentNullException.ThrowIfNull(category);
+        if (s_current is { } subscriber)
+            return subscriber.SubscribeToTopic(category, topic);
+        Tarnwick.Logging.Log.Warning(LogID.NIMBRO, "No push-messaging service is installed; the topic {0}_{1} is not subscribed.", category.Name, topic);
+        return Task.CompletedTask;
+    }
+}

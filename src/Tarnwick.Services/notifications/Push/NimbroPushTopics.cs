@@ -1,0 +1,46 @@
+using Tarnwick.Nimbro;
+
+namespace Tarnwick.Notifications;
+
+/// <summary>
+/// Hands the backend client's topic subscriptions to the push-messaging front: each of the
+/// client's categories becomes the front's <see cref="Category"/> of the same name and exclusivity.
+/// Installed once at start-up with <see cref="Install"/>.
+/// </summary>
+public sealed class NimbroPushTopics : IPushTopicSubscriber
+{
+    private readonly Func<PushNotifications> m_front;
+    private readonly Dictionary<string, Category> m_categories = new(StringComparer.Ordinal);
+
+    /// <param name="front">Gives the push-messaging front; the shared one when none is given.</param>
+    public NimbroPushTopics(Func<PushNotifications>? front = null)
+    {
+        m_front = front ?? (static () => PushNotifications.Instance);
+    }
+
+    /// <summary>Makes the push-messaging front the backend client's topic subscriber.</summary>
+    public static NimbroPushTopics Install()
+    {
+        var topics = new NimbroPushTopics();
+        PushTopicSubscriber.Current = topics;
+        return topics;
+    }
+
+    /// <exception cref="ArgumentException">The category or the topic breaks the push platform's naming rules.</exception>
+    public Task SubscribeToTopic(PushTopicCategory category, string topic)
+    {
+        ArgumentNullException.ThrowIfNull(category);
+        return m_front().SubscribeToTopic(CategoryOf(category), topic);
+    }
+
+    private Category CategoryOf(PushTopicCategory category)
+    {
+        string key = (category.IsExclusive ? "x:" : "s:") + category.Name;
+        if (!m_categories.TryGetValue(key, out Category? made))
+        {
+            made = new Category(category.Name, category.IsExclusive);
+            m_categories[key] = made;
+        }
+        return made;
+    }
+}

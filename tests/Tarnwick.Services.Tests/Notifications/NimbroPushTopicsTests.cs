@@ -1,0 +1,78 @@
+using Engine.Hosting;
+using Engine.Scenes;
+using NimbroStandIn;
+using Platform.Desktop;
+using Tarnwick.Core;
+using Tarnwick.Nimbro;
+using Tarnwick.Nimbro.AppIntegration;
+using Tarnwick.Notifications;
+
+namespace Tarnwick.Services.Tests.Notifications;
+
+/// <summary>The backend client's push topics, from the connection manager through the push front to the push stand-in.</summary>
+[Collection(NotificationGlobals.Name)]
+public sealed class NimbroPushTopicsTests : IAsyncLifetime
+{
+    private readonly NotificationTestHost m_test = new();
+    private LocalPushMessagingService m_push = null!;
+    private StandInServer m_server = null!;
+
+    private EngineHost Host => m_test.Host;
+
+    public async Task InitializeAsync()
+    {
+        m_push = new LocalPushMessagingService(Host, new LocalPushOptions
+        {
+            Folder = m_test.DataPath,
+            ExclusiveCategories = ["platform", "timezone", "lang"],
+        });
+        var permissions = new FakePermissions { Granted = true };
+        EngineHost host = Host;
+        NotificationsPlatform.CreatePermissions = () => permissions;
+        NotificationsPlatform.CreateLocalNotifications = () => new RecordingLocalPlatform();
+        NotificationsPlatform.CreatePushPlatform = callback => new PushNotificationsPlatform_Desktop(callback, m_push, host);
+        NimbroPushTopics.Install();
+        m_server = await StandInServer.StartAsync();
+        ConfigManager.Instance.SetConfig(new ConnectionConfig("Push topics", m_server.BaseUrl, m_server.AppKey, m_server.AppSecret));
+    }
+
+    public async Task DisposeAsync()
+    {
+        m_test.Dispose();
+        PushTopicSubscriber.Current = null;
+        NimbroLanguage.AcceptHeaderSource = null;
+        await m_server.DisposeAsync();
+    }
+
+    [Fact]
+    public void TheManagerSubscribesTimeZoneLanguageAndPlatformOnTheWayAndANewLanguageReplacesTheOld()
+    {
+        m_test.Clock.BaseUtcOffset = new TimeSpan(-3, -30, 0);
+        string header = "es-MX,en;q=0.7,*;q=0.5";
+        NimbroLanguage.AcceptHeaderSource = () => header;
+        NimbroManager manager = m_test.OnLoop(() =>
+        {
+            var holder = new SceneObject("Backend");
+            holder.SetActive(false);
+            holder.Add<ForceUpgradeHandler>();
+            NimbroManager added = holder.Add<NimbroManager>();
+            holder.SetActive(true);
+            return added;
+        });
+        Host.RunUntil(() => m_push.SubscribedTopics.Count == 2);
+        Assert.Equal(["timezone_-4", "lang_es-MX"], m_push.SubscribedTopics);
+
+        Host.RunUntilDone(Host.Invoke(manager.Connect));
+        Host.RunUntil(() => m_push.SubscribedTopics.Count == 3);
+        Assert.True(manager.IsReady);
+        Assert.Equal(["timezone_-4", "lang_es-MX", "platform_" + Parameters.OS + "_unknown"], m_push.SubscribedTopics);
+
+        header = "fr,en;q=0.7,*;q=0.5";
+        m_test.OnLoop(NimbroLanguage.NotifyLanguageChanged);
+        Host.RunUntil(() => m_push.SubscribedTopics.Contains("lang_fr"));
+        Assert.Equal(new[] { "timezone_-4", "platform_" + Parameters.OS + "_unknown", "lang_fr" }.Order(StringComparer.Ordinal),
+            m_push.SubscribedTopics.Order(StringComparer.Ordinal));
+        Assert.Empty(m_push.ExclusivityViolations);
+        Host.AssertNoErrors();
+    }
+}
