@@ -116,6 +116,7 @@ public static class Program
         host.Scenes.Register(PlainSceneName, PlainScene.Build);
         host.Scenes.LoadAsync(PlainSceneName);
         using IDisposable? linkInbox = DesktopStartup.Start(host, options, link, backend.Address);
+        BackendConnection.Start(host, backend);
         host.Run();
         return 0;
     }
