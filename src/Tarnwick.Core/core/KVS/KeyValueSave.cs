@@ -234,7 +234,7 @@ public partial class KeyValueSave
             try
             {
                 if (chunkId < CUSTOM_CHUNKS_START)
-                    LoadChunk((ushort)chunkId, bytes);
+                    LoadChunk((ushort)chunkId, bytes).KnowHash(bytes, hash);
                 else
                     LoadCustomChunk(chunkId, bytes);
             }
@@ -249,17 +249,18 @@ public partial class KeyValueSave
             throw new KVSChunkCorruptedException(streamName, 0);
     }
 
-    private void LoadChunk(ushort chunkId, byte[] data)
+    private KVSChunk LoadChunk(ushort chunkId, byte[] data)
     {
         if (m_chunks.TryGetValue(chunkId, out KVSChunk? chunk))
         {
             chunk.Load(data);
-            return;
+            return chunk;
         }
         // Added only once its data has been read, so a record that fails leaves no empty chunk behind.
         chunk = new KVSChunk();
         chunk.Load(data);
         m_chunks.Add(chunkId, chunk);
+        return chunk;
     }
 
     private void DropAllChunks()
@@ -411,17 +412,26 @@ public partial class KeyValueSave
     private void WriteToStream(IKeyValueSaveWriter writer)
     {
         var records = new List<(uint Id, byte[] Data)>(m_chunks.Count + (m_customChunks?.Count ?? 0));
+        var hashes = new List<Hash128>(records.Capacity);
         foreach (KeyValuePair<ushort, KVSChunk> entry in m_chunks)
-            records.Add((entry.Key, entry.Value.ToBytes(false)));
+        {
+            byte[] bytes = entry.Value.ToBytes(false);
+            records.Add((entry.Key, bytes));
+            hashes.Add(entry.Value.HashOf(bytes));
+        }
         if (m_customChunks is not null)
         {
             foreach (KeyValuePair<ushort, KVSCustomChunk> entry in m_customChunks)
-                records.Add(((uint)entry.Key << CUSTOM_BITSHIFT, entry.Value.ToBytes(false)));
+            {
+                byte[] bytes = entry.Value.ToBytes(false);
+                records.Add(((uint)entry.Key << CUSTOM_BITSHIFT, bytes));
+                hashes.Add(GenerateHash(bytes));
+            }
         }
         byte[] index = KVSRecordIndex.Build(records);
         writer.WriteChunk(GenerateHash(index), index, KVSRecordIndex.RecordId);
-        foreach ((uint id, byte[] data) in records)
-            writer.WriteChunk(GenerateHash(data), data, id);
+        for (int i = 0; i < records.Count; i++)
+            writer.WriteChunk(hashes[i], records[i].Data, records[i].Id);
     }
 
     private void DispatchWriteException(Exception error)
