@@ -12,6 +12,10 @@ namespace Bench;
 [MemoryDiagnoser]
 public class KeyValueSaveBench
 {
+    /// <summary>Ducks (many small values) or notes (a few hundred long texts).</summary>
+    [Params("ducks", "notes")]
+    public string Shape = "ducks";
+
     private string m_folder = null!;
     private KeyValueSave m_store = null!;
     private byte[] m_fileBytes = null!;
@@ -26,7 +30,18 @@ public class KeyValueSaveBench
         m_store = new KeyValueSave(new KeyValueSaveFileStream("CoreSave", m_folder));
         for (ushort chunk = 0; chunk < 8; chunk++)
         {
-            (KVSDictionary tree, _) = ColonyData.Make(300, chunk);
+            KVSDictionary tree;
+            if (Shape == "ducks")
+            {
+                (tree, _) = ColonyData.Make(300, chunk);
+            }
+            else
+            {
+                tree = new KVSDictionary();
+                var random = new Random(chunk);
+                for (int note = 0; note < 40; note++)
+                    tree.SetString("note" + note, new string(Enumerable.Range(0, 3000).Select(_ => (char)random.Next('a', 'z' + 1)).ToArray()));
+            }
             m_store.SetDictionary("colony", tree, chunk);
         }
         m_store.Save();

@@ -29,9 +29,12 @@ public abstract class AKVSChunk<T> : IKVSChunk
 
     internal byte[]? LastSerialized => m_lastSerialized;
 
-    public virtual byte[] ToBytes(bool forceReserialize = false)
+    public virtual byte[] ToBytes(bool forceReserialize = false) => ToBytes(forceReserialize, IsModified);
+
+    /// <summary><see cref="ToBytes(bool)"/> with the modified flag already read (reading it walks the whole tree).</summary>
+    internal byte[] ToBytes(bool forceReserialize, bool modified)
     {
-        if (m_lastSerialized is null || forceReserialize || IsModified)
+        if (m_lastSerialized is null || forceReserialize || modified)
         {
             m_lastSerialized = KVSSerializer.Instance.Serialize(m_data);
             IsModified = false;

@@ -332,14 +332,16 @@ public partial class KeyValueSave
     {
         if (m_loadSaveState != KVSLoadSaveState.None)
             return false;
-        if (!HasUnsavedModifications)
+        // Each chunk's flag is read once: reading it walks the chunk's whole tree.
+        bool[] modified = ReadChunkFlags(out bool anyModified);
+        if (!anyModified)
         {
             Log.Warning(LogID.KVS, "Attempted to save with no local modifications, ignoring.");
             return false;
         }
         try
         {
-            WriteAndCommit(m_fileStream);
+            WriteAndCommit(m_fileStream, modified);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -368,10 +370,10 @@ public partial class KeyValueSave
         ArgumentNullException.ThrowIfNull(stream);
         if (m_loadSaveState != KVSLoadSaveState.None)
             return false;
-        bool unsaved = HasUnsavedModifications;
+        bool[] modified = ReadChunkFlags(out bool unsaved);
         try
         {
-            WriteAndCommit(stream);
+            WriteAndCommit(stream, modified);
         }
         finally
         {
@@ -381,12 +383,12 @@ public partial class KeyValueSave
     }
 
     /// <summary>Writes every record; commits only when all were written, else abandons the writer.</summary>
-    private void WriteAndCommit(IKeyValueSaveFileStream stream)
+    private void WriteAndCommit(IKeyValueSaveFileStream stream, bool[] modified)
     {
         IKeyValueSaveWriter writer = stream.OpenWrite();
         try
         {
-            WriteToStream(writer);
+            WriteToStream(writer, modified);
         }
         catch
         {
@@ -408,14 +410,31 @@ public partial class KeyValueSave
         }
     }
 
+    /// <summary>The modified flag of each chunk in table order, and whether the store has anything unsaved.</summary>
+    private bool[] ReadChunkFlags(out bool anyModified)
+    {
+        bool[] flags = new bool[m_chunks.Count];
+        anyModified = m_isModified;
+        int i = 0;
+        foreach (KVSChunk chunk in m_chunks.Values)
+            anyModified |= flags[i++] = chunk.IsModified;
+        if (!anyModified && m_customChunks is not null)
+        {
+            foreach (KVSCustomChunk chunk in m_customChunks.Values)
+                anyModified |= chunk.IsModified;
+        }
+        return flags;
+    }
+
     /// <summary>The record index, then one record per chunk, then one per custom chunk.</summary>
-    private void WriteToStream(IKeyValueSaveWriter writer)
+    private void WriteToStream(IKeyValueSaveWriter writer, bool[] modified)
     {
         var records = new List<(uint Id, byte[] Data)>(m_chunks.Count + (m_customChunks?.Count ?? 0));
         var hashes = new List<Hash128>(records.Capacity);
+        int i = 0;
         foreach (KeyValuePair<ushort, KVSChunk> entry in m_chunks)
         {
-            byte[] bytes = entry.Value.ToBytes(false);
+            byte[] bytes = entry.Value.ToBytes(false, modified[i++]);
             records.Add((entry.Key, bytes));
             hashes.Add(entry.Value.HashOf(bytes));
         }
@@ -430,8 +449,8 @@ public partial class KeyValueSave
         }
         byte[] index = KVSRecordIndex.Build(records);
         writer.WriteChunk(GenerateHash(index), index, KVSRecordIndex.RecordId);
-        for (int i = 0; i < records.Count; i++)
-            writer.WriteChunk(hashes[i], records[i].Data, records[i].Id);
+        for (int r = 0; r < records.Count; r++)
+            writer.WriteChunk(hashes[r], records[r].Data, records[r].Id);
     }
 
     private void DispatchWriteException(Exception error)
