@@ -445,7 +445,8 @@ public sealed class EngineHost : IDisposable
     /// Steps frames until <paramref name="condition"/> holds (tested before the first frame and after
     /// each) and returns the number of frames run. While outside work is in flight (a worker hop, a web
     /// request) and nothing has been handed back yet, it waits for it in real time before the next
-    /// frame, so results arrive after a fixed number of frames however slow the machine is.
+    /// frame (testing the condition meanwhile), so results arrive after a fixed number of frames
+    /// however slow the machine is.
     /// </summary>
     /// <exception cref="TimeoutException">The condition did not hold within the frame limit, or
     /// outside work did not finish within <see cref="HostOptions.ExternalWorkLimit"/>.</exception>
@@ -459,7 +460,8 @@ public sealed class EngineHost : IDisposable
         {
             if (!m_running)
                 throw new InvalidOperationException("The engine host quit before the condition held (after " + (frame - 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + " frames).");
-            WaitForOutsideWork(clock);
+            if (WaitForOutsideWork(clock, condition))
+                return frame - 1;
             Step();
             if (condition())
                 return frame;
@@ -493,19 +495,27 @@ public sealed class EngineHost : IDisposable
             string.Join(Environment.NewLine, errors.Select(e => e.Type.ToString() + ": " + e.Text + (e.StackTrace.Length > 0 ? Environment.NewLine + e.StackTrace : string.Empty))));
     }
 
-    private void WaitForOutsideWork(Stopwatch clock)
+    /// <summary>While outside work runs and nothing was handed back, waits for it (testing the
+    /// condition meanwhile, for conditions on outside state); true when the condition came true.</summary>
+    private bool WaitForOutsideWork(Stopwatch clock, Func<bool> condition)
     {
         ManualResetEventSlim signal = Tasks.PostedSignal;
         while (Tasks.ExternalWorkCount > 0)
         {
             signal.Reset();
             if (!Tasks.InboxEmpty || Tasks.ExternalWorkCount == 0)
-                return;
+                return false;
+            if (condition())
+                return true;
             TimeSpan left = m_options.ExternalWorkLimit - clock.Elapsed;
-            if (left <= TimeSpan.Zero || !signal.Wait(left))
+            if (left <= TimeSpan.Zero)
                 throw new TimeoutException("Outside work (a worker hop or a web request) was still running after " + m_options.ExternalWorkLimit.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s.");
+            signal.Wait(left < s_outsidePoll ? left : s_outsidePoll);
         }
+        return false;
     }
+
+    private static readonly TimeSpan s_outsidePoll = TimeSpan.FromMilliseconds(5);
 }
 
 /// <summary>Hands continuations of awaits made on the loop back to the loop's task pump.</summary>

@@ -74,7 +74,7 @@ public sealed class FramePump
     {
         if (token.IsCancellationRequested)
             return Task.FromCanceled(token);
-        var entry = new WaitEntry(this, WaitEntry.Kind.NextFrame, 0, null, token);
+        var entry = new WaitEntry(this, WaitEntry.Kind.NextFrame, 0, token);
         Add(entry);
         return entry.Task;
     }
@@ -87,7 +87,7 @@ public sealed class FramePump
             seconds = 0;
         TimeKeeper time = Host.Time;
         double until = (realtime ? time.RealTimeSinceStartPrecise : time.ScaledTimePrecise) + seconds;
-        var entry = new WaitEntry(this, realtime ? WaitEntry.Kind.RealUntil : WaitEntry.Kind.ScaledUntil, until, null, token);
+        var entry = new WaitEntry(this, realtime ? WaitEntry.Kind.RealUntil : WaitEntry.Kind.ScaledUntil, until, token);
         Add(entry);
         return entry.Task;
     }
@@ -109,7 +109,7 @@ public sealed class FramePump
     {
         if (token.IsCancellationRequested)
             return Task.FromCanceled(token);
-        var entry = new WaitEntry(this, WaitEntry.Kind.EndOfFrame, 0, null, token);
+        var entry = new WaitEntry(this, WaitEntry.Kind.EndOfFrame, 0, token);
         m_endOfFrame.Add(entry);
         return entry.Task;
     }
@@ -222,7 +222,6 @@ public sealed class FramePump
         int count = m_endOfFrame.Count;
         if (count == 0)
             return;
-        TimeKeeper time = Host.Time;
         for (int i = 0; i < count; i++)
         {
             try
@@ -235,7 +234,6 @@ public sealed class FramePump
             }
         }
         m_endOfFrame.RemoveRange(0, count);
-        _ = time;
     }
 
     /// <summary>Drops every wait and routine (the host is shutting down); waits end cancelled.</summary>
@@ -301,7 +299,7 @@ public sealed class FramePump
         private CancellationTokenRegistration m_registration;
         private volatile bool m_cancelled;
 
-        public WaitEntry(FramePump pump, Kind kind, double until, object? unused, CancellationToken token)
+        public WaitEntry(FramePump pump, Kind kind, double until, CancellationToken token)
         {
             m_kind = kind;
             m_until = until;

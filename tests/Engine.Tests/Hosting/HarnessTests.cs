@@ -88,3 +88,21 @@ public class HarnessTests
         Assert.False(host.IsRunning);
     }
 }
+
+/// <summary>A host made in a test class's constructor is the current host of its tests.</summary>
+public sealed class HostFromConstructorTests : IDisposable
+{
+    private readonly EngineHost m_host = EngineHost.CreateHeadless();
+
+    [Fact]
+    public void The_static_fronts_reach_the_constructor_made_host()
+    {
+        Assert.Same(m_host, EngineHost.Current);
+        Engine.Timing.FrameClock.Scale = 0.5f;
+        Assert.Equal(0.5f, m_host.Time.Scale);
+        var obj = new Engine.Scenes.SceneObject("here");
+        Assert.Same(m_host, obj.Host);
+    }
+
+    public void Dispose() => m_host.Dispose();
+}

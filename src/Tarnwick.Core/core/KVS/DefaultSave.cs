@@ -14,6 +14,11 @@ public sealed class DefaultSave : KeyValueSave
     {
     }
 
+    private DefaultSave(IKeyValueSaveFileStream fileStream, bool async, Action<bool>? onComplete)
+        : base(fileStream, async, onComplete)
+    {
+    }
+
     /// <summary>
     /// Made and loaded on first use and kept for the run. An error of that load reaches the caller
     /// and the next use tries again.
@@ -22,6 +27,11 @@ public sealed class DefaultSave : KeyValueSave
 
     /// <summary>Replaces the instance with a new store on <paramref name="fileStream"/>, loaded at once.</summary>
     public static void SetCustomDefaultSave(IKeyValueSaveFileStream fileStream) => s_instance = new DefaultSave(fileStream);
+
+    /// <summary>Replaces the instance with a new store on <paramref name="fileStream"/>, loaded at
+    /// once or, when <paramref name="async"/>, by an asynchronous load that calls <paramref name="onComplete"/>.</summary>
+    public static void SetCustomDefaultSave(IKeyValueSaveFileStream fileStream, bool async, Action<bool>? onComplete = null)
+        => s_instance = new DefaultSave(fileStream, async, onComplete);
 
     /// <summary>Forgets the instance, so the next use builds it anew (tests).</summary>
     internal static void ResetForTests() => s_instance = null;

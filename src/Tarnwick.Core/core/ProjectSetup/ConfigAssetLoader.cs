@@ -36,7 +36,7 @@ internal sealed class ConfigAssetLoader
         {
             AllowTrailingCommas = true,
             ReadCommentHandling = JsonCommentHandling.Skip,
-            Converters = { new JsonStringEnumConverter(), new ReferenceConverter(this) },
+            Converters = { new JsonStringEnumConverter(), new ReferenceConverter(this), new Collections.SerializableDictionaryJsonConverter() },
         };
     }
 

@@ -39,6 +39,10 @@ public sealed class ProjectConfig : AConfigAsset, IJsonOnDeserialized
     [JsonInclude, JsonPropertyName("platformStoreProjectIdentifier")]
     private string m_platformStoreProjectIdentifier = string.Empty;
 
+    // The key of the old journal's record checksums, as 22 hexadecimal digits: a format constant, not a secret.
+    [JsonInclude, JsonPropertyName("journalIntegrityKey")]
+    private string m_journalIntegrityKey = string.Empty;
+
     [JsonInclude, JsonPropertyName("configs")]
     private List<AConfigAsset?> m_configs = [];
 
@@ -64,6 +68,9 @@ public sealed class ProjectConfig : AConfigAsset, IJsonOnDeserialized
     public string IosStoreApplicationIdentifier => m_iosStoreApplicationIdentifier;
 
     public string PlatformStoreProjectIdentifier => m_platformStoreProjectIdentifier;
+
+    /// <summary>The old journal's checksum key as hexadecimal text; empty when not authored. Never log it.</summary>
+    public string JournalIntegrityKey => m_journalIntegrityKey;
 
     /// <summary>The project's own configuration assets; an entry may be empty (null).</summary>
     public IReadOnlyList<AConfigAsset?> Configs => m_configs;
@@ -100,6 +107,7 @@ public sealed class ProjectConfig : AConfigAsset, IJsonOnDeserialized
         m_buildVersion ??= string.Empty;
         m_iosStoreApplicationIdentifier ??= string.Empty;
         m_platformStoreProjectIdentifier ??= string.Empty;
+        m_journalIntegrityKey ??= string.Empty;
         m_configs ??= [];
     }
 }

@@ -1,0 +1,183 @@
+using Engine.Audio;
+using Engine.Input;
+using Engine.Rendering;
+using Engine.Timing;
+using Raylib_cs;
+
+namespace Engine.Hosting;
+
+/// <summary>
+/// The desktop window over raylib: a resizable window (540x960 by default) showing the game's
+/// screen (1080x1920 by default, drawn into a render texture) letterboxed; real time; the frame-rate
+/// target with vsync off while a target is set; Escape left to the game as its back key; closing,
+/// focus and minimising reported to the host (quit; focus; focus and pause). Raylib's window is one
+/// per process: a second window back end cannot open while one is open.
+/// <code>
+/// using var host = EngineHost.Create(new WindowBackend());
+/// host.Run(); // until the window is closed
+/// </code>
+/// </summary>
+public sealed class WindowBackend : IHostBackend
+{
+    private static readonly object s_lock = new();
+    private static bool s_open;
+
+    private readonly WindowOptions m_options;
+    private readonly SpriteRenderPipeline m_pipeline = new();
+    private readonly WindowLifecycle m_lifecycle = new();
+    private readonly RaylibInputSource m_inputSource = new();
+    private RaylibRenderBackend? m_renderer;
+    private RenderWorld? m_world;
+    private InputSystem? m_input;
+    private int m_appliedFrameRate = int.MinValue;
+    private bool m_closeRequested;
+    private bool m_quitPosted;
+    private bool m_audioStarted;
+    private bool m_disposed;
+
+    public WindowBackend(WindowOptions? options = null)
+    {
+        m_options = options ?? new WindowOptions();
+        if (m_options.Width <= 0 || m_options.Height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(options), "The window needs a positive size.");
+    }
+
+    public bool IsWindowed => true;
+
+    public IClockSource Clock { get; } = new SystemClock();
+
+    public IRenderer Renderer => m_pipeline;
+
+    /// <summary>How the screen sits in the window right now.</summary>
+    public Letterbox Letterbox => new(m_world?.Screen.Width ?? m_options.ScreenWidth, m_world?.Screen.Height ?? m_options.ScreenHeight,
+        Raylib.IsWindowReady() ? Raylib.GetScreenWidth() : m_options.Width, Raylib.IsWindowReady() ? Raylib.GetScreenHeight() : m_options.Height);
+
+    /// <summary>True when an X or Wayland display is there to open a window on.</summary>
+    public static bool HasDisplay =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public void Attach(EngineHost host)
+    {
+        if (!HasDisplay)
+            throw new InvalidOperationException("No display to open the game window on (DISPLAY is not set). Run under a desktop session, or with xvfb-run.");
+        lock (s_lock)
+        {
+            if (s_open)
+                throw new InvalidOperationException("A game window is already open; raylib allows one per process.");
+            s_open = true;
+        }
+
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            ConfigFlags flags = 0;
+            if (m_options.Resizable)
+                flags |= ConfigFlags.ResizableWindow;
+            if (m_options.Hidden)
+                flags |= ConfigFlags.HiddenWindow;
+            if (m_options.RunWhileMinimised)
+                flags |= ConfigFlags.AlwaysRunWindow;
+            if (m_options.TargetFrameRate <= 0)
+                flags |= ConfigFlags.VSyncHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(m_options.Width, m_options.Height, m_options.Title);
+            if (!Raylib.IsWindowReady())
+                throw new InvalidOperationException("The game window could not be opened (no usable display or OpenGL 3.3).");
+            // Escape is the game's back key, not raylib's quit key
+            Raylib.SetExitKey(KeyboardKey.Null);
+            if (m_options.Resizable)
+                Raylib.SetWindowMinSize(90, 160);
+
+            m_renderer = new RaylibRenderBackend();
+            m_world = RenderWorld.For(host);
+            m_world.Backend = m_renderer;
+            if (m_world.Screen.Width != m_options.ScreenWidth || m_world.Screen.Height != m_options.ScreenHeight)
+                m_world.Screen.SetResolution(m_options.ScreenWidth, m_options.ScreenHeight, false);
+            int monitor = Raylib.GetCurrentMonitor();
+            m_world.Screen.Dpi = ScreenSettings.DpiFromMonitor(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorPhysicalWidth(monitor));
+            m_world.Screen.TargetFrameRate = m_options.TargetFrameRate;
+            ApplyFrameRate(m_world.Screen.TargetFrameRate);
+
+            m_input = Engine.Input.Input.For(host);
+            m_input.Clipboard = new RaylibClipboard();
+
+            if (m_options.Audio)
+            {
+                AudioDevice.Start(silent: false, host.Log);
+                m_audioStarted = true;
+            }
+        }
+        catch
+        {
+            Close();
+            throw;
+        }
+    }
+
+    /// <summary>Acts as if the window's close button was pressed (tools and tests).</summary>
+    public void RequestClose() => m_closeRequested = true;
+
+    public void BeginFrame(EngineHost host)
+    {
+        if (m_renderer == null || m_world == null || m_input == null)
+            return;
+        if (m_world.Screen.TargetFrameRate != m_appliedFrameRate)
+            ApplyFrameRate(m_world.Screen.TargetFrameRate);
+
+        if ((m_closeRequested || Raylib.WindowShouldClose()) && !m_quitPosted)
+        {
+            m_quitPosted = true;
+            host.RequestQuit();
+        }
+        WindowLifecycle.Post(host, m_lifecycle.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()));
+        m_inputSource.Poll(m_input, Letterbox);
+    }
+
+    public void Present(EngineHost host)
+    {
+        if (m_renderer == null)
+            return;
+        m_renderer.PresentToWindow(Letterbox);
+    }
+
+    private void ApplyFrameRate(int target)
+    {
+        m_appliedFrameRate = target;
+        if (target > 0)
+        {
+            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            Raylib.SetTargetFPS(target);
+        }
+        else
+        {
+            Raylib.SetTargetFPS(0);
+            Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (m_disposed)
+            return;
+        m_disposed = true;
+        Close();
+    }
+
+    private void Close()
+    {
+        m_renderer?.Dispose();
+        m_renderer = null;
+        if (m_audioStarted)
+        {
+            AudioDevice.Stop();
+            m_audioStarted = false;
+        }
+        if (m_input != null && m_input.Clipboard is RaylibClipboard)
+            m_input.Clipboard = new MemoryClipboard();
+        if (Raylib.IsWindowReady())
+            Raylib.CloseWindow();
+        lock (s_lock)
+            s_open = false;
+    }
+}

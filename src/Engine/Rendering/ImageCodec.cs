@@ -1,0 +1,81 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Engine.Rendering;
+
+/// <summary>PNG decoding and encoding through raylib's image functions (no window needed).</summary>
+internal static unsafe class ImageCodec
+{
+    private static readonly byte[] s_pngSignature = { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A };
+
+    /// <summary>Decodes PNG bytes into pixels, top row first.</summary>
+    public static (int Width, int Height, Color32[] Pixels) DecodePng(ReadOnlySpan<byte> png)
+    {
+        if (png.Length < s_pngSignature.Length || !png[..s_pngSignature.Length].SequenceEqual(s_pngSignature))
+            throw new InvalidDataException("the PNG signature is missing");
+        Image image;
+        fixed (byte* data = png)
+        {
+            sbyte* ext = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
+            image = Raylib.LoadImageFromMemory(ext, data, png.Length);
+        }
+        if (image.Data == null || image.Width <= 0 || image.Height <= 0)
+        {
+            if (image.Data != null)
+                Raylib.UnloadImage(image);
+            throw new InvalidDataException("the PNG data could not be decoded");
+        }
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8)
+                Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new Color32[image.Width * image.Height];
+            new ReadOnlySpan<Color32>(image.Data, pixels.Length).CopyTo(pixels);
+            return (image.Width, image.Height, pixels);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Encodes pixels (top row first) as PNG, RGB or RGBA.</summary>
+    public static byte[] EncodePng(int width, int height, Color32[] topFirst, bool rgb)
+    {
+        byte[] buffer;
+        PixelFormat format;
+        if (rgb)
+        {
+            buffer = new byte[width * height * 3];
+            for (int i = 0, j = 0; i < topFirst.Length; i++, j += 3)
+            {
+                buffer[j] = topFirst[i].R;
+                buffer[j + 1] = topFirst[i].G;
+                buffer[j + 2] = topFirst[i].B;
+            }
+            format = PixelFormat.UncompressedR8G8B8;
+        }
+        else
+        {
+            buffer = MemoryMarshal.AsBytes(topFirst.AsSpan()).ToArray();
+            format = PixelFormat.UncompressedR8G8B8A8;
+        }
+        fixed (byte* data = buffer)
+        {
+            var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = format };
+            int size = 0;
+            sbyte* ext = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
+            byte* encoded = Raylib.ExportImageToMemory(image, ext, &size);
+            if (encoded == null || size <= 0)
+                throw new InvalidOperationException("PNG encoding failed.");
+            try
+            {
+                return new ReadOnlySpan<byte>(encoded, size).ToArray();
+            }
+            finally
+            {
+                Raylib.MemFree(encoded);
+            }
+        }
+    }
+}

@@ -1,0 +1,189 @@
+namespace Engine.Rendering;
+
+/// <summary>
+/// A texture with pixels in memory: made blank, decoded from PNG, read from the drawn frame.
+/// Pixel coordinates have their origin at the lower left (row 0 is the bottom row); the pixels are
+/// kept top row first, as images are stored and uploaded. A texture that is not readable still
+/// draws, but its pixels cannot be read (the window back end drops the memory copy once uploaded).
+/// </summary>
+public sealed class Texture2D : Texture
+{
+    private Color32[]? m_pixels;
+    private int m_version;
+
+    /// <summary>A blank (transparent black) readable texture.</summary>
+    public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32) : base(width, height)
+    {
+        Format = format;
+        m_pixels = new Color32[width * height];
+        if (format == TextureFormat.RGB24)
+            Array.Fill(m_pixels, new Color32(0, 0, 0, 255));
+        IsReadable = true;
+    }
+
+    private Texture2D(int width, int height, TextureFormat format, Color32[] topFirst, bool readable) : base(width, height)
+    {
+        Format = format;
+        m_pixels = topFirst;
+        IsReadable = readable;
+    }
+
+    public TextureFormat Format { get; }
+
+    /// <summary>True while the pixels can be read and written from code.</summary>
+    public bool IsReadable { get; private set; }
+
+    /// <summary>Goes up with every change of the pixels that the GPU copy must follow.</summary>
+    internal int Version => m_version;
+
+    /// <summary>A texture from PNG bytes. Throws <see cref="InvalidDataException"/> for bytes that are not a PNG image.</summary>
+    public static Texture2D FromPng(ReadOnlySpan<byte> png, bool readable = false, string name = "")
+    {
+        (int w, int h, Color32[] pixels) = ImageCodec.DecodePng(png);
+        return new Texture2D(w, h, TextureFormat.RGBA32, pixels, readable) { Name = name };
+    }
+
+    /// <summary>A texture from a PNG file, named after the file. Throws <see cref="InvalidDataException"/>
+    /// for a file that is not a PNG image, and the usual IO errors for a missing or unreadable file.</summary>
+    public static Texture2D LoadPng(string path, bool readable = false)
+    {
+        byte[] bytes = File.ReadAllBytes(path);
+        try
+        {
+            return FromPng(bytes, readable, Path.GetFileNameWithoutExtension(path));
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"'{path}' is not a PNG image: {e.Message}", e);
+        }
+    }
+
+    /// <summary>Wraps pixels given top row first (the layout of image files and raylib images).</summary>
+    internal static Texture2D FromTopFirstPixels(int width, int height, Color32[] pixels, TextureFormat format, bool readable = true)
+    {
+        if (pixels.Length != width * height)
+            throw new ArgumentException("The pixel count does not match the size.", nameof(pixels));
+        return new Texture2D(width, height, format, pixels, readable);
+    }
+
+    /// <summary>The PNG encoding of the pixels: RGB for an RGB24 texture, RGBA otherwise.</summary>
+    public byte[] EncodeToPng() => ImageCodec.EncodePng(Width, Height, RequirePixels(), Format == TextureFormat.RGB24);
+
+    /// <summary>Writes the texture to a PNG file.</summary>
+    public void SavePng(string path) => File.WriteAllBytes(path, EncodeToPng());
+
+    public Color32 GetPixel32(int x, int y)
+    {
+        Color32[] p = RequirePixels();
+        x = Math.Clamp(x, 0, Width - 1);
+        y = Math.Clamp(y, 0, Height - 1);
+        return p[(Height - 1 - y) * Width + x];
+    }
+
+    public Color GetPixel(int x, int y) => GetPixel32(x, y).ToColor();
+
+    public void SetPixel32(int x, int y, Color32 c)
+    {
+        Color32[] p = RequirePixels();
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+            return;
+        if (Format == TextureFormat.RGB24)
+            c.A = 255;
+        p[(Height - 1 - y) * Width + x] = c;
+    }
+
+    public void SetPixel(int x, int y, Color c) => SetPixel32(x, y, c.ToColor32());
+
+    /// <summary>All pixels, bottom row first (row-major from the lower-left corner).</summary>
+    public Color32[] GetPixels32()
+    {
+        Color32[] p = RequirePixels();
+        var result = new Color32[p.Length];
+        for (int y = 0; y < Height; y++)
+            Array.Copy(p, (Height - 1 - y) * Width, result, y * Width, Width);
+        return result;
+    }
+
+    /// <summary>Replaces all pixels, given bottom row first.</summary>
+    public void SetPixels32(ReadOnlySpan<Color32> bottomFirst)
+    {
+        Color32[] p = RequirePixels();
+        if (bottomFirst.Length != p.Length)
+            throw new ArgumentException($"Expected {p.Length} pixels, got {bottomFirst.Length}.", nameof(bottomFirst));
+        for (int y = 0; y < Height; y++)
+            bottomFirst.Slice(y * Width, Width).CopyTo(p.AsSpan((Height - 1 - y) * Width, Width));
+        if (Format == TextureFormat.RGB24)
+            for (int i = 0; i < p.Length; i++)
+                p[i].A = 255;
+    }
+
+    /// <summary>Fills the texture with one colour.</summary>
+    public void Fill(Color32 c)
+    {
+        if (Format == TextureFormat.RGB24)
+            c.A = 255;
+        Array.Fill(RequirePixels(), c);
+    }
+
+    /// <summary>
+    /// Copies a rectangle of the current drawing target (<see cref="RenderTexture.Active"/>, or the
+    /// drawn frame of the screen when none is active) into this texture with its lower-left corner at
+    /// (destX, destY). The source rectangle is in target pixels, origin at the lower left; parts outside
+    /// the target read as black. Call <see cref="Apply"/> afterwards to update the GPU copy.
+    /// </summary>
+    public void ReadPixels(Rect source, int destX, int destY)
+    {
+        Color32[] p = RequirePixels();
+        var src = new RectInt((int)source.X, (int)source.Y, (int)source.Width, (int)source.Height);
+        if (src.Width <= 0 || src.Height <= 0)
+            return;
+        Color32[] read = Graphics.ReadTargetPixels(RenderTexture.Active, src);
+        for (int row = 0; row < src.Height; row++)
+        {
+            int y = destY + row;
+            if ((uint)y >= (uint)Height)
+                continue;
+            for (int col = 0; col < src.Width; col++)
+            {
+                int x = destX + col;
+                if ((uint)x >= (uint)Width)
+                    continue;
+                Color32 c = read[(src.Height - 1 - row) * src.Width + col];
+                if (Format == TextureFormat.RGB24)
+                    c.A = 255;
+                p[(Height - 1 - y) * Width + x] = c;
+            }
+        }
+    }
+
+    /// <summary>Sends changed pixels to the GPU copy. With <paramref name="makeNoLongerReadable"/> the
+    /// memory copy is dropped once the GPU has it.</summary>
+    public void Apply(bool makeNoLongerReadable = false)
+    {
+        RequirePixels();
+        m_version++;
+        if (makeNoLongerReadable)
+            IsReadable = false;
+    }
+
+    /// <summary>The pixels top row first, for the drawing back end; null once dropped.</summary>
+    internal Color32[]? PixelsTopFirst => m_pixels;
+
+    /// <summary>Called by the back end after upload: forget the memory copy of a texture nobody reads.</summary>
+    internal void ReleaseMemoryCopyIfUnreadable()
+    {
+        if (!IsReadable)
+            m_pixels = null;
+    }
+
+    protected override void OnDestroyed() => m_pixels = null;
+
+    private Color32[] RequirePixels()
+    {
+        if (IsDestroyed)
+            throw new InvalidOperationException($"Texture '{Name}' has been destroyed.");
+        if (!IsReadable || m_pixels == null)
+            throw new InvalidOperationException($"Texture '{Name}' is not readable; load it with readable set to read its pixels.");
+        return m_pixels;
+    }
+}

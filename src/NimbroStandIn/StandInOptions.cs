@@ -1,0 +1,34 @@
+using NimbroStandIn.Routing;
+
+namespace NimbroStandIn;
+
+/// <summary>How a stand-in server starts.</summary>
+public sealed class StandInOptions
+{
+    /// <summary>The loopback port; 0 picks a free one.</summary>
+    public int Port { get; set; }
+
+    /// <summary>The folder of the database and the key file; none keeps everything in memory.</summary>
+    public string? DataDirectory { get; set; }
+
+    /// <summary>The app key to accept; none uses the key of the data folder, or a new one.</summary>
+    public string? AppKey { get; set; }
+
+    /// <summary>The app secret to accept; none uses the secret of the data folder, or a new one.</summary>
+    public byte[]? AppSecret { get; set; }
+
+    /// <summary>Calls from an older app version get the force-upgrade error; none checks nothing.</summary>
+    public string? MinimumAppVersion { get; set; }
+
+    /// <summary>How many requests to keep for <see cref="StandInServer.Requests"/>; 0 keeps none.</summary>
+    public int RecordedRequestLimit { get; set; } = 1000;
+
+    /// <summary>The largest request body accepted.</summary>
+    public long MaxBodyBytes { get; set; } = 8 * 1024 * 1024;
+
+    /// <summary>Groups of calls to serve; the built-in ones when none are given.</summary>
+    public IReadOnlyList<IStandInModule>? Modules { get; set; }
+
+    /// <summary>Receives one line per request and every server-side failure; bodies are never written.</summary>
+    public Action<string>? Log { get; set; }
+}

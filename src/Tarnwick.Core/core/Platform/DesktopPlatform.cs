@@ -1,0 +1,67 @@
+using Engine.Hosting;
+using Engine.Rendering;
+using Platform.Desktop;
+
+namespace Tarnwick.Core;
+
+/// <summary>What the desktop platform facilities need to know.</summary>
+public sealed class DesktopPlatformOptions
+{
+    /// <summary>The backend whose reachability is the network state; null (offline) means never connected.</summary>
+    public Uri? Backend { get; init; }
+
+    /// <summary>Time between reachability probes besides those on network changes.</summary>
+    public TimeSpan ProbeInterval { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>How long a probe may take before the backend counts as unreachable.</summary>
+    public TimeSpan ProbeTimeout { get; init; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>Opens web pages and outside addresses (the system browser unless a test gives a recorder).</summary>
+    public IUrlLauncher Browser { get; init; } = new XdgOpenLauncher();
+
+    /// <summary>Where alert dialogs open (the window host draws this one).</summary>
+    public AlertDialogHost Dialogs { get; init; } = AlertDialogHost.Shared;
+
+    /// <summary>Where system facts are read.</summary>
+    public SystemFacts SystemFacts { get; init; } = new();
+
+}
+
+/// <summary>
+/// Installs the desktop implementations of the core library's platform facilities on a host:
+/// device facts from this machine, reachability of the backend, dialogs drawn over the game and
+/// web pages in the system browser. Called once at start-up, before the first scene loads.
+/// </summary>
+public static class DesktopPlatform
+{
+    public static void Install(EngineHost host, DesktopPlatformOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(options);
+
+        Engine.Hosting.SystemLanguages.Current = Engine.Hosting.SystemLanguages.FromCulture(options.SystemFacts.UserCulture);
+        CorePlatform.CreateParametersSource = () => new ParametersPlatform_Desktop(host.Preferences, options.SystemFacts, ProjectConfig.Instance);
+        CorePlatform.CreateNetworkConnectivity = () => new NetworkConnectivity_Desktop(host, CreateMonitor(host, options));
+        CorePlatform.CreateAlertView = listener => new AlertViewPlatform_Desktop(listener, options.Dialogs);
+        CorePlatform.CreateWebView = view => new WebView_Desktop(view, options.Browser);
+        CorePlatform.UrlLauncher = options.Browser;
+        ScreenSettings screen = RenderWorld.For(host).Screen;
+        CorePlatform.GetScreenSize = () => (screen.Width, screen.Height);
+        AlertDialogOverlay.Attach(host, options.Dialogs);
+    }
+
+    /// <summary>
+    /// A monitor of the backend whose probes count as the host's outside work, so a test stepping
+    /// the host waits for a probe's answer instead of racing it: the work ends once the probe's
+    /// report (if the answer changed) has been posted.
+    /// </summary>
+    internal static ReachabilityMonitor CreateMonitor(EngineHost host, DesktopPlatformOptions options)
+    {
+        Action started = host.Tasks.BeginExternalWork;
+        Action finished = host.Tasks.EndExternalWork;
+        if (options.Backend == null)
+            return new ReachabilityMonitor(_ => Task.FromResult(false), Timeout.InfiniteTimeSpan, started, finished);
+        var probe = new BackendProbe(options.Backend, options.ProbeTimeout);
+        return new ReachabilityMonitor(probe.ProbeAsync, options.ProbeInterval, started, finished);
+    }
+}

@@ -1,0 +1,15 @@
+using Platform.Desktop;
+
+namespace Tarnwick.Core;
+
+/// <summary>The stand-alone address opener: opens nothing and says so.</summary>
+public sealed class UrlLauncher_Stub : IUrlLauncher
+{
+    public const string NotAvailable = "opening addresses is not available on this platform";
+
+    public bool TryOpen(string url, out string error)
+    {
+        error = NotAvailable;
+        return false;
+    }
+}

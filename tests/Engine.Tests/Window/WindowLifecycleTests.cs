@@ -1,0 +1,135 @@
+using Engine.Audio;
+using Engine.Hosting;
+using Engine.Scenes;
+
+namespace Engine.Tests.Window;
+
+/// <summary>Writes the application calls it receives.</summary>
+public sealed class AppCallWatcher : Component
+{
+    public readonly List<string> Calls = new();
+
+    protected override void OnApplicationFocus(bool focused) => Calls.Add("focus " + (focused ? "true" : "false"));
+
+    protected override void OnApplicationPause(bool paused) => Calls.Add("pause " + (paused ? "true" : "false"));
+
+    protected override void OnApplicationQuit() => Calls.Add("quit");
+}
+
+public class WindowLifecycleRuleTests
+{
+    public static TheoryData<string, (bool Focused, bool Minimised)[], string[]> Cases => new()
+    {
+        { "nothing changes", new[] { (true, false), (true, false) }, Array.Empty<string>() },
+        { "focus lost and back", new[] { (false, false), (false, false), (true, false) }, new[] { "FocusLost", "FocusGained" } },
+        { "minimise then restore", new[] { (false, true), (false, true), (true, false) }, new[] { "FocusLost", "Paused", "Resumed", "FocusGained" } },
+        { "minimised while unfocused", new[] { (false, false), (false, true), (true, false) }, new[] { "FocusLost", "Paused", "Resumed", "FocusGained" } },
+        { "restored without focus", new[] { (true, true), (false, false) }, new[] { "FocusLost", "Paused", "Resumed" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Window_states_become_focus_and_pause_changes_in_phone_order(string what, (bool Focused, bool Minimised)[] frames, string[] expected)
+    {
+        var lifecycle = new WindowLifecycle();
+        var seen = new List<string>();
+        foreach (var (focused, minimised) in frames)
+            seen.AddRange(lifecycle.Update(focused, minimised).Select(c => c.ToString()));
+        Assert.True(expected.SequenceEqual(seen), what + ": " + string.Join(", ", seen));
+    }
+}
+
+[Collection(WindowCollection.Name)]
+[Trait(Windowed.Category, Windowed.Trait)]
+public class WindowLifecycleTests
+{
+    [Fact]
+    public void Closing_the_window_delivers_quit_and_ends_the_loop_and_a_new_window_can_open_after()
+    {
+        string title = Windowed.UniqueTitle("close");
+        AppCallWatcher watcher;
+        using (EngineHost host = Windowed.Open(title))
+        {
+            watcher = new SceneObject("watcher").Add<AppCallWatcher>();
+            host.Step(2);
+            using var x = new X11();
+            ulong window = x.FindWindow(title);
+            Assert.NotEqual(0ul, window);
+
+            x.SendClose(window);
+            host.RunUntil(() => !host.IsRunning, 120);
+
+            Assert.Equal(new[] { "quit" }, watcher.Calls);
+            Assert.False(watcher.IsAlive());
+        }
+        Assert.False(Raylib_cs.Raylib.IsWindowReady());
+
+        using EngineHost again = Windowed.Open(Windowed.UniqueTitle("again"));
+        again.Step();
+        Assert.True(Raylib_cs.Raylib.IsWindowReady());
+    }
+
+    [Fact]
+    public void A_second_window_cannot_open_while_one_is_open()
+    {
+        using EngineHost host = Windowed.Open(Windowed.UniqueTitle("first"));
+        var second = new WindowBackend(new WindowOptions { Title = "second" });
+        var e = Assert.Throws<InvalidOperationException>(() => second.Attach(host));
+        Assert.Contains("already open", e.Message, StringComparison.Ordinal);
+        host.Step();
+        Assert.True(Raylib_cs.Raylib.IsWindowReady());
+    }
+
+    [Fact]
+    public void Losing_and_regaining_focus_reach_components()
+    {
+        string title = Windowed.UniqueTitle("focus");
+        using EngineHost host = Windowed.Open(title);
+        AppCallWatcher watcher = new SceneObject("watcher").Add<AppCallWatcher>();
+        using var x = new X11();
+        ulong window = x.FindWindow(title);
+        x.GiveFocus(window);
+        host.Step(3);
+        watcher.Calls.Clear();
+
+        ulong other = x.TakeFocus();
+        host.RunUntil(() => !host.IsFocused, 120);
+        x.GiveFocus(window);
+        host.RunUntil(() => host.IsFocused, 120);
+        x.DestroyWindow(other);
+
+        Assert.Equal(new[] { "focus false", "focus true" }, watcher.Calls);
+    }
+
+    [Fact]
+    public void Minimising_pauses_after_losing_focus_and_restoring_resumes_before_regaining_it()
+    {
+        string title = Windowed.UniqueTitle("minimise");
+        // by default a minimised window runs no frames until restored; this test steps through it
+        using EngineHost host = Windowed.Open(title, runWhileMinimised: true);
+        AppCallWatcher watcher = new SceneObject("watcher").Add<AppCallWatcher>();
+        using var x = new X11();
+        ulong window = x.FindWindow(title);
+        x.GiveFocus(window);
+        host.Step(3);
+        watcher.Calls.Clear();
+
+        x.SetMinimised(window, true);
+        host.RunUntil(() => host.IsPaused, 120);
+        x.SetMinimised(window, false);
+        x.GiveFocus(window);
+        host.RunUntil(() => !host.IsPaused && host.IsFocused, 120);
+
+        Assert.Equal(new[] { "focus false", "pause true", "pause false", "focus true" }, watcher.Calls);
+    }
+
+    [Fact]
+    public void Without_a_sound_device_the_window_runs_silent_with_a_warning()
+    {
+        using EngineHost host = Windowed.Open(Windowed.UniqueTitle("audio"), audio: true);
+        host.Step();
+        Assert.NotEqual(AudioOutput.None, AudioDevice.Output);
+        int warnings = host.Log.Messages.Count(m => m.Type == LogType.Warning && m.Text == AudioDevice.NoDeviceWarning);
+        Assert.Equal(AudioDevice.Output == AudioOutput.Silent ? 1 : 0, warnings);
+    }
+}

@@ -1,0 +1,134 @@
+using System.Numerics;
+using Engine.Hosting;
+using Engine.Rendering;
+using Engine.Tests.Rendering;
+using static Engine.Tests.Rendering.RenderingFixtures;
+
+namespace Engine.Tests.Window;
+
+[Collection(WindowCollection.Name)]
+[Trait(Windowed.Category, Windowed.Trait)]
+public class WindowedRenderingTests
+{
+    [Fact]
+    public void A_known_scene_draws_in_the_window_and_its_screenshot_shows_it_upright()
+    {
+        using var folder = new TempFolder();
+        using EngineHost host = Windowed.Open(Windowed.UniqueTitle("probe scene"));
+        var probes = BuildProbeScene();
+        host.Step(3);
+        string path = Path.Combine(folder.Path, "window.png");
+        string? written = null;
+        ScreenCapture.CaptureScreenshot(path, p => written = p);
+        host.Step();
+
+        Assert.Equal(path, written);
+        Texture2D shot = Texture2D.FromPng(File.ReadAllBytes(path), readable: true);
+        Assert.Equal((1080, 1920), (shot.Width, shot.Height));
+        foreach (var (point, expected, what) in probes)
+        {
+            Color32 seen = shot.GetPixel32((int)point.X, (int)point.Y);
+            Assert.True(Near(expected, seen), $"{what}: expected {expected} at {point}, the window drew {seen}");
+        }
+        host.AssertNoErrors();
+    }
+
+    [Fact]
+    public void The_same_scene_draws_in_the_same_order_and_colours_headless_and_windowed()
+    {
+        string[] headlessOrder;
+        var headlessPixels = new List<Color32>();
+        IReadOnlyList<(Vector2 Point, Color32 Expected, string What)> probes;
+        using (EngineHost headless = Headless())
+        {
+            probes = BuildProbeScene();
+            headless.Step();
+            headlessOrder = DrawOrderTests.ObjectNames(headless);
+            Texture2D shot = ScreenCapture.CaptureScreenshotAsTexture();
+            headlessPixels.AddRange(probes.Select(p => shot.GetPixel32((int)p.Point.X, (int)p.Point.Y)));
+        }
+
+        using EngineHost window = Windowed.Open(Windowed.UniqueTitle("same order"));
+        BuildProbeScene();
+        window.Step(2);
+        Assert.Equal(headlessOrder, DrawOrderTests.ObjectNames(window));
+        Texture2D windowShot = ScreenCapture.CaptureScreenshotAsTexture();
+        for (int i = 0; i < probes.Count; i++)
+        {
+            Color32 seen = windowShot.GetPixel32((int)probes[i].Point.X, (int)probes[i].Point.Y);
+            Assert.True(Near(headlessPixels[i], seen), $"{probes[i].What}: headless {headlessPixels[i]}, window {seen}");
+        }
+    }
+
+    [Fact]
+    public void A_render_texture_drawn_by_a_camera_reads_back_upright()
+    {
+        using EngineHost host = Windowed.Open(Windowed.UniqueTitle("render texture"));
+        var target = new RenderTexture(100, 200);
+        Engine.Rendering.Camera camera = AddCamera(background: new Color(0f, 0f, 1f));
+        camera.TargetTexture = target;
+        camera.OrthographicSize = 1f;
+        AddSprite("top", SolidSprite("Red", Red, 50), new Vector3(0f, 0.5f, 0f));
+        host.Step(2);
+
+        RenderTexture.Active = target;
+        var read = new Texture2D(100, 200, TextureFormat.RGB24);
+        read.ReadPixels(new Rect(0, 0, 100, 200), 0, 0);
+        RenderTexture.Active = null;
+
+        Assert.True(Near(Red, read.GetPixel32(50, 150)), $"upper half shows the sprite, saw {read.GetPixel32(50, 150)}");
+        Assert.True(Near(new Color32(0, 0, 255), read.GetPixel32(50, 50)), $"lower half shows the background, saw {read.GetPixel32(50, 50)}");
+    }
+
+    [Fact]
+    public void A_sprite_drawn_from_a_render_texture_keeps_its_way_up()
+    {
+        using EngineHost host = Windowed.Open(Windowed.UniqueTitle("render texture sprite"));
+        var portrait = new RenderTexture(100, 200);
+        Engine.Rendering.Camera portraitCamera = AddCamera("portrait", background: new Color(0f, 0f, 1f), depth: -1f);
+        portraitCamera.TargetTexture = portrait;
+        portraitCamera.OrthographicSize = 1f;
+        portraitCamera.CullingMask = 1 << 5;
+        SpriteRenderer top = AddSprite("top", SolidSprite("Red", Red, 50), new Vector3(0f, 0.5f, 0f));
+        top.SceneObject.Layer = 5;
+
+        Engine.Rendering.Camera main = AddCamera("main", background: new Color(0f, 0f, 0f), depth: 0f);
+        main.CullingMask = ~(1 << 5);
+        // the portrait shown 1:1 at the screen centre: screen x 490..590, y 860..1060
+        AddSprite("portrait", Sprite.Create(portrait, 100f, "portrait"), Vector3.Zero);
+        host.Step(2);
+
+        Texture2D shot = ScreenCapture.CaptureScreenshotAsTexture();
+        Assert.True(Near(Red, shot.GetPixel32(540, 1010)), $"the portrait's red is in its upper half, saw {shot.GetPixel32(540, 1010)}");
+        Assert.True(Near(new Color32(0, 0, 255), shot.GetPixel32(540, 900)), $"its blue below, saw {shot.GetPixel32(540, 900)}");
+    }
+
+    [Fact]
+    public void A_resolution_cap_shrinks_what_is_drawn_and_keeps_the_picture()
+    {
+        using EngineHost host = Windowed.Open(Windowed.UniqueTitle("resolution cap"));
+        var probes = BuildProbeScene();
+        host.Step();
+        Screen.SetResolution(540, 960, true);
+        host.Step(2);
+
+        Texture2D shot = ScreenCapture.CaptureScreenshotAsTexture();
+        Assert.Equal((540, 960), (shot.Width, shot.Height));
+        Assert.Equal(1f, Windowed.Backend(host).Letterbox.Scale, 3);
+        foreach (var (point, expected, what) in probes)
+        {
+            Color32 seen = shot.GetPixel32((int)(point.X / 2f), (int)(point.Y / 2f));
+            Assert.True(Near(expected, seen), $"{what}: expected {expected} at half of {point}, saw {seen}");
+        }
+    }
+
+    [Fact]
+    public void The_screen_dpi_comes_from_the_monitor()
+    {
+        using EngineHost host = Windowed.Open(Windowed.UniqueTitle("dpi"));
+        int monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+        float expected = ScreenSettings.DpiFromMonitor(Raylib_cs.Raylib.GetMonitorWidth(monitor), Raylib_cs.Raylib.GetMonitorPhysicalWidth(monitor));
+        Assert.Equal(expected, Screen.Dpi);
+        Assert.True(Screen.Dpi > 0f);
+    }
+}

@@ -1,0 +1,100 @@
+using NimbroStandIn;
+using NimbroStandIn.Faults;
+using Tarnwick.Nimbro.AppIntegration;
+using Tarnwick.Nimbro.Tests.Requests;
+using Tarnwick.RequestManager;
+using Tarnwick.RequestManager.ErrorHandling;
+using Tarnwick.RequestManager.Responses;
+
+namespace Tarnwick.Nimbro.Tests.Core;
+
+[Collection(nameof(BackendCollection))]
+public class NimbroErrorPolicyTests
+{
+    public static TheoryData<string, StandInFault?, ErrorResponses, ResponseErrorType?, Error, bool> Verdicts() => new()
+    {
+        { "success", null, ErrorResponses.Continue, ResponseErrorType.NoError, Error.None, true },
+        { "1150 on a 200", StandInFault.Error(1150), ErrorResponses.Fatal, null, Error.None, false },
+        { "1150 on a 500", StandInFault.Error(1150, status: 500), ErrorResponses.Fatal, null, Error.None, false },
+        { "30011 on a 200", StandInFault.Error(30011), ErrorResponses.Continue, ResponseErrorType.ResponseError, Error.RewardAlreadyClaimed, false },
+        { "1001 on a 500", StandInFault.Error(1001, status: 500), ErrorResponses.Continue, ResponseErrorType.ResponseError, Error.InternalError, false },
+        { "HTML 500", StandInFault.Html500(), ErrorResponses.Continue, ResponseErrorType.ResponseError, Error.HTTPUnhandled, false },
+        { "refused", StandInFault.Refuse(), ErrorResponses.Continue, ResponseErrorType.Timeout, Error.None, false },
+        { "closed", StandInFault.CloseConnection(), ErrorResponses.Continue, ResponseErrorType.Timeout, Error.None, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Verdicts))]
+    public async Task TheBackendsPolicyNeverRetriesAndGivesUpOnlyOnTheForceUpgradeCode(string what, StandInFault? fault,
+        ErrorResponses verdict, ResponseErrorType? type, Error code, bool successful)
+    {
+        TimingPolicy? timing = null;
+        await using NimbroBackend b = await NimbroBackend.StartAsync(policy: () => timing = new TimingPolicy(new NimbroRequestErrorHandler()));
+        if (fault is not null)
+            b.Server.Faults.Set("/t/echo", fault);
+
+        IResponse<Error> reply = b.Post(new Request("/t/echo", Request.Options.None))!;
+
+        var given = Assert.Single(timing!.Verdicts);
+        Assert.True(verdict == given.Verdict, what);
+        Assert.Equal(type, reply.Status?.ErrorType);
+        Assert.Equal(code, reply.Status?.ResponseErrorCode ?? Error.None);
+        Assert.Equal(successful, reply.IsSuccessful);
+        Assert.Single(b.Server.Requests.All);
+    }
+
+    [Fact]
+    public async Task ANetworkErrorContinuesAFrameLaterAndEveryOtherReplyAtOnce()
+    {
+        TimingPolicy? timing = null;
+        await using NimbroBackend b = await NimbroBackend.StartAsync(policy: () => timing = new TimingPolicy(new NimbroRequestErrorHandler()));
+        Assert.True(b.Post(new Request("/t/echo", Request.Options.None))!.IsSuccessful);
+        b.Server.Faults.Set("/t/echo", StandInFault.Refuse());
+        Assert.Equal(ResponseErrorType.Timeout, b.Post(new Request("/t/echo", Request.Options.None))!.Status!.ErrorType);
+
+        var (askedOk, answeredOk, doneOk, _) = timing!.Verdicts[0];
+        Assert.True(doneOk);
+        Assert.Equal(askedOk, answeredOk);
+        var (asked, answered, done, verdict) = timing.Verdicts[1];
+        Assert.False(done);
+        Assert.True(answered > asked, $"asked in frame {asked}, answered in frame {answered}");
+        Assert.Equal(ErrorResponses.Continue, verdict);
+    }
+
+    [Fact]
+    public async Task AnAttemptThatTimesOutContinuesWithTheTimeoutStatus()
+    {
+        TimingPolicy? timing = null;
+        await using NimbroBackend b = await NimbroBackend.StartAsync(policy: () => timing = new TimingPolicy(new NimbroRequestErrorHandler()), timeout: 1f);
+        b.Server.Faults.Set("/t/echo", StandInFault.Hang());
+
+        IResponse<Error> reply = b.Post(new Request("/t/echo", Request.Options.None))!;
+
+        Assert.Equal(ResponseErrorType.Timeout, reply.Status!.ErrorType);
+        Assert.Equal("SERVER_TIME_OUT", reply.Status.Description);
+        var given = Assert.Single(timing!.Verdicts);
+        Assert.Equal(ErrorResponses.Continue, given.Verdict);
+        Assert.True(given.Answered > given.Asked);
+    }
+
+    [Fact]
+    public async Task AnOldAppVersionRefusedByTheServerIsGivenUp()
+    {
+        await using NimbroBackend b = await NimbroBackend.StartAsync(new StandInOptions { MinimumAppVersion = "1.3" });
+        IResponse<Error> reply = b.Post(new Request("/t/echo", Request.Options.None))!;
+
+        Assert.Equal(426, b.Sent("/t/echo").ReplyStatus);
+        Assert.Equal(1150, b.Sent("/t/echo").ReplyErrorCode);
+        Assert.Null(reply.Status);
+        Assert.False(reply.IsSuccessful);
+    }
+
+    [Fact]
+    public async Task ThePolicyCannotBeMadeWithoutAForceUpgradeHandlerInTheScene()
+    {
+        await using NimbroBackend b = await NimbroBackend.StartAsync();
+        Engine.Scenes.EngineObject.DestroyNow(b.NimbroObject);
+        Assert.False(ForceUpgradeHandler.Exists);
+        Assert.Throws<AccessViolationException>(() => new NimbroRequestErrorHandler());
+    }
+}
