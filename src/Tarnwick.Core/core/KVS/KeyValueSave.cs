@@ -427,6 +427,9 @@ public partial class KeyValueSave
     }
 
     /// <summary>The record index, then one record per chunk, then one per custom chunk.</summary>
+    private void WriteToStream(IKeyValueSaveWriter writer) => WriteToStream(writer, ReadChunkFlags(out _));
+
+    /// <summary>As <see cref="WriteToStream(IKeyValueSaveWriter)"/>, with each chunk's modified flag already read.</summary>
     private void WriteToStream(IKeyValueSaveWriter writer, bool[] modified)
     {
         var records = new List<(uint Id, byte[] Data)>(m_chunks.Count + (m_customChunks?.Count ?? 0));
