@@ -94,18 +94,38 @@ public static class Program
             return 1;
         }
 
-        // The backend: the embedded stand-in starts here (on a loopback port, its data in the data
-        // folder) unless --offline or --server is given; the game then talks to options.Server or to
-        // the stand-in's address. Not wired in yet.
+        // The backend: the stand-in inside the game on a loopback port (its data in the data
+        // folder) unless --offline or --server is given.
+        EmbeddedBackend backend;
+        try
+        {
+            backend = EmbeddedBackend.StartAsync(options, DataFolder.Path).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException
+                                      or System.Net.Sockets.SocketException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            Console.Error.WriteLine("DuckGame: the built-in backend could not start (" + e.Message + "); playing offline.");
+            backend = EmbeddedBackend.StartAsync(options with { Offline = true, Server = null }, DataFolder.Path).GetAwaiter().GetResult();
+        }
+        using var stopBackend = new BackendStopper(backend);
+        if (backend.Address != null)
+            Console.WriteLine("DuckGame: backend at " + backend.BaseUrl);
 
         // the boot screen will set the frame rate (30) and the resolution cap; until it exists, start at 30
         using EngineHost host = EngineHost.Create(new WindowBackend(new WindowOptions { Title = "Duck game", TargetFrameRate = 30 }));
         host.Scenes.Register(PlainSceneName, PlainScene.Build);
         host.Scenes.LoadAsync(PlainSceneName);
-        using IDisposable? linkInbox = DesktopStartup.Start(host, options, link, options.Server);
+        using IDisposable? linkInbox = DesktopStartup.Start(host, options, link, backend.Address);
+        BackendConnection.Start(host, backend);
         host.Run();
         return 0;
     }
+}
+
+/// <summary>Stops the embedded backend when the game ends.</summary>
+internal sealed class BackendStopper(EmbeddedBackend backend) : IDisposable
+{
+    public void Dispose() => backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
 }
 
 /// <summary>A placeholder scene until the boot screen exists: a pond and a few ducks that bob.</summary>

@@ -74,7 +74,9 @@ public sealed class ParametersTests
         {
             "Paramaters: AppName: Foo Game, AppShortName: Foo, AppVersion: 1.4.0, AppVersionCode: 123, BuildNumber: 123, " +
             "BuildTime: 2025-01-02 03:04, Carrier: unknown, DeviceName: ACME Box 9, DeviceShortName: Box 9, DeviceType: desktop, " +
-            "IsTablet: False, Language: German, Locale: de_DE, OS: linux, OsVersion: 24.04, UDID: udid-1",
+            "IsTablet: False, Language: German, Locale: de_DE, OS: linux, OsVersion: 24.04, UDID: " + Parameters.LoggableId("udid-1"),
         }, log.Lines);
+        Assert.DoesNotContain("udid-1", log.Lines[0]);
+        Assert.Matches("^id#[0-9a-f]{8}$", Parameters.LoggableId("udid-1"));
     }
 }

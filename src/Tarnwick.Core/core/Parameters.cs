@@ -76,7 +76,19 @@ public sealed class Parameters
             : "v" + version + " (" + buildNumber + ")";
     }
 
-    /// <summary>Logs every fact in one Info line.</summary>
+    /// <summary>
+    /// The device id as log lines show it: a short digest, never the id itself, so a shared log
+    /// file does not identify the player's device.
+    /// </summary>
+    public static string LoggableId(string? id)
+    {
+        if (string.IsNullOrEmpty(id))
+            return "none";
+        byte[] digest = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(id));
+        return "id#" + Convert.ToHexStringLower(digest, 0, 4);
+    }
+
+    /// <summary>Logs every fact in one Info line (the device id as its digest only).</summary>
     public static void LogAll()
     {
         Log.Info(LogCategoryID,
@@ -84,7 +96,7 @@ public sealed class Parameters
             new object?[]
             {
                 AppName, AppShortName, AppVersion, AppVersionCode, BuildNumber, BuildTime, Carrier, DeviceName,
-                DeviceShortName, DeviceType, IsTablet, Language, Locale, OS, OsVersion, UDID,
+                DeviceShortName, DeviceType, IsTablet, Language, Locale, OS, OsVersion, LoggableId(UDID),
             });
     }
 

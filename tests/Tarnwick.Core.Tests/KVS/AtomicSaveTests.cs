@@ -2,7 +2,8 @@ using System.Text;
 
 namespace Tarnwick.Core.Tests.KVS;
 
-public class AtomicSaveTests
+[Collection(KVSStoreCollection.Name)]
+public class AtomicSaveTests : KVSHostedTest
 {
     private static void Write(string path, string text)
     {

@@ -8,6 +8,7 @@ using Tarnwick.Logging;
 namespace Tarnwick.Core.Tests.KVS;
 
 /// <summary>The store's asynchronous load and save on the headless host's frame loop, over real files.</summary>
+[Collection(KVSStoreCollection.Name)]
 public sealed class KVSAsyncTests : IDisposable
 {
     private readonly TestHost m_test = new();

@@ -10,7 +10,8 @@ namespace Tarnwick.Core.Tests.KVS;
 /// save, with unsynced data dropped, kept or torn, a fresh load must give the previous contents or
 /// the new ones in full; once the save has returned, only the new ones.
 /// </summary>
-public class KVSCrashTests(ITestOutputHelper output)
+[Collection(KVSStoreCollection.Name)]
+public class KVSCrashTests(ITestOutputHelper output) : KVSHostedTest
 {
     private static KeyValueSaveFileStream StreamOn(SimulatedFileSystem fs) => new("CoreSave", SimulatedFileSystem.Folder, fs);
 

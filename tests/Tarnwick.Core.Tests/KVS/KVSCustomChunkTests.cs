@@ -6,7 +6,8 @@ using Tarnwick.Core.KVS.IO;
 
 namespace Tarnwick.Core.Tests.KVS;
 
-public class KVSCustomChunkTests
+[Collection(KVSStoreCollection.Name)]
+public class KVSCustomChunkTests : KVSHostedTest
 {
     [KVSCustomChunk(2)]
     private sealed class Inventory : AKVSChunk<List<string>>

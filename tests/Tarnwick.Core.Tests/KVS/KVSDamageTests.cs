@@ -9,7 +9,8 @@ namespace Tarnwick.Core.Tests.KVS;
 /// save's own contents, or mends them from the backup, or reports the damage with every damaged
 /// copy kept aside byte for byte. "Nothing lost" counts must stay zero.
 /// </summary>
-public class KVSDamageTests(ITestOutputHelper output)
+[Collection(KVSStoreCollection.Name)]
+public class KVSDamageTests(ITestOutputHelper output) : KVSHostedTest
 {
     private sealed class Fixture
     {

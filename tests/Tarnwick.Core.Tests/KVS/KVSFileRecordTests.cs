@@ -5,7 +5,8 @@ using Tarnwick.Core.KVS.IO;
 
 namespace Tarnwick.Core.Tests.KVS;
 
-public class KVSFileRecordTests
+[Collection(KVSStoreCollection.Name)]
+public class KVSFileRecordTests : KVSHostedTest
 {
     private static byte[] Record(uint id, byte[] data, Hash128? hash = null)
     {

@@ -10,7 +10,8 @@ namespace Tarnwick.Core.Tests.KVS;
 /// at varying moments. The next start must find the last printed revision, or the one after it if
 /// that save finished before the kill, and never a mix of two revisions.
 /// </summary>
-public class KVSRealKillTests(ITestOutputHelper output)
+[Collection(KVSStoreCollection.Name)]
+public class KVSRealKillTests(ITestOutputHelper output) : KVSHostedTest
 {
     private static string DotnetHost()
     {

@@ -121,3 +121,43 @@ internal static class StoreState
         return string.Join("\n", lines);
     }
 }
+
+/// <summary>
+/// A test of the store with a headless engine host of its own, so the store's warnings and errors
+/// land in this test's console and not in that of another test running alongside.
+/// </summary>
+public abstract class KVSHostedTest : IDisposable
+{
+    private readonly string m_hostFolder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "kvs-host-" + Guid.NewGuid().ToString("N"));
+
+    protected KVSHostedTest()
+    {
+        Directory.CreateDirectory(m_hostFolder);
+        Host = Engine.Hosting.EngineHost.CreateHeadless(new Engine.Hosting.HostOptions { DataPath = m_hostFolder });
+    }
+
+    protected Engine.Hosting.EngineHost Host { get; }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try
+        {
+            Directory.Delete(m_hostFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        GC.SuppressFinalize(this);
+    }
+}
+
+/// <summary>
+/// The tests that make the store log. The category's console sink formats every line in one shared
+/// buffer, as everything logs from the main thread in the game; so these tests take turns.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class KVSStoreCollection
+{
+    public const string Name = "KVS store";
+}

@@ -8,7 +8,8 @@ namespace Tarnwick.Core.Tests.KVS;
 /// Every combination of a damaged or missing save file with a good, damaged or absent backup, over
 /// real files: what the load returns, what it reports, what the store holds and what is on disk.
 /// </summary>
-public class KVSWhatSurvivesTests
+[Collection(KVSStoreCollection.Name)]
+public class KVSWhatSurvivesTests : KVSHostedTest
 {
     public enum FileState
     {

@@ -6,7 +6,8 @@ using Tarnwick.Logging;
 
 namespace Tarnwick.Core.Tests.KVS;
 
-public class KeyValueSaveTests
+[Collection(KVSStoreCollection.Name)]
+public class KeyValueSaveTests : KVSHostedTest
 {
     private const string NoChanges = "Attempted to save with no local modifications, ignoring.";
 

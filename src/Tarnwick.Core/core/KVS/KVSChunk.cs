@@ -22,14 +22,19 @@ public abstract class AKVSChunk<T> : IKVSChunk
 {
     private T m_data = new();
     private byte[]? m_lastSerialized;
+    private byte[]? m_hashedBytes;
+    private Engine.Assets.Hash128 m_hash;
 
     public T Data => m_data;
 
     internal byte[]? LastSerialized => m_lastSerialized;
 
-    public virtual byte[] ToBytes(bool forceReserialize = false)
+    public virtual byte[] ToBytes(bool forceReserialize = false) => ToBytes(forceReserialize, IsModified);
+
+    /// <summary><see cref="ToBytes(bool)"/> with the modified flag already read (reading it walks the whole tree).</summary>
+    internal byte[] ToBytes(bool forceReserialize, bool modified)
     {
-        if (m_lastSerialized is null || forceReserialize || IsModified)
+        if (m_lastSerialized is null || forceReserialize || modified)
         {
             m_lastSerialized = KVSSerializer.Instance.Serialize(m_data);
             IsModified = false;
@@ -47,6 +52,30 @@ public abstract class AKVSChunk<T> : IKVSChunk
     }
 
     public abstract bool IsModified { get; set; }
+
+    /// <summary>
+    /// The checksum of <paramref name="bytes"/>, remembered while they are this chunk's bytes: an
+    /// unchanged chunk is not hashed again at every save.
+    /// </summary>
+    internal Engine.Assets.Hash128 HashOf(byte[] bytes)
+    {
+        if (!ReferenceEquals(bytes, m_hashedBytes) || !ReferenceEquals(bytes, m_lastSerialized))
+        {
+            m_hash = KeyValueSave.GenerateHash(bytes);
+            m_hashedBytes = bytes;
+        }
+        return m_hash;
+    }
+
+    /// <summary>Remembers a checksum already verified against the loaded bytes.</summary>
+    internal void KnowHash(byte[] bytes, Engine.Assets.Hash128 hash)
+    {
+        if (ReferenceEquals(bytes, m_lastSerialized))
+        {
+            m_hash = hash;
+            m_hashedBytes = bytes;
+        }
+    }
 }
 
 /// <summary>A chunk of the store: one dictionary of typed values.</summary>

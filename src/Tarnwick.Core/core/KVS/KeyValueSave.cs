@@ -234,7 +234,7 @@ public partial class KeyValueSave
             try
             {
                 if (chunkId < CUSTOM_CHUNKS_START)
-                    LoadChunk((ushort)chunkId, bytes);
+                    LoadChunk((ushort)chunkId, bytes).KnowHash(bytes, hash);
                 else
                     LoadCustomChunk(chunkId, bytes);
             }
@@ -249,17 +249,18 @@ public partial class KeyValueSave
             throw new KVSChunkCorruptedException(streamName, 0);
     }
 
-    private void LoadChunk(ushort chunkId, byte[] data)
+    private KVSChunk LoadChunk(ushort chunkId, byte[] data)
     {
         if (m_chunks.TryGetValue(chunkId, out KVSChunk? chunk))
         {
             chunk.Load(data);
-            return;
+            return chunk;
         }
         // Added only once its data has been read, so a record that fails leaves no empty chunk behind.
         chunk = new KVSChunk();
         chunk.Load(data);
         m_chunks.Add(chunkId, chunk);
+        return chunk;
     }
 
     private void DropAllChunks()
@@ -331,14 +332,16 @@ public partial class KeyValueSave
     {
         if (m_loadSaveState != KVSLoadSaveState.None)
             return false;
-        if (!HasUnsavedModifications)
+        // Each chunk's flag is read once: reading it walks the chunk's whole tree.
+        bool[] modified = ReadChunkFlags(out bool anyModified);
+        if (!anyModified)
         {
             Log.Warning(LogID.KVS, "Attempted to save with no local modifications, ignoring.");
             return false;
         }
         try
         {
-            WriteAndCommit(m_fileStream);
+            WriteAndCommit(m_fileStream, modified);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -367,10 +370,10 @@ public partial class KeyValueSave
         ArgumentNullException.ThrowIfNull(stream);
         if (m_loadSaveState != KVSLoadSaveState.None)
             return false;
-        bool unsaved = HasUnsavedModifications;
+        bool[] modified = ReadChunkFlags(out bool unsaved);
         try
         {
-            WriteAndCommit(stream);
+            WriteAndCommit(stream, modified);
         }
         finally
         {
@@ -380,12 +383,12 @@ public partial class KeyValueSave
     }
 
     /// <summary>Writes every record; commits only when all were written, else abandons the writer.</summary>
-    private void WriteAndCommit(IKeyValueSaveFileStream stream)
+    private void WriteAndCommit(IKeyValueSaveFileStream stream, bool[] modified)
     {
         IKeyValueSaveWriter writer = stream.OpenWrite();
         try
         {
-            WriteToStream(writer);
+            WriteToStream(writer, modified);
         }
         catch
         {
@@ -407,21 +410,50 @@ public partial class KeyValueSave
         }
     }
 
+    /// <summary>The modified flag of each chunk in table order, and whether the store has anything unsaved.</summary>
+    private bool[] ReadChunkFlags(out bool anyModified)
+    {
+        bool[] flags = new bool[m_chunks.Count];
+        anyModified = m_isModified;
+        int i = 0;
+        foreach (KVSChunk chunk in m_chunks.Values)
+            anyModified |= flags[i++] = chunk.IsModified;
+        if (!anyModified && m_customChunks is not null)
+        {
+            foreach (KVSCustomChunk chunk in m_customChunks.Values)
+                anyModified |= chunk.IsModified;
+        }
+        return flags;
+    }
+
     /// <summary>The record index, then one record per chunk, then one per custom chunk.</summary>
-    private void WriteToStream(IKeyValueSaveWriter writer)
+    private void WriteToStream(IKeyValueSaveWriter writer) => WriteToStream(writer, ReadChunkFlags(out _));
+
+    /// <summary>As <see cref="WriteToStream(IKeyValueSaveWriter)"/>, with each chunk's modified flag already read.</summary>
+    private void WriteToStream(IKeyValueSaveWriter writer, bool[] modified)
     {
         var records = new List<(uint Id, byte[] Data)>(m_chunks.Count + (m_customChunks?.Count ?? 0));
+        var hashes = new List<Hash128>(records.Capacity);
+        int i = 0;
         foreach (KeyValuePair<ushort, KVSChunk> entry in m_chunks)
-            records.Add((entry.Key, entry.Value.ToBytes(false)));
+        {
+            byte[] bytes = entry.Value.ToBytes(false, modified[i++]);
+            records.Add((entry.Key, bytes));
+            hashes.Add(entry.Value.HashOf(bytes));
+        }
         if (m_customChunks is not null)
         {
             foreach (KeyValuePair<ushort, KVSCustomChunk> entry in m_customChunks)
-                records.Add(((uint)entry.Key << CUSTOM_BITSHIFT, entry.Value.ToBytes(false)));
+            {
+                byte[] bytes = entry.Value.ToBytes(false);
+                records.Add(((uint)entry.Key << CUSTOM_BITSHIFT, bytes));
+                hashes.Add(GenerateHash(bytes));
+            }
         }
         byte[] index = KVSRecordIndex.Build(records);
         writer.WriteChunk(GenerateHash(index), index, KVSRecordIndex.RecordId);
-        foreach ((uint id, byte[] data) in records)
-            writer.WriteChunk(GenerateHash(data), data, id);
+        for (int r = 0; r < records.Count; r++)
+            writer.WriteChunk(hashes[r], records[r].Data, records[r].Id);
     }
 
     private void DispatchWriteException(Exception error)

@@ -4,6 +4,8 @@ using Tarnwick.Core.Storage;
 
 namespace Tarnwick.Core.Tests.KVS.Migration;
 
+// A malformed setting logs an error; alone on the machine, it can't land in another test's host.
+[Collection(Tarnwick.Core.Tests.Fixtures.CoreGlobalsCollection.Name)]
 public class JournalIntegrityKeyTests
 {
     [Fact]

@@ -1,0 +1,77 @@
+using BenchmarkDotNet.Attributes;
+using Tarnwick.Core.KVS;
+using Tarnwick.Core.KVS.Data;
+using Tarnwick.Core.KVS.IO;
+
+namespace Bench;
+
+/// <summary>
+/// Saving a store of about 1 MiB of values in eight chunks, one of them changed, against writing
+/// the same bytes to a file with the same flush to disk; and loading that file.
+/// </summary>
+[MemoryDiagnoser]
+public class KeyValueSaveBench
+{
+    /// <summary>Ducks (many small values) or notes (a few hundred long texts).</summary>
+    [Params("ducks", "notes")]
+    public string Shape = "ducks";
+
+    private string m_folder = null!;
+    private KeyValueSave m_store = null!;
+    private byte[] m_fileBytes = null!;
+    private string m_plainPath = null!;
+    private int m_round;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        m_folder = Path.Combine(Path.GetTempPath(), "kvs-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(m_folder);
+        m_store = new KeyValueSave(new KeyValueSaveFileStream("CoreSave", m_folder));
+        for (ushort chunk = 0; chunk < 8; chunk++)
+        {
+            KVSDictionary tree;
+            if (Shape == "ducks")
+            {
+                (tree, _) = ColonyData.Make(300, chunk);
+            }
+            else
+            {
+                tree = new KVSDictionary();
+                var random = new Random(chunk);
+                for (int note = 0; note < 40; note++)
+                    tree.SetString("note" + note, new string(Enumerable.Range(0, 3000).Select(_ => (char)random.Next('a', 'z' + 1)).ToArray()));
+            }
+            m_store.SetDictionary("colony", tree, chunk);
+        }
+        m_store.Save();
+        m_store.SetInt("round", 0, 3);
+        m_store.Save();
+        m_fileBytes = File.ReadAllBytes(Path.Combine(m_folder, "CoreSave.sav"));
+        m_plainPath = Path.Combine(m_folder, "plain.bin");
+        int values = MessagePack.MessagePackSerializer.Serialize(m_store.GetOrCreateChunk(0).Data,
+            KVSSerializer.Instance.Options.WithCompression(MessagePack.MessagePackCompression.None)).Length * 8;
+        Console.WriteLine($"// save file: {m_fileBytes.Length} bytes, about {values} bytes of values");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => Directory.Delete(m_folder, recursive: true);
+
+    [Benchmark(Baseline = true)]
+    public void WriteSameBytesWithFlush()
+    {
+        using var file = new FileStream(m_plainPath, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.Asynchronous);
+        file.Write(m_fileBytes);
+        file.Flush(flushToDisk: true);
+    }
+
+    [Benchmark]
+    public bool SaveOneChangedChunk()
+    {
+        m_store.SetInt("round", ++m_round, 3);
+        return m_store.Save();
+    }
+
+    [Benchmark]
+    public KeyValueSave LoadTheFile() => new(new KeyValueSaveFileStream("CoreSave", m_folder));
+}

@@ -1,0 +1,52 @@
+using NimbroStandIn;
+
+namespace App;
+
+/// <summary>
+/// The backend the game talks to: the stand-in started inside the game on a loopback port (the
+/// default), another server named with --server, or none with --offline.
+/// </summary>
+internal sealed class EmbeddedBackend : IAsyncDisposable
+{
+    private readonly StandInServer? m_server;
+
+    private EmbeddedBackend(Uri? address, StandInServer? server)
+    {
+        Address = address;
+        m_server = server;
+    }
+
+    /// <summary>The backend's address; null when the game runs offline.</summary>
+    public Uri? Address { get; }
+
+    /// <summary>The address as the request layer wants it: no trailing slash.</summary>
+    public string? BaseUrl => Address?.ToString().TrimEnd('/');
+
+    /// <summary>The stand-in running inside the game, when it is the backend.</summary>
+    public StandInServer? Server => m_server;
+
+    /// <summary>
+    /// Starts the stand-in unless the options name another server or none. Its data (database,
+    /// generated app key and secret) lives in the "standin" folder of the data folder, so the
+    /// player's backend account survives restarts.
+    /// </summary>
+    public static async Task<EmbeddedBackend> StartAsync(AppOptions options, string dataFolder)
+    {
+        if (options.Offline)
+            return new EmbeddedBackend(null, null);
+        if (options.Server != null)
+            return new EmbeddedBackend(options.Server, null);
+        StandInServer server = await StandInServer.StartAsync(new StandInOptions
+        {
+            Port = 0,
+            DataDirectory = Path.Combine(dataFolder, "standin"),
+        }).ConfigureAwait(false);
+        return new EmbeddedBackend(new Uri(server.BaseUrl), server);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (m_server != null)
+            await m_server.DisposeAsync().ConfigureAwait(false);
+    }
+}
