@@ -25,22 +25,45 @@ fi
 
 dotnet build DuckGame.slnx -c Release -nologo -v quiet || exit 1
 
-log=$(mktemp)
-trap 'rm -f "$log"' EXIT
-test_cmd=(dotnet test DuckGame.slnx -c Release --no-build -nologo -v quiet --logger "console;verbosity=minimal")
+logs=$(mktemp -d)
+trap 'rm -rf "$logs"' EXIT
+
+# Each test assembly runs in its own process; windowed tests get a virtual X server of their own
+# (one display per assembly), so windows of different assemblies never share a server.
+projects=(tests/*/*.Tests.csproj)
+pids=()
+display=$((100 + RANDOM % 400))
+for project in "${projects[@]}"; do
+  name=$(basename "$project" .csproj)
+  cmd=(dotnet test "$project" -c Release --no-build -nologo -v quiet --logger "console;verbosity=minimal")
+  if command -v xvfb-run >/dev/null 2>&1; then
+    while [ -e "/tmp/.X$display-lock" ] || [ -e "/tmp/.X11-unix/X$display" ]; do display=$((display + 1)); done
+    cmd=(xvfb-run -n "$display" -s "-screen 0 1280x1024x24 -nolisten tcp" "${cmd[@]}")
+    display=$((display + 1))
+  fi
+  ("${cmd[@]}" > "$logs/$name.log" 2>&1; echo $? > "$logs/$name.rc") &
+  pids+=($!)
+done
+wait "${pids[@]}"
+
 status=0
-if command -v xvfb-run >/dev/null 2>&1; then
-  xvfb-run -a -s "-screen 0 1280x1024x24" "${test_cmd[@]}" 2>&1 | tee "$log" || status=$?
-else
-  "${test_cmd[@]}" 2>&1 | tee "$log" || status=$?
-fi
+for project in "${projects[@]}"; do
+  name=$(basename "$project" .csproj)
+  grep -v -E '^ALSA lib|^A total of|^Test run for' "$logs/$name.log"
+  rc=$(cat "$logs/$name.rc" 2>/dev/null || echo 1)
+  if [ "$rc" != 0 ]; then
+    echo "test.sh: $name failed (exit $rc)" >&2
+    status=1
+  fi
+done
+
 # one closing line over every test assembly
-awk '/(Passed|Failed)! +- +Failed:/ {
+cat "$logs"/*.log | awk '/(Passed|Failed)! +- +Failed:/ {
        for (i = 1; i <= NF; i++) {
          if ($i == "Failed:")  { f += $(i+1) + 0 }
          if ($i == "Passed:")  { p += $(i+1) + 0 }
          if ($i == "Skipped:") { s += $(i+1) + 0 }
        }
      }
-     END { printf "Tests: %d passed, %d failed, %d skipped\n", p, f, s }' "$log"
+     END { printf "Tests: %d passed, %d failed, %d skipped\n", p, f, s }'
 exit $status
