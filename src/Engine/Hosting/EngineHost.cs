@@ -77,7 +77,20 @@ public sealed class EngineHost : IDisposable
         lock (s_live)
             s_live.Add(this);
         s_ambient.Value = this;
-        backend.Attach(this);
+        try
+        {
+            backend.Attach(this);
+        }
+        catch
+        {
+            // a host whose back end never attached must not stay the current host
+            lock (s_live)
+                s_live.Remove(this);
+            if (ReferenceEquals(s_ambient.Value, this))
+                s_ambient.Value = null;
+            m_disposed = true;
+            throw;
+        }
     }
 
     /// <summary>A host without a window: a manual clock moved 1/30 s per frame (see

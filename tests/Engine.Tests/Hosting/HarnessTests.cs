@@ -13,6 +13,34 @@ public class HarnessTests
         thread.Join();
     }
 
+    private sealed class FailingBackend : IHostBackend
+    {
+        public bool IsWindowed => false;
+        public Engine.Timing.IClockSource Clock { get; } = new Engine.Timing.ManualClock();
+        public IRenderer Renderer => NullRenderer.Instance;
+        public EngineHost? Attached { get; private set; }
+
+        public void Attach(EngineHost host)
+        {
+            Attached = host;
+            throw new InvalidOperationException("no display");
+        }
+        public void BeginFrame(EngineHost host) { }
+        public void Present(EngineHost host) { }
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void A_host_whose_back_end_fails_to_attach_is_never_current()
+    {
+        var backend = new FailingBackend();
+        Assert.Throws<InvalidOperationException>(() => EngineHost.Create(backend));
+        Assert.NotNull(backend.Attached);
+        Assert.NotSame(backend.Attached, EngineHost.CurrentOrNull);
+        using var host = EngineHost.CreateHeadless();
+        Assert.Same(host, EngineHost.Current);
+    }
+
     [Fact]
     public void Run_until_counts_frames_and_fails_clearly_at_its_limit()
     {
