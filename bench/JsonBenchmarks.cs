@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
@@ -39,6 +40,10 @@ public class JsonBenchmarks
     [Benchmark(Description = "JsonNode.Parse + visit every node")]
     [BenchmarkCategory("Read")]
     public int ReadJsonNodeVisited() => Visit(JsonNode.Parse(m_reply));
+
+    [Benchmark(Description = "JsonSerializer to Dictionary")]
+    [BenchmarkCategory("Read")]
+    public Dictionary<string, object>? ReadJsonSerializer() => JsonSerializer.Deserialize<Dictionary<string, object>>(m_reply);
 
     [Benchmark(Description = "JSON.Deserialise")]
     [BenchmarkCategory("Read")]

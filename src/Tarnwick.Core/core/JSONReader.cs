@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Buffers.Binary;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -38,6 +39,7 @@ internal ref struct JSONReader
         public char[] Chars = new char[256];
         public object?[] Stack = new object?[64];
         public readonly string?[] Keys = new string?[KeyCacheSize];
+        public readonly object?[] Doubles = new object?[DoubleCacheSize];
     }
 
     private const int KeyCacheSize = 1024;
@@ -46,6 +48,13 @@ internal ref struct JSONReader
     private const int KeptScratchLength = 1 << 16;
     private const int SmallIntMin = -128;
     private const int SmallIntMax = 1023;
+    private const int DoubleCacheBits = 10;
+    private const int DoubleCacheSize = 1 << DoubleCacheBits;
+    private const uint TrueWord = 't' | ('r' << 8) | ('u' << 16) | ((uint)'e' << 24);
+    private const uint NullWord = 'n' | ('u' << 8) | ('l' << 16) | ((uint)'l' << 24);
+    private const uint FalsWord = 'f' | ('a' << 8) | ('l' << 16) | ((uint)'s' << 24);
+    private const uint FnvOffset = 2166136261;
+    private const uint FnvPrime = 16777619;
 
     private static readonly SearchValues<byte> s_delimiters = SearchValues.Create("\t\n\r \",:[]{}"u8);
     // boxes of booleans and small integers are shared between trees; nobody changes a box
@@ -203,6 +212,27 @@ internal ref struct JSONReader
 
     private Token ReadWord(int start)
     {
+        // the three words as compact input has them: four bytes, or five for false, then a delimiter
+        ReadOnlySpan<byte> json = m_json;
+        if (json.Length - start > 5)
+        {
+            uint head = BinaryPrimitives.ReadUInt32LittleEndian(json[start..]);
+            if (head == TrueWord && IsDelimiter(json[start + 4]))
+            {
+                m_index = start + 4;
+                return Token.True;
+            }
+            if (head == NullWord && IsDelimiter(json[start + 4]))
+            {
+                m_index = start + 4;
+                return Token.Null;
+            }
+            if (head == FalsWord && json[start + 4] == 'e' && IsDelimiter(json[start + 5]))
+            {
+                m_index = start + 5;
+                return Token.False;
+            }
+        }
         int end = DelimiterAfter(start);
         ReadOnlySpan<byte> word = m_json[start..end];
         m_index = end;
@@ -276,6 +306,39 @@ internal ref struct JSONReader
         }
     }
 
+    /// <summary>Steps over the next byte when it is <paramref name="expected"/> (no white space before it).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool NextByteIs(byte expected)
+    {
+        int i = m_index;
+        if ((uint)i < (uint)m_json.Length && m_json[i] == expected)
+        {
+            m_index = i + 1;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>The same as <c>ReadValue(NextToken())</c>, with texts and numbers that follow at once dispatched directly.</summary>
+    private object? ReadNextValue()
+    {
+        int i = m_index;
+        if ((uint)i < (uint)m_json.Length)
+        {
+            byte next = m_json[i];
+            if (next == '"')
+            {
+                m_index = i + 1;
+                return ReadString(false);
+            }
+            if (IsDigit(next) || next == '-')
+            {
+                return ReadNumber();
+            }
+        }
+        return ReadValue(NextToken());
+    }
+
     private void EnterContainer()
     {
         if (++m_depth > JSON.MaxDepth)
@@ -292,7 +355,8 @@ internal ref struct JSONReader
         int bottom = m_stackTop;
         while (true)
         {
-            Token token = NextToken();
+            // compact input: the key's quotation mark comes straight after the brace or comma
+            Token token = NextByteIs((byte)'"') ? Token.String : NextToken();
             switch (token)
             {
                 case Token.Comma:
@@ -309,15 +373,14 @@ internal ref struct JSONReader
             // after a quotation mark this is the quoted key; after any other token it is whatever
             // text follows, up to the next quotation mark
             string key = ReadString(true);
-            if (NextToken() != Token.Colon)
+            if (!NextByteIs((byte)':') && NextToken() != Token.Colon)
             {
                 Discard(bottom);
                 m_depth--;
                 return null;
             }
-            object? value = ReadValue(NextToken());
-            Push(key);
-            Push(value);
+            object? value = ReadNextValue();
+            PushPair(key, value);
         }
     }
 
@@ -327,6 +390,22 @@ internal ref struct JSONReader
         int bottom = m_stackTop;
         while (true)
         {
+            if (m_index < m_json.Length)
+            {
+                // compact input: a text or number straight after the bracket or comma
+                byte next = m_json[m_index];
+                if (next == '"')
+                {
+                    m_index++;
+                    Push(ReadString(false));
+                    continue;
+                }
+                if (IsDigit(next) || next == '-')
+                {
+                    Push(ReadNumber());
+                    continue;
+                }
+            }
             Token token = NextToken();
             switch (token)
             {
@@ -345,15 +424,41 @@ internal ref struct JSONReader
         }
     }
 
+    // The stack is always an exact object?[], so stores go through a plain reference without the
+    // array-covariance check; its length is checked here.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Push(object? item)
     {
         object?[] stack = m_scratch.Stack;
-        if (m_stackTop == stack.Length)
+        int top = m_stackTop;
+        if ((uint)top >= (uint)stack.Length)
         {
-            Array.Resize(ref m_scratch.Stack, stack.Length * 2);
-            stack = m_scratch.Stack;
+            stack = GrowStack();
         }
-        stack[m_stackTop++] = item;
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(stack), top) = item;
+        m_stackTop = top + 1;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void PushPair(string key, object? value)
+    {
+        object?[] stack = m_scratch.Stack;
+        int top = m_stackTop;
+        if ((uint)top + 1 >= (uint)stack.Length)
+        {
+            stack = GrowStack();
+        }
+        ref object? slot = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(stack), top);
+        slot = key;
+        Unsafe.Add<object?>(ref slot, 1) = value;
+        m_stackTop = top + 2;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private readonly object?[] GrowStack()
+    {
+        Array.Resize(ref m_scratch.Stack, m_scratch.Stack.Length * 2);
+        return m_scratch.Stack;
     }
 
     private void Discard(int bottom)
@@ -382,8 +487,9 @@ internal ref struct JSONReader
         object?[] stack = m_scratch.Stack;
         for (int i = bottom; i < m_stackTop; i += 2)
         {
-            // a later duplicate replaces the value and keeps the first key's position
-            map[(string)stack[i]!] = stack[i + 1];
+            // a later duplicate replaces the value and keeps the first key's position; only
+            // PushPair puts keys on the stack, so the slot holds a string
+            map[Unsafe.As<string>(stack[i])!] = stack[i + 1];
         }
         Discard(bottom);
         return map;
@@ -393,6 +499,32 @@ internal ref struct JSONReader
 
     /// <summary>Reads string content from the current position up to and past the closing quotation mark.</summary>
     private string ReadString(bool isKey)
+    {
+        // Short plain ASCII (most keys, ids and part names): one pass finds the closing quotation
+        // mark and hashes the text for the shared-text table.
+        ReadOnlySpan<byte> json = m_json;
+        int start = m_index;
+        int limit = Math.Min(json.Length, start + (isKey ? MaxCachedKeyLength : MaxCachedValueLength) + 1);
+        uint hash = FnvOffset;
+        for (int i = start; i < limit; i++)
+        {
+            byte b = json[i];
+            if (b == '"')
+            {
+                m_index = i + 1;
+                return CachedText(json[start..i], hash);
+            }
+            if (b == '\\' || b >= 0x80)
+            {
+                break;
+            }
+            hash = (hash ^ b) * FnvPrime;
+        }
+        return ReadLongerString(isKey);
+    }
+
+    /// <summary>The rest of <see cref="ReadString"/>: longer texts, non-ASCII text and escapes.</summary>
+    private string ReadLongerString(bool isKey)
     {
         ReadOnlySpan<byte> rest = m_json[m_index..];
         int stop = rest.IndexOfAny((byte)'"', (byte)'\\');
@@ -404,7 +536,7 @@ internal ref struct JSONReader
             string? text = null;
             if (Ascii.IsValid(body))
             {
-                text = body.Length <= (isKey ? MaxCachedKeyLength : MaxCachedValueLength) ? CachedText(body) : Encoding.ASCII.GetString(body);
+                text = body.Length <= (isKey ? MaxCachedKeyLength : MaxCachedValueLength) ? CachedText(body, Fnv(body)) : Encoding.ASCII.GetString(body);
             }
             else if (Utf8.IsValid(body))
             {
@@ -423,13 +555,8 @@ internal ref struct JSONReader
     /// Keys, and short values such as ids and part names, repeat from object to object: short ASCII
     /// texts come from a small per-thread table instead of being allocated again (strings are immutable).
     /// </summary>
-    private readonly string CachedText(ReadOnlySpan<byte> body)
+    private readonly string CachedText(ReadOnlySpan<byte> body, uint hash)
     {
-        uint hash = 2166136261;
-        foreach (byte b in body)
-        {
-            hash = (hash ^ b) * 16777619;
-        }
         int slot = (int)(hash & (KeyCacheSize - 1));
         string? cached = m_scratch.Keys[slot];
         if (cached is not null && cached.Length == body.Length && Ascii.Equals(body, cached))
@@ -439,6 +566,16 @@ internal ref struct JSONReader
         string key = body.Length == 0 ? string.Empty : Encoding.ASCII.GetString(body);
         m_scratch.Keys[slot] = key;
         return key;
+    }
+
+    private static uint Fnv(ReadOnlySpan<byte> body)
+    {
+        uint hash = FnvOffset;
+        foreach (byte b in body)
+        {
+            hash = (hash ^ b) * FnvPrime;
+        }
+        return hash;
     }
 
     private string ReadStringSlow()
@@ -608,6 +745,14 @@ internal ref struct JSONReader
         {
             ThrowRunsToEnd(start);
         }
+        if (json[i] == '.' && i > firstDigit)
+        {
+            object? fraction = TryReadPlainFraction(i, i - firstDigit, magnitude, negative);
+            if (fraction is not null)
+            {
+                return fraction;
+            }
+        }
         if (!IsDelimiter(json[i]))
         {
             int delimiter = json[i] == '.' ? i : DelimiterAfter(i);
@@ -629,6 +774,50 @@ internal ref struct JSONReader
         m_index = i;
         long value = unchecked((long)magnitude);
         return BoxInteger(negative ? unchecked(-value) : value);
+    }
+
+    /// <summary>
+    /// The common decimal form -?digits.digits ending at a delimiter, with at most 19 digits, a
+    /// mantissa of at most 2^53 and at most 22 decimals: one exact division rounds correctly, as in
+    /// <see cref="TryParseShortDouble"/>. Null for anything else, which the general path then reads.
+    /// </summary>
+    private object? TryReadPlainFraction(int point, int integerDigits, ulong mantissa, bool negative)
+    {
+        ReadOnlySpan<byte> json = m_json;
+        int limit = Math.Min(json.Length, point + 1 + 19 - integerDigits);
+        int i = point + 1;
+        while (i < limit && IsDigit(json[i]))
+        {
+            mantissa = (mantissa * 10) + (uint)(json[i] - '0');
+            i++;
+        }
+        int decimals = i - point - 1;
+        if (decimals == 0 || integerDigits > 19 || i >= json.Length || !IsDelimiter(json[i]) || mantissa > (1UL << 53))
+        {
+            return null;
+        }
+        double value = mantissa / s_exactPowersOfTen[decimals];
+        m_index = i;
+        return BoxDouble(negative ? -value : value);
+    }
+
+    /// <summary>
+    /// Gene values, rates and prices repeat within a reply and from reply to reply: a small per-thread
+    /// table hands out one box per bit pattern seen recently (nobody changes a box).
+    /// </summary>
+    private readonly object BoxDouble(double value)
+    {
+        ulong bits = BitConverter.DoubleToUInt64Bits(value);
+        int slot = (int)((bits * 0x9E3779B97F4A7C15UL) >> (64 - DoubleCacheBits));
+        object?[] boxes = m_scratch.Doubles;
+        object? cached = boxes[slot];
+        if (cached is not null && BitConverter.DoubleToUInt64Bits(Unsafe.Unbox<double>(cached)) == bits)
+        {
+            return cached;
+        }
+        object box = value;
+        boxes[slot] = box;
+        return box;
     }
 
     private object? ReadDouble(int start, int delimiter)
@@ -687,14 +876,14 @@ internal ref struct JSONReader
     ];
 
     /// <summary>Converts text that already matches the number grammar: -?digits[.digits][(e|E)[+|-]digits].</summary>
-    private static object? ParseDouble(ReadOnlySpan<byte> text)
+    private readonly object? ParseDouble(ReadOnlySpan<byte> text)
     {
         if (TryParseShortDouble(text, out double value))
         {
-            return value;
+            return BoxDouble(value);
         }
         // the runtime's parser is correctly rounded
-        return double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) ? value : null;
+        return double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) ? BoxDouble(value) : null;
     }
 
     /// <summary>
