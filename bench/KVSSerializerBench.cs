@@ -1,5 +1,6 @@
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using MessagePack;
 using MessagePack.Resolvers;
 using Tarnwick.Core.KVS;
@@ -10,9 +11,13 @@ namespace Bench;
 /// <summary>
 /// A colony of about 1 MiB of value-tree bytes through the store's serializer, against
 /// MessagePack's own serializer on the same data as plain objects (with the same keys, the same
-/// LZ4 block-array compression).
+/// LZ4 block-array compression). Two baselines a caller would otherwise store: typed objects (the
+/// ratio column, per direction) and the loosely typed tree of string-keyed dictionaries, lists and
+/// primitives (compare the rows named ObjectTree).
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class KVSSerializerBench
 {
     private KVSDictionary m_tree = null!;
@@ -43,22 +48,22 @@ public class KVSSerializerBench
         Console.WriteLine($"// value tree: {treePlain} bytes plain, {m_treeBytes.Length} compressed; typed objects: {plainPlain} plain, {m_plainBytes.Length} compressed; object tree: {objectsPlain} plain, {m_objectBytes.Length} compressed");
     }
 
-    [Benchmark(Baseline = true)]
+    [Benchmark(Baseline = true), BenchmarkCategory("serialise")]
     public byte[] SerializePlainObjects() => MessagePackSerializer.Serialize(m_plain, m_plainOptions);
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("serialise")]
     public byte[] SerializeValueTree() => KVSSerializer.Instance.Serialize(m_tree);
 
-    [Benchmark]
+    [Benchmark(Baseline = true), BenchmarkCategory("deserialise")]
     public PlainColony DeserializePlainObjects() => MessagePackSerializer.Deserialize<PlainColony>(m_plainBytes, m_plainOptions);
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("deserialise")]
     public KVSDictionary DeserializeValueTree() => KVSSerializer.Instance.Deserialize<KVSDictionary>(m_treeBytes);
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("serialise")]
     public byte[] SerializeObjectTree() => MessagePackSerializer.Serialize(m_objects, m_plainOptions);
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("deserialise")]
     public Dictionary<string, object?> DeserializeObjectTree() => MessagePackSerializer.Deserialize<Dictionary<string, object?>>(m_objectBytes, m_plainOptions);
 }
 

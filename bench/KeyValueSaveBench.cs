@@ -65,6 +65,26 @@ public class KeyValueSaveBench
         file.Flush(flushToDisk: true);
     }
 
+    /// <summary>
+    /// The same bytes through the protocol every save of the store follows: a temporary file
+    /// flushed to the disk, the replacement that keeps the former file as ".bak", the folder synced.
+    /// It shows how much of a save is the durability the store must give, not the store itself.
+    /// </summary>
+    [Benchmark]
+    public void WriteSameBytesAtomically()
+    {
+        using (var file = new FileStream(m_plainPath + ".tmp", FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.Asynchronous))
+        {
+            file.Write(m_fileBytes);
+            file.Flush(flushToDisk: true);
+        }
+        if (File.Exists(m_plainPath))
+            File.Replace(m_plainPath + ".tmp", m_plainPath, m_plainPath + ".bak");
+        else
+            File.Move(m_plainPath + ".tmp", m_plainPath);
+        Engine.Storage.DurableFile.SyncFolder(m_folder);
+    }
+
     [Benchmark]
     public bool SaveOneChangedChunk()
     {

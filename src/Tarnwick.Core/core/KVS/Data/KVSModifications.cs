@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Tarnwick.Core.KVS.Data;
 
 /// <summary>
@@ -9,32 +11,42 @@ internal static class KVSModifications
 {
     internal const int MaxContainerDepth = 1000;
 
+    // The walks below run over every value of every unchanged chunk at each save, so they touch
+    // nothing but the containers: a scalar is passed over after one type test.
+
     internal static bool AnyModified(Dictionary<string, IKVSValue?> values, int depth)
     {
         foreach (IKVSValue? value in values.Values)
         {
-            if (IsModified(value, depth))
+            if (value is KVSDictionary dictionary)
+            {
+                if (dictionary.ReadModified(depth + 1))
+                    return true;
+            }
+            else if (value is KVSList list && list.ReadModified(depth + 1))
+            {
                 return true;
+            }
         }
         return false;
     }
 
     internal static bool AnyModified(List<IKVSValue?> values, int depth)
     {
-        for (int i = 0; i < values.Count; i++)
+        foreach (IKVSValue? value in CollectionsMarshal.AsSpan(values))
         {
-            if (IsModified(values[i], depth))
+            if (value is KVSDictionary dictionary)
+            {
+                if (dictionary.ReadModified(depth + 1))
+                    return true;
+            }
+            else if (value is KVSList list && list.ReadModified(depth + 1))
+            {
                 return true;
+            }
         }
         return false;
     }
-
-    private static bool IsModified(IKVSValue? value, int depth) => value switch
-    {
-        KVSDictionary dictionary => dictionary.ReadModified(depth + 1),
-        KVSList list => list.ReadModified(depth + 1),
-        _ => false,
-    };
 
     internal static void SetAll(Dictionary<string, IKVSValue?> values, bool modified, int depth)
     {
@@ -44,8 +56,8 @@ internal static class KVSModifications
 
     internal static void SetAll(List<IKVSValue?> values, bool modified, int depth)
     {
-        for (int i = 0; i < values.Count; i++)
-            Set(values[i], modified, depth);
+        foreach (IKVSValue? value in CollectionsMarshal.AsSpan(values))
+            Set(value, modified, depth);
     }
 
     private static void Set(IKVSValue? value, bool modified, int depth)

@@ -90,6 +90,19 @@ internal ref struct KVSSpanReader
 
     private IKVSValue? ReadUnion()
     {
+        // Nearly every value is a scalar written as 92 kk 91 (the union pair, its kind, the payload
+        // array of one): those three bytes are taken at once. Anything else, a payload that would
+        // go past the depth limit included, takes the general path below with its own errors.
+        int at = m_position;
+        if ((uint)at + 3 < (uint)m_data.Length && m_data[at] == 0x92 && m_data[at + 2] == 0x91
+            && m_data[at + 1] <= KVSWire.KeyDateTime && m_depth + 2 <= m_maxDepth)
+        {
+            m_position = at + 3;
+            m_depth += 2;
+            IKVSValue scalar = ReadScalarValue(m_data[at + 1], true);
+            m_depth -= 2;
+            return scalar;
+        }
         if (TryReadNil())
             return null;
         DepthStep();
@@ -123,7 +136,15 @@ internal ref struct KVSSpanReader
             return null;
         DepthStep();
         int elements = ReadArrayHeader();
-        bool has = elements > 0;
+        IKVSValue value = ReadScalarValue(key, elements > 0);
+        SkipRest(elements - 1);
+        m_depth--;
+        return value;
+    }
+
+    /// <summary>The held value of a scalar of kind <paramref name="key"/>, its payload array's header read.</summary>
+    private IKVSValue ReadScalarValue(int key, bool has)
+    {
         IKVSValue value;
         switch (key)
         {
@@ -142,8 +163,6 @@ internal ref struct KVSSpanReader
             case KVSWire.KeyDateTime: value = new KVSValueDateTime { Value = has ? ReadDateTime() : default }; break;
             default: throw new ArgumentOutOfRangeException(nameof(key));
         }
-        SkipRest(elements - 1);
-        m_depth--;
         return value;
     }
 
