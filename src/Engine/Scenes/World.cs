@@ -235,63 +235,39 @@ internal sealed class World
         }
     }
 
-    public void RunUpdates()
+    public void RunUpdates() => Walk<UpdateCall>(m_updates);
+
+    public void RunLateUpdates() => Walk<LateUpdateCall>(m_lateUpdates);
+
+    public void RunFixedUpdates() => Walk<FixedUpdateCall>(m_fixedUpdates);
+
+    /// <summary>What one phase calls on each listed component. A struct type argument, so the
+    /// walk is compiled once per phase with the call in place (no delegate on the hot path).</summary>
+    private interface IPhaseCall
     {
-        PhaseList list = m_updates;
-        list.BeginWalk();
-        Component[] items = list.Items;
-        int count = list.Count;
-        int i = 0;
-        while (i < count)
-        {
-            try
-            {
-                for (; i < count; i++)
-                {
-                    Component c = items[i];
-                    if (c.m_listed)
-                        c.CallUpdate();
-                }
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, items[i]);
-                i++;
-            }
-        }
-        list.EndWalk();
+        void Call(Component c);
     }
 
-    public void RunLateUpdates()
+    private struct UpdateCall : IPhaseCall
     {
-        PhaseList list = m_lateUpdates;
-        list.BeginWalk();
-        Component[] items = list.Items;
-        int count = list.Count;
-        int i = 0;
-        while (i < count)
-        {
-            try
-            {
-                for (; i < count; i++)
-                {
-                    Component c = items[i];
-                    if (c.m_listed)
-                        c.CallLateUpdate();
-                }
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, items[i]);
-                i++;
-            }
-        }
-        list.EndWalk();
+        public readonly void Call(Component c) => c.CallUpdate();
     }
 
-    public void RunFixedUpdates()
+    private struct LateUpdateCall : IPhaseCall
     {
-        PhaseList list = m_fixedUpdates;
+        public readonly void Call(Component c) => c.CallLateUpdate();
+    }
+
+    private struct FixedUpdateCall : IPhaseCall
+    {
+        public readonly void Call(Component c) => c.CallFixedUpdate();
+    }
+
+    /// <summary>Calls the phase on every component still listed; one that throws is logged and the
+    /// walk goes on with the next (the try is entered again only after a throw).</summary>
+    private void Walk<TCall>(PhaseList list) where TCall : struct, IPhaseCall
+    {
+        TCall call = default;
         list.BeginWalk();
         Component[] items = list.Items;
         int count = list.Count;
@@ -304,7 +280,7 @@ internal sealed class World
                 {
                     Component c = items[i];
                     if (c.m_listed)
-                        c.CallFixedUpdate();
+                        call.Call(c);
                 }
             }
             catch (Exception e)

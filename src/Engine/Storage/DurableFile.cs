@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 
 namespace Engine.Storage;
@@ -32,6 +33,23 @@ public static partial class DurableFile
         SyncFolder(folder);
     }
 
+    /// <summary>
+    /// Moves a damaged file out of the way, into the same folder under a name no file has yet:
+    /// "&lt;name&gt;.damaged-&lt;UTC time&gt;", with "-2", "-3"... added when that is taken. Gives the new
+    /// path; a failure throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>
+    /// and leaves the file where it was.
+    /// </summary>
+    public static string MoveAside(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string target = path + ".damaged-" + stamp;
+        for (int n = 2; File.Exists(target); n++)
+            target = path + ".damaged-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        File.Move(path, target);
+        return target;
+    }
+
     /// <summary>Flushes a folder's entries (renames, new files) to disk; a no-op where the platform
     /// offers no way to (Windows).</summary>
     public static void SyncFolder(string folder)
@@ -46,15 +64,15 @@ public static partial class DurableFile
         const int readOnly = 0;
         int fd = NativeOpen(folder, readOnly | cloexec);
         if (fd < 0)
-            throw new IOException("Could not open the folder " + folder + " to sync it (errno " + Marshal.GetLastPInvokeError().ToString(System.Globalization.CultureInfo.InvariantCulture) + ").");
+            throw new IOException("Could not open the folder " + folder + " to sync it (errno " + Marshal.GetLastPInvokeError().ToString(CultureInfo.InvariantCulture) + ").");
         int syncResult = NativeFsync(fd);
         int syncError = Marshal.GetLastPInvokeError();
         int closeResult = NativeClose(fd);
         int closeError = Marshal.GetLastPInvokeError();
         if (syncResult != 0)
-            throw new IOException("Could not sync the folder " + folder + " (errno " + syncError.ToString(System.Globalization.CultureInfo.InvariantCulture) + ").");
+            throw new IOException("Could not sync the folder " + folder + " (errno " + syncError.ToString(CultureInfo.InvariantCulture) + ").");
         if (closeResult != 0)
-            throw new IOException("Could not close the folder " + folder + " after syncing it (errno " + closeError.ToString(System.Globalization.CultureInfo.InvariantCulture) + ").");
+            throw new IOException("Could not close the folder " + folder + " after syncing it (errno " + closeError.ToString(CultureInfo.InvariantCulture) + ").");
     }
 
     [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]

@@ -249,13 +249,9 @@ public sealed class PreferenceStore
     private void SetAside(string problem)
     {
         DamageReason = problem;
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string target = FilePath + ".damaged-" + stamp;
-        for (int n = 2; File.Exists(target); n++)
-            target = FilePath + ".damaged-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         try
         {
-            File.Move(FilePath, target);
+            string target = DurableFile.MoveAside(FilePath);
             SetAsidePath = target;
             Report(LogType.Error, "The preference file " + FilePath + " is damaged (" + problem + "). It was set aside as " + target + " and the preferences start empty.");
         }

@@ -1,4 +1,3 @@
-using System.ComponentModel;
 using System.Diagnostics;
 using System.Text;
 using Engine.Hosting;
@@ -67,32 +66,7 @@ public sealed class NotifySendPresenter : INotificationPresenter
     }
 
     public bool TryShow(DesktopNotification notification, out string error)
-    {
-        var info = new ProcessStartInfo(m_program)
-        {
-            UseShellExecute = false,
-            CreateNoWindow = true,
-        };
-        foreach (string argument in Arguments(notification))
-            info.ArgumentList.Add(argument);
-        try
-        {
-            Process? process = m_start(info);
-            error = string.Empty;
-            if (process == null)
-                return true;
-            process.EnableRaisingEvents = true;
-            process.Exited += (sender, _) => (sender as Process)?.Dispose();
-            if (process.HasExited)
-                process.Dispose();
-            return true;
-        }
-        catch (Exception e) when (e is Win32Exception or InvalidOperationException)
-        {
-            error = m_program + " could not be started: " + e.Message;
-            return false;
-        }
-    }
+        => DetachedProcess.TryStart(m_start, m_program, Arguments(notification), out error);
 
     /// <summary>The text with the characters of the notification body's markup escaped, and control characters other than line feeds dropped.</summary>
     public static string EscapeMarkup(string text)

@@ -92,13 +92,9 @@ internal sealed class StateFile<T> where T : class
 
     private void SetAside(string problem)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string target = FilePath + ".damaged-" + stamp;
-        for (int n = 1; File.Exists(target); n++)
-            target = FilePath + ".damaged-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         try
         {
-            File.Move(FilePath, target);
+            string target = DurableFile.MoveAside(FilePath);
             SetAsidePath = target;
             m_log(LogType.Error, "The file " + FilePath + " is damaged (" + problem + "). It was set aside as " + target + " and the state starts empty.");
         }

@@ -89,33 +89,7 @@ public sealed class XdgOpenLauncher : IUrlLauncher
     {
         if (!WebAddress.TryNormalise(url, out string address, out error))
             return false;
-        var info = new ProcessStartInfo(m_program)
-        {
-            UseShellExecute = false,
-            CreateNoWindow = true,
-            RedirectStandardInput = false,
-            RedirectStandardOutput = false,
-            RedirectStandardError = false,
-        };
-        info.ArgumentList.Add(address);
-        try
-        {
-            Process? process = m_start(info);
-            // without the shell, a start either gives a process or throws; null comes only from a test's starter
-            if (process == null)
-                return true;
-            // the runtime reaps the child; drop our handle once it has gone
-            process.EnableRaisingEvents = true;
-            process.Exited += (sender, _) => (sender as Process)?.Dispose();
-            if (process.HasExited)
-                process.Dispose();
-            return true;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            error = $"{m_program} could not be started: {e.Message}";
-            return false;
-        }
+        return DetachedProcess.TryStart(m_start, m_program, [address], out error);
     }
 }
 

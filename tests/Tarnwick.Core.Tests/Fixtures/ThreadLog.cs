@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using System.Globalization;
+using Tarnwick.Core.Tests.Logging;
 using Tarnwick.Logging;
 
 namespace Tarnwick.Core.Tests.Fixtures;
@@ -32,7 +32,7 @@ internal sealed class ThreadLog : IDisposable
 
     public void Dispose() => m_sink.Clear(m_thread);
 
-    private sealed class ThreadSink : TLogger<ConsoleLogConfig>
+    private sealed class ThreadSink : ATextSink
     {
         private readonly ConcurrentDictionary<int, List<(LogLevel, string)>> m_lines = new();
 
@@ -41,24 +41,7 @@ internal sealed class ThreadLog : IDisposable
 
         public void Clear(int thread) => m_lines.TryRemove(thread, out _);
 
-        private void Add(LogLevel level, string text) =>
+        protected override void Add(LogLevel level, string text) =>
             m_lines.GetOrAdd(Environment.CurrentManagedThreadId, _ => new List<(LogLevel, string)>()).Add((level, text));
-
-        public override void Log(LogLevel level, object? context, string message) => Add(level, message);
-
-        public override void Log(LogLevel level, object? context, string message, object? arg0) =>
-            Add(level, string.Format(CultureInfo.InvariantCulture, message, arg0));
-
-        public override void Log(LogLevel level, object? context, string message, object? arg0, object? arg1) =>
-            Add(level, string.Format(CultureInfo.InvariantCulture, message, arg0, arg1));
-
-        public override void Log(LogLevel level, object? context, string message, object? arg0, object? arg1, object? arg2) =>
-            Add(level, string.Format(CultureInfo.InvariantCulture, message, arg0, arg1, arg2));
-
-        public override void Log(LogLevel level, object? context, string message, object? arg0, object? arg1, object? arg2, object? arg3) =>
-            Add(level, string.Format(CultureInfo.InvariantCulture, message, arg0, arg1, arg2, arg3));
-
-        public override void Log(LogLevel level, object? context, string message, object?[] args) =>
-            Add(level, string.Format(CultureInfo.InvariantCulture, message, args));
     }
 }

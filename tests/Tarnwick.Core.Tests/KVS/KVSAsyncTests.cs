@@ -13,7 +13,7 @@ public sealed class KVSAsyncTests : IDisposable
 {
     private readonly TestHost m_test = new();
     private readonly TempFolder m_folder = new();
-    private readonly KVSLog m_log = new();
+    private readonly ThreadLog m_log = new(LogID.KVS);
 
     public void Dispose()
     {
@@ -145,7 +145,7 @@ public sealed class KVSAsyncTests : IDisposable
                 File.WriteAllBytes(folder.File(name), bytes);
             var reports = new List<KVSChunkCorruptedException>();
             store.ReadException += reports.Add;
-            using var log = new KVSLog();
+            using var log = new ThreadLog(LogID.KVS);
             bool result = async ? Run(() => store.LoadAsync()) : store.Load();
             Assert.Equal(KVSLoadSaveState.None, store.LoadSaveState);
             return Observe(folder, store, result, reports, log.Lines);

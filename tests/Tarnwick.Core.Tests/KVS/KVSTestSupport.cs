@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using Tarnwick.Core.KVS;
 using Tarnwick.Core.KVS.IO;
@@ -33,64 +32,6 @@ internal sealed class TempFolder : IDisposable
         catch (IOException)
         {
         }
-    }
-}
-
-/// <summary>
-/// Lines of the store's log category, as this thread wrote them: tests run in parallel, each on
-/// its own thread, and share the one category.
-/// </summary>
-internal sealed class KVSLog : IDisposable
-{
-    private static readonly ThreadSink s_sink = Install();
-    private readonly int m_thread = Environment.CurrentManagedThreadId;
-
-    public KVSLog()
-    {
-        s_sink.Clear(m_thread);
-    }
-
-    private static ThreadSink Install()
-    {
-        var sink = new ThreadSink();
-        Log.AddLogger(sink, new ConsoleLogConfig("KVS", false, LogLevel.All, true, true), LogID.KVS);
-        return sink;
-    }
-
-    public IReadOnlyList<(LogLevel Level, string Text)> Lines => s_sink.For(m_thread);
-
-    public IReadOnlyList<string> Of(LogLevel level) => Lines.Where(l => l.Level == level).Select(l => l.Text).ToArray();
-
-    public void Dispose() => s_sink.Clear(m_thread);
-
-    private sealed class ThreadSink : TLogger<ConsoleLogConfig>
-    {
-        private readonly ConcurrentDictionary<int, List<(LogLevel, string)>> m_lines = new();
-
-        public IReadOnlyList<(LogLevel Level, string Text)> For(int thread) =>
-            m_lines.TryGetValue(thread, out List<(LogLevel, string)>? lines) ? lines.ToArray() : Array.Empty<(LogLevel, string)>();
-
-        public void Clear(int thread) => m_lines.TryRemove(thread, out _);
-
-        private void Add(LogLevel level, string text) =>
-            m_lines.GetOrAdd(Environment.CurrentManagedThreadId, _ => new List<(LogLevel, string)>()).Add((level, text));
-
-        public override void Log(LogLevel level, object? context, string message) => Add(level, message);
-
-        public override void Log(LogLevel level, object? context, string message, object? arg0) =>
-            Add(level, string.Format(CultureInfo.InvariantCulture, message, arg0));
-
-        public override void Log(LogLevel level, object? context, string message, object? arg0, object? arg1) =>
-            Add(level, string.Format(CultureInfo.InvariantCulture, message, arg0, arg1));
-
-        public override void Log(LogLevel level, object? context, string message, object? arg0, object? arg1, object? arg2) =>
-            Add(level, string.Format(CultureInfo.InvariantCulture, message, arg0, arg1, arg2));
-
-        public override void Log(LogLevel level, object? context, string message, object? arg0, object? arg1, object? arg2, object? arg3) =>
-            Add(level, string.Format(CultureInfo.InvariantCulture, message, arg0, arg1, arg2, arg3));
-
-        public override void Log(LogLevel level, object? context, string message, object?[] args) =>
-            Add(level, string.Format(CultureInfo.InvariantCulture, message, args));
     }
 }
 

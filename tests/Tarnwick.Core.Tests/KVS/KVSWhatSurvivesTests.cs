@@ -1,5 +1,6 @@
 using Tarnwick.Core.KVS;
 using Tarnwick.Core.KVS.IO;
+using Tarnwick.Core.Tests.Fixtures;
 using Tarnwick.Logging;
 
 namespace Tarnwick.Core.Tests.KVS;
@@ -67,7 +68,7 @@ public class KVSWhatSurvivesTests : KVSHostedTest
     public void WhatSurvives(FileState save, FileState backup)
     {
         using var folder = new TempFolder();
-        using var log = new KVSLog();
+        using var log = new ThreadLog(LogID.KVS);
         (string older, string newer) = Prepare(folder);
         KeyValueSaveFileStream stream = folder.Stream();
         if (save == FileState.Damaged)

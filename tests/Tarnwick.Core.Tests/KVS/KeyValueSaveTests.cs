@@ -2,6 +2,7 @@ using Tarnwick.Core.KVS;
 using Tarnwick.Core.KVS.Data;
 using Tarnwick.Core.KVS.Data.Exceptions;
 using Tarnwick.Core.KVS.IO;
+using Tarnwick.Core.Tests.Fixtures;
 using Tarnwick.Logging;
 
 namespace Tarnwick.Core.Tests.KVS;
@@ -32,7 +33,7 @@ public class KeyValueSaveTests : KVSHostedTest
     public void SavesOnlyWhatChangedAndRefusesAnEmptySave()
     {
         using var folder = new TempFolder();
-        using var log = new KVSLog();
+        using var log = new ThreadLog(LogID.KVS);
         var store = new KeyValueSave(folder.Stream());
         Assert.Equal(7, store.GetInt("missing", 7));
         Assert.False(store.Save());
@@ -85,7 +86,7 @@ public class KeyValueSaveTests : KVSHostedTest
     public void LoadRefusesToOverwriteChangesUnlessForced()
     {
         using var folder = new TempFolder();
-        using var log = new KVSLog();
+        using var log = new ThreadLog(LogID.KVS);
         var first = new KeyValueSave(folder.Stream());
         first.SetInt("a", 1);
         first.Save();
@@ -168,7 +169,7 @@ public class KeyValueSaveTests : KVSHostedTest
     [InlineData("syncdir")]
     public void AFailedSaveKeepsTheFilesAndWritesEveryChangeNextTime(string failing)
     {
-        using var log = new KVSLog();
+        using var log = new ThreadLog(LogID.KVS);
         var test = new FailingStore();
         test.Store.SetInt("a", 1);
         test.Store.SetString("name", "Dot", chunk: 3);

@@ -3,8 +3,31 @@ using Tarnwick.Logging;
 
 namespace Tarnwick.Core.Tests.Logging;
 
+/// <summary>A typed sink that hands each accepted message on as text, formatted like the console does.</summary>
+internal abstract class ATextSink : TLogger<ConsoleLogConfig>
+{
+    protected abstract void Add(LogLevel level, string text);
+
+    public override void Log(LogLevel level, object? context, string message) => Add(level, message);
+
+    public override void Log(LogLevel level, object? context, string message, object? arg0)
+        => Add(level, string.Format(CultureInfo.InvariantCulture, message, arg0));
+
+    public override void Log(LogLevel level, object? context, string message, object? arg0, object? arg1)
+        => Add(level, string.Format(CultureInfo.InvariantCulture, message, arg0, arg1));
+
+    public override void Log(LogLevel level, object? context, string message, object? arg0, object? arg1, object? arg2)
+        => Add(level, string.Format(CultureInfo.InvariantCulture, message, arg0, arg1, arg2));
+
+    public override void Log(LogLevel level, object? context, string message, object? arg0, object? arg1, object? arg2, object? arg3)
+        => Add(level, string.Format(CultureInfo.InvariantCulture, message, arg0, arg1, arg2, arg3));
+
+    public override void Log(LogLevel level, object? context, string message, object?[] args)
+        => Add(level, string.Format(CultureInfo.InvariantCulture, message, args));
+}
+
 /// <summary>A typed sink that keeps each accepted message, formatted like the console does.</summary>
-internal class RecordingLogger : TLogger<ConsoleLogConfig>
+internal class RecordingLogger : ATextSink
 {
     public List<(LogLevel Level, string Text)> Lines { get; } = [];
 
@@ -16,22 +39,7 @@ internal class RecordingLogger : TLogger<ConsoleLogConfig>
         InitializeCount++;
     }
 
-    public override void Log(LogLevel level, object? context, string message) => Lines.Add((level, message));
-
-    public override void Log(LogLevel level, object? context, string message, object? arg0)
-        => Lines.Add((level, string.Format(CultureInfo.InvariantCulture, message, arg0)));
-
-    public override void Log(LogLevel level, object? context, string message, object? arg0, object? arg1)
-        => Lines.Add((level, string.Format(CultureInfo.InvariantCulture, message, arg0, arg1)));
-
-    public override void Log(LogLevel level, object? context, string message, object? arg0, object? arg1, object? arg2)
-        => Lines.Add((level, string.Format(CultureInfo.InvariantCulture, message, arg0, arg1, arg2)));
-
-    public override void Log(LogLevel level, object? context, string message, object? arg0, object? arg1, object? arg2, object? arg3)
-        => Lines.Add((level, string.Format(CultureInfo.InvariantCulture, message, arg0, arg1, arg2, arg3)));
-
-    public override void Log(LogLevel level, object? context, string message, object?[] args)
-        => Lines.Add((level, string.Format(CultureInfo.InvariantCulture, message, args)));
+    protected override void Add(LogLevel level, string text) => Lines.Add((level, text));
 }
 
 internal sealed class DerivedRecordingLogger : RecordingLogger

@@ -84,14 +84,7 @@ public partial class KeyValueSave
                 Log.Error(LogID.KVS, "Stream " + m_fileStream.Name + " does not support async loading");
                 return false;
             }
-            try
-            {
-                await ReadFromStreamAsync(m_fileStream.Name, asyncReader, ownFile: true).ConfigureAwait(true);
-            }
-            catch (KVSChunkCorruptedException damage)
-            {
-                caught = damage;
-            }
+            caught = await ReadOwnRecordsAsync(asyncReader).ConfigureAwait(true);
         }
         finally
         {
@@ -175,14 +168,7 @@ public partial class KeyValueSave
                 Log.Error(LogID.KVS, "Failed to restore backup file!");
                 return new KVSChunkCorruptedException(m_fileStream.Name, 0, new NotSupportedException("Stream does not support async loading"));
             }
-            try
-            {
-                await ReadFromStreamAsync(m_fileStream.Name, asyncReader, ownFile: true).ConfigureAwait(true);
-            }
-            catch (KVSChunkCorruptedException damage)
-            {
-                caught = damage;
-            }
+            caught = await ReadOwnRecordsAsync(asyncReader).ConfigureAwait(true);
         }
         finally
         {
@@ -203,6 +189,21 @@ public partial class KeyValueSave
         m_isModified = true;
         await SaveAsync(false, null, insideLoad).ConfigureAwait(true);
         return null;
+    }
+
+    /// <summary>Reads the bound stream's records (its save file or its backup); the damage that
+    /// stopped the read, or none.</summary>
+    private async Task<KVSChunkCorruptedException?> ReadOwnRecordsAsync(IKeyValueSaveReaderAsync reader)
+    {
+        try
+        {
+            await ReadFromStreamAsync(m_fileStream.Name, reader, ownFile: true).ConfigureAwait(true);
+            return null;
+        }
+        catch (KVSChunkCorruptedException damage)
+        {
+            return damage;
+        }
     }
 
     /// <summary>
@@ -455,18 +456,8 @@ public partial class KeyValueSave
     /// </summary>
     private static async Task<T> Outside<T>(Task<T> io)
     {
-        if (io.IsCompleted)
-            return await io.ConfigureAwait(true);
-        FramePump? pump = EngineHost.CurrentOrNull?.Tasks;
-        pump?.BeginExternalWork();
-        try
-        {
-            return await io.ConfigureAwait(true);
-        }
-        finally
-        {
-            pump?.EndExternalWork();
-        }
+        await Outside((Task)io).ConfigureAwait(true);
+        return await io.ConfigureAwait(true);
     }
 
     private static async Task Outside(Task io)

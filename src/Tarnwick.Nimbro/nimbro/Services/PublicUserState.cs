@@ -3,18 +3,22 @@ using Engine.Timing;
 
 namespace Tarnwick.Nimbro.Services;
 
-/// <summary>A user's public state text as last read or written, and when (real seconds since app start).</summary>
-public class PublicUserState
+/// <summary>A user's public text as last read or written, and when (real seconds since app start).</summary>
+public abstract class APublicUserRecord
 {
-    public PublicUserState(long userID)
+    private readonly string m_kind;
+
+    /// <param name="kind">The record's name in <see cref="ToString"/>.</param>
+    protected APublicUserRecord(long userID, string kind)
     {
         UserID = userID;
+        m_kind = kind;
     }
 
     /// <summary>The backend user id.</summary>
     public long UserID { get; }
 
-    /// <summary>The published text, as the backend returned it or as it was last written.</summary>
+    /// <summary>The user's text, as the backend returned it or as it was last written.</summary>
     public string State { get; set; } = "";
 
     /// <summary>Real seconds since app start when the record was last filled.</summary>
@@ -23,30 +27,25 @@ public class PublicUserState
     public float TimeSinceLastRead => FrameClock.RealTimeSinceStart - LastReadTime;
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"[PublicUserState: UserID={UserID}, State={State}, TimeSinceLastRead={TimeSinceLastRead}]");
+        $"[{m_kind}: UserID={UserID}, State={State}, TimeSinceLastRead={TimeSinceLastRead}]");
 }
 
-/// <summary>A user's public storage text as last read or written, and when (real seconds since app start).</summary>
-public class PublicUserStorage
+/// <summary>A user's public state text (what the player publishes for others), as last read or written.</summary>
+public class PublicUserState : APublicUserRecord
+{
+    public PublicUserState(long userID)
+        : base(userID, nameof(PublicUserState))
+    {
+    }
+}
+
+/// <summary>A user's public storage text, as last read or written.</summary>
+public class PublicUserStorage : APublicUserRecord
 {
     public PublicUserStorage(long userID)
+        : base(userID, nameof(PublicUserStorage))
     {
-        UserID = userID;
     }
-
-    /// <summary>The backend user id.</summary>
-    public long UserID { get; }
-
-    /// <summary>The stored text, as the backend returned it or as it was last written.</summary>
-    public string State { get; set; } = "";
-
-    /// <summary>Real seconds since app start when the record was last filled.</summary>
-    public float LastReadTime { get; set; }
-
-    public float TimeSinceLastRead => FrameClock.RealTimeSinceStart - LastReadTime;
-
-    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"[PublicUserStorage: UserID={UserID}, State={State}, TimeSinceLastRead={TimeSinceLastRead}]");
 }
 
 /// <summary>The outcome of a public storage fetch: the records read (empty, never none, when the reply failed).</summary>

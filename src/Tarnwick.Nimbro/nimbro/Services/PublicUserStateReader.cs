@@ -1,9 +1,11 @@
 using System.Collections;
+using Engine.Timing;
 using Tarnwick.RequestManager.Responses;
 
 namespace Tarnwick.Nimbro.Services;
 
-/// <summary>What the two public user services share: reading the "states" list of a fetch reply.</summary>
+/// <summary>What the two public user services share: reading the "states" list of a fetch reply,
+/// and filling their caches of records by user id.</summary>
 internal static class PublicUserStateReader
 {
     private const string JsonMimeType = "application/json";
@@ -45,5 +47,19 @@ internal static class PublicUserStateReader
                 continue;
             take(id, state);
         }
+    }
+
+    /// <summary>Fills the user's record of <paramref name="cache"/> (made by <paramref name="make"/> on
+    /// first sight) with the text and the current time.</summary>
+    public static T Fill<T>(Dictionary<long, T> cache, long userID, string state, Func<long, T> make) where T : APublicUserRecord
+    {
+        if (!cache.TryGetValue(userID, out T? record))
+        {
+            record = make(userID);
+            cache.Add(userID, record);
+        }
+        record.LastReadTime = FrameClock.RealTimeSinceStart;
+        record.State = state;
+        return record;
     }
 }

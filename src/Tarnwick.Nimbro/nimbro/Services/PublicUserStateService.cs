@@ -1,4 +1,3 @@
-using Engine.Timing;
 using Tarnwick.RequestManager;
 using Tarnwick.RequestManager.Responses;
 
@@ -71,14 +70,5 @@ public class PublicUserStateService : OnlineService
 
     /// <summary>Fills the user's record (made on first sight) with the text and the current time.</summary>
     public PublicUserState UpdateState(long userID, string state)
-    {
-        if (!m_states.TryGetValue(userID, out PublicUserState? record))
-        {
-            record = new PublicUserState(userID);
-            m_states.Add(userID, record);
-        }
-        record.LastReadTime = FrameClock.RealTimeSinceStart;
-        record.State = state;
-        return record;
-    }
+        => PublicUserStateReader.Fill(m_states, userID, state, static id => new PublicUserState(id));
 }

@@ -1,4 +1,3 @@
-using Engine.Timing;
 using Tarnwick.RequestManager;
 using Tarnwick.RequestManager.Responses;
 
@@ -75,14 +74,5 @@ public class PublicUserStorageService : OnlineService
 
     /// <summary>Fills the user's record (made on first sight) with the text and the current time.</summary>
     public PublicUserStorage UpdateStorage(long userID, string state)
-    {
-        if (!m_states.TryGetValue(userID, out PublicUserStorage? record))
-        {
-            record = new PublicUserStorage(userID);
-            m_states.Add(userID, record);
-        }
-        record.LastReadTime = FrameClock.RealTimeSinceStart;
-        record.State = state;
-        return record;
-    }
+        => PublicUserStateReader.Fill(m_states, userID, state, static id => new PublicUserStorage(id));
 }

@@ -224,10 +224,23 @@ public sealed partial class Journal
         }
     }
 
-    private void ClearMode(IAccessor accessor)
+    /// <summary>Ends an open mode: closes the file, then forgets the mode (also when closing throws).
+    /// A mode already ended (its journal taken) does nothing.</summary>
+    private static void EndMode(ref Journal? journalOfMode, IAccessor accessor)
     {
-        if (ReferenceEquals(m_mode, accessor))
-            m_mode = null;
+        Journal? journal = journalOfMode;
+        if (journal == null)
+            return;
+        journalOfMode = null;
+        try
+        {
+            journal.Close();
+        }
+        finally
+        {
+            if (ReferenceEquals(journal.m_mode, accessor))
+                journal.m_mode = null;
+        }
     }
 
     // Writes one record: assembled in the record buffer, then handed to the file stream in one write.
@@ -352,21 +365,7 @@ public sealed partial class Journal
             // Replay rebuilds the store; what it changes is already in the file.
         }
 
-        public void Dispose()
-        {
-            Journal? journal = m_journal;
-            if (journal == null)
-                return;
-            m_journal = null;
-            try
-            {
-                journal.Close();
-            }
-            finally
-            {
-                journal.ClearMode(this);
-            }
-        }
+        public void Dispose() => EndMode(ref m_journal, this);
     }
 
     /// <summary>The open mode that appends records to the file.</summary>
@@ -379,20 +378,6 @@ public sealed partial class Journal
         public void AddCommand(string command, string key, IEnumerable<Value?> enumerable, int enumerableCount) =>
             (m_journal ?? throw new ObjectDisposedException(nameof(Writer))).WriteRecord(command, key, enumerable, enumerableCount);
 
-        public void Dispose()
-        {
-            Journal? journal = m_journal;
-            if (journal == null)
-                return;
-            m_journal = null;
-            try
-            {
-                journal.Close();
-            }
-            finally
-            {
-                journal.ClearMode(this);
-            }
-        }
+        public void Dispose() => EndMode(ref m_journal, this);
     }
 }
