@@ -97,6 +97,8 @@ public class UserServiceTests
         Assert.True(upgraded.Success);
         Assert.Same(upgraded.User, users.CurrentUser);
         Assert.False(users.CurrentUser!.IsAnonymous);
+        // the friends refresh the upgrade started runs unawaited: let it answer before attaching
+        c.Host.RunUntil(() => events.Count == 2);
         UserService.UserOpCompleted attached = c.Run(() => users.AttachService("google", "g-token"));
         Assert.True(attached.Success);
         Assert.True(users.CurrentUser!.HasAuthService("google"));
