@@ -5,5 +5,5 @@
 #   --data-dir DIR   keep the save folder somewhere else
 set -euo pipefail
 cd "$(dirname "$0")"
-dotnet build src/App/App.csproj -c Release -nologo -v quiet
+dotnet build src/App/App.csproj -c Release -nologo -v quiet -clp:NoSummary
 exec dotnet src/App/bin/Release/net10.0/DuckGame.dll "$@"
