@@ -25,6 +25,9 @@ internal sealed class EmbeddedBackend : IAsyncDisposable
     /// <summary>The stand-in running inside the game, when it is the backend.</summary>
     public StandInServer? Server => m_server;
 
+    /// <summary>No backend: the game plays offline.</summary>
+    public static EmbeddedBackend None { get; } = new(null, null);
+
     /// <summary>
     /// Starts the stand-in unless the options name another server or none. Its data (database,
     /// generated app key and secret) lives in the "standin" folder of the data folder, so the
@@ -33,7 +36,7 @@ internal sealed class EmbeddedBackend : IAsyncDisposable
     public static async Task<EmbeddedBackend> StartAsync(AppOptions options, string dataFolder)
     {
         if (options.Offline)
-            return new EmbeddedBackend(null, null);
+            return None;
         if (options.Server != null)
             return new EmbeddedBackend(options.Server, null);
         StandInServer server = await StandInServer.StartAsync(new StandInOptions

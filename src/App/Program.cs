@@ -105,7 +105,7 @@ public static class Program
                                       or System.Net.Sockets.SocketException or Microsoft.Data.Sqlite.SqliteException)
         {
             Console.Error.WriteLine("DuckGame: the built-in backend could not start (" + e.Message + "); playing offline.");
-            backend = EmbeddedBackend.StartAsync(options with { Offline = true, Server = null }, DataFolder.Path).GetAwaiter().GetResult();
+            backend = EmbeddedBackend.None;
         }
         using var stopBackend = new BackendStopper(backend);
         if (backend.Address != null)

@@ -82,10 +82,7 @@ public sealed class Parameters
     /// </summary>
     public static string LoggableId(string? id)
     {
-        if (string.IsNullOrEmpty(id))
-            return "none";
-        byte[] digest = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(id));
-        return "id#" + Convert.ToHexStringLower(digest, 0, 4);
+        return string.IsNullOrEmpty(id) ? "none" : LogFingerprint.Of("id", id);
     }
 
     /// <summary>Logs every fact in one Info line (the device id as its digest only).</summary>

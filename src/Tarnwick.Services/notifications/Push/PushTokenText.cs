@@ -1,5 +1,4 @@
-using System.Security.Cryptography;
-using System.Text;
+using Tarnwick.Logging;
 
 namespace Tarnwick.Notifications;
 
@@ -15,7 +14,6 @@ public static class PushTokenText
             return "(none)";
         if (token.Length == 0)
             return "(empty)";
-        byte[] hash = SHA256.HashData(Encoding.UTF8.GetBytes(token));
-        return "token#" + Convert.ToHexStringLower(hash, 0, 4);
+        return LogFingerprint.Of("token", token);
     }
 }
