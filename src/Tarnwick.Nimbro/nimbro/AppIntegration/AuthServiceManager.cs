@@ -33,7 +33,7 @@ public class AuthServiceManager : Component
     {
         get
         {
-            if (s_instance.IsAlive())
+            if (IsCurrent(s_instance))
                 return s_instance;
             s_instance = EngineHost.Current.Scenes.FindFirst<AuthServiceManager>();
             if (s_instance.IsAlive())
@@ -72,6 +72,10 @@ public class AuthServiceManager : Component
             handler.AuthTokenInvalidated += token => OnAuthInvalidated(handler.AuthServiceName, token);
         }
     }
+
+    /// <summary>Alive, and of the host running now (a manager of an ended run is not reused).</summary>
+    private static bool IsCurrent([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] AuthServiceManager? candidate) =>
+        candidate.IsAlive() && ReferenceEquals(candidate.Host, EngineHost.CurrentOrNull);
 
     protected override void OnDestroy()
     {

@@ -20,7 +20,7 @@ public class ServerTaskMachineRunner : Component
     {
         get
         {
-            if (s_instance.IsAlive())
+            if (IsCurrent(s_instance))
                 return s_instance;
             EngineHost host = EngineHost.Current;
             ServerTaskMachineRunner? found = host.Scenes.FindFirst<ServerTaskMachineRunner>();
@@ -56,6 +56,10 @@ public class ServerTaskMachineRunner : Component
         if (anyEnded)
             m_machines.RemoveAll(static m => m.TaskResult != ServerTaskMachine.Result.Undetermined);
     }
+
+    /// <summary>Alive, and of the host running now (a manager of an ended run is not reused).</summary>
+    private static bool IsCurrent([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] ServerTaskMachineRunner? candidate) =>
+        candidate.IsAlive() && ReferenceEquals(candidate.Host, EngineHost.CurrentOrNull);
 
     protected override void OnDestroy()
     {
