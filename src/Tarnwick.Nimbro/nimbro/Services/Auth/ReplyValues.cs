@@ -110,7 +110,7 @@ internal static class ReplyValues
             case null:
                 return true;
             case string s:
-                date = ServerDate.Parse(s);
+                date = Helpers.ParseServerDate(s);
                 return true;
             default:
                 mismatch = Mismatch(key, value, "a date");
