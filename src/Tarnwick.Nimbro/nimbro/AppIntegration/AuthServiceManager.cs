@@ -26,8 +26,8 @@ public class AuthServiceManager : Component
     public event AuthServiceTokenInvalidated? AuthTokenInvalidated;
 
     /// <summary>
-    /// The manager: the one known and alive, else the first found in the loaded scenes, else a new
-    /// one on a new scene object (which has no handlers).
+    /// The manager: the one known, alive and of the running host, else the first found in the
+    /// loaded scenes, else a new one on a new scene object (which has no handlers).
     /// </summary>
     public static AuthServiceManager Instance
     {
