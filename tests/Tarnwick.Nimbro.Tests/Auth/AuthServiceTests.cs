@@ -147,6 +147,13 @@ public class AuthServiceTests
         // no user-service event, and no friends refresh of the login family
         Assert.Empty(events);
         Assert.Empty(c.Server.Requests.To(UserService.FriendsPath));
+        // the reply lines of the request layer show the calls, never their tokens or sessions
+        Assert.Contains(c.AllLogText(), l => l.Contains(Prefix + "login", StringComparison.Ordinal));
+        foreach (string line in c.AllLogText())
+        {
+            foreach (string secret in new[] { token, login.SessionId, upgraded.SessionId, "fb-token", "fb-second" })
+                Assert.DoesNotContain(secret, line, StringComparison.Ordinal);
+        }
         c.Host.AssertNoErrors();
     }
 
