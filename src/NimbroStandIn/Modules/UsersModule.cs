@@ -117,20 +117,25 @@ public sealed class UsersModule : IStandInModule
     /// <summary>{"login": {"user", "session_id"}} for the account the caller is now signed in as.</summary>
     private static StandInReply LoginReply(StandInServer server, StoredUser user, string session, string type, string token)
     {
-        StoredMethod? guid = user.Methods.FirstOrDefault(m => string.Equals(m.Type, UserStore.GuidType, StringComparison.Ordinal));
-        var tokens = new Disclosure(guid?.Id, guid is null ? null : server.Users.GuidTokens.TokenOf(guid.Id), type, token);
         return StandInReply.Ok(new JsonObject
         {
             ["login"] = new JsonObject
             {
-                ["user"] = UserObject(user, tokens),
+                ["user"] = UserObject(user, OwnTokens(server, user, type, token)),
                 ["session_id"] = session,
             },
         });
     }
 
+    /// <summary>The tokens a reply to the account itself may carry: its own guid token and the one it presented.</summary>
+    internal static Disclosure OwnTokens(StandInServer server, StoredUser user, string type, string token)
+    {
+        StoredMethod? guid = user.Methods.FirstOrDefault(m => string.Equals(m.Type, UserStore.GuidType, StringComparison.Ordinal));
+        return new Disclosure(guid?.Id, guid is null ? null : server.Users.GuidTokens.TokenOf(guid.Id), type, token);
+    }
+
     /// <summary>Which tokens a reply may carry: the account's own guid token and the token the caller presented.</summary>
-    private sealed record Disclosure(string? GuidId, string? GuidToken, string? PresentedType, string? PresentedToken)
+    internal sealed record Disclosure(string? GuidId, string? GuidToken, string? PresentedType, string? PresentedToken)
     {
         public static readonly Disclosure None = new(null, null, null, null);
 
@@ -148,7 +153,7 @@ public sealed class UsersModule : IStandInModule
     }
 
     /// <summary>The backend's user object: "id", "name", "alias", "hasapp" and "services", the primary marked.</summary>
-    private static JsonObject UserObject(StoredUser user, Disclosure tokens)
+    internal static JsonObject UserObject(StoredUser user, Disclosure tokens)
     {
         var services = new JsonArray();
         foreach (StoredMethod method in user.Methods)

@@ -3,14 +3,15 @@ using System.Text;
 namespace Tarnwick.RequestManager;
 
 /// <summary>
-/// Hides the values of members that carry credentials ("session_id", "token") wherever a request or
-/// reply body, a query or a parsed reply is written to a log.
+/// Hides the values of members that carry credentials (session ids, login and push tokens, partner
+/// access tokens, and the salt and signature of an identity proof) wherever a request or reply
+/// body, a query or a parsed reply is written to a log.
 /// </summary>
 public static class CredentialMask
 {
     public const string Mask = "***";
 
-    private static readonly string[] s_names = ["session_id", "token"];
+    private static readonly string[] s_names = ["session_id", "token", "push_token", "partnerAccessToken", "salt", "signature"];
 
     /// <summary>True for a member name whose value is a credential (compared without regard to case).</summary>
     public static bool IsCredential(string? name)

@@ -9,10 +9,26 @@ using Tarnwick.Nimbro.Tests.Requests;
 
 namespace Tarnwick.Nimbro.Tests.Connection;
 
-/// <summary>Keeps the topics the connection manager subscribes, in order, as "category_topic".</summary>
+/// <summary>
+/// Keeps the topics the connection manager subscribes, in order, as "category_topic", and plays the
+/// push front's token: <see cref="Register"/> stores a new token and raises the event.
+/// </summary>
 internal sealed class RecordingTopics : IPushTopicSubscriber
 {
     public List<string> Subscribed { get; } = [];
+
+    public string? PushToken { get; set; }
+
+    public event Action<string>? DeviceRegistered;
+
+    /// <summary>How many handlers listen for new tokens.</summary>
+    public int Listeners => DeviceRegistered?.GetInvocationList().Length ?? 0;
+
+    public void Register(string token)
+    {
+        PushToken = token;
+        DeviceRegistered?.Invoke(token);
+    }
 
     public Task SubscribeToTopic(PushTopicCategory category, string topic)
     {

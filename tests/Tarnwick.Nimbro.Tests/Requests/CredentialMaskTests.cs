@@ -16,6 +16,9 @@ public class CredentialMaskTests
     [InlineData("<html>token</html>", "<html>token</html>")]
     [InlineData("", "")]
     [InlineData("{\"session_id\":", "{\"session_id\":\"***\"")]
+    [InlineData("{\"push_token\":\"p\",\"channel\":\"fcm\"}", "{\"push_token\":\"***\",\"channel\":\"fcm\"}")]
+    [InlineData("{\"payload\":{\"salt\":\"s\",\"signature\":\"g\",\"timestamp\":5}}", "{\"payload\":{\"salt\":\"***\",\"signature\":\"***\",\"timestamp\":5}}")]
+    [InlineData("{\"gamerProfileId\":\"p\",\"partnerAccessToken\":\"a\"}", "{\"gamerProfileId\":\"p\",\"partnerAccessToken\":\"***\"}")]
     public void CredentialValuesAreMaskedAtAnyDepth(string body, string masked)
     {
         Assert.Equal(masked, CredentialMask.MaskJson(body));

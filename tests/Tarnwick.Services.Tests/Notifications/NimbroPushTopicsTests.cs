@@ -75,4 +75,25 @@ public sealed class NimbroPushTopicsTests : IAsyncLifetime
         Assert.Empty(m_push.ExclusivityViolations);
         Host.AssertNoErrors();
     }
+
+    [Fact]
+    public void TheBridgeGivesTheBackendClientTheFrontsTokenAndItsRegistrations()
+    {
+        IPushTopicSubscriber bridge = PushTopicSubscriber.Current!;
+        // the first use makes the front, which registers the device on a later frame
+        _ = m_test.OnLoop(() => bridge.PushToken);
+        Host.RunUntil(() => bridge.PushToken != null);
+        Assert.Equal(m_push.CurrentToken, bridge.PushToken);
+
+        var seen = new List<string>();
+        void OnToken(string token) => seen.Add(token + " " + bridge.PushToken);
+        m_test.OnLoop(() => bridge.DeviceRegistered += OnToken);
+        m_test.OnLoop(() => PushNotifications.Instance.OnDeviceRegistration("renewed"));
+        m_test.OnLoop(() => bridge.DeviceRegistered -= OnToken);
+        m_test.OnLoop(() => PushNotifications.Instance.OnDeviceRegistration("again"));
+
+        Assert.Equal(["renewed renewed"], seen);
+        Assert.Equal("again", bridge.PushToken);
+        Host.AssertNoErrors();
+    }
 }

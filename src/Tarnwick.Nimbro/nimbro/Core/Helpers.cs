@@ -11,7 +11,7 @@ namespace Tarnwick.Nimbro;
 /// Readers of parsed JSON (string-keyed maps of loosely typed values), the diagnostic dump of a
 /// parsed reply, and the conversion of the backend's Unix seconds.
 /// </summary>
-public static class Helpers
+public static partial class Helpers
 {
     /// <summary>The numeric value kinds the readers accept; a text of digits is never a number.</summary>
     public static readonly IReadOnlySet<Type> s_numericOutputTypes = new HashSet<Type>

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine.Tasks;
+using Tarnwick.Nimbro.Services.Auth;
 using Tarnwick.RequestManager;
 using Tarnwick.RequestManager.Responses;
 
@@ -154,6 +155,30 @@ public class UserService : OnlineService, ICurrentUserSession
         result.Success = true;
         return result;
     }
+
+    /// <summary>Creates a partner-platform account through the account service.</summary>
+    public Task<Account?> CreatePartnerUser(string? gamerProfileId, string? partnerAccessToken) =>
+        Accounts().CreatePartner(gamerProfileId, partnerAccessToken);
+
+    /// <summary>Logs in with a Game Centre identity through the account service; the platform sent is always "android".</summary>
+    public Task<AuthResult?> Login(string? publicKeyUrl, string? appBundleId, string? playerId, ulong timestamp, string? salt, string? signature, string? platform) =>
+        Accounts().Login(publicKeyUrl, appBundleId, playerId, timestamp, salt, signature, LoginPlatform);
+
+    /// <summary>Logs in with a Game Centre identity record; its platform is not used.</summary>
+    public Task<AuthResult?> Login(AppleGameCentreParams reqParams)
+    {
+        ArgumentNullException.ThrowIfNull(reqParams);
+        return Login(reqParams.PublicKeyUrl, reqParams.AppBundleId, reqParams.PlayerId, reqParams.Timestamp, reqParams.Salt, reqParams.Signature, reqParams.Platform);
+    }
+
+    /// <summary>Logs in with a partner-platform gamer profile through the account service.</summary>
+    public Task<AuthResult?> LoginPartner(string? gamerProfileId, string? partnerAccessToken, string? platform) =>
+        Accounts().LoginPartner(gamerProfileId, partnerAccessToken, platform);
+
+    /// <summary>The account service the forwarding operations use.</summary>
+    private static AuthService Accounts() =>
+        CoreObjectManager.ServiceManager?.GetService<AuthService>()
+        ?? throw new InvalidOperationException("The account service is not in the backend's service list.");
 
     private async Task<UserOpCompleted> CreateAsync(Dictionary<string, object?> login)
     {

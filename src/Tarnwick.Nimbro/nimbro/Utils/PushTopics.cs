@@ -27,9 +27,18 @@ public sealed class PushTopicCategory : IEquatable<PushTopicCategory>
     public override string ToString() => "[PushTopicCategory: Name=" + Name + ", IsExclusive=" + (IsExclusive ? "True" : "False") + "]";
 }
 
-/// <summary>Subscribes the device to push topics; the notification library supplies the implementation.</summary>
+/// <summary>
+/// The push-messaging front as the backend client sees it: the device's push token and its
+/// registration event, and the device's topics. The notification library supplies the implementation.
+/// </summary>
 public interface IPushTopicSubscriber
 {
+    /// <summary>The token of the device's last push registration; none before the first.</summary>
+    string? PushToken { get; }
+
+    /// <summary>Raised with each new push token, after <see cref="PushToken"/> holds it.</summary>
+    event Action<string>? DeviceRegistered;
+
     /// <summary>Subscribes the topic "{category}_{topic}"; completes when the change has been applied.</summary>
     Task SubscribeToTopic(PushTopicCategory category, string topic);
 }

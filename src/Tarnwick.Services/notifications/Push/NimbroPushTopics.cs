@@ -3,8 +3,9 @@ using Tarnwick.Nimbro;
 namespace Tarnwick.Notifications;
 
 /// <summary>
-/// Hands the backend client's topic subscriptions to the push-messaging front: each of the
-/// client's categories becomes the front's <see cref="Category"/> of the same name and exclusivity.
+/// Hands the backend client's topic subscriptions to the push-messaging front (each of the
+/// client's categories becomes the front's <see cref="Category"/> of the same name and
+/// exclusivity), and gives the client the front's push token and registration event.
 /// Installed once at start-up with <see cref="Install"/>.
 /// </summary>
 public sealed class NimbroPushTopics : IPushTopicSubscriber
@@ -24,6 +25,24 @@ public sealed class NimbroPushTopics : IPushTopicSubscriber
         var topics = new NimbroPushTopics();
         PushTopicSubscriber.Current = topics;
         return topics;
+    }
+
+    /// <summary>The front's push token.</summary>
+    public string? PushToken => m_front().PushToken;
+
+    /// <summary>The front's registration event.</summary>
+    public event Action<string>? DeviceRegistered
+    {
+        add
+        {
+            if (value is not null)
+                m_front().DeviceRegistered += value;
+        }
+        remove
+        {
+            if (value is not null)
+                m_front().DeviceRegistered -= value;
+        }
     }
 
     /// <exception cref="ArgumentException">The category or the topic breaks the push platform's naming rules.</exception>
