@@ -8,7 +8,7 @@ namespace Engine.Physics2D;
 /// while one of the two is a trigger. Enter comes in the fixed step that first sees the overlap,
 /// exit in the fixed step that no longer sees it, or at once when either collider is disabled,
 /// its object deactivated or destroyed. Every live component of the object that implements this
-/// interface is told, enabled or not.
+/// interface is told, enabled or not; of a pair, the trigger's object first.
 /// </summary>
 public interface ITriggerHandler2D
 {
@@ -116,8 +116,8 @@ public sealed partial class Physics2DWorld
                 ref Contact contact = ref CollectionsMarshal.GetValueRefOrAddDefault(m_contacts, key, out bool existed);
                 if (!existed)
                 {
-                    contact.A = a;
-                    contact.B = b;
+                    // the trigger of the pair is told first
+                    (contact.A, contact.B) = a.IsTrigger || !b.IsTrigger ? (a, b) : (b, a);
                     m_enters.Add(key);
                 }
                 contact.Step = m_step;
