@@ -37,6 +37,9 @@ public sealed class AudioSystem : IDisposable
         public long StartSerial;
     }
 
+    // frame times are float sums: a fade of 0.5 s ends after 15 frames of 1/30 s
+    private const float TimeTolerance = 1e-4f;
+
     private readonly List<Instance?> m_slots = new();
     private readonly List<int> m_generations = new();
     private readonly Stack<int> m_free = new();
@@ -509,7 +512,7 @@ public sealed class AudioSystem : IDisposable
             {
                 float length = s.Sample?.Clip?.Length ?? 0f;
                 s.Time += seconds * PitchOf(s);
-                if (s.Time >= length)
+                if (s.Time >= length - TimeTolerance)
                 {
                     if (!s.Event.Loop)
                     {
@@ -521,7 +524,7 @@ public sealed class AudioSystem : IDisposable
                 if (s.State == PlaybackState.Stopping)
                 {
                     s.FadeLeft -= seconds;
-                    if (s.FadeLeft <= 0f)
+                    if (s.FadeLeft <= TimeTolerance)
                     {
                         StopNow(s);
                         continue;
