@@ -51,6 +51,7 @@ public sealed class AudioSystem : IDisposable
     private readonly HashSet<string> m_loadedManifests = new(StringComparer.Ordinal);
     private readonly HashSet<string> m_warnedUnknown = new(StringComparer.OrdinalIgnoreCase);
     private readonly ConsoleLog m_log;
+    private EngineHost? m_host;
     private int m_pendingLoads;
     private int m_finishedLoads;
     private long m_serial;
@@ -101,7 +102,7 @@ public sealed class AudioSystem : IDisposable
         AudioSystem? existing = host.GetService<AudioSystem>();
         if (existing != null)
             return existing;
-        var system = new AudioSystem(backend, host.Log);
+        var system = new AudioSystem(backend, host.Log) { m_host = host };
         host.SetService(system);
         host.AddSystem(FramePhase.AfterRender, new UpdateStep(system));
         host.Quitting += system.Dispose;
@@ -123,10 +124,11 @@ public sealed class AudioSystem : IDisposable
     /// thread in a later frame. A missing or damaged sample is a warning naming the file (its event
     /// plays silence); an unreadable manifest is an error. Either way the load ends and counts
     /// towards <see cref="AllBanksLoaded"/>.</summary>
-    public Task LoadBanksAsync(string manifestPath, EngineHost host)
+    /// <exception cref="InvalidOperationException">The system was not installed on a host (use <see cref="LoadBanks"/>).</exception>
+    public Task LoadBanksAsync(string manifestPath)
     {
         ArgumentException.ThrowIfNullOrEmpty(manifestPath);
-        ArgumentNullException.ThrowIfNull(host);
+        EngineHost host = m_host ?? throw new InvalidOperationException("This audio system runs on no host; load its banks with LoadBanks.");
         m_pendingLoads++;
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         host.Tasks.BeginExternalWork();

@@ -22,7 +22,7 @@ public sealed class AudioBankTests
         using (host)
         {
             Assert.False(audio.AllBanksLoaded);
-            Task load = audio.LoadBanksAsync(bank.ManifestPath, host);
+            Task load = audio.LoadBanksAsync(bank.ManifestPath);
             Assert.False(audio.AllBanksLoaded);
             Assert.Null(audio.GetEvent("event:/Ducks/Quack"));
             int frames = host.RunUntil(() => audio.AllBanksLoaded, 10);
@@ -52,7 +52,7 @@ public sealed class AudioBankTests
         var (host, audio, backend) = Rig();
         using (host)
         {
-            host.RunUntilDone(audio.LoadBanksAsync(bank.ManifestPath, host), 10);
+            host.RunUntilDone(audio.LoadBanksAsync(bank.ManifestPath), 10);
             Assert.True(audio.AllBanksLoaded);
             List<string> warnings = Messages(host, LogType.Warning).ToList();
             Assert.Single(warnings, w => w.Contains("'gone.wav'", StringComparison.Ordinal));
@@ -97,7 +97,7 @@ public sealed class AudioBankTests
         var (host, audio, _) = Rig();
         using (host)
         {
-            host.RunUntilDone(audio.LoadBanksAsync(bank.ManifestPath, host), 10);
+            host.RunUntilDone(audio.LoadBanksAsync(bank.ManifestPath), 10);
             Assert.True(audio.AllBanksLoaded);
             Assert.Contains(Messages(host, Enum.Parse<LogType>(level)), m => m.Contains(logged, StringComparison.Ordinal));
             Assert.Equal(level == "Error" ? 1 : 0, host.Log.Errors.Count);
@@ -122,7 +122,7 @@ public sealed class AudioBankTests
         var (host, audio, backend) = Rig();
         using (host)
         {
-            host.RunUntilDone(audio.LoadBanksAsync(AudioSystem.DefaultManifestPath, host), 10);
+            host.RunUntilDone(audio.LoadBanksAsync(AudioSystem.DefaultManifestPath), 10);
             host.AssertNoErrors();
             Assert.Empty(Messages(host, LogType.Warning));
             Assert.NotEmpty(audio.Events);

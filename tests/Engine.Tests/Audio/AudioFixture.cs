@@ -126,7 +126,7 @@ public sealed class AudioRig : IDisposable
         Backend = new SilentAudioBackend();
         Audio = AudioModule.Install(Host, Backend);
         Audio.Random = new Engine.Assets.SeededRandomSource(7);
-        Host.RunUntilDone(Audio.LoadBanksAsync(Bank.ManifestPath, Host), 10);
+        Host.RunUntilDone(Audio.LoadBanksAsync(Bank.ManifestPath), 10);
     }
 
     public EngineHost Host { get; }

@@ -30,6 +30,18 @@ public sealed class TriggerLog : Component, ITriggerHandler2D
     public void OnTriggerExit2D(Collider2D self, Collider2D other) => Lines.Add(self.Name + " exit " + other.Name + " @" + self.World.TriggerSteps);
 }
 
+/// <summary>Moves its object in FixedUpdate and notes the step it did so in.</summary>
+public sealed class FixedMover : Component
+{
+    public Vector3 Target;
+
+    protected override void FixedUpdate()
+    {
+        Transform.Position = Target;
+        TriggerLog.Of(Host).Add(Name + " moved @" + Physics2DWorld.For(Host).TriggerSteps);
+    }
+}
+
 /// <summary>Moves its object by a fixed amount in every Update, as a tween would.</summary>
 public sealed class Mover : Component
 {
@@ -167,6 +179,16 @@ public sealed class TriggerTests : IDisposable
         Assert.Empty(Lines);
         m_host.Step();
         Assert.Equal(new[] { "zone enter duck @4", "duck enter zone @4" }, Lines);
+    }
+
+    [Fact]
+    public void Triggers_run_after_the_steps_FixedUpdate_and_see_what_it_moved()
+    {
+        Make<BoxCollider2D>("zone", 0f, trigger: true);
+        BoxCollider2D duck = Make<BoxCollider2D>("duck", 5f);
+        duck.SceneObject.Add<FixedMover>().Target = Vector3.Zero;
+        m_host.Step(2); // FixedUpdate calls begin once the component has started, in frame 2
+        Assert.Equal(new[] { "duck moved @1", "zone enter duck @2", "duck enter zone @2" }, Lines);
     }
 
     [Fact]
