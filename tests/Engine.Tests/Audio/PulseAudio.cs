@@ -152,6 +152,19 @@ public sealed class NullSinkRecorder : IDisposable
         return samples.ToArray();
     }
 
+    /// <summary>Records <paramref name="seconds"/> while running a frame of the host for every
+    /// 1/60 s recorded, so music streams are fed as they would be in the game.</summary>
+    public float[] NextWhileStepping(Engine.Hosting.EngineHost host, double seconds)
+    {
+        var all = new List<float>();
+        while (all.Count < seconds * Rate)
+        {
+            host.Step();
+            all.AddRange(Next(1.0 / 60.0));
+        }
+        return all.ToArray();
+    }
+
     /// <summary>Drops what was recorded so far.</summary>
     public void Skip()
     {

@@ -55,15 +55,61 @@ public sealed class RealDeviceAudioTests
             sfx.Mute = false;
             host.Step();
             // the tone arrives within a moment; look at the loud part of the next second
-            float[] heard = recorder.Next(1.0);
-            float[] loud = heard.SkipWhile(s => MathF.Abs(s) < 0.05f).Take(NullSinkRecorder.Rate / 4).ToArray();
-            Assert.True(loud.Length == NullSinkRecorder.Rate / 4, "the tone did not reach the device: peak " + NullSinkRecorder.Peak(heard));
+            float[] loud = Loud(recorder.Next(1.0));
             Assert.InRange(NullSinkRecorder.Rms(loud), 0.2, 0.5); // a 0.5 sine has an RMS of 0.35
             Assert.InRange(NullSinkRecorder.Frequency(loud), 420, 460);
 
             tone.Stop(StopMode.Immediate);
             Assert.Equal(0, backend.LiveVoiceCount);
         }, recorder.SinkName);
+    }
+
+    /// <summary>The loud part of a recording: a quarter second from where the sound begins.</summary>
+    private static float[] Loud(float[] heard)
+    {
+        float[] loud = heard.SkipWhile(s => MathF.Abs(s) < 0.05f).Take(NullSinkRecorder.Rate / 4).ToArray();
+        Assert.True(loud.Length == NullSinkRecorder.Rate / 4, "the sound did not reach the device: peak " + NullSinkRecorder.Peak(heard));
+        return loud;
+    }
+
+    [PulseAudioFact]
+    public void A_streamed_track_is_fed_frame_by_frame_and_heard_at_its_pitch()
+    {
+        using var bank = new BankFolder();
+        bank.File("Music/theme.wav", TestWav.Tone(3.0, 330, 0.5))
+            .Manifest("""{ "events": [ { "path": "event:/Music/Theme", "bus": "bus:/Music", "stream": true, "loop": true, "samples": [ "Music/theme.wav" ] } ] }""");
+        using var recorder = new NullSinkRecorder();
+        WithDevice((host, audio, backend) =>
+        {
+            audio.LoadBanks(bank.ManifestPath);
+            host.AssertNoErrors();
+            Assert.True(audio.GetEvent("event:/Music/Theme")!.Samples[0].Clip!.IsStream);
+            recorder.Next(0.05);
+            EventInstance theme = audio.CreateInstance("event:/Music/Theme");
+            theme.SetPitch(2f);
+            theme.Start();
+            recorder.Skip();
+            // a stream stops sounding within a fraction of a second unless it is fed: record long enough
+            float[] heard = recorder.NextWhileStepping(host, 1.5);
+            float[] late = heard.Skip(NullSinkRecorder.Rate).ToArray();
+            Assert.InRange(NullSinkRecorder.Frequency(Loud(heard)), 630, 690);
+            Assert.InRange(NullSinkRecorder.Rms(late), 0.2, 0.5);
+            theme.Stop(StopMode.Immediate);
+            theme.Release();
+            Assert.Equal(0, backend.LiveVoiceCount);
+        }, recorder.SinkName);
+    }
+
+    [PulseAudioFact]
+    [Trait(Windowed.Category, Windowed.Trait)]
+    public void A_window_with_a_sound_device_plays_through_raylib()
+    {
+        Assert.True(PulseAudio.Unreachable == null, "./test.sh starts a PulseAudio server for these tests, but " + PulseAudio.Unreachable);
+        using EngineHost host = Windowed.Open(Windowed.UniqueTitle("sound"), audio: true);
+        Assert.Equal(AudioOutput.Device, AudioDevice.Output);
+        Assert.IsType<RaylibAudioBackend>(AudioModule.Install(host).Backend);
+        host.Step();
+        host.AssertNoErrors();
     }
 
     [PulseAudioFact]

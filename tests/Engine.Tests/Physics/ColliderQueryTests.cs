@@ -131,6 +131,21 @@ public sealed class ColliderQueryTests : IDisposable
     }
 
     [Fact]
+    public void A_cloned_collider_has_its_own_shape_and_is_found_on_its_own()
+    {
+        PolygonCollider2D original = Make<PolygonCollider2D>("original", Vector3.Zero, p => p.SetPath(new Vector2[] { new(0, 0), new(2, 0), new(0, 2) }));
+        PolygonCollider2D copy = SceneObject.Clone(original, null, new Vector3(10, 0, 0));
+        Assert.Equal(2, m_world.ColliderCount);
+        Assert.Same(copy, m_world.OverlapPoint(new Vector2(10.5f, 0.5f)));
+        Assert.Same(original, m_world.OverlapPoint(new Vector2(0.5f, 0.5f)));
+        copy.SetPath(new Vector2[] { new(0, 0), new(1, 0), new(0, 1) });
+        Assert.Equal(new Vector2(2, 0), original.Points[1]);
+        EngineObject.DestroyNow(original.SceneObject);
+        Assert.Same(copy, m_world.OverlapPoint(new Vector2(10.2f, 0.2f)));
+        Assert.Equal(1, m_world.ColliderCount);
+    }
+
+    [Fact]
     public void Queries_allocate_nothing_once_warm()
     {
         for (int i = 0; i < 50; i++)
