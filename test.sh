@@ -12,6 +12,7 @@ for pair in libX11.so.6:libx11-6 libXrandr.so.2:libxrandr2 libXi.so.6:libxi6 lib
   has_lib "${pair%%:*}" || need+=("${pair##*:}")
 done
 fc-list >/dev/null 2>&1 || need+=(fontconfig fonts-dejavu-core)
+{ command -v pulseaudio && command -v parec && command -v pactl; } >/dev/null 2>&1 || need+=(pulseaudio pulseaudio-utils)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" -eq 0 ] && command -v apt-get >/dev/null 2>&1; then
     echo "test.sh: installing ${need[*]}"
@@ -27,6 +28,28 @@ dotnet build DuckGame.slnx -c Release -nologo -v quiet || exit 1
 
 logs=$(mktemp -d)
 trap 'rm -rf "$logs"' EXIT
+
+# Sound tests play through a real device into a PulseAudio null sink. When no server answers, start
+# a private one for this run (its own socket and state folder) and stop it by its pid at the end.
+export DUCKGAME_TEST_SH=1
+pulse_pid= pulse_dir=
+stop_pulse() {
+  if [ -n "$pulse_pid" ]; then kill "$pulse_pid" 2>/dev/null; wait "$pulse_pid" 2>/dev/null; fi
+  [ -n "$pulse_dir" ] && rm -rf "$pulse_dir"
+  pulse_pid= pulse_dir=
+}
+if command -v pulseaudio >/dev/null 2>&1 && ! pactl info >/dev/null 2>&1; then
+  pulse_dir=$(mktemp -d)
+  HOME="$pulse_dir" PULSE_RUNTIME_PATH="$pulse_dir" PULSE_STATE_PATH="$pulse_dir" \
+    pulseaudio -n --daemonize=no --exit-idle-time=-1 --use-pid-file=no --disallow-exit=yes \
+      -L "module-native-protocol-unix socket=$pulse_dir/native auth-anonymous=1" \
+      -L "module-null-sink sink_name=duckgame_null" >"$pulse_dir/server.log" 2>&1 &
+  pulse_pid=$!
+  export PULSE_SERVER="unix:$pulse_dir/native"
+  for _ in $(seq 50); do pactl info >/dev/null 2>&1 && break; sleep 0.1; done
+  pactl info >/dev/null 2>&1 || { echo "test.sh: PulseAudio did not start:" >&2; cat "$pulse_dir/server.log" >&2; }
+fi
+trap 'stop_pulse; rm -rf "$logs"' EXIT
 
 # Each test assembly runs in its own process; windowed tests get a virtual X server of their own
 # (one display per assembly), so windows of different assemblies never share a server.
