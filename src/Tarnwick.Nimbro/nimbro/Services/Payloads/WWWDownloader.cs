@@ -105,7 +105,8 @@ public static class WWWDownloader
     /// <summary>An address as a log line may show it: scheme and host only.</summary>
     public static string DescribeAddress(string url)
     {
-        if (Uri.TryCreate(url, UriKind.Absolute, out Uri? uri))
+        // a bare local path also reads as an absolute (file) address: only a written scheme counts
+        if (Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) && url.StartsWith(uri.Scheme + ":", StringComparison.OrdinalIgnoreCase))
             return "\"" + uri.Scheme + "://" + uri.Host + "\"";
         return string.Create(CultureInfo.InvariantCulture, $"(a text of {url.Length} characters that is no absolute address)");
     }
