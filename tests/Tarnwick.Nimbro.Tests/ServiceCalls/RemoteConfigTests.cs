@@ -308,9 +308,9 @@ public class RemoteConfigTests
         RemoteConfigService config = NewService(b);
 
         // the first request is answered late, from what the server holds by then
-        b.Server.Faults.Set(RemoteConfigModule.GetPath, StandInFault.Delay(TimeSpan.FromSeconds(1)) with { Times = 1 });
+        b.Server.Faults.Set(RemoteConfigModule.GetPath, StandInFault.Delay(TimeSpan.FromSeconds(2)) with { Times = 1 });
         Task<bool> late = b.Host.Invoke(() => config.RequestLatestConfig(false));
-        b.Host.Step();
+        b.Host.RunUntil(() => b.Calls(RemoteConfigModule.GetPath) == 1);
         Task<bool> early = b.Host.Invoke(() => config.RequestLatestConfig(false));
         Assert.True(b.Host.RunUntilDone(early));
         WebRequest firstFile = config.GetResource("offers")!.Payload!;
