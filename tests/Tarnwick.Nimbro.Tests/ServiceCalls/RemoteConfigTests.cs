@@ -375,6 +375,15 @@ public class RemoteConfigTests
         Assert.Equal(Offers, restarted.GetResource("offers")!.Payload!.Data);
         Assert.Equal(Offers, File.ReadAllBytes(BundleDownload.CachePath(url, 1)));
         Assert.Equal(2, b.Calls(FilePath("tips.BUNDLE")));
+
+        // a new version whose bytes arrive with another CRC is a failed download and is not cached
+        b.Config.SetFile("tips.BUNDLE", Tips, 2);
+        b.Server.Faults.Set(FilePath("tips.BUNDLE"), StandInFault.Reply(200, "application/octet-stream", "spoiled") with { Times = 1 });
+        Assert.False(Request(b, restarted));
+        Assert.Equal(PayloadState.Error, restarted.GetResource("offers")!.PayloadLoadedState);
+        Assert.False(File.Exists(BundleDownload.CachePath(url, 2)));
+        Assert.True(Request(b, restarted));
+        Assert.Equal(Tips, File.ReadAllBytes(BundleDownload.CachePath(url, 2)));
     }
 
     public static TheoryData<string, string> BadCaches() => new()
