@@ -266,5 +266,20 @@ public class TimeServiceTests
         d.Report(true);
         b.Host.Step(5);
         Assert.Equal(2, b.Calls(TimeModule.Path));
+
+        // a stopped service hears nothing more
+        b.Run(() =>
+        {
+            d.Time.Stop();
+            return Task.CompletedTask;
+        });
+        d.Report(false);
+        d.Report(true);
+        b.Host.PostPause(true);
+        b.Host.Step();
+        b.Host.PostPause(false);
+        b.Host.Step(5);
+        Assert.Equal(Reliability.TimeReliable, d.Time.ServerTimeReliability);
+        Assert.Equal(2, b.Calls(TimeModule.Path));
     }
 }

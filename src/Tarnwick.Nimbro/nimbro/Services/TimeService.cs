@@ -72,6 +72,19 @@ public class TimeService : OnlineService
         NetworkState.NetworkStateChanged += OnNetworkStateChanged;
     }
 
+    /// <summary>
+    /// Stops listening to the app's pause and the network: the connection manager drops a stopped
+    /// service (and later disposes its request manager), so it must not start requests any more.
+    /// </summary>
+    public override void Stop()
+    {
+        if (!m_subscribed)
+            return;
+        m_subscribed = false;
+        Application.ApplicationPaused -= OnApplicationPaused;
+        NetworkState.NetworkStateChanged -= OnNetworkStateChanged;
+    }
+
     /// <summary>Asks the backend for its time, unless the time is reliable and <paramref name="force"/> is false.</summary>
     public void Synchronise(bool force) => SynchroniseAsync(force).Forget();
 
