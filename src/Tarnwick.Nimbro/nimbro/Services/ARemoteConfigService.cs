@@ -213,22 +213,12 @@ public abstract class ARemoteConfigService : OnlineService
         return !anyError;
     }
 
+    /// <summary>Writes the set's stored form and saves the store at once (the store logs a failed write itself).</summary>
     private void StoreLocally(List<object?> stored)
     {
         KeyValueSave store = LocalStore;
         store.SetString(c_offlineResourcesKey, JSON.Serialise(stored, applyFormatting: false));
-        bool saved;
-        try
-        {
-            saved = store.Save();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error(LogID.NIMBRO, "The remote configuration could not be saved: {0}", e.Message);
-            return;
-        }
-        if (!saved)
-            Log.Warning(LogID.NIMBRO, "The remote configuration was not saved to disc; the next save writes it.");
+        store.Save();
     }
 
     private static void Put(Dictionary<string, RemoteConfigResource> map, RemoteConfigResource resource)
