@@ -16,6 +16,9 @@ internal sealed class EmbeddedBackend : IAsyncDisposable
         m_server = server;
     }
 
+    /// <summary>The content folder's seed of the stand-in (remote configuration, ...), imported at start when present.</summary>
+    public const string SeedFolderName = "StandIn";
+
     /// <summary>The backend's address; null when the game runs offline.</summary>
     public Uri? Address { get; }
 
@@ -31,7 +34,7 @@ internal sealed class EmbeddedBackend : IAsyncDisposable
     /// <summary>
     /// Starts the stand-in unless the options name another server or none. Its data (database,
     /// generated app key and secret) lives in the "standin" folder of the data folder, so the
-    /// player's backend account survives restarts.
+    /// player's backend account survives restarts; the content's seed folder is imported into it.
     /// </summary>
     public static async Task<EmbeddedBackend> StartAsync(AppOptions options, string dataFolder)
     {
@@ -39,10 +42,18 @@ internal sealed class EmbeddedBackend : IAsyncDisposable
             return None;
         if (options.Server != null)
             return new EmbeddedBackend(options.Server, null);
+        string seed = Path.Combine(Engine.Assets.Resources.ContentRoot, SeedFolderName);
         StandInServer server = await StandInServer.StartAsync(new StandInOptions
         {
             Port = 0,
             DataDirectory = Path.Combine(dataFolder, "standin"),
+            SeedDirectory = Directory.Exists(seed) ? seed : null,
+            // only the seed import's problems reach the console, not a line per request
+            Log = line =>
+            {
+                if (line.StartsWith("seed:", StringComparison.Ordinal))
+                    Console.Error.WriteLine("DuckGame: backend " + line);
+            },
         }).ConfigureAwait(false);
         return new EmbeddedBackend(new Uri(server.BaseUrl), server);
     }

@@ -3,17 +3,19 @@ using System.Runtime.InteropServices;
 
 namespace NimbroStandIn;
 
-/// <summary>The stand-in as its own program: dotnet NimbroStandIn.dll [--port N] [--data-dir DIR | --memory] [--min-app-version V] [--redirect ADDRESS].</summary>
+/// <summary>The stand-in as its own program: dotnet NimbroStandIn.dll [--port N] [--data-dir DIR | --memory] [--min-app-version V] [--redirect ADDRESS] [--seed DIR].</summary>
 public static class Program
 {
     public const string Usage =
-        "usage: NimbroStandIn [--port N] [--data-dir DIR | --memory] [--min-app-version V] [--redirect ADDRESS]\n" +
+        "usage: NimbroStandIn [--port N] [--data-dir DIR | --memory] [--min-app-version V] [--redirect ADDRESS] [--seed DIR]\n" +
         "  --port N             loopback port to listen on (default 0: any free port)\n" +
         "  --data-dir DIR       folder of the database and the key file\n" +
         "                       (default $XDG_DATA_HOME/duckgame/standin, else ~/.local/share/duckgame/standin)\n" +
         "  --memory             keep everything in memory\n" +
         "  --min-app-version V  answer calls from older app versions with the force-upgrade error\n" +
-        "  --redirect ADDRESS   the server address the handshake tells clients to move to";
+        "  --redirect ADDRESS   the server address the handshake tells clients to move to\n" +
+        "  --seed DIR           import the seed folder DIR at start (remote configuration, ...),\n" +
+        "                       replacing the rows that changed";
 
     public static async Task<int> Main(string[] args)
     {
@@ -106,6 +108,15 @@ public static class Program
                         return false;
                     }
                     result.HandshakeRedirect = redirect;
+                    break;
+                case "--seed":
+                    string? seed = Next();
+                    if (string.IsNullOrWhiteSpace(seed) || !Directory.Exists(seed))
+                    {
+                        error = $"--seed needs an existing folder, not \"{seed}\".";
+                        return false;
+                    }
+                    result.SeedDirectory = Path.GetFullPath(seed);
                     break;
                 default:
                     error = $"Unknown argument \"{arg}\".";

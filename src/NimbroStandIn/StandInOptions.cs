@@ -32,6 +32,15 @@ public sealed class StandInOptions
     /// <summary>Groups of calls to serve; the built-in ones when none are given.</summary>
     public IReadOnlyList<IStandInModule>? Modules { get; set; }
 
+    /// <summary>The clock of every module (the time call, stamps); the system's unless a test sets its own.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>
+    /// A seed folder imported at start: each module that has seed data reads its own files in it,
+    /// replacing the rows that changed. None imports nothing.
+    /// </summary>
+    public string? SeedDirectory { get; set; }
+
     /// <summary>Receives one line per request and every server-side failure; bodies are never written.</summary>
     public Action<string>? Log { get; set; }
 }

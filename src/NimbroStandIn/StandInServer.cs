@@ -39,6 +39,7 @@ public sealed class StandInServer : IAsyncDisposable
         HandshakeRedirect = options.HandshakeRedirect;
         m_credentials = credentials;
         m_log = options.Log;
+        Clock = options.Clock ?? TimeProvider.System;
         Sessions = new Sessions(database);
         Requests = new RequestLog(options.RecordedRequestLimit);
         MinimumAppVersion = options.MinimumAppVersion;
@@ -67,6 +68,9 @@ public sealed class StandInServer : IAsyncDisposable
 
     /// <summary>A copy of the app secret (16 bytes unless the options gave another).</summary>
     public byte[] AppSecret => m_credentials.AppSecret;
+
+    /// <summary>The clock of every module.</summary>
+    public TimeProvider Clock { get; }
 
     /// <summary>The calls the server serves.</summary>
     public StandInRouter Routes { get; } = new();
@@ -124,11 +128,14 @@ public sealed class StandInServer : IAsyncDisposable
                 ? GuidTokens.Generate()
                 : GuidTokens.LoadOrCreate(options.DataDirectory, options.Log);
             server = new StandInServer(options, database, credentials, guidTokens);
-            foreach (IStandInModule module in options.Modules ?? Modules.BuiltInModules.All())
+            IReadOnlyList<IStandInModule> modules = options.Modules ?? Modules.BuiltInModules.All();
+            foreach (IStandInModule module in modules)
             {
                 database.Run(module.CreateSchema);
                 module.MapRoutes(server, server.Routes);
             }
+            if (options.SeedDirectory is { } seed)
+                Seeding.SeedImport.Run(server, modules, seed);
             await server.m_app.StartAsync(cancellationToken).ConfigureAwait(false);
             server.ReadAddress();
             return server;
@@ -262,6 +269,8 @@ public sealed class StandInServer : IAsyncDisposable
 
     private async Task<StandInReply> AnswerAsync(HttpContext context, string path, Dictionary<string, string> headers, byte[] body)
     {
+        if (HttpMethods.IsGet(context.Request.Method) && Routes.FindGet(path) is { } file)
+            return await file.Handler(path, context.RequestAborted).ConfigureAwait(false);
         if (!HttpMethods.IsPost(context.Request.Method))
             return StandInReply.Error(ErrorCodes.Unknown, "Only POST is served.", 405);
         Route? route = Routes.Find(path);
@@ -400,5 +409,5 @@ public sealed class StandInServer : IAsyncDisposable
         Log($"{record.Method} {record.Path} -> body cut short (injected)");
     }
 
-    private void Log(string line) => m_log?.Invoke(line);
+    internal void Log(string line) => m_log?.Invoke(line);
 }

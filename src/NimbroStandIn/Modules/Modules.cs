@@ -5,5 +5,6 @@ namespace NimbroStandIn.Modules;
 /// <summary>The groups of backend calls a stand-in serves unless its options name others.</summary>
 public static class BuiltInModules
 {
-    public static IReadOnlyList<IStandInModule> All() => [new HandshakeModule(), new UsersModule(), new UserStateModule(), new DeviceModule(), new AccountsModule()];
+    public static IReadOnlyList<IStandInModule> All() =>
+        [new HandshakeModule(), new UsersModule(), new UserStateModule(), new DeviceModule(), new AccountsModule(), new TimeModule(), new RemoteConfigModule()];
 }

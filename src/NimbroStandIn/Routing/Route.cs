@@ -31,3 +31,9 @@ public sealed record Route(string Path, StandInHandler Handler, Verification Ver
 
 /// <summary>Handles one checked call.</summary>
 public delegate ValueTask<StandInReply> StandInHandler(StandInCall call);
+
+/// <summary>GET requests of the paths below one prefix.</summary>
+public sealed record GetRoute(string Prefix, StandInGetHandler Handler);
+
+/// <summary>Answers one GET request of <paramref name="path"/> (no body, no signing).</summary>
+public delegate ValueTask<StandInReply> StandInGetHandler(string path, CancellationToken aborted);

@@ -83,6 +83,8 @@ internal sealed class Connection : IAsyncDisposable
         LogRecorder.Instance.Lines.Clear();
 
         Host = EngineHost.CreateHeadless(new HostOptions { DataPath = folder, EchoLog = false, Clock = clock });
+        // the remote-configuration service reads its local copy from the default store when it starts
+        Tarnwick.Core.KVS.DefaultSave.SetCustomDefaultSave(new Tarnwick.Core.KVS.IO.KeyValueSaveFileStream(Tarnwick.Core.KVS.DefaultSave.SAVE_NAME, folder));
         Host.Step();
         Holder = new SceneObject("Backend");
         Holder.SetActive(false);

@@ -36,6 +36,8 @@ internal sealed class DeviceServices : IOnlineServiceManager
 
     public T? GetService<T>() where T : OnlineService => m_services.OfType<T>().FirstOrDefault();
 
+    public IReadOnlyList<OnlineService> All => m_services;
+
     public void AddService<T>(T service) where T : OnlineService => m_services.Add(service);
 
     public void StartAll(ARequestManager<Error> manager)
