@@ -23,6 +23,11 @@ public sealed class HostOptions
     /// <summary>Keep every console message in <see cref="ConsoleLog.Messages"/>; default: headless yes, windowed no.</summary>
     public bool? RecordLog { get; set; }
 
+    /// <summary>Fail at dispose (an <see cref="InvalidOperationException"/> listing them) when errors,
+    /// asserts or exceptions were recorded that no <see cref="ConsoleLog.Expect"/> pattern matches;
+    /// default: headless (test hosts) yes, windowed no. Needs the log recorded.</summary>
+    public bool? FailOnUnexpectedErrors { get; set; }
+
     /// <summary>Harness only: the longest real time the harness waits for outside work (worker hops,
     /// web requests) before it gives up with a time-out.</summary>
     public TimeSpan ExternalWorkLimit { get; set; } = TimeSpan.FromSeconds(30);

@@ -169,6 +169,7 @@ public class KeyValueSaveTests : KVSHostedTest
     [InlineData("syncdir")]
     public void AFailedSaveKeepsTheFilesAndWritesEveryChangeNextTime(string failing)
     {
+        Host.Log.Expect(@"Simulated \w+ failure");
         using var log = new ThreadLog(LogID.KVS);
         var test = new FailingStore();
         test.Store.SetInt("a", 1);

@@ -125,18 +125,24 @@ internal sealed class Connection : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        Host.Dispose();
-        await Server.DisposeAsync();
-        NetworkState.Destroy();
-        CorePlatform.UseStubs();
-        PushTopicSubscriber.Current = null;
-        NimbroLanguage.AcceptHeaderSource = null;
         try
         {
-            Directory.Delete(m_folder, recursive: true);
+            Host.Dispose();
         }
-        catch (IOException)
+        finally
         {
+            await Server.DisposeAsync();
+            NetworkState.Destroy();
+            CorePlatform.UseStubs();
+            PushTopicSubscriber.Current = null;
+            NimbroLanguage.AcceptHeaderSource = null;
+            try
+            {
+                Directory.Delete(m_folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
         }
     }
 }

@@ -136,8 +136,14 @@ internal sealed class NimbroBackend : IAsyncDisposable
     {
         CorePlatform.UseStubs();
         Manager?.Dispose();
-        Host.Dispose();
-        await Server.DisposeAsync();
+        try
+        {
+            Host.Dispose();
+        }
+        finally
+        {
+            await Server.DisposeAsync();
+        }
     }
 }
 

@@ -70,15 +70,21 @@ internal sealed class NotificationTestHost : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
-        DestroySingletons();
-        NotificationsPlatform.UseDefaults();
         try
         {
-            Directory.Delete(m_folder, recursive: true);
+            Host.Dispose();
         }
-        catch (IOException)
+        finally
         {
+            DestroySingletons();
+            NotificationsPlatform.UseDefaults();
+            try
+            {
+                Directory.Delete(m_folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
         }
     }
 

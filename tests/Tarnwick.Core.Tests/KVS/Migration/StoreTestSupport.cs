@@ -62,6 +62,8 @@ internal sealed class StoreScope : IDisposable
 
     public string Folder => m_host.DataPath;
 
+    public Engine.Hosting.EngineHost Host => m_host.Host;
+
     /// <summary>The app goes to the background (true) or returns (false), through the engine's frame loop.</summary>
     public void Pause(bool paused)
     {
