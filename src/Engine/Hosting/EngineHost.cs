@@ -81,6 +81,7 @@ public sealed partial class EngineHost : IDisposable
         s_ambient.Value = this;
         try
         {
+            EngineModules.Install(this);
             backend.Attach(this);
         }
         catch
@@ -191,6 +192,10 @@ public sealed partial class EngineHost : IDisposable
             index--;
         list.Insert(index, (phase, order, system));
     }
+
+    /// <summary>The systems of <paramref name="phase"/> with their orders, in the order they run.</summary>
+    public IReadOnlyList<(int Order, IFrameSystem System)> SystemsAt(FramePhase phase) =>
+        m_systems[(int)phase].Select(e => (e.Order, e.System)).ToArray();
 
     public bool RemoveSystem(FramePhase phase, IFrameSystem system)
     {
