@@ -22,7 +22,7 @@ public sealed class SessionManagerTests : IDisposable
         m_test.Dispose();
     }
 
-    private void OpenStore() => DefaultSave.SetCustomDefaultSave(new KeyValueSaveFileStream(DefaultSave.SAVE_NAME, m_test.DataPath));
+    private void OpenStore() => DefaultSave.SetCustomDefaultSave(new KeyValueSaveFileStream(DefaultSave.SAVE_NAME, m_test.Host.DataPath));
 
     private void PauseAndResume(bool resume = true)
     {

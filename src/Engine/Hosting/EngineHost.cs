@@ -65,7 +65,7 @@ public sealed partial class EngineHost : IDisposable
         Backend = backend;
         m_options = options;
         m_mainThreadId = Environment.CurrentManagedThreadId;
-        m_dataPath = options.DataPath;
+        m_dataPath = string.IsNullOrWhiteSpace(options.DataPath) ? null : System.IO.Path.GetFullPath(options.DataPath);
         Log = new ConsoleLog(this, options.EchoLog ?? backend.IsWindowed, options.RecordLog ?? !backend.IsWindowed);
         Time = new TimeKeeper(backend.Clock);
         Tasks = new FramePump(this);
@@ -162,8 +162,14 @@ public sealed partial class EngineHost : IDisposable
 
     public ConsoleLog Log { get; }
 
-    /// <summary>The folder of this host's files (the preference file).</summary>
+    /// <summary>The data folder of this run: every file of the game (preferences, saves, the journal,
+    /// logs, credentials, the stand-in's data, the link socket) lives under it. It is
+    /// <see cref="HostOptions.DataPath"/>, or <see cref="DataFolder.Path"/> when none was given.</summary>
     public string DataPath => m_dataPath ?? DataFolder.Path;
+
+    /// <summary>The data folder of the calling code's host (<see cref="CurrentOrNull"/>), or the
+    /// default folder when no host runs.</summary>
+    public static string CurrentDataPath => CurrentOrNull?.DataPath ?? DataFolder.Path;
 
     /// <summary>The preference store, read from its file on first use.</summary>
     public PreferenceStore Preferences => m_preferences ??= PreferenceStore.Open(DataPath, Log);

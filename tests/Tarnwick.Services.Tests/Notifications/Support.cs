@@ -91,7 +91,7 @@ internal sealed class NotificationTestHost : IDisposable
     private EngineHost Start()
     {
         EngineHost host = EngineHost.CreateHeadless(new HostOptions { DataPath = m_folder, EchoLog = false });
-        DefaultSave.SetCustomDefaultSave(new KeyValueSaveFileStream(DefaultSave.SAVE_NAME, m_folder));
+        DefaultSave.SetCustomDefaultSave(new KeyValueSaveFileStream(DefaultSave.SAVE_NAME)); // in the new host's data folder
         return host;
     }
 

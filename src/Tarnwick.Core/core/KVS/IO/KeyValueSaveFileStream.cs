@@ -1,6 +1,6 @@
 using System.Globalization;
 using Engine.Assets;
-using Engine.Storage;
+using Engine.Hosting;
 
 namespace Tarnwick.Core.KVS.IO;
 
@@ -19,7 +19,7 @@ public sealed class KeyValueSaveFileStream : IKeyValueSaveFileStream, IKeyValueS
     private readonly IKVSFileSystem m_fileSystem;
 
     public KeyValueSaveFileStream(string fileName)
-        : this(fileName, DataFolder.Path)
+        : this(fileName, EngineHost.CurrentDataPath)
     {
     }
 
