@@ -79,6 +79,7 @@ public sealed class LinksTests : IDisposable
     [Fact]
     public void The_shipped_hosts_are_used_without_an_override_and_bad_hosts_fall_back()
     {
+        m_facts.Host.Log.Expect("is not a host name");
         ConfigManager.Instance.SetConfig(new LinkHostsConfig("evil.example/phish?", "go.example", null));
 
         Assert.StartsWith("https://" + LinkHostsConfig.DefaultCrossPromotionHost + "/", Links.MoreGames, StringComparison.Ordinal);

@@ -59,14 +59,13 @@ internal sealed class Connection : IAsyncDisposable
         m_folder = folder;
         Clock = clock;
         NetworkState.Destroy();
-        CorePlatform.CreateNetworkConnectivity = () => Network;
-        PushTopicSubscriber.Current = Topics;
-        NimbroLanguage.AcceptHeaderSource = null;
         Config = new ConnectionConfig("Test connection", server.BaseUrl, server.AppKey, server.AppSecret);
         ConfigManager.Instance.SetConfig(Config);
         LogRecorder.Instance.Lines.Clear();
 
         Host = EngineHost.CreateHeadless(new HostOptions { DataPath = folder, EchoLog = false, Clock = clock });
+        CorePlatform.For(Host).CreateNetworkConnectivity = () => Network;
+        PushTopicSubscriber.Install(Host, Topics);
         Host.Step();
         Holder = new SceneObject("Backend");
         Holder.SetActive(false);
@@ -133,9 +132,6 @@ internal sealed class Connection : IAsyncDisposable
         {
             await Server.DisposeAsync();
             NetworkState.Destroy();
-            CorePlatform.UseStubs();
-            PushTopicSubscriber.Current = null;
-            NimbroLanguage.AcceptHeaderSource = null;
             try
             {
                 Directory.Delete(m_folder, recursive: true);

@@ -35,9 +35,12 @@ public sealed class PushNotificationsTests : IDisposable
             ExclusiveCategories = new[] { "platform", "timezone", "lang" },
         });
         EngineHost host = Host;
-        NotificationsPlatform.CreatePermissions = () => m_permissions;
-        NotificationsPlatform.CreateLocalNotifications = () => m_local;
-        NotificationsPlatform.CreatePushPlatform = callback => new PushNotificationsPlatform_Desktop(callback, service ?? m_service, host);
+        m_test.UsePlatforms(platforms =>
+        {
+            platforms.CreatePermissions = () => m_permissions;
+            platforms.CreateLocalNotifications = () => m_local;
+            platforms.CreatePushPlatform = callback => new PushNotificationsPlatform_Desktop(callback, service ?? m_service, host);
+        });
     }
 
     /// <summary>The front, made on the loop, with a listener on its registration event from the start.</summary>
