@@ -42,7 +42,9 @@ public static partial class DurableFile
     public static string MoveAside(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
+#pragma warning disable RS0030 // the name of a damaged file set aside carries the real time it was found
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
         string target = path + ".damaged-" + stamp;
         for (int n = 2; File.Exists(target); n++)
             target = path + ".damaged-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
