@@ -73,9 +73,27 @@ public class ContentTests
 
         Assert.Empty(sink.Errors);
         Assert.NotNull(manager.GetConfig<LogConfigCollectionSO>());
-        Assert.NotNull(manager.GetConfig<LinkHostsConfig>());
+        Assert.Equal(LinkHostsConfig.DefaultSupportHost, manager.GetConfig<LinkHostsConfig>()?.SupportHost);
         Assert.Equal("Duck Game", project.AppName);
         Assert.Equal("1.0.0", project.BuildVersion);
         Assert.NotEmpty(project.AppShortName);
+    }
+
+    [Fact]
+    public void The_log_initialiser_runs_right_before_the_singletons_and_applies_the_shipped_asset_cleanly()
+    {
+        string folder = Directory.CreateTempSubdirectory("app-content-").FullName;
+        try
+        {
+            using var host = Engine.Hosting.EngineHost.CreateHeadless(new Engine.Hosting.HostOptions { DataPath = folder });
+            var initializer = new Engine.Scenes.SceneObject("Log").Add<AutoConsoleLogInitializer>();
+            host.Step();
+            Assert.Equal(-31999, initializer.ExecutionOrder);
+            host.AssertNoErrors();
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }

@@ -56,17 +56,6 @@ public sealed class EngineConsoleTests : IDisposable
     }
 
     [Fact]
-    public void The_initialiser_runs_right_before_the_singletons_and_applies_the_shipped_asset_cleanly()
-    {
-        var sceneObject = new SceneObject("Log");
-        var initializer = sceneObject.Add<AutoConsoleLogInitializer>();
-        m_host.Step();
-
-        Assert.Equal(-31999, initializer.ExecutionOrder);
-        m_host.AssertNoErrors();
-    }
-
-    [Fact]
     public void The_initialiser_applies_each_configuration_of_the_listed_asset_in_order()
     {
         var registry = new LogRegistry();
