@@ -48,8 +48,8 @@ internal sealed class StoreScope : IDisposable
     public StoreScope()
     {
         Assert.False(KeyValueStorage.HasInstance);
-        JournalPath = Path.Combine(m_host.DataPath, "Shared.storage");
-        KeyValueStorage.FileNameOverride = JournalPath;
+        // the journal's default place: the host's data folder, the one folder this test sets
+        JournalPath = Path.Combine(m_host.DataPath, KeyValueStorage.DefaultFileName);
         DebugJournal.ResetStats();
         DebugJournal.SetCustomExceptionLogging(Diagnostics);
     }
@@ -115,7 +115,6 @@ internal sealed class StoreScope : IDisposable
     public void Dispose()
     {
         Close();
-        KeyValueStorage.FileNameOverride = null;
         KeyValueStorage.StoragePlugin = null;
         KeyValueStorage.FileSystem = RealJournalFileSystem.Instance;
         DebugJournal.SetCustomExceptionLogging(null);
