@@ -38,7 +38,7 @@ internal static class BackendConnection
             return;
         }
         ConfigManager.Instance.SetConfig(new ConnectionConfig(ConfigName, url, credentials!.AppKey, credentials.AppSecretBytes));
-        NimbroPushTopics.Install();
+        NimbroPushTopics.Install(host);
         host.Post(() =>
         {
             var holder = new SceneObject("Backend");

@@ -1,5 +1,4 @@
 using Engine.Hosting;
-using Engine.Storage;
 using Platform.Desktop;
 using Tarnwick.Core;
 using Tarnwick.Logging;
@@ -37,9 +36,9 @@ internal static class DesktopStartup
     /// Gives the link to a game already running on this data folder. True when it took it: this
     /// start has nothing more to do.
     /// </summary>
-    public static bool HandToRunningGame(string? link)
+    public static bool HandToRunningGame(string? link, string dataPath)
     {
-        return link != null && DeepLinkInbox.TrySendToRunningInstance(DeepLinkInbox.SocketPath(DataFolder.Path), link);
+        return link != null && DeepLinkInbox.TrySendToRunningInstance(DeepLinkInbox.SocketPath(dataPath), link);
     }
 
     /// <summary>
@@ -52,7 +51,7 @@ internal static class DesktopStartup
         Tarnwick.Notifications.NotificationsPlatform.InstallDesktop(host);
         DeepLinks links = DeepLinks.Of(host);
         links.SetLaunchUrl(link);
-        DeepLinkInbox? inbox = DeepLinkInbox.Listen(DeepLinkInbox.SocketPath(DataFolder.Path),
+        DeepLinkInbox? inbox = DeepLinkInbox.Listen(DeepLinkInbox.SocketPath(host.DataPath),
             received => host.Post(() => links.Activate(received)),
             reason => host.Post(() => Log.Warning(LogID.PLATFORM, "Deep link inbox: {0}", reason)),
             out string error);

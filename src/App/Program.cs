@@ -80,9 +80,18 @@ public static class Program
             Console.Error.WriteLine(AppOptions.Usage);
             return 2;
         }
-        if (options.DataDir != null)
-            DataFolder.Set(options.DataDir);
-        if (DesktopStartup.HandToRunningGame(link))
+        // the data folder of this run: every file of the game lives under it
+        string dataPath = options.DataDir ?? DataFolder.Path;
+        try
+        {
+            Directory.CreateDirectory(dataPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("DuckGame: the data folder " + dataPath + " cannot be made (" + e.Message + ").");
+            return 1;
+        }
+        if (DesktopStartup.HandToRunningGame(link, dataPath))
         {
             Console.WriteLine("DuckGame: the link was handed to the game already running.");
             return 0;
@@ -99,7 +108,7 @@ public static class Program
         EmbeddedBackend backend;
         try
         {
-            backend = EmbeddedBackend.StartAsync(options, DataFolder.Path).GetAwaiter().GetResult();
+            backend = EmbeddedBackend.StartAsync(options, dataPath).GetAwaiter().GetResult();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException
                                       or System.Net.Sockets.SocketException or Microsoft.Data.Sqlite.SqliteException)
@@ -112,7 +121,8 @@ public static class Program
             Console.WriteLine("DuckGame: backend at " + backend.BaseUrl);
 
         // the boot screen will set the frame rate (30) and the resolution cap; until it exists, start at 30
-        using EngineHost host = EngineHost.Create(new WindowBackend(new WindowOptions { Title = "Duck game", TargetFrameRate = 30 }));
+        using EngineHost host = EngineHost.Create(new WindowBackend(new WindowOptions { Title = "Duck game", TargetFrameRate = 30 }),
+            new HostOptions { DataPath = dataPath });
         host.Scenes.Register(PlainSceneName, PlainScene.Build);
         host.Scenes.LoadAsync(PlainSceneName);
         using IDisposable? linkInbox = DesktopStartup.Start(host, options, link, backend.Address);

@@ -24,13 +24,12 @@ public sealed class AlertViewTests : IDisposable
 
     public void Dispose()
     {
-        CorePlatform.UseStubs();
         m_test.Dispose();
     }
 
     private AlertView DesktopAlert()
     {
-        CorePlatform.CreateAlertView = listener => new AlertViewPlatform_Desktop(listener, m_dialogs);
+        CorePlatform.For(Host).CreateAlertView = listener => new AlertViewPlatform_Desktop(listener, m_dialogs);
         var alert = new AlertView(m_owner);
         alert.ButtonPressed += m_pressed.Add;
         return alert;

@@ -24,13 +24,15 @@ public sealed class LinksTests : IDisposable
     {
         Links.ResetProviders();
         Links.Providers[0] = new DefaultSupportInfoProvider(() => new DateTime(2025, 3, 14, 9, 5, 59));
+        // the shipped files are App.Tests' concern: here the hosts are only what each test sets
+        ConfigManager.ResetForTests(new ConfigManager());
         ConfigManager.Instance.SetConfig(new LinkHostsConfig("promo.example", "go.example", "help.example"));
     }
 
     public void Dispose()
     {
         Links.ResetProviders();
-        ConfigManager.Instance.SetConfig(new LinkHostsConfig());
+        ConfigManager.ResetForTests();
         m_facts.Dispose();
     }
 
@@ -67,18 +69,9 @@ public sealed class LinksTests : IDisposable
     }
 
     [Fact]
-    public void The_shipped_configuration_lists_the_link_hosts()
+    public void The_default_hosts_are_used_without_an_override_and_bad_hosts_fall_back()
     {
-        ConfigManager shipped = ConfigManager.Load(Engine.Assets.Resources.LoadText, LogID.CORE);
-
-        LinkHostsConfig? hosts = shipped.GetConfig<LinkHostsConfig>();
-        Assert.NotNull(hosts);
-        Assert.Equal(LinkHostsConfig.DefaultSupportHost, hosts!.SupportHost);
-    }
-
-    [Fact]
-    public void The_shipped_hosts_are_used_without_an_override_and_bad_hosts_fall_back()
-    {
+        m_facts.Host.Log.Expect("is not a host name");
         ConfigManager.Instance.SetConfig(new LinkHostsConfig("evil.example/phish?", "go.example", null));
 
         Assert.StartsWith("https://" + LinkHostsConfig.DefaultCrossPromotionHost + "/", Links.MoreGames, StringComparison.Ordinal);

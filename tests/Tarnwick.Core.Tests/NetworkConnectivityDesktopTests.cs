@@ -21,13 +21,12 @@ public sealed class NetworkConnectivityDesktopTests : IDisposable
         int port = ((IPEndPoint)m_backend.LocalEndpoint).Port;
         var probe = new BackendProbe(new Uri($"http://127.0.0.1:{port}/"), TimeSpan.FromSeconds(5));
         m_monitor = new ReachabilityMonitor(probe.ProbeAsync, Timeout.InfiniteTimeSpan);
-        CorePlatform.CreateNetworkConnectivity = () => new NetworkConnectivity_Desktop(m_test.Host, m_monitor);
+        CorePlatform.For(m_test.Host).CreateNetworkConnectivity = () => new NetworkConnectivity_Desktop(m_test.Host, m_monitor);
     }
 
     public void Dispose()
     {
         NetworkState.Destroy();
-        CorePlatform.UseStubs();
         m_backend.Stop();
         m_test.Dispose();
     }

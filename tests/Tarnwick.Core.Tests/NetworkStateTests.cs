@@ -8,6 +8,7 @@ public sealed class NetworkStateTests : IDisposable
 {
     private readonly CategoryRecorder m_log = new(NetworkState.LogCategoryID);
     private readonly List<Status> m_heard = new();
+    private readonly TestHost m_test = new();
 
     public NetworkStateTests()
     {
@@ -17,13 +18,13 @@ public sealed class NetworkStateTests : IDisposable
     public void Dispose()
     {
         NetworkState.Destroy();
-        CorePlatform.UseStubs();
+        m_test.Dispose();
     }
 
     private FakeConnectivity Use(Status answer)
     {
         var source = new FakeConnectivity(answer);
-        CorePlatform.CreateNetworkConnectivity = () => source;
+        CorePlatform.For(m_test.Host).CreateNetworkConnectivity = () => source;
         return source;
     }
 
@@ -114,7 +115,7 @@ public sealed class NetworkStateTests : IDisposable
     [Fact]
     public void The_stand_alone_source_is_online_from_creation_and_never_changes()
     {
-        CorePlatform.UseStubs();
+        CorePlatform.For(m_test.Host).UseStubs();
 
         Assert.Equal(Status.Online, NetworkState.CurrentState);
         Assert.Equal(new[] { "Core: Network State Changed - Online" }, m_log.Lines);

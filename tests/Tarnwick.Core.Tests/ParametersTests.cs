@@ -21,7 +21,7 @@ public sealed class ParametersTests
     {
         using var facts = new DeviceFacts();
         int created = 0;
-        CorePlatform.CreateParametersSource = () => { created++; return facts.Platform; };
+        CorePlatform.For(facts.Host).CreateParametersSource = () => { created++; return facts.Platform; };
 
         Assert.Equal("linux", Parameters.OS);
         Assert.Equal("de_DE", Parameters.Locale);

@@ -22,7 +22,7 @@ public sealed class SessionManagerTests : IDisposable
         m_test.Dispose();
     }
 
-    private void OpenStore() => DefaultSave.SetCustomDefaultSave(new KeyValueSaveFileStream(DefaultSave.SAVE_NAME, m_test.DataPath));
+    private void OpenStore() => DefaultSave.SetCustomDefaultSave(new KeyValueSaveFileStream(DefaultSave.SAVE_NAME, m_test.Host.DataPath));
 
     private void PauseAndResume(bool resume = true)
     {
@@ -72,6 +72,7 @@ public sealed class SessionManagerTests : IDisposable
     [Fact]
     public void A_count_of_another_kind_starts_counting_again_with_an_error()
     {
+        m_test.Host.Log.Expect(@"is not a number");
         DefaultSave.Instance.SetString(SessionManager.SessionCountKey, "many");
         var log = new CategoryRecorder(Parameters.LogCategoryID);
 

@@ -96,6 +96,7 @@ public sealed class SingletonTests : IDisposable
     [Fact]
     public void Two_in_the_scenes_at_the_first_search_name_both_objects()
     {
+        Host.Log.Expect(@"Multiple instances of singleton");
         AccessViolationException? error = null;
         Load("Twins", _ =>
         {
@@ -128,6 +129,7 @@ public sealed class SingletonTests : IDisposable
     [Fact]
     public void A_second_component_waking_beside_a_live_one_is_destroyed_with_an_error()
     {
+        Host.Log.Expect(@"Multiple instances of singleton");
         Found first = Found.Instance;
         Found? second = null;
         SceneObject? holder = null;

@@ -23,13 +23,12 @@ public sealed class WebViewTests : IDisposable
 
     public void Dispose()
     {
-        CorePlatform.UseStubs();
         m_test.Dispose();
     }
 
     private WebView DesktopView()
     {
-        CorePlatform.CreateWebView = options => new WebView_Desktop(m_options = options, m_browser);
+        CorePlatform.For(Host).CreateWebView = options => new WebView_Desktop(m_options = options, m_browser);
         var view = new WebView("CrossClose", "", false);
         view.WebViewLoaded += ok => m_events.Add("loaded " + ok);
         view.WebViewClosed += () => m_events.Add("closed");
@@ -50,8 +49,8 @@ public sealed class WebViewTests : IDisposable
     public void The_hit_box_follows_the_screens_orientation(int width, int height,
         (float, float)? landscape, (float, float)? portrait, (float, float) expected)
     {
-        CorePlatform.GetScreenSize = () => (width, height);
-        CorePlatform.CreateWebView = options => { m_options = options; return new WebView_Stub(); };
+        CorePlatform.For(Host).GetScreenSize = () => (width, height);
+        CorePlatform.For(Host).CreateWebView = options => { m_options = options; return new WebView_Stub(); };
 
         using var view = new WebView("CrossClose", "Close", true, landscape, portrait);
 

@@ -39,7 +39,7 @@ public static class BundleDownload
     public const string CacheFolderName = "BundleCache";
 
     /// <summary>The cache folder (inside the data folder).</summary>
-    public static string CacheFolder => Path.Combine(DataFolder.Path, CacheFolderName);
+    public static string CacheFolder => Path.Combine(EngineHost.CurrentDataPath, CacheFolderName);
 
     /// <summary>Whether an address names a bundle: it ends with <see cref="Extension"/> in any letter case.</summary>
     public static bool IsBundleAddress(string? url) =>

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.RegularExpressions;
 
 namespace Engine.Hosting;
 
@@ -26,6 +27,7 @@ public sealed class ConsoleLog
 {
     private readonly object m_lock = new();
     private readonly List<LogMessage> m_recorded = new();
+    private readonly List<Regex> m_expected = new();
     private readonly EngineHost? m_host;
 
     internal ConsoleLog(EngineHost? host, bool echo, bool record)
@@ -65,6 +67,38 @@ public sealed class ConsoleLog
             lock (m_lock)
                 return m_recorded.Where(m => m.Type is LogType.Error or LogType.Assert or LogType.Exception).ToArray();
         }
+    }
+
+    /// <summary>The kept errors, asserts and exceptions that no <see cref="Expect"/> pattern matches:
+    /// the ones that fail a test host at dispose.</summary>
+    public IReadOnlyList<LogMessage> UnexpectedErrors
+    {
+        get
+        {
+            lock (m_lock)
+                return m_recorded.Where(m => m.Type is LogType.Error or LogType.Assert or LogType.Exception && !IsExpected(m)).ToArray();
+        }
+    }
+
+    /// <summary>Marks the errors whose text matches <paramref name="pattern"/> (a regular expression,
+    /// searched anywhere in the text) as provoked on purpose, so they do not fail the host at dispose.
+    /// They stay in <see cref="Errors"/> for the test to check.</summary>
+    public void Expect(string pattern)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(pattern);
+        var regex = new Regex(pattern, RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1));
+        lock (m_lock)
+            m_expected.Add(regex);
+    }
+
+    private bool IsExpected(LogMessage message)
+    {
+        foreach (Regex regex in m_expected)
+        {
+            if (regex.IsMatch(message.Text))
+                return true;
+        }
+        return false;
     }
 
     /// <summary>Forgets the kept messages.</summary>

@@ -13,18 +13,15 @@ public sealed class DeepLinks
     /// <summary>Raised on the main thread with each link that opens or re-activates the running app.</summary>
     public event Action<string>? Activated;
 
-    /// <summary>The host's links, made at first use.</summary>
+    /// <summary>The host's links (see <see cref="EngineModules"/>).</summary>
+    /// <exception cref="InvalidOperationException">The engine's modules were not installed on the host.</exception>
     public static DeepLinks Of(EngineHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        DeepLinks? links = host.GetService<DeepLinks>();
-        if (links == null)
-        {
-            links = new DeepLinks();
-            host.SetService(links);
-        }
-        return links;
+        return host.GetService<DeepLinks>() ?? throw EngineModules.NotInstalled(nameof(DeepLinks));
     }
+
+    internal static void Install(EngineHost host) => host.SetService(new DeepLinks());
 
     /// <summary>Records the link the app was started with (before the first scene loads).</summary>
     public void SetLaunchUrl(string? url) => AbsoluteUrl = url ?? string.Empty;

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using Engine.Scenes;
 using Engine.Storage;
 using Engine.Tasks;
@@ -20,15 +19,18 @@ namespace Engine.Hosting;
 /// host.RunUntil(() =&gt; pond.Ready, maxFrames: 100); // throws TimeoutException past the limit
 /// int eggs = host.RunUntilDone(host.Invoke(() =&gt; pond.CountEggsAsync())); // async code on the loop
 /// host.Post(() =&gt; pond.Drain());                   // runs in the next task pump
-/// host.AssertNoErrors();                           // fails on any logged error or exception
+/// host.Log.Expect("could not be saved");           // an error this test provokes on purpose
+/// host.AssertNoErrors();                           // fails on any other logged error or exception
 /// </code>
+/// A headless host also fails when it is disposed with errors no <see cref="ConsoleLog.Expect"/>
+/// pattern matches (<see cref="HostOptions.FailOnUnexpectedErrors"/>).
 /// Creating a host makes it the current one for the calling flow (<see cref="Current"/>), which
 /// the static fronts (<see cref="SceneManager"/>, <see cref="FrameClock"/>, <see cref="FrameTask"/>,
 /// <see cref="Preferences"/>, <see cref="EngineLog"/>) use. The frame order is documented on
 /// <see cref="Component"/>. Disposing the host quits it: OnApplicationQuit, preferences saved,
 /// everything destroyed.
 /// </summary>
-public sealed class EngineHost : IDisposable
+public sealed partial class EngineHost : IDisposable
 {
     /// <summary>The frame limit of the harness calls when none is given.</summary>
     public const int DefaultFrameLimit = 1000;
@@ -63,7 +65,7 @@ public sealed class EngineHost : IDisposable
         Backend = backend;
         m_options = options;
         m_mainThreadId = Environment.CurrentManagedThreadId;
-        m_dataPath = options.DataPath;
+        m_dataPath = string.IsNullOrWhiteSpace(options.DataPath) ? null : System.IO.Path.GetFullPath(options.DataPath);
         Log = new ConsoleLog(this, options.EchoLog ?? backend.IsWindowed, options.RecordLog ?? !backend.IsWindowed);
         Time = new TimeKeeper(backend.Clock);
         Tasks = new FramePump(this);
@@ -79,6 +81,7 @@ public sealed class EngineHost : IDisposable
         s_ambient.Value = this;
         try
         {
+            EngineModules.Install(this);
             backend.Attach(this);
         }
         catch
@@ -159,8 +162,14 @@ public sealed class EngineHost : IDisposable
 
     public ConsoleLog Log { get; }
 
-    /// <summary>The folder of this host's files (the preference file).</summary>
+    /// <summary>The data folder of this run: every file of the game (preferences, saves, the journal,
+    /// logs, credentials, the stand-in's data, the link socket) lives under it. It is
+    /// <see cref="HostOptions.DataPath"/>, or <see cref="DataFolder.Path"/> when none was given.</summary>
     public string DataPath => m_dataPath ?? DataFolder.Path;
+
+    /// <summary>The data folder of the calling code's host (<see cref="CurrentOrNull"/>), or the
+    /// default folder when no host runs.</summary>
+    public static string CurrentDataPath => CurrentOrNull?.DataPath ?? DataFolder.Path;
 
     /// <summary>The preference store, read from its file on first use.</summary>
     public PreferenceStore Preferences => m_preferences ??= PreferenceStore.Open(DataPath, Log);
@@ -189,6 +198,10 @@ public sealed class EngineHost : IDisposable
             index--;
         list.Insert(index, (phase, order, system));
     }
+
+    /// <summary>The systems of <paramref name="phase"/> with their orders, in the order they run.</summary>
+    public IReadOnlyList<(int Order, IFrameSystem System)> SystemsAt(FramePhase phase) =>
+        m_systems[(int)phase].Select(e => (e.Order, e.System)).ToArray();
 
     public bool RemoveSystem(FramePhase phase, IFrameSystem system)
     {
@@ -408,6 +421,8 @@ public sealed class EngineHost : IDisposable
         if (ReferenceEquals(s_ambient.Value, this))
             s_ambient.Value = null;
         Backend.Dispose();
+        if (m_options.FailOnUnexpectedErrors ?? !Backend.IsWindowed)
+            ThrowOnUnexpectedErrors("when the host was disposed");
     }
 
     // ---- posting onto the loop ---------------------------------------------------------------
@@ -416,119 +431,6 @@ public sealed class EngineHost : IDisposable
     public void Post(Action action) => Tasks.Post(action);
 
     internal void PostToMainThread(SendOrPostCallback callback, object? state) => Tasks.Post(callback, state);
-
-    /// <summary>Starts asynchronous code on the loop (in the next task pump, so its awaits resume
-    /// on the loop) and gives its task; drive it with <see cref="RunUntilDone{T}"/>.</summary>
-    public Task<T> Invoke<T>(Func<Task<T>> body)
-    {
-        ArgumentNullException.ThrowIfNull(body);
-        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-        Tasks.Post(async () =>
-        {
-            try
-            {
-                done.TrySetResult(await body());
-            }
-            catch (OperationCanceledException e)
-            {
-                done.TrySetCanceled(e.CancellationToken);
-            }
-            catch (Exception e)
-            {
-                done.TrySetException(e);
-            }
-        });
-        return done.Task;
-    }
-
-    /// <summary>Starts asynchronous code on the loop; see <see cref="Invoke{T}"/>.</summary>
-    public Task Invoke(Func<Task> body)
-    {
-        ArgumentNullException.ThrowIfNull(body);
-        return Invoke(async () =>
-        {
-            await body();
-            return true;
-        });
-    }
-
-    // ---- the test harness --------------------------------------------------------------------
-
-    /// <summary>
-    /// Steps frames until <paramref name="condition"/> holds (tested before the first frame and after
-    /// each) and returns the number of frames run. While outside work is in flight (a worker hop, a web
-    /// request) and nothing has been handed back yet, it waits for it in real time before the next
-    /// frame (testing the condition meanwhile), so results arrive after a fixed number of frames
-    /// however slow the machine is.
-    /// </summary>
-    /// <exception cref="TimeoutException">The condition did not hold within the frame limit, or
-    /// outside work did not finish within <see cref="HostOptions.ExternalWorkLimit"/>.</exception>
-    public int RunUntil(Func<bool> condition, int maxFrames = DefaultFrameLimit)
-    {
-        ArgumentNullException.ThrowIfNull(condition);
-        if (condition())
-            return 0;
-        var clock = Stopwatch.StartNew();
-        for (int frame = 1; frame <= maxFrames; frame++)
-        {
-            if (!m_running)
-                throw new InvalidOperationException("The engine host quit before the condition held (after " + (frame - 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + " frames).");
-            if (WaitForOutsideWork(clock, condition))
-                return frame - 1;
-            Step();
-            if (condition())
-                return frame;
-        }
-        throw new TimeoutException("The condition did not hold within " + maxFrames.ToString(System.Globalization.CultureInfo.InvariantCulture) + " frames.");
-    }
-
-    /// <summary>Steps frames until the task is done and rethrows its failure.</summary>
-    public void RunUntilDone(Task task, int maxFrames = DefaultFrameLimit)
-    {
-        ArgumentNullException.ThrowIfNull(task);
-        RunUntil(() => task.IsCompleted, maxFrames);
-        task.GetAwaiter().GetResult();
-    }
-
-    /// <summary>Steps frames until the task is done and gives its result (or rethrows its failure).</summary>
-    public T RunUntilDone<T>(Task<T> task, int maxFrames = DefaultFrameLimit)
-    {
-        ArgumentNullException.ThrowIfNull(task);
-        RunUntil(() => task.IsCompleted, maxFrames);
-        return task.GetAwaiter().GetResult();
-    }
-
-    /// <summary>Throws when an error, assert or exception was logged (headless hosts record the log).</summary>
-    public void AssertNoErrors()
-    {
-        IReadOnlyList<LogMessage> errors = Log.Errors;
-        if (errors.Count == 0)
-            return;
-        throw new InvalidOperationException("The engine logged " + errors.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " error(s):" + Environment.NewLine +
-            string.Join(Environment.NewLine, errors.Select(e => e.Type.ToString() + ": " + e.Text + (e.StackTrace.Length > 0 ? Environment.NewLine + e.StackTrace : string.Empty))));
-    }
-
-    /// <summary>While outside work runs and nothing was handed back, waits for it (testing the
-    /// condition meanwhile, for conditions on outside state); true when the condition came true.</summary>
-    private bool WaitForOutsideWork(Stopwatch clock, Func<bool> condition)
-    {
-        ManualResetEventSlim signal = Tasks.PostedSignal;
-        while (Tasks.ExternalWorkCount > 0)
-        {
-            signal.Reset();
-            if (!Tasks.InboxEmpty || Tasks.ExternalWorkCount == 0)
-                return false;
-            if (condition())
-                return true;
-            TimeSpan left = m_options.ExternalWorkLimit - clock.Elapsed;
-            if (left <= TimeSpan.Zero)
-                throw new TimeoutException("Outside work (a worker hop or a web request) was still running after " + m_options.ExternalWorkLimit.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s.");
-            signal.Wait(left < s_outsidePoll ? left : s_outsidePoll);
-        }
-        return false;
-    }
-
-    private static readonly TimeSpan s_outsidePoll = TimeSpan.FromMilliseconds(5);
 }
 
 /// <summary>Hands continuations of awaits made on the loop back to the loop's task pump.</summary>

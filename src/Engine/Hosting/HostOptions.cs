@@ -5,7 +5,9 @@ namespace Engine.Hosting;
 /// <summary>Settings of a new <see cref="EngineHost"/>. Every member has a sensible default.</summary>
 public sealed class HostOptions
 {
-    /// <summary>The folder of the preference file; null: <see cref="Engine.Storage.DataFolder.Path"/>.</summary>
+    /// <summary>The data folder of the run (see <see cref="EngineHost.DataPath"/>); null: the default,
+    /// <see cref="Engine.Storage.DataFolder.Path"/>. The game sets it once from its command line; a
+    /// test sets it to its temporary folder and every store of the run follows.</summary>
     public string? DataPath { get; set; }
 
     /// <summary>Headless only: the manual clock to step (a new one at 2024-01-01 12:00 UTC by default).</summary>
@@ -22,6 +24,11 @@ public sealed class HostOptions
 
     /// <summary>Keep every console message in <see cref="ConsoleLog.Messages"/>; default: headless yes, windowed no.</summary>
     public bool? RecordLog { get; set; }
+
+    /// <summary>Fail at dispose (an <see cref="InvalidOperationException"/> listing them) when errors,
+    /// asserts or exceptions were recorded that no <see cref="ConsoleLog.Expect"/> pattern matches;
+    /// default: headless (test hosts) yes, windowed no. Needs the log recorded.</summary>
+    public bool? FailOnUnexpectedErrors { get; set; }
 
     /// <summary>Harness only: the longest real time the harness waits for outside work (worker hops,
     /// web requests) before it gives up with a time-out.</summary>

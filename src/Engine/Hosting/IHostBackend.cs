@@ -26,8 +26,9 @@ public interface IHostBackend : IDisposable
     /// <summary>Draws the frame; the headless default draws nothing.</summary>
     IRenderer Renderer { get; }
 
-    /// <summary>Called once when the host is made, before the first frame: register frame systems
-    /// and services (input, screen, audio) on the host.</summary>
+    /// <summary>Called once when the host is made, before the first frame and after the engine's
+    /// modules were installed (<see cref="EngineModules"/>): fit them to the platform (the window's
+    /// drawing, its input source) and add what only this back end has.</summary>
     void Attach(EngineHost host);
 
     /// <summary>Start of a frame, before the clocks are stamped.</summary>

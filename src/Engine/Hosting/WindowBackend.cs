@@ -191,7 +191,9 @@ public sealed class WindowBackend : IHostBackend
                     return display;
                 if (attempt >= 20)
                     throw new InvalidOperationException("Cannot connect to the display '" + Environment.GetEnvironmentVariable("DISPLAY") + "' to open the game window.");
+#pragma warning disable RS0030 // before the first frame, waiting out the display server's reset is all there is to do
                 Thread.Sleep(50);
+#pragma warning restore RS0030
             }
         }
 

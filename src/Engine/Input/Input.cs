@@ -7,18 +7,21 @@ namespace Engine.Input;
 /// <summary>The running host's input, for game code (see <see cref="InputSystem"/>).</summary>
 public static class Input
 {
-    /// <summary>The input of a host, made on first use and sampled at the start of each of its frames.</summary>
+    /// <summary>The input of a host, sampled at the start of each of its frames (see <see cref="EngineModules"/>).</summary>
+    /// <exception cref="InvalidOperationException">The engine's modules were not installed on the host.</exception>
     public static InputSystem For(EngineHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        InputSystem? system = host.GetService<InputSystem>();
-        if (system != null)
-            return system;
+        return host.GetService<InputSystem>() ?? throw EngineModules.NotInstalled(nameof(InputSystem));
+    }
+
+    /// <summary>Makes the host's input over its render world's screen.</summary>
+    internal static void Install(EngineHost host)
+    {
         RenderWorld world = RenderWorld.For(host);
-        system = new InputSystem(() => new Vector2(world.Screen.Width, world.Screen.Height));
+        var system = new InputSystem(() => new Vector2(world.Screen.Width, world.Screen.Height));
         host.SetService(system);
-        host.AddSystem(FramePhase.Input, new SampleStep(system));
-        return system;
+        host.AddSystem(FramePhase.Input, new SampleStep(system), FrameOrder.InputSample);
     }
 
     /// <summary>The running host's input.</summary>

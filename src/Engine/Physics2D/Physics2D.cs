@@ -33,5 +33,5 @@ public static class Physics2D
 /// pointer events in the input step.</summary>
 public static class Physics2DModule
 {
-    public static Physics2DWorld Install(EngineHost host) => Physics2DWorld.For(host);
+    public static Physics2DWorld Install(EngineHost host) => Physics2DWorld.Install(host);
 }

@@ -25,19 +25,23 @@ public sealed partial class Physics2DWorld
     /// <summary>The enabled colliders.</summary>
     public int ColliderCount => m_count;
 
-    /// <summary>The physics world of a host, made (and run by its frames) on first use.</summary>
+    /// <summary>The physics world of a host, installed with the engine's modules.</summary>
     public static Physics2DWorld For(EngineHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
+        return host.GetService<Physics2DWorld>() ?? throw EngineModules.NotInstalled(nameof(Physics2DWorld));
+    }
+
+    /// <summary>Makes the host's physics world and adds its trigger and pointer steps (once).</summary>
+    internal static Physics2DWorld Install(EngineHost host)
+    {
         Physics2DWorld? world = host.GetService<Physics2DWorld>();
         if (world != null)
             return world;
         world = new Physics2DWorld(host);
         host.SetService(world);
-        host.AddSystem(FramePhase.AfterFixedStep, new TriggerStep(world));
-        // after the input is sampled (order 0), so a press is seen in the frame it happens
-        host.AddSystem(FramePhase.Input, new PointerStep(world), 100);
-        Engine.Input.Input.For(host);
+        host.AddSystem(FramePhase.AfterFixedStep, new TriggerStep(world), FrameOrder.Triggers);
+        host.AddSystem(FramePhase.Input, new PointerStep(world), FrameOrder.ColliderPointer);
         return world;
     }
 

@@ -8,7 +8,7 @@ namespace Engine.Rendering;
 /// headless), the cameras and sprite renderers that are enabled, the active render target and the
 /// pool of temporary render textures. The frame's render step draws every enabled camera by depth
 /// (then creation), each through the same culling and sorting, then runs queued screenshots.
-/// Made on first use for a host; without a window it records.
+/// Installed on every host by <see cref="EngineModules"/>; without a window it records.
 /// </summary>
 public sealed class RenderWorld
 {
@@ -71,20 +71,23 @@ public sealed class RenderWorld
     /// <summary>The render world of the running host, or null when no host runs.</summary>
     public static RenderWorld? CurrentOrNull => EngineHost.CurrentOrNull is EngineHost h ? For(h) : null;
 
-    /// <summary>The host's render world, made (recording, and drawn by the host's frame) on first use.</summary>
+    /// <summary>The host's render world (see <see cref="EngineModules"/>).</summary>
+    /// <exception cref="InvalidOperationException">The engine's modules were not installed on the host.</exception>
     public static RenderWorld For(EngineHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        RenderWorld? world = host.GetService<RenderWorld>();
-        if (world != null)
-            return world;
-        world = new RenderWorld(host);
+        return host.GetService<RenderWorld>() ?? throw EngineModules.NotInstalled(nameof(RenderWorld));
+    }
+
+    /// <summary>Makes the host's render world, recording until a back end swaps in its own drawing.</summary>
+    internal static void Install(EngineHost host)
+    {
+        var world = new RenderWorld(host);
         host.SetService(world);
-        host.AddSystem(FramePhase.AfterRender, new EndOfFrameStep(world));
+        host.AddSystem(FramePhase.AfterRender, new EndOfFrameStep(world), FrameOrder.EndOfFrame);
         // headless hosts draw nothing of their own: the world records its frame after the canvas work
         if (host.Backend.Renderer is NullRenderer)
-            host.AddSystem(FramePhase.BeforeRender, new LateRenderStep(world), int.MaxValue);
-        return world;
+            host.AddSystem(FramePhase.BeforeRender, new LateRenderStep(world), FrameOrder.RecordFrame);
     }
 
     // ---- registries (components call these from OnEnable and OnDisable) ----

@@ -37,19 +37,20 @@ public sealed class ScreenOverlay
     /// <summary>What the last headless frame drew over the game.</summary>
     public RecordingOverlayCanvas LastRecorded => m_recorder;
 
-    /// <summary>The host's overlay, made on first use.</summary>
+    /// <summary>The host's overlay (see <see cref="EngineModules"/>).</summary>
+    /// <exception cref="InvalidOperationException">The engine's modules were not installed on the host.</exception>
     public static ScreenOverlay For(EngineHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        ScreenOverlay? overlay = host.GetService<ScreenOverlay>();
-        if (overlay != null)
-            return overlay;
-        overlay = new ScreenOverlay(host);
+        return host.GetService<ScreenOverlay>() ?? throw EngineModules.NotInstalled(nameof(ScreenOverlay));
+    }
+
+    internal static void Install(EngineHost host)
+    {
+        var overlay = new ScreenOverlay(host);
         host.SetService(overlay);
-        RenderWorld.For(host);
         // after the renderer, before the end-of-frame step that takes screenshots
-        host.AddSystem(FramePhase.AfterRender, new DrawStep(overlay), -100);
-        return overlay;
+        host.AddSystem(FramePhase.AfterRender, new DrawStep(overlay), FrameOrder.Overlay);
     }
 
     public void Add(Action<IOverlayCanvas> painter)

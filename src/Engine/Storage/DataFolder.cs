@@ -1,36 +1,24 @@
 namespace Engine.Storage;
 
 /// <summary>
-/// The persistent-data folder: the one given with --data-dir, else $XDG_DATA_HOME/duckgame,
-/// else ~/.local/share/duckgame. Created on first use.
+/// The default persistent-data folder: $XDG_DATA_HOME/duckgame, else ~/.local/share/duckgame.
+/// Created on first use. The folder of a run is the host's (<see cref="Engine.Hosting.EngineHost.DataPath"/>,
+/// set from --data-dir); this only supplies the default.
 /// </summary>
 public static class DataFolder
 {
     public const string AppFolderName = "duckgame";
 
-    private static string? s_path;
-
-    /// <summary>The folder's absolute path; created when missing.</summary>
+    /// <summary>The default folder's absolute path; created when missing.</summary>
     public static string Path
     {
         get
         {
-            string path = s_path ??= DefaultPath();
+            string path = DefaultPath();
             Directory.CreateDirectory(path);
             return path;
         }
     }
-
-    /// <summary>Moves the data folder (the --data-dir option, or a test's temporary folder).</summary>
-    public static void Set(string path)
-    {
-        if (string.IsNullOrWhiteSpace(path))
-            throw new ArgumentException("The data folder needs a path.", nameof(path));
-        s_path = System.IO.Path.GetFullPath(path);
-    }
-
-    /// <summary>Forgets a folder set earlier, so the default applies again.</summary>
-    public static void Reset() => s_path = null;
 
     public static string DefaultPath()
     {

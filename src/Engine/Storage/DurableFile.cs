@@ -33,19 +33,47 @@ public static partial class DurableFile
         SyncFolder(folder);
     }
 
+    /// <summary>What the name of every damaged file set aside carries after the file's own name,
+    /// before the UTC time it was found.</summary>
+    public const string SetAsideMarker = ".corrupt-";
+
+    /// <summary>The marker of files set aside by earlier versions of the game (still recognised).</summary>
+    public const string OldSetAsideMarker = ".damaged-";
+
     /// <summary>
-    /// Moves a damaged file out of the way, into the same folder under a name no file has yet:
-    /// "&lt;name&gt;.damaged-&lt;UTC time&gt;", with "-2", "-3"... added when that is taken. Gives the new
-    /// path; a failure throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>
-    /// and leaves the file where it was.
+    /// The name a damaged file is set aside under: "&lt;name&gt;.corrupt-&lt;UTC time&gt;" (to the
+    /// millisecond), with "-2", "-3"... added while <paramref name="exists"/> says it is taken.
+    /// </summary>
+    public static string SetAsideName(string path, DateTime utc, Func<string, bool> exists)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentNullException.ThrowIfNull(exists);
+        string stamp = utc.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
+        string target = path + SetAsideMarker + stamp;
+        for (int n = 2; exists(target); n++)
+            target = path + SetAsideMarker + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        return target;
+    }
+
+    /// <summary>True for the name of a damaged file set aside, in today's form or the earlier
+    /// ".damaged-" one.</summary>
+    public static bool IsSetAside(string path)
+    {
+        string name = Path.GetFileName(path ?? string.Empty);
+        return name.Contains(SetAsideMarker, StringComparison.Ordinal) || name.Contains(OldSetAsideMarker, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// Moves a damaged file out of the way, into the same folder under a name no file has yet
+    /// (<see cref="SetAsideName"/>). Gives the new path; a failure throws <see cref="IOException"/>
+    /// or <see cref="UnauthorizedAccessException"/> and leaves the file where it was.
     /// </summary>
     public static string MoveAside(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string target = path + ".damaged-" + stamp;
-        for (int n = 2; File.Exists(target); n++)
-            target = path + ".damaged-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+#pragma warning disable RS0030 // the name of a damaged file set aside carries the real time it was found
+        string target = SetAsideName(path, DateTime.UtcNow, File.Exists);
+#pragma warning restore RS0030
         File.Move(path, target);
         return target;
     }

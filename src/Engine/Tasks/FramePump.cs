@@ -141,7 +141,9 @@ public sealed class FramePump
                 else if (task.IsFaulted)
                     source.TrySetException(task.Exception!.InnerExceptions);
                 else
+#pragma warning disable RS0030 // the task has completed: reading its result does not wait
                     source.TrySetResult(task.Result);
+#pragma warning restore RS0030
             }, (t, tcs), frame);
             pump.EndExternalWork();
         }, (this, done, minFrame), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);

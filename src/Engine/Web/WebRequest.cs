@@ -159,7 +159,9 @@ public sealed class WebRequest : IDisposable
         pump.BeginExternalWork();
         _ = Task.Run(() => Run(snapshot)).ContinueWith(t =>
         {
+#pragma warning disable RS0030 // the task has completed: reading its result does not wait
             Outcome outcome = t.IsCompletedSuccessfully ? t.Result : Outcome.Failed(WebResult.ConnectionError, t.Exception?.GetBaseException().Message ?? AbortedError);
+#pragma warning restore RS0030
             pump.Post(static s =>
             {
                 var (request, result) = ((WebRequest, Outcome))s!;

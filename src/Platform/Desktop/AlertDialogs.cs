@@ -1,3 +1,5 @@
+using Engine.Hosting;
+
 namespace Platform.Desktop;
 
 /// <summary>
@@ -62,8 +64,18 @@ public sealed class AlertDialogHost
     private readonly List<AlertDialog> m_open = new();
     private readonly Queue<int> m_scriptedAnswers = new();
 
-    /// <summary>The host the game's dialogs open on.</summary>
-    public static AlertDialogHost Shared { get; set; } = new();
+    /// <summary>The dialogs of a run: one per engine host, made at first use.</summary>
+    public static AlertDialogHost For(EngineHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        AlertDialogHost? dialogs = host.GetService<AlertDialogHost>();
+        if (dialogs == null)
+        {
+            dialogs = new AlertDialogHost();
+            host.SetService(dialogs);
+        }
+        return dialogs;
+    }
 
     public IReadOnlyList<AlertDialog> Open => m_open;
 

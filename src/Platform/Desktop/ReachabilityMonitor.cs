@@ -114,15 +114,19 @@ public sealed class ReachabilityMonitor : IDisposable
                 return;
             }
             m_probing = true;
+            // counted as started before the worker runs, so a caller that looks right after this
+            // call sees the probe in flight however late the worker is scheduled
+            m_probeStarted?.Invoke();
             m_running = Task.Run(ProbeLoop);
         }
     }
 
     private async Task ProbeLoop()
     {
-        while (true)
+        for (bool first = true; ; first = false)
         {
-            m_probeStarted?.Invoke();
+            if (!first)
+                m_probeStarted?.Invoke();
             try
             {
                 if (!await ProbeOnce().ConfigureAwait(false))

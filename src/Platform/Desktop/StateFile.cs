@@ -8,7 +8,7 @@ namespace Platform.Desktop;
 /// <summary>
 /// A small JSON state file of a desktop stand-in in the data folder, replaced durably on every
 /// save. A file that cannot be read is never emptied silently: it is moved aside under a
-/// ".damaged-" name, an error is logged, and the stand-in starts from nothing.
+/// ".corrupt-" name (DurableFile.SetAsideName), an error is logged, and the stand-in starts from nothing.
 /// </summary>
 internal sealed class StateFile<T> where T : class
 {

@@ -29,7 +29,7 @@ public sealed class AlertView
         m_sceneObject = new SceneObject(listenerName, parentObject.Transform);
         m_component = m_sceneObject.Add<AlertViewEventsComponent>();
         m_component.AlertView = this;
-        m_alertView = CorePlatform.CreateAlertView(m_component);
+        m_alertView = CorePlatform.For(m_component.Host).CreateAlertView(m_component);
         m_alertView.Initialise(listenerName);
     }
 

@@ -23,6 +23,9 @@ public sealed class ConfigManager : AConfigAsset, IJsonOnDeserialized
     /// <summary>The shared instance: loaded at first use and kept for the run.</summary>
     public static ConfigManager Instance => s_instance ??= Load(Resources.LoadText, LogID.CORE);
 
+    /// <summary>Tests: the shared instance from now on (null: loaded again at next use).</summary>
+    internal static void ResetForTests(ConfigManager? manager = null) => s_instance = manager;
+
     /// <summary>The configuration assets in order; an entry may be empty (null).</summary>
     public IReadOnlyList<AConfigAsset?> AllConfigs => m_allConfigs;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Timing;
 
 namespace Tarnwick.Core;
 
@@ -8,7 +9,7 @@ public sealed class DefaultSupportInfoProvider : ISupportInfoProvider
     private readonly Func<DateTime> m_localNow;
 
     public DefaultSupportInfoProvider()
-        : this(() => DateTime.Now)
+        : this(static () => WallClock.LocalNow)
     {
     }
 

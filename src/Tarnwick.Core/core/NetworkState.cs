@@ -27,7 +27,7 @@ public sealed class NetworkState : SimpleSingleton<NetworkState>
     public NetworkState()
     {
         m_currentState = Status.Unknown;
-        m_networkConnectivity = CorePlatform.CreateNetworkConnectivity();
+        m_networkConnectivity = CorePlatform.Current.CreateNetworkConnectivity();
         if (m_networkConnectivity.GetNetworkState() == Status.Online)
             SetState(Status.Online);
         m_networkConnectivity.Start(connected => SetState(connected ? Status.Online : Status.Offline));

@@ -24,7 +24,7 @@ public sealed class Parameters
     private Parameters()
     {
         m_projectConfig = s_projectConfigOverride ?? ProjectConfig.Instance;
-        m_parameters = CorePlatform.CreateParametersSource();
+        m_parameters = CorePlatform.Current.CreateParametersSource();
     }
 
     private static Parameters Instance => s_instance ??= new Parameters();

@@ -49,9 +49,10 @@ public sealed class WebView : IDisposable
 
         (float, float) landscape = landscapeHitboxScreenProportion ?? DefaultLandscapeHitboxScreenProportion;
         (float, float) portrait = portraitHitboxScreenProportion ?? DefaultPortraitHitboxScreenProportion;
-        (int width, int height) = CorePlatform.GetScreenSize();
+        CorePlatform platform = CorePlatform.For(m_component.Host);
+        (int width, int height) = platform.GetScreenSize();
         (float, float) proportion = height < width ? landscape : portrait;
-        m_webview = CorePlatform.CreateWebView(new WebViewOptions(listenerName, m_component, closeText ?? string.Empty, proportion, useOverlayHitbox));
+        m_webview = platform.CreateWebView(new WebViewOptions(listenerName, m_component, closeText ?? string.Empty, proportion, useOverlayHitbox));
     }
 
     /// <summary>Raised with true when a page has loaded, false when it failed.</summary>

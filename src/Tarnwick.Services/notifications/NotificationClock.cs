@@ -1,4 +1,4 @@
-using Engine.Hosting;
+using Engine.Timing;
 
 namespace Tarnwick.Notifications;
 
@@ -8,9 +8,9 @@ namespace Tarnwick.Notifications;
 /// </summary>
 internal static class NotificationClock
 {
-    public static DateTime UtcNow => EngineHost.CurrentOrNull?.Time.UtcNow ?? DateTime.UtcNow;
+    public static DateTime UtcNow => WallClock.UtcNow;
 
-    public static TimeSpan UtcOffset => EngineHost.CurrentOrNull?.Time.UtcOffset ?? TimeZoneInfo.Local.GetUtcOffset(DateTime.UtcNow);
+    public static TimeSpan UtcOffset => WallClock.UtcOffset;
 
     /// <summary>The local wall-clock time of a UTC time.</summary>
     public static DateTime ToLocal(DateTime utc) => ToLocal(utc, UtcOffset);

@@ -18,23 +18,50 @@ public sealed class DesktopNotificationsOptions
 }
 
 /// <summary>
-/// The one place where the notification library's platforms are chosen: local notifications, the
-/// notification permission and push messaging. Each front calls its factory when it is first used.
-/// The factories start at the desktop platforms on the running host's data folder, showing due
-/// notifications in the log and with a push stand-in of their own; the app installs the desktop
-/// notifier with <see cref="InstallDesktop"/>, tests install fakes.
+/// The one place where a run's notification platforms are chosen: local notifications, the
+/// notification permission and push messaging. One per host (<see cref="For"/>); each front calls
+/// its factory when it is first used. The factories start at the desktop platforms on the host's
+/// data folder, showing due notifications in the log and with a push stand-in of their own; the
+/// app installs the desktop notifier with <see cref="InstallDesktop"/>, tests install fakes on
+/// their own host.
 /// </summary>
-public static class NotificationsPlatform
+public sealed class NotificationsPlatform
 {
-    public static Func<ILocalNotificationsPlatform> CreateLocalNotifications { get; set; } = DefaultLocalNotifications;
+    private readonly EngineHost m_host;
 
-    public static Func<INotificationPermissions> CreatePermissions { get; set; } = DefaultPermissions;
+    private NotificationsPlatform(EngineHost host)
+    {
+        m_host = host;
+        CreateLocalNotifications = DefaultLocalNotifications;
+        CreatePermissions = DefaultPermissions;
+        CreatePushPlatform = DefaultPushPlatform;
+    }
+
+    public Func<ILocalNotificationsPlatform> CreateLocalNotifications { get; set; }
+
+    public Func<INotificationPermissions> CreatePermissions { get; set; }
 
     /// <summary>The push platform, given the front's registration callback.</summary>
-    public static Func<Action<string>, IPushNotificationsPlatform> CreatePushPlatform { get; set; } = DefaultPushPlatform;
+    public Func<Action<string>, IPushNotificationsPlatform> CreatePushPlatform { get; set; }
+
+    /// <summary>The platforms of <paramref name="host"/>: the defaults until others are installed.</summary>
+    public static NotificationsPlatform For(EngineHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        NotificationsPlatform? platform = host.GetService<NotificationsPlatform>();
+        if (platform == null)
+        {
+            platform = new NotificationsPlatform(host);
+            host.SetService(platform);
+        }
+        return platform;
+    }
+
+    /// <summary>The platforms of the running host (<see cref="EngineHost.Current"/>).</summary>
+    public static NotificationsPlatform Current => For(EngineHost.Current);
 
     /// <summary>Puts every factory back to its default.</summary>
-    public static void UseDefaults()
+    public void UseDefaults()
     {
         CreateLocalNotifications = DefaultLocalNotifications;
         CreatePermissions = DefaultPermissions;
@@ -58,10 +85,11 @@ public static class NotificationsPlatform
             ExclusiveCategories = options.ExclusiveTopicCategories,
             Log = PlatformLog,
         });
-        CreateLocalNotifications = () => new LocalNotificationsPlatform_Desktop(
+        NotificationsPlatform platform = For(host);
+        platform.CreateLocalNotifications = () => new LocalNotificationsPlatform_Desktop(
             new DesktopNotificationScheduler(host, host.DataPath, presenter, PlatformLog));
-        CreatePermissions = () => new NotificationPermissions_Desktop();
-        CreatePushPlatform = callback => new PushNotificationsPlatform_Desktop(callback, push, host);
+        platform.CreatePermissions = () => new NotificationPermissions_Desktop();
+        platform.CreatePushPlatform = callback => new PushNotificationsPlatform_Desktop(callback, push, host);
         return push;
     }
 
@@ -94,17 +122,17 @@ public static class NotificationsPlatform
         }
     }
 
-    private static ILocalNotificationsPlatform DefaultLocalNotifications()
+    private ILocalNotificationsPlatform DefaultLocalNotifications()
     {
-        EngineHost host = EngineHost.Current;
+        EngineHost host = m_host;
         return new LocalNotificationsPlatform_Desktop(new DesktopNotificationScheduler(host, host.DataPath, new LoggingPresenter(PlatformLog), PlatformLog));
     }
 
     private static INotificationPermissions DefaultPermissions() => new NotificationPermissions_Desktop();
 
-    private static IPushNotificationsPlatform DefaultPushPlatform(Action<string> callback)
+    private IPushNotificationsPlatform DefaultPushPlatform(Action<string> callback)
     {
-        EngineHost host = EngineHost.Current;
+        EngineHost host = m_host;
         var service = new LocalPushMessagingService(host, new LocalPushOptions { Folder = host.DataPath, Log = PlatformLog });
         return new PushNotificationsPlatform_Desktop(callback, service, host);
     }

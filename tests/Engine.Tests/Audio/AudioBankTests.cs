@@ -97,6 +97,8 @@ public sealed class AudioBankTests
         var (host, audio, _) = Rig();
         using (host)
         {
+            if (level == "Error")
+                host.Log.Expect(logged);
             host.RunUntilDone(audio.LoadBanksAsync(bank.ManifestPath), 10);
             Assert.True(audio.AllBanksLoaded);
             Assert.Contains(Messages(host, Enum.Parse<LogType>(level)), m => m.Contains(logged, StringComparison.Ordinal));
@@ -110,6 +112,7 @@ public sealed class AudioBankTests
         var (host, audio, _) = Rig();
         using (host)
         {
+            host.Log.Expect("could not be read");
             audio.LoadBanks(Path.Combine(Path.GetTempPath(), "no-such-folder-" + Guid.NewGuid().ToString("N"), "AudioBanks.json"));
             Assert.True(audio.AllBanksLoaded);
             Assert.Contains(host.Log.Errors, e => e.Text.Contains("could not be read", StringComparison.Ordinal));

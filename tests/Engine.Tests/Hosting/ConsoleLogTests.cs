@@ -8,6 +8,8 @@ public class ConsoleLogTests
     public void Messages_reach_the_event_with_text_stack_and_type()
     {
         using var host = EngineHost.CreateHeadless();
+        host.Log.Expect(@"^broken$");
+        host.Log.Expect(@"thrown here");
         var seen = new List<(string Text, string Stack, LogType Type)>();
         EngineLog.MessageLogged += (text, stack, type) => seen.Add((text, stack, type));
         EngineLog.Log("hello");

@@ -91,6 +91,7 @@ public class ScreenAndCaptureTests
     {
         using var folder = new TempFolder();
         using EngineHost host = Headless();
+        host.Log.Expect(@"could not be written");
         AddCamera();
         string blocker = Path.Combine(folder.Path, "file");
         File.WriteAllText(blocker, "x");

@@ -223,5 +223,6 @@ public class LifecycleTests
         Assert.Equal(LogType.Exception, error.Type);
         Assert.Contains("boom", error.Text);
         Assert.Throws<InvalidOperationException>(() => host.AssertNoErrors());
+        host.Log.Expect(@"boom");
     }
 }

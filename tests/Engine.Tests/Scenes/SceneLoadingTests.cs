@@ -102,6 +102,7 @@ public class SceneLoadingTests
     public void A_failing_factory_fails_the_operation_and_logs_the_exception()
     {
         using EngineHost host = HostWithScenes(out _);
+        host.Log.Expect(@"factory broke");
         host.Scenes.Register("Broken", _ =>
         {
             new SceneObject("half-built");

@@ -37,4 +37,33 @@ public class DurableFileTests
         Assert.Contains("errno", e.Message);
         DurableFile.SyncFolder(folder.Path);
     }
+
+    [Fact]
+    public void A_damaged_file_set_aside_twice_in_a_millisecond_keeps_both_under_the_one_name_form()
+    {
+        using var folder = new TempFolder();
+        string path = Path.Combine(folder.Path, "preferences.dat");
+        var at = new DateTime(2026, 12, 27, 19, 5, 3, 42, DateTimeKind.Utc);
+        string first = DurableFile.SetAsideName(path, at, File.Exists);
+        File.WriteAllText(first, "one");
+        string second = DurableFile.SetAsideName(path, at, File.Exists);
+
+        Assert.Equal(path + ".corrupt-20261227T190503042Z", first);
+        Assert.Equal(first + "-2", second);
+        File.WriteAllText(path, "damaged");
+        string moved = DurableFile.MoveAside(path);
+        Assert.False(File.Exists(path));
+        Assert.Equal("damaged", File.ReadAllText(moved));
+        Assert.True(DurableFile.IsSetAside(moved));
+    }
+
+    [Theory]
+    [InlineData("CoreSave.sav.corrupt-20261227T190503042Z", true)]
+    [InlineData("CoreSave.sav.bak.corrupt-20261227T190503042Z-2", true)]
+    [InlineData("preferences.dat.damaged-20250101T000000Z", true)]   // the earlier form
+    [InlineData("preferences.dat", false)]
+    [InlineData("notes.corrupt", false)]
+    [InlineData("/saves/old.damaged-1/preferences.dat", false)]      // only the file's own name counts
+    public void Set_aside_files_are_recognised_in_both_name_forms(string path, bool setAside)
+        => Assert.Equal(setAside, DurableFile.IsSetAside(path));
 }

@@ -94,6 +94,7 @@ public class PreferenceStoreTests
         File.WriteAllBytes(file, damaged);
 
         using var host = EngineHost.CreateHeadless(new HostOptions { DataPath = folder.Path });
+        host.Log.Expect(@"is damaged");
         PreferenceStore store = host.Preferences;
 
         Assert.Equal(0, store.Count);
@@ -135,6 +136,7 @@ public class PreferenceStoreTests
         string blocked = Path.Combine(folder.Path, "blocked");
         File.WriteAllText(blocked, "a file where the folder should be");
         using var host = EngineHost.CreateHeadless(new HostOptions { DataPath = blocked });
+        host.Log.Expect(@"could not be saved");
         host.Preferences.SetInt("x", 1);
         Assert.False(host.Preferences.Save());
         Assert.True(host.Preferences.IsDirty);

@@ -153,6 +153,7 @@ public class FrameTaskTests
     public void Forget_logs_failures_but_not_cancellation()
     {
         using var host = EngineHost.CreateHeadless();
+        host.Log.Expect(@"lost egg");
         host.Invoke(async () =>
         {
             Fail().Forget();

@@ -163,6 +163,7 @@ public class RoutineTests
         var (host, runner, log) = Setup();
         using (host)
         {
+            host.Log.Expect(@"bad step");
             IEnumerator Fails()
             {
                 yield return null;

@@ -107,7 +107,7 @@ public sealed class DesktopNotificationSchedulerTests : IDisposable
         using DesktopNotificationScheduler scheduler = NewScheduler();
 
         Assert.Empty(scheduler.Pending);
-        string aside = Assert.Single(Directory.GetFiles(m_folder, DesktopNotificationScheduler.FileName + ".damaged-*"));
+        string aside = Assert.Single(Directory.GetFiles(m_folder, DesktopNotificationScheduler.FileName + Engine.Storage.DurableFile.SetAsideMarker + "*"));
         Assert.Equal(content, File.ReadAllText(aside));
         Assert.Contains(m_log, l => l.Type == LogType.Error && l.Text.Contains("is damaged", StringComparison.Ordinal));
         scheduler.Schedule(At(3, 5));

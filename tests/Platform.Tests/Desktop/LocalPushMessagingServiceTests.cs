@@ -168,7 +168,7 @@ public sealed class LocalPushMessagingServiceTests : IDisposable
         LocalPushMessagingService service = NewService();
         Assert.Null(service.CurrentToken);
         Assert.Empty(service.SubscribedTopics);
-        Assert.Single(Directory.GetFiles(m_folder, LocalPushMessagingService.FileName + ".damaged-*"));
+        Assert.Single(Directory.GetFiles(m_folder, LocalPushMessagingService.FileName + Engine.Storage.DurableFile.SetAsideMarker + "*"));
         Assert.Contains(m_log, l => l.Type == LogType.Error);
     }
 }

@@ -56,6 +56,28 @@ public class ReachabilityMonitorTests
     }
 
     [Fact]
+    public async Task A_probe_counts_as_started_when_it_is_asked_for_not_when_its_worker_runs()
+    {
+        // a host's harness looks at the outside work right after the game asked for a probe
+        var gate = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        int started = 0, finished = 0;
+        var monitor = new ReachabilityMonitor(_ => gate.Task, Timeout.InfiniteTimeSpan,
+            () => Interlocked.Increment(ref started), () => Interlocked.Increment(ref finished));
+
+        Task probing = monitor.ProbeNowAsync();
+        Assert.Equal(1, Volatile.Read(ref started));
+        Task again = monitor.ProbeNowAsync(); // asked while one runs: one more after it, counted when it starts
+
+        gate.SetResult(true);
+        await probing;
+        await again;
+        monitor.Shutdown();
+
+        Assert.Equal(2, Volatile.Read(ref started));
+        Assert.Equal(2, Volatile.Read(ref finished));
+    }
+
+    [Fact]
     public async Task Nothing_is_reported_after_shutdown()
     {
         var gate = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);

@@ -191,6 +191,7 @@ public sealed class SingletonDependencyInitialiserTests : IDisposable
     [Fact]
     public void A_false_result_ends_the_run_with_false_and_names_the_service()
     {
+        Host.Log.Expect(@"Failed to initialise");
         var alpha = new Alpha(m_starts);
         var beta = new Beta(m_starts, true);
         var audio = new AudioService(m_starts);
@@ -247,6 +248,7 @@ public sealed class SingletonDependencyInitialiserTests : IDisposable
     [MemberData(nameof(Cycles))]
     public void A_dependency_cycle_fails_the_run_and_names_its_members(string shape, string described)
     {
+        Host.Log.Expect(@"Dependency cycle!");
         var free = new AudioService(m_starts, true);
         m_initialiser.AddSingleton(free);
         switch (shape)

@@ -3,6 +3,8 @@ namespace Tarnwick.Core.Tests.Fixtures;
 /// <summary>Known device and build facts for <see cref="Parameters"/>, put back to the defaults on dispose.</summary>
 internal sealed class DeviceFacts : IDisposable
 {
+    private readonly TestHost m_host = new();
+
     public DeviceFacts(string shortName = "Foo", string version = "1.4.0", string buildNumber = "123", ParametersPlatform? platform = null)
     {
         Platform = platform ?? new ParametersPlatform
@@ -34,15 +36,18 @@ internal sealed class DeviceFacts : IDisposable
             }
             """;
         ProjectConfig project = ProjectConfig.Load(name => name.EndsWith("ProjectConfig", StringComparison.Ordinal) ? json : null, LogID.CORE);
-        CorePlatform.CreateParametersSource = () => Platform;
+        CorePlatform.For(m_host.Host).CreateParametersSource = () => Platform;
         Parameters.Reset(project);
     }
 
     public ParametersPlatform Platform { get; }
 
+    /// <summary>The host whose platform gives the facts.</summary>
+    public Engine.Hosting.EngineHost Host => m_host.Host;
+
     public void Dispose()
     {
-        CorePlatform.UseStubs();
         Parameters.Reset();
+        m_host.Dispose();
     }
 }

@@ -129,6 +129,7 @@ public sealed class KVSAsyncTests : IDisposable
     [MemberData(nameof(Cases))]
     public void LoadAsync_ends_as_the_synchronous_load_does(FileState save, FileState backup)
     {
+        Host.Log.Expect(@"The damaged (save file|backup)|Failed to restore backup|No backup exists");
         using var syncFolder = new TempFolder();
         using var asyncFolder = new TempFolder();
         Prepare(syncFolder, save, backup);
@@ -232,6 +233,7 @@ public sealed class KVSAsyncTests : IDisposable
     [Fact]
     public void A_second_operation_while_one_runs_is_refused_with_the_busy_state()
     {
+        Host.Log.Expect(@"an async operation is already in progress");
         var stream = new ControlledStream(m_folder.Stream());
         KeyValueSave store = Filled(stream);
         var gate = new TaskCompletionSource();
@@ -271,6 +273,7 @@ public sealed class KVSAsyncTests : IDisposable
     [Fact]
     public void A_save_started_from_the_completion_callback_is_refused()
     {
+        Host.Log.Expect(@"an async operation is already in progress");
         KeyValueSave store = Filled(m_folder.Stream());
         Task<bool>? nested = null;
         Assert.True(Run(() => store.SaveAsync(false, _ => nested = store.SaveAsync(true))));
@@ -310,6 +313,7 @@ public sealed class KVSAsyncTests : IDisposable
     [Fact]
     public void A_failed_save_keeps_the_files_and_every_change_for_the_next_save()
     {
+        Host.Log.Expect(@"disk full");
         var stream = new ControlledStream(m_folder.Stream());
         KeyValueSave store = Filled(stream);
         Assert.True(store.Save());
@@ -361,6 +365,7 @@ public sealed class KVSAsyncTests : IDisposable
     [Fact]
     public void Streams_without_asynchronous_operations_fail_without_touching_the_store()
     {
+        Host.Log.Expect(@"does not support async");
         var stream = new ControlledStream(m_folder.Stream()) { AsyncReader = false, AsyncWriter = false };
         KeyValueSave store = Filled(stream);
         Assert.True(store.Save());
@@ -388,6 +393,8 @@ public sealed class KVSAsyncTests : IDisposable
     [Fact]
     public void A_save_asked_for_while_the_load_runs_is_refused_but_the_load_mends_and_saves()
     {
+        Host.Log.Expect(@"an async operation is already in progress");
+        Host.Log.Expect(@"The damaged (save file|backup)|Failed to restore backup|No backup exists");
         KeyValueSave source = Filled(m_folder.Stream());
         source.Save();
         source.SetInt("eggs", 4, chunk: 4);
@@ -442,6 +449,7 @@ public sealed class KVSAsyncTests : IDisposable
     [Fact]
     public void LoadFromAsync_of_damaged_records_logs_and_keeps_what_came_before()
     {
+        Host.Log.Expect(@"Chunk \d+ corrupted");
         KeyValueSave store = Filled(m_folder.Stream());
         var memory = new KeyValueSaveMemoryStream("memory");
         store.SaveTo(memory);

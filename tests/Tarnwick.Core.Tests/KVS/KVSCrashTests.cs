@@ -120,6 +120,8 @@ public class KVSCrashTests(ITestOutputHelper output) : KVSHostedTest
     [Fact]
     public void RandomSavesFaultsAndPowerCutsNeverLoseAnAcknowledgedSave()
     {
+        Host.Log.Expect(@"Simulated \w+ failure");
+        Host.Log.Expect(@"The damaged (save file|backup)|Failed to restore backup|No backup exists");
         const int seed = 20261227;
         output.WriteLine("seed " + seed);
         var random = new Random(seed);

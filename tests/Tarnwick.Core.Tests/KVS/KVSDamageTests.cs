@@ -181,6 +181,7 @@ public class KVSDamageTests(ITestOutputHelper output) : KVSHostedTest
     [MemberData(nameof(DamageKinds))]
     public void DamageIsMendedFromTheBackupOrReportedAndKept(string kind)
     {
+        Host.Log.Expect(@"The damaged (save file|backup)|Failed to restore backup|No backup exists");
         Fixture fixture = Make();
         using var folder = new TempFolder();
         var broken = new List<string>();
@@ -215,6 +216,7 @@ public class KVSDamageTests(ITestOutputHelper output) : KVSHostedTest
     [Fact]
     public void RandomDamageOfBothFilesNeverLosesWhatCouldBeMended()
     {
+        Host.Log.Expect(@"The damaged (save file|backup)|Failed to restore backup|No backup exists");
         const int seed = 777;
         output.WriteLine("seed " + seed);
         var random = new Random(seed);

@@ -81,15 +81,21 @@ public abstract class KVSHostedTest : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
         try
         {
-            Directory.Delete(m_hostFolder, recursive: true);
+            Host.Dispose();
         }
-        catch (IOException)
+        finally
         {
+            try
+            {
+                Directory.Delete(m_hostFolder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+            GC.SuppressFinalize(this);
         }
-        GC.SuppressFinalize(this);
     }
 }
 

@@ -67,6 +67,7 @@ public class KVSWhatSurvivesTests : KVSHostedTest
     [MemberData(nameof(Cases))]
     public void WhatSurvives(FileState save, FileState backup)
     {
+        Host.Log.Expect(@"The damaged (save file|backup)|Failed to restore backup|No backup exists");
         using var folder = new TempFolder();
         using var log = new ThreadLog(LogID.KVS);
         (string older, string newer) = Prepare(folder);

@@ -169,6 +169,7 @@ public class KeyValueSaveTests : KVSHostedTest
     [InlineData("syncdir")]
     public void AFailedSaveKeepsTheFilesAndWritesEveryChangeNextTime(string failing)
     {
+        Host.Log.Expect(@"Simulated \w+ failure");
         using var log = new ThreadLog(LogID.KVS);
         var test = new FailingStore();
         test.Store.SetInt("a", 1);
@@ -274,27 +275,25 @@ public class KeyValueSaveTests : KVSHostedTest
     }
 
     [Fact]
-    public void DefaultSaveLivesOnCoreSaveInTheDataFolder()
+    public void DefaultSaveLivesOnCoreSaveInTheHostDataFolder()
     {
         using var folder = new TempFolder();
         try
         {
-            Engine.Storage.DataFolder.Set(folder.Path);
             DefaultSave.ResetForTests();
             DefaultSave.Instance.SetInt("param:sc", 3);
             Assert.Same(DefaultSave.Instance, DefaultSave.Instance);
             Assert.True(DefaultSave.Instance.Save());
-            Assert.Contains("CoreSave.sav", folder.Names());
+            Assert.True(File.Exists(System.IO.Path.Combine(Host.DataPath, "CoreSave.sav")));
 
             DefaultSave.SetCustomDefaultSave(folder.Stream("Other"));
             Assert.Equal(0, DefaultSave.Instance.GetInt("param:sc"));
-            DefaultSave.SetCustomDefaultSave(folder.Stream(DefaultSave.SAVE_NAME));
+            DefaultSave.SetCustomDefaultSave(new KeyValueSaveFileStream(DefaultSave.SAVE_NAME));
             Assert.Equal(3, DefaultSave.Instance.GetInt("param:sc"));
         }
         finally
         {
             DefaultSave.ResetForTests();
-            Engine.Storage.DataFolder.Reset();
         }
     }
 }

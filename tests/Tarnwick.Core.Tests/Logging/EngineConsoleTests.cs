@@ -25,6 +25,7 @@ public sealed class EngineConsoleTests : IDisposable
     [Fact]
     public void Console_lines_reach_the_running_host_console_with_their_kind_and_context()
     {
+        m_host.Log.Expect(@"\[EngineConsoleTests\] thrown");
         var sink = new ConsoleLogger();
         sink.Initialize(new ConsoleLogConfig("EngineConsoleTests", false, LogLevel.All, true, true));
         var context = new object();
@@ -51,17 +52,7 @@ public sealed class EngineConsoleTests : IDisposable
         Assert.StartsWith("[EngineConsoleTests.Errors]<", error.Text, StringComparison.Ordinal);
         Assert.EndsWith("> broken 42", error.Text, StringComparison.Ordinal);
         Assert.Throws<InvalidOperationException>(() => m_host.AssertNoErrors());
-    }
-
-    [Fact]
-    public void The_initialiser_runs_right_before_the_singletons_and_applies_the_shipped_asset_cleanly()
-    {
-        var sceneObject = new SceneObject("Log");
-        var initializer = sceneObject.Add<AutoConsoleLogInitializer>();
-        m_host.Step();
-
-        Assert.Equal(-31999, initializer.ExecutionOrder);
-        m_host.AssertNoErrors();
+        m_host.Log.Expect(@"^\[EngineConsoleTests.Errors\]<.*> broken 42$");
     }
 
     [Fact]

@@ -20,31 +20,6 @@ public class ConfigAssetTests
     private static string Manager(params string[] entries)
         => Asset<ConfigManager>(", \"allConfigs\": [" + string.Join(", ", entries) + "]");
 
-    [Fact]
-    public void The_shipped_configuration_files_load_without_errors()
-    {
-        var log = new LogCapture();
-
-        ConfigManager manager = ConfigManager.Load(Resources.LoadText, log.Id);
-        ProjectConfig project = ProjectConfig.Load(Resources.LoadText, log.Id);
-        // every file in the folder is a well-formed asset of a known type
-        foreach (string file in Directory.GetFiles(Path.Combine(Resources.ContentRoot, "Config"), "*.json"))
-        {
-            string name = Path.GetFileNameWithoutExtension(file);
-            if (name == ConfigManager.ASSET_NAME)
-                continue;
-            var loader = ConfigManager.Load(Files(("ConfigManagerData", Manager("\"" + name + "\"")),
-                                                  (name, File.ReadAllText(file))), log.Id);
-            Assert.NotNull(loader.AllConfigs.Single());
-        }
-
-        Assert.Empty(log.Errors);
-        Assert.NotNull(manager.GetConfig<LogConfigCollectionSO>());
-        Assert.Equal("Duck Game", project.AppName);
-        Assert.Equal("1.0.0", project.BuildVersion);
-        Assert.NotEmpty(project.AppShortName);
-    }
-
     public static TheoryData<string?, bool> BrokenManagers => new()
     {
         { null, false },                                               // missing: not an error

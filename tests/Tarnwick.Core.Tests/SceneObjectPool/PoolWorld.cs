@@ -54,13 +54,19 @@ internal sealed class PoolWorld : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
         try
         {
-            Directory.Delete(m_folder, recursive: true);
+            Host.Dispose();
         }
-        catch (IOException)
+        finally
         {
+            try
+            {
+                Directory.Delete(m_folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
         }
     }
 }

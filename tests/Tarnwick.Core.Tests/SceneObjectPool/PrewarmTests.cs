@@ -212,6 +212,7 @@ public sealed class PrewarmTests : IDisposable
     [Fact]
     public void A_template_prewarm_outside_a_profile_run_makes_nothing()
     {
+        World.Host.Log.Expect(@"Cannot prewarm outside of prewarm scope");
         SceneObject rock = World.Template("Rock");
 
         Task run = World.Generic._PrewarmTemplate(rock, 3, 0, CancellationToken.None);

@@ -17,6 +17,7 @@ public sealed class ScopeTests : IDisposable
     [Fact]
     public void A_scope_lives_while_pushed_and_its_last_pop_destroys_everything_it_pooled()
     {
+        m_world.Host.Log.Expect(@"Scope 5 is not active");
         SceneObject template = m_world.Template();
         Manager.PushScope(5);
         Manager.PushScope(5);
@@ -53,6 +54,8 @@ public sealed class ScopeTests : IDisposable
     [Fact]
     public void The_generic_scope_goes_after_one_pop_more_than_its_pushes_and_is_not_made_again()
     {
+        m_world.Host.Log.Expect(@"Scope -1 is not active");
+        m_world.Host.Log.Expect(@"Unable to pop SceneObjectPool scope -1");
         SceneObject template = m_world.Template();
         Manager.PushScope(ObjectPoolScope.GenericScopeID);
 
@@ -74,6 +77,7 @@ public sealed class ScopeTests : IDisposable
     [Fact]
     public void A_profile_serves_one_active_scope_at_a_time()
     {
+        m_world.Host.Log.Expect(@"is already assigned for scope");
         var profile = new ObjectPoolPrewarmerProfile { Name = "Shop" };
         ObjectPoolScope first = Manager.PushScope(1, profile);
         Assert.Equal(1, profile.ActiveScopeID);

@@ -176,6 +176,8 @@ public sealed class SpawnTests : IDisposable
     [Fact]
     public void Unknown_scopes_refuse_spawns_and_destroy_what_is_sent_to_them()
     {
+        m_world.Host.Log.Expect(@"Scope 42 is not active");
+        m_world.Host.Log.Expect(@"to invalid scope 4[23]");
         SceneObject template = m_world.Template();
         SceneObject a = Manager.SpawnGeneric(template, parent: null)!;
         SceneObject b = Manager.SpawnGeneric(template, parent: null)!;
@@ -201,6 +203,7 @@ public sealed class SpawnTests : IDisposable
     [Fact]
     public void A_poolable_spawns_through_the_scope_it_names()
     {
+        m_world.Host.Log.Expect(@"Scope 7 is not active");
         Item template = m_world.Template().Add<Item>();
         template.PoolScopeID = 7;
 

@@ -44,15 +44,21 @@ public class TimeUtilsTests
     }
 
     [Fact]
-    public void The_countdown_runs_on_the_device_clock()
+    public void The_countdown_runs_on_the_host_clock_and_moves_with_the_manual_clock()
     {
-        OfflineTimeModel running = DateTime.UtcNow.ToEpochTimestamp() + 90;
+        var clock = new Engine.Timing.ManualClock(new DateTime(2030, 6, 1, 8, 0, 0, DateTimeKind.Utc));
+        using var host = Engine.Hosting.EngineHost.CreateHeadless(new Engine.Hosting.HostOptions { Clock = clock, FrameSeconds = 1 });
+        OfflineTimeModel running = clock.UtcNow.ToEpochTimestamp() + 90;
         OfflineTimeModel past = 1_000_000_000L;
 
-        Assert.InRange(running.RemainingSeconds, 89, 90);
+        Assert.Equal(90, running.RemainingSeconds);
+        host.Step(30);
+        Assert.Equal(60, running.RemainingSeconds);
+        clock.Advance(59.5);
         Assert.False(running.IsComplete);
+        clock.Advance(0.5);
+        Assert.True(running.IsComplete);
         Assert.Equal(0, past.RemainingSeconds);
-        Assert.True(past.IsComplete);
     }
 
     [Fact]

@@ -93,6 +93,7 @@ public sealed class SleepSupressionTests : IDisposable
     [Fact]
     public void Nested_scopes_change_the_time_out_once_and_restore_it_once()
     {
+        m_test.Host.Log.Expect(@"Sleep Suppression is < 0");
         var log = new CategoryRecorder(LogID.PLATFORM);
         Screen.SleepTimeout = 30;
 

@@ -150,7 +150,7 @@ public class ForceUpgradeHandlerTests
     public async Task WithoutTheDesktopOpenerNoAddressIsOpened()
     {
         await using NimbroBackend b = await NimbroBackend.StartAsync();
-        CorePlatform.UrlLauncher = new UrlLauncher_Stub();
+        CorePlatform.For(b.Host).UrlLauncher = new UrlLauncher_Stub();
         b.Upgrade.OnButtonPressed(0);
         Assert.Equal(["The update address could not be opened: opening addresses is not available on this platform"], b.Lines(LogLevel.Error));
     }

@@ -75,9 +75,6 @@ internal sealed class Connection : IAsyncDisposable
         m_folder = folder;
         Clock = clock;
         NetworkState.Destroy();
-        CorePlatform.CreateNetworkConnectivity = () => Network;
-        PushTopicSubscriber.Current = Topics;
-        NimbroLanguage.AcceptHeaderSource = null;
         Config = new ConnectionConfig("Test connection", server.BaseUrl, server.AppKey, server.AppSecret);
         ConfigManager.Instance.SetConfig(Config);
         LogRecorder.Instance.Lines.Clear();
@@ -85,6 +82,8 @@ internal sealed class Connection : IAsyncDisposable
         Host = EngineHost.CreateHeadless(new HostOptions { DataPath = folder, EchoLog = false, Clock = clock });
         // the remote-configuration service reads its local copy from the default store when it starts
         Tarnwick.Core.KVS.DefaultSave.SetCustomDefaultSave(new Tarnwick.Core.KVS.IO.KeyValueSaveFileStream(Tarnwick.Core.KVS.DefaultSave.SAVE_NAME, folder));
+        CorePlatform.For(Host).CreateNetworkConnectivity = () => Network;
+        PushTopicSubscriber.Install(Host, Topics);
         Host.Step();
         Holder = new SceneObject("Backend");
         Holder.SetActive(false);
@@ -143,18 +142,21 @@ internal sealed class Connection : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        Host.Dispose();
-        await Server.DisposeAsync();
-        NetworkState.Destroy();
-        CorePlatform.UseStubs();
-        PushTopicSubscriber.Current = null;
-        NimbroLanguage.AcceptHeaderSource = null;
         try
         {
-            Directory.Delete(m_folder, recursive: true);
+            Host.Dispose();
         }
-        catch (IOException)
+        finally
         {
+            await Server.DisposeAsync();
+            NetworkState.Destroy();
+            try
+            {
+                Directory.Delete(m_folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
         }
     }
 }

@@ -46,8 +46,8 @@ internal sealed class NimbroBackend : IAsyncDisposable
         Secret = secret;
         Host = EngineHost.CreateHeadless();
         Host.Step();
-        CorePlatform.CreateAlertView = listener => new AlertViewPlatform_Desktop(listener, Dialogs);
-        CorePlatform.UrlLauncher = Browser;
+        CorePlatform.For(Host).CreateAlertView = listener => new AlertViewPlatform_Desktop(listener, Dialogs);
+        CorePlatform.For(Host).UrlLauncher = Browser;
         LogRecorder.Instance.Lines.Clear();
     }
 
@@ -134,10 +134,15 @@ internal sealed class NimbroBackend : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        CorePlatform.UseStubs();
         Manager?.Dispose();
-        Host.Dispose();
-        await Server.DisposeAsync();
+        try
+        {
+            Host.Dispose();
+        }
+        finally
+        {
+            await Server.DisposeAsync();
+        }
     }
 }
 

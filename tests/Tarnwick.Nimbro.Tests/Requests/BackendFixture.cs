@@ -145,8 +145,14 @@ internal sealed class Backend : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Manager.Dispose();
-        Host.Dispose();
-        await Server.DisposeAsync();
+        try
+        {
+            Host.Dispose();
+        }
+        finally
+        {
+            await Server.DisposeAsync();
+        }
     }
 }
 

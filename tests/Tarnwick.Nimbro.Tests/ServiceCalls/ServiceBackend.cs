@@ -42,9 +42,8 @@ internal sealed class ServiceBackend : IAsyncDisposable
         Clock = clock;
         Folder = folder;
         NetworkState.Destroy();
-        CorePlatform.CreateNetworkConnectivity = () => Network;
-        DataFolder.Set(folder);
         Host = EngineHost.CreateHeadless(new HostOptions { DataPath = folder, Clock = clock, FrameSeconds = 0, EchoLog = false });
+        CorePlatform.For(Host).CreateNetworkConnectivity = () => Network;
         Host.Step();
         new SceneObject("Nimbro").Add<ForceUpgradeHandler>();
         Manager = new NimbroRequestManager(server.BaseUrl, server.AppKey, server.AppSecret, new NimbroRequestErrorHandler())
@@ -117,8 +116,6 @@ internal sealed class ServiceBackend : IAsyncDisposable
         Host.Dispose();
         await Server.DisposeAsync();
         NetworkState.Destroy();
-        CorePlatform.UseStubs();
-        DataFolder.Reset();
         try
         {
             Directory.Delete(Folder, recursive: true);

@@ -204,14 +204,20 @@ internal sealed class UserStateBackend : IAsyncDisposable
     {
         foreach (Device device in m_devices)
             device.Dispose();
-        Host.Dispose();
-        await Server.DisposeAsync();
         try
         {
-            Directory.Delete(Folder, recursive: true);
+            Host.Dispose();
         }
-        catch (IOException)
+        finally
         {
+            await Server.DisposeAsync();
+            try
+            {
+                Directory.Delete(Folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
         }
     }
 }

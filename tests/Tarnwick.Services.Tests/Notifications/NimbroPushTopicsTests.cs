@@ -28,10 +28,13 @@ public sealed class NimbroPushTopicsTests : IAsyncLifetime
         });
         var permissions = new FakePermissions { Granted = true };
         EngineHost host = Host;
-        NotificationsPlatform.CreatePermissions = () => permissions;
-        NotificationsPlatform.CreateLocalNotifications = () => new RecordingLocalPlatform();
-        NotificationsPlatform.CreatePushPlatform = callback => new PushNotificationsPlatform_Desktop(callback, m_push, host);
-        NimbroPushTopics.Install();
+        m_test.UsePlatforms(platforms =>
+        {
+            platforms.CreatePermissions = () => permissions;
+            platforms.CreateLocalNotifications = () => new RecordingLocalPlatform();
+            platforms.CreatePushPlatform = callback => new PushNotificationsPlatform_Desktop(callback, m_push, host);
+        });
+        NimbroPushTopics.Install(Host);
         m_server = await StandInServer.StartAsync();
         ConfigManager.Instance.SetConfig(new ConnectionConfig("Push topics", m_server.BaseUrl, m_server.AppKey, m_server.AppSecret));
     }
@@ -39,8 +42,6 @@ public sealed class NimbroPushTopicsTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         m_test.Dispose();
-        PushTopicSubscriber.Current = null;
-        NimbroLanguage.AcceptHeaderSource = null;
         await m_server.DisposeAsync();
     }
 

@@ -30,16 +30,19 @@ public sealed class NotificationManagerTests : IDisposable
         string folder = m_test.DataPath;
         m_push = new LocalPushMessagingService(host, new LocalPushOptions { Folder = folder });
         LocalPushMessagingService push = m_push;
-        NotificationsPlatform.CreatePermissions = () => m_permissions;
-        NotificationsPlatform.CreatePushPlatform = callback => new PushNotificationsPlatform_Desktop(callback, push, host);
-        NotificationsPlatform.CreateLocalNotifications = desktop
-            ? () => new LocalNotificationsPlatform_Desktop(new DesktopNotificationScheduler(host, folder,
-                new NotifySendPresenter("Duck game", "notify-send", info =>
-                {
-                    m_started.Add(info);
-                    return null;
-                })))
-            : () => m_local;
+        m_test.UsePlatforms(platforms =>
+        {
+            platforms.CreatePermissions = () => m_permissions;
+            platforms.CreatePushPlatform = callback => new PushNotificationsPlatform_Desktop(callback, push, host);
+            platforms.CreateLocalNotifications = desktop
+                ? () => new LocalNotificationsPlatform_Desktop(new DesktopNotificationScheduler(host, folder,
+                    new NotifySendPresenter("Duck game", "notify-send", info =>
+                    {
+                        m_started.Add(info);
+                        return null;
+                    })))
+                : () => m_local;
+        });
     }
 
     private Func<DateTime> In(double minutes) => () => Host.Time.UtcNow.AddMinutes(minutes);

@@ -37,6 +37,7 @@ public sealed class PlatformTests : IDisposable
     [Fact]
     public void A_stored_permission_of_the_wrong_kind_counts_as_not_granted_and_is_replaced_by_a_grant()
     {
+        m_test.Host.Log.Expect(@"is not a flag");
         DefaultSave.Instance.SetString("Notifications.HasPermission", "yes");
         var permission = new NotificationPermissions_Desktop();
         permission.UpdatePermissionStatus();

@@ -35,9 +35,12 @@ public sealed class PushNotificationsTests : IDisposable
             ExclusiveCategories = new[] { "platform", "timezone", "lang" },
         });
         EngineHost host = Host;
-        NotificationsPlatform.CreatePermissions = () => m_permissions;
-        NotificationsPlatform.CreateLocalNotifications = () => m_local;
-        NotificationsPlatform.CreatePushPlatform = callback => new PushNotificationsPlatform_Desktop(callback, service ?? m_service, host);
+        m_test.UsePlatforms(platforms =>
+        {
+            platforms.CreatePermissions = () => m_permissions;
+            platforms.CreateLocalNotifications = () => m_local;
+            platforms.CreatePushPlatform = callback => new PushNotificationsPlatform_Desktop(callback, service ?? m_service, host);
+        });
     }
 
     /// <summary>The front, made on the loop, with a listener on its registration event from the start.</summary>
@@ -148,6 +151,7 @@ public sealed class PushNotificationsTests : IDisposable
     [MemberData(nameof(Messages))]
     public void Received_messages_are_shown_passed_on_as_links_or_ignored(string name, PushMessage message, string expected)
     {
+        Host.Log.Expect(@"is not an absolute address");
         _ = name;
         RegisteredFront();
         var links = new List<string>();
@@ -211,6 +215,7 @@ public sealed class PushNotificationsTests : IDisposable
     [Fact]
     public void A_failing_dependency_check_leaves_the_device_without_a_token_and_says_why()
     {
+        Host.Log.Expect(@"push-messaging service is not available");
         var service = new HeldPushService { Status = PushDependencyStatus.UnavailableMissing };
         Install(service);
         PushNotifications front = Front();
@@ -254,6 +259,7 @@ public sealed class PushNotificationsTests : IDisposable
     [Fact]
     public void A_topic_change_the_service_keeps_refusing_stays_wanted_and_is_applied_in_the_next_run()
     {
+        Host.Log.Expect(@"Applying the change of topic \w+ failed");
         PushNotifications front = RegisteredFront();
         m_service.Reachable = false;
         Task change = Subscribe(front, s_language, "it");

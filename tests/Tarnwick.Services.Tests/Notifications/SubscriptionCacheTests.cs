@@ -249,6 +249,7 @@ public sealed class SubscriptionCacheTests : IDisposable
     [Fact]
     public void A_change_that_keeps_failing_is_logged_kept_and_tried_again_later_in_the_run()
     {
+        Host.Log.Expect(@"Applying the change of topic \w+ failed");
         m_service.Down = true;
         Cache cache = NewCache();
         Loop(() => cache.Init("token-1"));
@@ -324,6 +325,7 @@ public sealed class SubscriptionCacheTests : IDisposable
     [Fact]
     public void Damaged_stored_sets_keep_their_valid_topics_and_report_the_rest()
     {
+        Host.Log.Expect(@"is not a valid topic name");
         Host.Preferences.SetString(Cache.SUBSCRIBED_TOPICS_KEY, "lang_en,,bad topic");
         Host.Preferences.SetString(Cache.PENDING_TOPIC_CHANGES_KEY, "event_1,ümlaut");
         Host.Preferences.SetInt(Cache.TOPICS_TOKEN_KEY, 5);

@@ -24,11 +24,11 @@ public sealed class NotificationGlobals
 internal sealed class NotificationTestHost : IDisposable
 {
     private readonly string m_folder = Directory.CreateTempSubdirectory("notify-").FullName;
+    private Action<NotificationsPlatform>? m_platforms;
 
     public NotificationTestHost()
     {
         DestroySingletons();
-        NotificationsPlatform.UseDefaults();
         LogLines.Clear();
         TestNotifManager.Definitions = Array.Empty<ANotification>;
         TestNotifManager.Delay = 0.2;
@@ -60,6 +60,14 @@ internal sealed class NotificationTestHost : IDisposable
 
     public T OnLoop<T>(Func<T> body) => Host.RunUntilDone(Host.Invoke(() => Task.FromResult(body())), 2);
 
+    /// <summary>The test's notification platforms: installed on this run's host and on the host of
+    /// every run after a <see cref="Restart"/>.</summary>
+    public void UsePlatforms(Action<NotificationsPlatform> install)
+    {
+        m_platforms = install;
+        install(NotificationsPlatform.For(Host));
+    }
+
     /// <summary>Quits the running host (its quit handlers run) and starts a new run on the same folder.</summary>
     public void Restart()
     {
@@ -70,22 +78,28 @@ internal sealed class NotificationTestHost : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
-        DestroySingletons();
-        NotificationsPlatform.UseDefaults();
         try
         {
-            Directory.Delete(m_folder, recursive: true);
+            Host.Dispose();
         }
-        catch (IOException)
+        finally
         {
+            DestroySingletons();
+            try
+            {
+                Directory.Delete(m_folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
         }
     }
 
     private EngineHost Start()
     {
         EngineHost host = EngineHost.CreateHeadless(new HostOptions { DataPath = m_folder, EchoLog = false });
-        DefaultSave.SetCustomDefaultSave(new KeyValueSaveFileStream(DefaultSave.SAVE_NAME, m_folder));
+        DefaultSave.SetCustomDefaultSave(new KeyValueSaveFileStream(DefaultSave.SAVE_NAME)); // in the new host's data folder
+        m_platforms?.Invoke(NotificationsPlatform.For(host));
         return host;
     }
 

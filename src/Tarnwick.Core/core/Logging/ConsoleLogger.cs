@@ -16,7 +16,9 @@ public sealed class ConsoleLogger : TLogger<ConsoleLogConfig>
     private readonly Func<DateTime> m_localNow;
 
     public ConsoleLogger()
+#pragma warning disable RS0030 // log lines carry the real local time they were written
         : this(static () => DateTime.Now)
+#pragma warning restore RS0030
     {
     }
 

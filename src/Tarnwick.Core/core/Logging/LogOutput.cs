@@ -1,5 +1,4 @@
 using Engine.Hosting;
-using Engine.Storage;
 
 namespace Tarnwick.Logging;
 
@@ -43,7 +42,7 @@ public static class EngineConsole
     /// rolling file in the data folder, opened at the first line.</summary>
     public static ILogOutput CreateDefaultOutput(bool withFile = true)
         => withFile
-            ? new CompositeLogOutput(new EngineHostLogOutput(), new RollingFileLogOutput(() => Path.Combine(DataFolder.Path, "Logs")))
+            ? new CompositeLogOutput(new EngineHostLogOutput(), new RollingFileLogOutput(() => Path.Combine(EngineHost.CurrentDataPath, "Logs")))
             : new EngineHostLogOutput();
 
     private sealed class Forwarder : ILogOutput

@@ -19,8 +19,8 @@ public sealed class DesktopPlatformOptions
     /// <summary>Opens web pages and outside addresses (the system browser unless a test gives a recorder).</summary>
     public IUrlLauncher Browser { get; init; } = new XdgOpenLauncher();
 
-    /// <summary>Where alert dialogs open (the window host draws this one).</summary>
-    public AlertDialogHost Dialogs { get; init; } = AlertDialogHost.Shared;
+    /// <summary>Where alert dialogs open; null: the host's own (<see cref="AlertDialogHost.For"/>), which its window draws.</summary>
+    public AlertDialogHost? Dialogs { get; init; }
 
     /// <summary>Where system facts are read.</summary>
     public SystemFacts SystemFacts { get; init; } = new();
@@ -40,14 +40,16 @@ public static class DesktopPlatform
         ArgumentNullException.ThrowIfNull(options);
 
         Engine.Hosting.SystemLanguages.Current = Engine.Hosting.SystemLanguages.FromCulture(options.SystemFacts.UserCulture);
-        CorePlatform.CreateParametersSource = () => new ParametersPlatform_Desktop(host.Preferences, options.SystemFacts, ProjectConfig.Instance);
-        CorePlatform.CreateNetworkConnectivity = () => new NetworkConnectivity_Desktop(host, CreateMonitor(host, options));
-        CorePlatform.CreateAlertView = listener => new AlertViewPlatform_Desktop(listener, options.Dialogs);
-        CorePlatform.CreateWebView = view => new WebView_Desktop(view, options.Browser);
-        CorePlatform.UrlLauncher = options.Browser;
+        AlertDialogHost dialogs = options.Dialogs ?? AlertDialogHost.For(host);
+        CorePlatform platform = CorePlatform.For(host);
+        platform.CreateParametersSource = () => new ParametersPlatform_Desktop(host.Preferences, options.SystemFacts, ProjectConfig.Instance);
+        platform.CreateNetworkConnectivity = () => new NetworkConnectivity_Desktop(host, CreateMonitor(host, options));
+        platform.CreateAlertView = listener => new AlertViewPlatform_Desktop(listener, dialogs);
+        platform.CreateWebView = view => new WebView_Desktop(view, options.Browser);
+        platform.UrlLauncher = options.Browser;
         ScreenSettings screen = RenderWorld.For(host).Screen;
-        CorePlatform.GetScreenSize = () => (screen.Width, screen.Height);
-        AlertDialogOverlay.Attach(host, options.Dialogs);
+        platform.GetScreenSize = () => (screen.Width, screen.Height);
+        AlertDialogOverlay.Attach(host, dialogs);
     }
 
     /// <summary>

@@ -1,6 +1,9 @@
+using Engine.Timing;
+
 namespace Tarnwick.Core;
 
-/// <summary>A countdown to a finish time in epoch seconds, measured against the device's UTC clock.</summary>
+/// <summary>A countdown to a finish time in epoch seconds, measured against the running host's clock
+/// (<see cref="WallClock"/>: the manual clock in tests).</summary>
 public readonly struct OfflineTimeModel : ITimeModel, IComparable<ITimeModel>, IComparable<OfflineTimeModel>
 {
     private readonly long m_finishTime;
@@ -16,7 +19,7 @@ public readonly struct OfflineTimeModel : ITimeModel, IComparable<ITimeModel>, I
     /// <summary>True once less than a second remains.</summary>
     public bool IsComplete => RemainingSeconds == 0;
 
-    public long GetRemainingSeconds() => GetRemainingSeconds(DateTime.UtcNow);
+    public long GetRemainingSeconds() => GetRemainingSeconds(WallClock.UtcNow);
 
     /// <summary>The seconds left at the given UTC time, never below 0.</summary>
     public long GetRemainingSeconds(DateTime utcNow) => Math.Max(0, m_finishTime - utcNow.ToEpochTimestamp());

@@ -67,7 +67,7 @@ public class ForceUpgradeHandler : SceneSingleton<ForceUpgradeHandler>, IErrorCo
     /// <summary>Opens <see cref="URL"/> with the platform's address opener, whichever button was pressed.</summary>
     public virtual void OnButtonPressed(int buttonIndex)
     {
-        if (!CorePlatform.UrlLauncher.TryOpen(URL, out string error))
+        if (!CorePlatform.For(Host).UrlLauncher.TryOpen(URL, out string error))
             Log.Error(LogID.NIMBRO, "The update address could not be opened: {0}", error);
     }
 }

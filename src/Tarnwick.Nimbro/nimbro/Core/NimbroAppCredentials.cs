@@ -1,5 +1,5 @@
 using System.Globalization;
-using Engine.Storage;
+using Engine.Hosting;
 using Tarnwick.Core;
 
 namespace Tarnwick.Nimbro;
@@ -40,7 +40,7 @@ public sealed class NimbroAppCredentials
     public byte[] AppSecretBytes => (byte[])m_secret.Clone();
 
     /// <summary>The key file in the player's data folder.</summary>
-    public static string DefaultFilePath => Path.Combine(DataFolder.Path, FileName);
+    public static string DefaultFilePath => Path.Combine(EngineHost.CurrentDataPath, FileName);
 
     /// <summary>
     /// The settings of the environment when both variables are set, else those of the key file.

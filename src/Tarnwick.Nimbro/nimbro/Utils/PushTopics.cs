@@ -1,3 +1,5 @@
+using Engine.Hosting;
+
 namespace Tarnwick.Nimbro;
 
 /// <summary>
@@ -49,20 +51,39 @@ public interface IPushTopicSubscriber
 /// </summary>
 public static class PushTopicSubscriber
 {
-    private static IPushTopicSubscriber? s_current;
-
-    /// <summary>The installed subscriber, or none.</summary>
-    public static IPushTopicSubscriber? Current
+    private sealed class Slot
     {
-        get => s_current;
-        set => s_current = value;
+        public IPushTopicSubscriber? Subscriber;
     }
+
+    /// <summary>The subscriber installed on <paramref name="host"/>, or none.</summary>
+    public static IPushTopicSubscriber? Of(EngineHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return host.GetService<Slot>()?.Subscriber;
+    }
+
+    /// <summary>Makes <paramref name="subscriber"/> the subscriber of the run of <paramref name="host"/> (null: none).</summary>
+    public static void Install(EngineHost host, IPushTopicSubscriber? subscriber)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        Slot? slot = host.GetService<Slot>();
+        if (slot == null)
+        {
+            slot = new Slot();
+            host.SetService(slot);
+        }
+        slot.Subscriber = subscriber;
+    }
+
+    /// <summary>The running host's subscriber, or none (also with no host running).</summary>
+    public static IPushTopicSubscriber? Current => EngineHost.CurrentOrNull is { } host ? Of(host) : null;
 
     /// <summary>Subscribes through the installed subscriber, or logs that none is installed.</summary>
     public static Task SubscribeToTopic(PushTopicCategory category, string topic)
     {
         ArgumentNullException.ThrowIfNull(category);
-        if (s_current is { } subscriber)
+        if (Current is { } subscriber)
             return subscriber.SubscribeToTopic(category, topic);
         Tarnwick.Logging.Log.Warning(LogID.NIMBRO, "No push-messaging service is installed; the topic {0}_{1} is not subscribed.", category.Name, topic);
         return Task.CompletedTask;

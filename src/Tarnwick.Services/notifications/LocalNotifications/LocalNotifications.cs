@@ -12,7 +12,7 @@ public sealed class LocalNotifications : SimpleSingleton<LocalNotifications>
 
     public LocalNotifications()
     {
-        m_localNotifications = NotificationsPlatform.CreateLocalNotifications();
+        m_localNotifications = NotificationsPlatform.Current.CreateLocalNotifications();
     }
 
     /// <summary>The platform behind the front.</summary>

@@ -22,7 +22,7 @@ public sealed class NotificationPermissions : SimpleSingleton<NotificationPermis
 
     public NotificationPermissions()
     {
-        m_notificationPermissions = NotificationsPlatform.CreatePermissions();
+        m_notificationPermissions = NotificationsPlatform.Current.CreatePermissions();
         m_notificationPermissions.UpdatePermissionStatus();
     }
 

@@ -1,3 +1,4 @@
+using Engine.Hosting;
 using Tarnwick.Nimbro;
 
 namespace Tarnwick.Notifications;
@@ -19,11 +20,12 @@ public sealed class NimbroPushTopics : IPushTopicSubscriber
         m_front = front ?? (static () => PushNotifications.Instance);
     }
 
-    /// <summary>Makes the push-messaging front the backend client's topic subscriber.</summary>
-    public static NimbroPushTopics Install()
+    /// <summary>Makes the push-messaging front the backend client's topic subscriber on the run of
+    /// <paramref name="host"/> (the running host when none is given).</summary>
+    public static NimbroPushTopics Install(EngineHost? host = null)
     {
         var topics = new NimbroPushTopics();
-        PushTopicSubscriber.Current = topics;
+        PushTopicSubscriber.Install(host ?? EngineHost.Current, topics);
         return topics;
     }
 

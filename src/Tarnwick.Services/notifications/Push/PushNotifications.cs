@@ -16,7 +16,7 @@ public sealed class PushNotifications : SimpleSingleton<PushNotifications>
     public PushNotifications()
     {
         DeviceRegistered += static _ => { };
-        m_notificationsPlatform = NotificationsPlatform.CreatePushPlatform(OnDeviceRegistration);
+        m_notificationsPlatform = NotificationsPlatform.Current.CreatePushPlatform(OnDeviceRegistration);
     }
 
     /// <summary>Raised with each new token, after it is stored in <see cref="PushToken"/>.</summary>

@@ -13,6 +13,7 @@ public class KeyValueStorageFaultTests
     public void AFailedCompactionWriteKeepsTheJournalAndAppendsToIt()
     {
         using var scope = new StoreScope();
+        scope.Host.Log.Expect(@"ThrowExceptionForIoErrno|IOException|UnauthorizedAccess");
         scope.WriteJournal(j => j.AddCommand("SSET", "old", new Value(1)));
         byte[] original = File.ReadAllBytes(scope.JournalPath);
         // the compacted copy cannot be created where a folder stands
@@ -39,6 +40,7 @@ public class KeyValueStorageFaultTests
     public void AFailedCompactionWriteOnAFreshInstallStillMakesAJournalWithItsHeader()
     {
         using var scope = new StoreScope();
+        scope.Host.Log.Expect(@"ThrowExceptionForIoErrno|IOException|UnauthorizedAccess");
         Directory.CreateDirectory(scope.BackupPath);
         scope.Open();
         KeyValueStorage.SetValue("first", 1);
@@ -92,6 +94,7 @@ public class KeyValueStorageFaultTests
     public void WhenThePreviousCopyCannotComeBackTheJournalIsRemadeWithTheWholeContent()
     {
         using var scope = new StoreScope();
+        scope.Host.Log.Expect(@"could not be put back");
         var files = new FaultyFileSystem();
         KeyValueStorage.FileSystem = files;
         scope.WriteJournal(j => j.AddCommand("SSET", "old", new Value(1)));

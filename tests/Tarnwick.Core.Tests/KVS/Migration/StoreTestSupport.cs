@@ -48,8 +48,8 @@ internal sealed class StoreScope : IDisposable
     public StoreScope()
     {
         Assert.False(KeyValueStorage.HasInstance);
-        JournalPath = Path.Combine(m_host.DataPath, "Shared.storage");
-        KeyValueStorage.FileNameOverride = JournalPath;
+        // the journal's default place: the host's data folder, the one folder this test sets
+        JournalPath = Path.Combine(m_host.DataPath, KeyValueStorage.DefaultFileName);
         DebugJournal.ResetStats();
         DebugJournal.SetCustomExceptionLogging(Diagnostics);
     }
@@ -61,6 +61,8 @@ internal sealed class StoreScope : IDisposable
     public string BackupPath => JournalPath + KeyValueStorage.Backup;
 
     public string Folder => m_host.DataPath;
+
+    public Engine.Hosting.EngineHost Host => m_host.Host;
 
     /// <summary>The app goes to the background (true) or returns (false), through the engine's frame loop.</summary>
     public void Pause(bool paused)
@@ -113,7 +115,6 @@ internal sealed class StoreScope : IDisposable
     public void Dispose()
     {
         Close();
-        KeyValueStorage.FileNameOverride = null;
         KeyValueStorage.StoragePlugin = null;
         KeyValueStorage.FileSystem = RealJournalFileSystem.Instance;
         DebugJournal.SetCustomExceptionLogging(null);

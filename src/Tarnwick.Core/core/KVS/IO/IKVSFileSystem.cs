@@ -47,7 +47,9 @@ internal sealed class KVSFileSystem : IKVSFileSystem
     {
     }
 
+#pragma warning disable RS0030 // stamps the names of damaged files set aside: the real time they were found
     public DateTime UtcNow => DateTime.UtcNow;
+#pragma warning restore RS0030
 
     public bool FileExists(string path) => File.Exists(path);
 

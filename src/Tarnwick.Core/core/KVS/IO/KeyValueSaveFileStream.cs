@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine.Assets;
+using Engine.Hosting;
 using Engine.Storage;
 
 namespace Tarnwick.Core.KVS.IO;
@@ -13,13 +14,13 @@ namespace Tarnwick.Core.KVS.IO;
 public sealed class KeyValueSaveFileStream : IKeyValueSaveFileStream, IKeyValueSaveDamageKeeper
 {
     public const string EXTENSION = ".sav";
-    public const string CorruptSuffix = ".corrupt-";
+    public const string CorruptSuffix = DurableFile.SetAsideMarker;
 
     private readonly string m_filePath;
     private readonly IKVSFileSystem m_fileSystem;
 
     public KeyValueSaveFileStream(string fileName)
-        : this(fileName, DataFolder.Path)
+        : this(fileName, EngineHost.CurrentDataPath)
     {
     }
 
@@ -66,15 +67,13 @@ public sealed class KeyValueSaveFileStream : IKeyValueSaveFileStream, IKeyValueS
 
     public string? SetAsideBackup() => SetAside(BackupPath);
 
-    /// <summary>Renames a damaged file to <c>path + ".corrupt-" + UTC time</c>, never over another file.</summary>
+    /// <summary>Renames a damaged file to <c>path + ".corrupt-" + UTC time</c>, never over another
+    /// file (<see cref="DurableFile.SetAsideName"/>).</summary>
     private string? SetAside(string path)
     {
         if (!m_fileSystem.FileExists(path))
             return null;
-        string stamp = m_fileSystem.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
-        string target = path + CorruptSuffix + stamp;
-        for (int n = 1; m_fileSystem.FileExists(target); n++)
-            target = path + CorruptSuffix + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        string target = DurableFile.SetAsideName(path, m_fileSystem.UtcNow, m_fileSystem.FileExists);
         m_fileSystem.Move(path, target);
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder))

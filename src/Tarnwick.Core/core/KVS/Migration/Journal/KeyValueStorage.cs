@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Engine.Hosting;
-using Engine.Storage;
 using Tarnwick.Core.Collections;
 
 namespace Tarnwick.Core.Storage;
@@ -52,7 +51,7 @@ public sealed partial class KeyValueStorage : IDisposable
         m_previousCommandNumber = -1;
         m_key = JournalIntegrityKey.Value;
         string fileName = FileNameOverride ?? DefaultFileName;
-        m_journalPath = Path.IsPathRooted(fileName) ? fileName : Path.Combine(DataFolder.Path, fileName);
+        m_journalPath = Path.IsPathRooted(fileName) ? fileName : Path.Combine(EngineHost.CurrentDataPath, fileName);
         m_journal = new Journal(m_journalPath, m_key);
         if (EngineHost.IsPlaying)
         {
@@ -137,7 +136,7 @@ public sealed partial class KeyValueStorage : IDisposable
         catch (Exception ex)
         {
             JournalLog.ConsoleException(ex);
-            m_journalPath = Path.Combine(DataFolder.Path, DefaultFileName);
+            m_journalPath = Path.Combine(EngineHost.CurrentDataPath, DefaultFileName);
         }
         m_journal = new Journal(m_journalPath, m_key);
     }

@@ -1,0 +1,99 @@
+using Engine.Assets;
+using Tarnwick.Core;
+using Tarnwick.Logging;
+
+namespace App.Tests;
+
+/// <summary>Every file the game ships under content/ loads, with the types of every library.</summary>
+public class ContentTests
+{
+    private sealed class ErrorSink : TLogger<ConsoleLogConfig>
+    {
+        public List<string> Errors { get; } = [];
+
+        private void Add(LogLevel level, string message, params object?[] args)
+        {
+            if (level is LogLevel.Error or LogLevel.Exception)
+                Errors.Add(args.Length == 0 ? message : string.Format(System.Globalization.CultureInfo.InvariantCulture, message, args));
+        }
+
+        public override void Log(LogLevel level, object? context, string message) => Add(level, message);
+        public override void Log(LogLevel level, object? context, string message, object? arg0) => Add(level, message, arg0);
+        public override void Log(LogLevel level, object? context, string message, object? arg0, object? arg1) => Add(level, message, arg0, arg1);
+        public override void Log(LogLevel level, object? context, string message, object? arg0, object? arg1, object? arg2) => Add(level, message, arg0, arg1, arg2);
+        public override void Log(LogLevel level, object? context, string message, object? arg0, object? arg1, object? arg2, object? arg3) => Add(level, message, arg0, arg1, arg2, arg3);
+        public override void Log(LogLevel level, object? context, string message, object?[] args) => Add(level, message, args);
+    }
+
+    private static (int Id, ErrorSink Sink) Capture()
+    {
+        string name = "Content-" + Guid.NewGuid().ToString("N");
+        int id = Log.CreateCategoryId(name);
+        var sink = new ErrorSink();
+        Log.AddLogger(sink, new ConsoleLogConfig(name, false, LogLevel.All, true, true), id);
+        return (id, sink);
+    }
+
+    public static TheoryData<string> ConfigFiles()
+    {
+        var files = new TheoryData<string>();
+        foreach (string file in Directory.GetFiles(Path.Combine(Resources.ContentRoot, "Config"), "*.json").Order(StringComparer.Ordinal))
+            files.Add(Path.GetFileNameWithoutExtension(file));
+        return files;
+    }
+
+    [Theory]
+    [MemberData(nameof(ConfigFiles))]
+    public void Each_configuration_file_is_a_well_formed_asset_of_a_known_type(string name)
+    {
+        (int id, ErrorSink sink) = Capture();
+        string text = File.ReadAllText(Path.Combine(Resources.ContentRoot, "Config", name + ".json"));
+
+        if (name == ConfigManager.ASSET_NAME)
+        {
+            ConfigManager manager = ConfigManager.Load(Resources.LoadText, id);
+            Assert.All(manager.AllConfigs, Assert.NotNull);
+        }
+        else
+        {
+            string list = $$"""{ "type": "{{typeof(ConfigManager).FullName}}, {{typeof(ConfigManager).Assembly.GetName().Name}}", "allConfigs": ["{{name}}"] }""";
+            ConfigManager manager = ConfigManager.Load(n => n == "Config/" + ConfigManager.ASSET_NAME ? list : n == "Config/" + name ? text : null, id);
+            Assert.NotNull(Assert.Single(manager.AllConfigs));
+        }
+        Assert.Empty(sink.Errors);
+    }
+
+    [Fact]
+    public void The_shipped_configuration_reads_as_the_game_expects()
+    {
+        (int id, ErrorSink sink) = Capture();
+
+        ConfigManager manager = ConfigManager.Load(Resources.LoadText, id);
+        ProjectConfig project = ProjectConfig.Load(Resources.LoadText, id);
+
+        Assert.Empty(sink.Errors);
+        Assert.NotNull(manager.GetConfig<LogConfigCollectionSO>());
+        Assert.Equal(LinkHostsConfig.DefaultSupportHost, manager.GetConfig<LinkHostsConfig>()?.SupportHost);
+        Assert.Equal("Duck Game", project.AppName);
+        Assert.Equal("1.0.0", project.BuildVersion);
+        Assert.NotEmpty(project.AppShortName);
+    }
+
+    [Fact]
+    public void The_log_initialiser_runs_right_before_the_singletons_and_applies_the_shipped_asset_cleanly()
+    {
+        string folder = Directory.CreateTempSubdirectory("app-content-").FullName;
+        try
+        {
+            using var host = Engine.Hosting.EngineHost.CreateHeadless(new Engine.Hosting.HostOptions { DataPath = folder });
+            var initializer = new Engine.Scenes.SceneObject("Log").Add<AutoConsoleLogInitializer>();
+            host.Step();
+            Assert.Equal(-31999, initializer.ExecutionOrder);
+            host.AssertNoErrors();
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
