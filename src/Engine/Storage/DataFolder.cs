@@ -2,7 +2,7 @@ namespace Engine.Storage;
 
 /// <summary>
 /// The persistent-data folder: the one given with --data-dir, else $XDG_DATA_HOME/duckgame,
-/// else ~/.local/share/duckgame. Created on first use.
+/// else ~/.local/share/duckgame. Created on first use, readable by the player alone (0700).
 /// </summary>
 public static class DataFolder
 {
@@ -16,7 +16,7 @@ public static class DataFolder
         get
         {
             string path = s_path ??= DefaultPath();
-            Directory.CreateDirectory(path);
+            PrivateFile.CreateFolder(path);
             return path;
         }
     }
