@@ -25,17 +25,25 @@ public static class PrivateFile
 
     /// <summary>
     /// Removes whatever has the name (a link is removed, never its target), then creates a new
-    /// file (0600) for writing. Throws <see cref="IOException"/> when the name is taken again
-    /// before the create.
+    /// file (0600) for writing. Throws <see cref="IOException"/> when another writer still holds
+    /// the old file, or when the name is taken again before the create.
     /// </summary>
-    public static FileStream CreateNew(string path, int bufferSize = 4096, FileOptions options = FileOptions.None)
+    public static FileStream CreateNew(string path, int bufferSize = 4096, FileOptions options = FileOptions.None, FileShare share = FileShare.None)
     {
+        var stale = new FileInfo(path);
+        if (stale.Exists && stale.LinkTarget == null)
+        {
+            // a writer still holding the file keeps it: this open fails while its lock is held
+            using (new FileStream(path, System.IO.FileMode.Open, FileAccess.Read, FileShare.None))
+            {
+            }
+        }
         File.Delete(path);
         var settings = new FileStreamOptions
         {
             Mode = System.IO.FileMode.CreateNew,
             Access = FileAccess.Write,
-            Share = FileShare.None,
+            Share = share,
             BufferSize = bufferSize,
             Options = options,
         };
