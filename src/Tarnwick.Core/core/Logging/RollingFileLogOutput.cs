@@ -14,6 +14,11 @@ public sealed class RollingFileLogOutput : ILogOutput, IDisposable
 
     private static readonly Encoding s_utf8 = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
 
+    // the log is the player's own: readable by them alone
+    private static readonly FileStreamOptions s_fileOptions = OperatingSystem.IsWindows()
+        ? new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.ReadWrite | FileShare.Delete }
+        : new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.ReadWrite | FileShare.Delete, UnixCreateMode = Engine.Storage.PrivateFile.FileMode };
+
     private readonly Func<string> m_folder;
     private readonly Lock m_lock = new();
     private StreamWriter? m_writer;
@@ -132,7 +137,7 @@ public sealed class RollingFileLogOutput : ILogOutput, IDisposable
     private void Open()
     {
         string folder = m_folder();
-        Directory.CreateDirectory(folder);
+        Engine.Storage.PrivateFile.CreateFolder(folder);
         m_path = Path.Combine(folder, FileName);
         // every run starts a fresh file; the previous run's log becomes the first old file
         if (File.Exists(m_path) && new FileInfo(m_path).Length > 0)
@@ -144,7 +149,7 @@ public sealed class RollingFileLogOutput : ILogOutput, IDisposable
     {
         Stream stream = OpenFile != null
             ? OpenFile(m_path!)
-            : new FileStream(m_path!, FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            : new FileStream(m_path!, s_fileOptions);
         m_writer = new StreamWriter(stream, s_utf8);
         m_length = 0;
     }
