@@ -1,0 +1,58 @@
+namespace App.Tests;
+
+/// <summary>What a start of the game does with its data folder: one game per folder, errors in game.log.</summary>
+[Trait("Category", "Windowed")]
+public sealed class DataFolderTests : IDisposable
+{
+    private readonly string m_folder = Directory.CreateTempSubdirectory("game-folder-").FullName;
+
+    public void Dispose() => Directory.Delete(m_folder, recursive: true);
+
+    private string GameLog => File.ReadAllText(Path.Combine(m_folder, "Logs", "game.log"));
+
+    [Fact]
+    public void A_second_game_on_the_same_folder_hands_its_link_over_or_says_the_game_runs_and_ends()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        GameProcess.RequireDisplay();
+        using GameProcess first = GameProcess.Start(m_folder, "--offline");
+        Assert.True(first.WaitForLine(GameProcess.RunningLine, TimeSpan.FromSeconds(60)), "the game did not start:\n" + first.Output);
+
+        using (GameProcess second = GameProcess.Start(m_folder, "--offline"))
+        {
+            Assert.True(second.WaitForExit(TimeSpan.FromSeconds(30)), "the second game kept running:\n" + second.Output);
+            Assert.Equal(1, second.ExitCode);
+            Assert.Contains("DuckGame: the game is already running on the data folder " + m_folder, second.Output, StringComparison.Ordinal);
+            Assert.DoesNotContain(GameProcess.RunningLine, second.Output, StringComparison.Ordinal);
+        }
+        using (GameProcess withLink = GameProcess.Start(m_folder, "--offline", "duckgame://open/shop"))
+        {
+            Assert.True(withLink.WaitForExit(TimeSpan.FromSeconds(30)), "the start with a link kept running:\n" + withLink.Output);
+            Assert.Equal(0, withLink.ExitCode);
+            Assert.Contains("DuckGame: the link was handed to the game already running.", withLink.Output, StringComparison.Ordinal);
+        }
+
+        first.Signal(GameProcess.SIGTERM);
+        Assert.True(first.WaitForExit(TimeSpan.FromSeconds(20)), "the first game did not end:\n" + first.Output);
+        Assert.Equal(0, first.ExitCode);
+    }
+
+    [Fact]
+    public void A_backend_that_cannot_start_is_reported_in_game_log_and_the_game_plays_offline()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        GameProcess.RequireDisplay();
+        // a file where the stand-in's folder belongs
+        File.WriteAllText(Path.Combine(m_folder, "standin"), "not a folder");
+        using GameProcess game = GameProcess.Start(m_folder);
+        Assert.True(game.WaitForLine(GameProcess.RunningLine, TimeSpan.FromSeconds(60)), "the game did not start:\n" + game.Output);
+
+        Assert.Contains("The built-in backend could not start", GameLog, StringComparison.Ordinal);
+        Assert.DoesNotContain("DuckGame: backend at", game.Output, StringComparison.Ordinal);
+
+        game.Signal(GameProcess.SIGTERM);
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "the game did not end:\n" + game.Output);
+    }
+}
