@@ -55,4 +55,27 @@ public sealed class DataFolderTests : IDisposable
         game.Signal(GameProcess.SIGTERM);
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "the game did not end:\n" + game.Output);
     }
+
+    [Fact]
+    public void A_full_disk_never_ends_the_game()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        GameProcess.RequireDisplay();
+        using TinyDisk? disk = TinyDisk.TryMount(64 * 1024);
+        if (disk == null)
+            return; // no mounting here: the save store's and the log's own tests cover a full disk through their ports
+        string folder = Path.Combine(disk.Path, "data");
+        Directory.CreateDirectory(folder);
+        disk.Fill();
+
+        using GameProcess game = GameProcess.Start(folder);
+        Assert.True(game.WaitForLine(GameProcess.RunningLine, TimeSpan.FromSeconds(60)), "the game did not start:\n" + game.Output);
+        Assert.True(game.WaitForLine("The log file is switched off: ", TimeSpan.FromSeconds(30)), "the log never met the full disk:\n" + game.Output);
+
+        game.Signal(GameProcess.SIGTERM);
+        Assert.True(game.WaitForLine("OnApplicationQuit delivered", TimeSpan.FromSeconds(5)), "the game was gone before it was asked to quit:\n" + game.Output);
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "the game did not end:\n" + game.Output);
+        Assert.Equal(0, game.ExitCode);
+    }
 }
