@@ -57,6 +57,28 @@ public sealed class DataFolderTests : IDisposable
     }
 
     [Fact]
+    public void A_save_that_cannot_be_read_is_reported_and_the_rest_of_the_start_goes_on()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        GameProcess.RequireDisplay();
+        // a folder where the save belongs: it exists, and reading it fails
+        string save = Path.Combine(m_folder, "CoreSave.sav");
+        Directory.CreateDirectory(save);
+        using GameProcess game = GameProcess.Start(m_folder);
+        Assert.True(game.WaitForLine(GameProcess.RunningLine, TimeSpan.FromSeconds(60)), "the game did not start:\n" + game.Output);
+        Assert.True(game.WaitForLine("The save " + save + " could not be read", TimeSpan.FromSeconds(30)), "no report of the save:\n" + game.Output);
+        Assert.True(game.WaitForLine("Connecting with ConnectionConfig", TimeSpan.FromSeconds(30)), "the backend connection never started:\n" + game.Output);
+
+        game.Signal(GameProcess.SIGTERM);
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "the game did not end:\n" + game.Output);
+        string log = GameLog;
+        Assert.Contains("The save " + save + " could not be read", log, StringComparison.Ordinal);
+        Assert.Contains("Connecting with ConnectionConfig", log, StringComparison.Ordinal);
+        Assert.True(Directory.Exists(save));
+    }
+
+    [Fact]
     public void A_full_disk_never_ends_the_game()
     {
         if (!OperatingSystem.IsLinux())

@@ -82,13 +82,13 @@ internal sealed partial class GameProcess : IDisposable
         }
     }
 
-    /// <summary>True once a line starting with <paramref name="prefix"/> came, false when the bound passed first.</summary>
-    public bool WaitForLine(string prefix, TimeSpan bound)
+    /// <summary>True once a line holding <paramref name="text"/> came, false when the bound passed first.</summary>
+    public bool WaitForLine(string text, TimeSpan bound)
     {
         var clock = Stopwatch.StartNew();
         lock (m_lines)
         {
-            while (!m_lines.Any(l => l.StartsWith(prefix, StringComparison.Ordinal)))
+            while (!m_lines.Any(l => l.Contains(text, StringComparison.Ordinal)))
             {
                 TimeSpan left = bound - clock.Elapsed;
                 if (left <= TimeSpan.Zero)
