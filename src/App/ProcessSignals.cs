@@ -23,10 +23,15 @@ internal sealed class ProcessSignals : IDisposable
         m_log = log;
     }
 
-    /// <summary>Listens for the quit signals on behalf of <paramref name="host"/>; dispose when the game ends.</summary>
-    public static ProcessSignals Install(EngineHost host, Action<string> log)
+    /// <summary>
+    /// Listens for the quit signals on behalf of <paramref name="host"/>; dispose when the game
+    /// ends. Signals arrive on a thread of their own, so they are noted in the host's console,
+    /// which takes lines from any thread (and hands them on to game.log).
+    /// </summary>
+    public static ProcessSignals Install(EngineHost host)
     {
-        var signals = new ProcessSignals(host.RequestQuit, log);
+        ConsoleLog console = host.Log;
+        var signals = new ProcessSignals(host.RequestQuit, line => console.Log(line));
         foreach (PosixSignal signal in s_quitSignals)
         {
             try

@@ -125,7 +125,7 @@ public static class Program
         // the engine's own errors (the preference store's among them) reach game.log too
         using IDisposable engineToFile = EngineConsole.MirrorEngineMessages(host.Log);
         // the game, not an embedded library, answers the process's quit signals
-        using ProcessSignals signals = ProcessSignals.Install(host, line => Log.Info(LogID.PLATFORM, "{0}", line));
+        using ProcessSignals signals = ProcessSignals.Install(host);
         host.Scenes.Register(PlainSceneName, PlainScene.Build);
         host.Scenes.LoadAsync(PlainSceneName);
         using IDisposable? linkInbox = DesktopStartup.Start(host, options, link, backend.Address);
