@@ -30,6 +30,7 @@ public sealed class PreferenceStore
 
     private readonly Dictionary<string, (Kind Kind, int Int, float Float, string? Text)> m_values = new(StringComparer.Ordinal);
     private readonly ConsoleLog? m_log;
+    private bool m_readOnlyReported;
 
     /// <summary>Opens the store of a file, reading it when present.</summary>
     public PreferenceStore(string filePath, ConsoleLog? log = null)
@@ -114,7 +115,10 @@ public sealed class PreferenceStore
     {
         if (ReadOnlyReason != null)
         {
-            Report(LogType.Error, "The preferences were not saved: " + ReadOnlyReason + ", so the file is kept as it is for this run.");
+            // said once: the reason stands for the whole run
+            if (!m_readOnlyReported)
+                Report(LogType.Error, "The preferences were not saved: " + ReadOnlyReason + ", so the file is kept as it is for this run.");
+            m_readOnlyReported = true;
             return false;
         }
         try

@@ -24,6 +24,7 @@ internal sealed class StateFile<T> where T : class
     };
 
     private readonly Action<LogType, string> m_log;
+    private bool m_readOnlyReported;
 
     public StateFile(string path, Action<LogType, string> log)
     {
@@ -97,7 +98,10 @@ internal sealed class StateFile<T> where T : class
     {
         if (ReadOnlyReason != null)
         {
-            m_log(LogType.Error, "The file " + FilePath + " was not written: " + ReadOnlyReason + ".");
+            // said once: the reason stands for the whole run
+            if (!m_readOnlyReported)
+                m_log(LogType.Error, "The file " + FilePath + " was not written: " + ReadOnlyReason + ".");
+            m_readOnlyReported = true;
             return false;
         }
         try

@@ -201,6 +201,8 @@ public class PreferenceStoreTests
 
             store.SetInt("volume", 3);
             Assert.False(store.Save());
+            Assert.False(store.Save());
+            Assert.Single(host.Log.Errors, m => m.Text.StartsWith("The preferences were not saved: ", StringComparison.Ordinal));
             host.Log.ClearRecorded();
         } // quitting tries once more
 

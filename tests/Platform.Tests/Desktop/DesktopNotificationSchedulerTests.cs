@@ -162,6 +162,7 @@ public sealed class DesktopNotificationSchedulerTests : IDisposable
         scheduler.Schedule(At(2, 5));
         scheduler.CancelAll();
 
+        Assert.Single(m_log, l => l.Type == LogType.Error && l.Text.Contains(" was not written: ", StringComparison.Ordinal));
         Assert.True(intact());
         Assert.Equal(new[] { path }, Directory.GetFileSystemEntries(m_folder)); // no temporary or set-aside file
     }
