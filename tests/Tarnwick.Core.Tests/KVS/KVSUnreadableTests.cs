@@ -131,6 +131,31 @@ public sealed class KVSUnreadableTests : KVSHostedTest
     }
 
     [Fact]
+    public void The_default_save_is_made_even_when_the_data_folder_cannot_be()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File("blocked"), "a file where the folder should be");
+        try
+        {
+            Engine.Storage.DataFolder.Set(Path.Combine(folder.File("blocked"), "duckgame"));
+            DefaultSave.ResetForTests();
+
+            DefaultSave save = DefaultSave.Instance;
+
+            Assert.Contains("the data folder for the save could not be opened", save.ReadOnlyReason, StringComparison.Ordinal);
+            save.SetInt("param:sc", 3);
+            Assert.False(save.Save());
+            Assert.Equal("a file where the folder should be", File.ReadAllText(folder.File("blocked")));
+        }
+        finally
+        {
+            DefaultSave.ResetForTests();
+            Engine.Storage.DataFolder.Reset();
+            Host.Log.ClearRecorded();
+        }
+    }
+
+    [Fact]
     public void A_link_planted_at_the_temporary_name_never_redirects_the_save()
     {
         using var folder = new TempFolder();
