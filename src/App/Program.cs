@@ -4,6 +4,9 @@ using Engine.Input;
 using Engine.Rendering;
 using Engine.Scenes;
 using Engine.Storage;
+using Platform.Desktop;
+using Tarnwick.Core;
+using Tarnwick.Logging;
 
 namespace App;
 
@@ -84,7 +87,7 @@ public static class Program
         string dataPath = options.DataDir ?? DataFolder.Path;
         try
         {
-            Directory.CreateDirectory(dataPath);
+            PrivateFile.CreateFolder(dataPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -97,12 +100,24 @@ public static class Program
             return 0;
         }
 
+        // One game per data folder: a second one would load the same save and overwrite the first's.
+        using InstanceLock? instance = TakeDataFolder(link, dataPath, out int? exitCode);
+        if (exitCode is { } code)
+            return code;
+
         if (!WindowBackend.HasDisplay)
         {
             Console.Error.WriteLine("DuckGame: no display to open the window on (DISPLAY is not set).");
             return 1;
         }
 
+        // the boot screen will set the frame rate (30) and the resolution cap; until it exists, start at 30
+        using EngineHost host = EngineHost.Create(new WindowBackend(new WindowOptions { Title = "Duck game", TargetFrameRate = 30 }),
+            new HostOptions { DataPath = dataPath });
+        // the engine's own errors (the preference store's among them) reach game.log too
+        using IDisposable engineToFile = EngineConsole.MirrorEngineMessages(host.Log);
+        // the game, not an embedded library, answers the process's quit signals
+        using ProcessSignals signals = ProcessSignals.Install(host);
         // The backend: the stand-in inside the game on a loopback port (its data in the data
         // folder) unless --offline or --server is given.
         EmbeddedBackend backend;
@@ -113,22 +128,52 @@ public static class Program
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException
                                       or System.Net.Sockets.SocketException or Microsoft.Data.Sqlite.SqliteException)
         {
-            Console.Error.WriteLine("DuckGame: the built-in backend could not start (" + e.Message + "); playing offline.");
+            // to game.log as well as standard error
+            Log.Error(LogID.PLATFORM, "The built-in backend could not start ({0}); playing offline.", e.Message);
             backend = EmbeddedBackend.None;
         }
         using var stopBackend = new BackendStopper(backend);
         if (backend.Address != null)
             Console.WriteLine("DuckGame: backend at " + backend.BaseUrl);
 
-        // the boot screen will set the frame rate (30) and the resolution cap; until it exists, start at 30
-        using EngineHost host = EngineHost.Create(new WindowBackend(new WindowOptions { Title = "Duck game", TargetFrameRate = 30 }),
-            new HostOptions { DataPath = dataPath });
         host.Scenes.Register(PlainSceneName, PlainScene.Build);
         host.Scenes.LoadAsync(PlainSceneName);
         using IDisposable? linkInbox = DesktopStartup.Start(host, options, link, backend.Address);
         BackendConnection.Start(host, backend);
+        // said from the first frame, once the frame loop runs
+        host.Post(() => Console.WriteLine("DuckGame: running on the data folder " + dataPath));
         host.Run();
         return 0;
+    }
+
+    /// <summary>
+    /// Takes the data folder's lock for the run. When another game holds it, the link (if any) goes
+    /// to that game, or the player is told it is already running, and <paramref name="exitCode"/>
+    /// says how this start ends. A lock that cannot be had at all (a read-only folder) is logged
+    /// and the game runs without it.
+    /// </summary>
+    private static InstanceLock? TakeDataFolder(string? link, string folder, out int? exitCode)
+    {
+        exitCode = null;
+        InstanceLock? taken = InstanceLock.TryTake(folder, out InstanceLock.Outcome outcome, out string error);
+        switch (outcome)
+        {
+            case InstanceLock.Outcome.Taken:
+                return taken;
+            case InstanceLock.Outcome.HeldByAnotherGame:
+                if (DesktopStartup.HandToRunningGame(link, folder))
+                {
+                    Console.WriteLine("DuckGame: the link was handed to the game already running.");
+                    exitCode = 0;
+                    return null;
+                }
+                Console.Error.WriteLine("DuckGame: the game is already running on the data folder " + folder + ".");
+                exitCode = 1;
+                return null;
+            default:
+                Log.Warning(LogID.PLATFORM, "The data folder's lock could not be taken ({0}); a second game on {1} would not be noticed.", error, folder);
+                return null;
+        }
     }
 }
 

@@ -32,6 +32,12 @@ public static class Program
         }
         options.Log = line => Console.WriteLine(line);
 
+        // the program owns its signals (the server takes none): each stops it cleanly
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using PosixSignalRegistration sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; done.TrySetResult(); });
+        using PosixSignalRegistration sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; done.TrySetResult(); });
+        using PosixSignalRegistration sighup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => { c.Cancel = true; done.TrySetResult(); });
+
         await using StandInServer server = await StandInServer.StartAsync(options).ConfigureAwait(false);
         Console.WriteLine($"Backend stand-in listening on {server.BaseUrl}");
         Console.WriteLine($"App key: {server.AppKey}");
@@ -39,9 +45,6 @@ public static class Program
             ? "Data in memory; the app secret lives only in this process."
             : $"Data and app secret in {options.DataDirectory}");
 
-        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        using PosixSignalRegistration sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; done.TrySetResult(); });
-        using PosixSignalRegistration sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; done.TrySetResult(); });
         await done.Task.ConfigureAwait(false);
         Console.WriteLine("Stopping.");
         return 0;

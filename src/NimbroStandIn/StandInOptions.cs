@@ -26,6 +26,13 @@ public sealed class StandInOptions
     /// <summary>How many requests to keep for <see cref="StandInServer.Requests"/>; 0 keeps none.</summary>
     public int RecordedRequestLimit { get; set; } = 1000;
 
+    /// <summary>The most bytes the kept requests may hold together (older ones go first).</summary>
+    public long RecordedBytesLimit { get; set; } = Recording.RequestLog.DefaultByteLimit;
+
+    /// <summary>Keep the bodies of recorded requests (for tests that read them); off by default,
+    /// so a server that runs for long keeps only their lengths.</summary>
+    public bool RecordBodies { get; set; }
+
     /// <summary>The largest request body accepted.</summary>
     public long MaxBodyBytes { get; set; } = 8 * 1024 * 1024;
 

@@ -27,6 +27,7 @@ public sealed class StandInServer : IAsyncDisposable
     private readonly CallChecker m_checker;
     private readonly AppCredentials m_credentials;
     private readonly Action<string>? m_log;
+    private readonly long m_maxBodyBytes;
     private readonly CancellationTokenSource m_stopping = new();
     private string? m_minimumAppVersion;
     private string? m_handshakeRedirect;
@@ -40,8 +41,9 @@ public sealed class StandInServer : IAsyncDisposable
         m_credentials = credentials;
         m_log = options.Log;
         Clock = options.Clock ?? TimeProvider.System;
+        m_maxBodyBytes = options.MaxBodyBytes;
         Sessions = new Sessions(database);
-        Requests = new RequestLog(options.RecordedRequestLimit);
+        Requests = new RequestLog(options.RecordedRequestLimit, options.RecordedBytesLimit, options.RecordBodies);
         MinimumAppVersion = options.MinimumAppVersion;
         m_checker = new CallChecker(credentials.AppKey, new Signing(credentials.AppSecret));
 
@@ -54,8 +56,11 @@ public sealed class StandInServer : IAsyncDisposable
             kestrel.Listen(IPAddress.Loopback, options.Port);
         });
         builder.Services.Configure<Microsoft.Extensions.Hosting.HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(5));
+        // The server never owns the process's signals: inside the game they are the game's (its
+        // quit path), and the stand-in's own program handles them itself.
+        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, NoSignalLifetime>();
         m_app = builder.Build();
-        m_app.Run(HandleAsync);
+        m_app.Run(HandleOrFailAsync);
     }
 
     /// <summary>"http://127.0.0.1:{port}", without a closing "/": request paths are appended to it.</summary>
@@ -190,6 +195,29 @@ public sealed class StandInServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
 
+    /// <summary>Serves one request; a failure anywhere is an internal error with the error object, never a bare reply.</summary>
+    private async Task HandleOrFailAsync(HttpContext context)
+    {
+        try
+        {
+            await HandleAsync(context).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            Log($"{context.Request.Method} {context.Request.Path} -> failed: {e.GetType().Name}: {e.Message}");
+            if (context.Response.HasStarted)
+            {
+                context.Abort();
+                return;
+            }
+            StandInReply reply = StandInReply.Error(ErrorCodes.InternalError, "Internal error.", 500);
+            context.Response.StatusCode = reply.Status;
+            context.Response.ContentType = reply.ContentType;
+            context.Response.ContentLength = reply.Body.Length;
+            await context.Response.Body.WriteAsync(reply.Body, context.RequestAborted).ConfigureAwait(false);
+        }
+    }
+
     private async Task HandleAsync(HttpContext context)
     {
         HttpRequest http = context.Request;
@@ -208,6 +236,13 @@ public sealed class StandInServer : IAsyncDisposable
             return;
         }
 
+        // a call nobody serves is refused before its body is read (unless a fault is injected for it)
+        if (fault is null && RefuseUnserved(http.Method, path) is { } unserved)
+        {
+            await WriteAsync(context, record, unserved).ConfigureAwait(false);
+            return;
+        }
+
         byte[] body;
         try
         {
@@ -218,12 +253,22 @@ public sealed class StandInServer : IAsyncDisposable
             await WriteAsync(context, record, StandInReply.Error(ErrorCodes.Unknown, "The body is too large.", 413)).ConfigureAwait(false);
             return;
         }
-        catch (Exception e) when (e is IOException or OperationCanceledException or BadHttpRequestException)
+        catch (BadHttpRequestException e)
         {
+            // a body too slow or badly framed: never a success for a call that was not served
             Log($"{http.Method} {path} -> the body could not be read: {e.Message}");
+            int status = e.StatusCode >= 400 ? e.StatusCode : StatusCodes.Status400BadRequest;
+            await WriteAsync(context, record, StandInReply.Error(ErrorCodes.Unknown, "The body could not be read: " + e.Message, status)).ConfigureAwait(false);
             return;
         }
-        record.Body = body;
+        catch (Exception e) when (e is IOException or OperationCanceledException)
+        {
+            // the client went away or the transport failed: no reply at all
+            Log($"{http.Method} {path} -> the body could not be read: {e.Message}");
+            context.Abort();
+            return;
+        }
+        Requests.SetBody(record, body);
 
         if (fault is not null)
         {
@@ -267,15 +312,25 @@ public sealed class StandInServer : IAsyncDisposable
         await WriteAsync(context, record, reply).ConfigureAwait(false);
     }
 
+    /// <summary>The refusal of a call no route serves (a method other than POST, an unknown path), or none.</summary>
+    private StandInReply? RefuseUnserved(string method, string path)
+    {
+        if (HttpMethods.IsGet(method) && Routes.FindGet(path) is not null)
+            return null;
+        if (!HttpMethods.IsPost(method))
+            return StandInReply.Error(ErrorCodes.Unknown, "Only POST is served.", 405);
+        if (Routes.Find(path) is null)
+            return StandInReply.Error(ErrorCodes.Unknown, $"No such call: {path}", 404);
+        return null;
+    }
+
     private async Task<StandInReply> AnswerAsync(HttpContext context, string path, Dictionary<string, string> headers, byte[] body)
     {
         if (HttpMethods.IsGet(context.Request.Method) && Routes.FindGet(path) is { } file)
             return await file.Handler(path, context.RequestAborted).ConfigureAwait(false);
-        if (!HttpMethods.IsPost(context.Request.Method))
-            return StandInReply.Error(ErrorCodes.Unknown, "Only POST is served.", 405);
-        Route? route = Routes.Find(path);
-        if (route is null)
-            return StandInReply.Error(ErrorCodes.Unknown, $"No such call: {path}", 404);
+        if (RefuseUnserved(context.Request.Method, path) is { } unserved)
+            return unserved;
+        Route route = Routes.Find(path)!;
 
         StandInReply? refusal = m_checker.Check(route, headers, body, out CheckedCall? checkedCall);
         if (refusal is not null)
@@ -327,8 +382,16 @@ public sealed class StandInServer : IAsyncDisposable
         }
     }
 
-    private static async Task<byte[]> ReadBodyAsync(HttpRequest request, CancellationToken cancellationToken)
+    private async Task<byte[]> ReadBodyAsync(HttpRequest request, CancellationToken cancellationToken)
     {
+        // a body of announced length within the limit goes straight into its one array; a longer
+        // one is left to the transport, which refuses it
+        if (request.ContentLength is long length && length <= m_maxBodyBytes)
+        {
+            byte[] exact = GC.AllocateUninitializedArray<byte>((int)length);
+            await request.Body.ReadExactlyAsync(exact, cancellationToken).ConfigureAwait(false);
+            return exact;
+        }
         using var buffer = new MemoryStream();
         await request.Body.CopyToAsync(buffer, cancellationToken).ConfigureAwait(false);
         return buffer.ToArray();
@@ -366,7 +429,9 @@ public sealed class StandInServer : IAsyncDisposable
         response.ContentLength = reply.Body.Length;
         try
         {
-            await response.Body.WriteAsync(reply.Body, context.RequestAborted).ConfigureAwait(false);
+            // a reply without a body writes none (a 204 may not have one)
+            if (reply.Body.Length > 0)
+                await response.Body.WriteAsync(reply.Body, context.RequestAborted).ConfigureAwait(false);
             record.ReplyStatus = reply.Status;
         }
         catch (Exception e) when (e is IOException or OperationCanceledException)
@@ -410,4 +475,12 @@ public sealed class StandInServer : IAsyncDisposable
     }
 
     internal void Log(string line) => m_log?.Invoke(line);
+
+    /// <summary>A host lifetime that starts at once and listens to no signal (in place of the console's).</summary>
+    private sealed class NoSignalLifetime : Microsoft.Extensions.Hosting.IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
 }

@@ -26,7 +26,10 @@ public sealed class WireCall
     /// <summary>Changes the message text before it is signed and embedded.</summary>
     public Func<string, string>? RewriteMessage { get; set; }
 
-    /// <summary>Changes the whole body text before it is sent (and after signing).</summary>
+    /// <summary>Changes the message's bytes before they are signed and embedded (bytes no text can hold).</summary>
+    public Func<byte[], byte[]>? RewriteMessageBytes { get; set; }
+
+    /// <summary>Changes the whole body text before it is sent (and after signing; not with <see cref="RewriteMessageBytes"/>).</summary>
     public Func<string, string>? RewriteBody { get; set; }
 
     /// <summary>Headers to set or (with a null value) leave out, after the usual ones.</summary>
@@ -91,6 +94,13 @@ public sealed class WireClient : IDisposable
             string messageText = message.ToJsonString();
             if (call.RewriteMessage is not null)
                 messageText = call.RewriteMessage(messageText);
+            if (call.RewriteMessageBytes is not null)
+            {
+                byte[] messageBytes = call.RewriteMessageBytes(Encoding.UTF8.GetBytes(messageText));
+                rhash = Hash(messageBytes);
+                byte[] raw = [.. "{\"msg\":"u8, .. messageBytes, .. Encoding.UTF8.GetBytes(",\"key\":" + JsonSerializer.Serialize(call.AppKey ?? m_server.AppKey) + ",\"hash\":\"" + rhash + "\"}")];
+                return await PostAsync(call, nonce, rhash, raw);
+            }
             rhash = Hash(Encoding.UTF8.GetBytes(messageText));
             bodyText = "{\"msg\":" + messageText + ",\"key\":" + JsonSerializer.Serialize(call.AppKey ?? m_server.AppKey) + ",\"hash\":\"" + rhash + "\"}";
         }
@@ -104,7 +114,11 @@ public sealed class WireClient : IDisposable
         byte[] body = Encoding.UTF8.GetBytes(bodyText);
         if (call.SpoilBody is not null)
             body = call.SpoilBody(body);
+        return await PostAsync(call, nonce, rhash, body);
+    }
 
+    private async Task<WireReply> PostAsync(WireCall call, string nonce, string rhash, byte[] body)
+    {
         using var request = new HttpRequestMessage(new HttpMethod(call.Method), m_server.BaseUrl + call.Path);
         var headers = new List<(string, string?)>
         {
@@ -156,7 +170,10 @@ public sealed class StandInFixture : IAsyncDisposable
 
     public static async Task<StandInFixture> StartAsync(StandInOptions? options = null)
     {
-        StandInServer server = await StandInServer.StartAsync(options ?? new StandInOptions());
+        // the tests read what the server received, bodies included
+        options ??= new StandInOptions();
+        options.RecordBodies = true;
+        StandInServer server = await StandInServer.StartAsync(options);
         MapEcho(server);
         return new StandInFixture(server);
     }

@@ -43,6 +43,10 @@ public sealed class ConsoleLog
     /// <summary>Raised for each message with its context, on the main thread.</summary>
     public event Action<LogMessage>? Message;
 
+    /// <summary>Raised for each message at once, on the thread that wrote it (for sinks such as a log
+    /// file that take lines from any thread).</summary>
+    public event Action<LogMessage>? Written;
+
     /// <summary>Writes each message to standard output (standard error for errors) as well.</summary>
     public bool EchoToConsole { get; set; }
 
@@ -141,6 +145,7 @@ public sealed class ConsoleLog
         }
         if (EchoToConsole)
             Echo(message);
+        Written?.Invoke(message);
         if (m_host != null && !m_host.IsMainThread)
         {
             m_host.PostToMainThread(static state => ((ConsoleLog)((object[])state!)[0]).Raise((LogMessage)((object[])state!)[1]),

@@ -2,8 +2,8 @@ namespace Engine.Storage;
 
 /// <summary>
 /// The default persistent-data folder: $XDG_DATA_HOME/duckgame, else ~/.local/share/duckgame.
-/// Created on first use. The folder of a run is the host's (<see cref="Engine.Hosting.EngineHost.DataPath"/>,
-/// set from --data-dir); this only supplies the default.
+/// Created on first use, readable by the player alone (0700). The folder of a run is the host's
+/// (<see cref="Engine.Hosting.EngineHost.DataPath"/>, set from --data-dir); this only supplies the default.
 /// </summary>
 public static class DataFolder
 {
@@ -15,7 +15,7 @@ public static class DataFolder
         get
         {
             string path = DefaultPath();
-            Directory.CreateDirectory(path);
+            PrivateFile.CreateFolder(path);
             return path;
         }
     }

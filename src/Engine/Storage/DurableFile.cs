@@ -7,7 +7,8 @@ namespace Engine.Storage;
 /// Replaces a file so that a crash leaves either the old or the new content in full: a temporary
 /// file in the same folder is written, flushed to disk and closed, renamed over the target, and the
 /// folder is synced, before the call returns. A failure throws <see cref="IOException"/>; a retry
-/// writes a new temporary file (a failed flush is never retried on the same file).
+/// writes a new temporary file (a failed flush is never retried on the same file). The file is
+/// private to the player (0600).
 /// </summary>
 public static partial class DurableFile
 {
@@ -19,12 +20,11 @@ public static partial class DurableFile
         ArgumentException.ThrowIfNullOrEmpty(path);
         string full = Path.GetFullPath(path);
         string folder = Path.GetDirectoryName(full) ?? throw new IOException("The file " + full + " has no folder.");
-        Directory.CreateDirectory(folder);
+        PrivateFile.CreateFolder(folder);
         string temp = full + TempSuffix;
-        // A new file, not a truncated old one: pages of an earlier failed write must not come back.
-        if (File.Exists(temp))
-            File.Delete(temp);
-        using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+        // A new file, not a truncated old one: pages of an earlier failed write must not come back,
+        // and a link planted at the temporary name must not redirect the write.
+        using (FileStream stream = PrivateFile.CreateNew(temp))
         {
             stream.Write(bytes);
             stream.Flush(flushToDisk: true);

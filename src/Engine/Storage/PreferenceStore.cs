@@ -11,7 +11,8 @@ namespace Engine.Storage;
 /// <see cref="Save"/> or the host quits; then the whole store is written to one file of the data
 /// folder by <see cref="DurableFile"/> (all or nothing). Reading a key as another type than it was
 /// stored gives the default. A damaged file is never silently emptied: it is moved aside under a
-/// new name, an error is logged, and the store starts empty.
+/// new name, an error is logged, and the store starts empty. A file that exists but cannot be read
+/// makes the store read-only for the run: nothing is ever written over what could not be read.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -29,7 +30,7 @@ public sealed class PreferenceStore
 
     private readonly Dictionary<string, (Kind Kind, int Int, float Float, string? Text)> m_values = new(StringComparer.Ordinal);
     private readonly ConsoleLog? m_log;
-    private bool m_readOnly;
+    private bool m_readOnlyReported;
 
     /// <summary>Opens the store of a file, reading it when present.</summary>
     public PreferenceStore(string filePath, ConsoleLog? log = null)
@@ -55,6 +56,12 @@ public sealed class PreferenceStore
     public string? DamageReason { get; private set; }
 
     public int Count => m_values.Count;
+
+    /// <summary>Why nothing is written to the file this run (it could not be read, or was damaged
+    /// and could not be set aside); null while saves go to the file.</summary>
+    public string? ReadOnlyReason { get; private set; }
+
+    private void MakeReadOnly(string reason) => ReadOnlyReason ??= reason;
 
     public bool HasKey(string key) => m_values.ContainsKey(Check(key));
 
@@ -106,9 +113,12 @@ public sealed class PreferenceStore
     /// stays dirty so the next save tries again, and false is returned.</summary>
     public bool Save()
     {
-        if (m_readOnly)
+        if (ReadOnlyReason != null)
         {
-            Report(LogType.Error, "The preferences were not saved: the damaged file " + FilePath + " could not be set aside and is kept as it is.");
+            // said once: the reason stands for the whole run
+            if (!m_readOnlyReported)
+                Report(LogType.Error, "The preferences were not saved: " + ReadOnlyReason + ", so the file is kept as it is for this run.");
+            m_readOnlyReported = true;
             return false;
         }
         try
@@ -183,13 +193,18 @@ public sealed class PreferenceStore
         byte[] bytes;
         try
         {
-            if (!File.Exists(FilePath))
-                return;
             bytes = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            // a first start: the file is made at the first save
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Report(LogType.Error, "The preference file " + FilePath + " could not be read (" + e.Message + "); the preferences start empty for this run.");
+            // "cannot read" is not "missing": what is there may hold the player's values
+            MakeReadOnly("the preference file " + FilePath + " could not be read (" + e.Message + ")");
+            Report(LogType.Error, "The preference file " + FilePath + " could not be read (" + e.Message + "); the preferences start empty for this run and nothing is written over the file.");
             return;
         }
 
@@ -259,7 +274,7 @@ public sealed class PreferenceStore
         {
             // Could not move it: keep it where it is and never overwrite it this run.
             Report(LogType.Error, "The preference file " + FilePath + " is damaged (" + problem + ") and could not be set aside (" + e.Message + "); it is left untouched and the preferences start empty.");
-            m_readOnly = true;
+            MakeReadOnly("the damaged file " + FilePath + " could not be set aside");
         }
     }
 

@@ -22,8 +22,15 @@ public sealed class RecordedRequest
     /// <summary>Header values by name (names compared without regard to case); repeated headers joined by ", ".</summary>
     public IReadOnlyDictionary<string, string> Headers { get; init; } = new Dictionary<string, string>();
 
-    /// <summary>The raw body bytes; empty when the connection was refused before the body was read.</summary>
+    /// <summary>The raw body bytes when the server keeps bodies (tests); empty when it does not, or
+    /// when the request was refused before its body was read.</summary>
     public byte[] Body { get; internal set; } = [];
+
+    /// <summary>The length of the body as received, also when its bytes are not kept; 0 when it was not read.</summary>
+    public int BodyLength { get; internal set; }
+
+    /// <summary>What this request counts for in the log's byte limit; 0 once it left the log.</summary>
+    internal long KeptBytes { get; set; }
 
     public string BodyText => Encoding.UTF8.GetString(Body);
 

@@ -43,7 +43,7 @@ public sealed class AppCredentials
     /// </summary>
     public static AppCredentials LoadOrCreate(string folder, Action<string>? log)
     {
-        Directory.CreateDirectory(folder);
+        OwnerOnlyFile.CreateFolder(folder);
         string path = Path.Combine(folder, FileName);
         if (File.Exists(path))
         {

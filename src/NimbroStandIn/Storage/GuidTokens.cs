@@ -27,7 +27,7 @@ public sealed class GuidTokens
     /// <summary>The key of the folder, or a new one stored there when it is missing or damaged (moved to ".damaged").</summary>
     public static GuidTokens LoadOrCreate(string folder, Action<string>? log)
     {
-        Directory.CreateDirectory(folder);
+        OwnerOnlyFile.CreateFolder(folder);
         string path = Path.Combine(folder, FileName);
         if (File.Exists(path))
         {

@@ -23,8 +23,10 @@ public sealed class StandInDatabase : IDisposable
     /// <summary>Opens (creating when missing) the database file in <paramref name="folder"/>.</summary>
     public static StandInDatabase OpenFolder(string folder)
     {
-        Directory.CreateDirectory(folder);
+        OwnerOnlyFile.CreateFolder(folder);
         string path = Path.Combine(folder, FileName);
+        // made private before the database library creates it (its journal files take the same mode): it holds session ids
+        OwnerOnlyFile.MakePrivate(path);
         var builder = new SqliteConnectionStringBuilder
         {
             DataSource = path,

@@ -67,6 +67,16 @@ internal sealed class CallChecker
         {
             return BadRequest("The body is not JSON.");
         }
+        catch (InvalidOperationException)
+        {
+            // the check for repeated names reads every name, and a name with a lone surrogate cannot be read
+            return BadRequest("The body holds a text that is not valid Unicode (bad UTF-8, or a lone surrogate).");
+        }
+        if (!TextsAreValid(document.RootElement))
+        {
+            document.Dispose();
+            return BadRequest("The body holds a text that is not valid Unicode (bad UTF-8, or a lone surrogate).");
+        }
 
         refusal = route.Verification == Verification.Signed
             ? CheckSigned(document.RootElement, nonce, rhash, out JsonElement message, out string appVersion)
@@ -87,10 +97,10 @@ internal sealed class CallChecker
         {
             document = JsonDocument.Parse(body, s_parseOptions);
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
         }
-        if (document is null || document.RootElement.ValueKind != JsonValueKind.Object)
+        if (document is null || document.RootElement.ValueKind != JsonValueKind.Object || !TextsAreValid(document.RootElement))
         {
             document?.Dispose();
             document = JsonDocument.Parse("{}");
@@ -210,6 +220,49 @@ internal sealed class CallChecker
             index++;
         }
         return version < nonce && session < version;
+    }
+
+    /// <summary>
+    /// True when every text of the document (names and values) reads as a string: the parser lets
+    /// escaped lone surrogates through, and a handler reading one would fail on it.
+    /// </summary>
+    internal static bool TextsAreValid(JsonElement element)
+    {
+        try
+        {
+            return Walk(element);
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+
+        static bool Walk(JsonElement e)
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.String:
+                    _ = e.GetString();
+                    return true;
+                case JsonValueKind.Object:
+                    foreach (JsonProperty member in e.EnumerateObject())
+                    {
+                        _ = member.Name;
+                        if (!Walk(member.Value))
+                            return false;
+                    }
+                    return true;
+                case JsonValueKind.Array:
+                    foreach (JsonElement item in e.EnumerateArray())
+                    {
+                        if (!Walk(item))
+                            return false;
+                    }
+                    return true;
+                default:
+                    return true;
+            }
+        }
     }
 
     public static StandInReply BadRequest(string message) => StandInReply.Error(ErrorCodes.Unknown, message, 400);

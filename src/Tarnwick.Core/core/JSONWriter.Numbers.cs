@@ -28,6 +28,18 @@ internal partial struct JSONWriter
         WriteBytes(digits[..written]);
     }
 
+    /// <summary>
+    /// The double nearest to a decimal. The cast to double is not correctly rounded (it misses by
+    /// one unit in the last place for about one decimal in eight); parsing the decimal's exact
+    /// digits is.
+    /// </summary>
+    internal static double NearestDouble(decimal value)
+    {
+        Span<char> digits = stackalloc char[40];
+        value.TryFormat(digits, out int written, default, CultureInfo.InvariantCulture);
+        return double.Parse(digits[..written], NumberStyles.Float, CultureInfo.InvariantCulture);
+    }
+
     private void WriteDouble(double value)
     {
         if (!double.IsFinite(value))

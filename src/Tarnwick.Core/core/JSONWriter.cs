@@ -253,7 +253,7 @@ internal partial struct JSONWriter
                 WriteSingle(number);
                 return;
             case decimal number:
-                WriteDouble((double)number);
+                WriteDouble(NearestDouble(number));
                 return;
         }
         WriteString(TextForm(value));

@@ -193,14 +193,22 @@ public sealed class NullSinkRecorder : IDisposable
     public static double Rms(float[] s) => s.Length == 0 ? 0 : Math.Sqrt(s.Sum(x => (double)x * x) / s.Length);
 
     /// <summary>The tone's frequency from upward zero crossings.</summary>
+    /// <summary>The frequency of a tone from the median spacing of its rising zero crossings, so a
+    /// dropout of a loaded machine's audio thread does not pull it down.</summary>
     public static double Frequency(float[] s)
     {
-        int crossings = 0;
+        var rises = new List<int>();
         for (int i = 1; i < s.Length; i++)
         {
             if (s[i - 1] < 0f && s[i] >= 0f)
-                crossings++;
+                rises.Add(i);
         }
-        return crossings * (double)Rate / s.Length;
+        if (rises.Count < 2)
+            return 0;
+        var spacings = new List<int>(rises.Count - 1);
+        for (int i = 1; i < rises.Count; i++)
+            spacings.Add(rises[i] - rises[i - 1]);
+        spacings.Sort();
+        return (double)Rate / spacings[spacings.Count / 2];
     }
 }

@@ -66,4 +66,34 @@ public class DurableFileTests
     [InlineData("/saves/old.damaged-1/preferences.dat", false)]      // only the file's own name counts
     public void Set_aside_files_are_recognised_in_both_name_forms(string path, bool setAside)
         => Assert.Equal(setAside, DurableFile.IsSetAside(path));
+
+    [Fact]
+    public void A_link_planted_at_the_temporary_name_is_removed_never_written_through()
+    {
+        using var folder = new TempFolder();
+        string path = Path.Combine(folder.Path, "data.bin");
+        string victim = Path.Combine(folder.Path, "victim.txt");
+        File.WriteAllText(victim, "not yours");
+        File.CreateSymbolicLink(path + DurableFile.TempSuffix, victim);
+
+        DurableFile.WriteAllBytes(path, new byte[] { 1, 2 });
+
+        Assert.Equal("not yours", File.ReadAllText(victim));
+        Assert.Equal(new byte[] { 1, 2 }, File.ReadAllBytes(path));
+        Assert.Null(new FileInfo(path).LinkTarget);
+    }
+
+    [Fact]
+    public void Files_and_the_folders_made_for_them_are_private_to_the_player()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        using var folder = new TempFolder();
+        string data = Path.Combine(folder.Path, "new", "duckgame");
+        string path = Path.Combine(data, "data.bin");
+        DurableFile.WriteAllBytes(path, new byte[] { 1 });
+
+        Assert.Equal(PrivateFile.FileMode, File.GetUnixFileMode(path));
+        Assert.Equal(PrivateFile.FolderMode, File.GetUnixFileMode(data));
+    }
 }

@@ -142,4 +142,73 @@ public class PreferenceStoreTests
         Assert.True(host.Preferences.IsDirty);
         Assert.Contains(host.Log.Errors, m => m.Text.Contains("could not be saved"));
     }
+
+    /// <summary>Things at a file's name that exist but cannot be read.</summary>
+    public static TheoryData<string> Unreadable()
+    {
+        var cases = new TheoryData<string> { "a link that loops", "a folder" };
+        if (!Environment.IsPrivilegedProcess)
+            cases.Add("no read permission"); // root reads regardless
+        return cases;
+    }
+
+    /// <summary>Puts one of <see cref="Unreadable"/> in place of <paramref name="file"/>; gives a check that it is still there as it was.</summary>
+    internal static Func<bool> MakeUnreadable(string kind, string file)
+    {
+        switch (kind)
+        {
+            case "a link that loops":
+                File.Delete(file);
+                File.CreateSymbolicLink(file, file);
+                return () => new FileInfo(file).LinkTarget == file;
+            case "a folder":
+                File.Delete(file);
+                Directory.CreateDirectory(file);
+                File.WriteAllText(Path.Combine(file, "inside"), "kept");
+                return () => File.ReadAllText(Path.Combine(file, "inside")) == "kept";
+            default:
+            {
+                if (OperatingSystem.IsWindows())
+                    throw new PlatformNotSupportedException();
+                byte[] before = File.ReadAllBytes(file);
+                File.SetUnixFileMode(file, UnixFileMode.None);
+                return () =>
+                {
+                    if (!OperatingSystem.IsWindows())
+                        File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+                    return File.ReadAllBytes(file).AsSpan().SequenceEqual(before);
+                };
+            }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public void A_file_that_exists_but_cannot_be_read_is_never_written_over(string kind)
+    {
+        using var folder = new TempFolder();
+        string file = Path.Combine(folder.Path, PreferenceStore.FileName);
+        var first = PreferenceStore.Open(folder.Path);
+        first.SetInt("volume", 7);
+        Assert.True(first.Save());
+        Func<bool> intact = MakeUnreadable(kind, file);
+
+        using (var host = EngineHost.CreateHeadless(new HostOptions { DataPath = folder.Path }))
+        {
+            PreferenceStore store = host.Preferences;
+            Assert.NotNull(store.ReadOnlyReason);
+            LogMessage report = Assert.Single(host.Log.Errors);
+            Assert.Contains(file, report.Text);
+            Assert.Contains("could not be read", report.Text);
+
+            store.SetInt("volume", 3);
+            Assert.False(store.Save());
+            Assert.False(store.Save());
+            Assert.Single(host.Log.Errors, m => m.Text.StartsWith("The preferences were not saved: ", StringComparison.Ordinal));
+            host.Log.ClearRecorded();
+        } // quitting tries once more
+
+        Assert.True(intact());
+        Assert.False(File.Exists(file + DurableFile.TempSuffix));
+    }
 }

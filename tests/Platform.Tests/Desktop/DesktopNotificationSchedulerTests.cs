@@ -114,6 +114,59 @@ public sealed class DesktopNotificationSchedulerTests : IDisposable
         Assert.Single(NewSchedulerOnFile().Pending);
     }
 
+    public static TheoryData<string> Unreadable()
+    {
+        var cases = new TheoryData<string> { "a folder", "a link that loops" };
+        if (!Environment.IsPrivilegedProcess)
+            cases.Add("no read permission"); // root reads regardless
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public void A_file_that_exists_but_cannot_be_read_is_left_alone_for_the_run(string kind)
+    {
+        string path = Path.Combine(m_folder, DesktopNotificationScheduler.FileName);
+        using (DesktopNotificationScheduler first = NewScheduler())
+            first.Schedule(At(1, 60));
+        byte[] saved = File.ReadAllBytes(path);
+        Func<bool> intact;
+        switch (kind)
+        {
+            case "a folder":
+                File.Delete(path);
+                Directory.CreateDirectory(path);
+                intact = () => Directory.Exists(path);
+                break;
+            case "a link that loops":
+                File.Delete(path);
+                File.CreateSymbolicLink(path, path);
+                intact = () => new FileInfo(path).LinkTarget == path;
+                break;
+            default:
+                if (OperatingSystem.IsWindows())
+                    return;
+                File.SetUnixFileMode(path, UnixFileMode.None);
+                intact = () =>
+                {
+                    if (!OperatingSystem.IsWindows())
+                        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+                    return File.ReadAllBytes(path).AsSpan().SequenceEqual(saved);
+                };
+                break;
+        }
+
+        using DesktopNotificationScheduler scheduler = NewScheduler();
+        Assert.Empty(scheduler.Pending);
+        Assert.Contains(m_log, l => l.Type == LogType.Error && l.Text.Contains(path + " could not be read", StringComparison.Ordinal));
+        scheduler.Schedule(At(2, 5));
+        scheduler.CancelAll();
+
+        Assert.Single(m_log, l => l.Type == LogType.Error && l.Text.Contains(" was not written: ", StringComparison.Ordinal));
+        Assert.True(intact());
+        Assert.Equal(new[] { path }, Directory.GetFileSystemEntries(m_folder)); // no temporary or set-aside file
+    }
+
     [Fact]
     public void A_notification_the_presenter_cannot_show_is_logged_with_its_text()
     {

@@ -28,6 +28,44 @@ public class JSONWriterTests
         Assert.Equal(Encoding.UTF8.GetString(raw), JSON.Serialise(map, false, true));
     }
 
+    public static TheoryData<string, string> Decimals => new()
+    {
+        // the cast to double misses 1E-28 by one unit in the last place; the others guard the edges
+        { "1E-28", "1E-28" },
+        { "0.0000000000000000000000000001", "1E-28" },
+        { "79228162514264337593543950335", "7.922816251426434E+28" },
+        { "0.3", "0.3" },
+        { "-12.345", "-12.345" },
+        { "1234567.1234567890123456789", "1234567.123456789" },
+        { "0", "0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Decimals))]
+    public void A_decimal_is_written_as_its_nearest_double(string text, string expected)
+    {
+        decimal value = decimal.Parse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(expected, Compact(value));
+    }
+
+    [Fact]
+    public void Every_decimal_reads_back_as_the_double_nearest_to_it()
+    {
+        var random = new Random(2026);
+        var wrong = new List<string>();
+        for (int i = 0; i < 5000; i++)
+        {
+            var value = new decimal(random.Next(), random.Next(), random.Next(), random.Next(2) == 1, (byte)random.Next(29));
+            string exact = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            // the correctly rounded reading of the exact digits, as Python's and Node's parsers give it
+            double nearest = double.Parse(exact, System.Globalization.CultureInfo.InvariantCulture);
+            string written = Compact(value);
+            if (double.Parse(written, System.Globalization.CultureInfo.InvariantCulture) != nearest)
+                wrong.Add(exact + " -> " + written);
+        }
+        Assert.Empty(wrong);
+    }
+
     public static TheoryData<double, string> Doubles => new()
     {
         { 1e15, "1E+15" },

@@ -523,7 +523,7 @@ public sealed class KVSAsyncTests : IDisposable
         Assert.Equal(3, store.GetInt("eggs", 0, chunk: 4));
         KeyValueSaveFileStream files = m_folder.Stream();
         Assert.Equal(File.ReadAllBytes(files.FilePath), File.ReadAllBytes(files.BackupPath));
-        Assert.Equal(new[] { "Restoring backup!" }, m_log.Of(LogLevel.Warning));
+        Assert.Equal(new[] { "Restoring backup of " + files.FilePath + ": asked for." }, m_log.Of(LogLevel.Warning));
         Assert.Equal(new[] { "Backup restored, saving back to disk." }, m_log.Of(LogLevel.Info));
         Assert.Equal(KVSLoadSaveState.None, store.LoadSaveState);
     }

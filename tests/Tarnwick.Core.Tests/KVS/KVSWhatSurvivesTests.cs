@@ -107,7 +107,10 @@ public class KVSWhatSurvivesTests : KVSHostedTest
                 Assert.Equal(File.ReadAllBytes(stream.FilePath), File.ReadAllBytes(stream.BackupPath));
                 Assert.Equal(older, StoreState.Of(new KeyValueSave(folder.Stream())));
                 Assert.Empty(corrupt);
-                Assert.Contains("Restoring backup!", log.Of(LogLevel.Warning));
+                // the warning names the file and why the backup is needed
+                string restoring = Assert.Single(log.Of(LogLevel.Warning), w => w.StartsWith("Restoring backup", StringComparison.Ordinal));
+                Assert.Contains(stream.FilePath, restoring);
+                Assert.Contains(save == FileState.Missing ? "the save file is missing" : "the save file is damaged: Chunk ", restoring);
                 Assert.Contains("Backup restored, saving back to disk.", log.Of(LogLevel.Info));
                 break;
             case (FileState.Damaged, FileState.Damaged):

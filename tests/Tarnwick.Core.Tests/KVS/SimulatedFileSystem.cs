@@ -160,6 +160,8 @@ internal sealed class SimulatedFileSystem : IKVSFileSystem
     {
         if (m_dead)
             throw new SimulatedCrash();
+        if (FailWhen?.Invoke("open", NameOf(path)) == true)
+            throw new IOException("Simulated read failure on " + NameOf(path) + ": Input/output error.");
         Inode inode = Existing(path);
         return new MemoryStream(inode.Current.ToArray(), writable: false);
     }

@@ -41,6 +41,33 @@ public sealed class EngineConsoleTests : IDisposable
     }
 
     [Fact]
+    public void The_engines_own_messages_reach_the_log_file_once_and_library_lines_are_not_copied_again()
+    {
+        int id = ConsoleLog.CreateCategory("EngineConsoleTests.Mirror");
+        var file = new RecordingLogOutput();
+        // a preference file the store cannot read: its error is the engine's own
+        Directory.CreateDirectory(Path.Combine(m_folder, Engine.Storage.PreferenceStore.FileName));
+        using (EngineConsole.MirrorEngineMessages(m_host.Log, file))
+        {
+            _ = m_host.Preferences;
+            Log.Error(id, "a line of the library");
+            var worker = new Thread(() => m_host.Log.Warning("from a worker"));
+            worker.Start();
+            worker.Join();
+        }
+        m_host.Log.Error("after the mirror stopped");
+
+        Assert.Collection(file.Entries,
+            e =>
+            {
+                Assert.Equal(ConsoleMessageKind.Error, e.Kind);
+                Assert.StartsWith("[Engine] Error: The preference file " + Path.Combine(m_folder, Engine.Storage.PreferenceStore.FileName) + " could not be read", e.Line, StringComparison.Ordinal);
+            },
+            e => Assert.Equal("[Engine] Warning: from a worker", e.Line));
+        m_host.Log.ClearRecorded();
+    }
+
+    [Fact]
     public void An_error_logged_through_a_category_fails_the_host_error_check()
     {
         int id = ConsoleLog.CreateCategory("EngineConsoleTests.Errors");

@@ -40,6 +40,22 @@ public sealed class RollingFileLogOutputTests : IDisposable
     }
 
     [Fact]
+    public void The_log_folder_and_files_are_private_to_the_player()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        using (var output = new RollingFileLogOutput(m_folder, maxBytes: 10, keptFiles: 1))
+        {
+            output.Write(ConsoleMessageKind.Log, "aaaa", null);
+            output.Write(ConsoleMessageKind.Log, "bbbbbbbbbb", null); // rolls over
+        }
+
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(m_folder));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(FileAt("game.log")));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(FileAt("game.1.log")));
+    }
+
+    [Fact]
     public void A_full_file_rolls_over_and_only_the_kept_number_of_old_files_remain()
     {
         using var output = new RollingFileLogOutput(m_folder, maxBytes: 10, keptFiles: 2);

@@ -105,6 +105,8 @@ internal sealed class Connection : IAsyncDisposable
 
     public static async Task<Connection> StartAsync(StandInOptions? options = null, TimeSpan? baseUtcOffset = null, bool withForceUpgradeHandler = true)
     {
+        options ??= new StandInOptions();
+        options.RecordBodies = true; // the tests read what the server received
         StandInServer server = await StandInServer.StartAsync(options);
         var clock = new Engine.Timing.ManualClock(new DateTime(2025, 3, 1, 12, 0, 0, DateTimeKind.Utc));
         if (baseUtcOffset is { } offset)

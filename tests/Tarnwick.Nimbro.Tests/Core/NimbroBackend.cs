@@ -72,6 +72,7 @@ internal sealed class NimbroBackend : IAsyncDisposable
         options ??= new StandInOptions();
         options.AppKey = key;
         options.AppSecret = secret;
+        options.RecordBodies = true; // the tests read what the server received
         StandInServer server = await StandInServer.StartAsync(options);
         MapRoutes(server);
         var backend = new NimbroBackend(server, key, secret);

@@ -112,7 +112,7 @@ internal sealed class Backend : IAsyncDisposable
 
     public static async Task<Backend> StartAsync(float timeout = 15f)
     {
-        StandInServer server = await StandInServer.StartAsync();
+        StandInServer server = await StandInServer.StartAsync(new StandInOptions { RecordBodies = true });
         MapRoutes(server);
         return new Backend(server, timeout);
     }

@@ -215,7 +215,7 @@ public class RequestManagerTests
     public async Task ANewAddressReachesLaterAttemptsAndANewSecretChangesTheHash()
     {
         await using Backend b = await Backend.StartAsync();
-        await using var other = await NimbroStandIn.StandInServer.StartAsync();
+        await using var other = await NimbroStandIn.StandInServer.StartAsync(new NimbroStandIn.StandInOptions { RecordBodies = true });
         other.Routes.Map("/api/echo", _ => ValueTask.FromResult(NimbroStandIn.Routing.StandInReply.Ok()), NimbroStandIn.Routing.Verification.None);
 
         b.Manager.UpdateServerConfig(other.BaseUrl, null);

@@ -76,6 +76,7 @@ internal sealed class ServiceBackend : IAsyncDisposable
             AppKey = "test-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6)),
             AppSecret = RandomNumberGenerator.GetBytes(NimbroRequestManager.SecretLength),
             Clock = serverClock,
+            RecordBodies = true,
         });
         return new ServiceBackend(server, serverClock, clock, Directory.CreateTempSubdirectory("nimbro-services-").FullName, timeout);
     }

@@ -165,6 +165,7 @@ internal sealed class UserStateBackend : IAsyncDisposable
         {
             AppKey = "test-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6)),
             AppSecret = RandomNumberGenerator.GetBytes(NimbroRequestManager.SecretLength),
+            RecordBodies = true,
         });
         return new UserStateBackend(server);
     }

@@ -20,10 +20,31 @@ public sealed class DefaultSave : KeyValueSave
     }
 
     /// <summary>
-    /// Made and loaded on first use and kept for the run. An error of that load reaches the caller
-    /// and the next use tries again.
+    /// Made and loaded on first use and kept for the run. A save that cannot be read leaves the
+    /// store empty and read-only for the run (see <see cref="KeyValueSave.Load"/>); a data folder
+    /// that cannot even be made gives a store in memory that saves nothing. Both are logged; the
+    /// start goes on either way.
     /// </summary>
-    public static DefaultSave Instance => s_instance ??= new DefaultSave(new KeyValueSaveFileStream(SAVE_NAME));
+    public static DefaultSave Instance => s_instance ??= Create();
+
+    private static DefaultSave Create()
+    {
+        KeyValueSaveFileStream stream;
+        try
+        {
+            // the run's data folder, made now (private) so a folder that cannot be made is told apart
+            // from a save that is merely missing
+            Engine.Storage.PrivateFile.CreateFolder(Engine.Hosting.EngineHost.CurrentDataPath);
+            stream = new KeyValueSaveFileStream(SAVE_NAME);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            var store = new DefaultSave(new KeyValueSaveMemoryStream(SAVE_NAME));
+            store.MakeReadOnly(ex, "the data folder for the save could not be opened");
+            return store;
+        }
+        return new DefaultSave(stream);
+    }
 
     /// <summary>Replaces the instance with a new store on <paramref name="fileStream"/>, loaded at once.</summary>
     public static void SetCustomDefaultSave(IKeyValueSaveFileStream fileStream) => s_instance = new DefaultSave(fileStream);

@@ -53,6 +53,10 @@ public partial class KeyValueSave
         {
             result = await LoadOwnFileAsync().ConfigureAwait(true);
         }
+        catch (Exception ex) when (IsReadFailure(ex))
+        {
+            BecomeReadOnly(ex);
+        }
         finally
         {
             EndOperation(onComplete, result);
@@ -67,7 +71,7 @@ public partial class KeyValueSave
             // A new install has neither file.
             if (!await Outside(m_fileStream.BackupExistsAsync()).ConfigureAwait(true))
                 return true;
-            KVSChunkCorruptedException? backupError = await RestoreBackupAsync(saveFileDamaged: false, insideLoad: true).ConfigureAwait(true);
+            KVSChunkCorruptedException? backupError = await RestoreBackupAsync(saveFileDamaged: false, insideLoad: true, "the save file is missing").ConfigureAwait(true);
             if (backupError is null)
                 return true;
             RaiseReadException(backupError);
@@ -98,7 +102,7 @@ public partial class KeyValueSave
         {
             // The store is to hold what the backup holds, not a mix with what the damaged file gave.
             DropAllChunks();
-            KVSChunkCorruptedException? backupError = await RestoreBackupAsync(saveFileDamaged: true, insideLoad: true).ConfigureAwait(true);
+            KVSChunkCorruptedException? backupError = await RestoreBackupAsync(saveFileDamaged: true, insideLoad: true, "the save file is damaged: " + caught.Message).ConfigureAwait(true);
             if (backupError is null)
                 return true;
             RaiseReadException(backupError);
@@ -153,11 +157,11 @@ public partial class KeyValueSave
 
     /// <summary>Reads the backup into the chunks and saves it back twice; the damage it found, or none.
     /// It does not change the busy state, so its saves are refused while another operation runs.</summary>
-    public Task<KVSChunkCorruptedException?> RestoreBackupAsync() => RestoreBackupAsync(saveFileDamaged: false, insideLoad: false);
+    public Task<KVSChunkCorruptedException?> RestoreBackupAsync() => RestoreBackupAsync(saveFileDamaged: false, insideLoad: false, "asked for");
 
-    private async Task<KVSChunkCorruptedException?> RestoreBackupAsync(bool saveFileDamaged, bool insideLoad)
+    private async Task<KVSChunkCorruptedException?> RestoreBackupAsync(bool saveFileDamaged, bool insideLoad, string reason)
     {
-        Log.Warning(LogID.KVS, "Restoring backup!");
+        Log.Warning(LogID.KVS, "Restoring backup of {0}: {1}.", m_fileStream.Name, reason);
         KVSChunkCorruptedException? caught = null;
         IKeyValueSaveReader reader = m_fileStream.OpenBackupRead();
         try
@@ -303,6 +307,11 @@ public partial class KeyValueSave
         if (!forceSave && !HasUnsavedModifications)
         {
             Log.Warning(LogID.KVS, "Attempted to save with no local modifications, ignoring.");
+            onComplete?.Invoke(false);
+            return false;
+        }
+        if (RefuseReadOnlySave())
+        {
             onComplete?.Invoke(false);
             return false;
         }

@@ -32,6 +32,8 @@ public partial class KeyValueSave
     private KVSLoadSaveState m_loadSaveState = KVSLoadSaveState.None;
     private Dictionary<ushort, KVSCustomChunk>? m_customChunks;
     private KVSChunkCorruptedException? m_lastReadException;
+    private string? m_readOnlyReason;
+    private bool m_readOnlyReported;
 
     /// <summary>Binds the stream and loads it at once (mending it from its backup if need be).</summary>
     public KeyValueSave(IKeyValueSaveFileStream fileStream)
@@ -91,7 +93,12 @@ public partial class KeyValueSave
 
     // ----- load -----
 
-    /// <summary>Reads the bound stream into the chunks; see the class notes for damage.</summary>
+    /// <summary>
+    /// Reads the bound stream into the chunks; see the class notes for damage. A file that is there
+    /// but cannot be read (an I/O error, no permission, a folder in its place) is not damage: the
+    /// store starts empty, logs the error and saves nothing over it for the rest of the run
+    /// (<see cref="ReadOnlyReason"/>).
+    /// </summary>
     public bool Load(bool forceLoad = false)
     {
         if (m_loadSaveState != KVSLoadSaveState.None)
@@ -101,12 +108,58 @@ public partial class KeyValueSave
             Log.Warning(LogID.KVS, "Attempted to load with local modifications! Did not load data!");
             return false;
         }
+        try
+        {
+            return LoadOwnFile();
+        }
+        catch (Exception ex) when (IsReadFailure(ex))
+        {
+            BecomeReadOnly(ex);
+            return false;
+        }
+    }
+
+    /// <summary>Why nothing is saved to the bound stream this run (its file could not be read); null while saves go through.</summary>
+    public string? ReadOnlyReason => m_readOnlyReason;
+
+    private static bool IsReadFailure(Exception ex) =>
+        ex is UnauthorizedAccessException || (ex is IOException && ex is not KVSChunkCorruptedException);
+
+    /// <summary>The store could not read its own file: it starts empty and never writes over that file this run.</summary>
+    private void BecomeReadOnly(Exception ex) => MakeReadOnly(ex, "the save " + m_fileStream.Name + " could not be read");
+
+    /// <summary>Empties the store and refuses every save of the run, with the error logged.</summary>
+    private protected void MakeReadOnly(Exception ex, string what)
+    {
+        DropAllChunks();
+        m_isModified = false;
+        m_readOnlyReason = what + " (" + ex.Message + ")";
+        Log.Error(LogID.KVS, "{0} ({1}); the game goes on without it and saves nothing over it this run.", Capitalised(what), ex.Message);
+    }
+
+    private static string Capitalised(string text) => text.Length == 0 ? text : char.ToUpperInvariant(text[0]) + text[1..];
+
+    /// <summary>True (with the refusal logged the first time) when the store may not write its stream.</summary>
+    private bool RefuseReadOnlySave()
+    {
+        if (m_readOnlyReason is null)
+            return false;
+        if (!m_readOnlyReported)
+        {
+            m_readOnlyReported = true;
+            Log.Error(LogID.KVS, "Not saving: {0}, so it is kept as it is for this run.", m_readOnlyReason);
+        }
+        return true;
+    }
+
+    private bool LoadOwnFile()
+    {
         if (!m_fileStream.Exists)
         {
             // A new install has neither file.
             if (!m_fileStream.BackupExists)
                 return true;
-            KVSChunkCorruptedException? backupError = RestoreBackup(saveFileDamaged: false);
+            KVSChunkCorruptedException? backupError = RestoreBackup(saveFileDamaged: false, "the save file is missing");
             if (backupError is null)
                 return true;
             RaiseReadException(backupError);
@@ -125,7 +178,7 @@ public partial class KeyValueSave
             // The store is to hold what the backup holds, not a mix with the records the damaged
             // file gave before its damage.
             DropAllChunks();
-            KVSChunkCorruptedException? backupError = RestoreBackup(saveFileDamaged: true);
+            KVSChunkCorruptedException? backupError = RestoreBackup(saveFileDamaged: true, "the save file is damaged: " + caught.Message);
             result = backupError is null;
             report = backupError ?? caught;
         }
@@ -154,11 +207,11 @@ public partial class KeyValueSave
     }
 
     /// <summary>Reads the backup into the chunks and saves it back; the damage it found, or none.</summary>
-    public KVSChunkCorruptedException? RestoreBackup() => RestoreBackup(saveFileDamaged: false);
+    public KVSChunkCorruptedException? RestoreBackup() => RestoreBackup(saveFileDamaged: false, "asked for");
 
-    private KVSChunkCorruptedException? RestoreBackup(bool saveFileDamaged)
+    private KVSChunkCorruptedException? RestoreBackup(bool saveFileDamaged, string reason)
     {
-        Log.Warning(LogID.KVS, "Restoring backup!");
+        Log.Warning(LogID.KVS, "Restoring backup of {0}: {1}.", m_fileStream.Name, reason);
         KVSChunkCorruptedException? caught = ReadCatchingDamage(m_fileStream.OpenBackupRead());
         if (caught is not null)
         {
@@ -331,6 +384,8 @@ public partial class KeyValueSave
     public bool Save()
     {
         if (m_loadSaveState != KVSLoadSaveState.None)
+            return false;
+        if (RefuseReadOnlySave())
             return false;
         // Each chunk's flag is read once: reading it walks the chunk's whole tree.
         bool[] modified = ReadChunkFlags(out bool anyModified);

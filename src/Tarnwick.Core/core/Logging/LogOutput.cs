@@ -41,9 +41,74 @@ public static class EngineConsole
     /// <summary>The engine console and standard error, plus (with <paramref name="withFile"/>) the
     /// rolling file in the data folder, opened at the first line.</summary>
     public static ILogOutput CreateDefaultOutput(bool withFile = true)
-        => withFile
-            ? new CompositeLogOutput(new EngineHostLogOutput(), new RollingFileLogOutput(() => Path.Combine(EngineHost.CurrentDataPath, "Logs")))
-            : new EngineHostLogOutput();
+    {
+        if (!withFile)
+            return new EngineHostLogOutput();
+        var file = new RollingFileLogOutput(() => Path.Combine(EngineHost.CurrentDataPath, "Logs"));
+        s_file = file;
+        return new CompositeLogOutput(new EngineHostLogOutput(), file);
+    }
+
+    /// <summary>The rolling file of the last default output made with a file, if any.</summary>
+    public static ILogOutput? FileOutput => s_file;
+
+    private static ILogOutput? s_file;
+
+    /// <summary>
+    /// Copies the engine's own console messages (the preference store's, the host's) to a log
+    /// file, <see cref="FileOutput"/> unless another is given, so they reach game.log as this
+    /// library's lines do. Lines this library wrote to the console are not copied again. Dispose
+    /// the result to stop.
+    /// </summary>
+    public static IDisposable MirrorEngineMessages(ConsoleLog console, ILogOutput? file = null)
+    {
+        ArgumentNullException.ThrowIfNull(console);
+        return new EngineMirror(console, file ?? s_file);
+    }
+
+    private sealed class EngineMirror : IDisposable
+    {
+        private readonly ConsoleLog m_console;
+        private readonly ILogOutput? m_file;
+
+        public EngineMirror(ConsoleLog console, ILogOutput? file)
+        {
+            m_console = console;
+            m_file = file;
+            if (m_file != null)
+                m_console.Written += Copy;
+        }
+
+        private void Copy(LogMessage message)
+        {
+            if (EngineHostLogOutput.IsForwarding)
+                return;
+            ConsoleMessageKind kind = message.Type switch
+            {
+                LogType.Warning => ConsoleMessageKind.Warning,
+                LogType.Error or LogType.Assert => ConsoleMessageKind.Error,
+                LogType.Exception => ConsoleMessageKind.Exception,
+                _ => ConsoleMessageKind.Log,
+            };
+            string prefix = kind switch
+            {
+                ConsoleMessageKind.Warning => "[Engine] Warning: ",
+                ConsoleMessageKind.Error => "[Engine] Error: ",
+                ConsoleMessageKind.Exception => "[Engine] Exception: ",
+                _ => "[Engine] ",
+            };
+            string line = prefix + message.Text;
+            if (kind == ConsoleMessageKind.Exception && message.StackTrace.Length > 0)
+                line += "\n" + message.StackTrace;
+            m_file!.Write(kind, line, message.Context);
+        }
+
+        public void Dispose()
+        {
+            if (m_file != null)
+                m_console.Written -= Copy;
+        }
+    }
 
     private sealed class Forwarder : ILogOutput
     {
@@ -57,7 +122,13 @@ public static class EngineConsole
 /// </summary>
 public sealed class EngineHostLogOutput : ILogOutput
 {
+    [ThreadStatic]
+    private static bool t_forwarding;
+
     private readonly StandardErrorLogOutput m_standardError = new();
+
+    /// <summary>True while this thread hands one of this library's lines to the engine console.</summary>
+    internal static bool IsForwarding => t_forwarding;
 
     public void Write(ConsoleMessageKind kind, string line, object? context)
     {
@@ -67,7 +138,16 @@ public sealed class EngineHostLogOutput : ILogOutput
             m_standardError.Write(kind, line, context);
             return;
         }
-        console.Write(ToLogType(kind), line, context);
+        bool outer = t_forwarding;
+        t_forwarding = true;
+        try
+        {
+            console.Write(ToLogType(kind), line, context);
+        }
+        finally
+        {
+            t_forwarding = outer;
+        }
         if (!console.EchoToConsole)
             m_standardError.Write(kind, line, context);
     }

@@ -14,6 +14,11 @@ public sealed class RollingFileLogOutput : ILogOutput, IDisposable
 
     private static readonly Encoding s_utf8 = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
 
+    // the log is the player's own: readable by them alone
+    private static readonly FileStreamOptions s_fileOptions = OperatingSystem.IsWindows()
+        ? new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.ReadWrite | FileShare.Delete }
+        : new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.ReadWrite | FileShare.Delete, UnixCreateMode = Engine.Storage.PrivateFile.FileMode };
+
     private readonly Func<string> m_folder;
     private readonly Lock m_lock = new();
     private StreamWriter? m_writer;
@@ -43,6 +48,22 @@ public sealed class RollingFileLogOutput : ILogOutput, IDisposable
     /// <summary>The file being written, once the first line has opened it.</summary>
     public string? CurrentPath => m_path;
 
+    /// <summary>True once a failing disk switched the file off for the run.</summary>
+    public bool SwitchedOff
+    {
+        get
+        {
+            lock (m_lock)
+                return m_failed;
+        }
+    }
+
+    /// <summary>Where the one note about switching the file off goes; standard error when null.</summary>
+    internal TextWriter? Notices { get; set; }
+
+    /// <summary>Opens (creates or truncates) the file for writing; a real file when null (tests stand in a disk of their own).</summary>
+    internal Func<string, Stream>? OpenFile { get; set; }
+
     public void Write(ConsoleMessageKind kind, string line, object? context)
     {
         lock (m_lock)
@@ -56,8 +77,7 @@ public sealed class RollingFileLogOutput : ILogOutput, IDisposable
                     Open();
                 else if (m_length > 0 && m_length + bytes > MaxBytes)
                 {
-                    m_writer.Dispose();
-                    m_writer = null;
+                    CloseQuietly();
                     Roll();
                     OpenWriter();
                 }
@@ -69,13 +89,12 @@ public sealed class RollingFileLogOutput : ILogOutput, IDisposable
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 m_failed = true;
-                m_writer?.Dispose();
-                m_writer = null;
+                CloseQuietly();
                 try
                 {
-                    Console.Error.WriteLine("The log file is switched off: " + e.Message);
+                    (Notices ?? Console.Error).WriteLine("The log file is switched off: " + e.Message);
                 }
-                catch (IOException)
+                catch (Exception notice) when (notice is IOException or ObjectDisposedException)
                 {
                 }
             }
@@ -85,16 +104,40 @@ public sealed class RollingFileLogOutput : ILogOutput, IDisposable
     public void Dispose()
     {
         lock (m_lock)
+            CloseQuietly();
+    }
+
+    /// <summary>
+    /// Closes the file without letting its closing fail: on a full disk the writer still buffers
+    /// the line that could not be written, and closing it tries to write that line again.
+    /// </summary>
+    private void CloseQuietly()
+    {
+        StreamWriter? writer = m_writer;
+        m_writer = null;
+        if (writer == null)
+            return;
+        try
         {
-            m_writer?.Dispose();
-            m_writer = null;
+            writer.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            // the bytes it held are lost with the file; the underlying handle is closed regardless
+            try
+            {
+                writer.BaseStream.Dispose();
+            }
+            catch (Exception inner) when (inner is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+            }
         }
     }
 
     private void Open()
     {
         string folder = m_folder();
-        Directory.CreateDirectory(folder);
+        Engine.Storage.PrivateFile.CreateFolder(folder);
         m_path = Path.Combine(folder, FileName);
         // every run starts a fresh file; the previous run's log becomes the first old file
         if (File.Exists(m_path) && new FileInfo(m_path).Length > 0)
@@ -104,7 +147,9 @@ public sealed class RollingFileLogOutput : ILogOutput, IDisposable
 
     private void OpenWriter()
     {
-        var stream = new FileStream(m_path!, FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        Stream stream = OpenFile != null
+            ? OpenFile(m_path!)
+            : new FileStream(m_path!, s_fileOptions);
         m_writer = new StreamWriter(stream, s_utf8);
         m_length = 0;
     }

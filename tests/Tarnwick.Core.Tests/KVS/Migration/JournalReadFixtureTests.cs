@@ -137,6 +137,33 @@ public class JournalReadFixtureTests
         File.Delete(path);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AJournalNeverWritesThroughALinkPlantedAtItsName(bool create)
+    {
+        using var folder = new TempFolder();
+        string path = folder.File("links.storage");
+        string victim = folder.File("victim.txt");
+        File.WriteAllText(victim, "not the game's");
+        File.CreateSymbolicLink(path, victim);
+        var journal = new Journal(path, RawJournal.Key);
+
+        if (create)
+        {
+            journal.OpenWrite(create: true, -1)!.Dispose();
+            journal.Close();
+            Assert.Null(new FileInfo(path).LinkTarget);
+            if (!OperatingSystem.IsWindows())
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        }
+        else
+        {
+            Assert.Throws<IOException>(() => journal.OpenWrite(create: false, -1));
+        }
+        Assert.Equal("not the game's", File.ReadAllText(victim));
+    }
+
     [Fact]
     public void AMissingFileIsFileNotFoundWithoutCommands()
     {

@@ -115,6 +115,32 @@ public class KVSMigrationTests
         });
     }
 
+    [Theory]
+    [InlineData("the save cannot be read")]
+    [InlineData("the save cannot be written")]
+    public void TheOldStoreStaysWholeWhenTheMigratedValuesCannotBeSaved(string fault)
+    {
+        using var scope = new MigrationScope();
+        CopyFixture(scope.Old);
+        scope.Old.Host.Log.Expect("could not be read|Exception when writing to disk");
+        if (fault == "the save cannot be read")
+        {
+            Directory.CreateDirectory(scope.SavePath);
+            scope.Open();
+            Assert.NotNull(scope.Save.ReadOnlyReason);
+        }
+        else
+        {
+            // a folder at the temporary name: every save fails
+            Directory.CreateDirectory(scope.SavePath + AAtomicSave.TempSuffix);
+        }
+
+        KVSMigration.Migrate();
+
+        Assert.False(scope.Save.GetBool(KVSMigration.MIGRATION_FLAG, false));
+        Assert.True(KeyValueStorage.GetKeySpace().ContainsKey("st:other"), "the old store was emptied");
+    }
+
     [Fact]
     public void EachOldEntryLandsWhereItBelongsWithItsKind()
     {

@@ -12,12 +12,15 @@ internal interface IKVSFileSystem
     /// <summary>Now, in UTC (names the copies of damaged files set aside).</summary>
     DateTime UtcNow { get; }
 
+    /// <summary>True when anything has the name: a file, but also a folder or a link (which a read then fails on).</summary>
     bool FileExists(string path);
 
     /// <summary>An existing file for reading, shared with other readers.</summary>
     Stream OpenRead(string path);
 
-    /// <summary>A file created or truncated for writing, shared with nobody.</summary>
+    /// <summary>A new file for writing, shared with nobody and private to the player: whatever had
+    /// the name is removed first (a link itself, never its target), and the create fails when the
+    /// name is taken again before it.</summary>
     Stream CreateWrite(string path);
 
     /// <summary>Writes what the stream buffers and makes the file's contents durable.</summary>
@@ -51,13 +54,12 @@ internal sealed class KVSFileSystem : IKVSFileSystem
     public DateTime UtcNow => DateTime.UtcNow;
 #pragma warning restore RS0030
 
-    public bool FileExists(string path) => File.Exists(path);
+    public bool FileExists(string path) => File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget != null;
 
     public Stream OpenRead(string path) =>
         new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize, FileOptions.Asynchronous);
 
-    public Stream CreateWrite(string path) =>
-        new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, BufferSize, FileOptions.Asynchronous);
+    public Stream CreateWrite(string path) => PrivateFile.CreateNew(path, BufferSize, FileOptions.Asynchronous);
 
     public void FlushToDisk(Stream stream)
     {

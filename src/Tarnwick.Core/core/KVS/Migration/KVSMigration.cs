@@ -31,17 +31,29 @@ public static class KVSMigration
     {
         if (DefaultSave.Instance.GetBool(MIGRATION_FLAG, false))
             return;
+        if (DefaultSave.Instance.ReadOnlyReason is { } reason)
+        {
+            // the values could not be kept: the old store stays as it is for a later run
+            JournalLog.KvsWarning("The old store is not migrated this run: " + reason + ".");
+            return;
+        }
 
         // Taking the key space builds the old store: its file is chosen, restored, loaded and compacted.
         ReadOnlyDictionary<string, KeyValue> keySpace = KeyValueStorage.GetKeySpace();
         foreach (KeyValuePair<string, KeyValue> pair in keySpace)
             ProcessKeyValue(pair.Key, pair.Value);
 
+        // The migrated values are on the disk before the old store is emptied: a save that fails
+        // leaves the old store whole, and the next run migrates again.
+        DefaultSave.Instance.SetBool(MIGRATION_FLAG, true);
+        if (!DefaultSave.Instance.Save())
+        {
+            DefaultSave.Instance.SetBool(MIGRATION_FLAG, false);
+            return;
+        }
+
         KeyValueStorage.Clear();
         KeyValueStorage.Flush();
-
-        DefaultSave.Instance.SetBool(MIGRATION_FLAG, true);
-        DefaultSave.Instance.Save();
     }
 
     private static void ProcessKeyValue(string key, KeyValue entry)

@@ -134,7 +134,10 @@ public sealed partial class Journal
     {
         if (m_mode != null)
             return null;
-        m_file = new FileStream(m_filePath, create ? FileMode.Create : FileMode.Append, FileAccess.Write, FileShare.Read, 1);
+        // a new private file when creating (never through a link planted at the name); appending refuses a link
+        m_file = create
+            ? Engine.Storage.PrivateFile.CreateNew(m_filePath, bufferSize: 1, share: FileShare.Read)
+            : Engine.Storage.PrivateFile.OpenAppend(m_filePath, FileShare.Read, bufferSize: 1);
         m_stream = new BufferedStream(m_file, 4096);
         m_writer = new BinaryWriter(m_stream, s_strictUtf8, leaveOpen: true);
         if (create)
