@@ -223,6 +223,7 @@ internal static class PlainScene
             r.FlipX = i % 2 == 1;
             d.Add<Bob>().Phase = i * 0.8f;
         }
+        PlaceholderPanel.Build();
     }
 
     private static Sprite MakeSprite(string name, int w, int h, Color32 c)

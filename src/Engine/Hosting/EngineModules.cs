@@ -21,6 +21,7 @@ public static class EngineModules
         ScreenOverlay.Install(host);
         DeepLinks.Install(host);
         Engine.Physics2D.Physics2DModule.Install(host);
+        Engine.UI.CanvasModule.Install(host);
     }
 
     internal static InvalidOperationException NotInstalled(string module) =>
@@ -46,6 +47,10 @@ public static class FrameOrder
     public const int Triggers = 0;
 
     // FramePhase.BeforeRender
+    /// <summary>The canvas pass: scalers, the before-draw event, layout, clipping, graphic rebuilds
+    /// (its canvases draw after the cameras).</summary>
+    public const int CanvasPass = 1000;
+
     /// <summary>Headless only: the render world records its frame, after every other before-draw
     /// step (the canvas's layout and rebuilds).</summary>
     public const int RecordFrame = int.MaxValue;

@@ -46,6 +46,10 @@ public interface IRenderBackend
 
     void EndPass();
 
+    /// <summary>Draws interface meshes in the order given (inside a pass), each with its material's
+    /// shader, stencil and colour-mask settings and its scissor.</summary>
+    void DrawMeshes(ReadOnlySpan<MeshDraw> draws);
+
     /// <summary>The pixels of a rectangle of a target (null: the screen) as drawn so far, top row first.
     /// The rectangle is in target pixels, origin at the lower left; parts outside the target read as black.</summary>
     Color32[] ReadPixels(RenderTexture? target, RectInt rect);

@@ -22,6 +22,10 @@ public sealed class Material
     private readonly Dictionary<int, Vector4[]> m_vectorArrays = new();
     private readonly SortedSet<string> m_keywords = new(StringComparer.Ordinal);
     private Shader m_shader;
+    private string? m_keywordKey;
+    private bool m_stateKnown;
+    private StencilState m_stencil;
+    private ColorWriteMask m_colorMask;
 
     public Material(Shader shader)
     {
@@ -45,7 +49,11 @@ public sealed class Material
     public Shader Shader
     {
         get => m_shader;
-        set => m_shader = value ?? throw new ArgumentNullException(nameof(value));
+        set
+        {
+            m_shader = value ?? throw new ArgumentNullException(nameof(value));
+            m_stateKnown = false;
+        }
     }
 
     public Texture? MainTexture
@@ -67,7 +75,11 @@ public sealed class Material
 
     public bool HasProperty(string name) => HasProperty(Shader.PropertyToID(name));
 
-    public void SetFloat(int id, float value) => m_floats[id] = value;
+    public void SetFloat(int id, float value)
+    {
+        m_floats[id] = value;
+        m_stateKnown = false;
+    }
     public void SetFloat(string name, float value) => SetFloat(Shader.PropertyToID(name), value);
 
     public float GetFloat(int id) =>
@@ -75,7 +87,11 @@ public sealed class Material
 
     public float GetFloat(string name) => GetFloat(Shader.PropertyToID(name));
 
-    public void SetInt(int id, int value) => m_ints[id] = value;
+    public void SetInt(int id, int value)
+    {
+        m_ints[id] = value;
+        m_stateKnown = false;
+    }
     public void SetInt(string name, int value) => SetInt(Shader.PropertyToID(name), value);
 
     public int GetInt(int id) =>
@@ -83,7 +99,11 @@ public sealed class Material
 
     public int GetInt(string name) => GetInt(Shader.PropertyToID(name));
 
-    public void SetVector(int id, Vector4 value) => m_vectors[id] = value;
+    public void SetVector(int id, Vector4 value)
+    {
+        m_vectors[id] = value;
+        m_stateKnown = false;
+    }
     public void SetVector(string name, Vector4 value) => SetVector(Shader.PropertyToID(name), value);
 
     public Vector4 GetVector(int id)
@@ -96,7 +116,7 @@ public sealed class Material
     public Vector4 GetVector(string name) => GetVector(Shader.PropertyToID(name));
 
     /// <summary>Colours and vectors share their storage, as shaders see both as four floats.</summary>
-    public void SetColor(int id, Color value) => m_vectors[id] = value.ToVector4();
+    public void SetColor(int id, Color value) => SetVector(id, value.ToVector4());
     public void SetColor(string name, Color value) => SetColor(Shader.PropertyToID(name), value);
     public Color GetColor(int id) => Color.FromVector4(GetVector(id));
     public Color GetColor(string name) => GetColor(Shader.PropertyToID(name));
@@ -122,8 +142,27 @@ public sealed class Material
     public Vector4[]? GetVectorArray(int id) => m_vectorArrays.TryGetValue(id, out Vector4[]? a) ? (Vector4[])a.Clone() : null;
     public Vector4[]? GetVectorArray(string name) => GetVectorArray(Shader.PropertyToID(name));
 
-    public void EnableKeyword(string keyword) => m_keywords.Add(keyword);
-    public void DisableKeyword(string keyword) => m_keywords.Remove(keyword);
+    public void EnableKeyword(string keyword)
+    {
+        if (m_keywords.Add(keyword))
+            m_keywordKey = null;
+    }
+
+    public void DisableKeyword(string keyword)
+    {
+        if (m_keywords.Remove(keyword))
+            m_keywordKey = null;
+    }
+
+    /// <summary>The keywords switched on, space-separated in ordinal order: one text per shader variant
+    /// (kept until the keywords change).</summary>
+    public string KeywordKey => m_keywordKey ??= string.Join(' ', m_keywords);
+
+    /// <summary>True once <see cref="Destroy"/> was called; caches drop destroyed materials.</summary>
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>Marks the material as gone (caches that hold it make a new one).</summary>
+    public void Destroy() => IsDestroyed = true;
 
     public void SetKeyword(string keyword, bool enabled)
     {
@@ -144,6 +183,7 @@ public sealed class Material
             m_keywords.Clear();
             foreach (string k in value)
                 m_keywords.Add(k);
+            m_keywordKey = null;
         }
     }
 
@@ -157,6 +197,7 @@ public sealed class Material
         if (ReferenceEquals(source, this))
             return;
         ResetProperties();
+        m_stateKnown = false;
         foreach (var kv in source.m_floats) m_floats[kv.Key] = kv.Value;
         foreach (var kv in source.m_ints) m_ints[kv.Key] = kv.Value;
         foreach (var kv in source.m_vectors) m_vectors[kv.Key] = kv.Value;
@@ -165,6 +206,7 @@ public sealed class Material
         foreach (var kv in source.m_floatArrays) m_floatArrays[kv.Key] = (float[])kv.Value.Clone();
         foreach (var kv in source.m_vectorArrays) m_vectorArrays[kv.Key] = (Vector4[])kv.Value.Clone();
         foreach (string k in source.m_keywords) m_keywords.Add(k);
+        m_keywordKey = null;
     }
 
     /// <summary>Forgets every property and keyword set, so all read as the shader's defaults again.</summary>
@@ -178,7 +220,45 @@ public sealed class Material
         m_floatArrays.Clear();
         m_vectorArrays.Clear();
         m_keywords.Clear();
+        m_keywordKey = null;
     }
+
+    /// <summary>The stencil and colour-mask settings, read once after each change.</summary>
+    internal StencilState Stencil
+    {
+        get
+        {
+            EnsureState();
+            return m_stencil;
+        }
+    }
+
+    internal ColorWriteMask ColorMask
+    {
+        get
+        {
+            EnsureState();
+            return m_colorMask;
+        }
+    }
+
+    private void EnsureState()
+    {
+        if (m_stateKnown)
+            return;
+        m_stencil = StencilState.Read(this);
+        m_colorMask = StencilState.ReadColorMask(this);
+        m_stateKnown = true;
+    }
+
+    // the GPU back end reads the set values to upload them as uniforms
+    internal Dictionary<int, float> SetFloats => m_floats;
+    internal Dictionary<int, int> SetInts => m_ints;
+    internal Dictionary<int, Vector4> SetVectors => m_vectors;
+    internal Dictionary<int, Matrix4x4> SetMatrices => m_matrices;
+    internal Dictionary<int, Texture?> SetTextures => m_textures;
+    internal Dictionary<int, float[]> SetFloatArrays => m_floatArrays;
+    internal Dictionary<int, Vector4[]> SetVectorArrays => m_vectorArrays;
 
     public override string ToString() => Name;
 }

@@ -12,7 +12,7 @@ namespace Engine.Rendering;
 /// per run of the same texture. Coordinates arrive in target pixels with the origin at the lower
 /// left and are turned into raylib's top-left space here, once.
 /// </summary>
-public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
+public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDisposable
 {
     private static int s_generation;
 
@@ -45,6 +45,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The raylib renderer needs an open window.");
         m_generation = Interlocked.Increment(ref s_generation);
+        GlStencil.NewWindow();
     }
 
     public bool IsGpu => true;
@@ -55,7 +56,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     public int ScreenWidth => m_screenWidth;
     public int ScreenHeight => m_screenHeight;
 
-    public void BeginFrame(int frame, int screenWidth, int screenHeight) => EnsureScreen(screenWidth, screenHeight);
+    public void BeginFrame(int frame, int screenWidth, int screenHeight)
+    {
+        EnsureScreen(screenWidth, screenHeight);
+        ReleaseDroppedMeshes();
+    }
 
     /// <summary>Makes the screen's render texture the given size (again after a resolution change).</summary>
     public void EnsureScreen(int width, int height)
@@ -65,6 +70,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         if (m_screen.Id != 0)
             Raylib.UnloadRenderTexture(m_screen);
         m_screen = Raylib.LoadRenderTexture(width, height);
+        GlStencil.AttachDepthStencil(ref m_screen); // interface masks draw through the stencil
         Raylib.SetTextureFilter(m_screen.Texture, TextureFilter.Bilinear);
         m_screenWidth = width;
         m_screenHeight = height;
@@ -242,6 +248,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                 t.BackendData = null;
         }
         m_uploaded.Clear();
+        DisposeMeshResources(ready);
         if (m_screen.Id != 0 && ready)
             Raylib.UnloadRenderTexture(m_screen);
         m_screen = default;
@@ -288,6 +295,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         if (texture.BackendData is GpuTarget t && t.Generation == m_generation)
             return t.Target;
         RenderTexture2D rt = Raylib.LoadRenderTexture(texture.Width, texture.Height);
+        if (texture.UseStencil)
+            GlStencil.AttachDepthStencil(ref rt);
         Raylib.SetTextureFilter(rt.Texture, ToRaylib(texture.FilterMode));
         if (!m_inPass)
         {

@@ -6,11 +6,40 @@ namespace Engine.Rendering;
 public sealed class RecordedPass
 {
     internal readonly List<SpriteDraw> m_draws = new();
+    internal readonly List<RecordedMeshDraw> m_meshDraws = new();
+
+    /// <summary>The interface meshes drawn, in order, after the sprites of the pass.</summary>
+    public IReadOnlyList<RecordedMeshDraw> MeshDraws => m_meshDraws;
 
     public RenderPass Pass { get; internal set; }
 
     /// <summary>The sprites drawn, in order (first drawn first).</summary>
     public IReadOnlyList<SpriteDraw> Draws => m_draws;
+}
+
+/// <summary>One interface mesh draw as recorded: the draw and the state it ran with.</summary>
+public readonly struct RecordedMeshDraw
+{
+    public RecordedMeshDraw(in MeshDraw draw)
+    {
+        Draw = draw;
+        Keywords = draw.Material.KeywordKey;
+        Stencil = StencilState.Of(draw.Material);
+        ColorMask = StencilState.ColorMaskOf(draw.Material);
+    }
+
+    public MeshDraw Draw { get; }
+    public Mesh Mesh => Draw.Mesh;
+    public int SubMesh => Draw.SubMesh;
+    public Material Material => Draw.Material;
+    /// <summary>The material's keywords at the time of the draw, space-separated in ordinal order.</summary>
+    public string Keywords { get; }
+    public StencilState Stencil { get; }
+    public ColorWriteMask ColorMask { get; }
+    /// <summary>The scissor in target pixels, or null without one.</summary>
+    public RectInt? Scissor => Draw.HasScissor ? Draw.Scissor : null;
+
+    public override string ToString() => (Draw.Owner?.ToString() ?? Mesh.Name) + "#" + SubMesh.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + Material.Name;
 }
 
 /// <summary>The draw calls of one frame, pass by pass.</summary>
@@ -36,6 +65,17 @@ public sealed class RecordedFrame
         }
     }
 
+    /// <summary>Every interface mesh draw of the frame in drawing order, across passes.</summary>
+    public IEnumerable<RecordedMeshDraw> AllMeshDraws
+    {
+        get
+        {
+            for (int i = 0; i < m_passCount; i++)
+                foreach (RecordedMeshDraw d in m_passes[i].m_meshDraws)
+                    yield return d;
+        }
+    }
+
     /// <summary>The names of the sprites drawn, in order: the quickest thing for a test to compare.</summary>
     public IReadOnlyList<string> SpriteNames => AllDraws.Select(d => d.Sprite.Name).ToArray();
 }
@@ -43,7 +83,8 @@ public sealed class RecordedFrame
 /// <summary>
 /// The headless drawing back end: keeps the current frame's passes and draw calls so tests can check
 /// what would be drawn. Pixel reads (screenshots, render-texture reads) are answered by drawing the
-/// recorded passes into memory on demand: point-sampled, alpha-blended quads, no shaders.
+/// recorded passes into memory on demand: point-sampled, alpha-blended quads, and interface meshes
+/// as the default interface shader draws them (with stencil, colour mask and scissor); no other shaders.
 /// </summary>
 public sealed class RecordingRenderBackend : IRenderBackend
 {
@@ -82,6 +123,7 @@ public sealed class RecordingRenderBackend : IRenderBackend
         m_current = m_frame.m_passes[m_frame.m_passCount++];
         m_current.Pass = pass;
         m_current.m_draws.Clear();
+        m_current.m_meshDraws.Clear();
         pass.Target?.MarkCreated();
     }
 
@@ -93,6 +135,17 @@ public sealed class RecordingRenderBackend : IRenderBackend
     }
 
     public void EndPass() => m_current = null;
+
+    public void DrawMeshes(ReadOnlySpan<MeshDraw> draws)
+    {
+        if (m_current == null)
+            throw new InvalidOperationException("DrawMeshes outside a pass.");
+        List<RecordedMeshDraw> list = m_current.m_meshDraws;
+        if (list.Capacity < list.Count + draws.Length)
+            list.Capacity = Math.Max(list.Count + draws.Length, list.Capacity * 2);
+        for (int i = 0; i < draws.Length; i++)
+            list.Add(new RecordedMeshDraw(draws[i]));
+    }
 
     public Color32[] ReadPixels(RenderTexture? target, RectInt rect)
     {
@@ -148,8 +201,136 @@ public sealed class RecordingRenderBackend : IRenderBackend
                 FillRect(pixels, w, h, clip, clear.ToColor32());
             foreach (SpriteDraw d in pass.m_draws)
                 RasteriseQuad(pixels, w, h, clip, d);
+            if (pass.m_meshDraws.Count > 0)
+            {
+                // like the window: the stencil starts clear for each pass of interface meshes
+                byte[] stencil = StencilFor(key, w * h);
+                Array.Clear(stencil);
+                foreach (RecordedMeshDraw d in pass.m_meshDraws)
+                    RasteriseMesh(pixels, stencil, w, h, clip, d);
+            }
         }
         return pixels;
+    }
+
+    private readonly Dictionary<object, byte[]> m_stencils = new(ReferenceEqualityComparer.Instance);
+
+    private byte[] StencilFor(object key, int size)
+    {
+        if (!m_stencils.TryGetValue(key, out byte[]? s) || s.Length != size)
+        {
+            s = new byte[size];
+            m_stencils[key] = s;
+        }
+        return s;
+    }
+
+    /// <summary>Draws one interface sub-mesh into memory the way the default interface shader does:
+    /// texture (point-sampled) times vertex colour times tint, alpha clip with its keyword, then the
+    /// stencil test and write, the colour mask and the scissor. Other shader programs are not run.</summary>
+    private void RasteriseMesh(Color32[] pixels, byte[] stencil, int w, int h, Rect clip, in RecordedMeshDraw rd)
+    {
+        MeshDraw d = rd.Draw;
+        Mesh mesh = d.Mesh;
+        if (d.SubMesh >= mesh.SubMeshCount)
+            return;
+        Texture? texture = d.Texture;
+        Color32[]? texels = texture switch
+        {
+            Texture2D t2 => t2.PixelsTopFirst,
+            RenderTexture rt => Resolve(rt, rt.Width, rt.Height),
+            _ => null,
+        };
+        int tw = texture?.Width ?? 1, th = texture?.Height ?? 1;
+        Vector4 tint = d.Color.ToVector4() * d.Material.Color.ToVector4();
+        bool alphaClip = d.Material.IsKeywordEnabled("UI_ALPHACLIP");
+        StencilState st = rd.Stencil;
+        bool stencilOn = !st.IsOff;
+        ColorWriteMask mask = rd.ColorMask;
+        float cx0 = MathF.Max(clip.XMin, 0f), cy0 = MathF.Max(clip.YMin, 0f), cx1 = MathF.Min(clip.XMax, w), cy1 = MathF.Min(clip.YMax, h);
+        if (d.HasScissor)
+        {
+            cx0 = MathF.Max(cx0, d.Scissor.X);
+            cy0 = MathF.Max(cy0, d.Scissor.Y);
+            cx1 = MathF.Min(cx1, d.Scissor.X + d.Scissor.Width);
+            cy1 = MathF.Min(cy1, d.Scissor.Y + d.Scissor.Height);
+        }
+        ReadOnlySpan<ushort> idx = mesh.GetIndices(d.SubMesh);
+        ReadOnlySpan<Vector3> pos = mesh.Positions;
+        ReadOnlySpan<Vector4> uv = mesh.GetUVs(0);
+        ReadOnlySpan<Color32> col = mesh.Colors;
+        Matrix4x4 m = d.LocalToScreen;
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+        {
+            int i0 = idx[t], i1 = idx[t + 1], i2 = idx[t + 2];
+            Vector3 a3 = Vector3.Transform(pos[i0], m), b3 = Vector3.Transform(pos[i1], m), c3 = Vector3.Transform(pos[i2], m);
+            var a = new Vector2(a3.X, a3.Y);
+            var b = new Vector2(b3.X, b3.Y);
+            var c = new Vector2(c3.X, c3.Y);
+            float area = (b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y);
+            if (area == 0f)
+                continue;
+            int x0 = Math.Max((int)MathF.Floor(MathF.Min(a.X, MathF.Min(b.X, c.X))), (int)MathF.Floor(cx0));
+            int x1 = Math.Min((int)MathF.Ceiling(MathF.Max(a.X, MathF.Max(b.X, c.X))), (int)MathF.Ceiling(cx1));
+            int y0 = Math.Max((int)MathF.Floor(MathF.Min(a.Y, MathF.Min(b.Y, c.Y))), (int)MathF.Floor(cy0));
+            int y1 = Math.Min((int)MathF.Ceiling(MathF.Max(a.Y, MathF.Max(b.Y, c.Y))), (int)MathF.Ceiling(cy1));
+            for (int y = y0; y < y1; y++)
+            {
+                for (int x = x0; x < x1; x++)
+                {
+                    var p = new Vector2(x + 0.5f, y + 0.5f);
+                    if (p.X < cx0 || p.X >= cx1 || p.Y < cy0 || p.Y >= cy1)
+                        continue;
+                    float w0 = ((b.X - p.X) * (c.Y - p.Y) - (c.X - p.X) * (b.Y - p.Y)) / area;
+                    float w1 = ((c.X - p.X) * (a.Y - p.Y) - (a.X - p.X) * (c.Y - p.Y)) / area;
+                    float w2 = 1f - w0 - w1;
+                    if (w0 < 0f || w1 < 0f || w2 < 0f)
+                        continue;
+                    Vector4 tex = Vector4.One;
+                    if (texels != null)
+                    {
+                        float s = uv[i0].X * w0 + uv[i1].X * w1 + uv[i2].X * w2;
+                        float v = uv[i0].Y * w0 + uv[i1].Y * w1 + uv[i2].Y * w2;
+                        int tx = Math.Clamp((int)(s * tw), 0, tw - 1), ty = Math.Clamp((int)(v * th), 0, th - 1);
+                        Color32 k = texels[(th - 1 - ty) * tw + tx];
+                        tex = new Vector4(k.R, k.G, k.B, k.A) / 255f;
+                    }
+                    Vector4 vc = (new Vector4(col[i0].R, col[i0].G, col[i0].B, col[i0].A) * w0
+                        + new Vector4(col[i1].R, col[i1].G, col[i1].B, col[i1].A) * w1
+                        + new Vector4(col[i2].R, col[i2].G, col[i2].B, col[i2].A) * w2) / 255f;
+                    Vector4 src = tex * vc * tint;
+                    if (alphaClip && src.W < 0.001f)
+                        continue;
+                    int index = (h - 1 - y) * w + x;
+                    if (stencilOn)
+                    {
+                        int stored = stencil[index];
+                        if (!st.Passes(stored))
+                            continue;
+                        stencil[index] = (byte)st.Apply(stored);
+                    }
+                    if (mask == ColorWriteMask.None)
+                        continue;
+                    Color32 dst = pixels[index];
+                    Color32 blended = BlendSource(src, dst);
+                    if ((mask & ColorWriteMask.Red) != 0) dst.R = blended.R;
+                    if ((mask & ColorWriteMask.Green) != 0) dst.G = blended.G;
+                    if ((mask & ColorWriteMask.Blue) != 0) dst.B = blended.B;
+                    if ((mask & ColorWriteMask.Alpha) != 0) dst.A = blended.A;
+                    pixels[index] = dst;
+                }
+            }
+        }
+    }
+
+    private static Color32 BlendSource(Vector4 s, Color32 dst)
+    {
+        float inv = 1f - s.W;
+        return new Color32(
+            ToByte(s.X * s.W + dst.R / 255f * inv),
+            ToByte(s.Y * s.W + dst.G / 255f * inv),
+            ToByte(s.Z * s.W + dst.B / 255f * inv),
+            ToByte(s.W * s.W + dst.A / 255f * inv));
     }
 
     private static void FillRect(Color32[] pixels, int w, int h, Rect clip, Color32 c)

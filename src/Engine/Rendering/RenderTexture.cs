@@ -1,8 +1,8 @@
 namespace Engine.Rendering;
 
 /// <summary>
-/// A texture that cameras draw into: RGBA, 8 bits a channel, with an optional depth buffer and no
-/// stencil or multisampling. Its GPU copy is made when it is first drawn into. Temporaries are
+/// A texture that cameras draw into: RGBA, 8 bits a channel, with an optional depth buffer, a stencil
+/// buffer when asked, and no multisampling. Its GPU copy is made when it is first drawn into. Temporaries are
 /// pooled by size and depth; <see cref="Active"/> is the target that <see cref="Texture2D.ReadPixels"/>
 /// reads (none: the screen).
 /// </summary>
@@ -18,6 +18,9 @@ public sealed class RenderTexture : Texture
     }
 
     public int DepthBits { get; }
+
+    /// <summary>Asks for a stencil buffer (interface masks drawn into the texture); set before first use.</summary>
+    public bool UseStencil { get; set; }
 
     public TextureFormat Format { get; }
 

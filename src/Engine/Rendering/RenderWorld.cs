@@ -20,6 +20,7 @@ public sealed class RenderWorld
     private readonly DrawListBuilder m_builder = new();
     private readonly List<RenderTexture> m_freeTemporaries = new();
     private readonly List<(string Path, Action<string?>? Done)> m_screenshotRequests = new();
+    private readonly List<(int Order, IRenderOverlay Overlay)> m_overlays = new();
     private IRenderBackend m_backend;
     private RecordingRenderBackend? m_trace;
     private bool m_frameBegun;
@@ -147,7 +148,36 @@ public sealed class RenderWorld
             if (camera.IsAlive() && camera.IsActiveAndEnabled)
                 RenderCamera(camera);
         }
+        for (int i = 0; i < m_overlays.Count; i++)
+            m_overlays[i].Overlay.Render(this);
         m_frameBegun = false;
+    }
+
+    /// <summary>Draws <paramref name="overlay"/> after the cameras every frame (lower order first; the canvases).</summary>
+    public void AddOverlay(IRenderOverlay overlay, int order = 0)
+    {
+        ArgumentNullException.ThrowIfNull(overlay);
+        int index = m_overlays.Count;
+        while (index > 0 && m_overlays[index - 1].Order > order)
+            index--;
+        m_overlays.Insert(index, (order, overlay));
+    }
+
+    public bool RemoveOverlay(IRenderOverlay overlay) => m_overlays.RemoveAll(o => ReferenceEquals(o.Overlay, overlay)) > 0;
+
+    /// <summary>One pass of interface meshes into a target (the screen when the pass has none).</summary>
+    public void DrawMeshes(in RenderPass pass, ReadOnlySpan<MeshDraw> draws)
+    {
+        BeginFrameIfNeeded();
+        m_backend.BeginPass(pass);
+        m_backend.DrawMeshes(draws);
+        m_backend.EndPass();
+        if (m_trace != null && !ReferenceEquals(m_trace, m_backend))
+        {
+            m_trace.BeginPass(pass);
+            m_trace.DrawMeshes(draws);
+            m_trace.EndPass();
+        }
     }
 
     /// <summary>Draws one camera into its target now (also for cameras rendered on demand).</summary>
@@ -289,6 +319,12 @@ public sealed class RenderWorld
 
         public void Run(EngineHost host) => m_world.RunEndOfFrame();
     }
+}
+
+/// <summary>Something drawn after the cameras each frame (the canvases), through <see cref="RenderWorld.DrawMeshes"/>.</summary>
+public interface IRenderOverlay
+{
+    void Render(RenderWorld world);
 }
 
 /// <summary>The host renderer that draws the render world (the window back end's renderer).</summary>

@@ -100,6 +100,38 @@ public sealed class Shader
 
     public Shader DeclareColor(string name, Color value) => DeclareVector(name, value.ToVector4());
 
+    /// <summary>The GLSL vertex body (without the version line), or null for a shader with no program of its own.</summary>
+    public string? VertexSource { get; private set; }
+
+    public string? FragmentSource { get; private set; }
+
+    /// <summary>Where the source came from (a file path), for messages.</summary>
+    public string? SourceOrigin { get; private set; }
+
+    /// <summary>The keywords the shader's program knows.</summary>
+    public IReadOnlyList<string> Keywords { get; private set; } = Array.Empty<string>();
+
+    /// <summary>Changes whenever the program source changes (compiled variants are dropped).</summary>
+    public int SourceVersion { get; private set; }
+
+    internal void SetSource(string vertex, string fragment, IReadOnlyList<string> keywords, string origin)
+    {
+        VertexSource = vertex;
+        FragmentSource = fragment;
+        Keywords = keywords.ToArray();
+        SourceOrigin = origin;
+        SourceVersion++;
+    }
+
+    internal void SetTags(IReadOnlyDictionary<string, string> tags)
+    {
+        foreach (var kv in tags)
+            m_tags[kv.Key] = kv.Value;
+    }
+
+    internal Dictionary<int, float> DefaultFloats => m_defaultFloats;
+    internal Dictionary<int, Vector4> DefaultVectors => m_defaultVectors;
+
     internal bool TryGetDefaultFloat(int id, out float value) => m_defaultFloats.TryGetValue(id, out value);
     internal bool TryGetDefaultVector(int id, out Vector4 value) => m_defaultVectors.TryGetValue(id, out value);
     internal bool DeclaresProperty(int id) => m_defaultFloats.ContainsKey(id) || m_defaultVectors.ContainsKey(id);

@@ -17,6 +17,53 @@ public sealed class Sprite
         PixelsPerUnit = pixelsPerUnit;
         Border = border;
         Name = name;
+        TextureRect = rect;
+    }
+
+    /// <summary>The pixels of the sprite actually stored in the texture (transparent edges cut away
+    /// when packed); the sprite's own rectangle when not packed.</summary>
+    public Rect TextureRect { get; private set; }
+
+    /// <summary>Where <see cref="TextureRect"/> starts inside the sprite's rectangle.</summary>
+    public Vector2 TextureRectOffset { get; private set; }
+
+    /// <summary>True when the sprite lives in an atlas.</summary>
+    public bool Packed { get; private set; }
+
+    /// <summary>True when the atlas packed the sprite's outline tightly (no rectangle to read).</summary>
+    public bool TightPacked { get; private set; }
+
+    /// <summary>The name of the atlas the sprite is packed into, or null.</summary>
+    public string? AtlasName { get; private set; }
+
+    /// <summary>
+    /// A sprite packed into an atlas texture: <paramref name="textureRect"/> holds its visible pixels,
+    /// placed at <paramref name="offset"/> inside a sprite rectangle of <paramref name="size"/> pixels
+    /// (the rest was transparent and cut away: the padding).
+    /// </summary>
+    public static Sprite CreatePacked(Texture atlas, Rect textureRect, Vector2 offset, Vector2 size, Vector2 pivot, float pixelsPerUnit = 100f,
+        Vector4 border = default, bool tight = false, string? atlasName = null, string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(atlas);
+        if (!(textureRect.Width > 0f) || !(textureRect.Height > 0f) || textureRect.X < 0f || textureRect.Y < 0f
+            || textureRect.XMax > atlas.Width || textureRect.YMax > atlas.Height)
+            throw new ArgumentOutOfRangeException(nameof(textureRect), $"Packed rectangle {textureRect} does not fit texture '{atlas.Name}' of {atlas.Width}x{atlas.Height}.");
+        if (offset.X < 0f || offset.Y < 0f || offset.X + textureRect.Width > size.X || offset.Y + textureRect.Height > size.Y)
+            throw new ArgumentOutOfRangeException(nameof(offset), $"Packed pixels at {offset} do not fit a sprite of {size}.");
+        if (!(pixelsPerUnit > 0f) || !float.IsFinite(pixelsPerUnit))
+            throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit), pixelsPerUnit, "Pixels per unit must be a positive number.");
+        if (border.X < 0f || border.Y < 0f || border.Z < 0f || border.W < 0f || border.X + border.Z > size.X || border.Y + border.W > size.Y)
+            throw new ArgumentOutOfRangeException(nameof(border), $"Border {border} does not fit a sprite of {size.X}x{size.Y}.");
+        // the sprite's rectangle is in its own source pixels; only the packed part lies in the atlas
+        var sprite = new Sprite(atlas, new Rect(0f, 0f, size.X, size.Y), pivot, pixelsPerUnit, border, name ?? atlas.Name)
+        {
+            TextureRect = textureRect,
+            TextureRectOffset = offset,
+            Packed = true,
+            TightPacked = tight,
+            AtlasName = atlasName,
+        };
+        return sprite;
     }
 
     public Texture Texture { get; }

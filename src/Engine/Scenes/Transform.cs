@@ -276,7 +276,11 @@ public class Transform
         m_localRotation = other.m_localRotation;
         m_localScale = other.m_localScale;
         MarkDirty();
+        CopyDerivedFrom(other);
     }
+
+    /// <summary>A clone copies what a derived transform adds (the rect transform's layout).</summary>
+    private protected virtual void CopyDerivedFrom(Transform other) { }
 
     private static Quaternion FromEuler(Vector3 degrees)
     {

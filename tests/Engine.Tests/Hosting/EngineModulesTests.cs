@@ -19,7 +19,7 @@ public class EngineModulesTests
         { FramePhase.Input, ["0 Input.SampleStep", "100 Physics2DWorld.PointerStep"] },
         { FramePhase.AfterFixedStep, ["0 Physics2DWorld.TriggerStep"] },
         { FramePhase.BeforeLateUpdate, [] },
-        { FramePhase.BeforeRender, [MaxOrder + " RenderWorld.LateRenderStep"] },
+        { FramePhase.BeforeRender, ["1000 CanvasSystem.Pass", MaxOrder + " RenderWorld.LateRenderStep"] },
         { FramePhase.AfterRender, ["-100 ScreenOverlay.DrawStep", "0 RenderWorld.EndOfFrameStep"] },
     };
 
@@ -36,7 +36,7 @@ public class EngineModulesTests
     {
         var trace = new Trace();
         using var host = EngineHost.Create(new RecordingBackend(trace));
-        Assert.Empty(Describe(host, FramePhase.BeforeRender));
+        Assert.Equal(["1000 CanvasSystem.Pass"], Describe(host, FramePhase.BeforeRender));
         Assert.Same(trace, host.GetService<Trace>());
         Assert.NotNull(host.GetService<RenderWorld>());
         Assert.Same(RenderWorld.For(host), RenderWorld.For(host));
@@ -64,7 +64,7 @@ public class WindowedEngineModulesTests
     {
         using EngineHost host = Windowed.Open("modules");
         Assert.Equal(["0 Input.SampleStep", "100 Physics2DWorld.PointerStep"], EngineModulesTests.Describe(host, FramePhase.Input));
-        Assert.Empty(EngineModulesTests.Describe(host, FramePhase.BeforeRender));
+        Assert.Equal(["1000 CanvasSystem.Pass"], EngineModulesTests.Describe(host, FramePhase.BeforeRender));
         Assert.Equal(["-100 ScreenOverlay.DrawStep", "0 RenderWorld.EndOfFrameStep"], EngineModulesTests.Describe(host, FramePhase.AfterRender));
         Assert.IsType<RaylibRenderBackend>(RenderWorld.For(host).Backend);
     }

@@ -1,0 +1,162 @@
+using System.Numerics;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.UI;
+
+namespace App;
+
+/// <summary>
+/// The placeholder scene's canvas panel: a sliced frame, a bar and a dial that fill and empty, a
+/// round stencil mask over moving stripes, and a scissor-clipped strip of tiles that scrolls.
+/// </summary>
+internal static class PlaceholderPanel
+{
+    public static void Build()
+    {
+        RectTransform canvasRect = RectTransform.Create("Canvas");
+        canvasRect.SceneObject.Add<Canvas>();
+        CanvasScaler scaler = canvasRect.SceneObject.Add<CanvasScaler>();
+        scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+
+        Sprite frame = FrameSprite();
+        Sprite white = Solid(8, new Color32(255, 255, 255));
+        Sprite round = Disc(64);
+        Sprite stripes = Stripes(64);
+
+        // the sliced frame across the upper part of the screen
+        Image panel = Add<Image>("Panel", canvasRect, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(960f, 520f), new Vector2(0.5f, 1f));
+        panel.Sprite = frame;
+        panel.Type = Image.ImageType.Sliced;
+
+        // a bar filling from the left, over a dark track
+        Image track = Add<Image>("Track", panel.RectTransform!, new Vector2(0f, 1f), new Vector2(60f, -60f), new Vector2(840f, 60f), new Vector2(0f, 1f));
+        track.Sprite = white;
+        track.Color = new Color(0.15f, 0.2f, 0.3f);
+        Image bar = Add<Image>("Bar", track.RectTransform!, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(840f, 60f), new Vector2(0f, 0.5f));
+        bar.Sprite = white;
+        bar.Color = new Color(0.95f, 0.75f, 0.2f);
+        bar.Type = Image.ImageType.Filled;
+        bar.FillMethod = Image.FillMethods.Horizontal;
+
+        // a dial filling round from the top
+        Image dial = Add<Image>("Dial", panel.RectTransform!, new Vector2(0f, 0f), new Vector2(60f, 60f), new Vector2(300f, 300f), Vector2.Zero);
+        dial.Sprite = round;
+        dial.Color = new Color(0.3f, 0.8f, 0.45f);
+        dial.Type = Image.ImageType.Filled;
+        dial.FillMethod = Image.FillMethods.Radial360;
+        dial.FillOrigin = (int)Image.Origin360.Top;
+
+        // stripes seen only through a round stencil mask
+        Image maskImage = Add<Image>("Round mask", panel.RectTransform!, new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(300f, 300f), new Vector2(0.5f, 0f));
+        maskImage.Sprite = round;
+        maskImage.SceneObject.Add<Mask>().ShowMaskGraphic = false;
+        Image striped = Add<Image>("Stripes", maskImage.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600f, 600f), new Vector2(0.5f, 0.5f));
+        striped.Sprite = stripes;
+        striped.Type = Image.ImageType.Tiled;
+
+        // tiles scrolling through a scissor-clipped window
+        Image window = Add<Image>("Clip window", panel.RectTransform!, new Vector2(1f, 0f), new Vector2(-60f, 60f), new Vector2(240f, 300f), new Vector2(1f, 0f));
+        window.Sprite = white;
+        window.Color = new Color(0.1f, 0.12f, 0.18f);
+        window.SceneObject.Add<RectMask2D>();
+        RectTransform strip = RectTransform.Create("Strip", window.RectTransform);
+        strip.SetLayout(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, 900f), Vector2.Zero);
+        for (int i = 0; i < 6; i++)
+        {
+            Image tile = Add<Image>("Tile " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), strip,
+                new Vector2(0.5f, 1f), new Vector2(0f, -20f - i * 150f), new Vector2(200f, 130f), new Vector2(0.5f, 1f));
+            tile.Sprite = frame;
+            tile.Type = Image.ImageType.Sliced;
+            tile.Color = Color.Lerp(new Color(1f, 0.6f, 0.6f), new Color(0.6f, 0.7f, 1f), i / 5f);
+        }
+
+        var motion = canvasRect.SceneObject.Add<PanelMotion>();
+        motion.Bar = bar;
+        motion.Dial = dial;
+        motion.Stripes = striped.RectTransform!;
+        motion.Strip = strip;
+    }
+
+    private static T Add<T>(string name, RectTransform parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2 pivot) where T : Graphic, new()
+    {
+        RectTransform rt = RectTransform.Create(name, parent);
+        rt.SetLayout(anchor, anchor, pivot, size, position);
+        return rt.SceneObject.Add<T>();
+    }
+
+    private static Sprite Solid(int size, Color32 c)
+    {
+        var t = new Texture2D(size, size) { Name = "White" };
+        t.Fill(c);
+        t.Apply();
+        return Sprite.Create(t, 100f, "White");
+    }
+
+    /// <summary>A light frame with a darker rim and rounded corners, sliced 16 pixels in.</summary>
+    private static Sprite FrameSprite()
+    {
+        const int size = 48, r = 14;
+        var t = new Texture2D(size, size) { Name = "Frame" };
+        var rim = new Color32(70, 90, 130);
+        var fill = new Color32(235, 240, 250);
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float cx = Math.Clamp(x + 0.5f, r, size - r), cy = Math.Clamp(y + 0.5f, r, size - r);
+                float d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
+                Color32 c = d > r ? default : d > r - 5 || x < 5 || y < 5 || x >= size - 5 || y >= size - 5 ? rim : fill;
+                t.SetPixel32(x, y, c);
+            }
+        }
+        t.Apply();
+        return Sprite.Create(t, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f, new Vector4(16, 16, 16, 16), "Frame");
+    }
+
+    private static Sprite Disc(int size)
+    {
+        var t = new Texture2D(size, size) { Name = "Disc" };
+        float h = size / 2f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = x + 0.5f - h, dy = y + 0.5f - h;
+                t.SetPixel32(x, y, dx * dx + dy * dy <= h * h ? new Color32(255, 255, 255) : new Color32(255, 255, 255, 0));
+            }
+        t.Apply();
+        return Sprite.Create(t, 100f, "Disc");
+    }
+
+    private static Sprite Stripes(int size)
+    {
+        var t = new Texture2D(size, size) { Name = "Stripes" };
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+                t.SetPixel32(x, y, (x + y) / 16 % 2 == 0 ? new Color32(230, 90, 70) : new Color32(250, 220, 120));
+        t.Apply();
+        return Sprite.Create(t, 100f, "Stripes");
+    }
+}
+
+/// <summary>Keeps the panel moving: fills rise and fall, the stripes drift, the strip scrolls.</summary>
+internal sealed class PanelMotion : Component
+{
+    public Image? Bar;
+    public Image? Dial;
+    public RectTransform? Stripes;
+    public RectTransform? Strip;
+
+    protected override void Update()
+    {
+        float t = Host.Time.Time;
+        float wave = 0.5f + 0.5f * MathF.Sin(t * 1.3f);
+        if (Bar.IsAlive())
+            Bar.FillAmount = wave;
+        if (Dial.IsAlive())
+            Dial.FillAmount = 1f - wave;
+        if (Stripes != null)
+            Stripes.AnchoredPosition = new Vector2(MathF.Sin(t) * 60f, MathF.Cos(t * 0.7f) * 60f);
+        if (Strip != null)
+            Strip.AnchoredPosition = new Vector2(0f, (t * 80f) % 600f);
+    }
+}

@@ -1,0 +1,254 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// Triangles with per-vertex position, colour, four texture-coordinate channels of four floats,
+/// normal and tangent, split into sub-meshes of 16-bit indices (one material each). Buffers are
+/// kept and reused across edits; <see cref="Version"/> changes with every edit so that a GPU copy
+/// knows when to upload again.
+/// </summary>
+public sealed class Mesh
+{
+    /// <summary>The most vertices a mesh takes (16-bit indices, with room to spare).</summary>
+    public const int MaxVertices = 65000;
+
+    private Vector3[] m_positions = Array.Empty<Vector3>();
+    private Color32[] m_colors = Array.Empty<Color32>();
+    private readonly Vector4[][] m_uvs = { Array.Empty<Vector4>(), Array.Empty<Vector4>(), Array.Empty<Vector4>(), Array.Empty<Vector4>() };
+    private Vector3[] m_normals = Array.Empty<Vector3>();
+    private Vector4[] m_tangents = Array.Empty<Vector4>();
+    private readonly List<ushort[]> m_indices = new();
+    private readonly List<int> m_indexCounts = new();
+    private int m_subMeshCount;
+    private int m_vertexCount;
+    private static int s_nextId;
+
+    public Mesh(string name = "Mesh")
+    {
+        Name = name;
+        Id = Interlocked.Increment(ref s_nextId);
+    }
+
+    public string Name { get; set; }
+
+    /// <summary>A number unique to this mesh in the process.</summary>
+    public int Id { get; }
+
+    /// <summary>Changes on every edit.</summary>
+    public int Version { get; private set; }
+
+    public int VertexCount => m_vertexCount;
+
+    public int SubMeshCount
+    {
+        get => m_subMeshCount;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            while (m_indices.Count < value)
+            {
+                m_indices.Add(Array.Empty<ushort>());
+                m_indexCounts.Add(0);
+            }
+            for (int i = value; i < m_subMeshCount; i++)
+                m_indexCounts[i] = 0;
+            m_subMeshCount = value;
+            Version++;
+        }
+    }
+
+    public Bounds Bounds { get; private set; }
+
+    /// <summary>True once <see cref="Release"/> was called: the GPU copy is freed at the next frame.</summary>
+    public bool IsReleased { get; private set; }
+
+    /// <summary>Frees the mesh's GPU copy (the owner is gone); the data stays readable.</summary>
+    public void Release() => IsReleased = true;
+
+    /// <summary>GPU data of the window's back end.</summary>
+    internal object? BackendData { get; set; }
+
+    public ReadOnlySpan<Vector3> Positions => m_positions.AsSpan(0, m_vertexCount);
+    public ReadOnlySpan<Color32> Colors => m_colors.AsSpan(0, m_vertexCount);
+    public ReadOnlySpan<Vector3> Normals => m_normals.AsSpan(0, m_vertexCount);
+    public ReadOnlySpan<Vector4> Tangents => m_tangents.AsSpan(0, m_vertexCount);
+
+    /// <summary>A texture-coordinate channel (0 to 3) of four floats per vertex.</summary>
+    public ReadOnlySpan<Vector4> GetUVs(int channel) => m_uvs[channel].AsSpan(0, m_vertexCount);
+
+    /// <summary>The indices of a sub-mesh: three per triangle.</summary>
+    public ReadOnlySpan<ushort> GetIndices(int subMesh)
+    {
+        if ((uint)subMesh >= (uint)m_subMeshCount)
+            throw new ArgumentOutOfRangeException(nameof(subMesh), subMesh, "No such sub-mesh.");
+        return m_indices[subMesh].AsSpan(0, m_indexCounts[subMesh]);
+    }
+
+    /// <summary>The indices of a sub-mesh as a new array of ints.</summary>
+    public int[] GetTriangles(int subMesh)
+    {
+        ReadOnlySpan<ushort> src = GetIndices(subMesh);
+        var result = new int[src.Length];
+        for (int i = 0; i < src.Length; i++)
+            result[i] = src[i];
+        return result;
+    }
+
+    /// <summary>Removes every vertex and sub-mesh (the buffers stay for reuse).</summary>
+    public void Clear()
+    {
+        m_vertexCount = 0;
+        for (int i = 0; i < m_subMeshCount; i++)
+            m_indexCounts[i] = 0;
+        m_subMeshCount = 0;
+        Bounds = default;
+        Version++;
+    }
+
+    /// <summary>Sets the vertex count; new vertices read as zero (colour white, default normal and tangent).</summary>
+    public void SetVertexCount(int count) => SetVertexCount(count, initialise: true);
+
+    /// <summary>Sets the vertex count; without <paramref name="initialise"/> the caller writes every channel of every vertex.</summary>
+    internal void SetVertexCount(int count, bool initialise)
+    {
+        if (count < 0 || count >= MaxVertices)
+            throw new ArgumentOutOfRangeException(nameof(count), count, "Mesh can not have more than 65000 verticies");
+        Grow(ref m_positions, count);
+        Grow(ref m_colors, count);
+        for (int c = 0; c < 4; c++)
+            Grow(ref m_uvs[c], count);
+        Grow(ref m_normals, count);
+        Grow(ref m_tangents, count);
+        for (int i = initialise ? m_vertexCount : count; i < count; i++)
+        {
+            m_positions[i] = default;
+            m_colors[i] = new Color32(255, 255, 255, 255);
+            for (int c = 0; c < 4; c++)
+                m_uvs[c][i] = default;
+            m_normals[i] = new Vector3(0f, 0f, -1f);
+            m_tangents[i] = new Vector4(1f, 0f, 0f, -1f);
+        }
+        m_vertexCount = count;
+        Version++;
+    }
+
+    public Span<Vector3> PositionsForWrite => Touch(m_positions);
+    public Span<Color32> ColorsForWrite => Touch(m_colors);
+    public Span<Vector3> NormalsForWrite => Touch(m_normals);
+    public Span<Vector4> TangentsForWrite => Touch(m_tangents);
+    public Span<Vector4> UVsForWrite(int channel) => Touch(m_uvs[channel]);
+
+    private Span<TItem> Touch<TItem>(TItem[] array)
+    {
+        Version++;
+        return array.AsSpan(0, m_vertexCount);
+    }
+
+    /// <summary>Sets a sub-mesh's indices from trusted builders (checked once by the builder).</summary>
+    internal Span<ushort> IndicesForWrite(int subMesh, int count)
+    {
+        ushort[] target = m_indices[subMesh];
+        if (target.Length < count)
+        {
+            target = new ushort[Math.Max(count, target.Length * 2)];
+            m_indices[subMesh] = target;
+        }
+        m_indexCounts[subMesh] = count;
+        Version++;
+        return target.AsSpan(0, count);
+    }
+
+    /// <summary>Sets a sub-mesh's indices; each must name an existing vertex.</summary>
+    public void SetIndices(ReadOnlySpan<int> indices, int subMesh)
+    {
+        if ((uint)subMesh >= (uint)m_subMeshCount)
+            throw new ArgumentOutOfRangeException(nameof(subMesh), subMesh, "No such sub-mesh; set SubMeshCount first.");
+        ushort[] target = m_indices[subMesh];
+        if (target.Length < indices.Length)
+        {
+            target = new ushort[Math.Max(indices.Length, target.Length * 2)];
+            m_indices[subMesh] = target;
+        }
+        for (int i = 0; i < indices.Length; i++)
+        {
+            int v = indices[i];
+            if ((uint)v >= (uint)m_vertexCount)
+                throw new ArgumentOutOfRangeException(nameof(indices), v, "An index names no vertex of the mesh.");
+            target[i] = (ushort)v;
+        }
+        m_indexCounts[subMesh] = indices.Length;
+        Version++;
+    }
+
+    public void SetTriangles(IReadOnlyList<int> triangles, int subMesh)
+    {
+        ArgumentNullException.ThrowIfNull(triangles);
+        if (triangles is List<int> list)
+        {
+            SetIndices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list), subMesh);
+            return;
+        }
+        var copy = new int[triangles.Count];
+        for (int i = 0; i < copy.Length; i++)
+            copy[i] = triangles[i];
+        SetIndices(copy, subMesh);
+    }
+
+    /// <summary>Makes this mesh an exact copy of another (buffers reused).</summary>
+    public void CopyFrom(Mesh source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (ReferenceEquals(source, this))
+            return;
+        int n = source.m_vertexCount;
+        m_vertexCount = 0;
+        SetVertexCount(n, initialise: false);
+        source.Positions.CopyTo(m_positions);
+        source.Colors.CopyTo(m_colors);
+        for (int c = 0; c < 4; c++)
+            source.GetUVs(c).CopyTo(m_uvs[c]);
+        source.Normals.CopyTo(m_normals);
+        source.Tangents.CopyTo(m_tangents);
+        SubMeshCount = 0;
+        SubMeshCount = source.m_subMeshCount;
+        for (int s = 0; s < source.m_subMeshCount; s++)
+        {
+            int count = source.m_indexCounts[s];
+            if (m_indices[s].Length < count)
+                m_indices[s] = new ushort[Math.Max(count, m_indices[s].Length * 2)];
+            source.m_indices[s].AsSpan(0, count).CopyTo(m_indices[s]);
+            m_indexCounts[s] = count;
+        }
+        Bounds = source.Bounds;
+        Version++;
+    }
+
+    public void RecalculateBounds()
+    {
+        if (m_vertexCount == 0)
+        {
+            Bounds = default;
+            return;
+        }
+        Vector3 min = m_positions[0], max = m_positions[0];
+        for (int i = 1; i < m_vertexCount; i++)
+        {
+            min = Vector3.Min(min, m_positions[i]);
+            max = Vector3.Max(max, m_positions[i]);
+        }
+        Bounds = Bounds.FromMinMax(min, max);
+    }
+
+    private static void Grow<TItem>(ref TItem[] array, int count)
+    {
+        if (array.Length >= count)
+            return;
+        int size = Math.Max(count, Math.Max(4, array.Length * 2));
+        var grown = new TItem[Math.Min(size, MaxVertices)];
+        array.AsSpan().CopyTo(grown);
+        array = grown;
+    }
+
+    public override string ToString() => Name;
+}

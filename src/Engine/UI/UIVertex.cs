@@ -1,0 +1,152 @@
+using System.Numerics;
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+/// <summary>One interface vertex: position, normal, tangent, RGBA colour and four texture channels of four floats.</summary>
+public struct UIVertex
+{
+    public Vector3 Position;
+    public Vector3 Normal;
+    public Vector4 Tangent;
+    public Color32 Color;
+    public Vector4 UV0;
+    public Vector4 UV1;
+    public Vector4 UV2;
+    public Vector4 UV3;
+
+    public static readonly Vector3 DefaultNormal = new(0f, 0f, -1f);
+    public static readonly Vector4 DefaultTangent = new(1f, 0f, 0f, -1f);
+
+    /// <summary>A white vertex at the origin with the default normal and tangent.</summary>
+    public static UIVertex SimpleVert => new()
+    {
+        Position = Vector3.Zero,
+        Normal = DefaultNormal,
+        Tangent = DefaultTangent,
+        Color = new Color32(255, 255, 255, 255),
+    };
+}
+
+/// <summary>
+/// Builds one graphic's mesh: six vertex streams and one index list. Graphics fill it in
+/// <see cref="Graphic.OnPopulateMesh"/>, mesh effects change it, and <see cref="FillMesh"/> hands it
+/// to a mesh. The lists are kept between builds, so steady rebuilds do not allocate.
+/// </summary>
+public sealed class VertexHelper : IDisposable
+{
+    private readonly List<UIVertex> m_vertices = new();
+    private readonly List<int> m_indices = new();
+
+    public int CurrentVertCount => m_vertices.Count;
+
+    public int CurrentIndexCount => m_indices.Count;
+
+    public void Clear()
+    {
+        m_vertices.Clear();
+        m_indices.Clear();
+    }
+
+    public void PopulateUIVertex(ref UIVertex vertex, int i) => vertex = m_vertices[i];
+
+    public void SetUIVertex(UIVertex vertex, int i) => m_vertices[i] = vertex;
+
+    public void AddVert(Vector3 position, Color32 color, Vector4 uv0, Vector4 uv1, Vector4 uv2, Vector4 uv3, Vector3 normal, Vector4 tangent) =>
+        m_vertices.Add(new UIVertex { Position = position, Color = color, UV0 = uv0, UV1 = uv1, UV2 = uv2, UV3 = uv3, Normal = normal, Tangent = tangent });
+
+    public void AddVert(Vector3 position, Color32 color, Vector4 uv0, Vector4 uv1, Vector3 normal, Vector4 tangent) =>
+        AddVert(position, color, uv0, uv1, Vector4.Zero, Vector4.Zero, normal, tangent);
+
+    public void AddVert(Vector3 position, Color32 color, Vector4 uv0) =>
+        AddVert(position, color, uv0, Vector4.Zero, Vector4.Zero, Vector4.Zero, UIVertex.DefaultNormal, UIVertex.DefaultTangent);
+
+    public void AddVert(Vector3 position, Color32 color, Vector2 uv0) => AddVert(position, color, new Vector4(uv0, 0f, 0f));
+
+    public void AddVert(in UIVertex v) => m_vertices.Add(v);
+
+    public void AddTriangle(int idx0, int idx1, int idx2)
+    {
+        m_indices.Add(idx0);
+        m_indices.Add(idx1);
+        m_indices.Add(idx2);
+    }
+
+    /// <summary>Four vertices and the triangles (s, s+1, s+2), (s+2, s+3, s).</summary>
+    public void AddUIVertexQuad(ReadOnlySpan<UIVertex> verts)
+    {
+        int start = CurrentVertCount;
+        for (int i = 0; i < 4; i++)
+            AddVert(verts[i]);
+        AddTriangle(start, start + 1, start + 2);
+        AddTriangle(start + 2, start + 3, start);
+    }
+
+    /// <summary>A whole stream: vertices, then indices as given (absolute).</summary>
+    public void AddUIVertexStream(IReadOnlyList<UIVertex> verts, IReadOnlyList<int> indices)
+    {
+        for (int i = 0; i < verts.Count; i++)
+            AddVert(verts[i]);
+        for (int i = 0; i < indices.Count; i++)
+            m_indices.Add(indices[i]);
+    }
+
+    /// <summary>Three vertices per triangle, unshared.</summary>
+    public void AddUIVertexTriangleStream(IReadOnlyList<UIVertex> verts)
+    {
+        int start = CurrentVertCount;
+        for (int i = 0; i < verts.Count; i++)
+        {
+            AddVert(verts[i]);
+            m_indices.Add(start + i);
+        }
+    }
+
+    /// <summary>The mesh as a triangle stream (three vertices per triangle), for effects that rework it.</summary>
+    public void GetUIVertexStream(List<UIVertex> stream)
+    {
+        stream.Clear();
+        for (int i = 0; i < m_indices.Count; i++)
+            stream.Add(m_vertices[m_indices[i]]);
+    }
+
+    /// <summary>Hands the built mesh over: one sub-mesh. 65,000 vertices or more fail and leave the mesh empty.</summary>
+    public void FillMesh(Mesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        mesh.Clear();
+        int n = m_vertices.Count;
+        if (n >= Mesh.MaxVertices)
+            throw new ArgumentException("Mesh can not have more than 65000 verticies");
+        mesh.SetVertexCount(n, initialise: false);
+        ReadOnlySpan<UIVertex> v = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_vertices);
+        Span<Vector3> positions = mesh.PositionsForWrite, normals = mesh.NormalsForWrite;
+        Span<Color32> colors = mesh.ColorsForWrite;
+        Span<Vector4> tangents = mesh.TangentsForWrite, uv0 = mesh.UVsForWrite(0), uv1 = mesh.UVsForWrite(1), uv2 = mesh.UVsForWrite(2), uv3 = mesh.UVsForWrite(3);
+        for (int i = 0; i < v.Length; i++)
+        {
+            ref readonly UIVertex x = ref v[i];
+            positions[i] = x.Position;
+            colors[i] = x.Color;
+            uv0[i] = x.UV0;
+            uv1[i] = x.UV1;
+            uv2[i] = x.UV2;
+            uv3[i] = x.UV3;
+            normals[i] = x.Normal;
+            tangents[i] = x.Tangent;
+        }
+        mesh.SubMeshCount = 1;
+        ReadOnlySpan<int> from = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_indices);
+        Span<ushort> to = mesh.IndicesForWrite(0, from.Length);
+        for (int i = 0; i < from.Length; i++)
+        {
+            int index = from[i];
+            if ((uint)index >= (uint)n)
+                throw new ArgumentOutOfRangeException(nameof(mesh), index, "An index names no vertex of the mesh.");
+            to[i] = (ushort)index;
+        }
+        mesh.RecalculateBounds();
+    }
+
+    public void Dispose() => Clear();
+}
