@@ -160,16 +160,24 @@ internal sealed class KIVTimeKeeper : SceneSingleton<KIVTimeKeeper>, ISavable
             m_clockTimeOffset = ParseSeconds(clockOffset);
         if (values.TryGetValue(ProfileConstants.LastServerOffset, out object? serverOffset))
             m_serverTimeOffset = ParseSeconds(serverOffset);
+        // Readings that do not parse are not taken as 0: a clock reading of 0 would count every
+        // second since 1970 as a jump, and trusted time would fall back to 1970.
         if (values.TryGetValue(ProfileConstants.LastSystemTime, out object? system)
-            && values.TryGetValue(ProfileConstants.LastClockTime, out object? clock))
-            CalculateElapsedTime(prevClock: ParseSeconds(clock), prevSysTime: ParseSeconds(system));
+            && values.TryGetValue(ProfileConstants.LastClockTime, out object? clock)
+            && TryParseSeconds(system, out long prevSysTime) && TryParseSeconds(clock, out long prevClock))
+            CalculateElapsedTime(prevClock, prevSysTime);
     }
 
     private TimeService? FindTimeService() =>
         m_nimbroTimeService ??= CoreObjectManager.ServiceManager?.GetService<TimeService>();
 
-    private static long ParseSeconds(object? value) =>
-        value is string text && long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long seconds) ? seconds : 0;
+    private static long ParseSeconds(object? value) => TryParseSeconds(value, out long seconds) ? seconds : 0;
+
+    private static bool TryParseSeconds(object? value, out long seconds)
+    {
+        seconds = 0;
+        return value is string text && long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out seconds);
+    }
 
     private static string AsDate(long unixSeconds) =>
         Helpers.EpochTimeToUTCTime(unixSeconds).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
