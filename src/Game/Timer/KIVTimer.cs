@@ -163,8 +163,11 @@ internal sealed class KIVTimer
         {
             EngineHost host = EngineHost.Current;
             double until = host.Time.RealTimeSinceStartPrecise + (float)remaining;
-            await FrameTask.WaitUntil(() => cancelled.IsCancellationRequested || skipped.IsCancellationRequested
+            Task sleep = FrameTask.WaitUntil(() => cancelled.IsCancellationRequested || skipped.IsCancellationRequested
                 || host.Time.RealTimeSinceStartPrecise + WakeTolerance >= until);
+            // started outside a frame (a tool, a test), the rest still runs on the frame loop
+            await FrameTask.SwitchToMainThread();
+            await sleep;
             if (generation != m_waitGeneration)
                 return;
             remaining = GetSecondsRemaining();

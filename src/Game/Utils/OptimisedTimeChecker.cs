@@ -70,10 +70,10 @@ internal sealed class OptimisedTimeChecker<T>
         {
             // The rate is read afresh for each wait; the wait itself is not cut short by a stop.
             float rate = m_updateRate;
-            if (rate > 0f)
-                await FrameTask.Delay(rate);
-            else
-                await FrameTask.NextFrame();
+            Task wait = rate > 0f ? FrameTask.Delay(rate) : FrameTask.NextFrame();
+            // attached outside a frame (a tool, a test), the loop still runs on the frame loop
+            await FrameTask.SwitchToMainThread();
+            await wait;
             if (stop.IsCancellationRequested)
                 return;
             ForceUpdate();
