@@ -75,12 +75,13 @@ internal sealed class ClockRig : IDisposable
     /// <summary>The player moves the device clock; real time is untouched.</summary>
     public void MoveDeviceClock(double seconds) => Clock.SetUtc(Clock.UtcNow.AddSeconds(seconds));
 
-    /// <summary>Real time passes (the device clock with it) and one frame runs per whole second.</summary>
-    public void Run(int seconds)
+    /// <summary>Real time passes (the device clock with it), <paramref name="framesPerSecond"/> frames a second.
+    /// Game time follows only as far as the engine's longest frame (a third of a second) allows.</summary>
+    public void Run(int seconds, int framesPerSecond = 1)
     {
-        for (int i = 0; i < seconds; i++)
+        for (int i = 0; i < seconds * framesPerSecond; i++)
         {
-            Clock.Advance(1);
+            Clock.Advance(1.0 / framesPerSecond);
             Host.Step();
         }
     }
