@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using Engine.Scenes;
 using NimbroStandIn;
-using Tarnwick.Core;
 using Tarnwick.Nimbro;
 using Tarnwick.Nimbro.AppIntegration;
 using Reliability = Tarnwick.Nimbro.Services.TimeService.Reliability;
@@ -14,23 +13,10 @@ internal sealed class ServerClock(Func<DateTimeOffset> now) : TimeProvider
     public override DateTimeOffset GetUtcNow() => now();
 }
 
-/// <summary>A network source that stays online.</summary>
-internal sealed class OnlineNetwork : INetworkConnectivity
-{
-    public void Start(Action<bool> callback)
-    {
-    }
-
-    public void Stop()
-    {
-    }
-
-    public NetworkState.Status GetNetworkState() => NetworkState.Status.Online;
-}
-
 [Collection(nameof(ClockCollection))]
 public class TrustedClockBackendTests
 {
+    // The network is the platform's stand-alone source, which stays online.
     [Fact]
     public async Task TheRealTimeServiceDrivesTheClockAndAPauseWithTheClockMovedCostsNothing()
     {
@@ -43,8 +29,6 @@ public class TrustedClockBackendTests
             AppSecret = RandomNumberGenerator.GetBytes(NimbroRequestManager.SecretLength),
             Clock = serverClock,
         });
-        NetworkState.Destroy();
-        CorePlatform.CreateNetworkConnectivity = () => new OnlineNetwork();
         new SceneObject("Backend").Add<ForceUpgradeHandler>();
         using var manager = new NimbroRequestManager(server.BaseUrl, server.AppKey, server.AppSecret, new NimbroRequestErrorHandler())
         {
@@ -87,8 +71,6 @@ public class TrustedClockBackendTests
         finally
         {
             rig.Time.Stop();
-            NetworkState.Destroy();
-            CorePlatform.UseStubs();
         }
     }
 }
