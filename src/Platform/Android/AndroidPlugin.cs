@@ -66,6 +66,13 @@ public static class AndroidPlugin
         public const string OnWebViewError = "OnWebViewError";
     }
 
+    /// <summary>The platform-time class: a static call answering milliseconds since boot as a 64-bit integer
+    /// (the desktop reads its boot-time clock instead, <see cref="Desktop.BootTimeClock"/>).</summary>
+    public static class PlatformTime
+    {
+        public const string GetTimeSinceBoot = "GetTimeSinceBoot";
+    }
+
     /// <summary>The platform's own classes asked beside the plug-in.</summary>
     public static class System
     {

@@ -1,0 +1,22 @@
+namespace KIV;
+
+/// <summary>
+/// The contract through which the player profile collects a saved object's state and gives it
+/// back. The profile writes what <see cref="Save"/> fills under the object's own short key
+/// (<see cref="ProfileConstants"/>); other callers (cloud save of one record) may use a map of their own.
+/// </summary>
+internal interface ISavable
+{
+    /// <summary>
+    /// Writes the object's state into <paramref name="values"/> (text keys to text values).
+    /// <paramref name="optimisedSave"/> asks for the compact form where the object has one; the
+    /// profile always passes true, other callers false.
+    /// </summary>
+    void Save(IDictionary<string, string> values, bool optimisedSave);
+
+    /// <summary>
+    /// Restores the object's state from parsed JSON values (text, 64-bit integers, doubles,
+    /// booleans, lists, maps). The profile calls it only with a map it read and parsed successfully.
+    /// </summary>
+    void Load(IReadOnlyDictionary<string, object?> values);
+}

@@ -1,0 +1,76 @@
+using System.Security.Cryptography;
+using Engine.Scenes;
+using NimbroStandIn;
+using Tarnwick.Nimbro;
+using Tarnwick.Nimbro.AppIntegration;
+using Reliability = Tarnwick.Nimbro.Services.TimeService.Reliability;
+
+namespace Game.Tests.Timer;
+
+/// <summary>The stand-in's clock: whatever the test makes it.</summary>
+internal sealed class ServerClock(Func<DateTimeOffset> now) : TimeProvider
+{
+    public override DateTimeOffset GetUtcNow() => now();
+}
+
+[Collection(nameof(ClockCollection))]
+public class TrustedClockBackendTests
+{
+    // The network is the platform's stand-alone source, which stays online.
+    [Fact]
+    public async Task TheRealTimeServiceDrivesTheClockAndAPauseWithTheClockMovedCostsNothing()
+    {
+        using var rig = new ClockRig();
+        // the server's clock runs five minutes ahead of real time, whatever the device clock shows
+        var serverClock = new ServerClock(() => new DateTimeOffset(ClockRig.Start).AddSeconds(rig.Clock.RealSeconds + 300));
+        await using StandInServer server = await StandInServer.StartAsync(new StandInOptions
+        {
+            AppKey = "test-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6)),
+            AppSecret = RandomNumberGenerator.GetBytes(NimbroRequestManager.SecretLength),
+            Clock = serverClock,
+        });
+        new SceneObject("Backend").Add<ForceUpgradeHandler>();
+        using var manager = new NimbroRequestManager(server.BaseUrl, server.AppKey, server.AppSecret, new NimbroRequestErrorHandler())
+        {
+            AppVersionSource = () => "1.2.3",
+        };
+        var heard = new List<bool>();
+        rig.Time.Synchronised += (ok, _) => heard.Add(ok);
+        try
+        {
+            rig.Host.RunUntilDone(rig.Host.Invoke(() =>
+            {
+                rig.Time.Start(manager, rig.Services);
+                rig.Time.Synchronise(force: true);
+                return Task.CompletedTask;
+            }));
+            rig.Host.RunUntil(() => heard.Count == 1);
+            Assert.Equal([true], heard);
+
+            Assert.Equal(rig.Device + 300, rig.Keeper.GetReliableTime());
+            Assert.Equal("SERVER", rig.Keeper.LastSaved);
+            Assert.Equal(300, rig.Keeper.ServerTimeOffset);
+
+            rig.Pause(true);
+            Assert.Equal(Reliability.TimeUnreliableLostFocus, rig.Time.ServerTimeReliability);
+            rig.Clock.Advance(60);
+            rig.MoveDeviceClock(3_600);
+            rig.Pause(false); // the service starts a synchronisation; until it answers, the corrected device clock
+            long serverNow = ClockRig.StartSeconds + 360;
+
+            Assert.Equal(serverNow, rig.Keeper.GetReliableTime());
+            Assert.Equal("LOCAL_CLOCK", rig.Keeper.LastSaved);
+            Assert.Equal(3_600, rig.Keeper.ClockTimeOffset);
+
+            rig.Host.RunUntil(() => heard.Count == 2);
+            Assert.Equal([true, true], heard);
+            Assert.Equal(serverNow, rig.Keeper.GetReliableTime());
+            Assert.Equal("SERVER", rig.Keeper.LastSaved);
+            Assert.Equal((0L, -3_300L), (rig.Keeper.ClockTimeOffset, rig.Keeper.ServerTimeOffset));
+        }
+        finally
+        {
+            rig.Time.Stop();
+        }
+    }
+}
