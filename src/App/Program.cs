@@ -114,6 +114,7 @@ public static class Program
         // the boot screen will set the frame rate (30) and the resolution cap; until it exists, start at 30
         using EngineHost host = EngineHost.Create(new WindowBackend(new WindowOptions { Title = "Duck game", TargetFrameRate = 30 }));
         host.Scenes.Register(PlainSceneName, PlainScene.Build);
+        ShellStartup.Install(host);
         host.Scenes.LoadAsync(PlainSceneName);
         using IDisposable? linkInbox = DesktopStartup.Start(host, options, link, backend.Address);
         BackendConnection.Start(host, backend);
@@ -168,6 +169,9 @@ internal static class PlainScene
             r.FlipX = i % 2 == 1;
             d.Add<Bob>().Phase = i * 0.8f;
         }
+
+        // the boot phase's screen until the boot screen exists
+        new SceneObject("BootScreen").Add<Tarnwick.UI.Flow.UIScreen>();
     }
 
     private static Sprite MakeSprite(string name, int w, int h, Color32 c)
