@@ -279,10 +279,13 @@ internal sealed class FlowFixture : IDisposable
     /// test states every message it provokes and nothing else may be logged.</summary>
     public List<string> TakeProblems()
     {
-        List<string> problems = Host.Log.Messages.Where(m => m.Type != LogType.Log).Select(m => m.Text).ToList();
+        List<string> problems = Host.Log.Messages.Where(m => m.Type != LogType.Log).Select(m => StripCategory(m.Text)).ToList();
         Host.Log.ClearRecorded();
         return problems;
     }
+
+    /// <summary>"[Flow]&lt;time&gt; text" as "text"; other lines as they are.</summary>
+    public static string StripCategory(string line) => System.Text.RegularExpressions.Regex.Replace(line, @"^\[[A-Za-z_]+\](<[^>]*>)? ", string.Empty);
 
     public void Dispose()
     {
