@@ -148,15 +148,15 @@ internal sealed class FlowFixture : IDisposable
 {
     private readonly string m_folder;
 
-    private FlowFixture(FlowDefinitions definitions, string startScene, Action<SceneRuntime>? moreScenes, bool counting)
+    private FlowFixture(FlowDefinitions definitions, string startScene, Action<SceneRuntime>? moreScenes, bool counting, string[]? unregistered)
     {
         m_folder = Directory.CreateTempSubdirectory("flow-").FullName;
         Host = EngineHost.CreateHeadless(new HostOptions { DataPath = m_folder });
         Definitions = definitions;
         Host.SetService(Trace);
         Host.SetService(Script);
-        RegisterViewScenes(Host.Scenes, definitions);
         moreScenes?.Invoke(Host.Scenes);
+        RegisterViewScenes(Host.Scenes, definitions, unregistered ?? []);
 
         var shell = new SceneObject("Shell");
         shell.KeepAlive();
@@ -180,27 +180,29 @@ internal sealed class FlowFixture : IDisposable
 
     /// <summary>Starts the flow in <paramref name="startScene"/> and runs until the first phase
     /// change has ended (unless <paramref name="run"/> is false).</summary>
-    public static FlowFixture Start(FlowDefinitions definitions, string startScene, Action<SceneRuntime>? moreScenes = null, bool run = true, bool counting = false)
+    /// <param name="moreScenes">Registers scenes of the test's own first (they win over the views' scenes).</param>
+    /// <param name="unregistered">Scene names left without a factory.</param>
+    public static FlowFixture Start(FlowDefinitions definitions, string startScene, Action<SceneRuntime>? moreScenes = null, bool run = true, bool counting = false, string[]? unregistered = null)
     {
-        var fixture = new FlowFixture(definitions, startScene, moreScenes, counting);
+        var fixture = new FlowFixture(definitions, startScene, moreScenes, counting, unregistered);
         if (run)
             fixture.Host.RunUntil(() => fixture.PhaseChangesEnded > 0, 200);
         return fixture;
     }
 
     /// <summary>Registers the scene of every definition: a root named after the view with a probe.</summary>
-    public static void RegisterViewScenes(SceneRuntime scenes, FlowDefinitions definitions)
+    public static void RegisterViewScenes(SceneRuntime scenes, FlowDefinitions definitions, string[] unregistered)
     {
         foreach (UIScreenDefinition screen in definitions.Screens.Append(definitions.LoadingScreenDefinition))
         {
             string name = screen.ViewName;
-            if (screen.SceneName.Length > 0 && !scenes.CanLoad(screen.SceneName))
+            if (screen.SceneName.Length > 0 && !scenes.CanLoad(screen.SceneName) && !unregistered.Contains(screen.SceneName))
                 scenes.Register(screen.SceneName, _ => new SceneObject(name).Add<ProbeScreen>());
         }
         foreach (UIPopupDefinition popup in definitions.Popups)
         {
             string name = popup.ViewName;
-            if (popup.SceneName.Length > 0 && !scenes.CanLoad(popup.SceneName))
+            if (popup.SceneName.Length > 0 && !scenes.CanLoad(popup.SceneName) && !unregistered.Contains(popup.SceneName))
                 scenes.Register(popup.SceneName, _ => new SceneObject(name).Add<ProbePopup>());
         }
     }
