@@ -19,7 +19,7 @@ namespace Game;
 /// </summary>
 /// <remarks>One instance per run (a service of its host): the first wins, a later one destroys its
 /// own object at once and leaves the first's entries alone.</remarks>
-public sealed partial class GameContext : Component
+internal sealed partial class GameContext : Component
 {
     /// <summary>The trigger that restarts the game into another cloud profile.</summary>
     public const string RebootTrigger = "GoToReBootScreen";

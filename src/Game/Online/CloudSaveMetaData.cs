@@ -5,7 +5,7 @@ namespace Game.Online;
 /// that a restart into another cloud profile carries to the reboot screen; the cloud-save work
 /// fills in the rest of the summary.
 /// </summary>
-public sealed class CloudSaveMetaData
+internal sealed class CloudSaveMetaData
 {
     public CloudSaveMetaData()
     {

@@ -5,7 +5,7 @@ namespace Game.UI;
 
 /// <summary>The scenes of the game's views, registered with the engine by name (the flow
 /// definitions name them in each view's scene).</summary>
-public static class GameScenes
+internal static class GameScenes
 {
     /// <summary>The loading screen's scene, shown during phase changes.</summary>
     public const string LoadingSceneName = "Loading";

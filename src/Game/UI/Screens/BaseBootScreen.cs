@@ -8,7 +8,7 @@ namespace Game.UI.Screens;
 /// saving, cloud save, offers, events and the hub's popup queue read. Each run (each host) has its
 /// own flags, all false at first.
 /// </summary>
-public abstract partial class BaseBootScreen : UIScreen
+internal abstract partial class BaseBootScreen : UIScreen
 {
     /// <summary>Boot (or reboot) finished.</summary>
     public static bool BootComplete => StartupFlags.Current.BootComplete;

@@ -5,7 +5,7 @@ namespace Game.UI.Screens;
 
 /// <summary>The screen that restarts the game into another cloud profile. Here: the record it is
 /// entered with; the reboot work builds the rest of the screen.</summary>
-public partial class RebootScreen : BaseBootScreen
+internal partial class RebootScreen : BaseBootScreen
 {
     /// <summary>The parameters of "GoToReBootScreen": the chosen profile's cloud metadata.</summary>
     public sealed class RebootEnterParams : ViewEnterParams
