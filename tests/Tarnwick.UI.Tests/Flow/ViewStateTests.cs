@@ -107,6 +107,32 @@ public class ViewStateTests
     }
 
     [Fact]
+    public void The_queries_follow_the_stack_and_closing_the_last_popup_refocuses_the_screen()
+    {
+        using var flow = FlowFixture.Start(Definitions(), "AScene");
+        FlowManager m = flow.Manager;
+        Assert.Equal(("A", "", "A"), (m.GetViewUnderCurrent(), m.GetTopmostPopupName(), m.CurrentView!.ViewDefinition!.ViewName));
+
+        flow.Fire("OpenP");
+        Assert.Equal(("A", "P", "P"), (m.GetViewUnderCurrent(), m.GetTopmostPopupName(), m.CurrentView!.ViewDefinition!.ViewName));
+        flow.Do(f => f.LaunchPopup(f.FlowDefinitions.FindPopup("Kept")));
+        flow.Settle();
+        Assert.Equal(("P", "Kept"), (m.GetViewUnderCurrent(), m.GetTopmostPopupName()));
+        // loaded views are found whether open or not; screens and popups apart
+        Assert.NotNull(m.GetUIScreen("Keep"));
+        Assert.Null(m.GetUIPopup("Keep"));
+        Assert.Null(m.GetUIScreen("P"));
+
+        flow.Do(f => f.ClosePopup());
+        flow.Settle();
+        flow.Trace.Clear();
+        flow.Do(f => f.ClosePopup());
+        flow.Settle();
+        Assert.Equal(["P.PreExit", "P.Exit", "A.FocusRegained", "event:FocusRegained(A)"], flow.Trace.Lines);
+        Assert.Equal(("A", ""), (m.GetViewUnderCurrent(), m.GetTopmostPopupName()));
+    }
+
+    [Fact]
     public void A_view_whose_object_was_destroyed_reads_as_none()
     {
         using var flow = FlowFixture.Start(Definitions(), "AScene");
