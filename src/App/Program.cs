@@ -137,6 +137,7 @@ public static class Program
             Console.WriteLine("DuckGame: backend at " + backend.BaseUrl);
 
         host.Scenes.Register(PlainSceneName, PlainScene.Build);
+        ShellStartup.Install(host);
         host.Scenes.LoadAsync(PlainSceneName);
         using IDisposable? linkInbox = DesktopStartup.Start(host, options, link, backend.Address);
         BackendConnection.Start(host, backend);
@@ -224,6 +225,9 @@ internal static class PlainScene
             d.Add<Bob>().Phase = i * 0.8f;
         }
         PlaceholderPanel.Build();
+
+        // the boot phase's screen until the boot screen exists
+        new SceneObject("BootScreen").Add<Tarnwick.UI.Flow.UIScreen>();
     }
 
     private static Sprite MakeSprite(string name, int w, int h, Color32 c)

@@ -34,6 +34,30 @@ public class ConsoleLoggerTests
         Assert.Equal(["[Core]<14:03:07.125> hello"], coreOut.Lines);
     }
 
+    [Fact]
+    public void Threads_logging_through_one_sink_at_once_keep_their_lines_whole()
+    {
+        var (sink, output) = MakeSink("Flow");
+        const int perThread = 2000;
+        var threads = Enumerable.Range(0, 4).Select(t => new Thread(() =>
+        {
+            for (int i = 0; i < perThread; i++)
+                sink.Log(LogLevel.Info, null, "thread {0} line {1}", t, i);
+        })).ToArray();
+        foreach (Thread thread in threads)
+            thread.Start();
+        foreach (Thread thread in threads)
+            thread.Join();
+
+        IReadOnlyList<string> lines = output.Lines;
+        Assert.Equal(4 * perThread, lines.Count);
+        for (int t = 0; t < 4; t++)
+        {
+            string[] own = lines.Where(l => l.StartsWith($"[Flow] thread {t} line ", StringComparison.Ordinal)).ToArray();
+            Assert.Equal(Enumerable.Range(0, perThread).Select(i => $"[Flow] thread {t} line {i}"), own);
+        }
+    }
+
     public static TheoryData<string, object?[], string> Bodies => new()
     {
         { "a {0} b", [], "a {0} b" },                     // no arguments: braces stay as they are

@@ -11,7 +11,9 @@ public sealed class ConsoleLogger : TLogger<ConsoleLogConfig>
 {
     private string m_colorString = string.Empty;
     private bool m_shouldColourize;
-    private readonly StringBuilder m_sharedStringBuilder = new();
+    // one line buffer per thread: hosts on several threads (tests, workers) log through the same sink
+    [ThreadStatic]
+    private static StringBuilder? t_lineBuilder;
     private ILogOutput m_engineLogger = EngineConsole.Front;
     private readonly Func<DateTime> m_localNow;
 
@@ -125,7 +127,7 @@ public sealed class ConsoleLogger : TLogger<ConsoleLogConfig>
 
     private StringBuilder BeginLine()
     {
-        StringBuilder sb = m_sharedStringBuilder;
+        StringBuilder sb = t_lineBuilder ??= new StringBuilder();
         sb.Clear();
         if (m_shouldColourize)
             sb.Append(m_colorString);
@@ -141,7 +143,7 @@ public sealed class ConsoleLogger : TLogger<ConsoleLogConfig>
 
     private void EndLine(ConsoleMessageKind kind, object? context)
     {
-        StringBuilder sb = m_sharedStringBuilder;
+        StringBuilder sb = t_lineBuilder!;
         if (m_shouldColourize)
             sb.Append("</color>");
         m_engineLogger.Write(kind, sb.ToString(), context);

@@ -22,16 +22,19 @@ internal sealed class ConfigAssetLoader
 
     private readonly Func<string, string?> m_readText;
     private readonly int m_logCategory;
+    private readonly string m_folder;
     private readonly JsonSerializerOptions m_options;
     private readonly Dictionary<string, AConfigAsset?> m_loaded = new(StringComparer.Ordinal);
     private readonly HashSet<string> m_loading = new(StringComparer.Ordinal);
 
     /// <param name="readText">Gives the text of a resource by name, or null when it is missing.</param>
     /// <param name="logCategory">Where errors go.</param>
-    public ConfigAssetLoader(Func<string, string?> readText, int logCategory)
+    /// <param name="folder">The resource folder asset names are relative to ("" or ending in '/').</param>
+    public ConfigAssetLoader(Func<string, string?> readText, int logCategory, string folder = Folder)
     {
         m_readText = readText;
         m_logCategory = logCategory;
+        m_folder = folder;
         m_options = new JsonSerializerOptions
         {
             AllowTrailingCommas = true,
@@ -59,7 +62,7 @@ internal sealed class ConfigAssetLoader
     {
         try
         {
-            return m_readText(Folder + assetName);
+            return m_readText(m_folder + assetName);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,0 +1,21 @@
+using Engine.Hosting;
+using Engine.Scenes;
+using Game;
+using Game.UI;
+using Tarnwick.UI.Flow;
+
+namespace App;
+
+/// <summary>The game's shell in the composition root: the view scenes, and the flow manager and the
+/// registry on the keep-alive root before any scene that registers with them loads.</summary>
+internal static class ShellStartup
+{
+    public static void Install(EngineHost host)
+    {
+        GameScenes.Register(host.Scenes);
+        var shell = new SceneObject("Shell");
+        shell.KeepAlive();
+        shell.Add<GameContext>();
+        shell.Add<FlowManager>().FlowDefinitions = FlowDefinitions.Load();
+    }
+}

@@ -1,0 +1,25 @@
+using Engine.Scenes;
+using Tarnwick.UI.Flow;
+
+namespace Game.UI;
+
+/// <summary>The scenes of the game's views, registered with the engine by name (the flow
+/// definitions name them in each view's scene).</summary>
+internal static class GameScenes
+{
+    /// <summary>The loading screen's scene, shown during phase changes.</summary>
+    public const string LoadingSceneName = "Loading";
+
+    /// <summary>Registers every view scene of the game.</summary>
+    public static void Register(SceneRuntime scenes)
+    {
+        ArgumentNullException.ThrowIfNull(scenes);
+        scenes.Register(LoadingSceneName, BuildLoading);
+    }
+
+    private static void BuildLoading(Scene scene)
+    {
+        _ = scene;
+        new SceneObject("LoadingScreen").Add<UIScreen>();
+    }
+}
