@@ -57,6 +57,9 @@ internal static class BidiEmbedding
     /// <summary>The runs found by the last <see cref="FindIsolatingRunSequences"/> on this thread.</summary>
     internal static IReadOnlyList<IsolatingRunSequence> CurrentSequences => IsolatingSequences;
 
+    /// <summary>The bracket pairs found by the last <see cref="FindBracketPairs"/> on this thread.</summary>
+    internal static IReadOnlyList<BracketPosElement> CurrentPairs => BracketPositions;
+
     /// <summary>
     /// Analyses a text into the context: copies it, and unless the mode is Off splits it into
     /// paragraphs, shapes each one (when <paramref name="characterReformatting"/> is set) and resolves
