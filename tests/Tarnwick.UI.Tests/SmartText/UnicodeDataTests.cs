@@ -58,12 +58,14 @@ public class UnicodeDataTests
         for (int cp = 0; cp < 0x10000; cp++)
         {
             BidiType actual = Data.GetBidiType((char)cp);
-            if (actual != expected[cp])
-                wrong.Add($"U+{cp:X4}: {actual}, file says {expected[cp]}");
+            BidiType inSpans = Data.BidiTypeLookup.TryGetValue(cp, out UnicodeDataItem item) ? item.BidiType : BidiType.L;
+            if (actual != expected[cp] || inSpans != expected[cp])
+                wrong.Add($"U+{cp:X4}: {actual} (spans {inSpans}), file says {expected[cp]}");
         }
         Assert.True(wrong.Count == 0, string.Join(Environment.NewLine, wrong.Take(20)));
-        // only the units that are not L are stored
+        // only the units that are not L are stored, and the lookup's pages stay about as small as the spans
         Assert.DoesNotContain(Data.BidiTypeLookup.Items!, item => item.BidiType == BidiType.L);
+        Assert.InRange(Data.ClassPageCount * 256, 1, 2 * Data.BidiTypeLookup.Items!.Count + 8 * 1024);
     }
 
     public static TheoryData<int, string> KnownClasses => new()

@@ -1,4 +1,7 @@
+using System.Buffers.Binary;
 using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Tarnwick.Core.Collections;
 
 namespace Tarnwick.UI.SmartText;
@@ -67,6 +70,37 @@ internal struct BracketData
 [Serializable]
 internal sealed class UnicodeDataLookup : StaticCompactGapArray<UnicodeDataItem>
 {
+    /// <summary>
+    /// The classes as pages of 256 code units derived from the spans, equal pages shared (about as
+    /// small as the span table): for each block of 256 code units the offset of its page, and the
+    /// pages. Made once the table is filled; the class lookup of the text layout reads these.
+    /// </summary>
+    internal (int[] Blocks, byte[] Pages) CreatePageIndex()
+    {
+        var flat = new byte[0x10000];
+        for (int ch = 0; ch < flat.Length; ch++)
+            flat[ch] = (byte)(TryGetValue(ch, out UnicodeDataItem item) ? item.BidiType : BidiType.L);
+
+        var blocks = new int[256];
+        var pages = new List<byte>();
+        for (int block = 0; block < 256; block++)
+        {
+            ReadOnlySpan<byte> page = flat.AsSpan(block << 8, 256);
+            int offset = -1;
+            for (int existing = 0; existing < pages.Count && offset < 0; existing += 256)
+            {
+                if (page.SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pages).Slice(existing, 256)))
+                    offset = existing;
+            }
+            if (offset < 0)
+            {
+                offset = pages.Count;
+                pages.AddRange(page);
+            }
+            blocks[block] = offset;
+        }
+        return (blocks, pages.ToArray());
+    }
 }
 
 [Serializable]
@@ -106,6 +140,12 @@ internal sealed class UnicodeData
     private readonly ArabicLetterVariantLookup m_letterLookup = new();
     private readonly BracketDataLookup m_bracketLookup = new();
 
+    // The class table as pages (UnicodeDataLookup.CreatePageIndex) in one array: the page offset of
+    // each of the 256 blocks as a 16-bit number, then the pages. Made on the first class lookup; the
+    // tables are filled once, before any lookup.
+    private const int ClassPagesStart = 512;
+    private byte[]? m_classPages;
+
     /// <summary>The loaded asset; none when the resource is missing.</summary>
     public static UnicodeData? Instance => s_instance ??= s_resourceLoader(AssetName);
 
@@ -118,9 +158,35 @@ internal sealed class UnicodeData
 
     internal BracketDataLookup BracketLookup => m_bracketLookup;
 
-    /// <summary>The class of the code unit; L when the table has no entry for it.</summary>
+    /// <summary>The class of the code unit; L when the table has no entry for it. This is the hottest
+    /// lookup of the text layout (every character of every text, twice): two array reads.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public BidiType GetBidiType(char ch)
-        => m_unicodeData.TryGetValue(ch, out UnicodeDataItem item) ? item.BidiType : BidiType.L;
+    {
+        byte[] table = m_classPages ?? CreateClassPages();
+        // 256 block offsets, and a block's offset plus the unit's low byte always lies inside the pages
+        ref byte start = ref MemoryMarshal.GetArrayDataReference(table);
+        int page = Unsafe.ReadUnaligned<ushort>(ref Unsafe.Add(ref start, (ch >> 8) << 1));
+        return (BidiType)Unsafe.Add(ref start, ClassPagesStart + page + (ch & 0xFF));
+    }
+
+    private byte[] CreateClassPages()
+    {
+        (int[] blocks, byte[] pages) = m_unicodeData.CreatePageIndex();
+        var table = new byte[ClassPagesStart + pages.Length];
+        for (int block = 0; block < blocks.Length; block++)
+            BinaryPrimitives.WriteUInt16LittleEndian(table.AsSpan(block << 1), checked((ushort)blocks[block]));
+        pages.CopyTo(table, ClassPagesStart);
+        if (!BitConverter.IsLittleEndian)
+        {
+            for (int block = 0; block < blocks.Length; block++)
+                BinaryPrimitives.WriteUInt16BigEndian(table.AsSpan(block << 1), checked((ushort)blocks[block]));
+        }
+        return m_classPages = table;
+    }
+
+    /// <summary>The number of distinct 256-unit pages of the class lookup.</summary>
+    internal int ClassPageCount => ((m_classPages ?? CreateClassPages()).Length - ClassPagesStart) / 256;
 
     /// <summary>The letter forms of the code unit; false (and a default record) when it has none.</summary>
     public bool GetVariants(char ch, out ArabicLetterVariant variants) => m_letterLookup.TryGetValue(ch, out variants);
