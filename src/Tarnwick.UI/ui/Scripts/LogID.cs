@@ -1,7 +1,17 @@
+using Tarnwick.Core;
+using Tarnwick.Logging;
+
 namespace Tarnwick.UI;
 
-/// <summary>The interface library's log category, registered when this class is first used.</summary>
+/// <summary>The interface library's log category ("UI"), registered at first use.</summary>
+[LogCategoryHolder]
 internal static class LogID
 {
-    public static readonly int UI = Tarnwick.Core.ConsoleLog.CreateCategory("UI");
+    [LogCategory]
+    public static readonly int UI;
+
+    static LogID()
+    {
+        UI = ConsoleLog.CreateCategory("UI");
+    }
 }
