@@ -13,6 +13,7 @@ for pair in libX11.so.6:libx11-6 libXrandr.so.2:libxrandr2 libXi.so.6:libxi6 lib
 done
 fc-list >/dev/null 2>&1 || need+=(fontconfig fonts-dejavu-core)
 { command -v pulseaudio && command -v parec && command -v pactl; } >/dev/null 2>&1 || need+=(pulseaudio pulseaudio-utils)
+[ -f /usr/share/unicode/extracted/DerivedBidiClass.txt ] || need+=(unicode-data)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" -eq 0 ] && command -v apt-get >/dev/null 2>&1; then
     echo "test.sh: installing ${need[*]}"
