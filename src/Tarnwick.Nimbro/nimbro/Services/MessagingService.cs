@@ -81,12 +81,12 @@ public class MessagingService : OnlineService, IMessagingService
 
     /// <summary>
     /// Fetches the inbox ("platform" sent only when given). A good JSON reply replaces every list at
-    /// once; a failed reply, or a successful one that is not JSON, keeps them. The callback, when
-    /// given, and the result report whether the call succeeded.
+    /// once; a failed reply, or a successful one that holds no JSON object, keeps them. The callback,
+    /// when given, and the result report whether the call succeeded.
     /// </summary>
     /// <exception cref="UnexpectedReplyException">
-    /// The reply is not an object, or one of "app", "user" and "alliance" is missing or not a list;
-    /// no list has changed and the callback is not called.
+    /// One of "app", "user" and "alliance" is missing or not a list; no list has changed and the
+    /// callback is not called.
     /// </exception>
     public async Task<bool> RefreshMessages(Action<bool>? callbackOnServiceCompleted = null, string? platform = null)
     {
@@ -95,10 +95,10 @@ public class MessagingService : OnlineService, IMessagingService
             request.SetArgument("platform", platform);
         IResponse<Error>? reply = await RequestManager.PostAsync(request);
         bool success = reply is { IsSuccessful: true };
-        if (success && string.Equals(reply!.MimeType, JsonMimeType, StringComparison.Ordinal))
+        // the reply layer reads every backend reply as JSON: a body that is no JSON object leaves no data
+        if (success && string.Equals(reply!.MimeType, JsonMimeType, StringComparison.Ordinal)
+            && reply.ResponseData is IDictionary<string, object?> data)
         {
-            if (reply.ResponseData is not IDictionary<string, object?> data)
-                throw new UnexpectedReplyException(request.URL, "the reply's data is not a JSON object.");
             // every list is read before any is replaced: a reply without one of them changes none
             var read = new Dictionary<RecipientType, List<Message>>();
             foreach (RecipientType type in RECIPIENT_TYPE.Keys)

@@ -39,19 +39,19 @@ public class MessagingService : OnlineService, IMessagingService
     }
 
     /// <summary>
-    /// Fetches the inbox. A successful JSON reply replaces the list with the elements of its
-    /// "messages" list that read (the others are left out silently); any other reply keeps it.
+    /// Fetches the inbox. A successful reply holding a JSON object replaces the list with the
+    /// elements of its "messages" list that read (the others are left out silently); any other
+    /// reply keeps it.
     /// </summary>
-    /// <exception cref="UnexpectedReplyException">A successful JSON reply whose data is not an object; the list has not changed.</exception>
     public async Task<bool> RefreshMessages()
     {
         var request = new Request(GetServiceURL(GetPath), Request.Options.RequireAuth);
         IResponse<Error>? reply = await RequestManager.PostAsync(request);
         bool success = reply is { IsSuccessful: true };
-        if (!success || !string.Equals(reply!.MimeType, JsonMimeType, StringComparison.Ordinal))
+        // the reply layer reads every backend reply as JSON: a body that is no JSON object leaves no data
+        if (!success || !string.Equals(reply!.MimeType, JsonMimeType, StringComparison.Ordinal)
+            || reply.ResponseData is not IDictionary<string, object?> data)
             return success;
-        if (reply.ResponseData is not IDictionary<string, object?> data)
-            throw new UnexpectedReplyException(request.URL, "the reply's data is not a JSON object.");
         m_messages.Clear();
         if (data.TryGetValue("messages", out object? node) && node is IList elements)
         {
