@@ -55,7 +55,7 @@ internal sealed class ServiceBackend : IAsyncDisposable
         LogRecorder.Instance.Lines.Clear();
     }
 
-    public StandInServer Server { get; }
+    public StandInServer Server { get; private set; }
     public ServerClock ServerClock { get; }
     public ManualClock Clock { get; }
     public string Folder { get; }
@@ -66,20 +66,43 @@ internal sealed class ServiceBackend : IAsyncDisposable
     public KeyValueSave Store { get; private set; } = null!;
     public RemoteConfigStore Config => new(Server.Database);
 
-    /// <summary>A backend whose server clock is the device clock unless a test sets another.</summary>
-    public static async Task<ServiceBackend> StartAsync(float timeout = 15f)
+    /// <summary>
+    /// A backend whose server clock is the device clock unless a test sets another. With
+    /// <paramref name="standInFolder"/> the stand-in keeps its state there and can be restarted.
+    /// </summary>
+    public static async Task<ServiceBackend> StartAsync(float timeout = 15f, string? standInFolder = null)
     {
         var clock = new ManualClock(DeviceStart);
         var serverClock = new ServerClock(() => new DateTimeOffset(clock.UtcNow));
-        StandInServer server = await StandInServer.StartAsync(new StandInOptions
+        StandInServer server = await StandInServer.StartAsync(StandInOptionsFor(serverClock, standInFolder, port: 0,
+            "test-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6)), RandomNumberGenerator.GetBytes(NimbroRequestManager.SecretLength)));
+        return new ServiceBackend(server, serverClock, clock, Directory.CreateTempSubdirectory("nimbro-services-").FullName, timeout)
         {
-            AppKey = "test-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6)),
-            AppSecret = RandomNumberGenerator.GetBytes(NimbroRequestManager.SecretLength),
-            Clock = serverClock,
-            RecordBodies = true,
-        });
-        return new ServiceBackend(server, serverClock, clock, Directory.CreateTempSubdirectory("nimbro-services-").FullName, timeout);
+            m_standInFolder = standInFolder,
+        };
     }
+
+    private string? m_standInFolder;
+
+    /// <summary>Stops the stand-in and starts it again on its folder, port, key and clock, as after a restart of the server.</summary>
+    public async Task RestartStandInAsync()
+    {
+        if (m_standInFolder is null)
+            throw new InvalidOperationException("Only a stand-in with a folder of its own can be restarted.");
+        StandInOptions options = StandInOptionsFor(ServerClock, m_standInFolder, Server.Port, Server.AppKey, Server.AppSecret);
+        await Server.DisposeAsync();
+        Server = await StandInServer.StartAsync(options);
+    }
+
+    private static StandInOptions StandInOptionsFor(ServerClock clock, string? folder, int port, string appKey, byte[] appSecret) => new()
+    {
+        Port = port,
+        DataDirectory = folder,
+        AppKey = appKey,
+        AppSecret = appSecret,
+        Clock = clock,
+        RecordBodies = true,
+    };
 
     /// <summary>The device's store read afresh from its file, as after a restart.</summary>
     public KeyValueSave OpenStore() => Store = new KeyValueSave(new KeyValueSaveFileStream(DefaultSave.SAVE_NAME, Folder));
