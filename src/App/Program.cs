@@ -95,37 +95,74 @@ public static class Program
         }
 
         // The backend: the stand-in inside the game on a loopback port (its data in the data
-        // folder) unless --offline or --server is given.
-        EmbeddedBackend backend;
-        try
-        {
-            backend = EmbeddedBackend.StartAsync(options, DataFolder.Path).GetAwaiter().GetResult();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException
-                                      or System.Net.Sockets.SocketException or Microsoft.Data.Sqlite.SqliteException)
-        {
-            Console.Error.WriteLine("DuckGame: the built-in backend could not start (" + e.Message + "); playing offline.");
-            backend = EmbeddedBackend.None;
-        }
-        using var stopBackend = new BackendStopper(backend);
-        if (backend.Address != null)
-            Console.WriteLine("DuckGame: backend at " + backend.BaseUrl);
+        // folder) unless --offline or --server is given. It starts on a worker while the window
+        // opens and the first frames draw; the connection and the desktop facilities follow once
+        // it answers.
+        Task<EmbeddedBackend> starting = Task.Run(() => EmbeddedBackend.StartAsync(options, DataFolder.Path));
+        using var stopBackend = new BackendStopper(starting);
 
         // the boot screen will set the frame rate (30) and the resolution cap; until it exists, start at 30
-        using EngineHost host = EngineHost.Create(new WindowBackend(new WindowOptions { Title = "Duck game", TargetFrameRate = 30 }));
+        var window = new WindowBackend(new WindowOptions { Title = "Duck game", TargetFrameRate = 30 });
+        window.FirstFramePresented += () => Tarnwick.Logging.Log.Info(Tarnwick.Core.LogID.CORE,
+            "First frame drawn {0} ms after the process started.", (long)Engine.Timing.ProcessUptime.Elapsed.TotalMilliseconds);
+        using EngineHost host = EngineHost.Create(window);
         host.Scenes.Register(PlainSceneName, PlainScene.Build);
         host.Scenes.LoadAsync(PlainSceneName);
-        using IDisposable? linkInbox = DesktopStartup.Start(host, options, link, backend.Address);
-        BackendConnection.Start(host, backend);
-        host.Run();
+        IDisposable? linkInbox = null;
+        try
+        {
+            starting.ContinueWith(_ => host.Post(() =>
+            {
+                EmbeddedBackend backend = stopBackend.Started();
+                if (backend.Address != null)
+                    Console.WriteLine("DuckGame: backend at " + backend.BaseUrl);
+                linkInbox = DesktopStartup.Start(host, options, link, backend.Address);
+                BackendConnection.Start(host, backend);
+            }), TaskScheduler.Default);
+            host.Run();
+        }
+        finally
+        {
+            linkInbox?.Dispose();
+        }
         return 0;
     }
 }
 
-/// <summary>Stops the embedded backend when the game ends.</summary>
-internal sealed class BackendStopper(EmbeddedBackend backend) : IDisposable
+/// <summary>Waits for the embedded backend's start and stops it when the game ends.</summary>
+internal sealed class BackendStopper(Task<EmbeddedBackend> starting) : IDisposable
 {
-    public void Dispose() => backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    /// <summary>The started backend; none (offline, with the reason in the console) when it could not start.
+    /// Call once the start has finished.</summary>
+    public EmbeddedBackend Started()
+    {
+        try
+        {
+            return starting.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            // whatever stopped it (a port, the database, its folder), the game plays on without it
+            Console.Error.WriteLine("DuckGame: the built-in backend could not start (" + e.Message + "); playing offline.");
+            return EmbeddedBackend.None;
+        }
+    }
+
+    public void Dispose()
+    {
+        // the game may end before the backend finished starting: wait for that (it needs nothing of
+        // the main thread), then stop it
+        EmbeddedBackend backend;
+        try
+        {
+            backend = starting.GetAwaiter().GetResult();
+        }
+        catch (Exception)
+        {
+            return; // it never started: nothing to stop
+        }
+        backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
 }
 
 /// <summary>A placeholder scene until the boot screen exists: a pond and a few ducks that bob.</summary>

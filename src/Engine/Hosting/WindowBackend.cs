@@ -34,6 +34,7 @@ public sealed class WindowBackend : IHostBackend
     private bool m_closeRequested;
     private bool m_quitPosted;
     private bool m_audioStarted;
+    private bool m_presented;
     private bool m_disposed;
 
     public WindowBackend(WindowOptions? options = null)
@@ -48,6 +49,9 @@ public sealed class WindowBackend : IHostBackend
     public IClockSource Clock { get; } = new SystemClock();
 
     public IRenderer Renderer => m_pipeline;
+
+    /// <summary>Raised once, on the main thread, right after the first frame reached the window.</summary>
+    public event Action? FirstFramePresented;
 
     /// <summary>How the screen sits in the window right now.</summary>
     public Letterbox Letterbox => new(m_world?.Screen.Width ?? m_options.ScreenWidth, m_world?.Screen.Height ?? m_options.ScreenHeight,
@@ -148,6 +152,11 @@ public sealed class WindowBackend : IHostBackend
         if (m_renderer == null)
             return;
         m_renderer.PresentToWindow(Letterbox);
+        if (!m_presented)
+        {
+            m_presented = true;
+            FirstFramePresented?.Invoke();
+        }
     }
 
     private void ApplyFrameRate(int target)
