@@ -49,7 +49,7 @@ internal ref struct KVSSpanReader
         DepthStep();
         int count = ReadMapHeader();
         var dictionary = new KVSDictionary(count);
-        Dictionary<string, IKVSValue?> map = dictionary.Values;
+        Dictionary<string, IKVSValue?> map = dictionary.Map;
         KVSKeyCache keys = KVSKeyCache.ForThisThread;
         for (int i = 0; i < count; i++)
         {
@@ -59,6 +59,7 @@ internal ref struct KVSSpanReader
             IKVSValue? value = ReadUnion();
             if (!map.TryAdd(key, value))
                 throw Fail("KVS data holds the key \"" + key + "\" twice in one dictionary.");
+            dictionary.AdoptLoaded(value);
         }
         m_depth--;
         return dictionary;
@@ -81,9 +82,13 @@ internal ref struct KVSSpanReader
         DepthStep();
         int count = ReadArrayHeader();
         var list = new KVSList(count);
-        List<IKVSValue?> values = list.Values;
+        List<IKVSValue?> values = list.Items;
         for (int i = 0; i < count; i++)
-            values.Add(ReadUnion());
+        {
+            IKVSValue? value = ReadUnion();
+            values.Add(value);
+            list.AdoptLoaded(value);
+        }
         m_depth--;
         return list;
     }

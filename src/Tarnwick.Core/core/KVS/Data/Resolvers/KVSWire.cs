@@ -82,7 +82,7 @@ internal static class KVSWire
         depth += 2;
         CheckWriteDepth(depth);
         writer.WriteArrayHeader(1);
-        WriteMap(ref writer, dictionary.Values, depth);
+        WriteMap(ref writer, dictionary.Map, depth);
     }
 
     internal static void WriteMap(ref MessagePackWriter writer, Dictionary<string, IKVSValue?> map, int depth)
@@ -105,7 +105,7 @@ internal static class KVSWire
         depth += 2;
         CheckWriteDepth(depth);
         writer.WriteArrayHeader(1);
-        WriteElements(ref writer, list.Values, depth);
+        WriteElements(ref writer, list.Items, depth);
     }
 
     internal static void WriteElements(ref MessagePackWriter writer, List<IKVSValue?> values, int depth)
@@ -244,7 +244,7 @@ internal static class KVSWire
         options.Security.DepthStep(ref reader);
         int count = reader.ReadMapHeader();
         var dictionary = new KVSDictionary(count);
-        Dictionary<string, IKVSValue?> map = dictionary.Values;
+        Dictionary<string, IKVSValue?> map = dictionary.Map;
         KVSKeyCache keys = KVSKeyCache.ForThisThread;
         for (int i = 0; i < count; i++)
         {
@@ -252,6 +252,7 @@ internal static class KVSWire
             IKVSValue? value = ReadUnion(ref reader, options);
             if (!map.TryAdd(key, value))
                 throw Fail("KVS data holds the key \"" + key + "\" twice in one dictionary.");
+            dictionary.AdoptLoaded(value);
         }
         reader.Depth--;
         return dictionary;
@@ -287,9 +288,13 @@ internal static class KVSWire
         options.Security.DepthStep(ref reader);
         int count = reader.ReadArrayHeader();
         var list = new KVSList(count);
-        List<IKVSValue?> values = list.Values;
+        List<IKVSValue?> values = list.Items;
         for (int i = 0; i < count; i++)
-            values.Add(ReadUnion(ref reader, options));
+        {
+            IKVSValue? value = ReadUnion(ref reader, options);
+            values.Add(value);
+            list.AdoptLoaded(value);
+        }
         reader.Depth--;
         return list;
     }
