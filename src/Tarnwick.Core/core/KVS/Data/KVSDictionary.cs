@@ -97,6 +97,18 @@ public sealed class KVSDictionary : KVSContainer
         {
             if (slot is TKvsValue typed)
             {
+                if (typed.IsShared)
+                {
+                    // a shared box never changes: a box of its own takes its place
+                    var own = new TKvsValue();
+                    own.Value = typed.Value;
+                    if (own.Update(value))
+                    {
+                        slot = own;
+                        MarkChanged();
+                    }
+                    return;
+                }
                 if (typed.Update(value))
                     MarkChanged();
                 return;

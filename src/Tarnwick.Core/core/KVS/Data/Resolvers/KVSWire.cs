@@ -339,14 +339,14 @@ internal static class KVSWire
         IKVSValue value;
         switch (key)
         {
-            case KeyBool: value = new KVSValueBool { Value = has && reader.ReadBoolean() }; break;
-            case KeyByte: value = new KVSValueByte { Value = has ? reader.ReadByte() : default }; break;
-            case KeyShort: value = new KVSValueShort { Value = has ? reader.ReadInt16() : default }; break;
-            case KeyUShort: value = new KVSValueUShort { Value = has ? reader.ReadUInt16() : default }; break;
-            case KeyInt: value = new KVSValueInt { Value = has ? reader.ReadInt32() : default }; break;
-            case KeyUInt: value = new KVSValueUInt { Value = has ? reader.ReadUInt32() : default }; break;
-            case KeyLong: value = new KVSValueLong { Value = has ? reader.ReadInt64() : default }; break;
-            case KeyULong: value = new KVSValueULong { Value = has ? reader.ReadUInt64() : default }; break;
+            case KeyBool: value = KVSSharedValues.Bool(has && reader.ReadBoolean()); break;
+            case KeyByte: value = KVSSharedValues.Byte(has ? reader.ReadByte() : default); break;
+            case KeyShort: value = KVSSharedValues.Short(has ? reader.ReadInt16() : default); break;
+            case KeyUShort: value = KVSSharedValues.UShort(has ? reader.ReadUInt16() : default); break;
+            case KeyInt: value = KVSSharedValues.Int(has ? reader.ReadInt32() : default); break;
+            case KeyUInt: value = KVSSharedValues.UInt(has ? reader.ReadUInt32() : default); break;
+            case KeyLong: value = KVSSharedValues.Long(has ? reader.ReadInt64() : default); break;
+            case KeyULong: value = KVSSharedValues.ULong(has ? reader.ReadUInt64() : default); break;
             case KeyFloat: value = new KVSValueFloat { Value = has ? reader.ReadSingle() : default }; break;
             case KeyDouble: value = new KVSValueDouble { Value = has ? reader.ReadDouble() : default }; break;
             case KeyDecimal: value = new KVSValueDecimal { Value = has ? ReadDecimal(ref reader) : default }; break;
