@@ -9,10 +9,11 @@ using Tarnwick.Core;
 namespace Bench;
 
 /// <summary>
-/// The JSON reader and writer against System.Text.Json's JsonNode on the same ~1 MiB backend-like
-/// reply (users with teams of ducks, a leaderboard, configuration; ASCII with some escaped and raw
-/// non-ASCII text).
+/// The JSON reader and writer against System.Text.Json's JsonNode on the same backend-like reply
+/// of about 10 KB, 1 MB or 10 MB (users with teams of ducks, a leaderboard, configuration; ASCII
+/// with some escaped and raw non-ASCII text).
 /// dotnet run -c Release --project bench -- --filter '*JsonBenchmarks*' --job short
+/// (the reader alone: add --anyCategories Read)
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -23,10 +24,14 @@ public class JsonBenchmarks
     private object? m_tree;
     private JsonNode? m_builtNode;
 
+    /// <summary>The size of the reply in bytes, about.</summary>
+    [Params(10 * 1024, 1 << 20, 10 << 20)]
+    public int Size = 1 << 20;
+
     [GlobalSetup]
     public void Setup()
     {
-        m_reply = Encoding.UTF8.GetBytes(BackendReply(1 << 20));
+        m_reply = Encoding.UTF8.GetBytes(BackendReply(Size));
         m_tree = JSON.Deserialise(m_reply);
         m_builtNode = ToNode(m_tree);
     }
@@ -138,7 +143,7 @@ public class JsonBenchmarks
         json.Append("{\"status\":0,\"server_time\":1718000000123,\"data\":{\"users\":[");
         string[] countries = ["DE", "GB", "US", "FR", "JP", "BR"];
         string[] bios = ["Quack quack!", "Caf\\u00e9 owner \\u2615", "Ente \u00fcber alles", "\\ud83e\\udd86 breeder", "Line one\\nline two", "Says \\\"hi\\\""];
-        for (int user = 0; json.Length < size - 100_000; user++)
+        for (int user = 0; json.Length < size - Math.Min(100_000, size / 10); user++)
         {
             if (user > 0)
             {

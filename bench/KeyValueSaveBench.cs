@@ -6,8 +6,10 @@ using Tarnwick.Core.KVS.IO;
 namespace Bench;
 
 /// <summary>
-/// Saving a store of about 1 MiB of values in eight chunks, one of them changed, against writing
-/// the same bytes to a file with the same flush to disk; and loading that file.
+/// Saving a store of about 1, 4 or 16 MiB of values in eight chunks with one value changed, against
+/// writing the same bytes to a file with the same flush to disk; and loading that file (its
+/// allocation against the file's size, printed at set-up).
+/// dotnet run -c Release --project bench -- --filter '*KeyValueSaveBench*' --job short
 /// </summary>
 [MemoryDiagnoser]
 public class KeyValueSaveBench
@@ -15,6 +17,10 @@ public class KeyValueSaveBench
     /// <summary>Ducks (many small values) or notes (a few hundred long texts).</summary>
     [Params("ducks", "notes")]
     public string Shape = "ducks";
+
+    /// <summary>About how many MiB of values the store holds.</summary>
+    [Params(1, 4, 16)]
+    public int MiB = 1;
 
     private string m_folder = null!;
     private KeyValueSave m_store = null!;
@@ -33,13 +39,13 @@ public class KeyValueSaveBench
             KVSDictionary tree;
             if (Shape == "ducks")
             {
-                (tree, _) = ColonyData.Make(300, chunk);
+                (tree, _) = ColonyData.Make(300 * MiB, chunk);
             }
             else
             {
                 tree = new KVSDictionary();
                 var random = new Random(chunk);
-                for (int note = 0; note < 40; note++)
+                for (int note = 0; note < 40 * MiB; note++)
                     tree.SetString("note" + note, new string(Enumerable.Range(0, 3000).Select(_ => (char)random.Next('a', 'z' + 1)).ToArray()));
             }
             m_store.SetDictionary("colony", tree, chunk);

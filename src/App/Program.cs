@@ -112,38 +112,43 @@ public static class Program
         }
 
         // the boot screen will set the frame rate (30) and the resolution cap; until it exists, start at 30
-        using EngineHost host = EngineHost.Create(new WindowBackend(new WindowOptions { Title = "Duck game", TargetFrameRate = 30 }),
-            new HostOptions { DataPath = dataPath });
+        var window = new WindowBackend(new WindowOptions { Title = "Duck game", TargetFrameRate = 30 });
+        window.FirstFramePresented += () => Log.Info(LogID.CORE,
+            "First frame drawn {0} ms after the process started.", (long)Engine.Timing.ProcessUptime.Elapsed.TotalMilliseconds);
+        using EngineHost host = EngineHost.Create(window, new HostOptions { DataPath = dataPath });
         // the engine's own errors (the preference store's among them) reach game.log too
         using IDisposable engineToFile = EngineConsole.MirrorEngineMessages(host.Log);
         // the game, not an embedded library, answers the process's quit signals
         using ProcessSignals signals = ProcessSignals.Install(host);
         // The backend: the stand-in inside the game on a loopback port (its data in the data
-        // folder) unless --offline or --server is given.
-        EmbeddedBackend backend;
-        try
-        {
-            backend = EmbeddedBackend.StartAsync(options, dataPath).GetAwaiter().GetResult();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException
-                                      or System.Net.Sockets.SocketException or Microsoft.Data.Sqlite.SqliteException)
-        {
-            // to game.log as well as standard error
-            Log.Error(LogID.PLATFORM, "The built-in backend could not start ({0}); playing offline.", e.Message);
-            backend = EmbeddedBackend.None;
-        }
-        using var stopBackend = new BackendStopper(backend);
-        if (backend.Address != null)
-            Console.WriteLine("DuckGame: backend at " + backend.BaseUrl);
+        // folder) unless --offline or --server is given. It starts on a worker (made after the
+        // host, so its log lines go to this run's folder) while the first frames draw; the
+        // connection and the desktop facilities follow once it answers.
+        Task<EmbeddedBackend> starting = Task.Run(() => EmbeddedBackend.StartAsync(options, dataPath));
+        using var stopBackend = new BackendStopper(starting);
 
         host.Scenes.Register(PlainSceneName, PlainScene.Build);
         ShellStartup.Install(host);
         host.Scenes.LoadAsync(PlainSceneName);
-        using IDisposable? linkInbox = DesktopStartup.Start(host, options, link, backend.Address);
-        BackendConnection.Start(host, backend);
-        // said from the first frame, once the frame loop runs
-        host.Post(() => Console.WriteLine("DuckGame: running on the data folder " + dataPath));
-        host.Run();
+        IDisposable? linkInbox = null;
+        try
+        {
+            starting.ContinueWith(_ => host.Post(() =>
+            {
+                EmbeddedBackend backend = stopBackend.Started();
+                if (backend.Address != null)
+                    Console.WriteLine("DuckGame: backend at " + backend.BaseUrl);
+                linkInbox = DesktopStartup.Start(host, options, link, backend.Address);
+                BackendConnection.Start(host, backend);
+            }), TaskScheduler.Default);
+            // said from the first frame, once the frame loop runs
+            host.Post(() => Console.WriteLine("DuckGame: running on the data folder " + dataPath));
+            host.Run();
+        }
+        finally
+        {
+            linkInbox?.Dispose();
+        }
         return 0;
     }
 
@@ -178,10 +183,41 @@ public static class Program
     }
 }
 
-/// <summary>Stops the embedded backend when the game ends.</summary>
-internal sealed class BackendStopper(EmbeddedBackend backend) : IDisposable
+/// <summary>Waits for the embedded backend's start and stops it when the game ends.</summary>
+internal sealed class BackendStopper(Task<EmbeddedBackend> starting) : IDisposable
 {
-    public void Dispose() => backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    /// <summary>The started backend; none (offline, with the reason in the console) when it could not start.
+    /// Call once the start has finished.</summary>
+    public EmbeddedBackend Started()
+    {
+        try
+        {
+            return starting.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            // whatever stopped it (a port, the database, its folder), the game plays on without it;
+            // said in game.log as well as on standard error
+            Log.Error(LogID.PLATFORM, "The built-in backend could not start ({0}); playing offline.", e.Message);
+            return EmbeddedBackend.None;
+        }
+    }
+
+    public void Dispose()
+    {
+        // the game may end before the backend finished starting: wait for that (it needs nothing of
+        // the main thread), then stop it
+        EmbeddedBackend backend;
+        try
+        {
+            backend = starting.GetAwaiter().GetResult();
+        }
+        catch (Exception)
+        {
+            return; // it never started: nothing to stop
+        }
+        backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
 }
 
 /// <summary>A placeholder scene until the boot screen exists: a pond and a few ducks that bob.</summary>

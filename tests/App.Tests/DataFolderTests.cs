@@ -10,6 +10,21 @@ public sealed class DataFolderTests : IDisposable
 
     private string GameLog => File.ReadAllText(Path.Combine(m_folder, "Logs", "game.log"));
 
+    /// <summary>Whether game.log comes to hold the text within the time (a line reaches the console a moment before the file).</summary>
+    private bool GameLogGets(string text, TimeSpan within)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        string path = Path.Combine(m_folder, "Logs", "game.log");
+        while (true)
+        {
+            if (File.Exists(path) && File.ReadAllText(path).Contains(text, StringComparison.Ordinal))
+                return true;
+            if (clock.Elapsed > within)
+                return false;
+            Thread.Sleep(50);
+        }
+    }
+
     [Fact]
     public void A_second_game_on_the_same_folder_hands_its_link_over_or_says_the_game_runs_and_ends()
     {
@@ -48,8 +63,10 @@ public sealed class DataFolderTests : IDisposable
         File.WriteAllText(Path.Combine(m_folder, "standin"), "not a folder");
         using GameProcess game = GameProcess.Start(m_folder);
         Assert.True(game.WaitForLine(GameProcess.RunningLine, TimeSpan.FromSeconds(60)), "the game did not start:\n" + game.Output);
+        // the backend starts alongside the first frames: its failure is told once it has tried
+        Assert.True(game.WaitForLine("The built-in backend could not start", TimeSpan.FromSeconds(30)), "no report of the backend:\n" + game.Output);
 
-        Assert.Contains("The built-in backend could not start", GameLog, StringComparison.Ordinal);
+        Assert.True(GameLogGets("The built-in backend could not start", TimeSpan.FromSeconds(10)), "game.log does not tell of the backend");
         Assert.DoesNotContain("DuckGame: backend at", game.Output, StringComparison.Ordinal);
 
         game.Signal(GameProcess.SIGTERM);

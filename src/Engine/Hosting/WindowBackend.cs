@@ -34,6 +34,7 @@ public sealed class WindowBackend : IHostBackend
     private bool m_closeRequested;
     private bool m_quitPosted;
     private bool m_audioStarted;
+    private bool m_presented;
     private bool m_disposed;
 
     public WindowBackend(WindowOptions? options = null)
@@ -48,6 +49,12 @@ public sealed class WindowBackend : IHostBackend
     public IClockSource Clock { get; } = new SystemClock();
 
     public IRenderer Renderer => m_pipeline;
+
+    /// <summary>The raylib drawing back end while the window is open.</summary>
+    internal RaylibRenderBackend? RenderBackend => m_renderer;
+
+    /// <summary>Raised once, on the main thread, right after the first frame reached the window.</summary>
+    public event Action? FirstFramePresented;
 
     /// <summary>How the screen sits in the window right now.</summary>
     public Letterbox Letterbox => new(m_world?.Screen.Width ?? m_options.ScreenWidth, m_world?.Screen.Height ?? m_options.ScreenHeight,
@@ -75,6 +82,7 @@ public sealed class WindowBackend : IHostBackend
             // raylib crashes when it cannot reach the display, so reach it first; holding this
             // connection also keeps the X server from resetting while raylib connects
             probe = DisplayProbe.Connect();
+            SoftwareRasteriser.LimitThreads(m_options.SoftwareRasterThreads);
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             ConfigFlags flags = 0;
             if (m_options.Resizable)
@@ -148,6 +156,11 @@ public sealed class WindowBackend : IHostBackend
         if (m_renderer == null)
             return;
         m_renderer.PresentToWindow(Letterbox);
+        if (!m_presented)
+        {
+            m_presented = true;
+            FirstFramePresented?.Invoke();
+        }
     }
 
     private void ApplyFrameRate(int target)
@@ -208,6 +221,31 @@ public sealed class WindowBackend : IHostBackend
 
         [DllImport("libX11.so.6")]
         private static extern int XCloseDisplay(IntPtr display);
+    }
+
+    /// <summary>Tells Mesa's software rasteriser how many threads to draw with, unless the environment
+    /// already does. It reads the setting from the process's native environment when the first GL
+    /// context is made, so it is set there, before the window opens.</summary>
+    private static class SoftwareRasteriser
+    {
+        private const string Variable = "LP_NUM_THREADS";
+
+        public static void LimitThreads(int threads)
+        {
+            if (threads <= 0 || !OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(Variable) != null)
+                return;
+            try
+            {
+                setenv(Variable, threads.ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                // no C library to set it in: the driver keeps its own choice
+            }
+        }
+
+        [DllImport("libc", CharSet = CharSet.Ansi)]
+        private static extern int setenv(string name, string value, int overwrite);
     }
 
     public void Dispose()

@@ -27,6 +27,14 @@ public sealed class WindowOptions
     /// the background, the game gets its pause call and then no frames until it is restored.</summary>
     public bool RunWhileMinimised { get; set; }
 
+    /// <summary>
+    /// Threads of the software rasteriser a machine without a GPU draws with (Mesa's llvmpipe);
+    /// 0 or less leaves it to the driver, which starts one per core and wakes them all for every
+    /// pass: for a phone-sized window that costs more than the drawing. A value set in the
+    /// environment (LP_NUM_THREADS) wins. A GPU driver ignores it.
+    /// </summary>
+    public int SoftwareRasterThreads { get; set; } = 1;
+
     /// <summary>Keeps the window off the desktop (for tools); it still draws.</summary>
     public bool Hidden { get; set; }
 }

@@ -38,6 +38,22 @@ public readonly struct Letterbox
     public float PictureWidth => ScreenWidth * Scale;
     public float PictureHeight => ScreenHeight * Scale;
 
+    /// <summary>
+    /// The pixels worth drawing for a screen shown in a window: the screen's size scaled down to
+    /// the picture the window shows, never up, keeping the aspect (the width rounded, the height
+    /// from the screen's aspect, as a resolution cap computes it). A window with no room gives the
+    /// screen's own size.
+    /// </summary>
+    public static (int Width, int Height) DrawnSize(int screenWidth, int screenHeight, int windowWidth, int windowHeight)
+    {
+        var box = new Letterbox(screenWidth, screenHeight, windowWidth, windowHeight);
+        if (box.IsEmpty || box.Scale >= 1f)
+            return (screenWidth, screenHeight);
+        int width = Math.Clamp((int)MathF.Round(screenWidth * box.Scale), 1, screenWidth);
+        int height = Math.Clamp((int)MathF.Round(screenHeight * box.Scale), 1, screenHeight);
+        return (width, height);
+    }
+
     /// <summary>True when the window has no room to show anything (minimised to zero size).</summary>
     public bool IsEmpty => Scale <= 0f;
 

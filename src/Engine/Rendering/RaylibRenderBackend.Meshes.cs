@@ -104,8 +104,12 @@ public sealed unsafe partial class RaylibRenderBackend
                 Rlgl.DrawRenderBatchActive();
                 if (d.HasScissor)
                 {
+                    // target pixels to the texture's (the screen's texture can be smaller than the screen)
+                    int x0 = (int)MathF.Round(d.Scissor.X * m_passScaleX), y0 = (int)MathF.Round(d.Scissor.Y * m_passScaleY);
+                    int x1 = (int)MathF.Round((d.Scissor.X + Math.Max(d.Scissor.Width, 0)) * m_passScaleX);
+                    int y1 = (int)MathF.Round((d.Scissor.Y + Math.Max(d.Scissor.Height, 0)) * m_passScaleY);
                     Rlgl.EnableScissorTest();
-                    Rlgl.Scissor(d.Scissor.X, d.Scissor.Y, Math.Max(d.Scissor.Width, 0), Math.Max(d.Scissor.Height, 0));
+                    Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0);
                 }
                 else
                 {
@@ -137,6 +141,7 @@ public sealed unsafe partial class RaylibRenderBackend
             {
                 // the pass's own camera rectangle stays in force
                 Rlgl.EnableScissorTest();
+                Rlgl.Scissor(m_passScissor.X, m_passScissor.Y, m_passScissor.Width, m_passScissor.Height);
             }
         }
         m_material.Maps[(int)MaterialMapIndex.Albedo].Texture = default;

@@ -6,8 +6,11 @@ using RlTexture = Raylib_cs.Texture2D;
 namespace Engine.Rendering;
 
 /// <summary>
-/// The window's drawing back end over raylib. The game's screen is a render texture of the screen
-/// size (the design resolution, 1080x1920 unless capped); the window shows it letterboxed at
+/// The window's drawing back end over raylib. The game's screen (the design resolution, 1080x1920
+/// unless capped) is drawn into a render texture no larger than the window shows it: a 540x960
+/// window gets a 540x960 texture, so the rasteriser fills no pixel the player cannot see. The game
+/// keeps drawing and reading in screen pixels; the texture's scale is applied to every draw of a
+/// screen pass, and reads map screen pixels onto the texture. The window shows it letterboxed at
 /// present time. Quads go through rlgl with raylib's default shader, in the order given, one batch
 /// per run of the same texture. Coordinates arrive in target pixels with the origin at the lower
 /// left and are turned into raylib's top-left space here, once.
@@ -20,9 +23,16 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDispos
     private RenderTexture2D m_screen;
     private int m_screenWidth;
     private int m_screenHeight;
+    private int m_textureWidth;
+    private int m_textureHeight;
+    private TextureFilter m_screenFilter;
     private bool m_inPass;
     private int m_passHeight;
+    // target pixels to texture pixels in the current pass (below 1 for a screen texture smaller than the screen)
+    private float m_passScaleX = 1f, m_passScaleY = 1f;
     private bool m_scissor;
+    // the pass's own scissor box in texture pixels, GL's bottom-left origin
+    private RectInt m_passScissor;
     private readonly List<Texture> m_uploaded = new();
 
     private sealed class GpuTexture
@@ -53,27 +63,45 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDispos
     /// <summary>The render texture holding the drawn screen (valid after the first frame).</summary>
     internal RenderTexture2D ScreenTarget => m_screen;
 
+    /// <summary>The size of the game's screen, in the screen pixels the game draws in.</summary>
     public int ScreenWidth => m_screenWidth;
     public int ScreenHeight => m_screenHeight;
 
+    /// <summary>The size of the texture the screen is drawn into (at most the screen's size).</summary>
+    internal int TextureWidth => m_textureWidth;
+    internal int TextureHeight => m_textureHeight;
+
     public void BeginFrame(int frame, int screenWidth, int screenHeight)
     {
-        EnsureScreen(screenWidth, screenHeight);
+        EnsureScreen(screenWidth, screenHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         ReleaseDroppedMeshes();
     }
 
-    /// <summary>Makes the screen's render texture the given size (again after a resolution change).</summary>
-    public void EnsureScreen(int width, int height)
+    /// <summary>
+    /// Makes the screen's render texture fit a screen of the given size shown in a window of the
+    /// given size (again after a resolution change or a resize). A window with no room (minimised)
+    /// keeps the texture it has.
+    /// </summary>
+    public void EnsureScreen(int width, int height, int windowWidth, int windowHeight)
     {
-        if (m_screen.Id != 0 && m_screenWidth == width && m_screenHeight == height)
+        (int texW, int texH) = m_screen.Id != 0 && m_screenWidth == width && m_screenHeight == height
+            && new Letterbox(width, height, windowWidth, windowHeight).IsEmpty
+            ? (m_textureWidth, m_textureHeight)
+            : Letterbox.DrawnSize(width, height, windowWidth, windowHeight);
+        if (m_screen.Id != 0 && m_screenWidth == width && m_screenHeight == height && m_textureWidth == texW && m_textureHeight == texH)
             return;
+        if (m_inPass)
+            EndPass();
         if (m_screen.Id != 0)
             Raylib.UnloadRenderTexture(m_screen);
-        m_screen = Raylib.LoadRenderTexture(width, height);
+        m_screen = Raylib.LoadRenderTexture(texW, texH);
         GlStencil.AttachDepthStencil(ref m_screen); // interface masks draw through the stencil
         Raylib.SetTextureFilter(m_screen.Texture, TextureFilter.Bilinear);
+        m_screenFilter = TextureFilter.Bilinear;
         m_screenWidth = width;
         m_screenHeight = height;
+        m_textureWidth = texW;
+        m_textureHeight = texH;
         Raylib.BeginTextureMode(m_screen);
         Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
         Raylib.EndTextureMode();
@@ -85,16 +113,24 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDispos
             EndPass();
         RenderTexture2D target = pass.Target == null ? m_screen : GetTarget(pass.Target);
         int w = pass.Target?.Width ?? m_screenWidth, h = pass.Target?.Height ?? m_screenHeight;
+        // draws come in target pixels; the screen's texture may be smaller than the screen
+        int texW = pass.Target?.Width ?? m_textureWidth, texH = pass.Target?.Height ?? m_textureHeight;
+        float sx = texW / (float)w, sy = texH / (float)h;
         Raylib.BeginTextureMode(target);
         m_inPass = true;
         m_passHeight = h;
+        m_passScaleX = sx;
+        m_passScaleY = sy;
+        if (texW != w || texH != h)
+            Rlgl.Scalef(sx, sy, 1f);
 
         Rect r = pass.PixelRect;
-        int x0 = Math.Clamp((int)MathF.Round(r.XMin), 0, w), x1 = Math.Clamp((int)MathF.Round(r.XMax), 0, w);
-        int y0 = Math.Clamp((int)MathF.Round(r.YMin), 0, h), y1 = Math.Clamp((int)MathF.Round(r.YMax), 0, h);
-        m_scissor = x0 > 0 || y0 > 0 || x1 < w || y1 < h;
+        int x0 = Math.Clamp((int)MathF.Round(r.XMin * sx), 0, texW), x1 = Math.Clamp((int)MathF.Round(r.XMax * sx), 0, texW);
+        int y0 = Math.Clamp((int)MathF.Round(r.YMin * sy), 0, texH), y1 = Math.Clamp((int)MathF.Round(r.YMax * sy), 0, texH);
+        m_scissor = x0 > 0 || y0 > 0 || x1 < texW || y1 < texH;
+        m_passScissor = new RectInt(x0, y0, x1 - x0, y1 - y0);
         if (m_scissor)
-            Raylib.BeginScissorMode(x0, h - y1, x1 - x0, y1 - y0);
+            Raylib.BeginScissorMode(x0, texH - y1, x1 - x0, y1 - y0);
         if (pass.Clear is Color clear)
             Raylib.ClearBackground(ToRaylib(clear.ToColor32()));
         Rlgl.DrawRenderBatchActive();
@@ -184,15 +220,20 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDispos
                 Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
             var src = new ReadOnlySpan<Color32>(image.Data, image.Width * image.Height);
             int w = image.Width, h = image.Height;
+            // the rectangle is in target pixels: the screen's may be more than its texture holds,
+            // each showing the texture pixel it was drawn into, as the window shows it
+            int targetW = target?.Width ?? m_screenWidth, targetH = target?.Height ?? m_screenHeight;
             var black = new Color32(0, 0, 0, 255);
             for (int row = 0; row < rect.Height; row++)
             {
                 int y = rect.Y + rect.Height - 1 - row;
+                // a render texture reads back bottom row first: image row y is screen row y
+                int ty = (uint)y < (uint)targetH ? (int)((long)y * h / targetH) : -1;
                 for (int col = 0; col < rect.Width; col++)
                 {
                     int x = rect.X + col;
-                    // a render texture reads back bottom row first: image row y is screen row y
-                    result[row * rect.Width + col] = (uint)x < (uint)w && (uint)y < (uint)h ? src[y * w + x] : black;
+                    int tx = (uint)x < (uint)targetW ? (int)((long)x * w / targetW) : -1;
+                    result[row * rect.Width + col] = tx >= 0 && ty >= 0 ? src[ty * w + tx] : black;
                 }
             }
         }
@@ -227,9 +268,24 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDispos
         Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
         if (m_screen.Id != 0 && !box.IsEmpty)
         {
-            var source = new Rectangle(0, 0, m_screenWidth, -m_screenHeight);
+            // pixel for pixel (the texture is the picture's size) needs no filtering; a window
+            // larger than the screen stretches it smoothly
+            bool oneToOne = MathF.Abs(box.PictureWidth - m_textureWidth) < 1f && MathF.Abs(box.PictureHeight - m_textureHeight) < 1f;
+            TextureFilter filter = oneToOne ? TextureFilter.Point : TextureFilter.Bilinear;
+            if (filter != m_screenFilter)
+            {
+                Raylib.SetTextureFilter(m_screen.Texture, filter);
+                m_screenFilter = filter;
+            }
+            var source = new Rectangle(0, 0, m_textureWidth, -m_textureHeight);
             var dest = new Rectangle(box.OffsetX, box.OffsetY, box.PictureWidth, box.PictureHeight);
+            // the screen is opaque: copied over, not blended (a software rasteriser reads every
+            // pixel back to blend it)
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
             Raylib.DrawTexturePro(m_screen.Texture, source, dest, Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
         }
         Raylib.EndDrawing();
     }

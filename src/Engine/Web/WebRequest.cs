@@ -32,6 +32,9 @@ public enum WebResult
 /// in the task pump of a later frame, when the returned operation completes. A "file://" address is
 /// read from disk (packaged content). Failures of the transfer never throw: they are the
 /// <see cref="Result"/> with an <see cref="Error"/> text ("Request timeout" exactly for a time-out).
+/// The time-out runs on the real clock and on the host's clock, whichever passes it first: a
+/// headless host whose frames carry time past it ends the attempt then, without waiting for it in
+/// real time.
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
@@ -57,6 +60,7 @@ public sealed class WebRequest : IDisposable
 
     private readonly List<KeyValuePair<string, string>> m_headers = new();
     private CancellationTokenSource? m_abort;
+    private CancellationTokenSource? m_hostTimeout;
     private WebOperation? m_operation;
     private Dictionary<string, string>? m_responseHeaders;
     private byte[] m_data = Array.Empty<byte>();
@@ -153,7 +157,14 @@ public sealed class WebRequest : IDisposable
         var operation = new WebOperation(this);
         m_operation = operation;
         m_abort = new CancellationTokenSource();
-        var snapshot = new Attempt(Url, Method, Math.Max(0, TimeoutSeconds), Body, m_headers.ToArray(), m_abort.Token);
+        CancellationToken hostTimeout = CancellationToken.None;
+        if (TimeoutSeconds > 0)
+        {
+            m_hostTimeout = new CancellationTokenSource();
+            hostTimeout = m_hostTimeout.Token;
+            WebTimeouts.For(host).Add(this, host.Time.RealTimeSinceStartPrecise + TimeoutSeconds);
+        }
+        var snapshot = new Attempt(Url, Method, Math.Max(0, TimeoutSeconds), Body, m_headers.ToArray(), m_abort.Token, hostTimeout);
         int minFrame = host.Time.Frame + 1;
         FramePump pump = host.Tasks;
         pump.BeginExternalWork();
@@ -211,12 +222,29 @@ public sealed class WebRequest : IDisposable
             m_data = outcome.Body ?? Array.Empty<byte>();
         m_abort?.Dispose();
         m_abort = null;
+        m_hostTimeout?.Dispose();
+        m_hostTimeout = null;
         m_operation!.Finish(null);
     }
 
     // ---- the transfer (worker side) ----------------------------------------------------------
 
-    private sealed record Attempt(string Url, string Method, int TimeoutSeconds, byte[]? Body, KeyValuePair<string, string>[] Headers, CancellationToken Abort);
+    /// <summary>True once the result fields are set.</summary>
+    internal bool IsFinished => m_operation is { IsDone: true };
+
+    /// <summary>Ends the attempt as timed out: the host's clock passed its time-out.</summary>
+    internal void TimeOut()
+    {
+        try
+        {
+            m_hostTimeout?.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+
+    private sealed record Attempt(string Url, string Method, int TimeoutSeconds, byte[]? Body, KeyValuePair<string, string>[] Headers, CancellationToken Abort, CancellationToken HostTimeout);
 
     private sealed record Outcome(WebResult Result, long Status, string? Error, Dictionary<string, string>? Headers, byte[]? Body)
     {
@@ -233,7 +261,7 @@ public sealed class WebRequest : IDisposable
             return Outcome.Failed(WebResult.ConnectionError, MalformedUrlError);
 
         using var limit = attempt.TimeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(attempt.TimeoutSeconds)) : new CancellationTokenSource();
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(limit.Token, attempt.Abort);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(limit.Token, attempt.Abort, attempt.HostTimeout);
         CancellationToken token = linked.Token;
 
         HttpRequestMessage message;
@@ -366,4 +394,46 @@ public sealed class WebOperation : EngineOperation
     internal WebOperation(WebRequest request) => Request = request;
 
     public WebRequest Request { get; }
+}
+
+/// <summary>
+/// The time-outs of a host's web requests on the host's clock: each frame, a request still running
+/// past its time-out in host time is ended as timed out.
+/// </summary>
+internal sealed class WebTimeouts : IFrameSystem
+{
+    private readonly List<(WebRequest Request, double Deadline)> m_pending = new();
+
+    public static WebTimeouts For(EngineHost host)
+    {
+        WebTimeouts? timeouts = host.GetService<WebTimeouts>();
+        if (timeouts != null)
+            return timeouts;
+        timeouts = new WebTimeouts();
+        host.SetService(timeouts);
+        host.AddSystem(FramePhase.Input, timeouts);
+        return timeouts;
+    }
+
+    public void Add(WebRequest request, double deadline) => m_pending.Add((request, deadline));
+
+    public void Run(EngineHost host)
+    {
+        if (m_pending.Count == 0)
+            return;
+        double now = host.Time.RealTimeSinceStartPrecise;
+        for (int i = m_pending.Count - 1; i >= 0; i--)
+        {
+            (WebRequest request, double deadline) = m_pending[i];
+            if (request.IsFinished)
+            {
+                m_pending.RemoveAt(i);
+            }
+            else if (now >= deadline)
+            {
+                m_pending.RemoveAt(i);
+                request.TimeOut();
+            }
+        }
+    }
 }

@@ -42,6 +42,21 @@ public class LetterboxTests
         AssertNear(new Vector2(540f, 960f), box.WindowToScreen(new Vector2(windowW / 2f, windowH / 2f)));
     }
 
+    [Theory]
+    [InlineData(1080, 1920, 540, 960, 540, 960)]    // the default window: half in each direction
+    [InlineData(1080, 1920, 800, 960, 540, 960)]    // bars left and right: the height decides
+    [InlineData(1080, 1920, 540, 1500, 540, 960)]   // bars above and below: the width decides
+    [InlineData(1080, 1920, 333, 777, 333, 592)]    // odd sizes round to the nearest pixel
+    [InlineData(1080, 1920, 1080, 1920, 1080, 1920)] // shown at its size
+    [InlineData(1080, 1920, 2000, 4000, 1080, 1920)] // a larger window never makes more pixels than the screen has
+    [InlineData(1080, 1920, 0, 0, 1080, 1920)]      // minimised: nothing to fit, the screen's own size
+    [InlineData(1080, 1920, 1, 1, 1, 1)]            // never below one pixel
+    [InlineData(540, 960, 540, 960, 540, 960)]      // a capped screen in a window its size
+    public void The_drawn_size_is_the_screen_scaled_down_to_the_picture(int screenW, int screenH, int windowW, int windowH, int drawnW, int drawnH)
+    {
+        Assert.Equal((drawnW, drawnH), Letterbox.DrawnSize(screenW, screenH, windowW, windowH));
+    }
+
     [Fact]
     public void Points_on_the_bars_map_outside_the_screen_and_are_not_on_the_picture()
     {

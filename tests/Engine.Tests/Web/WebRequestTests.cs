@@ -87,6 +87,36 @@ public class WebRequestTests
     }
 
     [Fact]
+    public void The_time_out_also_runs_on_the_host_clock_so_frames_carry_a_request_past_it()
+    {
+        var never = new TaskCompletionSource();
+        using var server = new LoopbackServer((_, _) => never.Task);
+        // the harness gives up on outside work after two real seconds, long before a real minute
+        using var host = EngineHost.CreateHeadless(new HostOptions { ExternalWorkLimit = TimeSpan.FromSeconds(2) });
+        host.Step();
+        var request = new WebRequest(server.Url()) { TimeoutSeconds = 60 };
+        double sent = host.Time.RealTimeSinceStartPrecise;
+        WebOperation op = request.Send();
+        host.RunUntil(() => server.Received.Count == 1, 100);
+
+        // frames, not real seconds: the minute passes on the host's clock in a few milliseconds
+        while (host.Time.RealTimeSinceStartPrecise < sent + 60 - 0.1)
+        {
+            host.Step();
+            Assert.False(op.IsDone, "ended before its time-out, at " + (host.Time.RealTimeSinceStartPrecise - sent) + " s");
+        }
+        while (host.Time.RealTimeSinceStartPrecise < sent + 60)
+            host.Step();
+        host.Step(); // the frame that sees the time-out passed
+        host.RunUntil(() => op.IsDone, 10);
+        never.SetResult();
+
+        Assert.Equal(WebResult.ConnectionError, request.Result);
+        Assert.Equal("Request timeout", request.Error);
+        Assert.Equal(0, request.ResponseCode);
+    }
+
+    [Fact]
     public void A_body_cut_short_is_a_data_processing_error()
     {
         using var server = new LoopbackServer((_, stream) =>

@@ -123,6 +123,47 @@ public class WindowedRenderingTests
     }
 
     [Fact]
+    public void The_screen_is_drawn_at_the_window_size_and_still_read_in_screen_pixels()
+    {
+        using EngineHost host = Windowed.Open(Windowed.UniqueTitle("drawn size"), 540, 960);
+        var probes = BuildProbeScene();
+        host.Step(2);
+        RaylibRenderBackend gpu = Windowed.Backend(host).RenderBackend!;
+        Assert.Equal((1080, 1920), (Screen.Width, Screen.Height));
+        Assert.Equal((540, 960), (gpu.TextureWidth, gpu.TextureHeight));
+        AssertProbes(ScreenCapture.CaptureScreenshotAsTexture(), probes, "540x960 window");
+
+        // a window the screen's size (and larger) draws every screen pixel again
+        Raylib_cs.Raylib.SetWindowSize(1200, 2000);
+        host.Step(3);
+        Assert.Equal((1080, 1920), (gpu.TextureWidth, gpu.TextureHeight));
+        AssertProbes(ScreenCapture.CaptureScreenshotAsTexture(), probes, "1200x2000 window");
+
+        // and back down: a scissored camera rectangle is scaled with the texture
+        Raylib_cs.Raylib.SetWindowSize(270, 480);
+        Engine.Rendering.Camera left = AddCamera("left half", background: new Color(1f, 1f, 1f), depth: 5f);
+        left.Rect = new Rect(0f, 0f, 0.5f, 1f);
+        left.CullingMask = 0;
+        host.Step(3);
+        Assert.Equal((270, 480), (gpu.TextureWidth, gpu.TextureHeight));
+        Texture2D shot = ScreenCapture.CaptureScreenshotAsTexture();
+        Assert.Equal((1080, 1920), (shot.Width, shot.Height));
+        Assert.True(Near(new Color32(255, 255, 255), shot.GetPixel32(520, 960)), $"the left camera covers x < 540, saw {shot.GetPixel32(520, 960)}");
+        Assert.True(Near(probes[4].Expected, shot.GetPixel32(890, 960)), $"the right half still shows the scene, saw {shot.GetPixel32(890, 960)}");
+        host.AssertNoErrors();
+    }
+
+    private static void AssertProbes(Texture2D shot, IReadOnlyList<(Vector2 Point, Color32 Expected, string What)> probes, string where)
+    {
+        Assert.Equal((1080, 1920), (shot.Width, shot.Height));
+        foreach (var (point, expected, what) in probes)
+        {
+            Color32 seen = shot.GetPixel32((int)point.X, (int)point.Y);
+            Assert.True(Near(expected, seen), $"{where}, {what}: expected {expected} at {point}, saw {seen}");
+        }
+    }
+
+    [Fact]
     public void The_screen_dpi_comes_from_the_monitor()
     {
         using EngineHost host = Windowed.Open(Windowed.UniqueTitle("dpi"));

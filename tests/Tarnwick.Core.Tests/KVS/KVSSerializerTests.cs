@@ -231,6 +231,41 @@ public class KVSSerializerTests
         Assert.False(Serializer.Deserialize<KVSDictionary>(Serializer.Serialize(EveryKind())).IsModified);
     }
 
+    [Fact]
+    public void SmallValuesReadShareTheirBoxesYetEveryEntryChangesAlone()
+    {
+        var root = new KVSDictionary();
+        KVSDictionary a = root.GetDictionary("a", true)!, b = root.GetDictionary("b", true)!;
+        foreach (KVSDictionary d in new[] { a, b })
+        {
+            d.SetInt("i", 7);
+            d.SetBool("f", true);
+            d.SetByte("y", 200);
+            d.SetLong("l", -3);
+            d.SetInt("big", 1_000_000);
+        }
+        KVSDictionary back = Serializer.Deserialize<KVSDictionary>(Serializer.Serialize(root));
+        KVSDictionary backA = back.GetDictionary("a")!, backB = back.GetDictionary("b")!;
+
+        backA.SetInt("i", 8);
+        backA.SetBool("f", false);
+        backA.SetByte("y", 201);
+        backA.SetLong("l", -4);
+        backA.SetInt("big", 5);
+        Assert.Equal((8, false, (byte)201, -4L, 5), (backA.GetInt("i"), backA.GetBool("f"), backA.GetByte("y"), backA.GetLong("l"), backA.GetInt("big")));
+        Assert.Equal((7, true, (byte)200, -3L, 1_000_000), (backB.GetInt("i"), backB.GetBool("f"), backB.GetByte("y"), backB.GetLong("l"), backB.GetInt("big")));
+        // and a third read still sees the values as written
+        KVSDictionary again = Serializer.Deserialize<KVSDictionary>(Serializer.Serialize(root));
+        Assert.Equal(7, again.GetDictionary("a")!.GetInt("i"));
+
+        // the box itself, taken out of the tree, refuses a direct store instead of changing every holder
+        KVSValueInt box = backB.GetObject<KVSValueInt>("i", false)!;
+        Assert.Throws<InvalidOperationException>(() => box.Value = 9);
+        Assert.Throws<InvalidOperationException>(() => box.Update(9));
+        Assert.False(box.Update(7));
+        Assert.Equal(7, again.GetDictionary("b")!.GetInt("i"));
+    }
+
     private static byte[] Chain(int dictionaries, bool scalarAtBottom)
     {
         var bytes = new List<byte> { 0x91, 0x81, 0xa1, 0x6b };

@@ -296,7 +296,10 @@ public class KVSValueModelTests
         for (int i = 0; i < 100_000; i++)
             current = current.GetDictionary("d", true)!;
         Assert.Throws<InvalidOperationException>(() => root.IsModified = false);
-        Assert.Throws<InvalidOperationException>(() => root.IsModified);
+        // reading the flag needs no walk (the root knows something below changed), and the
+        // serializer refuses the tree with its own clear error
+        Assert.True(root.IsModified);
+        Assert.Throws<KVSSerializationException>(() => KVSSerializer.Instance.Serialize(root));
 
         var cyclic = new KVSList();
         cyclic.Values.Add(cyclic);

@@ -119,6 +119,10 @@ internal sealed class NimbroBackend : IAsyncDisposable
 
     public Task<IResponse<Error>?> Start(Request request) => Host.Invoke(() => Manager.PostAsync(request));
 
+    /// <summary>Posts and steps frames without waiting in real time: an attempt left without a reply
+    /// ends when the frames carry the host's clock past its time-out.</summary>
+    public IResponse<Error>? PostUntilTimedOut(Request request) => Host.StepPastTimeOut(Start(request), Server, request.URL);
+
     /// <summary>The signing key as the backend makes it, computed here independently of the client.</summary>
     public byte[] SigningKey()
     {

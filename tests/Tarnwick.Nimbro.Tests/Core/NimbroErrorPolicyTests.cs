@@ -68,7 +68,7 @@ public class NimbroErrorPolicyTests
         await using NimbroBackend b = await NimbroBackend.StartAsync(policy: () => timing = new TimingPolicy(new NimbroRequestErrorHandler()), timeout: 1f);
         b.Server.Faults.Set("/t/echo", StandInFault.Hang());
 
-        IResponse<Error> reply = b.Post(new Request("/t/echo", Request.Options.None))!;
+        IResponse<Error> reply = b.PostUntilTimedOut(new Request("/t/echo", Request.Options.None))!;
 
         Assert.Equal(ResponseErrorType.Timeout, reply.Status!.ErrorType);
         Assert.Equal("SERVER_TIME_OUT", reply.Status.Description);

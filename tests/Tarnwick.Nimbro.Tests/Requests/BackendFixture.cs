@@ -139,6 +139,10 @@ internal sealed class Backend : IAsyncDisposable
     /// <summary>Posts on the frame loop and steps frames until the reply is in.</summary>
     public IResponse<Error>? Post(Request request) => Host.RunUntilDone(Host.Invoke(() => Manager.PostAsync(request)));
 
+    /// <summary>Posts and steps frames without waiting in real time: an attempt left without a reply
+    /// ends when the frames carry the host's clock past its time-out.</summary>
+    public IResponse<Error>? PostUntilTimedOut(Request request) => Host.StepPastTimeOut(Host.Invoke(() => Manager.PostAsync(request)), Server, request.URL);
+
     public IReadOnlyList<string> Lines(LogLevel level) =>
         LogRecorder.Instance.Lines.Where(l => l.Level == level).Select(l => l.Text).ToArray();
 
@@ -153,6 +157,24 @@ internal sealed class Backend : IAsyncDisposable
         {
             await Server.DisposeAsync();
         }
+    }
+}
+
+internal static class HostClockSteps
+{
+    /// <summary>
+    /// Runs the task of a call the server leaves without a reply: first until its request reached
+    /// the server at <paramref name="path"/> (so the server saw it, as it would in real time), then
+    /// frame after frame without waiting in real time, so the host's clock carries the attempt past
+    /// its time-out; gives the task's result.
+    /// </summary>
+    public static T StepPastTimeOut<T>(this EngineHost host, Task<T> task, StandInServer server, string path, int maxFrames = 100_000)
+    {
+        int before = server.Requests.To(path).Count;
+        host.RunUntil(() => task.IsCompleted || server.Requests.To(path).Count > before);
+        for (int frame = 0; frame < maxFrames && !task.IsCompleted; frame++)
+            host.Step();
+        return host.RunUntilDone(task);
     }
 }
 

@@ -116,7 +116,7 @@ public class ErrorPolicyTests
         await using NimbroBackend b = await NimbroBackend.StartAsync(policy: () => policy = new RecordingPolicy(), timeout: 1f);
         b.Server.Faults.Set("/t/echo", StandInFault.Hang());
 
-        IResponse<Error> reply = b.Post(new Request("/t/echo", Request.Options.None))!;
+        IResponse<Error> reply = b.PostUntilTimedOut(new Request("/t/echo", Request.Options.None))!;
 
         Assert.Equal(["network"], policy!.Asked);
         Assert.Equal(ResponseErrorType.Timeout, reply.Status!.ErrorType);

@@ -65,7 +65,9 @@ public class ReplyTests
         if (FaultOf(e.Fault) is { } fault)
             b.Server.Faults.Set("/api/echo", fault);
 
-        IResponse<Error> reply = b.Post(new Request("/api/echo", Request.Options.None))!;
+        // no reply within the time-out: the host's clock, not the real one, carries the attempt past it
+        var request = new Request("/api/echo", Request.Options.None);
+        IResponse<Error> reply = (e.Fault is "hang" or "delay past the time-out" ? b.PostUntilTimedOut(request) : b.Post(request))!;
 
         ResponseStatus<Error> status = reply.Status!;
         Assert.Equal(e.Type, status.ErrorType);
@@ -124,7 +126,7 @@ public class ReplyTests
     {
         await using Backend b = await Backend.StartAsync(1f);
         b.Server.Faults.Set("/api/echo", StandInFault.Hang());
-        b.Post(new Request("/api/echo", Request.Options.None));
+        b.PostUntilTimedOut(new Request("/api/echo", Request.Options.None));
         string info = b.Lines(LogLevel.Info).Single(l => l.StartsWith("[Request]", StringComparison.Ordinal));
         Assert.DoesNotContain("\n", info, StringComparison.Ordinal);
         Assert.Contains(" Status: 0 - Time: ", info, StringComparison.Ordinal);

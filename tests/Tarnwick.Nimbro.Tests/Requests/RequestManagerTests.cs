@@ -90,7 +90,7 @@ public class RequestManagerTests
         b.Server.Faults.Set("/api/echo", StandInFault.Hang());
         var request = new Request("/api/echo", Request.Options.None);
 
-        IResponse<Error> reply = b.Post(request)!;
+        IResponse<Error> reply = b.PostUntilTimedOut(request)!;
 
         Assert.Equal(ResponseErrorType.Timeout, reply.Status!.ErrorType);
         Assert.Equal("SERVER_TIME_OUT", reply.Status.Description);

@@ -24,6 +24,9 @@ public class PrivateUserStateFaultTests
         { "slow: handled after the client gave up", StandInFault.Delay(TimeSpan.FromSeconds(1.5)), false },
     };
 
+    /// <summary>The faults that leave the client without a reply when its time-out passes.</summary>
+    private static bool NoReplyInTime(string what) => what is "time-out" or "slow: handled after the client gave up";
+
     [Theory]
     [MemberData(nameof(Faults))]
     public async Task AFailedWriteKeepsTheDocumentAndItsRevisionsAndTheNextSyncWritesIt(string what, StandInFault fault, bool throws)
@@ -44,7 +47,7 @@ public class PrivateUserStateFaultTests
         }
         else
         {
-            SynchroniseResult failed = d.Sync()!;
+            SynchroniseResult failed = (NoReplyInTime(what) ? d.SyncUntilTimedOut(UserStateModule.UpdatePath) : d.Sync())!;
             Assert.False(failed.Success, what);
             Assert.Equal(SyncState.LocalOnly, failed.SyncState);
         }
@@ -82,7 +85,7 @@ public class PrivateUserStateFaultTests
         if (throws)
             Assert.Throws<UnexpectedReplyException>(() => d.Sync());
         else
-            Assert.False(d.Sync()!.Success, what);
+            Assert.False((NoReplyInTime(what) ? d.SyncUntilTimedOut(UserStateModule.LoadPath) : d.Sync())!.Success, what);
 
         Assert.Equal(SyncState.LocalOnly, d.State.CurrentSyncState);
         Assert.Equal((1, 1, 1), d.Revisions);

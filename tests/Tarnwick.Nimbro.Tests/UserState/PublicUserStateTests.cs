@@ -249,7 +249,9 @@ public class PublicUserStateTests
         b.Host.Step(5);
 
         b.Server.Faults.Set(twin.GetPath, fault with { Times = 1 });
-        (bool ok, var records) = b.Run(() => twin.Fetch(d, [user]));
+        // a hang leaves the call without a reply: frames carry the host's clock past the time-out
+        bool hangs = what == "time-out";
+        (bool ok, var records) = hangs ? b.RunUntilTimedOut(() => twin.Fetch(d, [user]), twin.GetPath) : b.Run(() => twin.Fetch(d, [user]));
         Assert.False(ok, what);
         if (twin == s_state)
         {
@@ -258,13 +260,13 @@ public class PublicUserStateTests
         else
         {
             Assert.Empty(records!);
-            UserStorageResult failed = b.Run(() => FailingStoresFetch(b, d, twin, fault, user));
+            UserStorageResult failed = hangs ? b.RunUntilTimedOut(() => FailingStoresFetch(b, d, twin, fault, user), twin.GetPath) : b.Run(() => FailingStoresFetch(b, d, twin, fault, user));
             Assert.False(failed.IsSuccessful);
             Assert.Equal(code, failed.ErrorCode);
         }
 
         b.Server.Faults.Set(twin.UpdatePath, fault with { Times = 1 });
-        Assert.False(b.Run(() => twin.Set(d, "lost")), what);
+        Assert.False(hangs ? b.RunUntilTimedOut(() => twin.Set(d, "lost"), twin.UpdatePath) : b.Run(() => twin.Set(d, "lost")), what);
         Assert.Equal(("mine", written), twin.CachedCurrent(d));
     }
 

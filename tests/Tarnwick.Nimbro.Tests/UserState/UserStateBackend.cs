@@ -129,6 +129,10 @@ internal sealed class Device : IDisposable
 
     public SynchroniseResult? Sync(bool force = false) => m_backend.Run(() => State.Synchronise(force));
 
+    /// <summary>A synchronisation whose call to <paramref name="path"/> gets no reply in time: it ends
+    /// at the time-out on the host's clock.</summary>
+    public SynchroniseResult? SyncUntilTimedOut(string path) => m_backend.RunUntilTimedOut(() => State.Synchronise(false), path);
+
     public SynchroniseResult? Resolve(ResolveChoice choice) => m_backend.Run(() => State.Resolve(choice));
 
     public void Dispose() => Manager.Dispose();
@@ -200,6 +204,10 @@ internal sealed class UserStateBackend : IAsyncDisposable
     public T Run<T>(Func<Task<T>> body) => Host.RunUntilDone(Host.Invoke(body));
 
     public void Run(Func<Task> body) => Host.RunUntilDone(Host.Invoke(body));
+
+    /// <summary>Runs asynchronous code whose call to <paramref name="path"/> gets no reply in time:
+    /// frames carry the host's clock past the time-out instead of waiting for it in real time.</summary>
+    public T RunUntilTimedOut<T>(Func<Task<T>> body, string path) => Host.StepPastTimeOut(Host.Invoke(body), Server, path);
 
     public async ValueTask DisposeAsync()
     {

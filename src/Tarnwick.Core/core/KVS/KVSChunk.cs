@@ -37,7 +37,7 @@ public abstract class AKVSChunk<T> : IKVSChunk
         if (m_lastSerialized is null || forceReserialize || modified)
         {
             m_lastSerialized = KVSSerializer.Instance.Serialize(m_data);
-            IsModified = false;
+            ClearWritten();
         }
         return m_lastSerialized;
     }
@@ -47,11 +47,17 @@ public abstract class AKVSChunk<T> : IKVSChunk
         ArgumentNullException.ThrowIfNull(data);
         m_data = KVSSerializer.Instance.Deserialize<T>(data)
             ?? throw new KVSSerializationException("The chunk's data holds no " + typeof(T).Name + ".");
-        IsModified = false;
+        ClearLoaded();
         m_lastSerialized = data;
     }
 
     public abstract bool IsModified { get; set; }
+
+    /// <summary>Clears the modified flags once the data was written (all of them unless a chunk knows better).</summary>
+    private protected virtual void ClearWritten() => IsModified = false;
+
+    /// <summary>Clears the modified flags of data just read.</summary>
+    private protected virtual void ClearLoaded() => IsModified = false;
 
     /// <summary>
     /// The checksum of <paramref name="bytes"/>, remembered while they are this chunk's bytes: an
@@ -85,6 +91,14 @@ public sealed class KVSChunk : AKVSChunk<KVSDictionary>
     {
         get => Data.IsModified;
         set => Data.IsModified = value;
+    }
+
+    /// <summary>Only the paths that were marked changed are visited.</summary>
+    private protected override void ClearWritten() => Data.ClearWritten(0);
+
+    /// <summary>A tree fresh from the reader carries no flags: nothing to clear.</summary>
+    private protected override void ClearLoaded()
+    {
     }
 }
 

@@ -5,7 +5,7 @@ namespace Tarnwick.Core.KVS.Data;
 /// <summary>
 /// String keys (ordinal, case-sensitive) to typed values. Reads are typed and never convert; a
 /// missing key reads as the caller's default. The modified flag is read through nested containers
-/// and written down to them.
+/// and written down to them (see <see cref="KVSContainer"/>).
 /// </summary>
 /// <remarks>
 /// A key may hold none (stored with <see cref="SetDictionary"/> or <see cref="SetList"/> of none,
@@ -13,65 +13,76 @@ namespace Tarnwick.Core.KVS.Data;
 /// <see cref="ContainsKey"/> and <see cref="Keys"/>, and every typed or nested read treats it as
 /// absent: the default comes back, and a write or a creating read puts a new value in its place.
 /// </remarks>
-public sealed class KVSDictionary : IKVSValue, IKVSTrackModifications
+public sealed class KVSDictionary : KVSContainer
 {
-    private bool m_hasModifications;
-
-    public readonly Dictionary<string, IKVSValue?> Values;
+    private readonly Dictionary<string, IKVSValue?> m_values;
 
     public KVSDictionary()
     {
-        Values = new Dictionary<string, IKVSValue?>(StringComparer.Ordinal);
+        m_values = new Dictionary<string, IKVSValue?>(StringComparer.Ordinal);
     }
 
     internal KVSDictionary(int capacity)
     {
-        Values = new Dictionary<string, IKVSValue?>(capacity, StringComparer.Ordinal);
+        m_values = new Dictionary<string, IKVSValue?>(capacity, StringComparer.Ordinal);
     }
 
-    public Dictionary<string, IKVSValue?>.KeyCollection Keys => Values.Keys;
+    /// <summary>
+    /// The entries themselves. Changes made through them are not seen as they happen: from the
+    /// first read on, the flags of this dictionary's children are looked at whenever its modified
+    /// flag is read. Prefer the typed accessors.
+    /// </summary>
+    public Dictionary<string, IKVSValue?> Values
+    {
+        get
+        {
+            MarkExposed();
+            return m_values;
+        }
+    }
 
-    public int Count => Values.Count;
+    /// <summary>The entries, for the serializer and the flag walks (reading them exposes nothing).</summary>
+    internal Dictionary<string, IKVSValue?> Map => m_values;
 
-    public bool ContainsKey(string key) => Values.ContainsKey(key);
+    public Dictionary<string, IKVSValue?>.KeyCollection Keys => m_values.Keys;
+
+    public int Count => m_values.Count;
+
+    public bool ContainsKey(string key) => m_values.ContainsKey(key);
 
     public void RemoveKey(string key)
     {
-        if (Values.Remove(key))
-            m_hasModifications = true;
+        if (m_values.Remove(key))
+            MarkChanged();
     }
 
     public void Clear()
     {
-        if (Values.Count == 0)
+        if (m_values.Count == 0)
             return;
-        Values.Clear();
-        m_hasModifications = true;
+        m_values.Clear();
+        MarkChanged();
     }
 
-    public bool IsModified
+    private protected override void RemoveChild(KVSContainer child)
     {
-        get => ReadModified(0);
-        set => WriteModified(value, 0);
-    }
-
-    internal bool ReadModified(int depth)
-    {
-        KVSModifications.CheckDepth(depth);
-        return m_hasModifications || KVSModifications.AnyModified(Values, depth);
-    }
-
-    internal void WriteModified(bool modified, int depth)
-    {
-        KVSModifications.CheckDepth(depth);
-        m_hasModifications = modified;
-        KVSModifications.SetAll(Values, modified, depth);
+        string? found = null;
+        foreach (KeyValuePair<string, IKVSValue?> entry in m_values)
+        {
+            if (ReferenceEquals(entry.Value, child))
+            {
+                found = entry.Key;
+                break;
+            }
+        }
+        if (found is not null)
+            m_values.Remove(found);
     }
 
     public TReturn GetValue<TKvsValue, TReturn>(string key, TReturn defaultValue)
         where TKvsValue : AKVSValueType<TReturn>, new()
     {
-        if (!Values.TryGetValue(key, out IKVSValue? found) || found is null)
+        if (!m_values.TryGetValue(key, out IKVSValue? found) || found is null)
             return defaultValue;
         if (found is TKvsValue typed)
             return typed.Value;
@@ -81,12 +92,25 @@ public sealed class KVSDictionary : IKVSValue, IKVSTrackModifications
     public void SetValue<TKvsValue, TReturn>(string key, TReturn value)
         where TKvsValue : AKVSValueType<TReturn>, new()
     {
-        ref IKVSValue? slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(Values, key, out bool exists);
+        ref IKVSValue? slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(m_values, key, out bool exists);
         if (exists && slot is not null)
         {
             if (slot is TKvsValue typed)
             {
-                m_hasModifications |= typed.Update(value);
+                if (typed.IsShared)
+                {
+                    // a shared box never changes: a box of its own takes its place
+                    var own = new TKvsValue();
+                    own.Value = typed.Value;
+                    if (own.Update(value))
+                    {
+                        slot = own;
+                        MarkChanged();
+                    }
+                    return;
+                }
+                if (typed.Update(value))
+                    MarkChanged();
                 return;
             }
             throw new KVSTypeException(typeof(TKvsValue), slot.GetType());
@@ -94,31 +118,42 @@ public sealed class KVSDictionary : IKVSValue, IKVSTrackModifications
         var created = new TKvsValue();
         created.Update(value);
         slot = created;
-        m_hasModifications = true;
+        MarkChanged();
     }
 
     public TKvsValue? GetObject<TKvsValue>(string key, bool createIfDoesntExist)
         where TKvsValue : class, IKVSValue, new()
     {
-        if (Values.TryGetValue(key, out IKVSValue? found) && found is not null)
+        if (m_values.TryGetValue(key, out IKVSValue? found) && found is not null)
         {
             if (found is TKvsValue typed)
+            {
+                // a child put here through Values has no parent yet: reaching it here gives it one
+                if (typed is KVSContainer child)
+                    AdoptFound(child);
                 return typed;
+            }
             throw new KVSTypeException(typeof(TKvsValue), found.GetType());
         }
         if (!createIfDoesntExist)
             return null;
         var created = new TKvsValue();
-        Values[key] = created;
-        m_hasModifications = true;
+        m_values[key] = created;
+        if (created is KVSContainer container)
+            Adopt(container);
+        MarkChanged();
         return created;
     }
 
+    /// <summary>Stores the value under the key, always marking the change. A container held in
+    /// another tree leaves it (see <see cref="KVSContainer"/>).</summary>
     public TKvsValue? SetObject<TKvsValue>(string key, TKvsValue? value)
         where TKvsValue : class, IKVSValue
     {
-        Values[key] = value;
-        m_hasModifications = true;
+        m_values[key] = value;
+        if (value is KVSContainer container)
+            Attach(container);
+        MarkChanged();
         return value;
     }
 

@@ -6,55 +6,58 @@ namespace Tarnwick.Core.KVS.Data;
 /// Values in order. Appends are typed; data read from a save may also hold nested dictionaries,
 /// lists or none, reachable through <see cref="Values"/>.
 /// </summary>
-public sealed class KVSList : IKVSValue, IKVSTrackModifications
+public sealed class KVSList : KVSContainer
 {
-    public readonly List<IKVSValue?> Values;
-
-    private bool m_hasModifications;
+    private readonly List<IKVSValue?> m_values;
 
     public KVSList()
     {
-        Values = new List<IKVSValue?>();
+        m_values = new List<IKVSValue?>();
     }
 
     internal KVSList(int capacity)
     {
-        Values = new List<IKVSValue?>(capacity);
+        m_values = new List<IKVSValue?>(capacity);
     }
 
-    public int Count => Values.Count;
+    /// <summary>
+    /// The values themselves. Changes made through them are not seen as they happen: from the
+    /// first read on, the flags of this list's children are looked at whenever its modified flag
+    /// is read.
+    /// </summary>
+    public List<IKVSValue?> Values
+    {
+        get
+        {
+            MarkExposed();
+            return m_values;
+        }
+    }
+
+    /// <summary>The values, for the serializer and the flag walks (reading them exposes nothing).</summary>
+    internal List<IKVSValue?> Items => m_values;
+
+    public int Count => m_values.Count;
 
     /// <summary>Removes every value and marks the list modified, also when it was empty.</summary>
     public void Clear()
     {
-        Values.Clear();
-        m_hasModifications = true;
+        m_values.Clear();
+        MarkChanged();
     }
 
-    public bool IsModified
+    private protected override void RemoveChild(KVSContainer child)
     {
-        get => ReadModified(0);
-        set => WriteModified(value, 0);
-    }
-
-    internal bool ReadModified(int depth)
-    {
-        KVSModifications.CheckDepth(depth);
-        return m_hasModifications || KVSModifications.AnyModified(Values, depth);
-    }
-
-    internal void WriteModified(bool modified, int depth)
-    {
-        KVSModifications.CheckDepth(depth);
-        m_hasModifications = modified;
-        KVSModifications.SetAll(Values, modified, depth);
+        int at = m_values.FindIndex(v => ReferenceEquals(v, child));
+        if (at >= 0)
+            m_values.RemoveAt(at);
     }
 
     /// <summary>The held value at <paramref name="index"/>; <see cref="KVSTypeException"/> for another kind.</summary>
     public TReturn GetValue<TKvsValue, TReturn>(int index)
         where TKvsValue : AKVSValueType<TReturn>, new()
     {
-        IKVSValue? found = Values[index];
+        IKVSValue? found = m_values[index];
         if (found is TKvsValue typed)
             return typed.Value;
         if (found is null)
@@ -67,8 +70,8 @@ public sealed class KVSList : IKVSValue, IKVSTrackModifications
     {
         var created = new TKvsValue();
         created.Update(value);
-        Values.Add(created);
-        m_hasModifications = true;
+        m_values.Add(created);
+        MarkChanged();
     }
 
     public string? GetString(int index) => GetValue<KVSValueString, string?>(index);

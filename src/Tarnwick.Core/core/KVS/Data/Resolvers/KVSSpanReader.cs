@@ -49,7 +49,7 @@ internal ref struct KVSSpanReader
         DepthStep();
         int count = ReadMapHeader();
         var dictionary = new KVSDictionary(count);
-        Dictionary<string, IKVSValue?> map = dictionary.Values;
+        Dictionary<string, IKVSValue?> map = dictionary.Map;
         KVSKeyCache keys = KVSKeyCache.ForThisThread;
         for (int i = 0; i < count; i++)
         {
@@ -59,6 +59,7 @@ internal ref struct KVSSpanReader
             IKVSValue? value = ReadUnion();
             if (!map.TryAdd(key, value))
                 throw Fail("KVS data holds the key \"" + key + "\" twice in one dictionary.");
+            dictionary.AdoptLoaded(value);
         }
         m_depth--;
         return dictionary;
@@ -81,9 +82,13 @@ internal ref struct KVSSpanReader
         DepthStep();
         int count = ReadArrayHeader();
         var list = new KVSList(count);
-        List<IKVSValue?> values = list.Values;
+        List<IKVSValue?> values = list.Items;
         for (int i = 0; i < count; i++)
-            values.Add(ReadUnion());
+        {
+            IKVSValue? value = ReadUnion();
+            values.Add(value);
+            list.AdoptLoaded(value);
+        }
         m_depth--;
         return list;
     }
@@ -148,14 +153,14 @@ internal ref struct KVSSpanReader
         IKVSValue value;
         switch (key)
         {
-            case KVSWire.KeyBool: value = new KVSValueBool { Value = has && ReadBoolean() }; break;
-            case KVSWire.KeyByte: value = new KVSValueByte { Value = has ? (byte)ReadBoundedInteger(byte.MinValue, byte.MaxValue) : default }; break;
-            case KVSWire.KeyShort: value = new KVSValueShort { Value = has ? (short)ReadBoundedInteger(short.MinValue, short.MaxValue) : default }; break;
-            case KVSWire.KeyUShort: value = new KVSValueUShort { Value = has ? (ushort)ReadBoundedInteger(ushort.MinValue, ushort.MaxValue) : default }; break;
-            case KVSWire.KeyInt: value = new KVSValueInt { Value = has ? ReadInt32() : default }; break;
-            case KVSWire.KeyUInt: value = new KVSValueUInt { Value = has ? (uint)ReadBoundedInteger(uint.MinValue, uint.MaxValue) : default }; break;
-            case KVSWire.KeyLong: value = new KVSValueLong { Value = has ? ReadInt64() : default }; break;
-            case KVSWire.KeyULong: value = new KVSValueULong { Value = has ? ReadUInt64() : default }; break;
+            case KVSWire.KeyBool: value = KVSSharedValues.Bool(has && ReadBoolean()); break;
+            case KVSWire.KeyByte: value = KVSSharedValues.Byte(has ? (byte)ReadBoundedInteger(byte.MinValue, byte.MaxValue) : default); break;
+            case KVSWire.KeyShort: value = KVSSharedValues.Short(has ? (short)ReadBoundedInteger(short.MinValue, short.MaxValue) : default); break;
+            case KVSWire.KeyUShort: value = KVSSharedValues.UShort(has ? (ushort)ReadBoundedInteger(ushort.MinValue, ushort.MaxValue) : default); break;
+            case KVSWire.KeyInt: value = KVSSharedValues.Int(has ? ReadInt32() : default); break;
+            case KVSWire.KeyUInt: value = KVSSharedValues.UInt(has ? (uint)ReadBoundedInteger(uint.MinValue, uint.MaxValue) : default); break;
+            case KVSWire.KeyLong: value = KVSSharedValues.Long(has ? ReadInt64() : default); break;
+            case KVSWire.KeyULong: value = KVSSharedValues.ULong(has ? ReadUInt64() : default); break;
             case KVSWire.KeyFloat: value = new KVSValueFloat { Value = has ? ReadSingle() : default }; break;
             case KVSWire.KeyDouble: value = new KVSValueDouble { Value = has ? ReadDouble() : default }; break;
             case KVSWire.KeyDecimal: value = new KVSValueDecimal { Value = has ? ReadDecimal() : default }; break;

@@ -88,7 +88,7 @@ internal sealed class KVSSpanWriter
         depth += 2;
         CheckDepth(depth);
         WriteByte(0x91);
-        Dictionary<string, IKVSValue?> map = dictionary.Values;
+        Dictionary<string, IKVSValue?> map = dictionary.Map;
         WriteMapHeader(map.Count);
         foreach (KeyValuePair<string, IKVSValue?> entry in map)
         {
@@ -107,7 +107,7 @@ internal sealed class KVSSpanWriter
         depth += 2;
         CheckDepth(depth);
         WriteByte(0x91);
-        List<IKVSValue?> values = list.Values;
+        List<IKVSValue?> values = list.Items;
         WriteArrayHeader(values.Count);
         for (int i = 0; i < values.Count; i++)
             WriteUnion(values[i], depth);

@@ -82,7 +82,7 @@ internal static class KVSWire
         depth += 2;
         CheckWriteDepth(depth);
         writer.WriteArrayHeader(1);
-        WriteMap(ref writer, dictionary.Values, depth);
+        WriteMap(ref writer, dictionary.Map, depth);
     }
 
     internal static void WriteMap(ref MessagePackWriter writer, Dictionary<string, IKVSValue?> map, int depth)
@@ -105,7 +105,7 @@ internal static class KVSWire
         depth += 2;
         CheckWriteDepth(depth);
         writer.WriteArrayHeader(1);
-        WriteElements(ref writer, list.Values, depth);
+        WriteElements(ref writer, list.Items, depth);
     }
 
     internal static void WriteElements(ref MessagePackWriter writer, List<IKVSValue?> values, int depth)
@@ -244,7 +244,7 @@ internal static class KVSWire
         options.Security.DepthStep(ref reader);
         int count = reader.ReadMapHeader();
         var dictionary = new KVSDictionary(count);
-        Dictionary<string, IKVSValue?> map = dictionary.Values;
+        Dictionary<string, IKVSValue?> map = dictionary.Map;
         KVSKeyCache keys = KVSKeyCache.ForThisThread;
         for (int i = 0; i < count; i++)
         {
@@ -252,6 +252,7 @@ internal static class KVSWire
             IKVSValue? value = ReadUnion(ref reader, options);
             if (!map.TryAdd(key, value))
                 throw Fail("KVS data holds the key \"" + key + "\" twice in one dictionary.");
+            dictionary.AdoptLoaded(value);
         }
         reader.Depth--;
         return dictionary;
@@ -287,9 +288,13 @@ internal static class KVSWire
         options.Security.DepthStep(ref reader);
         int count = reader.ReadArrayHeader();
         var list = new KVSList(count);
-        List<IKVSValue?> values = list.Values;
+        List<IKVSValue?> values = list.Items;
         for (int i = 0; i < count; i++)
-            values.Add(ReadUnion(ref reader, options));
+        {
+            IKVSValue? value = ReadUnion(ref reader, options);
+            values.Add(value);
+            list.AdoptLoaded(value);
+        }
         reader.Depth--;
         return list;
     }
@@ -334,14 +339,14 @@ internal static class KVSWire
         IKVSValue value;
         switch (key)
         {
-            case KeyBool: value = new KVSValueBool { Value = has && reader.ReadBoolean() }; break;
-            case KeyByte: value = new KVSValueByte { Value = has ? reader.ReadByte() : default }; break;
-            case KeyShort: value = new KVSValueShort { Value = has ? reader.ReadInt16() : default }; break;
-            case KeyUShort: value = new KVSValueUShort { Value = has ? reader.ReadUInt16() : default }; break;
-            case KeyInt: value = new KVSValueInt { Value = has ? reader.ReadInt32() : default }; break;
-            case KeyUInt: value = new KVSValueUInt { Value = has ? reader.ReadUInt32() : default }; break;
-            case KeyLong: value = new KVSValueLong { Value = has ? reader.ReadInt64() : default }; break;
-            case KeyULong: value = new KVSValueULong { Value = has ? reader.ReadUInt64() : default }; break;
+            case KeyBool: value = KVSSharedValues.Bool(has && reader.ReadBoolean()); break;
+            case KeyByte: value = KVSSharedValues.Byte(has ? reader.ReadByte() : default); break;
+            case KeyShort: value = KVSSharedValues.Short(has ? reader.ReadInt16() : default); break;
+            case KeyUShort: value = KVSSharedValues.UShort(has ? reader.ReadUInt16() : default); break;
+            case KeyInt: value = KVSSharedValues.Int(has ? reader.ReadInt32() : default); break;
+            case KeyUInt: value = KVSSharedValues.UInt(has ? reader.ReadUInt32() : default); break;
+            case KeyLong: value = KVSSharedValues.Long(has ? reader.ReadInt64() : default); break;
+            case KeyULong: value = KVSSharedValues.ULong(has ? reader.ReadUInt64() : default); break;
             case KeyFloat: value = new KVSValueFloat { Value = has ? reader.ReadSingle() : default }; break;
             case KeyDouble: value = new KVSValueDouble { Value = has ? reader.ReadDouble() : default }; break;
             case KeyDecimal: value = new KVSValueDecimal { Value = has ? ReadDecimal(ref reader) : default }; break;
