@@ -17,6 +17,19 @@ using V2 = Tarnwick.Nimbro.Services.Leaderboard;
 
 namespace Tarnwick.Nimbro.Tests.ServiceCalls;
 
+/// <summary>The backend's request manager, keeping each request it sends an attempt of.</summary>
+internal sealed class CapturingManager(string url, string appKey, byte[] appSecret)
+    : NimbroRequestManager(url, appKey, appSecret, new NimbroRequestErrorHandler())
+{
+    public List<RequestManager.Request> Sent { get; } = [];
+
+    protected override Engine.Web.WebRequest CreateEngineRequest(HttpMethod method, RequestManager.Request request, int timeoutSeconds)
+    {
+        Sent.Add(request);
+        return base.CreateEngineRequest(method, request, timeoutSeconds);
+    }
+}
+
 /// <summary>
 /// One player of the game: a request manager and the services of the game's version list that
 /// boards and matches use, signed in to a guid account of the stand-in by a real login.
@@ -26,7 +39,7 @@ internal sealed class Player : IDisposable
     public Player(BoardBackend backend, float timeout)
     {
         Backend = backend;
-        Manager = new NimbroRequestManager(backend.Server.BaseUrl, backend.Server.AppKey, backend.Server.AppSecret, new NimbroRequestErrorHandler())
+        Manager = new CapturingManager(backend.Server.BaseUrl, backend.Server.AppKey, backend.Server.AppSecret)
         {
             RequestTimeout = timeout,
             AppVersionSource = () => "1.2.3",
@@ -44,7 +57,7 @@ internal sealed class Player : IDisposable
     }
 
     public BoardBackend Backend { get; }
-    public NimbroRequestManager Manager { get; }
+    public CapturingManager Manager { get; }
     public DeviceServices Services { get; } = new();
     public UserService Users { get; }
     public int Id => (int)Users.CurrentUser!.NimbroID;

@@ -129,10 +129,12 @@ public class MatchMakingTests
         Assert.True(bo.Run(p => p.PublicStorage.SetCurrentUserStorage("B's new team")));
         Assert.NotNull(bo.Run(p => p.Board.Submit(5, Arena)));
 
-        Engine.Pooling.ListPool<string?>.Release([]);
-        int pooled = Engine.Pooling.ListPool<string?>.CountInactive;
         RefreshMatchResult refreshed = a.Run(p => p.Matches.RefreshMatches([.. mine, theirs[0]]));
-        Assert.Equal(pooled, Engine.Pooling.ListPool<string?>.CountInactive);
+
+        // the id list went out whole and was handed back to the shared pool (which empties what it takes back)
+        Assert.Equal(5, b.Messages(Path + "refresh_matches")[^1].GetProperty("match_ids").GetArrayLength());
+        var ids = (List<string?>)a.Manager.Sent.Last(r => r.URL.EndsWith("refresh_matches", StringComparison.Ordinal)).RequestData["match_ids"]!;
+        Assert.Empty(ids);
 
         Assert.True(refreshed.IsSuccessful);
         Assert.Equal(5, refreshed.Matches!.Length);
