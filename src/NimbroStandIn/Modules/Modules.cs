@@ -6,5 +6,8 @@ namespace NimbroStandIn.Modules;
 public static class BuiltInModules
 {
     public static IReadOnlyList<IStandInModule> All() =>
-        [new HandshakeModule(), new UsersModule(), new UserStateModule(), new DeviceModule(), new AccountsModule(), new TimeModule(), new RemoteConfigModule(), new InboxModule()];
+        [
+            new HandshakeModule(), new UsersModule(), new UserStateModule(), new DeviceModule(), new AccountsModule(),
+            new TimeModule(), new RemoteConfigModule(), new InboxModule(), new LeaderboardModule(), new MatchMakingModule(),
+        ];
 }
