@@ -116,7 +116,8 @@ public readonly struct Tween : IEquatable<Tween>
         return this;
     }
 
-    /// <summary>The end value is an offset from the value when the tween starts.</summary>
+    /// <summary>The end value is an offset from the value when the tween starts (with
+    /// <see cref="From(float)"/>, the given start is the offset instead and the end stays absolute).</summary>
     public Tween SetRelative(bool relative = true)
     {
         if (Live is TweenCore c && !c.Started)

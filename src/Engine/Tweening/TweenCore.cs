@@ -208,15 +208,20 @@ internal sealed class TweenCore
             {
                 case TargetKind.PunchScale:
                 case TargetKind.PunchRotation:
+                    // End holds the punch itself
                     Start = current;
-                    End = current;
                     Change = default;
                     break;
                 default:
-                    if (IsFrom)
+                    if (IsFrom && HasFromValue)
                     {
-                        Vector4 from = HasFromValue ? FromValue : End;
-                        Start = Relative ? current + from : from;
+                        // from a given start (relative: an offset from the current value) to the end
+                        Start = Relative ? current + FromValue : FromValue;
+                    }
+                    else if (IsFrom)
+                    {
+                        // from the end value (relative: an offset from the current value) back to the current value
+                        Start = Relative ? current + End : End;
                         End = current;
                     }
                     else
