@@ -83,5 +83,7 @@ public sealed class AnimationClip
     /// <summary>The events ordered by time.</summary>
     public IReadOnlyList<AnimationEvent> Events => m_events;
 
+    internal AnimationEvent[] EventArray => m_events;
+
     public override string ToString() => Name;
 }

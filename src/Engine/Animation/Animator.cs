@@ -61,6 +61,7 @@ public sealed class Animator : Component
         public float BlendDuration;
         public float Weight;
         public int Epoch;
+        public bool HasBehaviours;
         public List<StateBehaviour>[] Behaviours = System.Array.Empty<List<StateBehaviour>>();
         public readonly List<AnimatorClipInfo> Clips = new(2);
     }
@@ -71,6 +72,19 @@ public sealed class Animator : Component
         public SpriteRenderer? Renderer;
         public int First;
         public int Count;
+
+        /// <summary>The channel of each property of this object, or -1 (ClipProperty order).</summary>
+        public ChannelMap Map;
+        public bool HasPosition;
+        public bool HasScale;
+        public bool HasRotation;
+        public bool HasColour;
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(13)]
+    private struct ChannelMap
+    {
+        private int m_first;
     }
 
     private struct SpriteSlot
@@ -173,6 +187,7 @@ public sealed class Animator : Component
                         list.Add(b);
                 }
                 layer.Behaviours[s] = list;
+                layer.HasBehaviours |= list.Count > 0;
             }
             m_layers[l] = layer;
         }
@@ -196,6 +211,21 @@ public sealed class Animator : Component
                 WarnOnce("renderer:" + channels[i].Path, $"Animator on '{Name}': a clip tints '{channels[i].Path}', which has no sprite renderer.");
         }
         m_slots = slots.ToArray();
+        for (int s = 0; s < m_slots.Length; s++)
+        {
+            ref Slot slot = ref m_slots[s];
+            for (int p = 0; p < 13; p++)
+                slot.Map[p] = -1;
+            for (int i = slot.First; i < slot.First + slot.Count; i++)
+            {
+                ClipProperty property = channels[i].Property;
+                slot.Map[(int)property] = i;
+                slot.HasPosition |= property <= ClipProperty.PositionZ;
+                slot.HasScale |= property is >= ClipProperty.ScaleX and <= ClipProperty.ScaleZ;
+                slot.HasRotation |= property is >= ClipProperty.RotationX and <= ClipProperty.RotationZ;
+                slot.HasColour |= property >= ClipProperty.ColorR;
+            }
+        }
         for (int s = 0; s < m_slots.Length; s++)
         {
             for (int i = m_slots[s].First; i < m_slots[s].First + m_slots[s].Count; i++)
@@ -439,25 +469,29 @@ public sealed class Animator : Component
     private void Step(float dt)
     {
         AnimatorController controller = m_controller!;
+        ControllerBindings bindings = m_bindings!;
         for (int l = 0; l < m_layers.Length; l++)
         {
             Layer ls = m_layers[l];
             int epoch = ls.Epoch;
-            AnimatorLayer data = controller.Layers[l];
+            AnimatorState[] states = bindings.States[l];
 
             // the state it is in
-            AnimatorState state = data.States[ls.Current];
+            AnimatorState state = states[ls.Current];
             float from = ls.EventFrom;
             float to = ls.Time + dt * state.Speed * m_speed;
             ls.Time = to;
             ls.EventFrom = to;
-            FireEvents(state.Clip, from, to, ls, epoch);
-            if (ls.Epoch != epoch || m_controller != controller)
-                continue;
+            if (state.Clip is { EventArray.Length: > 0 })
+            {
+                FireEvents(state.Clip, from, to, ls, epoch);
+                if (ls.Epoch != epoch || m_controller != controller)
+                    continue;
+            }
 
             if (ls.Previous >= 0)
             {
-                AnimatorState prev = data.States[ls.Previous];
+                AnimatorState prev = states[ls.Previous];
                 float pfrom = ls.PrevEventFrom;
                 float pto = ls.PrevTime + dt * prev.Speed * m_speed;
                 ls.PrevTime = pto;
@@ -477,17 +511,16 @@ public sealed class Animator : Component
             }
             else if (!controller.IsFaulted)
             {
-                float length = ClipLength(l, ls.Current);
-                float nFrom = Normalised(from, length), nTo = Normalised(to, length);
-                bool loop = state.Clip?.Loop ?? false;
-                if (TryTransition(l, data, ls, -1, nFrom, nTo, loop) || (ls.Epoch == epoch && TryTransition(l, data, ls, ls.Current, nFrom, nTo, loop)))
+                AnimationClip? clip = state.Clip;
+                float length = clip?.Length ?? 0f;
+                if (TryTransition(l, ls, bindings.Outgoing[l][ls.Current], Normalised(from, length), Normalised(to, length), clip?.Loop ?? false))
                 {
                     if (m_controller != controller)
                         return;
                     continue;
                 }
             }
-            if (ls.Epoch == epoch)
+            if (ls.Epoch == epoch && ls.HasBehaviours)
             {
                 RunHooks(l, ls.Current, ls.Time, Hook.Update);
                 if (ls.Previous >= 0)
@@ -498,25 +531,21 @@ public sealed class Animator : Component
             Sample();
     }
 
-    private bool TryTransition(int l, AnimatorLayer data, Layer ls, int from, float nFrom, float nTo, bool loop)
+    private bool TryTransition(int l, Layer ls, ControllerBindings.Transition[] transitions, float nFrom, float nTo, bool loop)
     {
-        IReadOnlyList<AnimatorTransition> transitions = data.Transitions;
-        for (int i = 0; i < transitions.Count; i++)
+        for (int i = 0; i < transitions.Length; i++)
         {
-            AnimatorTransition t = transitions[i];
-            if (t.From != from || (from == -1 && t.To == ls.Current))
-                continue;
+            ControllerBindings.Transition t = transitions[i];
             if (t.HasExitTime && !ExitReached(nFrom, nTo, t.ExitTime, loop))
                 continue;
             if (!ConditionsHold(t.Conditions))
                 continue;
-            for (int c = 0; c < t.Conditions.Count; c++)
+            for (int c = 0; c < t.Conditions.Length; c++)
             {
-                int p = t.Conditions[c].Parameter;
-                if (m_controller!.Parameters[p].Type == AnimatorParameterType.Trigger)
-                    m_values[p] = 0f;
+                if (t.UsesTrigger[c])
+                    m_values[t.Conditions[c].Parameter] = 0f;
             }
-            Begin(l, ls, t);
+            Begin(l, ls, t.To, t.Duration);
             return true;
         }
         return false;
@@ -529,9 +558,9 @@ public sealed class Animator : Component
         return nTo >= exitTime;
     }
 
-    private bool ConditionsHold(IReadOnlyList<AnimatorCondition> conditions)
+    private bool ConditionsHold(AnimatorCondition[] conditions)
     {
-        for (int i = 0; i < conditions.Count; i++)
+        for (int i = 0; i < conditions.Length; i++)
         {
             AnimatorCondition c = conditions[i];
             float v = m_values[c.Parameter];
@@ -550,28 +579,28 @@ public sealed class Animator : Component
         return true;
     }
 
-    private void Begin(int l, Layer ls, AnimatorTransition t)
+    private void Begin(int l, Layer ls, int to, float duration)
     {
         ls.Epoch++;
         int old = ls.Current;
-        if (t.Duration <= 0f)
+        if (duration <= 0f)
         {
             RunHooks(l, old, ls.Time, Hook.Exit);
-            ls.Current = t.To;
+            ls.Current = to;
             ls.Time = 0f;
             ls.EventFrom = -1f;
-            RunHooks(l, t.To, 0f, Hook.Enter);
+            RunHooks(l, to, 0f, Hook.Enter);
             return;
         }
         ls.Previous = old;
         ls.PrevTime = ls.Time;
         ls.PrevEventFrom = ls.EventFrom;
-        ls.Current = t.To;
+        ls.Current = to;
         ls.Time = 0f;
         ls.EventFrom = -1f;
         ls.BlendElapsed = 0f;
-        ls.BlendDuration = t.Duration;
-        RunHooks(l, t.To, 0f, Hook.Enter);
+        ls.BlendDuration = duration;
+        RunHooks(l, to, 0f, Hook.Enter);
     }
 
     private float ClipLength(int layer, int state) => m_controller!.Layers[layer].States[state].Clip?.Length ?? 0f;
@@ -587,13 +616,13 @@ public sealed class Animator : Component
 
     private void FireEvents(AnimationClip? clip, float from, float to, Layer ls, int epoch)
     {
-        if (clip == null || clip.Events.Count == 0 || !(to > from))
+        if (clip == null || clip.EventArray.Length == 0 || !(to > from))
             return;
-        IReadOnlyList<AnimationEvent> events = clip.Events;
+        AnimationEvent[] events = clip.EventArray;
         float length = clip.Length;
         if (!clip.Loop || length <= 0f)
         {
-            for (int i = 0; i < events.Count; i++)
+            for (int i = 0; i < events.Length; i++)
             {
                 float t = events[i].Time;
                 if (from < t && t <= to)
@@ -613,7 +642,7 @@ public sealed class Animator : Component
         for (long pass = firstPass; pass <= lastPass; pass++)
         {
             float passStart = pass * length;
-            for (int i = 0; i < events.Count; i++)
+            for (int i = 0; i < events.Length; i++)
             {
                 float t = passStart + events[i].Time;
                 if (from < t && t <= to)
@@ -758,6 +787,7 @@ public sealed class Animator : Component
         if (index < 0)
             throw new ArgumentException($"Controller '{m_controller.Name}' has no state '{state}' on layer {layer}.", nameof(state));
         m_layers[layer].Behaviours[index].Add(behaviour);
+        m_layers[layer].HasBehaviours = true;
     }
 
     /// <summary>The first behaviour of type <typeparamref name="T"/> on any state, or null.</summary>
@@ -893,8 +923,10 @@ public sealed class Animator : Component
             return 0f;
         if (clip.Loop)
         {
-            float t = time % length;
-            return t < 0f ? t + length : t;
+            if (time < length && time >= 0f)
+                return time;
+            float t = time - MathF.Floor(time / length) * length;
+            return t < length ? t : 0f;
         }
         return time < length ? time : length;
     }
@@ -904,18 +936,20 @@ public sealed class Animator : Component
         ControllerBindings bindings = m_bindings!;
         AnimatorController controller = m_controller!;
         float[] values = m_channelValues;
-        System.Array.Copy(m_restValues, values, values.Length);
+        float[] rest = m_restValues;
+        for (int i = 0; i < values.Length && i < rest.Length; i++)
+            values[i] = rest[i];
         for (int l = 0; l < m_layers.Length; l++)
         {
             Layer ls = m_layers[l];
             float lw = l == 0 ? 1f : ls.Weight;
             if (lw <= 0f)
                 continue;
-            AnimatorLayer data = controller.Layers[l];
+            AnimatorState[] states = bindings.States[l];
             AnimationCurve?[] cur = bindings.Curves[l][ls.Current];
-            float tc = ClipTime(data.States[ls.Current].Clip, ls.Time);
+            float tc = ClipTime(states[ls.Current].Clip, ls.Time);
             AnimationCurve?[]? prev = ls.Previous >= 0 ? bindings.Curves[l][ls.Previous] : null;
-            float tp = prev != null ? ClipTime(data.States[ls.Previous].Clip, ls.PrevTime) : 0f;
+            float tp = prev != null ? ClipTime(states[ls.Previous].Clip, ls.PrevTime) : 0f;
             float w = BlendWeight(ls);
             for (int ch = 0; ch < values.Length; ch++)
             {
@@ -933,101 +967,62 @@ public sealed class Animator : Component
                 values[ch] = lw >= 1f ? v : below + (v - below) * lw;
             }
         }
-        WriteChannels(bindings.Channels, values);
+        WriteChannels(values);
         if (m_spriteSlots.Length > 0)
             WriteSprites(bindings, controller);
     }
 
-    private void WriteChannels(List<(string Path, ClipProperty Property)> channels, float[] values)
+    private void WriteChannels(float[] values)
     {
         for (int s = 0; s < m_slots.Length; s++)
         {
-            Slot slot = m_slots[s];
+            ref Slot slot = ref m_slots[s];
             Transform? t = slot.Transform;
             if (t == null || t.m_owner == null || t.m_owner.m_destroyed)
                 continue;
-            Vector3 pos = default, scale = default, euler = default;
-            Color colour = default;
-            bool hasPos = false, hasScale = false, hasRot = false, hasColour = false;
-            int end = slot.First + slot.Count;
-            for (int i = slot.First; i < end; i++)
+            ref ChannelMap map = ref slot.Map;
+            if (slot.HasPosition)
             {
-                float v = values[i];
-                switch (channels[i].Property)
-                {
-                    case ClipProperty.PositionX:
-                    case ClipProperty.PositionY:
-                    case ClipProperty.PositionZ:
-                        if (!hasPos)
-                        {
-                            pos = t.LocalPosition;
-                            hasPos = true;
-                        }
-                        if (channels[i].Property == ClipProperty.PositionX)
-                            pos.X = v;
-                        else if (channels[i].Property == ClipProperty.PositionY)
-                            pos.Y = v;
-                        else
-                            pos.Z = v;
-                        break;
-                    case ClipProperty.ScaleX:
-                    case ClipProperty.ScaleY:
-                    case ClipProperty.ScaleZ:
-                        if (!hasScale)
-                        {
-                            scale = t.LocalScale;
-                            hasScale = true;
-                        }
-                        if (channels[i].Property == ClipProperty.ScaleX)
-                            scale.X = v;
-                        else if (channels[i].Property == ClipProperty.ScaleY)
-                            scale.Y = v;
-                        else
-                            scale.Z = v;
-                        break;
-                    case ClipProperty.RotationX:
-                    case ClipProperty.RotationY:
-                    case ClipProperty.RotationZ:
-                        if (!hasRot)
-                        {
-                            euler = t.LocalEulerAngles;
-                            hasRot = true;
-                        }
-                        if (channels[i].Property == ClipProperty.RotationX)
-                            euler.X = v;
-                        else if (channels[i].Property == ClipProperty.RotationY)
-                            euler.Y = v;
-                        else
-                            euler.Z = v;
-                        break;
-                    default:
-                        if (slot.Renderer == null || slot.Renderer.m_destroyed)
-                            break;
-                        if (!hasColour)
-                        {
-                            colour = slot.Renderer.Color;
-                            hasColour = true;
-                        }
-                        if (channels[i].Property == ClipProperty.ColorR)
-                            colour.R = v;
-                        else if (channels[i].Property == ClipProperty.ColorG)
-                            colour.G = v;
-                        else if (channels[i].Property == ClipProperty.ColorB)
-                            colour.B = v;
-                        else
-                            colour.A = v;
-                        break;
-                }
-            }
-            if (hasPos)
+                Vector3 pos = t.LocalPosition;
+                Set(ref pos.X, values, map[(int)ClipProperty.PositionX]);
+                Set(ref pos.Y, values, map[(int)ClipProperty.PositionY]);
+                Set(ref pos.Z, values, map[(int)ClipProperty.PositionZ]);
                 t.LocalPosition = pos;
-            if (hasScale)
+            }
+            if (slot.HasScale)
+            {
+                Vector3 scale = t.LocalScale;
+                Set(ref scale.X, values, map[(int)ClipProperty.ScaleX]);
+                Set(ref scale.Y, values, map[(int)ClipProperty.ScaleY]);
+                Set(ref scale.Z, values, map[(int)ClipProperty.ScaleZ]);
                 t.LocalScale = scale;
-            if (hasRot)
+            }
+            if (slot.HasRotation)
+            {
+                // a turn about Z alone (the usual 2D case) needs no angle read-back
+                Quaternion q = t.LocalRotation;
+                Vector3 euler = q.X == 0f && q.Y == 0f ? Vector3.Zero : t.LocalEulerAngles;
+                Set(ref euler.X, values, map[(int)ClipProperty.RotationX]);
+                Set(ref euler.Y, values, map[(int)ClipProperty.RotationY]);
+                Set(ref euler.Z, values, map[(int)ClipProperty.RotationZ]);
                 t.LocalEulerAngles = euler;
-            if (hasColour)
-                slot.Renderer!.Color = colour;
+            }
+            if (slot.HasColour && slot.Renderer is SpriteRenderer renderer && !renderer.m_destroyed)
+            {
+                Color colour = renderer.Color;
+                Set(ref colour.R, values, map[(int)ClipProperty.ColorR]);
+                Set(ref colour.G, values, map[(int)ClipProperty.ColorG]);
+                Set(ref colour.B, values, map[(int)ClipProperty.ColorB]);
+                Set(ref colour.A, values, map[(int)ClipProperty.ColorA]);
+                renderer.Color = colour;
+            }
         }
+    }
+
+    private static void Set(ref float target, float[] values, int channel)
+    {
+        if (channel >= 0)
+            target = values[channel];
     }
 
     private void WriteSprites(ControllerBindings bindings, AnimatorController controller)

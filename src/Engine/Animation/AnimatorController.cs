@@ -118,7 +118,27 @@ public sealed class AnimatorController
 /// <summary>Every (path, property) the controller's clips drive, and per state the curve of each.</summary>
 internal sealed class ControllerBindings
 {
+    /// <summary>A transition as the animator's step reads it.</summary>
+    internal sealed class Transition(AnimatorTransition t, AnimatorController controller)
+    {
+        public readonly int To = t.To;
+        public readonly bool HasExitTime = t.HasExitTime;
+        public readonly float ExitTime = t.ExitTime;
+        public readonly float Duration = t.Duration;
+        public readonly AnimatorCondition[] Conditions = t.Conditions.ToArray();
+        public readonly bool[] UsesTrigger = t.Conditions.Select(c => controller.Parameters[c.Parameter].Type == AnimatorParameterType.Trigger).ToArray();
+    }
+
     internal readonly List<(string Path, ClipProperty Property)> Channels = new();
+
+    /// <summary>The property of each channel.</summary>
+    internal readonly ClipProperty[] Properties;
+
+    /// <summary>[layer][state].</summary>
+    internal readonly AnimatorState[][] States;
+
+    /// <summary>[layer][state] → the transitions it may take, those from any state first.</summary>
+    internal readonly Transition[][][] Outgoing;
     internal readonly List<string> SpritePaths = new();
 
     /// <summary>[layer][state][channel] → curve or null.</summary>
@@ -158,6 +178,31 @@ internal sealed class ControllerBindings
         channelIndex.Clear();
         for (int i = 0; i < Channels.Count; i++)
             channelIndex[Channels[i]] = i;
+
+        Properties = Channels.Select(c => c.Property).ToArray();
+        States = controller.Layers.Select(l => l.States.ToArray()).ToArray();
+        Outgoing = new Transition[controller.Layers.Count][][];
+        for (int l = 0; l < controller.Layers.Count; l++)
+        {
+            AnimatorLayer layer = controller.Layers[l];
+            var made = layer.Transitions.Select(t => new Transition(t, controller)).ToArray();
+            Outgoing[l] = new Transition[layer.States.Count][];
+            for (int s = 0; s < layer.States.Count; s++)
+            {
+                var list = new List<Transition>();
+                for (int i = 0; i < made.Length; i++)
+                {
+                    if (layer.Transitions[i].From == -1 && layer.Transitions[i].To != s)
+                        list.Add(made[i]);
+                }
+                for (int i = 0; i < made.Length; i++)
+                {
+                    if (layer.Transitions[i].From == s)
+                        list.Add(made[i]);
+                }
+                Outgoing[l][s] = list.ToArray();
+            }
+        }
 
         Curves = new AnimationCurve?[controller.Layers.Count][][];
         Sprites = new SpriteTrack?[controller.Layers.Count][][];

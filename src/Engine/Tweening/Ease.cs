@@ -75,12 +75,23 @@ public static class Easing
     /// <paramref name="curve"/> serves <see cref="Ease.Curve"/>: its key span maps onto 0..1.
     /// An unknown number eases like <see cref="Ease.OutQuad"/>.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static float Evaluate(Ease ease, float t, float overshootOrAmplitude = float.NaN, float period = float.NaN, AnimationCurve? curve = null)
     {
         if (!(t > 0f))
             t = 0f;
         else if (t > 1f)
             t = 1f;
+        // the default and the plainest eases without a call
+        if (ease == Ease.OutQuad)
+            return t * (2f - t);
+        if (ease == Ease.Linear)
+            return t;
+        return EvaluateClamped(ease, t, overshootOrAmplitude, period, curve);
+    }
+
+    private static float EvaluateClamped(Ease ease, float t, float overshootOrAmplitude, float period, AnimationCurve? curve)
+    {
         switch (ease)
         {
             case Ease.Linear:

@@ -159,11 +159,13 @@ public readonly struct Tween : IEquatable<Tween>
         return this;
     }
 
-    /// <summary>The object the tween belongs to, for <see cref="TweenEngine.Kill(object, bool)"/>;
-    /// an engine object also links the tween's life to it (see <see cref="SetLink"/>).</summary>
+    /// <summary>The object a getter/setter tween or a sequence belongs to, for
+    /// <see cref="TweenEngine.Kill(object, bool)"/>; an engine object also links the tween's life to
+    /// it (see <see cref="SetLink"/>). Transform and renderer tweens keep their own target.</summary>
     public Tween SetTarget(object target)
     {
-        if (Live is TweenCore c)
+        ArgumentNullException.ThrowIfNull(target);
+        if (Live is TweenCore c && c.Kind is TargetKind.Custom or TargetKind.Sequence)
         {
             c.Target = target;
             if (target is EngineObject o)
@@ -251,7 +253,10 @@ public readonly struct Tween : IEquatable<Tween>
     public void Pause()
     {
         if (Live is TweenCore c)
+        {
             c.Paused = true;
+            c.Steady = false;
+        }
     }
 
     public void Play()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Animation;
 using Engine.Rendering;
 using Engine.Scenes;
@@ -84,6 +85,11 @@ internal sealed class TweenCore
     internal int CurPass;
     internal int CompletedLoops;
     internal float Elapsed;
+    internal float InverseDuration;
+
+    /// <summary>Set by a frame step that left the tween playing mid-pass; anything that changes its
+    /// course (pause, restart, complete, kill) clears it.</summary>
+    internal bool Steady;
 
     // ease
     internal Ease Ease;
@@ -100,6 +106,8 @@ internal sealed class TweenCore
     internal TaskCompletionSource<bool>? Waiter;
 
     // target and values
+    /// <summary>The transform or renderer of the built-in kinds (always of the type the kind names:
+    /// the reads and writes rely on it), or whatever SetTarget gave a custom tween.</summary>
     internal object? Target;
     internal EngineObject? Link;
     internal Delegate? Getter;
@@ -131,12 +139,12 @@ internal sealed class TweenCore
     internal void Reset()
     {
         Parent = null;
-        Delay = DelayElapsed = Duration = Elapsed = 0f;
+        Delay = DelayElapsed = Duration = Elapsed = InverseDuration = 0f;
         Loops = 1;
         LoopType = LoopType.Restart;
         Unscaled = false;
         AutoKill = true;
-        Paused = Started = IsComplete = false;
+        Paused = Started = IsComplete = Steady = false;
         FirstFrame = true;
         CurPass = CompletedLoops = 0;
         Ease = Ease.OutQuad;
@@ -163,6 +171,27 @@ internal sealed class TweenCore
 
     internal void Advance(float dt)
     {
+        if (Steady)
+        {
+            // started, past its delay, playing: only a pass end or the target's death needs more
+            if (Link is not null && Link.m_destroyed)
+            {
+                Kill();
+                return;
+            }
+            float next = Elapsed + dt;
+            float passes = next * InverseDuration;
+            int p = (int)passes;
+            if (p == CurPass && (Loops < 0 || p < Loops))
+            {
+                Elapsed = next;
+                ApplyTweener(p, passes - p);
+                if (OnUpdate != null)
+                    Invoke(OnUpdate);
+                return;
+            }
+        }
+        Steady = false;
         if (Paused || IsComplete)
             return;
         if (TargetGone)
@@ -193,14 +222,21 @@ internal sealed class TweenCore
         }
         if (!Goto(Elapsed + dt, false))
             return;
-        if (IsComplete && AutoKill)
-            Kill();
+        if (IsComplete)
+        {
+            if (AutoKill)
+                Kill();
+            return;
+        }
+        Steady = InverseDuration > 0f && !Paused;
     }
 
     /// <summary>Captures the start values (from-tweens write theirs now) and runs OnStart.</summary>
     internal void Startup()
     {
         Started = true;
+        // the steady path of tweens (not sequences, whose length is fixed only now)
+        InverseDuration = !IsSequence && Duration > 0f ? 1f / Duration : 0f;
         if (!IsSequence)
         {
             Vector4 current = Read();
@@ -328,9 +364,12 @@ internal sealed class TweenCore
         ApplyPass(pass, pos);
         if (epoch != Epoch)
             return false;
-        Invoke(OnUpdate);
-        if (epoch != Epoch)
-            return false;
+        if (OnUpdate != null)
+        {
+            Invoke(OnUpdate);
+            if (epoch != Epoch)
+                return false;
+        }
         if (!complete)
         {
             IsComplete = false;
@@ -363,6 +402,7 @@ internal sealed class TweenCore
     }
 
     /// <summary>Puts the value (or the sequence's playhead) at <paramref name="pos"/> of pass <paramref name="pass"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void ApplyPass(int pass, float pos)
     {
         float d = Duration;
@@ -375,11 +415,13 @@ internal sealed class TweenCore
             MovePlayhead(eased * d);
             return;
         }
-        if (TargetGone)
-        {
-            Kill();
-            return;
-        }
+        ApplyTweener(pass, tl);
+    }
+
+    /// <summary>Writes the value at normalised time <paramref name="tl"/> of pass <paramref name="pass"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void ApplyTweener(int pass, float tl)
+    {
         if (LoopType == LoopType.Yoyo && (pass & 1) == 1)
             tl = 1f - tl;
         float e = Easing.Evaluate(Ease, tl, Overshoot, Period, EaseCurve);
@@ -487,6 +529,11 @@ internal sealed class TweenCore
     /// <summary>A child placed in a sequence goes to <paramref name="local"/> seconds of its span (delay included).</summary>
     private void GotoLocal(float local)
     {
+        if (TargetGone)
+        {
+            Kill();
+            return;
+        }
         float playing = local - Delay;
         if (playing < 0f)
         {
@@ -544,6 +591,7 @@ internal sealed class TweenCore
         if (!Active)
             return;
         Active = false;
+        Steady = false;
         Generation++;
         Epoch++;
         for (int i = 0; i < Items.Count; i++)
@@ -557,6 +605,7 @@ internal sealed class TweenCore
     {
         if (!Active || Parent != null)
             return;
+        Steady = false;
         int epoch = Epoch;
         if (!IsComplete)
         {
@@ -579,6 +628,7 @@ internal sealed class TweenCore
     {
         if (!Active || Parent != null)
             return;
+        Steady = false;
         Epoch++;
         Paused = false;
         if (includeDelay)
@@ -612,63 +662,64 @@ internal sealed class TweenCore
         {
             case TargetKind.Position:
             case TargetKind.Jump:
-                return new Vector4(((Transform)Target!).Position, 0f);
+                return new Vector4(Unsafe.As<Transform>(Target!).Position, 0f);
             case TargetKind.LocalPosition:
             case TargetKind.LocalJump:
-                return new Vector4(((Transform)Target!).LocalPosition, 0f);
+                return new Vector4(Unsafe.As<Transform>(Target!).LocalPosition, 0f);
             case TargetKind.LocalScale:
             case TargetKind.PunchScale:
-                return new Vector4(((Transform)Target!).LocalScale, 0f);
+                return new Vector4(Unsafe.As<Transform>(Target!).LocalScale, 0f);
             case TargetKind.Rotation:
-                return new Vector4(((Transform)Target!).EulerAngles, 0f);
+                return new Vector4(Unsafe.As<Transform>(Target!).EulerAngles, 0f);
             case TargetKind.LocalRotation:
             case TargetKind.PunchRotation:
-                return new Vector4(((Transform)Target!).LocalEulerAngles, 0f);
+                return new Vector4(Unsafe.As<Transform>(Target!).LocalEulerAngles, 0f);
             case TargetKind.SpriteColor:
-                return ((SpriteRenderer)Target!).Color.ToVector4();
+                return Unsafe.As<SpriteRenderer>(Target!).Color.ToVector4();
             case TargetKind.SpriteAlpha:
-                return new Vector4(((SpriteRenderer)Target!).Color.A, 0f, 0f, 0f);
+                return new Vector4(Unsafe.As<SpriteRenderer>(Target!).Color.A, 0f, 0f, 0f);
             default:
                 return Values switch
                 {
-                    ValueKind.Float => new Vector4(((Func<float>)Getter!)(), 0f, 0f, 0f),
-                    ValueKind.Vector2 => new Vector4(((Func<Vector2>)Getter!)(), 0f, 0f),
-                    ValueKind.Vector3 => new Vector4(((Func<Vector3>)Getter!)(), 0f),
-                    ValueKind.Vector4 => ((Func<Vector4>)Getter!)(),
-                    _ => ((Func<Color>)Getter!)().ToVector4(),
+                    ValueKind.Float => new Vector4(Unsafe.As<Func<float>>(Getter!)(), 0f, 0f, 0f),
+                    ValueKind.Vector2 => new Vector4(Unsafe.As<Func<Vector2>>(Getter!)(), 0f, 0f),
+                    ValueKind.Vector3 => new Vector4(Unsafe.As<Func<Vector3>>(Getter!)(), 0f),
+                    ValueKind.Vector4 => Unsafe.As<Func<Vector4>>(Getter!)(),
+                    _ => Unsafe.As<Func<Color>>(Getter!)().ToVector4(),
                 };
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Write(Vector4 v)
     {
         switch (Kind)
         {
             case TargetKind.Position:
             case TargetKind.Jump:
-                ((Transform)Target!).Position = new Vector3(v.X, v.Y, v.Z);
+                Unsafe.As<Transform>(Target!).Position = new Vector3(v.X, v.Y, v.Z);
                 break;
             case TargetKind.LocalPosition:
             case TargetKind.LocalJump:
-                ((Transform)Target!).LocalPosition = new Vector3(v.X, v.Y, v.Z);
+                Unsafe.As<Transform>(Target!).LocalPosition = new Vector3(v.X, v.Y, v.Z);
                 break;
             case TargetKind.LocalScale:
             case TargetKind.PunchScale:
-                ((Transform)Target!).LocalScale = new Vector3(v.X, v.Y, v.Z);
+                Unsafe.As<Transform>(Target!).LocalScale = new Vector3(v.X, v.Y, v.Z);
                 break;
             case TargetKind.Rotation:
-                ((Transform)Target!).EulerAngles = new Vector3(v.X, v.Y, v.Z);
+                Unsafe.As<Transform>(Target!).EulerAngles = new Vector3(v.X, v.Y, v.Z);
                 break;
             case TargetKind.LocalRotation:
             case TargetKind.PunchRotation:
-                ((Transform)Target!).LocalEulerAngles = new Vector3(v.X, v.Y, v.Z);
+                Unsafe.As<Transform>(Target!).LocalEulerAngles = new Vector3(v.X, v.Y, v.Z);
                 break;
             case TargetKind.SpriteColor:
-                ((SpriteRenderer)Target!).Color = Color.FromVector4(v);
+                Unsafe.As<SpriteRenderer>(Target!).Color = Color.FromVector4(v);
                 break;
             case TargetKind.SpriteAlpha:
             {
-                var renderer = (SpriteRenderer)Target!;
+                var renderer = Unsafe.As<SpriteRenderer>(Target!);
                 Color c = renderer.Color;
                 c.A = v.X;
                 renderer.Color = c;
@@ -678,19 +729,19 @@ internal sealed class TweenCore
                 switch (Values)
                 {
                     case ValueKind.Float:
-                        ((Action<float>)Setter!)(v.X);
+                        Unsafe.As<Action<float>>(Setter!)(v.X);
                         break;
                     case ValueKind.Vector2:
-                        ((Action<Vector2>)Setter!)(new Vector2(v.X, v.Y));
+                        Unsafe.As<Action<Vector2>>(Setter!)(new Vector2(v.X, v.Y));
                         break;
                     case ValueKind.Vector3:
-                        ((Action<Vector3>)Setter!)(new Vector3(v.X, v.Y, v.Z));
+                        Unsafe.As<Action<Vector3>>(Setter!)(new Vector3(v.X, v.Y, v.Z));
                         break;
                     case ValueKind.Vector4:
-                        ((Action<Vector4>)Setter!)(v);
+                        Unsafe.As<Action<Vector4>>(Setter!)(v);
                         break;
                     default:
-                        ((Action<Color>)Setter!)(Color.FromVector4(v));
+                        Unsafe.As<Action<Color>>(Setter!)(Color.FromVector4(v));
                         break;
                 }
                 break;

@@ -21,6 +21,7 @@ public sealed class TweenEngine : IFrameSystem
     private readonly EngineHost? m_host;
     private bool m_needsCompaction;
     private bool m_updating;
+    private int m_current;
 
     internal TweenEngine(EngineHost? host) => m_host = host;
 
@@ -70,19 +71,19 @@ public sealed class TweenEngine : IFrameSystem
         {
             // tweens made during the step wait for the next one
             int count = m_running.Count;
-            for (int i = 0; i < count; i++)
+            int next = 0;
+            while (next < count)
             {
-                TweenCore core = m_running[i];
-                if (!core.Active || core.Parent != null)
-                    continue;
                 try
                 {
-                    core.Advance(core.Unscaled ? unscaledDelta : scaledDelta);
+                    next = AdvanceRange(next, count, scaledDelta, unscaledDelta);
                 }
                 catch (Exception e)
                 {
+                    // a throwing setter or callback ends its own tween only
                     Log(e);
-                    core.Kill();
+                    m_running[m_current].Kill();
+                    next = m_current + 1;
                 }
             }
         }
@@ -92,6 +93,23 @@ public sealed class TweenEngine : IFrameSystem
         }
         if (m_needsCompaction)
             Compact();
+    }
+
+    /// <summary>The loop itself, outside any try block so the advance code stays in registers.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private int AdvanceRange(int start, int count, float scaledDelta, float unscaledDelta)
+    {
+        // tweens made meanwhile may grow the list into a new array; this one keeps the first count
+        ReadOnlySpan<TweenCore> running = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_running)[..count];
+        for (int i = start; i < running.Length; i++)
+        {
+            TweenCore core = running[i];
+            if (!core.Active || core.Parent != null)
+                continue;
+            m_current = i;
+            core.Advance(core.Unscaled ? unscaledDelta : scaledDelta);
+        }
+        return count;
     }
 
     private void Compact()

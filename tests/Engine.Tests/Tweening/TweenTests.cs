@@ -166,6 +166,25 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
+    public void A_paused_tween_holds_mid_pass_and_goes_on_when_played()
+    {
+        var box = new Box();
+        Tween t = box.To(m_engine, 1f, 1f);
+        Steps(3);
+        t.Pause();
+        Steps(4);
+        Assert.Equal(0.5f, box.Value, 5);
+        Assert.False(t.IsPlaying);
+        t.Play();
+        Steps(1);
+        Assert.Equal(0.75f, box.Value, 5);
+        t.Restart();
+        Assert.Equal(0f, box.Value);
+        Steps(1);
+        Assert.Equal(0.25f, box.Value, 5);
+    }
+
+    [Fact]
     public void A_kept_handle_of_an_ended_tween_does_not_touch_the_tween_that_reuses_its_slot()
     {
         var box = new Box();
