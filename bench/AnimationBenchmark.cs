@@ -141,6 +141,13 @@ public class AnimationBenchmark
     [Benchmark(Baseline = true)]
     public void PlainLoop()
     {
+        PlainTweens();
+        PlainAnimators();
+    }
+
+    [Benchmark]
+    public void PlainTweens()
+    {
         int k = 0;
         for (int i = 0; i < m_moved.Length; i++, k++)
             m_moved[i].LocalPosition = Vector3.Lerp(m_from[k], m_to[k], PingPong(ref m_tweenTime[k]));
@@ -148,6 +155,11 @@ public class AnimationBenchmark
             m_scaled[i].LocalScale = Vector3.Lerp(m_from[k], m_to[k], PingPong(ref m_tweenTime[k]));
         for (int i = 0; i < m_setters.Length; i++, k++)
             m_setters[i](m_from[k].X + (m_to[k].X - m_from[k].X) * PingPong(ref m_tweenTime[k]));
+    }
+
+    [Benchmark]
+    public void PlainAnimators()
+    {
         for (int i = 0; i < m_animated.Length; i++)
         {
             AnimationCurve[] curves = m_stateCurves[i];

@@ -937,6 +937,19 @@ public sealed class Animator : Component
         AnimatorController controller = m_controller!;
         float[] values = m_channelValues;
         float[] rest = m_restValues;
+        if (m_layers.Length == 1 && m_layers[0].Previous < 0)
+        {
+            // one layer in one state: its curves, else the values to go back to
+            Layer only = m_layers[0];
+            AnimationCurve?[] curves = bindings.Curves[0][only.Current];
+            float time = ClipTime(bindings.States[0][only.Current].Clip, only.Time);
+            for (int ch = 0; ch < values.Length && ch < curves.Length && ch < rest.Length; ch++)
+                values[ch] = curves[ch] is AnimationCurve c ? c.Evaluate(time) : rest[ch];
+            WriteChannels(values);
+            if (m_spriteSlots.Length > 0)
+                WriteSprites(bindings, controller);
+            return;
+        }
         for (int i = 0; i < values.Length && i < rest.Length; i++)
             values[i] = rest[i];
         for (int l = 0; l < m_layers.Length; l++)

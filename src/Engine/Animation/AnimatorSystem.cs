@@ -27,6 +27,7 @@ public sealed class AnimatorSystem : IFrameSystem
     private Func<string, Sprite?>? m_spriteLookup;
     private bool m_stepping;
     private bool m_holes;
+    private int m_current;
 
     private AnimatorSystem(EngineHost host) => m_host = host;
 
@@ -132,6 +133,21 @@ public sealed class AnimatorSystem : IFrameSystem
         RemoveAt(i);
     }
 
+    /// <summary>The loop itself, outside any try block so the step code stays in registers.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private int StepRange(int start, int count, float scaledDelta, float unscaledDelta)
+    {
+        for (int i = start; i < count; i++)
+        {
+            Animator? a = m_animators[i];
+            if (a == null)
+                continue;
+            m_current = i;
+            a.FrameStep(a.UpdateMode == AnimatorUpdateMode.Unscaled ? unscaledDelta : scaledDelta);
+        }
+        return count;
+    }
+
     private void RemoveAt(int i)
     {
         int last = m_animators.Count - 1;
@@ -153,18 +169,18 @@ public sealed class AnimatorSystem : IFrameSystem
         try
         {
             int count = m_animators.Count;
-            for (int i = 0; i < count; i++)
+            int next = 0;
+            while (next < count)
             {
-                Animator? a = m_animators[i];
-                if (a == null)
-                    continue;
                 try
                 {
-                    a.FrameStep(a.UpdateMode == AnimatorUpdateMode.Unscaled ? unscaledDelta : scaledDelta);
+                    next = StepRange(next, count, scaledDelta, unscaledDelta);
                 }
                 catch (Exception e)
                 {
-                    m_host.Log.Exception(e, a);
+                    // one animator's failure (a throwing setter) leaves the others running
+                    m_host.Log.Exception(e, m_animators[m_current]);
+                    next = m_current + 1;
                 }
             }
         }

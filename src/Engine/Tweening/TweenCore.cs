@@ -424,26 +424,27 @@ internal sealed class TweenCore
     {
         if (LoopType == LoopType.Yoyo && (pass & 1) == 1)
             tl = 1f - tl;
-        float e = Easing.Evaluate(Ease, tl, Overshoot, Period, EaseCurve);
+        Ease ease = Ease;
+        float e = ease == Ease.OutQuad ? tl * (2f - tl)
+            : ease == Ease.Linear ? tl
+            : Easing.Evaluate(ease, tl, Overshoot, Period, EaseCurve);
         Vector4 v;
-        switch (Kind)
+        if (Kind <= TargetKind.SpriteAlpha)
         {
-            case TargetKind.PunchScale:
-            case TargetKind.PunchRotation:
-                v = Start + End * PunchShape(e);
-                break;
-            case TargetKind.Jump:
-            case TargetKind.LocalJump:
-                v = Start + Change * e;
-                v.Y += JumpPower * JumpShape(e);
-                if (LoopType == LoopType.Incremental)
-                    v += Change * pass;
-                break;
-            default:
-                v = Start + Change * e;
-                if (LoopType == LoopType.Incremental)
-                    v += Change * pass;
-                break;
+            v = Start + Change * e;
+            if (LoopType == LoopType.Incremental)
+                v += Change * pass;
+        }
+        else if (Kind is TargetKind.PunchScale or TargetKind.PunchRotation)
+        {
+            v = Start + End * PunchShape(e);
+        }
+        else
+        {
+            v = Start + Change * e;
+            v.Y += JumpPower * JumpShape(e);
+            if (LoopType == LoopType.Incremental)
+                v += Change * pass;
         }
         Write(v);
     }
