@@ -38,6 +38,7 @@ public class AnimationContentTests : IDisposable
         LogMessage error = Assert.Single(m_host.Log.Errors);
         Assert.Contains("Controllers/Duck.json", error.Text, StringComparison.Ordinal);
         Assert.Contains(words, error.Text, StringComparison.Ordinal);
+        m_host.Log.ClearRecorded(); // provoked on purpose and checked above
     }
 
     public static TheoryData<string, string, Dictionary<string, string>, string> Bad => new()
@@ -82,6 +83,7 @@ public class AnimationContentTests : IDisposable
         animator.Update(5f);
         Assert.Equal("Idle", animator.CurrentStateName);
         Assert.Single(m_host.Log.Errors);
+        m_host.Log.ClearRecorded(); // provoked on purpose and checked above
     }
 
     [Fact]
@@ -92,5 +94,6 @@ public class AnimationContentTests : IDisposable
         Assert.False(controller.IsFaulted);
         Assert.Null(AnimationContent.LoadController("Controllers/NoSuchDuck", m_host.Log));
         Assert.Contains("NoSuchDuck", Assert.Single(m_host.Log.Errors).Text, StringComparison.Ordinal);
+        m_host.Log.ClearRecorded(); // provoked on purpose and checked above
     }
 }

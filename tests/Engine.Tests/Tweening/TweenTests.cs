@@ -472,6 +472,7 @@ public class TweenTests : IDisposable
         Assert.Equal(1f, box.Value);
         Assert.Equal(1f, other.Value);
         Assert.Contains(m_host.Log.Errors, e => e.Text.Contains("boom", StringComparison.Ordinal));
+        m_host.Log.ClearRecorded(); // provoked on purpose and checked above
     }
 
     [Fact]
