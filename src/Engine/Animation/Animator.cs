@@ -511,9 +511,8 @@ public sealed class Animator : Component
             }
             else if (!controller.IsFaulted)
             {
-                AnimationClip? clip = state.Clip;
-                float length = clip?.Length ?? 0f;
-                if (TryTransition(l, ls, bindings.Outgoing[l][ls.Current], Normalised(from, length), Normalised(to, length), clip?.Loop ?? false))
+                ControllerBindings.Transition[] outgoing = bindings.Outgoing[l][ls.Current];
+                if (outgoing.Length > 0 && TryTransition(l, ls, outgoing, state.Clip, from, to))
                 {
                     if (m_controller != controller)
                         return;
@@ -531,13 +530,17 @@ public sealed class Animator : Component
             Sample();
     }
 
-    private bool TryTransition(int l, Layer ls, ControllerBindings.Transition[] transitions, float nFrom, float nTo, bool loop)
+    private bool TryTransition(int l, Layer ls, ControllerBindings.Transition[] transitions, AnimationClip? clip, float from, float to)
     {
         for (int i = 0; i < transitions.Length; i++)
         {
             ControllerBindings.Transition t = transitions[i];
-            if (t.HasExitTime && !ExitReached(nFrom, nTo, t.ExitTime, loop))
-                continue;
+            if (t.HasExitTime)
+            {
+                float length = clip?.Length ?? 0f;
+                if (!ExitReached(Normalised(from, length), Normalised(to, length), t.ExitTime, clip?.Loop ?? false))
+                    continue;
+            }
             if (!ConditionsHold(t.Conditions))
                 continue;
             for (int c = 0; c < t.Conditions.Length; c++)

@@ -420,7 +420,7 @@ internal sealed class TweenCore
 
     /// <summary>Writes the value at normalised time <paramref name="tl"/> of pass <paramref name="pass"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void ApplyTweener(int pass, float tl)
+    internal void ApplyTweener(int pass, float tl)
     {
         if (LoopType == LoopType.Yoyo && (pass & 1) == 1)
             tl = 1f - tl;

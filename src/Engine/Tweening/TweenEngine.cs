@@ -104,10 +104,26 @@ public sealed class TweenEngine : IFrameSystem
         for (int i = start; i < running.Length; i++)
         {
             TweenCore core = running[i];
+            float dt = core.Unscaled ? unscaledDelta : scaledDelta;
+            m_current = i;
+            if (core.Steady && (core.Link is null || !core.Link.m_destroyed))
+            {
+                // most tweens, most frames: playing inside one pass (steady tweens are alive and top-level)
+                float next = core.Elapsed + dt;
+                float passes = next * core.InverseDuration;
+                int pass = (int)passes;
+                if (pass == core.CurPass && (core.Loops < 0 || pass < core.Loops))
+                {
+                    core.Elapsed = next;
+                    core.ApplyTweener(pass, passes - pass);
+                    if (core.OnUpdate != null)
+                        core.Invoke(core.OnUpdate);
+                    continue;
+                }
+            }
             if (!core.Active || core.Parent != null)
                 continue;
-            m_current = i;
-            core.Advance(core.Unscaled ? unscaledDelta : scaledDelta);
+            core.Advance(dt);
         }
         return count;
     }
