@@ -57,6 +57,11 @@ public sealed class Animator : Component
         public float EventFrom = -1f;
         public float PrevTime;
         public float PrevEventFrom;
+
+        /// <summary>The clip time of the current and the previous state (time in state, wrapped for
+        /// loops), kept step by step so sampling needs no division.</summary>
+        public float Phase;
+        public float PrevPhase;
         public float BlendElapsed;
         public float BlendDuration;
         public float Weight;
@@ -431,6 +436,7 @@ public sealed class Animator : Component
         if (!float.IsFinite(normalizedTime) || normalizedTime < 0f)
             normalizedTime = 0f;
         ls.Time = normalizedTime * length;
+        ls.Phase = ClipTime(m_controller.Layers[layer].States[stateIndex].Clip, ls.Time);
         ls.EventFrom = normalizedTime <= 0f ? -1f : ls.Time;
         Sample();
     }
@@ -479,9 +485,11 @@ public sealed class Animator : Component
             // the state it is in
             AnimatorState state = states[ls.Current];
             float from = ls.EventFrom;
-            float to = ls.Time + dt * state.Speed * m_speed;
+            float advance = dt * state.Speed * m_speed;
+            float to = ls.Time + advance;
             ls.Time = to;
             ls.EventFrom = to;
+            ls.Phase = AdvancePhase(state.Clip, ls.Phase, to, advance);
             if (state.Clip is { EventArray.Length: > 0 })
             {
                 FireEvents(state.Clip, from, to, ls, epoch);
@@ -493,9 +501,11 @@ public sealed class Animator : Component
             {
                 AnimatorState prev = states[ls.Previous];
                 float pfrom = ls.PrevEventFrom;
-                float pto = ls.PrevTime + dt * prev.Speed * m_speed;
+                float padvance = dt * prev.Speed * m_speed;
+                float pto = ls.PrevTime + padvance;
                 ls.PrevTime = pto;
                 ls.PrevEventFrom = pto;
+                ls.PrevPhase = AdvancePhase(prev.Clip, ls.PrevPhase, pto, padvance);
                 FireEvents(prev.Clip, pfrom, pto, ls, epoch);
                 if (ls.Epoch != epoch || m_controller != controller)
                     continue;
@@ -591,15 +601,18 @@ public sealed class Animator : Component
             RunHooks(l, old, ls.Time, Hook.Exit);
             ls.Current = to;
             ls.Time = 0f;
+            ls.Phase = 0f;
             ls.EventFrom = -1f;
             RunHooks(l, to, 0f, Hook.Enter);
             return;
         }
         ls.Previous = old;
         ls.PrevTime = ls.Time;
+        ls.PrevPhase = ls.Phase;
         ls.PrevEventFrom = ls.EventFrom;
         ls.Current = to;
         ls.Time = 0f;
+        ls.Phase = 0f;
         ls.EventFrom = -1f;
         ls.BlendElapsed = 0f;
         ls.BlendDuration = duration;
@@ -917,6 +930,25 @@ public sealed class Animator : Component
 
     // ---- writing values ----------------------------------------------------------------------
 
+    /// <summary>The clip time after a step of <paramref name="advance"/> seconds that took the time
+    /// in state to <paramref name="time"/>: a loop wraps by subtraction, a held clip stops at its end.</summary>
+    private static float AdvancePhase(AnimationClip? clip, float phase, float time, float advance)
+    {
+        if (clip == null || !(clip.Length > 0f))
+            return 0f;
+        float length = clip.Length;
+        if (!clip.Loop)
+            return time < length ? time : length;
+        phase += advance;
+        if (phase >= length)
+        {
+            phase -= length;
+            if (phase >= length || phase < 0f)
+                phase = ClipTime(clip, time);
+        }
+        return phase;
+    }
+
     private static float ClipTime(AnimationClip? clip, float time)
     {
         if (clip == null)
@@ -945,7 +977,7 @@ public sealed class Animator : Component
             // one layer in one state: its curves, else the values to go back to
             Layer only = m_layers[0];
             AnimationCurve?[] curves = bindings.Curves[0][only.Current];
-            float time = ClipTime(bindings.States[0][only.Current].Clip, only.Time);
+            float time = only.Phase;
             for (int ch = 0; ch < values.Length && ch < curves.Length && ch < rest.Length; ch++)
                 values[ch] = curves[ch] is AnimationCurve c ? c.Evaluate(time) : rest[ch];
             WriteChannels(values);
@@ -963,9 +995,9 @@ public sealed class Animator : Component
                 continue;
             AnimatorState[] states = bindings.States[l];
             AnimationCurve?[] cur = bindings.Curves[l][ls.Current];
-            float tc = ClipTime(states[ls.Current].Clip, ls.Time);
+            float tc = ls.Phase;
             AnimationCurve?[]? prev = ls.Previous >= 0 ? bindings.Curves[l][ls.Previous] : null;
-            float tp = prev != null ? ClipTime(states[ls.Previous].Clip, ls.PrevTime) : 0f;
+            float tp = ls.PrevPhase;
             float w = BlendWeight(ls);
             for (int ch = 0; ch < values.Length; ch++)
             {
