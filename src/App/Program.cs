@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Animation;
 using Engine.Hosting;
 using Engine.Input;
 using Engine.Rendering;
@@ -7,6 +8,7 @@ using Engine.Storage;
 using Platform.Desktop;
 using Tarnwick.Core;
 using Tarnwick.Logging;
+using Engine.Tweening;
 
 namespace App;
 
@@ -220,7 +222,8 @@ internal sealed class BackendStopper(Task<EmbeddedBackend> starting) : IDisposab
     }
 }
 
-/// <summary>A placeholder scene until the boot screen exists: a pond and a few ducks that bob.</summary>
+/// <summary>A placeholder scene until the boot screen exists: a pond and a few ducks that bob (tweens);
+/// the first one waddles and rests by turns (an animator).</summary>
 internal static class PlainScene
 {
     public static void Build(Scene scene)
@@ -254,11 +257,21 @@ internal static class PlainScene
             var d = new SceneObject("Duck " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
             d.Transform.Position = new Vector3(-3f + i * 2f, -4.6f, 0f);
             d.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1f);
-            SpriteRenderer r = d.Add<SpriteRenderer>();
+            // the first duck's sprite sits on a child its animator drives; the others show it themselves
+            SceneObject body = i == 0 ? new SceneObject("Body", d.Transform) : d;
+            SpriteRenderer r = body.Add<SpriteRenderer>();
             r.Sprite = duck;
             r.SortingLayerName = "DuckNormal";
             r.FlipX = i % 2 == 1;
-            d.Add<Bob>().Phase = i * 0.8f;
+            d.Transform.TweenLocalPosition(d.Transform.LocalPosition + new Vector3(0f, 0.15f, 0f), 0.8f)
+                .SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetDelay(i * 0.4f);
+            if (i == 0)
+            {
+                Animator animator = d.Add<Animator>();
+                animator.ControllerName = "Controllers/DuckDemo";
+                // walk and idle take turns every few seconds
+                Tweens.Sequence().AppendInterval(3f).AppendCallback(() => animator.SetTrigger("Swap")).SetLoops(-1).SetLink(d);
+            }
         }
         PlaceholderPanel.Build();
 
@@ -296,22 +309,6 @@ internal static class PlainScene
         texture.SetPixel32(23, 23, eye);
         texture.Apply();
         return Sprite.Create(texture, 32f, "Duck");
-    }
-}
-
-/// <summary>Moves its object up and down a little, so a running frame loop shows.</summary>
-internal sealed class Bob : Component
-{
-    private Vector3 m_origin;
-
-    public float Phase { get; set; }
-
-    protected override void Start() => m_origin = Transform.LocalPosition;
-
-    protected override void Update()
-    {
-        float t = Host.Time.Time + Phase;
-        Transform.LocalPosition = m_origin + new Vector3(0f, MathF.Sin(t * 2f) * 0.15f, 0f);
     }
 }
 

@@ -22,6 +22,8 @@ public static class EngineModules
         DeepLinks.Install(host);
         Engine.Physics2D.Physics2DModule.Install(host);
         Engine.UI.CanvasModule.Install(host);
+        Engine.Animation.AnimationModule.Install(host);
+        Engine.Tweening.TweenModule.Install(host);
     }
 
     internal static InvalidOperationException NotInstalled(string module) =>
@@ -45,6 +47,13 @@ public static class FrameOrder
     // FramePhase.AfterFixedStep
     /// <summary>Trigger contacts of the fixed step, entered and exited.</summary>
     public const int Triggers = 0;
+
+    // FramePhase.BeforeLateUpdate
+    /// <summary>Animators advance, after the task pump.</summary>
+    public const int Animators = 0;
+
+    /// <summary>Tweens advance, after the animators and before LateUpdate.</summary>
+    public const int Tweens = 100;
 
     // FramePhase.BeforeRender
     /// <summary>The canvas pass: scalers, the before-draw event, layout, clipping, graphic rebuilds

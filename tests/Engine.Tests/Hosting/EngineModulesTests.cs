@@ -18,7 +18,7 @@ public class EngineModulesTests
     {
         { FramePhase.Input, ["0 Input.SampleStep", "100 Physics2DWorld.PointerStep"] },
         { FramePhase.AfterFixedStep, ["0 Physics2DWorld.TriggerStep"] },
-        { FramePhase.BeforeLateUpdate, [] },
+        { FramePhase.BeforeLateUpdate, ["0 .AnimatorSystem", "100 .TweenEngine"] },
         { FramePhase.BeforeRender, ["1000 CanvasSystem.Pass", MaxOrder + " RenderWorld.LateRenderStep"] },
         { FramePhase.AfterRender, ["-100 ScreenOverlay.DrawStep", "0 RenderWorld.EndOfFrameStep"] },
     };
