@@ -51,6 +51,7 @@ public sealed class AssetBundle
     private static readonly JsonSerializerOptions s_json = new()
     {
         IncludeFields = true,
+        PropertyNameCaseInsensitive = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
     };
@@ -342,6 +343,8 @@ public sealed class AssetBundle
             made = MakeImage(file, name, type);
         else if (type == typeof(TextAsset) || type == typeof(object))
             made = [new TextAsset(name, m_files[file])];
+        else if (typeof(Sprite).IsAssignableFrom(type) || typeof(Texture).IsAssignableFrom(type))
+            made = []; // images are PNG files only
         else if (file.EndsWith(".json", StringComparison.Ordinal))
             made = JsonSerializer.Deserialize(m_files[file], type, s_json) is { } value ? [value] : [];
         else

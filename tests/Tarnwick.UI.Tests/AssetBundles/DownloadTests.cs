@@ -6,6 +6,8 @@ using Tarnwick.AssetBundles;
 
 namespace Tarnwick.UI.Tests.AssetBundles;
 
+// one at a time: the studio's log writers are shared by every host of the process
+[Collection("AssetBundles")]
 public sealed class DownloadTests : IDisposable
 {
     private readonly BundleFixture f = new();

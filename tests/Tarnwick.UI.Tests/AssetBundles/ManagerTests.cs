@@ -4,6 +4,8 @@ using Tarnwick.AssetBundles;
 
 namespace Tarnwick.UI.Tests.AssetBundles;
 
+// one at a time: the studio's log writers are shared by every host of the process
+[Collection("AssetBundles")]
 public sealed class ManagerTests : IDisposable
 {
     private readonly BundleFixture f = new();
