@@ -82,8 +82,8 @@ public sealed class AssetBundle
     public bool IsUnloaded { get; private set; }
 
     /// <summary>
-    /// Whether a text may name a bundle: lower-case ASCII letters, digits, '.', '_' and '-', not
-    /// empty, no "..". Only such names become file names or parts of addresses.
+    /// Whether a text may name a bundle file: ASCII letters, digits, '.', '_' and '-', not empty,
+    /// no "..". Only such names become file names or parts of addresses.
     /// </summary>
     public static bool IsValidName(string? name)
     {
@@ -91,7 +91,7 @@ public sealed class AssetBundle
             return false;
         foreach (char c in name)
         {
-            if (!(c is >= 'a' and <= 'z' or >= '0' and <= '9' or '.' or '_' or '-'))
+            if (!(c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9' or '.' or '_' or '-'))
                 return false;
         }
         return true;
