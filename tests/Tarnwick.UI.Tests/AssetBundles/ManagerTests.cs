@@ -53,6 +53,128 @@ public sealed class ManagerTests : IDisposable
         Assert.Null(f.Runtime.Instance);
     }
 
+    public static TheoryData<string, string> InitialiseFailures => new()
+    {
+        { "no manifest bundle", "Failed to load AssetBundleManifest from: .*linux\n" },
+        { "no manifest asset", "Failed to load AssetBundleManifest from: .*linux\nAssetBundleManifest does not exist!" },
+        { "no manager asset", "Failed to load AssetBundleManager from :.*assetbundlemanager\nAssetBundleManager does not exist!" },
+        { "manager bundle changed", "Failed to load AssetBundleManager from :.*assetbundlemanager\n.*CRC-32" },
+    };
+
+    [Theory]
+    [MemberData(nameof(InitialiseFailures))]
+    public void Initialise_fails_with_its_message_when_a_piece_is_missing(string damage, string message)
+    {
+        f.AddBundle("ui.icons");
+        f.Build();
+        string def = Path.Combine(f.Folder, "assetbundlemanager-def");
+        switch (damage)
+        {
+            case "no manifest bundle":
+                Directory.Delete(Path.Combine(f.Folder, "linux"), true);
+                break;
+            case "no manifest asset":
+                File.Delete(Path.Combine(f.Folder, "linux", "AssetBundleManifest.json"));
+                break;
+            case "no manager asset":
+                File.Delete(Path.Combine(f.Folder, "assetbundlemanager", "AssetBundleManager.json"));
+                File.WriteAllText(Path.Combine(f.Folder, "assetbundlemanager", "Other.json"), "{}");
+                File.WriteAllText(def, "{\"CRC\":0}");
+                break;
+            case "manager bundle changed":
+                File.WriteAllText(Path.Combine(f.Folder, "assetbundlemanager", "Other.json"), "{}");
+                break;
+        }
+        f.Host.Log.Expect(message);
+        Assert.False(f.Host.RunUntilDone(f.Host.Invoke(() => AssetBundleManager.Initialise(null, null))));
+        Assert.Null(f.Runtime.Instance);
+        Assert.Single(f.Host.Log.Errors);
+    }
+
+    [Fact]
+    public void An_unreadable_definition_is_logged_and_the_manager_still_loads_from_streaming_assets()
+    {
+        f.AddBundle("ui.icons");
+        f.Build();
+        File.WriteAllText(Path.Combine(f.Folder, "assetbundlemanager-def"), "<html>");
+        f.Host.Log.Expect("Failed to load AssetBundleManager definition from :.*assetbundlemanager-def\n");
+        Assert.True(f.Host.RunUntilDone(f.Host.Invoke(() => AssetBundleManager.Initialise(null, null))));
+        Assert.NotNull(f.Runtime.Instance);
+    }
+
+    [Fact]
+    public void A_definition_equal_to_the_local_one_uses_streaming_assets()
+    {
+        f.AddBundle("ui.icons");
+        f.Build();
+        var local = new ManagerDefinition();
+        Assert.True(local.ReadJson(File.ReadAllText(Path.Combine(f.Folder, "assetbundlemanager-def")), out _));
+        local.URL = "https://cdn.invalid/never";
+        Assert.True(f.Host.RunUntilDone(f.Host.Invoke(() => AssetBundleManager.Initialise(local, null))));
+        Assert.Same(f.Runtime.Instance!.m_localAssetBundleManifest, f.Runtime.Instance.m_assetBundleManifest);
+    }
+
+    [Fact]
+    public void Without_a_remote_address_a_remote_bundle_is_read_from_streaming_assets_with_its_authored_crc()
+    {
+        f.AddBundle("remote.good", embedded: "None", remote: true);
+        f.AddBundle("remote.spoilt", embedded: "None", remote: true);
+        AssetBundleManager m = f.Initialise();
+        File.WriteAllText(Path.Combine(f.Folder, "remote.spoilt", "Data.json"), "{\"bundle\":\"changed\"}");
+        f.Host.Log.Expect("Asset bundle remote.spoilt could not be read from .*remote.spoilt: .*CRC-32");
+        f.Invoke(() =>
+        {
+            m.LoadAssetBundle("remote.good", null, false);
+            m.LoadAssetBundle("remote.spoilt", null, false);
+        });
+        f.Host.RunUntil(() => m.m_downloadingBundles.Count == 0);
+        Assert.NotNull(m.GetLoadedAssetBundle("remote.good")!.AssetBundle);
+        Assert.Null(m.GetLoadedAssetBundle("remote.spoilt")!.AssetBundle);
+        bool cached = false;
+        f.Invoke(() => cached = m.IsAssetBundleCached("remote.good"));
+        Assert.True(cached); // read locally
+    }
+
+    [Fact]
+    public void A_prefetch_keeps_nothing_unless_a_real_load_joins_it()
+    {
+        f.AddBundle("only.fetched");
+        f.AddBundle("joined");
+        AssetBundleManager m = f.Initialise();
+        AssetBundleDownloadOperation? prefetch = null;
+        f.Invoke(() =>
+        {
+            m.LoadAssetBundle("only.fetched", null, true);
+            prefetch = m.m_downloadingBundles["only.fetched"];
+            m.LoadAssetBundle("joined", null, true);
+            m.LoadAssetBundle("joined", "real", false);
+        });
+        f.Host.RunUntil(() => m.m_downloadingBundles.Count == 0);
+        Assert.False(m.IsAssetBundleLoadingOrLoaded("only.fetched"));
+        Assert.True(prefetch!.AssetBundle!.IsUnloaded);
+        Assert.Equal(2, m.GetLoadedAssetBundle("joined")!.ReferencedCount);
+    }
+
+    [Fact]
+    public void The_shipped_bundles_initialise_and_give_their_sprites()
+    {
+        string content = Engine.Assets.Resources.ContentRoot;
+        Assert.True(File.Exists(Path.Combine(content, "AssetBundles", "assetbundlemanager-def")), content);
+        f.Runtime.StreamingAssetsPath = content;
+        Assert.True(f.Host.RunUntilDone(f.Host.Invoke(() => AssetBundleManager.Initialise(null, null))));
+        AssetBundleManager m = f.Runtime.Instance!;
+        Assert.All(m.AssetBundles, b => Assert.True(AssetBundleUtils.IsValidBundleName(b.AssetBundleName), b.AssetBundleName));
+        foreach (AssetBundleInfo info in m.AssetBundles)
+            f.Invoke(() => m.LoadAssetBundle(info.AssetBundleName, null, false));
+        f.Host.RunUntil(() => m.m_downloadingBundles.Count == 0);
+        Assert.All(m.AssetBundles, b => Assert.NotNull(m.GetLoadedAssetBundle(b.AssetBundleName)?.AssetBundle));
+        AssetBundleLoadAssetOperation<Sprite>? tile = null;
+        f.Invoke(() => tile = m.LoadAssetAsync<Sprite>("common", "Tiles", "TileA"));
+        f.Host.RunUntil(() => !tile!.IsProcessing);
+        Assert.Equal("TileA", tile!.GetAsset()!.Name);
+        Assert.Empty(f.Host.Log.Errors);
+    }
+
     [Fact]
     public void A_remote_format_that_is_not_http_is_refused()
     {
