@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -53,27 +54,41 @@ public static class BundleBuilder
         JsonSerializer.Deserialize<BuildSettings>(File.ReadAllText(Path.Combine(folder, SettingsFile)), s_read)
         ?? throw new InvalidDataException(SettingsFile + " is empty.");
 
-    /// <summary>The 128-bit hash of a bundle (folder or zip file): the first half of the SHA-256 of its content.</summary>
+    /// <summary>
+    /// The 128-bit hash of a bundle's content: the first half of the SHA-256 over its files in ordinal
+    /// order of their '/'-separated paths (path, a zero byte, the bytes), alike for a folder and a
+    /// zip file of the same files.
+    /// </summary>
     public static Hash128 HashOf(string path)
     {
-        byte[] digest;
+        var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         if (Directory.Exists(path))
         {
-            using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             string root = Path.GetFullPath(path);
-            foreach (string file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(root, f).Replace('\\', '/')).Order(StringComparer.Ordinal))
-            {
-                sha.AppendData(Encoding.UTF8.GetBytes(file));
-                sha.AppendData([0]);
-                sha.AppendData(File.ReadAllBytes(Path.Combine(root, file)));
-            }
-            digest = sha.GetHashAndReset();
+            foreach (string file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
+                files[Path.GetRelativePath(root, file).Replace('\\', '/')] = File.ReadAllBytes(file);
         }
         else
         {
-            digest = SHA256.HashData(File.ReadAllBytes(path));
+            using ZipArchive zip = ZipFile.OpenRead(path);
+            foreach (ZipArchiveEntry entry in zip.Entries)
+            {
+                if (entry.FullName.EndsWith('/'))
+                    continue;
+                using Stream s = entry.Open();
+                using var copy = new MemoryStream();
+                s.CopyTo(copy);
+                files[entry.FullName.Replace('\\', '/')] = copy.ToArray();
+            }
         }
-        return Hash128.FromBytes(digest.AsSpan(0, 16));
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        foreach ((string name, byte[] bytes) in files)
+        {
+            sha.AppendData(Encoding.UTF8.GetBytes(name));
+            sha.AppendData([0]);
+            sha.AppendData(bytes);
+        }
+        return Hash128.FromBytes(sha.GetHashAndReset().AsSpan(0, 16));
     }
 
     /// <summary>Builds the manager files in <paramref name="folder"/> from its bundles and its settings.</summary>
