@@ -485,9 +485,7 @@ public sealed class AssetBundleLoader
         }
         foreach (WaitHandle handle in handles)
         {
-#pragma warning disable RS0030 // shutdown joins the worker threads; each stops after its current piece
             handle.WaitOne();
-#pragma warning restore RS0030
         }
     }
 }
