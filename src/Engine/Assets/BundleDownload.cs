@@ -173,7 +173,8 @@ public static class BundleDownload
             byte[]? cached = null;
             try
             {
-                cached = await File.ReadAllBytesAsync(path);
+                // on the engine's worker, so the host counts the read as outside work
+                cached = await Engine.Tasks.FrameTask.RunOnWorker(() => File.ReadAllBytes(path));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

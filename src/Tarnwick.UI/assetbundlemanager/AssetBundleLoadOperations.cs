@@ -128,8 +128,8 @@ public sealed class AssetBundleLoadLevelOperationFull : AssetBundleLoadOperation
             if (record?.AssetBundle is not { IsUnloaded: false } bundle)
                 return;
             m_request = bundle.LoadSceneAsync(m_levelName, m_mode);
-            if (m_request is not null)
-                await m_request.Task.ContinueWith(static _ => { }, TaskScheduler.Current);
+            if (m_request is { } scene)
+                await FrameTask.WaitUntil(() => scene.IsDone);
             if (m_downloadingOperations is { } list)
             {
                 m_downloadingOperations = null;

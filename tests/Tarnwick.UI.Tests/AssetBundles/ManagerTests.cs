@@ -225,7 +225,7 @@ public sealed class ManagerTests : IDisposable
             m.LoadAssetBundle("a", null, false);
             m.LoadAssetBundle("other", null, false);
         });
-        f.Host.RunUntil(() => m.IsAssetBundleDownloadedAndLoaded("a") && m.IsAssetBundleDownloadedAndLoaded("c"));
+        f.Host.RunUntil(() => m.m_downloadingBundles.Count == 0);
         Assert.Equal(["c", "b"], m.m_dependencies["a"]);
         Assert.Equal(1, m.GetLoadedAssetBundle("a")!.ReferencedCount);
         Assert.Equal(1, m.GetLoadedAssetBundle("b")!.ReferencedCount);

@@ -12,6 +12,14 @@ public sealed class ResourceFieldTests : IDisposable
 
     public void Dispose() => f.Dispose();
 
+    // both loop tasks end inside a frame; a combined task would end later on the thread pool
+    private void RunBoth(Task a, Task b)
+    {
+        f.Host.RunUntil(() => a.IsCompleted && b.IsCompleted);
+        f.Host.RunUntilDone(a);
+        f.Host.RunUntilDone(b);
+    }
+
     private AssetBundleManager Loaded(params string[] bundles)
     {
         foreach (string b in bundles)
@@ -33,7 +41,7 @@ public sealed class ResourceFieldTests : IDisposable
         var second = new SpriteResourceField("ui", "Icons", "Left");
         Task a = f.Host.Invoke(() => first.Load());
         Task b = f.Host.Invoke(() => second.Load());
-        f.Host.RunUntilDone(Task.WhenAll(a, b));
+        RunBoth(a, b);
         Assert.Equal(1, f.CountMessages("Loading 'Icons' from 'ui' bundle."));
         Assert.NotNull(first.Resource);
         Assert.Same(first.Resource, second.Resource);
@@ -65,7 +73,7 @@ public sealed class ResourceFieldTests : IDisposable
         var a = new SpriteResourceField("ui", "Nothing");
         var b = new SpriteResourceField("ui", "Nothing");
         f.Host.Log.Expect(@"Unable to load asset from asset bundle! \.Nothing\.ui");
-        f.Host.RunUntilDone(Task.WhenAll(f.Host.Invoke(() => a.Load()), f.Host.Invoke(() => b.Load())));
+        RunBoth(f.Host.Invoke(() => a.Load()), f.Host.Invoke(() => b.Load()));
         Assert.Null(a.Resource);
         Assert.Single(f.Host.Log.Errors);
         // a holder arriving after that first load ended ends at once
@@ -109,7 +117,7 @@ public sealed class ResourceFieldTests : IDisposable
         var sprite = new SpriteResourceField("ui", "Data");
         var template = new TemplateResourceField("ui", "Data");
         f.Host.Log.Expect(@"Unable to load asset from asset bundle! \.Data\.ui");
-        f.Host.RunUntilDone(Task.WhenAll(f.Host.Invoke(() => sprite.Load()), f.Host.Invoke(() => template.Load())));
+        RunBoth(f.Host.Invoke(() => sprite.Load()), f.Host.Invoke(() => template.Load()));
         Assert.Null(sprite.Resource);
         Assert.NotNull(template.Resource);
         Assert.False(sprite.Equals((object)template));
@@ -126,7 +134,7 @@ public sealed class ResourceFieldTests : IDisposable
             scope.AddBundleResourceField(field, x => order.Add(((SpriteResourceField)x).Resource!.Name));
         Task first = f.Host.Invoke(() => scope.LoadPendingBundleResourceFields());
         Task second = f.Host.Invoke(() => scope.LoadPendingBundleResourceFields());
-        f.Host.RunUntilDone(Task.WhenAll(first, second));
+        RunBoth(first, second);
         Assert.Equal(["Left", "Right", "Icons"], order);
         scope.Dispose();
         Assert.All(fields, x => Assert.Null(x.Resource));
