@@ -101,6 +101,110 @@ public static class BundleDownload
         return request;
     }
 
+    // ---- the cache of bundles by name and hash ----
+
+    /// <summary>The folder of a bundle name's cached versions (the name must pass <see cref="AssetBundle.IsValidName"/>).</summary>
+    public static string NameFolder(string bundleName)
+    {
+        if (!AssetBundle.IsValidName(bundleName))
+            throw new ArgumentException("Not a bundle name: \"" + bundleName + "\".", nameof(bundleName));
+        return Path.Combine(CacheFolder, "bundles", bundleName);
+    }
+
+    /// <summary>Where the version of a bundle name with a hash is kept.</summary>
+    public static string CachePath(string bundleName, Hash128 hash) => Path.Combine(NameFolder(bundleName), hash.ToString() + Extension);
+
+    /// <summary>The hashes of the cached versions of a bundle name (none for a name that is not a bundle name).</summary>
+    public static List<Hash128> GetCachedVersions(string bundleName)
+    {
+        var versions = new List<Hash128>();
+        if (!AssetBundle.IsValidName(bundleName) || !Directory.Exists(NameFolder(bundleName)))
+            return versions;
+        foreach (string file in Directory.EnumerateFiles(NameFolder(bundleName), "*" + Extension))
+        {
+            Hash128 hash = Hash128.Parse(Path.GetFileNameWithoutExtension(file));
+            if (hash.IsValid)
+                versions.Add(hash);
+        }
+        versions.Sort();
+        return versions;
+    }
+
+    /// <summary>Whether the version of a bundle name with that hash is cached.</summary>
+    public static bool IsVersionCached(string bundleName, Hash128 hash) =>
+        AssetBundle.IsValidName(bundleName) && hash.IsValid && File.Exists(CachePath(bundleName, hash));
+
+    /// <summary>Removes every cached version of the name but <paramref name="keep"/>; false when one could not be removed.</summary>
+    public static bool ClearOtherCachedVersions(string bundleName, Hash128 keep)
+    {
+        bool all = true;
+        foreach (Hash128 hash in GetCachedVersions(bundleName))
+        {
+            if (hash == keep)
+                continue;
+            try
+            {
+                File.Delete(CachePath(bundleName, hash));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Warning("A cached version of bundle " + bundleName + " could not be removed: " + e.Message);
+                all = false;
+            }
+        }
+        return all;
+    }
+
+    /// <summary>Removes every cached version of the name.</summary>
+    public static bool ClearAllCachedVersions(string bundleName) => ClearOtherCachedVersions(bundleName, Hash128.Zero);
+
+    /// <summary>
+    /// The bytes of a bundle: its cached version of that hash when there is one whose CRC matches
+    /// (no request), else a GET of the address, kept under (name, hash) once its CRC matched. CRC 0
+    /// checks nothing; the zero hash caches nothing.
+    /// </summary>
+    /// <exception cref="DownloadFailedException">The GET failed or gave bytes of another CRC; nothing is cached.</exception>
+    public static async Task<byte[]> GetBundleAsync(string url, string bundleName, Hash128 hash, uint crc)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(url);
+        string? path = hash.IsValid ? CachePath(bundleName, hash) : null;
+        if (path is not null && File.Exists(path))
+        {
+            byte[]? cached = null;
+            try
+            {
+                // on the engine's worker, so the host counts the read as outside work
+                cached = await Engine.Tasks.FrameTask.RunOnWorker(() => File.ReadAllBytes(path));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Warning("The cached version of bundle " + bundleName + " could not be read: " + e.Message);
+            }
+            if (cached is not null && (crc == 0 || Crc(cached) == crc))
+                return cached;
+        }
+
+        using WebRequest request = WebRequest.Get(url);
+        await request.Send();
+        if (request.Result != WebResult.Success)
+            throw new DownloadFailedException(string.IsNullOrEmpty(request.Error) ? "The download did not finish." : request.Error);
+        if (crc != 0)
+            CheckDownload(request, crc);
+        byte[] data = request.Data;
+        if (path is not null)
+        {
+            try
+            {
+                DurableFile.WriteAllBytes(path, data);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Warning("The bundle " + bundleName + " could not be cached: " + e.Message);
+            }
+        }
+        return data;
+    }
+
     /// <summary>Throws unless the request finished with its whole body and the body has the CRC.</summary>
     /// <exception cref="DownloadFailedException">It did not.</exception>
     public static void CheckDownload(WebRequest request, uint crc)

@@ -24,6 +24,7 @@ public static class EngineModules
         Engine.UI.CanvasModule.Install(host);
         Engine.Animation.AnimationModule.Install(host);
         Engine.Tweening.TweenModule.Install(host);
+        Engine.Web.WebTimeouts.Install(host);
     }
 
     internal static InvalidOperationException NotInstalled(string module) =>
@@ -39,6 +40,9 @@ public static class FrameOrder
     // FramePhase.Input
     /// <summary>Input: the device state is sampled (or the injected state taken).</summary>
     public const int InputSample = 0;
+
+    /// <summary>Input: web requests past their time-out on the host's clock end as timed out.</summary>
+    public const int WebTimeouts = 50;
 
     /// <summary>Input: presses and releases over 2D colliders, after the sample so a press is seen
     /// in the frame it happens.</summary>

@@ -404,15 +404,17 @@ internal sealed class WebTimeouts : IFrameSystem
 {
     private readonly List<(WebRequest Request, double Deadline)> m_pending = new();
 
-    public static WebTimeouts For(EngineHost host)
+    public static WebTimeouts For(EngineHost host) =>
+        host.GetService<WebTimeouts>() ?? throw EngineModules.NotInstalled(nameof(WebTimeouts));
+
+    /// <summary>Makes the host's time-out watch and adds its step (once).</summary>
+    internal static void Install(EngineHost host)
     {
-        WebTimeouts? timeouts = host.GetService<WebTimeouts>();
-        if (timeouts != null)
-            return timeouts;
-        timeouts = new WebTimeouts();
+        if (host.GetService<WebTimeouts>() != null)
+            return;
+        var timeouts = new WebTimeouts();
         host.SetService(timeouts);
-        host.AddSystem(FramePhase.Input, timeouts);
-        return timeouts;
+        host.AddSystem(FramePhase.Input, timeouts, FrameOrder.WebTimeouts);
     }
 
     public void Add(WebRequest request, double deadline) => m_pending.Add((request, deadline));
