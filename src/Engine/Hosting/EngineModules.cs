@@ -22,6 +22,7 @@ public static class EngineModules
         DeepLinks.Install(host);
         Engine.Physics2D.Physics2DModule.Install(host);
         Engine.UI.CanvasModule.Install(host);
+        Engine.UI.FontModule.Install(host);
     }
 
     internal static InvalidOperationException NotInstalled(string module) =>
