@@ -37,6 +37,7 @@ internal sealed unsafe class FontAtlas : IDisposable
     private readonly List<(IntPtr Glyphs, int Count)> m_batches = new();
     private readonly List<(GlyphKey Key, FontFace Face)> m_pending = new();
     private int m_size;
+    private Texture2D? m_previous;
     private bool m_disposed;
 
     public FontAtlas(Font font) => m_font = font;
@@ -175,10 +176,12 @@ internal sealed unsafe class FontAtlas : IDisposable
         Texture2D texture = Texture2D.FromTopFirstPixels(side, side, pixels, TextureFormat.RGBA32);
         texture.Name = "Font Texture (" + m_font.Name + ")";
         texture.Apply();
-        Texture2D? old = Texture;
+        // the atlas before this one stays until the next rebuild: a text built earlier in the same
+        // frame still draws from it (with its own corners) until it is rebuilt
+        m_previous?.Destroy();
+        m_previous = Texture;
         Texture = texture;
         m_font.Material.MainTexture = texture;
-        old?.Destroy();
         PublishGlyphs(side);
         if (failed > 0)
             EngineLog.Error($"Font '{m_font.Name}': {failed.ToString(CultureInfo.InvariantCulture)} characters do not fit its {side.ToString(CultureInfo.InvariantCulture)}x{side.ToString(CultureInfo.InvariantCulture)} atlas and get no glyph.");
@@ -338,5 +341,6 @@ internal sealed unsafe class FontAtlas : IDisposable
             Raylib.UnloadFontData((GlyphInfo*)glyphs, count);
         m_batches.Clear();
         Texture?.Destroy();
+        m_previous?.Destroy();
     }
 }

@@ -130,6 +130,7 @@ public class FontTests
         font.RequestCharactersInTexture("olleH", 24); // all there already
         font.RequestCharactersInTexture("Hello", 0); // size 0 is the font's own (32): new glyphs
         Assert.Equal(2, events.Count);
+        Assert.False(firstAtlas.IsDestroyed, "the atlas before stays one rebuild longer");
         font.RequestCharactersInTexture("Hello", 32);
         Assert.Equal(2, events.Count);
 
@@ -139,7 +140,7 @@ public class FontTests
         Assert.Equal(3, events.Count);
         Texture2D atlas = font.Texture!;
         Assert.True(atlas.Width >= 512 && (atlas.Width & (atlas.Width - 1)) == 0 && atlas.Height == atlas.Width, "the atlas doubled: " + atlas.Width);
-        Assert.True(firstAtlas.IsDestroyed, "the old atlas is released");
+        Assert.True(firstAtlas.IsDestroyed, "the atlas before the last is released");
         Assert.Same(atlas, font.Material.MainTexture);
 
         Assert.True(font.GetCharacterInfo('H', out CharacterInfo after, 24));
