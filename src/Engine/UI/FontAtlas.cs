@@ -36,6 +36,7 @@ internal sealed unsafe class FontAtlas : IDisposable
     private readonly List<RasterGlyph> m_order = new();
     private readonly List<(IntPtr Glyphs, int Count)> m_batches = new();
     private readonly List<(GlyphKey Key, FontFace Face)> m_pending = new();
+    private readonly HashSet<GlyphKey> m_pendingKeys = new();
     private int m_size;
     private Texture2D? m_previous;
     private bool m_disposed;
@@ -47,15 +48,13 @@ internal sealed unsafe class FontAtlas : IDisposable
     /// <summary>The atlas side in pixels (0 before the first rebuild).</summary>
     public int Size => m_size;
 
-    public bool IsPending(GlyphKey key)
-    {
-        foreach ((GlyphKey k, FontFace _) in m_pending)
-            if (k == key)
-                return true;
-        return false;
-    }
+    public bool IsPending(GlyphKey key) => m_pendingKeys.Contains(key);
 
-    public void Add(GlyphKey key, FontFace face) => m_pending.Add((key, face));
+    public void Add(GlyphKey key, FontFace face)
+    {
+        if (m_pendingKeys.Add(key))
+            m_pending.Add((key, face));
+    }
 
     /// <summary>Rasterises the pending codepoints, packs every glyph again and replaces the atlas texture.</summary>
     public void Rebuild()
@@ -112,6 +111,7 @@ internal sealed unsafe class FontAtlas : IDisposable
                 m_keys[key] = rg;
         }
         m_pending.Clear();
+        m_pendingKeys.Clear();
     }
 
     private static bool HasInk(RasterGlyph g) => g.Info.Image.Data != null && g.Info.Image.Width > 0 && g.Info.Image.Height > 0 && g.Info.Value != ' ';
@@ -147,7 +147,7 @@ internal sealed unsafe class FontAtlas : IDisposable
                 // the rasteriser sizes its image by the row height it is given: a taller row gives a larger
                 // image, so a set that did not all fit is packed again with more room
                 int count = inked.Count;
-                (failed, int need, int row) = Fit(arr, inked, count, tallest, side, max);
+                (failed, side, pixels) = Fit(arr, inked, count, tallest, side, max, copy: true);
                 if (failed > 0)
                 {
                     // the largest atlas is full: keep the glyphs asked for first, the latest go without
@@ -155,17 +155,13 @@ internal sealed unsafe class FontAtlas : IDisposable
                     while (lo < hi)
                     {
                         int mid = (lo + hi + 1) / 2;
-                        if (Fit(arr, inked, mid, tallest, side, max).Failed == inked.Count - mid)
+                        if (Fit(arr, inked, mid, tallest, side, max, copy: false).Failed == inked.Count - mid)
                             lo = mid;
                         else
                             hi = mid - 1;
                     }
-                    count = lo;
-                    (_, need, row) = Fit(arr, inked, count, tallest, side, max);
+                    (failed, side, pixels) = Fit(arr, inked, lo, tallest, side, max, copy: true);
                 }
-                side = Math.Min(Math.Max(need, side), max);
-                pixels = NewPixels(side);
-                failed = count == 0 ? inked.Count : Attempt(arr, inked, count, row, side, max, pixels, side).Failed;
             }
             finally
             {
@@ -190,39 +186,44 @@ internal sealed unsafe class FontAtlas : IDisposable
     private const int MinSide = FontService.MinAtlasSize;
 
     /// <summary>Packs the first glyphs with the shortest row height that places them all within the largest atlas, if any does.</summary>
-    private static (int Failed, int Need, int Row) Fit(GlyphInfo* arr, List<RasterGlyph> inked, int count, int tallest, int side, int max)
+    private static (int Failed, int Side, Color32[] Pixels) Fit(GlyphInfo* arr, List<RasterGlyph> inked, int count, int tallest, int side, int max, bool copy)
     {
         int row = tallest;
         while (true)
         {
-            (int failed, int need) = Attempt(arr, inked, count, row, side, max, null, 0);
-            if (failed > inked.Count - count && need < max)
+            (int failed, int need, Color32[]? pixels) = Attempt(arr, inked, count, row, side, max, copy);
+            if (pixels == null && failed > inked.Count - count && need < max)
             {
                 row *= 2;
                 continue;
             }
-            return (failed, need, row);
+            return (failed, Math.Min(need, max), pixels ?? Array.Empty<Color32>());
         }
     }
 
     /// <summary>Packs the first <paramref name="count"/> glyphs; returns how many of all glyphs have no place
-    /// and the atlas side the packed image needs. With <paramref name="pixels"/> the image is copied there.</summary>
-    private static (int Failed, int Need) Attempt(GlyphInfo* arr, List<RasterGlyph> inked, int count, int row, int side, int max, Color32[]? pixels, int pixelSide)
+    /// and the atlas side the packed image needs. When <paramref name="copy"/> is set and the packing is final
+    /// (all placed, or the largest atlas reached) the image is copied into a new atlas of that side.</summary>
+    private static (int Failed, int Need, Color32[]? Pixels) Attempt(GlyphInfo* arr, List<RasterGlyph> inked, int count, int row, int side, int max, bool copy)
     {
         foreach (RasterGlyph g in inked)
             g.Placed = false;
         if (count == 0)
-            return (inked.Count, side);
+            return (inked.Count, side, copy ? NewPixels(Math.Min(side, max)) : null);
         Rectangle* recs = null;
         Raylib_cs.Image image = Raylib.GenImageFontAtlas(arr, &recs, count, row, Padding, 1);
         try
         {
-            int need = NextPow2(Math.Max(image.Width, image.Height));
-            int limit = Math.Min(Math.Max(need, side), max);
+            int need = Math.Max(NextPow2(Math.Max(image.Width, image.Height)), side);
+            int limit = Math.Min(need, max);
             int failed = Place(inked, count, recs, limit, image.Width, image.Height) + inked.Count - count;
-            if (pixels != null)
-                CopyImage(image, pixels, pixelSide);
-            return (failed, Math.Max(need, side));
+            Color32[]? pixels = null;
+            if (copy && (failed == inked.Count - count || need >= max))
+            {
+                pixels = NewPixels(limit);
+                CopyImage(image, pixels, limit);
+            }
+            return (failed, need, pixels);
         }
         finally
         {

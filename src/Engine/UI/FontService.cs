@@ -15,6 +15,7 @@ public static class FontModule
             return service;
         service = new FontService(host);
         host.SetService(service);
+        host.Quitting += service.ReleaseAtlases;
         return service;
     }
 }
@@ -275,6 +276,20 @@ public sealed class FontService
             return;
         atlas.Rebuild();
         AtlasRebuilt?.Invoke(font);
+    }
+
+    /// <summary>Frees the rasterised glyphs and atlas textures of every font (the host is ending).</summary>
+    internal void ReleaseAtlases()
+    {
+        foreach (Font? font in m_fonts.Values)
+        {
+            if (font?.m_atlas == null)
+                continue;
+            font.m_atlas.Dispose();
+            font.m_atlas = null;
+            font.m_glyphs.Clear();
+            font.m_missing.Clear();
+        }
     }
 
     public override string ToString() => "FontService(" + m_fonts.Count.ToString(CultureInfo.InvariantCulture) + " fonts)";

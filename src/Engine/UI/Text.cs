@@ -360,7 +360,9 @@ public class Text : MaskableGraphic
             }
             runSize = c.Size;
             runStyle = c.Style;
-            if (c.Codepoint >= 0x20)
+            if (c.Codepoint >= 0x20 && c.Codepoint <= 0xFFFF)
+                m_run.Append((char)c.Codepoint);
+            else if (c.Codepoint > 0xFFFF && c.Codepoint <= 0x10FFFF)
                 m_run.Append(char.ConvertFromUtf32(c.Codepoint));
         }
         if (m_run.Length > 0)
