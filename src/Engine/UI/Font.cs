@@ -36,7 +36,7 @@ public struct CharacterInfo
     public readonly Vector2 UVTopLeft => new(UVBottomLeft.X, UVTopRight.Y);
 
     /// <summary>Glyphs are never stored rotated in the atlas.</summary>
-    public readonly bool FlipByUV => false;
+    public readonly bool Rotated => false;
 }
 
 /// <summary>

@@ -190,7 +190,9 @@ public class Text : MaskableGraphic
     {
         if (IsDestroyed())
         {
-            OnDisable();
+            if (m_listening && Service is FontService service)
+                service.AtlasRebuilt -= OnAtlasRebuilt;
+            m_listening = false;
             return;
         }
         if (!ReferenceEquals(font, Font) || m_populating)

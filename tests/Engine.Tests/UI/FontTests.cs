@@ -77,7 +77,7 @@ public class FontTests
         Assert.Equal((info.GlyphWidth, info.GlyphHeight),
             ((int)MathF.Round((info.UVTopRight.X - info.UVBottomLeft.X) * atlas.Width), (int)MathF.Round((info.UVTopRight.Y - info.UVBottomLeft.Y) * atlas.Height)));
         Assert.True(InkIn(atlas, info) > 0, "the glyph's atlas rectangle has ink");
-        Assert.False(info.FlipByUV);
+        Assert.False(info.Rotated);
         host.AssertNoErrors();
     }
 
