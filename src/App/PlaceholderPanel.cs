@@ -70,11 +70,27 @@ internal static class PlaceholderPanel
             tile.Color = Color.Lerp(new Color(1f, 0.6f, 0.6f), new Color(0.6f, 0.7f, 1f), i / 5f);
         }
 
+        // labels in Noto Sans under the panel: a bold title with a shadow, an italic caption, a mixed line
+        Font? noto = FontService.Current.Get("NotoSans");
+        Label(canvasRect, noto, "<b>Duck pond</b>", new Vector2(0f, -640f), 44, TextAnchor.MiddleCenter).SceneObject.Add<Shadow>().EffectDistance = new Vector2(2f, -2f);
+        Label(canvasRect, noto, "<i>Eggs hatching</i>", new Vector2(0f, -700f), 28, TextAnchor.MiddleCenter).Color = new Color(0.15f, 0.3f, 0.5f);
+        Label(canvasRect, noto, "Dial, <b>mask</b> and <i>scroll</i>", new Vector2(0f, -745f), 30, TextAnchor.MiddleCenter).Color = new Color(0.1f, 0.2f, 0.4f);
+
         var motion = canvasRect.SceneObject.Add<PanelMotion>();
         motion.Bar = bar;
         motion.Dial = dial;
         motion.Stripes = striped.RectTransform!;
         motion.Strip = strip;
+    }
+
+    private static Text Label(RectTransform parent, Font? font, string text, Vector2 position, int size, TextAnchor alignment)
+    {
+        Text label = Add<Text>("Label", parent, new Vector2(0.5f, 1f), position, new Vector2(840f, size * 1.5f), new Vector2(0.5f, 0.5f));
+        label.Font = font;
+        label.FontSize = size;
+        label.Alignment = alignment;
+        label.text = text;
+        return label;
     }
 
     private static T Add<T>(string name, RectTransform parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2 pivot) where T : Graphic, new()

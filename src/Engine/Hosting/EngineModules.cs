@@ -25,6 +25,7 @@ public static class EngineModules
         Engine.Animation.AnimationModule.Install(host);
         Engine.Tweening.TweenModule.Install(host);
         Engine.Web.WebTimeouts.Install(host);
+        Engine.UI.FontModule.Install(host);
     }
 
     internal static InvalidOperationException NotInstalled(string module) =>
