@@ -197,11 +197,17 @@ internal static partial class Utils
     {
         ArgumentNullException.ThrowIfNull(data);
         byte[] bytes = Encoding.UTF8.GetBytes(data);
+        // the compressor writes nothing at all for no input; the empty text is still a whole member
+        if (bytes.Length == 0)
+            return Convert.ToBase64String(EmptyGzipMember);
         using var buffer = new MemoryStream();
         using (var gzip = new GZipStream(buffer, CompressionLevel.Optimal, leaveOpen: true))
             gzip.Write(bytes, 0, bytes.Length);
         return Convert.ToBase64String(buffer.ToArray());
     }
+
+    // header (no name, no time, unknown system), one empty final block, CRC 0, size 0
+    private static readonly byte[] EmptyGzipMember = [0x1f, 0x8b, 8, 0, 0, 0, 0, 0, 0, 0xff, 3, 0, 0, 0, 0, 0, 0, 0, 0, 0];
 
     /// <summary>The text a compressed text carries.</summary>
     /// <exception cref="FormatException">Not Base64.</exception>
