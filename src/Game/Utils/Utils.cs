@@ -247,7 +247,7 @@ internal static partial class Utils
     }
 
     private static string ForCrashReport(int category, string message) =>
-        Log.GetPlaceHolderConfig(category, out ILogConfig? config) && !string.IsNullOrEmpty(config.CategoryName)
+        Log.GetPlaceHolderConfig(category, out ConsoleLogConfig? config) && !string.IsNullOrEmpty(config.CategoryName)
             ? string.Format(CultureInfo.InvariantCulture, "[{0}] {1}", config.CategoryName, message)
             : message;
 
