@@ -6,6 +6,7 @@ using Engine.Hosting;
 using Engine.Rendering;
 using Engine.Timing;
 using Platform.CrashReporting;
+using Platform.Desktop;
 using Tarnwick.Core;
 using Tarnwick.Logging;
 using Tarnwick.Nimbro;
@@ -396,8 +397,8 @@ internal static partial class Utils
         if (CoreObjectManager.ServiceManager?.GetService<UserService>()?.CurrentUser is { } user)
             url = url.Replace(UserIdPlaceholder, user.NimbroID.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
         EngineHost? host = EngineHost.CurrentOrNull;
-        if (Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
-            && host != null)
+        // the link opener's own checks: absolute http or https with a host, no white space or control characters
+        if (WebAddress.TryNormalise(url, out _, out _) && host != null)
         {
             if (!CorePlatform.For(host).UrlLauncher.TryOpen(url, out string error))
                 Log.Warning(LogID.KIV_CORE, "Could not open {0}: {1}", url, error);

@@ -1,4 +1,6 @@
+using Engine.Hosting;
 using Engine.Scenes;
+using Engine.Timing;
 using Game.Tests.Data.Balancing;
 using Game.Tests.Timer;
 using KIV;
@@ -33,6 +35,7 @@ public class LinksAndInputTests
     [InlineData("help/faq", null)]
     [InlineData("file:///etc/passwd", null)]
     [InlineData("javascript:alert(1)", null)]
+    [InlineData("https://example.test/a b", null)]
     [InlineData("", null)]
     public void Only_absolute_web_addresses_open_with_the_players_id_and_the_rest_are_reported(string url, string? opened)
     {
@@ -58,6 +61,42 @@ public class LinksAndInputTests
         string[] expected = opened == null ? ["Attempted to open malformed URL: " + url] : [];
         Assert.Equal(expected, recorder.NonFatals);
         Assert.Equal(expected.Length, rig.Lines.Count(l => l.Contains("Attempted to open malformed URL: " + url, StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Server_time_is_the_time_services_whatever_its_reliability_and_the_device_clock_without_one()
+    {
+        var clock = new ManualClock(new DateTime(2026, 3, 1, 12, 0, 10, DateTimeKind.Utc));
+        using var host = EngineHost.CreateHeadless(new HostOptions { Clock = clock, FrameSeconds = 0, EchoLog = false });
+        IOnlineServiceManager? previous = CoreObjectManager.ServiceManager;
+        var services = new TestServices();
+        CoreObjectManager.ServiceManager = services;
+        try
+        {
+            Assert.Equal(clock.UtcNow, KIV.Utils.GetServerTime());
+            Assert.Equal(TimeService.Reliability.NoTime, KIV.Utils.GetServerTimeReliablityState());
+            var time = new TimeService { LocalToServerOffsetRaw = 95, ServerTimeReliability = TimeService.Reliability.TimeUnreliableLostFocus };
+            services.AddService(time);
+
+            Assert.Equal(new DateTime(2026, 3, 1, 12, 1, 45, DateTimeKind.Utc), KIV.Utils.GetServerTime());
+            Assert.False(KIV.Utils.GetServerTimeReliable());
+            time.ServerTimeReliability = TimeService.Reliability.TimeReliable;
+            Assert.True(KIV.Utils.GetServerTimeReliable());
+            Assert.Equal(KIV.Utils.GetServerTime() - KIV.Utils.Epoch, KIV.Utils.GetServerTimeSinceEpoch());
+
+            int last = -1;
+            Assert.True(KIV.Utils.ShouldUpdateTimer(ref last));
+            Assert.Equal(45, last);
+            Assert.False(KIV.Utils.ShouldUpdateTimer(ref last));
+            clock.SetUtc(clock.UtcNow.AddSeconds(1));
+            Assert.True(KIV.Utils.ShouldUpdateTimer(ref last));
+            Assert.Equal(46, last);
+        }
+        finally
+        {
+            CoreObjectManager.ServiceManager = previous;
+        }
+        host.AssertNoErrors();
     }
 
     [Fact]
