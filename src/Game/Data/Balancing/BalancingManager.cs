@@ -1,0 +1,127 @@
+using Engine.Scenes;
+using Game;
+using Tarnwick.Core;
+using Tarnwick.Logging;
+
+namespace KIV;
+
+/// <summary>
+/// Holds a run-time copy of every balancing table and serves it to features by class
+/// (<see cref="Get{T}"/>). When it is created with its scene it registers itself in the game's
+/// registry and publishes the first settings block there; remote configuration hands it the A/B
+/// overrides (<see cref="LoadABTestBalancing"/>).
+/// </summary>
+internal sealed class BalancingManager : Component
+{
+    private BalancingSettings m_balancingSettings = new();
+    private BalancingData m_balancingData = new();
+    private Dictionary<Type, BalancingDataBase> m_balancingDataDictionary = [];
+    private bool m_settingsInitialised;
+    private bool m_dataInitialised;
+
+    /// <summary>The settings asset.</summary>
+    public BalancingSettings Settings => m_balancingSettings;
+
+    /// <summary>The catalogue of authored tables.</summary>
+    public BalancingData Data => m_balancingData;
+
+    public bool Initialised => m_settingsInitialised && m_dataInitialised;
+
+    protected override void Awake()
+    {
+        m_settingsInitialised = false;
+        m_dataInitialised = false;
+        BalancingAssets assets = BalancingAssets.For(Host);
+        m_balancingSettings = assets.Settings;
+        m_balancingData = assets.Data;
+
+        GameContext? context = GameContext.For(Host);
+        if (context == null)
+            Log.Error(LogID.KIV_CORE, "The balancing manager started before the game's registry; nothing is published");
+        else
+            context.BalancingManager = this;
+
+        BalancingSettings.BalancingSettingsABVersion current;
+        if (m_balancingSettings.ClientVersions.Count > 0 && m_balancingSettings.ClientVersions[0].AbVersions.Count > 0)
+        {
+            current = m_balancingSettings.ClientVersions[0].AbVersions[0];
+            m_balancingSettings.CurrentVersion = current;
+        }
+        else
+        {
+            Log.Error(LogID.BALANCING, "The balancing settings hold no block; every setting reads its new-block value");
+            current = m_balancingSettings.CurrentVersion;
+        }
+        if (context != null)
+            context.BalancingSettings = current;
+        m_settingsInitialised = true;
+
+        m_balancingDataDictionary = [];
+        foreach (BalancingDataBase? table in m_balancingData.Data)
+        {
+            if (table == null)
+                continue;
+            if (m_balancingDataDictionary.TryGetValue(table.GetType(), out BalancingDataBase? first))
+            {
+                Log.Error(LogID.BALANCING, "The balancing catalogue holds two tables of " + table.GetType().Name + ": " + first.Name + " is kept, " + table.Name + " is left out");
+                continue;
+            }
+            m_balancingDataDictionary[table.GetType()] = table.Instantiate();
+        }
+        m_dataInitialised = true;
+    }
+
+    /// <summary>The run-time copy of the table of exactly class <typeparamref name="T"/>, or none (logged).
+    /// (It hides the component look-up of the same name: the manager is asked for tables only.)</summary>
+    public new T? Get<T>() where T : BalancingDataBase
+    {
+        if (m_balancingDataDictionary.TryGetValue(typeof(T), out BalancingDataBase? table))
+            return (T)table;
+        Log.Error(LogID.KIV_CORE, "Couldn't find balancing data of type: " + typeof(T).FullName);
+        return null;
+    }
+
+    /// <summary>
+    /// Applies an A/B override: a JSON object from a table's CSV title (or "default" for the
+    /// settings) to CSV text. The named tables are imported again, every row replaced, and their
+    /// run-time copies rebuilt; the settings sheet replaces the asset's blocks and its values are
+    /// loaded into the block features read. A failure is logged and what was done before it stays.
+    /// </summary>
+    public void LoadABTestBalancing(string? jsonUpdate)
+    {
+        try
+        {
+            if (JSON.Deserialise(jsonUpdate) is not IDictionary<string, object?> map || map.Count == 0)
+                return;
+            if (map.TryGetValue(BalancingDataBase.DEFAULT_AB_VERSION, out object? settingsText) && settingsText is string sheet)
+                ApplySettingsOverride(sheet);
+            foreach (BalancingDataBase? table in m_balancingData.Data)
+            {
+                if (table == null || !map.TryGetValue(table.CSVTitle, out object? value) || value is not string text
+                    || !m_balancingDataDictionary.ContainsKey(table.GetType()))
+                    continue;
+                m_balancingData.ImportFromCSV("abTest", text, true);
+                m_balancingDataDictionary[table.GetType()] = table.Instantiate();
+                Log.Info(LogID.KIV_CORE, "Balancing data AB test overrides loaded for: " + table.CSVTitle);
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error(LogID.KIV_CORE, "Error attempting to load AB test overrides: " + e.Message);
+        }
+    }
+
+    /// <summary>The same override under the live events' name.</summary>
+    public void LoadLiveEventBalancing(string? jsonUpdate) => LoadABTestBalancing(jsonUpdate);
+
+    private void ApplySettingsOverride(string sheet)
+    {
+        BalancingSettings.BalancingSettingsABVersion published = m_balancingSettings.CurrentVersion;
+        m_balancingSettings.ImportFromCSV(sheet, true);
+        BalancingSettings.BalancingSettingsABVersion loaded = m_balancingSettings.ClientVersions[0].AbVersions[0];
+        // features hold the published block: the override's values go into it
+        published.Load(loaded.ToDict());
+        m_balancingSettings.CurrentVersion = published;
+        Log.Info(LogID.KIV_CORE, "Balancing settings AB test overrides loaded into the current settings block");
+    }
+}

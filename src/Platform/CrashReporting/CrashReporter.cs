@@ -1,0 +1,127 @@
+using System.Globalization;
+using System.Text;
+using Engine.Hosting;
+
+namespace Platform.CrashReporting;
+
+/// <summary>What the crash reporter keeps: breadcrumbs, custom keys and non-fatal reports.</summary>
+public interface ICrashReportSink
+{
+    void Breadcrumb(string message);
+
+    void CustomKey(string key, string value);
+
+    void NonFatal(string message);
+}
+
+/// <summary>
+/// The run's crash reporter. Game code leaves breadcrumbs (the trail before a failure), sets custom
+/// keys (facts attached to every later report) and sends non-fatal reports. One per host
+/// (<see cref="For"/>); its sink is the rolled crash-report log in the data folder's Logs until
+/// another is set (tests set a <see cref="CrashReportRecorder"/>).
+/// </summary>
+public sealed class CrashReporter
+{
+    private readonly EngineHost m_host;
+    private ICrashReportSink? m_sink;
+
+    private CrashReporter(EngineHost host) => m_host = host;
+
+    /// <summary>Where reports go; the crash-report log of the host's data folder by default.</summary>
+    public ICrashReportSink Sink
+    {
+        get => m_sink ??= new CrashReportLog(Path.Combine(m_host.DataPath, "Logs"), () => m_host.Time.UtcNow);
+        set => m_sink = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The reporter of <paramref name="host"/>, made on first use.</summary>
+    public static CrashReporter For(EngineHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        CrashReporter? reporter = host.GetService<CrashReporter>();
+        if (reporter == null)
+        {
+            reporter = new CrashReporter(host);
+            host.SetService(reporter);
+        }
+        return reporter;
+    }
+
+    /// <summary>The reporter of the running host.</summary>
+    public static CrashReporter Current => For(EngineHost.Current);
+
+    public void Log(string message) => Sink.Breadcrumb(message ?? string.Empty);
+
+    public void SetCustomKey(string key, string value) => Sink.CustomKey(key ?? string.Empty, value ?? string.Empty);
+
+    public void RecordNonFatal(string message) => Sink.NonFatal(message ?? string.Empty);
+}
+
+/// <summary>Keeps every report in memory, in order (for tests).</summary>
+public sealed class CrashReportRecorder : ICrashReportSink
+{
+    public List<string> Breadcrumbs { get; } = [];
+
+    public Dictionary<string, string> Keys { get; } = new(StringComparer.Ordinal);
+
+    public List<string> NonFatals { get; } = [];
+
+    public void Breadcrumb(string message) => Breadcrumbs.Add(message);
+
+    public void CustomKey(string key, string value) => Keys[key] = value;
+
+    public void NonFatal(string message) => NonFatals.Add(message);
+}
+
+/// <summary>
+/// The crash-report log: one line per report in "crash-report.log"; when the file passes
+/// <see cref="MaxBytes"/> it becomes "crash-report.1.log" (the older one goes) and a new file starts.
+/// A write that fails is dropped: reporting never takes the game down.
+/// </summary>
+public sealed class CrashReportLog : ICrashReportSink
+{
+    public const string FileName = "crash-report.log";
+    public const string RolledFileName = "crash-report.1.log";
+
+    private readonly string m_folder;
+    private readonly Func<DateTime> m_clock;
+
+    public CrashReportLog(string folder, Func<DateTime> clock, long maxBytes = 512 * 1024)
+    {
+        m_folder = folder;
+        m_clock = clock;
+        MaxBytes = maxBytes;
+    }
+
+    public long MaxBytes { get; }
+
+    public string FilePath => Path.Combine(m_folder, FileName);
+
+    public void Breadcrumb(string message) => Write("breadcrumb", message);
+
+    public void CustomKey(string key, string value) => Write("key", key + " = " + value);
+
+    public void NonFatal(string message) => Write("non-fatal", message);
+
+    private void Write(string kind, string message)
+    {
+        try
+        {
+            Directory.CreateDirectory(m_folder);
+            string path = FilePath;
+            var file = new FileInfo(path);
+            if (file.Exists && file.Length >= MaxBytes)
+                File.Move(path, Path.Combine(m_folder, RolledFileName), overwrite: true);
+            string stamp = m_clock().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+            // one report a line: line breaks inside a message are written as \n
+            string line = stamp + " [" + kind + "] " + message.Replace("\r", "\\r", StringComparison.Ordinal).Replace("\n", "\\n", StringComparison.Ordinal) + "\n";
+            File.AppendAllText(path, line, Encoding.UTF8);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}

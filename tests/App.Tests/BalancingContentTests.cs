@@ -1,0 +1,34 @@
+using Engine.Assets;
+using Engine.Hosting;
+using Engine.Scenes;
+using KIV;
+
+namespace App.Tests;
+
+/// <summary>The shipped balancing: its catalogue, tables and settings sheets load without a problem.</summary>
+public class BalancingContentTests
+{
+    [Fact]
+    public void The_shipped_balancing_loads_cleanly_and_the_manager_publishes_its_first_block()
+    {
+        using var host = EngineHost.CreateHeadless(new HostOptions { EchoLog = false });
+        string folder = Path.Combine(Resources.ContentRoot, BalancingAssets.FolderName);
+
+        BalancingAssets assets = BalancingAssets.For(host);
+        var context = new SceneObject("Shell").Add<Game.GameContext>();
+        var manager = new SceneObject("Balancing").Add<BalancingManager>();
+        host.Step();
+
+        Assert.True(File.Exists(Path.Combine(folder, BalancingAssets.CatalogueFileName)));
+        Assert.True(Directory.Exists(Path.Combine(folder, BalancingAssets.TablesFolderName)));
+        Assert.NotEmpty(assets.Settings.ClientVersions);
+        Assert.True(manager.Initialised);
+        Assert.Same(assets.Settings.ClientVersions[0].AbVersions[0], context.BalancingSettings);
+        // every table file is named by a catalogue entry
+        foreach (string file in Directory.GetFiles(Path.Combine(folder, BalancingAssets.TablesFolderName), "*.csv"))
+            Assert.Contains(assets.Data.Data, t => t!.CSVTitle == Path.GetFileNameWithoutExtension(file));
+        foreach (string file in Directory.GetFiles(folder, "*.csv", SearchOption.AllDirectories))
+            Assert.False(File.ReadAllText(file).EndsWith('\n'), file + " ends with a line feed");
+        host.AssertNoErrors();
+    }
+}
