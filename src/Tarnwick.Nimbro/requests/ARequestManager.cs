@@ -50,6 +50,8 @@ public abstract class ARequestManager<T> : IDisposable where T : struct, Enum
     protected HMAC m_hasher;
     protected readonly IRequestErrorHandler<T> m_errorHandler;
     protected readonly List<Request> m_inflightRequests = [];
+    // a send loop can end on another thread when its host stops under it: the list is guarded
+    private readonly Lock m_inflightLock = new();
     protected readonly RandomNumberGenerator m_cryptoRNG;
     protected readonly ResponseHandlerRegistry<T> m_responseHandler;
     private bool m_disposed;
@@ -75,7 +77,14 @@ public abstract class ARequestManager<T> : IDisposable where T : struct, Enum
     public string GameServerURL => m_gameServerURL;
 
     /// <summary>The requests whose send loop has started and not ended, in start order.</summary>
-    public IReadOnlyList<Request> InflightRequests => m_inflightRequests;
+    public IReadOnlyList<Request> InflightRequests
+    {
+        get
+        {
+            lock (m_inflightLock)
+                return m_inflightRequests.ToArray();
+        }
+    }
 
     /// <summary>
     /// The default headers, built once: "content-type" = "application/json" and "game-version" =
@@ -117,10 +126,12 @@ public abstract class ARequestManager<T> : IDisposable where T : struct, Enum
     {
         ArgumentNullException.ThrowIfNull(request);
         ObjectDisposedException.ThrowIf(m_disposed, this);
-        if (request.Has(Request.Options.OneAtATime) && IsInFlight(request.URL))
-            return null;
-
-        m_inflightRequests.Add(request);
+        lock (m_inflightLock)
+        {
+            if (request.Has(Request.Options.OneAtATime) && IsInFlight(request.URL))
+                return null;
+            m_inflightRequests.Add(request);
+        }
         try
         {
             for (int attempt = 0; ; attempt++)
@@ -150,7 +161,8 @@ public abstract class ARequestManager<T> : IDisposable where T : struct, Enum
         }
         finally
         {
-            m_inflightRequests.Remove(request);
+            lock (m_inflightLock)
+                m_inflightRequests.Remove(request);
         }
     }
 
