@@ -113,11 +113,11 @@ public sealed class CustomStylesList : AConfigAsset, IKeyedConfigAsset, IJsonOnD
         }
     }
 
-    /// <summary>Tests: the style list from now on (none: looked up again at next use).</summary>
-    internal static void SetInstanceForTests(CustomStylesList? styles)
+    /// <summary>Tests: the style list from now on (none: none at all, or looked up again at next use with <paramref name="lookUpAgain"/>).</summary>
+    internal static void SetInstanceForTests(CustomStylesList? styles, bool lookUpAgain = false)
     {
         s_instance = styles;
-        s_tryGetInstance = styles == null;
+        s_tryGetInstance = lookUpAgain;
     }
 
     public IReadOnlyList<CustomStyle?> CustomStyles => m_customStyles;

@@ -98,11 +98,11 @@ public sealed class MasterColourList : AConfigAsset, IKeyedConfigAsset, IJsonOnD
         }
     }
 
-    /// <summary>Tests: the palette from now on (none: looked up again at next use).</summary>
-    internal static void SetInstanceForTests(MasterColourList? palette)
+    /// <summary>Tests: the palette from now on (none: none at all, or looked up again at next use with <paramref name="lookUpAgain"/>).</summary>
+    internal static void SetInstanceForTests(MasterColourList? palette, bool lookUpAgain = false)
     {
         s_instance = palette;
-        s_tryGetInstance = palette == null;
+        s_tryGetInstance = lookUpAgain;
     }
 
     public IReadOnlyList<MasterColour> MasterColours => m_masterColours;
