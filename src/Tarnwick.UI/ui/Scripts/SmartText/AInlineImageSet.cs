@@ -102,6 +102,9 @@ public abstract class AInlineImageSet : AConfigAsset
             }
         }
 
+        /// <summary>True when a sprite has been set from code or read already.</summary>
+        internal bool HasSprite => m_image != null;
+
         /// <summary>The authored resource path of the sprite, or none.</summary>
         public string? ImagePath => m_imagePath;
 
@@ -172,11 +175,14 @@ public abstract class AInlineImageSet : AConfigAsset
 
     /// <summary>The sprite of a PNG resource: the whole picture, never tightly packed. None (with an
     /// error) when the file is missing or not a PNG image.</summary>
-    internal static Sprite? LoadSprite(string? resourcePath, string key)
+    internal static Sprite? LoadSprite(string? resourcePath, string key) => LoadSprite(resourcePath, key, path => Resources.FindFile(path, ".png"));
+
+    /// <param name="findFile">Gives the PNG file of a resource path, or none.</param>
+    internal static Sprite? LoadSprite(string? resourcePath, string key, Func<string, string?> findFile)
     {
         if (string.IsNullOrEmpty(resourcePath))
             return null;
-        string? file = Resources.FindFile(resourcePath, ".png");
+        string? file = findFile(resourcePath);
         if (file == null)
         {
             Log.Error(LogID.UI, "Inline image \"{0}\": the picture \"{1}\" is missing.", key, resourcePath);

@@ -77,7 +77,10 @@ public class InlineImageSet : ASubsetInlineImageSet, IKeyedConfigAsset, IJsonOnD
             if (info.MatchingGlyphHeight <= 0)
                 problems.Add(where + ": the image \"" + info.Key + "\" has a matching glyph height of " + info.MatchingGlyphHeight + " (above 0).");
             if (string.IsNullOrEmpty(info.ImagePath))
-                problems.Add(where + ": the image \"" + info.Key + "\" names no picture.");
+            {
+                if (!info.HasSprite)
+                    problems.Add(where + ": the image \"" + info.Key + "\" names no picture.");
+            }
             else if (!SpriteFileExists(info.ImagePath))
                 problems.Add(where + ": the picture \"" + info.ImagePath + "\" of the image \"" + info.Key + "\" is missing.");
         }
