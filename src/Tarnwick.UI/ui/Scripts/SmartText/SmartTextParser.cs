@@ -83,6 +83,10 @@ public static class SmartTextParser
     private static readonly TagType[] s_styleTypes = [TagType.Bold, TagType.Italic, TagType.Scale, TagType.Color];
     private static readonly TagType[] s_selfClosingTypes = [TagType.Image, TagType.LessThan, TagType.GreaterThan, TagType.ZeroWidthSpace, TagType.NonBreakingSpace];
 
+    private static readonly TagType[] s_longTypes = [.. s_selfClosingTypes, TagType.CustomStyle];
+    private static readonly TagType[] s_longStyleTypes = [TagType.CustomStyle];
+    private static readonly System.Buffers.SearchValues<char> s_nameDelimiterValues = System.Buffers.SearchValues.Create(s_nameDelimiters);
+
     [ThreadStatic] private static Stack<TagType>? t_typeStack;
     [ThreadStatic] private static Tag t_currentTag;
 
@@ -161,41 +165,33 @@ public static class SmartTextParser
         }
 
         // '>' is a delimiter, so the name always ends at or before close
-        int nameEnd = text.IndexOfAny(s_nameDelimiters, nameStart);
-        int count = nameEnd - nameStart;
-        int contentStart = close + 1;
-
-        bool matched = false;
-        foreach (TagType type in s_styleTypes)
-        {
-            if (ProcessStyleTag(type, text, nameStart, count, mode, tagStart, contentStart))
-            {
-                matched = true;
-                break;
-            }
-        }
-        if (!matched && mode == TagMode.SelfClosing)
-        {
-            foreach (TagType type in s_selfClosingTypes)
-            {
-                if (ProcessStyleTag(type, text, nameStart, count, mode, tagStart, contentStart))
-                {
-                    matched = true;
-                    break;
-                }
-            }
-        }
-        if (!matched)
-            matched = ProcessStyleTag(TagType.CustomStyle, text, nameStart, count, mode, tagStart, contentStart);
-
-        if (!matched)
+        int count = text.AsSpan(nameStart).IndexOfAny(s_nameDelimiterValues);
+        if (!TryMatchName(text, nameStart, count, mode, out TagType type))
         {
             curr = nameStart;
             return true;
         }
-        result.Add(t_currentTag);
-        curr = contentStart;
+        result.Add(new Tag(type, mode, tagStart, nameStart + count, close + 1));
+        curr = close + 1;
         return true;
+    }
+
+    // The first name that matches, in the order "b", "i", "s", "c", then (self-closing only) "img",
+    // "lt", "gt", "zwsp", "nbsp", then "cs": the same answer as trying each in turn, without the tries.
+    private static bool TryMatchName(string text, int start, int count, TagMode mode, out TagType type)
+    {
+        type = default;
+        if (count is < 1 or > 4)
+            return false;
+        foreach (TagType candidate in count == 1 ? s_styleTypes : mode == TagMode.SelfClosing ? s_longTypes : s_longStyleTypes)
+        {
+            if (SubStrMatch(text, start, count, s_tagNames[(int)candidate]))
+            {
+                type = candidate;
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>When the <paramref name="count"/> characters from <paramref name="start"/> are the name
