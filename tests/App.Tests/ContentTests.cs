@@ -1,6 +1,8 @@
 using Engine.Assets;
 using Tarnwick.Core;
 using Tarnwick.Logging;
+using Tarnwick.UI;
+using Tarnwick.UI.SmartText;
 
 namespace App.Tests;
 
@@ -58,7 +60,46 @@ public class ContentTests
         {
             string list = $$"""{ "type": "{{typeof(ConfigManager).FullName}}, {{typeof(ConfigManager).Assembly.GetName().Name}}", "allConfigs": ["{{name}}"] }""";
             ConfigManager manager = ConfigManager.Load(n => n == "Config/" + ConfigManager.ASSET_NAME ? list : n == "Config/" + name ? text : null, id);
-            Assert.NotNull(Assert.Single(manager.AllConfigs));
+            AConfigAsset asset = Assert.Single(manager.AllConfigs)!;
+            Assert.NotNull(asset);
+            // keyed assets: every key present and unique (a palette key that reads as a colour is refused)
+            if (asset is IKeyedConfigAsset keyed)
+                Assert.Empty(keyed.FindKeyProblems());
+        }
+        Assert.Empty(sink.Errors);
+    }
+
+    [Fact]
+    public void The_shipped_palette_styles_and_inline_images_carry_the_keys_the_interface_uses()
+    {
+        (int id, ErrorSink sink) = Capture();
+        ConfigManager manager = ConfigManager.Load(Resources.LoadText, id);
+        MasterColourList palette = manager.GetConfig<MasterColourList>()!;
+        CustomStylesList styles = manager.GetConfig<CustomStylesList>()!;
+        InlineImageSet images = ConfigAssetFile.Load<InlineImageSet>("Config/InlineImageSet", id)!;
+        Assert.Empty(sink.Errors);
+
+        string[] rarities = ["common", "rare", "epic", "legendary", "exotic", "cursed"];
+        string[] colourKeys =
+        [
+            "text_primary", "text_secondary", "text_on_button", "text_disabled", "text_positive", "text_warning", "panel", "panel_border",
+            "button_default", "button_cta", "button_disabled", "overlay", "currency_soft", "currency_premium", "timer", "badge",
+            .. rarities.Select(r => "rarity_" + r),
+        ];
+        Assert.Equal(colourKeys.Order(StringComparer.Ordinal), palette.MasterColours.Select(c => c.Key).Order(StringComparer.Ordinal));
+        Assert.Equal(
+            new[] { "body", "caption", "cost", "header", "positive", "title", "warning" }.Concat(rarities.Select(r => "rarity_" + r)).Order(StringComparer.Ordinal),
+            styles.CustomStyles.Select(s => s!.Key).Order(StringComparer.Ordinal));
+        // every style's colour is a palette key of the shipped palette
+        Assert.All(styles.CustomStyles, s => Assert.Contains(s!.m_colour, colourKeys));
+        Assert.Equal(0.8f, styles.GetStyle("caption").FontScale);
+        Assert.Equal(1, styles.GetStyle("cost").FontStyle);
+
+        foreach (string key in new[] { "Timer", "Feather", "Flockcoin" })
+        {
+            AInlineImageSet.InlineImageInfo info = images.GetByKey(key)!;
+            Assert.True(info.CanBePlaced, key);
+            Assert.Equal(info.MatchingGlyphHeight, (int)info.Image!.Rect.Height);   // drawn one glyph tall
         }
         Assert.Empty(sink.Errors);
     }

@@ -1,0 +1,188 @@
+using System.Globalization;
+using System.Text.Json.Serialization;
+using Engine.Rendering;
+using Tarnwick.Core;
+using Tarnwick.UI.SmartText;
+
+namespace Tarnwick.UI;
+
+/// <summary>
+/// The interface's named text styles, a configuration asset (content/Config/CustomStylesList.json):
+/// style keys to a font style, a size factor of the text's base size and a colour, the colour
+/// written as an HTML colour or as a palette key. Texts name them in their custom style tags.
+/// </summary>
+public sealed class CustomStylesList : AConfigAsset, IKeyedConfigAsset, IJsonOnDeserialized
+{
+    /// <summary>Font styles: normal 0, bold 1, italic 2, bold and italic 3.</summary>
+    public const int Normal = 0;
+
+    /// <summary>What a style tag applies: font style, size factor, colour and whether the colour's alpha replaces the text's.</summary>
+    public readonly record struct StyleInfo(int FontStyle, float FontScale, Color Colour, bool OverrideAlpha);
+
+    /// <summary>One style. Its colour is resolved on first use and kept until the palette changes.</summary>
+    public sealed class CustomStyle
+    {
+        [JsonInclude, JsonPropertyName("key")]
+        internal string? m_key;
+
+        [JsonInclude, JsonPropertyName("fontStyle")]
+        internal int m_fontStyle;
+
+        [JsonInclude, JsonPropertyName("fontScale")]
+        internal float m_fontScale = 1f;
+
+        [JsonInclude, JsonPropertyName("colour")]
+        internal string? m_colour;
+
+        internal Color? m_colourCache;
+
+        public CustomStyle()
+        {
+        }
+
+        internal CustomStyle(string? key, int fontStyle, float fontScale, string? colour)
+        {
+            m_key = key;
+            m_fontStyle = fontStyle;
+            m_fontScale = fontScale;
+            m_colour = colour;
+        }
+
+        public string Key => m_key ?? string.Empty;
+
+        /// <summary>Normal 0, bold 1, italic 2, bold and italic 3.</summary>
+        public int FontStyle => m_fontStyle;
+
+        public float FontScale => m_fontScale;
+
+        /// <summary>Whether the resolved colour's alpha replaces the text's (set when the colour is resolved).</summary>
+        public bool OverrideAlpha { get; set; }
+
+        /// <summary>The style's colour: an HTML colour as written (its alpha not overriding), else the
+        /// palette's colour of the key (with the entry's alpha rule), else magenta.</summary>
+        public Color Colour
+        {
+            get
+            {
+                if (m_colourCache is { } cached)
+                    return cached;
+                Color colour;
+                if (HtmlColour.TryParse(m_colour, out colour))
+                {
+                    OverrideAlpha = false;
+                }
+                else if (MasterColourList.Instance is { } palette)
+                {
+                    MasterColourList.MasterColour entry = palette.GetColour(m_colour);
+                    colour = entry.Colour;
+                    OverrideAlpha = entry.OverrideAlpha;
+                }
+                else
+                {
+                    colour = MasterColourList.MissingColour;
+                    OverrideAlpha = false;
+                }
+                m_colourCache = colour;
+                return colour;
+            }
+        }
+
+        public override string ToString() => Key;
+    }
+
+    [JsonInclude, JsonPropertyName("customStyles")]
+    internal List<CustomStyle?> m_customStyles = [];
+
+    private static bool s_tryGetInstance = true;
+    private static CustomStylesList? s_instance;
+
+    private readonly Dictionary<string, CustomStyle> m_customStylesDictionaryCache = new(StringComparer.Ordinal);
+    private bool m_cacheBuilt;
+
+    /// <summary>The style list among the project's configuration assets, looked up once and kept (also when there is none).</summary>
+    public static CustomStylesList? Instance
+    {
+        get
+        {
+            if (s_tryGetInstance)
+            {
+                s_tryGetInstance = false;
+                s_instance = ConfigManager.Instance.GetConfig<CustomStylesList>();
+            }
+            return s_instance;
+        }
+    }
+
+    /// <summary>Tests: the style list from now on (none: none at all, or looked up again at next use with <paramref name="lookUpAgain"/>).</summary>
+    internal static void SetInstanceForTests(CustomStylesList? styles, bool lookUpAgain = false)
+    {
+        s_instance = styles;
+        s_tryGetInstance = lookUpAgain;
+    }
+
+    public IReadOnlyList<CustomStyle?> CustomStyles => m_customStyles;
+
+    /// <summary>The style of <paramref name="key"/>; for an unknown key normal, size factor 1, magenta, alpha not overriding.</summary>
+    public StyleInfo GetStyle(string? key)
+    {
+        InitDictionaryCache(false);
+        if (key == null || !m_customStylesDictionaryCache.TryGetValue(key, out CustomStyle? style))
+            return new StyleInfo(Normal, 1f, MasterColourList.MissingColour, false);
+        Color colour = style.Colour;   // first, so the alpha flag is current
+        return new StyleInfo(style.FontStyle, style.FontScale, colour, style.OverrideAlpha);
+    }
+
+    /// <summary>Forgets every style's resolved colour (the palette changed).</summary>
+    public void InvalidateColourCache()
+    {
+        InitDictionaryCache(false);
+        foreach (CustomStyle? style in m_customStyles)
+        {
+            if (style != null)
+                style.m_colourCache = null;
+        }
+    }
+
+    /// <summary>Fills the key cache from the authored list (first use, or when forced): empty and
+    /// repeated keys are skipped with an error each.</summary>
+    public void InitDictionaryCache(bool forced)
+    {
+        if (m_cacheBuilt && !forced)
+            return;
+        m_cacheBuilt = true;
+        FillCache(null);
+    }
+
+    public IReadOnlyList<string> FindKeyProblems()
+    {
+        var problems = new List<string>();
+        FillCache(problems);
+        foreach (CustomStyle? style in m_customStyles)
+        {
+            if (style == null)
+            {
+                problems.Add(nameof(CustomStylesList) + ": an entry of the list is empty.");
+                continue;
+            }
+            if (style.m_fontStyle is < 0 or > 3)
+                problems.Add(nameof(CustomStylesList) + ": the style \"" + style.Key + "\" has the font style " + style.m_fontStyle.ToString(CultureInfo.InvariantCulture) + " (0 to 3).");
+            if (!(style.m_fontScale > 0f) || !float.IsFinite(style.m_fontScale))
+                problems.Add(nameof(CustomStylesList) + ": the style \"" + style.Key + "\" has the size factor " + style.m_fontScale.ToString(CultureInfo.InvariantCulture) + " (a positive number).");
+            if (string.IsNullOrEmpty(style.m_colour))
+                problems.Add(nameof(CustomStylesList) + ": the style \"" + style.Key + "\" names no colour.");
+        }
+        return problems;
+    }
+
+    private void FillCache(List<string>? problems)
+    {
+        m_customStylesDictionaryCache.Clear();
+        foreach (CustomStyle? style in m_customStyles)
+        {
+            if (style != null)
+                ConfigKeys.TryAdd(m_customStylesDictionaryCache, style.m_key, style, nameof(CustomStylesList), refuseHtmlColour: false, problems);
+        }
+    }
+
+    void IJsonOnDeserialized.OnDeserialized() => m_customStyles ??= [];
+}

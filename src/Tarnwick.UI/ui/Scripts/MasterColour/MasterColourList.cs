@@ -1,0 +1,227 @@
+using System.Text.Json.Serialization;
+using Engine.Hosting;
+using Engine.Rendering;
+using Tarnwick.Core;
+using Tarnwick.Logging;
+
+namespace Tarnwick.UI;
+
+/// <summary>
+/// The interface's named colour palette, a configuration asset (content/Config/MasterColourList.json):
+/// colour keys to colours, with named override sets that replace some of the keys (another theme,
+/// say). Texts name these keys in their colour tags; palette colour appliers colour graphics by key.
+/// Keys are exact (ordinal, case-sensitive); a key that reads as an HTML colour is refused, since a
+/// colour tag would read it as that colour and never ask the palette.
+/// </summary>
+public sealed class MasterColourList : AConfigAsset, IKeyedConfigAsset, IJsonOnDeserialized
+{
+    /// <summary>The colour of a missing key: magenta, so the fault shows on screen.</summary>
+    internal static readonly Color MissingColour = new(1f, 0f, 1f, 1f);
+
+    /// <summary>One palette entry: a key, its colour and whether the colour's alpha replaces the text's.</summary>
+    public struct MasterColour
+    {
+        [JsonInclude, JsonPropertyName("key")]
+        internal string? m_key;
+
+        [JsonInclude, JsonPropertyName("colour"), JsonConverter(typeof(HtmlColourJsonConverter))]
+        internal Color m_colour;
+
+        [JsonInclude, JsonPropertyName("overrideAlpha")]
+        internal bool m_overrideAlpha;
+
+        public MasterColour(string? key, Color colour)
+        {
+            m_key = key;
+            m_colour = colour;
+            m_overrideAlpha = true;
+        }
+
+        internal MasterColour(string? key, Color colour, bool overrideAlpha)
+        {
+            m_key = key;
+            m_colour = colour;
+            m_overrideAlpha = overrideAlpha;
+        }
+
+        public readonly string Key => m_key ?? string.Empty;
+
+        public readonly Color Colour => m_colour;
+
+        public readonly bool OverrideAlpha => m_overrideAlpha;
+
+        public override readonly string ToString() => Key;
+    }
+
+    /// <summary>A named set of replacement colours: only the keys it replaces.</summary>
+    public sealed class OverrideColourList
+    {
+        [JsonInclude, JsonPropertyName("name")]
+        internal string m_name = string.Empty;
+
+        [JsonInclude, JsonPropertyName("overrideColours")]
+        internal List<MasterColour> m_overrideColours = [];
+
+        internal readonly Dictionary<string, MasterColour> m_overrideColourDictionaryCache = new(StringComparer.Ordinal);
+
+        public string Name => m_name ?? string.Empty;
+
+        public IReadOnlyList<MasterColour> OverrideColours => m_overrideColours;
+    }
+
+    [JsonInclude, JsonPropertyName("masterColours")]
+    internal List<MasterColour> m_masterColours = [];
+
+    [JsonInclude, JsonPropertyName("overrideColourSets")]
+    internal List<OverrideColourList?> m_overrideColourSets = [];
+
+    private static bool s_tryGetInstance = true;
+    private static MasterColourList? s_instance;
+
+    private readonly Dictionary<string, MasterColour> m_masterColoursDictionaryCache = new(StringComparer.Ordinal);
+    private bool m_cacheBuilt;
+
+    /// <summary>Raised whenever an override set is made active or unset, also when nothing changed.</summary>
+    public event Action? OverrideSetChanged;
+
+    /// <summary>The palette among the project's configuration assets, looked up once and kept (also when there is none).</summary>
+    public static MasterColourList? Instance
+    {
+        get
+        {
+            if (s_tryGetInstance)
+            {
+                s_tryGetInstance = false;
+                s_instance = ConfigManager.Instance.GetConfig<MasterColourList>();
+            }
+            return s_instance;
+        }
+    }
+
+    /// <summary>Tests: the palette from now on (none: none at all, or looked up again at next use with <paramref name="lookUpAgain"/>).</summary>
+    internal static void SetInstanceForTests(MasterColourList? palette, bool lookUpAgain = false)
+    {
+        s_instance = palette;
+        s_tryGetInstance = lookUpAgain;
+    }
+
+    public IReadOnlyList<MasterColour> MasterColours => m_masterColours;
+
+    public int OverrideSetsCount => m_overrideColourSets.Count;
+
+    /// <summary>The active override set, -1 for none. The setter only stores: it neither checks the
+    /// bound nor raises the event (an index outside the sets then reads as no override).</summary>
+    public int ActiveOverrideIndex { get; set; } = -1;
+
+    /// <summary>The entry of <paramref name="colourKey"/>: the active override set's when it has the key,
+    /// else the base palette's; for a missing key (with a warning while playing) a magenta entry
+    /// without a key.</summary>
+    public MasterColour GetColour(string? colourKey)
+    {
+        InitDictionaryCache(false);
+        if (colourKey != null)
+        {
+            int active = ActiveOverrideIndex;
+            if (active >= 0 && active < m_overrideColourSets.Count
+                && m_overrideColourSets[active] is { } set
+                && set.m_overrideColourDictionaryCache.TryGetValue(colourKey, out MasterColour overridden))
+                return overridden;
+            if (m_masterColoursDictionaryCache.TryGetValue(colourKey, out MasterColour colour))
+                return colour;
+        }
+        if (EngineHost.IsPlaying)
+            Log.Warning(LogID.UI, "Couldn't find Colour: {0}", colourKey ?? string.Empty);
+        return new MasterColour(null, MissingColour, true);
+    }
+
+    /// <summary>Makes the override set at <paramref name="index"/> active; an index outside the sets is
+    /// refused with a warning and nothing changes.</summary>
+    public void SetActiveOverride(int index)
+    {
+        if (index < 0 || index >= OverrideSetsCount)
+        {
+            Log.Warning(LogID.UI, "Requested colour set override outside bounds.");
+            return;
+        }
+        Activate(index);
+    }
+
+    /// <summary>Makes the first override set of that name active; an unknown name is refused with a warning.</summary>
+    public void SetActiveOverride(string? overrideName)
+    {
+        for (int i = 0; i < m_overrideColourSets.Count; i++)
+        {
+            if (m_overrideColourSets[i] is { } set && string.Equals(set.m_name, overrideName, StringComparison.Ordinal))
+            {
+                Activate(i);
+                return;
+            }
+        }
+        Log.Warning(LogID.UI, "Couldn't find colour override set with name '{0}'", overrideName ?? string.Empty);
+    }
+
+    /// <summary>Goes back to the base palette; the event is raised also when no set was active.</summary>
+    public void UnsetActiveOverride() => Activate(-1);
+
+    private void Activate(int index)
+    {
+        ActiveOverrideIndex = index;
+        CustomStylesList.Instance?.InvalidateColourCache();
+        OverrideSetChanged?.Invoke();
+    }
+
+    /// <summary>Fills the lookup caches from the authored lists (first use, or when forced): empty,
+    /// repeated and HTML-colour keys are skipped with an error each.</summary>
+    public void InitDictionaryCache(bool forced)
+    {
+        if (m_cacheBuilt && !forced)
+            return;
+        m_cacheBuilt = true;
+        FillCaches(null);
+    }
+
+    void IJsonOnDeserialized.OnDeserialized()
+    {
+        m_masterColours ??= [];
+        m_overrideColourSets ??= [];
+        foreach (OverrideColourList? set in m_overrideColourSets)
+        {
+            if (set != null)
+            {
+                set.m_name ??= string.Empty;
+                set.m_overrideColours ??= [];
+            }
+        }
+    }
+
+    public IReadOnlyList<string> FindKeyProblems()
+    {
+        var problems = new List<string>();
+        FillCaches(problems);
+        return problems;
+    }
+
+    private void FillCaches(List<string>? problems)
+    {
+        m_masterColoursDictionaryCache.Clear();
+        foreach (MasterColour colour in m_masterColours)
+            ConfigKeys.TryAdd(m_masterColoursDictionaryCache, colour.m_key, colour, nameof(MasterColourList), refuseHtmlColour: true, problems);
+        for (int i = 0; i < m_overrideColourSets.Count; i++)
+        {
+            OverrideColourList? set = m_overrideColourSets[i];
+            if (set == null)
+            {
+                string problem = nameof(MasterColourList) + ": override set " + i + " is empty.";
+                if (problems != null)
+                    problems.Add(problem);
+                else
+                    Log.Error(LogID.UI, problem);
+                continue;
+            }
+            set.m_overrideColourDictionaryCache.Clear();
+            string where = nameof(MasterColourList) + " override set '" + set.Name + "'";
+            foreach (MasterColour colour in set.m_overrideColours)
+                ConfigKeys.TryAdd(set.m_overrideColourDictionaryCache, colour.m_key, colour, where, refuseHtmlColour: true, problems);
+        }
+    }
+}
