@@ -8,6 +8,38 @@ public class LogRegistryTests
         => new(name, timestamp, levels, placeHolder: false, userSpecifiedLogLevel: false);
 
     [Fact]
+    public void Hosts_on_several_threads_register_and_log_at_once_without_losing_a_category()
+    {
+        var registry = new LogRegistry();
+        int log = registry.CreateOrGetCategoryWithLogger<ConsoleLogger>(new ConsoleLogConfig("Busy", false, LogLevel.All, placeHolder: true, userSpecifiedLogLevel: false));
+        var failures = new System.Collections.Concurrent.ConcurrentBag<Exception>();
+        var threads = Enumerable.Range(0, 4).Select(t => new Thread(() =>
+        {
+            try
+            {
+                for (int i = 0; i < 300; i++)
+                {
+                    registry.CreateOrGetCategoryWithLogger<ConsoleLogger>(new ConsoleLogConfig($"T{t}-{i}", false, LogLevel.Warning, placeHolder: true, userSpecifiedLogLevel: false));
+                    Assert.True(registry.CanLog(LogLevel.Info, log));
+                }
+            }
+            catch (Exception e)
+            {
+                failures.Add(e);
+            }
+        })).ToArray();
+        foreach (Thread thread in threads)
+            thread.Start();
+        foreach (Thread thread in threads)
+            thread.Join();
+
+        Assert.Empty(failures);
+        int[] ids = Enumerable.Range(0, 4).SelectMany(t => Enumerable.Range(0, 300).Select(i => registry.GetCategoryId($"T{t}-{i}"))).ToArray();
+        Assert.Equal(1200, ids.Distinct().Count());
+        Assert.All(ids, id => Assert.Single(registry[id]));
+    }
+
+    [Fact]
     public void Ids_count_from_one_in_order_of_first_registration_and_stay_with_their_name()
     {
         var registry = new LogRegistry();

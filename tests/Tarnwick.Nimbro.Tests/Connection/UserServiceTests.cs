@@ -248,6 +248,8 @@ public class UserServiceTests
         User friend = c.Run(service.CreateAnonymousUser).User!;
         c.Server.Users.AddFriends((int)me.NimbroID, (int)friend.NimbroID);
         c.Run(service.UpdateCurrentFriends);
+        // the refresh that signing in started on its own may still be on its way: let it land first
+        c.Host.RunUntil(() => c.Manager.RequestManager!.InflightRequests.Count == 0, 600);
         List<User> before = service.CurrentUserFriends;
         Assert.Single(before);
         int updates = 0;

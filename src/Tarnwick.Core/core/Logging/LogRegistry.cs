@@ -7,25 +7,30 @@ namespace Tarnwick.Logging;
 /// 1, 2, 3 ... in order of first registration and are never reused. Nothing is unregistered.
 /// The process has one, <see cref="Log.Registry"/>; tests make their own.
 /// </summary>
-/// <remarks>Main thread only: no lock is taken.</remarks>
+/// <remarks>Logging reads published snapshots and takes no lock; registration (rare) takes one and
+/// publishes new snapshots, so hosts on several threads (tests, workers) may register and log at once.</remarks>
 public sealed class LogRegistry
 {
-    private readonly Dictionary<int, List<ILogger>> m_loggers = [];
-    private readonly Dictionary<string, int> m_registeredCategoryIDs = new(StringComparer.Ordinal);
+    // snapshots: never changed once published, replaced whole under m_lock
+    private Dictionary<int, ILogger[]> m_loggers = [];
+    private Dictionary<string, int> m_registeredCategoryIDs = new(StringComparer.Ordinal);
     private int m_currentId;
     private readonly Dictionary<int, Dictionary<Type, ILogConfig>> m_registeredPlaceHolderConfigs = [];
+    private readonly object m_lock = new(); // entered again by the nested registration calls
+
+    private Dictionary<int, ILogger[]> Loggers => Volatile.Read(ref m_loggers);
 
     /// <summary>The category's sinks in order of addition, or the list holding only the empty
     /// sink when the id has none.</summary>
     public IReadOnlyList<ILogger> this[int category]
-        => m_loggers.TryGetValue(category, out var list) ? list : Log.s_defaultLoggers;
+        => Loggers.TryGetValue(category, out var list) ? list : Log.s_defaultLoggers;
 
     /// <summary>True when at least one sink of the category accepts the level.</summary>
     public bool CanLog(LogLevel level, int category)
     {
-        if (!m_loggers.TryGetValue(category, out var list))
+        if (!Loggers.TryGetValue(category, out var list))
             return false;
-        for (int i = 0; i < list.Count; i++)
+        for (int i = 0; i < list.Length; i++)
         {
             if (list[i].CanLog(level))
                 return true;
@@ -37,22 +42,26 @@ public sealed class LogRegistry
     public int CreateCategoryId(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (m_registeredCategoryIDs.ContainsKey(name))
-            return -1;
-        int id = ++m_currentId;
-        m_registeredCategoryIDs.Add(name, id);
-        return id;
+        lock (m_lock)
+        {
+            if (m_registeredCategoryIDs.ContainsKey(name))
+                return -1;
+            int id = ++m_currentId;
+            var ids = new Dictionary<string, int>(m_registeredCategoryIDs, StringComparer.Ordinal) { [name] = id };
+            Volatile.Write(ref m_registeredCategoryIDs, ids);
+            return id;
+        }
     }
 
     /// <summary>The id registered for the name, or -1.</summary>
     public int GetCategoryId(string name)
-        => name != null && m_registeredCategoryIDs.TryGetValue(name, out int id) ? id : -1;
+        => name != null && Volatile.Read(ref m_registeredCategoryIDs).TryGetValue(name, out int id) ? id : -1;
 
     /// <summary>True when the category holds a sink of exactly this run-time type (a subclass
     /// does not count).</summary>
     public bool LoggerOfTypeExistsAtCategory(int category, Type loggerType)
     {
-        if (!m_loggers.TryGetValue(category, out var list))
+        if (!Loggers.TryGetValue(category, out var list))
             return false;
         foreach (ILogger logger in list)
         {
@@ -66,13 +75,13 @@ public sealed class LogRegistry
     public void AddLogger<T>(T logger, ILogConfig config, int id) where T : ILogger
     {
         ArgumentNullException.ThrowIfNull(logger);
-        logger.Initialize(config);
-        if (!m_loggers.TryGetValue(id, out var list))
+        lock (m_lock)
         {
-            list = [];
-            m_loggers.Add(id, list);
+            logger.Initialize(config);
+            Dictionary<int, ILogger[]> current = m_loggers;
+            ILogger[] list = current.TryGetValue(id, out var old) ? [.. old, logger] : [logger];
+            Volatile.Write(ref m_loggers, new Dictionary<int, ILogger[]>(current) { [id] = list });
         }
-        list.Add(logger);
     }
 
     /// <summary>
@@ -84,6 +93,12 @@ public sealed class LogRegistry
     public int CreateOrGetCategoryWithLogger<T>(ILogConfig config) where T : ILogger, new()
     {
         ArgumentNullException.ThrowIfNull(config);
+        lock (m_lock)
+            return CreateOrGetCategoryWithLoggerLocked<T>(config);
+    }
+
+    private int CreateOrGetCategoryWithLoggerLocked<T>(ILogConfig config) where T : ILogger, new()
+    {
         string name = config.CategoryName;
         int newId = CreateCategoryId(name);
         int id = newId != -1 ? newId : GetCategoryId(name);
@@ -105,13 +120,8 @@ public sealed class LogRegistry
                 if (LoggerOfTypeExistsAtCategory(id, typeof(T)))
                     return id;
             }
-            else
+            else if (m_loggers.TryGetValue(id, out var list))
             {
-                if (!m_loggers.TryGetValue(id, out var list))
-                {
-                    list = [];
-                    m_loggers.Add(id, list);
-                }
                 foreach (ILogger logger in list)
                 {
                     if (logger.GetType() == typeof(T))
@@ -131,11 +141,14 @@ public sealed class LogRegistry
     /// exactly the type T (not a base or interface of it).</summary>
     public bool GetPlaceHolderConfig<T>(int id, [NotNullWhen(true)] out T? config) where T : class, ILogConfig
     {
-        if (m_registeredPlaceHolderConfigs.TryGetValue(id, out var byType)
-            && byType.TryGetValue(typeof(T), out var stored))
+        lock (m_lock)
         {
-            config = (T)stored;
-            return true;
+            if (m_registeredPlaceHolderConfigs.TryGetValue(id, out var byType)
+                && byType.TryGetValue(typeof(T), out var stored))
+            {
+                config = (T)stored;
+                return true;
+            }
         }
         config = null;
         return false;
@@ -143,9 +156,9 @@ public sealed class LogRegistry
 
     public void TryLog(LogLevel level, int category, object? context, string message)
     {
-        if (!m_loggers.TryGetValue(category, out var list))
+        if (!Loggers.TryGetValue(category, out var list))
             return;
-        for (int i = 0; i < list.Count; i++)
+        for (int i = 0; i < list.Length; i++)
         {
             ILogger logger = list[i];
             if (logger.CanLog(level))
@@ -156,9 +169,9 @@ public sealed class LogRegistry
     // The typed overloads box their arguments only once a sink has accepted the level.
     public void TryLog<T0>(LogLevel level, int category, object? context, string message, T0 arg0)
     {
-        if (!m_loggers.TryGetValue(category, out var list))
+        if (!Loggers.TryGetValue(category, out var list))
             return;
-        for (int i = 0; i < list.Count; i++)
+        for (int i = 0; i < list.Length; i++)
         {
             ILogger logger = list[i];
             if (logger.CanLog(level))
@@ -168,9 +181,9 @@ public sealed class LogRegistry
 
     public void TryLog<T0, T1>(LogLevel level, int category, object? context, string message, T0 arg0, T1 arg1)
     {
-        if (!m_loggers.TryGetValue(category, out var list))
+        if (!Loggers.TryGetValue(category, out var list))
             return;
-        for (int i = 0; i < list.Count; i++)
+        for (int i = 0; i < list.Length; i++)
         {
             ILogger logger = list[i];
             if (logger.CanLog(level))
@@ -180,9 +193,9 @@ public sealed class LogRegistry
 
     public void TryLog<T0, T1, T2>(LogLevel level, int category, object? context, string message, T0 arg0, T1 arg1, T2 arg2)
     {
-        if (!m_loggers.TryGetValue(category, out var list))
+        if (!Loggers.TryGetValue(category, out var list))
             return;
-        for (int i = 0; i < list.Count; i++)
+        for (int i = 0; i < list.Length; i++)
         {
             ILogger logger = list[i];
             if (logger.CanLog(level))
@@ -192,9 +205,9 @@ public sealed class LogRegistry
 
     public void TryLog<T0, T1, T2, T3>(LogLevel level, int category, object? context, string message, T0 arg0, T1 arg1, T2 arg2, T3 arg3)
     {
-        if (!m_loggers.TryGetValue(category, out var list))
+        if (!Loggers.TryGetValue(category, out var list))
             return;
-        for (int i = 0; i < list.Count; i++)
+        for (int i = 0; i < list.Length; i++)
         {
             ILogger logger = list[i];
             if (logger.CanLog(level))
@@ -204,9 +217,9 @@ public sealed class LogRegistry
 
     public void TryLog(LogLevel level, int category, object? context, string message, object?[] args)
     {
-        if (!m_loggers.TryGetValue(category, out var list))
+        if (!Loggers.TryGetValue(category, out var list))
             return;
-        for (int i = 0; i < list.Count; i++)
+        for (int i = 0; i < list.Length; i++)
         {
             ILogger logger = list[i];
             if (logger.CanLog(level))
