@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Engine.Assets;
 using Engine.Rendering;
 using Engine.Tasks;
 using Tarnwick.Localisation.Definitions;
@@ -21,7 +20,7 @@ internal static class LocalisationResources
     {
         try
         {
-            return Resources.FindFile(path, ".json") is { } file ? File.ReadAllText(file) : null;
+            return FindFile(path, ".json") is { } file ? File.ReadAllText(file) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -66,7 +65,7 @@ internal static class LocalisationResources
 
     private static Sprite[] ReadSprites(string path)
     {
-        string? file = Resources.FindFile(path, ".png");
+        string? file = FindFile(path, ".png");
         if (file is null)
         {
             Log.Warning(LogID.Localisation, "No sprite image at resource path {0}", path);
@@ -94,7 +93,7 @@ internal static class LocalisationResources
 
     private static SpriteSheet? ReadSheet(string path)
     {
-        string? file = Resources.FindFile(path + ".sheet", ".json");
+        string? file = FindFile(path + ".sheet", ".json");
         if (file is null)
             return null;
         try
@@ -109,6 +108,19 @@ internal static class LocalisationResources
             Log.Error(LogID.Localisation, "The sprite sheet of {0} could not be read: {1}", path, e.Message);
             return null;
         }
+    }
+
+    /// <summary>The file of a resource path with that extension under the run's content folder, or none
+    /// (also for a path that would leave it).</summary>
+    internal static string? FindFile(string path, string extension)
+    {
+        if (string.IsNullOrEmpty(path) || path.Contains('\0') || Path.IsPathRooted(path))
+            return null;
+        string root = LocalisationRuntime.Current.ContentRoot;
+        string file = Path.GetFullPath(Path.Combine(root, path + extension));
+        if (!file.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            return null;
+        return File.Exists(file) ? file : null;
     }
 
     private sealed class SpriteSheet

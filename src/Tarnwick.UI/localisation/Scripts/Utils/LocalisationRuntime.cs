@@ -16,6 +16,15 @@ internal sealed class LocalisationRuntime
     /// <summary>The manager to translate with; the localisation manager sets itself here when it starts.</summary>
     public ILocalisationManager? Manager { get; set; }
 
+    /// <summary>The folder of the app's resources the base tables and sprites are read from (the content folder unless set).</summary>
+    public string ContentRoot
+    {
+        get => m_contentRoot ??= Engine.Assets.Resources.ContentRoot;
+        set => m_contentRoot = Path.GetFullPath(value);
+    }
+
+    private string? m_contentRoot;
+
     /// <summary>Whether a translation without a manager has been reported in this run.</summary>
     internal bool ReportedMissingManager { get; set; }
 
