@@ -150,6 +150,37 @@ public sealed class AssetManifestTests : IDisposable
     }
 
     [Fact]
+    public void A_clean_up_while_the_bundle_is_still_arriving_lets_it_go()
+    {
+        AssetBundleManager m = Initialise();
+        LocalisationAssetManifest manifest = Manifest();
+        f.Invoke(() =>
+        {
+            manifest.SetActiveLanguage("english");
+            manifest.CleanUp();
+            Assert.DoesNotContain(manifest, m.m_downloadingBundles["loc.english"]._DebugScopes);
+        });
+        f.Host.RunUntil(() => m.m_downloadingBundles.Count == 0);
+        Assert.False(m.IsAssetBundleLoadingOrLoaded("loc.english"));
+        Assert.Empty(f.ErrorTexts);
+    }
+
+    [Fact]
+    public void A_supported_language_without_a_bundle_ends_its_load_without_tables()
+    {
+        AssetBundleManager m = Initialise();
+        var manifest = new LocalisationAssetManifest { m_supportedLanguages = ["english", "polish"] };
+        f.Host.Log.Expect("loc\\.polish");
+        f.Invoke(() => manifest.SetActiveLanguage("polish"));
+        f.Run(manifest.LoadAsync);
+        Assert.Null(manifest.LoadedData);
+        Assert.Null(manifest.LoadedSpriteData);
+        f.Invoke(manifest.CleanUp);
+        Assert.False(m.IsAssetBundleLoadingOrLoaded("loc.polish"));
+        Assert.NotEmpty(f.ErrorTexts);
+    }
+
+    [Fact]
     public void Without_a_bundle_manager_nothing_is_held_and_nothing_loads()
     {
         LocalisationAssetManifest manifest = Manifest();
