@@ -1,0 +1,40 @@
+using Engine.Hosting;
+using Tarnwick.Localisation;
+
+namespace Tarnwick.UI.Tests.Localisation;
+
+// one at a time: the studio's log writers are shared by every host of the process
+[Collection("AssetBundles")]
+public sealed class ShippedBaseLocalisationTests
+{
+    [Fact]
+    public void The_shipped_base_manifest_loads_english_in_both_ways()
+    {
+        string data = Directory.CreateTempSubdirectory("loc-shipped-").FullName;
+        try
+        {
+            using var host = EngineHost.CreateHeadless(new HostOptions { DataPath = data, EchoLog = false, RecordLog = true });
+            LocalisationBaseManifest? manifest = null;
+            host.RunUntilDone(host.Invoke(() =>
+            {
+                manifest = LocalisationBaseManifest.LoadResource();
+                manifest?.SetActiveLanguage("english");
+                manifest?.Load();
+                return Task.CompletedTask;
+            }));
+            Assert.NotNull(manifest);
+            Assert.Contains("english", manifest.SupportedLanguages);
+            Assert.NotNull(manifest.LoadedData);
+            Assert.NotNull(manifest.LoadedSpriteData);
+            int strings = manifest.LoadedData.Strings.Count;
+            host.RunUntilDone(host.Invoke(manifest.LoadAsync));
+            Assert.Equal(strings, manifest.LoadedData!.Strings.Count);
+            Assert.NotNull(manifest.LoadedSpriteData);
+            host.AssertNoErrors();
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+}
