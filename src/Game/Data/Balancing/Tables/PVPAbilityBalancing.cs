@@ -166,6 +166,15 @@ internal sealed class PVPAbilityBalancing : BalancingTable<PVPAbilityBalancing.P
                 if (map.TryGetValue(column, out object? cell) && cell is string text)
                     m_levelValueLookup.Add(text);
             }
+            // an exported row (the manager's run-time copy is one) carries its values under "LEVELS"
+            if (m_levelValueLookup.Count == 0 && map.TryGetValue("LEVELS", out object? exported) && exported is System.Collections.IEnumerable values and not string)
+            {
+                foreach (object? value in values)
+                {
+                    if (value is string text)
+                        m_levelValueLookup.Add(text);
+                }
+            }
             m_charmStatus = CharmStatus.UNKNOWN;
             string status = BalancingColumns.Text(map, "ability_status", string.Empty);
             if (s_charmID.TryGetValue(status, out CharmStatus known))
