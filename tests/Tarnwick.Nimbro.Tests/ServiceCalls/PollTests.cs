@@ -83,8 +83,9 @@ public class PollTests
 
         int other = s.Players.SignInNew();
         b.Run(() => s.Service.Vote(10, new Dictionary<string, int> { ["colour"] = 0, ["pond"] = 0 }));
-        Assert.Equal("colour=2,0,0 pond=1,0", Tallies(b.Run(() => s.Service.GetResult(10))));
-        Assert.Same(s.Service.PollResults, s.Service.PollResults);
+        List<QuestionAndResult?>? results = b.Run(() => s.Service.GetResult(10));
+        Assert.Same(s.Service.PollResults, results);
+        Assert.Equal("colour=2,0,0 pond=1,0", Tallies(results));
         Assert.Equal([("event_id", "10")], s.Players.Arguments(ResultsPath));
 
         // the signed-in player's own answers, then the first player's by id
@@ -201,7 +202,8 @@ public class PollTests
         // a trailing comma of the last option is cut with the separator
         Assert.Equal("yes, no", good.Poll.Questions[0].ResonsesString());
 
-        // the entry without an event: the event's two lines (verbose), then the pair's two; the number: "Data not given." twice
+        // the entry without an event: its event's two lines at Verbose, then the pair's two at Exception;
+        // the number gives no object, so the pair's two lines say "Data not given." and show null
         string[] errors = b.Lines(LogLevel.Exception).ToArray();
         Assert.Equal(4, errors.Length);
         Assert.Contains("Event initiation failed.", errors[0], StringComparison.Ordinal);
