@@ -198,10 +198,16 @@ public class AchievementTests
         IReadOnlyList<Achievement> all = b.Run(() => service.GetAllAchievements(false));
         players.NextReply(ListPath, reply);
 
-        Assert.IsType<UnexpectedReplyException>(players.Failure(() => service.GetAllAchievements(true)));
+        Assert.Equal(ListPath, Assert.IsType<UnexpectedReplyException>(players.Failure(() => service.GetAllAchievements(true))).Path);
 
         Assert.Equal(3, all.Count);
         b.Run(() => service.GetAllAchievements(false));
         Assert.Equal(2, b.Calls(ListPath));
+
+        // the player's list likewise, and it stays unlisted
+        players.NextReply(UserListPath, reply);
+        Assert.Equal(UserListPath, Assert.IsType<UnexpectedReplyException>(players.Failure(() => service.GetUserAchievements(false))).Path);
+        Assert.Empty(b.Run(() => service.GetUserAchievements(false)));
+        Assert.Equal(2, b.Calls(UserListPath));
     }
 }

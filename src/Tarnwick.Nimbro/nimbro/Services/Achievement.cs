@@ -28,7 +28,7 @@ public class Achievement
     /// Reads one entry of a listing: numbers of any kind (fractions rounded, halves to even), the
     /// name only when it is a text, the locales only when they are a list. None for no map.
     /// </summary>
-    /// <exception cref="UnexpectedReplyException">A locale object lacks "key" or "value", or its "key" is not a text.</exception>
+    /// <exception cref="FormatException">A locale object lacks "key" or "value", or its "key" is not a text.</exception>
     public static Achievement? CreateFromDataTree(IDictionary<string, object?>? dataTree)
     {
         if (dataTree is null)
@@ -49,7 +49,7 @@ public class Achievement
     }
 
     /// <summary>One entry per element: an object gives its "key" and "value", anything else an empty entry.</summary>
-    /// <exception cref="UnexpectedReplyException">A locale object lacks "key" or "value", or its "key" is not a text.</exception>
+    /// <exception cref="FormatException">A locale object lacks "key" or "value", or its "key" is not a text.</exception>
     public static LocaleEntry[]? ParseLocaleData(IList? localeList)
     {
         if (localeList is null)
@@ -60,9 +60,9 @@ public class Achievement
             if (localeList[i] is not IDictionary<string, object?> locale)
                 continue;
             if (!locale.TryGetValue("key", out object? key) || !locale.TryGetValue("value", out object? value))
-                throw new UnexpectedReplyException(AchievementService.ListPath, "a locale needs a \"key\" and a \"value\".");
+                throw new FormatException("A locale needs a \"key\" and a \"value\".");
             if (key is not (null or string))
-                throw new UnexpectedReplyException(AchievementService.ListPath, "a locale's \"key\" must be a text.");
+                throw new FormatException("A locale's \"key\" must be a text.");
             entries[i] = new LocaleEntry { Key = (string?)key, Value = value };
         }
         return entries;

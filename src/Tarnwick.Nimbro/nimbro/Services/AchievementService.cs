@@ -13,8 +13,6 @@ public class AchievementService : OnlineService
 {
     public const string RESPONSE_MIME_TYPE = "application/json";
 
-    internal const string ListPath = "/achievement/v2/list";
-
     private static readonly List<Achievement> s_allAchievements = [];
     private static readonly List<Achievement> s_userAchievements = [];
     private static bool s_allAchievementsCached;
@@ -79,7 +77,7 @@ public class AchievementService : OnlineService
     }
 
     /// <summary>Empties the cache, then fills it from the reply's "data" list (non-object entries skipped).</summary>
-    /// <exception cref="UnexpectedReplyException">The reply object has no "data", or a locale is malformed.</exception>
+    /// <exception cref="FormatException">The reply object has no "data", or a locale is malformed; the cache is left as it was.</exception>
     public static void UpdateCacheFromResponseData(IDictionary<string, object?>? responseData, List<Achievement> cache)
     {
         ArgumentNullException.ThrowIfNull(cache);
@@ -95,7 +93,7 @@ public class AchievementService : OnlineService
         if (responseData is null)
             return read;
         if (!responseData.TryGetValue("data", out object? data))
-            throw new UnexpectedReplyException(ListPath, "the reply holds no \"data\".");
+            throw new FormatException("The reply holds no \"data\".");
         if (data is IList elements)
         {
             foreach (object? element in elements)
@@ -115,7 +113,14 @@ public class AchievementService : OnlineService
             return false;
         if (reply!.ResponseData is not IDictionary<string, object?> data)
             throw new UnexpectedReplyException(GetServiceURL(subPath), "the reply holds no JSON object.");
-        UpdateCacheFromResponseData(data, cache);
+        try
+        {
+            UpdateCacheFromResponseData(data, cache);
+        }
+        catch (FormatException e)
+        {
+            throw new UnexpectedReplyException(GetServiceURL(subPath), e.Message);
+        }
         return true;
     }
 
