@@ -9,6 +9,6 @@ public static class BuiltInModules
         [
             new HandshakeModule(), new UsersModule(), new UserStateModule(), new DeviceModule(), new AccountsModule(),
             new TimeModule(), new RemoteConfigModule(), new InboxModule(), new LeaderboardModule(), new MatchMakingModule(),
-            new ReceiptsModule(), new ConsentModule(),
+            new ReceiptsModule(), new ConsentModule(), new SubscriptionModule(),
         ];
 }
