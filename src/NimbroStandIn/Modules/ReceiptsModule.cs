@@ -53,6 +53,12 @@ public sealed class ReceiptsModule : IStandInModule
             return Failure(call, problem);
         if (receipt.IsSubscription != subscription)
             return Failure(call, subscription ? "not a subscription's receipt." : "a subscription's receipt sent as a product's.");
+        return Held(store, call, receipt, now) ?? Add(store, call, receipt, now) ?? Held(store, call, receipt, now)!;
+    }
+
+    /// <summary>The answer for a purchase token held already; none when it is new.</summary>
+    private static StandInReply? Held(ReceiptStore store, StandInCall call, SandboxReceipt receipt, long now)
+    {
         int me = call.UserId!.Value;
         if (store.Find(receipt.PurchaseToken) is { } held)
         {
@@ -64,13 +70,20 @@ public sealed class ReceiptsModule : IStandInModule
                 return StandInReply.Error(ReceiptExpired, "The subscription has expired.");
             return StandInReply.Ok(new JsonObject { ["receipt"] = Element(held, now) });
         }
+        return null;
+    }
+
+    /// <summary>Holds a new receipt for the caller; none when its token was taken meanwhile (a resend racing the first call).</summary>
+    private static StandInReply? Add(ReceiptStore store, StandInCall call, SandboxReceipt receipt, long now)
+    {
+        int me = call.UserId!.Value;
         if (receipt.ExpiryTime is { } expiry && expiry <= now)
             return StandInReply.Error(ReceiptExpired, "The subscription has expired.");
         (double amount, string currency) = Price(call.Get("price"));
         var row = new ReceiptRow(receipt.PurchaseToken, me, receipt.ProductId, receipt.OrderId, receipt.IsSubscription, receipt.PurchaseTime,
             receipt.ExpiryTime, receipt.AutoRenew, Consumed: false, DateAdded: now, amount, currency, receipt.PurchaseData);
         if (!store.TryAdd(row))
-            return Failure(call, "the purchase token was taken meanwhile.");
+            return null;
         return StandInReply.Ok(new JsonObject { ["receipt"] = Element(row, now) });
     }
 
