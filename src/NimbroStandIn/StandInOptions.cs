@@ -48,6 +48,15 @@ public sealed class StandInOptions
     /// </summary>
     public string? SeedDirectory { get; set; }
 
+    /// <summary>
+    /// The sandbox store's public key (SubjectPublicKeyInfo, DER) that receipts are checked with; none
+    /// refuses every receipt. The receipt form is described on <c>Modules.SandboxReceipt</c>.
+    /// </summary>
+    public byte[]? ReceiptPublicKey { get; set; }
+
+    /// <summary>The consent scheme players are asked under: "opt_in" (the default), "opt_out" or "none".</summary>
+    public string ConsentScheme { get; set; } = "opt_in";
+
     /// <summary>Receives one line per request and every server-side failure; bodies are never written.</summary>
     public Action<string>? Log { get; set; }
 }

@@ -36,6 +36,7 @@ public sealed class StandInServer : IAsyncDisposable
     private StandInServer(StandInOptions options, StandInDatabase database, AppCredentials credentials, GuidTokens guidTokens)
     {
         Database = database;
+        Options = options;
         Users = new UserStore(database, guidTokens);
         HandshakeRedirect = options.HandshakeRedirect;
         m_credentials = credentials;
@@ -73,6 +74,9 @@ public sealed class StandInServer : IAsyncDisposable
 
     /// <summary>A copy of the app secret (16 bytes unless the options gave another).</summary>
     public byte[] AppSecret => m_credentials.AppSecret;
+
+    /// <summary>The options the server was started with (module settings).</summary>
+    internal StandInOptions Options { get; }
 
     /// <summary>The clock of every module.</summary>
     public TimeProvider Clock { get; }

@@ -10,5 +10,6 @@ public static class BuiltInModules
             new HandshakeModule(), new UsersModule(), new UserStateModule(), new DeviceModule(), new AccountsModule(),
             new TimeModule(), new RemoteConfigModule(), new InboxModule(), new LeaderboardModule(), new MatchMakingModule(),
             new AchievementModule(), new PollModule(), new CloudModule(),
+            new ReceiptsModule(), new ConsentModule(), new SubscriptionModule(),
         ];
 }

@@ -66,6 +66,15 @@ internal sealed class ServiceBackend : IAsyncDisposable
     public KeyValueSave Store { get; private set; } = null!;
     public RemoteConfigStore Config => new(Server.Database);
 
+    /// <summary>The key pair test receipts are signed with (PKCS#8 and SubjectPublicKeyInfo); the stand-in holds its public half.</summary>
+    public static (byte[] Private, byte[] Public) ReceiptKey { get; } = NewReceiptKey();
+
+    private static (byte[], byte[]) NewReceiptKey()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        return (key.ExportPkcs8PrivateKey(), key.ExportSubjectPublicKeyInfo());
+    }
+
     /// <summary>
     /// A backend whose server clock is the device clock unless a test sets another. With
     /// <paramref name="standInFolder"/> the stand-in keeps its state there and can be restarted.
@@ -102,6 +111,7 @@ internal sealed class ServiceBackend : IAsyncDisposable
         AppSecret = appSecret,
         Clock = clock,
         RecordBodies = true,
+        ReceiptPublicKey = ReceiptKey.Public,
     };
 
     /// <summary>The device's store read afresh from its file, as after a restart.</summary>
