@@ -8,6 +8,6 @@ public static class BuiltInModules
     public static IReadOnlyList<IStandInModule> All() =>
         [
             new HandshakeModule(), new UsersModule(), new UserStateModule(), new DeviceModule(), new AccountsModule(),
-            new TimeModule(), new RemoteConfigModule(), new InboxModule(), new LeaderboardModule(), new MatchMakingModule(),
+            new TimeModule(), new RemoteConfigModule(), new InboxModule(), new LeaderboardModule(), new MatchMakingModule(), new EventsModule(), new RewardsModule(),
         ];
 }
