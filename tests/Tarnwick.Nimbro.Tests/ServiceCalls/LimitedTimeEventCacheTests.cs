@@ -245,4 +245,20 @@ public class LimitedTimeEventCacheTests
         Assert.Equal(["1"], d.DiscKeysOnFile());
         Assert.Contains(e.B.Lines(LogLevel.Warning), l => l.Contains("event topics", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public async Task A_stored_copy_of_another_kind_is_logged_at_start_and_replaced_at_the_next_change()
+    {
+        await using EventBackend e = await EventBackend.StartAsync();
+        e.SetEvent(1);
+        EventDevice d = e.Device("a", signUp: false);
+        d.Store.SetString(LimitedTimeEventService.c_lteStorageKey, "not a dictionary");
+        d.Store.Save();
+
+        e.B.Host.Log.Expect("The stored events are not a dictionary");
+        EventDevice next = e.Device("a");
+        Assert.Empty(next.Events.CurrentEvents);
+        Assert.Single(Refresh(e, next, false, 1)!);
+        Assert.Equal(["1"], next.DiscKeysOnFile());
+    }
 }

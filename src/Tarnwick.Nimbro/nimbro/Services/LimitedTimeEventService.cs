@@ -155,8 +155,17 @@ public class LimitedTimeEventService : OnlineService
     public void StoreEventsOnDisc()
     {
         KeyValueSave store = LocalStore;
-        KVSDictionary stored = store.GetDictionary(c_lteStorageKey, createIfDoesntExist: true)!;
-        stored.Clear();
+        KVSDictionary stored;
+        try
+        {
+            stored = store.GetDictionary(c_lteStorageKey, createIfDoesntExist: true)!;
+            stored.Clear();
+        }
+        catch (Exception e) when (e is Core.KVS.Data.Exceptions.KVSTypeException)
+        {
+            // a value of another kind under the name (a damaged or foreign store) is replaced
+            stored = store.SetDictionary(c_lteStorageKey, new KVSDictionary())!;
+        }
         foreach ((int id, LimitedTimeEvent record) in m_events)
             stored.SetString(id.ToString(CultureInfo.InvariantCulture), JSON.Serialise(record.GenerateDataTree(), applyFormatting: false));
         store.Save();
@@ -257,13 +266,13 @@ public class LimitedTimeEventService : OnlineService
                 toSubscribe.Add(id);
         }
         foreach (int id in subscribed)
-            Start(() => push.UnsubscribeFromTopic(Topic.EVENT, id.ToString(CultureInfo.InvariantCulture)));
+            StartTopicChange(() => push.UnsubscribeFromTopic(Topic.EVENT, id.ToString(CultureInfo.InvariantCulture)));
         foreach (int id in toSubscribe)
-            Start(() => push.SubscribeToTopic(Topic.EVENT, id.ToString(CultureInfo.InvariantCulture)));
+            StartTopicChange(() => push.SubscribeToTopic(Topic.EVENT, id.ToString(CultureInfo.InvariantCulture)));
     }
 
     /// <summary>Starts a topic change; its outcome is not awaited, and a refused change is logged.</summary>
-    private static void Start(Func<Task> change)
+    private static void StartTopicChange(Func<Task> change)
     {
         try
         {
