@@ -97,6 +97,9 @@ internal sealed class EventBackend : IAsyncDisposable
     public RewardStore RewardsStore => new(B.Server.Database);
     public long Now => B.ServerNow;
 
+    /// <summary>How many calls of the event paths the stand-in has seen (logins start friends refreshes of their own).</summary>
+    public int EventCalls => B.Server.Requests.All.Count(r => r.Path.StartsWith("/event/", StringComparison.Ordinal));
+
     public static async Task<EventBackend> StartAsync() => new(await BoardBackend.StartAsync());
 
     /// <summary>Sets an event running from <paramref name="start"/> to <paramref name="end"/> seconds from the stand-in's now.</summary>

@@ -29,12 +29,12 @@ public class LimitedTimeEventCacheTests
         Assert.Equal(["1", "2"], first.DiscKeysOnFile());
         Assert.Equal(["+event_1", "+event_2"], first.Topics.Changes);
 
-        int calls = e.B.Server.Requests.All.Count;
+        int calls = e.EventCalls;
         var topics = new EventTopics();
         topics.Held.AddRange(["event_1", "event_2"]);
         EventDevice next = e.Device("a", signUp: false, topics: topics);
         Assert.Equal("1,2", next.Ids());
-        Assert.Equal(calls, e.B.Server.Requests.All.Count);
+        Assert.Equal(calls, e.EventCalls);
         Assert.Empty(topics.Changes);
         LimitedTimeEvent loaded = next.Events.CurrentEvents[1];
         LimitedTimeEvent fetched = first.Events.CurrentEvents[1];

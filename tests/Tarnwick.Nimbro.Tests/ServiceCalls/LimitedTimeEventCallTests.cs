@@ -135,9 +135,9 @@ public class LimitedTimeEventCallTests
         Assert.Equal("{\"hashes\":{\"4\":\"" + d.Events.CurrentEvents[4].Hash + "\"}}", e.B.LastArguments(HashesPath));
 
         EventDevice noInbox = e.Device("b", withInbox: false);
-        int calls = e.B.Server.Requests.All.Count;
+        int calls = e.EventCalls;
         Assert.Null(e.Run(() => noInbox.Events.RefreshInboxEvents(true)));
-        Assert.Equal(calls, e.B.Server.Requests.All.Count);
+        Assert.Equal(calls, e.EventCalls);
     }
 
     public static TheoryData<string, string, string> FailedReplies() => new()
