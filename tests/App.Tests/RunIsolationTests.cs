@@ -25,6 +25,10 @@ public sealed class RunIsolationTests : IDisposable
     {
         public Task SubscribeToTopic(PushTopicCategory category, string topic) => Task.CompletedTask;
 
+        public Task UnsubscribeFromTopic(PushTopicCategory category, string topic) => Task.CompletedTask;
+
+        public IReadOnlyCollection<string> SubscribedTopics() => [];
+
         public string? PushToken => null;
 
         public event Action<string>? DeviceRegistered { add { } remove { } }

@@ -37,6 +37,16 @@ internal sealed class RecordingTopics : IPushTopicSubscriber
         return Task.CompletedTask;
     }
 
+    public List<string> Unsubscribed { get; } = [];
+
+    public Task UnsubscribeFromTopic(PushTopicCategory category, string topic)
+    {
+        Unsubscribed.Add(category.Name + "_" + topic);
+        return Task.CompletedTask;
+    }
+
+    public IReadOnlyCollection<string> SubscribedTopics() => Subscribed.Except(Unsubscribed).ToArray();
+
     /// <summary>The last topic of a category, or none.</summary>
     public string? Last(PushTopicCategory category) =>
         Subscribed.LastOrDefault(t => t.StartsWith(category.Name + "_", StringComparison.Ordinal));

@@ -36,7 +36,8 @@ internal sealed class CapturingManager(string url, string appKey, byte[] appSecr
 /// </summary>
 internal sealed class Player : IDisposable
 {
-    public Player(BoardBackend backend, float timeout)
+    /// <param name="more">Adds further services after the boards' ones, before they start.</param>
+    public Player(BoardBackend backend, float timeout, Action<DeviceServices>? more = null)
     {
         Backend = backend;
         Manager = new CapturingManager(backend.Server.BaseUrl, backend.Server.AppKey, backend.Server.AppSecret)
@@ -53,6 +54,7 @@ internal sealed class Player : IDisposable
         Services.AddService(new V1_1.LeaderboardService());
         Services.AddService(new V1.LeaderboardService());
         Services.AddService(new MatchMakingService());
+        more?.Invoke(Services);
         Services.StartAll(Manager);
     }
 
@@ -176,14 +178,14 @@ internal sealed class BoardBackend : IAsyncDisposable
             player.Manager.UpdateServerConfig(Server.BaseUrl, m_appSecret);
     }
 
-    public Player NewPlayer(float timeout = 15f)
+    public Player NewPlayer(float timeout = 15f, Action<DeviceServices>? more = null)
     {
-        var player = new Player(this, timeout);
+        var player = new Player(this, timeout, more);
         m_players.Add(player);
         return player;
     }
 
-    public Player SignedUp(float timeout = 15f) => NewPlayer(timeout).SignUp();
+    public Player SignedUp(float timeout = 15f, Action<DeviceServices>? more = null) => NewPlayer(timeout, more).SignUp();
 
     public void MoveServerClock(TimeSpan by)
     {

@@ -97,4 +97,24 @@ public sealed class NimbroPushTopicsTests : IAsyncLifetime
         Assert.Equal("again", bridge.PushToken);
         Host.AssertNoErrors();
     }
+
+    [Fact]
+    public void TheBridgeListsTheFrontsTopicsAndUnsubscribesThem()
+    {
+        IPushTopicSubscriber bridge = PushTopicSubscriber.Current!;
+        _ = m_test.OnLoop(() => bridge.PushToken);
+        Host.RunUntil(() => bridge.PushToken != null);
+        Task first = m_test.OnLoop(() => bridge.SubscribeToTopic(Topic.EVENT, "3"));
+        Task second = m_test.OnLoop(() => bridge.SubscribeToTopic(Topic.EVENT, "4"));
+        Host.RunUntil(() => first.IsCompleted && second.IsCompleted);
+        Host.RunUntil(() => m_push.SubscribedTopics.Count == 2);
+        Assert.Equal(["event_3", "event_4"], m_test.OnLoop(() => bridge.SubscribedTopics()).Order(StringComparer.Ordinal));
+
+        Task gone = m_test.OnLoop(() => bridge.UnsubscribeFromTopic(Topic.EVENT, "3"));
+        Host.RunUntil(() => gone.IsCompleted);
+        Host.RunUntil(() => m_push.SubscribedTopics.Count == 1);
+        Assert.Equal(["event_4"], m_test.OnLoop(() => bridge.SubscribedTopics()));
+        Assert.Equal(["event_4"], m_push.SubscribedTopics);
+        Host.AssertNoErrors();
+    }
 }

@@ -43,6 +43,13 @@ public interface IPushTopicSubscriber
 
     /// <summary>Subscribes the topic "{category}_{topic}"; completes when the change has been applied.</summary>
     Task SubscribeToTopic(PushTopicCategory category, string topic);
+
+    /// <summary>Unsubscribes the topic "{category}_{topic}"; completes when the change has been applied.</summary>
+    Task UnsubscribeFromTopic(PushTopicCategory category, string topic);
+
+    /// <summary>The full names of the topics the device is subscribed to ("{category}_{topic}").</summary>
+    /// <exception cref="InvalidOperationException">"Uninitialised": the front has not set up its topic list yet.</exception>
+    IReadOnlyCollection<string> SubscribedTopics();
 }
 
 /// <summary>

@@ -54,6 +54,16 @@ public sealed class NimbroPushTopics : IPushTopicSubscriber
         return m_front().SubscribeToTopic(CategoryOf(category), topic);
     }
 
+    /// <exception cref="ArgumentException">The category or the topic breaks the push platform's naming rules.</exception>
+    public Task UnsubscribeFromTopic(PushTopicCategory category, string topic)
+    {
+        ArgumentNullException.ThrowIfNull(category);
+        return m_front().UnsubscribeFromTopic(CategoryOf(category), topic);
+    }
+
+    /// <exception cref="InvalidOperationException">"Uninitialised", before the front has set up its topic list.</exception>
+    public IReadOnlyCollection<string> SubscribedTopics() => m_front().SubscribedTopics();
+
     private Category CategoryOf(PushTopicCategory category)
     {
         string key = (category.IsExclusive ? "x:" : "s:") + category.Name;
