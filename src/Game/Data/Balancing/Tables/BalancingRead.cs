@@ -1,3 +1,5 @@
+using System.Globalization;
+using Tarnwick.Logging;
 using Tarnwick.Nimbro;
 
 namespace KIV;
@@ -5,10 +7,19 @@ namespace KIV;
 /// <summary>Column readers shared by the tables: an absent, null or mistyped value keeps the default.</summary>
 internal static class BalancingRead
 {
+    /// <summary>A number outside the 32-bit range keeps the default, with an error.</summary>
     public static int Int(IDictionary<string, object?> map, string key, int fallback)
     {
-        Helpers.TryGetNumericValue(map, key, fallback, out int value);
-        return value;
+        try
+        {
+            Helpers.TryGetNumericValue(map, key, fallback, out int value);
+            return value;
+        }
+        catch (OverflowException)
+        {
+            Log.Error(LogID.BALANCING, "Balancing value " + Convert.ToString(map[key], CultureInfo.InvariantCulture) + " in column " + key + " is out of range; using " + fallback.ToString(CultureInfo.InvariantCulture));
+            return fallback;
+        }
     }
 
     public static float Float(IDictionary<string, object?> map, string key, float fallback)

@@ -1,5 +1,4 @@
 using Tarnwick.Logging;
-using Tarnwick.Nimbro;
 
 namespace KIV;
 
@@ -64,7 +63,7 @@ internal sealed class LimitedTimeBoostsBalancingData : BalancingTable<LimitedTim
         public override void Load(IDictionary<string, object?> map)
         {
             base.Load(map);
-            m_ID = Helpers.TryGetNumericValue(map, "boost_id", -1, out int number) && number >= 0
+            m_ID = BalancingRead.Int(map, "boost_id", -1) is int number && number >= 0
                 ? (BoostIDs)number
                 : TryCastEnum(map.TryGetValue("boost_id", out object? value) ? Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) : null);
             m_timeSecs = BalancingRead.Int(map, "time_secs", 0);

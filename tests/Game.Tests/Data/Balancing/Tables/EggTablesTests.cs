@@ -266,6 +266,19 @@ public class EggTablesTests
         Assert.Contains(rig.Lines, l => l.Contains("Rarity Legendary: colour \"" + colour + "\" is not three numbers", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_number_beyond_the_integer_range_keeps_the_column_default_with_an_error()
+    {
+        using var rig = new LogRig();
+        rig.Expect("Balancing value 1E+20 in column pc_clone_cost is out of range; using -1");
+        DuckRarityBalancingData table = Rarities("Rare,1,1,1,0-0-0,5,1");
+        table.ImportFromCSV(Csv.Lines("DuckRarities,default,1.0.0", "rarity,pc_clone_cost,part_feed_value", "string,float,float", "Epic,1e20,2.5"), "default", "1.0.0", false);
+
+        DuckRarityBalancingData.DuckRarityData epic = table.GetDataFromRarity(DuckRarity.Epic)!;
+        Assert.Equal((-1, 2), (epic.PCCloneCost, epic.PartFeedValue)); // a fraction rounds half to even
+        Assert.Single(rig.Errors);
+    }
+
     private static DuckDNA Duck(DuckRarity head, DuckRarity body, DuckRarity wing) => new()
     {
         m_headTrait = new VisualTrait { m_stringID = "h", m_rarity = head },
