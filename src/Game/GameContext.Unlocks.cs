@@ -1,0 +1,12 @@
+using KIV;
+
+namespace Game;
+
+internal sealed partial class GameContext
+{
+    /// <summary>Answers the unlock conditions of gates, tips and features.</summary>
+    public UnlockConditionManager? UnlockConditionManager { get => GetEntry<UnlockConditionManager>(); set => SetEntry(value); }
+
+    /// <summary>Sends the game's analytics events.</summary>
+    public AnalyticsManager? AnalyticsManager { get => GetEntry<AnalyticsManager>(); set => SetEntry(value); }
+}
