@@ -1,3 +1,5 @@
+using Tarnwick.Core.Tests.Fixtures;
+
 namespace App.Tests;
 
 /// <summary>What a start of the game does with its data folder: one game per folder, errors in game.log.</summary>
