@@ -371,27 +371,9 @@ public sealed class AssetBundle
             return [texture];
         if (!type.IsAssignableFrom(typeof(Sprite)))
             return [];
-        var list = new List<object>();
         string sheetFile = file[..^".png".Length] + SheetExtension;
-        float ppu = 100f;
-        SpriteSheet? sheet = null;
-        if (m_files.TryGetValue(sheetFile, out byte[]? sheetBytes))
-        {
-            sheet = JsonSerializer.Deserialize<SpriteSheet>(sheetBytes, s_json) ?? new SpriteSheet();
-            if (sheet.PixelsPerUnit > 0f)
-                ppu = sheet.PixelsPerUnit;
-        }
-        list.Add(Sprite.Create(texture, ppu, name));
-        if (sheet?.Sprites is { } sprites)
-        {
-            foreach (SpriteSheet.Cell cell in sprites)
-            {
-                if (string.IsNullOrEmpty(cell.Name))
-                    throw new InvalidDataException("A sprite of the sheet " + sheetFile + " has no name.");
-                list.Add(Sprite.Create(texture, new Rect(cell.X, cell.Y, cell.Width, cell.Height), new Vector2(cell.PivotX, cell.PivotY), ppu, default, cell.Name));
-            }
-        }
-        return [.. list];
+        SpriteSheet? sheet = m_files.TryGetValue(sheetFile, out byte[]? sheetBytes) ? SpriteSheet.Parse(sheetBytes) : null;
+        return [.. SpriteSheet.Cut(texture, name, sheet)];
     }
 
     /// <summary>
@@ -414,31 +396,6 @@ public sealed class AssetBundle
     }
 
     public override string ToString() => "AssetBundle " + Name;
-
-    /// <summary>The sheet file of an image: its pixels per unit and its sub-sprites (pixel rectangles, origin lower left).</summary>
-    private sealed class SpriteSheet
-    {
-        public float PixelsPerUnit { get; set; }
-
-        public List<Cell>? Sprites { get; set; }
-
-        public sealed class Cell
-        {
-            public string? Name { get; set; }
-
-            public float X { get; set; }
-
-            public float Y { get; set; }
-
-            public float Width { get; set; }
-
-            public float Height { get; set; }
-
-            public float PivotX { get; set; } = 0.5f;
-
-            public float PivotY { get; set; } = 0.5f;
-        }
-    }
 }
 
 /// <summary>The load of a bundle; <see cref="AssetBundle"/> is null with <see cref="Error"/> set when it failed.</summary>

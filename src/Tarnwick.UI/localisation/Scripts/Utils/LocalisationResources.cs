@@ -1,3 +1,4 @@
+using Engine.Assets;
 using System.Text.Json;
 using Engine.Rendering;
 using Engine.Tasks;
@@ -82,13 +83,7 @@ internal static class LocalisationResources
             return [];
         }
         string name = path[(path.LastIndexOf('/') + 1)..];
-        var sprites = new List<Sprite>();
-        SpriteSheet? sheet = ReadSheet(path);
-        float ppu = sheet is { PixelsPerUnit: > 0f } ? sheet.PixelsPerUnit : 100f;
-        sprites.Add(Sprite.Create(texture, ppu, name));
-        foreach (SpriteSheet.Cell cell in sheet?.Sprites ?? [])
-            sprites.Add(Sprite.Create(texture, new Rect(cell.X, cell.Y, cell.Width, cell.Height), new System.Numerics.Vector2(cell.PivotX, cell.PivotY), ppu, default, cell.Name));
-        return [.. sprites];
+        return SpriteSheet.Cut(texture, name, ReadSheet(path));
     }
 
     private static SpriteSheet? ReadSheet(string path)
@@ -98,10 +93,7 @@ internal static class LocalisationResources
             return null;
         try
         {
-            SpriteSheet sheet = JsonSerializer.Deserialize<SpriteSheet>(File.ReadAllText(file), s_json) ?? new SpriteSheet();
-            if (sheet.Sprites?.Any(c => string.IsNullOrEmpty(c.Name)) == true)
-                throw new JsonException("a sprite of the sheet has no name");
-            return sheet;
+            return SpriteSheet.Parse(File.ReadAllBytes(file));
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -121,29 +113,5 @@ internal static class LocalisationResources
         if (!file.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
             return null;
         return File.Exists(file) ? file : null;
-    }
-
-    private sealed class SpriteSheet
-    {
-        public float PixelsPerUnit { get; set; }
-
-        public List<Cell>? Sprites { get; set; }
-
-        public sealed class Cell
-        {
-            public string? Name { get; set; }
-
-            public float X { get; set; }
-
-            public float Y { get; set; }
-
-            public float Width { get; set; }
-
-            public float Height { get; set; }
-
-            public float PivotX { get; set; } = 0.5f;
-
-            public float PivotY { get; set; } = 0.5f;
-        }
     }
 }

@@ -1,0 +1,56 @@
+using System.Numerics;
+using System.Text.Json;
+using Engine.Rendering;
+
+namespace Engine.Assets;
+
+/// <summary>
+/// The sheet file beside an image ("name.sheet.json"): its pixels per unit and its sub-sprites as
+/// pixel rectangles with the origin at the lower left. Bundles and loose content files share it.
+/// </summary>
+public sealed class SpriteSheet
+{
+    private static readonly JsonSerializerOptions s_json = new() { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip };
+
+    /// <summary>The pixels per unit of the image's sprites (100 when none or not above 0).</summary>
+    public float PixelsPerUnit { get; set; }
+
+    public List<Cell>? Sprites { get; set; }
+
+    public sealed class Cell
+    {
+        public string? Name { get; set; }
+
+        public float X { get; set; }
+
+        public float Y { get; set; }
+
+        public float Width { get; set; }
+
+        public float Height { get; set; }
+
+        public float PivotX { get; set; } = 0.5f;
+
+        public float PivotY { get; set; } = 0.5f;
+    }
+
+    /// <summary>Reads a sheet; throws <see cref="JsonException"/> for text that is not one, or that names a sprite without a name.</summary>
+    public static SpriteSheet Parse(ReadOnlySpan<byte> json)
+    {
+        SpriteSheet sheet = JsonSerializer.Deserialize<SpriteSheet>(json, s_json) ?? new SpriteSheet();
+        if (sheet.Sprites?.Any(c => string.IsNullOrEmpty(c.Name)) == true)
+            throw new JsonException("a sprite of the sheet has no name");
+        return sheet;
+    }
+
+    /// <summary>The whole image as a sprite named <paramref name="name"/>, then each of the sheet's
+    /// sprites (none without a sheet).</summary>
+    public static Sprite[] Cut(Texture2D texture, string name, SpriteSheet? sheet)
+    {
+        float ppu = sheet is { PixelsPerUnit: > 0f } ? sheet.PixelsPerUnit : 100f;
+        var sprites = new List<Sprite> { Sprite.Create(texture, ppu, name) };
+        foreach (Cell cell in sheet?.Sprites ?? [])
+            sprites.Add(Sprite.Create(texture, new Rect(cell.X, cell.Y, cell.Width, cell.Height), new Vector2(cell.PivotX, cell.PivotY), ppu, default, cell.Name));
+        return [.. sprites];
+    }
+}
