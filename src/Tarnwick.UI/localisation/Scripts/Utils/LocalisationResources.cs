@@ -14,7 +14,6 @@ namespace Tarnwick.Localisation;
 /// </summary>
 internal static class LocalisationResources
 {
-    private static readonly JsonSerializerOptions s_json = new() { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip };
 
     /// <summary>The text of a JSON resource, or none when it is missing or cannot be read (logged).</summary>
     public static string? LoadText(string path)
