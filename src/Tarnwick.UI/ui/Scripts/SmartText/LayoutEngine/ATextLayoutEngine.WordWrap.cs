@@ -104,7 +104,7 @@ internal abstract partial class ATextLayoutEngine<Font>
             if (wordWidth + entry.Advance > width && s_wordCharInfoCache.Length > 0)
             {
                 if (!BreakInsideWord(c, r, layoutMode, callback, ref lineWidth, ref lineHeight, ref wordWidth, ref wordHeight,
-                        ref lineStart, ref lastBreak, ref wordHasBreak, orders))
+                        ref lineStart, ref lastBreak, ref wordHasBreak, orders, entry.Advance, width))
                     return;
             }
             AddToDynamicArray(s_wordCharInfoCache, entry);
@@ -153,7 +153,7 @@ internal abstract partial class ATextLayoutEngine<Font>
     /// <paramref name="r"/>); false when the callback ended the walk.</summary>
     private bool BreakInsideWord(char c, int r, LayoutMode layoutMode, ProcessLineDelegate callback,
         ref float lineWidth, ref float lineHeight, ref float wordWidth, ref float wordHeight,
-        ref int lineStart, ref int lastBreak, ref bool wordHasBreak, bool orders)
+        ref int lineStart, ref int lastBreak, ref bool wordHasBreak, bool orders, float advance, float width)
     {
         if (lineWidth > 0f)
         {
@@ -167,13 +167,22 @@ internal abstract partial class ATextLayoutEngine<Font>
             DropSkipsBelow(lastBreak);
             s_lineCharInfoCache.Clear();
             s_displayOrder.Clear();
-            wordWidth -= MoveWordToLine(wordHasBreak);
             lineStart = lastBreak + 1;
+            lineWidth = 0f;
+            lineHeight = 0f;
+            if (wordHasBreak)
+            {
+                // the word starts the new line without the break character before it
+                wordWidth -= s_wordCharInfoCache.Items[0].Advance;
+                s_wordCharInfoCache.Length--;
+                Array.Copy(s_wordCharInfoCache.Items, 1, s_wordCharInfoCache.Items, 0, s_wordCharInfoCache.Length);
+                wordHasBreak = false;
+            }
+            // a word that fits the new line on its own is not cut
+            if (wordWidth + advance <= width || s_wordCharInfoCache.Length == 0)
+                return true;
         }
-        else
-        {
-            MoveWordToLine(false);
-        }
+        MoveWordToLine(false);
         wordHasBreak = false;
 
         float carried = 0f;
