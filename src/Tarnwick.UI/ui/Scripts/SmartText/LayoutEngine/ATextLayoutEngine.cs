@@ -57,17 +57,31 @@ internal abstract partial class ATextLayoutEngine<Font> : ITextLayoutEngine wher
     protected readonly List<SmartTextParser.Tag> m_tagList = new();
     protected Stack<Style>? m_styleStackCache;
 
-    // walk state and scratch buffers, shared by every engine of one font type (one walk at a time)
-    protected static UIVertex s_tmpVert = UIVertex.SimpleVert;
-    protected static int s_currChar;
-    protected static int s_nextTagIndex;
-    protected static int s_nextTagStart;
-    protected static int s_lastImageIndex;
-    protected static readonly List<int> s_skipList = new();
-    protected static readonly SimpleDynamicArray<TextLayoutCharData> s_lineCharInfoCache = new();
-    protected static readonly SimpleDynamicArray<TextLayoutCharData> s_wordCharInfoCache = new();
-    protected static float s_invLineHeightRatio = 1f;
-    protected static readonly List<(int, bool)> s_displayOrder = new();
+    // Walk state and scratch buffers, shared by every engine of one font type: one walk at a time.
+    // They are per thread, so engines on separate threads (test hosts) never share a walk.
+    [ThreadStatic] private static UIVertex? t_tmpVert;
+    [ThreadStatic] protected static int s_currChar;
+    [ThreadStatic] protected static int s_nextTagIndex;
+    [ThreadStatic] protected static int s_nextTagStart;
+    [ThreadStatic] protected static int s_lastImageIndex;
+    [ThreadStatic] private static List<int>? t_skipList;
+    [ThreadStatic] private static SimpleDynamicArray<TextLayoutCharData>? t_lineCharInfoCache;
+    [ThreadStatic] private static SimpleDynamicArray<TextLayoutCharData>? t_wordCharInfoCache;
+    [ThreadStatic] private static float? t_invLineHeightRatio;
+    [ThreadStatic] private static List<(int, bool)>? t_displayOrder;
+
+    protected static UIVertex s_tmpVert => t_tmpVert ??= UIVertex.SimpleVert;
+    protected static List<int> s_skipList => t_skipList ??= new();
+    protected static SimpleDynamicArray<TextLayoutCharData> s_lineCharInfoCache => t_lineCharInfoCache ??= new();
+    protected static SimpleDynamicArray<TextLayoutCharData> s_wordCharInfoCache => t_wordCharInfoCache ??= new();
+    protected static List<(int, bool)> s_displayOrder => t_displayOrder ??= new();
+
+    /// <summary>Line height per unit of font size of the current font; 1 before the first walk.</summary>
+    protected static float s_invLineHeightRatio
+    {
+        get => t_invLineHeightRatio ?? 1f;
+        set => t_invLineHeightRatio = value;
+    }
 
     protected ATextLayoutEngine() : this(DEFAULT_UIVERTEX_CAPACITY)
     {
