@@ -72,6 +72,26 @@ internal sealed class FakeEngine : ATextLayoutEngine<FakeFont>
         return lines;
     }
 
+    private ProcessLineDelegate? m_drawLine;
+    private float m_penY;
+
+    /// <summary>The drawing pass alone, with a kept callback (nothing recorded).</summary>
+    public void DrawQuietly()
+    {
+        ResetGeometry();
+        m_penY = 0f;
+        m_drawLine ??= (w, h) =>
+        {
+            DrawLine(new Vector2(0f, m_penY), h, 2f);
+            m_penY -= h;
+            return true;
+        };
+        if (m_settings!.horizontalOverflow == HorizontalWrapMode.Wrap)
+            TextWalkerWordWrap(m_settings.fontSize, LayoutMode.Rendering, m_drawLine);
+        else
+            TextWalker(m_settings.fontSize, LayoutMode.Rendering, m_drawLine);
+    }
+
     // style and display order stages driven directly
     public void ResetStyleForTest(int size) => ResetStyle(size);
     public void ApplyTag(SmartTextParser.Tag tag, int size) => UpdateStyle(tag, size);

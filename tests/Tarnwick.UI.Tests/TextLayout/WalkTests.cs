@@ -234,4 +234,51 @@ public class WalkTests
         List<WalkedLine> lines = engine.Walk();
         Assert.Equal(new[] { "ab", "xy\u2029" }, Codes(lines));
     }
+
+    [Theory]
+    [InlineData('\t')]
+    [InlineData(' ')]
+    [InlineData('\u200B')]
+    public void Tab_space_and_zero_width_space_are_breaks_when_wrapping_and_glyphs_otherwise(char c)
+    {
+        string text = "ab" + c + "cd";
+        Assert.Equal(new[] { "ab" + c, "cd\u2029" }, Codes(Walk(text, 35f)));
+        Assert.Equal(new[] { text + "\u2029" }, Codes(Walk(text, 35f, HorizontalWrapMode.Overflow)));
+    }
+
+    [Theory]
+    [InlineData('\r')]
+    [InlineData('\u061C')]
+    [InlineData('\u200C')]
+    [InlineData('\u200D')]
+    [InlineData('\u200E')]
+    [InlineData('\u200F')]
+    [InlineData('\uFFFF')]
+    public void Invisible_characters_are_skipped_in_both_walks(char c)
+    {
+        foreach (HorizontalWrapMode mode in new[] { HorizontalWrapMode.Wrap, HorizontalWrapMode.Overflow })
+        {
+            WalkedLine line = Assert.Single(Walk("a" + c + "b", 1000f, mode));
+            Assert.Equal("ab\u2029", line.Codes);
+            Assert.Equal(new[] { 1 }, line.Skips);
+            Assert.Equal(20f, line.Width);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_warm_drawing_pass_allocates_nothing(bool wrap)
+    {
+        HorizontalWrapMode mode = wrap ? HorizontalWrapMode.Wrap : HorizontalWrapMode.Ellipsis;
+        var engine = new FakeEngine();
+        engine.Use("<b>Fine</b> words <s=2>wrap</s> here\nand 日本語。日本 abcdefghijklmnop", new FakeSettings(60f, mode));
+        engine.DrawQuietly();
+        int vertices = engine.Verts.Length;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        engine.DrawQuietly();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal(vertices, engine.Verts.Length);
+    }
 }
