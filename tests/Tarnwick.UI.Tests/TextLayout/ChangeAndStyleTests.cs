@@ -165,3 +165,40 @@ public sealed class StyleTests : IDisposable
         Assert.Equal(8, m_engine.Verts.Length);
     }
 }
+
+[Collection(nameof(PaletteCollection))]
+public sealed class DisplayOrderInvariantTests : IDisposable
+{
+    private readonly PaletteFixture m_fixture = new();
+
+    public void Dispose() => m_fixture.Dispose();
+
+    [Fact]
+    public void Every_walked_line_has_a_display_order_of_its_own_length()
+    {
+        string[] texts =
+        [
+            "ab cd<b>ef</b> gh\nאב גד הו", "abcdefgh ij", "日本語。日本語", "a<b>bc</b>defghij\nxy", "W ab  cd\t\u200Bef\n\n",
+            "אבג דהו abc <i>זח</i>", "<c=#FF0000>a</c>#bc #de",
+        ];
+        foreach (string text in texts)
+        {
+            foreach (float width in new[] { 25f, 35f, 45f, 1000f })
+            {
+                foreach (HorizontalWrapMode mode in Enum.GetValues<HorizontalWrapMode>())
+                {
+                    var engine = new FakeEngine();
+                    engine.Use(text, new FakeSettings(width, mode) { bidiMode = BidiMode.DetectFromText, cacheForInputField = true });
+                    List<WalkedLine> lines = engine.Walk();
+                    foreach (WalkedLine line in lines)
+                    {
+                        Assert.Equal(line.Codes.Length, line.Order.Length);
+                        Assert.Equal(Enumerable.Range(0, line.Codes.Length), line.Order.Select(o => o.Item1).Order());
+                    }
+                    Assert.Equal(lines.Sum(l => l.Codes.Length), engine.CharacterCount);
+                    Assert.True(m_fixture.TakeProblems().Count == 0, $"{text} at {width} in {mode}");
+                }
+            }
+        }
+    }
+}
