@@ -149,6 +149,10 @@ public class OutputTests
         Assert.Equal(2, lines.Count);
         // raw 1-3 the opening tag (3 its placeholder, also skipped), 5-8 the closing tag, 9 the line feed, 10 "d", 11 the end
         int[] map = engine.InputFieldRawToVisibleTextCharIndices!.Items.Take(12).ToArray();
-        Assert.Equal(new[] { 0, 1, 1, 1, 1, 2, 2, 2, 2, 2, 10, 11 }, map);
+        Assert.Equal(new[] { 0, 1, 1, 1, 1, 2, 2, 2, 2, 2, 3, 4 }, map);
+        // every raw index of a drawn character finds that character in the visible cache
+        SimpleDynamicArray<InputFieldCharData> visible = engine.InputFieldVisibleTextOrderedChars!;
+        foreach (int raw in new[] { 0, 4, 9, 10, 11 })
+            Assert.Equal(raw, visible.Items[map[raw]].RawCharIndex);
     }
 }

@@ -44,7 +44,8 @@ internal abstract partial class ATextLayoutEngine<Font>
             if (map.Length < endIndex)
                 map.Resize(endIndex);
             int[] items = map.Items;
-            int v = startIndex;
+            // visible indexes continue from the entries of the lines drawn before this one
+            int v = m_cachedInputFieldVisibleTextCharData?.Length ?? 0;
             int skip = 0;
             while (skip < s_skipList.Count && s_skipList[skip] < startIndex)
                 skip++;
