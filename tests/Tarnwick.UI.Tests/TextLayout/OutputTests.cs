@@ -155,4 +155,16 @@ public class OutputTests
         foreach (int raw in new[] { 0, 4, 9, 10, 11 })
             Assert.Equal(raw, visible.Items[map[raw]].RawCharIndex);
     }
+
+    [Fact]
+    public void Shaped_text_is_read_from_the_direction_context_and_an_absorbed_letter_is_skipped()
+    {
+        var engine = new FakeEngine();
+        engine.Use("\u0644\u0627", new FakeSettings { bidiMode = BidiMode.DetectFromText });
+        WalkedLine line = Assert.Single(engine.Walk());
+        Assert.Equal("\uFEFB\u2029", line.Codes);   // lam and alef drawn as their ligature
+        Assert.Equal(new[] { 1 }, line.Skips);
+        Assert.Equal(new[] { (1, true), (0, true) }, line.Order);   // the end of a right-to-left paragraph is at its left
+        Assert.True(engine.IsBaseDirectionRTL(0));
+    }
 }
