@@ -36,7 +36,7 @@ internal sealed record WalkedLine(float Width, float Height, string Codes, int[]
 
 /// <summary>
 /// Fixed glyphs: every glyph advances its size (size 10: 10 units) with the box 1..advance-1 by -2..7;
-/// "#" is missing; "W" advances twice; "F" has flipped texture corners; "€" uses material 1.
+/// "#" and the zero-width space are missing; "W" advances twice; "F" has flipped texture corners; "€" uses material 1.
 /// </summary>
 internal sealed class FakeEngine : ATextLayoutEngine<FakeFont>
 {
@@ -131,18 +131,18 @@ internal sealed class FakeEngine : ATextLayoutEngine<FakeFont>
     protected override bool GetCharData(int charIndex, char index, Color32 color, int size, FontStyle fontStyle, out TextLayoutCharData charData)
     {
         charData = Glyph(index, charIndex, color, size);
-        return index != '#';
+        return index is not ('#' or '\u200B');
     }
 
     protected override bool GetCharDataLayoutOnly(char index, int size, FontStyle fontStyle, out TextLayoutCharData charData)
     {
         charData = new TextLayoutCharData { Index = index, Size = size, Advance = Glyph(index, 0, default, size).Advance };
-        return index != '#';
+        return index is not ('#' or '\u200B');
     }
 
     protected override bool GetCharAdvance(char index, int size, FontStyle fontStyle, out float advance)
     {
         advance = Glyph(index, 0, default, size).Advance;
-        return index != '#';
+        return index is not ('#' or '\u200B');
     }
 }

@@ -241,9 +241,13 @@ public class WalkTests
     [InlineData('\u200B')]
     public void Tab_space_and_zero_width_space_are_breaks_when_wrapping_and_glyphs_otherwise(char c)
     {
+        // the fake font has no glyph for the zero-width space: it still breaks, and its place ends the line
         string text = "ab" + c + "cd";
-        Assert.Equal(new[] { "ab" + c, "cd\u2029" }, Codes(Walk(text, 35f)));
-        Assert.Equal(new[] { text + "\u2029" }, Codes(Walk(text, 35f, HorizontalWrapMode.Overflow)));
+        List<WalkedLine> wrapped = Walk(text, 35f);
+        Assert.Equal(new[] { "ab" + c, "cd\u2029" }, Codes(wrapped));
+        Assert.Equal(new[] { 0, 1, 2 }, wrapped[0].RawIndexes);
+        Assert.Empty(wrapped[0].Skips);
+        Assert.Equal(c == '\u200B' ? "abcd\u2029" : text + "\u2029", Assert.Single(Walk(text, 35f, HorizontalWrapMode.Overflow)).Codes);
     }
 
     [Theory]

@@ -40,11 +40,11 @@ internal abstract partial class ATextLayoutEngine<Font>
             if (IsBreak(c))
             {
                 float total = lineWidth + wordWidth;
-                if (total > width && wordHasBreak)
+                if (total > width && (wordHasBreak || s_lineCharInfoCache.Length > 0))
                 {
                     if (orders)
                     {
-                        AddLineEnd(lastBreak, c);
+                        AddBreakLineEnd(lastBreak, c);
                         GenerateDisplayOrder(lineStart, lastBreak + 1);
                     }
                     if (!ProcessLineCallback(callback, lineWidth, lineHeight))
@@ -52,7 +52,7 @@ internal abstract partial class ATextLayoutEngine<Font>
                     DropSkipsBelow(lastBreak);
                     s_lineCharInfoCache.Clear();
                     s_displayOrder.Clear();
-                    total = wordWidth - MoveWordToLine(true);
+                    total = wordWidth - MoveWordToLine(wordHasBreak);
                     lineStart = lastBreak + 1;
                     lineHeight = wordHeight;
                 }
@@ -115,11 +115,11 @@ internal abstract partial class ATextLayoutEngine<Font>
         // end of the text
         float last = lineWidth + wordWidth;
         float lastHeight;
-        if (last > width && wordHasBreak)
+        if (last > width && (wordHasBreak || s_lineCharInfoCache.Length > 0))
         {
             if (orders)
             {
-                AddLineEnd(lastBreak, m_bidiContext!.Text[lastBreak]);
+                AddBreakLineEnd(lastBreak, m_bidiContext!.Text[lastBreak]);
                 GenerateDisplayOrder(lineStart, lastBreak + 1);
                 lineStart = lastBreak + 1;
             }
@@ -132,7 +132,7 @@ internal abstract partial class ATextLayoutEngine<Font>
             s_lineCharInfoCache.Clear();
             s_displayOrder.Clear();
             DropSkipsBelow(lineStart);
-            last = wordWidth - MoveWordToLine(true);
+            last = wordWidth - MoveWordToLine(wordHasBreak);
             lastHeight = wordHeight;
         }
         else
@@ -149,6 +149,16 @@ internal abstract partial class ATextLayoutEngine<Font>
         ProcessLineCallback(callback, last, lastHeight);
     }
 
+    /// <summary>The line-end entry at the break that ends a wrapped line. A break character the font
+    /// lacks was recorded as skipped; the entry now stands for its place.</summary>
+    private static void AddBreakLineEnd(int lastBreak, char code)
+    {
+        int skipped = s_skipList.BinarySearch(lastBreak);
+        if (skipped >= 0)
+            s_skipList.RemoveAt(skipped);
+        AddLineEnd(lastBreak, code);
+    }
+
     /// <summary>Cuts a word wider than the line before character <paramref name="c"/> (raw index
     /// <paramref name="r"/>); false when the callback ended the walk.</summary>
     private bool BreakInsideWord(char c, int r, LayoutMode layoutMode, ProcessLineDelegate callback,
@@ -159,7 +169,7 @@ internal abstract partial class ATextLayoutEngine<Font>
         {
             if (orders)
             {
-                AddLineEnd(lastBreak, LineFeed);
+                AddBreakLineEnd(lastBreak, LineFeed);
                 GenerateDisplayOrder(lineStart, lastBreak + 1);
             }
             if (!ProcessLineCallback(callback, lineWidth, lineHeight))
