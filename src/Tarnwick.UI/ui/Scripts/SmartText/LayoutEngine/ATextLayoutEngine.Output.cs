@@ -1,0 +1,161 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Tarnwick.Localisation;
+using Tarnwick.Logging;
+using UIVertex = Engine.UI.UIVertex;
+
+namespace Tarnwick.UI.SmartText;
+
+internal abstract partial class ATextLayoutEngine<Font>
+{
+    /// <summary>Fills the display order of the current line, whose raw range is [startIndex, endIndex),
+    /// and the input field's raw-index map.</summary>
+    protected void GenerateDisplayOrder(int startIndex, int endIndex)
+    {
+        BidiContext context = m_bidiContext!;
+        int n = s_lineCharInfoCache.Length;
+        if (context.IsBidi)
+        {
+            if (endIndex > context.Length)
+            {
+                // the end-of-text entry sits just after the text: it reads as a paragraph end at the paragraph's level
+                context.Text[context.Length] = '\u2029';
+                context.EmbeddingLevels[context.Length] = context.GetParagraphLevel(context.Length);
+                endIndex = Math.Min(endIndex, context.Length + 1);
+            }
+            sbyte level = context.GetParagraphLevel(startIndex);
+            BidiLineReordering.ResolveDisplayOrder(new BidiContextSegment(context, startIndex, endIndex), level, s_skipList, s_displayOrder);
+            if (s_displayOrder.Count != n)
+            {
+                Log.Error(LogID.UI, "Unexpected display order length when trying to render text: {0}", LineIndices());
+                // the line is then drawn in logical order
+                SetLogicalDisplayOrder(n);
+            }
+        }
+        else
+        {
+            SetLogicalDisplayOrder(n);
+        }
+
+        SimpleDynamicArray<int>? map = m_cachedInputFieldRawTextToVisibleTextCharIndex;
+        if (map != null && endIndex > startIndex)
+        {
+            if (map.Length < endIndex)
+                map.Resize(endIndex);
+            int[] items = map.Items;
+            // visible indexes continue from the entries of the lines drawn before this one
+            int v = m_cachedInputFieldVisibleTextCharData?.Length ?? 0;
+            int skip = 0;
+            while (skip < s_skipList.Count && s_skipList[skip] < startIndex)
+                skip++;
+            for (int i = startIndex; i < endIndex; i++)
+            {
+                items[i] = v;
+                if (skip < s_skipList.Count && s_skipList[skip] == i)
+                    skip++;
+                else
+                    v++;
+            }
+        }
+    }
+
+    private static void SetLogicalDisplayOrder(int n)
+    {
+        s_displayOrder.Clear();
+        for (int i = 0; i < n; i++)
+            s_displayOrder.Add((i, false));
+    }
+
+    private static string LineIndices()
+    {
+        var builder = new StringBuilder();
+        TextLayoutCharData[] items = s_lineCharInfoCache.Items;
+        for (int i = 0; i < s_lineCharInfoCache.Length; i++)
+            builder.Append(items[i].Index.ToString(CultureInfo.InvariantCulture));
+        return builder.ToString();
+    }
+
+    /// <summary>Draws the current line in display order, its pen starting at <paramref name="start"/> on the baseline.</summary>
+    protected void DrawLine(Vector2 start, float lineHeight, float descentOffset)
+    {
+        int n = s_lineCharInfoCache.Length;
+        m_verts.EnsureCapacity(m_verts.Length + 4 * n);
+        // a line handed over without a display order of its own is drawn in logical order
+        if (s_displayOrder.Count != n)
+            SetLogicalDisplayOrder(n);
+
+        SimpleDynamicArray<InputFieldCharData>? visible = m_cachedInputFieldVisibleTextCharData;
+        SimpleDynamicArray<int>? renderMap = m_cachedInputFieldRenderToVisibleTextCharIndex;
+        int first = 0;
+        if (visible != null && renderMap != null)
+        {
+            first = visible.Length;
+            visible.Resize(first + n);
+            renderMap.Resize(first + n);
+        }
+
+        UIVertex[] vertices = m_verts.Items;
+        int next = m_verts.Length;
+        TextLayoutCharData[] entries = s_lineCharInfoCache.Items;
+        Vector2 pen = start;
+        for (int k = 0; k < n; k++)
+        {
+            (int d, bool rtl) = s_displayOrder[k];
+            ref TextLayoutCharData e = ref entries[d];
+            next = DrawCharacter(pen, e, d + m_charCount, vertices, next);
+            if (visible != null && renderMap != null)
+            {
+                renderMap.Items[first + k] = first + d;
+                visible.Items[first + d] = new InputFieldCharData
+                {
+                    RawCharIndex = e.CharIndex,
+                    RenderOrderCharIndex = first + k,
+                    IsRTL = rtl,
+                    X1 = pen.X,
+                    X2 = pen.X + e.Advance,
+                };
+            }
+            pen.X += e.Advance;
+        }
+        m_charCount += n;
+        m_verts.Length = next;
+        if (m_cachedInputFieldLineData != null)
+        {
+            float bottom = start.Y - descentOffset;
+            int line = m_cachedInputFieldLineData.AddEmptyElement(out InputFieldLineData[] lines);
+            lines[line] = new InputFieldLineData { Start = first, End = first + n, Y1 = bottom, Y2 = bottom + lineHeight };
+        }
+    }
+
+    /// <summary>Draws one entry: an image rectangle, nothing for white space, else four vertices.</summary>
+    protected int DrawCharacter(Vector2 start, TextLayoutCharData e, int charNumber, UIVertex[] vertices, int next)
+    {
+        if (e.Index <= 0)
+        {
+            AInlineImageSet.InlineImageInfo info = m_imageSet![-e.Index];
+            Vector2 s = info.GetSpriteMeshInfo(e.Size, out AInlineImageSet.SpriteMeshInfo mesh);
+            mesh.Offset += start - s * info.Pivot;
+            m_images.Add(new InlineImageRect { Image = info.Image, MeshInfo = mesh, CharIndex = charNumber, ImageColour = e.Color });
+            return next;
+        }
+        if (char.IsWhiteSpace((char)e.Index))
+            return next;
+        if (e.MaterialIndex != m_lastMaterialIndex)
+        {
+            MaterialIndexChanged(m_lastMaterialIndex, next);
+            m_lastMaterialIndex = e.MaterialIndex;
+        }
+
+        Vector2 bottomLeft = e.UVMin;
+        Vector2 topRight = e.UVMax;
+        Vector2 topLeft = e.Flipped ? new Vector2(e.UVMax.X, e.UVMin.Y) : new Vector2(e.UVMin.X, e.UVMax.Y);
+        Vector2 bottomRight = e.Flipped ? new Vector2(e.UVMin.X, e.UVMax.Y) : new Vector2(e.UVMax.X, e.UVMin.Y);
+        var uv1 = new Vector4(charNumber, 0f, 0f, 0f);
+        vertices[next] = new UIVertex { Position = new Vector3(start.X + e.MinX + e.ShearTop, start.Y + e.MaxY, 0f), Color = e.Color, UV0 = new Vector4(topLeft, 0f, e.Scale), UV1 = uv1 };
+        vertices[next + 1] = new UIVertex { Position = new Vector3(start.X + e.MaxX + e.ShearTop, start.Y + e.MaxY, 0f), Color = e.Color, UV0 = new Vector4(topRight, 0f, e.Scale), UV1 = uv1 };
+        vertices[next + 2] = new UIVertex { Position = new Vector3(start.X + e.MaxX + e.ShearBottom, start.Y + e.MinY, 0f), Color = e.Color, UV0 = new Vector4(bottomRight, 0f, e.Scale), UV1 = uv1 };
+        vertices[next + 3] = new UIVertex { Position = new Vector3(start.X + e.MinX + e.ShearBottom, start.Y + e.MinY, 0f), Color = e.Color, UV0 = new Vector4(bottomLeft, 0f, e.Scale), UV1 = uv1 };
+        return next + 4;
+    }
+}

@@ -1,0 +1,78 @@
+using System.Globalization;
+using Engine.Rendering;
+using Tarnwick.Core;
+using FontStyle = Engine.UI.FontStyle;
+
+namespace Tarnwick.UI.SmartText;
+
+internal abstract partial class ATextLayoutEngine<Font>
+{
+    /// <summary>Empties the style stack (borrowing one when there is none) and pushes the base style.</summary>
+    protected void ResetStyle(int baseFontSize)
+    {
+        Stack<Style> stack = m_styleStackCache ??= StackPool<Style>.Get();
+        stack.Clear();
+        ATextLayoutSettings<Font> settings = m_settings!;
+        var style = new Style { FontStyle = settings.fontStyle, FontSize = baseFontSize, Color = settings.color };
+        style.UpdateGlyphHeightAndCharacterSpacing(settings);
+        stack.Push(style);
+    }
+
+    /// <summary>Gives the walk's style stack back to the pool.</summary>
+    protected void ReleaseStyleStack()
+    {
+        if (m_styleStackCache == null)
+            return;
+        StackPool<Style>.Release(m_styleStackCache);
+        m_styleStackCache = null;
+    }
+
+    protected Style CurrentStyle => m_styleStackCache!.Peek();
+
+    /// <summary>Applies one tag: a closing tag pops (never the base style), an opening tag pushes a changed copy.</summary>
+    protected void UpdateStyle(SmartTextParser.Tag tag, int baseFontSize)
+    {
+        Stack<Style> stack = m_styleStackCache!;
+        if (tag.Mode == SmartTextParser.TagMode.Closing)
+        {
+            // a closing tag met after a skipped line may find only the base style left: keep it
+            if (stack.Count > 1)
+                stack.Pop();
+            return;
+        }
+        if (tag.Mode == SmartTextParser.TagMode.SelfClosing)
+            return;
+
+        Style style = stack.Peek();
+        string text = m_text!;
+        switch (tag.Type)
+        {
+            case SmartTextParser.TagType.Bold:
+                style.FontStyle |= FontStyle.Bold;
+                break;
+            case SmartTextParser.TagType.Italic:
+                style.FontStyle |= FontStyle.Italic;
+                break;
+            case SmartTextParser.TagType.Scale:
+                if (float.TryParse(SmartTextParser.GetAttributeSpan(text, tag), NumberStyles.Float, CultureInfo.InvariantCulture, out float factor))
+                {
+                    style.FontSize = (int)(factor * baseFontSize);
+                    style.UpdateGlyphHeightAndCharacterSpacing(m_settings!);
+                }
+                break;
+            case SmartTextParser.TagType.Color:
+                if (MarkupColours.TryGetTagColour(SmartTextParser.GetAttributeValue(text, tag), style.Color, out Color32 colour))
+                    style.Color = colour;
+                break;
+            case SmartTextParser.TagType.CustomStyle:
+                if (MarkupColours.TryGetStyle(SmartTextParser.GetAttributeValue(text, tag), style.Color, out CustomStylesList.StyleInfo info, out Color32 styleColour))
+                {
+                    style.FontStyle = (FontStyle)info.FontStyle;
+                    style.FontSize = (int)(info.FontScale * baseFontSize);
+                    style.Color = styleColour;
+                }
+                break;
+        }
+        stack.Push(style);
+    }
+}
