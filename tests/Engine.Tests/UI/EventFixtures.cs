@@ -17,6 +17,7 @@ public sealed class EventFixture : IDisposable
         var es = new SceneObject("EventSystem");
         EventSystem = es.Add<EventSystem>();
         Module = es.Add<StandaloneInputModule>();
+        Inject.MoveMouse(1070, 1910);
         Host.Step();
     }
 
