@@ -265,3 +265,44 @@ public class KeyQueueTests
         Assert.Equal((ImeCompositionMode.On, new Vector2(3, 4)), (source.ImeCompositionMode, source.CompositionCursorPos));
     }
 }
+
+public class OnScreenKeyboardTests
+{
+    [Fact]
+    public void The_desktop_has_no_on_screen_keyboard_and_a_host_can_be_given_one()
+    {
+        using EngineHost host = CanvasFixtures.Host();
+        IOnScreenKeyboard desktop = OnScreenKeyboard.For(host);
+        Assert.False(desktop.IsSupported);
+        Assert.Null(desktop.Open("x", TouchKeyboardKind.Default, TouchKeyboardFlags.None, 0));
+
+        var fake = new FakeKeyboard();
+        OnScreenKeyboard.Set(host, fake);
+        ITouchKeyboardSession session = OnScreenKeyboard.For(host).Open("Duck", TouchKeyboardKind.EmailAddress, TouchKeyboardFlags.Secure, 12)!;
+        Assert.Equal(("Duck", TouchKeyboardKind.EmailAddress, TouchKeyboardFlags.Secure, 12), (session.Text, fake.Kind, fake.Flags, session.CharacterLimit));
+    }
+
+    private sealed class FakeKeyboard : IOnScreenKeyboard
+    {
+        public TouchKeyboardKind Kind;
+        public TouchKeyboardFlags Flags;
+        public bool IsSupported => true;
+        public bool IsInPlaceEditingAllowed => true;
+
+        public ITouchKeyboardSession? Open(string text, TouchKeyboardKind kind, TouchKeyboardFlags flags, int characterLimit)
+        {
+            Kind = kind;
+            Flags = flags;
+            return new Session { Text = text, CharacterLimit = characterLimit };
+        }
+    }
+
+    private sealed class Session : ITouchKeyboardSession
+    {
+        public string Text { get; set; } = "";
+        public TouchKeyboardStatus Status => TouchKeyboardStatus.Visible;
+        public (int Start, int Length) Selection { get; set; }
+        public int CharacterLimit { get; init; }
+        public bool Active { get; set; } = true;
+    }
+}

@@ -53,7 +53,11 @@ public sealed class EventSystemRegistry
 /// <summary>Installs the interface events into a host (see <see cref="EventSystemRegistry"/>).</summary>
 public static class EventSystemModule
 {
-    public static void Install(EngineHost host) => EventSystemRegistry.Install(host);
+    public static void Install(EngineHost host)
+    {
+        EventSystemRegistry.Install(host);
+        OnScreenKeyboard.Install(host);
+    }
 }
 
 /// <summary>
