@@ -111,21 +111,24 @@ public class GraphicRaycaster : BaseRaycaster
         if (!obj.ActiveInHierarchy)
             return;
         List<Component> components = obj.m_components;
-        if (!root)
-        {
-            for (int i = 0; i < components.Count; i++)
-            {
-                if (components[i] is GraphicRaycaster other && other.IsActiveAndEnabled && !ReferenceEquals(other, this))
-                    return;
-            }
-        }
+        int added = m_candidates.Count, startDepth = depth;
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is Graphic g && g.IsActiveAndEnabled)
+            Component c = components[i];
+            if (c is Graphic g)
             {
+                if (!g.IsActiveAndEnabled)
+                    continue;
                 depth++;
                 if (g.RaycastTarget && !g.CanvasRenderer.Cull)
                     m_candidates.Add((g, depth));
+            }
+            else if (!root && c is GraphicRaycaster other && other.IsActiveAndEnabled)
+            {
+                // A nested canvas with its own raycaster answers for its subtree.
+                m_candidates.RemoveRange(added, m_candidates.Count - added);
+                depth = startDepth;
+                return;
             }
         }
         List<Transform> children = t.m_children;
@@ -178,8 +181,16 @@ public class GraphicRaycaster : BaseRaycaster
 
     private static bool Contains(RectTransform rt, Vector3 world)
     {
+        Matrix4x4 m = rt.WorldMatrix;
+        Rect r = rt.Rect;
+        if (m.M12 == 0f && m.M21 == 0f && m.M13 == 0f && m.M23 == 0f && m.M11 > 0f && m.M22 > 0f)
+        {
+            // Scaled and moved only (the usual case): no inverse needed.
+            float lx = (world.X - m.M41) / m.M11, ly = (world.Y - m.M42) / m.M22;
+            return r.Contains(new Vector2(lx, ly));
+        }
         Vector3 local = Vector3.Transform(world, rt.WorldToLocal);
-        return rt.Rect.Contains(new Vector2(local.X, local.Y));
+        return r.Contains(new Vector2(local.X, local.Y));
     }
 
     private static bool ContainsPadded(RectTransform rt, Vector4 padding, Vector3 world)
