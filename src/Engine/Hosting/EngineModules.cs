@@ -43,7 +43,7 @@ public static class FrameOrder
 
     /// <summary>Input: the current event system's input module turns the sampled pointer and keys into
     /// interface events, before the collider presses (so they can ask whether the pointer is over the interface).</summary>
-    public const int InterfaceEvents = 50;
+    public const int InterfaceEvents = 60;
 
     /// <summary>Input: presses and releases over 2D colliders, after the sample so a press is seen
     /// in the frame it happens.</summary>

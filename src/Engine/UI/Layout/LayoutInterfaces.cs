@@ -61,20 +61,6 @@ public sealed class RectOffset
     public override string ToString() => $"(L {Left} R {Right} T {Top} B {Bottom})";
 }
 
-/// <summary>Where children sit within a group's rectangle when they do not fill it.</summary>
-public enum TextAnchor
-{
-    UpperLeft = 0,
-    UpperCenter = 1,
-    UpperRight = 2,
-    MiddleLeft = 3,
-    MiddleCenter = 4,
-    MiddleRight = 5,
-    LowerLeft = 6,
-    LowerCenter = 7,
-    LowerRight = 8,
-}
-
 /// <summary>Reads the layout sizes of an object through its layout elements.</summary>
 public static class LayoutUtility
 {
