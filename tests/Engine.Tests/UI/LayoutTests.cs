@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Hosting;
+using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;
 using static Engine.Tests.UI.CanvasFixtures;
@@ -230,6 +231,24 @@ public class LayoutTests
         Assert.Equal(afterSettle + 1, counter.Calls);
         Assert.Equal(0, canvases.LayoutQueueCount);
         host.AssertNoErrors();
+    }
+
+    [Fact]
+    public void An_image_reports_its_sprites_size_and_a_sprite_change_lays_the_group_out_again()
+    {
+        using EngineHost host = Host();
+        Canvas canvas = AddCanvas();
+        RectTransform group = AddRect("Row", canvas.Transform, 0, 0, 400, 100);
+        var row = group.SceneObject.Add<HorizontalLayoutGroup>();
+        row.ChildForceExpandWidth = row.ChildForceExpandHeight = false;
+        Image image = AddGraphic<Image>("Icon", group, 0, 0, 5, 5);
+        image.Sprite = Sprite.Create(Texture(40, 20, new Engine.Rendering.Color32(255, 255, 255)), new Engine.Rendering.Rect(0, 0, 40, 20), new Vector2(0.5f, 0.5f), 100f, default, "icon");
+        host.Step();
+        Assert.Equal((40f, 20f), (Box(image.RectTransform!).W, Box(image.RectTransform!).H));
+
+        image.Sprite = Sprite.Create(Texture(60, 30, new Engine.Rendering.Color32(255, 255, 255)), new Engine.Rendering.Rect(0, 0, 60, 30), new Vector2(0.5f, 0.5f), 100f, default, "bigger");
+        host.Step();
+        Assert.Equal((60f, 30f), (Box(image.RectTransform!).W, Box(image.RectTransform!).H));
     }
 
     private sealed class CountingElement : UIBehaviour, ILayoutElement
