@@ -7,7 +7,8 @@ namespace App;
 
 /// <summary>
 /// The placeholder scene's canvas panel: a sliced frame, a bar and a dial that fill and empty, a
-/// round stencil mask over moving stripes, and a scissor-clipped strip of tiles that scrolls.
+/// round stencil mask over moving stripes, and a scissor-clipped strip of tiles that scrolls; below
+/// it, live controls: a scroll view of buttons, a toggle group and a slider.
 /// </summary>
 internal static class PlaceholderPanel
 {
@@ -81,6 +82,80 @@ internal static class PlaceholderPanel
         motion.Dial = dial;
         motion.Stripes = striped.RectTransform!;
         motion.Strip = strip;
+
+        BuildControls(canvasRect, frame, white);
+    }
+
+    /// <summary>A scroll view of buttons (each click flashes the slider's bar), three toggles in a group and a slider.</summary>
+    private static void BuildControls(RectTransform canvasRect, Sprite frame, Sprite white)
+    {
+        canvasRect.SceneObject.Add<GraphicRaycaster>();
+        var events = new SceneObject("EventSystem");
+        events.Add<EventSystem>();
+        events.Add<StandaloneInputModule>();
+
+        Image panel = Add<Image>("Controls", canvasRect, new Vector2(0.5f, 1f), new Vector2(0f, -620f), new Vector2(960f, 680f), new Vector2(0.5f, 1f));
+        panel.Sprite = frame;
+        panel.Type = Image.ImageType.Sliced;
+
+        // the scroll view: a clipped viewport over a column laid out and sized by its content
+        Image view = Add<Image>("Scroll view", panel.RectTransform!, new Vector2(0f, 1f), new Vector2(60f, -60f), new Vector2(400f, 560f), new Vector2(0f, 1f));
+        view.Sprite = white;
+        view.Color = new Color(0.1f, 0.12f, 0.18f);
+        view.SceneObject.Add<RectMask2D>();
+        RectTransform content = RectTransform.Create("Content", view.RectTransform);
+        content.SetLayout(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, Vector2.Zero);
+        VerticalLayoutGroup column = content.SceneObject.Add<VerticalLayoutGroup>();
+        column.Padding = new RectOffset(20, 20, 20, 20);
+        column.Spacing = 16f;
+        column.ChildForceExpandHeight = false;
+        content.SceneObject.Add<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        ScrollRect scroll = view.SceneObject.Add<ScrollRect>();
+        scroll.Content = content;
+        scroll.Horizontal = false;
+
+        Image sliderTrack = Add<Image>("Slider", panel.RectTransform!, new Vector2(1f, 0f), new Vector2(-60f, 80f), new Vector2(400f, 50f), new Vector2(1f, 0f));
+        sliderTrack.Sprite = white;
+        sliderTrack.Color = new Color(0.15f, 0.2f, 0.3f);
+        Image fill = Add<Image>("Fill", sliderTrack.RectTransform!, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        fill.Sprite = white;
+        fill.Color = new Color(0.95f, 0.75f, 0.2f);
+        fill.RaycastTarget = false;
+        Slider slider = sliderTrack.SceneObject.Add<Slider>();
+        slider.FillRect = fill.RectTransform;
+        slider.Value = 0.4f;
+
+        for (int i = 0; i < 10; i++)
+        {
+            Image row = Add<Image>("Button " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), content, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+            row.Sprite = frame;
+            row.Type = Image.ImageType.Sliced;
+            row.Color = Color.Lerp(new Color(0.6f, 0.85f, 1f), new Color(1f, 0.7f, 0.8f), i / 9f);
+            row.SceneObject.Add<LayoutElement>().PreferredHeight = 90f;
+            Button button = row.SceneObject.Add<Button>();
+            float share = (i + 1) / 10f;
+            button.OnClick.AddListener(() => slider.NormalizedValue = share);
+        }
+
+        // three toggles, one on at a time; the mark shows while on
+        RectTransform toggles = RectTransform.Create("Toggles", panel.RectTransform);
+        toggles.SetLayout(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(400f, 110f), new Vector2(-60f, -60f));
+        HorizontalLayoutGroup row3 = toggles.SceneObject.Add<HorizontalLayoutGroup>();
+        row3.Spacing = 20f;
+        ToggleGroup group = toggles.SceneObject.Add<ToggleGroup>();
+        for (int i = 0; i < 3; i++)
+        {
+            Image box = Add<Image>("Toggle " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), toggles, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+            box.Sprite = frame;
+            box.Type = Image.ImageType.Sliced;
+            Image mark = Add<Image>("Mark", box.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(50f, 50f), new Vector2(0.5f, 0.5f));
+            mark.Sprite = white;
+            mark.Color = new Color(0.3f, 0.8f, 0.45f);
+            mark.RaycastTarget = false;
+            Toggle toggle = box.SceneObject.Add<Toggle>();
+            toggle.Graphic = mark;
+            toggle.Group = group;
+        }
     }
 
     private static Text Label(RectTransform parent, Font? font, string text, Vector2 position, int size, TextAnchor alignment)

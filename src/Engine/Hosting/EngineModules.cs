@@ -22,6 +22,7 @@ public static class EngineModules
         DeepLinks.Install(host);
         Engine.Physics2D.Physics2DModule.Install(host);
         Engine.UI.CanvasModule.Install(host);
+        Engine.UI.EventSystemModule.Install(host);
         Engine.Animation.AnimationModule.Install(host);
         Engine.Tweening.TweenModule.Install(host);
         Engine.Web.WebTimeouts.Install(host);
@@ -44,6 +45,10 @@ public static class FrameOrder
 
     /// <summary>Input: web requests past their time-out on the host's clock end as timed out.</summary>
     public const int WebTimeouts = 50;
+
+    /// <summary>Input: the current event system's input module turns the sampled pointer and keys into
+    /// interface events, before the collider presses (so they can ask whether the pointer is over the interface).</summary>
+    public const int InterfaceEvents = 60;
 
     /// <summary>Input: presses and releases over 2D colliders, after the sample so a press is seen
     /// in the frame it happens.</summary>

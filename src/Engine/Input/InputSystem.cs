@@ -48,6 +48,7 @@ public sealed class InputSystem
     private readonly HashSet<KeyCode> m_keysDeferredUp = new();
     private readonly StringBuilder m_text = new();
     private string m_inputString = string.Empty;
+    private readonly List<KeyEvent> m_keyEvents = new();
 
     private readonly SortedDictionary<int, Finger> m_fingers = new();
     private readonly List<int> m_fingerScratch = new();
@@ -129,6 +130,9 @@ public sealed class InputSystem
     /// <summary>Text typed this frame (printable characters only; editing keys are keys).</summary>
     public string InputString => m_inputString;
 
+    /// <summary>The frame's key presses, repeats, typed characters and editing commands ("SelectAll"), in order.</summary>
+    public IReadOnlyList<KeyEvent> KeyEvents => m_keyEvents;
+
     public int TouchCount => m_touches.Count;
     public IReadOnlyList<Touch> Touches => m_touches;
 
@@ -165,6 +169,7 @@ public sealed class InputSystem
         m_prevMouse = m_mouse;
         m_wheel = Vector2.Zero;
         m_text.Clear();
+        m_keyEvents.Clear();
         m_keysDown.Clear();
         m_keysUp.Clear();
         m_keysRepeated.Clear();
@@ -230,12 +235,18 @@ public sealed class InputSystem
                 if (e.Down && e.Repeat)
                 {
                     if (m_keysHeld.Contains(key))
+                    {
                         m_keysRepeated.Add(key);
+                        RecordKey(key);
+                    }
                 }
                 else if (e.Down)
                 {
                     if (m_keysHeld.Add(key))
+                    {
                         m_keysDown.Add(key);
+                        RecordKey(key);
+                    }
                     m_keysDeferredUp.Remove(key);
                 }
                 else if (m_keysHeld.Contains(key))
@@ -252,12 +263,25 @@ public sealed class InputSystem
             }
             case InputEventKind.Char:
                 if (e.Code >= 0x20 && e.Code != 0x7F && e.Code <= 0x10FFFF && !(e.Code >= 0xD800 && e.Code <= 0xDFFF))
-                    m_text.Append(char.ConvertFromUtf32(e.Code));
+                {
+                    string typed = char.ConvertFromUtf32(e.Code);
+                    m_text.Append(typed);
+                    foreach (char ch in typed)
+                        m_keyEvents.Add(new KeyEvent(KeyEventType.KeyDown, KeyCode.None, ch, Shift, Control, Alt, Super));
+                }
                 break;
             case InputEventKind.Touch:
                 ApplyFinger(e.Code, e.Phase, e.Position);
                 break;
         }
+    }
+
+    private void RecordKey(KeyCode key)
+    {
+        bool shift = Shift, control = Control, alt = Alt, command = Super;
+        m_keyEvents.Add(new KeyEvent(KeyEventType.KeyDown, key, '\0', shift, control, alt, command));
+        if (key == KeyCode.A && (control || command) && !alt)
+            m_keyEvents.Add(new KeyEvent(KeyEventType.Command, key, '\0', shift, control, alt, command, "SelectAll"));
     }
 
     // ---- injected fingers ----

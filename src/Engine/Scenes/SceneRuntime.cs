@@ -56,6 +56,48 @@ public sealed class SceneRuntime
     /// <summary>Raised in the frame a scene finished loading (after it woke).</summary>
     public event Action<Scene, LoadSceneMode>? SceneLoaded;
 
+    private readonly List<Action> m_beforeFirstLoad = new();
+    private readonly List<Action> m_afterFirstLoad = new();
+    private bool m_beforeFirstLoadDone;
+    private bool m_afterFirstLoadDone;
+
+    /// <summary>
+    /// Adds a start-up hook: run once, just before the first scene loaded by name is built, or once it
+    /// has loaded. A hook added after its moment runs at once. A hook that throws is logged and the
+    /// others still run.
+    /// </summary>
+    public void AddStartupHook(StartupStage stage, Action hook)
+    {
+        ArgumentNullException.ThrowIfNull(hook);
+        bool done = stage == StartupStage.BeforeFirstSceneLoad ? m_beforeFirstLoadDone : m_afterFirstLoadDone;
+        if (done)
+        {
+            RunHook(hook);
+            return;
+        }
+        (stage == StartupStage.BeforeFirstSceneLoad ? m_beforeFirstLoad : m_afterFirstLoad).Add(hook);
+    }
+
+    private void RunHooks(List<Action> hooks)
+    {
+        Action[] run = hooks.ToArray();
+        hooks.Clear();
+        foreach (Action hook in run)
+            RunHook(hook);
+    }
+
+    private void RunHook(Action hook)
+    {
+        try
+        {
+            hook();
+        }
+        catch (Exception e)
+        {
+            m_host.Log.Exception(e);
+        }
+    }
+
     /// <summary>Raised in the frame a scene was unloaded.</summary>
     public event Action<Scene>? SceneUnloaded;
 
@@ -273,6 +315,11 @@ public sealed class SceneRuntime
 
     private void Load(SceneOperation op)
     {
+        if (!m_beforeFirstLoadDone)
+        {
+            m_beforeFirstLoadDone = true;
+            RunHooks(m_beforeFirstLoad);
+        }
         if (op.Mode == LoadSceneMode.Single)
         {
             for (int i = m_loaded.Count - 1; i >= 0; i--)
@@ -298,6 +345,11 @@ public sealed class SceneRuntime
             world.ResumeWaking();
         }
         SceneLoaded?.Invoke(scene, op.Mode);
+        if (!m_afterFirstLoadDone)
+        {
+            m_afterFirstLoadDone = true;
+            RunHooks(m_afterFirstLoad);
+        }
     }
 
     private void Unload(Scene scene, SceneOperation? op)
@@ -360,4 +412,13 @@ public static class SceneManager
     public static T? FindFirst<T>(bool includeInactive = false) where T : class => Runtime.FindFirst<T>(includeInactive);
 
     public static List<T> FindAll<T>(bool includeInactive = false) where T : class => Runtime.FindAll<T>(includeInactive);
+}
+
+/// <summary>When a start-up hook runs (see <see cref="SceneRuntime.AddStartupHook"/>).</summary>
+public enum StartupStage
+{
+    /// <summary>Before the first scene loaded by name is built.</summary>
+    BeforeFirstSceneLoad = 0,
+    /// <summary>After the first scene loaded by name has loaded (and its loaded event was raised).</summary>
+    AfterFirstSceneLoad = 1,
 }

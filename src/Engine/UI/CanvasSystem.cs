@@ -55,6 +55,9 @@ public sealed class CanvasSystem : IRenderOverlay
 
     public int GraphicCount => m_graphics.Count;
 
+    /// <summary>Elements waiting for this frame's layout step.</summary>
+    public int LayoutQueueCount => m_layoutQueue.Count;
+
     public static CanvasSystem Current => For(EngineHost.Current);
 
     /// <summary>The host's canvas system, installed with the engine's modules.</summary>

@@ -161,6 +161,8 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     {
         if (!IsActive())
             return;
+        if (RectTransform is RectTransform rt)
+            LayoutRebuilder.MarkLayoutForRebuild(rt);
         m_onDirtyLayout?.Invoke();
     }
 

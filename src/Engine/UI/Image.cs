@@ -10,7 +10,7 @@ namespace Engine.UI;
 /// filled (cut horizontally, vertically or radially by <see cref="FillAmount"/>). Pointer hits can
 /// be filtered by the sprite's alpha.
 /// </summary>
-public class Image : MaskableGraphic
+public class Image : MaskableGraphic, ILayoutElement
 {
     public enum ImageType
     {
@@ -132,6 +132,11 @@ public class Image : MaskableGraphic
         : m_type is ImageType.Sliced or ImageType.Tiled ? SpriteUtility.GetMinSize(s).Y / PixelsPerUnit : s.Rect.Height / PixelsPerUnit;
     public virtual float FlexibleWidth => -1f;
     public virtual float FlexibleHeight => -1f;
+    public virtual int LayoutPriority => 0;
+
+    public virtual void CalculateLayoutInputHorizontal() { }
+
+    public virtual void CalculateLayoutInputVertical() { }
 
     /// <summary>Sizes the rectangle to the sprite's pixels (anchors collapsed to the minimum anchor).</summary>
     public void SetNativeSize()

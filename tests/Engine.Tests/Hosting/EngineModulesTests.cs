@@ -16,7 +16,7 @@ public class EngineModulesTests
 
     public static TheoryData<FramePhase, string[]> Headless => new()
     {
-        { FramePhase.Input, ["0 Input.SampleStep", "50 .WebTimeouts", "100 Physics2DWorld.PointerStep"] },
+        { FramePhase.Input, ["0 Input.SampleStep", "50 .WebTimeouts", "60 EventSystemRegistry.Step", "100 Physics2DWorld.PointerStep"] },
         { FramePhase.AfterFixedStep, ["0 Physics2DWorld.TriggerStep"] },
         { FramePhase.BeforeLateUpdate, ["0 .AnimatorSystem", "100 .TweenEngine"] },
         { FramePhase.BeforeRender, ["1000 CanvasSystem.Pass", MaxOrder + " RenderWorld.LateRenderStep"] },
@@ -63,7 +63,7 @@ public class WindowedEngineModulesTests
     public void The_window_runs_the_same_systems_but_draws_through_its_own_renderer()
     {
         using EngineHost host = Windowed.Open("modules");
-        Assert.Equal(["0 Input.SampleStep", "50 .WebTimeouts", "100 Physics2DWorld.PointerStep"], EngineModulesTests.Describe(host, FramePhase.Input));
+        Assert.Equal(["0 Input.SampleStep", "50 .WebTimeouts", "60 EventSystemRegistry.Step", "100 Physics2DWorld.PointerStep"], EngineModulesTests.Describe(host, FramePhase.Input));
         Assert.Equal(["1000 CanvasSystem.Pass"], EngineModulesTests.Describe(host, FramePhase.BeforeRender));
         Assert.Equal(["-100 ScreenOverlay.DrawStep", "0 RenderWorld.EndOfFrameStep"], EngineModulesTests.Describe(host, FramePhase.AfterRender));
         Assert.IsType<RaylibRenderBackend>(RenderWorld.For(host).Backend);
