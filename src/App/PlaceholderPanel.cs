@@ -94,12 +94,12 @@ internal static class PlaceholderPanel
         events.Add<EventSystem>();
         events.Add<StandaloneInputModule>();
 
-        Image panel = Add<Image>("Controls", canvasRect, new Vector2(0.5f, 1f), new Vector2(0f, -620f), new Vector2(960f, 680f), new Vector2(0.5f, 1f));
+        Image panel = Add<Image>("Controls", canvasRect, new Vector2(0.5f, 1f), new Vector2(0f, -790f), new Vector2(960f, 500f), new Vector2(0.5f, 1f));
         panel.Sprite = frame;
         panel.Type = Image.ImageType.Sliced;
 
         // the scroll view: a clipped viewport over a column laid out and sized by its content
-        Image view = Add<Image>("Scroll view", panel.RectTransform!, new Vector2(0f, 1f), new Vector2(60f, -60f), new Vector2(400f, 560f), new Vector2(0f, 1f));
+        Image view = Add<Image>("Scroll view", panel.RectTransform!, new Vector2(0f, 1f), new Vector2(60f, -60f), new Vector2(400f, 380f), new Vector2(0f, 1f));
         view.Sprite = white;
         view.Color = new Color(0.1f, 0.12f, 0.18f);
         view.SceneObject.Add<RectMask2D>();
