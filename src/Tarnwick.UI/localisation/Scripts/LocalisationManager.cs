@@ -299,7 +299,8 @@ internal class LocalisationManager : Singleton<LocalisationManager>, ILocalisati
     internal static string EnglishDateFormat(string region) =>
         string.Equals(region, "US", StringComparison.OrdinalIgnoreCase) ? "{1} {0:D2}, {2}" : "{0:D2} {1}, {2}";
 
-    private static string SafeRegion() => EngineHost.CurrentOrNull is { } host ? LocalisationRuntime.For(host).DeviceRegion() ?? string.Empty : Parameters.Locale;
+    // the device facts need a running host; without one there is no region
+    private static string SafeRegion() => EngineHost.CurrentOrNull is { } host ? LocalisationRuntime.For(host).DeviceRegion() ?? string.Empty : string.Empty;
 
     private Tarnwick.Core.KVS.KeyValueSave KeyValueSaveStore() => Runtime.Store;
 
