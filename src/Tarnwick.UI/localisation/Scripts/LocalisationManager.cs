@@ -157,6 +157,9 @@ internal class LocalisationManager : Singleton<LocalisationManager>, ILocalisati
         await m_loadQueue.WaitAsync();
         try
         {
+            // a rebuild of the list that ran first has already let this set go
+            if (!m_localisationSets.Contains(set))
+                return;
             await set.LoadAsync(m_currentLanguage!);
         }
         finally

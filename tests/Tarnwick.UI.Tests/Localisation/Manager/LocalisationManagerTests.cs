@@ -277,4 +277,23 @@ public sealed class LocalisationManagerTests : IDisposable
         Assert.Equal("loc.english", Assert.IsType<LocalisationAssetManifest>(m.Sets[0].Manifest).m_assetBundleName);
         Assert.Equal(4, m_events);
     }
+
+    [Fact]
+    public void A_set_added_while_a_rebuild_waits_is_let_go_by_the_rebuild_and_never_loaded()
+    {
+        LocalisationManager m = Start();
+        var extra = new LocalisationDynamicManifest { m_supportedLanguages = ["english", "german"] };
+        Task change = null!, init = null!, add = null!;
+        f.Invoke(() =>
+        {
+            change = m.ChangeLanguage("german");
+            init = m.InitialiseAsync(null);
+            add = m.AddLocalisationSetAsync(extra);
+        });
+        f.Host.RunUntilDone(Task.WhenAll(change, init, add));
+        Assert.Same(m.BaseSet, Assert.Single(m.Sets));
+        Assert.Null(extra.ActiveLanguage);
+        Assert.Equal("english", m.CurrentLanguage);
+        Assert.Equal(3, m_events);
+    }
 }
