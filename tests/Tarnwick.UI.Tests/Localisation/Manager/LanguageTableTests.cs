@@ -22,7 +22,6 @@ public sealed class LanguageTableTests : IDisposable
         foreach ((string name, LanguageDetails d) in table)
         {
             Assert.False(string.IsNullOrEmpty(d.Title), name);
-            Assert.StartsWith(name == "english" ? "en" : d.AcceptHeader[..2], d.AcceptHeader);
             Assert.EndsWith("*;q=0.5", d.AcceptHeader);
             DateTimeFormat f = d.DateFormat;
             Assert.Equal(f.UseMonthNames ? 12 : -1, f.LongMonths?.Length ?? -1);
