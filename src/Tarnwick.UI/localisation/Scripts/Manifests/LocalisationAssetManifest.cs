@@ -67,6 +67,12 @@ internal sealed class LocalisationAssetManifest : LocalisationManifest
             LoadedSpriteData = LocalisationTableFile.ReadBundledSprites(spriteAsset.Text, where + sprites);
     }
 
+    protected override void OnCloned()
+    {
+        m_assetBundleName = string.Empty;
+        m_assetBundleLoaded = false;
+    }
+
     public override void CleanUp()
     {
         if (!m_assetBundleLoaded)

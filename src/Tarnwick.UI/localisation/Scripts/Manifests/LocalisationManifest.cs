@@ -62,5 +62,24 @@ internal abstract class LocalisationManifest
         return m_supportedLanguages.Contains(language, StringComparer.Ordinal);
     }
 
+    /// <summary>
+    /// A copy of this manifest with the same authored fields and lists, holding nothing and with
+    /// no tables loaded: a load can be tried on it without touching this one.
+    /// </summary>
+    public LocalisationManifest Clone()
+    {
+        var copy = (LocalisationManifest)MemberwiseClone();
+        copy.m_supportedLanguages = [.. m_supportedLanguages];
+        copy.LoadedData = null;
+        copy.LoadedSpriteData = null;
+        copy.OnCloned();
+        return copy;
+    }
+
+    /// <summary>Forgets, on a fresh copy, what the original holds.</summary>
+    protected virtual void OnCloned()
+    {
+    }
+
     public override string ToString() => GetType().Name;
 }

@@ -25,6 +25,34 @@ internal sealed class LocalisationRuntime
 
     private string? m_contentRoot;
 
+    /// <summary>The store the chosen language is kept in (the app's default store unless set).</summary>
+    public Tarnwick.Core.KVS.KeyValueSave Store
+    {
+        get => m_store ??= Tarnwick.Core.KVS.DefaultSave.Instance;
+        set => m_store = value;
+    }
+
+    private Tarnwick.Core.KVS.KeyValueSave? m_store;
+
+    /// <summary>The device's language code and region code (the device facts unless set).</summary>
+    public Func<string> DeviceLanguage { get; set; } = static () => Tarnwick.Core.Parameters.Language;
+
+    public Func<string> DeviceRegion { get; set; } = static () => Tarnwick.Core.Parameters.Locale;
+
+    /// <summary>The engine's system language (the device's unless set).</summary>
+    public Func<SystemLanguage> SystemLanguage { get; set; } = static () => SystemLanguages.Current;
+
+    /// <summary>Raised after a language load succeeded and after a set was added.</summary>
+    internal event Action? LanguageChanged;
+
+    internal bool RaiseLanguageChanged()
+    {
+        if (LanguageChanged is not { } handlers)
+            return false;
+        handlers();
+        return true;
+    }
+
     /// <summary>Whether a translation without a manager has been reported in this run.</summary>
     internal bool ReportedMissingManager { get; set; }
 
