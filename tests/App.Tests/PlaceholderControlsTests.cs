@@ -27,10 +27,15 @@ public class PlaceholderControlsTests
         var inject = Engine.Input.Input.For(host).Inject;
 
         Slider slider = Find<Slider>(host, "Slider");
-        Vector2 button = Centre(Find<Button>(host, "Button 5").SceneObject);
+        // a button below the viewport's edge is clipped away: a click there reaches nothing
+        Vector2 hidden = Centre(Find<Button>(host, "Button 5").SceneObject);
+        inject.Click(hidden.X, hidden.Y);
+        host.Step(2);
+        Assert.Equal(0.4f, slider.NormalizedValue, 3);
+        Vector2 button = Centre(Find<Button>(host, "Button 2").SceneObject);
         inject.Click(button.X, button.Y);
         host.Step(2);
-        Assert.Equal(0.5f, slider.NormalizedValue, 3);
+        Assert.Equal(0.2f, slider.NormalizedValue, 3);
 
         Toggle second = Find<Toggle>(host, "Toggle 2");
         Vector2 at = Centre(second.SceneObject);
