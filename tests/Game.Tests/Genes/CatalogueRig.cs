@@ -66,6 +66,14 @@ internal sealed class CatalogueRig : IDisposable
         return set;
     }
 
+    /// <summary>Rarity rows given as "Rarity,weight,part_feed_value".</summary>
+    public static DuckRarityBalancingData Rarities(params string[] rows)
+    {
+        var table = new DuckRarityBalancingData();
+        table.ImportFromCSV(Csv.Lines(["DuckRarities,default,1.0.0", "rarity,weight,part_feed_value", "string,float,int", .. rows]), "default", "1.0.0", false);
+        return table;
+    }
+
     public static VisualTrait P(string id, int index, DuckRarity rarity) => new() { m_stringID = id, m_indexID = index, m_rarity = rarity };
 
     public void Dispose() => Log.Dispose();
