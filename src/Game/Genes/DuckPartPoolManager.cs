@@ -38,6 +38,14 @@ internal sealed class DuckPartPoolManager : Component
             context.DuckPartPoolManager = this;
     }
 
+    /// <summary>Reads the catalogue folder (pools and the legacy id table they share) and takes it.</summary>
+    public PartCatalogue LoadCatalogue(string folder)
+    {
+        PartCatalogue catalogue = PartCatalogue.LoadFromFolder(folder);
+        SetCatalogue(catalogue);
+        return catalogue;
+    }
+
     public void SetCatalogue(PartCatalogue catalogue)
     {
         m_headPool = catalogue.HeadPool;

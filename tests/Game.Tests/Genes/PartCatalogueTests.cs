@@ -189,7 +189,7 @@ public class PartCatalogueTests
             rig.Log.Expect("BodyParts.json has no Common part and is refused");
             rig.Log.Expect("WingParts.json could not be read");
 
-            PartCatalogue catalogue = PartCatalogue.LoadFromFolder(folder);
+            PartCatalogue catalogue = rig.Pools.LoadCatalogue(folder);
 
             Assert.Contains(rig.Log.Lines, l => l.Contains("HeadParts.json repeats the part id h1", StringComparison.Ordinal));
             Assert.Equal(3, catalogue.HeadPool.m_traits.Count);
@@ -202,7 +202,7 @@ public class PartCatalogueTests
             Assert.Equal(PartType.Head, catalogue.UniqueParts.m_partSwapList.Single().DuckPartType);
             Assert.Equal("w1", catalogue.Sets.GetGrimoireDuckWithPart("w1")!.WingPartId);
 
-            rig.Pools.SetCatalogue(catalogue);
+            Assert.Same(catalogue.HeadPool, rig.Pools.HeadPool);
             Assert.Same(catalogue.LegacyIds, rig.Pools.PartIDDatabase);
             Assert.Equal("h2", rig.Pools.GetTrait("3")!.StringID);
         }
