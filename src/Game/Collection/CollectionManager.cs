@@ -1,0 +1,59 @@
+namespace KIV;
+
+/// <summary>
+/// The collection book, as far as the genetics reads it: the set database, the progression mode
+/// and its unlocked parts, the parts obtained so far and the completed full ducks. The book's own
+/// screens and rules grow on this.
+/// </summary>
+internal class CollectionManager
+{
+    private readonly Dictionary<PartType, List<VisualTrait>> m_unlocked = new();
+    private readonly Dictionary<string, int> m_obtainedTiers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> m_completed = new(StringComparer.Ordinal);
+
+    public CollectionManager(DuckSetDatabase? sets = null) => DuckSetDatabase = sets ?? new DuckSetDatabase();
+
+    public DuckSetDatabase DuckSetDatabase { get; }
+
+    /// <summary>Whether the book's progression limits the parts breeding and random picks may use (off for now).</summary>
+    public bool IsUsingGrimoireProgression { get; set; }
+
+    /// <summary>The book's unlocked parts of a type, in the book's order.</summary>
+    public List<VisualTrait> GetUnlockedTraits(PartType type)
+        => m_unlocked.TryGetValue(type, out List<VisualTrait>? list) ? list : m_unlocked[type] = [];
+
+    /// <summary>The part was seen at least once.</summary>
+    public bool HasObtainedPart(string partId) => m_obtainedTiers.ContainsKey(partId);
+
+    public bool HasObtainedPartAtTier(string partId, int tier) => m_obtainedTiers.TryGetValue(partId, out int best) && best >= tier;
+
+    /// <summary>Records the part as found at that tier.</summary>
+    public void UnlockPartsByString(string partID, PartType partType, int tier)
+    {
+        m_obtainedTiers[partID] = m_obtainedTiers.TryGetValue(partID, out int best) ? Math.Max(best, tier) : tier;
+    }
+
+    /// <summary>The (set, full duck) whose three part ids are these, or (none, none).</summary>
+    public (DuckSetDatabase.DuckSet? set, DuckSetDatabase.FullDuckDefinition? fullDuck) GetDuckSetInfo(string headID, string bodyID, string wingID)
+    {
+        foreach (DuckSetDatabase.DuckSet set in DuckSetDatabase.Sets)
+        {
+            foreach (DuckSetDatabase.FullDuckDefinition duck in set.DuckCombinations)
+            {
+                if (duck.HeadPartId == headID && duck.BodyPartId == bodyID && duck.WingPartId == wingID)
+                    return (set, duck);
+            }
+        }
+        return (null, null);
+    }
+
+    public int GrimoireDuckTimesCompleted(string id) => m_completed.GetValueOrDefault(id);
+
+    /// <summary>Updates the completed full ducks for a full duck id.</summary>
+    public void UpdateGrimoireDucksCompleted(string id)
+    {
+        DuckSetDatabase.FullDuckDefinition? duck = DuckSetDatabase.Sets.SelectMany(s => s.DuckCombinations).FirstOrDefault(d => d.Id == id);
+        if (duck is not null && HasObtainedPart(duck.HeadPartId) && HasObtainedPart(duck.BodyPartId) && HasObtainedPart(duck.WingPartId))
+            m_completed[id] = Math.Max(1, m_completed.GetValueOrDefault(id));
+    }
+}
