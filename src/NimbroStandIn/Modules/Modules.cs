@@ -11,5 +11,6 @@ public static class BuiltInModules
             new TimeModule(), new RemoteConfigModule(), new InboxModule(), new LeaderboardModule(), new MatchMakingModule(),
             new AchievementModule(), new PollModule(), new CloudModule(),
             new ReceiptsModule(), new ConsentModule(), new SubscriptionModule(),
+            new HostedConfigModule(),
         ];
 }
