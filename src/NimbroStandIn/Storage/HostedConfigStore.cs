@@ -27,7 +27,7 @@ public sealed class HostedConfigStore(StandInDatabase database)
         cmd.ExecuteNonQuery();
     }
 
-    /// <summary>Sets an environment's default value of <paramref name="key"/> (the environment is known from then on).</summary>
+    /// <summary>Sets an environment's default value of <paramref name="key"/>.</summary>
     public void SetDefault(string environment, string key, JsonNode? value) => Set(environment, DefaultsUser, key, value);
 
     /// <summary>Sets the value one user gets in place of the default (test control).</summary>
@@ -50,12 +50,13 @@ public sealed class HostedConfigStore(StandInDatabase database)
         });
     }
 
+    /// <summary>Whether any value of the environment is held (an environment is known once it holds one).</summary>
     public bool HasEnvironment(string environment)
     {
         return database.Run(c =>
         {
             using SqliteCommand cmd = c.CreateCommand();
-            cmd.CommandText = "SELECT 1 FROM hosted_config_values WHERE environment = $env AND user_id = '' LIMIT 1;";
+            cmd.CommandText = "SELECT 1 FROM hosted_config_values WHERE environment = $env LIMIT 1;";
             cmd.Parameters.AddWithValue("$env", environment);
             return cmd.ExecuteScalar() is not null;
         });
