@@ -98,6 +98,7 @@ internal sealed class RemoteConfigRig : IDisposable
         {
             AppKey = "test-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6)),
             AppSecret = RandomNumberGenerator.GetBytes(NimbroRequestManager.SecretLength),
+            RecordBodies = true,
         });
         return start.GetAwaiter().GetResult();
     }
