@@ -35,6 +35,7 @@ internal sealed class RemoteConfigRig : IDisposable
     {
         m_ownsData = dataPath == null;
         DataPath = dataPath ?? NewDataPath();
+        Directory.CreateDirectory(DataPath);
         Clock = new ManualClock(Start, LocalOffset);
         Host = EngineHost.CreateHeadless(new HostOptions { Clock = Clock, FrameSeconds = 0, EchoLog = false, DataPath = DataPath });
         Server = StartServer();
