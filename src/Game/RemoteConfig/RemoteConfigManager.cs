@@ -91,7 +91,7 @@ internal sealed class RemoteConfigManager : Component, ISegmentationProvider, IS
         string step = "environment";
         try
         {
-            RemoteConfigConfig? config = Tarnwick.Core.ConfigManager.Instance.GetConfig<RemoteConfigConfig>();
+            RemoteConfigConfig? config = RemoteConfigConfig.Find();
             if (config != null)
                 ConfigManager.SetEnvironmentID(config.EnvironmentId);
             step = "online services";

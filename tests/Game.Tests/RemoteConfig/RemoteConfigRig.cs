@@ -55,7 +55,7 @@ internal sealed class RemoteConfigRig : IDisposable
     public HostedConfigStore Store => HostedConfigModule.Store(Server);
 
     /// <summary>The environment the shipped configuration asset names (the manager sets it on the service).</summary>
-    public string Environment { get; } = Tarnwick.Core.ConfigManager.Instance.GetConfig<RemoteConfigConfig>()?.EnvironmentId
+    public string Environment { get; } = RemoteConfigConfig.Find()?.EnvironmentId
         ?? throw new InvalidOperationException("The shipped configuration names no remote-configuration environment.");
 
     /// <summary>The manager in its own scene object; initialised (the service's steps are local).</summary>
