@@ -2,16 +2,6 @@ using Engine.Hosting;
 
 namespace KIV;
 
-/// <summary>One analytics event: a name and its text attributes.</summary>
-internal sealed class AnalyticEvent(string name)
-{
-    public string Name { get; } = name;
-
-    public Dictionary<string, string> Attributes { get; } = new(StringComparer.Ordinal);
-
-    public void AddString(string key, string value) => Attributes[key] = value ?? string.Empty;
-}
-
 /// <summary>Adds the attributes every analytics event carries.</summary>
 internal interface ISegmentationProvider
 {
