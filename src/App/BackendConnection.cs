@@ -38,6 +38,7 @@ internal static class BackendConnection
             return;
         }
         ConfigManager.Instance.SetConfig(new ConnectionConfig(ConfigName, url, credentials!.AppKey, credentials.AppSecretBytes));
+        Platform.RemoteConfig.HostedRemoteConfig.For(host).ServiceUrl = url; // the hosted remote configuration's stand-in is served beside it
         NimbroPushTopics.Install(host);
         host.Post(() =>
         {

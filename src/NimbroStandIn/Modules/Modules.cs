@@ -10,6 +10,7 @@ public static class BuiltInModules
             new HandshakeModule(), new UsersModule(), new UserStateModule(), new DeviceModule(), new AccountsModule(),
             new TimeModule(), new RemoteConfigModule(), new InboxModule(), new LeaderboardModule(), new MatchMakingModule(),
             new AchievementModule(), new PollModule(), new CloudModule(),
+            new HostedConfigModule(),
             new ReceiptsModule(), new ConsentModule(), new SubscriptionModule(),
             new EventsModule(), new RewardsModule(),
         ];
