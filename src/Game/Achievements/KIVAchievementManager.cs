@@ -192,13 +192,15 @@ internal sealed class KIVAchievementManager : SceneSingleton<KIVAchievementManag
 
     public void Save(IDictionary<string, string> values, bool optimisedSave)
     {
-        var states = new Dictionary<string, string>(m_unknownStates, StringComparer.Ordinal);
+        var states = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach ((string id, AchievementState state) in m_states)
         {
             var map = new Dictionary<string, string>(StringComparer.Ordinal);
             state.Save(map, optimisedSave);
             states[id] = JSON.Serialise(map);
         }
+        foreach ((string id, string text) in m_unknownStates)
+            states.TryAdd(id, text);
         values[ProfileConstants.AchievementStates] = JSON.Serialise(states);
         values[ProfileConstants.DuckSetAchievement] = Utils.SaveListToJSON(m_duckRewards.Select(r => r.DuckId + "~" + r.Tier.ToString(CultureInfo.InvariantCulture)));
         values[ProfileConstants.DuckPartAchievement] = Utils.SaveListToJSON(m_partRewards.Select(r => r.PartId + "~" + r.PartType.ToString(CultureInfo.InvariantCulture)));
