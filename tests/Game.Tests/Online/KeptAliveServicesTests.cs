@@ -1,5 +1,8 @@
+using System.Security.Cryptography;
 using Engine.Scenes;
 using KIV;
+using NimbroStandIn;
+using Tarnwick.Nimbro;
 
 namespace Game.Tests.Online;
 
@@ -45,6 +48,41 @@ public class KeptAliveServicesTests
         Assert.Same(EggOfferManager.Instance, context.EggOfferManager);
         Assert.False(LiveEventManager.Instance.IsThereAnyLiveEvent());
         rig.Host.Step(2);
+        rig.Host.AssertNoErrors();
+    }
+
+    [Fact]
+    public async Task Beside_a_stand_in_the_offline_answers_send_no_request()
+    {
+        using var rig = new ServicesRig();
+        await using StandInServer server = await StandInServer.StartAsync(new StandInOptions
+        {
+            AppKey = "test-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6)),
+            AppSecret = RandomNumberGenerator.GetBytes(NimbroRequestManager.SecretLength),
+        });
+        var shell = new SceneObject("Shell");
+        shell.KeepAlive();
+        shell.Add<GameContext>();
+        OnlineServices.AddTo(shell);
+        OnlineServices.AddInbox();
+        var colony = new SceneObject("Colony");
+        KIVLeaderboardManager leagues = colony.Add<KIVLeaderboardManager>();
+
+        UserManager.Instance.BeginNimbroLogin();
+        await UserManager.Instance.ChangeUserAlias("Other");
+        UserManager.Instance.ChangePublicUserState("{}");
+        KIVCloudSaveManager.Instance.BroadSave(true);
+        Assert.False(await KIVCloudSaveManager.Instance.NimbroCloudSaveSynchronise());
+        await KIVCloudSaveManager.Instance.LoadPlatform();
+        await KIVPurchasing.Instance.UpdateOwnedProducts(true);
+        KIVPurchasing.Instance.PullCSIAP();
+        Assert.False(await InboxManager.Instance.RefreshMessages(true));
+        Assert.False(await leagues.SubmitScore(new KIVLeaderboard { Name = "L" }, 5));
+        rig.Host.Step(3);
+
+        Assert.False(UserManager.Instance.LoggedIn || OnlineServiceManager.Instance.Ready || KIVPurchasing.Instance.CanPurchase);
+        Assert.True(KIVCloudSaveManager.Instance.BroadSavePending);
+        Assert.Empty(server.Requests.All);
         rig.Host.AssertNoErrors();
     }
 }
