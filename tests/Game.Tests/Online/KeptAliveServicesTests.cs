@@ -86,3 +86,26 @@ public class KeptAliveServicesTests
         rig.Host.AssertNoErrors();
     }
 }
+
+[Collection(nameof(ServicesCollection))]
+public class ForceUpgradeTests
+{
+    [Fact]
+    public async Task The_app_too_old_error_sets_the_upgrade_flag_and_switches_input_off()
+    {
+        using var rig = new ServicesRig();
+        var holder = new SceneObject("Backend");
+        holder.Add<InputManager>();
+        holder.Add<KIVForceUpgradeHandler>();
+        var map = new Dictionary<Error, Tarnwick.RequestManager.ErrorHandling.IErrorConsumer<Error>>();
+        new NimbroErrorRegistry().RegisterError(map);
+        Assert.False(KIVForceUpgradeHandler.ForceUpgradeNeeded);
+
+        Task<Tarnwick.RequestManager.ErrorHandling.ErrorResponses> answer = map[Error.OldAppVersion].ConsumeAsync(Error.OldAppVersion);
+
+        Assert.True(KIVForceUpgradeHandler.ForceUpgradeNeeded);
+        Assert.False(InputManager.Instance.InputOn);
+        rig.Host.RunUntil(() => answer.IsCompleted, 100);
+        Assert.Equal(Tarnwick.RequestManager.ErrorHandling.ErrorResponses.Fatal, await answer);
+    }
+}
