@@ -12,8 +12,7 @@ public class AchievementContentTests
     public void The_shipped_achievements_name_real_requirements_and_carry_the_ids_features_read()
     {
         using var host = EngineHost.CreateHeadless(new HostOptions { EchoLog = false });
-        ConfigManager manager = ConfigManager.Load(Resources.LoadText, Tarnwick.Core.LogID.CORE);
-        AchievementDatabase database = Assert.IsType<AchievementDatabase>(manager.GetConfig<AchievementDatabase>());
+        AchievementDatabase database = AchievementDatabase.LoadShipped();
         List<AchievementDatabase.AchievementData> rows = database.m_achievements;
 
         Assert.All(["SpinTheWheel_01", "hatch10eggs", "hatch5cursedeggs"], id => Assert.NotNull(database.Find(id)));

@@ -1,4 +1,6 @@
+using System.Text.Json;
 using System.Text.Json.Serialization;
+using Tarnwick.Logging;
 using Tarnwick.Core;
 
 namespace KIV;
@@ -10,6 +12,48 @@ namespace KIV;
 internal sealed class AchievementDatabase : AConfigAsset
 {
     public const string IconBundle = "CHEEVOS";
+
+    /// <summary>The asset's name under content/Config.</summary>
+    public const string AssetName = "AchievementDatabase";
+
+    /// <summary>
+    /// The shipped rows (content/Config/AchievementDatabase.json), read on their own: the engine's
+    /// configuration list holds only assets of the libraries below the game. An absent or
+    /// unreadable asset gives an empty database with a logged error.
+    /// </summary>
+    public static AchievementDatabase LoadShipped()
+    {
+        string? text = Engine.Assets.Resources.LoadText("Config/" + AssetName);
+        if (text == null)
+        {
+            Log.Error(LogID.ACHIEVEMENTS, "The achievement database {0} is missing; no achievements", AssetName);
+            return new AchievementDatabase();
+        }
+        return Parse(text);
+    }
+
+    /// <summary>The rows of an asset text; an empty database with a logged error when it cannot be read.</summary>
+    public static AchievementDatabase Parse(string text)
+    {
+        try
+        {
+            AchievementDatabase? database = JsonSerializer.Deserialize<AchievementDatabase>(text);
+            if (database != null)
+            {
+                if (database.m_achievements == null)
+                    database.m_achievements = [];
+                database.m_achievements.RemoveAll(a => a == null);
+                return database;
+            }
+        }
+        catch (JsonException e)
+        {
+            Log.Error(LogID.ACHIEVEMENTS, "The achievement database cannot be read: {0}", e.Message);
+            return new AchievementDatabase();
+        }
+        Log.Error(LogID.ACHIEVEMENTS, "The achievement database cannot be read: {0}", "empty");
+        return new AchievementDatabase();
+    }
 
     [JsonInclude, JsonPropertyName("achievements")]
     public List<AchievementData> m_achievements = [];

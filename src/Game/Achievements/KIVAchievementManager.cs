@@ -39,7 +39,7 @@ internal sealed class KIVAchievementManager : SceneSingleton<KIVAchievementManag
     /// <summary>The database rows (the shipped asset unless a test gives its own).</summary>
     public AchievementDatabase Database
     {
-        get => m_database ??= ConfigManager.Instance.GetConfig<AchievementDatabase>() ?? new AchievementDatabase();
+        get => m_database ??= AchievementDatabase.LoadShipped();
         set => m_database = value;
     }
 

@@ -238,4 +238,20 @@ public class StoreEventsAchievementsTests
         back.Load(Parse(JSON.Serialise(saved)));
         Assert.Equal((9_000_000_000L, "League \"A\""), (back.Score, back.LeagueName));
     }
+
+    [Theory]
+    [InlineData("{\"achievements\": [{\"id\": \"a\", \"requirement\": \"WinPVP\", \"value\": 2, \"rewardId\": \"r\", \"icon\": \"i\"}, null]}", 1, null)]
+    [InlineData("{\"achievements\": null}", 0, null)]
+    [InlineData("{\"achievements\": [", 0, "The achievement database cannot be read")]
+    [InlineData("null", 0, "The achievement database cannot be read")]
+    public void An_achievement_asset_reads_its_rows_and_an_unreadable_one_gives_none_with_an_error(string text, int rows, string? error)
+    {
+        using var rig = new ServicesRig();
+        if (error != null)
+            rig.Host.Log.Expect(error);
+        AchievementDatabase database = AchievementDatabase.Parse(text);
+        Assert.Equal(rows, database.m_achievements.Count);
+        if (rows > 0)
+            Assert.Equal((AchievementRequirements?)AchievementRequirements.WinPVP, database.Find("a")!.Requirement);
+    }
 }
