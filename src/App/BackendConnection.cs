@@ -45,7 +45,7 @@ internal static class BackendConnection
             var holder = new SceneObject("Backend");
             holder.SetActive(false);
             holder.KeepAlive();
-            holder.Add<ForceUpgradeHandler>();
+            holder.Add<KIV.KIVForceUpgradeHandler>();
             NimbroManager manager = holder.Add<NimbroManager>();
             manager.Initialised += m => m.Connect().Forget();
             manager.Initialised += ListenToServerTime;

@@ -142,6 +142,8 @@ public static class Program
                     Console.WriteLine("DuckGame: backend at " + backend.BaseUrl);
                 linkInbox = DesktopStartup.Start(host, options, link, backend.Address);
                 BackendConnection.Start(host, backend);
+                if (backend.Address != null)
+                    KIV.OnlineServices.AddInbox();
             }), TaskScheduler.Default);
             // said from the first frame, once the frame loop runs
             host.Post(() => Console.WriteLine("DuckGame: running on the data folder " + dataPath));

@@ -17,5 +17,6 @@ internal static class ShellStartup
         shell.KeepAlive();
         shell.Add<GameContext>();
         shell.Add<FlowManager>().FlowDefinitions = FlowDefinitions.Load();
+        KIV.OnlineServices.AddTo(shell);
     }
 }

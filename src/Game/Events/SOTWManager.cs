@@ -1,0 +1,107 @@
+using Game;
+using Tarnwick.Core;
+using Tarnwick.Logging;
+
+namespace KIV;
+
+/// <summary>
+/// The set of the week, saved under "sw": its activation and first-entry flags, whether the
+/// current event was entered, the week's set id and the current event. With no event every
+/// query answers false, the id is empty, the set and parts are none and the time left is -1.
+/// </summary>
+internal sealed class SOTWManager : SceneSingleton<SOTWManager>, ISavable
+{
+    private static readonly string[] s_keys =
+    [
+        ProfileConstants.SOTWIsActive, ProfileConstants.SOTWFirstTimeEntered, ProfileConstants.SOTWEnteredCurrentEvent,
+        ProfileConstants.SOTWSavedID, .. SOTWEventData.Keys,
+    ];
+
+    private readonly SavedRecord m_record = new(ProfileConstants.SOTWManager, s_keys);
+
+    public bool m_sotwActive;
+    public bool m_firstTimeEntered;
+    public bool m_enteredCurrentEvent;
+    public string m_savedSetId = "";
+
+    /// <summary>The current set-of-the-week event, or none.</summary>
+    public SOTWEventData? m_currentEvent;
+
+    /// <summary>The week's part ids (none known until the set arrives).</summary>
+    public HashSet<string> m_SOTWVisualTraitPool = new(StringComparer.Ordinal);
+
+    /// <summary>Whether the set-of-the-week tutorial is complete (no tutorial manager yet: false).</summary>
+    public Func<bool>? TutorialComplete { get; set; }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        GameContext? context = GameContext.For(Host);
+        if (context != null)
+            context.SOTWManager = this;
+    }
+
+    private bool TutorialDone => TutorialComplete?.Invoke() ?? false;
+
+    public bool SOTWEventAvailable => m_currentEvent != null;
+
+    public bool CanJoinSOTW => SOTWEventAvailable && TutorialDone;
+
+    public bool SOTWActive => CanJoinSOTW && m_sotwActive;
+
+    public bool SOTWFirstTime
+    {
+        get => m_firstTimeEntered;
+        set => m_firstTimeEntered = value;
+    }
+
+    public string SetOfTheWeekID => CanJoinSOTW ? m_savedSetId : "";
+
+    /// <summary>Whole seconds left of the current event, -1 with none.</summary>
+    public long SOTWEventTimeRemaining =>
+        m_currentEvent == null ? -1 : Math.Max(0, m_currentEvent.EndTime - Utils.UTCTimeToEpochTime(Utils.GetServerTime()));
+
+    public bool PartIsInSOTW(string partId, bool checkActive) =>
+        (!checkActive || SOTWActive) && SOTWEventAvailable && m_SOTWVisualTraitPool.Contains(partId);
+
+    /// <summary>Marks the current event active and entered, as saves before 1.18.0 did not record them.</summary>
+    public void Migrate_1_18_0()
+    {
+        if (m_currentEvent == null)
+        {
+            Log.Warning(LogID.KIV_SOTW, "Cannot migrate SOTW data, current is null");
+            return;
+        }
+        m_sotwActive = true;
+        m_enteredCurrentEvent = true;
+    }
+
+    /// <summary>Adds "SotWStatus" ("{0}~{1}": activation state and set id) when the manager exists.</summary>
+    public static void TryAddSOTWStatus(AnalyticEvent analyticEvent)
+    {
+        if (!Exists)
+            return;
+        SOTWManager manager = Instance;
+        analyticEvent.AddString("SotWStatus", string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}~{1}", manager.SOTWActive, manager.SetOfTheWeekID));
+    }
+
+    public void Save(IDictionary<string, string> values, bool optimisedSave)
+    {
+        values[ProfileConstants.SOTWIsActive] = SavedRecord.Text(m_sotwActive);
+        values[ProfileConstants.SOTWFirstTimeEntered] = SavedRecord.Text(m_firstTimeEntered);
+        values[ProfileConstants.SOTWEnteredCurrentEvent] = SavedRecord.Text(m_enteredCurrentEvent);
+        values[ProfileConstants.SOTWSavedID] = m_savedSetId;
+        m_currentEvent?.WriteInto(values);
+        m_record.WriteKept(values);
+    }
+
+    public void Load(IReadOnlyDictionary<string, object?> values)
+    {
+        m_record.Keep(values);
+        m_sotwActive = m_record.ReadBool(values, ProfileConstants.SOTWIsActive, false);
+        m_firstTimeEntered = m_record.ReadBool(values, ProfileConstants.SOTWFirstTimeEntered, false);
+        m_enteredCurrentEvent = m_record.ReadBool(values, ProfileConstants.SOTWEnteredCurrentEvent, false);
+        m_savedSetId = m_record.ReadString(values, ProfileConstants.SOTWSavedID, "");
+        m_currentEvent = SOTWEventData.Read(m_record, values);
+    }
+}

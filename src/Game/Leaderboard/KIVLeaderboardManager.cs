@@ -1,0 +1,175 @@
+using System.Globalization;
+using Game;
+using Tarnwick.Core;
+using Tarnwick.Logging;
+
+namespace KIV;
+
+/// <summary>
+/// The leagues, saved under "LeaderboardManager" (whether the player ever submitted a score).
+/// Without a backend there is no league, and a submission fails and is kept for later.
+/// </summary>
+internal sealed class KIVLeaderboardManager : SceneSingleton<KIVLeaderboardManager>, ISavable
+{
+    private static readonly string[] s_keys = [ProfileConstants.LeaderBoardEverSubmittedToLB];
+
+    private readonly SavedRecord m_record = new(ProfileConstants.LeaderBoardManager, s_keys);
+
+    public enum LeaderboardEventType
+    {
+        Unknown = 0,
+        Scoreboard = 1,
+        MatchMaking = 2,
+    }
+
+    public KIVLeaderboard? m_currentLeaderboard;
+    public KIVLeaderboard? m_attendingLeaderboard;
+    public bool m_hasEverSubmittedAScore;
+
+    /// <summary>A result kept because it could not be submitted, or none.</summary>
+    public UnsubmittedResult? m_unsubmittedResult;
+
+    public bool RefreshingLeaderboardEntries { get; private set; }
+
+    public int TotalLeaderboardRewards => 0;
+
+    public event Action? OnLeaderboardUpdated;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        GameContext? context = GameContext.For(Host);
+        if (context != null)
+            context.LeaderboardManager = this;
+    }
+
+    public bool HasActiveLeaderboard() => m_currentLeaderboard != null && KIVLeaderboardExtensions.IsActive(m_currentLeaderboard);
+
+    public KIVLeaderboard? GetNextRewardableLeaderboard() => null;
+
+    public void EnterLeaderboard() => m_attendingLeaderboard = m_currentLeaderboard;
+
+    /// <summary>Submits a league score; without a backend it fails and a positive score is kept for a later try.</summary>
+    public Task<bool> SubmitScore(KIVLeaderboard? leaderboard, long scoreToAdd)
+    {
+        if (scoreToAdd > 0 && leaderboard != null)
+            m_unsubmittedResult = new UnsubmittedResult(scoreToAdd, leaderboard.Name);
+        return Task.FromResult(false);
+    }
+
+    internal void RaiseUpdated() => OnLeaderboardUpdated?.Invoke();
+
+    public void Save(IDictionary<string, string> values, bool optimisedSave)
+    {
+        values[ProfileConstants.LeaderBoardEverSubmittedToLB] = SavedRecord.Text(m_hasEverSubmittedAScore);
+        m_record.WriteKept(values);
+    }
+
+    public void Load(IReadOnlyDictionary<string, object?> values)
+    {
+        m_record.Keep(values);
+        m_hasEverSubmittedAScore = m_record.ReadBool(values, ProfileConstants.LeaderBoardEverSubmittedToLB, false);
+    }
+
+    /// <summary>A league result that could not be submitted, saved by the profile under "UnSubR".</summary>
+    internal sealed class UnsubmittedResult : ISavable
+    {
+        private readonly SavedRecord m_record = new(ProfileConstants.UnSubmittedResult, ProfileConstants.LeaderBoardName, ProfileConstants.LeaderBoardResult);
+
+        public UnsubmittedResult()
+        {
+        }
+
+        public UnsubmittedResult(long score, string leagueName)
+        {
+            Score = score;
+            LeagueName = leagueName;
+        }
+
+        public long Score { get; private set; }
+
+        public string LeagueName { get; private set; } = "";
+
+        public void Save(IDictionary<string, string> values, bool optimisedSave)
+        {
+            values[ProfileConstants.LeaderBoardName] = JSON.Serialise(LeagueName);
+            values[ProfileConstants.LeaderBoardResult] = JSON.Serialise(Score.ToString(CultureInfo.InvariantCulture));
+            m_record.WriteKept(values);
+        }
+
+        public void Load(IReadOnlyDictionary<string, object?> values)
+        {
+            m_record.Keep(values);
+            string nameJson = m_record.ReadString(values, ProfileConstants.LeaderBoardName, "");
+            LeagueName = SavedRecord.ParseAs<string>(nameJson) ?? WarnEmpty(ProfileConstants.LeaderBoardName, nameJson);
+            string resultJson = m_record.ReadString(values, ProfileConstants.LeaderBoardResult, "");
+            string? resultText = SavedRecord.ParseAs<string>(resultJson);
+            if (resultText != null && long.TryParse(resultText, NumberStyles.Integer, CultureInfo.InvariantCulture, out long score))
+                Score = score;
+            else
+            {
+                Score = 0;
+                if (resultJson.Length > 0)
+                    m_record.Warn(ProfileConstants.LeaderBoardResult);
+            }
+        }
+
+        private string WarnEmpty(string key, string text)
+        {
+            if (text.Length > 0)
+                m_record.Warn(key);
+            return "";
+        }
+    }
+}
+
+/// <summary>A league: its scoreboard event's name, times and partitions, and the player's own entry.</summary>
+internal sealed class KIVLeaderboard
+{
+    public string Name { get; init; } = "";
+    public DateTime StartTime { get; init; }
+    public DateTime EndTime { get; init; }
+    public int Partition { get; init; }
+    public int SubPartition { get; init; }
+    public bool IsLeagueEvent { get; init; }
+    public KIVLeaderboardEntry? m_myUserScore;
+
+    /// <summary>The league's scoreboard event exists and is a league event.</summary>
+    public bool LeaderboardValid => IsLeagueEvent;
+
+    public bool PlayerHasSubmittedAScore() => m_myUserScore != null && m_myUserScore.Rank > 0;
+
+    /// <summary>Without a backend there is no opponent.</summary>
+    public Task<(bool, KIVLeaderboardEntry?)> GetRandomPlayer() => Task.FromResult<(bool, KIVLeaderboardEntry?)>((false, null));
+
+    /// <summary>A league reward band.</summary>
+    internal sealed class LeaderboardRewardInfo
+    {
+        public int m_pcRewardAmount;
+        public string m_gachaID = "";
+    }
+}
+
+/// <summary>One row of a league.</summary>
+internal sealed class KIVLeaderboardEntry
+{
+    public int Rank { get; set; }
+    public long UserId { get; set; }
+    public long Score { get; set; }
+    public string PlayerName { get; set; } = "";
+    public int AnxPowerRanking { get; set; }
+    public int AnxPartRanking { get; set; }
+    public KIVLeaderboard.LeaderboardRewardInfo? m_currentReward;
+}
+
+internal static class KIVLeaderboardExtensions
+{
+    /// <summary>The league exists, is a league event, and server time lies strictly between its start and end.</summary>
+    public static bool IsActive(this KIVLeaderboard? leaderboard)
+    {
+        if (leaderboard == null || !leaderboard.LeaderboardValid)
+            return false;
+        DateTime now = Utils.GetServerTime();
+        return now > leaderboard.StartTime && now < leaderboard.EndTime;
+    }
+}

@@ -1,0 +1,121 @@
+using Tarnwick.Core;
+
+namespace KIV;
+
+/// <summary>
+/// The first-time and timed offers, saved under "om": the nest and lamp offer end times, the
+/// lamp offer's cool-down end ("0" unset) and whether the lamp offer runs as a timed offer.
+/// Until the offers are evaluated every offer is inactive with no time left.
+/// </summary>
+internal sealed class OfferManager : SceneSingleton<OfferManager>, ISavable
+{
+    private static readonly string[] s_keys =
+    [
+        ProfileConstants.FTONestEndTime, ProfileConstants.FTOLampEndTime, ProfileConstants.FTOLampCoolDownEndTime, ProfileConstants.FTOisLTO,
+    ];
+
+    private readonly SavedRecord m_record = new(ProfileConstants.OfferManager, s_keys);
+
+    public long m_nestEndTime;
+    public long m_lampEndTime;
+    public long m_lampCoolDownEndTime;
+    public bool m_lampIsLTO;
+
+    public event Action? OnFTOStatusChanged;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Game.GameContext? context = Game.GameContext.For(Host);
+        if (context != null)
+            context.OfferManager = this;
+    }
+
+    public bool LampFTOActive => false;
+    public bool NestFTOActive => false;
+    public bool LampLTOIsAvailable => false;
+    public long LampTimeRemaining => 0;
+    public long NestTimeRemaining => 0;
+
+    public KIVPurchasing.TransactionState GetTransactionState(string offerID) => KIVPurchasing.TransactionState.None;
+
+    public void AttachCommonSegmentationParams(AnalyticEvent e) =>
+        e.AddString("fto_id", NestFTOActive ? nameof(KIVPurchasing.PurchasesType.FTO_Nest) : nameof(KIVPurchasing.PurchasesType.FTO_Lamp));
+
+    internal void RaiseFTOStatusChanged() => OnFTOStatusChanged?.Invoke();
+
+    public void Save(IDictionary<string, string> values, bool optimisedSave)
+    {
+        values[ProfileConstants.FTONestEndTime] = SavedRecord.Text(m_nestEndTime);
+        values[ProfileConstants.FTOLampEndTime] = SavedRecord.Text(m_lampEndTime);
+        values[ProfileConstants.FTOLampCoolDownEndTime] = SavedRecord.Text(m_lampCoolDownEndTime);
+        values[ProfileConstants.FTOisLTO] = SavedRecord.Text(m_lampIsLTO);
+        m_record.WriteKept(values);
+    }
+
+    public void Load(IReadOnlyDictionary<string, object?> values)
+    {
+        m_record.Keep(values);
+        m_nestEndTime = m_record.ReadLong(values, ProfileConstants.FTONestEndTime, 0);
+        m_lampEndTime = m_record.ReadLong(values, ProfileConstants.FTOLampEndTime, 0);
+        m_lampCoolDownEndTime = m_record.ReadLong(values, ProfileConstants.FTOLampCoolDownEndTime, 0);
+        m_lampIsLTO = m_record.ReadBool(values, ProfileConstants.FTOisLTO, false);
+    }
+}
+
+/// <summary>Set-of-the-week duck offers, saved under "swl"; kept whole until the offers are built.</summary>
+internal sealed class SOTWLTOManager : SceneSingleton<SOTWLTOManager>, ISavable
+{
+    private readonly SavedRecord m_record = new(ProfileConstants.SOTWLTOManager);
+
+    public bool m_ltoBadgedNew;
+
+    /// <summary>The current set-of-the-week event data, none before the first event arrived.</summary>
+    public SOTWEventData? m_sotwData;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Game.GameContext? context = Game.GameContext.For(Host);
+        if (context != null)
+            context.SOTWLTOManager = this;
+    }
+
+    public void ClearBadge() => m_ltoBadgedNew = false;
+
+    public void ClearPurchaseData() => m_sotwData = null;
+
+    public string GetCachedLeaderboardSotwData() => m_sotwData?.Id ?? "";
+
+    public void Save(IDictionary<string, string> values, bool optimisedSave) => m_record.WriteKept(values);
+
+    public void Load(IReadOnlyDictionary<string, object?> values) => m_record.Keep(values);
+}
+
+/// <summary>The egg offers of the active event, saved under "eom"; kept whole until the offers are built.</summary>
+internal sealed class EggOfferManager : SceneSingleton<EggOfferManager>, ISavable
+{
+    private readonly SavedRecord m_record = new(ProfileConstants.EggOfferManager);
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Game.GameContext? context = Game.GameContext.For(Host);
+        if (context != null)
+            context.EggOfferManager = this;
+    }
+
+    public bool DailyOfferAvailable => false;
+
+    public bool ShouldBadgeNew() => false;
+
+    public bool GetBadge(string name) => false;
+
+    public void ClearBadge(string name)
+    {
+    }
+
+    public void Save(IDictionary<string, string> values, bool optimisedSave) => m_record.WriteKept(values);
+
+    public void Load(IReadOnlyDictionary<string, object?> values) => m_record.Keep(values);
+}

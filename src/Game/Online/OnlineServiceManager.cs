@@ -1,0 +1,36 @@
+using Game;
+using Tarnwick.Core;
+
+namespace KIV;
+
+/// <summary>
+/// Online start-up and backend error handling. Without a backend the online services never
+/// become ready and there is no backend user.
+/// </summary>
+internal sealed class OnlineServiceManager : SceneSingleton<OnlineServiceManager>
+{
+    /// <summary>Raised when the backend user changed.</summary>
+    public event Action? OnUserChanged;
+
+    /// <summary>The online services are initialised and the network is online.</summary>
+    public bool Ready { get; private set; }
+
+    /// <summary>The current backend user (none without a backend).</summary>
+    public OnlineUser? CurrentUser { get; private set; }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        GameContext? context = GameContext.For(Host);
+        if (context != null)
+            context.OnlineServicesManager = this;
+    }
+
+    /// <summary>Starts the online services again; without a backend they stay not ready.</summary>
+    public void Reboot() => Ready = false;
+
+    internal void RaiseUserChanged() => OnUserChanged?.Invoke();
+
+    /// <summary>A backend user: its id and alias.</summary>
+    internal sealed record OnlineUser(long NimbroID, string Alias);
+}

@@ -1,0 +1,29 @@
+using Engine.Scenes;
+
+namespace KIV;
+
+/// <summary>
+/// Puts the account, achievement, purchase, cloud-save, online and deep-link services on the
+/// game's kept-alive object (after the registry, before the boot scene), and the inbox once a
+/// backend is there.
+/// </summary>
+internal static class OnlineServices
+{
+    public static void AddTo(SceneObject keptAlive)
+    {
+        keptAlive.Add<UserManager>();
+        keptAlive.Add<KIVAchievementManager>();
+        keptAlive.Add<KIVPurchasing>();
+        keptAlive.Add<KIVCloudSaveManager>();
+        keptAlive.Add<OnlineServiceManager>();
+        keptAlive.Add<KIVDeepLinkReceiver>();
+    }
+
+    /// <summary>Adds the inbox beside the other services when a backend is there (once).</summary>
+    public static void AddInbox()
+    {
+        if (InboxManager.Exists || !UserManager.Exists)
+            return;
+        UserManager.Instance.SceneObject.Add<InboxManager>();
+    }
+}
