@@ -23,6 +23,12 @@ internal sealed class OfferManager : SceneSingleton<OfferManager>, ISavable
 
     public event Action? OnFTOStatusChanged;
 
+    /// <summary>The set-of-the-week offer types that may be offered (remote configuration sets them).</summary>
+    public List<SOTWLTOManager.OfferType> ValidSotWLTOs { get; } = [];
+
+    /// <summary>The lamp offer's remote durations.</summary>
+    public LampOfferRemoteConfig LampOfferRemoteConfig { get; } = new();
+
     protected override void Awake()
     {
         base.Awake();
@@ -66,6 +72,13 @@ internal sealed class OfferManager : SceneSingleton<OfferManager>, ISavable
 /// <summary>Set-of-the-week duck offers, saved under "swl"; kept whole until the offers are built.</summary>
 internal sealed class SOTWLTOManager : SceneSingleton<SOTWLTOManager>, ISavable
 {
+    internal enum OfferType
+    {
+        EGGS = 0,
+        DUCK = 1,
+        SET = 2,
+    }
+
     private readonly SavedRecord m_record = new(ProfileConstants.SOTWLTOManager);
 
     public bool m_ltoBadgedNew;

@@ -300,11 +300,18 @@ public class JSONWriterTests
         Assert.InRange(largeCall, 600_000, 700_000);
     }
 
+    // the least of three runs: the runtime's own first-call work (a method tiered up on a loaded
+    // machine) can land on this thread once
     private static long AllocatedBy(Action action)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        action();
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        long least = long.MaxValue;
+        for (int i = 0; i < 3; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            action();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return least;
     }
 
     private sealed class TextForm(string? text)
