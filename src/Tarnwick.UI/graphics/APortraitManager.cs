@@ -61,6 +61,22 @@ public abstract class APortraitManager<Self, VisualData, PortraitHash> : SceneSi
 
     protected virtual void OnHidePortrait() { }
 
+    /// <summary>A manager disabled while requests waited (its routine stopped) picks them up again,
+    /// preparing the interrupted one anew.</summary>
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (m_isRenderingQueue)
+            return;
+        if (m_activePortraitRender != null)
+        {
+            m_executingQueues.Insert(0, m_activePortraitRender);
+            m_activePortraitRender = null;
+        }
+        if (m_pendingQueues.Count + m_executingQueues.Count > 0)
+            StartRoutine(RenderPortraits());
+    }
+
     // ---- public ----
 
     /// <summary>The shared texture for the visual data in the named profile, one reference taken; null

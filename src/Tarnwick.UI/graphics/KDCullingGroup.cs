@@ -10,9 +10,10 @@ namespace Tarnwick.Graphics;
 /// </summary>
 public sealed class KDCullingGroup : ACullingGroup
 {
-    // the first five are refilled every query; the sixth stays the zero plane and is not tested
-    private static readonly Plane[] s_tmpFrustumPlanes = new Plane[6];
-    private static readonly KDQuery s_query = new(2048);
+    // shared by the groups of a thread (hosts in parallel each have their own main thread): the first
+    // five planes are refilled every query; the sixth stays the zero plane and is not tested
+    [ThreadStatic] private static Plane[]? s_tmpFrustumPlanes;
+    [ThreadStatic] private static KDQuery? s_query;
 
     private readonly KDTree m_tree = new();
 
@@ -23,12 +24,14 @@ public sealed class KDCullingGroup : ACullingGroup
         ArgumentNullException.ThrowIfNull(frustumPlanes);
         if (frustumPlanes.Length < 5)
             throw new ArgumentException("Six view-volume planes are needed (left, right, bottom, top, near, far).", nameof(frustumPlanes));
+        Plane[] planes = s_tmpFrustumPlanes ??= new Plane[6];
+        KDQuery query = s_query ??= new KDQuery(2048);
         for (int i = 0; i < 5; i++)
-            s_tmpFrustumPlanes[i] = new Plane(frustumPlanes[i].Normal, frustumPlanes[i].D + m_frustumPadding);
+            planes[i] = new Plane(frustumPlanes[i].Normal, frustumPlanes[i].D + m_frustumPadding);
 
         using var results = new ListPoolScope<int>();
         List<int> found = results.List;
-        s_query.Query(m_tree, s_tmpFrustumPlanes.AsSpan(0, 5), cameraPosition, m_farCullingPlane + m_frustumPadding, found);
+        query.Query(m_tree, planes.AsSpan(0, 5), cameraPosition, m_farCullingPlane + m_frustumPadding, found);
         for (int i = 0; i < found.Count; i++)
             AddVisiblePoint(found[i]);
     }

@@ -32,7 +32,7 @@ public sealed class RegisteredTemplate
 /// </summary>
 public sealed class StaticPropCullingGroup : IDisposable
 {
-    private static readonly List<(int OldIndex, int NewIndex)> s_tmpVisibilityIndexChangeList = [];
+    [ThreadStatic] private static List<(int OldIndex, int NewIndex)>? s_tmpVisibilityIndexChangeList;
 
     private Vector3[] m_instanceCenters = [];
     private InstancePoint[] m_instancePoints = [];
@@ -86,7 +86,7 @@ public sealed class StaticPropCullingGroup : IDisposable
             return;
 
         int collectorID = collector.InstanceId;
-        List<(int, int)> changes = s_tmpVisibilityIndexChangeList;
+        List<(int, int)> changes = s_tmpVisibilityIndexChangeList ??= [];
         changes.Clear();
         using var notedScope = new ListPoolScope<int>();
         List<int> noted = notedScope.List;

@@ -18,9 +18,12 @@ public enum CullingImplementation
 /// </summary>
 public sealed class StaticPropPoolingManager : SceneSingleton<StaticPropPoolingManager>
 {
-    private static readonly Plane[] s_planes = new Plane[6];
+    // per thread: hosts running in parallel (tests) each have their own main thread
+    [ThreadStatic] private static Plane[]? s_planes;
     // collectors enabled before a manager woke, placed when one does
-    private static readonly List<AStaticPropCollector> s_waitingCollectors = [];
+    [ThreadStatic] private static List<AStaticPropCollector>? s_waitingCollectors;
+
+    private static List<AStaticPropCollector> WaitingCollectors => s_waitingCollectors ??= [];
 
     private Camera? m_camera;
     private CullingImplementation m_cullingImplementation = CullingImplementation.KDTree;
@@ -56,13 +59,13 @@ public sealed class StaticPropPoolingManager : SceneSingleton<StaticPropPoolingM
             Instance.AddStaticPropCollector(collector);
             return;
         }
-        if (!s_waitingCollectors.Contains(collector))
-            s_waitingCollectors.Add(collector);
+        if (!WaitingCollectors.Contains(collector))
+            WaitingCollectors.Add(collector);
     }
 
     internal static void UnregisterIfPresent(AStaticPropCollector collector)
     {
-        s_waitingCollectors.Remove(collector);
+        WaitingCollectors.Remove(collector);
         if (Exists)
             Instance.RemoveStaticPropCollector(collector);
     }
@@ -70,17 +73,17 @@ public sealed class StaticPropPoolingManager : SceneSingleton<StaticPropPoolingM
     protected override void Awake()
     {
         base.Awake();
-        for (int i = 0; i < s_waitingCollectors.Count; i++)
+        for (int i = 0; i < WaitingCollectors.Count; i++)
         {
-            AStaticPropCollector waiting = s_waitingCollectors[i];
+            AStaticPropCollector waiting = WaitingCollectors[i];
             if (waiting.IsAlive() && ReferenceEquals(waiting.Host, Host) && waiting.IsActiveAndEnabled)
             {
-                s_waitingCollectors.RemoveAt(i--);
+                WaitingCollectors.RemoveAt(i--);
                 AddStaticPropCollector(waiting);
             }
             else if (!waiting.IsAlive())
             {
-                s_waitingCollectors.RemoveAt(i--);
+                WaitingCollectors.RemoveAt(i--);
             }
         }
     }
@@ -125,10 +128,11 @@ public sealed class StaticPropPoolingManager : SceneSingleton<StaticPropPoolingM
     {
         if (!m_camera.IsAlive())
             return;
-        m_camera!.CalculateFrustumPlanes(s_planes);
+        Plane[] planes = s_planes ??= new Plane[6];
+        m_camera!.CalculateFrustumPlanes(planes);
         Vector3 position = m_camera.Transform.Position;
         for (int id = 0; id < m_cullingGroup.Length; id++)
-            m_cullingGroup[id]?.UpdateVisibility(position, s_planes);
+            m_cullingGroup[id]?.UpdateVisibility(position, planes);
     }
 
     protected override void OnDestroy()

@@ -252,6 +252,23 @@ public sealed class PortraitManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_manager_deactivated_while_a_portrait_was_preparing_prepares_it_again_when_enabled()
+    {
+        m_manager.Held["Ada"] = new TaskCompletionSource();
+        PortraitTextureData ada = m_manager.GetPortraitTexture(Duck("Ada"), "Small", false)!;
+        m_host.Step();
+        m_host.Step();
+        m_manager.SceneObject.SetActive(false);
+        Assert.False(m_manager.IsRenderingQueue);
+
+        m_manager.Held.Clear();
+        m_manager.SceneObject.SetActive(true);
+        m_host.Step();
+        Assert.True(ada.Ready);
+        Assert.Equal(2, m_manager.Trace.Count(t => t == "prepare Ada"));
+    }
+
+    [Fact]
     public void A_manager_without_profiles_logs_one_error_and_makes_no_portraits()
     {
         m_host.Log.Expect("no portrait size profiles");
