@@ -16,14 +16,17 @@ public enum CameraClearFlags
 /// and the target's aspect around its object's position, looking down +z with y up. It draws the
 /// sprite renderers on the layers of its culling mask into its target texture, or the screen when it
 /// has none. Enabled cameras draw every frame, lower <see cref="Depth"/> first; <see cref="Render"/>
-/// draws one at once. Rotation of the camera's object is not applied, and there are no near or far
-/// planes: culling is by the view's rectangle only.
+/// draws one at once. Rotation of the camera's object is not applied. Sprites are culled by the view's
+/// rectangle only; the near and far clip distances bound the view volume that
+/// <see cref="CalculateFrustumPlanes"/> gives to code that culls points itself.
 /// </summary>
 public sealed class Camera : Component
 {
     private float m_orthographicSize = 5f;
     private float? m_aspect;
     private Rect m_rect = new(0f, 0f, 1f, 1f);
+    private float m_nearClipPlane = 0.3f;
+    private float m_farClipPlane = 1000f;
     [NonSerialized] private RenderWorld? m_world;
 
     /// <summary>Half the height of the view in world units.</summary>
@@ -50,6 +53,41 @@ public sealed class Camera : Component
     }
 
     public void ResetAspect() => m_aspect = null;
+
+    /// <summary>Distance along +z from the camera to the view volume's near side.</summary>
+    public float NearClipPlane
+    {
+        get => m_nearClipPlane;
+        set => m_nearClipPlane = float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The near clip distance must be a finite number.");
+    }
+
+    /// <summary>Distance along +z from the camera to the view volume's far side.</summary>
+    public float FarClipPlane
+    {
+        get => m_farClipPlane;
+        set => m_farClipPlane = float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The far clip distance must be a finite number.");
+    }
+
+    /// <summary>
+    /// Fills <paramref name="planes"/> (six or more) with the view volume's planes in the order left,
+    /// right, bottom, top, near, far, unit normals pointing inwards: a point p is inside a plane when
+    /// normal . p + d is not below 0.
+    /// </summary>
+    public void CalculateFrustumPlanes(System.Numerics.Plane[] planes)
+    {
+        ArgumentNullException.ThrowIfNull(planes);
+        if (planes.Length < 6)
+            throw new ArgumentException("Six planes are needed.", nameof(planes));
+        OrthographicView view = View;
+        Vector3 p = view.Position;
+        float hw = view.HalfWidth, hh = view.HalfHeight;
+        planes[0] = new System.Numerics.Plane(Vector3.UnitX, hw - p.X);
+        planes[1] = new System.Numerics.Plane(-Vector3.UnitX, hw + p.X);
+        planes[2] = new System.Numerics.Plane(Vector3.UnitY, hh - p.Y);
+        planes[3] = new System.Numerics.Plane(-Vector3.UnitY, hh + p.Y);
+        planes[4] = new System.Numerics.Plane(Vector3.UnitZ, -(p.Z + m_nearClipPlane));
+        planes[5] = new System.Numerics.Plane(-Vector3.UnitZ, p.Z + m_farClipPlane);
+    }
 
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);
 

@@ -126,6 +126,33 @@ public class CameraTests
         Assert.Null(Camera.Main);
     }
 
+    [Fact]
+    public void The_view_volume_planes_bound_the_view_rectangle_and_the_clip_distances()
+    {
+        using var host = Headless();
+        Camera camera = AddCamera();
+        camera.OrthographicSize = 2f;
+        camera.Aspect = 1.5f;
+        camera.NearClipPlane = 1f;
+        camera.FarClipPlane = 50f;
+        camera.Transform.Position = new Vector3(10f, -4f, -10f);
+        var planes = new Plane[6];
+        camera.CalculateFrustumPlanes(planes);
+
+        static float Side(Plane p, Vector3 v) => Vector3.Dot(p.Normal, v) + p.D;
+        // each plane (left, right, bottom, top, near, far) passes through its boundary point, normal inwards
+        Vector3[] onBoundary = [new(7f, -4f, 0f), new(13f, -4f, 0f), new(10f, -6f, 0f), new(10f, -2f, 0f), new(10f, -4f, -9f), new(10f, -4f, 40f)];
+        Vector3 centre = new(10f, -4f, 5f);
+        for (int i = 0; i < 6; i++)
+        {
+            Assert.Equal(0f, Side(planes[i], onBoundary[i]), 4);
+            Assert.True(Side(planes[i], centre) > 0f, "plane " + i + " faces inwards");
+            Assert.Equal(1f, planes[i].Normal.Length(), 5);
+        }
+        Assert.Throws<ArgumentException>(() => camera.CalculateFrustumPlanes(new Plane[5]));
+        Assert.Throws<ArgumentOutOfRangeException>(() => camera.FarClipPlane = float.NaN);
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-2f, $"expected {expected}, got {actual}");
 }
