@@ -75,9 +75,9 @@ public class FaultTests
     {
         await using var f = await StandInFixture.StartAsync();
         f.Server.Faults.Set("/test/echo", StandInFault.Hang());
-        using var client = new WireClient(f.Server, TimeSpan.FromMilliseconds(300));
+        // long enough that even a loaded machine's server has taken the call in before the client gives up
+        using var client = new WireClient(f.Server, TimeSpan.FromSeconds(2));
         await Assert.ThrowsAsync<TaskCanceledException>(() => client.SendAsync(new WireCall()));
-        // on a loaded machine the client can give up before the server has even taken the call in
         for (int i = 0; i < 250 && f.Server.Requests.Last is null; i++)
             await Task.Delay(20);
         Assert.Equal(0, f.Server.Requests.Last!.ReplyStatus);
