@@ -1,3 +1,4 @@
+using Engine.Scenes;
 using Game;
 using Tarnwick.AssetBundles;
 
@@ -53,6 +54,16 @@ internal class VisualTrait
     {
         await m_traitSpriteResource.Load();
         return m_traitSpriteResource.Resource;
+    }
+
+    /// <summary>Loads the part's sprite and puts it on the interface image (left as it is when the
+    /// sprite cannot be loaded or the image went away meanwhile).</summary>
+    public async Task SetTraitSpriteOnImage(Engine.UI.Image image)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        Engine.Rendering.Sprite? sprite = await GetTraitSprite();
+        if (sprite != null && image.IsAlive())
+            image.Sprite = sprite;
     }
 
     public override string ToString() => m_stringID;
