@@ -35,13 +35,13 @@ internal sealed class TweenPropertyHandler
     /// <summary>Names one property of one object; equal for the same object and equal names.</summary>
     public readonly struct TweenPropertyKey : IEquatable<TweenPropertyKey>
     {
-        public TweenPropertyKey(EngineObject target, string propertyName)
+        public TweenPropertyKey(object target, string propertyName)
         {
             Target = target;
             PropertyName = propertyName;
         }
 
-        public EngineObject Target { get; }
+        public object Target { get; }
 
         public string PropertyName { get; }
 
@@ -137,7 +137,7 @@ internal sealed class TweenPropertyHandler
 
     public int Count => m_order.Count;
 
-    public void RegisterProperty<T>(EngineObject target, string name, ATweenTransition.APropertyTransition entry, T currentValue,
+    public void RegisterProperty<T>(object target, string name, ATweenTransition.APropertyTransition entry, T currentValue,
         TweenBuilderDelegate<T> builder, ResetStateDelegate<T> resetState)
     {
         var key = new TweenPropertyKey(target, name);
@@ -147,7 +147,7 @@ internal sealed class TweenPropertyHandler
         Add(key, new TweenProperty<T>(defaultValue, builder, resetState));
     }
 
-    public void RegisterPropertyRelative<T>(EngineObject target, string name, ATweenTransition.APropertyTransition entry, T currentValue,
+    public void RegisterPropertyRelative<T>(object target, string name, ATweenTransition.APropertyTransition entry, T currentValue,
         RelativeTweenBuilderDelegate<T> builder, RelativeResetStateDelegate<T> resetState)
     {
         var key = new TweenPropertyKey(target, name);
@@ -157,7 +157,7 @@ internal sealed class TweenPropertyHandler
         Add(key, new TweenPropertyRelative<T>(currentValue, relativeStart, builder, resetState));
     }
 
-    public void RegisterToggleProperty<T>(EngineObject target, string name, T currentValue, ResetStateDelegate<T> resetState)
+    public void RegisterToggleProperty<T>(object target, string name, T currentValue, ResetStateDelegate<T> resetState)
     {
         var key = new TweenPropertyKey(target, name);
         if (m_registeredTweenProperty.ContainsKey(key))
@@ -165,7 +165,7 @@ internal sealed class TweenPropertyHandler
         Add(key, new TweenProperty<T>(currentValue, null, resetState));
     }
 
-    public ITweenProperty? GetProperty(EngineObject target, string name) =>
+    public ITweenProperty? GetProperty(object target, string name) =>
         m_registeredTweenProperty.TryGetValue(new TweenPropertyKey(target, name), out ITweenProperty? p) ? p : null;
 
     /// <summary>Writes every bound property back to its default, in registration order.</summary>
@@ -179,6 +179,27 @@ internal sealed class TweenPropertyHandler
     {
         m_registeredTweenProperty.Clear();
         m_order.Clear();
+    }
+
+    /// <summary>Whether an engine reference is unset or gone (a transform counts with its scene object).</summary>
+    public static bool IsMissing(object? target) => target switch
+    {
+        null => true,
+        EngineObject o => !o.IsAlive(),
+        Transform t => TransformMissing(t),
+        _ => false,
+    };
+
+    private static bool TransformMissing(Transform t)
+    {
+        try
+        {
+            return !t.SceneObject.IsAlive();
+        }
+        catch (InvalidOperationException)
+        {
+            return true; // not attached to any object
+        }
     }
 
     private void Add(TweenPropertyKey key, ITweenProperty property)

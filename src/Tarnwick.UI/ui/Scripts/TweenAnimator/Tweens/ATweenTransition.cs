@@ -21,9 +21,9 @@ internal abstract class ATweenTransition : ATweenTransitionBase
     public List<APropertyTransition> m_transitions = new();
 
     /// <summary>The object whose properties the transition animates; may be unset or destroyed.</summary>
-    public abstract EngineObject? Target { get; }
+    public abstract object? Target { get; }
 
-    public override bool IsEmpty => !Target.IsAlive() || m_transitions.Count == 0;
+    public override bool IsEmpty => TweenPropertyHandler.IsMissing(Target) || m_transitions.Count == 0;
 
     public override float Duration() => m_duration;
 
@@ -38,7 +38,7 @@ internal abstract class ATweenTransition : ATweenTransitionBase
 
     public override void ApplyTweens(Sequence sequence, float position, TweenPropertyHandler handler)
     {
-        EngineObject target = Target!;
+        object target = Target!;
         foreach (APropertyTransition entry in m_transitions)
         {
             TweenPropertyHandler.ITweenProperty? property = handler.GetProperty(target, entry.Name);
