@@ -106,7 +106,7 @@ internal sealed class TweenAnimator : Component
     public bool TryPlay()
     {
         // Counts during the wake step too, before the engine marks the component enabled.
-        if (!Enabled || !SceneObject.ActiveInHierarchy)
+        if (!this.IsAlive() || !Enabled || !SceneObject.ActiveInHierarchy)
             return false;
         ResetState();
         PlayNextSequence();
@@ -129,6 +129,8 @@ internal sealed class TweenAnimator : Component
     /// <summary>Asks for the exit phase: at once, or at the end of the running sequence's pass.</summary>
     public bool TryExit(bool immediate)
     {
+        if (!this.IsAlive())
+            return false;
         if (m_activeSequence != SequenceState.Entry && m_activeSequence != SequenceState.AfterEntry)
             return false;
         m_activeSequence = SequenceState.BeforeExit;
