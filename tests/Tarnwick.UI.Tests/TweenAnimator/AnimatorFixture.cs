@@ -104,7 +104,7 @@ internal sealed class AnimatorFixture : IDisposable
     /// <summary>Seconds of animation run through <see cref="Run"/> since the last <see cref="Mark"/>.</summary>
     public float Now { get; private set; }
 
-    public void Mark() => Now = 0f;
+    public void Mark(float now = 0f) => Now = now;
 
     public void Run(int frames)
     {
