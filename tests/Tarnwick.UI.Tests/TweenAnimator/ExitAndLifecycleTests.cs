@@ -179,6 +179,20 @@ public class ExitAndLifecycleTests
     }
 
     [Fact]
+    public void An_entry_with_an_ease_outside_the_numbers_stops_the_build_with_an_error()
+    {
+        using var f = new AnimatorFixture();
+        Animator a = f.Animator(x => x.m_entrySequence = Phase(Layer(f.Value(1f, 1f, ease: 36))));
+        f.Host.Log.Expect("cannot build its entry phase: the GaugeTransition entry 'Value': the ease 36");
+
+        Assert.True(a.TryPlay());
+        Assert.Equal(State.None, a.ActiveSequence);
+        f.Run(6);
+        Assert.Equal(0f, f.Gauge.Value);
+        Assert.Single(f.Host.Log.Errors);
+    }
+
+    [Fact]
     public void A_phase_that_cannot_be_built_logs_one_error_and_nothing_of_it_plays()
     {
         using var f = new AnimatorFixture();

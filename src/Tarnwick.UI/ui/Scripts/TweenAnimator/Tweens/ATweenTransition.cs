@@ -47,6 +47,8 @@ internal abstract class ATweenTransition : ATweenTransitionBase
             if (property.ValueType != entry.ValueType)
                 throw new TweenBuildException(GetType().Name, entry.Name,
                     "the entry is a " + entry.PropertyType + " but the bound property is a " + TypeOf(property.ValueType));
+            if (entry.Ease is < 1 or > CustomEase or 36)
+                throw new TweenBuildException(GetType().Name, entry.Name, "the ease " + entry.Ease.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is not one of 1 to 35 or 37");
             Tween? made = property.CreateTween(m_duration, entry);
             if (made is not Tween tween)
                 continue;
