@@ -78,4 +78,21 @@ public class LayerTests
         Assert.Equal(new[] { "0", "1.5" }, f.Recorder.Calls);
         Assert.Equal(0, runtimeCalls);
     }
+
+    [Theory]
+    [InlineData(true, 1f)]
+    [InlineData(false, 0f)]
+    public void Phases_follow_real_time_unless_told_to_follow_the_time_scale(bool ignoreTimeScale, float expected)
+    {
+        using var f = new AnimatorFixture();
+        Animator a = f.Animator(x =>
+        {
+            x.m_ignoreTimeScale = ignoreTimeScale;
+            x.m_entrySequence = Phase(Layer(f.Value(1f, 1f)));
+        });
+        f.Host.Time.Scale = 0f;
+        a.TryPlay();
+        f.Run(6);
+        Assert.Equal(expected, f.Gauge.Value, 3);
+    }
 }
