@@ -129,4 +129,32 @@ public class PropertyRegistryTests
         f.Run(2);
         Assert.Equal(0f, f.Gauge.Value, 3);
     }
+
+    /// <summary>Reaches the gauge's value through the gauge's scene object: another target, the same property.</summary>
+    private sealed class ThroughObject : ATweenTransition
+    {
+        public Gauge? Gauge;
+
+        public override object? Target => Gauge?.SceneObject;
+
+        public override void InitialisePropertyBindings(TweenPropertyHandler handler, APropertyTransition entry)
+        {
+            Gauge g = Gauge!;
+            handler.RegisterProperty(g.SceneObject, "Value", entry, g.Value,
+                (d, useStart, start, end) => handler.Engine.To(() => g.Value, v => g.Value = v, end, d), v => g.Value = v);
+        }
+    }
+
+    [Fact]
+    public void One_property_through_two_targets_is_two_bindings_and_the_later_one_resets_last()
+    {
+        using var f = new AnimatorFixture();
+        var other = new ThroughObject { Gauge = f.Gauge, m_duration = 1f };
+        other.m_transitions.Add(new ATweenTransition.PropertyTransition<float>("Value") { UseStartValue = true, StartValue = 0.6f, EndValue = 1f });
+        Animator a = f.Animator(x => x.m_entrySequence = Phase(Layer(f.Value(1f, 1f, start: 0.2f)), Layer(new TweenDelay(2f), other)));
+        Assert.Equal(2, a.PropertyHandler.Count);
+
+        a.TryPlay();
+        Assert.Equal(0.6f, f.Gauge.Value);
+    }
 }
