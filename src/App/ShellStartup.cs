@@ -18,5 +18,7 @@ internal static class ShellStartup
         shell.Add<GameContext>();
         shell.Add<FlowManager>().FlowDefinitions = FlowDefinitions.Load();
         KIV.OnlineServices.AddTo(shell);
+        // the backend's requests speak the player's language once the localisation manager runs
+        KIV.Localisation.LocalisationBackendBridge.Install();
     }
 }
