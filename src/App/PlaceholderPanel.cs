@@ -84,6 +84,7 @@ internal static class PlaceholderPanel
         motion.Strip = strip;
 
         BuildControls(canvasRect, frame, white);
+        PlaceholderDiagnostics.Build(canvasRect, white);
     }
 
     /// <summary>A scroll view of buttons (each click flashes the slider's bar), three toggles in a group and a slider.</summary>

@@ -131,6 +131,7 @@ public static class Program
 
         host.Scenes.Register(PlainSceneName, PlainScene.Build);
         ShellStartup.Install(host);
+        Tarnwick.UI.ScreenSafeAreaChecker.InstallStartupHooks(host);
         host.Scenes.LoadAsync(PlainSceneName);
         IDisposable? linkInbox = null;
         try

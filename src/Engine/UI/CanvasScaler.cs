@@ -111,14 +111,8 @@ public class CanvasScaler : UIBehaviour
                 SetReferencePixelsPerUnit(ReferencePixelsPerUnit);
                 break;
             case ScaleMode.ConstantPhysicalSize:
-            {
-                float dpi = GetScreenDpi();
-                float current = dpi == 0f ? FallbackScreenDpi : dpi;
-                float target = UnitsPerInch(PhysicalUnit);
-                SetScaleFactor(current / target);
-                SetReferencePixelsPerUnit(ReferencePixelsPerUnit * target / DefaultSpriteDpi);
+                HandleConstantPhysicalSize();
                 break;
-            }
             default:
                 SetScaleFactor(ScaleFactor);
                 SetReferencePixelsPerUnit(ReferencePixelsPerUnit);
@@ -147,6 +141,17 @@ public class CanvasScaler : UIBehaviour
         }
     }
 
+    /// <summary>The constant physical size mode: one canvas unit is one physical unit on the screen.
+    /// A derived scaler may size the canvas its own way here.</summary>
+    protected virtual void HandleConstantPhysicalSize()
+    {
+        float dpi = GetScreenDpi();
+        float current = dpi == 0f ? FallbackScreenDpi : dpi;
+        float target = UnitsPerInch(PhysicalUnit);
+        SetScaleFactor(current / target);
+        SetReferencePixelsPerUnit(ReferencePixelsPerUnit * target / DefaultSpriteDpi);
+    }
+
     /// <summary>How many of the unit make an inch.</summary>
     public static float UnitsPerInch(Unit unit) => unit switch
     {
@@ -158,7 +163,7 @@ public class CanvasScaler : UIBehaviour
         _ => 72f,
     };
 
-    private void SetScaleFactor(float factor)
+    protected void SetScaleFactor(float factor)
     {
         if (factor == m_prevScaleFactor && m_canvas!.ScaleFactor == factor)
             return;
@@ -166,7 +171,7 @@ public class CanvasScaler : UIBehaviour
         m_prevScaleFactor = factor;
     }
 
-    private void SetReferencePixelsPerUnit(float ppu)
+    protected void SetReferencePixelsPerUnit(float ppu)
     {
         if (ppu == m_prevReferencePixelsPerUnit && m_canvas!.ReferencePixelsPerUnit == ppu)
             return;
