@@ -40,8 +40,9 @@ public sealed class GlyphServiceTests : IDisposable
 
         public Vector2 Box => m_settings!.generationExtents;
 
+        // the characters drawn are those after the direction pass (shaped Arabic forms, Thai reformatting)
         protected override void PrepareAllCharactersInTexture(int baseFontSize) =>
-            m_settings!.font!.RequestCharactersInTexture(m_text!, baseFontSize, m_settings.fontStyle);
+            m_settings!.font!.RequestCharactersInTexture(new string(m_bidiContext!.Text, 0, m_bidiContext.Length), baseFontSize, m_settings.fontStyle);
 
         protected override bool GetCharData(int charIndex, char index, Color32 color, int size, FontStyle fontStyle, out TextLayoutCharData charData)
         {
@@ -107,6 +108,7 @@ public sealed class GlyphServiceTests : IDisposable
         { "latin", "The <b>ducklings</b> paddle round the <color=#FFCC00>old stone bridge</color> while Daisy sorts the reeds by the pond." },
         { "greek", "Τα παπάκια κολυμπούν γύρω από την παλιά πέτρινη γέφυρα, ενώ η Ντέιζι τακτοποιεί τα καλάμια." },
         { "cyrillic", "Утята плавают вокруг старого каменного моста, пока Дейзи перебирает камыши у пруда." },
+        { "arabic", "تسبح البطات الصغيرة حول الجسر الحجري القديم بينما ترتب ديزي القصب قرب البركة." },
         // Thai goes through the direction pass (its reformatting) like every text here
         { "thai", "ลูกเป็ดว่ายน้ำรอบสะพานหินเก่า ขณะที่เดซี่จัดต้นกกริมบ่อน้ำ" },
     };
