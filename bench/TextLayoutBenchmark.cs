@@ -88,10 +88,10 @@ public class TextLayoutBenchmark
 
     internal static string Paragraph(char variant)
     {
-        const string piece = "The <b>ducklings</b> paddle round the <color=#FFCC00>old stone bridge</color> while Daisy sorts the reeds; ";
+        const string sentence = "The <b>ducklings</b> paddle round the <color=#FFCC00>old stone bridge</color> while Daisy sorts the reeds; ";
         var text = new System.Text.StringBuilder(2100);
-        while (text.Length + piece.Length <= 2047)
-            text.Append(piece);
+        while (text.Length + sentence.Length <= 2047)
+            text.Append(sentence);
         text.Append(variant, 2048 - text.Length);
         return text.ToString();
     }
