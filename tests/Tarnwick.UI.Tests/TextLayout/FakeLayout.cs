@@ -116,6 +116,15 @@ internal sealed class FakeEngine : ATextLayoutEngine<FakeFont>
 
     protected override void MaterialIndexChanged(int lastMaterialIndex, int vertexIndex) => MaterialChanges.Add((lastMaterialIndex, vertexIndex));
 
+    /// <summary>Drawing passes begun, and walks (or character scans) begun.</summary>
+    public int MeshPasses, Walks;
+
+    protected override void PrepareMeshGeneration() => MeshPasses++;
+    protected override void PrepareAllCharactersInTexture(int baseFontSize) => Walks++;
+
+    public int BestFitSize() => CalculateBestFitFontSize();
+    public float SmallestCharWidth(int size) => GetSmallestCharWidth(size);
+
     public static TextLayoutCharData Glyph(char c, int raw, Color32 color, int size)
     {
         float advance = c == 'W' ? 2 * size : size;

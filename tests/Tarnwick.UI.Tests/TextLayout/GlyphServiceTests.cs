@@ -6,6 +6,7 @@ using Engine.UI;
 using Tarnwick.UI.SmartText;
 using Font = Engine.UI.Font;
 using FontStyle = Engine.UI.FontStyle;
+using Tarnwick.Localisation;
 using HorizontalWrapMode = Tarnwick.UI.SmartText.HorizontalWrapMode;
 
 namespace Tarnwick.UI.Tests.TextLayout;
@@ -37,8 +38,11 @@ public sealed class GlyphServiceTests : IDisposable
             return lines;
         }
 
+        public Vector2 Box => m_settings!.generationExtents;
+
+        // the characters drawn are those after the direction pass (shaped Arabic forms, Thai reformatting)
         protected override void PrepareAllCharactersInTexture(int baseFontSize) =>
-            m_settings!.font!.RequestCharactersInTexture(m_text!, baseFontSize, m_settings.fontStyle);
+            m_settings!.font!.RequestCharactersInTexture(new string(m_bidiContext!.Text, 0, m_bidiContext.Length), baseFontSize, m_settings.fontStyle);
 
         protected override bool GetCharData(int charIndex, char index, Color32 color, int size, FontStyle fontStyle, out TextLayoutCharData charData)
         {
@@ -97,5 +101,49 @@ public sealed class GlyphServiceTests : IDisposable
         Assert.Equal(new Vector3(h.Advance + i.MinX, i.MaxY, 0f), topLeft.Position);
         Assert.Equal(i.UVTopLeft, new Vector2(topLeft.UV0.X, topLeft.UV0.Y));
         Assert.Equal(12, engine.Verts.Length);
+    }
+
+    public static TheoryData<string, string> Paragraphs => new()
+    {
+        { "latin", "The <b>ducklings</b> paddle round the <color=#FFCC00>old stone bridge</color> while Daisy sorts the reeds by the pond." },
+        { "greek", "Τα παπάκια κολυμπούν γύρω από την παλιά πέτρινη γέφυρα, ενώ η Ντέιζι τακτοποιεί τα καλάμια." },
+        { "cyrillic", "Утята плавают вокруг старого каменного моста, пока Дейзи перебирает камыши у пруда." },
+        { "arabic", "تسبح البطات الصغيرة حول الجسر الحجري القديم بينما ترتب ديزي القصب قرب البركة." },
+        // Thai goes through the direction pass (its reformatting) like every text here
+        { "thai", "ลูกเป็ดว่ายน้ำรอบสะพานหินเก่า ขณะที่เดซี่จัดต้นกกริมบ่อน้ำ" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Paragraphs))]
+    public void Real_paragraphs_wrap_inside_their_box_in_every_script(string script, string text)
+    {
+        FontService service = FontService.For(m_host);
+        service.FontFolder = Path.Combine(Resources.ContentRoot, "Fonts");
+        service.SystemFontLookup = null;
+        var settings = new ServiceSettings
+        {
+            font = service.Get("GameSans")!, fontSize = 20, horizontalOverflow = HorizontalWrapMode.Wrap,
+            verticalOverflow = VerticalWrapMode.Truncate, lineSpacing = 1f, textAnchor = TextAnchor.MiddleCenter,
+            pivot = new Vector2(0.5f, 0.5f), generationExtents = new Vector2(240f, 400f), color = new Color32(255, 255, 255, 255),
+            richText = true, bidiMode = BidiMode.DetectFromText,
+        };
+        var engine = new ServiceEngine();
+        engine.Populate(text, settings, null);
+
+        Assert.True(engine.Verts.Length >= 4 * 20, script + ": " + engine.Verts.Length + " vertices");
+        Vector2 size = engine.ComputedDimension;
+        Assert.True(size.Y > 2f * 20f && size.Y <= 400f, script + ": wrapped into several lines");
+        Assert.True(size.X <= 240f, script);
+        // every quad lies inside the box (a glyph's ink may reach a pixel or two past its advance)
+        for (int v = 0; v < engine.Verts.Length; v++)
+        {
+            Vector3 p = engine.Verts.Items[v].Position;
+            Assert.InRange(p.X, -120f - 3f, 120f + 3f);
+            Assert.InRange(p.Y, -200f, 200f);
+        }
+        // centred vertically: the ink is spread about the middle of the box
+        float top = Enumerable.Range(0, engine.Verts.Length).Max(v => engine.Verts.Items[v].Position.Y);
+        float bottom = Enumerable.Range(0, engine.Verts.Length).Min(v => engine.Verts.Items[v].Position.Y);
+        Assert.InRange(top + bottom, -size.Y * 0.5f, size.Y * 0.5f);
     }
 }

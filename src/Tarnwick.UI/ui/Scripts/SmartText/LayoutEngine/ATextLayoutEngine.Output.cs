@@ -98,10 +98,12 @@ internal abstract partial class ATextLayoutEngine<Font>
         UIVertex[] vertices = m_verts.Items;
         int next = m_verts.Length;
         TextLayoutCharData[] entries = s_lineCharInfoCache.Items;
+        // read once: the per-thread buffers of a generic class cost a lookup each time
+        List<(int, bool)> order = s_displayOrder;
         Vector2 pen = start;
         for (int k = 0; k < n; k++)
         {
-            (int d, bool rtl) = s_displayOrder[k];
+            (int d, bool rtl) = order[k];
             ref TextLayoutCharData e = ref entries[d];
             next = DrawCharacter(pen, e, d + m_charCount, vertices, next);
             if (visible != null && renderMap != null)
