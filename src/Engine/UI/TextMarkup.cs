@@ -13,7 +13,7 @@ internal struct StyledChar
 }
 
 /// <summary>
-/// The plain text's markup: &lt;b&gt;, &lt;i&gt;, &lt;size=N&gt; and &lt;color=#RRGGBB[AA] or a name&gt;,
+/// The plain text's markup: &lt;b&gt;, &lt;i&gt;, &lt;size=N&gt; and &lt;color=#RGB[A], #RRGGBB[AA] or a name&gt;,
 /// each closed by its own end tag and nested properly. A tag that is not one of these, has a bad
 /// value, or has no partner (an end without its start, a start never ended, an end that crosses
 /// another tag) shows as written.
@@ -31,30 +31,6 @@ internal static class TextMarkup
         public Color32 Color;
         public bool Matched;
     }
-
-    private static readonly Dictionary<string, Color32> s_names = new(StringComparer.OrdinalIgnoreCase)
-    {
-        ["black"] = new Color32(0, 0, 0, 255),
-        ["white"] = new Color32(255, 255, 255, 255),
-        ["red"] = new Color32(255, 0, 0, 255),
-        ["green"] = new Color32(0, 128, 0, 255),
-        ["lime"] = new Color32(0, 255, 0, 255),
-        ["blue"] = new Color32(0, 0, 255, 255),
-        ["yellow"] = new Color32(255, 255, 0, 255),
-        ["cyan"] = new Color32(0, 255, 255, 255),
-        ["aqua"] = new Color32(0, 255, 255, 255),
-        ["magenta"] = new Color32(255, 0, 255, 255),
-        ["grey"] = new Color32(128, 128, 128, 255),
-        ["gray"] = new Color32(128, 128, 128, 255),
-        ["orange"] = new Color32(255, 165, 0, 255),
-        ["purple"] = new Color32(128, 0, 128, 255),
-        ["brown"] = new Color32(165, 42, 42, 255),
-        ["navy"] = new Color32(0, 0, 128, 255),
-        ["teal"] = new Color32(0, 128, 128, 255),
-        ["olive"] = new Color32(128, 128, 0, 255),
-        ["maroon"] = new Color32(128, 0, 0, 255),
-        ["silver"] = new Color32(192, 192, 192, 255),
-    };
 
     [ThreadStatic] private static List<Tag>? t_tags;
     [ThreadStatic] private static List<int>? t_stack;
@@ -196,18 +172,6 @@ internal static class TextMarkup
         return true;
     }
 
-    internal static bool TryColor(ReadOnlySpan<char> value, out Color32 color)
-    {
-        color = default;
-        if (value.Length > 1 && value[0] == '#' && (value.Length == 7 || value.Length == 9))
-        {
-            if (!uint.TryParse(value[1..], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint v))
-                return false;
-            if (value.Length == 7)
-                v = (v << 8) | 0xFF;
-            color = new Color32((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
-            return true;
-        }
-        return s_names.TryGetValue(value.ToString(), out color);
-    }
+    // the one reader of written colours: markup, styles and authored data alike
+    internal static bool TryColor(ReadOnlySpan<char> value, out Color32 color) => HtmlColour.TryParse(value, out color);
 }

@@ -183,6 +183,11 @@ public class TextTests
             Assert.All(chars, c => Assert.Equal((FontStyle.Normal, 20, (Color32?)null), (c.Style, c.Size, c.Color)));
         }
 
+        // the short forms read as the game's other colours do: a digit stands for itself twice
+        TextMarkup.Parse("<color=#05F>x</color><color=#05F8>y</color>", true, 20, FontStyle.Normal, chars);
+        Assert.Equal("xy", Visible());
+        Assert.Equal([new Color32(0, 85, 255, 255), new Color32(0, 85, 255, 136)], chars.Select(c => c.Color!.Value).ToArray());
+
         TextMarkup.Parse("<b><i>x</b></i>", true, 20, FontStyle.Normal, chars); // crossing: the italic pair holds, the bold tags show
         Assert.Equal("<b>x</b>", Visible());
         Assert.Equal(FontStyle.Italic, chars[3].Style);

@@ -1,6 +1,5 @@
-using Engine.Rendering;
 
-namespace Tarnwick.UI.SmartText;
+namespace Engine.Rendering;
 
 /// <summary>
 /// Reads the colours written in markup and authored data: "#" followed by 3, 4, 6 or 8 hexadecimal
