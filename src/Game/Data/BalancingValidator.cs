@@ -108,8 +108,13 @@ internal static class BalancingValidator
         {
             foreach (BalancingDataBase? table in assets.Data.Data)
             {
-                if (table != null && !table.ValidateData(assets.Data.Data!, gameVersion, BalancingDataBase.DEFAULT_AB_VERSION))
-                    result.Errors.Add(new ContentProblem(BalancingAssets.TablesFolderName + "/" + table.CSVTitle + ".csv", 0, 0, "the table's own checks failed (see the log)"));
+                if (table == null)
+                    continue;
+                string file = BalancingAssets.TablesFolderName + "/" + table.CSVTitle + ".csv";
+                bool passed = true;
+                ImportThroughLoader(file, () => passed = table.ValidateData(assets.Data.Data!, gameVersion, BalancingDataBase.DEFAULT_AB_VERSION), result);
+                if (!passed)
+                    result.Errors.Add(new ContentProblem(file, 0, 0, "the table's own checks failed"));
             }
         }
         if (result.IsValid)
