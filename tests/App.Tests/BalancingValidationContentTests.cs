@@ -41,4 +41,16 @@ public class BalancingValidationContentTests
         }
         host.AssertNoErrors();
     }
+
+    [Fact]
+    public void The_shipped_part_catalogue_passes_the_validator_without_a_message()
+    {
+        using var host = EngineHost.CreateHeadless(new HostOptions { EchoLog = false });
+
+        ContentValidation result = CatalogueValidator.Validate(Path.Combine(Engine.Assets.Resources.ContentRoot, PartCatalogue.FolderName));
+
+        Assert.True(result.Errors.Count == 0, string.Join("\n", result.Errors));
+        Assert.Empty(host.Log.Messages.Where(m => m.Type != LogType.Log).Select(m => m.Text));
+        host.AssertNoErrors();
+    }
 }

@@ -341,6 +341,8 @@ internal static class BalancingValidator
 
     // Runs one read of the game's own loader, turning what it logs as an error into a problem of
     // the file.
+    internal static void CaptureErrors(string file, Action import, ContentValidation result) => ImportThroughLoader(file, import, result);
+
     private static void ImportThroughLoader(string file, Action import, ContentValidation result)
     {
         Engine.Hosting.ConsoleLog? log = EngineHost.Current?.Log;
