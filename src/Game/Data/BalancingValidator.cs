@@ -56,6 +56,8 @@ internal static class BalancingValidator
         else
             ReadCatalogue(catalogue, catalogueName, titles, result);
 
+        var raw = new Dictionary<string, RawTable>(StringComparer.Ordinal);
+        RawTable? sheet0 = null;
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach ((string title, int index) in titles)
         {
@@ -80,6 +82,7 @@ internal static class BalancingValidator
             }
             int before = result.Errors.Count;
             CheckTableText(fileName, title, text, gameVersion, result);
+            raw[title] = RawTable.Read(fileName, text);
             assets.Data.Data.Add(table);
             if (result.Errors.Count == before)
                 ImportThroughLoader(fileName, () => assets.Data.ImportFromCSV(title + ".csv", text, clearData: false), result);
@@ -99,11 +102,15 @@ internal static class BalancingValidator
             if (text == null)
                 result.Errors.Add(new ContentProblem(fileName, 0, 0, "the file cannot be read"));
             else
+            {
                 CheckSheetText(fileName, text, gameVersion, result);
+                sheet0 ??= RawTable.ReadSheet(fileName, text);
+            }
             if (text != null && result.Errors.Count == before)
                 ImportThroughLoader(fileName, () => assets.Settings.ImportFromCSV(text, clearSettings: false), result);
         }
 
+        BalancingContentChecks.Run(raw, sheet0, result);
         if (result.IsValid)
         {
             foreach (BalancingDataBase? table in assets.Data.Data)
