@@ -83,7 +83,7 @@ internal static class CatalogueValidator
                 int count = list.Count(t => t.Rarity == rarity);
                 if (count < MinPartsPerRarity)
                     result.Errors.Add(new ContentProblem(sets, 0, 0, string.Format(CultureInfo.InvariantCulture,
-                        "{0} set parts of {1} are {2}; each rarity needs at least {3}", pool.GetPartType, count, rarity, MinPartsPerRarity)));
+                        "{0}: {1} set parts of {2}; each rarity needs at least {3}", pool.GetPartType, count, rarity, MinPartsPerRarity)));
             }
         }
         for (int i = 0; i < catalogue.TallNecks.Length; i++)
