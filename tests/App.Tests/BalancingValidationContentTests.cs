@@ -43,11 +43,12 @@ public class BalancingValidationContentTests
     }
 
     [Fact]
-    public void The_shipped_part_catalogue_passes_the_validator_without_a_message()
+    public void The_shipped_part_catalogue_and_the_balancing_references_into_it_pass_without_a_message()
     {
         using var host = EngineHost.CreateHeadless(new HostOptions { EchoLog = false });
 
-        ContentValidation result = CatalogueValidator.Validate(Path.Combine(Engine.Assets.Resources.ContentRoot, PartCatalogue.FolderName));
+        ContentValidation result = CatalogueValidator.ValidateWithBalancing(
+            Path.Combine(Engine.Assets.Resources.ContentRoot, PartCatalogue.FolderName), Path.Combine(Engine.Assets.Resources.ContentRoot, BalancingAssets.FolderName));
 
         Assert.True(result.Errors.Count == 0, string.Join("\n", result.Errors));
         Assert.Empty(host.Log.Messages.Where(m => m.Type != LogType.Log).Select(m => m.Text));

@@ -148,6 +148,20 @@ public sealed class ContentValidatorFixtureTests : IDisposable
         Assert.Contains(expected, result.Errors.Select(e => e.ToString()));
     }
 
+    [Theory]
+    [InlineData("tables/ForcedEggs.csv", "1,0,-1,-1,pond_1_head", "1,0,-1,-1,pond_1_beak", "tables/ForcedEggs.csv:4:5: head: no Head part is called \"pond_1_beak\"")]
+    [InlineData("tables/DuckGreenList.csv", "reed_1", "reed_9", "tables/DuckGreenList.csv:9:1: Duck_ID: no full duck is called \"reed_9\"")]
+    [InlineData("settings/default_1.0.0.csv", "forced_starting_duck,pond_1", "forced_starting_duck,pond_0", "settings/default_1.0.0.csv:102:2: value: forced_starting_duck names \"pond_0\", which the catalogue does not hold")]
+    public void A_balancing_reference_the_catalogue_does_not_hold_is_refused(string file, string find, string replace, string expected)
+    {
+        using var host = EngineHost.CreateHeadless(new HostOptions { EchoLog = false });
+        Break(BalancingAssets.FolderName, file, find, replace);
+
+        ContentValidation result = CatalogueValidator.ValidateWithBalancing(Path.Combine(m_root, PartCatalogue.FolderName), Path.Combine(m_root, BalancingAssets.FolderName));
+
+        Assert.Equal([expected], result.Errors.Select(e => e.ToString()));
+    }
+
     [Fact]
     public void More_than_32_full_ducks_are_refused()
     {

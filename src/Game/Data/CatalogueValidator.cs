@@ -16,16 +16,76 @@ internal static class CatalogueValidator
 
     private static readonly DuckRarity[] s_setRarities = [DuckRarity.Common, DuckRarity.Rare, DuckRarity.Epic, DuckRarity.Legendary, DuckRarity.Exotic];
 
-    public static ContentValidation Validate(string folder, ContentValidation? into = null)
+    /// <summary>Validates the catalogue folder and the balancing tables' references into it: the
+    /// forced eggs' parts, the green list's full ducks and the settings' starting duck and icons.</summary>
+    public static ContentValidation ValidateWithBalancing(string catalogueFolder, string balancingFolder)
+    {
+        var result = new ContentValidation();
+        PartCatalogue? catalogue = Check(catalogueFolder, result);
+        if (catalogue == null)
+            return result;
+        string tables = Path.Combine(balancingFolder, BalancingAssets.TablesFolderName);
+        bool IsPart(VisualTraitPool pool, string id) => pool.GetTrait(id)?.m_stringID == id;
+        bool IsFullDuck(string id) => catalogue.Sets.Sets.Any(s => s.DuckCombinations.Any(d => d.Id == id));
+        if (ReadRaw(Path.Combine(tables, "ForcedEggs.csv"), BalancingAssets.TablesFolderName + "/ForcedEggs.csv") is { } forced)
+        {
+            foreach (var row in forced.Rows)
+            {
+                foreach ((string column, VisualTraitPool pool) in new[] { ("head", catalogue.HeadPool), ("body", catalogue.BodyPool), ("wing", catalogue.WingPool) })
+                {
+                    string id = forced.Cell(row, column);
+                    if (id.Length != 0 && !IsPart(pool, id))
+                        result.Errors.Add(forced.At(row, column, "no " + pool.GetPartType + " part is called \"" + id + "\""));
+                }
+            }
+        }
+        if (ReadRaw(Path.Combine(tables, "DuckGreenList.csv"), BalancingAssets.TablesFolderName + "/DuckGreenList.csv") is { } green)
+        {
+            foreach (var row in green.Rows.Where(r => !IsFullDuck(green.Cell(r, "Duck_ID"))))
+                result.Errors.Add(green.At(row, "Duck_ID", "no full duck is called \"" + green.Cell(row, "Duck_ID") + "\""));
+        }
+        string settings = Path.Combine(balancingFolder, BalancingAssets.SettingsFolderName);
+        foreach (string sheetPath in (Directory.Exists(settings) ? Directory.GetFiles(settings, "*.csv") : []).Order(StringComparer.Ordinal))
+        {
+            string text = File.ReadAllText(sheetPath);
+            RawTable sheet = RawTable.ReadSheet(BalancingAssets.SettingsFolderName + "/" + Path.GetFileName(sheetPath), text);
+            foreach (var row in sheet.Rows.Where(r => r.Cells.Length == 2))
+            {
+                (string key, string value) = (row.Cells[0], row.Cells[1]);
+                bool known = key switch
+                {
+                    "forced_starting_duck" => IsFullDuck(value),
+                    "profile_starting_head_icon" => IsPart(catalogue.HeadPool, value),
+                    "profile_starting_body_icon" => IsPart(catalogue.BodyPool, value),
+                    "profile_starting_wing_icon" => IsPart(catalogue.WingPool, value),
+                    _ => true,
+                };
+                if (!known)
+                    result.Errors.Add(sheet.At(row, "value", key + " names \"" + value + "\", which the catalogue does not hold"));
+            }
+        }
+        return result;
+    }
+
+    private static RawTable? ReadRaw(string path, string name) => File.Exists(path) ? RawTable.Read(name, File.ReadAllText(path)) : null;
+
+    public static ContentValidation Validate(string folder)
+    {
+        var result = new ContentValidation();
+        Check(folder, result);
+        return result;
+    }
+
+    // Runs every catalogue check into result; the catalogue as read (null when it could not be).
+    private static PartCatalogue? Check(string folder, ContentValidation result)
     {
         ArgumentNullException.ThrowIfNull(folder);
-        ContentValidation result = into ?? new ContentValidation();
         PartCatalogue? catalogue = null;
         BreedingSpecialRulesDatabase? rules = null;
         BalancingValidator.CaptureErrors(PartCatalogue.FolderName, () => catalogue = PartCatalogue.LoadFromFolder(folder), result);
         BalancingValidator.CaptureErrors(BreedingSpecialRulesDatabase.FileName, () => rules = BreedingSpecialRulesDatabase.LoadFromFolder(folder), result);
         if (catalogue == null)
-            return result;
+            return null;
 
         var pools = new (VisualTraitPool Pool, string File)[]
         {
@@ -106,6 +166,6 @@ internal static class CatalogueValidator
                 }
             }
         }
-        return result;
+        return catalogue;
     }
 }
