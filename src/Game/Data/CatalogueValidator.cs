@@ -1,0 +1,171 @@
+using System.Globalization;
+
+namespace KIV;
+
+/// <summary>
+/// Checks the part catalogue folder: reads it through the game's own catalogue and breeding-rule
+/// readers (their logged errors become problems of the folder), then checks what the breeding
+/// needs of it: every pool opens with a Common part, each full duck's parts exist in their own
+/// pool and belong to one full duck only, every slot has three or more set parts of each rarity
+/// up to Exotic, at most 32 full ducks, and the tall necks and breeding rules name known parts.
+/// </summary>
+internal static class CatalogueValidator
+{
+    public const int MaxFullDucks = 32;
+    public const int MinPartsPerRarity = 3;
+
+    private static readonly DuckRarity[] s_setRarities = [DuckRarity.Common, DuckRarity.Rare, DuckRarity.Epic, DuckRarity.Legendary, DuckRarity.Exotic];
+
+    /// <summary>Validates the catalogue folder and the balancing tables' references into it: the
+    /// forced eggs' parts, the green list's full ducks and the settings' starting duck and icons.</summary>
+    public static ContentValidation ValidateWithBalancing(string catalogueFolder, string balancingFolder)
+    {
+        var result = new ContentValidation();
+        PartCatalogue? catalogue = Check(catalogueFolder, result);
+        if (catalogue == null)
+            return result;
+        string tables = Path.Combine(balancingFolder, BalancingAssets.TablesFolderName);
+        bool IsPart(VisualTraitPool pool, string id) => pool.GetTrait(id)?.m_stringID == id;
+        bool IsFullDuck(string id) => catalogue.Sets.Sets.Any(s => s.DuckCombinations.Any(d => d.Id == id));
+        if (ReadRaw(Path.Combine(tables, "ForcedEggs.csv"), BalancingAssets.TablesFolderName + "/ForcedEggs.csv") is { } forced)
+        {
+            foreach (var row in forced.Rows)
+            {
+                foreach ((string column, VisualTraitPool pool) in new[] { ("head", catalogue.HeadPool), ("body", catalogue.BodyPool), ("wing", catalogue.WingPool) })
+                {
+                    string id = forced.Cell(row, column);
+                    if (id.Length != 0 && !IsPart(pool, id))
+                        result.Errors.Add(forced.At(row, column, "no " + pool.GetPartType + " part is called \"" + id + "\""));
+                }
+            }
+        }
+        if (ReadRaw(Path.Combine(tables, "DuckGreenList.csv"), BalancingAssets.TablesFolderName + "/DuckGreenList.csv") is { } green)
+        {
+            foreach (var row in green.Rows.Where(r => !IsFullDuck(green.Cell(r, "Duck_ID"))))
+                result.Errors.Add(green.At(row, "Duck_ID", "no full duck is called \"" + green.Cell(row, "Duck_ID") + "\""));
+        }
+        string settings = Path.Combine(balancingFolder, BalancingAssets.SettingsFolderName);
+        foreach (string sheetPath in (Directory.Exists(settings) ? Directory.GetFiles(settings, "*.csv") : []).Order(StringComparer.Ordinal))
+        {
+            string text = File.ReadAllText(sheetPath);
+            RawTable sheet = RawTable.ReadSheet(BalancingAssets.SettingsFolderName + "/" + Path.GetFileName(sheetPath), text);
+            foreach (var row in sheet.Rows.Where(r => r.Cells.Length == 2))
+            {
+                (string key, string value) = (row.Cells[0], row.Cells[1]);
+                bool known = key switch
+                {
+                    "forced_starting_duck" => IsFullDuck(value),
+                    "profile_starting_head_icon" => IsPart(catalogue.HeadPool, value),
+                    "profile_starting_body_icon" => IsPart(catalogue.BodyPool, value),
+                    "profile_starting_wing_icon" => IsPart(catalogue.WingPool, value),
+                    _ => true,
+                };
+                if (!known)
+                    result.Errors.Add(sheet.At(row, "value", key + " names \"" + value + "\", which the catalogue does not hold"));
+            }
+        }
+        return result;
+    }
+
+    private static RawTable? ReadRaw(string path, string name) => File.Exists(path) ? RawTable.Read(name, File.ReadAllText(path)) : null;
+
+    public static ContentValidation Validate(string folder)
+    {
+        var result = new ContentValidation();
+        Check(folder, result);
+        return result;
+    }
+
+    // Runs every catalogue check into result; the catalogue as read (null when it could not be).
+    private static PartCatalogue? Check(string folder, ContentValidation result)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        PartCatalogue? catalogue = null;
+        BreedingSpecialRulesDatabase? rules = null;
+        BalancingValidator.CaptureErrors(PartCatalogue.FolderName, () => catalogue = PartCatalogue.LoadFromFolder(folder), result);
+        BalancingValidator.CaptureErrors(BreedingSpecialRulesDatabase.FileName, () => rules = BreedingSpecialRulesDatabase.LoadFromFolder(folder), result);
+        if (catalogue == null)
+            return null;
+
+        var pools = new (VisualTraitPool Pool, string File)[]
+        {
+            (catalogue.HeadPool, PartCatalogue.HeadFile), (catalogue.BodyPool, PartCatalogue.BodyFile), (catalogue.WingPool, PartCatalogue.WingFile),
+        };
+        foreach ((VisualTraitPool pool, string file) in pools)
+        {
+            if (pool.BaseTrait is { } first && first.Rarity != DuckRarity.Common)
+                result.Errors.Add(new ContentProblem(file, 0, 0, "parts[0]: the first part " + first.m_stringID + " is " + first.Rarity + ", not Common"));
+        }
+
+        var owner = new Dictionary<string, string>(StringComparer.Ordinal);
+        var setParts = new Dictionary<PartType, List<VisualTrait>>();
+        int fullDucks = 0;
+        string sets = PartCatalogue.SetsFile;
+        for (int s = 0; s < catalogue.Sets.Sets.Count; s++)
+        {
+            DuckSetDatabase.DuckSet set = catalogue.Sets.Sets[s];
+            for (int d = 0; d < set.DuckCombinations.Count; d++)
+            {
+                DuckSetDatabase.FullDuckDefinition duck = set.DuckCombinations[d];
+                fullDucks++;
+                string where = string.Format(CultureInfo.InvariantCulture, "sets[{0}].ducks[{1}]", s, d);
+                foreach ((string slot, string id, int p) in new[] { ("head", duck.HeadPartId, 0), ("body", duck.BodyPartId, 1), ("wing", duck.WingPartId, 2) })
+                {
+                    VisualTraitPool pool = pools[p].Pool;
+                    VisualTrait? trait = pool.GetTrait(id);
+                    if (trait == null || trait.m_stringID != id)
+                    {
+                        string? elsewhere = pools.Where((x, i) => i != p && x.Pool.GetTrait(id)?.m_stringID == id).Select(x => x.File).FirstOrDefault();
+                        result.Errors.Add(new ContentProblem(sets, 0, 0, where + "." + slot + ": " + (elsewhere != null
+                            ? "the part " + id + " is in " + elsewhere + ", not in " + pools[p].File
+                            : "no part is called \"" + id + "\"")));
+                        continue;
+                    }
+                    if (owner.TryGetValue(id, out string? other))
+                    {
+                        result.Errors.Add(new ContentProblem(sets, 0, 0, where + "." + slot + ": the part " + id + " is already in " + other));
+                        continue;
+                    }
+                    owner[id] = duck.Id;
+                    if (!setParts.TryGetValue(pool.GetPartType, out List<VisualTrait>? list))
+                        setParts[pool.GetPartType] = list = [];
+                    list.Add(trait);
+                }
+            }
+        }
+        if (fullDucks > MaxFullDucks)
+            result.Errors.Add(new ContentProblem(sets, 0, 0, string.Format(CultureInfo.InvariantCulture, "{0} full ducks; at most {1}", fullDucks, MaxFullDucks)));
+        foreach ((VisualTraitPool pool, string file) in pools)
+        {
+            List<VisualTrait> list = setParts.GetValueOrDefault(pool.GetPartType) ?? [];
+            foreach (DuckRarity rarity in s_setRarities)
+            {
+                int count = list.Count(t => t.Rarity == rarity);
+                if (count < MinPartsPerRarity)
+                    result.Errors.Add(new ContentProblem(sets, 0, 0, string.Format(CultureInfo.InvariantCulture,
+                        "{0}: {1} set parts of {2}; each rarity needs at least {3}", pool.GetPartType, count, rarity, MinPartsPerRarity)));
+            }
+        }
+        for (int i = 0; i < catalogue.TallNecks.Length; i++)
+        {
+            string head = catalogue.TallNecks[i].m_headId;
+            if (catalogue.HeadPool.GetTrait(head)?.m_stringID != head)
+                result.Errors.Add(new ContentProblem(PartCatalogue.TallNecksFile, 0, 0, "tallNecks[" + i.ToString(CultureInfo.InvariantCulture) + "].head: no head is called \"" + head + "\""));
+        }
+        if (rules != null)
+        {
+            for (int i = 0; i < rules.m_specialPartRules.Count; i++)
+            {
+                SpecialPartRule rule = rules.m_specialPartRules[i];
+                VisualTraitPool? pool = pools.Select(x => x.Pool).FirstOrDefault(x => x.GetPartType == rule.m_partType);
+                foreach ((string field, string id) in new[] { ("parent1", rule.ParentPart1), ("parent2", rule.ParentPart2), ("output", rule.OutputPart) })
+                {
+                    if (pool == null || pool.GetTrait(id)?.m_stringID != id)
+                        result.Errors.Add(new ContentProblem(BreedingSpecialRulesDatabase.FileName, 0, 0,
+                            "rules[" + i.ToString(CultureInfo.InvariantCulture) + "]." + field + ": no " + rule.m_partType + " part is called \"" + id + "\""));
+                }
+            }
+        }
+        return catalogue;
+    }
+}
