@@ -86,6 +86,7 @@ internal ref partial struct JSONReader
         Scratch scratch = t_scratch ?? new Scratch();
         t_scratch = null;
         bool completed = false;
+        bool noCollection = TryEnterNoCollection(json.Length);
         try
         {
             var reader = new JSONReader(json, scratch);
@@ -95,6 +96,10 @@ internal ref partial struct JSONReader
         }
         finally
         {
+            if (noCollection)
+            {
+                LeaveNoCollection();
+            }
             if (!completed)
             {
                 // containers clear their own stack slots as they finish; an aborted parse leaves some behind
