@@ -48,7 +48,7 @@ internal ref partial struct JSONReader
     private const int KeptScratchLength = 1 << 16;
     private const int SmallIntMin = -128;
     private const int SmallIntMax = 1023;
-    private const int DoubleCacheBits = 10;
+    private const int DoubleCacheBits = 12;
     private const int DoubleCacheSize = 1 << DoubleCacheBits;
     private const uint TrueWord = 't' | ('r' << 8) | ('u' << 16) | ((uint)'e' << 24);
     private const uint NullWord = 'n' | ('u' << 8) | ('l' << 16) | ((uint)'l' << 24);
@@ -86,6 +86,7 @@ internal ref partial struct JSONReader
         Scratch scratch = t_scratch ?? new Scratch();
         t_scratch = null;
         bool completed = false;
+        bool noCollection = TryEnterNoCollection(json.Length);
         try
         {
             var reader = new JSONReader(json, scratch);
@@ -95,6 +96,10 @@ internal ref partial struct JSONReader
         }
         finally
         {
+            if (noCollection)
+            {
+                LeaveNoCollection();
+            }
             if (!completed)
             {
                 // containers clear their own stack slots as they finish; an aborted parse leaves some behind
