@@ -35,3 +35,14 @@ internal readonly struct TimeLoggerDisposable : IDisposable
     {
     }
 }
+
+/// <summary>Shows its scene object only on the platforms and with the defines it names.</summary>
+internal sealed class PlatformSceneObject : Engine.Scenes.Component
+{
+    public Tarnwick.Core.Platform m_platforms = (Tarnwick.Core.Platform)(-1);
+    public List<string> m_defines = [];
+
+    public bool IsActive => Tarnwick.Core.PlatformUtility.IsValidForActivePlatform(m_platforms) && DefinesUtility.IsDefined(m_defines);
+
+    protected override void OnEnable() => SceneObject.SetActive(IsActive);
+}

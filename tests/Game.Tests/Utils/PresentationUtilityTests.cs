@@ -66,4 +66,26 @@ public class PresentationUtilityTests
         }
         Assert.Equal(before, rig.Lines.Length);
     }
+
+    [Theory]
+    [InlineData(-1, new string[0])]
+    [InlineData(-1, new[] { "NO_IAP" })]
+    [InlineData(2, new string[0])]
+    public void A_platform_filter_without_a_define_that_is_on_hides_its_object(int platforms, string[] defines)
+    {
+        using var rig = new LogRig();
+        SceneObject shop = null!;
+        rig.Host.RunUntilDone(rig.Host.Invoke(() =>
+        {
+            shop = new SceneObject("IapOnly");
+            shop.SetActive(false);
+            PlatformSceneObject filter = shop.Add<PlatformSceneObject>();
+            filter.m_platforms = (Tarnwick.Core.Platform)platforms;
+            filter.m_defines = [.. defines];
+            Assert.False(filter.IsActive);
+            shop.SetActive(true);
+            return Task.CompletedTask;
+        }));
+        Assert.False(shop.ActiveSelf);
+    }
 }
