@@ -88,4 +88,24 @@ public class PresentationUtilityTests
         }));
         Assert.False(shop.ActiveSelf);
     }
+
+    [Fact]
+    public void A_part_name_material_is_the_first_of_its_type_and_a_missing_one_is_warned()
+    {
+        using var rig = new LogRig();
+        var first = new Engine.Rendering.Material(Engine.Rendering.Shader.DefaultSprite);
+        var mapper = new PartNameMaterialMapper
+        {
+            m_material =
+            [
+                new PartNameMaterialMapper.NameMaterialData { UI = first },
+                new PartNameMaterialMapper.NameMaterialData { UI = new Engine.Rendering.Material(Engine.Rendering.Shader.DefaultSprite) },
+            ],
+        };
+        Assert.Same(first, mapper.GetMaterial(PartNameMaterialMapper.NameTypeMaterial.Grimark));
+        Assert.DoesNotContain(rig.Lines, l => l.Contains("unexisted", StringComparison.Ordinal));
+        mapper.m_material.Clear();
+        Assert.Null(mapper.GetMaterial(PartNameMaterialMapper.NameTypeMaterial.Grimark));
+        Assert.Contains(rig.Lines, l => l.Contains("Attempting to get material for unexisted material type on Part Name", StringComparison.Ordinal));
+    }
 }
