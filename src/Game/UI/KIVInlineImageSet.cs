@@ -1,0 +1,40 @@
+using Tarnwick.UI.SmartText;
+
+namespace KIV.UI;
+
+/// <summary>The game's inline images for rich text: the first entry of a key is the one found.</summary>
+internal class KIVInlineImageSet : ASubsetInlineImageSet
+{
+    public InlineImageInfo[] m_InlineImageList = [];
+    private Dictionary<string, InlineImageInfo>? m_inlineImageDict;
+
+    public override int Count => m_InlineImageList.Length;
+
+    public override InlineImageInfo this[int index] => m_InlineImageList[index];
+
+    public Dictionary<string, InlineImageInfo> InlineImageDict
+    {
+        get
+        {
+            if (m_inlineImageDict == null)
+                RebuildDictionary();
+            return m_inlineImageDict!;
+        }
+    }
+
+    public override InlineImageInfo? GetByKey(string? key) =>
+        key != null && InlineImageDict.TryGetValue(key, out InlineImageInfo? info) ? info : null;
+
+    public override void RebuildDictionary()
+    {
+        m_inlineImageDict ??= new Dictionary<string, InlineImageInfo>(StringComparer.Ordinal);
+        m_inlineImageDict.Clear();
+        for (int i = 0; i < m_InlineImageList.Length; i++)
+        {
+            InlineImageInfo info = m_InlineImageList[i];
+            info.Index = i;
+            if (!string.IsNullOrEmpty(info.Key))
+                m_inlineImageDict.TryAdd(info.Key, info);
+        }
+    }
+}
