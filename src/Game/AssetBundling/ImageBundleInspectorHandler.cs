@@ -6,15 +6,22 @@ using Tarnwick.AssetBundles;
 
 namespace KIV;
 
-/// <summary>Shows an authored bundle sprite on an image each time the object is enabled.</summary>
-internal sealed class ImageBundleInspectorHandler : Component
+/// <summary>
+/// Shows an authored bundle sprite on the handler's target each time the object is enabled, and
+/// frees it on disable when asked. An editor-preview-only handler removes itself at once.
+/// </summary>
+internal abstract class BundleInspectorHandler<T, TReceiver> : Component
+    where T : class
+    where TReceiver : BundleReceiver<T, Sprite>, new()
 {
     public SpriteResourceField m_targetSprite = new();
-    public Image? m_image;
     public bool m_freeImageOnDissable;
     public bool m_editorPreviewOnly;
     public bool m_toggleHandlerOnLoad = true;
-    public ImageBundleReceiver? m_receiver;
+    public TReceiver? m_receiver;
+
+    /// <summary>The element the sprite goes on.</summary>
+    protected abstract T? Target { get; }
 
     protected override void Awake()
     {
@@ -25,8 +32,8 @@ internal sealed class ImageBundleInspectorHandler : Component
         }
         if (m_receiver == null)
         {
-            m_receiver = new ImageBundleReceiver();
-            m_receiver.SetBundleHandler(m_image);
+            m_receiver = new TReceiver();
+            m_receiver.SetBundleHandler(Target);
             m_receiver.SetToggleHandlerOnReload(m_toggleHandlerOnLoad);
         }
     }
@@ -44,42 +51,20 @@ internal sealed class ImageBundleInspectorHandler : Component
     }
 }
 
-/// <summary>Shows an authored bundle sprite on a sprite renderer each time the object is enabled.</summary>
-internal sealed class SpriteRendererBundleInspectorHandle : Component
+/// <summary>Shows an authored bundle sprite on an image each time the object is enabled.</summary>
+internal sealed class ImageBundleInspectorHandler : BundleInspectorHandler<Image, ImageBundleReceiver>
 {
-    public SpriteResourceField m_targetSprite = new();
+    public Image? m_image;
+
+    protected override Image? Target => m_image;
+}
+
+/// <summary>Shows an authored bundle sprite on a sprite renderer each time the object is enabled.</summary>
+internal sealed class SpriteRendererBundleInspectorHandle : BundleInspectorHandler<SpriteRenderer, SpriteRendererBundleReceiver>
+{
     public SpriteRenderer? m_renderer;
-    public bool m_freeImageOnDissable;
-    public bool m_editorPreviewOnly;
-    public bool m_toggleHandlerOnLoad = true;
-    public SpriteRendererBundleReceiver? m_receiver;
 
-    protected override void Awake()
-    {
-        if (m_editorPreviewOnly)
-        {
-            Destroy(this);
-            return;
-        }
-        if (m_receiver == null)
-        {
-            m_receiver = new SpriteRendererBundleReceiver();
-            m_receiver.SetBundleHandler(m_renderer);
-            m_receiver.SetToggleHandlerOnReload(m_toggleHandlerOnLoad);
-        }
-    }
-
-    protected override void OnEnable()
-    {
-        if (m_receiver != null && BundleShowing.CanShow(m_targetSprite))
-            BundleShowing.Show(m_receiver, m_targetSprite).Forget();
-    }
-
-    protected override void OnDisable()
-    {
-        if (m_freeImageOnDissable && !m_editorPreviewOnly)
-            m_receiver?.FlushResource();
-    }
+    protected override SpriteRenderer? Target => m_renderer;
 }
 
 internal static class BundleShowing
