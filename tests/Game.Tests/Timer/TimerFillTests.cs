@@ -75,7 +75,7 @@ public class TimerFillTests
     }
 
     [Fact]
-    public void AZeroDurationOrAFinishedTimerLeavesTheImageAsItWas()
+    public void A_zero_duration_or_a_finished_timer_leaves_the_image_as_it_was()
     {
         using var rig = new ClockRig();
         (ATimerFill zero, RecordingImage zeroImage) = NewView(radial: false);
@@ -93,7 +93,7 @@ public class TimerFillTests
     }
 
     [Fact]
-    public void ASecondInitialiseFollowsOnlyTheNewTimerAndADestroyedViewStopsFollowing()
+    public void A_second_initialise_follows_only_the_new_timer_and_a_destroyed_view_stops_following()
     {
         using var rig = new ClockRig();
         (ATimerFill view, RecordingImage image) = NewView(radial: false);
