@@ -64,7 +64,7 @@ public class StandInProgramTests
     [InlineData(15)] // SIGTERM
     [InlineData(2)] // SIGINT
     [InlineData(1)] // SIGHUP
-    public void ASignalStopsTheProgramCleanly(int signal)
+    public void A_signal_stops_the_program_cleanly(int signal)
     {
         if (!OperatingSystem.IsLinux())
             return;

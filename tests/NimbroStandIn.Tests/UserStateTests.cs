@@ -203,7 +203,7 @@ public class PublicUserStateTests
     [InlineData("""{"users":["5"]}""")]
     [InlineData("""{"users":[1.5]}""")]
     [InlineData("""{"users":[null]}""")]
-    public async Task AReadWithoutAListOfWholeIdsIsRefused(string arguments)
+    public async Task A_read_without_a_list_of_whole_ids_is_refused(string arguments)
     {
         await using var f = await StandInFixture.StartAsync();
         foreach (string path in new[] { UserStateModule.PublicStateGetPath, UserStateModule.PublicStorageGetPath })

@@ -43,7 +43,7 @@ public class TimerFillTests
     [Theory]
     [InlineData(false, new[] { 0f, 0.25f, 0.5f, 0.75f, 1f })]
     [InlineData(true, new[] { 1f, 0.75f, 0.5f, 0.25f, 0f })]
-    public void AViewFollowsItsTimerOnceASecond(bool radial, float[] fills)
+    public void A_view_follows_its_timer_once_a_second(bool radial, float[] fills)
     {
         using var rig = new ClockRig();
         (ATimerFill view, RecordingImage image) = NewView(radial);
@@ -58,7 +58,7 @@ public class TimerFillTests
     [Theory]
     [InlineData(false, new[] { 0.13f, 0.97f, 1f })]
     [InlineData(true, new[] { 0.87f, 0.03f, 0f })]
-    public void TheImageChangesOnlyWhenTheWholeSecondChanges(bool radial, float[] fills)
+    public void The_image_changes_only_when_the_whole_second_changes(bool radial, float[] fills)
     {
         using var rig = new ClockRig();
         (ATimerFill view, RecordingImage image) = NewView(radial);

@@ -266,7 +266,7 @@ public class HandshakeModuleTests
     [Theory]
     [InlineData(new[] { "--redirect", "http://127.0.0.1:8080" }, "http://127.0.0.1:8080", null)]
     [InlineData(new[] { "--redirect" }, null, "--redirect needs an address.")]
-    public void TheProgramTakesARedirectAddress(string[] args, string? redirect, string? error)
+    public void The_program_takes_a_redirect_address(string[] args, string? redirect, string? error)
     {
         bool parsed = Program.TryParse(args, out StandInOptions? options, out string? message);
         Assert.Equal(error is null, parsed);

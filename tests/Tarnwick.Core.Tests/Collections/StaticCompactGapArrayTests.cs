@@ -25,7 +25,7 @@ public class StaticCompactGapArrayTests
     [InlineData(new[] { 0 }, "{0, 1, 0}")]
     // An index 0 never extends a run, since nothing comes before it.
     [InlineData(new[] { 5, 6, 100, 65535 }, "{5, 2, 0} {100, 1, 2} {65535, 1, 3}")]
-    public void RunsArePackedWithTheirBufferPositions(int[] indices, string expected)
+    public void Runs_are_packed_with_their_buffer_positions(int[] indices, string expected)
     {
         var table = Populate(indices);
         Assert.Equal(expected, Spans(table));

@@ -297,7 +297,7 @@ public class KVSSerializerTests
     [InlineData(166, false, true)] // exactly 500
     [InlineData(165, true, true)] // 499
     [InlineData(166, true, false)] // 502
-    public void NestingBeyondFiveHundredLevelsFailsBothWays(int dictionaries, bool scalarAtBottom, bool fits)
+    public void Nesting_beyond_five_hundred_levels_fails_both_ways(int dictionaries, bool scalarAtBottom, bool fits)
     {
         byte[] bytes = Chain(dictionaries, scalarAtBottom);
         KVSDictionary tree = ChainTree(dictionaries, scalarAtBottom);
@@ -341,7 +341,7 @@ public class KVSSerializerTests
     [InlineData("91 81 a1 6b 92 0c 91 c7 0c ff 00 00 00 00 00 00 00 3b 00 00 00 00")] // beyond 9999
     [InlineData("91 81 a1 6b 92 0c 91 d6 01 00 00 00 00")] // an extension that is no timestamp
     [InlineData("91 81 a1 6b 92 04 91")] // cut short
-    public void MalformedValuesFailTheRead(string bytes)
+    public void Malformed_values_fail_the_read(string bytes)
     {
         Assert.Throws<KVSSerializationException>(() => Serializer.Deserialize<KVSDictionary>(Hex(bytes)));
     }

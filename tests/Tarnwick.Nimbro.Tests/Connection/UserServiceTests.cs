@@ -318,7 +318,7 @@ public class UserServiceTests
     [InlineData(false, null, new string[0])]
     [InlineData(true, null, new[] { "currentid" })]
     [InlineData(true, "tok", new[] { "currentid", "type", "hashedid" })]
-    public void TheSupportArgumentsNeedAUserAndAPrimaryMethod(bool hasUser, string? token, string[] keys)
+    public void The_support_arguments_need_a_user_and_a_primary_method(bool hasUser, string? token, string[] keys)
     {
         var users = new UserService();
         if (hasUser)

@@ -41,7 +41,7 @@ public class UserTests
     [InlineData("{\"id\":1e30,\"name\":\"n\",\"alias\":\"a\"}")]
     [InlineData("{\"id\":7,\"name\":\"n\",\"alias\":\"a\",\"services\":[{\"type\":\"guid\"}]}")]
     [InlineData("{\"id\":7,\"name\":\"n\",\"alias\":\"a\",\"services\":[" + Guid + ",{\"id\":\"x\"}]}")]
-    public void ARecordThatDoesNotLoadChangesNothing(string json)
+    public void A_record_that_does_not_load_changes_nothing(string json)
     {
         var user = new User("guid", "old", "old-token") { NimbroID = 3, Name = "old", Alias = "old", HasApp = true };
         UserAuthService before = user.PrimaryAuthService!;

@@ -60,7 +60,7 @@ public class RequestManagerTests
     [Theory]
     [InlineData(15f, new[] { 15, 23, 30, 38, 45, 53, 60, 68, 75, 83, 90, 90, 90 })]
     [InlineData(1f, new[] { 1, 2, 2, 3, 3, 4, 4, 5, 5, 6, 6, 6, 6 })]
-    public async Task EachRetryGetsANewNonceAndALongerTimeOutUpToTheCap(float timeout, int[] expected)
+    public async Task Each_retry_gets_a_new_nonce_and_a_longer_time_out_up_to_the_cap(float timeout, int[] expected)
     {
         await using Backend b = await Backend.StartAsync(timeout);
         for (int i = 0; i < expected.Length - 1; i++)

@@ -64,7 +64,7 @@ public class RemoteConfigResourceTests
     [InlineData("""{"resource_name":"r","resource_version":"2"}""", "1")]
     [InlineData("""{"resource_name":"r","resource_version":"2","key_values":[1]}""", "1")]
     [InlineData("""{"resource_name":"r","resource_version":"2","key_values":{"b":"2"}}""", "none")]
-    public void SettingsAreReplacedOnlyByAnObject(string json, string a)
+    public void Settings_are_replaced_only_by_an_object(string json, string a)
     {
         RemoteConfigResource resource = Loaded();
         Assert.True(resource.LoadFromDataTree(Tree(json), true));

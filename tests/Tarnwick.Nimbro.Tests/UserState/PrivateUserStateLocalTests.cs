@@ -54,7 +54,7 @@ public sealed class PrivateUserStateLocalTests : IDisposable
     [InlineData(null, false, """{"profile":"p"}""", 1, 1, null, """{"profile":"p"}""")]
     // a version and a flag without a document change nothing
     [InlineData("v7", true, null, 0, 0, "", "{}")]
-    public void TheStoredCopyGivesTheRevisions(string? version, bool synced, string? json, int memory, int disc, string? key, string local)
+    public void The_stored_copy_gives_the_revisions(string? version, bool synced, string? json, int memory, int disc, string? key, string local)
     {
         (PrivateUserStateService service, _) = Initialised((version, synced, json));
         Assert.Equal((memory, disc, 0), Revisions(service));
@@ -207,7 +207,7 @@ public sealed class GenericLocalDataHandlerTests : IDisposable
     [InlineData("[1,2]")]
     [InlineData("\"text\"")]
     [InlineData("")]
-    public void AStoredTextThatIsNotAnObjectCountsAsNoDocument(string text)
+    public void A_stored_text_that_is_not_an_object_counts_as_no_document(string text)
     {
         KeyValueSave store = OpenStore();
         store.SetString("nimb:us:curr", text);
