@@ -6,7 +6,7 @@ namespace NimbroStandIn.Tests;
 public class CallCheckTests
 {
     [Fact]
-    public async Task ASignedCallReachesItsHandlerAndGetsAJsonReply()
+    public async Task A_signed_call_reaches_its_handler_and_gets_a_json_reply()
     {
         await using var f = await StandInFixture.StartAsync();
         var reply = await f.Client.SendAsync(new WireCall { Arguments = new JsonObject { ["a"] = 1, ["b"] = "Ente" } });
@@ -20,7 +20,7 @@ public class CallCheckTests
     }
 
     [Fact]
-    public async Task TheHashCoversTheMessageBytesAsSentNotARewrittenForm()
+    public async Task The_hash_covers_the_message_bytes_as_sent_not_a_rewritten_form()
     {
         // non-ASCII written as raw UTF-8 and odd spacing: the server must hash the bytes, not re-serialise
         await using var f = await StandInFixture.StartAsync();
@@ -71,7 +71,7 @@ public class CallCheckTests
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public async Task ACallThatBreaksTheProtocolIsRefusedWithAnErrorObject(string what, Action<WireCall> spoil, int status, int code)
+    public async Task A_call_that_breaks_the_protocol_is_refused_with_an_error_object(string what, Action<WireCall> spoil, int status, int code)
     {
         await using var f = await StandInFixture.StartAsync();
         var call = new WireCall { Arguments = new JsonObject { ["a"] = 1 } };
@@ -104,7 +104,7 @@ public class CallCheckTests
     [InlineData("es-MX,en;q=0.7,*;q=0.5")]
     [InlineData("zh-Hans-CN , en ; q=0.125")]
     [InlineData("*")]
-    public async Task AWellFormedAcceptLanguageIsAccepted(string language)
+    public async Task A_well_formed_accept_language_is_accepted(string language)
     {
         await using var f = await StandInFixture.StartAsync();
         var reply = await f.Client.SendAsync(new WireCall { HeaderChanges = { ["Accept-Language"] = language } });
@@ -112,7 +112,7 @@ public class CallCheckTests
     }
 
     [Fact]
-    public async Task AnArgumentNamedLikeAnAddedMemberKeepsItsPlace()
+    public async Task An_argument_named_like_an_added_member_keeps_its_place()
     {
         // the client keeps a caller's own "app_version" or "session_id" where the caller put it
         await using var f = await StandInFixture.StartAsync();
@@ -134,7 +134,7 @@ public class CallCheckTests
     }
 
     [Fact]
-    public async Task ANonceIsAcceptedOnceOnly()
+    public async Task A_nonce_is_accepted_once_only()
     {
         await using var f = await StandInFixture.StartAsync();
         string nonce = WireClient.NewNonce();
@@ -147,7 +147,7 @@ public class CallCheckTests
     }
 
     [Fact]
-    public async Task AForgedCallDoesNotUseUpItsNonce()
+    public async Task A_forged_call_does_not_use_up_its_nonce()
     {
         await using var f = await StandInFixture.StartAsync();
         string nonce = WireClient.NewNonce();
@@ -156,7 +156,7 @@ public class CallCheckTests
     }
 
     [Fact]
-    public async Task AnUnsignedCallCarriesThePlainObjectAndTheHashOfNoBytes()
+    public async Task An_unsigned_call_carries_the_plain_object_and_the_hash_of_no_bytes()
     {
         await using var f = await StandInFixture.StartAsync();
         var reply = await f.Client.SendAsync(new WireCall { Path = "/test/plain", Signed = false, Arguments = new JsonObject { ["start_time"] = 5 } });
@@ -171,7 +171,7 @@ public class CallCheckTests
     }
 
     [Fact]
-    public async Task AnUncheckedRouteTakesAnyBodyAndUsesNoNonce()
+    public async Task An_unchecked_route_takes_any_body_and_uses_no_nonce()
     {
         await using var f = await StandInFixture.StartAsync();
         f.Server.Routes.Map("/test/raw", call => ValueTask.FromResult(Routing.StandInReply.Ok(new JsonObject
@@ -203,7 +203,7 @@ public class CallCheckTests
 
     [Theory]
     [MemberData(nameof(Versions))]
-    public async Task AnOlderAppVersionGetsTheForceUpgradeCode(string minimum, string? version, bool accepted)
+    public async Task An_older_app_version_gets_the_force_upgrade_code(string minimum, string? version, bool accepted)
     {
         await using var f = await StandInFixture.StartAsync(new StandInOptions { MinimumAppVersion = minimum });
         var signed = await f.Client.SendAsync(new WireCall { AppVersion = version! });
@@ -218,7 +218,7 @@ public class CallCheckTests
     }
 
     [Fact]
-    public async Task TheMinimumVersionCanChangeWhileRunning()
+    public async Task The_minimum_version_can_change_while_running()
     {
         await using var f = await StandInFixture.StartAsync();
         Assert.Equal(200, (await f.Client.SendAsync(new WireCall { AppVersion = "1.0" })).Status);

@@ -18,7 +18,7 @@ public class FaultTests
 
     [Theory]
     [MemberData(nameof(Replies))]
-    public async Task AnInjectedReplyIsAnsweredInsteadOfTheHandlers(string what, StandInFault fault, int status, string? contentType, int code)
+    public async Task An_injected_reply_is_answered_instead_of_the_handlers(string what, StandInFault fault, int status, string? contentType, int code)
     {
         await using var f = await StandInFixture.StartAsync();
         f.Server.Faults.Set("/test/echo", fault);
@@ -38,7 +38,7 @@ public class FaultTests
     [InlineData(StandInFaultKind.Refuse)]
     [InlineData(StandInFaultKind.CloseConnection)]
     [InlineData(StandInFaultKind.LoseReply)]
-    public async Task AConnectionFaultGivesTheClientNoReply(StandInFaultKind kind)
+    public async Task A_connection_fault_gives_the_client_no_reply(StandInFaultKind kind)
     {
         await using var f = await StandInFixture.StartAsync();
         int handled = 0;
@@ -62,7 +62,7 @@ public class FaultTests
     }
 
     [Fact]
-    public async Task ATruncatedBodyBreaksOffHalfWay()
+    public async Task A_truncated_body_breaks_off_half_way()
     {
         await using var f = await StandInFixture.StartAsync();
         f.Server.Faults.Set("/test/echo", StandInFault.TruncatedBody());
@@ -71,7 +71,7 @@ public class FaultTests
     }
 
     [Fact]
-    public async Task AHangingCallEndsWithTheClientsTimeOut()
+    public async Task A_hanging_call_ends_with_the_clients_time_out()
     {
         await using var f = await StandInFixture.StartAsync();
         f.Server.Faults.Set("/test/echo", StandInFault.Hang());
@@ -84,7 +84,7 @@ public class FaultTests
     }
 
     [Fact]
-    public async Task ADelayedCallIsStillHandledAfterTheClientGaveUp()
+    public async Task A_delayed_call_is_still_handled_after_the_client_gave_up()
     {
         await using var f = await StandInFixture.StartAsync();
         var handled = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -97,7 +97,7 @@ public class FaultTests
     }
 
     [Fact]
-    public async Task ADelayShorterThanTheTimeOutAnswersNormally()
+    public async Task A_delay_shorter_than_the_time_out_answers_normally()
     {
         await using var f = await StandInFixture.StartAsync();
         f.Server.Faults.Set("/test/echo", StandInFault.Delay(TimeSpan.FromMilliseconds(50)));
@@ -105,7 +105,7 @@ public class FaultTests
     }
 
     [Fact]
-    public async Task StoppingTheServerEndsHangingCalls()
+    public async Task Stopping_the_server_ends_hanging_calls()
     {
         var f = await StandInFixture.StartAsync();
         f.Server.Faults.Set("/test/echo", StandInFault.Hang());
@@ -117,7 +117,7 @@ public class FaultTests
     }
 
     [Fact]
-    public async Task AFaultWithACountLiftsByItselfAndClearLiftsTheRest()
+    public async Task A_fault_with_a_count_lifts_by_itself_and_clear_lifts_the_rest()
     {
         await using var f = await StandInFixture.StartAsync();
         f.Server.Faults.Set("/test/echo", StandInFault.Error(1001) with { Times = 2 });
@@ -132,7 +132,7 @@ public class FaultTests
     }
 
     [Fact]
-    public async Task AFaultForAllPathsGivesWayToAPathsOwnFault()
+    public async Task A_fault_for_all_paths_gives_way_to_a_paths_own_fault()
     {
         await using var f = await StandInFixture.StartAsync();
         f.Server.Faults.SetForAllPaths(StandInFault.Error(503, "Maintenance", 503));

@@ -57,7 +57,7 @@ public class HonestReplyTests
         $"{method} {path} HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Type: application/json\r\nContent-Length: {contentLength}\r\n\r\n");
 
     [Fact]
-    public async Task ABodyThatArrivesTooSlowlyNeverGetsASuccess()
+    public async Task A_body_that_arrives_too_slowly_never_gets_a_success()
     {
         await using var f = await StandInFixture.StartAsync();
         // ten bytes of the hundred announced, then nothing: the transport gives up on the body
@@ -77,7 +77,7 @@ public class HonestReplyTests
     [InlineData("POST", "/nowhere", "HTTP/1.1 404")]
     [InlineData("GET", "/test/echo", "HTTP/1.1 405")]
     [InlineData("PUT", "/test/echo", "HTTP/1.1 405")]
-    public async Task ACallNobodyServesIsRefusedBeforeItsBodyIsRead(string method, string path, string status)
+    public async Task A_call_nobody_serves_is_refused_before_its_body_is_read(string method, string path, string status)
     {
         await using var f = await StandInFixture.StartAsync();
         // a large body announced but never sent: the refusal must not wait for it
@@ -104,7 +104,7 @@ public class HonestReplyTests
 
     [Theory]
     [MemberData(nameof(BadTexts))]
-    public async Task BadTextIsTheClientsError(string what, Func<byte[], byte[]> spoil)
+    public async Task Bad_text_is_the_clients_error(string what, Func<byte[], byte[]> spoil)
     {
         var log = new List<string>();
         await using var f = await StandInFixture.StartAsync(new StandInOptions { Log = l => { lock (log) log.Add(l); } });
@@ -127,7 +127,7 @@ public class HonestReplyTests
     }
 
     [Fact]
-    public async Task WithoutRecordingOnlyTheLengthsOfBodiesAreKept()
+    public async Task Without_recording_only_the_lengths_of_bodies_are_kept()
     {
         await using StandInServer server = await StandInServer.StartAsync();
         StandInFixture.MapEcho(server);
@@ -143,7 +143,7 @@ public class HonestReplyTests
     }
 
     [Fact]
-    public async Task RecordedBodiesAreBoundedByBytesNewestKept()
+    public async Task Recorded_bodies_are_bounded_by_bytes_newest_kept()
     {
         const int limit = 200 * 1024;
         await using var f = await StandInFixture.StartAsync(new StandInOptions { RecordedBytesLimit = limit });

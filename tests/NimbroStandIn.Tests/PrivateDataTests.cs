@@ -8,7 +8,7 @@ public class PrivateDataTests
     private const UnixFileMode OwnerFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     [Fact]
-    public async Task TheDataFolderAndEveryFileInItAreTheOwnersAlone()
+    public async Task The_data_folder_and_every_file_in_it_are_the_owners_alone()
     {
         if (OperatingSystem.IsWindows())
             return;
@@ -27,7 +27,7 @@ public class PrivateDataTests
     }
 
     [Fact]
-    public async Task ADatabaseOfAnEarlierRunIsMadePrivate()
+    public async Task A_database_of_an_earlier_run_is_made_private()
     {
         if (OperatingSystem.IsWindows())
             return;
@@ -64,7 +64,7 @@ public class StandInProgramTests
     [InlineData(15)] // SIGTERM
     [InlineData(2)] // SIGINT
     [InlineData(1)] // SIGHUP
-    public void ASignalStopsTheProgramCleanly(int signal)
+    public void A_signal_stops_the_program_cleanly(int signal)
     {
         if (!OperatingSystem.IsLinux())
             return;

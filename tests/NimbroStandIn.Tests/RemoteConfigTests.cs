@@ -19,7 +19,7 @@ public sealed class SettableClock(DateTimeOffset now) : TimeProvider
 public class TimeModuleTests
 {
     [Fact]
-    public async Task TheTimeCallAnswersTheServerClockInWholeSecondsWithoutASession()
+    public async Task The_time_call_answers_the_server_clock_in_whole_seconds_without_a_session()
     {
         var clock = new SettableClock(DateTimeOffset.FromUnixTimeMilliseconds(1_700_000_000_900));
         await using var f = await StandInFixture.StartAsync(new StandInOptions { Clock = clock });
@@ -52,7 +52,7 @@ public class RemoteConfigModuleTests
     private static RemoteConfigStore Store(StandInFixture f) => new(f.Server.Database);
 
     [Fact]
-    public async Task EveryResourceIsAnsweredAndOnlyThoseWhoseVersionDiffersCarryTheirSettings()
+    public async Task Every_resource_is_answered_and_only_those_whose_version_differs_carry_their_settings()
     {
         await using var f = await StandInFixture.StartAsync();
         RemoteConfigStore store = Store(f);
@@ -71,7 +71,7 @@ public class RemoteConfigModuleTests
     }
 
     [Fact]
-    public async Task TheOlderPathTakesAnIntegerAppVersionAndEachPathRefusesTheOtherKind()
+    public async Task The_older_path_takes_an_integer_app_version_and_each_path_refuses_the_other_kind()
     {
         await using var f = await StandInFixture.StartAsync();
         Store(f).SetResource("RemoteSettings", "1", new JsonObject { ["a"] = "b" });
@@ -95,7 +95,7 @@ public class RemoteConfigModuleTests
     }
 
     [Fact]
-    public async Task PayloadFilesAreServedByGetAndFaultsReachThemToo()
+    public async Task Payload_files_are_served_by_get_and_faults_reach_them_too()
     {
         await using var f = await StandInFixture.StartAsync();
         Store(f).SetFile("tips.bundle", Tips, 1);
@@ -114,7 +114,7 @@ public class RemoteConfigModuleTests
     }
 
     [Fact]
-    public void AFileKeepsItsIdentifiersWhenItsBytesChange()
+    public void A_file_keeps_its_identifiers_when_its_bytes_change()
     {
         using StandInDatabase db = StandInDatabase.OpenInMemory();
         db.Run(RemoteConfigStore.CreateSchema);
@@ -150,7 +150,7 @@ public sealed class SeedImportTests : IDisposable
     }
 
     [Fact]
-    public async Task ASeedFolderIsImportedAtStartAndAChangedSeedReplacesOnlyTheRowsThatChanged()
+    public async Task A_seed_folder_is_imported_at_start_and_a_changed_seed_replaces_only_the_rows_that_changed()
     {
         Write("tips.bundle", "first tips");
         Write("resources.json", """
@@ -203,7 +203,7 @@ public sealed class SeedImportTests : IDisposable
     }
 
     [Fact]
-    public async Task ASeedFolderWithoutModuleFilesImportsNothingAndABrokenSeedFileIsLogged()
+    public async Task A_seed_folder_without_module_files_imports_nothing_and_a_broken_seed_file_is_logged()
     {
         Directory.CreateDirectory(Seed);
         var lines = new List<string>();
@@ -218,7 +218,7 @@ public sealed class SeedImportTests : IDisposable
     }
 
     [Fact]
-    public void TheProgramTakesAnExistingSeedFolder()
+    public void The_program_takes_an_existing_seed_folder()
     {
         Directory.CreateDirectory(Seed);
         Assert.True(Program.TryParse(["--memory", "--seed", Seed], out StandInOptions? options, out _));

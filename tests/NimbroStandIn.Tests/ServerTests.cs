@@ -27,7 +27,7 @@ public sealed class TempFolder : IDisposable
 public class ServerTests
 {
     [Fact]
-    public async Task TheServerListensOnLoopbackOnAChosenOrAFreePort()
+    public async Task The_server_listens_on_loopback_on_a_chosen_or_a_free_port()
     {
         await using var any = await StandInServer.StartAsync();
         Assert.StartsWith("http://127.0.0.1:", any.BaseUrl, StringComparison.Ordinal);
@@ -44,7 +44,7 @@ public class ServerTests
     }
 
     [Fact]
-    public async Task AStoppedServerRefusesConnections()
+    public async Task A_stopped_server_refuses_connections()
     {
         var server = await StandInServer.StartAsync();
         StandInFixture.MapEcho(server);
@@ -57,7 +57,7 @@ public class ServerTests
     }
 
     [Fact]
-    public async Task AnInMemoryServerMakesItsOwnSixteenByteSecret()
+    public async Task An_in_memory_server_makes_its_own_sixteen_byte_secret()
     {
         await using var a = await StandInServer.StartAsync();
         await using var b = await StandInServer.StartAsync();
@@ -67,7 +67,7 @@ public class ServerTests
     }
 
     [Fact]
-    public async Task GivenKeysWinOverTheGeneratedOnes()
+    public async Task Given_keys_win_over_the_generated_ones()
     {
         byte[] secret = Enumerable.Range(1, 16).Select(i => (byte)i).ToArray();
         await using var f = await StandInFixture.StartAsync(new StandInOptions { AppKey = "test-key", AppSecret = secret });
@@ -77,7 +77,7 @@ public class ServerTests
     }
 
     [Fact]
-    public async Task AFolderKeepsKeysSessionsIdsAndNoncesBetweenRuns()
+    public async Task A_folder_keeps_keys_sessions_ids_and_nonces_between_runs()
     {
         using var folder = new TempFolder();
         string key, session, nonce = WireClient.NewNonce();
@@ -110,7 +110,7 @@ public class ServerTests
     [InlineData("{\"app_key\":\"k\"}")]
     [InlineData("{\"app_key\":\"k\",\"app_secret\":\"00\"}")]
     [InlineData("not json")]
-    public async Task ADamagedKeyFileIsSetAsideAndReplaced(string content)
+    public async Task A_damaged_key_file_is_set_aside_and_replaced(string content)
     {
         using var folder = new TempFolder();
         string keyFile = System.IO.Path.Combine(folder.Path, AppCredentials.FileName);
@@ -123,7 +123,7 @@ public class ServerTests
     }
 
     [Fact]
-    public async Task IdsCountUpPerKindAndNeverReachTwoToTheThirtyFirst()
+    public async Task Ids_count_up_per_kind_and_never_reach_two_to_the_thirty_first()
     {
         await using var server = await StandInServer.StartAsync();
         Assert.Equal(1, server.Database.NextId("user"));
@@ -143,7 +143,7 @@ public class ServerTests
     }
 
     [Fact]
-    public async Task AFailingHandlerGivesAnInternalErrorAndTheServerGoesOn()
+    public async Task A_failing_handler_gives_an_internal_error_and_the_server_goes_on()
     {
         var log = new List<string>();
         await using var f = await StandInFixture.StartAsync(new StandInOptions { Log = l => { lock (log) log.Add(l); } });
@@ -158,7 +158,7 @@ public class ServerTests
     }
 
     [Fact]
-    public async Task ARouteCanBeReplacedAndRemoved()
+    public async Task A_route_can_be_replaced_and_removed()
     {
         await using var f = await StandInFixture.StartAsync();
         f.Server.Routes.Map("/test/echo", _ => ValueTask.FromResult(StandInReply.Ok(new JsonObject { ["v"] = 2 })));
@@ -169,7 +169,7 @@ public class ServerTests
     }
 
     [Fact]
-    public async Task ATooLargeBodyIsRefused()
+    public async Task A_too_large_body_is_refused()
     {
         await using var f = await StandInFixture.StartAsync(new StandInOptions { MaxBodyBytes = 1024 });
         var reply = await f.Client.SendAsync(new WireCall { Arguments = new JsonObject { ["blob"] = new string('x', 4096) } });
@@ -177,7 +177,7 @@ public class ServerTests
     }
 
     [Fact]
-    public async Task ModulesGetTheirTablesAndRoutesAtStart()
+    public async Task Modules_get_their_tables_and_routes_at_start()
     {
         await using var server = await StandInServer.StartAsync(new StandInOptions { Modules = [new CounterModule()] });
         using var client = new WireClient(server);
@@ -213,7 +213,7 @@ public class ServerTests
 public class RecordingTests
 {
     [Fact]
-    public async Task EveryRequestIsRecordedWithItsPathHeadersAndRawBody()
+    public async Task Every_request_is_recorded_with_its_path_headers_and_raw_body()
     {
         await using var f = await StandInFixture.StartAsync();
         await f.Client.SendAsync(new WireCall { Arguments = new JsonObject { ["a"] = "b" }, HeaderChanges = { ["Accept-Language"] = "de,en;q=0.7,*;q=0.5" } });
@@ -241,7 +241,7 @@ public class RecordingTests
     }
 
     [Fact]
-    public async Task TheRecordKeepsTheLatestRequestsOnly()
+    public async Task The_record_keeps_the_latest_requests_only()
     {
         await using var f = await StandInFixture.StartAsync(new StandInOptions { RecordedRequestLimit = 2 });
         for (int i = 0; i < 3; i++)
@@ -253,7 +253,7 @@ public class RecordingTests
 public class ProgramTests
 {
     [Fact]
-    public void TheProgramReadsItsOptions()
+    public void The_program_reads_its_options()
     {
         Assert.True(Program.TryParse(["--port", "8123", "--data-dir", "/tmp/x", "--min-app-version", "1.2"], out var options, out _));
         Assert.Equal(8123, options!.Port);
@@ -276,7 +276,7 @@ public class ProgramTests
     [InlineData("--min-app-version", "new")]
     [InlineData("--memory", "--data-dir", "/tmp/x")]
     [InlineData("--verbose")]
-    public void BadArgumentsGiveAnError(params string[] args)
+    public void Bad_arguments_give_an_error(params string[] args)
     {
         Assert.False(Program.TryParse(args, out _, out string? error));
         Assert.False(string.IsNullOrEmpty(error));

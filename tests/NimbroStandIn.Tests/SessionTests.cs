@@ -5,7 +5,7 @@ namespace NimbroStandIn.Tests;
 public class SessionTests
 {
     [Fact]
-    public async Task ASignInRequiredCallNeedsAKnownSession()
+    public async Task A_sign_in_required_call_needs_a_known_session()
     {
         await using var f = await StandInFixture.StartAsync();
         int user = f.Server.Database.NextId("user");
@@ -26,7 +26,7 @@ public class SessionTests
     }
 
     [Fact]
-    public async Task AnEndedSessionIsNoLongerAccepted()
+    public async Task An_ended_session_is_no_longer_accepted()
     {
         await using var f = await StandInFixture.StartAsync();
         string session = f.Server.Sessions.Create(f.Server.Database.NextId("user"));
@@ -35,7 +35,7 @@ public class SessionTests
     }
 
     [Fact]
-    public async Task AnOptionalSessionGivesTheUserWhenKnownAndIsIgnoredOtherwise()
+    public async Task An_optional_session_gives_the_user_when_known_and_is_ignored_otherwise()
     {
         await using var f = await StandInFixture.StartAsync();
         int user = f.Server.Database.NextId("user");
@@ -52,7 +52,7 @@ public class SessionTests
     }
 
     [Fact]
-    public async Task AnUnsignedSignInRequiredCallCarriesTheSessionInThePlainObject()
+    public async Task An_unsigned_sign_in_required_call_carries_the_session_in_the_plain_object()
     {
         await using var f = await StandInFixture.StartAsync();
         int user = f.Server.Database.NextId("user");

@@ -25,7 +25,7 @@ public class PrivateUserStateTests
     }
 
     [Fact]
-    public async Task AWriteFromTheCurrentVersionIsAcceptedAndAStaleOneGetsTheServersCopy()
+    public async Task A_write_from_the_current_version_is_accepted_and_a_stale_one_gets_the_servers_copy()
     {
         await using var f = await StandInFixture.StartAsync();
         (int user, string session) = SignIn(f);
@@ -63,7 +63,7 @@ public class PrivateUserStateTests
     }
 
     [Fact]
-    public async Task AWriteRepeatedAfterItsReplyWasLostIsAppliedOnce()
+    public async Task A_write_repeated_after_its_reply_was_lost_is_applied_once()
     {
         await using var f = await StandInFixture.StartAsync();
         (int user, string session) = SignIn(f);
@@ -84,7 +84,7 @@ public class PrivateUserStateTests
     }
 
     [Fact]
-    public async Task EachUserHasADocumentOfTheirOwn()
+    public async Task Each_user_has_a_document_of_their_own()
     {
         await using var f = await StandInFixture.StartAsync();
         (_, string a) = SignIn(f);
@@ -98,7 +98,7 @@ public class PrivateUserStateTests
     }
 
     [Fact]
-    public async Task AStaleWriteToNoDocumentIsShownTheEmptyVersion()
+    public async Task A_stale_write_to_no_document_is_shown_the_empty_version()
     {
         await using var f = await StandInFixture.StartAsync();
         (_, string session) = SignIn(f);
@@ -118,7 +118,7 @@ public class PrivateUserStateTests
 
     [Theory]
     [MemberData(nameof(BadWrites))]
-    public async Task AMalformedWriteIsRefusedAndChangesNothing(string what, string arguments)
+    public async Task A_malformed_write_is_refused_and_changes_nothing(string what, string arguments)
     {
         await using var f = await StandInFixture.StartAsync();
         (int user, string session) = SignIn(f);
@@ -131,7 +131,7 @@ public class PrivateUserStateTests
     }
 
     [Fact]
-    public async Task TheDocumentCallsNeedASignedInUser()
+    public async Task The_document_calls_need_a_signed_in_user()
     {
         await using var f = await StandInFixture.StartAsync();
         foreach (string path in new[] { UserStateModule.LoadPath, UserStateModule.UpdatePath, UserStateModule.ResolvePath, UserStateModule.PublicStateUpdatePath, UserStateModule.PublicStorageUpdatePath })
@@ -143,7 +143,7 @@ public class PrivateUserStateTests
     }
 
     [Fact]
-    public async Task DocumentsSurviveARestartOnTheSameDataFolder()
+    public async Task Documents_survive_a_restart_on_the_same_data_folder()
     {
         using var folder = new TempFolder();
         string version;
@@ -169,7 +169,7 @@ public class PublicUserStateTests
     [Theory]
     [InlineData(UserStateModule.PublicStateGetPath, UserStateModule.PublicStateUpdatePath, UserStateModule.PublicStorageGetPath)]
     [InlineData(UserStateModule.PublicStorageGetPath, UserStateModule.PublicStorageUpdatePath, UserStateModule.PublicStateGetPath)]
-    public async Task AUserWritesTheirOwnTextAndAnyoneReadsItInTheOrderAsked(string getPath, string updatePath, string otherGetPath)
+    public async Task A_user_writes_their_own_text_and_anyone_reads_it_in_the_order_asked(string getPath, string updatePath, string otherGetPath)
     {
         await using var f = await StandInFixture.StartAsync();
         int a = f.Server.Database.NextId("user"), b = f.Server.Database.NextId("user");
@@ -203,7 +203,7 @@ public class PublicUserStateTests
     [InlineData("""{"users":["5"]}""")]
     [InlineData("""{"users":[1.5]}""")]
     [InlineData("""{"users":[null]}""")]
-    public async Task AReadWithoutAListOfWholeIdsIsRefused(string arguments)
+    public async Task A_read_without_a_list_of_whole_ids_is_refused(string arguments)
     {
         await using var f = await StandInFixture.StartAsync();
         foreach (string path in new[] { UserStateModule.PublicStateGetPath, UserStateModule.PublicStorageGetPath })
@@ -217,7 +217,7 @@ public class PublicUserStateTests
     [InlineData("""{}""")]
     [InlineData("""{"state":7}""")]
     [InlineData("""{"state":null}""")]
-    public async Task AnUpdateWithoutATextIsRefusedAndKeepsTheOldText(string arguments)
+    public async Task An_update_without_a_text_is_refused_and_keeps_the_old_text(string arguments)
     {
         await using var f = await StandInFixture.StartAsync();
         int user = f.Server.Database.NextId("user");

@@ -7,7 +7,7 @@ namespace Engine.Tests.Assets;
 public class Hash128Tests
 {
     [Fact]
-    public void AnMd5DigestPrintsAsTheUsualHexString()
+    public void An_MD5_digest_prints_as_the_usual_hex_string()
     {
         byte[] digest = MD5.HashData(Encoding.ASCII.GetBytes("duck"));
         var hash = Hash128.FromBytes(digest);
@@ -23,14 +23,14 @@ public class Hash128Tests
     [InlineData("0123456789abcdef0123456789abcdef0")]
     [InlineData("0123456789abcdef0123456789abcdeg")]
     [InlineData(" 123456789abcdef0123456789abcdef")]
-    public void MalformedTextGivesTheZeroHash(string? text)
+    public void Malformed_text_gives_the_zero_hash(string? text)
     {
         Assert.Equal(Hash128.Zero, Hash128.Parse(text));
         Assert.False(Hash128.Parse(text).IsValid);
     }
 
     [Fact]
-    public void TheFirstHalfIsTheLittleEndianFirstEightBytes()
+    public void The_first_half_is_the_little_endian_first_eight_bytes()
     {
         var hash = new Hash128(0x0807060504030201UL, 0x100F0E0D0C0B0A09UL);
         Assert.Equal("0102030405060708090a0b0c0d0e0f10", hash.ToString());

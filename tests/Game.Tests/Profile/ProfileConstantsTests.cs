@@ -11,7 +11,7 @@ public class ProfileConstantsTests
             .Select(f => (f.Name, (string)f.GetValue(null)!));
 
     [Fact]
-    public void EveryKeyTextIsDistinctAndNotEmpty()
+    public void Every_key_text_is_distinct_and_not_empty()
     {
         var byText = Keys().GroupBy(k => k.Text, StringComparer.Ordinal).Where(g => g.Count() > 1)
             .Select(g => g.Key + ": " + string.Join(", ", g.Select(k => k.Name))).ToArray();
@@ -21,7 +21,7 @@ public class ProfileConstantsTests
     }
 
     [Fact]
-    public void TheKeysComputedAtFirstUseHaveTheirTexts()
+    public void The_keys_computed_at_first_use_have_their_texts()
     {
         Assert.Equal(("RE", "ME", "DL", "ES"), (ProfileConstants.RewardEggData, ProfileConstants.MultiEggData, ProfileConstants.DNAList, ProfileConstants.EggSource));
     }
@@ -49,7 +49,7 @@ public class ProfileConstantsTests
     }
 
     [Fact]
-    public void VersionsBuiltFromTextOrNumbersAgreeAndAMissingComponentRanksBelowZero()
+    public void Versions_built_from_text_or_numbers_agree_and_a_missing_component_ranks_below_zero()
     {
         Assert.Equal(new VersionAttribute("1.16.0").MinimumVersion, new VersionAttribute(1, 16, 0).MinimumVersion);
         Assert.True(new VersionAttribute("1.12").MinimumVersion < new VersionAttribute(1, 12, 0).MinimumVersion);

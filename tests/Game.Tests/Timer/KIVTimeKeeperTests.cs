@@ -17,7 +17,7 @@ public class KIVTimeKeeperTests
     }
 
     [Fact]
-    public void WhileTheServiceCallsItsTimeReliableTheKeeperFollowsItAndOfflineFallsBackToTheDeviceClockPlusTheKeptOffset()
+    public void While_the_service_calls_its_time_reliable_the_keeper_follows_it_and_offline_falls_back_to_the_device_clock_plus_the_kept_offset()
     {
         using var rig = new ClockRig();
         // a clock jump measured earlier, while offline
@@ -46,7 +46,7 @@ public class KIVTimeKeeperTests
     }
 
     [Fact]
-    public void AFirstStartOfflineReadsTheDeviceClock()
+    public void A_first_start_offline_reads_the_device_clock()
     {
         using var rig = new ClockRig();
         rig.Unreliable(Reliability.NoTime);
@@ -59,7 +59,7 @@ public class KIVTimeKeeperTests
     }
 
     [Fact]
-    public void WithoutATimeServiceTheKeeperReadsTheDeviceClockAndTakesTheServiceOnceItIsRegistered()
+    public void Without_a_time_service_the_keeper_reads_the_device_clock_and_takes_the_service_once_it_is_registered()
     {
         using var rig = new ClockRig(withTimeService: false);
         Assert.Equal(rig.Device, rig.Keeper.GetReliableTime());
@@ -84,7 +84,7 @@ public class KIVTimeKeeperTests
 
     [Theory]
     [MemberData(nameof(Pauses))]
-    public void AClockMovedDuringAPauseAdvancesTrustedTimeOnlyByTheRealTimeThatPassed(string what, int paused, double moved, long offset, long advance)
+    public void A_clock_moved_during_a_pause_advances_trusted_time_only_by_the_real_time_that_passed(string what, int paused, double moved, long offset, long advance)
     {
         using var rig = new ClockRig();
         long before = rig.Keeper.GetReliableTime();
@@ -99,7 +99,7 @@ public class KIVTimeKeeperTests
     }
 
     [Fact]
-    public void TheMinimumAppliesToTheAccumulatedOffsetNotToOneJump()
+    public void The_minimum_applies_to_the_accumulated_offset_not_to_one_jump()
     {
         using var rig = new ClockRig();
         rig.Pause(true);
@@ -116,7 +116,7 @@ public class KIVTimeKeeperTests
     }
 
     [Fact]
-    public void PauseAndResumeAreLoggedWithTheStoredAndTheNewReadings()
+    public void Pause_and_resume_are_logged_with_the_stored_and_the_new_readings()
     {
         using var rig = new ClockRig();
         rig.Keeper.GetReliableTime();
@@ -134,7 +134,7 @@ public class KIVTimeKeeperTests
     }
 
     [Fact]
-    public void AResumeWithoutARecordedPauseMeasuresNothing()
+    public void A_resume_without_a_recorded_pause_measures_nothing()
     {
         using var rig = new ClockRig();
         rig.CloseKeeper();
@@ -148,7 +148,7 @@ public class KIVTimeKeeperTests
     }
 
     [Fact]
-    public void SavingWithBothOffsetsZeroWritesOnlyFreshReadingsOfBothClocks()
+    public void Saving_with_both_offsets_zero_writes_only_fresh_readings_of_both_clocks()
     {
         using var rig = new ClockRig();
         rig.Keeper.GetReliableTime();
@@ -164,7 +164,7 @@ public class KIVTimeKeeperTests
     }
 
     [Fact]
-    public void TheRecordRoundTripsWithNegativeOffsetsAndTheReloadedClockReadsTheSame()
+    public void The_record_round_trips_with_negative_offsets_and_the_reloaded_clock_reads_the_same()
     {
         using var rig = new ClockRig();
         rig.Reliable(serverAhead: -75);
@@ -196,7 +196,7 @@ public class KIVTimeKeeperTests
 
     [Theory]
     [MemberData(nameof(ClosedGames))]
-    public void AtLoadTheTimeAwayCountsOnlyAsFarAsTheSinceBootCountConfirmsIt(string what, int closed, double moved, long? rebootMillis, long offset)
+    public void At_load_the_time_away_counts_only_as_far_as_the_since_boot_count_confirms_it(string what, int closed, double moved, long? rebootMillis, long offset)
     {
         using var rig = new ClockRig();
         Dictionary<string, object?> saved = Saved(rig.Keeper).ToDictionary(p => p.Key, p => (object?)p.Value);
@@ -232,7 +232,7 @@ public class KIVTimeKeeperTests
 
     [Theory]
     [MemberData(nameof(Loads))]
-    public void LoadReadsWhatIsThereAndKeepsWhatIsNot(string what, Dictionary<string, object?> record, long clockOffset, long serverOffset)
+    public void Load_reads_what_is_there_and_keeps_what_is_not(string what, Dictionary<string, object?> record, long clockOffset, long serverOffset)
     {
         using var rig = new ClockRig();
         rig.NewKeeperWithOffsets(clockOffset: 50, serverOffset: 20);

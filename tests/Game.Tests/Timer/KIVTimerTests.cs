@@ -34,7 +34,7 @@ public class KIVTimerTests
     private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
 
     [Fact]
-    public void ANewTimerIsCompleteAndItsFirstReadGivesMinusTheTrustedTime()
+    public void A_new_timer_is_complete_and_its_first_read_gives_minus_the_trusted_time()
     {
         using var rig = new ClockRig();
         var timer = new KIVTimer();
@@ -56,7 +56,7 @@ public class KIVTimerTests
 
     [Theory]
     [MemberData(nameof(Starts))]
-    public void StartTruncatesTheWaitToWholeSecondsAndCompletesOnceAtTheEnd(float wait, long seconds, bool atOnce)
+    public void Start_truncates_the_wait_to_whole_seconds_and_completes_once_at_the_end(float wait, long seconds, bool atOnce)
     {
         using var rig = new ClockRig();
         var w = new Watched(rig);
@@ -84,7 +84,7 @@ public class KIVTimerTests
     }
 
     [Fact]
-    public void TheFirstReadAfterTheEndGivesTheOvershootAndLaterReadsZero()
+    public void The_first_read_after_the_end_gives_the_overshoot_and_later_reads_zero()
     {
         using var rig = new ClockRig();
         var timer = new KIVTimer();
@@ -119,7 +119,7 @@ public class KIVTimerTests
 
     [Theory]
     [MemberData(nameof(EarlyChanges))]
-    public void ChangesWhileTheWaitSleepsWakeItAndItDecidesAgain(string what, string[] events)
+    public void Changes_while_the_wait_sleeps_wake_it_and_it_decides_again(string what, string[] events)
     {
         using var rig = new ClockRig();
         var w = new Watched(rig);
@@ -134,7 +134,7 @@ public class KIVTimerTests
     }
 
     [Fact]
-    public void ChangesToATimerWithoutAWaitMoveItsTimeButStartNothing()
+    public void Changes_to_a_timer_without_a_wait_move_its_time_but_start_nothing()
     {
         using var rig = new ClockRig();
         var w = new Watched(rig);
@@ -153,7 +153,7 @@ public class KIVTimerTests
     }
 
     [Fact]
-    public void ARestartWhileTheWaitSleepsCompletesOnceAtTheNewEnd()
+    public void A_restart_while_the_wait_sleeps_completes_once_at_the_new_end()
     {
         using var rig = new ClockRig();
         var w = new Watched(rig);
@@ -167,7 +167,7 @@ public class KIVTimerTests
     }
 
     [Fact]
-    public void ARestartAfterACancelRunsToItsEnd()
+    public void A_restart_after_a_cancel_runs_to_its_end()
     {
         using var rig = new ClockRig();
         var w = new Watched(rig);
@@ -181,7 +181,7 @@ public class KIVTimerTests
     }
 
     [Fact]
-    public void ASavedRunningTimerLoadedAfterItsEndCompletesDuringTheLoad()
+    public void A_saved_running_timer_loaded_after_its_end_completes_during_the_load()
     {
         using var rig = new ClockRig();
         var first = new KIVTimer();
@@ -200,7 +200,7 @@ public class KIVTimerTests
     }
 
     [Fact]
-    public void ASavedRunningTimerLoadedBeforeItsEndRunsOnToIt()
+    public void A_saved_running_timer_loaded_before_its_end_runs_on_to_it()
     {
         using var rig = new ClockRig();
         var first = new KIVTimer();
@@ -217,7 +217,7 @@ public class KIVTimerTests
     }
 
     [Fact]
-    public void ALoadWhileTheWaitSleepsCompletesOnceAtTheLoadedEnd()
+    public void A_load_while_the_wait_sleeps_completes_once_at_the_loaded_end()
     {
         using var rig = new ClockRig();
         var w = new Watched(rig);
@@ -231,7 +231,7 @@ public class KIVTimerTests
     }
 
     [Fact]
-    public void ALoadedFinishedRecordRaisesOnlyTheChangeAndEndsASleepingWaitSilently()
+    public void A_loaded_finished_record_raises_only_the_change_and_ends_a_sleeping_wait_silently()
     {
         using var rig = new ClockRig();
         var w = new Watched(rig);
@@ -259,7 +259,7 @@ public class KIVTimerTests
 
     [Theory]
     [MemberData(nameof(BadRecords))]
-    public void ValuesThatDoNotParseReadFalseAndZero(string what, Dictionary<string, object?> record, bool complete, long? time)
+    public void Values_that_do_not_parse_read_false_and_zero(string what, Dictionary<string, object?> record, bool complete, long? time)
     {
         using var rig = new ClockRig();
         var timer = new KIVTimer();
@@ -273,7 +273,7 @@ public class KIVTimerTests
     }
 
     [Fact]
-    public void TimersCountOnRealTimeAtTimeScaleZero()
+    public void Timers_count_on_real_time_at_time_scale_zero()
     {
         using var rig = new ClockRig();
         var w = new Watched(rig);

@@ -9,7 +9,7 @@ namespace Game.Tests.Timer;
 public class TimeAnalyserTests
 {
     [Fact]
-    public void ItSwitchesItselfOffAndStacksItsLabelsUpFromTheBottom()
+    public void It_switches_itself_off_and_stacks_its_labels_up_from_the_bottom()
     {
         using var host = EngineHost.CreateHeadless(new HostOptions { EchoLog = false });
         var holder = new SceneObject("Time analyser");

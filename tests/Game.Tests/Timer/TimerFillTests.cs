@@ -43,7 +43,7 @@ public class TimerFillTests
     [Theory]
     [InlineData(false, new[] { 0f, 0.25f, 0.5f, 0.75f, 1f })]
     [InlineData(true, new[] { 1f, 0.75f, 0.5f, 0.25f, 0f })]
-    public void AViewFollowsItsTimerOnceASecond(bool radial, float[] fills)
+    public void A_view_follows_its_timer_once_a_second(bool radial, float[] fills)
     {
         using var rig = new ClockRig();
         (ATimerFill view, RecordingImage image) = NewView(radial);
@@ -58,7 +58,7 @@ public class TimerFillTests
     [Theory]
     [InlineData(false, new[] { 0.13f, 0.97f, 1f })]
     [InlineData(true, new[] { 0.87f, 0.03f, 0f })]
-    public void TheImageChangesOnlyWhenTheWholeSecondChanges(bool radial, float[] fills)
+    public void The_image_changes_only_when_the_whole_second_changes(bool radial, float[] fills)
     {
         using var rig = new ClockRig();
         (ATimerFill view, RecordingImage image) = NewView(radial);
@@ -75,7 +75,7 @@ public class TimerFillTests
     }
 
     [Fact]
-    public void AZeroDurationOrAFinishedTimerLeavesTheImageAsItWas()
+    public void A_zero_duration_or_a_finished_timer_leaves_the_image_as_it_was()
     {
         using var rig = new ClockRig();
         (ATimerFill zero, RecordingImage zeroImage) = NewView(radial: false);
@@ -93,7 +93,7 @@ public class TimerFillTests
     }
 
     [Fact]
-    public void ASecondInitialiseFollowsOnlyTheNewTimerAndADestroyedViewStopsFollowing()
+    public void A_second_initialise_follows_only_the_new_timer_and_a_destroyed_view_stops_following()
     {
         using var rig = new ClockRig();
         (ATimerFill view, RecordingImage image) = NewView(radial: false);

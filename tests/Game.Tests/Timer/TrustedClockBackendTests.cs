@@ -18,7 +18,7 @@ public class TrustedClockBackendTests
 {
     // The network is the platform's stand-alone source, which stays online.
     [Fact]
-    public async Task TheRealTimeServiceDrivesTheClockAndAPauseWithTheClockMovedCostsNothing()
+    public async Task The_real_time_service_drives_the_clock_and_a_pause_with_the_clock_moved_costs_nothing()
     {
         using var rig = new ClockRig();
         // the server's clock runs five minutes ahead of real time, whatever the device clock shows

@@ -8,7 +8,7 @@ namespace Game.Tests.Utils;
 public class LogIDTests
 {
     [Fact]
-    public void RegistrationGoesInTableOrderAndANameRegisteredEarlierKeepsItsId()
+    public void Registration_goes_in_table_order_and_a_name_registered_earlier_keeps_its_id()
     {
         var registry = new LogRegistry();
         int earlier = registry.CreateOrGetCategoryWithLogger<ConsoleLogger>(new ConsoleLogConfig("Balancing", true, LogLevel.NoVerbose, placeHolder: true, userSpecifiedLogLevel: false));
@@ -34,7 +34,7 @@ public class LogIDTests
     }
 
     [Fact]
-    public void EachFieldHoldsTheIdOfItsNameWithItsColourInTheGamesRegistry()
+    public void Each_field_holds_the_id_of_its_name_with_its_colour_in_the_games_registry()
     {
         _ = GameLog.ERROR_HANDLING;
 

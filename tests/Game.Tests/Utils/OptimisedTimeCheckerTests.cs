@@ -27,7 +27,7 @@ public class OptimisedTimeCheckerTests
     }
 
     [Fact]
-    public void AttachPushesAtOnceAndThenAfterEverySecondOfGameTime()
+    public void Attach_pushes_at_once_and_then_after_every_second_of_game_time()
     {
         using var p = new Probe();
         p.Checker.AttachTimer(1f);
@@ -40,7 +40,7 @@ public class OptimisedTimeCheckerTests
     }
 
     [Fact]
-    public void ASecondAttachSilencesTheFirstLoop()
+    public void A_second_attach_silences_the_first_loop()
     {
         using var p = new Probe();
         p.Checker.AttachTimer(1f);
@@ -53,7 +53,7 @@ public class OptimisedTimeCheckerTests
     }
 
     [Fact]
-    public void ADetachDuringAWaitPushesNothingMoreAndDetachingANeverAttachedCheckerDoesNothing()
+    public void A_detach_during_a_wait_pushes_nothing_more_and_detaching_a_never_attached_checker_does_nothing()
     {
         using var p = new Probe();
         p.Checker.DettachTimer();
@@ -70,7 +70,7 @@ public class OptimisedTimeCheckerTests
     }
 
     [Fact]
-    public void ForceUpdateWhileDetachedPushesOnceAndStartsNothing()
+    public void Force_update_while_detached_pushes_once_and_starts_nothing()
     {
         using var p = new Probe();
         p.Host.Step(2);
@@ -86,7 +86,7 @@ public class OptimisedTimeCheckerTests
     [InlineData(0f)]
     [InlineData(-1f)]
     [InlineData(float.NaN)]
-    public void ARateOfZeroBelowZeroOrNotANumberPushesOncePerFrame(float rate)
+    public void A_rate_of_zero_below_zero_or_not_a_number_pushes_once_per_frame(float rate)
     {
         using var p = new Probe();
         p.Checker.AttachTimer(rate);
@@ -97,7 +97,7 @@ public class OptimisedTimeCheckerTests
     }
 
     [Fact]
-    public void TheCheckerPausesAtTimeScaleZero()
+    public void The_checker_pauses_at_time_scale_zero()
     {
         using var p = new Probe();
         p.Checker.AttachTimer(1f);

@@ -22,7 +22,7 @@ public class AccountsModuleTests
     }
 
     [Fact]
-    public async Task AGuidAccountGetsTheServersTokenWhateverThePayloadHoldsAndLogsInWithIt()
+    public async Task A_guid_account_gets_the_servers_token_whatever_the_payload_holds_and_logs_in_with_it()
     {
         await using var f = await StandInFixture.StartAsync();
         (JsonNode user, string token) = await CreateGuid(f, "0");
@@ -51,7 +51,7 @@ public class AccountsModuleTests
     [InlineData("/user/v1/create", "partner", 50003)]
     [InlineData("/user/v1/login", "apple_game_centre", 50001)]
     [InlineData("/user/v1/login", "partner", 50001)]
-    public async Task GameCentreAndPartnerPayloadsAreRefused(string path, string type, int code)
+    public async Task Game_centre_and_partner_payloads_are_refused(string path, string type, int code)
     {
         await using var f = await StandInFixture.StartAsync();
         var payload = new JsonObject { ["gamerProfileId"] = "p", ["partnerAccessToken"] = "a", ["signature"] = "s" };
@@ -61,7 +61,7 @@ public class AccountsModuleTests
     }
 
     [Fact]
-    public async Task UpgradeAndAttachAnswerWithTheSessionAndTheBoundMethod()
+    public async Task Upgrade_and_attach_answer_with_the_session_and_the_bound_method()
     {
         await using var f = await StandInFixture.StartAsync();
         (JsonNode user, string token) = await CreateGuid(f);
@@ -84,7 +84,7 @@ public class AccountsModuleTests
     }
 
     [Fact]
-    public async Task DeviceFindAnswersTheAccountsThatReportedTheDeviceWithoutTokens()
+    public async Task Device_find_answers_the_accounts_that_reported_the_device_without_tokens()
     {
         await using var f = await StandInFixture.StartAsync();
         var sessions = new List<(int Id, string Session)>();
@@ -113,7 +113,7 @@ public class AccountsModuleTests
     }
 
     [Fact]
-    public async Task FriendsComeWithoutTokensAndNeedASession()
+    public async Task Friends_come_without_tokens_and_need_a_session()
     {
         await using var f = await StandInFixture.StartAsync();
         (JsonNode me, string token) = await CreateGuid(f);
@@ -129,7 +129,7 @@ public class AccountsModuleTests
     }
 
     [Fact]
-    public async Task ArgumentsOfTheWrongShapeAreRefused()
+    public async Task Arguments_of_the_wrong_shape_are_refused()
     {
         await using var f = await StandInFixture.StartAsync();
         JsonObject[] bad =

@@ -33,7 +33,7 @@ public class DeviceModuleTests
     }
 
     [Fact]
-    public async Task AReportIsKeptPerPlayerAndDeviceAndALaterReportReplacesItsFacts()
+    public async Task A_report_is_kept_per_player_and_device_and_a_later_report_replaces_its_facts()
     {
         await using var f = await StandInFixture.StartAsync();
         (int me, string session) = await SignedIn(f);
@@ -68,7 +68,7 @@ public class DeviceModuleTests
 
     [Theory]
     [MemberData(nameof(BadReports))]
-    public async Task AReportOfTheWrongShapeIsRefusedAndKeepsNothing(string name, JsonNode? value)
+    public async Task A_report_of_the_wrong_shape_is_refused_and_keeps_nothing(string name, JsonNode? value)
     {
         await using var f = await StandInFixture.StartAsync();
         (int me, string session) = await SignedIn(f);
@@ -86,7 +86,7 @@ public class DeviceModuleTests
     }
 
     [Fact]
-    public async Task APushTokenIsKeptAsItsHashAndFingerprintOnlyForAReportedDevice()
+    public async Task A_push_token_is_kept_as_its_hash_and_fingerprint_only_for_a_reported_device()
     {
         await using var f = await StandInFixture.StartAsync();
         (int me, string session) = await SignedIn(f);
@@ -127,7 +127,7 @@ public class DeviceModuleTests
     }
 
     [Fact]
-    public async Task BothCallsNeedASession()
+    public async Task Both_calls_need_a_session()
     {
         await using var f = await StandInFixture.StartAsync();
         Assert.Equal(1100, (await f.Client.Call("/device/set", Report())).ErrorCode);

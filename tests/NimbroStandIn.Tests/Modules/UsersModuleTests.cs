@@ -7,7 +7,7 @@ namespace NimbroStandIn.Tests.Modules;
 public class UsersModuleTests
 {
     [Fact]
-    public async Task AnAnonymousAccountIsCreatedWithItsOwnTokenAndSignsInWithIt()
+    public async Task An_anonymous_account_is_created_with_its_own_token_and_signs_in_with_it()
     {
         await using var f = await StandInFixture.StartAsync();
         (JsonObject user, string token) = await f.Client.CreateGuid();
@@ -37,7 +37,7 @@ public class UsersModuleTests
     [InlineData("GUID", null, 1000)]
     [InlineData("", null, 1000)]
     [InlineData("face book", null, 1000)]
-    public async Task ALoginWithAnUnknownOrMalformedMethodIsRefused(string type, string? token, int code)
+    public async Task A_login_with_an_unknown_or_malformed_method_is_refused(string type, string? token, int code)
     {
         await using var f = await StandInFixture.StartAsync();
         (_, string realToken) = await f.Client.CreateGuid();
@@ -47,7 +47,7 @@ public class UsersModuleTests
     }
 
     [Fact]
-    public async Task ArgumentsOfTheWrongShapeAreRefusedWithAnError()
+    public async Task Arguments_of_the_wrong_shape_are_refused_with_an_error()
     {
         await using var f = await StandInFixture.StartAsync();
         JsonObject[] bad =
@@ -69,7 +69,7 @@ public class UsersModuleTests
     }
 
     [Fact]
-    public async Task AnAccountOfAnotherMethodSignsInWithThatTokenAndCannotBeCreatedTwice()
+    public async Task An_account_of_another_method_signs_in_with_that_token_and_cannot_be_created_twice()
     {
         await using var f = await StandInFixture.StartAsync();
         WireReply created = await f.Client.Call("/user/login/create", Accounts.Login("facebook", "fb-token-1"));
@@ -87,7 +87,7 @@ public class UsersModuleTests
     }
 
     [Fact]
-    public async Task AnUpgradeMakesTheNewMethodPrimaryAndKeepsTheGuid()
+    public async Task An_upgrade_makes_the_new_method_primary_and_keeps_the_guid()
     {
         await using var f = await StandInFixture.StartAsync();
         (JsonObject user, string token) = await f.Client.CreateGuid();
@@ -111,7 +111,7 @@ public class UsersModuleTests
     }
 
     [Fact]
-    public async Task UpgradeAndAttachRefuseMethodsOfOtherAccountsAndAnonymousMethods()
+    public async Task Upgrade_and_attach_refuse_methods_of_other_accounts_and_anonymous_methods()
     {
         await using var f = await StandInFixture.StartAsync();
         await f.Client.Call("/user/login/create", Accounts.Login("facebook", "taken"));
@@ -141,7 +141,7 @@ public class UsersModuleTests
     [InlineData("   ", false)]
     [InlineData("tab\there", false)]
     [InlineData("123456789012345678901234567890123", false)]
-    public async Task TheAliasIsStoredAsSentWhenItIsAShortPrintableText(string alias, bool accepted)
+    public async Task The_alias_is_stored_as_sent_when_it_is_a_short_printable_text(string alias, bool accepted)
     {
         await using var f = await StandInFixture.StartAsync();
         (JsonObject user, string token) = await f.Client.CreateGuid();
@@ -162,7 +162,7 @@ public class UsersModuleTests
     }
 
     [Fact]
-    public async Task AliasAndFriendsNeedASession()
+    public async Task Alias_and_friends_need_a_session()
     {
         await using var f = await StandInFixture.StartAsync();
         Assert.Equal(1100, (await f.Client.Call("/user/alias", new JsonObject { ["alias"] = "x" })).ErrorCode);
@@ -171,7 +171,7 @@ public class UsersModuleTests
     }
 
     [Fact]
-    public async Task FriendsCarryTheirMethodsWithNullTokens()
+    public async Task Friends_carry_their_methods_with_null_tokens()
     {
         await using var f = await StandInFixture.StartAsync();
         (JsonObject me, string myToken) = await f.Client.CreateGuid();
@@ -200,7 +200,7 @@ public class UsersModuleTests
     }
 
     [Fact]
-    public async Task NoTokenIsStoredAndAnonymousAccountsSignInAfterARestart()
+    public async Task No_token_is_stored_and_anonymous_accounts_sign_in_after_a_restart()
     {
         using var folder = new TempFolder();
         string token;
@@ -227,7 +227,7 @@ public class UsersModuleTests
     }
 
     [Fact]
-    public async Task ADamagedTokenKeyFileIsSetAsideAndReplaced()
+    public async Task A_damaged_token_key_file_is_set_aside_and_replaced()
     {
         using var folder = new TempFolder();
         await File.WriteAllTextAsync(Path.Combine(folder.Path, GuidTokens.FileName), "{ not json");
@@ -243,7 +243,7 @@ public class UsersModuleTests
 public class HandshakeModuleTests
 {
     [Fact]
-    public async Task TheHandshakeNamesTheRedirectAddressOrNone()
+    public async Task The_handshake_names_the_redirect_address_or_none()
     {
         await using var f = await StandInFixture.StartAsync(new StandInOptions { HandshakeRedirect = "http://127.0.0.1:9/" });
         Assert.Equal("http://127.0.0.1:9/", (await f.Client.Call("/handshake", [])).Json!["address"]!.GetValue<string>());
@@ -254,7 +254,7 @@ public class HandshakeModuleTests
     }
 
     [Fact]
-    public async Task TheHandshakeIsASignedCall()
+    public async Task The_handshake_is_a_signed_call()
     {
         await using var f = await StandInFixture.StartAsync();
         WireReply plain = await f.Client.SendAsync(new WireCall { Path = "/handshake", Signed = false });
@@ -266,7 +266,7 @@ public class HandshakeModuleTests
     [Theory]
     [InlineData(new[] { "--redirect", "http://127.0.0.1:8080" }, "http://127.0.0.1:8080", null)]
     [InlineData(new[] { "--redirect" }, null, "--redirect needs an address.")]
-    public void TheProgramTakesARedirectAddress(string[] args, string? redirect, string? error)
+    public void The_program_takes_a_redirect_address(string[] args, string? redirect, string? error)
     {
         bool parsed = Program.TryParse(args, out StandInOptions? options, out string? message);
         Assert.Equal(error is null, parsed);

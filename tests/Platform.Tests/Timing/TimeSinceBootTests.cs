@@ -9,7 +9,7 @@ namespace Platform.Tests.Timing;
 public class TimeSinceBootTests
 {
     [Fact]
-    public void TheDesktopClockCountsFromBootAsTheKernelsUptimeDoes()
+    public void The_desktop_clock_counts_from_boot_as_the_kernels_uptime_does()
     {
         var clock = new BootTimeClock();
         long first = clock.GetTimeSinceBoot();
@@ -22,7 +22,7 @@ public class TimeSinceBootTests
     }
 
     [Fact]
-    public void TheManualSourceFollowsTheClocksRealSecondsAndStartsAgainAtAReboot()
+    public void The_manual_source_follows_the_clocks_real_seconds_and_starts_again_at_a_reboot()
     {
         var clock = new ManualClock();
         var boot = new ManualTimeSinceBoot(clock, millisAtStart: 5_000);
@@ -39,7 +39,7 @@ public class TimeSinceBootTests
     }
 
     [Fact]
-    public void AHeadlessHostWithoutAnInstalledSourceFollowsItsManualClockAndAnInstalledOneWins()
+    public void A_headless_host_without_an_installed_source_follows_its_manual_clock_and_an_installed_one_wins()
     {
         var clock = new ManualClock();
         using (var host = EngineHost.CreateHeadless(new HostOptions { Clock = clock, FrameSeconds = 0.5, EchoLog = false }))

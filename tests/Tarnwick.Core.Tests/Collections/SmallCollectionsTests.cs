@@ -7,7 +7,7 @@ namespace Tarnwick.Core.Tests.Collections;
 public class ReadOnlyDictionaryTests
 {
     [Fact]
-    public void TheViewSharesTheOwnersDictionary()
+    public void The_view_shares_the_owners_dictionary()
     {
         var owner = new Dictionary<string, int> { ["a"] = 1 };
         var view = new ReadOnlyDictionary<string, int>(owner);
@@ -35,7 +35,7 @@ public class ReadOnlyDictionaryTests
 
     [Theory]
     [MemberData(nameof(Mutators))]
-    public void EveryMutatorFailsAndChangesNothing(string name, Action<IDictionary<string, int>> mutate)
+    public void Every_mutator_fails_and_changes_nothing(string name, Action<IDictionary<string, int>> mutate)
     {
         var owner = new Dictionary<string, int> { ["a"] = 1 };
         IDictionary<string, int> view = new ReadOnlyDictionary<string, int>(owner);
@@ -46,7 +46,7 @@ public class ReadOnlyDictionaryTests
     }
 
     [Fact]
-    public void WithoutArgumentsItWrapsAnEmptyDictionary()
+    public void Without_arguments_it_wraps_an_empty_dictionary()
     {
         var view = new ReadOnlyDictionary<int, int>();
         Assert.Empty(view);
@@ -58,7 +58,7 @@ public class CompositeSorterTests
     private sealed record Duck(int Rarity, string Name);
 
     [Fact]
-    public void LaterComparersBreakTies()
+    public void Later_comparers_break_ties()
     {
         var byRarity = Comparer<Duck>.Create((a, b) => a.Rarity.CompareTo(b.Rarity));
         var byName = Comparer<Duck>.Create((a, b) => string.CompareOrdinal(a.Name, b.Name));
@@ -68,14 +68,14 @@ public class CompositeSorterTests
     }
 
     [Fact]
-    public void WithoutComparersEveryPairIsEqual()
+    public void Without_comparers_every_pair_is_equal()
     {
         var sorter = new CompositeSorter<int>(Array.Empty<IComparer<int>>());
         Assert.Equal(0, sorter.Compare(1, 2));
     }
 
     [Fact]
-    public void AMissingComparerFailsWhenReached()
+    public void A_missing_comparer_fails_when_reached()
     {
         var sorter = new CompositeSorter<int>(new IComparer<int>[] { Comparer<int>.Create((_, _) => 0), null! });
         Assert.Throws<NullReferenceException>(() => sorter.Compare(1, 2));
@@ -93,7 +93,7 @@ public class PlatformSpecificCollectionTests
     }
 
     [Fact]
-    public void TheFirstEntryOfTheRunningPlatformIsReturnedItself()
+    public void The_first_entry_of_the_running_platform_is_returned_itself()
     {
         var collection = new PlatformSpecificCollection<SinglePlatformCollection<string>, string>();
         collection.AllPlatformCollections.Add(Entry(RuntimePlatform.Android, "android"));
@@ -121,7 +121,7 @@ public class PlatformSpecificCollectionTests
 public class ManagedNativeArrayTests
 {
     [Fact]
-    public void TheNativeViewIsTheSameMemory()
+    public void The_native_view_is_the_same_memory()
     {
         using var array = new ManagedNativeArray<int, uint>(new[] { 1, 2, 3 });
         NativeArray<uint> native = array;
@@ -136,7 +136,7 @@ public class ManagedNativeArrayTests
     }
 
     [Fact]
-    public void ResizeKeepsLeadingElementsAndZeroesTheRest()
+    public void Resize_keeps_leading_elements_and_zeroes_the_rest()
     {
         using var array = new ManagedNativeArray<long>(new long[] { 4, 5 });
         long[] before = array;
@@ -160,7 +160,7 @@ public class ManagedNativeArrayTests
     }
 
     [Fact]
-    public void AnEmptyArrayHasAViewWithoutAddress()
+    public void An_empty_array_has_a_view_without_address()
     {
         using var array = new ManagedNativeArray<byte>(0);
         NativeArray<byte> view = array;
@@ -169,14 +169,14 @@ public class ManagedNativeArrayTests
     }
 
     [Fact]
-    public void TypesOfDifferentSizesFailAtConstruction()
+    public void Types_of_different_sizes_fail_at_construction()
     {
         var failure = Assert.Throws<InvalidOperationException>(() => new ManagedNativeArray<long, int>(1));
         Assert.Equal("size of native alias type 'System.Int32' (4 bytes) must be equal to size of source type 'System.Int64' (8 bytes)", failure.Message);
     }
 
     [Fact]
-    public void DisposeReleasesThePinOnce()
+    public void Dispose_releases_the_pin_once()
     {
         var array = new ManagedNativeArray<int>(2);
         array.Dispose();

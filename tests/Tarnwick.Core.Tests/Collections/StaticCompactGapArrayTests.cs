@@ -25,7 +25,7 @@ public class StaticCompactGapArrayTests
     [InlineData(new[] { 0 }, "{0, 1, 0}")]
     // An index 0 never extends a run, since nothing comes before it.
     [InlineData(new[] { 5, 6, 100, 65535 }, "{5, 2, 0} {100, 1, 2} {65535, 1, 3}")]
-    public void RunsArePackedWithTheirBufferPositions(int[] indices, string expected)
+    public void Runs_are_packed_with_their_buffer_positions(int[] indices, string expected)
     {
         var table = Populate(indices);
         Assert.Equal(expected, Spans(table));
@@ -39,7 +39,7 @@ public class StaticCompactGapArrayTests
     }
 
     [Fact]
-    public void LookupsFindEveryAddedIndexAndNothingElse()
+    public void Lookups_find_every_added_index_and_nothing_else()
     {
         int[] indices = { 65, 66, 67, 70, 71 };
         var table = Populate(indices);
@@ -63,7 +63,7 @@ public class StaticCompactGapArrayTests
     }
 
     [Fact]
-    public void ALargeSparseTableMatchesADictionary()
+    public void A_large_sparse_table_matches_a_dictionary()
     {
         var random = new Random(1234);
         var expected = new SortedDictionary<int, char>();
@@ -88,7 +88,7 @@ public class StaticCompactGapArrayTests
     }
 
     [Fact]
-    public void AnUnpopulatedOrEmptyTableFindsNothing()
+    public void An_unpopulated_or_empty_table_finds_nothing()
     {
         var never = new StaticCompactGapArray<int>();
         Assert.Null(never.Spans);
@@ -104,7 +104,7 @@ public class StaticCompactGapArrayTests
     }
 
     [Fact]
-    public void ASingleRunAtZeroMissesItsNeighbours()
+    public void A_single_run_at_zero_misses_its_neighbours()
     {
         var table = Populate(0);
         Assert.True(table.TryGetValue(0, out _));
@@ -115,7 +115,7 @@ public class StaticCompactGapArrayTests
     }
 
     [Fact]
-    public void PopulatingAgainReplacesTheWholeContents()
+    public void Populating_again_replaces_the_whole_contents()
     {
         var table = Populate(1, 2, 3);
         using (var scope = table.GetPopulatorScope())
@@ -125,7 +125,7 @@ public class StaticCompactGapArrayTests
     }
 
     [Fact]
-    public void StoredDataIsReadLikeAPopulatedTable()
+    public void Stored_data_is_read_like_a_populated_table()
     {
         var table = new StaticCompactGapArray<string>();
         table.SetStoredData(new[] { new StaticCompactArraySpan(40, 2, 0), new StaticCompactArraySpan(91, 1, 2) }, new[] { "(", ")", "[" });

@@ -13,7 +13,7 @@ public class AtomicSaveTests : KVSHostedTest
     }
 
     [Fact]
-    public void CommitsKeepThePreviousFileAsTheBackup()
+    public void Commits_keep_the_previous_file_as_the_backup()
     {
         using var folder = new TempFolder();
         string path = folder.File("data.bin");
@@ -29,7 +29,7 @@ public class AtomicSaveTests : KVSHostedTest
     }
 
     [Fact]
-    public void TheTemporaryFileExistsFromConstructionAndALeftoverIsTruncated()
+    public void The_temporary_file_exists_from_construction_and_a_leftover_is_truncated()
     {
         using var folder = new TempFolder();
         string path = folder.File("data.bin");
@@ -44,7 +44,7 @@ public class AtomicSaveTests : KVSHostedTest
     }
 
     [Fact]
-    public void AbandoningLeavesDestinationAndBackupAlone()
+    public void Abandoning_leaves_destination_and_backup_alone()
     {
         using var folder = new TempFolder();
         string path = folder.File("data.bin");
@@ -60,7 +60,7 @@ public class AtomicSaveTests : KVSHostedTest
     }
 
     [Fact]
-    public void TextFilesAreWrittenAsUtf8WithoutMark()
+    public void Text_files_are_written_as_UTF8_without_mark()
     {
         using var folder = new TempFolder();
         string path = folder.File("notes.txt");
@@ -71,7 +71,7 @@ public class AtomicSaveTests : KVSHostedTest
     }
 
     [Fact]
-    public void TheNewFileIsSyncedBeforeItReplacesTheOldAndTheFolderAfter()
+    public void The_new_file_is_synced_before_it_replaces_the_old_and_the_folder_after()
     {
         var fs = new SimulatedFileSystem();
         string path = fs.PathOf("data.bin");
@@ -91,7 +91,7 @@ public class AtomicSaveTests : KVSHostedTest
     }
 
     [Fact]
-    public void AFailedFlushReplacesNothingAndRemovesTheTemporaryFile()
+    public void A_failed_flush_replaces_nothing_and_removes_the_temporary_file()
     {
         var fs = new SimulatedFileSystem();
         string path = fs.PathOf("data.bin");

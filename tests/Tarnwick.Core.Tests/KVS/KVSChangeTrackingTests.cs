@@ -68,7 +68,7 @@ public class KVSChangeTrackingTests : KVSHostedTest
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void AChangeMarksItsChunkAloneAndIsSavedWithTheUntouchedChunksWrittenAsTheyWere(Change change)
+    public void A_change_marks_its_chunk_alone_and_is_saved_with_the_untouched_chunks_written_as_they_were(Change change)
     {
         foreach (bool reloaded in new[] { false, true })
         {
@@ -102,7 +102,7 @@ public class KVSChangeTrackingTests : KVSHostedTest
     }
 
     [Fact]
-    public void ChangesAfterASaveAreSeenAgainAndAMovedContainerMarksOnlyItsNewChunk()
+    public void Changes_after_a_save_are_seen_again_and_a_moved_container_marks_only_its_new_chunk()
     {
         using var folder = new TempFolder();
         KeyValueSave store = SavedStore(folder);
@@ -130,7 +130,7 @@ public class KVSChangeTrackingTests : KVSHostedTest
     }
 
     [Fact]
-    public void AContainerPutInThroughValuesIsWatchedFromThenOn()
+    public void A_container_put_in_through_values_is_watched_from_then_on()
     {
         using var folder = new TempFolder();
         KeyValueSave store = SavedStore(folder);

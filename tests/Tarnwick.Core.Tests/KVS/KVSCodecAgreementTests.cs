@@ -111,7 +111,7 @@ public class KVSCodecAgreementTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void BothWritersGiveTheSameBytesAndBothReadersTheSameTree()
+    public void Both_writers_give_the_same_bytes_and_both_readers_the_same_tree()
     {
         const int seed = 9001;
         output.WriteLine("seed " + seed);
@@ -128,7 +128,7 @@ public class KVSCodecAgreementTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void BothReadersAcceptAndRefuseTheSameDamagedInput()
+    public void Both_readers_accept_and_refuse_the_same_damaged_input()
     {
         const int seed = 1234;
         output.WriteLine("seed " + seed);
@@ -162,7 +162,7 @@ public class KVSCodecAgreementTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void TreesInsideOtherDataReadThroughTheGeneralPath()
+    public void Trees_inside_other_data_read_through_the_general_path()
     {
         // A dictionary inside a list that MessagePack reads from several segments.
         KVSDictionary colony = Colony(40, 5);

@@ -83,7 +83,7 @@ public class KVSCrashTests(ITestOutputHelper output) : KVSHostedTest
 
     [Theory]
     [MemberData(nameof(Scenarios))]
-    public void APowerCutAfterAnyOperationLeavesTheOldOrTheNewContentsInFull(Scenario scenario)
+    public void A_power_cut_after_any_operation_leaves_the_old_or_the_new_contents_in_full(Scenario scenario)
     {
         (Dictionary<string, byte[]> files, string before, string after, int operations) = Prepare(scenario);
         Assert.NotEqual(before, after);
@@ -118,7 +118,7 @@ public class KVSCrashTests(ITestOutputHelper output) : KVSHostedTest
     }
 
     [Fact]
-    public void RandomSavesFaultsAndPowerCutsNeverLoseAnAcknowledgedSave()
+    public void Random_saves_faults_and_power_cuts_never_lose_an_acknowledged_save()
     {
         Host.Log.Expect(@"Simulated \w+ failure");
         Host.Log.Expect(@"The damaged (save file|backup)|Failed to restore backup|No backup exists");

@@ -44,7 +44,7 @@ public class KVSCustomChunkTests : KVSHostedTest
     }
 
     [Fact]
-    public void CustomChunksFollowTheChunksAndComeBackAsTheirType()
+    public void Custom_chunks_follow_the_chunks_and_come_back_as_their_type()
     {
         using var folder = new TempFolder();
         var store = new KeyValueSave(folder.Stream());
@@ -66,7 +66,7 @@ public class KVSCustomChunkTests : KVSHostedTest
     }
 
     [Fact]
-    public void AnUnparsedCustomChunkIsWrittenBackByteForByte()
+    public void An_unparsed_custom_chunk_is_written_back_byte_for_byte()
     {
         using var folder = new TempFolder();
         var store = new KeyValueSave(folder.Stream());
@@ -84,7 +84,7 @@ public class KVSCustomChunkTests : KVSHostedTest
     private static int RecordLength(KeyValueSave store, ushort custom) => 41 + store.GetOrCreateCustomChunk(custom).ToBytes().Length;
 
     [Fact]
-    public void DataItsTypeCannotLoadStaysUntouchedUntilParsed()
+    public void Data_its_type_cannot_load_stays_untouched_until_parsed()
     {
         using var folder = new TempFolder();
         var store = new KeyValueSave(folder.Stream());
@@ -109,7 +109,7 @@ public class KVSCustomChunkTests : KVSHostedTest
     }
 
     [Fact]
-    public void ARecordFromSixtyFiveThousandFiveHundredThirtySixUpIsACustomChunk()
+    public void A_record_from_sixty_five_thousand_five_hundred_thirty_six_up_is_a_custom_chunk()
     {
         var store = new KeyValueSave(new KeyValueSaveMemoryStream("m"));
         byte[] data = KVSSerializer.Instance.Serialize(new KVSDictionary());
@@ -121,7 +121,7 @@ public class KVSCustomChunkTests : KVSHostedTest
     }
 
     [Fact]
-    public void MemoryStreamsHoldTheSaveFilesBytes()
+    public void Memory_streams_hold_the_save_files_bytes()
     {
         using var folder = new TempFolder();
         var store = new KeyValueSave(folder.Stream());
@@ -145,7 +145,7 @@ public class KVSCustomChunkTests : KVSHostedTest
     }
 
     [Fact]
-    public void AMemoryStreamOverGivenBytesNeverChangesThem()
+    public void A_memory_stream_over_given_bytes_never_changes_them()
     {
         var source = new KeyValueSave(new KeyValueSaveMemoryStream("s"));
         source.SetInt("a", 1);

@@ -179,7 +179,7 @@ public class KVSDamageTests(ITestOutputHelper output) : KVSHostedTest
 
     [Theory]
     [MemberData(nameof(DamageKinds))]
-    public void DamageIsMendedFromTheBackupOrReportedAndKept(string kind)
+    public void Damage_is_mended_from_the_backup_or_reported_and_kept(string kind)
     {
         Host.Log.Expect(@"The damaged (save file|backup)|Failed to restore backup|No backup exists");
         Fixture fixture = Make();
@@ -203,7 +203,7 @@ public class KVSDamageTests(ITestOutputHelper output) : KVSHostedTest
     }
 
     [Fact]
-    public void AMissingSaveFileWithAGoodBackupIsMended()
+    public void A_missing_save_file_with_a_good_backup_is_mended()
     {
         Fixture fixture = Make();
         using var folder = new TempFolder();
@@ -214,7 +214,7 @@ public class KVSDamageTests(ITestOutputHelper output) : KVSHostedTest
     }
 
     [Fact]
-    public void RandomDamageOfBothFilesNeverLosesWhatCouldBeMended()
+    public void Random_damage_of_both_files_never_loses_what_could_be_mended()
     {
         Host.Log.Expect(@"The damaged (save file|backup)|Failed to restore backup|No backup exists");
         const int seed = 777;

@@ -17,7 +17,7 @@ public class KVSFileRecordTests : KVSHostedTest
     }
 
     [Fact]
-    public void ARecordIsIdByte32HexLengthAndData()
+    public void A_record_is_id_byte_32_hex_length_and_data()
     {
         using var folder = new TempFolder();
         KeyValueSaveFileStream stream = folder.Stream();
@@ -38,7 +38,7 @@ public class KVSFileRecordTests : KVSHostedTest
     }
 
     [Fact]
-    public void TheChecksumIsTheMd5ReadAsTwoLittleEndianHalves()
+    public void The_checksum_is_the_MD5_read_as_two_little_endian_halves()
     {
         Hash128 hash = KeyValueSave.GenerateHash(Encoding.ASCII.GetBytes("0123456789"));
         Assert.Equal(0x66b5695d245e1e78UL, hash.U64_0);
@@ -51,7 +51,7 @@ public class KVSFileRecordTests : KVSHostedTest
     private static void WriteFile(TempFolder folder, byte[] bytes) => File.WriteAllBytes(folder.Stream().FilePath, bytes);
 
     [Fact]
-    public void AnEmptyFileHoldsNoRecords()
+    public void An_empty_file_holds_no_records()
     {
         using var folder = new TempFolder();
         WriteFile(folder, Array.Empty<byte>());
@@ -64,7 +64,7 @@ public class KVSFileRecordTests : KVSHostedTest
     [InlineData(1)]
     [InlineData(40)]
     [InlineData(41 + 2)]
-    public async Task CutRecordsAreCorruptedWithTheirId(int keep)
+    public async Task Cut_records_are_corrupted_with_their_id(int keep)
     {
         using var folder = new TempFolder();
         byte[] file = Record(7, new byte[10]).Concat(Record(9, new byte[3])).ToArray();
@@ -92,7 +92,7 @@ public class KVSFileRecordTests : KVSHostedTest
     [InlineData(int.MinValue)]
     [InlineData(int.MaxValue)]
     [InlineData(11)]
-    public void ImpossibleLengthsAreCorruptedBeforeAnythingIsAllocated(int length)
+    public void Impossible_lengths_are_corrupted_before_anything_is_allocated(int length)
     {
         using var folder = new TempFolder();
         byte[] file = Record(5, new byte[10]);
@@ -106,7 +106,7 @@ public class KVSFileRecordTests : KVSHostedTest
     }
 
     [Fact]
-    public async Task PeekSkipsOtherRecordsAndReportsAbsence()
+    public async Task Peek_skips_other_records_and_reports_absence()
     {
         using var folder = new TempFolder();
         byte[] first = new byte[1000];
@@ -133,7 +133,7 @@ public class KVSFileRecordTests : KVSHostedTest
     }
 
     [Fact]
-    public void TheLengthByteIsNotCheckedAndBadHexIsJustAnotherHash()
+    public void The_length_byte_is_not_checked_and_bad_hex_is_just_another_hash()
     {
         using var folder = new TempFolder();
         byte[] data = { 1, 2, 3 };
@@ -150,7 +150,7 @@ public class KVSFileRecordTests : KVSHostedTest
     }
 
     [Fact]
-    public void MissingFilesFailToOpenAndDeletingNothingIsFine()
+    public void Missing_files_fail_to_open_and_deleting_nothing_is_fine()
     {
         using var folder = new TempFolder();
         KeyValueSaveFileStream stream = folder.Stream();
@@ -168,7 +168,7 @@ public class KVSFileRecordTests : KVSHostedTest
     }
 
     [Fact]
-    public void MemoryStreamsReadLikeFilesAndShortHeadersEndTheStream()
+    public void Memory_streams_read_like_files_and_short_headers_end_the_stream()
     {
         byte[] records = Record(3, new byte[] { 9, 9 }).Concat(Record(65536, new byte[] { 8 })).ToArray();
         var stream = new KeyValueSaveMemoryStream("mem", records);

@@ -25,7 +25,7 @@ public class KVSRealKillTests(ITestOutputHelper output) : KVSHostedTest
     }
 
     [Fact]
-    public void AKilledSaverLeavesItsLastAcknowledgedRevision()
+    public void A_killed_saver_leaves_its_last_acknowledged_revision()
     {
         const int seed = 31337;
         output.WriteLine("seed " + seed);

@@ -36,7 +36,7 @@ public class KVSSerializerDamageTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void RandomBytesTruncationsAndFlipsNeverEscapeTheReader()
+    public void Random_bytes_truncations_and_flips_never_escape_the_reader()
     {
         const int seed = 4242;
         output.WriteLine("seed " + seed);
@@ -105,7 +105,7 @@ public class KVSSerializerDamageTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(HostileInputs))]
-    public void HostileLengthsAreRefusedBeforeAnythingIsAllocated(string name, string bytes)
+    public void Hostile_lengths_are_refused_before_anything_is_allocated(string name, string bytes)
     {
         byte[] input = Hex(bytes);
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -116,7 +116,7 @@ public class KVSSerializerDamageTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void DeeplyNestedJunkInSkippedElementsDoesNotOverflowTheStack()
+    public void Deeply_nested_junk_in_skipped_elements_does_not_overflow_the_stack()
     {
         // A scalar payload with a second element nested a million arrays deep: skipped, not read.
         var bytes = new List<byte>(Hex("91 81 a1 6b 92 04 92 05"));

@@ -43,7 +43,7 @@ public class KVSSerializerTests
 
     [Theory]
     [MemberData(nameof(SmallChunks))]
-    public void SmallChunksAreStoredPlainWithTheseBytes(string name, string bytes)
+    public void Small_chunks_are_stored_plain_with_these_bytes(string name, string bytes)
     {
         byte[] written = Serializer.Serialize(SmallChunk(name));
         Assert.Equal(bytes, Hex(written));
@@ -92,7 +92,7 @@ public class KVSSerializerTests
 
     [Theory]
     [MemberData(nameof(Payloads))]
-    public void ScalarsTakeTheirShortestOrFixedForm(string name, object value, string payload)
+    public void Scalars_take_their_shortest_or_fixed_form(string name, object value, string payload)
     {
         _ = name;
         var d = new KVSDictionary();
@@ -123,7 +123,7 @@ public class KVSSerializerTests
     [InlineData(255, "d9")]
     [InlineData(256, "da")]
     [InlineData(65536, "db")]
-    public void StringsTakeTheShortestHeader(int length, string header)
+    public void Strings_take_the_shortest_header(int length, string header)
     {
         var d = new KVSDictionary();
         d.SetString("k", new string('q', length));
@@ -135,7 +135,7 @@ public class KVSSerializerTests
     }
 
     [Fact]
-    public void CompressionStartsAtSixtyFourBytes()
+    public void Compression_starts_at_sixty_four_bytes()
     {
         // 91 81 a1 73 92 0b 91 d9 <n> + n bytes: 9 + n bytes in all.
         var d63 = new KVSDictionary();
@@ -153,7 +153,7 @@ public class KVSSerializerTests
     }
 
     [Fact]
-    public void LargeTreesRoundTripThroughSeveralBlocks()
+    public void Large_trees_round_trip_through_several_blocks()
     {
         KVSDictionary colony = Colony(2000, 7);
         byte[] bytes = Serializer.Serialize(colony);
@@ -182,7 +182,7 @@ public class KVSSerializerTests
     }
 
     [Fact]
-    public void ReadsTheSingleBlockFormAndAnyBlockCutting()
+    public void Reads_the_single_block_form_and_any_block_cutting()
     {
         KVSDictionary colony = Colony(50, 3);
         byte[] plain = Plain(colony);
@@ -196,7 +196,7 @@ public class KVSSerializerTests
     }
 
     [Fact]
-    public void UnknownKindsReadAsNoneAndTheRestStillReads()
+    public void Unknown_kinds_read_as_none_and_the_rest_still_reads()
     {
         KVSDictionary d = Serializer.Deserialize<KVSDictionary>(Hex("91 82 a1 61 92 0f 91 05 a1 62 92 04 91 07"));
         Assert.True(d.ContainsKey("a"));
@@ -211,13 +211,13 @@ public class KVSSerializerTests
     [InlineData("91 81 a1 6b 92 04 93 05 06 07", 5)]
     [InlineData("91 81 a1 6b 92 04 91 cd 00 05", 5)]
     [InlineData("91 81 a1 6b 92 04 91 d3 00 00 00 00 00 00 00 05", 5)]
-    public void ScalarPayloadsToleratePaddingAndEveryIntegerForm(string bytes, int expected)
+    public void Scalar_payloads_tolerate_padding_and_every_integer_form(string bytes, int expected)
     {
         Assert.Equal(expected, Serializer.Deserialize<KVSDictionary>(Hex(bytes)).GetInt("k", -1));
     }
 
     [Fact]
-    public void ReadingGivesFreshUnmodifiedObjects()
+    public void Reading_gives_fresh_unmodified_objects()
     {
         var shared = new KVSDictionary();
         shared.SetInt("v", 1);
@@ -232,7 +232,7 @@ public class KVSSerializerTests
     }
 
     [Fact]
-    public void SmallValuesReadShareTheirBoxesYetEveryEntryChangesAlone()
+    public void Small_values_read_share_their_boxes_yet_every_entry_changes_alone()
     {
         var root = new KVSDictionary();
         KVSDictionary a = root.GetDictionary("a", true)!, b = root.GetDictionary("b", true)!;
@@ -297,7 +297,7 @@ public class KVSSerializerTests
     [InlineData(166, false, true)] // exactly 500
     [InlineData(165, true, true)] // 499
     [InlineData(166, true, false)] // 502
-    public void NestingBeyondFiveHundredLevelsFailsBothWays(int dictionaries, bool scalarAtBottom, bool fits)
+    public void Nesting_beyond_five_hundred_levels_fails_both_ways(int dictionaries, bool scalarAtBottom, bool fits)
     {
         byte[] bytes = Chain(dictionaries, scalarAtBottom);
         KVSDictionary tree = ChainTree(dictionaries, scalarAtBottom);
@@ -316,7 +316,7 @@ public class KVSSerializerTests
     }
 
     [Fact]
-    public void AVeryDeepTreeFailsToWriteWithoutOverflowingTheStack()
+    public void A_very_deep_tree_fails_to_write_without_overflowing_the_stack()
     {
         Assert.Throws<KVSSerializationException>(() => Serializer.Serialize(ChainTree(50_000, true)));
         var cyclic = new KVSDictionary();
@@ -325,7 +325,7 @@ public class KVSSerializerTests
     }
 
     [Fact]
-    public void UnionsOfAnotherShapeFailWithTheUnionMessage()
+    public void Unions_of_another_shape_fail_with_the_union_message()
     {
         var error = Assert.Throws<KVSSerializationException>(() => Serializer.Deserialize<KVSDictionary>(Hex("91 81 a1 6b 93 04 91 05 00")));
         Assert.Equal("Invalid Union data was detected. Type:global::Tarnwick.Core.KVS.Data.IKVSValue", error.Message);
@@ -341,13 +341,13 @@ public class KVSSerializerTests
     [InlineData("91 81 a1 6b 92 0c 91 c7 0c ff 00 00 00 00 00 00 00 3b 00 00 00 00")] // beyond 9999
     [InlineData("91 81 a1 6b 92 0c 91 d6 01 00 00 00 00")] // an extension that is no timestamp
     [InlineData("91 81 a1 6b 92 04 91")] // cut short
-    public void MalformedValuesFailTheRead(string bytes)
+    public void Malformed_values_fail_the_read(string bytes)
     {
         Assert.Throws<KVSSerializationException>(() => Serializer.Deserialize<KVSDictionary>(Hex(bytes)));
     }
 
     [Fact]
-    public void TheHashFormatterWritesBothHalvesAndToleratesShortArrays()
+    public void The_hash_formatter_writes_both_halves_and_tolerates_short_arrays()
     {
         var hash = new Engine.Assets.Hash128(1, 1UL << 32);
         byte[] bytes = Serializer.Serialize(hash);
@@ -365,7 +365,7 @@ public class KVSSerializerTests
     }
 
     [Fact]
-    public void TypesNoResolverKnowsFailWithTheNotRegisteredError()
+    public void Types_no_resolver_knows_fail_with_the_not_registered_error()
     {
         Assert.Throws<MessagePackSerializationException>(() => Serializer.Serialize(new NotRegistered()));
         var error = Assert.Throws<FormatterNotRegisteredException>(() => Serializer.Deserialize<NotRegistered>(Hex("80")));
@@ -382,7 +382,7 @@ public class KVSSerializerTests
     }
 
     [Fact]
-    public void AddedResolversGoAheadInTheirOwnOrderOnce()
+    public void Added_resolvers_go_ahead_in_their_own_order_once()
     {
         var serializer = new KVSSerializer();
         Assert.Same(KVSResolver.Instance, serializer.Resolvers[0]);

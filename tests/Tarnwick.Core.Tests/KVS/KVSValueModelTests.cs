@@ -7,7 +7,7 @@ namespace Tarnwick.Core.Tests.KVS;
 public class KVSValueModelTests
 {
     [Fact]
-    public void TypedReadOrWriteOfAnotherKindRaisesAndChangesNothing()
+    public void Typed_read_or_write_of_another_kind_raises_and_changes_nothing()
     {
         var dictionary = new KVSDictionary();
         dictionary.SetLong("a", 5);
@@ -28,7 +28,7 @@ public class KVSValueModelTests
     }
 
     [Fact]
-    public void MissingKeyReadsTheDefaultButAStoredNoneIsAValue()
+    public void Missing_key_reads_the_default_but_a_stored_none_is_a_value()
     {
         var dictionary = new KVSDictionary();
         Assert.Equal("fallback", dictionary.GetString("s", "fallback"));
@@ -59,7 +59,7 @@ public class KVSValueModelTests
 
     [Theory]
     [MemberData(nameof(UpdateCases))]
-    public void AWriteMarksTheDictionaryOnlyWhenTheValueChanges(string name, object first, object second, bool changes)
+    public void A_write_marks_the_dictionary_only_when_the_value_changes(string name, object first, object second, bool changes)
     {
         _ = name;
         var dictionary = new KVSDictionary();
@@ -108,7 +108,7 @@ public class KVSValueModelTests
     };
 
     [Fact]
-    public void StringUpdateHandlesNone()
+    public void String_update_handles_none()
     {
         var value = new KVSValueString();
         Assert.False(value.Update(null));
@@ -118,7 +118,7 @@ public class KVSValueModelTests
     }
 
     [Fact]
-    public void NonUtcDateTimesAreRefusedWithAConsoleError()
+    public void Non_utc_date_times_are_refused_with_a_console_error()
     {
         var lines = new List<string>();
         Action<string> previous = KVSConsole.ErrorSink;
@@ -156,7 +156,7 @@ public class KVSValueModelTests
     }
 
     [Fact]
-    public void ClearRemoveAndNestedReadsSetTheFlagOnlyOnRealChanges()
+    public void Clear_remove_and_nested_reads_set_the_flag_only_on_real_changes()
     {
         var dictionary = new KVSDictionary();
         dictionary.Clear();
@@ -191,7 +191,7 @@ public class KVSValueModelTests
     }
 
     [Fact]
-    public void NestedChangesShowAtEveryAncestorAndClearingGoesDown()
+    public void Nested_changes_show_at_every_ancestor_and_clearing_goes_down()
     {
         var root = new KVSDictionary();
         KVSDictionary middle = root.GetDictionary("m", true)!;
@@ -218,7 +218,7 @@ public class KVSValueModelTests
     }
 
     [Fact]
-    public void NestedWritesStoreTheObjectAndAlwaysMark()
+    public void Nested_writes_store_the_object_and_always_mark()
     {
         var dictionary = new KVSDictionary();
         var child = new KVSDictionary();
@@ -237,7 +237,7 @@ public class KVSValueModelTests
     }
 
     [Fact]
-    public void EntriesHoldingNoneReadAsAbsent()
+    public void Entries_holding_none_read_as_absent()
     {
         var dictionary = new KVSDictionary();
         dictionary.SetDictionary("none", null);
@@ -253,7 +253,7 @@ public class KVSValueModelTests
     }
 
     [Fact]
-    public void ListReadsAreTypedAndIndexChecked()
+    public void List_reads_are_typed_and_index_checked()
     {
         var list = new KVSList();
         list.AddString("a");
@@ -269,7 +269,7 @@ public class KVSValueModelTests
     }
 
     [Fact]
-    public void KeysAreOrdinalAndKeepTheMapsOrderWithFreedSlotsReused()
+    public void Keys_are_ordinal_and_keep_the_maps_order_with_freed_slots_reused()
     {
         var dictionary = new KVSDictionary();
         dictionary.SetInt("a", 1);
@@ -289,7 +289,7 @@ public class KVSValueModelTests
     }
 
     [Fact]
-    public void AbsurdlyDeepOrCyclicTreesFailClearlyInsteadOfOverflowingTheStack()
+    public void Absurdly_deep_or_cyclic_trees_fail_clearly_instead_of_overflowing_the_stack()
     {
         var root = new KVSDictionary();
         KVSDictionary current = root;

@@ -65,7 +65,7 @@ public class KVSWhatSurvivesTests : KVSHostedTest
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void WhatSurvives(FileState save, FileState backup)
+    public void What_survives(FileState save, FileState backup)
     {
         Host.Log.Expect(@"The damaged (save file|backup)|Failed to restore backup|No backup exists");
         using var folder = new TempFolder();

@@ -30,7 +30,7 @@ public class KeyValueSaveTests : KVSHostedTest
     }
 
     [Fact]
-    public void SavesOnlyWhatChangedAndRefusesAnEmptySave()
+    public void Saves_only_what_changed_and_refuses_an_empty_save()
     {
         using var folder = new TempFolder();
         using var log = new ThreadLog(LogID.KVS);
@@ -57,7 +57,7 @@ public class KeyValueSaveTests : KVSHostedTest
     }
 
     [Fact]
-    public void AccessorsCheckKindsAndUseTheirChunk()
+    public void Accessors_check_kinds_and_use_their_chunk()
     {
         using var folder = new TempFolder();
         var store = new KeyValueSave(folder.Stream());
@@ -83,7 +83,7 @@ public class KeyValueSaveTests : KVSHostedTest
     }
 
     [Fact]
-    public void LoadRefusesToOverwriteChangesUnlessForced()
+    public void Load_refuses_to_overwrite_changes_unless_forced()
     {
         using var folder = new TempFolder();
         using var log = new ThreadLog(LogID.KVS);
@@ -102,7 +102,7 @@ public class KeyValueSaveTests : KVSHostedTest
     }
 
     [Fact]
-    public void RecordsLoadInFileOrderAndUnknownChunksAreKept()
+    public void Records_load_in_file_order_and_unknown_chunks_are_kept()
     {
         using var folder = new TempFolder();
         byte[] one = KVSSerializer.Instance.Serialize(Dict("v", 1));
@@ -133,7 +133,7 @@ public class KeyValueSaveTests : KVSHostedTest
     }
 
     [Fact]
-    public void UnchangedChunksKeepTheirLoadedBytesEvenInAnotherIntegerForm()
+    public void Unchanged_chunks_keep_their_loaded_bytes_even_in_another_integer_form()
     {
         using var folder = new TempFolder();
         // 5 as a uint 16 (cd 00 05): valid, though this writer would write 05.
@@ -167,7 +167,7 @@ public class KeyValueSaveTests : KVSHostedTest
     [InlineData("fsync")]
     [InlineData("rename")]
     [InlineData("syncdir")]
-    public void AFailedSaveKeepsTheFilesAndWritesEveryChangeNextTime(string failing)
+    public void A_failed_save_keeps_the_files_and_writes_every_change_next_time(string failing)
     {
         Host.Log.Expect(@"Simulated \w+ failure");
         using var log = new ThreadLog(LogID.KVS);
@@ -210,7 +210,7 @@ public class KeyValueSaveTests : KVSHostedTest
     }
 
     [Fact]
-    public void DataThatCannotBeWrittenFailsLoudlyAndKeepsEverythingForLater()
+    public void Data_that_cannot_be_written_fails_loudly_and_keeps_everything_for_later()
     {
         using var folder = new TempFolder();
         var store = new KeyValueSave(folder.Stream());
@@ -226,7 +226,7 @@ public class KeyValueSaveTests : KVSHostedTest
     }
 
     [Fact]
-    public void EraseMarksOnlyWhenSomethingWentAndSavesWhenAsked()
+    public void Erase_marks_only_when_something_went_and_saves_when_asked()
     {
         using var folder = new TempFolder();
         var store = new KeyValueSave(folder.Stream());
@@ -243,7 +243,7 @@ public class KeyValueSaveTests : KVSHostedTest
     }
 
     [Fact]
-    public void TheStreamCanBeReboundButNotToNone()
+    public void The_stream_can_be_rebound_but_not_to_none()
     {
         using var folder = new TempFolder();
         var store = new KeyValueSave(folder.Stream("One"));
@@ -257,7 +257,7 @@ public class KeyValueSaveTests : KVSHostedTest
     }
 
     [Fact]
-    public void PeekReadsOneChunkWithoutAStore()
+    public void Peek_reads_one_chunk_without_a_store()
     {
         using var folder = new TempFolder();
         var store = new KeyValueSave(folder.Stream());
@@ -275,7 +275,7 @@ public class KeyValueSaveTests : KVSHostedTest
     }
 
     [Fact]
-    public void DefaultSaveLivesOnCoreSaveInTheHostDataFolder()
+    public void Default_save_lives_on_core_save_in_the_host_data_folder()
     {
         using var folder = new TempFolder();
         try

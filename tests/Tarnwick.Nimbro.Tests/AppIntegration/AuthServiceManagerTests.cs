@@ -69,7 +69,7 @@ public sealed class AuthServiceManagerTests : IDisposable
     private static T Handler<T>(string objectName) where T : AuthServiceHandler, new() => new SceneObject(objectName).Add<T>();
 
     [Fact]
-    public void TheLookupTakesTheFirstHandlerOfExactlyThatName()
+    public void The_lookup_takes_the_first_handler_of_exactly_that_name()
     {
         GUIDAuthHandler first = Handler<GUIDAuthHandler>("guid 1");
         ScriptedAuthHandler facebook = Handler<ScriptedAuthHandler>("facebook");
@@ -83,7 +83,7 @@ public sealed class AuthServiceManagerTests : IDisposable
     }
 
     [Fact]
-    public void InstanceFindsTheManagerOfTheSceneOrMakesOneWithoutHandlers()
+    public void Instance_finds_the_manager_of_the_scene_or_makes_one_without_handlers()
     {
         AuthServiceManager made = AuthServiceManager.Instance;
         Assert.Equal("Nimbro Auth Service Manager", made.SceneObject.Name);
@@ -97,7 +97,7 @@ public sealed class AuthServiceManagerTests : IDisposable
     }
 
     [Fact]
-    public void AWithdrawnTokenRaisesTheEventThenSignsOutAUserOfThatPrimaryType()
+    public void A_withdrawn_token_raises_the_event_then_signs_out_a_user_of_that_primary_type()
     {
         var users = new UserService();
         CoreObjectManager.ServiceManager = new OnlyUsers(users);
@@ -134,7 +134,7 @@ public sealed class AuthServiceManagerTests : IDisposable
     }
 
     [Fact]
-    public void HandlersAssignedAfterTheManagerWokeAreNotListenedTo()
+    public void Handlers_assigned_after_the_manager_woke_are_not_listened_to()
     {
         var users = new UserService { CurrentUser = new User("facebook", "f", "t") { SessionID = "s" } };
         CoreObjectManager.ServiceManager = new OnlyUsers(users);
@@ -152,7 +152,7 @@ public sealed class AuthServiceManagerTests : IDisposable
     }
 
     [Fact]
-    public void TheGuidHandlerAnswersZeroOnALaterFrame()
+    public void The_guid_handler_answers_zero_on_a_later_frame()
     {
         GUIDAuthHandler guid = Handler<GUIDAuthHandler>("guid");
         foreach (bool presentUi in new[] { false, true })

@@ -28,7 +28,7 @@ public class ForceUpgradeHandlerTests
         b.NimbroObject.Transform.Children.Count(t => t.SceneObject.Name.StartsWith("AlertViewListener_", StringComparison.Ordinal));
 
     [Fact]
-    public async Task ManyCallsRefusedForAnOldVersionShowOneAlertAndAreAllGivenUp()
+    public async Task Many_calls_refused_for_an_old_version_show_one_alert_and_are_all_given_up()
     {
         await using NimbroBackend b = await NimbroBackend.StartAsync(new StandInOptions { MinimumAppVersion = "2.0" });
         var shown = new HashSet<AlertDialog>();
@@ -67,7 +67,7 @@ public class ForceUpgradeHandlerTests
     }
 
     [Fact]
-    public async Task TheAlertsButtonOpensTheUpdateAddressAndTheAlertIsReused()
+    public async Task The_alerts_button_opens_the_update_address_and_the_alert_is_reused()
     {
         await using NimbroBackend b = await NimbroBackend.StartAsync();
         b.Server.Faults.Set("/t/echo", StandInFault.Error(1150, "too old"));
@@ -87,7 +87,7 @@ public class ForceUpgradeHandlerTests
     }
 
     [Fact]
-    public async Task AnAddressThatCannotBeOpenedIsReported()
+    public async Task An_address_that_cannot_be_opened_is_reported()
     {
         await using NimbroBackend b = await NimbroBackend.StartAsync();
         b.Upgrade.URL = "market://details?id=duck";
@@ -102,7 +102,7 @@ public class ForceUpgradeHandlerTests
     }
 
     [Fact]
-    public async Task ADerivedHandlerShowsItsOwnTexts()
+    public async Task A_derived_handler_shows_its_own_texts()
     {
         await using NimbroBackend b = await NimbroBackend.StartAsync<LocalisedUpgradeHandler>();
         Assert.IsType<LocalisedUpgradeHandler>(ForceUpgradeHandler.Instance);
@@ -117,7 +117,7 @@ public class ForceUpgradeHandlerTests
     }
 
     [Fact]
-    public async Task TheVerdictIsNeverDeliveredWithinTheCall()
+    public async Task The_verdict_is_never_delivered_within_the_call()
     {
         await using NimbroBackend b = await NimbroBackend.StartAsync();
         int called = -1;
@@ -137,7 +137,7 @@ public class ForceUpgradeHandlerTests
     }
 
     [Fact]
-    public async Task TheBackendsRegistryGivesTheCodeToTheHandlerInTheScene()
+    public async Task The_backends_registry_gives_the_code_to_the_handler_in_the_scene()
     {
         await using NimbroBackend b = await NimbroBackend.StartAsync();
         var map = new Dictionary<Error, IErrorConsumer<Error>>();
@@ -147,7 +147,7 @@ public class ForceUpgradeHandlerTests
     }
 
     [Fact]
-    public async Task WithoutTheDesktopOpenerNoAddressIsOpened()
+    public async Task Without_the_desktop_opener_no_address_is_opened()
     {
         await using NimbroBackend b = await NimbroBackend.StartAsync();
         CorePlatform.For(b.Host).UrlLauncher = new UrlLauncher_Stub();

@@ -43,7 +43,7 @@ public class AuthRecordTests
 
     [Theory]
     [MemberData(nameof(Accounts))]
-    public void AccountsAreReadWithTheirConversionsAndTheLastPrimaryMethod(string json, int id, string name, bool hasApp, string? primary, string methods)
+    public void Accounts_are_read_with_their_conversions_and_the_last_primary_method(string json, int id, string name, bool hasApp, string? primary, string methods)
     {
         Account account = Account.Create(Parse(json))!;
 
@@ -57,7 +57,7 @@ public class AuthRecordTests
     }
 
     [Fact]
-    public void AMethodTokenOfNullReadsEmptyAndTextFormsHideCredentials()
+    public void A_method_token_of_null_reads_empty_and_text_forms_hide_credentials()
     {
         AuthMethod method = AuthMethod.Create(Parse("{'id':7,'type':'facebook','token':null,'primary':false}"))!;
         Assert.Equal(("7", "facebook", "", false), (method.Id, method.AuthType, method.Token, method.IsPrimaryMethod));
@@ -90,7 +90,7 @@ public class AuthRecordTests
 
     [Theory]
     [MemberData(nameof(Breaking))]
-    public void ValuesThatDoNotParseOrNeededEntriesThatAreMissingEndTheCall(string json, Type error)
+    public void Values_that_do_not_parse_or_needed_entries_that_are_missing_end_the_call(string json, Type error)
     {
         Exception thrown = Record.Exception(() => Account.Create(Parse(json)))!;
         Assert.IsType(error, thrown);
@@ -114,7 +114,7 @@ public class AuthRecordTests
 
     [Theory]
     [MemberData(nameof(Mismatches))]
-    public void ATypeMismatchGivesNoAccountAndLogsItsMessagesInOrder(string json, string[] lines)
+    public void A_type_mismatch_gives_no_account_and_logs_its_messages_in_order(string json, string[] lines)
     {
         Assert.Null(Account.Create(Parse(json)));
         Assert.Equal(lines, Errors());
@@ -137,7 +137,7 @@ public class AuthRecordTests
 
     [Theory]
     [MemberData(nameof(Logins))]
-    public void LoginResultsReadTheirSessionDatesAndCount(string members, string session, bool authenticated, string? lastSeen, string? firstSeen, int? count)
+    public void Login_results_read_their_session_dates_and_count(string members, string session, bool authenticated, string? lastSeen, string? firstSeen, int? count)
     {
         AuthResult result = AuthResult.Create(Parse("{'user':" + AccountJson(services: Method("g", "true")) + members + "}"))!;
 
@@ -154,7 +154,7 @@ public class AuthRecordTests
     }
 
     [Fact]
-    public void LoginAndBindResultsFailAsTheirPartsDo()
+    public void Login_and_bind_results_fail_as_their_parts_do()
     {
         // a "user" that gives no account: its own message, then the account's, with the credentials masked
         Assert.Null(AuthResult.Create(Parse("{'user':" + AccountJson(id: "[]", services: Method("g")) + ",'session_id':'s'}")));
@@ -184,7 +184,7 @@ public class AuthRecordTests
     }
 
     [Fact]
-    public void TheTokenParametersKeepOnlyTheGuidAndSocialNetworkTypes()
+    public void The_token_parameters_keep_only_the_guid_and_social_network_types()
     {
         var google = new GuidSocialNetworkParams("google", "tok", "android");
         Assert.Null(google.AuthType);

@@ -82,7 +82,7 @@ public class AuthServiceTests
     private static async Task<object?> Box<T>(Task<T> task) => await task;
 
     [Fact]
-    public async Task TheArgumentChecksLogTheFirstMessageThatAppliesAndSendNothing()
+    public async Task The_argument_checks_log_the_first_message_that_applies_and_send_nothing()
     {
         await using Connection.Connection c = await ConnectedAsync();
         foreach ((string name, Func<AuthService, Task<object?>> call, string message) in s_refusals)
@@ -98,7 +98,7 @@ public class AuthServiceTests
     private static List<(LogLevel Level, string Text)> LogRecorder() => Requests.LogRecorder.Instance.Lines;
 
     [Fact]
-    public async Task CallsSendTheirArgumentsInOrderAndLoginsReplaceTheCurrentUserWithoutEvents()
+    public async Task Calls_send_their_arguments_in_order_and_logins_replace_the_current_user_without_events()
     {
         await using Connection.Connection c = await ConnectedAsync();
         AuthService accounts = Accounts(c);
@@ -158,7 +158,7 @@ public class AuthServiceTests
     }
 
     [Fact]
-    public async Task GameCentreAndPartnerCallsCarryTheirPayloadsAndTheUserServiceForwardsToThem()
+    public async Task Game_centre_and_partner_calls_carry_their_payloads_and_the_user_service_forwards_to_them()
     {
         await using Connection.Connection c = await ConnectedAsync();
         AuthService accounts = Accounts(c);
@@ -205,7 +205,7 @@ public class AuthServiceTests
     }
 
     [Fact]
-    public async Task FindUsersAnswersTheAccountsThatReportedTheDevice()
+    public async Task Find_users_answers_the_accounts_that_reported_the_device()
     {
         await using Connection.Connection c = await ConnectedAsync();
         DeviceService devices = c.Manager.GetService<DeviceService>()!;
@@ -248,7 +248,7 @@ public class AuthServiceTests
 
     [Theory]
     [MemberData(nameof(OddReplies))]
-    public async Task RepliesOfTheWrongShapeEndTheCallAndChangeNothing(string subPath, string body, string outcome, int errors)
+    public async Task Replies_of_the_wrong_shape_end_the_call_and_change_nothing(string subPath, string body, string outcome, int errors)
     {
         await using Connection.Connection c = await ConnectedAsync();
         AuthService accounts = Accounts(c);
@@ -283,7 +283,7 @@ public class AuthServiceTests
     }
 
     [Fact]
-    public async Task UnsuccessfulRepliesCompleteWithNoneAndSignInRefusalsEndTheCall()
+    public async Task Unsuccessful_replies_complete_with_none_and_sign_in_refusals_end_the_call()
     {
         await using Connection.Connection c = await ConnectedAsync();
         AuthService accounts = Accounts(c);

@@ -42,7 +42,7 @@ public class ConnectionManagerTests
     private static ServiceVersionConfig List(params ServiceVersion[] pairs) => new() { SelectedServices = pairs };
 
     [Fact]
-    public async Task InitialisationBuildsTheDefaultServicesPublishesTheConnectionAndSubscribesTheTimeZone()
+    public async Task Initialisation_builds_the_default_services_publishes_the_connection_and_subscribes_the_time_zone()
     {
         await using Connection c = await Connection.StartAsync(baseUtcOffset: new TimeSpan(5, 45, 0));
         c.Enable();
@@ -61,7 +61,7 @@ public class ConnectionManagerTests
     }
 
     [Fact]
-    public async Task InitialisedComesAfterTheServicesAreBuiltAndBeforeAnyStarts()
+    public async Task Initialised_comes_after_the_services_are_built_and_before_any_starts()
     {
         ProbeService.Register();
         await using Connection c = await Connection.StartAsync();
@@ -87,7 +87,7 @@ public class ConnectionManagerTests
     }
 
     [Fact]
-    public async Task TheGamesListBuildsTheDefaultServicesAndTheThreeItAdds()
+    public async Task The_games_list_builds_the_default_services_and_the_three_it_adds()
     {
         await using Connection c = await Connection.StartAsync();
         c.Manager.ServicesUsed = ConfigManager.Instance.GetConfig<ServiceVersionConfig>();
@@ -104,7 +104,7 @@ public class ConnectionManagerTests
     }
 
     [Fact]
-    public async Task DisablingStopsAndDropsTheServicesAndEnablingInitialisesAgain()
+    public async Task Disabling_stops_and_drops_the_services_and_enabling_initialises_again()
     {
         ProbeService.Register();
         await using Connection c = await Connection.StartAsync();
@@ -128,7 +128,7 @@ public class ConnectionManagerTests
     }
 
     [Fact]
-    public async Task AddedServicesStartAtOnceOnlyWhenTheListHeldOne()
+    public async Task Added_services_start_at_once_only_when_the_list_held_one()
     {
         ProbeService.Register();
         await using Connection c = await Connection.StartAsync();
@@ -148,7 +148,7 @@ public class ConnectionManagerTests
     }
 
     [Fact]
-    public async Task AHandshakeMakesTheManagerReadyAndSubscribesThePlatformTopic()
+    public async Task A_handshake_makes_the_manager_ready_and_subscribes_the_platform_topic()
     {
         await using Connection c = await Connection.StartAsync();
         var ready = new List<bool>();
@@ -175,7 +175,7 @@ public class ConnectionManagerTests
     }
 
     [Fact]
-    public async Task ARedirectIsFollowedAndLaterRequestsGoToTheNewAddress()
+    public async Task A_redirect_is_followed_and_later_requests_go_to_the_new_address()
     {
         await using Connection c = await Connection.StartAsync();
         await using StandInServer moved = await StandInServer.StartAsync(new StandInOptions { AppKey = c.Server.AppKey, AppSecret = c.Server.AppSecret });
@@ -219,7 +219,7 @@ public class ConnectionManagerTests
 
     [Theory]
     [MemberData(nameof(Redirects))]
-    public async Task ARedirectThatIsNoAbsoluteWebAddressIsLoggedAndIgnored(string address, bool refused)
+    public async Task A_redirect_that_is_no_absolute_web_address_is_logged_and_ignored(string address, bool refused)
     {
         await using Connection c = await Connection.StartAsync();
         c.Server.HandshakeRedirect = address == "SAME" ? c.Server.BaseUrl : address;
@@ -258,7 +258,7 @@ public class ConnectionManagerTests
 
     [Theory]
     [MemberData(nameof(NotReadyReplies))]
-    public async Task AHandshakeReplyWithoutATextAddressLeavesTheManagerNotReady(string contentType, string body)
+    public async Task A_handshake_reply_without_a_text_address_leaves_the_manager_not_ready(string contentType, string body)
     {
         await using Connection c = await Connection.StartAsync();
         c.Server.Faults.Set(NimbroManager.HandshakePath, StandInFault.Reply(200, contentType, body));
@@ -274,7 +274,7 @@ public class ConnectionManagerTests
     }
 
     [Fact]
-    public async Task WhileTheServerIsUnreachableTheManagerTriesAgainEveryTenSeconds()
+    public async Task While_the_server_is_unreachable_the_manager_tries_again_every_ten_seconds()
     {
         await using Connection c = await Connection.StartAsync();
         c.Server.Faults.Set(NimbroManager.HandshakePath, StandInFault.Refuse());
@@ -308,7 +308,7 @@ public class ConnectionManagerTests
     }
 
     [Fact]
-    public async Task AHandshakeStartedWhileOneIsInFlightCountsAsFailed()
+    public async Task A_handshake_started_while_one_is_in_flight_counts_as_failed()
     {
         await using Connection c = await Connection.StartAsync();
         c.Enable();
@@ -319,7 +319,7 @@ public class ConnectionManagerTests
     }
 
     [Fact]
-    public async Task NothingReconnectsBeforeTheFirstConnect()
+    public async Task Nothing_reconnects_before_the_first_connect()
     {
         await using Connection c = await Connection.StartAsync();
         c.Enable();
@@ -328,7 +328,7 @@ public class ConnectionManagerTests
     }
 
     [Fact]
-    public async Task GoingOfflineDropsReadinessAndReconnectionWaitsForTheNetwork()
+    public async Task Going_offline_drops_readiness_and_reconnection_waits_for_the_network()
     {
         await using Connection c = await Connection.StartAsync();
         var ready = new List<bool>();
@@ -352,7 +352,7 @@ public class ConnectionManagerTests
     }
 
     [Fact]
-    public async Task WithTheNetworkUnknownReconnectionStillRuns()
+    public async Task With_the_network_unknown_reconnection_still_runs()
     {
         await using Connection c = await Connection.StartAsync();
         // the source answers offline at creation and never reports: the state stays unknown
@@ -367,7 +367,7 @@ public class ConnectionManagerTests
     }
 
     [Fact]
-    public async Task AForcedDisconnectStaysDownUntilTheNextConnect()
+    public async Task A_forced_disconnect_stays_down_until_the_next_connect()
     {
         await using Connection c = await Connection.StartAsync();
         var ready = new List<bool>();
@@ -387,7 +387,7 @@ public class ConnectionManagerTests
     }
 
     [Fact]
-    public async Task ATimeOutChangeReachesTheRequestManagerOnTheNextFrame()
+    public async Task A_time_out_change_reaches_the_request_manager_on_the_next_frame()
     {
         await using Connection c = await Connection.StartAsync();
         c.Manager.RequestTimeout = 4f;
@@ -408,13 +408,13 @@ public class ConnectionManagerTests
     [InlineData(-9, -30, "-10")]
     [InlineData(-1, 0, "-1")]
     [InlineData(14, 0, "14")]
-    public void TheTimeZoneTopicIsTheBaseOffsetInWholeHoursRoundedDown(int hours, int minutes, string topic)
+    public void The_time_zone_topic_is_the_base_offset_in_whole_hours_rounded_down(int hours, int minutes, string topic)
     {
         Assert.Equal(topic, NimbroManager.TimeZoneTopic(new TimeSpan(hours, minutes, 0)));
     }
 
     [Fact]
-    public async Task TheTimeZoneTopicUsesTheBaseOffsetNotTheSummerOne()
+    public async Task The_time_zone_topic_uses_the_base_offset_not_the_summer_one()
     {
         await using Connection c = await Connection.StartAsync(baseUtcOffset: new TimeSpan(-3, -30, 0));
         c.Clock.UtcOffset = new TimeSpan(-2, -30, 0);
@@ -428,13 +428,13 @@ public class ConnectionManagerTests
     [InlineData("fr", "fr")]
     [InlineData("", "en")]
     [InlineData(null, "en")]
-    public void TheLanguageTopicIsTheHeaderBeforeItsFirstComma(string? header, string topic)
+    public void The_language_topic_is_the_header_before_its_first_comma(string? header, string topic)
     {
         Assert.Equal(topic, NimbroManager.LanguageTopic(header));
     }
 
     [Fact]
-    public async Task TheLanguageTopicFollowsTheLanguageOnceALocalisationLibraryIsThere()
+    public async Task The_language_topic_follows_the_language_once_a_localisation_library_is_there()
     {
         await using Connection c = await Connection.StartAsync();
         string header = "es-MX,en;q=0.7,*;q=0.5";
@@ -456,7 +456,7 @@ public class ConnectionManagerTests
     }
 
     [Fact]
-    public async Task WithoutALocalisationLibraryNoLanguageTopicIsSubscribedAtStart()
+    public async Task Without_a_localisation_library_no_language_topic_is_subscribed_at_start()
     {
         await using Connection c = await Connection.StartAsync();
         c.Enable();
@@ -466,7 +466,7 @@ public class ConnectionManagerTests
     }
 
     [Fact]
-    public async Task SettingTheLanguageHeaderOnlyWarns()
+    public async Task Setting_the_language_header_only_warns()
     {
         await using Connection c = await Connection.StartAsync();
         c.Enable();
@@ -477,7 +477,7 @@ public class ConnectionManagerTests
     }
 
     [Fact]
-    public async Task AMissingForceUpgradeHandlerIsReplacedByAPlaceholderAndReported()
+    public async Task A_missing_force_upgrade_handler_is_replaced_by_a_placeholder_and_reported()
     {
         await using Connection c = await Connection.StartAsync(withForceUpgradeHandler: false);
         c.Enable();
@@ -493,7 +493,7 @@ public class ConnectionManagerTests
     }
 
     [Fact]
-    public async Task WithoutAConnectionConfigurationNothingIsBuiltAndConnectReportsIt()
+    public async Task Without_a_connection_configuration_nothing_is_built_and_connect_reports_it()
     {
         await using Connection c = await Connection.StartAsync();
         List<AConfigAsset?> saved = [.. ConfigManager.Instance.AllConfigs];
@@ -527,13 +527,13 @@ public class ConnectionManagerTests
     [InlineData("https://production.example", false, "prod")]
     [InlineData("http://127.0.0.1:5000", true, "unknown")]
     [InlineData("not an address", true, "unknown")]
-    public void TheEnvironmentNameComesFromTheServerHost(string url, bool fullName, string name)
+    public void The_environment_name_comes_from_the_server_host(string url, bool fullName, string name)
     {
         Assert.Equal(name, new ConnectionConfig("c", url, "k", new byte[16]).GetEnvironmentName(fullName));
     }
 
     [Fact]
-    public void TheConfigurationsTextFormNeverShowsTheCredentials()
+    public void The_configurations_text_form_never_shows_the_credentials()
     {
         var config = new ConnectionConfig("c", "http://127.0.0.1:1", "the-app-key", [1, 2, 3]);
         Assert.Equal("[ConnectionConfig: Name=c, ServerURL=http://127.0.0.1:1]", config.ToString());

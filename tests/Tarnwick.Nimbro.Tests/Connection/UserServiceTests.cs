@@ -50,7 +50,7 @@ public class UserServiceTests
     }
 
     [Fact]
-    public async Task AGuidAccountIsCreatedAndLoggedInAndItsEventsComeInOrder()
+    public async Task A_guid_account_is_created_and_logged_in_and_its_events_come_in_order()
     {
         await using Connection c = await ConnectedAsync();
         UserService users = c.Users;
@@ -112,7 +112,7 @@ public class UserServiceTests
     }
 
     [Fact]
-    public async Task ALoginWhileSignedInCarriesTheSessionAndWithoutOneIsRefusedBeforeSending()
+    public async Task A_login_while_signed_in_carries_the_session_and_without_one_is_refused_before_sending()
     {
         await using Connection c = await ConnectedAsync();
         UserService users = c.Users;
@@ -136,7 +136,7 @@ public class UserServiceTests
     }
 
     [Fact]
-    public async Task TheAliasAndTheFriendsAreReadFromTheBackend()
+    public async Task The_alias_and_the_friends_are_read_from_the_backend()
     {
         await using Connection c = await ConnectedAsync();
         UserService users = c.Users;
@@ -177,7 +177,7 @@ public class UserServiceTests
 
     [Theory]
     [MemberData(nameof(OddReplies))]
-    public async Task RepliesOfTheWrongShapeFailWithoutChangingAnything(string path, string body, bool success)
+    public async Task Replies_of_the_wrong_shape_fail_without_changing_anything(string path, string body, bool success)
     {
         await using Connection c = await ConnectedAsync();
         UserService users = c.Users;
@@ -204,7 +204,7 @@ public class UserServiceTests
     }
 
     [Fact]
-    public async Task AFailedCallKeepsTheCurrentUserAndGivesTheBackendsCode()
+    public async Task A_failed_call_keeps_the_current_user_and_gives_the_backends_code()
     {
         await using Connection c = await ConnectedAsync();
         UserService users = c.Users;
@@ -240,7 +240,7 @@ public class UserServiceTests
 
     [Theory]
     [MemberData(nameof(FriendReplies))]
-    public async Task OnlyAFriendsListReadToItsEndReplacesTheFriends(string template, bool success, int users, int friendsAfter)
+    public async Task Only_a_friends_list_read_to_its_end_replaces_the_friends(string template, bool success, int users, int friendsAfter)
     {
         await using Connection c = await ConnectedAsync();
         UserService service = c.Users;
@@ -267,7 +267,7 @@ public class UserServiceTests
     }
 
     [Fact]
-    public async Task LogoutAnnouncesNoUserEvenWhenNobodyWasSignedIn()
+    public async Task Logout_announces_no_user_even_when_nobody_was_signed_in()
     {
         await using Connection c = await ConnectedAsync();
         var changes = new List<User?>();
@@ -277,7 +277,7 @@ public class UserServiceTests
     }
 
     [Fact]
-    public async Task TheSupportLinkCarriesTheAccountAndTheHashOfItsTokenAndNoSecretIsEverLogged()
+    public async Task The_support_link_carries_the_account_and_the_hash_of_its_token_and_no_secret_is_ever_logged()
     {
         await using Connection c = await ConnectedAsync();
         UserService users = c.Users;
@@ -318,7 +318,7 @@ public class UserServiceTests
     [InlineData(false, null, new string[0])]
     [InlineData(true, null, new[] { "currentid" })]
     [InlineData(true, "tok", new[] { "currentid", "type", "hashedid" })]
-    public void TheSupportArgumentsNeedAUserAndAPrimaryMethod(bool hasUser, string? token, string[] keys)
+    public void The_support_arguments_need_a_user_and_a_primary_method(bool hasUser, string? token, string[] keys)
     {
         var users = new UserService();
         if (hasUser)
@@ -341,7 +341,7 @@ public class UserServiceTests
     }
 
     [Fact]
-    public void TheHashOfATokenIsItsUpperCaseSha256()
+    public void The_hash_of_a_token_is_its_upper_case_SHA256()
     {
         Assert.Equal("9F86D081884C7D659A2FEAA0C55AD015A3BF4F1B2B0B822CD15D6C15B0F00A08", NimbroSupportInfoProvider.HashToken("test"));
         Assert.Equal(NimbroSupportInfoProvider.HashToken("é"), Convert.ToHexString(SHA256.HashData([0xC3, 0xA9])));

@@ -45,7 +45,7 @@ public sealed class AppCredentialsTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Sources))]
-    public void TheKeyAndSecretComeFromTheEnvironmentOrTheKeyFile(string what, string? key, string? secret, string? file, string? expected)
+    public void The_key_and_secret_come_from_the_environment_or_the_key_file(string what, string? key, string? secret, string? file, string? expected)
     {
         bool loaded = NimbroAppCredentials.TryLoad(Env(key, secret), File(file), out NimbroAppCredentials? credentials, out string error);
 
@@ -63,7 +63,7 @@ public sealed class AppCredentialsTests : IDisposable
     }
 
     [Fact]
-    public void TheStandInsOwnKeyFileCanBeRead()
+    public void The_stand_ins_own_key_file_can_be_read()
     {
         AppCredentials made = AppCredentials.LoadOrCreate(m_folder, null);
         string path = Path.Combine(m_folder, AppCredentials.FileName);
@@ -77,7 +77,7 @@ public sealed class AppCredentialsTests : IDisposable
     }
 
     [Fact]
-    public void WithoutAFileOnlyTheEnvironmentIsRead()
+    public void Without_a_file_only_the_environment_is_read()
     {
         Assert.False(NimbroAppCredentials.TryLoad(_ => null, null, out _, out string error));
         Assert.Contains(NimbroAppCredentials.AppKeyVariable, error, StringComparison.Ordinal);

@@ -30,7 +30,7 @@ public class EnvelopeTests
     }
 
     [Fact]
-    public async Task ASignedCallWithoutArgumentsSendsExactlyTheEnvelopeAndItsHashAsRhash()
+    public async Task A_signed_call_without_arguments_sends_exactly_the_envelope_and_its_hash_as_rhash()
     {
         await using NimbroBackend b = await NimbroBackend.StartAsync();
         var request = new Request("/t/echo", Request.Options.KeepWebRequest);
@@ -56,7 +56,7 @@ public class EnvelopeTests
     }
 
     [Fact]
-    public async Task ArgumentsKeepTheirFirstSetOrderAndTheSessionAppVersionAndNonceFollow()
+    public async Task Arguments_keep_their_first_set_order_and_the_session_app_version_and_nonce_follow()
     {
         await using NimbroBackend b = await NimbroBackend.StartAsync();
         b.SignIn(userId: 41);
@@ -83,7 +83,7 @@ public class EnvelopeTests
     }
 
     [Fact]
-    public async Task ARetriedSignInRequiredCallSendsTheSameMembersWithANewNonceAndHash()
+    public async Task A_retried_sign_in_required_call_sends_the_same_members_with_a_new_nonce_and_hash()
     {
         var policy = new ScriptedPolicy();
         policy.Verdicts.Enqueue(ErrorResponses.Retry);
@@ -107,7 +107,7 @@ public class EnvelopeTests
     }
 
     [Fact]
-    public async Task TextOutsideAsciiIsSentAndHashedAsItsUtf8Bytes()
+    public async Task Text_outside_ascii_is_sent_and_hashed_as_its_UTF8_bytes()
     {
         await using NimbroBackend b = await NimbroBackend.StartAsync();
         var request = new Request("/t/echo", Request.Options.None);
@@ -126,7 +126,7 @@ public class EnvelopeTests
     }
 
     [Fact]
-    public async Task AnUnsignedCallSendsItsArgumentsAloneAndTheHashOfNoBytes()
+    public async Task An_unsigned_call_sends_its_arguments_alone_and_the_hash_of_no_bytes()
     {
         await using NimbroBackend b = await NimbroBackend.StartAsync();
         b.SignIn(userId: 9);
@@ -156,7 +156,7 @@ public class EnvelopeTests
     [InlineData("unknown", "1.0")]
     [InlineData("", "")]
     [InlineData("Unknown", "Unknown")]
-    public async Task TheMessageCarriesTheAppVersionWithOneForAnUnknownVersion(string version, string sentVersion)
+    public async Task The_message_carries_the_app_version_with_one_for_an_unknown_version(string version, string sentVersion)
     {
         await using NimbroBackend b = await NimbroBackend.StartAsync();
         b.Manager.AppVersionSource = () => version;
@@ -169,7 +169,7 @@ public class EnvelopeTests
     }
 
     [Fact]
-    public async Task TheCurrentLanguagesAcceptTextGoesOutBeforeTheNonce()
+    public async Task The_current_languages_accept_text_goes_out_before_the_nonce()
     {
         await using NimbroBackend b = await NimbroBackend.StartAsync();
         string language = "";
@@ -189,7 +189,7 @@ public class EnvelopeTests
     }
 
     [Fact]
-    public async Task ArgumentsNamedLikeTheAddedMembersKeepTheirPlaceAndTakeTheirValues()
+    public async Task Arguments_named_like_the_added_members_keep_their_place_and_take_their_values()
     {
         await using NimbroBackend b = await NimbroBackend.StartAsync();
         b.SignIn();
@@ -217,7 +217,7 @@ public class EnvelopeTests
 
     [Theory]
     [MemberData(nameof(NobodySignedIn))]
-    public async Task ASignInRequiredCallWithoutASessionFailsBeforeAnythingIsSent(string what, bool hasService, string? session)
+    public async Task A_sign_in_required_call_without_a_session_fails_before_anything_is_sent(string what, bool hasService, string? session)
     {
         await using NimbroBackend b = await NimbroBackend.StartAsync();
         if (!hasService)
@@ -245,7 +245,7 @@ public class EnvelopeTests
     }
 
     [Fact]
-    public async Task TheUserServiceIsLookedUpUntilFoundAndThenKept()
+    public async Task The_user_service_is_looked_up_until_found_and_then_kept()
     {
         await using NimbroBackend b = await NimbroBackend.StartAsync();
         b.SignIn();
@@ -266,7 +266,7 @@ public class EnvelopeTests
     }
 
     [Fact]
-    public async Task ANewSecretChangesTheSigningKeyAndAWrongOneIsRefusedByTheServer()
+    public async Task A_new_secret_changes_the_signing_key_and_a_wrong_one_is_refused_by_the_server()
     {
         await using NimbroBackend b = await NimbroBackend.StartAsync();
         byte[] wrong = b.Secret.Select(x => (byte)(x ^ 0x01)).ToArray();
@@ -285,7 +285,7 @@ public class EnvelopeTests
     [InlineData(15)]
     [InlineData(17)]
     [InlineData(0)]
-    public async Task ASecretOfAnotherLengthIsReportedWithoutItsBytes(int length)
+    public async Task A_secret_of_another_length_is_reported_without_its_bytes(int length)
     {
         await using NimbroBackend b = await NimbroBackend.StartAsync();
         byte[] secret = Enumerable.Repeat((byte)0xab, length).ToArray();
@@ -295,7 +295,7 @@ public class EnvelopeTests
     }
 
     [Fact]
-    public async Task TheKeyIsWrittenAsAJsonText()
+    public async Task The_key_is_written_as_a_json_text()
     {
         await using NimbroBackend b = await NimbroBackend.StartAsync();
         using var manager = new NimbroRequestManager(b.Server.BaseUrl, "a\"b\\c", b.Secret, new ScriptedPolicy()) { AppVersionSource = () => "1.0" };

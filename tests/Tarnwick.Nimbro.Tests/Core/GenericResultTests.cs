@@ -18,7 +18,7 @@ public class GenericResultTests
 
     [Theory]
     [MemberData(nameof(Results))]
-    public void TheResultGivesItsCodeAndTextFromTheStatus(ResponseStatus<Error>? status, bool successful, int code, string text)
+    public void The_result_gives_its_code_and_text_from_the_status(ResponseStatus<Error>? status, bool successful, int code, string text)
     {
         var result = new GenericResult { IsSuccessful = successful, ErrorStatus = status };
         Assert.Equal(code, result.ErrorCode);
@@ -27,7 +27,7 @@ public class GenericResultTests
     }
 
     [Fact]
-    public void ADerivedResultStillNamesTheBaseClass()
+    public void A_derived_result_still_names_the_base_class()
     {
         Assert.StartsWith("[Tarnwick.Nimbro.Services.GenericResult: ", new DerivedResult().ToString(), StringComparison.Ordinal);
         Assert.False(new GenericResult(null).IsSuccessful);

@@ -24,7 +24,7 @@ public class HelpersTests
 
     [Theory]
     [MemberData(nameof(ToInt32))]
-    public void AnyOfTheSixNumericKindsReadsAsAnInt32HalvesToEven(object entry, int expected)
+    public void Any_of_the_six_numeric_kinds_reads_as_an_Int32_halves_to_even(object entry, int expected)
     {
         Assert.True(Helpers.TryGetTypedValue(Map(entry), "v", -1, out int value));
         Assert.Equal(expected, value);
@@ -45,7 +45,7 @@ public class HelpersTests
 
     [Theory]
     [MemberData(nameof(Overflows))]
-    public void AValueOutsideAnIntegerTargetThrowsOverflow(object entry, Type target)
+    public void A_value_outside_an_integer_target_throws_overflow(object entry, Type target)
     {
         var map = Map(entry);
         Action read = target == typeof(int) ? () => Helpers.TryGetTypedValue(map, "v", out int _)
@@ -55,7 +55,7 @@ public class HelpersTests
     }
 
     [Fact]
-    public void FloatingTargetsTakeTheNearestValueAndALargeDoubleBecomesInfiniteFloat()
+    public void Floating_targets_take_the_nearest_value_and_a_large_double_becomes_infinite_float()
     {
         Assert.True(Helpers.TryGetTypedValue(Map(9007199254740993L), "v", out double d));
         Assert.Equal(9007199254740992.0, d);
@@ -82,7 +82,7 @@ public class HelpersTests
 
     [Theory]
     [MemberData(nameof(NotNumbers))]
-    public void AnEntryOfAnotherKindIsRefusedAndTheDefaultKept(object? entry)
+    public void An_entry_of_another_kind_is_refused_and_the_default_kept(object? entry)
     {
         Assert.False(Helpers.TryGetTypedValue(Map(entry), "v", 77, out int value));
         Assert.Equal(77, value);
@@ -91,7 +91,7 @@ public class HelpersTests
     }
 
     [Fact]
-    public void AMissingKeyOrAMissingMapIsRefused()
+    public void A_missing_key_or_a_missing_map_is_refused()
     {
         Assert.False(Helpers.TryGetTypedValue(new Dictionary<string, object?>(), "v", 5, out int value));
         Assert.Equal(5, value);
@@ -100,7 +100,7 @@ public class HelpersTests
     }
 
     [Fact]
-    public void TypedReadsAcceptOnlyTheirOwnKind()
+    public void Typed_reads_accept_only_their_own_kind()
     {
         Assert.False(Helpers.TryGetTypedValue(Map(12L), "v", out string? s));
         Assert.Null(s);
@@ -136,7 +136,7 @@ public class HelpersTests
     }
 
     [Fact]
-    public void EpochSecondsBecomeUtcTimes()
+    public void Epoch_seconds_become_utc_times()
     {
         Assert.Equal(new DateTime(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc), Helpers.EpochTimeToUTCTime(0));
         Assert.Equal(DateTimeKind.Utc, Helpers.EpochTimeToUTCTime(0).Kind);
@@ -147,7 +147,7 @@ public class HelpersTests
     }
 
     [Fact]
-    public void ListsPrintWithTheirPositions()
+    public void Lists_print_with_their_positions()
     {
         Assert.Equal("[0: a, 1: b, ]", Helpers.ListToString(new List<string> { "a", "b" }));
         Assert.Equal("[]", Helpers.ListToString(new List<int>()));
@@ -156,7 +156,7 @@ public class HelpersTests
     }
 
     [Fact]
-    public void TheDumpIndentsNestedValuesAndMasksCredentials()
+    public void The_dump_indents_nested_values_and_masks_credentials()
     {
         var reply = new Dictionary<string, object?>
         {

@@ -25,7 +25,7 @@ public class NimbroErrorPolicyTests
 
     [Theory]
     [MemberData(nameof(Verdicts))]
-    public async Task TheBackendsPolicyNeverRetriesAndGivesUpOnlyOnTheForceUpgradeCode(string what, StandInFault? fault,
+    public async Task The_backends_policy_never_retries_and_gives_up_only_on_the_force_upgrade_code(string what, StandInFault? fault,
         ErrorResponses verdict, ResponseErrorType? type, Error code, bool successful)
     {
         TimingPolicy? timing = null;
@@ -44,7 +44,7 @@ public class NimbroErrorPolicyTests
     }
 
     [Fact]
-    public async Task ANetworkErrorContinuesAFrameLaterAndEveryOtherReplyAtOnce()
+    public async Task A_network_error_continues_a_frame_later_and_every_other_reply_at_once()
     {
         TimingPolicy? timing = null;
         await using NimbroBackend b = await NimbroBackend.StartAsync(policy: () => timing = new TimingPolicy(new NimbroRequestErrorHandler()));
@@ -62,7 +62,7 @@ public class NimbroErrorPolicyTests
     }
 
     [Fact]
-    public async Task AnAttemptThatTimesOutContinuesWithTheTimeoutStatus()
+    public async Task An_attempt_that_times_out_continues_with_the_timeout_status()
     {
         TimingPolicy? timing = null;
         await using NimbroBackend b = await NimbroBackend.StartAsync(policy: () => timing = new TimingPolicy(new NimbroRequestErrorHandler()), timeout: 1f);
@@ -78,7 +78,7 @@ public class NimbroErrorPolicyTests
     }
 
     [Fact]
-    public async Task AnOldAppVersionRefusedByTheServerIsGivenUp()
+    public async Task An_old_app_version_refused_by_the_server_is_given_up()
     {
         await using NimbroBackend b = await NimbroBackend.StartAsync(new StandInOptions { MinimumAppVersion = "1.3" });
         IResponse<Error> reply = b.Post(new Request("/t/echo", Request.Options.None))!;
@@ -90,7 +90,7 @@ public class NimbroErrorPolicyTests
     }
 
     [Fact]
-    public async Task ThePolicyCannotBeMadeWithoutAForceUpgradeHandlerInTheScene()
+    public async Task The_policy_cannot_be_made_without_a_force_upgrade_handler_in_the_scene()
     {
         await using NimbroBackend b = await NimbroBackend.StartAsync();
         Engine.Scenes.EngineObject.DestroyNow(b.NimbroObject);

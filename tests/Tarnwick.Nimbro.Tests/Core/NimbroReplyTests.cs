@@ -27,7 +27,7 @@ public class NimbroReplyTests
 
     [Theory]
     [MemberData(nameof(Replies))]
-    public async Task EveryReplyIsReadAsJsonAndOnlyACompleteErrorObjectIsAnError(string what, int status, string contentType, string body,
+    public async Task Every_reply_is_read_as_json_and_only_a_complete_error_object_is_an_error(string what, int status, string contentType, string body,
         ResponseErrorType type, Error code, bool successful)
     {
         var policy = new ScriptedPolicy();
@@ -47,7 +47,7 @@ public class NimbroReplyTests
     }
 
     [Fact]
-    public async Task TheErrorsMessageBecomesTheDescription()
+    public async Task The_errors_message_becomes_the_description()
     {
         var policy = new ScriptedPolicy();
         await using NimbroBackend b = await NimbroBackend.StartAsync(policy: () => policy);

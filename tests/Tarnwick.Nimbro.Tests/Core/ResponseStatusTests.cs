@@ -5,7 +5,7 @@ namespace Tarnwick.Nimbro.Tests.Core;
 public class ResponseStatusTests
 {
     [Fact]
-    public void TheTextFormNamesTheKindAndTheCode()
+    public void The_text_form_names_the_kind_and_the_code()
     {
         var ok = new ResponseStatus<Error>("", ResponseErrorType.NoError, 0) { HttpStatusCode = 200 };
         Assert.Equal("[RequestStatus: HttpStatusCode=200, ErrorType=NoError, ResponseErrorCode=None, Description=]", ok.ToString());

@@ -14,7 +14,7 @@ public class ServerDateTests
     [InlineData("2025-03-01T12:00Z", "2025-03-01T12:00:00.0000000Z")]
     [InlineData("2025-03-01", "2025-03-01T00:00:00.0000000Z")]
     [InlineData(" 2024-02-29T23:59:59Z ", "2024-02-29T23:59:59.0000000Z")]
-    public void ISODatesAreReadAsUtcAndZoneLessTextIsTakenAsUtc(string text, string expected)
+    public void ISO_dates_are_read_as_utc_and_zone_less_text_is_taken_as_utc(string text, string expected)
     {
         CultureInfo before = CultureInfo.CurrentCulture;
         try
@@ -41,7 +41,7 @@ public class ServerDateTests
     [InlineData("2025-02-30T00:00:00Z")]
     [InlineData("2025-03-01T24:00:00Z")]
     [InlineData("1740830400")]
-    public void AnythingElseIsNoServerDate(string? text)
+    public void Anything_else_is_no_server_date(string? text)
     {
         Assert.False(Helpers.TryParseServerDate(text, out DateTime value));
         Assert.Equal(default, value);

@@ -38,7 +38,7 @@ public class ServiceRegistryTests
 
     [Theory]
     [MemberData(nameof(Table))]
-    public void EachPairBuildsANewObjectOfItsClassWithItsPaths(string name, string version, Type type, string listPath)
+    public void Each_pair_builds_a_new_object_of_its_class_with_its_paths(string name, string version, Type type, string listPath)
     {
         OnlineService first = ServiceFactory.Instance.ConstructService(name, version)!;
         OnlineService second = ServiceFactory.Instance.ConstructService(new ServiceVersion(name, version))!;
@@ -57,13 +57,13 @@ public class ServiceRegistryTests
     [InlineData("Messaging", "1.2")]
     [InlineData("CloudSave", "1.0")]
     [InlineData("", "")]
-    public void NamesAndVersionsMatchExactly(string name, string version)
+    public void Names_and_versions_match_exactly(string name, string version)
     {
         Assert.Null(ServiceFactory.Instance.ConstructService(name, version));
     }
 
     [Fact]
-    public void KeysAreEqualByBothTextsAndHashAsTheirJoinedText()
+    public void Keys_are_equal_by_both_texts_and_hash_as_their_joined_text()
     {
         var key = new ServiceVersion("Leaderboard", "2.0");
         Assert.Equal(new ServiceVersion("Leaderboard", "2.0"), key);
@@ -76,7 +76,7 @@ public class ServiceRegistryTests
     }
 
     [Fact]
-    public void ARegisteredConstructorReplacesTheEntryOfAnEqualKey()
+    public void A_registered_constructor_replaces_the_entry_of_an_equal_key()
     {
         var key = new ServiceVersion("RegistryTestProbe", "1.0");
         ServiceFactory.Instance.RegisterServiceConstructor(key, () => new TimeService());
@@ -86,7 +86,7 @@ public class ServiceRegistryTests
     }
 
     [Fact]
-    public void TheDefaultListHasTwentyOnePairsAndBuildsNineteenServices()
+    public void The_default_list_has_twenty_one_pairs_and_builds_nineteen_services()
     {
         ServiceVersionConfig config = ServiceVersionConfig.DefaultConfig;
         Assert.Equal(21, config.SelectedServices.Length);
@@ -102,7 +102,7 @@ public class ServiceRegistryTests
     }
 
     [Fact]
-    public void TheGamesListIsTheDefaultListWithPublicStorageEventsAndMatchMaking()
+    public void The_games_list_is_the_default_list_with_public_storage_events_and_match_making()
     {
         ServiceVersionConfig game = ConfigManager.Instance.GetConfig<ServiceVersionConfig>()!;
         Assert.NotNull(game);
@@ -123,7 +123,7 @@ public class OnlineServiceTests
     }
 
     [Fact]
-    public void APathIsTheSubPartUnchangedWithoutAURLName()
+    public void A_path_is_the_sub_part_unchanged_without_a_URL_name()
     {
         Assert.Equal("/time", new TimeService().GetServiceURL("/time"));
         Assert.Equal("/consent/v1/check", new ConsentService().GetServiceURL("check"));

@@ -23,7 +23,7 @@ public class UserTests
 
     [Theory]
     [MemberData(nameof(Loads))]
-    public void ARecordWithIdNameAndAliasIsStoredAndReportsWhetherItHasAPrimary(string json, bool loaded, long id)
+    public void A_record_with_id_name_and_alias_is_stored_and_reports_whether_it_has_a_primary(string json, bool loaded, long id)
     {
         var user = new User { SessionID = "kept" };
         Assert.Equal(loaded, user.Load(Parse(json)));
@@ -41,7 +41,7 @@ public class UserTests
     [InlineData("{\"id\":1e30,\"name\":\"n\",\"alias\":\"a\"}")]
     [InlineData("{\"id\":7,\"name\":\"n\",\"alias\":\"a\",\"services\":[{\"type\":\"guid\"}]}")]
     [InlineData("{\"id\":7,\"name\":\"n\",\"alias\":\"a\",\"services\":[" + Guid + ",{\"id\":\"x\"}]}")]
-    public void ARecordThatDoesNotLoadChangesNothing(string json)
+    public void A_record_that_does_not_load_changes_nothing(string json)
     {
         var user = new User("guid", "old", "old-token") { NimbroID = 3, Name = "old", Alias = "old", HasApp = true };
         UserAuthService before = user.PrimaryAuthService!;
@@ -57,7 +57,7 @@ public class UserTests
     }
 
     [Fact]
-    public void MethodsKeepReplyOrderAndTheLastMarkedOneIsPrimaryWhateverItsValue()
+    public void Methods_keep_reply_order_and_the_last_marked_one_is_primary_whatever_its_value()
     {
         var user = new User();
         bool loaded = user.Load(Parse("""
@@ -80,7 +80,7 @@ public class UserTests
     }
 
     [Fact]
-    public void AUserMadeFromOneMethodHasItAsPrimaryAndIsSignedInOnlyWithASession()
+    public void A_user_made_from_one_method_has_it_as_primary_and_is_signed_in_only_with_a_session()
     {
         var user = new User("guid", "id", "token");
         Assert.Same(user.PrimaryAuthService, Assert.Single(user.AllAuthServices));
@@ -92,7 +92,7 @@ public class UserTests
     }
 
     [Fact]
-    public void TheTextFormsNeverShowTheTokenOrTheSession()
+    public void The_text_forms_never_show_the_token_or_the_session()
     {
         var user = new User("guid", "g-1", "secret-token-text") { NimbroID = 5, SessionID = "secret-session-text" };
         string text = user.ToString();

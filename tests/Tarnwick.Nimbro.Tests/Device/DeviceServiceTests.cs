@@ -53,7 +53,7 @@ public class DeviceServiceTests
         message.EnumerateObject().Where(p => p.Name is not ("session_id" or "app_version" or "nonce"));
 
     [Fact]
-    public async Task ASignInSendsTheFactsInOrderThenTheKnownTokenOnceAndLaterSignInsOnlyTheFacts()
+    public async Task A_sign_in_sends_the_facts_in_order_then_the_known_token_once_and_later_sign_ins_only_the_facts()
     {
         await using Connection.Connection c = await ConnectedAsync();
         c.Topics.PushToken = "push-token-known-early";
@@ -86,7 +86,7 @@ public class DeviceServiceTests
     }
 
     [Fact]
-    public async Task ATokenArrivingAfterTheFirstAcceptedReportIsSentByItsEventAndNoNewTokenAfterThat()
+    public async Task A_token_arriving_after_the_first_accepted_report_is_sent_by_its_event_and_no_new_token_after_that()
     {
         await using Connection.Connection c = await ConnectedAsync();
         Assert.Equal(0, c.Topics.Listeners);
@@ -108,7 +108,7 @@ public class DeviceServiceTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public async Task AFailedTokenPostGoesAgainAtTheNextTokenOrAcceptedReport(bool nextIsToken)
+    public async Task A_failed_token_post_goes_again_at_the_next_token_or_accepted_report(bool nextIsToken)
     {
         await using Connection.Connection c = await ConnectedAsync();
         c.Topics.PushToken = "push-token-1";
@@ -135,7 +135,7 @@ public class DeviceServiceTests
     }
 
     [Fact]
-    public async Task AFailedReportStartsNoListeningAndTheKnownTokenWaitsForAnAcceptedOne()
+    public async Task A_failed_report_starts_no_listening_and_the_known_token_waits_for_an_accepted_one()
     {
         await using Connection.Connection c = await ConnectedAsync();
         c.Topics.PushToken = "push-token-waiting";
@@ -152,7 +152,7 @@ public class DeviceServiceTests
     }
 
     [Fact]
-    public async Task NothingIsSentWithoutADeviceIdOrOnLogout()
+    public async Task Nothing_is_sent_without_a_device_id_or_on_logout()
     {
         await using Connection.Connection c = await ConnectedAsync(udid: "");
         c.Topics.PushToken = "push-token";

@@ -29,7 +29,7 @@ public class CredentialMaskTests
     [InlineData("http://h/p?session_id=abc", "http://h/p?session_id=***")]
     [InlineData("http://h/p", "http://h/p")]
     [InlineData("http://h/p?tokens=abc", "http://h/p?tokens=abc")]
-    public void CredentialQueryArgumentsAreMasked(string address, string masked)
+    public void Credential_query_arguments_are_masked(string address, string masked)
     {
         Assert.Equal(masked, CredentialMask.MaskQuery(address));
     }

@@ -82,7 +82,7 @@ public class ErrorPolicyTests
 
     [Theory]
     [MemberData(nameof(Rules))]
-    public async Task TheFirstRuleThatAppliesGivesTheVerdict(string what, StandInFault? fault, string rule)
+    public async Task The_first_rule_that_applies_gives_the_verdict(string what, StandInFault? fault, string rule)
     {
         RecordingConsumer.Codes.Clear();
         RecordingConsumer.Throw = null;
@@ -110,7 +110,7 @@ public class ErrorPolicyTests
     }
 
     [Fact]
-    public async Task AnAttemptThatTimesOutGoesToTheNetworkHandler()
+    public async Task An_attempt_that_times_out_goes_to_the_network_handler()
     {
         RecordingPolicy? policy = null;
         await using NimbroBackend b = await NimbroBackend.StartAsync(policy: () => policy = new RecordingPolicy(), timeout: 1f);
@@ -123,14 +123,14 @@ public class ErrorPolicyTests
     }
 
     [Fact]
-    public async Task ARegistryThatAddsACodeTwiceFailsTheConstruction()
+    public async Task A_registry_that_adds_a_code_twice_fails_the_construction()
     {
         await using NimbroBackend b = await NimbroBackend.StartAsync();
         Assert.Throws<ArgumentException>(() => new TwicePolicy());
     }
 
     [Fact]
-    public async Task AConsumerThatFailsEndsTheCallWithItsException()
+    public async Task A_consumer_that_fails_ends_the_call_with_its_exception()
     {
         RecordingConsumer.Codes.Clear();
         RecordingConsumer.Throw = new InvalidOperationException("consumer broke");

@@ -8,7 +8,7 @@ namespace Tarnwick.Nimbro.Tests.Requests;
 public class MessageDispatcherTests
 {
     [Fact]
-    public void EachMemberGoesToTheHandlerOfItsNameWhenItsKindFits()
+    public void Each_member_goes_to_the_handler_of_its_name_when_its_kind_fits()
     {
         using EngineHost host = EngineHost.CreateHeadless();
         var dispatcher = new SceneObject("dispatcher").Add<MessageDispatcher>();
@@ -36,7 +36,7 @@ public class MessageDispatcherTests
     }
 
     [Fact]
-    public void ThereIsNoDispatcherUntilAComponentExistsAndNoneAfterItIsDestroyed()
+    public void There_is_no_dispatcher_until_a_component_exists_and_none_after_it_is_destroyed()
     {
         using EngineHost host = EngineHost.CreateHeadless();
         Assert.False(MessageDispatcher.Exists);

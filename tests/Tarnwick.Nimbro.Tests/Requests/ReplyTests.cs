@@ -59,7 +59,7 @@ public class ReplyTests
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public async Task EveryFaultBecomesTheStatusAndErrorTypeOfTheReply(Expect e)
+    public async Task Every_fault_becomes_the_status_and_error_type_of_the_reply(Expect e)
     {
         await using Backend b = await Backend.StartAsync(1f);
         if (FaultOf(e.Fault) is { } fault)
@@ -84,7 +84,7 @@ public class ReplyTests
     }
 
     [Fact]
-    public async Task AStoppedServerIsATimeOutWithStatusZero()
+    public async Task A_stopped_server_is_a_time_out_with_status_zero()
     {
         await using Backend b = await Backend.StartAsync();
         await b.Server.StopAsync();
@@ -96,7 +96,7 @@ public class ReplyTests
     }
 
     [Fact]
-    public async Task AContentTypeWithACharsetGoesToTheRawParser()
+    public async Task A_content_type_with_a_charset_goes_to_the_raw_parser()
     {
         await using Backend b = await Backend.StartAsync();
         IResponse<Error> reply = b.Post(new Request("/api/charset", Request.Options.None))!;
@@ -107,7 +107,7 @@ public class ReplyTests
     }
 
     [Fact]
-    public async Task TheReplyLogLineShowsTheBodyWithItsCredentialsMasked()
+    public async Task The_reply_log_line_shows_the_body_with_its_credentials_masked()
     {
         await using Backend b = await Backend.StartAsync();
         Request request = new("/api/login", Request.Options.None);
@@ -122,7 +122,7 @@ public class ReplyTests
     }
 
     [Fact]
-    public async Task AConnectionErrorLogsAnInfoLineWithoutBodyAndAnErrorLine()
+    public async Task A_connection_error_logs_an_info_line_without_body_and_an_error_line()
     {
         await using Backend b = await Backend.StartAsync(1f);
         b.Server.Faults.Set("/api/echo", StandInFault.Hang());
@@ -134,7 +134,7 @@ public class ReplyTests
     }
 
     [Fact]
-    public async Task ACompletedJsonReplyIsOfferedToTheDispatcherOnce()
+    public async Task A_completed_json_reply_is_offered_to_the_dispatcher_once()
     {
         await using Backend b = await Backend.StartAsync();
         var dispatcher = new SceneObject("dispatcher").Add<MessageDispatcher>();
@@ -152,7 +152,7 @@ public class ReplyTests
     }
 
     [Fact]
-    public void AContentTypeRegisteredTwiceIsRefused()
+    public void A_content_type_registered_twice_is_refused()
     {
         var registry = new ResponseHandlerRegistry<Error>();
         Assert.Throws<ArgumentException>(() => registry.RegisterResponseHandler<DefaultResponse<Error>>("application/json"));

@@ -20,7 +20,7 @@ public class RequestManagerTests
     }
 
     [Fact]
-    public async Task APostSendsTheHeadersTheArgumentsAndAHashOverBodyAndNonce()
+    public async Task A_post_sends_the_headers_the_arguments_and_a_hash_over_body_and_nonce()
     {
         await using Backend b = await Backend.StartAsync();
         var request = new Request("/api/echo", Request.Options.None);
@@ -60,7 +60,7 @@ public class RequestManagerTests
     [Theory]
     [InlineData(15f, new[] { 15, 23, 30, 38, 45, 53, 60, 68, 75, 83, 90, 90, 90 })]
     [InlineData(1f, new[] { 1, 2, 2, 3, 3, 4, 4, 5, 5, 6, 6, 6, 6 })]
-    public async Task EachRetryGetsANewNonceAndALongerTimeOutUpToTheCap(float timeout, int[] expected)
+    public async Task Each_retry_gets_a_new_nonce_and_a_longer_time_out_up_to_the_cap(float timeout, int[] expected)
     {
         await using Backend b = await Backend.StartAsync(timeout);
         for (int i = 0; i < expected.Length - 1; i++)
@@ -84,7 +84,7 @@ public class RequestManagerTests
     }
 
     [Fact]
-    public async Task AnAttemptGivesUpAtItsTimeOut()
+    public async Task An_attempt_gives_up_at_its_time_out()
     {
         await using Backend b = await Backend.StartAsync(1f);
         b.Server.Faults.Set("/api/echo", StandInFault.Hang());
@@ -101,7 +101,7 @@ public class RequestManagerTests
     }
 
     [Fact]
-    public async Task ASecondOneAtATimePostOfAPathInFlightIsRefusedWithoutSendingAnything()
+    public async Task A_second_one_at_a_time_post_of_a_path_in_flight_is_refused_without_sending_anything()
     {
         await using Backend b = await Backend.StartAsync();
         b.Server.Faults.Set("/api/echo", StandInFault.Delay(TimeSpan.FromMilliseconds(300)) with { Times = 2 });
@@ -145,7 +145,7 @@ public class RequestManagerTests
     }
 
     [Fact]
-    public async Task AFatalVerdictAbortsTheReplyAndAnUnknownVerdictGivesNone()
+    public async Task A_fatal_verdict_aborts_the_reply_and_an_unknown_verdict_gives_none()
     {
         await using Backend b = await Backend.StartAsync();
         b.Policy.Verdicts.Enqueue(ErrorResponses.Fatal);
@@ -160,7 +160,7 @@ public class RequestManagerTests
     }
 
     [Fact]
-    public async Task KeepWebRequestLeavesTheLastAttemptWithTheRequest()
+    public async Task Keep_web_request_leaves_the_last_attempt_with_the_request()
     {
         await using Backend b = await Backend.StartAsync();
         var kept = new Request("/api/echo", Request.Options.KeepWebRequest);
@@ -176,7 +176,7 @@ public class RequestManagerTests
     }
 
     [Fact]
-    public async Task AFailingPolicyEndsTheCallWithItsErrorAndFreesThePath()
+    public async Task A_failing_policy_ends_the_call_with_its_error_and_frees_the_path()
     {
         await using Backend b = await Backend.StartAsync();
         b.Policy.Throw = new InvalidOperationException("policy broke");
@@ -189,7 +189,7 @@ public class RequestManagerTests
     }
 
     [Fact]
-    public async Task AGetWithoutArgumentsHasNoQuestionMarkAndHashesPathAndNonce()
+    public async Task A_get_without_arguments_has_no_question_mark_and_hashes_path_and_nonce()
     {
         await using Backend b = await Backend.StartAsync();
         Task<IResponse<Error>?> get = b.Host.Invoke(() => b.Manager.SendRequestAsync(ARequestManager<Error>.HttpMethod.GET, new Request("/api/echo", Request.Options.None)));
@@ -212,7 +212,7 @@ public class RequestManagerTests
     }
 
     [Fact]
-    public async Task ANewAddressReachesLaterAttemptsAndANewSecretChangesTheHash()
+    public async Task A_new_address_reaches_later_attempts_and_a_new_secret_changes_the_hash()
     {
         await using Backend b = await Backend.StartAsync();
         await using var other = await NimbroStandIn.StandInServer.StartAsync(new NimbroStandIn.StandInOptions { RecordBodies = true });

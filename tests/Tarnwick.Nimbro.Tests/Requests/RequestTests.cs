@@ -8,7 +8,7 @@ namespace Tarnwick.Nimbro.Tests.Requests;
 public class RequestTests
 {
     [Fact]
-    public void SequenceIdsFollowConstructionOrder()
+    public void Sequence_ids_follow_construction_order()
     {
         var a = new Request("/a", Request.Options.None);
         var b = new Request("/b", Request.Options.RequireAuth);
@@ -21,7 +21,7 @@ public class RequestTests
     }
 
     [Fact]
-    public void TheOptionValuesAreTheBackendsBits()
+    public void The_option_values_are_the_backends_bits()
     {
         Assert.Equal(int.MinValue, (int)Request.Options.KeepWebRequest);
         Assert.Equal((int)NimbroRequestOptions.NoVerification, (int)Request.Options.ImplementationDefined1);
@@ -32,7 +32,7 @@ public class RequestTests
     }
 
     [Fact]
-    public async Task RunTimeGrowsWhileTheAttemptRunsAndIsItsDurationAfterwards()
+    public async Task Run_time_grows_while_the_attempt_runs_and_is_its_duration_afterwards()
     {
         await using Backend backend = await Backend.StartAsync();
         // the first frames of the manual clock sit at real time 0, which reads as "never sent"

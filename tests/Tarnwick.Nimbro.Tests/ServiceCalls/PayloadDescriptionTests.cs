@@ -21,7 +21,7 @@ public class PayloadDescriptionTests
     };
 
     [Fact]
-    public void ADescriptionWrittenAsJsonTextAndReadBackIsEqual()
+    public void A_description_written_as_json_text_and_read_back_is_equal()
     {
         PayloadDescription description = PayloadDescription.CreateFromDataTree(Tree())!;
 
@@ -48,7 +48,7 @@ public class PayloadDescriptionTests
     /// <summary>Each of the seven keys is required and of its kind (a null value stands for the key left out).</summary>
     [Theory]
     [MemberData(nameof(Spoiled))]
-    public void AMissingOrMistypedKeyMakesNoDescription(string key, object? value)
+    public void A_missing_or_mistyped_key_makes_no_description(string key, object? value)
     {
         Dictionary<string, object?> tree = Tree();
         if (value is null)
@@ -71,7 +71,7 @@ public class PayloadDescriptionTests
 
     [Theory]
     [MemberData(nameof(Crcs))]
-    public void TheCrcKeepsTheLow32BitsOfTheNumber(object crc, uint kept)
+    public void The_crc_keeps_the_low_32_bits_of_the_number(object crc, uint kept)
     {
         Dictionary<string, object?> tree = Tree();
         tree["crc"] = crc;
@@ -86,7 +86,7 @@ public class PayloadDescriptionTests
     [InlineData("https://cdn.example/a/tipsbundle", false)]
     [InlineData("https://cdn.example/a/tips.bundle?v=2", false)]
     [InlineData("https://cdn.example/a/tips.json", false)]
-    public void TheBundlePathIsChosenByTheExtensionInAnyCase(string url, bool bundle) =>
+    public void The_bundle_path_is_chosen_by_the_extension_in_any_case(string url, bool bundle) =>
         Assert.Equal(bundle, BundleDownload.IsBundleAddress(url));
 
     [Theory]
@@ -110,7 +110,7 @@ public class PayloadDescriptionTests
     [InlineData("file:///home/duck/.ssh/id_ed25519", "\"file://\"")]
     [InlineData("https://duck:secret@cdn.example/private/tips.txt", "\"https://cdn.example\"")]
     [InlineData("/relative/tips.txt", "(a text of 18 characters that is no absolute address)")]
-    public async Task ARefusedAddressFailsTheDownloadAndIsWarnedWithSchemeAndHostOnly(string url, string shown)
+    public async Task A_refused_address_fails_the_download_and_is_warned_with_scheme_and_host_only(string url, string shown)
     {
         await using ServiceBackend b = await ServiceBackend.StartAsync();
         var description = new PayloadDescription("g", 1, url, "h", "Tips", 0, 1);
@@ -127,7 +127,7 @@ public class PayloadDescriptionTests
     }
 
     [Fact]
-    public async Task AnEmptyAddressIsWarnedAndNotFetched()
+    public async Task An_empty_address_is_warned_and_not_fetched()
     {
         await using ServiceBackend b = await ServiceBackend.StartAsync();
         var description = new PayloadDescription("g", 1, "", "h", "Tips", 0, 1);

@@ -21,7 +21,7 @@ public class RemoteConfigResourceTests
     [InlineData("same hash and CRC", """{"guid":"other","id":2,"url":"https://cdn.example/moved.txt","hash":"h1","alias":"T2","crc":7,"version":9}""", true)]
     [InlineData("hash changed", """{"guid":"g","id":1,"url":"https://cdn.example/t.txt","hash":"H1","alias":"T","crc":7,"version":1}""", false)]
     [InlineData("CRC changed", """{"guid":"g","id":1,"url":"https://cdn.example/t.txt","hash":"h1","alias":"T","crc":8,"version":1}""", false)]
-    public void APayloadWithTheSameHashAndCrcKeepsTheHeldDescription(string what, string payload, bool kept)
+    public void A_payload_with_the_same_hash_and_crc_keeps_the_held_description(string what, string payload, bool kept)
     {
         RemoteConfigResource resource = Loaded();
         PayloadDescription held = resource.PayloadDescription!;
@@ -37,7 +37,7 @@ public class RemoteConfigResourceTests
     [InlineData("no payload", """{"resource_name":"r","resource_version":"2"}""")]
     [InlineData("payload not an object", """{"resource_name":"r","resource_version":"2","payload":"t.txt"}""")]
     [InlineData("payload without a url", """{"resource_name":"r","resource_version":"2","payload":{"guid":"g","id":1,"hash":"h1","alias":"T","crc":7,"version":1}}""")]
-    public void AnAbsentOrInvalidPayloadLeavesNone(string what, string json)
+    public void An_absent_or_invalid_payload_leaves_none(string what, string json)
     {
         RemoteConfigResource resource = Loaded();
         Assert.True(resource.LoadFromDataTree(Tree(json), false), what);
@@ -51,7 +51,7 @@ public class RemoteConfigResourceTests
     [InlineData("""{"resource_name":"r","key_values":{"a":"x"}}""")]
     [InlineData("""{"resource_name":"r","resource_version":2,"key_values":{"a":"x"}}""")]
     [InlineData("""{"resource_name":null,"resource_version":"2","key_values":{"a":"x"}}""")]
-    public void WithoutATextNameAndVersionNothingChanges(string json)
+    public void Without_a_text_name_and_version_nothing_changes(string json)
     {
         RemoteConfigResource resource = Loaded();
         string before = resource.ToString();
@@ -64,7 +64,7 @@ public class RemoteConfigResourceTests
     [InlineData("""{"resource_name":"r","resource_version":"2"}""", "1")]
     [InlineData("""{"resource_name":"r","resource_version":"2","key_values":[1]}""", "1")]
     [InlineData("""{"resource_name":"r","resource_version":"2","key_values":{"b":"2"}}""", "none")]
-    public void SettingsAreReplacedOnlyByAnObject(string json, string a)
+    public void Settings_are_replaced_only_by_an_object(string json, string a)
     {
         RemoteConfigResource resource = Loaded();
         Assert.True(resource.LoadFromDataTree(Tree(json), true));
@@ -72,7 +72,7 @@ public class RemoteConfigResourceTests
     }
 
     [Fact]
-    public void TheTextFormShowsTheSettingsAsJson()
+    public void The_text_form_shows_the_settings_as_json()
     {
         Assert.Equal("[RemoteConfigResource: Name=, Version=, State=NotInitialised, ResourceData={}, PayloadDescription=]", new RemoteConfigResource().ToString());
         Assert.Equal("[RemoteConfigResource: Name=r, Version=1, State=LoadedOnline, ResourceData={\"a\":\"1\"}, PayloadDescription=[PayloadDescription: GUID=g, Alias=T, URL=https://cdn.example/t.txt, Hash=h1, ID=1]]", Loaded().ToString());

@@ -45,7 +45,7 @@ public class RemoteConfigTests
         message.TryGetProperty("resource_versions", out JsonElement v) ? v.GetRawText() : null;
 
     [Fact]
-    public async Task AFreshInstallAsksWithNoVersionsThenWithTheVersionsItHoldsAndForceGetAllSendsNone()
+    public async Task A_fresh_install_asks_with_no_versions_then_with_the_versions_it_holds_and_force_get_all_sends_none()
     {
         await using ServiceBackend b = await ServiceBackend.StartAsync();
         SeedTwo(b);
@@ -84,7 +84,7 @@ public class RemoteConfigTests
     }
 
     [Fact]
-    public async Task AResourceReplyWithoutSettingsKeepsTheSettingsHeldAndTheCacheHasThem()
+    public async Task A_resource_reply_without_settings_keeps_the_settings_held_and_the_cache_has_them()
     {
         await using ServiceBackend b = await ServiceBackend.StartAsync();
         SeedTwo(b);
@@ -101,7 +101,7 @@ public class RemoteConfigTests
     }
 
     [Fact]
-    public async Task AfterARestartTheStoredSetIsInForceOfflineWithItsPayloadsPending()
+    public async Task After_a_restart_the_stored_set_is_in_force_offline_with_its_payloads_pending()
     {
         await using ServiceBackend b = await ServiceBackend.StartAsync();
         SeedTwo(b);
@@ -132,7 +132,7 @@ public class RemoteConfigTests
     }
 
     [Fact]
-    public async Task AResourceTheReplyNoLongerNamesLeavesTheSetAndTheCacheAndItsDownloadIsReleased()
+    public async Task A_resource_the_reply_no_longer_names_leaves_the_set_and_the_cache_and_its_download_is_released()
     {
         await using ServiceBackend b = await ServiceBackend.StartAsync();
         SeedTwo(b);
@@ -149,7 +149,7 @@ public class RemoteConfigTests
     }
 
     [Fact]
-    public async Task AnUnchangedPayloadIsKeptWithoutADownloadAndAChangedOneIsFetchedAgain()
+    public async Task An_unchanged_payload_is_kept_without_a_download_and_a_changed_one_is_fetched_again()
     {
         await using ServiceBackend b = await ServiceBackend.StartAsync();
         SeedTwo(b);
@@ -186,7 +186,7 @@ public class RemoteConfigTests
 
     [Theory]
     [MemberData(nameof(BadReplies))]
-    public async Task AFailedOrMalformedReplyChangesNeitherTheSetNorTheCache(string what, StandInFault fault, bool throws)
+    public async Task A_failed_or_malformed_reply_changes_neither_the_set_nor_the_cache(string what, StandInFault fault, bool throws)
     {
         await using ServiceBackend b = await ServiceBackend.StartAsync(timeout: 1f);
         SeedTwo(b);
@@ -222,7 +222,7 @@ public class RemoteConfigTests
 
     [Theory]
     [MemberData(nameof(FailedDownloads))]
-    public async Task AFailedDownloadLeavesTheOtherPayloadsAndTheSettingsInForceAndTheNextPassFetchesIt(string what, StandInFault fault)
+    public async Task A_failed_download_leaves_the_other_payloads_and_the_settings_in_force_and_the_next_pass_fetches_it(string what, StandInFault fault)
     {
         await using ServiceBackend b = await ServiceBackend.StartAsync();
         RemoteConfigStore store = b.Config;
@@ -253,7 +253,7 @@ public class RemoteConfigTests
     }
 
     [Fact]
-    public async Task TheFlagsDropWhenARequestStartsAndAPassAfterACompletedOneAnswersFalse()
+    public async Task The_flags_drop_when_a_request_starts_and_a_pass_after_a_completed_one_answers_false()
     {
         await using ServiceBackend b = await ServiceBackend.StartAsync();
         SeedTwo(b);
@@ -279,7 +279,7 @@ public class RemoteConfigTests
     }
 
     [Fact]
-    public async Task TheOlderVersionAsksOnItsOwnPathWithAnIntegerAppVersion()
+    public async Task The_older_version_asks_on_its_own_path_with_an_integer_app_version()
     {
         await using ServiceBackend b = await ServiceBackend.StartAsync();
         SeedTwo(b);
@@ -301,7 +301,7 @@ public class RemoteConfigTests
     }
 
     [Fact]
-    public async Task WithOverlappingRequestsTheLastReplyDecidesAndEachDownloadIsReleasedOnce()
+    public async Task With_overlapping_requests_the_last_reply_decides_and_each_download_is_released_once()
     {
         await using ServiceBackend b = await ServiceBackend.StartAsync();
         SeedTwo(b);
@@ -329,7 +329,7 @@ public class RemoteConfigTests
     }
 
     [Fact]
-    public async Task ADownloadThatFinishesAfterALaterReplyChangedThePayloadIsDroppedAndItsPassReportsNothing()
+    public async Task A_download_that_finishes_after_a_later_reply_changed_the_payload_is_dropped_and_its_pass_reports_nothing()
     {
         await using ServiceBackend b = await ServiceBackend.StartAsync();
         SeedTwo(b);
@@ -352,7 +352,7 @@ public class RemoteConfigTests
     }
 
     [Fact]
-    public async Task ABundlePayloadIsCachedByAddressAndVersionAndServedFromTheCacheWhileItsCrcHolds()
+    public async Task A_bundle_payload_is_cached_by_address_and_version_and_served_from_the_cache_while_its_crc_holds()
     {
         await using ServiceBackend b = await ServiceBackend.StartAsync();
         SeedTwo(b, file: "tips.BUNDLE");
@@ -395,7 +395,7 @@ public class RemoteConfigTests
 
     [Theory]
     [MemberData(nameof(BadCaches))]
-    public async Task ADamagedStoredCopyGivesAnEmptySetOrSkipsItsBadItems(string what, string text)
+    public async Task A_damaged_stored_copy_gives_an_empty_set_or_skips_its_bad_items(string what, string text)
     {
         await using ServiceBackend b = await ServiceBackend.StartAsync();
         b.Store.SetString(ARemoteConfigService.c_offlineResourcesKey, text);

@@ -61,7 +61,7 @@ public class TimeServiceTests
 
     [Theory]
     [MemberData(nameof(Offsets))]
-    public async Task ASynchronisationKeepsTheWholeSecondOffsetAndTheComputedTimeFollowsTheDeviceClock(
+    public async Task A_synchronisation_keeps_the_whole_second_offset_and_the_computed_time_follows_the_device_clock(
         string what, double device, double server, long offset, double deviceLater, long computed)
     {
         await using ServiceBackend b = await ServiceBackend.StartAsync();
@@ -84,7 +84,7 @@ public class TimeServiceTests
     }
 
     [Fact]
-    public async Task BeforeAnySynchronisationTheComputedTimeIsTheDevicesAndAFailedFirstSyncLeavesNoTime()
+    public async Task Before_any_synchronisation_the_computed_time_is_the_devices_and_a_failed_first_sync_leaves_no_time()
     {
         await using ServiceBackend b = await ServiceBackend.StartAsync();
         var d = new Device(b);
@@ -118,7 +118,7 @@ public class TimeServiceTests
 
     [Theory]
     [MemberData(nameof(FailedReplies))]
-    public async Task AFailedSyncLowersTrustButKeepsTheLastOffsetAndTime(string what, StandInFault fault)
+    public async Task A_failed_sync_lowers_trust_but_keeps_the_last_offset_and_time(string what, StandInFault fault)
     {
         await using ServiceBackend b = await ServiceBackend.StartAsync(timeout: 1f);
         var d = new Device(b);
@@ -140,7 +140,7 @@ public class TimeServiceTests
     }
 
     [Fact]
-    public async Task AFractionalUtcIsRoundedHalfToEven()
+    public async Task A_fractional_utc_is_rounded_half_to_even()
     {
         await using ServiceBackend b = await ServiceBackend.StartAsync();
         var d = new Device(b);
@@ -187,7 +187,7 @@ public class TimeServiceTests
     /// </summary>
     [Theory]
     [MemberData(nameof(Transitions))]
-    public async Task EachEventMovesTheReliabilityAsTheTableSays(Reliability from, string happening, Reliability after, int requests)
+    public async Task Each_event_moves_the_reliability_as_the_table_says(Reliability from, string happening, Reliability after, int requests)
     {
         await using ServiceBackend b = await ServiceBackend.StartAsync();
         var d = new Device(b);
@@ -247,7 +247,7 @@ public class TimeServiceTests
     }
 
     [Fact]
-    public async Task TheServiceFollowsTheNetworkItsStartSubscribedTo()
+    public async Task The_service_follows_the_network_its_start_subscribed_to()
     {
         await using ServiceBackend b = await ServiceBackend.StartAsync();
         var d = new Device(b);

@@ -74,7 +74,7 @@ public sealed class LoginFlowTests : IAsyncLifetime
     }
 
     [Fact]
-    public void AutomaticLoginCreatesAnAnonymousAccountOrUsesTheStoredOne()
+    public void Automatic_login_creates_an_anonymous_account_or_uses_the_stored_one()
     {
         var changes = new List<User?>();
         Users.LoginChanged += changes.Add;
@@ -111,7 +111,7 @@ public sealed class LoginFlowTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public void AutomaticLoginAuthenticatesAgainOnceAndOnlyForTheTwoInvalidTokenCodes(int code, int times, bool success, int logins, int authentications)
+    public void Automatic_login_authenticates_again_once_and_only_for_the_two_invalid_token_codes(int code, int times, bool success, int logins, int authentications)
     {
         m_c.Run(() => Users.CreateAuthenticatedUser("facebook", "fb-token-1"));
         // the stored account of an earlier run: the platform's token as the stand-in keeps none to hand back
@@ -144,7 +144,7 @@ public sealed class LoginFlowTests : IAsyncLifetime
     }
 
     [Fact]
-    public void SignInWithAPlatformLogsInCreatesOrUpgradesAsNeeded()
+    public void Sign_in_with_a_platform_logs_in_creates_or_upgrades_as_needed()
     {
         // nobody signed in and the platform's token unknown: an account is created, then logged in
         Facebook.Tokens.Enqueue("fb-new");
@@ -178,7 +178,7 @@ public sealed class LoginFlowTests : IAsyncLifetime
     }
 
     [Fact]
-    public void UpgradeAttachAndSimpleLoginRunTheirLinearFlows()
+    public void Upgrade_attach_and_simple_login_run_their_linear_flows()
     {
         User anonymous = SignedInAnonymously();
         Facebook.Tokens.Enqueue("fb-up");
@@ -206,7 +206,7 @@ public sealed class LoginFlowTests : IAsyncLifetime
     }
 
     [Fact]
-    public void AGuidSignInUsesTheAccountsStoredTokenNotTheHandlersAnswer()
+    public void A_guid_sign_in_uses_the_accounts_stored_token_not_the_handlers_answer()
     {
         User stored = NewGuidAccount();
 
@@ -223,7 +223,7 @@ public sealed class LoginFlowTests : IAsyncLifetime
     }
 
     [Fact]
-    public void FlowsWhoseStepsCannotGoOnEndInFailureInsteadOfWaitingForEver()
+    public void Flows_whose_steps_cannot_go_on_end_in_failure_instead_of_waiting_for_ever()
     {
         // attach with nobody signed in: the request layer refuses; the error is logged and the flow ends
         Google.Tokens.Enqueue("g");

@@ -64,7 +64,7 @@ public sealed class ServerTaskMachineTests : IDisposable
     }
 
     [Fact]
-    public void AMachineMakesOneTransitionPerUpdateAndFinishesEachTaskBeforeItsSuccessorStarts()
+    public void A_machine_makes_one_transition_per_update_and_finishes_each_task_before_its_successor_starts()
     {
         ScriptedTask a = Task("a", ServerTask.State.Success);
         ScriptedTask b = Task("b");
@@ -107,7 +107,7 @@ public sealed class ServerTaskMachineTests : IDisposable
     }
 
     [Fact]
-    public void LinearTasksLinkSuccessesOnlyAndAnEmptyMachineEndsAtOnce()
+    public void Linear_tasks_link_successes_only_and_an_empty_machine_ends_at_once()
     {
         ScriptedTask one = Task("one");
         var single = new ServerTaskMachine();
@@ -143,7 +143,7 @@ public sealed class ServerTaskMachineTests : IDisposable
     [InlineData("first start")]
     [InlineData("update")]
     [InlineData("next start")]
-    public void ATaskThatThrowsEndsTheMachineWithFailureAndLogsIt(string where)
+    public void A_task_that_throws_ends_the_machine_with_failure_and_logs_it(string where)
     {
         ScriptedTask first = Task("first", where == "update" ? ServerTask.State.Active : ServerTask.State.Success);
         ScriptedTask next = Task("next");
@@ -164,7 +164,7 @@ public sealed class ServerTaskMachineTests : IDisposable
     }
 
     [Fact]
-    public void AMachineBegunWithoutTheRunnerOnlyMovesWhenItsOwnerUpdatesIt()
+    public void A_machine_begun_without_the_runner_only_moves_when_its_owner_updates_it()
     {
         ScriptedTask a = Task("a", ServerTask.State.Success);
         var machine = new ServerTaskMachine();
@@ -182,7 +182,7 @@ public sealed class ServerTaskMachineTests : IDisposable
     }
 
     [Fact]
-    public void TheRunnerAdvancesEachMachineOnceAFrameAndDropsThoseThatEnded()
+    public void The_runner_advances_each_machine_once_a_frame_and_drops_those_that_ended()
     {
         var frames = new List<string>();
         ServerTaskMachine Linear(string name, int tasks)

@@ -12,7 +12,7 @@ namespace Tarnwick.Nimbro.Tests.UserState;
 public class ConnectionManagerUserStateTests
 {
     [Fact]
-    public async Task TheGamesBootOrderSavesLocallySynchronisesAndPublishesItsTeam()
+    public async Task The_games_boot_order_saves_locally_synchronises_and_publishes_its_team()
     {
         await using Connection.Connection c = await Connection.Connection.StartAsync();
         string folder = Directory.CreateTempSubdirectory("userstate-boot-").FullName;

@@ -29,7 +29,7 @@ public class PrivateUserStateFaultTests
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public async Task AFailedWriteKeepsTheDocumentAndItsRevisionsAndTheNextSyncWritesIt(string what, StandInFault fault, bool throws)
+    public async Task A_failed_write_keeps_the_document_and_its_revisions_and_the_next_sync_writes_it(string what, StandInFault fault, bool throws)
     {
         await using UserStateBackend b = await UserStateBackend.StartAsync();
         (Device d, long user, _) = b.SignedInDevice("phone", timeout: 1f);
@@ -72,7 +72,7 @@ public class PrivateUserStateFaultTests
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public async Task AFailedLoadChangesNothingAndTheNextSyncLoads(string what, StandInFault fault, bool throws)
+    public async Task A_failed_load_changes_nothing_and_the_next_sync_loads(string what, StandInFault fault, bool throws)
     {
         await using UserStateBackend b = await UserStateBackend.StartAsync();
         (Device d, long user, _) = b.SignedInDevice("phone", timeout: 1f);
@@ -100,7 +100,7 @@ public class PrivateUserStateFaultTests
     [Theory]
     [InlineData(ResolveChoice.Client)]
     [InlineData(ResolveChoice.Server)]
-    public async Task TwoDevicesOfOneAccountWriteInTurnAndEndWithTheSameDocument(ResolveChoice choice)
+    public async Task Two_devices_of_one_account_write_in_turn_and_end_with_the_same_document(ResolveChoice choice)
     {
         await using UserStateBackend b = await UserStateBackend.StartAsync();
         Device phone = b.NewDevice("phone");

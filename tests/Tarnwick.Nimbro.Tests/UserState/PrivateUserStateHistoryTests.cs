@@ -28,7 +28,7 @@ public class PrivateUserStateHistoryTests
     [InlineData(16112026)]
     [InlineData(7)]
     [InlineData(424242)]
-    public async Task NoAcknowledgedWriteIsMissingNothingIsAppliedTwiceAndNoLoserIsDroppedSilently(int seed)
+    public async Task No_acknowledged_write_is_missing_nothing_is_applied_twice_and_no_loser_is_dropped_silently(int seed)
     {
         await using UserStateBackend b = await UserStateBackend.StartAsync();
         var random = new Random(seed);

@@ -54,7 +54,7 @@ public sealed class PrivateUserStateLocalTests : IDisposable
     [InlineData(null, false, """{"profile":"p"}""", 1, 1, null, """{"profile":"p"}""")]
     // a version and a flag without a document change nothing
     [InlineData("v7", true, null, 0, 0, "", "{}")]
-    public void TheStoredCopyGivesTheRevisions(string? version, bool synced, string? json, int memory, int disc, string? key, string local)
+    public void The_stored_copy_gives_the_revisions(string? version, bool synced, string? json, int memory, int disc, string? key, string local)
     {
         (PrivateUserStateService service, _) = Initialised((version, synced, json));
         Assert.Equal((memory, disc, 0), Revisions(service));
@@ -65,7 +65,7 @@ public sealed class PrivateUserStateLocalTests : IDisposable
     }
 
     [Fact]
-    public void AnyNumberOfEditsBeforeAStoreCountAsOnePendingRevision()
+    public void Any_number_of_edits_before_a_store_count_as_one_pending_revision()
     {
         (PrivateUserStateService service, MemoryHandler handler) = Initialised(("v1", true, """{"a":1}"""));
 
@@ -91,7 +91,7 @@ public sealed class PrivateUserStateLocalTests : IDisposable
     }
 
     [Fact]
-    public void DirectEditsOfTheLocalMapMoveNoRevision()
+    public void Direct_edits_of_the_local_map_move_no_revision()
     {
         (PrivateUserStateService service, _) = Initialised(("v1", true, """{"a":1}"""));
         service.LocalData!["b"] = 2L;
@@ -100,7 +100,7 @@ public sealed class PrivateUserStateLocalTests : IDisposable
     }
 
     [Fact]
-    public void ForcingAConfirmedWriteMarksTheCopyAcceptedAndResetClearsTheRevisions()
+    public void Forcing_a_confirmed_write_marks_the_copy_accepted_and_reset_clears_the_revisions()
     {
         (PrivateUserStateService service, MemoryHandler handler) = Initialised(("v1", false, """{"a":1}"""));
         service.ForceLocalWriteWithConfirmedSync();
@@ -113,7 +113,7 @@ public sealed class PrivateUserStateLocalTests : IDisposable
     }
 
     [Fact]
-    public void ResolvingForAServerCopyThatIsNotThereLeavesNoLocalMapUntilTheNextEdit()
+    public void Resolving_for_a_server_copy_that_is_not_there_leaves_no_local_map_until_the_next_edit()
     {
         (PrivateUserStateService service, MemoryHandler handler) = Initialised(("v1", true, """{"a":1}"""));
         SynchroniseResult? result = m_host.RunUntilDone(m_host.Invoke(() => service.Resolve(ResolveChoice.Server)));
@@ -134,7 +134,7 @@ public sealed class PrivateUserStateLocalTests : IDisposable
     }
 
     [Fact]
-    public void EveryOperationBeforeInitialisationLogsAndDoesNothing()
+    public void Every_operation_before_initialisation_logs_and_does_nothing()
     {
         var service = new PrivateUserStateService();
         service.SetUserStateData("a", 1L);
@@ -175,7 +175,7 @@ public sealed class GenericLocalDataHandlerTests : IDisposable
     private KeyValueSave OpenStore() => new(new KeyValueSaveFileStream(DefaultSave.SAVE_NAME, m_folder));
 
     [Fact]
-    public void TheThreeKeysAreWrittenAndSavedAtOnce()
+    public void The_three_keys_are_written_and_saved_at_once()
     {
         var handler = new GenericPrivateUserStateLocalDataHandler(OpenStore());
         var data = new Dictionary<string, object?> { ["profile"] = "Gänse \"1\"", ["n"] = 3L, ["list"] = new List<object?> { 1.5, true, null } };
@@ -207,7 +207,7 @@ public sealed class GenericLocalDataHandlerTests : IDisposable
     [InlineData("[1,2]")]
     [InlineData("\"text\"")]
     [InlineData("")]
-    public void AStoredTextThatIsNotAnObjectCountsAsNoDocument(string text)
+    public void A_stored_text_that_is_not_an_object_counts_as_no_document(string text)
     {
         KeyValueSave store = OpenStore();
         store.SetString("nimb:us:curr", text);
@@ -223,7 +223,7 @@ public sealed class GenericLocalDataHandlerTests : IDisposable
     }
 
     [Fact]
-    public void EntriesOfAnotherKindAreIgnoredOnLoadAndReplacedOnStore()
+    public void Entries_of_another_kind_are_ignored_on_load_and_replaced_on_store()
     {
         KeyValueSave store = OpenStore();
         store.SetInt("nimb:us:curr", 5);
@@ -240,7 +240,7 @@ public sealed class GenericLocalDataHandlerTests : IDisposable
     }
 
     [Fact]
-    public void WithoutAStoreTheHandlerUsesTheDefaultSave()
+    public void Without_a_store_the_handler_uses_the_default_save()
     {
         DefaultSave.SetCustomDefaultSave(new KeyValueSaveFileStream(DefaultSave.SAVE_NAME, m_folder));
         var service = new PrivateUserStateService();

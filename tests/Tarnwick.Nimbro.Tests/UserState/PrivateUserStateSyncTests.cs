@@ -20,7 +20,7 @@ public class PrivateUserStateSyncTests
     internal static JsonNode Message(RecordedRequest request) => JsonNode.Parse(request.BodyText)!["msg"]!;
 
     [Fact]
-    public async Task AFirstStartWithNothingAnywhereLoadsThenWritesTheFirstCopy()
+    public async Task A_first_start_with_nothing_anywhere_loads_then_writes_the_first_copy()
     {
         await using UserStateBackend b = await UserStateBackend.StartAsync();
         (Device d, long user, _) = b.SignedInDevice("phone");
@@ -59,7 +59,7 @@ public class PrivateUserStateSyncTests
     }
 
     [Fact]
-    public async Task AnEmptyLocalCopyTakesTheServerCopyWhateverItsVersion()
+    public async Task An_empty_local_copy_takes_the_server_copy_whatever_its_version()
     {
         await using UserStateBackend b = await UserStateBackend.StartAsync();
         (Device d, long user, _) = b.SignedInDevice("phone");
@@ -76,7 +76,7 @@ public class PrivateUserStateSyncTests
     }
 
     [Fact]
-    public async Task AnUnsyncedStoredCopyIsWrittenUpWithoutALoad()
+    public async Task An_unsynced_stored_copy_is_written_up_without_a_load()
     {
         await using UserStateBackend b = await UserStateBackend.StartAsync();
         Device d = b.NewDevice("phone");
@@ -101,7 +101,7 @@ public class PrivateUserStateSyncTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public async Task ASyncedStoredCopyIsReplacedByTheServerCopyWithoutAsking(bool sameVersion)
+    public async Task A_synced_stored_copy_is_replaced_by_the_server_copy_without_asking(bool sameVersion)
     {
         await using UserStateBackend b = await UserStateBackend.StartAsync();
         Device d = b.NewDevice("phone");
@@ -126,7 +126,7 @@ public class PrivateUserStateSyncTests
     }
 
     [Fact]
-    public async Task AForcedSyncEmptiesTheCopyAndTakesTheServerCopy()
+    public async Task A_forced_sync_empties_the_copy_and_takes_the_server_copy()
     {
         await using UserStateBackend b = await UserStateBackend.StartAsync();
         (Device d, long user, _) = b.SignedInDevice("phone");
@@ -157,7 +157,7 @@ public class PrivateUserStateSyncTests
 
     [Theory]
     [MemberData(nameof(LoadFaults))]
-    public async Task AForcedLoadThatFailsPutsTheLocalCopyBack(string what, StandInFault fault, bool throws)
+    public async Task A_forced_load_that_fails_puts_the_local_copy_back(string what, StandInFault fault, bool throws)
     {
         await using UserStateBackend b = await UserStateBackend.StartAsync();
         (Device d, long user, _) = b.SignedInDevice("phone");
@@ -190,7 +190,7 @@ public class PrivateUserStateSyncTests
     }
 
     [Fact]
-    public async Task AnEditDuringAFailedForcedLoadKeepsItsNewerValue()
+    public async Task An_edit_during_a_failed_forced_load_keeps_its_newer_value()
     {
         await using UserStateBackend b = await UserStateBackend.StartAsync();
         (Device d, _, _) = b.SignedInDevice("phone");
@@ -212,7 +212,7 @@ public class PrivateUserStateSyncTests
     [Theory]
     [InlineData(true, SyncState.UpToDate, true)]
     [InlineData(false, SyncState.ConflictedLocal, false)]
-    public async Task AServerStateWithoutADocumentIsFineOnlyForAnEmptyCopy(bool localEmpty, SyncState expected, bool success)
+    public async Task A_server_state_without_a_document_is_fine_only_for_an_empty_copy(bool localEmpty, SyncState expected, bool success)
     {
         await using UserStateBackend b = await UserStateBackend.StartAsync();
         (Device d, _, _) = b.SignedInDevice("phone");
@@ -232,7 +232,7 @@ public class PrivateUserStateSyncTests
     }
 
     [Fact]
-    public async Task ALoadOfTheSameVersionKeepsAnEditMadeWhileItWasUnderWay()
+    public async Task A_load_of_the_same_version_keeps_an_edit_made_while_it_was_under_way()
     {
         await using UserStateBackend b = await UserStateBackend.StartAsync();
         (Device d, _, _) = b.SignedInDevice("phone");
@@ -254,7 +254,7 @@ public class PrivateUserStateSyncTests
     }
 
     [Fact]
-    public async Task ALoadDoesNotAutoAcceptOverAnEditMadeWhileItWasUnderWay()
+    public async Task A_load_does_not_auto_accept_over_an_edit_made_while_it_was_under_way()
     {
         await using UserStateBackend b = await UserStateBackend.StartAsync();
         (Device d, long user, _) = b.SignedInDevice("phone");
@@ -278,7 +278,7 @@ public class PrivateUserStateSyncTests
     }
 
     [Fact]
-    public async Task ARefusedWriteReportsTheServerCopyAndTakingItResetsTheRevisions()
+    public async Task A_refused_write_reports_the_server_copy_and_taking_it_resets_the_revisions()
     {
         await using UserStateBackend b = await UserStateBackend.StartAsync();
         (Device d, long user, _) = b.SignedInDevice("phone");
@@ -316,7 +316,7 @@ public class PrivateUserStateSyncTests
     }
 
     [Fact]
-    public async Task KeepingTheLocalCopyWritesItOnTopOfTheServersVersion()
+    public async Task Keeping_the_local_copy_writes_it_on_top_of_the_servers_version()
     {
         await using UserStateBackend b = await UserStateBackend.StartAsync();
         (Device d, long user, _) = b.SignedInDevice("phone");
@@ -342,7 +342,7 @@ public class PrivateUserStateSyncTests
     }
 
     [Fact]
-    public async Task TwoWritesOfOneRevisionInFlightConfirmItOnceAndTheLaterReplyGivesNoResult()
+    public async Task Two_writes_of_one_revision_in_flight_confirm_it_once_and_the_later_reply_gives_no_result()
     {
         await using UserStateBackend b = await UserStateBackend.StartAsync();
         (Device d, long user, _) = b.SignedInDevice("phone");
@@ -363,7 +363,7 @@ public class PrivateUserStateSyncTests
     }
 
     [Fact]
-    public async Task AWriteConfirmsOnlyTheRevisionItSent()
+    public async Task A_write_confirms_only_the_revision_it_sent()
     {
         await using UserStateBackend b = await UserStateBackend.StartAsync();
         (Device d, long user, _) = b.SignedInDevice("phone");
@@ -389,7 +389,7 @@ public class PrivateUserStateSyncTests
     }
 
     [Fact]
-    public async Task ASynchronisationWhileSignedOutFailsBeforeSendingAnything()
+    public async Task A_synchronisation_while_signed_out_fails_before_sending_anything()
     {
         await using UserStateBackend b = await UserStateBackend.StartAsync();
         (Device d, _, _) = b.SignedInDevice("phone");
@@ -416,7 +416,7 @@ public class PrivateUserStateSyncTests
     }
 
     [Fact]
-    public async Task AWriteReplyOfTheWrongShapeFailsTheCallAndChangesNothing()
+    public async Task A_write_reply_of_the_wrong_shape_fails_the_call_and_changes_nothing()
     {
         await using UserStateBackend b = await UserStateBackend.StartAsync();
         (Device d, _, _) = b.SignedInDevice("phone");

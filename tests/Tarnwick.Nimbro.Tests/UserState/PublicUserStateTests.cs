@@ -84,7 +84,7 @@ public class PublicUserStateTests
 
     [Theory]
     [MemberData(nameof(Twins))]
-    public async Task PlayersPublishTheirTextsAndAnyoneFetchesThemForSeveralUsers(string name)
+    public async Task Players_publish_their_texts_and_anyone_fetches_them_for_several_users(string name)
     {
         Twin twin = Of(name);
         await using UserStateBackend b = await UserStateBackend.StartAsync();
@@ -136,7 +136,7 @@ public class PublicUserStateTests
 
     [Theory]
     [MemberData(nameof(Twins))]
-    public async Task TheCurrentUsersRecordNeedsAFetchOrAWriteAndASignedInUser(string name)
+    public async Task The_current_users_record_needs_a_fetch_or_a_write_and_a_signed_in_user(string name)
     {
         Twin twin = Of(name);
         await using UserStateBackend b = await UserStateBackend.StartAsync();
@@ -174,7 +174,7 @@ public class PublicUserStateTests
 
     [Theory]
     [MemberData(nameof(Twins))]
-    public async Task MalformedItemsAreSkippedAndTheRestAreUsed(string name)
+    public async Task Malformed_items_are_skipped_and_the_rest_are_used(string name)
     {
         Twin twin = Of(name);
         await using UserStateBackend b = await UserStateBackend.StartAsync();
@@ -205,7 +205,7 @@ public class PublicUserStateTests
 
     [Theory]
     [MemberData(nameof(Twins))]
-    public async Task AGoodReplyWithoutEntriesGivesAnEmptyListAndNoRecord(string name)
+    public async Task A_good_reply_without_entries_gives_an_empty_list_and_no_record(string name)
     {
         Twin twin = Of(name);
         await using UserStateBackend b = await UserStateBackend.StartAsync();
@@ -238,7 +238,7 @@ public class PublicUserStateTests
 
     [Theory]
     [MemberData(nameof(FailedReplies))]
-    public async Task AFailedFetchOrWriteLeavesTheCacheUntouched(string name, string what, StandInFault fault, int code)
+    public async Task A_failed_fetch_or_write_leaves_the_cache_untouched(string name, string what, StandInFault fault, int code)
     {
         Twin twin = Of(name);
         await using UserStateBackend b = await UserStateBackend.StartAsync();
@@ -278,7 +278,7 @@ public class PublicUserStateTests
 
     [Theory]
     [MemberData(nameof(Twins))]
-    public async Task ASuccessfulReplyThatIsNotAnObjectFailsTheFetch(string name)
+    public async Task A_successful_reply_that_is_not_an_object_fails_the_fetch(string name)
     {
         Twin twin = Of(name);
         await using UserStateBackend b = await UserStateBackend.StartAsync();
@@ -290,7 +290,7 @@ public class PublicUserStateTests
     }
 
     [Fact]
-    public void TheRecordsDescribeThemselves()
+    public void The_records_describe_themselves()
     {
         using var host = Engine.Hosting.EngineHost.CreateHeadless();
         host.Step(3);

@@ -46,7 +46,7 @@ public sealed class NimbroPushTopicsTests : IAsyncLifetime
     }
 
     [Fact]
-    public void TheManagerSubscribesTimeZoneLanguageAndPlatformOnTheWayAndANewLanguageReplacesTheOld()
+    public void The_manager_subscribes_time_zone_language_and_platform_on_the_way_and_a_new_language_replaces_the_old()
     {
         m_test.Clock.BaseUtcOffset = new TimeSpan(-3, -30, 0);
         string header = "es-MX,en;q=0.7,*;q=0.5";
@@ -78,7 +78,7 @@ public sealed class NimbroPushTopicsTests : IAsyncLifetime
     }
 
     [Fact]
-    public void TheBridgeGivesTheBackendClientTheFrontsTokenAndItsRegistrations()
+    public void The_bridge_gives_the_backend_client_the_fronts_token_and_its_registrations()
     {
         IPushTopicSubscriber bridge = PushTopicSubscriber.Current!;
         // the first use makes the front, which registers the device on a later frame
@@ -99,7 +99,7 @@ public sealed class NimbroPushTopicsTests : IAsyncLifetime
     }
 
     [Fact]
-    public void TheBridgeListsTheFrontsTopicsAndUnsubscribesThem()
+    public void The_bridge_lists_the_fronts_topics_and_unsubscribes_them()
     {
         IPushTopicSubscriber bridge = PushTopicSubscriber.Current!;
         _ = m_test.OnLoop(() => bridge.PushToken);

@@ -54,7 +54,7 @@ public class JournalFormatTests
 
     [Theory]
     [MemberData(nameof(TypedValues))]
-    public void EachKindIsWrittenInItsForm(string name, Value? operand, string expectedHex)
+    public void Each_kind_is_written_in_its_form(string name, Value? operand, string expectedHex)
     {
         using var folder = new TempFolder();
         using var random = new FixedRandomness();
@@ -64,7 +64,7 @@ public class JournalFormatTests
     }
 
     [Fact]
-    public void AWholeRecordMatchesTheFormatByteForByte()
+    public void A_whole_record_matches_the_format_byte_for_byte()
     {
         using var folder = new TempFolder();
         using var random = new FixedRandomness(0x11);
@@ -85,7 +85,7 @@ public class JournalFormatTests
     }
 
     [Fact]
-    public void EveryRecordGetsFreshRandomBytesFromTheStrongSource()
+    public void Every_record_gets_fresh_random_bytes_from_the_strong_source()
     {
         using var folder = new TempFolder();
         string path = folder.File("random.storage");
@@ -104,7 +104,7 @@ public class JournalFormatTests
     }
 
     [Fact]
-    public void TheRecordNumberIsPartOfTheChecksum()
+    public void The_record_number_is_part_of_the_checksum()
     {
         using var folder = new TempFolder();
         using var random = new FixedRandomness();
@@ -132,7 +132,7 @@ public class JournalFormatTests
     }
 
     [Fact]
-    public void AJournalWrittenWithAnotherKeyDoesNotVerify()
+    public void A_journal_written_with_another_key_does_not_verify()
     {
         using var folder = new TempFolder();
         string path = folder.File("other.storage");
@@ -167,7 +167,7 @@ public class JournalFormatTests
 
     [Theory]
     [MemberData(nameof(RoundTrips))]
-    public void EveryKindReadsBackAsItWasWritten(string name, Value? value)
+    public void Every_kind_reads_back_as_it_was_written(string name, Value? value)
     {
         using var folder = new TempFolder();
         string path = folder.File("round.storage");
@@ -192,7 +192,7 @@ public class JournalFormatTests
     }
 
     [Fact]
-    public void AHalfOfASurrogatePairCannotBeWrittenAndLeavesTheFileAsItWas()
+    public void A_half_of_a_surrogate_pair_cannot_be_written_and_leaves_the_file_as_it_was()
     {
         using var folder = new TempFolder();
         string path = folder.File("surrogate.storage");
@@ -208,7 +208,7 @@ public class JournalFormatTests
     }
 
     [Fact]
-    public void OnlyOneAccessorIsOpenAtATimeAndWritingNeedsOne()
+    public void Only_one_accessor_is_open_at_a_time_and_writing_needs_one()
     {
         using var folder = new TempFolder();
         var journal = new Journal(folder.File("modes.storage"), RawJournal.Key);
@@ -229,7 +229,7 @@ public class JournalFormatTests
     }
 
     [Fact]
-    public void AppendingContinuesTheNumberingItIsGiven()
+    public void Appending_continues_the_numbering_it_is_given()
     {
         using var folder = new TempFolder();
         string path = folder.File("append.storage");
@@ -257,7 +257,7 @@ public class CompressedIntegerTests
     [InlineData(int.MaxValue, "FFFFFFFF07")]
     [InlineData(-1, "FFFFFFFF0F")]
     [InlineData(int.MinValue, "8080808008")]
-    public void NumbersTakeSevenBitsPerByte(int value, string hex)
+    public void Numbers_take_seven_bits_per_byte(int value, string hex)
     {
         var stream = new MemoryStream();
         using (var writer = new BinaryWriter(stream, System.Text.Encoding.UTF8, leaveOpen: true))
@@ -274,7 +274,7 @@ public class CompressedIntegerTests
     [InlineData("FFFF")]
     [InlineData("8080808080")]
     [InlineData("FFFFFFFFFF01")]
-    public void FiveContinuedBytesOrTheEndOfTheDataGiveZero(string hex)
+    public void Five_continued_bytes_or_the_end_of_the_data_give_zero(string hex)
     {
         using var reader = new BinaryReader(new MemoryStream(Convert.FromHexString(hex)));
         Assert.Equal(0, reader.ReadCompressedInt32());

@@ -9,7 +9,7 @@ namespace Tarnwick.Core.Tests.KVS.Migration;
 public class JournalIntegrityKeyTests
 {
     [Fact]
-    public void TheProjectConfigurationHoldsTheBuiltInKey()
+    public void The_project_configuration_holds_the_built_in_key()
     {
         string text = File.ReadAllText(Path.Combine(Resources.ContentRoot, "Config", "ProjectConfig.json"));
         using JsonDocument document = JsonDocument.Parse(text);
@@ -28,13 +28,13 @@ public class JournalIntegrityKeyTests
     [InlineData("00112233445566778899", JournalIntegrityKey.DefaultHex)]
     [InlineData("00112233445566778899AABB", JournalIntegrityKey.DefaultHex)]
     [InlineData("0011223344556677889XAA", JournalIntegrityKey.DefaultHex)]
-    public void AMalformedSettingFallsBackToTheBuiltInKey(string? setting, string expected)
+    public void A_malformed_setting_falls_back_to_the_built_in_key(string? setting, string expected)
     {
         Assert.Equal(expected, Convert.ToHexString(JournalIntegrityKey.FromSetting(setting)));
     }
 
     [Fact]
-    public void EveryCallGivesACopy()
+    public void Every_call_gives_a_copy()
     {
         byte[] key = JournalIntegrityKey.Value;
         key[0] ^= 0xFF;

@@ -115,7 +115,7 @@ public class JournalReadFixtureTests
 
     [Theory]
     [MemberData(nameof(CaseNames))]
-    public void TheReadEndsAsTheDamageDictates(string name)
+    public void The_read_ends_as_the_damage_dictates(string name)
     {
         Case fixture = s_cases[name];
         var (intact, bounds) = Intact();
@@ -140,7 +140,7 @@ public class JournalReadFixtureTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void AJournalNeverWritesThroughALinkPlantedAtItsName(bool create)
+    public void A_journal_never_writes_through_a_link_planted_at_its_name(bool create)
     {
         using var folder = new TempFolder();
         string path = folder.File("links.storage");
@@ -165,7 +165,7 @@ public class JournalReadFixtureTests
     }
 
     [Fact]
-    public void AMissingFileIsFileNotFoundWithoutCommands()
+    public void A_missing_file_is_file_not_found_without_commands()
     {
         using var folder = new TempFolder();
         var journal = new Journal(folder.File("missing.storage"), RawJournal.Key);
@@ -175,7 +175,7 @@ public class JournalReadFixtureTests
     }
 
     [Fact]
-    public void ValuesWithoutAKindArriveAsAbsentArguments()
+    public void Values_without_a_kind_arrive_as_absent_arguments()
     {
         using var folder = new TempFolder();
         string path = folder.File("codes.storage");
@@ -194,7 +194,7 @@ public class JournalReadFixtureTests
     }
 
     [Fact]
-    public void RecordsWithoutAHandlerAreCountedAndSkipped()
+    public void Records_without_a_handler_are_counted_and_skipped()
     {
         using var folder = new TempFolder();
         string path = folder.File("handlers.storage");
@@ -214,7 +214,7 @@ public class JournalReadFixtureTests
     }
 
     [Fact]
-    public void AFailingHandlerEndsTheReplayWithWhatCameBefore()
+    public void A_failing_handler_ends_the_replay_with_what_came_before()
     {
         using var folder = new TempFolder();
         string path = folder.File("throws.storage");
@@ -236,7 +236,7 @@ public class JournalReadFixtureTests
     }
 
     [Fact]
-    public void RecordsAcrossReadWindowsReadBackInFull()
+    public void Records_across_read_windows_read_back_in_full()
     {
         using var folder = new TempFolder();
         string path = folder.File("large.storage");
@@ -259,7 +259,7 @@ public class JournalReadFixtureTests
     }
 
     [Fact]
-    public void EveryEnumerationReadsTheFileAgainFromItsStart()
+    public void Every_enumeration_reads_the_file_again_from_its_start()
     {
         using var folder = new TempFolder();
         string path = folder.File("again.storage");

@@ -67,7 +67,7 @@ public class KVSMigrationTests
     private static void CopyFixture(StoreScope old) => File.Copy(FixturePath(), old.JournalPath);
 
     [Fact]
-    public void TheCommittedFixtureIsWhatOurWriterWrites()
+    public void The_committed_fixture_is_what_our_writer_writes()
     {
         using var folder = new TempFolder();
         using var random = new FixedRandomness(0x11);
@@ -118,7 +118,7 @@ public class KVSMigrationTests
     [Theory]
     [InlineData("the save cannot be read")]
     [InlineData("the save cannot be written")]
-    public void TheOldStoreStaysWholeWhenTheMigratedValuesCannotBeSaved(string fault)
+    public void The_old_store_stays_whole_when_the_migrated_values_cannot_be_saved(string fault)
     {
         using var scope = new MigrationScope();
         CopyFixture(scope.Old);
@@ -142,7 +142,7 @@ public class KVSMigrationTests
     }
 
     [Fact]
-    public void EachOldEntryLandsWhereItBelongsWithItsKind()
+    public void Each_old_entry_lands_where_it_belongs_with_its_kind()
     {
         using var scope = new MigrationScope();
         CopyFixture(scope.Old);
@@ -210,7 +210,7 @@ public class KVSMigrationTests
     }
 
     [Fact]
-    public void ASecondRunOpensNothing()
+    public void A_second_run_opens_nothing()
     {
         using var scope = new MigrationScope();
         CopyFixture(scope.Old);
@@ -229,7 +229,7 @@ public class KVSMigrationTests
     }
 
     [Fact]
-    public void WithTheFlagSetNoOldFileIsOpenedOrCreated()
+    public void With_the_flag_set_no_old_file_is_opened_or_created()
     {
         using var scope = new MigrationScope();
         scope.Save.SetBool(KVSMigration.MIGRATION_FLAG, true);
@@ -239,7 +239,7 @@ public class KVSMigrationTests
     }
 
     [Fact]
-    public void WithoutAnOldJournalTheRunStillCompletes()
+    public void Without_an_old_journal_the_run_still_completes()
     {
         using var scope = new MigrationScope();
 
@@ -260,7 +260,7 @@ public class KVSMigrationTests
     }
 
     [Fact]
-    public void AStoreRecordKeyThatIsNeitherVpNorAProfileGoesToTheTopLevel()
+    public void A_store_record_key_that_is_neither_vp_nor_a_profile_goes_to_the_top_level()
     {
         using var scope = new MigrationScope();
         scope.Old.WriteJournal(j => j.AddCommand("SSET", "st:x", new Value("hi")));
@@ -271,7 +271,7 @@ public class KVSMigrationTests
     }
 
     [Fact]
-    public void ValuesThatCannotBeCopiedAreSkippedWithAWarningAndTheRunFinishes()
+    public void Values_that_cannot_be_copied_are_skipped_with_a_warning_and_the_run_finishes()
     {
         using var scope = new MigrationScope();
         scope.Old.WriteJournal(j =>
@@ -316,7 +316,7 @@ public class KVSMigrationTests
     }
 
     [Fact]
-    public void AFailureWhileBuildingTheOldStoreLeavesTheFlagUnset()
+    public void A_failure_while_building_the_old_store_leaves_the_flag_unset()
     {
         using var scope = new MigrationScope();
         // a folder where the journal should be: the old store cannot open its journal

@@ -10,7 +10,7 @@ public class KeyValueStorageFaultTests
     private const string Marker = KeyValueStorage.JournalFinishedCompaction;
 
     [Fact]
-    public void AFailedCompactionWriteKeepsTheJournalAndAppendsToIt()
+    public void A_failed_compaction_write_keeps_the_journal_and_appends_to_it()
     {
         using var scope = new StoreScope();
         scope.Host.Log.Expect(@"ThrowExceptionForIoErrno|IOException|UnauthorizedAccess");
@@ -37,7 +37,7 @@ public class KeyValueStorageFaultTests
     }
 
     [Fact]
-    public void AFailedCompactionWriteOnAFreshInstallStillMakesAJournalWithItsHeader()
+    public void A_failed_compaction_write_on_a_fresh_install_still_makes_a_journal_with_its_header()
     {
         using var scope = new StoreScope();
         scope.Host.Log.Expect(@"ThrowExceptionForIoErrno|IOException|UnauthorizedAccess");
@@ -55,7 +55,7 @@ public class KeyValueStorageFaultTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void AFailedMovePutsThePreviousCopyBackBeforeAppending(bool duringLoad)
+    public void A_failed_move_puts_the_previous_copy_back_before_appending(bool duringLoad)
     {
         using var scope = new StoreScope();
         var files = new FaultyFileSystem();
@@ -91,7 +91,7 @@ public class KeyValueStorageFaultTests
     }
 
     [Fact]
-    public void WhenThePreviousCopyCannotComeBackTheJournalIsRemadeWithTheWholeContent()
+    public void When_the_previous_copy_cannot_come_back_the_journal_is_remade_with_the_whole_content()
     {
         using var scope = new StoreScope();
         scope.Host.Log.Expect(@"could not be put back");
@@ -128,7 +128,7 @@ public class KeyValueStorageFaultTests
     [InlineData(true, false, "external")]
     [InlineData(false, true, "internal")]
     [InlineData(false, false, "internal")]
-    public void OnADeviceTheInternalJournalIsPreferred(bool externalExists, bool internalExists, string chosen)
+    public void On_a_device_the_internal_journal_is_preferred(bool externalExists, bool internalExists, string chosen)
     {
         using var scope = new StoreScope();
         string external = Directory.CreateDirectory(Path.Combine(scope.Folder, "external")).FullName;
@@ -147,7 +147,7 @@ public class KeyValueStorageFaultTests
     }
 
     [Fact]
-    public void AFolderThePluginDoesNotGiveLeavesThePathAsItWas()
+    public void A_folder_the_plugin_does_not_give_leaves_the_path_as_it_was()
     {
         using var scope = new StoreScope();
         KeyValueStorage.StoragePlugin = new FakePlugin { External = null, Internal = "" };

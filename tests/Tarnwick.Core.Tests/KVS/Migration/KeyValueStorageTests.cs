@@ -10,7 +10,7 @@ public class KeyValueStorageTests
     private const string Marker = KeyValueStorage.JournalFinishedCompaction;
 
     [Fact]
-    public void AFreshInstallCompactsToTheHeaderAndTheTwoMarkers()
+    public void A_fresh_install_compacts_to_the_header_and_the_two_markers()
     {
         using var scope = new StoreScope();
         KeyValueStorage store = scope.Open();
@@ -30,7 +30,7 @@ public class KeyValueStorageTests
     }
 
     [Fact]
-    public void ReplayRebuildsEveryKindOfEntryAndCompactionWritesOneRecordPerEntry()
+    public void Replay_rebuilds_every_kind_of_entry_and_compaction_writes_one_record_per_entry()
     {
         using var scope = new StoreScope();
         scope.WriteJournal(j =>
@@ -86,7 +86,7 @@ public class KeyValueStorageTests
     }
 
     [Fact]
-    public void EveryPauseCompactsTheJournalAndResumingTouchesNothing()
+    public void Every_pause_compacts_the_journal_and_resuming_touches_nothing()
     {
         using var scope = new StoreScope();
         scope.Open();
@@ -131,7 +131,7 @@ public class KeyValueStorageTests
     }
 
     [Fact]
-    public void ADisposedStoreNoLongerHearsPauses()
+    public void A_disposed_store_no_longer_hears_pauses()
     {
         using var scope = new StoreScope();
         scope.Open();
@@ -144,7 +144,7 @@ public class KeyValueStorageTests
     }
 
     [Fact]
-    public void AMissingJournalComesBackFromPrevious()
+    public void A_missing_journal_comes_back_from_previous()
     {
         using var scope = new StoreScope();
         scope.WriteJournal(j => j.AddCommand("SSET", "kept", new Value("yes")), scope.PreviousPath);
@@ -158,7 +158,7 @@ public class KeyValueStorageTests
     }
 
     [Fact]
-    public void ADamagedThirdRecordLeavesTheFirstTwoAndKeepsTheDamagedFileAsPrevious()
+    public void A_damaged_third_record_leaves_the_first_two_and_keeps_the_damaged_file_as_previous()
     {
         using var scope = new StoreScope();
         scope.WriteJournal(j =>
@@ -184,7 +184,7 @@ public class KeyValueStorageTests
     }
 
     [Fact]
-    public void AJournalWithoutItsClosingMarkerIsReported()
+    public void A_journal_without_its_closing_marker_is_reported()
     {
         using var scope = new StoreScope();
         scope.WriteJournal(j =>
@@ -201,7 +201,7 @@ public class KeyValueStorageTests
     }
 
     [Fact]
-    public void AnOddDictionaryRecordEndsTheLoadThere()
+    public void An_odd_dictionary_record_ends_the_load_there()
     {
         using var scope = new StoreScope();
         scope.WriteJournal(j =>
@@ -216,7 +216,7 @@ public class KeyValueStorageTests
     }
 
     [Fact]
-    public void SettingAListItemInsertsIt()
+    public void Setting_a_list_item_inserts_it()
     {
         using var scope = new StoreScope();
         scope.Open();
@@ -230,7 +230,7 @@ public class KeyValueStorageTests
     }
 
     [Fact]
-    public void ChangesThatWouldFailOnReplayAreRefusedBeforeTheyAreRecorded()
+    public void Changes_that_would_fail_on_replay_are_refused_before_they_are_recorded()
     {
         using var scope = new StoreScope();
         scope.Open();
@@ -260,7 +260,7 @@ public class KeyValueStorageTests
     }
 
     [Fact]
-    public void AReplacedOrRemovedEntryRecordsNothingMore()
+    public void A_replaced_or_removed_entry_records_nothing_more()
     {
         using var scope = new StoreScope();
         scope.Open();
@@ -282,7 +282,7 @@ public class KeyValueStorageTests
     }
 
     [Fact]
-    public void TypedReadsAnswerOnlyTheirOwnKind()
+    public void Typed_reads_answer_only_their_own_kind()
     {
         using var scope = new StoreScope();
         scope.Open();
@@ -298,7 +298,7 @@ public class KeyValueStorageTests
     }
 
     [Fact]
-    public void ClearRecordsOneCommandAndEmptiesTheStore()
+    public void Clear_records_one_command_and_empties_the_store()
     {
         using var scope = new StoreScope();
         scope.Open();
@@ -313,7 +313,7 @@ public class KeyValueStorageTests
     }
 
     [Fact]
-    public void KeysFollowInvariantCultureCollation()
+    public void Keys_follow_invariant_culture_collation()
     {
         // Collation needs ICU; the build keeps invariant globalisation off.
         Assert.False(System.Globalization.CultureInfo.InvariantCulture.CompareInfo.Name == "" && AppContext.TryGetSwitch("System.Globalization.Invariant", out bool invariant) && invariant);
@@ -340,7 +340,7 @@ public class KeyValueStorageTests
     }
 
     [Fact]
-    public void TheOrdinalKeyComparerComparesCodeUnits()
+    public void The_ordinal_key_comparer_compares_code_units()
     {
         var comparer = KeyValueStorage.KeyComparer.Instance;
         Assert.True(comparer.Compare("Z", "a") < 0);

@@ -6,7 +6,7 @@ namespace Tarnwick.Core.Tests.KVS.Migration;
 public class ValueTests
 {
     [Fact]
-    public void ConversionsGiveTheDatumOfTheirOwnKindAndConvertOtherKinds()
+    public void Conversions_give_the_datum_of_their_own_kind_and_convert_other_kinds()
     {
         Assert.Equal(5, (int)new Value(5));
         Assert.Equal(5L, (long)new Value(5));
@@ -21,7 +21,7 @@ public class ValueTests
     }
 
     [Fact]
-    public void TypedReadsOfAnotherKindGiveNoneForTextAndFailOtherwise()
+    public void Typed_reads_of_another_kind_give_none_for_text_and_fail_otherwise()
     {
         var number = new Value(7);
         Assert.Equal(7, number.ToType<int>());
@@ -33,7 +33,7 @@ public class ValueTests
     }
 
     [Fact]
-    public void CreateBuildsTheKindOfItsTypeArgument()
+    public void Create_builds_the_kind_of_its_type_argument()
     {
         Assert.Equal(TypeCode.UInt16, Value.Create<ushort>(3).GetTypeCode());
         Assert.Equal(TypeCode.String, Value.Create<string?>(null).GetTypeCode());
@@ -43,7 +43,7 @@ public class ValueTests
     }
 
     [Fact]
-    public void EqualityComparesDataOfTheSameKindAndTheHashIsTheIdentity()
+    public void Equality_compares_data_of_the_same_kind_and_the_hash_is_the_identity()
     {
         Assert.True(new Value(1).Equals(new Value(1)));
         Assert.False(new Value(1).Equals(new Value(1L)));
@@ -57,7 +57,7 @@ public class ValueTests
     }
 
     [Fact]
-    public void ReplacingTheDatumKeepsTheKind()
+    public void Replacing_the_datum_keeps_the_kind()
     {
         var value = new Value(1) { Data = 2 };
         Assert.Equal(TypeCode.Int32, value.GetTypeCode());
