@@ -69,11 +69,13 @@ public class Transform
 
     public void SetAsLastSibling() => SiblingIndex = int.MaxValue;
 
-    private static void Move<T>(List<T> list, T item, int index)
+    private void Move<T>(List<T> list, T item, int index)
     {
         int from = list.IndexOf(item);
         if (from < 0)
             return;
+        if (m_owner != null)
+            m_owner.m_host.Runtime.ChangeStamp++;
         list.RemoveAt(from);
         list.Insert(Math.Clamp(index, 0, list.Count), item);
     }
@@ -264,6 +266,8 @@ public class Transform
 
     internal void MarkDirty()
     {
+        if (m_owner != null)
+            m_owner.m_host.Runtime.ChangeStamp++;
         m_worldDirty = true;
         OnChanged();
         for (int i = 0; i < m_children.Count; i++)

@@ -31,6 +31,14 @@ internal sealed class World
 
     public World(EngineHost host) => m_host = host;
 
+    /// <summary>
+    /// Moves on whenever something that decides what the interface shows or can be touched may have
+    /// changed: a transform moved or resized, a parent or sibling order changed, an object or
+    /// component switched on or off, added or destroyed. Readers that keep derived state (the
+    /// raycasters' target lists) rebuild when it differs from the value they saw.
+    /// </summary>
+    internal int ChangeStamp;
+
     private ConsoleLog Log => m_host.Log;
 
     // ---- objects and hierarchy ---------------------------------------------------------------
@@ -92,6 +100,7 @@ internal sealed class World
         bool active = obj.m_activeSelf && (parent == null || parent.SceneObject.m_activeInHierarchy);
         if (active == obj.m_activeInHierarchy)
             return;
+        ChangeStamp++;
         obj.m_activeInHierarchy = active;
         List<Component> components = obj.m_components;
         for (int i = 0; i < components.Count; i++)
@@ -121,6 +130,7 @@ internal sealed class World
     {
         if (c.m_destroyed)
             return;
+        ChangeStamp++;
         SceneObject owner = c.m_owner!;
         if (!c.m_awoken)
         {
@@ -394,6 +404,7 @@ internal sealed class World
     {
         if (obj.m_destroyed)
             return;
+        ChangeStamp++;
         if (obj is Component component)
         {
             DestroyComponents(new List<Component>(1) { component });

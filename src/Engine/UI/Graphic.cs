@@ -71,7 +71,14 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     public virtual bool RaycastTarget
     {
         get => m_raycastTarget;
-        set => m_raycastTarget = value;
+        set
+        {
+            if (m_raycastTarget == value)
+                return;
+            m_raycastTarget = value;
+            if (m_owner != null)
+                m_owner.m_host.Runtime.ChangeStamp++;
+        }
     }
 
     /// <summary>The material used when none is set.</summary>

@@ -323,6 +323,7 @@ public class RectTransform : Transform
             return;
         if (m_owner != null)
         {
+            m_owner.m_host.Runtime.ChangeStamp++;
             DimensionsChanged?.Invoke(this);
             UIBehaviour.SendDimensionsChanged(SceneObject);
         }

@@ -90,7 +90,9 @@ public abstract class BaseInputModule : UIBehaviour
 
     public BaseInput Input => InputOverride ?? (m_defaultInput ??= new BaseInput(Host));
 
-    public EventSystem? EventSystem => SceneObject.Get<EventSystem>();
+    [NonSerialized] private EventSystem? m_eventSystem;
+
+    public EventSystem? EventSystem => m_eventSystem.IsAlive() ? m_eventSystem : m_eventSystem = SceneObject.Get<EventSystem>();
 
     public abstract void Process();
 
