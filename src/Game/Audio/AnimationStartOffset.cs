@@ -20,8 +20,7 @@ internal sealed class AnimationStartOffset : Component
     {
         if (!m_animator.IsAlive())
             return;
-        float min = Math.Min(m_timeOffset.X, m_timeOffset.Y), max = Math.Max(m_timeOffset.X, m_timeOffset.Y);
-        float offset = (Random ?? EngineRandom.Shared).Range(min, max);
+        float offset = (Random ?? EngineRandom.Shared).Range(m_timeOffset.X, m_timeOffset.Y);
         if (float.IsFinite(offset) && offset > 0f)
             m_animator!.Update(offset);
     }

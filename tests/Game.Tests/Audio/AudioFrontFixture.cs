@@ -19,7 +19,10 @@ internal static class FrontBank
     public static BankFolder Write()
     {
         var bank = new BankFolder();
-        foreach (string file in new[] { "quack0", "quack1", "quack2", "quack3", "hole", "book", "tick", "offer", "pack1", "pack2", "pack3", "click" })
+        // quacks last long enough to be heard on a real device; the one-shots end within 10 frames
+        foreach (string file in new[] { "quack0", "quack1", "quack2", "quack3", "hole", "book" })
+            bank.File(file + ".wav", TestWav.Tone(0.6, 400));
+        foreach (string file in new[] { "tick", "offer", "pack1", "pack2", "pack3", "click" })
             bank.File(file + ".wav", TestWav.Tone(0.2, 400));
         bank.File("pond.wav", TestWav.Tone(1.0, 200)).File("music.wav", TestWav.Tone(1.0, 300));
         return bank.Manifest("""
@@ -75,12 +78,12 @@ internal static class FrontBank
 /// </summary>
 internal sealed class FrontRig : IDisposable
 {
-    public FrontRig(string references = FrontBank.References, bool loadBanks = true, bool start = true)
+    public FrontRig(string references = FrontBank.References, bool loadBanks = true, bool start = true, IAudioBackend? backend = null)
     {
         Bank = FrontBank.Write();
         Host = EngineHost.CreateHeadless(new HostOptions { EchoLog = false, DataPath = Bank.Path });
-        Backend = new SilentAudioBackend();
-        Audio = AudioModule.Install(Host, Backend);
+        Backend = backend as SilentAudioBackend ?? new SilentAudioBackend();
+        Audio = AudioModule.Install(Host, backend ?? Backend);
         AudioReferences.Install(Host, AudioReferences.Parse(references, "fixture"));
         Context = new SceneObject("Shell").Add<GameContext>();
         if (loadBanks)
@@ -90,6 +93,7 @@ internal sealed class FrontRig : IDisposable
     }
 
     public EngineHost Host { get; }
+    /// <summary>The recording back end (not the one sounding when the rig was given a real one).</summary>
     public SilentAudioBackend Backend { get; }
     public AudioSystem Audio { get; }
     public BankFolder Bank { get; }
