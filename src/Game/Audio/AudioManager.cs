@@ -101,6 +101,8 @@ internal sealed partial class AudioManager : Component, ISavable
         MusicSystemController?.CreateMusicInstance();
         m_atmosphere = CreateOwn(m_atmosphereEvent, AudioReferences.Atmosphere);
         m_instancesCreated = true;
+        Log.Info(LogID.AUDIO, "Sound banks loaded ({0} events, {1}): the music and the atmosphere are ready.",
+            Audio.Events.Count(), Audio.Backend.IsSilent ? "silent" : "on the sound device");
         // volumes and mutes set before the banks named their buses reach them now
         PushBuses();
     }
