@@ -70,7 +70,14 @@ internal sealed class AdaptiveMusicSystemController : Component
 
     public void PauseMusic(bool paused) => m_musicInstance.SetPaused(paused);
 
-    protected override void OnDestroy() => Unsubscribe();
+    protected override void OnDestroy()
+    {
+        Unsubscribe();
+        // the music goes with its controller (a later scene's front plays its own)
+        m_musicInstance.Stop(StopMode.Immediate);
+        m_musicInstance.Release();
+        m_musicInstance = default;
+    }
 
     private void Unsubscribe()
     {

@@ -85,6 +85,18 @@ internal sealed partial class AudioManager : Component, ISavable
         TakeContentReference(ref m_muteTimerSnapshotEvent, AudioReferences.MuteTimerSnapshot);
     }
 
+    // a front that goes with its scene leaves nothing sounding: a later scene's front starts its own
+    // music, and a timer snapshot left active would keep the timers muted for the rest of the run
+    protected override void OnDestroy()
+    {
+        foreach (EventInstance instance in new[] { m_atmosphere, m_quackMainInstance, m_quackHoleInstance, m_grimoireQuackInstance, m_muteTimerSnapshotInstance })
+        {
+            instance.Stop(StopMode.Immediate);
+            instance.Release();
+        }
+        m_atmosphere = m_quackMainInstance = m_quackHoleInstance = m_grimoireQuackInstance = m_muteTimerSnapshotInstance = default;
+    }
+
     // the content's mapping is looked up now; an unmapped one is warned when first played
     private void TakeContentReference(ref EventReference field, string key)
     {

@@ -345,4 +345,26 @@ public class AudioManagerTests
         Assert.Equal(0.25f, rig.Bus("bus:/Music").Volume);
         Assert.True(rig.Bus("bus:/SFX").Mute);
     }
+
+    [Fact]
+    public void A_front_that_goes_with_its_scene_leaves_nothing_sounding_and_a_later_front_takes_over()
+    {
+        using var rig = new FrontRig();
+        rig.Manager.ApplyAudioDefaults();
+        rig.Manager.PlayQuack(1, 1);
+        rig.Manager.MuteTimers(true);
+        EventInstance tick = rig.Manager.PlayLooping("event:/Timers/Tick");
+        AudioManager first = rig.Manager;
+
+        EngineObject.DestroyNow(first.SceneObject);
+        Assert.Null(rig.Context.AudioManager);
+        Assert.Equal([tick], new[] { tick }.Where(t => t.IsValid())); // the caller's own loop is the caller's
+        Assert.Equal(["event:/Timers/Tick"], rig.Audio.LiveInstances.Select(i => i.Path));
+        Assert.Equal(1f, rig.Audio.EffectiveVolume(tick)); // the snapshot went too
+
+        rig.Start();
+        Assert.NotSame(first, rig.Context.AudioManager);
+        rig.Manager.ApplyAudioDefaults();
+        Assert.Equal(PlaybackState.Playing, rig.Music.MusicInstance.PlaybackState);
+    }
 }

@@ -40,31 +40,34 @@ public class MusicTests
     }
 
     [Fact]
-    public void Asking_again_subscribes_once_and_destroying_the_controller_stops_the_following()
-    {
-        using var rig = new FrontRig();
-        DuckManager ducks = Ducks(rig, 3);
-        rig.Music.InitCallback(); // each time the main screen opens
-        rig.Music.InitCallback();
-        Assert.Equal(3f, Tier(rig));
-
-        EventInstance music = rig.Music.MusicInstance;
-        EngineObject.DestroyNow(rig.Music);
-        ducks.SpawnDuck(new DuckDNA());
-        Assert.Equal(3f, music.GetParameter(AdaptiveMusicSystemController.DuckCountParameter)); // no handler left
-    }
-
-    [Fact]
-    public void A_new_duck_manager_is_followed_in_place_of_the_old_one()
+    public void Asking_again_subscribes_once_so_a_new_duck_manager_is_followed_in_place_of_the_old_one()
     {
         using var rig = new FrontRig();
         DuckManager old = Ducks(rig, 2);
+        rig.Music.InitCallback(); // each time the main screen opens
+        rig.Music.InitCallback();
+        Assert.Equal(2f, Tier(rig));
+
         DuckManager fresh = Ducks(rig, 5);
         Assert.Equal(5f, Tier(rig));
-        old.SpawnDuck(new DuckDNA()); // the old registry is no longer heard
+        old.SpawnDuck(new DuckDNA()); // the old registry is no longer heard, however often it was asked
         Assert.Equal(5f, Tier(rig));
         fresh.RemoveDuck(fresh.DuckList[0]);
         Assert.Equal(4f, Tier(rig));
+    }
+
+    [Fact]
+    public void A_destroyed_controller_stops_its_music_and_stops_following()
+    {
+        using var rig = new FrontRig();
+        rig.Manager.ApplyAudioDefaults();
+        DuckManager ducks = Ducks(rig, 3);
+        EventInstance music = rig.Music.MusicInstance;
+        EngineObject.DestroyNow(rig.Music);
+        Assert.False(music.IsValid());
+        Assert.DoesNotContain(rig.Audio.LiveInstances, i => i.Path == "event:/Music/Colony");
+        ducks.SpawnDuck(new DuckDNA()); // heard by no one
+        rig.Host.Step();
     }
 
     [Fact]
