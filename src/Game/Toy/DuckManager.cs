@@ -21,6 +21,9 @@ internal sealed class DuckManager : Component
 
     public int DuckCount => m_duckList.Count;
 
+    /// <summary>How many handlers listen to <see cref="OnDuckMoved"/> (a leak shows here first).</summary>
+    internal int OnDuckMovedListenerCount => OnDuckMoved?.GetInvocationList().Length ?? 0;
+
     protected override void Awake()
     {
         GameContext? context = GameContext.For(Host);

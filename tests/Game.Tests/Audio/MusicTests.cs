@@ -47,6 +47,7 @@ public class MusicTests
         rig.Music.InitCallback(); // each time the main screen opens
         rig.Music.InitCallback();
         Assert.Equal(2f, Tier(rig));
+        Assert.Equal(1, old.OnDuckMovedListenerCount);
 
         DuckManager fresh = Ducks(rig, 5);
         Assert.Equal(5f, Tier(rig));
@@ -54,6 +55,7 @@ public class MusicTests
         Assert.Equal(5f, Tier(rig));
         fresh.RemoveDuck(fresh.DuckList[0]);
         Assert.Equal(4f, Tier(rig));
+        Assert.Equal((0, 1), (old.OnDuckMovedListenerCount, fresh.OnDuckMovedListenerCount));
     }
 
     [Fact]
@@ -66,6 +68,7 @@ public class MusicTests
         EngineObject.DestroyNow(rig.Music);
         Assert.False(music.IsValid());
         Assert.DoesNotContain(rig.Audio.LiveInstances, i => i.Path == "event:/Music/Colony");
+        Assert.Equal(0, ducks.OnDuckMovedListenerCount);
         ducks.SpawnDuck(new DuckDNA()); // heard by no one
         rig.Host.Step();
     }
