@@ -1,5 +1,6 @@
 using Engine.Hosting;
 using Engine.Scenes;
+using Engine.Tasks;
 using Game;
 using Game.UI;
 using Tarnwick.UI.Flow;
@@ -20,5 +21,9 @@ internal static class ShellStartup
         KIV.OnlineServices.AddTo(shell);
         // the backend's requests speak the player's language once the localisation manager runs
         KIV.Localisation.LocalisationBackendBridge.Install();
+        // the content pack's sound banks load from the start (the audio front waits for them)
+        Engine.Audio.AudioSystem.For(host).LoadBanksAsync(Engine.Audio.AudioSystem.DefaultManifestPath).Forget();
+        // animator states that close their popup when their animation has finished
+        Engine.Animation.StateBehaviour.Register<KIV.AnimFinishedClosePopup>();
     }
 }

@@ -84,6 +84,11 @@ public sealed class AudioSystem : IDisposable
 
     public IEnumerable<AudioEventDescription> Events => m_byPath.Values;
 
+    /// <summary>What sounds now: each live instance's event path, position and state, in creation
+    /// order (one-shots included, which no handle reaches once released). For tools and tests.</summary>
+    public IEnumerable<(string Path, Vector3 Position, PlaybackState State)> LiveInstances =>
+        m_live.Select(static s => (s.Event.Path, s.Position, s.State));
+
     // ---- installation ----
 
     /// <summary>The audio system of a host, made on first use: over raylib when the host's window

@@ -185,4 +185,19 @@ internal sealed class KIVPurchasing : SceneSingleton<KIVPurchasing>
         string part = next < 0 ? productId[(first + 1)..] : productId[(first + 1)..next];
         return int.Parse(part, NumberStyles.Integer, CultureInfo.InvariantCulture);
     }
+
+    /// <summary>The same number as <see cref="GetPCPackIndex"/> without throwing: false for an id
+    /// without "PCPack" and for one whose part after the first "_" is not an integer.</summary>
+    public static bool TryGetPCPackIndex(string productId, out int index)
+    {
+        index = -1;
+        if (string.IsNullOrEmpty(productId) || !ProductIsCurrency(productId))
+            return false;
+        int first = productId.IndexOf('_', StringComparison.Ordinal);
+        if (first < 0)
+            return false;
+        int next = productId.IndexOf('_', first + 1);
+        string part = next < 0 ? productId[(first + 1)..] : productId[(first + 1)..next];
+        return int.TryParse(part, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out index);
+    }
 }
