@@ -58,6 +58,7 @@ public sealed partial class EngineHost : IDisposable
         Pause,
         Focus,
         Quit,
+        LowMemory,
     }
 
     private EngineHost(IHostBackend backend, HostOptions options)
@@ -185,6 +186,10 @@ public sealed partial class EngineHost : IDisposable
     /// <summary>Raised once when the host quits, after OnApplicationQuit, before teardown.</summary>
     public event Action? Quitting;
 
+    /// <summary>Raised at the start of the frame after the platform reported that memory runs low
+    /// (<see cref="PostLowMemory"/>). The desktop never reports it; tests post it.</summary>
+    public event Action? LowMemory;
+
     // ---- services and frame systems ----------------------------------------------------------
 
     /// <summary>Runs <paramref name="system"/> at <paramref name="phase"/> of every frame; lower
@@ -229,6 +234,10 @@ public sealed partial class EngineHost : IDisposable
     /// <summary>Asks the host to quit at the start of the next frame (the window was closed, or the game quits).</summary>
     public void RequestQuit() => m_platformEvents.Enqueue((PlatformEvent.Quit, true));
 
+    /// <summary>The platform reports that memory runs low; <see cref="LowMemory"/> is raised at the
+    /// start of the next frame.</summary>
+    public void PostLowMemory() => m_platformEvents.Enqueue((PlatformEvent.LowMemory, true));
+
     /// <summary>The game asks to quit; the same as <see cref="RequestQuit"/>.</summary>
     public void Quit() => RequestQuit();
 
@@ -268,6 +277,24 @@ public sealed partial class EngineHost : IDisposable
             Step();
     }
 
+    private void RaiseLowMemory()
+    {
+        Action? handlers = LowMemory;
+        if (handlers == null)
+            return;
+        foreach (Action handler in handlers.GetInvocationList().Cast<Action>())
+        {
+            try
+            {
+                handler();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, "low-memory handler");
+            }
+        }
+    }
+
     private void RunFrame()
     {
         // 1. Clocks, input, platform events, scene requests.
@@ -291,6 +318,9 @@ public sealed partial class EngineHost : IDisposable
                         IsFocused = e.Value;
                         Runtime.Deliver(World.AppEvent.Focus, e.Value);
                     }
+                    break;
+                case PlatformEvent.LowMemory:
+                    RaiseLowMemory();
                     break;
                 default:
                     Shutdown();

@@ -11,6 +11,14 @@ internal class SetTierManager
 
     public SetTierManager(DuckSetDatabase sets) => m_sets = sets;
 
+    /// <summary>Whether the shiny set-tier looks are on (the player's setting).</summary>
+    public bool m_effectEnabled = true;
+
+    public bool IsEffectEnabled => m_effectEnabled;
+
+    /// <summary>Switches the shiny set-tier looks on or off.</summary>
+    public void SetShinyEnabledState(bool on) => m_effectEnabled = on;
+
     /// <summary>The highest tier a set can reach (no tier table yet: unbounded).</summary>
     public int MaxTier { get; set; } = int.MaxValue;
 
