@@ -155,7 +155,8 @@ internal sealed class MutationRemoteConfig : Component, ISavable
         MarkDirty();
     }
 
-    private void ApplyResource(IReadOnlyDictionary<string, string> data)
+    /// <summary>Reads the resource's text map into the fields (a missing key or a bad value is logged and keeps its field).</summary>
+    internal void ApplyResource(IReadOnlyDictionary<string, string> data)
     {
         foreach (Field field in s_fields)
         {
