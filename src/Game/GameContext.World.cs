@@ -21,4 +21,13 @@ internal sealed partial class GameContext
 
     /// <summary>The heads-up display, refreshed after an area switch.</summary>
     public IHeadsUpDisplay? HeadsUpDisplay { get => GetEntry<IHeadsUpDisplay>(); set => SetEntry(value); }
+
+    /// <summary>The scripted early eggs.</summary>
+    public ForcedEggManager? ForcedEggManager { get => GetEntry<ForcedEggManager>(); set => SetEntry(value); }
+
+    /// <summary>The hole's fed ducks and monster events.</summary>
+    public HoleEventManager? HoleEventManager { get => GetEntry<HoleEventManager>(); set => SetEntry(value); }
+
+    /// <summary>The A/B test component.</summary>
+    public ABTestingManager? ABTestingManager { get => GetEntry<ABTestingManager>(); set => SetEntry(value); }
 }
