@@ -49,6 +49,37 @@ internal class CollectionManager
 
     public int GrimoireDuckTimesCompleted(string id) => m_completed.GetValueOrDefault(id);
 
+    /// <summary>Whether the book records the full duck as unlocked (completed at least once).</summary>
+    public bool HasUnlockedDuck(DuckSetDatabase.FullDuckDefinition fullDuck)
+        => fullDuck is not null && GrimoireDuckTimesCompleted(fullDuck.Id) > 0;
+
+    /// <summary>
+    /// Rebuilds the unlocked parts from the starting sets of the remote values: every part of their
+    /// full ducks that the part catalogue knows, sets and full ducks in order, each part once.
+    /// </summary>
+    public void UpdateUnlockedTraits()
+    {
+        m_unlocked.Clear();
+        Game.GameContext? context = Game.GameContext.Instance;
+        DuckPartPoolManager? pools = context?.DuckPartPoolManager;
+        if (pools is null || context?.MutationRemoteConfig is not MutationRemoteConfig remote)
+            return;
+        foreach (string setId in remote.StartSets)
+        {
+            if (DuckSetDatabase.GetSetById(setId) is not DuckSetDatabase.DuckSet set)
+                continue;
+            foreach (DuckSetDatabase.FullDuckDefinition duck in set.DuckCombinations)
+            {
+                foreach ((PartType type, string id) in new[] { (PartType.Head, duck.HeadPartId), (PartType.Body, duck.BodyPartId), (PartType.Wing, duck.WingPartId) })
+                {
+                    List<VisualTrait> list = GetUnlockedTraits(type);
+                    if (pools.GetTrait(type, id) is VisualTrait part && !list.Contains(part))
+                        list.Add(part);
+                }
+            }
+        }
+    }
+
     /// <summary>Updates the completed full ducks for a full duck id.</summary>
     public void UpdateGrimoireDucksCompleted(string id)
     {

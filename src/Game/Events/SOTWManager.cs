@@ -64,6 +64,31 @@ internal sealed class SOTWManager : SceneSingleton<SOTWManager>, ISavable
     public bool PartIsInSOTW(string partId, bool checkActive) =>
         (!checkActive || SOTWActive) && SOTWEventAvailable && m_SOTWVisualTraitPool.Contains(partId);
 
+    /// <summary>
+    /// A random part id (uniform over the engine's shared source) of that slot and rarity among
+    /// the full ducks of the week's set; none when the set is not known or has no such part.
+    /// </summary>
+    public string? GetRandomPartInSOTW(PartType partType, DuckRarity rarity)
+    {
+        GameContext? context = GameContext.For(Host);
+        if (context?.CollectionManager?.DuckSetDatabase.GetSetById(SetOfTheWeekID) is not DuckSetDatabase.DuckSet set
+            || context.DuckPartPoolManager is not DuckPartPoolManager pools)
+            return null;
+        var ids = new List<string>();
+        foreach (DuckSetDatabase.FullDuckDefinition duck in set.DuckCombinations)
+        {
+            string id = partType switch
+            {
+                PartType.Head => duck.HeadPartId,
+                PartType.Body => duck.BodyPartId,
+                _ => duck.WingPartId,
+            };
+            if (!ids.Contains(id) && pools.GetTrait(partType, id) is { } part && part.Rarity == rarity)
+                ids.Add(id);
+        }
+        return ids.Count == 0 ? null : ids[GeneticsRun.For(Host).Random.Range(0, ids.Count)];
+    }
+
     /// <summary>Marks the current event active and entered, as saves before 1.18.0 did not record them.</summary>
     public void Migrate_1_18_0()
     {

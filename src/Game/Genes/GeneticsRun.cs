@@ -37,6 +37,14 @@ internal sealed class GeneticsRun
     public BreedingSettings? BreedingSettings { get => m_breeding ?? Settings?.BreedingSettings; set => m_breeding = value; }
     public ReproductionTimeSettings? ReproductionSettings { get => m_reproduction ?? Settings?.ReproductionTimesSettings; set => m_reproduction = value; }
 
+    public GeneSettings? GeneSettings { get => m_gene ?? Settings?.GeneSettings; set => m_gene = value; }
+
+    /// <summary>The breeding tuning the recipes read (its special rules among them).</summary>
+    public ToyParameters Parameters { get => m_parameters ??= new ToyParameters(); set => m_parameters = value; }
+
+    /// <summary>Hatched ducks in a row whose genome had no mutated part (kept by the main game manager, which updates it after each hatch).</summary>
+    public int SuccessiveDucksWithNoMutations { get; set; }
+
     /// <summary>The colony's maximum duck count.</summary>
     public int MaxDuckLimit { get => m_maxDucks ?? Settings?.MaxDuckLimit ?? 0; set => m_maxDucks = value; }
 
@@ -47,6 +55,8 @@ internal sealed class GeneticsRun
     private BreedingSettings? m_breeding;
     private ReproductionTimeSettings? m_reproduction;
     private int? m_maxDucks;
+    private GeneSettings? m_gene;
+    private ToyParameters? m_parameters;
 
     private static BalancingSettings.BalancingSettingsABVersion? Settings => GameContext.Instance?.BalancingSettings;
 

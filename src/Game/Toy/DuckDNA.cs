@@ -10,7 +10,7 @@ namespace KIV;
 /// two words of its description, its parents' parts and the indexes that tie it to other ducks.
 /// Badges and the parents' tiers live only as long as the object; the rest has a text save form.
 /// </summary>
-internal class DuckDNA
+internal partial class DuckDNA
 {
     /// <summary>The source of a mutated part.</summary>
     internal enum MutationType

@@ -11,9 +11,9 @@ namespace Game.Tests.Genes;
 /// </summary>
 internal sealed class CatalogueRig : IDisposable
 {
-    public CatalogueRig(RecordingRandom? random = null)
+    public CatalogueRig(RecordingRandom? random = null, string? dataPath = null)
     {
-        Log = new LogRig();
+        Log = new LogRig(dataPath);
         Context = new SceneObject("Registry").Add<GameContext>();
         Random = random ?? new RecordingRandom();
         GeneticsRun.For(Log.Host).Random = Random;

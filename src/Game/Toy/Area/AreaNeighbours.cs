@@ -1,0 +1,16 @@
+namespace KIV;
+
+/// <summary>The player's dark-mode setting as the world areas read it.</summary>
+internal interface IDarkModeSettings
+{
+    bool IsDarkMode { get; }
+
+    /// <summary>Raised with the new value on every set and on load.</summary>
+    event Action<bool>? OnDarkModeChanged;
+}
+
+/// <summary>The heads-up display as an area switch refreshes it.</summary>
+internal interface IHeadsUpDisplay
+{
+    void Refresh();
+}

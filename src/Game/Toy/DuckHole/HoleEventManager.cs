@@ -1,0 +1,44 @@
+using Engine.Scenes;
+using Game;
+
+namespace KIV;
+
+/// <summary>
+/// The hole's bookkeeping, as far as the genome recipe needs it: the genomes of the last two ducks
+/// fed to the hole and the database of its monster events. The hole's own behaviour grows on this class.
+/// </summary>
+internal class HoleEventManager : Component
+{
+    /// <summary>The genomes of the last two ducks fed to the hole (two slots filled in turn; either may be none).</summary>
+    public DuckDNA?[] m_lastTraits = new DuckDNA?[2];
+
+    public HoleEventDatabase m_holeEventDatabase = new();
+
+    public HoleEventDatabase HoleEventDatabase => m_holeEventDatabase;
+
+    protected override void Awake()
+    {
+        if (GameContext.For(Host) is GameContext context)
+            context.HoleEventManager = this;
+    }
+}
+
+/// <summary>The hole's monster events.</summary>
+internal sealed class HoleEventDatabase
+{
+    public List<HoleEventDatabaseObject> m_events = [];
+
+    /// <summary>The event with that id, or none.</summary>
+    public HoleEventDatabaseObject? GetEventById(string id) => m_events.FirstOrDefault(e => string.Equals(e.m_id, id, StringComparison.Ordinal));
+}
+
+/// <summary>One monster event of the hole and the heads of the eggs it leaves.</summary>
+internal sealed class HoleEventDatabaseObject
+{
+    public string m_id = string.Empty;
+    public List<string> m_eggHeadIds = [];
+
+    /// <summary>One of the event's egg head ids, chosen uniformly (none without any).</summary>
+    public string? RandomEggHeadId()
+        => m_eggHeadIds.Count == 0 ? null : m_eggHeadIds[GeneticsRun.Current.Random.Range(0, m_eggHeadIds.Count)];
+}
