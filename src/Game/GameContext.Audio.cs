@@ -6,7 +6,4 @@ internal sealed partial class GameContext
 {
     /// <summary>The audio front of the scene that carries it (the main scene's once it exists).</summary>
     public AudioManager? AudioManager { get => GetEntry<AudioManager>(); set => SetEntry(value); }
-
-    /// <summary>The colony's duck registry.</summary>
-    public DuckManager? DuckManager { get => GetEntry<DuckManager>(); set => SetEntry(value); }
 }

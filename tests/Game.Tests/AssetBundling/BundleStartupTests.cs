@@ -57,9 +57,9 @@ public class BundleStartupTests
 
         // the initialise waits for the flow manager afterwards; the bundles come first
         f.Invoke(() => loader.Initialise().Forget());
-        f.Host.RunUntil(() => bundles.IsAssetBundleDownloadedAndLoaded(EGGS));
-        Assert.True(bundles.IsAssetBundleDownloadedAndLoaded(DUCK_PARTS));
-        Assert.True(bundles.IsAssetBundleDownloadedAndLoaded(CUSTOMISATION));
+        // the three load side by side and finish in any order
+        f.Host.RunUntil(() => bundles.IsAssetBundleDownloadedAndLoaded(EGGS)
+            && bundles.IsAssetBundleDownloadedAndLoaded(DUCK_PARTS) && bundles.IsAssetBundleDownloadedAndLoaded(CUSTOMISATION));
         Assert.False(bundles.IsAssetBundleLoadingOrLoaded(LAMP_BACKGROUNDS));
 
         // two registrations in flight: one load

@@ -9,11 +9,13 @@ public class MusicTests
 {
     private static float Tier(FrontRig rig) => rig.Music.MusicInstance.GetParameter(AdaptiveMusicSystemController.DuckCountParameter);
 
+    private static DuckV2 NewDuck() => new SceneObject("Duck").Add<DuckV2>();
+
     private static DuckManager Ducks(FrontRig rig, int count = 0)
     {
         DuckManager ducks = new SceneObject("Ducks").Add<DuckManager>();
         for (int i = 0; i < count; i++)
-            ducks.SpawnDuck(new DuckDNA());
+            ducks.SpawnDuck(NewDuck());
         return ducks;
     }
 
@@ -26,8 +28,8 @@ public class MusicTests
         Assert.Same(ducks, rig.Context.DuckManager);
         Assert.Equal(0f, Tier(rig));
 
-        var first = new DuckDNA();
-        var second = new DuckDNA();
+        DuckV2 first = NewDuck();
+        DuckV2 second = NewDuck();
         ducks.SpawnDuck(first);
         Assert.Equal(1f, Tier(rig));
         ducks.SpawnDuck(second);
@@ -51,7 +53,7 @@ public class MusicTests
 
         DuckManager fresh = Ducks(rig, 5);
         Assert.Equal(5f, Tier(rig));
-        old.SpawnDuck(new DuckDNA()); // the old registry is no longer heard, however often it was asked
+        old.SpawnDuck(NewDuck()); // the old registry is no longer heard, however often it was asked
         Assert.Equal(5f, Tier(rig));
         fresh.RemoveDuck(fresh.DuckList[0]);
         Assert.Equal(4f, Tier(rig));
@@ -69,7 +71,7 @@ public class MusicTests
         Assert.False(music.IsValid());
         Assert.DoesNotContain(rig.Audio.LiveInstances, i => i.Path == "event:/Music/Colony");
         Assert.Equal(0, ducks.OnDuckMovedListenerCount);
-        ducks.SpawnDuck(new DuckDNA()); // heard by no one
+        ducks.SpawnDuck(NewDuck()); // heard by no one
         rig.Host.Step();
     }
 

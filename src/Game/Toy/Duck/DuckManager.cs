@@ -4,9 +4,10 @@ using Game;
 namespace KIV;
 
 /// <summary>
-/// The colony's duck registry, as far as the area records need it: the main area's live ducks and
-/// the hook that builds the active area's duck objects after a load. The registry's spawning,
-/// ticking, breeding queue and duplicate scan grow on this class.
+/// The colony's duck registry, as far as the area records and the adaptive music need it: the main
+/// area's live ducks, <see cref="OnDuckMoved"/> after every spawn, move and removal, and the hook
+/// that builds the active area's duck objects after a load. The registry's ticking, breeding queue
+/// and duplicate scan grow on this class.
 /// </summary>
 internal class DuckManager : Component
 {
@@ -15,13 +16,47 @@ internal class DuckManager : Component
 
     public int DuckCount => DuckList?.Count ?? 0;
 
+    /// <summary>Raised after a duck is spawned, moved between areas or removed.</summary>
+    public event Action? OnDuckMoved;
+
+    /// <summary>How many handlers listen to <see cref="OnDuckMoved"/> (a leak shows here first).</summary>
+    internal int OnDuckMovedListenerCount => OnDuckMoved?.GetInvocationList().Length ?? 0;
+
+    /// <summary>Adds the duck (once) and raises <see cref="OnDuckMoved"/>.</summary>
+    public void SpawnDuck(DuckV2 duck)
+    {
+        ArgumentNullException.ThrowIfNull(duck);
+        DuckList ??= [];
+        if (!DuckList.Contains(duck))
+            DuckList.Add(duck);
+        OnDuckMoved?.Invoke();
+    }
+
+    /// <summary>A duck of the colony went to another area: listeners hear of it.</summary>
+    public void MoveDuck(DuckV2 duck)
+    {
+        ArgumentNullException.ThrowIfNull(duck);
+        OnDuckMoved?.Invoke();
+    }
+
+    /// <summary>Takes the duck out and raises <see cref="OnDuckMoved"/>.</summary>
+    public void RemoveDuck(DuckV2 duck)
+    {
+        ArgumentNullException.ThrowIfNull(duck);
+        DuckList?.Remove(duck);
+        OnDuckMoved?.Invoke();
+    }
+
     /// <summary>The tag the last load asked objects to be built for (<see cref="AreaTags.None"/> before).</summary>
     public AreaTags LastInitialisedArea { get; private set; } = AreaTags.None;
 
     protected override void Awake()
     {
-        if (GameContext.For(Host) is GameContext context)
-            context.DuckManager = this;
+        if (GameContext.For(Host) is not GameContext context)
+            return;
+        context.DuckManager = this;
+        // the music follows the colony from its first duck on
+        context.AudioManager?.MusicSystemController?.InitCallback();
     }
 
     /// <summary>Builds the live duck objects of the active area from its records after the records were loaded.</summary>
