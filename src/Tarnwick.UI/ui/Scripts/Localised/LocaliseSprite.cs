@@ -33,6 +33,13 @@ internal sealed class LocaliseSprite : Component
         }
     }
 
+    /// <summary>Sets the key as a scene's author does: it is looked up at start.</summary>
+    public void Configure(string key, AAsyncImageFadeMode fadeMode = AAsyncImageFadeMode.FadeWhenChanged)
+    {
+        m_key = key ?? string.Empty;
+        m_fadeMode = fadeMode;
+    }
+
     public AAsyncImageFadeMode FadeMode
     {
         get => m_fadeMode;

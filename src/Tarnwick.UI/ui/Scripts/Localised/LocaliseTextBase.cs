@@ -73,6 +73,14 @@ internal abstract class LocaliseTextBase : Component
 
     internal IReadOnlyList<Replacement> Replacements => m_replacements;
 
+    /// <summary>Sets the key and the upper-casing as a scene's author does: nothing is shown until
+    /// the first localisation at start.</summary>
+    public void Configure(string key, bool capitalise = false)
+    {
+        m_key = key ?? string.Empty;
+        m_capitalise = capitalise;
+    }
+
     /// <summary>Shows this string.</summary>
     public abstract string Value { set; }
 
