@@ -170,6 +170,20 @@ public sealed class LocalisedTextTests : IDisposable
         Assert.Single(f.ErrorTexts, e => e.Contains("after a language change failed", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(true, "A <c=text_warning>HOT</c> EGG")]
+    [InlineData(false, "A <C=TEXT_WARNING>HOT</C> EGG")]
+    public void A_rich_text_keeps_its_markup_keys_when_capitalised(bool rich, string expected)
+    {
+        (Text text, LocaliseSmartText loc) = f.AddText<LocaliseSmartText>(configure: l =>
+        {
+            l.Get<Text>()!.SupportRichText = rich;
+            l.Configure("rich", capitalise: true);
+        });
+        f.Step();
+        Assert.Equal(expected, text.text);
+    }
+
     [Fact]
     public void A_text_without_its_text_component_logs_one_error_naming_the_object()
     {
