@@ -412,6 +412,24 @@ public sealed class StyleTokenTests : IDisposable
     }
 
     [Fact]
+    public void Applying_the_same_preset_again_marks_nothing()
+    {
+        var role = new StyleTokenTextRole();
+        Text text = Styled(new StyleTokenTextBase { raycastTarget = true }, role);
+        int marks = 0;
+        f.Do(() =>
+        {
+            text.RegisterDirtyVerticesCallback(() => marks++);
+            text.RegisterDirtyLayoutCallback(() => marks++);
+            text.Get<StyledSmartText>()!.ApplyPreset();
+        });
+        Assert.Equal(0, marks);
+        f.Do(() => text.Get<StyledSmartText>()!.Configure(null, role, TextSizeCategory.L));
+        Assert.Equal(50, text.FontSize);
+        Assert.True(marks > 0);
+    }
+
+    [Fact]
     public void A_text_without_tokens_keeps_its_own_settings_and_a_base_token_sets_touches()
     {
         Text plain = Styled(null, null);
