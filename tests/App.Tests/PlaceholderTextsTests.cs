@@ -15,7 +15,12 @@ public class PlaceholderTextsTests
         try
         {
             using EngineHost host = EngineHost.CreateHeadless(new HostOptions { DataPath = folder });
-            PlaceholderPanel.Build();
+            // built on the loop, as the scene load does, so the countdown's ticking resumes there
+            host.RunUntilDone(host.Invoke(() =>
+            {
+                PlaceholderPanel.Build();
+                return Task.CompletedTask;
+            }));
             host.Step(2);
             string[] labels = [.. host.Scenes.FindAll<Text>().Where(t => t.SceneObject.Name == "Label").Select(t => t.text)];
             Assert.Equal(["<b>Duck pond</b>", "<i>Eggs hatching</i>", "Dial, <b>mask</b> and <i>scroll</i>"], labels);

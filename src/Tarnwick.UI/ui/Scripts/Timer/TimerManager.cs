@@ -105,6 +105,8 @@ internal sealed class TimerManager : Singleton<TimerManager>
 
     private async Task TimerManagerRefreshTask(CancellationToken token)
     {
+        // a registration made off the loop (a test building a view directly) still ticks on it
+        await FrameTask.SwitchToMainThread();
         long last = NowSeconds();
         while (!token.IsCancellationRequested)
         {
