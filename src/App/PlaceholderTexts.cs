@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Rendering;
+using Engine.Scenes;
 using Engine.Timing;
 using Engine.UI;
 using Tarnwick.Core;
@@ -23,8 +24,15 @@ internal static class PlaceholderTexts
     /// <summary>How long the placeholder's countdown runs before it starts again.</summary>
     public const int CountdownSeconds = 600;
 
-    /// <summary>Starts the run's localisation manager (the boot screen's job once it exists).</summary>
-    public static void StartLocalisation() => _ = LocalisationManager.Instance;
+    /// <summary>Starts the game's localisation manager for the run (the boot screen's job once it exists).</summary>
+    public static void StartLocalisation()
+    {
+        if (LocalisationManager.Exists)
+            return;
+        var holder = new SceneObject("Localisation");
+        holder.KeepAlive();
+        holder.Add<KIV.Localisation.KIVLocalisationManager>();
+    }
 
     /// <summary>Makes the label's text its key, translated at start.</summary>
     public static void Localise(Text label) => label.SceneObject.Add<LocaliseText>().Configure(label.text);

@@ -78,8 +78,6 @@ internal abstract class AAsyncImage<T> : Component where T : class
     /// <summary>The asset shown or being loaded; the image holds one reference of it.</summary>
     internal T? HeldAsset => m_lastSpriteData;
 
-    internal bool IsBusy => m_loadCancellationTokenSource is not null;
-
     protected abstract Task Load(T asset, CancellationToken cancellationToken);
 
     protected abstract void UpdateImage(T asset);
