@@ -71,11 +71,14 @@ internal static class PlaceholderPanel
             tile.Color = Color.Lerp(new Color(1f, 0.6f, 0.6f), new Color(0.6f, 0.7f, 1f), i / 5f);
         }
 
-        // labels in Noto Sans under the panel: a bold title with a shadow, an italic caption, a mixed line
+        // labels in Noto Sans under the panel, from the English tables: a bold title with a shadow,
+        // an italic caption, a mixed line
+        PlaceholderTexts.StartLocalisation();
         Font? noto = FontService.Current.Get("NotoSans");
-        Label(canvasRect, noto, "<b>Duck pond</b>", new Vector2(0f, -640f), 44, TextAnchor.MiddleCenter).SceneObject.Add<Shadow>().EffectDistance = new Vector2(2f, -2f);
-        Label(canvasRect, noto, "<i>Eggs hatching</i>", new Vector2(0f, -700f), 28, TextAnchor.MiddleCenter).Color = new Color(0.15f, 0.3f, 0.5f);
-        Label(canvasRect, noto, "Dial, <b>mask</b> and <i>scroll</i>", new Vector2(0f, -745f), 30, TextAnchor.MiddleCenter).Color = new Color(0.1f, 0.2f, 0.4f);
+        Text title = Label(canvasRect, noto, PlaceholderTexts.Title, new Vector2(0f, -640f), 44, TextAnchor.MiddleCenter);
+        title.SceneObject.Add<Shadow>().EffectDistance = new Vector2(2f, -2f);
+        Label(canvasRect, noto, PlaceholderTexts.Caption, new Vector2(0f, -700f), 28, TextAnchor.MiddleCenter).Color = new Color(0.15f, 0.3f, 0.5f);
+        Label(canvasRect, noto, PlaceholderTexts.Line, new Vector2(0f, -745f), 30, TextAnchor.MiddleCenter).Color = new Color(0.1f, 0.2f, 0.4f);
 
         var motion = canvasRect.SceneObject.Add<PanelMotion>();
         motion.Bar = bar;
@@ -83,12 +86,12 @@ internal static class PlaceholderPanel
         motion.Stripes = striped.RectTransform!;
         motion.Strip = strip;
 
-        BuildControls(canvasRect, frame, white);
+        BuildControls(canvasRect, frame, white, noto);
         PlaceholderDiagnostics.Build(canvasRect, white);
     }
 
     /// <summary>A scroll view of buttons (each click flashes the slider's bar), three toggles in a group and a slider.</summary>
-    private static void BuildControls(RectTransform canvasRect, Sprite frame, Sprite white)
+    private static void BuildControls(RectTransform canvasRect, Sprite frame, Sprite white, Font? font)
     {
         canvasRect.SceneObject.Add<GraphicRaycaster>();
         var events = new SceneObject("EventSystem");
@@ -157,6 +160,11 @@ internal static class PlaceholderPanel
             toggle.Graphic = mark;
             toggle.Group = group;
         }
+
+        // a countdown behind the clock icon between the toggles and the slider
+        RectTransform countdown = RectTransform.Create("Countdown", panel.RectTransform);
+        countdown.SetLayout(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(400f, 60f), new Vector2(-60f, -230f));
+        PlaceholderTexts.BuildCountdown(countdown, font);
     }
 
     private static Text Label(RectTransform parent, Font? font, string text, Vector2 position, int size, TextAnchor alignment)
@@ -165,7 +173,9 @@ internal static class PlaceholderPanel
         label.Font = font;
         label.FontSize = size;
         label.Alignment = alignment;
+        // the key is shown until the localisation at start puts the English text in its place
         label.text = text;
+        PlaceholderTexts.Localise(label);
         return label;
     }
 

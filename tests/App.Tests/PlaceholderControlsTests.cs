@@ -5,6 +5,8 @@ using Engine.UI;
 
 namespace App.Tests;
 
+// one at a time with the other placeholder tests: the panel starts the process-wide localisation manager
+[Collection("Placeholder")]
 public class PlaceholderControlsTests
 {
     private static Vector2 Centre(SceneObject obj)

@@ -1,9 +1,20 @@
+using System.Globalization;
+
 namespace Tarnwick.Localisation;
 
 /// <summary>What texts, sprites and values ask of the localisation manager.</summary>
 internal interface ILocalisationManager
 {
     string? CurrentLanguage { get; }
+
+    /// <summary>The current language's record; none before a language is loaded.</summary>
+    LanguageDetails? CurrentLanguageDetails => null;
+
+    /// <summary>The writing direction of the current language.</summary>
+    BidiMode GlobalBidiMode => CurrentLanguageDetails?.BidiMode ?? BidiMode.Off;
+
+    /// <summary>The current language's culture (English's before a language is loaded).</summary>
+    CultureInfo CultureInfo => (CurrentLanguageDetails ?? LocalisationManager.GetLanguageDetails(LocalisationManager.DEFAULT_LANGUAGE)).CultureInfo;
 
     Task ChangeLanguage(string language);
 
