@@ -84,6 +84,7 @@ internal static class PlaceholderPanel
         motion.Strip = strip;
 
         BuildControls(canvasRect, frame, white);
+        PlaceholderPopups.Build(canvasRect, frame);
         PlaceholderDiagnostics.Build(canvasRect, white);
     }
 
