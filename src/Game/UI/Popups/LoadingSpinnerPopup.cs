@@ -17,7 +17,10 @@ internal sealed class LoadingSpinnerPopup : KIVPopup
     private float? m_pendingShowAt;
 
     /// <summary>The spinner of the running host (the last one created), or none.</summary>
-    public static LoadingSpinnerPopup? Instance => EngineHost.CurrentOrNull?.GetService<LoadingSpinnerPopup>().OrNull();
+    public static LoadingSpinnerPopup? Instance => For(EngineHost.CurrentOrNull);
+
+    /// <summary>The spinner of <paramref name="host"/>, or none.</summary>
+    public static LoadingSpinnerPopup? For(EngineHost? host) => host?.GetService<LoadingSpinnerPopup>().OrNull();
 
     /// <summary>The spinner's scene object (authored with the view; a bare popup makes an empty one).</summary>
     public SceneObject LoadingSpinner
