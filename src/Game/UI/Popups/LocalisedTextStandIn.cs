@@ -16,13 +16,22 @@ internal sealed class LocalisedTextStandIn : Component
     /// <summary>The key shown, or "" before the first one.</summary>
     public string Key { get; private set; } = string.Empty;
 
-    /// <summary>Sets the key and translates it into the text beside this component at once.</summary>
-    public void SetText(string key)
+    /// <summary>The format arguments of the key, empty when none.</summary>
+    public object?[] Parameters { get; private set; } = [];
+
+    /// <summary>Sets the key, clears the arguments and translates at once into the text beside this component.</summary>
+    public void SetText(string key) => SetText(key, []);
+
+    /// <summary>Sets the key and its format arguments and translates at once.</summary>
+    public void SetText(string key, params object?[]? parameters)
     {
         Key = key ?? string.Empty;
+        Parameters = parameters ?? [];
+        ILocalisationManager? manager = LocalisationManager.EditorOrRuntimeInstance;
         string shown = Key.Length == 0
             ? string.Empty
-            : LocalisationManager.EditorOrRuntimeInstance?.Translate(Key) ?? "#" + Key;
+            : manager == null ? "#" + Key
+            : Parameters.Length == 0 ? manager.Translate(Key) : manager.TranslateWithParameter(Key, Parameters);
         if (SceneObject.Get<Text>() is { } text)
             text.text = shown;
     }

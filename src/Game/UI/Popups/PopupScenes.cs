@@ -97,7 +97,7 @@ internal static class PopupScenes
         ring.FillMethod = Image.FillMethods.Radial360;
         ring.FillAmount = 0.75f;
         ring.RaycastTarget = false;
-        ring.SceneObject.Add<SpinnerTurn>();
+        ring.SceneObject.Add<Spinner>().Speed = -270f; // clockwise
     }
 
     private static RectTransform CanvasRoot(string name, int sortingOrder)
@@ -183,18 +183,5 @@ internal static class PopupScenes
         }
         t.Apply();
         return Sprite.Create(t, 100f, "SpinnerRing");
-    }
-}
-
-/// <summary>Turns its object round on game time (the loading rings).</summary>
-internal sealed class SpinnerTurn : Component
-{
-    /// <summary>Degrees per second, clockwise.</summary>
-    public float Speed { get; set; } = 270f;
-
-    protected override void Update()
-    {
-        Vector3 angles = Transform.LocalEulerAngles;
-        Transform.LocalEulerAngles = new Vector3(angles.X, angles.Y, (angles.Z - Speed * Host.Time.Delta) % 360f);
     }
 }

@@ -287,6 +287,18 @@ internal sealed class UISound
         return sound;
     }
 
+    /// <summary>Plays an audio event reference once; an empty reference plays nothing.</summary>
+    public static void PlayOneShot(EngineHost host, Engine.Audio.EventReference reference, Vector3 position)
+    {
+        if (reference.IsNull)
+            return;
+        UISound sound = For(host);
+        if (sound.Player != null)
+            sound.Player(reference.Path ?? "{" + reference.Guid.ToString() + "}", position);
+        else
+            Engine.Audio.AudioSystem.For(host).PlayOneShot(reference, position);
+    }
+
     /// <summary>Plays <paramref name="eventPath"/> once; an empty path plays nothing.</summary>
     public static void PlayOneShot(EngineHost host, string eventPath, Vector3 position)
     {
