@@ -23,7 +23,7 @@ internal static class PlaceholderPopups
         ArgumentNullException.ThrowIfNull(canvasRect);
         Font? font = FontService.Current.Get("NotoSans");
 
-        Button error = AddButton(canvasRect, frame, font, ErrorButtonName, "Error", new Vector2(-250f, -1700f), new Color(1f, 0.72f, 0.65f));
+        KIVButton error = AddButton(canvasRect, frame, font, ErrorButtonName, "Error", new Vector2(-250f, -1700f), new Color(1f, 0.72f, 0.65f));
         error.OnClick.AddListener(() => Tarnwick.UI.Flow.FlowManager.Instance?.Trigger(ErrorPopup.OpenTrigger, new ErrorPopup.EnterParams
         {
             ErrorType = ErrorPopup.ErrorType.InternetConnectionLost,
@@ -31,7 +31,7 @@ internal static class PlaceholderPopups
             ExtraInfo = "The placeholder asked for this one.",
         }));
 
-        Button spinner = AddButton(canvasRect, frame, font, SpinnerButtonName, "Spinner", new Vector2(250f, -1700f), new Color(0.7f, 0.85f, 1f));
+        KIVButton spinner = AddButton(canvasRect, frame, font, SpinnerButtonName, "Spinner", new Vector2(250f, -1700f), new Color(0.7f, 0.85f, 1f));
         spinner.OnClick.AddListener(() => HoldInput(spinner.LifeToken).Forget());
     }
 
@@ -41,7 +41,7 @@ internal static class PlaceholderPopups
             await FrameTask.Delay(2.0, realtime: false, token);
     }
 
-    private static Button AddButton(RectTransform parent, Sprite frame, Font? font, string name, string label, Vector2 position, Color colour)
+    private static KIVButton AddButton(RectTransform parent, Sprite frame, Font? font, string name, string label, Vector2 position, Color colour)
     {
         RectTransform rt = RectTransform.Create(name, parent);
         rt.SetLayout(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(400f, 100f), position);
@@ -58,6 +58,6 @@ internal static class PlaceholderPopups
         text.Color = new Color(0.12f, 0.16f, 0.3f);
         text.RaycastTarget = false;
         text.text = label;
-        return rt.SceneObject.Add<Button>();
+        return rt.SceneObject.Add<KIVButton>();
     }
 }

@@ -37,6 +37,9 @@ internal static class PopupScenes
         panel.Sprite = PanelSprite();
         panel.Type = Image.ImageType.Sliced;
         RectTransform p = panel.RectTransform!;
+        // the panel pops in with the shared show animation each time the popup opens
+        GenericPopupTween show = root.SceneObject.Add<GenericPopupTween>();
+        show.TargetCanvas = [panel.SceneObject.Add<CanvasGroup>()];
 
         Font? font = FontService.Current.Get("NotoSans");
         Text title = Label(p, font, "Title", new Vector2(0f, 250f), new Vector2(780f, 90f), 56, new Color(0.12f, 0.16f, 0.3f));
@@ -53,7 +56,7 @@ internal static class PopupScenes
         Text mark = Label(close.RectTransform!, font, "Label", Vector2.Zero, new Vector2(260f, 90f), 44, new Color(0.1f, 0.25f, 0.1f));
         mark.text = "OK";
         mark.RaycastTarget = false;
-        Button button = close.SceneObject.Add<Button>();
+        KIVButton button = close.SceneObject.Add<KIVButton>();
 
         ErrorPopup popup = root.SceneObject.Add<ErrorPopup>();
         popup.TitleText = title.SceneObject.Add<LocalisedTextStandIn>();
