@@ -87,6 +87,7 @@ internal static class PlaceholderPanel
         motion.Strip = strip;
 
         BuildControls(canvasRect, frame, white, noto);
+        PlaceholderPopups.Build(canvasRect, frame);
         PlaceholderDiagnostics.Build(canvasRect, white);
     }
 

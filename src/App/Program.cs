@@ -276,11 +276,14 @@ internal static class PlainScene
                 Tweens.Sequence().AppendInterval(3f).AppendCallback(() => animator.SetTrigger("Swap")).SetLoops(-1).SetLink(d);
             }
         }
+        // the popups' texts come from the string tables: until the boot initialises localisation,
+        // the placeholder starts the manager (it loads the base tables as it is made)
+        _ = Tarnwick.Localisation.LocalisationManager.Instance;
         PlaceholderPanel.Build();
         PlaceholderAudio.Build();
 
         // the boot phase's screen until the boot screen exists
-        new SceneObject("BootScreen").Add<Tarnwick.UI.Flow.UIScreen>();
+        new SceneObject("BootScreen").Add<KIV.KIVScreen>();
     }
 
     private static Sprite MakeSprite(string name, int w, int h, Color32 c)

@@ -23,7 +23,8 @@ public class PlaceholderTextsTests
             }));
             host.Step(2);
             string[] labels = [.. host.Scenes.FindAll<Text>().Where(t => t.SceneObject.Name == "Label").Select(t => t.text)];
-            Assert.Equal(["<b>Duck pond</b>", "<i>Eggs hatching</i>", "Dial, <b>mask</b> and <i>scroll</i>"], labels);
+            // the panel's three text labels come first; the popup buttons' labels follow
+            Assert.Equal(["<b>Duck pond</b>", "<i>Eggs hatching</i>", "Dial, <b>mask</b> and <i>scroll</i>"], labels.Take(3));
 
             Text countdown = host.Scenes.FindAll<Text>().Single(t => t.SceneObject.Name == "Time left");
             Assert.Matches(@"^Next egg in (10m 0s|9m 59s)$", countdown.text);

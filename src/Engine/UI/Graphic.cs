@@ -157,6 +157,11 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     public void RegisterDirtyMaterialCallback(Action action) => m_onDirtyMaterial += action;
     public void UnregisterDirtyMaterialCallback(Action action) => m_onDirtyMaterial -= action;
 
+    /// <summary>Fades this graphic's renderer tint (its own colour stays as authored): the colour
+    /// transitions of selectable controls come through here.</summary>
+    public virtual void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha, bool useRGB = true)
+        => GraphicFades.FadeRendererColor(this, target, duration, ignoreTimeScale, useAlpha, useRGB);
+
     public virtual void SetAllDirty()
     {
         SetLayoutDirty();

@@ -29,6 +29,21 @@ internal sealed class Analytics
 
     public IReadOnlyList<ISegmentationProvider> Providers => m_providers;
 
+    /// <summary>Every event sent through this run's front, as it is sent (the providers listen here).</summary>
+    public event Action<AnalyticEvent>? EventSent;
+
+    /// <summary>A new event of the running host, with the common attributes when asked.</summary>
+    public static AnalyticEvent Event(string name, bool includeCommonSegmentation)
+    {
+        Analytics analytics = Current;
+        var analyticEvent = new AnalyticEvent(name, analytics);
+        if (includeCommonSegmentation)
+            analytics.AttachCommonSegmentation(analyticEvent);
+        return analyticEvent;
+    }
+
+    internal void Dispatch(AnalyticEvent analyticEvent) => EventSent?.Invoke(analyticEvent);
+
     public static void RegisterSegmentationProvider(ISegmentationProvider provider, EngineHost? host = null)
     {
         Analytics analytics = For(host ?? EngineHost.Current);

@@ -9,6 +9,8 @@ internal sealed class AnalyticsFunnelDatabase
     /// <summary>The categories of funnel steps.</summary>
     internal enum FunnelEventCategory
     {
+        PagedInfoPopup = 4,
+        FlowScreen = 5,
         Tutorial = 14,
     }
 
@@ -26,14 +28,49 @@ internal sealed class AnalyticsFunnelDatabase
     public void MarkComplete(string key) => m_completed.Add(key);
 }
 
-/// <summary>An analytics event: a name and its text attributes.</summary>
+/// <summary>The count types of call-to-action events.</summary>
+internal enum CountType
+{
+    Impression = 0,
+    Click = 1,
+    Conversion = 2,
+    Skip = 3,
+    Nofill = 4,
+}
+
+/// <summary>An analytics event: a name and its text attributes. One made by <see cref="Analytics.Event"/>
+/// is sent through that run's analytics front.</summary>
 internal sealed class AnalyticEvent(string name)
 {
+    private readonly Analytics? m_sender;
+
+    internal AnalyticEvent(string name, Analytics sender)
+        : this(name) => m_sender = sender;
+
     public string Name { get; } = name;
 
     public Dictionary<string, string> Attributes { get; } = new(StringComparer.Ordinal);
 
     public void AddString(string key, string value) => Attributes[key] = value;
+
+    /// <summary>Sets a text attribute (a later value replaces an earlier one); an empty value is
+    /// refused with an error and the event is left as it was.</summary>
+    public AnalyticEvent Add(string name, string? value)
+    {
+        if (string.IsNullOrEmpty(value))
+        {
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "{0} value was null - Ignoring", name));
+            return this;
+        }
+        Attributes[name] = value;
+        return this;
+    }
+
+    /// <summary>Sets a whole-number attribute, in invariant digits.</summary>
+    public AnalyticEvent AddInt(string name, int value) => Add(name, value.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>Hands the event to the run's analytics front (nothing for an event made without one).</summary>
+    public void Send() => m_sender?.Dispatch(this);
 }
 
 /// <summary>Sends the game's analytics events; here the funnel steps.</summary>

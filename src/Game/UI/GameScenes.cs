@@ -1,5 +1,5 @@
 using Engine.Scenes;
-using Tarnwick.UI.Flow;
+using KIV;
 
 namespace Game.UI;
 
@@ -15,11 +15,12 @@ internal static class GameScenes
     {
         ArgumentNullException.ThrowIfNull(scenes);
         scenes.Register(LoadingSceneName, BuildLoading);
+        PopupScenes.Register(scenes);
     }
 
     private static void BuildLoading(Scene scene)
     {
         _ = scene;
-        new SceneObject("LoadingScreen").Add<UIScreen>();
+        new SceneObject("LoadingScreen").Add<LoadingScreen>();
     }
 }

@@ -64,7 +64,7 @@ internal sealed class EnableInputScope : IDisposable
             m_counters.Disable = Math.Max(0, m_counters.Disable - 1);
         ApplyInputState();
         if (m_showLoadingSpinner)
-            LoadingSpinnerPopup.Instance?.Enable(false);
+            LoadingSpinnerPopup.Instance?.Enable(false, 0f);
     }
 
     private static void ApplyInputState()

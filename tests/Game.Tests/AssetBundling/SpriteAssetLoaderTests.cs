@@ -6,6 +6,7 @@ using static KIV.SpriteAssetLoader;
 
 namespace Game.Tests.AssetBundling;
 
+[Collection(nameof(Game.Tests.UI.SpriteLoaderCollection))]
 public class SpriteAssetLoaderTests
 {
     private sealed class Rig : IDisposable

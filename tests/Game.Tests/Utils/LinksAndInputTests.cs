@@ -179,7 +179,7 @@ public class LinksAndInputTests
         first.Dispose();
         Assert.True(manager.InputOn);
         Assert.True(KIV.Utils.InputEnabled());
-        Assert.False(spinner.IsShown || spinner.IsShowPending);
+        Assert.False(spinner.SpinnerEnabled || spinner.IsShowPending);
         EngineObject.DestroyNow(manager.SceneObject);
     }
 
@@ -216,14 +216,14 @@ public class LinksAndInputTests
         rig.Host.Step();
 
         spinner.Enable(true, 0.5f);
-        Assert.False(spinner.IsShown);
-        for (int i = 0; i < 60 && !spinner.IsShown; i++)
+        Assert.False(spinner.SpinnerEnabled);
+        for (int i = 0; i < 60 && !spinner.SpinnerEnabled; i++)
             rig.Host.Step();
-        Assert.True(spinner.IsShown);
-        spinner.Enable(false);
+        Assert.True(spinner.SpinnerEnabled);
+        spinner.Enable(false, 0f);
         spinner.Enable(true, 100f);
         spinner.Enable(true, 0f);
-        Assert.True(spinner.IsShown);
+        Assert.True(spinner.SpinnerEnabled);
         Assert.False(spinner.IsShowPending);
     }
 }

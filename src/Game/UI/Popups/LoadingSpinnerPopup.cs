@@ -4,57 +4,74 @@ using Engine.Scenes;
 namespace KIV;
 
 /// <summary>
-/// The code-driven loading spinner. One per run (the first one created); <see cref="Instance"/> is
-/// none until it exists and once its object is gone. A delayed show counts real (unscaled) time.
+/// The code-driven loading spinner, shown while input is blocked for asynchronous work, at once or
+/// after a delay in game time. No trigger opens it: its view stays loaded and enabled, and the
+/// spinner object inside it is switched on and off from code. With a custom back behaviour the back
+/// key does nothing while it is the top view.
 /// </summary>
-internal sealed class LoadingSpinnerPopup : Component
+internal sealed class LoadingSpinnerPopup : KIVPopup
 {
-    private float m_pendingDelay = -1f;
+    private SceneObject? m_loadingSpinner;
 
-    /// <summary>The spinner of the running host, or none.</summary>
-    public static LoadingSpinnerPopup? Instance => EngineHost.CurrentOrNull?.GetService<LoadingSpinnerPopup>().OrNull();
+    // the game time at which a delayed show is due; none when no show is pending
+    private float? m_pendingShowAt;
 
-    /// <summary>Whether the spinner is showing.</summary>
-    public bool IsShown { get; private set; }
+    /// <summary>The spinner of the running host (the last one created), or none.</summary>
+    public static LoadingSpinnerPopup? Instance => For(EngineHost.CurrentOrNull);
+
+    /// <summary>The spinner of <paramref name="host"/>, or none.</summary>
+    public static LoadingSpinnerPopup? For(EngineHost? host) => host?.GetService<LoadingSpinnerPopup>().OrNull();
+
+    /// <summary>The spinner's scene object (authored with the view; a bare popup makes an empty one).</summary>
+    public SceneObject LoadingSpinner
+    {
+        get
+        {
+            if (!m_loadingSpinner.IsAlive())
+                m_loadingSpinner = new SceneObject("Spinner", Transform);
+            return m_loadingSpinner!;
+        }
+        set => m_loadingSpinner = value;
+    }
+
+    /// <summary>Whether the spinner object is active by its own flag (the component's own <c>Enabled</c> is the engine's).</summary>
+    public bool SpinnerEnabled => m_loadingSpinner.IsAlive() && m_loadingSpinner!.ActiveSelf;
 
     /// <summary>Whether a delayed show is waiting.</summary>
-    public bool IsShowPending => m_pendingDelay >= 0f;
+    public bool IsShowPending => m_pendingShowAt.HasValue;
 
     protected override void Awake()
     {
-        if (Host.GetService<LoadingSpinnerPopup>().OrNull() is { } existing && !ReferenceEquals(existing, this))
-        {
-            Destroy(SceneObject);
-            return;
-        }
+        base.Awake();
         Host.SetService(this);
+        Enable(false, 0f);
     }
 
-    /// <summary>Shows the spinner (after <paramref name="delay"/> seconds when positive, a pending
-    /// delayed show being cancelled first) or hides it (cancelling a pending show).</summary>
-    public void Enable(bool show, float delay = 0f)
+    /// <summary>Stops a pending delayed show first; then shows the spinner after
+    /// <paramref name="delayBeforeShowingSpinner"/> seconds of game time when showing with a positive
+    /// delay, and otherwise shows or hides it at once.</summary>
+    public void Enable(bool enable, float delayBeforeShowingSpinner)
     {
-        m_pendingDelay = -1f;
-        if (!show)
+        m_pendingShowAt = null;
+        if (enable && delayBeforeShowingSpinner > 0f)
         {
-            IsShown = false;
+            m_pendingShowAt = Host.Time.Time + delayBeforeShowingSpinner;
             return;
         }
-        if (delay > 0f)
-            m_pendingDelay = delay;
-        else
-            IsShown = true;
+        LoadingSpinner.SetActive(enable);
     }
 
+    /// <summary>The back key does nothing while the spinner is on top.</summary>
+    public override void PerformCustomBackBehaviour()
+    {
+    }
+
+    // the view stays enabled while loaded, so its frame step carries the delayed show
     protected override void Update()
     {
-        if (m_pendingDelay < 0f)
+        if (m_pendingShowAt is not { } due || Host.Time.Time < due)
             return;
-        m_pendingDelay -= Host.Time.UnscaledDelta;
-        if (m_pendingDelay <= 0f)
-        {
-            m_pendingDelay = -1f;
-            IsShown = true;
-        }
+        m_pendingShowAt = null;
+        LoadingSpinner.SetActive(true);
     }
 }

@@ -1,0 +1,63 @@
+using System.Numerics;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.Tasks;
+using Engine.UI;
+using KIV;
+using Tarnwick.Nimbro;
+
+namespace App;
+
+/// <summary>
+/// The placeholder's popup buttons, under the controls panel: one opens the error popup through the
+/// flow ("GoToErrorPopup" with a lost-connection record), the other blocks input for two seconds with
+/// the loading spinner, as asynchronous work does.
+/// </summary>
+internal static class PlaceholderPopups
+{
+    public const string ErrorButtonName = "Error popup button";
+    public const string SpinnerButtonName = "Spinner button";
+
+    public static void Build(RectTransform canvasRect, Sprite frame)
+    {
+        ArgumentNullException.ThrowIfNull(canvasRect);
+        Font? font = FontService.Current.Get("NotoSans");
+
+        KIVButton error = AddButton(canvasRect, frame, font, ErrorButtonName, "Error", new Vector2(-250f, -1700f), new Color(1f, 0.72f, 0.65f));
+        error.OnClick.AddListener(() => Tarnwick.UI.Flow.FlowManager.Instance?.Trigger(ErrorPopup.OpenTrigger, new ErrorPopup.EnterParams
+        {
+            ErrorType = ErrorPopup.ErrorType.InternetConnectionLost,
+            ErrorCode = Error.InternalError,
+            ExtraInfo = "The placeholder asked for this one.",
+        }));
+
+        KIVButton spinner = AddButton(canvasRect, frame, font, SpinnerButtonName, "Spinner", new Vector2(250f, -1700f), new Color(0.7f, 0.85f, 1f));
+        spinner.OnClick.AddListener(() => HoldInput(spinner.LifeToken).Forget());
+    }
+
+    private static async Task HoldInput(CancellationToken token)
+    {
+        using (new EnableInputScope(false, "placeholder wait", showLoadingSpinner: true))
+            await FrameTask.Delay(2.0, realtime: false, token);
+    }
+
+    private static KIVButton AddButton(RectTransform parent, Sprite frame, Font? font, string name, string label, Vector2 position, Color colour)
+    {
+        RectTransform rt = RectTransform.Create(name, parent);
+        rt.SetLayout(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(400f, 100f), position);
+        Image image = rt.SceneObject.Add<Image>();
+        image.Sprite = frame;
+        image.Type = Image.ImageType.Sliced;
+        image.Color = colour;
+        RectTransform textRect = RectTransform.Create("Label", rt);
+        textRect.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        Text text = textRect.SceneObject.Add<Text>();
+        text.Font = font;
+        text.FontSize = 40;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.Color = new Color(0.12f, 0.16f, 0.3f);
+        text.RaycastTarget = false;
+        text.text = label;
+        return rt.SceneObject.Add<KIVButton>();
+    }
+}

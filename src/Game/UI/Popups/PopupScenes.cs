@@ -1,0 +1,190 @@
+using System.Numerics;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.UI;
+
+namespace KIV;
+
+/// <summary>
+/// The scenes of the generic popups: the error popup, the loading spinner and the plain loading
+/// popup, each a canvas over everything below it on a root object that carries the view.
+/// </summary>
+internal static class PopupScenes
+{
+    public const string ErrorPopupScene = "ErrorPopup";
+    public const string LoadingSpinnerScene = "LoadingSpinnerPopup";
+    public const string LoadingPopupScene = "LoadingPopup";
+
+    // popups draw above the screens' canvases, the spinner above every popup
+    private const int PopupSortingOrder = 200;
+    private const int SpinnerSortingOrder = 400;
+
+    public static void Register(SceneRuntime scenes)
+    {
+        ArgumentNullException.ThrowIfNull(scenes);
+        scenes.Register(ErrorPopupScene, BuildErrorPopup);
+        scenes.Register(LoadingSpinnerScene, BuildLoadingSpinner);
+        scenes.Register(LoadingPopupScene, BuildLoadingPopup);
+    }
+
+    private static void BuildErrorPopup(Scene scene)
+    {
+        _ = scene;
+        RectTransform root = CanvasRoot("ErrorPopup", PopupSortingOrder);
+        Darkenator(root, 0.6f);
+
+        Image panel = Add<Image>("Panel", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880f, 720f));
+        panel.Sprite = PanelSprite();
+        panel.Type = Image.ImageType.Sliced;
+        RectTransform p = panel.RectTransform!;
+        // the panel pops in with the shared show animation each time the popup opens
+        GenericPopupTween show = root.SceneObject.Add<GenericPopupTween>();
+        show.TargetCanvas = [panel.SceneObject.Add<CanvasGroup>()];
+
+        Font? font = FontService.Current.Get("NotoSans");
+        Text title = Label(p, font, "Title", new Vector2(0f, 250f), new Vector2(780f, 90f), 56, new Color(0.12f, 0.16f, 0.3f));
+        title.FontStyle = FontStyle.Bold;
+        Text body = Label(p, font, "Body", new Vector2(0f, 80f), new Vector2(780f, 220f), 38, new Color(0.2f, 0.24f, 0.36f));
+        Text code = Label(p, font, "ErrorCode", new Vector2(0f, -90f), new Vector2(780f, 60f), 32, new Color(0.7f, 0.25f, 0.2f));
+        Text extra = Label(p, font, "ExtraInfo", new Vector2(0f, -150f), new Vector2(780f, 60f), 28, new Color(0.35f, 0.38f, 0.48f));
+        Text debug = Label(p, font, "Debug", new Vector2(0f, -200f), new Vector2(780f, 50f), 24, new Color(0.45f, 0.45f, 0.45f));
+
+        Image close = Add<Image>("CloseButton", p, new Vector2(0.5f, 0f), new Vector2(0f, 75f), new Vector2(260f, 90f));
+        close.Sprite = PanelSprite();
+        close.Type = Image.ImageType.Sliced;
+        close.Color = new Color(0.55f, 0.8f, 0.5f);
+        Text mark = Label(close.RectTransform!, font, "Label", Vector2.Zero, new Vector2(260f, 90f), 44, new Color(0.1f, 0.25f, 0.1f));
+        mark.text = "OK";
+        mark.RaycastTarget = false;
+        KIVButton button = close.SceneObject.Add<KIVButton>();
+
+        ErrorPopup popup = root.SceneObject.Add<ErrorPopup>();
+        popup.TitleText = title.SceneObject.Add<LocalisedTextStandIn>();
+        popup.BodyText = body.SceneObject.Add<LocalisedTextStandIn>();
+        popup.ErrorCodeText = code;
+        popup.ExtraInfoText = extra;
+        popup.DebugText = debug;
+        popup.BlockMainScreenInput = true;
+        // the button does what the back key does: close, or go back to the main screen
+        button.OnClick.AddListener(popup.PerformCustomBackBehaviour);
+    }
+
+    private static void BuildLoadingSpinner(Scene scene)
+    {
+        _ = scene;
+        RectTransform root = CanvasRoot("LoadingSpinnerPopup", SpinnerSortingOrder);
+        LoadingSpinnerPopup popup = root.SceneObject.Add<LoadingSpinnerPopup>();
+        RectTransform spinner = RectTransform.Create("Spinner", root);
+        spinner.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        Darkenator(spinner, 0.35f);
+        AddRing(spinner);
+        popup.LoadingSpinner = spinner.SceneObject;
+    }
+
+    private static void BuildLoadingPopup(Scene scene)
+    {
+        _ = scene;
+        RectTransform root = CanvasRoot("LoadingPopup", PopupSortingOrder);
+        Darkenator(root, 0.5f);
+        AddRing(root);
+        root.SceneObject.Add<LoadingPopup>().BlockMainScreenInput = true;
+    }
+
+    /// <summary>A turning three-quarter ring in the middle of <paramref name="parent"/>.</summary>
+    private static void AddRing(RectTransform parent)
+    {
+        Image ring = Add<Image>("Ring", parent, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(180f, 180f));
+        ring.Sprite = RingSprite();
+        ring.Color = new Color(1f, 0.85f, 0.3f);
+        ring.Type = Image.ImageType.Filled;
+        ring.FillMethod = Image.FillMethods.Radial360;
+        ring.FillAmount = 0.75f;
+        ring.RaycastTarget = false;
+        ring.SceneObject.Add<Spinner>().Speed = -270f; // clockwise
+    }
+
+    private static RectTransform CanvasRoot(string name, int sortingOrder)
+    {
+        RectTransform root = RectTransform.Create(name);
+        Canvas canvas = root.SceneObject.Add<Canvas>();
+        canvas.SortingOrder = sortingOrder;
+        root.SceneObject.Add<CanvasScaler>().UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        root.SceneObject.Add<GraphicRaycaster>();
+        return root;
+    }
+
+    /// <summary>A full-size dark overlay that also takes the touches meant for what lies below.</summary>
+    private static void Darkenator(RectTransform parent, float alpha)
+    {
+        RectTransform rt = RectTransform.Create("Darkenator", parent);
+        rt.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        Image dark = rt.SceneObject.Add<Image>();
+        dark.Sprite = WhiteSprite();
+        dark.Color = new Color(0f, 0f, 0f, alpha);
+    }
+
+    private static Text Label(RectTransform parent, Font? font, string name, Vector2 position, Vector2 size, int fontSize, Color colour)
+    {
+        Text text = Add<Text>(name, parent, new Vector2(0.5f, 0.5f), position, size);
+        text.Font = font;
+        text.FontSize = fontSize;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        text.Color = colour;
+        return text;
+    }
+
+    private static T Add<T>(string name, RectTransform parent, Vector2 anchor, Vector2 position, Vector2 size) where T : Graphic, new()
+    {
+        RectTransform rt = RectTransform.Create(name, parent);
+        rt.SetLayout(anchor, anchor, new Vector2(0.5f, 0.5f), size, position);
+        return rt.SceneObject.Add<T>();
+    }
+
+    private static Sprite WhiteSprite()
+    {
+        var t = new Texture2D(4, 4) { Name = "PopupWhite" };
+        t.Fill(new Color32(255, 255, 255));
+        t.Apply();
+        return Sprite.Create(t, 100f, "PopupWhite");
+    }
+
+    /// <summary>A light panel with a darker rim and rounded corners, sliced 16 pixels in.</summary>
+    private static Sprite PanelSprite()
+    {
+        const int size = 48, r = 14;
+        var t = new Texture2D(size, size) { Name = "PopupPanel" };
+        var rim = new Color32(70, 90, 130);
+        var fill = new Color32(245, 247, 252);
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float cx = Math.Clamp(x + 0.5f, r, size - r), cy = Math.Clamp(y + 0.5f, r, size - r);
+                float d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
+                Color32 c = d > r ? default : d > r - 5 || x < 5 || y < 5 || x >= size - 5 || y >= size - 5 ? rim : fill;
+                t.SetPixel32(x, y, c);
+            }
+        }
+        t.Apply();
+        return Sprite.Create(t, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f, new Vector4(16, 16, 16, 16), "PopupPanel");
+    }
+
+    private static Sprite RingSprite()
+    {
+        const int size = 64;
+        var t = new Texture2D(size, size) { Name = "SpinnerRing" };
+        float h = size / 2f;
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float dx = x + 0.5f - h, dy = y + 0.5f - h;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                t.SetPixel32(x, y, d <= h && d >= h - 10f ? new Color32(255, 255, 255) : new Color32(255, 255, 255, 0));
+            }
+        }
+        t.Apply();
+        return Sprite.Create(t, 100f, "SpinnerRing");
+    }
+}

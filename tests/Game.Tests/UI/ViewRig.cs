@@ -1,0 +1,169 @@
+using Engine.Hosting;
+using Engine.Scenes;
+using KIV;
+using Tarnwick.UI.Flow;
+
+namespace Game.Tests.UI;
+
+/// <summary>
+/// A headless run of the real flow manager with game views: the registry, the heads-up display and
+/// the main game manager on the keep-alive root (each optional), an analytics manager whose funnel
+/// knows the steps the test names, and one scene per view. Game screens: "Hub" (the start screen)
+/// and "MainScreen"; "Plain" is a screen of the flow's own base; popups "Lower", "Upper", "Blocker",
+/// "SetInfoPopup" and "Spinner" are game popups; the error popup uses the game's own scene.
+/// Every view is reached by the global trigger "Go" + its name (the error popup by "GoToErrorPopup",
+/// the main screen also by "GoToMainScreen").
+/// </summary>
+internal sealed class ViewRig : IDisposable
+{
+    private readonly string m_folder;
+
+    public ViewRig(bool withFrame = true, bool withToys = true, bool withAnalytics = true, Action<ViewRig>? before = null)
+    {
+        m_folder = Directory.CreateTempSubdirectory("views-").FullName;
+        Host = EngineHost.CreateHeadless(new HostOptions { DataPath = m_folder, EchoLog = false });
+        before?.Invoke(this);
+        RegisterScenes(Host.Scenes);
+
+        var shell = new SceneObject("Shell");
+        shell.KeepAlive();
+        Context = shell.Add<GameContext>();
+        if (withAnalytics)
+        {
+            Analytics = new AnalyticsManager { FunnelDatabase = Funnel };
+            Analytics.EventSent += e => Sent.Add(e);
+            Context.AnalyticsManager = Analytics;
+        }
+        KIV.Analytics.For(Host).EventSent += e => Sent.Add(e);
+        if (withFrame)
+        {
+            var hud = new SceneObject("HUD");
+            hud.KeepAlive();
+            Frame = hud.Add<UIFrame>();
+        }
+        if (withToys)
+        {
+            var toys = new SceneObject("Toys");
+            toys.KeepAlive();
+            Toys = toys.Add<ToyManager>();
+        }
+        Flow = shell.Add<FlowManager>();
+        Flow.FlowDefinitions = Definitions();
+        Host.Scenes.LoadAsync("HubScene", LoadSceneMode.Single);
+        Host.RunUntil(() => Idle && Flow.CurrentScreen?.SceneObject.Name == "Hub", 300);
+        Host.Step(3);
+    }
+
+    public EngineHost Host { get; }
+
+    public FlowManager Flow { get; }
+
+    public GameContext Context { get; }
+
+    public UIFrame? Frame { get; }
+
+    public ToyManager? Toys { get; }
+
+    public AnalyticsManager? Analytics { get; }
+
+    public AnalyticsFunnelDatabase Funnel { get; } = new();
+
+    /// <summary>Every analytics event sent: funnel steps and front events, in order.</summary>
+    public List<AnalyticEvent> Sent { get; } = [];
+
+    /// <summary>The authored flags of the game screens, by view name (read when their scene is built).</summary>
+    public Dictionary<string, FrameState> ScreenStates { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The authored layers of the game popups, by view name (read when their scene is built).</summary>
+    public Dictionary<string, FrameStateOverride> PopupLayers { get; } = new(StringComparer.Ordinal);
+
+    public bool Idle => !Flow.IsTransitioning && Flow.CurrentScreen != null;
+
+    public KIVScreen Hub => View<KIVScreen>("Hub");
+
+    /// <summary>The loaded view of that name.</summary>
+    public T View<T>(string name) where T : UIView
+        => Host.Scenes.FindAll<T>(includeInactive: true).First(v => v.SceneObject.Name == name);
+
+    /// <summary>The names of the open popups, bottom first.</summary>
+    public string Stack => string.Join(",", Flow.PopupStack.Select(p => p.SceneObject.Name));
+
+    /// <summary>Fires a trigger from the frame loop and runs until the flow is idle again.</summary>
+    public void Fire(string trigger, ViewEnterParams? record = null) => Do(f => f.Trigger(trigger, record));
+
+    /// <summary>Runs <paramref name="action"/> on the loop and lets the flow settle.</summary>
+    public void Do(Action<FlowManager> action)
+    {
+        Host.Post(() => action(Flow));
+        Host.Step();
+        Host.RunUntil(() => Idle, 300);
+        Host.Step(3);
+    }
+
+    /// <summary>The sub-categories of the funnel steps sent, in order.</summary>
+    public List<string> FunnelSteps => Sent.Where(e => e.Name == "funnel.nuf").Select(e => e.Attributes["sub_category"]).ToList();
+
+    private FlowDefinitions Definitions()
+    {
+        string[] screens = ["Hub", "MainScreen", "Plain"];
+        string[] popups = ["Lower", "Upper", "Blocker", "SetInfoPopup", "Spinner"];
+        var triggers = screens.Concat(popups).Select(v => new UIViewTrigger("Go" + v, v)).ToList();
+        triggers.Add(new UIViewTrigger("GoToMainScreen", "MainScreen"));
+        triggers.Add(new UIViewTrigger(ErrorPopup.OpenTrigger, ErrorPopup.PopupViewName));
+        var popupDefinitions = popups.Select(p => new UIPopupDefinition(p).Set(sceneName: p + "Scene",
+            back: p == "Spinner" ? UIViewDefinition.BackBehaviour.Custom : null)).ToList();
+        popupDefinitions.Add(new UIPopupDefinition(ErrorPopup.PopupViewName).Set(sceneName: PopupScenes.ErrorPopupScene, back: UIViewDefinition.BackBehaviour.Custom));
+        return new FlowDefinitions(
+            new UIScreenDefinition("Loading").Set(sceneName: "LoadingScene", neverUnload: true),
+            screens.Select(s => new UIScreenDefinition(s).Set(sceneName: s + "Scene", phase: "Game")),
+            popupDefinitions,
+            triggers);
+    }
+
+    private void RegisterScenes(SceneRuntime scenes)
+    {
+        PopupScenes.Register(scenes);
+        scenes.Register("LoadingScene", _ => new SceneObject("Loading").Add<LoadingScreen>());
+        foreach (string name in new[] { "Hub", "MainScreen" })
+        {
+            scenes.Register(name + "Scene", _ =>
+            {
+                KIVScreen screen = new SceneObject(name).Add<KIVScreen>();
+                if (ScreenStates.TryGetValue(name, out FrameState? state))
+                    screen.OwnFrameState = state;
+            });
+        }
+        scenes.Register("PlainScene", _ => new SceneObject("Plain").Add<UIScreen>());
+        foreach (string name in new[] { "Lower", "Upper", "Blocker" })
+        {
+            scenes.Register(name + "Scene", _ =>
+            {
+                KIVPopup popup = new SceneObject(name).Add<KIVPopup>();
+                popup.BlockMainScreenInput = name == "Blocker";
+                if (PopupLayers.TryGetValue(name, out FrameStateOverride? layer))
+                    popup.FrameStateOverride = layer;
+            });
+        }
+        scenes.Register("SetInfoPopupScene", _ => new SceneObject("SetInfoPopup").Add<SetInfoPopup>());
+        scenes.Register("SpinnerScene", _ => new SceneObject("Spinner").Add<LoadingSpinnerPopup>());
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Host.AssertNoErrors();
+        }
+        finally
+        {
+            Host.Dispose();
+            try
+            {
+                Directory.Delete(m_folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}
