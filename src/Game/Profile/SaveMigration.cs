@@ -190,6 +190,14 @@ internal static partial class SaveMigration
 
     // ---- the pass ----
 
+    /// <summary>Makes the accessors work on <paramref name="cloudSaveData"/>, or on the store when none.</summary>
+    internal static void SelectSource(IDictionary<string, object?>? cloudSaveData)
+    {
+        Source source = Current;
+        source.CurrentCloudData = cloudSaveData;
+        source.CloudSave = cloudSaveData != null;
+    }
+
     /// <summary>
     /// Runs every step newer than the data's version on the store (<paramref name="cloudSaveData"/>
     /// none) or in place on the cloud map, then marks the data with <paramref name="appVersion"/>.
@@ -198,9 +206,7 @@ internal static partial class SaveMigration
     /// </summary>
     public static void MigrateSave(IDictionary<string, object?>? cloudSaveData, Version appVersion)
     {
-        Source source = Current;
-        source.CurrentCloudData = cloudSaveData;
-        source.CloudSave = cloudSaveData != null;
+        SelectSource(cloudSaveData);
         List<VersionMigrator> steps = m_migrationFunctions.OrderBy(m => m.Version).ToList();
 
         Version version = GetVersionKey();
