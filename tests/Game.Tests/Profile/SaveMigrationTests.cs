@@ -378,3 +378,14 @@ public class SaveMigrationTests
         Assert.Equal("2.3.0", cloud["SV"]);
     }
 }
+
+public class BuildVersionTests
+{
+    [Fact]
+    public void The_games_own_version_is_newer_than_every_migration_step_so_its_saves_are_not_migrated_again()
+    {
+        Version app = Version.Parse(Game.Online.CloudSaveMetaData.AppVersion);
+
+        Assert.All(SaveMigration.m_migrationFunctions, step => Assert.True(step.Version < app, step.Version.ToString()));
+    }
+}
