@@ -2,6 +2,7 @@ using Game.Tests.Timer;
 using KIV;
 using Tarnwick.Core;
 using Tarnwick.Core.KVS;
+using Tarnwick.Core.KVS.IO;
 
 namespace Game.Tests.Profile;
 
@@ -274,6 +275,70 @@ public class ProfileSaveTests
 
         Assert.True(rig.Profile.DataPotentiallyCorrupted());
         Assert.False(rig.Profile.DataPotentiallyCorrupted());
+    }
+
+    [Fact]
+    public void The_summary_carries_the_session_token_and_no_log_line_or_crash_report_shows_it()
+    {
+        const string token = "tok-4b1d-very-secret";
+        using var rig = new ProfileRig();
+        rig.Store.SetString("SessionToken", token);
+        rig.Store.SetString("LastNimbroId", "31");
+        ProfileSavables.For(rig.Host).Register("W", new ThrowingSavable());
+        rig.Host.Log.Expect("Failed to save ID: W");
+
+        Dictionary<string, string> map = rig.Profile.SaveAll();
+        rig.Profile.SaveSafely();
+
+        Assert.Equal(token, ProfileRig.Parse(map["MD"])["SessionToken"]);
+        Assert.Equal("31", ProfileRig.Parse(map["MD"])["LastNimbroId"]);
+        Assert.DoesNotContain(rig.Lines, l => l.Contains(token, StringComparison.Ordinal));
+        Assert.DoesNotContain(rig.Crashes.Breadcrumbs.Concat(rig.Crashes.NonFatals), l => l.Contains(token, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void After_the_game_start_a_failed_store_write_reaches_the_profiles_error_line()
+    {
+        var stream = new FailingWrites();
+        using var rig = new ProfileRig(store: new KeyValueSave(stream));
+        rig.Store.SetBool("ProfileInitialised", true);
+        rig.Profile.OnGameStart();
+        rig.Profile.OnGameStart();
+        rig.Host.Log.Expect("KVS WRITE EXCEPTION!");
+        rig.Host.Log.Expect("Exception when writing to disk");
+
+        rig.Profile.UpdateObjectKVSSave(rig.Context.HoleEventManager, "Hole");
+        Assert.Equal("{}", rig.Store.GetString("Hole"));
+        stream.Fail = true;
+        rig.Profile.Flush();
+
+        Assert.Single(rig.Errors, e => e.Contains("KVS WRITE EXCEPTION!\nChunk 0: ", StringComparison.Ordinal));
+        Assert.Contains(rig.Crashes.NonFatals, n => n.Contains("no space left", StringComparison.Ordinal));
+        Assert.True(rig.Store.HasUnsavedModifications);
+    }
+
+    /// <summary>A store backend in memory whose writes fail once told to.</summary>
+    private sealed class FailingWrites : IKeyValueSaveFileStream
+    {
+        private readonly Tarnwick.Core.KVS.IO.KeyValueSaveMemoryStream m_inner = new("failing");
+
+        public bool Fail { get; set; }
+
+        public IKeyValueSaveReader OpenRead() => m_inner.OpenRead();
+
+        public IKeyValueSaveReader OpenBackupRead() => m_inner.OpenBackupRead();
+
+        public IKeyValueSaveWriter OpenWrite() => Fail ? throw new IOException("no space left on device") : m_inner.OpenWrite();
+
+        public bool Exists => m_inner.Exists;
+
+        public bool BackupExists => false;
+
+        public string Name => "failing";
+
+        public void DeleteFile()
+        {
+        }
     }
 
     private sealed class ThrowingSavable : ISavable
