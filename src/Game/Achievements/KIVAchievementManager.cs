@@ -143,8 +143,8 @@ internal sealed class KIVAchievementManager : SceneSingleton<KIVAchievementManag
         foreach (string tutorial in OldSaveTutorials)
         {
             string key = TutorialStatePrefix + tutorial;
-            if (store.GetInt(key, 0) <= 0)
-                store.SetInt(key, 1);
+            if (ProfileStore.GetInt(store, key) <= 0)
+                ProfileStore.SetInt(store, key, 1);
         }
     }
 

@@ -5,7 +5,7 @@ namespace KIV;
 /// and its unlocked parts, the parts obtained so far and the completed full ducks. The book's own
 /// screens and rules grow on this.
 /// </summary>
-internal class CollectionManager
+internal partial class CollectionManager
 {
     private readonly Dictionary<PartType, List<VisualTrait>> m_unlocked = new();
     private readonly Dictionary<string, int> m_obtainedTiers = new(StringComparer.Ordinal);

@@ -1,7 +1,7 @@
 namespace KIV;
 
 /// <summary>Per-set tier progress, as far as the genetics reads it.</summary>
-internal class SetTierManager
+internal partial class SetTierManager
 {
     /// <summary>The name of the monster set the Cursed heads count towards.</summary>
     public static readonly string MonsterSetName = DuckRarity.Cursed.ToString();

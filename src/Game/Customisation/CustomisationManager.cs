@@ -4,7 +4,7 @@ using KIV;
 namespace KIV
 {
     /// <summary>The player's customisation (least form: the remote sale flag).</summary>
-    internal sealed class CustomisationManager : Component
+    internal sealed partial class CustomisationManager : Component
     {
         public bool IsOnSale { get; private set; }
 

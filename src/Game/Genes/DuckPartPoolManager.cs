@@ -53,7 +53,11 @@ internal sealed class DuckPartPoolManager : Component
         m_wingPool = catalogue.WingPool;
         m_tallNecks = catalogue.TallNecks;
         PartIDDatabase = catalogue.LegacyIds;
+        UniqueParts = catalogue.UniqueParts;
     }
+
+    /// <summary>The retired part ids and their replacements, of the catalogue taken last.</summary>
+    public UniquePartIdentifierDatabase UniqueParts { get; private set; } = new();
 
     public VisualTraitPool GetPoolForType(PartType type) => type switch
     {

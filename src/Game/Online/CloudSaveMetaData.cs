@@ -79,9 +79,9 @@ internal sealed class CloudSaveMetaData : ISavable
         if (store == null)
             return;
         StoreValues.SetLong(ProfileConstants.LastNimbroId, m_nimbroID);
-        store.SetString(ProfileConstants.ProfileInitialisedKey, SavedRecord.Text(true));
+        ProfileStore.SetBool(store, ProfileConstants.ProfileInitialisedKey, true);
         if (!string.IsNullOrEmpty(m_sessionToken))
-            store.SetString(ProfileConstants.SessionToken, m_sessionToken);
+            ProfileStore.SetText(store, ProfileConstants.SessionToken, m_sessionToken);
         if (!store.Save())
             Log.Warning(LogID.CLOUD_SAVE, "The store could not be saved after loading the cloud copy's summary");
     }

@@ -101,7 +101,7 @@ internal sealed class UserManager : SceneSingleton<UserManager>, ISavable
         m_saveCheckedForCorruption = true;
         MarkDirty();
         var store = StoreValues.Store;
-        string stored = store?.GetString(ProfileConstants.User, "") ?? "";
+        string stored = StoreValues.GetString(ProfileConstants.User);
         if (store == null || stored.Length == 0)
             return;
         Dictionary<string, object?>? map = SavedRecord.ParseAs<Dictionary<string, object?>>(stored);
@@ -111,7 +111,7 @@ internal sealed class UserManager : SceneSingleton<UserManager>, ISavable
             return;
         }
         map[ProfileConstants.SaveCheckedForCorruption] = SavedRecord.Text(true);
-        store.SetString(ProfileConstants.User, JSON.Serialise(map));
+        ProfileStore.SetText(store, ProfileConstants.User, JSON.Serialise(map));
     }
 
     /// <summary>Adds the account's common attributes to an analytics event.</summary>

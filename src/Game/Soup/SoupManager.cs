@@ -4,7 +4,7 @@ using KIV;
 namespace KIV
 {
     /// <summary>The soup (least form: the choice of its outcome rule set by id).</summary>
-    internal sealed class SoupManager : Component
+    internal sealed partial class SoupManager : Component
     {
         public const string Classic = "CLASSIC";
 

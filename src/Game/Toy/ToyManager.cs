@@ -7,11 +7,16 @@ namespace KIV;
 /// <summary>
 /// The main game manager at the centre of the colony. This is its least form: the pause flag and
 /// the popups that block touches to the world, which every world object asks through
-/// <see cref="CanInteractWithMainScreen"/>. It registers itself in the registry when created.
+/// <see cref="CanInteractWithMainScreen"/>; the colony limit, the breeding parameters, removing every
+/// egg and duck, and the start of the colony that commits a first profile or loads the saved one.
+/// It registers itself in the registry when created.
 /// </summary>
 internal class ToyManager : Component
 {
     private readonly List<KIVPopup> m_inputBlockerPopups = [];
+
+    /// <summary>The breeding rules the catch-up draws its intervals from.</summary>
+    public ToyParameters ToyParameters { get; } = new();
 
     /// <summary>The duck simulation is paused.</summary>
     public bool IsPaused { get; private set; }
@@ -50,5 +55,48 @@ internal class ToyManager : Component
         ArgumentNullException.ThrowIfNull(popup);
         if (!m_inputBlockerPopups.Remove(popup))
             Log.Error(LogID.KIV_UI, "Could not remove popup " + popup.SceneObject.Name + ", not in blocker list");
+    }
+
+    /// <summary>The colony limit: the balancing setting (owned products add nothing yet).</summary>
+    public static int GetMaxDuckLimit() => GeneticsRun.Current.MaxDuckLimit;
+
+    /// <summary>Removes all eggs and all ducks and clears all nests.</summary>
+    public void DeleteAllObjects()
+    {
+        Game.GameContext? context = Game.GameContext.For(Host);
+        context?.EggManager?.DeleteAllEggs();
+        context?.DuckManager?.DeleteAllDucks();
+        context?.NestManager?.ClearAllNests();
+    }
+
+    /// <summary>
+    /// The boot's game start: a first profile gets one ready egg without parents in an
+    /// available nest and the initial customisation, then is committed; any other profile is
+    /// loaded from the store unless a cloud copy was already loaded in this run.
+    /// </summary>
+    public void OnGameStart()
+    {
+        Game.GameContext? context = Game.GameContext.For(Host);
+        PlayerProfile? profile = context?.PlayerProfile;
+        if (profile == null)
+        {
+            Log.Error(LogID.KIV_CORE, "The colony started without a player profile");
+            return;
+        }
+        Log.Info(LogID.KIV_CORE, "Is first time: {0}", profile.FirstTime);
+        if (profile.FirstTime)
+        {
+            Nest? nest = context!.NestManager?.GetAvailableNest();
+            if (nest != null && context.EggManager is { } eggs)
+                nest.AddEgg(eggs.SpawnRegularEgg(nest.LayingPosition, null, null, true));
+            else
+                Log.Warning(LogID.KIV_CORE, "Tried to ad first egg to profile but no valid nest could be found");
+            context.CustomisationManager?.GiveInitialCustomisation();
+            profile.CommitDefaultProfile();
+        }
+        else if (!profile.CloudSaveLoad)
+        {
+            profile.LocalLoad();
+        }
     }
 }

@@ -9,13 +9,11 @@ public class MusicTests
 {
     private static float Tier(FrontRig rig) => rig.Music.MusicInstance.GetParameter(AdaptiveMusicSystemController.DuckCountParameter);
 
-    private static DuckV2 NewDuck() => new SceneObject("Duck").Add<DuckV2>();
-
     private static DuckManager Ducks(FrontRig rig, int count = 0)
     {
         DuckManager ducks = new SceneObject("Ducks").Add<DuckManager>();
         for (int i = 0; i < count; i++)
-            ducks.SpawnDuck(NewDuck());
+            ducks.SpawnDuck(new DuckDNA());
         return ducks;
     }
 
@@ -28,11 +26,9 @@ public class MusicTests
         Assert.Same(ducks, rig.Context.DuckManager);
         Assert.Equal(0f, Tier(rig));
 
-        DuckV2 first = NewDuck();
-        DuckV2 second = NewDuck();
-        ducks.SpawnDuck(first);
+        DuckV2 first = ducks.SpawnDuck(new DuckDNA());
         Assert.Equal(1f, Tier(rig));
-        ducks.SpawnDuck(second);
+        DuckV2 second = ducks.SpawnDuck(new DuckDNA());
         Assert.Equal(2f, Tier(rig));
         rig.Music.MusicInstance.SetParameter(AdaptiveMusicSystemController.DuckCountParameter, 99f);
         ducks.MoveDuck(first); // into storage: set again, to the same count
@@ -53,7 +49,7 @@ public class MusicTests
 
         DuckManager fresh = Ducks(rig, 5);
         Assert.Equal(5f, Tier(rig));
-        old.SpawnDuck(NewDuck()); // the old registry is no longer heard, however often it was asked
+        old.SpawnDuck(new DuckDNA()); // the old registry is no longer heard, however often it was asked
         Assert.Equal(5f, Tier(rig));
         fresh.RemoveDuck(fresh.DuckList[0]);
         Assert.Equal(4f, Tier(rig));
@@ -71,7 +67,7 @@ public class MusicTests
         Assert.False(music.IsValid());
         Assert.DoesNotContain(rig.Audio.LiveInstances, i => i.Path == "event:/Music/Colony");
         Assert.Equal(0, ducks.OnDuckMovedListenerCount);
-        ducks.SpawnDuck(NewDuck()); // heard by no one
+        ducks.SpawnDuck(new DuckDNA()); // heard by no one
         rig.Host.Step();
     }
 

@@ -32,7 +32,7 @@ public class AccountAndCloudSaveTests
     public void Without_a_saved_counter_the_duck_ids_follow_the_stores_counter()
     {
         using var rig = new ServicesRig();
-        rig.Host.Preferences.SetInt("DuckIDCounter", 17);
+        rig.Store.SetInt("DuckIDCounter", 17);
         var user = new UserManager();
         user.Load(Parse("{}"));
         Assert.Equal(17, user.GetIncrementedIDCounter());
@@ -79,11 +79,11 @@ public class AccountAndCloudSaveTests
     public void The_corruption_check_is_written_into_the_stored_user_text_and_a_non_json_one_stays_as_it_is()
     {
         using var rig = new ServicesRig();
-        var store = rig.Host.Preferences;
+        var store = rig.Store;
         var user = new UserManager();
 
         user.MarkCorruptionCheck();
-        Assert.False(store.HasKey("User"));
+        Assert.False(store.ContainsKey("User"));
 
         store.SetString("User", """{"DuckIDCounter":"5","CustomUserAlias":"Q"}""");
         user.MarkCorruptionCheck();
@@ -103,7 +103,7 @@ public class AccountAndCloudSaveTests
     public void Common_segmentation_adds_the_stored_backend_id_only_when_the_event_has_none()
     {
         using var rig = new ServicesRig();
-        var store = rig.Host.Preferences;
+        var store = rig.Store;
         store.SetString("LastNimbroId", "9007199254740993");
         store.SetInt("IviWatchCount", 4);
         store.SetString("EM", """{"EggsHatched":"12"}""");
@@ -127,7 +127,7 @@ public class AccountAndCloudSaveTests
         user.AttachCommonSegmentationParams(own);
         Assert.Equal("77", own.Attributes["NimbroID"]);
 
-        store.DeleteKey("LastNimbroId");
+        store.RemoveKey("LastNimbroId");
         var none = new AnalyticEvent("e");
         user.AttachCommonSegmentationParams(none);
         Assert.False(none.Attributes.ContainsKey("NimbroID"));
@@ -137,7 +137,7 @@ public class AccountAndCloudSaveTests
     public void The_summary_is_filled_from_the_store_and_an_absent_or_non_json_source_gives_0()
     {
         using var rig = new ServicesRig();
-        var store = rig.Host.Preferences;
+        var store = rig.Store;
         store.SetString("LastNimbroId", "9007199254740993");
         store.SetString("SessionToken", "tok-9f8e7d");
         store.SetString("EM", """{"EggsHatched":"12"}""");
@@ -169,14 +169,14 @@ public class AccountAndCloudSaveTests
     public void Loading_the_cloud_summary_writes_the_id_the_initialised_mark_and_a_non_empty_token()
     {
         using var rig = new ServicesRig();
-        var store = rig.Host.Preferences;
+        var store = rig.Store;
         store.SetString("SessionToken", "old-token");
 
         new CloudSaveMetaData(9007199254740993).LoadPlatformCloudSaveDataIntoMemory();
         Assert.Equal("9007199254740993", store.GetString("LastNimbroId"));
-        Assert.Equal("True", store.GetString("ProfileInitialised"));
+        Assert.True(store.GetBool("ProfileInitialised"));
         Assert.Equal("old-token", store.GetString("SessionToken"));
-        Assert.False(store.IsDirty);
+        Assert.False(store.HasUnsavedModifications);
 
         new CloudSaveMetaData(5) { m_sessionToken = "new-token" }.LoadPlatformCloudSaveDataIntoMemory();
         Assert.Equal("new-token", store.GetString("SessionToken"));
@@ -187,7 +187,7 @@ public class AccountAndCloudSaveTests
     {
         const string token = "tok-9f8e7d-secret";
         using var rig = new ServicesRig();
-        rig.Host.Preferences.SetString("SessionToken", token);
+        rig.Store.SetString("SessionToken", token);
         var meta = new CloudSaveMetaData();
         meta.InitMetaData();
         meta.Load(Parse("""{"SessionToken":["not","text"],"LastNimbroId":"x"}"""));

@@ -2,6 +2,8 @@ using Engine.Hosting;
 using Engine.Scenes;
 using KIV;
 using Tarnwick.Core;
+using Tarnwick.Core.KVS;
+using Tarnwick.Core.KVS.IO;
 
 namespace Game.Tests.Online;
 
@@ -22,9 +24,14 @@ internal sealed class ServicesRig : IDisposable
     {
         Directory.CreateDirectory(m_folder);
         Host = EngineHost.CreateHeadless(new HostOptions { EchoLog = false, DataPath = m_folder });
+        Store = new KeyValueSave(new KeyValueSaveMemoryStream("services"));
+        ProfileStore.For(Host).Store = Store;
     }
 
     public EngineHost Host { get; }
+
+    /// <summary>The run's key-value store (in memory).</summary>
+    public KeyValueSave Store { get; }
 
     public string[] Lines => Host.Log.Messages.Select(m => m.Text).ToArray();
 

@@ -10,7 +10,7 @@ public class StoreEventsAchievementsTests
     private static KIVPurchasing Purchasing(ServicesRig rig, string? owned)
     {
         if (owned != null)
-            rig.Host.Preferences.SetString("WP", owned);
+            rig.Store.SetString("WP", owned);
         return new KIVPurchasing { StorageIAPIDs = ["Lamp1", "Lamp2", "Lamp3"] };
     }
 
@@ -42,10 +42,10 @@ public class StoreEventsAchievementsTests
         Assert.False(store.OwnsProduct("Lamp1"));
         Assert.Equal(0, store.ExtraPopulationCap());
         Assert.Contains(rig.Warnings, w => w.Contains("'WP'", StringComparison.Ordinal));
-        Assert.Equal("[\"Lamp1\"", rig.Host.Preferences.GetString("WP"));
+        Assert.Equal("[\"Lamp1\"", rig.Store.GetString("WP"));
 
         store.AddOwnedProduct("Lamp2");
-        Assert.Equal("[\"Lamp2\"]", rig.Host.Preferences.GetString("WP"));
+        Assert.Equal("[\"Lamp2\"]", rig.Store.GetString("WP"));
         Assert.Equal([false, true, false], store.StorageIAPIDs.Select(store.OwnsProduct));
     }
 
@@ -55,7 +55,7 @@ public class StoreEventsAchievementsTests
         using var rig = new ServicesRig();
         KIVPurchasing store = Purchasing(rig, "[]");
         Assert.False(store.OwnsProduct("SoupBuffet"));
-        rig.Host.Preferences.SetString("WP", "[\"SoupBuffet\"]");
+        rig.Store.SetString("WP", "[\"SoupBuffet\"]");
 
         await store.UpdateOwnedProducts(true);
 
@@ -206,7 +206,7 @@ public class StoreEventsAchievementsTests
     public void Progress_for_saves_below_2_0_0_comes_from_the_counters_never_lowering_and_forces_the_tutorials()
     {
         using var rig = new ServicesRig();
-        var store = rig.Host.Preferences;
+        var store = rig.Store;
         store.SetString("EM", """{"EggsHatched":"14"}""");
         store.SetString("Hole", """{"KillCount":2,"TimesPlayedPvP":"3"}""");
         store.SetInt("tutorial.StoreButtonUnlock", 2);

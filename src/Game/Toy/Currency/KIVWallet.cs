@@ -5,12 +5,21 @@ namespace KIV;
 
 /// <summary>
 /// The player's balances per currency. This is the wallet's least form, one per run: reading a balance
-/// (a currency not yet held starts at 0), adding and spending with the spend rules; saving, analytics
-/// and the counters come with the economy's own work.
+/// (a currency not yet held starts at 0), adding and spending with the spend rules, and the saved map
+/// it was loaded with ("W"), written back unchanged; the balances' own saving, analytics and the
+/// counters come with the economy's own work.
 /// </summary>
-internal sealed class KIVWallet
+internal sealed class KIVWallet : ISavable
 {
     private readonly Dictionary<CurrencyTypes, long> m_values = [];
+    private readonly KeptSavedMap m_saved = new();
+
+    /// <summary>The kept saved map.</summary>
+    public KeptSavedMap SavedMap => m_saved;
+
+    public void Save(IDictionary<string, string> values, bool optimisedSave) => m_saved.Save(values, optimisedSave);
+
+    public void Load(IReadOnlyDictionary<string, object?> values) => m_saved.Load(values);
 
     /// <summary>The wallet of the running host.</summary>
     public static KIVWallet Instance => For(EngineHost.Current);

@@ -1,3 +1,4 @@
+using Engine.Assets;
 using Engine.Scenes;
 using Game;
 
@@ -22,14 +23,28 @@ internal class DuckManager : Component
     /// <summary>How many handlers listen to <see cref="OnDuckMoved"/> (a leak shows here first).</summary>
     internal int OnDuckMovedListenerCount => OnDuckMoved?.GetInvocationList().Length ?? 0;
 
-    /// <summary>Adds the duck (once) and raises <see cref="OnDuckMoved"/>.</summary>
-    public void SpawnDuck(DuckV2 duck)
+    /// <summary>Where random picks come from (the genetics' shared source unless set).</summary>
+    public IRandomSource Random { get => m_random ?? GeneticsRun.Current.Random; set => m_random = value; }
+
+    private IRandomSource? m_random;
+
+    /// <summary>A new duck object in <paramref name="area"/> (no location), added to the list.</summary>
+    public DuckV2 CreateDuckObject(int area)
     {
-        ArgumentNullException.ThrowIfNull(duck);
+        DuckV2 duck = new SceneObject("Duck").Add<DuckV2>();
+        duck.Area = area;
         DuckList ??= [];
-        if (!DuckList.Contains(duck))
-            DuckList.Add(duck);
+        DuckList.Add(duck);
         OnDuckMoved?.Invoke();
+        return duck;
+    }
+
+    /// <summary>A duck of <paramref name="dna"/> in the main area.</summary>
+    public DuckV2 SpawnDuck(DuckDNA? dna)
+    {
+        DuckV2 duck = CreateDuckObject(DuckMoveManager.MainArea);
+        duck.DNA = dna;
+        return duck;
     }
 
     /// <summary>A duck of the colony went to another area: listeners hear of it.</summary>
@@ -39,16 +54,40 @@ internal class DuckManager : Component
         OnDuckMoved?.Invoke();
     }
 
-    /// <summary>Takes the duck out and raises <see cref="OnDuckMoved"/>.</summary>
-    public void RemoveDuck(DuckV2 duck)
+    /// <summary>A uniformly random duck of the list other than <paramref name="mother"/>; none when there is no other.</summary>
+    public DuckV2? GetRandomPartnerDuck(DuckV2 mother)
     {
-        ArgumentNullException.ThrowIfNull(duck);
-        DuckList?.Remove(duck);
-        OnDuckMoved?.Invoke();
+        List<DuckV2> ducks = DuckList ?? [];
+        int others = ducks.Count(d => !ReferenceEquals(d, mother));
+        if (others == 0)
+            return null;
+        int pick = Random.Range(0, others);
+        foreach (DuckV2 duck in ducks)
+        {
+            if (ReferenceEquals(duck, mother))
+                continue;
+            if (pick-- == 0)
+                return duck;
+        }
+        return null;
     }
 
-    /// <summary>The tag the last load asked objects to be built for (<see cref="AreaTags.None"/> before).</summary>
-    public AreaTags LastInitialisedArea { get; private set; } = AreaTags.None;
+    /// <summary>Takes a duck out of the list (moved into storage, or gone); listeners hear of it when it was there.</summary>
+    public bool RemoveDuck(DuckV2 duck)
+    {
+        ArgumentNullException.ThrowIfNull(duck);
+        bool removed = DuckList?.Remove(duck) ?? false;
+        if (removed)
+            OnDuckMoved?.Invoke();
+        return removed;
+    }
+
+    /// <summary>Removes every duck.</summary>
+    public void DeleteAllDucks()
+    {
+        DuckList?.Clear();
+        OnDuckMoved?.Invoke();
+    }
 
     protected override void Awake()
     {
@@ -58,6 +97,9 @@ internal class DuckManager : Component
         // the music follows the colony from its first duck on
         context.AudioManager?.MusicSystemController?.InitCallback();
     }
+
+    /// <summary>The tag the last load asked objects to be built for (<see cref="AreaTags.None"/> before).</summary>
+    public AreaTags LastInitialisedArea { get; private set; } = AreaTags.None;
 
     /// <summary>Builds the live duck objects of the active area from its records after the records were loaded.</summary>
     public virtual void InitialiseDucksOnLoad(AreaTags activeArea) => LastInitialisedArea = activeArea;

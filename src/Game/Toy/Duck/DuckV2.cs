@@ -13,6 +13,9 @@ internal class DuckV2 : Component
     /// <summary>The genome; none until the duck is initialised or loaded.</summary>
     public DuckDNA? DNA { get; set; }
 
+    /// <summary>The area the duck lives in (<see cref="DuckMoveManager"/>'s area numbers).</summary>
+    public int Area { get; internal set; }
+
     /// <summary>The duck's id: its genome's duck index, -1 without a genome.</summary>
     public int ID => DNA?.DuckIndex ?? -1;
 

@@ -5,10 +5,20 @@ namespace KIV;
 
 /// <summary>
 /// The hole's bookkeeping, as far as the genome recipe needs it: the genomes of the last two ducks
-/// fed to the hole and the database of its monster events. The hole's own behaviour grows on this class.
+/// fed to the hole and the database of its monster events, and the saved map it was loaded with
+/// ("Hole"), written back unchanged. The hole's own behaviour grows on this class.
 /// </summary>
-internal class HoleEventManager : Component
+internal class HoleEventManager : Component, ISavable
 {
+    private readonly KeptSavedMap m_saved = new();
+
+    /// <summary>The kept saved map.</summary>
+    public KeptSavedMap SavedMap => m_saved;
+
+    public void Save(IDictionary<string, string> values, bool optimisedSave) => m_saved.Save(values, optimisedSave);
+
+    public void Load(IReadOnlyDictionary<string, object?> values) => m_saved.Load(values);
+
     /// <summary>The genomes of the last two ducks fed to the hole (two slots filled in turn; either may be none).</summary>
     public DuckDNA?[] m_lastTraits = new DuckDNA?[2];
 

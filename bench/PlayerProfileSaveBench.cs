@@ -1,0 +1,209 @@
+using System.Globalization;
+using BenchmarkDotNet.Attributes;
+using Engine.Hosting;
+using Engine.Scenes;
+using Game;
+using Game.UI.Screens;
+using KIV;
+using Tarnwick.Core;
+using Tarnwick.Core.KVS;
+using Tarnwick.Core.KVS.IO;
+using Tarnwick.Nimbro.Services;
+
+namespace Bench;
+
+/// <summary>
+/// A profile save of a colony of 500 ducks (400 in the colony, 100 in four lamps; each duck a
+/// record of 17 entries inside the area records, as the game keeps them), with every manager of
+/// the main scene, into a store on a real file; one duck moved between saves. The profile's
+/// <c>SaveSafely</c> (maps, JSON texts, the cloud payload, the flush) against writing the same
+/// JSON texts straight into the store and saving it.
+/// dotnet run -c Release --project bench -- --filter '*PlayerProfileSaveBench*' --job short
+/// </summary>
+[MemoryDiagnoser]
+public class PlayerProfileSaveBench
+{
+    private const int Ducks = 500;
+
+    private string m_folder = null!;
+    private EngineHost m_host = null!;
+    private PlayerProfile m_profile = null!;
+    private KeyValueSave m_store = null!;
+    private KeyValueSave m_plainStore = null!;
+    private ColonyRecords m_colony = null!;
+    private readonly List<(string Key, string Text)>[] m_texts = [[], []];
+    private int m_round;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        m_folder = Path.Combine(Path.GetTempPath(), "profile-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(m_folder);
+        m_host = EngineHost.CreateHeadless(new HostOptions { EchoLog = false, DataPath = m_folder });
+        m_store = new KeyValueSave(new KeyValueSaveFileStream("CoreSave", m_folder));
+        m_plainStore = new KeyValueSave(new KeyValueSaveFileStream("PlainSave", m_folder));
+        ProfileStore.For(m_host).Store = m_store;
+        BuildScene();
+        BaseBootScreen.SetMainScreenHasBeenLoaded(true);
+        BaseBootScreen.SetBootCompleteStatus(true);
+
+        // the texts the profile writes in either state of the moved duck, for the plain writes
+        for (int state = 0; state < 2; state++)
+        {
+            m_colony.MoveDuck(state);
+            foreach ((string key, string text) in m_profile.SaveAll())
+                m_texts[state].Add((key, text));
+        }
+        m_store.Save();
+        foreach ((string key, string text) in m_texts[0])
+            m_plainStore.SetString(key, text);
+        m_plainStore.Save();
+        long bytes = new FileInfo(Path.Combine(m_folder, "CoreSave.sav")).Length;
+        int chars = m_texts[0].Sum(t => t.Text.Length);
+        int colony = m_texts[0].Single(t => t.Key == ProfileConstants.AreaDataDatabase).Text.Length;
+        Console.WriteLine($"// profile store file: {bytes} bytes, {m_texts[0].Count} keys, {chars} characters of JSON ({colony} of them the area records)");
+    }
+
+    private void BuildScene()
+    {
+        GameContext context = new SceneObject("GameContext").Add<GameContext>();
+        Type[] components =
+        [
+            typeof(ToyManager), typeof(DuckManager), typeof(DuckMoveManager), typeof(EggManager), typeof(NestManager),
+            typeof(StorageScreen), typeof(HoleEventManager), typeof(RewardManager), typeof(DailyGachaManager),
+            typeof(DailyRewardManager), typeof(LimitedTimeBoostManager), typeof(UpgradeableBuildingManager),
+            typeof(ActiveInventoryManager), typeof(TipManager), typeof(GrimarkDuckManager), typeof(SoupManager),
+            typeof(SettingsManager), typeof(KIVWallet), typeof(Inventory), typeof(KIVLeaderboardManager),
+            typeof(KIVUnrankedEventManager), typeof(SOTWManager), typeof(OfferManager), typeof(SOTWLTOManager),
+            typeof(EggOfferManager), typeof(KIVAchievementManager), typeof(UserManager), typeof(KIVTutorialManager),
+        ];
+        foreach (Type type in components)
+            new SceneObject(type.Name).Add(type);
+        context.CollectionManager = new CollectionManager();
+        context.SetTierManager = new SetTierManager(context.CollectionManager.DuckSetDatabase);
+        KIVCloudSaveManager cloud = new SceneObject("Cloud").Add<KIVCloudSaveManager>();
+        cloud.LocalData = new GenericPrivateUserStateLocalDataHandler(m_store);
+
+        for (int i = 0; i < 8; i++)
+        {
+            var nest = new Nest();
+            nest.SavedMap.Set("na", "True");
+            nest.SavedMap.Set("Index", i.ToString(CultureInfo.InvariantCulture));
+            context.NestManager!.Nests.Add(nest);
+        }
+        for (int i = 0; i < 4; i++)
+        {
+            var lamp = new Lamp();
+            lamp.SavedMap.Set("ln", "Lamp " + i);
+            context.StorageScreen!.Lamps.Add(lamp);
+        }
+        var eggs = new List<string>();
+        for (int i = 0; i < 8; i++)
+            eggs.Add(JSON.Serialise(new Dictionary<string, string> { ["ET"] = "1", ["Rarity"] = "2", ["T"] = "{\"TTC\":\"1767000000\",\"TC\":\"False\"}", ["PosX"] = "1.25", ["PosY"] = "-3.5", ["Mum"] = "{}", ["Dad"] = "{}" }));
+        context.EggManager!.SavedMap.Set("EL", Utils.SaveListToJSON(eggs));
+        context.EggManager.SavedMap.Set("EggsHatched", "812");
+        context.HoleEventManager!.SavedMap.Set("LastCount", "40");
+        context.HoleEventManager.SavedMap.Set("KillCount", "355");
+        context.CollectionManager.SavedMap.Set("DPC", "120");
+        for (int i = 0; i < 60; i++)
+            context.CollectionManager.SavedMap.Set("SetPart_" + i, "1");
+
+        m_colony = new ColonyRecords(Ducks);
+        ProfileSavables savables = ProfileSavables.For(m_host);
+        savables.Register(ProfileConstants.AreaDataDatabase, m_colony);
+        foreach (string key in new[] { ProfileConstants.TimeKeeper, ProfileConstants.AudioSettings, ProfileConstants.MutationWeightManager,
+                     ProfileConstants.MutationRemoteConfig, ProfileConstants.CharmManager, ProfileConstants.PlayerXPManager })
+        {
+            var kept = new KeptSavedMap();
+            kept.Set("v", "1");
+            savables.Register(key, kept);
+        }
+        m_profile = new SceneObject("Profile").Add<PlayerProfile>();
+    }
+
+    [Benchmark(Baseline = true)]
+    public bool PlainWrites()
+    {
+        int state = m_round++ & 1;
+        foreach ((string key, string text) in m_texts[state])
+            m_plainStore.SetString(key, text);
+        return m_plainStore.Save();
+    }
+
+    [Benchmark]
+    public void ProfileSaveSafely()
+    {
+        m_colony.MoveDuck(m_round++ & 1);
+        m_profile.SaveSafely();
+    }
+
+    /// <summary>The profile's own pass without the cloud copy: every map, its JSON text, the store and the flush.</summary>
+    [Benchmark]
+    public void ProfileSaveAllAndFlush()
+    {
+        m_colony.MoveDuck(m_round++ & 1);
+        m_profile.SaveAll();
+        m_profile.Flush();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        m_host.Dispose();
+        Directory.Delete(m_folder, true);
+    }
+
+    /// <summary>The area records of the colony: 500 duck records as the profile saves them under "adb".</summary>
+    private sealed class ColonyRecords : ISavable
+    {
+        private readonly List<Dictionary<string, string>> m_ducks = [];
+        private readonly List<string> m_duckTexts = [];
+
+        public ColonyRecords(int ducks)
+        {
+            for (int i = 0; i < ducks; i++)
+            {
+                string n = i.ToString(CultureInfo.InvariantCulture);
+                m_ducks.Add(new Dictionary<string, string>(StringComparer.Ordinal)
+                {
+                    ["ID"] = n, ["Head"] = "h" + (i % 40), ["Body"] = "b" + (i % 37), ["Wing"] = "w" + (i % 31),
+                    ["QType"] = (i % 5).ToString(CultureInfo.InvariantCulture), ["QPitch"] = (i % 7).ToString(CultureInfo.InvariantCulture),
+                    ["Weight"] = "3", ["desc"] = "12,4", ["dnaIndex"] = n, ["HT"] = "1", ["BT"] = "0", ["WT"] = "2",
+                    ["DSI"] = "0", ["Fav"] = "False", ["DuckName"] = "Duck " + n,
+                    ["PosX"] = (i * 0.37f).ToString("R", CultureInfo.InvariantCulture), ["PosY"] = (i * -0.11f).ToString("R", CultureInfo.InvariantCulture),
+                });
+                m_duckTexts.Add(JSON.Serialise(m_ducks[i]));
+            }
+        }
+
+        /// <summary>A duck moved: its record is written anew (the others keep their saved texts, as the area records do).</summary>
+        public void MoveDuck(int state)
+        {
+            m_ducks[0]["PosX"] = state == 0 ? "1.5" : "2.5";
+            m_duckTexts[0] = JSON.Serialise(m_ducks[0]);
+        }
+
+        public void Save(IDictionary<string, string> values, bool optimisedSave)
+        {
+            var areas = new List<string>();
+            areas.Add(Area("0", [SubArea(0, 400)]));
+            var lamps = new List<string>();
+            for (int l = 0; l < 4; l++)
+                lamps.Add(SubArea(400 + l * 25, 25));
+            areas.Add(Area("1", lamps));
+            values["ad"] = Utils.SaveListToJSON(areas);
+        }
+
+        private string SubArea(int first, int count)
+        {
+            return JSON.Serialise(new Dictionary<string, string> { ["sd"] = Utils.SaveListToJSON(m_duckTexts.GetRange(first, count)) });
+        }
+
+        private static string Area(string tag, List<string> subAreas) =>
+            JSON.Serialise(new Dictionary<string, string> { ["adt"] = tag, ["adu"] = Utils.SaveListToJSON(subAreas) });
+
+        public void Load(IReadOnlyDictionary<string, object?> values)
+        {
+        }
+    }
+}

@@ -1,0 +1,22 @@
+using Tarnwick.Core;
+
+namespace KIV;
+
+/// <summary>
+/// Player experience and levels. Least form until its own work replaces it: the plain-object singleton writes back
+/// unchanged the map it was loaded with ("xpM").
+/// </summary>
+internal sealed class PlayerXPManager : SimpleSingleton<PlayerXPManager>, ISavable
+{
+    private readonly KeptSavedMap m_saved = new();
+
+    /// <summary>The kept saved map.</summary>
+    public KeptSavedMap SavedMap => m_saved;
+
+    /// <summary>The map of a profile that never had one: empty.</summary>
+    public static Dictionary<string, string> GetDefaultValues() => new(StringComparer.Ordinal);
+
+    public void Save(IDictionary<string, string> values, bool optimisedSave) => m_saved.Save(values, optimisedSave);
+
+    public void Load(IReadOnlyDictionary<string, object?> values) => m_saved.Load(values);
+}

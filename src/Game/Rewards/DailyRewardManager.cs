@@ -1,0 +1,35 @@
+using Engine.Scenes;
+using KIV;
+
+namespace KIV
+{
+    /// <summary>
+    /// The daily login calendar. Least form until its own work replaces it: it registers itself and writes back
+    /// unchanged the map it was loaded with ("dlm").
+    /// </summary>
+    internal sealed class DailyRewardManager : Component, ISavable
+    {
+        private readonly KeptSavedMap m_saved = new();
+
+        /// <summary>The kept saved map.</summary>
+        public KeptSavedMap SavedMap => m_saved;
+
+        protected override void Awake()
+        {
+            if (Game.GameContext.For(Host) is { } context)
+                context.DailyRewardManager = this;
+        }
+
+        public void Save(IDictionary<string, string> values, bool optimisedSave) => m_saved.Save(values, optimisedSave);
+
+        public void Load(IReadOnlyDictionary<string, object?> values) => m_saved.Load(values);
+    }
+}
+
+namespace Game
+{
+    internal sealed partial class GameContext
+    {
+        public DailyRewardManager? DailyRewardManager { get => GetEntry<DailyRewardManager>(); set => SetEntry(value); }
+    }
+}

@@ -1,0 +1,63 @@
+using System.Numerics;
+using Engine.Scenes;
+using KIV;
+
+namespace KIV
+{
+    /// <summary>
+    /// Spawns, lists and saves the eggs. Least form until the eggs' own work replaces it: the live
+    /// egg list, the spawn test and regular eggs, and the saved map ("EM") it was loaded with,
+    /// written back unchanged.
+    /// </summary>
+    internal sealed class EggManager : Component, ISavable
+    {
+        private readonly KeptSavedMap m_saved = new();
+        private readonly List<BaseEgg> m_eggs = [];
+
+        public IReadOnlyList<BaseEgg> Eggs => m_eggs;
+
+        public KeptSavedMap SavedMap => m_saved;
+
+        /// <summary>Raised with each new egg.</summary>
+        public event Action<BaseEgg>? OnEggSpawned;
+
+        protected override void Awake()
+        {
+            if (Game.GameContext.For(Host) is { } context)
+                context.EggManager = this;
+        }
+
+        /// <summary>Some nest is available and ducks plus eggs are below the colony limit.</summary>
+        public bool CanSpawnEgg()
+        {
+            Game.GameContext? context = Game.GameContext.For(Host);
+            if (context?.NestManager is not { } nests || !nests.AnyNestAvailable())
+                return false;
+            int ducks = context.DuckManager?.DuckCount ?? 0;
+            return ducks + m_eggs.Count < ToyManager.GetMaxDuckLimit();
+        }
+
+        /// <summary>A new regular egg at <paramref name="position"/> with the parents' genomes; ready at once when <paramref name="spawnReady"/>.</summary>
+        public RegularEgg SpawnRegularEgg(Vector3 position, DuckDNA? mother, DuckDNA? father, bool spawnReady)
+        {
+            var egg = new RegularEgg { Position = position, Mother = mother, Father = father, Ready = spawnReady };
+            m_eggs.Add(egg);
+            OnEggSpawned?.Invoke(egg);
+            return egg;
+        }
+
+        public void DeleteAllEggs() => m_eggs.Clear();
+
+        public void Save(IDictionary<string, string> values, bool optimisedSave) => m_saved.Save(values, optimisedSave);
+
+        public void Load(IReadOnlyDictionary<string, object?> values) => m_saved.Load(values);
+    }
+}
+
+namespace Game
+{
+    internal sealed partial class GameContext
+    {
+        public EggManager? EggManager { get => GetEntry<EggManager>(); set => SetEntry(value); }
+    }
+}

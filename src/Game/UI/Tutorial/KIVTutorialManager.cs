@@ -1,0 +1,50 @@
+using Engine.Scenes;
+using KIV;
+using Tarnwick.Core;
+
+namespace KIV
+{
+    /// <summary>One authored tutorial, as far as its saved state is concerned.</summary>
+    internal sealed class TutorialData
+    {
+        public TutorialData(int tutorialId) => TutorialId = tutorialId;
+
+        public int TutorialId { get; }
+    }
+
+    /// <summary>
+    /// The game's tutorial manager. Least form until the tutorials' own work replaces it: the
+    /// authored tutorial list in data order and the reset that reloads their saved states.
+    /// </summary>
+    internal sealed class KIVTutorialManager : Component
+    {
+        public List<TutorialData> TutorialDataList { get; } = [];
+
+        /// <summary>How many times the engine was reset to reload the saved states.</summary>
+        public int ResetCount { get; private set; }
+
+        protected override void Awake()
+        {
+            if (Game.GameContext.For(Host) is { } context)
+                context.TutorialManager = this;
+        }
+
+        public void Reset() => ResetCount++;
+    }
+
+    /// <summary>The hole's tutorial view (least form: the tutorial ids waiting to be dismissed).</summary>
+    internal sealed class KIVHoleTutorialView : SceneSingleton<KIVHoleTutorialView>
+    {
+        public HashSet<int> PendingDismissal { get; } = [];
+
+        public bool IsTutorialPendingDismissal(int tutorialId) => PendingDismissal.Contains(tutorialId);
+    }
+}
+
+namespace Game
+{
+    internal sealed partial class GameContext
+    {
+        public KIVTutorialManager? TutorialManager { get => GetEntry<KIVTutorialManager>(); set => SetEntry(value); }
+    }
+}
