@@ -1,0 +1,104 @@
+using ContentGen;
+using SkiaSharp;
+
+namespace App.Tests.GeneratedContent;
+
+public class RegenerationTests : IDisposable
+{
+    private readonly string m_scratch = Directory.CreateTempSubdirectory("duckgame-contentgen-").FullName;
+
+    public void Dispose() => Directory.Delete(m_scratch, recursive: true);
+
+    [Fact]
+    public void Regenerating_into_a_scratch_folder_gives_the_committed_files()
+    {
+        var generator = new Generator(GeneratedFiles.Root, m_scratch);
+        generator.Run();
+
+        SortedDictionary<string, string> committed = GeneratedFiles.List(GeneratedFiles.Root);
+        SortedDictionary<string, string> regenerated = GeneratedFiles.List(m_scratch);
+        Assert.Equal(committed.Keys, regenerated.Keys);
+        var problems = new List<string>();
+        foreach (string path in committed.Keys)
+        {
+            string? problem = GeneratedFiles.Difference(path, File.ReadAllBytes(Path.Combine(GeneratedFiles.Root, path)), File.ReadAllBytes(Path.Combine(m_scratch, path)));
+            if (problem != null)
+                problems.Add(problem);
+        }
+        Assert.Empty(problems);
+    }
+
+    [Fact]
+    public void The_list_of_generated_files_matches_the_files_on_disc()
+    {
+        foreach ((string path, string sha) in GeneratedFiles.List(GeneratedFiles.Root))
+        {
+            string file = Path.Combine(GeneratedFiles.Root, path);
+            Assert.True(File.Exists(file), path + " is listed but missing");
+            if (!path.EndsWith(".png", StringComparison.Ordinal))
+                Assert.Equal(sha, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(file))));
+        }
+    }
+
+    private static byte[] Png(params (int Index, byte Value)[] changes)
+    {
+        var image = new SKBitmap(new SKImageInfo(4, 2, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        byte[] pixels = new byte[4 * 2 * 4];
+        for (int i = 0; i < pixels.Length; i++)
+            pixels[i] = i % 4 == 3 ? (byte)255 : (byte)(100 + i);
+        foreach ((int index, byte value) in changes)
+            pixels[index] = value;
+        System.Runtime.InteropServices.Marshal.Copy(pixels, 0, image.GetPixels(), pixels.Length);
+        using SKData data = image.Encode(SKEncodedImageFormat.Png, 100);
+        image.Dispose();
+        return data.ToArray();
+    }
+
+    public static TheoryData<string, byte[], string?> Comparisons => new()
+    {
+        // (what, the regenerated copy of Png(), words of the reason or null for agreement)
+        { "the same pixels", Png(), null },
+        { "one channel off by one", Png((5, 106)), null },
+        { "a channel off by two", Png((13, 115)), "a.png differs by 2 in channel G of pixel (3, 0)" },
+        { "alpha far off", Png((31, 0)), "differs by 255 in channel A of pixel (3, 1)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Comparisons))]
+    public void A_png_passes_when_no_channel_is_more_than_one_apart_and_fails_naming_the_file_and_the_largest_difference(string what, byte[] regenerated, string? words)
+    {
+        string? problem = GeneratedFiles.Difference("a.png", Png(), regenerated);
+        if (words == null)
+            Assert.True(problem == null, what + ": " + problem);
+        else
+            Assert.Contains(words, problem ?? "(no difference found)", StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Other_files_must_agree_byte_for_byte()
+    {
+        Assert.Null(GeneratedFiles.Difference("a.json", [1, 2, 3], [1, 2, 3]));
+        Assert.StartsWith("a.json differs", GeneratedFiles.Difference("a.json", [1, 2, 3], [1, 2, 4]), StringComparison.Ordinal);
+        Assert.Contains("is 4x2 committed but", GeneratedFiles.Difference("b.png", Png(), Png2x4()), StringComparison.Ordinal);
+    }
+
+    private static byte[] Png2x4()
+    {
+        using var image = new SKBitmap(new SKImageInfo(2, 4, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        using SKData data = image.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
+    [Fact]
+    public void The_contact_sheet_shows_every_full_duck_egg_and_icon_without_touching_the_content()
+    {
+        var generator = new Generator(GeneratedFiles.Root, m_scratch);
+        generator.Run();
+        string sheetFolder = Path.Combine(m_scratch, "sheet");
+        generator.WriteContactSheet(sheetFolder);
+        using SKBitmap? sheet = GeneratedFiles.Decode(File.ReadAllBytes(Path.Combine(sheetFolder, "contact-sheet.png")));
+        Assert.NotNull(sheet);
+        Assert.True(sheet.Width >= 1000 && sheet.Height >= 1000);
+        Assert.False(File.Exists(Path.Combine(GeneratedFiles.Root, "content", "contact-sheet.png")));
+    }
+}
