@@ -43,12 +43,12 @@ internal static class Animations
              Curve(TallHead, "rotation", (0, 0), (0.6, 6), (1.8, -4), (3, 0)),
              Curve(Wing, "rotation", (0, 0), (0.3, -18), (0.5, 0), (0.7, -18), (0.9, 0), (3, 0))]);
         Clip(output, "Duck/Walk0", 0.5, true,
-            [Curve("", "position.y", (0, 0), (0.125, 0.06), (0.25, 0), (0.375, 0.06), (0.5, 0)),
+            [.. Hop((0, 0), (0.125, 0.06), (0.25, 0), (0.375, 0.06), (0.5, 0)),
              Curve(Body, "rotation", (0, -4), (0.25, 4), (0.5, -4)),
              Curve("FrontFoot", "position.y", (0, 0), (0.125, 0.08), (0.25, 0), (0.5, 0)),
              Curve("BackFoot", "position.y", (0, 0), (0.25, 0), (0.375, 0.08), (0.5, 0))]);
         Clip(output, "Duck/Walk1", 0.6, true,
-            [Curve("", "position.y", (0, 0), (0.15, 0.1), (0.3, 0), (0.45, 0.1), (0.6, 0)),
+            [.. Hop((0, 0), (0.15, 0.1), (0.3, 0), (0.45, 0.1), (0.6, 0)),
              Curve(Body, "rotation", (0, -7), (0.3, 7), (0.6, -7)),
              Curve(Wing, "rotation", (0, 0), (0.15, -10), (0.3, 0), (0.45, -10), (0.6, 0)),
              Curve("FrontFoot", "position.y", (0, 0), (0.15, 0.1), (0.3, 0), (0.6, 0)),
@@ -64,16 +64,22 @@ internal static class Animations
              Curve(Head, "position.y", (0, 0), (0.4, -0.08), (0.7, 0.06), (1.2, 0))],
             events: [(0.7, "LayEgg", null)]);
         Clip(output, "Duck/Fall", 0.5, true,
-            [Curve("", "rotation", (0, -8), (0.25, 8), (0.5, -8)),
+            [Curve(Body, "rotation", (0, -8), (0.25, 8), (0.5, -8)),
+             Curve(Head, "rotation", (0, -8), (0.25, 8), (0.5, -8)),
+             Curve(TallHead, "rotation", (0, -8), (0.25, 8), (0.5, -8)),
              Curve(Wing, "rotation", (0, -40), (0.25, -10), (0.5, -40)),
              Curve(Shadow, "alpha", (0, 0), (0.5, 0))]);
         Clip(output, "Duck/Tap", 0.45, false,
-            [Curve("", "scale.y", (0, 1), (0.1, 0.85), (0.25, 1.12), (0.45, 1)),
-             Curve("", "scale.x", (0, 1), (0.1, 1.12), (0.25, 0.92), (0.45, 1)),
+            [Curve(Body, "scale.y", (0, 1), (0.1, 0.85), (0.25, 1.12), (0.45, 1)),
+             Curve(Body, "scale.x", (0, 1), (0.1, 1.12), (0.25, 0.92), (0.45, 1)),
+             Curve(Head, "position.y", (0, 0), (0.1, -0.1), (0.25, 0.1), (0.45, 0)),
+             Curve(TallHead, "position.y", (0, 0), (0.1, -0.1), (0.25, 0.1), (0.45, 0)),
              Curve(Head, "rotation", (0, 0), (0.15, 10), (0.45, 0))]);
         Clip(output, "Duck/BestDuck", 0.6, true,
-            [Curve("", "position.y", (0, 0), (0.3, 0.35), (0.6, 0)),
-             Curve("", "scale.y", (0, 0.9), (0.1, 1.08), (0.5, 1), (0.6, 0.9)),
+            [.. Hop((0, 0), (0.3, 0.35), (0.6, 0)),
+             Curve("FrontFoot", "position.y", (0, 0), (0.3, 0.35), (0.6, 0)),
+             Curve("BackFoot", "position.y", (0, 0), (0.3, 0.35), (0.6, 0)),
+             Curve(Body, "scale.y", (0, 0.9), (0.1, 1.08), (0.5, 1), (0.6, 0.9)),
              Curve(Wing, "rotation", (0, 0), (0.15, -45), (0.3, 0), (0.45, -45), (0.6, 0))]);
 
         var c = new ControllerText();
@@ -190,6 +196,10 @@ internal static class Animations
         c.Transition("any", "LiquidScreenWipeIdle", 0, null, ("Reset", "if", null));
         output.WriteText(Folder + "Controllers/LiquidScreenWipe.json", c.ToJson("LiquidScreenWipeIdle"));
     }
+
+    // the duck's own object belongs to its movement: a hop lifts the body, the heads and the wing together
+    private static string[] Hop(params (double T, double V)[] keys) =>
+        [Curve(Body, "position.y", keys), Curve(Head, "position.y", keys), Curve(TallHead, "position.y", keys), Curve(Wing, "position.y", keys)];
 
     private static string Curve(string path, string property, params (double T, double V)[] keys) =>
         "{ \"path\": \"" + path + "\", \"property\": \"" + property + "\", \"keys\": [ "
