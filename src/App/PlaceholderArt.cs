@@ -92,13 +92,33 @@ internal static class PlaceholderArt
 
     private static void Duck(int index, Vector3 at, Sprite? head, Sprite? body, Sprite? wing, Sprite[] neck, Dictionary<string, Sprite> rig)
     {
-        var root = new SceneObject("Duck " + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
-        root.Transform.Position = at;
-        int order = index * 20;
-        SpriteRenderer Part(string name, Sprite? sprite, int sortingOrder, Transform? parent = null)
+        SceneObject root = Rig("Duck " + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), at, index * 20, head, body, wing, neck, rig);
+        root.Add<DuckRigEvents>();
+        Animator animator = root.Add<Animator>();
+        animator.ControllerName = "Controllers/Duck";
+        // idle and walk take turns in both variants
+        int step = index;
+        Tweens.Sequence().AppendInterval(2.5f + index * 0.3f).AppendCallback(() =>
         {
-            var part = new SceneObject(name, parent ?? root.Transform);
-            SpriteRenderer r = part.Add<SpriteRenderer>();
+            step++;
+            animator.SetFloat("IdleRandom", step % 4 < 2 ? 0.2f : 0.8f);
+            animator.SetFloat("WalkRandom", step % 3 == 0 ? 0.2f : 0.8f);
+            animator.SetTrigger(step % 2 == 0 ? "Idle" : "Walking");
+        }).SetLoops(-1).SetLink(root);
+    }
+
+    /// <summary>
+    /// A duck on the rig: Shadow, BackFoot, FrontFoot, Body, NormalHead/Head or TallHead with its
+    /// neck pieces and head, Wing, sorted from <paramref name="order"/> as the duck's renderers are.
+    /// </summary>
+    internal static SceneObject Rig(string name, Vector3 at, int order, Sprite? head, Sprite? body, Sprite? wing, Sprite[] neck, IReadOnlyDictionary<string, Sprite> rig)
+    {
+        var root = new SceneObject(name);
+        root.Transform.Position = at;
+        SpriteRenderer Part(string part, Sprite? sprite, int sortingOrder, Transform? parent = null)
+        {
+            var o = new SceneObject(part, parent ?? root.Transform);
+            SpriteRenderer r = o.Add<SpriteRenderer>();
             r.Sprite = sprite;
             r.SortingLayerName = "DuckNormal";
             r.SortingOrder = order + sortingOrder;
@@ -117,18 +137,7 @@ internal static class PlaceholderArt
         normal.SetActive(neck.Length == 0);
         tall.SetActive(neck.Length > 0);
         Part("Wing", wing, 10);
-        root.Add<DuckRigEvents>();
-        Animator animator = root.Add<Animator>();
-        animator.ControllerName = "Controllers/Duck";
-        // idle and walk take turns in both variants
-        int step = index;
-        Tweens.Sequence().AppendInterval(2.5f + index * 0.3f).AppendCallback(() =>
-        {
-            step++;
-            animator.SetFloat("IdleRandom", step % 4 < 2 ? 0.2f : 0.8f);
-            animator.SetFloat("WalkRandom", step % 3 == 0 ? 0.2f : 0.8f);
-            animator.SetTrigger(step % 2 == 0 ? "Idle" : "Walking");
-        }).SetLoops(-1).SetLink(root);
+        return root;
     }
 
     private static void Hud()
@@ -169,7 +178,7 @@ internal static class PlaceholderArt
     }
 
     /// <summary>The sprites of a generated atlas below content/ (PNG and sheet), by name; none, with a warning, when it is missing.</summary>
-    private static Dictionary<string, Sprite> Sheet(string name)
+    internal static Dictionary<string, Sprite> Sheet(string name)
     {
         var sprites = new Dictionary<string, Sprite>(StringComparer.Ordinal);
         byte[]? png = Resources.LoadBytes(name);

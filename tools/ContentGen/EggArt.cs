@@ -161,14 +161,26 @@ internal static class EggArt
                 }
                 break;
             case EggDecor.Sheen:
-                using (var sheen = new SKPaint { IsAntialias = true, Shader = SKShader.CreateLinearGradient(new SKPoint(26, 16), new SKPoint(102, 114), [look.Second, look.Main, new SKColor(0x8A, 0x6C, 0xF0)], SKShaderTileMode.Clamp) })
-                    c.DrawRect(new SKRect(0, 0, Cell, Cell), sheen);
-                Star(c, new SKPoint(50, 46), 9, SKColors.White);
-                Star(c, new SKPoint(80, 78), 6, SKColors.White);
+                // a band of sheen across the rarity's colour, and sparkles
+                using (var sheen = new SKPaint { IsAntialias = true, Shader = SKShader.CreateLinearGradient(new SKPoint(30, 40), new SKPoint(100, 90), [look.Second, new SKColor(0x8A, 0x6C, 0xF0)], SKShaderTileMode.Clamp) })
+                {
+                    using var band = new SKPath();
+                    band.MoveTo(0, 58);
+                    band.LineTo(Cell, 40);
+                    band.LineTo(Cell, 62);
+                    band.LineTo(0, 80);
+                    band.Close();
+                    c.DrawPath(band, sheen);
+                }
+                Star(c, new SKPoint(50, 34), 9, SKColors.White);
+                Star(c, new SKPoint(82, 92), 6, SKColors.White);
                 break;
             case EggDecor.Cursed:
-                using (var dark = new SKPaint { IsAntialias = true, Color = new SKColor(0x3B, 0x1F, 0x4F) })
-                    c.DrawRect(new SKRect(0, 0, Cell, Cell), dark);
+                using (var patch = new SKPaint { IsAntialias = true, Color = Styles.Darker(look.Main, 0.6f) })
+                {
+                    c.DrawCircle(44, 40, 9, patch);
+                    c.DrawCircle(86, 96, 11, patch);
+                }
                 using (var vein = new SKPaint { IsAntialias = true, Color = Styles.CursedGlow, Style = SKPaintStyle.Stroke, StrokeWidth = 3 })
                 {
                     c.DrawLine(50, 30, 58, 60, vein);

@@ -3,18 +3,39 @@ using SkiaSharp;
 
 namespace App.Tests.GeneratedContent;
 
-public class RegenerationTests : IDisposable
+/// <summary>Regenerating takes a few seconds of drawing and synthesis: it runs on its own, not beside
+/// the tests that time the game's process.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ContentGenerationCollection
 {
-    private readonly string m_scratch = Directory.CreateTempSubdirectory("duckgame-contentgen-").FullName;
+    public const string Name = "Content generation";
+}
 
-    public void Dispose() => Directory.Delete(m_scratch, recursive: true);
+/// <summary>One regeneration of all content into a scratch folder, shared by the tests that read it.</summary>
+public sealed class Regenerated : IDisposable
+{
+    public Regenerated()
+    {
+        Scratch = Directory.CreateTempSubdirectory("duckgame-contentgen-").FullName;
+        Generator = new Generator(GeneratedFiles.Root, Scratch);
+        Generator.Run();
+    }
+
+    public string Scratch { get; }
+
+    internal Generator Generator { get; }
+
+    public void Dispose() => Directory.Delete(Scratch, recursive: true);
+}
+
+[Collection(ContentGenerationCollection.Name)]
+public class RegenerationTests(Regenerated regenerated) : IClassFixture<Regenerated>
+{
+    private readonly string m_scratch = regenerated.Scratch;
 
     [Fact]
     public void Regenerating_into_a_scratch_folder_gives_the_committed_files()
     {
-        var generator = new Generator(GeneratedFiles.Root, m_scratch);
-        generator.Run();
-
         SortedDictionary<string, string> committed = GeneratedFiles.List(GeneratedFiles.Root);
         SortedDictionary<string, string> regenerated = GeneratedFiles.List(m_scratch);
         Assert.Equal(committed.Keys, regenerated.Keys);
@@ -92,10 +113,8 @@ public class RegenerationTests : IDisposable
     [Fact]
     public void The_contact_sheet_shows_every_full_duck_egg_and_icon_without_touching_the_content()
     {
-        var generator = new Generator(GeneratedFiles.Root, m_scratch);
-        generator.Run();
         string sheetFolder = Path.Combine(m_scratch, "sheet");
-        generator.WriteContactSheet(sheetFolder);
+        regenerated.Generator.WriteContactSheet(sheetFolder);
         using SKBitmap? sheet = GeneratedFiles.Decode(File.ReadAllBytes(Path.Combine(sheetFolder, "contact-sheet.png")));
         Assert.NotNull(sheet);
         Assert.True(sheet.Width >= 1000 && sheet.Height >= 1000);
