@@ -121,3 +121,82 @@ public class RegenerationTests(Regenerated regenerated) : IClassFixture<Regenera
         Assert.False(File.Exists(Path.Combine(GeneratedFiles.Root, "content", "contact-sheet.png")));
     }
 }
+
+[Collection(ContentGenerationCollection.Name)]
+public class NewContentTests : IDisposable
+{
+    private readonly string m_input = Directory.CreateTempSubdirectory("duckgame-contentgen-in-").FullName;
+    private readonly string m_output = Directory.CreateTempSubdirectory("duckgame-contentgen-out-").FullName;
+
+    public void Dispose()
+    {
+        Directory.Delete(m_input, recursive: true);
+        Directory.Delete(m_output, recursive: true);
+    }
+
+    // the authored inputs the generator reads, copied so one can be changed
+    private void CopyInputs()
+    {
+        foreach (string folder in new[] { "content/Catalogue", "content/Balancing/tables", "content/AssetBundles/common" })
+        {
+            foreach (string file in Directory.EnumerateFiles(GeneratedFiles.Content(folder), "*", SearchOption.AllDirectories))
+            {
+                string target = Path.Combine(m_input, Path.GetRelativePath(GeneratedFiles.Root, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+        }
+        File.Copy(GeneratedFiles.Content("content/AssetBundles/bundles.json"), Path.Combine(m_input, "content/AssetBundles/bundles.json"));
+    }
+
+    [Fact]
+    public void A_new_part_adds_its_sprite_and_changes_no_other_sprite_or_file()
+    {
+        CopyInputs();
+        string heads = Path.Combine(m_input, "content/Catalogue/HeadParts.json");
+        string text = File.ReadAllText(heads);
+        int end = text.LastIndexOf(']');
+        File.WriteAllText(heads, text[..end].TrimEnd() + ",\n    [ \"marsh_1_head\", 900, \"Rare\", { \"bundle\": \"duckparts\", \"asset\": \"heads\", \"subAsset\": \"marsh_1_head\" } ]\n  ]\n}\n");
+
+        new Generator(m_input, m_output).Run();
+
+        SortedDictionary<string, string> before = GeneratedFiles.List(GeneratedFiles.Root), after = GeneratedFiles.List(m_output);
+        Assert.Equal(before.Keys, after.Keys);
+        // only the heads atlas and what lists the bundle's files change
+        string[] changed = [.. before.Keys.Where(k => before[k] != after[k])];
+        Assert.All(changed, path => Assert.True(path.StartsWith("content/AssetBundles/duckparts/heads.", StringComparison.Ordinal)
+            || path.StartsWith("content/AssetBundles/linux/", StringComparison.Ordinal) || path.StartsWith("content/AssetBundles/assetbundlemanager", StringComparison.Ordinal), path + " changed"));
+
+        // every head drawn before has the same pixels, wherever the atlas put it now
+        Dictionary<string, SKBitmap> Cut(string root)
+        {
+            string sheetPath = Path.Combine(root, "content/AssetBundles/duckparts/heads.sheet.json");
+            Engine.Assets.SpriteSheet sheet = Engine.Assets.SpriteSheet.Parse(File.ReadAllBytes(sheetPath));
+            using SKBitmap atlas = GeneratedFiles.Decode(File.ReadAllBytes(Path.Combine(root, "content/AssetBundles/duckparts/heads.png")))!;
+            var cut = new Dictionary<string, SKBitmap>();
+            foreach (Engine.Assets.SpriteSheet.Cell cell in sheet.Sprites!)
+            {
+                // a subset shares the atlas's rows; a copy has rows of its own width
+                using var subset = new SKBitmap();
+                Assert.True(atlas.ExtractSubset(subset, SKRectI.Create((int)cell.X, atlas.Height - (int)cell.Y - (int)cell.Height, (int)cell.Width, (int)cell.Height)));
+                cut[cell.Name!] = subset.Copy();
+            }
+            return cut;
+        }
+        Dictionary<string, SKBitmap> old = Cut(GeneratedFiles.Root), now = Cut(m_output);
+        Assert.Contains("marsh_1_head", now.Keys);
+        Assert.Equal(old.Count + 1, now.Count);
+        foreach ((string name, SKBitmap sprite) in old)
+            Assert.True(sprite.GetPixelSpan().SequenceEqual(now[name].GetPixelSpan()), name + " changed when another head was added");
+    }
+
+    [Fact]
+    public void A_bundle_the_settings_do_not_list_stops_the_generator_with_its_name()
+    {
+        CopyInputs();
+        string settings = Path.Combine(m_input, "content/AssetBundles/bundles.json");
+        File.WriteAllText(settings, File.ReadAllText(settings).Replace("\"name\": \"eggs\"", "\"name\": \"eggz\"", StringComparison.Ordinal));
+        var e = Assert.Throws<InvalidOperationException>(() => new Generator(m_input, m_output).Run());
+        Assert.Contains("eggs", e.Message, StringComparison.Ordinal);
+    }
+}
