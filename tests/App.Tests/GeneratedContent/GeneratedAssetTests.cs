@@ -30,8 +30,8 @@ public class GeneratedAssetTests
     private static (string Bundle, string Asset, string Sub) Ref(JsonElement e) =>
         (e.GetProperty("bundle").GetString()!, e.GetProperty("asset").GetString()!, e.GetProperty("subAsset").GetString()!);
 
-    [Fact]
-    public void Every_sprite_the_catalogue_and_the_egg_looks_name_is_in_its_bundle()
+    /// <summary>Every sprite the catalogue, the egg looks and the nest skins name, with where it is named.</summary>
+    private static List<(string Where, (string Bundle, string Asset, string Sub) Ref)> NamedSprites()
     {
         var refs = new List<(string Where, (string Bundle, string Asset, string Sub) Ref)>();
         foreach (string file in new[] { "HeadParts", "BodyParts", "WingParts" })
@@ -64,7 +64,13 @@ public class GeneratedAssetTests
         string[] skins = [.. File.ReadAllLines(GeneratedFiles.Content("content/Balancing/tables/CustomisableData.csv")).Skip(3).Where(l => l.Length > 0).Select(l => l.Split(',')[1])];
         Assert.Equal(8, skins.Length);
         refs.AddRange(skins.Select(s => ("nest skin " + s, ("customisation", "nestskins", s))));
+        return refs;
+    }
 
+    [Fact]
+    public void Every_sprite_the_catalogue_and_the_egg_looks_name_is_in_its_bundle()
+    {
+        var refs = NamedSprites();
         string[] bundles = [.. Read("content/AssetBundles/bundles.json").GetProperty("bundles").EnumerateArray().Select(b => b.GetProperty("name").GetString()!)];
         JsonElement manifest = Read("content/AssetBundles/linux/AssetBundleManifest.json").GetProperty("bundles");
         var missing = new List<string>();
@@ -76,6 +82,40 @@ public class GeneratedAssetTests
                 missing.Add(where + ": " + bundle + "/" + asset + " has no sprite " + sub);
         }
         Assert.Empty(missing);
+    }
+
+    [Fact]
+    public void The_generated_bundles_load_through_the_engine_with_their_crc_and_give_every_named_sprite()
+    {
+        using EngineHost host = EngineHost.CreateHeadless(new HostOptions { EchoLog = false });
+        JsonElement manager = Read("content/AssetBundles/assetbundlemanager/AssetBundleManager.json");
+        var loaded = new Dictionary<string, AssetBundle>();
+        foreach (JsonElement b in manager.GetProperty("m_finalisedAssetBundles").EnumerateArray())
+        {
+            string name = b.GetProperty("m_assetBundleName").GetString()!;
+            if (name == "common")
+                continue;
+            AssetBundle? bundle = AssetBundle.LoadFromFile(GeneratedFiles.Content("content/AssetBundles/" + name), b.GetProperty("m_crc").GetUInt32(), out string? error);
+            Assert.True(bundle != null, name + ": " + error);
+            loaded[name] = bundle;
+        }
+        try
+        {
+            var cache = new Dictionary<string, Dictionary<string, Engine.Rendering.Sprite>>();
+            foreach ((string where, (string bundle, string asset, string sub)) in NamedSprites())
+            {
+                if (!cache.TryGetValue(bundle + "/" + asset, out var sprites))
+                    cache[bundle + "/" + asset] = sprites = loaded[bundle].LoadAssetWithSubAssets(asset, typeof(Engine.Rendering.Sprite)).Cast<Engine.Rendering.Sprite>().Skip(1).ToDictionary(x => x.Name);
+                Assert.True(sprites.TryGetValue(sub, out Engine.Rendering.Sprite? sprite), where + ": the engine finds no " + sub + " in " + bundle + "/" + asset);
+                Assert.Equal(128f, sprite.PixelsPerUnit);
+            }
+        }
+        finally
+        {
+            foreach (AssetBundle b in loaded.Values)
+                b.Unload(true);
+        }
+        host.AssertNoErrors();
     }
 
     public static TheoryData<string> Sheets => [.. GeneratedFiles.List(GeneratedFiles.Root).Keys.Where(k => k.EndsWith(".sheet.json", StringComparison.Ordinal))];
