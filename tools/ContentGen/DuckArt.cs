@@ -157,7 +157,7 @@ internal static class DuckArt
             c.DrawCircle(eye.X + 5, eye.Y - 3, 2.5f, shine);
 
         if (part.Rarity == Rarity.Exotic)
-            Sparkles(c, rng, new SKRect(centre.X - r, centre.Y - r - 10, centre.X + r + 30, centre.Y + r));
+            Sparkles(c, rng, new SKRect(centre.X - r * 0.9f, centre.Y - r * 0.7f, centre.X - 6, centre.Y + r * 0.6f)); // clear of the eye and bill
     }
 
     private static void Body(SKCanvas c, Part part, SetStyle style, Prng rng)

@@ -428,13 +428,39 @@ internal static class UiArt
                 c.DrawCircle(48, 48, 14, line);
                 break;
             case "Store":
-                c.DrawRoundRect(new SKRoundRect(new SKRect(26, 40, 70, 72), 6), mark);
-                c.DrawArc(new SKRect(36, 24, 60, 50), 180, 180, false, line);
+            {
+                // a shopping bag with its handle and a coin on it
+                c.DrawArc(new SKRect(36, 22, 60, 50), 180, 180, false, line);
+                using var bag = new SKPath();
+                bag.MoveTo(26, 40);
+                bag.LineTo(70, 40);
+                bag.LineTo(74, 74);
+                bag.LineTo(22, 74);
+                bag.Close();
+                c.DrawPath(bag, mark);
+                using var coin = new SKPaint { IsAntialias = true, Color = blue };
+                c.DrawCircle(48, 58, 8, coin);
                 break;
+            }
             case "Book":
-                c.DrawRect(new SKRect(26, 28, 46, 70), mark);
-                c.DrawRect(new SKRect(50, 28, 70, 70), mark);
+            {
+                // an open book: two pages leaning from the spine
+                using var left = new SKPath();
+                left.MoveTo(22, 30);
+                left.LineTo(46, 36);
+                left.LineTo(46, 72);
+                left.LineTo(22, 66);
+                left.Close();
+                using var right = new SKPath();
+                right.MoveTo(50, 36);
+                right.LineTo(74, 30);
+                right.LineTo(74, 66);
+                right.LineTo(50, 72);
+                right.Close();
+                c.DrawPath(left, mark);
+                c.DrawPath(right, mark);
                 break;
+            }
             case "Storage":
                 c.DrawCircle(48, 42, 16, mark);
                 c.DrawRect(new SKRect(40, 58, 56, 72), mark);
