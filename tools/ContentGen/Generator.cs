@@ -136,13 +136,13 @@ internal sealed class Generator
 
     private void Sprites()
     {
-        Keep("Hub", UiArt.Hub(), 0.5f);
-        Keep("Buildings", UiArt.Buildings(), 0.5f);
-        Keep("Hud", UiArt.Hud(m_catalogue), 0.5f);
-        Keep("Widgets", UiArt.Widgets(), 0.5f);
+        Keep("Hub", UiArt.Hub());
+        Keep("Buildings", UiArt.Buildings());
+        Keep("Hud", UiArt.Hud(m_catalogue));
+        Keep("Widgets", UiArt.Widgets());
     }
 
-    private void Keep(string atlas, IEnumerable<AtlasSprite> sprites, float _)
+    private void Keep(string atlas, IEnumerable<AtlasSprite> sprites)
     {
         List<AtlasSprite> list = [.. sprites];
         foreach (AtlasSprite s in list)
