@@ -18,6 +18,8 @@ internal static class PlaceholderPanel
         canvasRect.SceneObject.Add<Canvas>();
         CanvasScaler scaler = canvasRect.SceneObject.Add<CanvasScaler>();
         scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        // drawn at two thirds, so the pond shows below
+        scaler.ReferenceResolution = new Vector2(1620f, 2880f);
 
         Sprite frame = FrameSprite();
         Sprite white = Solid(8, new Color32(255, 255, 255));

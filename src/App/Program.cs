@@ -225,57 +225,24 @@ internal sealed class BackendStopper(Task<EmbeddedBackend> starting) : IDisposab
     }
 }
 
-/// <summary>A placeholder scene until the boot screen exists: a pond and a few ducks that bob (tweens);
-/// the first one waddles and rests by turns (an animator).</summary>
+/// <summary>A placeholder scene until the boot screen exists: the generated pond with ducks on the
+/// duck rig that idle and walk by turns (their animator), eggs, HUD icons and the canvas panels.</summary>
 internal static class PlainScene
 {
     public static void Build(Scene scene)
     {
         var cameraObject = new SceneObject("Main Camera");
-        cameraObject.Transform.Position = new Vector3(0f, 0f, -10f);
+        // the colony's scale: 128 pixels a unit, 7.5 units above and below the middle at 1080 x 1920;
+        // looking a little low, so the pond shows below the panels
+        cameraObject.Transform.Position = new Vector3(0f, -2f, -10f);
         Camera camera = cameraObject.Add<Camera>();
         camera.IsMain = true;
-        camera.OrthographicSize = 9.6f;
+        camera.OrthographicSize = 7.5f;
         camera.BackgroundColor = new Color(0.55f, 0.8f, 0.95f);
         cameraObject.Add<QuitReporter>();
 
-        Sprite grass = MakeSprite("Grass", 64, 64, new Color32(96, 170, 80));
-        Sprite pond = MakeSprite("Pond", 64, 64, new Color32(60, 120, 200));
-        Sprite duck = MakeDuckSprite();
-
-        var ground = new SceneObject("Ground");
-        ground.Transform.Position = new Vector3(0f, -6f, 0f);
-        ground.Transform.LocalScale = new Vector3(17f, 8f, 1f);
-        ground.Add<SpriteRenderer>().Sprite = grass;
-
-        var water = new SceneObject("Pond");
-        water.Transform.Position = new Vector3(0f, -5f, 0f);
-        water.Transform.LocalScale = new Vector3(9f, 3f, 1f);
-        SpriteRenderer waterRenderer = water.Add<SpriteRenderer>();
-        waterRenderer.Sprite = pond;
-        waterRenderer.SortingOrder = 1;
-
-        for (int i = 0; i < 4; i++)
-        {
-            var d = new SceneObject("Duck " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
-            d.Transform.Position = new Vector3(-3f + i * 2f, -4.6f, 0f);
-            d.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1f);
-            // the first duck's sprite sits on a child its animator drives; the others show it themselves
-            SceneObject body = i == 0 ? new SceneObject("Body", d.Transform) : d;
-            SpriteRenderer r = body.Add<SpriteRenderer>();
-            r.Sprite = duck;
-            r.SortingLayerName = "DuckNormal";
-            r.FlipX = i % 2 == 1;
-            d.Transform.TweenLocalPosition(d.Transform.LocalPosition + new Vector3(0f, 0.15f, 0f), 0.8f)
-                .SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetDelay(i * 0.4f);
-            if (i == 0)
-            {
-                Animator animator = d.Add<Animator>();
-                animator.ControllerName = "Controllers/DuckDemo";
-                // walk and idle take turns every few seconds
-                Tweens.Sequence().AppendInterval(3f).AppendCallback(() => animator.SetTrigger("Swap")).SetLoops(-1).SetLink(d);
-            }
-        }
+        // generated ground, pond, ducks, eggs, HUD and sounds
+        PlaceholderArt.Build();
         // the popups' texts come from the string tables: until the boot initialises localisation,
         // the placeholder starts the manager (it loads the base tables as it is made)
         _ = Tarnwick.Localisation.LocalisationManager.Instance;
@@ -284,38 +251,6 @@ internal static class PlainScene
 
         // the boot phase's screen until the boot screen exists
         new SceneObject("BootScreen").Add<KIV.KIVScreen>();
-    }
-
-    private static Sprite MakeSprite(string name, int w, int h, Color32 c)
-    {
-        var texture = new Texture2D(w, h) { Name = name, FilterMode = FilterMode.Point };
-        texture.Fill(c);
-        texture.Apply();
-        return Sprite.Create(texture, w, name);
-    }
-
-    private static Sprite MakeDuckSprite()
-    {
-        const int size = 32;
-        var texture = new Texture2D(size, size) { Name = "Duck", FilterMode = FilterMode.Point };
-        var body = new Color32(250, 215, 40);
-        var beak = new Color32(240, 130, 30);
-        var eye = new Color32(20, 20, 20);
-        for (int y = 0; y < size; y++)
-        {
-            for (int x = 0; x < size; x++)
-            {
-                float bx = (x - 14f) / 12f, by = (y - 10f) / 8f;
-                float hx = (x - 22f) / 6f, hy = (y - 21f) / 6f;
-                if (bx * bx + by * by <= 1f || hx * hx + hy * hy <= 1f)
-                    texture.SetPixel32(x, y, body);
-                if (x >= 27 && x <= 31 && y >= 19 && y <= 21)
-                    texture.SetPixel32(x, y, beak);
-            }
-        }
-        texture.SetPixel32(23, 23, eye);
-        texture.Apply();
-        return Sprite.Create(texture, 32f, "Duck");
     }
 }
 

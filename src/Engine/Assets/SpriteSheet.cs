@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Engine.Hosting;
 using Engine.Rendering;
 
 namespace Engine.Assets;
@@ -32,6 +33,21 @@ public sealed class SpriteSheet
         public float PivotX { get; set; } = 0.5f;
 
         public float PivotY { get; set; } = 0.5f;
+
+        /// <summary>The nine-slice border: left, bottom, right, top in pixels; none when missing.</summary>
+        public float[]? Border { get; set; }
+
+        /// <summary>The border as the sprite takes it; none (with a warning) when it is not four
+        /// sizes of 0 or more that leave the middle of the rectangle.</summary>
+        public Vector4 BorderOrNone()
+        {
+            if (Border == null)
+                return default;
+            if (Border.Length == 4 && Border.All(v => v >= 0f && float.IsFinite(v)) && Border[0] + Border[2] <= Width && Border[1] + Border[3] <= Height)
+                return new Vector4(Border[0], Border[1], Border[2], Border[3]);
+            EngineLog.Warning($"The border of sprite '{Name}' does not fit its {Width}x{Height} rectangle; it is drawn without one.");
+            return default;
+        }
     }
 
     /// <summary>Reads a sheet; throws <see cref="JsonException"/> for text that is not one, or that names a sprite without a name.</summary>
@@ -50,7 +66,7 @@ public sealed class SpriteSheet
         float ppu = sheet is { PixelsPerUnit: > 0f } ? sheet.PixelsPerUnit : 100f;
         var sprites = new List<Sprite> { Sprite.Create(texture, ppu, name) };
         foreach (Cell cell in sheet?.Sprites ?? [])
-            sprites.Add(Sprite.Create(texture, new Rect(cell.X, cell.Y, cell.Width, cell.Height), new Vector2(cell.PivotX, cell.PivotY), ppu, default, cell.Name));
+            sprites.Add(Sprite.Create(texture, new Rect(cell.X, cell.Y, cell.Width, cell.Height), new Vector2(cell.PivotX, cell.PivotY), ppu, cell.BorderOrNone(), cell.Name));
         return [.. sprites];
     }
 }

@@ -8,14 +8,17 @@ namespace KIV;
 
 /// <summary>
 /// The events the audio front and the purchase sounds play, as the content pack maps them onto
-/// its bank manifest: content/Audio/AudioReferences.json, a JSON object of our own:
+/// its bank manifest: content/Audio/AudioReferences.json, written by the content generator with
+/// one object per component and one entry per event field:
 /// <code>
-/// { "atmosphere": "event:/Ambience/Pond", "quackMain": "event:/Ducks/Quack", "quackHole": "...",
-///   "quackGrimoire": "...", "muteTimerSnapshot": "snapshot:/MuteTimers", "music": "event:/Music/Colony",
-///   "purchaseLimitedOffer": "...", "purchaseCurrencyPacks": [ "pack 1", "pack 2", ... ] }
+/// { "AudioManager": { "m_atmosphereEvent": { "path": "event:/Ambience/Colony", "id": "…32 digits…" },
+///     "m_quackMainEvent": …, "m_quackHoleEvent": …, "m_grimoireQuackEvent": …, "m_muteTimerSnapshotEvent": … },
+///   "AdaptiveMusicSystemController": { "m_musicEvent": … },
+///   "PurchaseAudioController": { "m_LTOOneShot": …, "m_currencyList": [ pack 1, pack 2, … ] }, … }
 /// </code>
-/// A value is an event path ("event:/...", "snapshot:/...") or an event's 128-bit reference as 32
-/// hexadecimal digits (braces allowed). A missing key, null or "" leaves the reference unmapped:
+/// An entry is an object with the event's "path" ("event:/...", "snapshot:/...") and/or its 128-bit
+/// reference "id" as 32 hexadecimal digits (braces allowed; the path is used when both are there), or
+/// one of those as a plain text. A missing entry, null or "" leaves the reference unmapped:
 /// it plays nothing, with one warning the first time it is asked for. A value that is neither is
 /// warned at load and left unmapped. One per run (a host service), read on first use.
 /// </summary>
@@ -32,7 +35,20 @@ internal sealed class AudioReferences
     public const string PurchaseLimitedOffer = "purchaseLimitedOffer";
     public const string PurchaseCurrencyPacks = "purchaseCurrencyPacks";
 
-    private static readonly string[] s_single = [Atmosphere, QuackMain, QuackHole, QuackGrimoire, MuteTimerSnapshot, Music, PurchaseLimitedOffer];
+    // each reference's component and field in the file
+    private static readonly (string Key, string Component, string Field)[] s_single =
+    [
+        (Atmosphere, "AudioManager", "m_atmosphereEvent"),
+        (QuackMain, "AudioManager", "m_quackMainEvent"),
+        (QuackHole, "AudioManager", "m_quackHoleEvent"),
+        (QuackGrimoire, "AudioManager", "m_grimoireQuackEvent"),
+        (MuteTimerSnapshot, "AudioManager", "m_muteTimerSnapshotEvent"),
+        (Music, "AdaptiveMusicSystemController", "m_musicEvent"),
+        (PurchaseLimitedOffer, "PurchaseAudioController", "m_LTOOneShot"),
+    ];
+
+    private const string PacksComponent = "PurchaseAudioController";
+    private const string PacksField = "m_currencyList";
 
     private readonly Dictionary<string, EventReference> m_references = new(StringComparer.Ordinal);
     private readonly List<EventReference> m_packs = new();
@@ -102,12 +118,12 @@ internal sealed class AudioReferences
                 Log.Error(LogID.AUDIO, "The audio references '{0}' are not a JSON object; the game's sounds play nothing.", name);
                 return references;
             }
-            foreach (string key in s_single)
+            foreach ((string key, string component, string field) in s_single)
             {
-                if (root.TryGetProperty(key, out JsonElement value) && Read(value, key, name) is EventReference reference)
+                if (Entry(root, component, field) is JsonElement value && Read(value, key, name) is EventReference reference)
                     references.m_references[key] = reference;
             }
-            if (root.TryGetProperty(PurchaseCurrencyPacks, out JsonElement packs) && packs.ValueKind != JsonValueKind.Null)
+            if (Entry(root, PacksComponent, PacksField) is JsonElement packs && packs.ValueKind != JsonValueKind.Null)
             {
                 if (packs.ValueKind != JsonValueKind.Array)
                 {
@@ -128,10 +144,23 @@ internal sealed class AudioReferences
         return references;
     }
 
+    private static JsonElement? Entry(JsonElement root, string component, string field) =>
+        root.TryGetProperty(component, out JsonElement fields) && fields.ValueKind == JsonValueKind.Object
+            && fields.TryGetProperty(field, out JsonElement value) ? value : null;
+
     private static EventReference? Read(JsonElement value, string key, string name)
     {
         if (value.ValueKind == JsonValueKind.Null)
             return null;
+        if (value.ValueKind == JsonValueKind.Object)
+        {
+            if (value.TryGetProperty("path", out JsonElement path) && path.ValueKind == JsonValueKind.String && path.GetString() is { Length: > 0 })
+                value = path;
+            else if (value.TryGetProperty("id", out JsonElement reference))
+                value = reference;
+            else
+                return null;
+        }
         string? text = value.ValueKind == JsonValueKind.String ? value.GetString()?.Trim() : null;
         if (text == null)
         {

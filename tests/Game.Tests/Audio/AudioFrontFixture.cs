@@ -59,14 +59,18 @@ internal static class FrontBank
     /// <summary>The content references onto that bank (the main quack by its 32-digit reference).</summary>
     public const string References = """
         {
-          "atmosphere": "event:/Ambience/Pond",
-          "quackMain": "{0123456789abcdef0123456789abcdef}",
-          "quackHole": "event:/Ducks/HoleQuack",
-          "quackGrimoire": "event:/Ducks/BookQuack",
-          "muteTimerSnapshot": "snapshot:/MuteTimers",
-          "music": "event:/Music/Colony",
-          "purchaseLimitedOffer": "event:/Store/Offer",
-          "purchaseCurrencyPacks": [ "event:/Store/Pack1", "event:/Store/Pack2", "event:/Store/Pack3" ]
+          "AudioManager": {
+            "m_atmosphereEvent": { "path": "event:/Ambience/Pond" },
+            "m_quackMainEvent": { "id": "{0123456789abcdef0123456789abcdef}" },
+            "m_quackHoleEvent": "event:/Ducks/HoleQuack",
+            "m_grimoireQuackEvent": { "path": "event:/Ducks/BookQuack", "id": "00000000000000000000000000000001" },
+            "m_muteTimerSnapshotEvent": { "path": "snapshot:/MuteTimers" }
+          },
+          "AdaptiveMusicSystemController": { "m_musicEvent": { "path": "event:/Music/Colony" } },
+          "PurchaseAudioController": {
+            "m_LTOOneShot": { "path": "event:/Store/Offer" },
+            "m_currencyList": [ { "path": "event:/Store/Pack1" }, { "path": "event:/Store/Pack2" }, { "path": "event:/Store/Pack3" } ]
+          }
         }
         """;
 }

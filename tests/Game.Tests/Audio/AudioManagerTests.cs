@@ -319,7 +319,12 @@ public class AudioManagerTests
     [Fact]
     public void An_unmapped_reference_plays_nothing_and_is_warned_once()
     {
-        using var rig = new FrontRig(references: """{ "atmosphere": "event:/Ambience/Pond", "quackMain": "", "music": "not a path" }""");
+        using var rig = new FrontRig(references: """
+            {
+              "AudioManager": { "m_atmosphereEvent": { "path": "event:/Ambience/Pond" }, "m_quackMainEvent": "" },
+              "AdaptiveMusicSystemController": { "m_musicEvent": "not a path" }
+            }
+            """);
         Assert.Contains(rig.Warnings, w => w.Contains("'music' is neither an event path nor a 32-digit reference", StringComparison.Ordinal));
         rig.Manager.ApplyAudioDefaults();
         rig.Manager.PlayQuack(1, 1);

@@ -119,7 +119,7 @@ public class BridgeTests
     [Fact]
     public void A_pack_without_a_mapped_sound_plays_nothing_and_says_so_once()
     {
-        using var rig = new FrontRig(references: """{ "purchaseCurrencyPacks": [ "event:/Store/Pack1", null ] }""");
+        using var rig = new FrontRig(references: """{ "PurchaseAudioController": { "m_currencyList": [ { "path": "event:/Store/Pack1" }, null ] } }""");
         PurchaseAudioController purchases = new SceneObject("Store").Add<PurchaseAudioController>();
         purchases.HandleUniqueAudio("PCPack_2");
         purchases.HandleUniqueAudio("PCPack_2");

@@ -1,0 +1,261 @@
+using System.Globalization;
+using System.Text;
+
+namespace ContentGen;
+
+/// <summary>
+/// The animator controllers of ducks, eggs and the liquid screen wipe, and their clips, each clip
+/// named as the state that plays it. Clips address the rig's object names.
+/// </summary>
+internal static class Animations
+{
+    public const string Folder = "content/Animation/";
+
+    // duck rig paths
+    private const string Body = "Body", Head = "NormalHead/Head", TallHead = "TallHead", Wing = "Wing", Shadow = "Shadow";
+
+    public static readonly string[] DuckTriggers = ["Walking", "Idle", "PickUp", "LayingEgg", "Fall", "Released", "SkipBirth", "Tap"];
+    public static readonly string[] WipeDirections = ["Right", "Left", "Top", "Bottom"];
+
+    public static void Write(Output output)
+    {
+        Duck(output);
+        Egg(output);
+        Wipe(output);
+    }
+
+    private static void Duck(Output output)
+    {
+        Clip(output, "Duck/Hatch", 1.0, false,
+            [Curve(Body, "scale.x", (0, 0.2), (0.5, 1.15), (0.7, 0.95), (1.0, 1)),
+             Curve(Body, "scale.y", (0, 0.2), (0.5, 0.9), (0.7, 1.05), (1.0, 1)),
+             Curve(Head, "position.y", (0, -0.4), (0.6, 0.05), (1.0, 0)),
+             Curve(TallHead, "position.y", (0, -0.4), (0.6, 0.05), (1.0, 0)),
+             Curve(Shadow, "alpha", (0, 0), (0.5, 1), (1, 1))],
+            events: [(1.0, "OnHatchAnimationComplete", null)]);
+        Clip(output, "Duck/Idle0", 2.0, true,
+            [Curve(Body, "scale.y", (0, 1), (1, 0.96), (2, 1)),
+             Curve(Body, "scale.x", (0, 1), (1, 1.03), (2, 1)),
+             Curve(Head, "position.y", (0, 0), (1, -0.03), (2, 0)),
+             Curve(TallHead, "position.y", (0, 0), (1, -0.03), (2, 0))]);
+        Clip(output, "Duck/Idle1", 3.0, true,
+            [Curve(Head, "rotation", (0, 0), (0.6, 12), (1.2, 12), (1.8, -6), (2.4, 0), (3, 0)),
+             Curve(TallHead, "rotation", (0, 0), (0.6, 6), (1.8, -4), (3, 0)),
+             Curve(Wing, "rotation", (0, 0), (0.3, -18), (0.5, 0), (0.7, -18), (0.9, 0), (3, 0))]);
+        Clip(output, "Duck/Walk0", 0.5, true,
+            [.. Hop((0, 0), (0.125, 0.06), (0.25, 0), (0.375, 0.06), (0.5, 0)),
+             Curve(Body, "rotation", (0, -4), (0.25, 4), (0.5, -4)),
+             Curve("FrontFoot", "position.y", (0, 0), (0.125, 0.08), (0.25, 0), (0.5, 0)),
+             Curve("BackFoot", "position.y", (0, 0), (0.25, 0), (0.375, 0.08), (0.5, 0))]);
+        Clip(output, "Duck/Walk1", 0.6, true,
+            [.. Hop((0, 0), (0.15, 0.1), (0.3, 0), (0.45, 0.1), (0.6, 0)),
+             Curve(Body, "rotation", (0, -7), (0.3, 7), (0.6, -7)),
+             Curve(Wing, "rotation", (0, 0), (0.15, -10), (0.3, 0), (0.45, -10), (0.6, 0)),
+             Curve("FrontFoot", "position.y", (0, 0), (0.15, 0.1), (0.3, 0), (0.6, 0)),
+             Curve("BackFoot", "position.y", (0, 0), (0.3, 0), (0.45, 0.1), (0.6, 0))]);
+        Clip(output, "Duck/Held", 0.4, true,
+            [Curve(Wing, "rotation", (0, 0), (0.1, -35), (0.2, 0), (0.3, -35), (0.4, 0)),
+             Curve("FrontFoot", "rotation", (0, 10), (0.2, -10), (0.4, 10)),
+             Curve("BackFoot", "rotation", (0, -10), (0.2, 10), (0.4, -10)),
+             Curve(Shadow, "alpha", (0, 0.4), (0.4, 0.4))]);
+        Clip(output, "Duck/LayEgg", 1.2, false,
+            [Curve(Body, "scale.y", (0, 1), (0.4, 0.85), (0.7, 1.1), (1.2, 1)),
+             Curve(Body, "scale.x", (0, 1), (0.4, 1.1), (0.7, 0.95), (1.2, 1)),
+             Curve(Head, "position.y", (0, 0), (0.4, -0.08), (0.7, 0.06), (1.2, 0))],
+            events: [(0.7, "LayEgg", null)]);
+        Clip(output, "Duck/Fall", 0.5, true,
+            [Curve(Body, "rotation", (0, -8), (0.25, 8), (0.5, -8)),
+             Curve(Head, "rotation", (0, -8), (0.25, 8), (0.5, -8)),
+             Curve(TallHead, "rotation", (0, -8), (0.25, 8), (0.5, -8)),
+             Curve(Wing, "rotation", (0, -40), (0.25, -10), (0.5, -40)),
+             Curve(Shadow, "alpha", (0, 0), (0.5, 0))]);
+        Clip(output, "Duck/Tap", 0.45, false,
+            [Curve(Body, "scale.y", (0, 1), (0.1, 0.85), (0.25, 1.12), (0.45, 1)),
+             Curve(Body, "scale.x", (0, 1), (0.1, 1.12), (0.25, 0.92), (0.45, 1)),
+             Curve(Head, "position.y", (0, 0), (0.1, -0.1), (0.25, 0.1), (0.45, 0)),
+             Curve(TallHead, "position.y", (0, 0), (0.1, -0.1), (0.25, 0.1), (0.45, 0)),
+             Curve(Head, "rotation", (0, 0), (0.15, 10), (0.45, 0))]);
+        Clip(output, "Duck/BestDuck", 0.6, true,
+            [.. Hop((0, 0), (0.3, 0.35), (0.6, 0)),
+             Curve("FrontFoot", "position.y", (0, 0), (0.3, 0.35), (0.6, 0)),
+             Curve("BackFoot", "position.y", (0, 0), (0.3, 0.35), (0.6, 0)),
+             Curve(Body, "scale.y", (0, 0.9), (0.1, 1.08), (0.5, 1), (0.6, 0.9)),
+             Curve(Wing, "rotation", (0, 0), (0.15, -45), (0.3, 0), (0.45, -45), (0.6, 0))]);
+
+        var c = new ControllerText();
+        foreach (string t in DuckTriggers)
+            c.Parameter(t, "trigger");
+        c.Parameter("WalkRandom", "float");
+        c.Parameter("IdleRandom", "float");
+        c.Parameter("BestDuck", "bool");
+        string[] states = ["Hatch", "Idle0", "Idle1", "Walk0", "Walk1", "Held", "LayEgg", "Fall", "Tap", "BestDuck"];
+        foreach (string s in states)
+            c.State(s, "Clips/Duck/" + s);
+        // the two variants of idle and walk by their random parameters
+        c.Transition("any", "Idle0", 0.15, null, ("Idle", "if", null), ("IdleRandom", "less", 0.5));
+        c.Transition("any", "Idle1", 0.15, null, ("Idle", "if", null));
+        c.Transition("any", "Walk0", 0.15, null, ("Walking", "if", null), ("WalkRandom", "less", 0.5));
+        c.Transition("any", "Walk1", 0.15, null, ("Walking", "if", null));
+        c.Transition("any", "Held", 0.1, null, ("PickUp", "if", null));
+        c.Transition("any", "LayEgg", 0.1, null, ("LayingEgg", "if", null));
+        c.Transition("any", "Fall", 0.1, null, ("Fall", "if", null));
+        c.Transition("any", "Tap", 0.05, null, ("Tap", "if", null));
+        c.Transition("Hatch", "Walk0", 0.1, null, ("SkipBirth", "if", null));
+        c.Transition("Hatch", "Idle0", 0.2, 1f);
+        c.Transition("Held", "Idle0", 0.15, null, ("Released", "if", null));
+        c.Transition("LayEgg", "Walk0", 0.15, 1f);
+        c.Transition("Tap", "Idle0", 0.1, 1f);
+        foreach (string s in new[] { "Idle0", "Idle1", "Walk0", "Walk1" })
+            c.Transition(s, "BestDuck", 0.1, null, ("BestDuck", "if", null));
+        c.Transition("BestDuck", "Idle0", 0.15, null, ("BestDuck", "ifNot", null));
+        output.WriteText(Folder + "Controllers/Duck.json", c.ToJson("Hatch"));
+    }
+
+    private static void Egg(Output output)
+    {
+        const string Egg = "Egg";
+        Clip(output, "Egg/Lay", 0.6, false,
+            [Curve(Egg, "position.y", (0, 0.5), (0.3, 0), (0.45, 0.08), (0.6, 0)),
+             Curve(Egg, "scale.y", (0, 1.1), (0.3, 0.8), (0.45, 1.05), (0.6, 1)),
+             Curve(Egg, "scale.x", (0, 0.9), (0.3, 1.15), (0.45, 0.97), (0.6, 1))],
+            events: [(0.3, "PlaySound", "event:/Eggs/Lay")]);
+        Clip(output, "Egg/Idle", 4.0, true,
+            [Curve(Egg, "rotation", (0, 0), (3.2, 0), (3.4, 5), (3.6, -5), (3.8, 0), (4, 0))]);
+        Clip(output, "Egg/Ready", 1.2, true,
+            [Curve(Egg, "rotation", (0, 0), (0.1, 8), (0.2, -8), (0.3, 6), (0.4, -6), (0.5, 0), (1.2, 0)),
+             Curve(Egg, "position.y", (0, 0), (0.15, 0.08), (0.3, 0), (1.2, 0))]);
+        Clip(output, "Egg/Hatch", 0.8, false,
+            [Curve(Egg, "alpha", (0, 1), (0.3, 1), (0.31, 0), (0.8, 0)),
+             Curve("Top", "alpha", (0, 0), (0.3, 0), (0.31, 1), (0.8, 0)),
+             Curve("Top", "position.y", (0, 0), (0.31, 0), (0.8, 0.6)),
+             Curve("Bottom", "alpha", (0, 0), (0.3, 0), (0.31, 1), (0.8, 0)),
+             Curve("ShardsLeft", "alpha", (0, 0), (0.31, 1), (0.8, 0)),
+             Curve("ShardsLeft", "position.x", (0, 0), (0.31, 0), (0.8, -0.5)),
+             Curve("ShardsRight", "alpha", (0, 0), (0.31, 1), (0.8, 0)),
+             Curve("ShardsRight", "position.x", (0, 0), (0.31, 0), (0.8, 0.5))],
+            events: [(0.3, "PlaySound", "event:/Eggs/Hatch")]);
+        Clip(output, "Egg/MonsterEntry", 0.8, false,
+            [Curve(Egg, "position.y", (0, -0.8), (0.5, 0.2), (0.8, 0)),
+             Curve(Egg, "alpha", (0, 0), (0.2, 1), (0.8, 1))]);
+
+        var c = new ControllerText();
+        foreach (string t in new[] { "Lay", "Ready", "Hatch", "ForceEntry" })
+            c.Parameter(t, "trigger");
+        c.Parameter("IdleCycleOffset", "float");
+        c.Parameter("IsMonsterEgg", "bool");
+        foreach (string s in new[] { "Idle", "Lay", "Ready", "Hatch", "MonsterEntry" })
+            c.State(s, "Clips/Egg/" + s);
+        c.Transition("any", "Lay", 0, null, ("Lay", "if", null));
+        c.Transition("any", "MonsterEntry", 0, null, ("ForceEntry", "if", null));
+        c.Transition("any", "Hatch", 0, null, ("Hatch", "if", null));
+        c.Transition("Lay", "Idle", 0.1, 1f);
+        c.Transition("MonsterEntry", "Idle", 0.1, 1f);
+        c.Transition("Idle", "Ready", 0.1, null, ("Ready", "if", null));
+        c.Transition("Lay", "Ready", 0.1, 1f, ("Ready", "if", null));
+        output.WriteText(Folder + "Controllers/Egg.json", c.ToJson("Idle"));
+    }
+
+    private static void Wipe(Output output)
+    {
+        // the wipe sweeps in from its side, covers the screen (Mid) and sweeps out the far side; canvas pixels
+        const string W = "Wipe";
+        Clip(output, "Wipe/LiquidScreenWipeIdle", 0.5, true, [Curve(W, "alpha", (0, 0), (0.5, 0))]);
+        foreach (string d in WipeDirections)
+        {
+            (string axis, float from, float to) = d switch
+            {
+                "Right" => ("position.x", 1600f, -1600f),
+                "Left" => ("position.x", -1600f, 1600f),
+                "Top" => ("position.y", 2400f, -2400f),
+                _ => ("position.y", -2400f, 2400f),
+            };
+            string name = "LiquidScreenWipe" + d;
+            Clip(output, "Wipe/" + name + "In", 0.45, false, [Curve(W, axis, (0, from), (0.45, 0)), Curve(W, "alpha", (0, 1), (0.45, 1))],
+                events: [(0, "PlaySound", "event:/UI/Transition")]);
+            Clip(output, "Wipe/" + name + "Mid", 0.5, true, [Curve(W, axis, (0, 0), (0.5, 0)), Curve(W, "alpha", (0, 1), (0.5, 1))]);
+            Clip(output, "Wipe/" + name + "Out", 0.45, false, [Curve(W, axis, (0, 0), (0.45, to)), Curve(W, "alpha", (0, 1), (0.45, 1))]);
+        }
+        var c = new ControllerText();
+        foreach (string d in WipeDirections)
+        {
+            c.Parameter(d + "Start", "trigger");
+            c.Parameter(d + "Finish", "trigger");
+        }
+        c.Parameter("Reset", "trigger");
+        c.State("LiquidScreenWipeIdle", "Clips/Wipe/LiquidScreenWipeIdle");
+        foreach (string d in WipeDirections)
+        {
+            string name = "LiquidScreenWipe" + d;
+            foreach (string part in new[] { "In", "Mid", "Out" })
+                c.State(name + part, "Clips/Wipe/" + name + part);
+            c.Transition("LiquidScreenWipeIdle", name + "In", 0, null, (d + "Start", "if", null));
+            c.Transition(name + "In", name + "Mid", 0, 1f);
+            c.Transition(name + "Mid", name + "Out", 0, null, (d + "Finish", "if", null));
+            c.Transition(name + "Out", "LiquidScreenWipeIdle", 0, 1f);
+        }
+        c.Transition("any", "LiquidScreenWipeIdle", 0, null, ("Reset", "if", null));
+        output.WriteText(Folder + "Controllers/LiquidScreenWipe.json", c.ToJson("LiquidScreenWipeIdle"));
+    }
+
+    // the duck's own object belongs to its movement: a hop lifts the body, the heads and the wing together
+    private static string[] Hop(params (double T, double V)[] keys) =>
+        [Curve(Body, "position.y", keys), Curve(Head, "position.y", keys), Curve(TallHead, "position.y", keys), Curve(Wing, "position.y", keys)];
+
+    private static string Curve(string path, string property, params (double T, double V)[] keys) =>
+        "{ \"path\": \"" + path + "\", \"property\": \"" + property + "\", \"keys\": [ "
+        + string.Join(", ", keys.Select(k => "[" + N(k.T) + ", " + N(k.V) + "]")) + " ] }";
+
+    private static void Clip(Output output, string name, double length, bool loop, string[] curves, (double Time, string Function, string? Text)[]? events = null)
+    {
+        var sb = new StringBuilder();
+        sb.Append("{\n  \"length\": ").Append(N(length)).Append(", \"loop\": ").Append(loop ? "true" : "false").Append(",\n  \"curves\": [\n    ");
+        sb.Append(string.Join(",\n    ", curves)).Append("\n  ]");
+        if (events is { Length: > 0 })
+        {
+            sb.Append(",\n  \"events\": [ ");
+            sb.Append(string.Join(", ", events.Select(e => "{ \"time\": " + N(e.Time) + ", \"function\": \"" + e.Function + "\""
+                + (e.Text != null ? ", \"string\": \"" + e.Text + "\"" : "") + " }")));
+            sb.Append(" ]");
+        }
+        sb.Append("\n}\n");
+        output.WriteText(Folder + "Clips/" + name + ".json", sb.ToString());
+    }
+
+    private static string N(double v) => v.ToString("0.####", CultureInfo.InvariantCulture);
+
+    private sealed class ControllerText
+    {
+        private readonly List<string> m_parameters = [];
+        private readonly List<(string State, string Clip)> m_states = [];
+        private readonly List<string> m_transitions = [];
+
+        public void Parameter(string name, string type) => m_parameters.Add("{ \"name\": \"" + name + "\", \"type\": \"" + type + "\" }");
+
+        public void State(string name, string clip) => m_states.Add((name, clip));
+
+        public void Transition(string from, string to, double duration, float? exitTime, params (string Parameter, string Mode, double? Value)[] conditions)
+        {
+            var sb = new StringBuilder();
+            sb.Append("{ \"from\": \"").Append(from).Append("\", \"to\": \"").Append(to).Append("\", \"duration\": ").Append(N(duration));
+            if (exitTime is float e)
+                sb.Append(", \"exitTime\": ").Append(N(e));
+            if (conditions.Length > 0)
+            {
+                sb.Append(", \"conditions\": [ ").Append(string.Join(", ", conditions.Select(c => "{ \"parameter\": \"" + c.Parameter + "\", \"mode\": \"" + c.Mode + "\""
+                    + (c.Value is double v ? ", \"value\": " + N(v) : "") + " }"))).Append(" ]");
+            }
+            m_transitions.Add(sb.Append(" }").ToString());
+        }
+
+        public string ToJson(string defaultState)
+        {
+            var sb = new StringBuilder();
+            sb.Append("{\n  \"parameters\": [\n    ").Append(string.Join(",\n    ", m_parameters)).Append("\n  ],\n");
+            sb.Append("  \"clips\": {\n    ").Append(string.Join(",\n    ", m_states.Select(s => "\"" + s.State + "\": \"" + s.Clip + "\""))).Append("\n  },\n");
+            sb.Append("  \"layers\": [ {\n    \"name\": \"Base\", \"default\": \"").Append(defaultState).Append("\",\n    \"states\": [\n      ");
+            sb.Append(string.Join(",\n      ", m_states.Select(s => "{ \"name\": \"" + s.State + "\", \"clip\": \"" + s.State + "\" }"))).Append("\n    ],\n");
+            sb.Append("    \"transitions\": [\n      ").Append(string.Join(",\n      ", m_transitions)).Append("\n    ]\n  } ]\n}\n");
+            return sb.ToString();
+        }
+    }
+}

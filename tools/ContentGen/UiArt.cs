@@ -1,0 +1,632 @@
+using SkiaSharp;
+
+namespace ContentGen;
+
+/// <summary>The hub's world sprites, its buildings, the heads-up display's icons and the interface widgets.</summary>
+internal static class UiArt
+{
+    public static readonly string[] BuildingKinds = ["LampHouse", "PitGate", "Wheel", "Temple", "PVP"];
+    public static readonly string[] BuildingLooks = ["Locked", "BelowHalf", "ToMax", "Max"];
+    public static readonly string[] HudIcons = ["Settings", "Store", "Book", "Storage", "Battle", "Events", "Inbox", "Wheel"];
+    public static readonly string[] WidgetIcons = ["Close", "Back", "Check", "Info", "Plus", "Lock"];
+
+    private static readonly SKColor s_grass = new(0x8F, 0xC9, 0x5A);
+    private static readonly SKColor s_water = new(0x4E, 0xA8, 0xDE);
+    private static readonly SKColor s_straw = new(0xD9, 0xA8, 0x4E);
+    private static readonly SKColor s_stone = new(0x9A, 0x98, 0x94);
+    private static readonly SKColor s_wood = new(0xA8, 0x6B, 0x3C);
+    private static readonly SKColor s_widgetLine = new(0x5A, 0x5A, 0x66);
+
+    // ---- the hub ----
+
+    public static IEnumerable<AtlasSprite> Hub()
+    {
+        yield return new("GroundTile", GroundTile());
+        yield return new("Pond", Image.Draw(640, 400, c =>
+        {
+            using var pond = new SKPath();
+            pond.AddOval(new SKRect(20, 40, 620, 380));
+            DuckArt.Fill(c, pond, s_water, p =>
+            {
+                using var deep = new SKPaint { IsAntialias = true, Color = Styles.Darker(s_water, 0.82f) };
+                c.DrawOval(new SKRect(90, 110, 560, 360), deep);
+                using var ripple = new SKPaint { IsAntialias = true, Color = SKColors.White.WithAlpha(120), Style = SKPaintStyle.Stroke, StrokeWidth = 5, StrokeCap = SKStrokeCap.Round };
+                c.DrawArc(new SKRect(180, 150, 300, 200), 200, 140, false, ripple);
+                c.DrawArc(new SKRect(360, 240, 500, 300), 200, 140, false, ripple);
+            });
+            var rng = Prng.For("hub:pond");
+            for (int i = 0; i < 3; i++)
+            {
+                using var pad = new SKPath();
+                float x = rng.Range(120f, 520f), y = rng.Range(140f, 320f);
+                pad.AddCircle(x, y, 22);
+                DuckArt.Fill(c, pad, new SKColor(0x5C, 0xB0, 0x4A));
+            }
+            for (int i = 0; i < 5; i++)
+            {
+                using var reed = new SKPath();
+                float x = 40 + i * 18;
+                reed.AddRoundRect(new SKRoundRect(new SKRect(x, 40 + (i % 2) * 20, x + 8, 180), 4));
+                DuckArt.Fill(c, reed, new SKColor(0x5E, 0x8C, 0x3A));
+            }
+        }));
+        yield return new("NestBase", Image.Draw(192, 112, c => Nest(c, s_straw, "NestBase")));
+        yield return new("NestRubble", Image.Draw(192, 112, c =>
+        {
+            var rng = Prng.For("hub:rubble");
+            for (int i = 0; i < 9; i++)
+            {
+                using var rock = new SKPath();
+                float x = 30 + i * 16 + rng.Range(-6f, 6f), y = 70 + (i % 3) * 8 - (i is 3 or 4 or 5 ? 22 : 0);
+                rock.AddOval(new SKRect(x - 18, y - 13, x + 18, y + 13));
+                DuckArt.Fill(c, rock, Styles.Darker(s_stone, 0.85f + 0.05f * (i % 3)));
+            }
+        }));
+        yield return new("Hole", Image.Draw(320, 200, c =>
+        {
+            using var rim = new SKPath();
+            rim.AddOval(new SKRect(12, 20, 308, 188));
+            DuckArt.Fill(c, rim, new SKColor(0x8A, 0x62, 0x3E), p =>
+            {
+                using var dark = new SKPaint { IsAntialias = true, Color = new SKColor(0x1A, 0x10, 0x1E) };
+                c.DrawOval(new SKRect(44, 44, 276, 172), dark);
+                using var glow = new SKPaint { IsAntialias = true, Shader = SKShader.CreateRadialGradient(new SKPoint(160, 120), 90, [new SKColor(0x6A, 0x30, 0x8A, 160), SKColors.Transparent], SKShaderTileMode.Clamp) };
+                c.DrawOval(new SKRect(44, 44, 276, 172), glow);
+            });
+        }));
+        yield return new("SoupBowl", Image.Draw(320, 240, c =>
+        {
+            using var pot = new SKPath();
+            pot.MoveTo(24, 80);
+            pot.LineTo(296, 80);
+            pot.CubicTo(296, 190, 240, 228, 160, 228);
+            pot.CubicTo(80, 228, 24, 190, 24, 80);
+            pot.Close();
+            DuckArt.Fill(c, pot, new SKColor(0x6C, 0x6E, 0x7A));
+            using var soup = new SKPath();
+            soup.AddOval(new SKRect(28, 56, 292, 110));
+            DuckArt.Fill(c, soup, new SKColor(0x9C, 0xC5, 0x4E), p =>
+            {
+                using var bubble = new SKPaint { IsAntialias = true, Color = new SKColor(0xE4, 0xF2, 0xB0), Style = SKPaintStyle.Stroke, StrokeWidth = 4 };
+                c.DrawCircle(110, 80, 10, bubble);
+                c.DrawCircle(200, 76, 7, bubble);
+            });
+        }));
+    }
+
+    /// <summary>A nest skin for the customisation bundle: a ring of straw in the skin's own colour.</summary>
+    public static Image NestSkin(NestSkin skin)
+    {
+        var rng = Prng.For("nest:" + skin.Name);
+        SKColor colour = skin.Name switch
+        {
+            "nest_plain" => s_straw,
+            "nest_reed" => new SKColor(0x9C, 0xB0, 0x52),
+            "nest_stone" => s_stone,
+            "nest_moss" => new SKColor(0x5E, 0x9C, 0x48),
+            "nest_shell" => new SKColor(0xF4, 0xD9, 0xC6),
+            "nest_ember" => new SKColor(0xE0, 0x5A, 0x2A),
+            "nest_frost" => new SKColor(0xBF, 0xE6, 0xF7),
+            "nest_gold" => Styles.Gold,
+            _ => SKColor.FromHsv(rng.Range(0f, 360f), 50, 85),
+        };
+        return Image.Draw(192, 112, c => Nest(c, colour, skin.Name));
+    }
+
+    private static void Nest(SKCanvas c, SKColor colour, string seed)
+    {
+        var rng = Prng.For("nestlines:" + seed);
+        using var ring = new SKPath();
+        ring.AddOval(new SKRect(10, 30, 182, 104));
+        DuckArt.Fill(c, ring, colour, p =>
+        {
+            using var hollow = new SKPaint { IsAntialias = true, Color = Styles.Darker(colour, 0.6f) };
+            c.DrawOval(new SKRect(40, 42, 152, 80), hollow);
+            using var twig = new SKPaint { IsAntialias = true, Color = Styles.Darker(colour, 0.75f), Style = SKPaintStyle.Stroke, StrokeWidth = 3, StrokeCap = SKStrokeCap.Round };
+            for (int i = 0; i < 10; i++)
+            {
+                float x = rng.Range(20f, 170f), y = rng.Range(84f, 100f);
+                c.DrawLine(x, y, x + rng.Range(-18f, 18f), y - rng.Range(4f, 10f), twig);
+            }
+        });
+    }
+
+    private static Image GroundTile() => Image.Draw(256, 256, c =>
+    {
+        c.Clear(s_grass);
+        var rng = Prng.For("hub:ground");
+        using var tuft = new SKPaint { IsAntialias = true, Color = Styles.Darker(s_grass, 0.85f), Style = SKPaintStyle.Stroke, StrokeWidth = 4, StrokeCap = SKStrokeCap.Round };
+        using var light = new SKPaint { IsAntialias = true, Color = Styles.Lighter(s_grass, 0.25f) };
+        for (int i = 0; i < 26; i++)
+        {
+            float x = rng.Range(0f, 256f), y = rng.Range(0f, 256f);
+            bool lit = i % 3 == 0;
+            // drawn at every wrapped copy so the tile repeats without seams
+            for (int dx = -256; dx <= 256; dx += 256)
+            {
+                for (int dy = -256; dy <= 256; dy += 256)
+                {
+                    if (lit)
+                        c.DrawOval(new SKRect(x + dx - 16, y + dy - 6, x + dx + 16, y + dy + 6), light);
+                    else
+                    {
+                        c.DrawLine(x + dx, y + dy, x + dx - 5, y + dy - 12, tuft);
+                        c.DrawLine(x + dx + 6, y + dy, x + dx + 8, y + dy - 14, tuft);
+                    }
+                }
+            }
+        }
+    });
+
+    // ---- buildings in four looks ----
+
+    public static IEnumerable<AtlasSprite> Buildings()
+    {
+        foreach (string kind in BuildingKinds)
+        {
+            for (int look = 0; look < BuildingLooks.Length; look++)
+            {
+                int l = look;
+                yield return new(kind + "_" + BuildingLooks[look], Image.Draw(320, 320, c => Building(c, kind, l)), 0.5f, 0.05f);
+            }
+        }
+    }
+
+    private static void Building(SKCanvas c, string kind, int look)
+    {
+        bool locked = look == 0;
+        float scale = look switch { 1 => 0.82f, _ => 1f };
+        c.Save();
+        c.Scale(scale, scale, 160, 310);
+        SKColor Tone(SKColor colour) => locked ? Grey(colour) : colour;
+        var roof = Tone(new SKColor(0xD8, 0x5A, 0x4A));
+        var wall = Tone(new SKColor(0xF1, 0xE3, 0xC8));
+        switch (kind)
+        {
+            case "LampHouse":
+            {
+                using var body = new SKPath();
+                body.AddRect(new SKRect(70, 150, 250, 300));
+                DuckArt.Fill(c, body, wall, _ => Door(c, 135, 220, Tone(s_wood)));
+                using var top = new SKPath();
+                top.MoveTo(50, 160);
+                top.LineTo(160, 70);
+                top.LineTo(270, 160);
+                top.Close();
+                DuckArt.Fill(c, top, roof);
+                using var lamp = new SKPath();
+                lamp.AddCircle(160, 56, 26);
+                DuckArt.Fill(c, lamp, Tone(new SKColor(0xFF, 0xE0, 0x6A)));
+                break;
+            }
+            case "PitGate":
+            {
+                var stone = Tone(s_stone);
+                foreach (float x in new[] { 40f, 220f })
+                {
+                    using var pillar = new SKPath();
+                    pillar.AddRect(new SKRect(x, 90, x + 60, 300));
+                    DuckArt.Fill(c, pillar, stone);
+                }
+                using var arch = new SKPath();
+                arch.AddRect(new SKRect(30, 60, 290, 110));
+                DuckArt.Fill(c, arch, Styles.Darker(stone, 0.9f));
+                using var bars = new SKPaint { IsAntialias = true, Color = Tone(new SKColor(0x55, 0x4A, 0x44)), StrokeWidth = 8 };
+                for (int i = 0; i < 5; i++)
+                    c.DrawLine(112 + i * 24, 112, 112 + i * 24, 298, bars);
+                break;
+            }
+            case "Wheel":
+            {
+                using var stand = new SKPath();
+                stand.MoveTo(160, 170);
+                stand.LineTo(230, 300);
+                stand.LineTo(90, 300);
+                stand.Close();
+                DuckArt.Fill(c, stand, Tone(s_wood));
+                using var rim = new SKPath();
+                rim.AddCircle(160, 150, 110);
+                DuckArt.Fill(c, rim, Tone(new SKColor(0xF5, 0xF0, 0xE0)), _ =>
+                {
+                    SKColor[] slices = [new(0xE8, 0x5D, 0x5D), new(0xF5, 0xC1, 0x42), new(0x5F, 0xB8, 0x5A), new(0x4E, 0x9C, 0xE0)];
+                    for (int i = 0; i < 8; i++)
+                    {
+                        using var slice = new SKPaint { IsAntialias = true, Color = Tone(slices[i % 4]) };
+                        c.DrawArc(new SKRect(62, 52, 258, 248), i * 45, 45, true, slice);
+                    }
+                });
+                using var hub = new SKPath();
+                hub.AddCircle(160, 150, 16);
+                DuckArt.Fill(c, hub, Tone(Styles.Gold));
+                break;
+            }
+            case "Temple":
+            {
+                var marble = Tone(new SKColor(0xE8, 0xE6, 0xF0));
+                using var steps = new SKPath();
+                steps.AddRect(new SKRect(30, 270, 290, 300));
+                DuckArt.Fill(c, steps, Styles.Darker(marble, 0.9f));
+                for (int i = 0; i < 4; i++)
+                {
+                    using var column = new SKPath();
+                    column.AddRect(new SKRect(56 + i * 56, 140, 80 + i * 56, 270));
+                    DuckArt.Fill(c, column, marble);
+                }
+                using var pediment = new SKPath();
+                pediment.MoveTo(30, 140);
+                pediment.LineTo(160, 60);
+                pediment.LineTo(290, 140);
+                pediment.Close();
+                DuckArt.Fill(c, pediment, Tone(new SKColor(0x8E, 0x7C, 0xD8)));
+                break;
+            }
+            default:
+            {
+                using var drum = new SKPath();
+                drum.AddRoundRect(new SKRoundRect(new SKRect(30, 130, 290, 300), 30));
+                DuckArt.Fill(c, drum, Tone(new SKColor(0xD9, 0x8E, 0x52)), _ =>
+                {
+                    using var arch = new SKPaint { IsAntialias = true, Color = Tone(new SKColor(0x6A, 0x3C, 0x2A)) };
+                    for (int i = 0; i < 4; i++)
+                        c.DrawRoundRect(new SKRoundRect(new SKRect(52 + i * 60, 190, 88 + i * 60, 260), 16), arch);
+                });
+                using var ring = new SKPath();
+                ring.AddRect(new SKRect(22, 116, 298, 146));
+                DuckArt.Fill(c, ring, Tone(new SKColor(0xB0, 0x4A, 0x3A)));
+                break;
+            }
+        }
+        // the further the building is upgraded, the more it shows
+        if (look >= 2)
+            Flag(c, kind == "Wheel" ? 276 : 280, kind == "Wheel" ? 40 : 20, look == 3 ? Styles.Gold : new SKColor(0x4E, 0x9C, 0xE0));
+        if (look == 3)
+            EggArt.Star(c, new SKPoint(44, 40), 24, Styles.Gold);
+        c.Restore();
+        if (locked)
+            Padlock(c, 160, 200);
+    }
+
+    private static void Door(SKCanvas c, float x, float y, SKColor colour)
+    {
+        using var door = new SKPaint { IsAntialias = true, Color = colour };
+        c.DrawRoundRect(new SKRoundRect(new SKRect(x, y, x + 50, 300), 20, 20), door);
+    }
+
+    private static void Flag(SKCanvas c, float x, float y, SKColor colour)
+    {
+        using var pole = new SKPaint { IsAntialias = true, Color = Styles.Outline, StrokeWidth = 6 };
+        c.DrawLine(x, y, x, y + 100, pole);
+        using var flag = new SKPath();
+        flag.MoveTo(x, y);
+        flag.LineTo(x - 44, y + 16);
+        flag.LineTo(x, y + 34);
+        flag.Close();
+        DuckArt.Fill(c, flag, colour);
+    }
+
+    private static void Padlock(SKCanvas c, float x, float y)
+    {
+        using var shackle = new SKPaint { IsAntialias = true, Color = Styles.Outline, Style = SKPaintStyle.Stroke, StrokeWidth = 14 };
+        c.DrawArc(new SKRect(x - 30, y - 60, x + 30, y), 180, 180, false, shackle);
+        using var body = new SKPath();
+        body.AddRoundRect(new SKRoundRect(new SKRect(x - 44, y - 24, x + 44, y + 50), 12));
+        DuckArt.Fill(c, body, new SKColor(0xF2, 0xC1, 0x3A), _ =>
+        {
+            using var hole = new SKPaint { IsAntialias = true, Color = Styles.Outline };
+            c.DrawCircle(x, y + 10, 9, hole);
+        });
+    }
+
+    private static SKColor Grey(SKColor c)
+    {
+        byte g = (byte)(c.Red * 0.3 + c.Green * 0.59 + c.Blue * 0.11);
+        return new SKColor(g, g, g, c.Alpha);
+    }
+
+    // ---- heads-up display ----
+
+    public static IEnumerable<AtlasSprite> Hud(Catalogue catalogue)
+    {
+        yield return new("Feather", Image.Draw(96, 96, Feather));
+        yield return new("Flockcoin", Image.Draw(96, 96, Flockcoin));
+        yield return new("CounterFrame", Image.Draw(200, 72, c =>
+        {
+            using var frame = new SKPath();
+            frame.AddRoundRect(new SKRoundRect(new SKRect(6, 6, 194, 66), 30));
+            DuckArt.Fill(c, frame, new SKColor(0x2E, 0x3A, 0x5C, 220));
+        }), 0.5f, 0.5f, [36, 28, 36, 28]);
+        foreach (string icon in HudIcons)
+            yield return new("Hud" + icon, Image.Draw(96, 96, c => HudIcon(c, icon)));
+        yield return new("Timer", Image.Draw(64, 64, c =>
+        {
+            using var face = new SKPath();
+            face.AddCircle(32, 34, 24);
+            DuckArt.Fill(c, face, SKColors.White, _ =>
+            {
+                using var hand = new SKPaint { IsAntialias = true, Color = Styles.Outline, StrokeWidth = 5, StrokeCap = SKStrokeCap.Round };
+                c.DrawLine(32, 34, 32, 18, hand);
+                c.DrawLine(32, 34, 44, 38, hand);
+            });
+        }));
+        yield return new("Badge", Image.Draw(44, 44, c =>
+        {
+            using var dot = new SKPath();
+            dot.AddCircle(22, 22, 16);
+            DuckArt.Fill(c, dot, new SKColor(0xE8, 0x3B, 0x3B));
+        }));
+        foreach (Rarity r in Enum.GetValues<Rarity>())
+        {
+            (byte red, byte green, byte blue) = catalogue.RarityColours.TryGetValue(r, out var rgb) ? rgb : ((byte)200, (byte)200, (byte)200);
+            var colour = new SKColor(red, green, blue);
+            yield return new("RarityBanner" + r, Image.Draw(240, 64, c =>
+            {
+                using var ribbon = new SKPath();
+                ribbon.MoveTo(8, 8);
+                ribbon.LineTo(232, 8);
+                ribbon.LineTo(218, 32);
+                ribbon.LineTo(232, 56);
+                ribbon.LineTo(8, 56);
+                ribbon.LineTo(22, 32);
+                ribbon.Close();
+                DuckArt.Fill(c, ribbon, colour, _ =>
+                {
+                    using var light = new SKPaint { IsAntialias = true, Color = Styles.Lighter(colour, 0.35f) };
+                    c.DrawRect(new SKRect(0, 8, 240, 22), light);
+                });
+            }), 0.5f, 0.5f, [40, 16, 40, 16]);
+        }
+    }
+
+    public static void Feather(SKCanvas c)
+    {
+        using var vane = new SKPath();
+        vane.MoveTo(74, 10);
+        vane.CubicTo(96, 40, 70, 76, 30, 84);
+        vane.CubicTo(20, 60, 40, 22, 74, 10);
+        vane.Close();
+        DuckArt.Fill(c, vane, new SKColor(0x8E, 0xD8, 0xF0), _ =>
+        {
+            using var line = new SKPaint { IsAntialias = true, Color = new SKColor(0x3A, 0x8C, 0xB8), StrokeWidth = 3, StrokeCap = SKStrokeCap.Round };
+            for (int i = 0; i < 4; i++)
+                c.DrawLine(48 + i * 6, 60 - i * 10, 64 + i * 6, 56 - i * 12, line);
+        });
+        using var quill = new SKPaint { IsAntialias = true, Color = Styles.Outline, StrokeWidth = 5, StrokeCap = SKStrokeCap.Round };
+        c.DrawLine(16, 88, 70, 18, quill);
+    }
+
+    public static void Flockcoin(SKCanvas c)
+    {
+        using var coin = new SKPath();
+        coin.AddCircle(48, 48, 38);
+        DuckArt.Fill(c, coin, Styles.Gold, _ =>
+        {
+            using var rim = new SKPaint { IsAntialias = true, Color = Styles.Darker(Styles.Gold, 0.78f), Style = SKPaintStyle.Stroke, StrokeWidth = 6 };
+            c.DrawCircle(48, 48, 28, rim);
+            // a duck's head in the middle
+            using var head = new SKPaint { IsAntialias = true, Color = Styles.Darker(Styles.Gold, 0.7f) };
+            c.DrawCircle(44, 46, 12, head);
+            c.DrawRect(new SKRect(52, 46, 66, 54), head);
+        });
+    }
+
+    private static void HudIcon(SKCanvas c, string icon)
+    {
+        using var disc = new SKPath();
+        disc.AddCircle(48, 48, 40);
+        var blue = new SKColor(0x4E, 0x9C, 0xE0);
+        DuckArt.Fill(c, disc, blue);
+        using var mark = new SKPaint { IsAntialias = true, Color = SKColors.White, StrokeWidth = 7, StrokeCap = SKStrokeCap.Round, Style = SKPaintStyle.Fill };
+        using var line = new SKPaint { IsAntialias = true, Color = SKColors.White, StrokeWidth = 7, StrokeCap = SKStrokeCap.Round, Style = SKPaintStyle.Stroke };
+        switch (icon)
+        {
+            case "Settings":
+                for (int i = 0; i < 8; i++)
+                {
+                    float a = (float)(i * Math.PI / 4);
+                    c.DrawLine(48 + 14 * MathF.Cos(a), 48 + 14 * MathF.Sin(a), 48 + 26 * MathF.Cos(a), 48 + 26 * MathF.Sin(a), line);
+                }
+                c.DrawCircle(48, 48, 14, line);
+                break;
+            case "Store":
+            {
+                // a shopping bag with its handle and a coin on it
+                c.DrawArc(new SKRect(36, 22, 60, 50), 180, 180, false, line);
+                using var bag = new SKPath();
+                bag.MoveTo(26, 40);
+                bag.LineTo(70, 40);
+                bag.LineTo(74, 74);
+                bag.LineTo(22, 74);
+                bag.Close();
+                c.DrawPath(bag, mark);
+                using var coin = new SKPaint { IsAntialias = true, Color = blue };
+                c.DrawCircle(48, 58, 8, coin);
+                break;
+            }
+            case "Book":
+            {
+                // an open book: two pages leaning from the spine
+                using var left = new SKPath();
+                left.MoveTo(22, 30);
+                left.LineTo(46, 36);
+                left.LineTo(46, 72);
+                left.LineTo(22, 66);
+                left.Close();
+                using var right = new SKPath();
+                right.MoveTo(50, 36);
+                right.LineTo(74, 30);
+                right.LineTo(74, 66);
+                right.LineTo(50, 72);
+                right.Close();
+                c.DrawPath(left, mark);
+                c.DrawPath(right, mark);
+                break;
+            }
+            case "Storage":
+                c.DrawCircle(48, 42, 16, mark);
+                c.DrawRect(new SKRect(40, 58, 56, 72), mark);
+                break;
+            case "Battle":
+                c.DrawLine(28, 28, 68, 68, line);
+                c.DrawLine(68, 28, 28, 68, line);
+                break;
+            case "Events":
+                EggArt.Star(c, new SKPoint(48, 48), 24, SKColors.White);
+                break;
+            case "Inbox":
+                c.DrawRect(new SKRect(24, 32, 72, 66), mark);
+                using (var flap = new SKPaint { IsAntialias = true, Color = blue, StrokeWidth = 4, Style = SKPaintStyle.Stroke })
+                {
+                    c.DrawLine(24, 32, 48, 52, flap);
+                    c.DrawLine(72, 32, 48, 52, flap);
+                }
+                break;
+            default:
+                c.DrawCircle(48, 48, 24, line);
+                c.DrawLine(48, 24, 48, 72, line);
+                c.DrawLine(24, 48, 72, 48, line);
+                break;
+        }
+    }
+
+    // ---- widgets: white and greys, tinted in use ----
+
+    public static IEnumerable<AtlasSprite> Widgets()
+    {
+        yield return new("ButtonDefault", Image.Draw(192, 96, c => Button(c, 0)), 0.5f, 0.5f, [32, 32, 32, 32]);
+        yield return new("ButtonCallToAction", Image.Draw(192, 96, c => Button(c, 1)), 0.5f, 0.5f, [32, 32, 32, 32]);
+        yield return new("ButtonLoading", Image.Draw(192, 96, c => Button(c, 2)), 0.5f, 0.5f, [32, 32, 32, 32]);
+        yield return new("ButtonDisabled", Image.Draw(192, 96, c => Button(c, 3)), 0.5f, 0.5f, [32, 32, 32, 32]);
+        yield return new("Panel", Image.Draw(128, 128, c => Box(c, new SKRect(6, 6, 122, 122), 28, SKColors.White)), 0.5f, 0.5f, [40, 40, 40, 40]);
+        yield return new("PopupFrame", Image.Draw(192, 192, c =>
+        {
+            Box(c, new SKRect(6, 6, 186, 186), 40, SKColors.White);
+            using var band = new SKPaint { IsAntialias = true, Color = new SKColor(0xDD, 0xDD, 0xE4) };
+            c.DrawRect(new SKRect(12, 12, 180, 50), band);
+        }), 0.5f, 0.5f, [64, 64, 64, 64]);
+        yield return new("Tooltip", Image.Draw(96, 96, c => Box(c, new SKRect(6, 6, 90, 90), 20, new SKColor(0xF4, 0xF4, 0xF8))), 0.5f, 0.5f, [28, 28, 28, 28]);
+        yield return new("Tab", Image.Draw(128, 80, c => Tab(c, false)), 0.5f, 0.5f, [32, 8, 32, 32]);
+        yield return new("TabSelected", Image.Draw(128, 80, c => Tab(c, true)), 0.5f, 0.5f, [32, 8, 32, 32]);
+        yield return new("ToggleOff", Image.Draw(112, 56, c => Toggle(c, false)));
+        yield return new("ToggleOn", Image.Draw(112, 56, c => Toggle(c, true)));
+        yield return new("SliderTrack", Image.Draw(128, 28, c => Box(c, new SKRect(4, 4, 124, 24), 10, new SKColor(0xC8, 0xC8, 0xD0))), 0.5f, 0.5f, [12, 12, 12, 12]);
+        yield return new("SliderFill", Image.Draw(128, 28, c => Box(c, new SKRect(4, 4, 124, 24), 10, SKColors.White)), 0.5f, 0.5f, [12, 12, 12, 12]);
+        yield return new("SliderHandle", Image.Draw(56, 56, c =>
+        {
+            using var knob = new SKPath();
+            knob.AddCircle(28, 28, 22);
+            DuckArt.Fill(c, knob, SKColors.White);
+        }));
+        yield return new("ScrollbarTrack", Image.Draw(24, 96, c => Box(c, new SKRect(4, 4, 20, 92), 8, new SKColor(0xD4, 0xD4, 0xDC))), 0.5f, 0.5f, [10, 10, 10, 10]);
+        yield return new("ScrollbarHandle", Image.Draw(24, 64, c => Box(c, new SKRect(4, 4, 20, 60), 8, SKColors.White)), 0.5f, 0.5f, [10, 10, 10, 10]);
+        yield return new("ProgressBar", Image.Draw(128, 32, c => Box(c, new SKRect(4, 4, 124, 28), 12, new SKColor(0xC0, 0xC0, 0xC8))), 0.5f, 0.5f, [14, 14, 14, 14]);
+        yield return new("ProgressFill", Image.Draw(128, 32, c => Box(c, new SKRect(4, 4, 124, 28), 12, SKColors.White)), 0.5f, 0.5f, [14, 14, 14, 14]);
+        yield return new("LiquidWipe", Image.Draw(256, 256, c =>
+        {
+            using var wave = new SKPath();
+            wave.MoveTo(0, 0);
+            wave.LineTo(200, 0);
+            for (int i = 0; i < 4; i++)
+                wave.QuadTo(i % 2 == 0 ? 256 : 176, i * 64 + 32, 200, (i + 1) * 64);
+            wave.LineTo(0, 256);
+            wave.Close();
+            using var paint = new SKPaint { IsAntialias = true, Color = SKColors.White };
+            c.DrawPath(wave, paint);
+        }));
+        foreach (string icon in WidgetIcons)
+            yield return new("Icon" + icon, Image.Draw(64, 64, c => WidgetIcon(c, icon)));
+    }
+
+    private static void Box(SKCanvas c, SKRect r, float radius, SKColor fill)
+    {
+        using var path = new SKPath();
+        path.AddRoundRect(new SKRoundRect(r, radius));
+        using var outline = new SKPaint { IsAntialias = true, Color = s_widgetLine, Style = SKPaintStyle.Stroke, StrokeWidth = 6 };
+        c.DrawPath(path, outline);
+        using var paint = new SKPaint { IsAntialias = true, Color = fill };
+        c.DrawPath(path, paint);
+    }
+
+    private static void Button(SKCanvas c, int kind)
+    {
+        var face = kind == 3 ? new SKColor(0xB8, 0xB8, 0xBE) : SKColors.White;
+        using var rim = new SKPath();
+        rim.AddRoundRect(new SKRoundRect(new SKRect(6, 12, 186, 90), 28));
+        using var faceRect = new SKPath();
+        faceRect.AddRoundRect(new SKRoundRect(new SKRect(6, 6, 186, 78), 28));
+        using var outline = new SKPaint { IsAntialias = true, Color = s_widgetLine, Style = SKPaintStyle.Stroke, StrokeWidth = kind == 1 ? 10 : 6 };
+        c.DrawPath(rim, outline);
+        c.DrawPath(faceRect, outline);
+        using var under = new SKPaint { IsAntialias = true, Color = new SKColor(0x9A, 0x9A, 0xA6) };
+        c.DrawPath(rim, under);
+        using var top = new SKPaint { IsAntialias = true, Color = face };
+        c.DrawPath(faceRect, top);
+        c.Save();
+        c.ClipPath(faceRect, SKClipOperation.Intersect, true);
+        if (kind == 1)
+        {
+            using var gloss = new SKPaint { IsAntialias = true, Color = new SKColor(0xFF, 0xFF, 0xFF, 255), Shader = SKShader.CreateLinearGradient(new SKPoint(0, 6), new SKPoint(0, 78), [SKColors.White, new SKColor(0xD8, 0xD8, 0xE0)], SKShaderTileMode.Clamp) };
+            c.DrawRect(new SKRect(0, 0, 192, 96), gloss);
+            using var shine = new SKPaint { IsAntialias = true, Color = SKColors.White };
+            c.DrawRoundRect(new SKRoundRect(new SKRect(24, 14, 168, 30), 8), shine);
+        }
+        else if (kind == 2)
+        {
+            using var stripe = new SKPaint { IsAntialias = true, Color = new SKColor(0xE0, 0xE0, 0xE8), StrokeWidth = 12 };
+            for (int x = -40; x < 232; x += 32)
+                c.DrawLine(x, 80, x + 48, 0, stripe);
+        }
+        c.Restore();
+    }
+
+    private static void Tab(SKCanvas c, bool selected)
+    {
+        using var path = new SKPath();
+        path.AddRoundRect(new SKRoundRect(new SKRect(6, 6, 122, 90), 24));
+        using var outline = new SKPaint { IsAntialias = true, Color = s_widgetLine, Style = SKPaintStyle.Stroke, StrokeWidth = 6 };
+        c.DrawPath(path, outline);
+        using var paint = new SKPaint { IsAntialias = true, Color = selected ? SKColors.White : new SKColor(0xC4, 0xC4, 0xCC) };
+        c.DrawPath(path, paint);
+    }
+
+    private static void Toggle(SKCanvas c, bool on)
+    {
+        Box(c, new SKRect(4, 8, 108, 48), 20, on ? SKColors.White : new SKColor(0xB0, 0xB0, 0xB8));
+        using var knob = new SKPath();
+        knob.AddCircle(on ? 84 : 28, 28, 20);
+        using var outline = new SKPaint { IsAntialias = true, Color = s_widgetLine, Style = SKPaintStyle.Stroke, StrokeWidth = 6 };
+        c.DrawPath(knob, outline);
+        using var fill = new SKPaint { IsAntialias = true, Color = on ? new SKColor(0x90, 0x90, 0x9C) : SKColors.White };
+        c.DrawPath(knob, fill);
+    }
+
+    private static void WidgetIcon(SKCanvas c, string icon)
+    {
+        using var line = new SKPaint { IsAntialias = true, Color = SKColors.White, StrokeWidth = 9, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round, Style = SKPaintStyle.Stroke };
+        using var edge = new SKPaint { IsAntialias = true, Color = s_widgetLine, StrokeWidth = 15, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round, Style = SKPaintStyle.Stroke };
+        using var path = new SKPath();
+        switch (icon)
+        {
+            case "Close":
+                path.MoveTo(18, 18); path.LineTo(46, 46); path.MoveTo(46, 18); path.LineTo(18, 46);
+                break;
+            case "Back":
+                path.MoveTo(40, 14); path.LineTo(22, 32); path.LineTo(40, 50);
+                break;
+            case "Check":
+                path.MoveTo(14, 34); path.LineTo(27, 47); path.LineTo(50, 18);
+                break;
+            case "Info":
+                path.MoveTo(32, 28); path.LineTo(32, 48); path.MoveTo(32, 16); path.LineTo(32, 17);
+                break;
+            case "Plus":
+                path.MoveTo(32, 14); path.LineTo(32, 50); path.MoveTo(14, 32); path.LineTo(50, 32);
+                break;
+            default:
+                path.AddRoundRect(new SKRoundRect(new SKRect(16, 30, 48, 52), 4));
+                path.MoveTo(22, 30); path.LineTo(22, 22); path.ArcTo(new SKRect(22, 12, 42, 32), 180, 180, false); path.LineTo(42, 30);
+                break;
+        }
+        c.DrawPath(path, edge);
+        c.DrawPath(path, line);
+    }
+}
