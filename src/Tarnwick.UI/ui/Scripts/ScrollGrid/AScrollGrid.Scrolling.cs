@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Animation;
+using Engine.UI;
 using Engine.Tweening;
 using Tarnwick.Core;
 using Tarnwick.Logging;
@@ -33,6 +34,8 @@ internal abstract partial class AScrollGrid<TSelf, TProvider>
         {
             if (m_scrollRect == null)
                 return 0f;
+            if (TryReadScrollAbsolute(out float absolute))
+                return absolute / m_scrollContentHeight;
             return m_isHorizontal ? m_scrollRect.HorizontalNormalizedPosition : 1f - m_scrollRect.VerticalNormalizedPosition;
         }
         set
@@ -44,6 +47,22 @@ internal abstract partial class AScrollGrid<TSelf, TProvider>
             else
                 m_scrollRect.VerticalNormalizedPosition = 1f - value;
         }
+    }
+
+    /// <summary>
+    /// The scrolled distance straight from the content's anchored position, once the grid has
+    /// anchored its content at the view's start edge and there is something to scroll: what the
+    /// scroll view would work out from both rectangles' corners, without the matrices.
+    /// </summary>
+    private bool TryReadScrollAbsolute(out float absolute)
+    {
+        absolute = 0f;
+        if (m_pendingLayout || !(m_scrollContentHeight > 0f) || m_scrollRect?.Content is not RectTransform content
+            || !ReferenceEquals(content.ParentRectTransform, ViewRect) || content.LocalScale != Vector3.One)
+            return false;
+        Vector2 anchored = content.AnchoredPosition;
+        absolute = m_isHorizontal ? -anchored.X : anchored.Y;
+        return true;
     }
 
     public float GetViewportStartPos() => NormalisedScrollPosition * m_scrollContentHeight;
@@ -177,7 +196,12 @@ internal abstract partial class AScrollGrid<TSelf, TProvider>
                 NormalisedScrollPosition = ToNormalised(GetAboslutePositionForIndex(request.ToIndex, request.Alignment));
         }
         if (m_scrollRect != null)
-            m_prevScrollPos = m_scrollRect.NormalizedPosition * m_scrollContentHeight;
+        {
+            // the cross axis does not scroll: its share is the one the view last reported
+            float along = NormalisedScrollPosition * m_scrollContentHeight;
+            float across = (m_isHorizontal ? m_lastReportedPosition.Y : m_lastReportedPosition.X) * m_scrollContentHeight;
+            m_prevScrollPos = m_isHorizontal ? new Vector2(along, across) : new Vector2(across, (1f - NormalisedScrollPosition) * m_scrollContentHeight);
+        }
     }
 
     /// <summary>Back to the start; a looping spring-snap grid centres its first row.</summary>

@@ -162,6 +162,7 @@ internal abstract partial class AScrollGrid<TSelf, TProvider> : AScrollGridBase,
     private RectTransform? m_viewRect;
     private Action<Vector2>? m_valueChangedHandler;
     private bool m_subscribed;
+    private Vector2 m_lastReportedPosition;
 
     /// <summary>Raised once, when the grid has been populated the first time.</summary>
     public event ScrollGridInitialisedDelegate? ScrollGridInitialised;
@@ -752,6 +753,7 @@ internal abstract partial class AScrollGrid<TSelf, TProvider> : AScrollGridBase,
 
     private void OnScrollValueChanged(Vector2 normalised)
     {
+        m_lastReportedPosition = normalised;
         if (m_provider == null || !m_isInitialised)
             return;
         Vector2 pos = normalised * m_scrollContentHeight;
