@@ -22,6 +22,11 @@ public class FlatGridTests
         Assert.Equal(5, p.Shown.Count);
         Assert.Equal(5, w.Content.ChildCount);
         Assert.Equal(50000f, w.Content.Rect.Height);
+        ScrollGridObject third = w.Grid.GetVisibleObjectAtIndex(2)!;
+        Assert.Equal(2, w.Grid.FindObjIndexForVisibleSceneObject(third.SceneObject));
+        Assert.Equal(-1, w.Grid.FindObjIndexForVisibleSceneObject(w.View.SceneObject));
+        Assert.Null(w.Grid.GetVisibleObjectAtIndex(40));
+        Assert.Equal((0, 2), w.Grid.GetObjectGridXY(2));
         w.Host.AssertNoErrors();
     }
 
