@@ -86,7 +86,7 @@ internal abstract partial class AScrollGrid<TSelf, TProvider>
         return start - (m_viewportHeight - length) * alignment;
     }
 
-    private float ToNormalised(float absolute)
+    protected float ToNormalised(float absolute)
     {
         // nothing to scroll: the start is the only position
         if (!(m_scrollContentHeight > 0f))
@@ -95,8 +95,12 @@ internal abstract partial class AScrollGrid<TSelf, TProvider>
         return m_infiniteScrolling ? p : Math.Clamp(p, 0f, 1f);
     }
 
+    /// <summary>Logs that a scroll request names something the grid does not have.</summary>
+    protected void WarnIgnoredScroll(string what, string target) =>
+        Log.Warning(LogID.UI, "Scroll grid {0}: cannot {1} {2}; ignored.", TransformUtils.GetFullPath(Transform), what, target);
+
     /// <summary>True when the index names a record; otherwise the request is refused with a warning.</summary>
-    private bool CheckObjIndex(int objIndex, string what)
+    protected bool CheckObjIndex(int objIndex, string what)
     {
         if (objIndex >= 0 && objIndex < m_objMetas.Count)
             return true;
@@ -152,19 +156,29 @@ internal abstract partial class AScrollGrid<TSelf, TProvider>
             NormalisedScrollPosition = GetScrollPositionForIndex(fromObjIndex, alignment);
             m_dirty |= DirtyState.ScrollOrDataChanged;
         }
+        StartScrollTween(GetAboslutePositionForIndex(objIndex, alignment), duration, ease, direction);
+    }
+
+    /// <summary>
+    /// Tweens to an absolute target: a looping grid to the copy the direction prefers, driving the
+    /// looping view's absolute position; any other grid to the normalised position (clamped).
+    /// </summary>
+    protected void StartScrollTween(float absoluteTarget, float duration, Ease ease, Direction direction)
+    {
+        if (m_scrollRect == null)
+            return;
         m_currentTween.Kill();
         m_currentTween = default;
         TweenEngine tweens = TweenEngine.For(Host);
         if (m_infiniteScrolling && m_loopingScrollRect is LoopingScrollRect looping)
         {
-            float target = GetAboslutePositionForIndex(objIndex, alignment);
             int preferred = ((m_isHorizontal ? 3 : 2) - (int)direction) % 2;
-            float end = looping.GetBestUnwrappedPosition(target, preferred);
+            float end = looping.GetBestUnwrappedPosition(absoluteTarget, preferred);
             m_currentTween = tweens.To(looping.GetScrollAbsolutePosition, looping.SetScrollAbsolutePosition, end, duration);
         }
         else
         {
-            float end = GetScrollPositionForIndex(objIndex, alignment);
+            float end = ToNormalised(absoluteTarget);
             m_currentTween = tweens.To(() => NormalisedScrollPosition, v => NormalisedScrollPosition = v, end, duration);
         }
         m_currentTween.SetEase(ease).SetUnscaled();

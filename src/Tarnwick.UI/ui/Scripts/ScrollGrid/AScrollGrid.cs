@@ -100,7 +100,7 @@ internal abstract partial class AScrollGrid<TSelf, TProvider> : AScrollGridBase,
     }
 
     /// <summary>Where one object lies: its first column and row, its spans and its item.</summary>
-    public sealed class ObjMeta
+    public class ObjMeta
     {
         public int X;
         public int Y;

@@ -97,7 +97,13 @@ internal class ScrollGrid : AScrollGrid<ScrollGrid, IScrollGridProvider>
             m_loopingScrollRect.SetWrappingRules(m_isHorizontal, next);
             float limit = next + m_viewportHeight;
             while (next < limit)
+            {
+                float before = next;
                 AddGridRows(n, s, ref next, ref rowHeight, limit);
+                // items of no length never reach the limit
+                if (!(next > before))
+                    break;
+            }
         }
         CreateMetaIdxLookupGrid(m_objMetas.Count, cols, m_rowInfo.Count);
         if (m_scrollGridPool == null)
