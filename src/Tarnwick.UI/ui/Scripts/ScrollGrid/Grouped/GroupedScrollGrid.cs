@@ -591,6 +591,9 @@ internal class GroupedScrollGrid : AScrollGrid<GroupedScrollGrid, IGroupedScroll
         return (y, height);
     }
 
+    /// <summary>The row of a range nearest a position (the snap's and the middle row's search).</summary>
+    internal int RowAtPosition(float position, int firstRow, int lastRow) => FindRowIndexAtPosition(position, firstRow, lastRow);
+
     /// <summary>The nearer of two rows, stepping off header and footer rows outwards first.</summary>
     protected override int PickClosestRowToPosition(int L, int R, float viewportMiddlePos)
     {
