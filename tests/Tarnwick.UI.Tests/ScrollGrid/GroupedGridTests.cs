@@ -54,7 +54,7 @@ internal sealed class GroupWorld : IDisposable
     private readonly string m_folder = Path.Combine(Path.GetTempPath(), "ui-groups-" + Guid.NewGuid().ToString("N"));
     private readonly SceneObject m_templates;
 
-    public GroupWorld(float width = 300f, float height = 400f, bool looping = false, int columns = 1, Action<GroupedScrollGrid>? author = null)
+    public GroupWorld(float width = 300f, float height = 400f, bool looping = false, int columns = 1, Action<GroupedScrollGrid>? author = null, bool autoScroll = false)
     {
         Host = EngineHost.CreateHeadless(new HostOptions { DataPath = m_folder, EchoLog = false });
         new SceneObject("Pools").Add<ObjectPoolManager>();
@@ -66,11 +66,11 @@ internal sealed class GroupWorld : IDisposable
         View.SetLayout(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(width, height), Vector2.Zero);
         Content = RectTransform.Create("Content", View);
         View.SceneObject.SetActive(false);
-        Scroll = looping ? View.SceneObject.Add<LoopingScrollRect>() : View.SceneObject.Add<ScrollRect>();
+        Scroll = autoScroll ? View.SceneObject.Add<AutoLoopingScrollRect>() : looping ? View.SceneObject.Add<LoopingScrollRect>() : View.SceneObject.Add<ScrollRect>();
         Scroll.Content = Content;
         Scroll.Horizontal = false;
-        Scroll.Movement = looping ? ScrollRect.MovementType.Unrestricted : ScrollRect.MovementType.Clamped;
-        Scroll.Inertia = false;
+        Scroll.Movement = looping || autoScroll ? ScrollRect.MovementType.Unrestricted : ScrollRect.MovementType.Clamped;
+        Scroll.Inertia = autoScroll;
         Grid = View.SceneObject.Add<GroupedScrollGrid>();
         Grid.ScrollRect = Scroll;
         Grid.m_columnProfiles = new[] { new GroupedScrollGrid.ColumnProfile(0f, Enumerable.Repeat(new GroupedScrollGrid.ColumnPreference(1, false), columns).ToArray()) };
@@ -83,6 +83,8 @@ internal sealed class GroupWorld : IDisposable
     public RectTransform Content { get; }
     public ScrollRect Scroll { get; }
     public GroupedScrollGrid Grid { get; }
+
+    public SceneObject TemplateHolder => m_templates;
 
     public ScrollGridObject Cell(float w, float h)
     {

@@ -23,6 +23,9 @@ internal class LoopingScrollRect : ScrollRect
 
     public float MaxScrollPosition => m_maxScrollPosition;
 
+    /// <summary>Forgets every listener of <see cref="OnLoop"/> (for the view's owner).</summary>
+    public void RemoveLoopListeners() => OnLoop = null;
+
     /// <summary>The axis and the wrap length (0 or less: the content's length less the view's).</summary>
     public void SetWrappingRules(bool isHorizontal, float maxScrollPosition)
     {
