@@ -357,6 +357,29 @@ public class GroupedGridTests
     }
 
     [Fact]
+    public void A_new_group_object_takes_the_sibling_place_of_its_block()
+    {
+        using var w = new GroupWorld(height: 300);
+        w.Fill(new GroupProvider(w.Group(50), w.Cell(300, 100), 1, 1, 1, 1));
+        Assert.Equal((0, 2), (w.Grid.GroupPool!.FirstVisibleIdx, w.Grid.GroupPool.LastVisibleIdx));
+        for (int i = 0; i <= 2; i++)
+            Assert.Equal(i, w.Grid.GroupPool.GetVisibleObjectAtIndex(i)!.Transform.SiblingIndex);
+    }
+
+    [Fact]
+    public void A_looping_grouped_grid_jumps_to_an_item_of_a_later_group_without_clamping()
+    {
+        using var w = new GroupWorld(height: 150, looping: true);
+        w.Grid.Provider = new GroupProvider(w.Group(40), w.Cell(300, 100), 2, 2);
+        w.Grid.MoveToGroupItemIndex(1, 1, 0f);
+        w.Host.Step(2);
+        // group 1 starts at 240 + 0; its item 1 at 240 + 40 + 100
+        Assert.Equal(380f, ((LoopingScrollRect)w.Scroll).GetScrollAbsolutePosition(), 1);
+        Assert.True(w.Grid.GetScrollPositionForIndex(3, 0f) > 0f);
+        w.Host.AssertNoErrors();
+    }
+
+    [Fact]
     public void Both_pools_are_reset_with_new_data_and_despawned_with_the_grid()
     {
         using var w = new GroupWorld();
