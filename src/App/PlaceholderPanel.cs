@@ -8,7 +8,8 @@ namespace App;
 /// <summary>
 /// The placeholder scene's canvas panel: a sliced frame, a bar and a dial that fill and empty, a
 /// round stencil mask over moving stripes, and a scissor-clipped strip of tiles that scrolls; below
-/// it, live controls: a scroll view of buttons, a toggle group and a slider.
+/// it, live controls: a scroll view of buttons, a toggle group and a slider; at the bottom, a long
+/// list in a recycling scroll grid.
 /// </summary>
 internal static class PlaceholderPanel
 {
@@ -90,6 +91,7 @@ internal static class PlaceholderPanel
 
         BuildControls(canvasRect, frame, white, noto);
         PlaceholderPopups.Build(canvasRect, frame);
+        PlaceholderGrid.Build(canvasRect, frame, white, noto);
         PlaceholderDiagnostics.Build(canvasRect, white);
     }
 

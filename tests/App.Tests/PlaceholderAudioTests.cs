@@ -6,6 +6,7 @@ using KIV;
 namespace App.Tests;
 
 /// <summary>The shipped audio references and the placeholder scene's sound.</summary>
+[Collection(PlaceholderCollection.Name)]
 public class PlaceholderAudioTests
 {
     [Fact]

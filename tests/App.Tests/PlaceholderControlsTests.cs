@@ -6,7 +6,7 @@ using Engine.UI;
 namespace App.Tests;
 
 // one at a time with the other placeholder tests: the panel starts the process-wide localisation manager
-[Collection("Placeholder")]
+[Collection(PlaceholderCollection.Name)]
 public class PlaceholderControlsTests
 {
     private static Vector2 Centre(SceneObject obj)
@@ -45,6 +45,46 @@ public class PlaceholderControlsTests
         host.Step(2);
         Assert.True(second.IsOn);
         Assert.False(Find<Toggle>(host, "Toggle 1").IsOn);
+        host.AssertNoErrors();
+    }
+    [Fact]
+    public void The_placeholders_list_drags_flings_and_springs_a_row_into_the_middle_with_only_visible_rows_made()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "placeholder-list-" + Guid.NewGuid().ToString("N"));
+        using EngineHost host = EngineHost.CreateHeadless(new HostOptions { DataPath = folder });
+        PlaceholderPanel.Build();
+        host.Step(3);
+        var inject = Engine.Input.Input.For(host).Inject;
+        Tarnwick.UI.ScrollGrid grid = Find<Tarnwick.UI.ScrollGrid>(host, "Grid view");
+        RectTransform content = grid.ScrollRect!.Content!;
+        Assert.True(grid.IsInitialised);
+        Assert.InRange(content.ChildCount, 4, 8);
+
+        // a quick upward drag: the list flings on after the release
+        Vector2 at = Centre(grid.SceneObject);
+        inject.MoveMouse(at.X, at.Y - 150);
+        host.Step();
+        inject.PressMouse();
+        host.Step();
+        for (int i = 1; i <= 6; i++)
+        {
+            inject.MoveMouse(at.X, at.Y - 150 + i * 50);
+            host.Step();
+        }
+        inject.ReleaseMouse();
+        host.Step();
+        float released = grid.GetViewportStartPos();
+        Assert.True(released > 200f);
+        host.Step(90);
+        Assert.True(grid.GetViewportStartPos() > released);
+        Assert.False(grid.IsSnapPending);
+        Assert.False(grid.IsTweenScrolling);
+
+        // at rest with a row's middle in the viewport's middle
+        float middle = grid.GetViewportStartPos() + grid.ViewRect!.Rect.Height / 2f;
+        IReadOnlyList<Tarnwick.UI.ScrollGrid.RowInfo> rows = grid.Rows;
+        Assert.Contains(rows, r => MathF.Abs((r.StartY + r.EndY) / 2f - middle) < 0.5f);
+        Assert.InRange(content.ChildCount, 4, 8);
         host.AssertNoErrors();
     }
 }

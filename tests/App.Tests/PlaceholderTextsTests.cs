@@ -5,7 +5,7 @@ using Engine.UI;
 
 namespace App.Tests;
 
-[Collection("Placeholder")]
+[Collection(PlaceholderCollection.Name)]
 public class PlaceholderTextsTests
 {
     [Fact]

@@ -10,5 +10,8 @@ public static class ExecutionOrder
     public const int Min = -32000;
     public const int LogInitializer = -31999;
     public const int Singleton = -31998;
+
+    /// <summary>The recycling scroll grids: after ordinary components, so a frame's scroll and data changes are in.</summary>
+    public const int ScrollGrid = 10;
     public const int Max = 32000;
 }

@@ -79,6 +79,9 @@ public abstract class UIEventBase
         return null;
     }
 
+    /// <summary>True when authored calls were resolved (so the argument need not be boxed otherwise).</summary>
+    protected bool HasResolvedAuthored => m_resolved.Count > 0;
+
     protected void InvokeAuthored(object? argument)
     {
         for (int i = 0; i < m_resolved.Count; i++)
@@ -179,7 +182,9 @@ public class UIEvent<T> : UIEventBase
 
     public void Invoke(T value)
     {
-        InvokeAuthored(value);
+        // boxing the argument costs an allocation per call: only when an authored call takes it
+        if (HasResolvedAuthored)
+            InvokeAuthored(value);
         Action<T>[] listeners = m_snapshot ??= m_listeners.ToArray();
         for (int i = 0; i < listeners.Length; i++)
         {
