@@ -37,22 +37,22 @@ internal sealed class FontData : IFontData, ISerializationCallbacks, IJsonOnDese
     /// <summary>A fresh record with the defaults.</summary>
     public static FontData defaultFontData => new();
 
-    public Font? font { get => m_font; set => m_font = value; }
-    public string? globalFont { get => m_globalFont; set => m_globalFont = value; }
-    public int fontSize { get => m_fontSize; set => m_fontSize = value; }
-    public FontStyle fontStyle { get => m_fontStyle; set => m_fontStyle = value; }
-    public bool bestFit { get => m_bestFit; set => m_bestFit = value; }
-    public int minSize { get => m_minSize; set => m_minSize = value; }
-    public int maxSize { get => m_maxSize; set => m_maxSize = value; }
-    public bool alignByGeometry { get => m_alignByGeometry; set => m_alignByGeometry = value; }
-    public TextAnchor alignment { get => m_alignment; set => m_alignment = value; }
-    public bool richText { get => m_richText; set => m_richText = value; }
-    public HorizontalWrapMode horizontalOverflow { get => m_horizontalOverflow; set => m_horizontalOverflow = value; }
-    public VerticalWrapMode verticalOverflow { get => m_verticalOverflow; set => m_verticalOverflow = value; }
-    public float lineSpacing { get => m_lineSpacing; set => m_lineSpacing = value; }
-    public float characterSpacing { get => m_characterSpacing; set => m_characterSpacing = value; }
-    public bool unruntWordFit { get => m_unruntWordFit; set => m_unruntWordFit = value; }
-    public float unruntRatio { get => m_unruntRatio; set => m_unruntRatio = value; }
+    [JsonIgnore] public Font? font { get => m_font; set => m_font = value; }
+    [JsonIgnore] public string? globalFont { get => m_globalFont; set => m_globalFont = value; }
+    [JsonIgnore] public int fontSize { get => m_fontSize; set => m_fontSize = value; }
+    [JsonIgnore] public FontStyle fontStyle { get => m_fontStyle; set => m_fontStyle = value; }
+    [JsonIgnore] public bool bestFit { get => m_bestFit; set => m_bestFit = value; }
+    [JsonIgnore] public int minSize { get => m_minSize; set => m_minSize = value; }
+    [JsonIgnore] public int maxSize { get => m_maxSize; set => m_maxSize = value; }
+    [JsonIgnore] public bool alignByGeometry { get => m_alignByGeometry; set => m_alignByGeometry = value; }
+    [JsonIgnore] public TextAnchor alignment { get => m_alignment; set => m_alignment = value; }
+    [JsonIgnore] public bool richText { get => m_richText; set => m_richText = value; }
+    [JsonIgnore] public HorizontalWrapMode horizontalOverflow { get => m_horizontalOverflow; set => m_horizontalOverflow = value; }
+    [JsonIgnore] public VerticalWrapMode verticalOverflow { get => m_verticalOverflow; set => m_verticalOverflow = value; }
+    [JsonIgnore] public float lineSpacing { get => m_lineSpacing; set => m_lineSpacing = value; }
+    [JsonIgnore] public float characterSpacing { get => m_characterSpacing; set => m_characterSpacing = value; }
+    [JsonIgnore] public bool unruntWordFit { get => m_unruntWordFit; set => m_unruntWordFit = value; }
+    [JsonIgnore] public float unruntRatio { get => m_unruntRatio; set => m_unruntRatio = value; }
 
     public void OnBeforeSerialize()
     {
