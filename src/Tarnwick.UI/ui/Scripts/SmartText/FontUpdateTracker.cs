@@ -72,7 +72,7 @@ internal static class FontUpdateTracker
         Font? font = text.activeFont;
         if (font == null)
             return;
-        SmartTextRuntime runtime = SmartTextRuntime.For(text.Host);
+        SmartTextRuntime runtime = text.Runtime;
         if (!runtime.m_fontTexts.TryGetValue(font, out List<SmartText>? texts))
         {
             if (runtime.m_fontTexts.Count == 0)
@@ -90,7 +90,7 @@ internal static class FontUpdateTracker
         Font? font = text.activeFont;
         if (font == null)
             return;
-        SmartTextRuntime runtime = SmartTextRuntime.For(text.Host);
+        SmartTextRuntime runtime = text.Runtime;
         if (!runtime.m_fontTexts.TryGetValue(font, out List<SmartText>? texts))
             return;
         int i = texts.IndexOf(text);

@@ -37,6 +37,7 @@ internal partial class SmartText : ASmartText
     private Action? m_globalFontListChanged;
     private GlobalFontList? m_subscribedFontList;
     private bool m_enabledInRuntime;
+    private SmartTextRuntime? m_runtime;
 
     // two records per engine: a new one is filled while the engine keeps the last one it took
     private readonly SmartTextLayoutSettings[] m_drawSettings = [new(), new()];
@@ -112,6 +113,9 @@ internal partial class SmartText : ASmartText
     }
 
     public override IFontData IFontData => m_fontData;
+
+    /// <summary>The run's text state, kept so that a destroyed text can still leave its lists.</summary>
+    internal SmartTextRuntime Runtime => m_runtime ??= SmartTextRuntime.For(Host);
 
     public override bool ActiveFontIsValid => m_activeFont != null;
 
@@ -193,7 +197,7 @@ internal partial class SmartText : ASmartText
             settings.resizeTextMinSize = 0;
             settings.resizeTextMaxSize = 0;
         }
-        settings.bidiMode = ToBidiMode(m_bidiSetting, SmartTextRuntime.For(Host).BidiMode);
+        settings.bidiMode = ToBidiMode(m_bidiSetting, Runtime.BidiMode);
         settings.alignByGeometry = data.m_alignByGeometry;
         settings.textAnchor = data.m_alignment;
         settings.fontStyle = data.m_fontStyle;
@@ -371,7 +375,7 @@ internal partial class SmartText : ASmartText
         }
         if (!m_enabledInRuntime)
         {
-            SmartTextRuntime.For(Host).m_enabledTexts.Add(this);
+            Runtime.m_enabledTexts.Add(this);
             m_enabledInRuntime = true;
         }
     }
@@ -386,7 +390,7 @@ internal partial class SmartText : ASmartText
         }
         if (m_enabledInRuntime)
         {
-            List<SmartText> enabled = SmartTextRuntime.For(Host).m_enabledTexts;
+            List<SmartText> enabled = Runtime.m_enabledTexts;
             int i = enabled.IndexOf(this);
             if (i >= 0)
             {
