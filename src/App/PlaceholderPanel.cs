@@ -84,6 +84,7 @@ internal static class PlaceholderPanel
         motion.Strip = strip;
 
         BuildControls(canvasRect, frame, white);
+        PlaceholderTexts.Build(canvasRect);
         PlaceholderDiagnostics.Build(canvasRect, white);
     }
 
