@@ -91,6 +91,13 @@ public sealed class VertexHelper : IDisposable
             m_indices.Add(indices[i]);
     }
 
+    /// <summary>A whole stream given as spans: vertices, then indices as given (absolute), each copied as one block.</summary>
+    public void AddUIVertexStream(ReadOnlySpan<UIVertex> verts, ReadOnlySpan<int> indices)
+    {
+        m_vertices.AddRange(verts);
+        m_indices.AddRange(indices);
+    }
+
     /// <summary>Three vertices per triangle, unshared.</summary>
     public void AddUIVertexTriangleStream(IReadOnlyList<UIVertex> verts)
     {

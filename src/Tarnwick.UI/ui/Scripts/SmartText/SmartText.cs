@@ -322,7 +322,7 @@ internal partial class SmartText : ASmartText
                 }
                 to[i] = v;
             }
-            toFill.AddUIVertexStream(verts, s_quadIndexBuffer);
+            toFill.AddUIVertexStream(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(verts), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(s_quadIndexBuffer));
 
             IReadOnlyList<InlineImageRect> images = engine.Images;
             InitializeInlineImageTextureList(images);

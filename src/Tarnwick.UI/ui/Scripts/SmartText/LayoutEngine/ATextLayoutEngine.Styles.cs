@@ -61,7 +61,7 @@ internal abstract partial class ATextLayoutEngine<Font>
                 }
                 break;
             case SmartTextParser.TagType.Color:
-                if (MarkupColours.TryGetTagColour(SmartTextParser.GetAttributeValue(text, tag), style.Color, out Color32 colour))
+                if (MarkupColours.TryGetTagColour(SmartTextParser.GetAttributeSpan(text, tag), style.Color, out Color32 colour))
                     style.Color = colour;
                 break;
             case SmartTextParser.TagType.CustomStyle:
