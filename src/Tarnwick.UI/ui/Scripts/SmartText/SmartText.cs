@@ -45,11 +45,8 @@ internal partial class SmartText : ASmartText
 
     // shared by every text of a thread: one build at a time
     [ThreadStatic] private static QuadIndexBuffer? t_quadIndexBuffer;
-    [ThreadStatic] private static List<UIVertex>? t_tempVerts;
 
     internal static QuadIndexBuffer s_quadIndexBuffer => t_quadIndexBuffer ??= new QuadIndexBuffer(128);
-
-    private static List<UIVertex> s_tempVerts => t_tempVerts ??= new List<UIVertex>(128);
 
     /// <summary>The global direction mode of the current run (texts with <see cref="BidiSetting.UseGlobalFlag"/>).</summary>
     public static BidiMode s_bidiMode
@@ -302,14 +299,14 @@ internal partial class SmartText : ASmartText
             // another text's nested rebuild may have used the builder while this one laid out
             toFill.Clear();
             int count = engine.Verts.Length;
-            List<UIVertex> verts = s_tempVerts;
-            ListUtils.FastResize(verts, count);
             s_quadIndexBuffer.Resize(count / 4);
-            UIVertex[] from = engine.Verts.Items;
-            UIVertex[] to = ListUtils.GetBackingArray(verts);
+            // the engine's vertices, scaled and snapped, written straight into the builder
+            ReadOnlySpan<UIVertex> from = engine.Verts.Items.AsSpan(0, count);
+            Span<UIVertex> to = toFill.AddVertices(count);
             for (int i = 0; i < count; i++)
             {
-                UIVertex v = from[i];
+                ref UIVertex v = ref to[i];
+                v = from[i];
                 if (snapped)
                 {
                     v.Position.X = v.Position.X * unitsPerPixel + offset.X;
@@ -320,9 +317,8 @@ internal partial class SmartText : ASmartText
                     v.Position.X *= unitsPerPixel;
                     v.Position.Y *= unitsPerPixel;
                 }
-                to[i] = v;
             }
-            toFill.AddUIVertexStream(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(verts), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(s_quadIndexBuffer));
+            toFill.AddIndices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(s_quadIndexBuffer));
 
             IReadOnlyList<InlineImageRect> images = engine.Images;
             InitializeInlineImageTextureList(images);
