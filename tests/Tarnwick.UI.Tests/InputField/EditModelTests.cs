@@ -30,6 +30,16 @@ internal sealed class EditField : Field
     public int NextWord(int i) => FindNextWordBegin(i);
     public int PrevWord(int i) => FindPrevWordBegin(i);
 
+    public void Left(bool shift = false, CaretMoveMode mode = CaretMoveMode.TextOrder) => MoveLeft(shift, mode);
+    public void Right(bool shift = false, CaretMoveMode mode = CaretMoveMode.TextOrder) => MoveRight(shift, mode);
+    public void Up(bool shift = false) => MoveUp(shift);
+    public void Down(bool shift = false) => MoveDown(shift);
+    public void Home(bool shift = false, bool ctrl = false) => MoveTextStart(shift, ctrl);
+    public void EndKey(bool shift = false, bool ctrl = false) => MoveTextEnd(shift, ctrl);
+    public int IndexAt(System.Numerics.Vector2 point) => GetCharacterIndexFromPosition(point);
+    public void WordAt(System.Numerics.Vector2 point) => SelectWordFromPosition(point);
+    public void SelectEverything() => SelectAll();
+
     public void Select(int anchor, int focus)
     {
         selectionAnchorPosition = anchor;

@@ -1,5 +1,6 @@
 using Engine.Input;
 using Engine.UI;
+using Tarnwick.UI.SmartText;
 
 namespace Tarnwick.UI;
 
@@ -102,6 +103,7 @@ internal partial class SmartTextInputField : IPointerClickHandler, ISubmitHandle
     protected override void LateUpdate()
     {
         base.LateUpdate();
+        StepBlink();
         if (m_ShouldActivateNextUpdate)
         {
             m_ShouldActivateNextUpdate = false;
@@ -183,6 +185,8 @@ internal partial class SmartTextInputField : IPointerClickHandler, ISubmitHandle
         eventData.Use();
     }
 
+    private bool ParagraphAtCaretIsRightToLeft() => m_TextComponent?.CachedITextLayoutEngine is ITextLayoutEngine layout && layout.IsBaseDirectionRTL(caretPositionInternal);
+
     /// <summary>One key: the shortcut table, else the key's character.</summary>
     protected EditState KeyPressed(KeyEvent e)
     {
@@ -195,6 +199,30 @@ internal partial class SmartTextInputField : IPointerClickHandler, ISubmitHandle
                 return EditState.Continue;
             case KeyCode.Delete:
                 ForwardSpace(shortcut);
+                return EditState.Continue;
+            case KeyCode.Home:
+                MoveTextStart(e.Shift, controlKey);
+                return EditState.Continue;
+            case KeyCode.End:
+                MoveTextEnd(e.Shift, controlKey);
+                return EditState.Continue;
+            case KeyCode.LeftArrow:
+                if (ParagraphAtCaretIsRightToLeft())
+                    MoveRight(e.Shift, controlKey ? CaretMoveMode.Word : CaretMoveMode.TextOrder);
+                else
+                    MoveLeft(e.Shift, controlKey ? CaretMoveMode.Word : CaretMoveMode.TextOrder);
+                return EditState.Continue;
+            case KeyCode.RightArrow:
+                if (ParagraphAtCaretIsRightToLeft())
+                    MoveLeft(e.Shift, controlKey ? CaretMoveMode.Word : CaretMoveMode.TextOrder);
+                else
+                    MoveRight(e.Shift, controlKey ? CaretMoveMode.Word : CaretMoveMode.TextOrder);
+                return EditState.Continue;
+            case KeyCode.UpArrow:
+                MoveUp(e.Shift);
+                return EditState.Continue;
+            case KeyCode.DownArrow:
+                MoveDown(e.Shift);
                 return EditState.Continue;
             case KeyCode.A when shortcut:
                 SelectAll();

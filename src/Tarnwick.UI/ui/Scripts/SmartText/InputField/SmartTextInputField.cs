@@ -280,9 +280,13 @@ internal partial class SmartTextInputField : Selectable
                 return;
             UnregisterTextComponent();
             m_TextComponent = value;
-            if (IsActive())
-                RegisterTextComponent();
             EnforceTextHOverflow();
+            if (IsActive())
+            {
+                RegisterTextComponent();
+                EnsureCaretObject();
+                UpdateLabel();
+            }
         }
     }
 
@@ -334,6 +338,7 @@ internal partial class SmartTextInputField : Selectable
             if (CompositionLength != 0)
                 return;
             caretPositionInternal = value;
+            MarkGeometryAsDirty();
         }
     }
 
@@ -345,6 +350,7 @@ internal partial class SmartTextInputField : Selectable
             if (CompositionLength != 0)
                 return;
             caretSelectPositionInternal = value;
+            MarkGeometryAsDirty();
         }
     }
 
@@ -859,31 +865,22 @@ internal partial class SmartTextInputField : Selectable
         m_Text ??= string.Empty;
         RegisterTextComponent();
         EnforceTextHOverflow();
+        EnsureCaretObject();
         UpdateLabel();
     }
 
     protected override void OnDisable()
     {
+        DeactivateInputField();
         UnregisterTextComponent();
+        CanvasUpdateRegistry.UnRegisterCanvasElementForRebuild(this);
+        if (m_CachedInputRenderer != null && m_CachedInputRenderer.IsAlive())
+            m_CachedInputRenderer.Clear();
+        m_Mesh = null;
         base.OnDisable();
     }
 
     // ---- what the caret, drawing, keyboard and pointer parts supply ----
-
-    /// <summary>The caret and highlight mesh must be built again.</summary>
-    protected virtual void MarkGeometryAsDirty()
-    {
-    }
-
-    /// <summary>Shows the caret and restarts its blink.</summary>
-    protected virtual void SetCaretVisible()
-    {
-    }
-
-    /// <summary>The text component's material changed: the caret's follows.</summary>
-    protected virtual void UpdateCaretMaterial()
-    {
-    }
 
     /// <summary>The limit changed: an open on-screen keyboard takes it as given.</summary>
     protected virtual void KeyboardCharacterLimitChanged(int limit)
