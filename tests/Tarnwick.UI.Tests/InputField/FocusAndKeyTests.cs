@@ -28,7 +28,7 @@ public sealed class FocusAndKeyTests : IDisposable
         RectTransform rt = RectTransform.Create("Field", f.Canvas.Transform);
         rt.SetLayout(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(400f, 60f), new Vector2(100f, 100f));
         rt.SceneObject.Add<Image>();
-        SText label = f.AddText("", parent: rt);
+        SText label = f.AddText("", x: 0f, y: 0f, w: 400f, h: 60f, parent: rt);
         label.RaycastTarget = false;
         m_field = rt.SceneObject.Add<EditField>();
         m_field.textComponent = label;
@@ -194,6 +194,69 @@ public sealed class FocusAndKeyTests : IDisposable
         Inject.Type("x");
         Frames();
         Assert.Equal("duck", m_field.text);
+    }
+
+    /// <summary>The screen x of the middle of a visible character of the label (the field sits at x 100).</summary>
+    private float ScreenX(int visible)
+    {
+        var c = m_field.textComponent!.CachedITextLayoutEngine.InputFieldVisibleTextOrderedChars!.Items[visible];
+        return 100f + (c.X1 + c.X2) / 2f;
+    }
+
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(2f, true)]
+    [InlineData(3f, false)]
+    public void A_second_press_soon_and_near_selects_the_word_and_a_third_counts_as_single(float dx, bool word)
+    {
+        StartEditing("duck pond");
+        float x = ScreenX(6);
+        Inject.Click(x, 130);
+        Frames(2);
+        Assert.Equal(m_field.selectionAnchorPosition, m_field.selectionFocusPosition);
+        Assert.InRange(m_field.caretPosition, 6, 7);
+
+        Inject.Click(x + dx, 130);
+        Frames(2);
+        if (!word)
+        {
+            Assert.Equal(m_field.selectionAnchorPosition, m_field.selectionFocusPosition);
+            return;
+        }
+        Assert.Equal((5, 9), (m_field.selectionAnchorPosition, m_field.selectionFocusPosition));
+        // the double press cleared the start time: a third quick press is a single one
+        Inject.Click(x + dx, 130);
+        Frames(2);
+        Assert.Equal(m_field.selectionAnchorPosition, m_field.selectionFocusPosition);
+    }
+
+    [Fact]
+    public void The_first_press_on_an_idle_field_only_activates_it()
+    {
+        m_field.text = "duck pond";
+        m_events.SetSelectedObject(null);
+        Inject.Click(ScreenX(2), 130);
+        Frames(3);
+        Assert.True(m_field.isFocused);
+        Assert.Equal((9, 0), (m_field.selectionAnchorPosition, m_field.selectionFocusPosition));
+    }
+
+    [Fact]
+    public void Dragging_moves_the_focus_and_keeps_the_anchor()
+    {
+        StartEditing("duck pond");
+        Inject.MoveMouse(ScreenX(1), 130).PressMouse();
+        Frames();
+        int anchor = m_field.selectionAnchorPosition;
+        Assert.Equal(anchor, m_field.selectionFocusPosition);
+        Inject.MoveMouse(ScreenX(7), 130);
+        Frames();
+        Inject.MoveMouse(ScreenX(7) + 1f, 130);
+        Frames();
+        Inject.ReleaseMouse();
+        Frames();
+        Assert.InRange(m_field.selectionFocusPosition, 7, 8);
+        Assert.Equal(anchor, m_field.selectionAnchorPosition);
     }
 
     [Fact]

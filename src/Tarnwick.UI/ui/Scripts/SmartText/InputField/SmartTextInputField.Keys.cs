@@ -104,6 +104,7 @@ internal partial class SmartTextInputField : IPointerClickHandler, ISubmitHandle
     {
         base.LateUpdate();
         StepBlink();
+        StepDragOutside();
         if (m_ShouldActivateNextUpdate)
         {
             m_ShouldActivateNextUpdate = false;
