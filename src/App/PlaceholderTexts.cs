@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Rendering;
 using Engine.UI;
 using Tarnwick.Core;
+using Tarnwick.UI;
 using Tarnwick.UI.SmartText;
 using HorizontalWrapMode = Tarnwick.UI.SmartText.HorizontalWrapMode;
 
@@ -9,7 +10,7 @@ namespace App;
 
 /// <summary>
 /// The placeholder's rich texts, under the controls: markup (bold, italic, a palette colour and an
-/// HTML one), an inline clock icon, a wrapped right-aligned paragraph, a best-fit line, and Arabic,
+/// HTML one), an inline clock icon, a wrapped right-aligned paragraph, a best-fit line, a name field, and Arabic,
 /// Hebrew and Thai lines drawn in display order with their marks.
 /// </summary>
 internal static class PlaceholderTexts
@@ -45,6 +46,8 @@ internal static class PlaceholderTexts
         fitted.resizeTextMaxSize = 40;
         fitted.horizontalOverflow = HorizontalWrapMode.Overflow;
 
+        NameField(canvasRect, font, ink);
+
         foreach ((string line, float y) in new[]
         {
             ("\u0627\u0644\u0628\u0637 \u0641\u064A \u0627\u0644\u0628\u0631\u0643\u0629 123", -1660f),
@@ -56,6 +59,48 @@ internal static class PlaceholderTexts
             script.bidiSetting = SmartText.BidiSetting.DetectFromText;
             script.alignment = TextAnchor.UpperRight;
         }
+    }
+
+    /// <summary>A name field: typing, mouse selection, the desktop clipboard, Escape restores, Enter submits.</summary>
+    private static void NameField(RectTransform parent, Font font, Color ink)
+    {
+        RectTransform fieldRect = RectTransform.Create("Name field", parent);
+        var anchor = new Vector2(0f, 1f);
+        fieldRect.SetLayout(anchor, anchor, anchor, new Vector2(460f, 60f), new Vector2(60f, -1570f));
+        Image background = fieldRect.SceneObject.Add<Image>();
+        background.Color = new Color(1f, 1f, 1f);
+
+        RectTransform viewport = RectTransform.Create("Viewport", fieldRect);
+        viewport.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-24f, -8f), Vector2.Zero);
+        viewport.SceneObject.Add<RectMask2D>();
+
+        SmartText label = Fill(viewport, font, string.Empty, 30, ink);
+        label.alignment = TextAnchor.MiddleLeft;
+        SmartText hint = Fill(viewport, font, "<i>Your duck's name</i>", 30, new Color(0.55f, 0.5f, 0.45f));
+        hint.alignment = TextAnchor.MiddleLeft;
+        hint.RaycastTarget = false;
+        label.RaycastTarget = false;
+
+        SmartTextInputField field = fieldRect.SceneObject.Add<SmartTextInputField>();
+        field.textViewport = viewport;
+        field.textComponent = label;
+        field.placeholder = hint;
+        field.characterLimit = 24;
+        field.customCaretColor = true;
+        field.caretWidth = 2;
+        field.ForceLabelUpdate();
+    }
+
+    private static SmartText Fill(RectTransform parent, Font font, string text, int fontSize, Color colour)
+    {
+        RectTransform rt = RectTransform.Create("SmartText", parent);
+        rt.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0f, 0.5f), Vector2.Zero, Vector2.Zero);
+        SmartText label = rt.SceneObject.Add<SmartText>();
+        label.font = font;
+        label.fontSize = fontSize;
+        label.Color = colour;
+        label.text = text;
+        return label;
     }
 
     private static SmartText Add(RectTransform parent, Font font, string text, Vector2 position, Vector2 size, int fontSize, Color colour)
