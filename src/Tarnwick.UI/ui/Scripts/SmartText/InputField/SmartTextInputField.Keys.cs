@@ -1,4 +1,6 @@
 using Engine.Input;
+using Engine.Rendering;
+using Engine.Scenes;
 using Engine.UI;
 using Tarnwick.UI.SmartText;
 
@@ -59,7 +61,11 @@ internal partial class SmartTextInputField : IPointerClickHandler, ISubmitHandle
                 caretSelectPositionInternal = caretPositionInternal = m_Text.Length;
         }
         if (!keyboard.IsSupported || m_TouchKeyboardAllowsInPlaceEditing)
+        {
+            if (input is BaseInput source)
+                source.ImeCompositionMode = ImeCompositionMode.On;
             SelectAll();
+        }
         m_AllowInput = true;
         m_OriginalText = m_Text;
         m_WasCanceled = false;
@@ -89,6 +95,8 @@ internal partial class SmartTextInputField : IPointerClickHandler, ISubmitHandle
             m_CaretPosition = m_CaretSelectPosition = 0;
             if (m_TextComponent.RectTransform is RectTransform rt)
                 rt.AnchoredPosition = System.Numerics.Vector2.Zero;
+            if (input is BaseInput source)
+                source.ImeCompositionMode = ImeCompositionMode.Auto;
         }
         MarkGeometryAsDirty();
     }
@@ -114,6 +122,112 @@ internal partial class SmartTextInputField : IPointerClickHandler, ISubmitHandle
                 return;
             }
         }
+        if (!isFocused)
+            return;
+        if (InPlaceEditingChanged())
+        {
+            if (m_CachedInputRenderer != null && m_CachedInputRenderer.IsAlive())
+                m_CachedInputRenderer.SetMesh((Mesh?)null);
+            DeactivateInputField();
+        }
+        IOnScreenKeyboard keyboard = OnScreenKeyboard.For(Host);
+        if (!isFocused || !keyboard.IsSupported || InPlaceEditing())
+            return;
+        FollowKeyboard();
+    }
+
+    /// <summary>Whether the platform's in-place allowance changed since editing began.</summary>
+    protected bool InPlaceEditingChanged() => OnScreenKeyboard.For(Host).IsInPlaceEditingAllowed != m_TouchKeyboardAllowsInPlaceEditing;
+
+    /// <summary>A separate on-screen keyboard owns the text: the field follows its text, selection and status.</summary>
+    private void FollowKeyboard()
+    {
+        ITouchKeyboardSession? keyboard = m_Keyboard;
+        if (keyboard == null)
+        {
+            DeselectSelf();
+            return;
+        }
+        if (keyboard.Status == TouchKeyboardStatus.Visible)
+        {
+            string typed = keyboard.Text ?? string.Empty;
+            if (!string.Equals(m_Text, typed, StringComparison.Ordinal))
+            {
+                if (m_ReadOnly)
+                {
+                    keyboard.Text = m_Text;
+                }
+                else
+                {
+                    m_Text = string.Empty;
+                    for (int i = 0; i < typed.Length; i++)
+                    {
+                        char c = typed[i];
+                        if (c is (char)3 or '\r')
+                            c = '\n';
+                        if (m_OnValidateInput != null)
+                            c = m_OnValidateInput(m_Text, m_Text.Length, c);
+                        else if (m_CharacterValidation != CharacterValidation.None)
+                            c = Validate(m_Text, m_Text.Length, c);
+                        if (m_LineType == LineType.MultiLineSubmit && c == '\n')
+                        {
+                            keyboard.Text = m_Text;
+                            SendOnSubmit();
+                            DeselectSelf();
+                            return;
+                        }
+                        if (c != '\0')
+                            m_Text += c;
+                    }
+                    if (m_CharacterLimit > 0 && m_Text.Length > m_CharacterLimit)
+                        m_Text = m_Text[..m_CharacterLimit];
+                    UpdateCaretFromKeyboard();
+                    if (!string.Equals(m_Text, typed, StringComparison.Ordinal))
+                        keyboard.Text = m_Text;
+                    SendOnValueChangedAndUpdateLabel();
+                }
+            }
+            else if (m_HideMobileInput)
+            {
+                int start = Math.Min(caretPositionInternal, caretSelectPositionInternal);
+                keyboard.Selection = (start, Math.Abs(caretSelectPositionInternal - caretPositionInternal));
+            }
+            else
+            {
+                UpdateCaretFromKeyboard();
+            }
+            if (keyboard.Status == TouchKeyboardStatus.Visible)
+                return;
+        }
+        if (!m_ReadOnly)
+            SetText(keyboard.Text, true);
+        if (keyboard.Status == TouchKeyboardStatus.Canceled)
+            m_WasCanceled = true;
+        else if (keyboard.Status == TouchKeyboardStatus.Done)
+            SendOnSubmit();
+        DeselectSelf();
+    }
+
+    /// <summary>The field's selection follows the keyboard's (start, length), clamped.</summary>
+    protected void UpdateCaretFromKeyboard()
+    {
+        if (m_Keyboard == null)
+            return;
+        (int start, int length) = m_Keyboard.Selection;
+        int anchor = Math.Clamp(start, 0, m_Text.Length), focus = Math.Clamp(start + length, 0, m_Text.Length);
+        if (anchor == m_CaretPosition && focus == m_CaretSelectPosition)
+            return;
+        m_CaretPosition = anchor;
+        m_CaretSelectPosition = focus;
+        m_BlinkStartTime = Host.Time.UnscaledTime;
+        UpdateLabel();
+    }
+
+    /// <summary>Ends editing as a deselection does, leaving the event system's selection alone.</summary>
+    private void DeselectSelf()
+    {
+        DeactivateInputField();
+        base.OnDeselect(new BaseEventData(EventSystem.Current!));
     }
 
     public override void OnSelect(BaseEventData eventData)

@@ -136,10 +136,11 @@ internal partial class SmartTextInputField : Selectable
 
     // ---- composition (the not yet committed text of an input method) ----
 
-    /// <summary>Where the composition string comes from (the desktop has none; tests set a fake).</summary>
-    internal Func<string>? CompositionSource { get; set; }
+    /// <summary>The input source of the event system's current input module, or none.</summary>
+    protected BaseInput? input => EventSystem.Current?.CurrentInputModule?.Input;
 
-    protected string compositionString => CompositionSource?.Invoke() ?? string.Empty;
+    /// <summary>The input method's composition string (the desktop's is always empty).</summary>
+    protected string compositionString => input?.CompositionString ?? string.Empty;
 
     private int CompositionLength => compositionString.Length;
 
