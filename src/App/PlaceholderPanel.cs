@@ -90,8 +90,13 @@ internal static class PlaceholderPanel
         motion.Strip = strip;
 
         BuildControls(canvasRect, frame, white, noto);
-        PlaceholderPopups.Build(canvasRect, frame);
+        // the buttons first: the list's drag area may reach over them
+        KIV.KIVButton? textsButton = PlaceholderPopups.Build(canvasRect, frame);
         PlaceholderGrid.Build(canvasRect, frame, white, noto);
+        // the rich texts last, over the list while they are shown
+        SceneObject? richTexts = PlaceholderRichTexts.Build(canvasRect);
+        if (richTexts != null)
+            textsButton?.OnClick.AddListener(() => richTexts.SetActive(!richTexts.ActiveSelf));
         PlaceholderDiagnostics.Build(canvasRect, white);
     }
 

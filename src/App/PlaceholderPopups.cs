@@ -11,19 +11,21 @@ namespace App;
 /// <summary>
 /// The placeholder's popup buttons, under the controls panel: one opens the error popup through the
 /// flow ("GoToErrorPopup" with a lost-connection record), the other blocks input for two seconds with
-/// the loading spinner, as asynchronous work does.
+/// the loading spinner, as asynchronous work does, and the third shows or hides the rich-text card.
 /// </summary>
 internal static class PlaceholderPopups
 {
     public const string ErrorButtonName = "Error popup button";
     public const string SpinnerButtonName = "Spinner button";
+    public const string TextsButtonName = "Texts button";
 
-    public static void Build(RectTransform canvasRect, Sprite frame)
+    /// <summary>The buttons; gives the third, which the panel makes show and hide its rich-text card.</summary>
+    public static KIVButton Build(RectTransform canvasRect, Sprite frame)
     {
         ArgumentNullException.ThrowIfNull(canvasRect);
         Font? font = FontService.Current.Get("NotoSans");
 
-        KIVButton error = AddButton(canvasRect, frame, font, ErrorButtonName, "Error", new Vector2(-250f, -1700f), new Color(1f, 0.72f, 0.65f));
+        KIVButton error = AddButton(canvasRect, frame, font, ErrorButtonName, "Error", new Vector2(-330f, -1960f), new Color(1f, 0.72f, 0.65f));
         error.OnClick.AddListener(() => Tarnwick.UI.Flow.FlowManager.Instance?.Trigger(ErrorPopup.OpenTrigger, new ErrorPopup.EnterParams
         {
             ErrorType = ErrorPopup.ErrorType.InternetConnectionLost,
@@ -31,8 +33,10 @@ internal static class PlaceholderPopups
             ExtraInfo = "The placeholder asked for this one.",
         }));
 
-        KIVButton spinner = AddButton(canvasRect, frame, font, SpinnerButtonName, "Spinner", new Vector2(250f, -1700f), new Color(0.7f, 0.85f, 1f));
+        KIVButton spinner = AddButton(canvasRect, frame, font, SpinnerButtonName, "Spinner", new Vector2(0f, -1960f), new Color(0.7f, 0.85f, 1f));
         spinner.OnClick.AddListener(() => HoldInput(spinner.LifeToken).Forget());
+
+        return AddButton(canvasRect, frame, font, TextsButtonName, "Texts", new Vector2(330f, -1960f), new Color(0.85f, 0.95f, 0.75f));
     }
 
     private static async Task HoldInput(CancellationToken token)
@@ -44,7 +48,7 @@ internal static class PlaceholderPopups
     private static KIVButton AddButton(RectTransform parent, Sprite frame, Font? font, string name, string label, Vector2 position, Color colour)
     {
         RectTransform rt = RectTransform.Create(name, parent);
-        rt.SetLayout(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(400f, 100f), position);
+        rt.SetLayout(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(300f, 80f), position);
         Image image = rt.SceneObject.Add<Image>();
         image.Sprite = frame;
         image.Type = Image.ImageType.Sliced;

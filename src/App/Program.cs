@@ -132,6 +132,7 @@ public static class Program
         host.Scenes.Register(PlainSceneName, PlainScene.Build);
         ShellStartup.Install(host);
         Tarnwick.UI.ScreenSafeAreaChecker.InstallStartupHooks(host);
+        Tarnwick.UI.SmartText.SmartText.InstallStartupHook(host);
         host.Scenes.LoadAsync(PlainSceneName);
         IDisposable? linkInbox = null;
         try

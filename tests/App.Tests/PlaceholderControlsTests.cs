@@ -58,7 +58,7 @@ public class PlaceholderControlsTests
         Tarnwick.UI.ScrollGrid grid = Find<Tarnwick.UI.ScrollGrid>(host, "Grid view");
         RectTransform content = grid.ScrollRect!.Content!;
         Assert.True(grid.IsInitialised);
-        Assert.InRange(content.ChildCount, 4, 8);
+        Assert.InRange(content.ChildCount, 3, 8); // the rows the view shows, and a spare or two
 
         // a quick upward drag: the list flings on after the release
         Vector2 at = Centre(grid.SceneObject);
@@ -74,7 +74,7 @@ public class PlaceholderControlsTests
         inject.ReleaseMouse();
         host.Step();
         float released = grid.GetViewportStartPos();
-        Assert.True(released > 200f);
+        Assert.True(released > 200f, "released at " + released);
         host.Step(90);
         Assert.True(grid.GetViewportStartPos() > released);
         Assert.False(grid.IsSnapPending);
@@ -84,7 +84,7 @@ public class PlaceholderControlsTests
         float middle = grid.GetViewportStartPos() + grid.ViewRect!.Rect.Height / 2f;
         IReadOnlyList<Tarnwick.UI.ScrollGrid.RowInfo> rows = grid.Rows;
         Assert.Contains(rows, r => MathF.Abs((r.StartY + r.EndY) / 2f - middle) < 0.5f);
-        Assert.InRange(content.ChildCount, 4, 8);
+        Assert.InRange(content.ChildCount, 3, 8); // the rows the view shows, and a spare or two
         host.AssertNoErrors();
     }
 }

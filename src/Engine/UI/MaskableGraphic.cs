@@ -95,6 +95,10 @@ public abstract class MaskableGraphic : Graphic, IClippable, IMaskable, IMateria
         UpdateCull(cull);
     }
 
+    /// <summary>Sets the renderer's cull state as a clip would, raising <see cref="CullStateChanged"/>
+    /// on a change (a graphic that must stay drawn under a clip un-culls itself).</summary>
+    protected void SetCulled(bool cull) => UpdateCull(cull);
+
     private void UpdateCull(bool cull)
     {
         CanvasRenderer r = CanvasRenderer;

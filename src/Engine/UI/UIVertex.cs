@@ -91,6 +91,26 @@ public sealed class VertexHelper : IDisposable
             m_indices.Add(indices[i]);
     }
 
+    /// <summary>Appends <paramref name="count"/> vertices for the caller to write in place (their
+    /// contents are undefined until written); indices follow with <see cref="AddIndices"/>.</summary>
+    public Span<UIVertex> AddVertices(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        int start = m_vertices.Count;
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(m_vertices, start + count);
+        return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_vertices).Slice(start, count);
+    }
+
+    /// <summary>Appends indices as given (absolute vertex positions).</summary>
+    public void AddIndices(ReadOnlySpan<int> indices) => m_indices.AddRange(indices);
+
+    /// <summary>A whole stream given as spans: vertices, then indices as given (absolute), each copied as one block.</summary>
+    public void AddUIVertexStream(ReadOnlySpan<UIVertex> verts, ReadOnlySpan<int> indices)
+    {
+        m_vertices.AddRange(verts);
+        m_indices.AddRange(indices);
+    }
+
     /// <summary>Three vertices per triangle, unshared.</summary>
     public void AddUIVertexTriangleStream(IReadOnlyList<UIVertex> verts)
     {

@@ -27,6 +27,22 @@ public static class MarkupColours
         return true;
     }
 
+    /// <summary><see cref="TryGetTagColour(string, Color32, out Color32)"/> for a tag's value as a part
+    /// of the text: HTML colours and known palette keys make no string (a missing key does, for its warning).</summary>
+    internal static bool TryGetTagColour(ReadOnlySpan<char> value, Color32 current, out Color32 colour)
+    {
+        if (HtmlColour.TryParse(value, out colour))
+            return true;
+        if (MasterColourList.Instance is not { } palette)
+        {
+            colour = current;
+            return false;
+        }
+        MasterColourList.MasterColour entry = palette.TryGetColour(value, out MasterColourList.MasterColour found) ? found : palette.GetColour(value.ToString());
+        colour = WithAlphaRule(entry.Colour, entry.OverrideAlpha, current);
+        return true;
+    }
+
     /// <summary>What a custom style tag with <paramref name="value"/> gives inside text of colour
     /// <paramref name="current"/>: its font style, size factor and colour; false when there is no style list.</summary>
     public static bool TryGetStyle(string value, Color32 current, out CustomStylesList.StyleInfo style, out Color32 colour)

@@ -134,6 +134,19 @@ public sealed class MasterColourList : AConfigAsset, IKeyedConfigAsset, IJsonOnD
         return new MasterColour(null, MissingColour, true);
     }
 
+    /// <summary>The entry of a key given as a part of a text (a tag's value), found as <see cref="GetColour"/>
+    /// finds it, without making a string; false for a key found nowhere (nothing logged).</summary>
+    internal bool TryGetColour(ReadOnlySpan<char> colourKey, out MasterColour colour)
+    {
+        InitDictionaryCache(false);
+        int active = ActiveOverrideIndex;
+        if (active >= 0 && active < m_overrideColourSets.Count
+            && m_overrideColourSets[active] is { } set
+            && set.m_overrideColourDictionaryCache.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(colourKey, out colour))
+            return true;
+        return m_masterColoursDictionaryCache.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(colourKey, out colour);
+    }
+
     /// <summary>Makes the override set at <paramref name="index"/> active; an index outside the sets is
     /// refused with a warning and nothing changes.</summary>
     public void SetActiveOverride(int index)

@@ -25,6 +25,10 @@ public abstract class AInlineImageSet : AConfigAsset
     /// <summary>The record of <paramref name="key"/>, or none.</summary>
     public abstract InlineImageInfo? GetByKey(string? key);
 
+    /// <summary><see cref="GetByKey"/> for a key given as a part of a text (an image tag's value);
+    /// the sets of this library find it without making a string.</summary>
+    public virtual InlineImageInfo? FindByKey(ReadOnlySpan<char> key) => GetByKey(key.ToString());
+
     public abstract void RebuildDictionary();
 
     /// <summary>Rebuilds the lookup and, when asked, raises <see cref="OnImageSetChanged"/>.</summary>

@@ -43,6 +43,13 @@ public class InlineImageSet : ASubsetInlineImageSet, IKeyedConfigAsset, IJsonOnD
         return key != null && m_inlineImageDict!.TryGetValue(key, out InlineImageInfo? info) ? info : null;
     }
 
+    public override InlineImageInfo? FindByKey(ReadOnlySpan<char> key)
+    {
+        if (m_inlineImageDict == null)
+            RebuildDictionary();
+        return m_inlineImageDict!.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(key, out InlineImageInfo? info) ? info : null;
+    }
+
     public override void RebuildDictionary()
     {
         m_inlineImageDict ??= new Dictionary<string, InlineImageInfo>(StringComparer.Ordinal);

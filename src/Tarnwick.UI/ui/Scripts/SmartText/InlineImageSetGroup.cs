@@ -47,6 +47,12 @@ public sealed class InlineImageSetGroup : AInlineImageSet, IJsonOnDeserialized
         return key != null && m_cachedInlineImageDict!.TryGetValue(key, out InlineImageInfo? info) ? info : null;
     }
 
+    public override InlineImageInfo? FindByKey(ReadOnlySpan<char> key)
+    {
+        _ = Merged;
+        return m_cachedInlineImageDict!.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(key, out InlineImageInfo? info) ? info : null;
+    }
+
     private List<InlineImageInfo> Merged
     {
         get

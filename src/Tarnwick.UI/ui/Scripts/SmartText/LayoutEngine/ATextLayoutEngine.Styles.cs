@@ -56,23 +56,28 @@ internal abstract partial class ATextLayoutEngine<Font>
             case SmartTextParser.TagType.Scale:
                 if (float.TryParse(SmartTextParser.GetAttributeSpan(text, tag), NumberStyles.Float, CultureInfo.InvariantCulture, out float factor))
                 {
-                    style.FontSize = (int)(factor * baseFontSize);
+                    style.FontSize = ClampTagSize(factor * baseFontSize);
                     style.UpdateGlyphHeightAndCharacterSpacing(m_settings!);
                 }
                 break;
             case SmartTextParser.TagType.Color:
-                if (MarkupColours.TryGetTagColour(SmartTextParser.GetAttributeValue(text, tag), style.Color, out Color32 colour))
+                if (MarkupColours.TryGetTagColour(SmartTextParser.GetAttributeSpan(text, tag), style.Color, out Color32 colour))
                     style.Color = colour;
                 break;
             case SmartTextParser.TagType.CustomStyle:
                 if (MarkupColours.TryGetStyle(SmartTextParser.GetAttributeValue(text, tag), style.Color, out CustomStylesList.StyleInfo info, out Color32 styleColour))
                 {
                     style.FontStyle = (FontStyle)info.FontStyle;
-                    style.FontSize = (int)(info.FontScale * baseFontSize);
+                    style.FontSize = ClampTagSize(info.FontScale * baseFontSize);
                     style.Color = styleColour;
                 }
                 break;
         }
         stack.Push(style);
     }
+
+    /// <summary>A tag's size as a whole size the glyph service draws (1..300): a scale of 0 would
+    /// otherwise ask for the font's own size and a large one for glyphs no atlas holds.</summary>
+    private static int ClampTagSize(float size) =>
+        float.IsNaN(size) ? Engine.UI.FontService.MinSize : (int)Math.Clamp(size, Engine.UI.FontService.MinSize, Engine.UI.FontService.MaxSize);
 }

@@ -32,7 +32,7 @@ internal abstract partial class ATextLayoutEngine<Font>
         switch (tag.Type)
         {
             case SmartTextParser.TagType.Image:
-                AInlineImageSet.InlineImageInfo? info = m_imageSet?.GetByKey(SmartTextParser.GetAttributeValue(m_text!, tag));
+                AInlineImageSet.InlineImageInfo? info = m_imageSet?.FindByKey(SmartTextParser.GetAttributeSpan(m_text!, tag));
                 s_lastImageIndex = info?.Index ?? -1;
                 return '\0';
             case SmartTextParser.TagType.LessThan:

@@ -16,11 +16,16 @@ internal enum HorizontalWrapMode
     Ellipsis = 3,
 }
 
+/// <summary>What every layout settings record is, whatever its font type.</summary>
+internal interface ITextLayoutSettings
+{
+}
+
 /// <summary>
 /// Everything a text component asks of one layout. The engine keeps the record it is given (not a
 /// copy) and lays the text out again only when a new record is not <see cref="Equals(ATextLayoutSettings{Font})"/> to it.
 /// </summary>
-internal abstract class ATextLayoutSettings<Font> where Font : class
+internal abstract class ATextLayoutSettings<Font> : ITextLayoutSettings where Font : class
 {
     public Vector2 pivot;
     public Vector2 generationExtents;
