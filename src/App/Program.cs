@@ -277,6 +277,7 @@ internal static class PlainScene
             }
         }
         PlaceholderPanel.Build();
+        PlaceholderMasks.Build();
         PlaceholderAudio.Build();
 
         // the boot phase's screen until the boot screen exists
