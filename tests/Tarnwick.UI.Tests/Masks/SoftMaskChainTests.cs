@@ -103,6 +103,27 @@ public sealed class SoftMaskChainTests : IDisposable
     }
 
     [Fact]
+    public void A_soft_mask_beside_a_text_masks_its_glyphs()
+    {
+        FontService fonts = FontService.For(m_fixture.Host);
+        fonts.FontFolder = Path.Combine(Engine.Assets.Resources.ContentRoot, "Fonts");
+        fonts.SystemFontLookup = null;
+        SoftMask mask = Nested(1)[0];
+        Text text = AddGraphic<Text>("Label", mask.Transform, 0, 0, 300, 60);
+        text.Font = fonts.Get("NotoSans");
+        text.FontSize = 30;
+        text.text = "Quack";
+        text.SceneObject.Add<SoftMaskable>();
+        m_fixture.Host.Step();
+        Assert.True(text.CanvasRenderer.HasMesh);
+        Material m = Drawn(text);
+        Assert.Same(mask.GetMaterialReplacement(text.Material), m);
+        Assert.Equal("SOFTMASK_DEPTH_1", ActiveDepthKeywords(m));
+        Assert.Same(text.MainTexture, text.CanvasRenderer.Texture); // the glyph atlas is still what it samples
+        m_fixture.Host.AssertNoErrors();
+    }
+
+    [Fact]
     public void The_first_move_after_enabling_is_a_full_update_and_later_moves_write_only_rects_and_matrices()
     {
         SoftMask mask = Nested(1)[0];
