@@ -9,7 +9,8 @@ namespace App;
 /// <summary>
 /// The placeholder scene's mask strip along the bottom of the screen: a list that scrolls up and
 /// fades out softly at its top and bottom edges (a sliced soft mask), a progress bar filling as a
-/// sliced image, and a darkening overlay with a hole over one of two buttons.
+/// sliced image, a greyed-out locked icon, and a darkening overlay with a hole over one of two
+/// buttons, the first of which a sheen sweeps every few seconds.
 /// </summary>
 internal static class PlaceholderMasks
 {
@@ -43,7 +44,7 @@ internal static class PlaceholderMasks
         }
 
         // the progress bar: the frame's rounded ends keep their shape while it fills
-        RectTransform track = Rect("Progress track", strip, new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(280f, 64f), new Vector2(0.5f, 0.5f));
+        RectTransform track = Rect("Progress track", strip, new Vector2(0.5f, 0.5f), new Vector2(0f, -70f), new Vector2(280f, 64f), new Vector2(0.5f, 0.5f));
         Image trackImage = track.SceneObject.Add<Image>();
         trackImage.Sprite = frame;
         trackImage.Type = Image.ImageType.Sliced;
@@ -68,7 +69,15 @@ internal static class PlaceholderMasks
         overlay.Sprite = white;
         overlay.Color = new Color(0f, 0f, 0f, 0.6f);
         overlay.RaycastTarget = false;
-        _ = first;
+        first.SceneObject.Add<UISheen>().Delay = 2.5f; // sweeps every few seconds
+
+        // a locked icon, greyed out, above the progress bar
+        RectTransform iconRect = Rect("Locked icon", strip, new Vector2(0.5f, 0.5f), new Vector2(0f, 80f), new Vector2(90f, 90f), new Vector2(0.5f, 0.5f));
+        Image icon = iconRect.SceneObject.Add<Image>();
+        icon.Sprite = frame;
+        icon.Type = Image.ImageType.Sliced;
+        icon.Color = new Color(1f, 0.55f, 0.2f);
+        iconRect.SceneObject.Add<UIDesaturate>().Desaturate = 1f;
 
         var motion = canvasRect.SceneObject.Add<MaskStripMotion>();
         motion.Rows = rows;

@@ -105,4 +105,34 @@ public sealed class WindowedMaskTests
         AssertNear(new Color32(255, 0, 0, 255), shot.GetPixel32(120, 450), 8, "a graphic without a soft-maskable is not faded");
         host.AssertNoErrors();
     }
+
+    [Fact]
+    public void A_sheen_brightens_only_its_band_and_a_desaturated_graphic_is_grey()
+    {
+        using EngineHost host = Open("sheen");
+        Canvas canvas = AddCanvas();
+        Image bar = AddGraphic<Image>("Bar", canvas.Transform, 100, 100, 400, 100);
+        bar.Color = new Color(0.3f, 0.3f, 0.3f, 1f);
+        UISheen sheen = bar.SceneObject.Add<UISheen>();
+        sheen.Enabled = false;
+        sheen.AutoAnimate = false;
+        sheen.Shear = 0f;
+        sheen.SheenThickness = 100f; // the bar is 4 band units long
+        sheen.SheenColour = new Color(1f, 1f, 1f, 1f);
+        sheen.SheenTexture = Texture(4, 4);
+        sheen.Enabled = true;
+        Image orange = AddGraphic<Image>("Locked", canvas.Transform, 600, 100, 100, 100);
+        orange.Color = new Color(1f, 0.5f, 0f, 1f);
+        orange.SceneObject.Add<UIDesaturate>().Desaturate = 1f;
+        host.Step(2);
+        sheen.SheenValue = 0.5f; // the band from 1.5 to 2.5 band units: pixels 250..350
+
+        Texture2D shot = Shot(host);
+        AssertNear(new Color32(255, 255, 255, 255), shot.GetPixel32(300, 150), 12, "the middle of the band");
+        AssertNear(new Color32(77, 77, 77, 255), shot.GetPixel32(150, 150), 8, "before the band");
+        AssertNear(new Color32(77, 77, 77, 255), shot.GetPixel32(450, 150), 8, "after the band");
+        Color32 grey = shot.GetPixel32(650, 150);
+        Assert.True(Math.Abs(grey.R - grey.G) <= 3 && Math.Abs(grey.G - grey.B) <= 3, $"the desaturated graphic is grey, the window drew {grey}");
+        host.AssertNoErrors();
+    }
 }
