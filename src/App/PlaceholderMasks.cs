@@ -69,7 +69,7 @@ internal static class PlaceholderMasks
         overlay.Sprite = white;
         overlay.Color = new Color(0f, 0f, 0f, 0.6f);
         overlay.RaycastTarget = false;
-        first.SceneObject.Add<UISheen>().Delay = 2.5f; // sweeps every few seconds
+        first.SceneObject.Add<UISheen>().Delay = 1.5f; // sweeps every few seconds
 
         // a locked icon, greyed out, above the progress bar
         RectTransform iconRect = Rect("Locked icon", strip, new Vector2(0.5f, 0.5f), new Vector2(0f, 80f), new Vector2(90f, 90f), new Vector2(0.5f, 0.5f));
