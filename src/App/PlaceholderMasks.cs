@@ -10,7 +10,8 @@ namespace App;
 /// The placeholder scene's mask strip along the bottom of the screen: a list that scrolls up and
 /// fades out softly at its top and bottom edges (a sliced soft mask), a progress bar filling as a
 /// sliced image, a greyed-out locked icon, and a darkening overlay with a hole over one of two
-/// buttons, the first of which a sheen sweeps every few seconds.
+/// buttons, the first of which a sheen sweeps every few seconds. The strip slides in through the
+/// interface animator.
 /// </summary>
 internal static class PlaceholderMasks
 {
@@ -79,9 +80,31 @@ internal static class PlaceholderMasks
         icon.Color = new Color(1f, 0.55f, 0.2f);
         iconRect.SceneObject.Add<UIDesaturate>().Desaturate = 1f;
 
+        SlideIn(strip);
+
         var motion = canvasRect.SceneObject.Add<MaskStripMotion>();
         motion.Rows = rows;
         motion.Bar = bar;
+    }
+
+    /// <summary>The strip slides up into place through the interface animator when it wakes.</summary>
+    private static void SlideIn(RectTransform strip)
+    {
+        strip.SceneObject.SetActive(false);
+        var animator = strip.SceneObject.Add<Tarnwick.UI.TweenAnimator.TweenAnimator>();
+        var slide = new Tarnwick.UI.TweenAnimator.ATweenTransition.PropertyTransition<Vector2>(Tarnwick.UI.TweenAnimator.TransitionBindings.SLIDE)
+        {
+            StartValue = new Vector2(0f, -1.2f),
+            EndValue = Vector2.Zero,
+            UseStartValue = true,
+            m_ease = (int)Engine.Tweening.Ease.OutCubic,
+        };
+        var transition = new Tarnwick.UI.TweenAnimator.RectTransformTweenTransition { m_target = strip, m_duration = 0.9f };
+        transition.m_transitions.Add(slide);
+        var layer = new Tarnwick.UI.TweenAnimator.TweenSequence.SequenceLayer();
+        layer.m_transitions.Add(transition);
+        animator.m_entrySequence.m_layers.Add(layer);
+        strip.SceneObject.SetActive(true);
     }
 
     private static Image Button(string name, RectTransform parent, Sprite frame, Vector2 position, Color colour)
