@@ -248,6 +248,7 @@ internal static class PlainScene
         // the placeholder starts the manager (it loads the base tables as it is made)
         _ = Tarnwick.Localisation.LocalisationManager.Instance;
         PlaceholderPanel.Build();
+        PlaceholderMasks.Build();
         PlaceholderAudio.Build();
 
         // the boot phase's screen until the boot screen exists

@@ -20,6 +20,7 @@ public sealed class Material
     private readonly Dictionary<int, Texture?> m_textures = new();
     private readonly Dictionary<int, float[]> m_floatArrays = new();
     private readonly Dictionary<int, Vector4[]> m_vectorArrays = new();
+    private readonly Dictionary<int, Matrix4x4[]> m_matrixArrays = new();
     private readonly SortedSet<string> m_keywords = new(StringComparer.Ordinal);
     private Shader m_shader;
     private string? m_keywordKey;
@@ -70,7 +71,7 @@ public sealed class Material
 
     public bool HasProperty(int id) =>
         m_floats.ContainsKey(id) || m_ints.ContainsKey(id) || m_vectors.ContainsKey(id) || m_matrices.ContainsKey(id)
-        || m_textures.ContainsKey(id) || m_floatArrays.ContainsKey(id) || m_vectorArrays.ContainsKey(id)
+        || m_textures.ContainsKey(id) || m_floatArrays.ContainsKey(id) || m_vectorArrays.ContainsKey(id) || m_matrixArrays.ContainsKey(id)
         || m_shader.DeclaresProperty(id);
 
     public bool HasProperty(string name) => HasProperty(Shader.PropertyToID(name));
@@ -132,15 +133,31 @@ public sealed class Material
     public Texture? GetTexture(string name) => GetTexture(Shader.PropertyToID(name));
 
     /// <summary>Stores a copy of the values; shaders see arrays at the length first set.</summary>
-    public void SetFloatArray(int id, ReadOnlySpan<float> values) => m_floatArrays[id] = values.ToArray();
+    public void SetFloatArray(int id, ReadOnlySpan<float> values) => Store(m_floatArrays, id, values);
     public void SetFloatArray(string name, ReadOnlySpan<float> values) => SetFloatArray(Shader.PropertyToID(name), values);
     public float[]? GetFloatArray(int id) => m_floatArrays.TryGetValue(id, out float[]? a) ? (float[])a.Clone() : null;
     public float[]? GetFloatArray(string name) => GetFloatArray(Shader.PropertyToID(name));
 
-    public void SetVectorArray(int id, ReadOnlySpan<Vector4> values) => m_vectorArrays[id] = values.ToArray();
+    public void SetVectorArray(int id, ReadOnlySpan<Vector4> values) => Store(m_vectorArrays, id, values);
     public void SetVectorArray(string name, ReadOnlySpan<Vector4> values) => SetVectorArray(Shader.PropertyToID(name), values);
     public Vector4[]? GetVectorArray(int id) => m_vectorArrays.TryGetValue(id, out Vector4[]? a) ? (Vector4[])a.Clone() : null;
     public Vector4[]? GetVectorArray(string name) => GetVectorArray(Shader.PropertyToID(name));
+
+    /// <summary>Stores a copy of the matrices; programs read them as four vec4 rows per matrix
+    /// (row-vector convention: p' = p.x·row0 + p.y·row1 + p.z·row2 + p.w·row3).</summary>
+    public void SetMatrixArray(int id, ReadOnlySpan<Matrix4x4> values) => Store(m_matrixArrays, id, values);
+    public void SetMatrixArray(string name, ReadOnlySpan<Matrix4x4> values) => SetMatrixArray(Shader.PropertyToID(name), values);
+    public Matrix4x4[]? GetMatrixArray(int id) => m_matrixArrays.TryGetValue(id, out Matrix4x4[]? a) ? (Matrix4x4[])a.Clone() : null;
+    public Matrix4x4[]? GetMatrixArray(string name) => GetMatrixArray(Shader.PropertyToID(name));
+
+    // an array written again at the same length is copied in place (masks write theirs every frame)
+    private static void Store<T>(Dictionary<int, T[]> arrays, int id, ReadOnlySpan<T> values)
+    {
+        if (arrays.TryGetValue(id, out T[]? existing) && existing.Length == values.Length)
+            values.CopyTo(existing);
+        else
+            arrays[id] = values.ToArray();
+    }
 
     public void EnableKeyword(string keyword)
     {
@@ -205,6 +222,7 @@ public sealed class Material
         foreach (var kv in source.m_textures) m_textures[kv.Key] = kv.Value;
         foreach (var kv in source.m_floatArrays) m_floatArrays[kv.Key] = (float[])kv.Value.Clone();
         foreach (var kv in source.m_vectorArrays) m_vectorArrays[kv.Key] = (Vector4[])kv.Value.Clone();
+        foreach (var kv in source.m_matrixArrays) m_matrixArrays[kv.Key] = (Matrix4x4[])kv.Value.Clone();
         foreach (string k in source.m_keywords) m_keywords.Add(k);
         m_keywordKey = null;
     }
@@ -219,6 +237,7 @@ public sealed class Material
         m_textures.Clear();
         m_floatArrays.Clear();
         m_vectorArrays.Clear();
+        m_matrixArrays.Clear();
         m_keywords.Clear();
         m_keywordKey = null;
     }
@@ -259,6 +278,7 @@ public sealed class Material
     internal Dictionary<int, Texture?> SetTextures => m_textures;
     internal Dictionary<int, float[]> SetFloatArrays => m_floatArrays;
     internal Dictionary<int, Vector4[]> SetVectorArrays => m_vectorArrays;
+    internal Dictionary<int, Matrix4x4[]> SetMatrixArrays => m_matrixArrays;
 
     public override string ToString() => Name;
 }

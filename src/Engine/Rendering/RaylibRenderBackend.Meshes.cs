@@ -121,12 +121,15 @@ public sealed unsafe partial class RaylibRenderBackend
 
             Variant variant = GetVariant(d.Material);
             SetUniforms(variant, d.Material);
+            int extraSlots = BindExtraTextures(variant, d.Material);
             m_material.Shader = variant.Shader;
             m_material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Raylib_cs.Texture2D { Id = textureId, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             Color32 tint = d.Color.ToColor32();
             m_material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(tint.R, tint.G, tint.B, tint.A);
             Matrix4x4 model = d.LocalToScreen * flip;
             Raylib.DrawMesh(mesh, m_material, Matrix4x4.Transpose(model));
+            for (int slot = 1; slot <= extraSlots; slot++)
+                m_material.Maps[slot].Texture = default;
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -279,6 +282,7 @@ public sealed unsafe partial class RaylibRenderBackend
                     Raylib.SetShaderValueV(v.Shader, loc, p, ShaderUniformDataType.Float, kv.Value.Length);
             }
         }
+        SetMatrixArrays(v, m);
         foreach (var kv in m.SetVectorArrays)
         {
             int loc = Location(v, kv.Key);
@@ -287,6 +291,49 @@ public sealed unsafe partial class RaylibRenderBackend
                 fixed (Vector4* p = kv.Value)
                     Raylib.SetShaderValueV(v.Shader, loc, p, ShaderUniformDataType.Vec4, kv.Value.Length);
             }
+        }
+    }
+
+    /// <summary>
+    /// Binds the material's textures other than "_MainTex" that the program samples (mask textures),
+    /// one material map slot each from slot 1, pointing the slot's sampler location at the uniform.
+    /// Returns the number of slots used; the caller clears them after the draw.
+    /// </summary>
+    private int BindExtraTextures(Variant v, Material m)
+    {
+        if (v.Program == null || m.SetTextures.Count == 0)
+            return 0;
+        int slot = 0;
+        foreach (var kv in m.SetTextures)
+        {
+            if (kv.Key == Material.MainTexId || kv.Value == null || kv.Value.IsDestroyed || slot + 1 >= MaxExtraTextureSlots)
+                continue;
+            int loc = Location(v, kv.Key);
+            if (loc < 0)
+                continue;
+            uint id = kv.Value is RenderTexture rt ? GetTarget(rt).Texture.Id : kv.Value is Texture2D t2 ? GetTexture(t2).Id : 0;
+            if (id == 0)
+                continue;
+            slot++;
+            m_material.Maps[slot].Texture = new Raylib_cs.Texture2D { Id = id, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            v.Shader.Locs[(int)ShaderLocationIndex.MapAlbedo + slot] = loc;
+        }
+        return slot;
+    }
+
+    /// <summary>Raylib's material has 12 map slots; slot 0 is the main texture.</summary>
+    private const int MaxExtraTextureSlots = 12;
+
+    private static void SetMatrixArrays(Variant v, Material m)
+    {
+        foreach (var kv in m.SetMatrixArrays)
+        {
+            int loc = Location(v, kv.Key);
+            if (loc < 0 || kv.Value.Length == 0)
+                continue;
+            // four rows per matrix, as the programs read them
+            fixed (Matrix4x4* p = kv.Value)
+                Raylib.SetShaderValueV(v.Shader, loc, p, ShaderUniformDataType.Vec4, kv.Value.Length * 4);
         }
     }
 

@@ -97,8 +97,8 @@ public static class ShaderLibrary
             string[] parts = trimmed.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             switch (parts[0])
             {
-                case "shader" when parts.Length == 2:
-                    name = parts[1];
+                case "shader" when parts.Length >= 2:
+                    name = string.Join(' ', parts.Skip(1)); // names may hold spaces ("Hidden/UI Default (Soft Masked)")
                     break;
                 case "tag" when parts.Length >= 3:
                     tags[parts[1]] = string.Join(' ', parts.Skip(2));

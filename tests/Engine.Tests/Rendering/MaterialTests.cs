@@ -71,6 +71,27 @@ public class MaterialTests
     }
 
     [Fact]
+    public void Matrix_arrays_copy_with_the_material_and_arrays_written_again_at_their_length_stay_apart_from_readers()
+    {
+        var source = new Material(TestShader());
+        Matrix4x4[] matrices = [Matrix4x4.CreateTranslation(1, 2, 3), Matrix4x4.CreateScale(2f)];
+        source.SetMatrixArray("_SoftMask_WorldToMask", matrices);
+        matrices[0] = Matrix4x4.Identity; // the material kept its own copy
+        var copy = new Material(source);
+        Assert.Equal(Matrix4x4.CreateTranslation(1, 2, 3), copy.GetMatrixArray("_SoftMask_WorldToMask")![0]);
+
+        float[] first = [1, 2];
+        source.SetFloatArray("_SoftMask_InvertOutsides", first);
+        float[] seen = source.GetFloatArray("_SoftMask_InvertOutsides")!;
+        source.SetFloatArray("_SoftMask_InvertOutsides", new float[] { 5, 6 });
+        Assert.Equal(new float[] { 1, 2 }, seen);
+        Assert.Equal(new float[] { 5, 6 }, source.GetFloatArray("_SoftMask_InvertOutsides"));
+        source.SetFloatArray("_SoftMask_InvertOutsides", new float[] { 7, 8, 9 }); // another length replaces the array
+        Assert.Equal(new float[] { 7, 8, 9 }, source.GetFloatArray("_SoftMask_InvertOutsides"));
+        Assert.True(source.HasProperty("_SoftMask_WorldToMask"));
+    }
+
+    [Fact]
     public void Copying_properties_replaces_what_was_there_and_keeps_the_shader()
     {
         Shader other = TestShader();

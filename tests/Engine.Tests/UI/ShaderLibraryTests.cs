@@ -33,7 +33,7 @@ public class ShaderLibraryTests
         using EngineHost host = CanvasFixtures.Host();
         Shader shader = ShaderLibrary.Parse(string.Join("\n",
             "// a comment",
-            "shader Test/Defaults",
+            "shader Test/Defaults (With Spaces)",
             "tag SoftMaskMaterial yes",
             "property _Amount float 0.25",
             "property _Tint color 0.5 0.25 1 1",
@@ -43,6 +43,7 @@ public class ShaderLibraryTests
             "--- fragment",
             "void main() {}"), "test")!;
         var m = new Material(shader);
+        Assert.Same(shader, Shader.Find("Test/Defaults (With Spaces)"));
         Assert.Equal(0.25f, m.GetFloat("_Amount"));
         Assert.Equal(new Vector4(0.5f, 0.25f, 1f, 1f), m.GetVector("_Tint"));
         Assert.Equal("yes", m.GetTag("SoftMaskMaterial"));

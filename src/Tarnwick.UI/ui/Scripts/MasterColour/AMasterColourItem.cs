@@ -1,0 +1,105 @@
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.UI;
+
+namespace Tarnwick.UI;
+
+/// <summary>
+/// Colours its target from the named palette: at enabling and whenever the palette's override set
+/// changes. The entry's alpha is used only when the entry overrides alpha, else <see cref="DefaultAlpha"/>.
+/// </summary>
+internal abstract class AMasterColourItem<T> : Component where T : class
+{
+    private T? m_target;
+    private string m_masterColour = string.Empty;
+    private float m_defaultAlpha = 1f;
+    private MasterColourList? m_subscribed;
+    private Action? m_onOverrideSetChanged;
+
+    public T? Target
+    {
+        get => m_target;
+        set => m_target = value;
+    }
+
+    public string MasterColourKey
+    {
+        get => m_masterColour;
+        set => m_masterColour = value ?? string.Empty;
+    }
+
+    public float DefaultAlpha
+    {
+        get => m_defaultAlpha;
+        set => m_defaultAlpha = Math.Clamp(value, 0f, 1f);
+    }
+
+    public void SetColour(string masterColourKey, float defaultAlpha)
+    {
+        MasterColourKey = masterColourKey;
+        DefaultAlpha = defaultAlpha;
+    }
+
+    public void UpdateColour()
+    {
+        if (m_target == null || (m_target is EngineObject o && !o.IsAlive()))
+            return;
+        MasterColourList? palette = MasterColourList.Instance;
+        if (palette == null)
+            return;
+        MasterColourList.MasterColour entry = palette.GetColour(m_masterColour);
+        Color c = entry.Colour;
+        UpdateColour(new Color(c.R, c.G, c.B, entry.OverrideAlpha ? c.A : m_defaultAlpha));
+    }
+
+    /// <summary>Puts the colour into the target.</summary>
+    protected abstract void UpdateColour(Color colour);
+
+    protected override void OnEnable()
+    {
+        UpdateColour();
+        MasterColourList? palette = MasterColourList.Instance;
+        if (palette == null)
+            return;
+        m_onOverrideSetChanged ??= UpdateColour;
+        palette.OverrideSetChanged += m_onOverrideSetChanged;
+        m_subscribed = palette;
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_subscribed != null && m_onOverrideSetChanged != null)
+            m_subscribed.OverrideSetChanged -= m_onOverrideSetChanged;
+        m_subscribed = null;
+    }
+}
+
+/// <summary>Colours any interface graphic.</summary>
+internal sealed class MasterColourUIGraphic : AMasterColourItem<Graphic>
+{
+    protected override void UpdateColour(Color colour) => Target!.Color = colour;
+}
+
+/// <summary>Colours an interface image.</summary>
+internal sealed class MasterColourImage : AMasterColourItem<Image>
+{
+    protected override void UpdateColour(Color colour) => Target!.Color = colour;
+}
+
+/// <summary>Colours the engine's plain interface text.</summary>
+internal sealed class MasterColourText : AMasterColourItem<Text>
+{
+    protected override void UpdateColour(Color colour) => Target!.Color = colour;
+}
+
+/// <summary>Colours the start of a gradient.</summary>
+internal sealed class MasterColourGradientStart : AMasterColourItem<UIGradient>
+{
+    protected override void UpdateColour(Color colour) => Target!.StartColour = colour;
+}
+
+/// <summary>Colours the end of a gradient.</summary>
+internal sealed class MasterColourGradientEnd : AMasterColourItem<UIGradient>
+{
+    protected override void UpdateColour(Color colour) => Target!.EndColour = colour;
+}

@@ -1,0 +1,352 @@
+using System.Numerics;
+using MaterialListPool = Engine.Pooling.ListPool<Engine.Rendering.Material>;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.UI;
+using Tarnwick.Core;
+
+namespace Tarnwick.UI;
+
+/// <summary>
+/// What the fade effects need of a text: the graphic it draws with and the character count of its
+/// last layout. The text component provides it; its vertices carry their character number in the
+/// second texture coordinates' x.
+/// </summary>
+internal interface IFadeableText
+{
+    Graphic Graphic { get; }
+
+    int CharacterCount { get; }
+}
+
+/// <summary>
+/// Reveals and hides a text character by character: a fade edge sweeps over the characters as
+/// <see cref="FadeOffset"/> goes from 0 (nothing shown) through <see cref="FullyVisibleOffset"/>
+/// (everything shown) to 1 (nothing again). Each vertex learns its character's place in the text;
+/// the text draws with a copy of its material using the effect shader and the sweep parameters.
+/// </summary>
+internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier
+{
+    /// <summary>Fade lengths are kept at least this long (a length of 0 would divide by zero).</summary>
+    public const float MinimumFadeLength = 0.001f;
+
+    public const string SmartTextProKeyword = "SMART_TEXT_PRO";
+
+    /// <summary>The name prefix of the distance-field text shaders.</summary>
+    public const string SdfShaderPrefix = "TextSdf/";
+
+    protected static readonly int m_fadeRangeProp = Shader.PropertyToID("_fadeRange");
+
+    private Shader? m_shaderFX;
+    private float m_fadeInLength = 4f;
+    private float m_fadeOutLength = 4f;
+    private float m_fadeOffset;
+    private IFadeableText? m_text;
+    private List<Material>? m_material;
+    private Vector4 m_fadeRange;
+    private bool m_fadeRangeDirty;
+    private Graphic? m_registeredOn;
+    private Action? m_onMaterialDirty;
+    private Action? m_onVertexDirty;
+
+    public SmartTextFadeFX() => m_shaderFX = Shader.Find(DefaultShaderName);
+
+    /// <summary>The effect shader a new component starts with.</summary>
+    protected virtual string DefaultShaderName => "Tarnwick/UI/TextFade";
+
+    public Shader? ShaderFX
+    {
+        get => m_shaderFX;
+        set
+        {
+            m_shaderFX = value;
+            m_text?.Graphic.SetMaterialDirty();
+        }
+    }
+
+    /// <summary>The text to fade; set before the component is enabled (or it re-registers).</summary>
+    public IFadeableText? Text
+    {
+        get => m_text;
+        set
+        {
+            bool on = IsActiveAndEnabled;
+            if (on)
+                Unregister();
+            m_text = value;
+            if (on)
+                Register();
+        }
+    }
+
+    public float FadeInLength
+    {
+        get => m_fadeInLength;
+        set
+        {
+            m_fadeInLength = MathF.Max(MinimumFadeLength, value);
+            m_fadeRangeDirty = true;
+        }
+    }
+
+    public float FadeOutLength
+    {
+        get => m_fadeOutLength;
+        set
+        {
+            m_fadeOutLength = MathF.Max(MinimumFadeLength, value);
+            m_fadeRangeDirty = true;
+        }
+    }
+
+    public float FadeOffset
+    {
+        get => m_fadeOffset;
+        set
+        {
+            m_fadeOffset = Math.Clamp(value, 0f, 1f);
+            m_fadeRangeDirty = true;
+        }
+    }
+
+    public int CharacterCount => m_text?.CharacterCount ?? 0;
+
+    public float FullyVisibleOffset
+    {
+        get
+        {
+            if (m_text == null)
+                return 0f;
+            float n = CharacterCount;
+            return (m_fadeInLength + n) / (m_fadeInLength + m_fadeOutLength + 2f * n);
+        }
+    }
+
+    internal Vector4 FadeRange => m_fadeRange;
+
+    internal bool FadeRangeDirty => m_fadeRangeDirty;
+
+    /// <summary>The effect materials handed out and not yet given back.</summary>
+    internal IReadOnlyList<Material> LiveMaterials => (IReadOnlyList<Material>?)m_material ?? Array.Empty<Material>();
+
+    public void Refresh()
+    {
+        if (!IsActiveAndEnabled || m_text == null)
+            return;
+        m_fadeRangeDirty = true;
+        RecalculateFadeRange();
+    }
+
+    /// <summary>With n characters, fade lengths a and b and offset f: d = (a + b) / n + 1, e = f (d + 1),
+    /// range (e − d, n / b, e − a / n, n / a), written into every live material. Nothing for no characters.</summary>
+    public void RecalculateFadeRange()
+    {
+        if (!m_fadeRangeDirty || m_text == null)
+            return;
+        float n = CharacterCount;
+        if (n <= 0f)
+            return;
+        float a = m_fadeInLength, b = m_fadeOutLength;
+        float d = (a + b) / n + 1f;
+        float e = m_fadeOffset * (d + 1f);
+        m_fadeRange = new Vector4(e - d, n / b, e - a / n, n / a);
+        if (m_material != null)
+        {
+            for (int i = 0; i < m_material.Count; i++)
+                m_material[i].SetVector(m_fadeRangeProp, m_fadeRange);
+        }
+        m_fadeRangeDirty = false;
+    }
+
+    public override void ModifyMesh(VertexHelper vh)
+    {
+        if (!IsActiveAndEnabled || m_text == null)
+            return;
+        int n = CharacterCount;
+        if (n <= 0)
+            return; // nothing to place (and no division by zero)
+        ModifyVertices(vh, n);
+        m_fadeRangeDirty = true;
+        RecalculateFadeRange();
+    }
+
+    /// <summary>Gives each vertex its character's position in the text (0..1) in the second uv's x.</summary>
+    protected virtual void ModifyVertices(VertexHelper vh, int n)
+    {
+        for (int i = 0; i < vh.CurrentVertCount; i++)
+        {
+            UIVertex v = default;
+            vh.PopulateUIVertex(ref v, i);
+            v.UV1.X /= n;
+            vh.SetUIVertex(v, i);
+        }
+    }
+
+    public Material GetModifiedMaterial(Material baseMaterial)
+    {
+        if (!IsActiveAndEnabled || m_shaderFX == null || m_text == null)
+            return baseMaterial;
+        Material m = MaterialPool.Get(m_shaderFX);
+        m.CopyPropertiesFromMaterial(baseMaterial);
+        m.SetVector(m_fadeRangeProp, m_fadeRange);
+        WriteEffectValues(m);
+        ApplySmartTextProKeyword(baseMaterial, m);
+        (m_material ??= MaterialListPool.Get()).Add(m);
+        return m;
+    }
+
+    /// <summary>The subclasses' own values, written into a new effect material.</summary>
+    protected virtual void WriteEffectValues(Material m) { }
+
+    /// <summary>Writes a value into every live effect material.</summary>
+    protected void WriteToLive(int id, float value)
+    {
+        if (m_material == null)
+            return;
+        for (int i = 0; i < m_material.Count; i++)
+            m_material[i].SetFloat(id, value);
+    }
+
+    public static void ApplySmartTextProKeyword(Material baseMaterial, Material currentMat) =>
+        currentMat.SetKeyword(SmartTextProKeyword, baseMaterial.Shader.Name.StartsWith(SdfShaderPrefix, StringComparison.Ordinal));
+
+    public void OnMaterialDirty()
+    {
+        if (m_material == null)
+            return;
+        for (int i = 0; i < m_material.Count; i++)
+            MaterialPool.Release(m_material[i]);
+        m_material.Clear();
+    }
+
+    public void OnVertexDirty() => m_fadeRangeDirty = true;
+
+    private void Register()
+    {
+        if (m_text == null)
+            return;
+        Graphic g = m_text.Graphic;
+        g.SetMaterialDirty();
+        m_material ??= MaterialListPool.Get();
+        m_onMaterialDirty ??= OnMaterialDirty;
+        m_onVertexDirty ??= OnVertexDirty;
+        g.RegisterDirtyMaterialCallback(m_onMaterialDirty);
+        g.RegisterDirtyVerticesCallback(m_onVertexDirty);
+        m_registeredOn = g;
+    }
+
+    private void Unregister()
+    {
+        if (m_registeredOn != null)
+        {
+            if (m_registeredOn.IsAlive())
+                m_registeredOn.SetMaterialDirty();
+            m_registeredOn.UnregisterDirtyMaterialCallback(m_onMaterialDirty!);
+            m_registeredOn.UnregisterDirtyVerticesCallback(m_onVertexDirty!);
+            m_registeredOn = null;
+        }
+        if (m_material != null)
+        {
+            OnMaterialDirty();
+            MaterialListPool.Release(m_material);
+            m_material = null;
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        Register();
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        Unregister();
+    }
+}
+
+/// <summary>The fade with per-character scaling: each vertex's offset from its character's centre goes in its normal.</summary>
+internal sealed class SmartTextScaleFadeFX : SmartTextFadeFX
+{
+    public static readonly int FADE_IN_SCALE_PROP = Shader.PropertyToID("_fadeInScale");
+    public static readonly int FADE_OUT_SCALE_PROP = Shader.PropertyToID("_fadeOutScale");
+
+    private float m_fadeInScale;
+    private float m_fadeOutScale = 2f;
+
+    protected override string DefaultShaderName => "Tarnwick/UI/TextScaleFade";
+
+    public float FadeInScale
+    {
+        get => m_fadeInScale;
+        set
+        {
+            m_fadeInScale = value;
+            WriteToLive(FADE_IN_SCALE_PROP, value - 1f);
+        }
+    }
+
+    public float FadeOutScale
+    {
+        get => m_fadeOutScale;
+        set
+        {
+            m_fadeOutScale = value;
+            WriteToLive(FADE_OUT_SCALE_PROP, value - 1f);
+        }
+    }
+
+    protected override void WriteEffectValues(Material m)
+    {
+        m.SetFloat(FADE_IN_SCALE_PROP, m_fadeInScale - 1f);
+        m.SetFloat(FADE_OUT_SCALE_PROP, m_fadeOutScale - 1f);
+    }
+
+    protected override void ModifyVertices(VertexHelper vh, int n)
+    {
+        for (int q = 0; q + 3 < vh.CurrentVertCount; q += 4)
+        {
+            UIVertex v0 = default, v1 = default, v2 = default, v3 = default;
+            vh.PopulateUIVertex(ref v0, q);
+            vh.PopulateUIVertex(ref v1, q + 1);
+            vh.PopulateUIVertex(ref v2, q + 2);
+            vh.PopulateUIVertex(ref v3, q + 3);
+            Vector3 centre = (v0.Position + v1.Position + v2.Position + v3.Position) / 4f;
+            float position = v0.UV1.X / n;
+            Set(vh, v0, q, centre, position);
+            Set(vh, v1, q + 1, centre, position);
+            Set(vh, v2, q + 2, centre, position);
+            Set(vh, v3, q + 3, centre, position);
+        }
+    }
+
+    private static void Set(VertexHelper vh, UIVertex v, int i, Vector3 centre, float position)
+    {
+        v.Normal = v.Position - centre;
+        v.UV1.X = position;
+        vh.SetUIVertex(v, i);
+    }
+}
+
+/// <summary>The fade with a per-character slide of <see cref="SlideGap"/> units.</summary>
+internal sealed class SmartTextSlideFadeFX : SmartTextFadeFX
+{
+    public static readonly int SLIDE_GAP_PROP = Shader.PropertyToID("_slideGap");
+
+    private float m_slideGap = 20f;
+
+    protected override string DefaultShaderName => "Tarnwick/UI/TextSlideFade";
+
+    public float SlideGap
+    {
+        get => m_slideGap;
+        set
+        {
+            m_slideGap = value;
+            WriteToLive(SLIDE_GAP_PROP, value);
+        }
+    }
+
+    protected override void WriteEffectValues(Material m) => m.SetFloat(SLIDE_GAP_PROP, m_slideGap);
+}

@@ -1,0 +1,95 @@
+using Engine.Rendering;
+using Engine.UI;
+using Tarnwick.UI.Editor;
+using Tarnwick.UI.Tests.Markup;
+
+namespace Tarnwick.UI.Tests.Effects;
+
+/// <summary>Palette colour appliers: alpha by the entry's flag, recolouring on override changes while enabled.</summary>
+[Collection(nameof(PaletteCollection))]
+public sealed class PaletteApplierTests : IDisposable
+{
+    private readonly PaletteFixture m_fixture = new();
+    private readonly MasterColourList m_palette = PaletteFixture.Palette(
+        PaletteFixture.Entry("Button", "#FF000080", overrideAlpha: false) + ", " + PaletteFixture.Entry("Glass", "#00FF0080"),
+        ("Dark", PaletteFixture.Entry("Button", "#0000FF")));
+
+    public PaletteApplierTests() => MasterColourList.SetInstanceForTests(m_palette);
+
+    public void Dispose()
+    {
+        MasterColourList.SetInstanceForTests(null, lookUpAgain: true);
+        m_fixture.Dispose();
+    }
+
+    private static T Applied<T, TTarget>(string key, TTarget target, float defaultAlpha = 1f)
+        where T : AMasterColourItem<TTarget>, new() where TTarget : class
+    {
+        var holder = RectTransform.Create("Applier");
+        holder.SceneObject.SetActive(false);
+        T applier = holder.SceneObject.Add<T>();
+        applier.Target = target;
+        applier.SetColour(key, defaultAlpha);
+        holder.SceneObject.SetActive(true);
+        return applier;
+    }
+
+    private static void Near(Color expected, Color actual) =>
+        Assert.True(MathF.Abs(expected.R - actual.R) < 0.01f && MathF.Abs(expected.G - actual.G) < 0.01f && MathF.Abs(expected.B - actual.B) < 0.01f
+            && MathF.Abs(expected.A - actual.A) < 0.01f, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void The_entry_s_alpha_counts_only_when_it_overrides()
+    {
+        Image a = RectTransform.Create("A").SceneObject.Add<Image>();
+        Applied<MasterColourImage, Image>("Button", a);
+        Near(new Color(1, 0, 0, 1), a.Color); // alpha 0.5 in the entry, not overriding: the default 1
+        Image b = RectTransform.Create("B").SceneObject.Add<Image>();
+        Applied<MasterColourUIGraphic, Graphic>("Glass", b, defaultAlpha: 0.2f);
+        Near(new Color(0, 1, 0, 128 / 255f), b.Color);
+    }
+
+    [Fact]
+    public void An_override_change_recolours_enabled_appliers_only_and_disabled_ones_catch_up_when_enabled()
+    {
+        Image on = RectTransform.Create("On").SceneObject.Add<Image>();
+        Image off = RectTransform.Create("Off").SceneObject.Add<Image>();
+        Applied<MasterColourImage, Image>("Button", on);
+        MasterColourImage offApplier = Applied<MasterColourImage, Image>("Button", off);
+        offApplier.Enabled = false;
+
+        m_palette.SetActiveOverride("Dark");
+        Near(new Color(0, 0, 1, 1), on.Color);
+        Near(new Color(1, 0, 0, 1), off.Color);
+        offApplier.Enabled = true;
+        Near(new Color(0, 0, 1, 1), off.Color);
+    }
+
+    [Fact]
+    public void Each_target_kind_gets_the_colour_where_it_belongs()
+    {
+        var host = RectTransform.Create("Targets");
+        UIGradient gradient = host.SceneObject.Add<Image>().SceneObject.Add<UIGradient>();
+        Applied<MasterColourGradientStart, UIGradient>("Glass", gradient);
+        Applied<MasterColourGradientEnd, UIGradient>("Button", gradient);
+        Near(new Color(0, 1, 0, 128 / 255f), gradient.StartColour);
+        Near(new Color(1, 0, 0, 1), gradient.EndColour);
+
+        Shadow shadow = RectTransform.Create("Shadowed").SceneObject.Add<Text>().SceneObject.Add<Shadow>();
+        Applied<MasterColourShadowOrOutline, Shadow>("Button", shadow);
+        Near(new Color(1, 0, 0, 1), shadow.EffectColor);
+
+        Text text = RectTransform.Create("Label").SceneObject.Add<Text>();
+        Applied<MasterColourText, Text>("Glass", text);
+        Near(new Color(0, 1, 0, 128 / 255f), text.Color);
+    }
+
+    [Fact]
+    public void An_applier_without_a_target_does_nothing()
+    {
+        MasterColourImage applier = Applied<MasterColourImage, Image>("Button", null!);
+        applier.UpdateColour();
+        m_palette.SetActiveOverride("Dark");
+        Assert.Empty(m_fixture.TakeProblems());
+    }
+}
