@@ -1,4 +1,5 @@
 using Engine.Scenes;
+using Tarnwick.UI;
 
 namespace KIV;
 
@@ -14,11 +15,11 @@ internal sealed class KIVCurrencySpendButton : Component
     private bool m_canAfford;
 
     public KIVButton? ActiveButton { get; set; }
-    public LocalisedTextStandIn? ActiveButtonText { get; set; }
-    public LocalisedTextStandIn? ActiveCostText { get; set; }
+    public LocaliseText? ActiveButtonText { get; set; }
+    public LocaliseText? ActiveCostText { get; set; }
     public KIVButton? InactiveButton { get; set; }
-    public LocalisedTextStandIn? InactiveButtonText { get; set; }
-    public LocalisedTextStandIn? InactiveCostText { get; set; }
+    public LocaliseText? InactiveButtonText { get; set; }
+    public LocaliseText? InactiveCostText { get; set; }
     public CurrencyTypes CurrencyType { get; private set; } = CurrencyTypes.PREMIUM;
     public long Cost { get; private set; }
     public string TextKeyOverride { get; private set; } = string.Empty;

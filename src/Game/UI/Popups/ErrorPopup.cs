@@ -3,6 +3,7 @@ using Engine.Scenes;
 using Engine.UI;
 using Tarnwick.Logging;
 using Tarnwick.Nimbro;
+using Tarnwick.UI;
 using Tarnwick.UI.Flow;
 
 namespace KIV;
@@ -57,9 +58,9 @@ internal sealed class ErrorPopup : KIVPopup
     private EnterParams? m_enterParams;
 
     /// <summary>The title and body, localised by key (authored with the view).</summary>
-    internal LocalisedTextStandIn? TitleText { get; set; }
+    internal LocaliseText? TitleText { get; set; }
 
-    internal LocalisedTextStandIn? BodyText { get; set; }
+    internal LocaliseText? BodyText { get; set; }
 
     /// <summary>The plain texts (authored with the view), hidden when the popup is created.</summary>
     internal Text? DebugText { get; set; }
