@@ -52,6 +52,8 @@ internal sealed class StyleTokenTextBase : AConfigAsset
     [JsonInclude, JsonPropertyName("imageSet")]
     public AConfigAsset? imageSetAsset;
 
+    // the authored reference is read into the field above; this typed view of it is not a second property
+    [JsonIgnore]
     public AInlineImageSet? imageSet => imageSetAsset as AInlineImageSet;
 }
 

@@ -1,4 +1,5 @@
 using Engine.Scenes;
+using KIV.Localisation;
 using Tarnwick.UI;
 
 namespace KIV;
@@ -41,11 +42,11 @@ internal sealed class KIVCurrencySpendButton : Component
     /// <summary>The cost text's key for a currency; the cost is its one argument.</summary>
     public static string CostKey(CurrencyTypes currency) => currency switch
     {
-        CurrencyTypes.NONE => "advertising.free",
-        CurrencyTypes.PREMIUM => "general.flockcoin_name_amount",
-        CurrencyTypes.SOFT => "wheel.button_upgrade_feather",
-        CurrencyTypes.FREE => "advertising.free",
-        CurrencyTypes.IVI => "options.popup_IVI_desc",
+        CurrencyTypes.NONE => CostKeys.Free,
+        CurrencyTypes.PREMIUM => CostKeys.Premium,
+        CurrencyTypes.SOFT => CostKeys.Soft,
+        CurrencyTypes.FREE => CostKeys.Free,
+        CurrencyTypes.IVI => CostKeys.Video,
         _ => string.Empty,
     };
 

@@ -17,10 +17,10 @@ namespace KIV;
 /// </summary>
 internal sealed class ErrorPopup : KIVPopup
 {
-    public const string GENERIC_TITLE_KEY = "error.generic_title";
-    public const string INTERNET_TITLE_KEY = "error.connection_title";
-    public const string BODY_UNKNOWN_KEY = "error.generic_body";
-    public const string BODY_INTERNET_DOWN_KEY = "error.connection_body";
+    public const string GENERIC_TITLE_KEY = KIV.Localisation.ErrorKeys.GenericTitle;
+    public const string INTERNET_TITLE_KEY = KIV.Localisation.ErrorKeys.ConnectionTitle;
+    public const string BODY_UNKNOWN_KEY = KIV.Localisation.ErrorKeys.GenericBody;
+    public const string BODY_INTERNET_DOWN_KEY = KIV.Localisation.ErrorKeys.ConnectionBody;
 
     /// <summary>The trigger that opens the popup, and its view name in the flow.</summary>
     public const string OpenTrigger = "GoToErrorPopup";
