@@ -23,6 +23,7 @@ namespace App.Tests;
 /// placeholders its callers fill, the markup of every value names shipped palette, style and image
 /// keys, and no key is typed inline outside the key lists.
 /// </summary>
+[Collection("Placeholder")] // one localisation manager at a time: it is a process-wide singleton
 public partial class EnglishStringsTests
 {
     private static string Content(params string[] parts) => Path.Combine([Resources.ContentRoot, .. parts]);
