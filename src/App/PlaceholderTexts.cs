@@ -31,17 +31,25 @@ internal static class PlaceholderTexts
     /// <summary>How long the placeholder's countdown runs before it starts again.</summary>
     public const int CountdownSeconds = 600;
 
-    /// <summary>Starts the game's localisation manager for the run on the base tables, then adds the
-    /// bundled English tables once the bundle manager is up (the boot screen's job once it exists).
-    /// The labels show their text when the bundled tables arrive.</summary>
+    /// <summary>Starts the game's localisation manager for the run on the base tables (or takes the
+    /// one already started), then adds the bundled English tables once the bundle manager is up
+    /// (the boot screen's job once it exists). The labels show their text when those arrive.</summary>
     public static void StartLocalisation()
     {
+        LocalisationManager manager;
         if (LocalisationManager.Exists)
-            return;
-        var holder = new SceneObject("Localisation");
-        holder.KeepAlive();
-        KIV.Localisation.KIVLocalisationManager manager = holder.Add<KIV.Localisation.KIVLocalisationManager>();
-        holder.Add<KIV.Localisation.LanguageGlobalFontSwitcher>().LanguageFontOverrides = KIV.Localisation.LanguageGlobalFontSwitcher.GameRecords;
+        {
+            manager = LocalisationManager.Instance;
+        }
+        else
+        {
+            var holder = new SceneObject("Localisation");
+            holder.KeepAlive();
+            manager = holder.Add<KIV.Localisation.KIVLocalisationManager>();
+        }
+        if (manager.Get<KIV.Localisation.LanguageGlobalFontSwitcher>() != null)
+            return; // started already
+        manager.SceneObject.Add<KIV.Localisation.LanguageGlobalFontSwitcher>().LanguageFontOverrides = KIV.Localisation.LanguageGlobalFontSwitcher.GameRecords;
         LoadBundledTables(manager).Forget();
     }
 
