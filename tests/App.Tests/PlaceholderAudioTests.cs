@@ -6,6 +6,7 @@ using KIV;
 namespace App.Tests;
 
 /// <summary>The shipped audio references and the placeholder scene's sound.</summary>
+[Collection("Placeholder")] // it builds the whole placeholder scene, whose timer and localisation managers are process-wide
 public class PlaceholderAudioTests
 {
     [Fact]
