@@ -173,7 +173,8 @@ public partial class EnglishStringsTests
     private static (MasterColourList Palette, CustomStylesList Styles, KIVInlineImageSet Images) Config()
     {
         ConfigManager manager = ConfigManager.Load(Resources.LoadText, Tarnwick.Core.LogID.CORE);
-        return (manager.GetConfig<MasterColourList>()!, manager.GetConfig<CustomStylesList>()!, manager.GetConfig<KIVInlineImageSet>()!);
+        return (manager.GetConfig<MasterColourList>()!, manager.GetConfig<CustomStylesList>()!,
+            ConfigAssetFile.Load<KIVInlineImageSet>("Config/InlineImageSet", Tarnwick.Core.LogID.CORE)!);
     }
 
     /// <summary>What is wrong with a value's markup: markup that does not parse (the text would

@@ -150,13 +150,14 @@ public class ShippedFontsTests
     public void The_style_tokens_carry_the_size_ladder_and_the_games_image_set()
     {
         using var host = EngineHost.CreateHeadless(new HostOptions { EchoLog = false });
-        ConfigManager manager = ConfigManager.Load(Resources.LoadText, Tarnwick.Core.LogID.CORE);
-        StyleTokenTextBase[] bases = [.. manager.AllConfigs.OfType<StyleTokenTextBase>()];
+        StyleTokenTextBase[] bases = [StyleTokens.Base("TextBase")!, StyleTokens.Base("TextBaseTouchable")!];
         Assert.Equal([("TextBase", false), ("TextBaseTouchable", true)], bases.Select(b => (b.name, b.raycastTarget)));
-        Assert.All(bases, b => Assert.Same(manager.GetConfig<KIV.UI.KIVInlineImageSet>(), b.imageSet));
+        Assert.All(bases, b => Assert.Equal(["Timer", "TIMER_ICON", "Grimark", "Feather", "Flockcoin"], Enumerable.Range(0, b.imageSet!.Count).Select(i => b.imageSet[i].Key)));
+        Assert.IsType<KIV.UI.KIVInlineImageSet>(bases[0].imageSet);
 
-        StyleTokenTextRole[] roles = [.. manager.AllConfigs.OfType<StyleTokenTextRole>()];
+        StyleTokenTextRole[] roles = [.. new[] { "Title", "Body", "Button", "Counter" }.Select(r => StyleTokens.Role(r)!)];
         Assert.Equal([("Title", true), ("Body", true), ("Button", true), ("Counter", false)], roles.Select(r => (r.name, r.bestFit)));
+        Assert.Null(StyleTokens.Role("Headline"));
         (TextSizeCategory, int, int)[] ladder =
         [
             (TextSizeCategory._3XS, 16, 16), (TextSizeCategory._2XS, 20, 20), (TextSizeCategory.XS, 25, 20), (TextSizeCategory.S, 32, 20),
