@@ -362,6 +362,24 @@ public partial class EnglishStringsTests
         }
     }
 
+    [Fact]
+    public void The_shipped_asset_manifest_comes_after_the_base_one_and_a_missing_one_is_an_error_and_none()
+    {
+        using var host = EngineHost.CreateHeadless(new HostOptions { EchoLog = false });
+        host.RunUntilDone(host.Invoke(() =>
+        {
+            LocalisationAssetManifest manifest = LocalisationAssetManifest.LoadResource()!;
+            Assert.Equal(2, manifest.SortingOrder);
+            Assert.Equal(["english"], manifest.SupportedLanguages);
+            Assert.True(LocalisationBaseManifest.LoadResource()!.SortingOrder < manifest.SortingOrder);
+
+            host.Log.Expect("localisation manifest Localisation/Nowhere is missing");
+            Assert.Null(LocalisationAssetManifest.LoadResource("Localisation/Nowhere"));
+            return Task.CompletedTask;
+        }));
+        host.AssertNoErrors();
+    }
+
     // ---- glyphs ----
 
     /// <summary>The characters a value draws: without its tags and placeholders.</summary>
