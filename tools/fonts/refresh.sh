@@ -14,8 +14,8 @@ trap 'rm -rf "$work"' EXIT
 rows="$(grep -E '^\| [^ ]+\.(ttf|txt) \|' "$sources")"
 
 # one download per package and version
-echo "$rows" | awk -F'|' '{gsub(/ /, "", $3); gsub(/ /, "", $4); print $3 "=" $4}' | sort -u | while read -r spec; do
-    (cd "$work" && apt-get download "$spec" >/dev/null)
+echo "$rows" | awk -F'|' '{gsub(/ /, "", $3); gsub(/ /, "", $4); print $3 "=" $4}' | sort -u | while read -r pinned; do
+    (cd "$work" && apt-get download "$pinned" >/dev/null)
 done
 for deb in "$work"/*.deb; do
     dpkg-deb -x "$deb" "$work/root"
