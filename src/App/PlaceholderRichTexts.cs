@@ -24,7 +24,7 @@ internal static class PlaceholderRichTexts
             return null; // the font's own error is logged
         RectTransform canvasRect = RectTransform.Create("Rich texts", parent);
         canvasRect.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        InlineImageSet? icons = ConfigAssetFile.Load<InlineImageSet>("Config/InlineImageSet", Tarnwick.UI.LogID.UI);
+        AInlineImageSet? icons = ConfigAssetFile.Load<KIV.UI.KIVInlineImageSet>("Config/InlineImageSet", Tarnwick.UI.LogID.UI);
         var ink = new Color(0.16f, 0.12f, 0.1f);
 
         // a light card behind the texts, so they read over the pond

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Rendering;
 using Engine.Scenes;
+using Engine.Tasks;
 using Engine.Timing;
 using Engine.UI;
 using Tarnwick.Core;
@@ -13,25 +14,51 @@ namespace App;
 /// The placeholder's words from the English tables: its labels are localised texts, and a countdown
 /// behind the localised clock icon ticks once a second, starting again whenever it runs out.
 /// </summary>
+[LocalisationKeyList]
 internal static class PlaceholderTexts
 {
     public const string Title = "placeholder.title";
     public const string Caption = "placeholder.caption";
     public const string Line = "placeholder.line";
+
+    /// <summary>{0}: the time left.</summary>
+    [LocalisationKey(1)]
     public const string NextEgg = "placeholder.next_egg";
+
+    [LocalisationKey(Sprite = true)]
     public const string TimerIcon = "icon.timer";
 
     /// <summary>How long the placeholder's countdown runs before it starts again.</summary>
     public const int CountdownSeconds = 600;
 
-    /// <summary>Starts the game's localisation manager for the run (the boot screen's job once it exists).</summary>
+    /// <summary>Starts the game's localisation manager for the run on the base tables (or takes the
+    /// one already started), then adds the bundled English tables once the bundle manager is up
+    /// (the boot screen's job once it exists). The labels show their text when those arrive.</summary>
     public static void StartLocalisation()
     {
+        LocalisationManager manager;
         if (LocalisationManager.Exists)
-            return;
-        var holder = new SceneObject("Localisation");
-        holder.KeepAlive();
-        holder.Add<KIV.Localisation.KIVLocalisationManager>();
+        {
+            manager = LocalisationManager.Instance;
+        }
+        else
+        {
+            var holder = new SceneObject("Localisation");
+            holder.KeepAlive();
+            manager = holder.Add<KIV.Localisation.KIVLocalisationManager>();
+        }
+        if (manager.Get<KIV.Localisation.LanguageGlobalFontSwitcher>() != null)
+            return; // started already
+        manager.SceneObject.Add<KIV.Localisation.LanguageGlobalFontSwitcher>().LanguageFontOverrides = KIV.Localisation.LanguageGlobalFontSwitcher.GameRecords;
+        LoadBundledTables(manager).Forget();
+    }
+
+    private static async Task LoadBundledTables(LocalisationManager manager)
+    {
+        if (!await Tarnwick.AssetBundles.AssetBundleManager.Initialise(null, null))
+            return; // logged by the bundle manager; the base tables stay
+        if (LocalisationAssetManifest.LoadResource() is { } manifest)
+            await manager.InitialiseAsync(manifest);
     }
 
     /// <summary>Makes the label's text its key, translated at start.</summary>

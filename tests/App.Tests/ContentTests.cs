@@ -59,7 +59,8 @@ public class ContentTests
         else
         {
             string list = $$"""{ "type": "{{typeof(ConfigManager).FullName}}, {{typeof(ConfigManager).Assembly.GetName().Name}}", "allConfigs": ["{{name}}"] }""";
-            ConfigManager manager = ConfigManager.Load(n => n == "Config/" + ConfigManager.ASSET_NAME ? list : n == "Config/" + name ? text : null, id);
+            // the asset alone, with the shipped files it refers to
+            ConfigManager manager = ConfigManager.Load(n => n == "Config/" + ConfigManager.ASSET_NAME ? list : n == "Config/" + name ? text : Resources.LoadText(n), id);
             AConfigAsset asset = Assert.Single(manager.AllConfigs)!;
             Assert.NotNull(asset);
             // keyed assets: every key present and unique (a palette key that reads as a colour is refused)
@@ -76,7 +77,7 @@ public class ContentTests
         ConfigManager manager = ConfigManager.Load(Resources.LoadText, id);
         MasterColourList palette = manager.GetConfig<MasterColourList>()!;
         CustomStylesList styles = manager.GetConfig<CustomStylesList>()!;
-        InlineImageSet images = ConfigAssetFile.Load<InlineImageSet>("Config/InlineImageSet", id)!;
+        KIV.UI.KIVInlineImageSet images = ConfigAssetFile.Load<KIV.UI.KIVInlineImageSet>("Config/InlineImageSet", id)!;
         Assert.Empty(sink.Errors);
 
         string[] rarities = ["common", "rare", "epic", "legendary", "exotic", "cursed"];
@@ -95,7 +96,7 @@ public class ContentTests
         Assert.Equal(0.8f, styles.GetStyle("caption").FontScale);
         Assert.Equal(1, styles.GetStyle("cost").FontStyle);
 
-        foreach (string key in new[] { "Timer", "Feather", "Flockcoin" })
+        foreach (string key in new[] { "Timer", "TIMER_ICON", "Grimark", "Feather", "Flockcoin" })
         {
             AInlineImageSet.InlineImageInfo info = images.GetByKey(key)!;
             Assert.True(info.CanBePlaced, key);

@@ -25,7 +25,7 @@ public class GlobalFontListTests
         Assert.Empty(list.FindKeyProblems());
         FontService fonts = FontService.For(host);
 
-        Assert.Same(fonts.Get("GameSans"), list.GetFont("body").Font);
+        Assert.Same(fonts.Get("GameSans"), list.GetFont("Body").Font);
         for (int set = -1; set < list.OverrideSetsCount; set++)
         {
             list.ActiveOverrideIndex = set;

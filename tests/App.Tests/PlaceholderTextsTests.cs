@@ -21,10 +21,13 @@ public class PlaceholderTextsTests
                 PlaceholderPanel.Build();
                 return Task.CompletedTask;
             }));
-            host.Step(2);
-            string[] labels = [.. host.Scenes.FindAll<Text>().Where(t => t.SceneObject.Name == "Label").Select(t => t.text)];
-            // the panel's three text labels come first; the popup buttons' labels follow
-            Assert.Equal(["<b>Duck pond</b>", "<i>Eggs hatching</i>", "Dial, <b>mask</b> and <i>scroll</i>"], labels.Take(3));
+            // the panel's three text labels come first; the popup buttons' labels follow. They are
+            // in the bundled tables, which arrive a few frames after the base ones
+            string[] Labels() => [.. host.Scenes.FindAll<Text>().Where(t => t.SceneObject.Name == "Label").Select(t => t.text)];
+            bool Translated(string label) => !label.StartsWith('#') && !label.StartsWith("placeholder.", StringComparison.Ordinal);
+            host.RunUntil(() => Labels().Take(3).All(Translated), 300);
+            Assert.Equal(["<b>Duck pond</b>", "<i>Eggs hatching</i>", "Dial, <b>mask</b> and <i>scroll</i>"], Labels().Take(3));
+            Assert.DoesNotContain(host.Scenes.FindAll<Text>(), t => t.text.StartsWith('#'));
 
             Text countdown = host.Scenes.FindAll<Text>().Single(t => t.SceneObject.Name == "Time left");
             Assert.Matches(@"^Next egg in (10m 0s|9m 59s)$", countdown.text);

@@ -1,6 +1,6 @@
 #!/usr/bin/env python3
 """Draws the game's inline text pictures (content/Sprites/Inline/*.png): a clock for timers and
-the two currency icons. 32x32 RGBA, 4x4 supersampled. Run from the repository root."""
+the two currency icons and the grimark (the spell book's mark). 32x32 RGBA, 4x4 supersampled. Run from the repository root."""
 import math, os, struct, zlib
 
 SIZE, SS = 32, 4
@@ -88,7 +88,24 @@ def feather(x, y):
     return (0, 0, 0, 0)
 
 
+def grimark(x, y):
+    # a closed violet book with a five-pointed star on its cover
+    if 5 <= x <= 27 and 3 <= y <= 29:
+        cx, cy = x - 16.5, y - 16
+        angle = math.atan2(cy, cx) + math.pi / 2
+        r = math.hypot(cx, cy)
+        spike = 0.5 + 0.5 * math.cos(5 * angle)
+        if r < 3.2 + 4.3 * spike ** 3:
+            return hexc("F2C94C")
+        if x <= 8:
+            return hexc("3E2470")
+        if 6 <= x <= 26 and 5 <= y <= 27:
+            return hexc("6A3FB0")
+        return hexc("3E2470")
+    return (0, 0, 0, 0)
+
+
 if __name__ == "__main__":
     os.makedirs(OUT, exist_ok=True)
-    for name, shade in (("Timer", timer), ("Feather", feather), ("Flockcoin", flockcoin)):
+    for name, shade in (("Timer", timer), ("Feather", feather), ("Flockcoin", flockcoin), ("Grimark", grimark)):
         png(os.path.join(OUT, name + ".png"), render(shade))

@@ -67,6 +67,40 @@ internal static class CatalogueValidator
         return result;
     }
 
+    /// <summary>The balancing columns that hold text keys, by table file.</summary>
+    internal static readonly (string Table, string[] Columns)[] KeyColumns =
+    [
+        ("tips.csv", ["string_key"]),
+        ("PVPAbilities.csv", ["ability_title", "ability_desc_general", "ability_desc_pvp", "ability_tip"]),
+        ("CustomisableData.csv", ["localise_Key"]),
+    ];
+
+    /// <summary>Every text key the authored data names: the sets' and full ducks' names of the
+    /// catalogue and the key columns of the balancing tables, in file order, empty cells left out.
+    /// A folder or table that does not read gives no keys (the validation reports it).</summary>
+    public static List<string> TextKeys(string catalogueFolder, string balancingFolder)
+    {
+        var keys = new List<string>();
+        var ignored = new ContentValidation();
+        PartCatalogue? catalogue = null;
+        BalancingValidator.CaptureErrors(PartCatalogue.FolderName, () => catalogue = PartCatalogue.LoadFromFolder(catalogueFolder), ignored);
+        foreach (DuckSetDatabase.DuckSet set in catalogue?.Sets.Sets ?? [])
+        {
+            keys.Add(set.SetName);
+            keys.AddRange(set.DuckCombinations.Select(d => d.Name));
+        }
+        string tables = Path.Combine(balancingFolder, BalancingAssets.TablesFolderName);
+        foreach ((string table, string[] columns) in KeyColumns)
+        {
+            if (ReadRaw(Path.Combine(tables, table), BalancingAssets.TablesFolderName + "/" + table) is not { } raw)
+                continue;
+            foreach (var row in raw.Rows)
+                keys.AddRange(columns.Select(c => raw.Cell(row, c)));
+        }
+        keys.RemoveAll(string.IsNullOrEmpty);
+        return keys;
+    }
+
     private static RawTable? ReadRaw(string path, string name) => File.Exists(path) ? RawTable.Read(name, File.ReadAllText(path)) : null;
 
     public static ContentValidation Validate(string folder)

@@ -14,8 +14,8 @@ internal sealed class DescriptionLocalisationHelper
 {
     public const int MAX_DESC_A = 336;
     public const int MAX_DESC_B = 328;
-    public const string KeyA = "description.a_";
-    public const string KeyB = "description.b_";
+    public const string KeyA = DescriptionKeys.FirstPart;
+    public const string KeyB = DescriptionKeys.SecondPart;
 
     private readonly EngineHost? m_host;
     private int m_maxDescA = -1;
@@ -98,5 +98,5 @@ internal sealed class DescriptionLocalisationHelper
         return null;
     }
 
-    private static string Key(string prefix, int n) => prefix + n.ToString("D2", CultureInfo.InvariantCulture);
+    private static string Key(string family, int n) => string.Format(CultureInfo.InvariantCulture, family, n);
 }

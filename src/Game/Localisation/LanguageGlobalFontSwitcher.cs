@@ -23,6 +23,16 @@ internal sealed class LanguageGlobalFontSwitcher : Component
         }
     }
 
+    /// <summary>The game's records: each script language turns on the font list's set of its name
+    /// (content/Config/GlobalFontList.json), whose fonts put that script's face first.</summary>
+    public static LanguageFontOverride[] GameRecords =>
+    [
+        new("arabic", "arabic"),
+        new("hebrew", "hebrew"),
+        new("thai", "thai"),
+        new("hindi", "hindi"),
+    ];
+
     private LanguageFontOverride[] m_languageFontOverrides = [];
     private Action? m_handler;
 

@@ -52,6 +52,8 @@ internal sealed class StyleTokenTextBase : AConfigAsset
     [JsonInclude, JsonPropertyName("imageSet")]
     public AConfigAsset? imageSetAsset;
 
+    // the authored reference is read into the field above; this typed view of it is not a second property
+    [JsonIgnore]
     public AInlineImageSet? imageSet => imageSetAsset as AInlineImageSet;
 }
 
@@ -97,22 +99,32 @@ internal sealed class StyleTokenTextRole : AConfigAsset
     public List<TextSizeCategory> GetFontSizeCategories() => [.. (fontSizes ?? []).Select(e => e.sizeCategory)];
 }
 
-/// <summary>Finds the style tokens among the configuration manager's assets by their name.</summary>
+/// <summary>
+/// Finds the style tokens by their name: among the configuration manager's assets first, else the
+/// game's own token files of the configuration folder ("Config/TextBase", "Config/TextBaseTouchable",
+/// "Config/TextRole" + the role's name), read at each look-up (a scene builds its texts once).
+/// </summary>
 internal static class StyleTokens
 {
-    public static StyleTokenTextBase? Base(string name) => Find<StyleTokenTextBase>(t => t.name == name);
+    public const string RoleFilePrefix = "TextRole";
 
-    public static StyleTokenTextRole? Role(string name) => Find<StyleTokenTextRole>(t => t.name == name);
+    public static StyleTokenTextBase? Base(string name) => Find<StyleTokenTextBase>(t => t.name == name, name);
 
-    private static T? Find<T>(Func<T, bool> match) where T : AConfigAsset
+    public static StyleTokenTextRole? Role(string name) => Find<StyleTokenTextRole>(t => t.name == name, RoleFilePrefix + name);
+
+    private static T? Find<T>(Func<T, bool> match, string file) where T : AConfigAsset
     {
         foreach (AConfigAsset? asset in ConfigManager.Instance.AllConfigs)
         {
             if (asset is T token && match(token))
                 return token;
         }
-        return null;
+        if (string.IsNullOrEmpty(file) || file.IndexOfAny(['/', '\\', '.']) >= 0)
+            return null;
+        return ConfigAssetFile.Load<T>(ConfigAssetLoaderFolder + file, LogID.LOCALISATION) is { } loaded && match(loaded) ? loaded : null;
     }
+
+    private const string ConfigAssetLoaderFolder = "Config/";
 }
 
 /// <summary>

@@ -4,6 +4,7 @@ using Engine.Rendering;
 using Engine.Scenes;
 using Engine.Tweening;
 using Engine.UI;
+using Tarnwick.UI;
 
 namespace KIV;
 
@@ -16,7 +17,7 @@ internal class KIVButton : Button
 {
     private Vector3 m_restingScale = Vector3.Zero;
 
-    public LocalisedTextStandIn? ButtonText { get; set; }
+    public LocaliseText? ButtonText { get; set; }
     public EventReference OnButtonPressedSFX { get; set; }
     public EventReference OnButtonReleasedSFX { get; set; }
     public bool UseDefaultScaleEffect { get; set; } = true;

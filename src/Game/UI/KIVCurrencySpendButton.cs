@@ -1,4 +1,6 @@
 using Engine.Scenes;
+using KIV.Localisation;
+using Tarnwick.UI;
 
 namespace KIV;
 
@@ -14,11 +16,11 @@ internal sealed class KIVCurrencySpendButton : Component
     private bool m_canAfford;
 
     public KIVButton? ActiveButton { get; set; }
-    public LocalisedTextStandIn? ActiveButtonText { get; set; }
-    public LocalisedTextStandIn? ActiveCostText { get; set; }
+    public LocaliseText? ActiveButtonText { get; set; }
+    public LocaliseText? ActiveCostText { get; set; }
     public KIVButton? InactiveButton { get; set; }
-    public LocalisedTextStandIn? InactiveButtonText { get; set; }
-    public LocalisedTextStandIn? InactiveCostText { get; set; }
+    public LocaliseText? InactiveButtonText { get; set; }
+    public LocaliseText? InactiveCostText { get; set; }
     public CurrencyTypes CurrencyType { get; private set; } = CurrencyTypes.PREMIUM;
     public long Cost { get; private set; }
     public string TextKeyOverride { get; private set; } = string.Empty;
@@ -40,11 +42,11 @@ internal sealed class KIVCurrencySpendButton : Component
     /// <summary>The cost text's key for a currency; the cost is its one argument.</summary>
     public static string CostKey(CurrencyTypes currency) => currency switch
     {
-        CurrencyTypes.NONE => "advertising.free",
-        CurrencyTypes.PREMIUM => "general.flockcoin_name_amount",
-        CurrencyTypes.SOFT => "wheel.button_upgrade_feather",
-        CurrencyTypes.FREE => "advertising.free",
-        CurrencyTypes.IVI => "options.popup_IVI_desc",
+        CurrencyTypes.NONE => CostKeys.Free,
+        CurrencyTypes.PREMIUM => CostKeys.Premium,
+        CurrencyTypes.SOFT => CostKeys.Soft,
+        CurrencyTypes.FREE => CostKeys.Free,
+        CurrencyTypes.IVI => CostKeys.Video,
         _ => string.Empty,
     };
 

@@ -1,10 +1,14 @@
+using System.Text.Json.Serialization;
+using Tarnwick.UI;
 using Tarnwick.UI.SmartText;
 
 namespace KIV.UI;
 
-/// <summary>The game's inline images for rich text: the first entry of a key is the one found.</summary>
-internal class KIVInlineImageSet : ASubsetInlineImageSet
+/// <summary>The game's inline images for rich text ("images" in content/Config/InlineImageSet.json):
+/// the first entry of a key is the one found.</summary>
+internal class KIVInlineImageSet : ASubsetInlineImageSet, IKeyedConfigAsset
 {
+    [JsonInclude, JsonPropertyName("images")]
     public InlineImageInfo[] m_InlineImageList = [];
     private Dictionary<string, InlineImageInfo>? m_inlineImageDict;
 
@@ -37,4 +41,8 @@ internal class KIVInlineImageSet : ASubsetInlineImageSet
                 m_inlineImageDict.TryAdd(info.Key, info);
         }
     }
+
+    /// <summary>Repeated keys, empty entries, unreadable sizes and pictures that are not there, as
+    /// the plain image set finds them.</summary>
+    public IReadOnlyList<string> FindKeyProblems() => new InlineImageSet(m_InlineImageList).FindKeyProblems();
 }

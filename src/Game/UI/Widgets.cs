@@ -7,6 +7,7 @@ using Engine.Rendering;
 using Engine.Scenes;
 using Engine.Tasks;
 using Engine.UI;
+using Tarnwick.UI;
 
 namespace KIV;
 
@@ -51,7 +52,7 @@ internal sealed class SpeechBubble : Component
         public CancellationToken CustomCancelToken { get; set; }
     }
 
-    public LocalisedTextStandIn? SpeechText { get; set; }
+    public LocaliseText? SpeechText { get; set; }
     public KIVButton? CtaButton { get; set; }
     public ColorBlock CtaColourBlock { get; set; } = ColorBlock.DefaultColorBlock;
     public ColorBlock NonCTAColourBlock { get; set; } = ColorBlock.DefaultColorBlock;

@@ -57,6 +57,21 @@ public class AudioManagerTests
     }
 
     [Fact]
+    public void Interface_sounds_go_through_the_registry_front_and_still_play_while_there_is_none()
+    {
+        using var rig = new FrontRig();
+        UISound.PlayOneShot(rig.Host, "event:/UI/Click", Vector3.Zero);
+        UISound.PlayOneShot(rig.Host, EventReference.FromPath("event:/Store/Offer"), Vector3.Zero);
+        UISound.PlayOneShot(rig.Host, string.Empty, Vector3.Zero); // an unset sound plays nothing
+        Assert.Equal(["click.wav", "offer.wav"], rig.Played);
+
+        // the boot's popups sound before the main scene's front exists
+        rig.Context.AudioManager = null;
+        UISound.PlayOneShot(rig.Host, "event:/UI/Click", Vector3.Zero);
+        Assert.Equal(["click.wav", "offer.wav", "click.wav"], rig.Played);
+    }
+
+    [Fact]
     public void Looping_sounds_start_where_asked_and_stop_only_while_valid()
     {
         using var rig = new FrontRig();

@@ -4,6 +4,7 @@ using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;
 using KIV;
+using Tarnwick.UI;
 
 namespace Game.Tests.UI;
 
@@ -215,7 +216,7 @@ public class CurrencySpendButtonTests
         public required KIVButton Inactive;
         public required KIVIVIButton Video;
         public required SceneObject Info;
-        public required LocalisedTextStandIn Cost;
+        public required LocaliseText Cost;
 
         /// <summary>Which looks show: active, inactive, video, info.</summary>
         public string Looks => string.Join(",", new[] { ("active", Active.SceneObject), ("inactive", Inactive.SceneObject), ("video", Video.SceneObject), ("info", Info) }
@@ -226,7 +227,9 @@ public class CurrencySpendButtonTests
     {
         SceneObject o = TweenRig.Inactive("Priced");
         KIVButton active = new SceneObject("Active", o.Transform).Add<KIVButton>();
-        LocalisedTextStandIn cost = new SceneObject("Cost", active.Transform).Add<LocalisedTextStandIn>();
+        SceneObject costObject = new("Cost", active.Transform);
+        costObject.Add<Text>();
+        LocaliseText cost = costObject.Add<LocaliseText>();
         KIVButton inactive = new SceneObject("Inactive", o.Transform).Add<KIVButton>();
         KIVIVIButton video = new SceneObject("Video", o.Transform).Add<KIVIVIButton>();
         var info = new SceneObject("Info", o.Transform);

@@ -5,6 +5,7 @@ using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;
 using KIV;
+using Tarnwick.UI;
 
 namespace Game.Tests.UI;
 
@@ -13,7 +14,9 @@ public class WidgetTests
     private static SpeechBubble Bubble(TweenRig rig)
     {
         SceneObject o = TweenRig.Inactive("Bubble");
-        LocalisedTextStandIn text = new SceneObject("Text", o.Transform).Add<LocalisedTextStandIn>();
+        SceneObject textObject = new("Text", o.Transform);
+        textObject.Add<Text>();
+        LocaliseText text = textObject.Add<LocaliseText>();
         KIVButton button = new SceneObject("Button", o.Transform).Add<KIVButton>();
         AlphaPlusScaleTween entry = o.Add<AlphaPlusScaleTween>();
         entry.TargetTransform = o.Transform;

@@ -3,6 +3,7 @@ using Engine.Scenes;
 using Engine.UI;
 using Tarnwick.Logging;
 using Tarnwick.Nimbro;
+using Tarnwick.UI;
 using Tarnwick.UI.Flow;
 
 namespace KIV;
@@ -16,10 +17,10 @@ namespace KIV;
 /// </summary>
 internal sealed class ErrorPopup : KIVPopup
 {
-    public const string GENERIC_TITLE_KEY = "error.generic_title";
-    public const string INTERNET_TITLE_KEY = "error.connection_title";
-    public const string BODY_UNKNOWN_KEY = "error.generic_body";
-    public const string BODY_INTERNET_DOWN_KEY = "error.connection_body";
+    public const string GENERIC_TITLE_KEY = KIV.Localisation.ErrorKeys.GenericTitle;
+    public const string INTERNET_TITLE_KEY = KIV.Localisation.ErrorKeys.ConnectionTitle;
+    public const string BODY_UNKNOWN_KEY = KIV.Localisation.ErrorKeys.GenericBody;
+    public const string BODY_INTERNET_DOWN_KEY = KIV.Localisation.ErrorKeys.ConnectionBody;
 
     /// <summary>The trigger that opens the popup, and its view name in the flow.</summary>
     public const string OpenTrigger = "GoToErrorPopup";
@@ -57,9 +58,9 @@ internal sealed class ErrorPopup : KIVPopup
     private EnterParams? m_enterParams;
 
     /// <summary>The title and body, localised by key (authored with the view).</summary>
-    internal LocalisedTextStandIn? TitleText { get; set; }
+    internal LocaliseText? TitleText { get; set; }
 
-    internal LocalisedTextStandIn? BodyText { get; set; }
+    internal LocaliseText? BodyText { get; set; }
 
     /// <summary>The plain texts (authored with the view), hidden when the popup is created.</summary>
     internal Text? DebugText { get; set; }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;
+using Tarnwick.UI;
 
 namespace KIV;
 
@@ -59,8 +60,8 @@ internal static class PopupScenes
         KIVButton button = close.SceneObject.Add<KIVButton>();
 
         ErrorPopup popup = root.SceneObject.Add<ErrorPopup>();
-        popup.TitleText = title.SceneObject.Add<LocalisedTextStandIn>();
-        popup.BodyText = body.SceneObject.Add<LocalisedTextStandIn>();
+        popup.TitleText = title.SceneObject.Add<LocaliseText>();
+        popup.BodyText = body.SceneObject.Add<LocaliseText>();
         popup.ErrorCodeText = code;
         popup.ExtraInfoText = extra;
         popup.DebugText = debug;

@@ -266,9 +266,10 @@ internal sealed class GenericPopupTween : Component
 }
 
 /// <summary>
-/// The interface's one-shot sounds: played through the run's audio layer. The game's audio front
-/// (being built) takes this over: then these calls go through the registry's audio manager. Tests set
-/// <see cref="Player"/> on their own host to hear what is played.
+/// The interface's one-shot sounds: played through the game's audio front (the registry's
+/// <see cref="AudioManager"/>), or straight through the run's audio layer while no front exists yet
+/// (the boot's popups come before the main scene). Tests set <see cref="Player"/> on their own host
+/// to hear what is played.
 /// </summary>
 internal sealed class UISound
 {
@@ -295,6 +296,8 @@ internal sealed class UISound
         UISound sound = For(host);
         if (sound.Player != null)
             sound.Player(reference.Path ?? "{" + reference.Guid.ToString() + "}", position);
+        else if (Front(host) is { } front)
+            front.PlayOneShot(reference, position);
         else
             Engine.Audio.AudioSystem.For(host).PlayOneShot(reference, position);
     }
@@ -307,7 +310,13 @@ internal sealed class UISound
         UISound sound = For(host);
         if (sound.Player != null)
             sound.Player(eventPath, position);
+        else if (Front(host) is { } front)
+            front.PlayOneShot(eventPath, position);
         else
             Engine.Audio.AudioSystem.For(host).PlayOneShot(eventPath, position);
     }
+
+    // the registry's front, while its scene lives
+    private static AudioManager? Front(EngineHost host) =>
+        global::Game.GameContext.For(host)?.AudioManager.OrNull();
 }

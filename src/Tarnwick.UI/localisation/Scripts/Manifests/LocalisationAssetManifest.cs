@@ -16,6 +16,22 @@ internal sealed class LocalisationAssetManifest : LocalisationManifest
     /// <summary>The pseudo-language of layout checks; it has no bundle.</summary>
     internal const string LONGEST_LANGUAGE = "longest";
 
+    /// <summary>Where the game's manifest of bundled tables is authored, below the content folder.</summary>
+    public const string RESOURCE_PATH = "Localisation/LocalisationAssetManifest";
+
+    /// <summary>The manifest authored at <paramref name="path"/>, or none when it is missing or unreadable (logged).</summary>
+    public static LocalisationAssetManifest? LoadResource(string path = RESOURCE_PATH)
+    {
+        if (LocalisationResources.LoadText(path) is not { } text)
+        {
+            Log.Error(LogID.Localisation, "The localisation manifest {0} is missing", path);
+            return null;
+        }
+        if (LocalisationTableFile.ReadManifest(text, path) is not { } read)
+            return null;
+        return new LocalisationAssetManifest { m_sortingOrder = read.SortingOrder, m_supportedLanguages = read.SupportedLanguages };
+    }
+
     public string m_assetBundleName = string.Empty;
     public bool m_assetBundleLoaded;
 

@@ -1,0 +1,118 @@
+using Tarnwick.Localisation;
+
+namespace KIV.Localisation;
+
+/// <summary>The toast and banner texts.</summary>
+[LocalisationKeyList]
+internal static class ToastKeys
+{
+    /// <summary>{0}: the full duck's name.</summary>
+    [LocalisationKey(1)]
+    public const string DuckCompleted = "toast.duck_completed";
+
+    /// <summary>{0}: the set's name.</summary>
+    [LocalisationKey(1)]
+    public const string SetCompleted = "toast.set_completed";
+
+    /// <summary>{0}: the set's name, {1}: ducks found, {2}: ducks in the set.</summary>
+    [LocalisationKey(3)]
+    public const string SetCompletion = "toast.set_completion";
+
+    public const string HatchTimeBoosted = "toast.hatchtime_boosted";
+
+    /// <summary>{0}: the building's stat name, {1}: the bonus.</summary>
+    [LocalisationKey(2)]
+    public const string StatsBoosted = "toast.stats_boosted";
+
+    public const string Nest2Unlocked = "toast.nest_2_unlocked";
+    public const string Nest2Finished = "toast.nest_2_finished";
+    public const string Nest3Finished = "toast.nest_3_finished";
+    public const string Nest4Finished = "toast.nest_4_finished";
+
+    /// <summary>The stat names a building boosts.</summary>
+    public const string StatsAll = "toast.stats_all";
+    public const string StatsBody = "toast.stats_body";
+    public const string StatsMind = "toast.stats_mind";
+    public const string StatsSpirit = "toast.stats_spirit";
+}
+
+/// <summary>A duck's labels and the clone and sacrifice messages.</summary>
+[LocalisationKeyList]
+internal static class DuckKeys
+{
+    /// <summary>{0}: the duck's number with group separators.</summary>
+    [LocalisationKey(1)]
+    public const string DuckNumber = "duck.info_duck_number";
+
+    public const string TypeHybrid = "duck.type_hybrid";
+    public const string TypeDupe = "duck.type_dupe";
+    public const string SetBanner = "duck.info_set_banner";
+    public const string Clone = "duck.info_clone";
+    public const string ClonePending = "duck.info_clone_pending";
+    public const string CannotCloneInStorage = "duck.info_clone_storage";
+    public const string CannotCloneCursedHead = "duck.info_clone_cannot_clone";
+    public const string CannotCloneNoSpace = "duck.info_clone_no_space";
+    public const string CannotCloneBusy = "duck.info_clone_duck_busy";
+    public const string Favourited = "duck.favorited_message";
+}
+
+/// <summary>Words many views share.</summary>
+[LocalisationKeyList]
+internal static class GeneralKeys
+{
+    /// <summary>A rarity's or an egg grade's name: "{0}" is the name in lower case.</summary>
+    [LocalisationKey(Members = ["common", "rare", "epic", "legendary", "exotic", "cursed", "good", "better", "best"])]
+    public const string DuckRarity = "general.duck_rarity_{0}";
+
+    /// <summary>{0} of {1}.</summary>
+    [LocalisationKey(2)]
+    public const string Counter = "general.counter";
+
+    public const string Eggs = "general.eggs_plural";
+    public const string Heads = "general.duck_heads_plural";
+    public const string Bodies = "general.duck_bodies_plural";
+    public const string Wings = "general.duck_wings_plural";
+    public const string InsufficientSoftCurrency = "general.insufficient_soft_currency";
+
+    /// <summary>The name of a part no full duck wears.</summary>
+    public const string QuestionMarks = "question_marks";
+}
+
+/// <summary>The priced buttons' cost texts, one per currency; the cost is passed to each.</summary>
+[LocalisationKeyList]
+internal static class CostKeys
+{
+    public const string Free = "advertising.free";
+
+    [LocalisationKey(1)]
+    public const string Premium = "general.flockcoin_name_amount";
+
+    [LocalisationKey(1)]
+    public const string Soft = "wheel.button_upgrade_feather";
+
+    public const string Video = "options.popup_IVI_desc";
+
+    /// <summary>{0}: the time left of an offer.</summary>
+    [LocalisationKey(1)]
+    public const string OfferTimer = "store.event_offer_timer";
+}
+
+/// <summary>The credits popup's headings.</summary>
+[LocalisationKeyList]
+internal static class CreditsKeys
+{
+    public const string Core = "credits.core";
+    public const string Management = "credits.management";
+    public const string Support = "credits.support";
+}
+
+/// <summary>A duck's two-part description: the helper uses the highest number present of each part.</summary>
+[LocalisationKeyList]
+internal static class DescriptionKeys
+{
+    [LocalisationKey(From = 1, To = 40)]
+    public const string FirstPart = "description.a_{0:D2}";
+
+    [LocalisationKey(From = 1, To = 40)]
+    public const string SecondPart = "description.b_{0:D2}";
+}
