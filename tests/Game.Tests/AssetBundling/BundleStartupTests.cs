@@ -9,6 +9,7 @@ using static KIV.SpriteAssetLoader;
 namespace Game.Tests.AssetBundling;
 
 /// <summary>The game's bundle start-up over bundles built on disk by the bundle tool.</summary>
+[Collection(nameof(Game.Tests.UI.SpriteLoaderCollection))] // the sprite loader is one per process
 public class BundleStartupTests
 {
     [Fact]

@@ -166,7 +166,7 @@ public class CreditsTests
     }
 
     [Fact]
-    public void The_shipped_credits_list_every_attribution_and_their_headings_are_in_the_english_table()
+    public void The_shipped_credits_list_every_attribution_and_their_headings_are_in_the_english_tables()
     {
         CreditsData? data = CreditsData.Load();
         Assert.NotNull(data);
@@ -174,7 +174,8 @@ public class CreditsTests
         Assert.All(data.ThirdPartyAttributions, a => Assert.True(a.Logo.m_width > 0f));
         Assert.True(data.GameLogo.m_width > 0f && data.TarnwickLogo.m_width > 0f);
         Assert.Empty(data.Management);
-        string english = Engine.Assets.Resources.LoadText("BaseLocalisation/strings_english") ?? "";
+        // the headings show once the bundles are in: their texts are in the English bundle table
+        string english = Engine.Assets.Resources.LoadText("AssetBundles/loc.english/strings_english") ?? "";
         foreach (string key in new[] { data.CoreTeamStringKey, data.SupportTeamStringKey, data.ManagementTeamStringKey, data.SpecialThanksStringKey })
             Assert.Contains("\"" + key + "\"", english, StringComparison.Ordinal);
     }
