@@ -38,6 +38,7 @@ public sealed class CanvasSystem : IRenderOverlay
     private Part[] m_parts = new Part[16];
     private Part[] m_lastParts = new Part[16];
     private int m_partCount;
+    private int m_lastPartCount;
     private readonly List<Batch> m_batches = new();
     private int m_batchCount;
     private readonly List<RectInt> m_scissors = new();
@@ -305,9 +306,14 @@ public sealed class CanvasSystem : IRenderOverlay
             m_drawOrder[j + 1] = item;
         }
         if (m_drawOrder.Count == 0)
+        {
+            ForgetParts();
             return;
+        }
 
         (m_parts, m_lastParts) = (m_lastParts, m_parts);
+        int stale = m_lastPartCount; // what this array held two frames ago
+        m_lastPartCount = m_partCount;
         m_partCount = 0;
         for (int i = 0; i < m_drawOrder.Count; i++)
         {
@@ -316,6 +322,8 @@ public sealed class CanvasSystem : IRenderOverlay
             System.Numerics.Matrix4x4 toScreen = canvas.WorldToScreen();
             Collect(canvas.SceneObject, canvas, toScreen, 1f, true);
         }
+        if (stale > m_partCount)
+            Array.Clear(m_parts, m_partCount, stale - m_partCount); // no hold on renderers drawn no more
         BuildBatches();
         int w = world.Screen.Width, h = world.Screen.Height;
         var pass = new RenderPass(null, null, w, h, new Rect(0, 0, w, h), null);
@@ -430,6 +438,20 @@ public sealed class CanvasSystem : IRenderOverlay
         p.Batchable = batchable;
         p.HasScissor = m_scissors.Count > 0;
         p.Scissor = p.HasScissor ? m_scissors[^1] : default;
+    }
+
+    /// <summary>Nothing to draw: let go of the renderers the last frames drew.</summary>
+    private void ForgetParts()
+    {
+        if (m_partCount == 0 && m_lastPartCount == 0)
+            return;
+        Array.Clear(m_parts, 0, m_partCount);
+        Array.Clear(m_lastParts, 0, m_lastPartCount);
+        m_partCount = m_lastPartCount = 0;
+        for (int b = 0; b < m_batchCount; b++)
+            m_batches[b].Parts = null;
+        m_batchCount = 0;
+        m_draws.Clear();
     }
 
     // ---- batching ----
