@@ -434,6 +434,8 @@ public sealed class CanvasSystem : IRenderOverlay
         p.Color = color;
         p.SubMesh = subMesh;
         p.Version = r.m_contentVersion;
+        p.VertexCount = batchable ? r.StoreVertices.Length : 0;
+        p.IndexCount = batchable ? r.StoreIndices.Length : 0;
         p.IsPop = pop;
         p.Batchable = batchable;
         p.HasScissor = m_scissors.Count > 0;
@@ -466,8 +468,10 @@ public sealed class CanvasSystem : IRenderOverlay
         public Color Color;
         public RectInt Scissor;
         public int SubMesh;
-        /// <summary>The renderer's store version when collected.</summary>
+        /// <summary>The renderer's store version and sizes when collected.</summary>
         public int Version;
+        public int VertexCount;
+        public int IndexCount;
         public bool HasScissor;
         public bool IsPop;
         /// <summary>The vertices sit in the renderer's store: the part may join a batch.</summary>
@@ -512,7 +516,7 @@ public sealed class CanvasSystem : IRenderOverlay
     /// renderer's store become one draw of a shared mesh in target pixels (so drawing order, stencil
     /// and scissor states stay as they were); the rest, pop draws included, are drawn as they are.
     /// A batch whose graphics, vertices and placement are those of the last frame keeps its mesh
-    /// (and the window does not upload it again).
+    /// (and the window does not upload it again); one where only some graphics changed rewrites those.
     /// </summary>
     private void BuildBatches()
     {
@@ -525,10 +529,10 @@ public sealed class CanvasSystem : IRenderOverlay
             ref readonly Part head = ref m_parts[i];
             if (head.Batchable)
             {
-                int vertices = head.Renderer.StoreVertices.Length;
+                int vertices = head.VertexCount;
                 while (end < m_partCount && SameState(head, m_parts[end]))
                 {
-                    int n = m_parts[end].Renderer.StoreVertices.Length;
+                    int n = m_parts[end].VertexCount;
                     if (vertices + n >= Mesh.MaxVertices)
                         break;
                     vertices += n;
@@ -544,8 +548,7 @@ public sealed class CanvasSystem : IRenderOverlay
             if (used == m_batches.Count)
                 m_batches.Add(new Batch());
             Batch batch = m_batches[used];
-            if (!SameAsLastFill(batch, i, end - i))
-                Fill(batch.Mesh, i, end);
+            Refresh(batch, i, end);
             batch.Parts = m_parts;
             batch.Start = i;
             batch.Count = end - i;
@@ -564,19 +567,50 @@ public sealed class CanvasSystem : IRenderOverlay
         b.Batchable && ReferenceEquals(a.Material, b.Material) && ReferenceEquals(a.Texture, b.Texture) && a.Color == b.Color
         && a.HasScissor == b.HasScissor && (!a.HasScissor || a.Scissor == b.Scissor);
 
-    /// <summary>Whether the batch was filled last frame from the same renderers, at the same store versions and places.</summary>
-    private bool SameAsLastFill(Batch batch, int start, int count)
+    /// <summary>
+    /// Brings the batch's mesh up to date with this frame's parts: nothing when every part is the
+    /// last frame's (same renderer, store version and matrix); only the changed parts, in place, when
+    /// the parts have the same renderers and vertex and index counts; else a full copy.
+    /// </summary>
+    private void Refresh(Batch batch, int start, int end)
     {
+        int count = end - start;
         if (batch.Parts == null || !ReferenceEquals(batch.Parts, m_lastParts) || batch.Count != count)
-            return false;
+        {
+            Fill(batch.Mesh, start, end);
+            return;
+        }
+        int changed = 0;
         for (int k = 0; k < count; k++)
         {
             ref readonly Part now = ref m_parts[start + k];
             ref readonly Part then = ref m_lastParts[batch.Start + k];
-            if (!ReferenceEquals(now.Renderer, then.Renderer) || now.Version != then.Version || now.LocalToScreen != then.LocalToScreen)
-                return false;
+            if (!ReferenceEquals(now.Renderer, then.Renderer) || now.VertexCount != then.VertexCount || now.IndexCount != then.IndexCount)
+            {
+                Fill(batch.Mesh, start, end);
+                return;
+            }
+            if (now.Version != then.Version || now.LocalToScreen != then.LocalToScreen)
+                changed++;
         }
-        return true;
+        if (changed == 0)
+            return;
+        Mesh mesh = batch.Mesh;
+        Span<System.Numerics.Vector3> positions = mesh.PositionsForWrite, normals = mesh.NormalsForWrite;
+        Span<Color32> colors = mesh.ColorsForWrite;
+        Span<System.Numerics.Vector4> tangents = mesh.TangentsForWrite, uv0 = mesh.UVsForWrite(0), uv1 = mesh.UVsForWrite(1), uv2 = mesh.UVsForWrite(2), uv3 = mesh.UVsForWrite(3);
+        Span<ushort> indices = mesh.IndicesForWrite(0, mesh.GetIndices(0).Length);
+        int v = 0, x = 0;
+        for (int k = 0; k < count; k++)
+        {
+            ref readonly Part now = ref m_parts[start + k];
+            ref readonly Part then = ref m_lastParts[batch.Start + k];
+            if (now.Version != then.Version || now.LocalToScreen != then.LocalToScreen)
+                CopyPart(now, v, x, positions, normals, colors, tangents, uv0, uv1, uv2, uv3, indices);
+            v += now.VertexCount;
+            x += now.IndexCount;
+        }
+        mesh.RecalculateBounds();
     }
 
     /// <summary>Copies the parts' vertices into the shared mesh, carried into target pixels.</summary>
@@ -585,8 +619,8 @@ public sealed class CanvasSystem : IRenderOverlay
         int vertexTotal = 0, indexTotal = 0;
         for (int k = start; k < end; k++)
         {
-            vertexTotal += m_parts[k].Renderer.StoreVertices.Length;
-            indexTotal += m_parts[k].Renderer.StoreIndices.Length;
+            vertexTotal += m_parts[k].VertexCount;
+            indexTotal += m_parts[k].IndexCount;
         }
         mesh.Clear();
         mesh.SetVertexCount(vertexTotal, initialise: false);
@@ -598,28 +632,36 @@ public sealed class CanvasSystem : IRenderOverlay
         int v = 0, x = 0;
         for (int k = start; k < end; k++)
         {
-            CanvasRenderer r = m_parts[k].Renderer;
-            System.Numerics.Matrix4x4 m = m_parts[k].LocalToScreen;
-            ReadOnlySpan<UIVertex> src = r.StoreVertices;
-            for (int j = 0; j < src.Length; j++)
-            {
-                ref readonly UIVertex sv = ref src[j];
-                positions[v + j] = System.Numerics.Vector3.Transform(sv.Position, m);
-                colors[v + j] = sv.Color;
-                uv0[v + j] = sv.UV0;
-                uv1[v + j] = sv.UV1;
-                uv2[v + j] = sv.UV2;
-                uv3[v + j] = sv.UV3;
-                normals[v + j] = sv.Normal;
-                tangents[v + j] = sv.Tangent;
-            }
-            ReadOnlySpan<ushort> si = r.StoreIndices;
-            for (int j = 0; j < si.Length; j++)
-                indices[x + j] = (ushort)(si[j] + v);
-            v += src.Length;
-            x += si.Length;
+            ref readonly Part part = ref m_parts[k];
+            CopyPart(part, v, x, positions, normals, colors, tangents, uv0, uv1, uv2, uv3, indices);
+            v += part.VertexCount;
+            x += part.IndexCount;
         }
         mesh.RecalculateBounds();
+    }
+
+    /// <summary>One part's vertices carried into target pixels at <paramref name="v"/>, its indices offset to them at <paramref name="x"/>.</summary>
+    private static void CopyPart(in Part part, int v, int x, Span<System.Numerics.Vector3> positions, Span<System.Numerics.Vector3> normals,
+        Span<Color32> colors, Span<System.Numerics.Vector4> tangents, Span<System.Numerics.Vector4> uv0, Span<System.Numerics.Vector4> uv1,
+        Span<System.Numerics.Vector4> uv2, Span<System.Numerics.Vector4> uv3, Span<ushort> indices)
+    {
+        System.Numerics.Matrix4x4 m = part.LocalToScreen;
+        ReadOnlySpan<UIVertex> src = part.Renderer.StoreVertices;
+        for (int j = 0; j < src.Length; j++)
+        {
+            ref readonly UIVertex sv = ref src[j];
+            positions[v + j] = System.Numerics.Vector3.Transform(sv.Position, m);
+            colors[v + j] = sv.Color;
+            uv0[v + j] = sv.UV0;
+            uv1[v + j] = sv.UV1;
+            uv2[v + j] = sv.UV2;
+            uv3[v + j] = sv.UV3;
+            normals[v + j] = sv.Normal;
+            tangents[v + j] = sv.Tangent;
+        }
+        ReadOnlySpan<ushort> si = part.Renderer.StoreIndices;
+        for (int j = 0; j < si.Length; j++)
+            indices[x + j] = (ushort)(si[j] + v);
     }
 
     private void PushScissor(RectMask2D mask, in System.Numerics.Matrix4x4 toScreen)

@@ -203,6 +203,18 @@ public class CanvasBatchTests
         Assert.Equal(60f, batch.Positions[4].X, 3); // the second image's lower-left corner, in screen pixels
         Assert.Equal(300f, batch.Positions[4].Y, 3);
 
+        // one graphic at a time changes: only its vertices are rewritten, the others stay right
+        images[0].Color = Color.Green;
+        host.Step();
+        images[3].Color = Color.Blue;
+        images[3].RectTransform!.SizeDelta = new Vector2(20, 40);
+        host.Step();
+        Assert.Equal(new[] { new Color32(0, 255, 0, 255), new Color32(255, 255, 255, 255), new Color32(255, 0, 0, 255), new Color32(0, 0, 255, 255) },
+            new[] { batch.Colors[0], batch.Colors[4], batch.Colors[8], batch.Colors[12] });
+        Assert.Equal(160f + 20f, batch.Positions[14].X, 3); // the narrowed image's right edge (row at 10, image at 150)
+        Assert.Equal(60f, batch.Positions[4].X, 3);
+        Assert.Equal(new[] { 12, 13, 14, 14, 15, 12 }, batch.GetTriangles(0).Skip(18));
+
         images[3].SceneObject.SetActive(false);
         host.Step();
         Assert.Equal(12, Calls(host)[0].Mesh.VertexCount);
