@@ -595,6 +595,11 @@ public sealed class CanvasSystem : IRenderOverlay
         }
         if (changed == 0)
             return;
+        if (changed == count)
+        {
+            Fill(batch.Mesh, start, end);
+            return;
+        }
         Mesh mesh = batch.Mesh;
         Span<System.Numerics.Vector3> positions = mesh.PositionsForWrite, normals = mesh.NormalsForWrite;
         Span<Color32> colors = mesh.ColorsForWrite;
