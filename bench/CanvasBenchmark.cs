@@ -14,6 +14,8 @@ namespace Bench;
 /// texture whose colour changed, rebuilt and drawn, against building the same 1,000 quads (corners
 /// through each image's transform, colour, texture coordinates, two triangles) into arrays by hand.
 /// Goal: within 2x. And a steady frame of 500 unchanged graphics: nothing rebuilt, 0 B allocated.
+/// The canvas batches the 1,000 images into one draw of a shared mesh; the recorder still lists one
+/// draw per image.
 /// </summary>
 [MemoryDiagnoser]
 public class CanvasBenchmark

@@ -22,6 +22,7 @@ public sealed class Mesh
     private readonly List<int> m_indexCounts = new();
     private int m_subMeshCount;
     private int m_vertexCount;
+    private IMeshSource? m_pending;
     private static int s_nextId;
 
     public Mesh(string name = "Mesh")
@@ -38,14 +39,46 @@ public sealed class Mesh
     /// <summary>Changes on every edit.</summary>
     public int Version { get; private set; }
 
-    public int VertexCount => m_vertexCount;
+    public int VertexCount
+    {
+        get
+        {
+            Resolve();
+            return m_vertexCount;
+        }
+    }
+
+    /// <summary>
+    /// Leaves the mesh's contents to <paramref name="source"/>, filled in at the first read (the
+    /// canvas keeps graphics' vertices in its own store and most frames nobody reads them as a mesh).
+    /// </summary>
+    internal void Defer(IMeshSource source)
+    {
+        m_pending = source;
+        Version++;
+    }
+
+    /// <summary>Fills a deferred mesh from its source before anything reads or edits it.</summary>
+    private void Resolve()
+    {
+        if (m_pending is { } source)
+        {
+            m_pending = null;
+            source.FillMesh(this);
+        }
+    }
 
     public int SubMeshCount
     {
-        get => m_subMeshCount;
+        get
+        {
+            Resolve();
+            return m_subMeshCount;
+        }
         set
         {
             ArgumentOutOfRangeException.ThrowIfNegative(value);
+            Resolve();
             while (m_indices.Count < value)
             {
                 m_indices.Add(Array.Empty<ushort>());
@@ -58,7 +91,17 @@ public sealed class Mesh
         }
     }
 
-    public Bounds Bounds { get; private set; }
+    public Bounds Bounds
+    {
+        get
+        {
+            Resolve();
+            return m_bounds;
+        }
+        private set => m_bounds = value;
+    }
+
+    private Bounds m_bounds;
 
     /// <summary>True once <see cref="Release"/> was called: the GPU copy is freed at the next frame.</summary>
     public bool IsReleased { get; private set; }
@@ -69,17 +112,54 @@ public sealed class Mesh
     /// <summary>GPU data of the window's back end.</summary>
     internal object? BackendData { get; set; }
 
-    public ReadOnlySpan<Vector3> Positions => m_positions.AsSpan(0, m_vertexCount);
-    public ReadOnlySpan<Color32> Colors => m_colors.AsSpan(0, m_vertexCount);
-    public ReadOnlySpan<Vector3> Normals => m_normals.AsSpan(0, m_vertexCount);
-    public ReadOnlySpan<Vector4> Tangents => m_tangents.AsSpan(0, m_vertexCount);
+    public ReadOnlySpan<Vector3> Positions
+    {
+        get
+        {
+            Resolve();
+            return m_positions.AsSpan(0, m_vertexCount);
+        }
+    }
+
+    public ReadOnlySpan<Color32> Colors
+    {
+        get
+        {
+            Resolve();
+            return m_colors.AsSpan(0, m_vertexCount);
+        }
+    }
+
+    public ReadOnlySpan<Vector3> Normals
+    {
+        get
+        {
+            Resolve();
+            return m_normals.AsSpan(0, m_vertexCount);
+        }
+    }
+
+    public ReadOnlySpan<Vector4> Tangents
+    {
+        get
+        {
+            Resolve();
+            return m_tangents.AsSpan(0, m_vertexCount);
+        }
+    }
+
 
     /// <summary>A texture-coordinate channel (0 to 3) of four floats per vertex.</summary>
-    public ReadOnlySpan<Vector4> GetUVs(int channel) => m_uvs[channel].AsSpan(0, m_vertexCount);
+    public ReadOnlySpan<Vector4> GetUVs(int channel)
+    {
+        Resolve();
+        return m_uvs[channel].AsSpan(0, m_vertexCount);
+    }
 
     /// <summary>The indices of a sub-mesh: three per triangle.</summary>
     public ReadOnlySpan<ushort> GetIndices(int subMesh)
     {
+        Resolve();
         if ((uint)subMesh >= (uint)m_subMeshCount)
             throw new ArgumentOutOfRangeException(nameof(subMesh), subMesh, "No such sub-mesh.");
         return m_indices[subMesh].AsSpan(0, m_indexCounts[subMesh]);
@@ -98,6 +178,7 @@ public sealed class Mesh
     /// <summary>Removes every vertex and sub-mesh (the buffers stay for reuse).</summary>
     public void Clear()
     {
+        m_pending = null;
         m_vertexCount = 0;
         for (int i = 0; i < m_subMeshCount; i++)
             m_indexCounts[i] = 0;
@@ -114,6 +195,7 @@ public sealed class Mesh
     {
         if (count < 0 || count >= MaxVertices)
             throw new ArgumentOutOfRangeException(nameof(count), count, "Mesh can not have more than 65000 verticies");
+        Resolve();
         Grow(ref m_positions, count);
         Grow(ref m_colors, count);
         for (int c = 0; c < 4; c++)
@@ -141,6 +223,7 @@ public sealed class Mesh
 
     private Span<TItem> Touch<TItem>(TItem[] array)
     {
+        Resolve();
         Version++;
         return array.AsSpan(0, m_vertexCount);
     }
@@ -148,6 +231,7 @@ public sealed class Mesh
     /// <summary>Sets a sub-mesh's indices from trusted builders (checked once by the builder).</summary>
     internal Span<ushort> IndicesForWrite(int subMesh, int count)
     {
+        Resolve();
         ushort[] target = m_indices[subMesh];
         if (target.Length < count)
         {
@@ -162,6 +246,7 @@ public sealed class Mesh
     /// <summary>Sets a sub-mesh's indices; each must name an existing vertex.</summary>
     public void SetIndices(ReadOnlySpan<int> indices, int subMesh)
     {
+        Resolve();
         if ((uint)subMesh >= (uint)m_subMeshCount)
             throw new ArgumentOutOfRangeException(nameof(subMesh), subMesh, "No such sub-mesh; set SubMeshCount first.");
         ushort[] target = m_indices[subMesh];
@@ -201,6 +286,8 @@ public sealed class Mesh
         ArgumentNullException.ThrowIfNull(source);
         if (ReferenceEquals(source, this))
             return;
+        source.Resolve();
+        m_pending = null;
         int n = source.m_vertexCount;
         m_vertexCount = 0;
         SetVertexCount(n, initialise: false);
@@ -226,6 +313,7 @@ public sealed class Mesh
 
     public void RecalculateBounds()
     {
+        Resolve();
         if (m_vertexCount == 0)
         {
             Bounds = default;
@@ -251,4 +339,10 @@ public sealed class Mesh
     }
 
     public override string ToString() => Name;
+}
+
+/// <summary>Fills a mesh whose contents were deferred to it (see <see cref="Mesh.Defer"/>).</summary>
+internal interface IMeshSource
+{
+    void FillMesh(Mesh mesh);
 }

@@ -145,4 +145,14 @@ public readonly struct MeshDraw
     public object? Owner { get; }
     /// <summary>True for the draw that undoes a mask after its children.</summary>
     public bool IsPop { get; }
+
+    /// <summary>
+    /// For a batch (many graphics' quads in one shared mesh, already in target pixels): the draws it
+    /// stands for, one per graphic, in drawing order. Null for a draw of one graphic.
+    /// </summary>
+    /// <remarks>The view belongs to the frame that drew it: it is reused by the next frame's drawing.</remarks>
+    public IReadOnlyList<MeshDraw>? Parts { get; init; }
+
+    /// <summary>True when the draw is a batch of several graphics (see <see cref="Parts"/>).</summary>
+    public bool IsBatch => Parts != null;
 }

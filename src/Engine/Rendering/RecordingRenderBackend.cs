@@ -6,10 +6,52 @@ namespace Engine.Rendering;
 public sealed class RecordedPass
 {
     internal readonly List<SpriteDraw> m_draws = new();
-    internal readonly List<RecordedMeshDraw> m_meshDraws = new();
+    private readonly List<RecordedMeshDraw> m_meshDraws = new();
+    internal readonly List<RecordedMeshDraw> m_gpuDraws = new();
+    private bool m_meshDrawsStale;
 
-    /// <summary>The interface meshes drawn, in order, after the sprites of the pass.</summary>
-    public IReadOnlyList<RecordedMeshDraw> MeshDraws => m_meshDraws;
+    /// <summary>The interface meshes drawn, in order, after the sprites of the pass: one per graphic
+    /// (a batch is shown as the graphics it stands for). Made on first read, from the batches' views
+    /// of the frame (which the next frame's drawing reuses, when this pass is recorded again).</summary>
+    public IReadOnlyList<RecordedMeshDraw> MeshDraws
+    {
+        get
+        {
+            if (m_meshDrawsStale)
+                Expand();
+            return m_meshDraws;
+        }
+    }
+
+    internal void Reset()
+    {
+        m_draws.Clear();
+        m_gpuDraws.Clear();
+        m_meshDraws.Clear();
+        m_meshDrawsStale = false;
+    }
+
+    internal void MarkMeshDrawsStale() => m_meshDrawsStale = true;
+
+    private void Expand()
+    {
+        m_meshDrawsStale = false;
+        m_meshDraws.Clear();
+        foreach (RecordedMeshDraw call in m_gpuDraws)
+        {
+            IReadOnlyList<MeshDraw>? parts = call.Draw.Parts;
+            if (parts == null)
+            {
+                m_meshDraws.Add(call);
+                continue;
+            }
+            for (int k = 0; k < parts.Count; k++)
+                m_meshDraws.Add(new RecordedMeshDraw(parts[k], call));
+        }
+    }
+
+    /// <summary>The interface draw calls as the back end received them: batches as one draw each.</summary>
+    public IReadOnlyList<RecordedMeshDraw> DrawCalls => m_gpuDraws;
 
     public RenderPass Pass { get; internal set; }
 
@@ -26,6 +68,15 @@ public readonly struct RecordedMeshDraw
         Keywords = draw.Material.KeywordKey;
         Stencil = StencilState.Of(draw.Material);
         ColorMask = StencilState.ColorMaskOf(draw.Material);
+    }
+
+    /// <summary>A part of a batch: the batch's material, so its state is read once.</summary>
+    internal RecordedMeshDraw(in MeshDraw draw, in RecordedMeshDraw batch)
+    {
+        Draw = draw;
+        Keywords = batch.Keywords;
+        Stencil = batch.Stencil;
+        ColorMask = batch.ColorMask;
     }
 
     public MeshDraw Draw { get; }
@@ -65,13 +116,24 @@ public sealed class RecordedFrame
         }
     }
 
-    /// <summary>Every interface mesh draw of the frame in drawing order, across passes.</summary>
+    /// <summary>Every interface draw call of the frame (batches as one) in drawing order, across passes.</summary>
+    public IEnumerable<RecordedMeshDraw> AllDrawCalls
+    {
+        get
+        {
+            for (int i = 0; i < m_passCount; i++)
+                foreach (RecordedMeshDraw d in m_passes[i].m_gpuDraws)
+                    yield return d;
+        }
+    }
+
+    /// <summary>Every interface mesh draw of the frame in drawing order, across passes (one per graphic).</summary>
     public IEnumerable<RecordedMeshDraw> AllMeshDraws
     {
         get
         {
             for (int i = 0; i < m_passCount; i++)
-                foreach (RecordedMeshDraw d in m_passes[i].m_meshDraws)
+                foreach (RecordedMeshDraw d in m_passes[i].MeshDraws)
                     yield return d;
         }
     }
@@ -122,8 +184,7 @@ public sealed class RecordingRenderBackend : IRenderBackend
             m_frame.m_passes.Add(new RecordedPass());
         m_current = m_frame.m_passes[m_frame.m_passCount++];
         m_current.Pass = pass;
-        m_current.m_draws.Clear();
-        m_current.m_meshDraws.Clear();
+        m_current.Reset();
         pass.Target?.MarkCreated();
     }
 
@@ -140,11 +201,12 @@ public sealed class RecordingRenderBackend : IRenderBackend
     {
         if (m_current == null)
             throw new InvalidOperationException("DrawMeshes outside a pass.");
-        List<RecordedMeshDraw> list = m_current.m_meshDraws;
-        if (list.Capacity < list.Count + draws.Length)
-            list.Capacity = Math.Max(list.Count + draws.Length, list.Capacity * 2);
+        List<RecordedMeshDraw> calls = m_current.m_gpuDraws;
+        if (calls.Capacity < calls.Count + draws.Length)
+            calls.Capacity = Math.Max(calls.Count + draws.Length, calls.Capacity * 2);
         for (int i = 0; i < draws.Length; i++)
-            list.Add(new RecordedMeshDraw(draws[i]));
+            calls.Add(new RecordedMeshDraw(draws[i]));
+        m_current.MarkMeshDrawsStale();
     }
 
     public Color32[] ReadPixels(RenderTexture? target, RectInt rect)
@@ -201,12 +263,13 @@ public sealed class RecordingRenderBackend : IRenderBackend
                 FillRect(pixels, w, h, clip, clear.ToColor32());
             foreach (SpriteDraw d in pass.m_draws)
                 RasteriseQuad(pixels, w, h, clip, d);
-            if (pass.m_meshDraws.Count > 0)
+            if (pass.m_gpuDraws.Count > 0)
             {
-                // like the window: the stencil starts clear for each pass of interface meshes
+                // like the window: the stencil starts clear for each pass of interface meshes; the
+                // draw calls as the window gets them (batches drawn from their shared meshes)
                 byte[] stencil = StencilFor(key, w * h);
                 Array.Clear(stencil);
-                foreach (RecordedMeshDraw d in pass.m_meshDraws)
+                foreach (RecordedMeshDraw d in pass.m_gpuDraws)
                     RasteriseMesh(pixels, stencil, w, h, clip, d);
             }
         }

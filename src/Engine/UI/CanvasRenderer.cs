@@ -7,10 +7,20 @@ namespace Engine.UI;
 /// What the canvas draws for one object: a copy of the graphic's mesh, one material per sub-mesh,
 /// a texture, a colour, and the pop materials drawn after the object's children (a mask's undo).
 /// Rect clipping limits it to a rectangle of its canvas; a culled renderer draws nothing.
+/// The engine's own graphics hand their vertices over as one interleaved store, which the canvas
+/// batches from; <see cref="Mesh"/> is filled from that store only when somebody reads it.
 /// </summary>
-public sealed class CanvasRenderer : Component
+public sealed class CanvasRenderer : Component, IMeshSource
 {
     private readonly Mesh m_mesh = new("CanvasRenderer");
+    [NonSerialized] private UIVertex[] m_storeVertices = Array.Empty<UIVertex>();
+    [NonSerialized] private ushort[] m_storeIndices = Array.Empty<ushort>();
+    [NonSerialized] private int m_storeVertexCount;
+    [NonSerialized] private int m_storeIndexCount;
+    /// <summary>True while the mesh is the interleaved store (one sub-mesh); false after SetMesh(Mesh).</summary>
+    [NonSerialized] private bool m_fromStore;
+    /// <summary>Changes whenever the vertices change, so a batch knows when to copy them again.</summary>
+    [NonSerialized] internal int m_contentVersion;
     [NonSerialized] private Material?[] m_materials = new Material?[1];
     [NonSerialized] private Material?[] m_popMaterials = new Material?[1];
     [NonSerialized] private int m_materialCount;
@@ -40,7 +50,14 @@ public sealed class CanvasRenderer : Component
     /// <summary>The mesh as last set (a copy of the graphic's).</summary>
     public Mesh Mesh => m_mesh;
 
-    public bool HasMesh => m_hasMesh && m_mesh.VertexCount > 0;
+    public bool HasMesh => m_hasMesh && (m_fromStore ? m_storeVertexCount > 0 : m_mesh.VertexCount > 0);
+
+    /// <summary>True when the mesh is the interleaved store of one sub-mesh, which the canvas can batch.</summary>
+    internal bool IsBatchable => m_fromStore;
+
+    internal ReadOnlySpan<UIVertex> StoreVertices => m_storeVertices.AsSpan(0, m_storeVertexCount);
+
+    internal ReadOnlySpan<ushort> StoreIndices => m_storeIndices.AsSpan(0, m_storeIndexCount);
 
     public int MaterialCount
     {
@@ -73,6 +90,8 @@ public sealed class CanvasRenderer : Component
     /// <summary>Copies the mesh (the graphic's worker mesh is shared and reused).</summary>
     public void SetMesh(Mesh? mesh)
     {
+        m_fromStore = false;
+        m_contentVersion++;
         if (mesh == null)
         {
             m_mesh.Clear();
@@ -83,11 +102,52 @@ public sealed class CanvasRenderer : Component
         m_hasMesh = true;
     }
 
-    /// <summary>Builds the mesh straight from a vertex helper (the engine's graphics: no worker copy).</summary>
+    /// <summary>Takes the mesh straight from a vertex helper (the engine's graphics: no worker copy),
+    /// into the interleaved store; the mesh is filled from it on demand.</summary>
     internal void SetMesh(VertexHelper vh)
     {
-        vh.FillMesh(m_mesh);
+        m_contentVersion++;
+        try
+        {
+            vh.CopyTo(ref m_storeVertices, ref m_storeIndices, out m_storeVertexCount, out m_storeIndexCount);
+        }
+        catch
+        {
+            // like a failed fill: the mesh is left empty
+            m_fromStore = false;
+            m_mesh.Clear();
+            m_hasMesh = false;
+            throw;
+        }
+        m_fromStore = true;
         m_hasMesh = true;
+        m_mesh.Defer(this);
+    }
+
+    void IMeshSource.FillMesh(Mesh mesh)
+    {
+        int n = m_storeVertexCount;
+        mesh.Clear();
+        mesh.SetVertexCount(n, initialise: false);
+        ReadOnlySpan<UIVertex> v = StoreVertices;
+        Span<System.Numerics.Vector3> positions = mesh.PositionsForWrite, normals = mesh.NormalsForWrite;
+        Span<Color32> colors = mesh.ColorsForWrite;
+        Span<System.Numerics.Vector4> tangents = mesh.TangentsForWrite, uv0 = mesh.UVsForWrite(0), uv1 = mesh.UVsForWrite(1), uv2 = mesh.UVsForWrite(2), uv3 = mesh.UVsForWrite(3);
+        for (int i = 0; i < v.Length; i++)
+        {
+            ref readonly UIVertex x = ref v[i];
+            positions[i] = x.Position;
+            colors[i] = x.Color;
+            uv0[i] = x.UV0;
+            uv1[i] = x.UV1;
+            uv2[i] = x.UV2;
+            uv3[i] = x.UV3;
+            normals[i] = x.Normal;
+            tangents[i] = x.Tangent;
+        }
+        mesh.SubMeshCount = 1;
+        StoreIndices.CopyTo(mesh.IndicesForWrite(0, m_storeIndexCount));
+        mesh.RecalculateBounds();
     }
 
     public void SetMaterial(Material? material, int index)
@@ -135,6 +195,8 @@ public sealed class CanvasRenderer : Component
     public void Clear()
     {
         m_mesh.Clear();
+        m_fromStore = false;
+        m_contentVersion++;
         m_hasMesh = false;
         MaterialCount = 0;
         Texture = null;

@@ -32,8 +32,15 @@ public sealed class CanvasSystem : IRenderOverlay
     private readonly List<RectMask2D> m_clippers = new();
     private readonly HashSet<Graphic> m_graphics = new(ReferenceEqualityComparer.Instance);
     private readonly IndexedSet<ICanvasElement> m_layoutQueue = new();
-    private readonly IndexedSet<ICanvasElement> m_graphicQueue = new();
+    private readonly IndexedSet<ICanvasElement> m_graphicQueue = new(graphicSlots: true);
     private readonly List<MeshDraw> m_draws = new();
+    // this frame's draws one per graphic (and the last frame's: a batch compares against them)
+    private Part[] m_parts = new Part[16];
+    private Part[] m_lastParts = new Part[16];
+    private int m_partCount;
+    private int m_lastPartCount;
+    private readonly List<Batch> m_batches = new();
+    private int m_batchCount;
     private readonly List<RectInt> m_scissors = new();
     private int m_canvasSerial;
 
@@ -299,9 +306,15 @@ public sealed class CanvasSystem : IRenderOverlay
             m_drawOrder[j + 1] = item;
         }
         if (m_drawOrder.Count == 0)
+        {
+            ForgetParts();
             return;
+        }
 
-        m_draws.Clear();
+        (m_parts, m_lastParts) = (m_lastParts, m_parts);
+        int stale = m_lastPartCount; // what this array held two frames ago
+        m_lastPartCount = m_partCount;
+        m_partCount = 0;
         for (int i = 0; i < m_drawOrder.Count; i++)
         {
             Canvas canvas = m_drawOrder[i];
@@ -309,6 +322,9 @@ public sealed class CanvasSystem : IRenderOverlay
             System.Numerics.Matrix4x4 toScreen = canvas.WorldToScreen();
             Collect(canvas.SceneObject, canvas, toScreen, 1f, true);
         }
+        if (stale > m_partCount)
+            Array.Clear(m_parts, m_partCount, stale - m_partCount); // no hold on renderers drawn no more
+        BuildBatches();
         int w = world.Screen.Width, h = world.Screen.Height;
         var pass = new RenderPass(null, null, w, h, new Rect(0, 0, w, h), null);
         world.DrawMeshes(pass, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_draws));
@@ -326,6 +342,7 @@ public sealed class CanvasSystem : IRenderOverlay
             return;
         List<Component> components = obj.m_components;
         CanvasRenderer? renderer = null;
+        RectMask2D? rectMask = null;
         bool pushed = false;
         float alpha = parentAlpha;
         for (int i = 0; i < components.Count; i++)
@@ -343,16 +360,15 @@ public sealed class CanvasSystem : IRenderOverlay
                 case CanvasRenderer r when r.IsActiveAndEnabled:
                     renderer = r;
                     break;
+                case RectMask2D mask when rectMask == null && mask.IsActiveAndEnabled:
+                    rectMask = mask;
+                    break;
             }
         }
-        for (int i = 0; i < components.Count; i++)
+        if (rectMask != null)
         {
-            if (components[i] is RectMask2D mask && mask.IsActiveAndEnabled && !components[i].m_destroyed)
-            {
-                PushScissor(mask, toScreen);
-                pushed = true;
-                break;
-            }
+            PushScissor(rectMask, toScreen);
+            pushed = true;
         }
 
         bool drawn = renderer != null && !renderer.Cull && renderer.HasMesh && renderer.MaterialCount > 0;
@@ -371,19 +387,26 @@ public sealed class CanvasSystem : IRenderOverlay
 
     private void Emit(CanvasRenderer r, in System.Numerics.Matrix4x4 toScreen, float alpha, bool pop)
     {
-        Mesh mesh = r.Mesh;
         System.Numerics.Matrix4x4 m = toScreen.IsIdentity ? r.Transform.WorldMatrix : r.Transform.WorldMatrix * toScreen;
         Color color = r.Color;
         color.A *= alpha;
-        bool hasScissor = m_scissors.Count > 0;
-        RectInt scissor = hasScissor ? m_scissors[^1] : default;
+        if (!pop && r.IsBatchable)
+        {
+            // the store's one sub-mesh: the mesh itself is not read (it is filled only when read)
+            Material? first = r.GetMaterial(0);
+            if (first == null || r.StoreIndices.Length == 0)
+                return;
+            AddPart(r, 0, first, r.Texture ?? first.MainTexture, m, color, pop: false, batchable: true);
+            return;
+        }
+        Mesh mesh = r.Mesh;
         if (pop)
         {
             for (int i = 0; i < r.PopMaterialCount; i++)
             {
                 Material? mat = r.GetPopMaterial(i);
                 if (mat != null && mesh.SubMeshCount > 0)
-                    m_draws.Add(new MeshDraw(mesh, 0, mat, r.Texture ?? mat.MainTexture, m, color, hasScissor, scissor, r, true));
+                    AddPart(r, 0, mat, r.Texture ?? mat.MainTexture, m, color, pop: true, batchable: false);
             }
             return;
         }
@@ -394,8 +417,256 @@ public sealed class CanvasSystem : IRenderOverlay
             if (mat == null || mesh.GetIndices(i).Length == 0)
                 continue;
             Texture? texture = i == 0 ? r.Texture ?? mat.MainTexture : mat.MainTexture ?? r.Texture;
-            m_draws.Add(new MeshDraw(mesh, i, mat, texture, m, color, hasScissor, scissor, r, false));
+            AddPart(r, i, mat, texture, m, color, pop: false, batchable: false);
         }
+    }
+
+    private void AddPart(CanvasRenderer r, int subMesh, Material material, Texture? texture, in System.Numerics.Matrix4x4 m, Color color, bool pop, bool batchable)
+    {
+        if (m_partCount == m_parts.Length)
+            Array.Resize(ref m_parts, m_partCount * 2);
+        // written field by field: no copy of a whole struct with references through the write barrier helper
+        ref Part p = ref m_parts[m_partCount++];
+        p.Renderer = r;
+        p.Material = material;
+        p.Texture = texture;
+        p.LocalToScreen = m;
+        p.Color = color;
+        p.SubMesh = subMesh;
+        p.Version = r.m_contentVersion;
+        p.VertexCount = batchable ? r.StoreVertices.Length : 0;
+        p.IndexCount = batchable ? r.StoreIndices.Length : 0;
+        p.IsPop = pop;
+        p.Batchable = batchable;
+        p.HasScissor = m_scissors.Count > 0;
+        p.Scissor = p.HasScissor ? m_scissors[^1] : default;
+    }
+
+    /// <summary>Nothing to draw: let go of the renderers the last frames drew.</summary>
+    private void ForgetParts()
+    {
+        if (m_partCount == 0 && m_lastPartCount == 0)
+            return;
+        Array.Clear(m_parts, 0, m_partCount);
+        Array.Clear(m_lastParts, 0, m_lastPartCount);
+        m_partCount = m_lastPartCount = 0;
+        for (int b = 0; b < m_batchCount; b++)
+            m_batches[b].Parts = null;
+        m_batchCount = 0;
+        m_draws.Clear();
+    }
+
+    // ---- batching ----
+
+    /// <summary>One graphic's draw as collected (a <see cref="MeshDraw"/> without the copies of references it does not need).</summary>
+    private struct Part
+    {
+        public CanvasRenderer Renderer;
+        public Material Material;
+        public Texture? Texture;
+        public System.Numerics.Matrix4x4 LocalToScreen;
+        public Color Color;
+        public RectInt Scissor;
+        public int SubMesh;
+        /// <summary>The renderer's store version and sizes when collected.</summary>
+        public int Version;
+        public int VertexCount;
+        public int IndexCount;
+        public bool HasScissor;
+        public bool IsPop;
+        /// <summary>The vertices sit in the renderer's store: the part may join a batch.</summary>
+        public bool Batchable;
+
+        public readonly MeshDraw ToDraw() =>
+            new(Renderer.Mesh, SubMesh, Material, Texture, LocalToScreen, Color, HasScissor, Scissor, Renderer, IsPop);
+    }
+
+    /// <summary>A pooled shared mesh, the parts it was last filled from, and the per-graphic view of them.</summary>
+    private sealed class Batch : IReadOnlyList<MeshDraw>
+    {
+        public readonly Mesh Mesh = new("Canvas Batch");
+        public Part[]? Parts;
+        public int Start;
+        public int Count;
+
+        public MeshDraw this[int index]
+        {
+            get
+            {
+                if ((uint)index >= (uint)Count)
+                    throw new ArgumentOutOfRangeException(nameof(index));
+                return Parts![Start + index].ToDraw();
+            }
+        }
+
+        int IReadOnlyCollection<MeshDraw>.Count => Count;
+
+        public IEnumerator<MeshDraw> GetEnumerator()
+        {
+            for (int i = 0; i < Count; i++)
+                yield return this[i];
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+
+    /// <summary>
+    /// Turns this frame's draws, one per graphic, into the draws handed to the back end: neighbours
+    /// in drawing order with the same material, texture, tint and scissor whose vertices sit in their
+    /// renderer's store become one draw of a shared mesh in target pixels (so drawing order, stencil
+    /// and scissor states stay as they were); the rest, pop draws included, are drawn as they are.
+    /// A batch whose graphics, vertices and placement are those of the last frame keeps its mesh
+    /// (and the window does not upload it again); one where only some graphics changed rewrites those.
+    /// </summary>
+    private void BuildBatches()
+    {
+        m_draws.Clear();
+        int used = 0;
+        int i = 0;
+        while (i < m_partCount)
+        {
+            int end = i + 1;
+            ref readonly Part head = ref m_parts[i];
+            if (head.Batchable)
+            {
+                int vertices = head.VertexCount;
+                while (end < m_partCount && SameState(head, m_parts[end]))
+                {
+                    int n = m_parts[end].VertexCount;
+                    if (vertices + n >= Mesh.MaxVertices)
+                        break;
+                    vertices += n;
+                    end++;
+                }
+            }
+            if (end - i == 1)
+            {
+                m_draws.Add(head.ToDraw());
+                i = end;
+                continue;
+            }
+            if (used == m_batches.Count)
+                m_batches.Add(new Batch());
+            Batch batch = m_batches[used];
+            Refresh(batch, i, end);
+            batch.Parts = m_parts;
+            batch.Start = i;
+            batch.Count = end - i;
+            m_draws.Add(new MeshDraw(batch.Mesh, 0, head.Material, head.Texture, System.Numerics.Matrix4x4.Identity, head.Color,
+                head.HasScissor, head.Scissor, null, false) { Parts = batch });
+            used++;
+            i = end;
+        }
+        // batches not used this frame forget their last fill
+        for (int b = used; b < m_batchCount; b++)
+            m_batches[b].Parts = null;
+        m_batchCount = used;
+    }
+
+    private static bool SameState(in Part a, in Part b) =>
+        b.Batchable && ReferenceEquals(a.Material, b.Material) && ReferenceEquals(a.Texture, b.Texture) && a.Color == b.Color
+        && a.HasScissor == b.HasScissor && (!a.HasScissor || a.Scissor == b.Scissor);
+
+    /// <summary>
+    /// Brings the batch's mesh up to date with this frame's parts: nothing when every part is the
+    /// last frame's (same renderer, store version and matrix); only the changed parts, in place, when
+    /// the parts have the same renderers and vertex and index counts; else a full copy.
+    /// </summary>
+    private void Refresh(Batch batch, int start, int end)
+    {
+        int count = end - start;
+        if (batch.Parts == null || !ReferenceEquals(batch.Parts, m_lastParts) || batch.Count != count)
+        {
+            Fill(batch.Mesh, start, end);
+            return;
+        }
+        int changed = 0;
+        for (int k = 0; k < count; k++)
+        {
+            ref readonly Part now = ref m_parts[start + k];
+            ref readonly Part then = ref m_lastParts[batch.Start + k];
+            if (!ReferenceEquals(now.Renderer, then.Renderer) || now.VertexCount != then.VertexCount || now.IndexCount != then.IndexCount)
+            {
+                Fill(batch.Mesh, start, end);
+                return;
+            }
+            if (now.Version != then.Version || now.LocalToScreen != then.LocalToScreen)
+                changed++;
+        }
+        if (changed == 0)
+            return;
+        if (changed == count)
+        {
+            Fill(batch.Mesh, start, end);
+            return;
+        }
+        Mesh mesh = batch.Mesh;
+        Span<System.Numerics.Vector3> positions = mesh.PositionsForWrite, normals = mesh.NormalsForWrite;
+        Span<Color32> colors = mesh.ColorsForWrite;
+        Span<System.Numerics.Vector4> tangents = mesh.TangentsForWrite, uv0 = mesh.UVsForWrite(0), uv1 = mesh.UVsForWrite(1), uv2 = mesh.UVsForWrite(2), uv3 = mesh.UVsForWrite(3);
+        Span<ushort> indices = mesh.IndicesForWrite(0, mesh.GetIndices(0).Length);
+        int v = 0, x = 0;
+        for (int k = 0; k < count; k++)
+        {
+            ref readonly Part now = ref m_parts[start + k];
+            ref readonly Part then = ref m_lastParts[batch.Start + k];
+            if (now.Version != then.Version || now.LocalToScreen != then.LocalToScreen)
+                CopyPart(now, v, x, positions, normals, colors, tangents, uv0, uv1, uv2, uv3, indices);
+            v += now.VertexCount;
+            x += now.IndexCount;
+        }
+        mesh.RecalculateBounds();
+    }
+
+    /// <summary>Copies the parts' vertices into the shared mesh, carried into target pixels.</summary>
+    private void Fill(Mesh mesh, int start, int end)
+    {
+        int vertexTotal = 0, indexTotal = 0;
+        for (int k = start; k < end; k++)
+        {
+            vertexTotal += m_parts[k].VertexCount;
+            indexTotal += m_parts[k].IndexCount;
+        }
+        mesh.Clear();
+        mesh.SetVertexCount(vertexTotal, initialise: false);
+        Span<System.Numerics.Vector3> positions = mesh.PositionsForWrite, normals = mesh.NormalsForWrite;
+        Span<Color32> colors = mesh.ColorsForWrite;
+        Span<System.Numerics.Vector4> tangents = mesh.TangentsForWrite, uv0 = mesh.UVsForWrite(0), uv1 = mesh.UVsForWrite(1), uv2 = mesh.UVsForWrite(2), uv3 = mesh.UVsForWrite(3);
+        mesh.SubMeshCount = 1;
+        Span<ushort> indices = mesh.IndicesForWrite(0, indexTotal);
+        int v = 0, x = 0;
+        for (int k = start; k < end; k++)
+        {
+            ref readonly Part part = ref m_parts[k];
+            CopyPart(part, v, x, positions, normals, colors, tangents, uv0, uv1, uv2, uv3, indices);
+            v += part.VertexCount;
+            x += part.IndexCount;
+        }
+        mesh.RecalculateBounds();
+    }
+
+    /// <summary>One part's vertices carried into target pixels at <paramref name="v"/>, its indices offset to them at <paramref name="x"/>.</summary>
+    private static void CopyPart(in Part part, int v, int x, Span<System.Numerics.Vector3> positions, Span<System.Numerics.Vector3> normals,
+        Span<Color32> colors, Span<System.Numerics.Vector4> tangents, Span<System.Numerics.Vector4> uv0, Span<System.Numerics.Vector4> uv1,
+        Span<System.Numerics.Vector4> uv2, Span<System.Numerics.Vector4> uv3, Span<ushort> indices)
+    {
+        System.Numerics.Matrix4x4 m = part.LocalToScreen;
+        ReadOnlySpan<UIVertex> src = part.Renderer.StoreVertices;
+        for (int j = 0; j < src.Length; j++)
+        {
+            ref readonly UIVertex sv = ref src[j];
+            positions[v + j] = System.Numerics.Vector3.Transform(sv.Position, m);
+            colors[v + j] = sv.Color;
+            uv0[v + j] = sv.UV0;
+            uv1[v + j] = sv.UV1;
+            uv2[v + j] = sv.UV2;
+            uv3[v + j] = sv.UV3;
+            normals[v + j] = sv.Normal;
+            tangents[v + j] = sv.Tangent;
+        }
+        ReadOnlySpan<ushort> si = part.Renderer.StoreIndices;
+        for (int j = 0; j < si.Length; j++)
+            indices[x + j] = (ushort)(si[j] + v);
     }
 
     private void PushScissor(RectMask2D mask, in System.Numerics.Matrix4x4 toScreen)

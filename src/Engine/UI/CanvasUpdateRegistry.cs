@@ -60,37 +60,74 @@ public static class CanvasUpdateRegistry
     }
 }
 
-/// <summary>A list without duplicates, with constant-time membership (the rebuild queues).</summary>
+/// <summary>
+/// A list without duplicates, with constant-time membership (the rebuild queues). A queue made with
+/// graphic slots keeps a graphic's place in the graphic itself (no dictionary look-up on the hot path
+/// of a frame where many graphics change); other elements go through the dictionary.
+/// </summary>
 internal sealed class IndexedSet<T> where T : class
 {
     private readonly List<T> m_list = new();
     private readonly Dictionary<T, int> m_index = new(ReferenceEqualityComparer.Instance);
+    private readonly bool m_graphicSlots;
+
+    public IndexedSet(bool graphicSlots = false) => m_graphicSlots = graphicSlots;
 
     public int Count => m_list.Count;
 
     public T this[int i] => m_list[i];
 
-    public bool Contains(T item) => m_index.ContainsKey(item);
+    public bool Contains(T item)
+    {
+        if (m_graphicSlots && item is Graphic g)
+            return (uint)g.m_queueSlot < (uint)m_list.Count && ReferenceEquals(m_list[g.m_queueSlot], item);
+        return m_index.ContainsKey(item);
+    }
 
     public bool AddUnique(T item)
     {
-        if (m_index.ContainsKey(item))
+        if (m_graphicSlots && item is Graphic g)
+        {
+            if ((uint)g.m_queueSlot < (uint)m_list.Count && ReferenceEquals(m_list[g.m_queueSlot], item))
+                return false;
+            g.m_queueSlot = m_list.Count;
+            m_list.Add(item);
+            return true;
+        }
+        if (!m_index.TryAdd(item, m_list.Count))
             return false;
-        m_index[item] = m_list.Count;
         m_list.Add(item);
         return true;
     }
 
+    private void SetSlot(T item, int i)
+    {
+        if (m_graphicSlots && item is Graphic g)
+            g.m_queueSlot = i;
+        else
+            m_index[item] = i;
+    }
+
     public bool Remove(T item)
     {
-        if (!m_index.Remove(item, out int i))
+        int i;
+        if (m_graphicSlots && item is Graphic g)
+        {
+            i = g.m_queueSlot;
+            if ((uint)i >= (uint)m_list.Count || !ReferenceEquals(m_list[i], item))
+                return false;
+            g.m_queueSlot = -1;
+        }
+        else if (!m_index.Remove(item, out i))
+        {
             return false;
+        }
         int last = m_list.Count - 1;
         if (i != last)
         {
             T moved = m_list[last];
             m_list[i] = moved;
-            m_index[moved] = i;
+            SetSlot(moved, i);
         }
         m_list.RemoveAt(last);
         return true;
@@ -109,12 +146,21 @@ internal sealed class IndexedSet<T> where T : class
     {
         m_list.Sort(comparison);
         for (int i = 0; i < m_list.Count; i++)
-            m_index[m_list[i]] = i;
+            SetSlot(m_list[i], i);
     }
 
     public void Clear()
     {
+        if (m_graphicSlots)
+        {
+            for (int i = 0; i < m_list.Count; i++)
+            {
+                if (m_list[i] is Graphic g)
+                    g.m_queueSlot = -1;
+            }
+        }
         m_list.Clear();
-        m_index.Clear();
+        if (m_index.Count > 0)
+            m_index.Clear();
     }
 }

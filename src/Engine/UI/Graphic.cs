@@ -27,6 +27,8 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     [NonSerialized] private CanvasSystem? m_system;
     [NonSerialized] private bool m_vertsDirty;
     [NonSerialized] private bool m_materialDirty;
+    /// <summary>The graphic's place in its host's graphic rebuild queue (-1: not queued).</summary>
+    [NonSerialized] internal int m_queueSlot = -1;
     private Action? m_onDirtyLayout;
     private Action? m_onDirtyVertices;
     private Action? m_onDirtyMaterial;
@@ -198,7 +200,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
 
     public virtual void Rebuild(CanvasUpdate update)
     {
-        if (CanvasRenderer.Cull || update != CanvasUpdate.PreRender)
+        if (update != CanvasUpdate.PreRender || CanvasRenderer.Cull)
             return;
         if (m_vertsDirty)
         {

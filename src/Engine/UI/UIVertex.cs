@@ -35,35 +35,63 @@ public struct UIVertex
 /// </summary>
 public sealed class VertexHelper : IDisposable
 {
-    private readonly List<UIVertex> m_vertices = new();
+    // an array and a count: vertices are built in place (no copy through a list's Add)
+    private UIVertex[] m_vertices = new UIVertex[16];
+    private int m_vertexCount;
     private readonly List<int> m_indices = new();
 
-    public int CurrentVertCount => m_vertices.Count;
+    public int CurrentVertCount => m_vertexCount;
+
+    private ReadOnlySpan<UIVertex> Vertices => m_vertices.AsSpan(0, m_vertexCount);
+
+    private ref UIVertex At(int i)
+    {
+        if ((uint)i >= (uint)m_vertexCount)
+            throw new ArgumentOutOfRangeException(nameof(i), i, "No such vertex.");
+        return ref m_vertices[i];
+    }
+
+    private ref UIVertex Append()
+    {
+        if (m_vertexCount == m_vertices.Length)
+            Array.Resize(ref m_vertices, Math.Max(16, m_vertices.Length * 2));
+        return ref m_vertices[m_vertexCount++];
+    }
 
     public int CurrentIndexCount => m_indices.Count;
 
     public void Clear()
     {
-        m_vertices.Clear();
+        m_vertexCount = 0;
         m_indices.Clear();
     }
 
-    public void PopulateUIVertex(ref UIVertex vertex, int i) => vertex = m_vertices[i];
+    public void PopulateUIVertex(ref UIVertex vertex, int i) => vertex = At(i);
 
-    public void SetUIVertex(UIVertex vertex, int i) => m_vertices[i] = vertex;
+    public void SetUIVertex(UIVertex vertex, int i) => At(i) = vertex;
 
     public void AddVert(Vector3 position, Color32 color, Vector4 uv0, Vector4 uv1, Vector4 uv2, Vector4 uv3, Vector3 normal, Vector4 tangent) =>
-        m_vertices.Add(new UIVertex { Position = position, Color = color, UV0 = uv0, UV1 = uv1, UV2 = uv2, UV3 = uv3, Normal = normal, Tangent = tangent });
+        Append() = new UIVertex { Position = position, Color = color, UV0 = uv0, UV1 = uv1, UV2 = uv2, UV3 = uv3, Normal = normal, Tangent = tangent };
 
     public void AddVert(Vector3 position, Color32 color, Vector4 uv0, Vector4 uv1, Vector3 normal, Vector4 tangent) =>
         AddVert(position, color, uv0, uv1, Vector4.Zero, Vector4.Zero, normal, tangent);
 
-    public void AddVert(Vector3 position, Color32 color, Vector4 uv0) =>
-        AddVert(position, color, uv0, Vector4.Zero, Vector4.Zero, Vector4.Zero, UIVertex.DefaultNormal, UIVertex.DefaultTangent);
+    public void AddVert(Vector3 position, Color32 color, Vector4 uv0)
+    {
+        ref UIVertex v = ref Append();
+        v.Position = position;
+        v.Normal = UIVertex.DefaultNormal;
+        v.Tangent = UIVertex.DefaultTangent;
+        v.Color = color;
+        v.UV0 = uv0;
+        v.UV1 = default;
+        v.UV2 = default;
+        v.UV3 = default;
+    }
 
     public void AddVert(Vector3 position, Color32 color, Vector2 uv0) => AddVert(position, color, new Vector4(uv0, 0f, 0f));
 
-    public void AddVert(in UIVertex v) => m_vertices.Add(v);
+    public void AddVert(in UIVertex v) => Append() = v;
 
     public void AddTriangle(int idx0, int idx1, int idx2)
     {
@@ -127,7 +155,7 @@ public sealed class VertexHelper : IDisposable
     {
         stream.Clear();
         for (int i = 0; i < m_indices.Count; i++)
-            stream.Add(m_vertices[m_indices[i]]);
+            stream.Add(At(m_indices[i]));
     }
 
     /// <summary>Hands the built mesh over: one sub-mesh. 65,000 vertices or more fail and leave the mesh empty.</summary>
@@ -135,11 +163,11 @@ public sealed class VertexHelper : IDisposable
     {
         ArgumentNullException.ThrowIfNull(mesh);
         mesh.Clear();
-        int n = m_vertices.Count;
+        int n = m_vertexCount;
         if (n >= Mesh.MaxVertices)
             throw new ArgumentException("Mesh can not have more than 65000 verticies");
         mesh.SetVertexCount(n, initialise: false);
-        ReadOnlySpan<UIVertex> v = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_vertices);
+        ReadOnlySpan<UIVertex> v = Vertices;
         Span<Vector3> positions = mesh.PositionsForWrite, normals = mesh.NormalsForWrite;
         Span<Color32> colors = mesh.ColorsForWrite;
         Span<Vector4> tangents = mesh.TangentsForWrite, uv0 = mesh.UVsForWrite(0), uv1 = mesh.UVsForWrite(1), uv2 = mesh.UVsForWrite(2), uv3 = mesh.UVsForWrite(3);
@@ -166,6 +194,36 @@ public sealed class VertexHelper : IDisposable
             to[i] = (ushort)index;
         }
         mesh.RecalculateBounds();
+    }
+
+    /// <summary>
+    /// Copies the built vertices and indices into a renderer's interleaved store (one block copy; the
+    /// arrays grow to fit and are kept). The same checks as <see cref="FillMesh"/>: 65,000 vertices or
+    /// more, or an index naming no vertex, fail and leave the counts at zero.
+    /// </summary>
+    internal void CopyTo(ref UIVertex[] vertices, ref ushort[] indices, out int vertexCount, out int indexCount)
+    {
+        vertexCount = 0;
+        indexCount = 0;
+        int n = m_vertexCount;
+        if (n >= Mesh.MaxVertices)
+            throw new ArgumentException("Mesh can not have more than 65000 verticies");
+        ReadOnlySpan<int> from = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_indices);
+        if (vertices.Length < n)
+            vertices = new UIVertex[n];
+        if (indices.Length < from.Length)
+            indices = new ushort[from.Length];
+        Vertices.CopyTo(vertices);
+        Span<ushort> to = indices.AsSpan(0, from.Length);
+        for (int i = 0; i < from.Length; i++)
+        {
+            int index = from[i];
+            if ((uint)index >= (uint)n)
+                throw new ArgumentOutOfRangeException(nameof(indices), index, "An index names no vertex of the mesh.");
+            to[i] = (ushort)index;
+        }
+        vertexCount = n;
+        indexCount = from.Length;
     }
 
     public void Dispose() => Clear();

@@ -228,4 +228,50 @@ public class WindowedCanvasTests
         Assert.Equal(headless, Build(w));
         w.AssertNoErrors();
     }
+
+    [Fact]
+    public void A_batch_of_overlapping_images_draws_in_the_window_like_the_same_images_drawn_one_by_one()
+    {
+        using EngineHost host = Windowed.Open(Windowed.UniqueTitle("batch"));
+        Canvas canvas = AddCanvas();
+        var texture = new Texture2D(2, 2) { Name = "quarters", FilterMode = FilterMode.Point };
+        texture.SetPixel32(0, 0, new Color32(255, 255, 255, 255));
+        texture.SetPixel32(1, 0, new Color32(200, 200, 200, 255));
+        texture.SetPixel32(0, 1, new Color32(255, 255, 255, 128));
+        texture.SetPixel32(1, 1, new Color32(255, 255, 255, 255));
+        texture.Apply();
+        Sprite sprite = Sprite.Create(texture);
+        Color[] colours = { new(0.9f, 0.1f, 0.1f), new(0.1f, 0.9f, 0.2f, 0.5f), new(0.2f, 0.3f, 0.9f, 0.7f), new(0.9f, 0.9f, 0.1f) };
+        // the same four overlapping images twice: on the left batched, on the right one material each
+        foreach ((float ox, bool apart) in new[] { (0f, false), (500f, true) })
+        {
+            RectTransform turned = AddRect("Turned", canvas.Transform, ox + 300, 250, 100, 100);
+            turned.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.4f);
+            for (int i = 0; i < colours.Length; i++)
+            {
+                Image image = AddGraphic<Image>("I" + i, i == 3 ? turned : canvas.Transform, i == 3 ? 0 : ox + 100 + i * 60, i == 3 ? 0 : 100 + i * 30, 120, 120);
+                image.Sprite = sprite;
+                image.Color = colours[i];
+                if (apart)
+                    image.Material = new Material(Graphic.DefaultGraphicMaterial) { Name = "Apart" + i };
+            }
+        }
+        Texture2D shot = Frame(host);
+
+        RecordedMeshDraw[] calls = RenderWorld.For(host).LastFrame!.AllDrawCalls.ToArray();
+        Assert.Equal(new[] { 4, 1, 1, 1, 1 }, calls.Select(c => c.Draw.Parts?.Count ?? 1));
+        int drawn = 0;
+        for (int y = 90; y < 420; y += 7)
+        {
+            for (int x = 60; x < 480; x += 7)
+            {
+                Color32 batched = Probe(shot, x, y), apart = Probe(shot, x + 500, y);
+                Assert.True(Near(batched, apart), $"at ({x}, {y}): batched {batched}, one by one {apart}");
+                if (!Near(batched, Black))
+                    drawn++;
+            }
+        }
+        Assert.True(drawn > 500, "the images were drawn");
+        host.AssertNoErrors();
+    }
 }

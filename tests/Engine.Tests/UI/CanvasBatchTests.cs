@@ -1,0 +1,319 @@
+using System.Numerics;
+using Engine.Hosting;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.UI;
+using static Engine.Tests.UI.CanvasFixtures;
+
+namespace Engine.Tests.UI;
+
+/// <summary>
+/// Batching: neighbouring graphics with one material, texture, tint and scissor become one draw of a
+/// shared mesh; the recorder still shows one draw per graphic; pixels stay as they were.
+/// </summary>
+public class CanvasBatchTests
+{
+    private static RecordedMeshDraw[] Calls(EngineHost host) => RenderWorld.For(host).LastFrame!.AllDrawCalls.ToArray();
+
+    private static Image Tile(string name, Transform parent, float x, float y, Sprite sprite, Color color)
+    {
+        Image image = AddGraphic<Image>(name, parent, x, y, 40, 40);
+        image.Sprite = sprite;
+        image.Color = color;
+        return image;
+    }
+
+    [Fact]
+    public void Neighbouring_images_on_one_texture_draw_once_and_the_record_still_lists_each_graphic()
+    {
+        using EngineHost host = Host();
+        Canvas canvas = AddCanvas();
+        Sprite atlas = Sprite.Create(Texture(8, 8, new Color32(255, 255, 255)));
+        Sprite other = Sprite.Create(Texture(8, 8, new Color32(255, 255, 255), "other"));
+        RectTransform row = AddRect("Row", canvas.Transform, 100, 100, 400, 100);
+        row.LocalScale = new Vector3(2f, 2f, 1f); // the batch carries each graphic into target pixels
+        Tile("A", row, 0, 0, atlas, Color.Red);
+        Tile("B", row, 50, 0, atlas, Color.Green);
+        Tile("C", row, 100, 0, atlas, Color.Blue);
+        Tile("Other", row, 150, 0, other, Color.White);
+        Tile("D", row, 200, 0, atlas, Color.White);
+        host.Step();
+
+        Assert.Equal(new[] { "A", "B", "C", "Other", "D" }, DrawNames(host));
+        RecordedMeshDraw[] calls = Calls(host);
+        Assert.Equal(3, calls.Length);
+        Assert.True(calls[0].Draw.IsBatch);
+        Assert.Equal(3, calls[0].Draw.Parts!.Count);
+        Assert.False(calls[1].Draw.IsBatch); // a lone graphic is drawn from its own mesh
+        Assert.Same(atlas.Texture, calls[0].Draw.Texture);
+        Assert.Equal(Matrix4x4.Identity, calls[0].Draw.LocalToScreen);
+
+        // the shared mesh holds each graphic's vertices in target pixels, in drawing order
+        Mesh batch = calls[0].Mesh;
+        Assert.Equal(12, batch.VertexCount);
+        Assert.Equal(18, batch.GetIndices(0).Length);
+        int offset = 0;
+        foreach (RecordedMeshDraw part in MeshDraws(host).Take(3))
+        {
+            Mesh own = part.Mesh;
+            for (int i = 0; i < own.VertexCount; i++)
+            {
+                Vector3 expected = Vector3.Transform(own.Positions[i], part.Draw.LocalToScreen);
+                Assert.Equal(expected, batch.Positions[offset + i]);
+                Assert.Equal(own.Colors[i], batch.Colors[offset + i]);
+                Assert.Equal(own.GetUVs(0)[i], batch.GetUVs(0)[offset + i]);
+            }
+            offset += own.VertexCount;
+        }
+        Assert.Equal(new[] { 4, 5, 6, 6, 7, 4 }, batch.GetTriangles(0).Skip(6).Take(6));
+        host.AssertNoErrors();
+    }
+
+    public static TheoryData<string> Breakers => new() { "material", "texture", "tint", "group alpha", "scissor", "mask", "own mesh" };
+
+    [Theory]
+    [MemberData(nameof(Breakers))]
+    public void A_graphic_that_differs_in_state_starts_a_new_draw_and_order_is_kept(string difference)
+    {
+        using EngineHost host = Host();
+        Canvas canvas = AddCanvas();
+        Sprite atlas = Sprite.Create(Texture(8, 8, new Color32(255, 255, 255)));
+        Tile("First", canvas.Transform, 0, 0, atlas, Color.White);
+        Tile("Second", canvas.Transform, 50, 0, atlas, Color.White);
+        RectTransform holder = AddRect("Holder", canvas.Transform, 100, 0, 200, 200);
+        Image odd = Tile("Odd", holder, 0, 0, atlas, Color.White);
+        Tile("Last", canvas.Transform, 400, 0, atlas, Color.White);
+        int expectedCalls = 3;
+        switch (difference)
+        {
+            case "material":
+                odd.Material = new Material(Graphic.DefaultGraphicMaterial) { Name = "Own" };
+                break;
+            case "texture":
+                odd.Sprite = Sprite.Create(Texture(8, 8, new Color32(255, 255, 255), "elsewhere"));
+                break;
+            case "tint":
+                host.Step();
+                odd.CanvasRenderer.SetColor(new Color(1f, 1f, 1f, 0.5f));
+                break;
+            case "group alpha":
+                holder.SceneObject.Add<CanvasGroup>().Alpha = 0.5f;
+                break;
+            case "scissor":
+                holder.SceneObject.Add<RectMask2D>();
+                break;
+            case "mask":
+                holder.SceneObject.Add<Image>().Sprite = atlas;
+                holder.SceneObject.Add<Mask>();
+                expectedCalls = 5; // the mask, the masked child, the pop, then the last
+                break;
+            case "own mesh":
+                host.Step();
+                var mesh = new Mesh();
+                mesh.SetVertexCount(3);
+                mesh.SubMeshCount = 1;
+                mesh.SetIndices(new[] { 0, 1, 2 }, 0);
+                odd.CanvasRenderer.SetMesh(mesh); // a caller's mesh is drawn as it is
+                break;
+        }
+        host.Step();
+
+        RecordedMeshDraw[] calls = Calls(host);
+        Assert.Equal(expectedCalls, calls.Length);
+        Assert.True(calls[0].Draw.IsBatch);
+        Assert.Equal(2, calls[0].Draw.Parts!.Count);
+        Assert.False(calls[^1].Draw.IsBatch);
+        Assert.Equal("Last", ((CanvasRenderer)calls[^1].Draw.Owner!).SceneObject.Name);
+        Assert.Equal(difference == "mask" ? new[] { "First", "Second", "Holder", "Odd", "Holder.pop", "Last" } : new[] { "First", "Second", "Odd", "Last" },
+            DrawNames(host));
+        Assert.Equal(MeshDraws(host).Length, calls.Sum(c => c.Draw.Parts?.Count ?? 1));
+    }
+
+    [Fact]
+    public void Batched_pixels_match_the_same_graphics_drawn_one_by_one()
+    {
+        Color32[] Shot(bool apart)
+        {
+            using EngineHost host = Host();
+            Canvas canvas = AddCanvas();
+            var texture = new Texture2D(2, 2) { Name = "checker", FilterMode = FilterMode.Point };
+            texture.SetPixel32(0, 0, new Color32(255, 255, 255, 255));
+            texture.SetPixel32(1, 0, new Color32(255, 255, 255, 128));
+            texture.SetPixel32(0, 1, new Color32(128, 128, 128, 255));
+            texture.SetPixel32(1, 1, new Color32(255, 255, 255, 0));
+            texture.Apply();
+            Sprite sprite = Sprite.Create(texture);
+            RectTransform turned = AddRect("Turned", canvas.Transform, 300, 300, 100, 100);
+            turned.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
+            Color[] colours = { Color.Red, new(0f, 1f, 0f, 0.6f), Color.Blue, new(1f, 1f, 0f, 0.5f), Color.White, new(0f, 1f, 1f, 0.7f) };
+            for (int i = 0; i < colours.Length; i++)
+            {
+                // overlapping: the later image blends over the earlier one in both cases
+                Image image = AddGraphic<Image>("I" + i, i % 2 == 0 ? canvas.Transform : turned, 20 + i * 30, 10 + i * 20, 120, 90);
+                image.Sprite = sprite;
+                image.Color = colours[i];
+                if (apart)
+                    image.Material = new Material(Graphic.DefaultGraphicMaterial) { Name = "Apart" + i };
+            }
+            host.Step();
+            Assert.Equal(apart ? 6 : 1, Calls(host).Length);
+            Texture2D shot = ScreenCapture.CaptureScreenshotAsTexture();
+            var pixels = new List<Color32>();
+            for (int y = 0; y < 500; y += 3)
+                for (int x = 0; x < 500; x += 3)
+                    pixels.Add(shot.GetPixel32(x, y));
+            host.AssertNoErrors();
+            return pixels.ToArray();
+        }
+
+        Color32[] batched = Shot(apart: false), apart = Shot(apart: true);
+        Assert.Contains(batched, p => p.R > 0 && p.G > 0); // something blended
+        Assert.Equal(apart, batched);
+    }
+
+    [Fact]
+    public void A_steady_frame_keeps_the_shared_mesh_and_a_change_refills_it()
+    {
+        using EngineHost host = Host();
+        Canvas canvas = AddCanvas();
+        Sprite atlas = Sprite.Create(Texture(8, 8, new Color32(255, 255, 255)));
+        RectTransform row = AddRect("Row", canvas.Transform, 0, 0, 400, 40);
+        var images = new List<Image>();
+        for (int i = 0; i < 4; i++)
+            images.Add(Tile("I" + i, row, i * 50, 0, atlas, Color.White));
+        host.Step(2);
+        Mesh batch = Calls(host)[0].Mesh;
+        int version = batch.Version;
+
+        host.Step(); // nothing changed: no copy, no upload
+        Assert.Equal(version, Calls(host)[0].Mesh.Version);
+
+        images[2].Color = Color.Red;
+        host.Step();
+        Assert.Same(batch, Calls(host)[0].Mesh);
+        Assert.NotEqual(version, batch.Version);
+        Assert.Equal(new Color32(255, 0, 0, 255), batch.Colors[8]);
+        Assert.Equal(new Color32(255, 255, 255, 255), batch.Colors[4]);
+
+        version = batch.Version;
+        row.AnchoredPosition = new Vector2(10, 300); // the images move with it and are not rebuilt
+        host.Step();
+        Assert.Equal(0, CanvasSystem.For(host).LastRebuildCount);
+        Assert.NotEqual(version, batch.Version);
+        Assert.Equal(60f, batch.Positions[4].X, 3); // the second image's lower-left corner, in screen pixels
+        Assert.Equal(300f, batch.Positions[4].Y, 3);
+
+        // one graphic at a time changes: only its vertices are rewritten, the others stay right
+        images[0].Color = Color.Green;
+        host.Step();
+        images[3].Color = Color.Blue;
+        images[3].RectTransform!.SizeDelta = new Vector2(20, 40);
+        host.Step();
+        Assert.Equal(new[] { new Color32(0, 255, 0, 255), new Color32(255, 255, 255, 255), new Color32(255, 0, 0, 255), new Color32(0, 0, 255, 255) },
+            new[] { batch.Colors[0], batch.Colors[4], batch.Colors[8], batch.Colors[12] });
+        Assert.Equal(160f + 20f, batch.Positions[14].X, 3); // the narrowed image's right edge (row at 10, image at 150)
+        Assert.Equal(60f, batch.Positions[4].X, 3);
+        Assert.Equal(new[] { 12, 13, 14, 14, 15, 12 }, batch.GetTriangles(0).Skip(18));
+
+        images[3].SceneObject.SetActive(false);
+        host.Step();
+        Assert.Equal(12, Calls(host)[0].Mesh.VertexCount);
+        Assert.Equal(new[] { "I0", "I1", "I2" }, DrawNames(host));
+        host.AssertNoErrors();
+    }
+
+    /// <summary>A graphic of many small quads, to fill a batch up to the vertex limit.</summary>
+    private sealed class ManyQuads : Graphic
+    {
+        public int Quads { get; set; } = 1;
+
+        protected override void OnPopulateMesh(VertexHelper vh)
+        {
+            vh.Clear();
+            var white = new Color32(255, 255, 255, 255);
+            for (int q = 0; q < Quads; q++)
+            {
+                int s = vh.CurrentVertCount;
+                vh.AddVert(new Vector3(q, 0f, 0f), white, Vector2.Zero);
+                vh.AddVert(new Vector3(q, 1f, 0f), white, Vector2.Zero);
+                vh.AddVert(new Vector3(q + 1, 1f, 0f), white, Vector2.Zero);
+                vh.AddVert(new Vector3(q + 1, 0f, 0f), white, Vector2.Zero);
+                vh.AddTriangle(s, s + 1, s + 2);
+                vh.AddTriangle(s + 2, s + 3, s);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_batch_never_passes_the_vertex_limit_of_one_mesh()
+    {
+        using EngineHost host = Host();
+        Canvas canvas = AddCanvas();
+        for (int i = 0; i < 5; i++)
+            AddGraphic<ManyQuads>("Q" + i, canvas.Transform, 0, i * 2, 10, 1).Quads = 4_000; // 16,000 vertices each
+        host.Step();
+
+        RecordedMeshDraw[] calls = Calls(host);
+        Assert.Equal(new[] { 4, 1 }, calls.Select(c => c.Draw.Parts?.Count ?? 1));
+        Assert.Equal(64_000, calls[0].Mesh.VertexCount);
+        Assert.Equal(63_999, calls[0].Mesh.GetIndices(0).ToArray().Max());
+        Assert.Equal(5, MeshDraws(host).Length);
+        host.AssertNoErrors();
+    }
+
+    [Fact]
+    public void Taking_a_graphic_out_of_the_queue_keeps_the_others_queued_and_rebuilt()
+    {
+        using EngineHost host = Host();
+        Canvas canvas = AddCanvas();
+        var images = new List<Image>();
+        for (int i = 0; i < 4; i++)
+            images.Add(AddGraphic<Image>("I" + i, canvas.Transform, i * 50, 0, 40, 40));
+        host.Step();
+        CanvasSystem system = CanvasSystem.For(host);
+        foreach (Image image in images)
+            image.Color = Color.Red;
+        images[1].Enabled = false; // the last queued graphic takes its place in the queue
+        Assert.Equal(new[] { true, false, true, true }, images.Select(system.IsQueuedForGraphicRebuild));
+        images[3].Color = Color.Blue; // already queued: still once
+        host.Step();
+        Assert.Equal(3, system.LastRebuildCount);
+        Assert.Equal(new Color32(0, 0, 255, 255), images[3].CanvasRenderer.Mesh.Colors[0]);
+        Assert.All(images, i => Assert.False(system.IsQueuedForGraphicRebuild(i)));
+
+        images[1].Enabled = true;
+        Assert.True(system.IsQueuedForGraphicRebuild(images[1]));
+        host.Step();
+        Assert.Equal(1, system.LastRebuildCount);
+        Assert.Equal(new Color32(255, 0, 0, 255), images[1].CanvasRenderer.Mesh.Colors[0]);
+    }
+
+    [Fact]
+    public void A_mesh_set_by_a_caller_replaces_the_built_vertices_until_the_graphic_rebuilds()
+    {
+        using EngineHost host = Host();
+        Canvas canvas = AddCanvas();
+        Image image = AddGraphic<Image>("Image", canvas.Transform, 0, 0, 40, 40);
+        host.Step();
+        CanvasRenderer renderer = image.CanvasRenderer;
+        Assert.Equal(4, renderer.Mesh.VertexCount);
+
+        var mesh = new Mesh();
+        mesh.SetVertexCount(3);
+        mesh.SubMeshCount = 1;
+        mesh.SetIndices(new[] { 0, 1, 2 }, 0);
+        renderer.SetMesh(mesh);
+        host.Step();
+        Assert.Equal(3, renderer.Mesh.VertexCount);
+        Assert.Equal(3, MeshDraws(host)[0].Mesh.VertexCount);
+
+        image.SetVerticesDirty();
+        host.Step();
+        Assert.Equal(4, renderer.Mesh.VertexCount);
+        Assert.Equal(new[] { 0, 1, 2, 2, 3, 0 }, renderer.Mesh.GetTriangles(0));
+        renderer.SetMesh((Mesh?)null);
+        host.Step();
+        Assert.False(renderer.HasMesh);
+        Assert.Empty(MeshDraws(host));
+    }
+}
