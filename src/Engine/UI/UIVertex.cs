@@ -124,9 +124,10 @@ public sealed class VertexHelper : IDisposable
     public Span<UIVertex> AddVertices(int count)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(count);
-        int start = m_vertices.Count;
-        System.Runtime.InteropServices.CollectionsMarshal.SetCount(m_vertices, start + count);
-        return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_vertices).Slice(start, count);
+        int start = m_vertexCount;
+        EnsureVertexCapacity(start + count);
+        m_vertexCount = start + count;
+        return m_vertices.AsSpan(start, count);
     }
 
     /// <summary>Appends indices as given (absolute vertex positions).</summary>
@@ -135,8 +136,14 @@ public sealed class VertexHelper : IDisposable
     /// <summary>A whole stream given as spans: vertices, then indices as given (absolute), each copied as one block.</summary>
     public void AddUIVertexStream(ReadOnlySpan<UIVertex> verts, ReadOnlySpan<int> indices)
     {
-        m_vertices.AddRange(verts);
+        verts.CopyTo(AddVertices(verts.Length));
         m_indices.AddRange(indices);
+    }
+
+    private void EnsureVertexCapacity(int count)
+    {
+        if (count > m_vertices.Length)
+            Array.Resize(ref m_vertices, Math.Max(count, Math.Max(16, m_vertices.Length * 2)));
     }
 
     /// <summary>Three vertices per triangle, unshared.</summary>
