@@ -24,22 +24,42 @@ internal sealed class ButtonStateToggleVisual : SuperButtonVisualHandler
         }
     }
 
+    // the records' objects are kept in an array of their own: a copy of the layer then points at its
+    // own objects (copies remap references in arrays of objects, not inside records)
     private ToggleStateSet[] m_toggleStateSet = [];
+    private SceneObject?[] m_toggleObjects = [];
 
     public ToggleStateSet[] ToggleStateSets
     {
-        get => m_toggleStateSet;
-        set => m_toggleStateSet = value ?? [];
+        get
+        {
+            var sets = new ToggleStateSet[m_toggleStateSet.Length];
+            for (int i = 0; i < sets.Length; i++)
+                sets[i] = new ToggleStateSet(m_toggleStateSet[i].State, m_toggleStateSet[i].ExplicitOff, m_toggleObjects[i]);
+            return sets;
+        }
+        set
+        {
+            m_toggleStateSet = value ?? [];
+            m_toggleObjects = new SceneObject?[m_toggleStateSet.Length];
+            for (int i = 0; i < m_toggleStateSet.Length; i++)
+            {
+                m_toggleObjects[i] = m_toggleStateSet[i].SceneObject;
+                m_toggleStateSet[i].SceneObject = null;
+            }
+        }
     }
 
     public override void OnSelectionStateChanged(SuperButtonVisual.SelectionState selectionState, int buttonType, bool immediate)
     {
-        foreach (ToggleStateSet set in m_toggleStateSet)
+        for (int i = 0; i < m_toggleStateSet.Length; i++)
         {
-            if (!set.SceneObject.IsAlive())
+            SceneObject? target = m_toggleObjects[i];
+            if (!target.IsAlive())
                 continue;
+            ToggleStateSet set = m_toggleStateSet[i];
             bool on = (selectionState & set.State) != 0 && (selectionState & set.ExplicitOff) == 0;
-            set.SceneObject.SetActive(on);
+            target.SetActive(on);
         }
     }
 }
