@@ -92,6 +92,7 @@ internal static class PlaceholderPanel
         BuildControls(canvasRect, frame, white, noto);
         PlaceholderPopups.Build(canvasRect, frame);
         PlaceholderGrid.Build(canvasRect, frame, white, noto);
+        PlaceholderButtons.Build(canvasRect);
         PlaceholderDiagnostics.Build(canvasRect, white);
     }
 
