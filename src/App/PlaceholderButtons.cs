@@ -3,7 +3,6 @@ using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;
 using KIV;
-using Tarnwick.Core.SceneObjectPool;
 using Tarnwick.UI;
 
 namespace App;
@@ -22,9 +21,8 @@ internal static class PlaceholderButtons
     public static void Build(RectTransform canvasRect)
     {
         ArgumentNullException.ThrowIfNull(canvasRect);
-        // the layers come from the object pools; their manager lives in the scene
-        if (!ObjectPoolManager.Exists)
-            new SceneObject("Pools").Add<ObjectPoolManager>();
+        // the layers come from the object pools: the panel's long list made their manager just
+        // before (in a scene's factory it wakes only after the factory, so it cannot be asked here)
         Dictionary<string, Sprite> widgets = PlaceholderArt.Sheet("Sprites/Widgets");
         SuperButtonConfig config = SuperButtonLayers.For(canvasRect.SceneObject.Host, name => widgets.GetValueOrDefault(name));
 
@@ -53,7 +51,7 @@ internal static class PlaceholderButtons
         for (int i = 0; i < choices.Length; i++)
         {
             (string key, bool playOn, bool loadingOn) = choices[i];
-            RectTransform rt = RectTransform.Create("Toggle " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), row);
+            RectTransform rt = RectTransform.Create("Choice " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), row);
             rt.SceneObject.SetActive(false);
             SuperToggle toggle = rt.SceneObject.Add<SuperToggle>();
             toggle.Config = config;
