@@ -28,6 +28,12 @@ internal static class PlaceholderTexts
     [LocalisationKey(Sprite = true)]
     public const string TimerIcon = "icon.timer";
 
+    public const string PlayButton = "placeholder.button.play";
+    public const string LoadingButton = "placeholder.button.loading";
+    public const string BothChoice = "placeholder.toggle.both";
+    public const string NoPlayChoice = "placeholder.toggle.no_play";
+    public const string NoLoadingChoice = "placeholder.toggle.no_loading";
+
     /// <summary>How long the placeholder's countdown runs before it starts again.</summary>
     public const int CountdownSeconds = 600;
 

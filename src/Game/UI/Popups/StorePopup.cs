@@ -1,0 +1,26 @@
+namespace KIV;
+
+/// <summary>Least form of the store popup (its own issue grows it): the categories of its sections.</summary>
+internal sealed class StorePopup
+{
+    /// <summary>The store list's sections, as bit values.</summary>
+    [Flags]
+    internal enum StoreCategories
+    {
+        NONE = 0,
+        LTO = 1,
+        CURRENCY = 2,
+        UPGRADES = 4,
+        GACHA = 8,
+        LAMP = 16,
+        SOUP = 32,
+    }
+
+    /// <summary>What the store is opened with: the sections shown and the one to jump to.</summary>
+    internal sealed class StoreEnterParams
+    {
+        public StoreCategories VisibilityFlag { get; set; }
+
+        public StoreCategories FocusTab { get; set; }
+    }
+}
