@@ -138,7 +138,7 @@ internal sealed class ProfileRig : IDisposable
             kept.Set("x", "1");
         Eggs.SavedMap.Set("EggsHatched", "4");
         Context.HoleEventManager!.SavedMap.Set("LastCount", "3");
-        Context.CollectionManager!.SavedMap.Set("DPC", "12");
+        Context.CollectionManager!.OnMonsterDefeated("filled");
     }
 
     public void Dispose()
