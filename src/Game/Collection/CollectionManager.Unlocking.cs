@@ -71,10 +71,17 @@ internal partial class CollectionManager
     public bool AddDefaultSets(DuckSetDatabase.DuckSet duckSet)
     {
         ArgumentNullException.ThrowIfNull(duckSet);
-        bool limited = Context?.RemoteConfigManager is RemoteConfigManager remote
-            ? remote.IsFeatureEnabled(FeatureFlag.STARTING_SETS_LIMITATION_2)
-            : FeatureFlag.STARTING_SETS_LIMITATION_2.GetDefault();
-        return !limited && duckSet.DefaultUnlockSet;
+        return !IsFlagOn(FeatureFlag.STARTING_SETS_LIMITATION_2) && duckSet.DefaultUnlockSet;
+    }
+
+    /// <summary>The feature flags the book reads; the remote configuration's (its defaults until it completes) unless set.</summary>
+    public Func<FeatureFlag, bool>? FeatureFlags { get; set; }
+
+    private bool IsFlagOn(FeatureFlag flag)
+    {
+        if (FeatureFlags is not null)
+            return FeatureFlags(flag);
+        return Context?.RemoteConfigManager is { Complete: true } remote ? remote.IsFeatureEnabled(flag) : flag.GetDefault();
     }
 
     /// <summary>
