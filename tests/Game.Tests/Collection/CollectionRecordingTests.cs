@@ -2,8 +2,12 @@ using Engine.Scenes;
 using Game.UI.Screens;
 using KIV;
 
+using Game.Tests.Timer;
+
 namespace Game.Tests.Collection;
 
+// the rig's cloud save manager is a process-wide singleton
+[Collection(nameof(ClockCollection))]
 public sealed class CollectionRecordingTests
 {
     // "hatch:P1" / "grant:P1" a full duck, "hatch:h1,b2,w3" a duck of those parts.
