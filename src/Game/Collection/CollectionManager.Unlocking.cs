@@ -229,8 +229,8 @@ internal partial class CollectionManager
         flow.Trigger(SetFoundTrigger, new SetsFoundEnterParams { SetIDs = m_recentlyUnlockedSets });
         try
         {
-            await FrameTask.WaitUntil(() => flow.CurrentView?.Name == SetFoundViewName, destroyTokenToken).ConfigureAwait(true);
-            await FrameTask.WaitUntil(() => flow.CurrentView?.Name != SetFoundViewName, destroyTokenToken).ConfigureAwait(true);
+            await FrameTask.WaitUntil(() => flow.CurrentView?.ViewDefinition?.ViewName == SetFoundViewName, destroyTokenToken).ConfigureAwait(true);
+            await FrameTask.WaitUntil(() => flow.CurrentView?.ViewDefinition?.ViewName != SetFoundViewName, destroyTokenToken).ConfigureAwait(true);
         }
         catch (OperationCanceledException)
         {
