@@ -3,6 +3,8 @@ using KIV;
 
 namespace Game.Tests.Collection;
 
+// the view rig's sprite loader is a process-wide singleton
+[Collection(nameof(SpriteLoaderCollection))]
 public sealed class SetsFoundPopupTests
 {
     private static CollectionManager Book(ViewRig rig)
