@@ -137,7 +137,7 @@ internal sealed class ProfileRig : IDisposable
         foreach (KeptSavedMap kept in Registered.Values)
             kept.Set("x", "1");
         Eggs.SavedMap.Set("EggsHatched", "4");
-        Context.HoleEventManager!.SavedMap.Set("LastCount", "3");
+        Context.HoleEventManager!.m_countAtLastEvent = 3;
         Context.CollectionManager!.OnMonsterDefeated("filled");
     }
 
