@@ -102,11 +102,11 @@ public class PlayerProfileSaveBench
             eggs.Add(JSON.Serialise(new Dictionary<string, string> { ["ET"] = "1", ["Rarity"] = "2", ["T"] = "{\"TTC\":\"1767000000\",\"TC\":\"False\"}", ["PosX"] = "1.25", ["PosY"] = "-3.5", ["Mum"] = "{}", ["Dad"] = "{}" }));
         context.EggManager!.SavedMap.Set("EL", Utils.SaveListToJSON(eggs));
         context.EggManager.SavedMap.Set("EggsHatched", "812");
-        context.HoleEventManager!.SavedMap.Set("LastCount", "40");
-        context.HoleEventManager.SavedMap.Set("KillCount", "355");
-        context.CollectionManager.SavedMap.Set("DPC", "120");
+        context.HoleEventManager!.Load(new Dictionary<string, object?> { ["KillCount"] = "355", ["LastCount"] = "40", ["CurrentFeed"] = "0" });
+        var book = new Dictionary<string, object?>();
         for (int i = 0; i < 60; i++)
-            context.CollectionManager.SavedMap.Set("SetPart_" + i, "1");
+            book["SetPart_" + i] = "1";
+        context.CollectionManager.Load(book);
 
         m_colony = new ColonyRecords(Ducks);
         ProfileSavables savables = ProfileSavables.For(m_host);

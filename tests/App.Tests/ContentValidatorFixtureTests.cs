@@ -174,4 +174,21 @@ public sealed class ContentValidatorFixtureTests : IDisposable
 
         Assert.Contains("Sets.json: 33 full ducks; at most 32", result.Errors.Select(e => e.ToString()));
     }
+
+    [Theory]
+    [InlineData("Sets.json", "\"id\": \"meadow\"", "\"id\": \"pond\"", "Sets.json: sets[1].id: the set id pond is used twice")]
+    [InlineData("Sets.json", "\"id\": \"meadow_1\"", "\"id\": \"pond_1\"", "Sets.json: sets[1].ducks[0].id: the full duck id pond_1 is used twice")]
+    [InlineData("Sets.json", "\"mascotIndex\": 0", "\"mascotIndex\": 4", "Sets.json: sets[0].mascotIndex: 4 is not one of its 4 full ducks")]
+    [InlineData("Sets.json", "\"pitches\": [", "\"pitches\": [], \"x\": [", "Sets.json: sets[0].pitches: 0 pitches for 4 full ducks")]
+    [InlineData("HeadParts.json", "\"pond_1_head\",", "\"GD_1\",", "HeadParts.json: the part id GD_1 would be read back by the collection book as one of its own keys")]
+    [InlineData("BodyParts.json", "\"pond_1_body\",", "\"SU\",", "BodyParts.json: the part id SU would be read back by the collection book as one of its own keys")]
+    public void A_set_record_the_book_cannot_keep_is_refused(string file, string find, string replace, string expected)
+    {
+        using var host = EngineHost.CreateHeadless(new HostOptions { EchoLog = false });
+        Break(PartCatalogue.FolderName, file, find, replace);
+
+        ContentValidation result = CatalogueValidator.Validate(Path.Combine(m_root, PartCatalogue.FolderName));
+
+        Assert.Contains(expected, result.Errors.Select(e => e.ToString()));
+    }
 }

@@ -32,4 +32,23 @@ public class SetLockContentTests
         float[] chances = [config.MutationChance, config.EvolvedChance, config.SOTW_MutationPoolChance, config.ColonyWeighting_MutationPoolChance, config.DominantGene_MutationPoolChance];
         Assert.All(chances, c => Assert.InRange(c, 0f, 1f));
     }
+
+    [Fact]
+    public void The_shipped_sets_carry_pitches_a_mascot_an_icon_and_both_offer_lists()
+    {
+        using EngineHost host = EngineHost.CreateHeadless(new HostOptions { EchoLog = false });
+        PartCatalogue catalogue = PartCatalogue.LoadFromFolder(Path.Combine(Engine.Assets.Resources.ContentRoot, PartCatalogue.FolderName));
+
+        host.AssertNoErrors();
+        Assert.NotEmpty(catalogue.Sets.Sets);
+        foreach (DuckSetDatabase.DuckSet set in catalogue.Sets.Sets)
+        {
+            Assert.True(set.DuckPitches.Count >= set.DuckCombinations.Count, set.Id);
+            Assert.NotNull(set.GetDuckMascotForSet());
+            Assert.Equal(set.DuckCombinations[set.MascotIndex].HeadPartId, set.SOTWEventIcon.m_subAssetName);
+            Assert.NotNull(set.GetReservedBestDuck());
+            Assert.NotEmpty(set.GetAvailableDucksForSOTWLTO());
+        }
+        Assert.Contains(catalogue.Sets.Sets, s => s.DefaultUnlockSet);
+    }
 }

@@ -101,6 +101,49 @@ internal static class CatalogueValidator
         return keys;
     }
 
+    /// <summary>The collection book's keys a part id must not look like: its entries' prefixes and its own keys.</summary>
+    internal static readonly string[] BookPrefixes = ["SetPart_", "SetMascot_", "GD_", "GrimoireBadges_", "Monster_", "k_"];
+
+    internal static readonly string[] BookKeys = ["SU", "UPU", "GDS", "GUP", "DPC", "SC", "tc"];
+
+    // Unique set and full duck ids, at most 32 full ducks a set (the tier mask), the mascot among
+    // them, a pitch for each, and no part id the book's saved map would take for one of its own keys.
+    private static void CheckSetRecords(PartCatalogue catalogue, ContentValidation result)
+    {
+        string file = PartCatalogue.SetsFile;
+        var setIds = new HashSet<string>(StringComparer.Ordinal);
+        var duckIds = new HashSet<string>(StringComparer.Ordinal);
+        for (int s = 0; s < catalogue.Sets.Sets.Count; s++)
+        {
+            DuckSetDatabase.DuckSet set = catalogue.Sets.Sets[s];
+            string where = string.Format(CultureInfo.InvariantCulture, "sets[{0}]", s);
+            if (!setIds.Add(set.Id))
+                result.Errors.Add(new ContentProblem(file, 0, 0, where + ".id: the set id " + set.Id + " is used twice"));
+            int count = set.DuckCombinations.Count;
+            if (count > MaxFullDucks)
+                result.Errors.Add(new ContentProblem(file, 0, 0, string.Format(CultureInfo.InvariantCulture, "{0}: {1} full ducks in one set; at most {2}", where, count, MaxFullDucks)));
+            if (set.MascotIndex < 0 || set.MascotIndex >= count)
+                result.Errors.Add(new ContentProblem(file, 0, 0, string.Format(CultureInfo.InvariantCulture, "{0}.mascotIndex: {1} is not one of its {2} full ducks", where, set.MascotIndex, count)));
+            if (set.DuckPitches.Count < count)
+                result.Errors.Add(new ContentProblem(file, 0, 0, string.Format(CultureInfo.InvariantCulture, "{0}.pitches: {1} pitches for {2} full ducks", where, set.DuckPitches.Count, count)));
+            for (int d = 0; d < count; d++)
+            {
+                string id = set.DuckCombinations[d].Id;
+                if (!duckIds.Add(id))
+                    result.Errors.Add(new ContentProblem(file, 0, 0, string.Format(CultureInfo.InvariantCulture, "{0}.ducks[{1}].id: the full duck id {2} is used twice", where, d, id)));
+            }
+        }
+        foreach ((VisualTraitPool pool, string poolFile) in new[] { (catalogue.HeadPool, PartCatalogue.HeadFile), (catalogue.BodyPool, PartCatalogue.BodyFile), (catalogue.WingPool, PartCatalogue.WingFile) })
+        {
+            foreach (VisualTrait part in pool.m_traits)
+            {
+                string id = part.m_stringID;
+                if (BookPrefixes.Any(p => id.StartsWith(p, StringComparison.Ordinal)) || BookKeys.Contains(id, StringComparer.Ordinal))
+                    result.Errors.Add(new ContentProblem(poolFile, 0, 0, "the part id " + id + " would be read back by the collection book as one of its own keys"));
+            }
+        }
+    }
+
     private static RawTable? ReadRaw(string path, string name) => File.Exists(path) ? RawTable.Read(name, File.ReadAllText(path)) : null;
 
     public static ContentValidation Validate(string folder)
@@ -167,6 +210,7 @@ internal static class CatalogueValidator
                 }
             }
         }
+        CheckSetRecords(catalogue, result);
         if (fullDucks > MaxFullDucks)
             result.Errors.Add(new ContentProblem(sets, 0, 0, string.Format(CultureInfo.InvariantCulture, "{0} full ducks; at most {1}", fullDucks, MaxFullDucks)));
         foreach ((VisualTraitPool pool, string file) in pools)

@@ -148,22 +148,44 @@ internal sealed class PartCatalogue
             var set = new DuckSetDatabase.DuckSet
             {
                 Id = s.GetProperty("id").GetString() ?? string.Empty,
-                SetName = s.TryGetProperty("name", out JsonElement n) ? n.GetString() ?? string.Empty : string.Empty,
-                SOTWEventKey = s.TryGetProperty("sotwEventKey", out JsonElement k) ? k.GetString() ?? string.Empty : string.Empty,
+                SetName = Text(s, "name"),
+                CompletedDescription = Text(s, "completedDescription"),
+                MascotIndex = s.TryGetProperty("mascotIndex", out JsonElement m) ? m.GetInt32() : 0,
+                DefaultUnlockSet = s.TryGetProperty("defaultUnlockSet", out JsonElement u) && u.GetBoolean(),
+                FullDuckDefinitionsRequiredToUnlock = s.TryGetProperty("fullDucksRequiredToUnlock", out JsonElement r) ? r.GetInt32() : 0,
+                SOTWEventKey = Text(s, "sotwEventKey"),
+                SOTWEventIcon = s.TryGetProperty("sotwEventIcon", out JsonElement icon) ? ReadSprite(icon) : new SpriteResourceField(),
+                BackgroundOverride = s.TryGetProperty("background", out JsonElement bg) ? ReadTemplate(bg) : new TemplateResourceField(),
+                DucksQuackType = s.TryGetProperty("quackType", out JsonElement q) ? q.GetInt32() : 0,
             };
+            if (s.TryGetProperty("backgroundColor", out JsonElement c))
+            {
+                float[] rgba = c.EnumerateArray().Select(v => v.GetSingle()).ToArray();
+                if (rgba.Length != 4)
+                    throw new FormatException("set " + set.Id + ": backgroundColor is not [r, g, b, a]");
+                set.BackgroundOverrideColor = (rgba[0], rgba[1], rgba[2], rgba[3]);
+            }
+            if (s.TryGetProperty("pitches", out JsonElement p))
+                set.DuckPitches = p.EnumerateArray().Select(v => v.GetInt32()).ToList();
             foreach (JsonElement d in s.GetProperty("ducks").EnumerateArray())
                 set.DuckCombinations.Add(new DuckSetDatabase.FullDuckDefinition
                 {
                     Id = d.GetProperty("id").GetString() ?? string.Empty,
-                    Name = d.TryGetProperty("name", out JsonElement dn) ? dn.GetString() ?? string.Empty : string.Empty,
+                    Name = Text(d, "name"),
                     HeadPartId = d.GetProperty("head").GetString() ?? string.Empty,
                     BodyPartId = d.GetProperty("body").GetString() ?? string.Empty,
                     WingPartId = d.GetProperty("wing").GetString() ?? string.Empty,
+                    AvailableInDuckLTO = !d.TryGetProperty("availableInDuckLTO", out JsonElement lto) || lto.GetBoolean(),
                 });
             db.Sets.Add(set);
         }
         return db;
     });
+
+    private static string Text(JsonElement e, string name) => e.TryGetProperty(name, out JsonElement v) ? v.GetString() ?? string.Empty : string.Empty;
+
+    private static TemplateResourceField ReadTemplate(JsonElement e)
+        => e.ValueKind == JsonValueKind.Object ? new TemplateResourceField(Text(e, "bundle"), Text(e, "asset"), Text(e, "subAsset")) : new TemplateResourceField();
 
     private static SpriteResourceField ReadSprite(JsonElement e)
     {

@@ -32,7 +32,8 @@ internal sealed class CatalogueRig : IDisposable
         Pools.m_wingPool = Wings;
 
         Sets = new DuckSetDatabase();
-        Book = new CollectionManager(Sets);
+        // the genetics' own tests draw from the whole pools unless they switch progression on
+        Book = new CollectionManager(Sets) { IsUsingGrimoireProgression = false };
         Context.CollectionManager = Book;
         Tiers = new SetTierManager(Sets);
         Context.SetTierManager = Tiers;

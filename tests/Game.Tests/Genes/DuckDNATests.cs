@@ -226,6 +226,9 @@ public class DuckDNATests
         dna.CalculateAllPartTierQuality();
         Assert.Equal((3, 3, 5), (dna.HeadTier, dna.BodyTier, dna.WingTier)); // the wing is in no set and keeps its tier
 
+        // every cursed head obtained at the cursed record's tier lets it rise one tier
+        rig.Book.UnlockPartsByString("h_cursed", PartType.Head, 0);
+        rig.Tiers.MaxTier = 5;
         var cursed = new DuckDNA(rig.Head("h_cursed"), rig.Body("b_common"), rig.Wing("w_common"), (0, 0, 0));
         cursed.CalculateAllPartTierQuality();
         Assert.Equal("Cursed", SetTierManager.MonsterSetName);

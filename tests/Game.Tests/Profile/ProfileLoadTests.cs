@@ -70,7 +70,7 @@ public class ProfileLoadTests
         Dictionary<string, string> second = fresh.Profile.SaveAll();
 
         Assert.Equal("""{"Head":"h1","Body":"b|2"}""", fresh.Storage.Lamps[1]!.SavedMap.Values["ld0"]);
-        Assert.Equal("3", fresh.Context.HoleEventManager!.SavedMap.Values["LastCount"]);
+        Assert.Equal(3, fresh.Context.HoleEventManager!.CountAtLastEvent);
         foreach ((string key, string text) in first)
         {
             if (key is "TK" or "MD")
@@ -166,7 +166,7 @@ public class ProfileLoadTests
             ["SV"] = ProfileRig.AppVersion,
             ["lsCount"] = "1",
             ["ls0"] = """{"ln":"cloud lamp"}""",
-            ["Hole"] = """{"LastCount":"8"}""",
+            ["Hole"] = """{"KillCount":"9","LastCount":"8","CurrentFeed":"0"}""",
             ["tutorial.5"] = "1",
             ["tutorial.6"] = "not a number",
             ["tutorial.7"] = 3L,
@@ -177,7 +177,7 @@ public class ProfileLoadTests
         rig.Profile.Load(cloud);
 
         Assert.Equal("cloud lamp", rig.Storage.Lamps[0]!.SavedMap.Values["ln"]);
-        Assert.Equal("8", rig.Context.HoleEventManager!.SavedMap.Values["LastCount"]);
+        Assert.Equal(8, rig.Context.HoleEventManager!.CountAtLastEvent);
         Assert.Equal(1, rig.Store.GetInt("tutorial.5"));
         Assert.Equal(4, rig.Store.GetInt("tutorial.6"));
         Assert.False(rig.Store.ContainsKey("tutorial.7"));
@@ -207,7 +207,7 @@ public class ProfileLoadTests
     public void Taking_a_cloud_profile_needs_the_main_scene_then_saves_it_locally_and_marks_the_run()
     {
         using var rig = new ProfileRig(booted: false);
-        var cloud = new Dictionary<string, object?>(StringComparer.Ordinal) { ["SV"] = ProfileRig.AppVersion, ["Hole"] = """{"LastCount":"8"}""" };
+        var cloud = new Dictionary<string, object?>(StringComparer.Ordinal) { ["SV"] = ProfileRig.AppVersion, ["Hole"] = """{"KillCount":"8","LastCount":"8","CurrentFeed":"0","TimesPlayedPvP":"0","EnteredHole":"False","KCPurg":"0"}""" };
         rig.Host.Log.Expect("Could not load .* from cloud save");
 
         rig.Profile.LoadNimbroCloudDataIntoMemory(cloud);
@@ -218,12 +218,12 @@ public class ProfileLoadTests
         rig.Profile.LoadNimbroCloudDataIntoMemory(cloud);
 
         Assert.True(rig.Profile.CloudSaveLoad);
-        Assert.Equal("""{"LastCount":"8"}""", rig.Store.GetString("Hole"));
+        Assert.Equal("""{"KillCount":"8","LastCount":"8","CurrentFeed":"0","TimesPlayedPvP":"0","EnteredHole":"False","KCPurg":"0"}""", rig.Store.GetString("Hole"));
         Assert.False(rig.Store.HasUnsavedModifications);
         (_, _, IDictionary<string, object?>? local) = rig.Cloud.LocalData.LoadLocalData();
         Assert.NotNull(local);
         var payload = (Dictionary<string, object?>)JSON.Deserialise(KIV.Utils.DecodeBase64((string)local["Zip"]!))!;
-        Assert.Equal("""{"LastCount":"8"}""", payload["Hole"]);
+        Assert.Equal("""{"KillCount":"8","LastCount":"8","CurrentFeed":"0","TimesPlayedPvP":"0","EnteredHole":"False","KCPurg":"0"}""", payload["Hole"]);
     }
 
     [Fact]

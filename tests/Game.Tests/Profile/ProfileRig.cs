@@ -137,8 +137,8 @@ internal sealed class ProfileRig : IDisposable
         foreach (KeptSavedMap kept in Registered.Values)
             kept.Set("x", "1");
         Eggs.SavedMap.Set("EggsHatched", "4");
-        Context.HoleEventManager!.SavedMap.Set("LastCount", "3");
-        Context.CollectionManager!.SavedMap.Set("DPC", "12");
+        Context.HoleEventManager!.m_countAtLastEvent = 3;
+        Context.CollectionManager!.OnMonsterDefeated("filled");
     }
 
     public void Dispose()

@@ -35,7 +35,7 @@ public class ProfileSaveTests
 
         Assert.Equal(2, store.GetInt("NestsCount"));
         Assert.Equal("{}", store.GetString("Nests1"));
-        Assert.Equal("{}", store.GetString("Hole"));
+        Assert.Equal("""{"KillCount":"0","LastCount":"0","CurrentFeed":"0","TimesPlayedPvP":"0","EnteredHole":"False","KCPurg":"0"}""", store.GetString("Hole"));
         Assert.Equal("{}", store.GetString("AudioSettings"));
         Assert.Equal(ClockRig.StartSeconds, store.GetLong("TimeProcessed"));
         Assert.Equal(ProfileRig.AppVersion, store.GetString("SV"));
@@ -96,7 +96,7 @@ public class ProfileSaveTests
             "LeaderboardManager", "User", "RM", "CSM", "adb", "CM", "xpM", "TK", "W", "in", "sw", "swl", "eom", "uem", "IM", "om", "dgm",
             "stm", "dlm", "tbm", "ubm", "mwm", "mrc", "tm", "GMDs", "MD"];
         Assert.Equal(objects.Concat(["lsCount", "NestsCount", "tutorial.7"]).Order(StringComparer.Ordinal), map.Keys.Order(StringComparer.Ordinal));
-        Assert.Equal("""{"LastCount":"3"}""", map["Hole"]);
+        Assert.Equal("""{"KillCount":"0","LastCount":"3","CurrentFeed":"0","TimesPlayedPvP":"0","EnteredHole":"False","KCPurg":"0"}""", map["Hole"]);
     }
 
     [Fact]
@@ -308,7 +308,7 @@ public class ProfileSaveTests
         rig.Host.Log.Expect("Exception when writing to disk");
 
         rig.Profile.UpdateObjectKVSSave(rig.Context.HoleEventManager, "Hole");
-        Assert.Equal("{}", rig.Store.GetString("Hole"));
+        Assert.Equal("""{"KillCount":"0","LastCount":"0","CurrentFeed":"0","TimesPlayedPvP":"0","EnteredHole":"False","KCPurg":"0"}""", rig.Store.GetString("Hole"));
         stream.Fail = true;
         rig.Profile.Flush();
 

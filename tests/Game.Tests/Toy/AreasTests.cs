@@ -258,7 +258,7 @@ public class AreasTests
         w.Populate(main, (1, "h_rare", "b_common", "w_common"), (2, "h_common", "b_rare", "w_epic"));
         foreach ((string id, PartType type) in new[] { ("h_rare", PartType.Head), ("b_rare", PartType.Body), ("w_rare", PartType.Wing) })
             w.Catalogue.Book.UnlockPartsByString(id, type, 0);
-        w.Catalogue.Book.UpdateGrimoireDucksCompleted("red_b");
+        w.Catalogue.Book.CheckDuckDna(DuckDNA.GetDNAFromDuckDefinition(w.Catalogue.Sets.GetDuckDefinitionByID("red_b")!));
 
         Assert.Null(main.GetMissingPart(PartType.Wing, DuckRarity.Rare));
     }

@@ -10,7 +10,7 @@ namespace Game.Tests.UI;
 /// the main game manager on the keep-alive root (each optional), an analytics manager whose funnel
 /// knows the steps the test names, and one scene per view. Game screens: "Hub" (the start screen)
 /// and "MainScreen"; "Plain" is a screen of the flow's own base; popups "Lower", "Upper", "Blocker",
-/// "SetInfoPopup" and "Spinner" are game popups; the error popup uses the game's own scene.
+/// "SetInfoPopup", "Spinner" and the sets-found popup (a stand-in keeping its enter record) are game popups; the error popup uses the game's own scene.
 /// Every view is reached by the global trigger "Go" + its name (the error popup by "GoToErrorPopup",
 /// the main screen also by "GoToMainScreen").
 /// </summary>
@@ -110,8 +110,10 @@ internal sealed class ViewRig : IDisposable
         var triggers = screens.Concat(popups).Select(v => new UIViewTrigger("Go" + v, v)).ToList();
         triggers.Add(new UIViewTrigger("GoToMainScreen", "MainScreen"));
         triggers.Add(new UIViewTrigger(ErrorPopup.OpenTrigger, ErrorPopup.PopupViewName));
+        triggers.Add(new UIViewTrigger(CollectionManager.SetFoundTrigger, CollectionManager.SetFoundViewName));
         var popupDefinitions = popups.Select(p => new UIPopupDefinition(p).Set(sceneName: p + "Scene",
             back: p == "Spinner" ? UIViewDefinition.BackBehaviour.Custom : null)).ToList();
+        popupDefinitions.Add(new UIPopupDefinition(CollectionManager.SetFoundViewName).Set(sceneName: "SetsFoundScene"));
         popupDefinitions.Add(new UIPopupDefinition(ErrorPopup.PopupViewName).Set(sceneName: PopupScenes.ErrorPopupScene, back: UIViewDefinition.BackBehaviour.Custom));
         return new FlowDefinitions(
             new UIScreenDefinition("Loading").Set(sceneName: "LoadingScene", neverUnload: true),
@@ -145,6 +147,7 @@ internal sealed class ViewRig : IDisposable
             });
         }
         scenes.Register("SetInfoPopupScene", _ => new SceneObject("SetInfoPopup").Add<SetInfoPopup>());
+        scenes.Register("SetsFoundScene", _ => new SceneObject(CollectionManager.SetFoundViewName).Add<SetsFoundStandInPopup>());
         scenes.Register("SpinnerScene", _ => new SceneObject("Spinner").Add<LoadingSpinnerPopup>());
     }
 
@@ -165,5 +168,17 @@ internal sealed class ViewRig : IDisposable
             {
             }
         }
+    }
+}
+
+/// <summary>The sets-found popup as the rig shows it: a game popup that keeps the record it was opened with.</summary>
+internal sealed class SetsFoundStandInPopup : KIVPopup
+{
+    public SetsFoundEnterParams? Record { get; private set; }
+
+    public override void OnViewEnter(ViewEnterParams? viewEnterParams)
+    {
+        Record = viewEnterParams as SetsFoundEnterParams;
+        base.OnViewEnter(viewEnterParams);
     }
 }
