@@ -129,10 +129,12 @@ public static class Program
         Task<EmbeddedBackend> starting = Task.Run(() => EmbeddedBackend.StartAsync(options, dataPath));
         using var stopBackend = new BackendStopper(starting);
 
-        host.Scenes.Register(PlainSceneName, PlainScene.Build);
         ShellStartup.Install(host);
         Tarnwick.UI.ScreenSafeAreaChecker.InstallStartupHooks(host);
-        host.Scenes.LoadAsync(PlainSceneName);
+        // offline, the boot reads the device as unreachable and waits only its bounded times
+        KIV.BootServices.For(host).Offline = options.Offline;
+        // a cold start: the boot screen, then the hub with its world
+        host.Scenes.LoadAsync(KIV.BootScenes.BootSceneName);
         IDisposable? linkInbox = null;
         try
         {
@@ -225,8 +227,9 @@ internal sealed class BackendStopper(Task<EmbeddedBackend> starting) : IDisposab
     }
 }
 
-/// <summary>A placeholder scene until the boot screen exists: the generated pond with ducks on the
-/// duck rig that idle and walk by turns (their animator), eggs, HUD icons and the canvas panels.</summary>
+/// <summary>The placeholder scene of the generated art: the pond with ducks on the duck rig that idle
+/// and walk by turns (their animator), eggs, HUD icons and the canvas panels. The game boots into
+/// the boot screen; the placeholder's audio tests still build this scene.</summary>
 internal static class PlainScene
 {
     public static void Build(Scene scene)
