@@ -12,7 +12,11 @@ public class ColdStartTests
 {
     private static EngineHost Start(string folder)
     {
+        // the app makes its data folder before the host
+        Directory.CreateDirectory(folder);
         EngineHost host = EngineHost.CreateHeadless(new HostOptions { DataPath = folder, EchoLog = false });
+        // the process's one store, on this run's folder (an earlier test's folder is gone)
+        Tarnwick.Core.KVS.DefaultSave.SetCustomDefaultSave(new Tarnwick.Core.KVS.IO.KeyValueSaveFileStream(Tarnwick.Core.KVS.DefaultSave.SAVE_NAME));
         AudioModule.Install(host, new SilentAudioBackend());
         // without a backend the colony's mutation settings say they have no remote configuration
         host.Log.Expect("Remote Config Resource 'set_lock' is null");
