@@ -131,6 +131,10 @@ public static class Program
         Tarnwick.UI.ScreenSafeAreaChecker.InstallStartupHooks(host);
         // offline, the boot reads the device as unreachable and waits only its bounded times
         KIV.BootServices.For(host).Offline = options.Offline;
+        // the window's life (back key, focus, pause, quit) said in the console for the whole run
+        var lifeReporter = new SceneObject("Window life");
+        lifeReporter.KeepAlive();
+        lifeReporter.Add<QuitReporter>();
         // a cold start: the boot screen, then the hub with its world
         host.Scenes.LoadAsync(KIV.BootScenes.BootSceneName);
         IDisposable? linkInbox = null;

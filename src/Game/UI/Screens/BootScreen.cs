@@ -41,7 +41,15 @@ internal sealed class BootScreen : BaseBootScreen
     protected override void Awake()
     {
         base.Awake();
-        KVSMigration.Migrate();
+        try
+        {
+            KVSMigration.Migrate();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // a full or read-only disk: the older store stays where it is for a later start
+            Log.Error(LogID.KIV_CORE, "The older store could not be migrated ({0}); the boot goes on without it.", e.Message);
+        }
         ScreenUtils.SetMaxWidthScreenResolution(1080);
         Engine.Rendering.Screen.TargetFrameRate = 30;
         Application.UseInvariantCulture();
