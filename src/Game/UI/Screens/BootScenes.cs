@@ -27,6 +27,8 @@ internal static class BootScenes
     // beside the pond and below it
     private static readonly Vector3[] s_nestPlaces = [new(-3.2f, -4.6f, 0f), new(3.2f, -4.6f, 0f), new(0f, -7.6f, 0f)];
 
+    private static readonly Color Sky = new(0.55f, 0.8f, 0.95f);
+
     private const int BootSortingOrder = 50;
     private const int HubSortingOrder = 10;
 
@@ -164,7 +166,7 @@ internal static class BootScenes
         Camera camera = cameraObject.Add<Camera>();
         camera.IsMain = true;
         camera.OrthographicSize = 7.5f;
-        camera.BackgroundColor = new Color(0.55f, 0.8f, 0.95f);
+        camera.BackgroundColor = Sky;
 
         var managers = new SceneObject("Managers", root.Transform);
         if (!KIVTimeKeeper.Exists)
@@ -198,6 +200,8 @@ internal static class BootScenes
             areaObject.SetActive(false);
             Area area = areaObject.Add<Area>();
             area.m_areaTag = tag;
+            // the sky behind each area, by day (the area hands it to the camera when it becomes active)
+            area.m_color = area.m_activeColor = Sky;
             if (tag == AreaTags.MainArea)
                 area.m_activeCamera = camera;
             areaObject.SetActive(true);
