@@ -28,6 +28,8 @@ public class BootScreenBaseTests
 
         public void Refuse() => OnMainTrigger(MAIN_SCREEN_TRIGGER, false);
 
+        public void HandOver() => StartRoutine(TriggerWhenReady());
+
         public IEnumerator Wait(Func<bool> condition, float limit) => WaitForCompleteOrTimeout(condition, limit);
     }
 
@@ -164,6 +166,31 @@ public class BootScreenBaseTests
         Assert.Equal(5, f.Lines.Count(l => l == "Current Screen: null"));
         // every refusal, the sixth too, fired the trigger again once idle
         Assert.Equal(Enumerable.Repeat(BaseBootScreen.MAIN_SCREEN_TRIGGER, 6), f.Screen.Fired);
+    }
+
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 2)]
+    public void The_hand_over_fires_once_the_flow_is_idle_plus_a_frame_and_one_more_when_the_hub_is_current(bool hubCurrent, int frames)
+    {
+        // without the hub, the boot waits on its sound banks with the boot screen current
+        using var rig = new BootRig(r => r.Services.Banks = hubCurrent);
+        if (hubCurrent)
+            rig.RunBoot();
+        else
+            rig.Host.RunUntil(() => rig.Idle && rig.Boot?.CurrentStage == BaseBootScreen.LoadingStage.Audio, 300);
+        DrivenBootScreen screen = new SceneObject("Second boot").Add<DrivenBootScreen>();
+        Assert.Equal(hubCurrent, rig.Flow.CurrentScreen != null && ReferenceEquals(rig.Flow.CurrentScreen, rig.Main));
+
+        screen.HandOver();
+        int stepped = 0;
+        while (screen.Fired.Count == 0 && stepped < 10)
+        {
+            rig.Host.Step();
+            stepped++;
+        }
+        Assert.Equal([BaseBootScreen.MAIN_SCREEN_TRIGGER], screen.Fired);
+        Assert.Equal(frames, stepped);
     }
 
     private sealed class Language(string language) : ILocalisationManager
