@@ -45,6 +45,39 @@ internal static class PlaceholderArt
             wings = Sheet("AssetBundles/duckparts/wings"), necks = Sheet("AssetBundles/duckparts/necks"), rig = Sheet("AssetBundles/duckparts/rig"),
             eggs = Sheet("AssetBundles/eggs/eggs");
 
+        Ground(hub);
+
+        for (int i = 0; i < s_ducks.Length; i++)
+        {
+            (string head, string body, string wing) = s_ducks[i];
+            Duck(i, s_places[i], heads.GetValueOrDefault(head), bodies.GetValueOrDefault(body), wings.GetValueOrDefault(wing),
+                [.. Enumerable.Range(0, 3).Select(n => necks.GetValueOrDefault(head + "_neck" + n)).OfType<Sprite>()], rig);
+        }
+        for (int i = 0; i < s_rarities.Length; i++)
+        {
+            if (!eggs.TryGetValue("egg_" + s_rarities[i] + "_lying", out Sprite? egg))
+                continue;
+            var e = new SceneObject("Egg " + s_rarities[i]);
+            e.Transform.Position = new Vector3(-3.1f + i * 1.24f, -2.4f, 0f);
+            SpriteRenderer r = e.Add<SpriteRenderer>();
+            r.Sprite = egg;
+            r.SortingLayerName = "DuckNormal";
+        }
+
+        Hud();
+    }
+
+    /// <summary>The colony's look under the world's objects: ground tiles under the lower half and the pond on them.</summary>
+    public static void Ground() => Ground(Sheet("Sprites/Hub"));
+
+    /// <summary>The sprites of the generated hub sheet, by name.</summary>
+    public static Dictionary<string, Sprite> HubSprites() => Sheet("Sprites/Hub");
+
+    /// <summary>The sprites of the generated eggs, by name.</summary>
+    public static Dictionary<string, Sprite> EggSprites() => Sheet("AssetBundles/eggs/eggs");
+
+    private static void Ground(Dictionary<string, Sprite> hub)
+    {
         // ground tiles under the lower half, the pond on them
         if (hub.TryGetValue("GroundTile", out Sprite? ground))
         {
@@ -68,25 +101,6 @@ internal static class PlaceholderArt
             r.Sprite = pond;
             r.SortingOrder = -5;
         }
-
-        for (int i = 0; i < s_ducks.Length; i++)
-        {
-            (string head, string body, string wing) = s_ducks[i];
-            Duck(i, s_places[i], heads.GetValueOrDefault(head), bodies.GetValueOrDefault(body), wings.GetValueOrDefault(wing),
-                [.. Enumerable.Range(0, 3).Select(n => necks.GetValueOrDefault(head + "_neck" + n)).OfType<Sprite>()], rig);
-        }
-        for (int i = 0; i < s_rarities.Length; i++)
-        {
-            if (!eggs.TryGetValue("egg_" + s_rarities[i] + "_lying", out Sprite? egg))
-                continue;
-            var e = new SceneObject("Egg " + s_rarities[i]);
-            e.Transform.Position = new Vector3(-3.1f + i * 1.24f, -2.4f, 0f);
-            SpriteRenderer r = e.Add<SpriteRenderer>();
-            r.Sprite = egg;
-            r.SortingLayerName = "DuckNormal";
-        }
-
-        Hud();
     }
 
     private static void Duck(int index, Vector3 at, Sprite? head, Sprite? body, Sprite? wing, Sprite[] neck, Dictionary<string, Sprite> rig)

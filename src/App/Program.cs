@@ -66,8 +66,6 @@ public sealed record AppOptions(Uri? Server, bool Offline, string? DataDir)
 
 public static class Program
 {
-    public const string PlainSceneName = "Plain";
-
     public static int Main(string[] args)
     {
         // before anything formats or parses a number: every thread in the invariant culture
@@ -129,11 +127,17 @@ public static class Program
         Task<EmbeddedBackend> starting = Task.Run(() => EmbeddedBackend.StartAsync(options, dataPath));
         using var stopBackend = new BackendStopper(starting);
 
-        host.Scenes.Register(PlainSceneName, PlainScene.Build);
         ShellStartup.Install(host);
         Tarnwick.UI.ScreenSafeAreaChecker.InstallStartupHooks(host);
         Tarnwick.UI.SmartText.SmartText.InstallStartupHook(host);
-        host.Scenes.LoadAsync(PlainSceneName);
+        // offline, the boot reads the device as unreachable and waits only its bounded times
+        KIV.BootServices.For(host).Offline = options.Offline;
+        // the window's life (back key, focus, pause, quit) said in the console for the whole run
+        var lifeReporter = new SceneObject("Window life");
+        lifeReporter.KeepAlive();
+        lifeReporter.Add<QuitReporter>();
+        // a cold start: the boot screen, then the hub with its world
+        host.Scenes.LoadAsync(KIV.BootScenes.BootSceneName);
         IDisposable? linkInbox = null;
         try
         {
@@ -223,36 +227,6 @@ internal sealed class BackendStopper(Task<EmbeddedBackend> starting) : IDisposab
             return; // it never started: nothing to stop
         }
         backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
-    }
-}
-
-/// <summary>A placeholder scene until the boot screen exists: the generated pond with ducks on the
-/// duck rig that idle and walk by turns (their animator), eggs, HUD icons and the canvas panels.</summary>
-internal static class PlainScene
-{
-    public static void Build(Scene scene)
-    {
-        var cameraObject = new SceneObject("Main Camera");
-        // the colony's scale: 128 pixels a unit, 7.5 units above and below the middle at 1080 x 1920;
-        // looking a little low, so the pond shows below the panels
-        cameraObject.Transform.Position = new Vector3(0f, -2f, -10f);
-        Camera camera = cameraObject.Add<Camera>();
-        camera.IsMain = true;
-        camera.OrthographicSize = 7.5f;
-        camera.BackgroundColor = new Color(0.55f, 0.8f, 0.95f);
-        cameraObject.Add<QuitReporter>();
-
-        // generated ground, pond, ducks, eggs, HUD and sounds
-        PlaceholderArt.Build();
-        // the popups' texts come from the string tables: until the boot initialises localisation,
-        // the placeholder starts the manager (it loads the base tables as it is made)
-        _ = Tarnwick.Localisation.LocalisationManager.Instance;
-        PlaceholderPanel.Build();
-        PlaceholderMasks.Build();
-        PlaceholderAudio.Build();
-
-        // the boot phase's screen until the boot screen exists
-        new SceneObject("BootScreen").Add<KIV.KIVScreen>();
     }
 }
 

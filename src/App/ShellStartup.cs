@@ -13,7 +13,7 @@ internal static class ShellStartup
 {
     public static void Install(EngineHost host)
     {
-        GameScenes.Register(host.Scenes);
+        GameScenes.Register(host.Scenes, WorldLook.Build);
         var shell = new SceneObject("Shell");
         shell.KeepAlive();
         shell.Add<GameContext>();

@@ -5,7 +5,7 @@ using KIV;
 
 namespace App.Tests;
 
-/// <summary>The shipped audio references and the placeholder scene's sound.</summary>
+/// <summary>The shipped audio references and the game's sound at its first start.</summary>
 [Collection(PlaceholderCollection.Name)]
 public class PlaceholderAudioTests
 {
@@ -36,17 +36,23 @@ public class PlaceholderAudioTests
     }
 
     [Fact]
-    public void The_placeholder_scene_plays_the_content_music_and_atmosphere_once_the_shell_has_loaded_the_banks()
+    public void A_first_start_plays_the_content_music_and_atmosphere_once_the_shell_has_loaded_the_banks()
     {
         string folder = Path.Combine(Path.GetTempPath(), "placeholder-audio-" + Guid.NewGuid().ToString("N"));
+        // the app makes its data folder before the host
+        Directory.CreateDirectory(folder);
         using EngineHost host = EngineHost.CreateHeadless(new HostOptions { DataPath = folder });
+        // the process's one store, on this run's folder (an earlier test's folder is gone)
+        Tarnwick.Core.KVS.DefaultSave.SetCustomDefaultSave(new Tarnwick.Core.KVS.IO.KeyValueSaveFileStream(Tarnwick.Core.KVS.DefaultSave.SAVE_NAME));
         var backend = new SilentAudioBackend();
         AudioModule.Install(host, backend);
+        // without a backend the colony's mutation settings say they have no remote configuration
+        host.Log.Expect("Remote Config Resource 'set_lock' is null");
         ShellStartup.Install(host);
-        host.Scenes.Register(Program.PlainSceneName, PlainScene.Build);
-        host.Scenes.LoadAsync(Program.PlainSceneName);
+        BootServices.For(host).Offline = true;
+        host.Scenes.LoadAsync(BootScenes.BootSceneName);
 
-        host.RunUntil(() => backend.Calls.Count(c => c.Op.StartsWith("play", StringComparison.Ordinal)) >= 2, 100);
+        host.RunUntil(() => backend.Calls.Count(c => c.Op.StartsWith("play", StringComparison.Ordinal)) >= 2, 1500);
         AudioManager front = Game.GameContext.For(host)!.AudioManager!;
         Assert.True(front.InstancesCreated);
         Assert.Equal(PlaybackState.Playing, front.MusicSystemController!.MusicInstance.PlaybackState);

@@ -14,9 +14,9 @@ public class ShellTests
         using EngineHost host = EngineHost.CreateHeadless();
         FlowDefinitions definitions = FlowDefinitions.Load();
         UIScreenDefinition boot = Assert.Single(definitions.Screens, s => s.Phase == "Boot");
+        GameScenes.Register(host.Scenes);
         // the start scene stands in for the app's: a root object carrying a screen
         host.Scenes.Register(boot.SceneName, _ => new SceneObject("Start screen").Add<UIScreen>());
-        GameScenes.Register(host.Scenes);
         var shell = new SceneObject("Shell");
         shell.KeepAlive();
         shell.Add<GameContext>();

@@ -204,6 +204,7 @@ public class Text : MaskableGraphic
             if (!m_rebuildNextPass)
             {
                 m_rebuildNextPass = true;
+                m_nextPassSystem = system;
                 system.WillRenderCanvases += m_onNextPass ??= OnNextPass;
             }
             return;
@@ -215,10 +216,14 @@ public class Text : MaskableGraphic
     [NonSerialized] private bool m_populating;
     [NonSerialized] private bool m_rebuildNextPass;
     [NonSerialized] private Action? m_onNextPass;
+    [NonSerialized] private CanvasSystem? m_nextPassSystem;
 
     private void OnNextPass()
     {
-        CanvasSystem.For(Host).WillRenderCanvases -= m_onNextPass;
+        // a text destroyed since it asked (its scene unloaded) has no host to ask: it leaves the system it asked
+        if (m_nextPassSystem != null)
+            m_nextPassSystem.WillRenderCanvases -= m_onNextPass;
+        m_nextPassSystem = null;
         m_rebuildNextPass = false;
         if (IsDestroyed())
             return;

@@ -11,11 +11,12 @@ internal static class GameScenes
     public const string LoadingSceneName = "Loading";
 
     /// <summary>Registers every view scene of the game.</summary>
-    public static void Register(SceneRuntime scenes)
+    public static void Register(SceneRuntime scenes, Action<Scene>? decorateWorld = null)
     {
         ArgumentNullException.ThrowIfNull(scenes);
         scenes.Register(LoadingSceneName, BuildLoading);
         PopupScenes.Register(scenes);
+        BootScenes.Register(scenes, decorateWorld);
     }
 
     private static void BuildLoading(Scene scene)

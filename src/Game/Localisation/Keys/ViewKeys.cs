@@ -13,6 +13,8 @@ internal static class ViewKeys
 {
     internal static class Hub
     {
+        public const string Title = "hub.title";
+        public const string Settings = "hub.settings";
         public const string Colony = "hub.colony";
         public const string Store = "hub.store";
         public const string Collection = "hub.collection";

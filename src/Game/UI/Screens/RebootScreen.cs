@@ -18,4 +18,9 @@ internal partial class RebootScreen : BaseBootScreen
 
         public CloudSaveMetaData? MetaData;
     }
+
+    /// <summary>The reboot sequence is the reboot's own work; until then entering starts nothing.</summary>
+    public override void StartBoot()
+    {
+    }
 }

@@ -1,0 +1,275 @@
+using System.Numerics;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.UI;
+using Game;
+using Game.UI.Screens;
+using Tarnwick.Core;
+using Tarnwick.UI;
+using Tarnwick.UI.Flow;
+
+namespace KIV;
+
+/// <summary>
+/// The scenes from a cold start to the hub: "Boot" (the boot screen with its stage label, bar,
+/// percentage, version and backend id), "MainScreen" (the hub's canvas: covers, title and buttons)
+/// and "World" (the colony: its managers, areas, nests, lamps, camera and duck parent, under a
+/// screen that no trigger targets so that it stays live under every screen of the game phase).
+/// </summary>
+internal static class BootScenes
+{
+    public const string BootSceneName = "Boot";
+    public const string MainSceneName = "MainScreen";
+    public const string WorldSceneName = "World";
+
+    public const int NestCount = 3;
+    public const int LampCount = 2;
+
+    // beside the pond and below it
+    private static readonly Vector3[] s_nestPlaces = [new(-3.2f, -4.6f, 0f), new(3.2f, -4.6f, 0f), new(0f, -7.6f, 0f)];
+
+    private static readonly Color Sky = new(0.55f, 0.8f, 0.95f);
+
+    private const int BootSortingOrder = 50;
+    private const int HubSortingOrder = 10;
+
+    /// <summary>Registers the three scenes; <paramref name="decorateWorld"/> adds the world's look
+    /// (ground, pond, sounds) after its managers.</summary>
+    public static void Register(SceneRuntime scenes, Action<Scene>? decorateWorld = null)
+    {
+        ArgumentNullException.ThrowIfNull(scenes);
+        scenes.Register(BootSceneName, BuildBoot);
+        scenes.Register(MainSceneName, BuildMainScreen);
+        scenes.Register(WorldSceneName, scene =>
+        {
+            BuildWorld(scene);
+            decorateWorld?.Invoke(scene);
+        });
+    }
+
+    // ---- boot ----
+
+    private static void BuildBoot(Scene scene)
+    {
+        _ = scene;
+        // the components that outlive the boot scene: one loader of feature sprite bundles
+        if (!SpriteAssetLoader.Exists)
+        {
+            var loader = new SceneObject("Sprite loader");
+            loader.KeepAlive();
+            loader.Add<SpriteAssetLoader>();
+        }
+
+        RectTransform root = CanvasRoot("BootScreen", BootSortingOrder);
+        root.SceneObject.SetActive(false);
+        Image background = Stretch<Image>("Background", root);
+        background.Sprite = White();
+        background.Color = new Color(0.55f, 0.8f, 0.95f);
+
+        Font? font = FontService.Current.Get("NotoSans");
+        Text title = Label(root, font, "Title", new Vector2(0.5f, 0.5f), new Vector2(0f, 320f), new Vector2(900f, 160f), 110, new Color(1f, 1f, 1f));
+        title.FontStyle = FontStyle.Bold;
+        title.text = "Duck Pond";
+        Text stage = Label(root, font, "LoadingText", new Vector2(0.5f, 0f), new Vector2(0f, 330f), new Vector2(900f, 70f), 40, new Color(0.12f, 0.2f, 0.35f));
+
+        Image frame = Add<Image>("BarFrame", root, new Vector2(0.5f, 0f), new Vector2(0f, 250f), new Vector2(820f, 56f));
+        frame.Sprite = White();
+        frame.Color = new Color(0.12f, 0.2f, 0.35f, 0.35f);
+        Image bar = Add<Image>("LoadingBar", frame.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800f, 40f));
+        bar.Sprite = White();
+        bar.Color = new Color(1f, 0.85f, 0.3f);
+        bar.Type = Image.ImageType.Filled;
+        bar.FillMethod = Image.FillMethods.Horizontal;
+        bar.FillAmount = 0f;
+        Text percent = Label(root, font, "Percentage", new Vector2(0.5f, 0f), new Vector2(0f, 180f), new Vector2(400f, 60f), 36, new Color(0.12f, 0.2f, 0.35f));
+        Text version = Label(root, font, "Version", new Vector2(0f, 0f), new Vector2(200f, 50f), new Vector2(380f, 50f), 26, new Color(0.2f, 0.3f, 0.45f));
+        Text backendId = Label(root, font, "BackendId", new Vector2(1f, 0f), new Vector2(-220f, 50f), new Vector2(420f, 50f), 26, new Color(0.2f, 0.3f, 0.45f));
+
+        BootScreen boot = root.SceneObject.Add<BootScreen>();
+        boot.LoadingText = stage.SceneObject.Add<LocaliseText>();
+        boot.LoadedPercentageText = percent;
+        boot.LoadingBar = bar;
+        boot.VersionInfo = version;
+        boot.NimbroID = backendId.SceneObject.Add<LocaliseText>();
+        root.SceneObject.SetActive(true);
+    }
+
+    // ---- hub ----
+
+    private static void BuildMainScreen(Scene scene)
+    {
+        _ = scene;
+        RectTransform root = CanvasRoot("MainScreen", HubSortingOrder);
+        root.SceneObject.SetActive(false);
+        Font? font = FontService.Current.Get("NotoSans");
+
+        Image titleBack = Add<Image>("TitleBack", root, new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(640f, 110f));
+        titleBack.Sprite = White();
+        titleBack.Color = new Color(1f, 1f, 1f, 0.55f);
+        titleBack.RaycastTarget = false;
+        Text title = Label(titleBack.RectTransform!, font, "Title", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640f, 110f), 56, new Color(0.12f, 0.2f, 0.35f));
+        title.SceneObject.Add<LocaliseText>().SetText(KIV.Localisation.ViewKeys.Hub.Title);
+
+        var hubButtons = new (string Name, string Key)[]
+        {
+            ("DuckListButton", KIV.Localisation.ViewKeys.Hub.Colony), ("StoreButton", KIV.Localisation.ViewKeys.Hub.Store),
+            ("SettingsButton", KIV.Localisation.ViewKeys.Hub.Settings), ("EventButton", KIV.Localisation.ViewKeys.Hub.LiveEvent),
+        };
+        var buttons = new List<KIVButton>();
+        for (int i = 0; i < hubButtons.Length; i++)
+        {
+            Image button = Add<Image>(hubButtons[i].Name, root, new Vector2(0.5f, 0f), new Vector2(-390f + i * 260f, 110f), new Vector2(240f, 110f));
+            button.Sprite = White();
+            button.Color = new Color(0.98f, 0.93f, 0.75f);
+            Text label = Label(button.RectTransform!, font, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240f, 110f), 36, new Color(0.3f, 0.2f, 0.05f));
+            label.RaycastTarget = false;
+            label.SceneObject.Add<LocaliseText>().SetText(hubButtons[i].Key);
+            buttons.Add(button.SceneObject.Add<KIVButton>());
+        }
+
+        Image feathers = Add<Image>("FeatherCounter", root, new Vector2(1f, 1f), new Vector2(-130f, -90f), new Vector2(200f, 90f));
+        feathers.Sprite = White();
+        feathers.Color = new Color(0.9f, 0.95f, 1f);
+        feathers.SceneObject.SetActive(false);
+
+        Image black = Stretch<Image>("BlackScreen", root);
+        black.Sprite = White();
+        black.Color = new Color(0f, 0f, 0f);
+        black.SceneObject.SetActive(false);
+        Image white = Stretch<Image>("FullScreenWhiteEffect", root);
+        white.Sprite = White();
+        white.Color = new Color(1f, 1f, 1f);
+        white.RaycastTarget = false;
+
+        MainScreen hub = root.SceneObject.Add<MainScreen>();
+        hub.FullScreenWhiteEffect = white;
+        hub.BlackScreen = black.SceneObject;
+        hub.FeatherCounter = feathers.SceneObject;
+        hub.OwnFrameState = new FrameState();
+        buttons[0].OnClick.AddListener(hub.OnDuckListClicked);
+        buttons[1].OnClick.AddListener(hub.GoToStore);
+        buttons[2].OnClick.AddListener(hub.GoToSettings);
+        buttons[3].OnClick.AddListener(hub.OpenEventPopup);
+        root.SceneObject.SetActive(true);
+    }
+
+    // ---- world ----
+
+    /// <summary>The colony's managers and objects; the registry must be on the keep-alive root.</summary>
+    internal static void BuildWorld(Scene scene)
+    {
+        _ = scene;
+        var root = new SceneObject("World");
+        root.Add<UIScreen>();
+
+        var cameraObject = new SceneObject("Main Camera", root.Transform);
+        // the colony's scale: 128 pixels a unit, 7.5 units above and below the middle at 1080 x 1920
+        cameraObject.Transform.Position = new Vector3(0f, -2f, -10f);
+        Camera camera = cameraObject.Add<Camera>();
+        camera.IsMain = true;
+        camera.OrthographicSize = 7.5f;
+        camera.BackgroundColor = Sky;
+
+        var managers = new SceneObject("Managers", root.Transform);
+        if (!KIVTimeKeeper.Exists)
+            Child<KIVTimeKeeper>(managers);
+        Child<AreaManager>(managers);
+        Child<ToyManager>(managers);
+        Child<DuckManager>(managers);
+        Child<DuckMoveManager>(managers);
+        Child<EggManager>(managers);
+        NestManager nests = Child<NestManager>(managers);
+        for (int i = 0; i < NestCount; i++)
+            nests.Nests.Add(new Nest { LayingPosition = s_nestPlaces[i % s_nestPlaces.Length] });
+        StorageScreen storage = Child<StorageScreen>(managers);
+        for (int i = 0; i < LampCount; i++)
+            storage.Lamps.Add(new Lamp());
+        foreach (Type type in s_savedManagers)
+            new SceneObject(type.Name, managers.Transform).Add(type);
+        GameContext? context = GameContext.Instance;
+        if (context != null)
+        {
+            context.CollectionManager ??= new CollectionManager();
+            context.SetTierManager ??= new SetTierManager(context.CollectionManager.DuckSetDatabase);
+        }
+        var audio = new SceneObject("AudioManager", managers.Transform);
+        audio.Add<AdaptiveMusicSystemController>();
+        audio.Add<AudioManager>();
+
+        foreach (AreaTags tag in new[] { AreaTags.MainArea, AreaTags.StorageArea, AreaTags.PitArea })
+        {
+            var areaObject = new SceneObject(tag.ToString(), root.Transform);
+            areaObject.SetActive(false);
+            Area area = areaObject.Add<Area>();
+            area.m_areaTag = tag;
+            // the sky behind each area, by day (the area hands it to the camera when it becomes active)
+            area.m_color = area.m_activeColor = Sky;
+            if (tag == AreaTags.MainArea)
+                area.m_activeCamera = camera;
+            areaObject.SetActive(true);
+        }
+        new SceneObject("Ducks", root.Transform);
+
+        PlayerProfile profile = Child<PlayerProfile>(managers);
+        profile.AppVersionText = Parameters.AppVersion;
+    }
+
+    /// <summary>The colony's saved managers that have no scene work of their own yet.</summary>
+    private static readonly Type[] s_savedManagers =
+    [
+        typeof(HoleEventManager), typeof(RewardManager), typeof(DailyGachaManager), typeof(DailyRewardManager),
+        typeof(LimitedTimeBoostManager), typeof(UpgradeableBuildingManager), typeof(ActiveInventoryManager), typeof(TipManager),
+        typeof(GrimarkDuckManager), typeof(SoupManager), typeof(SettingsManager), typeof(Inventory),
+        typeof(KIVLeaderboardManager), typeof(KIVUnrankedEventManager), typeof(SOTWManager), typeof(OfferManager),
+        typeof(SOTWLTOManager), typeof(EggOfferManager), typeof(CustomisationManager), typeof(KIVTutorialManager),
+        typeof(MutationWeightManager), typeof(MutationRemoteConfig),
+    ];
+
+    private static T Child<T>(SceneObject parent) where T : Component, new()
+        => new SceneObject(typeof(T).Name, parent.Transform).Add<T>();
+
+    // ---- canvas helpers ----
+
+    private static RectTransform CanvasRoot(string name, int sortingOrder)
+    {
+        RectTransform root = RectTransform.Create(name);
+        Canvas canvas = root.SceneObject.Add<Canvas>();
+        canvas.SortingOrder = sortingOrder;
+        root.SceneObject.Add<CanvasScaler>().UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        root.SceneObject.Add<GraphicRaycaster>();
+        return root;
+    }
+
+    private static T Stretch<T>(string name, RectTransform parent) where T : Graphic, new()
+    {
+        RectTransform rt = RectTransform.Create(name, parent);
+        rt.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        return rt.SceneObject.Add<T>();
+    }
+
+    private static T Add<T>(string name, RectTransform parent, Vector2 anchor, Vector2 position, Vector2 size) where T : Graphic, new()
+    {
+        RectTransform rt = RectTransform.Create(name, parent);
+        rt.SetLayout(anchor, anchor, new Vector2(0.5f, 0.5f), size, position);
+        return rt.SceneObject.Add<T>();
+    }
+
+    private static Text Label(RectTransform parent, Font? font, string name, Vector2 anchor, Vector2 position, Vector2 size, int fontSize, Color colour)
+    {
+        Text text = Add<Text>(name, parent, anchor, position, size);
+        text.Font = font;
+        text.FontSize = fontSize;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        text.Color = colour;
+        return text;
+    }
+
+    private static Sprite White()
+    {
+        var t = new Texture2D(4, 4) { Name = "BootWhite" };
+        t.Fill(new Color32(255, 255, 255));
+        t.Apply();
+        return Sprite.Create(t, 100f, "BootWhite");
+    }
+}

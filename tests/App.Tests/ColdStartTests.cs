@@ -1,0 +1,79 @@
+using Engine.Audio;
+using Engine.Hosting;
+using Game.UI.Screens;
+using KIV;
+using Tarnwick.UI.Flow;
+
+namespace App.Tests;
+
+/// <summary>The game put together as the app does, from an empty data folder to the hub, offline.</summary>
+[Collection(PlaceholderCollection.Name)]
+public class ColdStartTests
+{
+    private static EngineHost Start(string folder)
+    {
+        // the app makes its data folder before the host
+        Directory.CreateDirectory(folder);
+        EngineHost host = EngineHost.CreateHeadless(new HostOptions { DataPath = folder, EchoLog = false });
+        // the process's one store, on this run's folder (an earlier test's folder is gone)
+        Tarnwick.Core.KVS.DefaultSave.SetCustomDefaultSave(new Tarnwick.Core.KVS.IO.KeyValueSaveFileStream(Tarnwick.Core.KVS.DefaultSave.SAVE_NAME));
+        AudioModule.Install(host, new SilentAudioBackend());
+        // without a backend the colony's mutation settings say they have no remote configuration
+        host.Log.Expect("Remote Config Resource 'set_lock' is null");
+        ShellStartup.Install(host);
+        BootServices.For(host).Offline = true;
+        host.Scenes.LoadAsync(BootScenes.BootSceneName);
+        return host;
+    }
+
+    private static bool AtHub(EngineHost host)
+    {
+        FlowManager? flow = FlowManager.For(host);
+        MainScreen? hub = Game.GameContext.For(host)?.MainScreen;
+        return BaseBootScreen.BootComplete && hub != null && flow is { IsTransitioning: false } && ReferenceEquals(flow.CurrentScreen, hub)
+               && host.Scenes.FindAll<BootScreen>(includeInactive: true).Count == 0;
+    }
+
+    private static string[] Lines(EngineHost host) => host.Log.Messages.Select(m => m.Text).ToArray();
+
+    [Fact]
+    public void A_cold_start_boots_to_the_hub_with_a_committed_profile_and_the_next_start_loads_it()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "cold-start-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (EngineHost host = Start(folder))
+            {
+                host.RunUntil(() => AtHub(host), 1500);
+                Assert.True(AtHub(host));
+                Game.GameContext context = Game.GameContext.For(host)!;
+                Assert.True(context.PlayerProfile!.FirstTime);
+                Assert.True(context.PlayerProfile.Store.ContainsKey(ProfileConstants.ProfileInitialisedKey));
+                // the ready first egg lies in a nest
+                Assert.Single(context.NestManager!.Nests, n => n?.Egg is { Ready: true });
+                Assert.True(BaseBootScreen.CriticalAssetsLoaded);
+                Assert.Equal(AreaTags.MainArea, context.AreaManager!.ActiveAreaTag);
+                host.Step(5);
+                host.AssertNoErrors();
+            }
+            using (EngineHost host = Start(folder))
+            {
+                host.RunUntil(() => AtHub(host), 1500);
+                Assert.True(AtHub(host));
+                Assert.False(Game.GameContext.For(host)!.PlayerProfile!.FirstTime);
+                Assert.Contains(Lines(host), l => l.EndsWith("Is first time: False", StringComparison.Ordinal));
+                host.AssertNoErrors();
+            }
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}
