@@ -86,6 +86,8 @@ internal static class BootScenes
         Text backendId = Label(root, font, "BackendId", new Vector2(1f, 0f), new Vector2(-220f, 50f), new Vector2(420f, 50f), 26, new Color(0.2f, 0.3f, 0.45f));
 
         BootScreen boot = root.SceneObject.Add<BootScreen>();
+        // the bundled tables (everything shown after the boot) arrive through this manifest
+        boot.LocalisationAssetManifest = Tarnwick.Localisation.LocalisationAssetManifest.LoadResource();
         boot.LoadingText = stage.SceneObject.Add<LocaliseText>();
         boot.LoadedPercentageText = percent;
         boot.LoadingBar = bar;

@@ -124,7 +124,24 @@ internal class BootServices
     public virtual Task<bool> InitialiseAssetBundles() => AssetBundleManager.Initialise(null, null);
 
     public virtual Task InitialiseLocalisation(LocalisationAssetManifest? manifest)
-        => LocalisationManager.Instance.InitialiseAsync(manifest);
+    {
+        // the game's manager (with the old language setting's move and the script font lists)
+        // unless one was started before the boot
+        LocalisationManager manager;
+        if (LocalisationManager.Exists)
+        {
+            manager = LocalisationManager.Instance;
+        }
+        else
+        {
+            var holder = new Engine.Scenes.SceneObject("Localisation");
+            holder.KeepAlive();
+            manager = holder.Add<KIV.Localisation.KIVLocalisationManager>();
+        }
+        if (manager.Get<KIV.Localisation.LanguageGlobalFontSwitcher>() == null)
+            manager.SceneObject.Add<KIV.Localisation.LanguageGlobalFontSwitcher>().LanguageFontOverrides = KIV.Localisation.LanguageGlobalFontSwitcher.GameRecords;
+        return manager.InitialiseAsync(manifest);
+    }
 
     public virtual bool AudioBanksLoaded => AudioSystem.For(EngineHost.Current).AllBanksLoaded;
 
