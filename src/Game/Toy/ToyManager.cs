@@ -13,6 +13,9 @@ internal class ToyManager : Component
 {
     private readonly List<KIVPopup> m_inputBlockerPopups = [];
 
+    /// <summary>The set-tier materials of duck parts (authored; none until set).</summary>
+    public PartTierMaterialMapper? PartTierMaterials { get; set; }
+
     /// <summary>The duck simulation is paused.</summary>
     public bool IsPaused { get; private set; }
 
@@ -41,7 +44,8 @@ internal class ToyManager : Component
             return;
         }
         m_inputBlockerPopups.Add(popup);
-        // the world's touch router cancels the touches in progress here once it exists
+        if (InputSorter.Exists)
+            InputSorter.Instance.CancelCurrentInputs();
     }
 
     /// <summary>Ends the block of <paramref name="popup"/>; a popup that does not block is logged.</summary>
