@@ -118,7 +118,8 @@ internal sealed class InputSorter : Singleton<InputSorter>
                 switch (mode)
                 {
                     case INPUT_MODE.DRAG:
-                        target!.OnDragged(new Vector3(m_initialDown.X, m_initialDown.Y, 0f));
+                        if (!Gone(target!))
+                            target!.OnDragged(new Vector3(m_initialDown.X, m_initialDown.Y, 0f));
                         break;
                     case INPUT_MODE.NONE:
                         if (!dragWinner.UsesTapEvent)
@@ -151,7 +152,9 @@ internal sealed class InputSorter : Singleton<InputSorter>
     {
         if (mode != INPUT_MODE.TAP && target != null)
         {
-            target.OnEndInput();
+            // a carried object destroyed during its drag has nothing left to put down
+            if (!Gone(target))
+                target.OnEndInput();
             return;
         }
         if (!m_camera.IsAlive())
@@ -168,6 +171,8 @@ internal sealed class InputSorter : Singleton<InputSorter>
             }
         }
     }
+
+    private static bool Gone(IInputCatcher catcher) => catcher is EngineObject o && !o.IsAlive();
 
     private List<RaycastHit2D> HitsAt(Vector2 screen)
     {
