@@ -50,7 +50,7 @@ internal sealed class DuckWander : Component
     {
         m_initialised = true;
         m_maxSpeed = speed;
-        m_maxForce = GameContext.For(Host)?.BalancingSettings?.DuckSettings.DuckWanderForce ?? 0f;
+        m_maxForce = GeneticsRun.For(Host).DuckSettings?.DuckWanderForce ?? 0f;
         SetRandomTargetPoint();
     }
 
