@@ -281,6 +281,7 @@ internal static class PlainScene
         _ = Tarnwick.Localisation.LocalisationManager.Instance;
         PlaceholderPanel.Build();
         PlaceholderAudio.Build();
+        PlaceholderWorld.Build();
 
         // the boot phase's screen until the boot screen exists
         new SceneObject("BootScreen").Add<KIV.KIVScreen>();
