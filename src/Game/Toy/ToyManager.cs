@@ -16,6 +16,9 @@ internal class ToyManager : Component
     /// <summary>The set-tier materials of duck parts (authored; none until set).</summary>
     public PartTierMaterialMapper? PartTierMaterials { get; set; }
 
+    /// <summary>The world height of the hole's line: ducks below it draw on the held layer (none: no line).</summary>
+    public float DuckHoleY { get; set; } = float.NegativeInfinity;
+
     /// <summary>The duck simulation is paused.</summary>
     public bool IsPaused { get; private set; }
 

@@ -62,6 +62,20 @@ internal class DuckManager : Component
     /// <summary>Builds the live duck objects of the active area from its records after the records were loaded.</summary>
     public virtual void InitialiseDucksOnLoad(AreaTags activeArea) => LastInitialisedArea = activeArea;
 
+    private readonly List<DuckBase> m_layingDucks = [];
+
+    /// <summary>Ducks the breeding queue has sent to lay and that have not sat down yet.</summary>
+    internal IReadOnlyList<DuckBase> LayingDucks => m_layingDucks;
+
+    internal void AddLayingDuck(DuckBase duck)
+    {
+        if (!m_layingDucks.Contains(duck))
+            m_layingDucks.Add(duck);
+    }
+
+    /// <summary>A duck sat down on its nest: it leaves the list of ducks on their way to lay.</summary>
+    public void RemoveLayingDuckFromList(DuckBase duck) => m_layingDucks.Remove(duck);
+
     /// <summary>The first duck of <see cref="DuckList"/> with that id, or none.</summary>
     public DuckV2? GetDuckById(int id) => DuckList?.FirstOrDefault(d => d.IsAlive() && d.ID == id);
 }
