@@ -218,20 +218,26 @@ internal class DuckV2 : DuckBase
             UserManager.Instance.ProfileDirty = true;
     }
 
-    /// <summary>The ceiling of the three parts' rarity values times their tiers' multipliers, summed in single precision.</summary>
+    /// <summary>The value of the duck's three parts from the balancing tables (see <see cref="PartsValue"/>).</summary>
     public void UpdatePartsCurrencyValue()
     {
         if (DNA == null)
             return;
-        var balancing = GameContext.For(Host)?.BalancingManager;
-        PartConversionBalancingData? values = balancing?.Get<PartConversionBalancingData>();
-        SetTierBalancingData? tiers = balancing?.Get<SetTierBalancingData>();
+        BalancingManager? balancing = GameContext.For(Host)?.BalancingManager;
+        m_partsCurrencyValue = PartsValue(DNA, balancing?.Get<PartConversionBalancingData>(), balancing?.Get<SetTierBalancingData>());
+    }
+
+    /// <summary>The ceiling of each part's rarity value times its set tier's multiplier (1 for an
+    /// unknown tier), summed head, wing, body in single precision.</summary>
+    internal static long PartsValue(DuckDNA dna, PartConversionBalancingData? values, SetTierBalancingData? tiers)
+    {
+        ArgumentNullException.ThrowIfNull(dna);
         float Part(VisualTrait? trait, int tier) =>
             (trait == null || values == null ? 0f : values.GetValueForRarity(trait.Rarity)) * (tiers?.GetFeatherMultiplierForTier(tier) ?? 1f);
-        float sum = Part(DNA.HeadTrait, DNA.HeadTier);
-        sum += Part(DNA.WingTrait, DNA.WingTier);
-        sum += Part(DNA.BodyTrait, DNA.BodyTier);
-        m_partsCurrencyValue = (long)MathF.Ceiling(sum);
+        float sum = Part(dna.HeadTrait, dna.HeadTier);
+        sum += Part(dna.WingTrait, dna.WingTier);
+        sum += Part(dna.BodyTrait, dna.BodyTier);
+        return (long)MathF.Ceiling(sum);
     }
 
     /// <summary>Loads the part sprites of the genome.</summary>
