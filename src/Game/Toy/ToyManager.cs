@@ -19,6 +19,18 @@ internal class ToyManager : Component
     /// <summary>The world height of the hole's line: ducks below it draw on the held layer (none: no line).</summary>
     public float DuckHoleY { get; set; } = float.NegativeInfinity;
 
+    /// <summary>Ducks and eggs together reach the colony's limit (no limit set: never full).</summary>
+    public bool IsColonyFull
+    {
+        get
+        {
+            GameContext? context = GameContext.For(Host);
+            int limit = GeneticsRun.For(Host).MaxDuckLimit;
+            int count = (context?.DuckManager.OrNull()?.DuckCount ?? 0) + (context?.EggManager.OrNull()?.EggCount ?? 0);
+            return limit > 0 && count >= limit;
+        }
+    }
+
     /// <summary>The duck simulation is paused.</summary>
     public bool IsPaused { get; private set; }
 

@@ -174,6 +174,7 @@ public class ColonyDuckTests
     {
         using var rig = new LiveDuckRig();
         DuckV2 duck = rig.Duck();
+        duck.DNA = rig.Dna(5);
         duck.NextEggIsClone = true;
         duck.ChangeState(DuckState.Walking);
         duck.LayEgg();

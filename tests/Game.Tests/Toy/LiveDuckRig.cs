@@ -69,6 +69,30 @@ internal sealed class LiveDuckRig : IDisposable
         return duck;
     }
 
+    /// <summary>A genome of the catalogue's common parts with that duck index.</summary>
+    public DuckDNA Dna(int id)
+    {
+        var dna = new DuckDNA(World.Catalogue.Pools.GetTrait(PartType.Head, "h_common"), World.Catalogue.Pools.GetTrait(PartType.Body, "b_common"),
+            World.Catalogue.Pools.GetTrait(PartType.Wing, "w_common"), (0, 0, 0));
+        dna.SetDuckIndex(id);
+        return dna;
+    }
+
+    /// <summary>A nest at a point, registered with the nest manager (made on first use).</summary>
+    public Nest Nest(float x, float y)
+    {
+        Nests ??= new SceneObject("Nests").Add<NestManager>();
+        var o = new SceneObject("Nest");
+        o.Transform.Position = new Vector3(x, y, 0f);
+        return o.Add<Nest>();
+    }
+
+    public NestManager? Nests { get; private set; }
+
+    public EggManager Eggs => m_eggs ??= new SceneObject("Eggs").Add<EggManager>();
+
+    private EggManager? m_eggs;
+
     /// <summary>The triggers now set on the duck's animator.</summary>
     public static string SetTriggers(DuckV2 duck) => string.Join(" ", Triggers.Where(t => duck.m_animator!.IsTriggerSet(t)));
 

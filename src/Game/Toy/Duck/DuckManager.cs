@@ -76,6 +76,13 @@ internal class DuckManager : Component
     /// <summary>A duck sat down on its nest: it leaves the list of ducks on their way to lay.</summary>
     public void RemoveLayingDuckFromList(DuckBase duck) => m_layingDucks.Remove(duck);
 
+    /// <summary>A random other live duck of the main area's list, or none when the duck is alone.</summary>
+    public DuckV2? GetRandomPartnerDuck(DuckV2 duck)
+    {
+        List<DuckV2> others = DuckList?.Where(d => d.IsAlive() && !ReferenceEquals(d, duck)).ToList() ?? [];
+        return others.Count == 0 ? null : others[GeneticsRun.For(Host).Random.Range(0, others.Count)];
+    }
+
     /// <summary>The first duck of <see cref="DuckList"/> with that id, or none.</summary>
     public DuckV2? GetDuckById(int id) => DuckList?.FirstOrDefault(d => d.IsAlive() && d.ID == id);
 }

@@ -267,15 +267,104 @@ internal class DuckV2 : DuckBase
 
     public Engine.Rendering.SpriteRenderer? GetBodySprite() => m_spriteAssigner.BodySprite;
 
-    /// <summary>Lays only while laying; the nests and eggs it lays into arrive with their own feature.</summary>
+    /// <summary>The nest the duck walks to or sits on, or none.</summary>
+    public Nest? TargetNest { get; set; }
+
+    private NestManager? Nests => GameContext.For(Host)?.NestManager;
+
+    /// <summary>The breeding queue picked this duck: it walks to the closest free nest, when there is one.</summary>
+    public void StartReproduction()
+    {
+        if (TryFindNest())
+            ChangeState(DuckState.FindingNest);
+    }
+
+    /// <summary>Takes the closest available nest; whether one was found.</summary>
+    public bool TryFindNest()
+    {
+        NestManager? nests = Nests;
+        Nest? nest = nests?.GetClosestAvailableNest(Transform.Position);
+        if (nests == null || nest == null)
+            return false;
+        nests.AssignDuckToNest(this, nest);
+        return true;
+    }
+
+    public void UpdateNest(Nest? nest) => TargetNest = nest;
+
+    protected override void UpdateFindingNestState(float dt)
+    {
+        if (!TargetNest.IsAlive() || Nests is not NestManager nests)
+        {
+            ChangeState(DuckState.Walking);
+            NextEggIsClone = false;
+            return;
+        }
+        nests.AssignDuckToNest(this, TargetNest);
+        ToyManager? toy = GameContext.For(Host)?.ToyManager.OrNull();
+        if (toy != null && toy.IsColonyFull)
+        {
+            ChangeState(DuckState.Walking);
+            NextEggIsClone = false;
+        }
+        if (TargetNest.IsAlive() && CurrentState == DuckState.FindingNest && m_wander.IsAlive()
+            && m_wander.UpdateTargetedPosition(dt, TargetNest.LayingPoint, 1f))
+            ChangeState(DuckState.LayingEgg);
+    }
+
+    protected override void OnFindingNestExit(DuckState newState)
+    {
+        if (newState != DuckState.LayingEgg)
+            FreeNest();
+    }
+
+    protected override void OnExitLayingEgg(DuckState newState) => FreeNest();
+
+    private void FreeNest()
+    {
+        if (Nests is NestManager nests)
+            nests.RemoveDuckFromNest(this, TargetNest);
+        else
+            TargetNest = null;
+    }
+
+    /// <summary>Lays, only while laying: a clone egg when one was asked for, else a bred egg with a
+    /// random partner of the colony as father (none when alone), into the target nest.</summary>
     public virtual void LayEgg()
     {
-        if (CurrentState != DuckState.LayingEgg)
+        if (CurrentState != DuckState.LayingEgg || DNA == null)
             return;
+        GameContext? context = GameContext.For(Host);
+        DuckV2? partner = context?.DuckManager.OrNull()?.GetRandomPartnerDuck(this);
+        Vector3 position = TargetNest.IsAlive() ? TargetNest.LayingPoint : Transform.Position;
+        EggManager? eggs = context?.EggManager;
+        BaseEgg? egg = null;
         if (NextEggIsClone)
+        {
+            egg = eggs?.SpawnCloneEgg(DNA);
             NextEggIsClone = false;
+        }
+        else
+        {
+            egg = eggs?.SpawnRegularEgg(position, DNA, partner?.DNA, spawnReady: false);
+        }
+        if (egg != null && TargetNest.IsAlive())
+            TargetNest.AddEgg(egg);
         if (UserManager.Exists)
             UserManager.Instance.ProfileDirty = true;
+    }
+
+    /// <summary>The next egg this duck lays is its clone (the breeding queue lets it lay first once it exists).</summary>
+    public void LayCloneEgg() => NextEggIsClone = true;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (CurrentState == DuckState.LayingEgg && TargetNest.IsAlive() && !TargetNest.HasEgg)
+        {
+            LayEgg();
+            ChangeState(DuckState.Walking);
+        }
     }
 
     public override bool CanChangeState() => !m_isInUI;
