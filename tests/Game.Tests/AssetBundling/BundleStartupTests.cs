@@ -9,6 +9,8 @@ using static KIV.SpriteAssetLoader;
 namespace Game.Tests.AssetBundling;
 
 /// <summary>The game's bundle start-up over bundles built on disk by the bundle tool.</summary>
+// the sprite loader is a process-wide singleton: one test at a time with the other tests that make it
+[Collection(nameof(Game.Tests.UI.SpriteLoaderCollection))]
 public class BundleStartupTests
 {
     [Fact]
