@@ -186,3 +186,59 @@ public class ColonyDuckTests
         Assert.False(duck.NextEggIsClone);
     }
 }
+
+[Collection(nameof(WorldCollection))]
+public class ColonyDuckNamingTests
+{
+    [Fact]
+    public void A_set_duck_is_named_after_the_full_duck_of_its_head_and_counts_its_completions()
+    {
+        using var w = new WorldRig();
+        w.Red.DuckCombinations[0].Name = "duck.red_a";
+        DuckV2 duck = w.Duck(5, "h_rare", "b_common", "w_common"); // h_rare is red_b's head
+        w.Red.DuckCombinations[1].Name = "duck.red_b";
+        duck.DuckLabel = DuckLabels.Set;
+
+        duck.SetHatchBreedType();
+
+        Assert.Equal(1, duck.DNA!.DuckSeenIndex); // never completed before: 0 + 1
+        Assert.Equal("duck.red_b 1", duck.DuckName);
+    }
+
+    [Theory]
+    [InlineData("Duplicate", 1, 0)]
+    [InlineData("Hybrid", 0, 1)]
+    [InlineData("HybridSet", 0, 1)]
+    [InlineData("UNKNOWN", 0, 0)]
+    public void Hatching_takes_the_seen_index_from_the_players_counter_of_its_label(string label, int dupes, int hybrids)
+    {
+        using var w = new WorldRig();
+        UserManager user = new SceneObject("User").Add<UserManager>();
+        int dupeBefore = user.GetIncrementedDupeIDCounter() + 1, hybridBefore = user.GetIncrementedHybridIDCounter() + 1;
+        DuckV2 duck = w.Duck(5);
+        duck.DuckLabel = Enum.Parse<DuckLabels>(label);
+
+        duck.SetHatchBreedType();
+
+        int expected = dupes == 1 ? dupeBefore : hybrids == 1 ? hybridBefore : 0;
+        Assert.Equal(expected, duck.DNA!.DuckSeenIndex);
+        // each label moves its own counter only
+        Assert.Equal(dupeBefore + dupes, user.GetIncrementedDupeIDCounter());
+        Assert.Equal(hybridBefore + hybrids, user.GetIncrementedHybridIDCounter());
+    }
+
+    [Fact]
+    public void A_rename_updates_the_ducks_area_record()
+    {
+        using var w = new WorldRig();
+        w.Records.Init();
+        w.AddArea(AreaTags.MainArea);
+        DuckV2 duck = w.Duck(21);
+        w.Records.AddDuckToArea(AreaTags.MainArea, duck, 0);
+        duck.SetDuckName("Waddles");
+        duck.ToggleFavourite(true);
+        string record = w.Records.GetActiveDucks(AreaTags.MainArea, 0)![21];
+        Assert.Contains("Waddles", record, StringComparison.Ordinal);
+        Assert.Contains("Fav", record, StringComparison.Ordinal);
+    }
+}
