@@ -218,3 +218,43 @@ public class LiveDuckTests
         }
     }
 }
+
+[Collection(nameof(WorldCollection))]
+public class HatchedDuckTests
+{
+    [Fact]
+    public void A_hatched_duck_keeps_hatching_takes_the_next_duck_index_and_is_announced_with_its_egg()
+    {
+        using var rig = new LiveDuckRig();
+        UserManager user = new SceneObject("User").Add<UserManager>();
+        int next = user.GetIncrementedIDCounter() + 1;
+        BaseEgg egg = new SceneObject("Egg").Add<BaseEgg>();
+        var announced = new List<(DuckV2, BaseEgg?)>();
+        rig.World.Ducks.OnNewDuckSpawned += (d, e) => announced.Add((d, e));
+        DuckV2 duck = rig.Duck();
+        var heard = new List<DuckState>();
+        duck.OnStateChanged += heard.Add;
+
+        duck.Initialize(rig.Dna(-1), egg);
+
+        Assert.Equal(DuckState.Hatching, duck.CurrentState);
+        Assert.Empty(heard);
+        Assert.Equal(next, duck.ID);
+        Assert.Equal([(duck, (BaseEgg?)egg)], announced);
+        Assert.True(duck.m_wander!.Initialised);
+    }
+
+    [Fact]
+    public void A_duck_made_from_a_genome_or_by_a_developer_walks()
+    {
+        using var rig = new LiveDuckRig();
+        UserManager user = new SceneObject("User").Add<UserManager>();
+        DuckV2 rebuilt = rig.Duck();
+        rebuilt.Initialize(rig.Dna(40));
+        DuckV2 debug = rig.Duck();
+        int next = user.GetIncrementedIDCounter() + 1;
+        debug.InitializeFromDebug(rig.Dna(-1));
+        Assert.Equal((DuckState.Walking, 40), (rebuilt.CurrentState, rebuilt.ID));
+        Assert.Equal((DuckState.Walking, next), (debug.CurrentState, debug.ID));
+    }
+}

@@ -16,6 +16,11 @@ internal class DuckManager : Component
 
     public int DuckCount => DuckList?.Count ?? 0;
 
+    /// <summary>Raised when a duck hatched from an egg (the egg is none for other sources).</summary>
+    public event Action<DuckV2, BaseEgg?>? OnNewDuckSpawned;
+
+    internal void RaiseNewDuckSpawned(DuckV2 duck, BaseEgg? egg) => OnNewDuckSpawned?.Invoke(duck, egg);
+
     /// <summary>Raised after a duck is spawned, moved between areas or removed.</summary>
     public event Action? OnDuckMoved;
 

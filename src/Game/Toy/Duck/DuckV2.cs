@@ -120,6 +120,29 @@ internal class DuckV2 : DuckBase
         return fallback;
     }
 
+    /// <summary>A duck hatched from an egg: it stays hatching (its clock runs from its creation),
+    /// takes the next duck index from the player's counter and is announced by the registry.</summary>
+    public void Initialize(DuckDNA dna, BaseEgg? egg)
+    {
+        InitDuckInfo(dna);
+        SetHatchBreedType();
+        ChangeState(DuckState.Hatching);
+        if (UserManager.Exists)
+            dna.SetDuckIndex(UserManager.Instance.GetIncrementedIDCounter());
+        // the collection book records the genome here once it keeps its parts (CheckDuckDna)
+        GameContext.For(Host)?.DuckManager.OrNull()?.RaiseNewDuckSpawned(this, egg);
+    }
+
+    /// <summary>A developer-made duck: walking, with a new duck index and its seen index.</summary>
+    public void InitializeFromDebug(DuckDNA dna)
+    {
+        InitDuckInfo(dna);
+        ChangeState(DuckState.Walking);
+        if (UserManager.Exists)
+            dna.SetDuckIndex(UserManager.Instance.GetIncrementedIDCounter());
+        SetHatchBreedType();
+    }
+
     /// <summary>A duck re-created from a genome, walking.</summary>
     public void Initialize(DuckDNA dna)
     {
