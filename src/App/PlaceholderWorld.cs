@@ -47,12 +47,15 @@ internal static class PlaceholderWorld
             if (Get<InputManager>() is InputManager input)
                 input.m_eventSystem = EventSystem.Current;
             _ = InputSorter.Instance;
-            // the boot loads the balancing; until it runs here the ducks steer with this force
+            // the boot loads the balancing; until it runs here the ducks steer and rest by these
             GeneticsRun genetics = GeneticsRun.For(Host);
             if (genetics.DuckSettings == null)
             {
                 var settings = new DuckSettings();
-                settings.Load(new Dictionary<string, object?> { ["duck_wander_force"] = 1.5f });
+                settings.Load(new Dictionary<string, object?>
+                {
+                    ["duck_wander_force"] = 1.5f, ["walk_time_min"] = 1.5f, ["walk_time_max"] = 4f, ["idle_time_min"] = 1f, ["idle_time_max"] = 2.5f,
+                });
                 genetics.DuckSettings = settings;
             }
 
@@ -75,28 +78,40 @@ internal static class PlaceholderWorld
                 Sprite wing = Ellipse("Wing", 22, 14, Shade(bodyColour, 0.8f), default);
                 Sprite head = Head(headColour);
                 Vector2 start = DuckWander.GetRandomTargetPoint(area);
-                BuildDuck("Colony duck " + (i + 1).ToString(CultureInfo.InvariantCulture), start, body, wing, head, foot, i == 3 ? neck : null, 1.2f + 0.2f * i);
+                m_ducks.Add(BuildDuck("Colony duck " + (i + 1).ToString(CultureInfo.InvariantCulture), start, body, wing, head, foot, i == 3 ? neck : null, 1.2f + 0.2f * i));
+            }
+        }
+
+        private readonly List<PlaceholderDuck> m_ducks = [];
+
+        // the duck registry's tick until the registry runs the colony
+        protected override void Update()
+        {
+            foreach (PlaceholderDuck duck in m_ducks)
+            {
+                if (duck.IsAlive())
+                    duck.UpdateDuck(Host.Time.Delta);
             }
         }
     }
 
-    private static void BuildDuck(string name, Vector2 at, Sprite body, Sprite wing, Sprite head, Sprite foot, Sprite? neck, float speed)
+    private static PlaceholderDuck BuildDuck(string name, Vector2 at, Sprite body, Sprite wing, Sprite head, Sprite foot, Sprite? neck, float speed)
     {
         var duckObject = new SceneObject(name);
         duckObject.SetActive(false);
         duckObject.Transform.Position = new Vector3(at, 0f);
         var normalHead = new SceneObject("Normal head", duckObject.Transform);
         var tallHead = new SceneObject("Tall head", duckObject.Transform);
-        var assigner = new DuckSpriteAssigner
-        {
-            m_normalHead = normalHead,
-            m_tallHead = tallHead,
-            m_backFootSprite = Part("Back foot", duckObject, foot, -0.2f, -0.45f),
-            m_frontFootSprite = Part("Front foot", duckObject, foot, 0.15f, -0.5f),
-            m_bodySprite = Part("Body", duckObject, body, 0f, 0f),
-            m_wingSprite = Part("Wing", duckObject, wing, 0.1f, 0.05f),
-            m_headSprite = Part("Head", normalHead, head, -0.45f, 0.45f),
-        };
+        BoxCollider2DOn(duckObject, neck != null ? 2.2f : 1.3f);
+        PlaceholderDuck duck = duckObject.Add<PlaceholderDuck>();
+        DuckSpriteAssigner assigner = duck.SpriteAssigner;
+        assigner.m_normalHead = normalHead;
+        assigner.m_tallHead = tallHead;
+        assigner.m_backFootSprite = Part("Back foot", duckObject, foot, -0.2f, -0.45f);
+        assigner.m_frontFootSprite = Part("Front foot", duckObject, foot, 0.15f, -0.5f);
+        assigner.m_bodySprite = Part("Body", duckObject, body, 0f, 0f);
+        assigner.m_wingSprite = Part("Wing", duckObject, wing, 0.1f, 0.05f);
+        assigner.m_headSprite = Part("Head", normalHead, head, -0.45f, 0.45f);
         var necks = new SpriteRenderer[4];
         for (int n = 0; n < necks.Length; n++)
         {
@@ -104,16 +119,12 @@ internal static class PlaceholderWorld
             necks[n] = Part(top ? "Head" : "Neck " + n.ToString(CultureInfo.InvariantCulture), tallHead, top ? head : neck, -0.45f, 0.35f + 0.4f * n + (top ? 0.15f : 0f));
         }
         assigner.m_neckSprites = necks;
-        bool tall = neck != null;
-        assigner.SetDuckPartVisibility(true, tall);
-        assigner.SetSpriteLayer(DuckSortLayer.NormalSpriteLayer);
-
-        BoxCollider2DOn(duckObject, tall ? 2.2f : 1.3f);
-        PlaceholderDuck duck = duckObject.Add<PlaceholderDuck>();
-        duck.Assigner = assigner;
-        duck.Speed = speed;
-        duckObject.Add<DuckWander>();
+        assigner.SetDuckPartVisibility(true, neck != null);
+        duck.m_walkingSpeed = speed;
+        duck.m_wander = duckObject.Add<DuckWander>();
+        duck.m_shadow = Part("Shadow", duckObject, null, 0f, -0.55f).SceneObject;
         duckObject.SetActive(true);
+        return duck;
     }
 
     private static void BoxCollider2DOn(SceneObject o, float height)
@@ -178,31 +189,23 @@ internal static class PlaceholderWorld
     }
 }
 
-/// <summary>A placeholder colony duck: wanders while free, follows the pointer while carried, and
-/// draws by its height on the duck layers.</summary>
-internal sealed class PlaceholderDuck : MovableObject
+/// <summary>A placeholder colony duck: the colony duck's walking and idling, picked up and put
+/// down by hand until the colony duck's own pick-up and drop arrive. Its part sprites are set on
+/// its renderers directly.</summary>
+internal sealed class PlaceholderDuck : DuckV2
 {
-    public DuckSpriteAssigner Assigner = new();
-    public float Speed = 1.5f;
-    private DuckWander? m_wander;
+    protected override void Start()
+    {
+        base.Start();
+        m_wander.OrNull()?.Initialize(m_walkingSpeed);
+        ChangeState(DuckState.Walking);
+    }
 
-    protected override void Start() => (m_wander = Get<DuckWander>())?.Initialize(Speed);
-
-    protected override void OnHeld() => Assigner.SetSpriteLayer(DuckSortLayer.HeldSpriteLayer);
+    protected override void OnHeld() => ChangeState(DuckState.Held);
 
     protected override void OnRelease()
     {
-        Assigner.SetSpriteLayer(DuckSortLayer.NormalSpriteLayer);
-        m_wander?.SetRandomTargetPoint();
+        ChangeState(DuckState.Walking);
+        m_wander.OrNull()?.SetRandomTargetPoint();
     }
-
-    protected override void Update()
-    {
-        base.Update();
-        if (!Held && m_wander.IsAlive() && m_wander.Initialised)
-            m_wander.UpdateWander(Host.Time.Delta);
-        Assigner.UpdateLayers(SpriteLayerAssigner.OrderForHeight(Transform.Position.Y));
-    }
-
-    protected override void OnDestroy() => Assigner.Disable();
 }

@@ -33,7 +33,7 @@ public class PlaceholderWorldTests
             Vector3 p = ducks[i].Transform.Position;
             Assert.NotEqual(before[i], p);
             Assert.True(area.Contains(p.X, p.Y), ducks[i].SceneObject.Name + " left the area at " + p);
-            SpriteRenderer body = ducks[i].Assigner.BodySprite!;
+            SpriteRenderer body = ducks[i].SpriteAssigner.BodySprite!;
             Assert.Equal(SpriteLayerAssigner.OrderForHeight(p.Y) + 2, body.SortingOrder);
             Assert.Equal("DuckNormal", body.SortingLayerName);
             Assert.NotNull(body.Sprite);
@@ -46,15 +46,17 @@ public class PlaceholderWorldTests
         host.Step(6);
         Assert.True(ducks.Count(d => d.Held) == 1);
         PlaceholderDuck held = ducks.Single(d => d.Held);
+        Assert.Equal(KIV.DuckBase.DuckState.Held, held.CurrentState);
         inject.MoveMouse(540f, 1500f);
         host.Step(2);
         Vector3 target = camera.ScreenToWorldPoint(new Vector3(540f, 1500f, 0f));
         Assert.Equal(new Vector3(target.X, target.Y, 0f), held.Transform.Position);
-        Assert.Equal("DuckHeld", held.Assigner.BodySprite!.SortingLayerName);
+        Assert.Equal("DuckHeld", held.SpriteAssigner.BodySprite!.SortingLayerName);
         inject.ReleaseMouse();
         host.Step(2);
         Assert.False(held.Held);
-        Assert.Equal("DuckNormal", held.Assigner.BodySprite!.SortingLayerName);
+        Assert.Equal(KIV.DuckBase.DuckState.Walking, held.CurrentState);
+        Assert.Equal("DuckNormal", held.SpriteAssigner.BodySprite!.SortingLayerName);
         host.AssertNoErrors();
     }
 }
