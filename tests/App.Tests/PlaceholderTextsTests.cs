@@ -22,6 +22,8 @@ public class PlaceholderTextsTests
                 return Task.CompletedTask;
             }));
             host.Step(2);
+            // the English tables are read off the loop: on a loaded machine they may take a few more frames
+            host.RunUntil(() => host.Scenes.FindAll<Text>().Where(t => t.SceneObject.Name == "Label").All(t => !t.text.StartsWith('#')), 300);
             string[] labels = [.. host.Scenes.FindAll<Text>().Where(t => t.SceneObject.Name == "Label").Select(t => t.text)];
             // the panel's three text labels come first; the popup buttons' labels follow
             Assert.Equal(["<b>Duck pond</b>", "<i>Eggs hatching</i>", "Dial, <b>mask</b> and <i>scroll</i>"], labels.Take(3));
