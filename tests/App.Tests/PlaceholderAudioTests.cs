@@ -6,6 +6,8 @@ using KIV;
 namespace App.Tests;
 
 /// <summary>The shipped audio references and the placeholder scene's sound.</summary>
+// one at a time with the other placeholder tests: the scene starts process-wide singletons (localisation, the touch router, the area records)
+[Collection("Placeholder")]
 public class PlaceholderAudioTests
 {
     [Fact]
