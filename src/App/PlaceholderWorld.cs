@@ -97,50 +97,37 @@ internal static class PlaceholderWorld
 
     private static PlaceholderDuck BuildDuck(string name, Vector2 at, Sprite body, Sprite wing, Sprite head, Sprite foot, Sprite? neck, float speed)
     {
-        var duckObject = new SceneObject(name);
-        duckObject.SetActive(false);
-        duckObject.Transform.Position = new Vector3(at, 0f);
-        var normalHead = new SceneObject("Normal head", duckObject.Transform);
-        var tallHead = new SceneObject("Tall head", duckObject.Transform);
-        BoxCollider2DOn(duckObject, neck != null ? 2.2f : 1.3f);
-        PlaceholderDuck duck = duckObject.Add<PlaceholderDuck>();
-        DuckSpriteAssigner assigner = duck.SpriteAssigner;
-        assigner.m_normalHead = normalHead;
-        assigner.m_tallHead = tallHead;
-        assigner.m_backFootSprite = Part("Back foot", duckObject, foot, -0.2f, -0.45f);
-        assigner.m_frontFootSprite = Part("Front foot", duckObject, foot, 0.15f, -0.5f);
-        assigner.m_bodySprite = Part("Body", duckObject, body, 0f, 0f);
-        assigner.m_wingSprite = Part("Wing", duckObject, wing, 0.1f, 0.05f);
-        assigner.m_headSprite = Part("Head", normalHead, head, -0.45f, 0.45f);
-        var necks = new SpriteRenderer[4];
+        PlaceholderDuck duck = DuckTemplate.Create<PlaceholderDuck>(name, new Vector3(at, 0f), Engine.Hosting.EngineHost.Current);
+        DuckSpriteAssigner parts = duck.SpriteAssigner;
+        Place(parts.m_backFootSprite, foot, -0.2f, -0.45f);
+        Place(parts.m_frontFootSprite, foot, 0.15f, -0.5f);
+        Place(parts.m_bodySprite, body, 0f, 0f);
+        Place(parts.m_wingSprite, wing, 0.1f, 0.05f);
+        Place(parts.m_headSprite, head, -0.45f, 0.45f);
+        SpriteRenderer?[] necks = parts.m_neckSprites;
         for (int n = 0; n < necks.Length; n++)
         {
             bool top = n == necks.Length - 1;
-            necks[n] = Part(top ? "Head" : "Neck " + n.ToString(CultureInfo.InvariantCulture), tallHead, top ? head : neck, -0.45f, 0.35f + 0.4f * n + (top ? 0.15f : 0f));
+            Place(necks[n], top ? head : neck, -0.45f, 0.35f + 0.4f * n + (top ? 0.15f : 0f));
         }
-        assigner.m_neckSprites = necks;
-        assigner.SetDuckPartVisibility(true, neck != null);
+        bool tall = neck != null;
+        parts.SetDuckPartVisibility(true, tall);
+        if (tall && duck.m_collider is Engine.Physics2D.BoxCollider2D box)
+        {
+            box.Size = new Vector2(box.Size.X, 2.2f);
+            box.Offset = new Vector2(0f, (2.2f - 1.3f) * 0.5f);
+        }
         duck.m_walkingSpeed = speed;
-        duck.m_wander = duckObject.Add<DuckWander>();
-        duck.m_shadow = Part("Shadow", duckObject, null, 0f, -0.55f).SceneObject;
-        duckObject.SetActive(true);
+        duck.SceneObject.SetActive(true);
         return duck;
     }
 
-    private static void BoxCollider2DOn(SceneObject o, float height)
+    private static void Place(SpriteRenderer? renderer, Sprite? sprite, float x, float y)
     {
-        var box = o.Add<Engine.Physics2D.BoxCollider2D>();
-        box.Size = new Vector2(1.3f, height);
-        box.Offset = new Vector2(0f, (height - 1.3f) * 0.5f);
-    }
-
-    private static SpriteRenderer Part(string name, SceneObject parent, Sprite? sprite, float x, float y)
-    {
-        var o = new SceneObject(name, parent.Transform);
-        o.Transform.LocalPosition = new Vector3(x, y, 0f);
-        SpriteRenderer r = o.Add<SpriteRenderer>();
-        r.Sprite = sprite;
-        return r;
+        if (renderer == null)
+            return;
+        renderer.Transform.LocalPosition = new Vector3(x, y, 0f);
+        renderer.Sprite = sprite;
     }
 
     private static Color32 Shade(Color32 c, float f) => new((byte)(c.R * f), (byte)(c.G * f), (byte)(c.B * f));
