@@ -1,4 +1,5 @@
 using Engine.Animation;
+using Engine.Audio;
 using Engine.Rendering;
 using Engine.Scenes;
 using Game;
@@ -50,6 +51,12 @@ internal abstract class DuckBase : MovableObject
     public Animator? m_animator;
     public DuckWander? m_wander;
     public SceneObject? m_shadow;
+    public EventReference m_holdEvent;
+    public EventReference m_dropGroundEvent;
+    public EventReference m_dropHoleEvent;
+    public EventReference m_dropStorageEvent;
+    public EventReference m_dropStorageFullEvent;
+    public EventReference m_dropStorageEvict;
     public float m_walkingSpeed = 1f;
     public float m_flyingSpeed = 3f;
     protected readonly DuckSpriteAssigner m_spriteAssigner = new();
@@ -420,6 +427,13 @@ internal abstract class DuckBase : MovableObject
     }
 
     public int CurrentSpriteLayer => m_currentSpriteLayer;
+
+    /// <summary>A lamp refused the duck: its lamp-full sound plays once where the duck is.</summary>
+    public void LampFullEvent()
+    {
+        m_audioManager ??= GameContext.For(Host)?.AudioManager;
+        m_audioManager?.PlayOneShot(m_dropStorageFullEvent, Transform.Position);
+    }
 
     public void SetMasking(SpriteMaskInteraction interaction) => m_spriteAssigner.UpdateMaskingInfo(interaction);
 
