@@ -70,7 +70,7 @@ internal sealed partial class PlayerProfile
         float sum = 0f;
         foreach (Nest? nest in nests.Nests)
         {
-            if (nest == null || !nest.IsAvailable() || !eggs.CanSpawnEgg())
+            if (nest == null || !nest.IsAvailable || !eggs.CanSpawnEgg())
                 continue;
             sum += parameters.GetReproductionTimer(ducks.DuckCount);
             if (sum >= away)

@@ -18,6 +18,24 @@ internal class ToyManager : Component
     /// <summary>The breeding rules the catch-up draws its intervals from.</summary>
     public ToyParameters ToyParameters { get; } = new();
 
+    /// <summary>The set-tier materials of duck parts (authored; none until set).</summary>
+    public PartTierMaterialMapper? PartTierMaterials { get; set; }
+
+    /// <summary>The world height of the hole's line: ducks below it draw on the held layer (none: no line).</summary>
+    public float DuckHoleY { get; set; } = float.NegativeInfinity;
+
+    /// <summary>Ducks and eggs together reach the colony's limit (no limit set: never full).</summary>
+    public bool IsColonyFull
+    {
+        get
+        {
+            GameContext? context = GameContext.For(Host);
+            int limit = GeneticsRun.For(Host).MaxDuckLimit;
+            int count = (context?.DuckManager.OrNull()?.DuckCount ?? 0) + (context?.EggManager.OrNull()?.EggCount ?? 0);
+            return limit > 0 && count >= limit;
+        }
+    }
+
     /// <summary>The duck simulation is paused.</summary>
     public bool IsPaused { get; private set; }
 
@@ -46,7 +64,8 @@ internal class ToyManager : Component
             return;
         }
         m_inputBlockerPopups.Add(popup);
-        // the world's touch router cancels the touches in progress here once it exists
+        if (InputSorter.Exists)
+            InputSorter.Instance.CancelCurrentInputs();
     }
 
     /// <summary>Ends the block of <paramref name="popup"/>; a popup that does not block is logged.</summary>

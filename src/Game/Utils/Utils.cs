@@ -380,8 +380,24 @@ internal static partial class Utils
         return DiagonalInches(width, height, dpi) > 6.5 && longer / shorter < 2;
     }
 
-    /// <summary>True while an input manager exists with interface input on.</summary>
-    public static bool InputEnabled() => InputManager.Exists && InputManager.Instance.InputOn;
+    /// <summary>True while an input manager exists with its interface event system on.</summary>
+    public static bool InputEnabled() => InputManager.Exists && InputManager.Instance.InputEnabled;
+
+    /// <summary>True while the mouse or some current touch is over an interface element of the
+    /// current event system.</summary>
+    public static bool IsPointerOverUI()
+    {
+        if (Engine.UI.EventSystem.Current is not { } events || !Engine.Scenes.EngineObjectExtensions.IsAlive(events) || !events.IsActiveAndEnabled)
+            return false;
+        if (events.IsPointerOverGameObject())
+            return true;
+        for (int i = 0; i < Engine.Input.Input.TouchCount; i++)
+        {
+            if (events.IsPointerOverGameObject(Engine.Input.Input.GetTouch(i).FingerId))
+                return true;
+        }
+        return false;
+    }
 
     // ---- outbound links ----
 

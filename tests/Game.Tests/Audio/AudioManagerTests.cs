@@ -388,3 +388,19 @@ public class AudioManagerTests
         Assert.Equal(PlaybackState.Playing, rig.Music.MusicInstance.PlaybackState);
     }
 }
+
+public class DuckSoundTests
+{
+    [Fact]
+    public void A_lamp_that_refuses_a_duck_plays_its_lamp_full_sound_once_where_the_duck_is()
+    {
+        using var rig = new FrontRig();
+        var o = new Engine.Scenes.SceneObject("Duck");
+        o.Transform.Position = new System.Numerics.Vector3(2f, -1f, 0f);
+        KIV.DuckV2 duck = o.Add<KIV.DuckV2>();
+        duck.m_dropStorageFullEvent = Engine.Audio.EventReference.FromPath("event:/UI/Click");
+        duck.LampFullEvent();
+        Assert.Equal(["click.wav"], rig.Played);
+        Assert.Contains(rig.Audio.LiveInstances, i => i.Path == "event:/UI/Click" && i.Position == new System.Numerics.Vector3(2f, -1f, 0f));
+    }
+}

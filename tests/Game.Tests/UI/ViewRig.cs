@@ -10,7 +10,7 @@ namespace Game.Tests.UI;
 /// the main game manager on the keep-alive root (each optional), an analytics manager whose funnel
 /// knows the steps the test names, and one scene per view. Game screens: "Hub" (the start screen)
 /// and "MainScreen"; "Plain" is a screen of the flow's own base; popups "Lower", "Upper", "Blocker",
-/// "SetInfoPopup", "Spinner" and the sets-found popup (a stand-in keeping its enter record) are game popups; the error popup uses the game's own scene.
+/// "SetInfoPopup", "Spinner", "DuckInfoPopup", "EggHatchInfoPopup" and the sets-found popup (a stand-in keeping its enter record) are game popups ("StorageScreen" a game screen too); the error popup uses the game's own scene.
 /// Every view is reached by the global trigger "Go" + its name (the error popup by "GoToErrorPopup",
 /// the main screen also by "GoToMainScreen").
 /// </summary>
@@ -105,8 +105,8 @@ internal sealed class ViewRig : IDisposable
 
     private FlowDefinitions Definitions()
     {
-        string[] screens = ["Hub", "MainScreen", "Plain"];
-        string[] popups = ["Lower", "Upper", "Blocker", "SetInfoPopup", "Spinner"];
+        string[] screens = ["Hub", "MainScreen", "Plain", "StorageScreen"];
+        string[] popups = ["Lower", "Upper", "Blocker", "SetInfoPopup", "Spinner", "DuckInfoPopup", "EggHatchInfoPopup"];
         var triggers = screens.Concat(popups).Select(v => new UIViewTrigger("Go" + v, v)).ToList();
         triggers.Add(new UIViewTrigger("GoToMainScreen", "MainScreen"));
         triggers.Add(new UIViewTrigger(ErrorPopup.OpenTrigger, ErrorPopup.PopupViewName));
@@ -126,7 +126,7 @@ internal sealed class ViewRig : IDisposable
     {
         PopupScenes.Register(scenes);
         scenes.Register("LoadingScene", _ => new SceneObject("Loading").Add<LoadingScreen>());
-        foreach (string name in new[] { "Hub", "MainScreen" })
+        foreach (string name in new[] { "Hub", "MainScreen", "StorageScreen" })
         {
             scenes.Register(name + "Scene", _ =>
             {
@@ -136,7 +136,7 @@ internal sealed class ViewRig : IDisposable
             });
         }
         scenes.Register("PlainScene", _ => new SceneObject("Plain").Add<UIScreen>());
-        foreach (string name in new[] { "Lower", "Upper", "Blocker" })
+        foreach (string name in new[] { "Lower", "Upper", "Blocker", "DuckInfoPopup", "EggHatchInfoPopup" })
         {
             scenes.Register(name + "Scene", _ =>
             {

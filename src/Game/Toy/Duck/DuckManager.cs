@@ -17,6 +17,11 @@ internal class DuckManager : Component
 
     public int DuckCount => DuckList?.Count ?? 0;
 
+    /// <summary>Raised when a duck hatched from an egg (the egg is none for other sources).</summary>
+    public event Action<DuckV2, BaseEgg?>? OnNewDuckSpawned;
+
+    internal void RaiseNewDuckSpawned(DuckV2 duck, BaseEgg? egg) => OnNewDuckSpawned?.Invoke(duck, egg);
+
     /// <summary>Raised after a duck is spawned, moved between areas or removed.</summary>
     public event Action? OnDuckMoved;
 
@@ -57,7 +62,7 @@ internal class DuckManager : Component
     /// <summary>A uniformly random duck of the list other than <paramref name="mother"/>; none when there is no other.</summary>
     public DuckV2? GetRandomPartnerDuck(DuckV2 mother)
     {
-        List<DuckV2> ducks = DuckList ?? [];
+        List<DuckV2> ducks = DuckList?.Where(d => d.IsAlive()).ToList() ?? [];
         int others = ducks.Count(d => !ReferenceEquals(d, mother));
         if (others == 0)
             return null;
@@ -103,6 +108,20 @@ internal class DuckManager : Component
 
     /// <summary>Builds the live duck objects of the active area from its records after the records were loaded.</summary>
     public virtual void InitialiseDucksOnLoad(AreaTags activeArea) => LastInitialisedArea = activeArea;
+
+    private readonly List<DuckBase> m_layingDucks = [];
+
+    /// <summary>Ducks the breeding queue has sent to lay and that have not sat down yet.</summary>
+    internal IReadOnlyList<DuckBase> LayingDucks => m_layingDucks;
+
+    internal void AddLayingDuck(DuckBase duck)
+    {
+        if (!m_layingDucks.Contains(duck))
+            m_layingDucks.Add(duck);
+    }
+
+    /// <summary>A duck sat down on its nest: it leaves the list of ducks on their way to lay.</summary>
+    public void RemoveLayingDuckFromList(DuckBase duck) => m_layingDucks.Remove(duck);
 
     /// <summary>The first duck of <see cref="DuckList"/> with that id, or none.</summary>
     public DuckV2? GetDuckById(int id) => DuckList?.FirstOrDefault(d => d.IsAlive() && d.ID == id);

@@ -9,12 +9,14 @@ namespace KIV
     /// egg list, the spawn test and regular eggs, and the saved map ("EM") it was loaded with,
     /// written back unchanged.
     /// </summary>
-    internal sealed class EggManager : Component, ISavable
+    internal class EggManager : Component, ISavable
     {
         private readonly KeptSavedMap m_saved = new();
         private readonly List<BaseEgg> m_eggs = [];
 
         public IReadOnlyList<BaseEgg> Eggs => m_eggs;
+
+        public int EggCount => m_eggs.Count(e => e.IsAlive());
 
         public KeptSavedMap SavedMap => m_saved;
 
@@ -40,7 +42,28 @@ namespace KIV
         /// <summary>A new regular egg at <paramref name="position"/> with the parents' genomes; ready at once when <paramref name="spawnReady"/>.</summary>
         public RegularEgg SpawnRegularEgg(Vector3 position, DuckDNA? mother, DuckDNA? father, bool spawnReady)
         {
-            var egg = new RegularEgg { Position = position, Mother = mother, Father = father, Ready = spawnReady };
+            var o = new SceneObject("Egg");
+            o.Transform.Position = position;
+            RegularEgg egg = o.Add<RegularEgg>();
+            egg.Position = position;
+            egg.Mother = egg.m_motherDNA = mother;
+            egg.Father = egg.m_fatherDNA = father;
+            egg.Ready = spawnReady;
+            egg.m_rarity = GeneticsRun.For(Host).Parameters.GetEggRarity(mother, father);
+            return Spawned(egg);
+        }
+
+        /// <summary>A clone egg of the genome.</summary>
+        public BaseEgg SpawnCloneEgg(DuckDNA dna)
+        {
+            ArgumentNullException.ThrowIfNull(dna);
+            BaseEgg egg = new SceneObject("Clone egg").Add<CloneEgg>();
+            egg.GeneratedChild = DuckDNA.CreateCloneDNA(dna);
+            return Spawned(egg);
+        }
+
+        private T Spawned<T>(T egg) where T : BaseEgg
+        {
             m_eggs.Add(egg);
             OnEggSpawned?.Invoke(egg);
             return egg;
