@@ -63,8 +63,8 @@ public class SdfFontAsset
     private readonly Dictionary<int, SdfGlyph> m_glyphs = new();
     private readonly HashSet<int> m_missing = new();
     private readonly List<Texture2D> m_atlases = new();
-    private readonly FontTables? m_tables;
-    private readonly byte[]? m_fileData;
+    private FontTables? m_tables;
+    private byte[]? m_fileData;
     private int m_shelfX, m_shelfY, m_shelfHeight;
     private bool m_released;
 
@@ -182,6 +182,15 @@ public class SdfFontAsset
         if (sdf != null)
             Raylib.UnloadFontData(sdf, 1);
         return Math.Max(padding, 0);
+    }
+
+    /// <summary>Takes the font file of another asset (made from a file), for assets of a subclass.</summary>
+    protected void CopyFileFrom(SdfFontAsset other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        m_tables = other.m_tables;
+        m_fileData = other.m_fileData;
+        SourcePath = other.SourcePath;
     }
 
     /// <summary>Adds a glyph by hand (its atlas rectangle is taken as given).</summary>
