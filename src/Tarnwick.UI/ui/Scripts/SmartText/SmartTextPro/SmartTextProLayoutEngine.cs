@@ -109,6 +109,21 @@ internal sealed class SmartTextProLayoutEngine : ATextLayoutEngine<SdfFontAsset>
     /// <summary>Every material met in the last population, by material index.</summary>
     internal SimpleDynamicArray<Material> Materials => m_materials;
 
+    /// <summary>One glyph record outside a population, with fresh per-population tables (for checks).</summary>
+    internal bool GetGlyphRecord(SmartTextProLayoutSettings settings, char c, int size, FontStyle style, out TextLayoutCharData data)
+    {
+        m_settings = settings;
+        PrepareMeshGeneration();
+        return GetCharData(0, c, new Color32(255, 255, 255, 255), size, style, out data);
+    }
+
+    /// <summary>The advance a measuring walk gets for a glyph (for checks).</summary>
+    internal float GetAdvance(SmartTextProLayoutSettings settings, char c, int size, FontStyle style)
+    {
+        m_settings = settings;
+        return GetCharAdvance(c, size, style, out float advance) ? advance : -1f;
+    }
+
     protected override void PrepareMeshGeneration()
     {
         m_fontDataCacheLookup.Clear();
