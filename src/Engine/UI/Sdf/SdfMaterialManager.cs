@@ -5,7 +5,8 @@ namespace Engine.UI.Sdf;
 /// <summary>
 /// Material copies for glyphs that a text's own material cannot draw: a glyph of another font asset
 /// (the text's material with that font's atlas and gradient scale) and a glyph on an atlas after the
-/// first (the material with that atlas). One copy per key, counted by its users; main thread only.
+/// first (the material with that atlas). One copy per key, counted by its users; process-wide, under
+/// a lock (hosts on other threads, as in tests, share it).
 /// </summary>
 public static class SdfMaterialManager
 {
@@ -15,6 +16,7 @@ public static class SdfMaterialManager
         public int Count;
     }
 
+    private static readonly object s_lock = new();
     private static readonly Dictionary<(Material, Material), Entry> s_byFontMaterial = new();
     private static readonly Dictionary<(Material, SdfFontAsset, int), Entry> s_byAtlas = new();
     private static readonly Dictionary<Material, Entry> s_byCopy = new(ReferenceEqualityComparer.Instance);
@@ -23,7 +25,14 @@ public static class SdfMaterialManager
     /// fallback's atlas, rather than the fallback's own material.</summary>
     public static bool MatchMaterialPreset { get; set; } = true;
 
-    public static int CachedCount => s_byCopy.Count;
+    public static int CachedCount
+    {
+        get
+        {
+            lock (s_lock)
+                return s_byCopy.Count;
+        }
+    }
 
     /// <summary>The source material over the atlas of another font's material.</summary>
     public static Material GetFallbackMaterial(Material sourceMaterial, Material fontMaterial)
@@ -32,6 +41,12 @@ public static class SdfMaterialManager
         ArgumentNullException.ThrowIfNull(fontMaterial);
         if (ReferenceEquals(sourceMaterial.MainTexture, fontMaterial.MainTexture))
             return sourceMaterial;
+        lock (s_lock)
+            return FontMaterialCopy(sourceMaterial, fontMaterial);
+    }
+
+    private static Material FontMaterialCopy(Material sourceMaterial, Material fontMaterial)
+    {
         if (!s_byFontMaterial.TryGetValue((sourceMaterial, fontMaterial), out Entry? e))
         {
             var copy = new Material(sourceMaterial) { Name = sourceMaterial.Name + " + " + fontMaterial.Name };
@@ -53,6 +68,12 @@ public static class SdfMaterialManager
         ArgumentNullException.ThrowIfNull(material);
         if (atlasIndex <= 0 || atlasIndex >= font.AtlasTextures.Count)
             return material;
+        lock (s_lock)
+            return AtlasCopy(font, material, atlasIndex);
+    }
+
+    private static Material AtlasCopy(SdfFontAsset font, Material material, int atlasIndex)
+    {
         if (!s_byAtlas.TryGetValue((material, font, atlasIndex), out Entry? e))
         {
             var copy = new Material(material) { Name = material.Name + " Atlas " + atlasIndex.ToString(System.Globalization.CultureInfo.InvariantCulture) };
@@ -77,12 +98,23 @@ public static class SdfMaterialManager
     /// <summary>One user less of a copy made here; other materials are left alone.</summary>
     public static void ReleaseFallbackMaterial(Material? material)
     {
-        if (material != null && s_byCopy.TryGetValue(material, out Entry? e) && e.Count > 0)
-            e.Count--;
+        if (material == null)
+            return;
+        lock (s_lock)
+        {
+            if (s_byCopy.TryGetValue(material, out Entry? e) && e.Count > 0)
+                e.Count--;
+        }
     }
 
     /// <summary>Forgets the copies nobody uses any more.</summary>
     public static void CleanupFallbackMaterials()
+    {
+        lock (s_lock)
+            Cleanup();
+    }
+
+    private static void Cleanup()
     {
         foreach (var pair in s_byFontMaterial.Where(p => p.Value.Count <= 0).ToList())
         {
