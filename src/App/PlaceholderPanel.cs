@@ -93,6 +93,7 @@ internal static class PlaceholderPanel
         // the buttons first: the list's drag area may reach over them
         KIV.KIVButton? textsButton = PlaceholderPopups.Build(canvasRect, frame);
         PlaceholderGrid.Build(canvasRect, frame, white, noto);
+        PlaceholderSdfTexts.Build(canvasRect);
         // the rich texts last, over the list while they are shown
         SceneObject? richTexts = PlaceholderRichTexts.Build(canvasRect);
         if (richTexts != null)
