@@ -46,3 +46,4 @@ internal static class SdfFonts
         return s;
     }
 }
+

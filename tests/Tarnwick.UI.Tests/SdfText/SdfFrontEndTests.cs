@@ -25,6 +25,7 @@ public sealed class SdfFrontEndTests : IDisposable
         MasterColourList.SetInstanceForTests(null);
         CustomStylesList.SetInstanceForTests(null);
         GlobalSdfFontList.SetInstanceForTests(null);
+        GlobalFontList.SetInstanceForTests(null);
         m_canvas = RectTransform.Create("Canvas").SceneObject.Add<Canvas>();
         m_main.FallbackFontAssetTable.Add(m_other);
     }
@@ -34,6 +35,7 @@ public sealed class SdfFrontEndTests : IDisposable
         MasterColourList.SetInstanceForTests(null, lookUpAgain: true);
         CustomStylesList.SetInstanceForTests(null, lookUpAgain: true);
         GlobalSdfFontList.SetInstanceForTests(null, lookUpAgain: true);
+        GlobalFontList.SetInstanceForTests(null, lookUpAgain: true);
         try
         {
             m_host.AssertNoErrors();
@@ -192,6 +194,41 @@ public sealed class SdfFrontEndTests : IDisposable
         Assert.False(text.ActiveFontIsValid);
         m_host.Step();
         Assert.False(text.CanvasRenderer.HasMesh);
+    }
+
+    [Fact]
+    public void A_soft_mask_beside_a_rich_text_reaches_its_inline_images_and_a_distance_field_text_s_sub_meshes()
+    {
+        FontService fonts = FontService.For(m_host);
+        fonts.SystemFontLookup = null;
+        RectTransform maskRect = RectTransform.Create("Soft mask", m_canvas.Transform);
+        maskRect.SetLayout(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(900f, 900f), Vector2.Zero);
+        var maskTexture = new Texture2D(4, 4) { Name = "mask" };
+        maskTexture.Fill(new Color32(255, 255, 255, 255));
+        maskRect.SceneObject.Add<SoftMask>().Texture = maskTexture;
+
+        RectTransform richRect = RectTransform.Create("Rich", maskRect);
+        richRect.SetLayout(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(400f, 60f), new Vector2(10f, 300f));
+        Tarnwick.UI.SmartText.SmartText rich = richRect.SceneObject.Add<Tarnwick.UI.SmartText.SmartText>();
+        rich.font = fonts.Get("NotoSans");
+        rich.fontSize = 30;
+        var iconTexture = new Texture2D(8, 8) { Name = "icon" };
+        Sprite icon = Sprite.Create(iconTexture, new Rect(0, 0, 8, 8), Vector2.Zero, 100f, default, "icon");
+        rich.imageSet = new InlineImageSet([new AInlineImageSet.InlineImageInfo { Key = "Egg", Image = icon, MatchingGlyphHeight = 10 }]);
+        rich.text = "Egg <img=Egg/> soon";
+        rich.SceneObject.Add<SoftMaskable>();
+
+        SmartTextPro title = Add("AB", maskRect);
+        title.SceneObject.Add<SoftMaskable>();
+        m_host.Step();
+
+        Material image = rich.InlineImageRenderer.GetMaterial(0)!;
+        Assert.True(image.IsKeywordEnabled("SOFTMASK_DEPTH_1"));
+        Assert.Same(iconTexture, image.MainTexture);
+        Assert.True(rich.CanvasRenderer.GetMaterial(0)!.IsKeywordEnabled("SOFTMASK_DEPTH_1"));
+        Assert.Equal(2, title.CanvasRenderer.MaterialCount);
+        for (int i = 0; i < 2; i++)
+            Assert.True(title.CanvasRenderer.GetMaterial(i)!.IsKeywordEnabled("SOFTMASK_DEPTH_1"));
     }
 
     [Fact]
