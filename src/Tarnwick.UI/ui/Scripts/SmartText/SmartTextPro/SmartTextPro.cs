@@ -307,7 +307,7 @@ internal sealed class SmartTextPro : ASmartText, ISdfTextPreRender
             helper.Clear(engine.SubMeshCount);
             SmartText.QuadIndexBuffer quads = s_quadIndexBuffer;
             quads.Resize(count / 4);
-            int[] indices = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(quads).ToArray();
+            int[] indices = Tarnwick.Core.ListUtils.GetBackingArray<int>(quads);
             int vertexStart = 0, indexStart = 0;
             SimpleDynamicArray<SmartTextProLayoutEngine.MaterialSubMeshData> runs = engine.MaterialSubMeshes;
             for (int r = 0; r < runs.Length; r++)
