@@ -94,6 +94,7 @@ internal static class PlaceholderPanel
         KIV.KIVButton? textsButton = PlaceholderPopups.Build(canvasRect, frame);
         PlaceholderGrid.Build(canvasRect, frame, white, noto);
         PlaceholderButtons.Build(canvasRect);
+        PlaceholderSdfTexts.Build(canvasRect);
         // the rich texts last, over the list while they are shown
         SceneObject? richTexts = PlaceholderRichTexts.Build(canvasRect);
         if (richTexts != null)

@@ -82,6 +82,20 @@ public sealed class PaletteApplierTests : IDisposable
         Text text = RectTransform.Create("Label").SceneObject.Add<Text>();
         Applied<MasterColourText, Text>("Glass", text);
         Near(new Color(0, 1, 0, 128 / 255f), text.Color);
+
+        Tarnwick.UI.SmartText.GlobalFontList.SetInstanceForTests(null);
+        try
+        {
+            var rich = RectTransform.Create("Rich").SceneObject.Add<Tarnwick.UI.SmartText.SmartText>();
+            Applied<MasterColourSmartText, Tarnwick.UI.SmartText.SmartText>("Button", rich);
+            Near(new Color(1, 0, 0, 1), rich.Color);
+            m_palette.SetActiveOverride("Dark");
+            Near(new Color(0, 0, 1, 1), rich.Color);
+        }
+        finally
+        {
+            Tarnwick.UI.SmartText.GlobalFontList.SetInstanceForTests(null, lookUpAgain: true);
+        }
     }
 
     [Fact]

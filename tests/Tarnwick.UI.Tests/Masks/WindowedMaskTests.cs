@@ -107,6 +107,74 @@ public sealed class WindowedMaskTests
     }
 
     [Fact]
+    public void Distance_field_glyphs_draw_with_smooth_edges_bolder_when_synthesised_and_vanish_under_a_clear_soft_mask()
+    {
+        // no authored palette, styles or font list: the test's own font only (this collection runs alone)
+        MasterColourList.SetInstanceForTests(null);
+        CustomStylesList.SetInstanceForTests(null);
+        Tarnwick.UI.SmartText.GlobalSdfFontList.SetInstanceForTests(null);
+        try
+        {
+            DrawDistanceFieldTexts();
+        }
+        finally
+        {
+            MasterColourList.SetInstanceForTests(null, lookUpAgain: true);
+            CustomStylesList.SetInstanceForTests(null, lookUpAgain: true);
+            Tarnwick.UI.SmartText.GlobalSdfFontList.SetInstanceForTests(null, lookUpAgain: true);
+        }
+    }
+
+    private static void DrawDistanceFieldTexts()
+    {
+        using EngineHost host = Open("distance field");
+        Canvas canvas = AddCanvas();
+        Engine.UI.Sdf.SdfFontAsset font = Engine.UI.Sdf.SdfFontAsset.CreateFromFile(Path.Combine(Engine.Assets.Resources.ContentRoot, "Fonts", "NotoSans-Regular.ttf"))!;
+        Tarnwick.UI.SmartText.SmartTextPro Text(string name, Engine.Scenes.Transform parent, float y, Engine.UI.FontStyle style)
+        {
+            Tarnwick.UI.SmartText.SmartTextPro t = AddGraphic<Tarnwick.UI.SmartText.SmartTextPro>(name, parent, 20, y, 500, 200);
+            t.font = font;
+            t.fontSize = 150;
+            t.fontStyle = style;
+            t.Color = Color.Red;
+            t.text = "IIII";
+            return t;
+        }
+        Text("Plain", canvas.Transform, 20, Engine.UI.FontStyle.Normal);
+        Text("Bold", canvas.Transform, 260, Engine.UI.FontStyle.Bold);
+        Texture2D clear = Texture(4, 4, (_, _) => new Color32(255, 255, 255, 0), "clear");
+        RectTransform maskRect = AddRect("Clear mask", canvas.Transform, 0, 500, 540, 240);
+        maskRect.SceneObject.Add<SoftMask>().Texture = clear;
+        Text("Masked", maskRect, 20, Engine.UI.FontStyle.Normal).SceneObject.Add<SoftMaskable>();
+
+        Texture2D shot = Shot(host);
+        (int Full, int Partial) Count(int y0, int y1)
+        {
+            int full = 0, partial = 0;
+            for (int y = y0; y < y1; y++)
+            {
+                for (int x = 0; x < 540; x++)
+                {
+                    byte r = shot.GetPixel32(x, y).R;
+                    if (r > 240)
+                        full++;
+                    else if (r > 15)
+                        partial++;
+                }
+            }
+            return (full, partial);
+        }
+        (int plainFull, int plainEdge) = Count(20, 240);
+        (int boldFull, _) = Count(260, 480);
+        (int maskedFull, int maskedEdge) = Count(500, 740);
+        Assert.True(plainFull > 2000, "the plain stems are drawn solid: " + plainFull);
+        Assert.True(plainEdge > 0 && plainEdge < plainFull, "with a thin smoothed edge: " + plainEdge);
+        Assert.True(boldFull > plainFull * 1.1, $"synthesised bold is wider: {boldFull} against {plainFull}");
+        Assert.Equal((0, 0), (maskedFull, maskedEdge));
+        host.AssertNoErrors();
+    }
+
+    [Fact]
     public void A_sheen_brightens_only_its_band_and_a_desaturated_graphic_is_grey()
     {
         using EngineHost host = Open("sheen");

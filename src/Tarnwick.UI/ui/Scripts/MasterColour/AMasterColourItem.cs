@@ -92,6 +92,12 @@ internal sealed class MasterColourText : AMasterColourItem<Text>
     protected override void UpdateColour(Color colour) => Target!.Color = colour;
 }
 
+/// <summary>Colours a rich text (its graphic colour; palette keys inside its markup are its own).</summary>
+internal sealed class MasterColourSmartText : AMasterColourItem<SmartText.SmartText>
+{
+    protected override void UpdateColour(Color colour) => Target!.Color = colour;
+}
+
 /// <summary>Colours the start of a gradient.</summary>
 internal sealed class MasterColourGradientStart : AMasterColourItem<UIGradient>
 {

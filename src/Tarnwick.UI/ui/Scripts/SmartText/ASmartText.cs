@@ -18,7 +18,7 @@ namespace Tarnwick.UI.SmartText;
 /// answers the layout system. Laying the text out is the layout engine's work; a front end hands
 /// it the settings and turns its vertices into the mesh.
 /// </summary>
-internal abstract class ASmartText : MaskableGraphic, ILayoutElement
+internal abstract class ASmartText : MaskableGraphic, ILayoutElement, IFadeableText
 {
     public const string INLINE_IMAGES_OBJECT_NAME = "inlineImages";
 
@@ -75,6 +75,12 @@ internal abstract class ASmartText : MaskableGraphic, ILayoutElement
 
     /// <summary>The layout settings for a rectangle of the given size.</summary>
     public abstract ITextLayoutSettings GetITextLayoutSettings(Vector2 extents);
+
+    /// <summary>The text itself, for the character fades.</summary>
+    Graphic IFadeableText.Graphic => this;
+
+    /// <summary>Characters and images of the last layout, which the fades spread their sweep over.</summary>
+    int IFadeableText.CharacterCount => CachedITextLayoutEngine.CharacterCount;
 
     public abstract float PreferredWidth { get; }
 

@@ -15,7 +15,7 @@ internal sealed class SoftMaskConfig
     public const string ASSET_NAME_WITH_PATH = "Assets/Resources/SoftMaskConfig.asset";
 
     /// <summary>The distance-field text shaders the program uses (made soft-maskable by the text's own issue).</summary>
-    public const string DistanceFieldShaderName = "UI/Distance Field Text";
+    public const string DistanceFieldShaderName = Engine.UI.Sdf.SdfFontAsset.DistanceFieldShaderName;
     public const string DistanceFieldSpriteShaderName = "UI/Distance Field Sprite";
 
     public const string DefaultSoftMaskedShaderName = "Hidden/UI Default (Soft Masked)";

@@ -4,6 +4,7 @@ using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;
 using Tarnwick.Core;
+using Tarnwick.UI.SmartText;
 
 namespace Tarnwick.UI;
 
@@ -25,7 +26,7 @@ internal interface IFadeableText
 /// (everything shown) to 1 (nothing again). Each vertex learns its character's place in the text;
 /// the text draws with a copy of its material using the effect shader and the sweep parameters.
 /// </summary>
-internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier
+internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier, ISubMeshModifier
 {
     /// <summary>Fade lengths are kept at least this long (a length of 0 would divide by zero).</summary>
     public const float MinimumFadeLength = 0.001f;
@@ -168,6 +169,32 @@ internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier
         ModifyVertices(vh, n);
         m_fadeRangeDirty = true;
         RecalculateFadeRange();
+    }
+
+    /// <summary>The inline images of the text: their quads carry their character number too.</summary>
+    public void ModifySubMesh(SubmeshVertexHelper helper)
+    {
+        ArgumentNullException.ThrowIfNull(helper);
+        if (!IsActiveAndEnabled || m_text == null)
+            return;
+        int n = CharacterCount;
+        if (n <= 0)
+            return;
+        ModifyVertices(helper, n);
+        m_fadeRangeDirty = true;
+        RecalculateFadeRange();
+    }
+
+    /// <summary>The image quads' positions in the text (0..1), as <see cref="ModifyVertices(VertexHelper, int)"/>.</summary>
+    protected virtual void ModifyVertices(SubmeshVertexHelper helper, int n)
+    {
+        for (int i = 0; i < helper.currentVertCount; i++)
+        {
+            UIVertex v = default;
+            helper.PopulateUIVertex(ref v, i);
+            v.UV1.X /= n;
+            helper.SetUIVertex(v, i);
+        }
     }
 
     /// <summary>Gives each vertex its character's position in the text (0..1) in the second uv's x.</summary>
@@ -318,6 +345,27 @@ internal sealed class SmartTextScaleFadeFX : SmartTextFadeFX
             Set(vh, v1, q + 1, centre, position);
             Set(vh, v2, q + 2, centre, position);
             Set(vh, v3, q + 3, centre, position);
+        }
+    }
+
+    protected override void ModifyVertices(SubmeshVertexHelper helper, int n)
+    {
+        for (int q = 0; q + 3 < helper.currentVertCount; q += 4)
+        {
+            UIVertex v0 = default, v1 = default, v2 = default, v3 = default;
+            helper.PopulateUIVertex(ref v0, q);
+            helper.PopulateUIVertex(ref v1, q + 1);
+            helper.PopulateUIVertex(ref v2, q + 2);
+            helper.PopulateUIVertex(ref v3, q + 3);
+            Vector3 centre = (v0.Position + v1.Position + v2.Position + v3.Position) / 4f;
+            float position = v0.UV1.X / n;
+            UIVertex[] quad = [v0, v1, v2, v3];
+            for (int k = 0; k < 4; k++)
+            {
+                quad[k].Normal = quad[k].Position - centre;
+                quad[k].UV1.X = position;
+                helper.SetUIVertex(quad[k], q + k);
+            }
         }
     }
 
