@@ -106,13 +106,25 @@ internal abstract partial class ATextLayoutEngine<Font>
         TextLayoutCharData[] entries = w.LineCharInfoCache.Items;
         ReadOnlySpan<(int, bool)> order = CollectionsMarshal.AsSpan(w.DisplayOrder);
         Vector2 pen = start;
-        for (int k = 0; k < n; k++)
+        int number = m_charCount;
+        if (visible == null || renderMap == null)
         {
-            (int d, bool rtl) = order[k];
-            ref TextLayoutCharData e = ref entries[d];
-            next = DrawCharacter(pen, e, d + m_charCount, vertices, next);
-            if (visible != null && renderMap != null)
+            // the usual case, without the input field's caches: a loop with nothing else to keep
+            for (int k = 0; k < n; k++)
             {
+                int d = order[k].Item1;
+                ref TextLayoutCharData e = ref entries[d];
+                next = DrawCharacter(pen, e, d + number, vertices, next);
+                pen.X += e.Advance;
+            }
+        }
+        else
+        {
+            for (int k = 0; k < n; k++)
+            {
+                (int d, bool rtl) = order[k];
+                ref TextLayoutCharData e = ref entries[d];
+                next = DrawCharacter(pen, e, d + number, vertices, next);
                 renderMap.Items[first + k] = first + d;
                 visible.Items[first + d] = new InputFieldCharData
                 {
@@ -122,8 +134,8 @@ internal abstract partial class ATextLayoutEngine<Font>
                     X1 = pen.X,
                     X2 = pen.X + e.Advance,
                 };
+                pen.X += e.Advance;
             }
-            pen.X += e.Advance;
         }
         m_charCount += n;
         m_verts.Length = next;
