@@ -135,6 +135,34 @@ public sealed class TextFadeTests : IDisposable
     }
 
     [Fact]
+    public void Every_live_material_gets_the_range_and_a_returned_one_no_longer_does()
+    {
+        (FakeFadeText text, SmartTextFadeFX fade) = Make<SmartTextFadeFX>();
+        Material drawn = Drawn(text);
+        // a second material asked of the effect (as the inline images' renderer does)
+        Material other = fade.GetModifiedMaterial(drawn);
+        Assert.Equal(2, fade.LiveMaterials.Count);
+        fade.FadeOffset = 0.25f;
+        fade.Refresh();
+        Assert.Equal(fade.FadeRange, drawn.GetVector("_fadeRange"));
+        Assert.Equal(fade.FadeRange, other.GetVector("_fadeRange"));
+
+        text.SetMaterialDirty(); // both go back to the pool
+        Vector4 kept = drawn.GetVector("_fadeRange");
+        fade.FadeOffset = 0.75f;
+        fade.Refresh();
+        Assert.Empty(fade.LiveMaterials);
+        Assert.Equal(kept, drawn.GetVector("_fadeRange"));
+        Assert.Equal(kept, other.GetVector("_fadeRange"));
+
+        m_host.Step(); // borrowed again: the new range reaches it
+        Material again = Drawn(text);
+        fade.Refresh();
+        Assert.Equal(fade.FadeRange, again.GetVector("_fadeRange"));
+        Assert.NotEqual(kept, again.GetVector("_fadeRange"));
+    }
+
+    [Fact]
     public void A_text_without_characters_is_left_as_it_is()
     {
         (FakeFadeText text, SmartTextFadeFX fade) = Make<SmartTextFadeFX>(characters: 0);

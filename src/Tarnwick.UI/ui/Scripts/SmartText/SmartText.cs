@@ -303,19 +303,23 @@ internal partial class SmartText : ASmartText
             // the engine's vertices, scaled and snapped, written straight into the builder
             ReadOnlySpan<UIVertex> from = engine.Verts.Items.AsSpan(0, count);
             Span<UIVertex> to = toFill.AddVertices(count);
-            for (int i = 0; i < count; i++)
+            from.CopyTo(to);
+            if (snapped)
             {
-                ref UIVertex v = ref to[i];
-                v = from[i];
-                if (snapped)
+                for (int i = 0; i < to.Length; i++)
                 {
-                    v.Position.X = v.Position.X * unitsPerPixel + offset.X;
-                    v.Position.Y = v.Position.Y * unitsPerPixel + offset.Y;
+                    ref Vector3 p = ref to[i].Position;
+                    p.X = p.X * unitsPerPixel + offset.X;
+                    p.Y = p.Y * unitsPerPixel + offset.Y;
                 }
-                else
+            }
+            else if (unitsPerPixel != 1f)
+            {
+                for (int i = 0; i < to.Length; i++)
                 {
-                    v.Position.X *= unitsPerPixel;
-                    v.Position.Y *= unitsPerPixel;
+                    ref Vector3 p = ref to[i].Position;
+                    p.X *= unitsPerPixel;
+                    p.Y *= unitsPerPixel;
                 }
             }
             toFill.AddIndices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(s_quadIndexBuffer));

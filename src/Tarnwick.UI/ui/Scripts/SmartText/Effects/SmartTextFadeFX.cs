@@ -44,6 +44,10 @@ internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier, ISubMeshModi
     private float m_fadeOffset;
     private IFadeableText? m_text;
     private List<Material>? m_material;
+    // the first live material and the live count, kept beside the list so that a frame's write
+    // reaches the usual single material without going through the list
+    private Material? m_firstLive;
+    private int m_liveCount;
     private Vector4 m_fadeRange;
     private bool m_fadeRangeDirty;
     private Graphic? m_registeredOn;
@@ -151,10 +155,16 @@ internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier, ISubMeshModi
         float d = (a + b) / n + 1f;
         float e = m_fadeOffset * (d + 1f);
         m_fadeRange = new Vector4(e - d, n / b, e - a / n, n / a);
-        if (m_material != null)
+        Material? first = m_firstLive;
+        if (first != null)
         {
-            for (int i = 0; i < m_material.Count; i++)
-                m_material[i].SetVector(m_fadeRangeProp, m_fadeRange);
+            first.SetVector(m_fadeRangeProp, m_fadeRange);
+            if (m_liveCount > 1)
+            {
+                List<Material> live = m_material!;
+                for (int i = 1; i < live.Count; i++)
+                    live[i].SetVector(m_fadeRangeProp, m_fadeRange);
+            }
         }
         m_fadeRangeDirty = false;
     }
@@ -219,6 +229,8 @@ internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier, ISubMeshModi
         WriteEffectValues(m);
         ApplySmartTextProKeyword(baseMaterial, m);
         (m_material ??= MaterialListPool.Get()).Add(m);
+        m_liveCount = m_material.Count;
+        m_firstLive = m_material[0];
         return m;
     }
 
@@ -244,6 +256,8 @@ internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier, ISubMeshModi
         for (int i = 0; i < m_material.Count; i++)
             MaterialPool.Release(m_material[i]);
         m_material.Clear();
+        m_firstLive = null;
+        m_liveCount = 0;
     }
 
     public void OnVertexDirty() => m_fadeRangeDirty = true;

@@ -179,12 +179,13 @@ internal abstract partial class ATextLayoutEngine<Font>
             return float.MaxValue;
         PrepareAllCharactersInTexture(baseFontSize);
         ResetCharTraversal(baseFontSize);
-        s_lastImageIndex = -1;
+        TextLayoutWalkState w = m_walk!;
+        w.LastImageIndex = -1;
         float result = float.MaxValue;
         try
         {
             int length = m_text!.Length;
-            while (s_currChar < length)
+            while (w.CurrChar < length)
             {
                 char c = GetNextChar(baseFontSize);
                 if (c is '\n' or '\r' or '\u061C' or (>= '\u200C' and <= '\u200F') or '\uFFFF')
@@ -199,9 +200,9 @@ internal abstract partial class ATextLayoutEngine<Font>
                 }
                 else
                 {
-                    if (s_lastImageIndex == -1 || m_imageSet == null)
+                    if (w.LastImageIndex == -1 || m_imageSet == null)
                         continue;
-                    AInlineImageSet.InlineImageInfo info = m_imageSet[s_lastImageIndex];
+                    AInlineImageSet.InlineImageInfo info = m_imageSet[w.LastImageIndex];
                     if (info.Image is { TightPacked: true })
                         continue;
                     width = info.GetSpriteWidth(style.GlyphHeight) + style.CharacterSpacing;
@@ -213,7 +214,7 @@ internal abstract partial class ATextLayoutEngine<Font>
         finally
         {
             ReleaseStyleStack();
-            s_skipList.Clear();
+            w.SkipList.Clear();
         }
         return result;
     }

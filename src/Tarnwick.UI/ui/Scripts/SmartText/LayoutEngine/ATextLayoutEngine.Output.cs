@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Tarnwick.Localisation;
 using Tarnwick.Logging;
@@ -13,8 +14,9 @@ internal abstract partial class ATextLayoutEngine<Font>
     /// and the input field's raw-index map.</summary>
     protected void GenerateDisplayOrder(int startIndex, int endIndex)
     {
+        TextLayoutWalkState w = ThreadWalk;
         BidiContext context = m_bidiContext!;
-        int n = s_lineCharInfoCache.Length;
+        int n = w.LineCharInfoCache.Length;
         if (context.IsBidi)
         {
             if (endIndex > context.Length)
@@ -25,8 +27,8 @@ internal abstract partial class ATextLayoutEngine<Font>
                 endIndex = Math.Min(endIndex, context.Length + 1);
             }
             sbyte level = context.GetParagraphLevel(startIndex);
-            BidiLineReordering.ResolveDisplayOrder(new BidiContextSegment(context, startIndex, endIndex), level, s_skipList, s_displayOrder);
-            if (s_displayOrder.Count != n)
+            BidiLineReordering.ResolveDisplayOrder(new BidiContextSegment(context, startIndex, endIndex), level, w.SkipList, w.DisplayOrder);
+            if (w.DisplayOrder.Count != n)
             {
                 Log.Error(LogID.UI, "Unexpected display order length when trying to render text: {0}", LineIndices());
                 // the line is then drawn in logical order
@@ -47,12 +49,12 @@ internal abstract partial class ATextLayoutEngine<Font>
             // visible indexes continue from the entries of the lines drawn before this one
             int v = m_cachedInputFieldVisibleTextCharData?.Length ?? 0;
             int skip = 0;
-            while (skip < s_skipList.Count && s_skipList[skip] < startIndex)
+            while (skip < w.SkipList.Count && w.SkipList[skip] < startIndex)
                 skip++;
             for (int i = startIndex; i < endIndex; i++)
             {
                 items[i] = v;
-                if (skip < s_skipList.Count && s_skipList[skip] == i)
+                if (skip < w.SkipList.Count && w.SkipList[skip] == i)
                     skip++;
                 else
                     v++;
@@ -60,18 +62,21 @@ internal abstract partial class ATextLayoutEngine<Font>
         }
     }
 
-    private static void SetLogicalDisplayOrder(int n)
+    private void SetLogicalDisplayOrder(int n)
     {
-        s_displayOrder.Clear();
-        for (int i = 0; i < n; i++)
-            s_displayOrder.Add((i, false));
+        List<(int, bool)> order = ThreadWalk.DisplayOrder;
+        CollectionsMarshal.SetCount(order, n);
+        Span<(int, bool)> items = CollectionsMarshal.AsSpan(order);
+        for (int i = 0; i < items.Length; i++)
+            items[i] = (i, false);
     }
 
-    private static string LineIndices()
+    private string LineIndices()
     {
+        TextLayoutWalkState w = ThreadWalk;
         var builder = new StringBuilder();
-        TextLayoutCharData[] items = s_lineCharInfoCache.Items;
-        for (int i = 0; i < s_lineCharInfoCache.Length; i++)
+        TextLayoutCharData[] items = w.LineCharInfoCache.Items;
+        for (int i = 0; i < w.LineCharInfoCache.Length; i++)
             builder.Append(items[i].Index.ToString(CultureInfo.InvariantCulture));
         return builder.ToString();
     }
@@ -79,10 +84,11 @@ internal abstract partial class ATextLayoutEngine<Font>
     /// <summary>Draws the current line in display order, its pen starting at <paramref name="start"/> on the baseline.</summary>
     protected void DrawLine(Vector2 start, float lineHeight, float descentOffset)
     {
-        int n = s_lineCharInfoCache.Length;
+        TextLayoutWalkState w = ThreadWalk;
+        int n = w.LineCharInfoCache.Length;
         m_verts.EnsureCapacity(m_verts.Length + 4 * n);
         // a line handed over without a display order of its own is drawn in logical order
-        if (s_displayOrder.Count != n)
+        if (w.DisplayOrder.Count != n)
             SetLogicalDisplayOrder(n);
 
         SimpleDynamicArray<InputFieldCharData>? visible = m_cachedInputFieldVisibleTextCharData;
@@ -97,17 +103,28 @@ internal abstract partial class ATextLayoutEngine<Font>
 
         UIVertex[] vertices = m_verts.Items;
         int next = m_verts.Length;
-        TextLayoutCharData[] entries = s_lineCharInfoCache.Items;
-        // read once: the per-thread buffers of a generic class cost a lookup each time
-        List<(int, bool)> order = s_displayOrder;
+        TextLayoutCharData[] entries = w.LineCharInfoCache.Items;
+        ReadOnlySpan<(int, bool)> order = CollectionsMarshal.AsSpan(w.DisplayOrder);
         Vector2 pen = start;
-        for (int k = 0; k < n; k++)
+        int number = m_charCount;
+        if (visible == null || renderMap == null)
         {
-            (int d, bool rtl) = order[k];
-            ref TextLayoutCharData e = ref entries[d];
-            next = DrawCharacter(pen, e, d + m_charCount, vertices, next);
-            if (visible != null && renderMap != null)
+            // the usual case, without the input field's caches: a loop with nothing else to keep
+            for (int k = 0; k < n; k++)
             {
+                int d = order[k].Item1;
+                ref TextLayoutCharData e = ref entries[d];
+                next = DrawCharacter(pen, e, d + number, vertices, next);
+                pen.X += e.Advance;
+            }
+        }
+        else
+        {
+            for (int k = 0; k < n; k++)
+            {
+                (int d, bool rtl) = order[k];
+                ref TextLayoutCharData e = ref entries[d];
+                next = DrawCharacter(pen, e, d + number, vertices, next);
                 renderMap.Items[first + k] = first + d;
                 visible.Items[first + d] = new InputFieldCharData
                 {
@@ -117,8 +134,8 @@ internal abstract partial class ATextLayoutEngine<Font>
                     X1 = pen.X,
                     X2 = pen.X + e.Advance,
                 };
+                pen.X += e.Advance;
             }
-            pen.X += e.Advance;
         }
         m_charCount += n;
         m_verts.Length = next;
@@ -131,7 +148,7 @@ internal abstract partial class ATextLayoutEngine<Font>
     }
 
     /// <summary>Draws one entry: an image rectangle, nothing for white space, else four vertices.</summary>
-    protected int DrawCharacter(Vector2 start, TextLayoutCharData e, int charNumber, UIVertex[] vertices, int next)
+    protected int DrawCharacter(Vector2 start, in TextLayoutCharData e, int charNumber, UIVertex[] vertices, int next)
     {
         if (e.Index <= 0)
         {
@@ -154,10 +171,25 @@ internal abstract partial class ATextLayoutEngine<Font>
         Vector2 topLeft = e.Flipped ? new Vector2(e.UVMax.X, e.UVMin.Y) : new Vector2(e.UVMin.X, e.UVMax.Y);
         Vector2 bottomRight = e.Flipped ? new Vector2(e.UVMin.X, e.UVMax.Y) : new Vector2(e.UVMax.X, e.UVMin.Y);
         var uv1 = new Vector4(charNumber, 0f, 0f, 0f);
-        vertices[next] = new UIVertex { Position = new Vector3(start.X + e.MinX + e.ShearTop, start.Y + e.MaxY, 0f), Color = e.Color, UV0 = new Vector4(topLeft, 0f, e.Scale), UV1 = uv1 };
-        vertices[next + 1] = new UIVertex { Position = new Vector3(start.X + e.MaxX + e.ShearTop, start.Y + e.MaxY, 0f), Color = e.Color, UV0 = new Vector4(topRight, 0f, e.Scale), UV1 = uv1 };
-        vertices[next + 2] = new UIVertex { Position = new Vector3(start.X + e.MaxX + e.ShearBottom, start.Y + e.MinY, 0f), Color = e.Color, UV0 = new Vector4(bottomRight, 0f, e.Scale), UV1 = uv1 };
-        vertices[next + 3] = new UIVertex { Position = new Vector3(start.X + e.MinX + e.ShearBottom, start.Y + e.MinY, 0f), Color = e.Color, UV0 = new Vector4(bottomLeft, 0f, e.Scale), UV1 = uv1 };
+        float left = start.X + e.MinX, right = start.X + e.MaxX, top = start.Y + e.MaxY, bottom = start.Y + e.MinY;
+        // written field by field in place: a whole new vertex per corner went through a zeroed copy
+        WriteVertex(ref vertices[next], new Vector3(left + e.ShearTop, top, 0f), e.Color, new Vector4(topLeft, 0f, e.Scale), uv1);
+        WriteVertex(ref vertices[next + 1], new Vector3(right + e.ShearTop, top, 0f), e.Color, new Vector4(topRight, 0f, e.Scale), uv1);
+        WriteVertex(ref vertices[next + 2], new Vector3(right + e.ShearBottom, bottom, 0f), e.Color, new Vector4(bottomRight, 0f, e.Scale), uv1);
+        WriteVertex(ref vertices[next + 3], new Vector3(left + e.ShearBottom, bottom, 0f), e.Color, new Vector4(bottomLeft, 0f, e.Scale), uv1);
         return next + 4;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static void WriteVertex(ref UIVertex v, Vector3 position, Engine.Rendering.Color32 color, Vector4 uv0, Vector4 uv1)
+    {
+        v.Position = position;
+        v.Normal = default;
+        v.Tangent = default;
+        v.Color = color;
+        v.UV0 = uv0;
+        v.UV1 = uv1;
+        v.UV2 = default;
+        v.UV3 = default;
     }
 }

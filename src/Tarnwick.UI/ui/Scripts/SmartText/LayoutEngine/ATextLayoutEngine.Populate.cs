@@ -105,6 +105,7 @@ internal abstract partial class ATextLayoutEngine<Font>
     /// <summary>The line callback of the drawing pass: places each line below the one before and draws it.</summary>
     private bool PlaceLine(float w, float h)
     {
+        TextLayoutWalkState walk = m_walk!;
         ATextLayoutSettings<Font> settings = m_settings!;
         float spaced = settings.lineSpacing * h;
         // the first line is judged with the spacing too
@@ -126,7 +127,7 @@ internal abstract partial class ATextLayoutEngine<Font>
         m_placePenY -= step;
         m_placeLastLineHeight = h;
 
-        int n = s_lineCharInfoCache.Length;
+        int n = walk.LineCharInfoCache.Length;
         if (n == 0)
             return true;
         m_cachedWidth = Math.Max(m_cachedWidth, w);
@@ -134,7 +135,7 @@ internal abstract partial class ATextLayoutEngine<Font>
         float penX;
         if (settings.alignByGeometry)
         {
-            TextLayoutCharData[] entries = s_lineCharInfoCache.Items;
+            TextLayoutCharData[] entries = walk.LineCharInfoCache.Items;
             ref TextLayoutCharData first = ref entries[0];
             float leftInk = first.Index <= 0 ? ImageLeftInk(first) : first.MinX;
             // the right ink is that of the last entry drawn: line ends and trailing white space have none

@@ -16,6 +16,7 @@ internal abstract partial class ATextLayoutEngine<Font>
         var style = new Style { FontStyle = settings.fontStyle, FontSize = baseFontSize, Color = settings.color };
         style.UpdateGlyphHeightAndCharacterSpacing(settings);
         stack.Push(style);
+        m_currentStyle = style;
     }
 
     /// <summary>Gives the walk's style stack back to the pool.</summary>
@@ -27,7 +28,10 @@ internal abstract partial class ATextLayoutEngine<Font>
         m_styleStackCache = null;
     }
 
-    protected Style CurrentStyle => m_styleStackCache!.Peek();
+    // the top of the style stack, kept beside it: every glyph of a walk reads it
+    private Style m_currentStyle;
+
+    protected Style CurrentStyle => m_currentStyle;
 
     /// <summary>Applies one tag: a closing tag pops (never the base style), an opening tag pushes a changed copy.</summary>
     protected void UpdateStyle(SmartTextParser.Tag tag, int baseFontSize)
@@ -37,7 +41,10 @@ internal abstract partial class ATextLayoutEngine<Font>
         {
             // a closing tag met after a skipped line may find only the base style left: keep it
             if (stack.Count > 1)
+            {
                 stack.Pop();
+                m_currentStyle = stack.Peek();
+            }
             return;
         }
         if (tag.Mode == SmartTextParser.TagMode.SelfClosing)
@@ -74,6 +81,7 @@ internal abstract partial class ATextLayoutEngine<Font>
                 break;
         }
         stack.Push(style);
+        m_currentStyle = style;
     }
 
     /// <summary>A tag's size as a whole size the glyph service draws (1..300): a scale of 0 would

@@ -10,30 +10,32 @@ internal abstract partial class ATextLayoutEngine<Font>
 
     protected void ResetCharTraversal(int baseFontSize)
     {
-        s_currChar = 0;
-        s_nextTagIndex = 0;
-        s_nextTagStart = m_tagList.Count > 0 ? m_tagList[0].TagStart : m_text!.Length;
+        TextLayoutWalkState w = ThreadWalk;
+        w.CurrChar = 0;
+        w.NextTagIndex = 0;
+        w.NextTagStart = m_tagList.Count > 0 ? m_tagList[0].TagStart : m_text!.Length;
         ResetStyle(baseFontSize);
     }
 
     /// <summary>The next character, with markup applied: a tag gives its placeholder character.</summary>
     protected char GetNextChar(int baseFontSize)
     {
-        if (s_currChar != s_nextTagStart)
-            return m_bidiContext!.Text[s_currChar++];
+        TextLayoutWalkState w = m_walk!;
+        if (w.CurrChar != w.NextTagStart)
+            return m_bidiContext!.Text[w.CurrChar++];
 
-        SmartTextParser.Tag tag = m_tagList[s_nextTagIndex];
-        for (int i = s_currChar; i <= tag.ContentStart - 2; i++)
-            s_skipList.Add(i);
-        s_currChar = tag.ContentStart;
-        s_nextTagIndex++;
-        s_nextTagStart = s_nextTagIndex < m_tagList.Count ? m_tagList[s_nextTagIndex].TagStart : m_text!.Length;
+        SmartTextParser.Tag tag = m_tagList[w.NextTagIndex];
+        for (int i = w.CurrChar; i <= tag.ContentStart - 2; i++)
+            w.SkipList.Add(i);
+        w.CurrChar = tag.ContentStart;
+        w.NextTagIndex++;
+        w.NextTagStart = w.NextTagIndex < m_tagList.Count ? m_tagList[w.NextTagIndex].TagStart : m_text!.Length;
         UpdateStyle(tag, baseFontSize);
         switch (tag.Type)
         {
             case SmartTextParser.TagType.Image:
                 AInlineImageSet.InlineImageInfo? info = m_imageSet?.FindByKey(SmartTextParser.GetAttributeSpan(m_text!, tag));
-                s_lastImageIndex = info?.Index ?? -1;
+                w.LastImageIndex = info?.Index ?? -1;
                 return '\0';
             case SmartTextParser.TagType.LessThan:
                 return '<';
@@ -51,17 +53,18 @@ internal abstract partial class ATextLayoutEngine<Font>
     /// <summary>Skips to just after the next line feed, applying no markup; false at the end of the text.</summary>
     protected bool FastForwardToNewLineChar()
     {
+        TextLayoutWalkState w = m_walk!;
         int length = m_text!.Length;
-        while (s_currChar < length)
+        while (w.CurrChar < length)
         {
-            if (s_currChar == s_nextTagStart)
+            if (w.CurrChar == w.NextTagStart)
             {
-                s_currChar = m_tagList[s_nextTagIndex].ContentStart;
-                s_nextTagIndex++;
-                s_nextTagStart = s_nextTagIndex < m_tagList.Count ? m_tagList[s_nextTagIndex].TagStart : length;
+                w.CurrChar = m_tagList[w.NextTagIndex].ContentStart;
+                w.NextTagIndex++;
+                w.NextTagStart = w.NextTagIndex < m_tagList.Count ? m_tagList[w.NextTagIndex].TagStart : length;
                 continue;
             }
-            if (m_bidiContext!.Text[s_currChar++] == LineFeed)
+            if (m_bidiContext!.Text[w.CurrChar++] == LineFeed)
                 return true;
         }
         return false;
@@ -69,8 +72,9 @@ internal abstract partial class ATextLayoutEngine<Font>
 
     protected bool ProcessLineCallback(ProcessLineDelegate callback, float lineWidth, float lineHeight)
     {
+        TextLayoutWalkState w = m_walk!;
         if (lineHeight == 0f)
-            lineHeight = s_invLineHeightRatio * CurrentStyle.FontSize;
+            lineHeight = w.InvLineHeightRatio * CurrentStyle.FontSize;
         return callback(lineWidth, lineHeight);
     }
 
@@ -80,19 +84,22 @@ internal abstract partial class ATextLayoutEngine<Font>
         items[index] = charData;
     }
 
-    private static void AddLineEnd(int rawIndex, char code)
-        => AddToDynamicArray(s_lineCharInfoCache, new TextLayoutCharData { CharIndex = rawIndex, Index = code, Advance = 2f });
+    private void AddLineEnd(int rawIndex, char code)
+        => AddToDynamicArray(m_walk!.LineCharInfoCache, new TextLayoutCharData { CharIndex = rawIndex, Index = code, Advance = 2f });
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static bool IsInvisible(char c) => c is '\r' or '\u061C' or '\u200C' or '\u200D' or '\u200E' or '\u200F' or '\uFFFF';
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static bool IsBreak(char c) => c is '\t' or LineFeed or ' ' or '\u200B';
 
     /// <summary>Reads a glyph or an inline image in the current style; false (the raw index recorded as
     /// skipped) when there is nothing to place.</summary>
     private bool ReadGlyph(char c, int rawIndex, LayoutMode mode, out TextLayoutCharData entry, out float height)
     {
+        TextLayoutWalkState w = m_walk!;
         Style style = CurrentStyle;
-        height = s_invLineHeightRatio * style.FontSize;
+        height = w.InvLineHeightRatio * style.FontSize;
         if (c != '\0')
         {
             bool found = mode == LayoutMode.Rendering
@@ -100,7 +107,7 @@ internal abstract partial class ATextLayoutEngine<Font>
                 : GetCharDataLayoutOnly(c, style.FontSize, style.FontStyle, out entry);
             if (!found)
             {
-                s_skipList.Add(rawIndex);
+                w.SkipList.Add(rawIndex);
                 return false;
             }
             entry.Advance += style.CharacterSpacing;
@@ -108,61 +115,65 @@ internal abstract partial class ATextLayoutEngine<Font>
         }
 
         entry = default;
-        if (s_lastImageIndex == -1 || m_imageSet == null)
+        if (w.LastImageIndex == -1 || m_imageSet == null)
         {
-            s_skipList.Add(rawIndex);
+            w.SkipList.Add(rawIndex);
             return false;
         }
-        AInlineImageSet.InlineImageInfo info = m_imageSet[s_lastImageIndex];
+        AInlineImageSet.InlineImageInfo info = m_imageSet[w.LastImageIndex];
         if (info.Image is { TightPacked: true })
         {
             // a tightly packed sprite cannot be drawn as a rectangle: skipped, so the line's display order still matches
-            s_skipList.Add(rawIndex);
+            w.SkipList.Add(rawIndex);
             return false;
         }
         entry.CharIndex = rawIndex;
-        entry.Index = -s_lastImageIndex;
+        entry.Index = -w.LastImageIndex;
         entry.Size = style.GlyphHeight;
         entry.Advance = info.GetSpriteWidth(style.GlyphHeight) + style.CharacterSpacing;
         entry.Color = style.Color;
         return true;
     }
 
-    private static void DropSkipsBelow(int rawIndex)
+    private void DropSkipsBelow(int rawIndex)
     {
+        TextLayoutWalkState w = m_walk!;
         int count = 0;
-        while (count < s_skipList.Count && s_skipList[count] < rawIndex)
+        while (count < w.SkipList.Count && w.SkipList[count] < rawIndex)
             count++;
-        s_skipList.RemoveRange(0, count);
+        w.SkipList.RemoveRange(0, count);
     }
 
     /// <summary>Moves the pending word into the (emptied) line, without its leading break character when
     /// it has one; gives the advance left out.</summary>
-    private static float MoveWordToLine(bool withoutFirst)
+    private float MoveWordToLine(bool withoutFirst)
     {
-        int from = withoutFirst && s_wordCharInfoCache.Length > 0 ? 1 : 0;
-        float dropped = from == 1 ? s_wordCharInfoCache.Items[0].Advance : 0f;
-        s_lineCharInfoCache.AddRange(s_wordCharInfoCache, from, s_wordCharInfoCache.Length - from);
-        s_wordCharInfoCache.Clear();
+        TextLayoutWalkState w = m_walk!;
+        int from = withoutFirst && w.WordCharInfoCache.Length > 0 ? 1 : 0;
+        float dropped = from == 1 ? w.WordCharInfoCache.Items[0].Advance : 0f;
+        w.LineCharInfoCache.AddRange(w.WordCharInfoCache, from, w.WordCharInfoCache.Length - from);
+        w.WordCharInfoCache.Clear();
         return dropped;
     }
 
     private void BeginWalk(int baseFontSize)
     {
+        TextLayoutWalkState w = ThreadWalk;
         PrepareAllCharactersInTexture(baseFontSize);
         ResetCharTraversal(baseFontSize);
-        s_invLineHeightRatio = m_settings!.GetFontSizeToLineHeightRatio();
-        s_skipList.Clear();
-        s_lineCharInfoCache.Clear();
-        s_wordCharInfoCache.Clear();
-        s_displayOrder.Clear();
-        s_lastImageIndex = -1;
+        w.InvLineHeightRatio = m_settings!.GetFontSizeToLineHeightRatio();
+        w.SkipList.Clear();
+        w.LineCharInfoCache.Clear();
+        w.WordCharInfoCache.Clear();
+        w.DisplayOrder.Clear();
+        w.LastImageIndex = -1;
     }
 
     /// <summary>The walk for texts that do not wrap: lines end only at line feeds; in the drawing pass a
     /// line wider than the box is clipped or ended with an ellipsis.</summary>
     protected void TextWalker(int baseFontSize, LayoutMode layoutMode, ProcessLineDelegate processLineCallback)
     {
+        TextLayoutWalkState w = ThreadWalk;
         ATextLayoutSettings<Font> settings = m_settings!;
         if (settings.font == null)
             return;
@@ -190,25 +201,25 @@ internal abstract partial class ATextLayoutEngine<Font>
                 bool endOfText = false;
                 while (true)
                 {
-                    if (s_currChar >= length)
+                    if (w.CurrChar >= length)
                     {
                         endOfText = true;
                         break;
                     }
                     char c = GetNextChar(baseFontSize);
-                    int r = s_currChar - 1;
+                    int r = w.CurrChar - 1;
                     if (c == LineFeed)
                     {
                         if (rendering)
                         {
                             AddLineEnd(r, LineFeed);
-                            GenerateDisplayOrder(lineStart, s_currChar);
+                            GenerateDisplayOrder(lineStart, w.CurrChar);
                         }
                         break;
                     }
                     if (IsInvisible(c))
                     {
-                        s_skipList.Add(r);
+                        w.SkipList.Add(r);
                         continue;
                     }
                     if (!ReadGlyph(c, r, layoutMode, out TextLayoutCharData entry, out float height))
@@ -223,35 +234,35 @@ internal abstract partial class ATextLayoutEngine<Font>
                             float e = ellipsis.Advance;
                             int position = r;
                             int earliest = r;
-                            while (lineWidth > width - e && s_lineCharInfoCache.Length > 0)
+                            while (lineWidth > width - e && w.LineCharInfoCache.Length > 0)
                             {
-                                s_lineCharInfoCache.Length--;
-                                lineWidth -= s_lineCharInfoCache.Items[s_lineCharInfoCache.Length].Advance;
+                                w.LineCharInfoCache.Length--;
+                                lineWidth -= w.LineCharInfoCache.Items[w.LineCharInfoCache.Length].Advance;
                                 position--;
-                                while (position > lineStart && s_skipList.Contains(position))
+                                while (position > lineStart && w.SkipList.Contains(position))
                                     position--;
                                 earliest = position;
                             }
                             ellipsis.CharIndex = earliest;
-                            AddToDynamicArray(s_lineCharInfoCache, ellipsis);
+                            AddToDynamicArray(w.LineCharInfoCache, ellipsis);
                             lineWidth += e;
                             displayEnd = earliest + 1;
                             // the skip records past the ellipsis belong to no line
-                            int past = s_skipList.Count;
-                            while (past > 0 && s_skipList[past - 1] > earliest)
+                            int past = w.SkipList.Count;
+                            while (past > 0 && w.SkipList[past - 1] > earliest)
                                 past--;
-                            s_skipList.RemoveRange(past, s_skipList.Count - past);
+                            w.SkipList.RemoveRange(past, w.SkipList.Count - past);
                         }
                         if (FastForwardToNewLineChar())
                         {
                             GenerateDisplayOrder(lineStart, displayEnd);
                             break;
                         }
-                        s_currChar = displayEnd;
+                        w.CurrChar = displayEnd;
                         endOfText = true;
                         break;
                     }
-                    AddToDynamicArray(s_lineCharInfoCache, entry);
+                    AddToDynamicArray(w.LineCharInfoCache, entry);
                     lineHeight = Math.Max(lineHeight, height);
                 }
 
@@ -259,19 +270,19 @@ internal abstract partial class ATextLayoutEngine<Font>
                 {
                     if (rendering)
                     {
-                        AddLineEnd(s_currChar, EndOfText);
-                        s_currChar++;
-                        GenerateDisplayOrder(lineStart, s_currChar);
+                        AddLineEnd(w.CurrChar, EndOfText);
+                        w.CurrChar++;
+                        GenerateDisplayOrder(lineStart, w.CurrChar);
                     }
                     ProcessLineCallback(processLineCallback, lineWidth, lineHeight);
                     return;
                 }
-                lineStart = s_currChar;
+                lineStart = w.CurrChar;
                 if (!ProcessLineCallback(processLineCallback, lineWidth, lineHeight))
                     return;
-                s_skipList.Clear();
-                s_lineCharInfoCache.Clear();
-                s_displayOrder.Clear();
+                w.SkipList.Clear();
+                w.LineCharInfoCache.Clear();
+                w.DisplayOrder.Clear();
             }
         }
         finally

@@ -25,6 +25,7 @@ internal abstract partial class ATextLayoutEngine<Font>
 
     private void WordWrap(int baseFontSize, LayoutMode layoutMode, ProcessLineDelegate callback)
     {
+        TextLayoutWalkState w = m_walk!;
         int length = m_text!.Length;
         float width = m_settings!.generationExtents.X;
         bool orders = layoutMode == LayoutMode.Rendering && width > 0f;
@@ -33,14 +34,17 @@ internal abstract partial class ATextLayoutEngine<Font>
         // whether the pending word starts with the break character before it (it moves without it)
         bool wordHasBreak = false;
 
-        while (s_currChar < length)
+        char[] chars = m_bidiContext!.Text;
+        SimpleDynamicArray<TextLayoutCharData> word = w.WordCharInfoCache;
+        while (w.CurrChar < length)
         {
-            char c = GetNextChar(baseFontSize);
-            int r = s_currChar - 1;
+            // plain characters are read here; a tag goes through the markup step
+            char c = w.CurrChar != w.NextTagStart ? chars[w.CurrChar++] : GetNextChar(baseFontSize);
+            int r = w.CurrChar - 1;
             if (IsBreak(c))
             {
                 float total = lineWidth + wordWidth;
-                if (total > width && (wordHasBreak || s_lineCharInfoCache.Length > 0))
+                if (total > width && (wordHasBreak || w.LineCharInfoCache.Length > 0))
                 {
                     if (orders)
                     {
@@ -50,8 +54,8 @@ internal abstract partial class ATextLayoutEngine<Font>
                     if (!ProcessLineCallback(callback, lineWidth, lineHeight))
                         return;
                     DropSkipsBelow(lastBreak);
-                    s_lineCharInfoCache.Clear();
-                    s_displayOrder.Clear();
+                    w.LineCharInfoCache.Clear();
+                    w.DisplayOrder.Clear();
                     total = wordWidth - MoveWordToLine(wordHasBreak);
                     lineStart = lastBreak + 1;
                     lineHeight = wordHeight;
@@ -70,14 +74,14 @@ internal abstract partial class ATextLayoutEngine<Font>
                     if (orders)
                     {
                         AddLineEnd(r, LineFeed);
-                        GenerateDisplayOrder(lineStart, s_currChar);
+                        GenerateDisplayOrder(lineStart, w.CurrChar);
                     }
-                    lineStart = s_currChar;
+                    lineStart = w.CurrChar;
                     if (!ProcessLineCallback(callback, total, lineHeight))
                         return;
-                    s_skipList.Clear();
-                    s_lineCharInfoCache.Clear();
-                    s_displayOrder.Clear();
+                    w.SkipList.Clear();
+                    w.LineCharInfoCache.Clear();
+                    w.DisplayOrder.Clear();
                     lineWidth = lineHeight = wordWidth = wordHeight = 0f;
                     lastBreak = r;
                     continue;
@@ -87,7 +91,7 @@ internal abstract partial class ATextLayoutEngine<Font>
                 lastBreak = r;
                 if (ReadGlyph(c, r, layoutMode, out TextLayoutCharData breakEntry, out float breakHeight))
                 {
-                    AddToDynamicArray(s_wordCharInfoCache, breakEntry);
+                    AddToDynamicArray(w.WordCharInfoCache, breakEntry);
                     wordWidth += breakEntry.Advance;
                     wordHeight = Math.Max(wordHeight, breakHeight);
                     wordHasBreak = true;
@@ -96,26 +100,35 @@ internal abstract partial class ATextLayoutEngine<Font>
             }
             if (IsInvisible(c))
             {
-                s_skipList.Add(r);
+                w.SkipList.Add(r);
                 continue;
             }
-            if (!ReadGlyph(c, r, layoutMode, out TextLayoutCharData entry, out float height))
+            // the glyph is read straight into the word's next place, which it takes unless the word is cut first
+            word.EnsureCapacity(word.Length + 1);
+            ref TextLayoutCharData slot = ref word.Items[word.Length];
+            if (!ReadGlyph(c, r, layoutMode, out slot, out float height))
                 continue;
-            if (wordWidth + entry.Advance > width && s_wordCharInfoCache.Length > 0)
+            float advance = slot.Advance;
+            if (wordWidth + advance > width && word.Length > 0)
             {
+                TextLayoutCharData entry = slot;
                 if (!BreakInsideWord(c, r, layoutMode, callback, ref lineWidth, ref lineHeight, ref wordWidth, ref wordHeight,
-                        ref lineStart, ref lastBreak, ref wordHasBreak, orders, entry.Advance, width))
+                        ref lineStart, ref lastBreak, ref wordHasBreak, orders, advance, width))
                     return;
+                AddToDynamicArray(word, entry);
             }
-            AddToDynamicArray(s_wordCharInfoCache, entry);
-            wordWidth += entry.Advance;
+            else
+            {
+                word.Length++;
+            }
+            wordWidth += advance;
             wordHeight = Math.Max(wordHeight, height);
         }
 
         // end of the text
         float last = lineWidth + wordWidth;
         float lastHeight;
-        if (last > width && (wordHasBreak || s_lineCharInfoCache.Length > 0))
+        if (last > width && (wordHasBreak || w.LineCharInfoCache.Length > 0))
         {
             if (orders)
             {
@@ -129,8 +142,8 @@ internal abstract partial class ATextLayoutEngine<Font>
             }
             if (!ProcessLineCallback(callback, lineWidth, lineHeight))
                 return;
-            s_lineCharInfoCache.Clear();
-            s_displayOrder.Clear();
+            w.LineCharInfoCache.Clear();
+            w.DisplayOrder.Clear();
             DropSkipsBelow(lineStart);
             last = wordWidth - MoveWordToLine(wordHasBreak);
             lastHeight = wordHeight;
@@ -142,20 +155,21 @@ internal abstract partial class ATextLayoutEngine<Font>
         }
         if (orders)
         {
-            AddLineEnd(s_currChar, EndOfText);
-            s_currChar++;
-            GenerateDisplayOrder(lineStart, s_currChar);
+            AddLineEnd(w.CurrChar, EndOfText);
+            w.CurrChar++;
+            GenerateDisplayOrder(lineStart, w.CurrChar);
         }
         ProcessLineCallback(callback, last, lastHeight);
     }
 
     /// <summary>The line-end entry at the break that ends a wrapped line. A break character the font
     /// lacks was recorded as skipped; the entry now stands for its place.</summary>
-    private static void AddBreakLineEnd(int lastBreak, char code)
+    private void AddBreakLineEnd(int lastBreak, char code)
     {
-        int skipped = s_skipList.BinarySearch(lastBreak);
+        TextLayoutWalkState w = m_walk!;
+        int skipped = w.SkipList.BinarySearch(lastBreak);
         if (skipped >= 0)
-            s_skipList.RemoveAt(skipped);
+            w.SkipList.RemoveAt(skipped);
         AddLineEnd(lastBreak, code);
     }
 
@@ -165,6 +179,7 @@ internal abstract partial class ATextLayoutEngine<Font>
         ref float lineWidth, ref float lineHeight, ref float wordWidth, ref float wordHeight,
         ref int lineStart, ref int lastBreak, ref bool wordHasBreak, bool orders, float advance, float width)
     {
+        TextLayoutWalkState w = m_walk!;
         if (lineWidth > 0f)
         {
             if (orders)
@@ -175,21 +190,21 @@ internal abstract partial class ATextLayoutEngine<Font>
             if (!ProcessLineCallback(callback, lineWidth, lineHeight))
                 return false;
             DropSkipsBelow(lastBreak);
-            s_lineCharInfoCache.Clear();
-            s_displayOrder.Clear();
+            w.LineCharInfoCache.Clear();
+            w.DisplayOrder.Clear();
             lineStart = lastBreak + 1;
             lineWidth = 0f;
             lineHeight = 0f;
             if (wordHasBreak)
             {
                 // the word starts the new line without the break character before it
-                wordWidth -= s_wordCharInfoCache.Items[0].Advance;
-                s_wordCharInfoCache.Length--;
-                Array.Copy(s_wordCharInfoCache.Items, 1, s_wordCharInfoCache.Items, 0, s_wordCharInfoCache.Length);
+                wordWidth -= w.WordCharInfoCache.Items[0].Advance;
+                w.WordCharInfoCache.Length--;
+                Array.Copy(w.WordCharInfoCache.Items, 1, w.WordCharInfoCache.Items, 0, w.WordCharInfoCache.Length);
                 wordHasBreak = false;
             }
             // a word that fits the new line on its own is not cut
-            if (wordWidth + advance <= width || s_wordCharInfoCache.Length == 0)
+            if (wordWidth + advance <= width || w.WordCharInfoCache.Length == 0)
                 return true;
         }
         MoveWordToLine(false);
@@ -198,7 +213,7 @@ internal abstract partial class ATextLayoutEngine<Font>
         float carried = 0f;
         bool carries = false;
         int newLineStart = r;
-        if (s_lineCharInfoCache.Length == 0)
+        if (w.LineCharInfoCache.Length == 0)
         {
             wordHeight = 0f;
         }
@@ -210,7 +225,7 @@ internal abstract partial class ATextLayoutEngine<Font>
                 callback(0f, float.PositiveInfinity);
                 return false;
             }
-            TextLayoutCharData lastEntry = s_lineCharInfoCache.Items[s_lineCharInfoCache.Length - 1];
+            TextLayoutCharData lastEntry = w.LineCharInfoCache.Items[w.LineCharInfoCache.Length - 1];
             if (UnicodeData.IsWordSpacingCharacter((char)lastEntry.Index) || !UnicodeData.IsCJKPunctuation(c))
             {
                 if (orders)
@@ -222,7 +237,7 @@ internal abstract partial class ATextLayoutEngine<Font>
             else
             {
                 // CJK punctuation never starts a line: the character before it moves down with it
-                s_lineCharInfoCache.Length--;
+                w.LineCharInfoCache.Length--;
                 carried = lastEntry.Advance;
                 carries = true;
                 newLineStart = lastEntry.CharIndex;
@@ -230,17 +245,17 @@ internal abstract partial class ATextLayoutEngine<Font>
                     GenerateDisplayOrder(lineStart, newLineStart);
                 if (!ProcessLineCallback(callback, wordWidth - carried, wordHeight))
                     return false;
-                wordHeight = s_invLineHeightRatio * lastEntry.Size;
-                s_wordCharInfoCache.Clear();
-                AddToDynamicArray(s_wordCharInfoCache, lastEntry);
+                wordHeight = w.InvLineHeightRatio * lastEntry.Size;
+                w.WordCharInfoCache.Clear();
+                AddToDynamicArray(w.WordCharInfoCache, lastEntry);
             }
         }
         if (!carries)
-            s_wordCharInfoCache.Clear();
+            w.WordCharInfoCache.Clear();
         // the skip records before the new line belong to the lines drawn
         DropSkipsBelow(newLineStart);
-        s_lineCharInfoCache.Clear();
-        s_displayOrder.Clear();
+        w.LineCharInfoCache.Clear();
+        w.DisplayOrder.Clear();
         lineWidth = 0f;
         lineHeight = 0f;
         lineStart = newLineStart;

@@ -57,30 +57,29 @@ internal abstract partial class ATextLayoutEngine<Font> : ITextLayoutEngine wher
     protected readonly List<SmartTextParser.Tag> m_tagList = new();
     protected Stack<Style>? m_styleStackCache;
 
-    // Walk state and scratch buffers, shared by every engine of one font type: one walk at a time.
-    // They are per thread, so engines on separate threads (test hosts) never share a walk.
-    [ThreadStatic] private static UIVertex? t_tmpVert;
-    [ThreadStatic] protected static int s_currChar;
-    [ThreadStatic] protected static int s_nextTagIndex;
-    [ThreadStatic] protected static int s_nextTagStart;
-    [ThreadStatic] protected static int s_lastImageIndex;
-    [ThreadStatic] private static List<int>? t_skipList;
-    [ThreadStatic] private static SimpleDynamicArray<TextLayoutCharData>? t_lineCharInfoCache;
-    [ThreadStatic] private static SimpleDynamicArray<TextLayoutCharData>? t_wordCharInfoCache;
-    [ThreadStatic] private static float? t_invLineHeightRatio;
-    [ThreadStatic] private static List<(int, bool)>? t_displayOrder;
+    // Walk state and scratch buffers, shared by every engine on one thread: one walk at a time. They
+    // are per thread, so engines on separate threads (test hosts) never share a walk. A walk reads the
+    // thread's state once into m_walk; the static fronts below reach the same object.
+    private TextLayoutWalkState? m_walk;
 
-    protected static UIVertex s_tmpVert => t_tmpVert ??= UIVertex.SimpleVert;
-    protected static List<int> s_skipList => t_skipList ??= new();
-    protected static SimpleDynamicArray<TextLayoutCharData> s_lineCharInfoCache => t_lineCharInfoCache ??= new();
-    protected static SimpleDynamicArray<TextLayoutCharData> s_wordCharInfoCache => t_wordCharInfoCache ??= new();
-    protected static List<(int, bool)> s_displayOrder => t_displayOrder ??= new();
+    /// <summary>The calling thread's walk state, kept for the walks that follow.</summary>
+    private TextLayoutWalkState ThreadWalk => m_walk = TextLayoutWalkState.Current;
+
+    protected static UIVertex s_tmpVert => TextLayoutWalkState.Current.TmpVert;
+    protected static int s_currChar { get => TextLayoutWalkState.Current.CurrChar; set => TextLayoutWalkState.Current.CurrChar = value; }
+    protected static int s_nextTagIndex { get => TextLayoutWalkState.Current.NextTagIndex; set => TextLayoutWalkState.Current.NextTagIndex = value; }
+    protected static int s_nextTagStart { get => TextLayoutWalkState.Current.NextTagStart; set => TextLayoutWalkState.Current.NextTagStart = value; }
+    protected static int s_lastImageIndex { get => TextLayoutWalkState.Current.LastImageIndex; set => TextLayoutWalkState.Current.LastImageIndex = value; }
+    protected static List<int> s_skipList => TextLayoutWalkState.Current.SkipList;
+    protected static SimpleDynamicArray<TextLayoutCharData> s_lineCharInfoCache => TextLayoutWalkState.Current.LineCharInfoCache;
+    protected static SimpleDynamicArray<TextLayoutCharData> s_wordCharInfoCache => TextLayoutWalkState.Current.WordCharInfoCache;
+    protected static List<(int, bool)> s_displayOrder => TextLayoutWalkState.Current.DisplayOrder;
 
     /// <summary>Line height per unit of font size of the current font; 1 before the first walk.</summary>
     protected static float s_invLineHeightRatio
     {
-        get => t_invLineHeightRatio ?? 1f;
-        set => t_invLineHeightRatio = value;
+        get => TextLayoutWalkState.Current.InvLineHeightRatio;
+        set => TextLayoutWalkState.Current.InvLineHeightRatio = value;
     }
 
     protected ATextLayoutEngine() : this(DEFAULT_UIVERTEX_CAPACITY)

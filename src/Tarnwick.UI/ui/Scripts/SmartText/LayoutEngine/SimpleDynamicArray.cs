@@ -70,7 +70,8 @@ internal sealed class SimpleDynamicArray<T>
         if (length <= 0)
             return;
         EnsureCapacity(m_length + length);
-        Array.Copy(other.m_items, start, m_items, m_length, length);
+        // a typed span copy: the untyped array copy checks element types on every call
+        other.m_items.AsSpan(start, length).CopyTo(m_items.AsSpan(m_length));
         m_length += length;
     }
 }
