@@ -82,15 +82,18 @@ internal sealed class SettingsPopup : KIVPopup
     internal static string VersionLine(string version, string build, RemoteConfigManager? remote) =>
         version + " (" + build + ")" + TestGroupSuffix(remote);
 
-    internal static string TestGroupSuffix(RemoteConfigManager? remote)
+    internal static string TestGroupSuffix(RemoteConfigManager? remote) =>
+        remote is null ? "-5" : TestGroupSuffix(() => remote.Complete, () => remote.ActiveTestGroup);
+
+    /// <summary>"-4" until remote configuration completes, then "-1", "-2", "-3" for the default, test
+    /// and control groups and "-E" for any other; "-5" when asking fails.</summary>
+    internal static string TestGroupSuffix(Func<bool> complete, Func<TestGroup> group)
     {
         try
         {
-            if (remote is null)
-                throw new InvalidOperationException("no remote configuration");
-            if (!remote.Complete)
+            if (!complete())
                 return "-4";
-            return remote.ActiveTestGroup switch
+            return group() switch
             {
                 TestGroup.Default => "-1",
                 TestGroup.Test => "-2",

@@ -65,7 +65,6 @@ internal static class SettingsPopupScene
 
         Text version = Label(p, font, "Version", new Vector2(0f, -620f), new Vector2(800f, 50f), 28, new Color(0.4f, 0.42f, 0.5f));
         popup.m_versionText = version;
-        popup.m_versionText.SceneObject.Add<DarkModeColorSwapper>().m_darkColor = new Color(0.9f, 0.9f, 0.95f, 1f);
 
         RectTransform loading = RectTransform.Create("Loading", p);
         loading.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
