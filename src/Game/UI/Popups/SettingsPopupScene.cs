@@ -3,6 +3,7 @@ using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;
 using Tarnwick.UI;
+using KIV.Localisation;
 using static KIV.PopupScenes;
 
 namespace KIV;
@@ -32,14 +33,14 @@ internal static class SettingsPopupScene
         Font? font = FontService.Current.Get("NotoSans");
         Text title = Label(p, font, "Title", new Vector2(0f, 600f), new Vector2(800f, 90f), 60, Ink);
         title.FontStyle = FontStyle.Bold;
-        title.text = "Settings";
+        Localise(title, ViewKeys.Settings.Title);
 
         SettingsPopup popup = root.SceneObject.Add<SettingsPopup>();
         popup.BlockMainScreenInput = true;
 
-        (popup.m_musicSlider, popup.m_musicSliderFill, popup.m_musicMute) = VolumeRow(p, font, "Music", 460f);
-        (popup.m_sfxSlider, popup.m_sfxSliderFill, popup.m_sfxMute) = VolumeRow(p, font, "Sound", 330f);
-        (popup.m_quackSlider, popup.m_quackSliderFill, popup.m_quackMute) = VolumeRow(p, font, "Quacks", 200f);
+        (popup.m_musicSlider, popup.m_musicSliderFill, popup.m_musicMute) = VolumeRow(p, font, "Music", ViewKeys.Settings.Music, 460f);
+        (popup.m_sfxSlider, popup.m_sfxSliderFill, popup.m_sfxMute) = VolumeRow(p, font, "Sound", ViewKeys.Settings.Sounds, 330f);
+        (popup.m_quackSlider, popup.m_quackSliderFill, popup.m_quackMute) = VolumeRow(p, font, "Quacks", ViewKeys.Settings.Quacks, 200f);
         popup.m_musicSlider.OnValueChanged.AddListener(popup.OnMusicVolumeChanged);
         popup.m_sfxSlider.OnValueChanged.AddListener(popup.OnSFXVolumeChanged);
         popup.m_quackSlider.OnValueChanged.AddListener(popup.OnQuackVolumeChanged);
@@ -47,21 +48,21 @@ internal static class SettingsPopupScene
         popup.m_sfxMute.SceneObject.Get<Toggle>()!.OnValueChanged.AddListener(popup.OnSFXMuteToggled);
         popup.m_quackMute.SceneObject.Get<Toggle>()!.OnValueChanged.AddListener(popup.OnQuackMuteToggled);
 
-        Label(p, font, "DarkModeLabel", new Vector2(-200f, 60f), new Vector2(360f, 80f), 40, Ink).text = "Dark mode";
+        Localise(Label(p, font, "DarkModeLabel", new Vector2(-200f, 60f), new Vector2(360f, 80f), 40, Ink), ViewKeys.Settings.DarkMode);
         popup.m_darkModeToggle = Switch(p, "DarkModeToggle", new Vector2(230f, 60f));
         popup.m_darkModeToggle.SceneObject.Get<Toggle>()!.OnValueChanged.AddListener(popup.ToggleDarkMode);
 
-        Button("TestQuack", p, font, "Test quack", new Vector2(-210f, -80f)).OnClick.AddListener(popup.PlayRandomQuack);
-        KIVButton alias = Button("ChangeName", p, font, "Change name", new Vector2(210f, -80f));
+        Button("TestQuack", p, font, ViewKeys.Settings.TestQuack, new Vector2(-210f, -80f)).OnClick.AddListener(popup.PlayRandomQuack);
+        KIVButton alias = Button("ChangeName", p, font, ViewKeys.Settings.ChangeName, new Vector2(210f, -80f));
         alias.OnClick.AddListener(popup.OnChangeUserAlias);
         popup.m_changeNameButton = alias;
-        Button("Support", p, font, "Support", new Vector2(-210f, -200f)).OnClick.AddListener(popup.OnCustomerSupport);
-        Button("Terms", p, font, "Terms of use", new Vector2(210f, -200f)).OnClick.AddListener(popup.OnTermsOfUse);
-        KIVButton restore = Button("RestorePurchases", p, font, "Restore", new Vector2(-210f, -320f));
+        Button("Support", p, font, ViewKeys.Settings.Support, new Vector2(-210f, -200f)).OnClick.AddListener(popup.OnCustomerSupport);
+        Button("Terms", p, font, ViewKeys.Settings.TermsOfUse, new Vector2(210f, -200f)).OnClick.AddListener(popup.OnTermsOfUse);
+        KIVButton restore = Button("RestorePurchases", p, font, ViewKeys.Settings.RestorePurchases, new Vector2(-210f, -320f));
         popup.m_restorePurchasesButton = restore.SceneObject;
-        Button("Credit", p, font, "Credits", new Vector2(210f, -320f)).OnClick.AddListener(popup.QuorvinClicked);
+        Button("Credit", p, font, ViewKeys.Settings.Credits, new Vector2(210f, -320f)).OnClick.AddListener(popup.QuorvinClicked);
 
-        Button("Close", p, font, "Close", new Vector2(0f, -470f)).OnClick.AddListener(popup.ClosePopup);
+        Button("Close", p, font, ViewKeys.Button.Close, new Vector2(0f, -470f)).OnClick.AddListener(popup.ClosePopup);
 
         Text version = Label(p, font, "Version", new Vector2(0f, -620f), new Vector2(800f, 50f), 28, new Color(0.4f, 0.42f, 0.5f));
         popup.m_versionText = version;
@@ -72,9 +73,9 @@ internal static class SettingsPopupScene
         popup.m_loading = loading.SceneObject;
     }
 
-    private static (Slider Slider, Image Fill, MuteToggle Mute) VolumeRow(RectTransform parent, Font? font, string name, float y)
+    private static (Slider Slider, Image Fill, MuteToggle Mute) VolumeRow(RectTransform parent, Font? font, string name, string key, float y)
     {
-        Label(parent, font, name + "Label", new Vector2(-330f, y), new Vector2(200f, 80f), 38, Ink).text = name;
+        Localise(Label(parent, font, name + "Label", new Vector2(-330f, y), new Vector2(200f, 80f), 38, Ink), key);
         Image back = Add<Image>(name + "Slider", parent, new Vector2(0.5f, 0.5f), new Vector2(20f, y), new Vector2(400f, 36f));
         back.Sprite = WhiteSprite();
         back.Color = new Color(0.82f, 0.85f, 0.9f);
@@ -116,14 +117,16 @@ internal static class SettingsPopupScene
         return mute;
     }
 
-    private static KIVButton Button(string name, RectTransform parent, Font? font, string label, Vector2 position)
+    private static void Localise(Text text, string key) => text.SceneObject.Add<LocaliseText>().SetText(key);
+
+    private static KIVButton Button(string name, RectTransform parent, Font? font, string key, Vector2 position)
     {
         Image image = Add<Image>(name, parent, new Vector2(0.5f, 0.5f), position, new Vector2(380f, 90f));
         image.Sprite = PanelSprite();
         image.Type = Image.ImageType.Sliced;
         image.Color = new Color(0.75f, 0.86f, 1f);
         Text text = Label(image.RectTransform!, font, "Label", Vector2.Zero, new Vector2(380f, 90f), 38, Ink);
-        text.text = label;
+        Localise(text, key);
         text.RaycastTarget = false;
         return image.SceneObject.Add<KIVButton>();
     }
