@@ -2,7 +2,9 @@ using System.Numerics;
 using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;
+using Engine.Hosting;
 using Game.Tests.Audio;
+using Platform.CrashReporting;
 using KIV;
 
 namespace Game.Tests.Settings;
@@ -128,5 +130,40 @@ public class SettingsPopupTests
         Assert.True(settings.IsDarkMode);
         Assert.True(rig.Popup.m_darkModeToggle.Toggle!.IsOn);
         Assert.Equal(SettingsPopup.DarkModeSound, rig.Sounds[^1]);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_restore_gives_input_back_and_one_that_runs_past_its_limit_is_reported(bool hangs)
+    {
+        using var rig = new PopupRig();
+        EngineHost host = rig.Front.Host;
+        var crumbs = new CrashReportRecorder();
+        CrashReporter.For(host).Sink = crumbs;
+        EventSystem events = new SceneObject("Events").Add<EventSystem>();
+        rig.Popup.m_loading = new SceneObject("Loading", rig.Popup.Transform);
+        host.Step();
+        var never = new TaskCompletionSource();
+        rig.Popup.RestoreOwnedProducts = () => hangs ? never.Task : Task.FromException(new InvalidOperationException("store closed"));
+
+        Task restore = null!;
+        host.RunUntilDone(host.Invoke(() =>
+        {
+            restore = rig.Popup.RestorePurchases();
+            return Task.CompletedTask;
+        }));
+        if (hangs)
+        {
+            Assert.False(events.Enabled);
+            Assert.True(rig.Popup.m_loading.ActiveSelf);
+        }
+        host.RunUntilDone(restore, 400);
+
+        Assert.True(events.Enabled);
+        Assert.False(rig.Popup.m_loading.ActiveSelf);
+        bool reported = crumbs.Breadcrumbs.Contains("Timed out while processing restored transactions");
+        Assert.Equal(hangs, reported);
+        Assert.Equal(hangs, rig.Front.Warnings.Any(w => w.Contains("[Store] Timed out while processing restored transactions", StringComparison.Ordinal)));
     }
 }

@@ -2,6 +2,10 @@ using System.Numerics;
 using Engine.Rendering;
 using Engine.Scenes;
 using Engine.Tasks;
+using Platform.CrashReporting;
+using Tarnwick.Logging;
+using Tarnwick.Nimbro;
+using Tarnwick.Nimbro.Services;
 using Engine.UI;
 using Game;
 using Tarnwick.Core;
@@ -232,6 +236,68 @@ internal sealed class SettingsPopup : KIVPopup
         }
         UISound.PlayOneShot(Host, DarkModeSound, Vector3.Zero);
     }
+
+    public void OnRestorePurchases() => RestorePurchases().Forget();
+
+    /// <summary>The restore: no touch reaches a control while it runs (for at most
+    /// <see cref="TIME_OUT_DURATION"/> seconds of game time); input always comes back, also when the
+    /// restore fails, and the restored popup opens.</summary>
+    internal async Task RestorePurchases()
+    {
+        EventSystem? events = EventSystem.Current;
+        if (events.IsAlive())
+            events!.Enabled = false;
+        m_loading.OrNull()?.SetActive(true);
+        float start = Host.Time.Time;
+        try
+        {
+            Task restore = RestoreOwnedProducts?.Invoke()
+                ?? (KIVPurchasing.Exists ? KIVPurchasing.Instance.UpdateOwnedProducts(true) : Task.CompletedTask);
+            await Task.WhenAny(restore, FrameTask.Delay(TIME_OUT_DURATION));
+            if (Host.Time.Time - start > TIME_OUT_DURATION || !restore.IsCompleted)
+            {
+                Log.Warning(LogID.KIV_CORE, "[Store] Timed out while processing restored transactions");
+                CrashReporter.For(Host).Log("Timed out while processing restored transactions");
+            }
+            else if (restore.IsFaulted)
+            {
+                Log.Warning(LogID.KIV_CORE, "[Store] The restore of purchases failed: {0}", restore.Exception?.GetBaseException().Message ?? "unknown");
+            }
+        }
+        finally
+        {
+            if (events.IsAlive())
+                events!.Enabled = true;
+            m_loading.OrNull()?.SetActive(false);
+        }
+        Trigger(RestoredTrigger);
+    }
+
+    /// <summary>The restore to run (the purchasing manager's by default).</summary>
+    internal Func<Task>? RestoreOwnedProducts { get; set; }
+
+    public void OnRefreshLeaderboardCache() => RefreshLeaderboardCache().Forget();
+
+    /// <summary>Forces the inbox and the events its messages carry to be fetched again, the cached
+    /// events purged first, with input blocked under the spinner until it ends (also on failure).</summary>
+    internal async Task RefreshLeaderboardCache()
+    {
+        if (InboxManager.Exists)
+            InboxManager.Instance.RefreshMessages(true).Forget();
+        using (new EnableInputScope(false, "leaderboard refresh", showLoadingSpinner: true, delayBeforeShowingSpinner: 0f))
+        {
+            LimitedTimeEventService? service = EventService?.Invoke()
+                ?? CoreObjectManager.ServiceManager?.GetService<LimitedTimeEventService>();
+            if (service is null)
+                return;
+            var ids = new List<int>(service.CurrentEvents.Keys);
+            service.PurgeEvents(ids);
+            await service.RefreshInboxEvents(true);
+        }
+    }
+
+    /// <summary>The backend's event service (the service manager's by default).</summary>
+    internal Func<LimitedTimeEventService?>? EventService { get; set; }
 
     public void OnShinyToggleToggled()
     {

@@ -60,6 +60,7 @@ internal static class SettingsPopupScene
         Button("Terms", p, font, ViewKeys.Settings.TermsOfUse, new Vector2(210f, -200f)).OnClick.AddListener(popup.OnTermsOfUse);
         KIVButton restore = Button("RestorePurchases", p, font, ViewKeys.Settings.RestorePurchases, new Vector2(-210f, -320f));
         popup.m_restorePurchasesButton = restore.SceneObject;
+        restore.OnClick.AddListener(popup.OnRestorePurchases);
         Button("Credit", p, font, ViewKeys.Settings.Credits, new Vector2(210f, -320f)).OnClick.AddListener(popup.QuorvinClicked);
 
         Button("Close", p, font, ViewKeys.Button.Close, new Vector2(0f, -470f)).OnClick.AddListener(popup.ClosePopup);
