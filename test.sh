@@ -80,7 +80,9 @@ if [ "$debug_rc" = 0 ]; then
 fi
 
 status=0
-if [ "$debug_rc" != 0 ]; then
+if [ "$debug_rc" = 0 ]; then
+  grep -E '(Passed|Failed)! +- +Failed:' "$debug_log"
+else
   cat "$debug_log"
   echo "test.sh: the Debug build's developer page tests failed (exit $debug_rc)" >&2
   status=1
