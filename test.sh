@@ -70,7 +70,23 @@ for project in "${projects[@]}"; do
 done
 wait "${pids[@]}"
 
+# the developer pages compile only into Debug builds: their tests run in a Debug build of the game's tests
+debug_log="$logs/Game.Tests.Debug.log"
+debug_rc=0
+dotnet build tests/Game.Tests/Game.Tests.csproj -c Debug -nologo -v quiet > "$debug_log" 2>&1 || debug_rc=$?
+if [ "$debug_rc" = 0 ]; then
+  dotnet test tests/Game.Tests/Game.Tests.csproj -c Debug --no-build -nologo -v quiet --logger "console;verbosity=minimal" \
+    --filter "FullyQualifiedName~Game.Tests.Settings.DebugPanelTests" >> "$debug_log" 2>&1 || debug_rc=$?
+fi
+
 status=0
+if [ "$debug_rc" = 0 ]; then
+  grep -E '(Passed|Failed)! +- +Failed:' "$debug_log"
+else
+  cat "$debug_log"
+  echo "test.sh: the Debug build's developer page tests failed (exit $debug_rc)" >&2
+  status=1
+fi
 for project in "${projects[@]}"; do
   name=$(basename "$project" .csproj)
   grep -v -E '^ALSA lib|^A total of|^Test run for' "$logs/$name.log"

@@ -31,6 +31,8 @@ internal static class PlaceholderPanel
         Image panel = Add<Image>("Panel", canvasRect, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(960f, 520f), new Vector2(0.5f, 1f));
         panel.Sprite = frame;
         panel.Type = Image.ImageType.Sliced;
+        // darkens with the player's dark mode
+        panel.SceneObject.Add<KIV.DarkModeColorSwapper>();
 
         // a bar filling from the left, over a dark track
         Image track = Add<Image>("Track", panel.RectTransform!, new Vector2(0f, 1f), new Vector2(60f, -60f), new Vector2(840f, 60f), new Vector2(0f, 1f));

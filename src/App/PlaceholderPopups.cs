@@ -11,13 +11,15 @@ namespace App;
 /// <summary>
 /// The placeholder's popup buttons, under the controls panel: one opens the error popup through the
 /// flow ("GoToErrorPopup" with a lost-connection record), the other blocks input for two seconds with
-/// the loading spinner, as asynchronous work does, and the third shows or hides the rich-text card.
+/// the loading spinner, as asynchronous work does, the third shows or hides the rich-text card and the
+/// fourth opens the settings popup ("GoToSettingsPopup").
 /// </summary>
 internal static class PlaceholderPopups
 {
     public const string ErrorButtonName = "Error popup button";
     public const string SpinnerButtonName = "Spinner button";
     public const string TextsButtonName = "Texts button";
+    public const string SettingsButtonName = "Settings button";
 
     /// <summary>The buttons; gives the third, which the panel makes show and hide its rich-text card.</summary>
     public static KIVButton Build(RectTransform canvasRect, Sprite frame)
@@ -35,6 +37,13 @@ internal static class PlaceholderPopups
 
         KIVButton spinner = AddButton(canvasRect, frame, font, SpinnerButtonName, "Spinner", new Vector2(0f, -1960f), new Color(0.7f, 0.85f, 1f));
         spinner.OnClick.AddListener(() => HoldInput(spinner.LifeToken).Forget());
+
+        // the settings popup through the flow; the player's settings live with the game scene, so the
+        // placeholder brings its own
+        if (!SettingsManager.Exists)
+            new SceneObject("SettingsManager").Add<SettingsManager>();
+        KIVButton settings = AddButton(canvasRect, frame, font, SettingsButtonName, "Settings", new Vector2(0f, -2060f), new Color(0.95f, 0.9f, 0.6f));
+        settings.OnClick.AddListener(() => Tarnwick.UI.Flow.FlowManager.Instance?.Trigger(SettingsPopup.OpenTrigger));
 
         return AddButton(canvasRect, frame, font, TextsButtonName, "Texts", new Vector2(330f, -1960f), new Color(0.85f, 0.95f, 0.75f));
     }

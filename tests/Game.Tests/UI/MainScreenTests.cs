@@ -86,12 +86,13 @@ public class MainScreenTests
     }
 
     [Theory]
-    [InlineData(nameof(MainScreen.OnDuckListClicked), "GoToColonyList")]
-    [InlineData(nameof(MainScreen.GoToSettings), "GoToSettingsPopup")]
-    [InlineData(nameof(MainScreen.OpenEventPopup), "GoToEventStartPopup")]
-    [InlineData(nameof(MainScreen.GoToRemoveAds), "GoToRemoveAds")]
-    [InlineData(nameof(MainScreen.PerformCustomBackBehaviour), MainScreen.QuitTrigger)]
-    public void The_hubs_buttons_and_back_key_close_the_top_popup_and_fire_their_trigger(string button, string trigger)
+    // the views not built yet refuse their trigger; the settings popup opens
+    [InlineData(nameof(MainScreen.OnDuckListClicked), "GoToColonyList", false)]
+    [InlineData(nameof(MainScreen.GoToSettings), "GoToSettingsPopup", true)]
+    [InlineData(nameof(MainScreen.OpenEventPopup), "GoToEventStartPopup", false)]
+    [InlineData(nameof(MainScreen.GoToRemoveAds), "GoToRemoveAds", false)]
+    [InlineData(nameof(MainScreen.PerformCustomBackBehaviour), MainScreen.QuitTrigger, false)]
+    public void The_hubs_buttons_and_back_key_close_the_top_popup_and_fire_their_trigger(string button, string trigger, bool opens)
     {
         using var rig = Booted();
         MainScreen hub = rig.Main!;
@@ -103,8 +104,8 @@ public class MainScreenTests
         rig.Host.Step(2);
         rig.Host.RunUntil(() => !rig.Flow.IsTransitioning, 100);
 
-        Assert.Equal([trigger + " refused"], rig.Triggers);
-        Assert.Empty(rig.Flow.PopupStack);
+        Assert.Equal([opens ? trigger : trigger + " refused"], rig.Triggers);
+        Assert.Equal(opens ? 1 : 0, rig.Flow.PopupStack.Count);
     }
 
     [Fact]

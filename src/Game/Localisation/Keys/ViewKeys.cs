@@ -59,6 +59,10 @@ internal static class ViewKeys
         public const string Stats = "settings.stats";
         public const string On = "settings.on";
         public const string Off = "settings.off";
+        public const string Quacks = "settings.quacks";
+        public const string TestQuack = "settings.test_quack";
+        public const string ChangeName = "settings.change_name";
+        public const string TermsOfUse = "settings.terms_of_use";
 
         /// <summary>{0}: the game's version, {1}: its build.</summary>
         [LocalisationKey(2)]

@@ -26,6 +26,7 @@ internal static class PopupScenes
         scenes.Register(ErrorPopupScene, BuildErrorPopup);
         scenes.Register(LoadingSpinnerScene, BuildLoadingSpinner);
         scenes.Register(LoadingPopupScene, BuildLoadingPopup);
+        scenes.Register(SettingsPopupScene.SceneName, SettingsPopupScene.Build);
     }
 
     private static void BuildErrorPopup(Scene scene)
@@ -104,7 +105,7 @@ internal static class PopupScenes
         ring.SceneObject.Add<Spinner>().Speed = -270f; // clockwise
     }
 
-    private static RectTransform CanvasRoot(string name, int sortingOrder)
+    internal static RectTransform CanvasRoot(string name, int sortingOrder)
     {
         RectTransform root = RectTransform.Create(name);
         Canvas canvas = root.SceneObject.Add<Canvas>();
@@ -115,7 +116,7 @@ internal static class PopupScenes
     }
 
     /// <summary>A full-size dark overlay that also takes the touches meant for what lies below.</summary>
-    private static void Darkenator(RectTransform parent, float alpha)
+    internal static void Darkenator(RectTransform parent, float alpha)
     {
         RectTransform rt = RectTransform.Create("Darkenator", parent);
         rt.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
@@ -124,7 +125,7 @@ internal static class PopupScenes
         dark.Color = new Color(0f, 0f, 0f, alpha);
     }
 
-    private static Text Label(RectTransform parent, Font? font, string name, Vector2 position, Vector2 size, int fontSize, Color colour)
+    internal static Text Label(RectTransform parent, Font? font, string name, Vector2 position, Vector2 size, int fontSize, Color colour)
     {
         Text text = Add<Text>(name, parent, new Vector2(0.5f, 0.5f), position, size);
         text.Font = font;
@@ -135,14 +136,14 @@ internal static class PopupScenes
         return text;
     }
 
-    private static T Add<T>(string name, RectTransform parent, Vector2 anchor, Vector2 position, Vector2 size) where T : Graphic, new()
+    internal static T Add<T>(string name, RectTransform parent, Vector2 anchor, Vector2 position, Vector2 size) where T : Graphic, new()
     {
         RectTransform rt = RectTransform.Create(name, parent);
         rt.SetLayout(anchor, anchor, new Vector2(0.5f, 0.5f), size, position);
         return rt.SceneObject.Add<T>();
     }
 
-    private static Sprite WhiteSprite()
+    internal static Sprite WhiteSprite()
     {
         var t = new Texture2D(4, 4) { Name = "PopupWhite" };
         t.Fill(new Color32(255, 255, 255));
@@ -151,7 +152,7 @@ internal static class PopupScenes
     }
 
     /// <summary>A light panel with a darker rim and rounded corners, sliced 16 pixels in.</summary>
-    private static Sprite PanelSprite()
+    internal static Sprite PanelSprite()
     {
         const int size = 48, r = 14;
         var t = new Texture2D(size, size) { Name = "PopupPanel" };

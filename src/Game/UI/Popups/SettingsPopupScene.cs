@@ -1,0 +1,134 @@
+using System.Numerics;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.UI;
+using Tarnwick.UI;
+using KIV.Localisation;
+using static KIV.PopupScenes;
+
+namespace KIV;
+
+/// <summary>The settings popup's scene: a panel with the volume rows, the dark-mode and shiny
+/// switches, the test quack, the links and the version line, over a dark overlay.</summary>
+internal static class SettingsPopupScene
+{
+    public const string SceneName = "SettingsPopup";
+
+    private const int SortingOrder = 200;
+    private static readonly Color Ink = new(0.12f, 0.16f, 0.3f);
+
+    public static void Build(Scene scene)
+    {
+        _ = scene;
+        RectTransform root = CanvasRoot(SceneName, SortingOrder);
+        Darkenator(root, 0.6f);
+        Image panel = Add<Image>("Panel", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 1380f));
+        panel.Sprite = PanelSprite();
+        panel.Type = Image.ImageType.Sliced;
+        RectTransform p = panel.RectTransform!;
+        panel.SceneObject.Add<DarkModeColorSwapper>().m_darkColor = new Color(0.42f, 0.44f, 0.52f, 1f);
+        GenericPopupTween show = root.SceneObject.Add<GenericPopupTween>();
+        show.TargetCanvas = [panel.SceneObject.Add<CanvasGroup>()];
+
+        Font? font = FontService.Current.Get("NotoSans");
+        Text title = Label(p, font, "Title", new Vector2(0f, 600f), new Vector2(800f, 90f), 60, Ink);
+        title.FontStyle = FontStyle.Bold;
+        Localise(title, ViewKeys.Settings.Title);
+
+        SettingsPopup popup = root.SceneObject.Add<SettingsPopup>();
+        popup.BlockMainScreenInput = true;
+
+        (popup.m_musicSlider, popup.m_musicSliderFill, popup.m_musicMute) = VolumeRow(p, font, "Music", ViewKeys.Settings.Music, 460f);
+        (popup.m_sfxSlider, popup.m_sfxSliderFill, popup.m_sfxMute) = VolumeRow(p, font, "Sound", ViewKeys.Settings.Sounds, 330f);
+        (popup.m_quackSlider, popup.m_quackSliderFill, popup.m_quackMute) = VolumeRow(p, font, "Quacks", ViewKeys.Settings.Quacks, 200f);
+        popup.m_musicSlider.OnValueChanged.AddListener(popup.OnMusicVolumeChanged);
+        popup.m_sfxSlider.OnValueChanged.AddListener(popup.OnSFXVolumeChanged);
+        popup.m_quackSlider.OnValueChanged.AddListener(popup.OnQuackVolumeChanged);
+        popup.m_musicMute.SceneObject.Get<Toggle>()!.OnValueChanged.AddListener(popup.OnMusicMuteToggled);
+        popup.m_sfxMute.SceneObject.Get<Toggle>()!.OnValueChanged.AddListener(popup.OnSFXMuteToggled);
+        popup.m_quackMute.SceneObject.Get<Toggle>()!.OnValueChanged.AddListener(popup.OnQuackMuteToggled);
+
+        Localise(Label(p, font, "DarkModeLabel", new Vector2(-200f, 60f), new Vector2(360f, 80f), 40, Ink), ViewKeys.Settings.DarkMode);
+        popup.m_darkModeToggle = Switch(p, "DarkModeToggle", new Vector2(230f, 60f));
+        popup.m_darkModeToggle.SceneObject.Get<Toggle>()!.OnValueChanged.AddListener(popup.ToggleDarkMode);
+
+        Button("TestQuack", p, font, ViewKeys.Settings.TestQuack, new Vector2(-210f, -80f)).OnClick.AddListener(popup.PlayRandomQuack);
+        KIVButton alias = Button("ChangeName", p, font, ViewKeys.Settings.ChangeName, new Vector2(210f, -80f));
+        alias.OnClick.AddListener(popup.OnChangeUserAlias);
+        popup.m_changeNameButton = alias;
+        Button("Support", p, font, ViewKeys.Settings.Support, new Vector2(-210f, -200f)).OnClick.AddListener(popup.OnCustomerSupport);
+        Button("Terms", p, font, ViewKeys.Settings.TermsOfUse, new Vector2(210f, -200f)).OnClick.AddListener(popup.OnTermsOfUse);
+        KIVButton restore = Button("RestorePurchases", p, font, ViewKeys.Settings.RestorePurchases, new Vector2(-210f, -320f));
+        popup.m_restorePurchasesButton = restore.SceneObject;
+        restore.OnClick.AddListener(popup.OnRestorePurchases);
+        Button("Credit", p, font, ViewKeys.Settings.Credits, new Vector2(210f, -320f)).OnClick.AddListener(popup.QuorvinClicked);
+
+        Button("Close", p, font, ViewKeys.Button.Close, new Vector2(0f, -470f)).OnClick.AddListener(popup.ClosePopup);
+
+        Text version = Label(p, font, "Version", new Vector2(0f, -620f), new Vector2(800f, 50f), 28, new Color(0.4f, 0.42f, 0.5f));
+        popup.m_versionText = version;
+
+        RectTransform loading = RectTransform.Create("Loading", p);
+        loading.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        loading.SceneObject.Add<Image>().Color = new Color(0f, 0f, 0f, 0.4f);
+        popup.m_loading = loading.SceneObject;
+    }
+
+    private static (Slider Slider, Image Fill, MuteToggle Mute) VolumeRow(RectTransform parent, Font? font, string name, string key, float y)
+    {
+        Localise(Label(parent, font, name + "Label", new Vector2(-330f, y), new Vector2(200f, 80f), 38, Ink), key);
+        Image back = Add<Image>(name + "Slider", parent, new Vector2(0.5f, 0.5f), new Vector2(20f, y), new Vector2(400f, 36f));
+        back.Sprite = WhiteSprite();
+        back.Color = new Color(0.82f, 0.85f, 0.9f);
+        RectTransform fillArea = back.RectTransform!;
+        Image fill = Add<Image>("Fill", fillArea, new Vector2(0f, 0.5f), Vector2.Zero, Vector2.Zero);
+        fill.Sprite = WhiteSprite();
+        fill.RectTransform!.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        fill.RaycastTarget = false;
+        Image handle = Add<Image>("Handle", fillArea, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(44f, 64f));
+        handle.Sprite = PanelSprite();
+        handle.Type = Image.ImageType.Sliced;
+        handle.RectTransform!.SetLayout(Vector2.Zero, new Vector2(0f, 1f), new Vector2(0.5f, 0.5f), new Vector2(44f, 28f), Vector2.Zero);
+        Slider slider = back.SceneObject.Add<Slider>();
+        slider.FillRect = fill.RectTransform;
+        slider.HandleRect = handle.RectTransform;
+        slider.MinValue = 0f;
+        slider.MaxValue = 1f;
+        MuteToggle mute = Switch(parent, name + "Mute", new Vector2(350f, y));
+        return (slider, fill, mute);
+    }
+
+    /// <summary>An on/off switch: a grey "off" face and a green "on" face over one toggle.</summary>
+    private static MuteToggle Switch(RectTransform parent, string name, Vector2 position)
+    {
+        Image off = Add<Image>(name, parent, new Vector2(0.5f, 0.5f), position, new Vector2(110f, 70f));
+        off.Sprite = PanelSprite();
+        off.Type = Image.ImageType.Sliced;
+        off.Color = new Color(0.7f, 0.72f, 0.76f);
+        Image on = Add<Image>("On", off.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110f, 70f));
+        on.Sprite = PanelSprite();
+        on.Type = Image.ImageType.Sliced;
+        on.Color = new Color(0.35f, 0.75f, 0.45f);
+        on.RaycastTarget = false;
+        Toggle toggle = off.SceneObject.Add<Toggle>();
+        toggle.ToggleTransitionMode = Toggle.ToggleTransition.None;
+        MuteToggle mute = off.SceneObject.Add<MuteToggle>();
+        mute.imageOn = on;
+        mute.imageOff = null;
+        return mute;
+    }
+
+    private static void Localise(Text text, string key) => text.SceneObject.Add<LocaliseText>().SetText(key);
+
+    private static KIVButton Button(string name, RectTransform parent, Font? font, string key, Vector2 position)
+    {
+        Image image = Add<Image>(name, parent, new Vector2(0.5f, 0.5f), position, new Vector2(380f, 90f));
+        image.Sprite = PanelSprite();
+        image.Type = Image.ImageType.Sliced;
+        image.Color = new Color(0.75f, 0.86f, 1f);
+        Text text = Label(image.RectTransform!, font, "Label", Vector2.Zero, new Vector2(380f, 90f), 38, Ink);
+        Localise(text, key);
+        text.RaycastTarget = false;
+        return image.SceneObject.Add<KIVButton>();
+    }
+}

@@ -1,0 +1,75 @@
+#if DEBUG
+using Engine.Hosting;
+using Engine.Scenes;
+using KIV;
+
+namespace Game.Tests.Settings;
+
+public class DebugPanelTests
+{
+    private static readonly DebugPanel.PowerBounds Bounds = DebugPanel.PowerBounds.FromSettings(100, 300, 10, 50); // 10..30 -> 1..5
+
+    [Fact]
+    public void The_egg_odds_text_has_a_row_per_rarity_of_five_barred_weights()
+    {
+        string text = DebugPanel.EggOddsText(target => target == DuckRarity.Rare
+            ? new Dictionary<DuckRarity, int> { [DuckRarity.Common] = 50, [DuckRarity.Exotic] = 3 }
+            : null);
+        string[] lines = text.TrimEnd('\n').Split('\n');
+        Assert.Equal("EggMutationWeights", lines[0]);
+        Assert.Equal("Rare |50|0|0|0|3|", lines[2]);
+        Assert.Equal("Exotic |0|0|0|0|0|", lines[5]);
+        Assert.Equal(6, lines.Length);
+    }
+
+    [Theory]
+    [InlineData(5, "1.00")]   // below the real minimum: the normalised minimum
+    [InlineData(10, "1.00")]
+    [InlineData(20, "3.00")]
+    [InlineData(21, "3.20")]
+    [InlineData(30, "5.00")]
+    [InlineData(90, "5.00")]  // above the real maximum: the normalised maximum
+    public void A_power_is_clamped_between_the_bounds_and_written_with_two_decimals(int power, string expected)
+    {
+        string text = DebugPanel.ReportText([new DebugPanel.ReportSet("s", [("d", power)])], [0], Bounds);
+        Assert.Equal("d," + expected, text.Split('\n')[2]);
+    }
+
+    [Fact]
+    public void The_header_and_averages_have_one_column_per_tier_row()
+    {
+        var sets = new[] { new DebugPanel.ReportSet("pond", [("d1", 10), ("d2", 20)]) };
+
+        string three = DebugPanel.ReportText(sets, [0, 5, 10], Bounds);
+        Assert.Equal("Name,Tier 0,Tier 1,Tier 2\npond avg, 2, 3, 4\nd1,1.00,2.00,3.00\nd2,3.00,4.00,5.00\n", three);
+
+        string two = DebugPanel.ReportText(sets, [0, 5], Bounds);
+        Assert.Equal("Name,Tier 0,Tier 1", two.Split('\n')[0]);
+        Assert.Equal("pond avg, 2, 3", two.Split('\n')[1]);
+    }
+
+    [Fact]
+    public void A_second_report_replaces_the_first()
+    {
+        string folder = Directory.CreateTempSubdirectory("report-").FullName;
+        try
+        {
+            using EngineHost host = EngineHost.CreateHeadless(new HostOptions { DataPath = folder, EchoLog = false });
+            DebugPanel panel = new SceneObject("Debug").Add<DebugPanel>();
+            var sets = new List<DebugPanel.ReportSet> { new("first", [("a", 10), ("b", 10), ("c", 10)]) };
+            panel.ReportSource = () => (sets, [0, 0, 0], Bounds);
+            string path = panel.GenerateStarRankingReport()!;
+            sets = [new("second", [("z", 30)])];
+            Assert.Equal(path, panel.GenerateStarRankingReport());
+
+            Assert.Equal(Path.Combine(folder, DebugPanel.ReportFileName), path);
+            Assert.Equal("Name,Tier 0,Tier 1,Tier 2\nsecond avg, 5, 5, 5\nz,5.00,5.00,5.00\n", File.ReadAllText(path));
+            host.AssertNoErrors();
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
+#endif
