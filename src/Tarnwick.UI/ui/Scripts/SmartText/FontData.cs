@@ -8,17 +8,14 @@ using VerticalWrapMode = Engine.UI.VerticalWrapMode;
 namespace Tarnwick.UI.SmartText;
 
 /// <summary>
-/// The font and paragraph settings of a text over the engine's fonts. The setters store as given;
-/// a record read from authored data has its sizes clamped to 0..300 and its anti-orphan ratio to
-/// 0..0.9 after the read.
+/// The font and paragraph settings of a text, over a font of type <typeparamref name="TFont"/>.
+/// The setters store as given; a record read from authored data has its sizes clamped to 0..300
+/// and its anti-orphan ratio to 0..0.9 after the read.
 /// </summary>
-internal sealed class FontData : IFontData, ISerializationCallbacks, IJsonOnDeserialized
+internal abstract class FontDataBase<TFont> : IFontData, ISerializationCallbacks, IJsonOnDeserialized where TFont : class
 {
-    public const int MaxFontSize = 300;
-    public const float MaxUnruntRatio = 0.9f;
-
     [JsonInclude, JsonPropertyName("globalFont")] public string? m_globalFont;
-    [JsonIgnore] public Font? m_font;
+    [JsonIgnore] public TFont? m_font;
     [JsonInclude, JsonPropertyName("fontSize")] public int m_fontSize = 14;
     [JsonInclude, JsonPropertyName("fontStyle")] public FontStyle m_fontStyle = FontStyle.Normal;
     [JsonInclude, JsonPropertyName("bestFit")] public bool m_bestFit;
@@ -34,10 +31,7 @@ internal sealed class FontData : IFontData, ISerializationCallbacks, IJsonOnDese
     [JsonInclude, JsonPropertyName("unruntWordFit")] public bool m_unruntWordFit;
     [JsonInclude, JsonPropertyName("unruntRatio")] public float m_unruntRatio = 0.2f;
 
-    /// <summary>A fresh record with the defaults.</summary>
-    public static FontData defaultFontData => new();
-
-    [JsonIgnore] public Font? font { get => m_font; set => m_font = value; }
+    [JsonIgnore] public TFont? font { get => m_font; set => m_font = value; }
     [JsonIgnore] public string? globalFont { get => m_globalFont; set => m_globalFont = value; }
     [JsonIgnore] public int fontSize { get => m_fontSize; set => m_fontSize = value; }
     [JsonIgnore] public FontStyle fontStyle { get => m_fontStyle; set => m_fontStyle = value; }
@@ -61,11 +55,11 @@ internal sealed class FontData : IFontData, ISerializationCallbacks, IJsonOnDese
     /// <summary>Keeps authored sizes and the ratio inside what the glyph service and the layout take.</summary>
     public void OnAfterDeserialize()
     {
-        m_fontSize = Math.Clamp(m_fontSize, 0, MaxFontSize);
-        m_minSize = Math.Clamp(m_minSize, 0, MaxFontSize);
-        m_maxSize = Math.Clamp(m_maxSize, 0, MaxFontSize);
+        m_fontSize = Math.Clamp(m_fontSize, 0, FontData.MaxFontSize);
+        m_minSize = Math.Clamp(m_minSize, 0, FontData.MaxFontSize);
+        m_maxSize = Math.Clamp(m_maxSize, 0, FontData.MaxFontSize);
         // a ratio that is not a number reads as the lowest
-        m_unruntRatio = float.IsNaN(m_unruntRatio) ? 0f : Math.Clamp(m_unruntRatio, 0f, MaxUnruntRatio);
+        m_unruntRatio = float.IsNaN(m_unruntRatio) ? 0f : Math.Clamp(m_unruntRatio, 0f, FontData.MaxUnruntRatio);
         if (!float.IsFinite(m_lineSpacing))
             m_lineSpacing = 1f;
         if (!float.IsFinite(m_characterSpacing))
@@ -73,4 +67,14 @@ internal sealed class FontData : IFontData, ISerializationCallbacks, IJsonOnDese
     }
 
     void IJsonOnDeserialized.OnDeserialized() => OnAfterDeserialize();
+}
+
+/// <summary>The font and paragraph settings of a text over the engine's fonts.</summary>
+internal sealed class FontData : FontDataBase<Font>
+{
+    public const int MaxFontSize = 300;
+    public const float MaxUnruntRatio = 0.9f;
+
+    /// <summary>A fresh record with the defaults.</summary>
+    public static FontData defaultFontData => new();
 }
