@@ -126,26 +126,8 @@ public sealed class CanvasRenderer : Component, IMeshSource
 
     void IMeshSource.FillMesh(Mesh mesh)
     {
-        int n = m_storeVertexCount;
         mesh.Clear();
-        mesh.SetVertexCount(n, initialise: false);
-        ReadOnlySpan<UIVertex> v = StoreVertices;
-        Span<System.Numerics.Vector3> positions = mesh.PositionsForWrite, normals = mesh.NormalsForWrite;
-        Span<Color32> colors = mesh.ColorsForWrite;
-        Span<System.Numerics.Vector4> tangents = mesh.TangentsForWrite, uv0 = mesh.UVsForWrite(0), uv1 = mesh.UVsForWrite(1), uv2 = mesh.UVsForWrite(2), uv3 = mesh.UVsForWrite(3);
-        for (int i = 0; i < v.Length; i++)
-        {
-            ref readonly UIVertex x = ref v[i];
-            positions[i] = x.Position;
-            colors[i] = x.Color;
-            uv0[i] = x.UV0;
-            uv1[i] = x.UV1;
-            uv2[i] = x.UV2;
-            uv3[i] = x.UV3;
-            normals[i] = x.Normal;
-            tangents[i] = x.Tangent;
-        }
-        mesh.SubMeshCount = 1;
+        VertexHelper.WriteVertices(mesh, StoreVertices);
         StoreIndices.CopyTo(mesh.IndicesForWrite(0, m_storeIndexCount));
         mesh.RecalculateBounds();
     }

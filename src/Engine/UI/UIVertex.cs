@@ -165,16 +165,10 @@ public sealed class VertexHelper : IDisposable
             stream.Add(At(m_indices[i]));
     }
 
-    /// <summary>Hands the built mesh over: one sub-mesh. 65,000 vertices or more fail and leave the mesh empty.</summary>
-    public void FillMesh(Mesh mesh)
+    /// <summary>Makes a cleared mesh hold <paramref name="v"/> as its vertices, with one sub-mesh for the caller to fill.</summary>
+    internal static void WriteVertices(Mesh mesh, ReadOnlySpan<UIVertex> v)
     {
-        ArgumentNullException.ThrowIfNull(mesh);
-        mesh.Clear();
-        int n = m_vertexCount;
-        if (n >= Mesh.MaxVertices)
-            throw new ArgumentException("Mesh can not have more than 65000 verticies");
-        mesh.SetVertexCount(n, initialise: false);
-        ReadOnlySpan<UIVertex> v = Vertices;
+        mesh.SetVertexCount(v.Length, initialise: false);
         Span<Vector3> positions = mesh.PositionsForWrite, normals = mesh.NormalsForWrite;
         Span<Color32> colors = mesh.ColorsForWrite;
         Span<Vector4> tangents = mesh.TangentsForWrite, uv0 = mesh.UVsForWrite(0), uv1 = mesh.UVsForWrite(1), uv2 = mesh.UVsForWrite(2), uv3 = mesh.UVsForWrite(3);
@@ -191,6 +185,17 @@ public sealed class VertexHelper : IDisposable
             tangents[i] = x.Tangent;
         }
         mesh.SubMeshCount = 1;
+    }
+
+    /// <summary>Hands the built mesh over: one sub-mesh. 65,000 vertices or more fail and leave the mesh empty.</summary>
+    public void FillMesh(Mesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        mesh.Clear();
+        int n = m_vertexCount;
+        if (n >= Mesh.MaxVertices)
+            throw new ArgumentException("Mesh can not have more than 65000 verticies");
+        WriteVertices(mesh, Vertices);
         ReadOnlySpan<int> from = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_indices);
         Span<ushort> to = mesh.IndicesForWrite(0, from.Length);
         for (int i = 0; i < from.Length; i++)
