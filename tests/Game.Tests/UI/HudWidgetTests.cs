@@ -65,3 +65,28 @@ public class HudWidgetTests
         Assert.False(tip.m_image.SceneObject.ActiveSelf);
     }
 }
+
+public class RewardViewTests
+{
+    [Theory]
+    [InlineData(12345L, true, "12,345")]
+    [InlineData(7L, true, "7")]
+    [InlineData(1234567L, true, "1,234,567")]
+    [InlineData(0L, false, null)]
+    [InlineData(null, false, null)]
+    public void A_premium_view_shows_a_positive_amount_with_thousands_groups_and_hides_otherwise(long? amount, bool shown, string? text)
+    {
+        using var rig = new TweenRig();
+        PCRewardInformationView view = rig.Make(() =>
+        {
+            SceneObject o = new("Premium");
+            PCRewardInformationView v = o.Add<PCRewardInformationView>();
+            v.m_pcAmount = new SceneObject("Amount", o.Transform).Add<SmartText>();
+            return v;
+        });
+        rig.Run(() => view.Show(amount));
+        Assert.Equal(shown, view.SceneObject.ActiveSelf);
+        if (text != null)
+            Assert.Equal(text, view.m_pcAmount!.text);
+    }
+}
