@@ -238,4 +238,20 @@ public class ToastNotificationTests
         rig.Tween.RunFor(1.5f);
         Assert.True(rig.Toast.Transform.LocalPosition.Y > 50f - 10f);
     }
+
+    [Fact]
+    public void The_achievement_icon_bundle_is_held_while_an_achievement_toast_waits_behind_a_forbidding_screen()
+    {
+        using var rig = new Rig();
+        var cheevo = new AchievementDatabase.AchievementData { m_commonID = "hatch_ten" };
+        rig.Tween.Run(() => rig.Toast.OnScreenRulesChanged(false));
+        rig.Tween.Run(() => rig.Toast.ShowToast(new ToastNotification.ToastParams(true, cheevo, (null, null), 0, 0)));
+        Assert.True(rig.Toast.HoldsCheevoBundle);
+        rig.Tween.Run(() => rig.Toast.ShowToast(Rig.Set()));
+        rig.Tween.RunFor(1f);
+        Assert.True(rig.Toast.HoldsCheevoBundle); // only forbidden: the queue keeps the hold
+
+        Assert.False(rig.Shown);
+        Assert.Equal(2, rig.Toast.QueuedCount);
+    }
 }
