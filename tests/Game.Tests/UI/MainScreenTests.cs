@@ -86,12 +86,13 @@ public class MainScreenTests
     }
 
     [Theory]
-    [InlineData(nameof(MainScreen.OnDuckListClicked), "GoToColonyList")]
-    [InlineData(nameof(MainScreen.GoToSettings), "GoToSettingsPopup")]
-    [InlineData(nameof(MainScreen.OpenEventPopup), "GoToEventStartPopup")]
-    [InlineData(nameof(MainScreen.GoToRemoveAds), "GoToRemoveAds")]
-    [InlineData(nameof(MainScreen.PerformCustomBackBehaviour), MainScreen.QuitTrigger)]
-    public void The_hubs_buttons_and_back_key_close_the_top_popup_and_fire_their_trigger(string button, string trigger)
+    // the views not in the flow yet refuse their trigger; the quit popup opens
+    [InlineData(nameof(MainScreen.OnDuckListClicked), "GoToColonyList refused", "")]
+    [InlineData(nameof(MainScreen.GoToSettings), "GoToSettingsPopup refused", "")]
+    [InlineData(nameof(MainScreen.OpenEventPopup), "GoToEventStartPopup refused", "")]
+    [InlineData(nameof(MainScreen.GoToRemoveAds), "GoToRemoveAds refused", "")]
+    [InlineData(nameof(MainScreen.PerformCustomBackBehaviour), MainScreen.QuitTrigger, "QuitGamePopup")]
+    public void The_hubs_buttons_and_back_key_close_the_top_popup_and_fire_their_trigger(string button, string trigger, string opened)
     {
         using var rig = Booted();
         MainScreen hub = rig.Main!;
@@ -103,8 +104,8 @@ public class MainScreenTests
         rig.Host.Step(2);
         rig.Host.RunUntil(() => !rig.Flow.IsTransitioning, 100);
 
-        Assert.Equal([trigger + " refused"], rig.Triggers);
-        Assert.Empty(rig.Flow.PopupStack);
+        Assert.Equal([trigger], rig.Triggers);
+        Assert.Equal(opened, string.Join(",", rig.Flow.PopupStack.Select(p => p.ViewDefinition!.ViewName)));
     }
 
     [Fact]
@@ -114,7 +115,7 @@ public class MainScreenTests
         rig.Triggers.Clear();
         rig.Host.Post(() => rig.Flow.OnBackButtonHit());
         rig.Host.Step(3);
-        Assert.Equal([MainScreen.QuitTrigger + " refused"], rig.Triggers);
+        Assert.Equal([MainScreen.QuitTrigger], rig.Triggers);
     }
 
     [Fact]

@@ -15,6 +15,8 @@ internal static class PopupScenes
     public const string ErrorPopupScene = "ErrorPopup";
     public const string LoadingSpinnerScene = "LoadingSpinnerPopup";
     public const string LoadingPopupScene = "LoadingPopup";
+    public const string QuitGamePopupScene = "QuitGamePopup";
+    public const string CreditsPopupScene = "CreditsPopup";
 
     // popups draw above the screens' canvases, the spinner above every popup
     private const int PopupSortingOrder = 200;
@@ -26,6 +28,8 @@ internal static class PopupScenes
         scenes.Register(ErrorPopupScene, BuildErrorPopup);
         scenes.Register(LoadingSpinnerScene, BuildLoadingSpinner);
         scenes.Register(LoadingPopupScene, BuildLoadingPopup);
+        scenes.Register(QuitGamePopupScene, BuildQuitGamePopup);
+        scenes.Register(CreditsPopupScene, BuildCreditsPopup);
     }
 
     private static void BuildErrorPopup(Scene scene)
@@ -68,6 +72,72 @@ internal static class PopupScenes
         popup.BlockMainScreenInput = true;
         // the button does what the back key does: close, or go back to the main screen
         button.OnClick.AddListener(popup.PerformCustomBackBehaviour);
+    }
+
+    private static void BuildQuitGamePopup(Scene scene)
+    {
+        _ = scene;
+        RectTransform root = CanvasRoot("QuitGamePopup", PopupSortingOrder);
+        Darkenator(root, 0.6f);
+        RectTransform p = Panel(root, new Vector2(820f, 560f));
+        Font? font = FontService.Current.Get("NotoSans");
+        Text title = Label(p, font, "Title", new Vector2(0f, 180f), new Vector2(740f, 90f), 56, new Color(0.12f, 0.16f, 0.3f));
+        title.FontStyle = FontStyle.Bold;
+        Text body = Label(p, font, "Body", new Vector2(0f, 40f), new Vector2(740f, 160f), 36, new Color(0.2f, 0.24f, 0.36f));
+        title.SceneObject.Add<LocaliseText>().Key = KIV.Localisation.ViewKeys.Quit.Title;
+        body.SceneObject.Add<LocaliseText>().Key = KIV.Localisation.ViewKeys.Quit.Body;
+
+        QuitGamePopup popup = root.SceneObject.Add<QuitGamePopup>();
+        popup.BlockMainScreenInput = true;
+        Button(p, font, "StayButton", new Vector2(-170f, 75f), new Color(0.55f, 0.8f, 0.5f), KIV.Localisation.ViewKeys.Quit.Stay).OnClick.AddListener(popup.Resume);
+        Button(p, font, "QuitButton", new Vector2(170f, 75f), new Color(0.95f, 0.6f, 0.5f), KIV.Localisation.ViewKeys.Quit.Confirm).OnClick.AddListener(popup.Quit);
+    }
+
+    private static void BuildCreditsPopup(Scene scene)
+    {
+        _ = scene;
+        RectTransform root = CanvasRoot("CreditsPopup", PopupSortingOrder);
+        Darkenator(root, 0.6f);
+        RectTransform p = Panel(root, new Vector2(900f, 640f));
+        Font? font = FontService.Current.Get("NotoSans");
+        Text credits = Label(p, font, "Credits", new Vector2(0f, 60f), new Vector2(820f, 420f), 32, new Color(0.2f, 0.24f, 0.36f));
+        Image close = Add<Image>("CloseButton", p, new Vector2(0.5f, 0f), new Vector2(0f, 75f), new Vector2(260f, 90f));
+        close.Sprite = PanelSprite();
+        close.Type = Image.ImageType.Sliced;
+        close.Color = new Color(0.55f, 0.8f, 0.5f);
+        Text mark = Label(close.RectTransform!, font, "Label", Vector2.Zero, new Vector2(260f, 90f), 44, new Color(0.1f, 0.25f, 0.1f));
+        mark.text = "OK";
+        mark.RaycastTarget = false;
+        KIVButton button = close.SceneObject.Add<KIVButton>();
+        // the text is set while the popup is made, so it must know its label before it wakes
+        root.SceneObject.SetActive(false);
+        CreditsPopup popup = root.SceneObject.Add<CreditsPopup>();
+        popup.m_creditsText = credits;
+        popup.BlockMainScreenInput = true;
+        root.SceneObject.SetActive(true);
+        button.OnClick.AddListener(popup.ClosePopup);
+    }
+
+    private static RectTransform Panel(RectTransform root, Vector2 size)
+    {
+        Image panel = Add<Image>("Panel", root, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        panel.Sprite = PanelSprite();
+        panel.Type = Image.ImageType.Sliced;
+        GenericPopupTween show = root.SceneObject.Add<GenericPopupTween>();
+        show.TargetCanvas = [panel.SceneObject.Add<CanvasGroup>()];
+        return panel.RectTransform!;
+    }
+
+    private static KIVButton Button(RectTransform parent, Font? font, string name, Vector2 position, Color colour, string key)
+    {
+        Image image = Add<Image>(name, parent, new Vector2(0.5f, 0f), position, new Vector2(280f, 90f));
+        image.Sprite = PanelSprite();
+        image.Type = Image.ImageType.Sliced;
+        image.Color = colour;
+        Text label = Label(image.RectTransform!, font, "Label", Vector2.Zero, new Vector2(280f, 90f), 40, new Color(0.12f, 0.16f, 0.2f));
+        label.RaycastTarget = false;
+        label.SceneObject.Add<LocaliseText>().Key = key;
+        return image.SceneObject.Add<KIVButton>();
     }
 
     private static void BuildLoadingSpinner(Scene scene)
