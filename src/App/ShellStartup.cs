@@ -19,6 +19,11 @@ internal static class ShellStartup
         shell.Add<GameContext>();
         shell.Add<FlowManager>().FlowDefinitions = FlowDefinitions.Load();
         KIV.OnlineServices.AddTo(shell);
+        // the pointer reaches the views' buttons through one event system for the whole run
+        var events = new SceneObject("EventSystem");
+        events.KeepAlive();
+        events.Add<Engine.UI.EventSystem>();
+        events.Add<Engine.UI.StandaloneInputModule>();
         // the backend's requests speak the player's language once the localisation manager runs
         KIV.Localisation.LocalisationBackendBridge.Install();
         // the content pack's sound banks load from the start (the audio front waits for them)

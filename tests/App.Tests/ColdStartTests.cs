@@ -37,6 +37,45 @@ public class ColdStartTests
     private static string[] Lines(EngineHost host) => host.Log.Messages.Select(m => m.Text).ToArray();
 
     [Fact]
+    public void At_the_hub_the_popup_queue_runs_to_ready_to_play_and_escape_then_the_quit_button_ends_the_game()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "cold-quit-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using EngineHost host = Start(folder);
+            host.RunUntil(() => AtHub(host), 1500);
+            MainScreen hub = Game.GameContext.For(host)!.MainScreen!;
+            // offline no event arrives: the league step gives up after its limit and the queue goes on
+            host.RunUntil(() => hub.ReadyToPlay, 600);
+
+            var inject = Engine.Input.Input.For(host).Inject;
+            inject.Back();
+            FlowManager flow = FlowManager.For(host)!;
+            host.RunUntil(() => flow.GetTopmostPopupName() == QuitGamePopup.PopupViewName && !flow.IsTransitioning, 200);
+            host.Step(30); // the panel's show animation
+            bool quitting = false;
+            host.Quitting += () => quitting = true;
+            var button = host.Scenes.FindAll<Engine.Scenes.Component>().First(c => c.SceneObject.Name == "QuitButton").SceneObject;
+            Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
+            ((Engine.UI.RectTransform)button.Transform).GetWorldCorners(c);
+            inject.Click((c[0].X + c[2].X) / 2f, (c[0].Y + c[2].Y) / 2f);
+            host.Step(3);
+            Assert.True(quitting);
+            Assert.False(host.IsRunning);
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    [Fact]
     public void A_cold_start_boots_to_the_hub_with_a_committed_profile_and_the_next_start_loads_it()
     {
         string folder = Path.Combine(Path.GetTempPath(), "cold-start-" + Guid.NewGuid().ToString("N"));

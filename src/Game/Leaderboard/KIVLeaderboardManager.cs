@@ -45,7 +45,30 @@ internal sealed class KIVLeaderboardManager : SceneSingleton<KIVLeaderboardManag
 
     public bool HasActiveLeaderboard() => m_currentLeaderboard != null && KIVLeaderboardExtensions.IsActive(m_currentLeaderboard);
 
-    public KIVLeaderboard? GetNextRewardableLeaderboard() => null;
+    /// <summary>How a league view is laid out.</summary>
+    public enum LeaderboardLayout
+    {
+        Standings = 0,
+        FinalResults = 1,
+    }
+
+    public KIVLeaderboard? GetNextRewardableLeaderboard() => NextRewardable;
+
+    /// <summary>The league whose final results are due (set by the leagues' own work, and by tests).</summary>
+    internal KIVLeaderboard? NextRewardable { get; set; }
+
+    /// <summary>Raised with each league view shown: the league, its layout and its three flags.</summary>
+    internal event Action<KIVLeaderboard, LeaderboardLayout, bool, bool, bool>? LeaderboardShown;
+
+    /// <summary>Shows a league's view; completes when it has closed (at once, until the league views exist).</summary>
+    public Task ShowLeaderboard(KIVLeaderboard leaderboard, LeaderboardLayout layout, bool showDarkenator, bool playScrollAnim, bool blockInputAfterExit)
+    {
+        LeaderboardShown?.Invoke(leaderboard, layout, showDarkenator, playScrollAnim, blockInputAfterExit);
+        return ShowLeaderboardTask?.Invoke() ?? Task.CompletedTask;
+    }
+
+    /// <summary>What <see cref="ShowLeaderboard"/> waits on (tests hold it open).</summary>
+    internal Func<Task>? ShowLeaderboardTask { get; set; }
 
     public void EnterLeaderboard() => m_attendingLeaderboard = m_currentLeaderboard;
 

@@ -37,6 +37,11 @@ internal sealed class OfferManager : SceneSingleton<OfferManager>, ISavable
             context.OfferManager = this;
     }
 
+    /// <summary>Starts the first-time offer evaluation (no offer runs, until the offers' own work).</summary>
+    public void TryShowFTO()
+    {
+    }
+
     public bool LampFTOActive => false;
     public bool NestFTOActive => false;
     public bool LampLTOIsAvailable => false;

@@ -20,6 +20,12 @@ namespace KIV
                 context.DailyRewardManager = this;
         }
 
+        /// <summary>The calendar is open and its reward being collected (never, until the calendar's own work).</summary>
+        public bool Collecting { get; internal set; }
+
+        /// <summary>Opens the calendar when a day's reward is due (none is, until the calendar's own work).</summary>
+        public void TryShowDailyPopup(bool fromHub) => _ = fromHub;
+
         public void Save(IDictionary<string, string> values, bool optimisedSave) => m_saved.Save(values, optimisedSave);
 
         public void Load(IReadOnlyDictionary<string, object?> values) => m_saved.Load(values);

@@ -86,13 +86,13 @@ public class MainScreenTests
     }
 
     [Theory]
-    // the views not built yet refuse their trigger; the settings popup opens
-    [InlineData(nameof(MainScreen.OnDuckListClicked), "GoToColonyList", false)]
-    [InlineData(nameof(MainScreen.GoToSettings), "GoToSettingsPopup", true)]
-    [InlineData(nameof(MainScreen.OpenEventPopup), "GoToEventStartPopup", false)]
-    [InlineData(nameof(MainScreen.GoToRemoveAds), "GoToRemoveAds", false)]
-    [InlineData(nameof(MainScreen.PerformCustomBackBehaviour), MainScreen.QuitTrigger, false)]
-    public void The_hubs_buttons_and_back_key_close_the_top_popup_and_fire_their_trigger(string button, string trigger, bool opens)
+    // the views not in the flow yet refuse their trigger; the settings and quit popups open
+    [InlineData(nameof(MainScreen.OnDuckListClicked), "GoToColonyList refused", "")]
+    [InlineData(nameof(MainScreen.GoToSettings), "GoToSettingsPopup", "SettingsPopup")]
+    [InlineData(nameof(MainScreen.OpenEventPopup), "GoToEventStartPopup refused", "")]
+    [InlineData(nameof(MainScreen.GoToRemoveAds), "GoToRemoveAds refused", "")]
+    [InlineData(nameof(MainScreen.PerformCustomBackBehaviour), MainScreen.QuitTrigger, "QuitGamePopup")]
+    public void The_hubs_buttons_and_back_key_close_the_top_popup_and_fire_their_trigger(string button, string trigger, string opened)
     {
         using var rig = Booted();
         MainScreen hub = rig.Main!;
@@ -104,8 +104,8 @@ public class MainScreenTests
         rig.Host.Step(2);
         rig.Host.RunUntil(() => !rig.Flow.IsTransitioning, 100);
 
-        Assert.Equal([opens ? trigger : trigger + " refused"], rig.Triggers);
-        Assert.Equal(opens ? 1 : 0, rig.Flow.PopupStack.Count);
+        Assert.Equal([trigger], rig.Triggers);
+        Assert.Equal(opened, string.Join(",", rig.Flow.PopupStack.Select(p => p.ViewDefinition!.ViewName)));
     }
 
     [Fact]
@@ -115,7 +115,7 @@ public class MainScreenTests
         rig.Triggers.Clear();
         rig.Host.Post(() => rig.Flow.OnBackButtonHit());
         rig.Host.Step(3);
-        Assert.Equal([MainScreen.QuitTrigger + " refused"], rig.Triggers);
+        Assert.Equal([MainScreen.QuitTrigger], rig.Triggers);
     }
 
     [Fact]

@@ -86,6 +86,11 @@ internal static class ViewKeys
         public const string Body = "rate.body";
         public const string Yes = "rate.button_yes";
         public const string Later = "rate.button_later";
+        public const string ThumbsUp = "rate.button_thumbs_up";
+        public const string ThumbsDown = "rate.button_thumbs_down";
+        public const string FeedbackBody = "rate.feedback_body";
+        public const string Feedback = "rate.button_feedback";
+        public const string NoFeedback = "rate.button_no_feedback";
     }
 
     internal static class Quit
@@ -102,6 +107,8 @@ internal static class ViewKeys
         public const string Body = "consent.body";
         public const string Accept = "consent.button_accept";
         public const string Manage = "consent.button_manage";
+        public const string Decline = "consent.button_decline";
+        public const string Privacy = "consent.button_privacy";
     }
 
     internal static class PagedInfo

@@ -23,6 +23,12 @@ namespace KIV
         /// <summary>Raised with each new egg.</summary>
         public event Action<BaseEgg>? OnEggSpawned;
 
+        /// <summary>Raised with each egg that has hatched.</summary>
+        public event Action<BaseEgg>? OnEggHatched;
+
+        /// <summary>Tells the hatch listeners that <paramref name="egg"/> hatched (the egg's hatch calls it).</summary>
+        internal void RaiseEggHatched(BaseEgg egg) => OnEggHatched?.Invoke(egg);
+
         protected override void Awake()
         {
             if (Game.GameContext.For(Host) is { } context)

@@ -15,6 +15,11 @@ internal static class PopupScenes
     public const string ErrorPopupScene = "ErrorPopup";
     public const string LoadingSpinnerScene = "LoadingSpinnerPopup";
     public const string LoadingPopupScene = "LoadingPopup";
+    public const string QuitGamePopupScene = "QuitGamePopup";
+    public const string CreditsPopupScene = "CreditsPopup";
+    public const string RateGamePopupScene = "RateGamePopup";
+    public const string ConsentPopupScene = "ConsentPopup";
+    public const string VersionUpdatePopupScene = "VersionUpdatePopup";
 
     // popups draw above the screens' canvases, the spinner above every popup
     private const int PopupSortingOrder = 200;
@@ -27,6 +32,11 @@ internal static class PopupScenes
         scenes.Register(LoadingSpinnerScene, BuildLoadingSpinner);
         scenes.Register(LoadingPopupScene, BuildLoadingPopup);
         scenes.Register(SettingsPopupScene.SceneName, SettingsPopupScene.Build);
+        scenes.Register(QuitGamePopupScene, BuildQuitGamePopup);
+        scenes.Register(CreditsPopupScene, BuildCreditsPopup);
+        scenes.Register(RateGamePopupScene, BuildRateGamePopup);
+        scenes.Register(ConsentPopupScene, BuildConsentPopup);
+        scenes.Register(VersionUpdatePopupScene, BuildVersionUpdatePopup);
     }
 
     private static void BuildErrorPopup(Scene scene)
@@ -69,6 +79,162 @@ internal static class PopupScenes
         popup.BlockMainScreenInput = true;
         // the button does what the back key does: close, or go back to the main screen
         button.OnClick.AddListener(popup.PerformCustomBackBehaviour);
+    }
+
+    private static void BuildQuitGamePopup(Scene scene)
+    {
+        _ = scene;
+        RectTransform root = CanvasRoot("QuitGamePopup", PopupSortingOrder);
+        Darkenator(root, 0.6f);
+        RectTransform p = Panel(root, new Vector2(820f, 560f));
+        Font? font = FontService.Current.Get("NotoSans");
+        Text title = Label(p, font, "Title", new Vector2(0f, 180f), new Vector2(740f, 90f), 56, new Color(0.12f, 0.16f, 0.3f));
+        title.FontStyle = FontStyle.Bold;
+        Text body = Label(p, font, "Body", new Vector2(0f, 40f), new Vector2(740f, 160f), 36, new Color(0.2f, 0.24f, 0.36f));
+        title.SceneObject.Add<LocaliseText>().Key = KIV.Localisation.ViewKeys.Quit.Title;
+        body.SceneObject.Add<LocaliseText>().Key = KIV.Localisation.ViewKeys.Quit.Body;
+
+        QuitGamePopup popup = root.SceneObject.Add<QuitGamePopup>();
+        popup.BlockMainScreenInput = true;
+        Button(p, font, "StayButton", new Vector2(-170f, 75f), new Color(0.55f, 0.8f, 0.5f), KIV.Localisation.ViewKeys.Quit.Stay).OnClick.AddListener(popup.Resume);
+        Button(p, font, "QuitButton", new Vector2(170f, 75f), new Color(0.95f, 0.6f, 0.5f), KIV.Localisation.ViewKeys.Quit.Confirm).OnClick.AddListener(popup.Quit);
+    }
+
+    private static void BuildCreditsPopup(Scene scene)
+    {
+        _ = scene;
+        RectTransform root = CanvasRoot("CreditsPopup", PopupSortingOrder);
+        Darkenator(root, 0.6f);
+        RectTransform p = Panel(root, new Vector2(900f, 640f));
+        Font? font = FontService.Current.Get("NotoSans");
+        Text credits = Label(p, font, "Credits", new Vector2(0f, 60f), new Vector2(820f, 420f), 32, new Color(0.2f, 0.24f, 0.36f));
+        Image close = Add<Image>("CloseButton", p, new Vector2(0.5f, 0f), new Vector2(0f, 75f), new Vector2(260f, 90f));
+        close.Sprite = PanelSprite();
+        close.Type = Image.ImageType.Sliced;
+        close.Color = new Color(0.55f, 0.8f, 0.5f);
+        Text mark = Label(close.RectTransform!, font, "Label", Vector2.Zero, new Vector2(260f, 90f), 44, new Color(0.1f, 0.25f, 0.1f));
+        mark.text = "OK";
+        mark.RaycastTarget = false;
+        KIVButton button = close.SceneObject.Add<KIVButton>();
+        // the text is set while the popup is made, so it must know its label before it wakes
+        root.SceneObject.SetActive(false);
+        CreditsPopup popup = root.SceneObject.Add<CreditsPopup>();
+        popup.m_creditsText = credits;
+        popup.BlockMainScreenInput = true;
+        root.SceneObject.SetActive(true);
+        button.OnClick.AddListener(popup.ClosePopup);
+    }
+
+    private static void BuildRateGamePopup(Scene scene)
+    {
+        _ = scene;
+        RectTransform root = CanvasRoot("RateGamePopup", PopupSortingOrder);
+        Darkenator(root, 0.6f);
+        RectTransform p = Panel(root, new Vector2(820f, 560f));
+        Font? font = FontService.Current.Get("NotoSans");
+        RateGamePopup popup = root.SceneObject.Add<RateGamePopup>();
+        popup.BlockMainScreenInput = true;
+        var green = new Color(0.55f, 0.8f, 0.5f);
+        var grey = new Color(0.8f, 0.82f, 0.86f);
+
+        RectTransform ask = State(p, "DefaultState");
+        LocalisedLabel(ask, font, "Title", new Vector2(0f, 180f), 56, KIV.Localisation.ViewKeys.Rate.Title);
+        Button(ask, font, "ThumbsDown", new Vector2(-170f, 75f), grey, KIV.Localisation.ViewKeys.Rate.ThumbsDown).OnClick.AddListener(popup.OnThumbsDownClicked);
+        Button(ask, font, "ThumbsUp", new Vector2(170f, 75f), green, KIV.Localisation.ViewKeys.Rate.ThumbsUp).OnClick.AddListener(popup.OnThumbsUpClicked);
+
+        RectTransform happy = State(p, "HappyState");
+        LocalisedLabel(happy, font, "Body", new Vector2(0f, 60f), 38, KIV.Localisation.ViewKeys.Rate.Body);
+        Button(happy, font, "NoThanks", new Vector2(-170f, 75f), grey, KIV.Localisation.ViewKeys.Rate.Later).OnClick.AddListener(popup.OnNoThanks);
+        Button(happy, font, "RateNow", new Vector2(170f, 75f), green, KIV.Localisation.ViewKeys.Rate.Yes).OnClick.AddListener(popup.OnRateNow);
+
+        RectTransform sad = State(p, "SadState");
+        LocalisedLabel(sad, font, "Body", new Vector2(0f, 60f), 38, KIV.Localisation.ViewKeys.Rate.FeedbackBody);
+        Button(sad, font, "NoFeedback", new Vector2(-170f, 75f), grey, KIV.Localisation.ViewKeys.Rate.NoFeedback).OnClick.AddListener(popup.OnNoFeedback);
+        Button(sad, font, "Feedback", new Vector2(170f, 75f), green, KIV.Localisation.ViewKeys.Rate.Feedback).OnClick.AddListener(popup.OnFeedback);
+
+        popup.m_defaultState = ask.SceneObject;
+        popup.m_happyState = happy.SceneObject;
+        popup.m_sadState = sad.SceneObject;
+    }
+
+    private static void BuildConsentPopup(Scene scene)
+    {
+        _ = scene;
+        RectTransform root = CanvasRoot("ConsentPopup", PopupSortingOrder);
+        Darkenator(root, 0.6f);
+        RectTransform p = Panel(root, new Vector2(900f, 720f));
+        Font? font = FontService.Current.Get("NotoSans");
+        ConsentPopup popup = root.SceneObject.Add<ConsentPopup>();
+        popup.BlockMainScreenInput = true;
+        var green = new Color(0.55f, 0.8f, 0.5f);
+        var grey = new Color(0.8f, 0.82f, 0.86f);
+
+        LocalisedLabel(p, font, "Title", new Vector2(0f, 270f), 56, KIV.Localisation.ViewKeys.Consent.Title);
+        popup.m_bodyText = LocalisedLabel(p, font, "Body", new Vector2(0f, 100f), 34, KIV.Localisation.ViewKeys.Consent.Body);
+        popup.m_buttonHeaderText = LocalisedLabel(p, font, "ButtonHeader", new Vector2(0f, -60f), 30, KIV.Localisation.ViewKeys.Consent.Body);
+
+        RectTransform one = State(p, "OneButton");
+        Button(one, font, "Continue", new Vector2(0f, 175f), green, KIV.Localisation.ViewKeys.Consent.Accept).OnClick.AddListener(popup.OnAcceptPressed);
+        RectTransform two = State(p, "TwoButtons");
+        Button(two, font, "Decline", new Vector2(-170f, 175f), grey, KIV.Localisation.ViewKeys.Consent.Decline).OnClick.AddListener(popup.OnDeclinePressed);
+        Button(two, font, "Accept", new Vector2(170f, 175f), green, KIV.Localisation.ViewKeys.Consent.Accept).OnClick.AddListener(popup.OnAcceptPressed);
+        popup.m_objectsForOneButtonConfig = [one.SceneObject];
+        popup.m_objectsForTwoButtonConfig = [two.SceneObject];
+
+        Button(p, font, "Manage", new Vector2(-170f, 70f), grey, KIV.Localisation.ViewKeys.Consent.Manage).OnClick.AddListener(popup.OnManageConsentPressed);
+        Button(p, font, "Privacy", new Vector2(170f, 70f), grey, KIV.Localisation.ViewKeys.Consent.Privacy).OnClick.AddListener(popup.OnPrivacyPolicyPressed);
+    }
+
+    private static void BuildVersionUpdatePopup(Scene scene)
+    {
+        _ = scene;
+        RectTransform root = CanvasRoot("VersionUpdatePopup", PopupSortingOrder);
+        Darkenator(root, 0.6f);
+        RectTransform p = Panel(root, new Vector2(820f, 520f));
+        Font? font = FontService.Current.Get("NotoSans");
+        VersionUpdatePopup popup = root.SceneObject.Add<VersionUpdatePopup>();
+        popup.BlockMainScreenInput = true;
+        LocalisedLabel(p, font, "Title", new Vector2(0f, 160f), 56, KIV.Localisation.StartupViewKeys.UpdateTitle);
+        LocalisedLabel(p, font, "Body", new Vector2(0f, 30f), 36, KIV.Localisation.StartupViewKeys.UpdateBody);
+        Button(p, font, "Update", new Vector2(0f, 75f), new Color(0.55f, 0.8f, 0.5f), KIV.Localisation.StartupViewKeys.UpdateButton).OnClick.AddListener(popup.OnButtonPressed);
+    }
+
+    /// <summary>A full-size child of the panel that one layout or state of a popup lives on.</summary>
+    private static RectTransform State(RectTransform panel, string name)
+    {
+        RectTransform rt = RectTransform.Create(name, panel);
+        rt.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        return rt;
+    }
+
+    private static LocaliseText LocalisedLabel(RectTransform parent, Font? font, string name, Vector2 position, int fontSize, string key)
+    {
+        Text text = Label(parent, font, name, position, new Vector2(760f, fontSize * 4f), fontSize, new Color(0.12f, 0.16f, 0.3f));
+        LocaliseText localised = text.SceneObject.Add<LocaliseText>();
+        localised.Key = key;
+        return localised;
+    }
+
+    private static RectTransform Panel(RectTransform root, Vector2 size)
+    {
+        Image panel = Add<Image>("Panel", root, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        panel.Sprite = PanelSprite();
+        panel.Type = Image.ImageType.Sliced;
+        GenericPopupTween show = root.SceneObject.Add<GenericPopupTween>();
+        show.TargetCanvas = [panel.SceneObject.Add<CanvasGroup>()];
+        return panel.RectTransform!;
+    }
+
+    private static KIVButton Button(RectTransform parent, Font? font, string name, Vector2 position, Color colour, string key)
+    {
+        Image image = Add<Image>(name, parent, new Vector2(0.5f, 0f), position, new Vector2(280f, 90f));
+        image.Sprite = PanelSprite();
+        image.Type = Image.ImageType.Sliced;
+        image.Color = colour;
+        Text label = Label(image.RectTransform!, font, "Label", Vector2.Zero, new Vector2(280f, 90f), 40, new Color(0.12f, 0.16f, 0.2f));
+        label.RaycastTarget = false;
+        label.SceneObject.Add<LocaliseText>().Key = key;
+        return image.SceneObject.Add<KIVButton>();
     }
 
     private static void BuildLoadingSpinner(Scene scene)

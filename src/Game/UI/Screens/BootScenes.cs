@@ -180,6 +180,8 @@ internal static class BootScenes
         Child<DuckManager>(managers);
         Child<DuckMoveManager>(managers);
         Child<EggManager>(managers);
+        // the rate-the-game prompt counts hatches from here on (it lives for the run)
+        _ = KIV.Profile.RateGameManager.Instance;
         NestManager nests = Child<NestManager>(managers);
         for (int i = 0; i < NestCount; i++)
             nests.Nests.Add(new Nest { LayingPosition = s_nestPlaces[i % s_nestPlaces.Length] });

@@ -1,3 +1,4 @@
+using Engine.Tasks;
 using Engine.Hosting;
 using Tarnwick.Core;
 
@@ -47,6 +48,8 @@ internal class HubServices
     /// <summary>Begins the popup queue that follows a boot, not waited for.</summary>
     public virtual void ShowPopupsSequential(MainScreen hub, CancellationToken token)
     {
+        ArgumentNullException.ThrowIfNull(hub);
+        hub.ShowPopupsSequential(token).Forget();
     }
 
     public virtual void TryShowSetDiscoveredPopup(CancellationToken token)

@@ -17,7 +17,7 @@ namespace KIV
     /// buttons go to triggers, the back key asks whether to quit, and it launches battles against a
     /// league opponent. It registers itself in the registry when made.
     /// </summary>
-    internal sealed class MainScreen : KIVScreen
+    internal sealed partial class MainScreen : KIVScreen
     {
         public const string QuitTrigger = "GoToQuitGamePopup";
         public const string DuckRevealTrigger = "GoToDuckRevealPopup";
