@@ -53,6 +53,21 @@ internal class ToyManager : Component
 
     public void Pause(bool pause) => IsPaused = pause;
 
+    // the colony's only tick
+    protected override void Update()
+    {
+        if (!IsPaused)
+            GameContext.For(Host)?.DuckManager.OrNull()?.UpdateDucks(Host.Time.Delta);
+    }
+
+    /// <summary>Seconds until the next duck lays, for the colony's current ducks and eggs.</summary>
+    public float GetReproductionTimer()
+    {
+        GameContext? context = GameContext.For(Host);
+        int count = (context?.DuckManager.OrNull()?.DuckCount ?? 0) + (context?.EggManager.OrNull()?.EggCount ?? 0);
+        return ToyParameters.GetReproductionTimer(count);
+    }
+
     /// <summary>Blocks world input while <paramref name="popup"/> is open; a popup already blocking is
     /// logged and counted once.</summary>
     public void AddInputBlocker(KIVPopup popup)
@@ -115,7 +130,14 @@ internal class ToyManager : Component
         }
         else if (!profile.CloudSaveLoad)
         {
+            Log.Info(LogID.KIV_CORE, "Loading...");
             profile.LocalLoad();
+        }
+        Log.Info(LogID.KIV_CORE, "Init reproduction...");
+        if (context?.DuckManager.OrNull() is DuckManager ducks)
+        {
+            ducks.ScanForDuplicates();
+            ducks.InitReproduction();
         }
     }
 }
