@@ -49,6 +49,8 @@ internal class ToyManager : Component
     {
         if (GameContext.For(Host) is { } context)
             context.ToyManager = this;
+        // the record store is ready before the area scenes wake and before any load
+        AreaDataController.Instance.Init();
     }
 
     public void Pause(bool pause) => IsPaused = pause;

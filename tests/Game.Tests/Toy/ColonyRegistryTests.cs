@@ -80,6 +80,23 @@ public class ColonyRegistryTests
         Assert.NotEqual(before, after);
     }
 
+    [Fact]
+    public void The_game_manager_ticks_the_colony_each_frame_unless_paused()
+    {
+        using var rig = new ColonyRig();
+        rig.LoadRecords((AreaTags.MainArea, 0, ["7"]));
+        DuckV2 duck = rig.Ducks.DuckList[0];
+        duck.Transform.Position = new Vector3(5f, 0f, 0f);
+
+        rig.Live.Toy.Pause(true);
+        rig.Live.Host.Step(20);
+        Assert.Equal(new Vector3(5f, 0f, 0f), duck.Transform.Position);
+
+        rig.Live.Toy.Pause(false);
+        rig.Live.Host.Step(20);
+        Assert.NotEqual(new Vector3(5f, 0f, 0f), duck.Transform.Position);
+    }
+
     [Theory]
     [InlineData("7 9", "7 9", "")] // same ids: nothing spawned
     [InlineData("7 8", "7 9", "9")] // same count, other ids: the missing record still gets its duck

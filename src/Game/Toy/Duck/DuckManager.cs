@@ -16,13 +16,12 @@ namespace KIV;
 /// </summary>
 internal class DuckManager : Component
 {
-    public const string CANNOT_CLONE_DUCK_IN_STORAGE = "duck.info_clone_storage";
-    public const string CANNOT_CLONE_CURSED_HEAD = "duck.info_clone_cannot_clone";
-    public const string CANNOT_CLONE_NO_SPACE = "duck.info_clone_no_space";
-    public const string CANNOT_CLONE_DUCK_BUSY = "duck.info_clone_duck_busy";
-    public const string CANNOT_CLONE_NO_VIDEOS = "advertising.no_videos";
-    public const string CANNOT_CLONE_DUCK_PENDING_CLONE = "duck.info_clone_pending";
-    public readonly string CLONE_DUCK = "duck.info_clone";
+    public const string CANNOT_CLONE_DUCK_IN_STORAGE = KIV.Localisation.DuckKeys.CannotCloneInStorage;
+    public const string CANNOT_CLONE_CURSED_HEAD = KIV.Localisation.DuckKeys.CannotCloneCursedHead;
+    public const string CANNOT_CLONE_NO_SPACE = KIV.Localisation.DuckKeys.CannotCloneNoSpace;
+    public const string CANNOT_CLONE_DUCK_BUSY = KIV.Localisation.DuckKeys.CannotCloneBusy;
+    public const string CANNOT_CLONE_DUCK_PENDING_CLONE = KIV.Localisation.DuckKeys.ClonePending;
+    public readonly string CLONE_DUCK = KIV.Localisation.DuckKeys.Clone;
 
     /// <summary>The main area's live duck objects (the main area's object list once areas exist).</summary>
     public List<DuckV2> DuckList { get; set; } = [];
