@@ -49,8 +49,9 @@ internal class ToyManager : Component
     {
         if (GameContext.For(Host) is { } context)
             context.ToyManager = this;
-        // the record store is ready before the area scenes wake and before any load
-        AreaDataController.Instance.Init();
+        // the record store (made by the area manager) is ready before the area scenes wake and before any load
+        if (AreaDataController.Exists)
+            AreaDataController.Instance.Init();
     }
 
     public void Pause(bool pause) => IsPaused = pause;
