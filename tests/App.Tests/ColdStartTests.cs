@@ -37,6 +37,44 @@ public class ColdStartTests
     private static string[] Lines(EngineHost host) => host.Log.Messages.Select(m => m.Text).ToArray();
 
     [Fact]
+    public void Ducks_given_to_the_colony_at_the_hub_are_recorded_listed_and_walk_under_the_game_managers_tick()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "colony-start-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using EngineHost host = Start(folder);
+            host.RunUntil(() => AtHub(host), 1500);
+            Game.GameContext context = Game.GameContext.For(host)!;
+            DuckManager ducks = context.DuckManager!;
+            for (int i = 0; i < 3; i++)
+                ducks.SpawnDuckInArea(DuckDNA.RandomDNA(), AreaTags.MainArea);
+            int[] ids = ducks.DuckList.Select(d => d.ID).ToArray();
+            Assert.Equal(3, ids.Distinct().Count());
+            Assert.Equal(ids, AreaDataController.Instance.GetActiveDucks(AreaTags.MainArea).Keys);
+            Assert.Same(ducks.DuckList, ducks.ActiveDuckList);
+            Assert.Same(context.AreaManager!.GetArea(AreaTags.MainArea)!.GetDuckObjectsInArea(), ducks.DuckList);
+            Assert.All(ducks.DuckList, d => Assert.True(d.IsActiveAndEnabled));
+            host.Step(1); // the ducks wake and start walking
+            int changes = 0;
+            foreach (DuckV2 duck in ducks.DuckList)
+                duck.OnStateChanged += _ => changes++;
+            host.Step(600); // the game manager's tick: twenty seconds of walking and resting
+            Assert.True(changes >= 6, "state changes: " + changes);
+            host.AssertNoErrors();
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    [Fact]
     public void At_the_hub_the_popup_queue_runs_to_ready_to_play_and_escape_then_the_quit_button_ends_the_game()
     {
         string folder = Path.Combine(Path.GetTempPath(), "cold-quit-" + Guid.NewGuid().ToString("N"));

@@ -49,9 +49,27 @@ internal class ToyManager : Component
     {
         if (GameContext.For(Host) is { } context)
             context.ToyManager = this;
+        // the record store (made by the area manager) is ready before the area scenes wake and before any load
+        if (AreaDataController.Exists)
+            AreaDataController.Instance.Init();
     }
 
     public void Pause(bool pause) => IsPaused = pause;
+
+    // the colony's only tick
+    protected override void Update()
+    {
+        if (!IsPaused)
+            GameContext.For(Host)?.DuckManager.OrNull()?.UpdateDucks(Host.Time.Delta);
+    }
+
+    /// <summary>Seconds until the next duck lays, for the colony's current ducks and eggs.</summary>
+    public float GetReproductionTimer()
+    {
+        GameContext? context = GameContext.For(Host);
+        int count = (context?.DuckManager.OrNull()?.DuckCount ?? 0) + (context?.EggManager.OrNull()?.EggCount ?? 0);
+        return ToyParameters.GetReproductionTimer(count);
+    }
 
     /// <summary>Blocks world input while <paramref name="popup"/> is open; a popup already blocking is
     /// logged and counted once.</summary>
@@ -115,7 +133,14 @@ internal class ToyManager : Component
         }
         else if (!profile.CloudSaveLoad)
         {
+            Log.Info(LogID.KIV_CORE, "Loading...");
             profile.LocalLoad();
+        }
+        Log.Info(LogID.KIV_CORE, "Init reproduction...");
+        if (context?.DuckManager.OrNull() is DuckManager ducks)
+        {
+            ducks.ScanForDuplicates();
+            ducks.InitReproduction();
         }
     }
 }

@@ -33,7 +33,11 @@ internal sealed class CountingDisplay : IHeadsUpDisplay
 {
     public int Refreshes;
 
+    public int DuckCountRefreshes;
+
     public void Refresh() => Refreshes++;
+
+    public void RefreshDuckCount() => DuckCountRefreshes++;
 }
 
 /// <summary>

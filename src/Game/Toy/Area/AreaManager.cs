@@ -88,7 +88,11 @@ internal sealed class AreaManager : Component
                 area.SetActive();
                 if (!ReferenceEquals(ActiveArea, area))
                 {
-                    if (OnAreaChanged?.Invoke(area.Tag) is List<DuckV2> ducks)
+                    // the run's registry builds the area's ducks; a listener of the event may answer instead
+                    List<DuckV2>? ducks = GameContext.For(Host)?.DuckManager.OrNull()?.SetActiveDuckList(area.Tag);
+                    if (OnAreaChanged?.Invoke(area.Tag) is List<DuckV2> answered)
+                        ducks = answered;
+                    if (ducks is not null)
                         area.SetDuckObjectsInArea(ducks);
                     OnCurrentAreaChanged?.Invoke(area.Tag);
                 }

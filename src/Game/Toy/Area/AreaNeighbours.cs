@@ -13,4 +13,7 @@ internal interface IDarkModeSettings
 internal interface IHeadsUpDisplay
 {
     void Refresh();
+
+    /// <summary>The colony's duck count changed (a duck gone or moved).</summary>
+    void RefreshDuckCount() { }
 }

@@ -209,7 +209,13 @@ internal static class BootScenes
             // the sky behind each area, by day (the area hands it to the camera when it becomes active)
             area.m_color = area.m_activeColor = Sky;
             if (tag == AreaTags.MainArea)
+            {
                 area.m_activeCamera = camera;
+                // the grass the colony's ducks walk on, between the nests
+                RectTransform bounds = RectTransform.Create("Main area bounds", areaObject.Transform);
+                bounds.SetLayout(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(7.6f, 4.4f), new Vector2(-3.8f, -8.4f));
+                area.m_boundaries = bounds;
+            }
             areaObject.SetActive(true);
         }
         new SceneObject("Ducks", root.Transform);
