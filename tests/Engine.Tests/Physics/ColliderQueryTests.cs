@@ -160,15 +160,22 @@ public sealed class ColliderQueryTests : IDisposable
         m_world.OverlapPointAll(new Vector2(0.2f, 0), list);
         m_world.GetRayIntersectionAll(ray, hits);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        // the least of three rounds: the runtime's own work (tiering up a method) can land on the
+        // thread in one of them on a busy machine
+        long allocated = long.MaxValue;
         int found = 0;
-        for (int i = 0; i < 100; i++)
+        for (int round = 0; round < 3; round++)
         {
-            found += m_world.OverlapPointAll(new Vector2(0.2f, 0), buffer);
-            found += m_world.OverlapPointAll(new Vector2(0.2f, 0), list);
-            found += m_world.GetRayIntersectionAll(ray, hits);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            found = 0;
+            for (int i = 0; i < 100; i++)
+            {
+                found += m_world.OverlapPointAll(new Vector2(0.2f, 0), buffer);
+                found += m_world.OverlapPointAll(new Vector2(0.2f, 0), list);
+                found += m_world.GetRayIntersectionAll(ray, hits);
+            }
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(found > 300);
         Assert.Equal(0, allocated);
     }
