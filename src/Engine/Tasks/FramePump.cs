@@ -239,14 +239,22 @@ public sealed class FramePump
     }
 
     /// <summary>Drops every wait and routine (the host is shutting down); waits end cancelled.</summary>
+    /// <remarks>Abandoning a wait runs what awaited it, which may schedule new waits: those are
+    /// abandoned in the next round (a bounded number of rounds, then the rest is dropped).</remarks>
     internal void Clear()
     {
-        while (m_inbox.TryDequeue(out Entry? posted))
-            m_entries.Add(posted);
-        foreach (Entry entry in m_entries)
-            entry.Abandon();
-        foreach (Entry entry in m_endOfFrame)
-            entry.Abandon();
+        for (int round = 0; round < 100; round++)
+        {
+            while (m_inbox.TryDequeue(out Entry? posted))
+                m_entries.Add(posted);
+            if (m_entries.Count == 0 && m_endOfFrame.Count == 0)
+                return;
+            Entry[] abandoned = [.. m_entries, .. m_endOfFrame];
+            m_entries.Clear();
+            m_endOfFrame.Clear();
+            foreach (Entry entry in abandoned)
+                entry.Abandon();
+        }
         m_entries.Clear();
         m_endOfFrame.Clear();
     }

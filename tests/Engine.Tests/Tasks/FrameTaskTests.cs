@@ -93,6 +93,30 @@ public class FrameTaskTests
     }
 
     [Fact]
+    public void A_wait_made_while_the_host_shuts_down_ends_cancelled_and_the_shutdown_goes_on()
+    {
+        var host = EngineHost.CreateHeadless();
+        Task? second = null;
+        Task first = host.Invoke(async () =>
+        {
+            try
+            {
+                await FrameTask.Delay(100);
+            }
+            catch (OperationCanceledException)
+            {
+                // what a cancelled wait's owner does next: wait again
+                second = FrameTask.Delay(100);
+                await second;
+            }
+        });
+        host.Step(2);
+        host.Dispose();
+        Assert.True(first.IsCompleted);
+        Assert.True(second is null || second.IsCanceled);
+    }
+
+    [Fact]
     public void Destroying_the_owner_cancels_its_waits_quietly()
     {
         using var host = EngineHost.CreateHeadless();
