@@ -107,6 +107,9 @@ public sealed class CaretTests : IDisposable
     [InlineData(0, "duck pond", 0, "left", false, 0, 0)]
     [InlineData(0, "duck pond", 1, "word right", false, 5, 5)]
     [InlineData(0, "duck pond", 7, "word left", false, 5, 5)]
+    [InlineData(0, "duck pond", 2, "screen right", true, 2, 3)]
+    [InlineData(0, "duck pond", 2, "screen left", false, 1, 1)]
+    [InlineData(0, "duck pond", 0, "screen left", false, 0, 0)]
     [InlineData(2, "duck\npond", 7, "home", false, 5, 5)]
     [InlineData(2, "duck\npond", 7, "end", true, 7, 9)]
     [InlineData(2, "duck\npond", 7, "ctrl home", false, 0, 0)]
@@ -123,6 +126,8 @@ public sealed class CaretTests : IDisposable
             case "right": m_field.Right(shift); break;
             case "word left": m_field.Left(shift, Field.CaretMoveMode.Word); break;
             case "word right": m_field.Right(shift, Field.CaretMoveMode.Word); break;
+            case "screen left": m_field.Left(shift, Field.CaretMoveMode.RenderOrder); break;
+            case "screen right": m_field.Right(shift, Field.CaretMoveMode.RenderOrder); break;
             case "home": m_field.Home(shift); break;
             case "end": m_field.EndKey(shift); break;
             case "ctrl home": m_field.Home(shift, ctrl: true); break;
@@ -163,6 +168,19 @@ public sealed class CaretTests : IDisposable
         Edit("\u05D0\u05D1\u05D2");
         float y = (Line(0).Y1 + Line(0).Y2) / 2f;
         Assert.Equal(3, m_field.IndexAt(new Vector2(-50f, y)));
+    }
+
+    [Fact]
+    public void In_a_right_to_left_line_screen_moves_run_against_the_text_order()
+    {
+        m_label.font = f.Sans;
+        m_label.bidiSetting = SText.BidiSetting.RightToLeft;
+        Edit("\u05D0\u05D1\u05D2\u05D3");
+        m_field.caretPosition = 2;
+        m_field.Left(false, Field.CaretMoveMode.RenderOrder);
+        Assert.Equal(3, m_field.caretPosition);
+        m_field.Right(false, Field.CaretMoveMode.RenderOrder);
+        Assert.Equal(2, m_field.caretPosition);
     }
 
     [Fact]

@@ -223,7 +223,7 @@ internal partial class SmartTextInputField : ICanvasElement, ILayoutElement
 
     // ---- moves ----
 
-    /// <summary>Right by a character or a word (display order falls back to text order here).</summary>
+    /// <summary>Right by a character of the text, a word, or a position on screen.</summary>
     protected void MoveRight(bool shift, CaretMoveMode mode)
     {
         if (hasSelection && !shift)
@@ -232,11 +232,52 @@ internal partial class SmartTextInputField : ICanvasElement, ILayoutElement
             return;
         }
         int f = caretSelectPositionInternal;
-        int target = mode == CaretMoveMode.Word ? FindNextWordBegin(f) : f + 1;
+        int target = mode switch
+        {
+            CaretMoveMode.Word => FindNextWordBegin(f),
+            CaretMoveMode.RenderOrder => RenderOrderTarget(f, right: true),
+            _ => f + 1,
+        };
         MoveFocus(target, shift);
     }
 
-    /// <summary>Left by a character or a word.</summary>
+    /// <summary>The text index one display position to the right (or left) of the focus; a
+    /// character running against both the paragraph and its neighbour is stepped over.</summary>
+    private int RenderOrderTarget(int f, bool right)
+    {
+        ITextLayoutEngine? layout = Layout;
+        if (!HasTables(layout))
+            return right ? f + 1 : f - 1;
+        int length = m_Text.Length;
+        int count = layout!.InputFieldVisibleTextOrderedChars!.Length;
+        bool rtl = layout.IsBaseDirectionRTL(Math.Min(f, Math.Max(length - 1, 0)));
+        int d = Char(layout, VisibleIndex(layout, f)).RenderOrderCharIndex;
+        if (right)
+        {
+            if (f >= length)
+                return rtl ? CharAtDisplay(layout, count - 1).RawCharIndex : f;
+            if (f == 0 && rtl)
+                return f;
+            if (d + 1 == length)
+                return rtl ? 0 : length;
+            InputFieldCharData next = CharAtDisplay(layout, d + 1);
+            if (d + 1 != count && next.IsRTL != rtl && next.IsRTL != CharAtDisplay(layout, d).IsRTL)
+                return CharAtDisplay(layout, d + 2).RawCharIndex;
+            return next.RawCharIndex;
+        }
+        if (f >= length)
+            return rtl ? f : CharAtDisplay(layout, count - 1).RawCharIndex;
+        if (f == 0 && !rtl)
+            return f;
+        if (d == 0)
+            return rtl ? length : 0;
+        InputFieldCharData previous = CharAtDisplay(layout, d - 1);
+        if (d != 1 && previous.IsRTL != rtl && previous.IsRTL != CharAtDisplay(layout, d).IsRTL)
+            return CharAtDisplay(layout, d - 2).RawCharIndex;
+        return previous.RawCharIndex;
+    }
+
+    /// <summary>Left by a character of the text, a word, or a position on screen.</summary>
     protected void MoveLeft(bool shift, CaretMoveMode mode)
     {
         if (hasSelection && !shift)
@@ -245,7 +286,12 @@ internal partial class SmartTextInputField : ICanvasElement, ILayoutElement
             return;
         }
         int f = caretSelectPositionInternal;
-        int target = mode == CaretMoveMode.Word ? FindPrevWordBegin(f) : f - 1;
+        int target = mode switch
+        {
+            CaretMoveMode.Word => FindPrevWordBegin(f),
+            CaretMoveMode.RenderOrder => RenderOrderTarget(f, right: false),
+            _ => f - 1,
+        };
         MoveFocus(target, shift);
     }
 
@@ -471,8 +517,20 @@ internal partial class SmartTextInputField : ICanvasElement, ILayoutElement
         {
             m_ShouldUpdateIMEWindowPosition = false;
             m_PreviousIMEInsertionLine = line;
+            if (input is BaseInput source && m_caretRectTrans != null)
+                source.CompositionCursorPos = ImeCursorScreenPosition(m_CursorVerts[0].Position);
         }
         UpdateTextComponentPositionToContainSelection(new Vector2(x * k, data.Y2 * k), (data.Y2 - data.Y1) * k);
+    }
+
+    /// <summary>A caret vertex on the screen, y measured from the top, for the input method's window.</summary>
+    private Vector2 ImeCursorScreenPosition(Vector3 local)
+    {
+        Vector3 world = Vector3.Transform(local, m_caretRectTrans!.WorldMatrix);
+        Canvas? canvas = m_TextComponent?.Canvas;
+        Camera? camera = canvas == null || canvas.RenderMode == RenderMode.ScreenSpaceOverlay ? null : canvas.WorldCamera ?? Camera.Main;
+        Vector3 screen = camera != null ? camera.WorldToScreenPoint(world) : world;
+        return new Vector2(screen.X, Screen.Height - screen.Y);
     }
 
     private void GenerateHighlight(VertexHelper vh, Vector2 offset)

@@ -24,6 +24,16 @@ internal partial class SmartTextInputField : IPointerClickHandler, ISubmitHandle
     /// <summary>The open on-screen keyboard, if any.</summary>
     public ITouchKeyboardSession? touchScreenKeyboard => m_Keyboard;
 
+    /// <summary>While editing has shown its pressed state the field keeps showing itself selected.</summary>
+    protected override void DoStateTransition(SelectionState state, bool instant)
+    {
+        if (m_HasDoneFocusTransition)
+            state = SelectionState.Selected;
+        else if (state == SelectionState.Pressed)
+            m_HasDoneFocusTransition = true;
+        base.DoStateTransition(state, instant);
+    }
+
     /// <summary>Asks for editing to start at the next after-frame update.</summary>
     public void ActivateInputField()
     {

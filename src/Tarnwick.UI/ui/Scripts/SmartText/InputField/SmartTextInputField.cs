@@ -266,11 +266,15 @@ internal partial class SmartTextInputField : Selectable
         set => m_ShouldActivateOnSelect = value;
     }
 
+    /// <summary>On phones and TV boxes the setting; elsewhere (the desktop) always true.</summary>
     public bool shouldHideMobileInput
     {
-        get => m_HideMobileInput && MobileInputCanBeHidden();
+        get => IsMobilePlatform ? m_HideMobileInput : true;
         set => m_HideMobileInput = value;
     }
+
+    /// <summary>Whether the game runs on a phone or TV platform (never on the desktop build).</summary>
+    internal static bool IsMobilePlatform { get; set; } = OperatingSystem.IsAndroid() || OperatingSystem.IsIOS() || OperatingSystem.IsTvOS();
 
     public ASmartText? textComponent
     {
@@ -888,7 +892,6 @@ internal partial class SmartTextInputField : Selectable
     {
     }
 
-    protected virtual bool ShouldActivateOnSelectOnThisPlatform() => true;
-
-    protected virtual bool MobileInputCanBeHidden() => true;
+    /// <summary>Never on TV boxes.</summary>
+    protected virtual bool ShouldActivateOnSelectOnThisPlatform() => !OperatingSystem.IsTvOS();
 }
