@@ -42,20 +42,9 @@ internal static class PlaceholderTexts
     /// (the boot screen's job once it exists). The labels show their text when those arrive.</summary>
     public static void StartLocalisation()
     {
-        LocalisationManager manager;
-        if (LocalisationManager.Exists)
-        {
-            manager = LocalisationManager.Instance;
-        }
-        else
-        {
-            var holder = new SceneObject("Localisation");
-            holder.KeepAlive();
-            manager = holder.Add<KIV.Localisation.KIVLocalisationManager>();
-        }
-        if (manager.Get<KIV.Localisation.LanguageGlobalFontSwitcher>() != null)
+        LocalisationManager manager = KIV.Localisation.KIVLocalisationManager.EnsureStarted(out bool started);
+        if (!started)
             return; // started already
-        manager.SceneObject.Add<KIV.Localisation.LanguageGlobalFontSwitcher>().LanguageFontOverrides = KIV.Localisation.LanguageGlobalFontSwitcher.GameRecords;
         LoadBundledTables(manager).Forget();
     }
 

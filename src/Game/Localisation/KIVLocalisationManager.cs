@@ -14,6 +14,28 @@ internal sealed class KIVLocalisationManager : LocalisationManager
 {
     public new const string LANGUAGE_KEY = "Tarnwick.Localisation.CurrentLanguage";
 
+    /// <summary>The run's localisation manager: the one already started, else the game's own on a
+    /// kept-alive object, with the script font lists' switcher. <paramref name="started"/> tells
+    /// whether this call put the switcher on (the manager's first start for the game).</summary>
+    public static LocalisationManager EnsureStarted(out bool started)
+    {
+        LocalisationManager manager;
+        if (Exists)
+        {
+            manager = Instance;
+        }
+        else
+        {
+            var holder = new Engine.Scenes.SceneObject("Localisation");
+            holder.KeepAlive();
+            manager = holder.Add<KIVLocalisationManager>();
+        }
+        started = manager.Get<LanguageGlobalFontSwitcher>() == null;
+        if (started)
+            manager.SceneObject.Add<LanguageGlobalFontSwitcher>().LanguageFontOverrides = LanguageGlobalFontSwitcher.GameRecords;
+        return manager;
+    }
+
     protected override void Awake()
     {
         MigrateStoredPrefs();

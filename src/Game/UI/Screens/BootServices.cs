@@ -127,19 +127,7 @@ internal class BootServices
     {
         // the game's manager (with the old language setting's move and the script font lists)
         // unless one was started before the boot
-        LocalisationManager manager;
-        if (LocalisationManager.Exists)
-        {
-            manager = LocalisationManager.Instance;
-        }
-        else
-        {
-            var holder = new Engine.Scenes.SceneObject("Localisation");
-            holder.KeepAlive();
-            manager = holder.Add<KIV.Localisation.KIVLocalisationManager>();
-        }
-        if (manager.Get<KIV.Localisation.LanguageGlobalFontSwitcher>() == null)
-            manager.SceneObject.Add<KIV.Localisation.LanguageGlobalFontSwitcher>().LanguageFontOverrides = KIV.Localisation.LanguageGlobalFontSwitcher.GameRecords;
+        LocalisationManager manager = KIV.Localisation.KIVLocalisationManager.EnsureStarted(out _);
         return manager.InitialiseAsync(manifest);
     }
 
