@@ -58,8 +58,12 @@ public class ColdStartTests
             int changes = 0;
             foreach (DuckV2 duck in ducks.DuckList)
                 duck.OnStateChanged += _ => changes++;
+            var start = ducks.DuckList.ToDictionary(d => d.ID, d => d.Transform.Position);
             host.Step(600); // the game manager's tick: twenty seconds of walking and resting
             Assert.True(changes >= 6, "state changes: " + changes);
+            // the walk reads the shipped balancing (published by the boot), so the ducks get somewhere
+            Assert.True(GeneticsRun.For(host).DuckSettings?.DuckWanderForce > 0f);
+            Assert.Contains(ducks.DuckList, d => System.Numerics.Vector3.Distance(start[d.ID], d.Transform.Position) > 0.5f);
             host.AssertNoErrors();
         }
         finally
@@ -100,6 +104,46 @@ public class ColdStartTests
             host.Step(3);
             Assert.True(quitting);
             Assert.False(host.IsRunning);
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    [Fact]
+    public void The_colonys_ducks_saved_at_the_hub_are_back_in_the_colony_after_a_restart()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "colony-restart-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            int[] ids;
+            using (EngineHost host = Start(folder))
+            {
+                host.RunUntil(() => AtHub(host), 1500);
+                Game.GameContext context = Game.GameContext.For(host)!;
+                for (int i = 0; i < 3; i++)
+                    context.DuckManager!.SpawnDuckInArea(DuckDNA.RandomDNA(), AreaTags.MainArea);
+                ids = context.DuckManager!.DuckList.Select(d => d.ID).Order().ToArray();
+                context.PlayerProfile!.SaveSafely();
+                host.Step(5);
+                host.AssertNoErrors();
+            }
+            using (EngineHost host = Start(folder))
+            {
+                host.RunUntil(() => AtHub(host), 1500);
+                DuckManager ducks = Game.GameContext.For(host)!.DuckManager!;
+                Assert.Equal(ids, ducks.DuckList.Select(d => d.ID).Order().ToArray());
+                Assert.Equal(ids, AreaDataController.Instance.GetActiveDucks(AreaTags.MainArea).Keys.Order().ToArray());
+                Assert.All(ducks.DuckList, d => Assert.True(d.IsActiveAndEnabled));
+                host.AssertNoErrors();
+            }
         }
         finally
         {

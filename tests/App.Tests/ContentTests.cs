@@ -117,7 +117,7 @@ public class ContentTests
         Assert.NotNull(manager.GetConfig<LogConfigCollectionSO>());
         Assert.Equal(LinkHostsConfig.DefaultSupportHost, manager.GetConfig<LinkHostsConfig>()?.SupportHost);
         Assert.Equal("Duck Game", project.AppName);
-        Assert.Equal("1.0.0", project.BuildVersion);
+        Assert.Equal("2.0.0", project.BuildVersion);
         Assert.NotEmpty(project.AppShortName);
     }
 

@@ -52,7 +52,15 @@ internal sealed partial class PlayerProfile : Component
         set
         {
             m_appVersionText = value;
-            m_saveVersion = SaveVersions.Parse(value, "app version");
+            Version parsed = SaveVersions.Parse(value, "app version");
+            // A build writes its saves in the newest format it knows: marked with an older version
+            // they would go through those migrations again at the next start and lose what they hold.
+            if (parsed < SaveMigration.NewestVersion)
+            {
+                Log.Warning(LogID.PLAYER_PROFILE, "The app version {0} is older than the newest save format {1}; saves are marked {1}", parsed, SaveMigration.NewestVersion);
+                parsed = SaveMigration.NewestVersion;
+            }
+            m_saveVersion = parsed;
         }
     }
 

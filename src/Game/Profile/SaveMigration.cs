@@ -44,6 +44,9 @@ internal static partial class SaveMigration
         new(new Version(1, 27, 0), MigrateTo_1_27_0),
     ];
 
+    /// <summary>The version of the newest step: the format this build writes.</summary>
+    public static Version NewestVersion => m_migrationFunctions.Max(m => m.Version) ?? SaveVersions.Default;
+
     /// <summary>The selected source of one run.</summary>
     private sealed class Source
     {

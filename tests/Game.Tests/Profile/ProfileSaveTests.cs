@@ -66,6 +66,19 @@ public class ProfileSaveTests
             Assert.Contains($"ProfileInitialisedKey was false but user had {eggs} eggs and {ducks} Ducks, Loading profile", rig.Crashes.Breadcrumbs);
     }
 
+    [Theory]
+    [InlineData("1.0.0", "1.27.0")] // a build numbered below its own newest save format
+    [InlineData("1.27.0", "1.27.0")]
+    [InlineData("2.3.0", "2.3.0")]
+    public void A_save_is_marked_no_older_than_the_newest_save_format_so_the_next_start_migrates_nothing(string app, string marked)
+    {
+        using var rig = new ProfileRig();
+        rig.Profile.AppVersionText = app;
+        rig.Profile.SaveAll();
+        Assert.Equal(marked, rig.Store.GetString("SV"));
+        Assert.Equal(SaveMigration.NewestVersion, new Version(1, 27, 0));
+    }
+
     [Fact]
     public void The_profile_map_differs_from_the_store_only_as_listed()
     {

@@ -59,6 +59,14 @@ internal static class BootScenes
             loader.KeepAlive();
             loader.Add<SpriteAssetLoader>();
         }
+        // the authored balancing, kept for the run: remote configuration hands it its overrides
+        // during the boot, and the colony reads its tables and settings after it
+        if (GameContext.Instance is { } context && context.BalancingManager == null)
+        {
+            var balancing = new SceneObject("Balancing");
+            balancing.KeepAlive();
+            balancing.Add<BalancingManager>();
+        }
 
         RectTransform root = CanvasRoot("BootScreen", BootSortingOrder);
         root.SceneObject.SetActive(false);
