@@ -34,6 +34,13 @@ public class ColdStartTests
                && host.Scenes.FindAll<BootScreen>(includeInactive: true).Count == 0;
     }
 
+    // game code runs on the loop: its awaits (the ducks' sprite loads) resume there, not on the test's thread
+    private static void OnLoop(EngineHost host, Action action) => host.RunUntilDone(host.Invoke(() =>
+    {
+        action();
+        return Task.CompletedTask;
+    }));
+
     private static string[] Lines(EngineHost host) => host.Log.Messages.Select(m => m.Text).ToArray();
 
     [Fact]
@@ -46,10 +53,16 @@ public class ColdStartTests
             host.RunUntil(() => AtHub(host), 1500);
             Game.GameContext context = Game.GameContext.For(host)!;
             DuckManager ducks = context.DuckManager!;
-            for (int i = 0; i < 3; i++)
-                ducks.SpawnDuckInArea(DuckDNA.RandomDNA(), AreaTags.MainArea);
+            OnLoop(host, () =>
+            {
+                for (int i = 0; i < 3; i++)
+                    ducks.SpawnDuckInArea(DuckDNA.RandomDNA(), AreaTags.MainArea);
+            });
             int[] ids = ducks.DuckList.Select(d => d.ID).ToArray();
             Assert.Equal(3, ids.Distinct().Count());
+            // the shipped part catalogue and its sets are the world's
+            Assert.All(ducks.DuckList, d => Assert.True(d.DNA is { HeadTrait: not null, BodyTrait: not null, WingTrait: not null }));
+            Assert.NotEmpty(context.CollectionManager!.SetDatabase.Sets);
             Assert.Equal(ids, AreaDataController.Instance.GetActiveDucks(AreaTags.MainArea).Keys);
             Assert.Same(ducks.DuckList, ducks.ActiveDuckList);
             Assert.Same(context.AreaManager!.GetArea(AreaTags.MainArea)!.GetDuckObjectsInArea(), ducks.DuckList);
@@ -128,8 +141,11 @@ public class ColdStartTests
             {
                 host.RunUntil(() => AtHub(host), 1500);
                 Game.GameContext context = Game.GameContext.For(host)!;
-                for (int i = 0; i < 3; i++)
-                    context.DuckManager!.SpawnDuckInArea(DuckDNA.RandomDNA(), AreaTags.MainArea);
+                OnLoop(host, () =>
+                {
+                    for (int i = 0; i < 3; i++)
+                        context.DuckManager!.SpawnDuckInArea(DuckDNA.RandomDNA(), AreaTags.MainArea);
+                });
                 ids = context.DuckManager!.DuckList.Select(d => d.ID).Order().ToArray();
                 context.PlayerProfile!.SaveSafely();
                 host.Step(5);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Assets;
 using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;
@@ -183,8 +184,14 @@ internal static class BootScenes
         var managers = new SceneObject("Managers", root.Transform);
         if (!KIVTimeKeeper.Exists)
             Child<KIVTimeKeeper>(managers);
+        // the part catalogue of content/Catalogue: the part pools, the sets the book collects and
+        // the breeding rules every egg's genome reads
+        string catalogueFolder = Path.Combine(Resources.ContentRoot, PartCatalogue.FolderName);
+        PartCatalogue catalogue = Child<DuckPartPoolManager>(managers).LoadCatalogue(catalogueFolder);
         Child<AreaManager>(managers);
-        Child<ToyManager>(managers);
+        ToyManager toys = Child<ToyManager>(managers);
+        toys.ToyParameters.m_specialRules = BreedingSpecialRulesDatabase.LoadFromFolder(catalogueFolder);
+        GeneticsRun.For(root.Host).Parameters = toys.ToyParameters;
         Child<DuckManager>(managers);
         Child<DuckMoveManager>(managers);
         Child<EggManager>(managers);
@@ -201,7 +208,7 @@ internal static class BootScenes
         GameContext? context = GameContext.Instance;
         if (context != null)
         {
-            context.CollectionManager ??= new CollectionManager();
+            context.CollectionManager ??= new CollectionManager(catalogue.Sets);
             context.SetTierManager ??= new SetTierManager(context.CollectionManager.DuckSetDatabase);
         }
         var audio = new SceneObject("AudioManager", managers.Transform);
