@@ -121,6 +121,9 @@ internal class ToyManager : Component
             return;
         }
         Log.Info(LogID.KIV_CORE, "Is first time: {0}", profile.FirstTime);
+        // the book's unlocked parts (the starting sets and the cursed heads) before the first egg is
+        // bred; a loaded profile rebuilds them again with its own unlocked sets
+        context?.CollectionManager?.OnSceneStarted();
         if (profile.FirstTime)
         {
             Nest? nest = context!.NestManager?.GetAvailableNest();
