@@ -33,6 +33,7 @@ internal class AreaTransitionBox : InteractableWorldObject, IColliderPointerHand
     public TransitionAnimationPopup.EnterPosition m_enterPosition = TransitionAnimationPopup.EnterPosition.Top;
     public EventReference m_clickSfx;
     public string m_triggerToFire = string.Empty;
+    private int m_lastInputFrame = -1;
 
     /// <summary>Bound by code to other controls (a tutorial bubble's button).</summary>
     public void Trigger() => OnInput();
@@ -54,9 +55,15 @@ internal class AreaTransitionBox : InteractableWorldObject, IColliderPointerHand
 
     public void OnInput()
     {
+        // one click reaches the box both as a routed tap and as a release over its collider: the
+        // second in the frame of an accepted input changes nothing
+        int frame = Host.Time.Frame;
+        if (frame == m_lastInputFrame)
+            return;
         m_triggerToFire = string.Empty;
         if (m_ignoreClickInput || IsRefused())
             return;
+        m_lastInputFrame = frame;
         if (!m_clickSfx.IsNull)
             UISound.PlayOneShot(Host, m_clickSfx, Vector3.Zero);
         m_triggerToFire = AreaManager.TriggerNameDict.TryGetValue(m_targetArea, out string? trigger) ? trigger : string.Empty;
