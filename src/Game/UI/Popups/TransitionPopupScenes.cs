@@ -49,6 +49,8 @@ internal static class TransitionPopupScenes
         band.RaycastTarget = false;
 
         T popup = root.SceneObject.Add<T>();
+        // the wipe's clips play their whoosh through the sound bridge
+        root.SceneObject.Add<AnimatorSoundBridge>();
         Animator animator = root.SceneObject.Add<Animator>();
         animator.ControllerName = WipeController;
         popup.m_animator = animator;
