@@ -38,7 +38,7 @@ public class AreaBoxTests
 
         public Engine.Hosting.EngineHost Host => Input.Host;
 
-        public AreaBoxGates Gates => AreaBoxGates.For(Host);
+        public WorldNeighbours Gates => WorldNeighbours.For(Host);
 
         /// <summary>A box at the origin leading to the pit with the click sound.</summary>
         public AreaTransitionBox Box()

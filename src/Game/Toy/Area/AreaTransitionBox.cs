@@ -76,7 +76,7 @@ internal class AreaTransitionBox : InteractableWorldObject, IColliderPointerHand
     /// <summary>True while an enabled refusal flag's condition holds.</summary>
     public bool IsRefused()
     {
-        AreaBoxGates gates = AreaBoxGates.For(Host);
+        WorldNeighbours gates = WorldNeighbours.For(Host);
         return (m_disableWhilePitMonsterActive && gates.IsHoleEventRunning())
             || (m_disabledUntilNoSoupActive && gates.IsSoupActive())
             || (m_disabledUntilPitUnlocked && gates.IsPitLocked())

@@ -33,7 +33,7 @@ internal partial class DuckV2
         if (CurrentState == DuckState.HeldInSoup)
             return;
         GameContext? context = GameContext.For(Host);
-        if (IsActiveAndEnabled && !AreaBoxGates.For(Host).IsSoupDuck(this))
+        if (IsActiveAndEnabled && !WorldNeighbours.For(Host).IsSoupDuck(this))
         {
             if (context?.ToyManager.OrNull() is { IsPaused: true })
                 FlyOnceResumed().Forget();

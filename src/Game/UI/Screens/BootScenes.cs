@@ -220,6 +220,7 @@ internal static class BootScenes
         }
         new SceneObject("Ducks", root.Transform);
         AreaBoxes.Build(root);
+        WorldControls.Build(root, camera);
 
         PlayerProfile profile = Child<PlayerProfile>(managers);
         profile.AppVersionText = Parameters.AppVersion;
