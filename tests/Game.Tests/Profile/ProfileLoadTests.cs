@@ -145,6 +145,7 @@ public class ProfileLoadTests
         AreaDataController.Instance.DeleteAllDucks();
         WorldNeighbours.For(rig.Host).LampFreeTrialEnabled = () => true;
         WorldNeighbours.For(rig.Host).LampFreeTrialLimit = () => 10;
+        WorldNeighbours.For(rig.Host).OwnsAnyStorage = () => true; // no first-use tour in a load
         rig.Profile.SaveAll();
         rig.Store.SetString("DuckStorage0", """{"ID":"4"}""");
         rig.Store.SetString("DuckStorage1", """{"ID":"5"}""");
