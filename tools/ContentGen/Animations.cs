@@ -159,7 +159,8 @@ internal static class Animations
     {
         // the wipe sweeps in from its side, covers the screen (Mid) and sweeps out the far side; canvas pixels
         const string W = "Wipe";
-        Clip(output, "Wipe/LiquidScreenWipeIdle", 0.5, true, [Curve(W, "alpha", (0, 0), (0.5, 0))]);
+        // the wipe is an interface panel, so its clips move it only (the animator tints sprite renderers)
+        Clip(output, "Wipe/LiquidScreenWipeIdle", 0.5, true, []);
         foreach (string d in WipeDirections)
         {
             (string axis, float from, float to) = d switch
@@ -170,10 +171,10 @@ internal static class Animations
                 _ => ("position.y", -2400f, 2400f),
             };
             string name = "LiquidScreenWipe" + d;
-            Clip(output, "Wipe/" + name + "In", 0.45, false, [Curve(W, axis, (0, from), (0.45, 0)), Curve(W, "alpha", (0, 1), (0.45, 1))],
+            Clip(output, "Wipe/" + name + "In", 0.45, false, [Curve(W, axis, (0, from), (0.45, 0))],
                 events: [(0, "PlaySound", "event:/UI/Transition")]);
-            Clip(output, "Wipe/" + name + "Mid", 0.5, true, [Curve(W, axis, (0, 0), (0.5, 0)), Curve(W, "alpha", (0, 1), (0.5, 1))]);
-            Clip(output, "Wipe/" + name + "Out", 0.45, false, [Curve(W, axis, (0, 0), (0.45, to)), Curve(W, "alpha", (0, 1), (0.45, 1))]);
+            Clip(output, "Wipe/" + name + "Mid", 0.5, true, [Curve(W, axis, (0, 0), (0.5, 0))]);
+            Clip(output, "Wipe/" + name + "Out", 0.45, false, [Curve(W, axis, (0, 0), (0.45, to))]);
         }
         var c = new ControllerText();
         foreach (string d in WipeDirections)

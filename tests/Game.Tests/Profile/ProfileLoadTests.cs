@@ -140,6 +140,12 @@ public class ProfileLoadTests
     public void Old_storage_ducks_move_into_the_storage_area_and_their_keys_go()
     {
         using var rig = new ProfileRig();
+        // the storage records to move into, and the trial lamp's room (no balancing in this rig)
+        AreaDataController.Instance.Init();
+        AreaDataController.Instance.DeleteAllDucks();
+        WorldNeighbours.For(rig.Host).LampFreeTrialEnabled = () => true;
+        WorldNeighbours.For(rig.Host).LampFreeTrialLimit = () => 10;
+        WorldNeighbours.For(rig.Host).OwnsAnyStorage = () => true; // no first-use tour in a load
         rig.Profile.SaveAll();
         rig.Store.SetString("DuckStorage0", """{"ID":"4"}""");
         rig.Store.SetString("DuckStorage1", """{"ID":"5"}""");

@@ -14,7 +14,7 @@ namespace KIV;
 /// duck objects spawned for hatches, rewards and saved records; temporary ducks for lists that show
 /// an inactive area; the duplicate scan at game start; and the breeding queue it owns.
 /// </summary>
-internal class DuckManager : Component
+internal partial class DuckManager : Component
 {
     public const string CANNOT_CLONE_DUCK_IN_STORAGE = KIV.Localisation.DuckKeys.CannotCloneInStorage;
     public const string CANNOT_CLONE_CURSED_HEAD = KIV.Localisation.DuckKeys.CannotCloneCursedHead;

@@ -14,7 +14,7 @@ namespace KIV;
 /// against the collection, clone request, value in parts currency), its saved record, and its own
 /// walking and idling. Picking up and dropping are the carried-object hooks of the derived behaviour.
 /// </summary>
-internal class DuckV2 : DuckBase
+internal partial class DuckV2 : DuckBase
 {
     public const string FavouriteKey = "Fav";
     public const string CloneNextKey = "CloneNext";

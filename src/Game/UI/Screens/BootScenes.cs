@@ -234,6 +234,8 @@ internal static class BootScenes
             areaObject.SetActive(true);
         }
         new SceneObject("Ducks", root.Transform);
+        AreaBoxes.Build(root);
+        WorldControls.Build(root, camera);
 
         PlayerProfile profile = Child<PlayerProfile>(managers);
         profile.AppVersionText = Parameters.AppVersion;
