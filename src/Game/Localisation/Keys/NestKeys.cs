@@ -1,0 +1,19 @@
+using Tarnwick.Localisation;
+
+namespace KIV.Localisation;
+
+/// <summary>The keys of the nests' views: the build popup and the nest slots' names.</summary>
+[LocalisationKeyList]
+internal static class NestKeys
+{
+    public const string BuildTitle = "nest.build_title";
+    public const string BuildBody = "nest.build_body";
+    public const string BuildButton = "nest.build_button";
+    public const string StoreButton = "nest.store_button";
+    public const string BadgeFree = "nest.badge_free";
+    public const string BadgeUpgrade = "nest.badge_upgrade";
+
+    /// <summary>{0}: the slot's nest number.</summary>
+    [LocalisationKey(1)]
+    public const string SlotName = "skins.slot_name";
+}

@@ -1,0 +1,48 @@
+using Engine.Scenes;
+
+namespace KIV;
+
+/// <summary>
+/// What a nest asks of the eggs, in one place: which egg a saved index names, the index of an egg
+/// to save, putting an egg at the laying point, and hearing the egg hatch. The egg manager on this
+/// branch lists its live eggs and raises <see cref="EggManager.OnEggHatched"/>; when the egg
+/// component has its own hatch event and the manager its record of saved positions, these four
+/// move onto them.
+/// </summary>
+internal static class NestEggs
+{
+    /// <summary>The egg loaded from saved position <paramref name="index"/>, or none.</summary>
+    public static BaseEgg? EggAtSavedIndex(EggManager eggs, int index)
+        => index >= 0 && index < eggs.Eggs.Count ? eggs.Eggs[index].OrNull() : null;
+
+    /// <summary>The egg's index in the egg list, -1 when it is not listed (also for none).</summary>
+    public static int IndexOfEgg(EggManager eggs, BaseEgg? egg)
+    {
+        if (egg == null)
+            return -1;
+        for (int i = 0; i < eggs.Eggs.Count; i++)
+        {
+            if (ReferenceEquals(eggs.Eggs[i], egg))
+                return i;
+        }
+        return -1;
+    }
+
+    /// <summary>The egg lies at the nest's laying point.</summary>
+    public static void PlaceInNest(BaseEgg egg, Nest nest) => egg.Position = nest.LayingPoint;
+
+    /// <summary>The nest hears its egg hatch; returns what it listens to.</summary>
+    public static EggManager? WatchHatch(Nest nest, BaseEgg egg, EggManager? eggs)
+    {
+        _ = egg;
+        if (eggs != null)
+            eggs.OnEggHatched += nest.OnEggHatched;
+        return eggs;
+    }
+
+    public static void StopWatchingHatch(Nest nest, EggManager? eggs)
+    {
+        if (eggs != null)
+            eggs.OnEggHatched -= nest.OnEggHatched;
+    }
+}
