@@ -178,9 +178,12 @@ internal class Nest : Component, ISavable, IInputCatcher
 
     /// <summary>
     /// The nest's object is active exactly when available; rubble while available and unbuilt; the
-    /// built visuals once built and owned (badges hidden then). Marks the profile dirty.
+    /// built visuals once built and owned (badges hidden then). Marks the profile dirty, except
+    /// for the refresh of a save (which would leave every save dirty and save again at once).
     /// </summary>
-    public void UpdateState()
+    public void UpdateState() => UpdateState(markDirty: true);
+
+    private void UpdateState(bool markDirty)
     {
         if (m_inScene && IsAlive())
         {
@@ -193,7 +196,8 @@ internal class Nest : Component, ISavable, IInputCatcher
                 m_nestbadging.OrNull()?.ClearBadging();
             }
         }
-        Context?.PlayerProfile.OrNull()?.MarkAsDirty();
+        if (markDirty)
+            Context?.PlayerProfile.OrNull()?.MarkAsDirty();
     }
 
     private bool IsAlive() => EngineObjectExtensions.IsAlive(this);
@@ -272,7 +276,7 @@ internal class Nest : Component, ISavable, IInputCatcher
         values[AvailableKey] = (m_nestIsAvailable ? "1" : "0") + DELIMTER + (m_isBuilt ? "1" : "0");
         if (m_isCursed)
             values[CursedKey] = "True";
-        UpdateState();
+        UpdateState(markDirty: false);
     }
 
     public virtual void Load(IReadOnlyDictionary<string, object?> values)

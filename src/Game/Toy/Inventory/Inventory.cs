@@ -141,6 +141,9 @@ internal sealed class Inventory : SceneSingleton<Inventory>, ISavable
             List<object?> list => [.. list.Select(o => o as string)],
             _ => [],
         };
+        // walked from the last record, so of two records of one id the earlier one stays; the
+        // entries are then kept in the records' order, so a save after a load writes the same list
+        var loaded = new List<(int Position, TItem Item)>();
         for (int i = records.Count - 1; i >= 0; i--)
         {
             string? record = records[i];
@@ -159,10 +162,18 @@ internal sealed class Inventory : SceneSingleton<Inventory>, ISavable
                 Log.Warning(LogID.PLAYER_PROFILE, message);
                 CrashReporter.For(Host).Log(message);
                 map.Remove(id);
+                loaded.RemoveAll(l => ReferenceEquals(l.Item, held));
             }
             map[id] = item;
+            loaded.Add((i, item));
         }
+        List<TItem> before = [.. map.Values.Where(v => !loaded.Exists(l => ReferenceEquals(l.Item, v)))];
+        map.Clear();
+        foreach (TItem item in before.Concat(loaded.OrderBy(l => l.Position).Select(l => l.Item)))
+            map[GetId(item)] = item;
     }
+
+    private static int GetId<TItem>(TItem item) where TItem : InventoryItem<int> => item.Id;
 
     /// <summary>A record {"iid": text, "iic": text}: absent values read 0; anything else that is not integer text fails.</summary>
     private static bool TryReadRecord(string record, out int id, out int count)
@@ -209,6 +220,8 @@ internal sealed class Inventory : SceneSingleton<Inventory>, ISavable
 
         /// <summary>The stored count.</summary>
         public int StoredCount => m_dataCount;
+
+        public T Id => m_data;
 
         /// <summary>The lowest count a set operation leaves.</summary>
         public virtual int MinimumItemCount => 0;
