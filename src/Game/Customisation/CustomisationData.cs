@@ -1,4 +1,3 @@
-using Game;
 using Tarnwick.AssetBundles;
 
 namespace KIV;
@@ -29,12 +28,7 @@ internal abstract class CustomisationData
     public abstract SpriteResourceField GetUISpriteResource();
 
     /// <summary>The item's balancing row: the last "CustomisableData" row of its id, or none.</summary>
-    public CustomisableDataInfo? GetBalancingInfo()
-    {
-        if (GameContext.Instance?.BalancingManager is not { Initialised: true } balancing)
-            return null;
-        return balancing.Get<CustomisableBalancingData>()?.GetCustomisationData(m_id);
-    }
+    public CustomisableDataInfo? GetBalancingInfo() => NestTables.Get<CustomisableBalancingData>(null)?.GetCustomisationData(m_id);
 
     public string GetLocalisationKey() => GetBalancingInfo()?.LocalisationKey ?? string.Empty;
 

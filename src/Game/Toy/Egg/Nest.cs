@@ -254,7 +254,9 @@ internal class Nest : Component, ISavable, IInputCatcher
         FlowManager? flow = m_inScene ? FlowManager.For(Host) : FlowManager.Instance;
         if (flow == null || flow.GetTopMostPopup() != null)
             return;
-        flow.Trigger(BuildObjectTrigger, new BuildObjectPopup.BuildingPopupEnterParams { NestData = NestData });
+        // priced again at each tap: the balancing may have changed since the nest was enabled
+        m_nestData = new NestData(m_nestOrder, m_inScene ? Host : null);
+        flow.Trigger(BuildObjectTrigger, new BuildObjectPopup.BuildingPopupEnterParams { NestData = m_nestData });
     }
 
     public virtual void OnDragged(Vector3 initialMousePosition)

@@ -1,6 +1,4 @@
 using Engine.Hosting;
-using Engine.Scenes;
-using Game;
 
 namespace KIV;
 
@@ -39,10 +37,5 @@ internal sealed class NestData
     public CurrencyTypes CurrencyType { get; }
 
     private static (int, CurrencyTypes) Price(int nestIndex, EngineHost? host)
-    {
-        GameContext? context = host != null ? GameContext.For(host) : GameContext.Instance;
-        if (context?.BalancingManager.OrNull() is not { Initialised: true } balancing)
-            return (0, CurrencyTypes.NONE);
-        return balancing.Get<StorePurchaseBalancingData>()?.GetNestCost(nestIndex) ?? (0, CurrencyTypes.NONE);
-    }
+        => NestTables.Get<StorePurchaseBalancingData>(host)?.GetNestCost(nestIndex) ?? (0, CurrencyTypes.NONE);
 }

@@ -28,8 +28,34 @@ internal static class NestEggs
         return -1;
     }
 
-    /// <summary>The egg lies at the nest's laying point.</summary>
-    public static void PlaceInNest(BaseEgg egg, Nest nest) => egg.Position = nest.LayingPoint;
+    /// <summary>
+    /// The egg lies at the nest's laying point. An egg made as a root of another scene (the boot's
+    /// first egg is made while the boot screen's scene is the active one) moves into the nest's
+    /// scene, so that it is not unloaded with that scene while it lies in the nest.
+    /// </summary>
+    public static void PlaceInNest(BaseEgg egg, Nest nest)
+    {
+        egg.Position = nest.LayingPoint;
+        if (!nest.IsAlive() || !egg.IsAlive() || !IsAttached(egg) || !IsAttached(nest))
+            return;
+        SceneObject eggObject = egg.SceneObject;
+        Scene home = nest.SceneObject.Scene;
+        if (eggObject.Transform.Parent == null && !ReferenceEquals(eggObject.Scene, home) && home.IsLoaded)
+            eggObject.MoveToScene(home);
+    }
+
+    // fixtures make eggs and nests without scene objects
+    private static bool IsAttached(Component component)
+    {
+        try
+        {
+            return component.SceneObject != null;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
 
     /// <summary>The nest hears its egg hatch; returns what it listens to.</summary>
     public static EggManager? WatchHatch(Nest nest, BaseEgg egg, EggManager? eggs)
