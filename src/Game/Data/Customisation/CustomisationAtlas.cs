@@ -48,34 +48,38 @@ internal sealed class CustomisationAtlas
     /// "m_nestSpriteResource" {"bundle","asset","subAsset"}, "m_nestPosition" [x,y,z], "m_nestScale",
     /// "m_nestRotation" [x,y,z,w]}]}. An item that does not read is left out with an error naming it.
     /// </summary>
-    public static CustomisationAtlas Parse(string text, string source)
+    public static CustomisationAtlas Parse(string text, string source) => Parse(text, source, null);
+
+    /// <summary>The same, handing each fault to <paramref name="report"/> instead of the log when given.</summary>
+    public static CustomisationAtlas Parse(string text, string source, Action<string>? report)
     {
+        Action<string> fault = report ?? (m => Log.Error(LogID.KIV_CORE, m));
         var atlas = new CustomisationAtlas();
         try
         {
             using JsonDocument document = JsonDocument.Parse(text);
             if (!document.RootElement.TryGetProperty("m_customisationData", out JsonElement items) || items.ValueKind != JsonValueKind.Array)
             {
-                Log.Error(LogID.KIV_CORE, source + " holds no \"m_customisationData\" list; no nest skins are known");
+                fault(source + " holds no \"m_customisationData\" list; no nest skins are known");
                 return atlas;
             }
             int index = 0;
             foreach (JsonElement item in items.EnumerateArray())
             {
-                CustomisationData? data = ReadItem(item, out string? fault);
+                CustomisationData? data = ReadItem(item, out string? why);
                 if (data != null)
                     atlas.AddItem(data);
                 else
-                    Log.Error(LogID.KIV_CORE, source + " item " + index.ToString(CultureInfo.InvariantCulture) + " is left out: " + fault);
+                    fault(source + " item " + index.ToString(CultureInfo.InvariantCulture) + " is left out: " + why);
                 index++;
             }
         }
         catch (JsonException e)
         {
-            Log.Error(LogID.KIV_CORE, source + " does not read as JSON (" + e.Message + "); no nest skins are known");
+            fault(source + " does not read as JSON (" + e.Message + "); no nest skins are known");
         }
-        foreach (string fault in atlas.Validate())
-            Log.Error(LogID.KIV_CORE, fault);
+        foreach (string repeated in atlas.Validate())
+            fault(repeated);
         return atlas;
     }
 

@@ -8,7 +8,16 @@ internal static class NestKeys
 {
     public const string BuildTitle = "nest.build_title";
     public const string BuildBody = "nest.build_body";
-    public const string BuildButton = "nest.build_button";
+
+    /// <summary>{0}: the price in feathers.</summary>
+    [LocalisationKey(1)]
+    public const string BuildCostSoft = "nest.build_cost_soft";
+
+    /// <summary>{0}: the price in flockcoins.</summary>
+    [LocalisationKey(1)]
+    public const string BuildCostPremium = "nest.build_cost_premium";
+
+    public const string BuildFree = "nest.build_free";
     public const string StoreButton = "nest.store_button";
     public const string BadgeFree = "nest.badge_free";
     public const string BadgeUpgrade = "nest.badge_upgrade";

@@ -25,6 +25,9 @@ internal static class HubNests
     // beside the pond and below it; the premium nest at the lower right
     private static readonly Vector3[] s_places = [new(-3.2f, -4.6f, 0f), new(3.2f, -4.6f, 0f), new(0f, -7.6f, 0f), new(2.9f, -7.3f, 0f)];
 
+    /// <summary>The order numbers of the hub's nests.</summary>
+    public static IReadOnlyList<int> Orders => [.. Enumerable.Range(0, s_places.Length)];
+
     /// <summary>Builds the nests under <paramref name="parent"/>; the nest manager must already exist.</summary>
     public static IReadOnlyList<Nest> Build(Transform parent)
     {

@@ -51,6 +51,13 @@ internal sealed class BuildObjectPopup : KIVPopup
     {
         if (m_enterParams?.NestData is not { } data)
             return;
+        // plain texts of the popup's own: the button's label is not a rich text
+        m_buildBuildingButton.OrNull()?.SetTextKeyOverride(data.CurrencyType switch
+        {
+            CurrencyTypes.SOFT => KIV.Localisation.NestKeys.BuildCostSoft,
+            CurrencyTypes.PREMIUM => KIV.Localisation.NestKeys.BuildCostPremium,
+            _ => KIV.Localisation.NestKeys.BuildFree,
+        });
         m_buildBuildingButton.OrNull()?.SetCostData(data.CurrencyType, data.BuildCost,
             string.Format(System.Globalization.CultureInfo.InvariantCulture, SpendSource, data.NestIndex));
         bool affordable = data.CurrencyType is CurrencyTypes.FREE || KIVWallet.For(Host).GetCurrencyValue(data.CurrencyType) >= data.BuildCost;
