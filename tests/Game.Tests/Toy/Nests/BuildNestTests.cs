@@ -144,4 +144,24 @@ public class BuildNestTests
         Assert.True(popup.m_buildBuildingButton.CanAfford);
         Assert.True(popup.m_nestbadgingController!.m_upgrade!.ActiveSelf);
     }
+
+    [Fact]
+    public void The_hub_opening_shows_an_owned_premium_nest_with_its_decoration_and_its_default_skin()
+    {
+        using BootRig rig = Booted();
+        var premium = (PremiumNest)Nest(rig, 3);
+        Assert.False(premium.m_visuals!.ActiveSelf);
+        KIVPurchasing store = KIVPurchasing.Exists ? KIVPurchasing.Instance : new SceneObject("Store").Add<KIVPurchasing>();
+        store.AddOwnedProduct("ExtraNest1");
+
+        rig.Host.Post(() => rig.Main!.ScreenOpened());
+        rig.Host.Step();
+        premium.UpdateState();
+
+        Assert.True(premium.m_visuals.ActiveSelf);
+        Assert.True(premium.m_nest!.ActiveSelf);
+        Assert.Equal(2, rig.Context.ActiveInventoryManager!.Items["nest4"].ID);
+        Assert.Equal(2, premium.m_nestCustomisation!.Data!.ID);
+        Assert.Equal(2, rig.Context.NestManager!.GetAvailableNestCount());
+    }
 }
