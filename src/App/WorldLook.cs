@@ -21,17 +21,24 @@ internal static class WorldLook
     }
 }
 
-/// <summary>Keeps a nest sprite at each nest and an egg sprite in each nest that holds an egg.</summary>
+/// <summary>
+/// Gives each nest its looks (rubble, curse, premium decoration, badges) from the generated sheets
+/// once it is listed, and keeps an egg sprite in each shown nest that holds an egg. The nest's skin
+/// comes from the customisation bundle through the nest itself.
+/// </summary>
 internal sealed class NestLook : Component
 {
-    private readonly List<(SpriteRenderer Nest, SpriteRenderer Egg)> m_nests = [];
-    private Sprite? m_nestSprite;
-    private Dictionary<string, Sprite> m_eggs = new(StringComparer.Ordinal);
+    private readonly HashSet<Nest> m_dressed = [];
+    private readonly List<SpriteRenderer> m_eggs = [];
+    private Dictionary<string, Sprite> m_hub = new(StringComparer.Ordinal);
+    private Dictionary<string, Sprite> m_nestSprites = new(StringComparer.Ordinal);
+    private Dictionary<string, Sprite> m_eggSprites = new(StringComparer.Ordinal);
 
     protected override void Awake()
     {
-        m_nestSprite = PlaceholderArt.HubSprites().GetValueOrDefault("NestBase");
-        m_eggs = PlaceholderArt.EggSprites();
+        m_hub = PlaceholderArt.HubSprites();
+        m_nestSprites = PlaceholderArt.Sheet("Sprites/Nests");
+        m_eggSprites = PlaceholderArt.EggSprites();
     }
 
     protected override void Update()
@@ -41,31 +48,45 @@ internal sealed class NestLook : Component
         for (int i = 0; i < manager.Nests.Count; i++)
         {
             Nest? nest = manager.Nests[i];
-            if (i >= m_nests.Count)
-                m_nests.Add(Make(i));
-            (SpriteRenderer nestRenderer, SpriteRenderer eggRenderer) = m_nests[i];
-            bool shown = nest is { Active: true };
-            nestRenderer.SceneObject.SetActive(shown);
-            if (nest == null)
+            if (i >= m_eggs.Count)
+                m_eggs.Add(MakeEgg(i));
+            SpriteRenderer egg = m_eggs[i];
+            if (!nest.IsAlive())
+            {
+                egg.SceneObject.SetActive(false);
                 continue;
-            nestRenderer.Transform.Position = nest.LayingPosition;
-            bool hasEgg = shown && nest.Egg != null;
-            eggRenderer.SceneObject.SetActive(hasEgg);
+            }
+            if (m_dressed.Add(nest))
+                Dress(nest);
+            bool hasEgg = nest.Egg != null && nest.SceneObject.ActiveInHierarchy;
+            egg.SceneObject.SetActive(hasEgg);
             if (hasEgg)
-                eggRenderer.Transform.Position = nest.LayingPosition + new Vector3(0f, 0.35f, 0f);
+                egg.Transform.Position = nest.LayingPoint + new Vector3(0f, 0.25f, 0f);
         }
     }
 
-    private (SpriteRenderer, SpriteRenderer) Make(int index)
+    private void Dress(Nest nest)
     {
-        var nestObject = new SceneObject("Nest " + index.ToString(System.Globalization.CultureInfo.InvariantCulture), Transform);
-        SpriteRenderer nest = nestObject.Add<SpriteRenderer>();
-        nest.Sprite = m_nestSprite;
-        nest.SortingOrder = -2;
+        Set(nest.m_rubble, m_hub, "NestRubble");
+        Set(nest.m_cursedParent, m_nestSprites, "NestCurse");
+        Set(nest.m_nestbadging.OrNull()?.m_free, m_nestSprites, "BadgeFree");
+        Set(nest.m_nestbadging.OrNull()?.m_upgrade, m_nestSprites, "BadgeUpgrade");
+        if (nest is PremiumNest premium)
+            Set(premium.m_visuals, m_nestSprites, "NestPremiumDecoration");
+    }
+
+    private static void Set(SceneObject? target, Dictionary<string, Sprite> sheet, string name)
+    {
+        if (target.OrNull()?.Get<SpriteRenderer>() is { } renderer && sheet.TryGetValue(name, out Sprite? sprite))
+            renderer.Sprite = sprite;
+    }
+
+    private SpriteRenderer MakeEgg(int index)
+    {
         var eggObject = new SceneObject("Egg in nest " + index.ToString(System.Globalization.CultureInfo.InvariantCulture), Transform);
         SpriteRenderer egg = eggObject.Add<SpriteRenderer>();
-        egg.Sprite = m_eggs.GetValueOrDefault("egg_common_lying");
+        egg.Sprite = m_eggSprites.GetValueOrDefault("egg_common_lying");
         egg.SortingLayerName = "DuckNormal";
-        return (nest, egg);
+        return egg;
     }
 }

@@ -6,11 +6,15 @@ internal sealed partial class GameContext
 {
     /// <summary>
     /// Before a reboot loads another player's profile: the managers whose loads merge (the
-    /// collection book, the set tiers) forget what they hold, so the new profile holds only its own.
+    /// collection book, the set tiers) forget what they hold, so the new profile holds only its own;
+    /// so do the item inventory and the nests' skins, and every nest's curse is lifted.
     /// </summary>
     public void ResetMergingManagersForOtherProfile()
     {
         CollectionManager?.ResetForOtherProfile();
         SetTierManager?.ResetForOtherProfile();
+        Inventory.Current(null)?.ResetForOtherProfile();
+        ActiveInventoryManager?.ResetForOtherProfile();
+        NestManager?.ResetForOtherProfile();
     }
 }

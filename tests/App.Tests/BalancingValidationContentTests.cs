@@ -54,4 +54,15 @@ public class BalancingValidationContentTests
         Assert.Empty(host.Log.Messages.Where(m => m.Type != LogType.Log).Select(m => m.Text));
         host.AssertNoErrors();
     }
+
+    [Fact]
+    public void The_hub_nests_their_prices_and_the_nest_skin_atlas_pass_without_a_message()
+    {
+        using var host = EngineHost.CreateHeadless(new HostOptions { EchoLog = false });
+
+        ContentValidation result = NestContentChecks.ValidateShipped(Engine.Assets.Resources.ContentRoot);
+
+        Assert.True(result.Errors.Count == 0, string.Join("\n", result.Errors));
+        host.AssertNoErrors();
+    }
 }

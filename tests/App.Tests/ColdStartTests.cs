@@ -195,6 +195,9 @@ public class ColdStartTests
             }
             using (EngineHost host = Start(folder))
             {
+                // the egg manager keeps its saved records without making eggs of them yet, so the
+                // nest that held the first egg finds none at its saved index
+                host.Log.Expect("Load Error: Tried to load egg at index 0, but this index was not valid");
                 host.RunUntil(() => AtHub(host), 1500);
                 Assert.True(AtHub(host));
                 Assert.False(Game.GameContext.For(host)!.PlayerProfile!.FirstTime);

@@ -94,6 +94,67 @@ internal static class UiArt
         }));
     }
 
+    /// <summary>The nests' extra looks: the curse over a nest, the premium nest's decoration and the two badges of an unbuilt nest.</summary>
+    public static IEnumerable<AtlasSprite> Nests()
+    {
+        yield return new("NestCurse", Image.Draw(192, 144, c =>
+        {
+            // a low violet mist with green sparks over the nest
+            using var mist = new SKPaint { IsAntialias = true, Shader = SKShader.CreateRadialGradient(new SKPoint(96, 90), 90, [Styles.CursedHead.WithAlpha(200), Styles.CursedHead.WithAlpha(0)], SKShaderTileMode.Clamp) };
+            c.DrawOval(new SKRect(6, 40, 186, 140), mist);
+            var rng = Prng.For("nest:curse");
+            using var spark = new SKPaint { IsAntialias = true, Color = Styles.CursedGlow };
+            for (int i = 0; i < 7; i++)
+                c.DrawCircle(rng.Range(30f, 162f), rng.Range(30f, 100f), rng.Range(3f, 6f), spark);
+        }));
+        yield return new("NestPremiumDecoration", Image.Draw(224, 160, c =>
+        {
+            // a golden arch of leaves behind the nest
+            using var arch = new SKPaint { IsAntialias = true, Color = Styles.Gold, Style = SKPaintStyle.Stroke, StrokeWidth = 14, StrokeCap = SKStrokeCap.Round };
+            c.DrawArc(new SKRect(16, 12, 208, 204), 190, 160, false, arch);
+            using var leaf = new SKPaint { IsAntialias = true, Color = Styles.Darker(Styles.Gold, 0.8f) };
+            for (int i = 0; i < 7; i++)
+            {
+                double a = Math.PI * (200 + i * 23.3) / 180.0;
+                c.DrawCircle(112 + (float)(Math.Cos(a) * 96), 108 + (float)(Math.Sin(a) * 96), 10, leaf);
+            }
+            using var star = new SKPaint { IsAntialias = true, Color = SKColors.White };
+            c.DrawCircle(112, 16, 9, star);
+        }));
+        yield return new("BadgeFree", Badge(new SKColor(0x4C, 0xB8, 0x5C), c =>
+        {
+            // a gift bow: two loops and a knot
+            using var white = new SKPaint { IsAntialias = true, Color = SKColors.White, Style = SKPaintStyle.Stroke, StrokeWidth = 7 };
+            c.DrawOval(new SKRect(20, 26, 46, 46), white);
+            c.DrawOval(new SKRect(50, 26, 76, 46), white);
+            using var knot = new SKPaint { IsAntialias = true, Color = SKColors.White };
+            c.DrawRect(new SKRect(40, 44, 56, 72), knot);
+        }));
+        yield return new("BadgeUpgrade", Badge(new SKColor(0x3A, 0x8E, 0xE6), c =>
+        {
+            // an arrow up
+            using var arrow = new SKPath();
+            arrow.MoveTo(48, 18);
+            arrow.LineTo(74, 46);
+            arrow.LineTo(58, 46);
+            arrow.LineTo(58, 76);
+            arrow.LineTo(38, 76);
+            arrow.LineTo(38, 46);
+            arrow.LineTo(22, 46);
+            arrow.Close();
+            using var white = new SKPaint { IsAntialias = true, Color = SKColors.White };
+            c.DrawPath(arrow, white);
+        }));
+    }
+
+    private static Image Badge(SKColor colour, Action<SKCanvas> mark) => Image.Draw(96, 96, c =>
+    {
+        using var disc = new SKPath();
+        disc.AddCircle(48, 48, 44);
+        DuckArt.Fill(c, disc, colour);
+        mark(c);
+    });
+
     /// <summary>A nest skin for the customisation bundle: a ring of straw in the skin's own colour.</summary>
     public static Image NestSkin(NestSkin skin)
     {

@@ -10,6 +10,7 @@ internal sealed class AnalyticsFunnelDatabase
     internal enum FunnelEventCategory
     {
         PagedInfoPopup = 4,
+        NestPurchased = 12,
         HoleEvent = 13,
         FlowScreen = 5,
         Tutorial = 14,

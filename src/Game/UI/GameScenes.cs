@@ -17,6 +17,7 @@ internal static class GameScenes
         scenes.Register(LoadingSceneName, BuildLoading);
         PopupScenes.Register(scenes);
         TransitionPopupScenes.Register(scenes);
+        BuildObjectPopupScene.Register(scenes);
         BootScenes.Register(scenes, decorateWorld);
     }
 

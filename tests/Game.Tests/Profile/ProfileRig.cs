@@ -133,7 +133,8 @@ internal sealed class ProfileRig : IDisposable
         foreach (Lamp? lamp in Storage.Lamps)
             lamp?.SavedMap.Set("ln", "lamp");
         foreach (Nest? nest in Nests.Nests)
-            nest?.SavedMap.Set("na", "True");
+            nest?.CurseNest();
+        Context.CustomisationManager!.GiveInitialCustomisation();
         foreach (KeptSavedMap kept in Registered.Values)
             kept.Set("x", "1");
         Eggs.SavedMap.Set("EggsHatched", "4");

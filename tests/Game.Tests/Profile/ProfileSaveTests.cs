@@ -34,7 +34,7 @@ public class ProfileSaveTests
         rig.Toys.OnGameStart();
 
         Assert.Equal(2, store.GetInt("NestsCount"));
-        Assert.Equal("{}", store.GetString("Nests1"));
+        Assert.Equal("""{"Index":"-1","na":"1:1"}""", store.GetString("Nests1"));
         Assert.Equal("""{"KillCount":"0","LastCount":"0","CurrentFeed":"0","TimesPlayedPvP":"0","EnteredHole":"False","KCPurg":"0"}""", store.GetString("Hole"));
         Assert.Equal("{}", store.GetString("AudioSettings"));
         Assert.Equal(ClockRig.StartSeconds, store.GetLong("TimeProcessed"));

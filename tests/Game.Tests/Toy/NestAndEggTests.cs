@@ -27,7 +27,10 @@ public class NestAndEggTests
         Nest taken = rig.Nest(5.5f, 0f);
         Nest full = rig.Nest(4.5f, 0f);
         Nest near = rig.Nest(6.5f, 0f);
-        taken.m_layingDuck = ColonyDuck(rig, 1, x: 1f);
+        // a claim holds the nest only while its duck is on its way or laying
+        DuckV2 claimer = ColonyDuck(rig, 1, x: 1f);
+        rig.Nests!.AssignDuckToNest(claimer, taken);
+        claimer.ChangeState(DuckState.FindingNest);
         full.AddEgg(new SceneObject("Old egg").Add<RegularEgg>());
         DuckV2 duck = ColonyDuck(rig, 2);
 

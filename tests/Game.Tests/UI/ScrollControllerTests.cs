@@ -201,7 +201,7 @@ public sealed class ScrollItemAndPagerTests : IDisposable
     private CustomisableOption Item(int id, float offset)
     {
         CustomisableOption option = m_world.Child("Item " + id, offset).SceneObject.Add<CustomisableOption>();
-        option.Data = new CustomisationData(id);
+        option.Data = new NestCustomisationData(id);
         return option;
     }
 

@@ -23,11 +23,7 @@ internal static class BootScenes
     public const string MainSceneName = "MainScreen";
     public const string WorldSceneName = "World";
 
-    public const int NestCount = 3;
     public const int LampCount = 2;
-
-    // beside the pond and below it
-    private static readonly Vector3[] s_nestPlaces = [new(-3.2f, -4.6f, 0f), new(3.2f, -4.6f, 0f), new(0f, -7.6f, 0f)];
 
     private static readonly Color Sky = new(0.55f, 0.8f, 0.95f);
 
@@ -197,9 +193,8 @@ internal static class BootScenes
         Child<EggManager>(managers);
         // the rate-the-game prompt counts hatches from here on (it lives for the run)
         _ = KIV.Profile.RateGameManager.Instance;
-        NestManager nests = Child<NestManager>(managers);
-        for (int i = 0; i < NestCount; i++)
-            nests.Nests.Add(new Nest { LayingPosition = s_nestPlaces[i % s_nestPlaces.Length] });
+        Child<NestManager>(managers);
+        HubNests.Build(root.Transform);
         StorageScreen storage = Child<StorageScreen>(managers);
         for (int i = 0; i < LampCount; i++)
             storage.Lamps.Add(new Lamp());

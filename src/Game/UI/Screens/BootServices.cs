@@ -147,6 +147,7 @@ internal class BootServices
         string root = Engine.Assets.Resources.ContentRoot;
         foreach (ContentProblem p in CatalogueValidator.ValidateWithBalancing(Path.Combine(root, PartCatalogue.FolderName), Path.Combine(root, BalancingAssets.FolderName)).Errors)
             problems.Add(p.ToString());
+        problems.AddRange(NestContentChecks.ValidateShipped(root).Errors.Select(p => p.ToString()));
         return problems;
     }
 

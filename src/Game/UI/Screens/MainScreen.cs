@@ -133,6 +133,8 @@ namespace KIV
             GameContext? context = GameContext.For(Host);
             context?.AreaManager?.SetArea(AreaTags.MainArea);
             FeatherCounter?.SetActive(Services.IsPvpUnlocked);
+            context?.NestManager.OrNull()?.RefreshPremiumNestVisuals();
+            context?.CustomisationManager.OrNull()?.CheckForIAPOnGameStart();
             Services.RefreshWorldVisuals();
             context?.AudioManager?.MusicSystemController?.InitCallback();
             RefreshEventUI(false);

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.UI;
+using KIV.Localisation;
+using Tarnwick.UI;
+
+namespace KIV;
+
+/// <summary>The build popup's scene: a panel with the title, the buy button in the nest's currency, the two badges and the store button.</summary>
+internal static class BuildObjectPopupScene
+{
+    public const string SceneName = "BuildObjectPopup";
+    private const int PopupSortingOrder = 200;
+
+    public static void Register(SceneRuntime scenes)
+    {
+        ArgumentNullException.ThrowIfNull(scenes);
+        scenes.Register(SceneName, Build);
+    }
+
+    private static void Build(Scene scene)
+    {
+        _ = scene;
+        RectTransform root = PopupScenes.CanvasRoot(SceneName, PopupSortingOrder);
+        root.SceneObject.SetActive(false);
+        PopupScenes.Darkenator(root, 0.6f);
+        Image panelImage = PopupScenes.Add<Image>("Panel", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820f, 620f));
+        panelImage.Sprite = PopupScenes.PanelSprite();
+        panelImage.Type = Image.ImageType.Sliced;
+        RectTransform panel = panelImage.RectTransform!;
+        root.SceneObject.Add<GenericPopupTween>().TargetCanvas = [panelImage.SceneObject.Add<CanvasGroup>()];
+        Font? font = FontService.Current.Get("NotoSans");
+        var ink = new Color(0.12f, 0.16f, 0.3f);
+
+        Text title = PopupScenes.Label(panel, font, "Title", new Vector2(0f, 220f), new Vector2(740f, 90f), 56, ink);
+        title.FontStyle = FontStyle.Bold;
+        title.SceneObject.Add<LocaliseText>().Key = NestKeys.BuildTitle;
+        PopupScenes.Label(panel, font, "Body", new Vector2(0f, 90f), new Vector2(700f, 150f), 34, ink).SceneObject.Add<LocaliseText>().Key = NestKeys.BuildBody;
+
+        // the badges: "free" and "ready to build"
+        NestbadgingController badging = RectTransform.Create("Badges", panel).SceneObject.Add<NestbadgingController>();
+        badging.m_free = Badge(panel, font, "FreeBadge", new Color(0.3f, 0.72f, 0.36f), NestKeys.BadgeFree);
+        badging.m_upgrade = Badge(panel, font, "UpgradeBadge", new Color(0.23f, 0.56f, 0.9f), NestKeys.BadgeUpgrade);
+
+        // the buy button: usable and unusable looks, each with its cost
+        KIVCurrencySpendButton spend = RectTransform.Create("BuildButton", panel).SceneObject.Add<KIVCurrencySpendButton>();
+        (KIVButton active, LocaliseText activeCost) = Button(panel, font, "BuildActive", new Vector2(0f, 150f), new Color(0.55f, 0.8f, 0.5f));
+        (KIVButton inactive, LocaliseText inactiveCost) = Button(panel, font, "BuildInactive", new Vector2(0f, 150f), new Color(0.78f, 0.8f, 0.84f));
+        spend.ActiveButton = active;
+        spend.ActiveCostText = activeCost;
+        spend.InactiveButton = inactive;
+        spend.InactiveCostText = inactiveCost;
+        active.OnClick.AddListener(spend.OnSpendCurrency_Pressed);
+
+        (KIVButton store, LocaliseText storeText) = Button(panel, font, "StoreButton", new Vector2(0f, 50f), new Color(0.98f, 0.85f, 0.4f));
+        storeText.Key = NestKeys.StoreButton;
+
+        Image close = PopupScenes.Add<Image>("CloseButton", panel, new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(70f, 70f));
+        close.Sprite = PopupScenes.PanelSprite();
+        close.Type = Image.ImageType.Sliced;
+        close.Color = new Color(0.95f, 0.6f, 0.5f);
+        Text x = PopupScenes.Label(close.RectTransform!, font, "Label", Vector2.Zero, new Vector2(70f, 70f), 40, ink);
+        x.text = "X";
+        x.RaycastTarget = false;
+
+        BuildObjectPopup popup = root.SceneObject.Add<BuildObjectPopup>();
+        popup.BlockMainScreenInput = true;
+        popup.m_buildBuildingButton = spend;
+        popup.m_nestbadgingController = badging;
+        popup.m_storeUpsell = store.SceneObject;
+        store.OnClick.AddListener(popup.OnStoreUpsellPressed);
+        close.SceneObject.Add<KIVButton>().OnClick.AddListener(popup.ClosePopup);
+        root.SceneObject.SetActive(true);
+    }
+
+    private static SceneObject Badge(RectTransform panel, Font? font, string name, Color colour, string key)
+    {
+        Image image = PopupScenes.Add<Image>(name, panel, new Vector2(0.5f, 0.5f), new Vector2(0f, -30f), new Vector2(360f, 64f));
+        image.Sprite = PopupScenes.PanelSprite();
+        image.Type = Image.ImageType.Sliced;
+        image.Color = colour;
+        Text label = PopupScenes.Label(image.RectTransform!, font, "Label", Vector2.Zero, new Vector2(360f, 64f), 32, new Color(1f, 1f, 1f));
+        label.RaycastTarget = false;
+        label.SceneObject.Add<LocaliseText>().Key = key;
+        image.SceneObject.SetActive(false);
+        return image.SceneObject;
+    }
+
+    private static (KIVButton, LocaliseText) Button(RectTransform panel, Font? font, string name, Vector2 position, Color colour)
+    {
+        Image image = PopupScenes.Add<Image>(name, panel, new Vector2(0.5f, 0f), position, new Vector2(360f, 90f));
+        image.Sprite = PopupScenes.PanelSprite();
+        image.Type = Image.ImageType.Sliced;
+        image.Color = colour;
+        Text label = PopupScenes.Label(image.RectTransform!, font, "Label", Vector2.Zero, new Vector2(360f, 90f), 40, new Color(0.12f, 0.16f, 0.2f));
+        label.RaycastTarget = false;
+        return (image.SceneObject.Add<KIVButton>(), label.SceneObject.Add<LocaliseText>());
+    }
+}
