@@ -86,10 +86,8 @@ public class PlayerProfileSaveBench
 
         for (int i = 0; i < 8; i++)
         {
-            var nest = new Nest();
-            nest.SavedMap.Set("na", "True");
-            nest.SavedMap.Set("Index", i.ToString(CultureInfo.InvariantCulture));
-            context.NestManager!.Nests.Add(nest);
+            // an available nest without an egg saves "na" and "Index" of its own
+            context.NestManager!.Nests.Add(new Nest());
         }
         for (int i = 0; i < 4; i++)
         {
