@@ -135,7 +135,7 @@ public sealed class CollectionRecordingTests
         rig.Log.Host.Step(3);
         Assert.Empty(toasts);
 
-        rig.Context.UIFrame = new SceneObject("HUD").Add<UIFrame>();
+        rig.Context.UIFrame = Game.Tests.UI.ViewRig.BareFrame(new SceneObject("HUD"));
         rig.Log.Host.Step(2);
         Assert.Equal(["pond/P1"], toasts);
     }
@@ -153,7 +153,7 @@ public sealed class CollectionRecordingTests
         }));
 
         rig.Book.Close();
-        rig.Context.UIFrame = new SceneObject("HUD").Add<UIFrame>();
+        rig.Context.UIFrame = Game.Tests.UI.ViewRig.BareFrame(new SceneObject("HUD"));
         rig.Log.Host.Step(3);
 
         Assert.Empty(toasts);

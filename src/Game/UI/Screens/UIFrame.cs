@@ -114,8 +114,10 @@ internal partial class UIFrame : UIScreen
     {
         // the colony's scene may have come after this one
         HookNeighbours();
+        // the hub's flags, folded with its layers: only the fold of its regained-focus hook, since
+        // the rest of that hook (sets found, the hole) must not run before the hub was entered
         if (Context?.MainScreen is { } hub && hub.IsAlive())
-            hub.OnFocusRegained();
+            hub.UpdateFrameState();
         RefreshLeaderboardButton();
         RefreshDuckCount();
     }
