@@ -106,6 +106,7 @@ internal sealed class ToastNotification : Component, IDragHandler, IEndDragHandl
 
     internal bool IsAnimating => m_animating;
     internal int QueuedCount => m_toastStack.Count;
+    internal IReadOnlyCollection<ToastParams> QueuedToasts => m_toastStack;
     internal bool HoldsCheevoBundle => m_holdsCheevoBundle;
     internal ToastParams PoppedToast => m_poppedToast;
     internal bool IsDragging => m_dragging;
