@@ -6,6 +6,8 @@ using Engine.Physics2D;
 using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;
+using Tarnwick.UI;
+using Tarnwick.UI.SmartText;
 using Tarnwick.Logging;
 
 namespace KIV;
@@ -97,6 +99,22 @@ internal static class HudScenes
 
         ToastNotification toast = Toast(root, widgets, font);
 
+        // the banner across the middle, hidden until a building, a nest or a tutorial announces something
+        Image bannerBack = Add<Image>("StatsBanner", root, new Vector2(0.5f, 0.5f), new Vector2(0f, 260f), new Vector2(900f, 120f));
+        bannerBack.Sprite = widgets.GetValueOrDefault("Panel");
+        bannerBack.Type = Image.ImageType.Sliced;
+        bannerBack.Color = new Color(1f, 0.85f, 0.3f);
+        bannerBack.RaycastTarget = false;
+        SmartText bannerText = Add<SmartText>("Text", bannerBack.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860f, 100f));
+        bannerText.font = font;
+        bannerText.fontSize = 44;
+        bannerText.Color = Ink;
+        bannerText.alignment = TextAnchor.MiddleCenter;
+        bannerText.RaycastTarget = false;
+        bannerBack.SceneObject.SetActive(false);
+        BannerMessage banner = bannerBack.SceneObject.Add<BannerMessage>();
+        banner.m_bannerText = bannerText.SceneObject.Add<LocaliseSmartText>();
+
         UIFrame frame = root.SceneObject.Add<UIFrame>();
         frame.m_topFrameContainer = top.SceneObject;
         frame.m_duckLimitUI = colony;
@@ -121,6 +139,7 @@ internal static class HudScenes
         frame.m_offerwallCallout = offerwallCallout;
         frame.m_offerwallClaimButton = offerwallClaim;
         frame.m_forcedDarkenator = darkenators;
+        frame.m_statsBanner = banner;
         toast.m_displayObject = root.SceneObject;
 
         Currency(frame, hud, font);

@@ -145,6 +145,9 @@ internal partial class UIFrame
     public Task PlayRewardAnimation(CurrencyFlyUpController.FlyUpEnterParam flyUpParam)
         => m_walletUI.IsAlive() ? m_walletUI.ShowFlyUp(flyUpParam) : Task.CompletedTask;
 
+    /// <summary>The banner of a building's new level.</summary>
+    public void LaunchBanner(UpgradableBuildingData data) => m_statsBanner.OrNull()?.InitText(data);
+
     public void LaunchBanner() => m_statsBanner.OrNull()?.InitText();
 
     public void LaunchBanner(string stringKey) => m_statsBanner.OrNull()?.InitText(stringKey);
