@@ -141,6 +141,30 @@ public sealed class CollectionRecordingTests
     }
 
     [Fact]
+    public void The_displays_toast_player_gets_the_set_toast_with_how_many_of_the_sets_ducks_the_book_holds()
+    {
+        using var rig = new BookRig(false);
+        ToastNotification player = null!;
+        rig.Log.Host.RunUntilDone(rig.Log.Host.Invoke(() =>
+        {
+            var hud = new SceneObject("HUD");
+            hud.SetActive(false);
+            UIFrame frame = Game.Tests.UI.ViewRig.BareFrame(hud);
+            player = frame.m_toastNotification = new SceneObject("Toast", hud.Transform).Add<ToastNotification>();
+            hud.SetActive(true);
+            // toasts wait here, so the record stays in the queue to be read
+            frame.SetCurrentFrameState(new FrameState { CanShowToastNotifications = false });
+            rig.Book.RecordHatchedDuck(rig.FullDuck("P1"));
+            return Task.CompletedTask;
+        }));
+        rig.Log.Host.Step(3);
+
+        ToastNotification.ToastParams toast = Assert.Single(player.QueuedToasts);
+        Assert.Equal(("pond", "P1"), (toast.duckSetInfo.Set!.Id, toast.duckSetInfo.Duck!.Id));
+        Assert.Equal((1, 2, false), (toast.CompletedCount, toast.SetCount, toast.FinalCheevo));
+    }
+
+    [Fact]
     public void Closing_the_book_ends_its_toast_wait()
     {
         using var rig = new BookRig(false);
