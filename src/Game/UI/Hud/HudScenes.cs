@@ -7,7 +7,6 @@ using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;
 using Tarnwick.UI;
-using Tarnwick.UI.SmartText;
 using Tarnwick.Logging;
 
 namespace KIV;
@@ -100,17 +99,13 @@ internal static class HudScenes
         ToastNotification toast = Toast(root, widgets, font);
 
         // the banner across the middle, hidden until a building, a nest or a tutorial announces something
-        Image bannerBack = Add<Image>("StatsBanner", root, new Vector2(0.5f, 0.5f), new Vector2(0f, 260f), new Vector2(900f, 120f));
+        Image bannerBack = Add<Image>("StatsBanner", root, new Vector2(0.5f, 0.5f), new Vector2(-40f, 260f), new Vector2(760f, 120f));
         bannerBack.Sprite = widgets.GetValueOrDefault("Panel");
         bannerBack.Type = Image.ImageType.Sliced;
         bannerBack.Color = new Color(1f, 0.85f, 0.3f);
         bannerBack.RaycastTarget = false;
-        SmartText bannerText = Add<SmartText>("Text", bannerBack.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860f, 100f));
-        bannerText.font = font;
-        bannerText.fontSize = 44;
-        bannerText.Color = Ink;
-        bannerText.alignment = TextAnchor.MiddleCenter;
-        bannerText.RaycastTarget = false;
+        // the localised text drives the engine's plain text beside it
+        Text bannerText = Label(bannerBack.RectTransform!, font, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720f, 100f), 40, Ink);
         bannerBack.SceneObject.SetActive(false);
         BannerMessage banner = bannerBack.SceneObject.Add<BannerMessage>();
         banner.m_bannerText = bannerText.SceneObject.Add<LocaliseSmartText>();
@@ -223,11 +218,11 @@ internal static class HudScenes
     private static ToastNotification Toast(RectTransform root, Dictionary<string, Sprite> widgets, Font? font)
     {
         RectTransform above = RectTransform.Create("ToastAbove", root);
-        above.SetLayout(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), Vector2.One, new Vector2(0f, 160f));
+        above.SetLayout(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), Vector2.One, new Vector2(-40f, 160f));
         RectTransform shown = RectTransform.Create("ToastShown", root);
-        shown.SetLayout(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), Vector2.One, new Vector2(0f, -330f));
+        shown.SetLayout(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), Vector2.One, new Vector2(-40f, -450f));
         RectTransform floor = RectTransform.Create("ToastFloor", root);
-        floor.SetLayout(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), Vector2.One, new Vector2(0f, -600f));
+        floor.SetLayout(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), Vector2.One, new Vector2(-40f, -720f));
 
         Image card = Add<Image>("Toast", root, new Vector2(0.5f, 1f), new Vector2(0f, 160f), new Vector2(640f, 170f));
         card.Sprite = widgets.GetValueOrDefault("Panel");
