@@ -23,6 +23,9 @@ namespace KIV
         /// <summary>The calendar is open and its reward being collected (never, until the calendar's own work).</summary>
         public bool Collecting { get; internal set; }
 
+        /// <summary>The day's login reward can be collected (never, until the calendar's own work).</summary>
+        public bool ReadyToCollect { get; internal set; }
+
         /// <summary>Opens the calendar when a day's reward is due (none is, until the calendar's own work).</summary>
         public void TryShowDailyPopup(bool fromHub) => _ = fromHub;
 

@@ -21,6 +21,12 @@ internal class ToyManager : Component
     /// <summary>The set-tier materials of duck parts (authored; none until set).</summary>
     public PartTierMaterialMapper? PartTierMaterials { get; set; }
 
+    /// <summary>The generic icons of the reward types (authored; none until set).</summary>
+    public GenericRewardIconMapper? GenericRewardIconMapper { get; set; }
+
+    /// <summary>The icons of the reward ids (authored; none until set).</summary>
+    public RewardIconMapper? RewardIconMapper { get; set; }
+
     /// <summary>The world height of the hole's line: ducks below it draw on the held layer (none: no line).</summary>
     public float DuckHoleY { get; set; } = float.NegativeInfinity;
 

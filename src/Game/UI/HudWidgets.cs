@@ -17,8 +17,7 @@ internal sealed class GenericRewardCounter : Component
     public SmartText? m_quantityText;
     public Image? m_rewardImage;
 
-    /// <summary>The sprite of a reward type. The game's reward icon mapper is not built yet: until it is,
-    /// the counter's owner sets this; without it the image keeps its sprite.</summary>
+    /// <summary>The sprite of a reward type, when the counter's owner gives its own.</summary>
     internal Func<REWARD_TYPE, Sprite?>? IconMapper { get; set; }
 
     public void DisplayCounter(RewardCounterData counterData)
@@ -27,10 +26,16 @@ internal sealed class GenericRewardCounter : Component
         UpdateCounterValue(counterData.Amount, counterData.ShowPlus);
     }
 
+    /// <summary>The image takes the reward type's sprite from the main game manager's generic icons
+    /// (or the owner's <see cref="IconMapper"/>); without either it keeps its sprite.</summary>
     public void UpdateImage(REWARD_TYPE rewardType)
     {
-        if (m_rewardImage.IsAlive() && IconMapper != null)
+        if (!m_rewardImage.IsAlive())
+            return;
+        if (IconMapper != null)
             m_rewardImage.Sprite = IconMapper(rewardType);
+        else if (Game.GameContext.For(Host)?.ToyManager?.GenericRewardIconMapper is { } icons)
+            m_rewardImage.Sprite = icons.GetSpriteForRewardType(rewardType);
     }
 
     public void UpdateCounterValue(long amount, bool showPlus)
@@ -159,8 +164,8 @@ internal sealed class NewBadgeController : Component
 }
 
 /// <summary>
-/// The banner across the display: a given text, or the text for the number of nests, shown (its own
-/// animation plays from there) with a whoosh each time it is enabled.
+/// The banner across the display: a building's new bonus, the text for the number of nests, or a
+/// given text, shown with a whoosh each time it is enabled, and hidden again after its display time.
 /// </summary>
 internal sealed class BannerMessage : Component
 {
@@ -175,6 +180,11 @@ internal sealed class BannerMessage : Component
 
     public LocaliseSmartText? m_bannerText;
 
+    /// <summary>Seconds of game time the banner stays once shown; 0 or less keeps it until hidden.</summary>
+    public float m_displayTime = 3f;
+
+    private int m_shownGeneration;
+
     /// <summary>The number of available nests. The nest manager does not count them yet: until it
     /// does, the display sets this; without it no nest banner shows.</summary>
     internal Func<int>? AvailableNestCount { get; set; }
@@ -183,6 +193,42 @@ internal sealed class BannerMessage : Component
     internal Func<bool>? MainScreenIsCurrent { get; set; }
 
     protected override void OnEnable() => UISound.PlayOneShot(Host, WhooshEvent, System.Numerics.Vector3.Zero);
+
+    /// <summary>The bonus of a building's new level: the temple's stat bonus or a battle building's
+    /// boost, named by the stat it raises; the bonus wheel says eggs hatch faster. A level past the
+    /// building's table shows nothing.</summary>
+    public void InitText(UpgradableBuildingData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        Game.GameContext? context = Game.GameContext.For(Host);
+        int bonus;
+        switch (data.BuildingID)
+        {
+            case UpgraedableBuildingID.Temple:
+            {
+                TempleBuildingBalancingData? temple = context?.BalancingManager?.Get<TempleBuildingBalancingData>();
+                if (temple == null || data.BuildingLevel >= temple.Data.Count)
+                    return;
+                bonus = temple.GetPVPStatBonus(data.BuildingLevel);
+                break;
+            }
+            case UpgraedableBuildingID.BonusWheel:
+                InitText(WHEEL_TEXT);
+                return;
+            default:
+            {
+                PVPPassiveBoostsBalancingData? boosts = context?.BalancingManager?.Get<PVPPassiveBoostsBalancingData>();
+                if (boosts == null || data.BuildingLevel < 0 || data.BuildingLevel >= boosts.Data.Count)
+                    return;
+                bonus = boosts.Data[data.BuildingLevel].Boost;
+                break;
+            }
+        }
+        string typeKey = context?.UpgradeableBuildingManager?.GetBuildingType(data.BuildingID) ?? string.Empty;
+        string typeName = Tarnwick.Localisation.LocalisationManager.EditorOrRuntimeInstance?.Translate(typeKey) ?? typeKey;
+        m_bannerText.OrNull()?.SetText(NORMAL_TEXT, typeName, bonus.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Show();
+    }
 
     public void InitText(string textKey)
     {
@@ -226,5 +272,77 @@ internal sealed class BannerMessage : Component
     private static bool IsMainScreenCurrent() =>
         Tarnwick.UI.Flow.FlowManager.Instance is { CurrentScreen: not null } flow && flow.CurrentView?.ViewDefinition?.IsNamed(MainScreenName) == true;
 
-    private void Show() => SceneObject.SetActive(true);
+    private void Show()
+    {
+        SceneObject.SetActive(true);
+        if (m_displayTime > 0f)
+            HideLater(++m_shownGeneration).Forget();
+    }
+
+    // a newer banner restarts the display time
+    private async Task HideLater(int generation)
+    {
+        try
+        {
+            await Engine.Tasks.FrameTask.Delay(m_displayTime, realtime: false, LifeToken);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        if (generation == m_shownGeneration && this.IsAlive())
+            SceneObject.SetActive(false);
+    }
+}
+
+/// <summary>
+/// The level badge over an upgradable building: the collect callout while a finished upgrade waits,
+/// the upgrade callout while the next level is affordable and allowed, else the badge with the level;
+/// the whole icon hides at the building's top level.
+/// </summary>
+internal sealed class LevellingIconController : Component
+{
+    public SceneObject? m_upgradeCallout;
+    public SceneObject? m_normalBadge;
+    public SceneObject? m_tapCallout;
+    public Text? m_levelTextUpgrade;
+    public Text? m_levelTextCurrent;
+
+    public void UpdateState(UpgradableBuildingData upgradableBuildingData)
+    {
+        ArgumentNullException.ThrowIfNull(upgradableBuildingData);
+        UpgradableBuildingData b = upgradableBuildingData;
+        EngineUtils.SetActiveSafe(SceneObject, true);
+        if (b.UpgradeToCollect())
+        {
+            EngineUtils.SetActiveSafe(m_upgradeCallout, false);
+            EngineUtils.SetActiveSafe(m_normalBadge, false);
+            EngineUtils.SetActiveSafe(m_tapCallout, true);
+            return;
+        }
+        Game.GameContext? context = Game.GameContext.For(Host);
+        BuildingLevelingData? next = context?.BalancingManager?.Get<BuildingLevelingBalancingData>()?.GetDataForLevel(b.BuildingID, b.BuildingLevel + 1);
+        if (next == null)
+        {
+            // the top level: nothing more to show
+            EngineUtils.SetActiveSafe(SceneObject, false);
+            return;
+        }
+        bool affordable = KIVWallet.For(Host).GetCurrencyValue(CurrencyTypes.SOFT) >= next.Cost && !b.UpgradeInProgress() && b.Unlocked;
+        bool allowed = context?.UpgradeableBuildingManager is { } buildings && buildings.CanUpgradeBuilding(b.BuildingID, b.BuildingLevel + 1);
+        bool upgrade = affordable && allowed;
+        bool levelled = b.BuildingLevel > 0;
+        EngineUtils.SetActiveSafe(m_upgradeCallout, upgrade);
+        EngineUtils.SetActiveSafe(m_normalBadge, !upgrade && levelled);
+        string level = b.BuildingLevel.ToString(CultureInfo.InvariantCulture);
+        foreach (Text? text in new[] { m_levelTextUpgrade, m_levelTextCurrent })
+        {
+            if (!text.IsAlive())
+                continue;
+            EngineUtils.SetActiveSafe(text.SceneObject, levelled);
+            if (levelled)
+                text.text = level;
+        }
+        EngineUtils.SetActiveSafe(m_tapCallout, false);
+    }
 }

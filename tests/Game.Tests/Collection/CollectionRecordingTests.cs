@@ -135,9 +135,33 @@ public sealed class CollectionRecordingTests
         rig.Log.Host.Step(3);
         Assert.Empty(toasts);
 
-        rig.Context.UIFrame = new SceneObject("HUD").Add<UIFrame>();
+        rig.Context.UIFrame = Game.Tests.UI.ViewRig.BareFrame(new SceneObject("HUD"));
         rig.Log.Host.Step(2);
         Assert.Equal(["pond/P1"], toasts);
+    }
+
+    [Fact]
+    public void The_displays_toast_player_gets_the_set_toast_with_how_many_of_the_sets_ducks_the_book_holds()
+    {
+        using var rig = new BookRig(false);
+        ToastNotification player = null!;
+        rig.Log.Host.RunUntilDone(rig.Log.Host.Invoke(() =>
+        {
+            var hud = new SceneObject("HUD");
+            hud.SetActive(false);
+            UIFrame frame = Game.Tests.UI.ViewRig.BareFrame(hud);
+            player = frame.m_toastNotification = new SceneObject("Toast", hud.Transform).Add<ToastNotification>();
+            hud.SetActive(true);
+            // toasts wait here, so the record stays in the queue to be read
+            frame.SetCurrentFrameState(new FrameState { CanShowToastNotifications = false });
+            rig.Book.RecordHatchedDuck(rig.FullDuck("P1"));
+            return Task.CompletedTask;
+        }));
+        rig.Log.Host.Step(3);
+
+        ToastNotification.ToastParams toast = Assert.Single(player.QueuedToasts);
+        Assert.Equal(("pond", "P1"), (toast.duckSetInfo.Set!.Id, toast.duckSetInfo.Duck!.Id));
+        Assert.Equal((1, 2, false), (toast.CompletedCount, toast.SetCount, toast.FinalCheevo));
     }
 
     [Fact]
@@ -153,7 +177,7 @@ public sealed class CollectionRecordingTests
         }));
 
         rig.Book.Close();
-        rig.Context.UIFrame = new SceneObject("HUD").Add<UIFrame>();
+        rig.Context.UIFrame = Game.Tests.UI.ViewRig.BareFrame(new SceneObject("HUD"));
         rig.Log.Host.Step(3);
 
         Assert.Empty(toasts);

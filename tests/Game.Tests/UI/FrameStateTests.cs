@@ -18,7 +18,7 @@ public class FrameStateTests
         public Rig(FrameState? own = null)
         {
             new SceneObject("Shell").Add<GameContext>();
-            Frame = new SceneObject("HUD").Add<UIFrame>();
+            Frame = ViewRig.BareFrame(new SceneObject("HUD"));
             Screen = new SceneObject("Screen").Add<KIVScreen>();
             if (own != null)
                 Screen.OwnFrameState = own;
@@ -173,7 +173,7 @@ public class FrameStateTests
         Assert.Empty(screen.Overriders);
 
         // a display made later gets the fold at the next one
-        UIFrame frame = new SceneObject("HUD").Add<UIFrame>();
+        UIFrame frame = ViewRig.BareFrame(new SceneObject("HUD"));
         screen.UpdateFrameState();
         Assert.Same(screen.OwnFrameState, frame.CurrentFrameState);
         host.AssertNoErrors();

@@ -255,3 +255,53 @@ public class ToastNotificationTests
         Assert.Equal(2, rig.Toast.QueuedCount);
     }
 }
+
+// the sprite loader is one per process: its tests take turns
+[Collection(nameof(SpriteLoaderCollection))]
+public class AchievementToastTests
+{
+    [Fact]
+    public void An_achievement_toast_shows_its_name_and_icon_once_the_achievement_bundle_has_loaded_and_lets_it_go_after()
+    {
+        using var f = new Tarnwick.UI.Tests.AssetBundles.BundleFixture();
+        f.Initialise();
+        SpriteAssetLoader loader = null!;
+        ToastNotification toast = null!;
+        Sprite icon = Sprite.Create(new Texture2D(4, 4));
+        var asked = new List<string>();
+        f.Invoke(() =>
+        {
+            var holder = new SceneObject("Loader");
+            holder.KeepAlive();
+            loader = holder.Add<SpriteAssetLoader>();
+            SceneObject card = new("Toast");
+            card.SetActive(false);
+            toast = card.Add<ToastNotification>();
+            toast.m_ToastHeader = new SceneObject("Header", card.Transform).Add<Text>();
+            toast.m_ToastBody = new SceneObject("Body", card.Transform).Add<Text>();
+            toast.m_cheevoIconObj = new SceneObject("CheevoIcon", card.Transform);
+            toast.m_cheevoIcon = toast.m_cheevoIconObj.Add<Image>();
+            toast.m_setIconObj = new SceneObject("SetIcon", card.Transform);
+            toast.m_timeToShow = 0.5f;
+            toast.CheevoIconSource = resource =>
+            {
+                asked.Add(resource);
+                return icon;
+            };
+            card.SetActive(true);
+            toast.ShowToast(new ToastNotification.ToastParams(false, new AchievementDatabase.AchievementData { m_commonID = "hatch_10", m_iconResource = "egg_icon" }, (null, null), 0, 0));
+        });
+        Assert.Equal(1, loader.UseCounts[SpriteAssetLoader.KIVBundles.CHEEVOS]);
+        f.Host.Step(3);
+
+        Assert.Equal("hatch_10", toast.m_ToastHeader!.text);
+        Assert.Equal(["egg_icon"], asked);
+        Assert.Same(icon, toast.m_cheevoIcon!.Sprite);
+        Assert.True(toast.m_cheevoIconObj!.ActiveSelf);
+        Assert.False(toast.m_setIconObj!.ActiveSelf);
+
+        f.Host.Step(60);
+        Assert.False(toast.IsAnimating);
+        Assert.False(loader.UseCounts.ContainsKey(SpriteAssetLoader.KIVBundles.CHEEVOS)); // the queue ran empty
+    }
+}

@@ -39,7 +39,7 @@ internal sealed class ViewRig : IDisposable
         {
             var hud = new SceneObject("HUD");
             hud.KeepAlive();
-            Frame = hud.Add<UIFrame>();
+            Frame = BareFrame(hud);
         }
         if (withToys)
         {
@@ -52,6 +52,14 @@ internal sealed class ViewRig : IDisposable
         Host.Scenes.LoadAsync("HubScene", LoadSceneMode.Single);
         Host.RunUntil(() => Idle && Flow.CurrentScreen?.SceneObject.Name == "Hub", 300);
         Host.Step(3);
+    }
+
+    /// <summary>A heads-up display with no elements but its top container (whose absence it reports).</summary>
+    internal static UIFrame BareFrame(SceneObject holder)
+    {
+        UIFrame frame = holder.Add<UIFrame>();
+        frame.m_topFrameContainer = new SceneObject("TopFrameContainer", holder.Transform);
+        return frame;
     }
 
     public EngineHost Host { get; }

@@ -17,7 +17,7 @@ internal sealed class StorePopup
     }
 
     /// <summary>What the store is opened with: the sections shown and the one to jump to.</summary>
-    internal sealed class StoreEnterParams
+    internal sealed class StoreEnterParams : Tarnwick.UI.Flow.ViewEnterParams
     {
         public StoreCategories VisibilityFlag { get; set; }
 

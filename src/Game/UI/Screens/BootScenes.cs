@@ -37,6 +37,7 @@ internal static class BootScenes
         ArgumentNullException.ThrowIfNull(scenes);
         scenes.Register(BootSceneName, BuildBoot);
         scenes.Register(MainSceneName, BuildMainScreen);
+        scenes.Register(HudScenes.SceneName, HudScenes.Build);
         scenes.Register(WorldSceneName, scene =>
         {
             BuildWorld(scene);
@@ -152,7 +153,7 @@ internal static class BootScenes
         hub.FullScreenWhiteEffect = white;
         hub.BlackScreen = black.SceneObject;
         hub.FeatherCounter = feathers.SceneObject;
-        hub.OwnFrameState = new FrameState();
+        hub.OwnFrameState = new FrameState { ShowPremiumCurrency = true, ShowSoftCurrency = true };
         buttons[0].OnClick.AddListener(hub.OnDuckListClicked);
         buttons[1].OnClick.AddListener(hub.GoToStore);
         buttons[2].OnClick.AddListener(hub.GoToSettings);

@@ -86,7 +86,6 @@ internal sealed class ToastNotification : Component, IDragHandler, IEndDragHandl
     private Vector3 m_dragOffset;
     private Vector3 m_toastVelocity;
     private Vector3 m_prevDragPos;
-    private CollectionManager? m_book;
 
     /// <summary>Raised once after the card has slid in; its handlers are then removed.</summary>
     public event Action? onEntryTweenComplete;
@@ -106,6 +105,7 @@ internal sealed class ToastNotification : Component, IDragHandler, IEndDragHandl
 
     internal bool IsAnimating => m_animating;
     internal int QueuedCount => m_toastStack.Count;
+    internal IReadOnlyCollection<ToastParams> QueuedToasts => m_toastStack;
     internal bool HoldsCheevoBundle => m_holdsCheevoBundle;
     internal ToastParams PoppedToast => m_poppedToast;
     internal bool IsDragging => m_dragging;
@@ -118,9 +118,6 @@ internal sealed class ToastNotification : Component, IDragHandler, IEndDragHandl
 
     protected override void OnDestroy()
     {
-        if (m_book != null)
-            m_book.OnSetProgressToast -= OnSetProgress;
-        m_book = null;
         m_destroyCancel?.Cancel();
         m_destroyCancel?.Dispose();
         m_destroyCancel = null;
@@ -143,28 +140,6 @@ internal sealed class ToastNotification : Component, IDragHandler, IEndDragHandl
         m_toastStack.Enqueue(toastParams);
         if (!m_animating && m_screenCanShowToast)
             PlayNextToastAnim();
-    }
-
-    /// <summary>
-    /// Shows the collection book's set-progress toasts. The heads-up display is to build these records;
-    /// until it exists the card listens to the book itself. One book at a time.
-    /// </summary>
-    public void ListenTo(CollectionManager? book)
-    {
-        if (m_book != null)
-            m_book.OnSetProgressToast -= OnSetProgress;
-        m_book = book;
-        if (book != null)
-            book.OnSetProgressToast += OnSetProgress;
-    }
-
-    private void OnSetProgress(DuckSetDatabase.DuckSet set, DuckSetDatabase.FullDuckDefinition duck)
-    {
-        if (m_book == null || set == null)
-            return;
-        int total = set.DuckCombinations.Count;
-        int done = set.DuckCombinations.Count(d => m_book.IsSetElementCollected(d.Id));
-        ShowToast(new ToastParams(total > 0 && done >= total, null, (set, duck), done, total));
     }
 
     /// <summary>Sets whether toasts may show; regaining permission plays the next one when none plays.</summary>

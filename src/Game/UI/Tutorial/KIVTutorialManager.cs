@@ -14,11 +14,26 @@ namespace KIV
 
     /// <summary>
     /// The game's tutorial manager. Least form until the tutorials' own work replaces it: the
-    /// authored tutorial list in data order and the reset that reloads their saved states.
+    /// authored tutorial list in data order, the reset that reloads their saved states, and the
+    /// completion of a named tutorial (every tutorial counts as complete unless marked pending).
     /// </summary>
     internal sealed class KIVTutorialManager : Component
     {
+        private readonly HashSet<string> m_pending = new(StringComparer.Ordinal);
+
         public List<TutorialData> TutorialDataList { get; } = [];
+
+        /// <summary>Whether the named tutorial is completed.</summary>
+        public bool IsTutorialComplete(string tutorialName) => !m_pending.Contains(tutorialName ?? string.Empty);
+
+        /// <summary>Marks the named tutorial as still to be played (or completed again).</summary>
+        internal void SetTutorialPending(string tutorialName, bool pending)
+        {
+            if (pending)
+                m_pending.Add(tutorialName);
+            else
+                m_pending.Remove(tutorialName);
+        }
 
         /// <summary>How many times the engine was reset to reload the saved states.</summary>
         public int ResetCount { get; private set; }

@@ -1,0 +1,363 @@
+using System.Numerics;
+using Engine.Animation;
+using Engine.Assets;
+using Engine.Audio;
+using Engine.Physics2D;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.UI;
+using Tarnwick.UI;
+using Tarnwick.Logging;
+
+namespace KIV;
+
+/// <summary>
+/// The heads-up display's scene "UIFrame": the display's canvas over the game's screens (counts,
+/// buttons, toasts, callouts, overlays) and the currency canvas with both counters and their
+/// fly-ups. The layout is ours, on the content pack's placeholder art (Sprites/Hud, Sprites/Widgets).
+/// </summary>
+internal static class HudScenes
+{
+    public const string SceneName = "UIFrame";
+
+    /// <summary>Over the hub's canvas, under the popups.</summary>
+    private const int HudSortingOrder = 20;
+
+    private const float ButtonSize = 110f;
+
+    private static readonly Color Ink = new(0.12f, 0.2f, 0.35f);
+
+    /// <summary>Amounts on the dark counter frames.</summary>
+    private static readonly Color OnFrame = new(1f, 0.97f, 0.88f);
+
+    public static void Build(Scene scene)
+    {
+        _ = scene;
+        Dictionary<string, Sprite> hud = Sheet("Sprites/Hud"), widgets = Sheet("Sprites/Widgets");
+        Font? font = FontService.Current.Get("NotoSans");
+
+        RectTransform root = CanvasRoot("UIFrame", HudSortingOrder);
+        root.SceneObject.SetActive(false);
+
+        // the colony count at the top left, the storage count under it
+        Image top = Framed(root, hud, "TopFrameContainer", new Vector2(0f, 1f), new Vector2(170f, -200f), new Vector2(280f, 84f));
+        Icon(top.RectTransform!, hud, "HudStorage", new Vector2(0f, 0.5f), new Vector2(40f, 0f), 72f);
+        DuckLimitUI colony = top.SceneObject.Add<DuckLimitUI>();
+        colony.m_countText = Label(top.RectTransform!, font, "Count", new Vector2(0.6f, 0.5f), Vector2.Zero, new Vector2(180f, 70f), 40, OnFrame);
+        Image full = Icon(top.RectTransform!, hud, "Badge", new Vector2(1f, 1f), new Vector2(-6f, -6f), 36f);
+        full.Color = new Color(0.95f, 0.3f, 0.25f);
+        full.SceneObject.SetActive(false);
+        colony.m_fullWarning = full.SceneObject;
+        Image storage = Framed(root, hud, "StorageLimit", new Vector2(0f, 1f), new Vector2(170f, -296f), new Vector2(280f, 84f));
+        DuckLimitUI stored = storage.SceneObject.Add<DuckLimitUI>();
+        stored.m_countText = Label(storage.RectTransform!, font, "Count", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240f, 70f), 40, OnFrame);
+        storage.SceneObject.SetActive(false);
+
+        // the buttons down the right side: those every player has first, then those that come later
+        var column = new Column(root, hud, -420f);
+        KIVButton book = column.Button("DuckListButton", "HudBook");
+        KIVButton colonyList = column.Button("ColonyButton", "HudStorage");
+        KIVButton settings = column.Button("SettingsButton", "HudSettings");
+        Image settingsBadge = Icon(settings.RectTransform!, hud, "Badge", new Vector2(1f, 1f), new Vector2(-10f, -10f), 40f);
+        KIVButton editMode = column.Button("EditModeButton", "HudWheel", atSamePlace: false);
+        KIVButton lockedEditMode = column.Button("LockedEditModeButton", "HudWheel", atSamePlace: true);
+        lockedEditMode.Get<Image>()!.Color = new Color(0.55f, 0.55f, 0.55f);
+        Icon(lockedEditMode.RectTransform!, widgets, "IconLock", new Vector2(0.5f, 0.5f), Vector2.Zero, 56f);
+        RectTransform storeContainer = RectTransform.Create("StoreButtonContainer", root);
+        storeContainer.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        KIVButton store = column.Button("StoreButton", "HudStore", storeContainer);
+        Image storeBadge = Icon(store.RectTransform!, hud, "Badge", new Vector2(1f, 1f), new Vector2(-10f, -10f), 40f);
+        Image storeNew = Icon(store.RectTransform!, hud, "Badge", new Vector2(0f, 1f), new Vector2(10f, -10f), 40f);
+        storeNew.Color = new Color(0.4f, 0.85f, 0.4f);
+        Image storeLto = Icon(store.RectTransform!, hud, "Timer", new Vector2(0.5f, 0f), new Vector2(0f, 10f), 40f);
+        KIVButton league = column.Button("LeaderboardButton", "HudBattle");
+        KIVButton liveEvent = column.Button("LiveEventButton", "HudEvents");
+        KIVButton cameraReset = column.Button("CameraResetButton", "HudEvents");
+        cameraReset.Get<Image>()!.Sprite = widgets.GetValueOrDefault("IconBack");
+
+        // callouts and prompts on the left side, shown by their owners
+        Image cheevo = Framed(root, widgets, "CheevoDisplay", new Vector2(0f, 1f), new Vector2(170f, -420f), new Vector2(280f, 110f), "Tooltip");
+        CheevoDisplayUI cheevoCallout = cheevo.SceneObject.Add<CheevoDisplayUI>();
+        Image grimark = Framed(root, widgets, "GrimarkDisplay", new Vector2(0f, 1f), new Vector2(170f, -550f), new Vector2(280f, 110f), "Tooltip");
+        GrimarkDuckDisplayUI grimarkCallout = grimark.SceneObject.Add<GrimarkDuckDisplayUI>();
+        Image offerwall = Framed(root, widgets, "OfferwallCallout", new Vector2(0f, 1f), new Vector2(170f, -680f), new Vector2(280f, 110f), "Tooltip");
+        OfferwallCallout offerwallCallout = offerwall.SceneObject.Add<OfferwallCallout>();
+        Image claim = Framed(root, widgets, "OfferwallClaimButton", new Vector2(0f, 1f), new Vector2(170f, -810f), new Vector2(280f, 110f), "ButtonCallToAction");
+        OfferwallClaimButton offerwallClaim = claim.SceneObject.Add<OfferwallClaimButton>();
+        foreach (Image callout in new[] { cheevo, grimark, offerwall, claim })
+            callout.SceneObject.SetActive(false);
+
+        // the tutorial's dark overlays, over the hub and under the currency when it asks to be above
+        var darkObject = new SceneObject("ForcedDarkenators", root);
+        ForcedDarkenatorManager darkenators = darkObject.Add<ForcedDarkenatorManager>();
+        Image dark = Stretch<Image>("Darkenator", root);
+        dark.Sprite = White();
+        dark.Color = new Color(0f, 0f, 0f, 0.6f);
+        dark.SceneObject.SetActive(false);
+        darkenators.m_holder = dark.SceneObject;
+
+        ToastNotification toast = Toast(root, widgets, font);
+
+        // the banner across the middle, hidden until a building, a nest or a tutorial announces something
+        Image bannerBack = Add<Image>("StatsBanner", root, new Vector2(0.5f, 0.5f), new Vector2(-40f, 260f), new Vector2(760f, 120f));
+        bannerBack.Sprite = widgets.GetValueOrDefault("Panel");
+        bannerBack.Type = Image.ImageType.Sliced;
+        bannerBack.Color = new Color(1f, 0.85f, 0.3f);
+        bannerBack.RaycastTarget = false;
+        // the localised text drives the engine's plain text beside it
+        Text bannerText = Label(bannerBack.RectTransform!, font, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720f, 100f), 40, Ink);
+        bannerBack.SceneObject.SetActive(false);
+        BannerMessage banner = bannerBack.SceneObject.Add<BannerMessage>();
+        banner.m_bannerText = bannerText.SceneObject.Add<LocaliseSmartText>();
+
+        UIFrame frame = root.SceneObject.Add<UIFrame>();
+        frame.m_topFrameContainer = top.SceneObject;
+        frame.m_duckLimitUI = colony;
+        frame.m_storageLimit = stored;
+        frame.m_storeButtonContainer = storeContainer.SceneObject;
+        frame.m_storeButton = store.SceneObject;
+        frame.m_storeButtonBadge = storeBadge.SceneObject;
+        frame.m_storeButtonBadgeNew = storeNew.SceneObject.Add<NewBadgeController>();
+        frame.m_storeLtoBadge = storeLto.SceneObject.Add<StoreLTOBadge>();
+        frame.m_duckListButton = book;
+        frame.m_settingsButton = settings;
+        frame.m_settingsBadge = settingsBadge.SceneObject;
+        frame.m_colonyButton = colonyList;
+        frame.m_leaderboardButton = league;
+        frame.m_liveEventButton = liveEvent;
+        frame.m_editModeButton = editMode;
+        frame.m_lockedEditModeButton = lockedEditMode;
+        frame.m_cameraResetButton = cameraReset;
+        frame.m_toastNotification = toast;
+        frame.m_CheevoDisplayUI = cheevoCallout;
+        frame.m_grimarkDisplayUi = grimarkCallout;
+        frame.m_offerwallCallout = offerwallCallout;
+        frame.m_offerwallClaimButton = offerwallClaim;
+        frame.m_forcedDarkenator = darkenators;
+        frame.m_statsBanner = banner;
+        toast.m_displayObject = root.SceneObject;
+
+        Currency(frame, hud, font);
+
+        book.OnClick.AddListener(frame.GoToDuctionary);
+        colonyList.OnClick.AddListener(frame.OnDuckListClicked);
+        settings.OnClick.AddListener(frame.GoToSettings);
+        store.OnClick.AddListener(frame.GoToStore);
+        league.OnClick.AddListener(frame.GoToLeaderboard);
+        liveEvent.OnClick.AddListener(frame.GoToLiveEventPagedInfo);
+        editMode.OnClick.AddListener(frame.GoToEditMode);
+        cameraReset.OnClick.AddListener(frame.ResetMainCamera);
+        root.SceneObject.SetActive(true);
+    }
+
+    /// <summary>The currency canvas (its own sorting order, below or above the dark overlays) with the
+    /// premium and soft counters, their controller and the fly-ups into them.</summary>
+    private static void Currency(UIFrame frame, Dictionary<string, Sprite> hud, Font? font)
+    {
+        RectTransform canvasRoot = CanvasRoot("CurrencyCanvas", UIFrame.CURRENCY_CANVAS_BELOW_DARKENATOR);
+        canvasRoot.SceneObject.SetActive(false);
+        Canvas canvas = canvasRoot.SceneObject.Get<Canvas>()!;
+
+        var flySettings = new CurrencyFlyUpData.CurrencyFlyUp[2];
+        var counters = new List<CurrencyDisplayUI>();
+        (CurrencyTypes Type, string Sprite, float Y)[] rows = [(CurrencyTypes.PREMIUM, "Flockcoin", -200f), (CurrencyTypes.SOFT, "Feather", -296f)];
+        var counterObjects = new SceneObject[2];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            Image counterFrame = Framed(canvasRoot, hud, rows[i].Type == CurrencyTypes.PREMIUM ? "PCCounter" : "SCCounter", new Vector2(1f, 1f), new Vector2(-170f, rows[i].Y), new Vector2(280f, 84f));
+            Image icon = Icon(counterFrame.RectTransform!, hud, rows[i].Sprite, new Vector2(0f, 0.5f), new Vector2(40f, 0f), 72f);
+            CurrencyDisplayUI counter = counterFrame.SceneObject.Add<CurrencyDisplayUI>();
+            counter.m_currencyType = rows[i].Type;
+            counter.m_currencyText = Label(counterFrame.RectTransform!, font, "Amount", new Vector2(0.6f, 0.5f), Vector2.Zero, new Vector2(180f, 70f), 40, OnFrame);
+            counters.Add(counter);
+            counterObjects[i] = counterFrame.SceneObject;
+
+            // the flying icon copies a hidden twin of the counter's icon
+            Image template = Icon(canvasRoot, hud, rows[i].Sprite, new Vector2(0.5f, 0.5f), Vector2.Zero, 72f);
+            template.SceneObject.Name = rows[i].Sprite + "FlyUp";
+            template.RaycastTarget = false;
+            template.SceneObject.SetActive(false);
+            flySettings[i] = new CurrencyFlyUpData.CurrencyFlyUp
+            {
+                m_flyUpTemplate = template.SceneObject,
+                m_endPoint = icon.Transform,
+                m_lerpUpAnimationEase = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f),
+                // a few icons for small grants, all ten from 500 up
+                m_particleCurve = AnimationCurve.Linear(0f, 0.2f, 500f, 1f),
+                m_controlPoint1CircleRadius = 240f,
+                m_onArriveAudio = EventReference.FromPath(rows[i].Type == CurrencyTypes.PREMIUM ? "event:/Collect/Flockcoin" : "event:/Collect/Feather"),
+            };
+        }
+
+        var flyObject = new SceneObject("FlyUps", canvasRoot);
+        CurrencyFlyUpData data = flyObject.Add<CurrencyFlyUpData>();
+        data.m_currencyFlyupData[CurrencyTypes.PREMIUM] = flySettings[0];
+        data.m_currencyFlyupData[CurrencyTypes.SOFT] = flySettings[1];
+        flyObject.SetActive(false);
+        CurrencyFlyUpController fly = flyObject.Add<CurrencyFlyUpController>();
+        fly.m_currencyCanvas = canvas;
+        fly.m_flyUpParent = canvasRoot;
+        fly.m_defaultEndPoint = counterObjects[0].Transform;
+        fly.m_currencyFlyUpData = data;
+        flyObject.SetActive(true);
+
+        WalletUIController wallet = canvasRoot.SceneObject.Add<WalletUIController>();
+        wallet.m_currencyUIs = counters;
+        wallet.m_flyUpController = fly;
+        wallet.m_PCCurrencyLerpLoop = EventReference.FromPath("event:/UI/CurrencyCountPremium");
+        wallet.m_SCCurrencyLerpLoop = EventReference.FromPath("event:/UI/CurrencyCountSoft");
+
+        frame.m_currencyCanvas = canvas;
+        frame.m_pcCounter = counterObjects[0];
+        frame.m_scCounter = counterObjects[1];
+        frame.m_walletUI = wallet;
+        canvasRoot.SceneObject.SetActive(true);
+    }
+
+    /// <summary>The toast card above the top edge, sliding down into view and back.</summary>
+    private static ToastNotification Toast(RectTransform root, Dictionary<string, Sprite> widgets, Font? font)
+    {
+        RectTransform above = RectTransform.Create("ToastAbove", root);
+        above.SetLayout(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), Vector2.One, new Vector2(-40f, 160f));
+        RectTransform shown = RectTransform.Create("ToastShown", root);
+        shown.SetLayout(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), Vector2.One, new Vector2(-40f, -450f));
+        RectTransform floor = RectTransform.Create("ToastFloor", root);
+        floor.SetLayout(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), Vector2.One, new Vector2(-40f, -720f));
+
+        Image card = Add<Image>("Toast", root, new Vector2(0.5f, 1f), new Vector2(0f, 160f), new Vector2(640f, 170f));
+        card.Sprite = widgets.GetValueOrDefault("Panel");
+        card.Type = Image.ImageType.Sliced;
+        card.Color = new Color(0.98f, 0.9f, 0.7f);
+        SceneObject cardObject = card.SceneObject;
+        cardObject.SetActive(false);
+        UIMoveTween appear = cardObject.Add<UIMoveTween>();
+        appear.TargetTransform = card.RectTransform!;
+        appear.StartMarker = above;
+        appear.EndMarker = shown;
+        appear.TweenTime = 0.35f;
+        UIMoveTween leave = cardObject.Add<UIMoveTween>();
+        leave.TargetTransform = card.RectTransform!;
+        leave.StartMarker = shown;
+        leave.EndMarker = above;
+        leave.TweenTime = 0.3f;
+        ToastNotification toast = cardObject.Add<ToastNotification>();
+        toast.m_appearTween = appear;
+        toast.m_dissppearTween = leave;
+        BoxCollider2D collider = cardObject.Add<BoxCollider2D>();
+        toast.m_toastCollider = collider;
+        toast.m_ToastHeader = Label(card.RectTransform!, font, "Header", new Vector2(0.5f, 1f), new Vector2(40f, -50f), new Vector2(520f, 60f), 34, Ink);
+        toast.m_ToastBody = Label(card.RectTransform!, font, "Body", new Vector2(0.5f, 0f), new Vector2(40f, 55f), new Vector2(520f, 70f), 28, Ink);
+        toast.m_basicBread = new SceneObject("Plain", cardObject.Transform);
+        toast.m_toastedBread = new SceneObject("Toasted", cardObject.Transform);
+        toast.m_setIconObj = new SceneObject("SetIcon", cardObject.Transform);
+        toast.m_setCompleteIcon = new SceneObject("SetDone", toast.m_setIconObj.Transform);
+        toast.m_cheevoIconObj = new SceneObject("CheevoIcon", cardObject.Transform);
+        toast.m_minimumYPosition = floor;
+        toast.m_toastAppear = EventReference.FromPath("event:/UI/PopupOpen");
+        toast.m_toastLeave = EventReference.FromPath("event:/UI/PopupClose");
+        cardObject.SetActive(true); // wakes, then hides itself until a toast plays
+        return toast;
+    }
+
+    /// <summary>Places buttons one under the other along the right edge.</summary>
+    private sealed class Column(RectTransform root, Dictionary<string, Sprite> sprites, float top)
+    {
+        private float m_y = top;
+
+        public KIVButton Button(string name, string sprite, RectTransform? parent = null, bool atSamePlace = false)
+        {
+            if (atSamePlace)
+                m_y += ButtonSize + 14f;
+            Image image = Add<Image>(name, parent ?? root, new Vector2(1f, 1f), new Vector2(-90f, m_y), new Vector2(ButtonSize, ButtonSize));
+            image.Sprite = sprites.GetValueOrDefault(sprite);
+            m_y -= ButtonSize + 14f;
+            return image.SceneObject.Add<KIVButton>();
+        }
+    }
+
+    // ---- canvas helpers ----
+
+    private static Image Framed(RectTransform parent, Dictionary<string, Sprite> sprites, string name, Vector2 anchor, Vector2 position, Vector2 size, string frame = "CounterFrame")
+    {
+        Image image = Add<Image>(name, parent, anchor, position, size);
+        image.Sprite = sprites.GetValueOrDefault(frame);
+        image.Type = Image.ImageType.Sliced;
+        return image;
+    }
+
+    private static Image Icon(RectTransform parent, Dictionary<string, Sprite> sprites, string sprite, Vector2 anchor, Vector2 position, float size)
+    {
+        Image image = Add<Image>(sprite, parent, anchor, position, new Vector2(size, size));
+        image.Sprite = sprites.GetValueOrDefault(sprite);
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    private static RectTransform CanvasRoot(string name, int sortingOrder)
+    {
+        RectTransform root = RectTransform.Create(name);
+        Canvas canvas = root.SceneObject.Add<Canvas>();
+        canvas.SortingOrder = sortingOrder;
+        root.SceneObject.Add<CanvasScaler>().UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        root.SceneObject.Add<GraphicRaycaster>();
+        return root;
+    }
+
+    private static T Stretch<T>(string name, RectTransform parent) where T : Graphic, new()
+    {
+        RectTransform rt = RectTransform.Create(name, parent);
+        rt.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        return rt.SceneObject.Add<T>();
+    }
+
+    private static T Add<T>(string name, RectTransform parent, Vector2 anchor, Vector2 position, Vector2 size) where T : Graphic, new()
+    {
+        RectTransform rt = RectTransform.Create(name, parent);
+        rt.SetLayout(anchor, anchor, new Vector2(0.5f, 0.5f), size, position);
+        return rt.SceneObject.Add<T>();
+    }
+
+    private static Text Label(RectTransform parent, Font? font, string name, Vector2 anchor, Vector2 position, Vector2 size, int fontSize, Color colour)
+    {
+        Text text = Add<Text>(name, parent, anchor, position, size);
+        text.Font = font;
+        text.FontSize = fontSize;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.Color = colour;
+        text.RaycastTarget = false;
+        return text;
+    }
+
+    private static Sprite White()
+    {
+        var t = new Texture2D(4, 4) { Name = "HudWhite" };
+        t.Fill(new Color32(255, 255, 255));
+        t.Apply();
+        return Sprite.Create(t, 100f, "HudWhite");
+    }
+
+    /// <summary>The sprites of a generated atlas below content/ (PNG and sheet), by name; none, with a
+    /// warning, when it is missing or unreadable (the display then shows plain shapes).</summary>
+    private static Dictionary<string, Sprite> Sheet(string name)
+    {
+        var sprites = new Dictionary<string, Sprite>(StringComparer.Ordinal);
+        byte[]? png = Resources.LoadBytes(name);
+        byte[]? sheet = Resources.LoadBytes(name + ".sheet");
+        if (png == null || sheet == null)
+        {
+            Log.Warning(LogID.KIV_UI, "The display's atlas " + name + " is missing");
+            return sprites;
+        }
+        try
+        {
+            Texture2D texture = Texture2D.FromPng(png, readable: false, name: name);
+            foreach (Sprite s in SpriteSheet.Cut(texture, name, SpriteSheet.Parse(sheet)).Skip(1))
+                sprites[s.Name] = s;
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or ArgumentException or InvalidDataException)
+        {
+            Log.Warning(LogID.KIV_UI, "The display's atlas " + name + " could not be read: " + e.Message);
+        }
+        return sprites;
+    }
+}

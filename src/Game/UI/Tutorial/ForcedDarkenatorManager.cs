@@ -1,0 +1,67 @@
+using Engine.Hosting;
+using Engine.Scenes;
+
+namespace KIV;
+
+/// <summary>
+/// The tutorial's forced dark overlays over the main screen. Least form until the tutorials' own work
+/// replaces it: the overlays' holder shown or hidden by the heads-up display; the overlays' own
+/// conditions (checked on each refresh of the display) come with the tutorials.
+/// </summary>
+internal sealed class ForcedDarkenatorManager : Component
+{
+    public SceneObject? m_holder;
+
+    private UIFrame? m_frame;
+
+    /// <summary>The display's refreshes seen since <see cref="Init"/>.</summary>
+    public int ConditionChecks { get; private set; }
+
+    public void Init(UIFrame frame)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        if (m_frame != null)
+            m_frame.OnUIFrameRefresh -= CheckConditions;
+        m_frame = frame;
+        frame.OnUIFrameRefresh += CheckConditions;
+    }
+
+    public void SetState(bool state)
+    {
+        SceneObject holder = m_holder ?? SceneObject;
+        if (holder.ActiveSelf != state)
+            holder.SetActive(state);
+    }
+
+    private void CheckConditions() => ConditionChecks++;
+
+    protected override void OnDestroy()
+    {
+        if (m_frame != null)
+            m_frame.OnUIFrameRefresh -= CheckConditions;
+        m_frame = null;
+    }
+}
+
+/// <summary>
+/// The hints of the run. Least form until the hints' own work replaces it: the store tab of the
+/// current hint (the lamps until hints pick one).
+/// </summary>
+internal sealed class HintsManager
+{
+    public static HintsManager For(EngineHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        HintsManager? hints = host.GetService<HintsManager>();
+        if (hints == null)
+        {
+            hints = new HintsManager();
+            host.SetService(hints);
+        }
+        return hints;
+    }
+
+    public StorePopup.StoreCategories StoreCategory { get; set; } = StorePopup.StoreCategories.LAMP;
+
+    public StorePopup.StoreCategories GetStoreCategory() => StoreCategory;
+}
