@@ -142,5 +142,6 @@ internal class ToyManager : Component
             ducks.ScanForDuplicates();
             ducks.InitReproduction();
         }
+        context?.SoupManager?.OnGameStart();
     }
 }
