@@ -326,7 +326,10 @@ namespace KIV
 
         private async Task PropagateLockedChanged()
         {
-            await FrameTask.WaitUntil(IsSoupUnlocked);
+            Task unlocked = FrameTask.WaitUntil(IsSoupUnlocked);
+            // called outside a frame (a tool, a test), the rest still runs on the frame loop
+            await FrameTask.SwitchToMainThread();
+            await unlocked;
             OnSoupLockedChanged?.Invoke();
         }
 
@@ -393,7 +396,9 @@ namespace KIV
         {
             EngineHost host = Host;
             double until = host.Time.RealTimeSinceStartPrecise + SavedRuleSetDelay;
-            await FrameTask.WaitUntil(() => Destroyed || host.Time.RealTimeSinceStartPrecise > until);
+            Task delay = FrameTask.WaitUntil(() => Destroyed || host.Time.RealTimeSinceStartPrecise > until);
+            await FrameTask.SwitchToMainThread();
+            await delay;
             if (Destroyed)
                 return;
             if (m_currentSoupID.Length == 0)
@@ -448,8 +453,10 @@ namespace KIV
                 return;
             // the gold animation reports through the flag; past the time-out the screen opens anyway
             CancellationToken destroyed = m_destroyedCancellationToken!.Token;
-            await FrameTask.WaitUntil(() => m_canTransitionFlag || destroyed.IsCancellationRequested,
+            Task gold = FrameTask.WaitUntil(() => m_canTransitionFlag || destroyed.IsCancellationRequested,
                 realtimeLimit: SOUP_FINISH_MAX_TIME / 1000.0);
+            await FrameTask.SwitchToMainThread();
+            await gold;
             if (Destroyed)
                 return;
             ASoupOutcomeController rules = m_soupOutcomeController!;
