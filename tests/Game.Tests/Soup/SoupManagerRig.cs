@@ -44,6 +44,8 @@ internal sealed class SoupManagerRig : IDisposable
     public SoupManagerRig(int ducks = 5, IEnumerable<int>? ints = null, IEnumerable<float>? rolls = null, bool start = true)
     {
         Clock = new ClockRig();
+        // the run's key-value store in memory (the process's default store outlives a test)
+        ProfileStore.For(Host).Store = new Tarnwick.Core.KVS.KeyValueSave(new Tarnwick.Core.KVS.IO.KeyValueSaveMemoryStream("soup-test"));
         Context = new SceneObject("Registry").Add<GameContext>();
         Catalogue = new SoupCatalogue(Host, Context, new RecordingRandom(ints, rolls));
         var settings = new BalancingSettings.BalancingSettingsABVersion("default");
