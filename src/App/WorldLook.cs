@@ -17,6 +17,7 @@ internal static class WorldLook
         _ = scene;
         PlaceholderArt.Ground();
         new SceneObject("Nest look").Add<NestLook>();
+        SoupBowlLook.Build();
     }
 }
 
