@@ -18,6 +18,7 @@ internal static class WorldLook
         PlaceholderArt.Ground();
         new SceneObject("Nest look").Add<NestLook>();
         AreaBoxLook.Build(scene);
+        SoupBowlLook.Build();
     }
 }
 

@@ -106,4 +106,16 @@ internal sealed class AnalyticsManager
         EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "Funnel.Nuf ID={0} Category={1} SubCategory={2}", key, category, subCategory));
         FunnelDatabase.MarkComplete(key);
     }
+
+    /// <summary>"DuckSoup": the best full duck of a confirmed soup, its part count, the result and the rule set.
+    /// (A soup with no full duck, such as every "SIMPLE" soup, sends an empty "MaxSet": that is no fault.)</summary>
+    public static void SendSoupAnalytics(string maxSetID, int maxParts, string result, string soupType)
+    {
+        AnalyticEvent e = Analytics.Event("DuckSoup", true);
+        e.AddString("MaxSet", maxSetID ?? string.Empty);
+        e.AddInt("MaxParts", maxParts);
+        e.AddString("Result", result ?? string.Empty);
+        e.AddString("SoupType", soupType ?? string.Empty);
+        e.Send();
+    }
 }

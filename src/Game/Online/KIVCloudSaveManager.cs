@@ -26,8 +26,14 @@ internal sealed class KIVCloudSaveManager : SceneSingleton<KIVCloudSaveManager>,
 
     public bool m_initialised;
 
-    /// <summary>Where the local copy of the private user state is kept (the store by default).</summary>
-    public IPrivateUserStateLocalDataHandler LocalData { get; set; } = new GenericPrivateUserStateLocalDataHandler();
+    private IPrivateUserStateLocalDataHandler? m_localData;
+
+    /// <summary>Where the local copy of the private user state is kept (by default the run's profile store, read at first use).</summary>
+    public IPrivateUserStateLocalDataHandler LocalData
+    {
+        get => m_localData ??= new GenericPrivateUserStateLocalDataHandler(ProfileStore.Current);
+        set => m_localData = value;
+    }
 
     /// <summary>Raised after a backend save conflict has been resolved.</summary>
     public event Action? OnSaveResolved;

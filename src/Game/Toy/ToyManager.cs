@@ -151,5 +151,6 @@ internal class ToyManager : Component
             ducks.ScanForDuplicates();
             ducks.InitReproduction();
         }
+        context?.SoupManager?.OnGameStart();
     }
 }

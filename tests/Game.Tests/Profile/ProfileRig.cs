@@ -140,6 +140,8 @@ internal sealed class ProfileRig : IDisposable
         Eggs.SavedMap.Set("EggsHatched", "4");
         Context.HoleEventManager!.m_countAtLastEvent = 3;
         Context.CollectionManager!.OnMonsterDefeated("filled");
+        // a cooldown that never ran loads as finished (the soup is ready): give the soup a running one
+        Context.SoupManager!.SoupEvent!.SoupCooldownTimer.StartTimer(3600);
     }
 
     public void Dispose()

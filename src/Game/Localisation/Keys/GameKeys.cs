@@ -60,8 +60,8 @@ internal static class DuckKeys
 [LocalisationKeyList]
 internal static class GeneralKeys
 {
-    /// <summary>A rarity's or an egg grade's name: "{0}" is the name in lower case.</summary>
-    [LocalisationKey(Members = ["common", "rare", "epic", "legendary", "exotic", "cursed", "good", "better", "best"])]
+    /// <summary>A rarity's, an egg grade's or a soup egg kind's name: "{0}" is the name in lower case.</summary>
+    [LocalisationKey(Members = ["common", "rare", "epic", "legendary", "exotic", "cursed", "good", "better", "best", "soupsuccess", "souprandom"])]
     public const string DuckRarity = "general.duck_rarity_{0}";
 
     /// <summary>{0} of {1}.</summary>

@@ -16,4 +16,7 @@ internal interface IHeadsUpDisplay
 
     /// <summary>The colony's duck count changed (a duck gone or moved).</summary>
     void RefreshDuckCount() { }
+
+    /// <summary>A favourite duck was offered where favourites are refused (the soup, the hole).</summary>
+    void ShowFavouriteDuckError() { }
 }

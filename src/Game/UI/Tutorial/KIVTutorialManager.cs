@@ -45,6 +45,14 @@ namespace KIV
         }
 
         public void Reset() => ResetCount++;
+
+        private readonly HashSet<string> m_finishedTutorials = new(StringComparer.Ordinal);
+
+        /// <summary>The tutorial of that id is complete; false for an id it does not know.</summary>
+        public bool IsTutorialFinished(string id) => m_finishedTutorials.Contains(id);
+
+        /// <summary>Records the tutorial of that id as complete.</summary>
+        public void MarkTutorialFinished(string id) => m_finishedTutorials.Add(id);
     }
 
     /// <summary>The hole's tutorial view (least form: the tutorial ids waiting to be dismissed).</summary>
