@@ -190,6 +190,8 @@ public class NestCatalogueTests
         popup.m_customisableOptionTemplate = new SceneObject("Cell template").Add<CustomisableOption>();
         Assert.Null(popup.GridProvider);
         rig.Host.Step();
+        // the popup was entered from the test's thread, so its end-of-frame rebuild resumes there
+        rig.Host.RunUntil(() => popup.GridProvider != null, 5);
 
         // the slot's item 2 first, then 3 with its free copy, then by price and id
         Assert.Equal([2, 3, 4, 5, 6, 7, 8], popup.Items.Select(i => i.ID));
