@@ -21,6 +21,9 @@ internal class ToyManager : Component
     /// <summary>The set-tier materials of duck parts (authored; none until set).</summary>
     public PartTierMaterialMapper? PartTierMaterials { get; set; }
 
+    /// <summary>The interface materials of styled part names (a marked duck's names); none until set.</summary>
+    public PartNameMaterialMapper? PartNameMaterials { get; set; }
+
     /// <summary>The world height of the hole's line: ducks below it draw on the held layer (none: no line).</summary>
     public float DuckHoleY { get; set; } = float.NegativeInfinity;
 
