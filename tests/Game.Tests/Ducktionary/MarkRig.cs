@@ -22,6 +22,7 @@ internal sealed class MarkRig : IDisposable
     public MarkRig()
     {
         Front = new FrontRig();
+        ProfileStore.For(Host).Store = Game.Tests.Profile.ProfileRig.NewMemoryStore();
         Pools = new SceneObject("Parts").Add<DuckPartPoolManager>();
         var legacy = new VisualtraitLegacyIDDataBase();
         Pools.m_headPool = new VisualTraitPool(PartType.Head,
@@ -107,6 +108,9 @@ internal sealed class MarkRig : IDisposable
         Records.AddDuckToArea(AreaTags.StorageArea, duck, 0);
         SceneObject.DestroyNow(duck.SceneObject);
     }
+
+    /// <summary>Finishes the collection book's button tutorial (stickers show from then on).</summary>
+    public void FinishBookTutorial() => ProfileStore.SetInt(ProfileStore.For(Host).Store, KIVAchievementManager.TutorialStatePrefix + RewardBadgeIcon.GrimoireTutorial, 1);
 
     /// <summary>The achievement manager of the run, made on first use.</summary>
     public KIVAchievementManager Achievements => KIVAchievementManager.Exists ? KIVAchievementManager.Instance : new SceneObject("Achievements").Add<KIVAchievementManager>();
