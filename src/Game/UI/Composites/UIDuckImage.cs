@@ -203,6 +203,9 @@ internal sealed class UIDuckImage : Component
             }
             Queue(scope, m_cursedPartsReciever![n], head?.SpriteResource);
             EngineUtils.SetActiveSafe(m_neckSprites[n].OrNull()?.SceneObject, true);
+            // an interface image without a sprite draws a plain block: the slots past the head hide
+            for (int i = n + 1; i < m_neckSprites.Length; i++)
+                EngineUtils.SetActiveSafe(m_neckSprites[i].OrNull()?.SceneObject, false);
         }
         else
         {
