@@ -46,8 +46,13 @@ public class ColdStartTests
             host.RunUntil(() => AtHub(host), 1500);
             Game.GameContext context = Game.GameContext.For(host)!;
             DuckManager ducks = context.DuckManager!;
-            for (int i = 0; i < 3; i++)
-                ducks.SpawnDuckInArea(DuckDNA.RandomDNA(), AreaTags.MainArea);
+            // on the frame loop, as the game spawns them: the ducks' part sprites load through this run's bundles
+            host.RunUntilDone(host.Invoke(() =>
+            {
+                for (int i = 0; i < 3; i++)
+                    ducks.SpawnDuckInArea(DuckDNA.RandomDNA(), AreaTags.MainArea);
+                return Task.CompletedTask;
+            }));
             int[] ids = ducks.DuckList.Select(d => d.ID).ToArray();
             Assert.Equal(3, ids.Distinct().Count());
             Assert.Equal(ids, AreaDataController.Instance.GetActiveDucks(AreaTags.MainArea).Keys);

@@ -30,4 +30,14 @@ public class DuckTemplateContentTests
         Assert.All(new[] { "Orbit", "Placeholder", "BackFoot", "FrontFoot" }, name => Assert.True(sprites.ContainsKey(name), name));
         Assert.Equal(template.PartSize, sprites["BackFoot"].Rect.Width);
     }
+
+    [Fact]
+    public void The_shipped_part_name_materials_give_the_marked_duck_name_its_material()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "part-names-" + Guid.NewGuid().ToString("N"));
+        using EngineHost host = EngineHost.CreateHeadless(new HostOptions { DataPath = folder });
+        PartNameMaterialMapper mapper = PartNameMaterialMapper.Load(Engine.Assets.Resources.LoadText(PartNameMaterialMapper.ResourceName), PartNameMaterialMapper.ResourceName);
+        Assert.NotNull(mapper.GetMaterial(PartNameMaterialMapper.NameTypeMaterial.Grimark));
+        Assert.DoesNotContain(host.Log.Messages, m => m.Type != LogType.Log);
+    }
 }

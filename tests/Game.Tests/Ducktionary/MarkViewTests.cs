@@ -190,4 +190,48 @@ public sealed class MarkViewTests
         text.SceneObject.SetActive(false);
         Assert.Same(text.DefaultMaterial, text.Material);
     }
+
+    [Theory]
+    // the screen's callout flag, the book's button tutorial done, a duck marked
+    [InlineData(true, true, true, true)]
+    [InlineData(false, true, true, false)]
+    [InlineData(true, false, true, false)]
+    [InlineData(true, true, false, false)]
+    public void The_callout_shows_only_while_the_screen_allows_it_the_tutorial_is_done_and_a_duck_is_marked(bool canShow, bool tutorial, bool marked, bool shown)
+    {
+        using var rig = new MarkRig();
+        if (tutorial)
+            rig.FinishBookTutorial();
+        rig.Main("h_common", "b_common", "w_common");
+        if (marked)
+            rig.Marks.AddGrimarkDuck("red_a", 0);
+        RectTransform hub = RectTransform.Create("Hub");
+        hub.SceneObject.Add<Canvas>();
+        GrimarkDuckDisplayUI panel = GrimarkDuckPanel.Build(hub);
+
+        panel.ApplyCallout(canShow);
+
+        Assert.Equal(shown, panel.SceneObject.ActiveSelf);
+        Assert.Equal(shown, panel.m_setTraits[0]!.SceneObject.ActiveSelf);
+        if (shown)
+            Assert.Equal("red_a", panel.m_setTraits[0]!.CurrentDefinition!.Id);
+    }
+
+    [Fact]
+    public void The_hub_callout_follows_marks_made_after_it_was_built()
+    {
+        using var rig = new MarkRig();
+        rig.FinishBookTutorial();
+        rig.Main("h_common", "b_common", "w_common");
+        RectTransform hub = RectTransform.Create("Hub");
+        hub.SceneObject.Add<Canvas>();
+        GrimarkDuckDisplayUI panel = GrimarkDuckPanel.Build(hub);
+        rig.Host.Step(2);
+        Assert.False(panel.SceneObject.ActiveSelf);
+
+        rig.Marks.AddGrimarkDuck("red_a", 0);
+        Assert.True(panel.SceneObject.ActiveSelf);
+        rig.Marks.RemoveGrimarkDuck("red_a", 0);
+        Assert.False(panel.SceneObject.ActiveSelf);
+    }
 }

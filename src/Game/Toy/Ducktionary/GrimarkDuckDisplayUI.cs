@@ -17,6 +17,22 @@ internal sealed class GrimarkDuckDisplayUI : Component
 
     public void SetState(bool state) => EngineUtils.SetActiveSafe(SceneObject, state);
 
+    /// <summary>
+    /// The heads-up display's callout rule: shown while the screen allows the callout, the book's
+    /// button tutorial is complete, the interface improvements are not switched off remotely and at
+    /// least one duck is marked; filled when shown.
+    /// </summary>
+    public void ApplyCallout(bool canShowCallout)
+    {
+        GameContext? context = GameContext.For(Host);
+        bool tutorial = ProfileStore.GetInt(ProfileStore.For(Host).Store, KIVAchievementManager.TutorialStatePrefix + RewardBadgeIcon.GrimoireTutorial) > 0;
+        bool improvements = context?.RemoteConfigManager is not RemoteConfigManager remote || !remote.IsFeatureDisabled(FeatureFlag.UX_IMPROVEMENTS);
+        bool visible = canShowCallout && tutorial && improvements && (context?.GrimarDucksManager?.GrimarkDucksList.Count ?? 0) > 0;
+        SetState(visible);
+        if (visible)
+            Show(null, null);
+    }
+
     /// <summary>Fills the rows from the marks in listing order; the arguments are not read.</summary>
     public void Show(List<DuckV2>? ducks, string? flySource)
     {

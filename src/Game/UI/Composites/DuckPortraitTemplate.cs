@@ -177,41 +177,51 @@ internal sealed class DuckPortraitTemplate
     }
 }
 
-/// <summary>The generated portrait sheet's sprites by name, cut once per run; none, with a warning, when the sheet is missing.</summary>
-internal sealed class PortraitSprites
+/// <summary>The sprites of a generated sheet below content/ by name, cut once per run; none, with a warning, when the sheet is missing.</summary>
+internal sealed class GeneratedSheet
 {
-    private readonly Dictionary<string, Sprite> m_sprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Dictionary<string, Sprite>> m_sheets = new(StringComparer.Ordinal);
 
-    public static IReadOnlyDictionary<string, Sprite> For(EngineHost host)
+    public static IReadOnlyDictionary<string, Sprite> For(EngineHost host, string name)
     {
-        PortraitSprites? found = host.GetService<PortraitSprites>();
+        ArgumentNullException.ThrowIfNull(host);
+        GeneratedSheet? found = host.GetService<GeneratedSheet>();
         if (found == null)
         {
-            found = new PortraitSprites();
-            found.Read(DuckPortraitTemplate.SpriteSheet);
+            found = new GeneratedSheet();
             host.SetService(found);
         }
-        return found.m_sprites;
+        if (!found.m_sheets.TryGetValue(name, out Dictionary<string, Sprite>? sprites))
+            found.m_sheets[name] = sprites = Read(name);
+        return sprites;
     }
 
-    private void Read(string name)
+    private static Dictionary<string, Sprite> Read(string name)
     {
+        var sprites = new Dictionary<string, Sprite>(StringComparer.Ordinal);
         byte[]? png = Resources.LoadBytes(name);
         byte[]? sheet = Resources.LoadBytes(name + ".sheet");
         if (png == null || sheet == null)
         {
-            Log.Warning(LogID.KIV_UI, "The portrait sheet {0} is missing; portraits draw no orbit, placeholder or feet", name);
-            return;
+            Log.Warning(LogID.KIV_UI, "The generated sheet {0} is missing; run tools/ContentGen", name);
+            return sprites;
         }
         try
         {
             Texture2D texture = Texture2D.FromPng(png, readable: false, name: name);
             foreach (Sprite s in Engine.Assets.SpriteSheet.Cut(texture, name, Engine.Assets.SpriteSheet.Parse(sheet)).Skip(1))
-                m_sprites[s.Name] = s;
+                sprites[s.Name] = s;
         }
         catch (Exception e) when (e is JsonException or ArgumentException or InvalidDataException)
         {
-            Log.Warning(LogID.KIV_UI, "The portrait sheet {0} cannot be read: {1}", name, e.Message);
+            Log.Warning(LogID.KIV_UI, "The generated sheet {0} cannot be read: {1}", name, e.Message);
         }
+        return sprites;
     }
+}
+
+/// <summary>The portrait's own sprites (orbit, placeholder, feet).</summary>
+internal static class PortraitSprites
+{
+    public static IReadOnlyDictionary<string, Sprite> For(EngineHost host) => GeneratedSheet.For(host, DuckPortraitTemplate.SpriteSheet);
 }
