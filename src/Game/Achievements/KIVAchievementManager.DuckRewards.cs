@@ -35,4 +35,27 @@ internal sealed partial class KIVAchievementManager
         OnCheevoCollected?.Invoke();
         return amount;
     }
+
+    /// <summary>A duck-completion reward waits for some full duck.</summary>
+    public bool ShouldBadgeGrimoire => m_pendingDuckRewards.Count > 0;
+
+    /// <summary>A duck-completion reward waits for a full duck of the set, at any tier.</summary>
+    public bool IsSetBadged(DuckSetDatabase.DuckSet set)
+    {
+        ArgumentNullException.ThrowIfNull(set);
+        foreach (string key in m_pendingDuckRewards.Keys)
+        {
+            string id = key[..key.LastIndexOf('~')];
+            if (set.GetDuckFromId(id) != null)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>A duck-completion reward waits for a full duck of the set at that tier.</summary>
+    public bool IsTierBadged(DuckSetDatabase.DuckSet set, int tier)
+    {
+        ArgumentNullException.ThrowIfNull(set);
+        return set.DuckCombinations.Exists(d => m_pendingDuckRewards.ContainsKey(DuckRewardKey(d.Id, tier)));
+    }
 }
