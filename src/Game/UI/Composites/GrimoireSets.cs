@@ -64,28 +64,6 @@ internal sealed class SetIcon : ScrollGridObject, IInitializedScrollGridObject<D
 
     private GameContext? Context => GameContext.For(Host);
 
-    /// <summary>A pooled copy finds its own children by the template's names.</summary>
-    public override void OnSpawn()
-    {
-        m_nameText = Find<Text>("Name");
-        m_completedParent = FindObject("Completed");
-        m_lockedParent = FindObject("Locked");
-        m_mascotImage = Find<Image>("Mascot");
-        m_badgeParent = FindObject("Badge");
-        m_sotwBadgeParent = FindObject("SotwBadge");
-        m_sotwVisuals = FindObject("SotwVisuals");
-        m_sotwProgressBackgound = FindObject("SotwProgress");
-        m_tierTierProgressBar = SceneObject.GetInChildren<SetTierProgressBar>(includeInactive: true);
-        m_grimarkMarker = FindObject("GrimarkMarker");
-        m_undiscoveredObjects = [m_lockedParent];
-        m_discoveredObjects = [m_tierTierProgressBar.OrNull()?.SceneObject];
-        m_imageReciever = null;
-    }
-
-    private SceneObject? FindObject(string name) => Transform.Find(name)?.SceneObject;
-
-    private T? Find<T>(string name) where T : class => FindObject(name)?.Get<T>();
-
     protected override void Awake()
     {
         base.Awake();
