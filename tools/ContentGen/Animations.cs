@@ -23,6 +23,23 @@ internal static class Animations
         Egg(output);
         Wipe(output);
         Portrait(output);
+        Book(output);
+    }
+
+    // the collection book's page turn: the pages fold to their spine and open again, the page changing at the fold
+    private static void Book(Output output)
+    {
+        const string Pages = "Book/Pages";
+        Clip(output, "Book/PageIdle", 1.0, true, [Curve(Pages, "scale.x", (0, 1), (1, 1))]);
+        Clip(output, "Book/PageTurn", 0.3, false, [Curve(Pages, "scale.x", (0, 1), (0.15, 0.05), (0.3, 1))],
+            events: [(0.15, "OnAnimationSet", null)]);
+        var c = new ControllerText();
+        c.Parameter("Transition", "trigger");
+        c.State("PageIdle", "Clips/Book/PageIdle");
+        c.State("PageTurn", "Clips/Book/PageTurn");
+        c.Transition("any", "PageTurn", 0, null, ("Transition", "if", null));
+        c.Transition("PageTurn", "PageIdle", 0, 1f);
+        output.WriteText(Folder + "Controllers/BookPage.json", c.ToJson("PageIdle"));
     }
 
     // the interface portrait's rig: scale and rotation only (its parts sit on canvas anchors)

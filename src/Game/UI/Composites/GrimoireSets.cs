@@ -14,7 +14,7 @@ namespace KIV;
 /// <summary>A set's progress across its tiers: every full duck of every tier passed counts, so 6 ducks at tier 1 with 3 collected read 9 of 12.</summary>
 internal sealed class SetTierProgressBar : Component
 {
-    public const string CompletedKey = "sets.tab_completed";
+    public const string CompletedKey = KIV.Localisation.BookKeys.SetCompleted;
 
     public Image? m_progressBar;
     public Text? m_counterText;

@@ -18,7 +18,7 @@ namespace KIV;
 internal class SetInfoPopup : KIVPopup
 {
     public const string UnlockParameter = "Unlock";
-    public const string TierNameKey = "sets.tab_evolution_tier_{0}";
+    public const string TierNameKey = KIV.Localisation.BookKeys.TierName;
 
     /// <summary>The record of "GoToSetInfo".</summary>
     internal sealed class EnterParams : ViewEnterParams

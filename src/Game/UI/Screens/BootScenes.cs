@@ -153,6 +153,7 @@ internal static class BootScenes
         buttons[2].OnClick.AddListener(hub.GoToSettings);
         buttons[3].OnClick.AddListener(hub.OpenEventPopup);
         GrimarkDuckPanel.Build(root);
+        GrimoireButton.Build(root);
         root.SceneObject.SetActive(true);
     }
 

@@ -1,0 +1,18 @@
+using Tarnwick.Localisation;
+
+namespace KIV.Localisation;
+
+/// <summary>The collection book's own texts: the sets page and the set info popup.</summary>
+[LocalisationKeyList]
+internal static class BookKeys
+{
+    /// <summary>A set complete at the last tier.</summary>
+    public const string SetCompleted = "sets.tab_completed";
+
+    /// <summary>A set tier's name: "{0}" is the tier number.</summary>
+    [LocalisationKey(Members = ["0", "1", "2", "3"])]
+    public const string TierName = "sets.tab_evolution_tier_{0}";
+
+    /// <summary>The book's title.</summary>
+    public const string Title = "sets.book_title";
+}
