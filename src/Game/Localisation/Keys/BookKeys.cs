@@ -13,6 +13,21 @@ internal static class BookKeys
     [LocalisationKey(Members = ["0", "1", "2", "3"])]
     public const string TierName = "sets.tab_evolution_tier_{0}";
 
+    /// <summary>How often a full duck was bred: "{0}" times.</summary>
+    [LocalisationKey(1)]
+    public const string BreedAmount = "helper.breed_amount";
+
+    /// <summary>Bred once, in Maori.</summary>
+    [LocalisationKey(1)]
+    public const string BreedAmountMaoriSingular = "helper.breed_amount_maori_singular";
+
+    /// <summary>Bred ten times or more, in Maori.</summary>
+    [LocalisationKey(1)]
+    public const string BreedAmountMaoriTenPlus = "helper.breed_amount_maori_tenplus";
+
+    /// <summary>The part belongs to no full duck.</summary>
+    public const string NoSet = "helper.no_set";
+
     /// <summary>The book's title.</summary>
     public const string Title = "sets.book_title";
 }

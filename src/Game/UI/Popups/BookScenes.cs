@@ -20,6 +20,7 @@ internal static class BookScenes
 {
     public const string BookScene = "GrimoirePopup";
     public const string SetInfoScene = "SetInfoPopup";
+    public const string HelperScene = "SetHelperPopup";
     private const int SortingOrder = 210;
 
     private static readonly Color Ink = new(0.3f, 0.2f, 0.08f);
@@ -30,6 +31,7 @@ internal static class BookScenes
         ArgumentNullException.ThrowIfNull(scenes);
         scenes.Register(BookScene, BuildBook);
         scenes.Register(SetInfoScene, BuildSetInfo);
+        scenes.Register(HelperScene, BuildHelper);
     }
 
     private static IReadOnlyDictionary<string, Sprite> Widgets => GeneratedSheet.For(Engine.Hosting.EngineHost.Current, GrimarkDuckPanel.WidgetSheet);
@@ -256,6 +258,76 @@ internal static class BookScenes
         root.SceneObject.SetActive(true);
     }
 
+    // ---- the set helper popup ----
+
+    private static void BuildHelper(Scene scene)
+    {
+        _ = scene;
+        RectTransform root = CanvasRoot("SetHelperPopup", SortingOrder + 20);
+        root.SceneObject.SetActive(false);
+        Darkenator(root, 0.5f);
+        RectTransform panel = Sliced("Panel", root, "PopupFrame", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 1100f), Paper).RectTransform!;
+        SetHelperPopup popup = root.SceneObject.Add<SetHelperPopup>();
+        popup.BlockMainScreenInput = true;
+        Text noSet = Label(panel, Font, "NoSet", Vector2.Zero, new Vector2(760f, 120f), 40, Ink);
+        noSet.SceneObject.Add<LocaliseText>().SetText(KIV.Localisation.BookKeys.NoSet);
+        popup.m_noSet = noSet.SceneObject;
+        RectTransform details = RectTransform.Create("Details", panel);
+        details.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        popup.m_duckDetails = details.SceneObject;
+        popup.m_setNameText = Label(details, Font, "SetName", new Vector2(0f, 470f), new Vector2(700f, 60f), 34, Ink);
+        popup.m_GDNameText = Label(details, Font, "DuckName", new Vector2(0f, 400f), new Vector2(700f, 80f), 52, Ink);
+        popup.m_duckName = popup.m_GDNameText.SceneObject.Add<GrimarkTextMapper>();
+        popup.m_duckImage = DuckPortraitTemplate.Create(details, "Duck", Engine.Hosting.EngineHost.Current, bypassShinyToggle: true);
+        ((RectTransform)popup.m_duckImage.Transform).AnchoredPosition = new Vector2(0f, 150f);
+        popup.m_duckImage.SceneObject.Add<Image>().Color = new Color(1f, 1f, 1f, 0f);
+        popup.m_duckImage.SceneObject.Add<KIVButton>().OnClick.AddListener(popup.m_duckImage.OnTap);
+        DuckTraitUI Cell(string name, float x)
+        {
+            Image back = Sliced(name, details, "Panel", new Vector2(0.5f, 0.5f), new Vector2(x, -150f), new Vector2(200f, 200f));
+            DuckTraitUI cell = back.SceneObject.Add<DuckTraitUI>();
+            Image icon = Add<Image>("Icon", back.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190f, 190f));
+            icon.RaycastTarget = false;
+            cell.m_icon = icon;
+            return cell;
+        }
+        popup.m_headTrait = Cell("Head", -230f);
+        popup.m_bodyTrait = Cell("Body", 0f);
+        popup.m_wingTrait = Cell("Wing", 230f);
+        popup.m_completedText = Label(details, Font, "BreedCount", new Vector2(0f, -320f), new Vector2(700f, 60f), 34, Ink);
+        Text max = Label(details, Font, "Max", new Vector2(0f, -320f), new Vector2(700f, 60f), 34, Ink);
+        max.text = "★★★";
+        popup.m_maxText = max.SceneObject;
+
+        Image toggleImage = Add<Image>("MarkToggle", details, new Vector2(0.5f, 0.5f), new Vector2(0f, -420f), new Vector2(112f, 60f));
+        toggleImage.Sprite = Widgets.GetValueOrDefault("ToggleOff");
+        KIVToggle toggle = toggleImage.SceneObject.Add<KIVToggle>();
+        Image on = Add<Image>("On", toggleImage.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(112f, 60f));
+        on.Sprite = Widgets.GetValueOrDefault("ToggleOn");
+        toggle.Graphic = on;
+        var holder = new SceneObject("Mark", details);
+        holder.SetActive(false);
+        GrimarkDuckToggleHelper helper = holder.Add<GrimarkDuckToggleHelper>();
+        helper.m_markToggle = toggle;
+        Text pip = Label(details, Font, "Pip", new Vector2(-100f, -420f), new Vector2(60f, 60f), 40, new Color(0.95f, 0.7f, 0.15f));
+        pip.text = "★";
+        helper.m_markPip = pip.SceneObject;
+        holder.SetActive(true);
+        popup.m_grimark = helper;
+
+        for (int d = -1; d <= 1; d += 2)
+        {
+            int direction = d;
+            Image arrow = Add<Image>(d < 0 ? "Previous" : "Next", panel, new Vector2(0.5f, 0.5f), new Vector2(d * 380f, 150f), new Vector2(90f, 90f));
+            arrow.Sprite = Widgets.GetValueOrDefault("IconBack");
+            if (d > 0)
+                arrow.RectTransform!.LocalScale = new Vector3(-1f, 1f, 1f);
+            arrow.SceneObject.Add<KIVButton>().OnClick.AddListener(() => popup.OnNextDuck(direction));
+        }
+        CloseButton(panel, popup);
+        root.SceneObject.SetActive(true);
+    }
+
     private static SetDuckIcon DuckTile(Transform parent)
     {
         RectTransform rt = RectTransform.Create("DuckTile", parent);
@@ -267,7 +339,7 @@ internal static class BookScenes
         portraitRect.AnchoredPosition = new Vector2(0f, 20f);
         Image hit = portrait.SceneObject.Add<Image>();
         hit.Color = new Color(1f, 1f, 1f, 0f);
-        portrait.SceneObject.Add<KIVButton>().OnClick.AddListener(portrait.OnTap);
+        portrait.SceneObject.Add<KIVButton>(); // the tile wires it to the portrait's tap when it wakes
         tile.m_duckImage = portrait;
         Text name = Label(rt, Font, "Name", new Vector2(0f, -120f), new Vector2(280f, 44f), 26, Ink);
         name.RaycastTarget = false;

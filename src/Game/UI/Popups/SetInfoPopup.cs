@@ -255,6 +255,13 @@ internal sealed class SetDuckIcon : Component
     /// <summary>The brightness the portrait was given.</summary>
     public float Brightness { get; private set; }
 
+    /// <summary>A tap on the portrait's button reaches the portrait (a copied tile wires its own copy).</summary>
+    protected override void Awake()
+    {
+        if (m_duckImage.IsAlive() && m_duckImage.SceneObject.Get<Button>() is Button button)
+            button.OnClick.AddListener(m_duckImage.OnTap);
+    }
+
     public void Initialize(DuckSetDatabase.FullDuckDefinition def, DuckSetDatabase.DuckSet set, int quack, int pitch, bool isCollected, float percentageSeen, int tier, bool showBadge)
     {
         ArgumentNullException.ThrowIfNull(def);
