@@ -22,6 +22,56 @@ internal static class Animations
         Duck(output);
         Egg(output);
         Wipe(output);
+        Portrait(output);
+        Book(output);
+    }
+
+    // the collection book's page turn: the pages fold to their spine and open again, the page changing at the fold
+    private static void Book(Output output)
+    {
+        const string Pages = "Book/Pages";
+        Clip(output, "Book/PageIdle", 1.0, true, [Curve(Pages, "scale.x", (0, 1), (1, 1))]);
+        Clip(output, "Book/PageTurn", 0.3, false, [Curve(Pages, "scale.x", (0, 1), (0.15, 0.05), (0.3, 1))],
+            events: [(0.15, "OnAnimationSet", null)]);
+        var c = new ControllerText();
+        c.Parameter("Transition", "trigger");
+        c.State("PageIdle", "Clips/Book/PageIdle");
+        c.State("PageTurn", "Clips/Book/PageTurn");
+        c.Transition("any", "PageTurn", 0, null, ("Transition", "if", null));
+        c.Transition("PageTurn", "PageIdle", 0, 1f);
+        output.WriteText(Folder + "Controllers/BookPage.json", c.ToJson("PageIdle"));
+    }
+
+    // the interface portrait's rig: scale and rotation only (its parts sit on canvas anchors)
+    private static void Portrait(Output output)
+    {
+        // the parts sit under the portrait's known-duck object
+        const string PBody = "Duck/" + Body, PHead = "Duck/" + Head, PTallHead = "Duck/" + TallHead, PWing = "Duck/" + Wing;
+        Clip(output, "Portrait/Idle", 2.4, true,
+            [Curve(PBody, "scale.y", (0, 1), (1.2, 0.97), (2.4, 1)),
+             Curve(PBody, "scale.x", (0, 1), (1.2, 1.02), (2.4, 1)),
+             Curve(PHead, "rotation", (0, 0), (0.8, 4), (1.6, -3), (2.4, 0)),
+             Curve(PTallHead, "rotation", (0, 0), (0.8, 2), (1.6, -2), (2.4, 0)),
+             Curve(PWing, "rotation", (0, 0), (1.2, -4), (2.4, 0))]);
+        Clip(output, "Portrait/Tap0", 0.45, false,
+            [Curve(PBody, "scale.y", (0, 1), (0.1, 0.85), (0.25, 1.12), (0.45, 1)),
+             Curve(PBody, "scale.x", (0, 1), (0.1, 1.12), (0.25, 0.92), (0.45, 1)),
+             Curve(PHead, "rotation", (0, 0), (0.15, 12), (0.45, 0)),
+             Curve(PTallHead, "rotation", (0, 0), (0.15, 6), (0.45, 0))]);
+        Clip(output, "Portrait/Tap1", 0.5, false,
+            [Curve(PWing, "rotation", (0, 0), (0.1, -30), (0.2, 0), (0.3, -30), (0.4, 0), (0.5, 0)),
+             Curve(PHead, "rotation", (0, 0), (0.2, -10), (0.5, 0)),
+             Curve(PTallHead, "rotation", (0, 0), (0.2, -5), (0.5, 0))]);
+        var c = new ControllerText();
+        c.Parameter("Tap", "trigger");
+        c.Parameter("TapRandom", "float");
+        foreach (string s in new[] { "Idle", "Tap0", "Tap1" })
+            c.State(s, "Clips/Portrait/" + s);
+        c.Transition("any", "Tap0", 0.05, null, ("Tap", "if", null), ("TapRandom", "less", 0.5));
+        c.Transition("any", "Tap1", 0.05, null, ("Tap", "if", null));
+        c.Transition("Tap0", "Idle", 0.1, 1f);
+        c.Transition("Tap1", "Idle", 0.1, 1f);
+        output.WriteText(Folder + "Controllers/Portrait.json", c.ToJson("Idle"));
     }
 
     private static void Duck(Output output)

@@ -141,6 +141,7 @@ internal sealed class Generator
         Keep("Hud", UiArt.Hud(m_catalogue));
         Keep("Widgets", UiArt.Widgets());
         Keep("Nests", UiArt.Nests());
+        Keep("Portrait", UiArt.Portrait());
     }
 
     private void Keep(string atlas, IEnumerable<AtlasSprite> sprites)

@@ -690,4 +690,46 @@ internal static class UiArt
         c.DrawPath(path, edge);
         c.DrawPath(path, line);
     }
+
+    // ---- the duck portrait ----
+
+    /// <summary>The portrait's own sprites: the orbit around a marked duck, the placeholder of no duck, and the feet.</summary>
+    public static IEnumerable<AtlasSprite> Portrait()
+    {
+        yield return new("Orbit", Image.Draw(320, 320, c =>
+        {
+            using var glow = new SKPaint { IsAntialias = true, Shader = SKShader.CreateRadialGradient(new SKPoint(160, 160), 150, [Styles.Gold.WithAlpha(0), Styles.Gold.WithAlpha(0), Styles.Gold.WithAlpha(110), Styles.Gold.WithAlpha(0)], [0f, 0.72f, 0.88f, 1f], SKShaderTileMode.Clamp) };
+            c.DrawCircle(160, 160, 150, glow);
+            using var ring = new SKPaint { IsAntialias = true, Color = Styles.Gold, Style = SKPaintStyle.Stroke, StrokeWidth = 6, PathEffect = SKPathEffect.CreateDash([34f, 18f], 0f) };
+            c.DrawCircle(160, 160, 132, ring);
+            using var star = new SKPaint { IsAntialias = true, Color = SKColors.White };
+            foreach (float angle in new[] { 30f, 150f, 270f })
+            {
+                float a = angle * MathF.PI / 180f;
+                float x = 160 + 132 * MathF.Cos(a), y = 160 + 132 * MathF.Sin(a);
+                using var sparkle = new SKPath();
+                sparkle.MoveTo(x, y - 14); sparkle.LineTo(x + 4, y - 4); sparkle.LineTo(x + 14, y); sparkle.LineTo(x + 4, y + 4);
+                sparkle.LineTo(x, y + 14); sparkle.LineTo(x - 4, y + 4); sparkle.LineTo(x - 14, y); sparkle.LineTo(x - 4, y - 4);
+                sparkle.Close();
+                c.DrawPath(sparkle, star);
+            }
+        }));
+        yield return new("Placeholder", Image.Draw(DuckArt.Cell, DuckArt.Cell, c =>
+        {
+            var grey = new SKColor(0x9A, 0x9C, 0xA6);
+            using var body = new SKPath();
+            body.AddOval(new SKRect(48, 120, 208, 222));
+            DuckArt.Fill(c, body, grey);
+            using var head = new SKPath();
+            head.AddCircle(150, 92, 46);
+            DuckArt.Fill(c, head, grey);
+            using var mark = new SKPaint { IsAntialias = true, Color = SKColors.White, StrokeWidth = 12, StrokeCap = SKStrokeCap.Round, Style = SKPaintStyle.Stroke };
+            using var q = new SKPath();
+            q.MoveTo(110, 150); q.CubicTo(110, 126, 150, 126, 150, 150); q.CubicTo(150, 166, 128, 166, 128, 184);
+            c.DrawPath(q, mark);
+            c.DrawPoint(128, 206, mark);
+        }), DuckArt.PivotX, DuckArt.PivotY);
+        yield return new("BackFoot", DuckArt.Foot(front: false), DuckArt.PivotX, DuckArt.PivotY);
+        yield return new("FrontFoot", DuckArt.Foot(front: true), DuckArt.PivotX, DuckArt.PivotY);
+    }
 }

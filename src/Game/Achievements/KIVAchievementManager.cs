@@ -9,7 +9,7 @@ namespace KIV;
 /// pending full-duck rewards ("DA", "duckId~tier") and the pending part rewards ("DPA",
 /// "partId~part type number"). States are made from the achievement database on first use.
 /// </summary>
-internal sealed class KIVAchievementManager : SceneSingleton<KIVAchievementManager>, ISavable
+internal sealed partial class KIVAchievementManager : SceneSingleton<KIVAchievementManager>, ISavable
 {
     /// <summary>The tutorials an old save is taken to have finished.</summary>
     public static readonly string[] OldSaveTutorials =
@@ -129,7 +129,7 @@ internal sealed class KIVAchievementManager : SceneSingleton<KIVAchievementManag
     public long CheckForPartReward(string partId, int partType) => -1;
 
     /// <summary>The soft-currency amount of a pending full-duck reward; -1 while none is known.</summary>
-    public long CheckForDuckReward(string duckId, int tier) => -1;
+    public long CheckForDuckReward(string duckId, int tier) => PendingDuckReward(duckId, tier);
 
     /// <summary>Sets the progress of the newer kinds from the older counters for saves from before them, and forces the old tutorials complete.</summary>
     public void SetUpProgressForOldSave_1_26_0()

@@ -119,6 +119,9 @@ internal partial class SetTierManager
         return true;
     }
 
+    /// <summary>The last tier a set may reach; none when the table cannot say.</summary>
+    public int? LastSetTier => LastTier();
+
     /// <summary>The last tier a set may reach; none when the table cannot say (then no set rises).</summary>
     private int? LastTier()
         => MaxTier ?? GameContext.Instance?.BalancingManager?.Get<SetTierBalancingData>()?.GetLastTier()?.Tier;

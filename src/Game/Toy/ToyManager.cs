@@ -26,6 +26,8 @@ internal class ToyManager : Component
 
     /// <summary>The icons of the reward ids (authored; none until set).</summary>
     public RewardIconMapper? RewardIconMapper { get; set; }
+    /// <summary>The interface materials of styled part names (a marked duck's names); none until set.</summary>
+    public PartNameMaterialMapper? PartNameMaterials { get; set; }
 
     /// <summary>The world height of the hole's line: ducks below it draw on the held layer (none: no line).</summary>
     public float DuckHoleY { get; set; } = float.NegativeInfinity;

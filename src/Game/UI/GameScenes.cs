@@ -18,6 +18,7 @@ internal static class GameScenes
         PopupScenes.Register(scenes);
         TransitionPopupScenes.Register(scenes);
         BuildObjectPopupScene.Register(scenes);
+        BookScenes.Register(scenes);
         BootScenes.Register(scenes, decorateWorld);
     }
 

@@ -47,6 +47,22 @@ public class GeneratedControllerTests : IDisposable
         Assert.Equal("Hatch", animator.CurrentStateName);
     }
 
+    [Theory]
+    [InlineData(0.2f, "Tap0")]
+    [InlineData(0.8f, "Tap1")]
+    public void The_portrait_idles_and_taps_in_the_variant_its_random_value_picks(float random, string tap)
+    {
+        Animator animator = Play("Portrait");
+        HasParameters(animator.Controller!, ("Tap", AnimatorParameterType.Trigger), ("TapRandom", AnimatorParameterType.Float));
+        Assert.Equal("Idle", animator.CurrentStateName);
+        animator.SetFloat("TapRandom", random);
+        animator.SetTrigger("Tap");
+        m_host.Step(3);
+        Assert.Equal(tap, animator.CurrentStateName);
+        m_host.Step(20);
+        Assert.Equal("Idle", animator.CurrentStateName);
+    }
+
     public static TheoryData<string, string, float, string> DuckMoves => new()
     {
         // (trigger, random parameter, its value, the state reached)

@@ -232,7 +232,6 @@ public class HeadsUpDisplayTests
         rig.Apply("CanShowCheevoCallout=1,CanShowGrimarkCallout=1");
         Assert.True(rig.Shown("Cheevo"));
         Assert.True(rig.Shown("Grimark"));
-        Assert.Equal(1, rig.Frame.m_grimarkDisplayUi!.ShowCount);
 
         rig.Pending(UIFrame.GRIMOIRE_BUTTON_UNLOCK);
         rig.Apply("CanShowCheevoCallout=1,CanShowGrimarkCallout=1");

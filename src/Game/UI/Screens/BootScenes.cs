@@ -158,6 +158,8 @@ internal static class BootScenes
         buttons[1].OnClick.AddListener(hub.GoToStore);
         buttons[2].OnClick.AddListener(hub.GoToSettings);
         buttons[3].OnClick.AddListener(hub.OpenEventPopup);
+        GrimarkDuckPanel.Build(root);
+        GrimoireButton.Build(root);
         root.SceneObject.SetActive(true);
     }
 
@@ -201,6 +203,7 @@ internal static class BootScenes
             storage.Lamps.Add(new Lamp());
         foreach (Type type in s_savedManagers)
             new SceneObject(type.Name, managers.Transform).Add(type);
+        DucktionaryWorld.Build(managers);
         GameContext? context = GameContext.Instance;
         if (context != null)
         {

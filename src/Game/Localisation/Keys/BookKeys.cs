@@ -1,0 +1,33 @@
+using Tarnwick.Localisation;
+
+namespace KIV.Localisation;
+
+/// <summary>The collection book's own texts: the sets page and the set info popup.</summary>
+[LocalisationKeyList]
+internal static class BookKeys
+{
+    /// <summary>A set complete at the last tier.</summary>
+    public const string SetCompleted = "sets.tab_completed";
+
+    /// <summary>A set tier's name: "{0}" is the tier number.</summary>
+    [LocalisationKey(Members = ["0", "1", "2", "3"])]
+    public const string TierName = "sets.tab_evolution_tier_{0}";
+
+    /// <summary>How often a full duck was bred: "{0}" times.</summary>
+    [LocalisationKey(1)]
+    public const string BreedAmount = "helper.breed_amount";
+
+    /// <summary>Bred once, in Maori.</summary>
+    [LocalisationKey(1)]
+    public const string BreedAmountMaoriSingular = "helper.breed_amount_maori_singular";
+
+    /// <summary>Bred ten times or more, in Maori.</summary>
+    [LocalisationKey(1)]
+    public const string BreedAmountMaoriTenPlus = "helper.breed_amount_maori_tenplus";
+
+    /// <summary>The part belongs to no full duck.</summary>
+    public const string NoSet = "helper.no_set";
+
+    /// <summary>The book's title.</summary>
+    public const string Title = "sets.book_title";
+}

@@ -1,0 +1,385 @@
+using System.Numerics;
+using Engine.Animation;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.UI;
+using Tarnwick.Core.SceneObjectPool;
+using Tarnwick.UI;
+using Tarnwick.UI.Flow;
+using static KIV.PopupScenes;
+
+namespace KIV;
+
+/// <summary>
+/// The collection book's scenes: the book ("GrimoirePopup": four bookmarks over the pages, the sets
+/// page a two-column grid of set tiles) and the set info popup ("SetInfoPopup": the mascot, tier
+/// tabs, a grid of full-duck tiles with portraits and mark toggles, the counter and the texts),
+/// drawn with the generated widget sprites; and the hub's book button.
+/// </summary>
+internal static class BookScenes
+{
+    public const string BookScene = "GrimoirePopup";
+    public const string SetInfoScene = "SetInfoPopup";
+    public const string HelperScene = "SetHelperPopup";
+    private const int SortingOrder = 210;
+
+    private static readonly Color Ink = new(0.3f, 0.2f, 0.08f);
+    private static readonly Color Paper = new(0.99f, 0.95f, 0.85f);
+
+    public static void Register(SceneRuntime scenes)
+    {
+        ArgumentNullException.ThrowIfNull(scenes);
+        scenes.Register(BookScene, BuildBook);
+        scenes.Register(SetInfoScene, BuildSetInfo);
+        scenes.Register(HelperScene, BuildHelper);
+    }
+
+    private static IReadOnlyDictionary<string, Sprite> Widgets => GeneratedSheet.For(Engine.Hosting.EngineHost.Current, GrimarkDuckPanel.WidgetSheet);
+
+    private static Font? Font => FontService.Current.Get("NotoSans");
+
+    private static Image Sliced(string name, RectTransform parent, string sprite, Vector2 anchor, Vector2 position, Vector2 size, Color? colour = null)
+    {
+        Image image = Add<Image>(name, parent, anchor, position, size);
+        image.Sprite = Widgets.GetValueOrDefault(sprite);
+        image.Type = Image.ImageType.Sliced;
+        image.Color = colour ?? new Color(1f, 1f, 1f);
+        return image;
+    }
+
+    private static KIVButton CloseButton(RectTransform panel, UIPopup view)
+    {
+        Image close = Add<Image>("CloseButton", panel, new Vector2(1f, 1f), new Vector2(-60f, -60f), new Vector2(90f, 90f));
+        close.Sprite = Widgets.GetValueOrDefault("IconClose");
+        KIVButton button = close.SceneObject.Add<KIVButton>();
+        button.OnClick.AddListener(view.ClosePopup);
+        return button;
+    }
+
+    // ---- the book ----
+
+    private static void BuildBook(Scene scene)
+    {
+        _ = scene;
+        if (!ObjectPoolManager.Exists)
+            new SceneObject("Pools").Add<ObjectPoolManager>();
+        RectTransform root = CanvasRoot("GrimoirePopup", SortingOrder);
+        root.SceneObject.SetActive(false);
+        Darkenator(root, 0.55f);
+        RectTransform book = Sliced("Book", root, "PopupFrame", new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(1000f, 1500f), Paper).RectTransform!;
+        Text title = Label(book, Font, "Title", new Vector2(0f, 680f), new Vector2(700f, 80f), 52, Ink);
+        title.SceneObject.Add<LocaliseText>().SetText(KIV.Localisation.BookKeys.Title);
+
+        RectTransform pages = RectTransform.Create("Pages", book);
+        pages.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-60f, -220f), new Vector2(0f, -40f));
+
+        GrimoirePopup popup = root.SceneObject.Add<GrimoirePopup>();
+        popup.BlockMainScreenInput = true;
+        string[] tabNames = ["Sets", "Parts", "Cheevos", "Charms"];
+        var tabs = new GrimoireBookmarkTween[tabNames.Length];
+        var contents = new SceneObject[tabNames.Length];
+        for (int i = 0; i < tabNames.Length; i++)
+        {
+            int tab = i;
+            Image mark = Sliced("Bookmark" + tabNames[i], root, "Tab", new Vector2(0.5f, 0.5f), new Vector2(-330f + i * 220f, 0f), new Vector2(200f, 110f));
+            GrimoireBookmarkTween tween = mark.SceneObject.Add<GrimoireBookmarkTween>();
+            tween.m_bookMark = mark.RectTransform;
+            tween.m_bookMarkImage = mark;
+            tween.m_startPos = 735f;
+            tween.m_selectedColour = new Color(1f, 0.85f, 0.45f);
+            mark.RectTransform!.AnchoredPosition = new Vector2(mark.RectTransform.AnchoredPosition.X, tween.m_startPos);
+            tween.BookmarkButton = mark.SceneObject.Add<KIVButton>();
+            tween.BookmarkButton.OnClick.AddListener(() => popup.OnTabSelected(tab));
+            Text label = Label(mark.RectTransform, Font, "Label", Vector2.Zero, new Vector2(200f, 110f), 30, Ink);
+            label.RaycastTarget = false;
+            label.text = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            tabs[i] = tween;
+            RectTransform content = RectTransform.Create(tabNames[i] + "Page", pages);
+            content.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+            contents[i] = content.SceneObject;
+        }
+        book.SetAsLastSibling();
+        GrimoireSetsUI sets = SetsPage((RectTransform)contents[0].Transform);
+        popup.m_tabContent = contents;
+        popup.m_tabs = tabs;
+        popup.m_grimoirSetUI = sets;
+        popup.m_moveUpHeight = 30f;
+        popup.m_animDuration = 0.35f;
+        Animator turn = root.SceneObject.Add<Animator>();
+        turn.ControllerName = "Controllers/BookPage";
+        popup.m_transitionAnimation = turn;
+        CloseButton(book, popup);
+        root.SceneObject.SetActive(true);
+    }
+
+    private static GrimoireSetsUI SetsPage(RectTransform page)
+    {
+        var templates = new SceneObject("Templates", page);
+        templates.SetActive(false);
+        SetIcon tile = SetTile(templates.Transform);
+
+        RectTransform viewRect = RectTransform.Create("Grid view", page);
+        viewRect.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        viewRect.SceneObject.SetActive(false);
+        Image view = viewRect.SceneObject.Add<Image>();
+        view.Sprite = WhiteSprite();
+        view.Color = new Color(1f, 1f, 1f, 0f);
+        viewRect.SceneObject.Add<RectMask2D>();
+        RectTransform content = RectTransform.Create("Content", viewRect);
+        ScrollRect scroll = viewRect.SceneObject.Add<ScrollRect>();
+        scroll.Content = content;
+        scroll.Horizontal = false;
+        ScrollGrid grid = viewRect.SceneObject.Add<ScrollGrid>();
+        grid.ScrollRect = scroll;
+        grid.m_columnProfiles = [new ScrollGrid.ColumnProfile(0f, new ScrollGrid.ColumnPreference(1, false), new ScrollGrid.ColumnPreference(1, false))];
+        grid.m_cellSpacing = new Vector2(20f, 20f);
+        viewRect.SceneObject.Add<ScrollGridDragListener>().SetScrollGrid(grid);
+        viewRect.SceneObject.Add<ScrollGridTransformChangeListener>().SetScrollGrid(grid);
+        GrimoireSetsUI sets = page.SceneObject.Add<GrimoireSetsUI>();
+        sets.m_tileTemplate = tile;
+        sets.m_scrollGrid = grid;
+        viewRect.SceneObject.SetActive(true);
+        return sets;
+    }
+
+    private static SetIcon SetTile(Transform parent)
+    {
+        RectTransform rt = RectTransform.Create("SetTile", parent);
+        rt.SizeDelta = new Vector2(430f, 330f);
+        Image back = rt.SceneObject.Add<Image>();
+        back.Sprite = Widgets.GetValueOrDefault("Panel");
+        back.Type = Image.ImageType.Sliced;
+        rt.SceneObject.Add<Button>();
+        SetIcon tile = rt.SceneObject.Add<SetIcon>();
+        tile.HorizontalAnchor = ScrollGridObject.Anchor.ExpandSize;
+        Text name = Label(rt, Font, "Name", new Vector2(0f, 130f), new Vector2(400f, 50f), 34, Ink);
+        name.RaycastTarget = false;
+        tile.m_nameText = name;
+        Image mascot = Add<Image>("Mascot", rt, new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(210f, 210f));
+        mascot.RaycastTarget = false;
+        tile.m_mascotImage = mascot;
+
+        Image bar = Sliced("TierBar", rt, "ProgressBar", new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(360f, 44f));
+        Image fill = Add<Image>("Fill", bar.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(352f, 36f));
+        fill.Sprite = Widgets.GetValueOrDefault("ProgressFill");
+        fill.Type = Image.ImageType.Filled;
+        fill.FillMethod = Image.FillMethods.Horizontal;
+        SetTierProgressBar progress = bar.SceneObject.Add<SetTierProgressBar>();
+        progress.m_progressBar = fill;
+        Text counter = Label(bar.RectTransform!, Font, "Counter", Vector2.Zero, new Vector2(360f, 44f), 28, Ink);
+        counter.RaycastTarget = false;
+        progress.m_counterText = counter;
+        Image level = Add<Image>("LevelUp", bar.RectTransform!, new Vector2(1f, 0.5f), new Vector2(10f, 0f), new Vector2(50f, 50f));
+        level.Sprite = Widgets.GetValueOrDefault("IconPlus");
+        progress.m_levelUpState = level.SceneObject;
+        tile.m_tierTierProgressBar = progress;
+
+        Image done = Add<Image>("Completed", rt, new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(60f, 60f));
+        done.Sprite = Widgets.GetValueOrDefault("IconCheck");
+        done.Color = new Color(0.35f, 0.75f, 0.3f);
+        tile.m_completedParent = done.SceneObject;
+        Image locked = Add<Image>("Locked", rt, new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(90f, 90f));
+        locked.Sprite = Widgets.GetValueOrDefault("IconLock");
+        tile.m_lockedParent = locked.SceneObject;
+        tile.m_undiscoveredObjects = [locked.SceneObject];
+        tile.m_discoveredObjects = [bar.SceneObject];
+        Image badge = Add<Image>("Badge", rt, new Vector2(0f, 1f), new Vector2(40f, -40f), new Vector2(50f, 50f));
+        badge.Sprite = Widgets.GetValueOrDefault("IconInfo");
+        badge.Color = new Color(0.9f, 0.3f, 0.25f);
+        tile.m_badgeParent = badge.SceneObject;
+        Text marker = Label(rt, Font, "GrimarkMarker", new Vector2(-170f, 130f), new Vector2(50f, 50f), 40, new Color(0.95f, 0.7f, 0.15f));
+        marker.text = "\u2605";
+        tile.m_grimarkMarker = marker.SceneObject;
+        foreach (SceneObject o in new[] { done.SceneObject, locked.SceneObject, badge.SceneObject, marker.SceneObject, level.SceneObject })
+            o.SetActive(false);
+        return tile;
+    }
+
+    // ---- the set info popup ----
+
+    private static void BuildSetInfo(Scene scene)
+    {
+        _ = scene;
+        RectTransform root = CanvasRoot("SetInfoPopup", SortingOrder + 10);
+        root.SceneObject.SetActive(false);
+        Darkenator(root, 0.5f);
+        RectTransform panel = Sliced("Panel", root, "PopupFrame", new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(980f, 1560f), Paper).RectTransform!;
+        SetInfoPopup popup = root.SceneObject.Add<SetInfoPopup>();
+        popup.BlockMainScreenInput = true;
+        popup.m_setNameText = Label(panel, Font, "SetName", new Vector2(0f, 700f), new Vector2(760f, 80f), 52, Ink);
+        popup.m_heroDuck = DuckPortraitTemplate.Create(panel, "HeroDuck", Engine.Hosting.EngineHost.Current, bypassShinyToggle: true);
+        ((RectTransform)popup.m_heroDuck.Transform).AnchoredPosition = new Vector2(0f, 480f);
+
+        for (int t = 0; t < 3; t++)
+        {
+            int tier = t;
+            Image tab = Sliced("Tier" + t, panel, "Tab", new Vector2(0.5f, 0.5f), new Vector2(-250f + t * 250f, 280f), new Vector2(230f, 80f));
+            Text label = Label(tab.RectTransform!, Font, "Label", Vector2.Zero, new Vector2(230f, 80f), 30, Ink);
+            label.RaycastTarget = false;
+            label.SceneObject.Add<LocaliseText>().SetText(string.Format(System.Globalization.CultureInfo.InvariantCulture, KIV.Localisation.BookKeys.TierName, t));
+            tab.SceneObject.Add<KIVButton>().OnClick.AddListener(() => popup.UpdateOnTabChange(tier));
+        }
+
+        RectTransform viewRect = RectTransform.Create("Ducks", panel);
+        viewRect.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 1f), new Vector2(900f, 900f), new Vector2(0f, 220f));
+        viewRect.SceneObject.Add<RectMask2D>();
+        RectTransform content = RectTransform.Create("Content", viewRect);
+        content.SetLayout(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, 900f), Vector2.Zero);
+        GridLayoutGroup grid = content.SceneObject.Add<GridLayoutGroup>();
+        grid.CellSize = new Vector2(290f, 290f);
+        grid.Spacing = new Vector2(10f, 10f);
+        grid.ConstraintMode = GridLayoutGroup.Constraint.FixedColumnCount;
+        grid.ConstraintCount = 3;
+        ScrollRect scroll = viewRect.SceneObject.Add<ScrollRect>();
+        scroll.Content = content;
+        scroll.Horizontal = false;
+        popup.m_scrollRect = scroll;
+        popup.m_content = content;
+
+        var templates = new SceneObject("Templates", panel);
+        templates.SetActive(false);
+        popup.m_template = DuckTile(templates.Transform);
+
+        popup.m_counterText = Label(panel, Font, "Counter", new Vector2(0f, -720f), new Vector2(400f, 60f), 40, Ink);
+        Image done = Add<Image>("Completed", panel, new Vector2(0.5f, 0.5f), new Vector2(-240f, -720f), new Vector2(70f, 70f));
+        done.Sprite = Widgets.GetValueOrDefault("IconCheck");
+        done.Color = new Color(0.35f, 0.75f, 0.3f);
+        popup.m_completedObject = done.SceneObject;
+        Text completed = Label(panel, Font, "CompletedText", new Vector2(0f, -650f), new Vector2(800f, 60f), 30, Ink);
+        popup.m_completedTextParent = completed.SceneObject;
+        popup.m_completedDescription = completed;
+        Text progress = Label(panel, Font, "ProgressText", new Vector2(0f, -650f), new Vector2(800f, 60f), 30, Ink);
+        popup.m_progressTextParent = progress.SceneObject;
+        popup.m_progressText = progress;
+        Text locked = Label(panel, Font, "LockedText", new Vector2(0f, 200f), new Vector2(800f, 60f), 32, new Color(0.55f, 0.3f, 0.1f));
+        popup.m_lockedTier = locked.SceneObject;
+        popup.m_lockedText = locked;
+        CloseButton(panel, popup);
+        root.SceneObject.SetActive(true);
+    }
+
+    // ---- the set helper popup ----
+
+    private static void BuildHelper(Scene scene)
+    {
+        _ = scene;
+        RectTransform root = CanvasRoot("SetHelperPopup", SortingOrder + 20);
+        root.SceneObject.SetActive(false);
+        Darkenator(root, 0.5f);
+        RectTransform panel = Sliced("Panel", root, "PopupFrame", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 1100f), Paper).RectTransform!;
+        SetHelperPopup popup = root.SceneObject.Add<SetHelperPopup>();
+        popup.BlockMainScreenInput = true;
+        Text noSet = Label(panel, Font, "NoSet", Vector2.Zero, new Vector2(760f, 120f), 40, Ink);
+        noSet.SceneObject.Add<LocaliseText>().SetText(KIV.Localisation.BookKeys.NoSet);
+        popup.m_noSet = noSet.SceneObject;
+        RectTransform details = RectTransform.Create("Details", panel);
+        details.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        popup.m_duckDetails = details.SceneObject;
+        popup.m_setNameText = Label(details, Font, "SetName", new Vector2(0f, 470f), new Vector2(700f, 60f), 34, Ink);
+        popup.m_GDNameText = Label(details, Font, "DuckName", new Vector2(0f, 400f), new Vector2(700f, 80f), 52, Ink);
+        popup.m_duckName = popup.m_GDNameText.SceneObject.Add<GrimarkTextMapper>();
+        popup.m_duckImage = DuckPortraitTemplate.Create(details, "Duck", Engine.Hosting.EngineHost.Current, bypassShinyToggle: true);
+        ((RectTransform)popup.m_duckImage.Transform).AnchoredPosition = new Vector2(0f, 150f);
+        popup.m_duckImage.SceneObject.Add<Image>().Color = new Color(1f, 1f, 1f, 0f);
+        popup.m_duckImage.SceneObject.Add<KIVButton>().OnClick.AddListener(popup.m_duckImage.OnTap);
+        DuckTraitUI Cell(string name, float x)
+        {
+            Image back = Sliced(name, details, "Panel", new Vector2(0.5f, 0.5f), new Vector2(x, -150f), new Vector2(200f, 200f));
+            DuckTraitUI cell = back.SceneObject.Add<DuckTraitUI>();
+            Image icon = Add<Image>("Icon", back.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190f, 190f));
+            icon.RaycastTarget = false;
+            cell.m_icon = icon;
+            return cell;
+        }
+        popup.m_headTrait = Cell("Head", -230f);
+        popup.m_bodyTrait = Cell("Body", 0f);
+        popup.m_wingTrait = Cell("Wing", 230f);
+        popup.m_completedText = Label(details, Font, "BreedCount", new Vector2(0f, -320f), new Vector2(700f, 60f), 34, Ink);
+        Text max = Label(details, Font, "Max", new Vector2(0f, -320f), new Vector2(700f, 60f), 34, Ink);
+        max.text = "★★★";
+        popup.m_maxText = max.SceneObject;
+
+        Image toggleImage = Add<Image>("MarkToggle", details, new Vector2(0.5f, 0.5f), new Vector2(0f, -420f), new Vector2(112f, 60f));
+        toggleImage.Sprite = Widgets.GetValueOrDefault("ToggleOff");
+        KIVToggle toggle = toggleImage.SceneObject.Add<KIVToggle>();
+        Image on = Add<Image>("On", toggleImage.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(112f, 60f));
+        on.Sprite = Widgets.GetValueOrDefault("ToggleOn");
+        toggle.Graphic = on;
+        var holder = new SceneObject("Mark", details);
+        holder.SetActive(false);
+        GrimarkDuckToggleHelper helper = holder.Add<GrimarkDuckToggleHelper>();
+        helper.m_markToggle = toggle;
+        Text pip = Label(details, Font, "Pip", new Vector2(-100f, -420f), new Vector2(60f, 60f), 40, new Color(0.95f, 0.7f, 0.15f));
+        pip.text = "★";
+        helper.m_markPip = pip.SceneObject;
+        holder.SetActive(true);
+        popup.m_grimark = helper;
+
+        for (int d = -1; d <= 1; d += 2)
+        {
+            int direction = d;
+            Image arrow = Add<Image>(d < 0 ? "Previous" : "Next", panel, new Vector2(0.5f, 0.5f), new Vector2(d * 380f, 150f), new Vector2(90f, 90f));
+            arrow.Sprite = Widgets.GetValueOrDefault("IconBack");
+            if (d > 0)
+                arrow.RectTransform!.LocalScale = new Vector3(-1f, 1f, 1f);
+            arrow.SceneObject.Add<KIVButton>().OnClick.AddListener(() => popup.OnNextDuck(direction));
+        }
+        CloseButton(panel, popup);
+        root.SceneObject.SetActive(true);
+    }
+
+    private static SetDuckIcon DuckTile(Transform parent)
+    {
+        RectTransform rt = RectTransform.Create("DuckTile", parent);
+        rt.SizeDelta = new Vector2(290f, 290f);
+        SetDuckIcon tile = rt.SceneObject.Add<SetDuckIcon>();
+        UIDuckImage portrait = DuckPortraitTemplate.Create(rt, "Portrait", Engine.Hosting.EngineHost.Current, bypassShinyToggle: true);
+        var portraitRect = (RectTransform)portrait.Transform;
+        portraitRect.LocalScale = new Vector3(0.7f, 0.7f, 1f);
+        portraitRect.AnchoredPosition = new Vector2(0f, 20f);
+        Image hit = portrait.SceneObject.Add<Image>();
+        hit.Color = new Color(1f, 1f, 1f, 0f);
+        portrait.SceneObject.Add<KIVButton>(); // the tile wires it to the portrait's tap when it wakes
+        tile.m_duckImage = portrait;
+        Text name = Label(rt, Font, "Name", new Vector2(0f, -120f), new Vector2(280f, 44f), 26, Ink);
+        name.RaycastTarget = false;
+        tile.m_nameText = name;
+
+        Image toggleImage = Add<Image>("MarkToggle", rt, new Vector2(1f, 1f), new Vector2(-40f, -36f), new Vector2(64f, 34f));
+        toggleImage.Sprite = Widgets.GetValueOrDefault("ToggleOff");
+        KIVToggle toggle = toggleImage.SceneObject.Add<KIVToggle>();
+        Image on = Add<Image>("On", toggleImage.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64f, 34f));
+        on.Sprite = Widgets.GetValueOrDefault("ToggleOn");
+        toggle.Graphic = on;
+        var helper = rt.SceneObject.Add<GrimarkDuckToggleHelper>();
+        helper.m_markToggle = toggle;
+        Text pip = Label(rt, Font, "Pip", new Vector2(-110f, 110f), new Vector2(50f, 50f), 36, new Color(0.95f, 0.7f, 0.15f));
+        pip.text = "\u2605";
+        helper.m_markPip = pip.SceneObject;
+        Image done = Add<Image>("MarkCompleted", rt, new Vector2(1f, 1f), new Vector2(-40f, -36f), new Vector2(44f, 44f));
+        done.Sprite = Widgets.GetValueOrDefault("IconCheck");
+        done.Color = new Color(0.35f, 0.75f, 0.3f);
+        helper.m_markCompleted = done.SceneObject;
+        tile.m_grimarkToggle = helper;
+        return tile;
+    }
+}
+
+/// <summary>The hub's button that opens the collection book on the sets tab.</summary>
+internal static class GrimoireButton
+{
+    public static KIVButton Build(RectTransform hub)
+    {
+        ArgumentNullException.ThrowIfNull(hub);
+        IReadOnlyDictionary<string, Sprite> widgets = GeneratedSheet.For(Engine.Hosting.EngineHost.Current, GrimarkDuckPanel.WidgetSheet);
+        Image button = Add<Image>("GrimoireButton", hub, new Vector2(1f, 1f), new Vector2(-150f, -240f), new Vector2(240f, 100f));
+        button.Sprite = widgets.GetValueOrDefault("ButtonDefault");
+        button.Type = Image.ImageType.Sliced;
+        Text label = Label(button.RectTransform!, FontService.Current.Get("NotoSans"), "Label", Vector2.Zero, new Vector2(240f, 100f), 34, new Color(0.3f, 0.2f, 0.05f));
+        label.RaycastTarget = false;
+        label.SceneObject.Add<LocaliseText>().SetText(KIV.Localisation.ViewKeys.Hub.Collection);
+        KIVButton kiv = button.SceneObject.Add<KIVButton>();
+        kiv.OnClick.AddListener(() => FlowManager.For(button.Host)?.Trigger(GrimoirePopup.OpenTrigger, new GrimoirePopup.EnterParams { EnterTab = 0 }));
+        return kiv;
+    }
+}
