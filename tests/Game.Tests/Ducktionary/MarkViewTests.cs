@@ -116,7 +116,7 @@ public sealed class MarkViewTests
         rig.Achievements.SetPendingDuckReward("red_a", 0, 250);
         rig.Marks.AddGrimarkDuck("red_a", 0);
         rig.Marks.AddGrimarkDuck("blue_a", 0);
-        UIFrame frame = new SceneObject("Frame").Add<UIFrame>();
+        UIFrame frame = Game.Tests.UI.ViewRig.BareFrame(new SceneObject("Frame"));
         frame.SetCurrentFrameState(new FrameState());
         int refreshes = frame.RefreshCount;
         RowParts row = Row(rig);
