@@ -48,7 +48,8 @@ internal sealed class NestLook : Component
             if (nest == null)
                 continue;
             nestRenderer.Transform.Position = nest.LayingPosition;
-            bool hasEgg = shown && nest.Egg != null;
+            // an egg with visuals of its own draws itself
+            bool hasEgg = shown && nest.Egg != null && nest.Egg.Visuals == null;
             eggRenderer.SceneObject.SetActive(hasEgg);
             if (hasEgg)
                 eggRenderer.Transform.Position = nest.LayingPosition + new Vector3(0f, 0.35f, 0f);

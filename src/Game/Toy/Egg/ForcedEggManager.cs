@@ -10,6 +10,12 @@ namespace KIV;
 /// </summary>
 internal class ForcedEggManager : Component
 {
+    /// <summary>The scripted egg of a duck index: its rarity (Unknown for none) and the parents it names.</summary>
+    internal readonly record struct ForcedEggData(DuckDNA? MotherDuck, DuckDNA? FatherDuck, DuckRarity Rarity)
+    {
+        public static ForcedEggData None => new(null, null, DuckRarity.Unknown);
+    }
+
     private readonly Dictionary<int, (DuckDNA dna, List<PartType> mutations)> m_rows = [];
 
     protected override void Awake()
@@ -20,6 +26,13 @@ internal class ForcedEggManager : Component
 
     /// <summary>Scripts the genome of the duck made at that counter value, with the slots it marks as mutated.</summary>
     public void SetForcedEgg(int id, DuckDNA dna, params PartType[] mutations) => m_rows[id] = (dna, [.. mutations]);
+
+    /// <summary>The scripted egg laid for that duck index. The scripted-eggs table grows with its own work; until then no index has a scripted egg.</summary>
+    public ForcedEggData CheckForForcedEgg(int id)
+    {
+        _ = id;
+        return ForcedEggData.None;
+    }
 
     /// <summary>The scripted genome for that counter value, unless the scripted start ducks are switched off; none without a row.</summary>
     public DuckDNA? CheckForForcedDNA(int id)
