@@ -101,6 +101,9 @@ internal abstract class BaseEgg : Component, ISavable, IInputCatcher
 
     public KIVTimer Timer => m_eggTimer;
 
+    /// <summary>The egg was made from a saved record.</summary>
+    public bool WasLoaded { get; private set; }
+
     /// <summary>The mother's genome, or none.</summary>
     public DuckDNA? Mother => GetParentDuckInfo(false);
 
@@ -569,6 +572,7 @@ internal abstract class BaseEgg : Component, ISavable, IInputCatcher
         }
         if (!LoadData(values))
             return false;
+        WasLoaded = true;
         InitializeDependancies();
         SetSprites();
         if (m_eggTimer.Complete)

@@ -21,8 +21,36 @@ internal static class EggWorld
         else if (!InputManager.Instance.m_eventSystem.IsAlive())
             InputManager.Instance.m_eventSystem = EventSystem.Current;
         _ = InputSorter.Instance;
+        managers.Add<LoadedEggNester>();
         // the part pools every hatched genome is drawn from, before the profile loads its ducks
         if (Game.GameContext.For(managers.Host)?.DuckPartPoolManager == null)
             new SceneObject(nameof(DuckPartPoolManager), managers.Transform).Add<DuckPartPoolManager>().LoadCatalogue(Path.Combine(Resources.ContentRoot, CatalogueFolder));
+    }
+}
+
+/// <summary>
+/// Puts each loaded egg that lies in a nest, but that no nest has taken back, into the first
+/// available nest. A stand-in until the nests' own records take their eggs back by index (then
+/// every loaded egg is held and this does nothing). Eggs whose record keeps their place (cursed,
+/// battle and soup eggs) stay where they are.
+/// </summary>
+internal sealed class LoadedEggNester : Component
+{
+    protected override void Update()
+    {
+        Game.GameContext? context = Game.GameContext.For(Host);
+        if (context?.EggManager is not { } eggs || context.NestManager is not { } nests || eggs.EggCount == 0)
+            return;
+        foreach (BaseEgg egg in eggs.Eggs)
+        {
+            if (!egg.IsAlive() || !egg.WasLoaded || egg.Nest != null || egg is not (RegularEgg { Rarity: not DuckRarity.Cursed } or CloneEgg))
+                continue;
+            if (nests.Nests.Any(n => n.IsAlive() && ReferenceEquals(n.Egg, egg)))
+                continue;
+            if (nests.GetAvailableNest() is not { } nest)
+                return;
+            nest.AddEgg(egg);
+            egg.SetNest(nest);
+        }
     }
 }
