@@ -266,7 +266,7 @@ internal abstract class BaseEgg : Component, ISavable, IInputCatcher
         m_timerSubscribed = false;
     }
 
-    private void OnTimerComplete()
+    internal void OnTimerComplete()
     {
         if (GetTimeRemaining() > 0f)
             return;
