@@ -118,7 +118,8 @@ internal sealed class EggLooks
     {
         if (!root.TryGetProperty(key, out JsonElement e) || e.ValueKind != JsonValueKind.Object)
             return default;
-        return new EventReference(Hash128.Parse(Str(e, "id")), Str(e, "path"));
+        string id = Str(e, "id");
+        return id.Length == 0 ? EventReference.FromPath(Str(e, "path")) : new EventReference(Hash128.Parse(id), Str(e, "path"));
     }
 
     private static SpriteResourceField Field(JsonElement e) => new(Str(e, "bundle"), Str(e, "asset"), Str(e, "subAsset"));

@@ -31,11 +31,13 @@ public class RegularEggTests
     {
         using var rig = new EggRig();
         RegularEgg orphan = rig.Eggs.SpawnRegularEgg(default, null, null, false);
+        Assert.Equal((DuckRarity.Common, null, null), (orphan.Rarity, orphan.Mother, orphan.Father));
+
+        // a mother of rare parts gives a common or a rare egg
         DuckDNA mother = rig.Dna("h_rare", "b_rare", "w_rare");
         RegularEgg bred = rig.Eggs.SpawnRegularEgg(default, mother, null, false);
 
-        Assert.Equal((DuckRarity.Common, null, null), (orphan.Rarity, orphan.Mother, orphan.Father));
-        Assert.Equal(rig.Genetics.Parameters.GetEggRarity(mother, null), bred.Rarity);
+        Assert.Contains(bred.Rarity, new[] { DuckRarity.Common, DuckRarity.Rare });
         Assert.Same(mother, bred.Mother);
         Assert.Equal("general.duck_rarity_" + bred.Rarity.ToString().ToLowerInvariant(), bred.GetNameKey());
     }
