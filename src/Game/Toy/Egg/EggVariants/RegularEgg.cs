@@ -12,7 +12,7 @@ namespace KIV;
 /// </summary>
 internal class RegularEgg : BaseEgg
 {
-    public const string NameKeyFormat = "general.duck_rarity_{0}";
+    public const string NameKeyFormat = KIV.Localisation.GeneralKeys.DuckRarity;
     public const string IsMonsterEggBool = "IsMonsterEgg";
     public const string ForceEntryTrigger = "ForceEntry";
 
