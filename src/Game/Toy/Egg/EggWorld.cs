@@ -22,6 +22,9 @@ internal static class EggWorld
             InputManager.Instance.m_eventSystem = EventSystem.Current;
         _ = InputSorter.Instance;
         managers.Add<LoadedEggNester>();
+        // the scripted first eggs of a new player
+        if (Game.GameContext.For(managers.Host)?.ForcedEggManager == null)
+            new SceneObject(nameof(ForcedEggManager), managers.Transform).Add<ForcedEggManager>();
         // the part pools every hatched genome is drawn from, before the profile loads its ducks
         if (Game.GameContext.For(managers.Host)?.DuckPartPoolManager == null)
             new SceneObject(nameof(DuckPartPoolManager), managers.Transform).Add<DuckPartPoolManager>().LoadCatalogue(Path.Combine(Resources.ContentRoot, CatalogueFolder));
