@@ -168,6 +168,9 @@ internal abstract class BaseEgg : Component, ISavable, IInputCatcher
 
     protected virtual int GetANXEggRarity() => 0;
 
+    /// <summary>The rarity the "Hatched" event reports.</summary>
+    internal int AnalyticsRarity => GetANXEggRarity();
+
     public virtual DuckDNA? GetParentDuckInfo(bool isFather) => null;
 
     public virtual string GetNameKey() => string.Empty;

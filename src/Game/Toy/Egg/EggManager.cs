@@ -15,6 +15,9 @@ namespace KIV
 
         /// <summary>True once the hole's opening animation lets an egg come out.</summary>
         bool CheckHoleOpenAnimation();
+
+        /// <summary>An egg was placed in the hole (the hole spits it out).</summary>
+        void OnEggSpawnedInHole(BaseEgg egg);
     }
 
     /// <summary>
@@ -141,6 +144,25 @@ namespace KIV
                 mother = father = null;
             }
             egg.Initialize(rarity, spawnReady, mother, father);
+            OnEggSpawned?.Invoke(egg);
+            return egg;
+        }
+
+        /// <summary>The battle egg of a won battle.</summary>
+        public void ClaimBattleEggReward(PVPEggRewardData duckReward)
+        {
+            ArgumentNullException.ThrowIfNull(duckReward);
+            SpawnPVPEgg(duckReward.m_enemyDuck, duckReward.m_teamDuck, duckReward.m_roundsWon);
+        }
+
+        /// <summary>A battle egg at the battle egg position, handed to the hole.</summary>
+        public PVPEgg SpawnPVPEgg(DuckDNA? enemyData, DuckDNA? teamDuckData, int roundsWon)
+        {
+            PVPEgg egg = CreateEgg<PVPEgg>();
+            egg.Initialize(enemyData, teamDuckData, roundsWon);
+            if (m_battleEggPosition != null && m_battleEggPosition.SceneObject.IsAlive())
+                egg.Position = m_battleEggPosition.Position;
+            Hole?.OnEggSpawnedInHole(egg);
             OnEggSpawned?.Invoke(egg);
             return egg;
         }

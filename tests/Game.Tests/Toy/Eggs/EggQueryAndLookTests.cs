@@ -22,6 +22,10 @@ public class EggQueryAndLookTests
             Asked++;
             return Open;
         }
+
+        public void OnEggSpawnedInHole(BaseEgg egg)
+        {
+        }
     }
 
     private static Nest Nest(EggRig rig) => new SceneObject("Nest").Add<Nest>();
