@@ -59,7 +59,8 @@ internal sealed class NestLook : Component
             }
             if (m_dressed.Add(nest))
                 Dress(nest);
-            bool hasEgg = nest.Egg != null && nest.SceneObject.ActiveInHierarchy;
+            // an egg with visuals of its own draws itself
+            bool hasEgg = nest.Egg != null && nest.Egg.Visuals == null && nest.SceneObject.ActiveInHierarchy;
             egg.SceneObject.SetActive(hasEgg);
             if (hasEgg)
                 egg.Transform.Position = nest.LayingPoint + new Vector3(0f, 0.25f, 0f);

@@ -9,6 +9,9 @@ internal class ABTestingManager : Component
     /// <summary>Authored; never set by code.</summary>
     public bool IsForcingAMutation;
 
+    /// <summary>Authored: common eggs need no incubation.</summary>
+    public bool m_isInstantCommonEggs;
+
     protected override void Awake()
     {
         if (GameContext.For(Host) is GameContext context)

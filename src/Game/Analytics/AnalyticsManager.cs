@@ -9,6 +9,8 @@ internal sealed class AnalyticsFunnelDatabase
     /// <summary>The categories of funnel steps.</summary>
     internal enum FunnelEventCategory
     {
+        DuckHatch = 1,
+        DuckReveal = 2,
         PagedInfoPopup = 4,
         NestPurchased = 12,
         HoleEvent = 13,
@@ -117,5 +119,21 @@ internal sealed class AnalyticsManager
         e.AddString("Result", result ?? string.Empty);
         e.AddString("SoupType", soupType ?? string.Empty);
         e.Send();
+    }
+
+    /// <summary>
+    /// The funnel step of an egg: its detail is the number of eggs hatched so far (one more for a
+    /// reveal), "Cursed" for a cursed regular egg, "PVP" for a battle egg.
+    /// </summary>
+    public void SendEggFunnelEvent(AnalyticsFunnelDatabase.FunnelEventCategory category, BaseEgg egg, int eggsHatched)
+    {
+        ArgumentNullException.ThrowIfNull(egg);
+        string detail = egg switch
+        {
+            RegularEgg { Rarity: DuckRarity.Cursed } => "Cursed",
+            PVPEgg => "PVP",
+            _ => (category == AnalyticsFunnelDatabase.FunnelEventCategory.DuckReveal ? eggsHatched + 1 : eggsHatched).ToString(CultureInfo.InvariantCulture),
+        };
+        SendFunnelEvent(category, detail);
     }
 }

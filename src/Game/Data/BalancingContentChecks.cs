@@ -172,6 +172,21 @@ internal static class BalancingContentChecks
             }
         }
 
+        // a scripted egg's parents name rows of the table, or -1 for none
+        if (T("ForcedEggs") is { } forced)
+        {
+            var ids = new HashSet<string>(forced.Rows.Select(r => forced.Cell(r, "id")), StringComparer.Ordinal);
+            foreach (var row in forced.Rows)
+            {
+                foreach (string column in new[] { "parent_a", "parent_b" })
+                {
+                    string parent = forced.Cell(row, column);
+                    if (parent != "-1" && !ids.Contains(parent))
+                        e.Add(forced.At(row, column, "no scripted egg has the id " + parent));
+                }
+            }
+        }
+
         // levels: each building's from 1 without gaps; temple from 0; boosts from 0
         var maxLevel = new Dictionary<string, int>(StringComparer.Ordinal);
         if (T("BuildingLevels") is { } buildings)

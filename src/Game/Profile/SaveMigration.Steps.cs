@@ -457,8 +457,25 @@ internal static partial class SaveMigration
         if (!record.TryGetValue(entry, out object? value) || value == null)
             return false;
         string text = Text(value);
+        // a list already written as a JSON array (a profile saved by this version) stays as it is
+        if (IsJsonArray(text))
+            return false;
         record[entry] = Utils.SaveListToJSON(text.Length == 0 ? [] : SplitKeepingObjects(text, '|'));
         return true;
+    }
+
+    private static bool IsJsonArray(string text)
+    {
+        if (!text.TrimStart().StartsWith('['))
+            return false;
+        try
+        {
+            return JSON.Deserialise(text) is List<object?>;
+        }
+        catch (JSONException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Unlocked charm ids become ids with charm level 1.</summary>

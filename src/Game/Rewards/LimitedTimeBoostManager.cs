@@ -14,6 +14,16 @@ namespace KIV
         /// <summary>The kept saved map.</summary>
         public KeptSavedMap SavedMap => m_saved;
 
+        /// <summary>The boosts running now (none until the bonus wheel's own work starts them).</summary>
+        internal List<LimitedTimeBoostsBalancingData.LimitedTimeBoostsData> ActiveBoosts { get; } = [];
+
+        /// <summary>Whether a boost of the kind runs, and which.</summary>
+        public bool HasBoostOfID(LimitedTimeBoostsBalancingData.BoostIDs id, out LimitedTimeBoostsBalancingData.LimitedTimeBoostsData? boost)
+        {
+            boost = ActiveBoosts.FirstOrDefault(b => b.ID == id);
+            return boost != null;
+        }
+
         protected override void Awake()
         {
             if (Game.GameContext.For(Host) is { } context)

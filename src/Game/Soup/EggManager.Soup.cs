@@ -13,9 +13,6 @@ internal partial class EggManager
     /// <summary>Where a soup egg lands when it has jumped out of the hole.</summary>
     public Vector3 SoupEggPosition { get; set; }
 
-    /// <summary>Whether any live egg is a soup egg (no new soup starts while one is).</summary>
-    public bool HasSoupEgg() => Eggs.Any(e => e.IsAlive() && e is SoupEgg);
-
     /// <summary>
     /// A soup egg with the soup's genome and outcome. Without a genome the fault is logged and
     /// reported, and no second soup egg is made while one exists (the egg makes a placeholder genome).
@@ -31,11 +28,11 @@ internal partial class EggManager
             if (HasSoupEgg())
                 return null;
         }
-        var o = new SceneObject("Soup egg");
-        SoupEgg egg = o.Add<SoupEgg>();
+        SoupEgg egg = CreateEgg<SoupEgg>();
+        Vector3 at = m_soupEggPosition != null && m_soupEggPosition.SceneObject.IsAlive() ? m_soupEggPosition.Position : SoupEggPosition;
+        egg.Position = at;
         egg.Initialize(duckDna, soupOutcome);
-        o.Transform.Position = SoupEggPosition;
-        egg.Position = SoupEggPosition;
-        return Spawned(egg);
+        OnEggSpawned?.Invoke(egg);
+        return egg;
     }
 }

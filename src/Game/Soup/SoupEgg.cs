@@ -30,10 +30,7 @@ internal sealed class SoupEgg : BaseEgg
     public SoupEggTypes SoupType => m_soupType;
 
     /// <summary>The egg's row of the egg table (the soup egg row), once its dependencies are read.</summary>
-    public EggBalancingData.EggData? EggData { get; private set; }
-
-    /// <summary>The whole incubation, seconds.</summary>
-    public float TotalIncubationTime { get; private set; }
+    public EggBalancingData.EggData? EggData => m_eggData;
 
     /// <summary>The seconds the incubation was begun with.</summary>
     public float IncubationStartedWith { get; private set; }
@@ -68,11 +65,13 @@ internal sealed class SoupEgg : BaseEgg
         }
         else
         {
+            // the very first soup egg incubates for the soup's own short time
             time = SoupManager.Settings?.DuckSoupFirstEggTimer ?? 0;
-            TotalIncubationTime = time;
+            m_totalIncubationTime = time;
         }
         StartIncubation(time);
         AnimatorBools[ControllerIsMonsterEgg] = true;
+        JumpedFromHole = true;
         JumpFromHole();
     }
 
@@ -83,12 +82,12 @@ internal sealed class SoupEgg : BaseEgg
     };
 
     /// <summary>The soup egg row of the egg table.</summary>
-    public EggBalancingData.EggData? GetEggData() => GeneticsRun.Current.EggTable?.GetSoupEggData();
+    public override EggBalancingData.EggData? GetEggData() => GeneticsRun.Current.EggTable?.GetSoupEggData();
 
-    public float GetEggIncubationTime() => GetEggData()?.EggIncubationTime ?? 0;
+    protected override float GetEggIncubationTime() => GetEggData()?.EggIncubationTime ?? 0;
 
     /// <summary>The genome the egg hatches; a placeholder (reported) when it has none.</summary>
-    public DuckDNA CalculateDNA()
+    internal DuckDNA HatchGenome()
     {
         if (m_duckDNA is null)
         {
@@ -99,25 +98,27 @@ internal sealed class SoupEgg : BaseEgg
         return m_duckDNA;
     }
 
-    /// <summary>The "EggRarity" analytics value: 9 for a success egg, 10 for a random one.</summary>
-    public int GetANXEggRarity() => 9 + (int)m_soupType;
+    protected override DuckDNA? CalculateDNA() => HatchGenome();
 
-    public string GetNameKey() => string.Format(CultureInfo.InvariantCulture, Localisation.GeneralKeys.DuckRarity, m_soupType.ToString().ToLowerInvariant());
+    /// <summary>The "EggRarity" analytics value: 9 for a success egg, 10 for a random one.</summary>
+    protected override int GetANXEggRarity() => 9 + (int)m_soupType;
+
+    public override string GetNameKey() => string.Format(CultureInfo.InvariantCulture, Localisation.GeneralKeys.DuckRarity, m_soupType.ToString().ToLowerInvariant());
 
     /// <summary>With the soup buffet any skip hatches the egg at once.</summary>
-    public new void SkipTime(float seconds)
+    public override void SkipTime(float seconds)
     {
         if (OwnsSoupBuffet())
             SkipAllTime();
         else
-        {
             base.SkipTime(seconds);
-            m_incubationTimer?.ReduceTimer((long)seconds);
-        }
     }
 
+    /// <summary>Seconds of incubation left (0 once ready).</summary>
+    public float GetSecondsRemaining() => Ready ? 0f : Math.Max(0f, GetTimeRemaining());
+
     /// <summary>Premium currency to skip the rest: the row's offset plus the square root of the minutes left times the price multiplier, rounded down.</summary>
-    public int CalculateTimeSkipPCCost()
+    public override int CalculateTimeSkipPCCost()
     {
         float seconds = Math.Max(0f, GetSecondsRemaining());
         int minutes = (int)Math.Ceiling(seconds / 60f);
@@ -126,8 +127,14 @@ internal sealed class SoupEgg : BaseEgg
         return (int)Math.Floor(offset + Math.Sqrt(minutes) * multiplier);
     }
 
+    protected override void StartIncubation(float timeToHatch)
+    {
+        IncubationStartedWith = timeToHatch;
+        base.StartIncubation(timeToHatch);
+    }
+
     /// <summary>The egg's own record entries: the genome under "SDE", and "ST" only for a success egg.</summary>
-    public void SaveData(IDictionary<string, string> values, bool optimisedSave)
+    protected override void SaveData(IDictionary<string, string> values, bool optimisedSave)
     {
         ArgumentNullException.ThrowIfNull(values);
         m_duckDNA?.Save(values, ProfileConstants.SoupEggData, optimisedSave);
@@ -135,30 +142,38 @@ internal sealed class SoupEgg : BaseEgg
             values[ProfileConstants.SoupEggType] = m_soupType.ToString();
     }
 
-    public void LoadData(IReadOnlyDictionary<string, string> values)
+    /// <summary>The genome and the type; a record without a genome is reported and hatches a placeholder.</summary>
+    protected override bool LoadData(IReadOnlyDictionary<string, object?> values)
     {
         ArgumentNullException.ThrowIfNull(values);
         if (values.ContainsKey(ProfileConstants.SoupEggData + "Head"))
         {
+            var text = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach ((string key, object? value) in values)
+            {
+                if (value is not null)
+                    text[key] = SavedRecord.TextOf(value);
+            }
             var dna = new DuckDNA();
-            dna.Load(values, ProfileConstants.SoupEggData);
+            dna.Load(text, ProfileConstants.SoupEggData);
             m_duckDNA = dna;
         }
         else
         {
             Log.Error(LogID.KIV_SOUP, "Tried to load Soup Egg but Soup Egg Data was not found. Will have to generate random egg contents.");
         }
-        if (values.TryGetValue(ProfileConstants.SoupEggType, out string? type))
+        if (values.TryGetValue(ProfileConstants.SoupEggType, out object? raw) && raw is not null)
         {
+            string type = SavedRecord.TextOf(raw);
             if (Enum.TryParse(type, false, out SoupEggTypes parsed) && Enum.IsDefined(parsed))
                 m_soupType = parsed;
             else
                 Log.Warning(LogID.KIV_SOUP, "A soup egg's type \"{0}\" is not one it has; it stays {1}", type, m_soupType);
         }
-        InitializeDependancies();
+        return true;
     }
 
-    public bool SaveEggPosition() => true;
+    protected override bool SaveEggPosition() => true;
 
     /// <summary>
     /// An old loose record into the current one: the base's entries, the genome saved again under
@@ -232,42 +247,4 @@ internal sealed class SoupEgg : BaseEgg
         if (Engine.Hosting.EngineHost.CurrentOrNull is Engine.Hosting.EngineHost host)
             CrashReporter.For(host).RecordNonFatal(message);
     }
-
-    // ---- the egg base's incubation, as far as the soup egg needs it ----
-    // Stand-ins until the egg component's own timer, rows and jump land; the egg kinds then use those.
-
-    private KIVTimer? m_incubationTimer;
-
-    /// <summary>Reads the egg's row and its whole incubation time.</summary>
-    private void InitializeDependancies()
-    {
-        EggData = GetEggData();
-        TotalIncubationTime = GetEggIncubationTime();
-    }
-
-    /// <summary>Begins the incubation; 0 or less makes the egg ready at once.</summary>
-    private void StartIncubation(float seconds)
-    {
-        IncubationStartedWith = seconds;
-        if (seconds <= 0f)
-        {
-            Ready = true;
-            return;
-        }
-        Ready = false;
-        m_incubationTimer = new KIVTimer();
-        m_incubationTimer.OnTimerComplete += () => Ready = true;
-        m_incubationTimer.StartTimer(seconds);
-    }
-
-    /// <summary>Seconds of incubation left (0 once ready).</summary>
-    public float GetSecondsRemaining() => Ready || m_incubationTimer is null ? 0f : Math.Max(0f, m_incubationTimer.GetSecondsRemaining());
-
-    private void SkipAllTime()
-    {
-        m_incubationTimer?.CompleteTimer();
-        Ready = true;
-    }
-
-    private void JumpFromHole() => JumpedFromHole = true;
 }

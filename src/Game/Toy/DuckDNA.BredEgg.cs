@@ -120,7 +120,7 @@ internal partial class DuckDNA
         if (context?.ForcedEggManager is not ForcedEggManager forced || !UserManager.Exists)
             return null;
         int counter = UserManager.Instance.m_duckIDCounter;
-        return forced.CheckForForcedDNA(counter) is DuckDNA scripted ? (scripted, forced.GetMutations(counter)) : null;
+        return forced.CheckForForcedDNA(counter) is DuckDNA scripted ? (scripted, forced.GetMutations(counter) ?? []) : null;
     }
 
     /// <summary>

@@ -5,7 +5,7 @@ using Engine.Scenes;
 namespace Tarnwick.Core;
 
 /// <summary>
-/// Base of the component singletons: one registered component of T, found, created or refused
+/// Base of the component singletons: one registered component of T per run (host), found, created or refused
 /// by <see cref="Instance"/> under T's <see cref="SingletonFlagsAttribute"/>. Derive through
 /// <see cref="Singleton{T}"/>, <see cref="SceneSingleton{T}"/> or <see cref="SingletonBehaviour{T}"/>.
 /// Every component singleton wakes and updates at <see cref="ExecutionOrder.Singleton"/>, before
@@ -19,13 +19,29 @@ namespace Tarnwick.Core;
 public abstract class BaseSingleton<T> : Component where T : BaseSingleton<T>, new()
 {
     private static SingletonFlagsAttribute? s_cachedAttributes;
-    private static T? s_instance;
+
+    /// <summary>The registered instance of one run: each host has its own, so runs side by side (tests) never meet.</summary>
+    private sealed class Registration
+    {
+        public T? Instance;
+    }
+
+    private static Registration For(EngineHost host)
+    {
+        Registration? registration = host.GetService<Registration>();
+        if (registration == null)
+        {
+            registration = new Registration();
+            host.SetService(registration);
+        }
+        return registration;
+    }
 
     /// <summary>
-    /// The registered instance: the one alive, else the one component found in the loaded scenes
-    /// (with <see cref="CreationFlags.AllowFindObjects"/>), else a new one on a new scene object
-    /// named after T (with <see cref="CreationFlags.AllowAutomaticCreation"/>). Null when no engine
-    /// is playing.
+    /// The current run's registered instance: the one alive, else the one component found in the
+    /// loaded scenes (with <see cref="CreationFlags.AllowFindObjects"/>), else a new one on a new
+    /// scene object named after T (with <see cref="CreationFlags.AllowAutomaticCreation"/>). Null
+    /// when no engine is playing.
     /// </summary>
     /// <exception cref="AccessViolationException">T has no flags, several components were found,
     /// or none may be created.</exception>
@@ -33,15 +49,19 @@ public abstract class BaseSingleton<T> : Component where T : BaseSingleton<T>, n
     {
         get
         {
-            if (s_instance.IsAlive())
-                return s_instance;
-            if (!EngineHost.IsPlaying)
+            EngineHost? host = EngineHost.CurrentOrNull;
+            if (host == null)
+                return null!;
+            Registration registration = For(host);
+            if (registration.Instance.IsAlive())
+                return registration.Instance;
+            if (!host.IsRunning)
                 return null!;
 
             CreationFlags flags = CachedAttributes.CreationProperties;
             if ((flags & CreationFlags.AllowFindObjects) != 0)
             {
-                List<T> found = EngineHost.Current.Scenes.FindAll<T>(includeInactive: false);
+                List<T> found = host.Scenes.FindAll<T>(includeInactive: false);
                 if (found.Count > 1)
                 {
                     string holders = string.Join(", ", found.Select(c => c.SceneObject.Name));
@@ -50,8 +70,8 @@ public abstract class BaseSingleton<T> : Component where T : BaseSingleton<T>, n
                 }
                 if (found.Count == 1)
                 {
-                    s_instance = found[0];
-                    return s_instance;
+                    registration.Instance = found[0];
+                    return found[0];
                 }
             }
 
@@ -63,13 +83,13 @@ public abstract class BaseSingleton<T> : Component where T : BaseSingleton<T>, n
             T created = sceneObject.Add<T>();
             // registered by its own wake; a component added while a scene is being built wakes
             // later, and its wake accepts this registration
-            s_instance = created;
+            registration.Instance = created;
             return created;
         }
     }
 
-    /// <summary>True while a registered instance is alive; never creates one.</summary>
-    public static bool Exists => s_instance.IsAlive();
+    /// <summary>True while the current run has a registered instance alive; never creates one.</summary>
+    public static bool Exists => EngineHost.CurrentOrNull is EngineHost host && For(host).Instance.IsAlive();
 
     /// <summary>T's creation flags: the nearest <see cref="SingletonFlagsAttribute"/> of its class chain.</summary>
     /// <exception cref="AccessViolationException">No class of the chain carries one.</exception>
@@ -95,13 +115,14 @@ public abstract class BaseSingleton<T> : Component where T : BaseSingleton<T>, n
     /// </summary>
     protected override void Awake()
     {
-        if (s_instance.IsAlive() && !ReferenceEquals(s_instance, this))
+        Registration registration = For(Host);
+        if (registration.Instance.IsAlive() && !ReferenceEquals(registration.Instance, this))
         {
             DestroyNow(this);
             throw new AccessViolationException(
                 $"Multiple instances of singleton (type:{typeof(T).Name}) detected! Very strange!");
         }
-        s_instance = (T)this;
+        registration.Instance = (T)this;
         if ((CachedAttributes.CreationProperties & CreationFlags.DontDestroyOnLoad) != 0)
             Host.Scenes.KeepAlive(SceneObject);
     }
@@ -109,8 +130,9 @@ public abstract class BaseSingleton<T> : Component where T : BaseSingleton<T>, n
     /// <summary>Forgets the registration when this is the registered component.</summary>
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(s_instance, this))
-            s_instance = null;
+        Registration registration = For(Host);
+        if (ReferenceEquals(registration.Instance, this))
+            registration.Instance = null;
     }
 }
 

@@ -11,9 +11,9 @@ namespace Game.Tests.Genes;
 /// </summary>
 internal sealed class CatalogueRig : IDisposable
 {
-    public CatalogueRig(RecordingRandom? random = null, string? dataPath = null)
+    public CatalogueRig(RecordingRandom? random = null, string? dataPath = null, Engine.Timing.ManualClock? clock = null)
     {
-        Log = new LogRig(dataPath);
+        Log = new LogRig(dataPath, clock);
         Context = new SceneObject("Registry").Add<GameContext>();
         Random = random ?? new RecordingRandom();
         GeneticsRun.For(Log.Host).Random = Random;

@@ -1,4 +1,5 @@
 using System.Collections;
+using Engine.Scenes;
 using Game.Tests.Timer;
 using KIV;
 
@@ -49,7 +50,7 @@ public class CatchUpTests
     {
         using ProfileRig rig = Away(3600, ducks: 2, 1000f, 1500f);
         rig.Nests.Nests[0]!.Built = false;
-        rig.Nests.Nests[1]!.AddEgg(new RegularEgg());
+        rig.Nests.Nests[1]!.AddEgg(new SceneObject("Egg").Add<RegularEgg>());
 
         Run(rig, rig.Profile.ProcessTime());
 

@@ -34,6 +34,10 @@ internal sealed class ProfileRig : IDisposable
         CrashReporter.For(Host).Sink = Crashes;
         GeneticsRun.For(Host).MaxDuckLimit = ColonyLimit;
         GeneticsRun.For(Host).Random = Random;
+        // a laid egg incubates two hours, so the catch-up's skips leave it incubating
+        var eggTable = new EggBalancingData();
+        eggTable.ImportFromCSV(Game.Tests.Data.Balancing.Csv.Lines(["EggData,default,1.0.0", "egg_base_type,egg_sub_type,egg_incubation_time", "string,string,int", "RegularEgg,Common,7200"]), "default", "1.0.0", false);
+        GeneticsRun.For(Host).EggTable = eggTable;
 
         Context = Make<GameContext>();
         Toys = Make<ToyManager>();
@@ -137,7 +141,7 @@ internal sealed class ProfileRig : IDisposable
         Context.CustomisationManager!.GiveInitialCustomisation();
         foreach (KeptSavedMap kept in Registered.Values)
             kept.Set("x", "1");
-        Eggs.SavedMap.Set("EggsHatched", "4");
+        Eggs.Load(new Dictionary<string, object?> { ["EggsHatched"] = "4" });
         Context.HoleEventManager!.m_countAtLastEvent = 3;
         Context.CollectionManager!.OnMonsterDefeated("filled");
         // a cooldown that never ran loads as finished (the soup is ready): give the soup a running one

@@ -300,6 +300,26 @@ public class SaveMigrationTests
         Assert.Equal(["m1", "m2"], List(Map((string)map["uem"]!)["sdLBm"]));
     }
 
+    [Fact]
+    public void Lists_already_saved_as_json_arrays_come_through_1_18_0_unchanged()
+    {
+        using var rig = new ProfileRig();
+        // a profile this version saved: the egg list and the inventory are JSON arrays already
+        string eggList = KIV.Utils.SaveListToJSON(new[] { ProfileRig.Json(("ET", "1"), ("Rarity", "Common")), ProfileRig.Json(("ET", "1"), ("Rarity", "Rare")) });
+        var map = new Dictionary<string, object?>(StringComparer.Ordinal)
+        {
+            ["EM"] = ProfileRig.Json(("EL", eggList), ("EggsHatched", "2")),
+            ["in"] = ProfileRig.Json(("ic", "[\"a|b\"]")),
+        };
+        SaveMigration.SelectSource(map);
+        rig.Host.Log.Expect("Cannot migrate SOTW data");
+
+        SaveMigration.MigrateTo_1_18_0();
+
+        Assert.Equal(eggList, Map((string)map["EM"]!)["EL"]);
+        Assert.Equal(["a|b"], List(Map((string)map["in"]!)["ic"]));
+    }
+
     [Theory]
     [InlineData(6, true)]
     [InlineData(5, false)]

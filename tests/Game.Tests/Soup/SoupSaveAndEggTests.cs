@@ -162,16 +162,16 @@ public sealed class SoupSaveAndEggTests
 
         SoupEgg egg = rig.Eggs.SpawnSoupEgg(dna, (Outcome)outcome)!;
         var saved = new Dictionary<string, string>(StringComparer.Ordinal);
-        egg.SaveData(saved, true);
+        egg.Save(saved, true);
 
-        Assert.Equal((kind, rarity, nameKey), (egg.SoupType.ToString(), egg.GetANXEggRarity(), egg.GetNameKey()));
+        Assert.Equal((kind, rarity, nameKey), (egg.SoupType.ToString(), egg.AnalyticsRarity, egg.GetNameKey()));
         Assert.Equal(savedType, saved.GetValueOrDefault("ST"));
         Assert.Equal("h1", saved["SDEHead"]);
         Assert.True(egg.AnimatorBools[SoupEgg.ControllerIsMonsterEgg]);
         Assert.True(egg.JumpedFromHole);
 
         var loaded = new SceneObject("Loaded").Add<SoupEgg>();
-        loaded.LoadData(saved);
+        loaded.Load(saved.ToDictionary(e => e.Key, e => (object?)e.Value));
         Assert.Equal((egg.SoupType, "h1 b2 w3"), (loaded.SoupType, SoupCatalogue.Parts(loaded.DuckDNA!)));
         Assert.Equal(900, loaded.TotalIncubationTime);
     }
@@ -205,6 +205,7 @@ public sealed class SoupSaveAndEggTests
 
         egg.OwnsSoupBuffet = () => true;
         egg.SkipTime(1f);
+        rig.Host.Step(); // the egg hears its timer end
 
         Assert.True(egg.Ready);
         Assert.Equal(0, egg.GetSecondsRemaining());
@@ -232,13 +233,13 @@ public sealed class SoupSaveAndEggTests
         rig.Expect("Tried to load Soup Egg DNA was not found. Will have to generate random egg contents.");
 
         var egg = new SceneObject("Egg").Add<SoupEgg>();
-        egg.LoadData(new Dictionary<string, string> { ["ST"] = "SoupSuccess" });
+        egg.Load(new Dictionary<string, object?> { ["ST"] = "SoupSuccess" });
         Assert.Null(egg.DuckDNA);
         Assert.Equal(SoupEggTypes.SoupSuccess, egg.SoupType);
-        DuckDNA hatched = egg.CalculateDNA();
+        DuckDNA hatched = egg.HatchGenome();
 
         Assert.Equal("h1 b1 w1", SoupCatalogue.Parts(hatched)); // no duck anywhere: the pools' first parts
-        Assert.Same(hatched, egg.CalculateDNA());
+        Assert.Same(hatched, egg.HatchGenome());
         Assert.Equal(["Tried to load Soup Egg DNA was not found. Will have to generate random egg contents."], crashes.NonFatals);
     }
 

@@ -28,10 +28,10 @@ internal sealed class BreedingRig : IDisposable
         "RegularEgg,Cursed,0.5,0,0,0,0,10,0,0,0,0,0",
     ];
 
-    public BreedingRig(int[]? ints = null, float[]? floats = null, string? inheritance = null, string[]? eggs = null, bool upgradedForcesMutation = false, string? dataPath = null)
+    public BreedingRig(int[]? ints = null, float[]? floats = null, string? inheritance = null, string[]? eggs = null, bool upgradedForcesMutation = false, string? dataPath = null, Engine.Timing.ManualClock? clock = null)
     {
         Random = new RecordingRandom(ints, floats);
-        World = new WorldRig(Random, dataPath);
+        World = new WorldRig(Random, dataPath, clock);
         string[] weights = (inheritance ?? "6 3 1 1 1 2").Split(' ');
         string[] rarities = ["Common", "Rare", "Epic", "Legendary", "Exotic", "Cursed"];
         var rarityTable = new DuckRarityBalancingData();

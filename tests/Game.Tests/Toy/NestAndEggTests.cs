@@ -113,8 +113,8 @@ public class NestAndEggTests
         Assert.False(duck.NextEggIsClone);
         if (kind == "clone")
         {
-            Assert.IsNotType<RegularEgg>(egg);
-            Assert.Same(duck.DNA!.HeadTrait, egg.GeneratedChild!.HeadTrait);
+            var clone = Assert.IsType<CloneEgg>(egg);
+            Assert.Same(duck.DNA!.HeadTrait, clone.ClonedDNA!.HeadTrait);
         }
         else
         {

@@ -51,9 +51,9 @@ internal sealed class WorldRig : IDisposable
 {
     private readonly List<Action> m_cleanup = [];
 
-    public WorldRig(RecordingRandom? random = null, string? dataPath = null)
+    public WorldRig(RecordingRandom? random = null, string? dataPath = null, Engine.Timing.ManualClock? clock = null)
     {
-        Catalogue = new CatalogueRig(random, dataPath);
+        Catalogue = new CatalogueRig(random, dataPath, clock);
         Red = Catalogue.AddSet("red", ("red_a", "h_common", "b_common", "w_common"), ("red_b", "h_rare", "b_rare", "w_rare"));
         Blue = Catalogue.AddSet("blue", ("blue_a", "h_zero", "b_epic", "w_epic"));
         Areas = new SceneObject("Areas").Add<AreaManager>();

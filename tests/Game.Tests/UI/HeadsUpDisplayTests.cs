@@ -348,6 +348,8 @@ public class HeadsUpDisplayTests
             var world = new SceneObject("World");
             world.Add<DuckManager>();
             world.Add<EggManager>();
+            // the trusted clock the eggs' timers read
+            world.Add<KIVTimeKeeper>();
         }));
         rig.Near.Stored = 4;
         rig.Near.StorageLimit = 25;

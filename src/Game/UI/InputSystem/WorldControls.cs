@@ -25,7 +25,8 @@ internal static class WorldControls
         ArgumentNullException.ThrowIfNull(worldRoot);
         ArgumentNullException.ThrowIfNull(camera);
         var controls = new SceneObject("World controls", worldRoot.Transform);
-        if (!InputManager.Exists)
+        // one input switch per run: the world's managers may have made it already (it wakes after the build)
+        if (!InputManager.Exists && worldRoot.GetInChildren<InputManager>(includeInactive: true) == null)
             controls.Add<InputManager>();
         controls.Add<WorldInputStart>();
 

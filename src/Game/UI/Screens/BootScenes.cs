@@ -194,6 +194,7 @@ internal static class BootScenes
         Child<DuckManager>(managers);
         Child<DuckMoveManager>(managers);
         Child<EggManager>(managers);
+        EggWorld.Build(managers);
         // the rate-the-game prompt counts hatches from here on (it lives for the run)
         _ = KIV.Profile.RateGameManager.Instance;
         Child<NestManager>(managers);

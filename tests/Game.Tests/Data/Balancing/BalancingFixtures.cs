@@ -113,9 +113,9 @@ internal sealed class RewardTable : BalancingTable<RewardRow, PrizeRow>
 /// <summary>A headless host whose log the test reads; errors a test provokes are expected first.</summary>
 internal sealed class LogRig : IDisposable
 {
-    public LogRig(string? dataPath = null)
+    public LogRig(string? dataPath = null, Engine.Timing.ManualClock? clock = null)
     {
-        Host = EngineHost.CreateHeadless(new HostOptions { EchoLog = false, DataPath = dataPath });
+        Host = EngineHost.CreateHeadless(new HostOptions { EchoLog = false, DataPath = dataPath, Clock = clock });
     }
 
     public EngineHost Host { get; }
