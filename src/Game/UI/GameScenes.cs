@@ -17,6 +17,8 @@ internal static class GameScenes
         scenes.Register(LoadingSceneName, BuildLoading);
         PopupScenes.Register(scenes);
         BuildObjectPopupScene.Register(scenes);
+        EditModeScene.Register(scenes);
+        CustomisableCataloguePopupScene.Register(scenes);
         BootScenes.Register(scenes, decorateWorld);
     }
 

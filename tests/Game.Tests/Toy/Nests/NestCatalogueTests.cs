@@ -5,7 +5,7 @@ using KIV;
 namespace Game.Tests.Toy.Nests;
 
 /// <summary>The nest-skin catalogue and the edit mode over the hub's nests (the shipped skins: 1 plain
-/// and free, 2 at 400 feathers, 3 at 800, 4 to 8 priced 0 in feathers).</summary>
+/// and not sold, then 400, 800, 1200, 1600, 2000, 3000 and 3000 feathers).</summary>
 [Collection(nameof(ClockCollection))]
 public class NestCatalogueTests
 {
@@ -24,8 +24,9 @@ public class NestCatalogueTests
         { 3, 2, null, [3], -1 },   // a free copy comes first, whatever the price
         { 2, 3, null, [3], 1 },
         { 2, 3, null, [], -1 },    // by regular price
-        { 4, 2, null, [], -1 },
-        { 5, 4, null, [], 1 },     // same price: by id
+        { 4, 2, null, [], 1 },
+        { 8, 7, null, [], 1 },     // same price: by id
+        { 7, 8, null, [], -1 },
         { 3, 2, null, [2, 3], 1 }, // both free: by price
         { 2, 2, null, [2], 0 },
     };
@@ -58,7 +59,7 @@ public class NestCatalogueTests
 
         Catalogue(rig).RemoteConfigUpdated("true");
 
-        Assert.Equal([4, 5, 6, 7, 8, 2, 3], before);
+        Assert.Equal([2, 3, 4, 5, 6, 7, 8], before);
         Assert.Equal(before, Order());
     }
 
@@ -189,7 +190,7 @@ public class NestCatalogueTests
         CustomisableCataloguePopup popup = Open(rig, 1);
         popup.m_customisableOptionTemplate = new SceneObject("Cell template").Add<CustomisableOption>();
         Assert.Null(popup.GridProvider);
-        rig.Host.Step();
+        rig.Host.RunUntil(() => popup.GridProvider != null, 5);
 
         // the slot's item 2 first, then 3 with its free copy, then by price and id
         Assert.Equal([2, 3, 4, 5, 6, 7, 8], popup.Items.Select(i => i.ID));
