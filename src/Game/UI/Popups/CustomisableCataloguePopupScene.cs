@@ -44,8 +44,8 @@ internal static class CustomisableCataloguePopupScene
         CustomisablesNameInformationView nameView = name.SceneObject.Add<CustomisablesNameInformationView>();
         nameView.m_name = name.SceneObject.Add<LocaliseText>();
         popup.m_highlightName = nameView;
-        Button(panel, font, "PreviousSlot", new Vector2(0.5f, 1f), new Vector2(-380f, -90f), new Vector2(110f, 90f), "<", null).OnClick.AddListener(() => popup.OnArrowPress(-1));
-        Button(panel, font, "NextSlot", new Vector2(0.5f, 1f), new Vector2(380f, -90f), new Vector2(110f, 90f), ">", null).OnClick.AddListener(() => popup.OnArrowPress(1));
+        Button(panel, font, "PreviousSlot", new Vector2(0.5f, 1f), new Vector2(-300f, -90f), new Vector2(110f, 90f), "<", null).OnClick.AddListener(() => popup.OnArrowPress(-1));
+        Button(panel, font, "NextSlot", new Vector2(0.5f, 1f), new Vector2(300f, -90f), new Vector2(110f, 90f), ">", null).OnClick.AddListener(() => popup.OnArrowPress(1));
         Image preview = PopupScenes.Add<Image>("Preview", panel, new Vector2(0.5f, 0.5f), new Vector2(0f, 440f), new Vector2(384f, 224f));
         preview.RaycastTarget = false;
         CustomisableSpriteInformationView previewView = preview.SceneObject.Add<CustomisableSpriteInformationView>();
@@ -101,7 +101,8 @@ internal static class CustomisableCataloguePopupScene
         option.m_customisableDataComposite = cell.SceneObject.Add<CustomisableDataComposite>();
         option.m_spriteInfo = [spriteView];
         option.m_selected = selected.SceneObject;
-        cell.SceneObject.Add<KIVButton>().OnClick.AddListener(option.OnItemViewSelect);
+        // each cell binds its own button when it wakes (a copy of the template is its own cell)
+        cell.SceneObject.Add<KIVButton>();
         return option;
     }
 
@@ -133,9 +134,11 @@ internal static class CustomisableCataloguePopupScene
     private static CustomisablesPurchaseButtonState Control(RectTransform panel, Font? font)
     {
         CustomisablesPurchaseButtonState control = RectTransform.Create("BuyOrEquip", panel).SceneObject.Add<CustomisablesPurchaseButtonState>();
-        KIVCurrencySpendButton spend = RectTransform.Create("SpendButton", panel).SceneObject.Add<KIVCurrencySpendButton>();
-        KIVButton active = Button(panel, font, "BuyActive", new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(420f, 100f), null, new Color(0.55f, 0.8f, 0.5f));
-        KIVButton inactive = Button(panel, font, "BuyInactive", new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(420f, 100f), null, new Color(0.78f, 0.8f, 0.84f));
+        RectTransform spendRect = RectTransform.Create("SpendButton", panel);
+        spendRect.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        KIVCurrencySpendButton spend = spendRect.SceneObject.Add<KIVCurrencySpendButton>();
+        KIVButton active = Button(spendRect, font, "BuyActive", new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(420f, 100f), null, new Color(0.55f, 0.8f, 0.5f));
+        KIVButton inactive = Button(spendRect, font, "BuyInactive", new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(420f, 100f), null, new Color(0.78f, 0.8f, 0.84f));
         spend.ActiveButton = active;
         spend.ActiveCostText = active.SceneObject.GetInChildren<LocaliseText>(includeInactive: true);
         spend.InactiveButton = inactive;
@@ -143,9 +146,6 @@ internal static class CustomisableCataloguePopupScene
         spend.SetTextKeyOverride(NestKeys.Buy);
         active.OnClick.AddListener(spend.OnSpendCurrency_Pressed);
         spend.SceneObject.SetActive(false);
-        // the spend button's looks follow its own object
-        active.Transform.SetParent(spend.Transform);
-        inactive.Transform.SetParent(spend.Transform);
         control.m_currencySpendButton = spend;
 
         KIVButton equip = Button(panel, font, "EquipButton", new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(420f, 100f), null, new Color(0.55f, 0.75f, 0.95f));
