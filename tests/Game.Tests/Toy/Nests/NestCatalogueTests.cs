@@ -150,7 +150,7 @@ public class NestCatalogueTests
             Assert.Equal(inUse, view.m_inUseText.ActiveSelf);
     }
 
-    private static CustomisableCataloguePopup Open(NestRig rig, int slot, List<NestCustomisationItem>? slots = null)
+    private static CustomisableCataloguePopup Open(NestRig rig, int slot, List<NestCustomisationItem>? slots = null, CustomisableOption? template = null)
     {
         List<NestCustomisationItem> all = slots ?? [.. rig.Built.Take(3).Select(n => n.m_nestCustomisation!)];
         CustomisableCataloguePopup popup = new SceneObject("Catalogue").Add<CustomisableCataloguePopup>();
@@ -159,7 +159,10 @@ public class NestCatalogueTests
         popup.m_purchaseButtonState.m_currencySpendButton = new SceneObject("Spend", control.Transform).Add<KIVCurrencySpendButton>();
         popup.m_purchaseButtonState.m_canEquip = new SceneObject("Equip", control.Transform);
         popup.m_purchaseButtonState.m_inUse = new SceneObject("In use", control.Transform);
-        popup.OnViewEnter(new CustomisableCataloguePopup.CustomisableCataloguePopupEnterParams { CustomisableObjectsList = all, SelectedItem = all[slot] });
+        popup.m_customisableOptionTemplate = template;
+        // entered on the frame loop, as the flow manager enters views
+        rig.Host.Post(() => popup.OnViewEnter(new CustomisableCataloguePopup.CustomisableCataloguePopupEnterParams { CustomisableObjectsList = all, SelectedItem = all[slot] }));
+        rig.Host.Step();
         return popup;
     }
 
@@ -187,9 +190,7 @@ public class NestCatalogueTests
         Inventory.Instance.SetCustomisationDataCount(3, 1);
         Slots(rig).SetCustomisationForID("nest2", Item(rig, 2), false);
 
-        CustomisableCataloguePopup popup = Open(rig, 1);
-        popup.m_customisableOptionTemplate = new SceneObject("Cell template").Add<CustomisableOption>();
-        Assert.Null(popup.GridProvider);
+        CustomisableCataloguePopup popup = Open(rig, 1, template: new SceneObject("Cell template").Add<CustomisableOption>());
         rig.Host.RunUntil(() => popup.GridProvider != null, 5);
 
         // the slot's item 2 first, then 3 with its free copy, then by price and id
@@ -256,5 +257,24 @@ public class NestCatalogueTests
         Assert.Equal("in use", button.m_buttonText.Key);
         button.SetButtonText(3);
         Assert.Equal(("x0", "3"), (button.m_buttonText.Key, (string?)button.m_buttonText.Parameters![0]));
+    }
+
+    [Fact]
+    public void A_copy_of_the_cell_template_reports_itself_when_its_button_is_pressed()
+    {
+        using var rig = new NestRig();
+        CustomisableCataloguePopup popup = Open(rig, 0);
+        SceneObject template = Engine.UI.RectTransform.Create("Cell template").SceneObject;
+        template.SetActive(false);
+        template.Add<KIVButton>();
+        template.Add<CustomisableOption>();
+        template.SetActive(true);
+
+        CustomisableOption copy = SceneObject.Clone(template).Get<CustomisableOption>()!;
+        copy.Initialize((Item(rig, 3), null));
+        copy.Get<KIVButton>()!.OnClick.Invoke();
+
+        Assert.Same(copy, popup.SelectedOption);
+        Assert.Equal(3, popup.m_purchaseButtonState!.Item!.ID);
     }
 }
