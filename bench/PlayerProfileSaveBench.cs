@@ -86,8 +86,11 @@ public class PlayerProfileSaveBench
 
         for (int i = 0; i < 8; i++)
         {
-            // an available nest without an egg saves "na" and "Index" of its own
-            context.NestManager!.Nests.Add(new Nest());
+            // each nest writes its own record: egg index, flags and (for some) the curse
+            var nest = new Nest { m_nestOrder = i, m_isBuilt = i % 2 == 0 };
+            if (i % 3 == 0)
+                nest.CurseNest();
+            context.NestManager!.Nests.Add(nest);
         }
         for (int i = 0; i < 4; i++)
         {

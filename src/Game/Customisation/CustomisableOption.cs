@@ -16,6 +16,12 @@ internal class CustomisableOption : ScrollGridObject, ICatalogueGridCell<Customi
 
     public CustomisationData? CustomisationData => m_customisationData;
 
+    protected override void Awake()
+    {
+        base.Awake();
+        Get<KIVButton>()?.OnClick.AddListener(OnItemViewSelect);
+    }
+
     /// <summary>The cell's item (the scroll controller keys cells by its id).</summary>
     public CustomisationData? Data
     {

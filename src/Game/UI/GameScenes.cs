@@ -19,6 +19,8 @@ internal static class GameScenes
         TransitionPopupScenes.Register(scenes);
         BuildObjectPopupScene.Register(scenes);
         BookScenes.Register(scenes);
+        EditModeScene.Register(scenes);
+        CustomisableCataloguePopupScene.Register(scenes);
         BootScenes.Register(scenes, decorateWorld);
     }
 

@@ -149,6 +149,7 @@ internal static class BootScenes
         white.Color = new Color(1f, 1f, 1f);
         white.RaycastTarget = false;
 
+        EditModeScene.AddHubButton(root);
         MainScreen hub = root.SceneObject.Add<MainScreen>();
         hub.FullScreenWhiteEffect = white;
         hub.BlackScreen = black.SceneObject;

@@ -5,7 +5,7 @@ using KIV;
 namespace Game.Tests.Toy.Nests;
 
 /// <summary>The nest-skin catalogue and the edit mode over the hub's nests (the shipped skins: 1 plain
-/// and free, 2 at 400 feathers, 3 at 800, 4 to 8 priced 0 in feathers).</summary>
+/// and not sold, then 400, 800, 1200, 1600, 2000, 3000 and 3000 feathers).</summary>
 [Collection(nameof(ClockCollection))]
 public class NestCatalogueTests
 {
@@ -24,8 +24,9 @@ public class NestCatalogueTests
         { 3, 2, null, [3], -1 },   // a free copy comes first, whatever the price
         { 2, 3, null, [3], 1 },
         { 2, 3, null, [], -1 },    // by regular price
-        { 4, 2, null, [], -1 },
-        { 5, 4, null, [], 1 },     // same price: by id
+        { 4, 2, null, [], 1 },
+        { 8, 7, null, [], 1 },     // same price: by id
+        { 7, 8, null, [], -1 },
         { 3, 2, null, [2, 3], 1 }, // both free: by price
         { 2, 2, null, [2], 0 },
     };
@@ -58,7 +59,7 @@ public class NestCatalogueTests
 
         Catalogue(rig).RemoteConfigUpdated("true");
 
-        Assert.Equal([4, 5, 6, 7, 8, 2, 3], before);
+        Assert.Equal([2, 3, 4, 5, 6, 7, 8], before);
         Assert.Equal(before, Order());
     }
 
@@ -149,7 +150,7 @@ public class NestCatalogueTests
             Assert.Equal(inUse, view.m_inUseText.ActiveSelf);
     }
 
-    private static CustomisableCataloguePopup Open(NestRig rig, int slot, List<NestCustomisationItem>? slots = null)
+    private static CustomisableCataloguePopup Open(NestRig rig, int slot, List<NestCustomisationItem>? slots = null, CustomisableOption? template = null)
     {
         List<NestCustomisationItem> all = slots ?? [.. rig.Built.Take(3).Select(n => n.m_nestCustomisation!)];
         CustomisableCataloguePopup popup = new SceneObject("Catalogue").Add<CustomisableCataloguePopup>();
@@ -158,7 +159,10 @@ public class NestCatalogueTests
         popup.m_purchaseButtonState.m_currencySpendButton = new SceneObject("Spend", control.Transform).Add<KIVCurrencySpendButton>();
         popup.m_purchaseButtonState.m_canEquip = new SceneObject("Equip", control.Transform);
         popup.m_purchaseButtonState.m_inUse = new SceneObject("In use", control.Transform);
-        popup.OnViewEnter(new CustomisableCataloguePopup.CustomisableCataloguePopupEnterParams { CustomisableObjectsList = all, SelectedItem = all[slot] });
+        popup.m_customisableOptionTemplate = template;
+        // entered on the frame loop, as the flow manager enters views
+        rig.Host.Post(() => popup.OnViewEnter(new CustomisableCataloguePopup.CustomisableCataloguePopupEnterParams { CustomisableObjectsList = all, SelectedItem = all[slot] }));
+        rig.Host.Step();
         return popup;
     }
 
@@ -186,11 +190,7 @@ public class NestCatalogueTests
         Inventory.Instance.SetCustomisationDataCount(3, 1);
         Slots(rig).SetCustomisationForID("nest2", Item(rig, 2), false);
 
-        CustomisableCataloguePopup popup = Open(rig, 1);
-        popup.m_customisableOptionTemplate = new SceneObject("Cell template").Add<CustomisableOption>();
-        Assert.Null(popup.GridProvider);
-        rig.Host.Step();
-        // the popup was entered from the test's thread, so its end-of-frame rebuild resumes there
+        CustomisableCataloguePopup popup = Open(rig, 1, template: new SceneObject("Cell template").Add<CustomisableOption>());
         rig.Host.RunUntil(() => popup.GridProvider != null, 5);
 
         // the slot's item 2 first, then 3 with its free copy, then by price and id
@@ -257,5 +257,24 @@ public class NestCatalogueTests
         Assert.Equal("in use", button.m_buttonText.Key);
         button.SetButtonText(3);
         Assert.Equal(("x0", "3"), (button.m_buttonText.Key, (string?)button.m_buttonText.Parameters![0]));
+    }
+
+    [Fact]
+    public void A_copy_of_the_cell_template_reports_itself_when_its_button_is_pressed()
+    {
+        using var rig = new NestRig();
+        CustomisableCataloguePopup popup = Open(rig, 0);
+        SceneObject template = Engine.UI.RectTransform.Create("Cell template").SceneObject;
+        template.SetActive(false);
+        template.Add<KIVButton>();
+        template.Add<CustomisableOption>();
+        template.SetActive(true);
+
+        CustomisableOption copy = SceneObject.Clone(template).Get<CustomisableOption>()!;
+        copy.Initialize((Item(rig, 3), null));
+        copy.Get<KIVButton>()!.OnClick.Invoke();
+
+        Assert.Same(copy, popup.SelectedOption);
+        Assert.Equal(3, popup.m_purchaseButtonState!.Item!.ID);
     }
 }

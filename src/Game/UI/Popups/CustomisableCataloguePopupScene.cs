@@ -1,0 +1,184 @@
+using System.Numerics;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.UI;
+using KIV.Localisation;
+using Tarnwick.Core.SceneObjectPool;
+using Tarnwick.UI;
+
+namespace KIV;
+
+/// <summary>The catalogue popup's scene: the preview, the slot's name between the arrows, the grid of skins and the buy-or-equip control.</summary>
+internal static class CustomisableCataloguePopupScene
+{
+    public const string SceneName = "CustomisationCataloguePopup";
+    private const int PopupSortingOrder = 200;
+    private static readonly Color s_ink = new(0.12f, 0.16f, 0.3f);
+
+    public static void Register(SceneRuntime scenes)
+    {
+        ArgumentNullException.ThrowIfNull(scenes);
+        scenes.Register(SceneName, Build);
+    }
+
+    private static void Build(Scene scene)
+    {
+        _ = scene;
+        // the grid's cells come from the object pools; their manager lives in the scene
+        if (!ObjectPoolManager.Exists)
+            new SceneObject("Pools").Add<ObjectPoolManager>();
+        RectTransform root = PopupScenes.CanvasRoot(SceneName, PopupSortingOrder);
+        root.SceneObject.SetActive(false);
+        PopupScenes.Darkenator(root, 0.6f);
+        Image panelImage = PopupScenes.Add<Image>("Panel", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(960f, 1500f));
+        panelImage.Sprite = PopupScenes.PanelSprite();
+        panelImage.Type = Image.ImageType.Sliced;
+        RectTransform panel = panelImage.RectTransform!;
+        Font? font = FontService.Current.Get("NotoSans");
+        CustomisableCataloguePopup popup = root.SceneObject.Add<CustomisableCataloguePopup>();
+        popup.BlockMainScreenInput = true;
+
+        // the slot's name between the two arrows, the preview below
+        Text name = PopupScenes.Label(panel, font, "SlotName", new Vector2(0f, 660f), new Vector2(560f, 90f), 52, s_ink);
+        name.FontStyle = FontStyle.Bold;
+        CustomisablesNameInformationView nameView = name.SceneObject.Add<CustomisablesNameInformationView>();
+        nameView.m_name = name.SceneObject.Add<LocaliseText>();
+        popup.m_highlightName = nameView;
+        Button(panel, font, "PreviousSlot", new Vector2(0.5f, 1f), new Vector2(-300f, -90f), new Vector2(110f, 90f), "<", null).OnClick.AddListener(() => popup.OnArrowPress(-1));
+        Button(panel, font, "NextSlot", new Vector2(0.5f, 1f), new Vector2(300f, -90f), new Vector2(110f, 90f), ">", null).OnClick.AddListener(() => popup.OnArrowPress(1));
+        Image preview = PopupScenes.Add<Image>("Preview", panel, new Vector2(0.5f, 0.5f), new Vector2(0f, 440f), new Vector2(384f, 224f));
+        preview.RaycastTarget = false;
+        CustomisableSpriteInformationView previewView = preview.SceneObject.Add<CustomisableSpriteInformationView>();
+        previewView.m_spriteRenderer = preview;
+        popup.m_highlightSprite = previewView;
+
+        popup.m_customisableOptionTemplate = CellTemplate(panel, font);
+        popup.m_scroller = Grid(panel);
+        popup.m_purchaseButtonState = Control(panel, font);
+
+        Button(panel, font, "CloseButton", new Vector2(1f, 1f), new Vector2(-50f, -50f), new Vector2(80f, 80f), "X", null).OnClick.AddListener(popup.OnClosePopup);
+        root.SceneObject.SetActive(true);
+    }
+
+    private static CustomisableOption CellTemplate(RectTransform panel, Font? font)
+    {
+        var templates = new SceneObject("Cell templates", panel);
+        templates.SetActive(false);
+        RectTransform cell = RectTransform.Create("Cell", templates.Transform);
+        cell.SizeDelta = new Vector2(270f, 250f);
+        Image frame = cell.SceneObject.Add<Image>();
+        frame.Sprite = PopupScenes.PanelSprite();
+        frame.Type = Image.ImageType.Sliced;
+        Image selected = PopupScenes.Add<Image>("Selected", cell, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(270f, 250f));
+        selected.Sprite = PopupScenes.PanelSprite();
+        selected.Type = Image.ImageType.Sliced;
+        selected.Color = new Color(1f, 0.8f, 0.2f, 0.6f);
+        selected.RaycastTarget = false;
+        Image sprite = PopupScenes.Add<Image>("Skin", cell, new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(192f, 112f));
+        sprite.RaycastTarget = false;
+        CustomisableSpriteInformationView spriteView = sprite.SceneObject.Add<CustomisableSpriteInformationView>();
+        spriteView.m_spriteRenderer = sprite;
+
+        CustomisablesAvailabilityStateInfoView availability = cell.SceneObject.Add<CustomisablesAvailabilityStateInfoView>();
+        Text quantity = Label(cell, font, "Quantity", new Vector2(0f, -70f), 30, NestKeys.FreeCopies);
+        Text inUse = Label(cell, font, "InUse", new Vector2(0f, -70f), 30, NestKeys.InUse);
+        Text price = Label(cell, font, "Price", new Vector2(0f, -70f), 30, NestKeys.Price);
+        Text regular = Label(cell, font, "RegularPrice", new Vector2(0f, -105f), 24, NestKeys.RegularPrice);
+        price.SceneObject.Add<CustomisePriceDisplayInfoView>().m_buttonText = price.SceneObject.Get<LocaliseText>();
+        CustomiseSalePriceDisplayInfoView sale = regular.SceneObject.Add<CustomiseSalePriceDisplayInfoView>();
+        sale.m_priceText = regular.SceneObject.Get<LocaliseText>();
+        sale.m_gameObject = regular.SceneObject;
+        quantity.SceneObject.SetActive(false);
+        inUse.SceneObject.SetActive(false);
+        regular.SceneObject.SetActive(false);
+        availability.m_quantityText = quantity.SceneObject;
+        availability.m_displayText = quantity.SceneObject.Get<LocaliseText>();
+        availability.m_inUseText = inUse.SceneObject;
+        availability.m_requiresPurchase = [price.SceneObject];
+        availability.m_available = [];
+
+        CustomisableOption option = cell.SceneObject.Add<CustomisableOption>();
+        option.m_customisableDataComposite = cell.SceneObject.Add<CustomisableDataComposite>();
+        option.m_spriteInfo = [spriteView];
+        option.m_selected = selected.SceneObject;
+        // each cell binds its own button when it wakes (a copy of the template is its own cell)
+        cell.SceneObject.Add<KIVButton>();
+        return option;
+    }
+
+    private static ScrollGrid Grid(RectTransform panel)
+    {
+        RectTransform viewRect = RectTransform.Create("Grid view", panel);
+        viewRect.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(880f, 760f), new Vector2(0f, -120f));
+        viewRect.SceneObject.SetActive(false);
+        Image view = viewRect.SceneObject.Add<Image>();
+        view.Sprite = PopupScenes.WhiteSprite();
+        view.Color = new Color(0.86f, 0.9f, 0.96f);
+        viewRect.SceneObject.Add<RectMask2D>();
+        RectTransform content = RectTransform.Create("Content", viewRect);
+        ScrollRect scroll = viewRect.SceneObject.Add<ScrollRect>();
+        scroll.Content = content;
+        scroll.Horizontal = false;
+        ScrollGrid grid = viewRect.SceneObject.Add<ScrollGrid>();
+        grid.ScrollRect = scroll;
+        grid.m_columnProfiles = new[] { new ScrollGrid.ColumnProfile(0f, new ScrollGrid.ColumnPreference(1, false), new ScrollGrid.ColumnPreference(1, false), new ScrollGrid.ColumnPreference(1, false)) };
+        grid.m_cellSpacing = new Vector2(16f, 16f);
+        grid.m_paddingLeft = 16f;
+        grid.m_paddingRight = 16f;
+        viewRect.SceneObject.Add<ScrollGridDragListener>().SetScrollGrid(grid);
+        viewRect.SceneObject.Add<ScrollGridTransformChangeListener>().SetScrollGrid(grid);
+        viewRect.SceneObject.SetActive(true);
+        return grid;
+    }
+
+    private static CustomisablesPurchaseButtonState Control(RectTransform panel, Font? font)
+    {
+        CustomisablesPurchaseButtonState control = RectTransform.Create("BuyOrEquip", panel).SceneObject.Add<CustomisablesPurchaseButtonState>();
+        RectTransform spendRect = RectTransform.Create("SpendButton", panel);
+        spendRect.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        KIVCurrencySpendButton spend = spendRect.SceneObject.Add<KIVCurrencySpendButton>();
+        KIVButton active = Button(spendRect, font, "BuyActive", new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(420f, 100f), null, new Color(0.55f, 0.8f, 0.5f));
+        KIVButton inactive = Button(spendRect, font, "BuyInactive", new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(420f, 100f), null, new Color(0.78f, 0.8f, 0.84f));
+        spend.ActiveButton = active;
+        spend.ActiveCostText = active.SceneObject.GetInChildren<LocaliseText>(includeInactive: true);
+        spend.InactiveButton = inactive;
+        spend.InactiveCostText = inactive.SceneObject.GetInChildren<LocaliseText>(includeInactive: true);
+        spend.SetTextKeyOverride(NestKeys.Buy);
+        active.OnClick.AddListener(spend.OnSpendCurrency_Pressed);
+        spend.SceneObject.SetActive(false);
+        control.m_currencySpendButton = spend;
+
+        KIVButton equip = Button(panel, font, "EquipButton", new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(420f, 100f), null, new Color(0.55f, 0.75f, 0.95f));
+        equip.SceneObject.GetInChildren<LocaliseText>(includeInactive: true)!.SetText(NestKeys.Equip);
+        equip.OnClick.AddListener(control.OnEquipButtonPressed);
+        equip.SceneObject.SetActive(false);
+        control.m_canEquip = equip.SceneObject;
+        Text inUse = Label(panel, font, "InUseLabel", new Vector2(0f, -620f), 40, NestKeys.InUse);
+        inUse.SceneObject.SetActive(false);
+        control.m_inUse = inUse.SceneObject;
+        return control;
+    }
+
+    private static Text Label(RectTransform parent, Font? font, string name, Vector2 position, int size, string key)
+    {
+        Text text = PopupScenes.Label(parent, font, name, position, new Vector2(260f, size * 1.6f), size, s_ink);
+        text.RaycastTarget = false;
+        text.SceneObject.Add<LocaliseText>().Key = key;
+        return text;
+    }
+
+    private static KIVButton Button(RectTransform parent, Font? font, string name, Vector2 anchor, Vector2 position, Vector2 size, string? mark, Color? colour)
+    {
+        Image image = PopupScenes.Add<Image>(name, parent, anchor, position, size);
+        image.Sprite = PopupScenes.PanelSprite();
+        image.Type = Image.ImageType.Sliced;
+        image.Color = colour ?? new Color(0.98f, 0.85f, 0.4f);
+        Text label = PopupScenes.Label(image.RectTransform!, font, "Label", Vector2.Zero, size, 38, s_ink);
+        label.RaycastTarget = false;
+        if (mark != null)
+            label.text = mark;
+        else
+            label.SceneObject.Add<LocaliseText>();
+        return image.SceneObject.Add<KIVButton>();
+    }
+}

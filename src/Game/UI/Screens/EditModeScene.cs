@@ -1,0 +1,100 @@
+using System.Numerics;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.UI;
+using Game;
+using KIV.Localisation;
+using Tarnwick.UI;
+using Tarnwick.UI.Flow;
+
+namespace KIV;
+
+/// <summary>
+/// The edit mode's scene: a frame over the world with a button on each nest slot (shown only while
+/// its nest is built and owned) and a button back to the hub; and the hub's button into it.
+/// </summary>
+internal static class EditModeScene
+{
+    public const string SceneName = "EditModeScreen";
+    private const int SortingOrder = 20;
+
+    // the world's scale on the canvas: 128 pixels a unit, the camera 2 units below the middle
+    private const float PixelsPerUnit = 128f;
+    private static readonly Vector2 s_cameraCentre = new(0f, -2f);
+
+    public static void Register(SceneRuntime scenes)
+    {
+        ArgumentNullException.ThrowIfNull(scenes);
+        scenes.Register(SceneName, Build);
+    }
+
+    private static void Build(Scene scene)
+    {
+        _ = scene;
+        RectTransform root = PopupScenes.CanvasRoot(SceneName, SortingOrder);
+        root.SceneObject.SetActive(false);
+        Font? font = FontService.Current.Get("NotoSans");
+        var ink = new Color(0.12f, 0.16f, 0.3f);
+
+        Image band = PopupScenes.Add<Image>("TitleBand", root, new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(900f, 110f));
+        band.Sprite = PopupScenes.PanelSprite();
+        band.Type = Image.ImageType.Sliced;
+        band.RaycastTarget = false;
+        Text title = PopupScenes.Label(band.RectTransform!, font, "Title", Vector2.Zero, new Vector2(880f, 110f), 46, ink);
+        title.SceneObject.Add<LocaliseText>().Key = NestKeys.EditModeTitle;
+
+        EditModeScreen screen = root.SceneObject.Add<EditModeScreen>();
+        IReadOnlyList<Nest?> nests = GameContext.Instance?.NestManager?.Nests ?? [];
+        foreach (Nest? nest in nests)
+        {
+            if (nest?.m_nestCustomisation is not { InventoryData: { } slot } item)
+                continue;
+            Vector2 place = (new Vector2(nest.LayingPoint.X, nest.LayingPoint.Y) - s_cameraCentre) * PixelsPerUnit;
+            Image button = PopupScenes.Add<Image>("Slot " + slot.ItemId, root, new Vector2(0.5f, 0.5f), place + new Vector2(0f, 40f), new Vector2(250f, 200f));
+            button.Sprite = PopupScenes.PanelSprite();
+            button.Type = Image.ImageType.Sliced;
+            button.Color = new Color(1f, 0.95f, 0.6f, 0.45f);
+            Text label = PopupScenes.Label(button.RectTransform!, font, "Label", new Vector2(0f, 70f), new Vector2(240f, 50f), 30, ink);
+            label.RaycastTarget = false;
+            label.SceneObject.Add<LocaliseText>().SetText(slot.DisplayNameKey, slot.ItemIndex);
+            button.SceneObject.Add<NestCustomisableController>().m_inventoryData = slot;
+            NestCustomisationItem target = item;
+            button.SceneObject.Add<KIVButton>().OnClick.AddListener(() => screen.GoToCustomiseCataloguePopup(target));
+            if (nest is PremiumNest)
+            {
+                screen.m_premiumNestData = item;
+                screen.m_premiumNestButton = button.SceneObject;
+            }
+            else
+            {
+                screen.m_customisationItems.Add(item);
+            }
+        }
+
+        Image leave = PopupScenes.Add<Image>("LeaveButton", root, new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(360f, 100f));
+        leave.Sprite = PopupScenes.PanelSprite();
+        leave.Type = Image.ImageType.Sliced;
+        leave.Color = new Color(0.55f, 0.8f, 0.5f);
+        Text leaveLabel = PopupScenes.Label(leave.RectTransform!, font, "Label", Vector2.Zero, new Vector2(360f, 100f), 40, ink);
+        leaveLabel.RaycastTarget = false;
+        leaveLabel.SceneObject.Add<LocaliseText>().Key = NestKeys.EditModeLeave;
+        leave.SceneObject.Add<KIVButton>().OnClick.AddListener(screen.GoToMainScreen);
+        root.SceneObject.SetActive(true);
+    }
+
+    /// <summary>The hub's button into the edit mode, at its top left.</summary>
+    public static void AddHubButton(RectTransform hub)
+    {
+        ArgumentNullException.ThrowIfNull(hub);
+        Font? font = FontService.Current.Get("NotoSans");
+        Image button = PopupScenes.Add<Image>("CustomiseButton", hub, new Vector2(0f, 1f), new Vector2(130f, -220f), new Vector2(220f, 90f));
+        button.Sprite = PopupScenes.PanelSprite();
+        button.Type = Image.ImageType.Sliced;
+        button.Color = new Color(0.98f, 0.93f, 0.75f);
+        Text label = PopupScenes.Label(button.RectTransform!, font, "Label", Vector2.Zero, new Vector2(220f, 90f), 34, new Color(0.3f, 0.2f, 0.05f));
+        label.RaycastTarget = false;
+        label.SceneObject.Add<LocaliseText>().SetText(ViewKeys.Hub.Customise);
+        KIVButton kiv = button.SceneObject.Add<KIVButton>();
+        kiv.OnClick.AddListener(() => FlowManager.For(kiv.Host)?.Trigger(EditModeScreen.GoToEditModeTrigger));
+    }
+}
