@@ -99,9 +99,9 @@ public class PlayerProfileSaveBench
         }
         var eggs = new List<string>();
         for (int i = 0; i < 8; i++)
-            eggs.Add(JSON.Serialise(new Dictionary<string, string> { ["ET"] = "1", ["Rarity"] = "2", ["T"] = "{\"TTC\":\"1767000000\",\"TC\":\"False\"}", ["PosX"] = "1.25", ["PosY"] = "-3.5", ["Mum"] = "{}", ["Dad"] = "{}" }));
-        context.EggManager!.SavedMap.Set("EL", Utils.SaveListToJSON(eggs));
-        context.EggManager.SavedMap.Set("EggsHatched", "812");
+            eggs.Add(JSON.Serialise(new Dictionary<string, string> { ["ET"] = "1", ["Rarity"] = "2", ["T"] = "{\"TTC\":\"1767000000\",\"TC\":\"True\"}", ["PosX"] = "1.25", ["PosY"] = "-3.5", ["Mum"] = "{}", ["Dad"] = "{}" }));
+        // eggs already ready: their timers need no trusted clock
+        context.EggManager!.Load(new Dictionary<string, object?> { ["EL"] = Utils.SaveListToJSON(eggs), ["EggsHatched"] = "812" });
         context.HoleEventManager!.Load(new Dictionary<string, object?> { ["KillCount"] = "355", ["LastCount"] = "40", ["CurrentFeed"] = "0" });
         var book = new Dictionary<string, object?>();
         for (int i = 0; i < 60; i++)
