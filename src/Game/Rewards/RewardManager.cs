@@ -17,8 +17,15 @@ namespace KIV
         /// <summary>How many times the boot asked it to claim what is unclaimed.</summary>
         public int UnclaimedChecks { get; private set; }
 
-        /// <summary>Claims the rewards left unclaimed (none are kept by this form).</summary>
-        public void CheckUnclaimedRewards() => UnclaimedChecks++;
+        /// <summary>Raised once the rewards left unclaimed are claimed (the boot's start-up claim).</summary>
+        public event Action? OnRewardsClaimed;
+
+        /// <summary>Claims the rewards left unclaimed (none are kept by this form), then tells who waits for the claim.</summary>
+        public void CheckUnclaimedRewards()
+        {
+            UnclaimedChecks++;
+            OnRewardsClaimed?.Invoke();
+        }
 
         protected override void Awake()
         {

@@ -75,6 +75,12 @@ namespace KIV
         /// </summary>
         public Action<BaseEgg, float>? EggTimerHandler { get; set; }
 
+        /// <summary>
+        /// Takes over the reveal of several granted eggs at once (the duck reveal popup, with its egg
+        /// list). Without one each egg hatches straight into the colony.
+        /// </summary>
+        public Action<IReadOnlyList<BaseEgg>>? RevealListHandler { get; set; }
+
         /// <summary>The hole eggs jump out of (set by the hole); none: eggs jump from where they lie.</summary>
         public IEggHole? Hole { get; set; }
 
@@ -165,6 +171,51 @@ namespace KIV
             Hole?.OnEggSpawnedInHole(egg);
             OnEggSpawned?.Invoke(egg);
             return egg;
+        }
+
+        /// <summary>Reward eggs of the first <paramref name="eggQuantity"/> genomes (cut to the list's size, warned).</summary>
+        public List<BaseEgg> SpawnRewardEggs(IReadOnlyList<DuckDNA> dnaList, int eggQuantity)
+        {
+            ArgumentNullException.ThrowIfNull(dnaList);
+            DuckDNA.RefreshPopTraits(null);
+            if (eggQuantity > dnaList.Count)
+            {
+                Log.Warning(LogID.BREEDING, "Asked for {0} reward eggs of {1} genomes; {1} are made", eggQuantity, dnaList.Count);
+                eggQuantity = dnaList.Count;
+            }
+            var eggs = new List<BaseEgg>(Math.Max(0, eggQuantity));
+            for (int i = 0; i < eggQuantity; i++)
+                eggs.Add(SpawnRewardEggGivenDNA(dnaList[i]));
+            return eggs;
+        }
+
+        /// <summary>A reward egg of the genome (not announced: the reveal shows it).</summary>
+        public RewardEgg SpawnRewardEggGivenDNA(DuckDNA dna)
+        {
+            RewardEgg egg = CreateEgg<RewardEgg>();
+            egg.Initialize(dna);
+            return egg;
+        }
+
+        /// <summary>Every reward egg, in list order, goes to the reveal (a copy of the list); false when there is none.</summary>
+        public bool TryLaunchRewardEggFlow()
+        {
+            var rewardEggs = m_eggList.Where(e => e.IsAlive() && e is RewardEgg).ToList();
+            if (rewardEggs.Count == 0)
+                return false;
+            if (RevealListHandler is { } reveal)
+            {
+                reveal([.. rewardEggs]);
+            }
+            else
+            {
+                foreach (BaseEgg egg in rewardEggs)
+                    egg.Hatch();
+                Game.GameContext.For(Host)?.PlayerProfile?.MarkAsDirty();
+            }
+            if (SOTWLTOManager.Exists)
+                SOTWLTOManager.Instance.ClearPurchaseData();
+            return true;
         }
 
         /// <summary>A clone egg of the genome.</summary>
@@ -403,6 +454,7 @@ namespace KIV
             (typeof(SoupEgg), SOUP_EGG_TYPE, m => m.CreateEgg<SoupEgg>()),
             (typeof(PVPEgg), PVP_EGG_TYPE, m => m.CreateEgg<PVPEgg>()),
             (typeof(CloneEgg), CLONE_EGG_TYPE, m => m.CreateEgg<CloneEgg>()),
+            (typeof(RewardEgg), REWARD_EGG_BASE_TYPE, m => m.CreateEgg<RewardEgg>()),
         ];
 
         /// <summary>The key of the egg's exact kind; "-1" (logged) for a kind without one.</summary>
