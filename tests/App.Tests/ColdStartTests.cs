@@ -153,7 +153,6 @@ public class ColdStartTests
             }
             using (EngineHost host = Start(folder))
             {
-                host.Log.Expect("Tried to load egg at index 0"); // TEMP until the egg records land
                 host.RunUntil(() => AtHub(host), 1500);
                 DuckManager ducks = Game.GameContext.For(host)!.DuckManager!;
                 Assert.Equal(ids, ducks.DuckList.Select(d => d.ID).Order().ToArray());
@@ -196,12 +195,11 @@ public class ColdStartTests
             }
             using (EngineHost host = Start(folder))
             {
-                // the egg manager keeps its saved records without making eggs of them yet, so the
-                // nest that held the first egg finds none at its saved index
-                host.Log.Expect("Load Error: Tried to load egg at index 0, but this index was not valid");
                 host.RunUntil(() => AtHub(host), 1500);
                 Assert.True(AtHub(host));
                 Assert.False(Game.GameContext.For(host)!.PlayerProfile!.FirstTime);
+                // the first egg is back in its nest, still ready
+                Assert.Single(Game.GameContext.For(host)!.NestManager!.Nests, n => n?.Egg is { Ready: true });
                 Assert.Contains(Lines(host), l => l.EndsWith("Is first time: False", StringComparison.Ordinal));
                 host.AssertNoErrors();
             }

@@ -32,6 +32,12 @@ public class ShippedGeneticsTests
             host.RunUntil(() => BaseBootScreen.BootComplete && FlowManager.For(host) is { IsTransitioning: false }
                                 && Game.GameContext.For(host)?.MainScreen is { } hub && ReferenceEquals(FlowManager.For(host)!.CurrentScreen, hub), 1500);
 
+            // past the scripted first eggs: every genome comes from the recipe
+            host.RunUntilDone(host.Invoke(() =>
+            {
+                UserManager.Instance.m_duckIDCounter = 1000;
+                return Task.CompletedTask;
+            }));
             GeneticsRun genetics = GeneticsRun.For(host);
             genetics.Random = new SeededRandomSource(20261228);
             GeneticsSeeds.For(host).Seed(1228);
