@@ -15,3 +15,37 @@ internal static class SoupKeys
     /// <summary>The prompt for each count of ducks in the soup (index = count).</summary>
     public static readonly string[] ProgressPrompts = [Prompt0, Prompt1, Prompt2, Prompt3, Prompt4];
 }
+
+/// <summary>The result screen's messages, a few per outcome; "{0}" is the full duck's name where a message takes it.</summary>
+[LocalisationKeyList]
+internal static class SoupResultKeys
+{
+    /// <summary>{0}: the full duck cooked.</summary>
+    [LocalisationKey(1)]
+    public const string Primary1 = "soup.result_primary_1";
+
+    /// <summary>{0}: the full duck cooked.</summary>
+    [LocalisationKey(1)]
+    public const string Primary2 = "soup.result_primary_2";
+
+    /// <summary>{0}: the full duck partly cooked.</summary>
+    [LocalisationKey(1)]
+    public const string Secondary1 = "soup.result_secondary_1";
+
+    /// <summary>{0}: the full duck already in the soup.</summary>
+    [LocalisationKey(1)]
+    public const string TooMany1 = "soup.result_toomany_1";
+
+    /// <summary>{0}: the full duck that nearly came out.</summary>
+    [LocalisationKey(1)]
+    public const string Unlucky1 = "soup.result_unlucky_1";
+
+    public const string TotalRandom1 = "soup.result_random_1";
+    public const string TotalRandom2 = "soup.result_random_2";
+
+    public static readonly string[] Primary = [Primary1, Primary2];
+    public static readonly string[] Secondary = [Secondary1];
+    public static readonly string[] TooMany = [TooMany1];
+    public static readonly string[] Unlucky = [Unlucky1];
+    public static readonly string[] TotalRandom = [TotalRandom1, TotalRandom2];
+}
