@@ -49,3 +49,18 @@ internal static class SoupResultKeys
     public static readonly string[] Unlucky = [Unlucky1];
     public static readonly string[] TotalRandom = [TotalRandom1, TotalRandom2];
 }
+
+/// <summary>The soup's start popup.</summary>
+[LocalisationKeyList]
+internal static class SoupPopupKeys
+{
+    public const string NotEnoughDucks = "soup.popup_error_01";
+    public const string MonsterPresent = "soup.popup_error_02";
+    public const string HatchEgg = "soup.popup_error_03";
+
+    /// <summary>{0}: the ducks a soup takes.</summary>
+    [LocalisationKey(1)]
+    public const string Description = "soup.popup_desc";
+
+    public const string SkipTitle = "options.popup_title_soup";
+}
