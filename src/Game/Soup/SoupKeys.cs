@@ -12,6 +12,9 @@ internal static class SoupKeys
     public const string Prompt3 = "soup.prompt_3";
     public const string Prompt4 = "soup.prompt_4";
 
+    /// <summary>The confirm prompt of a full soup.</summary>
+    public const string ConfirmPrompt = "soup.speech_NUF_04";
+
     /// <summary>The prompt for each count of ducks in the soup (index = count).</summary>
     public static readonly string[] ProgressPrompts = [Prompt0, Prompt1, Prompt2, Prompt3, Prompt4];
 }

@@ -4,7 +4,7 @@ using Game;
 
 namespace KIV;
 
-/// <summary>The soup's pieces in the world: the bowl, the swim loop over it with a slot per soup duck, and the splash.</summary>
+/// <summary>The soup's pieces in the world: the bowl, the swim loop over it with a slot per soup duck, the splash and the soup's view.</summary>
 internal static class SoupWorld
 {
     /// <summary>Radii of the swim loop over the bowl, in world units.</summary>
@@ -38,7 +38,17 @@ internal static class SoupWorld
         SoupSplashController splash = splashObject.Add<SoupSplashController>();
         splash.m_splashHeight = at.Y + 0.55f;
         splash.m_splash = Hidden("Splash", splashObject, at + new Vector3(0f, 0.55f, 0f));
+        splash.m_splash.Add<SoupSplash>();
         splash.m_splash2 = Hidden("Splash high", splashObject, at + new Vector3(0f, 0.75f, 0f));
+        splash.m_splash2.Add<SoupSplash>();
+
+        var viewObject = new SceneObject("Soup view", parent);
+        viewObject.SetActive(false);
+        SoupUIController view = viewObject.Add<SoupUIController>();
+        view.m_soupObject = Hidden("Soup over the hole", viewObject, at + new Vector3(0f, 0.55f, 0f));
+        view.m_soupFinishedState = Hidden("Full soup", viewObject, at + new Vector3(0f, 0.55f, 0f));
+        view.m_soupDuckPositionRefrence = view.m_soupObject.Transform;
+        viewObject.SetActive(true);
 
         if (GameContext.Instance?.SoupManager is SoupManager soup)
             soup.m_soupSwimAnimController = swim;
@@ -49,7 +59,6 @@ internal static class SoupWorld
     {
         var o = new SceneObject(name, parent.Transform);
         o.Transform.Position = at;
-        o.Add<SoupSplash>();
         o.SetActive(false);
         return o;
     }
