@@ -227,3 +227,109 @@ internal sealed class SoupUIController : Component
             m_soupAnimator.SetTrigger(name);
     }
 }
+
+/// <summary>
+/// The soup's sounds: its loop while a soup runs, a splash for each duck dropping in, the tearing
+/// of the cosmos on the way to the result screen (with the distant music) and on the way back.
+/// </summary>
+internal sealed class SoupAudioController : Component
+{
+    public string m_duckDropWater = "event:/Ducks/DropHole";
+    public string m_cosmosTear01 = "event:/UI/Transition";
+    public string m_cosmosTear02 = "event:/UI/Transition";
+    public string m_holeSoup = "event:/Ambience/Colony";
+    public string m_distantMusicSnapshot = "snapshot:/MuteTimers";
+    private Engine.Audio.EventInstance? m_holeSoupInstance;
+    private Engine.Audio.EventInstance? m_distantMusicInstance;
+    private AudioManager? m_audioManager;
+    private bool m_soundIsActive;
+    private bool m_snapshotPlaying;
+    private bool m_subscribed;
+
+    /// <summary>Every sound started or stopped, in order ("play", "loop", "stop", "atmosphere").</summary>
+    public List<string> Calls { get; } = [];
+
+    public bool SoundIsActive => m_soundIsActive;
+
+    protected override void Start()
+    {
+        m_audioManager = GameContext.For(Host)?.AudioManager;
+        SoupManager.OnSoupEventActive += OnSoupActive;
+        SoupManager.OnSoupEnded += OnSoupEnded;
+        SoupSplashController.OnSplash += OnSplash;
+        SoupManager.OnTransitionToRevealPopup += OnTransition;
+        CosmicSoupRewardScreen.OnExitCosmicSoupRewardScreen += OnResultExit;
+        m_subscribed = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!m_subscribed)
+            return;
+        SoupManager.OnSoupEventActive -= OnSoupActive;
+        SoupManager.OnSoupEnded -= OnSoupEnded;
+        SoupSplashController.OnSplash -= OnSplash;
+        SoupManager.OnTransitionToRevealPopup -= OnTransition;
+        CosmicSoupRewardScreen.OnExitCosmicSoupRewardScreen -= OnResultExit;
+        StopLoop();
+        StopSnapshot();
+    }
+
+    private void OnSoupActive()
+    {
+        if (m_soundIsActive)
+            return;
+        Calls.Add("loop " + m_holeSoup);
+        m_holeSoupInstance = m_audioManager?.PlayLooping(m_holeSoup);
+        m_soundIsActive = true;
+    }
+
+    private void OnSoupEnded() => StopLoop();
+
+    private void OnSplash() => Play(m_duckDropWater);
+
+    private void OnTransition()
+    {
+        Play(m_cosmosTear01);
+        StopLoop();
+        Calls.Add("atmosphere 2");
+        m_audioManager?.ChangeAtmospehereParam(2f);
+        Calls.Add("loop " + m_distantMusicSnapshot);
+        m_distantMusicInstance = m_audioManager?.PlayLooping(m_distantMusicSnapshot);
+        m_snapshotPlaying = true;
+    }
+
+    private void OnResultExit()
+    {
+        Play(m_cosmosTear02);
+        Calls.Add("atmosphere reset");
+        m_audioManager?.ResetAtmosphereParam();
+        StopSnapshot();
+    }
+
+    private void Play(string sound)
+    {
+        Calls.Add("play " + sound);
+        m_audioManager?.PlayOneShot(sound, Transform.Position);
+    }
+
+    private void StopLoop()
+    {
+        m_soundIsActive = false;
+        Calls.Add("stop " + m_holeSoup);
+        if (m_holeSoupInstance is Engine.Audio.EventInstance loop)
+            m_audioManager?.StopLooping(loop, Engine.Audio.StopMode.Immediate);
+        m_holeSoupInstance = null;
+    }
+
+    private void StopSnapshot()
+    {
+        if (!m_snapshotPlaying)
+            return;
+        m_snapshotPlaying = false;
+        Calls.Add("stop " + m_distantMusicSnapshot);
+        if (m_distantMusicInstance is Engine.Audio.EventInstance snapshot)
+            m_audioManager?.StopLooping(snapshot, Engine.Audio.StopMode.Immediate);
+        m_distantMusicInstance = null;
+    }
+}

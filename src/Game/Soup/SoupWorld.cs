@@ -4,7 +4,7 @@ using Game;
 
 namespace KIV;
 
-/// <summary>The soup's pieces in the world: the bowl, the swim loop over it with a slot per soup duck, the splash and the soup's view.</summary>
+/// <summary>The soup's pieces in the world: the bowl, the swim loop over it with a slot per soup duck, the splash, and the soup's view and sounds.</summary>
 internal static class SoupWorld
 {
     /// <summary>Radii of the swim loop over the bowl, in world units.</summary>
@@ -45,6 +45,7 @@ internal static class SoupWorld
         var viewObject = new SceneObject("Soup view", parent);
         viewObject.SetActive(false);
         SoupUIController view = viewObject.Add<SoupUIController>();
+        viewObject.Add<SoupAudioController>();
         view.m_soupObject = Hidden("Soup over the hole", viewObject, at + new Vector3(0f, 0.55f, 0f));
         view.m_soupFinishedState = Hidden("Full soup", viewObject, at + new Vector3(0f, 0.55f, 0f));
         view.m_soupDuckPositionRefrence = view.m_soupObject.Transform;

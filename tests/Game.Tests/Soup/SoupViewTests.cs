@@ -125,3 +125,35 @@ public sealed class SoupViewTests
         Assert.Empty(rig.View.CancelledDucks);
     }
 }
+
+[Collection(nameof(ClockCollection))]
+public sealed class SoupAudioTests
+{
+    [Fact]
+    public void The_soup_loops_while_it_runs_splashes_and_tears_the_cosmos_on_the_way_to_the_result_and_back()
+    {
+        using var rig = new SoupManagerRig();
+        SoupAudioController audio = new SceneObject("Soup audio").Add<SoupAudioController>();
+        SoupSplashController splashes = new SceneObject("Splashes").Add<SoupSplashController>();
+        splashes.m_splash = new SceneObject("Splash");
+        rig.Host.Step();
+        rig.Soup.CreateSoupOutcomeController(SoupManager.Simple);
+
+        rig.StartSoup();
+        rig.Fill(); // active again when full: one loop
+        splashes.Splash(1f, false);
+        rig.Soup.OnSoupDucksConfirmed();
+        rig.Soup.SetSoupFinishFlag(true);
+        rig.Host.Step();
+        CosmicSoupRewardScreen.RaiseExit();
+
+        Assert.Equal(
+        [
+            "loop event:/Ambience/Colony", "play event:/Ducks/DropHole",
+            "play event:/UI/Transition", "stop event:/Ambience/Colony", "atmosphere 2", "loop snapshot:/MuteTimers",
+            "play event:/UI/Transition", "atmosphere reset", "stop snapshot:/MuteTimers",
+            "stop event:/Ambience/Colony", // the soup ended
+        ], audio.Calls);
+        Assert.False(audio.SoundIsActive);
+    }
+}
