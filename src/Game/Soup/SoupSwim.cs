@@ -284,3 +284,84 @@ namespace Game
         public KIV.SoupSplashController? SoupSplashController { get => GetEntry<KIV.SoupSplashController>(); set => SetEntry(value); }
     }
 }
+
+namespace KIV
+{
+    /// <summary>
+    /// A pool of copies of the soup material for the body sprites of ducks in the soup, each copy told
+    /// the UV range of its duck's body sprite. Nothing in the game calls the swap yet; the soup's
+    /// authored animation events are where it would be used.
+    /// </summary>
+    internal sealed class DuckSoupMaterialManager : Component
+    {
+        public const string MinMaxUV = "_MinMaxUV";
+
+        public Engine.Rendering.Material? m_duckSoupMaterialInstance;
+        public Engine.Rendering.Material? m_defaultDuckMaterial;
+        private Queue<Engine.Rendering.Material> m_unusedMaterialInstances = new();
+        private Dictionary<DuckV2, Engine.Rendering.Material> m_soupDuckIndexMapper = [];
+
+        /// <summary>The body sprite renderer of a duck (the duck's own unless a test sets it).</summary>
+        internal Func<DuckV2, Engine.Rendering.SpriteRenderer?> BodySpriteOf { get; set; } = static duck => duck.GetBodySprite();
+
+        public int FreeCopies => m_unusedMaterialInstances.Count;
+
+        protected override void Awake()
+        {
+            if (GameContext.For(Host) is { } context)
+                context.DuckSoupMaterialManager = this;
+        }
+
+        protected override void Start()
+        {
+            int ducks = SoupManager.Settings?.DuckSoupRequiredQuantity ?? SoupManager.DefaultRequiredDucks;
+            Init(ducks > 0 ? ducks : SoupManager.DefaultRequiredDucks);
+        }
+
+        /// <summary>A queue and a map sized for that many ducks, the queue filled with as many copies.</summary>
+        public void Init(int maxNumberOfDucks)
+        {
+            m_unusedMaterialInstances = new Queue<Engine.Rendering.Material>(maxNumberOfDucks);
+            m_soupDuckIndexMapper = new Dictionary<DuckV2, Engine.Rendering.Material>(maxNumberOfDucks);
+            if (m_duckSoupMaterialInstance is null)
+                return;
+            for (int i = 0; i < maxNumberOfDucks; i++)
+                m_unusedMaterialInstances.Enqueue(new Engine.Rendering.Material(m_duckSoupMaterialInstance));
+        }
+
+        /// <summary>The duck's body gets a soup copy told its sprite's UV range; an empty pool makes a new copy.</summary>
+        public void SwapDuckMaterial(DuckV2 duck)
+        {
+            ArgumentNullException.ThrowIfNull(duck);
+            if (m_soupDuckIndexMapper.ContainsKey(duck) || m_duckSoupMaterialInstance is null)
+                return;
+            if (BodySpriteOf(duck) is not { Sprite: { } sprite } body)
+                return;
+            Engine.Rendering.Rect uv = sprite.UVRect;
+            Engine.Rendering.Material copy = m_unusedMaterialInstances.Count > 0
+                ? m_unusedMaterialInstances.Dequeue()
+                : new Engine.Rendering.Material(m_duckSoupMaterialInstance);
+            copy.SetVector(MinMaxUV, new Vector4(uv.X, uv.Y, uv.X + uv.Width, uv.Y + uv.Height));
+            body.SharedMaterial = copy;
+            m_soupDuckIndexMapper[duck] = copy;
+        }
+
+        /// <summary>The duck's copy goes back to the pool; its body gets the default material in any case.</summary>
+        public void RestoreDuckMaterial(DuckV2 duck)
+        {
+            ArgumentNullException.ThrowIfNull(duck);
+            if (m_soupDuckIndexMapper.Remove(duck, out Engine.Rendering.Material? copy))
+                m_unusedMaterialInstances.Enqueue(copy);
+            if (BodySpriteOf(duck) is { } body)
+                body.SharedMaterial = m_defaultDuckMaterial;
+        }
+    }
+}
+
+namespace Game
+{
+    internal sealed partial class GameContext
+    {
+        public KIV.DuckSoupMaterialManager? DuckSoupMaterialManager { get => GetEntry<KIV.DuckSoupMaterialManager>(); set => SetEntry(value); }
+    }
+}

@@ -155,3 +155,48 @@ public sealed class SoupSwimTests
         }
     }
 }
+
+public sealed class SoupMaterialTests
+{
+    [Fact]
+    public void Soup_ducks_get_pooled_copies_told_their_body_sprites_uv_range_and_give_them_back()
+    {
+        using var log = new Game.Tests.Data.Balancing.LogRig();
+        var shader = Engine.Rendering.Shader.DefaultSprite;
+        var soup = new Engine.Rendering.Material(shader) { Name = "Soup" };
+        var plain = new Engine.Rendering.Material(shader) { Name = "Plain" };
+        DuckSoupMaterialManager pool = new SceneObject("Soup materials").Add<DuckSoupMaterialManager>();
+        pool.m_duckSoupMaterialInstance = soup;
+        pool.m_defaultDuckMaterial = plain;
+        var bodies = new Dictionary<DuckV2, Engine.Rendering.SpriteRenderer>();
+        pool.BodySpriteOf = d => bodies[d];
+        Engine.Rendering.Sprite sprite = Engine.Rendering.Sprite.Create(new Engine.Rendering.Texture2D(4, 4), new Engine.Rendering.Rect(1f, 1f, 2f, 2f), new Vector2(0.5f, 0.5f));
+        DuckV2 Duck()
+        {
+            DuckV2 duck = new SceneObject("Duck").Add<DuckV2>();
+            Engine.Rendering.SpriteRenderer body = new SceneObject("Body").Add<Engine.Rendering.SpriteRenderer>();
+            body.Sprite = sprite;
+            bodies[duck] = body;
+            return duck;
+        }
+        pool.Init(2);
+        DuckV2 a = Duck(), b = Duck(), c = Duck(), d = Duck();
+
+        pool.SwapDuckMaterial(a);
+        pool.SwapDuckMaterial(b);
+        pool.SwapDuckMaterial(c); // the pool is empty: a new copy rather than none
+        Engine.Rendering.Material ofA = bodies[a].SharedMaterial!;
+        pool.SwapDuckMaterial(a); // has one already
+        Assert.Same(ofA, bodies[a].SharedMaterial);
+        Assert.Equal(0, pool.FreeCopies);
+        Assert.Equal(3, new[] { a, b, c }.Select(x => bodies[x].SharedMaterial).Distinct().Count());
+        Assert.Equal(new Vector4(0.25f, 0.25f, 0.75f, 0.75f), ofA.GetVector(DuckSoupMaterialManager.MinMaxUV));
+        Assert.NotSame(soup, ofA);
+
+        pool.RestoreDuckMaterial(a);
+        Assert.Same(plain, bodies[a].SharedMaterial);
+        Assert.Equal(1, pool.FreeCopies);
+        pool.SwapDuckMaterial(d);
+        Assert.Same(ofA, bodies[d].SharedMaterial); // the returned copy is used again
+    }
+}
