@@ -12,6 +12,58 @@ internal static class SoupKeys
     public const string Prompt3 = "soup.prompt_3";
     public const string Prompt4 = "soup.prompt_4";
 
+    /// <summary>The confirm prompt of a full soup.</summary>
+    public const string ConfirmPrompt = "soup.speech_NUF_04";
+
     /// <summary>The prompt for each count of ducks in the soup (index = count).</summary>
     public static readonly string[] ProgressPrompts = [Prompt0, Prompt1, Prompt2, Prompt3, Prompt4];
+}
+
+/// <summary>The result screen's messages, a few per outcome; "{0}" is the full duck's name where a message takes it.</summary>
+[LocalisationKeyList]
+internal static class SoupResultKeys
+{
+    /// <summary>{0}: the full duck cooked.</summary>
+    [LocalisationKey(1)]
+    public const string Primary1 = "soup.result_primary_1";
+
+    /// <summary>{0}: the full duck cooked.</summary>
+    [LocalisationKey(1)]
+    public const string Primary2 = "soup.result_primary_2";
+
+    /// <summary>{0}: the full duck partly cooked.</summary>
+    [LocalisationKey(1)]
+    public const string Secondary1 = "soup.result_secondary_1";
+
+    /// <summary>{0}: the full duck already in the soup.</summary>
+    [LocalisationKey(1)]
+    public const string TooMany1 = "soup.result_toomany_1";
+
+    /// <summary>{0}: the full duck that nearly came out.</summary>
+    [LocalisationKey(1)]
+    public const string Unlucky1 = "soup.result_unlucky_1";
+
+    public const string TotalRandom1 = "soup.result_random_1";
+    public const string TotalRandom2 = "soup.result_random_2";
+
+    public static readonly string[] Primary = [Primary1, Primary2];
+    public static readonly string[] Secondary = [Secondary1];
+    public static readonly string[] TooMany = [TooMany1];
+    public static readonly string[] Unlucky = [Unlucky1];
+    public static readonly string[] TotalRandom = [TotalRandom1, TotalRandom2];
+}
+
+/// <summary>The soup's start popup.</summary>
+[LocalisationKeyList]
+internal static class SoupPopupKeys
+{
+    public const string NotEnoughDucks = "soup.popup_error_01";
+    public const string MonsterPresent = "soup.popup_error_02";
+    public const string HatchEgg = "soup.popup_error_03";
+
+    /// <summary>{0}: the ducks a soup takes.</summary>
+    [LocalisationKey(1)]
+    public const string Description = "soup.popup_desc";
+
+    public const string SkipTitle = "options.popup_title_soup";
 }

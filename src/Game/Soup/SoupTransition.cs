@@ -33,7 +33,7 @@ internal sealed class SoupTransition : ViewEnterParams
     {
         BlockInputAfterComplete = false,
         TransitionStartPosition = StartPosition.Top,
-        TriggerToFire = CosmicSoupRewardScreen.Trigger,
+        TriggerToFire = CosmicSoupRewardScreen.OpenTrigger,
         ViewName = CosmicSoupRewardScreen.ViewName,
         TriggerEnterParams = record,
     };

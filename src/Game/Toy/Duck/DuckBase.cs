@@ -188,7 +188,7 @@ internal abstract class DuckBase : MovableObject
             case DuckState.SoupFall:
                 Trigger(FallTrigger);
                 ChangeSpriteLayer(DuckSortLayer.FallingSpriteLayer);
-                // the soup's splash tracker takes the duck here once the soup exists
+                Game.GameContext.For(Host)?.SoupSplashController?.AddDuckToSplashTracker(this);
                 SetMasking(SpriteMaskInteraction.None);
                 ToggleShadow(false);
                 break;

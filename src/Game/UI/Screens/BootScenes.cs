@@ -212,7 +212,7 @@ internal static class BootScenes
             context.CollectionManager ??= new CollectionManager(catalogue.Sets);
             context.SetTierManager ??= new SetTierManager(context.CollectionManager.DuckSetDatabase);
         }
-        SoupSurfacingLogic.Build(root.Transform, new Vector3(0f, -1.8f, 0f));
+        SoupWorld.Build(root.Transform, new Vector3(0f, -1.8f, 0f));
         var audio = new SceneObject("AudioManager", managers.Transform);
         audio.Add<AdaptiveMusicSystemController>();
         audio.Add<AudioManager>();

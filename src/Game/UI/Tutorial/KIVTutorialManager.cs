@@ -61,6 +61,9 @@ namespace KIV
         public HashSet<int> PendingDismissal { get; } = [];
 
         public bool IsTutorialPendingDismissal(int tutorialId) => PendingDismissal.Contains(tutorialId);
+
+        /// <summary>A hole tutorial prompt is waiting for the player (none in this form unless set).</summary>
+        public bool IsCTATutorialActive { get; set; }
     }
 }
 
