@@ -100,6 +100,7 @@ internal static class BookScenes
         }
         book.SetAsLastSibling();
         GrimoireSetsUI sets = SetsPage((RectTransform)contents[0].Transform);
+        PartsPage((RectTransform)contents[1].Transform);
         popup.m_tabContent = contents;
         popup.m_tabs = tabs;
         popup.m_grimoirSetUI = sets;
@@ -140,6 +141,71 @@ internal static class BookScenes
         sets.m_scrollGrid = grid;
         viewRect.SceneObject.SetActive(true);
         return sets;
+    }
+
+    private static DucktionaryPartsList PartsPage(RectTransform page)
+    {
+        var templates = new SceneObject("Templates", page);
+        templates.SetActive(false);
+        RectTransform headerRect = RectTransform.Create("GroupHeader", templates.Transform);
+        headerRect.SizeDelta = new Vector2(880f, 70f);
+        DuckPartGroupUI header = headerRect.SceneObject.Add<DuckPartGroupUI>();
+        header.HeaderHeight = 70f;
+        RectTransform titleRect = RectTransform.Create("Title", headerRect);
+        titleRect.SetLayout(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, 70f), Vector2.Zero);
+        Text title = titleRect.SceneObject.Add<Text>();
+        title.Font = Font;
+        title.FontSize = 36;
+        title.Alignment = TextAnchor.MiddleCenter;
+        title.Color = Ink;
+        header.m_title = title;
+        RectTransform cellRect = RectTransform.Create("PartCell", templates.Transform);
+        cellRect.SizeDelta = new Vector2(200f, 200f);
+        Image cellBack = cellRect.SceneObject.Add<Image>();
+        cellBack.Sprite = Widgets.GetValueOrDefault("Panel");
+        cellBack.Type = Image.ImageType.Sliced;
+        cellRect.SceneObject.Add<Button>();
+        DuctionaryImage cell = cellRect.SceneObject.Add<DuctionaryImage>();
+        cell.HorizontalAnchor = ScrollGridObject.Anchor.AlignCenter;
+        Image icon = Add<Image>("Icon", cellRect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190f, 190f));
+        icon.RaycastTarget = false;
+        cell.m_image = icon;
+
+        RectTransform viewRect = RectTransform.Create("Parts view", page);
+        viewRect.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(0f, -120f), new Vector2(0f, -60f));
+        viewRect.SceneObject.SetActive(false);
+        Image view = viewRect.SceneObject.Add<Image>();
+        view.Sprite = WhiteSprite();
+        view.Color = new Color(1f, 1f, 1f, 0f);
+        viewRect.SceneObject.Add<RectMask2D>();
+        RectTransform content = RectTransform.Create("Content", viewRect);
+        ScrollRect scroll = viewRect.SceneObject.Add<ScrollRect>();
+        scroll.Content = content;
+        scroll.Horizontal = false;
+        GroupedScrollGrid grid = viewRect.SceneObject.Add<GroupedScrollGrid>();
+        grid.ScrollRect = scroll;
+        grid.m_columnProfiles = [new GroupedScrollGrid.ColumnProfile(0f, new GroupedScrollGrid.ColumnPreference(1, false), new GroupedScrollGrid.ColumnPreference(1, false), new GroupedScrollGrid.ColumnPreference(1, false), new GroupedScrollGrid.ColumnPreference(1, false))];
+        grid.m_cellSpacing = new Vector2(10f, 10f);
+        grid.m_groupSpacing = 20f;
+        viewRect.SceneObject.Add<ScrollGridDragListener>().SetScrollGrid(grid);
+        viewRect.SceneObject.Add<ScrollGridTransformChangeListener>().SetScrollGrid(grid);
+
+        DucktionaryPartsList parts = page.SceneObject.Add<DucktionaryPartsList>();
+        parts.m_scrollGrid = grid;
+        parts.m_groupTemplate = header;
+        parts.m_cellTemplate = cell;
+        string[] slots = ["Head", "Body", "Wing"];
+        for (int i = 0; i < slots.Length; i++)
+        {
+            int type = i;
+            Image tab = Sliced("SubTab" + slots[i], page, "Tab", new Vector2(0.5f, 1f), new Vector2(-250f + i * 250f, -30f), new Vector2(230f, 70f));
+            Text label = Label(tab.RectTransform!, Font, "Label", Vector2.Zero, new Vector2(230f, 70f), 30, Ink);
+            label.RaycastTarget = false;
+            label.SceneObject.Add<LocaliseText>().SetText(new[] { KIV.Localisation.GeneralKeys.Heads, KIV.Localisation.GeneralKeys.Bodies, KIV.Localisation.GeneralKeys.Wings }[i]);
+            tab.SceneObject.Add<KIVButton>().OnClick.AddListener(() => parts.OnTabSelected(type));
+        }
+        viewRect.SceneObject.SetActive(true);
+        return parts;
     }
 
     private static SetIcon SetTile(Transform parent)
