@@ -130,14 +130,15 @@ internal sealed class GrimoirePartListProvider : IGroupedScrollGridProvider
     private readonly List<GrimoirePartListModel> m_dataList = [];
     private readonly List<VisualTrait> m_helperOrder = [];
     private PartSelectedCallback? m_partHelperCallback;
-    private readonly Dictionary<int, Sprite> m_spriteCache = [];
+    // by text id: parts without a compact numeric id all have the index id -1
+    private readonly Dictionary<string, Sprite> m_spriteCache = new(StringComparer.Ordinal);
     private CancellationTokenSource? m_destroyToken;
 
     public IReadOnlyList<GrimoirePartListModel> Groups => m_dataList;
 
     public IReadOnlyList<VisualTrait> HelperOrder => m_helperOrder;
 
-    internal IReadOnlyDictionary<int, Sprite> SpriteCache => m_spriteCache;
+    internal IReadOnlyDictionary<string, Sprite> SpriteCache => m_spriteCache;
 
     /// <summary>The last preload (finished or not).</summary>
     internal Task Preload { get; private set; } = Task.CompletedTask;
@@ -197,7 +198,7 @@ internal sealed class GrimoirePartListProvider : IGroupedScrollGridProvider
                 scope.AddBundleResourceField(p.SpriteResource, loaded =>
                 {
                     if (!token.IsCancellationRequested && ((SpriteResourceField)loaded).Resource is Sprite sprite)
-                        m_spriteCache[p.IndexID] = sprite;
+                        m_spriteCache[p.StringID] = sprite;
                 });
             }
             await scope.LoadPendingBundleResourceFields();
@@ -227,7 +228,7 @@ internal sealed class GrimoirePartListProvider : IGroupedScrollGridProvider
         if (obj is not DuctionaryImage cell || (uint)groupIndex >= (uint)m_dataList.Count || (uint)itemIndex >= (uint)m_dataList[groupIndex].Traits.Count)
             return;
         VisualTrait part = m_dataList[groupIndex].Traits[itemIndex];
-        if (m_spriteCache.TryGetValue(part.IndexID, out Sprite? sprite))
+        if (m_spriteCache.TryGetValue(part.StringID, out Sprite? sprite))
             cell.SetSprite(part, sprite);
         else
             cell.Show(part);
