@@ -100,12 +100,19 @@ internal sealed class DuckPartGroupUI : ScrollGridGroup
 {
     public Text? m_title;
 
+    // a header comes into view again and again while the list scrolls: each name is made once
+    private readonly Dictionary<DuckRarity, string> m_names = [];
+
     public void Populate(DuckRarity rarity)
     {
         if (!m_title.IsAlive())
             return;
-        string key = string.Format(System.Globalization.CultureInfo.InvariantCulture, KIV.Localisation.GeneralKeys.DuckRarity, rarity.ToString().ToLowerInvariant());
-        m_title.text = LocalisationRuntime.For(Host).Manager?.Translate(key) ?? rarity.ToString();
+        if (!m_names.TryGetValue(rarity, out string? name))
+        {
+            string key = string.Format(System.Globalization.CultureInfo.InvariantCulture, KIV.Localisation.GeneralKeys.DuckRarity, rarity.ToString().ToLowerInvariant());
+            m_names[rarity] = name = LocalisationRuntime.For(Host).Manager?.Translate(key) ?? rarity.ToString();
+        }
+        m_title.text = name;
     }
 }
 
@@ -133,6 +140,9 @@ internal sealed class GrimoirePartListProvider : IGroupedScrollGridProvider
     // by text id: parts without a compact numeric id all have the index id -1
     private readonly Dictionary<string, Sprite> m_spriteCache = new(StringComparer.Ordinal);
     private CancellationTokenSource? m_destroyToken;
+    private readonly Action<VisualTrait> m_onPressed;
+
+    public GrimoirePartListProvider() => m_onPressed = OnPressed;
 
     public IReadOnlyList<GrimoirePartListModel> Groups => m_dataList;
 
@@ -233,7 +243,7 @@ internal sealed class GrimoirePartListProvider : IGroupedScrollGridProvider
         else
             cell.Show(part);
         cell.ClearPressed();
-        cell.OnPartPressed += OnPressed;
+        cell.OnPartPressed += m_onPressed;
     }
 
     private void OnPressed(VisualTrait part) => m_partHelperCallback?.Invoke(part, m_helperOrder);
