@@ -263,6 +263,29 @@ public sealed class BookTests
         Assert.Equal("000", Shown());
     }
 
+    [Fact]
+    public void The_sets_tab_and_book_button_badges_show_while_a_duck_reward_waits_and_go_when_it_is_claimed()
+    {
+        using var rig = new MarkRig();
+        rig.FinishBookTutorial();
+        rig.Achievements.SetPendingDuckReward("red_a", 0, 30);
+        var root = new SceneObject("Badges");
+        root.SetActive(false);
+        SetsTabBadge tab = root.Add<SetsTabBadge>();
+        tab.m_badge = new SceneObject("Tab dot", root.Transform);
+        CheevosTabBadge cheevos = root.Add<CheevosTabBadge>();
+        cheevos.m_badge = new SceneObject("Cheevo dot", root.Transform);
+        GrimoireBadge button = root.Add<GrimoireBadge>();
+        button.m_badge = new SceneObject("Button dot", root.Transform);
+        root.SetActive(true);
+        Assert.Equal((true, false, true), (tab.m_badge.ActiveSelf, cheevos.m_badge.ActiveSelf, button.m_badge.ActiveSelf));
+
+        rig.Achievements.ClaimDuckReward("red_a", 0);
+        Assert.False(tab.m_badge.ActiveSelf); // re-evaluated on the collected event
+        button.RefreshBadge();
+        Assert.False(button.m_badge.ActiveSelf);
+    }
+
     // ---- the book ----
 
     private static GrimoirePopup Book(MarkRig rig, int tabs = 4)

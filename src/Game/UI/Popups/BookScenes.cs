@@ -94,6 +94,16 @@ internal static class BookScenes
             label.RaycastTarget = false;
             label.text = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
             tabs[i] = tween;
+            if (i is 0 or 2)
+            {
+                Image dot = Add<Image>("Badge", mark.RectTransform, new Vector2(1f, 1f), new Vector2(-16f, -16f), new Vector2(36f, 36f));
+                dot.Sprite = Widgets.GetValueOrDefault("IconInfo");
+                dot.Color = new Color(0.9f, 0.3f, 0.25f);
+                dot.RaycastTarget = false;
+                dot.SceneObject.SetActive(false);
+                GrimoireTabBadge badge = i == 0 ? mark.SceneObject.Add<SetsTabBadge>() : mark.SceneObject.Add<CheevosTabBadge>();
+                badge.m_badge = dot.SceneObject;
+            }
             RectTransform content = RectTransform.Create(tabNames[i] + "Page", pages);
             content.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
             contents[i] = content.SceneObject;
@@ -444,6 +454,12 @@ internal static class GrimoireButton
         Text label = Label(button.RectTransform!, FontService.Current.Get("NotoSans"), "Label", Vector2.Zero, new Vector2(240f, 100f), 34, new Color(0.3f, 0.2f, 0.05f));
         label.RaycastTarget = false;
         label.SceneObject.Add<LocaliseText>().SetText(KIV.Localisation.ViewKeys.Hub.Collection);
+        Image dot = Add<Image>("Badge", button.RectTransform!, new Vector2(1f, 1f), new Vector2(-10f, -10f), new Vector2(40f, 40f));
+        dot.Sprite = widgets.GetValueOrDefault("IconInfo");
+        dot.Color = new Color(0.9f, 0.3f, 0.25f);
+        dot.RaycastTarget = false;
+        dot.SceneObject.SetActive(false);
+        button.SceneObject.Add<GrimoireBadge>().m_badge = dot.SceneObject;
         KIVButton kiv = button.SceneObject.Add<KIVButton>();
         kiv.OnClick.AddListener(() => FlowManager.For(button.Host)?.Trigger(GrimoirePopup.OpenTrigger, new GrimoirePopup.EnterParams { EnterTab = 0 }));
         return kiv;
