@@ -80,4 +80,36 @@ public sealed class PartsListTests
         Assert.Equal(PartType.Wing, page.CurrentTab);
         Assert.Equal(PartType.Wing, DucktionaryPartsList.Remembered.For(rig.Host).LastTab); // kept for the next opening of the book
     }
+
+    [Fact]
+    public void The_page_scrolls_to_the_rewarded_part_of_smallest_index_and_collect_all_pays_every_reward_once()
+    {
+        using var rig = new MarkRig();
+        KIVAchievementManager cheevos = rig.Achievements;
+        cheevos.SetPendingPartReward("h_rare", PartType.Head, 5);
+        cheevos.SetPendingPartReward("h_common", PartType.Head, 10);
+        cheevos.SetPendingPartReward("w_rare", PartType.Wing, 7); // another type: not this sub-tab's to scroll to
+        var o = new SceneObject("Parts page");
+        o.SetActive(false);
+        DucktionaryPartsList page = o.Add<DucktionaryPartsList>();
+        page.m_collectAllButton = new SceneObject("Collect all", o.Transform);
+        var badgeObject = new SceneObject("Parts tab");
+        badgeObject.SetActive(false);
+        PartsTabBadge badge = badgeObject.Add<PartsTabBadge>();
+        badge.m_badge = new SceneObject("Dot", badgeObject.Transform);
+        badgeObject.SetActive(true);
+        o.SetActive(true);
+
+        // heads shown as Common h_common h_zero, Rare h_rare h_tall, Cursed h_cursed: h_common is at 1, h_rare at 3
+        Assert.Equal(1, page.LastScrollIndex);
+        Assert.True(page.m_collectAllButton.ActiveSelf);
+        Assert.True(badge.m_badge.ActiveSelf);
+
+        Assert.Equal(22, page.ClaimAllRewards());
+        Assert.Equal(22, KIVWallet.For(rig.Host).GetCurrencyValue(CurrencyTypes.SOFT));
+        Assert.Empty(cheevos.GetPendingPartRewards());
+        Assert.False(page.m_collectAllButton.ActiveSelf);
+        Assert.False(badge.m_badge.ActiveSelf); // the badges heard of it
+        Assert.Equal(0, page.ClaimAllRewards());
+    }
 }

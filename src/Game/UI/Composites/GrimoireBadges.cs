@@ -47,6 +47,36 @@ internal sealed class SetsTabBadge : GrimoireTabBadge
     }
 }
 
+/// <summary>The parts tab: part-found rewards wait.</summary>
+internal sealed class PartsTabBadge : GrimoireTabBadge
+{
+    protected override bool Shown(KIVAchievementManager achievements) => achievements.ShouldPartBadgeGrimoire;
+
+    protected override void Listen(KIVAchievementManager achievements, Action evaluate, bool on)
+    {
+        if (on)
+            achievements.OnPartCheevoCollected += evaluate;
+        else
+            achievements.OnPartCheevoCollected -= evaluate;
+    }
+}
+
+/// <summary>A part type's sub-tab: a part-found reward waits for a part of that type.</summary>
+internal sealed class IndexPartsTabBadge : GrimoireTabBadge
+{
+    public PartType m_partType;
+
+    protected override bool Shown(KIVAchievementManager achievements) => achievements.GetPendingPartRewards().Keys.Any(k => k.Type == m_partType);
+
+    protected override void Listen(KIVAchievementManager achievements, Action evaluate, bool on)
+    {
+        if (on)
+            achievements.OnPartCheevoCollected += evaluate;
+        else
+            achievements.OnPartCheevoCollected -= evaluate;
+    }
+}
+
 /// <summary>The achievements tab: an achievement is unclaimed.</summary>
 internal sealed class CheevosTabBadge : GrimoireTabBadge
 {
@@ -115,7 +145,7 @@ internal sealed class GrimoireBadge : Component
     public void RefreshBadge()
     {
         KIVAchievementManager? achievements = KIVAchievementManager.Exists ? KIVAchievementManager.Instance : null;
-        EngineUtils.SetActiveSafe(m_badge, achievements != null && (achievements.ShouldBadgeGrimoire || achievements.ShouldBadgeCheevo()));
+        EngineUtils.SetActiveSafe(m_badge, achievements != null && (achievements.ShouldBadgeGrimoire || achievements.ShouldPartBadgeGrimoire || achievements.ShouldBadgeCheevo()));
         // no charm can be badged yet
         EngineUtils.SetActiveSafe(m_upgradeBadge, false);
     }

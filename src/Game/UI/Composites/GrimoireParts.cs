@@ -17,6 +17,7 @@ internal sealed class DuctionaryImage : ScrollGridObject
     public static readonly Color s_unseenColour = new(0f, 0f, 0f, 0.6f);
 
     public Image? m_image;
+    public Text? m_rewardText;
 
     private VisualTrait? m_currentTrait;
     private ImageBundleReceiver? m_bundleReciever;
@@ -78,6 +79,18 @@ internal sealed class DuctionaryImage : ScrollGridObject
             return;
         bool seen = GameContext.For(Host)?.CollectionManager?.HasObtainedPart(m_currentTrait.StringID) ?? false;
         m_image.Color = seen ? new Color(1f, 1f, 1f, 1f) : s_unseenColour;
+        CheckForPartReward();
+    }
+
+    /// <summary>The part's waiting part-found reward, shown as its amount.</summary>
+    public void CheckForPartReward()
+    {
+        if (!m_rewardText.IsAlive() || m_currentTrait == null)
+            return;
+        long amount = KIVAchievementManager.Exists ? KIVAchievementManager.Instance.CheckForPartReward(m_currentTrait.StringID, (int)m_currentTrait.PartType) : -1;
+        EngineUtils.SetActiveSafe(m_rewardText.SceneObject, amount > 0);
+        if (amount > 0)
+            m_rewardText.text = "+" + amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>Lets the sprite go (the cell was scrolled away).</summary>
@@ -291,8 +304,11 @@ internal sealed class DucktionaryPartsList : Component
     public DuckPartGroupUI? m_groupTemplate;
     public DuctionaryImage? m_cellTemplate;
     public SceneObject? m_collectAllButton;
+    public float m_tweenDuration = 0.5f;
 
     private readonly GrimoirePartListProvider m_partsProvider = new();
+    private KIVAchievementManager? m_achievements;
+    private Dictionary<(string PartId, PartType Type), long> m_pendingPartRewards = [];
     private DuckPartPoolManager? m_duckPartPoolManager;
     private readonly CancellationTokenSource m_destroyToken = new();
 
@@ -314,10 +330,78 @@ internal sealed class DucktionaryPartsList : Component
         EngineUtils.SetActiveSafe(m_collectAllButton, false);
     }
 
+    /// <summary>The index the page last scrolled to (-1 while it restored a saved position).</summary>
+    internal int LastScrollIndex { get; private set; } = -1;
+
     protected override void OnEnable()
     {
-        if (m_scrollGrid.IsAlive() && m_scrollGrid.ScrollRect is { } scroll)
-            scroll.NormalizedPosition = Remembered.For(Host).Positions[(int)CurrentTab];
+        m_achievements = KIVAchievementManager.Exists ? KIVAchievementManager.Instance : null;
+        if (m_achievements != null)
+        {
+            m_pendingPartRewards = m_achievements.GetPendingPartRewards();
+            m_achievements.OnPartCheevoCollected -= UpdateClaimAllButtonState;
+            m_achievements.OnPartCheevoCollected += UpdateClaimAllButtonState;
+            m_achievements.OnPartCheevoCollected -= UpdateScroll;
+            m_achievements.OnPartCheevoCollected += UpdateScroll;
+        }
+        UpdateClaimAllButtonState();
+        ScrollToNextReward();
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_achievements != null)
+        {
+            m_achievements.OnPartCheevoCollected -= UpdateClaimAllButtonState;
+            m_achievements.OnPartCheevoCollected -= UpdateScroll;
+        }
+        m_achievements = null;
+    }
+
+    public void UpdateClaimAllButtonState() => EngineUtils.SetActiveSafe(m_collectAllButton, m_pendingPartRewards.Count > 0);
+
+    public void UpdateScroll() => ScrollToNextReward();
+
+    /// <summary>Scrolls to the rewarded part of the current type with the smallest index, else restores the type's saved position.</summary>
+    private void ScrollToNextReward()
+    {
+        PartType type = CurrentTab;
+        VisualTrait[] pool = Pool(type);
+        int index = int.MaxValue;
+        foreach (VisualTrait part in pool)
+        {
+            if (m_pendingPartRewards.ContainsKey((part.StringID, type)))
+                index = Math.Min(index, m_partsProvider.GetIndexPart(part.StringID));
+        }
+        if (index >= pool.Length)
+        {
+            LastScrollIndex = -1;
+            if (m_scrollGrid.IsAlive() && m_scrollGrid.ScrollRect is { } scroll)
+                scroll.NormalizedPosition = Remembered.For(Host).Positions[(int)type];
+            return;
+        }
+        LastScrollIndex = index;
+        if (m_scrollGrid.IsAlive() && m_scrollGrid.Provider != null)
+            m_scrollGrid.TweenScrollToIndex(index, 0.5f, m_tweenDuration);
+    }
+
+    /// <summary>
+    /// Collects every waiting part-found reward at once (each one, whatever it holds: none is
+    /// dropped unclaimed), hides the button, stops following part-found changes and tells the badges.
+    /// </summary>
+    public long ClaimAllRewards()
+    {
+        long total = m_achievements?.ClaimAllPartRewards() ?? 0;
+        m_pendingPartRewards.Clear();
+        EngineUtils.SetActiveSafe(m_collectAllButton, false);
+        if (m_achievements != null)
+        {
+            m_achievements.OnPartCheevoCollected -= UpdateScroll;
+            m_achievements.RaisePartCheevoCollected();
+        }
+        if (m_scrollGrid.IsAlive())
+            m_scrollGrid.ResetAll(true);
+        return total;
     }
 
     protected override void OnDestroy()
@@ -338,11 +422,8 @@ internal sealed class DucktionaryPartsList : Component
         remembered.LastTab = type;
         m_partsProvider.ChangeTraitPool(Pool(type));
         if (m_scrollGrid.IsAlive())
-        {
             m_scrollGrid.ResetAll(true);
-            if (m_scrollGrid.ScrollRect is { } s)
-                s.NormalizedPosition = remembered.Positions[(int)type];
-        }
+        ScrollToNextReward();
     }
 
     private void OnPartSelected(VisualTrait selectedPart, List<VisualTrait> helperList)

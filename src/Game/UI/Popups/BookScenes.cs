@@ -94,14 +94,19 @@ internal static class BookScenes
             label.RaycastTarget = false;
             label.text = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
             tabs[i] = tween;
-            if (i is 0 or 2)
+            if (i is 0 or 1 or 2)
             {
                 Image dot = Add<Image>("Badge", mark.RectTransform, new Vector2(1f, 1f), new Vector2(-16f, -16f), new Vector2(36f, 36f));
                 dot.Sprite = Widgets.GetValueOrDefault("IconInfo");
                 dot.Color = new Color(0.9f, 0.3f, 0.25f);
                 dot.RaycastTarget = false;
                 dot.SceneObject.SetActive(false);
-                GrimoireTabBadge badge = i == 0 ? mark.SceneObject.Add<SetsTabBadge>() : mark.SceneObject.Add<CheevosTabBadge>();
+                GrimoireTabBadge badge = i switch
+                {
+                    0 => mark.SceneObject.Add<SetsTabBadge>(),
+                    1 => mark.SceneObject.Add<PartsTabBadge>(),
+                    _ => mark.SceneObject.Add<CheevosTabBadge>(),
+                };
                 badge.m_badge = dot.SceneObject;
             }
             RectTransform content = RectTransform.Create(tabNames[i] + "Page", pages);
@@ -180,6 +185,10 @@ internal static class BookScenes
         Image icon = Add<Image>("Icon", cellRect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190f, 190f));
         icon.RaycastTarget = false;
         cell.m_image = icon;
+        Text reward = Label(cellRect, Font, "Reward", new Vector2(0f, -70f), new Vector2(180f, 40f), 28, new Color(0.85f, 0.55f, 0.05f));
+        reward.RaycastTarget = false;
+        reward.SceneObject.SetActive(false);
+        cell.m_rewardText = reward;
 
         RectTransform viewRect = RectTransform.Create("Parts view", page);
         viewRect.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(0f, -120f), new Vector2(0f, -60f));
@@ -213,7 +222,21 @@ internal static class BookScenes
             label.RaycastTarget = false;
             label.SceneObject.Add<LocaliseText>().SetText(new[] { KIV.Localisation.GeneralKeys.Heads, KIV.Localisation.GeneralKeys.Bodies, KIV.Localisation.GeneralKeys.Wings }[i]);
             tab.SceneObject.Add<KIVButton>().OnClick.AddListener(() => parts.OnTabSelected(type));
+            Image dot = Add<Image>("Badge", tab.RectTransform!, new Vector2(1f, 1f), new Vector2(-14f, -14f), new Vector2(30f, 30f));
+            dot.Sprite = Widgets.GetValueOrDefault("IconInfo");
+            dot.Color = new Color(0.9f, 0.3f, 0.25f);
+            dot.RaycastTarget = false;
+            dot.SceneObject.SetActive(false);
+            IndexPartsTabBadge badge = tab.SceneObject.Add<IndexPartsTabBadge>();
+            badge.m_partType = (PartType)i;
+            badge.m_badge = dot.SceneObject;
         }
+        Image collect = Sliced("CollectAll", page, "ButtonCallToAction", new Vector2(0.5f, 0f), new Vector2(0f, 10f), new Vector2(300f, 90f), new Color(0.45f, 0.85f, 0.4f));
+        Text collectLabel = Label(collect.RectTransform!, Font, "Label", Vector2.Zero, new Vector2(300f, 90f), 32, Ink);
+        collectLabel.RaycastTarget = false;
+        collectLabel.text = "\u2713";
+        collect.SceneObject.Add<KIVButton>().OnClick.AddListener(() => parts.ClaimAllRewards());
+        parts.m_collectAllButton = collect.SceneObject;
         viewRect.SceneObject.SetActive(true);
         return parts;
     }
