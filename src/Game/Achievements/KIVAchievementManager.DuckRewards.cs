@@ -58,4 +58,42 @@ internal sealed partial class KIVAchievementManager
         ArgumentNullException.ThrowIfNull(set);
         return set.DuckCombinations.Exists(d => m_pendingDuckRewards.ContainsKey(DuckRewardKey(d.Id, tier)));
     }
+
+    // ---- part-found rewards ----
+
+    private readonly Dictionary<(string PartId, PartType Type), long> m_pendingPartRewards = [];
+
+    private long PendingPartReward(string partId, int partType)
+        => m_pendingPartRewards.TryGetValue((partId, (PartType)partType), out long amount) ? amount : -1;
+
+    /// <summary>The pending part-found rewards (the map itself: the parts page reads it as it changes).</summary>
+    public Dictionary<(string PartId, PartType Type), long> GetPendingPartRewards() => m_pendingPartRewards;
+
+    /// <summary>Puts a soft-currency reward on the first find of a part (0 or less removes it).</summary>
+    public void SetPendingPartReward(string partId, PartType type, long amount)
+    {
+        if (amount > 0)
+            m_pendingPartRewards[(partId, type)] = amount;
+        else
+            m_pendingPartRewards.Remove((partId, type));
+    }
+
+    /// <summary>A part-found reward waits.</summary>
+    public bool ShouldPartBadgeGrimoire => m_pendingPartRewards.Count > 0;
+
+    /// <summary>Pays every pending part-found reward into the wallet and forgets them; the total paid.</summary>
+    public long ClaimAllPartRewards()
+    {
+        long total = 0;
+        foreach (long amount in m_pendingPartRewards.Values)
+            total += amount;
+        ClearAllPartData();
+        if (total > 0)
+            KIVWallet.For(Host).AddValue(total, CurrencyTypes.SOFT);
+        return total;
+    }
+
+    public void ClearAllPartData() => m_pendingPartRewards.Clear();
+
+    public void RaisePartCheevoCollected() => OnPartCheevoCollected?.Invoke();
 }

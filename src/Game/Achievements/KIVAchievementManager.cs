@@ -126,7 +126,7 @@ internal sealed partial class KIVAchievementManager : SceneSingleton<KIVAchievem
     public bool ShouldBadgeCheevo() => m_states.Values.Any(s => s.m_rewardState == AchievementState.RewardStates.Unclaimed);
 
     /// <summary>The soft-currency amount of a pending part reward; -1 while none is known.</summary>
-    public long CheckForPartReward(string partId, int partType) => -1;
+    public long CheckForPartReward(string partId, int partType) => PendingPartReward(partId, partType);
 
     /// <summary>The soft-currency amount of a pending full-duck reward; -1 while none is known.</summary>
     public long CheckForDuckReward(string duckId, int tier) => PendingDuckReward(duckId, tier);

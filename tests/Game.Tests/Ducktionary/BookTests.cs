@@ -105,6 +105,30 @@ public sealed class BookTests
         Assert.False(t.Marker.ActiveSelf);
     }
 
+    [Fact]
+    public void A_kept_mascot_that_is_none_of_the_sets_full_ducks_shows_the_mascot_index_one_with_a_warning()
+    {
+        using var rig = new MarkRig();
+        rig.Red.MascotIndex = 1;
+        rig.Book.Load(new Dictionary<string, object?> { ["SetMascot_red"] = "gone_duck" });
+        Assert.Same(rig.Def("red_b"), BookMascot.Of(rig.Red, rig.Book));
+        Assert.Contains(rig.Front.Warnings, w => w.Contains("\"gone_duck\"", StringComparison.Ordinal));
+
+        rig.Book.Load(new Dictionary<string, object?> { ["SetMascot_red"] = "red_a" });
+        Assert.Same(rig.Def("red_a"), BookMascot.Of(rig.Red, rig.Book)); // a kept choice among its ducks wins
+    }
+
+    [Fact]
+    public void A_full_duck_without_an_authored_pitch_quacks_at_0_with_a_warning()
+    {
+        using var rig = new MarkRig();
+        rig.Red.DuckPitches = [7];
+        SetInfoPopup popup = InfoPopup(rig);
+        popup.OnViewEnter(new SetInfoPopup.EnterParams { Set = rig.Red });
+        Assert.Equal((7, 0), (popup.DuckIcons[0].m_duckImage!.GrimoireQuack.Pitch, popup.DuckIcons[1].m_duckImage!.GrimoireQuack.Pitch));
+        Assert.Contains(rig.Front.Warnings, w => w.Contains("no quack pitch", StringComparison.Ordinal));
+    }
+
     // ---- the set info popup ----
 
     private static SetInfoPopup InfoPopup(MarkRig rig)
@@ -239,6 +263,29 @@ public sealed class BookTests
         Assert.Equal("000", Shown());
     }
 
+    [Fact]
+    public void The_sets_tab_and_book_button_badges_show_while_a_duck_reward_waits_and_go_when_it_is_claimed()
+    {
+        using var rig = new MarkRig();
+        rig.FinishBookTutorial();
+        rig.Achievements.SetPendingDuckReward("red_a", 0, 30);
+        var root = new SceneObject("Badges");
+        root.SetActive(false);
+        SetsTabBadge tab = root.Add<SetsTabBadge>();
+        tab.m_badge = new SceneObject("Tab dot", root.Transform);
+        CheevosTabBadge cheevos = root.Add<CheevosTabBadge>();
+        cheevos.m_badge = new SceneObject("Cheevo dot", root.Transform);
+        GrimoireBadge button = root.Add<GrimoireBadge>();
+        button.m_badge = new SceneObject("Button dot", root.Transform);
+        root.SetActive(true);
+        Assert.Equal((true, false, true), (tab.m_badge.ActiveSelf, cheevos.m_badge.ActiveSelf, button.m_badge.ActiveSelf));
+
+        rig.Achievements.ClaimDuckReward("red_a", 0);
+        Assert.False(tab.m_badge.ActiveSelf); // re-evaluated on the collected event
+        button.RefreshBadge();
+        Assert.False(button.m_badge.ActiveSelf);
+    }
+
     // ---- the book ----
 
     private static GrimoirePopup Book(MarkRig rig, int tabs = 4)
@@ -262,6 +309,13 @@ public sealed class BookTests
         return book;
     }
 
+    /// <summary>Runs a call on the frame loop, as the game's calls run: the book's awaits resume there.</summary>
+    private static void OnLoop(MarkRig rig, Action call) => rig.Host.RunUntilDone(rig.Host.Invoke(() =>
+    {
+        call();
+        return Task.CompletedTask;
+    }));
+
     private static string Pages(GrimoirePopup book) => string.Concat(book.m_tabContent.Select(p => p!.ActiveSelf ? "1" : "0"));
 
     [Theory]
@@ -273,13 +327,13 @@ public sealed class BookTests
         using var rig = new MarkRig();
         GrimoirePopup book = Book(rig);
 
-        book.OnViewEnter(new GrimoirePopup.EnterParams { EnterTab = enter });
+        OnLoop(rig, () => book.OnViewEnter(new GrimoirePopup.EnterParams { EnterTab = enter }));
 
         Assert.Equal(tab, book.SelectedTab);
         Assert.Equal(screen, book.SentScreens[^1]);
         Assert.Equal(string.Concat(Enumerable.Range(0, 4).Select(i => i == tab ? "1" : "0")), Pages(book));
         Assert.Equal(Enumerable.Range(0, 4).Select(i => i != tab), book.m_tabs.Select(t => t!.BookmarkButton!.Interactable));
-        book.OnViewExit();
+        OnLoop(rig, () => book.OnViewExit());
     }
 
     [Fact]
@@ -287,15 +341,15 @@ public sealed class BookTests
     {
         using var rig = new MarkRig();
         GrimoirePopup book = Book(rig);
-        book.OnViewEnter(new GrimoirePopup.EnterParams { EnterTab = 0 });
-        book.OnTabSelected(2); // chosen by hand
-        book.OnViewExit();
+        OnLoop(rig, () => book.OnViewEnter(new GrimoirePopup.EnterParams { EnterTab = 0 }));
+        OnLoop(rig, () => book.OnTabSelected(2)); // chosen by hand
+        OnLoop(rig, () => book.OnViewExit());
 
-        book.OnViewEnter(null);
+        OnLoop(rig, () => book.OnViewEnter(null));
         Assert.Equal(2, book.SelectedTab);
         Assert.Equal("0010", Pages(book));
         Assert.Equal(2, ProfileStore.GetInt(ProfileStore.For(rig.Host).Store, GrimoirePopup.ViewsKey));
-        book.OnViewExit();
+        OnLoop(rig, () => book.OnViewExit());
         Assert.Null(book.BundleScope);
     }
 
@@ -304,10 +358,10 @@ public sealed class BookTests
     {
         using var rig = new MarkRig();
         GrimoirePopup book = Book(rig);
-        book.OnViewEnter(new GrimoirePopup.EnterParams { EnterTab = 6 });
+        OnLoop(rig, () => book.OnViewEnter(new GrimoirePopup.EnterParams { EnterTab = 6 }));
         Assert.Equal(0, book.SelectedTab);
         Assert.Contains(rig.Front.Warnings, w => w.Contains("no tab 6", StringComparison.Ordinal));
-        book.OnViewExit();
+        OnLoop(rig, () => book.OnViewExit());
     }
 
     [Fact]
@@ -315,16 +369,16 @@ public sealed class BookTests
     {
         using var rig = new MarkRig();
         GrimoirePopup book = Book(rig);
-        book.OnViewEnter(new GrimoirePopup.EnterParams { EnterTab = 1 });
+        OnLoop(rig, () => book.OnViewEnter(new GrimoirePopup.EnterParams { EnterTab = 1 }));
         rig.Host.Step(2);
         Assert.InRange(book.m_tabs[1]!.Height, 100.01f, 130f); // on its way (or there on a slow frame)
         rig.Host.Step(30);
         Assert.Equal(130f, book.m_tabs[1]!.Height, 3);
 
-        book.OnTabSelected(3);
+        OnLoop(rig, () => book.OnTabSelected(3));
         Assert.Equal(100f, book.m_tabs[1]!.Height, 3);
         rig.Host.Step(30);
         Assert.Equal((100f, 130f), (book.m_tabs[1]!.Height, book.m_tabs[3]!.Height));
-        book.OnViewExit();
+        OnLoop(rig, () => book.OnViewExit());
     }
 }

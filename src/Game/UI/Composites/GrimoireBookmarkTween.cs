@@ -46,7 +46,9 @@ internal sealed class GrimoireBookmarkTween : Component
         SpriteAssetLoader.KIVBundles result = SpriteAssetLoader.KIVBundles.NONE;
         if (!m_initialised && m_requiredBundle != SpriteAssetLoader.KIVBundles.NONE)
         {
-            Tarnwick.AssetBundles.AssetBundlePreloadScope? scope = SpriteAssetLoader.Exists ? SpriteAssetLoader.Instance.RegisterAssetBundle(m_requiredBundle) : null;
+            // the run's own loader (a process-wide one of another run is not this book's)
+            SpriteAssetLoader? loader = SpriteAssetLoader.Exists && ReferenceEquals(SpriteAssetLoader.Instance.Host, Host) ? SpriteAssetLoader.Instance : null;
+            Tarnwick.AssetBundles.AssetBundlePreloadScope? scope = loader?.RegisterAssetBundle(m_requiredBundle);
             if (scope != null)
                 await FrameTask.WaitUntil(() => scope.ScopeState == Tarnwick.AssetBundles.AssetBundlePreloadScope.State.Loaded);
             result = m_requiredBundle;

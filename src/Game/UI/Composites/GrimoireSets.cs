@@ -11,6 +11,24 @@ using Tarnwick.UI.Flow;
 
 namespace KIV;
 
+/// <summary>The set's mascot for the book's views: the chosen mascot (a saved choice), else the full duck at the set's mascot index.</summary>
+internal static class BookMascot
+{
+    /// <summary>A saved mascot that is not one of the set's full ducks (stored data of an older catalogue) gives the mascot index's full duck, with a warning.</summary>
+    public static DuckSetDatabase.FullDuckDefinition? Of(DuckSetDatabase.DuckSet set, CollectionManager book)
+    {
+        ArgumentNullException.ThrowIfNull(set);
+        ArgumentNullException.ThrowIfNull(book);
+        string? id = book.GetMascotForSet(set.Id);
+        if (id != null && set.GetDuckFromId(id) is { } chosen)
+            return chosen;
+        DuckSetDatabase.FullDuckDefinition? fallback = set.GetDuckMascotForSet();
+        if (id != null)
+            Tarnwick.Logging.Log.Warning(LogID.KIV_UI, "The mascot \"{0}\" kept for the set \"{1}\" is none of its full ducks; \"{2}\" is shown", id, set.Id, fallback?.Id ?? "");
+        return fallback;
+    }
+}
+
 /// <summary>A set's progress across its tiers: every full duck of every tier passed counts, so 6 ducks at tier 1 with 3 collected read 9 of 12.</summary>
 internal sealed class SetTierProgressBar : Component
 {
@@ -87,15 +105,12 @@ internal sealed class SetIcon : ScrollGridObject, IInitializedScrollGridObject<D
         CollectionManager? book = context?.CollectionManager;
         if (book == null)
             return;
-        string? mascotId = book.GetMascotForSet(set.Id);
+        DuckSetDatabase.FullDuckDefinition? mascot = BookMascot.Of(set, book);
         int count = 0;
-        DuckSetDatabase.FullDuckDefinition? mascot = null;
         foreach (DuckSetDatabase.FullDuckDefinition duck in set.DuckCombinations)
         {
             if (book.IsSetElementCollected(duck, set))
                 count++;
-            if (string.Equals(duck.Id, mascotId, StringComparison.Ordinal))
-                mascot = duck;
         }
         VisualTrait? head = mascot == null ? null : context!.DuckPartPoolManager?.GetTrait(PartType.Head, mascot.HeadPartId);
         int tier = context!.SetTierManager?.GetSetTier(set.Id) ?? 0;

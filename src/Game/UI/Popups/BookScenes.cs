@@ -94,12 +94,28 @@ internal static class BookScenes
             label.RaycastTarget = false;
             label.text = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
             tabs[i] = tween;
+            if (i is 0 or 1 or 2)
+            {
+                Image dot = Add<Image>("Badge", mark.RectTransform, new Vector2(1f, 1f), new Vector2(-16f, -16f), new Vector2(36f, 36f));
+                dot.Sprite = Widgets.GetValueOrDefault("IconInfo");
+                dot.Color = new Color(0.9f, 0.3f, 0.25f);
+                dot.RaycastTarget = false;
+                dot.SceneObject.SetActive(false);
+                GrimoireTabBadge badge = i switch
+                {
+                    0 => mark.SceneObject.Add<SetsTabBadge>(),
+                    1 => mark.SceneObject.Add<PartsTabBadge>(),
+                    _ => mark.SceneObject.Add<CheevosTabBadge>(),
+                };
+                badge.m_badge = dot.SceneObject;
+            }
             RectTransform content = RectTransform.Create(tabNames[i] + "Page", pages);
             content.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
             contents[i] = content.SceneObject;
         }
         book.SetAsLastSibling();
         GrimoireSetsUI sets = SetsPage((RectTransform)contents[0].Transform);
+        PartsPage((RectTransform)contents[1].Transform);
         popup.m_tabContent = contents;
         popup.m_tabs = tabs;
         popup.m_grimoirSetUI = sets;
@@ -140,6 +156,89 @@ internal static class BookScenes
         sets.m_scrollGrid = grid;
         viewRect.SceneObject.SetActive(true);
         return sets;
+    }
+
+    private static DucktionaryPartsList PartsPage(RectTransform page)
+    {
+        var templates = new SceneObject("Templates", page);
+        templates.SetActive(false);
+        RectTransform headerRect = RectTransform.Create("GroupHeader", templates.Transform);
+        headerRect.SizeDelta = new Vector2(880f, 70f);
+        DuckPartGroupUI header = headerRect.SceneObject.Add<DuckPartGroupUI>();
+        header.HeaderHeight = 70f;
+        RectTransform titleRect = RectTransform.Create("Title", headerRect);
+        titleRect.SetLayout(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, 70f), Vector2.Zero);
+        Text title = titleRect.SceneObject.Add<Text>();
+        title.Font = Font;
+        title.FontSize = 36;
+        title.Alignment = TextAnchor.MiddleCenter;
+        title.Color = Ink;
+        header.m_title = title;
+        RectTransform cellRect = RectTransform.Create("PartCell", templates.Transform);
+        cellRect.SizeDelta = new Vector2(200f, 200f);
+        Image cellBack = cellRect.SceneObject.Add<Image>();
+        cellBack.Sprite = Widgets.GetValueOrDefault("Panel");
+        cellBack.Type = Image.ImageType.Sliced;
+        cellRect.SceneObject.Add<Button>();
+        DuctionaryImage cell = cellRect.SceneObject.Add<DuctionaryImage>();
+        cell.HorizontalAnchor = ScrollGridObject.Anchor.AlignCenter;
+        Image icon = Add<Image>("Icon", cellRect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190f, 190f));
+        icon.RaycastTarget = false;
+        cell.m_image = icon;
+        Text reward = Label(cellRect, Font, "Reward", new Vector2(0f, -70f), new Vector2(180f, 40f), 28, new Color(0.85f, 0.55f, 0.05f));
+        reward.RaycastTarget = false;
+        reward.SceneObject.SetActive(false);
+        cell.m_rewardText = reward;
+
+        RectTransform viewRect = RectTransform.Create("Parts view", page);
+        viewRect.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(0f, -120f), new Vector2(0f, -60f));
+        viewRect.SceneObject.SetActive(false);
+        Image view = viewRect.SceneObject.Add<Image>();
+        view.Sprite = WhiteSprite();
+        view.Color = new Color(1f, 1f, 1f, 0f);
+        viewRect.SceneObject.Add<RectMask2D>();
+        RectTransform content = RectTransform.Create("Content", viewRect);
+        ScrollRect scroll = viewRect.SceneObject.Add<ScrollRect>();
+        scroll.Content = content;
+        scroll.Horizontal = false;
+        GroupedScrollGrid grid = viewRect.SceneObject.Add<GroupedScrollGrid>();
+        grid.ScrollRect = scroll;
+        grid.m_columnProfiles = [new GroupedScrollGrid.ColumnProfile(0f, new GroupedScrollGrid.ColumnPreference(1, false), new GroupedScrollGrid.ColumnPreference(1, false), new GroupedScrollGrid.ColumnPreference(1, false), new GroupedScrollGrid.ColumnPreference(1, false))];
+        grid.m_cellSpacing = new Vector2(10f, 10f);
+        grid.m_groupSpacing = 20f;
+        viewRect.SceneObject.Add<ScrollGridDragListener>().SetScrollGrid(grid);
+        viewRect.SceneObject.Add<ScrollGridTransformChangeListener>().SetScrollGrid(grid);
+
+        DucktionaryPartsList parts = page.SceneObject.Add<DucktionaryPartsList>();
+        parts.m_scrollGrid = grid;
+        parts.m_groupTemplate = header;
+        parts.m_cellTemplate = cell;
+        string[] slots = ["Head", "Body", "Wing"];
+        for (int i = 0; i < slots.Length; i++)
+        {
+            int type = i;
+            Image tab = Sliced("SubTab" + slots[i], page, "Tab", new Vector2(0.5f, 1f), new Vector2(-250f + i * 250f, -30f), new Vector2(230f, 70f));
+            Text label = Label(tab.RectTransform!, Font, "Label", Vector2.Zero, new Vector2(230f, 70f), 30, Ink);
+            label.RaycastTarget = false;
+            label.SceneObject.Add<LocaliseText>().SetText(new[] { KIV.Localisation.GeneralKeys.Heads, KIV.Localisation.GeneralKeys.Bodies, KIV.Localisation.GeneralKeys.Wings }[i]);
+            tab.SceneObject.Add<KIVButton>().OnClick.AddListener(() => parts.OnTabSelected(type));
+            Image dot = Add<Image>("Badge", tab.RectTransform!, new Vector2(1f, 1f), new Vector2(-14f, -14f), new Vector2(30f, 30f));
+            dot.Sprite = Widgets.GetValueOrDefault("IconInfo");
+            dot.Color = new Color(0.9f, 0.3f, 0.25f);
+            dot.RaycastTarget = false;
+            dot.SceneObject.SetActive(false);
+            IndexPartsTabBadge badge = tab.SceneObject.Add<IndexPartsTabBadge>();
+            badge.m_partType = (PartType)i;
+            badge.m_badge = dot.SceneObject;
+        }
+        Image collect = Sliced("CollectAll", page, "ButtonCallToAction", new Vector2(0.5f, 0f), new Vector2(0f, 10f), new Vector2(300f, 90f), new Color(0.45f, 0.85f, 0.4f));
+        Text collectLabel = Label(collect.RectTransform!, Font, "Label", Vector2.Zero, new Vector2(300f, 90f), 32, Ink);
+        collectLabel.RaycastTarget = false;
+        collectLabel.text = "\u2713";
+        collect.SceneObject.Add<KIVButton>().OnClick.AddListener(() => parts.ClaimAllRewards());
+        parts.m_collectAllButton = collect.SceneObject;
+        viewRect.SceneObject.SetActive(true);
+        return parts;
     }
 
     private static SetIcon SetTile(Transform parent)
@@ -378,6 +477,12 @@ internal static class GrimoireButton
         Text label = Label(button.RectTransform!, FontService.Current.Get("NotoSans"), "Label", Vector2.Zero, new Vector2(240f, 100f), 34, new Color(0.3f, 0.2f, 0.05f));
         label.RaycastTarget = false;
         label.SceneObject.Add<LocaliseText>().SetText(KIV.Localisation.ViewKeys.Hub.Collection);
+        Image dot = Add<Image>("Badge", button.RectTransform!, new Vector2(1f, 1f), new Vector2(-10f, -10f), new Vector2(40f, 40f));
+        dot.Sprite = widgets.GetValueOrDefault("IconInfo");
+        dot.Color = new Color(0.9f, 0.3f, 0.25f);
+        dot.RaycastTarget = false;
+        dot.SceneObject.SetActive(false);
+        button.SceneObject.Add<GrimoireBadge>().m_badge = dot.SceneObject;
         KIVButton kiv = button.SceneObject.Add<KIVButton>();
         kiv.OnClick.AddListener(() => FlowManager.For(button.Host)?.Trigger(GrimoirePopup.OpenTrigger, new GrimoirePopup.EnterParams { EnterTab = 0 }));
         return kiv;

@@ -135,8 +135,8 @@ internal sealed class GrimoirePopup : KIVPopup
         {
             if (token.IsCancellationRequested)
             {
-                if (SpriteAssetLoader.Exists)
-                    SpriteAssetLoader.Instance.UnRegisterAssetBundle(bundle);
+                if (Loader is SpriteAssetLoader loader)
+                    loader.UnRegisterAssetBundle(bundle);
             }
             else
                 m_loadedBundles.Add(bundle);
@@ -157,14 +157,17 @@ internal sealed class GrimoirePopup : KIVPopup
             EngineUtils.SetActiveSafe(m_tabContent[i], i == shown);
     }
 
+    /// <summary>The sprite loader of this run (none when there is none, or only another run's).</summary>
+    internal SpriteAssetLoader? Loader => SpriteAssetLoader.Exists && ReferenceEquals(SpriteAssetLoader.Instance.Host, Host) ? SpriteAssetLoader.Instance : null;
+
     public override void OnViewExit()
     {
         base.OnViewExit();
-        if (SpriteAssetLoader.Exists)
+        if (Loader is SpriteAssetLoader loader)
         {
-            SpriteAssetLoader.Instance.AddSceneUnloadTarget(this);
+            loader.AddSceneUnloadTarget(this);
             foreach (SpriteAssetLoader.KIVBundles bundle in m_loadedBundles)
-                SpriteAssetLoader.Instance.UnRegisterAssetBundle(bundle);
+                loader.UnRegisterAssetBundle(bundle);
         }
         m_loadedBundles.Clear();
         m_bundleScope?.Dispose();

@@ -95,8 +95,7 @@ internal class SetInfoPopup : KIVPopup
         m_setsPopupBadgeController.OrNull()?.Init(m_set, m_highestTier, m_highestTier);
         m_quackType = m_set.DucksQuackType;
         m_duckIcons.Clear();
-        string? mascotId = m_collectionManager.GetMascotForSet(m_set.Id);
-        if (m_set.GetDuckFromId(mascotId ?? string.Empty) is { } mascot)
+        if (BookMascot.Of(m_set, m_collectionManager) is { } mascot)
             m_heroDuck.OrNull()?.Initialize(mascot, 0);
         SOTWManager? sotw = context.SOTWManager.OrNull();
         EngineUtils.SetActiveSafe(m_SetEventBorder, sotw is { CanJoinSOTW: true } && string.Equals(sotw.SetOfTheWeekID, m_set.Id, StringComparison.Ordinal));
@@ -140,7 +139,11 @@ internal class SetInfoPopup : KIVPopup
         {
             DuckSetDatabase.FullDuckDefinition duck = m_set!.DuckCombinations[i];
             SetDuckIcon? icon = Tile(i);
-            int pitch = i < m_set.DuckPitches.Count ? m_set.DuckPitches[i] : 0;
+            int pitch = 0;
+            if (i < m_set.DuckPitches.Count)
+                pitch = m_set.DuckPitches[i];
+            else
+                Tarnwick.Logging.Log.Warning(LogID.KIV_UI, "The set \"{0}\" has no quack pitch for its full duck {1}; it quacks at pitch 0", m_set.Id, i);
             m_collectionManager!.ClearBadgeForSetOrDuck(duck.Id);
             bool collected = false;
             float share = 0f;

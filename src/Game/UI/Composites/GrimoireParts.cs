@@ -1,0 +1,434 @@
+using Engine.Hosting;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.Tasks;
+using Engine.UI;
+using Game;
+using Tarnwick.AssetBundles;
+using Tarnwick.Localisation;
+using Tarnwick.UI;
+using Tarnwick.UI.Flow;
+
+namespace KIV;
+
+/// <summary>A part cell of the collection book's parts page: the part's sprite, a dark silhouette until the part was obtained; pressed, it names its part.</summary>
+internal sealed class DuctionaryImage : ScrollGridObject
+{
+    public static readonly Color s_unseenColour = new(0f, 0f, 0f, 0.6f);
+
+    public Image? m_image;
+    public Text? m_rewardText;
+
+    private VisualTrait? m_currentTrait;
+    private ImageBundleReceiver? m_bundleReciever;
+    private BundleResourceFieldScope? m_scope;
+
+    /// <summary>Raised with the cell's part when the cell is pressed.</summary>
+    public event Action<VisualTrait>? OnPartPressed;
+
+    public VisualTrait? Trait => m_currentTrait;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (SceneObject.Get<Button>() is Button button)
+            button.OnClick.AddListener(Press);
+    }
+
+    internal void Press()
+    {
+        if (m_currentTrait != null)
+            OnPartPressed?.Invoke(m_currentTrait);
+    }
+
+    internal void ClearPressed() => OnPartPressed = null;
+
+    /// <summary>Shows a sprite already loaded.</summary>
+    public void SetSprite(VisualTrait part, Sprite sprite)
+    {
+        m_currentTrait = part;
+        if (m_image.IsAlive())
+            m_image.Sprite = sprite;
+        Colour();
+    }
+
+    /// <summary>Loads the part's sprite itself.</summary>
+    public void Show(VisualTrait part)
+    {
+        m_currentTrait = part;
+        if (m_image.IsAlive())
+        {
+            m_bundleReciever ??= NewReceiver();
+            m_scope ??= new BundleResourceFieldScope();
+            m_bundleReciever.LoadFromResourceField(m_scope, part.SpriteResource);
+            m_scope.LoadPendingBundleResourceFields().Forget();
+        }
+        Colour();
+    }
+
+    private ImageBundleReceiver NewReceiver()
+    {
+        var receiver = new ImageBundleReceiver();
+        receiver.SetBundleHandler(m_image);
+        return receiver;
+    }
+
+    private void Colour()
+    {
+        if (!m_image.IsAlive() || m_currentTrait == null)
+            return;
+        bool seen = GameContext.For(Host)?.CollectionManager?.HasObtainedPart(m_currentTrait.StringID) ?? false;
+        m_image.Color = seen ? new Color(1f, 1f, 1f, 1f) : s_unseenColour;
+        CheckForPartReward();
+    }
+
+    /// <summary>The part's waiting part-found reward, shown as its amount.</summary>
+    public void CheckForPartReward()
+    {
+        if (!m_rewardText.IsAlive() || m_currentTrait == null)
+            return;
+        long amount = KIVAchievementManager.Exists ? KIVAchievementManager.Instance.CheckForPartReward(m_currentTrait.StringID, (int)m_currentTrait.PartType) : -1;
+        EngineUtils.SetActiveSafe(m_rewardText.SceneObject, amount > 0);
+        if (amount > 0)
+            m_rewardText.text = "+" + amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Lets the sprite go (the cell was scrolled away).</summary>
+    public void Flush()
+    {
+        m_bundleReciever?.FlushResource();
+        m_scope?.Dispose();
+        m_currentTrait = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        m_scope?.Dispose();
+        base.OnDestroy();
+    }
+}
+
+/// <summary>A rarity group's header on the parts page.</summary>
+internal sealed class DuckPartGroupUI : ScrollGridGroup
+{
+    public Text? m_title;
+
+    // a header comes into view again and again while the list scrolls: each name is made once
+    private readonly Dictionary<DuckRarity, string> m_names = [];
+
+    public void Populate(DuckRarity rarity)
+    {
+        if (!m_title.IsAlive())
+            return;
+        if (!m_names.TryGetValue(rarity, out string? name))
+        {
+            string key = string.Format(System.Globalization.CultureInfo.InvariantCulture, KIV.Localisation.GeneralKeys.DuckRarity, rarity.ToString().ToLowerInvariant());
+            m_names[rarity] = name = LocalisationRuntime.For(Host).Manager?.Translate(key) ?? rarity.ToString();
+        }
+        m_title.text = name;
+    }
+}
+
+/// <summary>A rarity group of the parts page.</summary>
+internal sealed class GrimoirePartListModel
+{
+    public DuckRarity Rarity = (DuckRarity)(-1);
+    public List<VisualTrait> Traits = [];
+}
+
+/// <summary>
+/// Orders one part type's parts into rarity groups for the grouped grid (groups in the order their
+/// rarity first occurs, parts in pool order), keeps the helper order (Cursed down to Common, each
+/// group last to first) and preloads every part's sprite so cells fill without waiting.
+/// </summary>
+internal sealed class GrimoirePartListProvider : IGroupedScrollGridProvider
+{
+    public delegate void PartSelectedCallback(VisualTrait selectedPart, List<VisualTrait> helperList);
+
+    private ScrollGridGroup? m_groupTemplate;
+    private ScrollGridObject? m_templateImage;
+    private readonly List<GrimoirePartListModel> m_dataList = [];
+    private readonly List<VisualTrait> m_helperOrder = [];
+    private PartSelectedCallback? m_partHelperCallback;
+    // by text id: parts without a compact numeric id all have the index id -1
+    private readonly Dictionary<string, Sprite> m_spriteCache = new(StringComparer.Ordinal);
+    private CancellationTokenSource? m_destroyToken;
+    private readonly Action<VisualTrait> m_onPressed;
+
+    public GrimoirePartListProvider() => m_onPressed = OnPressed;
+
+    public IReadOnlyList<GrimoirePartListModel> Groups => m_dataList;
+
+    public IReadOnlyList<VisualTrait> HelperOrder => m_helperOrder;
+
+    internal IReadOnlyDictionary<string, Sprite> SpriteCache => m_spriteCache;
+
+    /// <summary>The last preload (finished or not).</summary>
+    internal Task Preload { get; private set; } = Task.CompletedTask;
+
+    public void Initialise(ScrollGridGroup? groupTemplate, ScrollGridObject? cellTemplate, VisualTrait[] traitPool, PartSelectedCallback partHelperCallback, CancellationTokenSource token)
+    {
+        m_groupTemplate = groupTemplate;
+        m_templateImage = cellTemplate;
+        m_partHelperCallback = partHelperCallback;
+        m_destroyToken = token;
+        ChangeTraitPool(traitPool);
+    }
+
+    public void ChangeTraitPool(VisualTrait[] traitPool)
+    {
+        ArgumentNullException.ThrowIfNull(traitPool);
+        m_dataList.Clear();
+        foreach (VisualTrait part in traitPool)
+        {
+            GrimoirePartListModel? group = m_dataList.Find(g => g.Rarity == part.Rarity);
+            if (group == null)
+                m_dataList.Add(group = new GrimoirePartListModel { Rarity = part.Rarity });
+            group.Traits.Add(part);
+        }
+        m_helperOrder.Clear();
+        for (int r = (int)DuckRarity.Cursed; r >= (int)DuckRarity.Common; r--)
+        {
+            foreach (GrimoirePartListModel group in m_dataList)
+            {
+                if ((int)group.Rarity != r)
+                    continue;
+                for (int i = group.Traits.Count - 1; i >= 0; i--)
+                    m_helperOrder.Add(group.Traits[i]);
+            }
+        }
+        Preload = PreloadSprites(traitPool, m_destroyToken?.Token ?? CancellationToken.None);
+    }
+
+    /// <summary>The part's place counted from the end of the helper order (its display position plus 1 for a pool in ascending rarity); -1 when absent.</summary>
+    public int GetIndexPart(string partID)
+    {
+        int p = m_helperOrder.FindIndex(t => string.Equals(t.StringID, partID, StringComparison.Ordinal));
+        return p < 0 ? -1 : m_helperOrder.Count - p;
+    }
+
+    private async Task PreloadSprites(VisualTrait[] pool, CancellationToken token)
+    {
+        m_spriteCache.Clear();
+        var scope = new BundleResourceFieldScope();
+        try
+        {
+            foreach (VisualTrait part in pool)
+            {
+                VisualTrait p = part;
+                if (!p.SpriteResource.IsValid())
+                    continue;
+                scope.AddBundleResourceField(p.SpriteResource, loaded =>
+                {
+                    if (!token.IsCancellationRequested && ((SpriteResourceField)loaded).Resource is Sprite sprite)
+                        m_spriteCache[p.StringID] = sprite;
+                });
+            }
+            await scope.LoadPendingBundleResourceFields();
+        }
+        finally
+        {
+            scope.Dispose();
+        }
+    }
+
+    public int ScrollGridGroupCount() => m_dataList.Count;
+
+    public int ScrollGridItemCount(int groupIndex) => (uint)groupIndex < (uint)m_dataList.Count ? m_dataList[groupIndex].Traits.Count : 0;
+
+    public ScrollGridGroup ScrollGridGroupTemplate(int groupIndex) => m_groupTemplate!;
+
+    public ScrollGridObject ScrollGridObjectTemplate(int groupIndex, int itemIndex) => m_templateImage!;
+
+    public void UpdateScrollGridGroup(ScrollGridGroup obj, int groupIndex)
+    {
+        if (obj is DuckPartGroupUI header && (uint)groupIndex < (uint)m_dataList.Count)
+            header.Populate(m_dataList[groupIndex].Rarity);
+    }
+
+    public void UpdateScrollGridObject(ScrollGridObject obj, int groupIndex, int itemIndex)
+    {
+        if (obj is not DuctionaryImage cell || (uint)groupIndex >= (uint)m_dataList.Count || (uint)itemIndex >= (uint)m_dataList[groupIndex].Traits.Count)
+            return;
+        VisualTrait part = m_dataList[groupIndex].Traits[itemIndex];
+        if (m_spriteCache.TryGetValue(part.StringID, out Sprite? sprite))
+            cell.SetSprite(part, sprite);
+        else
+            cell.Show(part);
+        cell.ClearPressed();
+        cell.OnPartPressed += m_onPressed;
+    }
+
+    private void OnPressed(VisualTrait part) => m_partHelperCallback?.Invoke(part, m_helperOrder);
+
+    public void ScrollGridGroupHidden(ScrollGridGroup group)
+    {
+    }
+
+    public void ScrollGridObjectHidden(ScrollGridObject obj)
+    {
+        if (obj is DuctionaryImage cell)
+        {
+            cell.ClearPressed();
+            cell.Flush();
+        }
+    }
+}
+
+/// <summary>
+/// The parts page of the collection book: one part type at a time (a sub-tab each) in rarity
+/// groups; each type keeps its scroll position; a pressed part opens the set helper with the
+/// type's parts in the helper order.
+/// </summary>
+internal sealed class DucktionaryPartsList : Component
+{
+    /// <summary>The sub-tab shown and each type's scroll position, for the whole run.</summary>
+    internal sealed class Remembered
+    {
+        public PartType LastTab = PartType.Head;
+        public readonly System.Numerics.Vector2[] Positions = [new(1f, 1f), new(1f, 1f), new(1f, 1f)];
+
+        public static Remembered For(EngineHost host)
+        {
+            Remembered? found = host.GetService<Remembered>();
+            if (found == null)
+            {
+                found = new Remembered();
+                host.SetService(found);
+            }
+            return found;
+        }
+    }
+
+    public GroupedScrollGrid? m_scrollGrid;
+    public DuckPartGroupUI? m_groupTemplate;
+    public DuctionaryImage? m_cellTemplate;
+    public SceneObject? m_collectAllButton;
+    public float m_tweenDuration = 0.5f;
+
+    private readonly GrimoirePartListProvider m_partsProvider = new();
+    private KIVAchievementManager? m_achievements;
+    private Dictionary<(string PartId, PartType Type), long> m_pendingPartRewards = [];
+    private DuckPartPoolManager? m_duckPartPoolManager;
+    private readonly CancellationTokenSource m_destroyToken = new();
+
+    public GrimoirePartListProvider Provider => m_partsProvider;
+
+    public PartType CurrentTab => Remembered.For(Host).LastTab;
+
+    /// <summary>The record the last press sent with "GoToSetHelperPopup".</summary>
+    internal SetHelperPopup.PartGrimoirHelperParams? LastHelperParams { get; private set; }
+
+    private VisualTrait[] Pool(PartType type) => m_duckPartPoolManager?.GetPoolForType(type).m_traits.ToArray() ?? [];
+
+    protected override void Awake()
+    {
+        m_duckPartPoolManager = GameContext.For(Host)?.DuckPartPoolManager;
+        m_partsProvider.Initialise(m_groupTemplate, m_cellTemplate, Pool(CurrentTab), OnPartSelected, m_destroyToken);
+        if (m_scrollGrid.IsAlive())
+            m_scrollGrid.Provider = m_partsProvider;
+        EngineUtils.SetActiveSafe(m_collectAllButton, false);
+    }
+
+    /// <summary>The index the page last scrolled to (-1 while it restored a saved position).</summary>
+    internal int LastScrollIndex { get; private set; } = -1;
+
+    protected override void OnEnable()
+    {
+        m_achievements = KIVAchievementManager.Exists ? KIVAchievementManager.Instance : null;
+        if (m_achievements != null)
+        {
+            m_pendingPartRewards = m_achievements.GetPendingPartRewards();
+            m_achievements.OnPartCheevoCollected -= UpdateClaimAllButtonState;
+            m_achievements.OnPartCheevoCollected += UpdateClaimAllButtonState;
+            m_achievements.OnPartCheevoCollected -= UpdateScroll;
+            m_achievements.OnPartCheevoCollected += UpdateScroll;
+        }
+        UpdateClaimAllButtonState();
+        ScrollToNextReward();
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_achievements != null)
+        {
+            m_achievements.OnPartCheevoCollected -= UpdateClaimAllButtonState;
+            m_achievements.OnPartCheevoCollected -= UpdateScroll;
+        }
+        m_achievements = null;
+    }
+
+    public void UpdateClaimAllButtonState() => EngineUtils.SetActiveSafe(m_collectAllButton, m_pendingPartRewards.Count > 0);
+
+    public void UpdateScroll() => ScrollToNextReward();
+
+    /// <summary>Scrolls to the rewarded part of the current type with the smallest index, else restores the type's saved position.</summary>
+    private void ScrollToNextReward()
+    {
+        PartType type = CurrentTab;
+        VisualTrait[] pool = Pool(type);
+        int index = int.MaxValue;
+        foreach (VisualTrait part in pool)
+        {
+            if (m_pendingPartRewards.ContainsKey((part.StringID, type)))
+                index = Math.Min(index, m_partsProvider.GetIndexPart(part.StringID));
+        }
+        if (index >= pool.Length)
+        {
+            LastScrollIndex = -1;
+            if (m_scrollGrid.IsAlive() && m_scrollGrid.ScrollRect is { } scroll)
+                scroll.NormalizedPosition = Remembered.For(Host).Positions[(int)type];
+            return;
+        }
+        LastScrollIndex = index;
+        if (m_scrollGrid.IsAlive() && m_scrollGrid.Provider != null)
+            m_scrollGrid.TweenScrollToIndex(index, 0.5f, m_tweenDuration);
+    }
+
+    /// <summary>
+    /// Collects every waiting part-found reward at once (each one, whatever it holds: none is
+    /// dropped unclaimed), hides the button, stops following part-found changes and tells the badges.
+    /// </summary>
+    public long ClaimAllRewards()
+    {
+        long total = m_achievements?.ClaimAllPartRewards() ?? 0;
+        m_pendingPartRewards.Clear();
+        EngineUtils.SetActiveSafe(m_collectAllButton, false);
+        if (m_achievements != null)
+        {
+            m_achievements.OnPartCheevoCollected -= UpdateScroll;
+            m_achievements.RaisePartCheevoCollected();
+        }
+        if (m_scrollGrid.IsAlive())
+            m_scrollGrid.ResetAll(true);
+        return total;
+    }
+
+    protected override void OnDestroy()
+    {
+        m_destroyToken.Cancel();
+        m_destroyToken.Dispose();
+    }
+
+    /// <summary>Shows another part type; the type shown already changes nothing.</summary>
+    public void OnTabSelected(int partType)
+    {
+        var type = (PartType)partType;
+        Remembered remembered = Remembered.For(Host);
+        if (type == remembered.LastTab)
+            return;
+        if (m_scrollGrid.IsAlive() && m_scrollGrid.ScrollRect is { } scroll)
+            remembered.Positions[(int)remembered.LastTab] = scroll.NormalizedPosition;
+        remembered.LastTab = type;
+        m_partsProvider.ChangeTraitPool(Pool(type));
+        if (m_scrollGrid.IsAlive())
+            m_scrollGrid.ResetAll(true);
+        ScrollToNextReward();
+    }
+
+    private void OnPartSelected(VisualTrait selectedPart, List<VisualTrait> helperList)
+    {
+        LastHelperParams = new SetHelperPopup.PartGrimoirHelperParams { CurrentTrait = selectedPart, AllTraits = [.. helperList], CurrentPartType = CurrentTab };
+        FlowManager.For(Host)?.Trigger(SetHelperPopup.OpenTrigger, LastHelperParams);
+    }
+}

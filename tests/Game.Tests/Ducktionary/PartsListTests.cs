@@ -1,0 +1,115 @@
+using Engine.Scenes;
+using Engine.UI;
+using Game.Tests.Toy;
+using KIV;
+
+namespace Game.Tests.Ducktionary;
+
+[Collection(nameof(WorldCollection))]
+public sealed class PartsListTests
+{
+    // most parts have no compact numeric id (-1)
+    private static VisualTrait P(string id, DuckRarity rarity) => new() { m_stringID = id, m_rarity = rarity, m_traitSpriteResource = MarkRig.Hold(id) };
+
+    [Fact]
+    public void Groups_follow_the_first_occurrence_of_each_rarity_and_the_helper_order_runs_from_cursed_down_each_group_last_to_first()
+    {
+        using var rig = new MarkRig();
+        var provider = new GrimoirePartListProvider();
+        VisualTrait[] pool = [P("c1", DuckRarity.Common), P("r1", DuckRarity.Rare), P("c2", DuckRarity.Common), P("e1", DuckRarity.Epic), P("x1", DuckRarity.Cursed), P("r2", DuckRarity.Rare)];
+
+        provider.Initialise(null, null, pool, (_, _) => { }, new CancellationTokenSource());
+
+        Assert.Equal(["Common: c1 c2", "Rare: r1 r2", "Epic: e1", "Cursed: x1"], provider.Groups.Select(g => g.Rarity + ": " + string.Join(" ", g.Traits.Select(t => t.StringID))));
+        Assert.Equal(["x1", "e1", "r2", "r1", "c2", "c1"], provider.HelperOrder.Select(t => t.StringID));
+        // counted from the end of the helper order
+        Assert.Equal((1, 3, 2, 4, 6), (provider.GetIndexPart("c1"), provider.GetIndexPart("r1"), provider.GetIndexPart("c2"), provider.GetIndexPart("r2"), provider.GetIndexPart("x1")));
+        Assert.Equal(-1, provider.GetIndexPart("nobody"));
+        rig.Host.RunUntilDone(provider.Preload);
+        Assert.Equal(pool.Select(t => t.StringID).Order(), provider.SpriteCache.Keys.Order()); // every sprite is at hand before a cell asks
+    }
+
+    [Fact]
+    public void A_cell_shows_a_part_never_obtained_dark_and_an_obtained_one_in_colour_and_a_press_sends_the_helper_order()
+    {
+        using var rig = new MarkRig();
+        rig.Book.UnlockPartsByString("h_rare", PartType.Head, 0);
+        var pressed = new List<(string Part, string List)>();
+        var provider = new GrimoirePartListProvider();
+        provider.Initialise(null, null, [.. rig.Pools.HeadPool.m_traits], (part, list) => pressed.Add((part.StringID, string.Join(" ", list.Select(t => t.StringID)))), new CancellationTokenSource());
+        rig.Host.RunUntilDone(provider.Preload);
+        DuctionaryImage Cell()
+        {
+            var o = new SceneObject("Cell");
+            o.Add<Button>();
+            DuctionaryImage cell = o.Add<DuctionaryImage>();
+            cell.m_image = new SceneObject("Icon", o.Transform).Add<Image>();
+            return cell;
+        }
+        DuctionaryImage rare = Cell(), common = Cell();
+        // the head pool: h_common h_zero (Common), h_rare h_tall (Rare), h_cursed
+        provider.UpdateScrollGridObject(rare, 1, 0);
+        provider.UpdateScrollGridObject(common, 0, 0);
+        provider.UpdateScrollGridObject(common, 0, 0); // filled again: one press handler
+
+        Assert.Equal(("h_rare", 1f), (rare.Trait!.StringID, rare.m_image!.Color.A));
+        Assert.Equal(DuctionaryImage.s_unseenColour, common.m_image!.Color);
+        Assert.Equal("h_rare", rare.m_image.Sprite!.Name);
+        common.Press();
+        Assert.Equal([("h_common", "h_cursed h_tall h_rare h_zero h_common")], pressed);
+
+        provider.ScrollGridObjectHidden(common);
+        common.Press();
+        Assert.Single(pressed);
+    }
+
+    [Fact]
+    public void The_page_keeps_each_part_types_position_and_a_press_opens_the_helper_with_every_part_of_the_type()
+    {
+        using var rig = new MarkRig();
+        var o = new SceneObject("Parts page");
+        o.SetActive(false);
+        DucktionaryPartsList page = o.Add<DucktionaryPartsList>();
+        o.SetActive(true);
+        Assert.Equal(PartType.Head, page.CurrentTab);
+        Assert.Equal(5, page.Provider.HelperOrder.Count);
+
+        page.OnTabSelected((int)PartType.Wing);
+        Assert.Equal(["w_epic", "w_rare", "w_plain", "w_common"], page.Provider.HelperOrder.Select(t => t.StringID));
+        page.OnTabSelected((int)PartType.Wing); // the type shown: nothing changes
+        Assert.Equal(PartType.Wing, page.CurrentTab);
+        Assert.Equal(PartType.Wing, DucktionaryPartsList.Remembered.For(rig.Host).LastTab); // kept for the next opening of the book
+    }
+
+    [Fact]
+    public void The_page_scrolls_to_the_rewarded_part_of_smallest_index_and_collect_all_pays_every_reward_once()
+    {
+        using var rig = new MarkRig();
+        KIVAchievementManager cheevos = rig.Achievements;
+        cheevos.SetPendingPartReward("h_rare", PartType.Head, 5);
+        cheevos.SetPendingPartReward("h_common", PartType.Head, 10);
+        cheevos.SetPendingPartReward("w_rare", PartType.Wing, 7); // another type: not this sub-tab's to scroll to
+        var o = new SceneObject("Parts page");
+        o.SetActive(false);
+        DucktionaryPartsList page = o.Add<DucktionaryPartsList>();
+        page.m_collectAllButton = new SceneObject("Collect all", o.Transform);
+        var badgeObject = new SceneObject("Parts tab");
+        badgeObject.SetActive(false);
+        PartsTabBadge badge = badgeObject.Add<PartsTabBadge>();
+        badge.m_badge = new SceneObject("Dot", badgeObject.Transform);
+        badgeObject.SetActive(true);
+        o.SetActive(true);
+
+        // heads shown as Common h_common h_zero, Rare h_rare h_tall, Cursed h_cursed: h_common is at 1, h_rare at 3
+        Assert.Equal(1, page.LastScrollIndex);
+        Assert.True(page.m_collectAllButton.ActiveSelf);
+        Assert.True(badge.m_badge.ActiveSelf);
+
+        Assert.Equal(22, page.ClaimAllRewards());
+        Assert.Equal(22, KIVWallet.For(rig.Host).GetCurrencyValue(CurrencyTypes.SOFT));
+        Assert.Empty(cheevos.GetPendingPartRewards());
+        Assert.False(page.m_collectAllButton.ActiveSelf);
+        Assert.False(badge.m_badge.ActiveSelf); // the badges heard of it
+        Assert.Equal(0, page.ClaimAllRewards());
+    }
+}
