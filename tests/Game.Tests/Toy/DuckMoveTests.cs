@@ -301,3 +301,50 @@ public class DuckMoveTests
         Assert.False(rig.Queued(duck));
     }
 }
+
+[Collection(nameof(WorldCollection))]
+public class StorageTourTests
+{
+    [Fact]
+    public void The_storage_tour_goes_behind_the_wipe_to_the_storage_screen_then_opens_the_lamp_help()
+    {
+        using var rig = new Game.Tests.UI.TransitionRig();
+        AreaDataController records = AreaDataController.Instance;
+        DuckMoveManager mover = null!;
+        DuckV2 duck = null!;
+        rig.Host.Post(() =>
+        {
+            records.Init();
+            records.DeleteAllDucks();
+            ProfileStore.For(rig.Host).Store = Game.Tests.Profile.ProfileRig.NewMemoryStore();
+            var o = new SceneObject("Mover");
+            o.KeepAlive();
+            mover = o.Add<DuckMoveManager>();
+            mover.Storage = new FakeStorage(0);
+            WorldNeighbours n = WorldNeighbours.For(rig.Host);
+            (n.OwnedLamps, n.OwnsAnyStorage, n.LampFreeTrialEnabled, n.LampFreeTrialLimit) = (() => 0, () => false, () => true, () => 10);
+            var d = new SceneObject("Duck");
+            d.KeepAlive();
+            duck = d.Add<DuckV2>();
+            var dna = new DuckDNA(null, null, null, (0, 0, 0));
+            dna.SetDuckIndex(21);
+            duck.DNA = dna;
+            records.AddDuckToArea(AreaTags.MainArea, duck, 0);
+        });
+        rig.Host.Step();
+        try
+        {
+            rig.Host.Post(() => Assert.True(mover.MoveDuckToArea(duck, AreaTags.StorageArea, AreaTags.None, -1, false)));
+            rig.Host.RunUntil(() => rig.Flow.PopupStack.Any(p => p.SceneObject.Name == "PagedInfoPopup"), 200);
+
+            Assert.Equal(("StorageScreen", AreaTags.StorageArea), (rig.Current, rig.Areas.ActiveAreaTag));
+            Assert.Contains("LiquidScreenWipeTopMid@Hub/MainArea", rig.Recorder.WipeSteps);
+            Assert.True(ProfileStore.For(rig.Host).Store.GetBool(ProfileConstants.TrialLampUsed));
+            Assert.Equal(DuckMoveManager.StorageTourHelpId, rig.Host.Scenes.FindAll<PagedInfoPopup>(includeInactive: true).Single().PageInfoID);
+        }
+        finally
+        {
+            records.DeleteAllDucks();
+        }
+    }
+}

@@ -106,6 +106,7 @@ internal sealed class TransitionRig : IDisposable
             new("GoToMainScreen", m_hubName),
             new(DuckInfoPopup.OpenTrigger, DuckInfoPopup.PopupViewName),
             new("GoUpper", "Upper"),
+            new(PagedInfoPopup.OpenTrigger, "PagedInfoPopup"),
             new("GoToStorageScreen", "StorageScreen"),
             new("GoLower", "Lower"),
             new(TransitionAnimationPopup.LaunchTrigger, TransitionAnimationPopup.PopupViewName),
@@ -124,6 +125,7 @@ internal sealed class TransitionRig : IDisposable
                 Wipe(ScreenTransitionPopup.PopupViewName),
                 new UIPopupDefinition("Lower").Set(sceneName: "LowerScene"),
                 new UIPopupDefinition("Upper").Set(sceneName: "UpperScene"),
+                new UIPopupDefinition("PagedInfoPopup").Set(sceneName: "PagedInfoPopupScene"),
                 new UIPopupDefinition(DuckInfoPopup.PopupViewName).Set(sceneName: "DuckInfoPopupScene"),
             ],
             triggers);
@@ -134,6 +136,7 @@ internal sealed class TransitionRig : IDisposable
         scenes.Register("LoadingScene", _ => new SceneObject("Loading").Add<LoadingScreen>());
         scenes.Register("HubScene", _ => new SceneObject(m_hubName).Add<KIVScreen>());
         scenes.Register("UpperScene", _ => new SceneObject("Upper").Add<KIVPopup>());
+        scenes.Register("PagedInfoPopupScene", _ => new SceneObject("PagedInfoPopup").Add<PagedInfoPopup>());
         scenes.Register("DuckInfoPopupScene", _ => new SceneObject(DuckInfoPopup.PopupViewName).Add<DuckInfoPopup>());
         scenes.Register("StorageScreenScene", _ => new SceneObject("StorageScreen").Add<KIVScreen>());
         scenes.Register("LowerScene", _ => new SceneObject("Lower").Add<KIVPopup>());
