@@ -155,10 +155,10 @@ public class DuckMoveTests
     [MemberData(nameof(StorageDrops))]
     public void A_duck_goes_into_the_first_open_lamp_with_room_or_stays_with_the_storage_full_reaction(string lamps, int lamp, string endsIn, string storageHeard, string house)
     {
-        string[] spec = lamps.Split(',');
-        var storage = new FakeStorage(spec.Select(s => s == "L" ? 0 : int.Parse(s, System.Globalization.CultureInfo.InvariantCulture)).ToArray());
-        for (int i = 0; i < spec.Length; i++)
-            storage.Locked[i] = spec[i] == "L";
+        string[] layout = lamps.Split(',');
+        var storage = new FakeStorage(layout.Select(s => s == "L" ? 0 : int.Parse(s, System.Globalization.CultureInfo.InvariantCulture)).ToArray());
+        for (int i = 0; i < layout.Length; i++)
+            storage.Locked[i] = layout[i] == "L";
         using var rig = new MoveRig(storage);
         DuckV2 duck = rig.ColonyDuck(7);
 
