@@ -23,7 +23,6 @@ namespace KIV
 
         /// <summary>The help page the first-use storage tour opens (the lamp help).</summary>
         public const int StorageTourHelpId = 13;
-        public const string PagedInfoTrigger = "GoToPagedInfoPopup";
 
         public EventReference m_removeFromDuckStorageEvent;
         private IDuckStorage? m_storageScreen;
@@ -299,14 +298,8 @@ namespace KIV
             KeyValueSave store = ProfileStore.For(Host).Store;
             store.SetBool(ProfileConstants.TrialLampUsed, true);
             store.Save();
-            FlowManager.For(Host)?.Trigger(PagedInfoTrigger, new PagedInfoRecord(StorageTourHelpId));
+            FlowManager.For(Host)?.Trigger(PagedInfoPopup.OpenTrigger, new PagedInfoPopup.Params { PageInfoID = StorageTourHelpId });
         }
-    }
-
-    /// <summary>The record of "GoToPagedInfoPopup": the help page to open.</summary>
-    internal sealed class PagedInfoRecord(int infoId) : ViewEnterParams
-    {
-        public int InfoId { get; } = infoId;
     }
 
     /// <summary>The storage lamps a move fills and the storage screen's reactions to it.</summary>

@@ -155,10 +155,10 @@ public class DuckMoveTests
     [MemberData(nameof(StorageDrops))]
     public void A_duck_goes_into_the_first_open_lamp_with_room_or_stays_with_the_storage_full_reaction(string lamps, int lamp, string endsIn, string storageHeard, string house)
     {
-        string[] spec = lamps.Split(',');
-        var storage = new FakeStorage(spec.Select(s => s == "L" ? 0 : int.Parse(s, System.Globalization.CultureInfo.InvariantCulture)).ToArray());
-        for (int i = 0; i < spec.Length; i++)
-            storage.Locked[i] = spec[i] == "L";
+        string[] layout = lamps.Split(',');
+        var storage = new FakeStorage(layout.Select(s => s == "L" ? 0 : int.Parse(s, System.Globalization.CultureInfo.InvariantCulture)).ToArray());
+        for (int i = 0; i < layout.Length; i++)
+            storage.Locked[i] = layout[i] == "L";
         using var rig = new MoveRig(storage);
         DuckV2 duck = rig.ColonyDuck(7);
 
@@ -299,5 +299,52 @@ public class DuckMoveTests
         Assert.False(rig.Mover.MoveDuckToArea(duck, AreaTags.MainArea, AreaTags.StorageArea, -1, false));
         Assert.Empty(rig.Lamps.Calls);
         Assert.False(rig.Queued(duck));
+    }
+}
+
+[Collection(nameof(WorldCollection))]
+public class StorageTourTests
+{
+    [Fact]
+    public void The_storage_tour_goes_behind_the_wipe_to_the_storage_screen_then_opens_the_lamp_help()
+    {
+        using var rig = new Game.Tests.UI.TransitionRig();
+        AreaDataController records = AreaDataController.Instance;
+        DuckMoveManager mover = null!;
+        DuckV2 duck = null!;
+        rig.Host.Post(() =>
+        {
+            records.Init();
+            records.DeleteAllDucks();
+            ProfileStore.For(rig.Host).Store = Game.Tests.Profile.ProfileRig.NewMemoryStore();
+            var o = new SceneObject("Mover");
+            o.KeepAlive();
+            mover = o.Add<DuckMoveManager>();
+            mover.Storage = new FakeStorage(0);
+            WorldNeighbours n = WorldNeighbours.For(rig.Host);
+            (n.OwnedLamps, n.OwnsAnyStorage, n.LampFreeTrialEnabled, n.LampFreeTrialLimit) = (() => 0, () => false, () => true, () => 10);
+            var d = new SceneObject("Duck");
+            d.KeepAlive();
+            duck = d.Add<DuckV2>();
+            var dna = new DuckDNA(null, null, null, (0, 0, 0));
+            dna.SetDuckIndex(21);
+            duck.DNA = dna;
+            records.AddDuckToArea(AreaTags.MainArea, duck, 0);
+        });
+        rig.Host.Step();
+        try
+        {
+            rig.Host.Post(() => Assert.True(mover.MoveDuckToArea(duck, AreaTags.StorageArea, AreaTags.None, -1, false)));
+            rig.Host.RunUntil(() => rig.Flow.PopupStack.Any(p => p.SceneObject.Name == "PagedInfoPopup"), 200);
+
+            Assert.Equal(("StorageScreen", AreaTags.StorageArea), (rig.Current, rig.Areas.ActiveAreaTag));
+            Assert.Contains("LiquidScreenWipeTopMid@Hub/MainArea", rig.Recorder.WipeSteps);
+            Assert.True(ProfileStore.For(rig.Host).Store.GetBool(ProfileConstants.TrialLampUsed));
+            Assert.Equal(DuckMoveManager.StorageTourHelpId, rig.Host.Scenes.FindAll<PagedInfoPopup>(includeInactive: true).Single().PageInfoID);
+        }
+        finally
+        {
+            records.DeleteAllDucks();
+        }
     }
 }

@@ -11,7 +11,8 @@ namespace Game.Tests.UI;
 /// A headless run of the flow manager with the two wipe popups on a short fixture wipe (in and out
 /// 0.1 s), the world's area manager with a main and a storage area, and screens "Hub" (also
 /// "MainSceneUI", reached by "GoToMainScreen") and "StorageScreen" (by "GoToStorageScreen"), plus
-/// a plain popup "Lower" (by "GoLower"). The wipe popups load with the game phase, always enabled.
+/// plain popups "Lower" and "Upper" (by "GoLower", "GoUpper") and the duck card (by "GoToDuckInfoPopup");
+/// the hub's name can be chosen. The wipe popups load with the game phase, always enabled.
 /// A recorder notes each state the wipe's animator passes through, and where the flow stood then.
 /// </summary>
 internal sealed class TransitionRig : IDisposable
@@ -20,11 +21,12 @@ internal sealed class TransitionRig : IDisposable
 
     private readonly string m_folder;
 
-    public TransitionRig(bool withAnimator = true, Action<TransitionPopup>? author = null, bool withAreas = true)
+    public TransitionRig(bool withAnimator = true, Action<TransitionPopup>? author = null, bool withAreas = true, string hubName = "Hub")
     {
         m_folder = Directory.CreateTempSubdirectory("wipe-").FullName;
         Host = EngineHost.CreateHeadless(new HostOptions { DataPath = m_folder, EchoLog = false });
         m_withAnimator = withAnimator;
+        m_hubName = hubName;
         m_author = author;
         RegisterScenes(Host.Scenes);
 
@@ -43,7 +45,7 @@ internal sealed class TransitionRig : IDisposable
         Flow = shell.Add<FlowManager>();
         Flow.FlowDefinitions = Definitions();
         Host.Scenes.LoadAsync("HubScene", LoadSceneMode.Single);
-        Host.RunUntil(() => Idle && Flow.CurrentScreen?.SceneObject.Name == "Hub"
+        Host.RunUntil(() => Idle && Flow.CurrentScreen?.SceneObject.Name == hubName
             && Host.Scenes.FindAll<TransitionAnimationPopup>(includeInactive: true).Any(), 300);
         Host.Step(3);
         Recorder = new SceneObject("Recorder").Add<WipeRecorder>();
@@ -53,6 +55,7 @@ internal sealed class TransitionRig : IDisposable
     }
 
     private readonly bool m_withAnimator;
+    private readonly string m_hubName;
     private readonly Action<TransitionPopup>? m_author;
 
     public EngineHost Host { get; }
@@ -96,11 +99,14 @@ internal sealed class TransitionRig : IDisposable
         return area;
     }
 
-    private static FlowDefinitions Definitions()
+    private FlowDefinitions Definitions()
     {
         var triggers = new List<UIViewTrigger>
         {
-            new("GoToMainScreen", "Hub"),
+            new("GoToMainScreen", m_hubName),
+            new(DuckInfoPopup.OpenTrigger, DuckInfoPopup.PopupViewName),
+            new("GoUpper", "Upper"),
+            new(PagedInfoPopup.OpenTrigger, "PagedInfoPopup"),
             new("GoToStorageScreen", "StorageScreen"),
             new("GoLower", "Lower"),
             new(TransitionAnimationPopup.LaunchTrigger, TransitionAnimationPopup.PopupViewName),
@@ -111,13 +117,16 @@ internal sealed class TransitionRig : IDisposable
         return new FlowDefinitions(
             new UIScreenDefinition("Loading").Set(sceneName: "LoadingScene", neverUnload: true),
             [
-                new UIScreenDefinition("Hub").Set(sceneName: "HubScene", phase: "Game", aliases: ["MainSceneUI"]),
+                new UIScreenDefinition(m_hubName).Set(sceneName: "HubScene", phase: "Game", aliases: ["MainSceneUI"]),
                 new UIScreenDefinition("StorageScreen").Set(sceneName: "StorageScreenScene", phase: "Game"),
             ],
             [
                 Wipe(TransitionAnimationPopup.PopupViewName),
                 Wipe(ScreenTransitionPopup.PopupViewName),
                 new UIPopupDefinition("Lower").Set(sceneName: "LowerScene"),
+                new UIPopupDefinition("Upper").Set(sceneName: "UpperScene"),
+                new UIPopupDefinition("PagedInfoPopup").Set(sceneName: "PagedInfoPopupScene"),
+                new UIPopupDefinition(DuckInfoPopup.PopupViewName).Set(sceneName: "DuckInfoPopupScene"),
             ],
             triggers);
     }
@@ -125,7 +134,10 @@ internal sealed class TransitionRig : IDisposable
     private void RegisterScenes(SceneRuntime scenes)
     {
         scenes.Register("LoadingScene", _ => new SceneObject("Loading").Add<LoadingScreen>());
-        scenes.Register("HubScene", _ => new SceneObject("Hub").Add<KIVScreen>());
+        scenes.Register("HubScene", _ => new SceneObject(m_hubName).Add<KIVScreen>());
+        scenes.Register("UpperScene", _ => new SceneObject("Upper").Add<KIVPopup>());
+        scenes.Register("PagedInfoPopupScene", _ => new SceneObject("PagedInfoPopup").Add<PagedInfoPopup>());
+        scenes.Register("DuckInfoPopupScene", _ => new SceneObject(DuckInfoPopup.PopupViewName).Add<DuckInfoPopup>());
         scenes.Register("StorageScreenScene", _ => new SceneObject("StorageScreen").Add<KIVScreen>());
         scenes.Register("LowerScene", _ => new SceneObject("Lower").Add<KIVPopup>());
         scenes.Register(TransitionAnimationPopup.PopupViewName + "Scene", _ => BuildWipe<TransitionAnimationPopup>(TransitionAnimationPopup.PopupViewName));

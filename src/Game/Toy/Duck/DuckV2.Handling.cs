@@ -148,7 +148,10 @@ internal partial class DuckV2
         }
         else
         {
+            // refused (lamp full, colony full): the duck flies off the box and the drop ends here;
+            // going on would turn the flight straight back into a walk on the box
             ChangeState(DuckState.Flying);
+            return true;
         }
         return false;
     }

@@ -101,7 +101,8 @@ internal sealed class TransitionAnimationPopup : TransitionPopup
     {
         var own = (TransitionEnterParams)record;
         // the loader logs a bundle it does not know; without a scope the wait for it is skipped
-        if (own.DependantBundles != SpriteAssetLoader.KIVBundles.NONE && SpriteAssetLoader.Exists)
+        if (own.DependantBundles != SpriteAssetLoader.KIVBundles.NONE && SpriteAssetLoader.Exists
+            && ReferenceEquals(SpriteAssetLoader.Instance.Host, Host))
             m_bundleScope = SpriteAssetLoader.Instance.RegisterAssetBundle(own.DependantBundles);
     }
 
