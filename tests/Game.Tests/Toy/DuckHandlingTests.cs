@@ -21,6 +21,7 @@ public class DuckHandlingTests
         {
             Move = new MoveRig(storage);
             new SceneObject("Input").Add<InputManager>();
+            new SceneObject("Trusted clock").Add<KIVTimeKeeper>(); // the eggs' timers read it
             UISound.For(Host).Player = (path, _) => Sounds.Add(path);
             WorldNeighbours n = Move.Neighbours;
             n.IsHoleVisuallyOpen = () => HoleOpen;

@@ -7,12 +7,10 @@ namespace KIV;
 /// <summary>
 /// The colony's egg side in the running game: world touches reach the eggs (the interface input
 /// switch over the run's event system, and the world's touch router), so a tapped egg opens or
-/// hatches; and the part pools hatched genomes are drawn from. Built once with the world's managers.
+/// hatches. Built once with the world's managers (after the part catalogue).
 /// </summary>
 internal static class EggWorld
 {
-    public const string CatalogueFolder = "Catalogue";
-
     public static void Build(SceneObject managers)
     {
         ArgumentNullException.ThrowIfNull(managers);
@@ -25,9 +23,6 @@ internal static class EggWorld
         // the scripted first eggs of a new player
         if (Game.GameContext.For(managers.Host)?.ForcedEggManager == null)
             new SceneObject(nameof(ForcedEggManager), managers.Transform).Add<ForcedEggManager>();
-        // the part pools every hatched genome is drawn from, before the profile loads its ducks
-        if (Game.GameContext.For(managers.Host)?.DuckPartPoolManager == null)
-            new SceneObject(nameof(DuckPartPoolManager), managers.Transform).Add<DuckPartPoolManager>().LoadCatalogue(Path.Combine(Resources.ContentRoot, CatalogueFolder));
     }
 }
 
