@@ -50,6 +50,18 @@ internal sealed class OfferManager : SceneSingleton<OfferManager>, ISavable
 
     public KIVPurchasing.TransactionState GetTransactionState(string offerID) => KIVPurchasing.TransactionState.None;
 
+    /// <summary>The offers' persistent timers (none until the offers are evaluated).</summary>
+    public KIVTimer? m_lampTimer;
+    public KIVTimer? m_nestTimer;
+
+    /// <summary>The lamp offer's product is bought, or its timer ran out with an end time set.</summary>
+    public bool LampFTOExpiredOrClaimed => OwnsOfferProduct(KIVPurchasing.PurchasesType.FTO_Lamp) || (m_lampEndTime > 0 && LampTimeRemaining <= 0);
+
+    /// <summary>The nest offer's product is bought, or its timer ran out with an end time set.</summary>
+    public bool NestFTOExpiredOrClaimed => OwnsOfferProduct(KIVPurchasing.PurchasesType.FTO_Nest) || (m_nestEndTime > 0 && NestTimeRemaining <= 0);
+
+    private static bool OwnsOfferProduct(KIVPurchasing.PurchasesType type) => KIVPurchasing.Exists && KIVPurchasing.Instance.OwnsProduct(type.ToString());
+
     public void AttachCommonSegmentationParams(AnalyticEvent e) =>
         e.AddString("fto_id", NestFTOActive ? nameof(KIVPurchasing.PurchasesType.FTO_Nest) : nameof(KIVPurchasing.PurchasesType.FTO_Lamp));
 

@@ -8,7 +8,7 @@ namespace KIV
     /// a duck moved into storage leaves the colony's duck list and is kept in the stored list.
     /// Areas are numbered as the world areas are (main 0, storage 1, none 7).
     /// </summary>
-    internal sealed class DuckMoveManager : Component
+    internal sealed partial class DuckMoveManager : Component
     {
         public const int MainArea = 0;
         public const int StorageArea = 1;
@@ -31,12 +31,21 @@ namespace KIV
             ArgumentNullException.ThrowIfNull(duck);
             if (targetArea != StorageArea && targetArea != MainArea)
                 return false;
-            duck.Area = targetArea;
             if (targetArea == StorageArea)
             {
-                Game.GameContext.For(Host)?.DuckManager?.RemoveDuck(duck);
+                if (!MoveDuckToStorage(duck, (AreaTags)originArea, lampIndex))
+                    return false;
                 m_stored.Add(duck);
+                return true;
             }
+            if (duck.Area == StorageArea || originArea == StorageArea)
+            {
+                if (!MoveDuckFromStorage(duck, allowOverflow))
+                    return false;
+                m_stored.Remove(duck);
+                return true;
+            }
+            duck.Area = targetArea;
             return true;
         }
     }
