@@ -42,13 +42,20 @@ internal sealed class OfferManager : SceneSingleton<OfferManager>, ISavable
     {
     }
 
-    public bool LampFTOActive => false;
-    public bool NestFTOActive => false;
-    public bool LampLTOIsAvailable => false;
-    public long LampTimeRemaining => 0;
-    public long NestTimeRemaining => 0;
+    // set by the offers' evaluation (until it lands nothing sets them: every offer inactive)
+    public bool LampFTOActive { get; internal set; }
+    public bool NestFTOActive { get; internal set; }
+    public bool LampLTOIsAvailable { get; internal set; }
+    public long LampTimeRemaining { get; internal set; }
+    public long NestTimeRemaining { get; internal set; }
 
-    public KIVPurchasing.TransactionState GetTransactionState(string offerID) => KIVPurchasing.TransactionState.None;
+    private readonly Dictionary<string, KIVPurchasing.TransactionState> m_transactionStates = new(StringComparer.Ordinal);
+
+    public KIVPurchasing.TransactionState GetTransactionState(string offerID)
+        => m_transactionStates.GetValueOrDefault(offerID ?? string.Empty, KIVPurchasing.TransactionState.None);
+
+    /// <summary>The purchase state of an offer's product, as the purchase flow reports it.</summary>
+    internal void SetTransactionState(string offerID, KIVPurchasing.TransactionState state) => m_transactionStates[offerID] = state;
 
     /// <summary>The offers' persistent timers (none until the offers are evaluated).</summary>
     public KIVTimer? m_lampTimer;

@@ -140,6 +140,10 @@ public class ProfileLoadTests
     public void Old_storage_ducks_move_into_the_storage_area_and_their_keys_go()
     {
         using var rig = new ProfileRig();
+        // the first lamp is lent by the trial, so the old ducks have a lamp to go to
+        StorageRun.For(rig.Host).FreeTrial = new LampFreeTrialData { m_productID = "DuckStorage", m_maxStorageLimit = 5, m_isEnable = true };
+        rig.Storage.Lamps[0]!.ProductID = "DuckStorage";
+        AreaDataController.Instance.Init();
         rig.Profile.SaveAll();
         rig.Store.SetString("DuckStorage0", """{"ID":"4"}""");
         rig.Store.SetString("DuckStorage1", """{"ID":"5"}""");

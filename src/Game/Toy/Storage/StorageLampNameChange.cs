@@ -53,7 +53,7 @@ internal sealed class StorageLampNameChange : KIVPopup
 
     public void CacheInputString(string? text)
     {
-        m_inputValue = text ?? m_inputField.OrNull()?.text ?? string.Empty;
+        m_inputValue = text ?? m_inputField.OrNull()?.text ?? m_inputValue;
         int limit = CharacterLimit;
         if (m_inputValue.Length > limit)
         {
