@@ -140,6 +140,7 @@ internal sealed class Generator
         Keep("Buildings", UiArt.Buildings());
         Keep("Hud", UiArt.Hud(m_catalogue));
         Keep("Widgets", UiArt.Widgets());
+        Keep("Storage", StorageArt.Sprites());
     }
 
     private void Keep(string atlas, IEnumerable<AtlasSprite> sprites)
