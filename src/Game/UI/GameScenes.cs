@@ -16,6 +16,7 @@ internal static class GameScenes
         ArgumentNullException.ThrowIfNull(scenes);
         scenes.Register(LoadingSceneName, BuildLoading);
         PopupScenes.Register(scenes);
+        StorageScenes.Register(scenes);
         BootScenes.Register(scenes, decorateWorld);
     }
 

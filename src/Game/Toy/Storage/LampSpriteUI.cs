@@ -31,7 +31,7 @@ internal sealed class LampSpriteUI : Component
 /// </summary>
 internal sealed class LampUnlockUpsell : Component
 {
-    public const string PREVIOUS_LAMP_LOCKED = "lamp.unlock_condition";
+    public const string PREVIOUS_LAMP_LOCKED = KIV.Localisation.StorageKeys.UnlockCondition;
 
     public PurchasableProductUI? m_productUI;
     public KIVButton? m_buyButton;

@@ -14,9 +14,9 @@ namespace KIV;
 /// </summary>
 internal sealed class LampUI : Component
 {
-    public const string DEFAULT_LAMP_NAME = "lamp.number";
-    public const string CUSTOM_LAMP_NAME = "lamp.custom_name";
-    public const string LOCKED_LAMP_NAME = "lamp.locked";
+    public const string DEFAULT_LAMP_NAME = KIV.Localisation.StorageKeys.LampNumber;
+    public const string CUSTOM_LAMP_NAME = KIV.Localisation.StorageKeys.LampCustomName;
+    public const string LOCKED_LAMP_NAME = KIV.Localisation.StorageKeys.LampLocked;
 
     public int m_lampIndex;
     public DuckLimitUI? m_LampCapacityText;

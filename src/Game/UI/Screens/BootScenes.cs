@@ -13,7 +13,7 @@ namespace KIV;
 /// <summary>
 /// The scenes from a cold start to the hub: "Boot" (the boot screen with its stage label, bar,
 /// percentage, version and backend id), "MainScreen" (the hub's canvas: covers, title and buttons)
-/// and "World" (the colony: its managers, areas, nests, lamps, camera and duck parent, under a
+/// and "World" (the colony: its managers, areas, nests, lamp house, camera and duck parent, under a
 /// screen that no trigger targets so that it stays live under every screen of the game phase).
 /// </summary>
 internal static class BootScenes
@@ -23,7 +23,6 @@ internal static class BootScenes
     public const string WorldSceneName = "World";
 
     public const int NestCount = 3;
-    public const int LampCount = 2;
 
     // beside the pond and below it
     private static readonly Vector3[] s_nestPlaces = [new(-3.2f, -4.6f, 0f), new(3.2f, -4.6f, 0f), new(0f, -7.6f, 0f)];
@@ -185,9 +184,6 @@ internal static class BootScenes
         NestManager nests = Child<NestManager>(managers);
         for (int i = 0; i < NestCount; i++)
             nests.Nests.Add(new Nest { LayingPosition = s_nestPlaces[i % s_nestPlaces.Length] });
-        StorageScreen storage = Child<StorageScreen>(managers);
-        for (int i = 0; i < LampCount; i++)
-            storage.Lamps.Add(new Lamp());
         foreach (Type type in s_savedManagers)
             new SceneObject(type.Name, managers.Transform).Add(type);
         GameContext? context = GameContext.Instance;
@@ -200,7 +196,8 @@ internal static class BootScenes
         audio.Add<AdaptiveMusicSystemController>();
         audio.Add<AudioManager>();
 
-        foreach (AreaTags tag in new[] { AreaTags.MainArea, AreaTags.StorageArea, AreaTags.PitArea })
+        // the storage area is the storage screen's own
+        foreach (AreaTags tag in new[] { AreaTags.MainArea, AreaTags.PitArea })
         {
             var areaObject = new SceneObject(tag.ToString(), root.Transform);
             areaObject.SetActive(false);
@@ -219,6 +216,7 @@ internal static class BootScenes
             areaObject.SetActive(true);
         }
         new SceneObject("Ducks", root.Transform);
+        StorageScenes.BuildColony(root);
 
         PlayerProfile profile = Child<PlayerProfile>(managers);
         profile.AppVersionText = Parameters.AppVersion;

@@ -128,6 +128,7 @@ public sealed class StorageScreenTests
         DropBoxAnimaitonReactor reactor = new SceneObject("Reactor").Add<DropBoxAnimaitonReactor>();
         reactor.m_hitBox = box;
         reactor.m_animator = reactor.SceneObject.Add<Animator>();
+        reactor.m_animator.ControllerName = "Controllers/DropBox";
         reactor.Subscribe();
         DuckV2 duck = rig.ColonyDuck(1);
 
