@@ -31,8 +31,7 @@ internal static class Animations
         Clip(output, "LampHouse/Idle", 1.0, true, [Root("scale.x", (0, 1), (1, 1))]);
         Clip(output, "LampHouse/DuckDrop", 0.5, false,
             [Root("scale.x", (0, 1), (0.12, 1.12), (0.3, 0.94), (0.5, 1)),
-             Root("scale.y", (0, 1), (0.12, 0.88), (0.3, 1.06), (0.5, 1))],
-            events: [(0, "PlaySound", "event:/UI/Transition")]);
+             Root("scale.y", (0, 1), (0.12, 0.88), (0.3, 1.06), (0.5, 1))]);
         Clip(output, "LampHouse/DuckDropFull", 0.5, false,
             [Root("rotation", (0, 0), (0.08, 8), (0.16, -8), (0.24, 6), (0.32, -6), (0.4, 3), (0.5, 0))]);
         var house = new ControllerText();

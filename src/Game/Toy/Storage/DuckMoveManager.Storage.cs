@@ -115,6 +115,11 @@ internal sealed partial class DuckMoveManager
         if (!records.CanAddDuckToArea(AreaTags.MainArea, duck, 0))
             return false;
         (AreaTags from, int fromSub) = records.FindAreaWithDuck(duck.ID);
+        if (from != AreaTags.None)
+            records.RemoveDuckFromArea(from, duck, fromSub);
+        records.AddDuckToArea(AreaTags.MainArea, duck, 0);
+        duck.Area = (int)AreaTags.MainArea;
+        // the main area's objects may be the colony's list itself: the record's event has added it there
         DuckManager? ducks = context?.DuckManager.OrNull();
         if (ducks != null)
         {
@@ -122,10 +127,6 @@ internal sealed partial class DuckMoveManager
                 ducks.DuckList.Add(duck);
             ducks.AddDuckToReproductionQueue(duck);
         }
-        if (from != AreaTags.None)
-            records.RemoveDuckFromArea(from, duck, fromSub);
-        records.AddDuckToArea(AreaTags.MainArea, duck, 0);
-        duck.Area = (int)AreaTags.MainArea;
 
         StorageScreen? storage = context?.StorageScreen;
         if (storage != null && (from == AreaTags.StorageArea || context!.AreaManager?.IsInArea(AreaTags.StorageArea) == true))

@@ -26,6 +26,9 @@ internal sealed class LampUI : Component
     public LampNameTweem? m_lockedInfoTween;
     public SceneObject? m_editNameIcon;
 
+    /// <summary>The name's own group, faded with the lamp whatever its lock state (optional).</summary>
+    public LampNameTweem? m_nameTween;
+
     public int LampIndex => m_lampIndex;
 
     /// <summary>The lamp these texts belong to (the component on the same object or a parent).</summary>
@@ -33,6 +36,7 @@ internal sealed class LampUI : Component
 
     public void ShowLampUI(bool isLocked)
     {
+        m_nameTween.OrNull()?.FadeIn();
         if (isLocked)
         {
             m_lockedInfoTween.OrNull()?.FadeIn();
@@ -50,10 +54,12 @@ internal sealed class LampUI : Component
         m_lockedInfoTween.OrNull()?.CancellTween();
         m_roomInfoTween.OrNull()?.SetActiveInstant(active);
         m_lockedInfoTween.OrNull()?.SetActiveInstant(active);
+        m_nameTween.OrNull()?.SetActiveInstant(active);
     }
 
     public void HideLampUI(bool isLocked)
     {
+        m_nameTween.OrNull()?.FadeOut();
         if (isLocked)
             m_lockedInfoTween.OrNull()?.FadeOut();
         else

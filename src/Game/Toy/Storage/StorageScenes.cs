@@ -34,7 +34,7 @@ internal static class StorageScenes
     private const float PixelsPerUnit = 128f;
     private const float BoxRowY = -5.6f;
     private const float EvictY = 5.2f;
-    private const float BoxSpacing = 1.6f;
+    private const float BoxSpacing = 1.3f;
 
     private static readonly Color Night = new(0.13f, 0.15f, 0.27f);
     private static readonly Color Ink = new(1f, 0.97f, 0.88f);
@@ -57,10 +57,12 @@ internal static class StorageScenes
         Font? font = FontService.Current.Get("NotoSans");
         IReadOnlyList<string> products = KIVPurchasing.Exists ? KIVPurchasing.Instance.StorageIAPIDs : KIVPurchasing.DefaultStorageIAPIDs;
 
-        var root = new SceneObject(StorageScreen.ViewName);
-        root.SetActive(false);
+        var screenRoot = new SceneObject(StorageScreen.ViewName);
+        screenRoot.SetActive(false);
+        StorageScreen screen = screenRoot.Add<StorageScreen>();
+        // the world of the screen stands on its own stage; the canvas stays at the root, at the origin
+        var root = new SceneObject("Stage", screenRoot.Transform);
         root.Transform.Position = new Vector3(0f, StageY, 0f);
-        StorageScreen screen = root.Add<StorageScreen>();
         screen.OwnFrameState = new FrameState();
         screen.DuckScaling = 0.7f;
 
@@ -82,12 +84,12 @@ internal static class StorageScenes
         area.m_color = area.m_activeColor = Night;
         area.m_darkModeColor = new Color(0.06f, 0.07f, 0.13f);
         RectTransform bounds = RectTransform.Create("Storage bounds", areaObject.Transform);
-        bounds.SetLayout(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(3.2f, 2.4f), new Vector2(0f, -0.6f));
+        bounds.SetLayout(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(2.6f, 1.8f), new Vector2(0f, 0.3f));
         area.m_boundaries = bounds;
         areaObject.SetActive(true);
         screen.m_area = area;
 
-        RectTransform canvas = CanvasRoot("Storage canvas", root.Transform, 12);
+        RectTransform canvas = CanvasRoot("Storage canvas", screenRoot.Transform, 12);
         var greyed = new Material(Shader.DefaultSprite) { Name = "LampGreyed", Color = new Color(0.5f, 0.5f, 0.55f) };
         var lit = new Material(Shader.DefaultSprite) { Name = "LampLit" };
 
@@ -116,7 +118,7 @@ internal static class StorageScenes
         pagingLogic.m_pageDotObject = BuildDot(dots, art);
         screen.m_lampPagingLogic = pagingLogic;
 
-        KIVButton back = TextButton(canvas, font, "Back", "", new Vector2(-400f, 0f), new Vector2(220f, 100f), new Vector2(0.5f, 1f), -80f);
+        KIVButton back = TextButton(canvas, font, "Back", "", new Vector2(150f, 0f), new Vector2(220f, 100f), new Vector2(0f, 0f), 110f);
         back.GetInChildren<LocaliseText>(true)?.SetText(ViewKeys.Hud.Back);
         back.OnClick.AddListener(screen.PerformCustomBackBehaviour);
 
@@ -148,7 +150,7 @@ internal static class StorageScenes
         puffAnimator.ControllerName = "Controllers/FeatherPuff";
         puff.SetActive(false);
 
-        StorageOnDuckMoveLogic moveLogic = root.Add<StorageOnDuckMoveLogic>();
+        StorageOnDuckMoveLogic moveLogic = screenRoot.Add<StorageOnDuckMoveLogic>();
         moveLogic.m_pagingWidget = paging.SceneObject;
         moveLogic.m_backButton = back.SceneObject;
         moveLogic.m_dropBoxes = dropBoxes;
@@ -156,10 +158,10 @@ internal static class StorageScenes
         moveLogic.m_featherPoofAnimation = puffAnimator;
         screen.m_storageOnDuckMoveLogic = moveLogic;
         screen.m_radialDropboxMenu = menu;
-        root.Add<StorageDuckCarrier>();
+        screenRoot.Add<StorageDuckCarrier>();
 
         screen.m_lampCTA = BuildOfferBubble(canvas, font);
-        root.SetActive(true);
+        screenRoot.SetActive(true);
     }
 
     private static Lamp BuildLamp(SceneObject root, int index, string product, Dictionary<string, Sprite> art, Material greyed, Material lit)
@@ -167,10 +169,10 @@ internal static class StorageScenes
         var lampObject = new SceneObject("Lamp " + index, root.Transform);
         var body = new SceneObject("Body", lampObject.Transform);
         var picture = new SceneObject("Picture", body.Transform);
-        picture.Transform.LocalPosition = new Vector3(0f, 0.3f, 0f);
+        picture.Transform.LocalPosition = new Vector3(0f, 0.8f, 0f);
         SpriteRenderer sprite = Renderer(picture, art.GetValueOrDefault("Lamp"), -5);
         RectTransform inside = RectTransform.Create("Inside", body.Transform);
-        inside.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(2.6f, 1.8f), new Vector2(0f, -0.2f));
+        inside.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(2.6f, 1.8f), new Vector2(0f, 0.3f));
 
         Lamp lamp = lampObject.Add<Lamp>();
         lamp.ProductID = product;
@@ -197,7 +199,11 @@ internal static class StorageScenes
         LampUI texts = group.SceneObject.Add<LampUI>();
         texts.m_lampIndex = index;
 
-        Text name = Label(group, font, "Name", new Vector2(0f, 90f), new Vector2(760f, 100f), 64, Ink);
+        RectTransform nameGroup = Rect("Name", group, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000f, 300f));
+        LampNameTweem nameFade = nameGroup.SceneObject.Add<LampNameTweem>();
+        nameFade.m_targetCanvas = nameGroup.SceneObject.Add<CanvasGroup>();
+        texts.m_nameTween = nameFade;
+        Text name = Label(nameGroup, font, "Name text", new Vector2(0f, 90f), new Vector2(760f, 100f), 64, Ink);
         name.FontStyle = FontStyle.Bold;
         texts.m_currentLampText = name.SceneObject.Add<LocaliseSmartText>();
 
@@ -216,7 +222,9 @@ internal static class StorageScenes
         count.Color = Ink;
         count.alignment = TextAnchor.MiddleCenter;
         count.RaycastTarget = false;
-        texts.m_LampCapacityText = capacity.SceneObject.Add<DuckLimitUI>();
+        DuckLimitUI limit = capacity.SceneObject.Add<DuckLimitUI>();
+        limit.m_currentText = count;
+        texts.m_LampCapacityText = limit;
 
         RectTransform locked = Rect("Locked info", group, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000f, 300f));
         CanvasGroup lockedGroup = locked.SceneObject.Add<CanvasGroup>();
@@ -228,7 +236,7 @@ internal static class StorageScenes
         texts.m_lockedRoomInfo = lockedText.SceneObject;
 
         // the buy tile rides with the locked texts, so it fades with its lamp
-        RectTransform upsellRect = Rect("Unlock upsell", locked, new Vector2(0.5f, 0.5f), new Vector2(0f, -1020f), new Vector2(700f, 240f));
+        RectTransform upsellRect = Rect("Unlock upsell", locked, new Vector2(0.5f, 0.5f), new Vector2(0f, -980f), new Vector2(700f, 240f));
         upsellRect.SceneObject.SetActive(false);
         LampUnlockUpsell upsell = upsellRect.SceneObject.Add<LampUnlockUpsell>();
         PurchasableProductUI tile = upsellRect.SceneObject.Add<PurchasableProductUI>();
@@ -275,6 +283,7 @@ internal static class StorageScenes
         float x = (index - (LampCount - 1) / 2f) * BoxSpacing;
         var boxObject = new SceneObject("Drop box " + index, parent.Transform);
         boxObject.Transform.LocalPosition = new Vector3(x, BoxRowY, 0f);
+        boxObject.Transform.LocalScale = new Vector3(0.85f, 0.85f, 1f);
         Renderer(boxObject, art.GetValueOrDefault("DropBox"), 4);
         var lampIcon = new SceneObject("Lamp icon", boxObject.Transform);
         lampIcon.Transform.LocalScale = new Vector3(0.16f, 0.16f, 1f);
@@ -285,6 +294,7 @@ internal static class StorageScenes
         LampDropBox drop = boxObject.Add<LampDropBox>();
         drop.m_targetArea = AreaTags.StorageArea;
         drop.m_lampIndex = index;
+        drop.m_halfSize = new Vector2(0.6f, 0.6f);
         DropBoxAnimaitonReactor pulse = boxObject.Add<DropBoxAnimaitonReactor>();
         pulse.m_hitBox = drop;
         pulse.m_animator = animator;
@@ -302,7 +312,9 @@ internal static class StorageScenes
         count.Color = Ink;
         count.alignment = TextAnchor.MiddleCenter;
         count.RaycastTarget = false;
-        box.m_capacity = countRect.SceneObject.Add<DuckLimitUI>();
+        DuckLimitUI limit = countRect.SceneObject.Add<DuckLimitUI>();
+        limit.m_currentText = count;
+        box.m_capacity = limit;
         Text full = Label(texts, font, "Full " + index, at, new Vector2(200f, 50f), 32, new Color(1f, 0.55f, 0.45f));
         full.SceneObject.Add<LocaliseText>().SetText(StorageKeys.Full);
         box.m_fullText = full.SceneObject;
@@ -311,7 +323,6 @@ internal static class StorageScenes
         padlock.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1f);
         Renderer(padlock, Sheet("Sprites/Widgets").GetValueOrDefault("IconLock"), 6);
         box.m_lockIcon = padlock;
-        boxObject.Add<ActiveFollower>().m_followers.AddRange([countRect.SceneObject, full.SceneObject]);
         return box;
     }
 
@@ -393,8 +404,11 @@ internal static class StorageScenes
     {
         ArgumentNullException.ThrowIfNull(world);
         Dictionary<string, Sprite> art = Sheet("Sprites/Storage");
-        // world taps and carried ducks go through the router from the start
+        // world taps and carried ducks go through the router from the start, and world input is on
+        // (whoever places these first keeps them)
         _ = InputSorter.Instance;
+        if (!InputManager.Exists)
+            world.Add<InputManager>();
 
         var house = new SceneObject("Lamp house", world.Transform);
         house.Transform.Position = new Vector3(3.9f, -1.4f, 0f);

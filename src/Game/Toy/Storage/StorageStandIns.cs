@@ -132,7 +132,7 @@ internal sealed class LampHouseEntrance : InteractableWorldObject
 
     private DuckV2? m_held;
 
-    protected override void OnPressed() => FlowManager.For(Host)?.Trigger(StorageScreen.EnterTrigger);
+    protected override void OnPressed() => StorageTransitions.GoToStorage(Host);
 
     protected override void Update()
     {

@@ -26,6 +26,11 @@ internal static class StorageTransitions
     /// <summary>Seconds between the first stored duck's wipe and its help.</summary>
     public const double FirstUseHelpDelay = 1.3;
 
+    /// <summary>A way into the storage screen (the lamp house, the first stored duck). The wipe will also
+    /// register the lamp sprite bundle the screen's exit releases; no such bundle ships yet (the storage's
+    /// sprites are a content atlas), so nothing is registered here.</summary>
+    public static void GoToStorage(EngineHost host) => FlowManager.For(host)?.Trigger(StorageScreen.EnterTrigger);
+
     /// <summary>The back key of the storage screen: the wipe up to the colony.</summary>
     public static void BackToColony(EngineHost host) => FlowManager.For(host)?.Trigger("GoToMainScreen");
 
@@ -38,7 +43,7 @@ internal static class StorageTransitions
         FlowManager? flow = FlowManager.For(host);
         if (flow == null)
             return;
-        flow.Trigger(StorageScreen.EnterTrigger);
+        GoToStorage(host);
         try
         {
             await FrameTask.Delay(FirstUseHelpDelay, false, token);
