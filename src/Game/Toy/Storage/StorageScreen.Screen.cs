@@ -64,7 +64,7 @@ internal sealed partial class StorageScreen
         base.OnViewExit();
         if (m_screenCamera.IsAlive())
             m_screenCamera.SceneObject.SetActive(false);
-        if (SpriteAssetLoader.Exists)
+        if (SpriteAssetLoader.Exists && ReferenceEquals(SpriteAssetLoader.Instance.Host, Host))
             SpriteAssetLoader.Instance.AddSceneUnloadTarget(this);
     }
 
