@@ -33,6 +33,13 @@ namespace KIV.UI.Popups.Components
 
         public bool IsDisabled => m_isDisabled;
 
+        // the row wires its own controls, so every copy of the template listens to its own
+        protected override void Awake()
+        {
+            m_toggle?.OnValueChanged.AddListener(OnToggled);
+            m_favouriteToggle?.m_toggle?.OnValueChanged.AddListener(_ => OnFavouriteToggled());
+        }
+
         protected override void OnDestroy()
         {
             if (m_duck != null)
@@ -126,6 +133,8 @@ namespace KIV.UI.Popups.Components
         public EventReference m_releaseSound;
 
         public bool IsOn => m_toggle.IsAlive() && m_toggle.IsOn;
+
+        protected override void Awake() => m_toggle?.OnValueChanged.AddListener(_ => ToggleValueChanged());
 
         public void ToggleValueChanged()
         {
