@@ -17,6 +17,7 @@ internal static class GameScenes
         scenes.Register(LoadingSceneName, BuildLoading);
         PopupScenes.Register(scenes);
         StorageScenes.Register(scenes);
+        KIV.UI.Popups.ColonyListScene.Register(scenes);
         BootScenes.Register(scenes, decorateWorld);
     }
 

@@ -145,6 +145,72 @@ internal static class StorageTour
         Assert.Equal(AreaTags.MainArea, context.AreaManager!.ActiveAreaTag);
     }
 
+    public static void RunColonyList(EngineHost host, Action<string>? shot)
+    {
+        FlowManager flow = null!;
+        host.RunUntil(() => (flow = FlowManager.For(host)!) != null && BaseBootScreen.BootComplete && Game.GameContext.For(host)?.MainScreen is { } hub
+            && ReferenceEquals(flow.CurrentScreen, hub) && !flow.IsTransitioning, 1500);
+        Game.GameContext context = Game.GameContext.For(host)!;
+        host.RunUntil(() => context.MainScreen!.ReadyToPlay, 600);
+        InputInjector inject = Engine.Input.Input.For(host).Inject;
+        StorageRun.For(host).FtueStepCompleted = _ => true;
+        // the first lamp's tour was seen already (it would wipe to the storage screen, closing the list)
+        ProfileStore.SetBool(ProfileStore.For(host).Store, ProfileConstants.TrialLampUsed, true);
+        context.DuckStorageLogic!.RefreshLampVisual();
+        DuckManager ducks = context.DuckManager!;
+        for (int i = 0; i < 4; i++)
+            ducks.SpawnDuckInArea(DuckDNA.RandomDNA(), AreaTags.MainArea);
+        host.Step(3);
+
+        Click(inject, "DuckListButton", context.MainScreen!);
+        host.RunUntil(() => flow.GetTopmostPopupName() == KIV.UI.Popups.ColonyListPopup.ViewName && !flow.IsTransitioning, 200);
+        host.Step(10);
+        var popup = (KIV.UI.Popups.ColonyListPopup)flow.GetTopMostPopup()!;
+        Assert.Equal(4, popup.Items.Count(r => r.SceneObject.ActiveSelf));
+        shot?.Invoke("colony-list");
+
+        var rows = popup.Items.Where(r => r.SceneObject.ActiveSelf).Take(2).ToList();
+        int[] moved = rows.Select(r => r.Duck!.ID).ToArray();
+        // press on the first tick and slide onto the second
+        Span<Vector3> c = stackalloc Vector3[4];
+        ((RectTransform)rows[0].m_toggle!.Transform).GetWorldCorners(c);
+        Vector2 first = new((c[0].X + c[2].X) / 2f, (c[0].Y + c[2].Y) / 2f);
+        ((RectTransform)rows[1].m_toggle!.Transform).GetWorldCorners(c);
+        Vector2 second = new((c[0].X + c[2].X) / 2f, (c[0].Y + c[2].Y) / 2f);
+        inject.MoveMouse(first.X, first.Y);
+        host.Step();
+        inject.PressMouse();
+        host.Step(2);
+        for (int i = 1; i <= 6; i++)
+        {
+            Vector2 at = Vector2.Lerp(first, second, i / 6f);
+            inject.MoveMouse(at.X, at.Y);
+            host.Step();
+        }
+        inject.ReleaseMouse();
+        host.Step(3);
+        Assert.Equal(2, popup.TickedItemsCount);
+        shot?.Invoke("ticked");
+
+        Click(inject, "Lamp button", popup);
+        host.Step(3);
+        Assert.Equal(2, context.StorageScreen!.LampAt(0)!.LampDucksCount);
+        Assert.Equal(2, ducks.DuckCount);
+        Assert.All(moved, id => Assert.True(AreaDataController.Instance.DoesAreaContainDuck(id, AreaTags.StorageArea)));
+        host.RunUntil(() => popup.PendingWork.IsCompleted, 200);
+        host.Step(3);
+        Assert.Equal(2, popup.Items.Count(r => r.SceneObject.ActiveSelf));
+
+        Click(inject, "Storage tab", popup);
+        host.Step(3);
+        Assert.Equal(AreaTags.StorageArea, popup.CurrentTab);
+        Assert.Equal(moved.Order(), popup.Items.Where(r => r.SceneObject.ActiveSelf).Select(r => r.Duck!.ID).Order());
+        shot?.Invoke("storage-tab");
+        inject.Back();
+        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 200);
+        Assert.Empty(popup.TempDucks);
+    }
+
     private static void Drag(EngineHost host, InputInjector inject, Vector3 from, Vector3 to, Action? whileHeld = null)
     {
         Camera camera = Camera.Main!;
@@ -177,5 +243,32 @@ internal static class StorageTour
         Span<Vector3> c = stackalloc Vector3[4];
         rect.GetWorldCorners(c);
         inject.Click((c[0].X + c[2].X) / 2f, (c[0].Y + c[2].Y) / 2f);
+    }
+}
+
+/// <summary>The colony list as the app puts it together, driven by the mouse.</summary>
+[Collection(PlaceholderCollection.Name)]
+public sealed class ColonyListTourTests
+{
+    [Fact]
+    public void The_colony_button_lists_the_ducks_and_two_ticked_ducks_go_to_a_lamp_with_the_lamp_button()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "colony-list-tour-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using EngineHost host = StorageTour.Start(folder, windowed: false);
+            StorageTour.RunColonyList(host, shot: null);
+            host.AssertNoErrors();
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
     }
 }

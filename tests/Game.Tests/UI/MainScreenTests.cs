@@ -86,8 +86,8 @@ public class MainScreenTests
     }
 
     [Theory]
-    // the views not in the flow yet refuse their trigger; the settings and quit popups open
-    [InlineData(nameof(MainScreen.OnDuckListClicked), "GoToColonyList refused", "")]
+    // the views not in the flow yet refuse their trigger; the colony list, settings and quit popups open
+    [InlineData(nameof(MainScreen.OnDuckListClicked), "GoToColonyList", "ColonyListPopup")]
     [InlineData(nameof(MainScreen.GoToSettings), "GoToSettingsPopup", "SettingsPopup")]
     [InlineData(nameof(MainScreen.OpenEventPopup), "GoToEventStartPopup refused", "")]
     [InlineData(nameof(MainScreen.GoToRemoveAds), "GoToRemoveAds refused", "")]

@@ -19,6 +19,7 @@ internal static class ColonyListKeys
     public const string Sacrifice = "manage.sacrifice";
     public const string Confirm = "manage.sacrifice_confirm";
     public const string Tip = "manage.tip";
+    public const string StorageTab = "manage.storage_tab";
 
     /// <summary>{0}: ducks ticked, {1}: the most cloned at once.</summary>
     [LocalisationKey(2)]

@@ -108,6 +108,7 @@ internal sealed class ColonyListPopup : KIVPopup
         DestroyTempDucks();
         DraggableToggleDetector.Reset();
         base.OnViewExit();
+        GameContext.For(Host)?.StorageScreen?.Refresh();
     }
 
     public override void OnFocusRegained()
@@ -408,6 +409,14 @@ internal sealed class ColonyListTab : Component
     public SceneObject? m_storageSelectedState;
     public SceneObject? m_storageTab;
     public ColonyListPopup? m_colonyListPopup;
+
+    protected override void OnEnable()
+    {
+        if (m_storageTab.IsAlive() && m_colonyListPopup.IsAlive())
+            m_storageTab.SetActive(m_colonyListPopup.LampsUsable);
+        AreaTags active = GameContext.For(Host)?.AreaManager?.ActiveAreaTag ?? AreaTags.MainArea;
+        ActiveTab(active == AreaTags.StorageArea ? AreaTags.StorageArea : AreaTags.MainArea);
+    }
 
     public void ActiveTab(AreaTags area)
     {

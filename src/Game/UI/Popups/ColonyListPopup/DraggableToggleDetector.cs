@@ -6,9 +6,12 @@ namespace KIV.UI.Popups.Components;
 /// <summary>
 /// Ticking by dragging: a press on a toggle gives it the opposite state and starts a drag; every other
 /// toggle the pointer then enters takes the same state; the release ends it. On a plain tap the press's
-/// change is undone at the release, so the toggle's own click makes the single change.
+/// change is undone at the release, so the toggle's own click makes the single change. A drag that
+/// starts on a tick belongs to the ticking (the list does not scroll under it); drags that start
+/// elsewhere on a row scroll the list.
 /// </summary>
-internal sealed class DraggableToggleDetector : Component, IPointerDownHandler, IPointerEnterHandler, IPointerUpHandler
+internal sealed class DraggableToggleDetector : Component, IPointerDownHandler, IPointerEnterHandler, IPointerUpHandler,
+    IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     private static bool s_isDragging;
     private static bool s_targetState;
@@ -45,6 +48,19 @@ internal sealed class DraggableToggleDetector : Component, IPointerDownHandler, 
         s_isDragging = false;
         s_dragStartToggle = null;
         s_lastToggled = null;
+    }
+
+    // held here so the scroll view above does not take the drag
+    public void OnBeginDrag(PointerEventData eventData)
+    {
+    }
+
+    public void OnDrag(PointerEventData eventData)
+    {
+    }
+
+    public void OnEndDrag(PointerEventData eventData)
+    {
     }
 
     public void ToggleState()
