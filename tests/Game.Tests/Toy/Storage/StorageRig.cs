@@ -136,7 +136,7 @@ internal sealed class StorageRig : IDisposable
             StorageLampNameChange popup = new SceneObject(StorageLampNameChange.ViewName).Add<StorageLampNameChange>();
             popup.m_confirmButton = new SceneObject("Confirm", popup.Transform).Add<KIVButton>();
         });
-        foreach (string name in new[] { "PagedInfoPopup", "FTOPopup" })
+        foreach (string name in new[] { "PagedInfoPopup", "FTOPopup", "ClonePopup" })
             Host.Scenes.Register(name + "Scene", _ => new SceneObject(name).Add<RecordingPopup>().Opened = Opened);
     }
 
@@ -149,6 +149,7 @@ internal sealed class StorageRig : IDisposable
             new(StorageScreen.EnterTrigger, StorageScreen.ViewName),
             new(StorageTransitions.PagedInfoPopupTrigger, "PagedInfoPopup"),
             new(FTOOffers.PopupTrigger, "FTOPopup"),
+            new(KIV.UI.Popups.ColonyListPopup.ClonePopupTrigger, "ClonePopup"),
         };
         var screens = new[]
         {
@@ -163,6 +164,7 @@ internal sealed class StorageRig : IDisposable
             new UIPopupDefinition(StorageLampNameChange.ViewName).Set(sceneName: "NamePopupScene", back: UIViewDefinition.BackBehaviour.Custom),
             new UIPopupDefinition("PagedInfoPopup").Set(sceneName: "PagedInfoPopupScene"),
             new UIPopupDefinition("FTOPopup").Set(sceneName: "FTOPopupScene"),
+            new UIPopupDefinition("ClonePopup").Set(sceneName: "ClonePopupScene"),
         };
         return new FlowDefinitions(new UIScreenDefinition("Loading").Set(sceneName: "LoadingScene", neverUnload: true), screens, popups, triggers);
     }

@@ -230,6 +230,168 @@ public sealed class ColonyListPopupTests
         Assert.Equal(one, popup.GetSelectedDucksFeatherValue());
     }
 
+    [Theory]
+    [InlineData(AreaTagsValue.Main, false, "manage.colony_title", "To Lamp", false)]
+    [InlineData(AreaTagsValue.Storage, true, "duck.info_clone_storage", "To Main", true)]
+    public void Entry_takes_the_tab_of_the_area_on_show_with_its_title_and_move_label(AreaTagsValue area, bool ownsLamp, string title, string move, bool lampTab)
+    {
+        using var rig = new StorageRig(trial: false, owned: ownsLamp ? ["Lamp0"] : []);
+        var sent = new List<AnalyticEvent>();
+        Analytics.For(rig.Host).EventSent += sent.Add;
+        if (area == AreaTagsValue.Storage)
+            rig.World.Areas.SetArea(rig.StorageArea);
+        ColonyListPopup popup = Popup(rig);
+        popup.m_titleText = Localised(popup, "Title");
+        popup.m_moveButtonText = Localised(popup, "Move");
+        popup.m_lampTab = new SceneObject("Lamp tab", popup.Transform).Add<KIVButton>();
+        popup.m_lampLockIcon = new SceneObject("Lock", popup.Transform);
+
+        popup.OnViewEnter(null);
+
+        Assert.Equal(area == AreaTagsValue.Storage ? AreaTags.StorageArea : AreaTags.MainArea, popup.CurrentTab);
+        Assert.Equal((title, move), (popup.m_titleText.Key, popup.m_moveButtonText.Key));
+        Assert.Equal((lampTab, !lampTab), (popup.m_lampTab.Interactable, popup.m_lampLockIcon.ActiveSelf));
+        Assert.Contains(sent, e => e.Name == "CTA_Event" && e.Attributes["ImpressionName"] == "Duck_Management");
+    }
+
+    [Fact]
+    public void The_too_many_eggs_tip_shows_only_on_a_full_colonys_colony_tab()
+    {
+        using var rig = new StorageRig(colonyLimit: 3, owned: ["Lamp0"]);
+        ColonyListPopup popup = Popup(rig);
+        popup.m_eggInfoMessageContent = new SceneObject("Tip", popup.Transform);
+        popup.m_eggInfoMessage = Localised(popup, "Tip text");
+        rig.ColonyDuck(1);
+        rig.ColonyDuck(2);
+        popup.OnViewEnter(null);
+        Assert.False(popup.m_eggInfoMessageContent.ActiveSelf);
+
+        rig.ColonyDuck(3);
+        popup.OnTabToggle(AreaTags.MainArea);
+        Assert.True(popup.m_eggInfoMessageContent.ActiveSelf);
+        Assert.Equal(KIV.Localisation.ColonyListKeys.TooManyEggs, popup.m_eggInfoMessage.Key);
+        popup.OnTabToggle(AreaTags.StorageArea);
+        Assert.False(popup.m_eggInfoMessageContent.ActiveSelf);
+    }
+
+    [Fact]
+    public void Rows_are_reused_extra_rows_hide_a_rename_rewrites_its_row_and_a_favourites_disabled_tick_wiggles_the_heart()
+    {
+        using var rig = new StorageRig(owned: ["Lamp0"]);
+        for (int id = 1; id <= 3; id++)
+            rig.ColonyDuck(id);
+        ColonyListPopup popup = Popup(rig);
+        popup.OnViewEnter(null);
+        List<ColonyListItem> made = [.. popup.Items];
+        Assert.Equal(3, made.Count);
+
+        Assert.True(rig.Store(rig.World.Ducks.DuckList.First(d => d.ID == 1)));
+        popup.OnTabToggle(AreaTags.MainArea);
+        Assert.Equal(made, popup.Items);
+        Assert.Equal([3, 2], Shown(popup));
+        Assert.False(made[2].SceneObject.ActiveSelf);
+
+        ColonyListItem row = popup.Items[0];
+        row.Duck!.SetDuckName("Puddles");
+        Assert.Equal(row.Duck.DuckNameForDisplay, row.m_duckName!.text);
+
+        row.m_favouriteToggle!.m_animator = row.m_favouriteToggle.SceneObject.Add<Engine.Animation.Animator>();
+        row.m_favouriteToggle.m_animator.Controller = new Engine.Animation.AnimatorController("Heart",
+            [new Engine.Animation.AnimatorParameter(DuckFavouriteToggle.WiggleTrigger, Engine.Animation.AnimatorParameterType.Trigger)],
+            [new Engine.Animation.AnimatorLayer("Base", 1f, 0, [new Engine.Animation.AnimatorState("Idle", null)], [])]);
+        row.OnPressedDisabledQueueButton();
+        Assert.False(row.m_favouriteToggle.m_animator.IsTriggerSet(DuckFavouriteToggle.WiggleTrigger));
+        row.m_toggle!.IsOn = true;
+        row.m_favouriteToggle.m_toggle!.IsOn = true;
+        Assert.True(row.Duck.IsFavourite);
+        Assert.False(row.IsChecked);
+        Assert.Equal(0, popup.TickedItemsCount);
+        Assert.True(row.m_disabledToggle!.ActiveSelf);
+        row.OnPressedDisabledQueueButton();
+        Assert.True(row.m_favouriteToggle.m_animator.IsTriggerSet(DuckFavouriteToggle.WiggleTrigger));
+    }
+
+    [Fact]
+    public void Clone_sends_the_ticked_ducks_in_ticked_order()
+    {
+        using var rig = new StorageRig(withFlow: true);
+        for (int id = 1; id <= 3; id++)
+            rig.ColonyDuck(id);
+        ColonyListPopup popup = Popup(rig);
+        popup.OnViewEnter(null);
+        Tick(popup, 3, 1);
+
+        rig.Do(popup.OnClonePressed);
+        rig.Settle();
+
+        (string view, Tarnwick.UI.Flow.ViewEnterParams? record) = Assert.Single(rig.Opened);
+        Assert.Equal("ClonePopup", view);
+        Assert.Equal([3, 1], Assert.IsType<ClonePopupParams>(record).Ducks.Select(d => d.ID));
+    }
+
+    [Fact]
+    public void In_soup_mode_storage_ducks_come_home_first_and_the_non_favourites_go_into_the_soup()
+    {
+        using var rig = new StorageRig(owned: ["Lamp0"]);
+        DuckV2 a = rig.ColonyDuck(1), b = rig.ColonyDuck(2);
+        Assert.True(rig.Store(a));
+        Assert.True(rig.Store(b));
+        b.IsFavourite = true;
+        List<int>? souped = null;
+        ColonyListServices services = ColonyListServices.For(rig.Host);
+        (services.SoupRunning, services.SoupRequired) = (() => true, () => 5);
+        services.CacheSoupDucks = ducks => souped = ducks.Select(d => d.ID).ToList();
+        rig.World.Areas.SetArea(rig.StorageArea);
+        ColonyListPopup popup = Popup(rig);
+        popup.OnViewEnter(null);
+        Assert.Equal(AreaTags.StorageArea, popup.CurrentTab);
+        Tick(popup, 1);
+        popup.Items.First(r => r.Duck!.ID == 2).m_toggle!.SceneObject.SetActive(true);
+        popup.Items.First(r => r.Duck!.ID == 2).m_toggle!.IsOn = true;
+
+        rig.Do(popup.OnSacrifice);
+        rig.Host.RunUntil(() => popup.PendingWork.IsCompleted, 30);
+
+        Assert.Equal([1], souped);
+        Assert.Equal((AreaTags.MainArea, 0), rig.World.Records.FindAreaWithDuck(1));
+        Assert.Equal(AreaTags.StorageArea, rig.World.Records.FindAreaWithDuck(2).area);
+    }
+
+    [Fact]
+    public void An_open_sort_dropdown_closes_on_any_release()
+    {
+        using var rig = new StorageRig();
+        var groupObject = new SceneObject("Sorting");
+        groupObject.SetActive(false);
+        ColonyListSortingGroup sorting = groupObject.Add<ColonyListSortingGroup>();
+        sorting.m_sortDropdown = new SceneObject("Dropdown", groupObject.Transform);
+        groupObject.SetActive(true);
+        Assert.False(sorting.m_sortDropdown.ActiveSelf);
+
+        sorting.OnSortButtonPressed();
+        Assert.True(sorting.m_sortDropdown.ActiveSelf);
+        var inject = Engine.Input.Input.For(rig.Host).Inject;
+        inject.MoveMouse(10f, 10f).PressMouse();
+        rig.Host.Step();
+        Assert.True(sorting.m_sortDropdown.ActiveSelf);
+        inject.ReleaseMouse();
+        rig.Host.Step();
+        Assert.False(sorting.m_sortDropdown.ActiveSelf);
+    }
+
+    public enum AreaTagsValue
+    {
+        Main = 0,
+        Storage = 1,
+    }
+
+    private static Tarnwick.UI.LocaliseText Localised(ColonyListPopup popup, string name)
+    {
+        SceneObject o = RectTransform.Create(name, popup.Transform).SceneObject;
+        o.Add<Text>();
+        return o.Add<Tarnwick.UI.LocaliseText>();
+    }
+
     private static DuckDNA NewDna(StorageRig rig, int id, string head)
     {
         var dna = new DuckDNA(rig.World.Catalogue.Pools.GetTrait(PartType.Head, head), rig.World.Catalogue.Pools.GetTrait(PartType.Body, "b_common"),
