@@ -24,6 +24,7 @@ internal static class Animations
         Wipe(output);
         Portrait(output);
         Book(output);
+        Storage(output);
     }
 
     // the collection book's page turn: the pages fold to their spine and open again, the page changing at the fold
@@ -73,6 +74,51 @@ internal static class Animations
         c.Transition("Tap1", "Idle", 0.1, 1f);
         output.WriteText(Folder + "Controllers/Portrait.json", c.ToJson("Idle"));
     }
+
+    // the hub's lamp house taking a duck (or refusing it, full), the feather puff and the drop box's pulse
+    private static void Storage(Output output)
+    {
+        Clip(output, "LampHouse/Idle", 1.0, true, [Root("scale.x", (0, 1), (1, 1))]);
+        Clip(output, "LampHouse/DuckDrop", 0.5, false,
+            [Root("scale.x", (0, 1), (0.12, 1.12), (0.3, 0.94), (0.5, 1)),
+             Root("scale.y", (0, 1), (0.12, 0.88), (0.3, 1.06), (0.5, 1))]);
+        Clip(output, "LampHouse/DuckDropFull", 0.5, false,
+            [Root("rotation", (0, 0), (0.08, 8), (0.16, -8), (0.24, 6), (0.32, -6), (0.4, 3), (0.5, 0))]);
+        var house = new ControllerText();
+        house.Parameter("DuckDrop", "trigger");
+        house.Parameter("DuckDropFull", "trigger");
+        foreach (string s in new[] { "Idle", "DuckDrop", "DuckDropFull" })
+            house.State(s, "Clips/LampHouse/" + s);
+        house.Transition("any", "DuckDrop", 0, null, ("DuckDrop", "if", null));
+        house.Transition("any", "DuckDropFull", 0, null, ("DuckDropFull", "if", null));
+        house.Transition("DuckDrop", "Idle", 0, 1f);
+        house.Transition("DuckDropFull", "Idle", 0, 1f);
+        output.WriteText(Folder + "Controllers/LampHouse.json", house.ToJson("Idle"));
+
+        Clip(output, "Storage/FeatherPuff", 0.6, false,
+            [Root("scale.x", (0, 0.4), (0.25, 1.2), (0.6, 1.4)),
+             Root("scale.y", (0, 0.4), (0.25, 1.2), (0.6, 1.4)),
+             Root("alpha", (0, 1), (0.3, 1), (0.6, 0))]);
+        var puff = new ControllerText();
+        puff.Parameter("Puff", "trigger");
+        puff.State("FeatherPuff", "Clips/Storage/FeatherPuff");
+        output.WriteText(Folder + "Controllers/FeatherPuff.json", puff.ToJson("FeatherPuff"));
+
+        Clip(output, "Storage/DropBoxIdle", 1.0, true, [Root("scale.x", (0, 1), (1, 1)), Root("scale.y", (0, 1), (1, 1))]);
+        Clip(output, "Storage/DropBoxPulse", 0.6, true,
+            [Root("scale.x", (0, 1), (0.3, 1.15), (0.6, 1)),
+             Root("scale.y", (0, 1), (0.3, 1.15), (0.6, 1))]);
+        var box = new ControllerText();
+        box.Parameter("Pulse", "bool");
+        box.Parameter("Held", "bool");
+        box.State("DropBoxIdle", "Clips/Storage/DropBoxIdle");
+        box.State("DropBoxPulse", "Clips/Storage/DropBoxPulse");
+        box.Transition("DropBoxIdle", "DropBoxPulse", 0.1, null, ("Pulse", "if", null));
+        box.Transition("DropBoxPulse", "DropBoxIdle", 0.1, null, ("Pulse", "ifNot", null));
+        output.WriteText(Folder + "Controllers/DropBox.json", box.ToJson("DropBoxIdle"));
+    }
+
+    private static string Root(string property, params (double T, double V)[] keys) => Curve("", property, keys);
 
     private static void Duck(Output output)
     {

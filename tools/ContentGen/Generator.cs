@@ -142,6 +142,7 @@ internal sealed class Generator
         Keep("Widgets", UiArt.Widgets());
         Keep("Nests", UiArt.Nests());
         Keep("Portrait", UiArt.Portrait());
+        Keep("Storage", StorageArt.Sprites());
     }
 
     private void Keep(string atlas, IEnumerable<AtlasSprite> sprites)

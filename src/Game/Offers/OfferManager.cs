@@ -42,13 +42,32 @@ internal sealed class OfferManager : SceneSingleton<OfferManager>, ISavable
     {
     }
 
-    public bool LampFTOActive => false;
-    public bool NestFTOActive => false;
-    public bool LampLTOIsAvailable => false;
-    public long LampTimeRemaining => 0;
-    public long NestTimeRemaining => 0;
+    // set by the offers' evaluation (until it lands nothing sets them: every offer inactive)
+    public bool LampFTOActive { get; internal set; }
+    public bool NestFTOActive { get; internal set; }
+    public bool LampLTOIsAvailable { get; internal set; }
+    public long LampTimeRemaining { get; internal set; }
+    public long NestTimeRemaining { get; internal set; }
 
-    public KIVPurchasing.TransactionState GetTransactionState(string offerID) => KIVPurchasing.TransactionState.None;
+    private readonly Dictionary<string, KIVPurchasing.TransactionState> m_transactionStates = new(StringComparer.Ordinal);
+
+    public KIVPurchasing.TransactionState GetTransactionState(string offerID)
+        => m_transactionStates.GetValueOrDefault(offerID ?? string.Empty, KIVPurchasing.TransactionState.None);
+
+    /// <summary>The purchase state of an offer's product, as the purchase flow reports it.</summary>
+    internal void SetTransactionState(string offerID, KIVPurchasing.TransactionState state) => m_transactionStates[offerID] = state;
+
+    /// <summary>The offers' persistent timers (none until the offers are evaluated).</summary>
+    public KIVTimer? m_lampTimer;
+    public KIVTimer? m_nestTimer;
+
+    /// <summary>The lamp offer's product is bought, or its timer ran out with an end time set.</summary>
+    public bool LampFTOExpiredOrClaimed => OwnsOfferProduct(KIVPurchasing.PurchasesType.FTO_Lamp) || (m_lampEndTime > 0 && LampTimeRemaining <= 0);
+
+    /// <summary>The nest offer's product is bought, or its timer ran out with an end time set.</summary>
+    public bool NestFTOExpiredOrClaimed => OwnsOfferProduct(KIVPurchasing.PurchasesType.FTO_Nest) || (m_nestEndTime > 0 && NestTimeRemaining <= 0);
+
+    private static bool OwnsOfferProduct(KIVPurchasing.PurchasesType type) => KIVPurchasing.Exists && KIVPurchasing.Instance.OwnsProduct(type.ToString());
 
     public void AttachCommonSegmentationParams(AnalyticEvent e) =>
         e.AddString("fto_id", NestFTOActive ? nameof(KIVPurchasing.PurchasesType.FTO_Nest) : nameof(KIVPurchasing.PurchasesType.FTO_Lamp));

@@ -282,7 +282,14 @@ internal sealed partial class PlayerProfile
             DuckV2 duck = ducks.CreateDuckObject(DuckMoveManager.MainArea);
             // the old record's entries as the genome's texts
             duck.Load(map.Where(e => e.Value is not null).ToDictionary(e => e.Key, e => SavedRecord.TextOf(e.Value!), StringComparer.Ordinal));
-            mover.MoveDuckToArea(duck, DuckMoveManager.StorageArea, DuckMoveManager.NoArea, -1, false);
+            if (!mover.MoveDuckToArea(duck, DuckMoveManager.StorageArea, DuckMoveManager.NoArea, -1, false))
+            {
+                // no lamp takes it: the old record stays stored rather than being lost with the object
+                Log.Warning(LogID.PLAYER_PROFILE, "The old storage record '{0}' found no lamp with room; it is left as it is", key);
+                ducks.RemoveDuck(duck);
+                Engine.Scenes.EngineObject.Destroy(duck.SceneObject);
+                continue;
+            }
             store.RemoveKey(key);
         }
         if (store.ContainsKey(DuckStorageCountKey))

@@ -42,8 +42,12 @@ internal sealed class KIVPurchasing : SceneSingleton<KIVPurchasing>
     private List<string> m_claimedCSIAPMessages = [];
     private bool m_loaded;
 
+    /// <summary>The storage's six lamp products, in purchase order (the first is the original storage product).</summary>
+    public static readonly IReadOnlyList<string> DefaultStorageIAPIDs =
+        [nameof(PurchasesType.DuckStorage), "DuckStorage2", "DuckStorage3", "DuckStorage4", "DuckStorage5", "DuckStorage6"];
+
     /// <summary>The lamp product ids, in purchase order.</summary>
-    public List<string> StorageIAPIDs { get; set; } = [nameof(PurchasesType.DuckStorage)];
+    public List<string> StorageIAPIDs { get; set; } = [.. DefaultStorageIAPIDs];
 
     /// <summary>The platform's billing is available (never without a backend).</summary>
     public bool CanPurchase => false;

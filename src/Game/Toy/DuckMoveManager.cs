@@ -15,7 +15,7 @@ namespace KIV
     /// queue are kept in step, and the storage views read their limits from here. Every move goes
     /// through <see cref="MoveDuckToArea(DuckV2, AreaTags, AreaTags, int, bool)"/>.
     /// </summary>
-    internal sealed class DuckMoveManager : Component
+    internal sealed partial class DuckMoveManager : Component
     {
         public const int MainArea = (int)AreaTags.MainArea;
         public const int StorageArea = (int)AreaTags.StorageArea;
@@ -65,7 +65,7 @@ namespace KIV
             WorldNeighbours world = WorldNeighbours.For(Host);
             if (world.OwnedLamps() == 0 && world.LampFreeTrialEnabled())
                 return world.LampFreeTrialLimit();
-            return Context?.BalancingSettings?.MaxStorageLimit ?? 0;
+            return StorageRun.For(Host).MaxStorageLimit;
         }
 
         public int MaxStorageLimitPerLamp => GetMaxStorageLimit();
@@ -123,6 +123,15 @@ namespace KIV
 
         private bool MoveDuckToMain(DuckV2 duck, AreaTags originArea, bool allowOverflow)
         {
+            // a duck leaving the storage screen's lamps goes home by their rules (the puff, its place in the colony)
+            if ((m_storageScreen is null or StorageScreenLamps) && Context?.StorageScreen is StorageScreen
+                && (originArea == AreaTags.StorageArea || duck.Area == (int)AreaTags.StorageArea))
+            {
+                if (!MoveDuckFromStorage(duck, allowOverflow))
+                    return false;
+                m_stored.Remove(duck);
+                return true;
+            }
             if (!allowOverflow && Context?.ToyManager.OrNull() is { IsColonyFull: true })
                 return false;
             bool storageActive = originArea != AreaTags.StorageArea && Areas?.ActiveAreaTag == AreaTags.StorageArea;
@@ -151,6 +160,14 @@ namespace KIV
 
         private bool MoveDuckToStorage(DuckV2 duck, AreaTags originArea, int lampIndex)
         {
+            // the storage screen's lamps take the duck by their own rules (lock states, counts, the first-use tour)
+            if ((m_storageScreen is null or StorageScreenLamps) && Context?.StorageScreen is StorageScreen)
+            {
+                if (!StoreInLamp(duck, originArea, lampIndex))
+                    return false;
+                m_stored.Add(duck);
+                return true;
+            }
             IDuckStorage? storage = Storage;
             if (storage == null)
             {

@@ -38,7 +38,7 @@ internal class ToyManager : Component
         get
         {
             GameContext? context = GameContext.For(Host);
-            int limit = GeneticsRun.For(Host).MaxDuckLimit;
+            int limit = GetMaxDuckLimit(Host);
             int count = (context?.DuckManager.OrNull()?.DuckCount ?? 0) + (context?.EggManager.OrNull()?.EggCount ?? 0);
             return limit > 0 && count >= limit;
         }
@@ -102,8 +102,29 @@ internal class ToyManager : Component
             Log.Error(LogID.KIV_UI, "Could not remove popup " + popup.SceneObject.Name + ", not in blocker list");
     }
 
-    /// <summary>The colony limit: the balancing setting (owned products add nothing yet).</summary>
-    public static int GetMaxDuckLimit() => GeneticsRun.Current.MaxDuckLimit;
+    /// <summary>The colony cap: the balancing limit, plus the population increase when it is owned
+    /// (only with a purchase registry).</summary>
+    public static int GetMaxDuckLimit() => GetMaxDuckLimit(Engine.Hosting.EngineHost.CurrentOrNull);
+
+    private static int GetMaxDuckLimit(Engine.Hosting.EngineHost? host)
+    {
+        int limit = host is null ? GeneticsRun.Current.MaxDuckLimit : GeneticsRun.For(host).MaxDuckLimit;
+        return KIVPurchasing.Exists ? limit + KIVPurchasing.Instance.ExtraPopulationCap() : limit;
+    }
+
+    /// <summary>The lamp trial is offered: configured, and a lamp first-time-user step is completed or
+    /// the lamp's timed offer is available.</summary>
+    public bool IsLampTrial
+    {
+        get
+        {
+            StorageRun run = StorageRun.For(Host);
+            if (run.FreeTrial is not { IsEnable: true })
+                return false;
+            return run.IsFtueStepCompleted(FTUE_Step.Lamp_FTO_condition_2) || run.IsFtueStepCompleted(FTUE_Step.Lamp_FTO_condition_3)
+                || (OfferManager.Exists && OfferManager.Instance.LampLTOIsAvailable);
+        }
+    }
 
     /// <summary>Removes all eggs and all ducks and clears all nests.</summary>
     public void DeleteAllObjects()

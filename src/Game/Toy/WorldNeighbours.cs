@@ -20,6 +20,9 @@ internal sealed class WorldNeighbours
     {
         m_host = host;
         IsHoleEventRunning = () => GameContext.For(m_host)?.HoleEventManager.OrNull()?.IsHoleEventRunning == true;
+        // the storage's own rules: the free trial of the run's storage settings
+        LampFreeTrialEnabled = () => StorageRun.For(m_host).FreeTrial is { IsEnable: true };
+        LampFreeTrialLimit = () => Math.Max(0, StorageRun.For(m_host).FreeTrial?.MaxStorageLimit ?? 0);
     }
 
     public Func<bool> IsHoleEventRunning { get; set; }
@@ -65,10 +68,10 @@ internal sealed class WorldNeighbours
     public Func<bool> OwnsAnyStorage { get; set; } = () => KIVPurchasing.Exists && KIVPurchasing.Instance.OwnsAnyStorage;
 
     /// <summary>The lamp free trial is on.</summary>
-    public Func<bool> LampFreeTrialEnabled { get; set; } = () => false;
+    public Func<bool> LampFreeTrialEnabled { get; set; }
 
     /// <summary>Ducks the trial lamp holds.</summary>
-    public Func<int> LampFreeTrialLimit { get; set; } = () => 0;
+    public Func<int> LampFreeTrialLimit { get; set; }
 
     /// <summary>Battles are unlocked (sacrificed ducks are kept in the pit).</summary>
     public Func<bool> IsPvpUnlocked { get; set; } = () => false;

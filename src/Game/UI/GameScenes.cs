@@ -21,6 +21,8 @@ internal static class GameScenes
         BookScenes.Register(scenes);
         EditModeScene.Register(scenes);
         CustomisableCataloguePopupScene.Register(scenes);
+        StorageScenes.Register(scenes);
+        KIV.UI.Popups.ColonyListScene.Register(scenes);
         BootScenes.Register(scenes, decorateWorld);
     }
 

@@ -73,12 +73,12 @@ internal class KIVPopup : UIPopup
             toys.RemoveInputBlocker(this);
         if (m_attachedScreen.OrNull() is { } screen)
             screen.RemoveFrameOverride(m_frameStateOverride);
-        m_registeredBundles.ReleaseAll();
+        m_registeredBundles.ReleaseAll(Host);
     }
 
     protected override void OnDestroy()
     {
-        m_registeredBundles.ReleaseAll();
+        m_registeredBundles.ReleaseAll(Host);
         base.OnDestroy();
     }
 

@@ -52,13 +52,13 @@ internal class KIVScreen : UIScreen
     public override void OnViewExit()
     {
         base.OnViewExit();
-        m_registeredBundles.ReleaseAll();
+        m_registeredBundles.ReleaseAll(Host);
     }
 
     protected override void OnDestroy()
     {
         // a phase change unloads a screen without its exit: what it still holds goes with it
-        m_registeredBundles.ReleaseAll();
+        m_registeredBundles.ReleaseAll(Host);
         base.OnDestroy();
     }
 
@@ -120,8 +120,9 @@ internal sealed class ViewBundles
 
     public void Add(SpriteAssetLoader.KIVBundles bundle) => m_bundles.Add(bundle);
 
-    /// <summary>Releases one use of each recorded bundle, in order, and forgets them.</summary>
-    public void ReleaseAll()
+    /// <summary>Releases one use of each recorded bundle, in order, and forgets them (only into the
+    /// loader of the view's own run: another run's uses are not this view's to give back).</summary>
+    public void ReleaseAll(EngineHost? host = null)
     {
         if (m_bundles.Count == 0)
             return;
@@ -131,6 +132,8 @@ internal sealed class ViewBundles
         if (!SpriteAssetLoader.Exists)
             return;
         SpriteAssetLoader loader = SpriteAssetLoader.Instance;
+        if (host != null && !ReferenceEquals(loader.Host, host))
+            return;
         foreach (SpriteAssetLoader.KIVBundles bundle in held)
             loader.UnRegisterAssetBundle(bundle);
     }

@@ -146,6 +146,9 @@ public class ProfileLoadTests
         WorldNeighbours.For(rig.Host).LampFreeTrialEnabled = () => true;
         WorldNeighbours.For(rig.Host).LampFreeTrialLimit = () => 10;
         WorldNeighbours.For(rig.Host).OwnsAnyStorage = () => true; // no first-use tour in a load
+        // the first lamp is lent by the trial, so the old ducks have a lamp to go to
+        StorageRun.For(rig.Host).FreeTrial = new LampFreeTrialData { m_productID = "DuckStorage", m_maxStorageLimit = 5, m_isEnable = true };
+        rig.Storage.Lamps[0]!.ProductID = "DuckStorage";
         rig.Profile.SaveAll();
         rig.Store.SetString("DuckStorage0", """{"ID":"4"}""");
         rig.Store.SetString("DuckStorage1", """{"ID":"5"}""");

@@ -49,7 +49,7 @@ internal sealed class ProfileRig : IDisposable
             Nests.Nests.Add(new Nest());
         Storage = Make<StorageScreen>();
         for (int i = 0; i < lamps; i++)
-            Storage.Lamps.Add(new Lamp());
+            Storage.Lamps.Add(new SceneObject("Lamp " + i).Add<Lamp>());
         foreach (Type type in s_components)
             new SceneObject(type.Name).Add(type);
         Context.CollectionManager = new CollectionManager();

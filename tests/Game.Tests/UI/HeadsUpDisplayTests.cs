@@ -64,7 +64,7 @@ public class HeadsUpDisplayTests
         public KIVTutorialManager Tutorials = null!;
         public RecordingFrame Frame = null!;
         public readonly Dictionary<string, SceneObject> El = new(StringComparer.Ordinal);
-        public Text ColonyCount = null!, StorageCount = null!;
+        public Tarnwick.UI.SmartText.SmartText ColonyCount = null!, StorageCount = null!;
         public Canvas CurrencyCanvas = null!;
         public int Refreshes;
 
@@ -86,9 +86,9 @@ public class HeadsUpDisplayTests
                 if (withTop)
                     f.m_topFrameContainer = Child(root, "Top");
                 f.m_duckLimitUI = Child(root, "Colony").Add<DuckLimitUI>();
-                ColonyCount = f.m_duckLimitUI.m_countText = Child(root, "ColonyText").Add<Text>();
+                ColonyCount = f.m_duckLimitUI.m_currentText = Child(root, "ColonyText").Add<Tarnwick.UI.SmartText.SmartText>();
                 f.m_storageLimit = Child(root, "Storage").Add<DuckLimitUI>();
-                StorageCount = f.m_storageLimit.m_countText = Child(root, "StorageText").Add<Text>();
+                StorageCount = f.m_storageLimit.m_currentText = Child(root, "StorageText").Add<Tarnwick.UI.SmartText.SmartText>();
                 f.m_storeButtonContainer = Child(root, "StoreContainer");
                 f.m_storeButton = Child(f.m_storeButtonContainer, "Store");
                 f.m_storeButtonBadge = Child(f.m_storeButton, "StoreBadge");
@@ -354,16 +354,16 @@ public class HeadsUpDisplayTests
         rig.Near.Stored = 4;
         rig.Near.StorageLimit = 25;
         rig.Apply();
-        Assert.Equal("0/" + ToyManager.GetMaxDuckLimit().ToString(System.Globalization.CultureInfo.InvariantCulture), rig.ColonyCount.text);
-        Assert.Equal("4/25", rig.StorageCount.text);
+        Assert.Equal(KIV.Localisation.LocalisationUtils.OutOfPadded(0, ToyManager.GetMaxDuckLimit()), rig.ColonyCount.text);
+        Assert.Equal("04/25", rig.StorageCount.text);
         Assert.False(rig.Shown("Storage"));
         Assert.All(rig.Near.StorageRecounts, r => Assert.False(r)); // totals the lamps without recounting them
 
         rig.Tween.Run(() => rig.Context.DuckManager!.CreateDuckObject(DuckMoveManager.MainArea));
-        Assert.StartsWith("1/", rig.ColonyCount.text, StringComparison.Ordinal);
+        Assert.StartsWith("01/", rig.ColonyCount.text, StringComparison.Ordinal);
         rig.Near.Stored = 5;
         rig.Tween.Run(() => rig.Context.EggManager!.SpawnRegularEgg(System.Numerics.Vector3.Zero, null, null, false));
-        Assert.Equal("5/25", rig.StorageCount.text);
+        Assert.Equal("05/25", rig.StorageCount.text);
 
         rig.Tween.Run(() =>
         {

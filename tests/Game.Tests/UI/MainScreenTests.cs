@@ -26,8 +26,12 @@ public class MainScreenTests
     {
         using var rig = Booted();
         MainScreen hub = rig.Main!;
-        // the entry refreshed, started the queue, and the end of boot refreshed once more
-        Assert.Equal(["hub world visuals", "hub event ui False", "hub popup queue", "hub world visuals", "hub event ui False"], HubCalls(rig));
+        // the entry refreshed and started the queue, and the end of boot refreshed once more (the
+        // colony's own start can end the boot within the entry, so the queue may start after both)
+        List<string> calls = HubCalls(rig);
+        Assert.Equal(["hub world visuals", "hub event ui False", "hub world visuals", "hub event ui False"], calls.Where(c => c != "hub popup queue"));
+        Assert.Single(calls, "hub popup queue");
+        Assert.True(calls.IndexOf("hub popup queue") >= 2);
         Assert.Equal([hub], rig.Hub.QueuesStarted);
         Assert.Equal(AreaTags.MainArea, rig.Context.AreaManager!.ActiveAreaTag);
 
@@ -86,8 +90,8 @@ public class MainScreenTests
     }
 
     [Theory]
-    // the views not in the flow yet refuse their trigger; the settings and quit popups open
-    [InlineData(nameof(MainScreen.OnDuckListClicked), "GoToColonyList refused", "")]
+    // the views not in the flow yet refuse their trigger; the colony list, settings and quit popups open
+    [InlineData(nameof(MainScreen.OnDuckListClicked), "GoToColonyList", "ColonyListPopup")]
     [InlineData(nameof(MainScreen.GoToSettings), "GoToSettingsPopup", "SettingsPopup")]
     [InlineData(nameof(MainScreen.OpenEventPopup), "GoToEventStartPopup refused", "")]
     [InlineData(nameof(MainScreen.GoToRemoveAds), "GoToRemoveAds refused", "")]

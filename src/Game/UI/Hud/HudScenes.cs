@@ -7,6 +7,7 @@ using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;
 using Tarnwick.UI;
+using Tarnwick.UI.SmartText;
 using Tarnwick.Logging;
 
 namespace KIV;
@@ -43,14 +44,14 @@ internal static class HudScenes
         Image top = Framed(root, hud, "TopFrameContainer", new Vector2(0f, 1f), new Vector2(170f, -200f), new Vector2(280f, 84f));
         Icon(top.RectTransform!, hud, "HudStorage", new Vector2(0f, 0.5f), new Vector2(40f, 0f), 72f);
         DuckLimitUI colony = top.SceneObject.Add<DuckLimitUI>();
-        colony.m_countText = Label(top.RectTransform!, font, "Count", new Vector2(0.6f, 0.5f), Vector2.Zero, new Vector2(180f, 70f), 40, OnFrame);
+        colony.m_currentText = Count(top.RectTransform!, font, new Vector2(0.6f, 0.5f), new Vector2(180f, 70f));
         Image full = Icon(top.RectTransform!, hud, "Badge", new Vector2(1f, 1f), new Vector2(-6f, -6f), 36f);
         full.Color = new Color(0.95f, 0.3f, 0.25f);
         full.SceneObject.SetActive(false);
-        colony.m_fullWarning = full.SceneObject;
+        colony.m_warningIcon = full.SceneObject;
         Image storage = Framed(root, hud, "StorageLimit", new Vector2(0f, 1f), new Vector2(170f, -296f), new Vector2(280f, 84f));
         DuckLimitUI stored = storage.SceneObject.Add<DuckLimitUI>();
-        stored.m_countText = Label(storage.RectTransform!, font, "Count", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240f, 70f), 40, OnFrame);
+        stored.m_currentText = Count(storage.RectTransform!, font, new Vector2(0.5f, 0.5f), new Vector2(240f, 70f));
         storage.SceneObject.SetActive(false);
 
         // the buttons down the right side: those every player has first, then those that come later
@@ -315,6 +316,20 @@ internal static class HudScenes
         RectTransform rt = RectTransform.Create(name, parent);
         rt.SetLayout(anchor, anchor, new Vector2(0.5f, 0.5f), size, position);
         return rt.SceneObject.Add<T>();
+    }
+
+    // a count out of a limit, written by its limit widget
+    private static SmartText Count(RectTransform parent, Font? font, Vector2 anchor, Vector2 size)
+    {
+        RectTransform rt = RectTransform.Create("Count", parent);
+        rt.SetLayout(anchor, anchor, new Vector2(0.5f, 0.5f), size, Vector2.Zero);
+        SmartText text = rt.SceneObject.Add<SmartText>();
+        text.font = font;
+        text.fontSize = 40;
+        text.Color = OnFrame;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.RaycastTarget = false;
+        return text;
     }
 
     private static Text Label(RectTransform parent, Font? font, string name, Vector2 anchor, Vector2 position, Vector2 size, int fontSize, Color colour)

@@ -14,7 +14,7 @@ namespace KIV;
 /// <summary>
 /// The scenes from a cold start to the hub: "Boot" (the boot screen with its stage label, bar,
 /// percentage, version and backend id), "MainScreen" (the hub's canvas: covers, title and buttons)
-/// and "World" (the colony: its managers, areas, nests, lamps, camera and duck parent, under a
+/// and "World" (the colony: its managers, areas, nests, lamp house, camera and duck parent, under a
 /// screen that no trigger targets so that it stays live under every screen of the game phase).
 /// </summary>
 internal static class BootScenes
@@ -23,7 +23,6 @@ internal static class BootScenes
     public const string MainSceneName = "MainScreen";
     public const string WorldSceneName = "World";
 
-    public const int LampCount = 2;
 
     private static readonly Color Sky = new(0.55f, 0.8f, 0.95f);
 
@@ -200,9 +199,6 @@ internal static class BootScenes
         _ = KIV.Profile.RateGameManager.Instance;
         Child<NestManager>(managers);
         HubNests.Build(root.Transform);
-        StorageScreen storage = Child<StorageScreen>(managers);
-        for (int i = 0; i < LampCount; i++)
-            storage.Lamps.Add(new Lamp());
         foreach (Type type in s_savedManagers)
             new SceneObject(type.Name, managers.Transform).Add(type);
         DucktionaryWorld.Build(managers);
@@ -217,7 +213,8 @@ internal static class BootScenes
         audio.Add<AdaptiveMusicSystemController>();
         audio.Add<AudioManager>();
 
-        foreach (AreaTags tag in new[] { AreaTags.MainArea, AreaTags.StorageArea, AreaTags.PitArea })
+        // the storage area is the storage screen's own
+        foreach (AreaTags tag in new[] { AreaTags.MainArea, AreaTags.PitArea })
         {
             var areaObject = new SceneObject(tag.ToString(), root.Transform);
             areaObject.SetActive(false);
@@ -238,6 +235,7 @@ internal static class BootScenes
         new SceneObject("Ducks", root.Transform);
         AreaBoxes.Build(root);
         WorldControls.Build(root, camera);
+        StorageScenes.BuildColony(root);
 
         PlayerProfile profile = Child<PlayerProfile>(managers);
         profile.AppVersionText = Parameters.AppVersion;

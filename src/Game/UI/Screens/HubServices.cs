@@ -1,3 +1,4 @@
+using Engine.Scenes;
 using Engine.Tasks;
 using Engine.Hosting;
 using Tarnwick.Core;
@@ -36,9 +37,7 @@ internal class HubServices
 
     /// <summary>The lamp, premium nests, owned customisation, the soup and its ducks, set-tier
     /// visuals and buildings, in that order.</summary>
-    public virtual void RefreshWorldVisuals()
-    {
-    }
+    public virtual void RefreshWorldVisuals() => Game.GameContext.Instance?.DuckStorageLogic.OrNull()?.RefreshLampVisual();
 
     /// <summary>The crystal ball, the set-of-the-week view, the store badge and new charms.</summary>
     public virtual void RefreshEventUI(bool showAnimation)
@@ -57,9 +56,7 @@ internal class HubServices
     }
 
     /// <summary>The hole and the first-time-offer button after a popup over the hub closed.</summary>
-    public virtual void UpdateHole()
-    {
-    }
+    public virtual void UpdateHole() => Game.GameContext.Instance?.FTOButtonController.OrNull()?.SetState();
 
     /// <summary>Opens the store with no category in focus (the store's own work).</summary>
     public virtual void GoToStore()

@@ -1,0 +1,305 @@
+using System.Numerics;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.UI;
+using KIV.Localisation;
+using KIV.UI.ColonyList;
+using KIV.UI.Popups.Components;
+using Tarnwick.UI;
+using Tarnwick.UI.SmartText;
+
+namespace KIV.UI.Popups;
+
+/// <summary>
+/// The "ColonyListPopup" scene: the panel with its title, the two tabs, the counters, the sorting
+/// controls, the scrolling rows (each a name, a tick that also ticks by dragging, a heart and a
+/// favourite's disabled tick) and the action elements with the sacrifice confirmation.
+/// </summary>
+internal static class ColonyListScene
+{
+    public const string SceneName = ColonyListPopup.ViewName;
+
+    private static readonly Color PanelInk = new(0.12f, 0.16f, 0.3f);
+    private static readonly Color ButtonColour = new(0.98f, 0.93f, 0.75f);
+    private static readonly Color ButtonInk = new(0.3f, 0.2f, 0.05f);
+    private static readonly Color RowColour = new(0.95f, 0.96f, 1f);
+
+    private static readonly (SortingType Type, string Key)[] s_orders =
+    [
+        (SortingType.Newest, ColonyListKeys.SortNewest), (SortingType.Name, ColonyListKeys.SortName), (SortingType.RarityOverall, ColonyListKeys.SortPower),
+        (SortingType.RarityHead, ColonyListKeys.SortHead), (SortingType.RarityBody, ColonyListKeys.SortBody), (SortingType.RarityWing, ColonyListKeys.SortWing),
+    ];
+
+    public static void Register(SceneRuntime scenes)
+    {
+        ArgumentNullException.ThrowIfNull(scenes);
+        scenes.Register(SceneName, Build);
+    }
+
+    private static void Build(Scene scene)
+    {
+        _ = scene;
+        Font? font = FontService.Current.Get("NotoSans");
+        Dictionary<string, Sprite> widgets = StorageScenes.Sheet("Sprites/Widgets");
+        var rootObject = new SceneObject(ColonyListPopup.ViewName);
+        rootObject.SetActive(false);
+        ColonyListPopup popup = rootObject.Add<ColonyListPopup>();
+        popup.BlockMainScreenInput = true;
+        RectTransform canvas = RectTransform.Create("Canvas", rootObject.Transform);
+        canvas.SceneObject.Add<Canvas>().SortingOrder = 200;
+        canvas.SceneObject.Add<CanvasScaler>().UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        canvas.SceneObject.Add<GraphicRaycaster>();
+        Add<Image>("Darkenator", canvas, Vector2.Zero, new Vector2(4000f, 4000f)).Color = new Color(0f, 0f, 0f, 0.6f);
+        Image panelImage = Add<Image>("Panel", canvas, Vector2.Zero, new Vector2(1000f, 1640f));
+        panelImage.Sprite = widgets.GetValueOrDefault("PopupFrame");
+        panelImage.Type = Image.ImageType.Sliced;
+        RectTransform panel = panelImage.RectTransform!;
+
+        Text title = Label(panel, font, "Title", new Vector2(0f, 740f), new Vector2(800f, 90f), 54, PanelInk);
+        title.FontStyle = FontStyle.Bold;
+        popup.m_titleText = title.SceneObject.Add<LocaliseText>();
+        KIVButton close = Button(panel, font, widgets, "Close", "X", new Vector2(440f, 760f), new Vector2(90f, 90f));
+        close.OnClick.AddListener(popup.ClosePopup);
+
+        // tabs and counters
+        ColonyListTab tabs = panel.SceneObject.Add<ColonyListTab>();
+        tabs.m_colonyListPopup = popup;
+        KIVButton colonyTab = Button(panel, font, widgets, "Colony tab", "", new Vector2(-230f, 640f), new Vector2(420f, 90f), ViewKeys.Hub.Colony);
+        KIVButton lampTab = Button(panel, font, widgets, "Storage tab", "", new Vector2(230f, 640f), new Vector2(420f, 90f), ColonyListKeys.StorageTab);
+        colonyTab.OnClick.AddListener(() => tabs.OnTabSelected(0));
+        lampTab.OnClick.AddListener(() => tabs.OnTabSelected(1));
+        tabs.m_colonySelectedState = Underline(colonyTab);
+        tabs.m_storageSelectedState = Underline(lampTab);
+        tabs.m_storageTab = lampTab.SceneObject;
+        popup.m_lampTab = lampTab;
+        Image padlock = Add<Image>("Lock", lampTab.RectTransform!, new Vector2(170f, 0f), new Vector2(56f, 56f));
+        padlock.Sprite = widgets.GetValueOrDefault("IconLock");
+        padlock.RaycastTarget = false;
+        popup.m_lampLockIcon = padlock.SceneObject;
+        popup.m_colonyLimit = Counter(panel, font, "Colony count", new Vector2(-230f, 575f));
+        popup.m_lampLimit = Counter(panel, font, "Storage count", new Vector2(230f, 575f));
+
+        // sorting
+        RectTransform sortRow = Rect("Sorting", panel, new Vector2(0f, 500f), new Vector2(900f, 80f));
+        ColonyListSortingGroup sorting = sortRow.SceneObject.Add<ColonyListSortingGroup>();
+        sorting.m_popup = popup;
+        popup.m_sortingGroup = sorting;
+        KIVButton header = Button(sortRow, font, widgets, "Sort button", "", new Vector2(-120f, 0f), new Vector2(360f, 76f), ColonyListKeys.SortNewest);
+        header.OnClick.AddListener(sorting.OnSortButtonPressed);
+        sorting.m_sortButtonText = header.GetInChildren<LocaliseText>(true);
+        KIVButton direction = Button(sortRow, font, widgets, "Direction", "", new Vector2(160f, 0f), new Vector2(120f, 76f));
+        direction.OnClick.AddListener(sorting.AscendingButtonPressed);
+        sorting.m_sortAscendingIcon = Label(direction.RectTransform!, font, "Up", Vector2.Zero, new Vector2(120f, 76f), 40, ButtonInk).SceneObject;
+        sorting.m_sortAscendingIcon.Get<Text>()!.text = "^";
+        sorting.m_sortDescendingIcon = Label(direction.RectTransform!, font, "Down", Vector2.Zero, new Vector2(120f, 76f), 40, ButtonInk).SceneObject;
+        sorting.m_sortDescendingIcon.Get<Text>()!.text = "v";
+        Image dropdown = Add<Image>("Dropdown", sortRow, new Vector2(-120f, -280f), new Vector2(380f, 480f));
+        dropdown.Sprite = widgets.GetValueOrDefault("Panel");
+        dropdown.Type = Image.ImageType.Sliced;
+        for (int i = 0; i < s_orders.Length; i++)
+        {
+            KIVButton order = Button(dropdown.RectTransform!, font, widgets, "Order " + s_orders[i].Type, "", new Vector2(0f, 200f - i * 78f), new Vector2(340f, 70f), s_orders[i].Key);
+            ColonyListSortingButton sortButton = order.SceneObject.Add<ColonyListSortingButton>();
+            sortButton.m_sortingType = s_orders[i].Type;
+            sortButton.m_textKey = s_orders[i].Key;
+            sortButton.m_text = order.GetInChildren<LocaliseText>(true);
+            sortButton.m_activeContent = Underline(order);
+            order.OnClick.AddListener(sortButton.OnButtonPressed);
+            sorting.m_buttons.Add(sortButton);
+        }
+        sorting.m_sortDropdown = dropdown.SceneObject;
+        dropdown.SceneObject.SetActive(false);
+
+        // the rows
+        RectTransform viewport = Rect("Viewport", panel, new Vector2(0f, -20f), new Vector2(900f, 940f));
+        viewport.SceneObject.Add<RectMask2D>();
+        viewport.SceneObject.Add<Image>().Color = new Color(1f, 1f, 1f, 0.01f);
+        RectTransform content = RectTransform.Create("Content", viewport);
+        content.SetLayout(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, 0f), Vector2.Zero);
+        VerticalLayoutGroup rows = content.SceneObject.Add<VerticalLayoutGroup>();
+        rows.Spacing = 10f;
+        rows.ChildControlWidth = true;
+        rows.ChildControlHeight = false;
+        rows.ChildForceExpandWidth = true;
+        content.SceneObject.Add<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        ScrollRect scroll = viewport.SceneObject.Add<ScrollRect>();
+        scroll.Content = content;
+        scroll.Viewport = viewport;
+        scroll.Horizontal = false;
+        popup.m_scrollRect = scroll;
+        popup.m_contentParent = content;
+        popup.m_colonyListTemplate = Row(content, font, widgets);
+
+        // the action elements
+        Text tip = Label(panel, font, "Tip", new Vector2(0f, -600f), new Vector2(860f, 70f), 36, PanelInk);
+        tip.SceneObject.Add<LocaliseText>().SetText(ColonyListKeys.Tip);
+        popup.m_colonyListElements.Add(tip.SceneObject.Add<ColonyListTip>());
+
+        KIVButton clone = Button(panel, font, widgets, "Clone button", "", new Vector2(-330f, -600f), new Vector2(260f, 100f), ColonyListKeys.CloneMain, "0", "3");
+        ColonyListCloneButton cloneElement = clone.SceneObject.Add<ColonyListCloneButton>();
+        cloneElement.m_button = clone;
+        cloneElement.m_cloneText = clone.GetInChildren<LocaliseText>(true);
+        cloneElement.m_keyMain = ColonyListKeys.CloneMain;
+        cloneElement.m_keyLamp = ColonyListKeys.CloneLamp;
+        cloneElement.m_textWrongColor = new Color(0.85f, 0.2f, 0.15f);
+        cloneElement.m_tintGraphics.Add(clone.Get<Image>()!);
+        clone.OnClick.AddListener(popup.OnClonePressed);
+        popup.m_colonyListElements.Add(cloneElement);
+
+        KIVButton home = Button(panel, font, widgets, "Colony button", "", new Vector2(0f, -600f), new Vector2(280f, 100f), ColonyListKeys.ToMain);
+        ColonyListColonyButton homeElement = home.SceneObject.Add<ColonyListColonyButton>();
+        homeElement.m_button = home;
+        homeElement.m_tintGraphics.Add(home.Get<Image>()!);
+        homeElement.m_duckLimitUI = Counter(home.RectTransform!, font, "Count", new Vector2(0f, -70f));
+        home.OnClick.AddListener(popup.MoveDuck);
+        popup.m_colonyListElements.Add(homeElement);
+
+        KIVButton lamp = Button(panel, font, widgets, "Lamp button", "", new Vector2(0f, -600f), new Vector2(280f, 100f), ColonyListKeys.ToLamp);
+        ColonyListLampButton lampElement = lamp.SceneObject.Add<ColonyListLampButton>();
+        lampElement.m_button = lamp;
+        lampElement.m_tintGraphics.Add(lamp.Get<Image>()!);
+        lampElement.m_duckLimitUI = Counter(lamp.RectTransform!, font, "Count", new Vector2(0f, -70f));
+        KIVButton store = Button(lamp.RectTransform!, font, widgets, "Store link", "+", new Vector2(160f, 40f), new Vector2(70f, 70f));
+        store.OnClick.AddListener(lampElement.DeeplinkToStore);
+        lampElement.m_deeplink = store.SceneObject;
+        Text full = Label(lamp.RectTransform!, font, "Full", new Vector2(0f, 70f), new Vector2(260f, 50f), 32, new Color(0.85f, 0.2f, 0.15f));
+        full.SceneObject.Add<LocaliseText>().SetText(StorageKeys.Full);
+        lampElement.m_full = full.SceneObject;
+        lamp.OnClick.AddListener(popup.MoveDuck);
+        popup.m_colonyListElements.Add(lampElement);
+
+        KIVButton sacrifice = Button(panel, font, widgets, "Sacrifice button", "", new Vector2(330f, -600f), new Vector2(260f, 100f), ColonyListKeys.Sacrifice);
+        ColonyListSacrificeButton sacrificeElement = sacrifice.SceneObject.Add<ColonyListSacrificeButton>();
+        sacrificeElement.m_sacraficeButton = sacrifice;
+        sacrificeElement.m_duckLimitUI = Counter(sacrifice.RectTransform!, font, "Count", new Vector2(0f, -70f));
+        sacrifice.OnClick.AddListener(popup.OnSacrifice);
+        popup.m_colonyListElements.Add(sacrificeElement);
+        popup.m_sacraficeButton = sacrifice.SceneObject;
+
+        Image confirm = Add<Image>("Confirm", panel, new Vector2(0f, -420f), new Vector2(700f, 220f));
+        confirm.Sprite = widgets.GetValueOrDefault("Panel");
+        confirm.Type = Image.ImageType.Sliced;
+        Label(confirm.RectTransform!, font, "Question", new Vector2(0f, 50f), new Vector2(640f, 70f), 40, PanelInk).SceneObject.Add<LocaliseText>().SetText(ColonyListKeys.Confirm);
+        KIVButton yes = Button(confirm.RectTransform!, font, widgets, "Yes", "", new Vector2(0f, -50f), new Vector2(240f, 90f), ColonyListKeys.Sacrifice);
+        yes.OnClick.AddListener(popup.OnSacrificeConfirm);
+        popup.m_confirmPopup = confirm.SceneObject;
+        confirm.SceneObject.SetActive(false);
+
+        Text eggs = Label(panel, font, "Too many eggs", new Vector2(0f, 440f), new Vector2(900f, 50f), 30, new Color(0.85f, 0.3f, 0.15f));
+        popup.m_eggInfoMessage = eggs.SceneObject.Add<LocaliseText>();
+        popup.m_eggInfoMessageContent = eggs.SceneObject;
+        eggs.SceneObject.SetActive(false);
+        rootObject.SetActive(true);
+    }
+
+    private static ColonyListItem Row(RectTransform content, Font? font, Dictionary<string, Sprite> widgets)
+    {
+        RectTransform row = RectTransform.Create("Row", content);
+        row.SetLayout(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(880f, 120f), Vector2.Zero);
+        row.SceneObject.SetActive(false);
+        row.SceneObject.Add<LayoutElement>().PreferredHeight = 120f;
+        Image background = row.SceneObject.Add<Image>();
+        background.Sprite = widgets.GetValueOrDefault("Panel");
+        background.Type = Image.ImageType.Sliced;
+        background.Color = RowColour;
+        ColonyListItem item = row.SceneObject.Add<ColonyListItem>();
+        Image selected = Add<Image>("Selected", row, Vector2.Zero, new Vector2(880f, 120f));
+        selected.Color = new Color(1f, 0.9f, 0.5f, 0.5f);
+        selected.RaycastTarget = false;
+        item.m_selectedBackground = selected.SceneObject;
+        Text name = Label(row, font, "Name", new Vector2(-80f, 0f), new Vector2(560f, 100f), 40, PanelInk);
+        name.Alignment = TextAnchor.MiddleLeft;
+        item.m_duckName = name;
+
+        Image tickBox = Add<Image>("Tick", row, new Vector2(370f, 0f), new Vector2(90f, 90f));
+        tickBox.Sprite = widgets.GetValueOrDefault("ToggleOff");
+        Toggle tick = tickBox.SceneObject.Add<Toggle>();
+        Image check = Add<Image>("Check", tickBox.RectTransform!, Vector2.Zero, new Vector2(70f, 70f));
+        check.Sprite = widgets.GetValueOrDefault("IconCheck");
+        check.RaycastTarget = false;
+        tick.Graphic = check;
+        tickBox.SceneObject.Add<DraggableToggleDetector>().m_toggle = tick;
+        item.m_toggle = tick;
+        Image disabled = Add<Image>("Disabled tick", row, new Vector2(370f, 0f), new Vector2(90f, 90f));
+        disabled.Sprite = widgets.GetValueOrDefault("IconLock");
+        disabled.SceneObject.Add<KIVButton>().OnClick.AddListener(item.OnPressedDisabledQueueButton);
+        item.m_disabledToggle = disabled.SceneObject;
+
+        Image heartBox = Add<Image>("Heart", row, new Vector2(260f, 0f), new Vector2(80f, 80f));
+        heartBox.Sprite = widgets.GetValueOrDefault("ToggleOn");
+        Toggle heartToggle = heartBox.SceneObject.Add<Toggle>();
+        heartToggle.Graphic = heartBox;
+        heartToggle.ToggleTransitionMode = Toggle.ToggleTransition.None;
+        DuckFavouriteToggle heart = heartBox.SceneObject.Add<DuckFavouriteToggle>();
+        heart.m_toggle = heartToggle;
+        item.m_favouriteToggle = heart;
+        return item;
+    }
+
+    private static SceneObject Underline(KIVButton button)
+    {
+        Image line = Add<Image>("Selected", button.RectTransform!, new Vector2(0f, -40f), new Vector2(200f, 8f));
+        line.Color = new Color(0.95f, 0.55f, 0.15f);
+        line.RaycastTarget = false;
+        return line.SceneObject;
+    }
+
+    private static DuckLimitUI Counter(RectTransform parent, Font? font, string name, Vector2 position)
+    {
+        RectTransform rt = Rect(name, parent, position, new Vector2(300f, 50f));
+        SmartText text = rt.SceneObject.Add<SmartText>();
+        text.font = font;
+        text.fontSize = 34;
+        text.Color = PanelInk;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.RaycastTarget = false;
+        DuckLimitUI limit = rt.SceneObject.Add<DuckLimitUI>();
+        limit.m_currentText = text;
+        return limit;
+    }
+
+    private static RectTransform Rect(string name, RectTransform parent, Vector2 position, Vector2 size)
+    {
+        RectTransform rt = RectTransform.Create(name, parent);
+        rt.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), size, position);
+        return rt;
+    }
+
+    private static T Add<T>(string name, RectTransform parent, Vector2 position, Vector2 size) where T : Graphic, new()
+        => Rect(name, parent, position, size).SceneObject.Add<T>();
+
+    private static Text Label(RectTransform parent, Font? font, string name, Vector2 position, Vector2 size, int fontSize, Color colour)
+    {
+        Text text = Add<Text>(name, parent, position, size);
+        text.Font = font;
+        text.FontSize = fontSize;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.HorizontalOverflow = Engine.UI.HorizontalWrapMode.Wrap;
+        text.Color = colour;
+        text.RaycastTarget = false;
+        return text;
+    }
+
+    private static KIVButton Button(RectTransform parent, Font? font, Dictionary<string, Sprite> widgets, string name, string label, Vector2 position, Vector2 size,
+        string? key = null, params object?[] parameters)
+    {
+        Image image = Add<Image>(name, parent, position, size);
+        image.Sprite = widgets.GetValueOrDefault("ButtonDefault");
+        image.Type = Image.ImageType.Sliced;
+        image.Color = ButtonColour;
+        Text text = Label(image.RectTransform!, font, "Label", Vector2.Zero, size, 34, ButtonInk);
+        if (key != null)
+        {
+            LocaliseText localised = text.SceneObject.Add<LocaliseText>();
+            if (parameters.Length > 0)
+                localised.SetText(key, parameters);
+            else
+                localised.SetText(key);
+        }
+        else
+        {
+            text.text = label;
+        }
+        return image.SceneObject.Add<KIVButton>();
+    }
+}

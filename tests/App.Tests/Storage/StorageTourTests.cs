@@ -1,0 +1,274 @@
+using System.Numerics;
+using Engine.Audio;
+using Engine.Hosting;
+using Engine.Input;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.UI;
+using Game.UI.Screens;
+using KIV;
+using Tarnwick.UI.Flow;
+
+namespace App.Tests.Storage;
+
+/// <summary>
+/// The storage as the app puts it together, driven by the mouse: a colony duck carried onto the lamp
+/// house is stored and the game wipes to the storage screen, whose lamp shows the duck; the arrows
+/// page to a locked lamp with its buy tile; the duck carried to the evict box goes home; the lamp is
+/// renamed; the back key returns to the colony.
+/// </summary>
+[Collection(PlaceholderCollection.Name)]
+public sealed class StorageTourTests
+{
+    [Fact]
+    public void A_duck_carried_to_the_lamp_house_is_stored_paged_past_sent_home_and_its_lamp_renamed()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "storage-tour-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using EngineHost host = StorageTour.Start(folder, windowed: false);
+            StorageTour.Run(host, shot: null);
+            host.AssertNoErrors();
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}
+
+/// <summary>The tour's steps, shared by the headless test and a windowed run that takes screenshots.</summary>
+internal static class StorageTour
+{
+    public static EngineHost Start(string folder, bool windowed)
+    {
+        Directory.CreateDirectory(folder);
+        EngineHost host = windowed
+            ? EngineHost.Create(new WindowBackend(new WindowOptions { Title = "Storage tour", Width = 540, Height = 960, TargetFrameRate = 240 }),
+                new HostOptions { DataPath = folder, RecordLog = true, EchoLog = false })
+            : EngineHost.CreateHeadless(new HostOptions { DataPath = folder, EchoLog = false });
+        Tarnwick.Core.KVS.DefaultSave.SetCustomDefaultSave(new Tarnwick.Core.KVS.IO.KeyValueSaveFileStream(Tarnwick.Core.KVS.DefaultSave.SAVE_NAME));
+        AudioModule.Install(host, new SilentAudioBackend());
+        host.Log.Expect("Remote Config Resource 'set_lock' is null");
+        ShellStartup.Install(host);
+        BootServices.For(host).Offline = true;
+        host.Scenes.LoadAsync(BootScenes.BootSceneName);
+        return host;
+    }
+
+    public static void Run(EngineHost host, Action<string>? shot)
+    {
+        FlowManager flow = null!;
+        host.RunUntil(() => (flow = FlowManager.For(host)!) != null && BaseBootScreen.BootComplete && Game.GameContext.For(host)?.MainScreen is { } hub
+            && ReferenceEquals(flow.CurrentScreen, hub) && !flow.IsTransitioning, 1500);
+        Game.GameContext context = Game.GameContext.For(host)!;
+        host.RunUntil(() => context.MainScreen!.ReadyToPlay, 600);
+        InputInjector inject = Engine.Input.Input.For(host).Inject;
+
+        // the trial is offered once its first-time-user step is done
+        StorageRun.For(host).FtueStepCompleted = _ => true;
+        context.DuckStorageLogic!.RefreshLampVisual();
+        Assert.True(context.DuckStorageLogic.IsEnableLamp());
+        DuckManager ducks = context.DuckManager!;
+        for (int i = 0; i < 3; i++)
+            ducks.SpawnDuckInArea(DuckDNA.RandomDNA(), AreaTags.MainArea);
+        host.Step(5);
+        shot?.Invoke("hub");
+
+        // apart from each other, so the press finds the one carried
+        DuckV2 carried = ducks.DuckList[0];
+        carried.Transform.Position = new Vector3(0f, -5.5f, 0f);
+        ducks.DuckList[1].Transform.Position = new Vector3(-3f, -7.5f, 0f);
+        ducks.DuckList[2].Transform.Position = new Vector3(3f, -7.5f, 0f);
+        Vector3 house = context.DuckStorageLogic.m_duckStorageObject!.Transform.Position + new Vector3(0f, 1f, 0f);
+        Drag(host, inject, carried.Transform.Position, house);
+
+        StorageScreen storage = context.StorageScreen!;
+        Assert.Equal((int)AreaTags.StorageArea, carried.Area);
+        host.RunUntil(() => flow.CurrentScreen == storage && !flow.IsTransitioning, 300);
+        host.Step(60);
+        Assert.Equal(1, storage.LampAt(0)!.LampDucksCount);
+        Assert.Equal(2, ducks.DuckCount);
+        Assert.True(storage.IsTrialLampUsed());
+        DuckV2 stored = storage.StorageArea!.GetDuckObjectsInArea(0).Single();
+        Assert.Same(storage.LampAt(0)!.AreaObjectLocation, stored.Transform.Parent);
+        Assert.False(storage.LampAt(0)!.IsLocked);
+        shot?.Invoke("storage");
+
+        Click(inject, "Next", storage);
+        host.Step(30);
+        Assert.Equal(1, storage.CurrentLampIndex);
+        Assert.True(storage.LampAt(1)!.IsLocked);
+        LampUnlockUpsell upsell = storage.LampAt(1)!.LampSpriteUI!.m_lockedUI!;
+        Assert.True(upsell.SceneObject.ActiveSelf);
+        Assert.True(upsell.m_buyPendingButton!.ActiveSelf);
+        Assert.Equal(LampUnlockUpsell.PREVIOUS_LAMP_LOCKED, upsell.m_purchaseLampText!.Key);
+        shot?.Invoke("locked-lamp");
+        Click(inject, "Previous", storage);
+        host.Step(30);
+        Assert.Equal(0, storage.CurrentLampIndex);
+
+        Vector3 evict = storage.m_storageOnDuckMoveLogic!.m_evictBox!.Transform.Position;
+        Drag(host, inject, stored.Transform.Position, evict, whileHeld: () =>
+        {
+            Assert.True(storage.m_storageOnDuckMoveLogic.m_evictBox.ActiveSelf);
+            shot?.Invoke("drop-menu");
+        });
+        host.Step(5);
+        Assert.Equal(0, storage.LampAt(0)!.LampDucksCount);
+        Assert.Equal(3, ducks.DuckCount);
+        Assert.False(storage.m_storageOnDuckMoveLogic.m_evictBox.ActiveSelf);
+
+        Click(inject, "Edit name", storage);
+        host.RunUntil(() => flow.GetTopmostPopupName() == StorageLampNameChange.ViewName && !flow.IsTransitioning, 200);
+        host.Step(5);
+        var popup = (StorageLampNameChange)flow.GetTopMostPopup()!;
+        ClickRect(inject, (RectTransform)popup.m_inputField!.Transform);
+        host.Step(2);
+        inject.Type("Den");
+        host.Step(3);
+        shot?.Invoke("rename");
+        Assert.Equal("Den", popup.InputValue);
+        Assert.True(popup.m_confirmButton!.Interactable);
+        ClickRect(inject, (RectTransform)popup.m_confirmButton!.Transform);
+        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 200);
+        Assert.Equal("Den", storage.LampAt(0)!.LampName);
+
+        inject.Back();
+        host.RunUntil(() => flow.CurrentScreen == context.MainScreen && !flow.IsTransitioning, 300);
+        Assert.Equal(AreaTags.MainArea, context.AreaManager!.ActiveAreaTag);
+    }
+
+    public static void RunColonyList(EngineHost host, Action<string>? shot)
+    {
+        FlowManager flow = null!;
+        host.RunUntil(() => (flow = FlowManager.For(host)!) != null && BaseBootScreen.BootComplete && Game.GameContext.For(host)?.MainScreen is { } hub
+            && ReferenceEquals(flow.CurrentScreen, hub) && !flow.IsTransitioning, 1500);
+        Game.GameContext context = Game.GameContext.For(host)!;
+        host.RunUntil(() => context.MainScreen!.ReadyToPlay, 600);
+        InputInjector inject = Engine.Input.Input.For(host).Inject;
+        StorageRun.For(host).FtueStepCompleted = _ => true;
+        // the first lamp's tour was seen already (it would wipe to the storage screen, closing the list)
+        ProfileStore.SetBool(ProfileStore.For(host).Store, ProfileConstants.TrialLampUsed, true);
+        context.DuckStorageLogic!.RefreshLampVisual();
+        DuckManager ducks = context.DuckManager!;
+        for (int i = 0; i < 4; i++)
+            ducks.SpawnDuckInArea(DuckDNA.RandomDNA(), AreaTags.MainArea);
+        host.Step(3);
+
+        Click(inject, "DuckListButton", context.MainScreen!);
+        host.RunUntil(() => flow.GetTopmostPopupName() == KIV.UI.Popups.ColonyListPopup.ViewName && !flow.IsTransitioning, 200);
+        host.Step(10);
+        var popup = (KIV.UI.Popups.ColonyListPopup)flow.GetTopMostPopup()!;
+        Assert.Equal(4, popup.Items.Count(r => r.SceneObject.ActiveSelf));
+        shot?.Invoke("colony-list");
+
+        var rows = popup.Items.Where(r => r.SceneObject.ActiveSelf).Take(2).ToList();
+        int[] moved = rows.Select(r => r.Duck!.ID).ToArray();
+        // press on the first tick and slide onto the second
+        Span<Vector3> c = stackalloc Vector3[4];
+        ((RectTransform)rows[0].m_toggle!.Transform).GetWorldCorners(c);
+        Vector2 first = new((c[0].X + c[2].X) / 2f, (c[0].Y + c[2].Y) / 2f);
+        ((RectTransform)rows[1].m_toggle!.Transform).GetWorldCorners(c);
+        Vector2 second = new((c[0].X + c[2].X) / 2f, (c[0].Y + c[2].Y) / 2f);
+        inject.MoveMouse(first.X, first.Y);
+        host.Step();
+        inject.PressMouse();
+        host.Step(2);
+        for (int i = 1; i <= 6; i++)
+        {
+            Vector2 at = Vector2.Lerp(first, second, i / 6f);
+            inject.MoveMouse(at.X, at.Y);
+            host.Step();
+        }
+        inject.ReleaseMouse();
+        host.Step(3);
+        Assert.Equal(2, popup.TickedItemsCount);
+        shot?.Invoke("ticked");
+
+        Click(inject, "Lamp button", popup);
+        host.Step(3);
+        Assert.Equal(2, context.StorageScreen!.LampAt(0)!.LampDucksCount);
+        Assert.Equal(2, ducks.DuckCount);
+        Assert.All(moved, id => Assert.True(AreaDataController.Instance.DoesAreaContainDuck(id, AreaTags.StorageArea)));
+        host.RunUntil(() => popup.PendingWork.IsCompleted, 200);
+        host.Step(3);
+        Assert.Equal(2, popup.Items.Count(r => r.SceneObject.ActiveSelf));
+
+        Click(inject, "Storage tab", popup);
+        host.Step(3);
+        Assert.Equal(AreaTags.StorageArea, popup.CurrentTab);
+        Assert.Equal(moved.Order(), popup.Items.Where(r => r.SceneObject.ActiveSelf).Select(r => r.Duck!.ID).Order());
+        shot?.Invoke("storage-tab");
+        inject.Back();
+        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 200);
+        Assert.Empty(popup.TempDucks);
+    }
+
+    private static void Drag(EngineHost host, InputInjector inject, Vector3 from, Vector3 to, Action? whileHeld = null)
+    {
+        Camera camera = Camera.Main!;
+        Vector3 start = camera.WorldToScreenPoint(from), end = camera.WorldToScreenPoint(to);
+        inject.MoveMouse(start.X, start.Y);
+        host.Step();
+        inject.PressMouse();
+        host.Step(2);
+        for (int i = 1; i <= 12; i++)
+        {
+            Vector3 at = Vector3.Lerp(start, end, i / 12f);
+            inject.MoveMouse(at.X, at.Y);
+            host.Step();
+        }
+        host.Step(3);
+        whileHeld?.Invoke();
+        inject.ReleaseMouse();
+        host.Step(3);
+    }
+
+    private static void Click(InputInjector inject, string name, Component under)
+    {
+        var targets = new List<KIVButton>();
+        under.SceneObject.GetAllInChildren(targets);
+        ClickRect(inject, (RectTransform)targets.First(b => b.SceneObject.Name == name).Transform);
+    }
+
+    private static void ClickRect(InputInjector inject, RectTransform rect)
+    {
+        Span<Vector3> c = stackalloc Vector3[4];
+        rect.GetWorldCorners(c);
+        inject.Click((c[0].X + c[2].X) / 2f, (c[0].Y + c[2].Y) / 2f);
+    }
+}
+
+/// <summary>The colony list as the app puts it together, driven by the mouse.</summary>
+[Collection(PlaceholderCollection.Name)]
+public sealed class ColonyListTourTests
+{
+    [Fact]
+    public void The_colony_button_lists_the_ducks_and_two_ticked_ducks_go_to_a_lamp_with_the_lamp_button()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "colony-list-tour-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using EngineHost host = StorageTour.Start(folder, windowed: false);
+            StorageTour.RunColonyList(host, shot: null);
+            host.AssertNoErrors();
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}
