@@ -22,6 +22,7 @@ internal static class GameScenes
         EditModeScene.Register(scenes);
         CustomisableCataloguePopupScene.Register(scenes);
         BootScenes.Register(scenes, decorateWorld);
+        Screens.RebootScene.Register(scenes);
     }
 
     private static void BuildLoading(Scene scene)
