@@ -131,6 +131,48 @@ public class ColdStartTests
     }
 
     [Fact]
+    public void A_reboot_into_another_profile_at_the_hub_reloads_the_saved_colony_in_the_same_world_and_ends_on_the_hub()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "colony-reboot-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using EngineHost host = Start(folder);
+            host.RunUntil(() => AtHub(host), 1500);
+            Game.GameContext context = Game.GameContext.For(host)!;
+            OnLoop(host, () =>
+            {
+                for (int i = 0; i < 3; i++)
+                    context.DuckManager!.SpawnDuckInArea(DuckDNA.RandomDNA(), AreaTags.MainArea);
+            });
+            int[] ids = context.DuckManager!.DuckList.Select(d => d.ID).Order().ToArray();
+            context.PlayerProfile!.SaveSafely();
+            host.Step(5);
+            ToyManager toys = context.ToyManager!;
+
+            OnLoop(host, () => context.RestartGame(new Game.Online.CloudSaveMetaData(0)));
+            host.RunUntil(() => host.Scenes.FindAll<RebootScreen>(includeInactive: true).Count > 0, 300);
+            host.RunUntil(() => AtHub(host) && host.Scenes.FindAll<RebootScreen>(includeInactive: true).Count == 0, 1500);
+
+            Assert.True(AtHub(host));
+            Assert.Contains(Lines(host), l => l.EndsWith("ReBootRoutine: End, unloading scene", StringComparison.Ordinal));
+            // the world stayed loaded; the colony is the saved one, not doubled
+            Assert.Same(toys, context.ToyManager);
+            Assert.Equal(ids, context.DuckManager!.DuckList.Select(d => d.ID).Order().ToArray());
+            host.AssertNoErrors();
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    [Fact]
     public void The_colonys_ducks_saved_at_the_hub_are_back_in_the_colony_after_a_restart()
     {
         string folder = Path.Combine(Path.GetTempPath(), "colony-restart-" + Guid.NewGuid().ToString("N"));

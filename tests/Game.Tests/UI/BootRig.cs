@@ -124,6 +124,29 @@ internal sealed class RecordingBootServices : BootServices
     public override void UpdateOwnedProducts() => Record("owned products");
     public override void CheckSupportPurchases() => Record("support purchases");
     public override void RaiseFTOStatusChanged() => Record("fto status " + BaseBootScreen.BootComplete);
+
+    /// <summary>The user the user service reports as authenticated (none: nobody).</summary>
+    public long? Authenticated { get; set; }
+
+    /// <summary>The purchase restore's task (none: it ends at once).</summary>
+    public TaskCompletionSource? Restore { get; set; }
+
+    /// <summary>The game time the purchase restore was asked at.</summary>
+    public float RestoreAskedAt { get; private set; }
+
+    public override long? AuthenticatedUserId => Authenticated;
+    public override void LogOutCurrentUser()
+    {
+        Record("logout");
+        LoggedInValue = false;
+    }
+    public override void RebootOnlineServices() => Record("online reboot");
+    public override Task RestorePurchases()
+    {
+        Record("restore");
+        RestoreAskedAt = Engine.Hosting.EngineHost.Current.Time.Time;
+        return Restore?.Task ?? Task.CompletedTask;
+    }
 }
 
 /// <summary>Hub neighbours that record their calls in one shared list.</summary>

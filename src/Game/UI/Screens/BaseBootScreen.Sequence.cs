@@ -107,6 +107,9 @@ internal abstract partial class BaseBootScreen
     /// <summary>Starts the sequence; each kind of boot screen supplies its own.</summary>
     public abstract void StartBoot();
 
+    /// <summary>A sequence's refused hand-overs are counted from 0 again.</summary>
+    protected void ResetTriggerFailLogs() => m_triggerFailLogs = 0;
+
     public void SetLoadingStage(LoadingStage state, string localiseString)
     {
         m_currentState = state;

@@ -85,6 +85,20 @@ internal class BootServices
             UserManager.Instance.OnUserLoggedIn -= listener;
     }
 
+    /// <summary>The id of the backend user the user service reports as authenticated, or none.</summary>
+    public virtual long? AuthenticatedUserId =>
+        CoreObjectManager.ServiceManager?.GetService<UserService>() is { IsCurrentUserAuthenticated: true } users
+            ? users.CurrentUser!.NimbroID : null;
+
+    public virtual void LogOutCurrentUser()
+    {
+        if (UserManager.Exists)
+            UserManager.Instance.LogOutCurrentUser();
+    }
+
+    /// <summary>Starts the online services again for a new backend user.</summary>
+    public virtual void RebootOnlineServices() => Game.GameContext.Instance?.OnlineServicesManager?.Reboot();
+
     /// <summary>The stored "LastNimbroId", or none when the store has no such key.</summary>
     public virtual long? StoredBackendId
     {
@@ -183,6 +197,9 @@ internal class BootServices
         if (KIVPurchasing.Exists)
             KIVPurchasing.Instance.UpdateOwnedProducts(false).Forget();
     }
+
+    /// <summary>Restores the owned products from the store's receipts.</summary>
+    public virtual Task RestorePurchases() => KIVPurchasing.Exists ? KIVPurchasing.Instance.UpdateOwnedProducts(true) : Task.CompletedTask;
 
     /// <summary>Grants the customer-support purchases waiting in the inbox; the purchases' own work
     /// adds the check, until then nothing is waiting.</summary>
