@@ -232,6 +232,7 @@ internal static class BootScenes
         }
         new SceneObject("Ducks", root.Transform);
         AreaBoxes.Build(root);
+        DuckHoleV2.Build(root);
         WorldControls.Build(root, camera);
 
         PlayerProfile profile = Child<PlayerProfile>(managers);

@@ -31,6 +31,8 @@ internal class HoleEventManager : Component, ISavable
     public int m_currentSpawnGoal;
     public int m_currentFeedValue;
     public int m_countSinceFullPurgetory;
+    private DuckHoleV2? m_duckHole;
+    private bool m_subscribed;
     private HoleEvent? m_currentHoleEvent;
     private HoleEventDatabaseObject? m_currentData;
     private int m_lastTraitIndex;
@@ -119,6 +121,50 @@ internal class HoleEventManager : Component, ISavable
             context.HoleEventManager = this;
         m_currentSpawnGoal = FirstGoal;
     }
+
+    protected override void OnEnable()
+    {
+        if (!m_duckHole.IsAlive() && GameContext.For(Host)?.DuckHole.OrNull() is DuckHoleV2 hole)
+            m_duckHole = hole;
+        Subscribe(true);
+    }
+
+    protected override void OnDisable() => Subscribe(false);
+
+    /// <summary>The hole whose sacrifices this manager keeps the books of; its open state answers <see cref="IsHoleOpen"/>.</summary>
+    public void AttachHole(DuckHoleV2 hole)
+    {
+        ArgumentNullException.ThrowIfNull(hole);
+        Subscribe(false);
+        m_duckHole = hole;
+        IsHoleOpen = () => m_duckHole.IsAlive() && m_duckHole.IsHoleOpen;
+        if (Enabled && SceneObject.ActiveInHierarchy)
+            Subscribe(true);
+    }
+
+    private void Subscribe(bool on)
+    {
+        if (!m_duckHole.IsAlive() || on == m_subscribed)
+            return;
+        m_subscribed = on;
+        if (on)
+        {
+            IsHoleOpen ??= () => m_duckHole.IsAlive() && m_duckHole.IsHoleOpen;
+            m_duckHole.OnDuckSacrificed += OnHoleSacrifice;
+            m_duckHole.OnDucksSacrificed += OnHoleSacrifices;
+        }
+        else
+        {
+            m_duckHole.OnDuckSacrificed -= OnHoleSacrifice;
+            m_duckHole.OnDucksSacrificed -= OnHoleSacrifices;
+        }
+    }
+
+    private void OnHoleSacrifice(DuckV2 duck, FlyUpSource? source) => RegisterSacrifice(duck, SourceName(source));
+
+    private void OnHoleSacrifices(List<DuckV2> ducks, FlyUpSource? source) => RegisterSacrifices(ducks, SourceName(source));
+
+    private static string? SourceName(FlyUpSource? source) => source.OrNull()?.SceneObject.Name;
 
     // ---- sacrifices ----
 
@@ -220,6 +266,7 @@ internal class HoleEventManager : Component, ISavable
     /// <summary>The hole spits an egg out (a monster egg, or a battle reward egg).</summary>
     public void OnEggSpawnedInHole()
     {
+        m_duckHole.OrNull()?.SpitEgg();
         OnSpitEgg?.Invoke();
         Funnel("CursedEggAppears");
     }
