@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Engine.Animation;
 using Engine.Physics2D;
+using Engine.Rendering;
 using Engine.Scenes;
 using Engine.Tasks;
 using Game;
@@ -64,12 +65,30 @@ internal sealed class DuckHoleV2 : Component
     /// <summary>The hole's first-time gate is done. Without the gates' table or conditions every step counts as done.</summary>
     internal Func<bool> HoleUnlockCompleted { get; set; }
 
+    /// <summary>The remote feature of the interface improvements is off (then the gate does not matter).</summary>
+    internal Func<bool> UxImprovementsDisabled { get; set; }
+
+    /// <summary>The scene object name of the flow's current view; none without a current view.</summary>
+    internal Func<string?> CurrentViewName { get; set; }
+
+    /// <summary>The next duck id the player's counter hands out.</summary>
+    internal Func<int> DuckIdCounter { get; set; } = () => UserManager.Exists ? UserManager.Instance.m_duckIDCounter : 0;
+
+    /// <summary>The hole gate's requirement (-1 without its row).</summary>
+    internal Func<int> HoleUnlockRequirement { get; set; }
+
     /// <summary>Lets the spirits try to fly out of the open hole (the spirits answer; none: nothing).</summary>
     internal Action? TryLaunchSpirit { get; set; }
 
     private GameContext? Context => GameContext.For(Host);
 
-    public DuckHoleV2() => HoleUnlockCompleted = DefaultHoleUnlockCompleted;
+    public DuckHoleV2()
+    {
+        HoleUnlockCompleted = DefaultHoleUnlockCompleted;
+        UxImprovementsDisabled = DefaultUxImprovementsDisabled;
+        CurrentViewName = () => FlowManager.For(Host)?.CurrentView?.SceneObject.Name;
+        HoleUnlockRequirement = () => Context?.BalancingManager?.Get<FTUEUnlockBalancingData>()?.GetFTUERequirement(FTUE_Step.hole_unlock) ?? -1;
+    }
 
     protected override void Awake()
     {
@@ -162,14 +181,11 @@ internal sealed class DuckHoleV2 : Component
     /// <summary>During the first hatches the hole stays shut while the duck reveal popup is the current view.</summary>
     public bool HatchPopupClosed()
     {
-        UIView? current = FlowManager.For(Host)?.CurrentView;
-        if (current is null)
+        if (CurrentViewName() is not string current)
             return false;
-        int requirement = Context?.BalancingManager?.Get<FTUEUnlockBalancingData>()?.GetFTUERequirement(FTUE_Step.hole_unlock) ?? -1;
-        int counter = UserManager.Exists ? UserManager.Instance.m_duckIDCounter : 0;
-        if (counter > requirement + 1)
+        if (DuckIdCounter() > HoleUnlockRequirement() + 1)
             return true;
-        return !string.Equals(current.SceneObject.Name, DuckRevealPopupName, StringComparison.Ordinal);
+        return !string.Equals(current, DuckRevealPopupName, StringComparison.Ordinal);
     }
 
     private bool DefaultHoleUnlockCompleted()
@@ -180,7 +196,7 @@ internal sealed class DuckHoleV2 : Component
         return gates.IsFTUEConditionMet(FTUE_Step.hole_unlock);
     }
 
-    private bool UxImprovementsDisabled()
+    private bool DefaultUxImprovementsDisabled()
         => Context?.RemoteConfigManager is { Complete: true } remote ? remote.IsFeatureDisabled(FeatureFlag.UX_IMPROVEMENTS) : !FeatureFlag.UX_IMPROVEMENTS.GetDefault();
 
     private IEnumerator OpenCloseRoutine()
@@ -366,6 +382,9 @@ internal sealed class DuckHoleV2 : Component
     // ---- the hub's hole ----
 
     /// <summary>Where the hole stands in the main area, left of the soup bowl.</summary>
+    /// <summary>The feathers of one puff (the effect's clip moves each).</summary>
+    public const int FeatherCount = 6;
+
     public static readonly Vector3 HubPosition = new(-2.2f, -2.4f, 0f);
 
     /// <summary>The hub's hole in the main area under <paramref name="worldRoot"/> (under the root itself without one).</summary>
@@ -390,6 +409,7 @@ internal sealed class DuckHoleV2 : Component
         holeObject.Transform.Position = position;
         DuckHoleV2 hole = holeObject.Add<DuckHoleV2>();
         hole.m_animator = holeObject.Add<Animator>();
+        hole.m_animator.ControllerName = "Controllers/DuckHole";
         var center = new SceneObject("Centre", holeObject.Transform);
         hole.m_duckHoleCenter = center.Transform;
 
@@ -412,7 +432,15 @@ internal sealed class DuckHoleV2 : Component
 
         var feathers = new SceneObject("Feathers", holeObject.Transform);
         feathers.Transform.LocalPosition = new Vector3(0f, 0.4f, 0f);
+        for (int i = 0; i < FeatherCount; i++)
+        {
+            var feather = new SceneObject("Feather " + i.ToString(System.Globalization.CultureInfo.InvariantCulture), feathers.Transform);
+            SpriteRenderer renderer = feather.Add<SpriteRenderer>();
+            renderer.Color = new Color(1f, 1f, 1f, 0f);
+            renderer.SortingOrder = 2;
+        }
         hole.m_effectAnimator = feathers.Add<Animator>();
+        hole.m_effectAnimator.ControllerName = "Controllers/HoleFeathers";
 
         hole.m_speechBubbleDuckSacrifice = SpeechBubbleDuckSacrifice.Build(holeObject.Transform, new Vector3(0f, 1.6f, 0f));
         holeObject.Add<GenericAnimationBridge>().AnimationEvents.AddRange(
