@@ -215,6 +215,25 @@ public sealed class DuckHoleTests
         Assert.Equal(DuckState.Walking, refused.CurrentState);
     }
 
+    [Theory]
+    [InlineData(2, true, true)]
+    [InlineData(2, false, true)]       // the cooking soup does not ask the hole
+    [InlineData(1, true, false)]  // a soup not yet cooking: a sacrifice
+    public void From_the_duck_in_soup_state_on_a_dropped_duck_goes_into_the_soup_with_its_box_splash(int state, bool holeOpen, bool intoSoup)
+    {
+        using var rig = new DuckHoleRig(gate: holeOpen);
+        SoupManager soup = new SceneObject("Soup").Add<SoupManager>();
+        rig.Books.Context.SoupManager = soup;
+        soup.ChangeSoupState((SoupManager.SoupState)state); // 1 ready and waiting, 2 duck in soup
+        DuckV2 duck = rig.Falling();
+
+        rig.OnLoop(() => rig.Hole.DuckHitKillBox(duck, true));
+
+        Assert.Equal(intoSoup, soup.SoupDucks.Contains(duck));
+        Assert.Equal(intoSoup, duck.UseHigherSoupSplashAnim);
+        Assert.Equal(intoSoup ? 0 : 1, rig.Books.Hole.SacrificeCount);
+    }
+
     [Fact]
     public void A_held_duck_in_a_kill_box_waits_until_it_falls_and_is_dropped_in_once()
     {
