@@ -387,14 +387,58 @@ internal sealed class DuckHoleV2 : Component
 
     public static readonly Vector3 HubPosition = new(-2.2f, -2.4f, 0f);
 
-    /// <summary>The hub's hole in the main area under <paramref name="worldRoot"/> (under the root itself without one).</summary>
+    /// <summary>
+    /// The hub's hole in the main area under <paramref name="worldRoot"/> (under the root itself
+    /// without one), with the books' monster table from the catalogue folder, the monster's spawn
+    /// point and controller, the monster egg's places, and the payment's fly-up from the hole.
+    /// </summary>
     public static DuckHoleV2 Build(SceneObject worldRoot)
     {
         ArgumentNullException.ThrowIfNull(worldRoot);
         var areas = new List<Area>();
         worldRoot.GetAllInChildren(areas, includeInactive: true);
         Transform parent = areas.FirstOrDefault(a => a.Tag == AreaTags.MainArea)?.Transform ?? worldRoot.Transform;
-        return Build(parent, HubPosition);
+        DuckHoleV2 hole = Build(parent, HubPosition);
+        GameContext? context = GameContext.For(worldRoot.Host);
+        if (context?.HoleEventManager.OrNull() is not HoleEventManager books)
+            return hole;
+        string folder = Path.Combine(Engine.Assets.Resources.ContentRoot, PartCatalogue.FolderName);
+        books.m_holeEventDatabase = HoleEventDatabase.LoadFromFolder(folder, context.DuckPartPoolManager.OrNull()?.HeadPool);
+        books.m_monsterController = "Controllers/Monster";
+        books.m_eventSpawnTransform = Point("Monster spawn", hole.Transform, new Vector3(0f, 0.1f, 0f));
+        books.m_bottomOfHole = Point("Bottom of hole", hole.Transform, new Vector3(0f, -0.2f, 0f));
+        books.m_monsterEggSpawnPoints.Add(Point("Monster egg spot", hole.Transform, new Vector3(0.2f, -1.6f, 0f)));
+        books.OnMonsterEggRequested += hole.SpawnMonsterEgg;
+        FlyUpSource source = Point("Feather fly-up", hole.Transform, new Vector3(0f, 0.8f, 0f)).SceneObject.Add<FlyUpSource>();
+        source.m_canvasType = FlyUpSource.FlyUpSourceCanvasType.WORLD_SPACE;
+        books.FlyUp = (_, amount) => worldRoot.Host.Scenes.FindAll<UIFrame>().FirstOrDefault() is UIFrame frame
+            ? frame.PlayRewardAnimation(new CurrencyFlyUpController.FlyUpEnterParam(CurrencyTypes.SOFT, amount, source, null))
+            : Task.CompletedTask;
+        return hole;
+    }
+
+    private static Transform Point(string name, Transform parent, Vector3 at)
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.Position = parent.Position + at;
+        return o.Transform;
+    }
+
+    /// <summary>
+    /// A beaten monster's egg: a ready Cursed egg of the row, at the first of the books' egg places,
+    /// spat out of the hole. Stands in until the egg manager makes monster eggs itself.
+    /// </summary>
+    internal void SpawnMonsterEgg(string rowId)
+    {
+        GameContext? context = Context;
+        if (context?.EggManager.OrNull() is not EggManager eggs)
+            return;
+        HoleEventManager? books = context.HoleEventManager.OrNull();
+        Transform? spot = books?.m_monsterEggSpawnPoints.FirstOrDefault(t => t is not null && t.SceneObject.IsAlive());
+        Vector3 at = spot?.Position ?? Transform.Position;
+        RegularEgg egg = eggs.SpawnRegularEgg(at, null, null, true);
+        egg.m_rarity = DuckRarity.Cursed;
+        egg.m_sourceHoleEvent = rowId;
     }
 
     /// <summary>

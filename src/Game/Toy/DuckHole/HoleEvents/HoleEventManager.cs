@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine.Scenes;
+using Transform = Engine.Scenes.Transform;
 using Engine.Tasks;
 using Game;
 using Tarnwick.Logging;
@@ -41,6 +42,20 @@ internal class HoleEventManager : Component, ISavable
     public DuckDNA?[] m_lastTraits = new DuckDNA?[2];
 
     public HoleEventDatabase m_holeEventDatabase = new();
+
+    /// <summary>Parent of a spawned monster (none: the scene's root).</summary>
+    public Transform? m_eventSpawnTransform;
+
+    /// <summary>Candidate positions of a monster egg.</summary>
+    public List<Transform> m_monsterEggSpawnPoints = [];
+
+    public Transform? m_bottomOfHole;
+
+    /// <summary>The controller a spawned monster's animator plays (none: the monster has no animator).</summary>
+    public string? m_monsterController;
+
+    /// <summary>Where an egg spat by the hole starts its jump.</summary>
+    public Transform? BottomOfHole => m_bottomOfHole;
 
     public HoleEventDatabase HoleEventDatabase => m_holeEventDatabase;
 
@@ -233,11 +248,7 @@ internal class HoleEventManager : Component, ISavable
             // only a monster actually made counts as spawned
             IsMonsterSpawned = true;
             m_currentData = row;
-            MonsterEvent monster = new SceneObject("Monster " + row.m_id).Add<MonsterEvent>();
-            monster.m_timeToShow = row.m_timeToShow;
-            monster.m_timer = row.m_timeToShow;
-            monster.m_tapsToDismiss = row.m_tapsToDismiss;
-            monster.m_clickDamageThresholds = [.. row.m_clickDamageThresholds];
+            MonsterEvent monster = MonsterEvent.Create(row, m_eventSpawnTransform, m_monsterController);
             monster.OnCompleted = OnMonsterLeft;
             m_currentHoleEvent = monster;
             Context?.CollectionManager?.OnMonsterSeen(row.m_id);
