@@ -18,6 +18,9 @@ internal sealed class SpeechBubbleDuckSacrifice : Component
     /// <summary>Where the bubble stands in the world; the bubble follows it on screen (none: it stays where it is).</summary>
     public Transform? m_worldAnchor;
 
+    /// <summary>The plain text that shows what the counter wrote (none: the counter's own text shows).</summary>
+    public Text? m_amountLabel;
+
     public void ShowSpeechBubble(DuckV2 duck, bool showPrompt)
     {
         ArgumentNullException.ThrowIfNull(duck);
@@ -26,9 +29,11 @@ internal sealed class SpeechBubbleDuckSacrifice : Component
 
     public void ShowSpeechBubble(long featherValue, bool showPrompt)
     {
+        SceneObject.SetActive(true);
         m_rewardCounter.OrNull()?.DisplayCounter(new GenericRewardCounter.RewardCounterData(featherValue, REWARD_TYPE.SC, true));
         m_promptBubble.OrNull()?.SetActive(showPrompt);
-        SceneObject.SetActive(true);
+        if (m_amountLabel.IsAlive() && m_rewardCounter.OrNull()?.m_quantityText.OrNull() is SmartText counted)
+            m_amountLabel.text = counted.text;
         Follow();
     }
 
@@ -53,16 +58,19 @@ internal sealed class SpeechBubbleDuckSacrifice : Component
 
         RectTransform root = RectTransform.Create("Feather bubble canvas");
         Canvas canvas = root.SceneObject.Add<Canvas>();
-        canvas.SortingOrder = 5;
+        canvas.SortingOrder = 15;
         Font? font = FontService.Current.Get("NotoSans");
 
         RectTransform panel = RectTransform.Create("Feather bubble", root);
-        panel.SetLayout(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(220f, 80f), Vector2.Zero);
+        panel.SetLayout(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(220f, 90f), Vector2.Zero);
         Image back = panel.SceneObject.Add<Image>();
-        back.Color = new Color(1f, 1f, 1f, 0.92f);
+        back.Color = new Color(1f, 0.97f, 0.88f, 1f);
         back.RaycastTarget = false;
-        Text amount = Label(panel, font, "Amount", new Vector2(0f, 6f), new Vector2(200f, 50f), 38);
-        SmartText smart = amount.SceneObject.Add<SmartText>();
+        // the counter writes its rich text; the bubble shows it in the engine's plain text
+        RectTransform counterText = RectTransform.Create("Counter text", panel);
+        SmartText smart = counterText.SceneObject.Add<SmartText>();
+        counterText.SceneObject.SetActive(false);
+        Text amount = Label(panel, font, "Amount", new Vector2(0f, 4f), new Vector2(210f, 80f), 38);
         GenericRewardCounter counter = panel.SceneObject.Add<GenericRewardCounter>();
         counter.m_quantityText = smart;
 
@@ -75,6 +83,7 @@ internal sealed class SpeechBubbleDuckSacrifice : Component
         bubble.m_rewardCounter = counter;
         bubble.m_promptBubble = prompt.SceneObject;
         bubble.m_worldAnchor = anchor.Transform;
+        bubble.m_amountLabel = amount;
         panel.SceneObject.SetActive(false);
         return bubble;
     }

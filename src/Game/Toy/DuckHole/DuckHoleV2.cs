@@ -465,11 +465,13 @@ internal sealed class DuckHoleV2 : Component
         mouth.Add<DuckHoleMouth>().m_hole = hole;
 
         DuckKillBoxController boxes = holeObject.Add<DuckKillBoxController>();
-        boxes.m_KillBox = KillBox("Kill box", holeObject.Transform, hole, new Vector3(0f, -0.1f, 0f), new Vector2(1.6f, 0.5f), higher: false);
+        // the boxes reach up into the mouth: a duck let go over the hole is already inside one, and
+        // the box drops it in once it falls
+        boxes.m_KillBox = KillBox("Kill box", holeObject.Transform, hole, new Vector3(0f, 0.2f, 0f), new Vector2(1.8f, 1.2f), higher: false);
         boxes.m_soupKillBoxes =
         [
-            KillBox("Soup kill box", holeObject.Transform, hole, new Vector3(0f, 0.1f, 0f), new Vector2(1.6f, 0.4f), higher: true),
-            KillBox("Soup kill box low", holeObject.Transform, hole, new Vector3(0f, -0.3f, 0f), new Vector2(1.6f, 0.4f), higher: false),
+            KillBox("Soup kill box", holeObject.Transform, hole, new Vector3(0f, 0.5f, 0f), new Vector2(1.8f, 0.6f), higher: true),
+            KillBox("Soup kill box low", holeObject.Transform, hole, new Vector3(0f, -0.1f, 0f), new Vector2(1.8f, 0.6f), higher: false),
         ];
         hole.m_killBox = boxes;
         boxes.ToggleActiveKillBox(false);
@@ -486,7 +488,7 @@ internal sealed class DuckHoleV2 : Component
         hole.m_effectAnimator = feathers.Add<Animator>();
         hole.m_effectAnimator.ControllerName = "Controllers/HoleFeathers";
 
-        hole.m_speechBubbleDuckSacrifice = SpeechBubbleDuckSacrifice.Build(holeObject.Transform, new Vector3(0f, 1.6f, 0f));
+        hole.m_speechBubbleDuckSacrifice = SpeechBubbleDuckSacrifice.Build(holeObject.Transform, new Vector3(0f, 2.3f, 0f));
         holeObject.Add<GenericAnimationBridge>().AnimationEvents.AddRange(
         [
             [() => hole.SetHoleVisuallyOpen(true)],
@@ -539,6 +541,7 @@ internal sealed class DuckHoleKillBox : Component, ITriggerHandler2D
     public bool IsHigherSplashHit;
 
     public readonly HashSet<DuckV2> m_ducksInCollision = [];
+    private readonly List<DuckV2> m_waiting = [];
 
     void ITriggerHandler2D.OnTriggerEnter2D(Collider2D self, Collider2D other)
     {
@@ -560,6 +563,22 @@ internal sealed class DuckHoleKillBox : Component, ITriggerHandler2D
             m_hole.OrNull()?.DuckHitKillBox(duck, IsHigherSplashHit);
         else
             m_ducksInCollision.Add(duck);
+    }
+
+    // the ducks that waited here while held are looked at again each frame: one let go to fall is dropped in
+    protected override void Update()
+    {
+        if (m_ducksInCollision.Count == 0)
+            return;
+        m_waiting.Clear();
+        m_waiting.AddRange(m_ducksInCollision);
+        foreach (DuckV2 duck in m_waiting)
+        {
+            if (!duck.IsAlive())
+                m_ducksInCollision.Remove(duck);
+            else if (duck.CanBeKilled)
+                EvaluateDuck(duck);
+        }
     }
 
     /// <summary>A duck that waited in the box while held is dropped in once it can be.</summary>

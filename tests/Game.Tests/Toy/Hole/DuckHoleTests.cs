@@ -260,6 +260,17 @@ public sealed class DuckHoleTests
         rig.OnLoop(() => box.DuckEntered(falling)); // a falling duck goes straight in
         Assert.Equal(2, rig.Books.Hole.SacrificeCount);
         Assert.Empty(box.m_ducksInCollision);
+
+        // a duck let go while inside the box: the box drops it in on its next frame
+        DuckV2 letGo = rig.Books.Duck();
+        letGo.ChangeState(DuckState.Held);
+        rig.OnLoop(() => box.DuckEntered(letGo));
+        rig.Host.Step(2);
+        Assert.Equal(2, rig.Books.Hole.SacrificeCount);
+        letGo.ChangeState(DuckState.Falling);
+        rig.Host.Step();
+        Assert.Equal(3, rig.Books.Hole.SacrificeCount);
+        Assert.Empty(box.m_ducksInCollision);
     }
 
     [Fact]

@@ -91,7 +91,7 @@ internal class HoleEventManager : Component, ISavable
     /// <summary>Ducks in the pit now (the areas answer; none: 0).</summary>
     public Func<int>? PitDuckCount { get; set; }
 
-    /// <summary>A duck's feather value (the live duck's part value answers; none: 0).</summary>
+    /// <summary>A duck's feather value (none: the live duck's part value).</summary>
     public Func<DuckV2, long>? CurrencyValueOf { get; set; }
 
     /// <summary>The heads-up display plays the currency fly-up (source, amount) and the task ends with it; none: no fly-up.</summary>
@@ -208,7 +208,7 @@ internal class HoleEventManager : Component, ISavable
             PushTraits(dna);
         if (IsHoleOpen?.Invoke() == false && IsHoleEventRunning)
             m_currentHoleEvent!.Dismiss();
-        long total = ducks.Sum(d => CurrencyValueOf?.Invoke(d) ?? 0);
+        long total = ducks.Sum(d => CurrencyValueOf?.Invoke(d) ?? d.PartsCurrencyValue);
         CollectSCReward(total, ducks.Count, flyUpSource).Forget();
         SpawnMonster();
         OnSacrificeCountIncremented?.Invoke(m_sacrificeCount);
