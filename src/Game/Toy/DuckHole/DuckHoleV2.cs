@@ -399,11 +399,15 @@ internal sealed class DuckHoleV2 : Component
         worldRoot.GetAllInChildren(areas, includeInactive: true);
         Transform parent = areas.FirstOrDefault(a => a.Tag == AreaTags.MainArea)?.Transform ?? worldRoot.Transform;
         DuckHoleV2 hole = Build(parent, HubPosition);
-        GameContext? context = GameContext.For(worldRoot.Host);
-        if (context?.HoleEventManager.OrNull() is not HoleEventManager books)
+        // the managers may not have woken yet: look for the books under the root
+        var found = new List<HoleEventManager>();
+        worldRoot.GetAllInChildren(found, includeInactive: true);
+        if (found.FirstOrDefault() is not HoleEventManager books)
             return hole;
+        var pools = new List<DuckPartPoolManager>();
+        worldRoot.GetAllInChildren(pools, includeInactive: true);
         string folder = Path.Combine(Engine.Assets.Resources.ContentRoot, PartCatalogue.FolderName);
-        books.m_holeEventDatabase = HoleEventDatabase.LoadFromFolder(folder, context.DuckPartPoolManager.OrNull()?.HeadPool);
+        books.m_holeEventDatabase = HoleEventDatabase.LoadFromFolder(folder, pools.FirstOrDefault()?.HeadPool);
         books.m_monsterController = "Controllers/Monster";
         books.m_eventSpawnTransform = Point("Monster spawn", hole.Transform, new Vector3(0f, 0.1f, 0f));
         books.m_bottomOfHole = Point("Bottom of hole", hole.Transform, new Vector3(0f, -0.2f, 0f));

@@ -79,7 +79,6 @@ internal sealed class MonsterEvent : HoleEvent, IInputCatcher
         monster.m_clickDamageThresholds = [.. row.m_clickDamageThresholds];
         CircleCollider2D volume = o.Add<CircleCollider2D>();
         volume.Radius = 1f;
-        volume.Offset = new System.Numerics.Vector2(0f, 0.9f);
         var body = new SceneObject("Body", o.Transform);
         body.Add<SpriteRenderer>().SortingOrder = 3;
         if (controller is not null)
