@@ -19,6 +19,7 @@ internal static class WorldLook
         new SceneObject("Nest look").Add<NestLook>();
         AreaBoxLook.Build(scene);
         SoupBowlLook.Build();
+        DuckHoleLook.Build();
     }
 }
 

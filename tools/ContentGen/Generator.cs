@@ -136,7 +136,7 @@ internal sealed class Generator
 
     private void Sprites()
     {
-        Keep("Hub", UiArt.Hub());
+        Keep("Hub", UiArt.Hub().Concat(UiArt.Monsters()));
         Keep("Buildings", UiArt.Buildings());
         Keep("Hud", UiArt.Hud(m_catalogue));
         Keep("Widgets", UiArt.Widgets());

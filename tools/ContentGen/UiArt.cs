@@ -94,6 +94,93 @@ internal static class UiArt
         }));
     }
 
+    /// <summary>
+    /// The hole's three monsters, each unhurt and at two damage looks (cracks, a drooping eye, a
+    /// paler skin): a round bog creature, a spiny gulper and a tall ash ghost.
+    /// </summary>
+    public static IEnumerable<AtlasSprite> Monsters()
+    {
+        (string Name, SKColor Skin, int Kind)[] monsters =
+        [
+            ("MonsterBogGloomer", new SKColor(0x4E, 0x7A, 0x4A), 0),
+            ("MonsterThornGulper", new SKColor(0x8E, 0x3E, 0x5E), 1),
+            ("MonsterAshWailer", new SKColor(0x8C, 0x8C, 0xA0), 2),
+        ];
+        foreach ((string name, SKColor skin, int kind) in monsters)
+        {
+            for (int hurt = 0; hurt < 3; hurt++)
+            {
+                string sprite = hurt == 0 ? name : name + "Hurt" + hurt.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                int h = hurt;
+                yield return new(sprite, Image.Draw(256, 256, c => Monster(c, Styles.Darker(skin, 1f - 0.12f * h), kind, h, sprite)));
+            }
+        }
+    }
+
+    private static void Monster(SKCanvas c, SKColor skin, int kind, int hurt, string seed)
+    {
+        using var body = new SKPath();
+        switch (kind)
+        {
+            case 0:
+                body.AddOval(new SKRect(28, 70, 228, 246));
+                break;
+            case 1:
+                body.MoveTo(128, 40);
+                for (int i = 0; i <= 12; i++)
+                {
+                    double a = Math.PI * (1 + i / 12.0);
+                    float r = i % 2 == 0 ? 110 : 84;
+                    body.LineTo(128 + (float)(Math.Cos(a) * r), 170 + (float)(Math.Sin(a) * r));
+                }
+                body.LineTo(238, 246);
+                body.LineTo(18, 246);
+                body.Close();
+                break;
+            default:
+                body.MoveTo(128, 18);
+                body.CubicTo(210, 18, 214, 120, 206, 246);
+                body.LineTo(176, 226);
+                body.LineTo(150, 246);
+                body.LineTo(128, 226);
+                body.LineTo(104, 246);
+                body.LineTo(78, 226);
+                body.LineTo(50, 246);
+                body.CubicTo(42, 120, 46, 18, 128, 18);
+                body.Close();
+                break;
+        }
+        DuckArt.Fill(c, body, skin, p =>
+        {
+            using var eye = new SKPaint { IsAntialias = true, Color = new SKColor(0xF6, 0xE8, 0x6A) };
+            using var pupil = new SKPaint { IsAntialias = true, Color = new SKColor(0x1A, 0x10, 0x1E) };
+            float eyeY = kind == 2 ? 96 : 130;
+            c.DrawOval(new SKRect(78, eyeY - 18, 114, eyeY + 18), eye);
+            // the right eye droops shut as it is hurt
+            c.DrawOval(new SKRect(142, eyeY - 18 + hurt * 9, 178, eyeY + 18), eye);
+            c.DrawCircle(98, eyeY + 2, 8, pupil);
+            c.DrawCircle(158, eyeY + 4 + hurt * 4, 8, pupil);
+            using var mouth = new SKPaint { IsAntialias = true, Color = new SKColor(0x2A, 0x0E, 0x1A), Style = SKPaintStyle.Stroke, StrokeWidth = 7, StrokeCap = SKStrokeCap.Round };
+            using var grin = new SKPath();
+            grin.MoveTo(84, eyeY + 54);
+            grin.QuadTo(128, eyeY + (hurt == 0 ? 84 : 60 - hurt * 6), 172, eyeY + 54);
+            c.DrawPath(grin, mouth);
+            if (hurt == 0)
+                return;
+            var rng = Prng.For("monster:" + seed);
+            using var crack = new SKPaint { IsAntialias = true, Color = new SKColor(0x20, 0x14, 0x18), Style = SKPaintStyle.Stroke, StrokeWidth = 4 };
+            for (int i = 0; i < hurt * 2; i++)
+            {
+                float x = rng.Range(60, 196), y = rng.Range(150, 220);
+                using var line = new SKPath();
+                line.MoveTo(x, y);
+                line.LineTo(x + rng.Range(-18, 18), y + rng.Range(10, 24));
+                line.LineTo(x + rng.Range(-18, 18), y + rng.Range(24, 36));
+                c.DrawPath(line, crack);
+            }
+        });
+    }
+
     /// <summary>The nests' extra looks: the curse over a nest, the premium nest's decoration and the two badges of an unbuilt nest.</summary>
     public static IEnumerable<AtlasSprite> Nests()
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine.Scenes;
+using Transform = Engine.Scenes.Transform;
 using Engine.Tasks;
 using Game;
 using Tarnwick.Logging;
@@ -31,6 +32,8 @@ internal class HoleEventManager : Component, ISavable
     public int m_currentSpawnGoal;
     public int m_currentFeedValue;
     public int m_countSinceFullPurgetory;
+    private DuckHoleV2? m_duckHole;
+    private bool m_subscribed;
     private HoleEvent? m_currentHoleEvent;
     private HoleEventDatabaseObject? m_currentData;
     private int m_lastTraitIndex;
@@ -39,6 +42,20 @@ internal class HoleEventManager : Component, ISavable
     public DuckDNA?[] m_lastTraits = new DuckDNA?[2];
 
     public HoleEventDatabase m_holeEventDatabase = new();
+
+    /// <summary>Parent of a spawned monster (none: the scene's root).</summary>
+    public Transform? m_eventSpawnTransform;
+
+    /// <summary>Candidate positions of a monster egg.</summary>
+    public List<Transform> m_monsterEggSpawnPoints = [];
+
+    public Transform? m_bottomOfHole;
+
+    /// <summary>The controller a spawned monster's animator plays (none: the monster has no animator).</summary>
+    public string? m_monsterController;
+
+    /// <summary>Where an egg spat by the hole starts its jump.</summary>
+    public Transform? BottomOfHole => m_bottomOfHole;
 
     public HoleEventDatabase HoleEventDatabase => m_holeEventDatabase;
 
@@ -74,7 +91,7 @@ internal class HoleEventManager : Component, ISavable
     /// <summary>Ducks in the pit now (the areas answer; none: 0).</summary>
     public Func<int>? PitDuckCount { get; set; }
 
-    /// <summary>A duck's feather value (the live duck's part value answers; none: 0).</summary>
+    /// <summary>A duck's feather value (none: the live duck's part value).</summary>
     public Func<DuckV2, long>? CurrencyValueOf { get; set; }
 
     /// <summary>The heads-up display plays the currency fly-up (source, amount) and the task ends with it; none: no fly-up.</summary>
@@ -120,6 +137,50 @@ internal class HoleEventManager : Component, ISavable
         m_currentSpawnGoal = FirstGoal;
     }
 
+    protected override void OnEnable()
+    {
+        if (!m_duckHole.IsAlive() && GameContext.For(Host)?.DuckHole.OrNull() is DuckHoleV2 hole)
+            m_duckHole = hole;
+        Subscribe(true);
+    }
+
+    protected override void OnDisable() => Subscribe(false);
+
+    /// <summary>The hole whose sacrifices this manager keeps the books of; its open state answers <see cref="IsHoleOpen"/>.</summary>
+    public void AttachHole(DuckHoleV2 hole)
+    {
+        ArgumentNullException.ThrowIfNull(hole);
+        Subscribe(false);
+        m_duckHole = hole;
+        IsHoleOpen = () => m_duckHole.IsAlive() && m_duckHole.IsHoleOpen;
+        if (Enabled && SceneObject.ActiveInHierarchy)
+            Subscribe(true);
+    }
+
+    private void Subscribe(bool on)
+    {
+        if (!m_duckHole.IsAlive() || on == m_subscribed)
+            return;
+        m_subscribed = on;
+        if (on)
+        {
+            IsHoleOpen ??= () => m_duckHole.IsAlive() && m_duckHole.IsHoleOpen;
+            m_duckHole.OnDuckSacrificed += OnHoleSacrifice;
+            m_duckHole.OnDucksSacrificed += OnHoleSacrifices;
+        }
+        else
+        {
+            m_duckHole.OnDuckSacrificed -= OnHoleSacrifice;
+            m_duckHole.OnDucksSacrificed -= OnHoleSacrifices;
+        }
+    }
+
+    private void OnHoleSacrifice(DuckV2 duck, FlyUpSource? source) => RegisterSacrifice(duck, SourceName(source));
+
+    private void OnHoleSacrifices(List<DuckV2> ducks, FlyUpSource? source) => RegisterSacrifices(ducks, SourceName(source));
+
+    private static string? SourceName(FlyUpSource? source) => source.OrNull()?.SceneObject.Name;
+
     // ---- sacrifices ----
 
     public void RegisterSacrifice(DuckV2 duck, string? flyUpSource = null)
@@ -147,7 +208,7 @@ internal class HoleEventManager : Component, ISavable
             PushTraits(dna);
         if (IsHoleOpen?.Invoke() == false && IsHoleEventRunning)
             m_currentHoleEvent!.Dismiss();
-        long total = ducks.Sum(d => CurrencyValueOf?.Invoke(d) ?? 0);
+        long total = ducks.Sum(d => CurrencyValueOf?.Invoke(d) ?? d.PartsCurrencyValue);
         CollectSCReward(total, ducks.Count, flyUpSource).Forget();
         SpawnMonster();
         OnSacrificeCountIncremented?.Invoke(m_sacrificeCount);
@@ -187,11 +248,7 @@ internal class HoleEventManager : Component, ISavable
             // only a monster actually made counts as spawned
             IsMonsterSpawned = true;
             m_currentData = row;
-            MonsterEvent monster = new SceneObject("Monster " + row.m_id).Add<MonsterEvent>();
-            monster.m_timeToShow = row.m_timeToShow;
-            monster.m_timer = row.m_timeToShow;
-            monster.m_tapsToDismiss = row.m_tapsToDismiss;
-            monster.m_clickDamageThresholds = [.. row.m_clickDamageThresholds];
+            MonsterEvent monster = MonsterEvent.Create(row, m_eventSpawnTransform, m_monsterController);
             monster.OnCompleted = OnMonsterLeft;
             m_currentHoleEvent = monster;
             Context?.CollectionManager?.OnMonsterSeen(row.m_id);
@@ -220,6 +277,7 @@ internal class HoleEventManager : Component, ISavable
     /// <summary>The hole spits an egg out (a monster egg, or a battle reward egg).</summary>
     public void OnEggSpawnedInHole()
     {
+        m_duckHole.OrNull()?.SpitEgg();
         OnSpitEgg?.Invoke();
         Funnel("CursedEggAppears");
     }

@@ -1,4 +1,6 @@
 using Engine.Animation;
+using Engine.Physics2D;
+using Engine.Rendering;
 using Engine.Scenes;
 
 namespace KIV;
@@ -16,7 +18,7 @@ internal abstract class HoleEvent : Component
 /// authored tap counts), enough taps beat it, the timer or a dismissal sends it away unbeaten.
 /// Its outro ends with <see cref="OnFinished"/>.
 /// </summary>
-internal sealed class MonsterEvent : HoleEvent
+internal sealed class MonsterEvent : HoleEvent, IInputCatcher
 {
     public const string IntroTrigger = "Intro";
     public const string HitTrigger = "Hit";
@@ -33,10 +35,57 @@ internal sealed class MonsterEvent : HoleEvent
     public bool m_wasKilled;
     public bool m_hasSpwaned;
 
+    /// <summary>The row's id and the sprite name of its look.</summary>
+    public string m_monsterId = string.Empty;
+    public string m_imageName = string.Empty;
+
     /// <summary>Every trigger set, in order (the animator's, when there is one, gets them too).</summary>
     public List<string> Triggers { get; } = [];
 
     public bool IsLeaving => m_shouldReturn;
+
+    /// <summary>Damage looks reached so far.</summary>
+    public int DamageLevel => m_currentDamageThresholdIndex;
+
+    // a monster takes a tap before any other receiver and lets drags pass
+    int IInputCatcher.GetTapPriority => -1;
+
+    bool IInputCatcher.ConsumeDragEvent => false;
+
+    void IInputCatcher.OnDragged(System.Numerics.Vector3 initialMousePosition)
+    {
+    }
+
+    void IInputCatcher.OnEndInput()
+    {
+    }
+
+    /// <summary>
+    /// The monster of a table row under <paramref name="parent"/>: its behaviour values, a round
+    /// volume for taps, a "Body" child that carries its look, and an animator playing
+    /// <paramref name="controller"/> when one is named.
+    /// </summary>
+    public static MonsterEvent Create(HoleEventDatabaseObject row, Transform? parent, string? controller)
+    {
+        ArgumentNullException.ThrowIfNull(row);
+        var o = new SceneObject("Monster " + row.m_id, parent);
+        o.SetActive(false);
+        MonsterEvent monster = o.Add<MonsterEvent>();
+        monster.m_monsterId = row.m_id;
+        monster.m_imageName = row.m_imageName;
+        monster.m_timeToShow = row.m_timeToShow;
+        monster.m_timer = row.m_timeToShow;
+        monster.m_tapsToDismiss = row.m_tapsToDismiss;
+        monster.m_clickDamageThresholds = [.. row.m_clickDamageThresholds];
+        CircleCollider2D volume = o.Add<CircleCollider2D>();
+        volume.Radius = 1f;
+        var body = new SceneObject("Body", o.Transform);
+        body.Add<SpriteRenderer>().SortingOrder = 3;
+        if (controller is not null)
+            o.Add<Animator>().ControllerName = controller;
+        o.SetActive(true);
+        return monster;
+    }
 
     protected override void Awake() => m_timer = m_timeToShow;
 
@@ -55,6 +104,8 @@ internal sealed class MonsterEvent : HoleEvent
         if (m_timer <= 0f)
             Dismiss();
     }
+
+    void IInputCatcher.OnTapped() => OnTapped();
 
     public void OnTapped()
     {
