@@ -17,10 +17,11 @@ public class Transform
     private Vector3 m_localScale = Vector3.One;
     private Matrix4x4 m_world = Matrix4x4.Identity;
     private bool m_worldDirty = true;
+    private readonly bool m_plain;
 
     /// <summary>A transform not yet given to an object; pass it to the <see cref="Scenes.SceneObject"/>
     /// constructor to use a derived transform.</summary>
-    public Transform() { }
+    public Transform() => m_plain = GetType() == typeof(Transform);
 
     /// <summary>The object this transform belongs to.</summary>
     public SceneObject SceneObject => m_owner ?? throw new InvalidOperationException("The transform is not attached to a scene object.");
@@ -271,7 +272,14 @@ public class Transform
         m_worldDirty = true;
         OnChanged();
         for (int i = 0; i < m_children.Count; i++)
-            m_children[i].MarkDirty();
+        {
+            Transform child = m_children[i];
+            // a plain leaf already dirty has nothing left to do: its hook is empty and it has no
+            // children (the change stamp above has moved already)
+            if (child.m_worldDirty && child.m_plain && child.m_children.Count == 0)
+                continue;
+            child.MarkDirty();
+        }
     }
 
     internal void CopyLocalFrom(Transform other)
