@@ -26,6 +26,9 @@ internal sealed partial class GameContext : Component
 
     private readonly Dictionary<string, object> m_entries = new(StringComparer.Ordinal);
 
+    /// <summary>Moves on every entry write, so a per-frame caller may keep entries it read (see <see cref="GameContextCache"/>).</summary>
+    internal int EntriesVersion { get; private set; }
+
     /// <summary>The registry of the running host, or none (also once its object was destroyed).</summary>
     public static GameContext? Instance => For(EngineHost.CurrentOrNull);
 
@@ -59,6 +62,7 @@ internal sealed partial class GameContext : Component
     /// <summary>Writes the entry (a registration always replaces; none clears it).</summary>
     internal void SetEntry<T>(T? value, [CallerMemberName] string entry = "") where T : class
     {
+        EntriesVersion++;
         if (value == null)
             m_entries.Remove(entry);
         else

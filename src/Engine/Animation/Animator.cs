@@ -342,21 +342,23 @@ public sealed class Animator : Component
             return -1;
         }
         int i = m_controller.ParameterIndex(id);
-        string label = name ?? "id " + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (i < 0)
         {
-            WarnOnce("param:" + id.ToString(System.Globalization.CultureInfo.InvariantCulture), $"Animator on '{SafeObjectName()}': controller '{m_controller.Name}' has no parameter '{label}'; it is ignored.");
+            WarnOnce("param:" + id.ToString(System.Globalization.CultureInfo.InvariantCulture), $"Animator on '{SafeObjectName()}': controller '{m_controller.Name}' has no parameter '{Label(id, name)}'; it is ignored.");
             return -1;
         }
         AnimatorParameterType actual = m_controller.Parameters[i].Type;
         bool fits = actual == type || (type is AnimatorParameterType.Float or AnimatorParameterType.Int && actual is AnimatorParameterType.Float or AnimatorParameterType.Int);
         if (!fits)
         {
-            WarnOnce("type:" + id.ToString(System.Globalization.CultureInfo.InvariantCulture), $"Animator on '{SafeObjectName()}': parameter '{label}' of controller '{m_controller.Name}' is a {actual.ToString().ToLowerInvariant()}, not a {type.ToString().ToLowerInvariant()}; it is ignored.");
+            WarnOnce("type:" + id.ToString(System.Globalization.CultureInfo.InvariantCulture), $"Animator on '{SafeObjectName()}': parameter '{Label(id, name)}' of controller '{m_controller.Name}' is a {actual.ToString().ToLowerInvariant()}, not a {type.ToString().ToLowerInvariant()}; it is ignored.");
             return -1;
         }
         return i;
     }
+
+    // built only for a warning: a set or get by id allocates nothing
+    private static string Label(int id, string? name) => name ?? "id " + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private string SafeObjectName() => IsAlive(this) ? Name : "(destroyed)";
 

@@ -17,10 +17,15 @@ public class Transform
     private Vector3 m_localScale = Vector3.One;
     private Matrix4x4 m_world = Matrix4x4.Identity;
     private bool m_worldDirty = true;
+    // scale × rotation of the local matrix, kept while neither changes (a moving object only
+    // changes its position)
+    private Matrix4x4 m_scaleRotation;
+    private bool m_scaleRotationDirty = true;
+    private readonly bool m_plain;
 
     /// <summary>A transform not yet given to an object; pass it to the <see cref="Scenes.SceneObject"/>
     /// constructor to use a derived transform.</summary>
-    public Transform() { }
+    public Transform() => m_plain = GetType() == typeof(Transform);
 
     /// <summary>The object this transform belongs to.</summary>
     public SceneObject SceneObject => m_owner ?? throw new InvalidOperationException("The transform is not attached to a scene object.");
@@ -117,12 +122,25 @@ public class Transform
             Vector3 parentScale = m_parent?.LossyScale ?? Vector3.One;
             m_localRotation = Quaternion.Normalize(Quaternion.Concatenate(worldRotation, Quaternion.Inverse(parentRotation)));
             m_localScale = new Vector3(Div(worldScale.X, parentScale.X), Div(worldScale.Y, parentScale.Y), Div(worldScale.Z, parentScale.Z));
+            m_scaleRotationDirty = true;
             m_localPosition = m_parent == null ? worldPosition : Vector3.Transform(worldPosition, m_parent.WorldToLocal);
         }
         MarkDirty();
     }
 
     private static float Div(float a, float b) => b == 0f ? a : a / b;
+
+    // the same bits give the same matrix (== would take -0 for 0 and refuse NaN)
+    private static bool SameBits(Vector3 a, Vector3 b)
+        => BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+           && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+           && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool SameBits(Quaternion a, Quaternion b)
+        => BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+           && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+           && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+           && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     // ---- local values ------------------------------------------------------------------------
 
@@ -141,6 +159,8 @@ public class Transform
         get => m_localRotation;
         set
         {
+            if (!SameBits(value, m_localRotation))
+                m_scaleRotationDirty = true;
             m_localRotation = value;
             MarkDirty();
         }
@@ -151,6 +171,8 @@ public class Transform
         get => m_localScale;
         set
         {
+            if (!SameBits(value, m_localScale))
+                m_scaleRotationDirty = true;
             m_localScale = value;
             MarkDirty();
         }
@@ -171,8 +193,18 @@ public class Transform
     }
 
     /// <summary>The parent-relative matrix: scale, then rotation, then translation.</summary>
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(m_localScale) * Matrix4x4.CreateFromQuaternion(m_localRotation) * Matrix4x4.CreateTranslation(m_localPosition);
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            if (m_scaleRotationDirty)
+            {
+                m_scaleRotation = Matrix4x4.CreateScale(m_localScale) * Matrix4x4.CreateFromQuaternion(m_localRotation);
+                m_scaleRotationDirty = false;
+            }
+            return m_scaleRotation * Matrix4x4.CreateTranslation(m_localPosition);
+        }
+    }
 
     // ---- world values ------------------------------------------------------------------------
 
@@ -271,7 +303,14 @@ public class Transform
         m_worldDirty = true;
         OnChanged();
         for (int i = 0; i < m_children.Count; i++)
-            m_children[i].MarkDirty();
+        {
+            Transform child = m_children[i];
+            // a plain leaf already dirty has nothing left to do: its hook is empty and it has no
+            // children (the change stamp above has moved already)
+            if (child.m_worldDirty && child.m_plain && child.m_children.Count == 0)
+                continue;
+            child.MarkDirty();
+        }
     }
 
     internal void CopyLocalFrom(Transform other)
@@ -279,6 +318,7 @@ public class Transform
         m_localPosition = other.m_localPosition;
         m_localRotation = other.m_localRotation;
         m_localScale = other.m_localScale;
+        m_scaleRotationDirty = true;
         MarkDirty();
         CopyDerivedFrom(other);
     }

@@ -82,4 +82,58 @@ public class TransformTests
         Assert.Equal(new[] { c2, c1 }, p.Children);
         Assert.Equal(1, c1.SiblingIndex);
     }
+
+    [Fact]
+    public void Children_follow_every_move_of_their_parent_even_without_a_read_between()
+    {
+        using var host = Hosts.Headless(out _);
+        var parent = new SceneObject("p");
+        var leaf = new SceneObject("leaf", parent.Transform);
+        var branch = new SceneObject("branch", parent.Transform);
+        var twig = new SceneObject("twig", branch.Transform);
+        leaf.Transform.LocalPosition = new Vector3(1, 0, 0);
+        twig.Transform.LocalPosition = new Vector3(0, 1, 0);
+        Near(new Vector3(1, 0, 0), leaf.Transform.Position);
+
+        // several moves with nothing read between them, then a read of every level
+        for (int i = 1; i <= 3; i++)
+            parent.Transform.LocalPosition = new Vector3(i, 0, 0);
+        Near(new Vector3(4, 0, 0), leaf.Transform.Position);
+        Near(new Vector3(3, 1, 0), twig.Transform.Position);
+
+        // children already dirty, then the parent is scaled: the scale still reaches them
+        parent.Transform.LocalPosition = Vector3.Zero;
+        parent.Transform.LocalScale = new Vector3(2, 2, 1);
+        Near(new Vector3(2, 0, 0), leaf.Transform.Position);
+        Near(new Vector3(0, 2, 0), twig.Transform.Position);
+    }
+
+    [Fact]
+    public void The_world_matrix_is_scale_then_rotation_then_translation_through_moves_and_turns()
+    {
+        using var host = Hosts.Headless(out _);
+        Transform t = new SceneObject("o").Transform;
+        void Same()
+        {
+            Matrix4x4 expected = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation)
+                                 * Matrix4x4.CreateTranslation(t.LocalPosition);
+            Assert.Equal(expected, t.WorldMatrix);
+        }
+
+        t.LocalScale = new Vector3(-1.5f, 2f, 1f);
+        t.LocalAngle = 30f;
+        Same();
+        t.LocalPosition = new Vector3(3f, -4f, 0f); // a move keeps the scale and the turn
+        Same();
+        t.LocalScale = new Vector3(1.5f, 2f, 1f); // a flip after a move
+        Same();
+        t.LocalScale = t.LocalScale; // the same scale again
+        t.LocalPosition = new Vector3(-0f, 7f, 0f);
+        Same();
+        t.LocalAngle = -45f;
+        Same();
+        var other = new SceneObject("copy").Transform;
+        other.LocalScale = new Vector3(5f, 5f, 1f);
+        Assert.Equal(Matrix4x4.CreateScale(5f, 5f, 1f), other.WorldMatrix);
+    }
 }

@@ -65,6 +65,8 @@ internal abstract class DuckBase : MovableObject
     protected float m_idleTimer;
     protected float m_hatchingStartTime;
     protected int m_currentSpriteLayer = -1;
+    protected GameContextCache m_contextCache;
+    private GeneticsRun? m_geneticsRun;
 
     public DuckState CurrentState { get; protected set; } = DuckState.Hatching;
 
@@ -83,7 +85,10 @@ internal abstract class DuckBase : MovableObject
 
     public virtual int HeldSpriteLayer => DuckSortLayer.HeldSpriteLayer;
 
-    protected DuckSettings? Settings => GeneticsRun.For(Host).DuckSettings;
+    protected DuckSettings? Settings => GeneticsRunOfHost.DuckSettings;
+
+    // a duck's host never changes, and the run is never replaced on it
+    private GeneticsRun GeneticsRunOfHost => m_geneticsRun ??= GeneticsRun.For(Host);
 
     protected override void Awake()
     {
@@ -376,7 +381,7 @@ internal abstract class DuckBase : MovableObject
     /// <summary>Below the hole's line the duck draws on the held layer.</summary>
     protected virtual void UpdateWalkLayer()
     {
-        ToyManager? toy = GameContext.For(Host)?.ToyManager.OrNull();
+        ToyManager? toy = m_contextCache.ToyManager(Host);
         bool below = toy != null && toy.DuckHoleY > Transform.Position.Y;
         ChangeSpriteLayer(below ? HeldSpriteLayer : DefaultSpriteLayer);
     }
@@ -467,5 +472,5 @@ internal abstract class DuckBase : MovableObject
             m_animator.SetFloat(id, value);
     }
 
-    protected float Random(float min, float max) => GeneticsRun.For(Host).Random.Range(min, max);
+    protected float Random(float min, float max) => GeneticsRunOfHost.Random.Range(min, max);
 }

@@ -327,7 +327,7 @@ internal partial class DuckV2 : DuckBase
             return;
         }
         nests.AssignDuckToNest(this, TargetNest);
-        ToyManager? toy = GameContext.For(Host)?.ToyManager.OrNull();
+        ToyManager? toy = m_contextCache.ToyManager(Host);
         if (toy != null && toy.IsColonyFull)
         {
             ChangeState(DuckState.Walking);
@@ -399,7 +399,7 @@ internal partial class DuckV2 : DuckBase
 
     protected override void UpdateWalkingState(float dt)
     {
-        if (GameContext.For(Host)?.AreaManager?.ActiveAreaTag != AreaTags.PVPArea)
+        if (m_contextCache.AreaManager(Host)?.ActiveAreaTag != AreaTags.PVPArea)
         {
             UpdateWalkLayer();
             m_wander.OrNull()?.UpdateWander(dt);

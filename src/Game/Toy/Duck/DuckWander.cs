@@ -142,7 +142,9 @@ internal sealed class DuckWander : Component
         m_isFacingLeft = direction < 0f;
     }
 
-    private Area? ActiveArea => GameContext.For(Host)?.AreaManager?.ActiveArea;
+    private GameContextCache m_contextCache;
+
+    private Area? ActiveArea => m_contextCache.AreaManager(Host)?.ActiveArea;
 
     private Vector2 Position2D
     {
