@@ -76,8 +76,13 @@ internal static class StorageTour
         context.DuckStorageLogic!.RefreshLampVisual();
         Assert.True(context.DuckStorageLogic.IsEnableLamp());
         DuckManager ducks = context.DuckManager!;
-        for (int i = 0; i < 3; i++)
-            ducks.SpawnDuckInArea(DuckDNA.RandomDNA(), AreaTags.MainArea);
+        // on the loop, as the game spawns them (their part sprites load through this run's bundles)
+        host.RunUntilDone(host.Invoke(() =>
+        {
+            for (int i = 0; i < 3; i++)
+                ducks.SpawnDuckInArea(DuckDNA.RandomDNA(), AreaTags.MainArea);
+            return Task.CompletedTask;
+        }));
         host.Step(5);
         shot?.Invoke("hub");
 
@@ -158,8 +163,13 @@ internal static class StorageTour
         ProfileStore.SetBool(ProfileStore.For(host).Store, ProfileConstants.TrialLampUsed, true);
         context.DuckStorageLogic!.RefreshLampVisual();
         DuckManager ducks = context.DuckManager!;
-        for (int i = 0; i < 4; i++)
-            ducks.SpawnDuckInArea(DuckDNA.RandomDNA(), AreaTags.MainArea);
+        // on the loop, as the game spawns them (their part sprites load through this run's bundles)
+        host.RunUntilDone(host.Invoke(() =>
+        {
+            for (int i = 0; i < 4; i++)
+                ducks.SpawnDuckInArea(DuckDNA.RandomDNA(), AreaTags.MainArea);
+            return Task.CompletedTask;
+        }));
         host.Step(3);
 
         Click(inject, "DuckListButton", context.MainScreen!);

@@ -463,28 +463,3 @@ internal static class BookScenes
         return tile;
     }
 }
-
-/// <summary>The hub's button that opens the collection book on the sets tab.</summary>
-internal static class GrimoireButton
-{
-    public static KIVButton Build(RectTransform hub)
-    {
-        ArgumentNullException.ThrowIfNull(hub);
-        IReadOnlyDictionary<string, Sprite> widgets = GeneratedSheet.For(Engine.Hosting.EngineHost.Current, GrimarkDuckPanel.WidgetSheet);
-        Image button = Add<Image>("GrimoireButton", hub, new Vector2(1f, 1f), new Vector2(-150f, -240f), new Vector2(240f, 100f));
-        button.Sprite = widgets.GetValueOrDefault("ButtonDefault");
-        button.Type = Image.ImageType.Sliced;
-        Text label = Label(button.RectTransform!, FontService.Current.Get("NotoSans"), "Label", Vector2.Zero, new Vector2(240f, 100f), 34, new Color(0.3f, 0.2f, 0.05f));
-        label.RaycastTarget = false;
-        label.SceneObject.Add<LocaliseText>().SetText(KIV.Localisation.ViewKeys.Hub.Collection);
-        Image dot = Add<Image>("Badge", button.RectTransform!, new Vector2(1f, 1f), new Vector2(-10f, -10f), new Vector2(40f, 40f));
-        dot.Sprite = widgets.GetValueOrDefault("IconInfo");
-        dot.Color = new Color(0.9f, 0.3f, 0.25f);
-        dot.RaycastTarget = false;
-        dot.SceneObject.SetActive(false);
-        button.SceneObject.Add<GrimoireBadge>().m_badge = dot.SceneObject;
-        KIVButton kiv = button.SceneObject.Add<KIVButton>();
-        kiv.OnClick.AddListener(() => FlowManager.For(button.Host)?.Trigger(GrimoirePopup.OpenTrigger, new GrimoirePopup.EnterParams { EnterTab = 0 }));
-        return kiv;
-    }
-}

@@ -148,7 +148,6 @@ internal static class BootScenes
         white.Color = new Color(1f, 1f, 1f);
         white.RaycastTarget = false;
 
-        EditModeScene.AddHubButton(root);
         MainScreen hub = root.SceneObject.Add<MainScreen>();
         hub.FullScreenWhiteEffect = white;
         hub.BlackScreen = black.SceneObject;
@@ -159,7 +158,6 @@ internal static class BootScenes
         buttons[2].OnClick.AddListener(hub.GoToSettings);
         buttons[3].OnClick.AddListener(hub.OpenEventPopup);
         GrimarkDuckPanel.Build(root);
-        GrimoireButton.Build(root);
         root.SceneObject.SetActive(true);
     }
 

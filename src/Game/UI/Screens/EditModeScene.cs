@@ -81,20 +81,4 @@ internal static class EditModeScene
         leave.SceneObject.Add<KIVButton>().OnClick.AddListener(screen.GoToMainScreen);
         root.SceneObject.SetActive(true);
     }
-
-    /// <summary>The hub's button into the edit mode, at its top left.</summary>
-    public static void AddHubButton(RectTransform hub)
-    {
-        ArgumentNullException.ThrowIfNull(hub);
-        Font? font = FontService.Current.Get("NotoSans");
-        Image button = PopupScenes.Add<Image>("CustomiseButton", hub, new Vector2(0f, 1f), new Vector2(130f, -220f), new Vector2(220f, 90f));
-        button.Sprite = PopupScenes.PanelSprite();
-        button.Type = Image.ImageType.Sliced;
-        button.Color = new Color(0.98f, 0.93f, 0.75f);
-        Text label = PopupScenes.Label(button.RectTransform!, font, "Label", Vector2.Zero, new Vector2(220f, 90f), 34, new Color(0.3f, 0.2f, 0.05f));
-        label.RaycastTarget = false;
-        label.SceneObject.Add<LocaliseText>().SetText(ViewKeys.Hub.Customise);
-        KIVButton kiv = button.SceneObject.Add<KIVButton>();
-        kiv.OnClick.AddListener(() => FlowManager.For(kiv.Host)?.Trigger(EditModeScreen.GoToEditModeTrigger));
-    }
 }
