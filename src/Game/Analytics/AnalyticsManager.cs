@@ -9,6 +9,8 @@ internal sealed class AnalyticsFunnelDatabase
     /// <summary>The categories of funnel steps.</summary>
     internal enum FunnelEventCategory
     {
+        DuckHatch = 1,
+        DuckReveal = 2,
         PagedInfoPopup = 4,
         HoleEvent = 13,
         FlowScreen = 5,
@@ -104,5 +106,24 @@ internal sealed class AnalyticsManager
         EventSent?.Invoke(e);
         EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "Funnel.Nuf ID={0} Category={1} SubCategory={2}", key, category, subCategory));
         FunnelDatabase.MarkComplete(key);
+    }
+
+    /// <summary>Eggs hatched so far, for the egg funnel steps (the profile's counter when the game keeps one).</summary>
+    public Func<int>? EggsHatched { get; set; }
+
+    /// <summary>
+    /// The funnel step of an egg: "Cursed" for a cursed regular egg, "PVP" for a battle egg, else
+    /// the eggs hatched so far (one more for the reveal, which comes before the hatch).
+    /// </summary>
+    public void SendEggFunnelEvent(AnalyticsFunnelDatabase.FunnelEventCategory category, BaseEgg egg)
+    {
+        ArgumentNullException.ThrowIfNull(egg);
+        string step = egg switch
+        {
+            RegularEgg { m_rarity: DuckRarity.Cursed } => "Cursed",
+            PVPEgg => "PVP",
+            _ => ((EggsHatched?.Invoke() ?? 0) + (category == AnalyticsFunnelDatabase.FunnelEventCategory.DuckReveal ? 1 : 0)).ToString(CultureInfo.InvariantCulture),
+        };
+        SendFunnelEvent(category, step);
     }
 }

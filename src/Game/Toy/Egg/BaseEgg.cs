@@ -9,7 +9,7 @@ namespace KIV;
 /// was advanced, the genome made at hatching, and the saved map it was loaded with, written back
 /// unchanged. The egg's world behaviour (timers, taps, nests, popups) grows on this class.
 /// </summary>
-internal abstract class BaseEgg : Component, ISavable
+internal abstract partial class BaseEgg : Component, ISavable
 {
     private readonly KeptSavedMap m_saved = new();
 

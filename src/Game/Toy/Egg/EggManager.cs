@@ -9,7 +9,7 @@ namespace KIV
     /// egg list, the spawn test and regular eggs, and the saved map ("EM") it was loaded with,
     /// written back unchanged.
     /// </summary>
-    internal class EggManager : Component, ISavable
+    internal partial class EggManager : Component, ISavable
     {
         private readonly KeptSavedMap m_saved = new();
         private readonly List<BaseEgg> m_eggs = [];
