@@ -49,8 +49,10 @@ internal abstract partial class BaseEgg
             return;
         regular.m_rarity += 1;
         regular.m_hasUpgraded = true;
-        OnRarityUpgraded?.Invoke();
+        RaiseRarityUpgraded();
     }
+
+    protected void RaiseRarityUpgraded() => OnRarityUpgraded?.Invoke();
 
     /// <summary>The egg starts breaking: what the egg shown while the reveal plays its own hatch does.</summary>
     public virtual void HatchInUI()

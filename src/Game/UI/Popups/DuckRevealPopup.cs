@@ -315,7 +315,11 @@ internal sealed class DuckRevealPopup : KIVPopup
         {
             if (m_upgradeButton is not null)
                 m_upgradeButton.Interactable = false;
-            m_eggAnimator.OrNull()?.SetTrigger(BreakTrigger);
+            // the break clip ends by calling LaunchHatch; without an egg animator the egg breaks at once
+            if (m_eggAnimator.OrNull() is { } animator)
+                animator.SetTrigger(BreakTrigger);
+            else
+                LaunchHatch();
             return;
         }
         UpdateEggSprite().Forget();
@@ -689,9 +693,13 @@ internal sealed class DuckRevealPopup : KIVPopup
             return;
         egg.OnRarityUpgraded -= OnEggUpgraded;
         RefreshUpgradeButton();
-        m_eggAnimator.OrNull()?.SetTrigger(UpgradeTrigger);
         m_eggSprite = egg.GetEggSprite();
         SwapEggSprites(m_eggSprite);
+        // the upgrade clip ends by calling EggUpgradeAnimComplete; without an egg animator it ends at once
+        if (m_eggAnimator.OrNull() is { } animator)
+            animator.SetTrigger(UpgradeTrigger);
+        else
+            EggUpgradeAnimComplete();
     }
 
     /// <summary>The end of the upgrade animation: the new look, its taps counted from the start.</summary>

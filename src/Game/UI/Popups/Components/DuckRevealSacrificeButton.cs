@@ -25,7 +25,7 @@ internal sealed class DuckRevealSacrificeButton : Component
     public Sprite? m_closedSprite;
     public Vector2 m_openScale = Vector2.One;
     public Vector2 m_closedScale = Vector2.One;
-    public LocaliseSmartText? m_toolTipText;
+    public LocaliseTextBase? m_toolTipText;
     public ToolTipPopupBehaviour? m_toolTipPopup;
 
     /// <summary>The feather-value bubble (text stand-in until the hole's own bubble lands).</summary>
