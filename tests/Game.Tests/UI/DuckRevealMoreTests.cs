@@ -1,0 +1,183 @@
+using System.Numerics;
+using Engine.Scenes;
+using Game.Tests.Toy;
+using KIV;
+
+namespace Game.Tests.UI;
+
+[Collection(nameof(WorldCollection))]
+public class DuckRevealQueueTests
+{
+    [Fact]
+    public void A_list_of_three_eggs_reveals_one_after_another_with_the_back_key_waiting_for_the_last_and_closes_once()
+    {
+        using var rig = new RevealRig();
+        rig.Egg();
+        List<BaseEgg> eggs = [rig.Egg(), rig.Egg("h_rare", "b_rare", "w_rare"), rig.Egg("h_rare", "b_common", "w_epic")];
+        rig.Open(new DuckRevealPopup.EnterParams { EggList = eggs });
+        DuckRevealPopup popup = rig.Popup;
+        var revealed = new List<DuckV2>();
+        for (int i = 0; i < 3; i++)
+        {
+            // before the hatch the back key does nothing (no close allowed)
+            rig.Do(_ => popup.PerformCustomBackBehaviour());
+            Assert.Equal(DuckRevealPopup.PopupViewName, rig.Stack);
+            rig.TapUntilHatched();
+            revealed.Add(popup.RevealedDuck!);
+            if (i < 2)
+            {
+                // a duck is shown but eggs wait: the back key still does nothing
+                rig.Do(_ => popup.PerformCustomBackBehaviour());
+                Assert.Same(revealed[^1], popup.RevealedDuck);
+                rig.Do(_ => popup.NextOrClose());
+                Assert.False(popup.CanGoBack);
+            }
+        }
+        Assert.Equal(0, rig.Closes);
+
+        rig.Do(_ => popup.PerformCustomBackBehaviour());
+
+        Assert.Equal(3, revealed.Distinct().Count());
+        Assert.Equal(string.Empty, rig.Stack);
+        Assert.Equal(1, rig.Closes);
+        Assert.False(rig.Toys.IsPaused);
+    }
+
+    [Fact]
+    public void A_multi_egg_reveals_each_of_its_ducks_then_closes()
+    {
+        using var rig = new RevealRig();
+        rig.Egg();
+        MultiEgg egg = new SceneObject("Multi").Add<MultiEgg>();
+        egg.Genomes.AddRange([Genome(rig, "h_common", "b_rare", "w_epic"), Genome(rig, "h_rare", "b_common", "w_epic"), Genome(rig, "h_zero", "b_common", "w_rare")]);
+        rig.Open(new DuckRevealPopup.EnterParams { Egg = egg });
+        DuckRevealPopup popup = rig.Popup;
+        rig.TapUntilHatched();
+        var seen = new List<DuckV2> { popup.RevealedDuck! };
+
+        rig.Do(_ => popup.NextOrClose());
+        seen.Add(popup.RevealedDuck!);
+        rig.Do(_ => popup.NextOrClose());
+        seen.Add(popup.RevealedDuck!);
+        Assert.Equal(0, rig.Closes);
+        rig.Do(_ => popup.NextOrClose());
+
+        Assert.Equal(3, seen.Distinct().Count());
+        Assert.Equal(1, rig.Closes);
+        Assert.Equal(string.Empty, rig.Stack);
+    }
+
+    [Fact]
+    public void A_drop_on_the_hole_sends_the_duck_to_the_pit_and_moves_on()
+    {
+        using var rig = new RevealRig();
+        rig.Egg();
+        rig.Open(new DuckRevealPopup.EnterParams { Egg = rig.Egg("h_rare", "b_common", "w_epic") });
+        DuckRevealPopup popup = rig.Popup;
+        rig.TapUntilHatched();
+        DuckV2 duck = popup.RevealedDuck!;
+
+        rig.Do(_ => popup.OnSacrificeConfirmed());
+
+        Assert.Equal(1, rig.Hole.ForcedSacrifices);
+        Assert.Equal("DuckReveal", rig.Hole.LastFlyUpSource);
+        Assert.DoesNotContain(duck, rig.World.Ducks.DuckList);
+        Assert.Equal(1, rig.Closes);
+    }
+
+    private static DuckDNA Genome(RevealRig rig, string head, string body, string wing)
+    {
+        DuckV2 model = rig.World.Duck(0, head, body, wing);
+        DuckDNA dna = model.DNA!;
+        EngineObject.Destroy(model.SceneObject);
+        return dna;
+    }
+}
+
+public class RevealBarAndSparkleTests
+{
+    [Fact]
+    public void A_bar_with_new_ducks_starts_from_the_count_before_them_waits_then_grows_over_its_time()
+    {
+        using var rig = new Game.Tests.Data.Balancing.LogRig();
+        var context = new SceneObject("Registry").Add<GameContext>();
+        var sets = new DuckSetDatabase();
+        var set = new DuckSetDatabase.DuckSet { Id = "s" };
+        for (int i = 0; i < 5; i++)
+            set.DuckCombinations.Add(new DuckSetDatabase.FullDuckDefinition { Id = "d" + i, HeadPartId = "h" + i, BodyPartId = "b" + i, WingPartId = "w" + i });
+        sets.Sets.Add(set);
+        var book = new CollectionManager(sets);
+        context.CollectionManager = book;
+        var tiers = new SetTierManager(sets);
+        context.SetTierManager = tiers;
+        // three of the five collected at the set's tier
+        for (int i = 0; i < 3; i++)
+            tiers.SaveMigrationUpdateDuckCount(set, set.DuckCombinations[i]);
+        Assert.Equal(3, set.DuckCombinations.Count(d => book.IsSetElementCollected(d, set)));
+        var fill = new SceneObject("Fill").Add<Engine.UI.Image>();
+        DuckRevealSetProgressBar bar = new SceneObject("Bar").Add<DuckRevealSetProgressBar>();
+        bar.m_progressBar = fill;
+
+        rig.Host.Post(() => bar.UpdateProgressBar(set, 1));
+        rig.Host.Step();
+        float start = rig.Host.Time.Time;
+        Assert.Equal(0.4f, fill.FillAmount, 3);
+        rig.Host.RunUntil(() => rig.Host.Time.Time - start >= 0.9f, 600);
+        Assert.Equal(0.4f, fill.FillAmount, 3);
+        rig.Host.RunUntil(() => rig.Host.Time.Time - start >= 1.5f, 600);
+        Assert.InRange(fill.FillAmount, 0.41f, 0.59f);
+        rig.Host.RunUntil(() => !bar.IsLerping, 600);
+
+        Assert.Equal(0.6f, fill.FillAmount, 3);
+        rig.Host.Post(() => bar.UpdateProgressBar(set, 0));
+        rig.Host.Step();
+        Assert.Equal(0.6f, fill.FillAmount, 3);
+        Assert.False(bar.IsLerping);
+    }
+
+    [Fact]
+    public void Sparkles_start_staggered_by_the_offset_and_take_the_set_of_the_week_colour()
+    {
+        using var rig = new Game.Tests.Data.Balancing.LogRig();
+        var o = new SceneObject("Effect");
+        o.SetActive(false);
+        DuckRevealUIParticleEffect effect = o.Add<DuckRevealUIParticleEffect>();
+        effect.Random = () => 0.5f;
+        var images = new List<Engine.UI.Image>();
+        for (int i = 0; i < 3; i++)
+        {
+            Engine.UI.Image image = new SceneObject("Sparkle", o.Transform).Add<Engine.UI.Image>();
+            UIAnimatedSprite flip = image.SceneObject.Add<UIAnimatedSprite>();
+            flip.Image = image;
+            images.Add(image);
+            effect.m_particles.Add(new DuckRevealUIParticleEffect.ParticleContainer { AnimatedSprite = flip, DelayMin = 5f, DelayMax = 5f });
+        }
+        o.SetActive(true);
+        var firstStart = new float?[3];
+        float origin = -1f;
+        rig.Host.RunUntil(() =>
+        {
+            if (origin < 0f)
+                origin = rig.Host.Time.Time;
+            for (int i = 0; i < 3; i++)
+            {
+                if (firstStart[i] is null && effect.m_particles[i].Starts > 0)
+                    firstStart[i] = rig.Host.Time.Time - origin;
+            }
+            return firstStart.All(t => t is not null);
+        }, 600);
+
+        // measured from the first sparkle's start; a delay that runs out starts its flip-book on the next frame
+        float frame = rig.Host.Time.Delta;
+        float[] offsets = [.. firstStart.Select(t => t!.Value - firstStart[0]!.Value)];
+        for (int i = 0; i < 3; i++)
+            Assert.InRange(offsets[i], 0.2f * i - 0.001f, 0.2f * i + 2f * frame + 0.001f);
+        // once started, each waits its own random delay in [min, max] before the next run
+        Assert.All(effect.m_particles, p => Assert.Equal(1, p.Starts));
+
+        effect.SetColour(true);
+        Assert.All(images, i => Assert.Equal(effect.m_sotwColor, i.Color));
+        effect.SetColour(false);
+        Assert.All(images, i => Assert.Equal(effect.m_normalColor, i.Color));
+    }
+}
