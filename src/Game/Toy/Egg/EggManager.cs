@@ -48,7 +48,8 @@ namespace KIV
         /// <summary>A new regular egg at <paramref name="position"/> with the parents' genomes; ready at once when <paramref name="spawnReady"/>.</summary>
         public RegularEgg SpawnRegularEgg(Vector3 position, DuckDNA? mother, DuckDNA? father, bool spawnReady)
         {
-            var o = new SceneObject("Egg");
+            // under the manager, so an egg made while another scene is active lives with the colony
+            var o = new SceneObject("Egg", Transform);
             o.Transform.Position = position;
             RegularEgg egg = o.Add<RegularEgg>();
             egg.Position = position;
@@ -63,7 +64,7 @@ namespace KIV
         public BaseEgg SpawnCloneEgg(DuckDNA dna)
         {
             ArgumentNullException.ThrowIfNull(dna);
-            BaseEgg egg = new SceneObject("Clone egg").Add<CloneEgg>();
+            BaseEgg egg = new SceneObject("Clone egg", Transform).Add<CloneEgg>();
             egg.GeneratedChild = DuckDNA.CreateCloneDNA(dna);
             return Spawned(egg);
         }

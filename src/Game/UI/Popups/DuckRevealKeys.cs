@@ -36,6 +36,10 @@ internal static class RevealKeys
     public const string SetProgress = "duckreveal.set_progress";
 
     public const string Evolve = "duckreveal.evolve";
+
+    /// <summary>{0}: a part seen for the first time.</summary>
+    [LocalisationKey(1)]
+    public const string NewPart = "duckreveal.part_new";
 }
 
 /// <summary>The skip-options popup's buttons.</summary>

@@ -219,6 +219,7 @@ internal static class BootScenes
             areaObject.SetActive(true);
         }
         new SceneObject("Ducks", root.Transform);
+        RevealEggTaps.Build(scene);
 
         PlayerProfile profile = Child<PlayerProfile>(managers);
         profile.AppVersionText = Parameters.AppVersion;

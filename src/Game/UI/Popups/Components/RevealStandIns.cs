@@ -77,9 +77,18 @@ internal sealed class RevealPartsRow : Component
         });
     }
 
+    // each part as its rarity and slot ("Rare Head"), a new one marked
     private string Part(VisualTrait? trait, PartType type)
     {
-        string name = trait is null ? "?" : Tarnwick.UI.LocalisedTexts.Translate(trait.m_stringID);
-        return NewParts.Contains(type) ? name + " (!)" : name;
+        string slot = Tarnwick.UI.LocalisedTexts.Translate(type switch
+        {
+            PartType.Head => Localisation.ViewKeys.Part.Head,
+            PartType.Body => Localisation.ViewKeys.Part.Body,
+            _ => Localisation.ViewKeys.Part.Wing,
+        });
+        string rarity = trait is null ? "?" : Tarnwick.UI.LocalisedTexts.Translate(string.Format(
+            System.Globalization.CultureInfo.InvariantCulture, Localisation.GeneralKeys.DuckRarity, trait.m_rarity.ToString().ToLowerInvariant()));
+        string name = rarity + " " + slot;
+        return NewParts.Contains(type) ? Tarnwick.UI.LocalisedTexts.TranslateWithParameter(Localisation.RevealKeys.NewPart, [name]) : name;
     }
 }
