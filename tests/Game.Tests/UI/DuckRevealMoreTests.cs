@@ -85,6 +85,38 @@ public class DuckRevealQueueTests
         Assert.Equal(1, rig.Closes);
     }
 
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(400f, false)]
+    public void Dragging_the_duck_onto_the_hole_sacrifices_it_and_a_drop_elsewhere_puts_it_back(float missBy, bool sacrificed)
+    {
+        using var rig = new RevealRig();
+        rig.Egg();
+        rig.Open(new DuckRevealPopup.EnterParams { Egg = rig.Egg("h_rare", "b_common", "w_epic") });
+        DuckRevealPopup popup = rig.Popup;
+        rig.TapUntilHatched();
+        DraggableUIDuck duck = popup.m_duck!;
+        var rest = ((Engine.UI.RectTransform)duck.Transform).AnchoredPosition;
+        Vector3 from = duck.Transform.Position, hole = popup.m_sacrificeButton!.Transform.Position;
+        var target = new Vector2(hole.X + missBy, hole.Y);
+        var pointer = new Engine.UI.PointerEventData(null!) { PressPosition = new Vector2(from.X, from.Y), Position = new Vector2(from.X, from.Y) };
+
+        rig.Do(_ =>
+        {
+            duck.OnPointerDown(pointer);
+            pointer.Position = Vector2.Lerp(pointer.PressPosition, target, 0.5f);
+            duck.OnDrag(pointer);
+            pointer.Position = target;
+            duck.OnDrag(pointer);
+            duck.OnPointerUp(pointer);
+        });
+
+        Assert.Equal(sacrificed ? 1 : 0, rig.Hole.ForcedSacrifices);
+        Assert.Equal(sacrificed ? 1 : 0, rig.Closes);
+        Assert.False(popup.m_sacrificeButton.IsDragging);
+        Assert.Equal(rest, ((Engine.UI.RectTransform)duck.Transform).AnchoredPosition);
+    }
+
     private static DuckDNA Genome(RevealRig rig, string head, string body, string wing)
     {
         DuckV2 model = rig.World.Duck(0, head, body, wing);
