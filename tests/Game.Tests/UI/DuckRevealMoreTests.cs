@@ -117,6 +117,120 @@ public class DuckRevealQueueTests
         Assert.Equal(rest, ((Engine.UI.RectTransform)duck.Transform).AnchoredPosition);
     }
 
+    // parts as "head body wing" of the world rig's catalogue
+    [Theory]
+    [InlineData("", "h_common b_common w_common", (int)DuckLabels.Set, true, 1f, true)]
+    [InlineData("h_common b_common w_common", "h_common b_common w_common", (int)DuckLabels.Set, true, 1f, false)]
+    [InlineData("", "h_common b_common w_rare", (int)DuckLabels.HybridSet, true, 0.67f, false)]
+    [InlineData("", "h_rare b_common w_epic", (int)DuckLabels.Hybrid, false, 0f, false)]
+    [InlineData("h_common b_common w_common|h_rare b_rare w_rare", "h_common b_rare w_common", (int)DuckLabels.Duplicate, false, 0f, false)]
+    public void The_label_shows_its_container_banner_and_new_badge_by_how_the_duck_stands_against_the_book(
+        string before, string hatched, int labelValue, bool banner, float fill, bool badge)
+    {
+        var label = (DuckLabels)labelValue;
+        using var rig = new RevealRig();
+        rig.Egg();
+        var eggs = before.Split('|', StringSplitOptions.RemoveEmptyEntries).Select(Egg).ToList();
+        eggs.Add(Egg(hatched));
+        int count = eggs.Count;
+        rig.Open(new DuckRevealPopup.EnterParams { EggList = eggs });
+        DuckRevealPopup popup = rig.Popup;
+        // the popup works through the list it was given: its first egg is out of it already
+        Assert.Equal(count - 1, eggs.Count);
+        for (int i = 1; i < count; i++)
+        {
+            rig.TapUntilHatched();
+            rig.Do(_ => popup.NextOrClose());
+        }
+        int idsBefore = popup.NewCompletedDuckIDs.Count;
+        rig.TapUntilHatched();
+        DuckRevealDuckLabel shown = popup.m_duckLabel!;
+
+        Assert.Equal(label, popup.RevealedDuck!.DuckLabel);
+        Assert.Equal(
+            (label == DuckLabels.Duplicate, label == DuckLabels.Hybrid, label == DuckLabels.HybridSet, label == DuckLabels.Set),
+            (shown.m_duplicateContainer!.ActiveSelf, shown.m_hybridContainer!.ActiveSelf, shown.m_hybridSetContainer!.ActiveSelf, shown.m_newSetContainer!.ActiveSelf));
+        Assert.Equal(banner, shown.m_bannerContainer!.ActiveSelf);
+        if (banner)
+            Assert.Equal(fill, shown.m_banners[0].FillAmount, 3);
+        Assert.Equal(badge, shown.m_badge!.ActiveSelf);
+        // the badge was read before the hatch recorded the full duck: the book has it now
+        if (label == DuckLabels.Set)
+            Assert.False(shown.IsNewCompletedDuck());
+        // only a duck with the badge is remembered for the set popup
+        Assert.Equal(badge ? 1 : 0, popup.NewCompletedDuckIDs.Count - idsBefore);
+
+        BaseEgg Egg(string parts)
+        {
+            string[] p = parts.Split(' ');
+            return rig.Egg(p[0], p[1], p[2]);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_full_duck_recorded_before_opens_the_sets_found_popup_for_recent_sets_only_under_progression(bool progression)
+    {
+        using var rig = new RevealRig();
+        rig.Egg();
+        rig.World.Catalogue.Tiers.SaveMigrationUpdateDuckCount(rig.World.Red, rig.World.Red.DuckCombinations[0]);
+        rig.Book.IsUsingGrimoireProgression = progression;
+        rig.Book.RecentlyUnlockedSets.Add("blue");
+        rig.Open(new DuckRevealPopup.EnterParams { Egg = rig.Egg() });
+        DuckRevealPopup popup = rig.Popup;
+        rig.TapUntilHatched();
+        Assert.Empty(popup.NewCompletedDuckIDs);
+
+        rig.Do(_ => popup.NextOrClose());
+
+        Assert.Equal(progression ? DuckRevealPopup.PopupViewName + "," + CollectionManager.SetFoundViewName : string.Empty, rig.Stack);
+        Assert.Equal(progression ? 0 : 1, rig.Closes);
+        if (progression)
+        {
+            var record = Assert.IsType<SetsFoundEnterParams>(rig.Host.Scenes.FindAll<RecordingPopup>(includeInactive: true).Single().Record);
+            Assert.Same(rig.Book.RecentlyUnlockedSets, record.SetIDs);
+        }
+    }
+
+    [Fact]
+    public void A_list_sends_one_reveal_funnel_step_for_its_first_egg()
+    {
+        using var rig = new RevealRig();
+        var funnel = new AnalyticsFunnelDatabase();
+        funnel.AddStep(AnalyticsFunnelDatabase.FunnelEventCategory.DuckReveal, "1", "reveal_1");
+        funnel.AddStep(AnalyticsFunnelDatabase.FunnelEventCategory.DuckReveal, "2", "reveal_2");
+        var analytics = new AnalyticsManager { FunnelDatabase = funnel };
+        var sent = new List<string>();
+        analytics.EventSent += e => sent.Add(e.Attributes["step"]);
+        rig.Context.AnalyticsManager = analytics;
+        rig.Egg();
+
+        rig.Open(new DuckRevealPopup.EnterParams { EggList = [rig.Egg(), rig.Egg("h_rare", "b_common", "w_epic")] });
+        rig.TapUntilHatched();
+        rig.Do(_ => rig.Popup.NextOrClose());
+        rig.TapUntilHatched();
+
+        Assert.Equal(["reveal_1"], sent);
+    }
+
+    [Fact]
+    public void The_upgrade_stays_hidden_while_a_scripted_duck_is_due_next()
+    {
+        using var rig = new RevealRig();
+        rig.Egg();
+        ForcedEggManager forced = new SceneObject("Forced").Add<ForcedEggManager>();
+        rig.Context.ForcedEggManager = forced;
+        forced.SetForcedEgg(1, Genome(rig, "h_rare", "b_rare", "w_rare"));
+        UpgradableEgg egg = new SceneObject("Upgradable").Add<UpgradableEgg>();
+        egg.GeneratedChild = Genome(rig, "h_common", "b_rare", "w_epic");
+
+        rig.Open(new DuckRevealPopup.EnterParams { Egg = egg });
+
+        Assert.False(rig.Popup.m_upgradeButton!.SceneObject.ActiveSelf);
+        Assert.False(rig.Popup.UpgradeAllowed());
+    }
+
     private static DuckDNA Genome(RevealRig rig, string head, string body, string wing)
     {
         DuckV2 model = rig.World.Duck(0, head, body, wing);
@@ -211,5 +325,31 @@ public class RevealBarAndSparkleTests
         Assert.All(images, i => Assert.Equal(effect.m_sotwColor, i.Color));
         effect.SetColour(false);
         Assert.All(images, i => Assert.Equal(effect.m_normalColor, i.Color));
+    }
+
+    [Fact]
+    public void Tips_show_the_highest_priority_first_then_cycle_through_the_last_sort_and_wrap()
+    {
+        using var rig = new Game.Tests.Data.Balancing.LogRig();
+        new SceneObject("Registry").Add<GameContext>();
+        var table = new TipBalancingData();
+        table.Load(new List<object?>
+        {
+            Row(1, "tips.1", 5), Row(2, "tips.2", 9), Row(3, "tips.3", 7),
+        });
+        TipManager tips = new SceneObject("Tips").Add<TipManager>();
+        tips.TipTable = table;
+        // the shuffle leaves the order as it is
+        tips.RandomIndex = n => n - 1;
+
+        Assert.Equal("tips.2", tips.GetNextHighestTipKey());
+        Assert.Equal(["tips.3", "tips.1", "tips.2", "tips.3"], Enumerable.Range(0, 4).Select(_ => tips.CycleTipKeys()));
+        // every tip seen now has priority 0: the next pick sorts them equal and keeps the shuffled order
+        Assert.All(tips.UnlockedTips, t => Assert.Equal(0, t.Priority));
+
+        static Dictionary<string, object?> Row(int id, string key, int priority) => new()
+        {
+            ["tip_id"] = id, ["string_key"] = key, ["priority"] = priority, ["unlock_condition"] = "None", ["unlock_requirement"] = 0,
+        };
     }
 }

@@ -93,8 +93,8 @@ internal sealed class DuckRevealPopup : KIVPopup
     public SceneObject? m_closeButton;
     public SceneObject? m_shareButton;
     public ShareLogic? m_shareLogic;
-    public string m_crackEvent = "event:/UI/EggCrack";
-    public string m_openEvent = "event:/UI/DuckReveal";
+    public string m_crackEvent = "event:/Eggs/Crack";
+    public string m_openEvent = "event:/Eggs/Hatch";
 
     private DuckV2? m_duckInFamilyTree;
     private float m_time;

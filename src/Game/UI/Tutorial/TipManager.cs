@@ -31,7 +31,10 @@ namespace KIV
         /// <summary>The random source of the sort (the engine's by default).</summary>
         public Func<int, int>? RandomIndex { get; set; }
 
-        private TipBalancingData? Table => Game.GameContext.For(Host)?.BalancingManager?.Get<TipBalancingData>();
+        /// <summary>The tip table (the balancing manager's when none is set).</summary>
+        public TipBalancingData? TipTable { get; set; }
+
+        private TipBalancingData? Table => TipTable ?? Game.GameContext.For(Host)?.BalancingManager?.Get<TipBalancingData>();
 
         /// <summary>Unlocks what qualifies, sorts the tips by priority and shows the highest (the
         /// second when the highest was the last one seen); empty without tips.</summary>
