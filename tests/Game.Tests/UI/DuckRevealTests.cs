@@ -111,12 +111,22 @@ internal sealed class RevealRig : IDisposable
         Host.Step(3);
     }
 
-    /// <summary>Taps the egg until it breaks (the scene has no egg animator, so the break hatches at once).</summary>
+    /// <summary>Taps the egg until it breaks, then lets the break clip play until it hatches the egg.</summary>
     public void TapUntilHatched()
     {
-        int taps = Popup.ClicksToHatch;
+        DuckRevealPopup popup = Popup;
+        int taps = popup.ClicksToHatch;
         for (int i = 0; i < taps; i++)
-            Do(_ => Popup.ShakeEgg());
+            Do(_ => popup.ShakeEgg());
+        Host.RunUntil(() => popup.CanGoBack, 300);
+        Host.Step(2);
+    }
+
+    /// <summary>Runs the loop for that much game time.</summary>
+    public void RunFor(float seconds)
+    {
+        float until = Host.Time.Time + seconds;
+        Host.RunUntil(() => Host.Time.Time >= until, 1000);
     }
 
     public void Dispose()
@@ -159,6 +169,10 @@ public class DuckRevealPopupTests
         Assert.True(popup.m_eggPanel!.ActiveSelf);
 
         rig.Do(_ => popup.ShakeEgg());
+        // the last tap breaks the egg; the break clip's end hatches it
+        Assert.Null(popup.RevealedDuck);
+        Assert.NotNull(popup.m_eggAnimator);
+        rig.Host.RunUntil(() => popup.CanGoBack, 300);
 
         DuckV2 duck = Assert.IsType<DuckV2>(popup.RevealedDuck);
         Assert.Equal(2, popup.CracksPlayed);
@@ -349,6 +363,8 @@ public class DuckRevealPopupTests
         var skip = Assert.IsType<SkipOptionsPopup.EnterParams>(rig.Host.Scenes.FindAll<RecordingPopup>(includeInactive: true).Single().Record);
         Assert.Equal((40L, CurrencyTypes.PREMIUM, "egg_upgrade"), (skip.CostAmount, skip.CostType, skip.IVIPlacement));
         rig.Do(_ => skip.OnSkipComplete!.SetResult(taken));
+        // the upgrade clip ends by taking the new look
+        rig.RunFor(1f);
 
         Assert.Equal(taken, egg.Upgraded);
         Assert.Equal(taken ? 0 : 1, popup.CurrentSpriteIndex);

@@ -53,10 +53,16 @@ internal static class DuckRevealPopupScene
         KIVButton tap = eggImage.SceneObject.Add<KIVButton>();
         tap.OnClick.AddListener(popup.ShakeEgg);
 
-        var pieces = new SceneObject("BreakPieces", egg);
-        EggBreakPieces breakPieces = pieces.Add<EggBreakPieces>();
-        popup.m_eggSpriteSwap = pieces;
-        _ = breakPieces;
+        // the shell pieces of the break, grown and thrown by the egg's animator
+        RectTransform pieces = RectTransform.Create("Pieces", egg);
+        pieces.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(0f, 80f));
+        EggBreakPieces breakPieces = pieces.SceneObject.Add<EggBreakPieces>();
+        breakPieces.m_top = Piece(pieces, "Top");
+        breakPieces.m_bottom = Piece(pieces, "Bottom");
+        breakPieces.m_shardsLeft = Piece(pieces, "ShardsLeft");
+        breakPieces.m_shardsRight = Piece(pieces, "ShardsRight");
+        popup.m_eggSpriteSwap = pieces.SceneObject;
+        popup.m_eggAnimator = WithController(root.SceneObject, EggController);
 
         Localised(Label(egg, font, "TapHint", new Vector2(0f, -260f), new Vector2(900f, 70f), 40, Light), RevealKeys.TapToHatch);
         Text tip = Label(egg, font, "Tip", new Vector2(0f, -720f), new Vector2(900f, 120f), 34, Light);
@@ -97,9 +103,6 @@ internal static class DuckRevealPopupScene
 
         popup.m_duckRevealUIParticleEffect = Sparkles(duck);
 
-        var animatorObject = new SceneObject("DuckAnimator", duck);
-        popup.m_duckAnimator = null;
-        _ = animatorObject;
 
         // the hole first, so the duck draws over it while dragged
         popup.m_sacrificeButton = Hole(duck, font);
@@ -113,6 +116,7 @@ internal static class DuckRevealPopupScene
         draggable.m_sacrificeHole = popup.m_sacrificeButton;
         draggable.m_onSacrifice.AddListener(popup.OnSacrificeConfirmed);
         popup.m_duck = draggable;
+        popup.m_duckAnimator = WithController(duck.SceneObject, DuckController);
 
         RectTransform namePanel = Stage(root, "DuckNamePanel");
         popup.m_duckNamePanel = namePanel.SceneObject;
@@ -153,6 +157,28 @@ internal static class DuckRevealPopupScene
     }
 
     // ---- pieces ----
+
+    public const string EggController = "Controllers/RevealEgg";
+    public const string DuckController = "Controllers/RevealDuck";
+
+    /// <summary>An animator with the shipped controller of that name; none when the content lacks it.</summary>
+    private static Engine.Animation.Animator? WithController(SceneObject owner, string controller)
+    {
+        if (Engine.Assets.Resources.FindFile(Engine.Animation.AnimationContent.Folder + controller, ".json") is null)
+            return null;
+        Engine.Animation.Animator animator = owner.Add<Engine.Animation.Animator>();
+        animator.ControllerName = controller;
+        return animator;
+    }
+
+    private static Image Piece(RectTransform parent, string name)
+    {
+        Image image = Add<Image>(name, parent, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520f, 520f));
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        image.Transform.LocalScale = Vector3.Zero;
+        return image;
+    }
 
     private static RectTransform Stage(RectTransform root, string name)
     {

@@ -1,6 +1,7 @@
-using Engine.Rendering;
 using Engine.Scenes;
+using Engine.Tasks;
 using Engine.UI;
+using Tarnwick.AssetBundles;
 
 namespace KIV;
 
@@ -14,6 +15,8 @@ internal sealed class EggBreakPieces : Component
     public Image? m_bottom;
     public Image? m_shardsLeft;
     public Image? m_shardsRight;
+    private readonly ImageBundleReceiver[] m_receivers = [new(), new(), new(), new()];
+    private BundleResourceFieldScope? m_scope;
 
     /// <summary>The look the pieces show.</summary>
     public EggSpriteSet? Set { get; private set; }
@@ -21,31 +24,47 @@ internal sealed class EggBreakPieces : Component
     /// <summary>Times the break was reset.</summary>
     public int Resets { get; private set; }
 
+    /// <summary>Loads the look's pieces from the eggs bundle; each stays unseen until its sprite arrives.</summary>
     public void Swap(EggSpriteSet set)
     {
+        ArgumentNullException.ThrowIfNull(set);
         Set = set;
-        Dictionary<string, Sprite> sheet = EggSheet.Sprites();
-        Show(m_top, sheet, set.Top);
-        Show(m_bottom, sheet, set.Bottom);
-        Show(m_shardsLeft, sheet, set.ShardsLeft);
-        Show(m_shardsRight, sheet, set.ShardsRight);
+        m_scope?.Dispose();
+        var scope = new BundleResourceFieldScope();
+        m_scope = scope;
+        Image?[] images = [m_top, m_bottom, m_shardsLeft, m_shardsRight];
+        string[] names = [set.Top, set.Bottom, set.ShardsLeft, set.ShardsRight];
+        for (int i = 0; i < images.Length; i++)
+        {
+            if (images[i] is not { } image || string.IsNullOrEmpty(names[i]))
+                continue;
+            m_receivers[i].SetBundleHandler(image);
+            m_receivers[i].SetToggleHandlerOnReload(true);
+            m_receivers[i].LoadFromResourceField(scope, new SpriteResourceField(EggSpriteSet.BundleName, EggSpriteSet.BundleName, names[i]));
+        }
+        Load(scope).Forget();
     }
 
     public void ResetAnims() => Resets++;
 
-    private static void Show(Image? image, Dictionary<string, Sprite> sheet, string name)
+    private static async Task Load(BundleResourceFieldScope scope)
     {
-        if (image is not null && sheet.TryGetValue(name, out Sprite? sprite))
-            image.Sprite = sprite;
+        try
+        {
+            await scope.LoadPendingBundleResourceFields().ConfigureAwait(true);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            Tarnwick.Logging.Log.Warning(LogID.KIV_CORE, "The egg's break pieces did not load: {0}", e.Message);
+        }
     }
-}
 
-/// <summary>The eggs sheet's sprites by name, for views that draw pieces of eggs; empty when none is registered.</summary>
-internal static class EggSheet
-{
-    public static Func<Dictionary<string, Sprite>>? Source { get; set; }
-
-    public static Dictionary<string, Sprite> Sprites() => Source?.Invoke() ?? new Dictionary<string, Sprite>(StringComparer.Ordinal);
+    protected override void OnDestroy()
+    {
+        m_scope?.Dispose();
+        m_scope = null;
+        base.OnDestroy();
+    }
 }
 
 /// <summary>
