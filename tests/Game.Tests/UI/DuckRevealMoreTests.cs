@@ -353,3 +353,38 @@ public class RevealBarAndSparkleTests
         };
     }
 }
+
+public class DuckRevealLayoutTests
+{
+    [Fact]
+    public void The_shipped_layout_places_only_elements_the_popup_has_and_they_take_its_values()
+    {
+        using var rig = new RevealRig();
+        rig.Open(new DuckRevealPopup.EnterParams { Egg = rig.Egg() });
+        var root = (Engine.UI.RectTransform)rig.Popup.Transform;
+        var layout = DuckRevealLayout.Read(Engine.Assets.Resources.LoadText(DuckRevealLayout.ResourceName), DuckRevealLayout.ResourceName);
+
+        Assert.NotEmpty(layout);
+        Assert.Empty(DuckRevealLayout.Apply(root, layout));
+        Assert.Equal(new Vector2(0f, -400f), ((Engine.UI.RectTransform)rig.Popup.m_sacrificeButton!.Transform).AnchoredPosition);
+    }
+
+    [Theory]
+    [InlineData("""{ "elements": { "A": { "position": [1, 2], "size": [3, 4] } } }""", "A", true)]
+    [InlineData("""{ "elements": { "A": { "position": [1] } } }""", "A", false)]
+    [InlineData("""{ "elements": { "A": { "position": [1, "2"] } } }""", "A", false)]
+    [InlineData("""{ "elements": { "A": { "size": [-1, 4] } } }""", "A", false)]
+    [InlineData("""{ "elements": { "A": 5 } }""", "A", false)]
+    [InlineData("""{ "other": {} }""", "A", false)]
+    [InlineData("""{ "elements": """, "A", false)]
+    public void A_layout_entry_that_is_not_two_finite_pairs_is_warned_and_skipped(string json, string name, bool kept)
+    {
+        using var rig = new Game.Tests.Data.Balancing.LogRig();
+        bool read = false;
+        rig.Host.Post(() => read = DuckRevealLayout.Read(json, "test").ContainsKey(name));
+        rig.Host.Step();
+        Assert.Equal(kept, read);
+        Assert.Equal(!kept, rig.Host.Log.Messages.Any(m => m.Type == Engine.Hosting.LogType.Warning && m.Text.Contains("reveal layout", StringComparison.Ordinal)));
+    }
+}
+

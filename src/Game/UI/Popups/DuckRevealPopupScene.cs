@@ -153,6 +153,7 @@ internal static class DuckRevealPopupScene
         popup.m_renameField = RenameField(namePanel, font);
         popup.m_parentsPanel = FamilyTree(duck, font, popup);
 
+        DuckRevealLayout.ApplyShipped(root);
         root.SceneObject.SetActive(true);
     }
 
