@@ -44,6 +44,26 @@ public class DuckRevealQueueTests
     }
 
     [Fact]
+    public void A_queued_egg_destroyed_before_its_turn_is_skipped()
+    {
+        using var rig = new RevealRig();
+        rig.Egg();
+        BaseEgg gone = rig.Egg("h_rare", "b_rare", "w_rare");
+        BaseEgg last = rig.Egg("h_rare", "b_common", "w_epic");
+        rig.Open(new DuckRevealPopup.EnterParams { EggList = [rig.Egg(), gone, last] });
+        DuckRevealPopup popup = rig.Popup;
+        rig.TapUntilHatched();
+        rig.Do(_ => EngineObject.Destroy(gone.SceneObject));
+
+        rig.Do(_ => popup.NextOrClose());
+
+        Assert.Same(last, popup.CurrentEgg);
+        rig.TapUntilHatched();
+        rig.Do(_ => popup.NextOrClose());
+        Assert.Equal(1, rig.Closes);
+    }
+
+    [Fact]
     public void A_multi_egg_reveals_each_of_its_ducks_then_closes()
     {
         using var rig = new RevealRig();

@@ -456,6 +456,8 @@ internal sealed class DuckRevealPopup : KIVPopup
     /// <summary>Continue: the next egg, the multi egg's next duck, the set popups or the close.</summary>
     public void NextOrClose()
     {
+        // an egg that went while it waited its turn (sold, sacrificed, a reset) is skipped
+        m_eggsToHatch.RemoveAll(e => !e.IsAlive());
         if (m_eggsToHatch.Count > 0)
         {
             m_favouritePedestal.OrNull()?.SetActive(false);
