@@ -23,13 +23,16 @@ internal sealed class ShareLogic : Component
     }
 
     /// <summary>Some view of the flow takes the share trigger.</summary>
-    public static bool CanShare()
+    public static bool CanShare() => FlowTakes(FlowManager.Instance, ShareTrigger);
+
+    /// <summary>Some view of the flow's definitions takes the trigger.</summary>
+    public static bool FlowTakes(FlowManager? manager, string trigger)
     {
-        if (FlowManager.Instance?.FlowDefinitions is not { } flow)
+        if (manager?.FlowDefinitions is not { } flow)
             return false;
         IEnumerable<UIViewTrigger> triggers = flow.GlobalTriggers
             .Concat(flow.Screens.SelectMany(s => s.Triggers))
             .Concat(flow.Popups.SelectMany(p => p.Triggers));
-        return triggers.Any(t => string.Equals(t.Trigger, ShareTrigger, StringComparison.Ordinal));
+        return triggers.Any(t => string.Equals(t.Trigger, trigger, StringComparison.Ordinal));
     }
 }

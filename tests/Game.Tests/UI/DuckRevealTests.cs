@@ -14,7 +14,7 @@ namespace Game.Tests.UI;
 /// </summary>
 internal sealed class RevealRig : IDisposable
 {
-    public RevealRig()
+    public RevealRig(bool withSetPopups = true)
     {
         World = new WorldRig();
         Main = World.AddArea(AreaTags.MainArea);
@@ -46,13 +46,14 @@ internal sealed class RevealRig : IDisposable
                 new UIPopupDefinition(CollectionManager.SetFoundViewName).Set(sceneName: "SetsFoundScene"),
                 new UIPopupDefinition(SkipOptionsPopup.PopupViewName).Set(sceneName: "SkipScene", back: UIViewDefinition.BackBehaviour.Custom),
             ],
-            [
-                new UIViewTrigger("GoHub", "Hub"),
-                new UIViewTrigger(DuckRevealPopup.RevealTrigger, DuckRevealPopup.PopupViewName),
-                new UIViewTrigger(DuckRevealPopup.SetCollectionTrigger, "SetCollection"),
-                new UIViewTrigger(CollectionManager.SetFoundTrigger, CollectionManager.SetFoundViewName),
-                new UIViewTrigger(SkipOptionsPopup.SkipTrigger, SkipOptionsPopup.PopupViewName),
-            ]);
+            new List<UIViewTrigger>
+            {
+                new("GoHub", "Hub"),
+                new(DuckRevealPopup.RevealTrigger, DuckRevealPopup.PopupViewName),
+                new(SkipOptionsPopup.SkipTrigger, SkipOptionsPopup.PopupViewName),
+            }.Concat(withSetPopups
+                ? [new UIViewTrigger(DuckRevealPopup.SetCollectionTrigger, "SetCollection"), new UIViewTrigger(CollectionManager.SetFoundTrigger, CollectionManager.SetFoundViewName)]
+                : []));
         // the colony made above outlives the hub's load
         foreach (SceneObject kept in new[] { Context.SceneObject, World.Catalogue.Pools.SceneObject, World.Areas.SceneObject, World.Ducks.SceneObject, Main.SceneObject, Pit.SceneObject, Toys.SceneObject, Eggs.SceneObject, Hole.SceneObject })
             kept.KeepAlive();
@@ -263,6 +264,22 @@ public class DuckRevealPopupTests
         Assert.Equal(["red_a", "red_b"], record.NewDuckIDs);
         Assert.Same(rig.World.Red, record.Set);
         Assert.Equal(0, rig.Closes);
+    }
+
+    [Fact]
+    public void A_set_duck_closes_the_popup_when_no_view_takes_the_set_collection()
+    {
+        using var rig = new RevealRig(withSetPopups: false);
+        rig.Egg();
+        rig.Open(new DuckRevealPopup.EnterParams { Egg = rig.Egg() });
+        DuckRevealPopup popup = rig.Popup;
+        rig.TapUntilHatched();
+        Assert.Single(popup.NewCompletedDuckIDs);
+
+        rig.Do(_ => popup.NextOrClose());
+
+        Assert.Equal(string.Empty, rig.Stack);
+        Assert.Equal(1, rig.Closes);
     }
 
     [Fact]

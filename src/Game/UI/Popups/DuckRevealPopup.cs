@@ -496,16 +496,35 @@ internal sealed class DuckRevealPopup : KIVPopup
             return false;
         FlowManager? flow = FlowManager.For(Host);
         if (m_newCompletedDuckIDs.Count > 0)
-        {
-            flow?.Trigger(SetCollectionTrigger, new SetCollectionEnterParams { Set = set, NewDuckIDs = [.. m_newCompletedDuckIDs] });
-            return true;
-        }
+            return HandOver(flow, SetCollectionTrigger, new SetCollectionEnterParams { Set = set, NewDuckIDs = [.. m_newCompletedDuckIDs] });
         if (book.RecentlyUnlockedSets.Count > 0 && book.IsUsingGrimoireProgression)
-        {
-            flow?.Trigger(CollectionManager.SetFoundTrigger, new SetsFoundEnterParams { SetIDs = book.RecentlyUnlockedSets });
-            return true;
-        }
+            return HandOver(flow, CollectionManager.SetFoundTrigger, new SetsFoundEnterParams { SetIDs = book.RecentlyUnlockedSets });
         return false;
+    }
+
+    // the set popups close the reveal when their chain ends; a flow without them would leave it open for good
+    private static bool HandOver(FlowManager? flow, string trigger, ViewEnterParams record)
+    {
+        if (flow is null)
+            return false;
+        bool handled = false;
+        void Heard(string name, bool accepted)
+        {
+            if (string.Equals(name, trigger, StringComparison.Ordinal))
+                handled = accepted;
+        }
+        flow.OnTrigger += Heard;
+        try
+        {
+            flow.Trigger(trigger, record);
+        }
+        finally
+        {
+            flow.OnTrigger -= Heard;
+        }
+        if (!handled)
+            Log.Warning(LogID.KIV_CORE, "No view took \"{0}\"; the duck reveal closes instead", trigger);
+        return handled;
     }
 
     public override void PerformCustomBackBehaviour()
