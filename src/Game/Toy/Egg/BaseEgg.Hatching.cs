@@ -81,6 +81,7 @@ internal abstract partial class BaseEgg
         if (AutoFavourite)
             duck.IsFavourite = true;
         context.CollectionManager?.UpdateGrimoireDucksCompleted(duck);
+        RaiseHatched();
         RemoveHatchedEgg(context);
         return duck;
     }

@@ -52,3 +52,16 @@ internal static class SkipOptionsKeys
     [LocalisationKey(1)]
     public const string Pay = "skip_options.button_pay";
 }
+
+/// <summary>The egg timer popup's skip labels.</summary>
+[LocalisationKeyList]
+internal static class EggTimerKeys
+{
+    /// <summary>{0}: the time a skip removes.</summary>
+    [LocalisationKey(1)]
+    public const string SkipTime = "button.skip_time";
+
+    public const string SkipForward = "advertising.skip_forward";
+    public const string Hatch = "egg_timer.button_hatch";
+}
+
