@@ -34,6 +34,7 @@ internal sealed class RevealRig : IDisposable
         Host.Scenes.Register("SetCollectionScene", _ => new SceneObject("SetCollection").Add<RecordingPopup>());
         Host.Scenes.Register("SetsFoundScene", _ => new SceneObject("SetsFound").Add<RecordingPopup>());
         Host.Scenes.Register("SkipScene", _ => new SceneObject("Skip").Add<RecordingPopup>());
+        Host.Scenes.Register(EggHatchInfoPopupScene.SceneName, EggHatchInfoPopupScene.Build);
         var shell = new SceneObject("Shell");
         shell.KeepAlive();
         Flow = shell.Add<FlowManager>();
@@ -45,12 +46,14 @@ internal sealed class RevealRig : IDisposable
                 new UIPopupDefinition("SetCollection").Set(sceneName: "SetCollectionScene"),
                 new UIPopupDefinition(CollectionManager.SetFoundViewName).Set(sceneName: "SetsFoundScene"),
                 new UIPopupDefinition(SkipOptionsPopup.PopupViewName).Set(sceneName: "SkipScene", back: UIViewDefinition.BackBehaviour.Custom),
+                new UIPopupDefinition(EggHatchInfoPopup.PopupViewName).Set(sceneName: EggHatchInfoPopupScene.SceneName),
             ],
             new List<UIViewTrigger>
             {
                 new("GoHub", "Hub"),
                 new(DuckRevealPopup.RevealTrigger, DuckRevealPopup.PopupViewName),
                 new(SkipOptionsPopup.SkipTrigger, SkipOptionsPopup.PopupViewName),
+                new(EggHatchInfoPopup.OpenTrigger, EggHatchInfoPopup.PopupViewName),
             }.Concat(withSetPopups
                 ? [new UIViewTrigger(DuckRevealPopup.SetCollectionTrigger, "SetCollection"), new UIViewTrigger(CollectionManager.SetFoundTrigger, CollectionManager.SetFoundViewName)]
                 : []));

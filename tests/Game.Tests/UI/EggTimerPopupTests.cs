@@ -249,4 +249,31 @@ public class EggTimerPopupTests
         Assert.False(panel.Polling);
         Assert.False(panel.m_skipBadge.ActiveSelf);
     }
+
 }
+
+[Collection(nameof(Game.Tests.Toy.WorldCollection))]
+public class EggTimerFlowTests
+{
+    [Fact]
+    public void A_ready_eggs_hatch_button_closes_the_timer_popup_and_opens_the_reveal_with_closing_allowed()
+    {
+        using var rig = new RevealRig();
+        rig.Egg();
+        BaseEgg egg = rig.Egg();
+        egg.IncubationSeconds = 0.5f;
+        rig.Do(f => f.Trigger(EggHatchInfoPopup.OpenTrigger, new EggHatchInfoPopup.EnterParams { Egg = egg, TotalTime = 0.5f }));
+        EggHatchInfoPopup timer = rig.Host.Scenes.FindAll<EggHatchInfoPopup>(includeInactive: true).Single();
+        Assert.True(timer.m_incubatingPanel!.ActiveSelf);
+
+        // the egg becomes ready on the game clock: the popup swaps to its ready panel
+        rig.Host.RunUntil(() => timer.m_readyPanel!.SceneObject.ActiveSelf, 300);
+        Assert.False(timer.m_incubatingPanel.ActiveSelf);
+        rig.Do(_ => timer.m_readyPanel!.OnHatchEgg());
+        rig.Host.RunUntil(() => rig.Stack == DuckRevealPopup.PopupViewName && rig.Idle, 300);
+
+        Assert.Same(egg, rig.Popup.CurrentEgg);
+        Assert.True(rig.Popup.m_eggCloseButton!.ActiveSelf);
+    }
+}
+

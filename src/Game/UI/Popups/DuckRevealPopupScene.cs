@@ -31,6 +31,7 @@ internal static class DuckRevealPopupScene
         ArgumentNullException.ThrowIfNull(scenes);
         scenes.Register(SceneName, Build);
         scenes.Register(SkipOptionsSceneName, BuildSkipOptions);
+        scenes.Register(EggHatchInfoPopupScene.SceneName, EggHatchInfoPopupScene.Build);
     }
 
     public static void Build(Scene scene)

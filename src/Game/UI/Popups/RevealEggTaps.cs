@@ -6,8 +6,8 @@ using Game;
 namespace KIV;
 
 /// <summary>
-/// Makes the colony's ready eggs tappable: a tap on one opens the duck reveal with it, closing
-/// allowed. Stands in for the egg's own tap until the egg component brings it (delete this file and
+/// Makes the colony's eggs tappable: a tap on a ready one opens the duck reveal with it, closing
+/// allowed; on an incubating one, the egg timer popup. Stands in for the egg's own tap until the egg component brings it (delete this file and
 /// its line in the world's builder then).
 /// </summary>
 internal static class RevealEggTaps
@@ -73,15 +73,18 @@ internal sealed class RevealEggTapWatcher : Component
     }
 }
 
-/// <summary>The tap area over one egg: a ready egg opens the reveal.</summary>
+/// <summary>The tap area over one egg: a ready egg opens the reveal, an incubating one the egg timer popup.</summary>
 internal sealed class RevealEggTapArea : InteractableWorldObject
 {
     public BaseEgg? Egg { get; set; }
 
     protected override void OnPressed()
     {
-        if (Egg is not { Ready: true } egg || !egg.IsAlive())
+        if (Egg is not { } egg || !egg.IsAlive() || Tarnwick.UI.Flow.FlowManager.For(Host) is not { } flow)
             return;
-        Tarnwick.UI.Flow.FlowManager.For(Host)?.Trigger(DuckRevealPopup.RevealTrigger, new DuckRevealPopup.EnterParams { Egg = egg, AllowClose = true });
+        if (egg.EggReadyToHatch())
+            flow.Trigger(DuckRevealPopup.RevealTrigger, new DuckRevealPopup.EnterParams { Egg = egg, AllowClose = true });
+        else
+            flow.Trigger(EggHatchInfoPopup.OpenTrigger, new EggHatchInfoPopup.EnterParams { Egg = egg, TotalTime = egg.IncubationSeconds });
     }
 }
