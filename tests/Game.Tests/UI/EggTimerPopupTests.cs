@@ -277,3 +277,50 @@ public class EggTimerFlowTests
     }
 }
 
+public class EggInformationViewTests
+{
+    [Fact]
+    public void The_egg_sprite_view_loads_an_eggs_first_tap_sprite_once_and_warns_without_an_image_or_egg()
+    {
+        using var rig = new LogRig();
+        TimerEgg egg = new SceneObject("Egg").Add<TimerEgg>();
+        EggSpriteInformationView view = new SceneObject("Egg view").Add<EggSpriteInformationView>();
+        EggSpriteInformationView bare = new SceneObject("Bare view").Add<EggSpriteInformationView>();
+        view.m_eggImage = view.SceneObject.Add<Image>();
+
+        rig.Host.Post(() =>
+        {
+            view.Show(egg);
+            view.Show(egg);
+            view.Show(null);
+            bare.Show(egg);
+        });
+        rig.Host.Step(3);
+
+        Assert.Equal(1, view.Loads);
+        string[] warnings = [.. rig.Host.Log.Messages.Where(m => m.Type == Engine.Hosting.LogType.Warning).Select(m => m.Text)];
+        Assert.Contains(warnings, w => w.Contains("Tried to show egg sprite info view with a null egg", StringComparison.Ordinal));
+        Assert.Contains(warnings, w => w.Contains("EggSpriteInfoView: Image is missing", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(false, "mum")]
+    [InlineData(true, "")]
+    public void The_parent_view_shows_the_mother_or_father_and_an_empty_portrait_for_an_unknown_one(bool isFather, string expected)
+    {
+        using var rig = new LogRig();
+        TimerEgg egg = new SceneObject("Egg").Add<TimerEgg>();
+        var mother = new DuckDNA();
+        mother.SetDuckIndex(7);
+        egg.Mother = mother;
+        EggParentInformationView view = new SceneObject("Parent view").Add<EggParentInformationView>();
+        view.m_isFather = isFather;
+        view.m_duckImage = view.SceneObject.Add<RevealDuckPortrait>();
+
+        rig.Host.Post(() => view.Show(egg));
+        rig.Host.Step();
+
+        Assert.Equal(expected == "mum" ? mother : null, view.m_duckImage.DNA);
+    }
+}
+

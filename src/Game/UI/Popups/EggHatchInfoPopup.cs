@@ -47,6 +47,10 @@ internal sealed class EggHatchInfoPopup : KIVPopup
     public JiggleTween m_ctaJiggle = new();
     public string m_inspectEvent = "event:/Eggs/Tap";
 
+    /// <summary>The panel whose egg views (sprite, parents) show the egg; stands in for the egg composite.</summary>
+    public SceneObject? m_eggComposite;
+    private readonly List<IInformationView<BaseEgg>> m_eggViews = [];
+
     private bool m_withinSkipLimit;
     private BaseEgg? m_egg;
     private float m_totalTimer;
@@ -105,7 +109,18 @@ internal sealed class EggHatchInfoPopup : KIVPopup
         Context?.AudioManager.OrNull()?.PlayOneShot(m_inspectEvent, System.Numerics.Vector3.Zero);
         m_noIVIPlayer = OwnsNoAds;
         UpdateState();
+        ShowEggViews(egg);
         egg.OnEggReady += UpdateState;
+    }
+
+    private void ShowEggViews(BaseEgg egg)
+    {
+        if (m_eggComposite.OrNull() is not { } panel)
+            return;
+        m_eggViews.Clear();
+        panel.GetAllInChildren(m_eggViews, includeInactive: true);
+        foreach (IInformationView<BaseEgg> view in m_eggViews)
+            view.Show(egg);
     }
 
     public override void OnViewExit()

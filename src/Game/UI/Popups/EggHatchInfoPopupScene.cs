@@ -40,6 +40,17 @@ internal static class EggHatchInfoPopupScene
         rival.SceneObject.Add<LocaliseText>().Key = RevealKeys.Rival;
         popup.m_rivalText = rival.SceneObject;
 
+        // the egg and its parents
+        RectTransform views = RectTransform.Create("EggViews", p);
+        views.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        popup.m_eggComposite = views.SceneObject;
+        Image eggImage = Add<Image>("Egg", views, new Vector2(0.5f, 0.5f), new Vector2(0f, 200f), new Vector2(150f, 150f));
+        eggImage.PreserveAspect = true;
+        eggImage.RaycastTarget = false;
+        eggImage.SceneObject.Add<EggSpriteInformationView>().m_eggImage = eggImage;
+        ParentView(views, "Mother", new Vector2(-280f, 200f), isFather: false);
+        ParentView(views, "Father", new Vector2(280f, 200f), isFather: true);
+
         // the incubating panel: countdown, bar and the three skips
         RectTransform incubating = RectTransform.Create("Incubating", p);
         incubating.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
@@ -52,7 +63,7 @@ internal static class EggHatchInfoPopupScene
         bar.Type = Image.ImageType.Filled;
         bar.FillMethod = Image.FillMethods.Horizontal;
         bar.Color = new Color(0.55f, 0.8f, 0.5f);
-        Text countdown = Label(incubating, font, "Countdown", new Vector2(0f, 140f), new Vector2(640f, 80f), 48, Ink);
+        Text countdown = Label(incubating, font, "Countdown", new Vector2(0f, 110f), new Vector2(640f, 70f), 44, Ink);
         EggPopupUIIncubation timer = incubating.SceneObject.Add<EggPopupUIIncubation>();
         timer.m_timerText = countdown.SceneObject.Add<LocaliseText>();
         timer.m_barFill = bar;
@@ -92,6 +103,29 @@ internal static class EggHatchInfoPopupScene
         (KIVButton close, _) = Button(p, font, "CloseButton", new Vector2(0f, -360f), new Color(0.8f, 0.82f, 0.86f), ViewKeys.Button.Close);
         close.OnClick.AddListener(popup.ClosePopup);
         root.SceneObject.SetActive(true);
+    }
+
+    private static void ParentView(RectTransform parent, string name, Vector2 position, bool isFather)
+    {
+        RectTransform rt = RectTransform.Create(name, parent);
+        rt.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(170f, 170f), position);
+        RevealDuckPortrait portrait = rt.SceneObject.Add<RevealDuckPortrait>();
+        foreach (string part in new[] { "Body", "Wing", "Head" })
+        {
+            Image image = Add<Image>(part, rt, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(170f, 170f));
+            image.PreserveAspect = true;
+            image.RaycastTarget = false;
+            image.Color = new Color(1f, 1f, 1f, 0f);
+            if (part == "Body")
+                portrait.m_body = image;
+            else if (part == "Wing")
+                portrait.m_wing = image;
+            else
+                portrait.m_head = image;
+        }
+        EggParentInformationView view = rt.SceneObject.Add<EggParentInformationView>();
+        view.m_isFather = isFather;
+        view.m_duckImage = portrait;
     }
 
     // the video plays through the advert stand-in; the button reports what it answered

@@ -87,11 +87,21 @@ internal sealed class RevealDuckPortrait : Component
     /// <summary>Taps so far (each plays the quack).</summary>
     public int Taps { get; private set; }
 
-    public void Initialize(DuckDNA dna)
+    /// <summary>Draws the genome; none leaves the portrait empty.</summary>
+    public void Initialize(DuckDNA? dna)
     {
-        ArgumentNullException.ThrowIfNull(dna);
         m_dna = dna;
         m_scope?.Dispose();
+        m_scope = null;
+        if (dna is null)
+        {
+            foreach (Image? part in new[] { m_body, m_wing, m_head })
+            {
+                if (part is not null)
+                    part.Color = new Color(1f, 1f, 1f, 0f);
+            }
+            return;
+        }
         m_scope = new BundleResourceFieldScope();
         Queue(m_bodyReceiver, m_body, dna.BodyTrait?.SpriteResource);
         Queue(m_wingReceiver, m_wing, dna.WingTrait?.SpriteResource);
