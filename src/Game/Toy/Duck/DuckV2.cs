@@ -129,7 +129,8 @@ internal class DuckV2 : DuckBase
     {
         InitDuckInfo(dna);
         // the label is read before the book records the parts; the full duck is counted after the event
-        if (GameContext.For(Host)?.CollectionManager is { } book)
+        // (a genome missing a part has nothing to record)
+        if (GameContext.For(Host)?.CollectionManager is { } book && dna.HeadTrait is not null && dna.BodyTrait is not null && dna.WingTrait is not null)
             DuckLabel = book.RecordNewDuck(this);
         SetHatchBreedType();
         ChangeState(DuckState.Hatching);

@@ -17,13 +17,6 @@ internal static class RevealEggTaps
     {
         _ = scene;
         new SceneObject("Reveal egg taps").Add<RevealEggTapWatcher>();
-        // hatched ducks need the part catalogue; until the start-up loads it, the shipped one is read here
-        if (GameContext.Instance is { DuckPartPoolManager: null })
-        {
-            string folder = System.IO.Path.Combine(Engine.Assets.Resources.ContentRoot, PartCatalogue.FolderName);
-            if (System.IO.Directory.Exists(folder))
-                new SceneObject("DuckPartPoolManager").Add<DuckPartPoolManager>().LoadCatalogue(folder);
-        }
     }
 }
 
