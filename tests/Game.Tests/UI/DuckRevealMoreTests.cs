@@ -68,7 +68,7 @@ public class DuckRevealQueueTests
     {
         using var rig = new RevealRig();
         rig.Egg();
-        MultiEgg egg = new SceneObject("Multi").Add<MultiEgg>();
+        TestMultiEgg egg = new SceneObject("Multi").Add<TestMultiEgg>();
         egg.Genomes.AddRange([Genome(rig, "h_common", "b_rare", "w_epic"), Genome(rig, "h_rare", "b_common", "w_epic"), Genome(rig, "h_zero", "b_common", "w_rare")]);
         rig.Open(new DuckRevealPopup.EnterParams { Egg = egg });
         DuckRevealPopup popup = rig.Popup;
@@ -83,6 +83,10 @@ public class DuckRevealQueueTests
         rig.Do(_ => popup.NextOrClose());
 
         Assert.Equal(3, seen.Distinct().Count());
+        Assert.Equal(["h_common", "h_rare", "h_zero"], seen.Select(d => d.DNA!.m_headTrait!.m_stringID));
+        // the last duck took the egg with it; continue hatched nothing more
+        Assert.False(egg.IsAlive());
+        Assert.Equal(3, seen.Count(d => rig.World.Ducks.DuckList.Contains(d)));
         Assert.Equal(1, rig.Closes);
         Assert.Equal(string.Empty, rig.Stack);
     }
@@ -408,3 +412,31 @@ public class DuckRevealLayoutTests
     }
 }
 
+
+/// <summary>
+/// An egg of several genomes, hatched one duck per hatch in the reveal; the last hatch is the
+/// base's (the egg leaves the list and goes).
+/// </summary>
+internal sealed class TestMultiEgg : BaseEgg
+{
+    public List<DuckDNA> Genomes { get; } = [];
+
+    public override bool IsMultiEgg => true;
+
+    public override EggSpriteSet? GetEggSprite() => EggLooks.For(Host).Mapper.GetCloneEggSprite();
+
+    public override DuckV2? Hatch()
+    {
+        if (Genomes.Count == 0)
+            return null;
+        DuckDNA next = Genomes[0];
+        Genomes.RemoveAt(0);
+        if (Genomes.Count == 0)
+        {
+            GeneratedChild = next;
+            return base.Hatch();
+        }
+        HatchInUI();
+        return Game.GameContext.For(Host)!.DuckManager!.SpawnDuck(next, this, Position);
+    }
+}

@@ -20,6 +20,8 @@ internal sealed class RevealRig : IDisposable
         Main = World.AddArea(AreaTags.MainArea);
         Pit = World.AddArea(AreaTags.PitArea);
         World.Areas.SetArea(Main);
+        // the eggs' timers read the trusted clock
+        Keeper = new SceneObject("Trusted clock").Add<KIVTimeKeeper>();
         Toys = new SceneObject("Toys").Add<ToyManager>();
         Eggs = new SceneObject("Eggs").Add<EggManager>();
         Hole = new SceneObject("Hole").Add<DuckHoleV2>();
@@ -58,7 +60,7 @@ internal sealed class RevealRig : IDisposable
                 ? [new UIViewTrigger(DuckRevealPopup.SetCollectionTrigger, "SetCollection"), new UIViewTrigger(CollectionManager.SetFoundTrigger, CollectionManager.SetFoundViewName)]
                 : []));
         // the colony made above outlives the hub's load
-        foreach (SceneObject kept in new[] { Context.SceneObject, World.Catalogue.Pools.SceneObject, World.Areas.SceneObject, World.Ducks.SceneObject, Main.SceneObject, Pit.SceneObject, Toys.SceneObject, Eggs.SceneObject, Hole.SceneObject })
+        foreach (SceneObject kept in new[] { Keeper.SceneObject, Context.SceneObject, World.Catalogue.Pools.SceneObject, World.Areas.SceneObject, World.Ducks.SceneObject, Main.SceneObject, Pit.SceneObject, Toys.SceneObject, Eggs.SceneObject, Hole.SceneObject })
             kept.KeepAlive();
         Host.Scenes.LoadAsync("HubScene", LoadSceneMode.Single);
         Host.RunUntil(() => Idle && Flow.CurrentScreen != null, 300);
@@ -72,6 +74,7 @@ internal sealed class RevealRig : IDisposable
     public CollectionManager Book => World.Catalogue.Book;
     public Area Main { get; }
     public Area Pit { get; }
+    public KIVTimeKeeper Keeper { get; }
     public ToyManager Toys { get; }
     public EggManager Eggs { get; }
     public DuckHoleV2 Hole { get; }
@@ -411,7 +414,7 @@ internal sealed class UpgradableEgg : BaseEgg
     public override EggSpriteSet? GetEggSprite() => EggLook(Upgraded ? "rare" : "common");
 
     // the eggs bundle's sprites of one look, named as the shipped art names them
-    private static EggSpriteSet EggLook(string look)
+    internal static EggSpriteSet EggLook(string look)
     {
         Tarnwick.AssetBundles.SpriteResourceField Field(string name) => new("eggs", "eggs", "egg_" + look + "_" + name);
         return new EggSpriteSet

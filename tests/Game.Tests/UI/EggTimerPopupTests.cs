@@ -6,20 +6,38 @@ using Tarnwick.UI;
 
 namespace Game.Tests.UI;
 
-/// <summary>An egg whose remaining time, skip limit and premium price the test sets; skips take time off.</summary>
+/// <summary>
+/// An egg whose remaining time, skip limit and premium price the test sets; skips take time off and
+/// a skip of all the time completes its own timer (set with the time left, under a trusted clock).
+/// </summary>
 internal sealed class TimerEgg : BaseEgg
 {
-    public float Left { get; set; }
+    private float m_left;
+
+    public float Left
+    {
+        get => m_left;
+        set
+        {
+            m_left = value;
+            if (KIVTimeKeeper.Exists)
+                Timer.StartTimer(value);
+        }
+    }
+
     public int Limit { get; set; } = -1;
     public int Price { get; set; } = 10;
 
-    public override float GetTimeRemaining() => Math.Max(0f, Left - SkippedSeconds);
+    // an unstarted timer reads as complete: only a started one that was completed ends the egg
+    public override float GetTimeRemaining() => Timer.Complete && Timer.TimeOfComplete != 0 ? 0f : Math.Max(0f, Left - SkippedSeconds);
 
     public override bool EggReadyToHatch() => GetTimeRemaining() <= 0f;
 
     public override int GetEggLimiter() => Limit;
 
     public override int CalculateTimeSkipPCCost() => Price;
+
+    public override EggSpriteSet? GetEggSprite() => UpgradableEgg.EggLook("common");
 }
 
 /// <summary>Lifetime premium currency earned, as the test says.</summary>
@@ -47,6 +65,8 @@ internal sealed class EggTimerRig : IDisposable
         });
         Context.BalancingSettings = settings;
         Context.UnlockConditionManager = new UnlockConditionManager([new EarnedPremium(earned)]);
+        // the egg's timer reads the trusted clock
+        new SceneObject("Trusted clock").Add<KIVTimeKeeper>();
         Egg = new SceneObject("Egg").Add<TimerEgg>();
         (Egg.Left, Egg.Limit, Egg.TimesSkippedIVI) = (left, limit, used);
 
@@ -260,7 +280,10 @@ public class EggTimerFlowTests
     {
         using var rig = new RevealRig();
         rig.Egg();
+        // this egg incubates (its row's minute), unlike the rig's ready ones
+        KIV.GeneticsRun.For(rig.Host).EggTable = Game.Tests.Toy.Eggs.EggRig.Table(Game.Tests.Toy.Eggs.EggRig.Rows);
         BaseEgg egg = rig.Egg();
+        Assert.Equal(BaseEgg.EggState.Incubating, egg.State);
         // a second of incubation left
         rig.Do(_ => egg.SkipTime(Math.Max(0f, egg.GetTimeRemaining() - 1f)));
         rig.Do(f => f.Trigger(EggHatchInfoPopup.OpenTrigger, new EggHatchInfoPopup.EnterParams { Egg = egg, TotalTime = 0.5f }));

@@ -76,6 +76,6 @@ internal sealed class EggParentInformationView : Component, IInformationView<Bas
             m_duckImage.Initialize(null);
             return;
         }
-        m_duckImage.Initialize(egg.GetParentDuckInfo(m_isFather));
+        m_duckImage.Initialize(m_isFather ? egg.Father : egg.Mother);
     }
 }

@@ -468,8 +468,8 @@ internal sealed class DuckRevealPopup : KIVPopup
             m_eggAnimator.OrNull()?.SetTrigger(BirthTrigger);
             return;
         }
-        // a multi egg hatches all its ducks at once (no multi egg kind in the game yet)
-        if (m_eggReference is { IsMultiEgg: true })
+        // a multi egg hatches its next duck; it goes with its last one, and a gone egg hatches nothing more
+        if (m_eggReference is { IsMultiEgg: true } multi && multi.IsAlive())
         {
             Hatch();
             if (m_hatchedDuckInMainScreen is not null)
@@ -542,8 +542,8 @@ internal sealed class DuckRevealPopup : KIVPopup
     private void TryDisplayEggParents()
     {
         BaseEgg? egg = m_eggReference;
-        ShowParent(egg?.GetParentDuckInfo(false), m_duckMother, m_duckMotherEmpty, m_duckNameMother);
-        ShowParent(egg?.GetParentDuckInfo(true), m_duckFather, m_duckFatherEmpty, m_duckNameFather);
+        ShowParent(egg?.Mother, m_duckMother, m_duckMotherEmpty, m_duckNameMother);
+        ShowParent(egg?.Father, m_duckFather, m_duckFatherEmpty, m_duckNameFather);
     }
 
     private void ShowParent(DuckDNA? dna, RevealDuckPortrait? portrait, SceneObject? empty, SmartText? name)
