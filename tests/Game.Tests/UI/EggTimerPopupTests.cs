@@ -301,6 +301,36 @@ public class EggTimerFlowTests
     }
 }
 
+[Collection(nameof(Game.Tests.Toy.WorldCollection))]
+public class EggPopupRoutingTests
+{
+    [Fact]
+    public void A_second_incubating_egg_re_targets_the_open_timer_popup_and_granted_eggs_open_one_reveal_of_them_all()
+    {
+        using var rig = new RevealRig();
+        rig.Egg();
+        KIV.GeneticsRun.For(rig.Host).EggTable = Game.Tests.Toy.Eggs.EggRig.Table(Game.Tests.Toy.Eggs.EggRig.Rows);
+        BaseEgg first = rig.Egg(), second = rig.Egg("h_rare", "b_rare", "w_rare");
+        rig.Do(_ => EggPopupRouting.Wire(rig.Eggs));
+
+        rig.Do(_ => rig.Eggs.ShowEggTimer(first, 60f));
+        EggHatchInfoPopup timer = rig.Host.Scenes.FindAll<EggHatchInfoPopup>(includeInactive: true).Single();
+        Assert.Same(first, timer.Egg);
+        rig.Do(_ => rig.Eggs.ShowEggTimer(second, 300f));
+
+        Assert.Equal(EggHatchInfoPopup.PopupViewName, rig.Stack);
+        Assert.Same(second, timer.Egg);
+        Assert.Equal(300f, timer.TotalTime);
+
+        rig.Do(f => f.ClosePopup());
+        rig.Do(_ => rig.Eggs.RevealListHandler!([first, second]));
+        Assert.Equal(DuckRevealPopup.PopupViewName, rig.Stack);
+        Assert.Same(first, rig.Popup.CurrentEgg);
+        // a list waits for its last duck: the back key does not close it
+        Assert.False(rig.Popup.m_eggCloseButton!.ActiveSelf);
+    }
+}
+
 public class EggInformationViewTests
 {
     [Fact]

@@ -100,6 +100,22 @@ internal sealed class EggHatchInfoPopup : KIVPopup
             ClosePopup();
             return;
         }
+        Show(egg, enter);
+    }
+
+    /// <summary>The open popup shows another egg (an egg tapped while it is the top view).</summary>
+    public void Retarget(BaseEgg egg, float totalTime)
+    {
+        ArgumentNullException.ThrowIfNull(egg);
+        if (!egg.IsAlive() || ReferenceEquals(egg, m_egg))
+            return;
+        if (m_egg is not null)
+            Release();
+        Show(egg, new EnterParams { Egg = egg, TotalTime = totalTime });
+    }
+
+    private void Show(BaseEgg egg, EnterParams enter)
+    {
         m_destroyedCancellation = new CancellationTokenSource();
         SceneObject.SetActive(true);
         Initialize(egg, enter.TotalTime);
