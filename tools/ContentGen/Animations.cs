@@ -25,6 +25,7 @@ internal static class Animations
         Portrait(output);
         Book(output);
         Storage(output);
+        Reveal(output);
     }
 
     // the collection book's page turn: the pages fold to their spine and open again, the page changing at the fold
@@ -250,6 +251,62 @@ internal static class Animations
         c.Transition("Lay", "Ready", 0.1, 1f, ("Ready", "if", null));
         output.WriteText(Folder + "Controllers/Egg.json", c.ToJson("Idle"));
     }
+
+    // the duck reveal popup: its egg (paths below the popup's root) and its duck stage
+    private static void Reveal(Output output)
+    {
+        const string egg = "EggPanel/Egg", pieces = "EggPanel/Pieces/";
+        string[] rest = [.. new[] { "Top", "Bottom", "ShardsLeft", "ShardsRight" }.SelectMany(p => new[]
+        {
+            Curve(pieces + p, "scale.x", (0, 0)), Curve(pieces + p, "scale.y", (0, 0)),
+            Curve(pieces + p, "position.x", (0, 0)), Curve(pieces + p, "position.y", (0, 0)),
+        })];
+        Clip(output, "Reveal/EggIdle", 1.0, true,
+            [Curve(egg, "scale.x", (0, 1)), Curve(egg, "scale.y", (0, 1)), Curve(egg, "rotation", (0, 0)), .. rest]);
+        Clip(output, "Reveal/EggBreak", 0.6, false,
+            [Curve(egg, "rotation", (0, 0), (0.06, -12), (0.12, 12), (0.18, -10), (0.24, 8), (0.3, 0)),
+             Curve(egg, "scale.x", (0, 1), (0.3, 1.12), (0.34, 0), (0.6, 0)),
+             Curve(egg, "scale.y", (0, 1), (0.3, 0.9), (0.34, 0), (0.6, 0)),
+             .. Piece(pieces + "Top", 0, 150, 40), .. Piece(pieces + "Bottom", 0, -40, 0),
+             .. Piece(pieces + "ShardsLeft", -170, 20, 25), .. Piece(pieces + "ShardsRight", 170, 20, -25)],
+            events: [(0.6, "LaunchHatch", null)]);
+        Clip(output, "Reveal/EggUpgrade", 0.8, false,
+            [Curve(egg, "rotation", (0, 0), (0.1, 10), (0.2, -10), (0.3, 10), (0.4, -10), (0.5, 0), (0.8, 0)),
+             Curve(egg, "scale.x", (0, 1), (0.5, 1.25), (0.8, 1)),
+             Curve(egg, "scale.y", (0, 1), (0.5, 1.25), (0.8, 1)), .. rest],
+            events: [(0.8, "EggUpgradeAnimComplete", null)]);
+        Clip(output, "Reveal/EggBirth", 0.4, false,
+            [Curve(egg, "scale.x", (0, 0), (0.25, 1.12), (0.4, 1)), Curve(egg, "scale.y", (0, 0), (0.25, 1.12), (0.4, 1)),
+             Curve(egg, "rotation", (0, 0)), .. rest]);
+
+        var c = new ControllerText();
+        foreach (string t in new[] { "Break", "Upgrade", "Birth" })
+            c.Parameter(t, "trigger");
+        foreach ((string state, string clip) in new[] { ("Idle", "EggIdle"), ("Break", "EggBreak"), ("Upgrade", "EggUpgrade"), ("Birth", "EggBirth") })
+            c.State(state, "Clips/Reveal/" + clip);
+        c.Transition("any", "Break", 0, null, ("Break", "if", null));
+        c.Transition("any", "Upgrade", 0, null, ("Upgrade", "if", null));
+        c.Transition("any", "Birth", 0, null, ("Birth", "if", null));
+        c.Transition("Upgrade", "Idle", 0, 1f);
+        c.Transition("Birth", "Idle", 0, 1f);
+        output.WriteText(Folder + "Controllers/RevealEgg.json", c.ToJson("Idle"));
+
+        // the new duck breathes on its spotlight
+        const string portrait = "Duck/Portrait";
+        Clip(output, "Reveal/DuckIdleHatch", 1.6, true,
+            [Curve(portrait, "scale.x", (0, 1), (0.8, 1.04), (1.6, 1)), Curve(portrait, "scale.y", (0, 1), (0.8, 0.96), (1.6, 1))]);
+        var d = new ControllerText();
+        d.State("DuckIdleHatch", "Clips/Reveal/DuckIdleHatch");
+        output.WriteText(Folder + "Controllers/RevealDuck.json", d.ToJson("DuckIdleHatch"));
+    }
+
+    // a break piece growing out of the egg and flying from the middle to (x, y), turned by the end
+    private static string[] Piece(string path, double x, double y, double turn) =>
+    [
+        Curve(path, "scale.x", (0, 0), (0.3, 0), (0.34, 1), (0.6, 1)), Curve(path, "scale.y", (0, 0), (0.3, 0), (0.34, 1), (0.6, 1)),
+        Curve(path, "position.x", (0, 0), (0.34, 0), (0.6, x)), Curve(path, "position.y", (0, 0), (0.34, 0), (0.6, y)),
+        Curve(path, "rotation", (0, 0), (0.34, 0), (0.6, turn)),
+    ];
 
     private static void Wipe(Output output)
     {

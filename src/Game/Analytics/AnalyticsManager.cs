@@ -136,4 +136,11 @@ internal sealed class AnalyticsManager
         };
         SendFunnelEvent(category, detail);
     }
+
+    /// <summary>Eggs hatched so far, for the egg funnel steps (the profile's counter when the game keeps one).</summary>
+    public Func<int>? EggsHatched { get; set; }
+
+    /// <summary>The egg's funnel step with the hatched count this manager is given.</summary>
+    public void SendEggFunnelEvent(AnalyticsFunnelDatabase.FunnelEventCategory category, BaseEgg egg)
+        => SendEggFunnelEvent(category, egg, EggsHatched?.Invoke() ?? 0);
 }

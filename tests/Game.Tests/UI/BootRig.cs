@@ -205,11 +205,12 @@ internal sealed class BootRig : IDisposable
             Start();
     }
 
-    /// <summary>The shipped flow plus a duck reveal popup reached by "GoToDuckRevealPopup".</summary>
+    /// <summary>The shipped flow with its duck reveal popup, reached by "GoToDuckRevealPopup", swapped
+    /// for a plain popup that stays open without an egg.</summary>
     private static FlowDefinitions WithDuckReveal(FlowDefinitions shipped) => new(
         shipped.LoadingScreenDefinition, shipped.Screens,
-        shipped.Popups.Append(new UIPopupDefinition("DuckRevealPopup").Set(sceneName: "DuckRevealScene")),
-        shipped.GlobalTriggers.Append(new UIViewTrigger(MainScreen.DuckRevealTrigger, "DuckRevealPopup")));
+        shipped.Popups.Where(p => p.ViewName != "DuckRevealPopup").Append(new UIPopupDefinition("DuckRevealPopup").Set(sceneName: "DuckRevealScene")),
+        shipped.GlobalTriggers.Where(t => t.Trigger != MainScreen.DuckRevealTrigger).Append(new UIViewTrigger(MainScreen.DuckRevealTrigger, "DuckRevealPopup")));
 
     public Tarnwick.Core.KVS.KeyValueSave Store { get; init; } = new(new Tarnwick.Core.KVS.IO.KeyValueSaveMemoryStream("boot-test"));
 

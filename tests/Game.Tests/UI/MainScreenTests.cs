@@ -82,11 +82,14 @@ public class MainScreenTests
         hub.ScreenOpenedOnBoot = true;
         rig.Host.Post(() => rig.Flow.Trigger(MainScreen.DuckRevealTrigger));
         rig.Host.RunUntil(() => rig.Flow.PopupStack.Count == 1 && !rig.Flow.IsTransitioning, 100);
+        Assert.True(hub.BlackScreen.ActiveSelf);
         rig.Services.Calls.Clear();
         rig.Host.Post(() => rig.Flow.ClosePopup());
         rig.Host.RunUntil(() => rig.Flow.PopupStack.Count == 0 && !rig.Flow.IsTransitioning, 100);
         rig.Host.Step(2);
         Assert.Equal(["hub hole"], HubCalls(rig));
+        // the reveal closed with no trigger after it: the hub uncovers on its own
+        Assert.False(hub.BlackScreen.ActiveSelf);
     }
 
     [Theory]

@@ -128,11 +128,14 @@ internal partial class DuckV2 : DuckBase
     public void Initialize(DuckDNA dna, BaseEgg? egg)
     {
         InitDuckInfo(dna);
+        // the label is read before the book records the parts; the full duck is counted after the event
+        // (a genome missing a part has nothing to record)
+        if (GameContext.For(Host)?.CollectionManager is { } book && dna.HeadTrait is not null && dna.BodyTrait is not null && dna.WingTrait is not null)
+            DuckLabel = book.RecordNewDuck(this);
         SetHatchBreedType();
         ChangeState(DuckState.Hatching);
         if (UserManager.Exists)
             dna.SetDuckIndex(UserManager.Instance.GetIncrementedIDCounter());
-        // the collection book records the genome here once it keeps its parts (CheckDuckDna)
         GameContext.For(Host)?.DuckManager.OrNull()?.RaiseNewDuckSpawned(this, egg);
     }
 

@@ -105,7 +105,14 @@ internal abstract class BaseEgg : Component, ISavable, IInputCatcher
     public bool WasLoaded { get; private set; }
 
     /// <summary>The mother's genome, or none.</summary>
-    public DuckDNA? Mother => GetParentDuckInfo(false);
+    public DuckDNA? Mother
+    {
+        get => m_motherShown ?? GetParentDuckInfo(false);
+        // views and tests may name the mother an egg kind does not keep itself
+        internal set => m_motherShown = value;
+    }
+
+    private DuckDNA? m_motherShown;
 
     /// <summary>The father's genome, or none.</summary>
     public DuckDNA? Father => GetParentDuckInfo(true);
@@ -181,6 +188,9 @@ internal abstract class BaseEgg : Component, ISavable, IInputCatcher
     public virtual int CalculateTimeSkipPCCost() => -1;
 
     public virtual bool CanUpgradeEgg() => false;
+
+    /// <summary>A multi egg hatches several ducks in one reveal (the multi egg kind says so).</summary>
+    public virtual bool IsMultiEgg => false;
 
     public virtual void PerformEggUpgrade()
     {
@@ -313,10 +323,10 @@ internal abstract class BaseEgg : Component, ISavable, IInputCatcher
             audio.PlayOneShot(reference, Position);
     }
 
-    public bool EggReadyToHatch() => m_eggTimer.Complete;
+    public virtual bool EggReadyToHatch() => m_eggTimer.Complete;
 
     /// <summary>Seconds left on the timer (whole seconds).</summary>
-    public float GetTimeRemaining() => m_eggTimer.GetSecondsRemaining();
+    public virtual float GetTimeRemaining() => m_eggTimer.GetSecondsRemaining();
 
     /// <summary>Takes <paramref name="time"/> seconds (truncated) off the timer.</summary>
     public virtual void SkipTime(float time)
@@ -343,7 +353,7 @@ internal abstract class BaseEgg : Component, ISavable, IInputCatcher
     }
 
     /// <summary>Rewarded-video skips allowed on the egg (the row's limiter), -1 without a row.</summary>
-    public int GetEggLimiter() => m_eggData?.Limiter ?? -1;
+    public virtual int GetEggLimiter() => m_eggData?.Limiter ?? -1;
 
     /// <summary>For each parent given, the inheritance time of each of its three parts' rarities.</summary>
     protected float GetEggIncubationTimeByInheritance(DuckDNA? mother, DuckDNA? father)

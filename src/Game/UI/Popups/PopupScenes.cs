@@ -37,6 +37,7 @@ internal static class PopupScenes
         scenes.Register(RateGamePopupScene, BuildRateGamePopup);
         scenes.Register(ConsentPopupScene, BuildConsentPopup);
         scenes.Register(VersionUpdatePopupScene, BuildVersionUpdatePopup);
+        DuckRevealPopupScene.Register(scenes);
     }
 
     private static void BuildErrorPopup(Scene scene)

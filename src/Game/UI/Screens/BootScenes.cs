@@ -191,7 +191,7 @@ internal static class BootScenes
         GeneticsRun.For(root.Host).Parameters = toys.ToyParameters;
         Child<DuckManager>(managers);
         Child<DuckMoveManager>(managers);
-        Child<EggManager>(managers);
+        EggPopupRouting.Wire(Child<EggManager>(managers));
         EggWorld.Build(managers);
         // the rate-the-game prompt counts hatches from here on (it lives for the run)
         _ = KIV.Profile.RateGameManager.Instance;

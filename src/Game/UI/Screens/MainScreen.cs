@@ -146,6 +146,8 @@ namespace KIV
         public override void OnFocusRegained()
         {
             base.OnFocusRegained();
+            // the black cover is the reveal's backdrop: once the hub is on top again it goes
+            BlackScreen?.SetActive(false);
             OnRegainedFocus?.Invoke();
             if (!ScreenOpenedOnBoot)
                 Services.TryShowSetDiscoveredPopup(DestroyToken);

@@ -51,7 +51,12 @@ public class EggHatchTests
         rig.World.Ducks.OnNewDuckSpawned += (duck, from) => steps.Add("new duck " + Where() + (ReferenceEquals(from, egg) ? " from the egg" : ""));
         egg.OnHatched += () => steps.Add("egg hatched " + Where());
         rig.Eggs.OnEggHatched += e => steps.Add("manager hatched " + Where() + (ReferenceEquals(e, egg) ? " with the egg" : ""));
-        KIV.Analytics.For(rig.Host).EventSent += e => steps.Add("sent " + e.Name);
+        // the book's own progress events (the new duck's parts recorded) are not steps of the hatch
+        KIV.Analytics.For(rig.Host).EventSent += e =>
+        {
+            if (e.Name != "Progress")
+                steps.Add("sent " + e.Name);
+        };
 
         DuckV2 duck = egg.Hatch()!;
 

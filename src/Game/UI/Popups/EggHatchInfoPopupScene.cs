@@ -1,0 +1,153 @@
+using System.Numerics;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.Tasks;
+using Engine.UI;
+using Tarnwick.UI;
+using KIV.Localisation;
+using static KIV.PopupScenes;
+
+namespace KIV;
+
+/// <summary>
+/// The egg timer popup's scene: a panel with the egg's name, the rival label, the countdown with
+/// its bar and skip badge, the video skip, the premium or free skip with its badge, close, and the
+/// ready panel with its hatch button.
+/// </summary>
+internal static class EggHatchInfoPopupScene
+{
+    public const string SceneName = "EggHatchInfoPopup";
+
+    private static readonly Color Ink = new(0.12f, 0.16f, 0.3f);
+
+    public static void Build(Scene scene)
+    {
+        _ = scene;
+        RectTransform root = CanvasRoot(SceneName, 205);
+        root.SceneObject.SetActive(false);
+        Darkenator(root, 0.6f);
+        Image panel = Add<Image>("Panel", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860f, 900f));
+        panel.Sprite = PanelSprite();
+        panel.Type = Image.ImageType.Sliced;
+        RectTransform p = panel.RectTransform!;
+        Font? font = FontService.Current.Get("NotoSans");
+        EggHatchInfoPopup popup = root.SceneObject.Add<EggHatchInfoPopup>();
+        popup.BlockMainScreenInput = true;
+
+        Text name = Label(p, font, "EggName", new Vector2(0f, 360f), new Vector2(760f, 90f), 52, Ink);
+        popup.m_rarityText = name.SceneObject.Add<LocaliseText>();
+        Text rival = Label(p, font, "Rival", new Vector2(0f, 290f), new Vector2(400f, 50f), 32, new Color(0.85f, 0.3f, 0.3f));
+        rival.SceneObject.Add<LocaliseText>().Key = RevealKeys.Rival;
+        popup.m_rivalText = rival.SceneObject;
+
+        // the egg and its parents
+        RectTransform views = RectTransform.Create("EggViews", p);
+        views.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        popup.m_eggComposite = views.SceneObject;
+        Image eggImage = Add<Image>("Egg", views, new Vector2(0.5f, 0.5f), new Vector2(0f, 200f), new Vector2(150f, 150f));
+        eggImage.PreserveAspect = true;
+        eggImage.RaycastTarget = false;
+        eggImage.SceneObject.Add<EggSpriteInformationView>().m_eggImage = eggImage;
+        ParentView(views, "Mother", new Vector2(-280f, 200f), isFather: false);
+        ParentView(views, "Father", new Vector2(280f, 200f), isFather: true);
+
+        // the incubating panel: countdown, bar and the three skips
+        RectTransform incubating = RectTransform.Create("Incubating", p);
+        incubating.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        popup.m_incubatingPanel = incubating.SceneObject;
+        Image barBack = Add<Image>("Bar", incubating, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(640f, 50f));
+        barBack.Sprite = WhiteSprite();
+        barBack.Color = new Color(0.8f, 0.82f, 0.86f);
+        Image bar = Add<Image>("BarFill", barBack.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640f, 50f));
+        bar.Sprite = WhiteSprite();
+        bar.Type = Image.ImageType.Filled;
+        bar.FillMethod = Image.FillMethods.Horizontal;
+        bar.Color = new Color(0.55f, 0.8f, 0.5f);
+        Text countdown = Label(incubating, font, "Countdown", new Vector2(0f, 110f), new Vector2(640f, 70f), 44, Ink);
+        EggPopupUIIncubation timer = incubating.SceneObject.Add<EggPopupUIIncubation>();
+        timer.m_timerText = countdown.SceneObject.Add<LocaliseText>();
+        timer.m_barFill = bar;
+        popup.m_incubatingTimer = timer;
+        var fill = new SceneObject("SkipFill", incubating);
+        popup.m_skipFill = fill;
+
+        (KIVButton video, LocaliseText videoText) = Button(incubating, font, "VideoSkip", new Vector2(-190f, -160f), new Color(0.55f, 0.75f, 0.95f), EggTimerKeys.SkipForward);
+        popup.m_skipButton = video.SceneObject;
+        popup.m_skipButtonText = videoText;
+        KIVIVIButton ivi = video.SceneObject.Add<KIVIVIButton>();
+        ivi.OnWatchResult += popup.OnAdWatched;
+        video.OnClick.AddListener(() => WatchVideo(ivi));
+
+        var spendObject = new SceneObject("PremiumSkip", incubating);
+        KIVCurrencySpendButton spend = spendObject.Add<KIVCurrencySpendButton>();
+        (KIVButton pay, LocaliseText payText) = Button(incubating, font, "PremiumSkipButton", new Vector2(190f, -160f), new Color(0.95f, 0.8f, 0.4f), EggTimerKeys.SkipForward);
+        pay.Transform.SetParent(spendObject.Transform, false);
+        spend.ActiveButton = pay;
+        spend.ActiveButtonText = payText;
+        pay.OnClick.AddListener(spend.OnSpendCurrency_Pressed);
+        spend.OnPurchaseCallback += popup.OnPCSpent;
+        popup.m_PCSpendButton = spend;
+        Text badge = Label(incubating, font, "FreeBadge", new Vector2(300f, -100f), new Vector2(160f, 50f), 30, new Color(0.2f, 0.6f, 0.25f));
+        badge.SceneObject.Add<LocaliseText>().Key = CostKeys.Free;
+        popup.m_badgeFreeSkip = badge.SceneObject;
+
+        // the ready panel
+        RectTransform ready = RectTransform.Create("Ready", p);
+        ready.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        EggPopupUIReady readyPanel = ready.SceneObject.Add<EggPopupUIReady>();
+        popup.m_readyPanel = readyPanel;
+        (KIVButton hatch, _) = Button(ready, font, "HatchButton", new Vector2(0f, -60f), new Color(0.55f, 0.8f, 0.5f), EggTimerKeys.Hatch);
+        hatch.OnClick.AddListener(readyPanel.OnHatchEgg);
+        ready.SceneObject.SetActive(false);
+
+        (KIVButton close, _) = Button(p, font, "CloseButton", new Vector2(0f, -360f), new Color(0.8f, 0.82f, 0.86f), ViewKeys.Button.Close);
+        close.OnClick.AddListener(popup.ClosePopup);
+        root.SceneObject.SetActive(true);
+    }
+
+    private static void ParentView(RectTransform parent, string name, Vector2 position, bool isFather)
+    {
+        RectTransform rt = RectTransform.Create(name, parent);
+        rt.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(170f, 170f), position);
+        RevealDuckPortrait portrait = rt.SceneObject.Add<RevealDuckPortrait>();
+        foreach (string part in new[] { "Body", "Wing", "Head" })
+        {
+            Image image = Add<Image>(part, rt, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(170f, 170f));
+            image.PreserveAspect = true;
+            image.RaycastTarget = false;
+            image.Color = new Color(1f, 1f, 1f, 0f);
+            if (part == "Body")
+                portrait.m_body = image;
+            else if (part == "Wing")
+                portrait.m_wing = image;
+            else
+                portrait.m_head = image;
+        }
+        EggParentInformationView view = rt.SceneObject.Add<EggParentInformationView>();
+        view.m_isFather = isFather;
+        view.m_duckImage = portrait;
+    }
+
+    // the video plays through the advert stand-in; the button reports what it answered
+    private static void WatchVideo(KIVIVIButton button) => Watch(button).Forget();
+
+    private static async Task Watch(KIVIVIButton button)
+    {
+        bool watched = await AdvertStandIn.For(button.Host).ShowRewardedVideo("hatch_skip", button.LifeToken).ConfigureAwait(true);
+        if (button.IsAlive())
+            button.ReportResult(watched);
+    }
+
+    private static (KIVButton, LocaliseText) Button(RectTransform parent, Font? font, string name, Vector2 position, Color colour, string key)
+    {
+        Image image = Add<Image>(name, parent, new Vector2(0.5f, 0.5f), position, new Vector2(340f, 100f));
+        image.Sprite = PanelSprite();
+        image.Type = Image.ImageType.Sliced;
+        image.Color = colour;
+        Text label = Label(image.RectTransform!, font, "Label", Vector2.Zero, new Vector2(330f, 100f), 34, Ink);
+        label.RaycastTarget = false;
+        LocaliseText text = label.SceneObject.Add<LocaliseText>();
+        text.Key = key;
+        return (image.SceneObject.Add<KIVButton>(), text);
+    }
+}
