@@ -32,6 +32,7 @@ internal class DuckInfoPopup : KIVPopup
     public const string CANNOT_CLONE_NO_VIDEOS = "advertising.no_videos";
     public const string CANNOT_CLONE_DUCK_PENDING_CLONE = "duck.info_clone_pending";
     public const string PART_COLLECTED_KEY = "duck.info_part_collected";
+    public const string NUMBER_KEY = "duck.info_duck_number";
     public const string WEIGHT_KEY = "duck.info_weight";
     public const string CLONE_TITLE_KEY = "duck.info_clone";
 
@@ -129,7 +130,7 @@ internal class DuckInfoPopup : KIVPopup
         if (m_favouriteToggle.IsAlive())
             m_favouriteToggle.SetIsOnWithoutNotify(duck.IsFavourite);
         if (m_count.IsAlive())
-            m_count.text = "#" + (m_dna?.DuckIndex ?? 0).ToString(CultureInfo.InvariantCulture);
+            m_count.text = Translate(NUMBER_KEY, m_dna?.DuckIndex ?? 0);
         duck.OnStateChanged += OnDuckStateChanged;
         if (m_dna != null)
         {
