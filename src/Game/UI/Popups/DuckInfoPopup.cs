@@ -24,17 +24,16 @@ internal class DuckInfoPopup : KIVPopup
     public const string ShareTrigger = "GoToDuckShare";
 
     public const string CHAR_BLACKLIST = "#|+";
-    public const string SET_KEY = "duck.info_set_banner";
-    public const string CANNOT_CLONE_DUCK_IN_STORAGE = "duck.info_clone_storage";
-    public const string CANNOT_CLONE_CURSED_HEAD = "duck.info_clone_cannot_clone";
-    public const string CANNOT_CLONE_NO_SPACE = "duck.info_clone_no_space";
-    public const string CANNOT_CLONE_DUCK_BUSY = "duck.info_clone_duck_busy";
-    public const string CANNOT_CLONE_NO_VIDEOS = "advertising.no_videos";
-    public const string CANNOT_CLONE_DUCK_PENDING_CLONE = "duck.info_clone_pending";
-    public const string PART_COLLECTED_KEY = "duck.info_part_collected";
-    public const string NUMBER_KEY = "duck.info_duck_number";
-    public const string WEIGHT_KEY = "duck.info_weight";
-    public const string CLONE_TITLE_KEY = "duck.info_clone";
+    public const string SET_KEY = Localisation.DuckKeys.SetBanner;
+    public const string CANNOT_CLONE_DUCK_IN_STORAGE = Localisation.DuckKeys.CannotCloneInStorage;
+    public const string CANNOT_CLONE_CURSED_HEAD = Localisation.DuckKeys.CannotCloneCursedHead;
+    public const string CANNOT_CLONE_NO_SPACE = Localisation.DuckKeys.CannotCloneNoSpace;
+    public const string CANNOT_CLONE_DUCK_BUSY = Localisation.DuckKeys.CannotCloneBusy;
+    public const string CANNOT_CLONE_DUCK_PENDING_CLONE = Localisation.DuckKeys.ClonePending;
+    public const string PART_COLLECTED_KEY = Localisation.DuckKeys.PartCollected;
+    public const string NUMBER_KEY = Localisation.DuckKeys.DuckNumber;
+    public const string WEIGHT_KEY = Localisation.DuckKeys.Weight;
+    public const string CLONE_TITLE_KEY = Localisation.DuckKeys.Clone;
 
     /// <summary>The record of "GoToDuckInfoPopup".</summary>
     internal sealed class EnterParams : ViewEnterParams
