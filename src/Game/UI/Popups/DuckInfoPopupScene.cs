@@ -87,7 +87,7 @@ internal static class DuckInfoPopupScene
         popup.m_bodyTrait = Cell("Body", 0f);
         popup.m_wingTrait = Cell("Wing", 230f);
 
-        Image toggleImage = Add<Image>("FavouriteToggle", panel, new Vector2(0.5f, 0.5f), new Vector2(330f, 420f), new Vector2(112f, 60f));
+        Image toggleImage = Add<Image>("FavouriteToggle", panel, new Vector2(0.5f, 0.5f), new Vector2(320f, 250f), new Vector2(112f, 60f));
         toggleImage.Sprite = Widgets.GetValueOrDefault("ToggleOff");
         KIVToggle toggle = toggleImage.SceneObject.Add<KIVToggle>();
         Image on = Add<Image>("On", toggleImage.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(112f, 60f));
