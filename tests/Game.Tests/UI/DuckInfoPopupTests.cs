@@ -179,7 +179,7 @@ public sealed class DuckInfoPopupTests
         Assert.NotNull(asked);
         Assert.Equal(("duck.info_clone", "clone_duck", "clone_duck", "clone", "duck_info"), (asked.SkipTitleKey, asked.IVIPlacement, asked.IVIName, asked.IVISubCategory, asked.IVILocation));
         Assert.Equal("clone_duck_" + ((DuckRarity)duck.DNA.GetAverageRarity()).ToString(), asked.PCSkipPlacement);
-        Assert.Same(duck, asked.VideoDuck);
+        Assert.Same(duck, Assert.Single(asked.VideoDucks));
         Assert.Equal(CurrencyTypes.PREMIUM, asked.CostType);
         Assert.Equal(cloneNext, duck.NextEggIsClone);
     }

@@ -41,10 +41,10 @@ internal class DuckInfoPopup : KIVPopup
         public DuckV2? Duck { get; set; }
     }
 
-    /// <summary>What the card asks the payment popup for one clone.</summary>
+    /// <summary>What a clone asks the payment popup for: the ducks to clone ride in the video record.</summary>
     internal sealed record CloneSkipRequest(
         string SkipTitleKey, string IVIPlacement, string IVIName, string IVISubCategory, string IVILocation,
-        string PCSkipPlacement, DuckV2 VideoDuck, CurrencyTypes CostType, int CostAmount, TaskCompletionSource<bool> OnSkipComplete);
+        string PCSkipPlacement, IReadOnlyList<DuckV2> VideoDucks, CurrencyTypes CostType, int CostAmount, TaskCompletionSource<bool> OnSkipComplete);
 
     public UIDuckImage? m_staticDuck;
     public SceneObject?[] m_arrowButtons = [];
@@ -188,21 +188,29 @@ internal class DuckInfoPopup : KIVPopup
             return;
         DuckV2 duck = m_duck;
         var completion = new TaskCompletionSource<bool>();
-        WaitForSkipComplete(duck, completion.Task).Forget();
+        WaitForSkipComplete(Host, [duck], completion.Task).Forget();
         int cost = GameContext.For(Host)?.BalancingManager?.Get<DuckRarityBalancingData>()?.GetClonePCCostForDuck(m_dna) ?? 0;
         string placement = string.Format(CultureInfo.InvariantCulture, "{0}_{1}", "clone_duck", ((DuckRarity)m_dna.GetAverageRarity()).ToString());
-        EvaluateSkip(new CloneSkipRequest(CLONE_TITLE_KEY, "clone_duck", "clone_duck", "clone", "duck_info", placement, duck, CurrencyTypes.PREMIUM, cost, completion));
+        EvaluateSkip(new CloneSkipRequest(CLONE_TITLE_KEY, "clone_duck", "clone_duck", "clone", "duck_info", placement, [duck], CurrencyTypes.PREMIUM, cost, completion));
     }
 
-    private async Task WaitForSkipComplete(DuckV2 duck, Task<bool> paid)
+    /// <summary>Waits for the payment: a paid clone makes each duck's next egg a clone egg with
+    /// one "Clone" event for the batch; paid or not, the colony re-checks its waiting clones and the
+    /// topmost popup closes.</summary>
+    internal static async Task WaitForSkipComplete(Engine.Hosting.EngineHost host, IReadOnlyList<DuckV2> ducks, Task<bool> paid)
     {
         bool cloned = await paid;
-        if (cloned && duck.IsAlive())
+        if (cloned && ducks.Count > 0)
         {
-            duck.LayCloneEgg();
+            foreach (DuckV2 duck in ducks)
+            {
+                if (duck.IsAlive())
+                    duck.LayCloneEgg();
+            }
             Analytics.Event("Clone", true).Send();
         }
-        FlowManager.For(Host)?.ClosePopup();
+        GameContext.For(host)?.DuckManager.OrNull()?.Reproduction.CheckDucksPendingClone();
+        FlowManager.For(host)?.ClosePopup();
     }
 
     /// <summary>The set banner: hidden without a set; half transparent for two matching parts.</summary>
@@ -220,7 +228,7 @@ internal class DuckInfoPopup : KIVPopup
         EngineUtils.SetActiveSafe(m_banner, true);
         bool weekly = string.Equals(set.Id, context!.SOTWManager.OrNull()?.SetOfTheWeekID, StringComparison.Ordinal);
         EngineUtils.SetActiveSafe(m_sotwBG, weekly);
-        TierMarks = weekly ? (-1, -1) : (0, MostCommonTier(m_dna));
+        TierMarks = weekly ? (-1, -1) : (0, m_dna?.GetMostCommonPartTier() ?? 0);
         if (m_tierText.IsAlive())
             m_tierText.text = TierMarks.Tier < 0 ? "\u2605" : new string('\u2605', TierMarks.Tier + 1);
         if (m_setText.IsAlive())
@@ -236,15 +244,6 @@ internal class DuckInfoPopup : KIVPopup
             if (banner.IsAlive())
                 banner.Color = banner.Color with { A = alpha };
         }
-    }
-
-    /// <summary>The tier most of the genome's parts have (the head's on a three-way tie).</summary>
-    internal static int MostCommonTier(DuckDNA? dna)
-    {
-        if (dna == null)
-            return 0;
-        int head = dna.m_headTier, body = dna.m_bodyTier, wing = dna.m_wingTier;
-        return body == wing && body != head ? body : head;
     }
 
     public void ToggleFavourite(bool isFavourite)
