@@ -13,7 +13,7 @@ namespace App.Tests.Storage;
 /// <summary>
 /// The duck card as the app puts it together, driven by the mouse: a tap on a hub duck opens its
 /// card through the shipped flow and scene; the arrow shows the other duck and the favourite switch
-/// raises the pedestal.
+/// raises the pedestal; the clone confirmation opens over it and leaving it closes every popup.
 /// </summary>
 [Collection(PlaceholderCollection.Name)]
 public sealed class DuckCardTourTests
@@ -58,6 +58,15 @@ public sealed class DuckCardTourTests
             host.Step(3);
             Assert.True(other.IsFavourite);
             Assert.True(card.m_favouritePedestal.ActiveSelf);
+
+            // the clone confirmation opens through the shipped flow; leaving it (here by cancel) closes every popup, the card too
+            host.Post(() => flow.Trigger(ClonePopup.OpenTrigger, new KIV.UI.Popups.ClonePopupParams { Ducks = [tapped, other] }));
+            host.RunUntil(() => flow.CurrentView is ClonePopup && !flow.IsTransitioning, 300);
+            var clone = (ClonePopup)flow.CurrentView!;
+            Assert.Equal([tapped, other], clone.Ducks);
+            Click(inject, "Cancel", clone);
+            host.RunUntil(() => ReferenceEquals(flow.CurrentView, context.MainScreen) && !flow.IsTransitioning, 300);
+            Assert.False(card.SceneObject.ActiveInHierarchy);
             host.AssertNoErrors();
         }
         finally

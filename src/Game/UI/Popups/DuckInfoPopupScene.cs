@@ -27,6 +27,28 @@ internal static class DuckInfoPopupScene
     {
         ArgumentNullException.ThrowIfNull(scenes);
         scenes.Register(SceneName, Build);
+        scenes.Register(CloneSceneName, BuildClone);
+    }
+
+    public const string CloneSceneName = "ClonePopup";
+
+    // the clone confirmation over the colony list: a title, confirm and cancel
+    private static void BuildClone(Scene scene)
+    {
+        _ = scene;
+        RectTransform root = CanvasRoot("ClonePopup", SortingOrder + 30);
+        root.SceneObject.SetActive(false);
+        Darkenator(root, 0.5f);
+        RectTransform panel = Sliced("Panel", root, "PopupFrame", Vector2.Zero, new Vector2(800f, 500f), Paper).RectTransform!;
+        ClonePopup popup = root.SceneObject.Add<ClonePopup>();
+        popup.BlockMainScreenInput = true;
+        Text title = Label(panel, Font, "Title", new Vector2(0f, 120f), new Vector2(700f, 80f), 48, Ink);
+        title.SceneObject.Add<LocaliseText>().SetText(KIV.Localisation.DuckKeys.Clone);
+        KIVButton confirm = TextButton(panel, "Confirm", "\u2714", new Vector2(150f, -100f), new Vector2(240f, 100f));
+        confirm.OnClick.AddListener(popup.CloneDuck);
+        KIVButton cancel = TextButton(panel, "Cancel", "\u2716", new Vector2(-150f, -100f), new Vector2(240f, 100f));
+        cancel.OnClick.AddListener(popup.CancelClone);
+        root.SceneObject.SetActive(true);
     }
 
     private static IReadOnlyDictionary<string, Sprite> Widgets => GeneratedSheet.For(Engine.Hosting.EngineHost.Current, GrimarkDuckPanel.WidgetSheet);
