@@ -46,7 +46,15 @@ internal static class DuckKeys
 
     public const string TypeHybrid = "duck.type_hybrid";
     public const string TypeDupe = "duck.type_dupe";
+    /// <summary>{0}: the set's name; {1}: the full duck's name.</summary>
+    [LocalisationKey(2)]
     public const string SetBanner = "duck.info_set_banner";
+    /// <summary>{0}: the weight in tenths.</summary>
+    [LocalisationKey(1)]
+    public const string Weight = "duck.info_weight";
+    /// <summary>{0}: the parts matched; {1}: the parts of a full duck.</summary>
+    [LocalisationKey(2)]
+    public const string PartCollected = "duck.info_part_collected";
     public const string Clone = "duck.info_clone";
     public const string ClonePending = "duck.info_clone_pending";
     public const string CannotCloneInStorage = "duck.info_clone_storage";

@@ -1,0 +1,295 @@
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.UI;
+using Game.Tests.Toy;
+using Game.Tests.Toy.Storage;
+using KIV;
+using static KIV.DuckBase;
+using Block = KIV.BalancingSettings.BalancingSettingsABVersion;
+
+namespace Game.Tests.UI;
+
+[Collection(nameof(WorldCollection))]
+public sealed class DuckInfoPopupTests
+{
+    /// <summary>The card over the storage rig: texts, clone button and reason, banner, pedestal and two arrows.</summary>
+    private static DuckInfoPopup Card(StorageRig rig, bool cloning = false)
+    {
+        if (cloning)
+        {
+            rig.Run.FtueStepCompleted = step => step == FTUE_Step.temple_unlock;
+            var settings = new BalancingSettings();
+            settings.ImportFromCSV("default,1.0.0\nkey,value\ndo_clone_ivi,true", false);
+            rig.World.Catalogue.Context.BalancingSettings = settings.ClientVersions[0].AbVersions[0];
+        }
+        var root = new SceneObject(DuckInfoPopup.PopupViewName);
+        root.SetActive(false);
+        DuckInfoPopup card = root.Add<DuckInfoPopup>();
+        Text Label(string name) => RectTransform.Create(name, root.Transform).SceneObject.Add<Text>();
+        card.m_name = Label("Name");
+        card.m_count = Label("Number");
+        card.m_weight = Label("Weight");
+        card.m_setText = Label("Set");
+        card.m_partCollectedText = Label("Part collected");
+        card.m_cannotCloneText = Label("Cannot clone");
+        card.m_cloneButton = RectTransform.Create("Clone", root.Transform).SceneObject.Add<KIVButton>();
+        card.m_favouritePedestal = new SceneObject("Pedestal", root.Transform);
+        Image banner = RectTransform.Create("Banner", root.Transform).SceneObject.Add<Image>();
+        card.m_banner = banner.SceneObject;
+        card.m_banners = [banner];
+        card.m_sotwBG = new SceneObject("Week", banner.Transform);
+        card.m_arrowButtons = [new SceneObject("Previous", root.Transform), new SceneObject("Next", root.Transform)];
+        root.SetActive(true);
+        return card;
+    }
+
+    private static void Open(StorageRig rig, DuckInfoPopup card, DuckV2 duck)
+        => rig.Do(() => card.OnViewEnter(new DuckInfoPopup.EnterParams { Duck = duck }));
+
+    // three colony ducks 1, 2, 3: (shown, direction) -> duck shown after the step
+    [Theory]
+    [InlineData(1, 1, 2)]
+    [InlineData(3, 1, 1)]
+    [InlineData(1, -1, 3)]
+    [InlineData(2, -1, 1)]
+    public void The_arrows_step_through_the_colony_and_wrap_at_both_ends(int shown, int direction, int expected)
+    {
+        using var rig = new StorageRig();
+        DuckV2[] ducks = [rig.ColonyDuck(1), rig.ColonyDuck(2), rig.ColonyDuck(3)];
+        DuckInfoPopup card = Card(rig);
+        Open(rig, card, ducks[shown - 1]);
+
+        rig.Do(() => card.OnNextDuck(direction));
+
+        Assert.Equal(expected, card.Duck!.ID);
+    }
+
+    [Fact]
+    public void A_duck_missing_from_the_list_steps_to_the_last_and_the_state_listener_follows_the_shown_duck()
+    {
+        using var rig = new StorageRig();
+        DuckV2 a = rig.ColonyDuck(1), b = rig.ColonyDuck(2);
+        DuckV2 stranger = rig.World.Duck(9);
+        rig.Do(() => b.ChangeState(DuckState.Walking));
+        DuckInfoPopup card = Card(rig, cloning: true);
+        Open(rig, card, stranger);
+
+        rig.Do(() => card.OnNextDuck(1));
+        Assert.Same(b, card.Duck);
+
+        // the old duck going busy no longer touches the card; the shown one does
+        rig.Do(() => stranger.ChangeState(DuckState.LayingEgg));
+        Assert.True(card.m_cloneButton!.Interactable);
+        rig.Do(() => b.ChangeState(DuckState.LayingEgg));
+        Assert.False(card.m_cloneButton.Interactable);
+        _ = a;
+    }
+
+    [Fact]
+    public void Arrows_show_only_with_more_than_one_active_duck()
+    {
+        using var rig = new StorageRig();
+        DuckV2 only = rig.ColonyDuck(1);
+        rig.World.Ducks.ActiveDuckList.Add(only);
+        DuckInfoPopup card = Card(rig);
+        Open(rig, card, only);
+        Assert.All(card.m_arrowButtons, a => Assert.False(a!.ActiveSelf));
+
+        DuckV2 second = rig.ColonyDuck(2);
+        rig.World.Ducks.ActiveDuckList.Add(second);
+        Open(rig, card, second);
+        Assert.All(card.m_arrowButtons, a => Assert.True(a!.ActiveSelf));
+    }
+
+    [Fact]
+    public void Cloning_is_offered_only_past_the_temple_gate_with_the_clone_setting_on()
+    {
+        using var rig = new StorageRig();
+        DuckV2 duck = rig.ColonyDuck(1);
+        DuckInfoPopup closed = Card(rig);
+        Open(rig, closed, duck);
+        Assert.False(closed.IsCloningEnabled);
+        Assert.False(closed.m_cloneButton!.SceneObject.ActiveSelf);
+
+        DuckInfoPopup open = Card(rig, cloning: true);
+        Open(rig, open, duck);
+        Assert.True(open.IsCloningEnabled);
+        Assert.True(open.m_cloneButton!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_clone_button_follows_the_duck_state_and_a_pending_clone_egg_without_reopening()
+    {
+        using var rig = new StorageRig();
+        DuckV2 duck = rig.ColonyDuck(1);
+        rig.Do(() => duck.ChangeState(DuckState.Walking));
+        DuckInfoPopup card = Card(rig, cloning: true);
+        Open(rig, card, duck);
+        Assert.True(card.m_cloneButton!.Interactable);
+        Assert.False(card.m_cannotCloneText!.SceneObject.ActiveSelf);
+
+        rig.Do(() => duck.ChangeState(DuckState.LayingEgg));
+        Assert.False(card.m_cloneButton.Interactable);
+        Assert.Equal((true, DuckInfoPopup.CANNOT_CLONE_DUCK_BUSY), (card.m_cannotCloneText.SceneObject.ActiveSelf, card.CannotCloneKey));
+
+        rig.Do(() => duck.ChangeState(DuckState.Walking));
+        Assert.True(card.m_cloneButton.Interactable);
+
+        duck.LayCloneEgg();
+        rig.Do(card.UpdateCloneButton);
+        Assert.False(card.m_cloneButton.Interactable);
+        Assert.Equal(DuckInfoPopup.CANNOT_CLONE_DUCK_PENDING_CLONE, card.CannotCloneKey);
+    }
+
+    [Fact]
+    public void A_cursed_head_in_a_full_colony_gives_the_cursed_reason_first()
+    {
+        using var rig = new StorageRig(colonyLimit: 1);
+        DuckV2 cursed = rig.ColonyDuck(1);
+        cursed.DNA = new DuckDNA(rig.World.Catalogue.Head("h_cursed"), rig.World.Catalogue.Body("b_common"), rig.World.Catalogue.Wing("w_common"), (0, 0, 0));
+        rig.ColonyDuck(2);
+        rig.Do(() => cursed.ChangeState(DuckState.Walking));
+        DuckInfoPopup card = Card(rig, cloning: true);
+        Open(rig, card, cursed);
+
+        Assert.Equal(DuckInfoPopup.CANNOT_CLONE_CURSED_HEAD, card.CannotCloneKey);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_clone_asks_the_payment_popup_and_only_a_paid_one_makes_the_next_egg_a_clone(bool paid, bool cloneNext)
+    {
+        using var rig = new StorageRig();
+        DuckV2 duck = rig.ColonyDuck(1);
+        duck.DNA = new DuckDNA(rig.World.Catalogue.Head("h_rare"), rig.World.Catalogue.Body("b_rare"), rig.World.Catalogue.Wing("w_common"), (0, 0, 0));
+        rig.Do(() => duck.ChangeState(DuckState.Walking));
+        DuckInfoPopup card = Card(rig, cloning: true);
+        DuckInfoPopup.CloneSkipRequest? asked = null;
+        card.EvaluateSkip = request =>
+        {
+            asked = request;
+            request.OnSkipComplete.TrySetResult(paid);
+        };
+        Open(rig, card, duck);
+
+        rig.Do(card.CloneButtonClicked);
+        rig.Host.Step();
+
+        Assert.NotNull(asked);
+        Assert.Equal(("duck.info_clone", "clone_duck", "clone_duck", "clone", "duck_info"), (asked.SkipTitleKey, asked.IVIPlacement, asked.IVIName, asked.IVISubCategory, asked.IVILocation));
+        Assert.Equal("clone_duck_" + ((DuckRarity)duck.DNA.GetAverageRarity()).ToString(), asked.PCSkipPlacement);
+        Assert.Same(duck, Assert.Single(asked.VideoDucks));
+        Assert.Equal(CurrencyTypes.PREMIUM, asked.CostType);
+        Assert.Equal(cloneNext, duck.NextEggIsClone);
+    }
+
+    [Fact]
+    public void Without_cloning_offered_the_clone_button_asks_nothing()
+    {
+        using var rig = new StorageRig();
+        DuckV2 duck = rig.ColonyDuck(1);
+        DuckInfoPopup card = Card(rig);
+        bool asked = false;
+        card.EvaluateSkip = _ => asked = true;
+        Open(rig, card, duck);
+        rig.Do(card.CloneButtonClicked);
+        Assert.False(asked);
+    }
+
+    // parts of the duck -> (banner shown, part-collected text shown, banner alpha); the rig's set "red" holds red_a (h_common, b_common, w_common)
+    [Theory]
+    [InlineData("h_common", "b_common", "w_common", true, false, 1f)]
+    [InlineData("h_common", "b_common", "w_rare", true, true, 0.5f)]
+    [InlineData("h_cursed", "b_epic", "w_rare", false, false, 1f)]
+    public void The_set_banner_shows_the_matching_set_dimmed_for_two_parts(string head, string body, string wing, bool banner, bool partText, float alpha)
+    {
+        using var rig = new StorageRig();
+        DuckV2 duck = rig.ColonyDuck(1);
+        duck.DNA = new DuckDNA(rig.World.Catalogue.Head(head), rig.World.Catalogue.Body(body), rig.World.Catalogue.Wing(wing), (0, 0, 0));
+        DuckInfoPopup card = Card(rig);
+        Open(rig, card, duck);
+
+        Assert.Equal((banner, partText), (card.m_banner!.ActiveSelf, card.m_partCollectedText!.SceneObject.ActiveSelf));
+        if (banner)
+        {
+            Assert.Equal(alpha, card.m_banners[0].Color.A);
+            Assert.False(card.m_sotwBG!.ActiveSelf);
+            Assert.Equal((0, 0), card.TierMarks);
+        }
+    }
+
+    [Theory]
+    [InlineData(35, "3.5")]
+    [InlineData(7, "0.7")]
+    [InlineData(120, "12.0")]
+    public void The_weight_shows_in_tenths(int weight, string shown)
+        => Assert.Equal(shown, DuckInfoPopup.WeightText(weight));
+
+    [Fact]
+    public void A_rename_drops_the_refused_characters_and_the_validator_refuses_them_as_typed()
+    {
+        using var rig = new StorageRig();
+        DuckV2 duck = rig.ColonyDuck(1);
+        DuckInfoPopup card = Card(rig);
+        Open(rig, card, duck);
+
+        rig.Do(() => card.OnSetName("Qu#a|ck+y"));
+
+        Assert.Equal("Quacky", duck.DuckName);
+        Assert.Equal("Quacky", card.m_name!.text);
+        Assert.Equal(['\0', '\0', '\0', 'a', '<'], new[] { '#', '|', '+', 'a', '<' }.Select(c => DuckInfoPopup.ValidateMethod("x", 1, c)));
+    }
+
+    [Fact]
+    public void A_name_with_markup_shows_escaped()
+    {
+        using var rig = new StorageRig();
+        DuckV2 duck = rig.ColonyDuck(1);
+        DuckInfoPopup card = Card(rig);
+        Open(rig, card, duck);
+
+        rig.Do(() => card.OnSetName("<b>Bo</b>"));
+
+        Assert.Equal("<b>Bo</b>", duck.DuckName);
+        Assert.Equal(duck.DuckNameForDisplay, card.m_name!.text);
+        Assert.NotEqual("<b>Bo</b>", card.m_name.text);
+    }
+
+    [Fact]
+    public void Favouring_sets_the_duck_flag_and_the_pedestal_both_ways()
+    {
+        using var rig = new StorageRig();
+        DuckV2 duck = rig.ColonyDuck(1);
+        DuckInfoPopup card = Card(rig);
+        Open(rig, card, duck);
+        Assert.False(card.m_favouritePedestal!.ActiveSelf);
+
+        rig.Do(() => card.ToggleFavourite(true));
+        Assert.Equal((true, true), (duck.IsFavourite, card.m_favouritePedestal.ActiveSelf));
+
+        rig.Do(() => card.ToggleFavourite(false));
+        Assert.Equal((false, false), (duck.IsFavourite, card.m_favouritePedestal.ActiveSelf));
+    }
+
+    [Fact]
+    public void While_storage_is_shown_the_arrows_step_over_the_lamps_ducks_lamp_by_lamp()
+    {
+        using var rig = new StorageRig(owned: ["Lamp0", "Lamp1"]);
+        DuckV2 a = rig.ColonyDuck(1), b = rig.ColonyDuck(2), c = rig.ColonyDuck(3);
+        Assert.True(rig.Store(b, 1));
+        Assert.True(rig.Store(a, 0));
+        Assert.True(rig.Store(c, 1));
+        rig.Do(() => rig.World.Areas.SetArea(rig.StorageArea));
+        DuckInfoPopup card = Card(rig);
+        Open(rig, card, a);
+
+        var seen = new List<int>();
+        for (int i = 0; i < 3; i++)
+        {
+            rig.Do(() => card.OnNextDuck(1));
+            seen.Add(card.Duck!.ID);
+        }
+        Assert.Equal([2, 3, 1], seen);
+    }
+}
