@@ -16,6 +16,8 @@ internal sealed class HoleTextBoxController : Component
 {
     public SpeechBubble? m_HoleSpeechBubble;
     public Dictionary<SpeechBubble.HoleTextBoxPosition, Vector3> m_textPositionMapping = [];
+    /// <summary>The hub's text box: it offers itself to the main screen once that exists.</summary>
+    public bool m_attachToMainScreen;
     private RectTransform? m_textRectTransform;
     private CancellationTokenSource m_newTextBoxCancellation = new();
     private CancellationTokenSource? m_destroyedCancellation;
@@ -42,6 +44,15 @@ internal sealed class HoleTextBoxController : Component
     {
         if (m_HoleSpeechBubble.IsAlive())
             m_HoleSpeechBubble.SceneObject.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (!m_attachToMainScreen || Game.GameContext.For(Host)?.MainScreen is not MainScreen screen)
+            return;
+        m_attachToMainScreen = false;
+        if (!screen.m_holeTextBoxController.IsAlive())
+            screen.m_holeTextBoxController = this;
     }
 
     protected override void OnDestroy()

@@ -80,23 +80,38 @@ internal sealed class PitCounterUI : Component
 
     protected override void Awake()
     {
-        GameContext? context = Context;
-        m_duckManager = context?.DuckManager;
-        m_eggManager = context?.EggManager;
-        m_mainScreen = context?.MainScreen;
-        if (m_duckManager != null)
-            m_duckManager.OnDuckAddedToPurgatoryList += OnDuckSentToPit;
-        if (m_eggManager != null)
-            m_eggManager.OnEggSpawned += OnBattleEggSpawed;
-        if (m_mainScreen != null)
-        {
-            m_mainScreen.OnRegainedFocus += RefreshPileVisuals;
-            m_mainScreen.OnScreenOpened += RefreshPileVisuals;
-        }
+        Subscribe();
         RefreshUI();
     }
 
-    protected override void Start() => OnInitialised();
+    protected override void Start()
+    {
+        // The hub builds the counter before its managers wake: what was missing then is taken now.
+        Subscribe();
+        RefreshUI();
+        OnInitialised();
+    }
+
+    private void Subscribe()
+    {
+        GameContext? context = Context;
+        if (m_duckManager == null && context?.DuckManager is { } ducks)
+        {
+            m_duckManager = ducks;
+            ducks.OnDuckAddedToPurgatoryList += OnDuckSentToPit;
+        }
+        if (m_eggManager == null && context?.EggManager is { } eggs)
+        {
+            m_eggManager = eggs;
+            eggs.OnEggSpawned += OnBattleEggSpawed;
+        }
+        if (m_mainScreen == null && context?.MainScreen is { } screen)
+        {
+            m_mainScreen = screen;
+            screen.OnRegainedFocus += RefreshPileVisuals;
+            screen.OnScreenOpened += RefreshPileVisuals;
+        }
+    }
 
     protected override void OnDestroy()
     {
