@@ -15,8 +15,8 @@ namespace KIV;
 /// </summary>
 internal sealed class PitCounterUI : Component
 {
-    public const string m_counterKey = "general.counter";
-    public const string m_readyKey = "button.duck_off_now";
+    public const string m_counterKey = KIV.Localisation.GeneralKeys.Counter;
+    public const string m_readyKey = KIV.Localisation.ViewKeys.Button.DuckOffNow;
 
     private static readonly Color Yellow = new(1f, 0.92156863f, 0.015686275f, 1f);
 
