@@ -187,4 +187,66 @@ public class SpiritEventTests
         Assert.Equal(51, drawn);
         Assert.Equal(new Vector2(51f, 0f), p);
     }
+
+    private static SpiritInteraction Spirit(Rig rig, SpiritLife life, string rewardType, int seed) => rig.Make(() =>
+    {
+        SceneObject o = new("Spirit");
+        SpiritInteraction spirit = o.Add<SpiritInteraction>();
+        spirit.TapsNeeded = 3;
+        spirit.RewardMin = 10;
+        spirit.RewardMax = 20;
+        spirit.RewardType = rewardType;
+        spirit.Random = new SeededRandomSource(seed);
+        spirit.Life = life;
+        return spirit;
+    });
+
+    [Fact]
+    public void A_spirit_is_collected_on_the_needed_tap_and_pays_only_when_its_animation_ends()
+    {
+        using var rig = new Rig(chance: 1f);
+        rig.Run(rig.Event.SpawnSpirit);
+        SpiritInteraction spirit = Spirit(rig, rig.Spirits[0], "SOFT", 1);
+        rig.Run(spirit.Tap);
+        rig.Run(spirit.Tap);
+        Assert.False(spirit.IsCollected);
+        rig.Run(spirit.Tap);
+        Assert.True(spirit.IsCollected);
+        Assert.Equal(0, KIVWallet.For(rig.Host).GetCurrencyValue(CurrencyTypes.SOFT));
+
+        rig.Run(spirit.OnCollected);
+        Assert.Equal(CurrencyTypes.SOFT, spirit.LastPayment.Currency);
+        Assert.Equal(spirit.LastPayment.Amount, KIVWallet.For(rig.Host).GetCurrencyValue(CurrencyTypes.SOFT));
+        Assert.Equal(0, rig.Event.FairiesSpawned);
+        Assert.False(spirit.IsAlive());
+    }
+
+    [Fact]
+    public void Rewards_cover_the_range_without_its_maximum()
+    {
+        using var rig = new Rig(chance: 1f);
+        var seen = new HashSet<int>();
+        for (int seed = 0; seed < 200; seed++)
+        {
+            SpiritInteraction spirit = Spirit(rig, new SpiritLife(rig.Event), "SOFT", seed);
+            rig.Run(spirit.OnCollected);
+            seen.Add(spirit.LastPayment.Amount);
+        }
+        Assert.Equal(Enumerable.Range(10, 10), seen.Order());
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("RUBIES")]
+    [InlineData("NONE")]
+    public void A_reward_naming_no_currency_pays_nothing_but_still_counts_the_spirit_off(string rewardType)
+    {
+        using var rig = new Rig(chance: 1f);
+        rig.Run(rig.Event.SpawnSpirit);
+        SpiritInteraction spirit = Spirit(rig, rig.Spirits[0], rewardType, 1);
+        rig.Run(spirit.OnCollected);
+        Assert.Equal(CurrencyTypes.NONE, spirit.LastPayment.Currency);
+        Assert.All(Enum.GetValues<CurrencyTypes>(), c => Assert.Equal(0, KIVWallet.For(rig.Host).GetCurrencyValue(c)));
+        Assert.Equal(0, rig.Event.FairiesSpawned);
+    }
 }
