@@ -249,4 +249,70 @@ public class SpiritEventTests
         Assert.All(Enum.GetValues<CurrencyTypes>(), c => Assert.Equal(0, KIVWallet.For(rig.Host).GetCurrencyValue(c)));
         Assert.Equal(0, rig.Event.FairiesSpawned);
     }
+
+    private static (SpiritMovement, SpiritInteraction) Flyer(Rig rig, float flightTime, float leg, Queue<Vector2> targets) => rig.Make(() =>
+    {
+        rig.Event.SpawnSpirit();
+        SpiritLife life = rig.Spirits[^1];
+        SceneObject o = new("Spirit");
+        SpiritMovement movement = o.Add<SpiritMovement>();
+        movement.m_minMoveDuration = leg;
+        movement.m_maxMoveDuration = leg;
+        movement.FlightTime = flightTime;
+        movement.Life = life;
+        movement.TargetSource = _ => targets.Dequeue();
+        SpiritInteraction tap = o.Add<SpiritInteraction>();
+        tap.TapsNeeded = 1;
+        tap.Life = life;
+        o.Transform.Position = new Vector3(0f, -2f, 0f);
+        movement.SetSpawnAndRandomWaypoints(new Vector3(0f, -2f, 0f));
+        return (movement, tap);
+    });
+
+    [Fact]
+    public void A_first_leg_longer_than_the_flight_heads_straight_back_and_ends_the_spirit()
+    {
+        using var rig = new Rig(chance: 0f);
+        (SpiritMovement movement, _) = Flyer(rig, flightTime: 2f, leg: 2.5f, new Queue<Vector2>());
+        rig.Seconds(1f);
+        Assert.Equal(new Vector3(0f, -2f, 0f), movement.Transform.Position);
+        rig.Seconds(2f);
+        Assert.True(movement.Finished);
+        Assert.False(movement.IsAlive());
+        Assert.Equal(0, rig.Event.FairiesSpawned);
+    }
+
+    [Fact]
+    public void A_spirit_faces_the_way_it_flies_and_returns_when_its_time_is_up()
+    {
+        using var rig = new Rig(chance: 0f);
+        var targets = new Queue<Vector2>([new Vector2(-3f, 1f), new Vector2(2f, 0f)]);
+        (SpiritMovement movement, _) = Flyer(rig, flightTime: 2.5f, leg: 1f, targets);
+        rig.Seconds(1.1f);
+        Assert.Equal(-1f, movement.Transform.LocalScale.X);
+        Assert.Equal(new Vector3(-3f, 1f, 0f), movement.Transform.Position);
+        rig.Seconds(1.3f);
+        Assert.Equal(1f, movement.Transform.LocalScale.X);
+        Assert.Equal(1, rig.Event.FairiesSpawned);
+        rig.Seconds(1.5f); // the third leg takes it home
+        Assert.False(movement.IsAlive());
+        Assert.Equal(0, rig.Event.FairiesSpawned);
+    }
+
+    [Fact]
+    public void A_collected_spirit_stops_flying_and_is_counted_off_by_its_payment_alone()
+    {
+        using var rig = new Rig(chance: 0f);
+        (SpiritMovement movement, SpiritInteraction tap) = Flyer(rig, flightTime: 1f, leg: 1.5f, new Queue<Vector2>());
+        rig.Seconds(0.3f);
+        rig.Run(tap.Tap);
+        Vector3 held = movement.Transform.Position;
+        rig.Seconds(3f); // past the flight's end: it neither moves nor ends
+        Assert.Equal(held, movement.Transform.Position);
+        Assert.True(movement.IsAlive());
+        Assert.Equal(1, rig.Event.FairiesSpawned);
+        rig.Run(tap.OnCollected);
+        rig.Seconds(0.1f);
+        Assert.Equal(0, rig.Event.FairiesSpawned);
+    }
 }

@@ -151,10 +151,101 @@ internal sealed class SpiritLife
     }
 }
 
-/// <summary>Where a spirit flies next.</summary>
-internal static class SpiritMovement
+/// <summary>
+/// A spirit's flight: legs between random points of the active area until its time is up, then back
+/// to where it rose and gone. Collecting stops the flight without its end step.
+/// </summary>
+internal sealed class SpiritMovement : Component
 {
     public const int TargetTries = 50;
+    public const string BORN_ANIM = "Born";
+
+    public float m_minMoveDuration = 1f;
+    public float m_maxMoveDuration = 3f;
+    public float m_waypointPause = 0.2f;
+    public Engine.Animation.Animator? m_animator;
+    public Transform? objectToFlipWithDirection;
+    private bool m_finished;
+    private System.Numerics.Vector3 m_originalSpawn;
+    private float m_duration;
+    private CancellationTokenSource? m_flight;
+
+    /// <summary>Seconds of flight on screen ("fairy_timer_onscreen").</summary>
+    public float FlightTime { get; set; }
+
+    internal IRandomSource Random { get; set; } = EngineRandom.Shared;
+
+    internal SpiritLife? Life { get; set; }
+
+    /// <summary>The next waypoint; the active area's search unless a test sets its own.</summary>
+    internal Func<System.Numerics.Vector2, System.Numerics.Vector2>? TargetSource { get; set; }
+
+    public bool Finished => m_finished;
+
+    protected override void Start() => m_animator.OrNull()?.SetTrigger(BORN_ANIM);
+
+    protected override void OnDestroy()
+    {
+        StopFlight();
+        base.OnDestroy();
+    }
+
+    /// <summary>Stops the running move without its end step.</summary>
+    public void StopFlight()
+    {
+        m_flight?.Cancel();
+        m_flight?.Dispose();
+        m_flight = null;
+    }
+
+    public void SetSpawnAndRandomWaypoints(System.Numerics.Vector3 spawnPos)
+    {
+        m_originalSpawn = spawnPos;
+        m_duration = FlightTime;
+        StopFlight();
+        m_flight = new CancellationTokenSource();
+        Fly(m_flight.Token).Forget();
+    }
+
+    private async Task Fly(CancellationToken token)
+    {
+        while (!m_finished && !token.IsCancellationRequested)
+        {
+            float d = Random.Range(m_minMoveDuration, m_maxMoveDuration);
+            m_duration -= d;
+            System.Numerics.Vector3 from = Transform.Position;
+            if (m_duration <= 0f)
+            {
+                await Move(from, m_originalSpawn, d, token);
+                m_finished = true;
+                Life?.FlightEnded();
+                EngineObject.Destroy(SceneObject);
+                return;
+            }
+            System.Numerics.Vector2 target = TargetSource?.Invoke(new System.Numerics.Vector2(from.X, from.Y))
+                ?? GetRandomTargetPoint(new System.Numerics.Vector2(from.X, from.Y), null);
+            Transform flip = objectToFlipWithDirection ?? Transform;
+            System.Numerics.Vector3 scale = flip.LocalScale;
+            flip.LocalScale = scale with { X = target.X < from.X ? -MathF.Abs(scale.X) : MathF.Abs(scale.X) };
+            await Move(from, new System.Numerics.Vector3(target.X, target.Y, 0f), d, token);
+            await FrameTask.Delay(m_waypointPause, realtime: true, token);
+        }
+    }
+
+    private async Task Move(System.Numerics.Vector3 from, System.Numerics.Vector3 to, float seconds, CancellationToken token)
+    {
+        float start = Host.Time.Time;
+        while (true)
+        {
+            token.ThrowIfCancellationRequested();
+            float t = seconds <= 0f ? 1f : Math.Clamp((Host.Time.Time - start) / seconds, 0f, 1f);
+            float eased = t * t * (3f - 2f * t);
+            Transform.Position = System.Numerics.Vector3.Lerp(from, to, eased);
+            if (t >= 1f)
+                return;
+            await FrameTask.NextFrame(token);
+        }
+    }
 
     /// <summary>
     /// A random point of the area's bounds between 0.3 and 0.7 visible heights away from

@@ -43,6 +43,9 @@ internal sealed class SpiritInteraction : InteractableWorldObject
         }
         IsCollected = true;
         Life?.Collect();
+        // the flight would otherwise take the spirit away before its collect animation pays it
+        if (SceneObject.TryGet(out SpiritMovement movement))
+            movement.StopFlight();
         m_animator.OrNull()?.SetBool(COLLECT_ANIM, true);
     }
 
