@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Physics2D;
 using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;
@@ -39,6 +40,43 @@ internal static class HoleHubViews
         Font? font = FontService.Current.Get("NotoSans");
         BuildTextBox(hole.Transform, font);
         BuildPitCounter(hole.Transform, font);
+        BuildSpirits(hole);
+    }
+
+    /// <summary>The hole's spirits: plain pale shapes that rise from the hole's mouth, fly and pay when tapped.</summary>
+    internal static SpiritEvent BuildSpirits(DuckHoleV2 hole)
+    {
+        var holder = new SceneObject("Spirits", hole.Transform);
+        holder.SetActive(false);
+        SpiritEvent spirits = holder.Add<SpiritEvent>();
+        Sprite look = PopupScenes.WhiteSprite();
+        spirits.SpiritFactory = e =>
+        {
+            FairySettings? settings = GameContext.For(e.Host)?.BalancingSettings?.FairySettings;
+            var life = new SpiritLife(e);
+            var spirit = new SceneObject("Spirit", e.Transform);
+            spirit.Transform.Position = hole.Transform.Position;
+            spirit.Transform.LocalScale = new Vector3(12f, 12f, 1f);
+            SpriteRenderer renderer = spirit.Add<SpriteRenderer>();
+            renderer.Sprite = look;
+            renderer.Color = new Color(0.75f, 0.9f, 1f, 0.9f);
+            renderer.SortingOrder = 20;
+            spirit.Add<BoxCollider2D>().Size = new Vector2(0.04f, 0.04f);
+            SpiritInteraction tap = spirit.Add<SpiritInteraction>();
+            tap.Life = life;
+            tap.PaysOnCollectingTap = true;
+            tap.TapsNeeded = Math.Max(1, settings?.FairyTapsNeeded ?? 1);
+            tap.RewardMin = settings?.FairyRewardMin ?? 0;
+            tap.RewardMax = settings?.FairyRewardMax ?? 0;
+            tap.RewardType = settings?.FairyRewardType ?? string.Empty;
+            SpiritMovement movement = spirit.Add<SpiritMovement>();
+            movement.Life = life;
+            movement.FlightTime = settings?.FairyTimerOnscreen ?? 0;
+            movement.SetSpawnAndRandomWaypoints(hole.Transform.Position);
+        };
+        hole.TryLaunchSpirit = spirits.TryLaunchSpirit;
+        holder.SetActive(true);
+        return spirits;
     }
 
     private static RectTransform Overlay(string name, Transform hole, Vector3 offset, int order)

@@ -40,6 +40,12 @@ internal sealed class SpiritEvent : Component
 
     private FairySettings? Settings => Context?.BalancingSettings?.FairySettings;
 
+    protected override void Awake()
+    {
+        if (Context is { } context)
+            context.SpiritEvent = this;
+    }
+
     protected override void OnEnable()
     {
         if (Settings is { } settings)

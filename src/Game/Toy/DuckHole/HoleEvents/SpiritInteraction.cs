@@ -31,6 +31,9 @@ internal sealed class SpiritInteraction : InteractableWorldObject
 
     public bool IsCollected { get; private set; }
 
+    /// <summary>A spirit with no collect animation to call <see cref="OnCollected"/> pays on the collecting tap.</summary>
+    public bool PaysOnCollectingTap { get; set; }
+
     public void Tap() => OnPressed();
 
     protected override void OnPressed()
@@ -47,11 +50,15 @@ internal sealed class SpiritInteraction : InteractableWorldObject
         if (SceneObject.TryGet(out SpiritMovement movement))
             movement.StopFlight();
         m_animator.OrNull()?.SetBool(COLLECT_ANIM, true);
+        if (PaysOnCollectingTap)
+            OnCollected();
     }
 
     /// <summary>The collect animation's end: the spirit goes and pays.</summary>
     public void OnCollected()
     {
+        if (!SceneObject.ActiveSelf)
+            return; // paid already
         SceneObject.SetActive(false);
         int amount = Random.Range(RewardMin, RewardMax);
         CurrencyTypes currency = Enum.TryParse(RewardType, ignoreCase: false, out CurrencyTypes parsed) && Enum.IsDefined(parsed)
