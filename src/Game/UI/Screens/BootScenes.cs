@@ -233,6 +233,7 @@ internal static class BootScenes
         new SceneObject("Ducks", root.Transform);
         AreaBoxes.Build(root);
         DuckHoleV2.Build(root);
+        HoleHubViews.Build(root);
         WorldControls.Build(root, camera);
         StorageScenes.BuildColony(root);
 

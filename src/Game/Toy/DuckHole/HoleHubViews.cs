@@ -1,0 +1,195 @@
+using System.Numerics;
+using Engine.Physics2D;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.UI;
+using Game;
+using Tarnwick.UI;
+
+namespace KIV;
+
+/// <summary>Keeps an overlay panel over a point of the world, as the world camera sees it.</summary>
+internal sealed class WorldPointFollower : Component
+{
+    public Transform? m_worldAnchor;
+
+    protected override void LateUpdate()
+    {
+        if (m_worldAnchor is not null && m_worldAnchor.SceneObject.IsAlive() && Camera.Main is { } camera)
+            Transform.Position = camera.WorldToScreenPoint(m_worldAnchor.Position) with { Z = 0f };
+    }
+}
+
+/// <summary>
+/// The hub's views around the hole: its speech bubble, which the main screen feeds, and the pit
+/// counter at the pit's entrance beside it.
+/// </summary>
+internal static class HoleHubViews
+{
+    private static readonly Vector3 BubbleOffset = new(0f, 3.4f, 0f);
+    private static readonly Vector3 PitEntranceOffset = new(0f, 0.9f, 0f);
+
+    /// <summary>Builds both views over the hub's hole under <paramref name="worldRoot"/>; nothing without a hole.</summary>
+    public static void Build(SceneObject worldRoot)
+    {
+        ArgumentNullException.ThrowIfNull(worldRoot);
+        var holes = new List<DuckHoleV2>();
+        worldRoot.GetAllInChildren(holes, includeInactive: true);
+        if (holes.FirstOrDefault() is not DuckHoleV2 hole)
+            return;
+        Font? font = FontService.Current.Get("NotoSans");
+        BuildTextBox(hole.Transform, font);
+        BuildPitCounter(hole.Transform, font);
+        BuildSpirits(hole);
+    }
+
+    /// <summary>The hole's spirits: plain pale shapes that rise from the hole's mouth, fly and pay when tapped.</summary>
+    internal static SpiritEvent BuildSpirits(DuckHoleV2 hole)
+    {
+        var holder = new SceneObject("Spirits", hole.Transform);
+        holder.SetActive(false);
+        SpiritEvent spirits = holder.Add<SpiritEvent>();
+        Sprite look = PopupScenes.WhiteSprite();
+        spirits.SpiritFactory = e =>
+        {
+            FairySettings? settings = GameContext.For(e.Host)?.BalancingSettings?.FairySettings;
+            var life = new SpiritLife(e);
+            var spirit = new SceneObject("Spirit", e.Transform);
+            spirit.Transform.Position = hole.Transform.Position;
+            spirit.Transform.LocalScale = new Vector3(12f, 12f, 1f);
+            SpriteRenderer renderer = spirit.Add<SpriteRenderer>();
+            renderer.Sprite = look;
+            renderer.Color = new Color(0.75f, 0.9f, 1f, 0.9f);
+            renderer.SortingOrder = 20;
+            spirit.Add<BoxCollider2D>().Size = new Vector2(0.04f, 0.04f);
+            SpiritInteraction tap = spirit.Add<SpiritInteraction>();
+            tap.Life = life;
+            tap.PaysOnCollectingTap = true;
+            tap.TapsNeeded = Math.Max(1, settings?.FairyTapsNeeded ?? 1);
+            tap.RewardMin = settings?.FairyRewardMin ?? 0;
+            tap.RewardMax = settings?.FairyRewardMax ?? 0;
+            tap.RewardType = settings?.FairyRewardType ?? string.Empty;
+            SpiritMovement movement = spirit.Add<SpiritMovement>();
+            movement.Life = life;
+            movement.FlightTime = settings?.FairyTimerOnscreen ?? 0;
+            movement.SetSpawnAndRandomWaypoints(hole.Transform.Position);
+        };
+        hole.TryLaunchSpirit = spirits.TryLaunchSpirit;
+        holder.SetActive(true);
+        return spirits;
+    }
+
+    private static RectTransform Overlay(string name, Transform hole, Vector3 offset, int order)
+    {
+        var anchor = new SceneObject(name + " anchor", hole);
+        anchor.Transform.LocalPosition = offset;
+        RectTransform root = RectTransform.Create(name + " canvas");
+        Canvas canvas = root.SceneObject.Add<Canvas>();
+        canvas.SortingOrder = order;
+        RectTransform follow = RectTransform.Create(name, root);
+        follow.SetLayout(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        follow.SceneObject.Add<WorldPointFollower>().m_worldAnchor = anchor.Transform;
+        return follow;
+    }
+
+    internal static HoleTextBoxController BuildTextBox(Transform hole, Font? font)
+    {
+        RectTransform follow = Overlay("Hole text box", hole, BubbleOffset, 14);
+        RectTransform panel = RectTransform.Create("Hole speech bubble", follow);
+        panel.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(300f, 80f), Vector2.Zero);
+        Image back = panel.SceneObject.Add<Image>();
+        back.Color = new Color(1f, 1f, 1f, 0.95f);
+        KIVButton button = panel.SceneObject.Add<KIVButton>();
+        Text text = Label(panel, font, "Hole speech text", new Vector2(290f, 70f), 24, new Color(0.2f, 0.15f, 0.1f, 1f));
+        LocaliseText localised = text.SceneObject.Add<LocaliseText>();
+        AlphaPlusScaleTween entry = panel.SceneObject.Add<AlphaPlusScaleTween>();
+        entry.TargetTransform = panel;
+        entry.TweenTime = 0.25f;
+        AlphaPlusScaleTween exit = panel.SceneObject.Add<AlphaPlusScaleTween>();
+        exit.TargetTransform = panel;
+        exit.TweenTime = 0.2f;
+        SpeechBubble bubble = panel.SceneObject.Add<SpeechBubble>();
+        bubble.SpeechText = localised;
+        bubble.CtaButton = button;
+        bubble.CtaColourBlock = ColorBlock.DefaultColorBlock with { NormalColor = new Color(1f, 0.92f, 0.3f, 1f) };
+        bubble.EntryTween = entry;
+        bubble.ExitTween = exit;
+        button.OnClick.AddListener(bubble.OnClicked);
+
+        var holder = new SceneObject("Hole text box controller", follow);
+        holder.SetActive(false);
+        HoleTextBoxController controller = holder.Add<HoleTextBoxController>();
+        controller.m_HoleSpeechBubble = bubble;
+        controller.m_textPositionMapping[SpeechBubble.HoleTextBoxPosition.DEFAULT] = Vector3.Zero;
+        controller.m_textPositionMapping[SpeechBubble.HoleTextBoxPosition.SOUP_POSITION] = new Vector3(0f, 40f, 0f);
+        controller.m_attachToMainScreen = true;
+        holder.SetActive(true);
+        return controller;
+    }
+
+    internal static PitCounterUI BuildPitCounter(Transform hole, Font? font)
+    {
+        RectTransform follow = Overlay("Pit counter", hole, PitEntranceOffset, 13);
+        var counterObject = new SceneObject("Pit counter view", follow);
+        counterObject.SetActive(false);
+        RectTransform cave = RectTransform.Create("Pit cave", follow);
+        cave.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(120f, 60f), new Vector2(0f, -30f));
+        Image caveImage = cave.SceneObject.Add<Image>();
+        caveImage.RaycastTarget = false;
+        RectTransform backing = RectTransform.Create("Pit counter backing", follow);
+        backing.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(150f, 48f), new Vector2(0f, 20f));
+        Image backingImage = backing.SceneObject.Add<Image>();
+        backingImage.RaycastTarget = false;
+        RectTransform parent = RectTransform.Create("Pit counter", follow);
+        parent.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(150f, 48f), new Vector2(0f, 20f));
+        Text text = Label(parent, font, "Pit counter text", new Vector2(146f, 44f), 26, Color.White);
+        LocaliseSmartText smart = text.SceneObject.Add<LocaliseSmartText>();
+        RectTransform badge = RectTransform.Create("Pit full badge", follow);
+        badge.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(22f, 22f), new Vector2(70f, 44f));
+        Image badgeImage = badge.SceneObject.Add<Image>();
+        badgeImage.Color = new Color(0.9f, 0.15f, 0.1f, 1f);
+        RectTransform celebration = RectTransform.Create("Pit full celebration", follow);
+        celebration.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(170f, 8f), new Vector2(0f, -6f));
+        celebration.SceneObject.Add<Image>().Color = new Color(1f, 0.92156863f, 0.015686275f, 0.8f);
+        RectTransform nest = RectTransform.Create("Feather nest", follow);
+        nest.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(140f, 50f), new Vector2(0f, 10f));
+        nest.SceneObject.Add<Image>().Color = new Color(0.55f, 0.4f, 0.25f, 1f);
+        var feathers = new SceneObject[10];
+        for (int i = 0; i < feathers.Length; i++)
+        {
+            RectTransform feather = RectTransform.Create("Feather " + (i + 1), nest);
+            feather.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(10f, 26f), new Vector2(-58f + i * 13f, 18f));
+            feather.SceneObject.Add<Image>().Color = new Color(0.95f, 0.95f, 0.9f, 1f);
+            feathers[i] = feather.SceneObject;
+        }
+
+        PitCounterUI counter = counterObject.Add<PitCounterUI>();
+        counter.m_counterParent = parent.SceneObject;
+        counter.m_counterText = smart;
+        counter.m_counterBacking = backing.SceneObject;
+        counter.m_backingImages.Add(backingImage);
+        counter.m_caveImages.Add(caveImage);
+        counter.m_outlineImages.Add(badgeImage);
+        counter.m_badge = badge.SceneObject;
+        counter.m_ctaCelebration = celebration.SceneObject;
+        counter.m_featherNest = nest.SceneObject;
+        counter.m_feathers = feathers;
+        counter.m_defaultBacking = new Color(0.3f, 0.25f, 0.2f, 0.9f);
+        counter.m_defaultCave = new Color(0.2f, 0.15f, 0.1f, 1f);
+        counterObject.SetActive(true);
+        return counter;
+    }
+
+    private static Text Label(RectTransform parent, Font? font, string name, Vector2 size, int fontSize, Color colour)
+    {
+        RectTransform rt = RectTransform.Create(name, parent);
+        rt.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), size, Vector2.Zero);
+        Text text = rt.SceneObject.Add<Text>();
+        text.Font = font;
+        text.FontSize = fontSize;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.Color = colour;
+        text.RaycastTarget = false;
+        return text;
+    }
+}
