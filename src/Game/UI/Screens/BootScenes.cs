@@ -274,14 +274,14 @@ internal static class BootScenes
         return rt.SceneObject.Add<T>();
     }
 
-    private static T Add<T>(string name, RectTransform parent, Vector2 anchor, Vector2 position, Vector2 size) where T : Graphic, new()
+    internal static T Add<T>(string name, RectTransform parent, Vector2 anchor, Vector2 position, Vector2 size) where T : Graphic, new()
     {
         RectTransform rt = RectTransform.Create(name, parent);
         rt.SetLayout(anchor, anchor, new Vector2(0.5f, 0.5f), size, position);
         return rt.SceneObject.Add<T>();
     }
 
-    private static Text Label(RectTransform parent, Font? font, string name, Vector2 anchor, Vector2 position, Vector2 size, int fontSize, Color colour)
+    internal static Text Label(RectTransform parent, Font? font, string name, Vector2 anchor, Vector2 position, Vector2 size, int fontSize, Color colour)
     {
         Text text = Add<Text>(name, parent, anchor, position, size);
         text.Font = font;
@@ -292,7 +292,7 @@ internal static class BootScenes
         return text;
     }
 
-    private static Sprite White()
+    internal static Sprite White()
     {
         var t = new Texture2D(4, 4) { Name = "BootWhite" };
         t.Fill(new Color32(255, 255, 255));
