@@ -41,13 +41,32 @@ public class ColdStartTests
         return Task.CompletedTask;
     }));
 
+    // each run in a data folder of its own, removed afterwards
+    private static void InFreshFolder(string prefix, Action<string> body)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), prefix + Guid.NewGuid().ToString("N"));
+        try
+        {
+            body(folder);
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
     private static string[] Lines(EngineHost host) => host.Log.Messages.Select(m => m.Text).ToArray();
 
     [Fact]
     public void Ducks_given_to_the_colony_at_the_hub_are_recorded_listed_and_walk_under_the_game_managers_tick()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "colony-start-" + Guid.NewGuid().ToString("N"));
-        try
+        InFreshFolder("colony-start-", folder =>
         {
             using EngineHost host = Start(folder);
             host.RunUntil(() => AtHub(host), 1500);
@@ -78,24 +97,13 @@ public class ColdStartTests
             Assert.True(GeneticsRun.For(host).DuckSettings?.DuckWanderForce > 0f);
             Assert.Contains(ducks.DuckList, d => System.Numerics.Vector3.Distance(start[d.ID], d.Transform.Position) > 0.5f);
             host.AssertNoErrors();
-        }
-        finally
-        {
-            try
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        });
     }
 
     [Fact]
     public void At_the_hub_the_popup_queue_runs_to_ready_to_play_and_escape_then_the_quit_button_ends_the_game()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "cold-quit-" + Guid.NewGuid().ToString("N"));
-        try
+        InFreshFolder("cold-quit-", folder =>
         {
             using EngineHost host = Start(folder);
             host.RunUntil(() => AtHub(host), 1500);
@@ -117,24 +125,13 @@ public class ColdStartTests
             host.Step(3);
             Assert.True(quitting);
             Assert.False(host.IsRunning);
-        }
-        finally
-        {
-            try
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        });
     }
 
     [Fact]
     public void A_reboot_into_another_profile_at_the_hub_reloads_the_saved_colony_in_the_same_world_and_ends_on_the_hub()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "colony-reboot-" + Guid.NewGuid().ToString("N"));
-        try
+        InFreshFolder("colony-reboot-", folder =>
         {
             using EngineHost host = Start(folder);
             host.RunUntil(() => AtHub(host), 1500);
@@ -159,24 +156,13 @@ public class ColdStartTests
             Assert.Same(toys, context.ToyManager);
             Assert.Equal(ids, context.DuckManager!.DuckList.Select(d => d.ID).Order().ToArray());
             host.AssertNoErrors();
-        }
-        finally
-        {
-            try
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        });
     }
 
     [Fact]
     public void The_colonys_ducks_saved_at_the_hub_are_back_in_the_colony_after_a_restart()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "colony-restart-" + Guid.NewGuid().ToString("N"));
-        try
+        InFreshFolder("colony-restart-", folder =>
         {
             int[] ids;
             using (EngineHost host = Start(folder))
@@ -202,24 +188,13 @@ public class ColdStartTests
                 Assert.All(ducks.DuckList, d => Assert.True(d.IsActiveAndEnabled));
                 host.AssertNoErrors();
             }
-        }
-        finally
-        {
-            try
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        });
     }
 
     [Fact]
     public void A_cold_start_boots_to_the_hub_with_a_committed_profile_and_the_next_start_loads_it()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "cold-start-" + Guid.NewGuid().ToString("N"));
-        try
+        InFreshFolder("cold-start-", folder =>
         {
             using (EngineHost host = Start(folder))
             {
@@ -245,16 +220,6 @@ public class ColdStartTests
                 Assert.Contains(Lines(host), l => l.EndsWith("Is first time: False", StringComparison.Ordinal));
                 host.AssertNoErrors();
             }
-        }
-        finally
-        {
-            try
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        });
     }
 }
