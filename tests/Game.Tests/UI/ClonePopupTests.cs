@@ -97,4 +97,33 @@ public sealed class ClonePopupTests
         Assert.Empty(asked);
         Assert.Empty(popup.Ducks);
     }
+
+    // through the game's skip options: a payment charges the summed price once and clones every
+    // chosen duck; closing them clones none and charges nothing
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Through_the_skip_options_a_payment_clones_every_chosen_duck_and_closing_clones_none(bool pay)
+    {
+        using var rig = new StorageRig(withFlow: true);
+        new SceneObject("Balancing").Add<BalancingManager>();
+        DuckRarityBalancingData table = rig.World.Catalogue.Context.BalancingManager!.Get<DuckRarityBalancingData>()!;
+        DuckV2 a = Duck(rig, 1, "h_common", "b_common", "w_common"), b = Duck(rig, 2, "h_rare", "b_rare", "w_rare"), left = rig.ColonyDuck(3);
+        long cost = table.GetClonePCCostForDuck(a.DNA!) + table.GetClonePCCostForDuck(b.DNA!);
+        KIVWallet wallet = KIVWallet.For(rig.Host);
+        wallet.AddValue(cost + 7, CurrencyTypes.PREMIUM);
+        ClonePopup popup = new SceneObject(ClonePopup.PopupViewName).Add<ClonePopup>();
+
+        rig.Do(() => popup.OnViewEnter(new ClonePopupParams { Ducks = [a, b] }));
+        rig.Do(popup.CloneDuck);
+        rig.Settle();
+        SkipOptionsPopup skip = Assert.IsType<SkipOptionsPopup>(rig.Flow!.GetTopMostPopup());
+        rig.Do(pay ? skip.OnPayClicked : skip.OnCloseClicked);
+        rig.Settle();
+
+        Assert.Equal((pay, pay, false), (a.NextEggIsClone, b.NextEggIsClone, left.NextEggIsClone));
+        Assert.Equal(pay ? 7 : cost + 7, wallet.GetCurrencyValue(CurrencyTypes.PREMIUM));
+        Assert.Empty(rig.Flow.PopupStack);
+        rig.Host.AssertNoErrors();
+    }
 }

@@ -292,4 +292,83 @@ public sealed class DuckInfoPopupTests
         }
         Assert.Equal([2, 3, 1], seen);
     }
+
+    /// <summary>A clone through the game's own skip options: a duck that can clone, the shipped
+    /// clone prices, a card outside the flow and a stand-in popup under the skip options where the
+    /// card would be.</summary>
+    private static (DuckV2 Duck, long Cost) CloneThroughSkipOptions(StorageRig rig)
+    {
+        new SceneObject("Balancing").Add<BalancingManager>();
+        DuckV2 duck = rig.ColonyDuck(1);
+        duck.DNA = new DuckDNA(rig.World.Catalogue.Head("h_rare"), rig.World.Catalogue.Body("b_rare"), rig.World.Catalogue.Wing("w_common"), (0, 0, 0));
+        rig.Do(() => duck.ChangeState(DuckState.Walking));
+        long cost = rig.World.Catalogue.Context.BalancingManager!.Get<DuckRarityBalancingData>()!.GetClonePCCostForDuck(duck.DNA);
+        Assert.True(cost > 0);
+        DuckInfoPopup card = Card(rig, cloning: true);
+        rig.Fire(KIV.UI.Popups.ColonyListPopup.ClonePopupTrigger);
+        Open(rig, card, duck);
+        rig.Do(card.CloneButtonClicked);
+        rig.Settle();
+        return (duck, cost);
+    }
+
+    // how the player answers the skip options -> premium in the wallet before, whether the duck's next egg is a clone
+    [Theory]
+    [InlineData("pay", 1000, true)]
+    [InlineData("pay", 1, false)]
+    [InlineData("watch", 0, true)]
+    [InlineData("unwatched video, then close", 0, false)]
+    [InlineData("close", 1000, false)]
+    [InlineData("back", 1000, false)]
+    public void A_clone_paid_in_the_skip_options_marks_the_next_egg_and_a_declined_one_does_not(string answer, long premium, bool cloned)
+    {
+        using var rig = new StorageRig(withFlow: true);
+        KIVWallet wallet = KIVWallet.For(rig.Host);
+        wallet.AddValue(premium, CurrencyTypes.PREMIUM);
+        if (answer.StartsWith("unwatched", StringComparison.Ordinal))
+            AdvertStandIn.For(rig.Host).Player = (_, _) => Task.FromResult(false);
+        (DuckV2 duck, long cost) = CloneThroughSkipOptions(rig);
+
+        SkipOptionsPopup skip = Assert.IsType<SkipOptionsPopup>(rig.Flow!.GetTopMostPopup());
+        Assert.Equal(DuckInfoPopup.CLONE_TITLE_KEY, skip.m_titleText!.Key);
+        Action press = answer switch
+        {
+            "pay" => skip.OnPayClicked,
+            "close" => skip.OnCloseClicked,
+            "back" => skip.PerformCustomBackBehaviour,
+            _ => skip.OnWatchClicked,
+        };
+        rig.Do(press);
+        rig.Settle();
+        if (answer.StartsWith("unwatched", StringComparison.Ordinal))
+        {
+            Assert.False(duck.NextEggIsClone);
+            Assert.Same(skip, rig.Flow.GetTopMostPopup());
+            rig.Do(skip.OnCloseClicked);
+            rig.Settle();
+        }
+
+        Assert.Equal(cloned, duck.NextEggIsClone);
+        bool video = answer is not ("pay" or "close" or "back");
+        Assert.Equal(video ? ["clone_duck"] : Array.Empty<string>(), AdvertStandIn.For(rig.Host).Shown);
+        Assert.Equal(answer == "pay" && cloned ? premium - cost : premium, wallet.GetCurrencyValue(CurrencyTypes.PREMIUM));
+        // the skip options and the popup under them both close, paid or not
+        Assert.Empty(rig.Flow.PopupStack);
+        rig.Host.AssertNoErrors();
+    }
+
+    [Fact]
+    public void An_owner_of_the_advert_removal_gets_the_clone_without_the_skip_options_or_a_charge()
+    {
+        using var rig = new StorageRig(withFlow: true, owned: nameof(KIVPurchasing.PurchasesType.RemoveAds));
+        KIVWallet wallet = KIVWallet.For(rig.Host);
+        wallet.AddValue(1000, CurrencyTypes.PREMIUM);
+
+        (DuckV2 duck, _) = CloneThroughSkipOptions(rig);
+
+        Assert.True(duck.NextEggIsClone);
+        Assert.Empty(rig.Flow!.PopupStack);
+        Assert.Equal(1000, wallet.GetCurrencyValue(CurrencyTypes.PREMIUM));
+        Assert.Empty(AdvertStandIn.For(rig.Host).Shown);
+    }
 }

@@ -19,9 +19,8 @@ internal class ClonePopup : KIVPopup
 
     private readonly List<DuckV2> m_duckList = [];
 
-    /// <summary>The payment popup's entry; until it takes the request a clone is answered "not
-    /// paid", which clones nothing and still closes the top popup.</summary>
-    internal Action<DuckInfoPopup.CloneSkipRequest> EvaluateSkip { get; set; } = static request => request.OnSkipComplete.TrySetResult(false);
+    /// <summary>The payment popup's entry: the skip options by default.</summary>
+    internal Action<DuckInfoPopup.CloneSkipRequest> EvaluateSkip { get; set; } = DuckInfoPopup.OfferCloneSkip;
 
     public IReadOnlyList<DuckV2> Ducks => m_duckList;
 

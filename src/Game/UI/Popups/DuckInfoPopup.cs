@@ -72,9 +72,27 @@ internal class DuckInfoPopup : KIVPopup
     private DuckDNA? m_dna;
     private bool m_listeningToField;
 
-    /// <summary>The payment popup's entry for a clone; until it takes the request the clone is
-    /// answered "not paid", which clones nothing and still closes the top popup.</summary>
-    internal Action<CloneSkipRequest> EvaluateSkip { get; set; } = static request => request.OnSkipComplete.TrySetResult(false);
+    /// <summary>The payment popup's entry for a clone: the skip options by default.</summary>
+    internal Action<CloneSkipRequest> EvaluateSkip { get; set; } = OfferCloneSkip;
+
+    /// <summary>Offers a clone through the skip options: its title, video placement, names and price.
+    /// An owner of the advert removal is answered "paid" at once; the popup answers "paid" after a
+    /// watched video or a payment from the wallet, "not paid" when it is closed or the payment refused.</summary>
+    internal static void OfferCloneSkip(CloneSkipRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        SkipOptionsPopup.EvaluateSkip(new SkipOptionsPopup.EnterParams
+        {
+            SkipTitleKey = request.SkipTitleKey,
+            IVIPlacement = request.IVIPlacement,
+            IVILocation = request.IVILocation,
+            IVIName = request.IVIName,
+            IVISubCategory = request.IVISubCategory,
+            CostType = request.CostType,
+            CostAmount = request.CostAmount,
+            OnSkipComplete = request.OnSkipComplete,
+        });
+    }
 
     /// <summary>The duck the card shows, or none.</summary>
     public DuckV2? Duck => m_duck;

@@ -67,7 +67,8 @@ internal sealed class StorageRig : IDisposable
     private readonly int m_lampCount;
 
     /// <summary>The flow (with <c>withFlow</c>): screens "Hub", "MainScreen" and the storage screen; the name
-    /// popup, and stand-ins of the paged help and the first-time-offer popup that keep their records.</summary>
+    /// popup, the game's skip options, and stand-ins of the paged help, the first-time-offer popup and the
+    /// clone popup that keep their records.</summary>
     public FlowManager? Flow { get; }
 
     public bool Idle => Flow != null && !Flow.IsTransitioning && Flow.CurrentScreen != null;
@@ -136,6 +137,7 @@ internal sealed class StorageRig : IDisposable
             StorageLampNameChange popup = new SceneObject(StorageLampNameChange.ViewName).Add<StorageLampNameChange>();
             popup.m_confirmButton = new SceneObject("Confirm", popup.Transform).Add<KIVButton>();
         });
+        Host.Scenes.Register(DuckRevealPopupScene.SkipOptionsSceneName, DuckRevealPopupScene.BuildSkipOptions);
         foreach (string name in new[] { "PagedInfoPopup", "FTOPopup", "ClonePopup" })
             Host.Scenes.Register(name + "Scene", _ => new SceneObject(name).Add<RecordingPopup>().Opened = Opened);
     }
@@ -150,6 +152,7 @@ internal sealed class StorageRig : IDisposable
             new(StorageTransitions.PagedInfoPopupTrigger, "PagedInfoPopup"),
             new(FTOOffers.PopupTrigger, "FTOPopup"),
             new(KIV.UI.Popups.ColonyListPopup.ClonePopupTrigger, "ClonePopup"),
+            new(SkipOptionsPopup.SkipTrigger, SkipOptionsPopup.PopupViewName),
         };
         var screens = new[]
         {
@@ -165,6 +168,7 @@ internal sealed class StorageRig : IDisposable
             new UIPopupDefinition("PagedInfoPopup").Set(sceneName: "PagedInfoPopupScene"),
             new UIPopupDefinition("FTOPopup").Set(sceneName: "FTOPopupScene"),
             new UIPopupDefinition("ClonePopup").Set(sceneName: "ClonePopupScene"),
+            new UIPopupDefinition(SkipOptionsPopup.PopupViewName).Set(sceneName: DuckRevealPopupScene.SkipOptionsSceneName, back: UIViewDefinition.BackBehaviour.Custom),
         };
         return new FlowDefinitions(new UIScreenDefinition("Loading").Set(sceneName: "LoadingScene", neverUnload: true), screens, popups, triggers);
     }
