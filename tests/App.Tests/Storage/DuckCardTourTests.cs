@@ -32,8 +32,13 @@ public sealed class DuckCardTourTests
             host.RunUntil(() => context.MainScreen!.ReadyToPlay, 600);
             InputInjector inject = Engine.Input.Input.For(host).Inject;
             DuckManager ducks = context.DuckManager!;
-            for (int i = 0; i < 2; i++)
-                ducks.SpawnDuckInArea(DuckDNA.RandomDNA(), AreaTags.MainArea);
+            // on the loop, as the game spawns them (their part sprites load through this run's bundles)
+            host.RunUntilDone(host.Invoke(() =>
+            {
+                for (int i = 0; i < 2; i++)
+                    ducks.SpawnDuckInArea(DuckDNA.RandomDNA(), AreaTags.MainArea);
+                return Task.CompletedTask;
+            }));
             host.Step(5);
             DuckV2 tapped = ducks.DuckList[0], other = ducks.DuckList[1];
             tapped.Transform.Position = new Vector3(0f, -5.5f, 0f);
