@@ -72,7 +72,7 @@ internal static class EggHatchInfoPopupScene
         bar.Color = new Color(0.55f, 0.8f, 0.5f);
         SmartText countdown = Countdown(incubating, font);
         EggPopupUIIncubation timer = incubating.SceneObject.Add<EggPopupUIIncubation>();
-        timer.m_timerText = countdown.SceneObject.Add<LocaliseSmartText>();
+        timer.m_timerText = countdown.SceneObject.Add<SmartTextLocaliser>();
         timer.m_barFill = bar;
         popup.m_incubatingTimer = timer;
         var fill = new SceneObject("SkipFill", incubating);

@@ -5,8 +5,8 @@ namespace Tarnwick.UI;
 
 /// <summary>
 /// The text component a countdown or a direction component writes into: its text, whether it reads
-/// markup, and its alignment: the engine's plain text, or the smart text component (which also
-/// draws inline images from its image set).
+/// markup, and its alignment. The engine's plain text is the one kind for now; the smart text
+/// component joins <see cref="Find"/> when it lands, and nothing else changes.
 /// </summary>
 internal interface ILocalisedTextTarget
 {
@@ -26,28 +26,7 @@ internal static class LocalisedTextTarget
     public static ILocalisedTextTarget? Find(SceneObject sceneObject)
     {
         ArgumentNullException.ThrowIfNull(sceneObject);
-        if (sceneObject.Get<Text>() is { } text)
-            return new PlainText(text);
-        return sceneObject.Get<SmartText.SmartText>() is { } smart ? new Smart(smart) : null;
-    }
-
-    private sealed class Smart(SmartText.SmartText text) : ILocalisedTextTarget
-    {
-        public string Text
-        {
-            get => text.text;
-            set => text.text = value;
-        }
-
-        public bool SupportRichText => text.supportRichText;
-
-        public TextAnchor Alignment
-        {
-            get => text.alignment;
-            set => text.alignment = value;
-        }
-
-        public bool IsAlive => text.IsAlive();
+        return sceneObject.Get<Text>() is { } text ? new PlainText(text) : null;
     }
 
     private sealed class PlainText(Text text) : ILocalisedTextTarget
