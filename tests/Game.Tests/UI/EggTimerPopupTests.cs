@@ -275,6 +275,23 @@ public class EggTimerPopupTests
 [Collection(nameof(Game.Tests.Toy.WorldCollection))]
 public class EggTimerFlowTests
 {
+    // the countdown's shipped English text: the clock icon, then the time
+    private sealed class TimerTexts : Tarnwick.Localisation.ILocalisationManager
+    {
+        public const string EventTimer = "<img=TIMER_ICON/>{0}";
+
+        public string? CurrentLanguage => "english";
+        public List<string> SupportedLanguages => ["english"];
+        public Task ChangeLanguage(string language) => Task.CompletedTask;
+        public string Translate(string id) => id == KIV.Localisation.ViewKeys.Timer.EventTimer ? EventTimer : "#" + id;
+        public string TranslateWithParameter(string id, params object?[] parameters) =>
+            string.Format(System.Globalization.CultureInfo.InvariantCulture, Translate(id), parameters);
+        public bool TryTranslate(string id, out string result) => (result = Translate(id)) != "#" + id;
+        public bool TryTranslateWithParameter(string id, out string result, params object?[] parameters) =>
+            (result = TranslateWithParameter(id, parameters)) != "#" + id;
+        public Tarnwick.Localisation.ISpriteField? TranslateSprite(string id) => null;
+    }
+
     [Fact]
     public void A_ready_eggs_hatch_button_closes_the_timer_popup_and_opens_the_reveal_with_closing_allowed()
     {
@@ -298,6 +315,41 @@ public class EggTimerFlowTests
 
         Assert.Same(egg, rig.Popup.CurrentEgg);
         Assert.True(rig.Popup.m_eggCloseButton!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_countdown_draws_the_clock_icon_from_the_image_set_and_no_text_in_the_popup_shows_raw_markup()
+    {
+        using var rig = new RevealRig();
+        Tarnwick.Localisation.LocalisationRuntime.For(rig.Host).Manager = new TimerTexts();
+        rig.Egg();
+        KIV.GeneticsRun.For(rig.Host).EggTable = Game.Tests.Toy.Eggs.EggRig.Table(Game.Tests.Toy.Eggs.EggRig.Rows);
+        BaseEgg egg = rig.Egg();
+        Assert.Equal(BaseEgg.EggState.Incubating, egg.State);
+        rig.Do(f => f.Trigger(EggHatchInfoPopup.OpenTrigger, new EggHatchInfoPopup.EnterParams { Egg = egg, TotalTime = 60f }));
+        EggHatchInfoPopup timer = rig.Host.Scenes.FindAll<EggHatchInfoPopup>(includeInactive: true).Single();
+        rig.Host.Step();
+
+        // the countdown reaches a component that reads the icon's markup, with the icon registered
+        LocaliseTextBase localised = timer.m_incubatingTimer!.m_timerText!;
+        Tarnwick.UI.SmartText.SmartText? countdown = localised.SceneObject.Get<Tarnwick.UI.SmartText.SmartText>();
+        Assert.NotNull(countdown);
+        Assert.Null(countdown.SceneObject.Get<Text>());
+        Assert.Contains("<img=" + EggHatchInfoPopupScene.TimerIconKey + "/>", countdown.text, StringComparison.Ordinal);
+        Engine.Rendering.Sprite? icon = countdown.imageSet?.GetByKey(EggHatchInfoPopupScene.TimerIconKey)?.Image;
+        Assert.NotNull(icon);
+
+        // drawn: the icon's texture is in the inline mesh and the markup is laid out as no glyphs
+        Assert.Equal([icon.Texture], countdown.InlineTextures);
+        Assert.True(countdown.CachedITextLayoutEngine.CharacterCount < countdown.text.Length - 10,
+            $"{countdown.CachedITextLayoutEngine.CharacterCount} characters laid out for \"{countdown.text}\"");
+
+        // no plain text of the popup prints an inline image's markup
+        var plains = new List<Text>();
+        timer.SceneObject.GetAllInChildren(plains, includeInactive: true);
+        Assert.NotEmpty(plains);
+        foreach (Text plain in plains)
+            Assert.DoesNotContain("<img", plain.text, StringComparison.Ordinal);
     }
 }
 

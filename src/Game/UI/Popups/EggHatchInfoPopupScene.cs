@@ -5,6 +5,10 @@ using Engine.Tasks;
 using Engine.UI;
 using Tarnwick.UI;
 using KIV.Localisation;
+using KIV.UI;
+using Tarnwick.Core;
+using Tarnwick.Logging;
+using SmartText = Tarnwick.UI.SmartText.SmartText;
 using static KIV.PopupScenes;
 
 namespace KIV;
@@ -17,6 +21,9 @@ namespace KIV;
 internal static class EggHatchInfoPopupScene
 {
     public const string SceneName = "EggHatchInfoPopup";
+
+    public const string InlineImageSetResource = "Config/InlineImageSet";
+    public const string TimerIconKey = "TIMER_ICON";
 
     private static readonly Color Ink = new(0.12f, 0.16f, 0.3f);
 
@@ -63,9 +70,9 @@ internal static class EggHatchInfoPopupScene
         bar.Type = Image.ImageType.Filled;
         bar.FillMethod = Image.FillMethods.Horizontal;
         bar.Color = new Color(0.55f, 0.8f, 0.5f);
-        Text countdown = Label(incubating, font, "Countdown", new Vector2(0f, 110f), new Vector2(640f, 70f), 44, Ink);
+        SmartText countdown = Countdown(incubating, font);
         EggPopupUIIncubation timer = incubating.SceneObject.Add<EggPopupUIIncubation>();
-        timer.m_timerText = countdown.SceneObject.Add<LocaliseText>();
+        timer.m_timerText = countdown.SceneObject.Add<SmartTextLocaliser>();
         timer.m_barFill = bar;
         popup.m_incubatingTimer = timer;
         var fill = new SceneObject("SkipFill", incubating);
@@ -136,6 +143,30 @@ internal static class EggHatchInfoPopupScene
         bool watched = await AdvertStandIn.For(button.Host).ShowRewardedVideo("hatch_skip", button.LifeToken).ConfigureAwait(true);
         if (button.IsAlive())
             button.ReportResult(watched);
+    }
+
+    // the countdown's text carries the clock icon as an inline image, so it is a smart text with the game's image set
+    private static SmartText Countdown(RectTransform parent, Font? font)
+    {
+        RectTransform rt = RectTransform.Create("Countdown", parent);
+        rt.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(640f, 70f), new Vector2(0f, 110f));
+        SmartText text = rt.SceneObject.Add<SmartText>();
+        text.font = font;
+        text.fontSize = 44;
+        text.Color = Ink;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.RaycastTarget = false;
+        text.text = string.Empty;
+        text.imageSet = TimerIcons();
+        return text;
+    }
+
+    private static KIVInlineImageSet? TimerIcons()
+    {
+        KIVInlineImageSet? icons = ConfigAssetFile.Load<KIVInlineImageSet>(InlineImageSetResource, LogID.KIV_UI);
+        if (icons?.GetByKey(TimerIconKey) is null)
+            Log.Warning(LogID.KIV_UI, "The inline image set \"{0}\" has no \"{1}\"; the egg countdown shows no clock icon", InlineImageSetResource, TimerIconKey);
+        return icons;
     }
 
     private static (KIVButton, LocaliseText) Button(RectTransform parent, Font? font, string name, Vector2 position, Color colour, string key)
