@@ -65,6 +65,14 @@ public sealed class ContentValidatorFixtureTests : IDisposable
     [InlineData("settings/default_1.0.0.csv", "duck_max_limit,12", "duck_max_limit,12\nduck_max_limit,13", "settings/default_1.0.0.csv:27:1: key: duck_max_limit is given twice")]
     [InlineData("settings/default_1.0.0.csv", "key,value", "name,value", "settings/default_1.0.0.csv:2:1: the second line must read \"key,value\"")]
     [InlineData("settings/default_1.0.0.csv", "default,1.0.0", "default,2.0.0", "settings/default_1.0.0.csv:1:9: version 2.0.0 is above the game's 1.0.0")]
+    // the settings asset's own file
+    [InlineData("BalancingSettings.json", "\"default_1.0.0.csv\"", "\"default_2.0.0.csv\"", "BalancingSettings.json: sheets: default_2.0.0.csv is not in settings/")]
+    [InlineData("BalancingSettings.json", "\"default_1.0.0.csv\"", "\"../tables/Rewards.csv\"", "BalancingSettings.json: sheets[0]: not the name of a .csv file in settings/")]
+    [InlineData("BalancingSettings.json", "\"default_1.0.0.csv\"", "\"default_1.0.0.csv\", \"default_1.0.0.csv\"", "BalancingSettings.json: sheets[1]: default_1.0.0.csv is named twice")]
+    [InlineData("BalancingSettings.json", "\"duckSoupFallRate\": 2.5", "\"duckSoupFallRate\": 0", "BalancingSettings.json: duckSoupFallRate: 0 is not a speed above 0")]
+    [InlineData("BalancingSettings.json", "\"duckSoupFallRate\": 2.5", "\"duckSoupFallRate\": \"fast\"", "BalancingSettings.json: duckSoupFallRate: a number is needed")]
+    [InlineData("BalancingSettings.json", "\"duckSoupFallRate\"", "\"soupFallRate\": 1, \"duckSoupFallRate\"", "BalancingSettings.json: soupFallRate: no such entry (the file holds \"sheets\" and \"duckSoupFallRate\")")]
+    [InlineData("BalancingSettings.json", "{", "[", "BalancingSettings.json: the file is not JSON: ")]
     // references and rules across tables
     [InlineData("tables/CurveData.csv", "reproduction_rate,", "reproduction_rat,", "settings/default_1.0.0.csv:24:2: value: reproduction_rate_curve_id names the unknown curve \"reproduction_rate\"")]
     [InlineData("tables/DailyLoginRewardData.csv", "3,daily_3", "3,daily_33", "tables/DailyLoginRewardData.csv:6:2: reward_ID: no reward is called \"daily_33\"")]
@@ -90,9 +98,30 @@ public sealed class ContentValidatorFixtureTests : IDisposable
 
         ContentValidation result = BalancingValidator.Validate(Path.Combine(m_root, BalancingAssets.FolderName), s_gameVersion);
 
-        Assert.Contains(expected, result.Errors.Select(e => e.ToString()));
+        Assert.Contains(result.Errors.Select(e => e.ToString()), e => e == expected || (expected.EndsWith(": ", StringComparison.Ordinal) && e.StartsWith(expected, StringComparison.Ordinal)));
         Assert.False(result.IsValid);
         Assert.Null(result.Assets);
+    }
+
+    [Fact]
+    public void The_settings_file_is_required_and_a_sheet_it_does_not_name_is_warned_and_not_read()
+    {
+        using var host = EngineHost.CreateHeadless(new HostOptions { EchoLog = false });
+        string folder = Path.Combine(m_root, BalancingAssets.FolderName);
+        File.Copy(Path.Combine(folder, "settings", "default_1.0.0.csv"), Path.Combine(folder, "settings", "zz_1.0.0.csv"));
+        Break(BalancingAssets.FolderName, "BalancingSettings.json", "\"duckSoupFallRate\": 2.5", "\"duckSoupFallRate\": 3.25");
+
+        ContentValidation named = BalancingValidator.Validate(folder, s_gameVersion);
+
+        Assert.True(named.IsValid, string.Join("\n", named.Errors));
+        Assert.Contains("settings/zz_1.0.0.csv: no entry of BalancingSettings.json names the sheet, so it is not read", named.Warnings.Select(w => w.ToString()));
+        Assert.Equal(["default"], named.Assets!.Settings.ClientVersions.Single().AbVersions.Select(b => b.ABVersion));
+        Assert.Equal(3.25f, named.Assets.Settings.ClientVersions[0].AbVersions[0].DuckSettings.DuckSoupFallRate);
+
+        File.Delete(Path.Combine(folder, "BalancingSettings.json"));
+        ContentValidation missing = BalancingValidator.Validate(folder, s_gameVersion);
+        Assert.Contains("BalancingSettings.json: the file is missing or cannot be read", missing.Errors.Select(e => e.ToString()));
+        Assert.Null(missing.Assets);
     }
 
     [Fact]

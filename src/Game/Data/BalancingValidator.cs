@@ -91,10 +91,24 @@ internal static class BalancingValidator
             result.Errors.Add(new ContentProblem(catalogueName, 0, 0, "the table " + table.CSVTitle + " is not listed"));
 
         string settingsFolder = Path.Combine(folder, BalancingAssets.SettingsFolderName);
-        string[] sheets = Directory.Exists(settingsFolder) ? Directory.GetFiles(settingsFolder, "*.csv") : [];
-        if (sheets.Length == 0)
+        string[] present = Directory.Exists(settingsFolder) ? Directory.GetFiles(settingsFolder, "*.csv") : [];
+        BalancingSettingsFile? described = CheckSettingsFile(folder, result);
+        List<string> sheets = [];
+        if (described != null)
+        {
+            foreach (string name in described.Sheets)
+            {
+                if (File.Exists(Path.Combine(settingsFolder, name)))
+                    sheets.Add(Path.Combine(settingsFolder, name));
+                else
+                    result.Errors.Add(new ContentProblem(BalancingSettingsFile.FileName, 0, 0, "sheets: " + name + " is not in " + BalancingAssets.SettingsFolderName + "/"));
+            }
+            foreach (string unnamed in present.Select(p => Path.GetFileName(p)).Where(n => !described.Sheets.Contains(n)).Order(StringComparer.Ordinal))
+                result.Warnings.Add(new ContentProblem(BalancingAssets.SettingsFolderName + "/" + unnamed, 0, 0, "no entry of " + BalancingSettingsFile.FileName + " names the sheet, so it is not read"));
+        }
+        if (present.Length == 0)
             result.Errors.Add(new ContentProblem(BalancingAssets.SettingsFolderName, 0, 0, "there is no settings sheet"));
-        foreach (string sheet in sheets.Order(StringComparer.Ordinal))
+        foreach (string sheet in sheets)
         {
             string fileName = BalancingAssets.SettingsFolderName + "/" + Path.GetFileName(sheet);
             string? text = ReadText(sheet);
@@ -109,6 +123,9 @@ internal static class BalancingValidator
             if (text != null && result.Errors.Count == before)
                 ImportThroughLoader(fileName, () => assets.Settings.ImportFromCSV(text, clearSettings: false), result);
         }
+
+        described?.ApplyTo(assets.Settings);
+        assets.SettingsFile = described;
 
         BalancingContentChecks.Run(raw, sheet0, result);
         if (result.IsValid)
@@ -129,9 +146,116 @@ internal static class BalancingValidator
         return result;
     }
 
+    /// <summary>
+    /// Checks an A/B override (a map from a table's CSV title, or "default" for the settings, to
+    /// CSV text) as the tables it would make, before anything is changed: each entry's text as the
+    /// reader takes it, with a header naming the entry's own table; a read into a copy of the table
+    /// and that copy's own checks; the checks across tables over the override's tables beside the
+    /// ones it leaves (<paramref name="assets"/>' texts); a settings entry as a sheet of known keys
+    /// with values of their kinds. A title no table has is a warning: it would change nothing.
+    /// </summary>
+    public static ContentValidation ValidateOverride(IDictionary<string, object?> map, IReadOnlyList<BalancingDataBase?> tables, BalancingAssets? assets, Version gameVersion)
+    {
+        ArgumentNullException.ThrowIfNull(map);
+        ArgumentNullException.ThrowIfNull(tables);
+        ArgumentNullException.ThrowIfNull(gameVersion);
+        var result = new ContentValidation();
+        var raw = new Dictionary<string, RawTable>(StringComparer.Ordinal);
+        if (assets != null)
+        {
+            foreach ((string title, string text) in assets.TableTexts)
+                raw[title] = RawTable.Read(BalancingAssets.TablesFolderName + "/" + title + ".csv", text);
+        }
+        RawTable? sheet = assets?.SheetTexts.Count > 0
+            ? RawTable.ReadSheet(BalancingAssets.SettingsFolderName + "/" + (assets.SettingsFile?.Sheets.FirstOrDefault() ?? "sheet"), assets.SheetTexts[0])
+            : null;
+        var copies = new Dictionary<BalancingDataBase, BalancingDataBase>();
+        foreach ((string key, object? value) in map.OrderBy(e => e.Key, StringComparer.Ordinal))
+        {
+            string file = "A/B override " + key;
+            if (value is not string given)
+            {
+                result.Errors.Add(new ContentProblem(file, 0, 0, "the entry is not CSV text"));
+                continue;
+            }
+            string text = OverrideText(given);
+            int before = result.Errors.Count;
+            if (key == BalancingDataBase.DEFAULT_AB_VERSION)
+            {
+                CheckSheetText(file, text, gameVersion, result, partial: true);
+                if (result.Errors.Count == before)
+                {
+                    ImportThroughLoader(file, () => new BalancingSettings().ImportFromCSV(text, clearSettings: true), result);
+                    sheet = RawTable.ReadSheet(file, text);
+                }
+                continue;
+            }
+            BalancingDataBase? table = tables.FirstOrDefault(t => t?.CSVTitle == key);
+            if (table == null)
+            {
+                result.Warnings.Add(new ContentProblem(file, 0, 0, "no table of the catalogue is called " + key + ", so the entry changes nothing"));
+                continue;
+            }
+            CheckTableText(file, key, text, gameVersion, result, shipped: false);
+            if (result.Errors.Count != before)
+                continue;
+            BalancingDataBase copy = table.Instantiate();
+            ImportThroughLoader(file, () => new BalancingData([copy]).ImportFromCSV(key + ".csv", text, clearData: true), result);
+            copies[table] = copy;
+            raw[key] = RawTable.Read(file, text);
+        }
+        if (result.IsValid && copies.Count > 0)
+        {
+            List<BalancingDataBase> made = tables.Where(t => t != null).Select(t => copies.GetValueOrDefault(t!) ?? t!).ToList();
+            foreach ((BalancingDataBase original, BalancingDataBase copy) in copies)
+            {
+                string file = "A/B override " + original.CSVTitle;
+                foreach (Version version in copy.GetClientVersions())
+                {
+                    foreach (string ab in copy.GetABVersions())
+                    {
+                        bool passed = true;
+                        ImportThroughLoader(file, () => passed = copy.ValidateData(made, version, ab), result);
+                        if (!passed)
+                            result.Errors.Add(new ContentProblem(file, 0, 0, string.Format(CultureInfo.InvariantCulture,
+                                "the table's own checks refuse its rows for {0} at {1}", ab, version.ToString(3))));
+                    }
+                }
+            }
+        }
+        if (result.IsValid)
+            BalancingContentChecks.Run(raw, sheet, result);
+        return result;
+    }
+
+    // An override's text as the reader takes it: line ends trimmed, blank lines at the end dropped.
+    internal static string OverrideText(string text)
+    {
+        string[] lines = BalancingDataBase.SplitLines(text);
+        int count = lines.Length;
+        while (count > 1 && lines[count - 1].Length == 0)
+            count--;
+        return string.Join('\n', lines, 0, count);
+    }
+
     /// <summary>Validates the shipped balancing (content/Balancing).</summary>
     public static ContentValidation ValidateShipped(Version gameVersion) =>
         Validate(Path.Combine(Engine.Assets.Resources.ContentRoot, BalancingAssets.FolderName), gameVersion);
+
+    private static BalancingSettingsFile? CheckSettingsFile(string folder, ContentValidation result)
+    {
+        string? text = ReadText(Path.Combine(folder, BalancingSettingsFile.FileName));
+        if (text == null)
+        {
+            result.Errors.Add(new ContentProblem(BalancingSettingsFile.FileName, 0, 0, "the file is missing or cannot be read"));
+            return null;
+        }
+        var problems = new List<string>();
+        BalancingSettingsFile parsed = BalancingSettingsFile.Parse(text, problems);
+        foreach (string problem in problems)
+            result.Errors.Add(new ContentProblem(BalancingSettingsFile.FileName, 0, 0, problem));
+        return parsed;
+    }
 
     private static void ReadCatalogue(string text, string fileName, List<(string, int)> titles, ContentValidation result)
     {
@@ -161,9 +285,11 @@ internal static class BalancingValidator
 
     // The table file as the reader takes it: LF only, no final line feed, the header
     // "<title>,default,<version>", column names, column types, then rows of as many cells.
-    internal static void CheckTableText(string file, string title, string text, Version gameVersion, ContentValidation result)
+    // An override (shipped false) is read as the reader takes it: its line ends are not checked
+    // and it may be for any A/B version.
+    internal static void CheckTableText(string file, string title, string text, Version gameVersion, ContentValidation result, bool shipped = true)
     {
-        if (!CheckLineEnds(file, text, result))
+        if (shipped && !CheckLineEnds(file, text, result))
             return;
         string[] lines = text.Split('\n');
         if (lines.Length < 3)
@@ -177,8 +303,8 @@ internal static class BalancingValidator
         else
         {
             if (header[0] != title)
-                result.Errors.Add(new ContentProblem(file, 1, 1, "the header names " + header[0] + ", the catalogue " + title));
-            if (header[1] != BalancingDataBase.DEFAULT_AB_VERSION)
+                result.Errors.Add(new ContentProblem(file, 1, 1, "the header names " + header[0] + ", the " + (shipped ? "catalogue " : "entry ") + title));
+            if (shipped && header[1] != BalancingDataBase.DEFAULT_AB_VERSION)
                 result.Errors.Add(new ContentProblem(file, 1, header[0].Length + 2, "the shipped A/B version must be \"default\", not \"" + header[1] + "\""));
             CheckVersion(file, 1, header[0].Length + header[1].Length + 3, header[2], gameVersion, result);
         }
@@ -230,9 +356,10 @@ internal static class BalancingValidator
 
     // The settings sheet: "<ab version>,<client version>", "key,value", then one known key per line
     // with a value that reads as its key's type, every key the game reads given and none left at -1.
-    internal static void CheckSheetText(string file, string text, Version gameVersion, ContentValidation result)
+    // An override's sheet (partial) may give only some keys.
+    internal static void CheckSheetText(string file, string text, Version gameVersion, ContentValidation result, bool partial = false)
     {
-        if (!CheckLineEnds(file, text, result))
+        if (!partial && !CheckLineEnds(file, text, result))
             return;
         string[] lines = text.Split('\n');
         string[] header = lines[0].Split(',');
@@ -268,7 +395,7 @@ internal static class BalancingValidator
             if (problem != null)
                 result.Errors.Add(new ContentProblem(file, line, 2, "value: " + key + " " + problem));
         }
-        foreach (string key in expected.Keys.Where(k => !given.Contains(k)))
+        foreach (string key in expected.Keys.Where(k => !partial && !given.Contains(k)))
             result.Errors.Add(new ContentProblem(file, 0, 0, "the setting " + key + " is missing"));
     }
 

@@ -12,8 +12,9 @@ namespace KIV;
 /// host before the balancing manager starts.
 /// <para>
 /// Layout: "BalancingData.json" lists the tables in order (<c>{ "tables": [ CSV title, ... ] }</c>);
-/// "tables/&lt;CSV title&gt;.csv" holds each table's CSV text; every "settings/*.csv" is one settings
-/// sheet, read in file-name order.
+/// "tables/&lt;CSV title&gt;.csv" holds each table's CSV text; "BalancingSettings.json" names the
+/// settings sheets under "settings/" in reading order and gives the values no sheet feeds (without
+/// that file every "settings/*.csv" is read, in file-name order).
 /// </para>
 /// </summary>
 internal sealed class BalancingAssets
@@ -26,6 +27,16 @@ internal sealed class BalancingAssets
     public BalancingData Data { get; set; } = new();
 
     public BalancingSettings Settings { get; set; } = new();
+
+    /// <summary>The settings asset's own file as read, or none when the folder has no such file.</summary>
+    public BalancingSettingsFile? SettingsFile { get; set; }
+
+    /// <summary>Each table's CSV text as read, by CSV title: an A/B override is checked together with
+    /// the tables it leaves as they are.</summary>
+    public Dictionary<string, string> TableTexts { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The settings sheets' texts as read, in reading order.</summary>
+    public List<string> SheetTexts { get; } = [];
 
     /// <summary>The balancing of <paramref name="host"/>: the shipped one unless a test set its own.</summary>
     public static BalancingAssets For(EngineHost host)
@@ -77,6 +88,7 @@ internal sealed class BalancingAssets
             try
             {
                 assets.Data.ImportFromCSV(Path.GetFileName(file), text, clearData: false);
+                assets.TableTexts[title] = text;
             }
             catch (InvalidDataException e)
             {
@@ -84,8 +96,11 @@ internal sealed class BalancingAssets
             }
         }
         string settings = Path.Combine(folder, SettingsFolderName);
-        string[] sheets = Directory.Exists(settings) ? Directory.GetFiles(settings, "*.csv") : [];
-        foreach (string sheet in sheets.Order(StringComparer.Ordinal))
+        BalancingSettingsFile? described = ReadSettingsFile(Path.Combine(folder, BalancingSettingsFile.FileName));
+        IEnumerable<string> sheets = described != null
+            ? described.Sheets.Select(name => Path.Combine(settings, name))
+            : (Directory.Exists(settings) ? Directory.GetFiles(settings, "*.csv") : []).Order(StringComparer.Ordinal);
+        foreach (string sheet in sheets)
         {
             string? text = ReadText(sheet);
             try
@@ -93,13 +108,34 @@ internal sealed class BalancingAssets
                 if (text == null)
                     throw new InvalidDataException("the file cannot be read");
                 assets.Settings.ImportFromCSV(text, clearSettings: false);
+                assets.SheetTexts.Add(text);
             }
             catch (InvalidDataException e)
             {
                 Log.Error(LogID.BALANCING, "The balancing settings sheet " + Path.GetFileName(sheet) + " could not be read: " + e.Message);
             }
         }
+        described?.ApplyTo(assets.Settings);
+        assets.SettingsFile = described;
         return assets;
+    }
+
+    // The settings asset's own file; without one every sheet of settings/ is read in name order.
+    private static BalancingSettingsFile? ReadSettingsFile(string file)
+    {
+        if (!File.Exists(file))
+            return null;
+        string? text = ReadText(file);
+        if (text == null)
+        {
+            Log.Error(LogID.BALANCING, "The balancing settings file cannot be read: " + file);
+            return null;
+        }
+        var problems = new List<string>();
+        BalancingSettingsFile parsed = BalancingSettingsFile.Parse(text, problems);
+        foreach (string problem in problems)
+            Log.Error(LogID.BALANCING, BalancingSettingsFile.FileName + ": " + problem);
+        return parsed;
     }
 
     /// <summary>The concrete table classes of the game.</summary>

@@ -18,6 +18,7 @@ internal sealed class BalancingManager : Component
     private Dictionary<Type, BalancingDataBase> m_balancingDataDictionary = [];
     private bool m_settingsInitialised;
     private bool m_dataInitialised;
+    private BalancingAssets? m_assets;
 
     /// <summary>The settings asset.</summary>
     public BalancingSettings Settings => m_balancingSettings;
@@ -32,6 +33,7 @@ internal sealed class BalancingManager : Component
         m_settingsInitialised = false;
         m_dataInitialised = false;
         BalancingAssets assets = BalancingAssets.For(Host);
+        m_assets = assets;
         m_balancingSettings = assets.Settings;
         m_balancingData = assets.Data;
 
@@ -83,9 +85,11 @@ internal sealed class BalancingManager : Component
 
     /// <summary>
     /// Applies an A/B override: a JSON object from a table's CSV title (or "default" for the
-    /// settings) to CSV text. The named tables are imported again, every row replaced, and their
-    /// run-time copies rebuilt; the settings sheet replaces the asset's blocks and its values are
-    /// loaded into the block features read. A failure is logged and what was done before it stays.
+    /// settings) to CSV text. The override is first checked as the tables it would make
+    /// (<see cref="BalancingValidator.ValidateOverride"/>); one that fails is logged with its
+    /// problems and changes nothing. Then the named tables are imported again, every row replaced,
+    /// and their run-time copies rebuilt; the settings sheet replaces the asset's blocks and its
+    /// values are loaded into the block features read.
     /// </summary>
     public void LoadABTestBalancing(string? jsonUpdate)
     {
@@ -93,14 +97,16 @@ internal sealed class BalancingManager : Component
         {
             if (JSON.Deserialise(jsonUpdate) is not IDictionary<string, object?> map || map.Count == 0)
                 return;
+            if (!OverrideIsSound(map))
+                return;
             if (map.TryGetValue(BalancingDataBase.DEFAULT_AB_VERSION, out object? settingsText) && settingsText is string sheet)
-                ApplySettingsOverride(sheet);
+                ApplySettingsOverride(BalancingValidator.OverrideText(sheet));
             foreach (BalancingDataBase? table in m_balancingData.Data)
             {
                 if (table == null || !map.TryGetValue(table.CSVTitle, out object? value) || value is not string text
                     || !m_balancingDataDictionary.ContainsKey(table.GetType()))
                     continue;
-                m_balancingData.ImportFromCSV("abTest", text, true);
+                m_balancingData.ImportFromCSV("abTest", BalancingValidator.OverrideText(text), true);
                 m_balancingDataDictionary[table.GetType()] = table.Instantiate();
                 Log.Info(LogID.KIV_CORE, "Balancing data AB test overrides loaded for: " + table.CSVTitle);
             }
@@ -113,6 +119,24 @@ internal sealed class BalancingManager : Component
 
     /// <summary>The same override under the live events' name.</summary>
     public void LoadLiveEventBalancing(string? jsonUpdate) => LoadABTestBalancing(jsonUpdate);
+
+    /// <summary>How many of a refused override's problems the log line lists.</summary>
+    public const int OverrideProblemsShown = 10;
+
+    private bool OverrideIsSound(IDictionary<string, object?> map)
+    {
+        Version version = Version.TryParse(Parameters.AppVersion, out Version? v) ? v : new Version(int.MaxValue, 0, 0);
+        ContentValidation check = BalancingValidator.ValidateOverride(map, m_balancingData.Data, m_assets, version);
+        foreach (ContentProblem warning in check.Warnings)
+            Log.Warning(LogID.KIV_CORE, "AB test override: " + warning);
+        if (check.IsValid)
+            return true;
+        string shown = string.Join("\n", check.Errors.Take(OverrideProblemsShown));
+        if (check.Errors.Count > OverrideProblemsShown)
+            shown += "\n... and " + (check.Errors.Count - OverrideProblemsShown).ToString(System.Globalization.CultureInfo.InvariantCulture) + " more";
+        Log.Error(LogID.KIV_CORE, "Error attempting to load AB test overrides: the override is refused and nothing is changed:\n" + shown);
+        return false;
+    }
 
     private void ApplySettingsOverride(string sheet)
     {

@@ -48,6 +48,17 @@ internal sealed class ToolTable : BalancingTable<ItemRow>
     public override string CSVTitle => "Tools";
 }
 
+/// <summary>A table whose own checks refuse a negative count.</summary>
+internal sealed class StockTable : BalancingTable<ItemRow>
+{
+    public override string SQLTableName => "stock";
+
+    public override string CSVTitle => "Stock";
+
+    public override bool ValidateData(IReadOnlyList<BalancingDataBase> tables, Version clientVersion, string abVersion) =>
+        Data.All(r => r.Count >= 0);
+}
+
 /// <summary>A table class that keeps only "default" rows.</summary>
 internal sealed class PlainTable : BalancingTable<ItemRow>
 {

@@ -97,19 +97,47 @@ public class BalancingManagerTests
         Assert.Contains(rig.Log.Lines, l => l.EndsWith("Balancing data AB test overrides loaded for: Items", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("Items", "Tools,default,1.0.0\nid,count\nstring,int\nsaw,2", "A/B override Items:1:1: the header names Tools, the entry Items")]
+    [InlineData("Items", "Items,b,1.0.0\nid,count\nstring,int\nc,x", "A/B override Items:4:2: column count: \"x\" is not a whole number")]
+    [InlineData("Items", "Items,b,1.0.0\nid,count\nstring,int\nc", "A/B override Items:4:2: the row has 1 cells for 2 columns")]
+    [InlineData("Items", "Items,b,9.0.0\nid,count\nstring,int\nc,1", "A/B override Items:1:9: version 9.0.0 is above the game's")]
+    [InlineData("Items", "Items,b,1.0.0\nid,count\nstring,number\nc,3", "A/B override Items:3:2: column count has the unknown type \"number\"")]
+    [InlineData("Items", "Items,b,1.0.0\nid,id\nstring,string\nx,y", "A/B override Items:2:2: column id is named twice")]
+    [InlineData("Stock", "Stock,b,1.0.0\nid,count\nstring,int\nc,-4", "A/B override Stock: the table's own checks refuse its rows for b at 1.0.0")]
+    [InlineData("default", "b,1.0.0\nkey,value\nduck_max_limit,lots", "A/B override default:3:2: value: duck_max_limit must be a whole number, not \"lots\"")]
+    [InlineData("default", "b,1.0.0\nkey,value\nduck_max_limt,75", "A/B override default:3:1: key: unknown setting \"duck_max_limt\"")]
+    public void An_override_is_checked_as_the_tables_it_would_make_and_a_refused_one_changes_nothing(string key, string text, string problem)
+    {
+        using ManagerRig rig = new ManagerRig(true, new StockTable()).Start();
+        rig.Log.Expect("Error attempting to load AB test overrides: the override is refused and nothing is changed");
+        ItemTable items = rig.Manager.Get<ItemTable>()!;
+        ToolTable tools = rig.Manager.Get<ToolTable>()!;
+        BalancingSettings.BalancingSettingsABVersion held = rig.Context!.BalancingSettings!;
+
+        rig.Manager.LoadABTestBalancing(Json((key, text), ("Tools", "Tools,b,1.0.0\nid,count\nstring,int\nsaw,2")));
+
+        string logged = Assert.Single(rig.Log.Errors);
+        Assert.Contains(problem, logged, StringComparison.Ordinal);
+        // neither the entry at fault nor the sound one beside it changed anything
+        Assert.Same(items, rig.Manager.Get<ItemTable>());
+        Assert.Same(tools, rig.Manager.Get<ToolTable>());
+        Assert.Equal(["a", "b"], rig.Items.Data.Select(r => r.Id));
+        Assert.Equal(["hammer"], rig.Tools.Data.Select(r => r.Id));
+        Assert.Equal(40, held.MaxDuckLimit);
+        Assert.Equal("default", Assert.Single(Assert.Single(rig.Assets.Settings.ClientVersions).AbVersions).ABVersion);
+    }
+
     [Fact]
-    public void An_override_whose_text_names_another_table_imports_there_and_rebuilds_the_named_copy_unchanged()
+    public void An_override_entry_for_a_table_the_catalogue_lacks_is_warned_and_the_rest_applies()
     {
         using ManagerRig rig = new ManagerRig().Start();
-        ItemTable itemsBefore = rig.Manager.Get<ItemTable>()!;
 
-        rig.Manager.LoadABTestBalancing(Json(("Items", "Tools,default,1.0.0\nid,count\nstring,int\nsaw,2")));
+        rig.Manager.LoadABTestBalancing(Json(("Ghosts", "Ghosts,b,1.0.0\nid\nstring\nboo"), ("Items", "Items,b,1.0.0\nid,count\nstring,int\nc,3\n\n")));
 
-        ItemTable items = rig.Manager.Get<ItemTable>()!;
-        Assert.NotSame(itemsBefore, items);
-        Assert.Equal(["a", "b"], items.Data.Select(r => r.Id));
-        Assert.Equal(["saw"], rig.Tools.Data.Select(r => r.Id)); // the asset changed, its copy was not rebuilt
-        Assert.Equal(["hammer"], rig.Manager.Get<ToolTable>()!.Data.Select(r => r.Id));
+        Assert.Equal(["c"], rig.Manager.Get<ItemTable>()!.Data.Select(r => r.Id)); // the trailing blank lines read as nothing
+        Assert.Contains(rig.Log.Lines, l => l.Contains("AB test override: A/B override Ghosts: no table of the catalogue is called Ghosts", StringComparison.Ordinal));
+        Assert.Empty(rig.Log.Errors);
     }
 
     [Theory]
@@ -125,35 +153,6 @@ public class BalancingManagerTests
 
         Assert.Same(before, rig.Manager.Get<ItemTable>());
         Assert.Empty(rig.Log.Errors);
-    }
-
-    [Fact]
-    public void A_failing_override_is_logged_and_keeps_the_work_done_before_it()
-    {
-        using ManagerRig rig = new ManagerRig().Start();
-        rig.Log.Expect("Error attempting to load AB test overrides: ");
-        ToolTable toolsBefore = rig.Manager.Get<ToolTable>()!;
-
-        rig.Manager.LoadABTestBalancing(Json(
-            ("Items", "Items,b,1.0.0\nid,count\nstring,int\nc,3"),
-            ("Tools", "Tools,default,1.0.0\nid,id\nstring,string\nx,y")));
-
-        Assert.Equal(["c"], rig.Manager.Get<ItemTable>()!.Data.Select(r => r.Id));
-        Assert.Same(toolsBefore, rig.Manager.Get<ToolTable>());
-        Assert.Equal(["hammer"], rig.Tools.Data.Select(r => r.Id));
-        Assert.Single(rig.Log.Errors);
-    }
-
-    [Fact]
-    public void A_bad_header_in_an_override_leaves_the_table_as_it_was()
-    {
-        using ManagerRig rig = new ManagerRig().Start();
-        rig.Log.Expect("has invalid type");
-
-        rig.Manager.LoadABTestBalancing(Json(("Items", "Items,b,1.0.0\nid,count\nstring,number\nc,3")));
-
-        Assert.Equal(["a", "b"], rig.Items.Data.Select(r => r.Id));
-        Assert.Equal(["a", "b"], rig.Manager.Get<ItemTable>()!.Data.Select(r => r.Id));
     }
 
     [Fact]

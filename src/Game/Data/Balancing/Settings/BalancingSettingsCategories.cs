@@ -89,6 +89,9 @@ internal sealed class DuckSettings : ABalancingSettingsCategory
     public float IdleTimeMax => m_idleTimeMax;
     public float DuckFallRate => m_duckFallRate;
     public float DuckSoupFallRate => m_duckSoupFallRate;
+
+    /// <summary>Sets the soup fall rate: no sheet key feeds it, the settings asset's own file does.</summary>
+    internal void SetDuckSoupFallRate(float rate) => m_duckSoupFallRate = rate;
     public float MinDuckSize => m_minDuckSize;
     public float MaxDuckSize => m_maxDuckSize;
     public int MinDuckWeight => m_minDuckWeight;
