@@ -26,6 +26,11 @@ namespace KIV
         /// <summary>The day's login reward can be collected (never, until the calendar's own work).</summary>
         public bool ReadyToCollect { get; internal set; }
 
+        /// <summary>Raised when the day's reward has been collected (by the calendar's own work).</summary>
+        public event Action? OnDailyRewardClaimed;
+
+        internal void RaiseDailyRewardClaimed() => OnDailyRewardClaimed?.Invoke();
+
         /// <summary>Opens the calendar when a day's reward is due (none is, until the calendar's own work).</summary>
         public void TryShowDailyPopup(bool fromHub) => _ = fromHub;
 

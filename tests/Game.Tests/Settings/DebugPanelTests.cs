@@ -1,6 +1,7 @@
 #if DEBUG
 using Engine.Hosting;
 using Engine.Scenes;
+using Game;
 using KIV;
 
 namespace Game.Tests.Settings;
@@ -55,6 +56,8 @@ public class DebugPanelTests
         try
         {
             using EngineHost host = EngineHost.CreateHeadless(new HostOptions { DataPath = folder, EchoLog = false });
+            var opened = new Platform.Desktop.RecordingFileOpener();
+            Tarnwick.Core.CorePlatform.For(host).FileOpener = opened;
             DebugPanel panel = new SceneObject("Debug").Add<DebugPanel>();
             var sets = new List<DebugPanel.ReportSet> { new("first", [("a", 10), ("b", 10), ("c", 10)]) };
             panel.ReportSource = () => (sets, [0, 0, 0], Bounds);
@@ -63,6 +66,7 @@ public class DebugPanelTests
             Assert.Equal(path, panel.GenerateStarRankingReport());
 
             Assert.Equal(Path.Combine(folder, DebugPanel.ReportFileName), path);
+            Assert.Equal([path, path], opened.Opened); // each report is handed to the platform to open
             Assert.Equal("Name,Tier 0,Tier 1,Tier 2\nsecond avg, 5, 5, 5\nz,5.00,5.00,5.00\n", File.ReadAllText(path));
             host.AssertNoErrors();
         }
@@ -70,6 +74,49 @@ public class DebugPanelTests
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    [Theory]
+    [InlineData(0, "Increment Level", 1)]
+    [InlineData(4, "Increment Level", 4)]   // at the top the level stays
+    [InlineData(0, "Decrement Level", 0)]   // at 0 the level stays
+    [InlineData(3, "Decrement Level", 2)]
+    [InlineData(2, "Max Level", 4)]
+    [InlineData(3, "Reset to 0", 0)]
+    public void The_building_page_keeps_levels_between_0_and_the_buildings_top_level(int start, string button, int expected)
+    {
+        using EngineHost host = EngineHost.CreateHeadless(new HostOptions { EchoLog = false });
+        var assets = new BalancingAssets();
+        var levels = new BuildingLevelingBalancingData();
+        assets.Data.Data.Add(levels);
+        assets.Data.ImportFromCSV("BuildingLevels.csv", "BuildingLevels,default,1.0.0\nbuilding_id,level,cost,build_time\nstring,int,int,int\n"
+            + "Temple,1,10,0\nTemple,2,20,0\nTemple,3,30,0\nTemple,4,40,0\nBonusWheel,1,10,0", false);
+        assets.Settings.ImportFromCSV("default,1.0.0\nkey,value\nduck_max_limit,12", false);
+        BalancingAssets.Install(host, assets);
+        new SceneObject("Shell").Add<GameContext>();
+        new SceneObject("Balancing").Add<BalancingManager>();
+        UpgradeableBuildingManager buildings = new SceneObject("Buildings").Add<UpgradeableBuildingManager>();
+        SceneObject page = new("Building page");
+        page.SetActive(false);
+        DebugBuildingMenu menu = page.Add<DebugBuildingMenu>();
+        menu.m_currentLevelText = new SceneObject("Level", page.Transform).Add<Engine.UI.Text>();
+        SceneObject template = new("Button", page.Transform);
+        template.Add<Engine.UI.Image>();
+        new SceneObject("Label", template.Transform).Add<Engine.UI.Text>();
+        menu.m_groupedButtonTemplate = template.Add<KIVButton>();
+        page.SetActive(true);
+        host.Step();
+        menu.OnBuildingChosen(DebugBuildingMenu.Buildings.ToList().IndexOf(UpgraedableBuildingID.Temple));
+        buildings.ForceBuildingLevel(UpgraedableBuildingID.Temple, start);
+
+        KIVButton pressed = menu.m_buttons.Single(b => b.SceneObject.GetInChildren<Engine.UI.Text>()!.text == button);
+        pressed.OnClick.Invoke();
+
+        Assert.Equal(expected, buildings.GetData(UpgraedableBuildingID.Temple).BuildingLevel);
+        Assert.Equal("Temple: " + expected, menu.m_currentLevelText.text);
+        Assert.All(menu.m_buttons, b => Assert.Equal(DebugBuildingMenu.ButtonColour, b.SceneObject.Get<Engine.UI.Image>()!.Color));
+        Assert.Equal(["BonusWheel", "PVP_Body_Mid", "PVP_Mind_Top", "PVP_Spirit_Bot", "Temple"], menu.m_options);
+        host.AssertNoErrors();
     }
 }
 #endif

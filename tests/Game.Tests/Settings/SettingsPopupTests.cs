@@ -166,4 +166,45 @@ public class SettingsPopupTests
         Assert.Equal(hangs, reported);
         Assert.Equal(hangs, rig.Front.Warnings.Any(w => w.Contains("[Store] Timed out while processing restored transactions", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public void The_daily_badge_shows_while_a_reward_waits_and_follows_its_collection()
+    {
+        using var rig = new PopupRig();
+        DailyRewardManager daily = new SceneObject("Daily").Add<DailyRewardManager>();
+        SceneObject o = rig.Popup.SceneObject;
+        o.SetActive(false);
+        SettingsPopup popup = new SceneObject("Second popup").Add<SettingsPopup>(); // subscribes as it is made
+        popup.m_dailyLoginBadge = new SceneObject("Badge", popup.Transform);
+        rig.Front.Host.Step();
+
+        daily.ReadyToCollect = true;
+        popup.OnViewEnter(null);
+        Assert.True(popup.m_dailyLoginBadge.ActiveSelf);
+
+        daily.ReadyToCollect = false;
+        daily.RaiseDailyRewardClaimed();
+        Assert.False(popup.m_dailyLoginBadge.ActiveSelf);
+
+        EngineObject.Destroy(popup.SceneObject);
+        rig.Front.Host.Step();
+        daily.RaiseDailyRewardClaimed(); // the destroyed popup no longer listens
+    }
+
+    [Theory]
+    [InlineData("https://pond.example/terms", "https://pond.example/terms", false)]
+    [InlineData("http://pond.example/terms", "https://go.tarnwick.example/terms", true)]
+    [InlineData("https:///terms", "https://go.tarnwick.example/terms", true)]
+    [InlineData("https://pond.example/te rms", "https://go.tarnwick.example/terms", true)]
+    [InlineData("file:///etc/passwd", "https://go.tarnwick.example/terms", true)]
+    [InlineData(null, "https://go.tarnwick.example/terms", false)]
+    public void A_configured_page_that_is_not_an_https_address_falls_back_to_the_default(string? configured, string opened, bool logged)
+    {
+        using var host = EngineHost.CreateHeadless(new HostOptions { EchoLog = false });
+        host.Log.Expect("SettingsLinks: termsOfUse");
+        var links = new SettingsLinks { m_termsOfUse = configured };
+
+        Assert.Equal(opened, links.TermsOfUse);
+        Assert.Equal(logged, host.Log.Messages.Any(m => m.Type == LogType.Error));
+    }
 }

@@ -63,6 +63,7 @@ internal static class ViewKeys
         public const string TestQuack = "settings.test_quack";
         public const string ChangeName = "settings.change_name";
         public const string TermsOfUse = "settings.terms_of_use";
+        public const string RefreshEvents = "settings.refresh_events";
 
         /// <summary>{0}: the game's version, {1}: its build.</summary>
         [LocalisationKey(2)]

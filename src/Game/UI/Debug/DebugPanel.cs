@@ -5,6 +5,7 @@ using Engine.Hosting;
 using Engine.Scenes;
 using Engine.Storage;
 using Game;
+using Tarnwick.Core;
 using Tarnwick.Logging;
 
 namespace KIV;
@@ -92,17 +93,48 @@ internal sealed class DebugPanel : Component
         return text.ToString();
     }
 
-    /// <summary>Writes the report over any earlier one and gives its path, or none without a source.</summary>
+    /// <summary>Writes the report over any earlier one, hands it to the platform to open and gives
+    /// its path; none without a source.</summary>
     public string? GenerateStarRankingReport()
     {
-        if (ReportSource?.Invoke() is not { } source)
+        if ((ReportSource ?? GameTables).Invoke() is not { } source)
         {
             Log.Warning(LogID.BALANCING, "No set, tier or battle tables to write the star-ranking report from");
             return null;
         }
         string path = Path.Combine(Host.DataPath, ReportFileName);
         DurableFile.WriteAllBytes(path, Encoding.UTF8.GetBytes(ReportText(source.Sets, source.TierBonuses, source.Bounds)));
+        if (!CorePlatform.For(Host).FileOpener.TryOpen(path, Host.DataPath, out string error))
+            Log.Warning(LogID.BALANCING, "The star-ranking report is written to {0} but could not be opened: {1}", path, error);
         return path;
+    }
+
+    // The game's own tables: the book's sets, the part pools, the battle stats per rarity, the set
+    // tiers' bonuses and the battle settings' power bounds. None while any of them is missing.
+    private (IReadOnlyList<ReportSet> Sets, IReadOnlyList<int> TierBonuses, PowerBounds Bounds)? GameTables()
+    {
+        GameContext? context = GameContext.For(Host);
+        BalancingManager? balancing = context?.BalancingManager;
+        if (context?.CollectionManager is not { } book || context.DuckPartPoolManager is not { } pools || balancing == null
+            || context.BalancingSettings is not { } settings)
+            return null;
+        if (balancing.Get<PVPStatsBalancingData>() is not { } stats || balancing.Get<SetTierBalancingData>() is not { } tiers)
+            return null;
+        DuckRarity RarityOf(PartType type, string id) => pools.GetTrait(type, id)?.m_rarity ?? DuckRarity.Common;
+        var sets = new List<ReportSet>();
+        foreach (DuckSetDatabase.DuckSet set in book.SetDatabase.Sets)
+        {
+            var ducks = new List<(string, int)>();
+            foreach (DuckSetDatabase.FullDuckDefinition duck in set.DuckCombinations)
+            {
+                int power = stats.GetRarityAveragePower(RarityOf(PartType.Head, duck.HeadPartId), RarityOf(PartType.Wing, duck.WingPartId), RarityOf(PartType.Body, duck.BodyPartId));
+                ducks.Add((duck.Id, power));
+            }
+            sets.Add(new ReportSet(set.Id, ducks));
+        }
+        PVPSettings battle = settings.PVPSettings;
+        PowerBounds bounds = PowerBounds.FromSettings(battle.PowerLevelMinReal, battle.PowerLevelMaxReal, battle.PowerLevelMinNormalised, battle.PowerLevelMaxNormalised);
+        return (sets, tiers.Data.Select(t => t.Bonus).ToList(), bounds);
     }
 }
 #endif

@@ -51,11 +51,12 @@ internal sealed class SettingsPopup : KIVPopup
     public SliderToggle? m_shinyToggle;
     private AudioManager? m_audioManager;
     private InboxManager? m_inbox;
+    private DailyRewardManager? m_dailyRewards;
 
-    /// <summary>The terms-of-use page and the credit link (configuration).</summary>
-    public string TermsOfUseUrl { get; set; } = "https://" + LinkHostsConfig.Defaults.LinkRedirectHost + "/terms";
+    /// <summary>The terms-of-use page and the credit link (content/Config/SettingsLinks.json).</summary>
+    public string TermsOfUseUrl { get; set; } = string.Empty;
 
-    public string CreditUrl { get; set; } = "https://" + LinkHostsConfig.Defaults.LinkRedirectHost + "/credits";
+    public string CreditUrl { get; set; } = string.Empty;
 
     /// <summary>Whether a user of the backend is logged in (the alias can change only then).</summary>
     public Func<bool> HasCurrentUser { get; set; } = static () => false;
@@ -65,6 +66,9 @@ internal sealed class SettingsPopup : KIVPopup
     protected override void Awake()
     {
         base.Awake();
+        SettingsLinks links = SettingsLinks.LoadShipped();
+        TermsOfUseUrl = links.TermsOfUse;
+        CreditUrl = links.Credit;
         if (m_versionText.IsAlive())
             m_versionText!.text = VersionLine(Parameters.AppVersion, Parameters.BuildNumber, GameContext.For(Host)?.RemoteConfigManager);
         m_loading.OrNull()?.SetActive(false);
@@ -73,13 +77,26 @@ internal sealed class SettingsPopup : KIVPopup
         if (m_inbox is not null)
             m_inbox.OnUpdateUnseenMessages += RefreshInboxBadge;
         RefreshInboxBadge(-1);
+        m_dailyRewards = GameContext.For(Host)?.DailyRewardManager;
+        if (m_dailyRewards.IsAlive())
+            m_dailyRewards!.OnDailyRewardClaimed += RefreshDailyLoginBadge;
     }
 
     protected override void OnDestroy()
     {
         if (m_inbox.IsAlive())
             m_inbox!.OnUpdateUnseenMessages -= RefreshInboxBadge;
+        if (m_dailyRewards.IsAlive())
+            m_dailyRewards!.OnDailyRewardClaimed -= RefreshDailyLoginBadge;
         base.OnDestroy();
+    }
+
+    /// <summary>On leaving, the popup's scene goes to the sprite loader, which releases what only it used.</summary>
+    public override void OnViewExit()
+    {
+        base.OnViewExit();
+        if (SpriteAssetLoader.Exists && ReferenceEquals(SpriteAssetLoader.Instance.Host, Host))
+            SpriteAssetLoader.Instance.AddSceneUnloadTarget(this);
     }
 
     /// <summary>The version, build and the remote-configuration state's suffix, joined.</summary>
@@ -155,8 +172,9 @@ internal sealed class SettingsPopup : KIVPopup
         m_inboxMessagesBadge.OrNull()?.SetActive(count > 0);
     }
 
-    /// <summary>The daily reward's badge: no collectable reward is known until daily rewards land.</summary>
-    public void RefreshDailyLoginBadge() => m_dailyLoginBadge.OrNull()?.SetActive(false);
+    /// <summary>The daily reward's badge: shown while a daily reward waits to be collected.</summary>
+    public void RefreshDailyLoginBadge() =>
+        m_dailyLoginBadge.OrNull()?.SetActive(GameContext.For(Host)?.DailyRewardManager is { ReadyToCollect: true });
 
     public void OnMusicVolumeChanged(float v) => Audio?.SetMusicVolume(v);
 
@@ -218,11 +236,13 @@ internal sealed class SettingsPopup : KIVPopup
         audio.PlayRandomQuack();
     }
 
-    public void OnChangeUserAlias() => Trigger(NameEntryTrigger);
+    public void OnChangeUserAlias() => Trigger(NameEntryTrigger, new NameEntryPopup.EnterParams { IsExitAllowed = true });
 
     public void OnCustomerSupport() => Utils.OpenURL(Links.CustomerSupport);
 
     public void OnTermsOfUse() => Utils.OpenURL(TermsOfUseUrl);
+
+    public void OnPrivacyPolicy() => KIVConsentManager.OpenManageConsentLink();
 
     public void QuorvinClicked() => Utils.OpenURL(CreditUrl);
 
@@ -271,6 +291,9 @@ internal sealed class SettingsPopup : KIVPopup
             m_loading.OrNull()?.SetActive(false);
         }
         Trigger(RestoredTrigger);
+        GameContext? context = GameContext.For(Host);
+        context?.UIFrame.OrNull()?.RefreshDuckCount();
+        context?.SoupManager?.RefreshSoupOnRestorePurchase();
     }
 
     /// <summary>The restore to run (the purchasing manager's by default).</summary>
@@ -293,8 +316,16 @@ internal sealed class SettingsPopup : KIVPopup
             var ids = new List<int>(service.CurrentEvents.Keys);
             service.PurgeEvents(ids);
             await service.RefreshInboxEvents(true);
+            CheckLeaderboardReward().Forget();
         }
     }
+
+    // The hub's check for a league reward the refresh may have made claimable, not waited for.
+    private Task CheckLeaderboardReward() =>
+        LeaderboardRewardCheck?.Invoke() ?? GameContext.For(Host)?.MainScreen.OrNull()?.CheckLeaderboardClaimableReward() ?? Task.CompletedTask;
+
+    /// <summary>The check after a refresh (the hub's by default).</summary>
+    internal Func<Task>? LeaderboardRewardCheck { get; set; }
 
     /// <summary>The backend's event service (the service manager's by default).</summary>
     internal Func<LimitedTimeEventService?>? EventService { get; set; }

@@ -3,6 +3,7 @@ using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;
 using Tarnwick.UI;
+using Tarnwick.UI.SmartText;
 using KIV.Localisation;
 using static KIV.PopupScenes;
 
@@ -48,30 +49,135 @@ internal static class SettingsPopupScene
         popup.m_sfxMute.SceneObject.Get<Toggle>()!.OnValueChanged.AddListener(popup.OnSFXMuteToggled);
         popup.m_quackMute.SceneObject.Get<Toggle>()!.OnValueChanged.AddListener(popup.OnQuackMuteToggled);
 
-        Localise(Label(p, font, "DarkModeLabel", new Vector2(-200f, 60f), new Vector2(360f, 80f), 40, Ink), ViewKeys.Settings.DarkMode);
-        popup.m_darkModeToggle = Switch(p, "DarkModeToggle", new Vector2(230f, 60f));
+        Localise(Label(p, font, "DarkModeLabel", new Vector2(-200f, 70f), new Vector2(360f, 80f), 40, Ink), ViewKeys.Settings.DarkMode);
+        popup.m_darkModeToggle = Switch(p, "DarkModeToggle", new Vector2(230f, 70f));
         popup.m_darkModeToggle.SceneObject.Get<Toggle>()!.OnValueChanged.AddListener(popup.ToggleDarkMode);
 
-        Button("TestQuack", p, font, ViewKeys.Settings.TestQuack, new Vector2(-210f, -80f)).OnClick.AddListener(popup.PlayRandomQuack);
-        KIVButton alias = Button("ChangeName", p, font, ViewKeys.Settings.ChangeName, new Vector2(210f, -80f));
+        Button("TestQuack", p, font, ViewKeys.Settings.TestQuack, new Vector2(-210f, -50f)).OnClick.AddListener(popup.PlayRandomQuack);
+        KIVButton alias = Button("ChangeName", p, font, ViewKeys.Settings.ChangeName, new Vector2(210f, -50f));
         alias.OnClick.AddListener(popup.OnChangeUserAlias);
         popup.m_changeNameButton = alias;
-        Button("Support", p, font, ViewKeys.Settings.Support, new Vector2(-210f, -200f)).OnClick.AddListener(popup.OnCustomerSupport);
-        Button("Terms", p, font, ViewKeys.Settings.TermsOfUse, new Vector2(210f, -200f)).OnClick.AddListener(popup.OnTermsOfUse);
-        KIVButton restore = Button("RestorePurchases", p, font, ViewKeys.Settings.RestorePurchases, new Vector2(-210f, -320f));
+        SceneObject languages = LanguagePage(p, font);
+        SceneObject stats = StatsPage(p, font);
+        Button("Language", p, font, ViewKeys.Settings.Language, new Vector2(-210f, -160f)).OnClick.AddListener(() => languages.SetActive(true));
+        Button("Stats", p, font, ViewKeys.Settings.Stats, new Vector2(210f, -160f)).OnClick.AddListener(() => stats.SetActive(true));
+        Button("Support", p, font, ViewKeys.Settings.Support, new Vector2(-210f, -270f)).OnClick.AddListener(popup.OnCustomerSupport);
+        Button("Terms", p, font, ViewKeys.Settings.TermsOfUse, new Vector2(210f, -270f)).OnClick.AddListener(popup.OnTermsOfUse);
+        Button("Privacy", p, font, ViewKeys.Settings.Privacy, new Vector2(-210f, -380f)).OnClick.AddListener(popup.OnPrivacyPolicy);
+        Button("Credit", p, font, ViewKeys.Settings.Credits, new Vector2(210f, -380f)).OnClick.AddListener(popup.QuorvinClicked);
+        KIVButton restore = Button("RestorePurchases", p, font, ViewKeys.Settings.RestorePurchases, new Vector2(-210f, -490f));
         popup.m_restorePurchasesButton = restore.SceneObject;
         restore.OnClick.AddListener(popup.OnRestorePurchases);
-        Button("Credit", p, font, ViewKeys.Settings.Credits, new Vector2(210f, -320f)).OnClick.AddListener(popup.QuorvinClicked);
+        Button("RefreshEvents", p, font, ViewKeys.Settings.RefreshEvents, new Vector2(210f, -490f)).OnClick.AddListener(popup.OnRefreshLeaderboardCache);
 
-        Button("Close", p, font, ViewKeys.Button.Close, new Vector2(0f, -470f)).OnClick.AddListener(popup.ClosePopup);
+        Button("Close", p, font, ViewKeys.Button.Close, new Vector2(0f, -600f)).OnClick.AddListener(popup.ClosePopup);
 
-        Text version = Label(p, font, "Version", new Vector2(0f, -620f), new Vector2(800f, 50f), 28, new Color(0.4f, 0.42f, 0.5f));
+        Text version = Label(p, font, "Version", new Vector2(0f, -660f), new Vector2(800f, 44f), 26, new Color(0.4f, 0.42f, 0.5f));
         popup.m_versionText = version;
+        // the pages draw over the panel's controls
+        languages.Transform.SetAsLastSibling();
+        stats.Transform.SetAsLastSibling();
 
         RectTransform loading = RectTransform.Create("Loading", p);
         loading.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         loading.SceneObject.Add<Image>().Color = new Color(0f, 0f, 0f, 0.4f);
         popup.m_loading = loading.SceneObject;
+    }
+
+    // A page over the whole panel with its title and a back button; shut until its button opens it.
+    private static (SceneObject Page, RectTransform Area) Page(RectTransform panel, Font? font, string name, string titleKey)
+    {
+        Image page = Add<Image>(name, panel, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        page.RectTransform!.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        page.Sprite = PanelSprite();
+        page.Type = Image.ImageType.Sliced;
+        page.SceneObject.Add<DarkModeColorSwapper>().m_darkColor = new Color(0.42f, 0.44f, 0.52f, 1f);
+        RectTransform area = page.RectTransform;
+        Text title = Label(area, font, "Title", new Vector2(0f, 600f), new Vector2(800f, 90f), 60, Ink);
+        title.FontStyle = FontStyle.Bold;
+        Localise(title, titleKey);
+        SceneObject shown = page.SceneObject;
+        Button("Back", area, font, ViewKeys.Hud.Back, new Vector2(0f, -600f)).OnClick.AddListener(() => shown.SetActive(false));
+        shown.SetActive(false);
+        return (shown, area);
+    }
+
+    // The language page: the current language's native title, then one row a supported language
+    // with a check mark on the current one.
+    private static SceneObject LanguagePage(RectTransform panel, Font? font)
+    {
+        (SceneObject page, RectTransform area) = Page(panel, font, "LanguagePage", ViewKeys.Settings.Language);
+        SmartText current = NativeTitle(area, font, "Current", new Vector2(0f, 500f), new Vector2(700f, 70f), 44);
+        RectTransform list = RectTransform.Create("Languages", area);
+        list.SetLayout(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(640f, 980f), new Vector2(0f, -250f));
+        VerticalLayoutGroup rows = list.SceneObject.Add<VerticalLayoutGroup>();
+        rows.Spacing = 10f;
+        rows.ChildAlignment = TextAnchor.UpperCenter;
+        rows.ChildControlWidth = false;
+        rows.ChildControlHeight = false;
+        rows.ChildForceExpandWidth = false;
+        rows.ChildForceExpandHeight = false;
+
+        Image row = Add<Image>("Item", list, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(620f, 66f));
+        row.Sprite = PanelSprite();
+        row.Type = Image.ImageType.Sliced;
+        row.Color = new Color(0.86f, 0.9f, 0.98f);
+        LanguageListItem item = row.SceneObject.Add<LanguageListItem>();
+        item.m_languageName = NativeTitle(row.RectTransform!, font, "Name", new Vector2(-30f, 0f), new Vector2(520f, 60f), 36);
+        Image check = Add<Image>("Check", row.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(270f, 0f), new Vector2(40f, 40f));
+        check.Sprite = PanelSprite();
+        check.Type = Image.ImageType.Sliced;
+        check.Color = new Color(0.35f, 0.75f, 0.45f);
+        check.RaycastTarget = false;
+        item.m_checkBox = check.SceneObject;
+        row.SceneObject.Add<KIVButton>().OnClick.AddListener(item.OnLanguageSelected);
+
+        LanguageSelectPopup languages = page.Add<LanguageSelectPopup>();
+        languages.m_currentLanguage = current;
+        languages.m_languageParent = list;
+        languages.m_template = item;
+        return page;
+    }
+
+    // The stats page: six rows of a name and a count.
+    private static SceneObject StatsPage(RectTransform panel, Font? font)
+    {
+        (SceneObject page, RectTransform area) = Page(panel, font, "StatsPage", ViewKeys.Settings.Stats);
+        RectTransform list = RectTransform.Create("Rows", area);
+        list.SetLayout(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(700f, 700f), new Vector2(0f, -220f));
+        VerticalLayoutGroup rows = list.SceneObject.Add<VerticalLayoutGroup>();
+        rows.Spacing = 16f;
+        rows.ChildAlignment = TextAnchor.UpperCenter;
+        rows.ChildControlWidth = false;
+        rows.ChildControlHeight = false;
+        rows.ChildForceExpandWidth = false;
+        rows.ChildForceExpandHeight = false;
+        RectTransform row = RectTransform.Create("Row", list);
+        row.SetLayout(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(700f, 70f), Vector2.Zero);
+        StatChild child = row.SceneObject.Add<StatChild>();
+        child.m_nameText = Label(row, font, "Name", new Vector2(-110f, 0f), new Vector2(480f, 70f), 40, Ink);
+        child.m_nameText.Alignment = TextAnchor.MiddleLeft;
+        child.m_valueText = Label(row, font, "Value", new Vector2(250f, 0f), new Vector2(200f, 70f), 40, Ink);
+        child.m_valueText.Alignment = TextAnchor.MiddleRight;
+        child.m_valueText.FontStyle = FontStyle.Bold;
+        StatsPage stats = page.Add<StatsPage>();
+        stats.m_childTemplate = child;
+        stats.m_container = list;
+        return page;
+    }
+
+    private static SmartText NativeTitle(RectTransform parent, Font? font, string name, Vector2 position, Vector2 size, int fontSize)
+    {
+        RectTransform rt = RectTransform.Create(name, parent);
+        rt.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), size, position);
+        SmartText text = rt.SceneObject.Add<SmartText>();
+        text.font = font;
+        text.fontSize = fontSize;
+        text.Color = Ink;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.RaycastTarget = false;
+        text.text = string.Empty;
+        return text;
     }
 
     private static (Slider Slider, Image Fill, MuteToggle Mute) VolumeRow(RectTransform parent, Font? font, string name, string key, float y)

@@ -24,8 +24,18 @@ internal sealed class StatsPage : Component
     public Transform? m_container;
     private readonly List<StatChild> m_rows = [];
 
-    /// <summary>Where the collection counts come from; none shows them as 0 until the book lands.</summary>
+    /// <summary>Where the collection counts come from: the run's collection book unless set; none shows 0.</summary>
     public IPlayerStatsCounts? Counts { get; set; }
+
+    private IPlayerStatsCounts? Source => Counts ?? (Game.GameContext.For(Host)?.CollectionManager is { } book ? new BookCounts(book) : null);
+
+    // The collection book's counts.
+    private sealed class BookCounts(CollectionManager book) : IPlayerStatsCounts
+    {
+        public int CompletedSets => book.CompletedSetCount();
+
+        public int PartsSeen(int partType) => book.GetPartsSeenCount((PartType)partType);
+    }
 
     internal IReadOnlyList<StatChild> Rows => m_rows;
 
@@ -34,10 +44,11 @@ internal sealed class StatsPage : Component
         if (!m_childTemplate.IsAlive())
             return;
         m_childTemplate!.SceneObject.SetActive(false);
-        AddStat("Sets Completed", Counts?.CompletedSets ?? 0);
-        AddStat("Heads Seen", Counts?.PartsSeen(0) ?? 0);
-        AddStat("Bodies Seen", Counts?.PartsSeen(1) ?? 0);
-        AddStat("Wings Seen", Counts?.PartsSeen(2) ?? 0);
+        IPlayerStatsCounts? counts = Source;
+        AddStat("Sets Completed", counts?.CompletedSets ?? 0);
+        AddStat("Heads Seen", counts?.PartsSeen(0) ?? 0);
+        AddStat("Bodies Seen", counts?.PartsSeen(1) ?? 0);
+        AddStat("Wings Seen", counts?.PartsSeen(2) ?? 0);
         AddStat("Eggs Hatched", Progress(HatchAchievement));
         AddStat("Cursed Eggs Hatched", Progress(CursedHatchAchievement));
     }

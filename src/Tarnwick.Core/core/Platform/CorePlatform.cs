@@ -26,6 +26,9 @@ public sealed class CorePlatform
     /// <summary>Opens an outside address (the system browser or the store page); the stand-alone one opens nothing.</summary>
     public IUrlLauncher UrlLauncher { get; set; } = new UrlLauncher_Stub();
 
+    /// <summary>Opens a file of the data folder in its default program; the stand-alone one opens nothing.</summary>
+    public IFileOpener FileOpener { get; set; } = new FileOpener_Stub();
+
     /// <summary>The screen's size in pixels (width, height), as the window host reports it.</summary>
     public Func<(int Width, int Height)> GetScreenSize { get; set; } = DefaultScreenSize;
 
@@ -53,6 +56,7 @@ public sealed class CorePlatform
         CreateAlertView = DefaultAlertView;
         CreateWebView = DefaultWebView;
         UrlLauncher = new UrlLauncher_Stub();
+        FileOpener = new FileOpener_Stub();
         GetScreenSize = DefaultScreenSize;
     }
 

@@ -19,6 +19,9 @@ public sealed class DesktopPlatformOptions
     /// <summary>Opens web pages and outside addresses (the system browser unless a test gives a recorder).</summary>
     public IUrlLauncher Browser { get; init; } = new XdgOpenLauncher();
 
+    /// <summary>Opens files the game wrote in the data folder (reports).</summary>
+    public IFileOpener Files { get; init; } = new XdgOpenFileOpener();
+
     /// <summary>Where alert dialogs open; null: the host's own (<see cref="AlertDialogHost.For"/>), which its window draws.</summary>
     public AlertDialogHost? Dialogs { get; init; }
 
@@ -47,6 +50,7 @@ public static class DesktopPlatform
         platform.CreateAlertView = listener => new AlertViewPlatform_Desktop(listener, dialogs);
         platform.CreateWebView = view => new WebView_Desktop(view, options.Browser);
         platform.UrlLauncher = options.Browser;
+        platform.FileOpener = options.Files;
         ScreenSettings screen = RenderWorld.For(host).Screen;
         platform.GetScreenSize = () => (screen.Width, screen.Height);
         AlertDialogOverlay.Attach(host, dialogs);
