@@ -1,0 +1,129 @@
+#if DEBUG
+using Engine.Scenes;
+using Tarnwick.Logging;
+
+namespace KIV;
+
+/// <summary>The developer menu popup: the menu object starts hidden; no trigger of the game opens it.</summary>
+internal sealed class DebugMenuPopup : KIVPopup
+{
+    public SceneObject? m_menu;
+    public DebugPanel? m_debugPanel;
+    public SceneObject? m_debugLogCanvas;
+    public int RequiredFingersToOpen = 3;
+
+    public int NumFingers { get; set; }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        m_menu.OrNull()?.SetActive(false);
+    }
+}
+
+/// <summary>While enabled it forces input on, so the developer menu stays usable while the game blocks input.</summary>
+internal sealed class DebugMenuContainer : Component
+{
+    public EnableInputScope? enableInputScope;
+
+    protected override void OnEnable() => enableInputScope = new EnableInputScope(true, "developer menu");
+
+    protected override void OnDisable()
+    {
+        enableInputScope?.Dispose();
+        enableInputScope = null;
+    }
+}
+
+/// <summary>The currency page: opening hides the developer menu, closing shows it again; the choice
+/// ignores its first entry and starts at the premium currency. Its amount handlers do nothing yet.</summary>
+internal sealed class DebugCurrencyMenu : Component
+{
+    public SceneObject? m_debugMenu;
+    public CurrencyTypes m_currency = CurrencyTypes.PREMIUM;
+
+    public void Open()
+    {
+        m_debugMenu.OrNull()?.SetActive(false);
+        SceneObject.SetActive(true);
+    }
+
+    public void Close()
+    {
+        SceneObject.SetActive(false);
+        m_debugMenu.OrNull()?.SetActive(true);
+    }
+
+    /// <summary>The choice's handler: entry 0 names no currency and is ignored.</summary>
+    public void OnCurrencyChosen(int index)
+    {
+        if (index > 0 && Enum.IsDefined(typeof(CurrencyTypes), index))
+            m_currency = (CurrencyTypes)index;
+    }
+
+    public void OnAddAmount()
+    {
+    }
+
+    public void OnRemoveAmount()
+    {
+    }
+}
+
+/// <summary>The set-lock page: shows "null" as the current duck when enabled; its other handlers do nothing.</summary>
+internal sealed class DebugSetLockMenu : Component
+{
+    public Engine.UI.Text? m_currentDuck;
+
+    protected override void OnEnable() => UpdateCurrent();
+
+    public void UpdateCurrent()
+    {
+        if (m_currentDuck.IsAlive())
+            m_currentDuck!.text = "null";
+    }
+}
+
+/// <summary>The app icon page: hides itself, and logs a choice of its list.</summary>
+internal sealed class DebugiOSIconMenu : Component
+{
+    public void Hide() => SceneObject.SetActive(false);
+
+    public void OnDropdownSelected(int index)
+    {
+        _ = index;
+        Log.Info(LogID.IOS, "OnDropdownSelected");
+    }
+
+    public void ForceUpdateIcon()
+    {
+    }
+}
+
+// Pages that are placeholders in the developer scenes: they carry no behaviour yet.
+internal sealed class DebugAbilityMenu : Component;
+internal sealed class DebugAIMenu : Component;
+internal sealed class DebugCharmPartButton : Component;
+internal sealed class DebugCharmPartsMenu : Component;
+internal sealed class DebugInputBlockerMenu : Component;
+internal sealed class DebugInputBlockerMessageUI : Component;
+internal sealed class DebugListPurchases : Component;
+internal sealed class DebugOverrideSetBackground : Component;
+internal sealed class DebugpurchaseIAPMenu : Component;
+internal sealed class DebugPVPMenu : Component;
+internal sealed class DebugRewardsMenu : Component;
+internal sealed class DebugSacrificeSOTWducks : Component;
+internal sealed class DebugScenes : Component;
+internal sealed class DebugSetSpawnMenu : Component;
+internal sealed class DebugSkillMenu : Component;
+internal sealed class DebugSoupNUFMenu : Component;
+internal sealed class DebugSoupTypeMenu : Component;
+internal sealed class DebugSpawnPVPEgg : Component;
+internal sealed class DebugSpawnSoupEggMenu : Component;
+internal sealed class DebugTeamSubmitTool : Component;
+internal sealed class DebugXPMenu : Component;
+internal sealed class DebugOnlyComponent : Component;
+internal sealed class DebugPartPicker : Component;
+internal sealed class DebugTierObject : Component;
+internal sealed class DebugTierStats : Component;
+#endif
