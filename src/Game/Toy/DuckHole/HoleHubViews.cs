@@ -84,7 +84,7 @@ internal static class HoleHubViews
         root.SetActive(false);
         var visual = new SceneObject("Visual", root.Transform);
         var rig = new SceneObject("Rig", visual.Transform);
-        rig.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1f);
+        rig.Transform.LocalScale = new Vector3(1.1f, 1.1f, 1f);
         SpriteRenderer Part(string name, Vector3 at, int order, bool mirrored = false)
         {
             var o = new SceneObject(name, rig.Transform);
@@ -103,7 +103,7 @@ internal static class HoleHubViews
         spirit.m_face = Part("Face", new Vector3(0f, 0.3f, 0f), 23);
         Animator animator = root.Add<Animator>();
         animator.ControllerName = SpiritController;
-        root.Add<CircleCollider2D>().Radius = 0.6f;
+        root.Add<CircleCollider2D>().Radius = 0.75f;
         var point = new SceneObject("Spirit fly-up point", root.Transform);
         FlyUpSource flyUp = point.Add<FlyUpSource>();
         flyUp.m_canvasType = FlyUpSource.FlyUpSourceCanvasType.WORLD_SPACE;
