@@ -217,6 +217,8 @@ internal sealed class SpiritMovement : Component
     public float m_minMoveDuration = 1f;
     public float m_maxMoveDuration = 3f;
     public float m_waypointPause = 0.2f;
+    /// <summary>The easing of each move between waypoints.</summary>
+    public Engine.Animation.AnimationCurve waypointEase = Engine.Animation.AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
     public Engine.Animation.Animator? m_animator;
     public Transform? objectToFlipWithDirection;
     private bool m_finished;
@@ -293,7 +295,7 @@ internal sealed class SpiritMovement : Component
         {
             token.ThrowIfCancellationRequested();
             float t = seconds <= 0f ? 1f : Math.Clamp((Host.Time.Time - start) / seconds, 0f, 1f);
-            float eased = t * t * (3f - 2f * t);
+            float eased = t >= 1f ? 1f : waypointEase.Evaluate(t);
             Transform.Position = System.Numerics.Vector3.Lerp(from, to, eased);
             if (t >= 1f)
                 return;
