@@ -11,10 +11,11 @@ namespace App.Tests;
 
 /// <summary>
 /// The hub as the app builds it, driven by the mouse: a spirit out of the hole is tapped to
-/// collection, its feathers fly into the counter, and only then is it counted off.
+/// collection, its feathers fly into the counter, and only then is it counted off; a tap on the
+/// locked hole has its bubble say the teaser.
 /// </summary>
 [Collection(PlaceholderCollection.Name)]
-public sealed class HubSpiritTapTests
+public sealed class HubHoleTapTests
 {
     [Fact]
     public void A_spirit_tapped_in_the_hub_pays_feathers_through_the_fly_up_and_is_counted_off_after_it()
@@ -61,6 +62,46 @@ public sealed class HubSpiritTapTests
             Assert.Equal(counted, spirits.FairiesSpawned); // still flying in
             host.RunUntil(() => !spirit.IsAlive(), 300);
             Assert.Equal(counted - 1, spirits.FairiesSpawned);
+            host.AssertNoErrors();
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    [Fact]
+    public void A_tap_on_the_locked_hole_has_its_bubble_say_the_teaser_and_an_unlocked_hole_says_nothing()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "hub-teaser-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using EngineHost host = Storage.StorageTour.Start(folder, windowed: false);
+            FlowManager flow = null!;
+            host.RunUntil(() => (flow = FlowManager.For(host)!) != null && BaseBootScreen.BootComplete && Game.GameContext.For(host)?.MainScreen is { } hub
+                && ReferenceEquals(flow.CurrentScreen, hub) && !flow.IsTransitioning, 1500);
+            Game.GameContext context = Game.GameContext.For(host)!;
+            host.RunUntil(() => context.MainScreen!.ReadyToPlay, 600);
+            InputInjector inject = Engine.Input.Input.For(host).Inject;
+            DuckHoleV2 hole = context.DuckHole!;
+            var seen = new List<string>();
+            context.MainScreen!.OnHoleSpeechBubble += d => seen.Add(d.TextKey);
+
+            Tap(host, inject, hole.Transform.Position);
+            Assert.Empty(seen); // the fresh colony's hole gate counts as done
+
+            hole.HoleUnlockCompleted = () => false;
+            Tap(host, inject, hole.Transform.Position);
+            Assert.Equal([KIV.Localisation.ViewKeys.Hud.HoleLockedTeaser], seen);
+            SpeechBubble bubble = context.MainScreen.m_holeTextBoxController!.m_HoleSpeechBubble!;
+            host.RunUntil(() => bubble.SceneObject.ActiveSelf, 60);
+            Assert.Equal(KIV.Localisation.ViewKeys.Hud.HoleLockedTeaser, bubble.CurrentBubbleData!.TextKey);
             host.AssertNoErrors();
         }
         finally
