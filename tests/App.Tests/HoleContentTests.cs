@@ -30,6 +30,7 @@ public class HoleContentTests
     [InlineData("Controllers/DuckHole", "HoleOpen")]
     [InlineData("Controllers/HoleFeathers", "HolefeathersPoof")]
     [InlineData("Controllers/Monster", "MonsterOutro")]
+    [InlineData("Controllers/Spirit", "SpiritCollected")]
     public void The_hole_controllers_load_with_the_states_the_hole_plays(string controller, string state)
     {
         using EngineHost host = EngineHost.CreateHeadless(new HostOptions { EchoLog = false });

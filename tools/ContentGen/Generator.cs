@@ -143,6 +143,13 @@ internal sealed class Generator
         Keep("Nests", UiArt.Nests());
         Keep("Portrait", UiArt.Portrait());
         Keep("Storage", StorageArt.Sprites());
+        Keep("Hole", HoleArt.Pit());
+        foreach ((string kind, int index, Image image) in HoleArt.SpiritParts())
+        {
+            m_output.Write(HoleArt.PartPath(kind, index), Png.Encode(image));
+            m_drawn["Sprites/Spirits:" + kind + index.ToString(CultureInfo.InvariantCulture)] = image;
+        }
+        m_output.WriteText(HoleArt.PoolFile, HoleArt.PoolJson());
     }
 
     private void Keep(string atlas, IEnumerable<AtlasSprite> sprites)

@@ -66,6 +66,7 @@ internal static class Sounds
         list.Add(One("event:/Nests/ClearRubble", "Nests/clear_rubble.wav", () => Crackle(0.6, "rubble")));
         list.Add(One("event:/Collect/Feather", "Collect/feather.wav", () => Blips([(0, 1568), (0.05, 2093)], 0.35)));
         list.Add(One("event:/Collect/Flockcoin", "Collect/flockcoin.wav", Coin));
+        list.Add(One("event:/Collect/Spirit", "Collect/spirit.wav", () => Blips([(0, 1046.5), (0.06, 1318.5), (0.12, 1568), (0.18, 2093), (0.24, 2637)], 0.45)));
 
         list.Add(One("event:/Purchase/Offer", "Purchase/offer.wav", Fanfare));
         for (int pack = 1; pack <= 4; pack++)

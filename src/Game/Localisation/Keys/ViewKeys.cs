@@ -40,6 +40,7 @@ internal static class ViewKeys
         public const string PremiumCurrency = "hud.premium_currency";
 
         public const string HoleHungry = "hud.hole_hungry";
+        public const string HoleLockedTeaser = "hud.hole_locked_teaser";
         public const string Back = "hud.back";
         public const string CameraReset = "hud.camera_reset";
     }

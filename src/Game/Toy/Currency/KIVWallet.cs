@@ -52,6 +52,25 @@ internal sealed class KIVWallet : ISavable
         CurrencyCountChanged?.Invoke();
     }
 
+    /// <summary>
+    /// Adds a grant: amounts below 1 are ignored and <c>NONE</c> is refused with a warning. The source
+    /// names where the grant came from for the currency-tracking event, once analytics sends it.
+    /// </summary>
+    public void AddCurrencyValue(long delta, CurrencyTypes type, string source)
+    {
+        _ = source;
+        if (type == CurrencyTypes.NONE)
+        {
+            Log.Warning(LogID.KIV_WALLET, NoneAddWarning);
+            return;
+        }
+        if (delta < 1)
+            return;
+        AddValue(delta, type);
+    }
+
+    public const string NoneAddWarning = "Attempted to add to the default NONE currency";
+
     /// <summary>Spends when the rules allow: below 1 only for <c>FREE</c>, never <c>NONE</c> (with a
     /// warning), never more than the balance.</summary>
     public bool TrySpendValue(long valueToSpend, CurrencyTypes type, string anxSource)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Animation;
 using Engine.Physics2D;
 using Engine.Rendering;
 using Engine.Scenes;
@@ -41,42 +42,79 @@ internal static class HoleHubViews
         BuildTextBox(hole.Transform, font);
         BuildPitCounter(hole.Transform, font);
         BuildSpirits(hole);
+        BuildTeaser(hole);
     }
 
-    /// <summary>The hole's spirits: plain pale shapes that rise from the hole's mouth, fly and pay when tapped.</summary>
-    internal static SpiritEvent BuildSpirits(DuckHoleV2 hole)
+    /// <summary>The locked hole's teaser: a tap volume over the hole's mouth.</summary>
+    internal static DuckHoleTeaserSpeechBubble BuildTeaser(DuckHoleV2 hole)
+    {
+        var o = new SceneObject("Hole teaser", hole.Transform);
+        o.Transform.LocalPosition = Vector3.Zero;
+        o.Add<BoxCollider2D>().Size = new Vector2(2.2f, 1.2f);
+        return o.Add<DuckHoleTeaserSpeechBubble>();
+    }
+
+    public const string SpiritController = "Controllers/Spirit";
+    public const string HoleSheet = "Sprites/Hole";
+
+    /// <summary>
+    /// The hole's spirits: a hidden template (parts from the pool, the spirit animator, a tap volume,
+    /// its fly-up point) that the spirit event copies at the hole's mouth.
+    /// </summary>
+    internal static SpiritEvent BuildSpirits(DuckHoleV2 hole, SpiritPartsPool? pool = null)
     {
         var holder = new SceneObject("Spirits", hole.Transform);
         holder.SetActive(false);
         SpiritEvent spirits = holder.Add<SpiritEvent>();
-        Sprite look = PopupScenes.WhiteSprite();
-        spirits.SpiritFactory = e =>
-        {
-            FairySettings? settings = GameContext.For(e.Host)?.BalancingSettings?.FairySettings;
-            var life = new SpiritLife(e);
-            var spirit = new SceneObject("Spirit", e.Transform);
-            spirit.Transform.Position = hole.Transform.Position;
-            spirit.Transform.LocalScale = new Vector3(12f, 12f, 1f);
-            SpriteRenderer renderer = spirit.Add<SpriteRenderer>();
-            renderer.Sprite = look;
-            renderer.Color = new Color(0.75f, 0.9f, 1f, 0.9f);
-            renderer.SortingOrder = 20;
-            spirit.Add<BoxCollider2D>().Size = new Vector2(0.04f, 0.04f);
-            SpiritInteraction tap = spirit.Add<SpiritInteraction>();
-            tap.Life = life;
-            tap.PaysOnCollectingTap = true;
-            tap.TapsNeeded = Math.Max(1, settings?.FairyTapsNeeded ?? 1);
-            tap.RewardMin = settings?.FairyRewardMin ?? 0;
-            tap.RewardMax = settings?.FairyRewardMax ?? 0;
-            tap.RewardType = settings?.FairyRewardType ?? string.Empty;
-            SpiritMovement movement = spirit.Add<SpiritMovement>();
-            movement.Life = life;
-            movement.FlightTime = settings?.FairyTimerOnscreen ?? 0;
-            movement.SetSpawnAndRandomWaypoints(hole.Transform.Position);
-        };
+        spirits.SpiritPool = pool ?? SpiritPartsPool.Load();
+        var spawn = new SceneObject("Spirit spawn point", hole.Transform);
+        spawn.Transform.Position = hole.Transform.Position + new Vector3(0f, 0.1f, 0f);
+        spirits.m_spawnPoint = spawn.Transform;
+        spirits.m_spawnParent = holder.Transform;
+        spirits.m_spiritEntity = SpiritTemplate(holder.Transform);
         hole.TryLaunchSpirit = spirits.TryLaunchSpirit;
         holder.SetActive(true);
         return spirits;
+    }
+
+    /// <summary>The spirit every rising one is copied from, kept hidden under <paramref name="parent"/>.</summary>
+    internal static Spirit SpiritTemplate(Transform parent)
+    {
+        var root = new SceneObject("Spirit", parent);
+        root.SetActive(false);
+        var visual = new SceneObject("Visual", root.Transform);
+        var rig = new SceneObject("Rig", visual.Transform);
+        rig.Transform.LocalScale = new Vector3(1.1f, 1.1f, 1f);
+        SpriteRenderer Part(string name, Vector3 at, int order, bool mirrored = false)
+        {
+            var o = new SceneObject(name, rig.Transform);
+            o.Transform.LocalPosition = at;
+            if (mirrored)
+                o.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
+            SpriteRenderer r = o.Add<SpriteRenderer>();
+            r.SortingOrder = order;
+            return r;
+        }
+        Spirit spirit = root.Add<Spirit>();
+        spirit.m_wingLeft = Part("WingLeft", new Vector3(-0.38f, 0.05f, 0f), 20, mirrored: true);
+        spirit.m_wingRight = Part("WingRight", new Vector3(0.38f, 0.05f, 0f), 20);
+        spirit.m_body = Part("Body", new Vector3(0f, -0.15f, 0f), 21);
+        spirit.m_head = Part("Head", new Vector3(0f, 0.3f, 0f), 22);
+        spirit.m_face = Part("Face", new Vector3(0f, 0.3f, 0f), 23);
+        Animator animator = root.Add<Animator>();
+        animator.ControllerName = SpiritController;
+        root.Add<CircleCollider2D>().Radius = 0.75f;
+        var point = new SceneObject("Spirit fly-up point", root.Transform);
+        FlyUpSource flyUp = point.Add<FlyUpSource>();
+        flyUp.m_canvasType = FlyUpSource.FlyUpSourceCanvasType.WORLD_SPACE;
+        SpiritInteraction tap = root.Add<SpiritInteraction>();
+        tap.m_animator = animator;
+        tap.m_currencyFlyupPoint = flyUp;
+        SpiritMovement movement = root.Add<SpiritMovement>();
+        movement.m_animator = animator;
+        movement.objectToFlipWithDirection = visual.Transform;
+        spirit.m_spiritMovement = movement;
+        return spirit;
     }
 
     private static RectTransform Overlay(string name, Transform hole, Vector3 offset, int order)
@@ -130,15 +168,19 @@ internal static class HoleHubViews
     internal static PitCounterUI BuildPitCounter(Transform hole, Font? font)
     {
         RectTransform follow = Overlay("Pit counter", hole, PitEntranceOffset, 13);
+        IReadOnlyDictionary<string, Sprite> art = GeneratedSheet.For(hole.SceneObject.Host, HoleSheet);
+        Sprite? Art(string name) => art.GetValueOrDefault(name);
         var counterObject = new SceneObject("Pit counter view", follow);
         counterObject.SetActive(false);
         RectTransform cave = RectTransform.Create("Pit cave", follow);
         cave.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(120f, 60f), new Vector2(0f, -30f));
         Image caveImage = cave.SceneObject.Add<Image>();
+        caveImage.Sprite = Art("PitCave");
         caveImage.RaycastTarget = false;
         RectTransform backing = RectTransform.Create("Pit counter backing", follow);
         backing.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(150f, 48f), new Vector2(0f, 20f));
         Image backingImage = backing.SceneObject.Add<Image>();
+        backingImage.Sprite = Art("PitCounterBacking");
         backingImage.RaycastTarget = false;
         RectTransform parent = RectTransform.Create("Pit counter", follow);
         parent.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(150f, 48f), new Vector2(0f, 20f));
@@ -153,13 +195,13 @@ internal static class HoleHubViews
         celebration.SceneObject.Add<Image>().Color = new Color(1f, 0.92156863f, 0.015686275f, 0.8f);
         RectTransform nest = RectTransform.Create("Feather nest", follow);
         nest.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(140f, 50f), new Vector2(0f, 10f));
-        nest.SceneObject.Add<Image>().Color = new Color(0.55f, 0.4f, 0.25f, 1f);
+        nest.SceneObject.Add<Image>().Sprite = Art("FeatherNest");
         var feathers = new SceneObject[10];
         for (int i = 0; i < feathers.Length; i++)
         {
             RectTransform feather = RectTransform.Create("Feather " + (i + 1), nest);
-            feather.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(10f, 26f), new Vector2(-58f + i * 13f, 18f));
-            feather.SceneObject.Add<Image>().Color = new Color(0.95f, 0.95f, 0.9f, 1f);
+            feather.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(14f, 34f), new Vector2(-58f + i * 13f, 16f + (i % 2) * 4f));
+            feather.SceneObject.Add<Image>().Sprite = Art("PitFeather" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
             feathers[i] = feather.SceneObject;
         }
 
@@ -175,7 +217,15 @@ internal static class HoleHubViews
         counter.m_featherNest = nest.SceneObject;
         counter.m_feathers = feathers;
         counter.m_defaultBacking = new Color(0.3f, 0.25f, 0.2f, 0.9f);
-        counter.m_defaultCave = new Color(0.2f, 0.15f, 0.1f, 1f);
+        counter.m_defaultCave = new Color(0.6f, 0.55f, 0.5f, 1f);
+        // each sacrifice pops the counter
+        TweenGeneric pop = follow.SceneObject.Add<TweenGeneric>();
+        pop.StartDelay = 0f;
+        pop.IntroTime = 0.3f;
+        pop.EnterScale = new Vector3(1.25f, 1.25f, 1f);
+        pop.FinishScale = Vector3.One;
+        if (hole.SceneObject.Get<DuckHoleV2>() is DuckHoleV2 owner)
+            owner.m_pitCounterTween = pop;
         counterObject.SetActive(true);
         return counter;
     }

@@ -350,6 +350,26 @@ public sealed class DuckHoleTests
     }
 
     [Fact]
+    public void Each_sacrifice_pops_the_hubs_pit_counter_and_it_settles_back()
+    {
+        using var rig = new DuckHoleRig();
+        Engine.Scenes.Transform pop = null!;
+        rig.OnLoop(() =>
+        {
+            HoleHubViews.BuildPitCounter(rig.Hole.Transform, null);
+            pop = rig.Hole.m_pitCounterTween!.Transform;
+        });
+        rig.Host.Step(40); // the counter's own entrance
+        Assert.Equal(System.Numerics.Vector3.One, pop.LocalScale);
+
+        rig.OnLoop(() => rig.Hole.ForceSacrifice(rig.Falling(), null));
+        rig.Host.Step(2);
+        Assert.True(pop.LocalScale.X > 1.1f, pop.LocalScale.ToString());
+        rig.Host.Step(40);
+        Assert.Equal(System.Numerics.Vector3.One, pop.LocalScale);
+    }
+
+    [Fact]
     public void A_batch_of_three_is_one_event_one_twitch_and_one_puff()
     {
         using var rig = new DuckHoleRig();

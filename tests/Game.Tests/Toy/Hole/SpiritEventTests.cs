@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Assets;
 using Engine.Hosting;
 using Engine.Scenes;
+using Engine.Rendering;
 using KIV;
 
 namespace Game.Tests.Toy.Hole;
@@ -314,5 +315,176 @@ public class SpiritEventTests
         rig.Run(tap.OnCollected);
         rig.Seconds(0.1f);
         Assert.Equal(0, rig.Event.FairiesSpawned);
+    }
+
+    public static TheoryData<string, int, int, string[]> Payments => new()
+    {
+        { "SOFT", 10, 20, ["pause", "paid", "sound event:/Collect/Spirit", "fly SOFT 1?"] },
+        // no currency: the wallet refuses it, the fly-up still plays
+        { "RUBIES", 10, 20, ["pause", "sound event:/Collect/Spirit", "fly NONE 1?"] },
+        // an amount below 1 is ignored by the wallet
+        { "SOFT", 0, 0, ["pause", "sound event:/Collect/Spirit", "fly SOFT 0"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Payments))]
+    public void The_reward_pauses_the_wallet_pays_sounds_and_flies_up_before_the_spirit_is_counted_off(string type, int min, int max, string[] beforeLanding)
+    {
+        using var rig = new Rig(chance: 1f);
+        rig.Max = 0;
+        rig.Run(rig.Event.SpawnSpirit);
+        SpiritInteraction spirit = Spirit(rig, rig.Spirits[0], type, 1);
+        var steps = new List<string>();
+        var landing = new TaskCompletionSource();
+        rig.Run(() =>
+        {
+            spirit.RewardMin = min;
+            spirit.RewardMax = max;
+            spirit.WalletPause = pause => steps.Add(pause ? "pause" : "resume");
+            spirit.SoundPlayer = sound => steps.Add("sound " + sound.Path);
+            spirit.FlyUp = (currency, amount, _) =>
+            {
+                steps.Add("fly " + currency + " " + amount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                return landing.Task;
+            };
+            KIVWallet.For(rig.Host).CurrencyCountChanged += () => steps.Add("paid");
+        });
+
+        rig.Run(spirit.OnCollected);
+        rig.Run(spirit.OnCollected); // the clip's event once more: nothing more
+        rig.Seconds(1f);
+        Assert.Equal(beforeLanding.Length, steps.Count);
+        Assert.All(beforeLanding.Zip(steps), p => Assert.Matches("^" + p.First.Replace("?", "[0-9]", StringComparison.Ordinal) + "$", p.Second));
+        Assert.False(spirit.SceneObject.ActiveSelf);
+        Assert.True(spirit.IsAlive());
+        Assert.Equal(1, rig.Event.FairiesSpawned); // still out until the reward has landed
+
+        rig.Run(landing.SetResult);
+        rig.Seconds(0.1f);
+        Assert.Equal("resume", steps[^1]);
+        Assert.Equal(0, rig.Event.FairiesSpawned);
+        Assert.False(spirit.IsAlive());
+    }
+
+    /// <summary>A hidden spirit template with a look, a flight and taps, as the hub makes one.</summary>
+    private static Spirit Template(Transform parent)
+    {
+        var o = new SceneObject("Spirit template", parent);
+        o.SetActive(false);
+        Spirit spirit = o.Add<Spirit>();
+        spirit.m_spiritMovement = o.Add<SpiritMovement>();
+        o.Add<SpiritInteraction>();
+        return spirit;
+    }
+
+    [Fact]
+    public void A_spirit_is_copied_from_the_template_at_the_spawn_point_and_its_flight_counts_it_off()
+    {
+        using var rig = new Rig(chance: 1f);
+        rig.Max = 0;
+        Spirit template = rig.Make(() =>
+        {
+            rig.Event.SpiritFactory = null;
+            rig.Event.m_spawnParent = new SceneObject("Parent").Transform;
+            rig.Event.m_spawnPoint = new SceneObject("Spawn point").Transform;
+            rig.Event.m_spawnPoint.Position = new Vector3(1f, 2f, 0f);
+            rig.Event.m_spiritEntity = Template(rig.Event.Transform);
+            return rig.Event.m_spiritEntity;
+        });
+
+        rig.Run(rig.Event.SpawnSpirit);
+        Spirit copy = Assert.Single(rig.Host.Scenes.FindAll<Spirit>(), s => s != template);
+        Assert.Equal(1, rig.Event.FairiesSpawned);
+        Assert.True(copy.SceneObject.ActiveSelf);
+        Assert.False(template.SceneObject.ActiveSelf);
+        Assert.Same(rig.Event.m_spawnParent, copy.Transform.Parent);
+        Assert.Equal(new Vector3(1f, 2f, 0f), copy.Transform.Position);
+        Assert.NotSame(template.SpiritMovement, copy.SpiritMovement);
+
+        // no flight time: the first leg (at most 3 s) already heads home and ends the spirit
+        rig.Seconds(3.5f);
+        Assert.False(copy.IsAlive());
+        Assert.Equal(0, rig.Event.FairiesSpawned);
+    }
+
+    [Fact]
+    public void Without_a_template_no_spirit_is_counted()
+    {
+        using var rig = new Rig(chance: 1f);
+        rig.Run(() => rig.Event.SpiritFactory = null);
+        rig.Run(rig.Event.SpawnSpirit);
+        Assert.Equal(0, rig.Event.FairiesSpawned);
+        Assert.True(rig.Event.IsSpawning); // the next pass still waits
+    }
+
+    private static Texture2D Texture(string name) => new(4, 4) { Name = name };
+
+    [Fact]
+    public void A_spirit_takes_a_random_part_of_each_kind_and_keeps_its_own_where_the_pool_has_none()
+    {
+        using var rig = new Rig(chance: 0f);
+        var pool = new SpiritPartsPool
+        {
+            m_heads = [Texture("HeadA"), Texture("HeadB")],
+            m_faces = [],
+            m_bodies = [Texture("Body"), null],
+            m_wing = [Texture("Wings")],
+            Random = new SeededRandomSource(5),
+        };
+        Sprite authored = Sprite.Create(Texture("Authored"));
+        var heads = new HashSet<string>();
+        for (int i = 0; i < 40; i++)
+        {
+            Spirit spirit = rig.Make(() =>
+            {
+                var o = new SceneObject("Spirit");
+                o.SetActive(false);
+                Spirit s = o.Add<Spirit>();
+                s.Pool = pool;
+                SpriteRenderer Part(string name)
+                {
+                    SpriteRenderer r = new SceneObject(name, o.Transform).Add<SpriteRenderer>();
+                    r.Sprite = authored;
+                    return r;
+                }
+                s.m_head = Part("Head");
+                s.m_face = Part("Face");
+                s.m_body = Part("Body");
+                s.m_wingLeft = Part("WingLeft");
+                s.m_wingRight = Part("WingRight");
+                o.SetActive(true);
+                return s;
+            });
+            heads.Add(spirit.m_head!.Sprite!.Name);
+            Assert.Same(authored, spirit.m_face!.Sprite); // no faces: as authored
+            Assert.Contains(spirit.m_body!.Sprite!.Name, new[] { "Body", "Authored" }); // a missing texture leaves it as authored
+            Assert.Equal("Wings", spirit.m_wingLeft!.Sprite!.Name);
+            Assert.Same(spirit.m_wingLeft.Sprite, spirit.m_wingRight!.Sprite);
+            Sprite head = spirit.m_head.Sprite;
+            Assert.Equal((new Vector2(0.5f, 0.5f), 4f, 4f), (head.Pivot, head.Rect.Width, head.Rect.Height));
+        }
+        Assert.Equal(["HeadA", "HeadB"], heads.Order());
+    }
+
+    [Fact]
+    public void The_first_spirit_action_waits_for_the_spirit_event_then_starts_a_pass_in_the_same_frame()
+    {
+        using var host = EngineHost.CreateHeadless(new HostOptions { EchoLog = false });
+        new SceneObject("Shell").Add<GameContext>();
+        var action = new LaunchFairyAction(host);
+        System.Collections.IEnumerator routine = action.PerformRoutine();
+        Assert.True(routine.MoveNext());
+        Assert.True(routine.MoveNext()); // still waiting, a frame at a time
+
+        var o = new SceneObject("Spirits");
+        o.SetActive(false);
+        SpiritEvent spirits = o.Add<SpiritEvent>();
+        spirits.TutorialCompleteSource = () => false; // the event itself would not start one
+        o.SetActive(true);
+        Assert.False(spirits.IsSpawning);
+
+        Assert.False(routine.MoveNext());
+        Assert.True(spirits.IsSpawning);
+        host.AssertNoErrors();
     }
 }

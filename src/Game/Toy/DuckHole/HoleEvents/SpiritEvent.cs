@@ -14,6 +14,14 @@ internal sealed class SpiritEvent : Component
 {
     public const string FirstTimeTutorial = "FirstTimeFairies";
 
+    /// <summary>The textures the spirits' looks are drawn from.</summary>
+    public SpiritPartsPool? SpiritPool;
+
+    /// <summary>The spirit every new one is copied from, where they rise and return, and their parent.</summary>
+    public Spirit? m_spiritEntity;
+    public Transform? m_spawnPoint;
+    public Transform? m_spawnParent;
+
     public float m_spawnInterval = 30f;
     public float m_chance;
     private bool m_isSpawning;
@@ -24,7 +32,7 @@ internal sealed class SpiritEvent : Component
     /// <summary>A spawning pass is waiting.</summary>
     public bool IsSpawning => m_isSpawning;
 
-    /// <summary>Makes one spirit at the spawn point; the hub's look, or nothing without one.</summary>
+    /// <summary>Makes one spirit in place of copying the template (tests).</summary>
     internal Action<SpiritEvent>? SpiritFactory { get; set; }
 
     internal IRandomSource Random { get; set; } = EngineRandom.Shared;
@@ -106,9 +114,49 @@ internal sealed class SpiritEvent : Component
     /// <summary>Makes one spirit and starts the next pass at once.</summary>
     public void SpawnSpirit()
     {
-        FairiesSpawned++;
-        SpiritFactory?.Invoke(this);
+        if (SpiritFactory != null)
+        {
+            FairiesSpawned++;
+            SpiritFactory(this);
+        }
+        else if (m_spiritEntity.IsAlive() && m_spawnPoint is not null && m_spawnPoint.SceneObject.IsAlive())
+        {
+            FairiesSpawned++;
+            Instantiate(m_spiritEntity, m_spawnPoint.Position);
+        }
+        else
+        {
+            // counting a spirit that was never made would hold a place until the next start
+            Tarnwick.Logging.Log.Warning(LogID.KIV_CORE, NoTemplateWarning);
+        }
         ManageSpiritSpawning().Forget();
+    }
+
+    public const string NoTemplateWarning = "The spirit event has no spirit template or spawn point; no spirit rises";
+
+    /// <summary>A copy of the template at <paramref name="at"/> under the spawn parent, fed from the settings and flying.</summary>
+    private Spirit Instantiate(Spirit template, System.Numerics.Vector3 at)
+    {
+        SceneObject copy = SceneObject.Clone(template.SceneObject, m_spawnParent, at);
+        copy.Transform.Rotation = System.Numerics.Quaternion.Identity;
+        var life = new SpiritLife(this);
+        FairySettings? settings = Settings;
+        SpiritMovement? movement = copy.Get<SpiritMovement>();
+        if (movement is not null)
+        {
+            movement.Life = life;
+            if (settings is not null)
+                movement.FlightTime = settings.FairyTimerOnscreen;
+        }
+        if (copy.Get<SpiritInteraction>() is { } interaction)
+        {
+            interaction.Life = life;
+            if (settings is not null)
+                interaction.ApplySettings(settings);
+        }
+        copy.SetActive(true);
+        movement?.SetSpawnAndRandomWaypoints(at);
+        return copy.Get<Spirit>()!;
     }
 
     /// <summary>A spirit has ended (back in the hole or paid): counted off, and a pass is offered.</summary>
@@ -169,6 +217,8 @@ internal sealed class SpiritMovement : Component
     public float m_minMoveDuration = 1f;
     public float m_maxMoveDuration = 3f;
     public float m_waypointPause = 0.2f;
+    /// <summary>The easing of each move between waypoints.</summary>
+    public Engine.Animation.AnimationCurve waypointEase = Engine.Animation.AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
     public Engine.Animation.Animator? m_animator;
     public Transform? objectToFlipWithDirection;
     private bool m_finished;
@@ -245,7 +295,7 @@ internal sealed class SpiritMovement : Component
         {
             token.ThrowIfCancellationRequested();
             float t = seconds <= 0f ? 1f : Math.Clamp((Host.Time.Time - start) / seconds, 0f, 1f);
-            float eased = t * t * (3f - 2f * t);
+            float eased = t >= 1f ? 1f : waypointEase.Evaluate(t);
             Transform.Position = System.Numerics.Vector3.Lerp(from, to, eased);
             if (t >= 1f)
                 return;
