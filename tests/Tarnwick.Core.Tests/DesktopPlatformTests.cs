@@ -32,7 +32,6 @@ public sealed class DesktopPlatformTests : IDisposable
     {
         NetworkState.Destroy();
         Parameters.Reset();
-        Engine.Hosting.SystemLanguages.ResetCurrent();
         m_backend.Stop();
         m_test.Dispose();
     }

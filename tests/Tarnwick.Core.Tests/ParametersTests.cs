@@ -42,8 +42,8 @@ public sealed class ParametersTests
     [Fact]
     public void The_stand_alone_source_answers_the_defaults()
     {
-        SystemLanguages.Current = SystemLanguage.French;
-        try
+        using EngineHost host = EngineHost.CreateHeadless(new HostOptions { EchoLog = false });
+        SystemLanguages.Set(host, SystemLanguage.French);
         {
             var stub = new ParametersPlatform_Stub("com.example.id");
 
@@ -55,10 +55,6 @@ public sealed class ParametersTests
             Assert.False(stub.IsTablet);
             Assert.False(stub.IsAdvertisingTrackingEnabled);
             Assert.Equal(0, stub.SecurityScore);
-        }
-        finally
-        {
-            SystemLanguages.ResetCurrent();
         }
     }
 

@@ -9,13 +9,9 @@ public static class Resources
 {
     private static string? s_contentRoot;
 
-    /// <summary>The content folder: set by the host, else "content" beside the program, else the
-    /// nearest "content" folder above the working directory.</summary>
-    public static string ContentRoot
-    {
-        get => s_contentRoot ??= FindContentRoot();
-        set => s_contentRoot = Path.GetFullPath(value);
-    }
+    /// <summary>The installed content folder, the same for every run of the process: "content"
+    /// beside the program, else the nearest "content" folder above the working directory.</summary>
+    public static string ContentRoot => s_contentRoot ??= FindContentRoot();
 
     private static string FindContentRoot()
     {

@@ -54,20 +54,28 @@ public enum SystemLanguage
 /// <summary>The device's system language, and how a culture maps to one.</summary>
 public static class SystemLanguages
 {
-    private static SystemLanguage? s_current;
+    /// <summary>
+    /// The device's system language for the running host (<see cref="For"/>); with no host
+    /// running, that of the culture the system runs in.
+    /// </summary>
+    public static SystemLanguage Current => For(EngineHost.CurrentOrNull);
 
     /// <summary>
-    /// The device's system language: set by the host (or a test), else that of the culture the
-    /// system runs in (on Linux, from LANG), which the game's own invariant default does not change.
+    /// The system language of <paramref name="host"/>: the one its platform set (<see cref="Set"/>),
+    /// else that of the culture the system runs in (on Linux, from LANG), which the game's own
+    /// invariant default does not change.
     /// </summary>
-    public static SystemLanguage Current
+    public static SystemLanguage For(EngineHost? host) =>
+        host?.GetService<SystemLanguageSetting>()?.Language ?? FromCulture(CultureInfo.InstalledUICulture);
+
+    /// <summary>Sets the system language of <paramref name="host"/> (the desktop platform reads it from the user's culture).</summary>
+    public static void Set(EngineHost host, SystemLanguage language)
     {
-        get => s_current ?? FromCulture(CultureInfo.InstalledUICulture);
-        set => s_current = value;
+        ArgumentNullException.ThrowIfNull(host);
+        host.SetService(new SystemLanguageSetting(language));
     }
 
-    /// <summary>Forgets a language set earlier.</summary>
-    public static void ResetCurrent() => s_current = null;
+    private sealed record SystemLanguageSetting(SystemLanguage Language);
 
     /// <summary>
     /// The system language of a culture: by its language code, Chinese by script or region

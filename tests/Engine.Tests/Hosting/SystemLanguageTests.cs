@@ -23,4 +23,16 @@ public class SystemLanguageTests
     {
         Assert.Equal(expected, SystemLanguages.FromCulture(CultureInfo.GetCultureInfo(culture)));
     }
+
+    [Fact]
+    public void Two_hosts_keep_their_own_system_language()
+    {
+        using EngineHost french = EngineHost.CreateHeadless(new HostOptions { EchoLog = false });
+        using EngineHost plain = EngineHost.CreateHeadless(new HostOptions { EchoLog = false });
+        SystemLanguages.Set(french, SystemLanguage.French);
+
+        Assert.Equal(SystemLanguage.French, SystemLanguages.For(french));
+        Assert.Equal(SystemLanguages.FromCulture(CultureInfo.InstalledUICulture), SystemLanguages.For(plain));
+        Assert.Equal(SystemLanguages.FromCulture(CultureInfo.InstalledUICulture), SystemLanguages.For(null));
+    }
 }

@@ -42,7 +42,7 @@ public static class DesktopPlatform
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(options);
 
-        Engine.Hosting.SystemLanguages.Current = Engine.Hosting.SystemLanguages.FromCulture(options.SystemFacts.UserCulture);
+        Engine.Hosting.SystemLanguages.Set(host, Engine.Hosting.SystemLanguages.FromCulture(options.SystemFacts.UserCulture));
         AlertDialogHost dialogs = options.Dialogs ?? AlertDialogHost.For(host);
         CorePlatform platform = CorePlatform.For(host);
         platform.CreateParametersSource = () => new ParametersPlatform_Desktop(host.Preferences, options.SystemFacts, ProjectConfig.Instance);
