@@ -270,7 +270,7 @@ public class DuckRevealPopupTests
 
         rig.Do(_ => popup.NextOrClose());
 
-        var record = Assert.IsType<DuckRevealPopup.SetCollectionEnterParams>(rig.Host.Scenes.FindAll<RecordingPopup>(includeInactive: true).Single().Record);
+        var record = Assert.IsType<DuckSetCollectionPopup.EnterParams>(rig.Host.Scenes.FindAll<RecordingPopup>(includeInactive: true).Single().Record);
         Assert.Equal(["red_a", "red_b"], record.NewDuckIDs);
         Assert.Same(rig.World.Red, record.Set);
         Assert.Equal(0, rig.Closes);
