@@ -119,7 +119,9 @@ internal static class SetCompletionScenes
         DuckSetFoundPopup popup = root.SceneObject.Add<DuckSetFoundPopup>();
         popup.BlockMainScreenInput = true;
         SmartText title = Ribbon(panel, "Title", "SetRibbon", new Vector2(0f, 580f), new Vector2(820f, 140f), 48);
-        title.SceneObject.Add<LocaliseSmartText>().Key = SetCompletionKeys.FoundTitle;
+        Text titleText = Label((RectTransform)title.Transform, Font, "Label", Vector2.Zero, ((RectTransform)title.Transform).SizeDelta, 48, Light);
+        titleText.RaycastTarget = false;
+        Localised(titleText, SetCompletionKeys.FoundTitle);
         popup.m_headerText = Smart(panel, "SetName", new Vector2(0f, 450f), new Vector2(860f, 80f), 52, Ink);
         (popup.m_scrollRect, _) = TileGrid(panel, new Vector2(900f, 560f), new Vector2(0f, 380f));
         popup.m_template = Template(panel);
