@@ -64,7 +64,7 @@ internal static class SetChainTour
             }
             // (the shipped start sets leave few locked ones, so the list is set as unlocking leaves it)
             book.ClearRecentlyUnlockedSets();
-            book.RecentlyUnlockedSets.AddRange(["storm", "aurora"]);
+            book.RecentlyUnlockedSets.AddRange(book.UnlockedSets.Where(id => id != "pond").Take(2));
             egg = context.EggManager!.SpawnCloneEgg(Dna(pond.DuckCombinations[^1]));
             flow.Trigger(DuckRevealPopup.RevealTrigger, new DuckRevealPopup.EnterParams { Egg = egg, AllowClose = true });
             return Task.CompletedTask;
@@ -99,6 +99,7 @@ internal static class SetChainTour
         shot?.Invoke("evolution");
 
         List<string> unlocked = [.. book.RecentlyUnlockedSets];
+        Assert.True(unlocked.Count >= 2);
         Do(host, evolution.TapToContinue);
         host.RunUntil(() => flow.GetTopmostPopupName() == DuckSetFoundPopup.PopupViewName && !flow.IsTransitioning, 300);
         var found = (DuckSetFoundPopup)flow.GetTopMostPopup()!;

@@ -265,6 +265,8 @@ public class SetCompletionPopupTests
         }
 
         Assert.Equal(["blue:1", "green:2", "red:0", "green:2", "blue:1"], pages);
+        // the row lays the pips out again: the active one stands second from the left
+        Assert.Equal(1, pips.Children.OrderBy(c => ((Engine.UI.RectTransform)c).AnchoredPosition.X).ToList().IndexOf(found.m_activePip.Transform));
         // blue has one full duck: the other tiles wait hidden, and come back on a bigger page
         Assert.Equal([true, false, false], found.DuckIcons.Select(t => t.SceneObject.ActiveSelf));
         rig.Do(_ => found.OnNextPressed());

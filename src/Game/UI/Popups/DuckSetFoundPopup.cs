@@ -132,8 +132,12 @@ internal sealed class DuckSetFoundPopup : KIVPopup
     /// <summary>The active pip moves to the page's place among the pips.</summary>
     public void UpdatePips()
     {
-        if (m_activePip.IsAlive())
-            m_activePip.Transform.SiblingIndex = m_index;
+        if (!m_activePip.IsAlive())
+            return;
+        m_activePip.Transform.SiblingIndex = m_index;
+        // a reorder alone does not tell the pips' row to lay them out again
+        if (m_activePip.Transform.Parent is RectTransform row)
+            LayoutRebuilder.MarkLayoutForRebuild(row);
     }
 
     public override void ClosePopup() => FlowManager.For(Host)?.CloseAllPopups();

@@ -77,25 +77,25 @@ internal static class SetCompletionScenes
         RectTransform root = CanvasRoot(EvolutionScene, SortingOrder + 10);
         root.SceneObject.SetActive(false);
         Darkenator(root, 0.6f);
-        RectTransform panel = Frame(root, new Vector2(980f, 1300f));
+        RectTransform panel = Frame(root, new Vector2(980f, 1480f));
         DuckEvolutionScreen popup = root.SceneObject.Add<DuckEvolutionScreen>();
         popup.BlockMainScreenInput = true;
-        popup.m_bannerText = Ribbon(panel, "Banner", "EvolutionBanner", new Vector2(0f, 600f), new Vector2(860f, 170f), 52);
-        Localised(Label(panel, Font, "Title", new Vector2(0f, 460f), new Vector2(800f, 80f), 56, Ink), SetCompletionKeys.EvolutionTitle).SceneObject.Get<Text>()!.FontStyle = FontStyle.Bold;
+        popup.m_bannerText = Ribbon(panel, "Banner", "EvolutionBanner", new Vector2(0f, 700f), new Vector2(860f, 170f), 52);
+        Localised(Label(panel, Font, "Title", new Vector2(0f, 560f), new Vector2(800f, 80f), 56, Ink), SetCompletionKeys.EvolutionTitle).SceneObject.Get<Text>()!.FontStyle = FontStyle.Bold;
 
-        Image rays = Add<Image>("Rays", panel, new Vector2(0.5f, 0.5f), new Vector2(250f, 80f), new Vector2(620f, 620f));
+        Image rays = Add<Image>("Rays", panel, new Vector2(0.5f, 0.5f), new Vector2(250f, 140f), new Vector2(620f, 620f));
         rays.Sprite = Art.GetValueOrDefault("EvolutionRays");
         rays.RaycastTarget = false;
-        popup.m_currentDuck = Portrait(panel, "CurrentDuck", new Vector2(-250f, 80f), 0.85f);
-        Image arrow = Add<Image>("TierArrow", panel, new Vector2(0.5f, 0.5f), new Vector2(0f, 80f), new Vector2(150f, 112f));
+        popup.m_currentDuck = Portrait(panel, "CurrentDuck", new Vector2(-250f, 140f), 0.85f);
+        Image arrow = Add<Image>("TierArrow", panel, new Vector2(0.5f, 0.5f), new Vector2(0f, 140f), new Vector2(150f, 112f));
         arrow.Sprite = Art.GetValueOrDefault("TierArrow");
         arrow.RaycastTarget = false;
-        popup.m_nextTierDuck = Portrait(panel, "NextTierDuck", new Vector2(250f, 80f), 1f);
-        popup.m_tierComposite = TierMarks(panel, new Vector2(0f, -250f));
+        popup.m_nextTierDuck = Portrait(panel, "NextTierDuck", new Vector2(250f, 140f), 1f);
+        popup.m_tierComposite = TierMarks(panel, new Vector2(0f, -200f));
 
-        Text description = Label(panel, Font, "Description", new Vector2(0f, -360f), new Vector2(860f, 120f), 40, Ink);
+        Text description = Label(panel, Font, "Description", new Vector2(0f, -330f), new Vector2(860f, 120f), 40, Ink);
         popup.m_descriptionText = description.SceneObject.Add<LocaliseSmartText>();
-        Localised(Label(panel, Font, "TapToContinue", new Vector2(0f, -540f), new Vector2(700f, 60f), 34, new Color(0.5f, 0.38f, 0.22f)), SetCompletionKeys.TapToContinue);
+        Localised(Label(panel, Font, "TapToContinue", new Vector2(0f, -600f), new Vector2(700f, 60f), 34, new Color(0.5f, 0.38f, 0.22f)), SetCompletionKeys.TapToContinue);
 
         // a tap anywhere goes on
         Image tap = Add<Image>("TapArea", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080f, 1920f));
@@ -115,23 +115,23 @@ internal static class SetCompletionScenes
         RectTransform root = CanvasRoot(FoundScene, SortingOrder + 20);
         root.SceneObject.SetActive(false);
         Darkenator(root, 0.6f);
-        RectTransform panel = Frame(root, new Vector2(980f, 1260f));
+        RectTransform panel = Frame(root, new Vector2(980f, 1480f));
         DuckSetFoundPopup popup = root.SceneObject.Add<DuckSetFoundPopup>();
         popup.BlockMainScreenInput = true;
-        SmartText title = Ribbon(panel, "Title", "SetRibbon", new Vector2(0f, 580f), new Vector2(820f, 140f), 48);
+        SmartText title = Ribbon(panel, "Title", "SetRibbon", new Vector2(0f, 700f), new Vector2(820f, 140f), 48);
         Text titleText = Label((RectTransform)title.Transform, Font, "Label", Vector2.Zero, ((RectTransform)title.Transform).SizeDelta, 48, Light);
         titleText.RaycastTarget = false;
         Localised(titleText, SetCompletionKeys.FoundTitle);
-        popup.m_headerText = Smart(panel, "SetName", new Vector2(0f, 450f), new Vector2(860f, 80f), 52, Ink);
-        (popup.m_scrollRect, _) = TileGrid(panel, new Vector2(900f, 560f), new Vector2(0f, 380f));
+        popup.m_headerText = Smart(panel, "SetName", new Vector2(0f, 570f), new Vector2(860f, 80f), 52, Ink);
+        (popup.m_scrollRect, _) = TileGrid(panel, new Vector2(900f, 620f), new Vector2(0f, 490f));
         popup.m_template = Template(panel);
-        Localised(Label(panel, Font, "Hint", new Vector2(0f, -260f), new Vector2(860f, 60f), 32, new Color(0.5f, 0.38f, 0.22f)), SetCompletionKeys.FoundHint);
+        Localised(Label(panel, Font, "Hint", new Vector2(0f, -230f), new Vector2(860f, 60f), 32, new Color(0.5f, 0.38f, 0.22f)), SetCompletionKeys.FoundHint);
 
         RectTransform arrows = RectTransform.Create("Arrows", panel);
         arrows.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         foreach ((string name, float x) in new[] { ("Previous", -430f), ("Next", 430f) })
         {
-            Image image = Add<Image>(name, arrows, new Vector2(0.5f, 0.5f), new Vector2(x, 100f), new Vector2(110f, 110f));
+            Image image = Add<Image>(name, arrows, new Vector2(0.5f, 0.5f), new Vector2(x, 180f), new Vector2(110f, 110f));
             image.Sprite = Art.GetValueOrDefault("PageArrow");
             if (x < 0f)
                 image.RectTransform!.LocalScale = new Vector3(-1f, 1f, 1f);
@@ -141,7 +141,7 @@ internal static class SetCompletionScenes
         popup.m_arrows = arrows.SceneObject;
 
         RectTransform pips = RectTransform.Create("Pips", panel);
-        pips.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(600f, 48f), new Vector2(0f, -370f));
+        pips.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(600f, 48f), new Vector2(0f, -360f));
         HorizontalLayoutGroup row = pips.SceneObject.Add<HorizontalLayoutGroup>();
         row.Spacing = 14f;
         row.ChildAlignment = TextAnchor.MiddleCenter;
@@ -152,7 +152,7 @@ internal static class SetCompletionScenes
         popup.m_activePip = Pip(pips, "ActivePip", "PipActive");
         popup.m_inactivePip = Pip(pips, "InactivePip", "PipInactive");
 
-        KIVButton ok = Button(panel, "OkButton", new Vector2(0f, -500f), new Vector2(380f, 110f), RevealKeys.Continue);
+        KIVButton ok = Button(panel, "OkButton", new Vector2(0f, -600f), new Vector2(380f, 110f), RevealKeys.Continue);
         ok.OnClick.AddListener(popup.ClosePopup);
         DuckRevealLayout.ApplyShipped(root, "UI/" + FoundScene);
         root.SceneObject.SetActive(true);
@@ -200,7 +200,7 @@ internal static class SetCompletionScenes
 
     private static RevealTierMarks TierMarks(RectTransform parent, Vector2 position)
     {
-        Text text = Label(parent, Font, "Tiers", position, new Vector2(400f, 56f), 44, Gold);
+        Text text = Label(parent, Font, "Tiers", position, new Vector2(400f, 72f), 44, Gold);
         text.RaycastTarget = false;
         RevealTierMarks marks = text.SceneObject.Add<RevealTierMarks>();
         marks.m_text = text;
