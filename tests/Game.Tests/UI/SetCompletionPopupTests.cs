@@ -329,3 +329,27 @@ public class SetCompletionPopupTests
         Assert.Empty(rig.Book.RecentlyUnlockedSets);
     }
 }
+
+[Collection(nameof(WorldCollection))]
+public class SetCompletionLayoutTests
+{
+    [Theory]
+    [InlineData(SetCompletionScenes.CollectionScene)]
+    [InlineData(SetCompletionScenes.EvolutionScene)]
+    [InlineData(SetCompletionScenes.FoundScene)]
+    public void Each_shipped_layout_places_only_elements_its_popup_has(string scene)
+    {
+        using var rig = new RevealRig(realSetPopups: true);
+        rig.Host.Scenes.LoadAsync(scene, LoadSceneMode.Additive);
+        rig.Host.Step(2);
+        var root = (Engine.UI.RectTransform)rig.Host.Scenes.FindAll<KIVPopup>(includeInactive: true).Single(p => p.SceneObject.Name == scene).Transform;
+        string resource = "UI/" + scene;
+
+        var layout = DuckRevealLayout.Read(Engine.Assets.Resources.LoadText(resource), resource);
+
+        Assert.NotEmpty(layout);
+        Assert.Empty(DuckRevealLayout.Apply(root, layout));
+        // the controllers the intros play are shipped with the popups that skip them
+        Assert.Equal(scene != SetCompletionScenes.FoundScene, root.SceneObject.Get<Engine.Animation.Animator>()?.Controller is not null);
+    }
+}
