@@ -26,6 +26,34 @@ internal static class Animations
         Book(output);
         Storage(output);
         Reveal(output);
+        SetPopups(output);
+    }
+
+    // the popups after a reveal: each intro plays once and holds its last frame
+    private static void SetPopups(Output output)
+    {
+        const string panel = "Panel";
+        Clip(output, "SetPopups/DuckSetCollectionIntro", 0.6, false,
+            [Curve(panel, "scale.x", (0, 0.6), (0.3, 1.06), (0.45, 0.98), (0.6, 1)),
+             Curve(panel, "scale.y", (0, 0.6), (0.3, 1.06), (0.45, 0.98), (0.6, 1)),
+             Curve(panel + "/Header", "position.y", (0, 760), (0.3, 760), (0.5, 690), (0.6, 700))]);
+        var collection = new ControllerText();
+        collection.State("DuckSetCollectionIntro", "Clips/SetPopups/DuckSetCollectionIntro");
+        output.WriteText(Folder + "Controllers/DuckSetCollection.json", collection.ToJson("DuckSetCollectionIntro"));
+
+        Clip(output, "SetPopups/DuckEvolutionIntro", 1.6, false,
+            [Curve(panel, "scale.x", (0, 0.6), (0.3, 1.05), (0.4, 1)),
+             Curve(panel, "scale.y", (0, 0.6), (0.3, 1.05), (0.4, 1)),
+             Curve(panel + "/Rays", "rotation", (0, 0), (1.6, 60)),
+             Curve(panel + "/Rays", "scale.x", (0, 0), (0.6, 0), (1.0, 1.2), (1.6, 1)),
+             Curve(panel + "/Rays", "scale.y", (0, 0), (0.6, 0), (1.0, 1.2), (1.6, 1)),
+             Curve(panel + "/TierArrow", "scale.x", (0, 0), (0.4, 0), (0.6, 1.2), (0.7, 1)),
+             Curve(panel + "/TierArrow", "scale.y", (0, 0), (0.4, 0), (0.6, 1.2), (0.7, 1)),
+             Curve(panel + "/NextTierDuck", "scale.x", (0, 0), (0.7, 0), (1.1, 1.15), (1.3, 1)),
+             Curve(panel + "/NextTierDuck", "scale.y", (0, 0), (0.7, 0), (1.1, 1.15), (1.3, 1))]);
+        var evolution = new ControllerText();
+        evolution.State("DuckEvolutionIntro", "Clips/SetPopups/DuckEvolutionIntro");
+        output.WriteText(Folder + "Controllers/DuckEvolution.json", evolution.ToJson("DuckEvolutionIntro"));
     }
 
     // the collection book's page turn: the pages fold to their spine and open again, the page changing at the fold

@@ -150,6 +150,7 @@ internal sealed class Generator
             m_drawn["Sprites/Spirits:" + kind + index.ToString(CultureInfo.InvariantCulture)] = image;
         }
         m_output.WriteText(HoleArt.PoolFile, HoleArt.PoolJson());
+        Keep("SetPopups", SetPopupArt.Sprites());
     }
 
     private void Keep(string atlas, IEnumerable<AtlasSprite> sprites)

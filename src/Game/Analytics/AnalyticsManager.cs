@@ -11,6 +11,7 @@ internal sealed class AnalyticsFunnelDatabase
     {
         DuckHatch = 1,
         DuckReveal = 2,
+        SetReveal = 3,
         PagedInfoPopup = 4,
         NestPurchased = 12,
         HoleEvent = 13,

@@ -226,7 +226,7 @@ internal partial class CollectionManager
         FlowManager? flow = FlowManager.Instance;
         if (!IsUsingGrimoireProgression || m_recentlyUnlockedSets.Count == 0 || flow is null || flow.IsTransitioning)
             return;
-        flow.Trigger(SetFoundTrigger, new SetsFoundEnterParams { SetIDs = m_recentlyUnlockedSets });
+        flow.Trigger(SetFoundTrigger, new DuckSetFoundPopup.EnterParams { SetIDs = m_recentlyUnlockedSets });
         try
         {
             await FrameTask.WaitUntil(() => flow.CurrentView?.ViewDefinition?.ViewName == SetFoundViewName, destroyTokenToken).ConfigureAwait(true);
@@ -251,10 +251,4 @@ internal partial class CollectionManager
         TotalSets = 0;
         AddCursedHeads();
     }
-}
-
-/// <summary>The sets-found popup's enter parameters: the set ids to show, in unlock order (the book's own list).</summary>
-internal sealed class SetsFoundEnterParams : ViewEnterParams
-{
-    public List<string> SetIDs { get; set; } = [];
 }

@@ -215,7 +215,7 @@ public class DuckRevealQueueTests
         Assert.Equal(progression ? 0 : 1, rig.Closes);
         if (progression)
         {
-            var record = Assert.IsType<SetsFoundEnterParams>(rig.Host.Scenes.FindAll<RecordingPopup>(includeInactive: true).Single().Record);
+            var record = Assert.IsType<DuckSetFoundPopup.EnterParams>(rig.Host.Scenes.FindAll<RecordingPopup>(includeInactive: true).Single().Record);
             Assert.Same(rig.Book.RecentlyUnlockedSets, record.SetIDs);
         }
     }
@@ -411,7 +411,7 @@ public class DuckRevealLayoutTests
         rig.Host.Post(() => read = DuckRevealLayout.Read(json, "test").ContainsKey(name));
         rig.Host.Step();
         Assert.Equal(kept, read);
-        Assert.Equal(!kept, rig.Host.Log.Messages.Any(m => m.Type == Engine.Hosting.LogType.Warning && m.Text.Contains("reveal layout", StringComparison.Ordinal)));
+        Assert.Equal(!kept, rig.Host.Log.Messages.Any(m => m.Type == Engine.Hosting.LogType.Warning && m.Text.Contains("popup layout", StringComparison.Ordinal)));
     }
 }
 

@@ -10,11 +10,11 @@ namespace Game.Tests.UI;
 /// The world rig (sets "red": red_a = h_common b_common w_common, red_b = h_rare b_rare w_rare;
 /// "blue": blue_a = h_zero b_epic w_epic) with the colony's managers, and the real flow manager
 /// showing the reveal popup's own scene over a plain hub. Set collection and skip options are
-/// stand-ins that keep their records.
+/// stand-ins that keep their records, unless the rig is asked for the real set popups.
 /// </summary>
 internal sealed class RevealRig : IDisposable
 {
-    public RevealRig(bool withSetPopups = true)
+    public RevealRig(bool withSetPopups = true, bool realSetPopups = false)
     {
         World = new WorldRig();
         Main = World.AddArea(AreaTags.MainArea);
@@ -39,6 +39,7 @@ internal sealed class RevealRig : IDisposable
         Host.Scenes.Register("SetsFoundScene", _ => new SceneObject("SetsFound").Add<RecordingPopup>());
         Host.Scenes.Register("SkipScene", _ => new SceneObject("Skip").Add<RecordingPopup>());
         Host.Scenes.Register(EggHatchInfoPopupScene.SceneName, EggHatchInfoPopupScene.Build);
+        SetCompletionScenes.Register(Host.Scenes);
         var shell = new SceneObject("Shell");
         shell.KeepAlive();
         Flow = shell.Add<FlowManager>();
@@ -48,9 +49,12 @@ internal sealed class RevealRig : IDisposable
             [
                 new UIPopupDefinition(DuckRevealPopup.PopupViewName).Set(sceneName: DuckRevealPopupScene.SceneName, back: UIViewDefinition.BackBehaviour.Custom),
                 new UIPopupDefinition("SetCollection").Set(sceneName: "SetCollectionScene"),
-                new UIPopupDefinition(CollectionManager.SetFoundViewName).Set(sceneName: "SetsFoundScene"),
+                new UIPopupDefinition(realSetPopups ? "SetsFoundStandIn" : CollectionManager.SetFoundViewName).Set(sceneName: "SetsFoundScene"),
                 new UIPopupDefinition(SkipOptionsPopup.PopupViewName).Set(sceneName: "SkipScene", back: UIViewDefinition.BackBehaviour.Custom),
                 new UIPopupDefinition(EggHatchInfoPopup.PopupViewName).Set(sceneName: EggHatchInfoPopupScene.SceneName),
+                new UIPopupDefinition(DuckSetCollectionPopup.PopupViewName).Set(sceneName: SetCompletionScenes.CollectionScene, back: UIViewDefinition.BackBehaviour.Custom),
+                new UIPopupDefinition(DuckEvolutionScreen.PopupViewName).Set(sceneName: SetCompletionScenes.EvolutionScene, back: UIViewDefinition.BackBehaviour.Custom),
+                new UIPopupDefinition(realSetPopups ? DuckSetFoundPopup.PopupViewName : "SetsFoundUnused").Set(sceneName: SetCompletionScenes.FoundScene, back: UIViewDefinition.BackBehaviour.Custom),
             ],
             new List<UIViewTrigger>
             {
@@ -58,9 +62,12 @@ internal sealed class RevealRig : IDisposable
                 new(DuckRevealPopup.RevealTrigger, DuckRevealPopup.PopupViewName),
                 new(SkipOptionsPopup.SkipTrigger, SkipOptionsPopup.PopupViewName),
                 new(EggHatchInfoPopup.OpenTrigger, EggHatchInfoPopup.PopupViewName),
-            }.Concat(withSetPopups
-                ? [new UIViewTrigger(DuckRevealPopup.SetCollectionTrigger, "SetCollection"), new UIViewTrigger(CollectionManager.SetFoundTrigger, CollectionManager.SetFoundViewName)]
-                : []));
+            }.Concat(!withSetPopups ? []
+                : realSetPopups
+                    ? [new UIViewTrigger(DuckSetCollectionPopup.OpenTrigger, DuckSetCollectionPopup.PopupViewName),
+                       new UIViewTrigger(DuckEvolutionScreen.OpenTrigger, DuckEvolutionScreen.PopupViewName),
+                       new UIViewTrigger(DuckSetFoundPopup.OpenTrigger, DuckSetFoundPopup.PopupViewName)]
+                    : [new UIViewTrigger(DuckRevealPopup.SetCollectionTrigger, "SetCollection"), new UIViewTrigger(CollectionManager.SetFoundTrigger, CollectionManager.SetFoundViewName)]));
         // the colony made above outlives the hub's load
         foreach (SceneObject kept in new[] { Keeper.SceneObject, Context.SceneObject, World.Catalogue.Pools.SceneObject, World.Areas.SceneObject, World.Ducks.SceneObject, Main.SceneObject, Pit.SceneObject, Toys.SceneObject, Eggs.SceneObject, Hole.SceneObject, Mover.SceneObject })
             kept.KeepAlive();
@@ -270,7 +277,7 @@ public class DuckRevealPopupTests
 
         rig.Do(_ => popup.NextOrClose());
 
-        var record = Assert.IsType<DuckRevealPopup.SetCollectionEnterParams>(rig.Host.Scenes.FindAll<RecordingPopup>(includeInactive: true).Single().Record);
+        var record = Assert.IsType<DuckSetCollectionPopup.EnterParams>(rig.Host.Scenes.FindAll<RecordingPopup>(includeInactive: true).Single().Record);
         Assert.Equal(["red_a", "red_b"], record.NewDuckIDs);
         Assert.Same(rig.World.Red, record.Set);
         Assert.Equal(0, rig.Closes);

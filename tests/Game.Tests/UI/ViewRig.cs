@@ -182,11 +182,11 @@ internal sealed class ViewRig : IDisposable
 /// <summary>The sets-found popup as the rig shows it: a game popup that keeps the record it was opened with.</summary>
 internal sealed class SetsFoundStandInPopup : KIVPopup
 {
-    public SetsFoundEnterParams? Record { get; private set; }
+    public DuckSetFoundPopup.EnterParams? Record { get; private set; }
 
     public override void OnViewEnter(ViewEnterParams? viewEnterParams)
     {
-        Record = viewEnterParams as SetsFoundEnterParams;
+        Record = viewEnterParams as DuckSetFoundPopup.EnterParams;
         base.OnViewEnter(viewEnterParams);
     }
 }

@@ -295,8 +295,18 @@ internal sealed class UIDuckImage : Component
         SetPartMaterial(PartType.Wing, wingTier);
     }
 
+    /// <summary>The tiers last given to the head, body and wing (their materials follow when the tier materials are loaded).</summary>
+    public (int Head, int Body, int Wing) PartTiers { get; private set; }
+
     public void SetPartMaterial(PartType part, int tier)
     {
+        PartTiers = part switch
+        {
+            PartType.Head => PartTiers with { Head = tier },
+            PartType.Body => PartTiers with { Body = tier },
+            PartType.Wing => PartTiers with { Wing = tier },
+            _ => PartTiers,
+        };
         Image? image = part switch
         {
             PartType.Head => m_headImage,

@@ -427,7 +427,7 @@ internal static class BookScenes
         root.SceneObject.SetActive(true);
     }
 
-    private static SetDuckIcon DuckTile(Transform parent)
+    internal static SetDuckIcon DuckTile(Transform parent)
     {
         RectTransform rt = RectTransform.Create("DuckTile", parent);
         rt.SizeDelta = new Vector2(290f, 290f);

@@ -8,7 +8,8 @@ using Tarnwick.Logging;
 namespace KIV;
 
 /// <summary>
-/// The reveal popup's authored layout (content/UI/DuckRevealPopup.json): for elements named by
+/// A popup's authored layout, the reveal popup's (content/UI/DuckRevealPopup.json) and the set
+/// popups' after it: for elements named by
 /// their path below the popup's root, the anchored position and the size in the 1080 x 1920
 /// design's canvas units. The scene is built with the same values; the file wins where it names
 /// an element. A missing file keeps the built layout; an entry that cannot be read, or names no
@@ -24,7 +25,7 @@ internal static class DuckRevealLayout
         var entries = new Dictionary<string, (Vector2?, Vector2?)>(StringComparer.Ordinal);
         if (json is null)
         {
-            Log.Warning(LogID.KIV_UI, "The reveal layout \"{0}\" is missing; the popup keeps its built layout", source);
+            Log.Warning(LogID.KIV_UI, "The popup layout \"{0}\" is missing; the popup keeps its built layout", source);
             return entries;
         }
         try
@@ -32,7 +33,7 @@ internal static class DuckRevealLayout
             using JsonDocument doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             if (!doc.RootElement.TryGetProperty("elements", out JsonElement elements) || elements.ValueKind != JsonValueKind.Object)
             {
-                Log.Warning(LogID.KIV_UI, "The reveal layout \"{0}\" has no \"elements\" object; the popup keeps its built layout", source);
+                Log.Warning(LogID.KIV_UI, "The popup layout \"{0}\" has no \"elements\" object; the popup keeps its built layout", source);
                 return entries;
             }
             foreach (JsonProperty element in elements.EnumerateObject())
@@ -43,7 +44,7 @@ internal static class DuckRevealLayout
                 bool badSize = isObject && element.Value.TryGetProperty("size", out _) && (size is null || size.Value.X < 0f || size.Value.Y < 0f);
                 if (!isObject || badPosition || badSize)
                 {
-                    Log.Warning(LogID.KIV_UI, "The reveal layout's \"{0}\" is not a position and a size of two finite numbers each; it is skipped", element.Name);
+                    Log.Warning(LogID.KIV_UI, "The popup layout's \"{0}\" is not a position and a size of two finite numbers each; it is skipped", element.Name);
                     continue;
                 }
                 entries[element.Name] = (position, size);
@@ -51,7 +52,7 @@ internal static class DuckRevealLayout
         }
         catch (JsonException e)
         {
-            Log.Warning(LogID.KIV_UI, "The reveal layout \"{0}\" cannot be read ({1}); the popup keeps its built layout", source, e.Message);
+            Log.Warning(LogID.KIV_UI, "The popup layout \"{0}\" cannot be read ({1}); the popup keeps its built layout", source, e.Message);
         }
         return entries;
     }
@@ -66,7 +67,7 @@ internal static class DuckRevealLayout
         {
             if (Find(root, path) is not RectTransform rect)
             {
-                Log.Warning(LogID.KIV_UI, "The reveal layout names \"{0}\", which the popup does not have; it is skipped", path);
+                Log.Warning(LogID.KIV_UI, "The popup layout names \"{0}\", which the popup does not have; it is skipped", path);
                 unknown.Add(path);
                 continue;
             }
@@ -79,7 +80,10 @@ internal static class DuckRevealLayout
     }
 
     /// <summary>The shipped layout, applied.</summary>
-    public static void ApplyShipped(RectTransform root) => Apply(root, Read(Resources.LoadText(ResourceName), ResourceName));
+    public static void ApplyShipped(RectTransform root) => ApplyShipped(root, ResourceName);
+
+    /// <summary>Another popup's shipped layout of the same form (content/UI/NAME.json), applied.</summary>
+    public static void ApplyShipped(RectTransform root, string resourceName) => Apply(root, Read(Resources.LoadText(resourceName), resourceName));
 
     private static Transform? Find(Transform root, string path)
     {

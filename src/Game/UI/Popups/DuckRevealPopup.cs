@@ -25,7 +25,7 @@ internal sealed class DuckRevealPopup : KIVPopup
 {
     public const string RevealTrigger = "GoToDuckRevealPopup";
     public const string PopupViewName = "DuckRevealPopup";
-    public const string SetCollectionTrigger = "GoToDuckSetCollectionPopup";
+    public const string SetCollectionTrigger = DuckSetCollectionPopup.OpenTrigger;
     public const string CHAR_BLACKLIST = "#|+";
     public const string FAVORITE_STRING = Localisation.ViewKeys.Button.Favourite;
     public const string FAVORITED_STRING = Localisation.ViewKeys.Button.Favourited;
@@ -39,13 +39,6 @@ internal sealed class DuckRevealPopup : KIVPopup
         public BaseEgg? Egg { get; set; }
         public List<BaseEgg>? EggList { get; set; }
         public bool AllowClose { get; set; }
-    }
-
-    /// <summary>The set-collection popup's parameters: the set and the full ducks newly recorded in this reveal.</summary>
-    internal sealed class SetCollectionEnterParams : ViewEnterParams
-    {
-        public DuckSetDatabase.DuckSet? Set { get; set; }
-        public List<string> NewDuckIDs { get; set; } = [];
     }
 
     /// <summary>Raised when the popup closes itself after the last duck.</summary>
@@ -498,9 +491,9 @@ internal sealed class DuckRevealPopup : KIVPopup
             return false;
         FlowManager? flow = FlowManager.For(Host);
         if (m_newCompletedDuckIDs.Count > 0)
-            return HandOver(flow, SetCollectionTrigger, new SetCollectionEnterParams { Set = set, NewDuckIDs = [.. m_newCompletedDuckIDs] });
+            return HandOver(flow, SetCollectionTrigger, new DuckSetCollectionPopup.EnterParams { Set = set, NewDuckIDs = [.. m_newCompletedDuckIDs] });
         if (book.RecentlyUnlockedSets.Count > 0 && book.IsUsingGrimoireProgression)
-            return HandOver(flow, CollectionManager.SetFoundTrigger, new SetsFoundEnterParams { SetIDs = book.RecentlyUnlockedSets });
+            return HandOver(flow, CollectionManager.SetFoundTrigger, new DuckSetFoundPopup.EnterParams { SetIDs = book.RecentlyUnlockedSets });
         return false;
     }
 
