@@ -143,6 +143,7 @@ internal sealed class Generator
         Keep("Nests", UiArt.Nests());
         Keep("Portrait", UiArt.Portrait());
         Keep("Storage", StorageArt.Sprites());
+        Keep("Book", BookArt.Sprites());
     }
 
     private void Keep(string atlas, IEnumerable<AtlasSprite> sprites)
@@ -219,7 +220,8 @@ internal sealed class Generator
         {
             if ((key.StartsWith("eggs:", StringComparison.Ordinal) && key.EndsWith("_lying", StringComparison.Ordinal))
                 || key.StartsWith("Sprites/Hud:", StringComparison.Ordinal) || key.StartsWith("Sprites/Widgets:", StringComparison.Ordinal)
-                || key.StartsWith("Sprites/Buildings:", StringComparison.Ordinal) || key.StartsWith("customisation:", StringComparison.Ordinal))
+                || key.StartsWith("Sprites/Buildings:", StringComparison.Ordinal) || key.StartsWith("customisation:", StringComparison.Ordinal)
+                || key.StartsWith("Sprites/Book:", StringComparison.Ordinal))
                 tiles.Add(image);
         }
         int cols = 10, rows = (tiles.Count + cols - 1) / cols;
