@@ -40,7 +40,11 @@ internal sealed class CharmGrimoireButton : ScrollGridObject, IInitializedScroll
             m_nameText.text = key.Length == 0 ? string.Empty : LocalisationRuntime.For(Host).Manager?.Translate(key) ?? key;
         }
         if (m_levelText.IsAlive())
-            m_levelText.text = charms.GetCharmLevel(m_abilityId).ToString(CultureInfo.InvariantCulture);
+        {
+            int level = charms.GetCharmLevel(m_abilityId);
+            m_levelText.text = LocalisationRuntime.For(Host).Manager?.TranslateWithParameter(KIV.Localisation.BookKeys.CharmLevel, level)
+                ?? level.ToString(CultureInfo.InvariantCulture);
+        }
         if (m_button.IsAlive())
             m_button.Interactable = charms.IsCharmUnlocked(m_abilityId);
         EngineUtils.SetActiveSafe(m_badge, false);
