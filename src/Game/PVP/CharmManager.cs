@@ -38,11 +38,12 @@ internal sealed class CharmManager : SimpleSingleton<CharmManager>, ISavable
 
     public bool IsCharmBadged(int id) => m_activeBadges.Contains(id);
 
+    /// <summary>Badges the charms, then tells the listeners (so that they see the new badges).</summary>
     public void AddCharmBadges(IEnumerable<int> ids)
     {
         ArgumentNullException.ThrowIfNull(ids);
-        OnNewCharm?.Invoke();
         m_activeBadges.AddRange(ids);
+        OnNewCharm?.Invoke();
     }
 
     public void ClearBadgeForCharm(int id)
