@@ -465,10 +465,28 @@ internal static class BookScenes
         badge.Sprite = Widgets.GetValueOrDefault("IconInfo");
         badge.Color = new Color(0.9f, 0.3f, 0.25f);
         tile.m_badgeParent = badge.SceneObject;
+        // this week's set: a gold frame, a star at the corner and a warm band behind the bar
+        Image sotwFrame = Add<Image>("SotwFrame", rt, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(430f, 330f));
+        sotwFrame.Sprite = BookArt.GetValueOrDefault("SetTile");
+        sotwFrame.Type = Image.ImageType.Sliced;
+        sotwFrame.Color = new Color(1f, 0.82f, 0.3f, 0.55f);
+        sotwFrame.RaycastTarget = false;
+        sotwFrame.RectTransform!.SetAsFirstSibling();
+        tile.m_sotwVisuals = sotwFrame.SceneObject;
+        Text sotwStar = Label(rt, Font, "SotwBadge", new Vector2(170f, -120f), new Vector2(60f, 60f), 48, new Color(0.95f, 0.65f, 0.1f));
+        sotwStar.text = "\u2605";
+        sotwStar.RaycastTarget = false;
+        tile.m_sotwBadgeParent = sotwStar.SceneObject;
+        Image sotwBand = Add<Image>("SotwProgressBackground", rt, new Vector2(0.5f, 0f), new Vector2(0f, 44f), new Vector2(380f, 60f));
+        sotwBand.Sprite = WhiteSprite();
+        sotwBand.Color = new Color(1f, 0.85f, 0.4f, 0.6f);
+        sotwBand.RaycastTarget = false;
+        tile.m_sotwProgressBackgound = sotwBand.SceneObject;
         Text marker = Label(rt, Font, "GrimarkMarker", new Vector2(-170f, 130f), new Vector2(50f, 50f), 40, new Color(0.95f, 0.7f, 0.15f));
         marker.text = "\u2605";
         tile.m_grimarkMarker = marker.SceneObject;
-        foreach (SceneObject o in new[] { done.SceneObject, locked.SceneObject, badge.SceneObject, marker.SceneObject, level.SceneObject })
+        sotwBand.RectTransform!.SiblingIndex = 1;
+        foreach (SceneObject o in new[] { done.SceneObject, locked.SceneObject, badge.SceneObject, marker.SceneObject, level.SceneObject, sotwFrame.SceneObject, sotwStar.SceneObject, sotwBand.SceneObject })
             o.SetActive(false);
         return tile;
     }
@@ -484,6 +502,17 @@ internal static class BookScenes
         RectTransform panel = Sliced("Panel", root, "PopupFrame", new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(980f, 1560f), Paper).RectTransform!;
         SetInfoPopup popup = root.SceneObject.Add<SetInfoPopup>();
         popup.BlockMainScreenInput = true;
+        Image border = Add<Image>("SetEventBorder", panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000f, 1580f));
+        border.Sprite = BookArt.GetValueOrDefault("SetTile");
+        border.Type = Image.ImageType.Sliced;
+        border.Color = new Color(1f, 0.8f, 0.25f, 0.8f);
+        border.RaycastTarget = false;
+        border.RectTransform!.SetAsFirstSibling();
+        Text eventText = Label(border.RectTransform, Font, "SetEventText", new Vector2(0f, 625f), new Vector2(700f, 50f), 30, new Color(0.7f, 0.45f, 0.05f));
+        eventText.RaycastTarget = false;
+        popup.m_SetEventBorder = border.SceneObject;
+        popup.m_setEventText = eventText;
+        border.SceneObject.SetActive(false);
         popup.m_setNameText = Label(panel, Font, "SetName", new Vector2(0f, 700f), new Vector2(760f, 80f), 52, Ink);
         popup.m_heroDuck = DuckPortraitTemplate.Create(panel, "HeroDuck", Engine.Hosting.EngineHost.Current, bypassShinyToggle: true);
         ((RectTransform)popup.m_heroDuck.Transform).AnchoredPosition = new Vector2(0f, 480f);
