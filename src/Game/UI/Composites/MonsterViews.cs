@@ -78,7 +78,6 @@ internal sealed class MonsterKillCountInfoView : Component, IInformationView<Mon
             return;
         }
         uint kills = Game.GameContext.For(Host)?.CollectionManager?.GetMonsterKillCount(value.MonsterID) ?? 0;
-        // the count is shown as it stands: it is no localisation key
-        m_smartText.Value = string.Format(CultureInfo.InvariantCulture, SUFFIX_KEY, kills);
+        m_smartText.SetText(string.Format(CultureInfo.InvariantCulture, SUFFIX_KEY, kills));
     }
 }
