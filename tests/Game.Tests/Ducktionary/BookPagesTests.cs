@@ -173,4 +173,23 @@ public sealed class BookPagesTests
         o.SetActive(true);
         Assert.Equal(cheevos.Database.m_achievements.Select(a => a.m_commonID), page.Helper.Collection);
     }
+
+    [Fact]
+    public void The_book_buttons_badge_is_refreshed_when_the_colony_has_started()
+    {
+        using var rig = new Game.Tests.Profile.ProfileRig(lamps: 1, nests: 2);
+        rig.Profile.OnGameStart(); // a first profile: the colony's start commits it
+        KIVAchievementManager cheevos = KIVAchievementManager.Exists ? KIVAchievementManager.Instance : new SceneObject("Achievements").Add<KIVAchievementManager>();
+        var o = new SceneObject("Book button");
+        o.SetActive(false);
+        GrimoireBadge button = o.Add<GrimoireBadge>();
+        button.m_badge = new SceneObject("Dot", o.Transform);
+        o.SetActive(true);
+        rig.Host.Step();
+        cheevos.SetPendingDuckReward("red_a", 0, 30); // nothing the button listens to
+        Assert.False(button.m_badge.ActiveSelf);
+
+        rig.Toys.OnGameStart();
+        Assert.True(button.m_badge.ActiveSelf);
+    }
 }
