@@ -59,6 +59,35 @@ internal static class BookScenes
         return button;
     }
 
+    /// <summary>
+    /// Puts the book's badges on the button that opens it: a dot while rewards or achievements wait
+    /// and a second one while some charm can be levelled up.
+    /// </summary>
+    public static GrimoireBadge BadgeBookButton(KIVButton button)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        var rect = (RectTransform)button.Transform;
+        IReadOnlyDictionary<string, Sprite> hud = GeneratedSheet.For(Engine.Hosting.EngineHost.Current, "Sprites/Hud");
+        Image Dot(string name, Vector2 anchor, Vector2 at, Color colour)
+        {
+            Image dot = Add<Image>(name, rect, anchor, at, new Vector2(40f, 40f));
+            dot.Sprite = hud.GetValueOrDefault("Badge");
+            dot.Color = colour;
+            dot.RaycastTarget = false;
+            dot.SceneObject.SetActive(false);
+            return dot;
+        }
+        Image badge = Dot("BookBadge", new Vector2(1f, 1f), new Vector2(-10f, -10f), new Color(1f, 1f, 1f));
+        Image upgrade = Dot("CharmUpgradeBadge", new Vector2(0f, 1f), new Vector2(10f, -10f), new Color(0.75f, 0.55f, 1f));
+        bool active = button.SceneObject.ActiveSelf;
+        button.SceneObject.SetActive(false);
+        GrimoireBadge badges = button.SceneObject.Add<GrimoireBadge>();
+        badges.m_badge = badge.SceneObject;
+        badges.m_upgradeBadge = upgrade.SceneObject;
+        button.SceneObject.SetActive(active);
+        return badges;
+    }
+
     // ---- the book ----
 
     private static IReadOnlyDictionary<string, Sprite> BookArt => GeneratedSheet.For(Engine.Hosting.EngineHost.Current, BookSheet);
