@@ -151,6 +151,7 @@ internal sealed class Generator
         }
         m_output.WriteText(HoleArt.PoolFile, HoleArt.PoolJson());
         Keep("SetPopups", SetPopupArt.Sprites());
+        Keep("Book", BookArt.Sprites());
     }
 
     private void Keep(string atlas, IEnumerable<AtlasSprite> sprites)
@@ -227,7 +228,8 @@ internal sealed class Generator
         {
             if ((key.StartsWith("eggs:", StringComparison.Ordinal) && key.EndsWith("_lying", StringComparison.Ordinal))
                 || key.StartsWith("Sprites/Hud:", StringComparison.Ordinal) || key.StartsWith("Sprites/Widgets:", StringComparison.Ordinal)
-                || key.StartsWith("Sprites/Buildings:", StringComparison.Ordinal) || key.StartsWith("customisation:", StringComparison.Ordinal))
+                || key.StartsWith("Sprites/Buildings:", StringComparison.Ordinal) || key.StartsWith("customisation:", StringComparison.Ordinal)
+                || key.StartsWith("Sprites/Book:", StringComparison.Ordinal))
                 tiles.Add(image);
         }
         int cols = 10, rows = (tiles.Count + cols - 1) / cols;

@@ -33,7 +33,7 @@ internal sealed class SurfacedAchievementManager
 internal sealed class CheevoDisplayUI : Component
 {
     /// <summary>The collection book's tab of achievements.</summary>
-    public int m_cheevoTab = 1;
+    public int m_cheevoTab = 2;
 
     private bool m_allowed;
 

@@ -1,17 +1,28 @@
+using System.Globalization;
 using Tarnwick.Core;
 
 namespace KIV;
 
 /// <summary>
 /// The player's battle charms. Least form until its own work replaces it: the plain-object singleton writes back
-/// unchanged the map it was loaded with ("CM").
+/// unchanged the map it was loaded with ("CM"); it reads the unlocked charms and their levels from that map's
+/// "PUC" entry ("id:level" joined by ","), and keeps the badged charms of this run (none until a level-up rule badges one).
 /// </summary>
 internal sealed class CharmManager : SimpleSingleton<CharmManager>, ISavable
 {
+    public const string UnlockedCharmsKey = "PUC";
+
     private readonly KeptSavedMap m_saved = new();
+    private readonly List<int> m_activeBadges = [];
+
+    /// <summary>Raised when a badge is cleared or badges are added.</summary>
+    public event Action? OnNewCharm;
 
     /// <summary>The kept saved map.</summary>
     public KeptSavedMap SavedMap => m_saved;
+
+    /// <summary>Some charm carries a badge.</summary>
+    public bool ShouldBadgeGrimoire => m_activeBadges.Count > 0;
 
     /// <summary>The map of a profile that never had one: empty.</summary>
     public static Dictionary<string, string> GetDefaultValues() => new(StringComparer.Ordinal);
@@ -19,4 +30,46 @@ internal sealed class CharmManager : SimpleSingleton<CharmManager>, ISavable
     public void Save(IDictionary<string, string> values, bool optimisedSave) => m_saved.Save(values, optimisedSave);
 
     public void Load(IReadOnlyDictionary<string, object?> values) => m_saved.Load(values);
+
+    /// <summary>Re-evaluates the badges of the unlocked charms. The least form has no level-up rule: the badges stay as they are.</summary>
+    public void UpdateCharmeBadge()
+    {
+    }
+
+    public bool IsCharmBadged(int id) => m_activeBadges.Contains(id);
+
+    /// <summary>Badges the charms, then tells the listeners (so that they see the new badges).</summary>
+    public void AddCharmBadges(IEnumerable<int> ids)
+    {
+        ArgumentNullException.ThrowIfNull(ids);
+        m_activeBadges.AddRange(ids);
+        OnNewCharm?.Invoke();
+    }
+
+    public void ClearBadgeForCharm(int id)
+    {
+        m_activeBadges.Remove(id);
+        OnNewCharm?.Invoke();
+    }
+
+    public bool IsCharmUnlocked(int id) => Unlocked().ContainsKey(id);
+
+    /// <summary>The unlocked charm's level; 1 for a charm not unlocked.</summary>
+    public int GetCharmLevel(int id) => Unlocked().TryGetValue(id, out int level) ? level : 1;
+
+    // "id:level" entries; an entry that does not read as two whole numbers is passed over
+    private Dictionary<int, int> Unlocked()
+    {
+        var unlocked = new Dictionary<int, int>();
+        if (!m_saved.Values.TryGetValue(UnlockedCharmsKey, out string? text) || string.IsNullOrEmpty(text))
+            return unlocked;
+        foreach (string entry in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            string[] parts = entry.Split(':');
+            if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int id)
+                && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int level))
+                unlocked.TryAdd(id, Math.Max(level, 1));
+        }
+        return unlocked;
+    }
 }

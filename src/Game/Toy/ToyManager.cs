@@ -15,6 +15,9 @@ internal class ToyManager : Component
 {
     private readonly List<KIVPopup> m_inputBlockerPopups = [];
 
+    /// <summary>Raised at the end of the colony's start.</summary>
+    public event Action? OnInitialised;
+
     /// <summary>The breeding rules the catch-up draws its intervals from.</summary>
     public ToyParameters ToyParameters { get; } = new();
 
@@ -175,5 +178,6 @@ internal class ToyManager : Component
             ducks.InitReproduction();
         }
         context?.SoupManager?.OnGameStart();
+        OnInitialised?.Invoke();
     }
 }

@@ -381,4 +381,21 @@ public sealed class BookTests
         Assert.Equal((100f, 130f), (book.m_tabs[1]!.Height, book.m_tabs[3]!.Height));
         OnLoop(rig, () => book.OnViewExit());
     }
+
+    [Fact]
+    public void Closing_the_book_destroys_the_temporary_ducks_made_for_marked_ducks()
+    {
+        using var rig = new MarkRig();
+        DuckV2 temp = rig.Duck("h_rare", "b_rare", "w_rare");
+        rig.Context.DuckManager = rig.Ducks;
+        rig.Ducks.TempGrimarkDucks.Add(temp);
+        GrimoirePopup book = Book(rig);
+        OnLoop(rig, () => book.OnViewEnter(new GrimoirePopup.EnterParams { EnterTab = 0 }));
+        Assert.True(temp.IsAlive());
+
+        OnLoop(rig, () => book.OnViewExit());
+        rig.Host.Step();
+        Assert.False(temp.IsAlive());
+        Assert.Empty(rig.Ducks.TempGrimarkDucks);
+    }
 }

@@ -63,6 +63,13 @@ public sealed class PartsListTests
         Assert.Single(pressed);
     }
 
+    /// <summary>Runs a call on the frame loop, as the game's calls run: the page's awaits resume there.</summary>
+    private static void OnLoop(MarkRig rig, Action call) => rig.Host.RunUntilDone(rig.Host.Invoke(() =>
+    {
+        call();
+        return Task.CompletedTask;
+    }));
+
     [Fact]
     public void The_page_keeps_each_part_types_position_and_a_press_opens_the_helper_with_every_part_of_the_type()
     {
@@ -74,9 +81,13 @@ public sealed class PartsListTests
         Assert.Equal(PartType.Head, page.CurrentTab);
         Assert.Equal(5, page.Provider.HelperOrder.Count);
 
-        page.OnTabSelected((int)PartType.Wing);
+        OnLoop(rig, () => page.OnTabSelected((int)PartType.Wing));
+        Assert.Equal(5, page.Provider.HelperOrder.Count); // the list is rebuilt a frame later
+        rig.Host.RunUntilDone(page.TabChange);
         Assert.Equal(["w_epic", "w_rare", "w_plain", "w_common"], page.Provider.HelperOrder.Select(t => t.StringID));
-        page.OnTabSelected((int)PartType.Wing); // the type shown: nothing changes
+        Task change = page.TabChange;
+        OnLoop(rig, () => page.OnTabSelected((int)PartType.Wing)); // the type shown: nothing changes
+        Assert.Same(change, page.TabChange);
         Assert.Equal(PartType.Wing, page.CurrentTab);
         Assert.Equal(PartType.Wing, DucktionaryPartsList.Remembered.For(rig.Host).LastTab); // kept for the next opening of the book
     }
@@ -105,8 +116,18 @@ public sealed class PartsListTests
         Assert.True(page.m_collectAllButton.ActiveSelf);
         Assert.True(badge.m_badge.ActiveSelf);
 
+        var sounds = new List<string>();
+        UISound.For(rig.Host).Player = (path, _) => sounds.Add(path);
+        WalletUIController counters = new SceneObject("Counters").Add<WalletUIController>();
+        UIFrame frame = new SceneObject("Frame").Add<UIFrame>();
+        frame.m_walletUI = counters;
+        rig.Context.UIFrame = frame;
+        page.m_collectSound = Engine.Audio.EventReference.FromPath(BookScenes.CollectSound);
+
         Assert.Equal(22, page.ClaimAllRewards());
         Assert.Equal(22, KIVWallet.For(rig.Host).GetCurrencyValue(CurrencyTypes.SOFT));
+        Assert.Equal([BookScenes.CollectSound], sounds);
+        Assert.True(counters.RefreshPaused); // held until the fly-up's count-up ends
         Assert.Empty(cheevos.GetPendingPartRewards());
         Assert.False(page.m_collectAllButton.ActiveSelf);
         Assert.False(badge.m_badge.ActiveSelf); // the badges heard of it

@@ -136,4 +136,38 @@ public sealed class SetHelperTests
         rig.Marks.AddGrimarkDuck("red_a", 0); // another tier than the record's
         Assert.Same(name.DefaultMaterial, name.Material);
     }
+
+    [Fact]
+    public void From_a_ducks_row_the_arrows_run_wing_body_head_from_the_pressed_part_each_at_its_own_tier_with_its_cell_raised()
+    {
+        using var rig = new MarkRig();
+        SetHelperPopup p = Helper(rig);
+        // the opener's row: h_rare (red_b) at tier 2, b_common (red_a) at 0, w_epic (blue_a) at 1
+        var row = new SceneObject("Row");
+        DuckTraitUI OpenerCell(string part)
+        {
+            DuckTraitUI cell = new SceneObject(part, row.Transform).Add<DuckTraitUI>();
+            _ = cell.ShowPart(part, false, PartBadgeType.None);
+            return cell;
+        }
+        List<DuckTraitUI> cells = [OpenerCell("h_rare"), OpenerCell("b_common"), OpenerCell("w_epic")];
+        var enter = SetHelperPopup.DuckTraitSetHelperParams.For(cells, rig.Part(PartType.Body, "b_common"), [2, 0, 1]);
+
+        p.OnViewEnter(enter);
+        string State() => Shown(p) + "@" + rig.TierMaterials.ToList().IndexOf(p.m_headTrait!.IconMaterial!)
+            + " raised " + string.Concat(new[] { p.m_headTrait, p.m_bodyTrait, p.m_wingTrait }.Select(c => c!.Transform.LocalScale.X > 1.01f ? "1" : "0"));
+        Assert.Equal("red_a@0 raised 010", State());
+        // red_a's own head and wing are not in the opener's row: dark
+        Assert.Equal((SetHelperPopup.MissingPartColour, new Engine.Rendering.Color(1f, 1f, 1f, 1f), SetHelperPopup.MissingPartColour),
+            (p.m_headTrait!.m_icon!.Color, p.m_bodyTrait!.m_icon!.Color, p.m_wingTrait!.m_icon!.Color));
+        Assert.Equal(["h_rare", "b_common", "w_epic"], cells.Select(c => c.PartId)); // the opener's list is not the one reversed
+
+        p.OnNextDuck(+1);
+        Assert.Equal("red_b@2 raised 100", State());
+        p.OnNextDuck(+1); // past the end: the wing's full duck at the wing's tier
+        Assert.Equal("blue_a@1 raised 001", State());
+        p.OnNextDuck(-1);
+        p.OnNextDuck(-1);
+        Assert.Equal("red_a@0 raised 010", State());
+    }
 }

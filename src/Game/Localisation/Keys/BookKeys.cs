@@ -2,7 +2,7 @@ using Tarnwick.Localisation;
 
 namespace KIV.Localisation;
 
-/// <summary>The collection book's own texts: the sets page and the set info popup.</summary>
+/// <summary>The collection book's own texts: the bookmarks, the sets, achievements and charms pages, the set info and the set helper.</summary>
 [LocalisationKeyList]
 internal static class BookKeys
 {
@@ -30,4 +30,23 @@ internal static class BookKeys
 
     /// <summary>The book's title.</summary>
     public const string Title = "sets.book_title";
+
+    /// <summary>A bookmark's label: "{0}" names its page.</summary>
+    [LocalisationKey(Members = ["sets", "parts", "cheevos", "charms", "monsters"])]
+    public const string TabName = "book.tab_{0}";
+
+    /// <summary>An achievement's name: "{0}" is its id.</summary>
+    [LocalisationKey(Members = ["hatch10eggs", "hatch100eggs", "hatch5cursedeggs", "sacrifice10ducks", "play5battles", "win5battles", "build3buildings", "upgrade5buildings",
+        "SpinTheWheel_01", "unlock3charms", "find25parts", "find5cursedparts", "complete5ducks", "complete1set", "find1monster", "secret_antisoup", "secret_credits"])]
+    public const string CheevoName = "cheevos.{0}.name";
+
+    /// <summary>A secret achievement not yet done.</summary>
+    public const string CheevoSecret = "cheevos.secret";
+
+    /// <summary>A charm's level: "{0}".</summary>
+    [LocalisationKey(1)]
+    public const string CharmLevel = "charms.level";
+
+    /// <summary>The collect-all button of the parts page.</summary>
+    public const string CollectAll = "book.collect_all";
 }

@@ -100,9 +100,36 @@ internal sealed class CheevosTabBadge : GrimoireTabBadge
     private void OnCompleted(AchievementState state) => EvaluateBadge();
 }
 
+/// <summary>The charms tab: some charm can be levelled up (the charm badges re-evaluated first).</summary>
+internal sealed class CharmTabBadge : Component
+{
+    public SceneObject? m_badge;
+
+    public void EvaluateBadge()
+    {
+        CharmManager charms = CharmManager.Instance;
+        charms.UpdateCharmeBadge();
+        EngineUtils.SetActiveSafe(m_badge, charms.ShouldBadgeGrimoire);
+    }
+
+    protected override void OnEnable()
+    {
+        CharmManager.Instance.OnNewCharm += EvaluateBadge;
+        EvaluateBadge();
+    }
+
+    protected override void OnDisable()
+    {
+        if (CharmManager.Exists)
+            CharmManager.Instance.OnNewCharm -= EvaluateBadge;
+    }
+}
+
 /// <summary>
-/// The badge on the button that opens the book: duck-completion rewards or unclaimed achievements.
-/// It refreshes when enabled, when a duck hatches, and when a view regains focus.
+/// The badge on the button that opens the book: duck-completion or part-found rewards or unclaimed
+/// achievements; and its upgrade badge while some charm can be levelled up. It refreshes when
+/// enabled, when a duck hatches, when a charm changes, when a view regains focus and when the colony
+/// has started.
 /// </summary>
 internal sealed class GrimoireBadge : Component
 {
@@ -110,18 +137,35 @@ internal sealed class GrimoireBadge : Component
     public SceneObject? m_upgradeBadge;
 
     private DuckManager? m_ducks;
+    private ToyManager? m_toy;
     private FlowManager? m_flow;
+    private CharmManager? m_charms;
+
+    protected override void Awake()
+    {
+        m_charms = CharmManager.Instance;
+        m_charms.OnNewCharm += RefreshBadge;
+        Listen();
+    }
 
     protected override void OnEnable() => RefreshBadge();
 
-    protected override void Update()
+    // the colony, the main game manager and the flow manager can come after the hub: listen once they exist
+    protected override void Update() => Listen();
+
+    private void Listen()
     {
-        // the colony and the flow manager can come after the hub: listen once they exist
-        if (m_ducks == null && GameContext.For(Host)?.DuckManager.OrNull() is DuckManager ducks)
+        GameContext? context = GameContext.For(Host);
+        if (m_ducks == null && context?.DuckManager.OrNull() is DuckManager ducks)
         {
             m_ducks = ducks;
             m_ducks.OnNewDuckSpawned += OnNewDuck;
             RefreshBadge();
+        }
+        if (m_toy == null && context?.ToyManager.OrNull() is ToyManager toy)
+        {
+            m_toy = toy;
+            m_toy.OnInitialised += RefreshBadge;
         }
         if (m_flow == null && FlowManager.For(Host) is FlowManager flow)
         {
@@ -134,8 +178,12 @@ internal sealed class GrimoireBadge : Component
     {
         if (m_ducks != null)
             m_ducks.OnNewDuckSpawned -= OnNewDuck;
+        if (m_toy != null)
+            m_toy.OnInitialised -= RefreshBadge;
         if (m_flow != null)
             m_flow.OnFocusRegainedEvent -= OnFocus;
+        if (m_charms != null && CharmManager.Exists && ReferenceEquals(CharmManager.Instance, m_charms))
+            m_charms.OnNewCharm -= RefreshBadge;
     }
 
     private void OnNewDuck(DuckV2 duck, BaseEgg? egg) => RefreshBadge();
@@ -146,7 +194,8 @@ internal sealed class GrimoireBadge : Component
     {
         KIVAchievementManager? achievements = KIVAchievementManager.Exists ? KIVAchievementManager.Instance : null;
         EngineUtils.SetActiveSafe(m_badge, achievements != null && (achievements.ShouldBadgeGrimoire || achievements.ShouldPartBadgeGrimoire || achievements.ShouldBadgeCheevo()));
-        // no charm can be badged yet
-        EngineUtils.SetActiveSafe(m_upgradeBadge, false);
+        CharmManager charms = CharmManager.Instance;
+        charms.UpdateCharmeBadge();
+        EngineUtils.SetActiveSafe(m_upgradeBadge, charms.ShouldBadgeGrimoire);
     }
 }

@@ -304,6 +304,9 @@ internal sealed class DucktionaryPartsList : Component
     public DuckPartGroupUI? m_groupTemplate;
     public DuctionaryImage? m_cellTemplate;
     public SceneObject? m_collectAllButton;
+    public FlyUpSource? m_collectAllFlyUpSource;
+    public Engine.Audio.EventReference m_collectSound;
+    public Engine.Tweening.Ease m_ease = Engine.Tweening.Ease.OutCubic;
     public float m_tweenDuration = 0.5f;
 
     private readonly GrimoirePartListProvider m_partsProvider = new();
@@ -362,8 +365,14 @@ internal sealed class DucktionaryPartsList : Component
 
     public void UpdateScroll() => ScrollToNextReward();
 
-    /// <summary>Scrolls to the rewarded part of the current type with the smallest index, else restores the type's saved position.</summary>
-    private void ScrollToNextReward()
+    /// <summary>
+    /// Scrolls to the rewarded part of the current type with the smallest index (keeping the
+    /// position it scrolls to as the type's own, a frame before the tween starts), else restores
+    /// the type's saved position.
+    /// </summary>
+    private void ScrollToNextReward() => ScrollToNextReward(m_destroyToken.Token).Forget();
+
+    private async Task ScrollToNextReward(CancellationToken token)
     {
         PartType type = CurrentTab;
         VisualTrait[] pool = Pool(type);
@@ -373,16 +382,30 @@ internal sealed class DucktionaryPartsList : Component
             if (m_pendingPartRewards.ContainsKey((part.StringID, type)))
                 index = Math.Min(index, m_partsProvider.GetIndexPart(part.StringID));
         }
+        Remembered remembered = Remembered.For(Host);
         if (index >= pool.Length)
         {
             LastScrollIndex = -1;
             if (m_scrollGrid.IsAlive() && m_scrollGrid.ScrollRect is { } scroll)
-                scroll.NormalizedPosition = Remembered.For(Host).Positions[(int)type];
+                scroll.NormalizedPosition = remembered.Positions[(int)type];
             return;
         }
         LastScrollIndex = index;
+        if (m_scrollGrid.IsAlive() && m_scrollGrid.IsInitialised)
+        {
+            float position = m_scrollGrid.GetScrollPositionForIndex(index, 0.5f);
+            remembered.Positions[(int)type] = new System.Numerics.Vector2(1f - position, 1f - position);
+        }
+        try
+        {
+            await FrameTask.NextFrame(token);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
         if (m_scrollGrid.IsAlive() && m_scrollGrid.Provider != null)
-            m_scrollGrid.TweenScrollToIndex(index, 0.5f, m_tweenDuration);
+            m_scrollGrid.TweenScrollToIndex(index, 0.5f, m_tweenDuration, m_ease);
     }
 
     /// <summary>
@@ -391,8 +414,15 @@ internal sealed class DucktionaryPartsList : Component
     /// </summary>
     public long ClaimAllRewards()
     {
+        UIFrame? frame = GameContext.For(Host)?.UIFrame.OrNull();
+        long pending = m_pendingPartRewards.Values.Sum();
+        if (pending > 0)
+            frame?.WalletUIController.OrNull()?.PauseCurrencyRefresh(true);
+        UISound.PlayOneShot(Host, m_collectSound, System.Numerics.Vector3.Zero);
         long total = m_achievements?.ClaimAllPartRewards() ?? 0;
         m_pendingPartRewards.Clear();
+        if (frame != null && (pending > 0 || total > 0))
+            frame.PlayRewardAnimation(new CurrencyFlyUpController.FlyUpEnterParam(CurrencyTypes.SOFT, total, m_collectAllFlyUpSource.OrNull(), null)).Forget();
         EngineUtils.SetActiveSafe(m_collectAllButton, false);
         if (m_achievements != null)
         {
@@ -410,7 +440,10 @@ internal sealed class DucktionaryPartsList : Component
         m_destroyToken.Dispose();
     }
 
-    /// <summary>Shows another part type; the type shown already changes nothing.</summary>
+    /// <summary>
+    /// Shows another part type; the type shown already changes nothing. The grid jumps to its top,
+    /// and a frame later the list is rebuilt for the new type and scrolls to its next reward.
+    /// </summary>
     public void OnTabSelected(int partType)
     {
         var type = (PartType)partType;
@@ -420,10 +453,30 @@ internal sealed class DucktionaryPartsList : Component
         if (m_scrollGrid.IsAlive() && m_scrollGrid.ScrollRect is { } scroll)
             remembered.Positions[(int)remembered.LastTab] = scroll.NormalizedPosition;
         remembered.LastTab = type;
+        ChangeTab(type, m_destroyToken.Token).Forget();
+    }
+
+    /// <summary>The running sub-tab change (a finished task when none ran).</summary>
+    internal Task TabChange { get; private set; } = Task.CompletedTask;
+
+    private Task ChangeTab(PartType type, CancellationToken token) => TabChange = ChangeTabRoutine(type, token);
+
+    private async Task ChangeTabRoutine(PartType type, CancellationToken token)
+    {
+        if (m_scrollGrid.IsAlive() && m_scrollGrid.Provider != null)
+            m_scrollGrid.MoveToGroupItemIndex(0, -1, 0.5f);
+        try
+        {
+            await FrameTask.NextFrame(token);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
         m_partsProvider.ChangeTraitPool(Pool(type));
         if (m_scrollGrid.IsAlive())
             m_scrollGrid.ResetAll(true);
-        ScrollToNextReward();
+        await ScrollToNextReward(token);
     }
 
     private void OnPartSelected(VisualTrait selectedPart, List<VisualTrait> helperList)

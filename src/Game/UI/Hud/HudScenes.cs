@@ -57,6 +57,7 @@ internal static class HudScenes
         // the buttons down the right side: those every player has first, then those that come later
         var column = new Column(root, hud, -420f);
         KIVButton book = column.Button("DuckListButton", "HudBook");
+        BookScenes.BadgeBookButton(book);
         KIVButton colonyList = column.Button("ColonyButton", "HudStorage");
         KIVButton settings = column.Button("SettingsButton", "HudSettings");
         Image settingsBadge = Icon(settings.RectTransform!, hud, "Badge", new Vector2(1f, 1f), new Vector2(-10f, -10f), 40f);

@@ -23,6 +23,9 @@ internal static class BookScenes
     public const string HelperScene = "SetHelperPopup";
     private const int SortingOrder = 210;
 
+    /// <summary>The parts page's collect-all sound.</summary>
+    public const string CollectSound = "event:/UI/Reward";
+
     private static readonly Color Ink = new(0.3f, 0.2f, 0.08f);
     private static readonly Color Paper = new(0.99f, 0.95f, 0.85f);
 
@@ -56,7 +59,53 @@ internal static class BookScenes
         return button;
     }
 
+    /// <summary>
+    /// Puts the book's badges on the button that opens it: a dot while rewards or achievements wait
+    /// and a second one while some charm can be levelled up.
+    /// </summary>
+    public static GrimoireBadge BadgeBookButton(KIVButton button)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        var rect = (RectTransform)button.Transform;
+        IReadOnlyDictionary<string, Sprite> hud = GeneratedSheet.For(Engine.Hosting.EngineHost.Current, "Sprites/Hud");
+        Image Dot(string name, Vector2 anchor, Vector2 at, Color colour)
+        {
+            Image dot = Add<Image>(name, rect, anchor, at, new Vector2(40f, 40f));
+            dot.Sprite = hud.GetValueOrDefault("Badge");
+            dot.Color = colour;
+            dot.RaycastTarget = false;
+            dot.SceneObject.SetActive(false);
+            return dot;
+        }
+        Image badge = Dot("BookBadge", new Vector2(1f, 1f), new Vector2(-10f, -10f), new Color(1f, 1f, 1f));
+        Image upgrade = Dot("CharmUpgradeBadge", new Vector2(0f, 1f), new Vector2(10f, -10f), new Color(0.75f, 0.55f, 1f));
+        bool active = button.SceneObject.ActiveSelf;
+        button.SceneObject.SetActive(false);
+        GrimoireBadge badges = button.SceneObject.Add<GrimoireBadge>();
+        badges.m_badge = badge.SceneObject;
+        badges.m_upgradeBadge = upgrade.SceneObject;
+        button.SceneObject.SetActive(active);
+        return badges;
+    }
+
     // ---- the book ----
+
+    private static IReadOnlyDictionary<string, Sprite> BookArt => GeneratedSheet.For(Engine.Hosting.EngineHost.Current, BookSheet);
+
+    public const string BookSheet = "Sprites/Book";
+
+    private static readonly string[] s_tabNames = ["sets", "parts", "cheevos", "charms", "monsters"];
+    private static readonly string[] s_bookmarkArt = ["BookmarkSets", "BookmarkParts", "BookmarkCheevos", "BookmarkCharms", "BookmarkMonsters"];
+
+    private static Image Dot(RectTransform parent, Vector2 at, float size)
+    {
+        Image dot = Add<Image>("Badge", parent, new Vector2(1f, 1f), at, new Vector2(size, size));
+        dot.Sprite = Widgets.GetValueOrDefault("IconInfo");
+        dot.Color = new Color(0.9f, 0.3f, 0.25f);
+        dot.RaycastTarget = false;
+        dot.SceneObject.SetActive(false);
+        return dot;
+    }
 
     private static void BuildBook(Scene scene)
     {
@@ -66,59 +115,73 @@ internal static class BookScenes
         RectTransform root = CanvasRoot("GrimoirePopup", SortingOrder);
         root.SceneObject.SetActive(false);
         Darkenator(root, 0.55f);
-        RectTransform book = Sliced("Book", root, "PopupFrame", new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(1000f, 1500f), Paper).RectTransform!;
-        Text title = Label(book, Font, "Title", new Vector2(0f, 680f), new Vector2(700f, 80f), 52, Ink);
+        Image cover = Add<Image>("Book", root, new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(1000f, 1500f));
+        cover.Sprite = BookArt.GetValueOrDefault("Book");
+        cover.Type = Image.ImageType.Sliced;
+        RectTransform book = cover.RectTransform!;
+        Text title = Label(book, Font, "Title", new Vector2(0f, 630f), new Vector2(700f, 70f), 48, Ink);
         title.SceneObject.Add<LocaliseText>().SetText(KIV.Localisation.BookKeys.Title);
 
         RectTransform pages = RectTransform.Create("Pages", book);
-        pages.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-60f, -220f), new Vector2(0f, -40f));
+        pages.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-160f, -280f), new Vector2(0f, -90f));
 
         GrimoirePopup popup = root.SceneObject.Add<GrimoirePopup>();
         popup.BlockMainScreenInput = true;
-        string[] tabNames = ["Sets", "Parts", "Cheevos", "Charms"];
-        var tabs = new GrimoireBookmarkTween[tabNames.Length];
-        var contents = new SceneObject[tabNames.Length];
-        for (int i = 0; i < tabNames.Length; i++)
+        var tabs = new GrimoireBookmarkTween[s_tabNames.Length];
+        var contents = new SceneObject[s_tabNames.Length];
+        for (int i = 0; i < s_tabNames.Length; i++)
         {
             int tab = i;
-            Image mark = Sliced("Bookmark" + tabNames[i], root, "Tab", new Vector2(0.5f, 0.5f), new Vector2(-330f + i * 220f, 0f), new Vector2(200f, 110f));
+            Image mark = Add<Image>("Bookmark" + s_tabNames[i], root, new Vector2(0.5f, 0.5f), new Vector2(-360f + i * 180f, 0f), new Vector2(150f, 210f));
+            mark.Sprite = BookArt.GetValueOrDefault(s_bookmarkArt[i]);
             GrimoireBookmarkTween tween = mark.SceneObject.Add<GrimoireBookmarkTween>();
             tween.m_bookMark = mark.RectTransform;
             tween.m_bookMarkImage = mark;
             tween.m_startPos = 735f;
-            tween.m_selectedColour = new Color(1f, 0.85f, 0.45f);
+            tween.m_originalColour = new Color(0.82f, 0.82f, 0.82f);
+            tween.m_selectedColour = new Color(1f, 1f, 1f);
+            mark.Color = tween.m_originalColour;
             mark.RectTransform!.AnchoredPosition = new Vector2(mark.RectTransform.AnchoredPosition.X, tween.m_startPos);
             tween.BookmarkButton = mark.SceneObject.Add<KIVButton>();
             tween.BookmarkButton.OnClick.AddListener(() => popup.OnTabSelected(tab));
-            Text label = Label(mark.RectTransform, Font, "Label", Vector2.Zero, new Vector2(200f, 110f), 30, Ink);
+            // the selected bookmark takes no input but keeps its colour
+            ColorBlock tints = tween.BookmarkButton.Colors;
+            tints.DisabledColor = new Color(1f, 1f, 1f, 1f);
+            tween.BookmarkButton.Colors = tints;
+            Text label = Label(mark.RectTransform, Font, "Label", new Vector2(0f, -4f), new Vector2(150f, 36f), 22, Paper);
             label.RaycastTarget = false;
-            label.text = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            label.SceneObject.Add<LocaliseText>().SetText(string.Format(System.Globalization.CultureInfo.InvariantCulture, KIV.Localisation.BookKeys.TabName, s_tabNames[i]));
             tabs[i] = tween;
-            if (i is 0 or 1 or 2)
+            Image dot = Dot(mark.RectTransform, new Vector2(-20f, -20f), 40f);
+            switch (i)
             {
-                Image dot = Add<Image>("Badge", mark.RectTransform, new Vector2(1f, 1f), new Vector2(-16f, -16f), new Vector2(36f, 36f));
-                dot.Sprite = Widgets.GetValueOrDefault("IconInfo");
-                dot.Color = new Color(0.9f, 0.3f, 0.25f);
-                dot.RaycastTarget = false;
-                dot.SceneObject.SetActive(false);
-                GrimoireTabBadge badge = i switch
-                {
-                    0 => mark.SceneObject.Add<SetsTabBadge>(),
-                    1 => mark.SceneObject.Add<PartsTabBadge>(),
-                    _ => mark.SceneObject.Add<CheevosTabBadge>(),
-                };
-                badge.m_badge = dot.SceneObject;
+                case 0:
+                    mark.SceneObject.Add<SetsTabBadge>().m_badge = dot.SceneObject;
+                    break;
+                case 1:
+                    mark.SceneObject.Add<PartsTabBadge>().m_badge = dot.SceneObject;
+                    break;
+                case 2:
+                    mark.SceneObject.Add<CheevosTabBadge>().m_badge = dot.SceneObject;
+                    break;
+                case 3:
+                    mark.SceneObject.Add<CharmTabBadge>().m_badge = dot.SceneObject;
+                    break;
             }
-            RectTransform content = RectTransform.Create(tabNames[i] + "Page", pages);
+            RectTransform content = RectTransform.Create(s_tabNames[i] + "Page", pages);
             content.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
             contents[i] = content.SceneObject;
         }
         book.SetAsLastSibling();
         GrimoireSetsUI sets = SetsPage((RectTransform)contents[0].Transform);
         PartsPage((RectTransform)contents[1].Transform);
+        CheevosPage((RectTransform)contents[2].Transform);
+        GrimoireCharmsUI charms = CharmsPage((RectTransform)contents[3].Transform);
+        MonstersPage((RectTransform)contents[4].Transform);
         popup.m_tabContent = contents;
         popup.m_tabs = tabs;
         popup.m_grimoirSetUI = sets;
+        popup.m_charmsList = charms;
         popup.m_moveUpHeight = 30f;
         popup.m_animDuration = 0.35f;
         Animator turn = root.SceneObject.Add<Animator>();
@@ -126,6 +189,146 @@ internal static class BookScenes
         popup.m_transitionAnimation = turn;
         CloseButton(book, popup);
         root.SceneObject.SetActive(true);
+    }
+
+    // a vertical recycling grid filling the page, in the given columns
+    private static ScrollGrid Grid(RectTransform page, string name, int columns, Vector2 spacing, Vector2 offsetMin, Vector2 offsetMax)
+    {
+        RectTransform viewRect = RectTransform.Create(name, page);
+        viewRect.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        viewRect.OffsetMin = offsetMin;
+        viewRect.OffsetMax = offsetMax;
+        viewRect.SceneObject.SetActive(false);
+        Image view = viewRect.SceneObject.Add<Image>();
+        view.Sprite = WhiteSprite();
+        view.Color = new Color(1f, 1f, 1f, 0f);
+        viewRect.SceneObject.Add<RectMask2D>();
+        RectTransform content = RectTransform.Create("Content", viewRect);
+        ScrollRect scroll = viewRect.SceneObject.Add<ScrollRect>();
+        scroll.Content = content;
+        scroll.Horizontal = false;
+        ScrollGrid grid = viewRect.SceneObject.Add<ScrollGrid>();
+        grid.ScrollRect = scroll;
+        grid.m_columnProfiles = [new ScrollGrid.ColumnProfile(0f, [.. Enumerable.Range(0, columns).Select(_ => new ScrollGrid.ColumnPreference(1, false))])];
+        grid.m_cellSpacing = spacing;
+        viewRect.SceneObject.Add<ScrollGridDragListener>().SetScrollGrid(grid);
+        viewRect.SceneObject.Add<ScrollGridTransformChangeListener>().SetScrollGrid(grid);
+        return grid;
+    }
+
+    private static void CheevosPage(RectTransform page)
+    {
+        RectTransform templates = RectTransform.Create("Templates", page);
+        templates.SceneObject.SetActive(false);
+        Image back = Add<Image>("CheevoRow", templates, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800f, 110f));
+        back.Sprite = BookArt.GetValueOrDefault("SetTile");
+        back.Type = Image.ImageType.Sliced;
+        RectTransform rt = back.RectTransform!;
+        CheevoRow row = rt.SceneObject.Add<CheevoRow>();
+        row.HorizontalAnchor = ScrollGridObject.Anchor.ExpandSize;
+        Text name = Label(rt, Font, "Name", new Vector2(-90f, 0f), new Vector2(540f, 60f), 32, Ink);
+        name.Alignment = TextAnchor.MiddleLeft;
+        name.RaycastTarget = false;
+        row.m_nameText = name;
+        Text progress = Label(rt, Font, "Progress", new Vector2(260f, 0f), new Vector2(160f, 60f), 30, Ink);
+        progress.RaycastTarget = false;
+        row.m_progressText = progress;
+        Image done = Add<Image>("Completed", rt, new Vector2(1f, 0.5f), new Vector2(-50f, 0f), new Vector2(56f, 56f));
+        done.Sprite = Widgets.GetValueOrDefault("IconCheck");
+        done.Color = new Color(0.35f, 0.75f, 0.3f);
+        done.SceneObject.SetActive(false);
+        row.m_completed = done.SceneObject;
+        row.m_unclaimed = Dot(rt, new Vector2(-14f, -14f), 34f).SceneObject;
+
+        ScrollGrid grid = Grid(page, "Cheevos view", 1, new Vector2(0f, 16f), Vector2.Zero, Vector2.Zero);
+        GrimoireCheevosUI cheevos = page.SceneObject.Add<GrimoireCheevosUI>();
+        cheevos.m_rowTemplate = row;
+        cheevos.m_scrollGrid = grid;
+        grid.SceneObject.SetActive(true);
+    }
+
+    private static GrimoireCharmsUI CharmsPage(RectTransform page)
+    {
+        RectTransform templates = RectTransform.Create("Templates", page);
+        templates.SceneObject.SetActive(false);
+        Image back = Add<Image>("CharmTile", templates, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(250f, 200f));
+        back.Sprite = BookArt.GetValueOrDefault("SetTile");
+        back.Type = Image.ImageType.Sliced;
+        RectTransform rt = back.RectTransform!;
+        CharmGrimoireButton tile = rt.SceneObject.Add<CharmGrimoireButton>();
+        tile.HorizontalAnchor = ScrollGridObject.Anchor.ExpandSize;
+        tile.m_button = rt.SceneObject.Add<KIVButton>();
+        Image gem = Add<Image>("Icon", rt, new Vector2(0.5f, 0.5f), new Vector2(0f, 25f), new Vector2(90f, 126f));
+        gem.Sprite = BookArt.GetValueOrDefault("BookmarkCharms");
+        gem.RaycastTarget = false;
+        Text name = Label(rt, Font, "Name", new Vector2(0f, -45f), new Vector2(230f, 40f), 28, Ink);
+        name.RaycastTarget = false;
+        tile.m_nameText = name;
+        Text level = Label(rt, Font, "Level", new Vector2(0f, -78f), new Vector2(230f, 32f), 22, new Color(0.45f, 0.32f, 0.15f));
+        level.RaycastTarget = false;
+        tile.m_levelText = level;
+        tile.m_badge = Dot(rt, new Vector2(-18f, -18f), 36f).SceneObject;
+
+        ScrollGrid grid = Grid(page, "Charms view", 3, new Vector2(16f, 16f), Vector2.Zero, Vector2.Zero);
+        GrimoireCharmsUI charms = page.SceneObject.Add<GrimoireCharmsUI>();
+        charms.m_charmTemplate = tile;
+        charms.m_scrollGrid = grid;
+        grid.SceneObject.SetActive(true);
+        return charms;
+    }
+
+    private static void MonstersPage(RectTransform page)
+    {
+        page.SceneObject.SetActive(false);
+        MonsterDataComposite composite = page.SceneObject.Add<MonsterDataComposite>();
+        Image picture = Add<Image>("Monster", page, new Vector2(0.5f, 0.5f), new Vector2(0f, 200f), new Vector2(420f, 420f));
+        picture.RaycastTarget = false;
+        picture.SceneObject.Add<MonsterImageInfoView>().m_monsterImage = picture;
+        Text name = Label(page, Font, "Name", new Vector2(0f, -60f), new Vector2(700f, 70f), 44, Ink);
+        name.SceneObject.Add<MonsterNameInfoView>().m_smartText = name.SceneObject.Add<LocaliseSmartText>();
+        Text description = Label(page, Font, "Description", new Vector2(0f, -190f), new Vector2(680f, 180f), 30, Ink);
+        description.SceneObject.Add<MonsterDescriptionInfoView>().m_smartText = description.SceneObject.Add<LocaliseSmartText>();
+        Text kills = Label(page, Font, "Kills", new Vector2(0f, -330f), new Vector2(500f, 50f), 32, new Color(0.55f, 0.3f, 0.1f));
+        kills.SceneObject.Add<MonsterKillCountInfoView>().m_smartText = kills.SceneObject.Add<LocaliseSmartText>();
+
+        MonstersPage monsters = page.SceneObject.Add<MonstersPage>();
+        monsters.m_composite = composite;
+        monsters.m_monsterData = Monsters();
+        for (int d = -1; d <= 1; d += 2)
+        {
+            int direction = d;
+            Image arrow = Add<Image>(d < 0 ? "Previous" : "Next", page, new Vector2(0.5f, 0.5f), new Vector2(d * 330f, 200f), new Vector2(90f, 90f));
+            arrow.Sprite = Widgets.GetValueOrDefault("IconBack");
+            arrow.Color = Ink;
+            if (d > 0)
+                arrow.RectTransform!.LocalScale = new Vector3(-1f, 1f, 1f);
+            arrow.SceneObject.Add<KIVButton>().OnClick.AddListener(() => monsters.OnArrowPressed(direction));
+        }
+        page.SceneObject.SetActive(true);
+    }
+
+    // the hole's monsters in table order, each with its picture from the hub's sprites
+    private static List<MonsterData> Monsters()
+    {
+        Engine.Hosting.EngineHost host = Engine.Hosting.EngineHost.Current;
+        HoleEventDatabase? table = Game.GameContext.For(host)?.HoleEventManager.OrNull()?.HoleEventDatabase;
+        if (table == null)
+            return [];
+        IReadOnlyDictionary<string, Sprite> hub = GeneratedSheet.For(host, "Sprites/Hub");
+        var list = new List<MonsterData>();
+        foreach (HoleEventDatabaseObject row in table.m_events)
+        {
+            if (!table.Monsters.TryGetValue(row.m_id, out MonsterData? data))
+                continue;
+            list.Add(new MonsterData
+            {
+                m_monsterID = data.MonsterID,
+                m_monsterNameKey = data.MonsterNameKey,
+                m_monsterDescriptionKey = data.MonsterDescriptionKey,
+                m_monsterImage = data.MonsterImage ?? hub.GetValueOrDefault(row.m_imageName),
+            });
+        }
+        return list;
     }
 
     private static GrimoireSetsUI SetsPage(RectTransform page)
@@ -234,9 +437,12 @@ internal static class BookScenes
         Image collect = Sliced("CollectAll", page, "ButtonCallToAction", new Vector2(0.5f, 0f), new Vector2(0f, 10f), new Vector2(300f, 90f), new Color(0.45f, 0.85f, 0.4f));
         Text collectLabel = Label(collect.RectTransform!, Font, "Label", Vector2.Zero, new Vector2(300f, 90f), 32, Ink);
         collectLabel.RaycastTarget = false;
-        collectLabel.text = "\u2713";
+        collectLabel.SceneObject.Add<LocaliseText>().SetText(KIV.Localisation.BookKeys.CollectAll);
         collect.SceneObject.Add<KIVButton>().OnClick.AddListener(() => parts.ClaimAllRewards());
         parts.m_collectAllButton = collect.SceneObject;
+        FlyUpSource source = new SceneObject("CollectFlyUp", collect.Transform).Add<FlyUpSource>();
+        parts.m_collectAllFlyUpSource = source;
+        parts.m_collectSound = Engine.Audio.EventReference.FromPath(CollectSound);
         viewRect.SceneObject.SetActive(true);
         return parts;
     }
@@ -246,7 +452,7 @@ internal static class BookScenes
         RectTransform rt = RectTransform.Create("SetTile", parent);
         rt.SizeDelta = new Vector2(430f, 330f);
         Image back = rt.SceneObject.Add<Image>();
-        back.Sprite = Widgets.GetValueOrDefault("Panel");
+        back.Sprite = BookArt.GetValueOrDefault("SetTile");
         back.Type = Image.ImageType.Sliced;
         rt.SceneObject.Add<Button>();
         SetIcon tile = rt.SceneObject.Add<SetIcon>();
@@ -258,9 +464,11 @@ internal static class BookScenes
         mascot.RaycastTarget = false;
         tile.m_mascotImage = mascot;
 
-        Image bar = Sliced("TierBar", rt, "ProgressBar", new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(360f, 44f));
-        Image fill = Add<Image>("Fill", bar.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(352f, 36f));
-        fill.Sprite = Widgets.GetValueOrDefault("ProgressFill");
+        Image bar = Add<Image>("TierBar", rt, new Vector2(0.5f, 0f), new Vector2(0f, 44f), new Vector2(360f, 44f));
+        bar.Sprite = BookArt.GetValueOrDefault("TierBar");
+        bar.Type = Image.ImageType.Sliced;
+        Image fill = Add<Image>("Fill", bar.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360f, 44f));
+        fill.Sprite = BookArt.GetValueOrDefault("TierBarFill");
         fill.Type = Image.ImageType.Filled;
         fill.FillMethod = Image.FillMethods.Horizontal;
         SetTierProgressBar progress = bar.SceneObject.Add<SetTierProgressBar>();
@@ -286,10 +494,28 @@ internal static class BookScenes
         badge.Sprite = Widgets.GetValueOrDefault("IconInfo");
         badge.Color = new Color(0.9f, 0.3f, 0.25f);
         tile.m_badgeParent = badge.SceneObject;
+        // this week's set: a gold frame, a star at the corner and a warm band behind the bar
+        Image sotwFrame = Add<Image>("SotwFrame", rt, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(430f, 330f));
+        sotwFrame.Sprite = BookArt.GetValueOrDefault("SetTile");
+        sotwFrame.Type = Image.ImageType.Sliced;
+        sotwFrame.Color = new Color(1f, 0.82f, 0.3f, 0.55f);
+        sotwFrame.RaycastTarget = false;
+        sotwFrame.RectTransform!.SetAsFirstSibling();
+        tile.m_sotwVisuals = sotwFrame.SceneObject;
+        Text sotwStar = Label(rt, Font, "SotwBadge", new Vector2(170f, -120f), new Vector2(60f, 60f), 48, new Color(0.95f, 0.65f, 0.1f));
+        sotwStar.text = "\u2605";
+        sotwStar.RaycastTarget = false;
+        tile.m_sotwBadgeParent = sotwStar.SceneObject;
+        Image sotwBand = Add<Image>("SotwProgressBackground", rt, new Vector2(0.5f, 0f), new Vector2(0f, 44f), new Vector2(380f, 60f));
+        sotwBand.Sprite = WhiteSprite();
+        sotwBand.Color = new Color(1f, 0.85f, 0.4f, 0.6f);
+        sotwBand.RaycastTarget = false;
+        tile.m_sotwProgressBackgound = sotwBand.SceneObject;
         Text marker = Label(rt, Font, "GrimarkMarker", new Vector2(-170f, 130f), new Vector2(50f, 50f), 40, new Color(0.95f, 0.7f, 0.15f));
         marker.text = "\u2605";
         tile.m_grimarkMarker = marker.SceneObject;
-        foreach (SceneObject o in new[] { done.SceneObject, locked.SceneObject, badge.SceneObject, marker.SceneObject, level.SceneObject })
+        sotwBand.RectTransform!.SiblingIndex = 1;
+        foreach (SceneObject o in new[] { done.SceneObject, locked.SceneObject, badge.SceneObject, marker.SceneObject, level.SceneObject, sotwFrame.SceneObject, sotwStar.SceneObject, sotwBand.SceneObject })
             o.SetActive(false);
         return tile;
     }
@@ -305,10 +531,22 @@ internal static class BookScenes
         RectTransform panel = Sliced("Panel", root, "PopupFrame", new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(980f, 1560f), Paper).RectTransform!;
         SetInfoPopup popup = root.SceneObject.Add<SetInfoPopup>();
         popup.BlockMainScreenInput = true;
+        Image border = Add<Image>("SetEventBorder", panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000f, 1580f));
+        border.Sprite = BookArt.GetValueOrDefault("SetTile");
+        border.Type = Image.ImageType.Sliced;
+        border.Color = new Color(1f, 0.8f, 0.25f, 0.8f);
+        border.RaycastTarget = false;
+        border.RectTransform!.SetAsFirstSibling();
+        Text eventText = Label(border.RectTransform, Font, "SetEventText", new Vector2(0f, 625f), new Vector2(700f, 50f), 30, new Color(0.7f, 0.45f, 0.05f));
+        eventText.RaycastTarget = false;
+        popup.m_SetEventBorder = border.SceneObject;
+        popup.m_setEventText = eventText;
+        border.SceneObject.SetActive(false);
         popup.m_setNameText = Label(panel, Font, "SetName", new Vector2(0f, 700f), new Vector2(760f, 80f), 52, Ink);
         popup.m_heroDuck = DuckPortraitTemplate.Create(panel, "HeroDuck", Engine.Hosting.EngineHost.Current, bypassShinyToggle: true);
         ((RectTransform)popup.m_heroDuck.Transform).AnchoredPosition = new Vector2(0f, 480f);
 
+        var tierBadges = new SceneObject[3];
         for (int t = 0; t < 3; t++)
         {
             int tier = t;
@@ -317,7 +555,15 @@ internal static class BookScenes
             label.RaycastTarget = false;
             label.SceneObject.Add<LocaliseText>().SetText(string.Format(System.Globalization.CultureInfo.InvariantCulture, KIV.Localisation.BookKeys.TierName, t));
             tab.SceneObject.Add<KIVButton>().OnClick.AddListener(() => popup.UpdateOnTabChange(tier));
+            Image badge = Add<Image>("TierBadge", tab.RectTransform!, new Vector2(1f, 1f), new Vector2(-10f, -6f), new Vector2(56f, 56f));
+            badge.Sprite = BookArt.GetValueOrDefault("TierBadge" + t.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            badge.RaycastTarget = false;
+            badge.SceneObject.SetActive(false);
+            tierBadges[t] = badge.SceneObject;
         }
+        SetsPopupBadgeController badges = panel.SceneObject.Add<SetsPopupBadgeController>();
+        (badges.m_badgeBasic, badges.m_badgeHolo, badges.m_badgeGilded) = (tierBadges[0], tierBadges[1], tierBadges[2]);
+        popup.m_setsPopupBadgeController = badges;
 
         RectTransform viewRect = RectTransform.Create("Ducks", panel);
         viewRect.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 1f), new Vector2(900f, 900f), new Vector2(0f, 220f));

@@ -13,7 +13,8 @@ namespace KIV;
 /// bookmark. Selecting a tab lets its bookmark register the feature bundle the page needs (once
 /// per opening, released on exit) and rise, then turns the page; the page-turn animation shows the
 /// latest selected tab when it calls <see cref="OnAnimationSet"/> (the animator sits on the popup's
-/// own object, so its clip event reaches the popup).
+/// own object, so its clip event reaches the popup). Closing it also destroys the temporary duck
+/// objects made for marked ducks.
 /// </summary>
 internal sealed class GrimoirePopup : KIVPopup
 {
@@ -55,6 +56,7 @@ internal sealed class GrimoirePopup : KIVPopup
     public float m_moveUpHeight = 30f;
     public float m_animDuration = 1f;
     public GrimoireSetsUI? m_grimoirSetUI;
+    public GrimoireCharmsUI? m_charmsList;
 
     private BundleResourceFieldScope? m_bundleScope;
     private readonly List<SpriteAssetLoader.KIVBundles> m_loadedBundles = [];
@@ -75,6 +77,7 @@ internal sealed class GrimoirePopup : KIVPopup
         // the sprite scope and the cancellation source belong to this opening
         m_bundleScope = new BundleResourceFieldScope();
         m_grimoirSetUI.OrNull()?.SetBundleScope(m_bundleScope);
+        m_charmsList.OrNull()?.SetBundleScope(m_bundleScope);
         m_destoryToken = new CancellationTokenSource();
         m_loadedBundles.Clear();
         foreach (SceneObject? content in m_tabContent)
@@ -175,5 +178,6 @@ internal sealed class GrimoirePopup : KIVPopup
         m_destoryToken?.Cancel();
         m_destoryToken?.Dispose();
         m_destoryToken = null;
+        Game.GameContext.For(Host)?.DuckManager.OrNull()?.RemoveTempGD(AreaTags.MainArea);
     }
 }

@@ -90,6 +90,68 @@ internal class SetHelperPopup : KIVPopup
             => popup.ShowCells(fullDuck, 0, CurrentPartType, scaleUpAmount);
     }
 
+    /// <summary>
+    /// Opened on a part of a duck's row of three cells: the arrows step through the full ducks of
+    /// the row's three parts (wing, body, head: the reverse of the row), starting at the pressed
+    /// part, each at its own part's tier, with that part's cell raised.
+    /// </summary>
+    internal sealed class DuckTraitSetHelperParams : SetHelperEnterParams
+    {
+        private bool m_reversed;
+
+        public VisualTrait? DuckPartHighlight { get; set; }
+
+        /// <summary>The opener's copy of its cells, head, body and wing.</summary>
+        public List<DuckTraitUI> AllDuckParts { get; set; } = [];
+
+        /// <summary>The tiers of head, body and wing, in the order of the cells.</summary>
+        public List<int> AllPartTiers { get; set; } = [];
+
+        /// <summary>A record over a row's cells and its part tiers (both copied).</summary>
+        public static DuckTraitSetHelperParams For(IEnumerable<DuckTraitUI> cells, VisualTrait? pressed, IEnumerable<int> tiers)
+        {
+            ArgumentNullException.ThrowIfNull(cells);
+            ArgumentNullException.ThrowIfNull(tiers);
+            return new DuckTraitSetHelperParams { DuckPartHighlight = pressed, AllDuckParts = [.. cells], AllPartTiers = [.. tiers] };
+        }
+
+        public override List<DuckSetDatabase.FullDuckDefinition?> GetListForArrows()
+        {
+            if (!m_reversed)
+            {
+                AllDuckParts.Reverse();
+                AllPartTiers.Reverse();
+                m_reversed = true;
+            }
+            DuckSetDatabase? sets = GameContext.Instance?.CollectionManager?.DuckSetDatabase;
+            return [.. AllDuckParts.Select(c => c.IsAlive() && c.PartId.Length > 0 ? sets?.GetGrimoireDuckWithPart(c.PartId) : null)];
+        }
+
+        public override int GetInitalIndex()
+        {
+            if (DuckPartHighlight == null)
+                return 0;
+            int at = AllDuckParts.FindIndex(c => c.IsAlive() && string.Equals(c.PartId, DuckPartHighlight.StringID, StringComparison.Ordinal));
+            return Math.Max(0, at);
+        }
+
+        public override void UpdateDuckTraitsUI(SetHelperPopup popup, DuckSetDatabase.FullDuckDefinition fullDuck, float scaleUpAmount, int index)
+        {
+            PartType? raised = (uint)index < (uint)AllDuckParts.Count && AllDuckParts[index].IsAlive() ? AllDuckParts[index].Trait?.PartType : null;
+            popup.ShowCells(fullDuck, 0, raised, scaleUpAmount, [.. AllDuckParts.Where(c => c.IsAlive()).Select(c => c.PartId)]);
+        }
+
+        public override void UpdateDuckTier(SetHelperPopup popup, DuckSetDatabase.DuckSet? set, UIDuckImage? uiDuck, DuckSetDatabase.FullDuckDefinition fullDuck, int index)
+        {
+            int tier = MarkTier(index);
+            popup.SetCellTiers(tier);
+            uiDuck?.InitializeTiers(tier, tier, tier, (DuckRarity)(-1));
+            SetWholeDuckColour(uiDuck, fullDuck, tier);
+        }
+
+        public override int MarkTier(int index) => (uint)index < (uint)AllPartTiers.Count ? AllPartTiers[index] : 0;
+    }
+
     public UIDuckImage? m_duckImage;
     public DuckTraitUI? m_headTrait;
     public DuckTraitUI? m_bodyTrait;
@@ -215,8 +277,12 @@ internal class SetHelperPopup : KIVPopup
             m_duckName.OrNull()?.SetGrimarkNameMaterial(m_fullDuck, m_enterParams?.MarkTier(m_index) ?? 0);
     }
 
-    /// <summary>The three cells show the full duck's parts; the cell of <paramref name="highlight"/> is scaled up.</summary>
-    internal void ShowCells(DuckSetDatabase.FullDuckDefinition fullDuck, int tier, PartType? highlight, float scaleUp)
+    /// <summary>
+    /// The three cells show the full duck's parts; the cell of <paramref name="highlight"/> is scaled
+    /// up. With <paramref name="held"/> (the parts of an opener's row), a part the row does not hold
+    /// shows dark.
+    /// </summary>
+    internal void ShowCells(DuckSetDatabase.FullDuckDefinition fullDuck, int tier, PartType? highlight, float scaleUp, IReadOnlyCollection<string>? held = null)
     {
         _ = tier;
         (DuckTraitUI? cell, string part, PartType type)[] cells = [(m_headTrait, fullDuck.HeadPartId, PartType.Head), (m_bodyTrait, fullDuck.BodyPartId, PartType.Body), (m_wingTrait, fullDuck.WingPartId, PartType.Wing)];
@@ -226,8 +292,13 @@ internal class SetHelperPopup : KIVPopup
                 continue;
             cell.ShowPart(part, false, PartBadgeType.None).Forget();
             cell.Transform.SetLocalScale(highlight == type ? scaleUp : 1f);
+            if (cell.m_icon.IsAlive())
+                cell.m_icon.Color = held == null || held.Contains(part) ? new Color(1f, 1f, 1f, 1f) : MissingPartColour;
         }
     }
+
+    /// <summary>A full duck's part that the opener's row does not hold.</summary>
+    public static readonly Color MissingPartColour = new(0f, 0f, 0f, 0.6f);
 
     internal void SetCellTiers(int tier)
     {

@@ -1,0 +1,93 @@
+using Engine.Scenes;
+using Engine.UI;
+using Tarnwick.AssetBundles;
+using Tarnwick.Localisation;
+using Tarnwick.UI;
+using BookKeys = KIV.Localisation.BookKeys;
+
+namespace KIV;
+
+/// <summary>
+/// One achievement's row on the achievements page: its name (a secret one reads as a secret until
+/// it is done), its progress towards its goal, the tick once done and the mark while its reward
+/// waits. Least form of the achievements' own list row.
+/// </summary>
+internal sealed class CheevoRow : ScrollGridObject, IInitializedScrollGridObject<string>
+{
+    public Text? m_nameText;
+    public Text? m_progressText;
+    public SceneObject? m_completed;
+    public SceneObject? m_unclaimed;
+
+    public string CheevoId { get; private set; } = string.Empty;
+
+    public void Initialize(Tuple<string, BundleResourceFieldScope?> data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        CheevoId = data.Item1;
+        AchievementState? state = KIVAchievementManager.Exists ? KIVAchievementManager.Instance.GetAchievementState(CheevoId) : null;
+        bool done = state?.Completed ?? false;
+        bool secret = state?.m_achievementData.Requirement is AchievementRequirements requirement && KIVAchievementManager.IsSecretCheevo(requirement);
+        string key = secret && !done ? BookKeys.CheevoSecret : string.Format(System.Globalization.CultureInfo.InvariantCulture, BookKeys.CheevoName, CheevoId);
+        if (m_nameText.IsAlive())
+            m_nameText.text = LocalisationRuntime.For(Host).Manager?.Translate(key) ?? key;
+        if (m_progressText.IsAlive())
+        {
+            int goal = Math.Max(state?.m_achievementData.m_requirementValue ?? 0, 0);
+            int progress = Math.Clamp(state?.m_currentProgress ?? 0, 0, goal);
+            m_progressText.text = KIV.Localisation.LocalisationUtils.OutOf(done ? goal : progress, goal);
+        }
+        EngineUtils.SetActiveSafe(m_completed, done);
+        EngineUtils.SetActiveSafe(m_unclaimed, state?.m_rewardState == AchievementState.RewardStates.Unclaimed);
+    }
+}
+
+/// <summary>
+/// The achievements page of the collection book: a row per achievement in the database's order,
+/// filled again when an achievement completes or its reward is collected while the page shows.
+/// </summary>
+internal sealed class GrimoireCheevosUI : Component
+{
+    public CheevoRow? m_rowTemplate;
+    public ScrollGrid? m_scrollGrid;
+
+    private readonly GrimoireScrollGridHelper<string> m_scrollGridHelper = new();
+    private KIVAchievementManager? m_achievements;
+
+    internal GrimoireScrollGridHelper<string> Helper => m_scrollGridHelper;
+
+    protected override void OnEnable()
+    {
+        m_achievements = KIVAchievementManager.Exists ? KIVAchievementManager.Instance : null;
+        if (m_achievements == null || m_rowTemplate == null)
+            return;
+        m_scrollGridHelper.Initialise(m_rowTemplate, [.. m_achievements.Database.m_achievements.Select(a => a.m_commonID)], null);
+        if (m_scrollGrid.IsAlive())
+        {
+            if (ReferenceEquals(m_scrollGrid.Provider, m_scrollGridHelper))
+                m_scrollGrid.ResetAll(false);
+            else
+                m_scrollGrid.Provider = m_scrollGridHelper;
+        }
+        m_achievements.OnCheevoCollected += Refresh;
+        m_achievements.OnAchievementCompleted += OnCompleted;
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_achievements != null)
+        {
+            m_achievements.OnCheevoCollected -= Refresh;
+            m_achievements.OnAchievementCompleted -= OnCompleted;
+        }
+        m_achievements = null;
+    }
+
+    private void OnCompleted(AchievementState state) => Refresh();
+
+    public void Refresh()
+    {
+        if (m_scrollGrid.IsAlive())
+            m_scrollGrid.RefreshVisibleObjects();
+    }
+}
