@@ -44,6 +44,7 @@ public class ColonyTickBenchmark
     private EngineHost m_host = null!;
     private string m_dataPath = null!;
     private DuckManager m_registry = null!;
+    private AnimatorController? m_controller;
 
     // the plain loop's own state
     private readonly Vector2[] m_position = new Vector2[Ducks];
@@ -118,8 +119,10 @@ public class ColonyTickBenchmark
         o.SetActive(false);
         o.Transform.Position = new Vector3(x, y, 0f);
         Animator animator = o.Add<Animator>();
-        animator.Controller = AnimationContent.ParseController("Duck", "Controllers/Duck.json", Controller,
+        // one controller for the whole colony, as the game's ducks share the one loaded by name
+        m_controller ??= AnimationContent.ParseController("Duck", "Controllers/Duck.json", Controller,
             _ => ("""{ "loop": true, "length": 1, "curves": [] }""", "Still.json"), m_host.Log);
+        animator.Controller = m_controller;
         DuckV2 duck = o.Add<DuckV2>();
         duck.m_animator = animator;
         duck.m_wander = o.Add<DuckWander>();

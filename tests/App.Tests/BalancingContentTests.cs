@@ -31,4 +31,20 @@ public class BalancingContentTests
             Assert.False(File.ReadAllText(file).EndsWith('\n'), file + " ends with a line feed");
         host.AssertNoErrors();
     }
+
+    [Fact]
+    public void Ducks_of_the_shipped_settings_fall_down_into_the_hole_and_the_soup()
+    {
+        // the world's y grows upwards and a falling duck adds its rate to y, so the rates must be negative
+        using var host = EngineHost.CreateHeadless(new HostOptions { EchoLog = false });
+        var context = new SceneObject("Shell").Add<Game.GameContext>();
+        _ = new SceneObject("Balancing").Add<BalancingManager>();
+        host.Step();
+
+        DuckSettings? ducks = context.BalancingSettings?.DuckSettings;
+        Assert.NotNull(ducks);
+        Assert.True(ducks.DuckFallRate < 0f, "duck_fall_rate " + ducks.DuckFallRate);
+        Assert.True(ducks.DuckSoupFallRate < 0f, "duck_soup_fall_rate " + ducks.DuckSoupFallRate);
+        host.AssertNoErrors();
+    }
 }

@@ -22,6 +22,10 @@ public class Transform
     private Matrix4x4 m_scaleRotation;
     private bool m_scaleRotationDirty = true;
     private readonly bool m_plain;
+    // every descendant is a plain transform whose world is already dirty, so a change here has
+    // nothing to tell them: set by a pass over the children, cleared when a descendant's world is
+    // computed again or a child is added below
+    private bool m_descendantsDirty;
 
     /// <summary>A transform not yet given to an object; pass it to the <see cref="Scenes.SceneObject"/>
     /// constructor to use a derived transform.</summary>
@@ -202,7 +206,13 @@ public class Transform
                 m_scaleRotation = Matrix4x4.CreateScale(m_localScale) * Matrix4x4.CreateFromQuaternion(m_localRotation);
                 m_scaleRotationDirty = false;
             }
-            return m_scaleRotation * Matrix4x4.CreateTranslation(m_localPosition);
+            // (scale × rotation) × translation: scale × rotation has no translation and no projection,
+            // so the product is that matrix with the position as its last row
+            Matrix4x4 local = m_scaleRotation;
+            local.M41 = m_localPosition.X;
+            local.M42 = m_localPosition.Y;
+            local.M43 = m_localPosition.Z;
+            return local;
         }
     }
 
@@ -217,6 +227,9 @@ public class Transform
             {
                 m_world = m_parent == null ? LocalMatrix : LocalMatrix * m_parent.WorldMatrix;
                 m_worldDirty = false;
+                // an ancestor whose flag is already off has every ancestor of its own off too
+                for (Transform? p = m_parent; p != null && p.m_descendantsDirty; p = p.m_parent)
+                    p.m_descendantsDirty = false;
             }
             return m_world;
         }
@@ -302,15 +315,27 @@ public class Transform
             m_owner.m_host.Runtime.ChangeStamp++;
         m_worldDirty = true;
         OnChanged();
+        if (m_descendantsDirty)
+            return;
+        bool allDirty = true;
         for (int i = 0; i < m_children.Count; i++)
         {
             Transform child = m_children[i];
+            bool leaf = child.m_children.Count == 0;
             // a plain leaf already dirty has nothing left to do: its hook is empty and it has no
             // children (the change stamp above has moved already)
-            if (child.m_worldDirty && child.m_plain && child.m_children.Count == 0)
-                continue;
-            child.MarkDirty();
+            if (!(child.m_worldDirty && child.m_plain && leaf))
+                child.MarkDirty();
+            allDirty &= child.m_plain && (leaf || child.m_descendantsDirty);
         }
+        m_descendantsDirty = allDirty;
+    }
+
+    /// <summary>A child was added below: the next change visits the children again.</summary>
+    internal void OnChildAdded()
+    {
+        for (Transform? p = this; p != null; p = p.m_parent)
+            p.m_descendantsDirty = false;
     }
 
     internal void CopyLocalFrom(Transform other)

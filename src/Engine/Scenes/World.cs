@@ -50,6 +50,7 @@ internal sealed class World
             SceneObject p = parent.SceneObject;
             obj.m_scene = p.m_scene;
             parent.m_children.Add(obj.m_transform);
+            parent.OnChildAdded();
             obj.m_transform.m_parent = parent;
             obj.m_activeInHierarchy = p.m_activeInHierarchy;
         }
@@ -73,6 +74,7 @@ internal sealed class World
         if (parent != null)
         {
             parent.m_children.Add(t);
+            parent.OnChildAdded();
             Scene scene = parent.SceneObject.m_scene;
             if (!ReferenceEquals(scene, obj.m_scene))
                 SetScene(obj, scene);

@@ -15,9 +15,6 @@ internal class ToyManager : Component
 {
     private readonly List<KIVPopup> m_inputBlockerPopups = [];
 
-    /// <summary>Raised at the end of the colony's start.</summary>
-    public event Action? OnInitialised;
-
     /// <summary>The breeding rules the catch-up draws its intervals from.</summary>
     public ToyParameters ToyParameters { get; } = new();
 
@@ -56,6 +53,18 @@ internal class ToyManager : Component
     /// <summary>The open popups that block world input, in the order they opened.</summary>
     internal IReadOnlyList<KIVPopup> InputBlockers => m_inputBlockerPopups;
 
+    /// <summary>Raised at the end of every game start.</summary>
+    public event Action? OnInitialised;
+
+    /// <summary>Hatches in a row whose duck has no mutated part (the next bred egg's mutation chance reads it).</summary>
+    public int SuccessiveDucksWithNoMutations
+    {
+        get => GeneticsRun.For(Host).SuccessiveDucksWithNoMutations;
+        set => GeneticsRun.For(Host).SuccessiveDucksWithNoMutations = value;
+    }
+
+    private EggManager? m_hatchSource;
+
     protected override void Awake()
     {
         if (GameContext.For(Host) is { } context)
@@ -66,6 +75,41 @@ internal class ToyManager : Component
     }
 
     public void Pause(bool pause) => IsPaused = pause;
+
+    protected override void OnDestroy() => StopListeningToHatches();
+
+    /// <summary>A hatched duck with a mutated part starts the count again; any other adds one. An
+    /// egg without a bred child changes nothing.</summary>
+    public void EggHatched(BaseEgg? egg)
+    {
+        if (egg?.GeneratedChild is not DuckDNA child)
+            return;
+        SuccessiveDucksWithNoMutations = child.HasMutated ? 0 : SuccessiveDucksWithNoMutations + 1;
+    }
+
+    // a second game start on the same component (a reboot) listens once, to the current egg manager
+    private void ListenToHatches(EggManager? eggs)
+    {
+        StopListeningToHatches();
+        if (eggs is null)
+            return;
+        eggs.OnEggHatched += EggHatched;
+        m_hatchSource = eggs;
+    }
+
+    private void StopListeningToHatches()
+    {
+        if (m_hatchSource is not null)
+            m_hatchSource.OnEggHatched -= EggHatched;
+        m_hatchSource = null;
+    }
+
+    /// <summary>Battles are unlocked: the battle unlock step of the tutorial is done.</summary>
+    public static bool IsPvpUnlocked(Engine.Hosting.EngineHost host) => StorageRun.For(host).IsFtueStepCompleted(FTUE_Step.PVP_unlock);
+
+    /// <summary>The pit is locked until the battle-ready step of the tutorial is done (a step of its own:
+    /// the pit can be locked while battles are unlocked).</summary>
+    public static bool IsPitLocked(Engine.Hosting.EngineHost host) => !StorageRun.For(host).IsFtueStepCompleted(FTUE_Step.PVP_ready);
 
     // the colony's only tick
     protected override void Update()
@@ -149,20 +193,28 @@ internal class ToyManager : Component
         PlayerProfile? profile = context?.PlayerProfile;
         if (profile == null)
         {
-            Log.Error(LogID.KIV_CORE, "The colony started without a player profile");
+            // nothing of the start can run without the profile it restores
+            Utils.CrashReportError(LogID.KIV_CORE, "Player is missing Player profile object");
             return;
         }
         Log.Info(LogID.KIV_CORE, "Is first time: {0}", profile.FirstTime);
         // the book's unlocked parts (the starting sets and the cursed heads) before the first egg is
         // bred; a loaded profile rebuilds them again with its own unlocked sets
-        context?.CollectionManager?.OnSceneStarted();
+        context!.CollectionManager?.OnSceneStarted();
         if (profile.FirstTime)
         {
-            Nest? nest = context!.NestManager?.GetAvailableNest();
+            Log.Info(LogID.KIV_CORE, "Creating first egg...");
+            Nest? nest = context.NestManager?.GetAvailableNest();
             if (nest != null && context.EggManager is { } eggs)
-                nest.AddEgg(eggs.SpawnRegularEgg(nest.LayingPosition, null, null, true));
+            {
+                BaseEgg egg = eggs.SpawnRegularEgg(System.Numerics.Vector3.Zero, null, null, true);
+                Log.Info(LogID.KIV_CORE, "First egg created, nest manager is: " + (context.NestManager.IsAlive() ? "Not null" : "null"));
+                nest.AddEgg(egg);
+            }
             else
+            {
                 Log.Warning(LogID.KIV_CORE, "Tried to ad first egg to profile but no valid nest could be found");
+            }
             context.CustomisationManager?.GiveInitialCustomisation();
             profile.CommitDefaultProfile();
         }
@@ -171,13 +223,17 @@ internal class ToyManager : Component
             Log.Info(LogID.KIV_CORE, "Loading...");
             profile.LocalLoad();
         }
+        context.DuckHole.OrNull()?.UpdateHole(false);
         Log.Info(LogID.KIV_CORE, "Init reproduction...");
-        if (context?.DuckManager.OrNull() is DuckManager ducks)
+        if (context.DuckManager.OrNull() is DuckManager ducks)
         {
             ducks.ScanForDuplicates();
             ducks.InitReproduction();
         }
-        context?.SoupManager?.OnGameStart();
+        // the game's notification front has not landed: there is nothing to initialise yet
+        Log.Info(LogID.KIV_CORE, "OnGameStart: KIVNotif.Instance is null");
+        ListenToHatches(context.EggManager.OrNull());
         OnInitialised?.Invoke();
+        context.SoupManager?.OnGameStart();
     }
 }

@@ -8,9 +8,10 @@ namespace KIV;
 /// What the colony's world asks of features that live apart from it: the hole (its events, open
 /// or closed, its re-check), the soup (running, taking a duck, its ducks), the pit lock, battle
 /// eggs, the lamp trial bubble and the favourite-duck notice. One per run (a host service). The
-/// hole event comes from its manager; the others have no answer of their own yet, so they answer
-/// "no soup, hole closed, pit open, no battle egg" and do nothing until those features hand theirs
-/// in here (one assignment each).
+/// hole event comes from its manager, the battle and pit gates from the main game manager and the
+/// bubble from the duck registry; the others have no answer of their own yet, so they answer "no
+/// soup, hole closed, no battle egg" and do nothing until those features hand theirs in here (one
+/// assignment each).
 /// </summary>
 internal sealed class WorldNeighbours
 {
@@ -23,6 +24,11 @@ internal sealed class WorldNeighbours
         // the storage's own rules: the free trial of the run's storage settings
         LampFreeTrialEnabled = () => StorageRun.For(m_host).FreeTrial is { IsEnable: true };
         LampFreeTrialLimit = () => Math.Max(0, StorageRun.For(m_host).FreeTrial?.MaxStorageLimit ?? 0);
+        // the main game manager's gates over the tutorial steps; a run that keeps no tutorial steps
+        // leaves the pit open
+        IsPvpUnlocked = () => ToyManager.IsPvpUnlocked(m_host);
+        IsPitLocked = () => StorageRun.For(m_host).FtueStepCompleted is not null && ToyManager.IsPitLocked(m_host);
+        ShowLampTrialBubble = show => GameContext.For(m_host)?.DuckManager.OrNull()?.ShowBubbleLampTrial(show);
     }
 
     public Func<bool> IsHoleEventRunning { get; set; }
@@ -30,7 +36,7 @@ internal sealed class WorldNeighbours
     /// <summary>A soup is running (its state past waiting).</summary>
     public Func<bool> IsSoupActive { get; set; } = () => false;
 
-    public Func<bool> IsPitLocked { get; set; } = () => false;
+    public Func<bool> IsPitLocked { get; set; }
 
     public Func<bool> HasBattleEgg { get; set; } = () => false;
 
@@ -56,7 +62,7 @@ internal sealed class WorldNeighbours
     public Action<bool> ForceHole { get; set; } = _ => { };
 
     /// <summary>Shows or hides the lamp trial bubble over the colony.</summary>
-    public Action<bool> ShowLampTrialBubble { get; set; } = _ => { };
+    public Action<bool> ShowLampTrialBubble { get; set; }
 
     /// <summary>Asks the heads-up display for the favourite-duck notice.</summary>
     public Action ShowFavouriteDuckError { get; set; } = () => { };
@@ -74,7 +80,7 @@ internal sealed class WorldNeighbours
     public Func<int> LampFreeTrialLimit { get; set; }
 
     /// <summary>Battles are unlocked (sacrificed ducks are kept in the pit).</summary>
-    public Func<bool> IsPvpUnlocked { get; set; } = () => false;
+    public Func<bool> IsPvpUnlocked { get; set; }
 
     /// <summary>Asks the hub to check for a claimable league reward.</summary>
     public Action CheckLeaderboardClaimableReward { get; set; } = () => { };

@@ -92,7 +92,13 @@ internal static class StorageTour
         ducks.DuckList[1].Transform.Position = new Vector3(-3f, -7.5f, 0f);
         ducks.DuckList[2].Transform.Position = new Vector3(3f, -7.5f, 0f);
         Vector3 house = context.DuckStorageLogic.m_duckStorageObject!.Transform.Position + new Vector3(0f, 1f, 0f);
-        Drag(host, inject, carried.Transform.Position, house);
+        // while it is carried over the colony, the bubble beside the lamp house points the way
+        Drag(host, inject, carried.Transform.Position, house, whileHeld: () =>
+        {
+            Assert.True(ducks.m_bubbleLampTrial!.ActiveInHierarchy);
+            shot?.Invoke("carry");
+        });
+        Assert.False(ducks.m_bubbleLampTrial!.ActiveSelf);
 
         StorageScreen storage = context.StorageScreen!;
         Assert.Equal((int)AreaTags.StorageArea, carried.Area);

@@ -136,4 +136,46 @@ public class TransformTests
         other.LocalScale = new Vector3(5f, 5f, 1f);
         Assert.Equal(Matrix4x4.CreateScale(5f, 5f, 1f), other.WorldMatrix);
     }
+
+    private sealed class CountingTransform : Transform
+    {
+        public int Changes;
+
+        protected override void OnChanged() => Changes++;
+    }
+
+    [Fact]
+    public void Children_left_dirty_by_repeated_moves_still_follow_once_read_or_joined_by_new_children()
+    {
+        using var host = Hosts.Headless(out _);
+        var parent = new SceneObject("p");
+        var leaf = new SceneObject("leaf", parent.Transform);
+        var branch = new SceneObject("branch", parent.Transform);
+        var twig = new SceneObject("twig", branch.Transform);
+        for (int i = 1; i <= 3; i++)
+            parent.Transform.LocalPosition = new Vector3(i, 0, 0); // moves with nothing read between
+
+        // a read deep down, then more moves: the read level and those above it follow again
+        Near(new Vector3(3, 0, 0), twig.Transform.Position);
+        parent.Transform.LocalPosition = new Vector3(5, 0, 0);
+        parent.Transform.LocalPosition = new Vector3(6, 0, 0);
+        Near(new Vector3(6, 0, 0), twig.Transform.Position);
+        Near(new Vector3(6, 0, 0), leaf.Transform.Position);
+        Near(new Vector3(6, 0, 0), branch.Transform.Position);
+
+        // a derived child added (made below, or moved in) under a parent whose children were all
+        // left dirty hears of every later change
+        parent.Transform.LocalPosition = new Vector3(7, 0, 0);
+        var made = new CountingTransform();
+        _ = new SceneObject("made", twig.Transform, made);
+        var moved = new CountingTransform();
+        _ = new SceneObject("moved", null, moved);
+        moved.SetParent(leaf.Transform, false);
+        (int madeBefore, int movedBefore) = (made.Changes, moved.Changes);
+        parent.Transform.LocalPosition = new Vector3(8, 0, 0);
+        parent.Transform.LocalPosition = new Vector3(9, 0, 0);
+        Assert.Equal((madeBefore + 2, movedBefore + 2), (made.Changes, moved.Changes));
+        Near(new Vector3(9, 0, 0), made.Position);
+        Near(new Vector3(9, 0, 0), moved.Position);
+    }
 }

@@ -388,6 +388,7 @@ public sealed class BookTests
         using var rig = new MarkRig();
         DuckV2 temp = rig.Duck("h_rare", "b_rare", "w_rare");
         rig.Context.DuckManager = rig.Ducks;
+        temp.Area = (int)AreaTags.DuckObjectArea; // temporary copies live in the duck-object area
         rig.Ducks.TempGrimarkDucks.Add(temp);
         GrimoirePopup book = Book(rig);
         OnLoop(rig, () => book.OnViewEnter(new GrimoirePopup.EnterParams { EnterTab = 0 }));

@@ -201,6 +201,22 @@ public class DuckSpriteAssignerTests
     }
 
     [Fact]
+    public void World_orders_come_back_after_battle_or_soup_orders_even_at_the_same_height()
+    {
+        using var rig = new Rig();
+        SpriteRenderer[] all = [rig.Back, rig.Front, rig.Body, rig.Head, .. rig.Necks, rig.Wing];
+        int[] world = [0, 1, 2, 3, 3, 4, 5, 6, 10];
+        rig.Assigner.UpdateLayers(0);
+        rig.Assigner.SetLayerOrder(5);
+        rig.Assigner.UpdateLayers(0);
+        Assert.Equal(world, all.Select(r => r.SortingOrder));
+
+        rig.Assigner.SetSoupLayerOrder(100);
+        rig.Assigner.UpdateLayers(0);
+        Assert.Equal(world, all.Select(r => r.SortingOrder));
+    }
+
+    [Fact]
     public void A_sorting_layer_is_pushed_to_every_renderer_only_when_it_changes()
     {
         using var rig = new Rig();

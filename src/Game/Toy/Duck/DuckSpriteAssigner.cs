@@ -32,6 +32,8 @@ internal sealed class DuckSpriteAssigner
     private SpriteRendererBundleReceiver[]? m_cursedPartsReciever;
     private BundleResourceFieldScope? m_partScope;
     private int m_spriteLayer = int.MinValue;
+    // the start of the orders UpdateLayers pushed last (none once other orders were pushed)
+    private int? m_layersStart;
 
     public SpriteRenderer? BodySprite => m_bodySprite;
 
@@ -189,6 +191,10 @@ internal sealed class DuckSpriteAssigner
     /// <summary>A world duck's orders from <paramref name="start"/>: feet, body, head, neck chain, wing on top.</summary>
     public void UpdateLayers(int start)
     {
+        // a duck standing still keeps its orders: nothing to push again
+        if (start == m_layersStart)
+            return;
+        m_layersStart = start;
         SetOrder(m_backFootSprite, start);
         SetOrder(m_frontFootSprite, start + 1);
         SetOrder(m_bodySprite, start + 2);
@@ -201,6 +207,7 @@ internal sealed class DuckSpriteAssigner
     /// <summary>The battle duck's orders: feet one below, everything else at <paramref name="start"/>.</summary>
     public void SetLayerOrder(int start)
     {
+        m_layersStart = null;
         SetOrder(m_backFootSprite, start - 1);
         SetOrder(m_frontFootSprite, start - 1);
         SetOrder(m_bodySprite, start);
@@ -213,6 +220,7 @@ internal sealed class DuckSpriteAssigner
     /// <summary>Orders while swimming in the soup: the head and the neck renderer named "Head" above the rest.</summary>
     public void SetSoupLayerOrder(int start)
     {
+        m_layersStart = null;
         SetOrder(m_backFootSprite, start);
         SetOrder(m_frontFootSprite, start);
         SetOrder(m_bodySprite, start);

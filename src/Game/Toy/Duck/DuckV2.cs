@@ -383,8 +383,14 @@ internal partial class DuckV2 : DuckBase
             UserManager.Instance.ProfileDirty = true;
     }
 
-    /// <summary>The next egg this duck lays is its clone (the breeding queue lets it lay first once it exists).</summary>
-    public void LayCloneEgg() => NextEggIsClone = true;
+    /// <summary>The next egg this duck lays is its clone, laid as soon as a nest is free (unless the
+    /// duck is already on its way to one).</summary>
+    public void LayCloneEgg()
+    {
+        NextEggIsClone = true;
+        if (CurrentState != DuckState.FindingNest)
+            Context?.DuckManager.OrNull()?.SetDuckLayAsap(this);
+    }
 
     protected override void OnEnable()
     {

@@ -138,8 +138,11 @@ internal sealed class DuckWander : Component
             return;
         Vector3 scale = Transform.LocalScale;
         float x = MathF.Abs(scale.X);
-        Transform.LocalScale = new Vector3(direction < 0f ? x : -x, scale.Y, scale.Z);
+        float facing = direction < 0f ? x : -x;
         m_isFacingLeft = direction < 0f;
+        // a duck already facing its way keeps its scale (no transform change each step)
+        if (BitConverter.SingleToInt32Bits(facing) != BitConverter.SingleToInt32Bits(scale.X))
+            Transform.LocalScale = new Vector3(facing, scale.Y, scale.Z);
     }
 
     private GameContextCache m_contextCache;

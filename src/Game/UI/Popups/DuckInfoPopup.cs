@@ -212,22 +212,16 @@ internal class DuckInfoPopup : KIVPopup
         EvaluateSkip(new CloneSkipRequest(CLONE_TITLE_KEY, "clone_duck", "clone_duck", "clone", "duck_info", placement, [duck], CurrencyTypes.PREMIUM, cost, completion));
     }
 
-    /// <summary>Waits for the payment: a paid clone makes each duck's next egg a clone egg with
-    /// one "Clone" event for the batch; paid or not, the colony re-checks its waiting clones and the
-    /// topmost popup closes.</summary>
+    /// <summary>Waits for the payment through the duck registry (a paid clone orders each duck's clone
+    /// egg with one "Clone" event for the batch); paid or not, the topmost popup closes.</summary>
     internal static async Task WaitForSkipComplete(Engine.Hosting.EngineHost host, IReadOnlyList<DuckV2> ducks, Task<bool> paid)
     {
-        bool cloned = await paid;
-        if (cloned && ducks.Count > 0)
+        if (GameContext.For(host)?.DuckManager.OrNull() is DuckManager registry)
         {
-            foreach (DuckV2 duck in ducks)
-            {
-                if (duck.IsAlive())
-                    duck.LayCloneEgg();
-            }
-            Analytics.Event("Clone", true).Send();
+            await registry.WaitForSkipComplete(ducks, paid);
+            return;
         }
-        GameContext.For(host)?.DuckManager.OrNull()?.Reproduction.CheckDucksPendingClone();
+        await paid;
         FlowManager.For(host)?.ClosePopup();
     }
 

@@ -236,6 +236,7 @@ internal static class BootScenes
         HoleHubViews.Build(root);
         WorldControls.Build(root, camera);
         StorageScenes.BuildColony(root);
+        LampTrialBubble.Build(root);
 
         PlayerProfile profile = Child<PlayerProfile>(managers);
         profile.AppVersionText = Parameters.AppVersion;
