@@ -119,6 +119,9 @@ internal sealed class EggRewardBalancingDataView : Component, IInformationView<R
     /// <summary>The tier whose material the image wears since the last show.</summary>
     public int ShownTier { get; private set; }
 
+    /// <summary>The look whose first tap sprite the image shows since the last show.</summary>
+    public EggSpriteSet? ShownLook { get; private set; }
+
     private Game.GameContext? Context => Game.GameContext.For(Host);
 
     public void Show(RewardsBalancingData.RewardBalancingData? value)
@@ -173,6 +176,7 @@ internal sealed class EggRewardBalancingDataView : Component, IInformationView<R
                 m_eggImage.Material = materials.GetMaterial(tier, PartTierMaterialMapper.MaterialType.UI, true)!;
         }
         ShownTier = tier;
+        ShownLook = look;
         SceneObject.SetActive(true);
     }
 
@@ -195,6 +199,9 @@ internal sealed class EggRewardItem : Component, IInformationView<RewardData>
     /// <summary>Sprite loads started.</summary>
     public int Loads { get; private set; }
 
+    /// <summary>The look whose first tap sprite the image shows since the last show.</summary>
+    public EggSpriteSet? ShownLook { get; private set; }
+
     public void Show(RewardData? value)
     {
         if (value is not EggRewardData { RewardType: REWARD_TYPE.EGG or REWARD_TYPE.EGG_SOTW_RESERVED } egg)
@@ -203,7 +210,8 @@ internal sealed class EggRewardItem : Component, IInformationView<RewardData>
             return;
         }
         SceneObject.SetActive(true);
-        if (m_eggImage.IsAlive() && EggImages.Load(ref m_receiver, m_eggImage, egg.GetEggSprite()))
+        ShownLook = egg.GetEggSprite();
+        if (m_eggImage.IsAlive() && EggImages.Load(ref m_receiver, m_eggImage, ShownLook))
             Loads++;
         m_eggRarity.OrNull()?.SetText(egg.GetEggRarity());
     }
