@@ -31,13 +31,6 @@ internal static class EggWorld
         managers.GetAllInChildren(found, includeInactive: true);
         if ((context?.EggManager ?? found.FirstOrDefault()) is { } eggs)
             EggCountdownBadges.Wire(eggs);
-        // the egg timer's premium skip is offered once the player has ever earned premium currency
-        if (context != null)
-        {
-            context.UnlockConditionManager ??= new UnlockConditionManager([]);
-            if (!context.UnlockConditionManager.Answers(UnlockConditionEnum.LifetimePCEarned))
-                context.UnlockConditionManager.Register(new LifetimePCEarnedCondition(managers.Host));
-        }
     }
 }
 

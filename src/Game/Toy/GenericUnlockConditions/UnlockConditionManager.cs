@@ -24,14 +24,6 @@ internal sealed class UnlockConditionManager
         m_conditions = conditions.ToList();
     }
 
-    /// <summary>Adds a condition object after those given (an earlier object of the same condition still wins).</summary>
-    public void Register(AUnlockCondition condition)
-    {
-        ArgumentNullException.ThrowIfNull(condition);
-        m_conditions.Add(condition);
-        m_lookup = null;
-    }
-
     /// <summary>Whether an object answers the condition.</summary>
     public bool Answers(UnlockConditionEnum condition) => m_conditions.Any(c => c.Condition == condition);
 

@@ -232,9 +232,18 @@ internal sealed class EggHatchInfoPopup : KIVPopup
         m_skipButton.OrNull()?.SetActive(r > F && within && (r > T || noAds));
         m_skipFill.OrNull()?.SetActive(r <= F || (within && (r > T || noAds)));
         m_badgeFreeSkip.OrNull()?.SetActive(false);
-        bool earned = Context?.UnlockConditionManager?.IsConditionMet(UnlockConditionEnum.LifetimePCEarned, 1) == true;
+        bool earned = PremiumEverEarned();
         m_PCSpendButton.OrNull()?.SceneObject.SetActive(!m_noIVIPlayer && within && earned);
         FreeMode(r <= F);
+    }
+
+    // the run's unlock conditions answer when they know the condition; else the wallet's lifetime total does
+    private bool PremiumEverEarned()
+    {
+        UnlockConditionManager? conditions = Context?.UnlockConditionManager;
+        return conditions != null && conditions.Answers(UnlockConditionEnum.LifetimePCEarned)
+            ? conditions.IsConditionMet(UnlockConditionEnum.LifetimePCEarned, 1)
+            : new LifetimePCEarnedCondition(Host).IsConditionMet(1);
     }
 
     private bool WithinLimit(BaseEgg egg) => m_limiter < 1 || egg.TimesSkippedIVI < m_limiter;

@@ -53,7 +53,8 @@ public class WalletLifetimeTests
     public void The_egg_timers_premium_skip_appears_once_premium_currency_was_ever_earned()
     {
         using var rig = new UI.EggTimerRig(left: 3000f);
-        rig.Context.UnlockConditionManager = new UnlockConditionManager([new LifetimePCEarnedCondition(rig.Host)]);
+        // the run's conditions know other things only: the popup asks the wallet itself
+        rig.Context.UnlockConditionManager = new UnlockConditionManager([]);
         rig.Enter();
         Assert.False(rig.Shown.Premium);
 
