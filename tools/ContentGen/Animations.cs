@@ -27,6 +27,7 @@ internal static class Animations
         Storage(output);
         Reveal(output);
         SetPopups(output);
+        EggTimer(output);
     }
 
     // the popups after a reveal: each intro plays once and holds its last frame
@@ -54,6 +55,28 @@ internal static class Animations
         var evolution = new ControllerText();
         evolution.State("DuckEvolutionIntro", "Clips/SetPopups/DuckEvolutionIntro");
         output.WriteText(Folder + "Controllers/DuckEvolution.json", evolution.ToJson("DuckEvolutionIntro"));
+    }
+
+    // the egg timer popup's panel pops in, and shrinks away on exit, resting in ExitIdle until the next entry
+    private static void EggTimer(Output output)
+    {
+        const string panel = "Panel";
+        Clip(output, "EggTimer/Idle", 1.0, true, [Curve(panel, "scale.x", (0, 1)), Curve(panel, "scale.y", (0, 1))]);
+        Clip(output, "EggTimer/Enter", 0.25, false,
+            [Curve(panel, "scale.x", (0, 0.8), (0.15, 1.05), (0.25, 1)), Curve(panel, "scale.y", (0, 0.8), (0.15, 1.05), (0.25, 1))]);
+        Clip(output, "EggTimer/Exit", 0.18, false,
+            [Curve(panel, "scale.x", (0, 1), (0.06, 1.04), (0.18, 0.7)), Curve(panel, "scale.y", (0, 1), (0.06, 1.04), (0.18, 0.7))]);
+        Clip(output, "EggTimer/ExitIdle", 1.0, true, [Curve(panel, "scale.x", (0, 0.7)), Curve(panel, "scale.y", (0, 0.7))]);
+        var c = new ControllerText();
+        c.Parameter("Enter", "trigger");
+        c.Parameter("Exit", "trigger");
+        foreach (string state in new[] { "Idle", "Enter", "Exit", "ExitIdle" })
+            c.State(state, "Clips/EggTimer/" + state);
+        c.Transition("any", "Enter", 0, null, ("Enter", "if", null));
+        c.Transition("any", "Exit", 0, null, ("Exit", "if", null));
+        c.Transition("Enter", "Idle", 0, 1f);
+        c.Transition("Exit", "ExitIdle", 0, 1f);
+        output.WriteText(Folder + "Controllers/EggTimerPopup.json", c.ToJson("Idle"));
     }
 
     // the collection book's page turn: the pages fold to their spine and open again, the page changing at the fold

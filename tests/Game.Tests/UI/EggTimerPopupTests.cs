@@ -354,6 +354,81 @@ public class EggTimerFlowTests
 }
 
 [Collection(nameof(Game.Tests.Toy.WorldCollection))]
+public class EggTimerOpenAndCloseTests
+{
+    private static (RevealRig Rig, BaseEgg Egg, EggHatchInfoPopup Timer) Opened()
+    {
+        var rig = new RevealRig();
+        rig.Egg();
+        KIV.GeneticsRun.For(rig.Host).EggTable = Game.Tests.Toy.Eggs.EggRig.Table(Game.Tests.Toy.Eggs.EggRig.Rows);
+        BaseEgg egg = rig.Egg(mother: rig.World.Duck(5, "h_rare", "b_rare", "w_rare").DNA);
+        rig.Do(f => f.Trigger(EggHatchInfoPopup.OpenTrigger, new EggHatchInfoPopup.EnterParams { Egg = egg, TotalTime = 60f }));
+        return (rig, egg, rig.Host.Scenes.FindAll<EggHatchInfoPopup>(includeInactive: true).Single());
+    }
+
+    [Fact]
+    public void Entering_fades_the_dimmer_in_plays_the_enter_clip_and_shows_the_egg_on_its_views()
+    {
+        (RevealRig rig, BaseEgg egg, EggHatchInfoPopup timer) = Opened();
+        using (rig)
+        {
+            Image dimmer = (Image)timer.m_darkenatorTween!.Target!;
+            rig.RunFor(0.5f);
+
+            Assert.Equal(0.6f, dimmer.Color.A, 3);
+            Assert.Equal("Idle", timer.m_animator!.CurrentStateName);
+            // the composite's views: the egg's sprite and both parents
+            Assert.Equal(3, timer.m_eggComposite!.Views!.Count);
+            EggParentInformationView mother = timer.m_eggComposite.Views.OfType<EggParentInformationView>().Single(v => !v.m_isFather);
+            Assert.Equal("h_rare", mother.m_duckImage!.DNA!.HeadTrait!.StringID);
+            Assert.Equal(1, timer.m_eggComposite.Views.OfType<EggSpriteInformationView>().Single().Loads);
+        }
+    }
+
+    [Fact]
+    public void Closing_plays_the_exit_clip_to_its_idle_state_before_the_popup_goes()
+    {
+        (RevealRig rig, _, EggHatchInfoPopup timer) = Opened();
+        using (rig)
+        {
+            rig.Host.Post(() => rig.Flow.ClosePopup());
+            rig.Host.Step(2);
+            Assert.Equal("Exit", timer.m_animator!.CurrentStateName);
+            Assert.True(timer.SceneObject.ActiveSelf);
+
+            rig.Host.RunUntil(() => !timer.SceneObject.ActiveSelf, 300);
+
+            Assert.Equal("ExitIdle", timer.m_animator.CurrentStateName);
+            Assert.DoesNotContain(rig.World.Log.Warnings, w => w.Contains("did not reach", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void Launching_a_close_target_closes_the_timer_popup_and_another_popup_does_not()
+    {
+        (RevealRig rig, BaseEgg egg, EggHatchInfoPopup timer) = Opened();
+        using (rig)
+        {
+            Assert.Equal(["DuckRevealPopup", "DuckInfoPopup"], timer.m_closeTargetPopups);
+
+            rig.Do(f => f.Trigger(DuckRevealPopup.RevealTrigger, new DuckRevealPopup.EnterParams { Egg = egg, AllowClose = true }));
+
+            Assert.Equal(DuckRevealPopup.PopupViewName, rig.Stack);
+            // it leaves through its exit clip
+            rig.Host.RunUntil(() => !timer.SceneObject.ActiveSelf, 300);
+            Assert.Null(timer.Egg);
+
+            // without close targets the reveal stacks over it
+            rig.Do(f => f.ClosePopup());
+            rig.Do(f => f.Trigger(EggHatchInfoPopup.OpenTrigger, new EggHatchInfoPopup.EnterParams { Egg = egg, TotalTime = 60f }));
+            timer.m_closeTargetPopups = [];
+            rig.Do(f => f.Trigger(DuckRevealPopup.RevealTrigger, new DuckRevealPopup.EnterParams { Egg = egg, AllowClose = true }));
+            Assert.Equal(EggHatchInfoPopup.PopupViewName + "," + DuckRevealPopup.PopupViewName, rig.Stack);
+        }
+    }
+}
+
+[Collection(nameof(Game.Tests.Toy.WorldCollection))]
 public class EggPopupRoutingTests
 {
     [Fact]

@@ -62,6 +62,8 @@ internal static class DuckKeys
     public const string CannotCloneNoSpace = "duck.info_clone_no_space";
     public const string CannotCloneBusy = "duck.info_clone_duck_busy";
     public const string Favourited = "duck.favorited_message";
+    /// <summary>The name of a set offer's egg and of the set-of-the-week egg.</summary>
+    public const string SpotlightEgg = "sotw.egg_rarity_epic";
 }
 
 /// <summary>Words many views share.</summary>

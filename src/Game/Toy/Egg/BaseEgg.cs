@@ -277,6 +277,36 @@ internal abstract class BaseEgg : Component, ISavable, IInputCatcher
         if (m_timerSubscribed)
             m_eggTimer.OnTimerComplete -= OnTimerComplete;
         m_timerSubscribed = false;
+        StopWaitingForRewardClaim();
+    }
+
+    private RewardManager? m_claimWaitedOn;
+    private Action? m_onClaim;
+
+    /// <summary>
+    /// Runs <paramref name="hatch"/> once, when the run's reward manager has claimed the rewards left
+    /// unclaimed at boot (eggs loaded from a record hatch then). Without a reward manager nothing runs.
+    /// </summary>
+    protected void HatchAfterRewardClaim(Action hatch)
+    {
+        StopWaitingForRewardClaim();
+        m_claimWaitedOn = GameContext.For(Host)?.RewardManager;
+        if (m_claimWaitedOn == null)
+            return;
+        m_onClaim = () =>
+        {
+            StopWaitingForRewardClaim();
+            hatch();
+        };
+        m_claimWaitedOn.OnRewardsClaimed += m_onClaim;
+    }
+
+    private void StopWaitingForRewardClaim()
+    {
+        if (m_claimWaitedOn != null && m_onClaim != null)
+            m_claimWaitedOn.OnRewardsClaimed -= m_onClaim;
+        m_claimWaitedOn = null;
+        m_onClaim = null;
     }
 
     internal void OnTimerComplete()
@@ -458,7 +488,8 @@ internal abstract class BaseEgg : Component, ISavable, IInputCatcher
         return duck;
     }
 
-    private void SendHatchedEvent(DuckV2 duck)
+    /// <summary>The "Hatched" analytics event of the duck.</summary>
+    protected void SendHatchedEvent(DuckV2 duck)
     {
         DuckDNA? dna = duck.DNA;
         AnalyticEvent e = Analytics.Event(HatchedEvent, true);

@@ -197,6 +197,40 @@ namespace KIV
             return egg;
         }
 
+        /// <summary>Spotlight eggs of the set, each drawing its duck from the set when first needed (the set's pools refreshed first).</summary>
+        public List<BaseEgg> SpawnRandomSpotlightRewardEggs(string setId, int eggQuantity)
+        {
+            ArgumentNullException.ThrowIfNull(setId);
+            DuckDNA.RefreshPopTraits(setId);
+            var eggs = new List<BaseEgg>(Math.Max(0, eggQuantity));
+            for (int i = 0; i < eggQuantity; i++)
+            {
+                RewardSpotlightEgg egg = CreateEgg<RewardSpotlightEgg>();
+                egg.Initialize(setId);
+                eggs.Add(egg);
+            }
+            return eggs;
+        }
+
+        /// <summary>A spotlight egg of the genome, its tiers taken from the set tiers (not announced: the reveal shows it).</summary>
+        public RewardSpotlightEgg SpawnSpotlightRewardEggGivenDNA(DuckDNA dna)
+        {
+            ArgumentNullException.ThrowIfNull(dna);
+            RewardSpotlightEgg egg = CreateEgg<RewardSpotlightEgg>();
+            dna.CalculateAllPartTierQuality();
+            egg.Initialize(dna);
+            return egg;
+        }
+
+        /// <summary>The egg of every full duck of the set (not announced: the reveal hatches it).</summary>
+        public MultiEgg SpawnMultiEgg(string setId)
+        {
+            ArgumentNullException.ThrowIfNull(setId);
+            MultiEgg egg = CreateEgg<MultiEgg>();
+            egg.Initialize(setId);
+            return egg;
+        }
+
         /// <summary>Every reward egg, in list order, goes to the reveal (a copy of the list); false when there is none.</summary>
         public bool TryLaunchRewardEggFlow()
         {
@@ -454,6 +488,8 @@ namespace KIV
             (typeof(SoupEgg), SOUP_EGG_TYPE, m => m.CreateEgg<SoupEgg>()),
             (typeof(PVPEgg), PVP_EGG_TYPE, m => m.CreateEgg<PVPEgg>()),
             (typeof(CloneEgg), CLONE_EGG_TYPE, m => m.CreateEgg<CloneEgg>()),
+            (typeof(RewardSpotlightEgg), REWARD_EGG_TYPE, m => m.CreateEgg<RewardSpotlightEgg>()),
+            (typeof(MultiEgg), MULTI_EGG_TYPE, m => m.CreateEgg<MultiEgg>()),
             (typeof(RewardEgg), REWARD_EGG_BASE_TYPE, m => m.CreateEgg<RewardEgg>()),
         ];
 

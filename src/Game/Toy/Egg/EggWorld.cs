@@ -7,7 +7,8 @@ namespace KIV;
 /// <summary>
 /// The colony's egg side in the running game: world touches reach the eggs (the interface input
 /// switch over the run's event system, and the world's touch router), so a tapped egg opens or
-/// hatches. Built once with the world's managers (after the part catalogue).
+/// hatches; incubating eggs carry their countdown badge. Built once with the world's managers
+/// (after the part catalogue and the egg manager).
 /// </summary>
 internal static class EggWorld
 {
@@ -20,9 +21,16 @@ internal static class EggWorld
             InputManager.Instance.m_eventSystem = EventSystem.Current;
         _ = InputSorter.Instance;
         managers.Add<LoadedEggNester>();
+        Game.GameContext? context = Game.GameContext.For(managers.Host);
         // the scripted first eggs of a new player
-        if (Game.GameContext.For(managers.Host)?.ForcedEggManager == null)
+        if (context?.ForcedEggManager == null)
             new SceneObject(nameof(ForcedEggManager), managers.Transform).Add<ForcedEggManager>();
+        // incubating eggs carry their countdown
+        // (the managers may not have woken yet, so the egg manager is found among them)
+        var found = new List<EggManager>();
+        managers.GetAllInChildren(found, includeInactive: true);
+        if ((context?.EggManager ?? found.FirstOrDefault()) is { } eggs)
+            EggCountdownBadges.Wire(eggs);
     }
 }
 

@@ -24,6 +24,9 @@ internal sealed class UnlockConditionManager
         m_conditions = conditions.ToList();
     }
 
+    /// <summary>Whether an object answers the condition.</summary>
+    public bool Answers(UnlockConditionEnum condition) => m_conditions.Any(c => c.Condition == condition);
+
     /// <summary>None and UNKNOWN are never met; a condition without an object is not met.</summary>
     public bool IsConditionMet(UnlockConditionEnum condition, int requirement)
     {

@@ -33,6 +33,7 @@ internal sealed class DuckRevealPopup : KIVPopup
     public const string UpgradeTrigger = "Upgrade";
     public const string BirthTrigger = "Birth";
     public const string DuckIdleState = "DuckIdleHatch";
+    public const string EggIdleState = "Idle";
 
     internal sealed class EnterParams : ViewEnterParams
     {
@@ -233,6 +234,10 @@ internal sealed class DuckRevealPopup : KIVPopup
         DetachEgg();
         m_eggReference = egg;
         m_currentSpriteIndex = 0;
+        // the egg's animator keeps its state while the popup is closed: a new egg starts from idle,
+        // or the break clip (left at its end by the last egg) would not play again to hatch it
+        if (m_eggAnimator.OrNull() is { Controller: not null } eggAnimator)
+            eggAnimator.Play(EggIdleState, 0, 0f);
         // an egg kind without a look of its own shows none and hatches on the first tap
         m_eggSprite = egg.GetEggSprite() ?? new EggSpriteSet();
         m_clicksToHatch = m_eggSprite.TapSprites.Count;

@@ -40,6 +40,7 @@ internal sealed class EggHatchInfoPopup : KIVPopup
     public LocaliseTextBase? m_rarityText;
     public SceneObject? m_skipFill;
     public SceneObject? m_rivalText;
+    public AlphaTween? m_darkenatorTween;
     public SceneObject? m_skipButton;
     public LocaliseTextBase? m_skipButtonText;
     public KIVCurrencySpendButton? m_PCSpendButton;
@@ -47,9 +48,11 @@ internal sealed class EggHatchInfoPopup : KIVPopup
     public JiggleTween m_ctaJiggle = new();
     public string m_inspectEvent = "event:/Eggs/Tap";
 
-    /// <summary>The panel whose egg views (sprite, parents) show the egg; stands in for the egg composite.</summary>
-    public SceneObject? m_eggComposite;
-    private readonly List<IInformationView<BaseEgg>> m_eggViews = [];
+    /// <summary>The egg's views (its sprite and parents).</summary>
+    public EggComposite? m_eggComposite;
+
+    /// <summary>Launching any of these popups closes this one.</summary>
+    public string[] m_closeTargetPopups = [];
 
     private bool m_withinSkipLimit;
     private BaseEgg? m_egg;
@@ -59,6 +62,7 @@ internal sealed class EggHatchInfoPopup : KIVPopup
     private string m_ANXImpressionName = string.Empty;
     private bool m_noIVIPlayer;
     private int m_loops;
+    private FlowManager? m_launchWatched;
 
     public BaseEgg? Egg => m_egg;
 
@@ -118,6 +122,7 @@ internal sealed class EggHatchInfoPopup : KIVPopup
     {
         m_destroyedCancellation = new CancellationTokenSource();
         SceneObject.SetActive(true);
+        m_darkenatorTween.OrNull()?.FadeIn();
         Initialize(egg, enter.TotalTime);
         m_incubatingTimer.OrNull()?.Initialize(egg, enter.TotalTime);
         m_readyPanel.OrNull()?.Initialize(egg, enter.TotalTime);
@@ -125,18 +130,18 @@ internal sealed class EggHatchInfoPopup : KIVPopup
         Context?.AudioManager.OrNull()?.PlayOneShot(m_inspectEvent, System.Numerics.Vector3.Zero);
         m_noIVIPlayer = OwnsNoAds;
         UpdateState();
-        ShowEggViews(egg);
+        m_eggComposite.OrNull()?.Show(egg);
         egg.OnEggReady += UpdateState;
+        m_launchWatched = FlowManager.For(Host);
+        if (m_launchWatched != null)
+            m_launchWatched.OnLaunchPopupStart += OnLaunchPopupStart;
     }
 
-    private void ShowEggViews(BaseEgg egg)
+    // a popup that replaces this one is starting: this one makes way
+    private void OnLaunchPopupStart(UIPopupDefinition popup)
     {
-        if (m_eggComposite.OrNull() is not { } panel)
-            return;
-        m_eggViews.Clear();
-        panel.GetAllInChildren(m_eggViews, includeInactive: true);
-        foreach (IInformationView<BaseEgg> view in m_eggViews)
-            view.Show(egg);
+        if (m_closeTargetPopups.Any(name => popup.IsNamed(name)))
+            m_launchWatched?.ClosePopup();
     }
 
     public override void OnViewExit()
@@ -150,6 +155,9 @@ internal sealed class EggHatchInfoPopup : KIVPopup
         if (m_egg is not null)
             m_egg.OnEggReady -= UpdateState;
         CancelLoop();
+        if (m_launchWatched != null)
+            m_launchWatched.OnLaunchPopupStart -= OnLaunchPopupStart;
+        m_launchWatched = null;
         m_egg = null;
     }
 
@@ -224,9 +232,18 @@ internal sealed class EggHatchInfoPopup : KIVPopup
         m_skipButton.OrNull()?.SetActive(r > F && within && (r > T || noAds));
         m_skipFill.OrNull()?.SetActive(r <= F || (within && (r > T || noAds)));
         m_badgeFreeSkip.OrNull()?.SetActive(false);
-        bool earned = Context?.UnlockConditionManager?.IsConditionMet(UnlockConditionEnum.LifetimePCEarned, 1) == true;
+        bool earned = PremiumEverEarned();
         m_PCSpendButton.OrNull()?.SceneObject.SetActive(!m_noIVIPlayer && within && earned);
         FreeMode(r <= F);
+    }
+
+    // the run's unlock conditions answer when they know the condition; else the wallet's lifetime total does
+    private bool PremiumEverEarned()
+    {
+        UnlockConditionManager? conditions = Context?.UnlockConditionManager;
+        return conditions != null && conditions.Answers(UnlockConditionEnum.LifetimePCEarned)
+            ? conditions.IsConditionMet(UnlockConditionEnum.LifetimePCEarned, 1)
+            : new LifetimePCEarnedCondition(Host).IsConditionMet(1);
     }
 
     private bool WithinLimit(BaseEgg egg) => m_limiter < 1 || egg.TimesSkippedIVI < m_limiter;

@@ -25,6 +25,12 @@ internal static class EggHatchInfoPopupScene
     public const string InlineImageSetResource = "Config/InlineImageSet";
     public const string TimerIconKey = "TIMER_ICON";
 
+    /// <summary>The popup's animator controller, below content/Animation/ (its clips move "Panel").</summary>
+    public const string ControllerName = "Controllers/EggTimerPopup";
+
+    /// <summary>Popups whose launch closes the egg timer (they take the player elsewhere).</summary>
+    public static readonly string[] CloseTargets = ["DuckRevealPopup", "DuckInfoPopup"];
+
     private static readonly Color Ink = new(0.12f, 0.16f, 0.3f);
 
     public static void Build(Scene scene)
@@ -32,7 +38,7 @@ internal static class EggHatchInfoPopupScene
         _ = scene;
         RectTransform root = CanvasRoot(SceneName, 205);
         root.SceneObject.SetActive(false);
-        Darkenator(root, 0.6f);
+        Image dimmer = Dimmer(root, 0.6f);
         Image panel = Add<Image>("Panel", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860f, 900f));
         panel.Sprite = PanelSprite();
         panel.Type = Image.ImageType.Sliced;
@@ -40,6 +46,14 @@ internal static class EggHatchInfoPopupScene
         Font? font = FontService.Current.Get("NotoSans");
         EggHatchInfoPopup popup = root.SceneObject.Add<EggHatchInfoPopup>();
         popup.BlockMainScreenInput = true;
+        AlphaTween fade = dimmer.SceneObject.Add<AlphaTween>();
+        fade.Target = dimmer;
+        fade.AnimTime = 0.2f;
+        popup.m_darkenatorTween = fade;
+        popup.m_closeTargetPopups = [.. CloseTargets];
+        Engine.Animation.Animator animator = root.SceneObject.Add<Engine.Animation.Animator>();
+        animator.ControllerName = ControllerName;
+        popup.m_animator = animator;
 
         Text name = Label(p, font, "EggName", new Vector2(0f, 360f), new Vector2(760f, 90f), 52, Ink);
         popup.m_rarityText = name.SceneObject.Add<LocaliseText>();
@@ -50,7 +64,7 @@ internal static class EggHatchInfoPopupScene
         // the egg and its parents
         RectTransform views = RectTransform.Create("EggViews", p);
         views.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        popup.m_eggComposite = views.SceneObject;
+        popup.m_eggComposite = views.SceneObject.Add<EggComposite>();
         Image eggImage = Add<Image>("Egg", views, new Vector2(0.5f, 0.5f), new Vector2(0f, 200f), new Vector2(150f, 150f));
         eggImage.PreserveAspect = true;
         eggImage.RaycastTarget = false;
@@ -112,6 +126,16 @@ internal static class EggHatchInfoPopupScene
         root.SceneObject.SetActive(true);
     }
 
+    private static Image Dimmer(RectTransform parent, float alpha)
+    {
+        RectTransform rt = RectTransform.Create("Darkenator", parent);
+        rt.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        Image dark = rt.SceneObject.Add<Image>();
+        dark.Sprite = WhiteSprite();
+        dark.Color = new Color(0f, 0f, 0f, alpha);
+        return dark;
+    }
+
     private static void ParentView(RectTransform parent, string name, Vector2 position, bool isFather)
     {
         RectTransform rt = RectTransform.Create(name, parent);
@@ -161,7 +185,7 @@ internal static class EggHatchInfoPopupScene
         return text;
     }
 
-    private static KIVInlineImageSet? TimerIcons()
+    internal static KIVInlineImageSet? TimerIcons()
     {
         KIVInlineImageSet? icons = ConfigAssetFile.Load<KIVInlineImageSet>(InlineImageSetResource, LogID.KIV_UI);
         if (icons?.GetByKey(TimerIconKey) is null)

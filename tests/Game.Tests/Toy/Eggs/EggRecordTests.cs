@@ -99,6 +99,10 @@ public class EggRecordTests
             RegularEgg monster = rig.Eggs.SpawnRegularEgg(new Vector3(2f, 3f, 0f), null, null, true);
             monster.m_rarity = DuckRarity.Cursed;
             monster.InitMonsterEgg("goblin", false);
+            rig.World.Catalogue.AddSet("green", ("green_a", "h_rare", "b_common", "w_common"));
+            rig.Eggs.SpawnMultiEgg("green");
+            rig.Eggs.SpawnRewardEggGivenDNA(rig.Dna("h_zero"));
+            rig.Eggs.SpawnSpotlightRewardEggGivenDNA(rig.Dna("h_rare", "b_rare"));
             rig.Eggs.Load(new Dictionary<string, object?> { ["EggsHatched"] = "4" });
             // the eggs live a frame, as in the game: the ready ones have read their timers
             rig.Host.Step();
@@ -109,7 +113,8 @@ public class EggRecordTests
         using var next = new EggRig();
         next.Eggs.Load(ThroughProfile(first));
 
-        Assert.Equal([typeof(RegularEgg), typeof(CloneEgg), typeof(RegularEgg)], next.Eggs.Eggs.Select(e => e.GetType()));
+        // the reward kinds wait for a claim that never comes here, and are written back as they were
+        Assert.Equal([typeof(RegularEgg), typeof(CloneEgg), typeof(RegularEgg), typeof(MultiEgg), typeof(RewardEgg), typeof(RewardSpotlightEgg)], next.Eggs.Eggs.Select(e => e.GetType()));
         var loaded = (RegularEgg)next.Eggs.Eggs[0];
         Assert.Equal((rarity, "h_common", "h_rare", 1), (loaded.Rarity, loaded.Mother!.HeadTrait!.StringID, loaded.Father!.HeadTrait!.StringID, loaded.TimesSkippedIVI));
         var cursed = (RegularEgg)next.Eggs.Eggs[2];
@@ -213,7 +218,8 @@ public class EggRecordTests
     public void Each_built_kind_has_its_save_key_and_a_key_makes_its_kind()
     {
         using var rig = new EggRig();
-        foreach ((BaseEgg egg, string key) in new (BaseEgg, string)[] { (rig.Eggs.CreateEgg<RegularEgg>(), "1"), (rig.Eggs.CreateEgg<SoupEgg>(), "2"), (rig.Eggs.CreateEgg<PVPEgg>(), "3"), (rig.Eggs.CreateEgg<CloneEgg>(), "4") })
+        foreach ((BaseEgg egg, string key) in new (BaseEgg, string)[] { (rig.Eggs.CreateEgg<RegularEgg>(), "1"), (rig.Eggs.CreateEgg<SoupEgg>(), "2"), (rig.Eggs.CreateEgg<PVPEgg>(), "3"), (rig.Eggs.CreateEgg<CloneEgg>(), "4"),
+            (rig.Eggs.CreateEgg<RewardSpotlightEgg>(), "5"), (rig.Eggs.CreateEgg<MultiEgg>(), "6"), (rig.Eggs.CreateEgg<RewardEgg>(), "7") })
         {
             Assert.Equal(key, EggSaveHelper.GetEggTypeKey(egg));
             Assert.IsType(egg.GetType(), EggSaveHelper.GetEggFromKey(key));

@@ -72,6 +72,43 @@ public class ForcedEggTests
     }
 
     [Fact]
+    public void With_the_scripted_start_switched_off_a_row_still_sets_the_lay_but_no_longer_the_genome_at_hatch()
+    {
+        string data = Game.Tests.RemoteConfig.RemoteConfigRig.NewDataPath();
+        Directory.CreateDirectory(Path.Combine(data, "RemoteConfig"));
+        var kept = new System.Text.Json.Nodes.JsonObject
+        {
+            ["values"] = new System.Text.Json.Nodes.JsonObject
+            {
+                [RemoteConfigManager.TestGroupKey] = Game.Tests.RemoteConfig.RemoteConfigRig.Group("Test"),
+                [RemoteConfigManager.TestsKey] = Game.Tests.RemoteConfig.RemoteConfigRig.TestList(
+                    Game.Tests.RemoteConfig.RemoteConfigRig.TestEntry("T", "2099-01-01T00:00:00Z", disable: nameof(FeatureFlag.SCRIPTED_FTUE_START_DUCKS))),
+            },
+        };
+        File.WriteAllText(Path.Combine(data, "RemoteConfig", Platform.RemoteConfig.HostedRemoteConfig.CacheFileName), kept.ToJsonString());
+        try
+        {
+            using var b = new BreedingRig(dataPath: data);
+            RemoteConfigManager remote = new SceneObject("Remote config").Add<RemoteConfigManager>();
+            b.World.Host.RunUntilDone(remote.Initialisation);
+            b.World.Host.RunUntilDone(b.World.Host.Invoke(() => remote.RequestRemoteConfig("0"))); // the kept values, no backend user
+            Assert.True(remote.IsFeatureDisabled(FeatureFlag.SCRIPTED_FTUE_START_DUCKS));
+            ForcedEggManager forced = new SceneObject("Forced eggs").Add<ForcedEggManager>();
+            forced.Table = Rows(s_rows);
+
+            ForcedEggManager.ForcedEggData lay = forced.CheckForForcedEgg(1);
+
+            Assert.Equal((DuckRarity.Rare, "h_common b_common w_common", "none"), (lay.Rarity, Parts(lay.MotherDuck), Parts(lay.FatherDuck)));
+            Assert.Null(forced.CheckForForcedDNA(1));
+            Assert.Equal([PartType.Head, PartType.Wing], forced.GetMutations(1));
+        }
+        finally
+        {
+            Game.Tests.RemoteConfig.RemoteConfigRig.DeleteFolder(data);
+        }
+    }
+
+    [Fact]
     public void A_hatched_scripted_egg_is_the_rows_duck()
     {
         using var rig = new EggRig();

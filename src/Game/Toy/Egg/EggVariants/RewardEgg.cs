@@ -18,8 +18,6 @@ internal class RewardEgg : BaseEgg
     protected Dictionary<string, object?>? m_loadValues;
     public DuckRarity m_rarity = DuckRarity.Common;
 
-    private RewardManager? m_waitingOn;
-
     public DuckDNA? Genome => m_duckDNA;
 
     public void Initialize(DuckDNA dna)
@@ -50,7 +48,25 @@ internal class RewardEgg : BaseEgg
     /// <summary>The look chosen when the egg was made (or, loaded, its genome's rarity's).</summary>
     public override EggSpriteSet? GetEggSprite() => m_sprite ?? EggLooks.For(Host).Mapper.GetRegularEggSprite(m_rarity);
 
-    protected override void SaveData(IDictionary<string, string> values, bool optimisedSave) => m_duckDNA?.Save(values, GenomePrefix, optimisedSave);
+    protected override void SaveData(IDictionary<string, string> values, bool optimisedSave)
+    {
+        if (m_duckDNA != null)
+            m_duckDNA.Save(values, GenomePrefix, optimisedSave);
+        else
+            WriteKeptGenome(values);
+    }
+
+    /// <summary>A loaded egg saved before its hatch on load writes its kept genome back as it was.</summary>
+    protected void WriteKeptGenome(IDictionary<string, string> values)
+    {
+        if (m_loadValues == null)
+            return;
+        foreach ((string key, object? value) in m_loadValues)
+        {
+            if (value != null && key.StartsWith(GenomePrefix, StringComparison.Ordinal))
+                values[key] = SavedRecord.TextOf(value);
+        }
+    }
 
     /// <summary>Keeps the record and waits for the boot's claim of unclaimed rewards to hatch it.</summary>
     protected override bool LoadData(IReadOnlyDictionary<string, object?> values)
@@ -59,26 +75,8 @@ internal class RewardEgg : BaseEgg
         if (values.TryGetValue(GenomePrefix + "Rarity", out object? rarity) && rarity != null
             && int.TryParse(SavedRecord.TextOf(rarity), NumberStyles.Integer, CultureInfo.InvariantCulture, out int number) && Enum.IsDefined((DuckRarity)number))
             m_rarity = (DuckRarity)number;
-        m_waitingOn = GameContext.For(Host)?.RewardManager;
-        if (m_waitingOn != null)
-            m_waitingOn.OnRewardsClaimed += OnRewardsClaimed;
+        HatchAfterRewardClaim(HatchEggOnLoad);
         return true;
-    }
-
-    private void OnRewardsClaimed()
-    {
-        if (m_waitingOn != null)
-            m_waitingOn.OnRewardsClaimed -= OnRewardsClaimed;
-        m_waitingOn = null;
-        HatchEggOnLoad();
-    }
-
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        if (m_waitingOn != null)
-            m_waitingOn.OnRewardsClaimed -= OnRewardsClaimed;
-        m_waitingOn = null;
     }
 
     /// <summary>Reads the kept genome and hatches it; without one the egg stays, ready, with an error.</summary>

@@ -113,3 +113,49 @@ internal sealed class EggPopupUIReady : Component
         flow.Trigger(DuckRevealPopup.RevealTrigger, new DuckRevealPopup.EnterParams { Egg = egg, AllowClose = true });
     }
 }
+
+/// <summary>
+/// The countdown badge over an incubating egg in the colony: the egg timer's incubation panel on an
+/// overlay panel that follows a point above the egg, shown while the egg's visuals are shown and
+/// removed with them.
+/// </summary>
+internal sealed class EggCountdownBadge : Component, IIncubationBadge
+{
+    public EggPopupUIIncubation? m_incubation;
+    public SceneObject? m_panel;
+    private bool m_shown;
+
+    public bool Shown => m_shown;
+
+    public void Show(BaseEgg egg, float totalTime)
+    {
+        ArgumentNullException.ThrowIfNull(egg);
+        m_shown = true;
+        m_incubation.OrNull()?.Initialize(egg, totalTime);
+        Refresh();
+    }
+
+    public void Hide()
+    {
+        m_shown = false;
+        m_incubation.OrNull()?.StopTimer();
+        Refresh();
+    }
+
+    protected override void LateUpdate() => Refresh();
+
+    protected override void OnDisable() => m_panel.OrNull()?.SetActive(false);
+
+    protected override void OnDestroy()
+    {
+        if (m_panel.IsAlive())
+            EngineObject.Destroy(m_panel);
+        base.OnDestroy();
+    }
+
+    private void Refresh()
+    {
+        if (m_panel.IsAlive())
+            m_panel.SetActive(m_shown && SceneObject.ActiveInHierarchy);
+    }
+}
