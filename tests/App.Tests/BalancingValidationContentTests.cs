@@ -22,7 +22,7 @@ public class BalancingValidationContentTests
         Assert.NotNull(result.Assets);
         Assert.Equal(BalancingAssets.GameTableTypes().Count(), result.Assets!.Data.Data.Count);
         // the one setting no sheet feeds comes from the settings asset's own file, in every block
-        Assert.All(result.Assets.Settings.ClientVersions.SelectMany(c => c.AbVersions), b => Assert.True(b.DuckSettings.DuckSoupFallRate > 0f));
+        Assert.All(result.Assets.Settings.ClientVersions.SelectMany(c => c.AbVersions), b => Assert.True(b.DuckSettings.DuckSoupFallRate < 0f));
         Assert.Empty(host.Log.Messages.Where(m => m.Type != LogType.Log).Select(m => m.Text));
         host.AssertNoErrors();
     }

@@ -69,8 +69,8 @@ public sealed class ContentValidatorFixtureTests : IDisposable
     [InlineData("BalancingSettings.json", "\"default_1.0.0.csv\"", "\"default_2.0.0.csv\"", "BalancingSettings.json: sheets: default_2.0.0.csv is not in settings/")]
     [InlineData("BalancingSettings.json", "\"default_1.0.0.csv\"", "\"../tables/Rewards.csv\"", "BalancingSettings.json: sheets[0]: not the name of a .csv file in settings/")]
     [InlineData("BalancingSettings.json", "\"default_1.0.0.csv\"", "\"default_1.0.0.csv\", \"default_1.0.0.csv\"", "BalancingSettings.json: sheets[1]: default_1.0.0.csv is named twice")]
-    [InlineData("BalancingSettings.json", "\"duckSoupFallRate\": 2.5", "\"duckSoupFallRate\": 0", "BalancingSettings.json: duckSoupFallRate: 0 is not a speed above 0")]
-    [InlineData("BalancingSettings.json", "\"duckSoupFallRate\": 2.5", "\"duckSoupFallRate\": \"fast\"", "BalancingSettings.json: duckSoupFallRate: a number is needed")]
+    [InlineData("BalancingSettings.json", "\"duckSoupFallRate\": -2.5", "\"duckSoupFallRate\": 0", "BalancingSettings.json: duckSoupFallRate: 0 is not below 0 (a sinking duck moves down)")]
+    [InlineData("BalancingSettings.json", "\"duckSoupFallRate\": -2.5", "\"duckSoupFallRate\": \"fast\"", "BalancingSettings.json: duckSoupFallRate: a number is needed")]
     [InlineData("BalancingSettings.json", "\"duckSoupFallRate\"", "\"soupFallRate\": 1, \"duckSoupFallRate\"", "BalancingSettings.json: soupFallRate: no such entry (the file holds \"sheets\" and \"duckSoupFallRate\")")]
     [InlineData("BalancingSettings.json", "{", "[", "BalancingSettings.json: the file is not JSON: ")]
     // references and rules across tables
@@ -109,14 +109,14 @@ public sealed class ContentValidatorFixtureTests : IDisposable
         using var host = EngineHost.CreateHeadless(new HostOptions { EchoLog = false });
         string folder = Path.Combine(m_root, BalancingAssets.FolderName);
         File.Copy(Path.Combine(folder, "settings", "default_1.0.0.csv"), Path.Combine(folder, "settings", "zz_1.0.0.csv"));
-        Break(BalancingAssets.FolderName, "BalancingSettings.json", "\"duckSoupFallRate\": 2.5", "\"duckSoupFallRate\": 3.25");
+        Break(BalancingAssets.FolderName, "BalancingSettings.json", "\"duckSoupFallRate\": -2.5", "\"duckSoupFallRate\": -3.25");
 
         ContentValidation named = BalancingValidator.Validate(folder, s_gameVersion);
 
         Assert.True(named.IsValid, string.Join("\n", named.Errors));
         Assert.Contains("settings/zz_1.0.0.csv: no entry of BalancingSettings.json names the sheet, so it is not read", named.Warnings.Select(w => w.ToString()));
         Assert.Equal(["default"], named.Assets!.Settings.ClientVersions.Single().AbVersions.Select(b => b.ABVersion));
-        Assert.Equal(3.25f, named.Assets.Settings.ClientVersions[0].AbVersions[0].DuckSettings.DuckSoupFallRate);
+        Assert.Equal(-3.25f, named.Assets.Settings.ClientVersions[0].AbVersions[0].DuckSettings.DuckSoupFallRate);
 
         File.Delete(Path.Combine(folder, "BalancingSettings.json"));
         ContentValidation missing = BalancingValidator.Validate(folder, s_gameVersion);

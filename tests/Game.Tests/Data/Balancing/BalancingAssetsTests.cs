@@ -45,7 +45,7 @@ public class BalancingAssetsTests
         {
             Directory.CreateDirectory(Path.Combine(folder, "settings"));
             File.WriteAllText(Path.Combine(folder, "BalancingData.json"), "{ \"tables\": [] }");
-            File.WriteAllText(Path.Combine(folder, "BalancingSettings.json"), "{ // read in this order\n \"sheets\": [\"b.csv\", \"a.csv\"], \"duckSoupFallRate\": 1.75 }");
+            File.WriteAllText(Path.Combine(folder, "BalancingSettings.json"), "{ // read in this order\n \"sheets\": [\"b.csv\", \"a.csv\"], \"duckSoupFallRate\": -1.75 }");
             File.WriteAllText(Path.Combine(folder, "settings", "a.csv"), "default,1.0.0\nkey,value\nduck_max_limit,30");
             File.WriteAllText(Path.Combine(folder, "settings", "b.csv"), "x,1.0.0\nkey,value\nduck_max_limit,31");
             File.WriteAllText(Path.Combine(folder, "settings", "c.csv"), "y,1.0.0\nkey,value\nduck_max_limit,32");
@@ -54,7 +54,7 @@ public class BalancingAssetsTests
 
             BalancingSettings.BalancingSettingsABVersion[] blocks = assets.Settings.ClientVersions.Single().AbVersions.ToArray();
             Assert.Equal(["default", "x"], blocks.Select(b => b.ABVersion)); // c.csv is not named
-            Assert.All(blocks, b => Assert.Equal(1.75f, b.DuckSettings.DuckSoupFallRate));
+            Assert.All(blocks, b => Assert.Equal(-1.75f, b.DuckSettings.DuckSoupFallRate));
             Assert.Equal(["x,1.0.0\nkey,value\nduck_max_limit,31", "default,1.0.0\nkey,value\nduck_max_limit,30"], assets.SheetTexts);
             Assert.Empty(rig.Errors);
         }
@@ -65,8 +65,8 @@ public class BalancingAssetsTests
     }
 
     [Theory]
-    [InlineData("{ \"sheets\": [\"a.csv\", \"../a.csv\"], \"duckSoupFallRate\": 2 }", "sheets[1]: not the name of a .csv file in settings/", 2f)]
-    [InlineData("{ \"sheets\": [\"a.csv\"], \"duckSoupFallRate\": -3 }", "duckSoupFallRate: -3 is not a speed above 0", -1f)]
+    [InlineData("{ \"sheets\": [\"a.csv\", \"../a.csv\"], \"duckSoupFallRate\": -2 }", "sheets[1]: not the name of a .csv file in settings/", -2f)]
+    [InlineData("{ \"sheets\": [\"a.csv\"], \"duckSoupFallRate\": 3 }", "duckSoupFallRate: 3 is not below 0 (a sinking duck moves down)", -1f)]
     [InlineData("{ \"sheets\": [\"a.csv\"] }", "duckSoupFallRate: a number is needed", -1f)]
     public void A_damaged_settings_file_is_reported_and_what_reads_is_used(string file, string problem, float rate)
     {

@@ -7,7 +7,7 @@ namespace KIV;
 /// The settings asset's own file, "BalancingSettings.json" beside the tables: the sheets the asset
 /// is built from, in the order they are read, and the values no sheet key feeds.
 /// <code>
-/// { "sheets": [ "default_1.0.0.csv" ], "duckSoupFallRate": 1.5 }
+/// { "sheets": [ "default_1.0.0.csv" ], "duckSoupFallRate": -2.5 }
 /// </code>
 /// </summary>
 internal sealed class BalancingSettingsFile
@@ -19,8 +19,9 @@ internal sealed class BalancingSettingsFile
     /// <summary>The sheet file names under settings/, in reading order.</summary>
     public List<string> Sheets { get; } = [];
 
-    /// <summary>How fast a duck sinks into the soup, in world units a second.</summary>
-    public float DuckSoupFallRate { get; private set; } = -1f;
+    /// <summary>How fast a duck sinks into the soup, in world units a second (y grows upwards, so
+    /// below 0); not a number until the file gives one.</summary>
+    public float DuckSoupFallRate { get; private set; } = float.NaN;
 
     /// <summary>
     /// Reads the file's text. Every problem is added to <paramref name="problems"/> (a message
@@ -76,8 +77,8 @@ internal sealed class BalancingSettingsFile
             }
             if (!root.TryGetProperty("duckSoupFallRate", out JsonElement rate) || rate.ValueKind != JsonValueKind.Number)
                 problems.Add("duckSoupFallRate: a number is needed");
-            else if (!rate.TryGetSingle(out float value) || !float.IsFinite(value) || value <= 0f)
-                problems.Add("duckSoupFallRate: " + rate.GetRawText() + " is not a speed above 0");
+            else if (!rate.TryGetSingle(out float value) || !float.IsFinite(value) || value >= 0f)
+                problems.Add("duckSoupFallRate: " + rate.GetRawText() + " is not below 0 (a sinking duck moves down)");
             else
                 file.DuckSoupFallRate = value;
         }
@@ -88,7 +89,7 @@ internal sealed class BalancingSettingsFile
     public void ApplyTo(BalancingSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        if (DuckSoupFallRate <= 0f)
+        if (float.IsNaN(DuckSoupFallRate))
             return;
         foreach (BalancingSettings.BalancingSettingsClientVersion client in settings.ClientVersions)
         {
