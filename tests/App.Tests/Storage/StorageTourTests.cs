@@ -106,6 +106,20 @@ internal static class StorageTour
         Assert.False(storage.LampAt(0)!.IsLocked);
         shot?.Invoke("storage");
 
+        // the first lamp's help opens over the storage screen: its second page, then closed
+        host.RunUntil(() => flow.GetTopmostPopupName() == PagedInfoPopup.ViewName && !flow.IsTransitioning, 300);
+        var help = (PagedInfoPopup)flow.GetTopMostPopup()!;
+        host.Step(5);
+        Assert.Equal((0, 2), (help.CurrentPageIndex, help.Definition!.LoadedPageCount));
+        shot?.Invoke("help");
+        Click(inject, "Right", help);
+        host.Step(5);
+        Assert.Equal(1, help.CurrentPageIndex);
+        Click(inject, "Close", help);
+        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 300);
+        host.Step(5);
+        Assert.False(PagedInfoPopup.HowToPlayActive);
+
         Click(inject, "Next", storage);
         host.Step(30);
         Assert.Equal(1, storage.CurrentLampIndex);

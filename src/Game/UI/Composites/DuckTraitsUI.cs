@@ -1,6 +1,9 @@
+using System.Numerics;
 using Engine.Animation;
+using Engine.Rendering;
 using Engine.Scenes;
 using Engine.Tasks;
+using Engine.UI;
 using Game;
 using Tarnwick.Logging;
 using Tarnwick.UI;
@@ -332,6 +335,68 @@ internal sealed class DuckTraitsUI : Component
             AllPartTiers = [m_headTier, m_bodyTier, m_wingTier],
         };
         FlowManager.For(Host)?.Trigger(SetHelperPopup.OpenTrigger, LastHelperParams);
+    }
+}
+
+/// <summary>The look of a compact three-part row: a bordered cell per part with its icon and name below, side by side.</summary>
+internal static class DuckTraitsRowTemplate
+{
+    private static readonly Color Ink = new(0.12f, 0.16f, 0.3f);
+
+    /// <summary>A row of three cells (head, body, wing) <paramref name="cell"/> units wide, centred at <paramref name="position"/>.</summary>
+    public static DuckTraitsUI Create(RectTransform parent, string name, Vector2 position, float cell, IReadOnlyDictionary<string, Sprite> widgets, Font? font, bool names = true)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        ArgumentNullException.ThrowIfNull(widgets);
+        float step = cell * 1.15f;
+        RectTransform row = RectTransform.Create(name, parent);
+        row.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(step * 3f, cell), position);
+        row.SceneObject.SetActive(false);
+        DuckTraitUI Cell(PartType type, float x)
+        {
+            RectTransform rt = RectTransform.Create(type.ToString(), row);
+            rt.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(cell, cell), new Vector2(x, 0f));
+            Image border = rt.SceneObject.Add<Image>();
+            border.Sprite = widgets.GetValueOrDefault("Panel");
+            border.Type = Image.ImageType.Sliced;
+            DuckTraitUI trait = rt.SceneObject.Add<DuckTraitUI>();
+            trait.m_partType = type;
+            trait.m_border = border;
+            RectTransform iconRect = RectTransform.Create("Icon", rt);
+            iconRect.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(cell * 0.9f, cell * 0.9f), Vector2.Zero);
+            Image icon = iconRect.SceneObject.Add<Image>();
+            icon.RaycastTarget = false;
+            trait.m_icon = icon;
+            RectTransform markRect = RectTransform.Create("Marked", rt);
+            markRect.SetLayout(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(cell * 0.3f, cell * 0.3f), Vector2.Zero);
+            Image mark = markRect.SceneObject.Add<Image>();
+            mark.Sprite = widgets.GetValueOrDefault("IconCheck");
+            mark.RaycastTarget = false;
+            markRect.SceneObject.SetActive(false);
+            DuckTraitBadgeInformationView badges = rt.SceneObject.Add<DuckTraitBadgeInformationView>();
+            badges.m_grimarkFront = markRect.SceneObject;
+            trait.m_infoView = badges;
+            if (names)
+            {
+                RectTransform textRect = RectTransform.Create("Name", rt);
+                textRect.SetLayout(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), new Vector2(step, cell * 0.3f), new Vector2(0f, -2f));
+                Text text = textRect.SceneObject.Add<Text>();
+                text.Font = font;
+                text.FontSize = Math.Max(12, (int)(cell * 0.2f));
+                text.Alignment = TextAnchor.MiddleCenter;
+                text.Color = Ink;
+                text.RaycastTarget = false;
+                trait.m_nameText = text;
+                trait.m_rarityTexts = textRect.SceneObject.Add<LocaliseSmartText>();
+            }
+            rt.SceneObject.Add<KIVButton>().OnClick.AddListener(trait.OpenSetHelperForTrait);
+            return trait;
+        }
+        DuckTraitUI head = Cell(PartType.Head, -step), body = Cell(PartType.Body, 0f), wing = Cell(PartType.Wing, step);
+        DuckTraitsUI traits = row.SceneObject.Add<DuckTraitsUI>();
+        (traits.m_headTrait, traits.m_bodyTrait, traits.m_wingTrait) = (head, body, wing);
+        row.SceneObject.SetActive(true);
+        return traits;
     }
 }
 
