@@ -174,7 +174,7 @@ internal static class PagedInfoPageTemplate
             artRect.SceneObject.Add<Image>().Sprite = sprite;
         }
         Label(page, "Title", title, new Vector2(0f, 20f), new Vector2(820f, 90f), 46);
-        Label(page, "Body", body, new Vector2(0f, -220f), new Vector2(820f, 360f), 36);
+        Label(page, "Body", body, new Vector2(0f, -150f), new Vector2(780f, 240f), 36);
         return page.SceneObject;
     }
 

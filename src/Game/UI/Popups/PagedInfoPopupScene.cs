@@ -52,15 +52,21 @@ internal static class PagedInfoPopupScene
 
         RectTransform pips = Rect("Pips", panel, new Vector2(0f, -480f), new Vector2(600f, 40f));
         HorizontalLayoutGroup row = pips.SceneObject.Add<HorizontalLayoutGroup>();
-        row.Spacing = 16f;
+        row.Spacing = 18f;
         row.ChildAlignment = TextAnchor.MiddleCenter;
         row.ChildControlWidth = false;
         row.ChildControlHeight = false;
+        row.ChildForceExpandWidth = false;
+        row.ChildForceExpandHeight = false;
         PagedInfoPaginationView pagination = pips.SceneObject.Add<PagedInfoPaginationView>();
-        Image active = Add<Image>("Active pip", pips, Vector2.Zero, new Vector2(32f, 32f));
-        active.Sprite = widgets.GetValueOrDefault("ToggleOn");
-        Image inactive = Add<Image>("Pip", pips, Vector2.Zero, new Vector2(24f, 24f));
-        inactive.Sprite = widgets.GetValueOrDefault("ToggleOff");
+        Image active = Add<Image>("Active pip", pips, Vector2.Zero, new Vector2(30f, 30f));
+        active.Sprite = widgets.GetValueOrDefault("Panel");
+        active.Type = Image.ImageType.Sliced;
+        active.Color = new Color(0.95f, 0.55f, 0.15f);
+        Image inactive = Add<Image>("Pip", pips, Vector2.Zero, new Vector2(22f, 22f));
+        inactive.Sprite = widgets.GetValueOrDefault("Panel");
+        inactive.Type = Image.ImageType.Sliced;
+        inactive.Color = new Color(0.7f, 0.72f, 0.78f);
         pagination.m_activePip = active.SceneObject;
         pagination.m_inactivePips.Add(inactive.SceneObject);
 
