@@ -59,6 +59,10 @@ internal sealed class PagedInfoRig : IDisposable
 
     /// <summary>A help of that many held pages ("name/0", "name/1"...) under the id.</summary>
     public PagedInfoDefinition Help(int id, string name, int pages, bool closeAlways = false, string header = "", params int[] missing)
+        => AddHelp(Manager, id, name, pages, closeAlways, header, missing);
+
+    /// <summary>A help of that many held pages under the id in any run's help manager.</summary>
+    public static PagedInfoDefinition AddHelp(PagedInfoPopupManager manager, int id, string name, int pages, bool closeAlways = false, string header = "", params int[] missing)
     {
         var definition = new PagedInfoDefinition { m_name = name, m_headerKey = header, m_closeAlwaysEnabled = closeAlways };
         for (int i = 0; i < pages; i++)
@@ -68,7 +72,7 @@ internal sealed class PagedInfoRig : IDisposable
                 Hold(field, "{ \"title\": \"" + name + ".title_" + i + "\" }");
             definition.m_pageTemplates.Add(field);
         }
-        Manager.PagedInfoDatabase.m_data.Add(new PagedInfoDatabase.PagedInfoData { ID = id, Definition = definition });
+        manager.PagedInfoDatabase.m_data.Add(new PagedInfoDatabase.PagedInfoData { ID = id, Definition = definition });
         return definition;
     }
 
