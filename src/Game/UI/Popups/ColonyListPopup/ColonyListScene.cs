@@ -176,6 +176,8 @@ internal static class ColonyListScene
         sacrifice.OnClick.AddListener(popup.OnSacrifice);
         popup.m_colonyListElements.Add(sacrificeElement);
         popup.m_sacraficeButton = sacrifice.SceneObject;
+        // the feathers of a sacrifice fly up from the button
+        popup.m_currencyFlyUpSource = sacrifice.SceneObject.Add<FlyUpSource>();
 
         Image confirm = Add<Image>("Confirm", panel, new Vector2(0f, -420f), new Vector2(700f, 220f));
         confirm.Sprite = widgets.GetValueOrDefault("Panel");
