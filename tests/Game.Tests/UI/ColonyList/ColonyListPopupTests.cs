@@ -441,6 +441,25 @@ public sealed class ColonyListPopupTests
         Assert.Equal((frame.StoreTriggerName, KIV.StorePopup.StoreCategories.UPGRADES, KIV.StorePopup.StoreCategories.NONE), (trigger, enter.FocusTab, enter.VisibilityFlag));
     }
 
+    [Fact]
+    public void Without_a_hole_in_the_world_a_sacrifice_leaves_every_ticked_duck_where_it_was()
+    {
+        using var rig = new StorageRig();
+        for (int id = 1; id <= 3; id++)
+            rig.ColonyDuck(id);
+        ColonyListPopup popup = Popup(rig);
+        popup.OnViewEnter(null);
+        Tick(popup, 1, 2);
+
+        rig.Do(popup.OnSacrificeConfirm);
+        rig.Host.RunUntil(() => popup.PendingWork.IsCompleted, 60);
+
+        Assert.Null(ColonyListServices.For(rig.Host).ForceSacrifices);
+        Assert.Equal(3, rig.World.Ducks.DuckCount);
+        Assert.All(new[] { 1, 2 }, id => Assert.True(rig.World.Records.DoesAreaContainDuck(id, AreaTags.MainArea)));
+        Assert.Contains(rig.Host.Log.Messages, m => m.Text.Contains("No hole takes the 2 ticked ducks", StringComparison.Ordinal));
+    }
+
     private static DuckDNA NewDna(StorageRig rig, int id, string head)
     {
         var dna = new DuckDNA(rig.World.Catalogue.Pools.GetTrait(PartType.Head, head), rig.World.Catalogue.Pools.GetTrait(PartType.Body, "b_common"),
