@@ -23,6 +23,7 @@ internal static class GameScenes
         CustomisableCataloguePopupScene.Register(scenes);
         StorageScenes.Register(scenes);
         KIV.UI.Popups.ColonyListScene.Register(scenes);
+        PagedInfoPopupScene.Register(scenes);
         DuckInfoPopupScene.Register(scenes);
         SetCompletionScenes.Register(scenes);
         BootScenes.Register(scenes, decorateWorld);

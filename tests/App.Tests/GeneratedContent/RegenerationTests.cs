@@ -137,7 +137,7 @@ public class NewContentTests : IDisposable
     // the authored inputs the generator reads, copied so one can be changed
     private void CopyInputs()
     {
-        foreach (string folder in new[] { "content/Catalogue", "content/Balancing/tables", "content/AssetBundles/common", "content/AssetBundles/loc.english" })
+        foreach (string folder in new[] { "content/Catalogue", "content/Balancing/tables", "content/AssetBundles/common", "content/AssetBundles/loc.english", "content/AssetBundles/howtoplay" })
         {
             foreach (string file in Directory.EnumerateFiles(GeneratedFiles.Content(folder), "*", SearchOption.AllDirectories))
             {

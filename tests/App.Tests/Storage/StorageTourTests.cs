@@ -7,6 +7,7 @@ using Engine.Scenes;
 using Engine.UI;
 using Game.UI.Screens;
 using KIV;
+using KIV.UI.Popups.Components;
 using Tarnwick.UI.Flow;
 
 namespace App.Tests.Storage;
@@ -112,6 +113,20 @@ internal static class StorageTour
         Assert.False(storage.LampAt(0)!.IsLocked);
         shot?.Invoke("storage");
 
+        // the first lamp's help opens over the storage screen: its second page, then closed
+        host.RunUntil(() => flow.GetTopmostPopupName() == PagedInfoPopup.ViewName && !flow.IsTransitioning, 300);
+        var help = (PagedInfoPopup)flow.GetTopMostPopup()!;
+        host.Step(5);
+        Assert.Equal((0, 2), (help.CurrentPageIndex, help.Definition!.LoadedPageCount));
+        shot?.Invoke("help");
+        Click(inject, "Right", help);
+        host.Step(5);
+        Assert.Equal(1, help.CurrentPageIndex);
+        Click(inject, "Close", help);
+        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 300);
+        host.Step(5);
+        Assert.False(PagedInfoPopup.HowToPlayActive);
+
         Click(inject, "Next", storage);
         host.Step(30);
         Assert.Equal(1, storage.CurrentLampIndex);
@@ -216,6 +231,27 @@ internal static class StorageTour
         host.RunUntil(() => popup.PendingWork.IsCompleted, 200);
         host.Step(3);
         Assert.Equal(2, popup.Items.Count(r => r.SceneObject.ActiveSelf));
+
+        // one of the two left goes to the hole in the world, confirmed
+        ColonyListItem fedRow = popup.Items.First(r => r.SceneObject.ActiveSelf);
+        DuckV2 fed = fedRow.Duck!;
+        int fedId = fed.ID;
+        long feathers = KIVWallet.For(host).GetCurrencyValue(CurrencyTypes.SOFT), worth = fed.PartsCurrencyValue;
+        ClickRect(inject, (RectTransform)fedRow.m_toggle!.Transform);
+        host.Step(3);
+        Assert.Equal(1, popup.TickedItemsCount);
+        Click(inject, "Sacrifice button", popup);
+        host.Step(3);
+        Assert.True(popup.m_confirmPopup!.ActiveSelf);
+        Click(inject, "Yes", popup);
+        host.Step(3);
+        host.RunUntil(() => popup.PendingWork.IsCompleted, 900);
+        host.Step(10);
+        shot?.Invoke("sacrificed");
+        // with battles still locked the hole keeps no pit: the duck is gone from the colony and its records
+        Assert.Equal((1, false, false), (ducks.DuckCount, fed.IsAlive(), AreaDataController.Instance.DoesAreaContainDuck(fedId, AreaTags.MainArea)));
+        Assert.True(worth > 0);
+        Assert.Equal(feathers + worth, KIVWallet.For(host).GetCurrencyValue(CurrencyTypes.SOFT));
 
         Click(inject, "Storage tab", popup);
         host.Step(3);

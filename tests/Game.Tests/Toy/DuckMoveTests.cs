@@ -330,6 +330,9 @@ public class StorageTourTests
             dna.SetDuckIndex(21);
             duck.DNA = dna;
             records.AddDuckToArea(AreaTags.MainArea, duck, 0);
+            var helps = new SceneObject("Helps");
+            helps.KeepAlive();
+            Game.Tests.UI.PagedInfoRig.AddHelp(helps.Add<PagedInfoPopupManager>(), DuckMoveManager.StorageTourHelpId, "FirstLampInfo", 1);
         });
         rig.Host.Step();
         try

@@ -38,31 +38,28 @@ internal abstract class AColonyListElement : Component
     /// <summary>The store link: the store on its upgrades (lamps) category.</summary>
     public void DeeplinkToStore() => GoToStoreLoadingBundles(StorePopup.StoreCategories.UPGRADES).Forget();
 
-    /// <summary>Opens the store on a category once the lamp sprites are loaded (input held meanwhile).</summary>
+    /// <summary>Opens the store on a category once the lamp sprites are loaded (input held meanwhile); with no preload scope at once.</summary>
     public async Task GoToStoreLoadingBundles(StorePopup.StoreCategories focusCategories)
     {
         if (SpriteAssetLoader.Exists && ReferenceEquals(SpriteAssetLoader.Instance.Host, Host)
             && SpriteAssetLoader.Instance.RegisterAssetBundle(SpriteAssetLoader.KIVBundles.LAMP) is { } scope)
         {
-            bool wasOn = InputManager.Exists && InputManager.Instance.InputEnabled;
-            InputManager.Instance.OrNull()?.EnableInput(false);
-            try
+            using (new EnableInputScope(false, "Loading bundle " + SpriteAssetLoader.KIVBundles.LAMP, false))
             {
-                await FrameTask.WaitUntil(() => scope.ScopeState == Tarnwick.AssetBundles.AssetBundlePreloadScope.State.Loaded, LifeToken);
-            }
-            catch (OperationCanceledException)
-            {
-                return;
-            }
-            finally
-            {
-                if (wasOn)
-                    InputManager.Instance.OrNull()?.EnableInput(true);
+                try
+                {
+                    await FrameTask.WaitUntil(() => scope.ScopeState == Tarnwick.AssetBundles.AssetBundlePreloadScope.State.Loaded, LifeToken);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
             }
         }
-        // the heads-up display's store opening with a focus is its own work; until then the hub's store
-        _ = focusCategories;
-        HubServices.For(Host).GoToStore();
+        if (GameContext.For(Host)?.UIFrame.OrNull() is UIFrame frame)
+            frame.GoToStoreToggle(focusCategories, StorePopup.StoreCategories.NONE);
+        else
+            HubServices.For(Host).GoToStore();
     }
 
     internal static void Show(SceneObject? target, bool shown)
@@ -256,8 +253,7 @@ internal sealed class ColonyListSacrificeButton : AColonyListElement
     public SceneObject? m_holeOpen;
     public SceneObject? m_holeClosed;
     public SceneObject? m_soupFill;
-    public SceneObject? m_speechBubbleDuckSacrifice;
-    public LocaliseText? m_featherValueText;
+    public SpeechBubbleDuckSacrifice? m_speechBubbleDuckSacrifice;
     public SceneObject? m_tooltip;
     public SceneObject? m_soupTooltip;
     public LocaliseText? m_tooltipText;
@@ -286,9 +282,13 @@ internal sealed class ColonyListSacrificeButton : AColonyListElement
             return;
         Show(m_holeOpen, f.Ticked >= 1);
         Show(m_holeClosed, f.Ticked == 0);
-        Show(m_speechBubbleDuckSacrifice, feathers);
-        if (feathers)
-            m_featherValueText?.UpdateParameters(f.FeatherValue.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (m_speechBubbleDuckSacrifice.IsAlive())
+        {
+            if (feathers)
+                m_speechBubbleDuckSacrifice.ShowSpeechBubble(f.FeatherValue, false);
+            else
+                m_speechBubbleDuckSacrifice.HideSpeechBubble();
+        }
         Show(m_tooltip, holeTip);
         Show(m_soupTooltip, soupTip);
         m_tooltipText?.UpdateParameters(f.Ticked.ToString(System.Globalization.CultureInfo.InvariantCulture));

@@ -11,93 +11,159 @@ using Tarnwick.UI.Flow;
 
 namespace KIV;
 
-/// <summary>A part cell of the collection book's parts page: the part's sprite, a dark silhouette until the part was obtained; pressed, it names its part.</summary>
+/// <summary>
+/// A part cell of the collection book's parts page: the part's sprite, a dark silhouette until the
+/// part was obtained (an obtained Cursed head in its set tier's material), and the sticker of a
+/// waiting part-found reward; pressed, it names its part.
+/// </summary>
 internal sealed class DuctionaryImage : ScrollGridObject
 {
     public static readonly Color s_unseenColour = new(0f, 0f, 0f, 0.6f);
 
     public Image? m_image;
+    public RewardBadgeIcon? m_rewardBadgeIcon;
     public Text? m_rewardText;
 
     private VisualTrait? m_currentTrait;
-    private ImageBundleReceiver? m_bundleReciever;
+    private readonly ImageBundleReceiver m_bundleReciever = new();
     private BundleResourceFieldScope? m_scope;
+    private CollectionManager? m_collection;
+    private readonly Action m_onLoaded;
+
+    public DuctionaryImage() => m_onLoaded = OnSpriteLoaded;
 
     /// <summary>Raised with the cell's part when the cell is pressed.</summary>
     public event Action<VisualTrait>? OnPartPressed;
 
     public VisualTrait? Trait => m_currentTrait;
 
+    /// <summary>Sprite loads the cell started (a part shown again starts none).</summary>
+    internal int LoadsStarted { get; private set; }
+
     protected override void Awake()
     {
         base.Awake();
+        m_bundleReciever.SetBundleHandler(m_image);
+        m_collection = GameContext.For(Host)?.CollectionManager;
         if (SceneObject.Get<Button>() is Button button)
-            button.OnClick.AddListener(Press);
+            button.OnClick.AddListener(OnButtonPressed);
     }
 
-    internal void Press()
+    private CollectionManager? Collection => m_collection ??= GameContext.For(Host)?.CollectionManager;
+
+    public void OnButtonPressed()
     {
         if (m_currentTrait != null)
             OnPartPressed?.Invoke(m_currentTrait);
     }
 
+    internal void Press() => OnButtonPressed();
+
     internal void ClearPressed() => OnPartPressed = null;
 
-    /// <summary>Shows a sprite already loaded.</summary>
-    public void SetSprite(VisualTrait part, Sprite sprite)
+    /// <summary>Shows a sprite the grid already holds.</summary>
+    public void SetSprite(VisualTrait newTrait, Sprite cachedSprite, DuckPartGroupUI? group = null)
     {
-        m_currentTrait = part;
-        if (m_image.IsAlive())
-            m_image.Sprite = sprite;
-        Colour();
-    }
-
-    /// <summary>Loads the part's sprite itself.</summary>
-    public void Show(VisualTrait part)
-    {
-        m_currentTrait = part;
+        m_currentTrait = newTrait;
+        m_bundleReciever.FlushResource();
         if (m_image.IsAlive())
         {
-            m_bundleReciever ??= NewReceiver();
-            m_scope ??= new BundleResourceFieldScope();
-            m_bundleReciever.LoadFromResourceField(m_scope, part.SpriteResource);
-            m_scope.LoadPendingBundleResourceFields().Forget();
+            m_image.Material = null!;
+            m_image.Sprite = cachedSprite;
+            m_image.Enabled = true;
         }
-        Colour();
-    }
-
-    private ImageBundleReceiver NewReceiver()
-    {
-        var receiver = new ImageBundleReceiver();
-        receiver.SetBundleHandler(m_image);
-        return receiver;
-    }
-
-    private void Colour()
-    {
-        if (!m_image.IsAlive() || m_currentTrait == null)
-            return;
-        bool seen = GameContext.For(Host)?.CollectionManager?.HasObtainedPart(m_currentTrait.StringID) ?? false;
-        m_image.Color = seen ? new Color(1f, 1f, 1f, 1f) : s_unseenColour;
+        UpdateSpriteColour(group);
         CheckForPartReward();
     }
 
-    /// <summary>The part's waiting part-found reward, shown as its amount.</summary>
+    /// <summary>Loads the part's sprite itself; the part already shown is left as it is (no reload, no flicker).</summary>
+    public void Show(VisualTrait newTrait)
+    {
+        ArgumentNullException.ThrowIfNull(newTrait);
+        if (ReferenceEquals(newTrait, m_currentTrait))
+            return;
+        m_bundleReciever.FlushResource();
+        if (m_image.IsAlive())
+            m_image.Enabled = false;
+        m_currentTrait = newTrait;
+        Load(newTrait).Forget();
+    }
+
+    private async Task Load(VisualTrait part)
+    {
+        if (!m_image.IsAlive())
+            return;
+        LoadsStarted++;
+        m_bundleReciever.SetBundleHandler(m_image);
+        m_bundleReciever.ResourceLoaded -= m_onLoaded;
+        m_bundleReciever.ResourceLoaded += m_onLoaded;
+        m_scope?.Dispose();
+        var scope = m_scope = new BundleResourceFieldScope();
+        m_bundleReciever.LoadFromResourceField(scope, part.SpriteResource);
+        await scope.LoadPendingBundleResourceFields();
+    }
+
+    private void OnSpriteLoaded()
+    {
+        m_bundleReciever.ResourceLoaded -= m_onLoaded;
+        Host.Log.Log("DuctionaryImage: sprite loaded for " + m_currentTrait);
+        if (m_image.IsAlive())
+            m_image.Enabled = true;
+        UpdateSpriteColour(null);
+        CheckForPartReward();
+    }
+
+    /// <summary>A part not obtained is a silhouette; an obtained one is white, an obtained Cursed head also wears the material of the tier it was obtained at (the cursed set's tier, else the one below).</summary>
+    public void UpdateSpriteColour(DuckPartGroupUI? group)
+    {
+        _ = group;
+        if (!m_image.IsAlive() || m_currentTrait == null)
+            return;
+        CollectionManager? book = Collection;
+        string id = m_currentTrait.StringID;
+        if (!(book?.HasObtainedPart(id) ?? false))
+        {
+            m_image.Color = s_unseenColour;
+            return;
+        }
+        m_image.Color = new Color(1f, 1f, 1f, 1f);
+        if (m_currentTrait.Rarity != DuckRarity.Cursed || m_currentTrait.PartType != PartType.Head)
+            return;
+        GameContext? context = GameContext.For(Host);
+        int t = context?.SetTierManager?.GetSetTier(nameof(DuckRarity.Cursed)) ?? 0;
+        int tier = book!.HasObtainedPartAtTier(id, t) ? t : Math.Clamp(t - 1, 0, 2);
+        m_image.Material = context?.ToyManager.OrNull()?.PartTierMaterials?.GetMaterial(tier, PartTierMaterialMapper.MaterialType.UI, true)!;
+    }
+
+    /// <summary>The sticker of the part's waiting part-found reward, shown only with an amount to claim.</summary>
     public void CheckForPartReward()
     {
-        if (!m_rewardText.IsAlive() || m_currentTrait == null)
+        if (m_currentTrait == null)
             return;
-        long amount = KIVAchievementManager.Exists ? KIVAchievementManager.Instance.CheckForPartReward(m_currentTrait.StringID, (int)m_currentTrait.PartType) : -1;
-        EngineUtils.SetActiveSafe(m_rewardText.SceneObject, amount > 0);
-        if (amount > 0)
-            m_rewardText.text = "+" + amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        int type = (int)m_currentTrait.PartType;
+        long amount = KIVAchievementManager.Exists ? KIVAchievementManager.Instance.CheckForPartReward(m_currentTrait.StringID, type) : -1;
+        if (m_rewardBadgeIcon.IsAlive())
+        {
+            if (amount > 0)
+                m_rewardBadgeIcon.Init(m_currentTrait.StringID, type, amount);
+            else
+                m_rewardBadgeIcon.TurnOffSticker();
+        }
+        if (m_rewardText.IsAlive())
+        {
+            EngineUtils.SetActiveSafe(m_rewardText.SceneObject, amount > 0);
+            if (amount > 0)
+                m_rewardText.text = "+" + amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
     }
 
     /// <summary>Lets the sprite go (the cell was scrolled away).</summary>
     public void Flush()
     {
-        m_bundleReciever?.FlushResource();
+        m_bundleReciever.ResourceLoaded -= m_onLoaded;
+        m_bundleReciever.FlushResource();
         m_scope?.Dispose();
+        m_scope = null;
         m_currentTrait = null;
     }
 
@@ -108,24 +174,58 @@ internal sealed class DuctionaryImage : ScrollGridObject
     }
 }
 
-/// <summary>A rarity group's header on the parts page.</summary>
+/// <summary>A rarity group's header on the parts page: its rarity's name over a banner of the rarity's colour.</summary>
 internal sealed class DuckPartGroupUI : ScrollGridGroup
 {
+    public static readonly Color s_common = Rgb(224, 224, 224);
+    public static readonly Color s_rare = Rgb(230, 253, 163);
+    public static readonly Color s_epic = Rgb(231, 178, 73);
+    public static readonly Color s_legendary = Rgb(255, 132, 28);
+    public static readonly Color s_exotic = Rgb(255, 114, 114);
+    public static readonly Color s_cursed = new(0.5907578f, 0.3563546f, 0.8301887f, 1f);
+
     public Text? m_title;
+    public LocaliseSmartText? m_groupName;
+    public Image? m_groupBanner;
+    public Transform? m_partsParent;
 
     // a header comes into view again and again while the list scrolls: each name is made once
     private readonly Dictionary<DuckRarity, string> m_names = [];
 
+    private static Color Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f, 1f);
+
+    /// <summary>The banner colour of a rarity; any rarity outside the table is common.</summary>
+    public static Color BannerColour(DuckRarity rarity) => rarity switch
+    {
+        DuckRarity.Rare => s_rare,
+        DuckRarity.Epic => s_epic,
+        DuckRarity.Legendary => s_legendary,
+        DuckRarity.Exotic => s_exotic,
+        DuckRarity.Cursed => s_cursed,
+        _ => s_common,
+    };
+
     public void Populate(DuckRarity rarity)
     {
+        string key = string.Format(System.Globalization.CultureInfo.InvariantCulture, KIV.Localisation.GeneralKeys.DuckRarity, rarity.ToString().ToLowerInvariant());
+        m_groupName.OrNull()?.SetText(key);
+        if (m_groupBanner.IsAlive())
+            m_groupBanner.Color = BannerColour(rarity);
         if (!m_title.IsAlive())
             return;
         if (!m_names.TryGetValue(rarity, out string? name))
-        {
-            string key = string.Format(System.Globalization.CultureInfo.InvariantCulture, KIV.Localisation.GeneralKeys.DuckRarity, rarity.ToString().ToLowerInvariant());
             m_names[rarity] = name = LocalisationRuntime.For(Host).Manager?.Translate(key) ?? rarity.ToString();
-        }
         m_title.text = name;
+    }
+
+    /// <summary>Puts a part cell under the group's parts at that place.</summary>
+    public void AddPart(Transform newPart, int index)
+    {
+        ArgumentNullException.ThrowIfNull(newPart);
+        if (m_partsParent == null)
+            return;
+        newPart.SetParent(m_partsParent, false);
+        newPart.SiblingIndex = index;
     }
 }
 

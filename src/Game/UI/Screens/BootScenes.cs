@@ -200,6 +200,7 @@ internal static class BootScenes
         foreach (Type type in s_savedManagers)
             new SceneObject(type.Name, managers.Transform).Add(type);
         DucktionaryWorld.Build(managers);
+        PagedInfoPopupManager.Build(managers);
         GameContext? context = GameContext.Instance;
         if (context != null)
         {

@@ -392,6 +392,74 @@ public sealed class ColonyListPopupTests
         return o.Add<Tarnwick.UI.LocaliseText>();
     }
 
+    [Fact]
+    public void A_row_shows_its_ducks_portrait_and_three_parts_without_badges_and_the_feather_bubble_waits_for_a_value()
+    {
+        using var rig = new StorageRig();
+        DuckV2 duck = rig.ColonyDuck(1);
+        duck.DNA!.m_headBadgeType = PartBadgeType.Mutation;
+        rig.ColonyDuck(2);
+        ColonyListPopup popup = Popup(rig);
+        ColonyListItem template = popup.m_colonyListTemplate!;
+        var row = (RectTransform)template.Transform;
+        template.m_duckImage = DuckPortraitTemplate.Create(row, "Portrait", rig.Host);
+        template.m_traits = DuckTraitsRowTemplate.Create(row, "Parts", System.Numerics.Vector2.Zero, 70f, new Dictionary<string, Engine.Rendering.Sprite>(), null, names: false);
+        var sacrificeObject = new SceneObject("Sacrifice", popup.Transform);
+        ColonyListSacrificeButton sacrifice = sacrificeObject.Add<ColonyListSacrificeButton>();
+        var bubbleObject = new SceneObject("Feather bubble", sacrificeObject.Transform);
+        SpeechBubbleDuckSacrifice bubble = bubbleObject.Add<SpeechBubbleDuckSacrifice>();
+        bubble.m_rewardCounter = bubbleObject.Add<GenericRewardCounter>();
+        sacrifice.m_speechBubbleDuckSacrifice = bubble;
+        popup.m_colonyListElements.Add(sacrifice);
+
+        popup.OnViewEnter(null);
+
+        ColonyListItem shown = popup.Items.First(r => r.SceneObject.ActiveSelf && r.Duck == duck);
+        Assert.Same(duck.DNA, shown.m_duckImage!.DNA);
+        Assert.Equal([duck.DNA.HeadTrait!.StringID, duck.DNA.BodyTrait!.StringID, duck.DNA.WingTrait!.StringID], shown.m_traits!.Traits!.Select(c => c.Trait!.StringID));
+        Assert.All(shown.m_traits.Traits!, c => Assert.Equal(PartBadgeType.None, c.PartBadgeType));
+
+        // this rig prices no parts: a tick with nothing to gain keeps the bubble away
+        Tick(popup, 1);
+        Assert.Equal((true, 0L, false), (sacrificeObject.ActiveSelf, popup.GetSelectedDucksFeatherValue(), bubbleObject.ActiveSelf));
+    }
+
+    [Fact]
+    public void The_store_link_opens_the_store_on_its_category_through_the_heads_up_display()
+    {
+        using var rig = new StorageRig();
+        var holder = new SceneObject("HUD");
+        HeadsUpDisplayTests.RecordingFrame frame = holder.Add<HeadsUpDisplayTests.RecordingFrame>();
+        frame.m_topFrameContainer = new SceneObject("TopFrameContainer", holder.Transform);
+        rig.World.Catalogue.Context.UIFrame = frame;
+        ColonyListLampButton lamp = new SceneObject("Lamp button").Add<ColonyListLampButton>();
+
+        rig.Host.RunUntilDone(rig.Host.Invoke(() => lamp.GoToStoreLoadingBundles(KIV.StorePopup.StoreCategories.UPGRADES)));
+
+        (string trigger, Tarnwick.UI.Flow.ViewEnterParams? record) = Assert.Single(frame.Sent);
+        var enter = Assert.IsType<KIV.StorePopup.StoreEnterParams>(record);
+        Assert.Equal((frame.StoreTriggerName, KIV.StorePopup.StoreCategories.UPGRADES, KIV.StorePopup.StoreCategories.NONE), (trigger, enter.FocusTab, enter.VisibilityFlag));
+    }
+
+    [Fact]
+    public void Without_a_hole_in_the_world_a_sacrifice_leaves_every_ticked_duck_where_it_was()
+    {
+        using var rig = new StorageRig();
+        for (int id = 1; id <= 3; id++)
+            rig.ColonyDuck(id);
+        ColonyListPopup popup = Popup(rig);
+        popup.OnViewEnter(null);
+        Tick(popup, 1, 2);
+
+        rig.Do(popup.OnSacrificeConfirm);
+        rig.Host.RunUntil(() => popup.PendingWork.IsCompleted, 60);
+
+        Assert.Null(ColonyListServices.For(rig.Host).ForceSacrifices);
+        Assert.Equal(3, rig.World.Ducks.DuckCount);
+        Assert.All(new[] { 1, 2 }, id => Assert.True(rig.World.Records.DoesAreaContainDuck(id, AreaTags.MainArea)));
+        Assert.Contains(rig.Host.Log.Messages, m => m.Text.Contains("No hole takes the 2 ticked ducks", StringComparison.Ordinal));
+    }
+
     private static DuckDNA NewDna(StorageRig rig, int id, string head)
     {
         var dna = new DuckDNA(rig.World.Catalogue.Pools.GetTrait(PartType.Head, head), rig.World.Catalogue.Pools.GetTrait(PartType.Body, "b_common"),

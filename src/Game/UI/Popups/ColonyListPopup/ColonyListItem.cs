@@ -8,9 +8,9 @@ using Game;
 namespace KIV.UI.Popups.Components
 {
     /// <summary>
-    /// One row of the colony list: the duck's name (kept up to date on a rename), its favourite heart
-    /// and its tick; a favourite's tick is replaced by the disabled tick, whose press wiggles the heart.
-    /// The portrait and the parts row join when the duck portrait and part views land.
+    /// One row of the colony list: the duck's portrait, its name (kept up to date on a rename), its
+    /// three parts without badges, its favourite heart and its tick; a favourite's tick is replaced by
+    /// the disabled tick, whose press wiggles the heart.
     /// </summary>
     internal sealed class ColonyListItem : Component
     {
@@ -18,6 +18,8 @@ namespace KIV.UI.Popups.Components
         public const string ReleaseSound = "event:/UI/Buttons/ButtonRelease01";
 
         public Text? m_duckName;
+        public UIDuckImage? m_duckImage;
+        public DuckTraitsUI? m_traits;
         public Toggle? m_toggle;
         public DuckFavouriteToggle? m_favouriteToggle;
         public SceneObject? m_selectedBackground;
@@ -54,6 +56,9 @@ namespace KIV.UI.Popups.Components
             m_duck = duck;
             if (m_duckName.IsAlive())
                 m_duckName.text = duck.DuckNameForDisplay;
+            m_duckImage.OrNull()?.Initialize(duck);
+            if (m_traits.IsAlive())
+                m_traits.Populate(duck, false, false, null);
             duck.OnDuckRenamed += OnDuckRenamed;
             SetDisabledToggleState(false);
             m_favouriteToggle.OrNull()?.SetToggle(duck.IsFavourite);

@@ -172,9 +172,12 @@ internal static class ColonyListScene
         ColonyListSacrificeButton sacrificeElement = sacrifice.SceneObject.Add<ColonyListSacrificeButton>();
         sacrificeElement.m_sacraficeButton = sacrifice;
         sacrificeElement.m_duckLimitUI = Counter(sacrifice.RectTransform!, font, "Count", new Vector2(0f, -70f));
+        sacrificeElement.m_speechBubbleDuckSacrifice = FeatherBubble(sacrifice.RectTransform!, font, new Vector2(0f, 110f));
         sacrifice.OnClick.AddListener(popup.OnSacrifice);
         popup.m_colonyListElements.Add(sacrificeElement);
         popup.m_sacraficeButton = sacrifice.SceneObject;
+        // the feathers of a sacrifice fly up from the button
+        popup.m_currencyFlyUpSource = sacrifice.SceneObject.Add<FlyUpSource>();
 
         Image confirm = Add<Image>("Confirm", panel, new Vector2(0f, -420f), new Vector2(700f, 220f));
         confirm.Sprite = widgets.GetValueOrDefault("Panel");
@@ -195,21 +198,30 @@ internal static class ColonyListScene
     private static ColonyListItem Row(RectTransform content, Font? font, Dictionary<string, Sprite> widgets)
     {
         RectTransform row = RectTransform.Create("Row", content);
-        row.SetLayout(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(880f, 120f), Vector2.Zero);
+        row.SetLayout(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(880f, RowHeight), Vector2.Zero);
         row.SceneObject.SetActive(false);
-        row.SceneObject.Add<LayoutElement>().PreferredHeight = 120f;
+        row.SceneObject.Add<LayoutElement>().PreferredHeight = RowHeight;
         Image background = row.SceneObject.Add<Image>();
         background.Sprite = widgets.GetValueOrDefault("Panel");
         background.Type = Image.ImageType.Sliced;
         background.Color = RowColour;
         ColonyListItem item = row.SceneObject.Add<ColonyListItem>();
-        Image selected = Add<Image>("Selected", row, Vector2.Zero, new Vector2(880f, 120f));
+        Image selected = Add<Image>("Selected", row, Vector2.Zero, new Vector2(880f, RowHeight));
         selected.Color = new Color(1f, 0.9f, 0.5f, 0.5f);
         selected.RaycastTarget = false;
         item.m_selectedBackground = selected.SceneObject;
-        Text name = Label(row, font, "Name", new Vector2(-80f, 0f), new Vector2(560f, 100f), 40, PanelInk);
+        RectTransform portraitFrame = Rect("Portrait frame", row, new Vector2(-370f, 0f), new Vector2(130f, 140f));
+        UIDuckImage portrait = DuckPortraitTemplate.Create(portraitFrame, "Portrait", Engine.Hosting.EngineHost.Current, bypassShinyToggle: true);
+        portrait.Transform.LocalScale = new Vector3(0.42f, 0.42f, 1f);
+        var graphics = new List<Graphic>();
+        portrait.SceneObject.GetAllInChildren(graphics, includeInactive: true);
+        foreach (Graphic g in graphics)
+            g.RaycastTarget = false;
+        item.m_duckImage = portrait;
+        Text name = Label(row, font, "Name", new Vector2(-80f, 42f), new Vector2(400f, 56f), 36, PanelInk);
         name.Alignment = TextAnchor.MiddleLeft;
         item.m_duckName = name;
+        item.m_traits = DuckTraitsRowTemplate.Create(row, "Parts", new Vector2(-150f, -22f), 70f, widgets, font, names: false);
 
         Image tickBox = Add<Image>("Tick", row, new Vector2(370f, 0f), new Vector2(90f, 90f));
         tickBox.Sprite = widgets.GetValueOrDefault("ToggleOff");
@@ -234,6 +246,26 @@ internal static class ColonyListScene
         heart.m_toggle = heartToggle;
         item.m_favouriteToggle = heart;
         return item;
+    }
+
+    private const float RowHeight = 160f;
+
+    // the feather value of the ticked ducks over the sacrifice button, hidden at first
+    private static SpeechBubbleDuckSacrifice FeatherBubble(RectTransform parent, Font? font, Vector2 position)
+    {
+        Image back = Add<Image>("Feather bubble", parent, position, new Vector2(220f, 80f));
+        back.Color = new Color(1f, 0.97f, 0.88f, 1f);
+        back.RaycastTarget = false;
+        RectTransform counterText = RectTransform.Create("Counter text", back.RectTransform!);
+        SmartText smart = counterText.SceneObject.Add<SmartText>();
+        counterText.SceneObject.SetActive(false);
+        GenericRewardCounter counter = back.SceneObject.Add<GenericRewardCounter>();
+        counter.m_quantityText = smart;
+        SpeechBubbleDuckSacrifice bubble = back.SceneObject.Add<SpeechBubbleDuckSacrifice>();
+        bubble.m_rewardCounter = counter;
+        bubble.m_amountLabel = Label(back.RectTransform!, font, "Amount", Vector2.Zero, new Vector2(210f, 76f), 36, ButtonInk);
+        back.SceneObject.SetActive(false);
+        return bubble;
     }
 
     private static SceneObject Underline(KIVButton button)
