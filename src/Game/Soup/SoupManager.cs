@@ -36,7 +36,7 @@ namespace KIV
         public const string SOUP_TUTORIAL_ID = "FirstTimeSoup";
 
         /// <summary>The wipe the result screen comes in behind.</summary>
-        public const string TransitionTrigger = "GoToPVPTransitionPopup";
+        public const string TransitionTrigger = TransitionAnimationPopup.LaunchTrigger;
 
         /// <summary>Seconds after a load before the saved rule set is restored, unless one was chosen meanwhile.</summary>
         public const double SavedRuleSetDelay = 5.0;
@@ -465,9 +465,19 @@ namespace KIV
             m_exitHandler = OnExitCosmicSoupRewardScreen;
             CosmicSoupRewardScreen.OnExitCosmicSoupRewardScreen += m_exitHandler;
             var record = new CosmicSoupRewardScreen.CosmicSoupRewardEnterParams(rules.GetSoupOutcome(), rules.GetSetID(), rules.GetIncludesGrimoireDuck());
-            SendTrigger(TransitionTrigger, SoupTransition.ToResultScreen(record));
+            SendTrigger(TransitionTrigger, WipeToResultScreen(record));
             OnTransitionToRevealPopup?.Invoke();
         }
+
+        /// <summary>The wipe into the result screen: from the top, input free afterwards, the screen's trigger and record fired while covered.</summary>
+        internal static TransitionAnimationPopup.TransitionEnterParams WipeToResultScreen(CosmicSoupRewardScreen.CosmicSoupRewardEnterParams record) => new()
+        {
+            BlockInputAfterComplete = false,
+            TransitionStartPosition = TransitionAnimationPopup.EnterPosition.Top,
+            TriggerToFire = CosmicSoupRewardScreen.OpenTrigger,
+            ViewName = CosmicSoupRewardScreen.ViewName,
+            TriggerEnterParams = record,
+        };
 
         /// <summary>The result screen has gone: the egg comes out of the hole and the soup starts over.</summary>
         private void OnExitCosmicSoupRewardScreen()

@@ -24,6 +24,7 @@ internal static class GameScenes
         StorageScenes.Register(scenes);
         KIV.UI.Popups.ColonyListScene.Register(scenes);
         DuckInfoPopupScene.Register(scenes);
+        SoupScenes.Register(scenes);
         BootScenes.Register(scenes, decorateWorld);
         Screens.RebootScene.Register(scenes);
     }

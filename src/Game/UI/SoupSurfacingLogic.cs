@@ -342,7 +342,13 @@ internal sealed class SoupSurfacingLogic : InteractableWorldObject, ISoupSurface
         {
             ProfileStore.SetBool(store, ProfileConstants.SoupInfoUsed, true);
             store.Save();
-            SendTrigger(PagedInfoTrigger, new PagedInfoPopupParams(SoupHelpPages));
+            // without the help in the flow the soup popup opens at once rather than never
+            if (!SendTrigger(PagedInfoTrigger, new PagedInfoPopup.Params { PageInfoID = SoupHelpPages }))
+            {
+                Log.Warning(LogID.KIV_SOUP, "The soup's help pages could not be opened; the soup popup opens without them");
+                SendTrigger(SoupPopupTrigger, null);
+                return;
+            }
             CancellationToken gone = LifeToken;
             Task shown = FrameTask.WaitUntil(() => TopmostPopupName() == PagedInfoViewName, gone);
             await FrameTask.SwitchToMainThread();
@@ -467,12 +473,4 @@ internal sealed class SoupSurfacingLogic : InteractableWorldObject, ISoupSurface
         bowlObject.SetActive(true);
         return bowl;
     }
-}
-
-/// <summary>What the paged help popup opens with: the page set to show.</summary>
-internal sealed class PagedInfoPopupParams : ViewEnterParams
-{
-    public PagedInfoPopupParams(int pageInfoID) => PageInfoID = pageInfoID;
-
-    public int PageInfoID { get; }
 }

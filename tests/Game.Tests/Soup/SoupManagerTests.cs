@@ -287,8 +287,8 @@ public sealed class SoupManagerTests
 
         (string trigger, Tarnwick.UI.Flow.ViewEnterParams? record) = Assert.Single(rig.Triggers);
         Assert.Equal(SoupManager.TransitionTrigger, trigger);
-        var wipe = Assert.IsType<SoupTransition>(record);
-        Assert.Equal(("GoToCosmicSoupRewardPopup", "CosmicSoupReward", SoupTransition.StartPosition.Top, false),
+        var wipe = Assert.IsType<TransitionAnimationPopup.TransitionEnterParams>(record);
+        Assert.Equal(("GoToCosmicSoupRewardPopup", "CosmicSoupReward", TransitionAnimationPopup.EnterPosition.Top, false),
             (wipe.TriggerToFire, wipe.ViewName, wipe.TransitionStartPosition, wipe.BlockInputAfterComplete));
         var screen = Assert.IsType<CosmicSoupRewardScreen.CosmicSoupRewardEnterParams>(wipe.TriggerEnterParams);
         Assert.Equal((CosmicSoupRewardScreen.CosmicSoupOutcome.TOTAL_RANDOM, (string?)null, false), (screen.SoupOutcome, screen.PrimarySetID, screen.IncludedGrimoireDuck));
