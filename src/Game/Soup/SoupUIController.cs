@@ -60,6 +60,16 @@ internal sealed class SoupUIController : Component
         SetHoleSoupActive = active => GameContext.For(Host)?.DuckHole.OrNull()?.SetSoupActive(active);
     }
 
+    /// <summary>The confirm prompt is tapped: the text box's overlay canvas must take taps (the hub builds it for reading only).</summary>
+    private static void MakeTextBoxTappable(HoleTextBoxController? textBox)
+    {
+        for (Transform? t = textBox.OrNull()?.Transform; t is not null; t = t.Parent)
+        {
+            if (t.Parent is null && t.SceneObject.Get<Engine.UI.Canvas>() is not null && t.SceneObject.Get<Engine.UI.GraphicRaycaster>() is null)
+                t.SceneObject.Add<Engine.UI.GraphicRaycaster>();
+        }
+    }
+
     /// <summary>The prompt as one of the hole's speech bubbles, in the soup's place over the hole, withdrawn by its token.</summary>
     private void ShowInHoleTextBox(SoupPrompt prompt)
     {
@@ -68,6 +78,8 @@ internal sealed class SoupUIController : Component
             Log.Warning(LogID.KIV_SOUP, "The soup's prompt {0} found no hub to show it", prompt.Key);
             return;
         }
+        if (prompt.CallToAction)
+            MakeTextBoxTappable(hub.m_holeTextBoxController);
         hub.DisplayHoleSpeechBubble(new SpeechBubble.SpeechBubbleData
         {
             TextKey = prompt.Key,

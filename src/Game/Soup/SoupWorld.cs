@@ -17,6 +17,9 @@ internal static class SoupWorld
     /// <summary>Radii of the swim loop over the hole, in world units.</summary>
     private static readonly Vector2 s_loop = new(0.8f, 0.18f);
 
+    /// <summary>Where the soup's egg lands, from the hole.</summary>
+    private static readonly Vector3 SoupEggLanding = new(0.8f, -2.3f, 0f);
+
     /// <summary>The soup's surface over the hole's middle.</summary>
     private const float SurfaceHeight = 0.3f;
 
@@ -70,6 +73,9 @@ internal static class SoupWorld
 
         if (GameContext.Instance?.SoupManager is SoupManager soup)
             soup.m_soupSwimAnimController = swim;
+        // the soup's egg jumps from the hole onto the grass in front of it
+        if (GameContext.Instance?.EggManager is EggManager eggs)
+            eggs.SoupEggPosition = at + SoupEggLanding;
         return bowl;
     }
 
