@@ -54,18 +54,68 @@ internal sealed class SoupBowlLook : Component
 
     private void DressSoup()
     {
-        Sprite? sprite = PlaceholderArt.HubSprites().GetValueOrDefault("SoupBowl");
         if (Host.Scenes.FindAll<SoupUIController>(includeInactive: true).FirstOrDefault() is { } soup)
         {
-            // the broth lies in the hole, under the swimming ducks
-            Paint(soup.m_soupObject, sprite, new Color(0.45f, 0.8f, 0.35f, 0.95f), 5);
-            Paint(soup.m_soupFinishedState, sprite, new Color(1f, 0.82f, 0.25f, 0.95f), 6);
+            // the broth lies in the hole's mouth, under the swimming ducks
+            Paint(soup.m_soupObject, Broth("SoupBroth", new Color32(110, 200, 85), new Color32(60, 130, 50)), new Color(1f, 1f, 1f, 1f), 5);
+            Paint(soup.m_soupFinishedState, Broth("SoupBrothGold", new Color32(250, 205, 70), new Color32(190, 130, 30)), new Color(1f, 1f, 1f, 1f), 6);
         }
         if (Host.Scenes.FindAll<SoupSplashController>(includeInactive: true).FirstOrDefault() is { } splashes)
         {
-            Paint(splashes.m_splash, sprite, new Color(0.85f, 0.95f, 1f, 0.8f), 32000);
-            Paint(splashes.m_splash2, sprite, new Color(0.85f, 0.95f, 1f, 0.8f), 32000);
+            Sprite splash = Splash();
+            // in front of the ducks (whose order is their height times -1000)
+            Paint(splashes.m_splash, splash, new Color(1f, 1f, 1f, 0.9f), 32000);
+            Paint(splashes.m_splash2, splash, new Color(1f, 1f, 1f, 0.9f), 32000);
         }
+    }
+
+    private const float PixelsPerUnit = 128f;
+
+    /// <summary>An ellipse of broth with a darker rim and a few bubbles, about the hole's mouth wide.</summary>
+    private static Sprite Broth(string name, Color32 fill, Color32 rim)
+    {
+        const int w = 240, h = 80;
+        var t = new Texture2D(w, h) { Name = name };
+        var bubble = new Color32((byte)Math.Min(255, fill.R + 60), (byte)Math.Min(255, fill.G + 40), (byte)Math.Min(255, fill.B + 40));
+        (float x, float y, float r)[] bubbles = [(70, 40, 7), (150, 30, 5), (180, 50, 8), (110, 56, 4)];
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                float dx = (x + 0.5f - w / 2f) / (w / 2f), dy = (y + 0.5f - h / 2f) / (h / 2f);
+                float d = dx * dx + dy * dy;
+                Color32 c = d > 1f ? default : d > 0.8f ? rim : fill;
+                foreach ((float bx, float by, float br) in bubbles)
+                {
+                    if (d <= 0.8f && (x - bx) * (x - bx) + (y - by) * (y - by) <= br * br)
+                        c = bubble;
+                }
+                t.SetPixel32(x, y, c);
+            }
+        }
+        t.Apply();
+        return Sprite.Create(t, PixelsPerUnit, name);
+    }
+
+    /// <summary>A crown of pale droplets rising from a flat ring.</summary>
+    private static Sprite Splash()
+    {
+        const int w = 128, h = 96;
+        var t = new Texture2D(w, h) { Name = "SoupSplash" };
+        var water = new Color32(225, 245, 255);
+        (float x, float y, float r)[] drops = [(20, 40, 8), (40, 64, 9), (64, 78, 10), (88, 64, 9), (108, 40, 8), (64, 50, 7)];
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                float dx = (x + 0.5f - w / 2f) / (w / 2f), dy = (y + 0.5f - 12f) / 12f;
+                bool ring = dx * dx + dy * dy <= 1f;
+                bool drop = drops.Any(p => (x - p.x) * (x - p.x) + (y - p.y) * (y - p.y) <= p.r * p.r);
+                t.SetPixel32(x, y, ring || drop ? water : default);
+            }
+        }
+        t.Apply();
+        return Sprite.Create(t, PixelsPerUnit, "SoupSplash");
     }
 
     private static void Paint(SceneObject? target, Sprite? sprite, Color tint, int order)

@@ -131,6 +131,17 @@ namespace KIV
                 context.SoupManager = this;
             m_destroyedCancellationToken = new CancellationTokenSource();
             m_soupEvent ??= Get<SoupEvent>() ?? Add<SoupEvent>();
+            // the colony's ducks ask the soup through the world's neighbours
+            WorldNeighbours world = WorldNeighbours.For(Host);
+            world.IsSoupActive = () => this.IsAlive() && SoupEventActive;
+            world.IsSoupDuck = duck => this.IsAlive() && SoupDucks.Contains(duck);
+            world.SoupTakesDrops = () => this.IsAlive() && SoupEventActive;
+            world.CanAddSoupDuck = duck => this.IsAlive() && CanAddSoupDuck(duck);
+            world.RemoveSoupDuck = duck =>
+            {
+                if (this.IsAlive())
+                    RemoveSoupDuck(duck, false);
+            };
         }
 
         protected override void Start()

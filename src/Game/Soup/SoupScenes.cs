@@ -135,9 +135,8 @@ internal static class SoupScenes
         Localised(panel, "Title", new Vector2(0f, 760f), new Vector2(960f, 100f), 52, new Color(0.95f, 0.9f, 1f), SoupViewKeys.ResultTitle);
 
         Image egg = Add<Image>("Egg", panel, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(220f, 290f));
-        egg.Sprite = PanelSprite();
-        egg.Type = Image.ImageType.Sliced;
-        egg.Color = Gold;
+        egg.Sprite = EggSprite();
+        egg.Color = new Color(1f, 1f, 1f);
         egg.RaycastTarget = false;
 
         Image message = Add<Image>("Message", panel, new Vector2(0.5f, 0.5f), new Vector2(0f, -320f), new Vector2(900f, 220f));
@@ -154,6 +153,43 @@ internal static class SoupScenes
         screen.m_screenAnimator = animator;
         screen.m_soupExitAnimClip = animator.Controller?.Layers[0].States.FirstOrDefault(s => s.Name == ResultExitState)?.Clip;
         root.SceneObject.SetActive(true);
+    }
+
+    /// <summary>A golden egg, wider below, with a few speckles and a shine.</summary>
+    private static Sprite EggSprite()
+    {
+        const int w = 176, h = 232;
+        var t = new Texture2D(w, h) { Name = "SoupResultEgg" };
+        var shell = new Color32(250, 206, 80);
+        var rim = new Color32(170, 110, 30);
+        var speck = new Color32(215, 150, 45);
+        var shine = new Color32(255, 245, 200);
+        (float x, float y, float r)[] specks = [(60, 70, 9), (118, 96, 7), (84, 150, 8), (126, 160, 5), (50, 124, 5)];
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                // y up from the bottom: the lower half is the rounder one
+                float ny = (y + 0.5f - h * 0.5f) / (h * 0.5f);
+                float halfWidth = 0.5f * (1f - 0.18f * ny);
+                float nx = (x + 0.5f - w / 2f) / (w * halfWidth);
+                float d = nx * nx + ny * ny;
+                Color32 c = d > 1f ? default : d > 0.86f ? rim : shell;
+                if (d <= 0.86f)
+                {
+                    foreach ((float sx, float sy, float sr) in specks)
+                    {
+                        if ((x - sx) * (x - sx) + (y - sy) * (y - sy) <= sr * sr)
+                            c = speck;
+                    }
+                    if ((x - 58f) * (x - 58f) / 196f + (y - 168f) * (y - 168f) / 900f <= 1f)
+                        c = shine;
+                }
+                t.SetPixel32(x, y, c);
+            }
+        }
+        t.Apply();
+        return Sprite.Create(t, 100f, "SoupResultEgg");
     }
 
     private static RectTransform Panel(RectTransform root, string name, Vector2 size)

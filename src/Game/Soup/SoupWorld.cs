@@ -18,7 +18,7 @@ internal static class SoupWorld
     private static readonly Vector2 s_loop = new(0.8f, 0.18f);
 
     /// <summary>Where the soup's egg lands, from the hole.</summary>
-    private static readonly Vector3 SoupEggLanding = new(0.8f, -2.3f, 0f);
+    private static readonly Vector3 SoupEggLanding = new(1.2f, -0.85f, 0f);
 
     /// <summary>The soup's surface over the hole's middle.</summary>
     private const float SurfaceHeight = 0.3f;
@@ -37,7 +37,7 @@ internal static class SoupWorld
         for (int i = 0; i < points; i++)
         {
             float angle = i * MathF.Tau / points;
-            swim.m_followPoints.Add(at + new Vector3(MathF.Cos(angle) * s_loop.X, SurfaceHeight + 0.1f + MathF.Sin(angle) * s_loop.Y, 0f));
+            swim.m_followPoints.Add(at + new Vector3(MathF.Cos(angle) * s_loop.X, SurfaceHeight - 0.25f + MathF.Sin(angle) * s_loop.Y, 0f));
         }
         int slots = SoupManager.DefaultRequiredDucks;
         for (int i = 0; i < slots; i++)
@@ -71,11 +71,10 @@ internal static class SoupWorld
         view.m_soupAnimator = animator;
         viewObject.SetActive(true);
 
-        if (GameContext.Instance?.SoupManager is SoupManager soup)
-            soup.m_soupSwimAnimController = swim;
-        // the soup's egg jumps from the hole onto the grass in front of it
-        if (GameContext.Instance?.EggManager is EggManager eggs)
-            eggs.SoupEggPosition = at + SoupEggLanding;
+        // the managers register themselves as the scene starts, so the pieces are handed over then
+        SoupWorldHandOver handOver = swimObject.Add<SoupWorldHandOver>();
+        handOver.m_swim = swim;
+        handOver.m_soupEggLanding = at + SoupEggLanding;
         return bowl;
     }
 
@@ -93,5 +92,22 @@ internal static class SoupWorld
         o.Transform.Position = at;
         o.SetActive(false);
         return o;
+    }
+}
+
+/// <summary>Hands the soup's world pieces to the run's managers once the scene has started: the swim to the soup, the egg's landing to the eggs.</summary>
+internal sealed class SoupWorldHandOver : Component
+{
+    public SoupSwimAnimController? m_swim;
+    public Vector3 m_soupEggLanding;
+
+    protected override void Start()
+    {
+        GameContext? context = GameContext.For(Host);
+        if (context?.SoupManager is SoupManager soup && m_swim is not null)
+            soup.m_soupSwimAnimController = m_swim;
+        // the soup's egg jumps from the hole onto the grass in front of it
+        if (context?.EggManager is EggManager eggs)
+            eggs.SoupEggPosition = m_soupEggLanding;
     }
 }
