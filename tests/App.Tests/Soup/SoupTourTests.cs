@@ -112,13 +112,10 @@ internal static class SoupTour
         Assert.True(context.DuckHole!.SoupActive);
         Assert.True(bowl.m_soupCookingText!.ActiveSelf);
 
-        // five ducks carried into the hole fall into the soup and swim; each count has its prompt
         host.Step(60);
         Vector3 mouth = context.DuckHole.Transform.Position + new Vector3(0f, 1f, 0f);
-        List<DuckV2> carried = ducks.DuckList.Take(5).ToList();
-        for (int i = 0; i < carried.Count; i++)
+        void Carry(DuckV2 duck)
         {
-            DuckV2 duck = carried[i];
             // alone on the grass, so the press finds the duck carried
             foreach (DuckV2 other in ducks.DuckList.Where(d => d != duck))
                 other.Transform.Position = new Vector3(3f, -7.5f, 0f);
@@ -127,6 +124,42 @@ internal static class SoupTour
             StorageTour.Drag(host, inject, duck.Transform.Position, mouth);
             host.RunUntil(() => soup.SoupDucks.Contains(duck), 300);
             host.Step(30);
+        }
+
+        // two ducks in, then the soup is cancelled at the bowl: they drain with it and fly back to the colony
+        List<DuckV2> cancelled = ducks.DuckList.Take(2).ToList();
+        cancelled.ForEach(Carry);
+        Assert.Equal(4, ducks.DuckCount);
+        Tap(host, inject, bowl.Transform.Position);
+        host.RunUntil(() => flow.GetTopmostPopupName() == SoupScenes.CancelPopupScene && !flow.IsTransitioning, 300);
+        host.Step(10);
+        shot?.Invoke("cancel-popup");
+        StorageTour.ClickRect(inject, Named(flow.GetTopMostPopup()!, "CancelSoupButton"));
+        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 300);
+        Assert.Equal(State.ReadyAndWaiting, soup.CurrentSoupState);
+        Assert.Empty(soup.SoupDucks);
+        Assert.Equal(6, ducks.DuckCount);
+        Transform colony = context.AreaManager!.GetArea(AreaTags.MainArea)!.ObjectLocation!;
+        host.RunUntil(() => cancelled.All(d => d.Transform.Parent == colony), 300);
+        Assert.All(cancelled, d => Assert.NotEqual(DuckBase.DuckState.SoupFall, d.CurrentState));
+        Assert.False(context.DuckHole.SoupActive);
+        Assert.False(soup.HasMadeSoup);
+
+        // started again, still free: five ducks carried into the hole fall into the soup and swim; each count has its prompt
+        prompts.Clear();
+        Tap(host, inject, bowl.Transform.Position);
+        host.RunUntil(() => flow.GetTopmostPopupName() == SoupScenes.StartPopupScene && !flow.IsTransitioning, 300);
+        popup = (SoupIVIPopup)flow.GetTopMostPopup()!;
+        Assert.True(popup.m_freeIVIButton!.ActiveSelf);
+        host.Step(10);
+        StorageTour.ClickRect(inject, (RectTransform)popup.m_freeIVIButton.Transform);
+        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 300);
+        Assert.Equal(State.DuckInSoup, soup.CurrentSoupState);
+        host.Step(60);
+        List<DuckV2> carried = ducks.DuckList.Take(5).ToList();
+        for (int i = 0; i < carried.Count; i++)
+        {
+            Carry(carried[i]);
             if (i == 2)
                 shot?.Invoke("filling");
         }
