@@ -50,6 +50,37 @@ internal sealed class SoupBowlLook : Component
         Paint(bowl.m_soupProgressOne.m_stateObject, sprite, new Color(0.85f, 0.7f, 0.4f, 1f), -2);
         Paint(bowl.m_soupProgressTwo.m_stateObject, sprite, new Color(0.95f, 0.75f, 0.3f, 1f), -2);
         Paint(bowl.m_readyState, sprite, new Color(1f, 0.85f, 0.2f, 1f), -2);
+        Paint(bowl.m_infoButton, Badge("SoupInfoBadge", new Color32(70, 140, 220), info: true), new Color(1f, 1f, 1f, 1f), 0);
+        Paint(bowl.m_closeButton, Badge("SoupCancelBadge", new Color32(215, 80, 70), info: false), new Color(1f, 1f, 1f, 1f), 0);
+    }
+
+    /// <summary>A round badge with a white "i" (help) or a white cross (cancel).</summary>
+    private static Sprite Badge(string name, Color32 fill, bool info)
+    {
+        const int size = 72;
+        var t = new Texture2D(size, size) { Name = name };
+        var white = new Color32(255, 255, 255);
+        var rim = new Color32(40, 40, 60);
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float dx = x + 0.5f - size / 2f, dy = y + 0.5f - size / 2f;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                Color32 c = d > size / 2f ? default : d > size / 2f - 4f ? rim : fill;
+                if (d <= size / 2f - 4f)
+                {
+                    bool glyph = info
+                        ? (MathF.Abs(dx) <= 5f && dy >= -20f && dy <= 6f) || dx * dx + (dy - 16f) * (dy - 16f) <= 36f
+                        : MathF.Abs(MathF.Abs(dx) - MathF.Abs(dy)) <= 5f && MathF.Abs(dx) <= 18f;
+                    if (glyph)
+                        c = white;
+                }
+                t.SetPixel32(x, y, c);
+            }
+        }
+        t.Apply();
+        return Sprite.Create(t, PixelsPerUnit, name);
     }
 
     private void DressSoup()

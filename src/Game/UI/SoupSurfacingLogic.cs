@@ -446,6 +446,9 @@ internal sealed class SoupSurfacingLogic : InteractableWorldObject, ISoupSurface
     /// children named "Locked", "Empty", "Progress one", "Progress two", "Ready", "Countdown",
     /// "Ready caption", "Cooking caption", "Info" and "Close", and a round collider for taps.
     /// </summary>
+    internal static readonly Vector3 RimButtonPosition = new(0.95f, 0.45f, 0f);
+    internal const float RimButtonRadius = 0.28f;
+
     public static SoupSurfacingLogic Build(Transform? parent, Vector3 position)
     {
         var bowlObject = new SceneObject("Soup bowl", parent);
@@ -466,8 +469,15 @@ internal sealed class SoupSurfacingLogic : InteractableWorldObject, ISoupSurface
         bowl.m_countdown = Child("Countdown");
         bowl.m_soupReadyText = Child("Ready caption");
         bowl.m_soupCookingText = Child("Cooking caption");
+        // the help and cancel buttons sit on the bowl's rim and win its taps there
         bowl.m_infoButton = Child("Info");
+        bowl.m_infoButton.Transform.LocalPosition = RimButtonPosition;
+        bowl.m_infoButton.Add<SoupInfoButton>();
+        bowl.m_infoButton.Add<CircleCollider2D>().Radius = RimButtonRadius;
         bowl.m_closeButton = Child("Close");
+        bowl.m_closeButton.Transform.LocalPosition = RimButtonPosition;
+        bowl.m_closeButton.Add<SoupCancelButton>();
+        bowl.m_closeButton.Add<CircleCollider2D>().Radius = RimButtonRadius;
         bowl.m_bowlAnimator = bowlObject.Add<Animator>();
         bowlObject.Add<CircleCollider2D>().Radius = 0.9f;
         bowlObject.SetActive(true);

@@ -126,11 +126,12 @@ internal static class SoupTour
             host.Step(30);
         }
 
-        // two ducks in, then the soup is cancelled at the bowl: they drain with it and fly back to the colony
+        // two ducks in, then the soup is cancelled with the bowl's cancel button: they drain with it and fly back to the colony
         List<DuckV2> cancelled = ducks.DuckList.Take(2).ToList();
         cancelled.ForEach(Carry);
         Assert.Equal(4, ducks.DuckCount);
-        Tap(host, inject, bowl.Transform.Position);
+        Assert.True(bowl.m_closeButton!.ActiveSelf);
+        Tap(host, inject, bowl.m_closeButton.Transform.Position);
         host.RunUntil(() => flow.GetTopmostPopupName() == SoupScenes.CancelPopupScene && !flow.IsTransitioning, 300);
         host.Step(10);
         shot?.Invoke("cancel-popup");

@@ -200,6 +200,9 @@ internal sealed class SoupCancelButton : InteractableWorldObject
         m_audioManager = GameContext.For(Host)?.AudioManager;
     }
 
+    /// <summary>Over the bowl's own collider this button takes the tap.</summary>
+    public override int GetTapPriority => 5;
+
     protected override void OnPressed()
     {
         m_audioManager?.PlayOneShot(m_pressSound, Transform.Position);
@@ -215,6 +218,9 @@ internal sealed class SoupInfoButton : InteractableWorldObject
 {
     internal Func<string, ViewEnterParams?, bool> SendTrigger { get; set; } = static (trigger, record) =>
         FlowManager.Instance is FlowManager flow && flow.ProcessTrigger(trigger, record);
+
+    /// <summary>Over the bowl's own collider this button takes the tap.</summary>
+    public override int GetTapPriority => 5;
 
     protected override void OnPressed() => OpenInfoPopup();
 
