@@ -15,23 +15,43 @@ namespace App.Tests.Soup;
 /// <summary>
 /// One soup as the app puts it together, on a fresh profile driven by the mouse: the unlocked bowl
 /// counts down, its cooldown skipped it calls; the first tap opens the soup popup (the help pages
-/// are not in the flow yet) with the free first soup; five ducks carried into the hole swim in the
-/// soup with a prompt each; the confirm prompt's tap cooks it behind the wipe into the result
-/// screen, whose intro a tap skips; continue wipes back to the hub, where the soup's egg has jumped
-/// out of the hole and the bowl shows the soup egg's lock.
+/// are not in the flow yet) with the free first soup; two ducks carried into the hole are drained
+/// back by the bowl's cancel button; started again, five ducks swim in the soup with a prompt each;
+/// the confirm prompt's tap cooks it behind the wipe into the result screen, whose intro a tap
+/// skips; continue wipes back to the hub, where the soup's egg has jumped out of the hole and the
+/// bowl shows the soup egg's lock. A restart keeps the soup made and its egg.
 /// </summary>
 [Collection(PlaceholderCollection.Name)]
 public sealed class SoupTourTests
 {
     [Fact]
-    public void A_free_first_soup_is_started_at_the_bowl_filled_through_the_hole_cooked_and_its_egg_laid_after_the_result_screen()
+    public void A_free_first_soup_is_started_at_the_bowl_filled_through_the_hole_cooked_and_its_egg_laid_and_kept_after_a_restart()
     {
         string folder = Path.Combine(Path.GetTempPath(), "soup-tour-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using EngineHost host = StorageTour.Start(folder, windowed: false);
-            SoupTour.Run(host, shot: null);
-            host.AssertNoErrors();
+            using (EngineHost host = StorageTour.Start(folder, windowed: false))
+            {
+                SoupTour.Run(host, shot: null);
+                Game.GameContext.For(host)!.PlayerProfile!.SaveSafely();
+                host.Step(5);
+                host.AssertNoErrors();
+            }
+
+            // the next start keeps the soup made, its rule set, the soup egg and the help seen
+            using (EngineHost host = StorageTour.Start(folder, windowed: false))
+            {
+                host.RunUntil(() => BaseBootScreen.BootComplete && Game.GameContext.For(host)?.MainScreen is { ReadyToPlay: true }, 2000);
+                Game.GameContext context = Game.GameContext.For(host)!;
+                SoupManager soup = context.SoupManager!;
+                Assert.True(soup.HasMadeSoup);
+                Assert.Equal(State.ReadyAndWaiting, soup.CurrentSoupState);
+                Assert.Empty(soup.SoupDucks);
+                Assert.Single(context.EggManager!.Eggs.OfType<SoupEgg>());
+                Assert.Equal(1, context.DuckManager!.DuckCount);
+                Assert.True(ProfileStore.GetBool(ProfileStore.For(host).Store, ProfileConstants.SoupInfoUsed));
+                host.AssertNoErrors();
+            }
         }
         finally
         {
