@@ -19,13 +19,14 @@ namespace App.Tests.Soup;
 /// back by the bowl's cancel button; started again, five ducks swim in the soup with a prompt each;
 /// the confirm prompt's tap cooks it behind the wipe into the result screen, whose intro a tap
 /// skips; continue wipes back to the hub, where the soup's egg has jumped out of the hole and the
-/// bowl shows the soup egg's lock. A restart keeps the soup made and its egg.
+/// bowl shows the soup egg's lock. The egg, its time paid, hatches in the reveal and the bowl is
+/// ready again. A restart keeps the soup made and the egg's duck.
 /// </summary>
 [Collection(PlaceholderCollection.Name)]
 public sealed class SoupTourTests
 {
     [Fact]
-    public void A_free_first_soup_is_started_at_the_bowl_filled_through_the_hole_cooked_and_its_egg_laid_and_kept_after_a_restart()
+    public void A_free_first_soup_is_started_at_the_bowl_filled_through_the_hole_cooked_and_its_egg_hatched_and_kept_after_a_restart()
     {
         string folder = Path.Combine(Path.GetTempPath(), "soup-tour-" + Guid.NewGuid().ToString("N"));
         try
@@ -38,7 +39,7 @@ public sealed class SoupTourTests
                 host.AssertNoErrors();
             }
 
-            // the next start keeps the soup made, its rule set, the soup egg and the help seen
+            // the next start keeps the soup made, the soup egg's duck and the help seen
             using (EngineHost host = StorageTour.Start(folder, windowed: false))
             {
                 host.RunUntil(() => BaseBootScreen.BootComplete && Game.GameContext.For(host)?.MainScreen is { ReadyToPlay: true }, 2000);
@@ -47,8 +48,8 @@ public sealed class SoupTourTests
                 Assert.True(soup.HasMadeSoup);
                 Assert.Equal(State.ReadyAndWaiting, soup.CurrentSoupState);
                 Assert.Empty(soup.SoupDucks);
-                Assert.Single(context.EggManager!.Eggs.OfType<SoupEgg>());
-                Assert.Equal(1, context.DuckManager!.DuckCount);
+                Assert.Empty(context.EggManager!.Eggs.OfType<SoupEgg>());
+                Assert.Equal(2, context.DuckManager!.DuckCount);
                 Assert.True(ProfileStore.GetBool(ProfileStore.For(host).Store, ProfileConstants.SoupInfoUsed));
                 host.AssertNoErrors();
             }
@@ -224,6 +225,44 @@ internal static class SoupTour
         Assert.True(bowl.m_lockedState.ActiveSelf);
         Assert.Contains("bool " + SoupSurfacingLogic.SoupEggPresent + "=True", bowl.AnimatorCalls);
         shot?.Invoke("soup-egg");
+
+        // the soup egg, its time paid, is tapped and cracked open in the reveal; its duck joins the colony and the bowl is ready again
+        SoupEgg soupEgg = context.EggManager!.Eggs.OfType<SoupEgg>().Single();
+        host.RunUntilDone(host.Invoke(() =>
+        {
+            soupEgg.SkipAllTime();
+            return Task.CompletedTask;
+        }));
+        host.Step(5);
+        Assert.True(soupEgg.EggReadyToHatch());
+        Tap(host, inject, soupEgg.Position);
+        host.RunUntil(() => flow.GetTopmostPopupName() == DuckRevealPopup.PopupViewName && !flow.IsTransitioning, 300);
+        var reveal = (DuckRevealPopup)flow.GetTopMostPopup()!;
+        Assert.Same(soupEgg, reveal.CurrentEgg);
+        host.RunUntil(() =>
+        {
+            if (!reveal.CanGoBack)
+                host.Invoke(() =>
+                {
+                    reveal.ShakeEgg();
+                    return Task.CompletedTask;
+                });
+            return reveal.CanGoBack;
+        }, 900);
+        DuckV2 hatched = reveal.RevealedDuck!;
+        Assert.Contains(hatched, ducks.DuckList);
+        Assert.Equal(2, ducks.DuckCount);
+        Assert.False(context.EggManager.HasSoupEgg());
+        host.RunUntilDone(host.Invoke(() =>
+        {
+            reveal.NextOrClose();
+            return Task.CompletedTask;
+        }));
+        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 300);
+        host.Step(10);
+        Assert.Contains("trigger " + SoupSurfacingLogic.SoupIntroTrigger, bowl.AnimatorCalls);
+        Assert.True(bowl.m_readyState.ActiveSelf);
+        Assert.False(bowl.m_lockedState.ActiveSelf);
     }
 
     private static RectTransform Named(Component under, string name)
