@@ -172,6 +172,9 @@ internal partial class CosmicSoupRewardScreen : KIVScreen
 
     public void SetWaitingForExit(bool waiting) => m_waitingForExitFlow = waiting;
 
+    /// <summary>The animation event's form (events carry numbers): non-zero lets a tap leave.</summary>
+    public void SetWaitingForExit(int waiting) => SetWaitingForExit(waiting != 0);
+
     public void PlayOneshotCosmosEggAppear() => Play(m_cosmosEggAppear);
 
     public void PlayOneshotCosmosStars() => Play(m_cosmosStars);
@@ -210,7 +213,11 @@ internal partial class CosmicSoupRewardScreen : KIVScreen
         if (!done)
             Log.Error(LogID.KIV_SOUP, "The soup's result screen waited {0} s for its exit animation, still in \"{1}\"; it leaves anyway",
                 ExitAnimationTimeout, m_screenAnimator?.CurrentStateName ?? "no state");
-        SendTrigger(SoupManager.TransitionTrigger, new SoupTransition { TransitionStartPosition = SoupTransition.StartPosition.Bottom, BlockInputAfterComplete = false });
+        SendTrigger(SoupManager.TransitionTrigger, new TransitionAnimationPopup.TransitionEnterParams
+        {
+            TransitionStartPosition = TransitionAnimationPopup.EnterPosition.Bottom,
+            BlockInputAfterComplete = false,
+        });
         RaiseExitOnce();
     }
 

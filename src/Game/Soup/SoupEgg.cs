@@ -73,7 +73,11 @@ internal sealed class SoupEgg : BaseEgg
         AnimatorBools[ControllerIsMonsterEgg] = true;
         JumpedFromHole = true;
         JumpFromHole();
+        SetSprites();
     }
+
+    /// <summary>The soup egg's look of the egg sprite mapper.</summary>
+    public override EggSpriteSet? GetEggSprite() => EggLooks.For(Host).Mapper.GetSpriteForSoupEgg();
 
     public static SoupEggTypes GetRarityFromSoupOutcome(CosmicSoupOutcome outcome) => outcome switch
     {

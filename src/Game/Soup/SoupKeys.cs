@@ -67,3 +67,29 @@ internal static class SoupPopupKeys
 
     public const string SkipTitle = "options.popup_title_soup";
 }
+
+/// <summary>The soup's views: the start and cancel popups, the result screen and the bowl's captions.</summary>
+[LocalisationKeyList]
+internal static class SoupViewKeys
+{
+    public const string PopupTitle = "soup.popup_title";
+    public const string FreeSoup = "soup.popup_free";
+    public const string StartSoup = "soup.popup_start";
+    public const string BuffetOwned = "soup.popup_buffet_owned";
+    public const string BuffetOffer = "soup.popup_buffet_offer";
+    public const string CancelTitle = "soup.cancel_title";
+    public const string CancelDescription = "soup.cancel_desc";
+    public const string CancelConfirm = "soup.cancel_confirm";
+    public const string CancelKeep = "soup.cancel_keep";
+    public const string ResultTitle = "soup.result_title";
+    public const string ResultContinue = "soup.result_continue";
+}
+
+/// <summary>The bowl's texts over the world.</summary>
+[LocalisationKeyList]
+internal static class SoupBowlKeys
+{
+    public const string NextSoup = "soup.bowl_next";
+    public const string Ready = "soup.bowl_ready";
+    public const string Cooking = "soup.bowl_cooking";
+}

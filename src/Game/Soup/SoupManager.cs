@@ -36,7 +36,7 @@ namespace KIV
         public const string SOUP_TUTORIAL_ID = "FirstTimeSoup";
 
         /// <summary>The wipe the result screen comes in behind.</summary>
-        public const string TransitionTrigger = "GoToPVPTransitionPopup";
+        public const string TransitionTrigger = TransitionAnimationPopup.LaunchTrigger;
 
         /// <summary>Seconds after a load before the saved rule set is restored, unless one was chosen meanwhile.</summary>
         public const double SavedRuleSetDelay = 5.0;
@@ -131,6 +131,17 @@ namespace KIV
                 context.SoupManager = this;
             m_destroyedCancellationToken = new CancellationTokenSource();
             m_soupEvent ??= Get<SoupEvent>() ?? Add<SoupEvent>();
+            // the colony's ducks ask the soup through the world's neighbours
+            WorldNeighbours world = WorldNeighbours.For(Host);
+            world.IsSoupActive = () => this.IsAlive() && SoupEventActive;
+            world.IsSoupDuck = duck => this.IsAlive() && SoupDucks.Contains(duck);
+            world.SoupTakesDrops = () => this.IsAlive() && SoupEventActive;
+            world.CanAddSoupDuck = duck => this.IsAlive() && CanAddSoupDuck(duck);
+            world.RemoveSoupDuck = duck =>
+            {
+                if (this.IsAlive())
+                    RemoveSoupDuck(duck, false);
+            };
         }
 
         protected override void Start()
@@ -465,9 +476,19 @@ namespace KIV
             m_exitHandler = OnExitCosmicSoupRewardScreen;
             CosmicSoupRewardScreen.OnExitCosmicSoupRewardScreen += m_exitHandler;
             var record = new CosmicSoupRewardScreen.CosmicSoupRewardEnterParams(rules.GetSoupOutcome(), rules.GetSetID(), rules.GetIncludesGrimoireDuck());
-            SendTrigger(TransitionTrigger, SoupTransition.ToResultScreen(record));
+            SendTrigger(TransitionTrigger, WipeToResultScreen(record));
             OnTransitionToRevealPopup?.Invoke();
         }
+
+        /// <summary>The wipe into the result screen: from the top, input free afterwards, the screen's trigger and record fired while covered.</summary>
+        internal static TransitionAnimationPopup.TransitionEnterParams WipeToResultScreen(CosmicSoupRewardScreen.CosmicSoupRewardEnterParams record) => new()
+        {
+            BlockInputAfterComplete = false,
+            TransitionStartPosition = TransitionAnimationPopup.EnterPosition.Top,
+            TriggerToFire = CosmicSoupRewardScreen.OpenTrigger,
+            ViewName = CosmicSoupRewardScreen.ViewName,
+            TriggerEnterParams = record,
+        };
 
         /// <summary>The result screen has gone: the egg comes out of the hole and the soup starts over.</summary>
         private void OnExitCosmicSoupRewardScreen()

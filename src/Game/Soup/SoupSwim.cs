@@ -273,6 +273,15 @@ namespace KIV
     /// <summary>A splash object: its animation's end hides it.</summary>
     internal sealed class SoupSplash : Component
     {
+        public const string SplashState = "SoupSplash";
+
+        /// <summary>Each splash plays from its start (the object is shown again for every splash).</summary>
+        protected override void OnEnable()
+        {
+            if (Get<Engine.Animation.Animator>() is { Controller: not null } animator)
+                animator.Play(SplashState, 0, 0f);
+        }
+
         public void OnSplashAnimationComplete() => SceneObject.SetActive(false);
     }
 }

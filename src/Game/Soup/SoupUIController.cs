@@ -41,15 +41,11 @@ internal sealed class SoupUIController : Component
     /// <summary>Every animator trigger fired, in order (the animator gets them too when it has a controller).</summary>
     public List<string> Triggers { get; } = [];
 
-    /// <summary>
-    /// Shows a prompt in the hole's text box. The hole's speech bubbles come with the hole; until
-    /// they are placed a prompt is only logged (tests catch them here).
-    /// </summary>
-    internal Action<SoupPrompt> ShowHoleSpeechBubble { get; set; } = static prompt =>
-        Log.Info(LogID.KIV_SOUP, "Soup prompt over the hole: {0}", prompt.Key);
+    /// <summary>Shows a prompt in the hole's text box: the hub's hole speech bubble unless a test listens here.</summary>
+    internal Action<SoupPrompt> ShowHoleSpeechBubble { get; set; }
 
-    /// <summary>Tells the hole whether the soup takes its falling ducks (the hole's own answer once it is placed).</summary>
-    internal Action<bool> SetHoleSoupActive { get; set; } = static _ => { };
+    /// <summary>Tells the hole whether the soup takes its falling ducks (the hub's hole unless a test listens here).</summary>
+    internal Action<bool> SetHoleSoupActive { get; set; }
 
     /// <summary>Whether the heads-up display exists, which prompts wait for.</summary>
     internal Func<bool> HasHeadsUpDisplay { get; set; } = static () => GameContext.Instance?.UIFrame is not null || GameContext.Instance?.HeadsUpDisplay is not null;
@@ -57,6 +53,46 @@ internal sealed class SoupUIController : Component
     public bool CanShowSoupPrompts => m_canShowSoupPrompts;
 
     public IReadOnlyList<DuckV2> CancelledDucks => m_cancelledDucks;
+
+    public SoupUIController()
+    {
+        ShowHoleSpeechBubble = ShowInHoleTextBox;
+        SetHoleSoupActive = active => GameContext.For(Host)?.DuckHole.OrNull()?.SetSoupActive(active);
+    }
+
+    /// <summary>The confirm prompt is tapped: the text box's overlay canvas must take taps (the hub builds it for reading only).</summary>
+    private static void MakeTextBoxTappable(HoleTextBoxController? textBox)
+    {
+        for (Transform? t = textBox.OrNull()?.Transform; t is not null; t = t.Parent)
+        {
+            if (t.Parent is null && t.SceneObject.Get<Engine.UI.Canvas>() is not null && t.SceneObject.Get<Engine.UI.GraphicRaycaster>() is null)
+                t.SceneObject.Add<Engine.UI.GraphicRaycaster>();
+        }
+    }
+
+    /// <summary>The prompt as one of the hole's speech bubbles, in the soup's place over the hole, withdrawn by its token.</summary>
+    private void ShowInHoleTextBox(SoupPrompt prompt)
+    {
+        if (GameContext.For(Host)?.MainScreen.OrNull() is not MainScreen hub)
+        {
+            Log.Warning(LogID.KIV_SOUP, "The soup's prompt {0} found no hub to show it", prompt.Key);
+            return;
+        }
+        if (prompt.CallToAction)
+            MakeTextBoxTappable(hub.m_holeTextBoxController);
+        hub.DisplayHoleSpeechBubble(new SpeechBubble.SpeechBubbleData
+        {
+            TextKey = prompt.Key,
+            IsCTA = prompt.CallToAction,
+            DismissOnTap = true,
+            WaitTime = prompt.WaitSeconds,
+            Cache = prompt.Cached,
+            TextPosition = SpeechBubble.HoleTextBoxPosition.SOUP_POSITION,
+            AudioEvent = string.IsNullOrEmpty(prompt.Sound) ? default : Engine.Audio.EventReference.FromPath(prompt.Sound),
+            OnClick = prompt.OnConfirm,
+            CustomCancelToken = prompt.Cancel,
+        });
+    }
 
     protected override void Start()
     {
@@ -138,7 +174,11 @@ internal sealed class SoupUIController : Component
                 SetHoleSoupActive(true);
                 UpdateSoupPrompt();
                 if (m_previousState == State.ReadyAndWaiting)
+                {
+                    // the full look of a soup drained before goes with the new soup
+                    m_soupFinishedState?.SetActive(false);
                     Trigger(SoupStartTrigger);
+                }
                 // a duck taken out of a full soup withdraws the confirm prompt
                 m_soupCTAStateCancellationToken?.Cancel();
                 m_soupCTAStateCancellationToken?.Dispose();

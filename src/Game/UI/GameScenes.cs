@@ -26,6 +26,7 @@ internal static class GameScenes
         PagedInfoPopupScene.Register(scenes);
         DuckInfoPopupScene.Register(scenes);
         SetCompletionScenes.Register(scenes);
+        SoupScenes.Register(scenes);
         BootScenes.Register(scenes, decorateWorld);
         Screens.RebootScene.Register(scenes);
     }

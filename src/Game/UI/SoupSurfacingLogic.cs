@@ -342,7 +342,13 @@ internal sealed class SoupSurfacingLogic : InteractableWorldObject, ISoupSurface
         {
             ProfileStore.SetBool(store, ProfileConstants.SoupInfoUsed, true);
             store.Save();
-            SendTrigger(PagedInfoTrigger, new PagedInfoPopupParams(SoupHelpPages));
+            // without the help in the flow the soup popup opens at once rather than never
+            if (!SendTrigger(PagedInfoTrigger, new PagedInfoPopup.Params { PageInfoID = SoupHelpPages }))
+            {
+                Log.Warning(LogID.KIV_SOUP, "The soup's help pages could not be opened; the soup popup opens without them");
+                SendTrigger(SoupPopupTrigger, null);
+                return;
+            }
             CancellationToken gone = LifeToken;
             Task shown = FrameTask.WaitUntil(() => TopmostPopupName() == PagedInfoViewName, gone);
             await FrameTask.SwitchToMainThread();
@@ -440,6 +446,9 @@ internal sealed class SoupSurfacingLogic : InteractableWorldObject, ISoupSurface
     /// children named "Locked", "Empty", "Progress one", "Progress two", "Ready", "Countdown",
     /// "Ready caption", "Cooking caption", "Info" and "Close", and a round collider for taps.
     /// </summary>
+    internal static readonly Vector3 RimButtonPosition = new(0.95f, 0.45f, 0f);
+    internal const float RimButtonRadius = 0.28f;
+
     public static SoupSurfacingLogic Build(Transform? parent, Vector3 position)
     {
         var bowlObject = new SceneObject("Soup bowl", parent);
@@ -460,19 +469,18 @@ internal sealed class SoupSurfacingLogic : InteractableWorldObject, ISoupSurface
         bowl.m_countdown = Child("Countdown");
         bowl.m_soupReadyText = Child("Ready caption");
         bowl.m_soupCookingText = Child("Cooking caption");
+        // the help and cancel buttons sit on the bowl's rim and win its taps there
         bowl.m_infoButton = Child("Info");
+        bowl.m_infoButton.Transform.LocalPosition = RimButtonPosition;
+        bowl.m_infoButton.Add<SoupInfoButton>();
+        bowl.m_infoButton.Add<CircleCollider2D>().Radius = RimButtonRadius;
         bowl.m_closeButton = Child("Close");
+        bowl.m_closeButton.Transform.LocalPosition = RimButtonPosition;
+        bowl.m_closeButton.Add<SoupCancelButton>();
+        bowl.m_closeButton.Add<CircleCollider2D>().Radius = RimButtonRadius;
         bowl.m_bowlAnimator = bowlObject.Add<Animator>();
         bowlObject.Add<CircleCollider2D>().Radius = 0.9f;
         bowlObject.SetActive(true);
         return bowl;
     }
-}
-
-/// <summary>What the paged help popup opens with: the page set to show.</summary>
-internal sealed class PagedInfoPopupParams : ViewEnterParams
-{
-    public PagedInfoPopupParams(int pageInfoID) => PageInfoID = pageInfoID;
-
-    public int PageInfoID { get; }
 }

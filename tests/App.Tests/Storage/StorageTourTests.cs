@@ -263,7 +263,7 @@ internal static class StorageTour
         Assert.Empty(popup.TempDucks);
     }
 
-    private static void Drag(EngineHost host, InputInjector inject, Vector3 from, Vector3 to, Action? whileHeld = null)
+    internal static void Drag(EngineHost host, InputInjector inject, Vector3 from, Vector3 to, Action? whileHeld = null)
     {
         Camera camera = Camera.Main!;
         Vector3 start = camera.WorldToScreenPoint(from), end = camera.WorldToScreenPoint(to);
@@ -290,7 +290,7 @@ internal static class StorageTour
         ClickRect(inject, (RectTransform)targets.First(b => b.SceneObject.Name == name).Transform);
     }
 
-    private static void ClickRect(InputInjector inject, RectTransform rect)
+    internal static void ClickRect(InputInjector inject, RectTransform rect)
     {
         Span<Vector3> c = stackalloc Vector3[4];
         rect.GetWorldCorners(c);

@@ -148,7 +148,7 @@ public sealed class SoupBowlTests
         rig.Bowl.Press();
         (string trigger, ViewEnterParams? record) = Assert.Single(rig.Triggers);
         Assert.Equal(SoupSurfacingLogic.PagedInfoTrigger, trigger);
-        Assert.Equal(14, Assert.IsType<PagedInfoPopupParams>(record).PageInfoID);
+        Assert.Equal(14, Assert.IsType<PagedInfoPopup.Params>(record).PageInfoID);
         Assert.True(ProfileStore.GetBool(ProfileStore.For(rig.Soup.Host).Store, "sipu"));
         Assert.Equal([rig.Bowl.m_pressSound, rig.Bowl.m_releaseSound, rig.Bowl.m_onCTAAudioEvent], rig.Bowl.Sounds);
 
@@ -163,6 +163,24 @@ public sealed class SoupBowlTests
         rig.Triggers.Clear();
         rig.Bowl.Press();
         Assert.Equal([SoupSurfacingLogic.SoupPopupTrigger], rig.Triggers.Select(t => t.trigger));
+    }
+
+    [Fact]
+    public void Without_the_help_pages_in_the_flow_the_first_tap_opens_the_soup_popup_at_once()
+    {
+        using var rig = new BowlRig();
+        rig.Soup.Soup.ChangeSoupState(State.ReadyAndWaiting);
+        rig.Bowl.SendTrigger = (trigger, record) =>
+        {
+            rig.Triggers.Add((trigger, record));
+            return trigger != SoupSurfacingLogic.PagedInfoTrigger;
+        };
+
+        rig.Bowl.Press();
+        rig.Soup.Host.Step(3);
+
+        Assert.Equal([SoupSurfacingLogic.PagedInfoTrigger, SoupSurfacingLogic.SoupPopupTrigger], rig.Triggers.Select(t => t.trigger));
+        Assert.True(ProfileStore.GetBool(ProfileStore.For(rig.Soup.Host).Store, "sipu"));
     }
 
     [Fact]

@@ -32,6 +32,41 @@ public sealed class SoupManagerTests
         Assert.Empty(rig.Events);
     }
 
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    [InlineData(3, true)]
+    [InlineData(4, true)]
+    public void The_colony_asks_the_soup_through_the_worlds_neighbours(int state, bool running)
+    {
+        using var rig = new SoupManagerRig();
+        WorldNeighbours world = WorldNeighbours.For(rig.Host);
+        rig.Soup.ChangeSoupState((State)state);
+
+        Assert.Equal((running, running), (world.IsSoupActive(), world.SoupTakesDrops()));
+    }
+
+    [Fact]
+    public void A_duck_in_the_soup_is_known_to_the_colony_and_taken_out_through_it()
+    {
+        using var rig = new SoupManagerRig();
+        WorldNeighbours world = WorldNeighbours.For(rig.Host);
+        rig.StartSoup();
+        List<DuckV2> ducks = rig.Ducks(2);
+        Assert.True(world.CanAddSoupDuck(ducks[0]));
+        rig.Soup.TryCacheSoupDuck(ducks[0], false);
+
+        Assert.True(world.IsSoupDuck(ducks[0]));
+        Assert.False(world.IsSoupDuck(ducks[1]));
+        Assert.False(world.CanAddSoupDuck(ducks[0])); // already in
+
+        world.RemoveSoupDuck(ducks[0]);
+        Assert.Empty(rig.Soup.SoupDucks);
+        Assert.False(world.IsSoupDuck(ducks[0]));
+        Assert.Equal(State.DuckInSoup, rig.Soup.CurrentSoupState);
+    }
+
     [Fact]
     public void An_unlocked_soup_has_no_first_appearance()
     {
@@ -287,8 +322,8 @@ public sealed class SoupManagerTests
 
         (string trigger, Tarnwick.UI.Flow.ViewEnterParams? record) = Assert.Single(rig.Triggers);
         Assert.Equal(SoupManager.TransitionTrigger, trigger);
-        var wipe = Assert.IsType<SoupTransition>(record);
-        Assert.Equal(("GoToCosmicSoupRewardPopup", "CosmicSoupReward", SoupTransition.StartPosition.Top, false),
+        var wipe = Assert.IsType<TransitionAnimationPopup.TransitionEnterParams>(record);
+        Assert.Equal(("GoToCosmicSoupRewardPopup", "CosmicSoupReward", TransitionAnimationPopup.EnterPosition.Top, false),
             (wipe.TriggerToFire, wipe.ViewName, wipe.TransitionStartPosition, wipe.BlockInputAfterComplete));
         var screen = Assert.IsType<CosmicSoupRewardScreen.CosmicSoupRewardEnterParams>(wipe.TriggerEnterParams);
         Assert.Equal((CosmicSoupRewardScreen.CosmicSoupOutcome.TOTAL_RANDOM, (string?)null, false), (screen.SoupOutcome, screen.PrimarySetID, screen.IncludedGrimoireDuck));

@@ -171,6 +171,6 @@ public sealed class SoupPopupTests
         info.OpenInfoPopup();
 
         Assert.Equal(2, triggers.Count);
-        Assert.All(triggers, t => Assert.Equal(14, Assert.IsType<PagedInfoPopupParams>(t.Item2).PageInfoID));
+        Assert.All(triggers, t => Assert.Equal(14, Assert.IsType<PagedInfoPopup.Params>(t.Item2).PageInfoID));
     }
 }

@@ -93,8 +93,8 @@ public sealed class SoupResultScreenTests
 
         (string trigger, ViewEnterParams? record) = Assert.Single(rig.Triggers);
         Assert.Equal(SoupManager.TransitionTrigger, trigger);
-        var wipe = Assert.IsType<SoupTransition>(record);
-        Assert.Equal((SoupTransition.StartPosition.Bottom, false, "GoToMainScreen"), (wipe.TransitionStartPosition, wipe.BlockInputAfterComplete, wipe.TriggerToFire));
+        var wipe = Assert.IsType<TransitionAnimationPopup.TransitionEnterParams>(record);
+        Assert.Equal((TransitionAnimationPopup.EnterPosition.Bottom, false, "GoToMainScreen"), (wipe.TransitionStartPosition, wipe.BlockInputAfterComplete, wipe.TriggerToFire));
 
         rig.Screen.OnViewExit();
         Assert.Equal(["enter TOTAL_RANDOM False", "exit"], rig.Notices); // once per visit
@@ -144,7 +144,7 @@ public sealed class SoupResultScreenTests
         rig.Soup.Soup.OnSoupDucksConfirmed();
         rig.Soup.Soup.SetSoupFinishFlag(true);
         rig.Soup.Host.Step();
-        var wipe = (SoupTransition)rig.Soup.Triggers.Single().record!;
+        var wipe = (TransitionAnimationPopup.TransitionEnterParams)rig.Soup.Triggers.Single().record!;
 
         rig.Screen.OnViewEnter(wipe.TriggerEnterParams);
         rig.Screen.OnConfirmButtonPressed();

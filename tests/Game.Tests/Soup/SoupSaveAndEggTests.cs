@@ -169,11 +169,13 @@ public sealed class SoupSaveAndEggTests
         Assert.Equal("h1", saved["SDEHead"]);
         Assert.True(egg.AnimatorBools[SoupEgg.ControllerIsMonsterEgg]);
         Assert.True(egg.JumpedFromHole);
+        Assert.Equal("EggSpriteSet_Soup", egg.CurrentSprites?.Name); // the shipped soup look, whatever the kind
 
         var loaded = new SceneObject("Loaded").Add<SoupEgg>();
         loaded.Load(saved.ToDictionary(e => e.Key, e => (object?)e.Value));
         Assert.Equal((egg.SoupType, "h1 b2 w3"), (loaded.SoupType, SoupCatalogue.Parts(loaded.DuckDNA!)));
         Assert.Equal(900, loaded.TotalIncubationTime);
+        Assert.Equal("EggSpriteSet_Soup", loaded.CurrentSprites?.Name);
     }
 
     [Theory]

@@ -154,6 +154,37 @@ public sealed class SoupSwimTests
             SoupSplashController.OnSplash -= Count;
         }
     }
+
+    [Fact]
+    public void Each_splash_plays_its_clip_from_the_start_and_hides_when_it_ends()
+    {
+        using var rig = new SwimRig();
+        SoupSplashController splashes = new SceneObject("Splashes").Add<SoupSplashController>();
+        splashes.m_splash = new SceneObject("Splash");
+        splashes.m_splash.SetActive(false);
+        splashes.m_splash.Add<SoupSplash>();
+        // the shipped splash: its clip's last event hides the splash
+        splashes.m_splash.Add<Engine.Animation.Animator>().ControllerName = SoupWorld.SplashController;
+        splashes.m_splash2 = new SceneObject("Splash 2");
+
+        for (int splash = 0; splash < 2; splash++)
+        {
+            splashes.Splash(1f, false);
+            Frames(2);
+            Assert.True(splashes.m_splash.ActiveSelf);
+            Frames(5);
+            Assert.False(splashes.m_splash.ActiveSelf); // the second one too: it did not resume at the first one's end
+        }
+
+        void Frames(int tenths)
+        {
+            for (int i = 0; i < tenths; i++)
+            {
+                rig.Soup.Clock.Clock.Advance(0.1);
+                rig.Soup.Host.Step();
+            }
+        }
+    }
 }
 
 public sealed class SoupMaterialTests

@@ -1,3 +1,4 @@
+using Engine.Animation;
 using Engine.Scenes;
 using Game.Tests.Timer;
 using KIV;
@@ -17,8 +18,12 @@ public sealed class SoupViewTests
             var o = new SceneObject("Soup view");
             o.SetActive(false);
             View = o.Add<SoupUIController>();
-            View.m_soupObject = new SceneObject("Soup", o.Transform);
-            View.m_soupFinishedState = new SceneObject("Full", o.Transform);
+            View.m_soupObject = new SceneObject("Soup over the hole", o.Transform);
+            View.m_soupFinishedState = new SceneObject("Full", View.m_soupObject.Transform);
+            // the shipped soup controller: its clips' events end the gold animation and the drain
+            Animator animator = o.Add<Animator>();
+            animator.ControllerName = SoupWorld.SoupController;
+            View.m_soupAnimator = animator;
             View.m_soupFinishedState.SetActive(false);
             View.m_soupDuckPositionRefrence = new SceneObject("Drain", o.Transform).Transform;
             View.ShowHoleSpeechBubble = p => Prompts.Add(p);
@@ -35,6 +40,16 @@ public sealed class SoupViewTests
 
         /// <summary>The prompts still up (not withdrawn), by key.</summary>
         public List<string> Up => Prompts.Where(p => !p.Cancel.IsCancellationRequested).Select(p => p.Key).ToList();
+
+        /// <summary>Plays the soup's animations on for that long, in frames of a tenth of a second.</summary>
+        public void Play(double seconds)
+        {
+            for (double t = 0; t < seconds - 1e-6; t += 0.1)
+            {
+                Soup.Clock.Clock.Advance(0.1);
+                Soup.Host.Step();
+            }
+        }
 
         public void Dispose() => Soup.Dispose();
     }
@@ -99,7 +114,9 @@ public sealed class SoupViewTests
         Assert.Equal(State.RewardCollected, rig.Soup.Soup.CurrentSoupState);
         Assert.Equal("SoupFinish", rig.View.Triggers[^1]);
         Assert.False(rig.Soup.Soup.CanTransition);
-        rig.View.OnSoupGoldAnimaitonComplete();
+        rig.Play(0.5);
+        Assert.False(rig.Soup.Soup.CanTransition); // the gold animation still plays
+        rig.Play(0.7);
         Assert.True(rig.Soup.Soup.CanTransition);
     }
 
@@ -120,9 +137,16 @@ public sealed class SoupViewTests
         Assert.Empty(rig.Up); // every prompt of the cancelled soup is withdrawn
         Assert.All(inSoup, d => Assert.Same(rig.View.m_soupDuckPositionRefrence, d.Transform.Parent));
 
-        rig.View.ReleaseSoupDucks();
+        rig.Play(0.4);
+        Assert.Equal(inSoup.Count, rig.View.CancelledDucks.Count); // still draining
+
+        rig.Play(0.6); // the drain's end lets them go
         Assert.All(inSoup, d => Assert.Equal(DuckBase.DuckState.Flying, d.CurrentState));
+        Assert.All(inSoup, d => Assert.NotSame(rig.View.m_soupDuckPositionRefrence, d.Transform.Parent));
         Assert.Empty(rig.View.CancelledDucks);
+
+        rig.Soup.StartSoup();
+        Assert.False(rig.View.m_soupFinishedState.ActiveSelf); // the next soup starts without the full look
     }
 }
 

@@ -215,7 +215,7 @@ public sealed class PagedInfoPopupTests
         rig.Do(f => f.CloseAllPopups());
 
         Assert.Equal(("", false, 0), (rig.Stack, PagedInfoPopup.HowToPlayActive, help.LoadedPageCount));
-        rig.Do(f => f.Trigger(PagedInfoPopup.OpenTrigger, new PagedInfoPopupParams(5))); // the soup's own record names its help too
+        rig.Do(f => f.Trigger(PagedInfoPopup.OpenTrigger, new PagedInfoPopup.Params { PageInfoID = 5 })); // opened again after the close
         Assert.Equal(("PagedInfoPopup", "-R-", "Any.title_0"), (rig.Stack, rig.Buttons(), rig.PageShown()));
     }
 

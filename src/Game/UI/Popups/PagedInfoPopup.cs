@@ -74,11 +74,10 @@ internal class PagedInfoPopup : KIVPopup
 
     public int CurrentPageIndex => m_currentPageIndex;
 
-    /// <summary>The help's id in the record; the soup's and the first lamp's own records name it too.</summary>
+    /// <summary>The help's id in the record; the first lamp's own record names it too.</summary>
     private static int? IdOf(ViewEnterParams? record) => record switch
     {
         Params p => p.PageInfoID,
-        PagedInfoPopupParams soup => soup.PageInfoID,
         LampInfoPagesParams lamp => lamp.PageDefinitionId,
         _ => null,
     };

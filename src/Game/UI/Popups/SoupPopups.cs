@@ -41,11 +41,25 @@ internal sealed class SoupIVIPopup : KIVPopup
     /// <summary>Whether the soup buffet is owned (the purchases' answer unless a test sets it).</summary>
     internal Func<bool> OwnsSoupBuffet { get; set; } = static () => KIVPurchasing.Exists && KIVPurchasing.Instance.OwnsSoupBuffet;
 
-    /// <summary>
-    /// Offers the skip (a video or premium currency) and answers through the completion source. The
-    /// skip-options popup comes with the hatching popups; until it is placed no skip is offered and the answer is no.
-    /// </summary>
-    internal Action<SoupSkipRequest> EvaluateSkip { get; set; } = static request => request.OnSkipComplete.TrySetResult(false);
+    /// <summary>Offers the skip (a video or premium currency) and answers through the completion source: the skip options by default.</summary>
+    internal Action<SoupSkipRequest> EvaluateSkip { get; set; } = OfferSoupSkip;
+
+    /// <summary>The skip options for a soup: an owner of the advert removal is answered yes at once, else the popup asks.</summary>
+    internal static void OfferSoupSkip(SoupSkipRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        SkipOptionsPopup.EvaluateSkip(new SkipOptionsPopup.EnterParams
+        {
+            SkipTitleKey = request.TitleKey,
+            IVIPlacement = request.Video,
+            IVILocation = request.Video,
+            IVIName = request.Video,
+            IVISubCategory = request.VideoSubcategory,
+            CostType = request.CostType,
+            CostAmount = request.CostAmount,
+            OnSkipComplete = request.OnSkipComplete,
+        });
+    }
 
     /// <summary>Closes this popup (the flow manager's close unless a test sets it).</summary>
     internal Action Close { get; set; } = static () => FlowManager.Instance?.ClosePopup();
@@ -186,6 +200,9 @@ internal sealed class SoupCancelButton : InteractableWorldObject
         m_audioManager = GameContext.For(Host)?.AudioManager;
     }
 
+    /// <summary>Over the bowl's own collider this button takes the tap.</summary>
+    public override int GetTapPriority => 5;
+
     protected override void OnPressed()
     {
         m_audioManager?.PlayOneShot(m_pressSound, Transform.Position);
@@ -202,6 +219,9 @@ internal sealed class SoupInfoButton : InteractableWorldObject
     internal Func<string, ViewEnterParams?, bool> SendTrigger { get; set; } = static (trigger, record) =>
         FlowManager.Instance is FlowManager flow && flow.ProcessTrigger(trigger, record);
 
+    /// <summary>Over the bowl's own collider this button takes the tap.</summary>
+    public override int GetTapPriority => 5;
+
     protected override void OnPressed() => OpenInfoPopup();
 
     /// <summary>"sipu" is set (and the store saved) the first time; then the soup's help pages.</summary>
@@ -213,6 +233,6 @@ internal sealed class SoupInfoButton : InteractableWorldObject
             ProfileStore.SetBool(store, ProfileConstants.SoupInfoUsed, true);
             store.Save();
         }
-        SendTrigger(SoupSurfacingLogic.PagedInfoTrigger, new PagedInfoPopupParams(SoupSurfacingLogic.SoupHelpPages));
+        SendTrigger(SoupSurfacingLogic.PagedInfoTrigger, new PagedInfoPopup.Params { PageInfoID = SoupSurfacingLogic.SoupHelpPages });
     }
 }
