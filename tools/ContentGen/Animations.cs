@@ -26,6 +26,30 @@ internal static class Animations
         Book(output);
         Storage(output);
         Reveal(output);
+        DuckCard(output);
+    }
+
+    // the duck card: pops in, rests, and folds away into its exit state, where it stays until shown again
+    private static void DuckCard(Output output)
+    {
+        const string Card = "Card";
+        Clip(output, "DuckCard/DuckCardIntro", 0.28, false,
+            [Curve(Card, "scale.x", (0, 0.6), (0.18, 1.05), (0.28, 1)),
+             Curve(Card, "scale.y", (0, 0.6), (0.18, 1.05), (0.28, 1))]);
+        Clip(output, "DuckCard/DuckCardIdle", 1.0, true, [Curve(Card, "scale.x", (0, 1), (1, 1)), Curve(Card, "scale.y", (0, 1), (1, 1))]);
+        Clip(output, "DuckCard/DuckCardHide", 0.2, false,
+            [Curve(Card, "scale.x", (0, 1), (0.06, 1.04), (0.2, 0.05)),
+             Curve(Card, "scale.y", (0, 1), (0.06, 1.04), (0.2, 0.05))]);
+        Clip(output, "DuckCard/ExitIdleDuck", 1.0, true, [Curve(Card, "scale.x", (0, 0.05), (1, 0.05)), Curve(Card, "scale.y", (0, 0.05), (1, 0.05))]);
+        var c = new ControllerText();
+        c.Parameter("Hide", "trigger");
+        foreach (string s in new[] { "DuckCardIntro", "DuckCardIdle", "DuckCardHide", "ExitIdleDuck" })
+            c.State(s, "Clips/DuckCard/" + s);
+        c.Transition("DuckCardIntro", "DuckCardIdle", 0, 1f);
+        c.Transition("DuckCardIntro", "DuckCardHide", 0, null, ("Hide", "if", null));
+        c.Transition("DuckCardIdle", "DuckCardHide", 0, null, ("Hide", "if", null));
+        c.Transition("DuckCardHide", "ExitIdleDuck", 0, 1f);
+        output.WriteText(Folder + "Controllers/DuckCard.json", c.ToJson("DuckCardIntro"));
     }
 
     // the collection book's page turn: the pages fold to their spine and open again, the page changing at the fold

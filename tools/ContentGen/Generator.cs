@@ -143,6 +143,7 @@ internal sealed class Generator
         Keep("Nests", UiArt.Nests());
         Keep("Portrait", UiArt.Portrait());
         Keep("Storage", StorageArt.Sprites());
+        Keep("DuckCard", CardArt.Sprites());
     }
 
     private void Keep(string atlas, IEnumerable<AtlasSprite> sprites)

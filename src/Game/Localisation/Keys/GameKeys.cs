@@ -62,6 +62,14 @@ internal static class DuckKeys
     public const string CannotCloneNoSpace = "duck.info_clone_no_space";
     public const string CannotCloneBusy = "duck.info_clone_duck_busy";
     public const string Favourited = "duck.favorited_message";
+    public const string Share = "duck.info_share";
+    /// <summary>{0}: the duck's name; {1}: its number.</summary>
+    [LocalisationKey(2)]
+    public const string ShareCaption = "duck.share_caption";
+    /// <summary>{0}: the picture's file name in the data folder's shares.</summary>
+    [LocalisationKey(1)]
+    public const string ShareSaved = "duck.share_saved";
+    public const string ShareFailed = "duck.share_failed";
 }
 
 /// <summary>Words many views share.</summary>
