@@ -1,0 +1,148 @@
+using System.Numerics;
+using Engine.Hosting;
+using Engine.Input;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.UI;
+using Game.UI.Screens;
+using KIV;
+using Tarnwick.UI.Flow;
+
+namespace App.Tests.Storage;
+
+/// <summary>
+/// The edit mode as the app puts it together, driven by the mouse and the back key: the heads-up
+/// display's edit button wipes to the edit mode, whose own camera frames the nests at the hub's
+/// resting view (though the player had zoomed the hub's camera away) with each slot's button on its
+/// nest, the colony's ducks hidden; the leave button and the back key wipe back to the hub with the
+/// colony and the hub's camera as they were.
+/// </summary>
+[Collection(PlaceholderCollection.Name)]
+public sealed class EditModeTourTests
+{
+    [Fact]
+    public void The_edit_button_wipes_to_the_nests_framed_by_the_edit_camera_and_leaving_wipes_back_to_the_colony()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "edit-mode-tour-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using EngineHost host = StorageTour.Start(folder, windowed: false);
+            Run(host, shot: null);
+            host.AssertNoErrors();
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    /// <summary>The tour's steps, for the headless test and a windowed run that takes screenshots.</summary>
+    internal static void Run(EngineHost host, Action<string>? shot)
+    {
+        FlowManager flow = null!;
+        host.RunUntil(() => (flow = FlowManager.For(host)!) != null && BaseBootScreen.BootComplete && Game.GameContext.For(host)?.MainScreen is { } hub
+            && ReferenceEquals(flow.CurrentScreen, hub) && !flow.IsTransitioning, 1500);
+        Game.GameContext context = Game.GameContext.For(host)!;
+        host.RunUntil(() => context.MainScreen!.ReadyToPlay, 600);
+        InputInjector inject = Engine.Input.Input.For(host).Inject;
+        AreaManager areas = context.AreaManager!;
+        host.RunUntilDone(host.Invoke(() =>
+        {
+            context.DuckManager!.SpawnDuckInArea(DuckDNA.RandomDNA(), AreaTags.MainArea);
+            return Task.CompletedTask;
+        }));
+        host.Step(5);
+        DuckV2 duck = context.DuckManager!.DuckList[0];
+        Camera hubCamera = Camera.Main!;
+        Vector3 resting = hubCamera.Transform.Position;
+        float restingSize = hubCamera.OrthographicSize;
+        // the player has zoomed in on a corner of the colony
+        hubCamera.Transform.Position = resting + new Vector3(1.5f, 1f, 0f);
+        hubCamera.OrthographicSize = 5f;
+        host.Step();
+        ScreenTransitionPopup wipe = host.Scenes.FindAll<ScreenTransitionPopup>(includeInactive: true).Single();
+
+        EditModeScreen Enter()
+        {
+            ClickButton(inject, host, "EditModeButton");
+            host.RunUntil(() => wipe.SceneObject.ActiveSelf, 60);
+            host.RunUntil(() => flow.CurrentScreen is EditModeScreen && !wipe.SceneObject.ActiveSelf && !flow.IsTransitioning, 900);
+            host.Step(70);
+            return (EditModeScreen)flow.CurrentScreen!;
+        }
+
+        EditModeScreen edit = Enter();
+        Area editArea = areas.GetArea(AreaTags.EditMode)!;
+        Assert.Equal(AreaTags.EditMode, areas.ActiveAreaTag);
+        Camera editCamera = editArea.ActiveCamera!;
+        Assert.Same(editCamera, Camera.Main);
+        Assert.False(hubCamera.SceneObject.ActiveInHierarchy);
+        Assert.Equal((resting, restingSize), (editCamera.Transform.Position, editCamera.OrthographicSize));
+        Assert.False(duck.SceneObject.ActiveInHierarchy);
+
+        // every shown slot button lies over its nest as the edit camera shows it
+        var buttons = new List<NestCustomisableController>();
+        edit.SceneObject.GetAllInChildren(buttons);
+        int shown = 0;
+        Span<Vector3> c = stackalloc Vector3[4];
+        foreach (Nest nest in context.NestManager!.Nests.OfType<Nest>())
+        {
+            string slot = nest.m_nestCustomisation!.InventoryData!.ItemId;
+            NestCustomisableController? button = buttons.SingleOrDefault(b => b.m_inventoryData?.ItemId == slot);
+            if (button == null || !button.SceneObject.ActiveInHierarchy)
+                continue;
+            shown++;
+            Vector3 at = editCamera.WorldToScreenPoint(nest.LayingPoint);
+            ((RectTransform)button.Transform).GetWorldCorners(c);
+            Assert.InRange(at.X, c[0].X, c[2].X);
+            Assert.InRange(at.Y, c[0].Y, c[2].Y);
+        }
+        Assert.True(shown > 0);
+        shot?.Invoke("edit-mode");
+
+        ClickButton(inject, host, "LeaveButton", edit);
+        host.RunUntil(() => wipe.SceneObject.ActiveSelf, 60);
+        host.RunUntil(() => ReferenceEquals(flow.CurrentScreen, context.MainScreen) && !wipe.SceneObject.ActiveSelf && !flow.IsTransitioning, 900);
+        AssertBackInTheColony();
+
+        // the back key leaves the same way, wiping back to the colony (once input is taken again)
+        host.Step(70);
+        Enter();
+        Assert.Equal(AreaTags.EditMode, areas.ActiveAreaTag);
+        inject.Back();
+        host.RunUntil(() => wipe.SceneObject.ActiveSelf, 60);
+        host.RunUntil(() => ReferenceEquals(flow.CurrentScreen, context.MainScreen) && !wipe.SceneObject.ActiveSelf && !flow.IsTransitioning, 900);
+        AssertBackInTheColony();
+        host.Step(10);
+        shot?.Invoke("hub-again");
+
+        void AssertBackInTheColony()
+        {
+            Assert.Equal(AreaTags.MainArea, areas.ActiveAreaTag);
+            Assert.True(hubCamera.SceneObject.ActiveInHierarchy);
+            Assert.Same(hubCamera, Camera.Main);
+            Assert.False(editArea.SceneObject.ActiveSelf);
+            Assert.True(duck.SceneObject.ActiveInHierarchy);
+            Assert.Contains(duck, context.DuckManager!.DuckList);
+        }
+    }
+
+    private static void ClickButton(InputInjector inject, EngineHost host, string name, Component? under = null)
+    {
+        var targets = new List<KIVButton>();
+        if (under != null)
+            under.SceneObject.GetAllInChildren(targets);
+        else
+            targets.AddRange(host.Scenes.FindAll<KIVButton>());
+        KIVButton button = targets.First(b => b.SceneObject.Name == name && b.SceneObject.ActiveInHierarchy);
+        Span<Vector3> c = stackalloc Vector3[4];
+        ((RectTransform)button.Transform).GetWorldCorners(c);
+        inject.Click((c[0].X + c[2].X) / 2f, (c[0].Y + c[2].Y) / 2f);
+    }
+}
