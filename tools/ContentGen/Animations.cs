@@ -348,10 +348,13 @@ internal static class Animations
                 _ => ("position.y", -2400f, 2400f),
             };
             string name = "LiquidScreenWipe" + d;
-            Clip(output, "Wipe/" + name + "In", 0.45, false, [Curve(W, axis, (0, from), (0.45, 0))],
+            // the other axis is held on the screen's middle: unheld it would stay at the panel's resting
+            // place off screen, and a sideways wipe would sweep by out of sight
+            string across = axis == "position.x" ? "position.y" : "position.x";
+            Clip(output, "Wipe/" + name + "In", 0.45, false, [Curve(W, axis, (0, from), (0.45, 0)), Curve(W, across, (0, 0), (0.45, 0))],
                 events: [(0, "PlaySound", "event:/UI/Transition")]);
-            Clip(output, "Wipe/" + name + "Mid", 0.5, true, [Curve(W, axis, (0, 0), (0.5, 0))]);
-            Clip(output, "Wipe/" + name + "Out", 0.45, false, [Curve(W, axis, (0, 0), (0.45, to))]);
+            Clip(output, "Wipe/" + name + "Mid", 0.5, true, [Curve(W, axis, (0, 0), (0.5, 0)), Curve(W, across, (0, 0), (0.5, 0))]);
+            Clip(output, "Wipe/" + name + "Out", 0.45, false, [Curve(W, axis, (0, 0), (0.45, to)), Curve(W, across, (0, 0), (0.45, 0))]);
         }
         var c = new ControllerText();
         foreach (string d in WipeDirections)

@@ -72,6 +72,7 @@ public sealed class EditModeTourTests
         {
             ClickButton(inject, host, "EditModeButton");
             host.RunUntil(() => wipe.SceneObject.ActiveSelf, 60);
+            AssertCovers();
             host.RunUntil(() => flow.CurrentScreen is EditModeScreen && !wipe.SceneObject.ActiveSelf && !flow.IsTransitioning, 900);
             host.Step(70);
             return (EditModeScreen)flow.CurrentScreen!;
@@ -108,6 +109,7 @@ public sealed class EditModeTourTests
 
         ClickButton(inject, host, "LeaveButton", edit);
         host.RunUntil(() => wipe.SceneObject.ActiveSelf, 60);
+        AssertCovers();
         host.RunUntil(() => ReferenceEquals(flow.CurrentScreen, context.MainScreen) && !wipe.SceneObject.ActiveSelf && !flow.IsTransitioning, 900);
         AssertBackInTheColony();
 
@@ -121,6 +123,18 @@ public sealed class EditModeTourTests
         AssertBackInTheColony();
         host.Step(10);
         shot?.Invoke("hub-again");
+
+        // while covering, the wipe's panel spans the whole screen
+        void AssertCovers()
+        {
+            host.RunUntil(() => wipe.AnimationState("LiquidScreenWipeRightMid"), 120);
+            var panel = (RectTransform)wipe.Transform.Find("Wipe")!;
+            Span<Vector3> corners = stackalloc Vector3[4];
+            panel.GetWorldCorners(corners);
+            Vector2 screen = new(RenderWorld.For(host).Screen.Width, RenderWorld.For(host).Screen.Height);
+            Assert.True(corners[0].X <= 0f && corners[0].Y <= 0f && corners[2].X >= screen.X && corners[2].Y >= screen.Y,
+                "the wipe covers " + corners[0] + " to " + corners[2] + " of a screen of " + screen);
+        }
 
         void AssertBackInTheColony()
         {
