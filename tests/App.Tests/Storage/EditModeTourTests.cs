@@ -107,6 +107,21 @@ public sealed class EditModeTourTests
         Assert.True(shown > 0);
         shot?.Invoke("edit-mode");
 
+        // a slot's button opens its skin catalogue over the edit mode, fed by the book's grid helper
+        string first = context.NestManager.Nests.OfType<Nest>().First().m_nestCustomisation!.InventoryData!.ItemId;
+        ClickRect(inject, (RectTransform)buttons.First(b => b.m_inventoryData?.ItemId == first).Transform);
+        host.RunUntil(() => flow.CurrentView is CustomisableCataloguePopup && !flow.IsTransitioning, 300);
+        var catalogue = (CustomisableCataloguePopup)flow.CurrentView!;
+        host.RunUntil(() => catalogue.GridProvider != null, 30);
+        Assert.True(catalogue.GridProvider!.ScrollGridItemCount() > 0);
+        Assert.Equal(first, catalogue.GetSelectedItemID());
+        host.Step(10);
+        shot?.Invoke("catalogue");
+        ClickButton(inject, host, "CloseButton", catalogue);
+        host.RunUntil(() => ReferenceEquals(flow.CurrentView, edit) && !flow.IsTransitioning, 300);
+        Assert.Equal(AreaTags.EditMode, areas.ActiveAreaTag);
+        host.Step(5);
+
         ClickButton(inject, host, "LeaveButton", edit);
         host.RunUntil(() => wipe.SceneObject.ActiveSelf, 60);
         AssertCovers();
@@ -145,6 +160,13 @@ public sealed class EditModeTourTests
             Assert.True(duck.SceneObject.ActiveInHierarchy);
             Assert.Contains(duck, context.DuckManager!.DuckList);
         }
+    }
+
+    private static void ClickRect(InputInjector inject, RectTransform rect)
+    {
+        Span<Vector3> c = stackalloc Vector3[4];
+        rect.GetWorldCorners(c);
+        inject.Click((c[0].X + c[2].X) / 2f, (c[0].Y + c[2].Y) / 2f);
     }
 
     private static void ClickButton(InputInjector inject, EngineHost host, string name, Component? under = null)
