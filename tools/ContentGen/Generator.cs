@@ -144,6 +144,7 @@ internal sealed class Generator
         Keep("Portrait", UiArt.Portrait());
         Keep("Storage", StorageArt.Sprites());
         Keep("DuckCard", CardArt.Sprites());
+        Keep("Catalogue", CatalogueArt.Sprites());
     }
 
     private void Keep(string atlas, IEnumerable<AtlasSprite> sprites)

@@ -116,6 +116,14 @@ public sealed class EditModeTourTests
         Assert.True(catalogue.GridProvider!.ScrollGridItemCount() > 0);
         Assert.Equal(first, catalogue.GetSelectedItemID());
         host.Step(10);
+        // choosing a skin marks its cell and offers it for feathers
+        var cells = new List<CustomisableOption>();
+        catalogue.SceneObject.GetAllInChildren(cells);
+        CustomisableOption cell = cells.First(o => o.SceneObject.ActiveInHierarchy && o.CustomisationData != null);
+        ClickRect(inject, (RectTransform)cell.Transform);
+        host.Step(3);
+        Assert.True(cell.m_selected!.ActiveSelf);
+        Assert.True(catalogue.m_purchaseButtonState!.m_currencySpendButton!.SceneObject.ActiveSelf);
         shot?.Invoke("catalogue");
         ClickButton(inject, host, "CloseButton", catalogue);
         host.RunUntil(() => ReferenceEquals(flow.CurrentView, edit) && !flow.IsTransitioning, 300);
