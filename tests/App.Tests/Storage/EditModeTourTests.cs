@@ -14,8 +14,9 @@ namespace App.Tests.Storage;
 /// The edit mode as the app puts it together, driven by the mouse and the back key: the heads-up
 /// display's edit button wipes to the edit mode, whose own camera frames the nests at the hub's
 /// resting view (though the player had zoomed the hub's camera away) with each slot's button on its
-/// nest, the colony's ducks hidden; the leave button and the back key wipe back to the hub with the
-/// colony and the hub's camera as they were.
+/// nest, the colony's ducks hidden; a slot's button opens its skin catalogue, a chosen skin is
+/// offered for feathers and bought it is worn by the nest with its reveal; the leave button and the
+/// back key wipe back to the hub with the colony and the hub's camera as they were.
 /// </summary>
 [Collection(PlaceholderCollection.Name)]
 public sealed class EditModeTourTests
@@ -123,12 +124,40 @@ public sealed class EditModeTourTests
         ClickRect(inject, (RectTransform)cell.Transform);
         host.Step(3);
         Assert.True(cell.m_selected!.ActiveSelf);
-        Assert.True(catalogue.m_purchaseButtonState!.m_currencySpendButton!.SceneObject.ActiveSelf);
+        KIVCurrencySpendButton spend = catalogue.m_purchaseButtonState!.m_currencySpendButton!;
+        Assert.True(spend.SceneObject.ActiveSelf);
         shot?.Invoke("catalogue");
         ClickButton(inject, host, "CloseButton", catalogue);
         host.RunUntil(() => ReferenceEquals(flow.CurrentView, edit) && !flow.IsTransitioning, 300);
         Assert.Equal(AreaTags.EditMode, areas.ActiveAreaTag);
         host.Step(5);
+
+        // with feathers enough, buying the skin spends them, equips it on the slot and closes the catalogue
+        CustomisationData bought = cell.CustomisationData!;
+        int price = bought.GetSCCost();
+        KIVWallet wallet = KIVWallet.For(host);
+        host.RunUntilDone(host.Invoke(() =>
+        {
+            wallet.AddValue(price + 50, CurrencyTypes.SOFT);
+            return Task.CompletedTask;
+        }));
+        ClickRect(inject, (RectTransform)buttons.First(b => b.m_inventoryData?.ItemId == first).Transform);
+        host.RunUntil(() => flow.CurrentView is CustomisableCataloguePopup && !flow.IsTransitioning, 300);
+        host.Step(10);
+        cells.Clear();
+        catalogue.SceneObject.GetAllInChildren(cells);
+        ClickRect(inject, (RectTransform)cells.First(o => o.SceneObject.ActiveInHierarchy && o.CustomisationData?.ID == bought.ID).Transform);
+        host.Step(3);
+        ClickButton(inject, host, "BuyActive", catalogue);
+        host.RunUntil(() => ReferenceEquals(flow.CurrentView, edit) && !flow.IsTransitioning, 300);
+        Assert.Equal(50, wallet.GetCurrencyValue(CurrencyTypes.SOFT));
+        Assert.Equal(bought.ID, context.ActiveInventoryManager!.GetCustomisationFromID<CustomisationData>(first)!.ID);
+        // the nest in the world wears it and plays its reveal
+        NestCustomisationItem worn = context.NestManager.Nests.OfType<Nest>().First().m_nestCustomisation!;
+        Assert.Equal(bought.ID, worn.Data!.ID);
+        Assert.Equal(NestAnimationController.TRIGGER, worn.AnimationController!.m_animator!.CurrentStateName);
+        host.Step(30);
+        shot?.Invoke("bought");
 
         ClickButton(inject, host, "LeaveButton", edit);
         host.RunUntil(() => wipe.SceneObject.ActiveSelf, 60);
