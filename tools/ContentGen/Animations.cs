@@ -28,6 +28,7 @@ internal static class Animations
         Reveal(output);
         SetPopups(output);
         EggTimer(output);
+        DuckCard(output);
     }
 
     // the popups after a reveal: each intro plays once and holds its last frame
@@ -77,6 +78,29 @@ internal static class Animations
         c.Transition("Enter", "Idle", 0, 1f);
         c.Transition("Exit", "ExitIdle", 0, 1f);
         output.WriteText(Folder + "Controllers/EggTimerPopup.json", c.ToJson("Idle"));
+    }
+
+    // the duck card: pops in, rests, and folds away into its exit state, where it stays until shown again
+    private static void DuckCard(Output output)
+    {
+        const string Card = "Card";
+        Clip(output, "DuckCard/DuckCardIntro", 0.28, false,
+            [Curve(Card, "scale.x", (0, 0.6), (0.18, 1.05), (0.28, 1)),
+             Curve(Card, "scale.y", (0, 0.6), (0.18, 1.05), (0.28, 1))]);
+        Clip(output, "DuckCard/DuckCardIdle", 1.0, true, [Curve(Card, "scale.x", (0, 1), (1, 1)), Curve(Card, "scale.y", (0, 1), (1, 1))]);
+        Clip(output, "DuckCard/DuckCardHide", 0.2, false,
+            [Curve(Card, "scale.x", (0, 1), (0.06, 1.04), (0.2, 0.05)),
+             Curve(Card, "scale.y", (0, 1), (0.06, 1.04), (0.2, 0.05))]);
+        Clip(output, "DuckCard/ExitIdleDuck", 1.0, true, [Curve(Card, "scale.x", (0, 0.05), (1, 0.05)), Curve(Card, "scale.y", (0, 0.05), (1, 0.05))]);
+        var c = new ControllerText();
+        c.Parameter("Hide", "trigger");
+        foreach (string s in new[] { "DuckCardIntro", "DuckCardIdle", "DuckCardHide", "ExitIdleDuck" })
+            c.State(s, "Clips/DuckCard/" + s);
+        c.Transition("DuckCardIntro", "DuckCardIdle", 0, 1f);
+        c.Transition("DuckCardIntro", "DuckCardHide", 0, null, ("Hide", "if", null));
+        c.Transition("DuckCardIdle", "DuckCardHide", 0, null, ("Hide", "if", null));
+        c.Transition("DuckCardHide", "ExitIdleDuck", 0, 1f);
+        output.WriteText(Folder + "Controllers/DuckCard.json", c.ToJson("DuckCardIntro"));
     }
 
     // the collection book's page turn: the pages fold to their spine and open again, the page changing at the fold
@@ -375,10 +399,13 @@ internal static class Animations
                 _ => ("position.y", -2400f, 2400f),
             };
             string name = "LiquidScreenWipe" + d;
-            Clip(output, "Wipe/" + name + "In", 0.45, false, [Curve(W, axis, (0, from), (0.45, 0))],
+            // the other axis is held on the screen's middle: unheld it would stay at the panel's resting
+            // place off screen, and a sideways wipe would sweep by out of sight
+            string across = axis == "position.x" ? "position.y" : "position.x";
+            Clip(output, "Wipe/" + name + "In", 0.45, false, [Curve(W, axis, (0, from), (0.45, 0)), Curve(W, across, (0, 0), (0.45, 0))],
                 events: [(0, "PlaySound", "event:/UI/Transition")]);
-            Clip(output, "Wipe/" + name + "Mid", 0.5, true, [Curve(W, axis, (0, 0), (0.5, 0))]);
-            Clip(output, "Wipe/" + name + "Out", 0.45, false, [Curve(W, axis, (0, 0), (0.45, to))]);
+            Clip(output, "Wipe/" + name + "Mid", 0.5, true, [Curve(W, axis, (0, 0), (0.5, 0)), Curve(W, across, (0, 0), (0.5, 0))]);
+            Clip(output, "Wipe/" + name + "Out", 0.45, false, [Curve(W, axis, (0, 0), (0.45, to)), Curve(W, across, (0, 0), (0.45, 0))]);
         }
         var c = new ControllerText();
         foreach (string d in WipeDirections)

@@ -152,6 +152,8 @@ internal sealed class Generator
         m_output.WriteText(HoleArt.PoolFile, HoleArt.PoolJson());
         Keep("SetPopups", SetPopupArt.Sprites());
         Keep("Book", BookArt.Sprites());
+        Keep("DuckCard", CardArt.Sprites());
+        Keep("Catalogue", CatalogueArt.Sprites());
     }
 
     private void Keep(string atlas, IEnumerable<AtlasSprite> sprites)

@@ -46,6 +46,9 @@ internal static class Sounds
         list.Add(One("event:/UI/Error", "UI/error.wav", () => Buzz(170, 0.22)));
         list.Add(One("event:/UI/Reward", "UI/reward.wav", () => Blips([(0, 523.25), (0.08, 659.25), (0.16, 783.99), (0.24, 1046.5)], 0.25)));
         list.Add(One("event:/UI/Transition", "UI/transition.wav", () => Whoosh(0.6)));
+        list.Add(One("event:/UI/DuckCardOpen", "UI/duck_card_open.wav", () => Blips([(0, 587.33), (0.06, 880), (0.12, 1174.66)], 0.22)));
+        list.Add(One("event:/UI/FavouriteOn", "UI/favourite_on.wav", () => Blips([(0, 783.99), (0.07, 1046.5), (0.14, 1567.98)], 0.2)));
+        list.Add(One("event:/UI/FavouriteOff", "UI/favourite_off.wav", () => Blips([(0, 1046.5), (0.07, 698.46)], 0.18)));
         list.Add(new("event:/UI/CurrencyCountSoft", Sfx, [("UI/count_soft.wav", () => Ticks(1.0, 12, 1500), null)], Loop: true, FadeOut: 0.05f));
         list.Add(new("event:/UI/CurrencyCountPremium", Sfx, [("UI/count_premium.wav", () => Ticks(1.0, 10, 2100), null)], Loop: true, FadeOut: 0.05f));
 

@@ -1,4 +1,5 @@
 using Engine.Hosting;
+using Engine.Scenes;
 using Engine.Tasks;
 using Game;
 using Tarnwick.Logging;
@@ -24,6 +25,16 @@ internal sealed class SkipOptionsPopup : KIVPopup
         public string IVILocation { get; set; } = string.Empty;
         public string IVIName { get; set; } = string.Empty;
         public string IVISubCategory { get; set; } = string.Empty;
+
+        /// <summary>Analytics source of the currency spend; empty falls back to <see cref="PCSkipPlacement"/>.</summary>
+        public string AnxSource { get; set; } = string.Empty;
+
+        /// <summary>Second choice for the spend's analytics source; empty falls back to <see cref="IVIPlacement"/>.</summary>
+        public string PCSkipPlacement { get; set; } = string.Empty;
+
+        /// <summary>What the video is for; with it set, the video option is open only for one duck.</summary>
+        public IVIPopup.VideoParams? VideoParams { get; set; }
+
         public CurrencyTypes CostType { get; set; } = CurrencyTypes.PREMIUM;
         public long CostAmount { get; set; }
         public TaskCompletionSource<bool>? OnSkipComplete { get; set; }
@@ -31,6 +42,7 @@ internal sealed class SkipOptionsPopup : KIVPopup
 
     public Tarnwick.UI.LocaliseText? m_titleText;
     public Tarnwick.UI.LocaliseText? m_payText;
+    public KIVButton? m_watchButton;
     private EnterParams? m_params;
     private bool m_busy;
 
@@ -70,6 +82,27 @@ internal sealed class SkipOptionsPopup : KIVPopup
         }
         m_titleText?.SetText(m_params.SkipTitleKey);
         m_payText?.SetText(Localisation.SkipOptionsKeys.Pay, m_params.CostAmount.ToString("N0", System.Globalization.CultureInfo.InvariantCulture));
+        if (m_watchButton.IsAlive())
+            m_watchButton.Interactable = VideoAllowed(m_params);
+    }
+
+    /// <summary>The spend's analytics source: the record's own, else the payment placement, else the video placement.</summary>
+    public static string SpendSource(EnterParams skip)
+    {
+        ArgumentNullException.ThrowIfNull(skip);
+        if (skip.AnxSource.Length > 0)
+            return skip.AnxSource;
+        return skip.PCSkipPlacement.Length > 0 ? skip.PCSkipPlacement : skip.IVIPlacement;
+    }
+
+    /// <summary>A video about ducks is offered for one duck only (a duck, or a list of fewer than two);
+    /// without a video record it always is.</summary>
+    public static bool VideoAllowed(EnterParams skip)
+    {
+        ArgumentNullException.ThrowIfNull(skip);
+        if (skip.VideoParams is not { } video)
+            return true;
+        return video.Duck != null || video.DuckList is { Count: < 2 };
     }
 
     /// <summary>Plays a rewarded video through the advert stand-in; a watched one completes the skip.</summary>
@@ -77,7 +110,7 @@ internal sealed class SkipOptionsPopup : KIVPopup
 
     private async Task Watch()
     {
-        if (m_busy || m_params is null)
+        if (m_busy || m_params is null || !VideoAllowed(m_params))
             return;
         m_busy = true;
         bool watched = await AdvertStandIn.For(Host).ShowRewardedVideo(m_params.IVIPlacement, LifeToken).ConfigureAwait(true);
@@ -91,7 +124,7 @@ internal sealed class SkipOptionsPopup : KIVPopup
     {
         if (m_busy || m_params is null)
             return;
-        bool paid = KIVWallet.For(Host).TrySpendValue(m_params.CostAmount, m_params.CostType, m_params.IVIName);
+        bool paid = KIVWallet.For(Host).TrySpendValue(m_params.CostAmount, m_params.CostType, SpendSource(m_params));
         Finish(paid);
     }
 

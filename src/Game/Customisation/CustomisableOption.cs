@@ -6,7 +6,7 @@ using Tarnwick.UI;
 namespace KIV;
 
 /// <summary>A catalogue cell: one item with its sprite, its in-use state and its selected marker.</summary>
-internal class CustomisableOption : ScrollGridObject, ICatalogueGridCell<CustomisationData>
+internal class CustomisableOption : ScrollGridObject, IInitializedScrollGridObject<CustomisationData>
 {
     public CustomisableDataComposite? m_customisableDataComposite;
     public CustomisableSpriteInformationView[] m_spriteInfo = [];
@@ -27,6 +27,13 @@ internal class CustomisableOption : ScrollGridObject, ICatalogueGridCell<Customi
     {
         get => m_customisationData;
         set => m_customisationData = value;
+    }
+
+    /// <summary>The grid helper's fill (item, scope).</summary>
+    public void Initialize(Tuple<CustomisationData, BundleResourceFieldScope?> data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        Initialize((data.Item1, data.Item2));
     }
 
     /// <summary>Fills the cell for the grid: the catalogue popup hears its choice; its sprites load into the scope.</summary>

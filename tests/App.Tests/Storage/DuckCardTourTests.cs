@@ -13,65 +13,20 @@ namespace App.Tests.Storage;
 /// <summary>
 /// The duck card as the app puts it together, driven by the mouse: a tap on a hub duck opens its
 /// card through the shipped flow and scene; the arrow shows the other duck and the favourite switch
-/// raises the pedestal; the clone confirmation opens over it and leaving it closes every popup.
+/// raises the pedestal; the share button saves a picture in the data folder; the clone
+/// confirmation opens over it and leaving it closes every popup; the close button plays it out.
 /// </summary>
 [Collection(PlaceholderCollection.Name)]
 public sealed class DuckCardTourTests
 {
     [Fact]
-    public void A_tap_on_a_hub_duck_opens_its_card_whose_arrow_and_favourite_switch_work()
+    public void A_tap_on_a_hub_duck_opens_its_card_whose_arrow_favourite_share_and_close_work()
     {
         string folder = Path.Combine(Path.GetTempPath(), "duck-card-tour-" + Guid.NewGuid().ToString("N"));
         try
         {
             using EngineHost host = StorageTour.Start(folder, windowed: false);
-            FlowManager flow = null!;
-            host.RunUntil(() => (flow = FlowManager.For(host)!) != null && BaseBootScreen.BootComplete && Game.GameContext.For(host)?.MainScreen is { } hub
-                && ReferenceEquals(flow.CurrentScreen, hub) && !flow.IsTransitioning, 1500);
-            Game.GameContext context = Game.GameContext.For(host)!;
-            host.RunUntil(() => context.MainScreen!.ReadyToPlay, 600);
-            InputInjector inject = Engine.Input.Input.For(host).Inject;
-            DuckManager ducks = context.DuckManager!;
-            // on the loop, as the game spawns them (their part sprites load through this run's bundles)
-            host.RunUntilDone(host.Invoke(() =>
-            {
-                for (int i = 0; i < 2; i++)
-                    ducks.SpawnDuckInArea(DuckDNA.RandomDNA(), AreaTags.MainArea);
-                return Task.CompletedTask;
-            }));
-            host.Step(5);
-            DuckV2 tapped = ducks.DuckList[0], other = ducks.DuckList[1];
-            tapped.Transform.Position = new Vector3(0f, -5.5f, 0f);
-            other.Transform.Position = new Vector3(3f, -7.5f, 0f);
-            host.Step();
-
-            Vector3 at = Camera.Main!.WorldToScreenPoint(tapped.Transform.Position);
-            inject.Click(at.X, at.Y);
-            host.RunUntil(() => flow.CurrentView?.ViewDefinition?.ViewName == DuckInfoPopup.PopupViewName && !flow.IsTransitioning, 300);
-            DuckInfoPopup card = (DuckInfoPopup)flow.CurrentView!;
-            host.Step(5);
-            Assert.Same(tapped, card.Duck);
-            Assert.Equal(tapped.DuckNameForDisplay, card.m_name!.text);
-            Assert.True(card.m_arrowButtons[1]!.ActiveInHierarchy);
-            Assert.False(card.m_favouritePedestal!.ActiveSelf);
-
-            Click(inject, "Next", card);
-            host.Step(3);
-            Assert.Same(other, card.Duck);
-
-            ClickRect(inject, (RectTransform)card.m_favouriteToggle!.Transform);
-            host.Step(3);
-            Assert.True(other.IsFavourite);
-            Assert.True(card.m_favouritePedestal.ActiveSelf);
-
-            // the clone confirmation opens through the shipped flow; leaving it (here by cancel) closes every popup, the card too
-            host.Post(() => flow.Trigger(ClonePopup.OpenTrigger, new KIV.UI.Popups.ClonePopupParams { Ducks = [tapped, other] }));
-            host.RunUntil(() => flow.CurrentView is ClonePopup && !flow.IsTransitioning, 300);
-            var clone = (ClonePopup)flow.CurrentView!;
-            Assert.Equal([tapped, other], clone.Ducks);
-            Click(inject, "Cancel", clone);
-            host.RunUntil(() => ReferenceEquals(flow.CurrentView, context.MainScreen) && !flow.IsTransitioning, 300);
-            Assert.False(card.SceneObject.ActiveInHierarchy);
+            Run(host, folder, shot: null);
             host.AssertNoErrors();
         }
         finally
@@ -84,6 +39,87 @@ public sealed class DuckCardTourTests
             {
             }
         }
+    }
+
+    /// <summary>The tour's steps, for the headless test and a windowed run that takes screenshots.</summary>
+    internal static void Run(EngineHost host, string folder, Action<string>? shot)
+    {
+        FlowManager flow = null!;
+        host.RunUntil(() => (flow = FlowManager.For(host)!) != null && BaseBootScreen.BootComplete && Game.GameContext.For(host)?.MainScreen is { } hub
+            && ReferenceEquals(flow.CurrentScreen, hub) && !flow.IsTransitioning, 1500);
+        Game.GameContext context = Game.GameContext.For(host)!;
+        host.RunUntil(() => context.MainScreen!.ReadyToPlay, 600);
+        InputInjector inject = Engine.Input.Input.For(host).Inject;
+        DuckManager ducks = context.DuckManager!;
+        // on the loop, as the game spawns them (their part sprites load through this run's bundles)
+        host.RunUntilDone(host.Invoke(() =>
+        {
+            for (int i = 0; i < 2; i++)
+                ducks.SpawnDuckInArea(DuckDNA.RandomDNA(), AreaTags.MainArea);
+            return Task.CompletedTask;
+        }));
+        host.Step(5);
+        DuckV2 tapped = ducks.DuckList[0], other = ducks.DuckList[1];
+        tapped.Transform.Position = new Vector3(0f, -5.5f, 0f);
+        other.Transform.Position = new Vector3(3f, -7.5f, 0f);
+        host.Step();
+
+        DuckInfoPopup OpenCard()
+        {
+            Vector3 at = Camera.Main!.WorldToScreenPoint(tapped.Transform.Position);
+            inject.Click(at.X, at.Y);
+            host.RunUntil(() => flow.CurrentView?.ViewDefinition?.ViewName == DuckInfoPopup.PopupViewName && !flow.IsTransitioning, 300);
+            return (DuckInfoPopup)flow.CurrentView!;
+        }
+        DuckInfoPopup card = OpenCard();
+        host.Step(30);
+        Assert.Same(tapped, card.Duck);
+        Assert.Equal(tapped.DuckNameForDisplay, card.m_name!.text);
+        Assert.Equal(tapped.DNA!.GetLocalisedDescription(), card.m_description!.text);
+        Assert.True(card.m_arrowButtons[1]!.ActiveInHierarchy);
+        Assert.False(card.m_favouritePedestal!.ActiveSelf);
+        Assert.True(card.m_animator!.IsInState("DuckCardIdle"));
+
+        Click(inject, "Next", card);
+        host.Step(3);
+        Assert.Same(other, card.Duck);
+
+        ClickRect(inject, (RectTransform)card.m_favouriteToggle!.Transform);
+        host.Step(30);
+        Assert.True(other.IsFavourite);
+        Assert.True(card.m_favouritePedestal.ActiveSelf);
+        shot?.Invoke("card");
+
+        // the desktop's share: a picture of the screen in the data folder, the card says so
+        Click(inject, "ShareButton", card);
+        string shares = Path.Combine(folder, DuckShare.FolderName);
+        host.RunUntil(() => Directory.Exists(shares) && Directory.EnumerateFiles(shares, "*.png").Any() && card.m_shareResultText!.SceneObject.ActiveSelf, 120);
+        string picture = Directory.EnumerateFiles(shares, "*.png").Single();
+        Assert.Equal("duck-" + other.ID.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-1.png", Path.GetFileName(picture));
+        Assert.True(new FileInfo(picture).Length > 0);
+        Assert.Contains(Path.GetFileName(picture), card.m_shareResultText!.text, StringComparison.Ordinal);
+        shot?.Invoke("card-shared");
+
+        // the clone confirmation opens through the shipped flow; leaving it (here by cancel) closes every popup, the card too
+        host.Post(() => flow.Trigger(ClonePopup.OpenTrigger, new KIV.UI.Popups.ClonePopupParams { Ducks = [tapped, other] }));
+        host.RunUntil(() => flow.CurrentView is ClonePopup && !flow.IsTransitioning, 300);
+        var clone = (ClonePopup)flow.CurrentView!;
+        Assert.Equal([tapped, other], clone.Ducks);
+        Click(inject, "Cancel", clone);
+        host.RunUntil(() => ReferenceEquals(flow.CurrentView, context.MainScreen) && !flow.IsTransitioning, 300);
+        Assert.False(card.SceneObject.ActiveInHierarchy);
+
+        // opened again it pops in; its close button plays it out before the flow lets it go
+        card = OpenCard();
+        Assert.True(card.m_animator!.IsInState(DuckInfoPopup.IntroState));
+        host.Step(30);
+        Click(inject, "CloseButton", card);
+        host.Step(2);
+        Assert.True(card.SceneObject.ActiveInHierarchy);
+        Assert.Equal("DuckCardHide", card.m_animator.CurrentStateName);
+        host.RunUntil(() => !card.SceneObject.ActiveInHierarchy, 300);
+        Assert.Equal(DuckInfoPopup.ExitIdleState, card.m_animator.CurrentStateName);
+        Assert.Same(context.MainScreen, flow.CurrentView);
     }
 
     private static void Click(InputInjector inject, string name, Component under)

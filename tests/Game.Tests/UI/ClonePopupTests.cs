@@ -46,7 +46,8 @@ public sealed class ClonePopupTests
         DuckInfoPopup.CloneSkipRequest request = Assert.Single(asked);
         Assert.Equal(placement, request.PCSkipPlacement);
         Assert.Equal(("colony_list", "clone"), (request.IVILocation, request.IVISubCategory));
-        Assert.Equal(ducks, request.VideoDucks);
+        Assert.Equal(ducks, request.Video.DuckList);
+        Assert.Null(request.Video.Duck);
     }
 
     [Fact]
@@ -118,6 +119,8 @@ public sealed class ClonePopupTests
         rig.Do(popup.CloneDuck);
         rig.Settle();
         SkipOptionsPopup skip = Assert.IsType<SkipOptionsPopup>(rig.Flow!.GetTopMostPopup());
+        // a video is about one duck: with two chosen only paying is open
+        Assert.False(skip.m_watchButton!.Interactable);
         rig.Do(pay ? skip.OnPayClicked : skip.OnCloseClicked);
         rig.Settle();
 

@@ -179,7 +179,7 @@ public sealed class DuckInfoPopupTests
         Assert.NotNull(asked);
         Assert.Equal(("duck.info_clone", "clone_duck", "clone_duck", "clone", "duck_info"), (asked.SkipTitleKey, asked.IVIPlacement, asked.IVIName, asked.IVISubCategory, asked.IVILocation));
         Assert.Equal("clone_duck_" + ((DuckRarity)duck.DNA.GetAverageRarity()).ToString(), asked.PCSkipPlacement);
-        Assert.Same(duck, Assert.Single(asked.VideoDucks));
+        Assert.Same(duck, asked.Video.Duck);
         Assert.Equal(CurrencyTypes.PREMIUM, asked.CostType);
         Assert.Equal(cloneNext, duck.NextEggIsClone);
     }
@@ -331,6 +331,8 @@ public sealed class DuckInfoPopupTests
 
         SkipOptionsPopup skip = Assert.IsType<SkipOptionsPopup>(rig.Flow!.GetTopMostPopup());
         Assert.Equal(DuckInfoPopup.CLONE_TITLE_KEY, skip.m_titleText!.Key);
+        // one duck: the video option is open
+        Assert.True(skip.m_watchButton!.Interactable);
         Action press = answer switch
         {
             "pay" => skip.OnPayClicked,
@@ -370,5 +372,142 @@ public sealed class DuckInfoPopupTests
         Assert.Empty(rig.Flow!.PopupStack);
         Assert.Equal(1000, wallet.GetCurrencyValue(CurrencyTypes.PREMIUM));
         Assert.Empty(AdvertStandIn.For(rig.Host).Shown);
+    }
+    /// <summary>The card with its animator on the shipped controller (or another) driving its "Card" panel.</summary>
+    private static DuckInfoPopup AnimatedCard(StorageRig rig, string controller)
+    {
+        DuckInfoPopup card = Card(rig);
+        card.SceneObject.SetActive(false);
+        RectTransform.Create("Card", card.Transform);
+        Engine.Animation.Animator animator = card.SceneObject.Add<Engine.Animation.Animator>();
+        animator.ControllerName = controller;
+        card.m_animator = animator;
+        card.SceneObject.SetActive(true);
+        return card;
+    }
+
+    [Fact]
+    public void Leaving_plays_the_card_out_and_ends_once_it_rests_in_its_exit_state()
+    {
+        using var rig = new StorageRig();
+        DuckInfoPopup card = AnimatedCard(rig, DuckInfoPopupScene.CardController);
+        Open(rig, card, rig.ColonyDuck(1));
+        rig.Host.Step(30);
+        Assert.True(card.m_animator!.IsInState("DuckCardIdle"));
+
+        Task? leaving = null;
+        rig.Do(() => leaving = card.PreExitRoutine());
+        Assert.False(leaving!.IsCompleted);
+        for (int i = 0; i < 60 && !leaving.IsCompleted; i++)
+            rig.Host.Step();
+
+        Assert.True(leaving.IsCompleted);
+        Assert.True(card.m_animator.IsInState(DuckInfoPopup.ExitIdleState));
+        Assert.DoesNotContain(rig.Host.Log.Messages, m => m.Type == Engine.Hosting.LogType.Warning && m.Text.Contains("duck card", StringComparison.Ordinal));
+
+        // opened again, the card plays its intro instead of staying folded away
+        Open(rig, card, rig.ColonyDuck(2));
+        Assert.True(card.m_animator.IsInState(DuckInfoPopup.IntroState));
+    }
+
+    [Fact]
+    public void A_card_that_never_reaches_its_exit_state_closes_after_two_real_seconds_with_a_warning()
+    {
+        using var rig = new StorageRig();
+        // the portrait's controller has neither "Hide" nor the exit state
+        DuckInfoPopup card = AnimatedCard(rig, "Controllers/Portrait");
+        Open(rig, card, rig.ColonyDuck(1));
+        Task? leaving = null;
+        rig.Do(() => leaving = card.PreExitRoutine());
+        double start = rig.Host.Time.RealTimeSinceStartPrecise;
+
+        while (rig.Host.Time.RealTimeSinceStartPrecise - start < DuckInfoPopup.ExitWaitLimit - 0.1)
+            rig.Host.Step();
+        Assert.False(leaving!.IsCompleted);
+        for (int i = 0; i < 30 && !leaving.IsCompleted; i++)
+            rig.Host.Step();
+
+        Assert.True(leaving.IsCompleted);
+        Assert.Contains(rig.Host.Log.Messages, m => m.Type == Engine.Hosting.LogType.Warning && m.Text.Contains("\"ExitIdleDuck\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Showing_a_duck_plays_the_card_sound_and_its_description_and_favouring_plays_on_and_off_with_a_jiggle()
+    {
+        using var rig = new StorageRig();
+        var sounds = new List<string>();
+        UISound.For(rig.Host).Player = (path, _) => sounds.Add(path);
+        DuckV2 a = rig.ColonyDuck(1), b = rig.ColonyDuck(2);
+        a.DNA!.SetDescription(0, 1);
+        b.DNA!.SetDescription(2, 3);
+        DuckInfoPopup card = Card(rig);
+        Text description = RectTransform.Create("Description", card.Transform).SceneObject.Add<Text>();
+        card.m_description = description;
+        card.m_popupSFX = Engine.Audio.EventReference.FromPath("event:/UI/DuckCardOpen");
+        card.m_toggleOnSFX = Engine.Audio.EventReference.FromPath("event:/UI/FavouriteOn");
+        card.m_toggleOffSFX = Engine.Audio.EventReference.FromPath("event:/UI/FavouriteOff");
+        card.m_favouriteTween.Init(card.m_favouritePedestal!.Transform);
+
+        Open(rig, card, a);
+        Assert.Equal(a.DNA.GetLocalisedDescription(), description.text);
+        description.text = string.Empty;
+        rig.Do(() => card.OnNextDuck(1));
+        Assert.Equal(b.DNA.GetLocalisedDescription(), description.text);
+
+        rig.Do(() => card.ToggleFavourite(true));
+        Assert.True(card.m_favouriteTween.IsJiggling);
+        rig.Host.Step(60);
+        rig.Do(() => card.ToggleFavourite(false));
+
+        Assert.Equal(["event:/UI/DuckCardOpen", "event:/UI/DuckCardOpen", "event:/UI/FavouriteOn", "event:/UI/FavouriteOff"], sounds);
+    }
+
+    // the desktop share: the picture written (or not) -> the card's line, the clipboard's caption
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Sharing_on_the_desktop_saves_the_picture_in_the_data_folder_and_copies_a_caption(bool written)
+    {
+        string data = Directory.CreateTempSubdirectory("duck-share-").FullName;
+        try
+        {
+            Share(data, written);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static void Share(string data, bool written)
+    {
+        using var rig = new StorageRig(dataPath: data);
+        DuckShare share = DuckShare.For(rig.Host);
+        var asked = new List<string>();
+        share.Capture = (path, done) =>
+        {
+            asked.Add(path);
+            if (written)
+                File.WriteAllBytes(path, [1]);
+            done(written ? path : null);
+        };
+        DuckV2 duck = rig.ColonyDuck(4);
+        rig.Do(() => duck.SetDuckName("Puddle"));
+        DuckInfoPopup card = Card(rig);
+        Text result = RectTransform.Create("ShareResult", card.Transform).SceneObject.Add<Text>();
+        card.m_shareResultText = result;
+        Open(rig, card, duck);
+        Assert.False(result.SceneObject.ActiveSelf);
+
+        rig.Do(card.OnShare);
+        rig.Do(card.OnShare);
+
+        string folder = Path.Combine(data, DuckShare.FolderName);
+        Assert.Equal([Path.Combine(folder, "duck-4-1.png"), Path.Combine(folder, written ? "duck-4-2.png" : "duck-4-1.png")], asked);
+        Assert.True(result.SceneObject.ActiveSelf);
+        Assert.Contains(written ? "duck-4-2.png" : KIV.Localisation.DuckKeys.ShareFailed, result.text, StringComparison.Ordinal);
+        string caption = Engine.Input.Input.For(rig.Host).Clipboard.Text;
+        Assert.Contains("Puddle", caption, StringComparison.Ordinal);
+        Assert.Contains(duck.DNA!.DuckIndex.ToString(System.Globalization.CultureInfo.InvariantCulture), caption, StringComparison.Ordinal);
     }
 }

@@ -64,6 +64,14 @@ internal static class DuckKeys
     public const string Favourited = "duck.favorited_message";
     /// <summary>The name of a set offer's egg and of the set-of-the-week egg.</summary>
     public const string SpotlightEgg = "sotw.egg_rarity_epic";
+    public const string Share = "duck.info_share";
+    /// <summary>{0}: the duck's name; {1}: its number.</summary>
+    [LocalisationKey(2)]
+    public const string ShareCaption = "duck.share_caption";
+    /// <summary>{0}: the picture's file name in the data folder's shares.</summary>
+    [LocalisationKey(1)]
+    public const string ShareSaved = "duck.share_saved";
+    public const string ShareFailed = "duck.share_failed";
 }
 
 /// <summary>Words many views share.</summary>

@@ -8,7 +8,7 @@ namespace KIV;
 /// camera's default view and reset, the storage count and limit, the soup and the hole, the marked
 /// ducks, and the edit mode's screen wipe. One per run (a service of its host); each neighbour's own
 /// work fills its member in (until then it answers the least: camera at rest, no storage, soup locked,
-/// hole closed, no marked ducks, no wipe record), and tests set a recording subclass on their host.
+/// hole closed, no marked ducks; the edit mode's wipe record is the screen wipe's own), and tests set a recording subclass on their host.
 /// </summary>
 internal class HudServices
 {
@@ -62,6 +62,13 @@ internal class HudServices
     public virtual bool HasMarkedDucks => false;
 
     /// <summary>The record of the screen wipe into the edit mode (target area, trigger, view name, input
-    /// blocked after); none until the wipe exists, and the trigger then goes without one.</summary>
-    public virtual ViewEnterParams? EditModeTransition(AreaTags targetArea, string triggerToFire, string viewName, bool blockInputAfterComplete) => null;
+    /// blocked after).</summary>
+    public virtual ViewEnterParams? EditModeTransition(AreaTags targetArea, string triggerToFire, string viewName, bool blockInputAfterComplete)
+        => new ScreenTransitionPopup.TransitionEnterParams
+        {
+            TargetArea = targetArea,
+            TriggerToFire = triggerToFire,
+            ViewName = viewName,
+            BlockInputAfterComplete = blockInputAfterComplete,
+        };
 }

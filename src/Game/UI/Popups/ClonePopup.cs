@@ -56,7 +56,8 @@ internal class ClonePopup : KIVPopup
             raritySum += dna.GetAverageRarity();
         }
         string placement = string.Format(CultureInfo.InvariantCulture, "{0}_{1}", "clone_duck", ((DuckRarity)(raritySum / ducks.Count)).ToString());
-        EvaluateSkip(new DuckInfoPopup.CloneSkipRequest(KIV.Localisation.DuckKeys.Clone, "clone_duck", "clone_duck", "clone", "colony_list", placement, ducks, CurrencyTypes.PREMIUM, cost, completion));
+        EvaluateSkip(new DuckInfoPopup.CloneSkipRequest(KIV.Localisation.DuckKeys.Clone, "clone_duck", "clone_duck", "clone", "colony_list", placement,
+            new IVIPopup.VideoParams { DuckList = ducks }, CurrencyTypes.PREMIUM, cost, completion));
     }
 
     /// <summary>The cancel control: closes this popup only.</summary>

@@ -30,7 +30,7 @@ namespace KIV
         private List<CustomisationData> m_customiseDataList = [];
         private List<NestCustomisationItem> m_customisableObject = [];
         private ActiveInventoryManager? m_activeInventoryManager;
-        private CatalogueGridProvider<CustomisationData>? m_scrollGridHelper;
+        private GrimoireScrollGridHelper<CustomisationData>? m_scrollGridHelper;
         private BundleResourceFieldScope? m_catalougeScope;
 
         internal NestCustomisationItem? SelectedItem => m_selectedItem;
@@ -39,7 +39,7 @@ namespace KIV
 
         internal IReadOnlyList<CustomisationData> Items => m_customiseDataList;
 
-        internal CatalogueGridProvider<CustomisationData>? GridProvider => m_scrollGridHelper;
+        internal GrimoireScrollGridHelper<CustomisationData>? GridProvider => m_scrollGridHelper;
 
         protected override void Awake()
         {
@@ -142,7 +142,7 @@ namespace KIV
             }
             if (m_customisableOptionTemplate == null)
                 return;
-            m_scrollGridHelper = new CatalogueGridProvider<CustomisationData>();
+            m_scrollGridHelper = new GrimoireScrollGridHelper<CustomisationData>();
             m_scrollGridHelper.Initialise(m_customisableOptionTemplate, m_customiseDataList, m_catalougeScope);
             m_scroller.OrNull()?.SetProvider(m_scrollGridHelper);
         }

@@ -67,12 +67,11 @@ internal static class CustomisableCataloguePopupScene
         RectTransform cell = RectTransform.Create("Cell", templates.Transform);
         cell.SizeDelta = new Vector2(270f, 250f);
         Image frame = cell.SceneObject.Add<Image>();
-        frame.Sprite = PopupScenes.PanelSprite();
+        frame.Sprite = Art.GetValueOrDefault("CellFrame") ?? PopupScenes.PanelSprite();
         frame.Type = Image.ImageType.Sliced;
-        Image selected = PopupScenes.Add<Image>("Selected", cell, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(270f, 250f));
-        selected.Sprite = PopupScenes.PanelSprite();
+        Image selected = PopupScenes.Add<Image>("Selected", cell, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(282f, 262f));
+        selected.Sprite = Art.GetValueOrDefault("SelectedMarker") ?? PopupScenes.PanelSprite();
         selected.Type = Image.ImageType.Sliced;
-        selected.Color = new Color(1f, 0.8f, 0.2f, 0.6f);
         selected.RaycastTarget = false;
         Image sprite = PopupScenes.Add<Image>("Skin", cell, new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(192f, 112f));
         sprite.RaycastTarget = false;
@@ -81,19 +80,24 @@ internal static class CustomisableCataloguePopupScene
 
         CustomisablesAvailabilityStateInfoView availability = cell.SceneObject.Add<CustomisablesAvailabilityStateInfoView>();
         Text quantity = Label(cell, font, "Quantity", new Vector2(0f, -70f), 30, NestKeys.FreeCopies);
-        Text inUse = Label(cell, font, "InUse", new Vector2(0f, -70f), 30, NestKeys.InUse);
+        Image inUseTag = Tag(cell, "InUse", "InUseTag", new Vector2(0f, -70f), new Vector2(200f, 56f));
+        Text inUse = Label(inUseTag.RectTransform!, font, "Label", new Vector2(8f, 0f), 28, NestKeys.InUse);
+        inUse.Color = new Color(1f, 1f, 1f);
         Text price = Label(cell, font, "Price", new Vector2(0f, -70f), 30, NestKeys.Price);
-        Text regular = Label(cell, font, "RegularPrice", new Vector2(0f, -105f), 24, NestKeys.RegularPrice);
+        // during a sale a red tag in the cell's corner carries the regular price
+        Image saleTag = Tag(cell, "Sale", "SaleTag", new Vector2(40f, 100f), new Vector2(200f, 50f));
+        Text regular = Label(saleTag.RectTransform!, font, "RegularPrice", new Vector2(8f, 0f), 22, NestKeys.RegularPrice);
+        regular.Color = new Color(1f, 1f, 1f);
         price.SceneObject.Add<CustomisePriceDisplayInfoView>().m_buttonText = price.SceneObject.Get<LocaliseText>();
-        CustomiseSalePriceDisplayInfoView sale = regular.SceneObject.Add<CustomiseSalePriceDisplayInfoView>();
+        CustomiseSalePriceDisplayInfoView sale = saleTag.SceneObject.Add<CustomiseSalePriceDisplayInfoView>();
         sale.m_priceText = regular.SceneObject.Get<LocaliseText>();
-        sale.m_gameObject = regular.SceneObject;
+        sale.m_gameObject = saleTag.SceneObject;
         quantity.SceneObject.SetActive(false);
-        inUse.SceneObject.SetActive(false);
-        regular.SceneObject.SetActive(false);
+        inUseTag.SceneObject.SetActive(false);
+        saleTag.SceneObject.SetActive(false);
         availability.m_quantityText = quantity.SceneObject;
         availability.m_displayText = quantity.SceneObject.Get<LocaliseText>();
-        availability.m_inUseText = inUse.SceneObject;
+        availability.m_inUseText = inUseTag.SceneObject;
         availability.m_requiresPurchase = [price.SceneObject];
         availability.m_available = [];
 
@@ -153,10 +157,25 @@ internal static class CustomisableCataloguePopupScene
         equip.OnClick.AddListener(control.OnEquipButtonPressed);
         equip.SceneObject.SetActive(false);
         control.m_canEquip = equip.SceneObject;
-        Text inUse = Label(panel, font, "InUseLabel", new Vector2(0f, -620f), 40, NestKeys.InUse);
-        inUse.SceneObject.SetActive(false);
-        control.m_inUse = inUse.SceneObject;
+        Image inUseTag = Tag(panel, "InUseLabel", "InUseTag", new Vector2(0f, -620f), new Vector2(320f, 84f));
+        Text inUse = Label(inUseTag.RectTransform!, font, "Label", new Vector2(10f, 0f), 40, NestKeys.InUse);
+        inUse.Color = new Color(1f, 1f, 1f);
+        inUseTag.SceneObject.SetActive(false);
+        control.m_inUse = inUseTag.SceneObject;
         return control;
+    }
+
+    public const string ArtSheet = "Sprites/Catalogue";
+
+    private static IReadOnlyDictionary<string, Sprite> Art => GeneratedSheet.For(Engine.Hosting.EngineHost.Current, ArtSheet);
+
+    private static Image Tag(RectTransform parent, string name, string sprite, Vector2 position, Vector2 size)
+    {
+        Image tag = PopupScenes.Add<Image>(name, parent, new Vector2(0.5f, 0.5f), position, size);
+        tag.Sprite = Art.GetValueOrDefault(sprite);
+        tag.Type = Image.ImageType.Sliced;
+        tag.RaycastTarget = false;
+        return tag;
     }
 
     private static Text Label(RectTransform parent, Font? font, string name, Vector2 position, int size, string key)

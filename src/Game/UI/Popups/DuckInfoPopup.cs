@@ -1,10 +1,13 @@
 using System.Globalization;
+using Engine.Animation;
+using Engine.Audio;
 using Engine.Rendering;
 using Engine.Scenes;
 using Engine.Tasks;
 using Engine.UI;
 using Game;
 using Tarnwick.Localisation;
+using Tarnwick.Logging;
 using Tarnwick.UI.Flow;
 using Tarnwick.UI;
 using static KIV.DuckBase;
@@ -44,7 +47,26 @@ internal class DuckInfoPopup : KIVPopup
     /// <summary>What a clone asks the payment popup for: the ducks to clone ride in the video record.</summary>
     internal sealed record CloneSkipRequest(
         string SkipTitleKey, string IVIPlacement, string IVIName, string IVISubCategory, string IVILocation,
-        string PCSkipPlacement, IReadOnlyList<DuckV2> VideoDucks, CurrencyTypes CostType, int CostAmount, TaskCompletionSource<bool> OnSkipComplete);
+        string PCSkipPlacement, IVIPopup.VideoParams Video, CurrencyTypes CostType, int CostAmount, TaskCompletionSource<bool> OnSkipComplete);
+
+    /// <summary>The card's animator: "Hide" plays it out, ending in <see cref="ExitIdleState"/>.</summary>
+    public const string HideTrigger = "Hide";
+    public const string ExitIdleState = "ExitIdleDuck";
+    public const string IntroState = "DuckCardIntro";
+    public const string TapTrigger = "Tap";
+
+    /// <summary>How long (real seconds) leaving waits for the card's exit state.</summary>
+    public const float ExitWaitLimit = 2f;
+
+    public Animator? m_animator;
+    public Animator? m_duckAnimator;
+    public AlphaTween? m_darkenatorTween;
+    public Text? m_description;
+    public JiggleTween m_favouriteTween = new();
+    public EventReference m_popupSFX;
+    public EventReference m_toggleOnSFX;
+    public EventReference m_toggleOffSFX;
+    public Text? m_shareResultText;
 
     public UIDuckImage? m_staticDuck;
     public SceneObject?[] m_arrowButtons = [];
@@ -88,6 +110,8 @@ internal class DuckInfoPopup : KIVPopup
             IVILocation = request.IVILocation,
             IVIName = request.IVIName,
             IVISubCategory = request.IVISubCategory,
+            PCSkipPlacement = request.PCSkipPlacement,
+            VideoParams = request.Video,
             CostType = request.CostType,
             CostAmount = request.CostAmount,
             OnSkipComplete = request.OnSkipComplete,
@@ -107,6 +131,11 @@ internal class DuckInfoPopup : KIVPopup
         base.OnViewEnter(viewEnterParams);
         LocalisationRuntime.For(Host).LanguageChanged -= OnLanguageChanged;
         LocalisationRuntime.For(Host).LanguageChanged += OnLanguageChanged;
+        m_darkenatorTween.OrNull()?.FadeIn();
+        // a card left without its exit (every popup closed at once) starts its intro again
+        if (m_animator.IsAlive())
+            m_animator.Play(IntroState, 0, 0f);
+        EngineUtils.SetActiveSafe(m_shareResultText.OrNull()?.SceneObject, false);
         GameContext? context = GameContext.For(Host);
         m_isCloningEnabled = StorageRun.For(Host).IsFtueStepCompleted(FTUE_Step.temple_unlock)
             && (context?.BalancingSettings?.IVISettings.DoCloneIVI ?? false);
@@ -118,6 +147,33 @@ internal class DuckInfoPopup : KIVPopup
         foreach (SceneObject? arrow in m_arrowButtons)
             EngineUtils.SetActiveSafe(arrow, arrows);
         EngineUtils.SetActiveSafe(m_debugStarPowerCalculator, false);
+    }
+
+    /// <summary>Fades the darkening out and plays the card out; leaving waits for the exit state,
+    /// at most <see cref="ExitWaitLimit"/> real seconds (then with a warning).</summary>
+    public override async Task PreExitRoutine()
+    {
+        m_darkenatorTween.OrNull()?.FadeOut();
+        if (m_animator.OrNull() is not { } animator)
+            return;
+        animator.SetTrigger(HideTrigger);
+        double start = Host.Time.RealTimeSinceStartPrecise;
+        while (!animator.IsInState(ExitIdleState))
+        {
+            if (Host.Time.RealTimeSinceStartPrecise - start >= ExitWaitLimit)
+            {
+                Log.Warning(LogID.KIV_UI, "The duck card did not reach \"{0}\" within {1} s; it closes anyway", ExitIdleState, ExitWaitLimit);
+                return;
+            }
+            try
+            {
+                await FrameTask.NextFrame(LifeToken).ConfigureAwait(true);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+        }
     }
 
     public override void OnViewExit()
@@ -148,6 +204,7 @@ internal class DuckInfoPopup : KIVPopup
             m_favouriteToggle.SetIsOnWithoutNotify(duck.IsFavourite);
         if (m_count.IsAlive())
             m_count.text = Translate(NUMBER_KEY, m_dna?.DuckIndex ?? 0);
+        UISound.PlayOneShot(Host, m_popupSFX, System.Numerics.Vector3.Zero);
         duck.OnStateChanged += OnDuckStateChanged;
         if (m_dna != null)
         {
@@ -209,7 +266,8 @@ internal class DuckInfoPopup : KIVPopup
         WaitForSkipComplete(Host, [duck], completion.Task).Forget();
         int cost = GameContext.For(Host)?.BalancingManager?.Get<DuckRarityBalancingData>()?.GetClonePCCostForDuck(m_dna) ?? 0;
         string placement = string.Format(CultureInfo.InvariantCulture, "{0}_{1}", "clone_duck", ((DuckRarity)m_dna.GetAverageRarity()).ToString());
-        EvaluateSkip(new CloneSkipRequest(CLONE_TITLE_KEY, "clone_duck", "clone_duck", "clone", "duck_info", placement, [duck], CurrencyTypes.PREMIUM, cost, completion));
+        EvaluateSkip(new CloneSkipRequest(CLONE_TITLE_KEY, "clone_duck", "clone_duck", "clone", "duck_info", placement,
+            new IVIPopup.VideoParams { Duck = duck }, CurrencyTypes.PREMIUM, cost, completion));
     }
 
     /// <summary>Waits for the payment through the duck registry (a paid clone orders each duck's clone
@@ -263,9 +321,9 @@ internal class DuckInfoPopup : KIVPopup
         if (m_duck == null)
             return;
         m_duck.ToggleFavourite(isFavourite);
+        UISound.PlayOneShot(Host, isFavourite ? m_toggleOnSFX : m_toggleOffSFX, System.Numerics.Vector3.Zero);
         UpdatePedastal();
-        if (m_favouritePedestal.IsAlive())
-            m_favouritePedestal.Transform.LocalScale = new System.Numerics.Vector3(1.15f, 1.15f, 1f);
+        m_favouriteTween.DoJiggle();
     }
 
     public void UpdatePedastal() => EngineUtils.SetActiveSafe(m_favouritePedestal, m_duck?.IsFavourite ?? false);
@@ -311,16 +369,32 @@ internal class DuckInfoPopup : KIVPopup
         return context?.DuckManager.OrNull()?.DuckList ?? [];
     }
 
+    /// <summary>The portrait's tap: its "Tap" animation and the duck's quack.</summary>
     public void OnClickedDuck()
     {
-        m_staticDuck.OrNull()?.OnTap();
-        m_duck.OrNull()?.PlayTapAnim();
+        if (m_duckAnimator.IsAlive())
+            m_duckAnimator.SetTrigger(TapTrigger);
+        if (m_dna != null)
+            GameContext.For(Host)?.AudioManager.OrNull()?.PlayQuack(m_dna);
     }
 
+    /// <summary>Shares the duck: through the share screen when the flow has one, else the desktop's
+    /// stand-in, which saves a picture in the data folder and copies a caption; the card then says where.</summary>
     public void OnShare()
     {
-        if (m_duck != null)
-            FlowManager.For(Host)?.Trigger(ShareTrigger, new EnterParams { Duck = m_duck });
+        if (m_duck == null)
+            return;
+        DuckShare.For(Host).Share(m_duck, FlowManager.For(Host), ShowShareResult);
+    }
+
+    private void ShowShareResult(string? picture)
+    {
+        if (!m_shareResultText.IsAlive())
+            return;
+        m_shareResultText.SceneObject.SetActive(true);
+        m_shareResultText.text = picture == null
+            ? Translate(Localisation.DuckKeys.ShareFailed)
+            : Translate(Localisation.DuckKeys.ShareSaved, Path.GetFileName(picture));
     }
 
     public void OnRename()
@@ -356,6 +430,8 @@ internal class DuckInfoPopup : KIVPopup
     {
         if (m_name.IsAlive() && m_duck != null)
             m_name.text = m_duck.DuckNameForDisplay;
+        if (m_description.IsAlive())
+            m_description.text = m_dna?.GetLocalisedDescription() ?? string.Empty;
     }
 
     private string Translate(string key, params object?[] parameters)

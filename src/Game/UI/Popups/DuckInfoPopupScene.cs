@@ -1,4 +1,6 @@
 using System.Numerics;
+using Engine.Animation;
+using Engine.Audio;
 using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;
@@ -9,10 +11,12 @@ using static KIV.PopupScenes;
 namespace KIV;
 
 /// <summary>
-/// The duck card's scene ("DuckInfoPopup"): portrait on its favourite pedestal, name with the
-/// rename field over it, number and weight, the three part cells, the favourite switch, the set
-/// banner (with the set-of-the-week background), the clone button with its reason text, the
-/// arrows and the close button, drawn with the generated widget sprites.
+/// The duck card's scene ("DuckInfoPopup"): the card frame (popping in and folding away through its
+/// animator) over a fading darkening, portrait on its favourite pedestal, name with the rename
+/// field over it, number, weight and description, the three part cells, the favourite switch, the
+/// set banner (with the set-of-the-week backing), the clone button with its reason text, the
+/// arrows, the share button with its result line and the close button; the card's own sprites
+/// and sounds are generated (tools/ContentGen).
 /// </summary>
 internal static class DuckInfoPopupScene
 {
@@ -73,32 +77,62 @@ internal static class DuckInfoPopupScene
         return back.SceneObject.Add<KIVButton>();
     }
 
+    public const string CardSheet = "Sprites/DuckCard";
+    public const string CardController = "Controllers/DuckCard";
+
+    private static IReadOnlyDictionary<string, Sprite> CardSprites => GeneratedSheet.For(Engine.Hosting.EngineHost.Current, CardSheet);
+
+    private static Image CardImage(string name, RectTransform parent, string sprite, Vector2 position, Vector2 size)
+    {
+        Image image = Add<Image>(name, parent, new Vector2(0.5f, 0.5f), position, size);
+        image.Sprite = CardSprites.GetValueOrDefault(sprite);
+        image.Type = image.Sprite is { } s && s.Border != System.Numerics.Vector4.Zero ? Image.ImageType.Sliced : Image.ImageType.Simple;
+        return image;
+    }
+
     private static void Build(Scene scene)
     {
         _ = scene;
         RectTransform root = CanvasRoot("DuckInfoPopup", SortingOrder);
         root.SceneObject.SetActive(false);
-        Darkenator(root, 0.5f);
-        RectTransform panel = Sliced("Card", root, "PopupFrame", new Vector2(0f, -20f), new Vector2(900f, 1420f), Paper).RectTransform!;
+        Image dark = Add<Image>("Darkenator", root, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        dark.RectTransform!.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        dark.Sprite = WhiteSprite();
+        dark.Color = new Color(0f, 0f, 0f, 0.5f);
+        RectTransform panel = CardImage("Card", root, "CardFrame", new Vector2(0f, -20f), new Vector2(900f, 1420f)).RectTransform!;
         DuckInfoPopup popup = root.SceneObject.Add<DuckInfoPopup>();
         popup.BlockMainScreenInput = true;
+        AlphaTween darkening = root.SceneObject.Add<AlphaTween>();
+        darkening.Target = dark;
+        darkening.AnimTime = 0.2f;
+        popup.m_darkenatorTween = darkening;
+        Animator card = root.SceneObject.Add<Animator>();
+        card.ControllerName = CardController;
+        popup.m_animator = card;
+        popup.m_popupSFX = EventReference.FromPath("event:/UI/DuckCardOpen");
+        popup.m_toggleOnSFX = EventReference.FromPath("event:/UI/FavouriteOn");
+        popup.m_toggleOffSFX = EventReference.FromPath("event:/UI/FavouriteOff");
 
-        Image pedestal = Sliced("Pedestal", panel, "Panel", new Vector2(0f, 250f), new Vector2(360f, 60f), Gold);
+        Image pedestal = CardImage("Pedestal", panel, "Pedestal", new Vector2(0f, 268f), new Vector2(380f, 120f));
+        pedestal.RaycastTarget = false;
         popup.m_favouritePedestal = pedestal.SceneObject;
         popup.m_staticDuck = DuckPortraitTemplate.Create(panel, "Duck", Engine.Hosting.EngineHost.Current, bypassShinyToggle: true);
         ((RectTransform)popup.m_staticDuck.Transform).AnchoredPosition = new Vector2(0f, 420f);
         popup.m_staticDuck.SceneObject.Add<Image>().Color = new Color(1f, 1f, 1f, 0f);
         popup.m_staticDuck.SceneObject.Add<KIVButton>().OnClick.AddListener(popup.OnClickedDuck);
+        popup.m_duckAnimator = popup.m_staticDuck.m_animator;
+        popup.m_favouriteTween.Init(popup.m_staticDuck.Transform);
 
         popup.m_name = Label(panel, Font, "Name", new Vector2(0f, 640f), new Vector2(640f, 70f), 48, Ink);
         popup.m_name.SceneObject.Add<KIVButton>().OnClick.AddListener(popup.OnRename);
         popup.m_renameField = RenameField(panel);
-        popup.m_count = Label(panel, Font, "Number", new Vector2(-250f, 170f), new Vector2(300f, 50f), 34, Ink);
-        popup.m_weight = Label(panel, Font, "Weight", new Vector2(250f, 170f), new Vector2(300f, 50f), 34, Ink);
+        popup.m_count = Label(panel, Font, "Number", new Vector2(-250f, 180f), new Vector2(300f, 50f), 34, Ink);
+        popup.m_weight = Label(panel, Font, "Weight", new Vector2(250f, 180f), new Vector2(300f, 50f), 34, Ink);
+        popup.m_description = Label(panel, Font, "Description", new Vector2(0f, 115f), new Vector2(780f, 70f), 28, new Color(0.45f, 0.33f, 0.18f));
 
         DuckTraitUI Cell(string name, float x)
         {
-            Image back = Sliced(name, panel, "Panel", new Vector2(x, 0f), new Vector2(200f, 200f));
+            Image back = Sliced(name, panel, "Panel", new Vector2(x, -30f), new Vector2(200f, 200f));
             DuckTraitUI cell = back.SceneObject.Add<DuckTraitUI>();
             Image icon = Add<Image>("Icon", back.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190f, 190f));
             icon.RaycastTarget = false;
@@ -109,7 +143,7 @@ internal static class DuckInfoPopupScene
         popup.m_bodyTrait = Cell("Body", 0f);
         popup.m_wingTrait = Cell("Wing", 230f);
 
-        Image toggleImage = Add<Image>("FavouriteToggle", panel, new Vector2(0.5f, 0.5f), new Vector2(320f, 250f), new Vector2(112f, 60f));
+        Image toggleImage = Add<Image>("FavouriteToggle", panel, new Vector2(0.5f, 0.5f), new Vector2(330f, 268f), new Vector2(112f, 60f));
         toggleImage.Sprite = Widgets.GetValueOrDefault("ToggleOff");
         KIVToggle toggle = toggleImage.SceneObject.Add<KIVToggle>();
         Image on = Add<Image>("On", toggleImage.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(112f, 60f));
@@ -118,29 +152,29 @@ internal static class DuckInfoPopupScene
         toggle.OnValueChanged.AddListener(popup.ToggleFavourite);
         popup.m_favouriteToggle = toggle;
 
-        Image banner = Sliced("SetBanner", panel, "Panel", new Vector2(0f, -220f), new Vector2(760f, 150f), new Color(0.55f, 0.8f, 0.95f));
+        Image banner = CardImage("SetBanner", panel, "Banner", new Vector2(0f, -250f), new Vector2(800f, 170f));
         RectTransform bannerRect = banner.RectTransform!;
-        Image weekly = Sliced("SetOfTheWeek", bannerRect, "Panel", Vector2.Zero, new Vector2(780f, 170f), Gold);
+        Image weekly = CardImage("SetOfTheWeek", bannerRect, "BannerWeek", new Vector2(0f, 6f), new Vector2(860f, 210f));
         weekly.RaycastTarget = false;
         weekly.RectTransform!.SetAsFirstSibling();
         popup.m_sotwBG = weekly.SceneObject;
         popup.m_banners = [banner];
         popup.m_banner = banner.SceneObject;
-        popup.m_setText = Label(bannerRect, Font, "SetText", new Vector2(0f, 20f), new Vector2(720f, 60f), 32, Ink);
-        popup.m_tierText = Label(bannerRect, Font, "Tier", new Vector2(0f, -40f), new Vector2(300f, 44f), 30, Gold);
-        popup.m_partCollectedText = Label(panel, Font, "PartCollected", new Vector2(0f, -330f), new Vector2(760f, 50f), 28, Ink);
+        popup.m_setText = Label(bannerRect, Font, "SetText", new Vector2(0f, 30f), new Vector2(600f, 56f), 32, new Color(1f, 1f, 1f));
+        popup.m_tierText = Label(bannerRect, Font, "Tier", new Vector2(0f, -22f), new Vector2(300f, 44f), 30, Gold);
+        popup.m_partCollectedText = Label(panel, Font, "PartCollected", new Vector2(0f, -370f), new Vector2(760f, 50f), 28, Ink);
 
-        popup.m_cloneButton = TextButton(panel, "Clone", "Clone", new Vector2(0f, -470f), new Vector2(300f, 100f));
+        popup.m_cloneButton = TextButton(panel, "Clone", "Clone", new Vector2(0f, -480f), new Vector2(300f, 100f));
         popup.m_cloneButton.GetInChildren<Text>(true)?.SceneObject.Add<LocaliseText>().SetText(DuckInfoPopup.CLONE_TITLE_KEY);
         popup.m_cloneButton.OnClick.AddListener(popup.CloneButtonClicked);
-        popup.m_cannotCloneText = Label(panel, Font, "CannotClone", new Vector2(0f, -560f), new Vector2(760f, 50f), 28, new Color(0.6f, 0.25f, 0.15f));
+        popup.m_cannotCloneText = Label(panel, Font, "CannotClone", new Vector2(0f, -570f), new Vector2(760f, 50f), 28, new Color(0.6f, 0.25f, 0.15f));
+        popup.m_shareResultText = Label(panel, Font, "ShareResult", new Vector2(0f, -635f), new Vector2(800f, 44f), 26, new Color(0.2f, 0.45f, 0.25f));
 
         var arrows = new List<SceneObject?>();
         for (int d = -1; d <= 1; d += 2)
         {
             int direction = d;
-            Image arrow = Add<Image>(d < 0 ? "Previous" : "Next", panel, new Vector2(0.5f, 0.5f), new Vector2(d * 380f, 420f), new Vector2(90f, 90f));
-            arrow.Sprite = Widgets.GetValueOrDefault("IconBack");
+            Image arrow = CardImage(d < 0 ? "Previous" : "Next", panel, "Arrow", new Vector2(d * 370f, 420f), new Vector2(110f, 110f));
             if (d > 0)
                 arrow.RectTransform!.LocalScale = new Vector3(-1f, 1f, 1f);
             arrow.SceneObject.Add<KIVButton>().OnClick.AddListener(() => popup.OnNextDuck(direction));
@@ -148,7 +182,17 @@ internal static class DuckInfoPopupScene
         }
         popup.m_arrowButtons = [.. arrows];
 
-        Image close = Add<Image>("CloseButton", panel, new Vector2(1f, 1f), new Vector2(-60f, -60f), new Vector2(90f, 90f));
+        Image share = Sliced("ShareButton", panel, "Button", new Vector2(-330f, 640f), new Vector2(150f, 84f));
+        share.RectTransform!.SetLayout(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0.5f, 0.5f), new Vector2(150f, 84f), new Vector2(110f, -80f));
+        Image shareIcon = Add<Image>("Icon", share.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(-38f, 2f), new Vector2(50f, 50f));
+        shareIcon.Sprite = CardSprites.GetValueOrDefault("IconShare");
+        shareIcon.RaycastTarget = false;
+        Text shareLabel = Label(share.RectTransform!, Font, "Label", new Vector2(22f, 2f), new Vector2(90f, 60f), 26, Ink);
+        shareLabel.RaycastTarget = false;
+        shareLabel.SceneObject.Add<LocaliseText>().SetText(KIV.Localisation.DuckKeys.Share);
+        share.SceneObject.Add<KIVButton>().OnClick.AddListener(popup.OnShare);
+
+        Image close = Add<Image>("CloseButton", panel, new Vector2(1f, 1f), new Vector2(-70f, -70f), new Vector2(90f, 90f));
         close.Sprite = Widgets.GetValueOrDefault("IconClose");
         close.SceneObject.Add<KIVButton>().OnClick.AddListener(popup.ClosePopup);
         root.SceneObject.SetActive(true);

@@ -399,7 +399,8 @@ internal static class DuckRevealPopupScene
         SkipOptionsPopup popup = root.SceneObject.Add<SkipOptionsPopup>();
         popup.BlockMainScreenInput = true;
         popup.m_titleText = Localised(Label(p, font, "Title", new Vector2(0f, 180f), new Vector2(740f, 90f), 52, Ink), RevealKeys.UpgradeTitle);
-        Button(p, font, "WatchButton", new Vector2(-190f, -20f), Green, SkipOptionsKeys.Watch).OnClick.AddListener(popup.OnWatchClicked);
+        popup.m_watchButton = Button(p, font, "WatchButton", new Vector2(-190f, -20f), Green, SkipOptionsKeys.Watch);
+        popup.m_watchButton.OnClick.AddListener(popup.OnWatchClicked);
         KIVButton pay = Button(p, font, "PayButton", new Vector2(190f, -20f), new Color(0.95f, 0.8f, 0.4f), SkipOptionsKeys.Pay);
         pay.OnClick.AddListener(popup.OnPayClicked);
         popup.m_payText = pay.SceneObject.Transform.Children[0].SceneObject.Get<LocaliseText>();

@@ -231,6 +231,7 @@ internal static class BootScenes
             }
             areaObject.SetActive(true);
         }
+        EditModeArea.Build(root, camera);
         new SceneObject("Ducks", root.Transform);
         AreaBoxes.Build(root);
         DuckHoleV2.Build(root);

@@ -18,10 +18,6 @@ internal static class EditModeScene
     public const string SceneName = "EditModeScreen";
     private const int SortingOrder = 20;
 
-    // the world's scale on the canvas: 128 pixels a unit, the camera 2 units below the middle
-    private const float PixelsPerUnit = 128f;
-    private static readonly Vector2 s_cameraCentre = new(0f, -2f);
-
     public static void Register(SceneRuntime scenes)
     {
         ArgumentNullException.ThrowIfNull(scenes);
@@ -45,11 +41,13 @@ internal static class EditModeScene
 
         EditModeScreen screen = root.SceneObject.Add<EditModeScreen>();
         IReadOnlyList<Nest?> nests = GameContext.Instance?.NestManager?.Nests ?? [];
+        // each button over its nest as the edit-mode area's camera shows it
+        Area? editArea = GameContext.Instance?.AreaManager.OrNull()?.GetArea(AreaTags.EditMode);
         foreach (Nest? nest in nests)
         {
             if (nest?.m_nestCustomisation is not { InventoryData: { } slot } item)
                 continue;
-            Vector2 place = (new Vector2(nest.LayingPoint.X, nest.LayingPoint.Y) - s_cameraCentre) * PixelsPerUnit;
+            Vector2 place = EditModeArea.CanvasPoint(nest.LayingPoint, editArea);
             Image button = PopupScenes.Add<Image>("Slot " + slot.ItemId, root, new Vector2(0.5f, 0.5f), place + new Vector2(0f, 40f), new Vector2(250f, 200f));
             button.Sprite = PopupScenes.PanelSprite();
             button.Type = Image.ImageType.Sliced;

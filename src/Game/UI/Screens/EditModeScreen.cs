@@ -8,7 +8,8 @@ namespace KIV;
 /// <summary>
 /// The colony's edit mode: the nest slots, each with a button that opens the nest-skin catalogue
 /// for it, and a button back to the hub. The premium slot takes part only while the extra nest is
-/// active.
+/// active. The heads-up display's edit button and the leave button go through the screen wipe,
+/// which switches the world between the colony and the edit-mode area while it covers the screen.
 /// </summary>
 internal sealed class EditModeScreen : KIVScreen
 {
@@ -16,6 +17,8 @@ internal sealed class EditModeScreen : KIVScreen
     public const string GoToEditModeTrigger = "GoToEditModeScreen";
     public const string GoToCustomiseTrigger = "GoToCustomisePopup";
     public const string ScreenTrackingName = "CustomisationScreen";
+    public const string MainScreenTrigger = "GoToMainScreen";
+    public const string MainScreenViewName = "MainSceneUI";
 
     /// <summary>The standard nests' slots (the premium one is added on entry while it is active).</summary>
     public List<NestCustomisationItem> m_customisationItems = [];
@@ -72,6 +75,16 @@ internal sealed class EditModeScreen : KIVScreen
             SelectedItem = item,
         });
 
-    /// <summary>Back to the hub (the screen wipe comes with the screen transitions' own work).</summary>
-    public void GoToMainScreen() => FlowManager.For(Host)?.Trigger("GoToMainScreen");
+    /// <summary>The back key leaves as the leave button does (straight back would keep the edit-mode area).</summary>
+    public override void PerformCustomBackBehaviour() => GoToMainScreen();
+
+    /// <summary>Back to the hub through the screen wipe (the colony's area comes back while covered),
+    /// input blocked a moment after it.</summary>
+    public void GoToMainScreen() => FlowManager.For(Host)?.Trigger(ScreenTransitionPopup.LaunchTrigger, new ScreenTransitionPopup.TransitionEnterParams
+    {
+        TargetArea = AreaTags.MainArea,
+        TriggerToFire = MainScreenTrigger,
+        ViewName = MainScreenViewName,
+        BlockInputAfterComplete = true,
+    });
 }

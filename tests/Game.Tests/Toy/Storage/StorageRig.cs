@@ -18,9 +18,9 @@ internal sealed class StorageRig : IDisposable
 {
     public const string TrialProduct = "Lamp0";
 
-    public StorageRig(int lamps = 6, bool trial = true, int trialLimit = 5, int balancingLimit = 10, int colonyLimit = 20, bool withFlow = false, params string[] owned)
+    public StorageRig(int lamps = 6, bool trial = true, int trialLimit = 5, int balancingLimit = 10, int colonyLimit = 20, bool withFlow = false, string? dataPath = null, params string[] owned)
     {
-        World = new WorldRig();
+        World = new WorldRig(dataPath: dataPath);
         ProfileStore.For(Host).Store = ProfileRig.NewMemoryStore();
         World.Catalogue.Genetics.MaxDuckLimit = colonyLimit;
         Purchasing = new SceneObject("Purchasing").Add<KIVPurchasing>();
