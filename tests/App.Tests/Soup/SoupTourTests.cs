@@ -112,10 +112,15 @@ internal static class SoupTour
         Assert.Contains("trigger " + SoupSurfacingLogic.CTABowlBounce, bowl.AnimatorCalls);
         shot?.Invoke("ready");
 
-        // the first tap: the help pages are not in the flow, so the soup popup opens with its free first soup
-        host.Log.Expect("The soup's help pages could not be opened");
-        host.Log.Expect("Trigger GoToPagedInfoPopup fired with no effect");
+        // the first tap shows the soup's help pages; once they close, the soup popup opens with its free first soup
         Tap(host, inject, bowl.Transform.Position);
+        host.RunUntil(() => flow.GetTopmostPopupName() == SoupSurfacingLogic.PagedInfoViewName && !flow.IsTransitioning, 300);
+        shot?.Invoke("help");
+        host.RunUntilDone(host.Invoke(() =>
+        {
+            ((KIVPopup)flow.GetTopMostPopup()!).ClosePopup();
+            return Task.CompletedTask;
+        }));
         host.RunUntil(() => flow.GetTopmostPopupName() == SoupScenes.StartPopupScene && !flow.IsTransitioning, 300);
         var popup = (SoupIVIPopup)flow.GetTopMostPopup()!;
         Assert.True(ProfileStore.GetBool(ProfileStore.For(host).Store, ProfileConstants.SoupInfoUsed));

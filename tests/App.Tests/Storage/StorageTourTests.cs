@@ -248,8 +248,9 @@ internal static class StorageTour
         host.RunUntil(() => popup.PendingWork.IsCompleted, 900);
         host.Step(10);
         shot?.Invoke("sacrificed");
-        // with battles still locked the hole keeps no pit: the duck is gone from the colony and its records
-        Assert.Equal((1, false, false), (ducks.DuckCount, fed.IsAlive(), AreaDataController.Instance.DoesAreaContainDuck(fedId, AreaTags.MainArea)));
+        // the hub records no tutorial steps, so the pit is open: the duck leaves the colony and its records for the pit
+        Assert.Equal((1, false, true), (ducks.DuckCount, AreaDataController.Instance.DoesAreaContainDuck(fedId, AreaTags.MainArea),
+            AreaDataController.Instance.DoesAreaContainDuck(fedId, AreaTags.PitArea)));
         Assert.True(worth > 0);
         Assert.Equal(feathers + worth, KIVWallet.For(host).GetCurrencyValue(CurrencyTypes.SOFT));
 
