@@ -28,6 +28,10 @@ internal static class BookKeys
     /// <summary>The part belongs to no full duck.</summary>
     public const string NoSet = "helper.no_set";
 
+    /// <summary>How often the player has beaten a monster: "{0}" kills (English "{0} Kills").</summary>
+    [LocalisationKey(1)]
+    public const string MonsterKills = "monsters.kill_count";
+
     /// <summary>The book's title.</summary>
     public const string Title = "sets.book_title";
 

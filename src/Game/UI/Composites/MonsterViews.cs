@@ -62,7 +62,8 @@ internal sealed class MonsterImageInfoView : Component, IInformationView<Monster
     }
 }
 
-/// <summary>How often the player has beaten the monster: "{0} Kills" filled in and shown as it stands.</summary>
+/// <summary>How often the player has beaten the monster: "{0} Kills" with the count, through the
+/// text table (the format itself is no key of any table, so it is looked up under its own key).</summary>
 internal sealed class MonsterKillCountInfoView : Component, IInformationView<MonsterData>
 {
     public const string SUFFIX_KEY = "{0} Kills";
@@ -78,6 +79,6 @@ internal sealed class MonsterKillCountInfoView : Component, IInformationView<Mon
             return;
         }
         uint kills = Game.GameContext.For(Host)?.CollectionManager?.GetMonsterKillCount(value.MonsterID) ?? 0;
-        m_smartText.SetText(string.Format(CultureInfo.InvariantCulture, SUFFIX_KEY, kills));
+        m_smartText.SetText(KIV.Localisation.BookKeys.MonsterKills, kills);
     }
 }

@@ -119,7 +119,8 @@ public sealed class MonsterViewTests
 
         composite.Show(s_troll);
 
-        Assert.Equal(("TROLL_NAME", "TROLL_DESC", "2 Kills"), (name.m_smartText.Key, description.m_smartText.Key, kills.m_smartText.Key));
+        Assert.Equal(("TROLL_NAME", "TROLL_DESC", "monsters.kill_count"), (name.m_smartText.Key, description.m_smartText.Key, kills.m_smartText.Key));
+        Assert.Equal([2u], kills.m_smartText.Parameters!); // the count goes to the text as its parameter, not into the key
     }
 
     [Fact]
