@@ -82,6 +82,28 @@ public class ColonyDuckTests
         Assert.DoesNotContain("DHL", Saved(loaded).Keys);
     }
 
+    private sealed class GenomeLabel : Component, Tarnwick.UI.IInformationView<DuckDNA>
+    {
+        public DuckDNA? Shown { get; private set; }
+
+        public void Show(DuckDNA value) => Shown = value;
+    }
+
+    [Fact]
+    public void A_duck_shows_its_genome_on_its_own_views_when_it_takes_one()
+    {
+        using var w = new WorldRig();
+        DuckV2 source = w.Duck(12);
+        SceneObject o = new("Shown duck");
+        DuckV2 duck = o.Add<DuckV2>();
+        duck.m_duckDNAComposite = o.Add<DuckDNAComposite>();
+        GenomeLabel label = new SceneObject("Label", o.Transform).Add<GenomeLabel>();
+
+        duck.Initialize(source.DNA!);
+
+        Assert.Same(source.DNA, label.Shown);
+    }
+
     [Theory]
     [InlineData("Fav", "yes")]
     [InlineData("CloneNext", "1")]

@@ -26,6 +26,9 @@ internal partial class DuckV2 : DuckBase
     public DuckLabels DuckLabel = DuckLabels.UNKNOWN;
     public bool IsHeld;
     public int m_soupLayerStartValue;
+
+    /// <summary>Shows the genome on the duck's own child views (none on the plain template).</summary>
+    public DuckDNAComposite? m_duckDNAComposite;
     protected long m_partsCurrencyValue;
     protected bool m_isInUI;
     protected string? m_customDuckName;
@@ -175,6 +178,7 @@ internal partial class DuckV2 : DuckBase
         RefreshVisuals().Forget();
         UpdatePartsCurrencyValue();
         m_wander.OrNull()?.Initialize(m_walkingSpeed * Random(0.9f, 1.1f));
+        m_duckDNAComposite.OrNull()?.Show(dna);
     }
 
     /// <summary>The seen index for the duck's label (the label itself comes from the collection book).</summary>
