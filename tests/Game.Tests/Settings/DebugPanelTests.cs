@@ -118,5 +118,47 @@ public class DebugPanelTests
         Assert.Equal(["BonusWheel", "PVP_Body_Mid", "PVP_Mind_Top", "PVP_Spirit_Bot", "Temple"], menu.m_options);
         host.AssertNoErrors();
     }
+
+    [Fact]
+    public void The_boosts_page_offers_each_level_one_boost_and_a_press_starts_it_with_a_card()
+    {
+        using EngineHost host = EngineHost.CreateHeadless(new HostOptions { EchoLog = false });
+        var assets = new BalancingAssets();
+        assets.Data.Data.Add(new LimitedTimeBoostsBalancingData());
+        assets.Data.ImportFromCSV("TempBoosts.csv", "TempBoosts,default,1.0.0\nboost_id,level,segment_count,time_secs,extension_secs,data\nint,int,int,int,int,int\n"
+            + "1,0,1,300,60,2\n1,1,1,360,75,3\n1,1,3,360,75,4\n1,2,1,420,90,5", false);
+        assets.Settings.ImportFromCSV("default,1.0.0\nkey,value\nduck_max_limit,12", false);
+        BalancingAssets.Install(host, assets);
+        new SceneObject("Shell").Add<GameContext>();
+        new SceneObject("Balancing").Add<BalancingManager>();
+        LimitedTimeBoostManager boosts = new SceneObject("Boosts").Add<LimitedTimeBoostManager>();
+        SceneObject page = new("Boost page");
+        page.SetActive(false);
+        DebugTempBoostsMenu menu = page.Add<DebugTempBoostsMenu>();
+        SceneObject buttonTemplate = new("Button", page.Transform);
+        DebugTempBoostButton button = buttonTemplate.Add<DebugTempBoostButton>();
+        button.m_text = new SceneObject("Label", buttonTemplate.Transform).Add<Engine.UI.Text>();
+        menu.m_addBoostButtonTemplate = button;
+        SceneObject cardTemplate = new("Card", page.Transform);
+        DebugCurrentBoostInfo card = cardTemplate.Add<DebugCurrentBoostInfo>();
+        card.m_boostName = new SceneObject("Name", cardTemplate.Transform).Add<Engine.UI.Text>();
+        menu.m_template = card;
+        page.SetActive(true);
+        host.Step();
+
+        Assert.Equal(["3", "4"], menu.Buttons.Select(b => b.m_text!.text)); // the level-1 rows only
+        Assert.False(buttonTemplate.ActiveSelf);
+
+        menu.Buttons[1].OnPressed();
+        menu.AddBoost(LimitedTimeBoostsBalancingData.BoostIDs.UNKNOWN, 3); // kind 0 names no boost
+        menu.UpdateCurrent();
+
+        Assert.Equal([4], boosts.ActiveBoosts.Select(b => b.Data));
+        DebugCurrentBoostInfo shown = Assert.Single(menu.m_currentBoostInfoCards);
+        Assert.True(shown.SceneObject.ActiveSelf);
+        Assert.Equal("egg_time_multiplier", shown.m_boostName!.text);
+        Assert.InRange(shown.m_remainder, 355, 360);
+        host.AssertNoErrors();
+    }
 }
 #endif

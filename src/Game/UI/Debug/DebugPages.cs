@@ -100,6 +100,26 @@ internal sealed class DebugiOSIconMenu : Component
     }
 }
 
+/// <summary>The offerwall page: shows the offerwall's balance on entry; adding only shows it again.</summary>
+internal sealed class DebugOfferwallPopup : KIVPopup
+{
+    public Engine.UI.Text? m_balanceText;
+
+    public override void OnViewEnter(Tarnwick.UI.Flow.ViewEnterParams? viewEnterParams)
+    {
+        base.OnViewEnter(viewEnterParams);
+        ShowBalance();
+    }
+
+    public void OnAddBalance() => ShowBalance();
+
+    private void ShowBalance()
+    {
+        if (m_balanceText.IsAlive())
+            m_balanceText!.text = (KIVOfferwall.Exists ? KIVOfferwall.Instance.m_offerwallBalance : 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}
+
 // Pages that are placeholders in the developer scenes: they carry no behaviour yet.
 internal sealed class DebugAbilityMenu : Component;
 internal sealed class DebugAIMenu : Component;
