@@ -160,5 +160,46 @@ public class DebugPanelTests
         Assert.InRange(shown.m_remainder, 355, 360);
         host.AssertNoErrors();
     }
+
+    [Fact]
+    public void The_leagues_page_shows_the_current_league_and_a_row_per_entry_with_the_players_own_backed()
+    {
+        using EngineHost host = EngineHost.CreateHeadless(new HostOptions { EchoLog = false });
+        KIVLeaderboardManager leagues = new SceneObject("Leagues").Add<KIVLeaderboardManager>();
+        var me = new KIVLeaderboardEntry { Rank = 2, UserId = 77, Score = 40, PlayerName = "Me" };
+        leagues.m_currentLeaderboard = new KIVLeaderboard
+        {
+            Name = "league", StartTime = new DateTime(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc), EndTime = new DateTime(2999, 1, 1, 0, 0, 0, DateTimeKind.Utc),
+            Partition = 3, SubPartition = 9, IsLeagueEvent = true, m_myUserScore = me,
+        };
+        SceneObject page = new("League page");
+        page.SetActive(false);
+        DebugLeaderboardMenu menu = page.Add<DebugLeaderboardMenu>();
+        Engine.UI.Text Label(string name) => new SceneObject(name, page.Transform).Add<Engine.UI.Text>();
+        menu.m_leaderboardStartsText = Label("Starts");
+        menu.m_leaderboardEndsText = Label("Ends");
+        menu.m_partitionText = Label("Partition");
+        menu.m_subPartitionText = Label("SubPartition");
+        menu.m_claimRewardsButtonText = Label("Claim");
+        SceneObject row = new("Row", page.Transform);
+        DebugLeaderboardEntryUI template = row.Add<DebugLeaderboardEntryUI>();
+        template.RankText = new SceneObject("Rank", row.Transform).Add<Engine.UI.Text>();
+        template.IsPlayerBacking = new SceneObject("Backing", row.Transform);
+        menu.m_entryTemplate = template;
+        menu.Entries.AddRange([new KIVLeaderboardEntry { Rank = 1, UserId = 5, Score = 90, PlayerName = "Top" }, me]);
+        page.SetActive(true);
+        host.Step();
+
+        Assert.Equal("", menu.m_leaderboardStartsText.text);
+        Assert.Equal("Ends\n" + DebugLeaderboardMenu.LocalTime(leagues.m_currentLeaderboard.EndTime), menu.m_leaderboardEndsText.text);
+        Assert.Equal(("Partition: 3", "SubPartition: 9", "Claim 0 rewards"), (menu.m_partitionText.text, menu.m_subPartitionText.text, menu.m_claimRewardsButtonText.text));
+        Assert.Equal([("1", false), ("2", true)], menu.m_entryUis.Select(r => (r.RankText!.text, r.IsPlayerBacking!.ActiveSelf)));
+
+        menu.Refresh(); // the old rows make way for new ones
+        host.Step();
+        Assert.Equal(2, menu.m_entryUis.Count);
+        Assert.Equal(2, page.Transform.Children.Count(c => c.SceneObject.Get<DebugLeaderboardEntryUI>() is { } r && r != template && r.SceneObject.ActiveSelf));
+        host.AssertNoErrors();
+    }
 }
 #endif
