@@ -6,8 +6,9 @@ using Tarnwick.Core.SceneObjectPool;
 
 namespace Tarnwick.UI.Tests.Composites;
 
-/// <summary>The object pool manager is a process-wide singleton: the button tests run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+/// <summary>The button tests, one at a time among themselves; each run's object pools are its own, so
+/// they run beside the other collections.</summary>
+[CollectionDefinition(Name)]
 public sealed class SuperButtonCollection
 {
     public const string Name = "Super buttons";

@@ -7,8 +7,9 @@ using Tarnwick.Core.SceneObjectPool;
 
 namespace Tarnwick.UI.Tests.ScrollGrid;
 
-/// <summary>The object pool manager is a process-wide singleton: the grid tests run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+/// <summary>The grid tests, one at a time among themselves; each run's object pools are its own, so they
+/// run beside the other collections.</summary>
+[CollectionDefinition(Name)]
 public sealed class ScrollGridCollection
 {
     public const string Name = "Scroll grids";
