@@ -26,18 +26,67 @@ public sealed class CanvasRenderer : Component, IMeshSource
     [NonSerialized] private int m_materialCount;
     [NonSerialized] private int m_popMaterialCount;
     [NonSerialized] private bool m_hasMesh;
+    [NonSerialized] private bool m_hasPopInstruction;
+    [NonSerialized] private bool m_cull;
+    [NonSerialized] private Color m_color = Color.White;
+    [NonSerialized] private Texture? m_texture;
+    [NonSerialized] private CanvasSystem? m_system;
 
     /// <summary>True when the object draws pop materials after its children.</summary>
-    [field: NonSerialized] public bool HasPopInstruction { get; set; }
+    public bool HasPopInstruction
+    {
+        get => m_hasPopInstruction;
+        set
+        {
+            if (m_hasPopInstruction != value)
+            {
+                m_hasPopInstruction = value;
+                DrawChanged();
+            }
+        }
+    }
 
     /// <summary>True while a rect mask keeps the renderer out of sight: it draws nothing.</summary>
-    [field: NonSerialized] public bool Cull { get; set; }
+    public bool Cull
+    {
+        get => m_cull;
+        set
+        {
+            if (m_cull != value)
+            {
+                m_cull = value;
+                DrawChanged();
+            }
+        }
+    }
 
     /// <summary>The colour the mesh's vertex colours are multiplied by.</summary>
-    public Color Color { get; private set; } = Color.White;
+    public Color Color
+    {
+        get => m_color;
+        private set
+        {
+            if (m_color != value)
+            {
+                m_color = value;
+                DrawChanged();
+            }
+        }
+    }
 
     /// <summary>The texture drawn as "_MainTex" of the first sub-mesh (null: the material's).</summary>
-    [field: NonSerialized] public Texture? Texture { get; private set; }
+    public Texture? Texture
+    {
+        get => m_texture;
+        private set
+        {
+            if (!ReferenceEquals(m_texture, value))
+            {
+                m_texture = value;
+                DrawChanged();
+            }
+        }
+    }
 
     /// <summary>A separate alpha texture; none in this engine, kept for callers that clear it.</summary>
     public Texture? AlphaTexture { get; private set; }
@@ -69,6 +118,8 @@ public sealed class CanvasRenderer : Component, IMeshSource
                 Array.Resize(ref m_materials, value);
             for (int i = value; i < m_materialCount; i++)
                 m_materials[i] = null;
+            if (m_materialCount != value)
+                DrawChanged();
             m_materialCount = value;
         }
     }
@@ -83,6 +134,8 @@ public sealed class CanvasRenderer : Component, IMeshSource
                 Array.Resize(ref m_popMaterials, value);
             for (int i = value; i < m_popMaterialCount; i++)
                 m_popMaterials[i] = null;
+            if (m_popMaterialCount != value)
+                DrawChanged();
             m_popMaterialCount = value;
         }
     }
@@ -90,6 +143,7 @@ public sealed class CanvasRenderer : Component, IMeshSource
     /// <summary>Copies the mesh (the graphic's worker mesh is shared and reused).</summary>
     public void SetMesh(Mesh? mesh)
     {
+        DrawChanged();
         m_fromStore = false;
         m_contentVersion++;
         if (mesh == null)
@@ -107,9 +161,10 @@ public sealed class CanvasRenderer : Component, IMeshSource
     internal void SetMesh(VertexHelper vh)
     {
         m_contentVersion++;
+        bool drewBefore = m_fromStore && m_hasMesh && m_storeVertexCount > 0 && m_storeIndexCount > 0;
         try
         {
-            vh.CopyTo(ref m_storeVertices, ref m_storeIndices, out m_storeVertexCount, out m_storeIndexCount);
+            vh.MoveTo(ref m_storeVertices, ref m_storeIndices, out m_storeVertexCount, out m_storeIndexCount);
         }
         catch
         {
@@ -117,11 +172,30 @@ public sealed class CanvasRenderer : Component, IMeshSource
             m_fromStore = false;
             m_mesh.Clear();
             m_hasMesh = false;
+            DrawChanged();
             throw;
         }
         m_fromStore = true;
         m_hasMesh = true;
         m_mesh.Defer(this);
+        // new vertices of the same drawable kind leave the canvas's draw list as it was
+        if (drewBefore != (m_storeVertexCount > 0 && m_storeIndexCount > 0))
+            DrawChanged();
+    }
+
+    /// <summary>Tells the canvas that what this renderer draws (not just its vertices) changed, so the
+    /// next frame walks the canvases again instead of reusing the last frame's draw list.</summary>
+    private void DrawChanged()
+    {
+        if (m_system == null)
+        {
+            if (m_owner == null)
+                return;
+            m_system = m_owner.Host.GetService<CanvasSystem>();
+            if (m_system == null)
+                return;
+        }
+        m_system.m_drawStamp++;
     }
 
     void IMeshSource.FillMesh(Mesh mesh)
@@ -136,7 +210,11 @@ public sealed class CanvasRenderer : Component, IMeshSource
     {
         if (index >= m_materialCount)
             MaterialCount = index + 1;
-        m_materials[index] = material;
+        if (!ReferenceEquals(m_materials[index], material))
+        {
+            m_materials[index] = material;
+            DrawChanged();
+        }
     }
 
     public Material? GetMaterial(int index = 0) => index < m_materialCount ? m_materials[index] : null;
@@ -145,7 +223,11 @@ public sealed class CanvasRenderer : Component, IMeshSource
     {
         if (index >= m_popMaterialCount)
             PopMaterialCount = index + 1;
-        m_popMaterials[index] = material;
+        if (!ReferenceEquals(m_popMaterials[index], material))
+        {
+            m_popMaterials[index] = material;
+            DrawChanged();
+        }
     }
 
     public Material? GetPopMaterial(int index) => index < m_popMaterialCount ? m_popMaterials[index] : null;
@@ -176,6 +258,7 @@ public sealed class CanvasRenderer : Component, IMeshSource
     /// <summary>Forgets the mesh, materials and texture.</summary>
     public void Clear()
     {
+        DrawChanged();
         m_mesh.Clear();
         m_fromStore = false;
         m_contentVersion++;
@@ -184,7 +267,11 @@ public sealed class CanvasRenderer : Component, IMeshSource
         Texture = null;
     }
 
-    protected override void OnDestroy() => m_mesh.Release();
+    protected override void OnDestroy()
+    {
+        DrawChanged();
+        m_mesh.Release();
+    }
 
     public override string ToString() => SceneObject.m_destroyed ? "(destroyed)" : CanvasSystem.PathOf(SceneObject);
 }
