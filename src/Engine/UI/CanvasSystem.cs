@@ -60,6 +60,9 @@ public sealed class CanvasSystem : IRenderOverlay
 
     internal StencilMaterial.Cache StencilCache { get; } = new();
 
+    /// <summary>The vertex helper every graphic of this host builds its mesh in (one at a time, on the main thread).</summary>
+    internal VertexHelper VertexHelper { get; } = new();
+
     /// <summary>The before-draw event (see <see cref="Canvas.WillRenderCanvases"/>).</summary>
     public event Action? WillRenderCanvases;
 
@@ -233,10 +236,7 @@ public sealed class CanvasSystem : IRenderOverlay
         {
             m_graphicQueue.RemoveAll(static e => e.IsDestroyed());
             for (int step = (int)CanvasUpdate.PreRender; step < (int)CanvasUpdate.MaxUpdateValue; step++)
-            {
-                for (int i = 0; i < m_graphicQueue.Count; i++)
-                    RebuildGuarded(m_graphicQueue[i], (CanvasUpdate)step);
-            }
+                RebuildAll(m_graphicQueue, (CanvasUpdate)step);
             rebuilt = m_graphicQueue.Count;
             for (int i = 0; i < m_graphicQueue.Count; i++)
                 m_graphicQueue[i].GraphicUpdateComplete();
@@ -247,6 +247,32 @@ public sealed class CanvasSystem : IRenderOverlay
             IsRebuildingGraphics = false;
         }
         LastRebuildCount = rebuilt;
+    }
+
+    /// <summary>Every queued element at one step; one that throws is logged and the rest go on
+    /// (one guard around the loop, entered again after a failure, not one per element).</summary>
+    private void RebuildAll(IndexedSet<ICanvasElement> queue, CanvasUpdate step)
+    {
+        int i = 0;
+        while (i < queue.Count)
+        {
+            try
+            {
+                for (; i < queue.Count; i++)
+                    queue[i].Rebuild(step);
+            }
+            catch (Exception e)
+            {
+                LogRebuildFailure(queue[i], step, e);
+                i++;
+            }
+        }
+    }
+
+    private void LogRebuildFailure(ICanvasElement element, CanvasUpdate step, Exception e)
+    {
+        string path = element.IsDestroyed() ? "(destroyed)" : PathOf(element.Transform.SceneObject);
+        m_host.Log.Error("Rebuilding " + path + " (" + element.GetType().Name + ") at " + step + " failed: " + e.GetType().Name + ": " + e.Message, element);
     }
 
     private void RebuildGuarded(ICanvasElement element, CanvasUpdate step)
