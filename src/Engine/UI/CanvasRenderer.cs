@@ -19,6 +19,8 @@ public sealed class CanvasRenderer : Component, IMeshSource
     [NonSerialized] private int m_storeIndexCount;
     /// <summary>True while the mesh is the interleaved store (one sub-mesh); false after SetMesh(Mesh).</summary>
     [NonSerialized] private bool m_fromStore;
+    /// <summary>True while the store holds vertices the mesh has not been told of (it is told when read).</summary>
+    [NonSerialized] private bool m_meshBehind;
     /// <summary>Changes whenever the vertices change, so a batch knows when to copy them again.</summary>
     [NonSerialized] internal int m_contentVersion;
     [NonSerialized] private Material?[] m_materials = new Material?[1];
@@ -97,7 +99,19 @@ public sealed class CanvasRenderer : Component, IMeshSource
     [field: NonSerialized] public bool HasRectClipping { get; private set; }
 
     /// <summary>The mesh as last set (a copy of the graphic's).</summary>
-    public Mesh Mesh => m_mesh;
+    public Mesh Mesh
+    {
+        get
+        {
+            if (m_meshBehind)
+            {
+                // the store moved on since the mesh last heard of it: from now on it fills from the store when read
+                m_meshBehind = false;
+                m_mesh.Defer(this);
+            }
+            return m_mesh;
+        }
+    }
 
     public bool HasMesh => m_hasMesh && (m_fromStore ? m_storeVertexCount > 0 : m_mesh.VertexCount > 0);
 
@@ -145,6 +159,7 @@ public sealed class CanvasRenderer : Component, IMeshSource
     {
         DrawChanged();
         m_fromStore = false;
+        m_meshBehind = false;
         m_contentVersion++;
         if (mesh == null)
         {
@@ -170,6 +185,7 @@ public sealed class CanvasRenderer : Component, IMeshSource
         {
             // like a failed fill: the mesh is left empty
             m_fromStore = false;
+            m_meshBehind = false;
             m_mesh.Clear();
             m_hasMesh = false;
             DrawChanged();
@@ -177,7 +193,7 @@ public sealed class CanvasRenderer : Component, IMeshSource
         }
         m_fromStore = true;
         m_hasMesh = true;
-        m_mesh.Defer(this);
+        m_meshBehind = true; // the mesh is not touched on every rebuild, only when somebody reads it
         // new vertices of the same drawable kind leave the canvas's draw list as it was
         if (drewBefore != (m_storeVertexCount > 0 && m_storeIndexCount > 0))
             DrawChanged();
@@ -260,6 +276,7 @@ public sealed class CanvasRenderer : Component, IMeshSource
     {
         DrawChanged();
         m_mesh.Clear();
+        m_meshBehind = false;
         m_fromStore = false;
         m_contentVersion++;
         m_hasMesh = false;
