@@ -43,7 +43,11 @@ public sealed class Canvas : UIBehaviour
     public RenderMode RenderMode
     {
         get => IsRootCanvas ? m_renderMode : RootCanvas.m_renderMode;
-        set => m_renderMode = value;
+        set
+        {
+            m_renderMode = value;
+            DrawChanged();
+        }
     }
 
     /// <summary>The camera of the camera and world modes.</summary>
@@ -90,6 +94,7 @@ public sealed class Canvas : UIBehaviour
             if (m_overrideSorting == value)
                 return;
             m_overrideSorting = value;
+            DrawChanged();
             HierarchyChanged();
         }
     }
@@ -98,7 +103,11 @@ public sealed class Canvas : UIBehaviour
     public int SortingOrder
     {
         get => IsRootCanvas || m_overrideSorting ? m_sortingOrder : ParentCanvas!.SortingOrder;
-        set => m_sortingOrder = value;
+        set
+        {
+            m_sortingOrder = value;
+            DrawChanged();
+        }
     }
 
     public int SortingLayerId { get; set; }
@@ -237,5 +246,11 @@ public sealed class Canvas : UIBehaviour
         // world -> pixels: (w - camera) / unitsPerPixel + centre of the camera's rectangle
         return Matrix4x4.CreateTranslation(-c.X, -c.Y, 0f) * Matrix4x4.CreateScale(1f / upp, 1f / upp, 1f)
             * Matrix4x4.CreateTranslation(px.X + px.Width * 0.5f, px.Y + px.Height * 0.5f, 0f);
+    }
+
+    private void DrawChanged()
+    {
+        if (m_owner != null)
+            m_owner.Host.GetService<CanvasSystem>()?.DrawChanged();
     }
 }

@@ -71,6 +71,8 @@ public sealed class CanvasGroup : UIBehaviour
 
     private void Changed()
     {
+        if (m_owner != null)
+            m_owner.Host.GetService<CanvasSystem>()?.DrawChanged();
         if (!SceneObject.m_destroyed)
             SendCanvasGroupChangedDown(SceneObject);
     }

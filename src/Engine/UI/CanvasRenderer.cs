@@ -19,6 +19,8 @@ public sealed class CanvasRenderer : Component, IMeshSource
     [NonSerialized] private int m_storeIndexCount;
     /// <summary>True while the mesh is the interleaved store (one sub-mesh); false after SetMesh(Mesh).</summary>
     [NonSerialized] private bool m_fromStore;
+    /// <summary>True while the store holds vertices the mesh has not been told of (it is told when read).</summary>
+    [NonSerialized] private bool m_meshBehind;
     /// <summary>Changes whenever the vertices change, so a batch knows when to copy them again.</summary>
     [NonSerialized] internal int m_contentVersion;
     [NonSerialized] private Material?[] m_materials = new Material?[1];
@@ -26,18 +28,67 @@ public sealed class CanvasRenderer : Component, IMeshSource
     [NonSerialized] private int m_materialCount;
     [NonSerialized] private int m_popMaterialCount;
     [NonSerialized] private bool m_hasMesh;
+    [NonSerialized] private bool m_hasPopInstruction;
+    [NonSerialized] private bool m_cull;
+    [NonSerialized] private Color m_color = Color.White;
+    [NonSerialized] private Texture? m_texture;
+    [NonSerialized] private CanvasSystem? m_system;
 
     /// <summary>True when the object draws pop materials after its children.</summary>
-    [field: NonSerialized] public bool HasPopInstruction { get; set; }
+    public bool HasPopInstruction
+    {
+        get => m_hasPopInstruction;
+        set
+        {
+            if (m_hasPopInstruction != value)
+            {
+                m_hasPopInstruction = value;
+                DrawChanged();
+            }
+        }
+    }
 
     /// <summary>True while a rect mask keeps the renderer out of sight: it draws nothing.</summary>
-    [field: NonSerialized] public bool Cull { get; set; }
+    public bool Cull
+    {
+        get => m_cull;
+        set
+        {
+            if (m_cull != value)
+            {
+                m_cull = value;
+                DrawChanged();
+            }
+        }
+    }
 
     /// <summary>The colour the mesh's vertex colours are multiplied by.</summary>
-    public Color Color { get; private set; } = Color.White;
+    public Color Color
+    {
+        get => m_color;
+        private set
+        {
+            if (m_color != value)
+            {
+                m_color = value;
+                DrawChanged();
+            }
+        }
+    }
 
     /// <summary>The texture drawn as "_MainTex" of the first sub-mesh (null: the material's).</summary>
-    [field: NonSerialized] public Texture? Texture { get; private set; }
+    public Texture? Texture
+    {
+        get => m_texture;
+        private set
+        {
+            if (!ReferenceEquals(m_texture, value))
+            {
+                m_texture = value;
+                DrawChanged();
+            }
+        }
+    }
 
     /// <summary>A separate alpha texture; none in this engine, kept for callers that clear it.</summary>
     public Texture? AlphaTexture { get; private set; }
@@ -48,7 +99,19 @@ public sealed class CanvasRenderer : Component, IMeshSource
     [field: NonSerialized] public bool HasRectClipping { get; private set; }
 
     /// <summary>The mesh as last set (a copy of the graphic's).</summary>
-    public Mesh Mesh => m_mesh;
+    public Mesh Mesh
+    {
+        get
+        {
+            if (m_meshBehind)
+            {
+                // the store moved on since the mesh last heard of it: from now on it fills from the store when read
+                m_meshBehind = false;
+                m_mesh.Defer(this);
+            }
+            return m_mesh;
+        }
+    }
 
     public bool HasMesh => m_hasMesh && (m_fromStore ? m_storeVertexCount > 0 : m_mesh.VertexCount > 0);
 
@@ -69,6 +132,8 @@ public sealed class CanvasRenderer : Component, IMeshSource
                 Array.Resize(ref m_materials, value);
             for (int i = value; i < m_materialCount; i++)
                 m_materials[i] = null;
+            if (m_materialCount != value)
+                DrawChanged();
             m_materialCount = value;
         }
     }
@@ -83,6 +148,8 @@ public sealed class CanvasRenderer : Component, IMeshSource
                 Array.Resize(ref m_popMaterials, value);
             for (int i = value; i < m_popMaterialCount; i++)
                 m_popMaterials[i] = null;
+            if (m_popMaterialCount != value)
+                DrawChanged();
             m_popMaterialCount = value;
         }
     }
@@ -90,7 +157,9 @@ public sealed class CanvasRenderer : Component, IMeshSource
     /// <summary>Copies the mesh (the graphic's worker mesh is shared and reused).</summary>
     public void SetMesh(Mesh? mesh)
     {
+        DrawChanged();
         m_fromStore = false;
+        m_meshBehind = false;
         m_contentVersion++;
         if (mesh == null)
         {
@@ -107,21 +176,42 @@ public sealed class CanvasRenderer : Component, IMeshSource
     internal void SetMesh(VertexHelper vh)
     {
         m_contentVersion++;
+        bool drewBefore = m_fromStore && m_hasMesh && m_storeVertexCount > 0 && m_storeIndexCount > 0;
         try
         {
-            vh.CopyTo(ref m_storeVertices, ref m_storeIndices, out m_storeVertexCount, out m_storeIndexCount);
+            vh.MoveTo(ref m_storeVertices, ref m_storeIndices, out m_storeVertexCount, out m_storeIndexCount);
         }
         catch
         {
             // like a failed fill: the mesh is left empty
             m_fromStore = false;
+            m_meshBehind = false;
             m_mesh.Clear();
             m_hasMesh = false;
+            DrawChanged();
             throw;
         }
         m_fromStore = true;
         m_hasMesh = true;
-        m_mesh.Defer(this);
+        m_meshBehind = true; // the mesh is not touched on every rebuild, only when somebody reads it
+        // new vertices of the same drawable kind leave the canvas's draw list as it was
+        if (drewBefore != (m_storeVertexCount > 0 && m_storeIndexCount > 0))
+            DrawChanged();
+    }
+
+    /// <summary>Tells the canvas that what this renderer draws (not just its vertices) changed, so the
+    /// next frame walks the canvases again instead of reusing the last frame's draw list.</summary>
+    private void DrawChanged()
+    {
+        if (m_system == null)
+        {
+            if (m_owner == null)
+                return;
+            m_system = m_owner.Host.GetService<CanvasSystem>();
+            if (m_system == null)
+                return;
+        }
+        m_system.m_drawStamp++;
     }
 
     void IMeshSource.FillMesh(Mesh mesh)
@@ -136,7 +226,11 @@ public sealed class CanvasRenderer : Component, IMeshSource
     {
         if (index >= m_materialCount)
             MaterialCount = index + 1;
-        m_materials[index] = material;
+        if (!ReferenceEquals(m_materials[index], material))
+        {
+            m_materials[index] = material;
+            DrawChanged();
+        }
     }
 
     public Material? GetMaterial(int index = 0) => index < m_materialCount ? m_materials[index] : null;
@@ -145,7 +239,11 @@ public sealed class CanvasRenderer : Component, IMeshSource
     {
         if (index >= m_popMaterialCount)
             PopMaterialCount = index + 1;
-        m_popMaterials[index] = material;
+        if (!ReferenceEquals(m_popMaterials[index], material))
+        {
+            m_popMaterials[index] = material;
+            DrawChanged();
+        }
     }
 
     public Material? GetPopMaterial(int index) => index < m_popMaterialCount ? m_popMaterials[index] : null;
@@ -176,7 +274,9 @@ public sealed class CanvasRenderer : Component, IMeshSource
     /// <summary>Forgets the mesh, materials and texture.</summary>
     public void Clear()
     {
+        DrawChanged();
         m_mesh.Clear();
+        m_meshBehind = false;
         m_fromStore = false;
         m_contentVersion++;
         m_hasMesh = false;
@@ -184,7 +284,11 @@ public sealed class CanvasRenderer : Component, IMeshSource
         Texture = null;
     }
 
-    protected override void OnDestroy() => m_mesh.Release();
+    protected override void OnDestroy()
+    {
+        DrawChanged();
+        m_mesh.Release();
+    }
 
     public override string ToString() => SceneObject.m_destroyed ? "(destroyed)" : CanvasSystem.PathOf(SceneObject);
 }

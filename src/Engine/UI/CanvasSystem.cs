@@ -43,10 +43,25 @@ public sealed class CanvasSystem : IRenderOverlay
     private int m_batchCount;
     private readonly List<RectInt> m_scissors = new();
     private int m_canvasSerial;
+    /// <summary>Moves whenever something the draw walk reads changes beyond vertices (renderer
+    /// materials, textures, tints, culling, pop materials, mesh kind; canvas groups; canvases).</summary>
+    internal int m_drawStamp;
+    // what the last walk depended on: when all of it is unchanged, its parts are reused
+    private bool m_walkValid;
+    private int m_walkWorldStamp;
+    private int m_walkDrawStamp;
+    private int m_walkWidth;
+    private int m_walkHeight;
+    private readonly List<Canvas> m_walkCanvases = new();
+    private readonly List<System.Numerics.Matrix4x4> m_walkToScreen = new();
+    private readonly List<(RectMask2D Mask, Rect Local)> m_walkMasks = new();
 
     private CanvasSystem(EngineHost host) => m_host = host;
 
     internal StencilMaterial.Cache StencilCache { get; } = new();
+
+    /// <summary>The vertex helper every graphic of this host builds its mesh in (one at a time, on the main thread).</summary>
+    internal VertexHelper VertexHelper { get; } = new();
 
     /// <summary>The before-draw event (see <see cref="Canvas.WillRenderCanvases"/>).</summary>
     public event Action? WillRenderCanvases;
@@ -90,8 +105,15 @@ public sealed class CanvasSystem : IRenderOverlay
 
     // ---- registries ----
 
+    /// <summary>Something the draw walk reads changed: the next frame walks the canvases again.</summary>
+    internal void DrawChanged() => m_drawStamp++;
+
+    /// <summary>True when the last frame's draws came from the last frame's walk reused.</summary>
+    internal bool LastWalkReused { get; private set; }
+
     internal void AddCanvas(Canvas canvas)
     {
+        m_drawStamp++;
         if (!m_canvases.Contains(canvas))
         {
             m_canvases.Add(canvas);
@@ -99,7 +121,11 @@ public sealed class CanvasSystem : IRenderOverlay
         }
     }
 
-    internal void RemoveCanvas(Canvas canvas) => m_canvases.Remove(canvas);
+    internal void RemoveCanvas(Canvas canvas)
+    {
+        m_drawStamp++;
+        m_canvases.Remove(canvas);
+    }
 
     internal void MarkCanvasDirty(Canvas canvas)
     {
@@ -210,10 +236,7 @@ public sealed class CanvasSystem : IRenderOverlay
         {
             m_graphicQueue.RemoveAll(static e => e.IsDestroyed());
             for (int step = (int)CanvasUpdate.PreRender; step < (int)CanvasUpdate.MaxUpdateValue; step++)
-            {
-                for (int i = 0; i < m_graphicQueue.Count; i++)
-                    RebuildGuarded(m_graphicQueue[i], (CanvasUpdate)step);
-            }
+                RebuildAll(m_graphicQueue, (CanvasUpdate)step);
             rebuilt = m_graphicQueue.Count;
             for (int i = 0; i < m_graphicQueue.Count; i++)
                 m_graphicQueue[i].GraphicUpdateComplete();
@@ -224,6 +247,32 @@ public sealed class CanvasSystem : IRenderOverlay
             IsRebuildingGraphics = false;
         }
         LastRebuildCount = rebuilt;
+    }
+
+    /// <summary>Every queued element at one step; one that throws is logged and the rest go on
+    /// (one guard around the loop, entered again after a failure, not one per element).</summary>
+    private void RebuildAll(IndexedSet<ICanvasElement> queue, CanvasUpdate step)
+    {
+        int i = 0;
+        while (i < queue.Count)
+        {
+            try
+            {
+                for (; i < queue.Count; i++)
+                    queue[i].Rebuild(step);
+            }
+            catch (Exception e)
+            {
+                LogRebuildFailure(queue[i], step, e);
+                i++;
+            }
+        }
+    }
+
+    private void LogRebuildFailure(ICanvasElement element, CanvasUpdate step, Exception e)
+    {
+        string path = element.IsDestroyed() ? "(destroyed)" : PathOf(element.Transform.SceneObject);
+        m_host.Log.Error("Rebuilding " + path + " (" + element.GetType().Name + ") at " + step + " failed: " + e.GetType().Name + ": " + e.Message, element);
     }
 
     private void RebuildGuarded(ICanvasElement element, CanvasUpdate step)
@@ -311,24 +360,97 @@ public sealed class CanvasSystem : IRenderOverlay
             return;
         }
 
+        int w = world.Screen.Width, h = world.Screen.Height;
         (m_parts, m_lastParts) = (m_lastParts, m_parts);
         int stale = m_lastPartCount; // what this array held two frames ago
         m_lastPartCount = m_partCount;
         m_partCount = 0;
-        for (int i = 0; i < m_drawOrder.Count; i++)
+        LastWalkReused = ReuseWalk(w, h);
+        if (!LastWalkReused)
         {
-            Canvas canvas = m_drawOrder[i];
-            m_scissors.Clear();
-            System.Numerics.Matrix4x4 toScreen = canvas.WorldToScreen();
-            Collect(canvas.SceneObject, canvas, toScreen, 1f, true);
+            m_partCount = 0;
+            m_walkMasks.Clear();
+            m_walkCanvases.Clear();
+            m_walkToScreen.Clear();
+            for (int i = 0; i < m_drawOrder.Count; i++)
+            {
+                Canvas canvas = m_drawOrder[i];
+                m_scissors.Clear();
+                System.Numerics.Matrix4x4 toScreen = canvas.WorldToScreen();
+                m_walkCanvases.Add(canvas);
+                m_walkToScreen.Add(toScreen);
+                Collect(canvas.SceneObject, canvas, toScreen, 1f, true);
+            }
+            m_walkValid = true;
+            m_walkWorldStamp = m_host.Runtime.ChangeStamp;
+            m_walkDrawStamp = m_drawStamp;
+            m_walkWidth = w;
+            m_walkHeight = h;
         }
         if (stale > m_partCount)
             Array.Clear(m_parts, m_partCount, stale - m_partCount); // no hold on renderers drawn no more
         BuildBatches();
-        int w = world.Screen.Width, h = world.Screen.Height;
         var pass = new RenderPass(null, null, w, h, new Rect(0, 0, w, h), null);
         world.DrawMeshes(pass, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_draws));
     }
+
+    /// <summary>
+    /// When nothing the walk reads has changed since the last one (no object moved, was switched or
+    /// re-parented, no component came or went, no renderer changed its materials, textures, tint,
+    /// culling or mesh kind, no group or canvas changed, rect masks kept their rectangles, the screen
+    /// and the canvases' placement are the same), this frame's parts are the last frame's with each
+    /// graphic's current vertex version and counts: the walk over the objects is skipped.
+    /// </summary>
+    private bool ReuseWalk(int w, int h)
+    {
+        if (!m_walkValid || m_walkWorldStamp != m_host.Runtime.ChangeStamp || m_walkDrawStamp != m_drawStamp
+            || m_walkWidth != w || m_walkHeight != h || m_walkCanvases.Count != m_drawOrder.Count)
+            return false;
+        for (int i = 0; i < m_drawOrder.Count; i++)
+        {
+            if (!ReferenceEquals(m_walkCanvases[i], m_drawOrder[i]) || m_walkToScreen[i] != m_drawOrder[i].WorldToScreen())
+                return false;
+        }
+        for (int i = 0; i < m_walkMasks.Count; i++)
+        {
+            (RectMask2D mask, Rect local) = m_walkMasks[i];
+            if (mask.m_destroyed || MaskRect(mask) != local)
+                return false;
+        }
+        int count = m_lastPartCount;
+        if (m_parts.Length < count)
+            Array.Resize(ref m_parts, m_lastParts.Length);
+        Array.Copy(m_lastParts, m_parts, count);
+        for (int k = 0; k < count; k++)
+        {
+            ref Part p = ref m_parts[k];
+            CanvasRenderer r = p.Renderer;
+            if (r.m_destroyed)
+                return false;
+            if (p.Batchable)
+            {
+                if (!r.IsBatchable)
+                    return false;
+                int vertices = r.StoreVertices.Length, indices = r.StoreIndices.Length;
+                if (vertices == 0 || indices == 0)
+                    return false;
+                p.Version = r.m_contentVersion;
+                p.VertexCount = vertices;
+                p.IndexCount = indices;
+            }
+            else if (r.IsBatchable || r.Mesh.Version != p.MeshVersion)
+            {
+                return false;
+            }
+            // a material's own texture may have changed without its renderers knowing
+            p.Texture = TextureOf(r, p.Material, p.SubMesh, p.IsPop);
+        }
+        m_partCount = count;
+        return true;
+    }
+
+    private static Texture? TextureOf(CanvasRenderer r, Material material, int subMesh, bool pop) =>
+        pop || subMesh == 0 ? r.Texture ?? material.MainTexture : material.MainTexture ?? r.Texture;
 
     private static int Compare(Canvas a, Canvas b)
     {
@@ -396,7 +518,7 @@ public sealed class CanvasSystem : IRenderOverlay
             Material? first = r.GetMaterial(0);
             if (first == null || r.StoreIndices.Length == 0)
                 return;
-            AddPart(r, 0, first, r.Texture ?? first.MainTexture, m, color, pop: false, batchable: true);
+            AddPart(r, 0, first, TextureOf(r, first, 0, false), m, color, pop: false, batchable: true);
             return;
         }
         Mesh mesh = r.Mesh;
@@ -406,7 +528,7 @@ public sealed class CanvasSystem : IRenderOverlay
             {
                 Material? mat = r.GetPopMaterial(i);
                 if (mat != null && mesh.SubMeshCount > 0)
-                    AddPart(r, 0, mat, r.Texture ?? mat.MainTexture, m, color, pop: true, batchable: false);
+                    AddPart(r, 0, mat, TextureOf(r, mat, 0, true), m, color, pop: true, batchable: false);
             }
             return;
         }
@@ -416,8 +538,7 @@ public sealed class CanvasSystem : IRenderOverlay
             Material? mat = r.GetMaterial(i);
             if (mat == null || mesh.GetIndices(i).Length == 0)
                 continue;
-            Texture? texture = i == 0 ? r.Texture ?? mat.MainTexture : mat.MainTexture ?? r.Texture;
-            AddPart(r, i, mat, texture, m, color, pop: false, batchable: false);
+            AddPart(r, i, mat, TextureOf(r, mat, i, false), m, color, pop: false, batchable: false);
         }
     }
 
@@ -436,6 +557,7 @@ public sealed class CanvasSystem : IRenderOverlay
         p.Version = r.m_contentVersion;
         p.VertexCount = batchable ? r.StoreVertices.Length : 0;
         p.IndexCount = batchable ? r.StoreIndices.Length : 0;
+        p.MeshVersion = batchable ? 0 : r.Mesh.Version;
         p.IsPop = pop;
         p.Batchable = batchable;
         p.HasScissor = m_scissors.Count > 0;
@@ -450,6 +572,9 @@ public sealed class CanvasSystem : IRenderOverlay
         Array.Clear(m_parts, 0, m_partCount);
         Array.Clear(m_lastParts, 0, m_lastPartCount);
         m_partCount = m_lastPartCount = 0;
+        m_walkValid = false;
+        m_walkCanvases.Clear();
+        m_walkMasks.Clear();
         for (int b = 0; b < m_batchCount; b++)
             m_batches[b].Parts = null;
         m_batchCount = 0;
@@ -472,6 +597,8 @@ public sealed class CanvasSystem : IRenderOverlay
         public int Version;
         public int VertexCount;
         public int IndexCount;
+        /// <summary>A caller's mesh's version when collected (its sub-meshes were read then).</summary>
+        public int MeshVersion;
         public bool HasScissor;
         public bool IsPop;
         /// <summary>The vertices sit in the renderer's store: the part may join a batch.</summary>
@@ -601,24 +728,25 @@ public sealed class CanvasSystem : IRenderOverlay
             return;
         }
         Mesh mesh = batch.Mesh;
-        Span<System.Numerics.Vector3> positions = mesh.PositionsForWrite, normals = mesh.NormalsForWrite;
-        Span<Color32> colors = mesh.ColorsForWrite;
-        Span<System.Numerics.Vector4> tangents = mesh.TangentsForWrite, uv0 = mesh.UVsForWrite(0), uv1 = mesh.UVsForWrite(1), uv2 = mesh.UVsForWrite(2), uv3 = mesh.UVsForWrite(3);
-        Span<ushort> indices = mesh.IndicesForWrite(0, mesh.GetIndices(0).Length);
+        Streams streams = Streams.Of(mesh, mesh.GetIndices(0).Length);
         int v = 0, x = 0;
         for (int k = 0; k < count; k++)
         {
             ref readonly Part now = ref m_parts[start + k];
             ref readonly Part then = ref m_lastParts[batch.Start + k];
             if (now.Version != then.Version || now.LocalToScreen != then.LocalToScreen)
-                CopyPart(now, v, x, positions, normals, colors, tangents, uv0, uv1, uv2, uv3, indices);
+                CopyPart(now, v, x, streams);
             v += now.VertexCount;
             x += now.IndexCount;
         }
         mesh.RecalculateBounds();
     }
 
-    /// <summary>Copies the parts' vertices into the shared mesh, carried into target pixels.</summary>
+    /// <summary>
+    /// Copies the parts' vertices into the shared mesh, carried into target pixels. The batch carries
+    /// the channels the back ends draw with (positions, colours, uv0, uv1, normals, tangents); its
+    /// uv2 and uv3 stay zero (they are never written, and new vertices start at zero).
+    /// </summary>
     private void Fill(Mesh mesh, int start, int end)
     {
         int vertexTotal = 0, indexTotal = 0;
@@ -627,53 +755,86 @@ public sealed class CanvasSystem : IRenderOverlay
             vertexTotal += m_parts[k].VertexCount;
             indexTotal += m_parts[k].IndexCount;
         }
-        mesh.Clear();
-        mesh.SetVertexCount(vertexTotal, initialise: false);
-        Span<System.Numerics.Vector3> positions = mesh.PositionsForWrite, normals = mesh.NormalsForWrite;
-        Span<Color32> colors = mesh.ColorsForWrite;
-        Span<System.Numerics.Vector4> tangents = mesh.TangentsForWrite, uv0 = mesh.UVsForWrite(0), uv1 = mesh.UVsForWrite(1), uv2 = mesh.UVsForWrite(2), uv3 = mesh.UVsForWrite(3);
+        mesh.SetVertexCount(vertexTotal, initialise: true);
         mesh.SubMeshCount = 1;
-        Span<ushort> indices = mesh.IndicesForWrite(0, indexTotal);
+        Streams streams = Streams.Of(mesh, indexTotal);
         int v = 0, x = 0;
         for (int k = start; k < end; k++)
         {
             ref readonly Part part = ref m_parts[k];
-            CopyPart(part, v, x, positions, normals, colors, tangents, uv0, uv1, uv2, uv3, indices);
+            CopyPart(part, v, x, streams);
             v += part.VertexCount;
             x += part.IndexCount;
         }
         mesh.RecalculateBounds();
     }
 
+    /// <summary>The shared mesh's channels a batch writes.</summary>
+    private readonly ref struct Streams
+    {
+        public readonly Span<System.Numerics.Vector3> Positions;
+        public readonly Span<System.Numerics.Vector3> Normals;
+        public readonly Span<Color32> Colors;
+        public readonly Span<System.Numerics.Vector4> Tangents;
+        public readonly Span<System.Numerics.Vector4> UV0;
+        public readonly Span<System.Numerics.Vector4> UV1;
+        public readonly Span<ushort> Indices;
+
+        private Streams(Mesh mesh, int indexCount)
+        {
+            Positions = mesh.PositionsForWrite;
+            Normals = mesh.NormalsForWrite;
+            Colors = mesh.ColorsForWrite;
+            Tangents = mesh.TangentsForWrite;
+            UV0 = mesh.UVsForWrite(0);
+            UV1 = mesh.UVsForWrite(1);
+            Indices = mesh.IndicesForWrite(0, indexCount);
+        }
+
+        public static Streams Of(Mesh mesh, int indexCount) => new(mesh, indexCount);
+    }
+
     /// <summary>One part's vertices carried into target pixels at <paramref name="v"/>, its indices offset to them at <paramref name="x"/>.</summary>
-    private static void CopyPart(in Part part, int v, int x, Span<System.Numerics.Vector3> positions, Span<System.Numerics.Vector3> normals,
-        Span<Color32> colors, Span<System.Numerics.Vector4> tangents, Span<System.Numerics.Vector4> uv0, Span<System.Numerics.Vector4> uv1,
-        Span<System.Numerics.Vector4> uv2, Span<System.Numerics.Vector4> uv3, Span<ushort> indices)
+    private static void CopyPart(in Part part, int v, int x, in Streams to)
     {
         System.Numerics.Matrix4x4 m = part.LocalToScreen;
         ReadOnlySpan<UIVertex> src = part.Renderer.StoreVertices;
+        int n = src.Length;
+        // each channel sliced once (one range check), then walked by reference
+        ref System.Numerics.Vector3 pos = ref System.Runtime.InteropServices.MemoryMarshal.GetReference(to.Positions.Slice(v, n));
+        ref System.Numerics.Vector3 nor = ref System.Runtime.InteropServices.MemoryMarshal.GetReference(to.Normals.Slice(v, n));
+        ref Color32 col = ref System.Runtime.InteropServices.MemoryMarshal.GetReference(to.Colors.Slice(v, n));
+        ref System.Numerics.Vector4 tan = ref System.Runtime.InteropServices.MemoryMarshal.GetReference(to.Tangents.Slice(v, n));
+        ref System.Numerics.Vector4 uv0 = ref System.Runtime.InteropServices.MemoryMarshal.GetReference(to.UV0.Slice(v, n));
+        ref System.Numerics.Vector4 uv1 = ref System.Runtime.InteropServices.MemoryMarshal.GetReference(to.UV1.Slice(v, n));
         for (int j = 0; j < src.Length; j++)
         {
             ref readonly UIVertex sv = ref src[j];
-            positions[v + j] = System.Numerics.Vector3.Transform(sv.Position, m);
-            colors[v + j] = sv.Color;
-            uv0[v + j] = sv.UV0;
-            uv1[v + j] = sv.UV1;
-            uv2[v + j] = sv.UV2;
-            uv3[v + j] = sv.UV3;
-            normals[v + j] = sv.Normal;
-            tangents[v + j] = sv.Tangent;
+            System.Runtime.CompilerServices.Unsafe.Add(ref pos, j) = System.Numerics.Vector3.Transform(sv.Position, m);
+            System.Runtime.CompilerServices.Unsafe.Add(ref col, j) = sv.Color;
+            System.Runtime.CompilerServices.Unsafe.Add(ref uv0, j) = sv.UV0;
+            System.Runtime.CompilerServices.Unsafe.Add(ref uv1, j) = sv.UV1;
+            System.Runtime.CompilerServices.Unsafe.Add(ref nor, j) = sv.Normal;
+            System.Runtime.CompilerServices.Unsafe.Add(ref tan, j) = sv.Tangent;
         }
         ReadOnlySpan<ushort> si = part.Renderer.StoreIndices;
-        for (int j = 0; j < si.Length; j++)
-            indices[x + j] = (ushort)(si[j] + v);
+        Span<ushort> di = to.Indices.Slice(x, si.Length);
+        ushort offset = (ushort)v;
+        for (int j = 0; j < di.Length; j++)
+            di[j] = (ushort)(si[j] + offset);
+    }
+
+    private static Rect MaskRect(RectMask2D mask)
+    {
+        Rect local = mask.RectTransform?.Rect ?? default;
+        System.Numerics.Vector4 pad = mask.Padding;
+        return Rect.MinMax(local.XMin + pad.X, local.YMin + pad.Y, local.XMax - pad.Z, local.YMax - pad.W);
     }
 
     private void PushScissor(RectMask2D mask, in System.Numerics.Matrix4x4 toScreen)
     {
-        Rect local = mask.RectTransform?.Rect ?? default;
-        System.Numerics.Vector4 pad = mask.Padding;
-        local = Rect.MinMax(local.XMin + pad.X, local.YMin + pad.Y, local.XMax - pad.Z, local.YMax - pad.W);
+        Rect local = MaskRect(mask);
+        m_walkMasks.Add((mask, local));
         System.Numerics.Matrix4x4 m = mask.Transform.WorldMatrix * toScreen;
         float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
         for (int i = 0; i < 4; i++)

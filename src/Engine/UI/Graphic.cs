@@ -16,7 +16,6 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     private static Material? s_defaultGraphicMaterial;
     private static Texture2D? s_whiteTexture;
     [ThreadStatic] private static Mesh? t_workerMesh;
-    [ThreadStatic] private static VertexHelper? t_vertexHelper;
 
     private Material? m_material;
     private Color m_color = Color.White;
@@ -29,6 +28,9 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     [NonSerialized] private bool m_materialDirty;
     /// <summary>The graphic's place in its host's graphic rebuild queue (-1: not queued).</summary>
     [NonSerialized] internal int m_queueSlot = -1;
+    /// <summary>Whether the object had mesh modifiers when the scene's change stamp was <see cref="m_modifiersStamp"/>.</summary>
+    [NonSerialized] private bool m_hasModifiers;
+    [NonSerialized] private int m_modifiersStamp = -1;
     private Action? m_onDirtyLayout;
     private Action? m_onDirtyVertices;
     private Action? m_onDirtyMaterial;
@@ -56,7 +58,6 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     /// <summary>The one mesh every graphic builds into before handing it to its renderer (per thread).</summary>
     protected static Mesh WorkerMesh => t_workerMesh ??= new Mesh("Shared UI Mesh");
 
-    private static VertexHelper SharedVertexHelper => t_vertexHelper ??= new VertexHelper();
 
     public virtual Color Color
     {
@@ -221,16 +222,34 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     /// <summary>Builds the mesh, lets the mesh modifiers change it and hands it to the renderer.</summary>
     protected virtual void UpdateGeometry()
     {
-        VertexHelper vh = SharedVertexHelper;
+        CanvasSystem system = m_system ??= CanvasSystem.For(Host);
+        VertexHelper vh = system.VertexHelper;
         vh.Clear();
         RectTransform? rt = RectTransform;
-        if (rt != null && rt.Rect.Width >= 0f && rt.Rect.Height >= 0f)
-            OnPopulateMesh(vh);
-        List<Component> components = SceneObject.m_components;
-        for (int i = 0; i < components.Count; i++)
+        if (rt != null)
         {
-            if (components[i] is IMeshModifier modifier && !components[i].m_destroyed && components[i].IsActiveAndEnabled)
-                modifier.ModifyMesh(vh);
+            Rect rect = rt.Rect;
+            if (rect.Width >= 0f && rect.Height >= 0f)
+                OnPopulateMesh(vh);
+        }
+        // which components modify the mesh only changes with the scene's structure (components added,
+        // removed, switched on or off), which moves its change stamp
+        World world = m_owner!.m_host.Runtime;
+        if (m_modifiersStamp != world.ChangeStamp || m_hasModifiers)
+        {
+            bool any = false;
+            List<Component> components = SceneObject.m_components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is IMeshModifier modifier && !components[i].m_destroyed)
+                {
+                    any = true;
+                    if (components[i].IsActiveAndEnabled)
+                        modifier.ModifyMesh(vh);
+                }
+            }
+            m_hasModifiers = any;
+            m_modifiersStamp = world.ChangeStamp;
         }
         // the renderer keeps its own copy of the mesh: build it there at once, not through the worker mesh
         CanvasRenderer.SetMesh(vh);

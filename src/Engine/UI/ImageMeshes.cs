@@ -346,12 +346,6 @@ internal static class ImageMeshes
     /// <summary>A quad: vertices (min), (min x, max y), (max), (max x, min y), triangles (0, 1, 2), (2, 3, 0).</summary>
     internal static void AddQuad(VertexHelper vh, Vector2 min, Vector2 max, Color32 c, Vector2 uvMin, Vector2 uvMax)
     {
-        int s = vh.CurrentVertCount;
-        vh.AddVert(new Vector3(min.X, min.Y, 0f), c, new Vector2(uvMin.X, uvMin.Y));
-        vh.AddVert(new Vector3(min.X, max.Y, 0f), c, new Vector2(uvMin.X, uvMax.Y));
-        vh.AddVert(new Vector3(max.X, max.Y, 0f), c, new Vector2(uvMax.X, uvMax.Y));
-        vh.AddVert(new Vector3(max.X, min.Y, 0f), c, new Vector2(uvMax.X, uvMin.Y));
-        vh.AddTriangle(s, s + 1, s + 2);
-        vh.AddTriangle(s + 2, s + 3, s);
+        vh.AddQuad(min, max, c, uvMin, uvMax);
     }
 }

@@ -38,7 +38,8 @@ public sealed class VertexHelper : IDisposable
     // an array and a count: vertices are built in place (no copy through a list's Add)
     private UIVertex[] m_vertices = new UIVertex[16];
     private int m_vertexCount;
-    private readonly List<int> m_indices = new();
+    private int[] m_indices = new int[24];
+    private int m_indexCount;
 
     public int CurrentVertCount => m_vertexCount;
 
@@ -58,12 +59,23 @@ public sealed class VertexHelper : IDisposable
         return ref m_vertices[m_vertexCount++];
     }
 
-    public int CurrentIndexCount => m_indices.Count;
+    public int CurrentIndexCount => m_indexCount;
+
+    private ReadOnlySpan<int> Indices => m_indices.AsSpan(0, m_indexCount);
+
+    private Span<int> AppendIndices(int count)
+    {
+        int start = m_indexCount;
+        if (start + count > m_indices.Length)
+            Array.Resize(ref m_indices, Math.Max(start + count, m_indices.Length * 2));
+        m_indexCount = start + count;
+        return m_indices.AsSpan(start, count);
+    }
 
     public void Clear()
     {
         m_vertexCount = 0;
-        m_indices.Clear();
+        m_indexCount = 0;
     }
 
     public void PopulateUIVertex(ref UIVertex vertex, int i) => vertex = At(i);
@@ -95,9 +107,43 @@ public sealed class VertexHelper : IDisposable
 
     public void AddTriangle(int idx0, int idx1, int idx2)
     {
-        m_indices.Add(idx0);
-        m_indices.Add(idx1);
-        m_indices.Add(idx2);
+        Span<int> t = AppendIndices(3);
+        t[0] = idx0;
+        t[1] = idx1;
+        t[2] = idx2;
+    }
+
+    /// <summary>An axis-aligned quad in one go: corners (min), (min.x, max.y), (max), (max.x, min.y) with
+    /// matching UVs, default normal and tangent, and the triangles (s, s+1, s+2), (s+2, s+3, s).</summary>
+    internal void AddQuad(Vector2 min, Vector2 max, Color32 c, Vector2 uvMin, Vector2 uvMax)
+    {
+        int s = m_vertexCount;
+        EnsureVertexCapacity(s + 4);
+        m_vertexCount = s + 4;
+        Span<UIVertex> q = m_vertices.AsSpan(s, 4);
+        Corner(ref q[0], new Vector3(min.X, min.Y, 0f), c, new Vector4(uvMin.X, uvMin.Y, 0f, 0f));
+        Corner(ref q[1], new Vector3(min.X, max.Y, 0f), c, new Vector4(uvMin.X, uvMax.Y, 0f, 0f));
+        Corner(ref q[2], new Vector3(max.X, max.Y, 0f), c, new Vector4(uvMax.X, uvMax.Y, 0f, 0f));
+        Corner(ref q[3], new Vector3(max.X, min.Y, 0f), c, new Vector4(uvMax.X, uvMin.Y, 0f, 0f));
+        Span<int> t = AppendIndices(6);
+        t[0] = s;
+        t[1] = s + 1;
+        t[2] = s + 2;
+        t[3] = s + 2;
+        t[4] = s + 3;
+        t[5] = s;
+
+        static void Corner(ref UIVertex v, Vector3 position, Color32 color, Vector4 uv0)
+        {
+            v.Position = position;
+            v.Normal = new Vector3(0f, 0f, -1f);
+            v.Tangent = new Vector4(1f, 0f, 0f, -1f);
+            v.Color = color;
+            v.UV0 = uv0;
+            v.UV1 = default;
+            v.UV2 = default;
+            v.UV3 = default;
+        }
     }
 
     /// <summary>Four vertices and the triangles (s, s+1, s+2), (s+2, s+3, s).</summary>
@@ -115,8 +161,9 @@ public sealed class VertexHelper : IDisposable
     {
         for (int i = 0; i < verts.Count; i++)
             AddVert(verts[i]);
-        for (int i = 0; i < indices.Count; i++)
-            m_indices.Add(indices[i]);
+        Span<int> to = AppendIndices(indices.Count);
+        for (int i = 0; i < to.Length; i++)
+            to[i] = indices[i];
     }
 
     /// <summary>Appends <paramref name="count"/> vertices for the caller to write in place (their
@@ -131,13 +178,13 @@ public sealed class VertexHelper : IDisposable
     }
 
     /// <summary>Appends indices as given (absolute vertex positions).</summary>
-    public void AddIndices(ReadOnlySpan<int> indices) => m_indices.AddRange(indices);
+    public void AddIndices(ReadOnlySpan<int> indices) => indices.CopyTo(AppendIndices(indices.Length));
 
     /// <summary>A whole stream given as spans: vertices, then indices as given (absolute), each copied as one block.</summary>
     public void AddUIVertexStream(ReadOnlySpan<UIVertex> verts, ReadOnlySpan<int> indices)
     {
         verts.CopyTo(AddVertices(verts.Length));
-        m_indices.AddRange(indices);
+        AddIndices(indices);
     }
 
     private void EnsureVertexCapacity(int count)
@@ -153,7 +200,7 @@ public sealed class VertexHelper : IDisposable
         for (int i = 0; i < verts.Count; i++)
         {
             AddVert(verts[i]);
-            m_indices.Add(start + i);
+            AppendIndices(1)[0] = start + i;
         }
     }
 
@@ -161,7 +208,7 @@ public sealed class VertexHelper : IDisposable
     public void GetUIVertexStream(List<UIVertex> stream)
     {
         stream.Clear();
-        for (int i = 0; i < m_indices.Count; i++)
+        for (int i = 0; i < m_indexCount; i++)
             stream.Add(At(m_indices[i]));
     }
 
@@ -196,7 +243,7 @@ public sealed class VertexHelper : IDisposable
         if (n >= Mesh.MaxVertices)
             throw new ArgumentException("Mesh can not have more than 65000 verticies");
         WriteVertices(mesh, Vertices);
-        ReadOnlySpan<int> from = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_indices);
+        ReadOnlySpan<int> from = Indices;
         Span<ushort> to = mesh.IndicesForWrite(0, from.Length);
         for (int i = 0; i < from.Length; i++)
         {
@@ -209,23 +256,21 @@ public sealed class VertexHelper : IDisposable
     }
 
     /// <summary>
-    /// Copies the built vertices and indices into a renderer's interleaved store (one block copy; the
-    /// arrays grow to fit and are kept). The same checks as <see cref="FillMesh"/>: 65,000 vertices or
-    /// more, or an index naming no vertex, fail and leave the counts at zero.
+    /// Hands the built vertices and indices to a renderer's interleaved store: the vertex array is
+    /// exchanged with the store's (no copy; the helper goes on building in the store's old array),
+    /// the indices are copied as 16-bit. The same checks as <see cref="FillMesh"/>: 65,000 vertices or
+    /// more, or an index naming no vertex, fail and leave the counts at zero. The helper is empty after.
     /// </summary>
-    internal void CopyTo(ref UIVertex[] vertices, ref ushort[] indices, out int vertexCount, out int indexCount)
+    internal void MoveTo(ref UIVertex[] vertices, ref ushort[] indices, out int vertexCount, out int indexCount)
     {
         vertexCount = 0;
         indexCount = 0;
         int n = m_vertexCount;
         if (n >= Mesh.MaxVertices)
             throw new ArgumentException("Mesh can not have more than 65000 verticies");
-        ReadOnlySpan<int> from = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_indices);
-        if (vertices.Length < n)
-            vertices = new UIVertex[n];
+        ReadOnlySpan<int> from = Indices;
         if (indices.Length < from.Length)
             indices = new ushort[from.Length];
-        Vertices.CopyTo(vertices);
         Span<ushort> to = indices.AsSpan(0, from.Length);
         for (int i = 0; i < from.Length; i++)
         {
@@ -234,8 +279,11 @@ public sealed class VertexHelper : IDisposable
                 throw new ArgumentOutOfRangeException(nameof(indices), index, "An index names no vertex of the mesh.");
             to[i] = (ushort)index;
         }
+        (vertices, m_vertices) = (m_vertices, vertices);
         vertexCount = n;
         indexCount = from.Length;
+        m_vertexCount = 0;
+        m_indexCount = 0;
     }
 
     public void Dispose() => Clear();

@@ -316,4 +316,121 @@ public class CanvasBatchTests
         Assert.False(renderer.HasMesh);
         Assert.Empty(MeshDraws(host));
     }
+
+    // ---- a frame where nothing structural changed reuses the last walk; these must still show ----
+
+    /// <summary>Two canvases; on the first, a masked holder of two images, a group with one, a lone
+    /// bordered image and a second row of images.</summary>
+    private sealed class WalkScene
+    {
+        public readonly Canvas Front, Back;
+        public readonly RectTransform Holder, Row;
+        public readonly RectMask2D Clip;
+        public readonly CanvasGroup Group;
+        public readonly Image InClip, InGroup, Bordered, RowFirst, RowSecond, OnBack;
+        /// <summary>A renderer fed a caller's mesh (no graphic rebuilds it).</summary>
+        public readonly CanvasRenderer Loose;
+
+        public WalkScene()
+        {
+            Sprite atlas = Sprite.Create(Texture(8, 8, new Color32(255, 255, 255)));
+            Back = AddCanvas("Back", order: 1);
+            Front = AddCanvas("Front", order: 0);
+            Holder = AddRect("Holder", Front.Transform, 0, 0, 200, 100);
+            Clip = Holder.SceneObject.Add<RectMask2D>();
+            InClip = Tile("InClip", Holder, 20, 20, atlas, Color.White);
+            Tile("InClipToo", Holder, 80, 20, atlas, Color.White);
+            RectTransform grouped = AddRect("Grouped", Front.Transform, 300, 0, 100, 100);
+            Group = grouped.SceneObject.Add<CanvasGroup>();
+            InGroup = Tile("InGroup", grouped, 0, 0, atlas, Color.White);
+            Bordered = Tile("Bordered", Front.Transform, 500, 0, BorderedSprite(), Color.White);
+            Row = AddRect("Row", Front.Transform, 0, 300, 400, 100);
+            RowFirst = Tile("RowFirst", Row, 0, 0, atlas, Color.Red);
+            RowSecond = Tile("RowSecond", Row, 50, 0, atlas, Color.Green);
+            OnBack = Tile("OnBack", Back.Transform, 0, 600, atlas, Color.Blue);
+            Loose = AddRect("Loose", Back.Transform, 100, 600, 40, 40).SceneObject.Add<CanvasRenderer>();
+            var mesh = new Mesh();
+            mesh.SetVertexCount(4);
+            mesh.SubMeshCount = 1;
+            mesh.SetIndices(new[] { 0, 1, 2 }, 0);
+            Loose.SetMesh(mesh);
+            Loose.SetMaterial(Graphic.DefaultGraphicMaterial, 0);
+        }
+    }
+
+    public static TheoryData<string> WalkChanges => new()
+    {
+        "renderer tint", "group alpha", "mask resized", "mask padding", "object switched off", "graphic disabled",
+        "sibling order", "canvas order", "parent moved", "vertex count", "material", "own mesh edited", "image emptied",
+    };
+
+    private static void Apply(WalkScene s, string change)
+    {
+        switch (change)
+        {
+            case "renderer tint": s.RowSecond.CanvasRenderer.SetColor(new Color(1f, 1f, 1f, 0.25f)); break;
+            case "group alpha": s.Group.Alpha = 0.5f; break;
+            case "mask resized": s.Holder.SizeDelta = new Vector2(60, 100); break;
+            case "mask padding": s.Clip.Padding = new Vector4(30, 0, 0, 0); break;
+            case "object switched off": s.RowFirst.SceneObject.SetActive(false); break;
+            case "graphic disabled": s.InGroup.Enabled = false; break;
+            case "sibling order": s.RowSecond.Transform.SetAsFirstSibling(); break;
+            case "canvas order": s.Back.SortingOrder = -1; break;
+            case "parent moved": s.Row.AnchoredPosition = new Vector2(10, 320); break;
+            case "vertex count": s.Bordered.Type = Image.ImageType.Sliced; break;
+            case "material": s.RowFirst.Material = new Material(Graphic.DefaultGraphicMaterial) { Name = "Own" }; break;
+            case "own mesh edited": s.Loose.Mesh.SetIndices(Array.Empty<int>(), 0); break; // emptied in place, without a notice
+            case "image emptied": s.InClip.RectTransform!.SizeDelta = new Vector2(-1, 40); break;
+        }
+    }
+
+    /// <summary>Everything a frame's draws say, per graphic and per call.</summary>
+    private static string Signature(EngineHost host)
+    {
+        var lines = new List<string>();
+        foreach (RecordedMeshDraw d in MeshDraws(host))
+        {
+            MeshDraw m = d.Draw;
+            string name = ((CanvasRenderer)m.Owner!).SceneObject.Name;
+            lines.Add(FormattableString.Invariant($"{name}{(m.IsPop ? ".pop" : "")} {m.Material.Name} {m.Texture?.Name} {m.Color} {m.HasScissor} {m.Scissor} {m.LocalToScreen} v{m.Mesh.VertexCount} i{m.Mesh.GetIndices(m.SubMesh).Length}"));
+        }
+        foreach (RecordedMeshDraw c in Calls(host))
+        {
+            Mesh mesh = c.Mesh;
+            lines.Add(FormattableString.Invariant($"call {c.Draw.Parts?.Count ?? 1} {c.Draw.Color} {c.Draw.HasScissor} {c.Draw.Scissor} v{mesh.VertexCount}: {string.Join(";", mesh.Positions.ToArray())} {string.Join(";", mesh.Colors.ToArray())}"));
+        }
+        return string.Join("\n", lines);
+    }
+
+    [Theory]
+    [MemberData(nameof(WalkChanges))]
+    public void After_steady_frames_a_change_draws_as_a_fresh_walk_draws_it(string change)
+    {
+        string fresh;
+        using (EngineHost host = Host())
+        {
+            var scene = new WalkScene();
+            host.Step();
+            Apply(scene, change);
+            CanvasSystem.For(host).DrawChanged(); // this one walks again whatever the change
+            host.Step();
+            Assert.False(CanvasSystem.For(host).LastWalkReused);
+            fresh = Signature(host);
+        }
+        using (EngineHost host = Host())
+        {
+            var scene = new WalkScene();
+            host.Step(3);
+            Assert.True(CanvasSystem.For(host).LastWalkReused); // steady: the later frames reuse the first walk
+            string before = Signature(host);
+            Apply(scene, change);
+            host.Step();
+            string after = Signature(host);
+            Assert.NotEqual(before, after); // each change shows in the draws
+            Assert.Equal(fresh, after);
+            host.Step();
+            Assert.Equal(fresh, Signature(host)); // and stays
+            host.AssertNoErrors();
+        }
+    }
 }
