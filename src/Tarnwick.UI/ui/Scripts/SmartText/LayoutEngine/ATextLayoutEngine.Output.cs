@@ -152,10 +152,7 @@ internal abstract partial class ATextLayoutEngine<Font>
     {
         if (e.Index <= 0)
         {
-            AInlineImageSet.InlineImageInfo info = m_imageSet![-e.Index];
-            Vector2 s = info.GetSpriteMeshInfo(e.Size, out AInlineImageSet.SpriteMeshInfo mesh);
-            mesh.Offset += start - s * info.Pivot;
-            m_images.Add(new InlineImageRect { Image = info.Image, MeshInfo = mesh, CharIndex = charNumber, ImageColour = e.Color });
+            AddImage(start, e, charNumber);
             return next;
         }
         if (char.IsWhiteSpace((char)e.Index))
@@ -178,6 +175,16 @@ internal abstract partial class ATextLayoutEngine<Font>
         WriteVertex(ref vertices[next + 2], new Vector3(right + e.ShearBottom, bottom, 0f), e.Color, new Vector4(bottomRight, 0f, e.Scale), uv1);
         WriteVertex(ref vertices[next + 3], new Vector3(left + e.ShearBottom, bottom, 0f), e.Color, new Vector4(bottomLeft, 0f, e.Scale), uv1);
         return next + 4;
+    }
+
+    // kept out of the glyph loop: its mesh record would otherwise be cleared for every glyph drawn
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void AddImage(Vector2 start, in TextLayoutCharData e, int charNumber)
+    {
+        AInlineImageSet.InlineImageInfo info = m_imageSet![-e.Index];
+        Vector2 s = info.GetSpriteMeshInfo(e.Size, out AInlineImageSet.SpriteMeshInfo mesh);
+        mesh.Offset += start - s * info.Pivot;
+        m_images.Add(new InlineImageRect { Image = info.Image, MeshInfo = mesh, CharIndex = charNumber, ImageColour = e.Color });
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
