@@ -190,13 +190,11 @@ internal abstract partial class ATextLayoutEngine<Font>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static void WriteVertex(ref UIVertex v, Vector3 position, Engine.Rendering.Color32 color, Vector4 uv0, Vector4 uv1)
     {
+        // cleared whole first: a few wide stores, then the fields a glyph uses
+        v = default;
         v.Position = position;
-        v.Normal = default;
-        v.Tangent = default;
         v.Color = color;
         v.UV0 = uv0;
         v.UV1 = uv1;
-        v.UV2 = default;
-        v.UV3 = default;
     }
 }

@@ -110,7 +110,8 @@ internal abstract partial class ATextLayoutEngine<Font>
                 w.SkipList.Add(rawIndex);
                 return false;
             }
-            entry.Advance += style.CharacterSpacing;
+            if (style.CharacterSpacing != 0)
+                entry.Advance += style.CharacterSpacing;
             return true;
         }
 

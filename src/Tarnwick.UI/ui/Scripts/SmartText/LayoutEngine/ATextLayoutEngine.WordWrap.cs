@@ -23,6 +23,19 @@ internal abstract partial class ATextLayoutEngine<Font>
         }
     }
 
+    /// <summary>The word-wrap walk's state, handed to the word cutter.</summary>
+    private struct WrapState
+    {
+        public float LineWidth;
+        public float LineHeight;
+        public float WordWidth;
+        public float WordHeight;
+        public int LineStart;
+        public int LastBreak;
+        public bool WordHasBreak;
+        public int WordStart;
+    }
+
     // The pending word is kept at the end of the line buffer, from index wordStart on: a word that
     // stays on its line costs nothing to commit, and only the word that starts a new line is moved.
     private void WordWrap(int baseFontSize, LayoutMode layoutMode, ProcessLineDelegate callback)
@@ -117,8 +130,22 @@ internal abstract partial class ATextLayoutEngine<Font>
             if (wordWidth + advance > width && line.Length > wordStart)
             {
                 TextLayoutCharData entry = slot;
-                if (!BreakInsideWord(c, r, layoutMode, callback, ref lineWidth, ref lineHeight, ref wordWidth, ref wordHeight,
-                        ref lineStart, ref lastBreak, ref wordHasBreak, ref wordStart, orders, advance, width))
+                // the walk's state goes through a record: locals passed by reference would live in memory for the whole walk
+                var state = new WrapState
+                {
+                    LineWidth = lineWidth, LineHeight = lineHeight, WordWidth = wordWidth, WordHeight = wordHeight,
+                    LineStart = lineStart, LastBreak = lastBreak, WordHasBreak = wordHasBreak, WordStart = wordStart,
+                };
+                bool goesOn = BreakInsideWord(c, r, layoutMode, callback, ref state, orders, advance, width);
+                lineWidth = state.LineWidth;
+                lineHeight = state.LineHeight;
+                wordWidth = state.WordWidth;
+                wordHeight = state.WordHeight;
+                lineStart = state.LineStart;
+                lastBreak = state.LastBreak;
+                wordHasBreak = state.WordHasBreak;
+                wordStart = state.WordStart;
+                if (!goesOn)
                     return;
                 AddToDynamicArray(line, entry);
             }
@@ -127,7 +154,9 @@ internal abstract partial class ATextLayoutEngine<Font>
                 line.Length++;
             }
             wordWidth += advance;
-            wordHeight = Math.Max(wordHeight, height);
+            // heights are never NaN here: a plain comparison is cheaper than Math.Max
+            if (height > wordHeight)
+                wordHeight = height;
         }
 
         // end of the text
@@ -217,38 +246,37 @@ internal abstract partial class ATextLayoutEngine<Font>
     /// <summary>Cuts a word wider than the line before character <paramref name="c"/> (raw index
     /// <paramref name="r"/>); false when the callback ended the walk.</summary>
     private bool BreakInsideWord(char c, int r, LayoutMode layoutMode, ProcessLineDelegate callback,
-        ref float lineWidth, ref float lineHeight, ref float wordWidth, ref float wordHeight,
-        ref int lineStart, ref int lastBreak, ref bool wordHasBreak, ref int wordStart, bool orders, float advance, float width)
+        ref WrapState s, bool orders, float advance, float width)
     {
         TextLayoutWalkState w = m_walk!;
         SimpleDynamicArray<TextLayoutCharData> line = w.LineCharInfoCache;
-        if (lineWidth > 0f)
+        if (s.LineWidth > 0f)
         {
-            int waiting = DetachWord(wordStart, wordHasBreak, out int wordLength, out float dropped);
+            int waiting = DetachWord(s.WordStart, s.WordHasBreak, out int wordLength, out float dropped);
             if (orders)
             {
-                AddBreakLineEnd(lastBreak, LineFeed);
-                GenerateDisplayOrder(lineStart, lastBreak + 1);
+                AddBreakLineEnd(s.LastBreak, LineFeed);
+                GenerateDisplayOrder(s.LineStart, s.LastBreak + 1);
             }
-            if (!ProcessLineCallback(callback, lineWidth, lineHeight))
+            if (!ProcessLineCallback(callback, s.LineWidth, s.LineHeight))
                 return false;
-            DropSkipsBelow(lastBreak);
+            DropSkipsBelow(s.LastBreak);
             w.DisplayOrder.Clear();
             // the word starts the new line without the break character before it
             ReattachWord(waiting, wordLength);
-            wordStart = 0;
-            lineStart = lastBreak + 1;
-            lineWidth = 0f;
-            lineHeight = 0f;
-            wordWidth -= dropped;
-            wordHasBreak = false;
+            s.WordStart = 0;
+            s.LineStart = s.LastBreak + 1;
+            s.LineWidth = 0f;
+            s.LineHeight = 0f;
+            s.WordWidth -= dropped;
+            s.WordHasBreak = false;
             // a word that fits the new line on its own is not cut
-            if (wordWidth + advance <= width || wordLength == 0)
+            if (s.WordWidth + advance <= width || wordLength == 0)
                 return true;
         }
         // the word so far becomes the line
-        wordStart = line.Length;
-        wordHasBreak = false;
+        s.WordStart = line.Length;
+        s.WordHasBreak = false;
 
         float carried = 0f;
         bool carries = false;
@@ -256,7 +284,7 @@ internal abstract partial class ATextLayoutEngine<Font>
         int newLineStart = r;
         if (line.Length == 0)
         {
-            wordHeight = 0f;
+            s.WordHeight = 0f;
         }
         else
         {
@@ -270,10 +298,10 @@ internal abstract partial class ATextLayoutEngine<Font>
             if (UnicodeData.IsWordSpacingCharacter((char)lastEntry.Index) || !UnicodeData.IsCJKPunctuation(c))
             {
                 if (orders)
-                    GenerateDisplayOrder(lineStart, r);
-                if (!ProcessLineCallback(callback, wordWidth, wordHeight))
+                    GenerateDisplayOrder(s.LineStart, r);
+                if (!ProcessLineCallback(callback, s.WordWidth, s.WordHeight))
                     return false;
-                wordHeight = 0f;
+                s.WordHeight = 0f;
             }
             else
             {
@@ -283,10 +311,10 @@ internal abstract partial class ATextLayoutEngine<Font>
                 carries = true;
                 newLineStart = lastEntry.CharIndex;
                 if (orders)
-                    GenerateDisplayOrder(lineStart, newLineStart);
-                if (!ProcessLineCallback(callback, wordWidth - carried, wordHeight))
+                    GenerateDisplayOrder(s.LineStart, newLineStart);
+                if (!ProcessLineCallback(callback, s.WordWidth - carried, s.WordHeight))
                     return false;
-                wordHeight = w.InvLineHeightRatio * lastEntry.Size;
+                s.WordHeight = w.InvLineHeightRatio * lastEntry.Size;
             }
         }
         // the skip records before the new line belong to the lines drawn
@@ -295,12 +323,12 @@ internal abstract partial class ATextLayoutEngine<Font>
         line.Clear();
         if (carries)
             AddToDynamicArray(line, lastEntry);
-        wordStart = 0;
-        lineWidth = 0f;
-        lineHeight = 0f;
-        lineStart = newLineStart;
-        lastBreak = newLineStart;
-        wordWidth = carried;
+        s.WordStart = 0;
+        s.LineWidth = 0f;
+        s.LineHeight = 0f;
+        s.LineStart = newLineStart;
+        s.LastBreak = newLineStart;
+        s.WordWidth = carried;
         return true;
     }
 }
