@@ -32,19 +32,30 @@ public class TextLayoutBenchmark
     {
         protected override bool GetCharData(int charIndex, char index, Color32 color, int size, FontStyle fontStyle, out TextLayoutCharData charData)
         {
+            // filled as the shipped font engine fills it: cleared, then field by field
             float advance = Advance(index, size);
-            charData = new TextLayoutCharData
-            {
-                CharIndex = charIndex, Index = index, Size = size, Advance = advance, Color = color, Scale = 1f,
-                MinX = 0.5f, MaxX = advance - 0.5f, MinY = -0.2f * size, MaxY = 0.7f * size,
-                UVMin = new Vector2(0.1f, 0.2f), UVMax = new Vector2(0.3f, 0.4f),
-            };
+            charData = default;
+            charData.CharIndex = charIndex;
+            charData.Index = index;
+            charData.Size = size;
+            charData.Advance = advance;
+            charData.Color = color;
+            charData.Scale = 1f;
+            charData.MinX = 0.5f;
+            charData.MaxX = advance - 0.5f;
+            charData.MinY = -0.2f * size;
+            charData.MaxY = 0.7f * size;
+            charData.UVMin = new Vector2(0.1f, 0.2f);
+            charData.UVMax = new Vector2(0.3f, 0.4f);
             return true;
         }
 
         protected override bool GetCharDataLayoutOnly(char index, int size, FontStyle fontStyle, out TextLayoutCharData charData)
         {
-            charData = new TextLayoutCharData { Index = index, Size = size, Advance = Advance(index, size) };
+            charData = default;
+            charData.Index = index;
+            charData.Size = size;
+            charData.Advance = Advance(index, size);
             return true;
         }
 

@@ -184,4 +184,36 @@ public sealed class InlineImageTests : IDisposable
         text.Enabled = false;
         Assert.False(text.InlineImageRenderer.HasMesh);
     }
+
+    [Fact]
+    public void The_image_mesh_follows_the_text_also_when_its_renderer_was_emptied_or_an_image_stayed_put()
+    {
+        SText text = Text("ab<img=one/> 10");
+        CanvasRenderer renderer = text.InlineImageRenderer;
+        Vector3[] before = TextFixture.ImageMesh(text).Positions.ToArray();
+
+        // the digits after the image change: the image stays where it was, and so does the mesh
+        text.text = "ab<img=one/> 09";
+        f.Frame();
+        Assert.Equal(before, TextFixture.ImageMesh(text).Positions.ToArray());
+
+        // emptied from outside, the same image is filled in again on the next rebuild
+        renderer.Clear();
+        text.text = "ab<img=one/> 08";
+        f.Frame();
+        Assert.True(renderer.HasMesh);
+        Assert.Equal(before, TextFixture.ImageMesh(text).Positions.ToArray());
+
+        // a wider text before the image moves it
+        text.text = "abcd<img=one/> 08";
+        f.Frame();
+        Vector3[] moved = TextFixture.ImageMesh(text).Positions.ToArray();
+        Assert.True(moved[0].X > before[0].X + 1f);
+        Assert.Equal(4, moved.Length);
+
+        // another image swaps texture coordinates and sub-mesh content
+        text.text = "abcd<img=three/> 08";
+        f.Frame();
+        Assert.Equal(new Vector4(0f, 1f, 0f, 0f), TextFixture.ImageMesh(text).GetUVs(0)[0]);
+    }
 }

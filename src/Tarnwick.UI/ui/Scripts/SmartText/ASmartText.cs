@@ -446,9 +446,13 @@ internal abstract class ASmartText : MaskableGraphic, ILayoutElement, IFadeableT
                 modifier.ModifySubMesh(helper);
         }
         CanvasRenderer renderer = InlineImageRenderer;
-        Mesh mesh = WorkerMesh;
-        helper.FillMesh(mesh);
-        renderer.SetMesh(mesh);
+        // a text whose images stay put (a ticking timer's icon) keeps the renderer's mesh as it is
+        if (helper.currentVertCount >= Mesh.MaxVertices || !helper.Matches(renderer.Mesh))
+        {
+            Mesh mesh = WorkerMesh;
+            helper.FillMesh(mesh);
+            renderer.SetMesh(mesh);
+        }
         UpdateInlineImageMaterials();
     }
 

@@ -152,10 +152,7 @@ internal abstract partial class ATextLayoutEngine<Font>
     {
         if (e.Index <= 0)
         {
-            AInlineImageSet.InlineImageInfo info = m_imageSet![-e.Index];
-            Vector2 s = info.GetSpriteMeshInfo(e.Size, out AInlineImageSet.SpriteMeshInfo mesh);
-            mesh.Offset += start - s * info.Pivot;
-            m_images.Add(new InlineImageRect { Image = info.Image, MeshInfo = mesh, CharIndex = charNumber, ImageColour = e.Color });
+            AddImage(start, e, charNumber);
             return next;
         }
         if (char.IsWhiteSpace((char)e.Index))
@@ -180,16 +177,24 @@ internal abstract partial class ATextLayoutEngine<Font>
         return next + 4;
     }
 
+    // kept out of the glyph loop: its mesh record would otherwise be cleared for every glyph drawn
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void AddImage(Vector2 start, in TextLayoutCharData e, int charNumber)
+    {
+        AInlineImageSet.InlineImageInfo info = m_imageSet![-e.Index];
+        Vector2 s = info.GetSpriteMeshInfo(e.Size, out AInlineImageSet.SpriteMeshInfo mesh);
+        mesh.Offset += start - s * info.Pivot;
+        m_images.Add(new InlineImageRect { Image = info.Image, MeshInfo = mesh, CharIndex = charNumber, ImageColour = e.Color });
+    }
+
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static void WriteVertex(ref UIVertex v, Vector3 position, Engine.Rendering.Color32 color, Vector4 uv0, Vector4 uv1)
     {
+        // cleared whole first: a few wide stores, then the fields a glyph uses
+        v = default;
         v.Position = position;
-        v.Normal = default;
-        v.Tangent = default;
         v.Color = color;
         v.UV0 = uv0;
         v.UV1 = uv1;
-        v.UV2 = default;
-        v.UV3 = default;
     }
 }

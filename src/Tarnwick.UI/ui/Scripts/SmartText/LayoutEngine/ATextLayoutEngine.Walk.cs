@@ -110,7 +110,8 @@ internal abstract partial class ATextLayoutEngine<Font>
                 w.SkipList.Add(rawIndex);
                 return false;
             }
-            entry.Advance += style.CharacterSpacing;
+            if (style.CharacterSpacing != 0)
+                entry.Advance += style.CharacterSpacing;
             return true;
         }
 
@@ -144,18 +145,6 @@ internal abstract partial class ATextLayoutEngine<Font>
         w.SkipList.RemoveRange(0, count);
     }
 
-    /// <summary>Moves the pending word into the (emptied) line, without its leading break character when
-    /// it has one; gives the advance left out.</summary>
-    private float MoveWordToLine(bool withoutFirst)
-    {
-        TextLayoutWalkState w = m_walk!;
-        int from = withoutFirst && w.WordCharInfoCache.Length > 0 ? 1 : 0;
-        float dropped = from == 1 ? w.WordCharInfoCache.Items[0].Advance : 0f;
-        w.LineCharInfoCache.AddRange(w.WordCharInfoCache, from, w.WordCharInfoCache.Length - from);
-        w.WordCharInfoCache.Clear();
-        return dropped;
-    }
-
     private void BeginWalk(int baseFontSize)
     {
         TextLayoutWalkState w = ThreadWalk;
@@ -164,7 +153,6 @@ internal abstract partial class ATextLayoutEngine<Font>
         w.InvLineHeightRatio = m_settings!.GetFontSizeToLineHeightRatio();
         w.SkipList.Clear();
         w.LineCharInfoCache.Clear();
-        w.WordCharInfoCache.Clear();
         w.DisplayOrder.Clear();
         w.LastImageIndex = -1;
     }

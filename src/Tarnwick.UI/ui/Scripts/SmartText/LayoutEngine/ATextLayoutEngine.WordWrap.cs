@@ -23,6 +23,21 @@ internal abstract partial class ATextLayoutEngine<Font>
         }
     }
 
+    /// <summary>The word-wrap walk's state, handed to the word cutter.</summary>
+    private struct WrapState
+    {
+        public float LineWidth;
+        public float LineHeight;
+        public float WordWidth;
+        public float WordHeight;
+        public int LineStart;
+        public int LastBreak;
+        public bool WordHasBreak;
+        public int WordStart;
+    }
+
+    // The pending word is kept at the end of the line buffer, from index wordStart on: a word that
+    // stays on its line costs nothing to commit, and only the word that starts a new line is moved.
     private void WordWrap(int baseFontSize, LayoutMode layoutMode, ProcessLineDelegate callback)
     {
         TextLayoutWalkState w = m_walk!;
@@ -30,12 +45,12 @@ internal abstract partial class ATextLayoutEngine<Font>
         float width = m_settings!.generationExtents.X;
         bool orders = layoutMode == LayoutMode.Rendering && width > 0f;
         float lineWidth = 0f, lineHeight = 0f, wordWidth = 0f, wordHeight = 0f;
-        int lineStart = 0, lastBreak = 0;
+        int lineStart = 0, lastBreak = 0, wordStart = 0;
         // whether the pending word starts with the break character before it (it moves without it)
         bool wordHasBreak = false;
 
         char[] chars = m_bidiContext!.Text;
-        SimpleDynamicArray<TextLayoutCharData> word = w.WordCharInfoCache;
+        SimpleDynamicArray<TextLayoutCharData> line = w.LineCharInfoCache;
         while (w.CurrChar < length)
         {
             // plain characters are read here; a tag goes through the markup step
@@ -44,8 +59,9 @@ internal abstract partial class ATextLayoutEngine<Font>
             if (IsBreak(c))
             {
                 float total = lineWidth + wordWidth;
-                if (total > width && (wordHasBreak || w.LineCharInfoCache.Length > 0))
+                if (total > width && (wordHasBreak || wordStart > 0))
                 {
+                    int waiting = DetachWord(wordStart, wordHasBreak, out int wordLength, out float dropped);
                     if (orders)
                     {
                         AddBreakLineEnd(lastBreak, c);
@@ -54,18 +70,18 @@ internal abstract partial class ATextLayoutEngine<Font>
                     if (!ProcessLineCallback(callback, lineWidth, lineHeight))
                         return;
                     DropSkipsBelow(lastBreak);
-                    w.LineCharInfoCache.Clear();
                     w.DisplayOrder.Clear();
-                    total = wordWidth - MoveWordToLine(wordHasBreak);
+                    total = wordWidth - dropped;
+                    ReattachWord(waiting, wordLength);
                     lineStart = lastBreak + 1;
                     lineHeight = wordHeight;
                 }
                 else
                 {
                     // a word without a break before it sits alone on its line even when wider than the box
-                    MoveWordToLine(false);
                     lineHeight = Math.Max(lineHeight, wordHeight);
                 }
+                wordStart = line.Length;
                 wordHeight = 0f;
                 wordHasBreak = false;
 
@@ -80,8 +96,9 @@ internal abstract partial class ATextLayoutEngine<Font>
                     if (!ProcessLineCallback(callback, total, lineHeight))
                         return;
                     w.SkipList.Clear();
-                    w.LineCharInfoCache.Clear();
+                    line.Clear();
                     w.DisplayOrder.Clear();
+                    wordStart = 0;
                     lineWidth = lineHeight = wordWidth = wordHeight = 0f;
                     lastBreak = r;
                     continue;
@@ -89,10 +106,11 @@ internal abstract partial class ATextLayoutEngine<Font>
                 wordWidth = 0f;
                 lineWidth = total;
                 lastBreak = r;
-                if (ReadGlyph(c, r, layoutMode, out TextLayoutCharData breakEntry, out float breakHeight))
+                line.EnsureCapacity(line.Length + 1);
+                if (ReadGlyph(c, r, layoutMode, out line.Items[line.Length], out float breakHeight))
                 {
-                    AddToDynamicArray(w.WordCharInfoCache, breakEntry);
-                    wordWidth += breakEntry.Advance;
+                    wordWidth += line.Items[line.Length].Advance;
+                    line.Length++;
                     wordHeight = Math.Max(wordHeight, breakHeight);
                     wordHasBreak = true;
                 }
@@ -103,33 +121,50 @@ internal abstract partial class ATextLayoutEngine<Font>
                 w.SkipList.Add(r);
                 continue;
             }
-            // the glyph is read straight into the word's next place, which it takes unless the word is cut first
-            word.EnsureCapacity(word.Length + 1);
-            ref TextLayoutCharData slot = ref word.Items[word.Length];
+            // the glyph is read straight into the line's next place, which it takes unless the word is cut first
+            line.EnsureCapacity(line.Length + 1);
+            ref TextLayoutCharData slot = ref line.Items[line.Length];
             if (!ReadGlyph(c, r, layoutMode, out slot, out float height))
                 continue;
             float advance = slot.Advance;
-            if (wordWidth + advance > width && word.Length > 0)
+            if (wordWidth + advance > width && line.Length > wordStart)
             {
                 TextLayoutCharData entry = slot;
-                if (!BreakInsideWord(c, r, layoutMode, callback, ref lineWidth, ref lineHeight, ref wordWidth, ref wordHeight,
-                        ref lineStart, ref lastBreak, ref wordHasBreak, orders, advance, width))
+                // the walk's state goes through a record: locals passed by reference would live in memory for the whole walk
+                var state = new WrapState
+                {
+                    LineWidth = lineWidth, LineHeight = lineHeight, WordWidth = wordWidth, WordHeight = wordHeight,
+                    LineStart = lineStart, LastBreak = lastBreak, WordHasBreak = wordHasBreak, WordStart = wordStart,
+                };
+                bool goesOn = BreakInsideWord(c, r, layoutMode, callback, ref state, orders, advance, width);
+                lineWidth = state.LineWidth;
+                lineHeight = state.LineHeight;
+                wordWidth = state.WordWidth;
+                wordHeight = state.WordHeight;
+                lineStart = state.LineStart;
+                lastBreak = state.LastBreak;
+                wordHasBreak = state.WordHasBreak;
+                wordStart = state.WordStart;
+                if (!goesOn)
                     return;
-                AddToDynamicArray(word, entry);
+                AddToDynamicArray(line, entry);
             }
             else
             {
-                word.Length++;
+                line.Length++;
             }
             wordWidth += advance;
-            wordHeight = Math.Max(wordHeight, height);
+            // heights are never NaN here: a plain comparison is cheaper than Math.Max
+            if (height > wordHeight)
+                wordHeight = height;
         }
 
         // end of the text
         float last = lineWidth + wordWidth;
         float lastHeight;
-        if (last > width && (wordHasBreak || w.LineCharInfoCache.Length > 0))
+        if (last > width && (wordHasBreak || wordStart > 0))
         {
+            int waiting = DetachWord(wordStart, wordHasBreak, out int wordLength, out float dropped);
             if (orders)
             {
                 AddBreakLineEnd(lastBreak, m_bidiContext!.Text[lastBreak]);
@@ -142,15 +177,14 @@ internal abstract partial class ATextLayoutEngine<Font>
             }
             if (!ProcessLineCallback(callback, lineWidth, lineHeight))
                 return;
-            w.LineCharInfoCache.Clear();
             w.DisplayOrder.Clear();
             DropSkipsBelow(lineStart);
-            last = wordWidth - MoveWordToLine(wordHasBreak);
+            last = wordWidth - dropped;
+            ReattachWord(waiting, wordLength);
             lastHeight = wordHeight;
         }
         else
         {
-            MoveWordToLine(false);
             lastHeight = Math.Max(lineHeight, wordHeight);
         }
         if (orders)
@@ -160,6 +194,42 @@ internal abstract partial class ATextLayoutEngine<Font>
             GenerateDisplayOrder(lineStart, w.CurrChar);
         }
         ProcessLineCallback(callback, last, lastHeight);
+    }
+
+    /// <summary>Ends the line buffer before the pending word (its entries from <paramref name="wordStart"/>
+    /// on), so the line can be handed over with a line-end entry of its own; the word waits just past
+    /// that place. A word that starts with its break character leaves that character behind (its
+    /// advance is given in <paramref name="dropped"/>), and the line-end entry takes its place.
+    /// Gives the index where the word's kept entries start.</summary>
+    private int DetachWord(int wordStart, bool withoutFirst, out int wordLength, out float dropped)
+    {
+        SimpleDynamicArray<TextLayoutCharData> line = m_walk!.LineCharInfoCache;
+        int length = line.Length - wordStart;
+        dropped = 0f;
+        if (withoutFirst && length > 0)
+        {
+            dropped = line.Items[wordStart].Advance;
+            wordLength = length - 1;
+        }
+        else
+        {
+            // one free place before the word, for the line-end entry
+            line.EnsureCapacity(line.Length + 1);
+            TextLayoutCharData[] items = line.Items;
+            items.AsSpan(wordStart, length).CopyTo(items.AsSpan(wordStart + 1));
+            wordLength = length;
+        }
+        line.Length = wordStart;
+        return wordStart + 1;
+    }
+
+    /// <summary>Starts the next line with the word kept at <paramref name="from"/> by <see cref="DetachWord"/>.</summary>
+    private void ReattachWord(int from, int wordLength)
+    {
+        SimpleDynamicArray<TextLayoutCharData> line = m_walk!.LineCharInfoCache;
+        TextLayoutCharData[] items = line.Items;
+        items.AsSpan(from, wordLength).CopyTo(items);
+        line.Length = wordLength;
     }
 
     /// <summary>The line-end entry at the break that ends a wrapped line. A break character the font
@@ -176,46 +246,45 @@ internal abstract partial class ATextLayoutEngine<Font>
     /// <summary>Cuts a word wider than the line before character <paramref name="c"/> (raw index
     /// <paramref name="r"/>); false when the callback ended the walk.</summary>
     private bool BreakInsideWord(char c, int r, LayoutMode layoutMode, ProcessLineDelegate callback,
-        ref float lineWidth, ref float lineHeight, ref float wordWidth, ref float wordHeight,
-        ref int lineStart, ref int lastBreak, ref bool wordHasBreak, bool orders, float advance, float width)
+        ref WrapState s, bool orders, float advance, float width)
     {
         TextLayoutWalkState w = m_walk!;
-        if (lineWidth > 0f)
+        SimpleDynamicArray<TextLayoutCharData> line = w.LineCharInfoCache;
+        if (s.LineWidth > 0f)
         {
+            int waiting = DetachWord(s.WordStart, s.WordHasBreak, out int wordLength, out float dropped);
             if (orders)
             {
-                AddBreakLineEnd(lastBreak, LineFeed);
-                GenerateDisplayOrder(lineStart, lastBreak + 1);
+                AddBreakLineEnd(s.LastBreak, LineFeed);
+                GenerateDisplayOrder(s.LineStart, s.LastBreak + 1);
             }
-            if (!ProcessLineCallback(callback, lineWidth, lineHeight))
+            if (!ProcessLineCallback(callback, s.LineWidth, s.LineHeight))
                 return false;
-            DropSkipsBelow(lastBreak);
-            w.LineCharInfoCache.Clear();
+            DropSkipsBelow(s.LastBreak);
             w.DisplayOrder.Clear();
-            lineStart = lastBreak + 1;
-            lineWidth = 0f;
-            lineHeight = 0f;
-            if (wordHasBreak)
-            {
-                // the word starts the new line without the break character before it
-                wordWidth -= w.WordCharInfoCache.Items[0].Advance;
-                w.WordCharInfoCache.Length--;
-                Array.Copy(w.WordCharInfoCache.Items, 1, w.WordCharInfoCache.Items, 0, w.WordCharInfoCache.Length);
-                wordHasBreak = false;
-            }
+            // the word starts the new line without the break character before it
+            ReattachWord(waiting, wordLength);
+            s.WordStart = 0;
+            s.LineStart = s.LastBreak + 1;
+            s.LineWidth = 0f;
+            s.LineHeight = 0f;
+            s.WordWidth -= dropped;
+            s.WordHasBreak = false;
             // a word that fits the new line on its own is not cut
-            if (wordWidth + advance <= width || w.WordCharInfoCache.Length == 0)
+            if (s.WordWidth + advance <= width || wordLength == 0)
                 return true;
         }
-        MoveWordToLine(false);
-        wordHasBreak = false;
+        // the word so far becomes the line
+        s.WordStart = line.Length;
+        s.WordHasBreak = false;
 
         float carried = 0f;
         bool carries = false;
+        TextLayoutCharData lastEntry = default;
         int newLineStart = r;
-        if (w.LineCharInfoCache.Length == 0)
+        if (line.Length == 0)
         {
-            wordHeight = 0f;
+            s.WordHeight = 0f;
         }
         else
         {
@@ -225,42 +294,41 @@ internal abstract partial class ATextLayoutEngine<Font>
                 callback(0f, float.PositiveInfinity);
                 return false;
             }
-            TextLayoutCharData lastEntry = w.LineCharInfoCache.Items[w.LineCharInfoCache.Length - 1];
+            lastEntry = line.Items[line.Length - 1];
             if (UnicodeData.IsWordSpacingCharacter((char)lastEntry.Index) || !UnicodeData.IsCJKPunctuation(c))
             {
                 if (orders)
-                    GenerateDisplayOrder(lineStart, r);
-                if (!ProcessLineCallback(callback, wordWidth, wordHeight))
+                    GenerateDisplayOrder(s.LineStart, r);
+                if (!ProcessLineCallback(callback, s.WordWidth, s.WordHeight))
                     return false;
-                wordHeight = 0f;
+                s.WordHeight = 0f;
             }
             else
             {
                 // CJK punctuation never starts a line: the character before it moves down with it
-                w.LineCharInfoCache.Length--;
+                line.Length--;
                 carried = lastEntry.Advance;
                 carries = true;
                 newLineStart = lastEntry.CharIndex;
                 if (orders)
-                    GenerateDisplayOrder(lineStart, newLineStart);
-                if (!ProcessLineCallback(callback, wordWidth - carried, wordHeight))
+                    GenerateDisplayOrder(s.LineStart, newLineStart);
+                if (!ProcessLineCallback(callback, s.WordWidth - carried, s.WordHeight))
                     return false;
-                wordHeight = w.InvLineHeightRatio * lastEntry.Size;
-                w.WordCharInfoCache.Clear();
-                AddToDynamicArray(w.WordCharInfoCache, lastEntry);
+                s.WordHeight = w.InvLineHeightRatio * lastEntry.Size;
             }
         }
-        if (!carries)
-            w.WordCharInfoCache.Clear();
         // the skip records before the new line belong to the lines drawn
         DropSkipsBelow(newLineStart);
-        w.LineCharInfoCache.Clear();
         w.DisplayOrder.Clear();
-        lineWidth = 0f;
-        lineHeight = 0f;
-        lineStart = newLineStart;
-        lastBreak = newLineStart;
-        wordWidth = carried;
+        line.Clear();
+        if (carries)
+            AddToDynamicArray(line, lastEntry);
+        s.WordStart = 0;
+        s.LineWidth = 0f;
+        s.LineHeight = 0f;
+        s.LineStart = newLineStart;
+        s.LastBreak = newLineStart;
+        s.WordWidth = carried;
         return true;
     }
 }

@@ -72,7 +72,6 @@ internal abstract partial class ATextLayoutEngine<Font> : ITextLayoutEngine wher
     protected static int s_lastImageIndex { get => TextLayoutWalkState.Current.LastImageIndex; set => TextLayoutWalkState.Current.LastImageIndex = value; }
     protected static List<int> s_skipList => TextLayoutWalkState.Current.SkipList;
     protected static SimpleDynamicArray<TextLayoutCharData> s_lineCharInfoCache => TextLayoutWalkState.Current.LineCharInfoCache;
-    protected static SimpleDynamicArray<TextLayoutCharData> s_wordCharInfoCache => TextLayoutWalkState.Current.WordCharInfoCache;
     protected static List<(int, bool)> s_displayOrder => TextLayoutWalkState.Current.DisplayOrder;
 
     /// <summary>Line height per unit of font size of the current font; 1 before the first walk.</summary>

@@ -22,7 +22,7 @@ internal sealed class TextLayoutWalkState
     public float InvLineHeightRatio = 1f;
     public UIVertex TmpVert = UIVertex.SimpleVert;
     public readonly List<int> SkipList = new();
+    /// <summary>The current line's entries; in the word-wrap walk the pending word follows them.</summary>
     public readonly SimpleDynamicArray<TextLayoutCharData> LineCharInfoCache = new();
-    public readonly SimpleDynamicArray<TextLayoutCharData> WordCharInfoCache = new();
     public readonly List<(int, bool)> DisplayOrder = new();
 }

@@ -236,6 +236,38 @@ internal sealed class SubmeshVertexHelper : IDisposable
         mesh.RecalculateBounds();
     }
 
+    /// <summary>Whether <paramref name="mesh"/> already holds exactly what <see cref="FillMesh"/> would
+    /// write: the same streams, the last two texture channels empty, and the same sub-meshes.</summary>
+    public bool Matches(Mesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        int n = currentVertCount;
+        if (mesh.VertexCount != n || mesh.SubMeshCount != m_subIndices.Count)
+            return false;
+        if (!mesh.Positions.SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_positions))
+            || !mesh.Colors.SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_colors))
+            || !mesh.GetUVs(0).SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_uv0S))
+            || !mesh.GetUVs(1).SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_uv1S))
+            || !mesh.Normals.SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_normals))
+            || !mesh.Tangents.SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_tangents))
+            || mesh.GetUVs(2).ContainsAnyExcept(Vector4.Zero)
+            || mesh.GetUVs(3).ContainsAnyExcept(Vector4.Zero))
+            return false;
+        for (int s = 0; s < m_subIndices.Count; s++)
+        {
+            ReadOnlySpan<ushort> have = mesh.GetIndices(s);
+            List<int> want = m_subIndices[s];
+            if (have.Length != want.Count)
+                return false;
+            for (int i = 0; i < have.Length; i++)
+            {
+                if (have[i] != want[i])
+                    return false;
+            }
+        }
+        return true;
+    }
+
     /// <summary>Gives every list back to the pools; the builder is not usable afterwards.</summary>
     public void Dispose()
     {
