@@ -263,6 +263,16 @@ internal static class SoupTour
             reveal.NextOrClose();
             return Task.CompletedTask;
         }));
+        // a duck that completes a full duck of a set goes on to the set's collection (its genome is drawn at random): leave it
+        host.Step(30);
+        if (flow.GetTopmostPopupName() is DuckSetCollectionPopup.PopupViewName or DuckEvolutionScreen.PopupViewName or DuckSetFoundPopup.PopupViewName)
+        {
+            host.RunUntilDone(host.Invoke(() =>
+            {
+                flow.CloseAllPopups();
+                return Task.CompletedTask;
+            }));
+        }
         host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 300);
         host.Step(10);
         Assert.Contains("trigger " + SoupSurfacingLogic.SoupIntroTrigger, bowl.AnimatorCalls);
