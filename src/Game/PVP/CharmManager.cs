@@ -54,6 +54,9 @@ internal sealed class CharmManager : SimpleSingleton<CharmManager>, ISavable
 
     public bool IsCharmUnlocked(int id) => Unlocked().ContainsKey(id);
 
+    /// <summary>How many charms the player has unlocked.</summary>
+    public int GetCharmCount() => Unlocked().Count;
+
     /// <summary>The unlocked charm's level; 1 for a charm not unlocked.</summary>
     public int GetCharmLevel(int id) => Unlocked().TryGetValue(id, out int level) ? level : 1;
 

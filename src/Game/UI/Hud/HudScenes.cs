@@ -79,7 +79,7 @@ internal static class HudScenes
 
         // callouts and prompts on the left side, shown by their owners
         Image cheevo = Framed(root, widgets, "CheevoDisplay", new Vector2(0f, 1f), new Vector2(170f, -420f), new Vector2(280f, 110f), "Tooltip");
-        CheevoDisplayUI cheevoCallout = cheevo.SceneObject.Add<CheevoDisplayUI>();
+        CheevoDisplayUI cheevoCallout = CheevoDisplayUI.Build(cheevo, font, Ink);
         Image grimark = Framed(root, widgets, "GrimarkDisplay", new Vector2(0f, 1f), new Vector2(170f, -550f), new Vector2(280f, 110f), "Tooltip");
         GrimarkDuckDisplayUI grimarkCallout = grimark.SceneObject.Add<GrimarkDuckDisplayUI>();
         Image offerwall = Framed(root, widgets, "OfferwallCallout", new Vector2(0f, 1f), new Vector2(170f, -680f), new Vector2(280f, 110f), "Tooltip");

@@ -93,8 +93,7 @@ internal sealed class ToastNotification : Component, IDragHandler, IEndDragHandl
     /// <summary>The pointer position (the engine's current pointer unless a test sets its own).</summary>
     internal Func<Vector2>? PointerSource { get; set; }
 
-    /// <summary>The achievement's shown name and body text. The achievement manager's text helpers are
-    /// not built yet: until they are, the name is the achievement's id and the body is empty.</summary>
+    /// <summary>The achievement's shown name and body text; the achievement manager's toast texts unless set.</summary>
     internal Func<AchievementDatabase.AchievementData, (string Header, string Body)>? CheevoTexts { get; set; }
 
     /// <summary>Gives the sprite for a full duck's head part, or none.</summary>
@@ -196,7 +195,7 @@ internal sealed class ToastNotification : Component, IDragHandler, IEndDragHandl
     {
         AchievementDatabase.AchievementData cheevo = toast.cheevo!;
         SetIsCompleteUI(toast.FinalCheevo, m_cheevoCompleteIcon);
-        (string header, string body) = CheevoTexts?.Invoke(cheevo) ?? (cheevo.m_commonID, string.Empty);
+        (string header, string body) = CheevoTexts?.Invoke(cheevo) ?? KIVAchievementManager.ToastTexts(cheevo);
         SetText(m_ToastHeader, header);
         SetText(m_ToastBody, body);
         EngineUtils.SetActiveSafe(m_cheevoIconObj, true);
