@@ -93,15 +93,18 @@ internal sealed class CheevoDisplayUI : Component
         Apply();
     }
 
-    /// <summary>Re-checks the achievement it shows: one no longer surfaced gives way to the one that
-    /// is now; without one it hides.</summary>
+    /// <summary>Re-checks the achievement it shows: without one, or once its reward is claimed, it
+    /// takes the one surfaced now; with none it hides.</summary>
     public void OnCheevoRefresh()
     {
-        AchievementDatabase.AchievementData? surfaced = SurfacedAchievementManager.For(Host).CurrentSurfacedCheevo;
-        if (!ReferenceEquals(surfaced, Cheevo))
-            Cheevo = surfaced;
+        if (Cheevo == null || IsClaimed(Cheevo))
+            Cheevo = SurfacedAchievementManager.For(Host).CurrentSurfacedCheevo;
         Apply();
     }
+
+    private static bool IsClaimed(AchievementDatabase.AchievementData cheevo)
+        => KIVAchievementManager.Exists && KIVAchievementManager.Instance.GetAchievementDataFromDatabase(cheevo.m_commonID) != null
+            && KIVAchievementManager.Instance.GetAchievementState(cheevo.m_commonID)?.m_rewardState == AchievementState.RewardStates.Claimed;
 
     public void UpdateCheevo(AchievementDatabase.AchievementData? achievement)
     {
@@ -122,7 +125,8 @@ internal sealed class CheevoDisplayUI : Component
 
     private void Fill(AchievementDatabase.AchievementData cheevo)
     {
-        AchievementState? state = KIVAchievementManager.Exists ? KIVAchievementManager.Instance.GetAchievementState(cheevo.m_commonID) : null;
+        AchievementState? state = KIVAchievementManager.Exists && KIVAchievementManager.Instance.GetAchievementDataFromDatabase(cheevo.m_commonID) != null
+            ? KIVAchievementManager.Instance.GetAchievementState(cheevo.m_commonID) : null;
         if (m_nameText.IsAlive())
             m_nameText.text = state != null ? KIVAchievementManager.ShownName(state) : KIVAchievementManager.GetNameForType(cheevo);
         if (m_progressText.IsAlive())

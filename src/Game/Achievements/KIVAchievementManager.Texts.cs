@@ -64,7 +64,7 @@ internal sealed partial class KIVAchievementManager
     {
         ArgumentNullException.ThrowIfNull(state);
         bool secret = state.m_achievementData.Requirement is AchievementRequirements requirement && IsSecretCheevo(requirement);
-        return secret && !state.Completed ? Translated(AchievementKeys.Secret) ?? string.Empty : GetNameForType(state.m_achievementData);
+        return secret && !state.Completed ? Translated(AchievementKeys.Secret) ?? AchievementKeys.Secret : GetNameForType(state.m_achievementData);
     }
 
     private static string Key(string family, string member) => string.Format(CultureInfo.InvariantCulture, family, member);
