@@ -5,7 +5,8 @@ using static Game.Tests.Achievements.AchievementTextsTests;
 
 namespace Game.Tests.Achievements;
 
-/// <summary>The collection achievements counted from the book as ducks are recorded and monsters met.</summary>
+/// <summary>The collection achievements counted from the book as ducks are recorded and monsters met, and the charms unlocked.</summary>
+[Collection(nameof(Game.Tests.Toy.WorldCollection))] // the charm manager is one per process
 public class CollectionAchievementsTests
 {
     private static KIVAchievementManager Manager(MarkRig rig)
@@ -64,5 +65,28 @@ public class CollectionAchievementsTests
         rig.Context.CollectionManager = null;
         achievements.UpdateCollectionAchievements();
         Assert.Equal("parts=3 cursed=0 ducks=1 sets=0 monsters=0", Progress(achievements));
+    }
+
+    [Fact]
+    public void The_charms_unlocked_are_counted_when_the_charms_load_and_when_asked()
+    {
+        using var rig = new MarkRig();
+        KIVAchievementManager achievements = rig.Achievements;
+        achievements.Database = Database(Row("charms", "UnlockCharms", 3));
+        try
+        {
+            CharmManager charms = CharmManager.Instance;
+            // an entry that does not read is no charm
+            charms.Load(new Dictionary<string, object?> { [CharmManager.UnlockedCharmsKey] = "1:1,bad,2:3" });
+            Assert.Equal(2, achievements.GetAchievementState("charms")!.m_currentProgress);
+
+            charms.SavedMap.Set(CharmManager.UnlockedCharmsKey, "1:1,2:3,7:1");
+            achievements.UpdateCharmCount();
+            Assert.True(achievements.GetAchievementState("charms")!.Completed);
+        }
+        finally
+        {
+            CharmManager.Destroy();
+        }
     }
 }
