@@ -35,6 +35,28 @@ public class AchievementContentTests
         host.AssertNoErrors();
     }
 
+    [Fact]
+    public void Every_shipped_achievement_has_a_name_and_its_requirement_its_texts_in_english()
+    {
+        using var host = EngineHost.CreateHeadless(new HostOptions { EchoLog = false });
+        var english = new HashSet<string>(
+            Tarnwick.Localisation.LocalisationTableFile.ReadStrings(
+                File.ReadAllText(Path.Combine(Resources.ContentRoot, "AssetBundles", "loc.english", "strings_english.json")), "strings_english.json")!
+                .Strings.Select(e => e.Key), StringComparer.Ordinal);
+        var missing = new List<string>();
+        foreach (AchievementDatabase.AchievementData row in AchievementDatabase.LoadShipped().m_achievements)
+        {
+            string requirement = row.m_requirementType;
+            bool secret = row.Requirement is AchievementRequirements r && KIVAchievementManager.IsSecretCheevo(r);
+            string[] keys = secret
+                ? ["cheevos." + row.m_commonID + ".name", "cheevos.type." + requirement + ".revealed"]
+                : ["cheevos." + row.m_commonID + ".name", "cheevos.type." + requirement + ".description", "cheevos.type." + requirement + ".completed"];
+            missing.AddRange(keys.Where(k => !english.Contains(k)));
+        }
+        Assert.Empty(missing);
+        host.AssertNoErrors();
+    }
+
     [Theory]
     [InlineData("HatchEggs", "HatchEggs")]
     [InlineData("Secret_AntiSoup", "Secret_AntiSoup")]

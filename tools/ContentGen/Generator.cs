@@ -15,7 +15,7 @@ namespace ContentGen;
 internal sealed class Generator
 {
     public const float PixelsPerUnit = 128f;
-    public static readonly string[] GeneratedBundles = ["duckparts", "eggs", "customisation"];
+    public static readonly string[] GeneratedBundles = ["duckparts", "eggs", "customisation", CheevoArt.Bundle];
     private const string Bundles = "content/AssetBundles/";
 
     private readonly string m_inputRoot;
@@ -43,6 +43,7 @@ internal sealed class Generator
         DuckParts();
         Eggs();
         Customisation();
+        Cheevos();
         Sprites();
         TierMaterials();
         Animations.Write(m_output);
@@ -132,6 +133,18 @@ internal sealed class Generator
             m_drawn["customisation:nestskins:" + skin.Name] = image;
         }
         Atlas.Write(m_output, Bundles + "customisation/nestskins.png", sprites, PixelsPerUnit);
+    }
+
+    private void Cheevos()
+    {
+        var sprites = new List<AtlasSprite>();
+        foreach (string name in CheevoArt.IconNames(m_inputRoot))
+        {
+            Image image = CheevoArt.Medal(name);
+            sprites.Add(new AtlasSprite(name, image));
+            m_drawn[CheevoArt.Bundle + ":" + CheevoArt.Bundle + ":" + name] = image;
+        }
+        Atlas.Write(m_output, Bundles + CheevoArt.Bundle + "/" + CheevoArt.Bundle + ".png", sprites, PixelsPerUnit);
     }
 
     private void Sprites()

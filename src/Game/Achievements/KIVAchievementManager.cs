@@ -1,4 +1,7 @@
 using System.Globalization;
+using Engine.Hosting;
+using Engine.Scenes;
+using Game;
 using Tarnwick.Core;
 using Tarnwick.Logging;
 
@@ -98,12 +101,19 @@ internal sealed partial class KIVAchievementManager : SceneSingleton<KIVAchievem
 
     private void SetStateProgress(AchievementState state, int progress)
     {
+        bool changed = state.m_currentProgress != progress;
         state.m_currentProgress = progress;
+        EngineHost? host = RunHost;
+        UIFrame? frame = GameContext.For(host)?.UIFrame.OrNull();
         if (state.m_rewardState == AchievementState.RewardStates.Uncompleted && progress >= state.m_achievementData.m_requirementValue)
         {
             state.m_rewardState = AchievementState.RewardStates.Unclaimed;
+            changed = true;
             OnAchievementCompleted?.Invoke(state);
+            frame?.ShowToastNotification(state.m_achievementData);
         }
+        if (changed && frame != null && ReferenceEquals(SurfacedAchievementManager.For(host!).CurrentSurfacedCheevo, state.m_achievementData))
+            frame.RefreshSurfacedCheevo(state.m_achievementData);
     }
 
     /// <summary>Counts a finished battle: played, and won when the local side won.</summary>
@@ -234,6 +244,8 @@ internal sealed partial class KIVAchievementManager : SceneSingleton<KIVAchievem
         }
         m_duckRewards = ReadPairs(values, ProfileConstants.DuckSetAchievement);
         m_partRewards = ReadPairs(values, ProfileConstants.DuckPartAchievement);
+        if (m_viewCredits != null)
+            StartSecretConditions();
     }
 
     private List<(string, int)> ReadPairs(IReadOnlyDictionary<string, object?> values, string key)
@@ -248,6 +260,22 @@ internal sealed partial class KIVAchievementManager : SceneSingleton<KIVAchievem
                 m_record.Warn(key);
         }
         return pairs;
+    }
+
+    /// <summary>The run this manager belongs to: its object's, else the current one (a manager made on its own).</summary>
+    private EngineHost? RunHost
+    {
+        get
+        {
+            try
+            {
+                return Host;
+            }
+            catch (InvalidOperationException)
+            {
+                return EngineHost.CurrentOrNull;
+            }
+        }
     }
 
     internal void RaiseCollected() => OnCheevoCollected?.Invoke();

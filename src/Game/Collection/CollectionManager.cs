@@ -39,8 +39,14 @@ internal partial class CollectionManager
 
     public IReadOnlyCollection<string> ActiveBadges => m_activeBadges;
 
-    /// <summary>Where part and full-duck achievements go (none: nowhere).</summary>
-    public ICollectionAchievements? Achievements { get; set; }
+    /// <summary>Where part and full-duck achievements go: the run's achievement manager unless set (none: nowhere).</summary>
+    public ICollectionAchievements? Achievements
+    {
+        get => m_achievements ?? (KIVAchievementManager.Exists ? KIVAchievementManager.Instance : null);
+        set => m_achievements = value;
+    }
+
+    private ICollectionAchievements? m_achievements;
 
     /// <summary>Raised whenever the badges may have changed, and after a load.</summary>
     public event Action? OnBadgeListUpdated;

@@ -64,11 +64,44 @@ internal sealed class SOTWManager : SceneSingleton<SOTWManager>, ISavable
     public bool PartIsInSOTW(string partId, bool checkActive) =>
         (!checkActive || SOTWActive) && SOTWEventAvailable && m_SOTWVisualTraitPool.Contains(partId);
 
+    /// <summary>The week's set: none without a current event or when the book's sets do not hold its id.</summary>
+    public DuckSetDatabase.DuckSet? DuckSet =>
+        m_currentEvent != null && m_savedSetId.Length > 0
+            ? GameContext.Instance?.CollectionManager?.DuckSetDatabase.GetSetById(m_savedSetId)
+            : null;
+
+    /// <summary>Fills the week's part pool with the head, body and wing ids of the week's set's full ducks (empty without a set).</summary>
+    public void RefreshVisualTraitPool()
+    {
+        m_SOTWVisualTraitPool.Clear();
+        if (DuckSet is not DuckSetDatabase.DuckSet set)
+            return;
+        foreach (DuckSetDatabase.FullDuckDefinition duck in set.DuckCombinations)
+        {
+            m_SOTWVisualTraitPool.Add(duck.HeadPartId);
+            m_SOTWVisualTraitPool.Add(duck.BodyPartId);
+            m_SOTWVisualTraitPool.Add(duck.WingPartId);
+        }
+    }
+
+    /// <summary>The duck's head, body or wing is in the week's part pool (with <paramref name="checkActive"/>, while the event runs).</summary>
+    public bool DuckHasSOTWPart(DuckDNA dna, bool checkActive)
+    {
+        ArgumentNullException.ThrowIfNull(dna);
+        foreach (VisualTrait? part in (ReadOnlySpan<VisualTrait?>)[dna.HeadTrait, dna.BodyTrait, dna.WingTrait])
+        {
+            if (part != null && PartIsInSOTW(part.m_stringID, checkActive))
+                return true;
+        }
+        return false;
+    }
+
     /// <summary>
-    /// A random part id (uniform over the engine's shared source) of that slot and rarity among
-    /// the full ducks of the week's set; none when the set is not known or has no such part.
+    /// A random part id (uniform over the engine's shared source) of that slot among the full ducks
+    /// of the week's set, of the target rarity when one is given; none when the set is not known or
+    /// has no such part.
     /// </summary>
-    public string? GetRandomPartInSOTW(PartType partType, DuckRarity rarity)
+    public string? GetRandomPartInSOTW(PartType partType, DuckRarity? targetRarity = null)
     {
         GameContext? context = GameContext.For(Host);
         if (context?.CollectionManager?.DuckSetDatabase.GetSetById(SetOfTheWeekID) is not DuckSetDatabase.DuckSet set
@@ -83,7 +116,7 @@ internal sealed class SOTWManager : SceneSingleton<SOTWManager>, ISavable
                 PartType.Body => duck.BodyPartId,
                 _ => duck.WingPartId,
             };
-            if (!ids.Contains(id) && pools.GetTrait(partType, id) is { } part && part.Rarity == rarity)
+            if (!ids.Contains(id) && pools.GetTrait(partType, id) is { } part && (targetRarity is null || part.Rarity == targetRarity))
                 ids.Add(id);
         }
         return ids.Count == 0 ? null : ids[GeneticsRun.For(Host).Random.Range(0, ids.Count)];
@@ -128,5 +161,8 @@ internal sealed class SOTWManager : SceneSingleton<SOTWManager>, ISavable
         m_enteredCurrentEvent = m_record.ReadBool(values, ProfileConstants.SOTWEnteredCurrentEvent, false);
         m_savedSetId = m_record.ReadString(values, ProfileConstants.SOTWSavedID, "");
         m_currentEvent = SOTWEventData.Read(m_record, values);
+        RefreshVisualTraitPool();
     }
+
+    protected override void Start() => RefreshVisualTraitPool();
 }

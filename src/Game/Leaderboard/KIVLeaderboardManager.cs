@@ -72,12 +72,33 @@ internal sealed class KIVLeaderboardManager : SceneSingleton<KIVLeaderboardManag
 
     public void EnterLeaderboard() => m_attendingLeaderboard = m_currentLeaderboard;
 
-    /// <summary>Submits a league score; without a backend it fails and a positive score is kept for a later try.</summary>
+    /// <summary>Submits a league score; without a backend it fails and a positive score is kept
+    /// (in memory and in the profile's store) for a later try.</summary>
     public Task<bool> SubmitScore(KIVLeaderboard? leaderboard, long scoreToAdd)
     {
         if (scoreToAdd > 0 && leaderboard != null)
+        {
             m_unsubmittedResult = new UnsubmittedResult(scoreToAdd, leaderboard.Name);
+            GameContext.Instance?.PlayerProfile?.SaveUnSubmittedResult(m_unsubmittedResult);
+        }
         return Task.FromResult(false);
+    }
+
+    /// <summary>
+    /// Takes up a result an earlier run could not submit (from the profile's store when none is in
+    /// memory) and tries it again; without a backend it stays kept. True when one was submitted.
+    /// </summary>
+    public async Task<bool> CheckUnsubmittedScore()
+    {
+        m_unsubmittedResult ??= GameContext.Instance?.PlayerProfile?.LoadUnSubmittedResult();
+        if (m_unsubmittedResult is not { } result || result.Score <= 0)
+            return false;
+        KIVLeaderboard? league = m_currentLeaderboard is { } current && string.Equals(current.Name, result.LeagueName, StringComparison.Ordinal) ? current : null;
+        if (league == null || !await SubmitScore(league, result.Score).ConfigureAwait(true))
+            return false;
+        m_unsubmittedResult = null;
+        GameContext.Instance?.PlayerProfile?.ClearUnSubmittedResult();
+        return true;
     }
 
     internal void RaiseUpdated() => OnLeaderboardUpdated?.Invoke();

@@ -73,6 +73,7 @@ internal sealed class UserManager : SceneSingleton<UserManager>, ISavable
     private void MarkDirty()
     {
         ProfileDirty = true;
+        Game.GameContext.Instance?.PlayerProfile?.MarkAsDirty();
         OnProfileDirty?.Invoke();
     }
 

@@ -29,7 +29,13 @@ internal sealed class CharmManager : SimpleSingleton<CharmManager>, ISavable
 
     public void Save(IDictionary<string, string> values, bool optimisedSave) => m_saved.Save(values, optimisedSave);
 
-    public void Load(IReadOnlyDictionary<string, object?> values) => m_saved.Load(values);
+    public void Load(IReadOnlyDictionary<string, object?> values)
+    {
+        m_saved.Load(values);
+        // the achievements load first: their charm count follows the charms just read
+        if (KIVAchievementManager.Exists)
+            KIVAchievementManager.Instance.UpdateCharmCount();
+    }
 
     /// <summary>Re-evaluates the badges of the unlocked charms. The least form has no level-up rule: the badges stay as they are.</summary>
     public void UpdateCharmeBadge()
@@ -53,6 +59,9 @@ internal sealed class CharmManager : SimpleSingleton<CharmManager>, ISavable
     }
 
     public bool IsCharmUnlocked(int id) => Unlocked().ContainsKey(id);
+
+    /// <summary>How many charms the player has unlocked.</summary>
+    public int GetCharmCount() => Unlocked().Count;
 
     /// <summary>The unlocked charm's level; 1 for a charm not unlocked.</summary>
     public int GetCharmLevel(int id) => Unlocked().TryGetValue(id, out int level) ? level : 1;

@@ -147,6 +147,9 @@ public class NewContentTests : IDisposable
             }
         }
         File.Copy(GeneratedFiles.Content("content/AssetBundles/bundles.json"), Path.Combine(m_input, "content/AssetBundles/bundles.json"));
+        // the achievement rows name the icons of the achievement bundle
+        Directory.CreateDirectory(Path.Combine(m_input, "content/Config"));
+        File.Copy(GeneratedFiles.Content("content/Config/AchievementDatabase.json"), Path.Combine(m_input, "content/Config/AchievementDatabase.json"));
     }
 
     [Fact]

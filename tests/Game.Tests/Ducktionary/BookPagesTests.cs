@@ -136,12 +136,12 @@ public sealed class BookPagesTests
     // ---- achievements ----
 
     [Theory]
-    // id, progress, reward state, name key, progress text, ticked, reward waiting
-    [InlineData("hatch10eggs", 4, (int)AchievementState.RewardStates.Uncompleted, "cheevos.hatch10eggs.name", "4/10", false, false)]
-    [InlineData("hatch10eggs", 14, (int)AchievementState.RewardStates.Uncompleted, "cheevos.hatch10eggs.name", "10/10", false, false)]
-    [InlineData("hatch10eggs", 10, (int)AchievementState.RewardStates.Unclaimed, "cheevos.hatch10eggs.name", "10/10", true, true)]
+    // id, progress, reward state, name (untranslated here: the id, or the secret's key), progress text, ticked, reward waiting
+    [InlineData("hatch10eggs", 4, (int)AchievementState.RewardStates.Uncompleted, "hatch10eggs", "4/10", false, false)]
+    [InlineData("hatch10eggs", 14, (int)AchievementState.RewardStates.Uncompleted, "hatch10eggs", "10/10", false, false)]
+    [InlineData("hatch10eggs", 10, (int)AchievementState.RewardStates.Unclaimed, "hatch10eggs", "10/10", true, true)]
     [InlineData("secret_credits", 0, (int)AchievementState.RewardStates.Uncompleted, "cheevos.secret", "0/1", false, false)]
-    [InlineData("secret_credits", 0, (int)AchievementState.RewardStates.Claimed, "cheevos.secret_credits.name", "1/1", true, false)]
+    [InlineData("secret_credits", 0, (int)AchievementState.RewardStates.Claimed, "secret_credits", "1/1", true, false)]
     public void An_achievement_row_shows_its_name_progress_tick_and_waiting_reward_and_keeps_a_secret_until_done(
         string id, int progress, int reward, string name, string text, bool ticked, bool waiting)
     {

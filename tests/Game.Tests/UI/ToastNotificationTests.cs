@@ -261,6 +261,41 @@ public class ToastNotificationTests
 public class AchievementToastTests
 {
     [Fact]
+    public void Without_an_icon_source_the_card_takes_the_achievements_icon_from_the_held_bundle()
+    {
+        using var f = new Tarnwick.UI.Tests.AssetBundles.BundleFixture();
+        string dir = Path.Combine(f.Folder, SpriteAssetLoader.CHEEVO_ICONS);
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(Path.Combine(dir, "cheevos.png"), Tarnwick.UI.Tests.AssetBundles.BundleFixture.Png());
+        File.WriteAllText(Path.Combine(dir, "cheevos.sheet.json"), "{\"sprites\":[{\"name\":\"egg_icon\",\"x\":0,\"y\":0,\"width\":8,\"height\":8}]}");
+        f.Settings.Bundles.Add(new BundleTool.BundleSettings { Name = SpriteAssetLoader.CHEEVO_ICONS, Embedded = "StreamingAsset" });
+        f.Build();
+        f.Initialise();
+        ToastNotification toast = null!;
+        f.Invoke(() =>
+        {
+            var holder = new SceneObject("Loader");
+            holder.KeepAlive();
+            holder.Add<SpriteAssetLoader>();
+            // the loader's start names each feature scope's bundle; only the achievements' is needed here
+            SpriteAssetLoader.FeatureScopes.For(f.Host).m_cheevoScope.AddAssetBundle(SpriteAssetLoader.CHEEVO_ICONS);
+            SceneObject card = new("Toast");
+            card.SetActive(false);
+            toast = card.Add<ToastNotification>();
+            toast.m_cheevoIcon = new SceneObject("CheevoIcon", card.Transform).Add<Image>();
+            toast.m_cheevoIconObj = toast.m_cheevoIcon.SceneObject;
+            toast.m_timeToShow = 0.5f;
+            card.SetActive(true);
+            toast.ShowToast(new ToastNotification.ToastParams(false, new AchievementDatabase.AchievementData { m_commonID = "hatch_10", m_iconResource = "egg_icon" }, (null, null), 0, 0));
+        });
+        f.Host.RunUntil(() => toast.m_cheevoIcon!.Sprite != null, 30);
+        Assert.Equal("egg_icon", toast.m_cheevoIcon!.Sprite?.Name);
+        f.Host.Step(60);
+        f.Invoke(() => SceneObject.DestroyNow(toast.SceneObject)); // lets the icon go
+        f.Host.AssertNoErrors();
+    }
+
+    [Fact]
     public void An_achievement_toast_shows_its_name_and_icon_once_the_achievement_bundle_has_loaded_and_lets_it_go_after()
     {
         using var f = new Tarnwick.UI.Tests.AssetBundles.BundleFixture();

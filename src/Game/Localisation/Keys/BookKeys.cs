@@ -2,7 +2,7 @@ using Tarnwick.Localisation;
 
 namespace KIV.Localisation;
 
-/// <summary>The collection book's own texts: the bookmarks, the sets, achievements and charms pages, the set info and the set helper.</summary>
+/// <summary>The collection book's own texts: the bookmarks, the sets and charms pages, the set info and the set helper.</summary>
 [LocalisationKeyList]
 internal static class BookKeys
 {
@@ -38,14 +38,6 @@ internal static class BookKeys
     /// <summary>A bookmark's label: "{0}" names its page.</summary>
     [LocalisationKey(Members = ["sets", "parts", "cheevos", "charms", "monsters"])]
     public const string TabName = "book.tab_{0}";
-
-    /// <summary>An achievement's name: "{0}" is its id.</summary>
-    [LocalisationKey(Members = ["hatch10eggs", "hatch100eggs", "hatch5cursedeggs", "sacrifice10ducks", "play5battles", "win5battles", "build3buildings", "upgrade5buildings",
-        "SpinTheWheel_01", "unlock3charms", "find25parts", "find5cursedparts", "complete5ducks", "complete1set", "find1monster", "secret_antisoup", "secret_credits"])]
-    public const string CheevoName = "cheevos.{0}.name";
-
-    /// <summary>A secret achievement not yet done.</summary>
-    public const string CheevoSecret = "cheevos.secret";
 
     /// <summary>A charm's level: "{0}".</summary>
     [LocalisationKey(1)]

@@ -1,9 +1,7 @@
 using Engine.Scenes;
 using Engine.UI;
 using Tarnwick.AssetBundles;
-using Tarnwick.Localisation;
 using Tarnwick.UI;
-using BookKeys = KIV.Localisation.BookKeys;
 
 namespace KIV;
 
@@ -27,10 +25,8 @@ internal sealed class CheevoRow : ScrollGridObject, IInitializedScrollGridObject
         CheevoId = data.Item1;
         AchievementState? state = KIVAchievementManager.Exists ? KIVAchievementManager.Instance.GetAchievementState(CheevoId) : null;
         bool done = state?.Completed ?? false;
-        bool secret = state?.m_achievementData.Requirement is AchievementRequirements requirement && KIVAchievementManager.IsSecretCheevo(requirement);
-        string key = secret && !done ? BookKeys.CheevoSecret : string.Format(System.Globalization.CultureInfo.InvariantCulture, BookKeys.CheevoName, CheevoId);
         if (m_nameText.IsAlive())
-            m_nameText.text = LocalisationRuntime.For(Host).Manager?.Translate(key) ?? key;
+            m_nameText.text = state != null ? KIVAchievementManager.ShownName(state) : CheevoId;
         if (m_progressText.IsAlive())
         {
             int goal = Math.Max(state?.m_achievementData.m_requirementValue ?? 0, 0);

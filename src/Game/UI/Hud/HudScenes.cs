@@ -79,7 +79,7 @@ internal static class HudScenes
 
         // callouts and prompts on the left side, shown by their owners
         Image cheevo = Framed(root, widgets, "CheevoDisplay", new Vector2(0f, 1f), new Vector2(170f, -420f), new Vector2(280f, 110f), "Tooltip");
-        CheevoDisplayUI cheevoCallout = cheevo.SceneObject.Add<CheevoDisplayUI>();
+        CheevoDisplayUI cheevoCallout = CheevoDisplayUI.Build(cheevo, font, Ink);
         Image grimark = Framed(root, widgets, "GrimarkDisplay", new Vector2(0f, 1f), new Vector2(170f, -550f), new Vector2(280f, 110f), "Tooltip");
         GrimarkDuckDisplayUI grimarkCallout = grimark.SceneObject.Add<GrimarkDuckDisplayUI>();
         Image offerwall = Framed(root, widgets, "OfferwallCallout", new Vector2(0f, 1f), new Vector2(170f, -680f), new Vector2(280f, 110f), "Tooltip");
@@ -253,7 +253,8 @@ internal static class HudScenes
         toast.m_toastedBread = new SceneObject("Toasted", cardObject.Transform);
         toast.m_setIconObj = new SceneObject("SetIcon", cardObject.Transform);
         toast.m_setCompleteIcon = new SceneObject("SetDone", toast.m_setIconObj.Transform);
-        toast.m_cheevoIconObj = new SceneObject("CheevoIcon", cardObject.Transform);
+        toast.m_cheevoIcon = Add<Image>("CheevoIcon", card.RectTransform!, new Vector2(0f, 0.5f), new Vector2(70f, 0f), new Vector2(96f, 96f));
+        toast.m_cheevoIconObj = toast.m_cheevoIcon.SceneObject;
         toast.m_minimumYPosition = floor;
         toast.m_toastAppear = EventReference.FromPath("event:/UI/PopupOpen");
         toast.m_toastLeave = EventReference.FromPath("event:/UI/PopupClose");

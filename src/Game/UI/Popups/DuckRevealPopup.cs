@@ -395,8 +395,8 @@ internal sealed class DuckRevealPopup : KIVPopup
                 m_newCompletedDuckIDs.Add(definition.Id);
         }
         m_canGoBack = true;
-        // the set-of-the-week spotlight waits for the event's part queries; the ordinary one is used
-        const bool isSotw = false;
+        // a duck with a part of the running set of the week stands in that week's spotlight
+        bool isSotw = Context?.SOTWManager.OrNull() is { } sotw && duck.DNA is { } sotwDna && sotw.DuckHasSOTWPart(sotwDna, true);
         m_targetSpotLight = isSotw ? m_SOTWSpotLight : m_regularSpotLight;
         m_regularSpotLight?.SceneObject.SetActive(!isSotw);
         m_SOTWSpotLight?.SceneObject.SetActive(isSotw);

@@ -41,7 +41,7 @@ internal sealed class RateGamePopup : KIVPopup
 
     public void OnFeedback()
     {
-        Utils.OpenURL(Links.CustomerSupport);
+        Utils.OpenURL(LinkUtility.GetNimbroNetworkURL(Links.CustomerSupport));
         RateGameManager.Instance.BlockFuturePrompts();
         ClosePopup();
     }

@@ -238,7 +238,7 @@ internal sealed class SettingsPopup : KIVPopup
 
     public void OnChangeUserAlias() => Trigger(NameEntryTrigger, new NameEntryPopup.EnterParams { IsExitAllowed = true });
 
-    public void OnCustomerSupport() => Utils.OpenURL(Links.CustomerSupport);
+    public void OnCustomerSupport() => Utils.OpenURL(LinkUtility.GetNimbroNetworkURL(Links.CustomerSupport));
 
     public void OnTermsOfUse() => Utils.OpenURL(TermsOfUseUrl);
 

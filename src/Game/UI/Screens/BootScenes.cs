@@ -152,7 +152,7 @@ internal static class BootScenes
         hub.FullScreenWhiteEffect = white;
         hub.BlackScreen = black.SceneObject;
         hub.FeatherCounter = feathers.SceneObject;
-        hub.OwnFrameState = new FrameState { ShowPremiumCurrency = true, ShowSoftCurrency = true };
+        hub.OwnFrameState = new FrameState { ShowPremiumCurrency = true, ShowSoftCurrency = true, CanShowCheevoCallout = true };
         buttons[0].OnClick.AddListener(hub.OnDuckListClicked);
         buttons[1].OnClick.AddListener(hub.GoToStore);
         buttons[2].OnClick.AddListener(hub.GoToSettings);

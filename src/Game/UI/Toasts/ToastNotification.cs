@@ -81,6 +81,7 @@ internal sealed class ToastNotification : Component, IDragHandler, IEndDragHandl
     private CancellationTokenSource? m_destroyCancel;
     private CancellationTokenSource? m_earlyDismiss;
     private AssetBundlePreloadScope? m_cheevoScope;
+    private BundleResourceFieldScope? m_iconFields;
     private bool m_holdsCheevoBundle;
     private Vector3 m_initialToastLocation;
     private Vector3 m_dragOffset;
@@ -93,8 +94,7 @@ internal sealed class ToastNotification : Component, IDragHandler, IEndDragHandl
     /// <summary>The pointer position (the engine's current pointer unless a test sets its own).</summary>
     internal Func<Vector2>? PointerSource { get; set; }
 
-    /// <summary>The achievement's shown name and body text. The achievement manager's text helpers are
-    /// not built yet: until they are, the name is the achievement's id and the body is empty.</summary>
+    /// <summary>The achievement's shown name and body text; the achievement manager's toast texts unless set.</summary>
     internal Func<AchievementDatabase.AchievementData, (string Header, string Body)>? CheevoTexts { get; set; }
 
     /// <summary>Gives the sprite for a full duck's head part, or none.</summary>
@@ -123,6 +123,8 @@ internal sealed class ToastNotification : Component, IDragHandler, IEndDragHandl
         m_destroyCancel = null;
         m_earlyDismiss?.Dispose();
         m_earlyDismiss = null;
+        m_iconFields?.Dispose();
+        m_iconFields = null;
     }
 
     private bool Destroyed => m_destroyCancel == null || m_destroyCancel.IsCancellationRequested || !this.IsAlive();
@@ -196,7 +198,7 @@ internal sealed class ToastNotification : Component, IDragHandler, IEndDragHandl
     {
         AchievementDatabase.AchievementData cheevo = toast.cheevo!;
         SetIsCompleteUI(toast.FinalCheevo, m_cheevoCompleteIcon);
-        (string header, string body) = CheevoTexts?.Invoke(cheevo) ?? (cheevo.m_commonID, string.Empty);
+        (string header, string body) = CheevoTexts?.Invoke(cheevo) ?? KIVAchievementManager.ToastTexts(cheevo);
         SetText(m_ToastHeader, header);
         SetText(m_ToastBody, body);
         EngineUtils.SetActiveSafe(m_cheevoIconObj, true);
@@ -220,8 +222,42 @@ internal sealed class ToastNotification : Component, IDragHandler, IEndDragHandl
         }
         if (Destroyed)
             return;
-        if (m_cheevoIcon.IsAlive() && CheevoIconSource?.Invoke(cheevo.m_iconResource) is { } icon)
-            m_cheevoIcon.Sprite = icon;
+        if (!m_cheevoIcon.IsAlive())
+            return;
+        if (CheevoIconSource != null)
+        {
+            if (CheevoIconSource(cheevo.m_iconResource) is { } icon)
+                m_cheevoIcon.Sprite = icon;
+            return;
+        }
+        if (string.IsNullOrEmpty(cheevo.m_iconResource) || m_cheevoScope?.ScopeState != AssetBundlePreloadScope.State.Loaded)
+            return;
+        // the hold's scope may report loaded while the bundle itself is still being fetched
+        CancellationToken iconToken = m_destroyCancel?.Token ?? LifeToken;
+        while (!iconToken.IsCancellationRequested && AssetBundleManager.Instance is { } bundles
+            && bundles.IsAssetBundleLoadingOrLoaded(SpriteAssetLoader.CHEEVO_ICONS) && !bundles.IsAssetBundleDownloadedAndLoaded(SpriteAssetLoader.CHEEVO_ICONS))
+        {
+            try
+            {
+                await FrameTask.NextFrame(iconToken);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+        }
+        if (Destroyed || AssetBundleManager.Instance?.IsAssetBundleDownloadedAndLoaded(SpriteAssetLoader.CHEEVO_ICONS) != true)
+            return;
+        // the icon comes from the held achievement bundle; the previous card's icon is let go
+        m_iconFields?.Dispose();
+        m_iconFields = new BundleResourceFieldScope();
+        var field = new SpriteResourceField(SpriteAssetLoader.CHEEVO_ICONS, SpriteAssetLoader.CHEEVO_ICONS, cheevo.m_iconResource);
+        m_iconFields.AddBundleResourceField(field, loaded =>
+        {
+            if (m_cheevoIcon.IsAlive() && ((SpriteResourceField)loaded).Resource is { } sprite)
+                m_cheevoIcon.Sprite = sprite;
+        });
+        await m_iconFields.LoadPendingBundleResourceFields();
     }
 
     private void SetUpSet(ToastParams toast)
