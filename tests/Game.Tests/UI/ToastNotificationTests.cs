@@ -296,6 +296,44 @@ public class AchievementToastTests
     }
 
     [Fact]
+    public void A_set_toast_without_a_head_source_shows_the_full_ducks_head_from_the_part_pools()
+    {
+        using var f = new Tarnwick.UI.Tests.AssetBundles.BundleFixture();
+        string dir = Path.Combine(f.Folder, "duckparts");
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(Path.Combine(dir, "heads.png"), Tarnwick.UI.Tests.AssetBundles.BundleFixture.Png());
+        File.WriteAllText(Path.Combine(dir, "heads.sheet.json"), "{\"sprites\":[{\"name\":\"pond_1_head\",\"x\":0,\"y\":0,\"width\":8,\"height\":8}]}");
+        f.Settings.Bundles.Add(new BundleTool.BundleSettings { Name = "duckparts", Embedded = "StreamingAsset" });
+        f.Build();
+        var bundles = f.Initialise();
+        f.Invoke(() => bundles.LoadAssetBundle("duckparts", null, false)); // the part sprites are loaded at boot
+        f.Host.RunUntil(() => bundles.IsAssetBundleDownloadedAndLoaded("duckparts"));
+        ToastNotification toast = null!;
+        f.Invoke(() =>
+        {
+            var context = new SceneObject("Shell").Add<Game.GameContext>();
+            DuckPartPoolManager pools = new SceneObject("Parts").Add<DuckPartPoolManager>();
+            var head = new VisualTrait { m_stringID = "pond_1_head", m_traitSpriteResource = new Tarnwick.AssetBundles.SpriteResourceField("duckparts", "heads", "pond_1_head") };
+            pools.m_headPool = new VisualTraitPool(PartType.Head, [head], new VisualtraitLegacyIDDataBase());
+            SceneObject card = new("Toast");
+            card.SetActive(false);
+            toast = card.Add<ToastNotification>();
+            toast.m_setIconObj = new SceneObject("SetIcon", card.Transform);
+            toast.m_setIcon = toast.m_setIconObj.Add<Image>();
+            toast.m_timeToShow = 0.5f;
+            card.SetActive(true);
+            var full = new DuckSetDatabase.FullDuckDefinition { Id = "pond_1", Name = "pond_1", HeadPartId = "pond_1_head" };
+            var set = new DuckSetDatabase.DuckSet { Id = "pond", SetName = "pond" };
+            toast.ShowToast(new ToastNotification.ToastParams(false, null, (set, full), 1, 4));
+        });
+        f.Host.RunUntil(() => toast.m_setIcon!.Sprite != null, 60);
+        Assert.Equal("pond_1_head", toast.m_setIcon!.Sprite?.Name);
+        f.Host.Step(60);
+        f.Invoke(() => SceneObject.DestroyNow(toast.SceneObject));
+        f.Host.AssertNoErrors();
+    }
+
+    [Fact]
     public void An_achievement_toast_shows_its_name_and_icon_once_the_achievement_bundle_has_loaded_and_lets_it_go_after()
     {
         using var f = new Tarnwick.UI.Tests.AssetBundles.BundleFixture();

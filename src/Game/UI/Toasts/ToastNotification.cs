@@ -125,6 +125,8 @@ internal sealed class ToastNotification : Component, IDragHandler, IEndDragHandl
         m_earlyDismiss = null;
         m_iconFields?.Dispose();
         m_iconFields = null;
+        m_headScope?.Dispose();
+        m_headScope = null;
     }
 
     private bool Destroyed => m_destroyCancel == null || m_destroyCancel.IsCancellationRequested || !this.IsAlive();
@@ -273,9 +275,34 @@ internal sealed class ToastNotification : Component, IDragHandler, IEndDragHandl
         SetText(m_ToastHeader, Format(Translate(ToastKeys.DuckCompleted), duckName));
         EngineUtils.SetActiveSafe(m_cheevoIconObj, false);
         EngineUtils.SetActiveSafe(m_setIconObj, true);
-        if (m_setIcon.IsAlive() && toast.duckSetInfo.Duck is { } full && HeadSprite?.Invoke(full) is { } head)
-            m_setIcon.Sprite = head;
+        if (!m_setIcon.IsAlive() || toast.duckSetInfo.Duck is not { } full)
+            return;
+        if (HeadSprite != null)
+        {
+            if (HeadSprite(full) is { } head)
+                m_setIcon.Sprite = head;
+            return;
+        }
+        LoadHeadIcon(full).Forget();
     }
+
+    // the full duck's head from the part pools, loaded into the set icon (the previous card's icon let go first)
+    private async Task LoadHeadIcon(DuckSetDatabase.FullDuckDefinition full)
+    {
+        if (Game.GameContext.For(Host)?.DuckPartPoolManager?.GetTrait(PartType.Head, full.HeadPartId) is not { } part
+            || part.SpriteResource is not { } field || !field.IsValid())
+            return;
+        m_headReceiver ??= new ImageBundleReceiver();
+        m_headReceiver.SetBundleHandler(m_setIcon);
+        m_headScope?.Dispose();
+        m_headReceiver.FlushResource();
+        var scope = m_headScope = new BundleResourceFieldScope();
+        m_headReceiver.LoadFromResourceField(scope, field);
+        await scope.LoadPendingBundleResourceFields();
+    }
+
+    private ImageBundleReceiver? m_headReceiver;
+    private BundleResourceFieldScope? m_headScope;
 
     /// <summary>Plain bread while not complete; toasted bread and the mark, jiggled once slid in, when complete.</summary>
     public void SetIsCompleteUI(bool isComplete, SceneObject? jiggleTarget)
