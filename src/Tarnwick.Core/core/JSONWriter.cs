@@ -555,8 +555,16 @@ internal partial struct JSONWriter
                     i++;
                     continue;
                 case '\\':
-                    WriteBytes("\\\\"u8);
-                    i++;
+                    // texts of JSON kept inside JSON carry long runs of backslashes: doubled in one go
+                    int slashes = text[i..].IndexOfAnyExcept('\\');
+                    if (slashes < 0)
+                    {
+                        slashes = text.Length - i;
+                    }
+                    Ensure(slashes * 2);
+                    m_buffer.AsSpan(m_offset, slashes * 2).Fill((byte)'\\');
+                    m_offset += slashes * 2;
+                    i += slashes;
                     continue;
                 case '\b':
                     WriteBytes("\\b"u8);

@@ -1,0 +1,224 @@
+using System.Buffers;
+using MessagePack;
+using MessagePack.Formatters;
+using MessagePack.Resolvers;
+using Tarnwick.Core.KVS.Data;
+using Tarnwick.Core.KVS.Data.Resolvers;
+
+namespace Tarnwick.Core.KVS;
+
+/// <summary>
+/// Writes a chunk's dictionary as LZ4 block-array record data in which every large entry of the
+/// root has LZ4 blocks of its own, and keeps those blocks: at the next save an entry that did not
+/// change (the same container with no change marked in or below it, or the same text) is copied
+/// over as it was instead of being written and compressed again. The record decodes to the very
+/// bytes the serializer writes for the dictionary; only where its blocks begin and end differs.
+/// </summary>
+internal sealed class KVSChunkSplicer
+{
+    /// <summary>Entries whose bytes reach this size get blocks of their own (and are kept).</summary>
+    internal const int OwnBlocksFrom = 1024;
+
+    private static readonly MessagePackSerializerOptions s_compress = KVSSerializer.Instance.Options
+        .WithResolver(CompositeResolver.Create([new PlainBytesFormatter()], [StandardResolver.Instance]))
+        .WithCompression(MessagePackCompression.Lz4BlockArray);
+
+    private Dictionary<string, KeptEntry> m_kept = new(StringComparer.Ordinal);
+    private Dictionary<string, KeptEntry> m_spare = new(StringComparer.Ordinal);
+    private readonly List<Block> m_blocks = [];
+    private int m_clearedByHand = KVSContainer.ClearedByHand;
+
+    /// <summary>Entries reused from the last write in the last call (for tests).</summary>
+    internal int ReusedEntries { get; private set; }
+
+    /// <summary>Forgets every kept entry: the next write compresses all of them.</summary>
+    internal void Forget() => m_kept.Clear();
+
+    internal byte[] Write(KVSDictionary root)
+    {
+        int cleared = KVSContainer.ClearedByHand;
+        if (cleared != m_clearedByHand)
+        {
+            // flags cleared outside a save: an unmarked container may still differ from its kept bytes
+            m_kept.Clear();
+            m_clearedByHand = cleared;
+        }
+        m_blocks.Clear();
+        m_spare.Clear();
+        ReusedEntries = 0;
+        KVSSpanWriter writer = KVSSpanWriter.Rent();
+        try
+        {
+            Dictionary<string, IKVSValue?> map = root.Map;
+            writer.WriteDictionaryHead(map.Count);
+            foreach (KeyValuePair<string, IKVSValue?> entry in map)
+            {
+                writer.WriteRootKey(entry.Key);
+                if (m_kept.TryGetValue(entry.Key, out KeptEntry? kept) && kept.StillHolds(entry.Value))
+                {
+                    // the key goes with the small bytes before it; the value's blocks follow as they were
+                    AddPlain(writer.Written);
+                    writer.Position = 0;
+                    m_blocks.AddRange(kept.Blocks);
+                    m_spare[entry.Key] = kept;
+                    ReusedEntries++;
+                    continue;
+                }
+                int valueStart = writer.Position;
+                writer.WriteRootValue(entry.Value);
+                int valueLength = writer.Position - valueStart;
+                KeptEntry? fresh = valueLength >= OwnBlocksFrom ? KeptEntry.For(entry.Value) : null;
+                if (fresh is null)
+                    continue;
+                AddPlain(writer.Written[..valueStart]);
+                int first = m_blocks.Count;
+                AddCompressed(writer.Written.Slice(valueStart, valueLength));
+                fresh.Blocks = m_blocks.GetRange(first, m_blocks.Count - first).ToArray();
+                m_spare[entry.Key] = fresh;
+                writer.Position = 0;
+            }
+            if (m_blocks.Count == 0)
+            {
+                // nothing large: the serializer's own bytes, as a chunk of small values always had
+                byte[] whole = MessagePackSerializer.Serialize(new PlainBytes(writer.Written.ToArray()), s_compress);
+                m_kept.Clear();
+                return whole;
+            }
+            AddPlain(writer.Written);
+        }
+        catch
+        {
+            m_kept.Clear();
+            throw;
+        }
+        finally
+        {
+            writer.Return();
+        }
+        (m_kept, m_spare) = (m_spare, m_kept);
+        m_spare.Clear();
+        return Assemble();
+    }
+
+    /// <summary>Small bytes between large entries: compressed once long enough, else a block of literals.</summary>
+    private void AddPlain(ReadOnlySpan<byte> plain)
+    {
+        if (plain.Length >= OwnBlocksFrom)
+            AddCompressed(plain);
+        else if (!plain.IsEmpty)
+            AddPlainLiteral(plain);
+    }
+
+    /// <summary>The blocks MessagePack's own LZ4 writer makes of <paramref name="plain"/>.</summary>
+    private void AddCompressed(ReadOnlySpan<byte> plain)
+    {
+        if (plain.IsEmpty)
+            return;
+        byte[] framed = MessagePackSerializer.Serialize(new PlainBytes(plain.ToArray()), s_compress);
+        var reader = new MessagePackReader(framed);
+        if (reader.NextMessagePackType != MessagePackType.Array)
+        {
+            // too short to be compressed: it came back as it went in
+            AddPlainLiteral(plain);
+            return;
+        }
+        int count = reader.ReadArrayHeader() - 1;
+        ExtensionHeader header = reader.ReadExtensionFormatHeader();
+        if (header.TypeCode != KVSCompression.Lz4BlockArrayCode)
+            throw new KVSSerializationException("LZ4 block-array data came back in another form.");
+        var lengths = new int[count];
+        for (int i = 0; i < count; i++)
+            lengths[i] = reader.ReadInt32();
+        for (int i = 0; i < count; i++)
+        {
+            ReadOnlySequence<byte> block = reader.ReadBytes() ?? throw new KVSSerializationException("An LZ4 block came back empty.");
+            m_blocks.Add(new Block(lengths[i], block.ToArray()));
+        }
+    }
+
+    /// <summary>An LZ4 block of one sequence of literals only, which every LZ4 decoder reads.</summary>
+    private void AddPlainLiteral(ReadOnlySpan<byte> plain)
+    {
+        int extra = plain.Length >= 15 ? 1 + (plain.Length - 15) / 255 : 0;
+        byte[] block = new byte[1 + extra + plain.Length];
+        int at = 0;
+        if (plain.Length < 15)
+        {
+            block[at++] = (byte)(plain.Length << 4);
+        }
+        else
+        {
+            block[at++] = 0xf0;
+            int rest = plain.Length - 15;
+            for (; rest >= 255; rest -= 255)
+                block[at++] = 255;
+            block[at++] = (byte)rest;
+        }
+        plain.CopyTo(block.AsSpan(at));
+        m_blocks.Add(new Block(plain.Length, block));
+    }
+
+    /// <summary>[array of n + 1: ext 98 holding the n plain lengths, then each block as bin].</summary>
+    private byte[] Assemble()
+    {
+        var lengths = new ArrayBufferWriter<byte>(m_blocks.Count * 5 + 8);
+        var lengthWriter = new MessagePackWriter(lengths);
+        foreach (Block block in m_blocks)
+            lengthWriter.Write(block.PlainLength);
+        lengthWriter.Flush();
+        long size = 16 + lengths.WrittenCount;
+        foreach (Block block in m_blocks)
+            size += 5 + block.Bytes.Length;
+        var output = new ArrayBufferWriter<byte>((int)Math.Min(size, Array.MaxLength));
+        var writer = new MessagePackWriter(output);
+        writer.WriteArrayHeader(m_blocks.Count + 1);
+        writer.WriteExtensionFormatHeader(new ExtensionHeader(KVSCompression.Lz4BlockArrayCode, lengths.WrittenCount));
+        writer.WriteRaw(lengths.WrittenSpan);
+        foreach (Block block in m_blocks)
+            writer.Write(block.Bytes);
+        writer.Flush();
+        return output.WrittenSpan.ToArray();
+    }
+
+    private readonly record struct Block(int PlainLength, byte[] Bytes);
+
+    /// <summary>A large entry's blocks and what they were written from.</summary>
+    private sealed class KeptEntry
+    {
+        private readonly KVSContainer? m_container;
+        private readonly string? m_text;
+
+        private KeptEntry(KVSContainer? container, string? text)
+        {
+            m_container = container;
+            m_text = text;
+        }
+
+        public Block[] Blocks { get; set; } = [];
+
+        /// <summary>Only containers and texts are kept: other values are never large.</summary>
+        public static KeptEntry? For(IKVSValue? value) => value switch
+        {
+            KVSContainer container when !container.ExposedHereOrBelow => new KeptEntry(container, null),
+            KVSValueString { Value: { } text } => new KeptEntry(null, text),
+            _ => null,
+        };
+
+        public bool StillHolds(IKVSValue? value)
+        {
+            if (m_container is not null)
+                return ReferenceEquals(value, m_container) && !m_container.ExposedHereOrBelow && !m_container.ReadModified(1);
+            return value is KVSValueString { Value: { } text } && string.Equals(text, m_text, StringComparison.Ordinal);
+        }
+    }
+
+    private readonly record struct PlainBytes(byte[] Bytes);
+
+    private sealed class PlainBytesFormatter : IMessagePackFormatter<PlainBytes>
+    {
+        public void Serialize(ref MessagePackWriter writer, PlainBytes value, MessagePackSerializerOptions options) => writer.WriteRaw(value.Bytes);
+
+        public PlainBytes Deserialize(ref MessagePackReader reader, MessagePackSerializerOptions options) =>
+            throw new NotSupportedException();
+    }
+}
