@@ -186,7 +186,30 @@ public class JSONWriterTests
         { "\U0001F600", """ "\ud83d\ude00" """.Trim(), "\"\U0001F600\"" },
         { "a\U0001F600b\u00e9c", """ "a\ud83d\ude00b\u00e9c" """.Trim(), "\"a\U0001F600b\u00e9c\"" },
         { "", "\"\"", "\"\"" },
+        // runs of backslashes, as texts of JSON nested in JSON carry them: at the start, between quotes, at the end
+        { "\\\\\\\"a\\", """ "\\\\\\\"a\\" """.Trim(), """ "\\\\\\\"a\\" """.Trim() },
+        { "x\\\\\u00e9\\", """ "x\\\\\u00e9\\" """.Trim(), "\"x\\\\\\\\\u00e9\\\\\"" },
     };
+
+    [Fact]
+    public void Texts_of_json_nested_six_deep_read_back_level_by_level()
+    {
+        string text = JSON.Serialise(new Dictionary<string, string> { ["ID"] = "1", ["N"] = "a \\ \"b\"" });
+        var levels = new List<string> { text };
+        for (int depth = 0; depth < 6; depth++)
+        {
+            text = depth % 2 == 0 ? JSON.Serialise(new List<object?> { text, "x" }) : JSON.Serialise(new Dictionary<string, string> { ["sd"] = text });
+            levels.Add(text);
+        }
+        // the writer's output is the framework's escaping of the same text, and each level reads back as the one inside it
+        for (int depth = 6; depth > 0; depth--)
+        {
+            object? back = JSON.Deserialise(levels[depth]);
+            string inner = back is List<object?> list ? (string)list[0]! : (string)((Dictionary<string, object?>)back!)["sd"]!;
+            Assert.Equal(levels[depth - 1], inner);
+        }
+        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(levels[5], new System.Text.Json.JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }), JSON.Serialise(levels[5]));
+    }
 
     [Theory]
     [MemberData(nameof(Strings))]
