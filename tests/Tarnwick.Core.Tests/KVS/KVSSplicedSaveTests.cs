@@ -93,8 +93,7 @@ public class KVSSplicedSaveTests : KVSHostedTest
         // blocks made by a spliced save are themselves reused by the next one
         store.SetInt("count", 99, Yard);
         Assert.True(store.Save());
-        bool exposed = change.Name.Contains("handed-out", StringComparison.Ordinal);
-        Assert.Equal(exposed ? large - 1 : large, YardChunk(store).Splicer.ReusedEntries);
+        Assert.Equal(large, YardChunk(store).Splicer.ReusedEntries);
         ReadsBackAsInMemory(folder, store);
     }
 
@@ -111,6 +110,47 @@ public class KVSSplicedSaveTests : KVSHostedTest
             KVSDictionary theirs = MessagePackSerializer.Deserialize<KVSDictionary>(records[chunk], KVSSerializer.Instance.Options);
             Assert.Equal(expected, RecordBytes.Plain(KVSSerializer.Instance.Serialize(theirs)));
         }
+    }
+
+    [Fact]
+    public void A_list_filled_through_its_values_is_reused_until_an_edit_through_them_and_each_edit_is_saved()
+    {
+        using var folder = new TempFolder();
+        KeyValueSave store = SavedStore(folder);
+        KVSList flock = store.GetList("flock", true, Yard)!;
+        for (int i = 0; i < 60; i++)
+        {
+            var duck = new KVSDictionary();
+            duck.SetString("name", "flock duck " + i);
+            flock.Values.Add(duck);
+        }
+        (string Name, Action Edit, bool Rewritten)[] rounds =
+        [
+            ("first written", () => { }, true),
+            ("nothing changed in it", () => { }, false),
+            ("an entry replaced through the values", () => flock.Values[5] = new KVSValueInt { Value = 5 }, true),
+            ("an entry added through the values", () => flock.Values.Add(new KVSValueString { Value = "late" }), true),
+            ("a duck in it handing out its own entries, edited through them", () =>
+                ((KVSDictionary)flock.Values[7]!).Values["name"] = new KVSValueString { Value = "renamed" }, true),
+            ("nothing changed again", () => { }, false),
+            ("a duck in it changed by a setter", () => ((KVSDictionary)flock.Values[9]!).SetInt("eggs", 2), true),
+        ];
+        int count = 0;
+        foreach ((string name, Action edit, bool rewritten) in rounds)
+        {
+            edit();
+            store.SetInt("count", ++count, Yard);
+            Assert.True(store.Save(), name);
+            // the three large entries of the fixture are untouched throughout
+            Assert.True(YardChunk(store).Splicer.ReusedEntries == (rewritten ? 3 : 4), name);
+            ReadsBackAsInMemory(folder, store);
+        }
+        var back = new KeyValueSave(folder.Stream());
+        KVSList saved = back.GetList("flock", false, Yard)!;
+        Assert.Equal(61, saved.Count);
+        Assert.Equal(5, saved.GetValue<KVSValueInt, int>(5));
+        Assert.Equal("renamed", ((KVSDictionary)saved.Values[7]!).GetString("name"));
+        Assert.Equal(2, ((KVSDictionary)saved.Values[9]!).GetInt("eggs"));
     }
 
     [Fact]

@@ -182,33 +182,116 @@ internal sealed class KVSChunkSplicer
 
     private readonly record struct Block(int PlainLength, byte[] Bytes);
 
-    /// <summary>A large entry's blocks and what they were written from.</summary>
+    /// <summary>
+    /// A large entry's blocks and what they were written from. For a container, the entries of
+    /// every container in it that handed out its entries are remembered too: edits made through
+    /// them mark nothing, so the blocks are reused only while each still holds the very same entries
+    /// and no other container in it has handed out its own.
+    /// </summary>
     private sealed class KeptEntry
     {
         private readonly KVSContainer? m_container;
         private readonly string? m_text;
+        private readonly Dictionary<KVSContainer, object?[]>? m_exposed;
 
-        private KeptEntry(KVSContainer? container, string? text)
+        private KeptEntry(KVSContainer? container, string? text, Dictionary<KVSContainer, object?[]>? exposed)
         {
             m_container = container;
             m_text = text;
+            m_exposed = exposed;
         }
 
         public Block[] Blocks { get; set; } = [];
 
         /// <summary>Only containers and texts are kept: other values are never large.</summary>
-        public static KeptEntry? For(IKVSValue? value) => value switch
+        public static KeptEntry? For(IKVSValue? value)
         {
-            KVSContainer container when !container.ExposedHereOrBelow => new KeptEntry(container, null),
-            KVSValueString { Value: { } text } => new KeptEntry(null, text),
-            _ => null,
-        };
+            switch (value)
+            {
+                case KVSContainer container:
+                    Dictionary<KVSContainer, object?[]>? exposed = null;
+                    if (container.ExposedHereOrBelow)
+                    {
+                        exposed = new Dictionary<KVSContainer, object?[]>(ReferenceEqualityComparer.Instance);
+                        CollectExposed(container, exposed, 0);
+                    }
+                    return new KeptEntry(container, null, exposed);
+                case KVSValueString { Value: { } text }:
+                    return new KeptEntry(null, text, null);
+                default:
+                    return null;
+            }
+        }
 
         public bool StillHolds(IKVSValue? value)
         {
-            if (m_container is not null)
-                return ReferenceEquals(value, m_container) && !m_container.ExposedHereOrBelow && !m_container.ReadModified(1);
-            return value is KVSValueString { Value: { } text } && string.Equals(text, m_text, StringComparison.Ordinal);
+            if (m_container is null)
+                return value is KVSValueString { Value: { } text } && string.Equals(text, m_text, StringComparison.Ordinal);
+            if (!ReferenceEquals(value, m_container) || m_container.ReadModified(1))
+                return false;
+            if (!m_container.ExposedHereOrBelow)
+                return m_exposed is null;
+            var now = new Dictionary<KVSContainer, object?[]>(ReferenceEqualityComparer.Instance);
+            CollectExposed(m_container, now, 0);
+            if (m_exposed is null || now.Count != m_exposed.Count)
+                return false;
+            foreach ((KVSContainer container, object?[] entries) in now)
+            {
+                if (!m_exposed.TryGetValue(container, out object?[]? before) || !SameEntries(before, entries))
+                    return false;
+            }
+            return true;
+        }
+
+        private static bool SameEntries(object?[] a, object?[] b)
+        {
+            if (a.Length != b.Length)
+                return false;
+            for (int i = 0; i < a.Length; i++)
+            {
+                if (!ReferenceEquals(a[i], b[i]) && !(a[i] is string x && b[i] is string y && string.Equals(x, y, StringComparison.Ordinal)))
+                    return false;
+            }
+            return true;
+        }
+
+        /// <summary>The entries of each container below <paramref name="container"/> that handed them out: keys and values in order.</summary>
+        private static void CollectExposed(KVSContainer container, Dictionary<KVSContainer, object?[]> into, int depth)
+        {
+            KVSContainer.CheckDepth(depth);
+            if (!container.ExposedHereOrBelow)
+                return;
+            if (container is KVSDictionary dictionary)
+            {
+                Dictionary<string, IKVSValue?> map = dictionary.Map;
+                if (container.Exposed)
+                {
+                    var entries = new object?[map.Count * 2];
+                    int i = 0;
+                    foreach (KeyValuePair<string, IKVSValue?> entry in map)
+                    {
+                        entries[i++] = entry.Key;
+                        entries[i++] = entry.Value;
+                    }
+                    into[container] = entries;
+                }
+                foreach (IKVSValue? child in map.Values)
+                {
+                    if (child is KVSContainer inner)
+                        CollectExposed(inner, into, depth + 1);
+                }
+            }
+            else
+            {
+                List<IKVSValue?> items = ((KVSList)container).Items;
+                if (container.Exposed)
+                    into[container] = items.ToArray<object?>();
+                foreach (IKVSValue? child in items)
+                {
+                    if (child is KVSContainer inner)
+                        CollectExposed(inner, into, depth + 1);
+                }
+            }
         }
     }
 

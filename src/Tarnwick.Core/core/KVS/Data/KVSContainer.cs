@@ -51,6 +51,9 @@ public abstract class KVSContainer : IKVSValue, IKVSTrackModifications
     /// <summary>True when this container or one below it handed out its entries, which may then change unseen.</summary>
     internal bool ExposedHereOrBelow => m_exposed || m_exposedBelow;
 
+    /// <summary>True when this container handed out its entries.</summary>
+    internal bool Exposed => m_exposed;
+
     /// <summary>The container holding this one, when it is in a tree.</summary>
     internal KVSContainer? Parent => m_parent;
 
