@@ -57,7 +57,7 @@ internal sealed class KVSChunkSplicer
                 if (m_kept.TryGetValue(entry.Key, out KeptEntry? kept) && kept.StillHolds(entry.Value))
                 {
                     // the key goes with the small bytes before it; the value's blocks follow as they were
-                    AddPlain(writer.Written);
+                    AddPlain(writer.WrittenMemory);
                     writer.Position = 0;
                     m_blocks.AddRange(kept.Blocks);
                     m_spare[entry.Key] = kept;
@@ -70,9 +70,9 @@ internal sealed class KVSChunkSplicer
                 KeptEntry? fresh = valueLength >= OwnBlocksFrom ? KeptEntry.For(entry.Value) : null;
                 if (fresh is null)
                     continue;
-                AddPlain(writer.Written[..valueStart]);
+                AddPlain(writer.WrittenMemory[..valueStart]);
                 int first = m_blocks.Count;
-                AddCompressed(writer.Written.Slice(valueStart, valueLength));
+                AddCompressed(writer.WrittenMemory.Slice(valueStart, valueLength));
                 fresh.Blocks = m_blocks.GetRange(first, m_blocks.Count - first).ToArray();
                 m_spare[entry.Key] = fresh;
                 writer.Position = 0;
@@ -80,11 +80,11 @@ internal sealed class KVSChunkSplicer
             if (m_blocks.Count == 0)
             {
                 // nothing large: the serializer's own bytes, as a chunk of small values always had
-                byte[] whole = MessagePackSerializer.Serialize(new PlainBytes(writer.Written.ToArray()), s_compress);
+                byte[] whole = MessagePackSerializer.Serialize(new PlainBytes(writer.WrittenMemory), s_compress);
                 m_kept.Clear();
                 return whole;
             }
-            AddPlain(writer.Written);
+            AddPlain(writer.WrittenMemory);
         }
         catch
         {
@@ -101,25 +101,25 @@ internal sealed class KVSChunkSplicer
     }
 
     /// <summary>Small bytes between large entries: compressed once long enough, else a block of literals.</summary>
-    private void AddPlain(ReadOnlySpan<byte> plain)
+    private void AddPlain(ReadOnlyMemory<byte> plain)
     {
         if (plain.Length >= OwnBlocksFrom)
             AddCompressed(plain);
         else if (!plain.IsEmpty)
-            AddPlainLiteral(plain);
+            AddPlainLiteral(plain.Span);
     }
 
     /// <summary>The blocks MessagePack's own LZ4 writer makes of <paramref name="plain"/>.</summary>
-    private void AddCompressed(ReadOnlySpan<byte> plain)
+    private void AddCompressed(ReadOnlyMemory<byte> plain)
     {
         if (plain.IsEmpty)
             return;
-        byte[] framed = MessagePackSerializer.Serialize(new PlainBytes(plain.ToArray()), s_compress);
+        byte[] framed = MessagePackSerializer.Serialize(new PlainBytes(plain), s_compress);
         var reader = new MessagePackReader(framed);
         if (reader.NextMessagePackType != MessagePackType.Array)
         {
             // too short to be compressed: it came back as it went in
-            AddPlainLiteral(plain);
+            AddPlainLiteral(plain.Span);
             return;
         }
         int count = reader.ReadArrayHeader() - 1;
@@ -132,7 +132,8 @@ internal sealed class KVSChunkSplicer
         for (int i = 0; i < count; i++)
         {
             ReadOnlySequence<byte> block = reader.ReadBytes() ?? throw new KVSSerializationException("An LZ4 block came back empty.");
-            m_blocks.Add(new Block(lengths[i], block.ToArray()));
+            // the blocks stay slices of the one array MessagePack wrote them into
+            m_blocks.Add(new Block(lengths[i], block.IsSingleSegment ? block.First : block.ToArray()));
         }
     }
 
@@ -158,7 +159,7 @@ internal sealed class KVSChunkSplicer
         m_blocks.Add(new Block(plain.Length, block));
     }
 
-    /// <summary>[array of n + 1: ext 98 holding the n plain lengths, then each block as bin].</summary>
+    /// <summary>[array of n + 1: ext 98 holding the n plain lengths, then each block as bin], into one array of its exact size.</summary>
     private byte[] Assemble()
     {
         var lengths = new ArrayBufferWriter<byte>(m_blocks.Count * 5 + 8);
@@ -166,21 +167,51 @@ internal sealed class KVSChunkSplicer
         foreach (Block block in m_blocks)
             lengthWriter.Write(block.PlainLength);
         lengthWriter.Flush();
-        long size = 16 + lengths.WrittenCount;
+        var headers = new ArrayBufferWriter<byte>(32);
+        var headerWriter = new MessagePackWriter(headers);
+        headerWriter.WriteArrayHeader(m_blocks.Count + 1);
+        headerWriter.WriteExtensionFormatHeader(new ExtensionHeader(KVSCompression.Lz4BlockArrayCode, lengths.WrittenCount));
+        headerWriter.Flush();
+        long size = headers.WrittenCount + lengths.WrittenCount;
         foreach (Block block in m_blocks)
-            size += 5 + block.Bytes.Length;
-        var output = new ArrayBufferWriter<byte>((int)Math.Min(size, Array.MaxLength));
-        var writer = new MessagePackWriter(output);
-        writer.WriteArrayHeader(m_blocks.Count + 1);
-        writer.WriteExtensionFormatHeader(new ExtensionHeader(KVSCompression.Lz4BlockArrayCode, lengths.WrittenCount));
-        writer.WriteRaw(lengths.WrittenSpan);
+            size += BinHeaderLength(block.Bytes.Length) + block.Bytes.Length;
+        if (size > Array.MaxLength)
+            throw new KVSSerializationException("KVS data is too large to write.");
+        byte[] record = new byte[size];
+        Span<byte> rest = record;
+        headers.WrittenSpan.CopyTo(rest);
+        rest = rest[headers.WrittenCount..];
+        lengths.WrittenSpan.CopyTo(rest);
+        rest = rest[lengths.WrittenCount..];
         foreach (Block block in m_blocks)
-            writer.Write(block.Bytes);
-        writer.Flush();
-        return output.WrittenSpan.ToArray();
+        {
+            int length = block.Bytes.Length;
+            int header = BinHeaderLength(length);
+            if (header == 2)
+            {
+                rest[0] = 0xc4;
+                rest[1] = (byte)length;
+            }
+            else if (header == 3)
+            {
+                rest[0] = 0xc5;
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(rest[1..], (ushort)length);
+            }
+            else
+            {
+                rest[0] = 0xc6;
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(rest[1..], (uint)length);
+            }
+            block.Bytes.Span.CopyTo(rest[header..]);
+            rest = rest[(header + length)..];
+        }
+        return record;
     }
 
-    private readonly record struct Block(int PlainLength, byte[] Bytes);
+    /// <summary>The bytes of the shortest MessagePack bin header for <paramref name="length"/> bytes, as MessagePack's writer picks it.</summary>
+    private static int BinHeaderLength(int length) => length <= byte.MaxValue ? 2 : length <= ushort.MaxValue ? 3 : 5;
+
+    private readonly record struct Block(int PlainLength, ReadOnlyMemory<byte> Bytes);
 
     /// <summary>
     /// A large entry's blocks and what they were written from. For a container, the entries of
@@ -295,11 +326,11 @@ internal sealed class KVSChunkSplicer
         }
     }
 
-    private readonly record struct PlainBytes(byte[] Bytes);
+    private readonly record struct PlainBytes(ReadOnlyMemory<byte> Bytes);
 
     private sealed class PlainBytesFormatter : IMessagePackFormatter<PlainBytes>
     {
-        public void Serialize(ref MessagePackWriter writer, PlainBytes value, MessagePackSerializerOptions options) => writer.WriteRaw(value.Bytes);
+        public void Serialize(ref MessagePackWriter writer, PlainBytes value, MessagePackSerializerOptions options) => writer.WriteRaw(value.Bytes.Span);
 
         public PlainBytes Deserialize(ref MessagePackReader reader, MessagePackSerializerOptions options) =>
             throw new NotSupportedException();

@@ -30,6 +30,9 @@ internal sealed class KVSSpanWriter
 
     internal ReadOnlySpan<byte> Written => m_buffer.AsSpan(0, m_position);
 
+    /// <summary>The bytes written, as memory: valid until the next write or <see cref="Return"/>.</summary>
+    internal ReadOnlyMemory<byte> WrittenMemory => m_buffer.AsMemory(0, m_position);
+
     /// <summary>This thread's writer, emptied; hand it back with <see cref="Return"/>.</summary>
     internal static KVSSpanWriter Rent()
     {
