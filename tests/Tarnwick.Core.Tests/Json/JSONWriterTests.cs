@@ -282,6 +282,14 @@ public class JSONWriterTests
         Assert.Throws<IndexOutOfRangeException>(() => JSON.SerialiseToUtf8(value, new byte[expected.Length + 3], 4, false, true));
         Assert.Throws<IndexOutOfRangeException>(() => JSON.SerialiseToUtf8(new string('x', 100), new byte[50], 0));
         Assert.Equal(0, JSON.SerialiseToUtf8("", new byte[2], 0) - 2);
+
+        // a long text with escapes fills an array of exactly its size, and one byte less is refused
+        string escaped = string.Concat(Enumerable.Repeat("ab\\\"cd ", 40));
+        byte[] exact = Raw(escaped);
+        byte[] room = new byte[exact.Length];
+        Assert.Equal(exact.Length, JSON.SerialiseToUtf8(escaped, room, 0));
+        Assert.Equal(exact, room);
+        Assert.Throws<IndexOutOfRangeException>(() => JSON.SerialiseToUtf8(escaped, new byte[exact.Length - 1], 0));
     }
 
     [Fact]
