@@ -73,7 +73,7 @@ public class PlayerProfileSaveBench
             typeof(StorageScreen), typeof(HoleEventManager), typeof(RewardManager), typeof(DailyGachaManager),
             typeof(DailyRewardManager), typeof(LimitedTimeBoostManager), typeof(UpgradeableBuildingManager),
             typeof(ActiveInventoryManager), typeof(TipManager), typeof(GrimarkDuckManager), typeof(SoupManager),
-            typeof(SettingsManager), typeof(KIVWallet), typeof(Inventory), typeof(KIVLeaderboardManager),
+            typeof(SettingsManager), typeof(Inventory), typeof(KIVLeaderboardManager),
             typeof(KIVUnrankedEventManager), typeof(SOTWManager), typeof(OfferManager), typeof(SOTWLTOManager),
             typeof(EggOfferManager), typeof(KIVAchievementManager), typeof(UserManager), typeof(KIVTutorialManager),
         ];

@@ -36,6 +36,7 @@ internal sealed partial class PlayerProfile : Component
     private Version m_saveVersion = SaveVersions.Default;
     private Version m_curLoadVersion = SaveVersions.Default;
     private CloudSaveMetaData? m_profileMetaDataCache;
+    private readonly Dictionary<string, SavedMap> m_lastSavedMaps = new(StringComparer.Ordinal);
     private KeyValueSave? m_subscribedStore;
     private string m_appVersionText = CloudSaveMetaData.AppVersion;
 
@@ -280,7 +281,7 @@ internal sealed partial class PlayerProfile : Component
                 throw new InvalidOperationException("There is no saved object for the key '" + key + "'.");
             var values = new Dictionary<string, string>(StringComparer.Ordinal);
             savable.Save(values, true);
-            string json = JSON.Serialise(values);
+            string json = JsonOf(key, values);
             map.Add(key, json);
             Store.SetString(key, json);
         }
@@ -291,6 +292,40 @@ internal sealed partial class PlayerProfile : Component
             Reporter.RecordNonFatal(message);
         }
     }
+
+    /// <summary>
+    /// The JSON text of an object's saved map. Most objects save the same map time after time (and
+    /// the area records nest texts whose escaping is the dearest part of a save): a map equal, entry
+    /// for entry and in order, to the one this key saved last time gets that time's text.
+    /// </summary>
+    private string JsonOf(string key, Dictionary<string, string> values)
+    {
+        if (m_lastSavedMaps.TryGetValue(key, out SavedMap? last) && SameEntries(last.Values, values))
+        {
+            m_lastSavedMaps[key] = last with { Values = values };
+            return last.Json;
+        }
+        string json = JSON.Serialise(values);
+        m_lastSavedMaps[key] = new SavedMap(values, json);
+        return json;
+    }
+
+    private static bool SameEntries(Dictionary<string, string> a, Dictionary<string, string> b)
+    {
+        if (a.Count != b.Count)
+            return false;
+        using Dictionary<string, string>.Enumerator left = a.GetEnumerator();
+        using Dictionary<string, string>.Enumerator right = b.GetEnumerator();
+        while (left.MoveNext() && right.MoveNext())
+        {
+            if (!string.Equals(left.Current.Key, right.Current.Key, StringComparison.Ordinal)
+                || !string.Equals(left.Current.Value, right.Current.Value, StringComparison.Ordinal))
+                return false;
+        }
+        return true;
+    }
+
+    private sealed record SavedMap(Dictionary<string, string> Values, string Json);
 
     private void SaveTutorialData(Dictionary<string, string> map)
     {

@@ -532,6 +532,11 @@ internal partial struct JSONWriter
         }
         while (i < text.Length)
         {
+            i = WriteAsciiRun(text, i);
+            if (i == text.Length)
+            {
+                break;
+            }
             ReadOnlySpan<char> rest = text[i..];
             int run = m_reEncode ? rest.IndexOfAnyExcept(s_plainAscii) : PlainRawRun(rest);
             if (run < 0)
@@ -555,8 +560,16 @@ internal partial struct JSONWriter
                     i++;
                     continue;
                 case '\\':
-                    WriteBytes("\\\\"u8);
-                    i++;
+                    // texts of JSON kept inside JSON carry long runs of backslashes: doubled in one go
+                    int slashes = text[i..].IndexOfAnyExcept('\\');
+                    if (slashes < 0)
+                    {
+                        slashes = text.Length - i;
+                    }
+                    Ensure(slashes * 2);
+                    m_buffer.AsSpan(m_offset, slashes * 2).Fill((byte)'\\');
+                    m_offset += slashes * 2;
+                    i += slashes;
                     continue;
                 case '\b':
                     WriteBytes("\\b"u8);
@@ -615,6 +628,66 @@ internal partial struct JSONWriter
             i++;
         }
         WriteByte((byte)'"');
+    }
+
+    /// <summary>
+    /// Writes printable ASCII from <paramref name="i"/> on, quotation marks and backslashes escaped
+    /// on the way, and returns where a character needing more than that begins. Texts of JSON kept
+    /// inside JSON are dense with escapes, so characters go one by one; a run of 32 plain ones is
+    /// finished in one search and copy.
+    /// </summary>
+    private int WriteAsciiRun(ReadOnlySpan<char> text, int i)
+    {
+        while (i < text.Length)
+        {
+            int chunk = Math.Min(text.Length - i, 8192);
+            if (!m_autoResize)
+            {
+                // a caller's array only needs room for what is written: the rest goes the exact way
+                chunk = Math.Min(chunk, (m_buffer.Length - m_offset) / 2);
+                if (chunk == 0)
+                {
+                    return i;
+                }
+            }
+            Ensure(chunk * 2);
+            byte[] buffer = m_buffer;
+            int offset = m_offset;
+            int end = i + chunk;
+            int plain = 0;
+            while (i < end)
+            {
+                char c = text[i];
+                if (c - 32u > 94u)
+                {
+                    m_offset = offset;
+                    return i;
+                }
+                if (c == '"' || c == '\\')
+                {
+                    buffer[offset++] = (byte)'\\';
+                    plain = 0;
+                }
+                else if (++plain == 32)
+                {
+                    int run = text[(i + 1)..end].IndexOfAnyExcept(s_plainAscii);
+                    if (run < 0)
+                    {
+                        run = end - i - 1;
+                    }
+                    buffer[offset++] = (byte)c;
+                    Ascii.FromUtf16(text.Slice(i + 1, run), buffer.AsSpan(offset), out int copied);
+                    offset += copied;
+                    i += 1 + run;
+                    plain = 0;
+                    continue;
+                }
+                buffer[offset++] = (byte)c;
+                i++;
+            }
+            m_offset = offset;
+        }
+        return i;
     }
 
     /// <summary>Length of the leading run that raw UTF-8 output writes unchanged: no quotation mark, backslash, control character or surrogate.</summary>

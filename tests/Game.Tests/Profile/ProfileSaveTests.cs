@@ -354,6 +354,54 @@ public class ProfileSaveTests
         }
     }
 
+    [Fact]
+    public void Each_save_writes_the_text_of_the_map_saved_then_whether_it_changed_kept_its_entries_or_reordered_them()
+    {
+        using var rig = new ProfileRig();
+        var scripted = new ScriptedSavable();
+        ProfileSavables.For(rig.Host).Register("W", scripted);
+        // a record nesting JSON texts, as the area records do
+        string nested = JSON.Serialise(new Dictionary<string, string> { ["sd"] = JSON.Serialise(new List<object?> { "{\"ID\":\"1\",\"N\":\"a \\\\ b\"}" }) });
+        (string Name, (string Key, string Value)[] Entries)[] rounds =
+        [
+            ("first", [("ad", nested), ("n", "1")]),
+            ("the same entries again", [("ad", nested), ("n", "1")]),
+            ("one value changed", [("ad", nested), ("n", "2")]),
+            ("the same entries in another order", [("n", "2"), ("ad", nested)]),
+            ("the nested text changed", [("n", "2"), ("ad", nested.Replace("a", "c", StringComparison.Ordinal))]),
+            ("an entry fewer", [("n", "2")]),
+        ];
+        foreach ((string name, (string Key, string Value)[] entries) in rounds)
+        {
+            scripted.Entries = entries;
+            Dictionary<string, string> map = rig.Profile.SaveAll();
+
+            var expected = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach ((string key, string value) in entries)
+                expected[key] = value;
+            string text = JSON.Serialise(expected);
+            Assert.True(text == map["W"], name);
+            Assert.True(text == rig.Store.GetString("W"), name);
+            var back = (Dictionary<string, object?>)JSON.Deserialise(rig.Store.GetString("W")!)!;
+            Assert.Equal(entries.Select(e => e.Value), back.Values.Cast<string>());
+        }
+    }
+
+    private sealed class ScriptedSavable : ISavable
+    {
+        public (string Key, string Value)[] Entries { get; set; } = [];
+
+        public void Save(IDictionary<string, string> values, bool optimisedSave)
+        {
+            foreach ((string key, string value) in Entries)
+                values[key] = value;
+        }
+
+        public void Load(IReadOnlyDictionary<string, object?> values)
+        {
+        }
+    }
+
     private sealed class ThrowingSavable : ISavable
     {
         public void Save(IDictionary<string, string> values, bool optimisedSave) => throw new InvalidOperationException("the wallet broke");

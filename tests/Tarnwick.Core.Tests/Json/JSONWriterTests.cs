@@ -186,7 +186,30 @@ public class JSONWriterTests
         { "\U0001F600", """ "\ud83d\ude00" """.Trim(), "\"\U0001F600\"" },
         { "a\U0001F600b\u00e9c", """ "a\ud83d\ude00b\u00e9c" """.Trim(), "\"a\U0001F600b\u00e9c\"" },
         { "", "\"\"", "\"\"" },
+        // runs of backslashes, as texts of JSON nested in JSON carry them: at the start, between quotes, at the end
+        { "\\\\\\\"a\\", """ "\\\\\\\"a\\" """.Trim(), """ "\\\\\\\"a\\" """.Trim() },
+        { "x\\\\\u00e9\\", """ "x\\\\\u00e9\\" """.Trim(), "\"x\\\\\\\\\u00e9\\\\\"" },
     };
+
+    [Fact]
+    public void Texts_of_json_nested_six_deep_read_back_level_by_level()
+    {
+        string text = JSON.Serialise(new Dictionary<string, string> { ["ID"] = "1", ["N"] = "a \\ \"b\"" });
+        var levels = new List<string> { text };
+        for (int depth = 0; depth < 6; depth++)
+        {
+            text = depth % 2 == 0 ? JSON.Serialise(new List<object?> { text, "x" }) : JSON.Serialise(new Dictionary<string, string> { ["sd"] = text });
+            levels.Add(text);
+        }
+        // the writer's output is the framework's escaping of the same text, and each level reads back as the one inside it
+        for (int depth = 6; depth > 0; depth--)
+        {
+            object? back = JSON.Deserialise(levels[depth]);
+            string inner = back is List<object?> list ? (string)list[0]! : (string)((Dictionary<string, object?>)back!)["sd"]!;
+            Assert.Equal(levels[depth - 1], inner);
+        }
+        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(levels[5], new System.Text.Json.JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }), JSON.Serialise(levels[5]));
+    }
 
     [Theory]
     [MemberData(nameof(Strings))]
@@ -259,6 +282,14 @@ public class JSONWriterTests
         Assert.Throws<IndexOutOfRangeException>(() => JSON.SerialiseToUtf8(value, new byte[expected.Length + 3], 4, false, true));
         Assert.Throws<IndexOutOfRangeException>(() => JSON.SerialiseToUtf8(new string('x', 100), new byte[50], 0));
         Assert.Equal(0, JSON.SerialiseToUtf8("", new byte[2], 0) - 2);
+
+        // a long text with escapes fills an array of exactly its size, and one byte less is refused
+        string escaped = string.Concat(Enumerable.Repeat("ab\\\"cd ", 40));
+        byte[] exact = Raw(escaped);
+        byte[] room = new byte[exact.Length];
+        Assert.Equal(exact.Length, JSON.SerialiseToUtf8(escaped, room, 0));
+        Assert.Equal(exact, room);
+        Assert.Throws<IndexOutOfRangeException>(() => JSON.SerialiseToUtf8(escaped, new byte[exact.Length - 1], 0));
     }
 
     [Fact]

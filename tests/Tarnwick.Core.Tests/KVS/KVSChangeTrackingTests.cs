@@ -93,8 +93,8 @@ public class KVSChangeTrackingTests : KVSHostedTest
             Assert.True(change.Kept(back), change.Name + (reloaded ? " (loaded tree)" : ""));
             foreach (ushort chunk in Chunks)
             {
-                // every record is what the serializer makes of its chunk; untouched ones byte for byte as before
-                Assert.Equal(KVSSerializer.Instance.Serialize(back.GetOrCreateChunk(chunk).Data), after[chunk]);
+                // every record decodes to what the serializer makes of its chunk; untouched ones byte for byte as before
+                Assert.Equal(RecordBytes.Plain(KVSSerializer.Instance.Serialize(back.GetOrCreateChunk(chunk).Data)), RecordBytes.Plain(after[chunk]));
                 if (!change.Marked.Contains(chunk))
                     Assert.Equal(before[chunk], after[chunk]);
             }

@@ -108,3 +108,26 @@ public sealed class KVSStoreCollection
 {
     public const string Name = "KVS store";
 }
+
+internal static class RecordBytes
+{
+    /// <summary>The plain MessagePack a record decodes to, whatever blocks it was compressed in.</summary>
+    public static byte[] Plain(byte[] record)
+    {
+        ReadOnlyMemory<byte> plain = KVSCompression.Unwrap(record, out byte[]? rented);
+        byte[] copy = plain.ToArray();
+        if (rented is not null)
+            System.Buffers.ArrayPool<byte>.Shared.Return(rented);
+        return copy;
+    }
+
+    /// <summary>Every record of a store file by id.</summary>
+    public static Dictionary<uint, byte[]> Of(string path)
+    {
+        var records = new Dictionary<uint, byte[]>();
+        using var reader = new KeyValueSaveMemoryStream("f", File.ReadAllBytes(path)).OpenRead();
+        while (reader.ReadChunk(out _, out uint id, out byte[]? data))
+            records[id] = data!;
+        return records;
+    }
+}

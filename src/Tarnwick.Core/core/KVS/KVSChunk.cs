@@ -36,7 +36,7 @@ public abstract class AKVSChunk<T> : IKVSChunk
     {
         if (m_lastSerialized is null || forceReserialize || modified)
         {
-            m_lastSerialized = KVSSerializer.Instance.Serialize(m_data);
+            m_lastSerialized = forceReserialize ? SerializeAll(m_data) : Serialize(m_data);
             ClearWritten();
         }
         return m_lastSerialized;
@@ -47,14 +47,26 @@ public abstract class AKVSChunk<T> : IKVSChunk
         ArgumentNullException.ThrowIfNull(data);
         m_data = KVSSerializer.Instance.Deserialize<T>(data)
             ?? throw new KVSSerializationException("The chunk's data holds no " + typeof(T).Name + ".");
+        ForgetWritten();
         ClearLoaded();
         m_lastSerialized = data;
     }
 
     public abstract bool IsModified { get; set; }
 
+    /// <summary>The record data of <paramref name="data"/> (a chunk may reuse what did not change since its last write).</summary>
+    private protected virtual byte[] Serialize(T data) => KVSSerializer.Instance.Serialize(data);
+
+    /// <summary>The record data of <paramref name="data"/>, every part of it written afresh.</summary>
+    private protected virtual byte[] SerializeAll(T data) => KVSSerializer.Instance.Serialize(data);
+
     /// <summary>Clears the modified flags once the data was written (all of them unless a chunk knows better).</summary>
     private protected virtual void ClearWritten() => IsModified = false;
+
+    /// <summary>Drops whatever a chunk kept of its last write (its data was replaced).</summary>
+    private protected virtual void ForgetWritten()
+    {
+    }
 
     /// <summary>Clears the modified flags of data just read.</summary>
     private protected virtual void ClearLoaded() => IsModified = false;
@@ -87,11 +99,26 @@ public abstract class AKVSChunk<T> : IKVSChunk
 /// <summary>A chunk of the store: one dictionary of typed values.</summary>
 public sealed class KVSChunk : AKVSChunk<KVSDictionary>
 {
+    private readonly KVSChunkSplicer m_splicer = new();
+
     public override bool IsModified
     {
         get => Data.IsModified;
         set => Data.IsModified = value;
     }
+
+    internal KVSChunkSplicer Splicer => m_splicer;
+
+    /// <summary>Large entries that did not change keep the blocks of their last write: a save costs what changed.</summary>
+    private protected override byte[] Serialize(KVSDictionary data) => m_splicer.Write(data);
+
+    private protected override byte[] SerializeAll(KVSDictionary data)
+    {
+        m_splicer.Forget();
+        return m_splicer.Write(data);
+    }
+
+    private protected override void ForgetWritten() => m_splicer.Forget();
 
     /// <summary>Only the paths that were marked changed are visited.</summary>
     private protected override void ClearWritten() => Data.ClearWritten(0);

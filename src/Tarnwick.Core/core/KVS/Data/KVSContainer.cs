@@ -35,8 +35,24 @@ public abstract class KVSContainer : IKVSValue, IKVSTrackModifications
     public bool IsModified
     {
         get => ReadModified(0);
-        set => WriteModified(value, 0);
+        set
+        {
+            if (!value)
+                Interlocked.Increment(ref s_clearedByHand);
+            WriteModified(value, 0);
+        }
     }
+
+    private static int s_clearedByHand;
+
+    /// <summary>Counts the flags cleared from outside a save: bytes kept for an unchanged container are stale once it moves.</summary>
+    internal static int ClearedByHand => Volatile.Read(ref s_clearedByHand);
+
+    /// <summary>True when this container or one below it handed out its entries, which may then change unseen.</summary>
+    internal bool ExposedHereOrBelow => m_exposed || m_exposedBelow;
+
+    /// <summary>True when this container handed out its entries.</summary>
+    internal bool Exposed => m_exposed;
 
     /// <summary>The container holding this one, when it is in a tree.</summary>
     internal KVSContainer? Parent => m_parent;

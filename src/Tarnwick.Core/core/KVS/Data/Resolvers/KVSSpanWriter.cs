@@ -30,6 +30,9 @@ internal sealed class KVSSpanWriter
 
     internal ReadOnlySpan<byte> Written => m_buffer.AsSpan(0, m_position);
 
+    /// <summary>The bytes written, as memory: valid until the next write or <see cref="Return"/>.</summary>
+    internal ReadOnlyMemory<byte> WrittenMemory => m_buffer.AsMemory(0, m_position);
+
     /// <summary>This thread's writer, emptied; hand it back with <see cref="Return"/>.</summary>
     internal static KVSSpanWriter Rent()
     {
@@ -96,6 +99,31 @@ internal sealed class KVSSpanWriter
             WriteUnion(entry.Value, depth);
         }
     }
+
+    /// <summary>Where the next byte goes; set back to drop what was written after it.</summary>
+    internal int Position
+    {
+        get => m_position;
+        set
+        {
+            if ((uint)value > (uint)m_position)
+                throw new ArgumentOutOfRangeException(nameof(value));
+            m_position = value;
+        }
+    }
+
+    /// <summary>What <see cref="WriteDictionary"/> writes before the entries of a dictionary of <paramref name="count"/> entries.</summary>
+    internal void WriteDictionaryHead(int count)
+    {
+        WriteByte(0x91);
+        WriteMapHeader(count);
+    }
+
+    /// <summary>The key of an entry of a chunk's root dictionary, as <see cref="WriteDictionary"/> writes it there.</summary>
+    internal void WriteRootKey(string key) => WriteKey(key);
+
+    /// <summary>The value of an entry of a chunk's root dictionary, as <see cref="WriteDictionary"/> writes it there.</summary>
+    internal void WriteRootValue(IKVSValue? value) => WriteUnion(value, 2);
 
     internal void WriteList(KVSList? list, int depth)
     {
