@@ -166,6 +166,7 @@ internal sealed class Generator
         Keep("SetPopups", SetPopupArt.Sprites());
         Keep("Book", BookArt.Sprites());
         Keep("DuckCard", CardArt.Sprites());
+        Keep("EggTimer", EggTimerArt.Sprites());
         Keep("Catalogue", CatalogueArt.Sprites());
     }
 

@@ -33,6 +33,10 @@ internal static class EggHatchInfoPopupScene
 
     private static readonly Color Ink = new(0.12f, 0.16f, 0.3f);
 
+    public const string TimerSheet = "Sprites/EggTimer";
+
+    private static IReadOnlyDictionary<string, Sprite> TimerSprites => GeneratedSheet.For(Engine.Hosting.EngineHost.Current, TimerSheet);
+
     public static void Build(Scene scene)
     {
         _ = scene;
@@ -40,7 +44,7 @@ internal static class EggHatchInfoPopupScene
         root.SceneObject.SetActive(false);
         Image dimmer = Dimmer(root, 0.6f);
         Image panel = Add<Image>("Panel", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860f, 900f));
-        panel.Sprite = PanelSprite();
+        panel.Sprite = TimerSprites.GetValueOrDefault("TimerPanel") ?? PanelSprite();
         panel.Type = Image.ImageType.Sliced;
         RectTransform p = panel.RectTransform!;
         Font? font = FontService.Current.Get("NotoSans");
@@ -77,13 +81,23 @@ internal static class EggHatchInfoPopupScene
         incubating.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         popup.m_incubatingPanel = incubating.SceneObject;
         Image barBack = Add<Image>("Bar", incubating, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(640f, 50f));
-        barBack.Sprite = WhiteSprite();
-        barBack.Color = new Color(0.8f, 0.82f, 0.86f);
+        if (TimerSprites.GetValueOrDefault("SkipTrack") is { } track)
+        {
+            barBack.Sprite = track;
+            barBack.Type = Image.ImageType.Sliced;
+        }
+        else
+        {
+            barBack.Sprite = WhiteSprite();
+            barBack.Color = new Color(0.8f, 0.82f, 0.86f);
+        }
         Image bar = Add<Image>("BarFill", barBack.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640f, 50f));
-        bar.Sprite = WhiteSprite();
+        Sprite? fillSprite = TimerSprites.GetValueOrDefault("SkipFill");
+        bar.Sprite = fillSprite ?? WhiteSprite();
         bar.Type = Image.ImageType.Filled;
         bar.FillMethod = Image.FillMethods.Horizontal;
-        bar.Color = new Color(0.55f, 0.8f, 0.5f);
+        if (fillSprite == null)
+            bar.Color = new Color(0.55f, 0.8f, 0.5f);
         SmartText countdown = Countdown(incubating, font);
         EggPopupUIIncubation timer = incubating.SceneObject.Add<EggPopupUIIncubation>();
         timer.m_timerText = countdown.SceneObject.Add<SmartTextLocaliser>();
@@ -108,9 +122,15 @@ internal static class EggHatchInfoPopupScene
         pay.OnClick.AddListener(spend.OnSpendCurrency_Pressed);
         spend.OnPurchaseCallback += popup.OnPCSpent;
         popup.m_PCSpendButton = spend;
-        Text badge = Label(incubating, font, "FreeBadge", new Vector2(300f, -100f), new Vector2(160f, 50f), 30, new Color(0.2f, 0.6f, 0.25f));
+        // the "free" rosette over the video skip's corner
+        Image rosette = Add<Image>("FreeBadge", incubating, new Vector2(0.5f, 0.5f), new Vector2(300f, -100f), new Vector2(120f, 120f));
+        rosette.Sprite = TimerSprites.GetValueOrDefault("FreeBadge");
+        rosette.Enabled = rosette.Sprite != null;
+        rosette.RaycastTarget = false;
+        Text badge = Label(rosette.RectTransform!, font, "Label", Vector2.Zero, new Vector2(110f, 50f), 28,
+            rosette.Sprite != null ? new Color(0.1f, 0.3f, 0.12f) : new Color(0.2f, 0.6f, 0.25f));
         badge.SceneObject.Add<LocaliseText>().Key = CostKeys.Free;
-        popup.m_badgeFreeSkip = badge.SceneObject;
+        popup.m_badgeFreeSkip = rosette.SceneObject;
 
         // the ready panel
         RectTransform ready = RectTransform.Create("Ready", p);
