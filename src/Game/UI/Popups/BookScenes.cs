@@ -337,27 +337,11 @@ internal static class BookScenes
         templates.SetActive(false);
         SetIcon tile = SetTile(templates.Transform);
 
-        RectTransform viewRect = RectTransform.Create("Grid view", page);
-        viewRect.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        viewRect.SceneObject.SetActive(false);
-        Image view = viewRect.SceneObject.Add<Image>();
-        view.Sprite = WhiteSprite();
-        view.Color = new Color(1f, 1f, 1f, 0f);
-        viewRect.SceneObject.Add<RectMask2D>();
-        RectTransform content = RectTransform.Create("Content", viewRect);
-        ScrollRect scroll = viewRect.SceneObject.Add<ScrollRect>();
-        scroll.Content = content;
-        scroll.Horizontal = false;
-        ScrollGrid grid = viewRect.SceneObject.Add<ScrollGrid>();
-        grid.ScrollRect = scroll;
-        grid.m_columnProfiles = [new ScrollGrid.ColumnProfile(0f, new ScrollGrid.ColumnPreference(1, false), new ScrollGrid.ColumnPreference(1, false))];
-        grid.m_cellSpacing = new Vector2(20f, 20f);
-        viewRect.SceneObject.Add<ScrollGridDragListener>().SetScrollGrid(grid);
-        viewRect.SceneObject.Add<ScrollGridTransformChangeListener>().SetScrollGrid(grid);
+        ScrollGrid grid = Grid(page, "Grid view", 2, new Vector2(20f, 20f), Vector2.Zero, Vector2.Zero);
         GrimoireSetsUI sets = page.SceneObject.Add<GrimoireSetsUI>();
         sets.m_tileTemplate = tile;
         sets.m_scrollGrid = grid;
-        viewRect.SceneObject.SetActive(true);
+        grid.SceneObject.SetActive(true);
         return sets;
     }
 
