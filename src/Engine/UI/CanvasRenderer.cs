@@ -17,6 +17,8 @@ public sealed class CanvasRenderer : Component, IMeshSource
     [NonSerialized] private ushort[] m_storeIndices = Array.Empty<ushort>();
     [NonSerialized] private int m_storeVertexCount;
     [NonSerialized] private int m_storeIndexCount;
+    /// <summary>How many leading store indices already are the quad pattern <see cref="SetQuadMesh"/> writes.</summary>
+    [NonSerialized] private int m_quadIndexCount;
     /// <summary>True while the mesh is the interleaved store (one sub-mesh); false after SetMesh(Mesh).</summary>
     [NonSerialized] private bool m_fromStore;
     /// <summary>True while the store holds vertices the mesh has not been told of (it is told when read).</summary>
@@ -176,7 +178,8 @@ public sealed class CanvasRenderer : Component, IMeshSource
     internal void SetMesh(VertexHelper vh)
     {
         m_contentVersion++;
-        bool drewBefore = m_fromStore && m_hasMesh && m_storeVertexCount > 0 && m_storeIndexCount > 0;
+        bool drewBefore = DrawsFromStore;
+        m_quadIndexCount = 0; // the indices are overwritten
         try
         {
             vh.MoveTo(ref m_storeVertices, ref m_storeIndices, out m_storeVertexCount, out m_storeIndexCount);
@@ -197,6 +200,60 @@ public sealed class CanvasRenderer : Component, IMeshSource
         // new vertices of the same drawable kind leave the canvas's draw list as it was
         if (drewBefore != (m_storeVertexCount > 0 && m_storeIndexCount > 0))
             DrawChanged();
+    }
+
+    private bool DrawsFromStore => m_fromStore && m_hasMesh && m_storeVertexCount > 0 && m_storeIndexCount > 0;
+
+    /// <summary>
+    /// Makes the mesh <paramref name="vertexCount"/> vertices drawn as quads, the triangles
+    /// (v, v+1, v+2), (v+2, v+3, v) of every four (vertices after the last whole four are kept but not
+    /// drawn), and hands back the store's vertices for the caller to write at once, before anything
+    /// reads the mesh. For graphics whose mesh is only quads and that no mesh modifier changes (texts):
+    /// no vertex helper between, and the index pattern is only written where it grows.
+    /// 65,000 vertices or more fail like <see cref="VertexHelper.FillMesh"/> and leave the mesh empty.
+    /// </summary>
+    public Span<UIVertex> SetQuadMesh(int vertexCount)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(vertexCount);
+        m_contentVersion++;
+        bool drewBefore = DrawsFromStore;
+        if (vertexCount >= Mesh.MaxVertices)
+        {
+            m_fromStore = false;
+            m_meshBehind = false;
+            m_mesh.Clear();
+            m_hasMesh = false;
+            DrawChanged();
+            throw new ArgumentException("Mesh can not have more than 65000 verticies");
+        }
+        if (m_storeVertices.Length < vertexCount)
+            m_storeVertices = new UIVertex[Math.Max(vertexCount, 2 * m_storeVertices.Length)];
+        int indexCount = vertexCount / 4 * 6;
+        if (m_quadIndexCount < indexCount)
+        {
+            if (m_storeIndices.Length < indexCount)
+                Array.Resize(ref m_storeIndices, Math.Max(indexCount, 2 * m_storeIndices.Length));
+            Span<ushort> to = m_storeIndices.AsSpan(0, indexCount);
+            for (int i = m_quadIndexCount; i < indexCount; i += 6)
+            {
+                int v = i / 6 * 4;
+                to[i] = (ushort)v;
+                to[i + 1] = (ushort)(v + 1);
+                to[i + 2] = (ushort)(v + 2);
+                to[i + 3] = (ushort)(v + 2);
+                to[i + 4] = (ushort)(v + 3);
+                to[i + 5] = (ushort)v;
+            }
+            m_quadIndexCount = indexCount;
+        }
+        m_storeVertexCount = vertexCount;
+        m_storeIndexCount = indexCount;
+        m_fromStore = true;
+        m_hasMesh = true;
+        m_meshBehind = true;
+        if (drewBefore != DrawsFromStore)
+            DrawChanged();
+        return m_storeVertices.AsSpan(0, vertexCount);
     }
 
     /// <summary>Tells the canvas that what this renderer draws (not just its vertices) changed, so the

@@ -236,23 +236,43 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         // removed, switched on or off), which moves its change stamp
         World world = m_owner!.m_host.Runtime;
         if (m_modifiersStamp != world.ChangeStamp || m_hasModifiers)
-        {
-            bool any = false;
-            List<Component> components = SceneObject.m_components;
-            for (int i = 0; i < components.Count; i++)
-            {
-                if (components[i] is IMeshModifier modifier && !components[i].m_destroyed)
-                {
-                    any = true;
-                    if (components[i].IsActiveAndEnabled)
-                        modifier.ModifyMesh(vh);
-                }
-            }
-            m_hasModifiers = any;
-            m_modifiersStamp = world.ChangeStamp;
-        }
+            RunMeshModifiers(vh, world);
         // the renderer keeps its own copy of the mesh: build it there at once, not through the worker mesh
         CanvasRenderer.SetMesh(vh);
+    }
+
+    /// <summary>Whether the object carries a mesh modifier (switched on or not). A graphic without one
+    /// may hand its vertices straight to its renderer (<see cref="CanvasRenderer.SetQuadMesh"/>)
+    /// instead of building them in the vertex helper.</summary>
+    protected bool HasMeshModifiers
+    {
+        get
+        {
+            World world = m_owner!.m_host.Runtime;
+            if (m_modifiersStamp != world.ChangeStamp)
+                RunMeshModifiers(null, world);
+            return m_hasModifiers;
+        }
+    }
+
+    /// <summary>Finds the object's mesh modifiers and lets the switched-on ones change <paramref name="vh"/> (null: only finds them).</summary>
+    private void RunMeshModifiers(VertexHelper? vh, World world)
+    {
+        bool any = false;
+        List<Component> components = SceneObject.m_components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is IMeshModifier modifier && !components[i].m_destroyed)
+            {
+                any = true;
+                if (vh == null)
+                    break;
+                if (components[i].IsActiveAndEnabled)
+                    modifier.ModifyMesh(vh);
+            }
+        }
+        m_hasModifiers = any;
+        m_modifiersStamp = world.ChangeStamp;
     }
 
     /// <summary>Hands the material for rendering and the main texture to the renderer.</summary>

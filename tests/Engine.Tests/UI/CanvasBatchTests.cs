@@ -317,6 +317,58 @@ public class CanvasBatchTests
         Assert.Empty(MeshDraws(host));
     }
 
+    [Fact]
+    public void Quads_handed_straight_to_a_renderer_get_their_index_pattern_also_after_a_vertex_helper_mesh()
+    {
+        using EngineHost host = Host();
+        Canvas canvas = AddCanvas();
+        Image image = AddGraphic<Image>("Image", canvas.Transform, 0, 0, 40, 40);
+        host.Step();
+        CanvasRenderer renderer = image.CanvasRenderer;
+        int[] TwoQuads = [0, 1, 2, 2, 3, 0, 4, 5, 6, 6, 7, 4];
+
+        void Quads(int vertices)
+        {
+            Span<UIVertex> to = renderer.SetQuadMesh(vertices);
+            for (int i = 0; i < to.Length; i++)
+                to[i] = UIVertex.SimpleVert with { Position = new Vector3(i, i % 2, 0f) };
+        }
+
+        Quads(8);
+        host.Step();
+        Assert.Equal(TwoQuads, renderer.Mesh.GetTriangles(0));
+        Assert.Equal(new Vector3(5f, 1f, 0f), renderer.Mesh.Positions[5]);
+        Assert.Single(MeshDraws(host));
+
+        // a vertex helper's own triangles overwrite the store's indices; the next quads must not trust them
+        var vh = new VertexHelper();
+        for (int i = 0; i < 8; i++)
+            vh.AddVert(new Vector3(i, 0f, 0f), new Color32(255, 255, 255, 255), Vector2.Zero);
+        vh.AddTriangle(0, 2, 1);
+        vh.AddTriangle(7, 6, 5);
+        vh.AddTriangle(4, 3, 2);
+        vh.AddTriangle(1, 1, 1);
+        renderer.SetMesh(vh);
+        Assert.Equal([0, 2, 1, 7, 6, 5, 4, 3, 2, 1, 1, 1], renderer.Mesh.GetTriangles(0));
+        Quads(9); // the ninth vertex makes no quad
+        Assert.Equal(TwoQuads, renderer.Mesh.GetTriangles(0));
+        Assert.Equal(9, renderer.Mesh.VertexCount);
+
+        Quads(4);
+        Assert.Equal(TwoQuads[..6], renderer.Mesh.GetTriangles(0));
+        Quads(0);
+        host.Step();
+        Assert.False(renderer.HasMesh);
+        Assert.Empty(MeshDraws(host));
+
+        Quads(8);
+        ArgumentException cap = Assert.Throws<ArgumentException>(() => renderer.SetQuadMesh(Mesh.MaxVertices));
+        Assert.Contains("65000", cap.Message);
+        host.Step();
+        Assert.False(renderer.HasMesh);
+        Assert.Empty(MeshDraws(host));
+    }
+
     // ---- a frame where nothing structural changed reuses the last walk; these must still show ----
 
     /// <summary>Two canvases; on the first, a masked holder of two images, a group with one, a lone

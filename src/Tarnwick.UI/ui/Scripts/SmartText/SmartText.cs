@@ -266,7 +266,12 @@ internal partial class SmartText : ASmartText
         // without a font the last mesh stays
         if (m_activeFont == null)
             return;
-        base.UpdateGeometry();
+        // with nothing on the object to change the mesh, the glyph quads go straight to the renderer
+        RectTransform? rt = RectTransform;
+        if (rt != null && rt.Rect is { Width: >= 0f, Height: >= 0f } && !HasMeshModifiers)
+            BuildMesh(null);
+        else
+            base.UpdateGeometry();
         // glyph requests may have rebuilt the atlas: the renderer draws the new one
         if (m_activeFont.Material.MainTexture is Texture atlas)
             CanvasRenderer.SetTexture(atlas);
@@ -275,6 +280,13 @@ internal partial class SmartText : ASmartText
     protected override void OnPopulateMesh(VertexHelper toFill)
     {
         ArgumentNullException.ThrowIfNull(toFill);
+        BuildMesh(toFill);
+    }
+
+    /// <summary>Lays the text out and writes the glyph quads, scaled and snapped, into
+    /// <paramref name="toFill"/>, or with none straight into the renderer; then the inline images.</summary>
+    private void BuildMesh(VertexHelper? toFill)
+    {
         RectTransform? rt = RectTransform;
         if (rt == null)
             return;
@@ -283,7 +295,11 @@ internal partial class SmartText : ASmartText
         SmartTextLayoutSettings settings = Spare(m_drawSettings, engine);
         FillGenerationSettings(settings, new Vector2(rect.Width, rect.Height));
         if (settings.font == null)
+        {
+            if (toFill == null)
+                CanvasRenderer.SetQuadMesh(0);
             return;
+        }
         settings.cacheForInputField = m_cacheForInputField;
         m_DisableFontTextureRebuiltCallback = true;
         try
@@ -295,34 +311,16 @@ internal partial class SmartText : ASmartText
             Vector2 offset = PixelAdjustPoint(corner) - corner;
             bool snapped = !IsZeroOffset(offset);
             float unitsPerPixel = 1f / pixelsPerUnit;
-
-            // another text's nested rebuild may have used the builder while this one laid out
-            toFill.Clear();
             int count = engine.Verts.Length;
-            s_quadIndexBuffer.Resize(count / 4);
-            // the engine's vertices, scaled and snapped, written straight into the builder
-            ReadOnlySpan<UIVertex> from = engine.Verts.Items.AsSpan(0, count);
-            Span<UIVertex> to = toFill.AddVertices(count);
-            from.CopyTo(to);
-            if (snapped)
+
+            if (toFill != null)
             {
-                for (int i = 0; i < to.Length; i++)
-                {
-                    ref Vector3 p = ref to[i].Position;
-                    p.X = p.X * unitsPerPixel + offset.X;
-                    p.Y = p.Y * unitsPerPixel + offset.Y;
-                }
+                // another text's nested rebuild may have used the builder while this one laid out
+                toFill.Clear();
+                s_quadIndexBuffer.Resize(count / 4);
+                WriteVertices(engine, toFill.AddVertices(count), snapped, unitsPerPixel, offset);
+                toFill.AddIndices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(s_quadIndexBuffer));
             }
-            else if (unitsPerPixel != 1f)
-            {
-                for (int i = 0; i < to.Length; i++)
-                {
-                    ref Vector3 p = ref to[i].Position;
-                    p.X *= unitsPerPixel;
-                    p.Y *= unitsPerPixel;
-                }
-            }
-            toFill.AddIndices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(s_quadIndexBuffer));
 
             IReadOnlyList<InlineImageRect> images = engine.Images;
             InitializeInlineImageTextureList(images);
@@ -334,10 +332,38 @@ internal partial class SmartText : ASmartText
                     AddInlineImage(images[i], unitsPerPixel);
             }
             FinalizeInlineImages();
+
+            // last, as the builder's mesh is handed over last (a mesh over the vertex cap fails here)
+            if (toFill == null)
+                WriteVertices(engine, CanvasRenderer.SetQuadMesh(count), snapped, unitsPerPixel, offset);
         }
         finally
         {
             m_DisableFontTextureRebuiltCallback = false;
+        }
+    }
+
+    /// <summary>The engine's vertices copied as one block, then scaled and snapped where needed.</summary>
+    private static void WriteVertices(SmartTextLayoutEngine engine, Span<UIVertex> to, bool snapped, float unitsPerPixel, Vector2 offset)
+    {
+        engine.Verts.Items.AsSpan(0, to.Length).CopyTo(to);
+        if (snapped)
+        {
+            for (int i = 0; i < to.Length; i++)
+            {
+                ref Vector3 p = ref to[i].Position;
+                p.X = p.X * unitsPerPixel + offset.X;
+                p.Y = p.Y * unitsPerPixel + offset.Y;
+            }
+        }
+        else if (unitsPerPixel != 1f)
+        {
+            for (int i = 0; i < to.Length; i++)
+            {
+                ref Vector3 p = ref to[i].Position;
+                p.X *= unitsPerPixel;
+                p.Y *= unitsPerPixel;
+            }
         }
     }
 

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.UI;
+using Tarnwick.UI.SmartText;
+using SText = Tarnwick.UI.SmartText.SmartText;
+
+namespace Tarnwick.UI.Tests.TextComponent;
+
+/// <summary>
+/// A text with no mesh modifier hands its glyph quads straight to its renderer; a text with one goes
+/// through the vertex helper. Both must leave the renderer holding the same mesh.
+/// </summary>
+public sealed class DirectMeshTests
+{
+    /// <summary>Moves every vertex by <see cref="Shift"/> (0: leaves the mesh as built).</summary>
+    private sealed class ShiftMesh : BaseMeshEffect
+    {
+        public float Shift { get; set; }
+
+        public override void ModifyMesh(VertexHelper vertexHelper)
+        {
+            var v = new UIVertex();
+            for (int i = 0; i < vertexHelper.CurrentVertCount; i++)
+            {
+                vertexHelper.PopulateUIVertex(ref v, i);
+                v.Position.X += Shift;
+                vertexHelper.SetUIVertex(v, i);
+            }
+        }
+    }
+
+    private const string Long = "Next <b>egg</b> in <img=k/> <c=#C03030>04:59</c>, <i>hatch</i> it soon!";
+
+    private static void AssertSameMesh(Mesh expected, Mesh actual, float shift = 0f)
+    {
+        Assert.True(expected.VertexCount > 0);
+        Assert.Equal(expected.VertexCount, actual.VertexCount);
+        Assert.Equal(1, actual.SubMeshCount);
+        Assert.Equal(expected.GetIndices(0).ToArray(), actual.GetIndices(0).ToArray());
+        Assert.Equal(expected.Positions.ToArray().Select(p => p with { X = p.X + shift }), actual.Positions.ToArray());
+        Assert.Equal(expected.Colors.ToArray(), actual.Colors.ToArray());
+        Assert.Equal(expected.Normals.ToArray(), actual.Normals.ToArray());
+        Assert.Equal(expected.Tangents.ToArray(), actual.Tangents.ToArray());
+        for (int channel = 0; channel < 4; channel++)
+            Assert.Equal(expected.GetUVs(channel).ToArray(), actual.GetUVs(channel).ToArray());
+    }
+
+    public static TheoryData<float, bool> Canvases => new()
+    {
+        { 1f, false }, // vertices as laid out
+        { 2f, false }, // scaled back by the canvas's scale
+        { 1f, true },  // the aligned corner snapped to the pixel grid
+        { 1.5f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Canvases))]
+    public void A_text_without_modifiers_draws_what_the_vertex_helper_path_draws_as_it_shrinks_grows_and_gains_or_loses_a_modifier(float scale, bool pixelPerfect)
+    {
+        using var f = new TextFixture(scale);
+        f.Canvas.PixelPerfect = pixelPerfect;
+        Sprite sprite = TextFixture.Sprite(10, 10, "k");
+        InlineImageSet images = TextFixture.Images(("k", sprite, false));
+        // off-grid rectangles, so snapping moves the vertices
+        SText direct = f.AddText(Long, x: 100.3f, y: 100.2f, w: 400.4f, h: 60.6f);
+        SText helped = f.AddText(Long, x: 100.3f, y: 100.2f, w: 400.4f, h: 60.6f);
+        direct.imageSet = images;
+        helped.imageSet = images;
+        ShiftMesh modifier = helped.SceneObject.Add<ShiftMesh>();
+        f.Frame();
+        AssertSameMesh(TextFixture.Mesh(helped), TextFixture.Mesh(direct));
+
+        // fewer quads, then more than at first: the quad indices shrink and grow at their end
+        foreach (string content in new[] { "Egg", Long + " And another line of ducks." })
+        {
+            direct.text = content;
+            helped.text = content;
+            f.Frame();
+            AssertSameMesh(TextFixture.Mesh(helped), TextFixture.Mesh(direct));
+        }
+
+        // the helped text loses its modifier: its renderer now takes the quads straight, after holding the helper's indices
+        EngineObject.DestroyNow(modifier);
+        helped.text = Long;
+        direct.text = Long;
+        f.Frame();
+        AssertSameMesh(TextFixture.Mesh(direct), TextFixture.Mesh(helped));
+
+        // a modifier added to the direct text is honoured from the next rebuild on
+        direct.SceneObject.Add<ShiftMesh>().Shift = 5f;
+        f.Frame();
+        AssertSameMesh(TextFixture.Mesh(helped), TextFixture.Mesh(direct), shift: 5f);
+    }
+}
