@@ -50,6 +50,11 @@ internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier, ISubMeshModi
     private int m_liveCount;
     private Vector4 m_fadeRange;
     private bool m_fadeRangeDirty;
+    // the text's character count as of its last mesh build, so that a frame's range write does not
+    // reach into the text; forgotten whenever the text's vertices are dirtied (a new text, font or
+    // size lays out again) and whenever the fade is switched on, off or pointed at another text
+    private int m_charCount;
+    private bool m_charCountKnown;
     private Graphic? m_registeredOn;
     private Action? m_onMaterialDirty;
     private Action? m_onVertexDirty;
@@ -79,6 +84,7 @@ internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier, ISubMeshModi
             if (on)
                 Unregister();
             m_text = value;
+            m_charCountKnown = false;
             if (on)
                 Register();
         }
@@ -114,7 +120,9 @@ internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier, ISubMeshModi
         }
     }
 
-    public int CharacterCount => m_text?.CharacterCount ?? 0;
+    /// <summary>The text's character count: the one its mesh was last built with, or the text's own
+    /// when the mesh has not been built since the text last changed.</summary>
+    public int CharacterCount => m_charCountKnown ? m_charCount : m_text?.CharacterCount ?? 0;
 
     public float FullyVisibleOffset
     {
@@ -148,7 +156,7 @@ internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier, ISubMeshModi
     {
         if (!m_fadeRangeDirty || m_text == null)
             return;
-        float n = CharacterCount;
+        float n = m_charCountKnown ? m_charCount : m_text.CharacterCount;
         if (n <= 0f)
             return;
         float a = m_fadeInLength, b = m_fadeOutLength;
@@ -173,12 +181,20 @@ internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier, ISubMeshModi
     {
         if (!IsActiveAndEnabled || m_text == null)
             return;
-        int n = CharacterCount;
+        int n = TakeCharacterCount();
         if (n <= 0)
             return; // nothing to place (and no division by zero)
         ModifyVertices(vh, n);
         m_fadeRangeDirty = true;
         RecalculateFadeRange();
+    }
+
+    /// <summary>The text has just laid out for the mesh being built: its count holds until the next change.</summary>
+    private int TakeCharacterCount()
+    {
+        m_charCount = m_text!.CharacterCount;
+        m_charCountKnown = true;
+        return m_charCount;
     }
 
     /// <summary>The inline images of the text: their quads carry their character number too.</summary>
@@ -187,7 +203,7 @@ internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier, ISubMeshModi
         ArgumentNullException.ThrowIfNull(helper);
         if (!IsActiveAndEnabled || m_text == null)
             return;
-        int n = CharacterCount;
+        int n = TakeCharacterCount();
         if (n <= 0)
             return;
         ModifyVertices(helper, n);
@@ -260,13 +276,19 @@ internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier, ISubMeshModi
         m_liveCount = 0;
     }
 
-    public void OnVertexDirty() => m_fadeRangeDirty = true;
+    public void OnVertexDirty()
+    {
+        m_fadeRangeDirty = true;
+        m_charCountKnown = false;
+    }
 
     private void Register()
     {
         if (m_text == null)
             return;
         Graphic g = m_text.Graphic;
+        // the text may have laid out while the fade was off
+        m_charCountKnown = false;
         g.SetMaterialDirty();
         m_material ??= MaterialListPool.Get();
         m_onMaterialDirty ??= OnMaterialDirty;
@@ -286,6 +308,7 @@ internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier, ISubMeshModi
             m_registeredOn.UnregisterDirtyVerticesCallback(m_onVertexDirty!);
             m_registeredOn = null;
         }
+        m_charCountKnown = false;
         if (m_material != null)
         {
             OnMaterialDirty();
