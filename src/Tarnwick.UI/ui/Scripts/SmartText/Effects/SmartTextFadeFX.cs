@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using MaterialListPool = Engine.Pooling.ListPool<Engine.Rendering.Material>;
 using Engine.Rendering;
 using Engine.Scenes;
@@ -146,8 +147,7 @@ internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier, ISubMeshModi
     {
         if (!IsActiveAndEnabled || m_text == null)
             return;
-        m_fadeRangeDirty = true;
-        RecalculateFadeRange();
+        WriteFadeRange(m_text);
     }
 
     /// <summary>With n characters, fade lengths a and b and offset f: d = (a + b) / n + 1, e = f (d + 1),
@@ -156,25 +156,41 @@ internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier, ISubMeshModi
     {
         if (!m_fadeRangeDirty || m_text == null)
             return;
-        float n = m_charCountKnown ? m_charCount : m_text.CharacterCount;
+        WriteFadeRange(m_text);
+    }
+
+    // a frame of an animation comes here for every fading text: kept in its callers, with the rare
+    // further materials written out of line
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void WriteFadeRange(IFadeableText text)
+    {
+        float n = m_charCountKnown ? m_charCount : text.CharacterCount;
         if (n <= 0f)
+        {
+            m_fadeRangeDirty = true;
             return;
+        }
         float a = m_fadeInLength, b = m_fadeOutLength;
         float d = (a + b) / n + 1f;
         float e = m_fadeOffset * (d + 1f);
-        m_fadeRange = new Vector4(e - d, n / b, e - a / n, n / a);
+        Vector4 range = new(e - d, n / b, e - a / n, n / a);
+        m_fadeRange = range;
+        m_fadeRangeDirty = false;
         Material? first = m_firstLive;
         if (first != null)
         {
-            first.SetVector(m_fadeRangeProp, m_fadeRange);
+            first.SetVector(m_fadeRangeProp, range);
             if (m_liveCount > 1)
-            {
-                List<Material> live = m_material!;
-                for (int i = 1; i < live.Count; i++)
-                    live[i].SetVector(m_fadeRangeProp, m_fadeRange);
-            }
+                WriteToFurtherLive(range);
         }
-        m_fadeRangeDirty = false;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void WriteToFurtherLive(Vector4 range)
+    {
+        List<Material> live = m_material!;
+        for (int i = 1; i < live.Count; i++)
+            live[i].SetVector(m_fadeRangeProp, range);
     }
 
     public override void ModifyMesh(VertexHelper vh)
