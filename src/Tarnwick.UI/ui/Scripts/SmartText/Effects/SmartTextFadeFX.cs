@@ -39,12 +39,12 @@ internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier, ISubMeshModi
 
     protected static readonly int m_fadeRangeProp = Shader.PropertyToID("_fadeRange");
 
-    private Shader? m_shaderFX;
+    // what a frame of an animation does not read, kept apart so that what it does read sits together
+    private ColdState m_cold;
     private float m_fadeInLength = 4f;
     private float m_fadeOutLength = 4f;
     private float m_fadeOffset;
     private IFadeableText? m_text;
-    private List<Material>? m_material;
     // the first live material and the live count, kept beside the list so that a frame's write
     // reaches the usual single material without going through the list
     private Material? m_firstLive;
@@ -56,21 +56,18 @@ internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier, ISubMeshModi
     // size lays out again) and whenever the fade is switched on, off or pointed at another text
     private int m_charCount;
     private bool m_charCountKnown;
-    private Graphic? m_registeredOn;
-    private Action? m_onMaterialDirty;
-    private Action? m_onVertexDirty;
 
-    public SmartTextFadeFX() => m_shaderFX = Shader.Find(DefaultShaderName);
+    public SmartTextFadeFX() => m_cold.ShaderFX = Shader.Find(DefaultShaderName);
 
     /// <summary>The effect shader a new component starts with.</summary>
     protected virtual string DefaultShaderName => "Tarnwick/UI/TextFade";
 
     public Shader? ShaderFX
     {
-        get => m_shaderFX;
+        get => m_cold.ShaderFX;
         set
         {
-            m_shaderFX = value;
+            m_cold.ShaderFX = value;
             m_text?.Graphic.SetMaterialDirty();
         }
     }
@@ -141,7 +138,7 @@ internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier, ISubMeshModi
     internal bool FadeRangeDirty => m_fadeRangeDirty;
 
     /// <summary>The effect materials handed out and not yet given back.</summary>
-    internal IReadOnlyList<Material> LiveMaterials => (IReadOnlyList<Material>?)m_material ?? Array.Empty<Material>();
+    internal IReadOnlyList<Material> LiveMaterials => (IReadOnlyList<Material>?)m_cold.Materials ?? Array.Empty<Material>();
 
     public void Refresh()
     {
@@ -188,7 +185,7 @@ internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier, ISubMeshModi
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void WriteToFurtherLive(Vector4 range)
     {
-        List<Material> live = m_material!;
+        List<Material> live = m_cold.Materials!;
         for (int i = 1; i < live.Count; i++)
             live[i].SetVector(m_fadeRangeProp, range);
     }
@@ -253,16 +250,16 @@ internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier, ISubMeshModi
 
     public Material GetModifiedMaterial(Material baseMaterial)
     {
-        if (!IsActiveAndEnabled || m_shaderFX == null || m_text == null)
+        if (!IsActiveAndEnabled || m_cold.ShaderFX == null || m_text == null)
             return baseMaterial;
-        Material m = MaterialPool.Get(m_shaderFX);
+        Material m = MaterialPool.Get(m_cold.ShaderFX);
         m.CopyPropertiesFromMaterial(baseMaterial);
         m.SetVector(m_fadeRangeProp, m_fadeRange);
         WriteEffectValues(m);
         ApplySmartTextProKeyword(baseMaterial, m);
-        (m_material ??= MaterialListPool.Get()).Add(m);
-        m_liveCount = m_material.Count;
-        m_firstLive = m_material[0];
+        (m_cold.Materials ??= MaterialListPool.Get()).Add(m);
+        m_liveCount = m_cold.Materials.Count;
+        m_firstLive = m_cold.Materials[0];
         return m;
     }
 
@@ -272,10 +269,10 @@ internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier, ISubMeshModi
     /// <summary>Writes a value into every live effect material.</summary>
     protected void WriteToLive(int id, float value)
     {
-        if (m_material == null)
+        if (m_cold.Materials == null)
             return;
-        for (int i = 0; i < m_material.Count; i++)
-            m_material[i].SetFloat(id, value);
+        for (int i = 0; i < m_cold.Materials.Count; i++)
+            m_cold.Materials[i].SetFloat(id, value);
     }
 
     public static void ApplySmartTextProKeyword(Material baseMaterial, Material currentMat) =>
@@ -283,11 +280,11 @@ internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier, ISubMeshModi
 
     public void OnMaterialDirty()
     {
-        if (m_material == null)
+        if (m_cold.Materials == null)
             return;
-        for (int i = 0; i < m_material.Count; i++)
-            MaterialPool.Release(m_material[i]);
-        m_material.Clear();
+        for (int i = 0; i < m_cold.Materials.Count; i++)
+            MaterialPool.Release(m_cold.Materials[i]);
+        m_cold.Materials.Clear();
         m_firstLive = null;
         m_liveCount = 0;
     }
@@ -306,30 +303,30 @@ internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier, ISubMeshModi
         // the text may have laid out while the fade was off
         m_charCountKnown = false;
         g.SetMaterialDirty();
-        m_material ??= MaterialListPool.Get();
-        m_onMaterialDirty ??= OnMaterialDirty;
-        m_onVertexDirty ??= OnVertexDirty;
-        g.RegisterDirtyMaterialCallback(m_onMaterialDirty);
-        g.RegisterDirtyVerticesCallback(m_onVertexDirty);
-        m_registeredOn = g;
+        m_cold.Materials ??= MaterialListPool.Get();
+        m_cold.OnMaterialDirty ??= OnMaterialDirty;
+        m_cold.OnVertexDirty ??= OnVertexDirty;
+        g.RegisterDirtyMaterialCallback(m_cold.OnMaterialDirty);
+        g.RegisterDirtyVerticesCallback(m_cold.OnVertexDirty);
+        m_cold.RegisteredOn = g;
     }
 
     private void Unregister()
     {
-        if (m_registeredOn != null)
+        if (m_cold.RegisteredOn != null)
         {
-            if (m_registeredOn.IsAlive())
-                m_registeredOn.SetMaterialDirty();
-            m_registeredOn.UnregisterDirtyMaterialCallback(m_onMaterialDirty!);
-            m_registeredOn.UnregisterDirtyVerticesCallback(m_onVertexDirty!);
-            m_registeredOn = null;
+            if (m_cold.RegisteredOn.IsAlive())
+                m_cold.RegisteredOn.SetMaterialDirty();
+            m_cold.RegisteredOn.UnregisterDirtyMaterialCallback(m_cold.OnMaterialDirty!);
+            m_cold.RegisteredOn.UnregisterDirtyVerticesCallback(m_cold.OnVertexDirty!);
+            m_cold.RegisteredOn = null;
         }
         m_charCountKnown = false;
-        if (m_material != null)
+        if (m_cold.Materials != null)
         {
             OnMaterialDirty();
-            MaterialListPool.Release(m_material);
-            m_material = null;
+            MaterialListPool.Release(m_cold.Materials);
+            m_cold.Materials = null;
         }
     }
 
@@ -343,6 +340,15 @@ internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier, ISubMeshModi
     {
         base.OnDisable();
         Unregister();
+    }
+
+    private struct ColdState
+    {
+        public Shader? ShaderFX;
+        public List<Material>? Materials;
+        public Graphic? RegisteredOn;
+        public Action? OnMaterialDirty;
+        public Action? OnVertexDirty;
     }
 }
 
