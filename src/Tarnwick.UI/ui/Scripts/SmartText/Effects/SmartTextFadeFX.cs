@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using MaterialListPool = Engine.Pooling.ListPool<Engine.Rendering.Material>;
 using Engine.Rendering;
 using Engine.Scenes;
@@ -38,33 +39,35 @@ internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier, ISubMeshModi
 
     protected static readonly int m_fadeRangeProp = Shader.PropertyToID("_fadeRange");
 
-    private Shader? m_shaderFX;
+    // what a frame of an animation does not read, kept apart so that what it does read sits together
+    private ColdState m_cold;
     private float m_fadeInLength = 4f;
     private float m_fadeOutLength = 4f;
     private float m_fadeOffset;
     private IFadeableText? m_text;
-    private List<Material>? m_material;
     // the first live material and the live count, kept beside the list so that a frame's write
     // reaches the usual single material without going through the list
     private Material? m_firstLive;
     private int m_liveCount;
     private Vector4 m_fadeRange;
     private bool m_fadeRangeDirty;
-    private Graphic? m_registeredOn;
-    private Action? m_onMaterialDirty;
-    private Action? m_onVertexDirty;
+    // the text's character count as of its last mesh build, so that a frame's range write does not
+    // reach into the text; forgotten whenever the text's vertices are dirtied (a new text, font or
+    // size lays out again) and whenever the fade is switched on, off or pointed at another text
+    private int m_charCount;
+    private bool m_charCountKnown;
 
-    public SmartTextFadeFX() => m_shaderFX = Shader.Find(DefaultShaderName);
+    public SmartTextFadeFX() => m_cold.ShaderFX = Shader.Find(DefaultShaderName);
 
     /// <summary>The effect shader a new component starts with.</summary>
     protected virtual string DefaultShaderName => "Tarnwick/UI/TextFade";
 
     public Shader? ShaderFX
     {
-        get => m_shaderFX;
+        get => m_cold.ShaderFX;
         set
         {
-            m_shaderFX = value;
+            m_cold.ShaderFX = value;
             m_text?.Graphic.SetMaterialDirty();
         }
     }
@@ -79,6 +82,7 @@ internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier, ISubMeshModi
             if (on)
                 Unregister();
             m_text = value;
+            m_charCountKnown = false;
             if (on)
                 Register();
         }
@@ -114,7 +118,9 @@ internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier, ISubMeshModi
         }
     }
 
-    public int CharacterCount => m_text?.CharacterCount ?? 0;
+    /// <summary>The text's character count: the one its mesh was last built with, or the text's own
+    /// when the mesh has not been built since the text last changed.</summary>
+    public int CharacterCount => m_charCountKnown ? m_charCount : m_text?.CharacterCount ?? 0;
 
     public float FullyVisibleOffset
     {
@@ -132,14 +138,13 @@ internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier, ISubMeshModi
     internal bool FadeRangeDirty => m_fadeRangeDirty;
 
     /// <summary>The effect materials handed out and not yet given back.</summary>
-    internal IReadOnlyList<Material> LiveMaterials => (IReadOnlyList<Material>?)m_material ?? Array.Empty<Material>();
+    internal IReadOnlyList<Material> LiveMaterials => (IReadOnlyList<Material>?)m_cold.Materials ?? Array.Empty<Material>();
 
     public void Refresh()
     {
         if (!IsActiveAndEnabled || m_text == null)
             return;
-        m_fadeRangeDirty = true;
-        RecalculateFadeRange();
+        WriteFadeRange(m_text);
     }
 
     /// <summary>With n characters, fade lengths a and b and offset f: d = (a + b) / n + 1, e = f (d + 1),
@@ -148,37 +153,61 @@ internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier, ISubMeshModi
     {
         if (!m_fadeRangeDirty || m_text == null)
             return;
-        float n = CharacterCount;
+        WriteFadeRange(m_text);
+    }
+
+    // a frame of an animation comes here for every fading text: kept in its callers, with the rare
+    // further materials written out of line
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void WriteFadeRange(IFadeableText text)
+    {
+        float n = m_charCountKnown ? m_charCount : text.CharacterCount;
         if (n <= 0f)
+        {
+            m_fadeRangeDirty = true;
             return;
+        }
         float a = m_fadeInLength, b = m_fadeOutLength;
         float d = (a + b) / n + 1f;
         float e = m_fadeOffset * (d + 1f);
-        m_fadeRange = new Vector4(e - d, n / b, e - a / n, n / a);
+        Vector4 range = new(e - d, n / b, e - a / n, n / a);
+        m_fadeRange = range;
+        m_fadeRangeDirty = false;
         Material? first = m_firstLive;
         if (first != null)
         {
-            first.SetVector(m_fadeRangeProp, m_fadeRange);
+            first.SetVector(m_fadeRangeProp, range);
             if (m_liveCount > 1)
-            {
-                List<Material> live = m_material!;
-                for (int i = 1; i < live.Count; i++)
-                    live[i].SetVector(m_fadeRangeProp, m_fadeRange);
-            }
+                WriteToFurtherLive(range);
         }
-        m_fadeRangeDirty = false;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void WriteToFurtherLive(Vector4 range)
+    {
+        List<Material> live = m_cold.Materials!;
+        for (int i = 1; i < live.Count; i++)
+            live[i].SetVector(m_fadeRangeProp, range);
     }
 
     public override void ModifyMesh(VertexHelper vh)
     {
         if (!IsActiveAndEnabled || m_text == null)
             return;
-        int n = CharacterCount;
+        int n = TakeCharacterCount();
         if (n <= 0)
             return; // nothing to place (and no division by zero)
         ModifyVertices(vh, n);
         m_fadeRangeDirty = true;
         RecalculateFadeRange();
+    }
+
+    /// <summary>The text has just laid out for the mesh being built: its count holds until the next change.</summary>
+    private int TakeCharacterCount()
+    {
+        m_charCount = m_text!.CharacterCount;
+        m_charCountKnown = true;
+        return m_charCount;
     }
 
     /// <summary>The inline images of the text: their quads carry their character number too.</summary>
@@ -187,7 +216,7 @@ internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier, ISubMeshModi
         ArgumentNullException.ThrowIfNull(helper);
         if (!IsActiveAndEnabled || m_text == null)
             return;
-        int n = CharacterCount;
+        int n = TakeCharacterCount();
         if (n <= 0)
             return;
         ModifyVertices(helper, n);
@@ -221,16 +250,16 @@ internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier, ISubMeshModi
 
     public Material GetModifiedMaterial(Material baseMaterial)
     {
-        if (!IsActiveAndEnabled || m_shaderFX == null || m_text == null)
+        if (!IsActiveAndEnabled || m_cold.ShaderFX == null || m_text == null)
             return baseMaterial;
-        Material m = MaterialPool.Get(m_shaderFX);
+        Material m = MaterialPool.Get(m_cold.ShaderFX);
         m.CopyPropertiesFromMaterial(baseMaterial);
         m.SetVector(m_fadeRangeProp, m_fadeRange);
         WriteEffectValues(m);
         ApplySmartTextProKeyword(baseMaterial, m);
-        (m_material ??= MaterialListPool.Get()).Add(m);
-        m_liveCount = m_material.Count;
-        m_firstLive = m_material[0];
+        (m_cold.Materials ??= MaterialListPool.Get()).Add(m);
+        m_liveCount = m_cold.Materials.Count;
+        m_firstLive = m_cold.Materials[0];
         return m;
     }
 
@@ -240,10 +269,10 @@ internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier, ISubMeshModi
     /// <summary>Writes a value into every live effect material.</summary>
     protected void WriteToLive(int id, float value)
     {
-        if (m_material == null)
+        if (m_cold.Materials == null)
             return;
-        for (int i = 0; i < m_material.Count; i++)
-            m_material[i].SetFloat(id, value);
+        for (int i = 0; i < m_cold.Materials.Count; i++)
+            m_cold.Materials[i].SetFloat(id, value);
     }
 
     public static void ApplySmartTextProKeyword(Material baseMaterial, Material currentMat) =>
@@ -251,46 +280,53 @@ internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier, ISubMeshModi
 
     public void OnMaterialDirty()
     {
-        if (m_material == null)
+        if (m_cold.Materials == null)
             return;
-        for (int i = 0; i < m_material.Count; i++)
-            MaterialPool.Release(m_material[i]);
-        m_material.Clear();
+        for (int i = 0; i < m_cold.Materials.Count; i++)
+            MaterialPool.Release(m_cold.Materials[i]);
+        m_cold.Materials.Clear();
         m_firstLive = null;
         m_liveCount = 0;
     }
 
-    public void OnVertexDirty() => m_fadeRangeDirty = true;
+    public void OnVertexDirty()
+    {
+        m_fadeRangeDirty = true;
+        m_charCountKnown = false;
+    }
 
     private void Register()
     {
         if (m_text == null)
             return;
         Graphic g = m_text.Graphic;
+        // the text may have laid out while the fade was off
+        m_charCountKnown = false;
         g.SetMaterialDirty();
-        m_material ??= MaterialListPool.Get();
-        m_onMaterialDirty ??= OnMaterialDirty;
-        m_onVertexDirty ??= OnVertexDirty;
-        g.RegisterDirtyMaterialCallback(m_onMaterialDirty);
-        g.RegisterDirtyVerticesCallback(m_onVertexDirty);
-        m_registeredOn = g;
+        m_cold.Materials ??= MaterialListPool.Get();
+        m_cold.OnMaterialDirty ??= OnMaterialDirty;
+        m_cold.OnVertexDirty ??= OnVertexDirty;
+        g.RegisterDirtyMaterialCallback(m_cold.OnMaterialDirty);
+        g.RegisterDirtyVerticesCallback(m_cold.OnVertexDirty);
+        m_cold.RegisteredOn = g;
     }
 
     private void Unregister()
     {
-        if (m_registeredOn != null)
+        if (m_cold.RegisteredOn != null)
         {
-            if (m_registeredOn.IsAlive())
-                m_registeredOn.SetMaterialDirty();
-            m_registeredOn.UnregisterDirtyMaterialCallback(m_onMaterialDirty!);
-            m_registeredOn.UnregisterDirtyVerticesCallback(m_onVertexDirty!);
-            m_registeredOn = null;
+            if (m_cold.RegisteredOn.IsAlive())
+                m_cold.RegisteredOn.SetMaterialDirty();
+            m_cold.RegisteredOn.UnregisterDirtyMaterialCallback(m_cold.OnMaterialDirty!);
+            m_cold.RegisteredOn.UnregisterDirtyVerticesCallback(m_cold.OnVertexDirty!);
+            m_cold.RegisteredOn = null;
         }
-        if (m_material != null)
+        m_charCountKnown = false;
+        if (m_cold.Materials != null)
         {
             OnMaterialDirty();
-            MaterialListPool.Release(m_material);
-            m_material = null;
+            MaterialListPool.Release(m_cold.Materials);
+            m_cold.Materials = null;
         }
     }
 
@@ -304,6 +340,15 @@ internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier, ISubMeshModi
     {
         base.OnDisable();
         Unregister();
+    }
+
+    private struct ColdState
+    {
+        public Shader? ShaderFX;
+        public List<Material>? Materials;
+        public Graphic? RegisteredOn;
+        public Action? OnMaterialDirty;
+        public Action? OnVertexDirty;
     }
 }
 
