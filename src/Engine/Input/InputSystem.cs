@@ -289,6 +289,9 @@ public sealed class InputSystem
     private void AgeFingers()
     {
         m_fingerScratch.Clear();
+        // the sorted map's enumerator allocates even when empty: a frame without fingers skips it
+        if (m_fingers.Count == 0)
+            return;
         foreach (var kv in m_fingers)
         {
             Finger f = kv.Value;

@@ -362,7 +362,7 @@ public class Text : MaskableGraphic
         {
             if (m_run.Length > 0 && (c.Size != runSize || c.Style != runStyle))
             {
-                font.RequestCharactersInTexture(m_run.ToString(), runSize, runStyle);
+                RequestRun(font, runSize, runStyle);
                 m_run.Clear();
             }
             runSize = c.Size;
@@ -370,11 +370,28 @@ public class Text : MaskableGraphic
             if (c.Codepoint >= 0x20 && c.Codepoint <= 0xFFFF)
                 m_run.Append((char)c.Codepoint);
             else if (c.Codepoint > 0xFFFF && c.Codepoint <= 0x10FFFF)
-                m_run.Append(char.ConvertFromUtf32(c.Codepoint));
+            {
+                // the surrogate pair, without a string for it
+                int v = c.Codepoint - 0x10000;
+                m_run.Append((char)(0xD800 + (v >> 10)));
+                m_run.Append((char)(0xDC00 + (v & 0x3FF)));
+            }
         }
         if (m_run.Length > 0)
-            font.RequestCharactersInTexture(m_run.ToString(), runSize, runStyle);
+            RequestRun(font, runSize, runStyle);
         m_baseSize = size;
+    }
+
+    // the run is handed over from a kept buffer: a changed text lays out without a string per run
+    [NonSerialized] private char[]? m_runChars;
+
+    private void RequestRun(Font font, int size, FontStyle style)
+    {
+        int n = m_run.Length;
+        if (m_runChars == null || m_runChars.Length < n)
+            m_runChars = new char[Math.Max(n, Math.Max(32, (m_runChars?.Length ?? 0) * 2))];
+        m_run.CopyTo(0, m_runChars.AsSpan(), n);
+        font.RequestCharactersInTexture(m_runChars.AsSpan(0, n), size, style);
     }
 
     [NonSerialized] private int m_baseSize;

@@ -34,6 +34,7 @@ internal static class TextMarkup
 
     [ThreadStatic] private static List<Tag>? t_tags;
     [ThreadStatic] private static List<int>? t_stack;
+    [ThreadStatic] private static Stack<int>? t_open; // tag pairing: starts not yet closed
 
     /// <summary>Fills <paramref name="output"/> with the text's characters (markup applied when <paramref name="rich"/>).</summary>
     public static void Parse(string text, bool rich, int baseSize, FontStyle baseStyle, List<StyledChar> output)
@@ -115,7 +116,10 @@ internal static class TextMarkup
             i = close + 1;
         }
         // pair starts and ends: an end closes the innermost open tag only when it is of its kind
-        var stack = new Stack<int>();
+        if (tags.Count == 0)
+            return;
+        Stack<int> stack = t_open ??= new Stack<int>();
+        stack.Clear();
         for (int k = 0; k < tags.Count; k++)
         {
             Tag t = tags[k];

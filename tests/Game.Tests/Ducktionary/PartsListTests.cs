@@ -63,6 +63,33 @@ public sealed class PartsListTests
         Assert.Single(pressed);
     }
 
+    [Fact]
+    public void A_cell_that_loaded_its_own_sprite_takes_a_cached_one_and_a_parked_cell_takes_the_sprite_of_its_next_part()
+    {
+        using var rig = new MarkRig();
+        var provider = new GrimoirePartListProvider();
+        provider.Initialise(null, null, [.. rig.Pools.HeadPool.m_traits], (_, _) => { }, new CancellationTokenSource());
+        rig.Host.RunUntilDone(provider.Preload);
+        var o = new SceneObject("Cell");
+        DuctionaryImage cell = o.Add<DuctionaryImage>();
+        cell.m_image = new SceneObject("Icon", o.Transform).Add<Image>();
+        VisualTrait common = rig.Pools.HeadPool.m_traits.First(t => t.StringID == "h_common");
+        VisualTrait rare = rig.Pools.HeadPool.m_traits.First(t => t.StringID == "h_rare");
+
+        cell.Show(common); // the cell's own load
+        Assert.Equal("h_common", cell.m_image.Sprite!.Name);
+        cell.SetSprite(rare, provider.SpriteCache["h_rare"]);
+        rig.Host.Step(3);
+        Assert.Equal(("h_rare", "h_rare"), (cell.Trait!.StringID, cell.m_image.Sprite!.Name));
+        Assert.True(cell.m_image.Enabled);
+
+        // scrolled away and back as another part: the parked image is simply given the new sprite
+        provider.ScrollGridObjectHidden(cell);
+        Assert.Null(cell.Trait);
+        provider.UpdateScrollGridObject(cell, 0, 0);
+        Assert.Equal(("h_common", "h_common"), (cell.Trait!.StringID, cell.m_image.Sprite!.Name));
+    }
+
     /// <summary>Runs a call on the frame loop, as the game's calls run: the page's awaits resume there.</summary>
     private static void OnLoop(MarkRig rig, Action call) => rig.Host.RunUntilDone(rig.Host.Invoke(() =>
     {

@@ -65,7 +65,10 @@ internal sealed class DuctionaryImage : ScrollGridObject
     public void SetSprite(VisualTrait newTrait, Sprite cachedSprite, DuckPartGroupUI? group = null)
     {
         m_currentTrait = newTrait;
-        m_bundleReciever.FlushResource();
+        // only a sprite the cell loaded itself needs letting go: emptying the image first would
+        // rebuild it twice for one change of part
+        if (m_bundleReciever.AssetHash != 0)
+            m_bundleReciever.FlushResource();
         if (m_image.IsAlive())
         {
             m_image.Material = null!;
@@ -157,11 +160,12 @@ internal sealed class DuctionaryImage : ScrollGridObject
         }
     }
 
-    /// <summary>Lets the sprite go (the cell was scrolled away).</summary>
+    /// <summary>Lets the sprite go (the cell was scrolled away). A sprite of the list's cache stays on the parked image: the next part shown replaces it, and emptying it would only rebuild an image nobody sees.</summary>
     public void Flush()
     {
         m_bundleReciever.ResourceLoaded -= m_onLoaded;
-        m_bundleReciever.FlushResource();
+        if (m_bundleReciever.AssetHash != 0 || m_scope != null)
+            m_bundleReciever.FlushResource();
         m_scope?.Dispose();
         m_scope = null;
         m_currentTrait = null;
@@ -191,6 +195,7 @@ internal sealed class DuckPartGroupUI : ScrollGridGroup
 
     // a header comes into view again and again while the list scrolls: each name is made once
     private readonly Dictionary<DuckRarity, string> m_names = [];
+    private readonly Dictionary<DuckRarity, string> m_keys = [];
 
     private static Color Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f, 1f);
 
@@ -207,7 +212,8 @@ internal sealed class DuckPartGroupUI : ScrollGridGroup
 
     public void Populate(DuckRarity rarity)
     {
-        string key = string.Format(System.Globalization.CultureInfo.InvariantCulture, KIV.Localisation.GeneralKeys.DuckRarity, rarity.ToString().ToLowerInvariant());
+        if (!m_keys.TryGetValue(rarity, out string? key))
+            m_keys[rarity] = key = string.Format(System.Globalization.CultureInfo.InvariantCulture, KIV.Localisation.GeneralKeys.DuckRarity, rarity.ToString().ToLowerInvariant());
         m_groupName.OrNull()?.SetText(key);
         if (m_groupBanner.IsAlive())
             m_groupBanner.Color = BannerColour(rarity);
