@@ -192,7 +192,9 @@ internal static class BookScenes
     }
 
     // a vertical recycling grid filling the page, in the given columns
-    private static ScrollGrid Grid(RectTransform page, string name, int columns, Vector2 spacing, Vector2 offsetMin, Vector2 offsetMax)
+    // A page-filling vertical scroll view, masked, with a clear backing that takes the drags; shut
+    // until its caller has set up what reads it.
+    private static ScrollRect ScrollView(RectTransform page, string name, Vector2 offsetMin, Vector2 offsetMax)
     {
         RectTransform viewRect = RectTransform.Create(name, page);
         viewRect.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
@@ -207,12 +209,19 @@ internal static class BookScenes
         ScrollRect scroll = viewRect.SceneObject.Add<ScrollRect>();
         scroll.Content = content;
         scroll.Horizontal = false;
-        ScrollGrid grid = viewRect.SceneObject.Add<ScrollGrid>();
+        return scroll;
+    }
+
+    private static ScrollGrid Grid(RectTransform page, string name, int columns, Vector2 spacing, Vector2 offsetMin, Vector2 offsetMax)
+    {
+        ScrollRect scroll = ScrollView(page, name, offsetMin, offsetMax);
+        SceneObject viewRect = scroll.SceneObject;
+        ScrollGrid grid = viewRect.Add<ScrollGrid>();
         grid.ScrollRect = scroll;
         grid.m_columnProfiles = [new ScrollGrid.ColumnProfile(0f, [.. Enumerable.Range(0, columns).Select(_ => new ScrollGrid.ColumnPreference(1, false))])];
         grid.m_cellSpacing = spacing;
-        viewRect.SceneObject.Add<ScrollGridDragListener>().SetScrollGrid(grid);
-        viewRect.SceneObject.Add<ScrollGridTransformChangeListener>().SetScrollGrid(grid);
+        viewRect.Add<ScrollGridDragListener>().SetScrollGrid(grid);
+        viewRect.Add<ScrollGridTransformChangeListener>().SetScrollGrid(grid);
         return grid;
     }
 
@@ -377,24 +386,15 @@ internal static class BookScenes
         reward.SceneObject.SetActive(false);
         cell.m_rewardText = reward;
 
-        RectTransform viewRect = RectTransform.Create("Parts view", page);
-        viewRect.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(0f, -120f), new Vector2(0f, -60f));
-        viewRect.SceneObject.SetActive(false);
-        Image view = viewRect.SceneObject.Add<Image>();
-        view.Sprite = WhiteSprite();
-        view.Color = new Color(1f, 1f, 1f, 0f);
-        viewRect.SceneObject.Add<RectMask2D>();
-        RectTransform content = RectTransform.Create("Content", viewRect);
-        ScrollRect scroll = viewRect.SceneObject.Add<ScrollRect>();
-        scroll.Content = content;
-        scroll.Horizontal = false;
-        GroupedScrollGrid grid = viewRect.SceneObject.Add<GroupedScrollGrid>();
+        ScrollRect scroll = ScrollView(page, "Parts view", Vector2.Zero, new Vector2(0f, -120f)); // 120 below the sub-tabs
+        SceneObject viewRect = scroll.SceneObject;
+        GroupedScrollGrid grid = viewRect.Add<GroupedScrollGrid>();
         grid.ScrollRect = scroll;
         grid.m_columnProfiles = [new GroupedScrollGrid.ColumnProfile(0f, new GroupedScrollGrid.ColumnPreference(1, false), new GroupedScrollGrid.ColumnPreference(1, false), new GroupedScrollGrid.ColumnPreference(1, false), new GroupedScrollGrid.ColumnPreference(1, false))];
         grid.m_cellSpacing = new Vector2(10f, 10f);
         grid.m_groupSpacing = 20f;
-        viewRect.SceneObject.Add<ScrollGridDragListener>().SetScrollGrid(grid);
-        viewRect.SceneObject.Add<ScrollGridTransformChangeListener>().SetScrollGrid(grid);
+        viewRect.Add<ScrollGridDragListener>().SetScrollGrid(grid);
+        viewRect.Add<ScrollGridTransformChangeListener>().SetScrollGrid(grid);
 
         DucktionaryPartsList parts = page.SceneObject.Add<DucktionaryPartsList>();
         parts.m_scrollGrid = grid;
@@ -427,7 +427,7 @@ internal static class BookScenes
         FlyUpSource source = new SceneObject("CollectFlyUp", collect.Transform).Add<FlyUpSource>();
         parts.m_collectAllFlyUpSource = source;
         parts.m_collectSound = Engine.Audio.EventReference.FromPath(CollectSound);
-        viewRect.SceneObject.SetActive(true);
+        viewRect.SetActive(true);
         return parts;
     }
 
