@@ -22,11 +22,7 @@ public sealed class HubEggTapTests
         try
         {
             using EngineHost host = Storage.StorageTour.Start(folder, windowed: false);
-            FlowManager flow = null!;
-            host.RunUntil(() => (flow = FlowManager.For(host)!) != null && BaseBootScreen.BootComplete && Game.GameContext.For(host)?.MainScreen is { } hub
-                && ReferenceEquals(flow.CurrentScreen, hub) && !flow.IsTransitioning, 1500);
-            Game.GameContext context = Game.GameContext.For(host)!;
-            host.RunUntil(() => context.MainScreen!.ReadyToPlay, 600);
+            (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
             InputInjector inject = Engine.Input.Input.For(host).Inject;
             EggManager eggs = context.EggManager!;
 

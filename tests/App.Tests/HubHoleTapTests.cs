@@ -24,11 +24,7 @@ public sealed class HubHoleTapTests
         try
         {
             using EngineHost host = Storage.StorageTour.Start(folder, windowed: false);
-            FlowManager flow = null!;
-            host.RunUntil(() => (flow = FlowManager.For(host)!) != null && BaseBootScreen.BootComplete && Game.GameContext.For(host)?.MainScreen is { } hub
-                && ReferenceEquals(flow.CurrentScreen, hub) && !flow.IsTransitioning, 1500);
-            Game.GameContext context = Game.GameContext.For(host)!;
-            host.RunUntil(() => context.MainScreen!.ReadyToPlay, 600);
+            (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
             InputInjector inject = Engine.Input.Input.For(host).Inject;
             SpiritEvent spirits = context.SpiritEvent!;
             FairySettings fairies = context.BalancingSettings!.FairySettings;
@@ -83,11 +79,7 @@ public sealed class HubHoleTapTests
         try
         {
             using EngineHost host = Storage.StorageTour.Start(folder, windowed: false);
-            FlowManager flow = null!;
-            host.RunUntil(() => (flow = FlowManager.For(host)!) != null && BaseBootScreen.BootComplete && Game.GameContext.For(host)?.MainScreen is { } hub
-                && ReferenceEquals(flow.CurrentScreen, hub) && !flow.IsTransitioning, 1500);
-            Game.GameContext context = Game.GameContext.For(host)!;
-            host.RunUntil(() => context.MainScreen!.ReadyToPlay, 600);
+            (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
             InputInjector inject = Engine.Input.Input.For(host).Inject;
             DuckHoleV2 hole = context.DuckHole!;
             var seen = new List<string>();

@@ -41,11 +41,7 @@ internal static class SetChainTour
 {
     public static void Run(EngineHost host, Action<string>? shot)
     {
-        FlowManager flow = null!;
-        host.RunUntil(() => (flow = FlowManager.For(host)!) != null && BaseBootScreen.BootComplete && Game.GameContext.For(host)?.MainScreen is { } hub
-            && ReferenceEquals(flow.CurrentScreen, hub) && !flow.IsTransitioning, 1500);
-        Game.GameContext context = Game.GameContext.For(host)!;
-        host.RunUntil(() => context.MainScreen!.ReadyToPlay, 600);
+        (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
         CollectionManager book = context.CollectionManager!;
         SetTierManager tiers = context.SetTierManager!;
         DuckPartPoolManager pools = context.DuckPartPoolManager!;

@@ -44,11 +44,7 @@ public sealed class DuckCardTourTests
     /// <summary>The tour's steps, for the headless test and a windowed run that takes screenshots.</summary>
     internal static void Run(EngineHost host, string folder, Action<string>? shot)
     {
-        FlowManager flow = null!;
-        host.RunUntil(() => (flow = FlowManager.For(host)!) != null && BaseBootScreen.BootComplete && Game.GameContext.For(host)?.MainScreen is { } hub
-            && ReferenceEquals(flow.CurrentScreen, hub) && !flow.IsTransitioning, 1500);
-        Game.GameContext context = Game.GameContext.For(host)!;
-        host.RunUntil(() => context.MainScreen!.ReadyToPlay, 600);
+        (FlowManager flow, Game.GameContext context) = StorageTour.WaitForHub(host);
         InputInjector inject = Engine.Input.Input.For(host).Inject;
         DuckManager ducks = context.DuckManager!;
         // on the loop, as the game spawns them (their part sprites load through this run's bundles)

@@ -46,11 +46,7 @@ public sealed class EditModeTourTests
     /// <summary>The tour's steps, for the headless test and a windowed run that takes screenshots.</summary>
     internal static void Run(EngineHost host, Action<string>? shot)
     {
-        FlowManager flow = null!;
-        host.RunUntil(() => (flow = FlowManager.For(host)!) != null && BaseBootScreen.BootComplete && Game.GameContext.For(host)?.MainScreen is { } hub
-            && ReferenceEquals(flow.CurrentScreen, hub) && !flow.IsTransitioning, 1500);
-        Game.GameContext context = Game.GameContext.For(host)!;
-        host.RunUntil(() => context.MainScreen!.ReadyToPlay, 600);
+        (FlowManager flow, Game.GameContext context) = StorageTour.WaitForHub(host);
         InputInjector inject = Engine.Input.Input.For(host).Inject;
         AreaManager areas = context.AreaManager!;
         host.RunUntilDone(host.Invoke(() =>

@@ -47,6 +47,17 @@ public sealed class StorageTourTests
 /// <summary>The tour's steps, shared by the headless test and a windowed run that takes screenshots.</summary>
 internal static class StorageTour
 {
+    /// <summary>Runs the app's boot until the hub is the current screen, settled and ready to play.</summary>
+    public static (FlowManager Flow, Game.GameContext Context) WaitForHub(EngineHost host)
+    {
+        FlowManager flow = null!;
+        host.RunUntil(() => (flow = FlowManager.For(host)!) != null && BaseBootScreen.BootComplete && Game.GameContext.For(host)?.MainScreen is { } hub
+            && ReferenceEquals(flow.CurrentScreen, hub) && !flow.IsTransitioning, 1500);
+        Game.GameContext context = Game.GameContext.For(host)!;
+        host.RunUntil(() => context.MainScreen!.ReadyToPlay, 600);
+        return (flow, context);
+    }
+
     public static EngineHost Start(string folder, bool windowed)
     {
         Directory.CreateDirectory(folder);
@@ -65,11 +76,7 @@ internal static class StorageTour
 
     public static void Run(EngineHost host, Action<string>? shot)
     {
-        FlowManager flow = null!;
-        host.RunUntil(() => (flow = FlowManager.For(host)!) != null && BaseBootScreen.BootComplete && Game.GameContext.For(host)?.MainScreen is { } hub
-            && ReferenceEquals(flow.CurrentScreen, hub) && !flow.IsTransitioning, 1500);
-        Game.GameContext context = Game.GameContext.For(host)!;
-        host.RunUntil(() => context.MainScreen!.ReadyToPlay, 600);
+        (FlowManager flow, Game.GameContext context) = StorageTour.WaitForHub(host);
         InputInjector inject = Engine.Input.Input.For(host).Inject;
 
         // the trial is offered once its first-time-user step is done
@@ -173,11 +180,7 @@ internal static class StorageTour
 
     public static void RunColonyList(EngineHost host, Action<string>? shot)
     {
-        FlowManager flow = null!;
-        host.RunUntil(() => (flow = FlowManager.For(host)!) != null && BaseBootScreen.BootComplete && Game.GameContext.For(host)?.MainScreen is { } hub
-            && ReferenceEquals(flow.CurrentScreen, hub) && !flow.IsTransitioning, 1500);
-        Game.GameContext context = Game.GameContext.For(host)!;
-        host.RunUntil(() => context.MainScreen!.ReadyToPlay, 600);
+        (FlowManager flow, Game.GameContext context) = StorageTour.WaitForHub(host);
         InputInjector inject = Engine.Input.Input.For(host).Inject;
         StorageRun.For(host).FtueStepCompleted = _ => true;
         // the first lamp's tour was seen already (it would wipe to the storage screen, closing the list)
