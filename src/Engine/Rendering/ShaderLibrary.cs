@@ -38,26 +38,28 @@ public static class ShaderLibrary
     public static void LoadFolder(string folder)
     {
         string full = Path.GetFullPath(folder);
+        // the whole read happens under the lock: a second host starting beside the first must not
+        // see the folder marked as read while its shaders are still being parsed
         lock (s_lock)
         {
             if (!s_loadedFolders.Add(full))
                 return;
-        }
-        if (!Directory.Exists(full))
-            return;
-        foreach (string file in Directory.GetFiles(full, "*.shader").OrderBy(f => f, StringComparer.Ordinal))
-        {
-            string text;
-            try
+            if (!Directory.Exists(full))
+                return;
+            foreach (string file in Directory.GetFiles(full, "*.shader").OrderBy(f => f, StringComparer.Ordinal))
             {
-                text = File.ReadAllText(file);
+                string text;
+                try
+                {
+                    text = File.ReadAllText(file);
+                }
+                catch (IOException e)
+                {
+                    EngineLog.Error("Shader file '" + file + "' could not be read: " + e.Message);
+                    continue;
+                }
+                Parse(text, file);
             }
-            catch (IOException e)
-            {
-                EngineLog.Error("Shader file '" + file + "' could not be read: " + e.Message);
-                continue;
-            }
-            Parse(text, file);
         }
     }
 
