@@ -191,7 +191,7 @@ internal sealed class MutationRemoteConfig : Component, ISavable
         Log.Error(LogID.ONLINE, "Unable to fetch set Lock " + key + " data from Remote Config Resource");
 
     private bool StartingSetsLimited() =>
-        GameContext.For(Host)?.RemoteConfigManager is RemoteConfigManager manager
+        GameContext.For(Host)?.RemoteConfigManager is { Complete: true } manager
             ? manager.IsFeatureEnabled(FeatureFlag.STARTING_SETS_LIMITATION_2)
             : FeatureFlag.STARTING_SETS_LIMITATION_2.GetDefault();
 

@@ -185,7 +185,7 @@ internal partial class DuckDNA
             trySotw = u1 <= (weights?.SOTWWeighting ?? 0f);
             tryColony = u2 <= (weights?.ColonyWeighting ?? 0f);
             tryDominant = u3 <= (weights?.DominantGeneWeighting ?? 0f);
-            if ((tryColony || tryDominant) && context?.RemoteConfigManager is RemoteConfigManager remote && remote.IsFeatureDisabled(FeatureFlag.MUTATIONS_1_27))
+            if ((tryColony || tryDominant) && context?.RemoteConfigManager is { Complete: true } remote && remote.IsFeatureDisabled(FeatureFlag.MUTATIONS_1_27))
                 tryColony = tryDominant = false;
         }
 

@@ -26,7 +26,7 @@ internal sealed class GrimarkDuckDisplayUI : Component
     {
         GameContext? context = GameContext.For(Host);
         bool tutorial = ProfileStore.GetInt(ProfileStore.For(Host).Store, KIVAchievementManager.TutorialStatePrefix + RewardBadgeIcon.GrimoireTutorial) > 0;
-        bool improvements = context?.RemoteConfigManager is not RemoteConfigManager remote || !remote.IsFeatureDisabled(FeatureFlag.UX_IMPROVEMENTS);
+        bool improvements = context?.RemoteConfigManager is not { Complete: true } remote || !remote.IsFeatureDisabled(FeatureFlag.UX_IMPROVEMENTS);
         bool visible = canShowCallout && tutorial && improvements && (context?.GrimarDucksManager?.GrimarkDucksList.Count ?? 0) > 0;
         SetState(visible);
         if (visible)

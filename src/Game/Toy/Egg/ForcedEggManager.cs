@@ -59,7 +59,7 @@ internal class ForcedEggManager : Component
         ForcedEggsBalancingData.ForcedEggsData? row = coded ? null : Table?.GetDuckInfoForID(id);
         if (!coded && row == null)
             return null;
-        if (GameContext.For(Host)?.RemoteConfigManager is RemoteConfigManager remote && remote.IsFeatureDisabled(FeatureFlag.SCRIPTED_FTUE_START_DUCKS))
+        if (GameContext.For(Host)?.RemoteConfigManager is { Complete: true } remote && remote.IsFeatureDisabled(FeatureFlag.SCRIPTED_FTUE_START_DUCKS))
             return null;
         if (coded)
             return scripted.dna;

@@ -64,6 +64,14 @@ internal static class BootScenes
             balancing.KeepAlive();
             balancing.Add<BalancingManager>();
         }
+        // the player's remote configuration (test group, feature flags, the balancing override):
+        // the boot asks it once the backend user is known and waits for it a few seconds
+        if (GameContext.Instance is { } registry && registry.RemoteConfigManager == null)
+        {
+            var remote = new SceneObject("Remote configuration");
+            remote.KeepAlive();
+            remote.Add<KIV.RemoteConfigManager>();
+        }
 
         RectTransform root = CanvasRoot("BootScreen", BootSortingOrder);
         root.SceneObject.SetActive(false);
