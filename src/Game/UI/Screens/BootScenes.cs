@@ -247,6 +247,7 @@ internal static class BootScenes
         WorldControls.Build(root, camera);
         StorageScenes.BuildColony(root);
         LampTrialBubble.Build(root);
+        Child<FirstTimeSoupTutorial>(managers);
 
         PlayerProfile profile = Child<PlayerProfile>(managers);
         profile.AppVersionText = Parameters.AppVersion;

@@ -48,11 +48,21 @@ namespace KIV
 
         private readonly HashSet<string> m_finishedTutorials = new(StringComparer.Ordinal);
 
-        /// <summary>The tutorial of that id is complete; false for an id it does not know.</summary>
-        public bool IsTutorialFinished(string id) => m_finishedTutorials.Contains(id);
+        /// <summary>The tutorial of that id is complete (this run, or stored as complete); false for an id it does not know.</summary>
+        public bool IsTutorialFinished(string id) =>
+            m_finishedTutorials.Contains(id) || ProfileStore.GetInt(ProfileStore.For(Host).Store, PlayerProfile.TutorialPrefix + id) > 0;
 
-        /// <summary>Records the tutorial of that id as complete.</summary>
+        /// <summary>Records the tutorial of that id as complete for this run.</summary>
         public void MarkTutorialFinished(string id) => m_finishedTutorials.Add(id);
+
+        /// <summary>Completes the tutorial of that id and stores it ("tutorial." + id = 1), saving the default store.</summary>
+        public void CompleteTutorial(string id)
+        {
+            MarkTutorialFinished(id);
+            Tarnwick.Core.KVS.KeyValueSave store = ProfileStore.For(Host).Store;
+            ProfileStore.SetInt(store, PlayerProfile.TutorialPrefix + id, 1);
+            store.Save();
+        }
     }
 
     /// <summary>The hole's tutorial view (least form: the tutorial ids waiting to be dismissed).</summary>
