@@ -6,7 +6,9 @@ using Tarnwick.Nimbro.AppIntegration;
 namespace App.Tests;
 
 /// <summary>The game's start of the backend connection, headless, against the stand-in started
-/// inside the process as the game starts it, down to a connection manager that is ready.</summary>
+/// inside the process as the game starts it, down to a connection manager that is ready. Serial
+/// with the other runs: the connection settings and the network state are the process's.</summary>
+[Collection(PlaceholderCollection.Name)]
 public sealed class BackendStartTests : IAsyncDisposable
 {
     private readonly string m_folder = Directory.CreateTempSubdirectory("app-backend-").FullName;

@@ -1,11 +1,15 @@
+using Engine.Tasks;
 using Game;
 using Tarnwick.Core;
+using Tarnwick.Nimbro;
+using Tarnwick.Nimbro.Services;
 
 namespace KIV;
 
 /// <summary>
-/// Online start-up and backend error handling. Without a backend the online services never
-/// become ready and there is no backend user.
+/// Online start-up and backend error handling: ready while the backend connection has shaken
+/// hands and the network is online; its user is the backend's signed-in account. Without a backend
+/// the online services never become ready and there is no backend user.
 /// </summary>
 internal sealed class OnlineServiceManager : SceneSingleton<OnlineServiceManager>
 {
@@ -13,10 +17,13 @@ internal sealed class OnlineServiceManager : SceneSingleton<OnlineServiceManager
     public event Action? OnUserChanged;
 
     /// <summary>The online services are initialised and the network is online.</summary>
-    public bool Ready { get; private set; }
+    public bool Ready =>
+        NimbroManager.Exists && NimbroManager.Instance.IsReady && NetworkState.CurrentState == NetworkState.Status.Online;
 
-    /// <summary>The current backend user (none without a backend).</summary>
-    public OnlineUser? CurrentUser { get; private set; }
+    /// <summary>The current backend user (none without a backend or before a login).</summary>
+    public OnlineUser? CurrentUser =>
+        CoreObjectManager.ServiceManager?.GetService<UserService>()?.CurrentUser is { IsAuthenticated: true } user
+            ? new OnlineUser(user.NimbroID, user.Alias) : null;
 
     protected override void Awake()
     {
@@ -26,8 +33,12 @@ internal sealed class OnlineServiceManager : SceneSingleton<OnlineServiceManager
             context.OnlineServicesManager = this;
     }
 
-    /// <summary>Starts the online services again; without a backend they stay not ready.</summary>
-    public void Reboot() => Ready = false;
+    /// <summary>Starts the online services again: the backend connection shakes hands anew (nothing without a backend).</summary>
+    public void Reboot()
+    {
+        if (NimbroManager.Exists)
+            NimbroManager.Instance.Connect().Forget();
+    }
 
     internal void RaiseUserChanged() => OnUserChanged?.Invoke();
 

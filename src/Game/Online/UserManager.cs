@@ -8,10 +8,10 @@ namespace KIV;
 /// <summary>
 /// The player's account: the id counters handed to new ducks, hybrids and duplicates, the custom
 /// alias, the battle AI difficulty, the pending customer-support purchases and the corruption
-/// check, saved under "User". Without a backend no one is signed in and online calls answer
-/// locally.
+/// check, saved under "User". It signs the player in to the backend (UserManager.Login.cs);
+/// without a backend no one is signed in and online calls answer locally.
 /// </summary>
-internal sealed class UserManager : SceneSingleton<UserManager>, ISavable
+internal sealed partial class UserManager : SceneSingleton<UserManager>, ISavable
 {
     private static readonly string[] s_keys =
     [
@@ -77,11 +77,6 @@ internal sealed class UserManager : SceneSingleton<UserManager>, ISavable
         OnProfileDirty?.Invoke();
     }
 
-    /// <summary>Starts the backend login; without a backend nothing starts and no one is signed in.</summary>
-    public void BeginNimbroLogin() =>
-        Log.Info(LogID.ONLINE, "No backend: the login is not started");
-
-    public void LogOutCurrentUser() => LoggedIn = false;
 
     internal void RaiseUserLoggedIn() => OnUserLoggedIn?.Invoke();
 

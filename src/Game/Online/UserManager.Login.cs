@@ -1,0 +1,111 @@
+using Engine.Scenes;
+using Engine.Tasks;
+using Tarnwick.Core;
+using Tarnwick.Logging;
+using Tarnwick.Nimbro;
+using Tarnwick.Nimbro.AppIntegration;
+using Tarnwick.Nimbro.Services;
+using Tarnwick.Nimbro.Tasks;
+
+namespace KIV;
+
+/// <summary>
+/// The backend login: with the account stored by the last login (its backend id under
+/// "LastNimbroId" and its sign-in token under "SessionToken" in the player's private store), else
+/// as a new anonymous account. The token is a credential: it is never logged, and lives only in
+/// the store, whose file only the player can read.
+/// </summary>
+internal sealed partial class UserManager
+{
+    private bool m_loginRunning;
+
+    /// <summary>The login is under way.</summary>
+    public bool LoginRunning => m_loginRunning;
+
+    /// <summary>Starts the backend login; without a backend nothing starts and no one is signed in.</summary>
+    public void BeginNimbroLogin()
+    {
+        if (!NimbroManager.Exists)
+        {
+            Log.Info(LogID.ONLINE, "No backend: the login is not started");
+            return;
+        }
+        if (m_loginRunning)
+            return;
+        m_loginRunning = true;
+        LoginAsync(NimbroManager.Instance).Forget();
+    }
+
+    public void LogOutCurrentUser()
+    {
+        LoggedIn = false;
+        CoreObjectManager.ServiceManager?.GetService<UserService>()?.Logout();
+    }
+
+    private async Task LoginAsync(NimbroManager backend)
+    {
+        try
+        {
+            // the login needs the handshake; the connection reconnects by itself until then
+            await FrameTask.WaitUntil(() => backend.IsReady || !this.IsAlive());
+            if (!this.IsAlive())
+                return;
+            EnsureAnonymousSignIn(backend);
+            Dictionary<string, object?> metadata = new(StringComparer.Ordinal);
+            if (StoredAccount() is { } stored)
+                metadata[LoginMetaData.User] = stored;
+            var finished = new TaskCompletionSource<ServerTaskMachine>(TaskCreationOptions.RunContinuationsAsynchronously);
+            ServerTaskMachine machine = UserLoginTaskMachineFactory.CreateAutoLogin();
+            machine.Begin(m => finished.TrySetResult(m), metadata, systemRun: true);
+            await finished.Task;
+            await FrameTask.SwitchToMainThread();
+            User? user = CoreObjectManager.ServiceManager?.GetService<UserService>()?.CurrentUser;
+            if (machine.TaskResult != ServerTaskMachine.Result.Success || user is not { IsAuthenticated: true })
+            {
+                Log.Warning(LogID.ONLINE, "The backend login failed; the game goes on offline");
+                return;
+            }
+            SaveUserOnlineDetails(user);
+            LoggedIn = true;
+            Log.Info(LogID.ONLINE, "Logged in to the backend as NimbroID " + user.NimbroID.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (OnlineServiceManager.Exists)
+                OnlineServiceManager.Instance.RaiseUserChanged();
+            RaiseUserLoggedIn();
+        }
+        finally
+        {
+            m_loginRunning = false;
+        }
+    }
+
+    /// <summary>The anonymous sign-in handler the login's re-authentication asks, beside the backend connection.</summary>
+    private static void EnsureAnonymousSignIn(NimbroManager backend)
+    {
+        if (backend.SceneObject.Get<AuthServiceManager>() is { } existing && existing.AuthServiceHandlers.Length > 0)
+            return;
+        GUIDAuthHandler guid = backend.SceneObject.Get<GUIDAuthHandler>() ?? backend.SceneObject.Add<GUIDAuthHandler>();
+        AuthServiceManager manager = backend.SceneObject.Get<AuthServiceManager>() ?? backend.SceneObject.Add<AuthServiceManager>();
+        manager.AuthServiceHandlers = [guid];
+    }
+
+    /// <summary>The anonymous account of the last login, or none.</summary>
+    private static User? StoredAccount()
+    {
+        long id = StoreValues.GetLong(ProfileConstants.LastNimbroId);
+        string token = StoreValues.GetString(ProfileConstants.SessionToken);
+        if (id <= 0 || token.Length == 0)
+            return null;
+        return new User(User.GuidAuthType, null, token) { NimbroID = id };
+    }
+
+    /// <summary>Keeps the signed-in account for the next start (an anonymous one's token; others are signed in again by their platform).</summary>
+    private static void SaveUserOnlineDetails(User user)
+    {
+        if (StoreValues.Store is not { } store)
+            return;
+        ProfileStore.SetLong(store, ProfileConstants.LastNimbroId, user.NimbroID);
+        if (user.PrimaryAuthService is { Type: User.GuidAuthType, Token: { Length: > 0 } token })
+            ProfileStore.SetText(store, ProfileConstants.SessionToken, token);
+        Game.GameContext.Instance?.PlayerProfile?.MarkAsDirty();
+    }
+}

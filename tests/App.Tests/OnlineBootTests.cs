@@ -1,0 +1,85 @@
+using Engine.Audio;
+using Engine.Hosting;
+using Game.UI.Screens;
+using KIV;
+using Tarnwick.Core;
+using Tarnwick.Nimbro.Services;
+
+namespace App.Tests;
+
+/// <summary>
+/// The game booted against the stand-in started inside the process: the boot signs a new player
+/// in as a new anonymous account and keeps it, and the next start signs in to the same account
+/// with the kept token, without creating another, before the hub.
+/// </summary>
+[Collection(PlaceholderCollection.Name)]
+public sealed class OnlineBootTests : IAsyncDisposable
+{
+    private readonly string m_folder = Directory.CreateTempSubdirectory("app-online-boot-").FullName;
+    private EmbeddedBackend? m_backend;
+
+    public async ValueTask DisposeAsync()
+    {
+        NetworkState.Destroy();
+        if (m_backend != null)
+            await m_backend.DisposeAsync();
+        try
+        {
+            Directory.Delete(m_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private EngineHost Boot()
+    {
+        NetworkState.Destroy();
+        EngineHost host = EngineHost.CreateHeadless(new HostOptions { DataPath = m_folder, EchoLog = false });
+        Tarnwick.Core.KVS.DefaultSave.SetCustomDefaultSave(new Tarnwick.Core.KVS.IO.KeyValueSaveFileStream(Tarnwick.Core.KVS.DefaultSave.SAVE_NAME));
+        AudioModule.Install(host, new SilentAudioBackend());
+        ShellStartup.Install(host);
+        BackendConnection.Start(host, m_backend!);
+        host.Scenes.LoadAsync(BootScenes.BootSceneName);
+        return host;
+    }
+
+    [Fact]
+    public async Task A_new_player_is_signed_in_anonymously_and_the_next_start_signs_in_to_the_same_account()
+    {
+        AppOptions options = AppOptions.Parse(["--data-dir", m_folder], out _)!;
+        m_backend = await EmbeddedBackend.StartAsync(options, m_folder);
+        var server = m_backend.Server!;
+
+        long first;
+        using (EngineHost host = Boot())
+        {
+            Storage.StorageTour.WaitForHub(host);
+            Assert.True(UserManager.Instance.LoggedIn);
+            first = Game.GameContext.For(host)!.OnlineServicesManager!.CurrentUser!.NimbroID;
+            Assert.True(first > 0);
+            Assert.Single(server.Requests.To(UserService.CreatePath));
+            // the kept account: its id and its sign-in token, never the token in the log
+            host.RunUntilDone(host.Invoke(() =>
+            {
+                Game.GameContext.For(host)!.PlayerProfile!.SaveSafely();
+                return Task.CompletedTask;
+            }));
+            Assert.Equal(first, ProfileStore.For(host).Store.GetLong(ProfileConstants.LastNimbroId));
+            string token = ProfileStore.For(host).Store.GetString(ProfileConstants.SessionToken) ?? "";
+            Assert.NotEmpty(token);
+            Assert.DoesNotContain(host.Log.Messages, m => m.Text.Contains(token, StringComparison.Ordinal));
+            host.AssertNoErrors();
+        }
+
+        using (EngineHost host = Boot())
+        {
+            Storage.StorageTour.WaitForHub(host);
+            Assert.True(UserManager.Instance.LoggedIn);
+            Assert.Equal(first, Game.GameContext.For(host)!.OnlineServicesManager!.CurrentUser!.NimbroID);
+            Assert.Single(server.Requests.To(UserService.CreatePath)); // no second account
+            Assert.Equal(2, server.Requests.To(UserService.LoginPath).Count);
+            host.AssertNoErrors();
+        }
+    }
+}
