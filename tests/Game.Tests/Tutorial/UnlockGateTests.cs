@@ -226,4 +226,22 @@ public class UnlockGateTests
         rig.Context.FtueManager = null;
         Assert.False(condition.IsConditionMet());
     }
+
+    [Fact]
+    public void Battles_and_the_pit_open_as_the_runs_gates_say()
+    {
+        using var rig = new GateRig("PVP_unlock,DucksHatched,15", "PVP_ready,DucksHatched,18");
+        WorldNeighbours world = WorldNeighbours.For(rig.Host);
+        (bool, bool) Now() => (ToyManager.IsPvpUnlocked(rig.Host), world.IsPitLocked());
+
+        Assert.Equal((false, true), Now()); // a new player: no battles, the pit locked
+        rig.User.m_duckIDCounter = 16;
+        Assert.Equal((true, true), Now());
+        rig.User.m_duckIDCounter = 19;
+        Assert.Equal((true, false), Now());
+
+        // a run without the gate manager keeps no steps: the pit stays open, battles locked
+        rig.Context.FtueManager = null;
+        Assert.Equal((false, false), Now());
+    }
 }
