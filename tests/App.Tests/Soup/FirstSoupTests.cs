@@ -11,7 +11,7 @@ using State = KIV.SoupManager.SoupState;
 namespace App.Tests.Soup;
 
 /// <summary>
-/// A new player's way to the soup, as the app puts it together: the bowl is hidden and the soup
+/// A new player's way to the soup, as the app puts it together: the bowl shows no lock or countdown, the soup is
 /// locked; five ducks carried into the hole open the soup's first-time gate, and the bowl shows
 /// its lock and countdown; once the first cooldown has run out on the game clock the soup's
 /// first-time tutorial completes and the bowl opens. A restart from the same folder keeps it open.
