@@ -11,8 +11,8 @@ namespace App.Tests;
 
 /// <summary>
 /// The hub as the app builds it, driven by the mouse: a spirit out of the hole is tapped to
-/// collection, its feathers fly into the counter, and only then is it counted off; a tap on the
-/// locked hole has its bubble say the teaser.
+/// collection, its feathers fly into the counter, and only then is it counted off; a tap on a new
+/// player's locked hole has its bubble say the teaser, until three ducks have hatched.
 /// </summary>
 [Collection(PlaceholderCollection.Name)]
 public sealed class HubHoleTapTests
@@ -73,7 +73,7 @@ public sealed class HubHoleTapTests
     }
 
     [Fact]
-    public void A_tap_on_the_locked_hole_has_its_bubble_say_the_teaser_and_an_unlocked_hole_says_nothing()
+    public void A_tap_on_a_new_players_locked_hole_says_the_teaser_and_once_three_ducks_hatched_it_says_nothing()
     {
         string folder = Path.Combine(Path.GetTempPath(), "hub-teaser-" + Guid.NewGuid().ToString("N"));
         try
@@ -85,15 +85,26 @@ public sealed class HubHoleTapTests
             var seen = new List<string>();
             context.MainScreen!.OnHoleSpeechBubble += d => seen.Add(d.TextKey);
 
-            Tap(host, inject, hole.Transform.Position);
-            Assert.Empty(seen); // the fresh colony's hole gate counts as done
-
-            hole.HoleUnlockCompleted = () => false;
+            // a new player has hatched no duck: the hole's first-time gate is shut
+            Assert.False(hole.HoleUnlockCompleted());
             Tap(host, inject, hole.Transform.Position);
             Assert.Equal([KIV.Localisation.ViewKeys.Hud.HoleLockedTeaser], seen);
             SpeechBubble bubble = context.MainScreen.m_holeTextBoxController!.m_HoleSpeechBubble!;
             host.RunUntil(() => bubble.SceneObject.ActiveSelf, 60);
             Assert.Equal(KIV.Localisation.ViewKeys.Hud.HoleLockedTeaser, bubble.CurrentBubbleData!.TextKey);
+
+            // three ducks hatched, as the game spawns them: the gate opens and the hole says nothing more
+            host.RunUntilDone(host.Invoke(() =>
+            {
+                for (int i = 0; i < 3; i++)
+                    context.DuckManager!.SpawnDuckInArea(DuckDNA.RandomDNA(), AreaTags.MainArea);
+                return Task.CompletedTask;
+            }));
+            host.Step(5);
+            Assert.True(hole.HoleUnlockCompleted());
+            Assert.True(hole.IsHoleOpen);
+            Tap(host, inject, hole.Transform.Position);
+            Assert.Equal([KIV.Localisation.ViewKeys.Hud.HoleLockedTeaser], seen);
             host.AssertNoErrors();
         }
         finally

@@ -81,6 +81,8 @@ internal sealed class AnalyticEvent(string name)
 /// <summary>Sends the game's analytics events; here the funnel steps.</summary>
 internal sealed class AnalyticsManager
 {
+    private bool m_reportedNoDatabase;
+
     public AnalyticsFunnelDatabase? FunnelDatabase { get; set; }
 
     /// <summary>Every event sent, as it is sent.</summary>
@@ -88,13 +90,16 @@ internal sealed class AnalyticsManager
 
     /// <summary>
     /// Sends the funnel step of the pair once: nothing when the database has no key for it or the
-    /// step is done already; an error without a database.
+    /// step is done already; an error without a database (once per manager).
     /// </summary>
     public void SendFunnelEvent(AnalyticsFunnelDatabase.FunnelEventCategory category, string subCategory)
     {
         if (FunnelDatabase == null)
         {
-            EngineLog.Error("AnalyticsFunnelDatabase not found.");
+            // steps are sent from per-frame questions (the first-time gates): said once, not every frame
+            if (!m_reportedNoDatabase)
+                EngineLog.Error("AnalyticsFunnelDatabase not found.");
+            m_reportedNoDatabase = true;
             return;
         }
         string? key = FunnelDatabase.GetStepKey(category, subCategory);

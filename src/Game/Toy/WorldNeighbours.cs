@@ -25,9 +25,9 @@ internal sealed class WorldNeighbours
         LampFreeTrialEnabled = () => StorageRun.For(m_host).FreeTrial is { IsEnable: true };
         LampFreeTrialLimit = () => Math.Max(0, StorageRun.For(m_host).FreeTrial?.MaxStorageLimit ?? 0);
         // the main game manager's gates over the tutorial steps; a run that keeps no tutorial steps
-        // leaves the pit open
+        // (no first-time gate manager) leaves the pit open
         IsPvpUnlocked = () => ToyManager.IsPvpUnlocked(m_host);
-        IsPitLocked = () => StorageRun.For(m_host).FtueStepCompleted is not null && ToyManager.IsPitLocked(m_host);
+        IsPitLocked = () => (StorageRun.For(m_host).FtueStepCompleted is not null || GameContext.For(m_host)?.FtueManager is not null) && ToyManager.IsPitLocked(m_host);
         ShowLampTrialBubble = show => GameContext.For(m_host)?.DuckManager.OrNull()?.ShowBubbleLampTrial(show);
     }
 

@@ -98,8 +98,9 @@ internal sealed class SoupSurfacingLogic : InteractableWorldObject, ISoupSurface
     public List<string> Sounds { get; } = [];
 
     /// <summary>The soup's first-time gate (the sacrifices step of the first-time steps unless a test sets it).</summary>
-    internal Func<bool> FirstTimeGate { get; set; } = static () =>
-        GameContext.Instance?.BalancingManager?.Get<FTUEUnlockBalancingData>()?.IsFTUEConditionMet(FTUE_Step.soup_unlock_condition_1) ?? false;
+    internal Func<bool>? FirstTimeGate { get; set; }
+
+    private bool FirstTimeGateOpen() => FirstTimeGate?.Invoke() ?? FTUEManager.IsCompleted(Host, FTUE_Step.soup_unlock_condition_1);
 
     /// <summary>Sends a flow trigger; the flow manager's by default (tests listen here).</summary>
     internal Func<string, ViewEnterParams?, bool> SendTrigger { get; set; } = static (trigger, record) =>
@@ -202,7 +203,7 @@ internal sealed class SoupSurfacingLogic : InteractableWorldObject, ISoupSurface
 
         if (!unlocked)
         {
-            bool shown = FirstTimeGate();
+            bool shown = FirstTimeGateOpen();
             m_lockedState?.SetActive(shown);
             m_countdown?.SetActive(shown);
             if (shown && m_cooldownTimer is not null)
@@ -419,7 +420,7 @@ internal sealed class SoupSurfacingLogic : InteractableWorldObject, ISoupSurface
 
     private void WaitForSoupUnlockCondition(int count)
     {
-        if (!FirstTimeGate())
+        if (!FirstTimeGateOpen())
             return;
         HoleEventManager.OnSacrificeCountIncremented -= WaitForSoupUnlockCondition;
         RefreshUI();

@@ -46,6 +46,7 @@ public sealed class SoupTourTests
                 Game.GameContext context = Game.GameContext.For(host)!;
                 SoupManager soup = context.SoupManager!;
                 Assert.True(soup.HasMadeSoup);
+                Assert.True(soup.IsSoupUnlocked());
                 Assert.Equal(State.ReadyAndWaiting, soup.CurrentSoupState);
                 Assert.Empty(soup.SoupDucks);
                 Assert.Empty(context.EggManager!.Eggs.OfType<SoupEgg>());
@@ -78,12 +79,13 @@ internal static class SoupTour
         SoupSurfacingLogic bowl = host.Scenes.FindAll<SoupSurfacingLogic>(includeInactive: true).Single();
         DuckManager ducks = context.DuckManager!;
 
-        // a new player's soup is locked and its first cooldown runs; the soup's tutorial is not built, so it is finished here
+        // a new player's soup is locked and its first cooldown runs; this tour starts where the soup's
+        // first-time tutorial is completed (the way there, five ducks fed and the cooldown out, is FirstSoupTests')
         Assert.False(soup.IsSoupUnlocked());
         Assert.Equal(State.Waiting, soup.CurrentSoupState);
         host.RunUntilDone(host.Invoke(() =>
         {
-            context.TutorialManager!.MarkTutorialFinished(SoupManager.SOUP_TUTORIAL_ID);
+            context.TutorialManager!.CompleteTutorial(SoupManager.SOUP_TUTORIAL_ID);
             soup.SoupTutorialComplete();
             for (int i = 0; i < 6; i++)
                 ducks.SpawnDuckInArea(DuckDNA.RandomDNA(), AreaTags.MainArea);

@@ -58,6 +58,14 @@ internal static class StorageTour
         return (flow, context);
     }
 
+    /// <summary>The player's account has hatched that many ducks (the first-time gates count them by the duck id counter).</summary>
+    public static void HasHatched(EngineHost host, int ducks)
+        => host.RunUntilDone(host.Invoke(() =>
+        {
+            UserManager.Instance.m_duckIDCounter = Math.Max(UserManager.Instance.m_duckIDCounter, ducks + 1);
+            return Task.CompletedTask;
+        }));
+
     public static EngineHost Start(string folder, bool windowed)
     {
         Directory.CreateDirectory(folder);
@@ -79,8 +87,8 @@ internal static class StorageTour
         (FlowManager flow, Game.GameContext context) = StorageTour.WaitForHub(host);
         InputInjector inject = Engine.Input.Input.For(host).Inject;
 
-        // the trial is offered once its first-time-user step is done
-        StorageRun.For(host).FtueStepCompleted = _ => true;
+        // the trial is offered once its first-time-user step is done: a player who has hatched twelve ducks
+        HasHatched(host, 12);
         context.DuckStorageLogic!.RefreshLampVisual();
         Assert.True(context.DuckStorageLogic.IsEnableLamp());
         DuckManager ducks = context.DuckManager!;
@@ -182,7 +190,7 @@ internal static class StorageTour
     {
         (FlowManager flow, Game.GameContext context) = StorageTour.WaitForHub(host);
         InputInjector inject = Engine.Input.Input.For(host).Inject;
-        StorageRun.For(host).FtueStepCompleted = _ => true;
+        HasHatched(host, 12);
         // the first lamp's tour was seen already (it would wipe to the storage screen, closing the list)
         ProfileStore.SetBool(ProfileStore.For(host).Store, ProfileConstants.TrialLampUsed, true);
         context.DuckStorageLogic!.RefreshLampVisual();

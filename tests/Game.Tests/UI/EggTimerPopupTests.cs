@@ -41,9 +41,9 @@ internal sealed class TimerEgg : BaseEgg
 }
 
 /// <summary>Lifetime premium currency earned, as the test says.</summary>
-internal sealed class EarnedPremium(bool earned) : AUnlockCondition
+internal sealed class EarnedPremium(bool earned) : AGenericUnlockCondition
 {
-    public override UnlockConditionEnum Condition => UnlockConditionEnum.LifetimePCEarned;
+    public override UnlockConditionEnum GetUnlockCondition() => UnlockConditionEnum.LifetimePCEarned;
 
     public override bool IsConditionMet(int requirement) => earned;
 }
@@ -64,7 +64,9 @@ internal sealed class EggTimerRig : IDisposable
             ["ivi_skip_time"] = 600, ["time_remaining_for_free_skip"] = 60, ["time_remaining_to_turn_off_skip_button"] = 120,
         });
         Context.BalancingSettings = settings;
-        Context.UnlockConditionManager = new UnlockConditionManager([new EarnedPremium(earned)]);
+        UnlockConditionManager conditions = new SceneObject("Unlock conditions").Add<UnlockConditionManager>();
+        conditions.BuildLookup([new EarnedPremium(earned)]);
+        Context.UnlockConditionManager = conditions;
         // the egg's timer reads the trusted clock
         new SceneObject("Trusted clock").Add<KIVTimeKeeper>();
         Egg = new SceneObject("Egg").Add<TimerEgg>();

@@ -87,7 +87,7 @@ internal sealed class DuckHoleV2 : Component
         HoleUnlockCompleted = DefaultHoleUnlockCompleted;
         UxImprovementsDisabled = DefaultUxImprovementsDisabled;
         CurrentViewName = () => FlowManager.For(Host)?.CurrentView?.SceneObject.Name;
-        HoleUnlockRequirement = () => Context?.BalancingManager?.Get<FTUEUnlockBalancingData>()?.GetFTUERequirement(FTUE_Step.hole_unlock) ?? -1;
+        HoleUnlockRequirement = () => Context?.FtueManager?.GetFTUERequirement(FTUE_Step.hole_unlock) ?? -1;
     }
 
     protected override void Awake()
@@ -188,13 +188,9 @@ internal sealed class DuckHoleV2 : Component
         return !string.Equals(current, DuckRevealPopupName, StringComparison.Ordinal);
     }
 
+    // a hole built without the first-time gates (a tool, a bare scene) is not held shut by them
     private bool DefaultHoleUnlockCompleted()
-    {
-        GameContext? context = Context;
-        if (context?.BalancingManager?.Get<FTUEUnlockBalancingData>() is not { } gates || context.UnlockConditionManager is null)
-            return true;
-        return gates.IsFTUEConditionMet(FTUE_Step.hole_unlock);
-    }
+        => Context?.FtueManager is not { } gates || gates.IsFTUEConditionCompleted(FTUE_Step.hole_unlock);
 
     private bool DefaultUxImprovementsDisabled()
         => Context?.RemoteConfigManager is { Complete: true } remote ? remote.IsFeatureDisabled(FeatureFlag.UX_IMPROVEMENTS) : !FeatureFlag.UX_IMPROVEMENTS.GetDefault();

@@ -81,9 +81,9 @@ internal sealed class StorageRun
         }
     }
 
-    /// <summary>Whether a first-time-user step is completed. The tutorial conditions answer once they
-    /// exist; until then no step counts as completed.</summary>
+    /// <summary>Answers first-time-user steps in place of the run's gate manager (a bare rig without one).</summary>
     public Func<FTUE_Step, bool>? FtueStepCompleted { get; set; }
 
-    public bool IsFtueStepCompleted(FTUE_Step step) => FtueStepCompleted?.Invoke(step) ?? false;
+    /// <summary>Whether a first-time-user step is completed: the run's gate manager answers (closed without one).</summary>
+    public bool IsFtueStepCompleted(FTUE_Step step) => FtueStepCompleted?.Invoke(step) ?? FTUEManager.IsCompleted(m_host ?? EngineHost.CurrentOrNull, step);
 }

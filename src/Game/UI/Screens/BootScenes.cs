@@ -248,6 +248,8 @@ internal static class BootScenes
         StorageScenes.BuildColony(root);
         LampTrialBubble.Build(root);
         Child<FirstTimeSoupTutorial>(managers);
+        Child<UnlockConditionManager>(managers);
+        Child<FTUEManager>(managers);
 
         PlayerProfile profile = Child<PlayerProfile>(managers);
         profile.AppVersionText = Parameters.AppVersion;

@@ -34,7 +34,7 @@ internal sealed class ShowSoupFirstTimeCondition : ATutorialCondition
     {
         context ??= GameContext.Instance;
         return SafeToCheck(context)
-            && (context!.BalancingManager?.Get<FTUEUnlockBalancingData>()?.IsFTUEConditionMet(FTUE_Step.soup_unlock_condition_1) ?? false);
+            && context!.FtueManager is { } gates && gates.IsFTUEConditionCompleted(FTUE_Step.soup_unlock_condition_1);
     }
 
     /// <summary>The soup's cooldown is over; the caller makes sure the soup manager exists.</summary>

@@ -53,8 +53,8 @@ public class WalletLifetimeTests
     public void The_egg_timers_premium_skip_appears_once_premium_currency_was_ever_earned()
     {
         using var rig = new UI.EggTimerRig(left: 3000f);
-        // the run's conditions know other things only: the popup asks the wallet itself
-        rig.Context.UnlockConditionManager = new UnlockConditionManager([]);
+        // the run's own conditions answer: the lifetime condition reads the wallet
+        rig.Context.UnlockConditionManager = new SceneObject("Unlock conditions").Add<UnlockConditionManager>();
         rig.Enter();
         Assert.False(rig.Shown.Premium);
 

@@ -19,12 +19,14 @@ internal sealed class FTUEUnlockBalancingData : BalancingTable<FTUEUnlockBalanci
     /// tutorial funnel step. A gate without a row is closed (an error each time); without an
     /// unlock-condition manager every gate is closed (one warning).
     /// </summary>
-    public bool IsFTUEConditionMet(FTUE_Step step)
+    public bool IsFTUEConditionMet(FTUE_Step step) => IsFTUEConditionMet(step, GameContext.Instance);
+
+    /// <summary>The same question, answered by the unlock conditions of the given registry.</summary>
+    public bool IsFTUEConditionMet(FTUE_Step step, GameContext? context)
     {
         FTUEUnlockData? row = Find(step);
         if (row == null)
             return false;
-        GameContext? context = GameContext.Instance;
         UnlockConditionManager? conditions = context?.UnlockConditionManager;
         if (conditions == null)
         {
@@ -37,19 +39,28 @@ internal sealed class FTUEUnlockBalancingData : BalancingTable<FTUEUnlockBalanci
         }
         if (!conditions.IsConditionMet(row.UnlockCondition, row.Requirement))
             return false;
-        context!.AnalyticsManager?.SendFunnelEvent(AnalyticsFunnelDatabase.FunnelEventCategory.Tutorial, step.ToString());
+        // sent on every open answer: the funnel keeps the steps it has recorded and ignores them
+        context!.AnalyticsManager?.SendFunnelEvent(AnalyticsFunnelDatabase.FunnelEventCategory.Tutorial, StepName(step));
         return true;
     }
+
+    private static readonly Dictionary<FTUE_Step, string> s_stepNames = Enum.GetValues<FTUE_Step>().ToDictionary(s => s, s => s.ToString());
+
+    // the member name without a new string per question (gates are asked every frame)
+    private static string StepName(FTUE_Step step) => s_stepNames.TryGetValue(step, out string? name) ? name : step.ToString();
 
     /// <summary>The gate's requirement; -1 when it has no row (with an error).</summary>
     public int GetFTUERequirement(FTUE_Step step) => Find(step)?.Requirement ?? -1;
 
     private FTUEUnlockData? Find(FTUE_Step step)
     {
-        FTUEUnlockData? row = m_data.FirstOrDefault(r => r.ID == step);
-        if (row == null)
-            Log.Error(LogID.BALANCING, "No FTUE Balancing for ID {0}", step);
-        return row;
+        foreach (FTUEUnlockData row in m_data)
+        {
+            if (row.ID == step)
+                return row;
+        }
+        Log.Error(LogID.BALANCING, "No FTUE Balancing for ID {0}", step);
+        return null;
     }
 
     /// <summary>One gate.</summary>

@@ -114,7 +114,7 @@ internal class HoleEventManager : Component, ISavable
     private Engine.Assets.IRandomSource Random => GeneticsRun.Current.Random;
 
     public int SacrificesForFirstEvent
-        => Context?.BalancingManager?.Get<FTUEUnlockBalancingData>()?.GetFTUERequirement(FTUE_Step.hole_sacrifices_for_first_monster_event) ?? -1;
+        => Context?.FtueManager?.GetFTUERequirement(FTUE_Step.hole_sacrifices_for_first_monster_event) ?? -1;
 
     public int MinSacrificesForMonsterEvent => Context?.BalancingSettings?.ToySettings.MinHoleSacrificesForMonsterEvent ?? MinOverride;
 

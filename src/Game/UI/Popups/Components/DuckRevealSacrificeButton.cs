@@ -47,8 +47,8 @@ internal sealed class DuckRevealSacrificeButton : Component
     public int HoverEffects { get; private set; }
 
     /// <summary>
-    /// Whether the first-time hole step is done. The game keeps no first-time records yet, so
-    /// without an answer here the step counts as done.
+    /// Whether the first-time hole step is done, in place of the run's gate manager; with neither
+    /// (a bare popup) the step counts as done.
     /// </summary>
     public Func<bool>? HoleStepCompleted { get; set; }
 
@@ -63,9 +63,12 @@ internal sealed class DuckRevealSacrificeButton : Component
     public void RefreshShown()
     {
         GameContext? context = GameContext.For(Host);
-        bool gated = context?.RemoteConfigManager?.IsFeatureEnabled(FeatureFlag.UX_IMPROVEMENTS) == true && HoleStepCompleted?.Invoke() == false;
+        bool gated = context?.RemoteConfigManager?.IsFeatureEnabled(FeatureFlag.UX_IMPROVEMENTS) == true && !HoleStepDone(context);
         SceneObject.SetActive(!gated);
     }
+
+    private bool HoleStepDone(GameContext? context)
+        => HoleStepCompleted?.Invoke() ?? (context?.FtueManager is not { } gates || gates.IsFTUEConditionCompleted(FTUE_Step.hole_unlock));
 
     public void SetCanSacrifice(bool canSacrifice)
     {

@@ -116,9 +116,9 @@ public class CurveAndGateTablesTests
 
     // ---- first-time gates ----
 
-    private sealed class Amount(UnlockConditionEnum condition, int amount) : AUnlockCondition
+    private sealed class Amount(UnlockConditionEnum condition, int amount) : AGenericUnlockCondition
     {
-        public override UnlockConditionEnum Condition => condition;
+        public override UnlockConditionEnum GetUnlockCondition() => condition;
         public override bool IsConditionMet(int requirement) => amount >= requirement;
     }
 
@@ -129,7 +129,14 @@ public class CurveAndGateTablesTests
         return table;
     }
 
-    private static (GameContext Context, AnalyticsManager Analytics, List<AnalyticEvent> Sent) Registry(params AUnlockCondition[] conditions)
+    private static UnlockConditionManager Conditions(params AGenericUnlockCondition[] conditions)
+    {
+        UnlockConditionManager manager = new SceneObject("Unlock conditions").Add<UnlockConditionManager>();
+        manager.BuildLookup(conditions);
+        return manager;
+    }
+
+    private static (GameContext Context, AnalyticsManager Analytics, List<AnalyticEvent> Sent) Registry(params AGenericUnlockCondition[] conditions)
     {
         GameContext context = new SceneObject("Registry").Add<GameContext>();
         var database = new AnalyticsFunnelDatabase();
@@ -137,7 +144,7 @@ public class CurveAndGateTablesTests
         var analytics = new AnalyticsManager { FunnelDatabase = database };
         var sent = new List<AnalyticEvent>();
         analytics.EventSent += sent.Add;
-        context.UnlockConditionManager = new UnlockConditionManager(conditions);
+        context.UnlockConditionManager = Conditions(conditions);
         context.AnalyticsManager = analytics;
         return (context, analytics, sent);
     }
@@ -160,10 +167,10 @@ public class CurveAndGateTablesTests
         Assert.Empty(rig.Errors);
     }
 
-    private sealed class CountingConditions : AUnlockCondition
+    private sealed class CountingConditions : AGenericUnlockCondition
     {
         public int Asked;
-        public override UnlockConditionEnum Condition => UnlockConditionEnum.NestCount;
+        public override UnlockConditionEnum GetUnlockCondition() => UnlockConditionEnum.NestCount;
         public override bool IsConditionMet(int requirement)
         {
             Asked++;
@@ -172,7 +179,7 @@ public class CurveAndGateTablesTests
     }
 
     [Fact]
-    public void Every_open_answer_asks_the_funnel_and_the_funnel_needs_its_database()
+    public void Every_open_answer_asks_the_funnel_and_a_missing_funnel_database_is_reported_once()
     {
         using var rig = new LogRig();
         FTUEUnlockBalancingData table = Gates("lamp_unlock,NestCount,2");
@@ -184,7 +191,8 @@ public class CurveAndGateTablesTests
         Assert.True(table.IsFTUEConditionMet(FTUE_Step.lamp_unlock));
         Assert.True(table.IsFTUEConditionMet(FTUE_Step.lamp_unlock));
         Assert.Equal(2, counting.Asked);
-        Assert.Equal(2, rig.Errors.Count(e => e.Contains("AnalyticsFunnelDatabase not found.", StringComparison.Ordinal)));
+        // asked every frame, the missing database is reported once, not once per question
+        Assert.Equal(1, rig.Errors.Count(e => e.Contains("AnalyticsFunnelDatabase not found.", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -230,20 +238,24 @@ public class CurveAndGateTablesTests
         Assert.False(table.IsFTUEConditionMet(FTUE_Step.hole_unlock));
         Assert.Single(rig.Lines, l => l.Contains("No unlock condition manager: first-time gates stay closed", StringComparison.Ordinal));
 
-        context.UnlockConditionManager = new UnlockConditionManager([new Amount(UnlockConditionEnum.DucksHatched, 9)]);
+        context.UnlockConditionManager = Conditions(new Amount(UnlockConditionEnum.DucksHatched, 9));
         context.AnalyticsManager = null;
         Assert.True(table.IsFTUEConditionMet(FTUE_Step.hole_unlock));
         Assert.Empty(rig.Errors);
     }
 
     [Theory]
-    [InlineData((int)UnlockConditionEnum.None)]
-    [InlineData((int)UnlockConditionEnum.UNKNOWN)]
-    [InlineData((int)UnlockConditionEnum.CurrentPC)] // no object registered
-    public void None_unknown_and_unregistered_conditions_are_never_met(int condition)
+    [InlineData((int)UnlockConditionEnum.None, 0, true)] // no condition: open whatever the requirement
+    [InlineData((int)UnlockConditionEnum.None, 1000, true)]
+    [InlineData((int)UnlockConditionEnum.UNKNOWN, 0, false)]
+    [InlineData((int)UnlockConditionEnum.CurrentPC, 0, false)] // no object registered
+    [InlineData((int)UnlockConditionEnum.CurrentSC, 9, true)]
+    [InlineData((int)UnlockConditionEnum.CurrentSC, 10, false)]
+    public void None_is_always_met_unknown_and_unregistered_conditions_never(int condition, int requirement, bool met)
     {
-        var manager = new UnlockConditionManager([new Amount(UnlockConditionEnum.None, 9), new Amount(UnlockConditionEnum.UNKNOWN, 9), new Amount(UnlockConditionEnum.CurrentSC, 9)]);
-        Assert.False(manager.IsConditionMet((UnlockConditionEnum)condition, 0));
-        Assert.True(manager.IsConditionMet(UnlockConditionEnum.CurrentSC, 9));
+        using var rig = new LogRig();
+        // the objects for None and UNKNOWN are never asked
+        UnlockConditionManager manager = Conditions(new Amount(UnlockConditionEnum.None, -1), new Amount(UnlockConditionEnum.UNKNOWN, 9), new Amount(UnlockConditionEnum.CurrentSC, 9));
+        Assert.Equal(met, manager.IsConditionMet((UnlockConditionEnum)condition, requirement));
     }
 }
