@@ -48,6 +48,7 @@ public partial class KeyValueSave
             return false;
         }
         m_loadSaveState = KVSLoadSaveState.Loading;
+        ForgetDurable();
         bool result = false;
         try
         {
@@ -404,7 +405,11 @@ public partial class KeyValueSave
         {
             WriteToStream(new CollectingWriter(records.List));
             if (boundStream)
+            {
+                // Written whole without a generation: the next save writes the file whole again.
+                ForgetDurable();
                 m_isModified = false;
+            }
             foreach ((Hash128 hash, byte[] data, uint id) in records.List)
                 await Outside(writer.WriteChunkAsync(hash, data, id)).ConfigureAwait(true);
         }

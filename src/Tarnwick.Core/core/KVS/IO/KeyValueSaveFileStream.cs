@@ -9,7 +9,8 @@ namespace Tarnwick.Core.KVS.IO;
 /// A store's records in a file of the persistent-data folder (or another folder): the file
 /// <c>name + ".sav"</c>, its backup <c>".sav.bak"</c> and, while a save is written, <c>".sav.tmp"</c>.
 /// Writes are atomic (<see cref="AtomicSaveBinary"/>): a save that fails leaves the file and the
-/// backup as they were.
+/// backup as they were. Beside them, <c>".sav.changes"</c> holds the saves made since the file was
+/// last written whole (<see cref="KVSChangeLog"/>), unless <see cref="AppendsChanges"/> is off.
 /// </summary>
 public sealed class KeyValueSaveFileStream : IKeyValueSaveFileStream, IKeyValueSaveDamageKeeper
 {
@@ -43,6 +44,14 @@ public sealed class KeyValueSaveFileStream : IKeyValueSaveFileStream, IKeyValueS
 
     public string TempPath => m_filePath + AAtomicSave.TempSuffix;
 
+    public string ChangeLogPath => m_filePath + KVSChangeLog.Suffix;
+
+    /// <summary>
+    /// Whether a store may save only the chunks that changed, appended to the change log, instead of
+    /// writing the whole file at every save (on by default). Off, every save writes the whole file.
+    /// </summary>
+    public bool AppendsChanges { get; set; } = true;
+
     public string Name => m_filePath;
 
     public bool Exists => m_fileSystem.FileExists(m_filePath);
@@ -61,7 +70,98 @@ public sealed class KeyValueSaveFileStream : IKeyValueSaveFileStream, IKeyValueS
         m_fileSystem.Delete(m_filePath);
         m_fileSystem.Delete(BackupPath);
         m_fileSystem.Delete(TempPath);
+        m_fileSystem.Delete(ChangeLogPath);
     }
+
+    // ----- the change log -----
+
+    /// <summary>The whole saves the change log holds for the file of <paramref name="generation"/>;
+    /// none without a log or with a log of another write. A log that cannot be read throws.</summary>
+    internal KVSChangeLog.Contents? ReadChangeLog(Guid generation)
+    {
+        if (!m_fileSystem.FileExists(ChangeLogPath))
+            return null;
+        byte[] log;
+        using (Stream stream = m_fileSystem.OpenRead(ChangeLogPath))
+        {
+            log = new byte[stream.Length];
+            stream.ReadExactly(log);
+        }
+        return KVSChangeLog.Read(log, generation);
+    }
+
+    /// <summary>A new change log for the file of <paramref name="generation"/>, holding one save;
+    /// its length once durable (the log and its name both synced).</summary>
+    internal long StartChangeLog(Guid generation, IReadOnlyList<KVSChangeLog.Record> records)
+    {
+        List<ReadOnlyMemory<byte>> parts = KVSChangeLog.Save(records, out long length);
+        parts.Insert(0, KVSChangeLog.Head(generation));
+        WriteParts(m_fileSystem.CreateWrite(ChangeLogPath), parts);
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(m_filePath));
+        if (!string.IsNullOrEmpty(folder))
+            m_fileSystem.SyncFolder(folder);
+        return KVSChangeLog.HeadSize + length;
+    }
+
+    /// <summary>
+    /// Appends one save to the change log this store started, once the save file still is the write
+    /// of <paramref name="generation"/> and the log still has its head and the length the store left
+    /// it at (otherwise something else wrote them, and an IOException says so); the new length,
+    /// once durable.
+    /// </summary>
+    internal long AppendChangeLog(Guid generation, long expectedLength, IReadOnlyList<KVSChangeLog.Record> records)
+    {
+        if (ReadGeneration() != generation)
+            throw new IOException("The save " + m_filePath + " was written by someone else since this store wrote it.");
+        using (Stream stream = m_fileSystem.OpenRead(ChangeLogPath))
+        {
+            byte[] head = new byte[KVSChangeLog.HeadSize];
+            if (stream.Length != expectedLength || stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length
+                || KVSChangeLog.GenerationOf(head) != generation)
+                throw new IOException("The change log " + ChangeLogPath + " was written by someone else since this store wrote it.");
+        }
+        List<ReadOnlyMemory<byte>> parts = KVSChangeLog.Save(records, out long length);
+        WriteParts(m_fileSystem.OpenAppend(ChangeLogPath), parts);
+        return expectedLength + length;
+    }
+
+    private void WriteParts(Stream stream, List<ReadOnlyMemory<byte>> parts)
+    {
+        try
+        {
+            foreach (ReadOnlyMemory<byte> part in parts)
+                stream.Write(part.Span);
+            m_fileSystem.FlushToDisk(stream);
+        }
+        finally
+        {
+            stream.Dispose();
+        }
+    }
+
+    /// <summary>The generation of the save file as it is now; none for a file of an earlier build.</summary>
+    private Guid? ReadGeneration()
+    {
+        using var reader = new Reader(this, m_filePath);
+        if (!reader.ReadChunk(out _, out uint id, out byte[]? data) || id != KVSRecordIndex.RecordId || data is null)
+            return null;
+        return KVSRecordIndex.TryParse(data)?.Generation;
+    }
+
+    /// <summary>Removes a change log that belongs to an earlier write of the file; errors are left for the next write.</summary>
+    internal void DeleteStaleChangeLog()
+    {
+        try
+        {
+            m_fileSystem.Delete(ChangeLogPath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Tarnwick.Logging.Log.Warning(Tarnwick.Core.LogID.KVS, "Could not remove the old change log {0}: {1}", ChangeLogPath, ex.Message);
+        }
+    }
+
+    internal string? SetAsideChangeLog() => SetAside(ChangeLogPath);
 
     public string? SetAsideFile() => SetAside(m_filePath);
 
