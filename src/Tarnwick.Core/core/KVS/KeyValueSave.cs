@@ -327,10 +327,8 @@ public partial class KeyValueSave
     {
         if (m_fileStream is not KeyValueSaveFileStream file)
             return;
-        KVSChangeLog.Contents? log = file.ReadChangeLog(generation);
-        if (log is null)
+        if (file.ReadChangeLog(generation) is not (KVSChangeLog.Contents log, string logName))
             return;
-        string logName = file.ChangeLogPath;
         foreach (KVSChangeLog.Record record in log.Records)
         {
             if (record.Id == KVSRecordIndex.RecordId || (record.Id >= CUSTOM_CHUNKS_START && (record.Id & 0xFFFF) != 0))
@@ -352,13 +350,13 @@ public partial class KeyValueSave
             string? keptAs = null;
             try
             {
-                keptAs = file.SetAsideChangeLog();
+                keptAs = file.SetAsideChangeLog(logName);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 Log.Warning(LogID.KVS, "The damaged change log {0} could not be moved aside: {1}", logName, ex.Message);
             }
-            Log.Error(LogID.KVS, "The change log {0} is damaged after its first {1} saves: the saves after the damage are lost (the damaged log was kept as {2}).",
+            Log.Error(LogID.KVS, "The change log {0} is damaged after {1} whole saves: the saves after the damage are lost (the damaged log was kept as {2}).",
                 logName, log.Saves, keptAs ?? "it was");
         }
         else if (log.UnfinishedTail)
@@ -537,8 +535,8 @@ public partial class KeyValueSave
         return true;
     }
 
-    /// <summary>Writes the whole bound file under a new generation; once it is in place, the change
-    /// log of the file before (which no longer belongs to it) is removed.</summary>
+    /// <summary>Writes the whole bound file under a new generation (the change log of the file
+    /// before then belongs to the backup).</summary>
     private void WriteWholeFile(List<OutRecord> records)
     {
         ForgetDurable();
@@ -558,7 +556,7 @@ public partial class KeyValueSave
         writer.Dispose();
         if (file is null || generation is null)
             return;
-        file.DeleteStaleChangeLog();
+        // The log of the file before stays: it belongs to what is now the backup.
         m_logGeneration = generation;
         m_wholeFileLength = length;
         foreach (OutRecord record in records)

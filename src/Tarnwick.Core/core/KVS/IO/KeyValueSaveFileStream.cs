@@ -71,23 +71,34 @@ public sealed class KeyValueSaveFileStream : IKeyValueSaveFileStream, IKeyValueS
         m_fileSystem.Delete(BackupPath);
         m_fileSystem.Delete(TempPath);
         m_fileSystem.Delete(ChangeLogPath);
+        m_fileSystem.Delete(BackupChangeLogPath);
     }
 
     // ----- the change log -----
 
-    /// <summary>The whole saves the change log holds for the file of <paramref name="generation"/>;
-    /// none without a log or with a log of another write. A log that cannot be read throws.</summary>
-    internal KVSChangeLog.Contents? ReadChangeLog(Guid generation)
+    /// <summary>The change log of the backup: the log of the file before, moved aside when a log for
+    /// a newer file starts, so that the backup mended from is as recent as the save before.</summary>
+    public string BackupChangeLogPath => BackupPath + KVSChangeLog.Suffix;
+
+    /// <summary>The whole saves of whichever change log (the file's, or the backup's) belongs to the
+    /// file of <paramref name="generation"/>, and that log's path; none when neither does. A log
+    /// that cannot be read throws.</summary>
+    internal (KVSChangeLog.Contents Contents, string Path)? ReadChangeLog(Guid generation)
     {
-        if (!m_fileSystem.FileExists(ChangeLogPath))
-            return null;
-        byte[] log;
-        using (Stream stream = m_fileSystem.OpenRead(ChangeLogPath))
+        foreach (string path in new[] { ChangeLogPath, BackupChangeLogPath })
         {
-            log = new byte[stream.Length];
-            stream.ReadExactly(log);
+            if (!m_fileSystem.FileExists(path))
+                continue;
+            byte[] log;
+            using (Stream stream = m_fileSystem.OpenRead(path))
+            {
+                log = new byte[stream.Length];
+                stream.ReadExactly(log);
+            }
+            if (KVSChangeLog.Read(log, generation) is { } contents)
+                return (contents, path);
         }
-        return KVSChangeLog.Read(log, generation);
+        return null;
     }
 
     /// <summary>A new change log for the file of <paramref name="generation"/>, holding one save;
@@ -96,6 +107,12 @@ public sealed class KeyValueSaveFileStream : IKeyValueSaveFileStream, IKeyValueS
     {
         List<ReadOnlyMemory<byte>> parts = KVSChangeLog.Save(records, out long length);
         parts.Insert(0, KVSChangeLog.Head(generation));
+        if (m_fileSystem.FileExists(ChangeLogPath))
+        {
+            // The log of the file before goes with its backup (the folder sync below covers the move).
+            m_fileSystem.Delete(BackupChangeLogPath);
+            m_fileSystem.Move(ChangeLogPath, BackupChangeLogPath);
+        }
         WriteParts(m_fileSystem.CreateWrite(ChangeLogPath), parts);
         string? folder = Path.GetDirectoryName(Path.GetFullPath(m_filePath));
         if (!string.IsNullOrEmpty(folder))
@@ -148,20 +165,7 @@ public sealed class KeyValueSaveFileStream : IKeyValueSaveFileStream, IKeyValueS
         return KVSRecordIndex.TryParse(data)?.Generation;
     }
 
-    /// <summary>Removes a change log that belongs to an earlier write of the file; errors are left for the next write.</summary>
-    internal void DeleteStaleChangeLog()
-    {
-        try
-        {
-            m_fileSystem.Delete(ChangeLogPath);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Tarnwick.Logging.Log.Warning(Tarnwick.Core.LogID.KVS, "Could not remove the old change log {0}: {1}", ChangeLogPath, ex.Message);
-        }
-    }
-
-    internal string? SetAsideChangeLog() => SetAside(ChangeLogPath);
+    internal string? SetAsideChangeLog(string path) => SetAside(path);
 
     public string? SetAsideFile() => SetAside(m_filePath);
 
