@@ -123,6 +123,24 @@ public class KVSChangeLogTests : KVSHostedTest
     }
 
     [Fact]
+    public void A_peek_at_one_chunk_reads_its_newest_save_from_the_log()
+    {
+        var fs = new SimulatedFileSystem();
+        KeyValueSave store = Filled(fs);
+        store.SetString("name", "Dash", chunk: 3);
+        Assert.True(store.Save());
+        store.SetString("name", "Dune", chunk: 3);
+        store.SetInt("new", 5, chunk: 9);
+        Assert.True(store.Save());
+
+        KeyValueSaveFileStream stream = StreamOn(SimulatedFileSystem.FromFiles(fs.Files()));
+        Assert.Equal("Dune", KeyValueSave.PeekChunkFromFile(stream, 3).GetString("name"));
+        Assert.Equal(5, KeyValueSave.PeekChunkFromFile(stream, 9).GetInt("new"));
+        Assert.Equal(100, KeyValueSave.PeekChunkFromFile(stream, 7).GetLong("gold"));
+        Assert.Equal("Dune", Host.RunUntilDone(Host.Invoke(() => KeyValueSave.PeekChunkFromFileAsync(stream, 3)), 100)!.GetString("name"));
+    }
+
+    [Fact]
     public void The_file_is_written_whole_when_the_log_would_outgrow_it_and_the_backup_keeps_the_log_of_the_file_before()
     {
         (_, List<string> states, List<int> wholeWrites) = NoiseRounds(8);

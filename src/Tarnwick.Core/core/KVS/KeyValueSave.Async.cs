@@ -272,9 +272,11 @@ public partial class KeyValueSave
         return chunk.Parse<T>();
     }
 
-    /// <summary>The checked data of the first record with <paramref name="recordId"/>.</summary>
+    /// <summary>The checked data of the newest logged record with <paramref name="recordId"/>, else of the first in the file.</summary>
     private static async Task<byte[]?> PeekRecordAsync(IKeyValueSaveFileStream stream, uint recordId)
     {
+        if (NewestLoggedRecord(stream, recordId) is byte[] logged)
+            return logged;
         using IKeyValueSaveReader reader = stream.OpenRead();
         if (reader is not IKeyValueSaveReaderAsync asyncReader)
         {

@@ -423,18 +423,37 @@ public partial class KeyValueSave
         }
     }
 
-    /// <summary>Reads one chunk of a stream without touching any store.</summary>
+    /// <summary>Reads one chunk of a stream without touching any store (as saved last: the change log's newest record of it, if any).</summary>
     public static KVSDictionary PeekChunkFromFile(IKeyValueSaveFileStream stream, ushort chunk)
     {
         ArgumentNullException.ThrowIfNull(stream);
-        using IKeyValueSaveReader reader = stream.OpenRead();
-        if (!reader.PeekChunk(chunk, out Hash128 hash, out byte[]? data) || data is null)
-            throw new KVSChunkNotFoundException(stream, chunk);
-        if (!ValidateHash(hash, data))
-            throw new KVSChunkCorruptedException(stream, chunk);
+        byte[]? data = NewestLoggedRecord(stream, chunk);
+        if (data is null)
+        {
+            using IKeyValueSaveReader reader = stream.OpenRead();
+            if (!reader.PeekChunk(chunk, out Hash128 hash, out data) || data is null)
+                throw new KVSChunkNotFoundException(stream, chunk);
+            if (!ValidateHash(hash, data))
+                throw new KVSChunkCorruptedException(stream, chunk);
+        }
         var loaded = new KVSChunk();
         loaded.Load(data);
         return loaded.Data;
+    }
+
+    /// <summary>The data of the newest whole save of <paramref name="recordId"/> in the change log of
+    /// the stream's file, already checked; none without one.</summary>
+    private static byte[]? NewestLoggedRecord(IKeyValueSaveFileStream stream, uint recordId)
+    {
+        if (stream is not KeyValueSaveFileStream file || !file.Exists || file.ReadGeneration() is not Guid generation
+            || file.ReadChangeLog(generation) is not (KVSChangeLog.Contents log, _))
+            return null;
+        for (int i = log.Records.Count - 1; i >= 0; i--)
+        {
+            if (log.Records[i].Id == recordId)
+                return log.Records[i].Data;
+        }
+        return null;
     }
 
     // ----- save -----

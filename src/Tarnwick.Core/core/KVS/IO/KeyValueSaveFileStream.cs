@@ -157,7 +157,7 @@ public sealed class KeyValueSaveFileStream : IKeyValueSaveFileStream, IKeyValueS
     }
 
     /// <summary>The generation of the save file as it is now; none for a file of an earlier build.</summary>
-    private Guid? ReadGeneration()
+    internal Guid? ReadGeneration()
     {
         using var reader = new Reader(this, m_filePath);
         if (!reader.ReadChunk(out _, out uint id, out byte[]? data) || id != KVSRecordIndex.RecordId || data is null)
