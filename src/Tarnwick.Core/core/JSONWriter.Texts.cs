@@ -129,7 +129,12 @@ internal partial struct JSONWriter
         PutText(destination, ref at, item);
     }
 
-    /// <summary>A text in quotation marks, its quotation marks and backslashes escaped (backslash runs doubled in one fill).</summary>
+    /// <summary>
+    /// A text in quotation marks, its quotation marks and backslashes escaped. Records nested in
+    /// records put an escape every few characters, so the text is walked character by character;
+    /// a run of plain characters past a few is finished with one search and copy, and a run of
+    /// backslashes is doubled in one fill.
+    /// </summary>
     private static void PutText(Span<char> destination, ref int at, string? text)
     {
         if (text is null)
@@ -139,32 +144,44 @@ internal partial struct JSONWriter
             return;
         }
         destination[at++] = '"';
-        ReadOnlySpan<char> rest = text;
-        while (!rest.IsEmpty)
+        ReadOnlySpan<char> source = text;
+        int i = 0;
+        while (i < source.Length)
         {
-            int special = rest.IndexOfAny('"', '\\');
-            if (special < 0)
+            char c = source[i];
+            if (c == '"')
             {
-                rest.CopyTo(destination[at..]);
-                at += rest.Length;
-                break;
-            }
-            rest[..special].CopyTo(destination[at..]);
-            at += special;
-            rest = rest[special..];
-            if (rest[0] == '"')
-            {
-                destination[at++] = '\\';
-                destination[at++] = '"';
-                rest = rest[1..];
+                destination[at] = '\\';
+                destination[at + 1] = '"';
+                at += 2;
+                i++;
                 continue;
             }
-            int slashes = rest.IndexOfAnyExcept('\\');
-            if (slashes < 0)
-                slashes = rest.Length;
-            destination.Slice(at, 2 * slashes).Fill('\\');
-            at += 2 * slashes;
-            rest = rest[slashes..];
+            if (c == '\\')
+            {
+                int slashes = source[i..].IndexOfAnyExcept('\\');
+                if (slashes < 0)
+                    slashes = source.Length - i;
+                destination.Slice(at, 2 * slashes).Fill('\\');
+                at += 2 * slashes;
+                i += slashes;
+                continue;
+            }
+            int start = i++;
+            while (i < source.Length && i - start < 8)
+            {
+                char next = source[i];
+                if (next == '"' || next == '\\')
+                    break;
+                i++;
+            }
+            if (i - start == 8)
+            {
+                int special = source[i..].IndexOfAny('"', '\\');
+                i = special < 0 ? source.Length : i + special;
+            }
+            source[start..i].CopyTo(destination[at..]);
+            at += i - start;
         }
         destination[at++] = '"';
     }

@@ -227,6 +227,7 @@ public class JSONWriterTests
             { "a loose map with a number", new Dictionary<string, object?> { ["a"] = "t", ["n"] = 5L } },
             { "texts of escapes only", new List<object?> { "", "\"", "\\", "\\\\\\", "a\\", "\\a", "\"\"", "\\\"", null } },
             { "a list of texts", new List<string> { nested, "plain", "~ !" } },
+            { "plain runs either side of eight", new List<string> { "abcdefg\"abcdefgh\"abcdefghi\\" + new string('x', 40) + "\"" + "12345678", "\\\\" + new string('y', 9) } },
             { "a line feed", new List<object?> { "a\nb" } },
             { "a letter beyond ASCII", new Dictionary<string, string> { ["name"] = "caf\u00e9" } },
             { "the delete character", new List<string> { "x\u007f" } },
