@@ -158,6 +158,47 @@ public class KVSChangeLogTests : KVSHostedTest
     }
 
     [Fact]
+    public void Asynchronous_saves_write_the_whole_file_and_the_log_goes_on_after_them()
+    {
+        var fs = new SimulatedFileSystem();
+        KeyValueSave store = Filled(fs);
+        store.SetInt("round", 1);
+        Assert.True(store.Save());
+        Assert.Single(SavesIn(fs.Files()[Log]));
+
+        store.SetInt("round", 2);
+        Assert.True(Host.RunUntilDone(Host.Invoke(() => store.SaveAsync()), 100));
+        Assert.Equal(StoreState.Of(store), Loaded(fs));
+
+        // The asynchronous save wrote the file whole, so the next save does too, and the one after appends.
+        store.SetInt("round", 3);
+        int from = fs.Trace.Count;
+        Assert.True(store.Save());
+        Assert.Contains("rename " + Save, fs.Trace.Skip(from));
+        store.SetString("name", "Dash", chunk: 3);
+        from = fs.Trace.Count;
+        Assert.True(store.Save());
+        Assert.DoesNotContain("rename " + Save, fs.Trace.Skip(from));
+        Assert.Equal([[3u]], SavesIn(fs.Files()[Log]));
+        Assert.Equal(StoreState.Of(store), Loaded(fs));
+        Assert.Equal(StoreState.Of(store), StoreState.Of(LoadedAsync(fs)));
+    }
+
+    private KeyValueSave LoadedAsync(SimulatedFileSystem fs)
+    {
+        var results = new List<bool>();
+        KeyValueSave? store = null;
+        Host.RunUntilDone(Host.Invoke(() =>
+        {
+            store = new KeyValueSave(StreamOn(SimulatedFileSystem.FromFiles(fs.Files())), async: true, results.Add);
+            return Task.FromResult(store.LoadSaveState);
+        }), 1);
+        Host.RunUntil(() => results.Count > 0, 100);
+        Assert.Equal([true], results);
+        return store!;
+    }
+
+    [Fact]
     public void Erasing_a_chunk_writes_the_whole_file_and_the_chunk_stays_erased()
     {
         var fs = new SimulatedFileSystem();
