@@ -8,7 +8,9 @@ namespace Bench;
 /// <summary>
 /// Saving a store of about 1, 4 or 16 MiB of values in eight chunks with one value changed, against
 /// writing the same bytes to a file with the same flush to disk; and loading that file (its
-/// allocation against the file's size, printed at set-up).
+/// allocation against the file's size, printed at set-up). A save appends the changed chunk to the
+/// change log and writes the whole file once the log reaches the file's size, so its mean holds
+/// both; the same save with the change log off (every save writes the whole file) stands beside it.
 /// dotnet run -c Release --project bench -- --filter '*KeyValueSaveBench*' --job short
 /// </summary>
 [MemoryDiagnoser]
@@ -24,6 +26,7 @@ public class KeyValueSaveBench
 
     private string m_folder = null!;
     private KeyValueSave m_store = null!;
+    private KeyValueSave m_wholeFileStore = null!;
     private byte[] m_fileBytes = null!;
     private string m_plainPath = null!;
     private int m_round;
@@ -34,30 +37,32 @@ public class KeyValueSaveBench
         m_folder = Path.Combine(Path.GetTempPath(), "kvs-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(m_folder);
         m_store = new KeyValueSave(new KeyValueSaveFileStream("CoreSave", m_folder));
+        m_wholeFileStore = new KeyValueSave(new KeyValueSaveFileStream("WholeSave", m_folder) { AppendsChanges = false });
         for (ushort chunk = 0; chunk < 8; chunk++)
         {
-            KVSDictionary tree;
-            if (Shape == "ducks")
-            {
-                (tree, _) = ColonyData.Make(300 * MiB, chunk);
-            }
-            else
-            {
-                tree = new KVSDictionary();
-                var random = new Random(chunk);
-                for (int note = 0; note < 40 * MiB; note++)
-                    tree.SetString("note" + note, new string(Enumerable.Range(0, 3000).Select(_ => (char)random.Next('a', 'z' + 1)).ToArray()));
-            }
-            m_store.SetDictionary("colony", tree, chunk);
+            m_store.SetDictionary("colony", MakeTree(chunk), chunk);
+            m_wholeFileStore.SetDictionary("colony", MakeTree(chunk), chunk);
         }
-        m_store.Save();
         m_store.SetInt("round", 0, 3);
         m_store.Save();
+        m_wholeFileStore.SetInt("round", 0, 3);
+        m_wholeFileStore.Save();
         m_fileBytes = File.ReadAllBytes(Path.Combine(m_folder, "CoreSave.sav"));
         m_plainPath = Path.Combine(m_folder, "plain.bin");
         int values = MessagePack.MessagePackSerializer.Serialize(m_store.GetOrCreateChunk(0).Data,
             KVSSerializer.Instance.Options.WithCompression(MessagePack.MessagePackCompression.None)).Length * 8;
         Console.WriteLine($"// save file: {m_fileBytes.Length} bytes, about {values} bytes of values");
+    }
+
+    private KVSDictionary MakeTree(ushort chunk)
+    {
+        if (Shape == "ducks")
+            return ColonyData.Make(300 * MiB, chunk).Tree;
+        var tree = new KVSDictionary();
+        var random = new Random(chunk);
+        for (int note = 0; note < 40 * MiB; note++)
+            tree.SetString("note" + note, new string(Enumerable.Range(0, 3000).Select(_ => (char)random.Next('a', 'z' + 1)).ToArray()));
+        return tree;
     }
 
     [GlobalCleanup]
@@ -96,6 +101,13 @@ public class KeyValueSaveBench
     {
         m_store.SetInt("round", ++m_round, 3);
         return m_store.Save();
+    }
+
+    [Benchmark]
+    public bool SaveOneChangedChunkWholeFile()
+    {
+        m_wholeFileStore.SetInt("round", ++m_round, 3);
+        return m_wholeFileStore.Save();
     }
 
     [Benchmark]

@@ -81,6 +81,9 @@ public static class JSON
     /// <exception cref="ArgumentException">A text holds an unpaired surrogate, or the tree nests too deep.</exception>
     public static string Serialise(object? obj, bool applyFormatting = false, bool disableCharacterReEncoding = false)
     {
+        // maps and lists of plain texts (the saved records) go straight into their string
+        if (!applyFormatting && JSONWriter.TryWriteTexts(obj, out string texts))
+            return texts;
         JSONWriter writer = JSONWriter.OverSpareBuffer(applyFormatting, !disableCharacterReEncoding);
         try
         {

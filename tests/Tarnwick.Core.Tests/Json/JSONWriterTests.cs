@@ -211,6 +211,41 @@ public class JSONWriterTests
         Assert.Equal(System.Text.Json.JsonSerializer.Serialize(levels[5], new System.Text.Json.JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }), JSON.Serialise(levels[5]));
     }
 
+    public static TheoryData<string, object> TextCollections()
+    {
+        string nested = JSON.Serialise(new Dictionary<string, string> { ["ID"] = "7", ["N"] = "a \\ \"b\"" });
+        for (int depth = 0; depth < 4; depth++)
+            nested = JSON.Serialise(new List<object?> { nested });
+        return new TheoryData<string, object>
+        {
+            { "an empty map", new Dictionary<string, string>() },
+            { "an empty list", new List<object?>() },
+            { "an empty list of texts", new List<string>() },
+            { "a map with a null", new Dictionary<string, string?> { ["a"] = null, ["b"] = "" } },
+            { "a map with a custom comparer", new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase) { ["K"] = "v\"", ["k2"] = "\\" } },
+            { "a loose map of texts", new Dictionary<string, object?> { ["sd"] = nested, ["sdo"] = "[\"1\",\"2\"]", ["x"] = null } },
+            { "a loose map with a number", new Dictionary<string, object?> { ["a"] = "t", ["n"] = 5L } },
+            { "texts of escapes only", new List<object?> { "", "\"", "\\", "\\\\\\", "a\\", "\\a", "\"\"", "\\\"", null } },
+            { "a list of texts", new List<string> { nested, "plain", "~ !" } },
+            { "plain runs either side of eight", new List<string> { "abcdefg\"abcdefgh\"abcdefghi\\" + new string('x', 40) + "\"" + "12345678", "\\\\" + new string('y', 9) } },
+            { "a line feed", new List<object?> { "a\nb" } },
+            { "a letter beyond ASCII", new Dictionary<string, string> { ["name"] = "caf\u00e9" } },
+            { "the delete character", new List<string> { "x\u007f" } },
+            { "a key beyond ASCII", new Dictionary<string, string> { ["\u00e9"] = "v" } },
+            { "a list holding a list", new List<object?> { "a", new List<object?> { "b" } } },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(TextCollections))]
+    public void Maps_and_lists_of_texts_come_out_as_the_general_writer_writes_them(string name, object value)
+    {
+        string general = Encoding.UTF8.GetString(JSON.SerialiseToUtf8(value));
+        Assert.True(general == Compact(value), name);
+        Assert.Equal(Encoding.UTF8.GetString(Raw(value)), JSON.Serialise(value, false, true));
+        Assert.Equal(JSON.Serialise(JSON.Deserialise(general)), JSON.Serialise(JSON.Deserialise(Compact(value))));
+    }
+
     [Theory]
     [MemberData(nameof(Strings))]
     public void Writes_strings(string text, string reEncoded, string raw)

@@ -15,10 +15,23 @@ public class KVSCrashTests(ITestOutputHelper output) : KVSHostedTest
 {
     private static KeyValueSaveFileStream StreamOn(SimulatedFileSystem fs) => new("CoreSave", SimulatedFileSystem.Folder, fs);
 
-    /// <summary>A store scenario: the saves made before (each made durable), and the change to save.</summary>
-    public sealed record Scenario(string Name, int EarlierSaves, Action<KeyValueSave, int> Change, Action<KeyValueSave, int>? Earlier = null)
+    /// <summary>A store scenario: the saves made before (each made durable), the saves the same run
+    /// made before the one cut (which go to the change log after the first), and the change to save.</summary>
+    public sealed record Scenario(string Name, int EarlierSaves, Action<KeyValueSave, int> Change, Action<KeyValueSave, int>? Earlier = null, int SameRunSaves = 0)
     {
         public override string ToString() => Name;
+
+        public int Round => EarlierSaves + SameRunSaves + 1;
+
+        /// <summary>The saves of the run before the one that is cut.</summary>
+        public void Warm(KeyValueSave store)
+        {
+            for (int k = 1; k <= SameRunSaves; k++)
+            {
+                (Earlier ?? Change)(store, EarlierSaves + k);
+                Assert.True(store.Save());
+            }
+        }
     }
 
     private static void SmallChange(KeyValueSave store, int round)
@@ -57,6 +70,10 @@ public class KVSCrashTests(ITestOutputHelper output) : KVSHostedTest
         new Scenario("several chunks and a custom chunk", 2, ManyChunks),
         new Scenario("a large compressed chunk", 2, LargeChange),
         new Scenario("an emptied store", 2, (store, _) => store.EraseAll(), ManyChunks),
+        new Scenario("the second save of a run (starts the change log)", 2, SmallChange, SameRunSaves: 1),
+        new Scenario("a later save of a run (appends to the change log)", 2, ManyChunks, SameRunSaves: 3),
+        new Scenario("a large chunk through the change log", 1, LargeChange, SameRunSaves: 2),
+        new Scenario("an emptied store after saves to the change log", 1, (store, _) => store.EraseAll(), ManyChunks, SameRunSaves: 2),
     };
 
     /// <summary>The durable files after the earlier saves, and the contents before and after the change.</summary>
@@ -73,11 +90,13 @@ public class KVSCrashTests(ITestOutputHelper output) : KVSHostedTest
 
         var counting = SimulatedFileSystem.FromFiles(files);
         var again = new KeyValueSave(StreamOn(counting));
+        scenario.Warm(again);
         string before = StoreState.Of(again);
-        scenario.Change(again, scenario.EarlierSaves + 1);
-        string after = StoreState.Of(again);
+        scenario.Change(again, scenario.Round);
         int start = counting.Operations;
         Assert.True(again.Save());
+        // Read after the save: reading the contents before it would make the save write the whole file.
+        string after = StoreState.Of(again);
         return (files, before, after, counting.Operations - start);
     }
 
@@ -94,7 +113,8 @@ public class KVSCrashTests(ITestOutputHelper output) : KVSHostedTest
             {
                 var fs = SimulatedFileSystem.FromFiles(files);
                 var store = new KeyValueSave(StreamOn(fs));
-                scenario.Change(store, scenario.EarlierSaves + 1);
+                scenario.Warm(store);
+                scenario.Change(store, scenario.Round);
                 fs.CrashAfter(crashAfter);
                 Assert.Throws<SimulatedCrash>(() => store.Save());
                 string lastOperation = fs.Trace[^1];

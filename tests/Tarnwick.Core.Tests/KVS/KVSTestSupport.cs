@@ -18,7 +18,10 @@ internal sealed class TempFolder : IDisposable
 
     public string File(string name) => System.IO.Path.Combine(Path, name);
 
-    public KeyValueSaveFileStream Stream(string name = "CoreSave") => new(name, Path);
+    /// <summary>The store's stream on this folder. These fixtures build and damage save files and
+    /// their backups, so by default every save writes the whole file (no change log); the change
+    /// log has tests of its own.</summary>
+    public KeyValueSaveFileStream Stream(string name = "CoreSave", bool appendsChanges = false) => new(name, Path) { AppendsChanges = appendsChanges };
 
     /// <summary>The names in the folder, sorted.</summary>
     public string[] Names() => Directory.GetFiles(Path).Select(System.IO.Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;

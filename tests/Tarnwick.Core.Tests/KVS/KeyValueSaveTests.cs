@@ -158,7 +158,7 @@ public class KeyValueSaveTests : KVSHostedTest
             Store.WriteException += Reports.Add;
         }
 
-        public KeyValueSaveFileStream Stream() => new("CoreSave", SimulatedFileSystem.Folder, Fs);
+        public KeyValueSaveFileStream Stream() => new("CoreSave", SimulatedFileSystem.Folder, Fs) { AppendsChanges = false };
     }
 
     [Theory]

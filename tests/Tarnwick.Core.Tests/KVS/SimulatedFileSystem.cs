@@ -188,6 +188,19 @@ internal sealed class SimulatedFileSystem : IKVSFileSystem
         return new WriteStream(this, path, inode!);
     }
 
+    public Stream OpenAppend(string path)
+    {
+        Inode? inode = null;
+        Step("append", path, () =>
+        {
+            inode = Existing(path);
+            if (inode.OpenForWrite)
+                throw new IOException("The file " + NameOf(path) + " is open for writing by another writer.");
+            inode.OpenForWrite = true;
+        });
+        return new WriteStream(this, path, inode!);
+    }
+
     public void FlushToDisk(Stream stream)
     {
         var file = (WriteStream)stream;

@@ -48,6 +48,7 @@ public partial class KeyValueSave
             return false;
         }
         m_loadSaveState = KVSLoadSaveState.Loading;
+        ForgetDurable();
         bool result = false;
         try
         {
@@ -271,9 +272,11 @@ public partial class KeyValueSave
         return chunk.Parse<T>();
     }
 
-    /// <summary>The checked data of the first record with <paramref name="recordId"/>.</summary>
+    /// <summary>The checked data of the newest logged record with <paramref name="recordId"/>, else of the first in the file.</summary>
     private static async Task<byte[]?> PeekRecordAsync(IKeyValueSaveFileStream stream, uint recordId)
     {
+        if (NewestLoggedRecord(stream, recordId) is byte[] logged)
+            return logged;
         using IKeyValueSaveReader reader = stream.OpenRead();
         if (reader is not IKeyValueSaveReaderAsync asyncReader)
         {
@@ -404,7 +407,11 @@ public partial class KeyValueSave
         {
             WriteToStream(new CollectingWriter(records.List));
             if (boundStream)
+            {
+                // Written whole without a generation: the next save writes the file whole again.
+                ForgetDurable();
                 m_isModified = false;
+            }
             foreach ((Hash128 hash, byte[] data, uint id) in records.List)
                 await Outside(writer.WriteChunkAsync(hash, data, id)).ConfigureAwait(true);
         }

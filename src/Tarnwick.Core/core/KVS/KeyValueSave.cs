@@ -35,6 +35,19 @@ public partial class KeyValueSave
     private string? m_readOnlyReason;
     private bool m_readOnlyReported;
 
+    // What this run last made durable in the bound file, for saves through its change log: the
+    // generation of the whole file this store wrote (none until it wrote one: the first save of a
+    // run writes the whole file), the log's length (0 while there is none), the whole file's
+    // length, and the record data on the disk by id (compared by reference: a chunk that did not
+    // change hands out the very array it last wrote).
+    private Guid? m_logGeneration;
+    private long m_logLength;
+    private long m_wholeFileLength;
+    private readonly Dictionary<uint, byte[]> m_durableRecords = new();
+
+    /// <summary>The change log grows to the size of the whole file (at least this) before a save writes the file whole again.</summary>
+    private const long MinimumChangeLogLimit = 64 * 1024;
+
     /// <summary>Binds the stream and loads it at once (mending it from its backup if need be).</summary>
     public KeyValueSave(IKeyValueSaveFileStream fileStream)
     {
@@ -108,6 +121,7 @@ public partial class KeyValueSave
             Log.Warning(LogID.KVS, "Attempted to load with local modifications! Did not load data!");
             return false;
         }
+        ForgetDurable();
         try
         {
             return LoadOwnFile();
@@ -300,6 +314,55 @@ public partial class KeyValueSave
             throw new KVSChunkCorruptedException(streamName, KVSRecordIndex.RecordId);
         if (ownFile && first)
             throw new KVSChunkCorruptedException(streamName, 0);
+        if (ownFile && index?.Generation is Guid generation)
+            ApplyChangeLog(generation);
+    }
+
+    /// <summary>
+    /// Applies the saves of the bound file's change log that belong to the file just read (its own
+    /// file or its backup), in order; see <see cref="KVSChangeLog"/> for what counts. A log that
+    /// cannot be read is an I/O error like the file's own.
+    /// </summary>
+    private void ApplyChangeLog(Guid generation)
+    {
+        if (m_fileStream is not KeyValueSaveFileStream file)
+            return;
+        if (file.ReadChangeLog(generation) is not (KVSChangeLog.Contents log, string logName))
+            return;
+        foreach (KVSChangeLog.Record record in log.Records)
+        {
+            if (record.Id == KVSRecordIndex.RecordId || (record.Id >= CUSTOM_CHUNKS_START && (record.Id & 0xFFFF) != 0))
+                throw new KVSChunkCorruptedException(logName, record.Id);
+            try
+            {
+                if (record.Id < CUSTOM_CHUNKS_START)
+                    LoadChunk((ushort)record.Id, record.Data).KnowHash(record.Data, record.Hash);
+                else
+                    LoadCustomChunk(record.Id, record.Data);
+            }
+            catch (Exception ex) when (ex is not KVSChunkCorruptedException)
+            {
+                throw new KVSChunkCorruptedException(logName, record.Id, ex);
+            }
+        }
+        if (log.Damaged)
+        {
+            string? keptAs = null;
+            try
+            {
+                keptAs = file.SetAsideChangeLog(logName);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning(LogID.KVS, "The damaged change log {0} could not be moved aside: {1}", logName, ex.Message);
+            }
+            Log.Error(LogID.KVS, "The change log {0} is damaged after {1} whole saves: the saves after the damage are lost (the damaged log was kept as {2}).",
+                logName, log.Saves, keptAs ?? "it was");
+        }
+        else if (log.UnfinishedTail)
+        {
+            Log.Warning(LogID.KVS, "The change log {0} ends in a save that never finished; the store holds the {1} finished saves before it.", logName, log.Saves);
+        }
     }
 
     private KVSChunk LoadChunk(ushort chunkId, byte[] data)
@@ -360,18 +423,37 @@ public partial class KeyValueSave
         }
     }
 
-    /// <summary>Reads one chunk of a stream without touching any store.</summary>
+    /// <summary>Reads one chunk of a stream without touching any store (as saved last: the change log's newest record of it, if any).</summary>
     public static KVSDictionary PeekChunkFromFile(IKeyValueSaveFileStream stream, ushort chunk)
     {
         ArgumentNullException.ThrowIfNull(stream);
-        using IKeyValueSaveReader reader = stream.OpenRead();
-        if (!reader.PeekChunk(chunk, out Hash128 hash, out byte[]? data) || data is null)
-            throw new KVSChunkNotFoundException(stream, chunk);
-        if (!ValidateHash(hash, data))
-            throw new KVSChunkCorruptedException(stream, chunk);
+        byte[]? data = NewestLoggedRecord(stream, chunk);
+        if (data is null)
+        {
+            using IKeyValueSaveReader reader = stream.OpenRead();
+            if (!reader.PeekChunk(chunk, out Hash128 hash, out data) || data is null)
+                throw new KVSChunkNotFoundException(stream, chunk);
+            if (!ValidateHash(hash, data))
+                throw new KVSChunkCorruptedException(stream, chunk);
+        }
         var loaded = new KVSChunk();
         loaded.Load(data);
         return loaded.Data;
+    }
+
+    /// <summary>The data of the newest whole save of <paramref name="recordId"/> in the change log of
+    /// the stream's file, already checked; none without one.</summary>
+    private static byte[]? NewestLoggedRecord(IKeyValueSaveFileStream stream, uint recordId)
+    {
+        if (stream is not KeyValueSaveFileStream file || !file.Exists || file.ReadGeneration() is not Guid generation
+            || file.ReadChangeLog(generation) is not (KVSChangeLog.Contents log, _))
+            return null;
+        for (int i = log.Records.Count - 1; i >= 0; i--)
+        {
+            if (log.Records[i].Id == recordId)
+                return log.Records[i].Data;
+        }
+        return null;
     }
 
     // ----- save -----
@@ -396,12 +478,15 @@ public partial class KeyValueSave
         }
         try
         {
-            WriteAndCommit(m_fileStream, modified);
+            List<OutRecord> records = BuildRecords(modified);
+            if (!TrySaveChanges(records))
+                WriteWholeFile(records);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // The chunks serialised for this attempt count as saved; the store must not.
             m_isModified = true;
+            ForgetDurable();
             Log.Error(LogID.KVS, "Exception when writing to disk! {0}", ex.Message);
             DispatchWriteException(ex);
             return false;
@@ -409,10 +494,100 @@ public partial class KeyValueSave
         catch
         {
             m_isModified = true;
+            ForgetDurable();
             throw;
         }
         m_isModified = false;
         return true;
+    }
+
+    /// <summary>One record of a save: its id, its data and the data's checksum.</summary>
+    private readonly record struct OutRecord(uint Id, byte[] Data, Hash128 Hash);
+
+    /// <summary>
+    /// Saves through the change log when it can: the store wrote the whole file this run, nothing
+    /// store-wide changed (no chunk erased), every record written before is still there and the log
+    /// stays within the whole file's size. Then only the records whose data differ from what is on
+    /// the disk are appended (with one flush). False when the whole file is to be written; a log
+    /// that fails to take the save is given up, so that the whole file is written instead (a failed
+    /// flush is never retried on the same file).
+    /// </summary>
+    private bool TrySaveChanges(List<OutRecord> records)
+    {
+        if (m_isModified || m_logGeneration is not Guid generation || m_fileStream is not KeyValueSaveFileStream file || !file.AppendsChanges)
+            return false;
+        var changed = new List<KVSChangeLog.Record>();
+        int kept = 0;
+        long bytes = KVSChangeLog.SaveHeadSize;
+        foreach (OutRecord record in records)
+        {
+            if (m_durableRecords.TryGetValue(record.Id, out byte[]? onDisk))
+            {
+                kept++;
+                if (ReferenceEquals(onDisk, record.Data))
+                    continue;
+            }
+            changed.Add(new KVSChangeLog.Record(record.Id, record.Hash, record.Data));
+            bytes += IO.KVSRecordFormat.HeaderSize + record.Data.Length;
+        }
+        if (kept != m_durableRecords.Count)
+            return false;
+        if (changed.Count == 0)
+            return true;
+        long logLength = m_logLength == 0 ? KVSChangeLog.HeadSize : m_logLength;
+        if (logLength + bytes > Math.Max(m_wholeFileLength, MinimumChangeLogLimit))
+            return false;
+        try
+        {
+            m_logLength = m_logLength == 0
+                ? file.StartChangeLog(generation, changed)
+                : file.AppendChangeLog(generation, m_logLength, changed);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning(LogID.KVS, "The change log of {0} did not take the save ({1}); the whole file is written instead.", m_fileStream.Name, ex.Message);
+            ForgetDurable();
+            return false;
+        }
+        foreach (KVSChangeLog.Record record in changed)
+            m_durableRecords[record.Id] = record.Data;
+        return true;
+    }
+
+    /// <summary>Writes the whole bound file under a new generation (the change log of the file
+    /// before then belongs to the backup).</summary>
+    private void WriteWholeFile(List<OutRecord> records)
+    {
+        ForgetDurable();
+        var file = m_fileStream as KeyValueSaveFileStream;
+        Guid? generation = file is { AppendsChanges: true } ? Guid.NewGuid() : null;
+        IKeyValueSaveWriter writer = m_fileStream.OpenWrite();
+        long length;
+        try
+        {
+            length = WriteToStream(writer, records, generation);
+        }
+        catch
+        {
+            AbandonQuietly(writer);
+            throw;
+        }
+        writer.Dispose();
+        if (file is null || generation is null)
+            return;
+        // The log of the file before stays: it belongs to what is now the backup.
+        m_logGeneration = generation;
+        m_wholeFileLength = length;
+        foreach (OutRecord record in records)
+            m_durableRecords[record.Id] = record.Data;
+    }
+
+    /// <summary>The next save writes the whole file: what is on the disk is no longer known.</summary>
+    private void ForgetDurable()
+    {
+        m_logGeneration = null;
+        m_logLength = 0;
+        m_durableRecords.Clear();
     }
 
     /// <summary>
@@ -443,7 +618,7 @@ public partial class KeyValueSave
         IKeyValueSaveWriter writer = stream.OpenWrite();
         try
         {
-            WriteToStream(writer, modified);
+            WriteToStream(writer, BuildRecords(modified), null);
         }
         catch
         {
@@ -481,34 +656,43 @@ public partial class KeyValueSave
         return flags;
     }
 
-    /// <summary>The record index, then one record per chunk, then one per custom chunk.</summary>
-    private void WriteToStream(IKeyValueSaveWriter writer) => WriteToStream(writer, ReadChunkFlags(out _));
+    /// <summary>The record index, then one record per chunk, then one per custom chunk (no generation: a copy).</summary>
+    private void WriteToStream(IKeyValueSaveWriter writer) => WriteToStream(writer, BuildRecords(ReadChunkFlags(out _)), null);
 
-    /// <summary>As <see cref="WriteToStream(IKeyValueSaveWriter)"/>, with each chunk's modified flag already read.</summary>
-    private void WriteToStream(IKeyValueSaveWriter writer, bool[] modified)
+    /// <summary>One record per chunk, then one per custom chunk, with each chunk's modified flag already read.</summary>
+    private List<OutRecord> BuildRecords(bool[] modified)
     {
-        var records = new List<(uint Id, byte[] Data)>(m_chunks.Count + (m_customChunks?.Count ?? 0));
-        var hashes = new List<Hash128>(records.Capacity);
+        var records = new List<OutRecord>(m_chunks.Count + (m_customChunks?.Count ?? 0));
         int i = 0;
         foreach (KeyValuePair<ushort, KVSChunk> entry in m_chunks)
         {
             byte[] bytes = entry.Value.ToBytes(false, modified[i++]);
-            records.Add((entry.Key, bytes));
-            hashes.Add(entry.Value.HashOf(bytes));
+            records.Add(new OutRecord(entry.Key, bytes, entry.Value.HashOf(bytes)));
         }
         if (m_customChunks is not null)
         {
             foreach (KeyValuePair<ushort, KVSCustomChunk> entry in m_customChunks)
             {
                 byte[] bytes = entry.Value.ToBytes(false);
-                records.Add(((uint)entry.Key << CUSTOM_BITSHIFT, bytes));
-                hashes.Add(GenerateHash(bytes));
+                records.Add(new OutRecord((uint)entry.Key << CUSTOM_BITSHIFT, bytes, GenerateHash(bytes)));
             }
         }
-        byte[] index = KVSRecordIndex.Build(records);
+        return records;
+    }
+
+    /// <summary>The record index (naming <paramref name="generation"/> when there is one), then the
+    /// records; the bytes written.</summary>
+    private static long WriteToStream(IKeyValueSaveWriter writer, List<OutRecord> records, Guid? generation)
+    {
+        byte[] index = KVSRecordIndex.Build(records.ConvertAll(r => (r.Id, r.Data)), generation);
         writer.WriteChunk(GenerateHash(index), index, KVSRecordIndex.RecordId);
-        for (int r = 0; r < records.Count; r++)
-            writer.WriteChunk(hashes[r], records[r].Data, records[r].Id);
+        long length = IO.KVSRecordFormat.HeaderSize + index.Length;
+        foreach (OutRecord record in records)
+        {
+            writer.WriteChunk(record.Hash, record.Data, record.Id);
+            length += IO.KVSRecordFormat.HeaderSize + record.Data.Length;
+        }
+        return length;
     }
 
     private void DispatchWriteException(Exception error)
@@ -554,6 +738,7 @@ public partial class KeyValueSave
         if (m_loadSaveState != KVSLoadSaveState.None)
             throw new InvalidOperationException("Cannot set filestream while KVS is busy: " + m_loadSaveState);
         m_fileStream = fileStream ?? throw new ArgumentNullException(nameof(fileStream), "Cannot set filestream to null!");
+        ForgetDurable();
     }
 
     /// <summary>The report of a failed save: its error and the size of every chunk, in the order of the save.</summary>

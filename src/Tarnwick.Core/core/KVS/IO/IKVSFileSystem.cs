@@ -23,6 +23,10 @@ internal interface IKVSFileSystem
     /// name is taken again before it.</summary>
     Stream CreateWrite(string path);
 
+    /// <summary>An existing file of our own for writing at its end, shared with nobody; a name that
+    /// is a link (or anything but a plain file) is refused, so a planted link never redirects a write.</summary>
+    Stream OpenAppend(string path);
+
     /// <summary>Writes what the stream buffers and makes the file's contents durable.</summary>
     void FlushToDisk(Stream stream);
 
@@ -60,6 +64,14 @@ internal sealed class KVSFileSystem : IKVSFileSystem
         new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize, FileOptions.Asynchronous);
 
     public Stream CreateWrite(string path) => PrivateFile.CreateNew(path, BufferSize, FileOptions.Asynchronous);
+
+    public Stream OpenAppend(string path)
+    {
+        var info = new FileInfo(path);
+        if (info.LinkTarget != null || !info.Exists)
+            throw new IOException("The file " + path + " is not a plain file of the store's own.");
+        return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.None, BufferSize, FileOptions.None);
+    }
 
     public void FlushToDisk(Stream stream)
     {

@@ -9,7 +9,8 @@ namespace Tarnwick.Core.KVS.IO;
 /// A store's records in a file of the persistent-data folder (or another folder): the file
 /// <c>name + ".sav"</c>, its backup <c>".sav.bak"</c> and, while a save is written, <c>".sav.tmp"</c>.
 /// Writes are atomic (<see cref="AtomicSaveBinary"/>): a save that fails leaves the file and the
-/// backup as they were.
+/// backup as they were. Beside them, <c>".sav.changes"</c> holds the saves made since the file was
+/// last written whole (<see cref="KVSChangeLog"/>), unless <see cref="AppendsChanges"/> is off.
 /// </summary>
 public sealed class KeyValueSaveFileStream : IKeyValueSaveFileStream, IKeyValueSaveDamageKeeper
 {
@@ -43,6 +44,14 @@ public sealed class KeyValueSaveFileStream : IKeyValueSaveFileStream, IKeyValueS
 
     public string TempPath => m_filePath + AAtomicSave.TempSuffix;
 
+    public string ChangeLogPath => m_filePath + KVSChangeLog.Suffix;
+
+    /// <summary>
+    /// Whether a store may save only the chunks that changed, appended to the change log, instead of
+    /// writing the whole file at every save (on by default). Off, every save writes the whole file.
+    /// </summary>
+    public bool AppendsChanges { get; set; } = true;
+
     public string Name => m_filePath;
 
     public bool Exists => m_fileSystem.FileExists(m_filePath);
@@ -61,7 +70,102 @@ public sealed class KeyValueSaveFileStream : IKeyValueSaveFileStream, IKeyValueS
         m_fileSystem.Delete(m_filePath);
         m_fileSystem.Delete(BackupPath);
         m_fileSystem.Delete(TempPath);
+        m_fileSystem.Delete(ChangeLogPath);
+        m_fileSystem.Delete(BackupChangeLogPath);
     }
+
+    // ----- the change log -----
+
+    /// <summary>The change log of the backup: the log of the file before, moved aside when a log for
+    /// a newer file starts, so that the backup mended from is as recent as the save before.</summary>
+    public string BackupChangeLogPath => BackupPath + KVSChangeLog.Suffix;
+
+    /// <summary>The whole saves of whichever change log (the file's, or the backup's) belongs to the
+    /// file of <paramref name="generation"/>, and that log's path; none when neither does. A log
+    /// that cannot be read throws.</summary>
+    internal (KVSChangeLog.Contents Contents, string Path)? ReadChangeLog(Guid generation)
+    {
+        foreach (string path in new[] { ChangeLogPath, BackupChangeLogPath })
+        {
+            if (!m_fileSystem.FileExists(path))
+                continue;
+            byte[] log;
+            using (Stream stream = m_fileSystem.OpenRead(path))
+            {
+                log = new byte[stream.Length];
+                stream.ReadExactly(log);
+            }
+            if (KVSChangeLog.Read(log, generation) is { } contents)
+                return (contents, path);
+        }
+        return null;
+    }
+
+    /// <summary>A new change log for the file of <paramref name="generation"/>, holding one save;
+    /// its length once durable (the log and its name both synced).</summary>
+    internal long StartChangeLog(Guid generation, IReadOnlyList<KVSChangeLog.Record> records)
+    {
+        List<ReadOnlyMemory<byte>> parts = KVSChangeLog.Save(records, out long length);
+        parts.Insert(0, KVSChangeLog.Head(generation));
+        if (m_fileSystem.FileExists(ChangeLogPath))
+        {
+            // The log of the file before goes with its backup (the folder sync below covers the move).
+            m_fileSystem.Delete(BackupChangeLogPath);
+            m_fileSystem.Move(ChangeLogPath, BackupChangeLogPath);
+        }
+        WriteParts(m_fileSystem.CreateWrite(ChangeLogPath), parts);
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(m_filePath));
+        if (!string.IsNullOrEmpty(folder))
+            m_fileSystem.SyncFolder(folder);
+        return KVSChangeLog.HeadSize + length;
+    }
+
+    /// <summary>
+    /// Appends one save to the change log this store started, once the save file still is the write
+    /// of <paramref name="generation"/> and the log still has its head and the length the store left
+    /// it at (otherwise something else wrote them, and an IOException says so); the new length,
+    /// once durable.
+    /// </summary>
+    internal long AppendChangeLog(Guid generation, long expectedLength, IReadOnlyList<KVSChangeLog.Record> records)
+    {
+        if (ReadGeneration() != generation)
+            throw new IOException("The save " + m_filePath + " was written by someone else since this store wrote it.");
+        using (Stream stream = m_fileSystem.OpenRead(ChangeLogPath))
+        {
+            byte[] head = new byte[KVSChangeLog.HeadSize];
+            if (stream.Length != expectedLength || stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length
+                || KVSChangeLog.GenerationOf(head) != generation)
+                throw new IOException("The change log " + ChangeLogPath + " was written by someone else since this store wrote it.");
+        }
+        List<ReadOnlyMemory<byte>> parts = KVSChangeLog.Save(records, out long length);
+        WriteParts(m_fileSystem.OpenAppend(ChangeLogPath), parts);
+        return expectedLength + length;
+    }
+
+    private void WriteParts(Stream stream, List<ReadOnlyMemory<byte>> parts)
+    {
+        try
+        {
+            foreach (ReadOnlyMemory<byte> part in parts)
+                stream.Write(part.Span);
+            m_fileSystem.FlushToDisk(stream);
+        }
+        finally
+        {
+            stream.Dispose();
+        }
+    }
+
+    /// <summary>The generation of the save file as it is now; none for a file of an earlier build.</summary>
+    internal Guid? ReadGeneration()
+    {
+        using var reader = new Reader(this, m_filePath);
+        if (!reader.ReadChunk(out _, out uint id, out byte[]? data) || id != KVSRecordIndex.RecordId || data is null)
+            return null;
+        return KVSRecordIndex.TryParse(data)?.Generation;
+    }
+
+    internal string? SetAsideChangeLog(string path) => SetAside(path);
 
     public string? SetAsideFile() => SetAside(m_filePath);
 
