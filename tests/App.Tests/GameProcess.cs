@@ -24,12 +24,26 @@ internal sealed partial class GameProcess : IDisposable
 
     public static GameProcess Start(string dataFolder, params string[] args)
     {
-        var start = new ProcessStartInfo(DotnetHost())
+        var start = new ProcessStartInfo
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (InheritsIgnoredInterrupt())
+        {
+            // A test run started in the background of a script (as ./test.sh starts every assembly)
+            // has SIGINT ignored, and a child keeps a signal its parent ignored: the game would
+            // never see the Ctrl+C a test sends. It starts as a terminal starts it, SIGINT at its
+            // default (env execs the game in its own place, so the pid stays the game's).
+            start.FileName = "/usr/bin/env";
+            start.ArgumentList.Add("--default-signal=INT");
+            start.ArgumentList.Add(DotnetHost());
+        }
+        else
+        {
+            start.FileName = DotnetHost();
+        }
         start.ArgumentList.Add(typeof(App.Program).Assembly.Location);
         foreach (string arg in args)
             start.ArgumentList.Add(arg);
@@ -48,6 +62,17 @@ internal sealed partial class GameProcess : IDisposable
     {
         if (!Engine.Hosting.WindowBackend.HasDisplay)
             Assert.Fail("This test starts the game's window and there is no display (DISPLAY is not set). Run it under xvfb-run -a, as ./test.sh does.");
+    }
+
+    /// <summary>Whether this process ignores SIGINT (its signal mask as Linux reports it).</summary>
+    private static bool InheritsIgnoredInterrupt()
+    {
+        if (!OperatingSystem.IsLinux())
+            return false;
+        string? ignored = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return ignored != null
+            && ulong.TryParse(ignored["SigIgn:".Length..].Trim(), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture, out ulong mask)
+            && (mask & (1UL << (SIGINT - 1))) != 0;
     }
 
     private static string DotnetHost()
