@@ -17,6 +17,9 @@ internal sealed partial class GameProcess : IDisposable
     /// <summary>The line the game prints once its window and services are up.</summary>
     public const string RunningLine = "DuckGame: running on the data folder ";
 
+    /// <summary>The line the boot prints once it handed the hub over: from then on frames are the hub's.</summary>
+    public const string ReadyLine = "New State: OnGameStart -> Ready";
+
     private readonly Process m_process;
     private readonly List<string> m_lines = new();
 
