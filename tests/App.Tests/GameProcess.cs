@@ -17,6 +17,9 @@ internal sealed partial class GameProcess : IDisposable
     /// <summary>The line the game prints once its window and services are up.</summary>
     public const string RunningLine = "DuckGame: running on the data folder ";
 
+    /// <summary>The line the boot prints once it handed the hub over: from then on frames are the hub's.</summary>
+    public const string ReadyLine = "New State: OnGameStart -> Ready";
+
     private readonly Process m_process;
     private readonly List<string> m_lines = new();
 
@@ -24,12 +27,26 @@ internal sealed partial class GameProcess : IDisposable
 
     public static GameProcess Start(string dataFolder, params string[] args)
     {
-        var start = new ProcessStartInfo(DotnetHost())
+        var start = new ProcessStartInfo
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (InheritsIgnoredInterrupt())
+        {
+            // A test run started in the background of a script (as ./test.sh starts every assembly)
+            // has SIGINT ignored, and a child keeps a signal its parent ignored: the game would
+            // never see the Ctrl+C a test sends. It starts as a terminal starts it, SIGINT at its
+            // default (env execs the game in its own place, so the pid stays the game's).
+            start.FileName = "/usr/bin/env";
+            start.ArgumentList.Add("--default-signal=INT");
+            start.ArgumentList.Add(DotnetHost());
+        }
+        else
+        {
+            start.FileName = DotnetHost();
+        }
         start.ArgumentList.Add(typeof(App.Program).Assembly.Location);
         foreach (string arg in args)
             start.ArgumentList.Add(arg);
@@ -48,6 +65,17 @@ internal sealed partial class GameProcess : IDisposable
     {
         if (!Engine.Hosting.WindowBackend.HasDisplay)
             Assert.Fail("This test starts the game's window and there is no display (DISPLAY is not set). Run it under xvfb-run -a, as ./test.sh does.");
+    }
+
+    /// <summary>Whether this process ignores SIGINT (its signal mask as Linux reports it).</summary>
+    private static bool InheritsIgnoredInterrupt()
+    {
+        if (!OperatingSystem.IsLinux())
+            return false;
+        string? ignored = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return ignored != null
+            && ulong.TryParse(ignored["SigIgn:".Length..].Trim(), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture, out ulong mask)
+            && (mask & (1UL << (SIGINT - 1))) != 0;
     }
 
     private static string DotnetHost()

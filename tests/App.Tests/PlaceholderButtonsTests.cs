@@ -32,7 +32,12 @@ public class PlaceholderButtonsTests
     {
         string folder = Path.Combine(Path.GetTempPath(), "placeholder-buttons-" + Guid.NewGuid().ToString("N"));
         using EngineHost host = EngineHost.CreateHeadless(new HostOptions { DataPath = folder });
-        PlaceholderPanel.Build();
+        // built on the loop, as the scene load does, so the awaits it begins resume there
+        host.RunUntilDone(host.Invoke(() =>
+        {
+            PlaceholderPanel.Build();
+            return Task.CompletedTask;
+        }));
         host.Step(3);
 
         // the labels are in the bundled English table, which arrives a few frames after the base one

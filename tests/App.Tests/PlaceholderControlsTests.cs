@@ -24,7 +24,12 @@ public class PlaceholderControlsTests
     {
         string folder = Path.Combine(Path.GetTempPath(), "placeholder-controls-" + Guid.NewGuid().ToString("N"));
         using EngineHost host = EngineHost.CreateHeadless(new HostOptions { DataPath = folder });
-        PlaceholderPanel.Build();
+        // built on the loop, as the scene load does, so the awaits it begins resume there
+        host.RunUntilDone(host.Invoke(() =>
+        {
+            PlaceholderPanel.Build();
+            return Task.CompletedTask;
+        }));
         host.Step(2);
         var inject = Engine.Input.Input.For(host).Inject;
 
@@ -52,7 +57,12 @@ public class PlaceholderControlsTests
     {
         string folder = Path.Combine(Path.GetTempPath(), "placeholder-list-" + Guid.NewGuid().ToString("N"));
         using EngineHost host = EngineHost.CreateHeadless(new HostOptions { DataPath = folder });
-        PlaceholderPanel.Build();
+        // built on the loop, as the scene load does, so the awaits it begins resume there
+        host.RunUntilDone(host.Invoke(() =>
+        {
+            PlaceholderPanel.Build();
+            return Task.CompletedTask;
+        }));
         host.Step(3);
         var inject = Engine.Input.Input.For(host).Inject;
         Tarnwick.UI.ScrollGrid grid = Find<Tarnwick.UI.ScrollGrid>(host, "Grid view");

@@ -46,6 +46,9 @@ public sealed class ProcessSignalsTests : IDisposable
         GameProcess.RequireDisplay();
         using GameProcess game = GameProcess.Start(m_folder, mode == "--offline" ? ["--offline"] : []);
         Assert.True(game.WaitForLine(GameProcess.RunningLine, TimeSpan.FromSeconds(60)), "the game did not start:\n" + game.Output);
+        // the two seconds are the quit path's, from a running game's next frame: the signal waits
+        // for the boot to end, whose frames build scenes and on a loaded machine can take longer
+        Assert.True(game.WaitForLine(GameProcess.ReadyLine, TimeSpan.FromSeconds(90)), "the boot did not end:\n" + game.Output);
 
         game.Signal(signal);
         Assert.True(game.WaitForLine("OnApplicationQuit delivered", TimeSpan.FromSeconds(2)), "no quit within two seconds of signal " + signal + ":\n" + game.Output);

@@ -57,6 +57,15 @@ public class StandInProgramTests
         return "dotnet";
     }
 
+    /// <summary>Whether this process ignores SIGINT (its signal mask as Linux reports it).</summary>
+    private static bool IgnoresInterrupt()
+    {
+        string? ignored = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return ignored != null
+            && ulong.TryParse(ignored["SigIgn:".Length..].Trim(), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture, out ulong mask)
+            && (mask & (1UL << (2 - 1))) != 0;
+    }
+
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Kill(int pid, int signal);
 
@@ -68,12 +77,25 @@ public class StandInProgramTests
     {
         if (!OperatingSystem.IsLinux())
             return;
-        var start = new ProcessStartInfo(DotnetHost())
+        var start = new ProcessStartInfo
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (IgnoresInterrupt())
+        {
+            // run in a script's background (as ./test.sh runs every assembly) this process ignores
+            // SIGINT and a child keeps what its parent ignored: the program starts with SIGINT at
+            // its default, as from a terminal (env execs it in its own place, the pid stays)
+            start.FileName = "/usr/bin/env";
+            start.ArgumentList.Add("--default-signal=INT");
+            start.ArgumentList.Add(DotnetHost());
+        }
+        else
+        {
+            start.FileName = DotnetHost();
+        }
         start.ArgumentList.Add(typeof(StandInServer).Assembly.Location);
         start.ArgumentList.Add("--memory");
         using var process = new Process { StartInfo = start };

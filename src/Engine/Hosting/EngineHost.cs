@@ -177,6 +177,9 @@ public sealed partial class EngineHost : IDisposable
 
     internal World Runtime { get; }
 
+    /// <summary>The context that hands awaits made on the loop back to its task pump.</summary>
+    internal SynchronizationContext LoopContext => m_syncContext;
+
     /// <summary>True on the thread that steps the host.</summary>
     public bool IsMainThread => Environment.CurrentManagedThreadId == m_mainThreadId;
 

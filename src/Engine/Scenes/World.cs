@@ -351,6 +351,15 @@ internal sealed class World
 
     private void Call(Component c, Action<Component> call)
     {
+        // Awake, OnEnable, Start and the rest may run outside a frame (an object added or shown
+        // by code outside the loop, as tests do). They run under the loop's context all the same,
+        // so the awaits they start resume on the loop and not on whatever thread the caller's
+        // context would send them to.
+        SynchronizationContext? outer = SynchronizationContext.Current;
+        SynchronizationContext loop = m_host.LoopContext;
+        bool swap = !ReferenceEquals(outer, loop) && m_host.IsMainThread;
+        if (swap)
+            SynchronizationContext.SetSynchronizationContext(loop);
         try
         {
             call(c);
@@ -358,6 +367,11 @@ internal sealed class World
         catch (Exception e)
         {
             Log.Exception(e, c);
+        }
+        finally
+        {
+            if (swap)
+                SynchronizationContext.SetSynchronizationContext(outer);
         }
     }
 

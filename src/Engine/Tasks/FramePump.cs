@@ -179,7 +179,16 @@ public sealed class FramePump
 
     // ---- the pump ----------------------------------------------------------------------------
 
-    private void Add(Entry entry) => m_entries.Add(entry);
+    // Waits are added straight to the pump's list on the main thread. An await that resumed on
+    // another thread (a continuation of code started outside the loop, which captured a foreign
+    // context) goes through the inbox instead, so it never changes the list while a pump walks it.
+    private void Add(Entry entry)
+    {
+        if (Host.IsMainThread)
+            m_entries.Add(entry);
+        else
+            m_inbox.Enqueue(entry);
+    }
 
     /// <summary>Step 4 of the frame: runs what is due, in posting order. Work added while it runs
     /// waits for the next frame.</summary>

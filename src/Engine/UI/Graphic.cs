@@ -35,23 +35,32 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     private Action? m_onDirtyVertices;
     private Action? m_onDirtyMaterial;
 
-    /// <summary>The material of graphics that set none: the "UI/Default" shader.</summary>
-    public static Material DefaultGraphicMaterial =>
-        s_defaultGraphicMaterial ??= new Material(ShaderLibrary.FindOrDefault(Shader.DefaultUIShaderName)) { Name = "Default UI Material" };
+    /// <summary>The material of graphics that set none: the "UI/Default" shader. Hosts on other
+    /// threads may ask for it first at the same moment: one material is kept and every one gets it.</summary>
+    public static Material DefaultGraphicMaterial => Volatile.Read(ref s_defaultGraphicMaterial) ?? MakeDefaultGraphicMaterial();
 
-    /// <summary>A white texture for graphics without one.</summary>
+    private static Material MakeDefaultGraphicMaterial()
+    {
+        var made = new Material(ShaderLibrary.FindOrDefault(Shader.DefaultUIShaderName)) { Name = "Default UI Material" };
+        return Interlocked.CompareExchange(ref s_defaultGraphicMaterial, made, null) ?? made;
+    }
+
+    /// <summary>A white texture for graphics without one (one for every host, as the material).</summary>
     public static Texture2D WhiteTexture
     {
         get
         {
-            if (s_whiteTexture == null || s_whiteTexture.IsDestroyed)
+            Texture2D? seen = Volatile.Read(ref s_whiteTexture);
+            if (seen == null || seen.IsDestroyed)
             {
                 var t = new Texture2D(4, 4) { Name = "White" };
                 t.Fill(new Color32(255, 255, 255, 255));
                 t.Apply();
-                s_whiteTexture = t;
+                // a texture another thread put in place meanwhile stays
+                Interlocked.CompareExchange(ref s_whiteTexture, t, seen);
+                seen = Volatile.Read(ref s_whiteTexture)!;
             }
-            return s_whiteTexture;
+            return seen;
         }
     }
 

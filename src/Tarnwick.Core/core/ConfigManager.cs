@@ -15,16 +15,32 @@ public sealed class ConfigManager : AConfigAsset, IJsonOnDeserialized
     /// <summary>Where the file lives in the repository.</summary>
     public const string ASSET_NAME_WITH_PATH = "content/Config/ConfigManagerData.json";
 
+    private static readonly Lock s_lock = new();
     private static ConfigManager? s_instance;
 
     [JsonInclude, JsonPropertyName("allConfigs")]
     private List<AConfigAsset?> m_allConfigs = [];
 
-    /// <summary>The shared instance: loaded at first use and kept for the run.</summary>
-    public static ConfigManager Instance => s_instance ??= Load(Resources.LoadText, LogID.CORE);
+    /// <summary>The shared instance: loaded at first use and kept for the run. Hosts on other threads
+    /// (tests) may ask at once: one loads it and every one gets that one.</summary>
+    public static ConfigManager Instance => Volatile.Read(ref s_instance) ?? LoadShared();
+
+    private static ConfigManager LoadShared()
+    {
+        lock (s_lock)
+        {
+            if (s_instance == null)
+                Volatile.Write(ref s_instance, Load(Resources.LoadText, LogID.CORE));
+            return s_instance!;
+        }
+    }
 
     /// <summary>Tests: the shared instance from now on (null: loaded again at next use).</summary>
-    internal static void ResetForTests(ConfigManager? manager = null) => s_instance = manager;
+    internal static void ResetForTests(ConfigManager? manager = null)
+    {
+        lock (s_lock)
+            Volatile.Write(ref s_instance, manager);
+    }
 
     /// <summary>The configuration assets in order; an entry may be empty (null).</summary>
     public IReadOnlyList<AConfigAsset?> AllConfigs => m_allConfigs;

@@ -236,4 +236,81 @@ public class FrameTaskTests
         Assert.Equal(mainThread, landed);
         Assert.True(insideFrame);
     }
+
+    [Fact]
+    public void Frame_waits_made_on_another_thread_while_frames_run_are_all_taken_at_a_later_pump()
+    {
+        // an await that resumed off the loop (its code began outside a frame, under a foreign
+        // context) asks for its next frame from that thread while the loop pumps
+        using var host = EngineHost.CreateHeadless();
+        host.Step();
+        var waits = new List<Task>();
+        Exception? failure = null;
+        var worker = new Thread(() =>
+        {
+            try
+            {
+                for (int i = 0; i < 100000; i++)
+                    waits.Add(FrameTask.NextFrame());
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        });
+        worker.Start();
+        while (worker.IsAlive)
+            host.Step();
+        worker.Join();
+        host.Step(3);
+
+        Assert.Null(failure);
+        Assert.Equal(100000, waits.Count);
+        Assert.All(waits, w => Assert.True(w.IsCompletedSuccessfully));
+        host.AssertNoErrors();
+    }
+
+    /// <summary>Like a test runner's context: runs what is posted on a pool thread.</summary>
+    private sealed class PoolContext : SynchronizationContext
+    {
+        public override void Post(SendOrPostCallback d, object? state) => ThreadPool.QueueUserWorkItem(_ => d(state));
+    }
+
+    private sealed class AwaitsOnEnable : Component
+    {
+        public int ResumedOn;
+        public bool ResumedInFrame;
+
+        protected override void OnEnable() => Run().Forget();
+
+        private async Task Run()
+        {
+            await FrameTask.NextFrame();
+            ResumedOn = Environment.CurrentManagedThreadId;
+            ResumedInFrame = Host.IsInsideFrame;
+        }
+    }
+
+    [Fact]
+    public void An_await_begun_by_a_component_added_outside_a_frame_resumes_on_the_loop()
+    {
+        using var host = EngineHost.CreateHeadless();
+        host.Step();
+        int mainThread = Environment.CurrentManagedThreadId;
+        SynchronizationContext? outer = SynchronizationContext.Current;
+        AwaitsOnEnable probe;
+        SynchronizationContext.SetSynchronizationContext(new PoolContext());
+        try
+        {
+            probe = new SceneObject("Probe").Add<AwaitsOnEnable>();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(outer);
+        }
+        host.Step(2);
+
+        Assert.Equal(mainThread, probe.ResumedOn);
+        Assert.True(probe.ResumedInFrame);
+    }
 }

@@ -27,10 +27,13 @@ public sealed class RealSoundPathTests
             using var rig = new FrontRig(backend: new RaylibAudioBackend());
             recorder.Next(0.05); // the recording runs
 
+            // what was recorded before is dropped before the quack starts, never after: on a loaded
+            // machine the drop could come late and take most of the 0.6 s quack with it. The recording
+            // runs a second, so a quack that reaches the device late still shows a quarter second.
+            recorder.Skip();
             rig.Manager.PlayQuack(1, 5); // pitch 5: the middle of the curve, the sample's own 400 Hz
             rig.Host.Step();
-            recorder.Skip();
-            float[] loud = Loud(recorder.NextWhileStepping(rig.Host, 0.5));
+            float[] loud = Loud(recorder.NextWhileStepping(rig.Host, 1.0));
             Assert.InRange(NullSinkRecorder.Rms(loud), 0.2, 0.5); // a 0.5 sine has an RMS of 0.35
             Assert.InRange(NullSinkRecorder.Frequency(loud), 380, 420);
 

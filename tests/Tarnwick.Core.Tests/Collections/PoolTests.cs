@@ -10,6 +10,7 @@ public class PoolTests
     private sealed class Counted;
     private sealed class Many;
     private sealed class StackProbe;
+    private sealed class ThreadProbe;
 
     [Fact]
     public void A_list_scope_borrows_once_and_borrows_again_after_disposal()
@@ -115,5 +116,44 @@ public class PoolTests
         Assert.Empty(again);
         StackPool<StackProbe>.Release(again);
         Assert.Throws<InvalidOperationException>(() => StackPool<StackProbe>.Release(again));
+    }
+
+    [Fact]
+    public void A_stack_is_lent_to_one_borrower_at_a_time_while_threads_borrow_together()
+    {
+        // every borrower marks the stack it holds: a stack lent twice at once shows the other's mark
+        const int threadCount = 8, rounds = 20000;
+        int clashes = 0;
+        Exception? failure = null;
+        using var start = new Barrier(threadCount);
+        Thread[] threads = Enumerable.Range(0, threadCount).Select(_ => new Thread(() =>
+        {
+            try
+            {
+                var mark = new ThreadProbe();
+                start.SignalAndWait();
+                for (int i = 0; i < rounds; i++)
+                {
+                    Stack<ThreadProbe> stack = StackPool<ThreadProbe>.Get();
+                    if (stack.Count != 0)
+                        Interlocked.Increment(ref clashes);
+                    stack.Push(mark);
+                    if (stack.Count != 1 || !ReferenceEquals(stack.Peek(), mark))
+                        Interlocked.Increment(ref clashes);
+                    StackPool<ThreadProbe>.Release(stack);
+                }
+            }
+            catch (Exception e)
+            {
+                Interlocked.CompareExchange(ref failure, e, null);
+            }
+        })).ToArray();
+        foreach (Thread thread in threads)
+            thread.Start();
+        foreach (Thread thread in threads)
+            thread.Join();
+
+        Assert.Null(failure);
+        Assert.Equal(0, clashes);
     }
 }

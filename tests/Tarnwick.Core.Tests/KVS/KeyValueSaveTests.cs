@@ -296,6 +296,34 @@ public class KeyValueSaveTests : KVSHostedTest
             DefaultSave.ResetForTests();
         }
     }
+
+    [Fact]
+    public void Hosts_side_by_side_keep_default_saves_of_their_own_in_their_own_folders()
+    {
+        using var firstFolder = new TempFolder();
+        using var secondFolder = new TempFolder();
+        using var first = Engine.Hosting.EngineHost.CreateHeadless(new Engine.Hosting.HostOptions { DataPath = firstFolder.Path });
+        using var second = Engine.Hosting.EngineHost.CreateHeadless(new Engine.Hosting.HostOptions { DataPath = secondFolder.Path });
+        static T On<T>(Engine.Hosting.EngineHost host, Func<T> body) => host.RunUntilDone(host.Invoke(() => Task.FromResult(body())), 2);
+
+        DefaultSave a = On(first, () => DefaultSave.Instance);
+        DefaultSave b = On(second, () => DefaultSave.Instance);
+        Assert.NotSame(a, b);
+        Assert.Same(a, On(first, () => DefaultSave.Instance));
+        On(first, () => { DefaultSave.Instance.SetInt("param:sc", 1); return DefaultSave.Instance.Save(); });
+        On(second, () => { DefaultSave.Instance.SetInt("param:sc", 2); return DefaultSave.Instance.Save(); });
+
+        Assert.Equal(1, On(first, () => DefaultSave.Instance.GetInt("param:sc")));
+        Assert.Equal(2, On(second, () => DefaultSave.Instance.GetInt("param:sc")));
+        Assert.Equal(["CoreSave.sav"], firstFolder.Names().Where(n => n.EndsWith(".sav", StringComparison.Ordinal)));
+        Assert.Equal(1, new KeyValueSave(firstFolder.Stream()).GetInt("param:sc"));
+        Assert.Equal(2, new KeyValueSave(secondFolder.Stream()).GetInt("param:sc"));
+
+        // a store set for one host stays that host's
+        On(second, () => { DefaultSave.SetCustomDefaultSave(secondFolder.Stream("Other")); return 0; });
+        Assert.Equal(1, On(first, () => DefaultSave.Instance.GetInt("param:sc")));
+        Assert.Equal(0, On(second, () => DefaultSave.Instance.GetInt("param:sc")));
+    }
 }
 
 /// <summary>A custom chunk type for the tests: a dictionary of its own.</summary>

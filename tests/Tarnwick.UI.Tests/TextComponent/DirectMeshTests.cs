@@ -3,6 +3,7 @@ using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;
 using Tarnwick.UI.SmartText;
+using Tarnwick.UI.Tests.Markup;
 using SText = Tarnwick.UI.SmartText.SmartText;
 
 namespace Tarnwick.UI.Tests.TextComponent;
@@ -11,6 +12,8 @@ namespace Tarnwick.UI.Tests.TextComponent;
 /// A text with no mesh modifier hands its glyph quads straight to its renderer; a text with one goes
 /// through the vertex helper. Both must leave the renderer holding the same mesh.
 /// </summary>
+// the fixture sets the process-wide palette, style list and font list
+[Collection(nameof(PaletteCollection))]
 public sealed class DirectMeshTests
 {
     /// <summary>Moves every vertex by <see cref="Shift"/> (0: leaves the mesh as built).</summary>

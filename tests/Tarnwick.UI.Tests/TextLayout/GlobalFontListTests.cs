@@ -36,6 +36,8 @@ internal sealed class FakeFontList : GenericGlobalFontList<FakeFontList, FakeFon
     }
 }
 
+// the fixture sets the process-wide palette and style list
+[Collection(nameof(PaletteCollection))]
 public sealed class GlobalFontListTests : IDisposable
 {
     private readonly PaletteFixture m_fixture = new();

@@ -50,13 +50,23 @@ public sealed class ObjectPool<T> where T : class, new()
     public void Clear() => m_objectPool.Clear();
 }
 
-/// <summary>One process-wide pool of stacks per element type; a stack comes back empty.
-/// Main thread only.</summary>
+/// <summary>One process-wide pool of stacks per element type; a stack comes back empty. Like the
+/// engine's collection pools it takes a lock: runs on other threads (the text layout of every
+/// host) borrow from the same pool, and an unguarded pool can lend one stack to two of them.</summary>
 public static class StackPool<T>
 {
+    private static readonly Lock s_lock = new();
     private static readonly ObjectPool<Stack<T>> s_StackPool = new(actionOnRelease: static stack => stack.Clear());
 
-    public static Stack<T> Get() => s_StackPool.Get();
+    public static Stack<T> Get()
+    {
+        lock (s_lock)
+            return s_StackPool.Get();
+    }
 
-    public static void Release(Stack<T> stack) => s_StackPool.Release(stack);
+    public static void Release(Stack<T> stack)
+    {
+        lock (s_lock)
+            s_StackPool.Release(stack);
+    }
 }

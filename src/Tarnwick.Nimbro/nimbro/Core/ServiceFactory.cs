@@ -5,11 +5,12 @@ namespace Tarnwick.Nimbro;
 
 /// <summary>
 /// The registry of backend service classes by (service name, version): the connection manager
-/// builds the objects of its version list through it. Names and versions match exactly. Main
-/// thread only.
+/// builds the objects of its version list through it. Names and versions match exactly. One
+/// registry for the process, which hosts on other threads (tests) reach at once: it takes a lock.
 /// </summary>
 public sealed class ServiceFactory
 {
+    private static readonly Lock s_lock = new();
     private static ServiceFactory? s_instance;
 
     private readonly Dictionary<ServiceVersion, Func<OnlineService>> m_constructors = [];
@@ -45,20 +46,39 @@ public sealed class ServiceFactory
     }
 
     /// <summary>The registry, made with the full table on first use.</summary>
-    public static ServiceFactory Instance => s_instance ??= new ServiceFactory();
+    public static ServiceFactory Instance
+    {
+        get
+        {
+            if (Volatile.Read(ref s_instance) is { } made)
+                return made;
+            lock (s_lock)
+            {
+                if (s_instance == null)
+                    Volatile.Write(ref s_instance, new ServiceFactory());
+                return s_instance!;
+            }
+        }
+    }
 
     /// <summary>A new object of the class registered for the pair, or none.</summary>
     public OnlineService? ConstructService(string serviceName, string version) =>
         ConstructService(new ServiceVersion(serviceName, version));
 
-    public OnlineService? ConstructService(ServiceVersion key) =>
-        m_constructors.TryGetValue(key, out Func<OnlineService>? constructor) ? constructor() : null;
+    public OnlineService? ConstructService(ServiceVersion key)
+    {
+        Func<OnlineService>? constructor;
+        lock (s_lock)
+            m_constructors.TryGetValue(key, out constructor);
+        return constructor?.Invoke();
+    }
 
     /// <summary>Adds an entry, or replaces the entry of an equal key.</summary>
     public void RegisterServiceConstructor(ServiceVersion key, Func<OnlineService> constructor)
     {
         ArgumentNullException.ThrowIfNull(constructor);
-        m_constructors[key] = constructor;
+        lock (s_lock)
+            m_constructors[key] = constructor;
     }
 
     private void Register(string name, string version, Func<OnlineService> constructor) =>

@@ -58,7 +58,7 @@ internal sealed class StorageRig : IDisposable
         Host.Scenes.LoadAsync("HubScene", LoadSceneMode.Single);
         Host.RunUntil(() => Idle && Flow.CurrentScreen?.SceneObject.Name == "Hub", 300);
         Host.Step(3);
-        Flow.LoadView(StorageScreen.ViewName);
+        Host.Post(() => Flow.LoadView(StorageScreen.ViewName)); // on the loop, so its awaits resume there
         Host.RunUntil(() => World.Catalogue.Context.StorageScreen != null, 300);
         Screen = World.Catalogue.Context.StorageScreen!;
         Host.Step(2);

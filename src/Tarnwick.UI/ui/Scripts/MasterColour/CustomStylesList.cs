@@ -93,7 +93,8 @@ public sealed class CustomStylesList : AConfigAsset, IKeyedConfigAsset, IJsonOnD
     [JsonInclude, JsonPropertyName("customStyles")]
     internal List<CustomStyle?> m_customStyles = [];
 
-    private static bool s_tryGetInstance = true;
+    private static readonly Lock s_instanceLock = new();
+    private static volatile bool s_tryGetInstance = true;
     private static CustomStylesList? s_instance;
 
     private readonly Dictionary<string, CustomStyle> m_customStylesDictionaryCache = new(StringComparer.Ordinal);
@@ -105,19 +106,32 @@ public sealed class CustomStylesList : AConfigAsset, IKeyedConfigAsset, IJsonOnD
         get
         {
             if (s_tryGetInstance)
-            {
-                s_tryGetInstance = false;
-                s_instance = ConfigManager.Instance.GetConfig<CustomStylesList>();
-            }
+                LookUpInstance();
             return s_instance;
+        }
+    }
+
+    // the flag drops only once the instance is in place: hosts on other threads reading it meanwhile
+    // wait for the lookup instead of finding none
+    private static void LookUpInstance()
+    {
+        lock (s_instanceLock)
+        {
+            if (!s_tryGetInstance)
+                return;
+            s_instance = ConfigManager.Instance.GetConfig<CustomStylesList>();
+            s_tryGetInstance = false;
         }
     }
 
     /// <summary>Tests: the style list from now on (none: none at all, or looked up again at next use with <paramref name="lookUpAgain"/>).</summary>
     internal static void SetInstanceForTests(CustomStylesList? styles, bool lookUpAgain = false)
     {
-        s_instance = styles;
-        s_tryGetInstance = lookUpAgain;
+        lock (s_instanceLock)
+        {
+            s_instance = styles;
+            s_tryGetInstance = lookUpAgain;
+        }
     }
 
     public IReadOnlyList<CustomStyle?> CustomStyles => m_customStyles;

@@ -75,7 +75,8 @@ public sealed class MasterColourList : AConfigAsset, IKeyedConfigAsset, IJsonOnD
     [JsonInclude, JsonPropertyName("overrideColourSets")]
     internal List<OverrideColourList?> m_overrideColourSets = [];
 
-    private static bool s_tryGetInstance = true;
+    private static readonly Lock s_instanceLock = new();
+    private static volatile bool s_tryGetInstance = true;
     private static MasterColourList? s_instance;
 
     private readonly Dictionary<string, MasterColour> m_masterColoursDictionaryCache = new(StringComparer.Ordinal);
@@ -90,19 +91,32 @@ public sealed class MasterColourList : AConfigAsset, IKeyedConfigAsset, IJsonOnD
         get
         {
             if (s_tryGetInstance)
-            {
-                s_tryGetInstance = false;
-                s_instance = ConfigManager.Instance.GetConfig<MasterColourList>();
-            }
+                LookUpInstance();
             return s_instance;
+        }
+    }
+
+    // the flag drops only once the instance is in place: hosts on other threads reading it meanwhile
+    // wait for the lookup instead of finding none
+    private static void LookUpInstance()
+    {
+        lock (s_instanceLock)
+        {
+            if (!s_tryGetInstance)
+                return;
+            s_instance = ConfigManager.Instance.GetConfig<MasterColourList>();
+            s_tryGetInstance = false;
         }
     }
 
     /// <summary>Tests: the palette from now on (none: none at all, or looked up again at next use with <paramref name="lookUpAgain"/>).</summary>
     internal static void SetInstanceForTests(MasterColourList? palette, bool lookUpAgain = false)
     {
-        s_instance = palette;
-        s_tryGetInstance = lookUpAgain;
+        lock (s_instanceLock)
+        {
+            s_instance = palette;
+            s_tryGetInstance = lookUpAgain;
+        }
     }
 
     public IReadOnlyList<MasterColour> MasterColours => m_masterColours;

@@ -68,7 +68,8 @@ public abstract class GenericGlobalFontList<T, Font> : AConfigAsset, IKeyedConfi
     [JsonInclude, JsonPropertyName("overrideFontSets")]
     internal List<OverrideFontSet> m_overrideFontSets = [];
 
-    private static bool s_tryGetInstance = true;
+    private static readonly Lock s_instanceLock = new();
+    private static volatile bool s_tryGetInstance = true;
     private static T? s_instance;
 
     private readonly Dictionary<string, GlobalFont> m_globalFontDictionaryCache = new(StringComparer.Ordinal);
@@ -83,19 +84,32 @@ public abstract class GenericGlobalFontList<T, Font> : AConfigAsset, IKeyedConfi
         get
         {
             if (s_tryGetInstance)
-            {
-                s_tryGetInstance = false;
-                s_instance = ConfigManager.Instance.GetConfig<T>();
-            }
+                LookUpInstance();
             return s_instance;
+        }
+    }
+
+    // the flag drops only once the instance is in place: hosts on other threads reading it meanwhile
+    // wait for the lookup instead of finding none
+    private static void LookUpInstance()
+    {
+        lock (s_instanceLock)
+        {
+            if (!s_tryGetInstance)
+                return;
+            s_instance = ConfigManager.Instance.GetConfig<T>();
+            s_tryGetInstance = false;
         }
     }
 
     /// <summary>Tests: the instance from now on, or (with <paramref name="lookUpAgain"/>) asked for again at next use.</summary>
     internal static void SetInstanceForTests(T? list, bool lookUpAgain = false)
     {
-        s_instance = list;
-        s_tryGetInstance = lookUpAgain;
+        lock (s_instanceLock)
+        {
+            s_instance = list;
+            s_tryGetInstance = lookUpAgain;
+        }
     }
 
     public IReadOnlyList<GlobalFont> DefaultFonts => m_defaultFonts;
