@@ -18,14 +18,15 @@ public interface IRandomSource
     void InitState(int seed);
 }
 
-/// <summary>A seedable random source with the engine's range rules.</summary>
+/// <summary>A seedable random source with the engine's range rules (a seeded one belongs to one thread).</summary>
 public sealed class SeededRandomSource : IRandomSource
 {
     private Random m_random;
 
     public SeededRandomSource(int seed) => m_random = new Random(seed);
 
-    public SeededRandomSource() => m_random = new Random();
+    /// <summary>Unseeded: the process's thread-safe generator, so hosts on other threads may share it.</summary>
+    public SeededRandomSource() => m_random = Random.Shared;
 
     public int Range(int minInclusive, int maxExclusive)
         => maxExclusive <= minInclusive ? minInclusive : m_random.Next(minInclusive, maxExclusive);
