@@ -45,9 +45,7 @@ internal static class SoupScenes
     private static void BuildStartPopup(Scene scene)
     {
         _ = scene;
-        RectTransform root = CanvasRoot(StartPopupScene, PopupSortingOrder);
-        root.SceneObject.SetActive(false);
-        Darkenator(root, 0.55f);
+        RectTransform root = ShutCanvasRoot(StartPopupScene, PopupSortingOrder, darkness: 0.55f);
         RectTransform panel = Panel(root, "Content", new Vector2(860f, 1180f));
         SoupIVIPopup popup = root.SceneObject.Add<SoupIVIPopup>();
         popup.BlockMainScreenInput = true;
@@ -85,9 +83,7 @@ internal static class SoupScenes
     private static void BuildCancelPopup(Scene scene)
     {
         _ = scene;
-        RectTransform root = CanvasRoot(CancelPopupScene, PopupSortingOrder + 2);
-        root.SceneObject.SetActive(false);
-        Darkenator(root, 0.55f);
+        RectTransform root = ShutCanvasRoot(CancelPopupScene, PopupSortingOrder + 2, darkness: 0.55f);
         RectTransform panel = Panel(root, "Content", new Vector2(820f, 620f));
         CancelSoupPopup popup = root.SceneObject.Add<CancelSoupPopup>();
         popup.BlockMainScreenInput = true;
@@ -101,8 +97,7 @@ internal static class SoupScenes
     private static void BuildResultScreen(Scene scene)
     {
         _ = scene;
-        RectTransform root = CanvasRoot(ResultScene, ScreenSortingOrder);
-        root.SceneObject.SetActive(false);
+        RectTransform root = ShutCanvasRoot(ResultScene, ScreenSortingOrder);
         // the whole sky is the tap target that skips the intro or, once allowed, leaves
         Image sky = Add<Image>("Sky", root, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         sky.RectTransform!.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);

@@ -36,6 +36,32 @@ internal static class SceneKit
         return root;
     }
 
+    /// <summary>
+    /// A <see cref="CanvasRoot"/> shut until its scene is built (its caller opens it), with a
+    /// <see cref="Darkenator"/> of that darkness first when one is given.
+    /// </summary>
+    public static RectTransform ShutCanvasRoot(string name, int sortingOrder, float? darkness = null)
+    {
+        RectTransform root = CanvasRoot(name, sortingOrder);
+        root.SceneObject.SetActive(false);
+        if (darkness is { } alpha)
+            Darkenator(root, alpha);
+        return root;
+    }
+
+    /// <summary>A row that lays its children out side by side from the middle, at their own sizes.</summary>
+    public static HorizontalLayoutGroup Row(RectTransform rt, float spacing)
+    {
+        HorizontalLayoutGroup row = rt.SceneObject.Add<HorizontalLayoutGroup>();
+        row.Spacing = spacing;
+        row.ChildAlignment = TextAnchor.MiddleCenter;
+        row.ChildControlWidth = false;
+        row.ChildControlHeight = false;
+        row.ChildForceExpandWidth = false;
+        row.ChildForceExpandHeight = false;
+        return row;
+    }
+
     /// <summary>A rectangle of that size at a point of its parent, its pivot in its middle.</summary>
     public static RectTransform Rect(string name, RectTransform parent, Vector2 anchor, Vector2 position, Vector2 size)
     {

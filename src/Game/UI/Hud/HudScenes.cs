@@ -37,8 +37,7 @@ internal static class HudScenes
         Dictionary<string, Sprite> hud = Sheet("Sprites/Hud"), widgets = Sheet("Sprites/Widgets");
         Font? font = DefaultFont;
 
-        RectTransform root = CanvasRoot("UIFrame", HudSortingOrder);
-        root.SceneObject.SetActive(false);
+        RectTransform root = ShutCanvasRoot("UIFrame", HudSortingOrder);
 
         // the colony count at the top left, the storage count under it
         Image top = Framed(root, hud, "TopFrameContainer", new Vector2(0f, 1f), new Vector2(170f, -200f), new Vector2(280f, 84f));

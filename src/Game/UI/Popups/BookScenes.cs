@@ -46,6 +46,33 @@ internal static class BookScenes
         return image;
     }
 
+    /// <summary>An on/off switch of the widget sprites: the "off" face with the "on" face over it as the toggle's graphic.</summary>
+    internal static KIVToggle Switch(RectTransform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        Image off = Add<Image>(name, parent, anchor, position, size);
+        off.Sprite = Widgets.GetValueOrDefault("ToggleOff");
+        KIVToggle toggle = off.SceneObject.Add<KIVToggle>();
+        Image on = Add<Image>("On", off.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        on.Sprite = Widgets.GetValueOrDefault("ToggleOn");
+        toggle.Graphic = on;
+        return toggle;
+    }
+
+    /// <summary>A duck's three part cells in a row (head, body, wing) at that height, each an icon on a panel.</summary>
+    internal static (DuckTraitUI Head, DuckTraitUI Body, DuckTraitUI Wing) TraitCells(RectTransform parent, float y)
+    {
+        DuckTraitUI Cell(string name, float x)
+        {
+            Image back = Sliced(name, parent, "Panel", new Vector2(0.5f, 0.5f), new Vector2(x, y), new Vector2(200f, 200f));
+            DuckTraitUI cell = back.SceneObject.Add<DuckTraitUI>();
+            Image icon = Add<Image>("Icon", back.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190f, 190f));
+            icon.RaycastTarget = false;
+            cell.m_icon = icon;
+            return cell;
+        }
+        return (Cell("Head", -230f), Cell("Body", 0f), Cell("Wing", 230f));
+    }
+
     private static KIVButton CloseButton(RectTransform panel, UIPopup view)
     {
         Image close = Add<Image>("CloseButton", panel, new Vector2(1f, 1f), new Vector2(-60f, -60f), new Vector2(90f, 90f));
@@ -108,9 +135,7 @@ internal static class BookScenes
         _ = scene;
         if (!ObjectPoolManager.Exists)
             new SceneObject("Pools").Add<ObjectPoolManager>();
-        RectTransform root = CanvasRoot("GrimoirePopup", SortingOrder);
-        root.SceneObject.SetActive(false);
-        Darkenator(root, 0.55f);
+        RectTransform root = ShutCanvasRoot("GrimoirePopup", SortingOrder, darkness: 0.55f);
         Image cover = SceneKit.Sliced("Book", root, BookArt.GetValueOrDefault("Book"), new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(1000f, 1500f));
         RectTransform book = cover.RectTransform!;
         Text title = Label(book, DefaultFont, "Title", new Vector2(0f, 630f), new Vector2(700f, 70f), 48, Ink);
@@ -486,9 +511,7 @@ internal static class BookScenes
     private static void BuildSetInfo(Scene scene)
     {
         _ = scene;
-        RectTransform root = CanvasRoot("SetInfoPopup", SortingOrder + 10);
-        root.SceneObject.SetActive(false);
-        Darkenator(root, 0.5f);
+        RectTransform root = ShutCanvasRoot("SetInfoPopup", SortingOrder + 10, darkness: 0.5f);
         RectTransform panel = Sliced("Panel", root, "PopupFrame", new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(980f, 1560f), Paper).RectTransform!;
         SetInfoPopup popup = root.SceneObject.Add<SetInfoPopup>();
         popup.BlockMainScreenInput = true;
@@ -565,9 +588,7 @@ internal static class BookScenes
     private static void BuildHelper(Scene scene)
     {
         _ = scene;
-        RectTransform root = CanvasRoot("SetHelperPopup", SortingOrder + 20);
-        root.SceneObject.SetActive(false);
-        Darkenator(root, 0.5f);
+        RectTransform root = ShutCanvasRoot("SetHelperPopup", SortingOrder + 20, darkness: 0.5f);
         RectTransform panel = Sliced("Panel", root, "PopupFrame", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 1100f), Paper).RectTransform!;
         SetHelperPopup popup = root.SceneObject.Add<SetHelperPopup>();
         popup.BlockMainScreenInput = true;
@@ -584,29 +605,13 @@ internal static class BookScenes
         ((RectTransform)popup.m_duckImage.Transform).AnchoredPosition = new Vector2(0f, 150f);
         popup.m_duckImage.SceneObject.Add<Image>().Color = new Color(1f, 1f, 1f, 0f);
         popup.m_duckImage.SceneObject.Add<KIVButton>().OnClick.AddListener(popup.m_duckImage.OnTap);
-        DuckTraitUI Cell(string name, float x)
-        {
-            Image back = Sliced(name, details, "Panel", new Vector2(0.5f, 0.5f), new Vector2(x, -150f), new Vector2(200f, 200f));
-            DuckTraitUI cell = back.SceneObject.Add<DuckTraitUI>();
-            Image icon = Add<Image>("Icon", back.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190f, 190f));
-            icon.RaycastTarget = false;
-            cell.m_icon = icon;
-            return cell;
-        }
-        popup.m_headTrait = Cell("Head", -230f);
-        popup.m_bodyTrait = Cell("Body", 0f);
-        popup.m_wingTrait = Cell("Wing", 230f);
+        (popup.m_headTrait, popup.m_bodyTrait, popup.m_wingTrait) = TraitCells(details, -150f);
         popup.m_completedText = Label(details, DefaultFont, "BreedCount", new Vector2(0f, -320f), new Vector2(700f, 60f), 34, Ink);
         Text max = Label(details, DefaultFont, "Max", new Vector2(0f, -320f), new Vector2(700f, 60f), 34, Ink);
         max.text = "★★★";
         popup.m_maxText = max.SceneObject;
 
-        Image toggleImage = Add<Image>("MarkToggle", details, new Vector2(0.5f, 0.5f), new Vector2(0f, -420f), new Vector2(112f, 60f));
-        toggleImage.Sprite = Widgets.GetValueOrDefault("ToggleOff");
-        KIVToggle toggle = toggleImage.SceneObject.Add<KIVToggle>();
-        Image on = Add<Image>("On", toggleImage.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(112f, 60f));
-        on.Sprite = Widgets.GetValueOrDefault("ToggleOn");
-        toggle.Graphic = on;
+        KIVToggle toggle = Switch(details, "MarkToggle", new Vector2(0.5f, 0.5f), new Vector2(0f, -420f), new Vector2(112f, 60f));
         var holder = new SceneObject("Mark", details);
         holder.SetActive(false);
         GrimarkDuckToggleHelper helper = holder.Add<GrimarkDuckToggleHelper>();
@@ -646,12 +651,7 @@ internal static class BookScenes
         Text name = Caption(rt, DefaultFont, "Name", new Vector2(0f, -120f), new Vector2(280f, 44f), 26, Ink);
         tile.m_nameText = name;
 
-        Image toggleImage = Add<Image>("MarkToggle", rt, new Vector2(1f, 1f), new Vector2(-40f, -36f), new Vector2(64f, 34f));
-        toggleImage.Sprite = Widgets.GetValueOrDefault("ToggleOff");
-        KIVToggle toggle = toggleImage.SceneObject.Add<KIVToggle>();
-        Image on = Add<Image>("On", toggleImage.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64f, 34f));
-        on.Sprite = Widgets.GetValueOrDefault("ToggleOn");
-        toggle.Graphic = on;
+        KIVToggle toggle = Switch(rt, "MarkToggle", new Vector2(1f, 1f), new Vector2(-40f, -36f), new Vector2(64f, 34f));
         var helper = rt.SceneObject.Add<GrimarkDuckToggleHelper>();
         helper.m_markToggle = toggle;
         Text pip = Label(rt, DefaultFont, "Pip", new Vector2(-110f, 110f), new Vector2(50f, 50f), 36, new Color(0.95f, 0.7f, 0.15f));

@@ -23,9 +23,7 @@ internal static class BuildObjectPopupScene
     private static void Build(Scene scene)
     {
         _ = scene;
-        RectTransform root = CanvasRoot(SceneName, PopupSortingOrder);
-        root.SceneObject.SetActive(false);
-        Darkenator(root, 0.6f);
+        RectTransform root = ShutCanvasRoot(SceneName, PopupSortingOrder, darkness: 0.6f);
         Image panelImage = Sliced("Panel", root, PanelSprite(), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820f, 620f));
         RectTransform panel = panelImage.RectTransform!;
         root.SceneObject.Add<GenericPopupTween>().TargetCanvas = [panelImage.SceneObject.Add<CanvasGroup>()];

@@ -28,9 +28,7 @@ internal static class CustomisableCataloguePopupScene
         // the grid's cells come from the object pools; their manager lives in the scene
         if (!ObjectPoolManager.Exists)
             new SceneObject("Pools").Add<ObjectPoolManager>();
-        RectTransform root = CanvasRoot(SceneName, PopupSortingOrder);
-        root.SceneObject.SetActive(false);
-        Darkenator(root, 0.6f);
+        RectTransform root = ShutCanvasRoot(SceneName, PopupSortingOrder, darkness: 0.6f);
         Image panelImage = Sliced("Panel", root, PanelSprite(), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(960f, 1500f));
         RectTransform panel = panelImage.RectTransform!;
         Font? font = DefaultFont;

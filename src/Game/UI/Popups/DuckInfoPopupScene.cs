@@ -40,9 +40,7 @@ internal static class DuckInfoPopupScene
     private static void BuildClone(Scene scene)
     {
         _ = scene;
-        RectTransform root = CanvasRoot("ClonePopup", SortingOrder + 30);
-        root.SceneObject.SetActive(false);
-        Darkenator(root, 0.5f);
+        RectTransform root = ShutCanvasRoot("ClonePopup", SortingOrder + 30, darkness: 0.5f);
         RectTransform panel = Sliced("Panel", root, "PopupFrame", Vector2.Zero, new Vector2(800f, 500f), Paper).RectTransform!;
         ClonePopup popup = root.SceneObject.Add<ClonePopup>();
         popup.BlockMainScreenInput = true;
@@ -85,11 +83,8 @@ internal static class DuckInfoPopupScene
     private static void Build(Scene scene)
     {
         _ = scene;
-        RectTransform root = CanvasRoot("DuckInfoPopup", SortingOrder);
-        root.SceneObject.SetActive(false);
-        Image dark = Stretch<Image>("Darkenator", root);
-        dark.Sprite = WhiteSprite();
-        dark.Color = new Color(0f, 0f, 0f, 0.5f);
+        RectTransform root = ShutCanvasRoot("DuckInfoPopup", SortingOrder);
+        Image dark = Darkenator(root, 0.5f);
         RectTransform panel = CardImage("Card", root, "CardFrame", new Vector2(0f, -20f), new Vector2(900f, 1420f)).RectTransform!;
         DuckInfoPopup popup = root.SceneObject.Add<DuckInfoPopup>();
         popup.BlockMainScreenInput = true;
@@ -121,25 +116,9 @@ internal static class DuckInfoPopupScene
         popup.m_weight = Label(panel, DefaultFont, "Weight", new Vector2(250f, 180f), new Vector2(300f, 50f), 34, Ink);
         popup.m_description = Label(panel, DefaultFont, "Description", new Vector2(0f, 115f), new Vector2(780f, 70f), 28, new Color(0.45f, 0.33f, 0.18f));
 
-        DuckTraitUI Cell(string name, float x)
-        {
-            Image back = Sliced(name, panel, "Panel", new Vector2(x, -30f), new Vector2(200f, 200f));
-            DuckTraitUI cell = back.SceneObject.Add<DuckTraitUI>();
-            Image icon = Add<Image>("Icon", back.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190f, 190f));
-            icon.RaycastTarget = false;
-            cell.m_icon = icon;
-            return cell;
-        }
-        popup.m_headTrait = Cell("Head", -230f);
-        popup.m_bodyTrait = Cell("Body", 0f);
-        popup.m_wingTrait = Cell("Wing", 230f);
+        (popup.m_headTrait, popup.m_bodyTrait, popup.m_wingTrait) = BookScenes.TraitCells(panel, -30f);
 
-        Image toggleImage = Add<Image>("FavouriteToggle", panel, new Vector2(0.5f, 0.5f), new Vector2(330f, 268f), new Vector2(112f, 60f));
-        toggleImage.Sprite = Widgets.GetValueOrDefault("ToggleOff");
-        KIVToggle toggle = toggleImage.SceneObject.Add<KIVToggle>();
-        Image on = Add<Image>("On", toggleImage.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(112f, 60f));
-        on.Sprite = Widgets.GetValueOrDefault("ToggleOn");
-        toggle.Graphic = on;
+        KIVToggle toggle = BookScenes.Switch(panel, "FavouriteToggle", new Vector2(0.5f, 0.5f), new Vector2(330f, 268f), new Vector2(112f, 60f));
         toggle.OnValueChanged.AddListener(popup.ToggleFavourite);
         popup.m_favouriteToggle = toggle;
 

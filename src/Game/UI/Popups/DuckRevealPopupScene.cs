@@ -37,9 +37,7 @@ internal static class DuckRevealPopupScene
     public static void Build(Scene scene)
     {
         _ = scene;
-        RectTransform root = CanvasRoot(SceneName, SortingOrder);
-        root.SceneObject.SetActive(false);
-        Darkenator(root, 0.8f);
+        RectTransform root = ShutCanvasRoot(SceneName, SortingOrder, darkness: 0.8f);
         Font? font = DefaultFont;
         DuckRevealPopup popup = root.SceneObject.Add<DuckRevealPopup>();
         popup.BlockMainScreenInput = true;
@@ -324,9 +322,7 @@ internal static class DuckRevealPopupScene
     public static void BuildSkipOptions(Scene scene)
     {
         _ = scene;
-        RectTransform root = CanvasRoot(SkipOptionsSceneName, SortingOrder + 20);
-        root.SceneObject.SetActive(false);
-        Darkenator(root, 0.6f);
+        RectTransform root = ShutCanvasRoot(SkipOptionsSceneName, SortingOrder + 20, darkness: 0.6f);
         Image panel = Sliced("Panel", root, PanelSprite(), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820f, 560f));
         RectTransform p = panel.RectTransform!;
         Font? font = DefaultFont;

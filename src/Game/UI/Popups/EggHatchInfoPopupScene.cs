@@ -40,8 +40,7 @@ internal static class EggHatchInfoPopupScene
     public static void Build(Scene scene)
     {
         _ = scene;
-        RectTransform root = CanvasRoot(SceneName, 205);
-        root.SceneObject.SetActive(false);
+        RectTransform root = ShutCanvasRoot(SceneName, 205);
         Image dimmer = Darkenator(root, 0.6f);
         Image panel = Sliced("Panel", root, TimerSprites.GetValueOrDefault("TimerPanel") ?? PanelSprite(), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860f, 900f));
         RectTransform p = panel.RectTransform!;

@@ -44,13 +44,7 @@ internal static class PagedInfoPopupScene
         pageArea.SceneObject.Add<PagedInfoPageTemplateView>();
 
         RectTransform pips = Rect("Pips", panel, new Vector2(0f, -480f), new Vector2(600f, 40f));
-        HorizontalLayoutGroup row = pips.SceneObject.Add<HorizontalLayoutGroup>();
-        row.Spacing = 18f;
-        row.ChildAlignment = TextAnchor.MiddleCenter;
-        row.ChildControlWidth = false;
-        row.ChildControlHeight = false;
-        row.ChildForceExpandWidth = false;
-        row.ChildForceExpandHeight = false;
+        Row(pips, 18f);
         PagedInfoPaginationView pagination = pips.SceneObject.Add<PagedInfoPaginationView>();
         Image active = Sliced("Active pip", pips, widgets.GetValueOrDefault("Panel"), Middle, Vector2.Zero, new Vector2(30f, 30f));
         active.Color = new Color(0.95f, 0.55f, 0.15f);

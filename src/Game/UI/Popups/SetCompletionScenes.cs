@@ -48,9 +48,7 @@ internal static class SetCompletionScenes
     private static void BuildCollection(Scene scene)
     {
         _ = scene;
-        RectTransform root = CanvasRoot(CollectionScene, SortingOrder);
-        root.SceneObject.SetActive(false);
-        Darkenator(root, 0.5f);
+        RectTransform root = ShutCanvasRoot(CollectionScene, SortingOrder, darkness: 0.5f);
         RectTransform panel = Frame(root, new Vector2(980f, 1480f));
         DuckSetCollectionPopup popup = root.SceneObject.Add<DuckSetCollectionPopup>();
         popup.BlockMainScreenInput = true;
@@ -72,9 +70,7 @@ internal static class SetCompletionScenes
     private static void BuildEvolution(Scene scene)
     {
         _ = scene;
-        RectTransform root = CanvasRoot(EvolutionScene, SortingOrder + 10);
-        root.SceneObject.SetActive(false);
-        Darkenator(root, 0.6f);
+        RectTransform root = ShutCanvasRoot(EvolutionScene, SortingOrder + 10, darkness: 0.6f);
         RectTransform panel = Frame(root, new Vector2(980f, 1480f));
         DuckEvolutionScreen popup = root.SceneObject.Add<DuckEvolutionScreen>();
         popup.BlockMainScreenInput = true;
@@ -109,9 +105,7 @@ internal static class SetCompletionScenes
     private static void BuildFound(Scene scene)
     {
         _ = scene;
-        RectTransform root = CanvasRoot(FoundScene, SortingOrder + 20);
-        root.SceneObject.SetActive(false);
-        Darkenator(root, 0.6f);
+        RectTransform root = ShutCanvasRoot(FoundScene, SortingOrder + 20, darkness: 0.6f);
         RectTransform panel = Frame(root, new Vector2(980f, 1480f));
         DuckSetFoundPopup popup = root.SceneObject.Add<DuckSetFoundPopup>();
         popup.BlockMainScreenInput = true;
@@ -135,13 +129,7 @@ internal static class SetCompletionScenes
         popup.m_arrows = arrows.SceneObject;
 
         RectTransform pips = Rect("Pips", panel, new Vector2(0.5f, 0.5f), new Vector2(0f, -360f), new Vector2(600f, 48f));
-        HorizontalLayoutGroup row = pips.SceneObject.Add<HorizontalLayoutGroup>();
-        row.Spacing = 14f;
-        row.ChildAlignment = TextAnchor.MiddleCenter;
-        row.ChildControlWidth = false;
-        row.ChildControlHeight = false;
-        row.ChildForceExpandWidth = false;
-        row.ChildForceExpandHeight = false;
+        Row(pips, 14f);
         popup.m_activePip = Pip(pips, "ActivePip", "PipActive");
         popup.m_inactivePip = Pip(pips, "InactivePip", "PipInactive");
 

@@ -36,8 +36,7 @@ internal static class TransitionPopupScenes
 
     private static void Build<T>(string name, Action<T> author) where T : TransitionPopup, new()
     {
-        RectTransform root = CanvasRoot(name, WipeSortingOrder);
-        root.SceneObject.SetActive(false);
+        RectTransform root = ShutCanvasRoot(name, WipeSortingOrder);
         RectTransform wipe = RectTransform.Create("Wipe", root);
         // wider and taller than the design screen so its rounded edge never shows while covering
         wipe.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(1500f, 2400f), new Vector2(0f, 6000f));

@@ -101,8 +101,7 @@ internal static class BootScenes
     internal static RectTransform LoadingCover(string name, int sortingOrder, Font? font, Color footInk, Action<RectTransform>? decorate, out LoadingCoverParts parts)
     {
         var ink = new Color(0.12f, 0.2f, 0.35f);
-        RectTransform root = CanvasRoot(name, sortingOrder);
-        root.SceneObject.SetActive(false);
+        RectTransform root = ShutCanvasRoot(name, sortingOrder);
         Image background = Stretch<Image>("Background", root);
         background.Sprite = WhiteSprite("BootWhite");
         background.Color = new Color(0.55f, 0.8f, 0.95f);
@@ -130,8 +129,7 @@ internal static class BootScenes
     private static void BuildMainScreen(Scene scene)
     {
         _ = scene;
-        RectTransform root = CanvasRoot("MainScreen", HubSortingOrder);
-        root.SceneObject.SetActive(false);
+        RectTransform root = ShutCanvasRoot("MainScreen", HubSortingOrder);
         Font? font = DefaultFont;
 
         Image titleBack = Add<Image>("TitleBack", root, new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(640f, 110f));

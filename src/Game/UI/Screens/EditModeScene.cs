@@ -28,8 +28,7 @@ internal static class EditModeScene
     private static void Build(Scene scene)
     {
         _ = scene;
-        RectTransform root = CanvasRoot(SceneName, SortingOrder);
-        root.SceneObject.SetActive(false);
+        RectTransform root = ShutCanvasRoot(SceneName, SortingOrder);
         Font? font = DefaultFont;
         var ink = new Color(0.12f, 0.16f, 0.3f);
 
