@@ -44,9 +44,8 @@ internal static class TourSteps
     /// <summary>Clicks the middle of an element of a canvas.</summary>
     public static void ClickRect(InputInjector inject, RectTransform rect)
     {
-        Span<Vector3> c = stackalloc Vector3[4];
-        rect.GetWorldCorners(c);
-        inject.Click((c[0].X + c[2].X) / 2f, (c[0].Y + c[2].Y) / 2f);
+        Vector2 at = Middle(rect);
+        inject.Click(at.X, at.Y);
     }
 
     /// <summary>Clicks the first button of that name under <paramref name="under"/>.</summary>
@@ -58,25 +57,43 @@ internal static class TourSteps
     }
 
     /// <summary>Presses on a place of the world, moves to another in twelve steps (running
-    /// <paramref name="whileHeld"/> there) and lets go.</summary>
+    /// <paramref name="whileHeld"/> there, three frames on) and lets go.</summary>
     public static void Drag(EngineHost host, InputInjector inject, Vector3 from, Vector3 to, Action? whileHeld = null)
     {
         Camera camera = Camera.Main!;
         Vector3 start = camera.WorldToScreenPoint(from), end = camera.WorldToScreenPoint(to);
-        inject.MoveMouse(start.X, start.Y);
+        DragOnScreen(host, inject, new Vector2(start.X, start.Y), new Vector2(end.X, end.Y), 12, () =>
+        {
+            host.Step(3);
+            whileHeld?.Invoke();
+        });
+    }
+
+    /// <summary>Presses on a point of the screen, moves to another in that many steps, runs
+    /// <paramref name="beforeRelease"/> and lets go.</summary>
+    public static void DragOnScreen(EngineHost host, InputInjector inject, Vector2 from, Vector2 to, int steps, Action? beforeRelease = null)
+    {
+        inject.MoveMouse(from.X, from.Y);
         host.Step();
         inject.PressMouse();
         host.Step(2);
-        for (int i = 1; i <= 12; i++)
+        for (int i = 1; i <= steps; i++)
         {
-            Vector3 at = Vector3.Lerp(start, end, i / 12f);
+            Vector2 at = Vector2.Lerp(from, to, i / (float)steps);
             inject.MoveMouse(at.X, at.Y);
             host.Step();
         }
-        host.Step(3);
-        whileHeld?.Invoke();
+        beforeRelease?.Invoke();
         inject.ReleaseMouse();
         host.Step(3);
+    }
+
+    /// <summary>The middle of an element of a canvas, on the screen.</summary>
+    public static Vector2 Middle(RectTransform rect)
+    {
+        Span<Vector3> c = stackalloc Vector3[4];
+        rect.GetWorldCorners(c);
+        return new Vector2((c[0].X + c[2].X) / 2f, (c[0].Y + c[2].Y) / 2f);
     }
 
     /// <summary>Runs the action on the game's loop: game code's awaits (the ducks' sprite loads)

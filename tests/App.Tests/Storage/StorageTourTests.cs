@@ -195,23 +195,7 @@ internal static class StorageTour
         var rows = popup.Items.Where(r => r.SceneObject.ActiveSelf).Take(2).ToList();
         int[] moved = rows.Select(r => r.Duck!.ID).ToArray();
         // press on the first tick and slide onto the second
-        Span<Vector3> c = stackalloc Vector3[4];
-        ((RectTransform)rows[0].m_toggle!.Transform).GetWorldCorners(c);
-        Vector2 first = new((c[0].X + c[2].X) / 2f, (c[0].Y + c[2].Y) / 2f);
-        ((RectTransform)rows[1].m_toggle!.Transform).GetWorldCorners(c);
-        Vector2 second = new((c[0].X + c[2].X) / 2f, (c[0].Y + c[2].Y) / 2f);
-        inject.MoveMouse(first.X, first.Y);
-        host.Step();
-        inject.PressMouse();
-        host.Step(2);
-        for (int i = 1; i <= 6; i++)
-        {
-            Vector2 at = Vector2.Lerp(first, second, i / 6f);
-            inject.MoveMouse(at.X, at.Y);
-            host.Step();
-        }
-        inject.ReleaseMouse();
-        host.Step(3);
+        DragOnScreen(host, inject, Middle((RectTransform)rows[0].m_toggle!.Transform), Middle((RectTransform)rows[1].m_toggle!.Transform), 6);
         Assert.Equal(2, popup.TickedItemsCount);
         shot?.Invoke("ticked");
 
