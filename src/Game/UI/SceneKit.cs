@@ -14,8 +14,8 @@ namespace KIV;
 /// The pieces the scenes written in code build their canvases from: a canvas root, rectangles and
 /// graphics placed by anchor, position and size (pivot in the middle), centred labels, sliced
 /// images, buttons with a label, the rename field, the generated atlases and the plain sprites.
-/// Every piece is made as the scenes made it by hand: only what a piece sets differs from the
-/// engine's defaults.
+/// Each piece sets only what the scenes set by hand, in the same order, and leaves the rest at the
+/// engine's defaults, so a scene built from them is the scene it was.
 /// </summary>
 internal static class SceneKit
 {
