@@ -24,63 +24,24 @@ public class PartsListBenchmark
     private const float Step = 37f;
 
     private EngineHost m_host = null!;
-    private (GroupedScrollGrid Grid, RectTransform Content, float Position, float Direction) m_parts, m_plain;
+    private GroupedScrollGrid m_parts = null!, m_plain = null!;
+    private Sweep m_partsSweep, m_plainSweep;
 
-    private sealed class PlainProvider(ScrollGridGroup group, ScrollGridObject item) : IGroupedScrollGridProvider
+    private static GroupedScrollGrid Grid(RectTransform canvas, string name, out Sweep sweep)
     {
-        public int ScrollGridGroupCount() => 6;
-
-        public int ScrollGridItemCount(int groupIndex) => PerRarity;
-
-        public ScrollGridGroup ScrollGridGroupTemplate(int groupIndex) => group;
-
-        public ScrollGridObject ScrollGridObjectTemplate(int groupIndex, int itemIndex) => item;
-
-        public void UpdateScrollGridGroup(ScrollGridGroup obj, int groupIndex)
-        {
-        }
-
-        public void UpdateScrollGridObject(ScrollGridObject obj, int groupIndex, int itemIndex)
-        {
-        }
-
-        public void ScrollGridGroupHidden(ScrollGridGroup group)
-        {
-        }
-
-        public void ScrollGridObjectHidden(ScrollGridObject obj)
-        {
-        }
-    }
-
-    private static GroupedScrollGrid Grid(RectTransform canvas, string name, out RectTransform content)
-    {
-        RectTransform view = RectTransform.Create(name, canvas);
-        view.SetLayout(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(880f, 1100f), Vector2.Zero);
-        content = RectTransform.Create("Content", view);
-        view.SceneObject.SetActive(false);
-        ScrollRect scroll = view.SceneObject.Add<ScrollRect>();
-        scroll.Content = content;
-        scroll.Horizontal = false;
-        scroll.Inertia = false;
-        scroll.Movement = ScrollRect.MovementType.Unrestricted;
-        GroupedScrollGrid grid = view.SceneObject.Add<GroupedScrollGrid>();
-        grid.ScrollRect = scroll;
-        grid.m_columnProfiles = [new GroupedScrollGrid.ColumnProfile(0f, [.. Enumerable.Range(0, 4).Select(_ => new GroupedScrollGrid.ColumnPreference(1, false))])];
+        GroupedScrollGrid grid = ScrollBench.ScrollView<GroupedScrollGrid>(canvas, name, new Vector2(880f, 1100f), out RectTransform content);
+        grid.ScrollRect = grid.SceneObject.Get<ScrollRect>();
+        grid.m_columnProfiles = [new GroupedScrollGrid.ColumnProfile(0f, ScrollBench.Columns(4, () => new GroupedScrollGrid.ColumnPreference(1, false)))];
         grid.m_groupSpacing = 20f;
         grid.m_cellSpacing = new Vector2(10f, 10f);
+        sweep = new Sweep(content);
         return grid;
     }
 
     [GlobalSetup]
     public void Setup()
     {
-        m_host = EngineHost.CreateHeadless(new HostOptions
-        {
-            DataPath = Path.Combine(Path.GetTempPath(), "bench-parts-" + Guid.NewGuid().ToString("N")),
-            RecordLog = false,
-            EchoLog = false,
-        });
+        m_host = ScrollBench.Host("parts");
         new SceneObject("Pools").Add<ObjectPoolManager>();
         RectTransform canvas = RectTransform.Create("Canvas");
         canvas.SceneObject.Add<Canvas>();
@@ -121,19 +82,16 @@ public class PartsListBenchmark
         if (provider.SpriteCache.Count != pool.Count)
             throw new InvalidOperationException("The sprites were not cached.");
 
-        GroupedScrollGrid parts = Grid(canvas, "Parts", out RectTransform partsContent);
-        parts.SceneObject.SetActive(true);
-        parts.Provider = provider;
-        GroupedScrollGrid plain = Grid(canvas, "Plain grid", out RectTransform plainContent);
-        plain.SceneObject.SetActive(true);
-        plain.Provider = new PlainProvider(plainHeader, plainCell);
-        m_parts = (parts, partsContent, 0f, 1f);
-        m_plain = (plain, plainContent, 0f, 1f);
+        m_parts = Grid(canvas, "Parts", out m_partsSweep);
+        m_parts.SceneObject.SetActive(true);
+        m_parts.Provider = provider;
+        m_plain = Grid(canvas, "Plain grid", out m_plainSweep);
+        m_plain.SceneObject.SetActive(true);
+        m_plain.Provider = new PlainGroups(6, PerRarity, plainHeader, plainCell);
         m_host.Step(3);
-        if (parts.NumObjects != pool.Count || plain.NumObjects != pool.Count)
+        if (m_parts.NumObjects != pool.Count || m_plain.NumObjects != pool.Count)
             throw new InvalidOperationException("The grids were not built.");
-        // one sweep down and back each, so every list and pool has its size
-        int frames = (int)(2f * parts.ScrollableDistance / Step) + 4;
+        int frames = Sweep.WarmFrames(m_parts.ScrollableDistance, Step);
         for (int i = 0; i < frames; i++)
         {
             ScrollParts();
@@ -144,27 +102,9 @@ public class PartsListBenchmark
     [GlobalCleanup]
     public void Cleanup() => m_host.Dispose();
 
-    private void Scroll(ref (GroupedScrollGrid Grid, RectTransform Content, float Position, float Direction) g)
-    {
-        float end = g.Grid.ScrollableDistance;
-        g.Position += Step * g.Direction;
-        if (g.Position >= end)
-        {
-            g.Position = end;
-            g.Direction = -1f;
-        }
-        else if (g.Position <= 0f)
-        {
-            g.Position = 0f;
-            g.Direction = 1f;
-        }
-        g.Content.AnchoredPosition = new Vector2(0f, g.Position);
-        m_host.Step();
-    }
-
     [Benchmark(Description = "parts list scroll frame (300 cached parts)")]
-    public void ScrollParts() => Scroll(ref m_parts);
+    public void ScrollParts() => m_partsSweep.Frame(m_host, m_parts.ScrollableDistance, Step);
 
     [Benchmark(Baseline = true, Description = "grouped grid scroll frame, plain cells")]
-    public void ScrollPlain() => Scroll(ref m_plain);
+    public void ScrollPlain() => m_plainSweep.Frame(m_host, m_plain.ScrollableDistance, Step);
 }

@@ -27,8 +27,7 @@ public class ScrollGridBenchmark
 
     private EngineHost m_host = null!;
     private RectTransform m_content = null!;
-    private float m_position;
-    private float m_direction = 1f;
+    private Sweep m_sweep;
     private float m_end;
 
     private sealed class Provider : IScrollGridProvider
@@ -79,18 +78,14 @@ public class ScrollGridBenchmark
 
     private RectTransform MakeView(out RectTransform content)
     {
-        m_host = EngineHost.CreateHeadless(new HostOptions
-        {
-            DataPath = Path.Combine(Path.GetTempPath(), "bench-grids-" + Guid.NewGuid().ToString("N")),
-            RecordLog = false,
-            EchoLog = false,
-        });
+        m_host = ScrollBench.Host("grids");
         RectTransform canvas = RectTransform.Create("Canvas");
         canvas.SceneObject.Add<Canvas>();
         RectTransform view = RectTransform.Create("View", canvas);
         view.SetLayout(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(ViewWidth, ViewHeight), Vector2.Zero);
         content = RectTransform.Create("Content", view);
         content.SetLayout(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, Vector2.Zero);
+        m_sweep = new Sweep(content);
         return view;
     }
 
@@ -145,8 +140,7 @@ public class ScrollGridBenchmark
 
     private void Warm()
     {
-        // one sweep down and back, so every list and pool has its size
-        int frames = (int)(2f * m_end / Step) + 4;
+        int frames = Sweep.WarmFrames(m_end, Step);
         for (int i = 0; i < frames; i++)
             Frame();
     }
@@ -154,22 +148,7 @@ public class ScrollGridBenchmark
     [GlobalCleanup]
     public void Cleanup() => m_host.Dispose();
 
-    private void Frame()
-    {
-        m_position += Step * m_direction;
-        if (m_position >= m_end)
-        {
-            m_position = m_end;
-            m_direction = -1f;
-        }
-        else if (m_position <= 0f)
-        {
-            m_position = 0f;
-            m_direction = 1f;
-        }
-        m_content.AnchoredPosition = new Vector2(0f, m_position);
-        m_host.Step();
-    }
+    private void Frame() => m_sweep.Frame(m_host, m_end, Step);
 
     [Benchmark(Description = "recycling grid frame")]
     public void RecyclingGrid() => Frame();

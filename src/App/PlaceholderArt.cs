@@ -190,29 +190,8 @@ internal static class PlaceholderArt
         button.Color = new Color(0.45f, 0.85f, 0.4f);
     }
 
-    /// <summary>The sprites of a generated atlas below content/ (PNG and sheet), by name; none, with a warning, when it is missing.</summary>
-    internal static Dictionary<string, Sprite> Sheet(string name)
-    {
-        var sprites = new Dictionary<string, Sprite>(StringComparer.Ordinal);
-        byte[]? png = Resources.LoadBytes(name);
-        byte[]? sheet = Resources.LoadBytes(name + ".sheet");
-        if (png == null || sheet == null)
-        {
-            EngineLog.Warning("The placeholder's atlas " + name + " is missing; run tools/ContentGen.");
-            return sprites;
-        }
-        try
-        {
-            Texture2D texture = Texture2D.FromPng(png, readable: false, name: name);
-            foreach (Sprite s in SpriteSheet.Cut(texture, name, SpriteSheet.Parse(sheet)).Skip(1))
-                sprites[s.Name] = s;
-        }
-        catch (Exception e) when (e is System.Text.Json.JsonException or ArgumentException or InvalidDataException)
-        {
-            EngineLog.Warning("The placeholder's atlas " + name + " could not be read: " + e.Message);
-        }
-        return sprites;
-    }
+    /// <summary>The sprites of a generated atlas, read afresh (see <see cref="KIV.SceneKit.Sheet"/>).</summary>
+    internal static Dictionary<string, Sprite> Sheet(string name) => KIV.SceneKit.Sheet(name);
 }
 
 /// <summary>Takes the duck clips' events the colony duck will answer.</summary>

@@ -209,25 +209,7 @@ internal static class PlaceholderPanel
     }
 
     /// <summary>A light frame with a darker rim and rounded corners, sliced 16 pixels in.</summary>
-    private static Sprite FrameSprite()
-    {
-        const int size = 48, r = 14;
-        var t = new Texture2D(size, size) { Name = "Frame" };
-        var rim = new Color32(70, 90, 130);
-        var fill = new Color32(235, 240, 250);
-        for (int y = 0; y < size; y++)
-        {
-            for (int x = 0; x < size; x++)
-            {
-                float cx = Math.Clamp(x + 0.5f, r, size - r), cy = Math.Clamp(y + 0.5f, r, size - r);
-                float d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
-                Color32 c = d > r ? default : d > r - 5 || x < 5 || y < 5 || x >= size - 5 || y >= size - 5 ? rim : fill;
-                t.SetPixel32(x, y, c);
-            }
-        }
-        t.Apply();
-        return Sprite.Create(t, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f, new Vector4(16, 16, 16, 16), "Frame");
-    }
+    private static Sprite FrameSprite() => KIV.SceneKit.PanelSprite("Frame", new Color32(235, 240, 250));
 
     private static Sprite Disc(int size)
     {

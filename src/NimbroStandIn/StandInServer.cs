@@ -81,6 +81,9 @@ public sealed class StandInServer : IAsyncDisposable
     /// <summary>The clock of every module.</summary>
     public TimeProvider Clock { get; }
 
+    /// <summary>The server clock's time, in whole seconds since 1970 (UTC).</summary>
+    public long UnixNow => Clock.GetUtcNow().ToUnixTimeSeconds();
+
     /// <summary>The calls the server serves.</summary>
     public StandInRouter Routes { get; } = new();
 

@@ -3,6 +3,7 @@ using Engine.Hosting;
 using Game.UI.Screens;
 using KIV;
 using Tarnwick.UI.Flow;
+using static App.Tests.TourSteps;
 
 namespace App.Tests;
 
@@ -34,31 +35,11 @@ public class ColdStartTests
                && host.Scenes.FindAll<BootScreen>(includeInactive: true).Count == 0;
     }
 
-    // game code runs on the loop: its awaits (the ducks' sprite loads) resume there, not on the test's thread
-    private static void OnLoop(EngineHost host, Action action) => host.RunUntilDone(host.Invoke(() =>
-    {
-        action();
-        return Task.CompletedTask;
-    }));
-
     // each run in a data folder of its own, removed afterwards
     private static void InFreshFolder(string prefix, Action<string> body)
     {
-        string folder = Path.Combine(Path.GetTempPath(), prefix + Guid.NewGuid().ToString("N"));
-        try
-        {
-            body(folder);
-        }
-        finally
-        {
-            try
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        using var run = new TourFolder(prefix);
+        body(run.Path);
     }
 
     private static string[] Lines(EngineHost host) => host.Log.Messages.Select(m => m.Text).ToArray();

@@ -4,6 +4,7 @@ using Engine.Scenes;
 using Game.UI.Screens;
 using KIV;
 using Tarnwick.UI.Flow;
+using static App.Tests.TourSteps;
 
 namespace App.Tests;
 
@@ -32,12 +33,6 @@ public sealed class EggJourneyTests
         host.RunUntil(() => Game.GameContext.For(host)!.MainScreen!.ReadyToPlay, 600);
         return host;
     }
-
-    private static void OnLoop(EngineHost host, Action action) => host.RunUntilDone(host.Invoke(() =>
-    {
-        action();
-        return Task.CompletedTask;
-    }));
 
     private static bool Settled(FlowManager flow) => !flow.IsTransitioning;
 
@@ -78,86 +73,74 @@ public sealed class EggJourneyTests
     [Fact]
     public void A_new_players_first_egg_and_the_first_laid_egg_hatch_and_a_second_start_finds_the_colony_as_it_was()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "egg-journey-" + Guid.NewGuid().ToString("N"));
-        try
+        using var run = new TourFolder("egg-journey-");
+        string folder = run.Path;
+        (string[] Ducks, string[] Eggs, string[] Nests) before;
+        using (EngineHost host = Start(folder))
         {
-            (string[] Ducks, string[] Eggs, string[] Nests) before;
-            using (EngineHost host = Start(folder))
-            {
-                Game.GameContext context = Game.GameContext.For(host)!;
-                FlowManager flow = FlowManager.For(host)!;
-                EggManager eggs = context.EggManager!;
+            Game.GameContext context = Game.GameContext.For(host)!;
+            FlowManager flow = FlowManager.For(host)!;
+            EggManager eggs = context.EggManager!;
 
-                // the ready first egg lies in a nest: the reveal hatches it
-                BaseEgg first = Assert.Single(eggs.Eggs);
-                Assert.True(first.Ready);
-                Assert.Contains(context.NestManager!.Nests, n => ReferenceEquals(n?.Egg, first));
-                OnLoop(host, first.OpenPopup);
-                DuckV2 firstDuck = HatchInReveal(host, flow, first);
-                Assert.Empty(eggs.Eggs);
+            // the ready first egg lies in a nest: the reveal hatches it
+            BaseEgg first = Assert.Single(eggs.Eggs);
+            Assert.True(first.Ready);
+            Assert.Contains(context.NestManager!.Nests, n => ReferenceEquals(n?.Egg, first));
+            OnLoop(host, first.OpenPopup);
+            DuckV2 firstDuck = HatchInReveal(host, flow, first);
+            Assert.Empty(eggs.Eggs);
 
-                // the duck lays into a free nest under the colony's own tick
-                host.RunUntil(() => eggs.EggCount == 1, 20000);
-                BaseEgg laid = eggs.Eggs[0];
-                Assert.IsType<RegularEgg>(laid);
-                Assert.Contains(context.NestManager!.Nests, n => ReferenceEquals(n?.Egg, laid));
-                Assert.Same(firstDuck.DNA!.HeadTrait, laid.Mother!.HeadTrait);
-                Assert.False(laid.Ready);
-                host.Step(2);
-                // the colony shows its countdown
-                Assert.True(((EggCountdownBadge)laid.Visuals!.m_timerBadge!).m_panel!.ActiveSelf);
+            // the duck lays into a free nest under the colony's own tick
+            host.RunUntil(() => eggs.EggCount == 1, 20000);
+            BaseEgg laid = eggs.Eggs[0];
+            Assert.IsType<RegularEgg>(laid);
+            Assert.Contains(context.NestManager!.Nests, n => ReferenceEquals(n?.Egg, laid));
+            Assert.Same(firstDuck.DNA!.HeadTrait, laid.Mother!.HeadTrait);
+            Assert.False(laid.Ready);
+            host.Step(2);
+            // the colony shows its countdown
+            Assert.True(((EggCountdownBadge)laid.Visuals!.m_timerBadge!).m_panel!.ActiveSelf);
 
-                // its timer popup: one video skip through the advert stand-in
-                OnLoop(host, laid.OpenPopup);
-                host.RunUntil(() => flow.GetTopmostPopupName() == EggHatchInfoPopup.PopupViewName && Settled(flow), 600);
-                var timer = (EggHatchInfoPopup)flow.GetTopMostPopup()!;
-                Assert.Same(laid, timer.Egg);
-                float left = laid.GetTimeRemaining();
-                KIVButton video = timer.m_skipButton!.Get<KIVButton>()!;
-                Assert.True(video.SceneObject.ActiveInHierarchy);
-                OnLoop(host, () => video.OnClick.Invoke());
-                host.RunUntil(() => laid.TimesSkippedIVI == 1, 300);
-                float skip = context.BalancingSettings!.IVISettings.IVISkipTime;
-                Assert.Equal(["hatch_skip"], AdvertStandIn.For(host).Shown);
-                Assert.InRange(laid.GetTimeRemaining(), left - skip - 2f, left - skip + 0.5f);
+            // its timer popup: one video skip through the advert stand-in
+            OnLoop(host, laid.OpenPopup);
+            host.RunUntil(() => flow.GetTopmostPopupName() == EggHatchInfoPopup.PopupViewName && Settled(flow), 600);
+            var timer = (EggHatchInfoPopup)flow.GetTopMostPopup()!;
+            Assert.Same(laid, timer.Egg);
+            float left = laid.GetTimeRemaining();
+            KIVButton video = timer.m_skipButton!.Get<KIVButton>()!;
+            Assert.True(video.SceneObject.ActiveInHierarchy);
+            OnLoop(host, () => video.OnClick.Invoke());
+            host.RunUntil(() => laid.TimesSkippedIVI == 1, 300);
+            float skip = context.BalancingSettings!.IVISettings.IVISkipTime;
+            Assert.Equal(["hatch_skip"], AdvertStandIn.For(host).Shown);
+            Assert.InRange(laid.GetTimeRemaining(), left - skip - 2f, left - skip + 0.5f);
 
-                // the rest of the wait passes on the clock: the popup swaps to its ready panel
-                host.RunUntil(() => laid.Ready && timer.m_readyPanel!.SceneObject.ActiveSelf, (int)((laid.GetTimeRemaining() + 5f) * 30f));
-                Assert.False(timer.m_incubatingPanel!.ActiveSelf);
-                Assert.False(((EggCountdownBadge)laid.Visuals!.m_timerBadge!).Shown);
-                var buttons = new List<KIVButton>();
-                timer.m_readyPanel!.SceneObject.GetAllInChildren(buttons);
-                KIVButton hatch = Assert.Single(buttons);
-                OnLoop(host, () => hatch.OnClick.Invoke());
-                HatchInReveal(host, flow, laid);
+            // the rest of the wait passes on the clock: the popup swaps to its ready panel
+            host.RunUntil(() => laid.Ready && timer.m_readyPanel!.SceneObject.ActiveSelf, (int)((laid.GetTimeRemaining() + 5f) * 30f));
+            Assert.False(timer.m_incubatingPanel!.ActiveSelf);
+            Assert.False(((EggCountdownBadge)laid.Visuals!.m_timerBadge!).Shown);
+            var buttons = new List<KIVButton>();
+            timer.m_readyPanel!.SceneObject.GetAllInChildren(buttons);
+            KIVButton hatch = Assert.Single(buttons);
+            OnLoop(host, () => hatch.OnClick.Invoke());
+            HatchInReveal(host, flow, laid);
 
-                Assert.Equal(2, context.DuckManager!.DuckCount);
-                context.PlayerProfile!.SaveSafely();
-                host.Step(5);
-                before = Colony(context);
-                host.AssertNoErrors();
-            }
-
-            using (EngineHost host = Start(folder))
-            {
-                host.Step(5);
-                (string[] Ducks, string[] Eggs, string[] Nests) after = Colony(Game.GameContext.For(host)!);
-                Assert.Equal(2, after.Ducks.Length);
-                Assert.Equal(before.Ducks, after.Ducks);
-                Assert.Equal(before.Eggs, after.Eggs);
-                Assert.Equal(before.Nests, after.Nests);
-                host.AssertNoErrors();
-            }
+            Assert.Equal(2, context.DuckManager!.DuckCount);
+            context.PlayerProfile!.SaveSafely();
+            host.Step(5);
+            before = Colony(context);
+            host.AssertNoErrors();
         }
-        finally
+
+        using (EngineHost host = Start(folder))
         {
-            try
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            host.Step(5);
+            (string[] Ducks, string[] Eggs, string[] Nests) after = Colony(Game.GameContext.For(host)!);
+            Assert.Equal(2, after.Ducks.Length);
+            Assert.Equal(before.Ducks, after.Ducks);
+            Assert.Equal(before.Eggs, after.Eggs);
+            Assert.Equal(before.Nests, after.Nests);
+            host.AssertNoErrors();
         }
     }
 }

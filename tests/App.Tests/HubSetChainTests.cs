@@ -2,6 +2,7 @@ using Engine.Hosting;
 using Game.UI.Screens;
 using KIV;
 using Tarnwick.UI.Flow;
+using static App.Tests.TourSteps;
 
 namespace App.Tests;
 
@@ -16,23 +17,11 @@ public sealed class HubSetChainTests
     [Fact]
     public void A_reveal_completing_a_set_leads_through_its_collection_its_evolution_and_the_sets_found()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "hub-set-chain-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            using EngineHost host = Storage.StorageTour.Start(folder, windowed: false);
-            SetChainTour.Run(host, shot: null);
-            host.AssertNoErrors();
-        }
-        finally
-        {
-            try
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        using var run = new TourFolder("hub-set-chain-");
+        string folder = run.Path;
+        using EngineHost host = Storage.StorageTour.Start(folder, windowed: false);
+        SetChainTour.Run(host, shot: null);
+        host.AssertNoErrors();
     }
 }
 
@@ -112,15 +101,5 @@ internal static class SetChainTour
         Assert.Empty(book.RecentlyUnlockedSets);
         host.Step(30);
         shot?.Invoke("hub");
-    }
-
-    private static void Do(EngineHost host, Action action)
-    {
-        host.RunUntilDone(host.Invoke(() =>
-        {
-            action();
-            return Task.CompletedTask;
-        }));
-        host.Step(3);
     }
 }

@@ -91,11 +91,7 @@ internal static class BookArt
                 // a little duck: body, head and bill
                 c.DrawOval(new SKRect(at.X - 22, at.Y - 2, at.X + 16, at.Y + 20), fill);
                 c.DrawCircle(at.X + 10, at.Y - 10, 11, fill);
-                using var bill = new SKPath();
-                bill.MoveTo(at.X + 19, at.Y - 12);
-                bill.LineTo(at.X + 28, at.Y - 8);
-                bill.LineTo(at.X + 19, at.Y - 5);
-                bill.Close();
+                using SKPath bill = DuckArt.Polygon((at.X + 19, at.Y - 12), (at.X + 28, at.Y - 8), (at.X + 19, at.Y - 5));
                 c.DrawPath(bill, fill);
                 break;
             }
@@ -127,13 +123,7 @@ internal static class BookArt
             case "Charms":
             {
                 // a cut gem
-                using var gem = new SKPath();
-                gem.MoveTo(at.X - 20, at.Y - 8);
-                gem.LineTo(at.X - 10, at.Y - 20);
-                gem.LineTo(at.X + 10, at.Y - 20);
-                gem.LineTo(at.X + 20, at.Y - 8);
-                gem.LineTo(at.X, at.Y + 22);
-                gem.Close();
+                using SKPath gem = DuckArt.Polygon((at.X - 20, at.Y - 8), (at.X - 10, at.Y - 20), (at.X + 10, at.Y - 20), (at.X + 20, at.Y - 8), (at.X, at.Y + 22));
                 c.DrawPath(gem, fill);
                 using var facet = new SKPaint { IsAntialias = true, Color = s_paper.WithAlpha(170), Style = SKPaintStyle.Stroke, StrokeWidth = 2 };
                 c.DrawLine(at.X - 20, at.Y - 8, at.X + 20, at.Y - 8, facet);

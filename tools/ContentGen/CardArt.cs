@@ -44,15 +44,7 @@ internal static class CardArt
     // a fat arrow pointing left (the card mirrors it for "next")
     private static void Arrow(SKCanvas c)
     {
-        using var path = new SKPath();
-        path.MoveTo(14, 48);
-        path.LineTo(50, 12);
-        path.LineTo(50, 32);
-        path.LineTo(82, 32);
-        path.LineTo(82, 64);
-        path.LineTo(50, 64);
-        path.LineTo(50, 84);
-        path.Close();
+        using SKPath path = DuckArt.Polygon((14, 48), (50, 12), (50, 32), (82, 32), (82, 64), (50, 64), (50, 84));
         using var join = new SKPaint { IsAntialias = true, Color = Styles.Outline, Style = SKPaintStyle.Stroke, StrokeWidth = 8, StrokeJoin = SKStrokeJoin.Round };
         c.DrawPath(path, join);
         using var fill = new SKPaint { IsAntialias = true, Color = Orange };
@@ -101,11 +93,7 @@ internal static class CardArt
         for (int i = 0; i < 12; i++)
         {
             float a = i * MathF.PI / 6f;
-            using var r = new SKPath();
-            r.MoveTo(144, 64);
-            r.LineTo(144 + 170 * MathF.Cos(a - 0.1f), 64 + 170 * MathF.Sin(a - 0.1f));
-            r.LineTo(144 + 170 * MathF.Cos(a + 0.1f), 64 + 170 * MathF.Sin(a + 0.1f));
-            r.Close();
+            using SKPath r = DuckArt.Polygon((144, 64), (144 + 170 * MathF.Cos(a - 0.1f), 64 + 170 * MathF.Sin(a - 0.1f)), (144 + 170 * MathF.Cos(a + 0.1f), 64 + 170 * MathF.Sin(a + 0.1f)));
             c.Save();
             c.ClipRoundRect(new SKRoundRect(new SKRect(4, 4, 284, 124), 40), SKClipOperation.Intersect, true);
             c.DrawPath(r, ray);

@@ -377,6 +377,17 @@ internal static class DuckArt
         c.DrawPath(shape, trim);
     }
 
+    /// <summary>A closed shape of straight edges through the points, in their order.</summary>
+    public static SKPath Polygon(params (float X, float Y)[] points)
+    {
+        var path = new SKPath();
+        path.MoveTo(points[0].X, points[0].Y);
+        for (int i = 1; i < points.Length; i++)
+            path.LineTo(points[i].X, points[i].Y);
+        path.Close();
+        return path;
+    }
+
     /// <summary>The outline (4 pixels outside the shape), the fill, then <paramref name="inside"/> clipped to the shape.</summary>
     public static void Fill(SKCanvas c, SKPath shape, SKColor colour, Action<SKPath>? inside = null)
     {

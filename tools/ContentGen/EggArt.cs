@@ -123,11 +123,7 @@ internal static class EggArt
         {
             float cx = (left ? 34 : 94) + rng.Range(-12f, 12f), cy = 40 + i * 26 + rng.Range(-6f, 6f);
             float s = rng.Range(9f, 14f);
-            using var shard = new SKPath();
-            shard.MoveTo(cx, cy - s);
-            shard.LineTo(cx + s * 0.9f, cy + s * 0.6f);
-            shard.LineTo(cx - s * 0.8f, cy + s * 0.4f);
-            shard.Close();
+            using SKPath shard = DuckArt.Polygon((cx, cy - s), (cx + s * 0.9f, cy + s * 0.6f), (cx - s * 0.8f, cy + s * 0.4f));
             DuckArt.Fill(c, shard, i == 1 ? look.Second : look.Main);
         }
     }
@@ -164,12 +160,7 @@ internal static class EggArt
                 // a band of sheen across the rarity's colour, and sparkles
                 using (var sheen = new SKPaint { IsAntialias = true, Shader = SKShader.CreateLinearGradient(new SKPoint(30, 40), new SKPoint(100, 90), [look.Second, new SKColor(0x8A, 0x6C, 0xF0)], SKShaderTileMode.Clamp) })
                 {
-                    using var band = new SKPath();
-                    band.MoveTo(0, 58);
-                    band.LineTo(Cell, 40);
-                    band.LineTo(Cell, 62);
-                    band.LineTo(0, 80);
-                    band.Close();
+                    using SKPath band = DuckArt.Polygon((0, 58), (Cell, 40), (Cell, 62), (0, 80));
                     c.DrawPath(band, sheen);
                 }
                 Star(c, new SKPoint(50, 34), 9, SKColors.White);

@@ -80,11 +80,7 @@ internal static class SetPopupArt
         for (int i = 0; i < 12; i++)
         {
             float a = i * MathF.PI / 6f, b = a + MathF.PI / 14f;
-            using var ray = new SKPath();
-            ray.MoveTo(128, 128);
-            ray.LineTo(128 + 128 * MathF.Cos(a), 128 + 128 * MathF.Sin(a));
-            ray.LineTo(128 + 128 * MathF.Cos(b), 128 + 128 * MathF.Sin(b));
-            ray.Close();
+            using SKPath ray = DuckArt.Polygon((128, 128), (128 + 128 * MathF.Cos(a), 128 + 128 * MathF.Sin(a)), (128 + 128 * MathF.Cos(b), 128 + 128 * MathF.Sin(b)));
             c.DrawPath(ray, glow);
         }
         using var core = new SKPaint { IsAntialias = true, Shader = SKShader.CreateRadialGradient(new SKPoint(128, 128), 70, [SKColors.White.WithAlpha(170), SKColors.White.WithAlpha(0)], SKShaderTileMode.Clamp) };

@@ -44,11 +44,7 @@ internal static class StorageArt
         ring.AddCircle(320, 60, 36);
         using var ringPaint = new SKPaint { IsAntialias = true, Color = Tone(s_brass), Style = SKPaintStyle.Stroke, StrokeWidth = 14 };
         c.DrawPath(ring, ringPaint);
-        using var cap = new SKPath();
-        cap.MoveTo(170, 190);
-        cap.LineTo(320, 100);
-        cap.LineTo(470, 190);
-        cap.Close();
+        using SKPath cap = DuckArt.Polygon((170, 190), (320, 100), (470, 190));
         DuckArt.Fill(c, cap, Tone(s_brass));
         using var belly = new SKPath();
         belly.AddRoundRect(new SKRoundRect(new SKRect(120, 190, 520, 660), 90));
@@ -68,11 +64,7 @@ internal static class StorageArt
         using var body = new SKPath();
         body.AddRect(new SKRect(48, 110, 208, 240));
         DuckArt.Fill(c, body, new SKColor(0xF1, 0xE3, 0xC8));
-        using var roof = new SKPath();
-        roof.MoveTo(30, 120);
-        roof.LineTo(128, 40);
-        roof.LineTo(226, 120);
-        roof.Close();
+        using SKPath roof = DuckArt.Polygon((30, 120), (128, 40), (226, 120));
         DuckArt.Fill(c, roof, new SKColor(0x5A, 0x6E, 0xC8));
         using var lamp = new SKPath();
         lamp.AddCircle(128, 160, 34);

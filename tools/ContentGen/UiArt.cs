@@ -220,15 +220,7 @@ internal static class UiArt
         yield return new("BadgeUpgrade", Badge(new SKColor(0x3A, 0x8E, 0xE6), c =>
         {
             // an arrow up
-            using var arrow = new SKPath();
-            arrow.MoveTo(48, 18);
-            arrow.LineTo(74, 46);
-            arrow.LineTo(58, 46);
-            arrow.LineTo(58, 76);
-            arrow.LineTo(38, 76);
-            arrow.LineTo(38, 46);
-            arrow.LineTo(22, 46);
-            arrow.Close();
+            using SKPath arrow = DuckArt.Polygon((48, 18), (74, 46), (58, 46), (58, 76), (38, 76), (38, 46), (22, 46));
             using var white = new SKPaint { IsAntialias = true, Color = SKColors.White };
             c.DrawPath(arrow, white);
         }));
@@ -336,11 +328,7 @@ internal static class UiArt
                 using var body = new SKPath();
                 body.AddRect(new SKRect(70, 150, 250, 300));
                 DuckArt.Fill(c, body, wall, _ => Door(c, 135, 220, Tone(s_wood)));
-                using var top = new SKPath();
-                top.MoveTo(50, 160);
-                top.LineTo(160, 70);
-                top.LineTo(270, 160);
-                top.Close();
+                using SKPath top = DuckArt.Polygon((50, 160), (160, 70), (270, 160));
                 DuckArt.Fill(c, top, roof);
                 using var lamp = new SKPath();
                 lamp.AddCircle(160, 56, 26);
@@ -366,11 +354,7 @@ internal static class UiArt
             }
             case "Wheel":
             {
-                using var stand = new SKPath();
-                stand.MoveTo(160, 170);
-                stand.LineTo(230, 300);
-                stand.LineTo(90, 300);
-                stand.Close();
+                using SKPath stand = DuckArt.Polygon((160, 170), (230, 300), (90, 300));
                 DuckArt.Fill(c, stand, Tone(s_wood));
                 using var rim = new SKPath();
                 rim.AddCircle(160, 150, 110);
@@ -400,11 +384,7 @@ internal static class UiArt
                     column.AddRect(new SKRect(56 + i * 56, 140, 80 + i * 56, 270));
                     DuckArt.Fill(c, column, marble);
                 }
-                using var pediment = new SKPath();
-                pediment.MoveTo(30, 140);
-                pediment.LineTo(160, 60);
-                pediment.LineTo(290, 140);
-                pediment.Close();
+                using SKPath pediment = DuckArt.Polygon((30, 140), (160, 60), (290, 140));
                 DuckArt.Fill(c, pediment, Tone(new SKColor(0x8E, 0x7C, 0xD8)));
                 break;
             }
@@ -444,11 +424,7 @@ internal static class UiArt
     {
         using var pole = new SKPaint { IsAntialias = true, Color = Styles.Outline, StrokeWidth = 6 };
         c.DrawLine(x, y, x, y + 100, pole);
-        using var flag = new SKPath();
-        flag.MoveTo(x, y);
-        flag.LineTo(x - 44, y + 16);
-        flag.LineTo(x, y + 34);
-        flag.Close();
+        using SKPath flag = DuckArt.Polygon((x, y), (x - 44, y + 16), (x, y + 34));
         DuckArt.Fill(c, flag, colour);
     }
 
@@ -508,14 +484,7 @@ internal static class UiArt
             var colour = new SKColor(red, green, blue);
             yield return new("RarityBanner" + r, Image.Draw(240, 64, c =>
             {
-                using var ribbon = new SKPath();
-                ribbon.MoveTo(8, 8);
-                ribbon.LineTo(232, 8);
-                ribbon.LineTo(218, 32);
-                ribbon.LineTo(232, 56);
-                ribbon.LineTo(8, 56);
-                ribbon.LineTo(22, 32);
-                ribbon.Close();
+                using SKPath ribbon = DuckArt.Polygon((8, 8), (232, 8), (218, 32), (232, 56), (8, 56), (22, 32));
                 DuckArt.Fill(c, ribbon, colour, _ =>
                 {
                     using var light = new SKPaint { IsAntialias = true, Color = Styles.Lighter(colour, 0.35f) };
@@ -579,12 +548,7 @@ internal static class UiArt
             {
                 // a shopping bag with its handle and a coin on it
                 c.DrawArc(new SKRect(36, 22, 60, 50), 180, 180, false, line);
-                using var bag = new SKPath();
-                bag.MoveTo(26, 40);
-                bag.LineTo(70, 40);
-                bag.LineTo(74, 74);
-                bag.LineTo(22, 74);
-                bag.Close();
+                using SKPath bag = DuckArt.Polygon((26, 40), (70, 40), (74, 74), (22, 74));
                 c.DrawPath(bag, mark);
                 using var coin = new SKPaint { IsAntialias = true, Color = blue };
                 c.DrawCircle(48, 58, 8, coin);
@@ -593,18 +557,8 @@ internal static class UiArt
             case "Book":
             {
                 // an open book: two pages leaning from the spine
-                using var left = new SKPath();
-                left.MoveTo(22, 30);
-                left.LineTo(46, 36);
-                left.LineTo(46, 72);
-                left.LineTo(22, 66);
-                left.Close();
-                using var right = new SKPath();
-                right.MoveTo(50, 36);
-                right.LineTo(74, 30);
-                right.LineTo(74, 66);
-                right.LineTo(50, 72);
-                right.Close();
+                using SKPath left = DuckArt.Polygon((22, 30), (46, 36), (46, 72), (22, 66));
+                using SKPath right = DuckArt.Polygon((50, 36), (74, 30), (74, 66), (50, 72));
                 c.DrawPath(left, mark);
                 c.DrawPath(right, mark);
                 break;

@@ -70,7 +70,7 @@ internal static class SoupBowlCountdown
         follow.SetLayout(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), size, Vector2.Zero);
         follow.SceneObject.Add<WorldPointFollower>().m_worldAnchor = anchor;
         Image back = follow.SceneObject.Add<Image>();
-        back.Sprite = PopupScenes.PanelSprite();
+        back.Sprite = SceneKit.PanelSprite();
         back.Type = Image.ImageType.Sliced;
         back.Color = new Color(1f, 0.96f, 0.86f, 0.95f);
         back.RaycastTarget = false;

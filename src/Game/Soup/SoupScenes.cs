@@ -5,7 +5,7 @@ using Engine.Scenes;
 using Engine.UI;
 using KIV.Localisation;
 using Tarnwick.UI;
-using static KIV.PopupScenes;
+using static KIV.SceneKit;
 
 namespace KIV;
 
@@ -42,23 +42,17 @@ internal static class SoupScenes
         scenes.Register(ResultScene, BuildResultScreen);
     }
 
-    private static Font? Font => FontService.Current.Get("NotoSans");
-
     private static void BuildStartPopup(Scene scene)
     {
         _ = scene;
-        RectTransform root = CanvasRoot(StartPopupScene, PopupSortingOrder);
-        root.SceneObject.SetActive(false);
-        Darkenator(root, 0.55f);
+        RectTransform root = ShutCanvasRoot(StartPopupScene, PopupSortingOrder, darkness: 0.55f);
         RectTransform panel = Panel(root, "Content", new Vector2(860f, 1180f));
         SoupIVIPopup popup = root.SceneObject.Add<SoupIVIPopup>();
         popup.BlockMainScreenInput = true;
         popup.m_contentRect = panel;
 
         Localised(panel, "Title", new Vector2(0f, 490f), new Vector2(780f, 90f), 56, Ink, SoupViewKeys.PopupTitle);
-        Image pot = Add<Image>("Pot", panel, new Vector2(0.5f, 0.5f), new Vector2(0f, 280f), new Vector2(300f, 220f));
-        pot.Sprite = PanelSprite();
-        pot.Type = Image.ImageType.Sliced;
+        Image pot = Sliced("Pot", panel, PanelSprite(), new Vector2(0.5f, 0.5f), new Vector2(0f, 280f), new Vector2(300f, 220f));
         pot.Color = Broth;
         pot.RaycastTarget = false;
         popup.m_soupIVIText = Localised(panel, "Description", new Vector2(0f, 60f), new Vector2(760f, 160f), 36, Ink, null);
@@ -79,11 +73,9 @@ internal static class SoupScenes
         LocaliseText offer = Localised(panel, "BuffetOffer", new Vector2(0f, -400f), new Vector2(700f, 90f), 30, Ink, SoupViewKeys.BuffetOffer);
         popup.m_iapCTA = offer.SceneObject;
 
-        Image close = Add<Image>("CloseButton", panel, new Vector2(1f, 1f), new Vector2(-55f, -55f), new Vector2(80f, 80f));
-        close.Sprite = PanelSprite();
-        close.Type = Image.ImageType.Sliced;
+        Image close = Sliced("CloseButton", panel, PanelSprite(), new Vector2(1f, 1f), new Vector2(-55f, -55f), new Vector2(80f, 80f));
         close.Color = new Color(0.9f, 0.55f, 0.5f);
-        Label(close.RectTransform!, Font, "Label", Vector2.Zero, new Vector2(80f, 80f), 40, Ink).text = "X";
+        Label(close.RectTransform!, DefaultFont, "Label", Vector2.Zero, new Vector2(80f, 80f), 40, Ink).text = "X";
         close.SceneObject.Add<KIVButton>().OnClick.AddListener(() => popup.Close());
         root.SceneObject.SetActive(true);
     }
@@ -91,9 +83,7 @@ internal static class SoupScenes
     private static void BuildCancelPopup(Scene scene)
     {
         _ = scene;
-        RectTransform root = CanvasRoot(CancelPopupScene, PopupSortingOrder + 2);
-        root.SceneObject.SetActive(false);
-        Darkenator(root, 0.55f);
+        RectTransform root = ShutCanvasRoot(CancelPopupScene, PopupSortingOrder + 2, darkness: 0.55f);
         RectTransform panel = Panel(root, "Content", new Vector2(820f, 620f));
         CancelSoupPopup popup = root.SceneObject.Add<CancelSoupPopup>();
         popup.BlockMainScreenInput = true;
@@ -107,8 +97,7 @@ internal static class SoupScenes
     private static void BuildResultScreen(Scene scene)
     {
         _ = scene;
-        RectTransform root = CanvasRoot(ResultScene, ScreenSortingOrder);
-        root.SceneObject.SetActive(false);
+        RectTransform root = ShutCanvasRoot(ResultScene, ScreenSortingOrder);
         // the whole sky is the tap target that skips the intro or, once allowed, leaves
         Image sky = Add<Image>("Sky", root, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         sky.RectTransform!.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
@@ -139,9 +128,7 @@ internal static class SoupScenes
         egg.Color = new Color(1f, 1f, 1f);
         egg.RaycastTarget = false;
 
-        Image message = Add<Image>("Message", panel, new Vector2(0.5f, 0.5f), new Vector2(0f, -320f), new Vector2(900f, 220f));
-        message.Sprite = PanelSprite();
-        message.Type = Image.ImageType.Sliced;
+        Image message = Sliced("Message", panel, PanelSprite(), new Vector2(0.5f, 0.5f), new Vector2(0f, -320f), new Vector2(900f, 220f));
         message.Color = new Color(0.96f, 0.93f, 1f);
         message.RaycastTarget = false;
         screen.m_duckGodFeedback = Localised(message.RectTransform!, "Feedback", Vector2.Zero, new Vector2(860f, 200f), 38, Ink, null);
@@ -193,17 +180,11 @@ internal static class SoupScenes
     }
 
     private static RectTransform Panel(RectTransform root, string name, Vector2 size)
-    {
-        Image panel = Add<Image>(name, root, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
-        panel.Sprite = PanelSprite();
-        panel.Type = Image.ImageType.Sliced;
-        return panel.RectTransform!;
-    }
+        => Sliced(name, root, PanelSprite(), new Vector2(0.5f, 0.5f), Vector2.Zero, size).RectTransform!;
 
     private static LocaliseText Localised(RectTransform parent, string name, Vector2 position, Vector2 size, int fontSize, Color colour, string? key)
     {
-        Text text = Label(parent, Font, name, position, size, fontSize, colour);
-        text.RaycastTarget = false;
+        Text text = Caption(parent, DefaultFont, name, position, size, fontSize, colour);
         LocaliseText localised = text.SceneObject.Add<LocaliseText>();
         if (key is not null)
             localised.SetText(key);
@@ -214,9 +195,7 @@ internal static class SoupScenes
     private static SceneObject Button(RectTransform parent, string name, Vector2 position, Color colour, string key, Action? onClick)
     {
         var size = new Vector2(340f, 110f);
-        Image back = Add<Image>(name, parent, new Vector2(0.5f, 0.5f), position, size);
-        back.Sprite = PanelSprite();
-        back.Type = Image.ImageType.Sliced;
+        Image back = Sliced(name, parent, PanelSprite(), new Vector2(0.5f, 0.5f), position, size);
         back.Color = colour;
         Localised(back.RectTransform!, "Label", Vector2.Zero, size, 36, Ink, key);
         if (onClick is not null)

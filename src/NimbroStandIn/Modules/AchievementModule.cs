@@ -29,12 +29,11 @@ public sealed class AchievementModule : IStandInModule, IStandInSeedImporter
     public void MapRoutes(StandInServer server, StandInRouter routes)
     {
         var store = new AchievementStore(server.Database);
-        void Map(string path, Func<StandInCall, StandInReply> handler) =>
-            routes.Map(path, call => ValueTask.FromResult(handler(call)), session: SessionRule.Required);
+        void Map(string path, Func<StandInCall, StandInReply> handler) => routes.MapNow(path, handler, session: SessionRule.Required);
 
         Map(Prefix + "list", _ => Listing(store.All()));
         Map(Prefix + "user/list", call => Listing(store.Awarded(call.UserId!.Value)));
-        Map(Prefix + "user/add", call => Add(store, call, server.Clock.GetUtcNow().ToUnixTimeSeconds()));
+        Map(Prefix + "user/add", call => Add(store, call, server.UnixNow));
     }
 
     private static StandInReply Listing(IEnumerable<AchievementEntry> entries)

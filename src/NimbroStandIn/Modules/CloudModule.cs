@@ -31,8 +31,7 @@ public sealed class CloudModule : IStandInModule
     public void MapRoutes(StandInServer server, StandInRouter routes)
     {
         var store = new CloudStore(server.Database);
-        void Map(string path, Func<StandInCall, StandInReply> handler) =>
-            routes.Map(path, call => ValueTask.FromResult(handler(call)), session: SessionRule.Required);
+        void Map(string path, Func<StandInCall, StandInReply> handler) => routes.MapNow(path, handler, session: SessionRule.Required);
 
         Map(LoginPath, call =>
         {
@@ -42,7 +41,7 @@ public sealed class CloudModule : IStandInModule
                 ["aws_creds"] = new JsonObject
                 {
                     ["IdentityId"] = store.IdentityOf(me),
-                    ["Token"] = store.IssueToken(me, server.Clock.GetUtcNow().ToUnixTimeSeconds()),
+                    ["Token"] = store.IssueToken(me, server.UnixNow),
                 },
                 ["aws_role_arn"] = RoleName,
             });

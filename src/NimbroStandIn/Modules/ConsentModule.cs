@@ -26,7 +26,7 @@ public sealed class ConsentModule : IStandInModule
         if (scheme is not ("opt_in" or "opt_out" or "none"))
             throw new ArgumentException($"\"{scheme}\" is not a consent scheme (opt_in, opt_out or none).");
         routes.Map(V1 + "check", call => ValueTask.FromResult(Check(store, scheme, call)), session: SessionRule.Required);
-        routes.Map(V1 + "update", call => ValueTask.FromResult(Update(store, call, server.Clock.GetUtcNow().ToUnixTimeSeconds())), session: SessionRule.Required);
+        routes.Map(V1 + "update", call => ValueTask.FromResult(Update(store, call, server.UnixNow)), session: SessionRule.Required);
     }
 
     private static StandInReply Check(ConsentStore store, string scheme, StandInCall call)

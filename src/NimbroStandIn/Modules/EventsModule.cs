@@ -44,7 +44,7 @@ public sealed class EventsModule : IStandInModule, IStandInSeedImporter
 
     private static ValueTask<StandInReply> Answer(StandInReply reply) => ValueTask.FromResult(reply);
 
-    private static long Now(StandInServer server) => server.Clock.GetUtcNow().ToUnixTimeSeconds();
+    private static long Now(StandInServer server) => server.UnixNow;
 
     private static JsonObject Describe(EventStore events, Leaderboards boards, StoredEvent e) => events.Describe(e, boards.FindBoard(null, e.Id));
 
@@ -238,7 +238,7 @@ public sealed class RewardsModule : IStandInModule
         string? guid = call.GetString("guid");
         if (string.IsNullOrEmpty(guid))
             return StandInReply.Error(RewardNotValid, "No such reward.");
-        (RewardStore.ClaimOutcome outcome, JsonObject? band) = rewards.Claim(guid, call.UserId!.Value, server.Clock.GetUtcNow().ToUnixTimeSeconds());
+        (RewardStore.ClaimOutcome outcome, JsonObject? band) = rewards.Claim(guid, call.UserId!.Value, server.UnixNow);
         return outcome switch
         {
             RewardStore.ClaimOutcome.Granted => StandInReply.Ok(band ?? new JsonObject()),

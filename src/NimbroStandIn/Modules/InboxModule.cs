@@ -45,21 +45,19 @@ public sealed class InboxModule : IStandInModule, IStandInSeedImporter
     public void MapRoutes(StandInServer server, StandInRouter routes)
     {
         var store = new InboxStore(server.Database);
-        long Now() => server.Clock.GetUtcNow().ToUnixTimeSeconds();
-        void Map(string path, Func<StandInCall, StandInReply> handler) =>
-            routes.Map(path, call => ValueTask.FromResult(handler(call)), session: SessionRule.Required);
+        void Map(string path, Func<StandInCall, StandInReply> handler) => routes.MapNow(path, handler, session: SessionRule.Required);
 
-        Map(V3 + "get", call => Get(store, call, Now(), version3: true));
-        Map(V3 + "set_read/user", call => SetReadUser(store, call, Now()));
+        Map(V3 + "get", call => Get(store, call, server.UnixNow, version3: true));
+        Map(V3 + "set_read/user", call => SetReadUser(store, call, server.UnixNow));
         Map(V3 + "set_read/alliance", _ => NoAlliance());
-        Map(V3 + "update", call => Update(store, call, Now()));
-        Map(V1_1 + "get", call => Get(store, call, Now(), version3: false));
-        Map(V1_1 + "set_read/user", call => SetReadUser(store, call, Now()));
+        Map(V3 + "update", call => Update(store, call, server.UnixNow));
+        Map(V1_1 + "get", call => Get(store, call, server.UnixNow, version3: false));
+        Map(V1_1 + "set_read/user", call => SetReadUser(store, call, server.UnixNow));
         Map(V1_1 + "set_read/alliance", _ => NoAlliance());
-        Map(V1_1 + "send_message/user", call => Send(server, store, call, Now(), "expiry_mins", 60));
-        Map(V1GetPath, call => GetV1(store, call, Now()));
-        Map(V1SetReadPath, call => SetReadUser(store, call, Now()));
-        Map(V1SendPath, call => Send(server, store, call, Now(), "expiry_days", 86400));
+        Map(V1_1 + "send_message/user", call => Send(server, store, call, server.UnixNow, "expiry_mins", 60));
+        Map(V1GetPath, call => GetV1(store, call, server.UnixNow));
+        Map(V1SetReadPath, call => SetReadUser(store, call, server.UnixNow));
+        Map(V1SendPath, call => Send(server, store, call, server.UnixNow, "expiry_days", 86400));
     }
 
     private static StandInReply Get(InboxStore store, StandInCall call, long now, bool version3)

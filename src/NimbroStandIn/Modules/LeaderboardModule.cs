@@ -49,7 +49,7 @@ public sealed class LeaderboardModule : IStandInModule, IStandInSeedImporter
 
     private static ValueTask<StandInReply> Answer(StandInReply reply) => ValueTask.FromResult(reply);
 
-    internal static long Now(StandInServer server) => server.Clock.GetUtcNow().ToUnixTimeSeconds();
+    internal static long Now(StandInServer server) => server.UnixNow;
 
     /// <summary>"score" (integer); "lb_name" and/or "event_id" (event boards) or "lb_name" and "partition" (static boards); "score_metadata".</summary>
     private static StandInReply Submit(StandInServer server, Leaderboards boards, StandInCall call, bool isStatic)

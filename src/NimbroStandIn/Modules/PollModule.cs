@@ -33,12 +33,10 @@ public sealed class PollModule : IStandInModule, IStandInSeedImporter
     public void MapRoutes(StandInServer server, StandInRouter routes)
     {
         var store = new PollStore(server.Database);
-        long Now() => server.Clock.GetUtcNow().ToUnixTimeSeconds();
-        void Map(string path, Func<StandInCall, StandInReply> handler) =>
-            routes.Map(path, call => ValueTask.FromResult(handler(call)), session: SessionRule.Required);
+        void Map(string path, Func<StandInCall, StandInReply> handler) => routes.MapNow(path, handler, session: SessionRule.Required);
 
-        Map(Prefix + "all", call => All(store, call.UserId!.Value, Now()));
-        Map(Prefix + "user/vote", call => Vote(store, call, Now()));
+        Map(Prefix + "all", call => All(store, call.UserId!.Value, server.UnixNow));
+        Map(Prefix + "user/vote", call => Vote(store, call, server.UnixNow));
         Map(Prefix + "results", call => WithPoll(store, call, poll => StandInReply.Ok(new JsonObject { ["results"] = Tallies(store, poll) })));
         Map(Prefix + "user/status", call => WithPoll(store, call, poll => Status(server, store, call, poll)));
     }

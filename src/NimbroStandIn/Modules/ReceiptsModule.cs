@@ -34,17 +34,15 @@ public sealed class ReceiptsModule : IStandInModule
     {
         var store = new ReceiptStore(server.Database);
         byte[]? key = server.Options.ReceiptPublicKey;
-        long Now() => server.Clock.GetUtcNow().ToUnixTimeSeconds();
-        void Map(string path, Func<StandInCall, StandInReply> handler) =>
-            routes.Map(path, call => ValueTask.FromResult(handler(call)), session: SessionRule.Required);
+        void Map(string path, Func<StandInCall, StandInReply> handler) => routes.MapNow(path, handler, session: SessionRule.Required);
 
-        Map(V2 + "product/init", call => Init(store, key, call, Now(), subscription: false));
-        Map(V2 + "sub/init", call => Init(store, key, call, Now(), subscription: true));
-        Map(V2 + "product/close", call => Close(store, key, call, Now()));
-        Map(V2 + "sub/status", call => Status(store, key, call, Now()));
-        Map(V2 + "sub/statuses", call => Statuses(store, call, Now()));
-        Map(V1_2 + "verify", call => Init(store, key, call, Now(), subscription: call.GetString("receipt_type") == "subscription"));
-        Map(V1_2 + "close", call => Close(store, key, call, Now()));
+        Map(V2 + "product/init", call => Init(store, key, call, server.UnixNow, subscription: false));
+        Map(V2 + "sub/init", call => Init(store, key, call, server.UnixNow, subscription: true));
+        Map(V2 + "product/close", call => Close(store, key, call, server.UnixNow));
+        Map(V2 + "sub/status", call => Status(store, key, call, server.UnixNow));
+        Map(V2 + "sub/statuses", call => Statuses(store, call, server.UnixNow));
+        Map(V1_2 + "verify", call => Init(store, key, call, server.UnixNow, subscription: call.GetString("receipt_type") == "subscription"));
+        Map(V1_2 + "close", call => Close(store, key, call, server.UnixNow));
     }
 
     private static StandInReply Init(ReceiptStore store, byte[]? key, StandInCall call, long now, bool subscription)

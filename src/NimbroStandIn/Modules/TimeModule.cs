@@ -17,7 +17,7 @@ public sealed class TimeModule : IStandInModule
     {
         routes.Map(Path, _ => ValueTask.FromResult(StandInReply.Ok(new JsonObject
         {
-            ["utc"] = server.Clock.GetUtcNow().ToUnixTimeSeconds(),
+            ["utc"] = server.UnixNow,
         })));
     }
 }

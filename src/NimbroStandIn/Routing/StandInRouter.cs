@@ -19,6 +19,13 @@ public sealed class StandInRouter
         return route;
     }
 
+    /// <summary>Serves <paramref name="path"/> with a handler that answers at once (see <see cref="Map"/>).</summary>
+    public Route MapNow(string path, Func<StandInCall, StandInReply> handler, Verification verification = Verification.Signed, SessionRule session = SessionRule.None)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        return Map(path, call => ValueTask.FromResult(handler(call)), verification, session);
+    }
+
     public bool Remove(string path)
     {
         lock (m_gate)

@@ -9,6 +9,7 @@ using KIV;
 using Tarnwick.UI.Flow;
 using App.Tests.Storage;
 using State = KIV.SoupManager.SoupState;
+using static App.Tests.TourSteps;
 
 namespace App.Tests.Soup;
 
@@ -28,42 +29,30 @@ public sealed class SoupTourTests
     [Fact]
     public void A_free_first_soup_is_started_at_the_bowl_filled_through_the_hole_cooked_and_its_egg_hatched_and_kept_after_a_restart()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "soup-tour-" + Guid.NewGuid().ToString("N"));
-        try
+        using var run = new TourFolder("soup-tour-");
+        string folder = run.Path;
+        using (EngineHost host = StorageTour.Start(folder, windowed: false))
         {
-            using (EngineHost host = StorageTour.Start(folder, windowed: false))
-            {
-                SoupTour.Run(host, shot: null);
-                Game.GameContext.For(host)!.PlayerProfile!.SaveSafely();
-                host.Step(5);
-                host.AssertNoErrors();
-            }
-
-            // the next start keeps the soup made, the soup egg's duck and the help seen
-            using (EngineHost host = StorageTour.Start(folder, windowed: false))
-            {
-                host.RunUntil(() => BaseBootScreen.BootComplete && Game.GameContext.For(host)?.MainScreen is { ReadyToPlay: true }, 2000);
-                Game.GameContext context = Game.GameContext.For(host)!;
-                SoupManager soup = context.SoupManager!;
-                Assert.True(soup.HasMadeSoup);
-                Assert.True(soup.IsSoupUnlocked());
-                Assert.Equal(State.ReadyAndWaiting, soup.CurrentSoupState);
-                Assert.Empty(soup.SoupDucks);
-                Assert.Empty(context.EggManager!.Eggs.OfType<SoupEgg>());
-                Assert.Equal(2, context.DuckManager!.DuckCount);
-                Assert.True(ProfileStore.GetBool(ProfileStore.For(host).Store, ProfileConstants.SoupInfoUsed));
-                host.AssertNoErrors();
-            }
+            SoupTour.Run(host, shot: null);
+            Game.GameContext.For(host)!.PlayerProfile!.SaveSafely();
+            host.Step(5);
+            host.AssertNoErrors();
         }
-        finally
+
+        // the next start keeps the soup made, the soup egg's duck and the help seen
+        using (EngineHost host = StorageTour.Start(folder, windowed: false))
         {
-            try
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            host.RunUntil(() => BaseBootScreen.BootComplete && Game.GameContext.For(host)?.MainScreen is { ReadyToPlay: true }, 2000);
+            Game.GameContext context = Game.GameContext.For(host)!;
+            SoupManager soup = context.SoupManager!;
+            Assert.True(soup.HasMadeSoup);
+            Assert.True(soup.IsSoupUnlocked());
+            Assert.Equal(State.ReadyAndWaiting, soup.CurrentSoupState);
+            Assert.Empty(soup.SoupDucks);
+            Assert.Empty(context.EggManager!.Eggs.OfType<SoupEgg>());
+            Assert.Equal(2, context.DuckManager!.DuckCount);
+            Assert.True(ProfileStore.GetBool(ProfileStore.For(host).Store, ProfileConstants.SoupInfoUsed));
+            host.AssertNoErrors();
         }
     }
 }
@@ -130,7 +119,7 @@ internal static class SoupTour
         HoleTextBoxController bubble = host.Scenes.FindAll<HoleTextBoxController>(includeInactive: true).Single();
         var prompts = new List<string>();
         context.MainScreen!.OnHoleSpeechBubble += data => prompts.Add(data.TextKey);
-        StorageTour.ClickRect(inject, (RectTransform)popup.m_freeIVIButton.Transform);
+        ClickRect(inject, (RectTransform)popup.m_freeIVIButton.Transform);
         host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 300);
         Assert.Equal(State.DuckInSoup, soup.CurrentSoupState);
         Assert.True(context.DuckHole!.SoupActive);
@@ -145,7 +134,7 @@ internal static class SoupTour
                 other.Transform.Position = new Vector3(3f, -7.5f, 0f);
             duck.Transform.Position = new Vector3(0f, -5.5f, 0f);
             host.Step(2);
-            StorageTour.Drag(host, inject, duck.Transform.Position, mouth);
+            Drag(host, inject, duck.Transform.Position, mouth);
             host.RunUntil(() => soup.SoupDucks.Contains(duck), 300);
             host.Step(30);
         }
@@ -159,7 +148,7 @@ internal static class SoupTour
         host.RunUntil(() => flow.GetTopmostPopupName() == SoupScenes.CancelPopupScene && !flow.IsTransitioning, 300);
         host.Step(10);
         shot?.Invoke("cancel-popup");
-        StorageTour.ClickRect(inject, Named(flow.GetTopMostPopup()!, "CancelSoupButton"));
+        ClickRect(inject, Named(flow.GetTopMostPopup()!, "CancelSoupButton"));
         host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 300);
         Assert.Equal(State.ReadyAndWaiting, soup.CurrentSoupState);
         Assert.Empty(soup.SoupDucks);
@@ -177,7 +166,7 @@ internal static class SoupTour
         popup = (SoupIVIPopup)flow.GetTopMostPopup()!;
         Assert.True(popup.m_freeIVIButton!.ActiveSelf);
         host.Step(10);
-        StorageTour.ClickRect(inject, (RectTransform)popup.m_freeIVIButton.Transform);
+        ClickRect(inject, (RectTransform)popup.m_freeIVIButton.Transform);
         host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 300);
         Assert.Equal(State.DuckInSoup, soup.CurrentSoupState);
         host.Step(60);
@@ -197,7 +186,7 @@ internal static class SoupTour
         shot?.Invoke("full");
 
         // the confirm prompt cooks the soup: the gold animation, then the wipe into the result screen
-        StorageTour.ClickRect(inject, (RectTransform)bubble.m_HoleSpeechBubble!.Transform);
+        ClickRect(inject, (RectTransform)bubble.m_HoleSpeechBubble!.Transform);
         host.Step(3);
         Assert.Equal(State.RewardCollected, soup.CurrentSoupState);
         host.RunUntil(() => flow.CurrentScreen is CosmicSoupRewardScreen && !flow.IsTransitioning, 900);
@@ -207,7 +196,7 @@ internal static class SoupTour
         host.Step(20);
         shot?.Invoke("result-intro");
         // a tap skips the intro to its end, where a tap may leave
-        StorageTour.ClickRect(inject, Named(result, "Sky"));
+        ClickRect(inject, Named(result, "Sky"));
         Assert.Equal("SoupResultIntro", result.m_screenAnimator!.CurrentStateName);
         host.Step(10);
         Assert.Equal("SoupResultIdle", result.m_screenAnimator.CurrentStateName);
@@ -215,7 +204,7 @@ internal static class SoupTour
         shot?.Invoke("result");
 
         // continue: the exit clip, the wipe back to the hub, the soup's egg out of the hole
-        StorageTour.ClickRect(inject, Named(result, "ContinueButton"));
+        ClickRect(inject, Named(result, "ContinueButton"));
         host.RunUntil(() => flow.CurrentScreen == context.MainScreen && !flow.IsTransitioning, 900);
         host.RunUntil(() => context.EggManager!.HasSoupEgg(), 300);
         Assert.True(soup.HasMadeSoup);
@@ -287,13 +276,4 @@ internal static class SoupTour
 
     private static string TimerText(SoupSurfacingLogic bowl)
         => bowl.m_countdown!.GetInChildren<Tarnwick.UI.SmartText.SmartText>(true)?.text ?? string.Empty;
-
-    private static void Tap(EngineHost host, InputInjector inject, Vector3 world)
-    {
-        Vector3 at = Camera.Main!.WorldToScreenPoint(world);
-        inject.MoveMouse(at.X, at.Y);
-        host.Step();
-        inject.Click(at.X, at.Y);
-        host.Step(3);
-    }
 }

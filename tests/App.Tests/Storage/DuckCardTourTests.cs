@@ -7,6 +7,7 @@ using Engine.UI;
 using Game.UI.Screens;
 using KIV;
 using Tarnwick.UI.Flow;
+using static App.Tests.TourSteps;
 
 namespace App.Tests.Storage;
 
@@ -22,23 +23,11 @@ public sealed class DuckCardTourTests
     [Fact]
     public void A_tap_on_a_hub_duck_opens_its_card_whose_arrow_favourite_share_and_close_work()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "duck-card-tour-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            using EngineHost host = StorageTour.Start(folder, windowed: false);
-            Run(host, folder, shot: null);
-            host.AssertNoErrors();
-        }
-        finally
-        {
-            try
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        using var run = new TourFolder("duck-card-tour-");
+        string folder = run.Path;
+        using EngineHost host = StorageTour.Start(folder, windowed: false);
+        Run(host, folder, shot: null);
+        host.AssertNoErrors();
     }
 
     /// <summary>The tour's steps, for the headless test and a windowed run that takes screenshots.</summary>
@@ -116,19 +105,5 @@ public sealed class DuckCardTourTests
         host.RunUntil(() => !card.SceneObject.ActiveInHierarchy, 300);
         Assert.Equal(DuckInfoPopup.ExitIdleState, card.m_animator.CurrentStateName);
         Assert.Same(context.MainScreen, flow.CurrentView);
-    }
-
-    private static void Click(InputInjector inject, string name, Component under)
-    {
-        var targets = new List<KIVButton>();
-        under.SceneObject.GetAllInChildren(targets);
-        ClickRect(inject, (RectTransform)targets.First(b => b.SceneObject.Name == name).Transform);
-    }
-
-    private static void ClickRect(InputInjector inject, RectTransform rect)
-    {
-        Span<Vector3> c = stackalloc Vector3[4];
-        rect.GetWorldCorners(c);
-        inject.Click((c[0].X + c[2].X) / 2f, (c[0].Y + c[2].Y) / 2f);
     }
 }

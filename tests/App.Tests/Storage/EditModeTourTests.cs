@@ -7,6 +7,7 @@ using Engine.UI;
 using Game.UI.Screens;
 using KIV;
 using Tarnwick.UI.Flow;
+using static App.Tests.TourSteps;
 
 namespace App.Tests.Storage;
 
@@ -24,23 +25,11 @@ public sealed class EditModeTourTests
     [Fact]
     public void The_edit_button_wipes_to_the_nests_framed_by_the_edit_camera_and_leaving_wipes_back_to_the_colony()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "edit-mode-tour-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            using EngineHost host = StorageTour.Start(folder, windowed: false);
-            Run(host, shot: null);
-            host.AssertNoErrors();
-        }
-        finally
-        {
-            try
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        using var run = new TourFolder("edit-mode-tour-");
+        string folder = run.Path;
+        using EngineHost host = StorageTour.Start(folder, windowed: false);
+        Run(host, shot: null);
+        host.AssertNoErrors();
     }
 
     /// <summary>The tour's steps, for the headless test and a windowed run that takes screenshots.</summary>
@@ -195,13 +184,6 @@ public sealed class EditModeTourTests
         }
     }
 
-    private static void ClickRect(InputInjector inject, RectTransform rect)
-    {
-        Span<Vector3> c = stackalloc Vector3[4];
-        rect.GetWorldCorners(c);
-        inject.Click((c[0].X + c[2].X) / 2f, (c[0].Y + c[2].Y) / 2f);
-    }
-
     private static void ClickButton(InputInjector inject, EngineHost host, string name, Component? under = null)
     {
         var targets = new List<KIVButton>();
@@ -210,8 +192,6 @@ public sealed class EditModeTourTests
         else
             targets.AddRange(host.Scenes.FindAll<KIVButton>());
         KIVButton button = targets.First(b => b.SceneObject.Name == name && b.SceneObject.ActiveInHierarchy);
-        Span<Vector3> c = stackalloc Vector3[4];
-        ((RectTransform)button.Transform).GetWorldCorners(c);
-        inject.Click((c[0].X + c[2].X) / 2f, (c[0].Y + c[2].Y) / 2f);
+        ClickRect(inject, (RectTransform)button.Transform);
     }
 }

@@ -9,6 +9,7 @@ using Game.UI.Screens;
 using KIV;
 using KIV.UI.Popups.Components;
 using Tarnwick.UI.Flow;
+using static App.Tests.TourSteps;
 
 namespace App.Tests.Storage;
 
@@ -24,23 +25,11 @@ public sealed class StorageTourTests
     [Fact]
     public void A_duck_carried_to_the_lamp_house_is_stored_paged_past_sent_home_and_its_lamp_renamed()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "storage-tour-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            using EngineHost host = StorageTour.Start(folder, windowed: false);
-            StorageTour.Run(host, shot: null);
-            host.AssertNoErrors();
-        }
-        finally
-        {
-            try
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        using var run = new TourFolder("storage-tour-");
+        string folder = run.Path;
+        using EngineHost host = StorageTour.Start(folder, windowed: false);
+        StorageTour.Run(host, shot: null);
+        host.AssertNoErrors();
     }
 }
 
@@ -214,23 +203,7 @@ internal static class StorageTour
         var rows = popup.Items.Where(r => r.SceneObject.ActiveSelf).Take(2).ToList();
         int[] moved = rows.Select(r => r.Duck!.ID).ToArray();
         // press on the first tick and slide onto the second
-        Span<Vector3> c = stackalloc Vector3[4];
-        ((RectTransform)rows[0].m_toggle!.Transform).GetWorldCorners(c);
-        Vector2 first = new((c[0].X + c[2].X) / 2f, (c[0].Y + c[2].Y) / 2f);
-        ((RectTransform)rows[1].m_toggle!.Transform).GetWorldCorners(c);
-        Vector2 second = new((c[0].X + c[2].X) / 2f, (c[0].Y + c[2].Y) / 2f);
-        inject.MoveMouse(first.X, first.Y);
-        host.Step();
-        inject.PressMouse();
-        host.Step(2);
-        for (int i = 1; i <= 6; i++)
-        {
-            Vector2 at = Vector2.Lerp(first, second, i / 6f);
-            inject.MoveMouse(at.X, at.Y);
-            host.Step();
-        }
-        inject.ReleaseMouse();
-        host.Step(3);
+        DragOnScreen(host, inject, Middle((RectTransform)rows[0].m_toggle!.Transform), Middle((RectTransform)rows[1].m_toggle!.Transform), 6);
         Assert.Equal(2, popup.TickedItemsCount);
         shot?.Invoke("ticked");
 
@@ -274,40 +247,6 @@ internal static class StorageTour
         host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 200);
         Assert.Empty(popup.TempDucks);
     }
-
-    internal static void Drag(EngineHost host, InputInjector inject, Vector3 from, Vector3 to, Action? whileHeld = null)
-    {
-        Camera camera = Camera.Main!;
-        Vector3 start = camera.WorldToScreenPoint(from), end = camera.WorldToScreenPoint(to);
-        inject.MoveMouse(start.X, start.Y);
-        host.Step();
-        inject.PressMouse();
-        host.Step(2);
-        for (int i = 1; i <= 12; i++)
-        {
-            Vector3 at = Vector3.Lerp(start, end, i / 12f);
-            inject.MoveMouse(at.X, at.Y);
-            host.Step();
-        }
-        host.Step(3);
-        whileHeld?.Invoke();
-        inject.ReleaseMouse();
-        host.Step(3);
-    }
-
-    private static void Click(InputInjector inject, string name, Component under)
-    {
-        var targets = new List<KIVButton>();
-        under.SceneObject.GetAllInChildren(targets);
-        ClickRect(inject, (RectTransform)targets.First(b => b.SceneObject.Name == name).Transform);
-    }
-
-    internal static void ClickRect(InputInjector inject, RectTransform rect)
-    {
-        Span<Vector3> c = stackalloc Vector3[4];
-        rect.GetWorldCorners(c);
-        inject.Click((c[0].X + c[2].X) / 2f, (c[0].Y + c[2].Y) / 2f);
-    }
 }
 
 /// <summary>The colony list as the app puts it together, driven by the mouse.</summary>
@@ -317,22 +256,10 @@ public sealed class ColonyListTourTests
     [Fact]
     public void The_colony_button_lists_the_ducks_and_two_ticked_ducks_go_to_a_lamp_with_the_lamp_button()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "colony-list-tour-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            using EngineHost host = StorageTour.Start(folder, windowed: false);
-            StorageTour.RunColonyList(host, shot: null);
-            host.AssertNoErrors();
-        }
-        finally
-        {
-            try
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        using var run = new TourFolder("colony-list-tour-");
+        string folder = run.Path;
+        using EngineHost host = StorageTour.Start(folder, windowed: false);
+        StorageTour.RunColonyList(host, shot: null);
+        host.AssertNoErrors();
     }
 }

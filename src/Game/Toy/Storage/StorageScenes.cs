@@ -7,9 +7,9 @@ using Engine.Scenes;
 using Engine.UI;
 using Game;
 using KIV.Localisation;
-using Tarnwick.Logging;
 using Tarnwick.UI;
 using Tarnwick.UI.SmartText;
+using static KIV.SceneKit;
 
 namespace KIV;
 
@@ -54,7 +54,7 @@ internal static class StorageScenes
     {
         _ = scene;
         Dictionary<string, Sprite> art = Sheet("Sprites/Storage");
-        Font? font = FontService.Current.Get("NotoSans");
+        Font? font = DefaultFont;
         IReadOnlyList<string> products = KIVPurchasing.Exists ? KIVPurchasing.Instance.StorageIAPIDs : KIVPurchasing.DefaultStorageIAPIDs;
 
         var screenRoot = new SceneObject(StorageScreen.ViewName);
@@ -89,7 +89,7 @@ internal static class StorageScenes
         areaObject.SetActive(true);
         screen.m_area = area;
 
-        RectTransform canvas = CanvasRoot("Storage canvas", screenRoot.Transform, 12);
+        RectTransform canvas = CanvasRoot("Storage canvas", 12, screenRoot.Transform);
         var greyed = new Material(Shader.DefaultSprite) { Name = "LampGreyed", Color = new Color(0.5f, 0.5f, 0.55f) };
         var lit = new Material(Shader.DefaultSprite) { Name = "LampLit" };
 
@@ -138,7 +138,7 @@ internal static class StorageScenes
         LampDropBox home = evict.Add<LampDropBox>();
         home.m_targetArea = AreaTags.MainArea;
         home.m_lampIndex = -1;
-        Text evictLabel = Label(boxTexts, font, "Evict label", new Vector2(0f, (EvictY - 1.1f) * PixelsPerUnit), new Vector2(600f, 60f), 34, Ink);
+        Text evictLabel = Caption(boxTexts, font, "Evict label", new Vector2(0f, (EvictY - 1.1f) * PixelsPerUnit), new Vector2(600f, 60f), 34, Ink);
         evictLabel.SceneObject.Add<LocaliseText>().SetText(StorageKeys.Evict);
         evict.Add<ActiveFollower>().m_followers.Add(evictLabel.SceneObject);
         evict.SetActive(false);
@@ -203,7 +203,7 @@ internal static class StorageScenes
         LampNameTweem nameFade = nameGroup.SceneObject.Add<LampNameTweem>();
         nameFade.m_targetCanvas = nameGroup.SceneObject.Add<CanvasGroup>();
         texts.m_nameTween = nameFade;
-        Text name = Label(nameGroup, font, "Name text", new Vector2(0f, 90f), new Vector2(760f, 100f), 64, Ink);
+        Text name = Caption(nameGroup, font, "Name text", new Vector2(0f, 90f), new Vector2(760f, 100f), 64, Ink);
         name.FontStyle = FontStyle.Bold;
         texts.m_currentLampText = name.SceneObject.Add<LocaliseSmartText>();
 
@@ -215,14 +215,8 @@ internal static class StorageScenes
         KIVButton edit = TextButton(room, font, "Edit name", "Aa", new Vector2(430f, 90f), new Vector2(100f, 90f));
         edit.OnClick.AddListener(texts.OnChangeLampName);
         texts.m_editNameIcon = edit.SceneObject;
-        RectTransform capacity = Rect("Capacity", room, new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(400f, 70f));
-        SmartText count = capacity.SceneObject.Add<SmartText>();
-        count.font = font;
-        count.fontSize = 48;
-        count.Color = Ink;
-        count.alignment = TextAnchor.MiddleCenter;
-        count.RaycastTarget = false;
-        DuckLimitUI limit = capacity.SceneObject.Add<DuckLimitUI>();
+        SmartText count = SmartLabel(room, font, "Capacity", new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(400f, 70f), 48, Ink);
+        DuckLimitUI limit = count.SceneObject.Add<DuckLimitUI>();
         limit.m_currentText = count;
         texts.m_LampCapacityText = limit;
 
@@ -231,7 +225,7 @@ internal static class StorageScenes
         LampNameTweem lockedFade = locked.SceneObject.Add<LampNameTweem>();
         lockedFade.m_targetCanvas = lockedGroup;
         texts.m_lockedInfoTween = lockedFade;
-        Text lockedText = Label(locked, font, "Locked text", new Vector2(0f, 0f), new Vector2(800f, 70f), 40, Ink);
+        Text lockedText = Caption(locked, font, "Locked text", new Vector2(0f, 0f), new Vector2(800f, 70f), 40, Ink);
         lockedText.SceneObject.Add<LocaliseText>().SetText(StorageKeys.LockedInfo);
         texts.m_lockedRoomInfo = lockedText.SceneObject;
 
@@ -250,7 +244,7 @@ internal static class StorageScenes
         pending.GetInChildren<LocaliseText>(true)?.SetText(StorageKeys.BuyPending);
         pending.Interactable = false;
         upsell.m_buyPendingButton = pending.SceneObject;
-        Text condition = Label(upsellRect, font, "Purchase text", new Vector2(0f, -70f), new Vector2(700f, 60f), 34, Ink);
+        Text condition = Caption(upsellRect, font, "Purchase text", new Vector2(0f, -70f), new Vector2(700f, 60f), 34, Ink);
         upsell.m_purchaseLampText = condition.SceneObject.Add<LocaliseSmartText>();
         lamp.LampSpriteUI!.m_lockedUI = upsell;
         return texts;
@@ -305,17 +299,11 @@ internal static class StorageScenes
         box.m_lockedLampMaterial = greyed;
         box.m_defaultLampMaterial = lit;
         Vector2 at = new(x * PixelsPerUnit, (BoxRowY - 0.95f) * PixelsPerUnit);
-        RectTransform countRect = Rect("Count " + index, texts, new Vector2(0.5f, 0.5f), at, new Vector2(200f, 50f));
-        SmartText count = countRect.SceneObject.Add<SmartText>();
-        count.font = font;
-        count.fontSize = 32;
-        count.Color = Ink;
-        count.alignment = TextAnchor.MiddleCenter;
-        count.RaycastTarget = false;
-        DuckLimitUI limit = countRect.SceneObject.Add<DuckLimitUI>();
+        SmartText count = SmartLabel(texts, font, "Count " + index, new Vector2(0.5f, 0.5f), at, new Vector2(200f, 50f), 32, Ink);
+        DuckLimitUI limit = count.SceneObject.Add<DuckLimitUI>();
         limit.m_currentText = count;
         box.m_capacity = limit;
-        Text full = Label(texts, font, "Full " + index, at, new Vector2(200f, 50f), 32, new Color(1f, 0.55f, 0.45f));
+        Text full = Caption(texts, font, "Full " + index, at, new Vector2(200f, 50f), 32, new Color(1f, 0.55f, 0.45f));
         full.SceneObject.Add<LocaliseText>().SetText(StorageKeys.Full);
         box.m_fullText = full.SceneObject;
         var padlock = new SceneObject("Lock", boxObject.Transform);
@@ -328,11 +316,8 @@ internal static class StorageScenes
 
     private static LampCTA BuildOfferBubble(RectTransform canvas, Font? font)
     {
-        Image bubble = Add<Image>("Lamp offer bubble", canvas, new Vector2(0.5f, 0f), new Vector2(0f, 420f), new Vector2(620f, 100f));
-        bubble.Sprite = Sheet("Sprites/Widgets").GetValueOrDefault("Tooltip");
-        bubble.Type = Image.ImageType.Sliced;
-        Text text = Label(bubble.RectTransform!, font, "Text", Vector2.Zero, new Vector2(600f, 90f), 36, ButtonInk);
-        text.RaycastTarget = false;
+        Image bubble = Sliced("Lamp offer bubble", canvas, Sheet("Sprites/Widgets").GetValueOrDefault("Tooltip"), new Vector2(0.5f, 0f), new Vector2(0f, 420f), new Vector2(620f, 100f));
+        Text text = Caption(bubble.RectTransform!, font, "Text", Vector2.Zero, new Vector2(600f, 90f), 36, ButtonInk);
         SpeechBubble speech = bubble.SceneObject.Add<SpeechBubble>();
         speech.SpeechText = text.SceneObject.Add<LocaliseText>();
         KIVButton button = bubble.SceneObject.Add<KIVButton>();
@@ -349,36 +334,17 @@ internal static class StorageScenes
     private static void BuildNamePopup(Scene scene)
     {
         _ = scene;
-        Font? font = FontService.Current.Get("NotoSans");
+        Font? font = DefaultFont;
         var rootObject = new SceneObject(StorageLampNameChange.ViewName);
         rootObject.SetActive(false);
-        RectTransform root = CanvasRootOn(rootObject, 200);
-        Image shade = Add<Image>("Darkenator", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4000f, 4000f));
-        shade.Color = new Color(0f, 0f, 0f, 0.6f);
-        Image panel = Add<Image>("Panel", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860f, 520f));
-        panel.Sprite = Sheet("Sprites/Widgets").GetValueOrDefault("PopupFrame");
-        panel.Type = Image.ImageType.Sliced;
-        RectTransform p = panel.RectTransform!;
-        Text title = Label(p, font, "Title", new Vector2(0f, 170f), new Vector2(760f, 90f), 52, new Color(0.12f, 0.16f, 0.3f));
+        RectTransform p = PopupPanel(rootObject, 200, Sheet("Sprites/Widgets"), new Vector2(860f, 520f));
+        Text title = Caption(p, font, "Title", new Vector2(0f, 170f), new Vector2(760f, 90f), 52, new Color(0.12f, 0.16f, 0.3f));
         title.FontStyle = FontStyle.Bold;
         title.SceneObject.Add<LocaliseText>().SetText(StorageKeys.RenameTitle);
 
         RectTransform fieldRect = Rect("Name field", p, new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(680f, 90f));
         fieldRect.SceneObject.Add<Image>().Color = new Color(1f, 1f, 1f);
-        RectTransform viewport = RectTransform.Create("Viewport", fieldRect);
-        viewport.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-32f, -12f), Vector2.Zero);
-        viewport.SceneObject.Add<RectMask2D>();
-        RectTransform labelRect = RectTransform.Create("Text", viewport);
-        labelRect.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0f, 0.5f), Vector2.Zero, Vector2.Zero);
-        SmartText label = labelRect.SceneObject.Add<SmartText>();
-        label.font = font;
-        label.fontSize = 44;
-        label.Color = new Color(0.2f, 0.2f, 0.3f);
-        label.alignment = TextAnchor.MiddleLeft;
-        label.RaycastTarget = false;
-        SmartTextInputField field = fieldRect.SceneObject.Add<SmartTextInputField>();
-        field.textViewport = viewport;
-        field.textComponent = label;
+        SmartTextInputField field = TextField(fieldRect, font, 44, new Color(0.2f, 0.2f, 0.3f), new Vector2(-32f, -12f));
         field.customCaretColor = true;
         field.caretWidth = 2;
 
@@ -461,29 +427,8 @@ internal static class StorageScenes
 
     // ---- helpers ----
 
-    /// <summary>The sprites of a generated atlas (PNG and sheet below content/), by name; none, with a warning, when it is missing.</summary>
-    internal static Dictionary<string, Sprite> Sheet(string name)
-    {
-        var sprites = new Dictionary<string, Sprite>(StringComparer.Ordinal);
-        byte[]? png = Resources.LoadBytes(name);
-        byte[]? sheet = Resources.LoadBytes(name + ".sheet");
-        if (png == null || sheet == null)
-        {
-            Log.Warning(LogID.KIV_UI, "The atlas {0} is missing; run tools/ContentGen", name);
-            return sprites;
-        }
-        try
-        {
-            Texture2D texture = Texture2D.FromPng(png, readable: false, name: name);
-            foreach (Sprite s in SpriteSheet.Cut(texture, name, SpriteSheet.Parse(sheet)).Skip(1))
-                sprites[s.Name] = s;
-        }
-        catch (Exception e) when (e is System.Text.Json.JsonException or ArgumentException or InvalidDataException)
-        {
-            Log.Warning(LogID.KIV_UI, "The atlas {0} could not be read: {1}", name, e.Message);
-        }
-        return sprites;
-    }
+    /// <summary>The sprites of a generated atlas, read afresh (see <see cref="SceneKit.Sheet"/>).</summary>
+    internal static Dictionary<string, Sprite> Sheet(string name) => SceneKit.Sheet(name);
 
     private static SpriteRenderer Renderer(SceneObject target, Sprite? sprite, int order)
     {
@@ -493,61 +438,14 @@ internal static class StorageScenes
         return renderer;
     }
 
-    private static RectTransform CanvasRoot(string name, Transform parent, int sortingOrder)
-    {
-        RectTransform root = RectTransform.Create(name, parent);
-        Canvas canvas = root.SceneObject.Add<Canvas>();
-        canvas.SortingOrder = sortingOrder;
-        root.SceneObject.Add<CanvasScaler>().UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        root.SceneObject.Add<GraphicRaycaster>();
-        return root;
-    }
-
-    private static RectTransform CanvasRootOn(SceneObject rootObject, int sortingOrder)
-    {
-        RectTransform root = RectTransform.Create("Canvas", rootObject.Transform);
-        Canvas canvas = root.SceneObject.Add<Canvas>();
-        canvas.SortingOrder = sortingOrder;
-        root.SceneObject.Add<CanvasScaler>().UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        root.SceneObject.Add<GraphicRaycaster>();
-        return root;
-    }
-
-    private static RectTransform Rect(string name, RectTransform parent, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        RectTransform rt = RectTransform.Create(name, parent);
-        rt.SetLayout(anchor, anchor, new Vector2(0.5f, 0.5f), size, position);
-        return rt;
-    }
-
-    private static T Add<T>(string name, RectTransform parent, Vector2 anchor, Vector2 position, Vector2 size) where T : Graphic, new()
-        => Rect(name, parent, anchor, position, size).SceneObject.Add<T>();
-
-    private static Text Label(RectTransform parent, Font? font, string name, Vector2 position, Vector2 size, int fontSize, Color colour)
-    {
-        Text text = Add<Text>(name, parent, new Vector2(0.5f, 0.5f), position, size);
-        text.Font = font;
-        text.FontSize = fontSize;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.HorizontalOverflow = Engine.UI.HorizontalWrapMode.Wrap;
-        text.Color = colour;
-        text.RaycastTarget = false;
-        return text;
-    }
-
     private static KIVButton TextButton(RectTransform parent, Font? font, string name, string label, Vector2 position, Vector2 size,
         Vector2? anchor = null, float yFromAnchor = 0f)
     {
-        Image image = Add<Image>(name, parent, anchor ?? new Vector2(0.5f, 0.5f), position + new Vector2(0f, yFromAnchor), size);
-        image.Sprite = Sheet("Sprites/Widgets").GetValueOrDefault("ButtonDefault");
-        image.Type = Image.ImageType.Sliced;
-        image.Color = ButtonColour;
-        Text text = Label(image.RectTransform!, font, "Label", Vector2.Zero, size, 40, ButtonInk);
-        if (label.Length > 0)
-            text.text = label;
-        else
+        KIVButton button = LabelButton(parent, font, name, Sheet("Sprites/Widgets").GetValueOrDefault("ButtonDefault"), anchor ?? new Vector2(0.5f, 0.5f),
+            position + new Vector2(0f, yFromAnchor), size, ButtonColour, 40, ButtonInk, out Text text, label.Length > 0 ? label : null);
+        if (label.Length == 0)
             text.SceneObject.Add<LocaliseText>();
-        return image.SceneObject.Add<KIVButton>();
+        return button;
     }
 }
 

@@ -196,28 +196,7 @@ internal sealed class GeneratedSheet
         return sprites;
     }
 
-    private static Dictionary<string, Sprite> Read(string name)
-    {
-        var sprites = new Dictionary<string, Sprite>(StringComparer.Ordinal);
-        byte[]? png = Resources.LoadBytes(name);
-        byte[]? sheet = Resources.LoadBytes(name + ".sheet");
-        if (png == null || sheet == null)
-        {
-            Log.Warning(LogID.KIV_UI, "The generated sheet {0} is missing; run tools/ContentGen", name);
-            return sprites;
-        }
-        try
-        {
-            Texture2D texture = Texture2D.FromPng(png, readable: false, name: name);
-            foreach (Sprite s in Engine.Assets.SpriteSheet.Cut(texture, name, Engine.Assets.SpriteSheet.Parse(sheet)).Skip(1))
-                sprites[s.Name] = s;
-        }
-        catch (Exception e) when (e is JsonException or ArgumentException or InvalidDataException)
-        {
-            Log.Warning(LogID.KIV_UI, "The generated sheet {0} cannot be read: {1}", name, e.Message);
-        }
-        return sprites;
-    }
+    private static Dictionary<string, Sprite> Read(string name) => SceneKit.Sheet(name);
 }
 
 /// <summary>The portrait's own sprites (orbit, placeholder, feet).</summary>

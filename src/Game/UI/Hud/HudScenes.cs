@@ -8,7 +8,7 @@ using Engine.Scenes;
 using Engine.UI;
 using Tarnwick.UI;
 using Tarnwick.UI.SmartText;
-using Tarnwick.Logging;
+using static KIV.SceneKit;
 
 namespace KIV;
 
@@ -35,23 +35,22 @@ internal static class HudScenes
     {
         _ = scene;
         Dictionary<string, Sprite> hud = Sheet("Sprites/Hud"), widgets = Sheet("Sprites/Widgets");
-        Font? font = FontService.Current.Get("NotoSans");
+        Font? font = DefaultFont;
 
-        RectTransform root = CanvasRoot("UIFrame", HudSortingOrder);
-        root.SceneObject.SetActive(false);
+        RectTransform root = ShutCanvasRoot("UIFrame", HudSortingOrder);
 
         // the colony count at the top left, the storage count under it
         Image top = Framed(root, hud, "TopFrameContainer", new Vector2(0f, 1f), new Vector2(170f, -200f), new Vector2(280f, 84f));
         Icon(top.RectTransform!, hud, "HudStorage", new Vector2(0f, 0.5f), new Vector2(40f, 0f), 72f);
         DuckLimitUI colony = top.SceneObject.Add<DuckLimitUI>();
-        colony.m_currentText = Count(top.RectTransform!, font, new Vector2(0.6f, 0.5f), new Vector2(180f, 70f));
+        colony.m_currentText = SmartLabel(top.RectTransform!, font, "Count", new Vector2(0.6f, 0.5f), Vector2.Zero, new Vector2(180f, 70f), 40, OnFrame);
         Image full = Icon(top.RectTransform!, hud, "Badge", new Vector2(1f, 1f), new Vector2(-6f, -6f), 36f);
         full.Color = new Color(0.95f, 0.3f, 0.25f);
         full.SceneObject.SetActive(false);
         colony.m_warningIcon = full.SceneObject;
         Image storage = Framed(root, hud, "StorageLimit", new Vector2(0f, 1f), new Vector2(170f, -296f), new Vector2(280f, 84f));
         DuckLimitUI stored = storage.SceneObject.Add<DuckLimitUI>();
-        stored.m_currentText = Count(storage.RectTransform!, font, new Vector2(0.5f, 0.5f), new Vector2(240f, 70f));
+        stored.m_currentText = SmartLabel(storage.RectTransform!, font, "Count", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240f, 70f), 40, OnFrame);
         storage.SceneObject.SetActive(false);
 
         // the buttons down the right side: those every player has first, then those that come later
@@ -93,7 +92,7 @@ internal static class HudScenes
         var darkObject = new SceneObject("ForcedDarkenators", root);
         ForcedDarkenatorManager darkenators = darkObject.Add<ForcedDarkenatorManager>();
         Image dark = Stretch<Image>("Darkenator", root);
-        dark.Sprite = White();
+        dark.Sprite = WhiteSprite("HudWhite");
         dark.Color = new Color(0f, 0f, 0f, 0.6f);
         dark.SceneObject.SetActive(false);
         darkenators.m_holder = dark.SceneObject;
@@ -101,13 +100,11 @@ internal static class HudScenes
         ToastNotification toast = Toast(root, widgets, font);
 
         // the banner across the middle, hidden until a building, a nest or a tutorial announces something
-        Image bannerBack = Add<Image>("StatsBanner", root, new Vector2(0.5f, 0.5f), new Vector2(-40f, 260f), new Vector2(760f, 120f));
-        bannerBack.Sprite = widgets.GetValueOrDefault("Panel");
-        bannerBack.Type = Image.ImageType.Sliced;
+        Image bannerBack = Sliced("StatsBanner", root, widgets.GetValueOrDefault("Panel"), new Vector2(0.5f, 0.5f), new Vector2(-40f, 260f), new Vector2(760f, 120f));
         bannerBack.Color = new Color(1f, 0.85f, 0.3f);
         bannerBack.RaycastTarget = false;
         // the localised text drives the engine's plain text beside it
-        Text bannerText = Label(bannerBack.RectTransform!, font, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720f, 100f), 40, Ink);
+        Text bannerText = Caption(bannerBack.RectTransform!, font, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720f, 100f), 40, Ink);
         bannerBack.SceneObject.SetActive(false);
         BannerMessage banner = bannerBack.SceneObject.Add<BannerMessage>();
         banner.m_bannerText = bannerText.SceneObject.Add<LocaliseSmartText>();
@@ -170,7 +167,7 @@ internal static class HudScenes
             Image icon = Icon(counterFrame.RectTransform!, hud, rows[i].Sprite, new Vector2(0f, 0.5f), new Vector2(40f, 0f), 72f);
             CurrencyDisplayUI counter = counterFrame.SceneObject.Add<CurrencyDisplayUI>();
             counter.m_currencyType = rows[i].Type;
-            counter.m_currencyText = Label(counterFrame.RectTransform!, font, "Amount", new Vector2(0.6f, 0.5f), Vector2.Zero, new Vector2(180f, 70f), 40, OnFrame);
+            counter.m_currencyText = Caption(counterFrame.RectTransform!, font, "Amount", new Vector2(0.6f, 0.5f), Vector2.Zero, new Vector2(180f, 70f), 40, OnFrame);
             counters.Add(counter);
             counterObjects[i] = counterFrame.SceneObject;
 
@@ -226,9 +223,7 @@ internal static class HudScenes
         RectTransform floor = RectTransform.Create("ToastFloor", root);
         floor.SetLayout(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), Vector2.One, new Vector2(-40f, -720f));
 
-        Image card = Add<Image>("Toast", root, new Vector2(0.5f, 1f), new Vector2(0f, 160f), new Vector2(640f, 170f));
-        card.Sprite = widgets.GetValueOrDefault("Panel");
-        card.Type = Image.ImageType.Sliced;
+        Image card = Sliced("Toast", root, widgets.GetValueOrDefault("Panel"), new Vector2(0.5f, 1f), new Vector2(0f, 160f), new Vector2(640f, 170f));
         card.Color = new Color(0.98f, 0.9f, 0.7f);
         SceneObject cardObject = card.SceneObject;
         cardObject.SetActive(false);
@@ -247,8 +242,8 @@ internal static class HudScenes
         toast.m_dissppearTween = leave;
         BoxCollider2D collider = cardObject.Add<BoxCollider2D>();
         toast.m_toastCollider = collider;
-        toast.m_ToastHeader = Label(card.RectTransform!, font, "Header", new Vector2(0.5f, 1f), new Vector2(40f, -50f), new Vector2(520f, 60f), 34, Ink);
-        toast.m_ToastBody = Label(card.RectTransform!, font, "Body", new Vector2(0.5f, 0f), new Vector2(40f, 55f), new Vector2(520f, 70f), 28, Ink);
+        toast.m_ToastHeader = Caption(card.RectTransform!, font, "Header", new Vector2(0.5f, 1f), new Vector2(40f, -50f), new Vector2(520f, 60f), 34, Ink);
+        toast.m_ToastBody = Caption(card.RectTransform!, font, "Body", new Vector2(0.5f, 0f), new Vector2(40f, 55f), new Vector2(520f, 70f), 28, Ink);
         toast.m_basicBread = new SceneObject("Plain", cardObject.Transform);
         toast.m_toastedBread = new SceneObject("Toasted", cardObject.Transform);
         toast.m_setIconObj = new SceneObject("SetIcon", cardObject.Transform);
@@ -278,15 +273,10 @@ internal static class HudScenes
         }
     }
 
-    // ---- canvas helpers ----
+    // ---- pieces ----
 
     private static Image Framed(RectTransform parent, Dictionary<string, Sprite> sprites, string name, Vector2 anchor, Vector2 position, Vector2 size, string frame = "CounterFrame")
-    {
-        Image image = Add<Image>(name, parent, anchor, position, size);
-        image.Sprite = sprites.GetValueOrDefault(frame);
-        image.Type = Image.ImageType.Sliced;
-        return image;
-    }
+        => Sliced(name, parent, sprites.GetValueOrDefault(frame), anchor, position, size);
 
     private static Image Icon(RectTransform parent, Dictionary<string, Sprite> sprites, string sprite, Vector2 anchor, Vector2 position, float size)
     {
@@ -294,87 +284,5 @@ internal static class HudScenes
         image.Sprite = sprites.GetValueOrDefault(sprite);
         image.RaycastTarget = false;
         return image;
-    }
-
-    private static RectTransform CanvasRoot(string name, int sortingOrder)
-    {
-        RectTransform root = RectTransform.Create(name);
-        Canvas canvas = root.SceneObject.Add<Canvas>();
-        canvas.SortingOrder = sortingOrder;
-        root.SceneObject.Add<CanvasScaler>().UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        root.SceneObject.Add<GraphicRaycaster>();
-        return root;
-    }
-
-    private static T Stretch<T>(string name, RectTransform parent) where T : Graphic, new()
-    {
-        RectTransform rt = RectTransform.Create(name, parent);
-        rt.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        return rt.SceneObject.Add<T>();
-    }
-
-    private static T Add<T>(string name, RectTransform parent, Vector2 anchor, Vector2 position, Vector2 size) where T : Graphic, new()
-    {
-        RectTransform rt = RectTransform.Create(name, parent);
-        rt.SetLayout(anchor, anchor, new Vector2(0.5f, 0.5f), size, position);
-        return rt.SceneObject.Add<T>();
-    }
-
-    // a count out of a limit, written by its limit widget
-    private static SmartText Count(RectTransform parent, Font? font, Vector2 anchor, Vector2 size)
-    {
-        RectTransform rt = RectTransform.Create("Count", parent);
-        rt.SetLayout(anchor, anchor, new Vector2(0.5f, 0.5f), size, Vector2.Zero);
-        SmartText text = rt.SceneObject.Add<SmartText>();
-        text.font = font;
-        text.fontSize = 40;
-        text.Color = OnFrame;
-        text.alignment = TextAnchor.MiddleCenter;
-        text.RaycastTarget = false;
-        return text;
-    }
-
-    private static Text Label(RectTransform parent, Font? font, string name, Vector2 anchor, Vector2 position, Vector2 size, int fontSize, Color colour)
-    {
-        Text text = Add<Text>(name, parent, anchor, position, size);
-        text.Font = font;
-        text.FontSize = fontSize;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.Color = colour;
-        text.RaycastTarget = false;
-        return text;
-    }
-
-    private static Sprite White()
-    {
-        var t = new Texture2D(4, 4) { Name = "HudWhite" };
-        t.Fill(new Color32(255, 255, 255));
-        t.Apply();
-        return Sprite.Create(t, 100f, "HudWhite");
-    }
-
-    /// <summary>The sprites of a generated atlas below content/ (PNG and sheet), by name; none, with a
-    /// warning, when it is missing or unreadable (the display then shows plain shapes).</summary>
-    private static Dictionary<string, Sprite> Sheet(string name)
-    {
-        var sprites = new Dictionary<string, Sprite>(StringComparer.Ordinal);
-        byte[]? png = Resources.LoadBytes(name);
-        byte[]? sheet = Resources.LoadBytes(name + ".sheet");
-        if (png == null || sheet == null)
-        {
-            Log.Warning(LogID.KIV_UI, "The display's atlas " + name + " is missing");
-            return sprites;
-        }
-        try
-        {
-            Texture2D texture = Texture2D.FromPng(png, readable: false, name: name);
-            foreach (Sprite s in SpriteSheet.Cut(texture, name, SpriteSheet.Parse(sheet)).Skip(1))
-                sprites[s.Name] = s;
-        }
-        catch (Exception e) when (e is System.Text.Json.JsonException or ArgumentException or InvalidDataException)
-        {
-            Log.Warning(LogID.KIV_UI, "The display's atlas " + name + " could not be read: " + e.Message);
-        }
-        return sprites;
     }
 }

@@ -6,7 +6,7 @@ using Engine.UI;
 using Tarnwick.Core.SceneObjectPool;
 using Tarnwick.UI;
 using Tarnwick.UI.Flow;
-using static KIV.PopupScenes;
+using static KIV.SceneKit;
 
 namespace KIV;
 
@@ -39,15 +39,38 @@ internal static class BookScenes
 
     private static IReadOnlyDictionary<string, Sprite> Widgets => GeneratedSheet.For(Engine.Hosting.EngineHost.Current, GrimarkDuckPanel.WidgetSheet);
 
-    private static Font? Font => FontService.Current.Get("NotoSans");
-
     private static Image Sliced(string name, RectTransform parent, string sprite, Vector2 anchor, Vector2 position, Vector2 size, Color? colour = null)
     {
-        Image image = Add<Image>(name, parent, anchor, position, size);
-        image.Sprite = Widgets.GetValueOrDefault(sprite);
-        image.Type = Image.ImageType.Sliced;
+        Image image = SceneKit.Sliced(name, parent, Widgets.GetValueOrDefault(sprite), anchor, position, size);
         image.Color = colour ?? new Color(1f, 1f, 1f);
         return image;
+    }
+
+    /// <summary>An on/off switch of the widget sprites: the "off" face with the "on" face over it as the toggle's graphic.</summary>
+    internal static KIVToggle Switch(RectTransform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        Image off = Add<Image>(name, parent, anchor, position, size);
+        off.Sprite = Widgets.GetValueOrDefault("ToggleOff");
+        KIVToggle toggle = off.SceneObject.Add<KIVToggle>();
+        Image on = Add<Image>("On", off.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        on.Sprite = Widgets.GetValueOrDefault("ToggleOn");
+        toggle.Graphic = on;
+        return toggle;
+    }
+
+    /// <summary>A duck's three part cells in a row (head, body, wing) at that height, each an icon on a panel.</summary>
+    internal static (DuckTraitUI Head, DuckTraitUI Body, DuckTraitUI Wing) TraitCells(RectTransform parent, float y)
+    {
+        DuckTraitUI Cell(string name, float x)
+        {
+            Image back = Sliced(name, parent, "Panel", new Vector2(0.5f, 0.5f), new Vector2(x, y), new Vector2(200f, 200f));
+            DuckTraitUI cell = back.SceneObject.Add<DuckTraitUI>();
+            Image icon = Add<Image>("Icon", back.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190f, 190f));
+            icon.RaycastTarget = false;
+            cell.m_icon = icon;
+            return cell;
+        }
+        return (Cell("Head", -230f), Cell("Body", 0f), Cell("Wing", 230f));
     }
 
     private static KIVButton CloseButton(RectTransform panel, UIPopup view)
@@ -112,14 +135,10 @@ internal static class BookScenes
         _ = scene;
         if (!ObjectPoolManager.Exists)
             new SceneObject("Pools").Add<ObjectPoolManager>();
-        RectTransform root = CanvasRoot("GrimoirePopup", SortingOrder);
-        root.SceneObject.SetActive(false);
-        Darkenator(root, 0.55f);
-        Image cover = Add<Image>("Book", root, new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(1000f, 1500f));
-        cover.Sprite = BookArt.GetValueOrDefault("Book");
-        cover.Type = Image.ImageType.Sliced;
+        RectTransform root = ShutCanvasRoot("GrimoirePopup", SortingOrder, darkness: 0.55f);
+        Image cover = SceneKit.Sliced("Book", root, BookArt.GetValueOrDefault("Book"), new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(1000f, 1500f));
         RectTransform book = cover.RectTransform!;
-        Text title = Label(book, Font, "Title", new Vector2(0f, 630f), new Vector2(700f, 70f), 48, Ink);
+        Text title = Label(book, DefaultFont, "Title", new Vector2(0f, 630f), new Vector2(700f, 70f), 48, Ink);
         title.SceneObject.Add<LocaliseText>().SetText(KIV.Localisation.BookKeys.Title);
 
         RectTransform pages = RectTransform.Create("Pages", book);
@@ -148,8 +167,7 @@ internal static class BookScenes
             ColorBlock tints = tween.BookmarkButton.Colors;
             tints.DisabledColor = new Color(1f, 1f, 1f, 1f);
             tween.BookmarkButton.Colors = tints;
-            Text label = Label(mark.RectTransform, Font, "Label", new Vector2(0f, -4f), new Vector2(150f, 36f), 22, Paper);
-            label.RaycastTarget = false;
+            Text label = Caption(mark.RectTransform, DefaultFont, "Label", new Vector2(0f, -4f), new Vector2(150f, 36f), 22, Paper);
             label.SceneObject.Add<LocaliseText>().SetText(string.Format(System.Globalization.CultureInfo.InvariantCulture, KIV.Localisation.BookKeys.TabName, s_tabNames[i]));
             tabs[i] = tween;
             Image dot = Dot(mark.RectTransform, new Vector2(-20f, -20f), 40f);
@@ -229,18 +247,15 @@ internal static class BookScenes
     {
         RectTransform templates = RectTransform.Create("Templates", page);
         templates.SceneObject.SetActive(false);
-        Image back = Add<Image>("CheevoRow", templates, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800f, 110f));
-        back.Sprite = BookArt.GetValueOrDefault("SetTile");
-        back.Type = Image.ImageType.Sliced;
+        Image back = SceneKit.Sliced("CheevoRow", templates, BookArt.GetValueOrDefault("SetTile"), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800f, 110f));
         RectTransform rt = back.RectTransform!;
         CheevoRow row = rt.SceneObject.Add<CheevoRow>();
         row.HorizontalAnchor = ScrollGridObject.Anchor.ExpandSize;
-        Text name = Label(rt, Font, "Name", new Vector2(-90f, 0f), new Vector2(540f, 60f), 32, Ink);
+        Text name = Label(rt, DefaultFont, "Name", new Vector2(-90f, 0f), new Vector2(540f, 60f), 32, Ink);
         name.Alignment = TextAnchor.MiddleLeft;
         name.RaycastTarget = false;
         row.m_nameText = name;
-        Text progress = Label(rt, Font, "Progress", new Vector2(260f, 0f), new Vector2(160f, 60f), 30, Ink);
-        progress.RaycastTarget = false;
+        Text progress = Caption(rt, DefaultFont, "Progress", new Vector2(260f, 0f), new Vector2(160f, 60f), 30, Ink);
         row.m_progressText = progress;
         Image done = Add<Image>("Completed", rt, new Vector2(1f, 0.5f), new Vector2(-50f, 0f), new Vector2(56f, 56f));
         done.Sprite = Widgets.GetValueOrDefault("IconCheck");
@@ -260,9 +275,7 @@ internal static class BookScenes
     {
         RectTransform templates = RectTransform.Create("Templates", page);
         templates.SceneObject.SetActive(false);
-        Image back = Add<Image>("CharmTile", templates, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(250f, 200f));
-        back.Sprite = BookArt.GetValueOrDefault("SetTile");
-        back.Type = Image.ImageType.Sliced;
+        Image back = SceneKit.Sliced("CharmTile", templates, BookArt.GetValueOrDefault("SetTile"), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(250f, 200f));
         RectTransform rt = back.RectTransform!;
         CharmGrimoireButton tile = rt.SceneObject.Add<CharmGrimoireButton>();
         tile.HorizontalAnchor = ScrollGridObject.Anchor.ExpandSize;
@@ -270,11 +283,9 @@ internal static class BookScenes
         Image gem = Add<Image>("Icon", rt, new Vector2(0.5f, 0.5f), new Vector2(0f, 25f), new Vector2(90f, 126f));
         gem.Sprite = BookArt.GetValueOrDefault("BookmarkCharms");
         gem.RaycastTarget = false;
-        Text name = Label(rt, Font, "Name", new Vector2(0f, -45f), new Vector2(230f, 40f), 28, Ink);
-        name.RaycastTarget = false;
+        Text name = Caption(rt, DefaultFont, "Name", new Vector2(0f, -45f), new Vector2(230f, 40f), 28, Ink);
         tile.m_nameText = name;
-        Text level = Label(rt, Font, "Level", new Vector2(0f, -78f), new Vector2(230f, 32f), 22, new Color(0.45f, 0.32f, 0.15f));
-        level.RaycastTarget = false;
+        Text level = Caption(rt, DefaultFont, "Level", new Vector2(0f, -78f), new Vector2(230f, 32f), 22, new Color(0.45f, 0.32f, 0.15f));
         tile.m_levelText = level;
         tile.m_badge = Dot(rt, new Vector2(-18f, -18f), 36f).SceneObject;
 
@@ -293,11 +304,11 @@ internal static class BookScenes
         Image picture = Add<Image>("Monster", page, new Vector2(0.5f, 0.5f), new Vector2(0f, 200f), new Vector2(420f, 420f));
         picture.RaycastTarget = false;
         picture.SceneObject.Add<MonsterImageInfoView>().m_monsterImage = picture;
-        Text name = Label(page, Font, "Name", new Vector2(0f, -60f), new Vector2(700f, 70f), 44, Ink);
+        Text name = Label(page, DefaultFont, "Name", new Vector2(0f, -60f), new Vector2(700f, 70f), 44, Ink);
         name.SceneObject.Add<MonsterNameInfoView>().m_smartText = name.SceneObject.Add<LocaliseSmartText>();
-        Text description = Label(page, Font, "Description", new Vector2(0f, -190f), new Vector2(680f, 180f), 30, Ink);
+        Text description = Label(page, DefaultFont, "Description", new Vector2(0f, -190f), new Vector2(680f, 180f), 30, Ink);
         description.SceneObject.Add<MonsterDescriptionInfoView>().m_smartText = description.SceneObject.Add<LocaliseSmartText>();
-        Text kills = Label(page, Font, "Kills", new Vector2(0f, -330f), new Vector2(500f, 50f), 32, new Color(0.55f, 0.3f, 0.1f));
+        Text kills = Label(page, DefaultFont, "Kills", new Vector2(0f, -330f), new Vector2(500f, 50f), 32, new Color(0.55f, 0.3f, 0.1f));
         kills.SceneObject.Add<MonsterKillCountInfoView>().m_smartText = kills.SceneObject.Add<LocaliseSmartText>();
 
         MonstersPage monsters = page.SceneObject.Add<MonstersPage>();
@@ -365,7 +376,7 @@ internal static class BookScenes
         RectTransform titleRect = RectTransform.Create("Title", headerRect);
         titleRect.SetLayout(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, 70f), Vector2.Zero);
         Text title = titleRect.SceneObject.Add<Text>();
-        title.Font = Font;
+        title.Font = DefaultFont;
         title.FontSize = 36;
         title.Alignment = TextAnchor.MiddleCenter;
         title.Color = Ink;
@@ -381,8 +392,7 @@ internal static class BookScenes
         Image icon = Add<Image>("Icon", cellRect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190f, 190f));
         icon.RaycastTarget = false;
         cell.m_image = icon;
-        Text reward = Label(cellRect, Font, "Reward", new Vector2(0f, -70f), new Vector2(180f, 40f), 28, new Color(0.85f, 0.55f, 0.05f));
-        reward.RaycastTarget = false;
+        Text reward = Caption(cellRect, DefaultFont, "Reward", new Vector2(0f, -70f), new Vector2(180f, 40f), 28, new Color(0.85f, 0.55f, 0.05f));
         reward.SceneObject.SetActive(false);
         cell.m_rewardText = reward;
 
@@ -405,8 +415,7 @@ internal static class BookScenes
         {
             int type = i;
             Image tab = Sliced("SubTab" + slots[i], page, "Tab", new Vector2(0.5f, 1f), new Vector2(-250f + i * 250f, -30f), new Vector2(230f, 70f));
-            Text label = Label(tab.RectTransform!, Font, "Label", Vector2.Zero, new Vector2(230f, 70f), 30, Ink);
-            label.RaycastTarget = false;
+            Text label = Caption(tab.RectTransform!, DefaultFont, "Label", Vector2.Zero, new Vector2(230f, 70f), 30, Ink);
             label.SceneObject.Add<LocaliseText>().SetText(new[] { KIV.Localisation.GeneralKeys.Heads, KIV.Localisation.GeneralKeys.Bodies, KIV.Localisation.GeneralKeys.Wings }[i]);
             tab.SceneObject.Add<KIVButton>().OnClick.AddListener(() => parts.OnTabSelected(type));
             Image dot = Add<Image>("Badge", tab.RectTransform!, new Vector2(1f, 1f), new Vector2(-14f, -14f), new Vector2(30f, 30f));
@@ -419,8 +428,7 @@ internal static class BookScenes
             badge.m_badge = dot.SceneObject;
         }
         Image collect = Sliced("CollectAll", page, "ButtonCallToAction", new Vector2(0.5f, 0f), new Vector2(0f, 10f), new Vector2(300f, 90f), new Color(0.45f, 0.85f, 0.4f));
-        Text collectLabel = Label(collect.RectTransform!, Font, "Label", Vector2.Zero, new Vector2(300f, 90f), 32, Ink);
-        collectLabel.RaycastTarget = false;
+        Text collectLabel = Caption(collect.RectTransform!, DefaultFont, "Label", Vector2.Zero, new Vector2(300f, 90f), 32, Ink);
         collectLabel.SceneObject.Add<LocaliseText>().SetText(KIV.Localisation.BookKeys.CollectAll);
         collect.SceneObject.Add<KIVButton>().OnClick.AddListener(() => parts.ClaimAllRewards());
         parts.m_collectAllButton = collect.SceneObject;
@@ -441,24 +449,20 @@ internal static class BookScenes
         rt.SceneObject.Add<Button>();
         SetIcon tile = rt.SceneObject.Add<SetIcon>();
         tile.HorizontalAnchor = ScrollGridObject.Anchor.ExpandSize;
-        Text name = Label(rt, Font, "Name", new Vector2(0f, 130f), new Vector2(400f, 50f), 34, Ink);
-        name.RaycastTarget = false;
+        Text name = Caption(rt, DefaultFont, "Name", new Vector2(0f, 130f), new Vector2(400f, 50f), 34, Ink);
         tile.m_nameText = name;
         Image mascot = Add<Image>("Mascot", rt, new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(210f, 210f));
         mascot.RaycastTarget = false;
         tile.m_mascotImage = mascot;
 
-        Image bar = Add<Image>("TierBar", rt, new Vector2(0.5f, 0f), new Vector2(0f, 44f), new Vector2(360f, 44f));
-        bar.Sprite = BookArt.GetValueOrDefault("TierBar");
-        bar.Type = Image.ImageType.Sliced;
+        Image bar = SceneKit.Sliced("TierBar", rt, BookArt.GetValueOrDefault("TierBar"), new Vector2(0.5f, 0f), new Vector2(0f, 44f), new Vector2(360f, 44f));
         Image fill = Add<Image>("Fill", bar.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360f, 44f));
         fill.Sprite = BookArt.GetValueOrDefault("TierBarFill");
         fill.Type = Image.ImageType.Filled;
         fill.FillMethod = Image.FillMethods.Horizontal;
         SetTierProgressBar progress = bar.SceneObject.Add<SetTierProgressBar>();
         progress.m_progressBar = fill;
-        Text counter = Label(bar.RectTransform!, Font, "Counter", Vector2.Zero, new Vector2(360f, 44f), 28, Ink);
-        counter.RaycastTarget = false;
+        Text counter = Caption(bar.RectTransform!, DefaultFont, "Counter", Vector2.Zero, new Vector2(360f, 44f), 28, Ink);
         progress.m_counterText = counter;
         Image level = Add<Image>("LevelUp", bar.RectTransform!, new Vector2(1f, 0.5f), new Vector2(10f, 0f), new Vector2(50f, 50f));
         level.Sprite = Widgets.GetValueOrDefault("IconPlus");
@@ -479,14 +483,12 @@ internal static class BookScenes
         badge.Color = new Color(0.9f, 0.3f, 0.25f);
         tile.m_badgeParent = badge.SceneObject;
         // this week's set: a gold frame, a star at the corner and a warm band behind the bar
-        Image sotwFrame = Add<Image>("SotwFrame", rt, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(430f, 330f));
-        sotwFrame.Sprite = BookArt.GetValueOrDefault("SetTile");
-        sotwFrame.Type = Image.ImageType.Sliced;
+        Image sotwFrame = SceneKit.Sliced("SotwFrame", rt, BookArt.GetValueOrDefault("SetTile"), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(430f, 330f));
         sotwFrame.Color = new Color(1f, 0.82f, 0.3f, 0.55f);
         sotwFrame.RaycastTarget = false;
         sotwFrame.RectTransform!.SetAsFirstSibling();
         tile.m_sotwVisuals = sotwFrame.SceneObject;
-        Text sotwStar = Label(rt, Font, "SotwBadge", new Vector2(170f, -120f), new Vector2(60f, 60f), 48, new Color(0.95f, 0.65f, 0.1f));
+        Text sotwStar = Label(rt, DefaultFont, "SotwBadge", new Vector2(170f, -120f), new Vector2(60f, 60f), 48, new Color(0.95f, 0.65f, 0.1f));
         sotwStar.text = "\u2605";
         sotwStar.RaycastTarget = false;
         tile.m_sotwBadgeParent = sotwStar.SceneObject;
@@ -495,7 +497,7 @@ internal static class BookScenes
         sotwBand.Color = new Color(1f, 0.85f, 0.4f, 0.6f);
         sotwBand.RaycastTarget = false;
         tile.m_sotwProgressBackgound = sotwBand.SceneObject;
-        Text marker = Label(rt, Font, "GrimarkMarker", new Vector2(-170f, 130f), new Vector2(50f, 50f), 40, new Color(0.95f, 0.7f, 0.15f));
+        Text marker = Label(rt, DefaultFont, "GrimarkMarker", new Vector2(-170f, 130f), new Vector2(50f, 50f), 40, new Color(0.95f, 0.7f, 0.15f));
         marker.text = "\u2605";
         tile.m_grimarkMarker = marker.SceneObject;
         sotwBand.RectTransform!.SiblingIndex = 1;
@@ -509,24 +511,19 @@ internal static class BookScenes
     private static void BuildSetInfo(Scene scene)
     {
         _ = scene;
-        RectTransform root = CanvasRoot("SetInfoPopup", SortingOrder + 10);
-        root.SceneObject.SetActive(false);
-        Darkenator(root, 0.5f);
+        RectTransform root = ShutCanvasRoot("SetInfoPopup", SortingOrder + 10, darkness: 0.5f);
         RectTransform panel = Sliced("Panel", root, "PopupFrame", new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(980f, 1560f), Paper).RectTransform!;
         SetInfoPopup popup = root.SceneObject.Add<SetInfoPopup>();
         popup.BlockMainScreenInput = true;
-        Image border = Add<Image>("SetEventBorder", panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000f, 1580f));
-        border.Sprite = BookArt.GetValueOrDefault("SetTile");
-        border.Type = Image.ImageType.Sliced;
+        Image border = SceneKit.Sliced("SetEventBorder", panel, BookArt.GetValueOrDefault("SetTile"), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000f, 1580f));
         border.Color = new Color(1f, 0.8f, 0.25f, 0.8f);
         border.RaycastTarget = false;
         border.RectTransform!.SetAsFirstSibling();
-        Text eventText = Label(border.RectTransform, Font, "SetEventText", new Vector2(0f, 625f), new Vector2(700f, 50f), 30, new Color(0.7f, 0.45f, 0.05f));
-        eventText.RaycastTarget = false;
+        Text eventText = Caption(border.RectTransform, DefaultFont, "SetEventText", new Vector2(0f, 625f), new Vector2(700f, 50f), 30, new Color(0.7f, 0.45f, 0.05f));
         popup.m_SetEventBorder = border.SceneObject;
         popup.m_setEventText = eventText;
         border.SceneObject.SetActive(false);
-        popup.m_setNameText = Label(panel, Font, "SetName", new Vector2(0f, 700f), new Vector2(760f, 80f), 52, Ink);
+        popup.m_setNameText = Label(panel, DefaultFont, "SetName", new Vector2(0f, 700f), new Vector2(760f, 80f), 52, Ink);
         popup.m_heroDuck = DuckPortraitTemplate.Create(panel, "HeroDuck", Engine.Hosting.EngineHost.Current, bypassShinyToggle: true);
         ((RectTransform)popup.m_heroDuck.Transform).AnchoredPosition = new Vector2(0f, 480f);
 
@@ -535,8 +532,7 @@ internal static class BookScenes
         {
             int tier = t;
             Image tab = Sliced("Tier" + t, panel, "Tab", new Vector2(0.5f, 0.5f), new Vector2(-250f + t * 250f, 280f), new Vector2(230f, 80f));
-            Text label = Label(tab.RectTransform!, Font, "Label", Vector2.Zero, new Vector2(230f, 80f), 30, Ink);
-            label.RaycastTarget = false;
+            Text label = Caption(tab.RectTransform!, DefaultFont, "Label", Vector2.Zero, new Vector2(230f, 80f), 30, Ink);
             label.SceneObject.Add<LocaliseText>().SetText(string.Format(System.Globalization.CultureInfo.InvariantCulture, KIV.Localisation.BookKeys.TierName, t));
             tab.SceneObject.Add<KIVButton>().OnClick.AddListener(() => popup.UpdateOnTabChange(tier));
             Image badge = Add<Image>("TierBadge", tab.RectTransform!, new Vector2(1f, 1f), new Vector2(-10f, -6f), new Vector2(56f, 56f));
@@ -569,18 +565,18 @@ internal static class BookScenes
         templates.SetActive(false);
         popup.m_template = DuckTile(templates.Transform);
 
-        popup.m_counterText = Label(panel, Font, "Counter", new Vector2(0f, -720f), new Vector2(400f, 60f), 40, Ink);
+        popup.m_counterText = Label(panel, DefaultFont, "Counter", new Vector2(0f, -720f), new Vector2(400f, 60f), 40, Ink);
         Image done = Add<Image>("Completed", panel, new Vector2(0.5f, 0.5f), new Vector2(-240f, -720f), new Vector2(70f, 70f));
         done.Sprite = Widgets.GetValueOrDefault("IconCheck");
         done.Color = new Color(0.35f, 0.75f, 0.3f);
         popup.m_completedObject = done.SceneObject;
-        Text completed = Label(panel, Font, "CompletedText", new Vector2(0f, -650f), new Vector2(800f, 60f), 30, Ink);
+        Text completed = Label(panel, DefaultFont, "CompletedText", new Vector2(0f, -650f), new Vector2(800f, 60f), 30, Ink);
         popup.m_completedTextParent = completed.SceneObject;
         popup.m_completedDescription = completed;
-        Text progress = Label(panel, Font, "ProgressText", new Vector2(0f, -650f), new Vector2(800f, 60f), 30, Ink);
+        Text progress = Label(panel, DefaultFont, "ProgressText", new Vector2(0f, -650f), new Vector2(800f, 60f), 30, Ink);
         popup.m_progressTextParent = progress.SceneObject;
         popup.m_progressText = progress;
-        Text locked = Label(panel, Font, "LockedText", new Vector2(0f, 200f), new Vector2(800f, 60f), 32, new Color(0.55f, 0.3f, 0.1f));
+        Text locked = Label(panel, DefaultFont, "LockedText", new Vector2(0f, 200f), new Vector2(800f, 60f), 32, new Color(0.55f, 0.3f, 0.1f));
         popup.m_lockedTier = locked.SceneObject;
         popup.m_lockedText = locked;
         CloseButton(panel, popup);
@@ -592,53 +588,35 @@ internal static class BookScenes
     private static void BuildHelper(Scene scene)
     {
         _ = scene;
-        RectTransform root = CanvasRoot("SetHelperPopup", SortingOrder + 20);
-        root.SceneObject.SetActive(false);
-        Darkenator(root, 0.5f);
+        RectTransform root = ShutCanvasRoot("SetHelperPopup", SortingOrder + 20, darkness: 0.5f);
         RectTransform panel = Sliced("Panel", root, "PopupFrame", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 1100f), Paper).RectTransform!;
         SetHelperPopup popup = root.SceneObject.Add<SetHelperPopup>();
         popup.BlockMainScreenInput = true;
-        Text noSet = Label(panel, Font, "NoSet", Vector2.Zero, new Vector2(760f, 120f), 40, Ink);
+        Text noSet = Label(panel, DefaultFont, "NoSet", Vector2.Zero, new Vector2(760f, 120f), 40, Ink);
         noSet.SceneObject.Add<LocaliseText>().SetText(KIV.Localisation.BookKeys.NoSet);
         popup.m_noSet = noSet.SceneObject;
         RectTransform details = RectTransform.Create("Details", panel);
         details.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         popup.m_duckDetails = details.SceneObject;
-        popup.m_setNameText = Label(details, Font, "SetName", new Vector2(0f, 470f), new Vector2(700f, 60f), 34, Ink);
-        popup.m_GDNameText = Label(details, Font, "DuckName", new Vector2(0f, 400f), new Vector2(700f, 80f), 52, Ink);
+        popup.m_setNameText = Label(details, DefaultFont, "SetName", new Vector2(0f, 470f), new Vector2(700f, 60f), 34, Ink);
+        popup.m_GDNameText = Label(details, DefaultFont, "DuckName", new Vector2(0f, 400f), new Vector2(700f, 80f), 52, Ink);
         popup.m_duckName = popup.m_GDNameText.SceneObject.Add<GrimarkTextMapper>();
         popup.m_duckImage = DuckPortraitTemplate.Create(details, "Duck", Engine.Hosting.EngineHost.Current, bypassShinyToggle: true);
         ((RectTransform)popup.m_duckImage.Transform).AnchoredPosition = new Vector2(0f, 150f);
         popup.m_duckImage.SceneObject.Add<Image>().Color = new Color(1f, 1f, 1f, 0f);
         popup.m_duckImage.SceneObject.Add<KIVButton>().OnClick.AddListener(popup.m_duckImage.OnTap);
-        DuckTraitUI Cell(string name, float x)
-        {
-            Image back = Sliced(name, details, "Panel", new Vector2(0.5f, 0.5f), new Vector2(x, -150f), new Vector2(200f, 200f));
-            DuckTraitUI cell = back.SceneObject.Add<DuckTraitUI>();
-            Image icon = Add<Image>("Icon", back.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190f, 190f));
-            icon.RaycastTarget = false;
-            cell.m_icon = icon;
-            return cell;
-        }
-        popup.m_headTrait = Cell("Head", -230f);
-        popup.m_bodyTrait = Cell("Body", 0f);
-        popup.m_wingTrait = Cell("Wing", 230f);
-        popup.m_completedText = Label(details, Font, "BreedCount", new Vector2(0f, -320f), new Vector2(700f, 60f), 34, Ink);
-        Text max = Label(details, Font, "Max", new Vector2(0f, -320f), new Vector2(700f, 60f), 34, Ink);
+        (popup.m_headTrait, popup.m_bodyTrait, popup.m_wingTrait) = TraitCells(details, -150f);
+        popup.m_completedText = Label(details, DefaultFont, "BreedCount", new Vector2(0f, -320f), new Vector2(700f, 60f), 34, Ink);
+        Text max = Label(details, DefaultFont, "Max", new Vector2(0f, -320f), new Vector2(700f, 60f), 34, Ink);
         max.text = "★★★";
         popup.m_maxText = max.SceneObject;
 
-        Image toggleImage = Add<Image>("MarkToggle", details, new Vector2(0.5f, 0.5f), new Vector2(0f, -420f), new Vector2(112f, 60f));
-        toggleImage.Sprite = Widgets.GetValueOrDefault("ToggleOff");
-        KIVToggle toggle = toggleImage.SceneObject.Add<KIVToggle>();
-        Image on = Add<Image>("On", toggleImage.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(112f, 60f));
-        on.Sprite = Widgets.GetValueOrDefault("ToggleOn");
-        toggle.Graphic = on;
+        KIVToggle toggle = Switch(details, "MarkToggle", new Vector2(0.5f, 0.5f), new Vector2(0f, -420f), new Vector2(112f, 60f));
         var holder = new SceneObject("Mark", details);
         holder.SetActive(false);
         GrimarkDuckToggleHelper helper = holder.Add<GrimarkDuckToggleHelper>();
         helper.m_markToggle = toggle;
-        Text pip = Label(details, Font, "Pip", new Vector2(-100f, -420f), new Vector2(60f, 60f), 40, new Color(0.95f, 0.7f, 0.15f));
+        Text pip = Label(details, DefaultFont, "Pip", new Vector2(-100f, -420f), new Vector2(60f, 60f), 40, new Color(0.95f, 0.7f, 0.15f));
         pip.text = "★";
         helper.m_markPip = pip.SceneObject;
         holder.SetActive(true);
@@ -670,19 +648,13 @@ internal static class BookScenes
         hit.Color = new Color(1f, 1f, 1f, 0f);
         portrait.SceneObject.Add<KIVButton>(); // the tile wires it to the portrait's tap when it wakes
         tile.m_duckImage = portrait;
-        Text name = Label(rt, Font, "Name", new Vector2(0f, -120f), new Vector2(280f, 44f), 26, Ink);
-        name.RaycastTarget = false;
+        Text name = Caption(rt, DefaultFont, "Name", new Vector2(0f, -120f), new Vector2(280f, 44f), 26, Ink);
         tile.m_nameText = name;
 
-        Image toggleImage = Add<Image>("MarkToggle", rt, new Vector2(1f, 1f), new Vector2(-40f, -36f), new Vector2(64f, 34f));
-        toggleImage.Sprite = Widgets.GetValueOrDefault("ToggleOff");
-        KIVToggle toggle = toggleImage.SceneObject.Add<KIVToggle>();
-        Image on = Add<Image>("On", toggleImage.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64f, 34f));
-        on.Sprite = Widgets.GetValueOrDefault("ToggleOn");
-        toggle.Graphic = on;
+        KIVToggle toggle = Switch(rt, "MarkToggle", new Vector2(1f, 1f), new Vector2(-40f, -36f), new Vector2(64f, 34f));
         var helper = rt.SceneObject.Add<GrimarkDuckToggleHelper>();
         helper.m_markToggle = toggle;
-        Text pip = Label(rt, Font, "Pip", new Vector2(-110f, 110f), new Vector2(50f, 50f), 36, new Color(0.95f, 0.7f, 0.15f));
+        Text pip = Label(rt, DefaultFont, "Pip", new Vector2(-110f, 110f), new Vector2(50f, 50f), 36, new Color(0.95f, 0.7f, 0.15f));
         pip.text = "\u2605";
         helper.m_markPip = pip.SceneObject;
         Image done = Add<Image>("MarkCompleted", rt, new Vector2(1f, 1f), new Vector2(-40f, -36f), new Vector2(44f, 44f));

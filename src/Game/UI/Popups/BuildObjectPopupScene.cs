@@ -4,6 +4,7 @@ using Engine.Scenes;
 using Engine.UI;
 using KIV.Localisation;
 using Tarnwick.UI;
+using static KIV.SceneKit;
 
 namespace KIV;
 
@@ -22,21 +23,17 @@ internal static class BuildObjectPopupScene
     private static void Build(Scene scene)
     {
         _ = scene;
-        RectTransform root = PopupScenes.CanvasRoot(SceneName, PopupSortingOrder);
-        root.SceneObject.SetActive(false);
-        PopupScenes.Darkenator(root, 0.6f);
-        Image panelImage = PopupScenes.Add<Image>("Panel", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820f, 620f));
-        panelImage.Sprite = PopupScenes.PanelSprite();
-        panelImage.Type = Image.ImageType.Sliced;
+        RectTransform root = ShutCanvasRoot(SceneName, PopupSortingOrder, darkness: 0.6f);
+        Image panelImage = Sliced("Panel", root, PanelSprite(), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820f, 620f));
         RectTransform panel = panelImage.RectTransform!;
         root.SceneObject.Add<GenericPopupTween>().TargetCanvas = [panelImage.SceneObject.Add<CanvasGroup>()];
-        Font? font = FontService.Current.Get("NotoSans");
+        Font? font = DefaultFont;
         var ink = new Color(0.12f, 0.16f, 0.3f);
 
-        Text title = PopupScenes.Label(panel, font, "Title", new Vector2(0f, 220f), new Vector2(740f, 90f), 56, ink);
+        Text title = Label(panel, font, "Title", new Vector2(0f, 220f), new Vector2(740f, 90f), 56, ink);
         title.FontStyle = FontStyle.Bold;
         title.SceneObject.Add<LocaliseText>().Key = NestKeys.BuildTitle;
-        PopupScenes.Label(panel, font, "Body", new Vector2(0f, 90f), new Vector2(700f, 150f), 34, ink).SceneObject.Add<LocaliseText>().Key = NestKeys.BuildBody;
+        Label(panel, font, "Body", new Vector2(0f, 90f), new Vector2(700f, 150f), 34, ink).SceneObject.Add<LocaliseText>().Key = NestKeys.BuildBody;
 
         // the badges: "free" and "ready to build"
         NestbadgingController badging = RectTransform.Create("Badges", panel).SceneObject.Add<NestbadgingController>();
@@ -56,11 +53,9 @@ internal static class BuildObjectPopupScene
         (KIVButton store, LocaliseText storeText) = Button(panel, font, "StoreButton", new Vector2(0f, 50f), new Color(0.98f, 0.85f, 0.4f));
         storeText.Key = NestKeys.StoreButton;
 
-        Image close = PopupScenes.Add<Image>("CloseButton", panel, new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(70f, 70f));
-        close.Sprite = PopupScenes.PanelSprite();
-        close.Type = Image.ImageType.Sliced;
+        Image close = Sliced("CloseButton", panel, PanelSprite(), new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(70f, 70f));
         close.Color = new Color(0.95f, 0.6f, 0.5f);
-        Text x = PopupScenes.Label(close.RectTransform!, font, "Label", Vector2.Zero, new Vector2(70f, 70f), 40, ink);
+        Text x = Label(close.RectTransform!, font, "Label", Vector2.Zero, new Vector2(70f, 70f), 40, ink);
         x.text = "X";
         x.RaycastTarget = false;
 
@@ -76,12 +71,9 @@ internal static class BuildObjectPopupScene
 
     private static SceneObject Badge(RectTransform panel, Font? font, string name, Color colour, string key)
     {
-        Image image = PopupScenes.Add<Image>(name, panel, new Vector2(0.5f, 0.5f), new Vector2(0f, -30f), new Vector2(360f, 64f));
-        image.Sprite = PopupScenes.PanelSprite();
-        image.Type = Image.ImageType.Sliced;
+        Image image = Sliced(name, panel, PanelSprite(), new Vector2(0.5f, 0.5f), new Vector2(0f, -30f), new Vector2(360f, 64f));
         image.Color = colour;
-        Text label = PopupScenes.Label(image.RectTransform!, font, "Label", Vector2.Zero, new Vector2(360f, 64f), 32, new Color(1f, 1f, 1f));
-        label.RaycastTarget = false;
+        Text label = Caption(image.RectTransform!, font, "Label", Vector2.Zero, new Vector2(360f, 64f), 32, new Color(1f, 1f, 1f));
         label.SceneObject.Add<LocaliseText>().Key = key;
         image.SceneObject.SetActive(false);
         return image.SceneObject;
@@ -89,12 +81,9 @@ internal static class BuildObjectPopupScene
 
     private static (KIVButton, LocaliseText) Button(RectTransform panel, Font? font, string name, Vector2 position, Color colour)
     {
-        Image image = PopupScenes.Add<Image>(name, panel, new Vector2(0.5f, 0f), position, new Vector2(360f, 90f));
-        image.Sprite = PopupScenes.PanelSprite();
-        image.Type = Image.ImageType.Sliced;
+        Image image = Sliced(name, panel, PanelSprite(), new Vector2(0.5f, 0f), position, new Vector2(360f, 90f));
         image.Color = colour;
-        Text label = PopupScenes.Label(image.RectTransform!, font, "Label", Vector2.Zero, new Vector2(360f, 90f), 40, new Color(0.12f, 0.16f, 0.2f));
-        label.RaycastTarget = false;
+        Text label = Caption(image.RectTransform!, font, "Label", Vector2.Zero, new Vector2(360f, 90f), 40, new Color(0.12f, 0.16f, 0.2f));
         return (image.SceneObject.Add<KIVButton>(), label.SceneObject.Add<LocaliseText>());
     }
 }

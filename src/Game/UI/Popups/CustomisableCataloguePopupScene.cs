@@ -5,6 +5,7 @@ using Engine.UI;
 using KIV.Localisation;
 using Tarnwick.Core.SceneObjectPool;
 using Tarnwick.UI;
+using static KIV.SceneKit;
 
 namespace KIV;
 
@@ -27,26 +28,22 @@ internal static class CustomisableCataloguePopupScene
         // the grid's cells come from the object pools; their manager lives in the scene
         if (!ObjectPoolManager.Exists)
             new SceneObject("Pools").Add<ObjectPoolManager>();
-        RectTransform root = PopupScenes.CanvasRoot(SceneName, PopupSortingOrder);
-        root.SceneObject.SetActive(false);
-        PopupScenes.Darkenator(root, 0.6f);
-        Image panelImage = PopupScenes.Add<Image>("Panel", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(960f, 1500f));
-        panelImage.Sprite = PopupScenes.PanelSprite();
-        panelImage.Type = Image.ImageType.Sliced;
+        RectTransform root = ShutCanvasRoot(SceneName, PopupSortingOrder, darkness: 0.6f);
+        Image panelImage = Sliced("Panel", root, PanelSprite(), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(960f, 1500f));
         RectTransform panel = panelImage.RectTransform!;
-        Font? font = FontService.Current.Get("NotoSans");
+        Font? font = DefaultFont;
         CustomisableCataloguePopup popup = root.SceneObject.Add<CustomisableCataloguePopup>();
         popup.BlockMainScreenInput = true;
 
         // the slot's name between the two arrows, the preview below
-        Text name = PopupScenes.Label(panel, font, "SlotName", new Vector2(0f, 660f), new Vector2(560f, 90f), 52, s_ink);
+        Text name = SceneKit.Label(panel, font, "SlotName", new Vector2(0f, 660f), new Vector2(560f, 90f), 52, s_ink);
         name.FontStyle = FontStyle.Bold;
         CustomisablesNameInformationView nameView = name.SceneObject.Add<CustomisablesNameInformationView>();
         nameView.m_name = name.SceneObject.Add<LocaliseText>();
         popup.m_highlightName = nameView;
         Button(panel, font, "PreviousSlot", new Vector2(0.5f, 1f), new Vector2(-300f, -90f), new Vector2(110f, 90f), "<", null).OnClick.AddListener(() => popup.OnArrowPress(-1));
         Button(panel, font, "NextSlot", new Vector2(0.5f, 1f), new Vector2(300f, -90f), new Vector2(110f, 90f), ">", null).OnClick.AddListener(() => popup.OnArrowPress(1));
-        Image preview = PopupScenes.Add<Image>("Preview", panel, new Vector2(0.5f, 0.5f), new Vector2(0f, 440f), new Vector2(384f, 224f));
+        Image preview = Add<Image>("Preview", panel, new Vector2(0.5f, 0.5f), new Vector2(0f, 440f), new Vector2(384f, 224f));
         preview.RaycastTarget = false;
         CustomisableSpriteInformationView previewView = preview.SceneObject.Add<CustomisableSpriteInformationView>();
         previewView.m_spriteRenderer = preview;
@@ -67,13 +64,11 @@ internal static class CustomisableCataloguePopupScene
         RectTransform cell = RectTransform.Create("Cell", templates.Transform);
         cell.SizeDelta = new Vector2(270f, 250f);
         Image frame = cell.SceneObject.Add<Image>();
-        frame.Sprite = Art.GetValueOrDefault("CellFrame") ?? PopupScenes.PanelSprite();
+        frame.Sprite = Art.GetValueOrDefault("CellFrame") ?? PanelSprite();
         frame.Type = Image.ImageType.Sliced;
-        Image selected = PopupScenes.Add<Image>("Selected", cell, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(282f, 262f));
-        selected.Sprite = Art.GetValueOrDefault("SelectedMarker") ?? PopupScenes.PanelSprite();
-        selected.Type = Image.ImageType.Sliced;
+        Image selected = Sliced("Selected", cell, Art.GetValueOrDefault("SelectedMarker") ?? PanelSprite(), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(282f, 262f));
         selected.RaycastTarget = false;
-        Image sprite = PopupScenes.Add<Image>("Skin", cell, new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(192f, 112f));
+        Image sprite = Add<Image>("Skin", cell, new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(192f, 112f));
         sprite.RaycastTarget = false;
         CustomisableSpriteInformationView spriteView = sprite.SceneObject.Add<CustomisableSpriteInformationView>();
         spriteView.m_spriteRenderer = sprite;
@@ -116,7 +111,7 @@ internal static class CustomisableCataloguePopupScene
         viewRect.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(880f, 760f), new Vector2(0f, -120f));
         viewRect.SceneObject.SetActive(false);
         Image view = viewRect.SceneObject.Add<Image>();
-        view.Sprite = PopupScenes.WhiteSprite();
+        view.Sprite = WhiteSprite();
         view.Color = new Color(0.86f, 0.9f, 0.96f);
         viewRect.SceneObject.Add<RectMask2D>();
         RectTransform content = RectTransform.Create("Content", viewRect);
@@ -171,16 +166,14 @@ internal static class CustomisableCataloguePopupScene
 
     private static Image Tag(RectTransform parent, string name, string sprite, Vector2 position, Vector2 size)
     {
-        Image tag = PopupScenes.Add<Image>(name, parent, new Vector2(0.5f, 0.5f), position, size);
-        tag.Sprite = Art.GetValueOrDefault(sprite);
-        tag.Type = Image.ImageType.Sliced;
+        Image tag = Sliced(name, parent, Art.GetValueOrDefault(sprite), new Vector2(0.5f, 0.5f), position, size);
         tag.RaycastTarget = false;
         return tag;
     }
 
     private static Text Label(RectTransform parent, Font? font, string name, Vector2 position, int size, string key)
     {
-        Text text = PopupScenes.Label(parent, font, name, position, new Vector2(260f, size * 1.6f), size, s_ink);
+        Text text = SceneKit.Label(parent, font, name, position, new Vector2(260f, size * 1.6f), size, s_ink);
         text.RaycastTarget = false;
         text.SceneObject.Add<LocaliseText>().Key = key;
         return text;
@@ -188,11 +181,9 @@ internal static class CustomisableCataloguePopupScene
 
     private static KIVButton Button(RectTransform parent, Font? font, string name, Vector2 anchor, Vector2 position, Vector2 size, string? mark, Color? colour)
     {
-        Image image = PopupScenes.Add<Image>(name, parent, anchor, position, size);
-        image.Sprite = PopupScenes.PanelSprite();
-        image.Type = Image.ImageType.Sliced;
+        Image image = Sliced(name, parent, PanelSprite(), anchor, position, size);
         image.Color = colour ?? new Color(0.98f, 0.85f, 0.4f);
-        Text label = PopupScenes.Label(image.RectTransform!, font, "Label", Vector2.Zero, size, 38, s_ink);
+        Text label = SceneKit.Label(image.RectTransform!, font, "Label", Vector2.Zero, size, 38, s_ink);
         label.RaycastTarget = false;
         if (mark != null)
             label.text = mark;

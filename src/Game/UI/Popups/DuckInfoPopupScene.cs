@@ -6,7 +6,7 @@ using Engine.Scenes;
 using Engine.UI;
 using Tarnwick.UI;
 using Tarnwick.UI.SmartText;
-using static KIV.PopupScenes;
+using static KIV.SceneKit;
 
 namespace KIV;
 
@@ -40,13 +40,11 @@ internal static class DuckInfoPopupScene
     private static void BuildClone(Scene scene)
     {
         _ = scene;
-        RectTransform root = CanvasRoot("ClonePopup", SortingOrder + 30);
-        root.SceneObject.SetActive(false);
-        Darkenator(root, 0.5f);
+        RectTransform root = ShutCanvasRoot("ClonePopup", SortingOrder + 30, darkness: 0.5f);
         RectTransform panel = Sliced("Panel", root, "PopupFrame", Vector2.Zero, new Vector2(800f, 500f), Paper).RectTransform!;
         ClonePopup popup = root.SceneObject.Add<ClonePopup>();
         popup.BlockMainScreenInput = true;
-        Text title = Label(panel, Font, "Title", new Vector2(0f, 120f), new Vector2(700f, 80f), 48, Ink);
+        Text title = Label(panel, DefaultFont, "Title", new Vector2(0f, 120f), new Vector2(700f, 80f), 48, Ink);
         title.SceneObject.Add<LocaliseText>().SetText(KIV.Localisation.DuckKeys.Clone);
         KIVButton confirm = TextButton(panel, "Confirm", "\u2714", new Vector2(150f, -100f), new Vector2(240f, 100f));
         confirm.OnClick.AddListener(popup.CloneDuck);
@@ -57,24 +55,16 @@ internal static class DuckInfoPopupScene
 
     private static IReadOnlyDictionary<string, Sprite> Widgets => GeneratedSheet.For(Engine.Hosting.EngineHost.Current, GrimarkDuckPanel.WidgetSheet);
 
-    private static Font? Font => FontService.Current.Get("NotoSans");
-
     private static Image Sliced(string name, RectTransform parent, string sprite, Vector2 position, Vector2 size, Color? colour = null)
     {
-        Image image = Add<Image>(name, parent, new Vector2(0.5f, 0.5f), position, size);
-        image.Sprite = Widgets.GetValueOrDefault(sprite);
-        image.Type = Image.ImageType.Sliced;
+        Image image = SceneKit.Sliced(name, parent, Widgets.GetValueOrDefault(sprite), new Vector2(0.5f, 0.5f), position, size);
         image.Color = colour ?? new Color(1f, 1f, 1f);
         return image;
     }
 
     private static KIVButton TextButton(RectTransform parent, string name, string text, Vector2 position, Vector2 size)
     {
-        Image back = Sliced(name, parent, "Button", position, size);
-        Text label = Label(back.RectTransform!, Font, "Label", Vector2.Zero, size, 34, Ink);
-        label.RaycastTarget = false;
-        label.text = text;
-        return back.SceneObject.Add<KIVButton>();
+        return LabelButton(parent, DefaultFont, name, Widgets.GetValueOrDefault("Button"), new Vector2(0.5f, 0.5f), position, size, new Color(1f, 1f, 1f), 34, Ink, out _, text);
     }
 
     public const string CardSheet = "Sprites/DuckCard";
@@ -93,12 +83,8 @@ internal static class DuckInfoPopupScene
     private static void Build(Scene scene)
     {
         _ = scene;
-        RectTransform root = CanvasRoot("DuckInfoPopup", SortingOrder);
-        root.SceneObject.SetActive(false);
-        Image dark = Add<Image>("Darkenator", root, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        dark.RectTransform!.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        dark.Sprite = WhiteSprite();
-        dark.Color = new Color(0f, 0f, 0f, 0.5f);
+        RectTransform root = ShutCanvasRoot("DuckInfoPopup", SortingOrder);
+        Image dark = Darkenator(root, 0.5f);
         RectTransform panel = CardImage("Card", root, "CardFrame", new Vector2(0f, -20f), new Vector2(900f, 1420f)).RectTransform!;
         DuckInfoPopup popup = root.SceneObject.Add<DuckInfoPopup>();
         popup.BlockMainScreenInput = true;
@@ -123,32 +109,16 @@ internal static class DuckInfoPopupScene
         popup.m_duckAnimator = popup.m_staticDuck.m_animator;
         popup.m_favouriteTween.Init(popup.m_staticDuck.Transform);
 
-        popup.m_name = Label(panel, Font, "Name", new Vector2(0f, 640f), new Vector2(640f, 70f), 48, Ink);
+        popup.m_name = Label(panel, DefaultFont, "Name", new Vector2(0f, 640f), new Vector2(640f, 70f), 48, Ink);
         popup.m_name.SceneObject.Add<KIVButton>().OnClick.AddListener(popup.OnRename);
         popup.m_renameField = RenameField(panel);
-        popup.m_count = Label(panel, Font, "Number", new Vector2(-250f, 180f), new Vector2(300f, 50f), 34, Ink);
-        popup.m_weight = Label(panel, Font, "Weight", new Vector2(250f, 180f), new Vector2(300f, 50f), 34, Ink);
-        popup.m_description = Label(panel, Font, "Description", new Vector2(0f, 115f), new Vector2(780f, 70f), 28, new Color(0.45f, 0.33f, 0.18f));
+        popup.m_count = Label(panel, DefaultFont, "Number", new Vector2(-250f, 180f), new Vector2(300f, 50f), 34, Ink);
+        popup.m_weight = Label(panel, DefaultFont, "Weight", new Vector2(250f, 180f), new Vector2(300f, 50f), 34, Ink);
+        popup.m_description = Label(panel, DefaultFont, "Description", new Vector2(0f, 115f), new Vector2(780f, 70f), 28, new Color(0.45f, 0.33f, 0.18f));
 
-        DuckTraitUI Cell(string name, float x)
-        {
-            Image back = Sliced(name, panel, "Panel", new Vector2(x, -30f), new Vector2(200f, 200f));
-            DuckTraitUI cell = back.SceneObject.Add<DuckTraitUI>();
-            Image icon = Add<Image>("Icon", back.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190f, 190f));
-            icon.RaycastTarget = false;
-            cell.m_icon = icon;
-            return cell;
-        }
-        popup.m_headTrait = Cell("Head", -230f);
-        popup.m_bodyTrait = Cell("Body", 0f);
-        popup.m_wingTrait = Cell("Wing", 230f);
+        (popup.m_headTrait, popup.m_bodyTrait, popup.m_wingTrait) = BookScenes.TraitCells(panel, -30f);
 
-        Image toggleImage = Add<Image>("FavouriteToggle", panel, new Vector2(0.5f, 0.5f), new Vector2(330f, 268f), new Vector2(112f, 60f));
-        toggleImage.Sprite = Widgets.GetValueOrDefault("ToggleOff");
-        KIVToggle toggle = toggleImage.SceneObject.Add<KIVToggle>();
-        Image on = Add<Image>("On", toggleImage.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(112f, 60f));
-        on.Sprite = Widgets.GetValueOrDefault("ToggleOn");
-        toggle.Graphic = on;
+        KIVToggle toggle = BookScenes.Switch(panel, "FavouriteToggle", new Vector2(0.5f, 0.5f), new Vector2(330f, 268f), new Vector2(112f, 60f));
         toggle.OnValueChanged.AddListener(popup.ToggleFavourite);
         popup.m_favouriteToggle = toggle;
 
@@ -160,15 +130,15 @@ internal static class DuckInfoPopupScene
         popup.m_sotwBG = weekly.SceneObject;
         popup.m_banners = [banner];
         popup.m_banner = banner.SceneObject;
-        popup.m_setText = Label(bannerRect, Font, "SetText", new Vector2(0f, 30f), new Vector2(600f, 56f), 32, new Color(1f, 1f, 1f));
-        popup.m_tierText = Label(bannerRect, Font, "Tier", new Vector2(0f, -22f), new Vector2(300f, 44f), 30, Gold);
-        popup.m_partCollectedText = Label(panel, Font, "PartCollected", new Vector2(0f, -370f), new Vector2(760f, 50f), 28, Ink);
+        popup.m_setText = Label(bannerRect, DefaultFont, "SetText", new Vector2(0f, 30f), new Vector2(600f, 56f), 32, new Color(1f, 1f, 1f));
+        popup.m_tierText = Label(bannerRect, DefaultFont, "Tier", new Vector2(0f, -22f), new Vector2(300f, 44f), 30, Gold);
+        popup.m_partCollectedText = Label(panel, DefaultFont, "PartCollected", new Vector2(0f, -370f), new Vector2(760f, 50f), 28, Ink);
 
         popup.m_cloneButton = TextButton(panel, "Clone", "Clone", new Vector2(0f, -480f), new Vector2(300f, 100f));
         popup.m_cloneButton.GetInChildren<Text>(true)?.SceneObject.Add<LocaliseText>().SetText(DuckInfoPopup.CLONE_TITLE_KEY);
         popup.m_cloneButton.OnClick.AddListener(popup.CloneButtonClicked);
-        popup.m_cannotCloneText = Label(panel, Font, "CannotClone", new Vector2(0f, -570f), new Vector2(760f, 50f), 28, new Color(0.6f, 0.25f, 0.15f));
-        popup.m_shareResultText = Label(panel, Font, "ShareResult", new Vector2(0f, -635f), new Vector2(800f, 44f), 26, new Color(0.2f, 0.45f, 0.25f));
+        popup.m_cannotCloneText = Label(panel, DefaultFont, "CannotClone", new Vector2(0f, -570f), new Vector2(760f, 50f), 28, new Color(0.6f, 0.25f, 0.15f));
+        popup.m_shareResultText = Label(panel, DefaultFont, "ShareResult", new Vector2(0f, -635f), new Vector2(800f, 44f), 26, new Color(0.2f, 0.45f, 0.25f));
 
         var arrows = new List<SceneObject?>();
         for (int d = -1; d <= 1; d += 2)
@@ -187,9 +157,7 @@ internal static class DuckInfoPopupScene
         Image shareIcon = Add<Image>("Icon", share.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(-38f, 2f), new Vector2(50f, 50f));
         shareIcon.Sprite = CardSprites.GetValueOrDefault("IconShare");
         shareIcon.RaycastTarget = false;
-        Text shareLabel = Label(share.RectTransform!, Font, "Label", new Vector2(22f, 2f), new Vector2(90f, 60f), 26, Ink);
-        shareLabel.RaycastTarget = false;
-        shareLabel.SceneObject.Add<LocaliseText>().SetText(KIV.Localisation.DuckKeys.Share);
+        Localise(Caption(share.RectTransform!, DefaultFont, "Label", new Vector2(22f, 2f), new Vector2(90f, 60f), 26, Ink), KIV.Localisation.DuckKeys.Share);
         share.SceneObject.Add<KIVButton>().OnClick.AddListener(popup.OnShare);
 
         Image close = Add<Image>("CloseButton", panel, new Vector2(1f, 1f), new Vector2(-70f, -70f), new Vector2(90f, 90f));
@@ -201,21 +169,7 @@ internal static class DuckInfoPopupScene
     private static SmartTextInputField RenameField(RectTransform panel)
     {
         Image back = Sliced("RenameField", panel, "Panel", new Vector2(0f, 640f), new Vector2(640f, 80f));
-        RectTransform fieldRect = back.RectTransform!;
-        RectTransform viewport = RectTransform.Create("Viewport", fieldRect);
-        viewport.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-30f, -10f), Vector2.Zero);
-        viewport.SceneObject.Add<RectMask2D>();
-        RectTransform labelRect = RectTransform.Create("Text", viewport);
-        labelRect.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0f, 0.5f), Vector2.Zero, Vector2.Zero);
-        SmartText label = labelRect.SceneObject.Add<SmartText>();
-        label.font = Font;
-        label.fontSize = 44;
-        label.Color = Ink;
-        label.alignment = TextAnchor.MiddleLeft;
-        label.RaycastTarget = false;
-        SmartTextInputField field = fieldRect.SceneObject.Add<SmartTextInputField>();
-        field.textViewport = viewport;
-        field.textComponent = label;
+        SmartTextInputField field = TextField(back.RectTransform!, DefaultFont, 44, Ink, new Vector2(-30f, -10f));
         field.customCaretColor = true;
         field.caretWidth = 2;
         back.SceneObject.SetActive(false);

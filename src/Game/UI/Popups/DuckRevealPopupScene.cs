@@ -4,7 +4,7 @@ using Engine.Scenes;
 using Engine.UI;
 using Tarnwick.UI;
 using KIV.Localisation;
-using static KIV.PopupScenes;
+using static KIV.SceneKit;
 using SmartText = Tarnwick.UI.SmartText.SmartText;
 
 namespace KIV;
@@ -37,17 +37,15 @@ internal static class DuckRevealPopupScene
     public static void Build(Scene scene)
     {
         _ = scene;
-        RectTransform root = CanvasRoot(SceneName, SortingOrder);
-        root.SceneObject.SetActive(false);
-        Darkenator(root, 0.8f);
-        Font? font = FontService.Current.Get("NotoSans");
+        RectTransform root = ShutCanvasRoot(SceneName, SortingOrder, darkness: 0.8f);
+        Font? font = DefaultFont;
         DuckRevealPopup popup = root.SceneObject.Add<DuckRevealPopup>();
         popup.BlockMainScreenInput = true;
 
         // ---- egg stage ----
         RectTransform egg = Stage(root, "EggPanel");
         popup.m_eggPanel = egg.SceneObject;
-        popup.m_rarityText = Localised(Label(egg, font, "EggName", new Vector2(0f, 640f), new Vector2(900f, 110f), 64, Light), RevealKeys.EggName.Replace("{0}", "common", StringComparison.Ordinal));
+        popup.m_rarityText = Localise(Label(egg, font, "EggName", new Vector2(0f, 640f), new Vector2(900f, 110f), 64, Light), RevealKeys.EggName.Replace("{0}", "common", StringComparison.Ordinal));
         Image eggImage = Add<Image>("Egg", egg, new Vector2(0.5f, 0.5f), new Vector2(0f, 80f), new Vector2(520f, 520f));
         eggImage.PreserveAspect = true;
         popup.m_eggImage = eggImage;
@@ -55,8 +53,7 @@ internal static class DuckRevealPopupScene
         tap.OnClick.AddListener(popup.ShakeEgg);
 
         // the shell pieces of the break, grown and thrown by the egg's animator
-        RectTransform pieces = RectTransform.Create("Pieces", egg);
-        pieces.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(0f, 80f));
+        RectTransform pieces = Rect("Pieces", egg, new Vector2(0.5f, 0.5f), new Vector2(0f, 80f), Vector2.Zero);
         EggBreakPieces breakPieces = pieces.SceneObject.Add<EggBreakPieces>();
         breakPieces.m_top = Piece(pieces, "Top");
         breakPieces.m_bottom = Piece(pieces, "Bottom");
@@ -65,7 +62,7 @@ internal static class DuckRevealPopupScene
         popup.m_eggSpriteSwap = pieces.SceneObject;
         popup.m_eggAnimator = WithController(root.SceneObject, EggController);
 
-        Localised(Label(egg, font, "TapHint", new Vector2(0f, -260f), new Vector2(900f, 70f), 40, Light), RevealKeys.TapToHatch);
+        Localise(Label(egg, font, "TapHint", new Vector2(0f, -260f), new Vector2(900f, 70f), 40, Light), RevealKeys.TapToHatch);
         Text tip = Label(egg, font, "Tip", new Vector2(0f, -720f), new Vector2(900f, 120f), 34, Light);
         popup.m_tipText = tip.SceneObject.Add<LocaliseText>();
         tip.SceneObject.Add<KIVButton>().OnClick.AddListener(popup.CycleTips);
@@ -73,7 +70,7 @@ internal static class DuckRevealPopupScene
         (popup.m_duckMother, popup.m_duckMotherEmpty, popup.m_duckNameMother) = ParentSlot(egg, font, "Mother", new Vector2(-300f, -420f));
         (popup.m_duckFather, popup.m_duckFatherEmpty, popup.m_duckNameFather) = ParentSlot(egg, font, "Father", new Vector2(300f, -420f));
         Text rival = Label(egg, font, "Rival", new Vector2(300f, -290f), new Vector2(300f, 60f), 34, new Color(1f, 0.55f, 0.5f));
-        Localised(rival, RevealKeys.Rival);
+        Localise(rival, RevealKeys.Rival);
         popup.m_rivalText = rival.SceneObject;
 
         popup.m_upgradeButton = Button(egg, font, "UpgradeButton", new Vector2(0f, -560f), new Color(0.95f, 0.8f, 0.4f), RevealKeys.Upgrade);
@@ -121,24 +118,20 @@ internal static class DuckRevealPopupScene
 
         RectTransform namePanel = Stage(root, "DuckNamePanel");
         popup.m_duckNamePanel = namePanel.SceneObject;
-        popup.m_duckName = Smart(namePanel, font, "DuckName", new Vector2(0f, 760f), new Vector2(900f, 100f), 64, Light);
+        popup.m_duckName = SmartLabel(namePanel, font, "DuckName", new Vector2(0f, 760f), new Vector2(900f, 100f), 64, Light);
         popup.m_duckDescription = Label(duck, font, "Description", new Vector2(0f, -150f), new Vector2(900f, 90f), 32, Light);
         Text parts = Label(duck, font, "Parts", new Vector2(0f, -240f), new Vector2(980f, 70f), 32, Light);
         popup.m_duckTraitsUI = parts.SceneObject.Add<RevealPartsRow>();
         popup.m_duckTraitsUI.m_text = parts;
         popup.m_duckLabel = DuckLabel(duck, font);
 
-        Image favourite = Add<Image>("FavouriteToggle", duck, new Vector2(0.5f, 0.5f), new Vector2(-330f, -560f), new Vector2(300f, 90f));
-        favourite.Sprite = PanelSprite();
-        favourite.Type = Image.ImageType.Sliced;
+        Image favourite = Sliced("FavouriteToggle", duck, PanelSprite(), new Vector2(0.5f, 0.5f), new Vector2(-330f, -560f), new Vector2(300f, 90f));
         favourite.Color = new Color(1f, 0.85f, 0.6f);
         Toggle toggle = favourite.SceneObject.Add<Toggle>();
         toggle.ToggleTransitionMode = Toggle.ToggleTransition.None;
         toggle.OnValueChanged.AddListener(popup.ToggleFavourite);
         popup.m_favouriteToggle = toggle;
-        Text favouriteLabel = Label(favourite.RectTransform!, font, "Label", Vector2.Zero, new Vector2(300f, 90f), 36, Ink);
-        favouriteLabel.RaycastTarget = false;
-        popup.m_favouriteText = Localised(favouriteLabel, ViewKeys.Button.Favourite);
+        popup.m_favouriteText = Localise(Caption(favourite.RectTransform!, font, "Label", Vector2.Zero, new Vector2(300f, 90f), 36, Ink), ViewKeys.Button.Favourite);
         popup.m_favouriteJiggle.Init(favourite.Transform);
 
         Button(duck, font, "FamilyButton", new Vector2(0f, -560f), Grey, RevealKeys.FamilyTree, new Vector2(300f, 90f)).OnClick.AddListener(popup.OpenParentPopup);
@@ -163,16 +156,6 @@ internal static class DuckRevealPopupScene
     public const string EggController = "Controllers/RevealEgg";
     public const string DuckController = "Controllers/RevealDuck";
 
-    /// <summary>An animator with the shipped controller of that name; none when the content lacks it.</summary>
-    private static Engine.Animation.Animator? WithController(SceneObject owner, string controller)
-    {
-        if (Engine.Assets.Resources.FindFile(Engine.Animation.AnimationContent.Folder + controller, ".json") is null)
-            return null;
-        Engine.Animation.Animator animator = owner.Add<Engine.Animation.Animator>();
-        animator.ControllerName = controller;
-        return animator;
-    }
-
     private static Image Piece(RectTransform parent, string name)
     {
         Image image = Add<Image>(name, parent, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520f, 520f));
@@ -182,51 +165,19 @@ internal static class DuckRevealPopupScene
         return image;
     }
 
-    private static RectTransform Stage(RectTransform root, string name)
-    {
-        RectTransform rt = RectTransform.Create(name, root);
-        rt.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        return rt;
-    }
-
-    private static LocaliseText Localised(Text text, string key)
-    {
-        LocaliseText localised = text.SceneObject.Add<LocaliseText>();
-        localised.Key = key;
-        return localised;
-    }
-
-    private static SmartText Smart(RectTransform parent, Font? font, string name, Vector2 position, Vector2 size, int fontSize, Color colour)
-    {
-        RectTransform rt = RectTransform.Create(name, parent);
-        rt.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), size, position);
-        SmartText text = rt.SceneObject.Add<SmartText>();
-        text.font = font;
-        text.fontSize = fontSize;
-        text.Color = colour;
-        text.alignment = TextAnchor.MiddleCenter;
-        text.RaycastTarget = false;
-        text.text = string.Empty;
-        return text;
-    }
+    private static RectTransform Stage(RectTransform root, string name) => Stretch(name, root);
 
     private static KIVButton Button(RectTransform parent, Font? font, string name, Vector2 position, Color colour, string key, Vector2? size = null)
     {
         Vector2 s = size ?? new Vector2(320f, 90f);
-        Image image = Add<Image>(name, parent, new Vector2(0.5f, 0.5f), position, s);
-        image.Sprite = PanelSprite();
-        image.Type = Image.ImageType.Sliced;
-        image.Color = colour;
-        Text label = Label(image.RectTransform!, font, "Label", Vector2.Zero, s, 36, Ink);
-        label.RaycastTarget = false;
-        Localised(label, key);
-        return image.SceneObject.Add<KIVButton>();
+        KIVButton button = LabelButton(parent, font, name, PanelSprite(), new Vector2(0.5f, 0.5f), position, s, colour, 36, Ink, out Text label);
+        Localise(label, key);
+        return button;
     }
 
     private static RevealDuckPortrait Portrait(RectTransform parent, Vector2 size)
     {
-        RectTransform rt = RectTransform.Create("Portrait", parent);
-        rt.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), size, Vector2.Zero);
+        RectTransform rt = Rect("Portrait", parent, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         RevealDuckPortrait portrait = rt.SceneObject.Add<RevealDuckPortrait>();
         portrait.m_body = Part(rt, "Body", size);
         portrait.m_wing = Part(rt, "Wing", size);
@@ -250,7 +201,7 @@ internal static class DuckRevealPopupScene
         ((RectTransform)portrait.Transform).AnchoredPosition = position;
         Text empty = Label(parent, font, name + "Empty", position, new Vector2(220f, 220f), 90, new Color(1f, 1f, 1f, 0.5f));
         empty.text = "?";
-        SmartText label = Smart(parent, font, name + "Name", position - new Vector2(0f, 150f), new Vector2(400f, 60f), 32, Light);
+        SmartText label = SmartLabel(parent, font, name + "Name", position - new Vector2(0f, 150f), new Vector2(400f, 60f), 32, Light);
         return (portrait, empty.SceneObject, label);
     }
 
@@ -295,7 +246,7 @@ internal static class DuckRevealPopupScene
         button.m_closedScale = new Vector2(0.85f, 0.85f);
         button.m_speechBubbleDuckSacrifice = bubble;
         button.m_speechBubbleText = value;
-        button.m_toolTipText = Localised(tip, DuckRevealSacrificeButton.SACRIFICE_HINT_KEY);
+        button.m_toolTipText = Localise(tip, DuckRevealSacrificeButton.SACRIFICE_HINT_KEY);
         return button;
     }
 
@@ -303,9 +254,9 @@ internal static class DuckRevealPopupScene
     {
         RectTransform rt = Stage(parent, "DuckLabel");
         DuckRevealDuckLabel label = rt.SceneObject.Add<DuckRevealDuckLabel>();
-        label.m_duplicateContainer = Localised(Label(rt, font, "Duplicate", new Vector2(0f, 560f), new Vector2(900f, 60f), 36, Light), RevealKeys.Duplicate).SceneObject;
-        label.m_hybridContainer = Localised(Label(rt, font, "Hybrid", new Vector2(0f, 560f), new Vector2(900f, 60f), 36, Light), RevealKeys.Hybrid).SceneObject;
-        label.m_hybridSetContainer = Localised(Label(rt, font, "HybridSet", new Vector2(0f, 560f), new Vector2(900f, 60f), 36, Light), RevealKeys.HybridSet).SceneObject;
+        label.m_duplicateContainer = Localise(Label(rt, font, "Duplicate", new Vector2(0f, 560f), new Vector2(900f, 60f), 36, Light), RevealKeys.Duplicate).SceneObject;
+        label.m_hybridContainer = Localise(Label(rt, font, "Hybrid", new Vector2(0f, 560f), new Vector2(900f, 60f), 36, Light), RevealKeys.Hybrid).SceneObject;
+        label.m_hybridSetContainer = Localise(Label(rt, font, "HybridSet", new Vector2(0f, 560f), new Vector2(900f, 60f), 36, Light), RevealKeys.HybridSet).SceneObject;
         label.m_newSetContainer = Label(rt, font, "NewSet", new Vector2(0f, 560f), new Vector2(900f, 60f), 36, new Color(1f, 0.9f, 0.4f)).SceneObject;
         label.m_newSetText = label.m_newSetContainer.Add<LocaliseSmartText>();
         label.m_newSetText.Key = RevealKeys.NewSet;
@@ -333,30 +284,15 @@ internal static class DuckRevealPopupScene
         label.m_tierComposite = tiers.SceneObject.Add<RevealTierMarks>();
         label.m_tierComposite.m_text = tiers;
         Text badge = Label(rt, font, "NewBadge", new Vector2(330f, 520f), new Vector2(160f, 60f), 34, new Color(1f, 0.4f, 0.35f));
-        Localised(badge, RevealKeys.NewBadge);
+        Localise(badge, RevealKeys.NewBadge);
         label.m_badge = badge.SceneObject;
         return label;
     }
 
     private static SmartTextInputField RenameField(RectTransform parent, Font? font)
     {
-        Image background = Add<Image>("RenameField", parent, new Vector2(0.5f, 0.5f), new Vector2(0f, 660f), new Vector2(640f, 80f));
-        background.Sprite = PanelSprite();
-        background.Type = Image.ImageType.Sliced;
-        RectTransform viewport = RectTransform.Create("Viewport", background.RectTransform!);
-        viewport.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-24f, -8f), Vector2.Zero);
-        viewport.SceneObject.Add<RectMask2D>();
-        RectTransform textRect = RectTransform.Create("Text", viewport);
-        textRect.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0f, 0.5f), Vector2.Zero, Vector2.Zero);
-        SmartText label = textRect.SceneObject.Add<SmartText>();
-        label.font = font;
-        label.fontSize = 40;
-        label.Color = Ink;
-        label.alignment = TextAnchor.MiddleLeft;
-        label.RaycastTarget = false;
-        SmartTextInputField field = background.SceneObject.Add<SmartTextInputField>();
-        field.textViewport = viewport;
-        field.textComponent = label;
+        Image background = Sliced("RenameField", parent, PanelSprite(), new Vector2(0.5f, 0.5f), new Vector2(0f, 660f), new Vector2(640f, 80f));
+        SmartTextInputField field = TextField(background.RectTransform!, font, 40, Ink, new Vector2(-24f, -8f));
         field.characterLimit = 24;
         background.SceneObject.SetActive(false);
         return field;
@@ -364,11 +300,9 @@ internal static class DuckRevealPopupScene
 
     private static SceneObject FamilyTree(RectTransform parent, Font? font, DuckRevealPopup popup)
     {
-        Image panel = Add<Image>("ParentsPanel", parent, new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(980f, 1500f));
-        panel.Sprite = PanelSprite();
-        panel.Type = Image.ImageType.Sliced;
+        Image panel = Sliced("ParentsPanel", parent, PanelSprite(), new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(980f, 1500f));
         RectTransform p = panel.RectTransform!;
-        popup.m_duckName2 = Smart(p, font, "DuckNumber", new Vector2(0f, 620f), new Vector2(800f, 90f), 52, Ink);
+        popup.m_duckName2 = SmartLabel(p, font, "DuckNumber", new Vector2(0f, 620f), new Vector2(800f, 90f), 52, Ink);
         Text parts = Label(p, font, "Parts", new Vector2(0f, 520f), new Vector2(900f, 70f), 32, Ink);
         popup.m_duckTraitsUIParents = parts.SceneObject.Add<RevealPartsRow>();
         popup.m_duckTraitsUIParents.m_text = parts;
@@ -388,17 +322,13 @@ internal static class DuckRevealPopupScene
     public static void BuildSkipOptions(Scene scene)
     {
         _ = scene;
-        RectTransform root = CanvasRoot(SkipOptionsSceneName, SortingOrder + 20);
-        root.SceneObject.SetActive(false);
-        Darkenator(root, 0.6f);
-        Image panel = Add<Image>("Panel", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820f, 560f));
-        panel.Sprite = PanelSprite();
-        panel.Type = Image.ImageType.Sliced;
+        RectTransform root = ShutCanvasRoot(SkipOptionsSceneName, SortingOrder + 20, darkness: 0.6f);
+        Image panel = Sliced("Panel", root, PanelSprite(), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820f, 560f));
         RectTransform p = panel.RectTransform!;
-        Font? font = FontService.Current.Get("NotoSans");
+        Font? font = DefaultFont;
         SkipOptionsPopup popup = root.SceneObject.Add<SkipOptionsPopup>();
         popup.BlockMainScreenInput = true;
-        popup.m_titleText = Localised(Label(p, font, "Title", new Vector2(0f, 180f), new Vector2(740f, 90f), 52, Ink), RevealKeys.UpgradeTitle);
+        popup.m_titleText = Localise(Label(p, font, "Title", new Vector2(0f, 180f), new Vector2(740f, 90f), 52, Ink), RevealKeys.UpgradeTitle);
         popup.m_watchButton = Button(p, font, "WatchButton", new Vector2(-190f, -20f), Green, SkipOptionsKeys.Watch);
         popup.m_watchButton.OnClick.AddListener(popup.OnWatchClicked);
         KIVButton pay = Button(p, font, "PayButton", new Vector2(190f, -20f), new Color(0.95f, 0.8f, 0.4f), SkipOptionsKeys.Pay);

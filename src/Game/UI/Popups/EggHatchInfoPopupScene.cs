@@ -9,7 +9,7 @@ using KIV.UI;
 using Tarnwick.Core;
 using Tarnwick.Logging;
 using SmartText = Tarnwick.UI.SmartText.SmartText;
-using static KIV.PopupScenes;
+using static KIV.SceneKit;
 
 namespace KIV;
 
@@ -40,14 +40,11 @@ internal static class EggHatchInfoPopupScene
     public static void Build(Scene scene)
     {
         _ = scene;
-        RectTransform root = CanvasRoot(SceneName, 205);
-        root.SceneObject.SetActive(false);
-        Image dimmer = Dimmer(root, 0.6f);
-        Image panel = Add<Image>("Panel", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860f, 900f));
-        panel.Sprite = TimerSprites.GetValueOrDefault("TimerPanel") ?? PanelSprite();
-        panel.Type = Image.ImageType.Sliced;
+        RectTransform root = ShutCanvasRoot(SceneName, 205);
+        Image dimmer = Darkenator(root, 0.6f);
+        Image panel = Sliced("Panel", root, TimerSprites.GetValueOrDefault("TimerPanel") ?? PanelSprite(), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860f, 900f));
         RectTransform p = panel.RectTransform!;
-        Font? font = FontService.Current.Get("NotoSans");
+        Font? font = DefaultFont;
         EggHatchInfoPopup popup = root.SceneObject.Add<EggHatchInfoPopup>();
         popup.BlockMainScreenInput = true;
         AlphaTween fade = dimmer.SceneObject.Add<AlphaTween>();
@@ -146,16 +143,6 @@ internal static class EggHatchInfoPopupScene
         root.SceneObject.SetActive(true);
     }
 
-    private static Image Dimmer(RectTransform parent, float alpha)
-    {
-        RectTransform rt = RectTransform.Create("Darkenator", parent);
-        rt.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        Image dark = rt.SceneObject.Add<Image>();
-        dark.Sprite = WhiteSprite();
-        dark.Color = new Color(0f, 0f, 0f, alpha);
-        return dark;
-    }
-
     private static void ParentView(RectTransform parent, string name, Vector2 position, bool isFather)
     {
         RectTransform rt = RectTransform.Create(name, parent);
@@ -215,12 +202,9 @@ internal static class EggHatchInfoPopupScene
 
     private static (KIVButton, LocaliseText) Button(RectTransform parent, Font? font, string name, Vector2 position, Color colour, string key)
     {
-        Image image = Add<Image>(name, parent, new Vector2(0.5f, 0.5f), position, new Vector2(340f, 100f));
-        image.Sprite = PanelSprite();
-        image.Type = Image.ImageType.Sliced;
+        Image image = Sliced(name, parent, PanelSprite(), new Vector2(0.5f, 0.5f), position, new Vector2(340f, 100f));
         image.Color = colour;
-        Text label = Label(image.RectTransform!, font, "Label", Vector2.Zero, new Vector2(330f, 100f), 34, Ink);
-        label.RaycastTarget = false;
+        Text label = Caption(image.RectTransform!, font, "Label", Vector2.Zero, new Vector2(330f, 100f), 34, Ink);
         LocaliseText text = label.SceneObject.Add<LocaliseText>();
         text.Key = key;
         return (image.SceneObject.Add<KIVButton>(), text);

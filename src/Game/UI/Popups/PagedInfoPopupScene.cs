@@ -4,6 +4,7 @@ using Engine.Scenes;
 using Engine.UI;
 using KIV.Localisation;
 using Tarnwick.UI;
+using static KIV.SceneKit;
 
 namespace KIV;
 
@@ -26,21 +27,13 @@ internal static class PagedInfoPopupScene
 
     internal static PagedInfoPopup Build()
     {
-        Font? font = FontService.Current.Get("NotoSans");
-        Dictionary<string, Sprite> widgets = StorageScenes.Sheet("Sprites/Widgets");
+        Font? font = DefaultFont;
+        Dictionary<string, Sprite> widgets = Sheet("Sprites/Widgets");
         var root = new SceneObject(PagedInfoPopup.ViewName);
         root.SetActive(false);
         PagedInfoPopup popup = root.Add<PagedInfoPopup>();
         popup.BlockMainScreenInput = true;
-        RectTransform canvas = RectTransform.Create("Canvas", root.Transform);
-        canvas.SceneObject.Add<Canvas>().SortingOrder = 300;
-        canvas.SceneObject.Add<CanvasScaler>().UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        canvas.SceneObject.Add<GraphicRaycaster>();
-        Add<Image>("Darkenator", canvas, Vector2.Zero, new Vector2(4000f, 4000f)).Color = new Color(0f, 0f, 0f, 0.6f);
-        Image panelImage = Add<Image>("Panel", canvas, Vector2.Zero, new Vector2(960f, 1300f));
-        panelImage.Sprite = widgets.GetValueOrDefault("PopupFrame");
-        panelImage.Type = Image.ImageType.Sliced;
-        RectTransform panel = panelImage.RectTransform!;
+        RectTransform panel = PopupPanel(root, 300, widgets, new Vector2(960f, 1300f));
         popup.m_pagedInfoComposite = panel.SceneObject.Add<PagedInfoComposite>();
 
         Text header = Label(panel, font, "Header", new Vector2(0f, 560f), new Vector2(820f, 90f), 54);
@@ -51,21 +44,11 @@ internal static class PagedInfoPopupScene
         pageArea.SceneObject.Add<PagedInfoPageTemplateView>();
 
         RectTransform pips = Rect("Pips", panel, new Vector2(0f, -480f), new Vector2(600f, 40f));
-        HorizontalLayoutGroup row = pips.SceneObject.Add<HorizontalLayoutGroup>();
-        row.Spacing = 18f;
-        row.ChildAlignment = TextAnchor.MiddleCenter;
-        row.ChildControlWidth = false;
-        row.ChildControlHeight = false;
-        row.ChildForceExpandWidth = false;
-        row.ChildForceExpandHeight = false;
+        Row(pips, 18f);
         PagedInfoPaginationView pagination = pips.SceneObject.Add<PagedInfoPaginationView>();
-        Image active = Add<Image>("Active pip", pips, Vector2.Zero, new Vector2(30f, 30f));
-        active.Sprite = widgets.GetValueOrDefault("Panel");
-        active.Type = Image.ImageType.Sliced;
+        Image active = Sliced("Active pip", pips, widgets.GetValueOrDefault("Panel"), Middle, Vector2.Zero, new Vector2(30f, 30f));
         active.Color = new Color(0.95f, 0.55f, 0.15f);
-        Image inactive = Add<Image>("Pip", pips, Vector2.Zero, new Vector2(22f, 22f));
-        inactive.Sprite = widgets.GetValueOrDefault("Panel");
-        inactive.Type = Image.ImageType.Sliced;
+        Image inactive = Sliced("Pip", pips, widgets.GetValueOrDefault("Panel"), Middle, Vector2.Zero, new Vector2(22f, 22f));
         inactive.Color = new Color(0.7f, 0.72f, 0.78f);
         pagination.m_activePip = active.SceneObject;
         pagination.m_inactivePips.Add(inactive.SceneObject);
@@ -85,9 +68,7 @@ internal static class PagedInfoPopupScene
 
     private static KIVButton Button(RectTransform parent, Dictionary<string, Sprite> widgets, string name, string icon, Vector2 position, bool mirrored)
     {
-        Image image = Add<Image>(name, parent, position, new Vector2(icon == "IconClose" ? 240f : 120f, 100f));
-        image.Sprite = widgets.GetValueOrDefault("ButtonDefault");
-        image.Type = Image.ImageType.Sliced;
+        Image image = Sliced(name, parent, widgets.GetValueOrDefault("ButtonDefault"), Middle, position, new Vector2(icon == "IconClose" ? 240f : 120f, 100f));
         image.Color = ButtonColour;
         if (icon != "IconClose")
         {
@@ -100,25 +81,13 @@ internal static class PagedInfoPopupScene
         return image.SceneObject.Add<KIVButton>();
     }
 
-    private static RectTransform Rect(string name, RectTransform parent, Vector2 position, Vector2 size)
-    {
-        RectTransform rt = RectTransform.Create(name, parent);
-        rt.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), size, position);
-        return rt;
-    }
+    private static readonly Vector2 Middle = new(0.5f, 0.5f);
+
+    private static RectTransform Rect(string name, RectTransform parent, Vector2 position, Vector2 size) => SceneKit.Rect(name, parent, Middle, position, size);
 
     private static T Add<T>(string name, RectTransform parent, Vector2 position, Vector2 size) where T : Graphic, new()
-        => Rect(name, parent, position, size).SceneObject.Add<T>();
+        => SceneKit.Add<T>(name, parent, Middle, position, size);
 
     private static Text Label(RectTransform parent, Font? font, string name, Vector2 position, Vector2 size, int fontSize)
-    {
-        Text text = Add<Text>(name, parent, position, size);
-        text.Font = font;
-        text.FontSize = fontSize;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.HorizontalOverflow = Engine.UI.HorizontalWrapMode.Wrap;
-        text.Color = Ink;
-        text.RaycastTarget = false;
-        return text;
-    }
+        => Caption(parent, font, name, position, size, fontSize, Ink);
 }

@@ -3,6 +3,7 @@ using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;
 using Tarnwick.UI;
+using static KIV.SceneKit;
 
 namespace KIV;
 
@@ -46,15 +47,8 @@ internal static class PopupScenes
         RectTransform root = CanvasRoot("ErrorPopup", PopupSortingOrder);
         Darkenator(root, 0.6f);
 
-        Image panel = Add<Image>("Panel", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880f, 720f));
-        panel.Sprite = PanelSprite();
-        panel.Type = Image.ImageType.Sliced;
-        RectTransform p = panel.RectTransform!;
-        // the panel pops in with the shared show animation each time the popup opens
-        GenericPopupTween show = root.SceneObject.Add<GenericPopupTween>();
-        show.TargetCanvas = [panel.SceneObject.Add<CanvasGroup>()];
-
-        Font? font = FontService.Current.Get("NotoSans");
+        RectTransform p = Panel(root, new Vector2(880f, 720f));
+        Font? font = DefaultFont;
         Text title = Label(p, font, "Title", new Vector2(0f, 250f), new Vector2(780f, 90f), 56, new Color(0.12f, 0.16f, 0.3f));
         title.FontStyle = FontStyle.Bold;
         Text body = Label(p, font, "Body", new Vector2(0f, 80f), new Vector2(780f, 220f), 38, new Color(0.2f, 0.24f, 0.36f));
@@ -62,14 +56,7 @@ internal static class PopupScenes
         Text extra = Label(p, font, "ExtraInfo", new Vector2(0f, -150f), new Vector2(780f, 60f), 28, new Color(0.35f, 0.38f, 0.48f));
         Text debug = Label(p, font, "Debug", new Vector2(0f, -200f), new Vector2(780f, 50f), 24, new Color(0.45f, 0.45f, 0.45f));
 
-        Image close = Add<Image>("CloseButton", p, new Vector2(0.5f, 0f), new Vector2(0f, 75f), new Vector2(260f, 90f));
-        close.Sprite = PanelSprite();
-        close.Type = Image.ImageType.Sliced;
-        close.Color = new Color(0.55f, 0.8f, 0.5f);
-        Text mark = Label(close.RectTransform!, font, "Label", Vector2.Zero, new Vector2(260f, 90f), 44, new Color(0.1f, 0.25f, 0.1f));
-        mark.text = "OK";
-        mark.RaycastTarget = false;
-        KIVButton button = close.SceneObject.Add<KIVButton>();
+        KIVButton button = OkButton(p, font);
 
         ErrorPopup popup = root.SceneObject.Add<ErrorPopup>();
         popup.TitleText = title.SceneObject.Add<LocaliseText>();
@@ -88,12 +75,12 @@ internal static class PopupScenes
         RectTransform root = CanvasRoot("QuitGamePopup", PopupSortingOrder);
         Darkenator(root, 0.6f);
         RectTransform p = Panel(root, new Vector2(820f, 560f));
-        Font? font = FontService.Current.Get("NotoSans");
+        Font? font = DefaultFont;
         Text title = Label(p, font, "Title", new Vector2(0f, 180f), new Vector2(740f, 90f), 56, new Color(0.12f, 0.16f, 0.3f));
         title.FontStyle = FontStyle.Bold;
         Text body = Label(p, font, "Body", new Vector2(0f, 40f), new Vector2(740f, 160f), 36, new Color(0.2f, 0.24f, 0.36f));
-        title.SceneObject.Add<LocaliseText>().Key = KIV.Localisation.ViewKeys.Quit.Title;
-        body.SceneObject.Add<LocaliseText>().Key = KIV.Localisation.ViewKeys.Quit.Body;
+        Localise(title, KIV.Localisation.ViewKeys.Quit.Title);
+        Localise(body, KIV.Localisation.ViewKeys.Quit.Body);
 
         QuitGamePopup popup = root.SceneObject.Add<QuitGamePopup>();
         popup.BlockMainScreenInput = true;
@@ -107,16 +94,9 @@ internal static class PopupScenes
         RectTransform root = CanvasRoot("CreditsPopup", PopupSortingOrder);
         Darkenator(root, 0.6f);
         RectTransform p = Panel(root, new Vector2(900f, 640f));
-        Font? font = FontService.Current.Get("NotoSans");
+        Font? font = DefaultFont;
         Text credits = Label(p, font, "Credits", new Vector2(0f, 60f), new Vector2(820f, 420f), 32, new Color(0.2f, 0.24f, 0.36f));
-        Image close = Add<Image>("CloseButton", p, new Vector2(0.5f, 0f), new Vector2(0f, 75f), new Vector2(260f, 90f));
-        close.Sprite = PanelSprite();
-        close.Type = Image.ImageType.Sliced;
-        close.Color = new Color(0.55f, 0.8f, 0.5f);
-        Text mark = Label(close.RectTransform!, font, "Label", Vector2.Zero, new Vector2(260f, 90f), 44, new Color(0.1f, 0.25f, 0.1f));
-        mark.text = "OK";
-        mark.RaycastTarget = false;
-        KIVButton button = close.SceneObject.Add<KIVButton>();
+        KIVButton button = OkButton(p, font);
         // the text is set while the popup is made, so it must know its label before it wakes
         root.SceneObject.SetActive(false);
         CreditsPopup popup = root.SceneObject.Add<CreditsPopup>();
@@ -132,7 +112,7 @@ internal static class PopupScenes
         RectTransform root = CanvasRoot("RateGamePopup", PopupSortingOrder);
         Darkenator(root, 0.6f);
         RectTransform p = Panel(root, new Vector2(820f, 560f));
-        Font? font = FontService.Current.Get("NotoSans");
+        Font? font = DefaultFont;
         RateGamePopup popup = root.SceneObject.Add<RateGamePopup>();
         popup.BlockMainScreenInput = true;
         var green = new Color(0.55f, 0.8f, 0.5f);
@@ -164,7 +144,7 @@ internal static class PopupScenes
         RectTransform root = CanvasRoot("ConsentPopup", PopupSortingOrder);
         Darkenator(root, 0.6f);
         RectTransform p = Panel(root, new Vector2(900f, 720f));
-        Font? font = FontService.Current.Get("NotoSans");
+        Font? font = DefaultFont;
         ConsentPopup popup = root.SceneObject.Add<ConsentPopup>();
         popup.BlockMainScreenInput = true;
         var green = new Color(0.55f, 0.8f, 0.5f);
@@ -192,7 +172,7 @@ internal static class PopupScenes
         RectTransform root = CanvasRoot("VersionUpdatePopup", PopupSortingOrder);
         Darkenator(root, 0.6f);
         RectTransform p = Panel(root, new Vector2(820f, 520f));
-        Font? font = FontService.Current.Get("NotoSans");
+        Font? font = DefaultFont;
         VersionUpdatePopup popup = root.SceneObject.Add<VersionUpdatePopup>();
         popup.BlockMainScreenInput = true;
         LocalisedLabel(p, font, "Title", new Vector2(0f, 160f), 56, KIV.Localisation.StartupViewKeys.UpdateTitle);
@@ -201,26 +181,23 @@ internal static class PopupScenes
     }
 
     /// <summary>A full-size child of the panel that one layout or state of a popup lives on.</summary>
-    private static RectTransform State(RectTransform panel, string name)
-    {
-        RectTransform rt = RectTransform.Create(name, panel);
-        rt.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        return rt;
-    }
+    private static RectTransform State(RectTransform panel, string name) => Stretch(name, panel);
+
+    /// <summary>The green "OK" button at the bottom of the panel.</summary>
+    private static KIVButton OkButton(RectTransform panel, Font? font)
+        => LabelButton(panel, font, "CloseButton", PanelSprite(), new Vector2(0.5f, 0f), new Vector2(0f, 75f), new Vector2(260f, 90f),
+            new Color(0.55f, 0.8f, 0.5f), 44, new Color(0.1f, 0.25f, 0.1f), out _, "OK");
 
     private static LocaliseText LocalisedLabel(RectTransform parent, Font? font, string name, Vector2 position, int fontSize, string key)
     {
         Text text = Label(parent, font, name, position, new Vector2(760f, fontSize * 4f), fontSize, new Color(0.12f, 0.16f, 0.3f));
-        LocaliseText localised = text.SceneObject.Add<LocaliseText>();
-        localised.Key = key;
-        return localised;
+        return Localise(text, key);
     }
 
     private static RectTransform Panel(RectTransform root, Vector2 size)
     {
-        Image panel = Add<Image>("Panel", root, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
-        panel.Sprite = PanelSprite();
-        panel.Type = Image.ImageType.Sliced;
+        Image panel = Sliced("Panel", root, PanelSprite(), new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        // the panel pops in with the shared show animation each time the popup opens
         GenericPopupTween show = root.SceneObject.Add<GenericPopupTween>();
         show.TargetCanvas = [panel.SceneObject.Add<CanvasGroup>()];
         return panel.RectTransform!;
@@ -228,14 +205,9 @@ internal static class PopupScenes
 
     private static KIVButton Button(RectTransform parent, Font? font, string name, Vector2 position, Color colour, string key)
     {
-        Image image = Add<Image>(name, parent, new Vector2(0.5f, 0f), position, new Vector2(280f, 90f));
-        image.Sprite = PanelSprite();
-        image.Type = Image.ImageType.Sliced;
-        image.Color = colour;
-        Text label = Label(image.RectTransform!, font, "Label", Vector2.Zero, new Vector2(280f, 90f), 40, new Color(0.12f, 0.16f, 0.2f));
-        label.RaycastTarget = false;
-        label.SceneObject.Add<LocaliseText>().Key = key;
-        return image.SceneObject.Add<KIVButton>();
+        KIVButton button = LabelButton(parent, font, name, PanelSprite(), new Vector2(0.5f, 0f), position, new Vector2(280f, 90f), colour, 40, new Color(0.12f, 0.16f, 0.2f), out Text label);
+        Localise(label, key);
+        return button;
     }
 
     private static void BuildLoadingSpinner(Scene scene)
@@ -243,8 +215,7 @@ internal static class PopupScenes
         _ = scene;
         RectTransform root = CanvasRoot("LoadingSpinnerPopup", SpinnerSortingOrder);
         LoadingSpinnerPopup popup = root.SceneObject.Add<LoadingSpinnerPopup>();
-        RectTransform spinner = RectTransform.Create("Spinner", root);
-        spinner.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        RectTransform spinner = Stretch("Spinner", root);
         Darkenator(spinner, 0.35f);
         AddRing(spinner);
         popup.LoadingSpinner = spinner.SceneObject;
@@ -270,73 +241,6 @@ internal static class PopupScenes
         ring.FillAmount = 0.75f;
         ring.RaycastTarget = false;
         ring.SceneObject.Add<Spinner>().Speed = -270f; // clockwise
-    }
-
-    internal static RectTransform CanvasRoot(string name, int sortingOrder)
-    {
-        RectTransform root = RectTransform.Create(name);
-        Canvas canvas = root.SceneObject.Add<Canvas>();
-        canvas.SortingOrder = sortingOrder;
-        root.SceneObject.Add<CanvasScaler>().UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        root.SceneObject.Add<GraphicRaycaster>();
-        return root;
-    }
-
-    /// <summary>A full-size dark overlay that also takes the touches meant for what lies below.</summary>
-    internal static void Darkenator(RectTransform parent, float alpha)
-    {
-        RectTransform rt = RectTransform.Create("Darkenator", parent);
-        rt.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        Image dark = rt.SceneObject.Add<Image>();
-        dark.Sprite = WhiteSprite();
-        dark.Color = new Color(0f, 0f, 0f, alpha);
-    }
-
-    internal static Text Label(RectTransform parent, Font? font, string name, Vector2 position, Vector2 size, int fontSize, Color colour)
-    {
-        Text text = Add<Text>(name, parent, new Vector2(0.5f, 0.5f), position, size);
-        text.Font = font;
-        text.FontSize = fontSize;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.HorizontalOverflow = HorizontalWrapMode.Wrap;
-        text.Color = colour;
-        return text;
-    }
-
-    internal static T Add<T>(string name, RectTransform parent, Vector2 anchor, Vector2 position, Vector2 size) where T : Graphic, new()
-    {
-        RectTransform rt = RectTransform.Create(name, parent);
-        rt.SetLayout(anchor, anchor, new Vector2(0.5f, 0.5f), size, position);
-        return rt.SceneObject.Add<T>();
-    }
-
-    internal static Sprite WhiteSprite()
-    {
-        var t = new Texture2D(4, 4) { Name = "PopupWhite" };
-        t.Fill(new Color32(255, 255, 255));
-        t.Apply();
-        return Sprite.Create(t, 100f, "PopupWhite");
-    }
-
-    /// <summary>A light panel with a darker rim and rounded corners, sliced 16 pixels in.</summary>
-    internal static Sprite PanelSprite()
-    {
-        const int size = 48, r = 14;
-        var t = new Texture2D(size, size) { Name = "PopupPanel" };
-        var rim = new Color32(70, 90, 130);
-        var fill = new Color32(245, 247, 252);
-        for (int y = 0; y < size; y++)
-        {
-            for (int x = 0; x < size; x++)
-            {
-                float cx = Math.Clamp(x + 0.5f, r, size - r), cy = Math.Clamp(y + 0.5f, r, size - r);
-                float d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
-                Color32 c = d > r ? default : d > r - 5 || x < 5 || y < 5 || x >= size - 5 || y >= size - 5 ? rim : fill;
-                t.SetPixel32(x, y, c);
-            }
-        }
-        t.Apply();
-        return Sprite.Create(t, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f, new Vector4(16, 16, 16, 16), "PopupPanel");
     }
 
     private static Sprite RingSprite()

@@ -5,7 +5,7 @@ using Engine.Scenes;
 using Engine.UI;
 using KIV.Localisation;
 using Tarnwick.UI;
-using static KIV.PopupScenes;
+using static KIV.SceneKit;
 using SmartText = Tarnwick.UI.SmartText.SmartText;
 
 namespace KIV;
@@ -43,21 +43,17 @@ internal static class SetCompletionScenes
 
     private static IReadOnlyDictionary<string, Sprite> Widgets => GeneratedSheet.For(Engine.Hosting.EngineHost.Current, GrimarkDuckPanel.WidgetSheet);
 
-    private static Font? Font => FontService.Current.Get("NotoSans");
-
     // ---- the set's collection ----
 
     private static void BuildCollection(Scene scene)
     {
         _ = scene;
-        RectTransform root = CanvasRoot(CollectionScene, SortingOrder);
-        root.SceneObject.SetActive(false);
-        Darkenator(root, 0.5f);
+        RectTransform root = ShutCanvasRoot(CollectionScene, SortingOrder, darkness: 0.5f);
         RectTransform panel = Frame(root, new Vector2(980f, 1480f));
         DuckSetCollectionPopup popup = root.SceneObject.Add<DuckSetCollectionPopup>();
         popup.BlockMainScreenInput = true;
         popup.m_headerText = Ribbon(panel, "Header", "SetRibbon", new Vector2(0f, 700f), new Vector2(820f, 140f), 48);
-        Localised(Label(panel, Font, "Title", new Vector2(0f, 580f), new Vector2(800f, 60f), 36, Ink), SetCompletionKeys.CollectionTitle);
+        Localise(Label(panel, DefaultFont, "Title", new Vector2(0f, 580f), new Vector2(800f, 60f), 36, Ink), SetCompletionKeys.CollectionTitle);
         popup.m_tierComposite = TierMarks(panel, new Vector2(0f, 515f));
         (popup.m_scrollRect, _) = TileGrid(panel, new Vector2(900f, 760f), new Vector2(0f, 470f));
         popup.m_template = Template(panel);
@@ -74,14 +70,12 @@ internal static class SetCompletionScenes
     private static void BuildEvolution(Scene scene)
     {
         _ = scene;
-        RectTransform root = CanvasRoot(EvolutionScene, SortingOrder + 10);
-        root.SceneObject.SetActive(false);
-        Darkenator(root, 0.6f);
+        RectTransform root = ShutCanvasRoot(EvolutionScene, SortingOrder + 10, darkness: 0.6f);
         RectTransform panel = Frame(root, new Vector2(980f, 1480f));
         DuckEvolutionScreen popup = root.SceneObject.Add<DuckEvolutionScreen>();
         popup.BlockMainScreenInput = true;
         popup.m_bannerText = Ribbon(panel, "Banner", "EvolutionBanner", new Vector2(0f, 700f), new Vector2(860f, 170f), 52);
-        Localised(Label(panel, Font, "Title", new Vector2(0f, 560f), new Vector2(800f, 80f), 56, Ink), SetCompletionKeys.EvolutionTitle).SceneObject.Get<Text>()!.FontStyle = FontStyle.Bold;
+        Localise(Label(panel, DefaultFont, "Title", new Vector2(0f, 560f), new Vector2(800f, 80f), 56, Ink), SetCompletionKeys.EvolutionTitle).SceneObject.Get<Text>()!.FontStyle = FontStyle.Bold;
 
         Image rays = Add<Image>("Rays", panel, new Vector2(0.5f, 0.5f), new Vector2(250f, 140f), new Vector2(620f, 620f));
         rays.Sprite = Art.GetValueOrDefault("EvolutionRays");
@@ -93,13 +87,12 @@ internal static class SetCompletionScenes
         popup.m_nextTierDuck = Portrait(panel, "NextTierDuck", new Vector2(250f, 140f), 1f);
         popup.m_tierComposite = TierMarks(panel, new Vector2(0f, -200f));
 
-        Text description = Label(panel, Font, "Description", new Vector2(0f, -330f), new Vector2(860f, 120f), 40, Ink);
+        Text description = Label(panel, DefaultFont, "Description", new Vector2(0f, -330f), new Vector2(860f, 120f), 40, Ink);
         popup.m_descriptionText = description.SceneObject.Add<LocaliseSmartText>();
-        Localised(Label(panel, Font, "TapToContinue", new Vector2(0f, -600f), new Vector2(700f, 60f), 34, new Color(0.5f, 0.38f, 0.22f)), SetCompletionKeys.TapToContinue);
+        Localise(Label(panel, DefaultFont, "TapToContinue", new Vector2(0f, -600f), new Vector2(700f, 60f), 34, new Color(0.5f, 0.38f, 0.22f)), SetCompletionKeys.TapToContinue);
 
         // a tap anywhere goes on
-        Image tap = Add<Image>("TapArea", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080f, 1920f));
-        tap.RectTransform!.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        Image tap = Stretch<Image>("TapArea", root);
         tap.Color = new Color(1f, 1f, 1f, 0f);
         tap.SceneObject.Add<KIVButton>().OnClick.AddListener(popup.TapToContinue);
         popup.m_animator = WithController(root.SceneObject, EvolutionController);
@@ -112,23 +105,18 @@ internal static class SetCompletionScenes
     private static void BuildFound(Scene scene)
     {
         _ = scene;
-        RectTransform root = CanvasRoot(FoundScene, SortingOrder + 20);
-        root.SceneObject.SetActive(false);
-        Darkenator(root, 0.6f);
+        RectTransform root = ShutCanvasRoot(FoundScene, SortingOrder + 20, darkness: 0.6f);
         RectTransform panel = Frame(root, new Vector2(980f, 1480f));
         DuckSetFoundPopup popup = root.SceneObject.Add<DuckSetFoundPopup>();
         popup.BlockMainScreenInput = true;
         SmartText title = Ribbon(panel, "Title", "SetRibbon", new Vector2(0f, 700f), new Vector2(820f, 140f), 48);
-        Text titleText = Label((RectTransform)title.Transform, Font, "Label", Vector2.Zero, ((RectTransform)title.Transform).SizeDelta, 48, Light);
-        titleText.RaycastTarget = false;
-        Localised(titleText, SetCompletionKeys.FoundTitle);
+        Localise(Caption((RectTransform)title.Transform, DefaultFont, "Label", Vector2.Zero, ((RectTransform)title.Transform).SizeDelta, 48, Light), SetCompletionKeys.FoundTitle);
         popup.m_headerText = Smart(panel, "SetName", new Vector2(0f, 570f), new Vector2(860f, 80f), 52, Ink);
         (popup.m_scrollRect, _) = TileGrid(panel, new Vector2(900f, 620f), new Vector2(0f, 490f));
         popup.m_template = Template(panel);
-        Localised(Label(panel, Font, "Hint", new Vector2(0f, -230f), new Vector2(860f, 60f), 32, new Color(0.5f, 0.38f, 0.22f)), SetCompletionKeys.FoundHint);
+        Localise(Label(panel, DefaultFont, "Hint", new Vector2(0f, -230f), new Vector2(860f, 60f), 32, new Color(0.5f, 0.38f, 0.22f)), SetCompletionKeys.FoundHint);
 
-        RectTransform arrows = RectTransform.Create("Arrows", panel);
-        arrows.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        RectTransform arrows = Stretch("Arrows", panel);
         foreach ((string name, float x) in new[] { ("Previous", -430f), ("Next", 430f) })
         {
             Image image = Add<Image>(name, arrows, new Vector2(0.5f, 0.5f), new Vector2(x, 180f), new Vector2(110f, 110f));
@@ -140,15 +128,8 @@ internal static class SetCompletionScenes
         }
         popup.m_arrows = arrows.SceneObject;
 
-        RectTransform pips = RectTransform.Create("Pips", panel);
-        pips.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(600f, 48f), new Vector2(0f, -360f));
-        HorizontalLayoutGroup row = pips.SceneObject.Add<HorizontalLayoutGroup>();
-        row.Spacing = 14f;
-        row.ChildAlignment = TextAnchor.MiddleCenter;
-        row.ChildControlWidth = false;
-        row.ChildControlHeight = false;
-        row.ChildForceExpandWidth = false;
-        row.ChildForceExpandHeight = false;
+        RectTransform pips = Rect("Pips", panel, new Vector2(0.5f, 0.5f), new Vector2(0f, -360f), new Vector2(600f, 48f));
+        Row(pips, 14f);
         popup.m_activePip = Pip(pips, "ActivePip", "PipActive");
         popup.m_inactivePip = Pip(pips, "InactivePip", "PipInactive");
 
@@ -162,46 +143,22 @@ internal static class SetCompletionScenes
 
     private static RectTransform Frame(RectTransform root, Vector2 size)
     {
-        Image frame = Add<Image>("Panel", root, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
-        frame.Sprite = Art.GetValueOrDefault("SetFrame");
-        frame.Type = Image.ImageType.Sliced;
-        return frame.RectTransform!;
+        return Sliced("Panel", root, Art.GetValueOrDefault("SetFrame"), new Vector2(0.5f, 0.5f), Vector2.Zero, size).RectTransform!;
     }
 
     private static SmartText Ribbon(RectTransform parent, string name, string sprite, Vector2 position, Vector2 size, int fontSize)
     {
-        Image ribbon = Add<Image>(name, parent, new Vector2(0.5f, 0.5f), position, size);
-        ribbon.Sprite = Art.GetValueOrDefault(sprite);
-        ribbon.Type = Image.ImageType.Sliced;
+        Image ribbon = Sliced(name, parent, Art.GetValueOrDefault(sprite), new Vector2(0.5f, 0.5f), position, size);
         ribbon.RaycastTarget = false;
         return Smart(ribbon.RectTransform!, "Text", new Vector2(0f, 8f), new Vector2(size.X - 160f, size.Y - 30f), fontSize, Light);
     }
 
     private static SmartText Smart(RectTransform parent, string name, Vector2 position, Vector2 size, int fontSize, Color colour)
-    {
-        RectTransform rt = RectTransform.Create(name, parent);
-        rt.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), size, position);
-        SmartText text = rt.SceneObject.Add<SmartText>();
-        text.font = Font;
-        text.fontSize = fontSize;
-        text.Color = colour;
-        text.alignment = TextAnchor.MiddleCenter;
-        text.RaycastTarget = false;
-        text.text = string.Empty;
-        return text;
-    }
-
-    private static LocaliseText Localised(Text text, string key)
-    {
-        LocaliseText localised = text.SceneObject.Add<LocaliseText>();
-        localised.Key = key;
-        return localised;
-    }
+        => SmartLabel(parent, DefaultFont, name, position, size, fontSize, colour);
 
     private static RevealTierMarks TierMarks(RectTransform parent, Vector2 position)
     {
-        Text text = Label(parent, Font, "Tiers", position, new Vector2(400f, 72f), 44, Gold);
-        text.RaycastTarget = false;
+        Text text = Caption(parent, DefaultFont, "Tiers", position, new Vector2(400f, 72f), 44, Gold);
         RevealTierMarks marks = text.SceneObject.Add<RevealTierMarks>();
         marks.m_text = text;
         return marks;
@@ -233,14 +190,10 @@ internal static class SetCompletionScenes
         var templates = new SceneObject("Templates", panel);
         templates.SetActive(false);
         SetDuckIcon tile = BookScenes.DuckTile(templates.Transform);
-        Image badge = Add<Image>("NewBadge", (RectTransform)tile.Transform, new Vector2(0.5f, 0.5f), new Vector2(-88f, 112f), new Vector2(120f, 52f));
-        badge.Sprite = Widgets.GetValueOrDefault("Panel");
-        badge.Type = Image.ImageType.Sliced;
+        Image badge = Sliced("NewBadge", (RectTransform)tile.Transform, Widgets.GetValueOrDefault("Panel"), new Vector2(0.5f, 0.5f), new Vector2(-88f, 112f), new Vector2(120f, 52f));
         badge.Color = new Color(0.9f, 0.3f, 0.3f);
         badge.RaycastTarget = false;
-        Text label = Label(badge.RectTransform!, Font, "Label", Vector2.Zero, new Vector2(120f, 52f), 28, Light);
-        label.RaycastTarget = false;
-        Localised(label, RevealKeys.NewBadge);
+        Localise(Caption(badge.RectTransform!, DefaultFont, "Label", Vector2.Zero, new Vector2(120f, 52f), 28, Light), RevealKeys.NewBadge);
         badge.SceneObject.SetActive(false);
         tile.m_newBadge = badge.SceneObject;
         return tile;
@@ -248,9 +201,7 @@ internal static class SetCompletionScenes
 
     private static DuckRevealSetProgressBar ProgressBar(RectTransform panel, Vector2 position)
     {
-        Image frame = Add<Image>("ProgressBar", panel, new Vector2(0.5f, 0.5f), position, new Vector2(720f, 64f));
-        frame.Sprite = Art.GetValueOrDefault("BarFrame");
-        frame.Type = Image.ImageType.Sliced;
+        Image frame = Sliced("ProgressBar", panel, Art.GetValueOrDefault("BarFrame"), new Vector2(0.5f, 0.5f), position, new Vector2(720f, 64f));
         frame.RaycastTarget = false;
         RectTransform rt = frame.RectTransform!;
         Image fill = Add<Image>("Fill", rt, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700f, 48f));
@@ -260,7 +211,7 @@ internal static class SetCompletionScenes
         fill.RaycastTarget = false;
         DuckRevealSetProgressBar bar = frame.SceneObject.Add<DuckRevealSetProgressBar>();
         bar.m_progressBar = fill;
-        Text count = Label(rt, Font, "Count", new Vector2(0f, 70f), new Vector2(720f, 56f), 34, Ink);
+        Text count = Label(rt, DefaultFont, "Count", new Vector2(0f, 70f), new Vector2(720f, 56f), 34, Ink);
         bar.m_text = count.SceneObject.Add<LocaliseSmartText>();
         bar.m_text.Key = RevealKeys.SetProgress;
         Image current = Add<Image>("CurrentTier", rt, new Vector2(0.5f, 0.5f), new Vector2(-400f, 0f), new Vector2(64f, 64f));
@@ -271,8 +222,8 @@ internal static class SetCompletionScenes
         nextTier.Sprite = Art.GetValueOrDefault("PipActive");
         nextTier.RaycastTarget = false;
         bar.m_nexTierImage = nextTier;
-        Text evolve = Label(rt, Font, "Evolve", new Vector2(0f, -64f), new Vector2(720f, 50f), 30, new Color(0.55f, 0.3f, 0.1f));
-        Localised(evolve, RevealKeys.Evolve);
+        Text evolve = Label(rt, DefaultFont, "Evolve", new Vector2(0f, -64f), new Vector2(720f, 50f), 30, new Color(0.55f, 0.3f, 0.1f));
+        Localise(evolve, RevealKeys.Evolve);
         bar.m_evolveText = evolve.SceneObject;
         return bar;
     }
@@ -296,23 +247,9 @@ internal static class SetCompletionScenes
 
     private static KIVButton Button(RectTransform parent, string name, Vector2 position, Vector2 size, string key)
     {
-        Image image = Add<Image>(name, parent, new Vector2(0.5f, 0.5f), position, size);
-        image.Sprite = Widgets.GetValueOrDefault("ButtonCallToAction");
-        image.Type = Image.ImageType.Sliced;
-        image.Color = new Color(0.6f, 0.85f, 0.5f);
-        Text label = Label(image.RectTransform!, Font, "Label", Vector2.Zero, size, 40, Ink);
-        label.RaycastTarget = false;
-        Localised(label, key);
-        return image.SceneObject.Add<KIVButton>();
-    }
-
-    /// <summary>An animator with the shipped controller of that name; none when the content lacks it.</summary>
-    private static Animator? WithController(SceneObject owner, string controller)
-    {
-        if (Engine.Assets.Resources.FindFile(AnimationContent.Folder + controller, ".json") is null)
-            return null;
-        Animator animator = owner.Add<Animator>();
-        animator.ControllerName = controller;
-        return animator;
+        KIVButton button = LabelButton(parent, DefaultFont, name, Widgets.GetValueOrDefault("ButtonCallToAction"), new Vector2(0.5f, 0.5f), position, size,
+            new Color(0.6f, 0.85f, 0.5f), 40, Ink, out Text label);
+        Localise(label, key);
+        return button;
     }
 }

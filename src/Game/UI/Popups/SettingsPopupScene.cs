@@ -5,7 +5,7 @@ using Engine.UI;
 using Tarnwick.UI;
 using Tarnwick.UI.SmartText;
 using KIV.Localisation;
-using static KIV.PopupScenes;
+using static KIV.SceneKit;
 
 namespace KIV;
 
@@ -23,15 +23,13 @@ internal static class SettingsPopupScene
         _ = scene;
         RectTransform root = CanvasRoot(SceneName, SortingOrder);
         Darkenator(root, 0.6f);
-        Image panel = Add<Image>("Panel", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 1380f));
-        panel.Sprite = PanelSprite();
-        panel.Type = Image.ImageType.Sliced;
+        Image panel = Sliced("Panel", root, PanelSprite(), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 1380f));
         RectTransform p = panel.RectTransform!;
         panel.SceneObject.Add<DarkModeColorSwapper>().m_darkColor = new Color(0.42f, 0.44f, 0.52f, 1f);
         GenericPopupTween show = root.SceneObject.Add<GenericPopupTween>();
         show.TargetCanvas = [panel.SceneObject.Add<CanvasGroup>()];
 
-        Font? font = FontService.Current.Get("NotoSans");
+        Font? font = DefaultFont;
         Text title = Label(p, font, "Title", new Vector2(0f, 600f), new Vector2(800f, 90f), 60, Ink);
         title.FontStyle = FontStyle.Bold;
         Localise(title, ViewKeys.Settings.Title);
@@ -118,15 +116,11 @@ internal static class SettingsPopupScene
         rows.ChildForceExpandWidth = false;
         rows.ChildForceExpandHeight = false;
 
-        Image row = Add<Image>("Item", list, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(620f, 66f));
-        row.Sprite = PanelSprite();
-        row.Type = Image.ImageType.Sliced;
+        Image row = Sliced("Item", list, PanelSprite(), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(620f, 66f));
         row.Color = new Color(0.86f, 0.9f, 0.98f);
         LanguageListItem item = row.SceneObject.Add<LanguageListItem>();
         item.m_languageName = NativeTitle(row.RectTransform!, font, "Name", new Vector2(-30f, 0f), new Vector2(520f, 60f), 36);
-        Image check = Add<Image>("Check", row.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(270f, 0f), new Vector2(40f, 40f));
-        check.Sprite = PanelSprite();
-        check.Type = Image.ImageType.Sliced;
+        Image check = Sliced("Check", row.RectTransform!, PanelSprite(), new Vector2(0.5f, 0.5f), new Vector2(270f, 0f), new Vector2(40f, 40f));
         check.Color = new Color(0.35f, 0.75f, 0.45f);
         check.RaycastTarget = false;
         item.m_checkBox = check.SceneObject;
@@ -167,18 +161,7 @@ internal static class SettingsPopupScene
     }
 
     private static SmartText NativeTitle(RectTransform parent, Font? font, string name, Vector2 position, Vector2 size, int fontSize)
-    {
-        RectTransform rt = RectTransform.Create(name, parent);
-        rt.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), size, position);
-        SmartText text = rt.SceneObject.Add<SmartText>();
-        text.font = font;
-        text.fontSize = fontSize;
-        text.Color = Ink;
-        text.alignment = TextAnchor.MiddleCenter;
-        text.RaycastTarget = false;
-        text.text = string.Empty;
-        return text;
-    }
+        => SmartLabel(parent, font, name, position, size, fontSize, Ink);
 
     private static (Slider Slider, Image Fill, MuteToggle Mute) VolumeRow(RectTransform parent, Font? font, string name, string key, float y)
     {
@@ -191,9 +174,7 @@ internal static class SettingsPopupScene
         fill.Sprite = WhiteSprite();
         fill.RectTransform!.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         fill.RaycastTarget = false;
-        Image handle = Add<Image>("Handle", fillArea, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(44f, 64f));
-        handle.Sprite = PanelSprite();
-        handle.Type = Image.ImageType.Sliced;
+        Image handle = Sliced("Handle", fillArea, PanelSprite(), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(44f, 64f));
         handle.RectTransform!.SetLayout(Vector2.Zero, new Vector2(0f, 1f), new Vector2(0.5f, 0.5f), new Vector2(44f, 28f), Vector2.Zero);
         Slider slider = back.SceneObject.Add<Slider>();
         slider.FillRect = fill.RectTransform;
@@ -207,13 +188,9 @@ internal static class SettingsPopupScene
     /// <summary>An on/off switch: a grey "off" face and a green "on" face over one toggle.</summary>
     private static MuteToggle Switch(RectTransform parent, string name, Vector2 position)
     {
-        Image off = Add<Image>(name, parent, new Vector2(0.5f, 0.5f), position, new Vector2(110f, 70f));
-        off.Sprite = PanelSprite();
-        off.Type = Image.ImageType.Sliced;
+        Image off = Sliced(name, parent, PanelSprite(), new Vector2(0.5f, 0.5f), position, new Vector2(110f, 70f));
         off.Color = new Color(0.7f, 0.72f, 0.76f);
-        Image on = Add<Image>("On", off.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110f, 70f));
-        on.Sprite = PanelSprite();
-        on.Type = Image.ImageType.Sliced;
+        Image on = Sliced("On", off.RectTransform!, PanelSprite(), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110f, 70f));
         on.Color = new Color(0.35f, 0.75f, 0.45f);
         on.RaycastTarget = false;
         Toggle toggle = off.SceneObject.Add<Toggle>();
@@ -224,17 +201,10 @@ internal static class SettingsPopupScene
         return mute;
     }
 
-    private static void Localise(Text text, string key) => text.SceneObject.Add<LocaliseText>().SetText(key);
-
     private static KIVButton Button(string name, RectTransform parent, Font? font, string key, Vector2 position)
     {
-        Image image = Add<Image>(name, parent, new Vector2(0.5f, 0.5f), position, new Vector2(380f, 90f));
-        image.Sprite = PanelSprite();
-        image.Type = Image.ImageType.Sliced;
-        image.Color = new Color(0.75f, 0.86f, 1f);
-        Text text = Label(image.RectTransform!, font, "Label", Vector2.Zero, new Vector2(380f, 90f), 38, Ink);
+        KIVButton button = LabelButton(parent, font, name, PanelSprite(), new Vector2(0.5f, 0.5f), position, new Vector2(380f, 90f), new Color(0.75f, 0.86f, 1f), 38, Ink, out Text text);
         Localise(text, key);
-        text.RaycastTarget = false;
-        return image.SceneObject.Add<KIVButton>();
+        return button;
     }
 }

@@ -3,6 +3,7 @@ using Engine.Animation;
 using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;
+using static KIV.SceneKit;
 
 namespace KIV;
 
@@ -35,16 +36,15 @@ internal static class TransitionPopupScenes
 
     private static void Build<T>(string name, Action<T> author) where T : TransitionPopup, new()
     {
-        RectTransform root = PopupScenes.CanvasRoot(name, WipeSortingOrder);
-        root.SceneObject.SetActive(false);
+        RectTransform root = ShutCanvasRoot(name, WipeSortingOrder);
         RectTransform wipe = RectTransform.Create("Wipe", root);
         // wider and taller than the design screen so its rounded edge never shows while covering
         wipe.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(1500f, 2400f), new Vector2(0f, 6000f));
         Image panel = wipe.SceneObject.Add<Image>();
-        panel.Sprite = PopupScenes.WhiteSprite();
+        panel.Sprite = WhiteSprite();
         panel.Color = new Color(0.33f, 0.72f, 0.86f);
-        Image band = PopupScenes.Add<Image>("Foam", wipe, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1500f, 180f));
-        band.Sprite = PopupScenes.WhiteSprite();
+        Image band = Add<Image>("Foam", wipe, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1500f, 180f));
+        band.Sprite = WhiteSprite();
         band.Color = new Color(0.93f, 0.97f, 1f);
         band.RaycastTarget = false;
 

@@ -8,6 +8,7 @@ using Game.UI.Screens;
 using Tarnwick.Core;
 using Tarnwick.UI;
 using Tarnwick.UI.Flow;
+using static KIV.SceneKit;
 
 namespace KIV;
 
@@ -73,40 +74,62 @@ internal static class BootScenes
             remote.Add<KIV.RemoteConfigManager>();
         }
 
-        RectTransform root = CanvasRoot("BootScreen", BootSortingOrder);
-        root.SceneObject.SetActive(false);
-        Image background = Stretch<Image>("Background", root);
-        background.Sprite = White();
-        background.Color = new Color(0.55f, 0.8f, 0.95f);
+        Font? font = DefaultFont;
+        RectTransform root = LoadingCover("BootScreen", BootSortingOrder, font, new Color(0.2f, 0.3f, 0.45f), title =>
+        {
+            Text text = Label(title, font, "Title", new Vector2(0.5f, 0.5f), new Vector2(0f, 320f), new Vector2(900f, 160f), 110, new Color(1f, 1f, 1f));
+            text.FontStyle = FontStyle.Bold;
+            text.text = "Duck Pond";
+        }, out LoadingCoverParts parts);
+        BootScreen boot = root.SceneObject.Add<BootScreen>();
+        // the bundled tables (everything shown after the boot) arrive through this manifest
+        boot.LocalisationAssetManifest = Tarnwick.Localisation.LocalisationAssetManifest.LoadResource();
+        parts.Wire(boot);
+        root.SceneObject.SetActive(true);
+    }
 
-        Font? font = FontService.Current.Get("NotoSans");
-        Text title = Label(root, font, "Title", new Vector2(0.5f, 0.5f), new Vector2(0f, 320f), new Vector2(900f, 160f), 110, new Color(1f, 1f, 1f));
-        title.FontStyle = FontStyle.Bold;
-        title.text = "Duck Pond";
-        Text stage = Label(root, font, "LoadingText", new Vector2(0.5f, 0f), new Vector2(0f, 330f), new Vector2(900f, 70f), 40, new Color(0.12f, 0.2f, 0.35f));
+    /// <summary>What the boot and reboot screens show while they load.</summary>
+    internal readonly record struct LoadingCoverParts(Text Stage, Image Bar, Text Percent, Text Version, Text BackendId)
+    {
+        public void Wire(BaseBootScreen screen)
+        {
+            screen.LoadingText = Stage.SceneObject.Add<LocaliseText>();
+            screen.LoadedPercentageText = Percent;
+            screen.LoadingBar = Bar;
+            screen.VersionInfo = Version;
+            screen.NimbroID = BackendId.SceneObject.Add<LocaliseText>();
+        }
+    }
+
+    /// <summary>
+    /// The sky-blue cover of the boot and reboot screens, shut until its screen is added: what
+    /// <paramref name="decorate"/> puts over the background, the stage label, the bar in its frame,
+    /// the percentage, and the version and backend id at the bottom corners in <paramref name="footInk"/>.
+    /// </summary>
+    internal static RectTransform LoadingCover(string name, int sortingOrder, Font? font, Color footInk, Action<RectTransform>? decorate, out LoadingCoverParts parts)
+    {
+        var ink = new Color(0.12f, 0.2f, 0.35f);
+        RectTransform root = ShutCanvasRoot(name, sortingOrder);
+        Image background = Stretch<Image>("Background", root);
+        background.Sprite = WhiteSprite("BootWhite");
+        background.Color = new Color(0.55f, 0.8f, 0.95f);
+        decorate?.Invoke(root);
+        Text stage = Label(root, font, "LoadingText", new Vector2(0.5f, 0f), new Vector2(0f, 330f), new Vector2(900f, 70f), 40, ink);
 
         Image frame = Add<Image>("BarFrame", root, new Vector2(0.5f, 0f), new Vector2(0f, 250f), new Vector2(820f, 56f));
-        frame.Sprite = White();
-        frame.Color = new Color(0.12f, 0.2f, 0.35f, 0.35f);
+        frame.Sprite = WhiteSprite("BootWhite");
+        frame.Color = ink with { A = 0.35f };
         Image bar = Add<Image>("LoadingBar", frame.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800f, 40f));
-        bar.Sprite = White();
+        bar.Sprite = WhiteSprite("BootWhite");
         bar.Color = new Color(1f, 0.85f, 0.3f);
         bar.Type = Image.ImageType.Filled;
         bar.FillMethod = Image.FillMethods.Horizontal;
         bar.FillAmount = 0f;
-        Text percent = Label(root, font, "Percentage", new Vector2(0.5f, 0f), new Vector2(0f, 180f), new Vector2(400f, 60f), 36, new Color(0.12f, 0.2f, 0.35f));
-        Text version = Label(root, font, "Version", new Vector2(0f, 0f), new Vector2(200f, 50f), new Vector2(380f, 50f), 26, new Color(0.2f, 0.3f, 0.45f));
-        Text backendId = Label(root, font, "BackendId", new Vector2(1f, 0f), new Vector2(-220f, 50f), new Vector2(420f, 50f), 26, new Color(0.2f, 0.3f, 0.45f));
-
-        BootScreen boot = root.SceneObject.Add<BootScreen>();
-        // the bundled tables (everything shown after the boot) arrive through this manifest
-        boot.LocalisationAssetManifest = Tarnwick.Localisation.LocalisationAssetManifest.LoadResource();
-        boot.LoadingText = stage.SceneObject.Add<LocaliseText>();
-        boot.LoadedPercentageText = percent;
-        boot.LoadingBar = bar;
-        boot.VersionInfo = version;
-        boot.NimbroID = backendId.SceneObject.Add<LocaliseText>();
-        root.SceneObject.SetActive(true);
+        Text percent = Label(root, font, "Percentage", new Vector2(0.5f, 0f), new Vector2(0f, 180f), new Vector2(400f, 60f), 36, ink);
+        Text version = Label(root, font, "Version", new Vector2(0f, 0f), new Vector2(200f, 50f), new Vector2(380f, 50f), 26, footInk);
+        Text backendId = Label(root, font, "BackendId", new Vector2(1f, 0f), new Vector2(-220f, 50f), new Vector2(420f, 50f), 26, footInk);
+        parts = new LoadingCoverParts(stage, bar, percent, version, backendId);
+        return root;
     }
 
     // ---- hub ----
@@ -114,12 +137,11 @@ internal static class BootScenes
     private static void BuildMainScreen(Scene scene)
     {
         _ = scene;
-        RectTransform root = CanvasRoot("MainScreen", HubSortingOrder);
-        root.SceneObject.SetActive(false);
-        Font? font = FontService.Current.Get("NotoSans");
+        RectTransform root = ShutCanvasRoot("MainScreen", HubSortingOrder);
+        Font? font = DefaultFont;
 
         Image titleBack = Add<Image>("TitleBack", root, new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(640f, 110f));
-        titleBack.Sprite = White();
+        titleBack.Sprite = WhiteSprite("BootWhite");
         titleBack.Color = new Color(1f, 1f, 1f, 0.55f);
         titleBack.RaycastTarget = false;
         Text title = Label(titleBack.RectTransform!, font, "Title", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640f, 110f), 56, new Color(0.12f, 0.2f, 0.35f));
@@ -134,25 +156,24 @@ internal static class BootScenes
         for (int i = 0; i < hubButtons.Length; i++)
         {
             Image button = Add<Image>(hubButtons[i].Name, root, new Vector2(0.5f, 0f), new Vector2(-390f + i * 260f, 110f), new Vector2(240f, 110f));
-            button.Sprite = White();
+            button.Sprite = WhiteSprite("BootWhite");
             button.Color = new Color(0.98f, 0.93f, 0.75f);
-            Text label = Label(button.RectTransform!, font, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240f, 110f), 36, new Color(0.3f, 0.2f, 0.05f));
-            label.RaycastTarget = false;
+            Text label = Caption(button.RectTransform!, font, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240f, 110f), 36, new Color(0.3f, 0.2f, 0.05f));
             label.SceneObject.Add<LocaliseText>().SetText(hubButtons[i].Key);
             buttons.Add(button.SceneObject.Add<KIVButton>());
         }
 
         Image feathers = Add<Image>("FeatherCounter", root, new Vector2(1f, 1f), new Vector2(-130f, -90f), new Vector2(200f, 90f));
-        feathers.Sprite = White();
+        feathers.Sprite = WhiteSprite("BootWhite");
         feathers.Color = new Color(0.9f, 0.95f, 1f);
         feathers.SceneObject.SetActive(false);
 
         Image black = Stretch<Image>("BlackScreen", root);
-        black.Sprite = White();
+        black.Sprite = WhiteSprite("BootWhite");
         black.Color = new Color(0f, 0f, 0f);
         black.SceneObject.SetActive(false);
         Image white = Stretch<Image>("FullScreenWhiteEffect", root);
-        white.Sprite = White();
+        white.Sprite = WhiteSprite("BootWhite");
         white.Color = new Color(1f, 1f, 1f);
         white.RaycastTarget = false;
 
@@ -268,49 +289,4 @@ internal static class BootScenes
 
     private static T Child<T>(SceneObject parent) where T : Component, new()
         => new SceneObject(typeof(T).Name, parent.Transform).Add<T>();
-
-    // ---- canvas helpers ----
-
-    private static RectTransform CanvasRoot(string name, int sortingOrder)
-    {
-        RectTransform root = RectTransform.Create(name);
-        Canvas canvas = root.SceneObject.Add<Canvas>();
-        canvas.SortingOrder = sortingOrder;
-        root.SceneObject.Add<CanvasScaler>().UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        root.SceneObject.Add<GraphicRaycaster>();
-        return root;
-    }
-
-    private static T Stretch<T>(string name, RectTransform parent) where T : Graphic, new()
-    {
-        RectTransform rt = RectTransform.Create(name, parent);
-        rt.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        return rt.SceneObject.Add<T>();
-    }
-
-    internal static T Add<T>(string name, RectTransform parent, Vector2 anchor, Vector2 position, Vector2 size) where T : Graphic, new()
-    {
-        RectTransform rt = RectTransform.Create(name, parent);
-        rt.SetLayout(anchor, anchor, new Vector2(0.5f, 0.5f), size, position);
-        return rt.SceneObject.Add<T>();
-    }
-
-    internal static Text Label(RectTransform parent, Font? font, string name, Vector2 anchor, Vector2 position, Vector2 size, int fontSize, Color colour)
-    {
-        Text text = Add<Text>(name, parent, anchor, position, size);
-        text.Font = font;
-        text.FontSize = fontSize;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.HorizontalOverflow = HorizontalWrapMode.Wrap;
-        text.Color = colour;
-        return text;
-    }
-
-    internal static Sprite White()
-    {
-        var t = new Texture2D(4, 4) { Name = "BootWhite" };
-        t.Fill(new Color32(255, 255, 255));
-        t.Apply();
-        return Sprite.Create(t, 100f, "BootWhite");
-    }
 }

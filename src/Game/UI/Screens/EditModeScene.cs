@@ -6,6 +6,7 @@ using Game;
 using KIV.Localisation;
 using Tarnwick.UI;
 using Tarnwick.UI.Flow;
+using static KIV.SceneKit;
 
 namespace KIV;
 
@@ -27,16 +28,13 @@ internal static class EditModeScene
     private static void Build(Scene scene)
     {
         _ = scene;
-        RectTransform root = PopupScenes.CanvasRoot(SceneName, SortingOrder);
-        root.SceneObject.SetActive(false);
-        Font? font = FontService.Current.Get("NotoSans");
+        RectTransform root = ShutCanvasRoot(SceneName, SortingOrder);
+        Font? font = DefaultFont;
         var ink = new Color(0.12f, 0.16f, 0.3f);
 
-        Image band = PopupScenes.Add<Image>("TitleBand", root, new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(900f, 110f));
-        band.Sprite = PopupScenes.PanelSprite();
-        band.Type = Image.ImageType.Sliced;
+        Image band = Sliced("TitleBand", root, PanelSprite(), new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(900f, 110f));
         band.RaycastTarget = false;
-        Text title = PopupScenes.Label(band.RectTransform!, font, "Title", Vector2.Zero, new Vector2(880f, 110f), 46, ink);
+        Text title = Label(band.RectTransform!, font, "Title", Vector2.Zero, new Vector2(880f, 110f), 46, ink);
         title.SceneObject.Add<LocaliseText>().Key = NestKeys.EditModeTitle;
 
         EditModeScreen screen = root.SceneObject.Add<EditModeScreen>();
@@ -48,12 +46,9 @@ internal static class EditModeScene
             if (nest?.m_nestCustomisation is not { InventoryData: { } slot } item)
                 continue;
             Vector2 place = EditModeArea.CanvasPoint(nest.LayingPoint, editArea);
-            Image button = PopupScenes.Add<Image>("Slot " + slot.ItemId, root, new Vector2(0.5f, 0.5f), place + new Vector2(0f, 40f), new Vector2(250f, 200f));
-            button.Sprite = PopupScenes.PanelSprite();
-            button.Type = Image.ImageType.Sliced;
+            Image button = Sliced("Slot " + slot.ItemId, root, PanelSprite(), new Vector2(0.5f, 0.5f), place + new Vector2(0f, 40f), new Vector2(250f, 200f));
             button.Color = new Color(1f, 0.95f, 0.6f, 0.45f);
-            Text label = PopupScenes.Label(button.RectTransform!, font, "Label", new Vector2(0f, 70f), new Vector2(240f, 50f), 30, ink);
-            label.RaycastTarget = false;
+            Text label = Caption(button.RectTransform!, font, "Label", new Vector2(0f, 70f), new Vector2(240f, 50f), 30, ink);
             label.SceneObject.Add<LocaliseText>().SetText(slot.DisplayNameKey, slot.ItemIndex);
             button.SceneObject.Add<NestCustomisableController>().m_inventoryData = slot;
             NestCustomisationItem target = item;
@@ -69,12 +64,9 @@ internal static class EditModeScene
             }
         }
 
-        Image leave = PopupScenes.Add<Image>("LeaveButton", root, new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(360f, 100f));
-        leave.Sprite = PopupScenes.PanelSprite();
-        leave.Type = Image.ImageType.Sliced;
+        Image leave = Sliced("LeaveButton", root, PanelSprite(), new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(360f, 100f));
         leave.Color = new Color(0.55f, 0.8f, 0.5f);
-        Text leaveLabel = PopupScenes.Label(leave.RectTransform!, font, "Label", Vector2.Zero, new Vector2(360f, 100f), 40, ink);
-        leaveLabel.RaycastTarget = false;
+        Text leaveLabel = Caption(leave.RectTransform!, font, "Label", Vector2.Zero, new Vector2(360f, 100f), 40, ink);
         leaveLabel.SceneObject.Add<LocaliseText>().Key = NestKeys.EditModeLeave;
         leave.SceneObject.Add<KIVButton>().OnClick.AddListener(screen.GoToMainScreen);
         root.SceneObject.SetActive(true);

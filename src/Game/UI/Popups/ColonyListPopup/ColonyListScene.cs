@@ -7,6 +7,7 @@ using KIV.UI.ColonyList;
 using KIV.UI.Popups.Components;
 using Tarnwick.UI;
 using Tarnwick.UI.SmartText;
+using static KIV.SceneKit;
 
 namespace KIV.UI.Popups;
 
@@ -39,21 +40,13 @@ internal static class ColonyListScene
     private static void Build(Scene scene)
     {
         _ = scene;
-        Font? font = FontService.Current.Get("NotoSans");
-        Dictionary<string, Sprite> widgets = StorageScenes.Sheet("Sprites/Widgets");
+        Font? font = DefaultFont;
+        Dictionary<string, Sprite> widgets = Sheet("Sprites/Widgets");
         var rootObject = new SceneObject(ColonyListPopup.ViewName);
         rootObject.SetActive(false);
         ColonyListPopup popup = rootObject.Add<ColonyListPopup>();
         popup.BlockMainScreenInput = true;
-        RectTransform canvas = RectTransform.Create("Canvas", rootObject.Transform);
-        canvas.SceneObject.Add<Canvas>().SortingOrder = 200;
-        canvas.SceneObject.Add<CanvasScaler>().UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        canvas.SceneObject.Add<GraphicRaycaster>();
-        Add<Image>("Darkenator", canvas, Vector2.Zero, new Vector2(4000f, 4000f)).Color = new Color(0f, 0f, 0f, 0.6f);
-        Image panelImage = Add<Image>("Panel", canvas, Vector2.Zero, new Vector2(1000f, 1640f));
-        panelImage.Sprite = widgets.GetValueOrDefault("PopupFrame");
-        panelImage.Type = Image.ImageType.Sliced;
-        RectTransform panel = panelImage.RectTransform!;
+        RectTransform panel = PopupPanel(rootObject, 200, widgets, new Vector2(1000f, 1640f));
 
         Text title = Label(panel, font, "Title", new Vector2(0f, 740f), new Vector2(800f, 90f), 54, PanelInk);
         title.FontStyle = FontStyle.Bold;
@@ -93,9 +86,7 @@ internal static class ColonyListScene
         sorting.m_sortAscendingIcon.Get<Text>()!.text = "^";
         sorting.m_sortDescendingIcon = Label(direction.RectTransform!, font, "Down", Vector2.Zero, new Vector2(120f, 76f), 40, ButtonInk).SceneObject;
         sorting.m_sortDescendingIcon.Get<Text>()!.text = "v";
-        Image dropdown = Add<Image>("Dropdown", sortRow, new Vector2(-120f, -280f), new Vector2(380f, 480f));
-        dropdown.Sprite = widgets.GetValueOrDefault("Panel");
-        dropdown.Type = Image.ImageType.Sliced;
+        Image dropdown = Sliced("Dropdown", sortRow, widgets.GetValueOrDefault("Panel"), Middle, new Vector2(-120f, -280f), new Vector2(380f, 480f));
         for (int i = 0; i < s_orders.Length; i++)
         {
             KIVButton order = Button(dropdown.RectTransform!, font, widgets, "Order " + s_orders[i].Type, "", new Vector2(0f, 200f - i * 78f), new Vector2(340f, 70f), s_orders[i].Key);
@@ -179,9 +170,7 @@ internal static class ColonyListScene
         // the feathers of a sacrifice fly up from the button
         popup.m_currencyFlyUpSource = sacrifice.SceneObject.Add<FlyUpSource>();
 
-        Image confirm = Add<Image>("Confirm", panel, new Vector2(0f, -420f), new Vector2(700f, 220f));
-        confirm.Sprite = widgets.GetValueOrDefault("Panel");
-        confirm.Type = Image.ImageType.Sliced;
+        Image confirm = Sliced("Confirm", panel, widgets.GetValueOrDefault("Panel"), Middle, new Vector2(0f, -420f), new Vector2(700f, 220f));
         Label(confirm.RectTransform!, font, "Question", new Vector2(0f, 50f), new Vector2(640f, 70f), 40, PanelInk).SceneObject.Add<LocaliseText>().SetText(ColonyListKeys.Confirm);
         KIVButton yes = Button(confirm.RectTransform!, font, widgets, "Yes", "", new Vector2(0f, -50f), new Vector2(240f, 90f), ColonyListKeys.Sacrifice);
         yes.OnClick.AddListener(popup.OnSacrificeConfirm);
@@ -278,48 +267,27 @@ internal static class ColonyListScene
 
     private static DuckLimitUI Counter(RectTransform parent, Font? font, string name, Vector2 position)
     {
-        RectTransform rt = Rect(name, parent, position, new Vector2(300f, 50f));
-        SmartText text = rt.SceneObject.Add<SmartText>();
-        text.font = font;
-        text.fontSize = 34;
-        text.Color = PanelInk;
-        text.alignment = TextAnchor.MiddleCenter;
-        text.RaycastTarget = false;
-        DuckLimitUI limit = rt.SceneObject.Add<DuckLimitUI>();
+        SmartText text = SmartLabel(parent, font, name, position, new Vector2(300f, 50f), 34, PanelInk);
+        DuckLimitUI limit = text.SceneObject.Add<DuckLimitUI>();
         limit.m_currentText = text;
         return limit;
     }
 
-    private static RectTransform Rect(string name, RectTransform parent, Vector2 position, Vector2 size)
-    {
-        RectTransform rt = RectTransform.Create(name, parent);
-        rt.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), size, position);
-        return rt;
-    }
+    private static readonly Vector2 Middle = new(0.5f, 0.5f);
+
+    private static RectTransform Rect(string name, RectTransform parent, Vector2 position, Vector2 size) => SceneKit.Rect(name, parent, Middle, position, size);
 
     private static T Add<T>(string name, RectTransform parent, Vector2 position, Vector2 size) where T : Graphic, new()
-        => Rect(name, parent, position, size).SceneObject.Add<T>();
+        => SceneKit.Add<T>(name, parent, Middle, position, size);
 
     private static Text Label(RectTransform parent, Font? font, string name, Vector2 position, Vector2 size, int fontSize, Color colour)
-    {
-        Text text = Add<Text>(name, parent, position, size);
-        text.Font = font;
-        text.FontSize = fontSize;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.HorizontalOverflow = Engine.UI.HorizontalWrapMode.Wrap;
-        text.Color = colour;
-        text.RaycastTarget = false;
-        return text;
-    }
+        => Caption(parent, font, name, position, size, fontSize, colour);
 
     private static KIVButton Button(RectTransform parent, Font? font, Dictionary<string, Sprite> widgets, string name, string label, Vector2 position, Vector2 size,
         string? key = null, params object?[] parameters)
     {
-        Image image = Add<Image>(name, parent, position, size);
-        image.Sprite = widgets.GetValueOrDefault("ButtonDefault");
-        image.Type = Image.ImageType.Sliced;
-        image.Color = ButtonColour;
-        Text text = Label(image.RectTransform!, font, "Label", Vector2.Zero, size, 34, ButtonInk);
+        KIVButton button = LabelButton(parent, font, name, widgets.GetValueOrDefault("ButtonDefault"), Middle, position, size, ButtonColour, 34, ButtonInk, out Text text,
+            key == null ? label : null);
         if (key != null)
         {
             LocaliseText localised = text.SceneObject.Add<LocaliseText>();
@@ -328,10 +296,6 @@ internal static class ColonyListScene
             else
                 localised.SetText(key);
         }
-        else
-        {
-            text.text = label;
-        }
-        return image.SceneObject.Add<KIVButton>();
+        return button;
     }
 }

@@ -47,17 +47,17 @@ internal static class EggCountdownBadges
         follow.SetLayout(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(190f, 58f), Vector2.Zero);
         follow.SceneObject.Add<WorldPointFollower>().m_worldAnchor = anchor.Transform;
         Image back = follow.SceneObject.Add<Image>();
-        back.Sprite = PopupScenes.PanelSprite();
+        back.Sprite = SceneKit.PanelSprite();
         back.Type = Image.ImageType.Sliced;
         back.Color = new Color(1f, 0.98f, 0.92f, 0.95f);
         back.RaycastTarget = false;
 
-        Image barBack = PopupScenes.Add<Image>("Bar", follow, new Vector2(0.5f, 0f), new Vector2(0f, 9f), new Vector2(166f, 10f));
-        barBack.Sprite = PopupScenes.WhiteSprite();
+        Image barBack = SceneKit.Add<Image>("Bar", follow, new Vector2(0.5f, 0f), new Vector2(0f, 9f), new Vector2(166f, 10f));
+        barBack.Sprite = SceneKit.WhiteSprite();
         barBack.Color = new Color(0.8f, 0.82f, 0.86f);
         barBack.RaycastTarget = false;
-        Image bar = PopupScenes.Add<Image>("BarFill", barBack.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(166f, 10f));
-        bar.Sprite = PopupScenes.WhiteSprite();
+        Image bar = SceneKit.Add<Image>("BarFill", barBack.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(166f, 10f));
+        bar.Sprite = SceneKit.WhiteSprite();
         bar.Type = Image.ImageType.Filled;
         bar.FillMethod = Image.FillMethods.Horizontal;
         bar.Color = new Color(0.55f, 0.8f, 0.5f);
@@ -74,7 +74,7 @@ internal static class EggCountdownBadges
         text.text = string.Empty;
         text.imageSet = icons;
 
-        Text free = PopupScenes.Label(follow, font, "FreeSkipBadge", new Vector2(0f, 44f), new Vector2(120f, 30f), 22, new Color(0.2f, 0.6f, 0.25f));
+        Text free = SceneKit.Label(follow, font, "FreeSkipBadge", new Vector2(0f, 44f), new Vector2(120f, 30f), 22, new Color(0.2f, 0.6f, 0.25f));
         free.RaycastTarget = false;
         free.SceneObject.Add<LocaliseText>().Key = CostKeys.Free;
         free.SceneObject.SetActive(false);

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Engine.Hosting;
+using Engine.Input;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.UI;
+using KIV;
+
+namespace App.Tests;
+
+/// <summary>A data folder of one test's run under the temporary folder, removed with what it holds
+/// when the test ends (a file still held open leaves it for the system to clear).</summary>
+internal sealed class TourFolder : IDisposable
+{
+    public TourFolder(string prefix) => Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), prefix + Guid.NewGuid().ToString("N"));
+
+    public string Path { get; }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>The steps the app tours take with the mouse and on the game's loop.</summary>
+internal static class TourSteps
+{
+    /// <summary>Points at a place of the world, then taps it.</summary>
+    public static void Tap(EngineHost host, InputInjector inject, Vector3 world)
+    {
+        Vector3 at = Camera.Main!.WorldToScreenPoint(world);
+        inject.MoveMouse(at.X, at.Y);
+        host.Step();
+        inject.Click(at.X, at.Y);
+        host.Step(3);
+    }
+
+    /// <summary>Clicks the middle of an element of a canvas.</summary>
+    public static void ClickRect(InputInjector inject, RectTransform rect)
+    {
+        Vector2 at = Middle(rect);
+        inject.Click(at.X, at.Y);
+    }
+
+    /// <summary>Clicks the first button of that name under <paramref name="under"/>.</summary>
+    public static void Click(InputInjector inject, string name, Component under)
+    {
+        var targets = new List<KIVButton>();
+        under.SceneObject.GetAllInChildren(targets);
+        ClickRect(inject, (RectTransform)targets.First(b => b.SceneObject.Name == name).Transform);
+    }
+
+    /// <summary>Presses on a place of the world, moves to another in twelve steps (running
+    /// <paramref name="whileHeld"/> there, three frames on) and lets go.</summary>
+    public static void Drag(EngineHost host, InputInjector inject, Vector3 from, Vector3 to, Action? whileHeld = null)
+    {
+        Camera camera = Camera.Main!;
+        Vector3 start = camera.WorldToScreenPoint(from), end = camera.WorldToScreenPoint(to);
+        DragOnScreen(host, inject, new Vector2(start.X, start.Y), new Vector2(end.X, end.Y), 12, () =>
+        {
+            host.Step(3);
+            whileHeld?.Invoke();
+        });
+    }
+
+    /// <summary>Presses on a point of the screen, moves to another in that many steps, runs
+    /// <paramref name="beforeRelease"/> and lets go.</summary>
+    public static void DragOnScreen(EngineHost host, InputInjector inject, Vector2 from, Vector2 to, int steps, Action? beforeRelease = null)
+    {
+        inject.MoveMouse(from.X, from.Y);
+        host.Step();
+        inject.PressMouse();
+        host.Step(2);
+        for (int i = 1; i <= steps; i++)
+        {
+            Vector2 at = Vector2.Lerp(from, to, i / (float)steps);
+            inject.MoveMouse(at.X, at.Y);
+            host.Step();
+        }
+        beforeRelease?.Invoke();
+        inject.ReleaseMouse();
+        host.Step(3);
+    }
+
+    /// <summary>The middle of an element of a canvas, on the screen.</summary>
+    public static Vector2 Middle(RectTransform rect)
+    {
+        Span<Vector3> c = stackalloc Vector3[4];
+        rect.GetWorldCorners(c);
+        return new Vector2((c[0].X + c[2].X) / 2f, (c[0].Y + c[2].Y) / 2f);
+    }
+
+    /// <summary>Runs the action on the game's loop: game code's awaits (the ducks' sprite loads)
+    /// resume there, not on the test's thread.</summary>
+    public static void OnLoop(EngineHost host, Action action) => host.RunUntilDone(host.Invoke(() =>
+    {
+        action();
+        return Task.CompletedTask;
+    }));
+
+    /// <summary>Runs the action on the game's loop, then lets three frames pass.</summary>
+    public static void Do(EngineHost host, Action action)
+    {
+        OnLoop(host, action);
+        host.Step(3);
+    }
+}
