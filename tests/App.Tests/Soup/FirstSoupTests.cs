@@ -57,7 +57,7 @@ public sealed class FirstSoupTests
                         other.Transform.Position = new Vector3(3f, -7.5f, 0f);
                     duck.Transform.Position = new Vector3(0f, -5.5f, 0f);
                     host.Step(2);
-                    StorageTour.Drag(host, inject, duck.Transform.Position, mouth);
+                    TourSteps.Drag(host, inject, duck.Transform.Position, mouth);
                     int expected = fed;
                     host.RunUntil(() => hole.SacrificeCount == expected, 300);
                     host.RunUntil(() => !hole.IsHoleEventRunning && flow.PopupStack.Count == 0 && !flow.IsTransitioning, 900);
