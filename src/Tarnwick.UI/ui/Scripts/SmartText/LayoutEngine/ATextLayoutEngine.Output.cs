@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using Tarnwick.Localisation;
@@ -163,17 +164,25 @@ internal abstract partial class ATextLayoutEngine<Font>
             m_lastMaterialIndex = e.MaterialIndex;
         }
 
+        float left = start.X + e.MinX, right = start.X + e.MaxX, top = start.Y + e.MaxY, bottom = start.Y + e.MinY;
+        // bounds checked once for the four corners
+        ref UIVertex corner = ref vertices[next + 3];
+        corner = ref Unsafe.Subtract(ref corner, 3);
+        if (GlyphVertexWriter.Packed)
+        {
+            GlyphVertexWriter.WriteQuad(ref corner, left + e.ShearTop, right + e.ShearTop, right + e.ShearBottom, left + e.ShearBottom,
+                top, bottom, e.Color, e.UVMin, e.UVMax, e.Flipped, e.Scale, charNumber);
+            return next + 4;
+        }
         Vector2 bottomLeft = e.UVMin;
         Vector2 topRight = e.UVMax;
         Vector2 topLeft = e.Flipped ? new Vector2(e.UVMax.X, e.UVMin.Y) : new Vector2(e.UVMin.X, e.UVMax.Y);
         Vector2 bottomRight = e.Flipped ? new Vector2(e.UVMin.X, e.UVMax.Y) : new Vector2(e.UVMax.X, e.UVMin.Y);
         var uv1 = new Vector4(charNumber, 0f, 0f, 0f);
-        float left = start.X + e.MinX, right = start.X + e.MaxX, top = start.Y + e.MaxY, bottom = start.Y + e.MinY;
-        // written field by field in place: a whole new vertex per corner went through a zeroed copy
-        WriteVertex(ref vertices[next], new Vector3(left + e.ShearTop, top, 0f), e.Color, new Vector4(topLeft, 0f, e.Scale), uv1);
-        WriteVertex(ref vertices[next + 1], new Vector3(right + e.ShearTop, top, 0f), e.Color, new Vector4(topRight, 0f, e.Scale), uv1);
-        WriteVertex(ref vertices[next + 2], new Vector3(right + e.ShearBottom, bottom, 0f), e.Color, new Vector4(bottomRight, 0f, e.Scale), uv1);
-        WriteVertex(ref vertices[next + 3], new Vector3(left + e.ShearBottom, bottom, 0f), e.Color, new Vector4(bottomLeft, 0f, e.Scale), uv1);
+        WriteVertex(ref corner, new Vector3(left + e.ShearTop, top, 0f), e.Color, new Vector4(topLeft, 0f, e.Scale), uv1);
+        WriteVertex(ref Unsafe.Add(ref corner, 1), new Vector3(right + e.ShearTop, top, 0f), e.Color, new Vector4(topRight, 0f, e.Scale), uv1);
+        WriteVertex(ref Unsafe.Add(ref corner, 2), new Vector3(right + e.ShearBottom, bottom, 0f), e.Color, new Vector4(bottomRight, 0f, e.Scale), uv1);
+        WriteVertex(ref Unsafe.Add(ref corner, 3), new Vector3(left + e.ShearBottom, bottom, 0f), e.Color, new Vector4(bottomLeft, 0f, e.Scale), uv1);
         return next + 4;
     }
 
