@@ -15,7 +15,7 @@ internal abstract partial class ATextLayoutEngine<Font>
     /// and the input field's raw-index map.</summary>
     protected void GenerateDisplayOrder(int startIndex, int endIndex)
     {
-        TextLayoutWalkState w = ThreadWalk;
+        TextLayoutWalkState w = LineWalk;
         BidiContext context = m_bidiContext!;
         int n = w.LineCharInfoCache.Length;
         if (context.IsBidi)
@@ -65,7 +65,7 @@ internal abstract partial class ATextLayoutEngine<Font>
 
     private void SetLogicalDisplayOrder(int n)
     {
-        List<(int, bool)> order = ThreadWalk.DisplayOrder;
+        List<(int, bool)> order = LineWalk.DisplayOrder;
         CollectionsMarshal.SetCount(order, n);
         Span<(int, bool)> items = CollectionsMarshal.AsSpan(order);
         for (int i = 0; i < items.Length; i++)
@@ -74,7 +74,7 @@ internal abstract partial class ATextLayoutEngine<Font>
 
     private string LineIndices()
     {
-        TextLayoutWalkState w = ThreadWalk;
+        TextLayoutWalkState w = LineWalk;
         var builder = new StringBuilder();
         TextLayoutCharData[] items = w.LineCharInfoCache.Items;
         for (int i = 0; i < w.LineCharInfoCache.Length; i++)
@@ -85,7 +85,7 @@ internal abstract partial class ATextLayoutEngine<Font>
     /// <summary>Draws the current line in display order, its pen starting at <paramref name="start"/> on the baseline.</summary>
     protected void DrawLine(Vector2 start, float lineHeight, float descentOffset)
     {
-        TextLayoutWalkState w = ThreadWalk;
+        TextLayoutWalkState w = LineWalk;
         int n = w.LineCharInfoCache.Length;
         m_verts.EnsureCapacity(m_verts.Length + 4 * n);
         // a line handed over without a display order of its own is drawn in logical order

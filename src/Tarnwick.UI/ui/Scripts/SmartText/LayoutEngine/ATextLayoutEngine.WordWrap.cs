@@ -19,6 +19,7 @@ internal abstract partial class ATextLayoutEngine<Font>
         }
         finally
         {
+            m_walking = false;
             ReleaseStyleStack();
         }
     }
