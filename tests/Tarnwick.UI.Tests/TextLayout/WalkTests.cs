@@ -222,7 +222,7 @@ public class WalkTests
     }
 
     [Fact]
-    public void A_style_stack_given_back_on_one_thread_is_never_handed_to_a_walk_on_another()
+    public void A_style_stack_is_never_shared_by_engines_walking_on_two_threads()
     {
         // walks on two threads (test hosts side by side) must never share a stack
         static Stack<FakeEngine.Style> Borrow(FakeEngine engine)
@@ -246,7 +246,7 @@ public class WalkTests
         thread.Join();
         Assert.NotNull(other);
         Assert.NotSame(given, other);
-        // on its own thread a walk takes the stack back, emptied
+        // the engine's next walk takes its own stack back, emptied
         given.Push(default);
         Assert.Same(given, Borrow(first));
         first.ResetStyleForTest(10);

@@ -7,10 +7,10 @@ namespace Tarnwick.UI.SmartText;
 
 internal abstract partial class ATextLayoutEngine<Font>
 {
-    // The stack given back by the last walk on this thread. The process-wide stack pool is not safe
-    // for walks on two threads at once (test hosts run side by side): two walks could be handed the
-    // same stack, and a stack given back twice throws. Only an empty stack is kept here.
-    [ThreadStatic] private static Stack<Style>? t_spareStyleStack;
+    // The stack given back by this engine's last walk. The process-wide stack pool is for the main
+    // thread only, and engines walk on several threads at once (test hosts side by side): two walks
+    // could be handed the same stack, and a stack given back twice throws. Kept empty.
+    private Stack<Style>? m_spareStyleStack;
 
     /// <summary>Empties the style stack (borrowing one when there is none) and pushes the base style.</summary>
     protected void ResetStyle(int baseFontSize)
@@ -18,8 +18,8 @@ internal abstract partial class ATextLayoutEngine<Font>
         Stack<Style>? stack = m_styleStackCache;
         if (stack == null)
         {
-            stack = t_spareStyleStack ?? new Stack<Style>();
-            t_spareStyleStack = null;
+            stack = m_spareStyleStack ?? new Stack<Style>();
+            m_spareStyleStack = null;
             m_styleStackCache = stack;
         }
         stack.Clear();
@@ -36,7 +36,7 @@ internal abstract partial class ATextLayoutEngine<Font>
         if (m_styleStackCache == null)
             return;
         m_styleStackCache.Clear();
-        t_spareStyleStack = m_styleStackCache;
+        m_spareStyleStack = m_styleStackCache;
         m_styleStackCache = null;
     }
 
