@@ -216,4 +216,45 @@ public sealed class InlineImageTests : IDisposable
         f.Frame();
         Assert.Equal(new Vector4(0f, 1f, 0f, 0f), TextFixture.ImageMesh(text).GetUVs(0)[0]);
     }
+
+    [Fact]
+    public void An_image_that_stays_put_still_follows_its_colour_and_the_sub_mesh_modifiers_on_the_text()
+    {
+        SText text = Text("<c=#FF0000><img=two/></c> 10");
+        Assert.Equal(new Color32(255, 0, 0, 255), TextFixture.ImageMesh(text).Colors[0]);
+        // same place, another colour taken from the text
+        text.text = "<c=#00FF00><img=two/></c> 09";
+        f.Frame();
+        Assert.Equal(new Color32(0, 255, 0, 255), TextFixture.ImageMesh(text).Colors[0]);
+
+        // a sub-mesh modifier works on every rebuild, also when the images stay put
+        Vector3 before = TextFixture.ImageMesh(text).Positions[0];
+        text.SceneObject.Add<ShiftImages>();
+        for (int i = 0; i < 2; i++)
+        {
+            text.text = i == 0 ? "<c=#00FF00><img=two/></c> 08" : "<c=#00FF00><img=two/></c> 07";
+            f.Frame();
+            Assert.Equal(before + new Vector3(5f, 0f, 0f), TextFixture.ImageMesh(text).Positions[0]);
+        }
+        // and once it is gone the image is back where the layout puts it
+        EngineObject.DestroyNow(text.SceneObject.Get<ShiftImages>()!);
+        text.text = "<c=#00FF00><img=two/></c> 06";
+        f.Frame();
+        Assert.Equal(before, TextFixture.ImageMesh(text).Positions[0]);
+    }
+
+    /// <summary>Moves every image vertex 5 units right.</summary>
+    private sealed class ShiftImages : Component, ISubMeshModifier
+    {
+        public void ModifySubMesh(SubmeshVertexHelper helper)
+        {
+            UIVertex v = default;
+            for (int i = 0; i < helper.currentVertCount; i++)
+            {
+                helper.PopulateUIVertex(ref v, i);
+                v.Position.X += 5f;
+                helper.SetUIVertex(v, i);
+            }
+        }
+    }
 }

@@ -37,6 +37,14 @@ public class OutputTests
         TextLayoutCharData flipped = FakeEngine.Glyph('F', 1, s_colour, 10);
         engine.SetLine(plain, flipped);
         engine.OrderOf(0, 2);
+        // whatever the vertex store held before is overwritten whole
+        engine.Verts.EnsureCapacity(8);
+        var stale = new Engine.UI.UIVertex
+        {
+            Position = new Vector3(9f), Normal = new Vector3(9f), Tangent = new Vector4(9f), Color = new Color32(9, 9, 9, 9),
+            UV0 = new Vector4(9f), UV1 = new Vector4(9f), UV2 = new Vector4(9f), UV3 = new Vector4(9f),
+        };
+        Array.Fill(engine.Verts.Items, stale);
         engine.Draw(new Vector2(100f, 50f));
 
         Engine.UI.UIVertex[] v = engine.Verts.Items;
@@ -48,12 +56,17 @@ public class OutputTests
         ];
         for (int i = 0; i < 8; i++)
         {
-            Assert.Equal(expected[i], (v[i].Position.X, v[i].Position.Y, v[i].UV0.X, v[i].UV0.Y));
-            Assert.Equal(0f, v[i].UV0.Z);
-            Assert.Equal(Vector3.Zero, v[i].Normal);
+            (float x, float y, float u, float w) = expected[i];
+            var whole = new Engine.UI.UIVertex
+            {
+                Position = new Vector3(x, y, 0f),
+                Color = s_colour,
+                UV0 = new Vector4(u, w, 0f, i < 4 ? 2f : 1f),
+                // the character number; normal, tangent and the other channels stay zero
+                UV1 = new Vector4(i < 4 ? 0f : 1f, 0f, 0f, 0f),
+            };
+            Assert.Equal(whole, v[i]);
         }
-        Assert.Equal(2f, v[0].UV0.W);
-        Assert.Equal(1f, v[4].UV0.W);
     }
 
     [Fact]

@@ -97,6 +97,27 @@ public class WalkTests
         Assert.Equal(new[] { 3, 4, 5 }, lines[1].RawIndexes);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_cut_word_with_missing_glyphs_on_both_sides_of_the_cut_keeps_each_skip_with_its_own_line(bool drawing)
+    {
+        LayoutMode mode = drawing ? LayoutMode.Rendering : LayoutMode.LayoutOnly;
+        // "#" is missing: the cut falls after "c", and the skips after it belong to the second line only
+        List<WalkedLine> lines = Walk("ab#cd#e#fg#", 30f, mode: mode);
+        Assert.Equal(new[] { "abc", "def", drawing ? "g\u2029" : "g" }, Codes(lines));
+        Assert.Equal(new[] { 30f, 30f, 10f }, lines.Select(l => l.Width));
+        Assert.Equal(new[] { 2 }, lines[0].Skips);
+        Assert.Equal(new[] { 5, 7 }, lines[1].Skips);
+        Assert.Equal(new[] { 10 }, lines[2].Skips);
+        if (mode == LayoutMode.Rendering)
+        {
+            Assert.Equal(new[] { 0, 1, 3 }, lines[0].RawIndexes);
+            Assert.Equal(new[] { 4, 6, 8 }, lines[1].RawIndexes);
+            Assert.Equal(new[] { 9, 11 }, lines[2].RawIndexes);
+        }
+    }
+
     [Fact]
     public void A_word_that_fits_a_line_once_its_space_is_left_behind_is_not_cut()
     {
@@ -198,6 +219,39 @@ public class WalkTests
         engine.Use("ab cd ef", new FakeSettings(25f));
         Assert.Single(engine.Walk(stopAfter: 1));
         Assert.Null(engine.StyleStack);
+    }
+
+    [Fact]
+    public void A_style_stack_is_never_shared_by_engines_walking_on_two_threads()
+    {
+        // walks on two threads (test hosts side by side) must never share a stack
+        static Stack<FakeEngine.Style> Borrow(FakeEngine engine)
+        {
+            engine.ResetStyleForTest(10);
+            Stack<FakeEngine.Style> stack = engine.StyleStack!;
+            engine.ReleaseForTest();
+            return stack;
+        }
+        var first = new FakeEngine();
+        first.Use("a", new FakeSettings());
+        Stack<FakeEngine.Style> given = Borrow(first);
+        Stack<FakeEngine.Style>? other = null;
+        var thread = new Thread(() =>
+        {
+            var second = new FakeEngine();
+            second.Use("a", new FakeSettings());
+            other = Borrow(second);
+        });
+        thread.Start();
+        thread.Join();
+        Assert.NotNull(other);
+        Assert.NotSame(given, other);
+        // the engine's next walk takes its own stack back, emptied
+        given.Push(default);
+        Assert.Same(given, Borrow(first));
+        first.ResetStyleForTest(10);
+        Assert.Single(first.StyleStack!);
+        first.ReleaseForTest();
     }
 
     [Fact]

@@ -40,6 +40,15 @@ internal abstract class ASmartText : MaskableGraphic, ILayoutElement, IFadeableT
     private MasterColourList? m_subscribedPalette;
     private AInlineImageSet? m_subscribedImageSet;
 
+    // What the last image build handed to the inline-image renderer: the image rectangles, their scale
+    // and offset, and the renderer's mesh version just after. A rebuild with the same images (a ticking
+    // timer's icon) and that mesh untouched would only make the same mesh again. Null: nothing kept.
+    private readonly List<InlineImageRect> m_builtImages = new();
+    private float m_builtImageScale;
+    private Vector2 m_builtImageOffset;
+    private CanvasRenderer? m_builtImageRenderer;
+    private int m_builtImageMeshVersion;
+
     // shared by every text of a thread: one build at a time
     [ThreadStatic] private static HashSet<Texture>? t_tempTextureSet;
     [ThreadStatic] private static List<Texture>? t_tempTextureOrder;
@@ -433,6 +442,68 @@ internal abstract class ASmartText : MaskableGraphic, ILayoutElement, IFadeableT
         SubmeshVertexHelper.SharedInstance.AddUIVertexQuad(quad, subMesh);
         for (int i = 0; i < 4; i++)
             quad[i].Color = new Color32(255, 255, 255, 255);
+    }
+
+    /// <summary>Builds the image mesh of <paramref name="imageRects"/> (scaled, then moved by
+    /// <paramref name="roundingOffset"/>) and hands it to the inline-image renderer, as
+    /// <see cref="InitializeInlineImageTextureList"/>, <see cref="AddInlineImage(in InlineImageRect, float, Vector2)"/>
+    /// and <see cref="FinalizeInlineImages"/> do. When the images, scale and offset are those of the
+    /// last build, no sub-mesh modifier is on the object and the renderer's mesh is still the one that
+    /// build left, the mesh stays as it is and only the materials are looked at.</summary>
+    protected void BuildInlineImages(IReadOnlyList<InlineImageRect> imageRects, float scale, Vector2 roundingOffset)
+    {
+        ArgumentNullException.ThrowIfNull(imageRects);
+        bool modifiers = HasSubMeshModifiers();
+        if (!modifiers && InlineImagesAsBuilt(imageRects, scale, roundingOffset))
+        {
+            UpdateInlineImageMaterials();
+            return;
+        }
+        InitializeInlineImageTextureList(imageRects);
+        for (int i = 0; i < imageRects.Count; i++)
+            AddInlineImage(imageRects[i], scale, roundingOffset);
+        FinalizeInlineImages();
+
+        m_builtImageRenderer = null;
+        m_builtImages.Clear();
+        // a modifier may change the mesh every time; a mesh over the cap reports its error every time
+        if (modifiers || 4 * imageRects.Count >= Mesh.MaxVertices || m_inlineImageRenderer == null)
+            return;
+        for (int i = 0; i < imageRects.Count; i++)
+            m_builtImages.Add(imageRects[i]);
+        m_builtImageScale = scale;
+        m_builtImageOffset = roundingOffset;
+        m_builtImageRenderer = m_inlineImageRenderer;
+        m_builtImageMeshVersion = m_inlineImageRenderer.Mesh.Version;
+    }
+
+    private bool InlineImagesAsBuilt(IReadOnlyList<InlineImageRect> imageRects, float scale, Vector2 roundingOffset)
+    {
+        CanvasRenderer? renderer = m_builtImageRenderer;
+        if (renderer == null || !ReferenceEquals(m_inlineImageRenderer, renderer) || !renderer.IsAlive()
+            || imageRects.Count != m_builtImages.Count || scale != m_builtImageScale || roundingOffset != m_builtImageOffset)
+            return false;
+        for (int i = 0; i < imageRects.Count; i++)
+        {
+            InlineImageRect a = imageRects[i], b = m_builtImages[i];
+            if (!ReferenceEquals(a.Image, b.Image) || a.CharIndex != b.CharIndex || !a.ImageColour.Equals(b.ImageColour)
+                || a.MeshInfo.Offset != b.MeshInfo.Offset || a.MeshInfo.Size != b.MeshInfo.Size || a.MeshInfo.UV != b.MeshInfo.UV
+                || a.MeshInfo.InheritColour != b.MeshInfo.InheritColour)
+                return false;
+        }
+        // reading the mesh also tells of changes made through the renderer's other paths
+        return renderer.Mesh.Version == m_builtImageMeshVersion;
+    }
+
+    private bool HasSubMeshModifiers()
+    {
+        IReadOnlyList<Component> components = SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is ISubMeshModifier && components[i].IsAlive())
+                return true;
+        }
+        return false;
     }
 
     /// <summary>Lets the sub-mesh modifiers work, hands the image mesh to the inline-image renderer and refreshes its materials.</summary>

@@ -322,16 +322,7 @@ internal partial class SmartText : ASmartText
                 toFill.AddIndices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(s_quadIndexBuffer));
             }
 
-            IReadOnlyList<InlineImageRect> images = engine.Images;
-            InitializeInlineImageTextureList(images);
-            for (int i = 0; i < images.Count; i++)
-            {
-                if (snapped)
-                    AddInlineImage(images[i], unitsPerPixel, offset);
-                else
-                    AddInlineImage(images[i], unitsPerPixel);
-            }
-            FinalizeInlineImages();
+            BuildInlineImages(engine.Images, unitsPerPixel, snapped ? offset : Vector2.Zero);
 
             // last, as the builder's mesh is handed over last (a mesh over the vertex cap fails here)
             if (toFill == null)

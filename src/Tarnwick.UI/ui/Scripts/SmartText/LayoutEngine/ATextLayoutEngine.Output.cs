@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using Tarnwick.Localisation;
@@ -14,7 +15,7 @@ internal abstract partial class ATextLayoutEngine<Font>
     /// and the input field's raw-index map.</summary>
     protected void GenerateDisplayOrder(int startIndex, int endIndex)
     {
-        TextLayoutWalkState w = ThreadWalk;
+        TextLayoutWalkState w = LineWalk;
         BidiContext context = m_bidiContext!;
         int n = w.LineCharInfoCache.Length;
         if (context.IsBidi)
@@ -64,7 +65,7 @@ internal abstract partial class ATextLayoutEngine<Font>
 
     private void SetLogicalDisplayOrder(int n)
     {
-        List<(int, bool)> order = ThreadWalk.DisplayOrder;
+        List<(int, bool)> order = LineWalk.DisplayOrder;
         CollectionsMarshal.SetCount(order, n);
         Span<(int, bool)> items = CollectionsMarshal.AsSpan(order);
         for (int i = 0; i < items.Length; i++)
@@ -73,7 +74,7 @@ internal abstract partial class ATextLayoutEngine<Font>
 
     private string LineIndices()
     {
-        TextLayoutWalkState w = ThreadWalk;
+        TextLayoutWalkState w = LineWalk;
         var builder = new StringBuilder();
         TextLayoutCharData[] items = w.LineCharInfoCache.Items;
         for (int i = 0; i < w.LineCharInfoCache.Length; i++)
@@ -84,7 +85,7 @@ internal abstract partial class ATextLayoutEngine<Font>
     /// <summary>Draws the current line in display order, its pen starting at <paramref name="start"/> on the baseline.</summary>
     protected void DrawLine(Vector2 start, float lineHeight, float descentOffset)
     {
-        TextLayoutWalkState w = ThreadWalk;
+        TextLayoutWalkState w = LineWalk;
         int n = w.LineCharInfoCache.Length;
         m_verts.EnsureCapacity(m_verts.Length + 4 * n);
         // a line handed over without a display order of its own is drawn in logical order
@@ -163,17 +164,25 @@ internal abstract partial class ATextLayoutEngine<Font>
             m_lastMaterialIndex = e.MaterialIndex;
         }
 
+        float left = start.X + e.MinX, right = start.X + e.MaxX, top = start.Y + e.MaxY, bottom = start.Y + e.MinY;
+        // bounds checked once for the four corners
+        ref UIVertex corner = ref vertices[next + 3];
+        corner = ref Unsafe.Subtract(ref corner, 3);
+        if (GlyphVertexWriter.Packed)
+        {
+            GlyphVertexWriter.WriteQuad(ref corner, left + e.ShearTop, right + e.ShearTop, right + e.ShearBottom, left + e.ShearBottom,
+                top, bottom, e.Color, e.UVMin, e.UVMax, e.Flipped, e.Scale, charNumber);
+            return next + 4;
+        }
         Vector2 bottomLeft = e.UVMin;
         Vector2 topRight = e.UVMax;
         Vector2 topLeft = e.Flipped ? new Vector2(e.UVMax.X, e.UVMin.Y) : new Vector2(e.UVMin.X, e.UVMax.Y);
         Vector2 bottomRight = e.Flipped ? new Vector2(e.UVMin.X, e.UVMax.Y) : new Vector2(e.UVMax.X, e.UVMin.Y);
         var uv1 = new Vector4(charNumber, 0f, 0f, 0f);
-        float left = start.X + e.MinX, right = start.X + e.MaxX, top = start.Y + e.MaxY, bottom = start.Y + e.MinY;
-        // written field by field in place: a whole new vertex per corner went through a zeroed copy
-        WriteVertex(ref vertices[next], new Vector3(left + e.ShearTop, top, 0f), e.Color, new Vector4(topLeft, 0f, e.Scale), uv1);
-        WriteVertex(ref vertices[next + 1], new Vector3(right + e.ShearTop, top, 0f), e.Color, new Vector4(topRight, 0f, e.Scale), uv1);
-        WriteVertex(ref vertices[next + 2], new Vector3(right + e.ShearBottom, bottom, 0f), e.Color, new Vector4(bottomRight, 0f, e.Scale), uv1);
-        WriteVertex(ref vertices[next + 3], new Vector3(left + e.ShearBottom, bottom, 0f), e.Color, new Vector4(bottomLeft, 0f, e.Scale), uv1);
+        WriteVertex(ref corner, new Vector3(left + e.ShearTop, top, 0f), e.Color, new Vector4(topLeft, 0f, e.Scale), uv1);
+        WriteVertex(ref Unsafe.Add(ref corner, 1), new Vector3(right + e.ShearTop, top, 0f), e.Color, new Vector4(topRight, 0f, e.Scale), uv1);
+        WriteVertex(ref Unsafe.Add(ref corner, 2), new Vector3(right + e.ShearBottom, bottom, 0f), e.Color, new Vector4(bottomRight, 0f, e.Scale), uv1);
+        WriteVertex(ref Unsafe.Add(ref corner, 3), new Vector3(left + e.ShearBottom, bottom, 0f), e.Color, new Vector4(bottomLeft, 0f, e.Scale), uv1);
         return next + 4;
     }
 

@@ -7,10 +7,21 @@ namespace Tarnwick.UI.SmartText;
 
 internal abstract partial class ATextLayoutEngine<Font>
 {
+    // The stack given back by this engine's last walk. The process-wide stack pool is for the main
+    // thread only, and engines walk on several threads at once (test hosts side by side): two walks
+    // could be handed the same stack, and a stack given back twice throws. Kept empty.
+    private Stack<Style>? m_spareStyleStack;
+
     /// <summary>Empties the style stack (borrowing one when there is none) and pushes the base style.</summary>
     protected void ResetStyle(int baseFontSize)
     {
-        Stack<Style> stack = m_styleStackCache ??= StackPool<Style>.Get();
+        Stack<Style>? stack = m_styleStackCache;
+        if (stack == null)
+        {
+            stack = m_spareStyleStack ?? new Stack<Style>();
+            m_spareStyleStack = null;
+            m_styleStackCache = stack;
+        }
         stack.Clear();
         ATextLayoutSettings<Font> settings = m_settings!;
         var style = new Style { FontStyle = settings.fontStyle, FontSize = baseFontSize, Color = settings.color };
@@ -24,7 +35,8 @@ internal abstract partial class ATextLayoutEngine<Font>
     {
         if (m_styleStackCache == null)
             return;
-        StackPool<Style>.Release(m_styleStackCache);
+        m_styleStackCache.Clear();
+        m_spareStyleStack = m_styleStackCache;
         m_styleStackCache = null;
     }
 

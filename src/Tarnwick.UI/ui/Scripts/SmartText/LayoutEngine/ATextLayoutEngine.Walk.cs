@@ -155,6 +155,7 @@ internal abstract partial class ATextLayoutEngine<Font>
         w.LineCharInfoCache.Clear();
         w.DisplayOrder.Clear();
         w.LastImageIndex = -1;
+        m_walking = true;
     }
 
     /// <summary>The walk for texts that do not wrap: lines end only at line feeds; in the drawing pass a
@@ -275,6 +276,7 @@ internal abstract partial class ATextLayoutEngine<Font>
         }
         finally
         {
+            m_walking = false;
             ReleaseStyleStack();
         }
     }

@@ -19,6 +19,7 @@ internal abstract partial class ATextLayoutEngine<Font>
         }
         finally
         {
+            m_walking = false;
             ReleaseStyleStack();
         }
     }
@@ -53,9 +54,30 @@ internal abstract partial class ATextLayoutEngine<Font>
         SimpleDynamicArray<TextLayoutCharData> line = w.LineCharInfoCache;
         while (w.CurrChar < length)
         {
+            char c;
+            int r;
+            float height;
+            // a run of plain glyphs inside a word is read by a loop of its own; it stops before anything
+            // else, or just after a glyph that overflows the word (read into the line's next place)
+            if (w.CurrChar != w.NextTagStart && IsPlainGlyph(chars[w.CurrChar]))
+            {
+                PlainRun run = ReadPlainRun(layoutMode, width, wordStart, wordWidth, wordHeight);
+                wordWidth = run.WordWidth;
+                wordHeight = run.WordHeight;
+                if (run.Overflows)
+                {
+                    r = w.CurrChar - 1;
+                    c = chars[r];
+                    height = w.InvLineHeightRatio * CurrentStyle.FontSize;
+                    goto PlaceGlyph;
+                }
+                if (w.CurrChar >= length)
+                    break;
+            }
+
             // plain characters are read here; a tag goes through the markup step
-            char c = w.CurrChar != w.NextTagStart ? chars[w.CurrChar++] : GetNextChar(baseFontSize);
-            int r = w.CurrChar - 1;
+            c = w.CurrChar != w.NextTagStart ? chars[w.CurrChar++] : GetNextChar(baseFontSize);
+            r = w.CurrChar - 1;
             if (IsBreak(c))
             {
                 float total = lineWidth + wordWidth;
@@ -123,9 +145,10 @@ internal abstract partial class ATextLayoutEngine<Font>
             }
             // the glyph is read straight into the line's next place, which it takes unless the word is cut first
             line.EnsureCapacity(line.Length + 1);
-            ref TextLayoutCharData slot = ref line.Items[line.Length];
-            if (!ReadGlyph(c, r, layoutMode, out slot, out float height))
+            if (!ReadGlyph(c, r, layoutMode, out line.Items[line.Length], out height))
                 continue;
+        PlaceGlyph:
+            ref TextLayoutCharData slot = ref line.Items[line.Length];
             float advance = slot.Advance;
             if (wordWidth + advance > width && line.Length > wordStart)
             {
@@ -194,6 +217,72 @@ internal abstract partial class ATextLayoutEngine<Font>
             GenerateDisplayOrder(lineStart, w.CurrChar);
         }
         ProcessLineCallback(callback, last, lastHeight);
+    }
+
+    /// <summary>Where a run of plain glyphs ended: the word's width and height so far, and whether the
+    /// run's last glyph (in the line's next place, not yet counted) overflows the word.</summary>
+    private struct PlainRun
+    {
+        public float WordWidth;
+        public float WordHeight;
+        public bool Overflows;
+    }
+
+    /// <summary>A character a run reads as a glyph: no break, no invisible character, no image placeholder.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool IsPlainGlyph(char c) =>
+        c > ' ' && (c < '\u061C' || (c != '\u061C' && (c < '\u200B' || c > '\u200F') && c != '\uFFFF'));
+
+    /// <summary>Reads the plain glyphs from the current character on into the line buffer, up to the next
+    /// tag, break, invisible character or the end of the text, as the word-wrap walk would one by one.
+    /// A glyph that would make the word wider than the box is read but left for the walk to cut the word
+    /// (<see cref="PlainRun.Overflows"/>). Kept apart from the walk so that its few values stay in registers.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private PlainRun ReadPlainRun(LayoutMode layoutMode, float width, int wordStart, float wordWidth, float wordHeight)
+    {
+        TextLayoutWalkState w = m_walk!;
+        SimpleDynamicArray<TextLayoutCharData> line = w.LineCharInfoCache;
+        char[] chars = m_bidiContext!.Text;
+        int stop = Math.Min(w.NextTagStart, m_text!.Length);
+        Style style = m_currentStyle;
+        float height = w.InvLineHeightRatio * style.FontSize;
+        bool rendering = layoutMode == LayoutMode.Rendering;
+        TextLayoutCharData[] items = line.Items;
+        int n = line.Length;
+        int i = w.CurrChar;
+        bool overflows = false;
+        for (; i < stop; i++)
+        {
+            char c = chars[i];
+            // a full buffer is grown by the walk
+            if (!IsPlainGlyph(c) || n >= items.Length)
+                break;
+            ref TextLayoutCharData slot = ref items[n];
+            bool found = rendering
+                ? GetCharData(i, c, style.Color, style.FontSize, style.FontStyle, out slot)
+                : GetCharDataLayoutOnly(c, style.FontSize, style.FontStyle, out slot);
+            if (!found)
+            {
+                w.SkipList.Add(i);
+                continue;
+            }
+            if (style.CharacterSpacing != 0)
+                slot.Advance += style.CharacterSpacing;
+            float advance = slot.Advance;
+            if (wordWidth + advance > width && n > wordStart)
+            {
+                overflows = true;
+                i++;
+                break;
+            }
+            n++;
+            wordWidth += advance;
+            if (height > wordHeight)
+                wordHeight = height;
+        }
+        w.CurrChar = i;
+        line.Length = n;
+        return new PlainRun { WordWidth = wordWidth, WordHeight = wordHeight, Overflows = overflows };
     }
 
     /// <summary>Ends the line buffer before the pending word (its entries from <paramref name="wordStart"/>

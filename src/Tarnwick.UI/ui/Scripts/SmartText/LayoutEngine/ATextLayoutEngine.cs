@@ -62,8 +62,15 @@ internal abstract partial class ATextLayoutEngine<Font> : ITextLayoutEngine wher
     // thread's state once into m_walk; the static fronts below reach the same object.
     private TextLayoutWalkState? m_walk;
 
+    // set while this engine walks (on the thread whose state m_walk holds); cleared when the walk ends
+    private bool m_walking;
+
     /// <summary>The calling thread's walk state, kept for the walks that follow.</summary>
     private TextLayoutWalkState ThreadWalk => m_walk = TextLayoutWalkState.Current;
+
+    /// <summary>The walk state for the per-line steps: the walk's own while it walks, else the thread's
+    /// (tests drive those steps outside a walk).</summary>
+    private TextLayoutWalkState LineWalk => m_walking ? m_walk! : ThreadWalk;
 
     protected static UIVertex s_tmpVert => TextLayoutWalkState.Current.TmpVert;
     protected static int s_currChar { get => TextLayoutWalkState.Current.CurrChar; set => TextLayoutWalkState.Current.CurrChar = value; }
