@@ -96,12 +96,24 @@ public sealed class Mesh
         get
         {
             Resolve();
+            if (m_boundsStale)
+                RecalculateBounds();
             return m_bounds;
         }
-        private set => m_bounds = value;
+        private set
+        {
+            m_bounds = value;
+            m_boundsStale = false;
+        }
     }
 
     private Bounds m_bounds;
+    /// <summary>True when the bounds are worked out at their next read (see <see cref="InvalidateBounds"/>).</summary>
+    private bool m_boundsStale;
+
+    /// <summary>The bounds follow the positions as they are at the next read of <see cref="Bounds"/>
+    /// (for meshes rewritten every frame whose bounds are seldom read).</summary>
+    internal void InvalidateBounds() => m_boundsStale = true;
 
     /// <summary>True once <see cref="Release"/> was called: the GPU copy is freed at the next frame.</summary>
     public bool IsReleased { get; private set; }
