@@ -50,8 +50,9 @@ public sealed class CanvasRenderer : Component, IMeshSource
     [NonSerialized] internal bool m_slotPlain;
     /// <summary>True when the store's vertices differ only in position, colour and uv0 (the rest are the defaults).</summary>
     [NonSerialized] internal bool m_storePlain;
-    /// <summary>True while the store's normals, tangents and uv1 to uv3 wait to be set to the defaults (plain vertices
-    /// are copied without them; they are set when somebody reads the whole vertices).</summary>
+    /// <summary>The store of plain vertices (<see cref="m_storePlain"/>): what varies, compact.</summary>
+    [NonSerialized] private PlainVertex[] m_plainVertices = Array.Empty<PlainVertex>();
+    /// <summary>True while the whole vertices wait to be made from the plain store (when somebody reads them).</summary>
     [NonSerialized] private bool m_storeTailStale;
 
     /// <summary>True when the object draws pop materials after its children.</summary>
@@ -149,8 +150,8 @@ public sealed class CanvasRenderer : Component, IMeshSource
         }
     }
 
-    /// <summary>The store's vertices as kept: of plain ones (<see cref="m_storePlain"/>) only positions, colours and uv0 are to be read.</summary>
-    internal ReadOnlySpan<UIVertex> RawStoreVertices => m_storeVertices.AsSpan(0, m_storeVertexCount);
+    /// <summary>The plain store's vertices (while <see cref="m_storePlain"/>).</summary>
+    internal ReadOnlySpan<PlainVertex> PlainStoreVertices => m_plainVertices.AsSpan(0, m_storeVertexCount);
 
     internal int StoreVertexCount => m_storeVertexCount;
 
@@ -158,13 +159,22 @@ public sealed class CanvasRenderer : Component, IMeshSource
 
     internal ReadOnlySpan<ushort> StoreIndices => m_storeIndices.AsSpan(0, m_storeIndexCount);
 
+    /// <summary>Makes the whole vertices from the plain store (the defaults for what does not vary).</summary>
     private void ResolveStoreTail()
     {
         m_storeTailStale = false;
-        Span<UIVertex> v = m_storeVertices.AsSpan(0, m_storeVertexCount);
+        int n = m_storeVertexCount;
+        if (m_storeVertices.Length < n)
+            m_storeVertices = new UIVertex[Math.Max(n, 2 * m_storeVertices.Length)];
+        Span<UIVertex> v = m_storeVertices.AsSpan(0, n);
+        ReadOnlySpan<PlainVertex> plain = m_plainVertices.AsSpan(0, n);
         for (int i = 0; i < v.Length; i++)
         {
             ref UIVertex x = ref v[i];
+            ref readonly PlainVertex p = ref plain[i];
+            x.Position = p.Position;
+            x.Color = p.Color;
+            x.UV0 = p.UV0;
             x.Normal = UIVertex.DefaultNormal;
             x.Tangent = UIVertex.DefaultTangent;
             x.UV1 = default;
@@ -235,7 +245,7 @@ public sealed class CanvasRenderer : Component, IMeshSource
             if (plain)
             {
                 // the helper keeps its array (it stays in cache for the next graphic); only what varies is copied
-                vh.CopyPlainTo(ref m_storeVertices, ref m_storeIndices, out m_storeVertexCount, out m_storeIndexCount);
+                vh.CopyPlainTo(ref m_plainVertices, ref m_storeIndices, out m_storeVertexCount, out m_storeIndexCount);
                 m_storeTailStale = true;
             }
             else

@@ -671,7 +671,7 @@ public sealed class CanvasSystem : IRenderOverlay
         {
             Streams streams = Streams.Of(Mesh, Mesh.GetIndices(0).Length);
             bool plain = r.m_storePlain;
-            CopyVertices(r.RawStoreVertices, r.StoreIndices, r.m_slotMatrix, r.m_slotVertex, r.m_slotIndex, streams, plain, constants: !(plain && r.m_slotPlain));
+            CopyStore(r, r.m_slotMatrix, r.m_slotVertex, r.m_slotIndex, streams, constants: !(plain && r.m_slotPlain));
             Mesh.InvalidateBounds();
             r.m_slotVersion = r.m_contentVersion;
             r.m_slotPlain = plain;
@@ -686,7 +686,7 @@ public sealed class CanvasSystem : IRenderOverlay
             if (sameSlot && r.m_slotVersion == part.Version && r.m_slotMatrix == part.LocalToScreen)
                 return;
             bool plain = r.m_storePlain;
-            CopyVertices(r.RawStoreVertices, r.StoreIndices, part.LocalToScreen, v, x, streams, plain, constants: !(sameSlot && plain && r.m_slotPlain));
+            CopyStore(r, part.LocalToScreen, v, x, streams, constants: !(sameSlot && plain && r.m_slotPlain));
             r.m_slotPlain = plain;
             r.m_slotBatch = this;
             r.m_slotFill = FillSerial;
@@ -864,21 +864,24 @@ public sealed class CanvasSystem : IRenderOverlay
     }
 
     /// <summary>
-    /// A store's vertices carried into target pixels at <paramref name="v"/>, its indices offset to
+    /// A renderer's store carried into target pixels at <paramref name="v"/>, its indices offset to
     /// them at <paramref name="x"/>. Of plain vertices only positions, colours and uv0 are read; their
     /// normals, tangents and uv1 are written as the defaults, or not at all when the place already
     /// holds them (<paramref name="constants"/> false).
     /// </summary>
-    private static void CopyVertices(ReadOnlySpan<UIVertex> src, ReadOnlySpan<ushort> si, in System.Numerics.Matrix4x4 matrix, int v, int x, in Streams to, bool plain, bool constants)
+    private static void CopyStore(CanvasRenderer r, in System.Numerics.Matrix4x4 matrix, int v, int x, in Streams to, bool constants)
+    {
+        if (r.m_storePlain)
+            CopyPlainVertices(r.PlainStoreVertices, matrix, v, to, constants);
+        else
+            CopyVertices(r.StoreVertices, matrix, v, to);
+        CopyIndices(r.StoreIndices, v, x, to);
+    }
+
+    private static void CopyVertices(ReadOnlySpan<UIVertex> src, in System.Numerics.Matrix4x4 matrix, int v, in Streams to)
     {
         System.Numerics.Matrix4x4 m = matrix;
         int n = src.Length;
-        if (plain)
-        {
-            CopyPlainVertices(src, m, v, to, constants);
-            CopyIndices(si, v, x, to);
-            return;
-        }
         // each channel sliced once (one range check), then walked by reference
         ref System.Numerics.Vector3 pos = ref System.Runtime.InteropServices.MemoryMarshal.GetReference(to.Positions.Slice(v, n));
         ref System.Numerics.Vector3 nor = ref System.Runtime.InteropServices.MemoryMarshal.GetReference(to.Normals.Slice(v, n));
@@ -896,10 +899,9 @@ public sealed class CanvasSystem : IRenderOverlay
             System.Runtime.CompilerServices.Unsafe.Add(ref nor, j) = sv.Normal;
             System.Runtime.CompilerServices.Unsafe.Add(ref tan, j) = sv.Tangent;
         }
-        CopyIndices(si, v, x, to);
     }
 
-    private static void CopyPlainVertices(ReadOnlySpan<UIVertex> src, in System.Numerics.Matrix4x4 matrix, int v, in Streams to, bool constants)
+    private static void CopyPlainVertices(ReadOnlySpan<PlainVertex> src, in System.Numerics.Matrix4x4 matrix, int v, in Streams to, bool constants)
     {
         System.Numerics.Matrix4x4 m = matrix;
         int n = src.Length;
@@ -908,7 +910,7 @@ public sealed class CanvasSystem : IRenderOverlay
         ref System.Numerics.Vector4 uv0 = ref System.Runtime.InteropServices.MemoryMarshal.GetReference(to.UV0.Slice(v, n));
         for (int j = 0; j < src.Length; j++)
         {
-            ref readonly UIVertex sv = ref src[j];
+            ref readonly PlainVertex sv = ref src[j];
             System.Runtime.CompilerServices.Unsafe.Add(ref pos, j) = System.Numerics.Vector3.Transform(sv.Position, m);
             System.Runtime.CompilerServices.Unsafe.Add(ref col, j) = sv.Color;
             System.Runtime.CompilerServices.Unsafe.Add(ref uv0, j) = sv.UV0;

@@ -28,6 +28,14 @@ public struct UIVertex
     };
 }
 
+/// <summary>What varies between plain vertices (the rest are the defaults): kept compact in a renderer's store.</summary>
+internal struct PlainVertex
+{
+    public Vector3 Position;
+    public Color32 Color;
+    public Vector4 UV0;
+}
+
 /// <summary>
 /// Builds one graphic's mesh: six vertex streams and one index list. Graphics fill it in
 /// <see cref="Graphic.OnPopulateMesh"/>, mesh effects change it, and <see cref="FillMesh"/> hands it
@@ -297,23 +305,22 @@ public sealed class VertexHelper : IDisposable
 
     /// <summary>
     /// Like <see cref="MoveTo"/> for plain vertices (<see cref="IsPlain"/>): only positions, colours
-    /// and uv0 are copied into the store (the helper keeps its own array); the store's other fields
-    /// are left as they were for the caller to set to the defaults when they are read.
+    /// and uv0 are copied, into a compact store (the helper keeps its own array).
     /// </summary>
-    internal void CopyPlainTo(ref UIVertex[] vertices, ref ushort[] indices, out int vertexCount, out int indexCount)
+    internal void CopyPlainTo(ref PlainVertex[] vertices, ref ushort[] indices, out int vertexCount, out int indexCount)
     {
         vertexCount = 0;
         indexCount = 0;
         int n = m_vertexCount;
         int x = CopyIndicesTo(ref indices, n);
         if (vertices.Length < n)
-            vertices = new UIVertex[Math.Max(n, 2 * vertices.Length)];
+            vertices = new PlainVertex[Math.Max(n, 2 * vertices.Length)];
         ReadOnlySpan<UIVertex> from = m_vertices.AsSpan(0, n);
-        Span<UIVertex> to = vertices.AsSpan(0, n);
+        Span<PlainVertex> to = vertices.AsSpan(0, n);
         for (int i = 0; i < from.Length; i++)
         {
             ref readonly UIVertex s = ref from[i];
-            ref UIVertex d = ref to[i];
+            ref PlainVertex d = ref to[i];
             d.Position = s.Position;
             d.Color = s.Color;
             d.UV0 = s.UV0;
