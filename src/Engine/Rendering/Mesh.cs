@@ -240,6 +240,25 @@ public sealed class Mesh
         return array.AsSpan(0, m_vertexCount);
     }
 
+    /// <summary>
+    /// Every channel's vertices and the first sub-mesh's indices as they stand, for a writer that
+    /// rewrites parts of them in place (the counts stay); the version moves once.
+    /// </summary>
+    internal void GetStreamsForWrite(out Span<Vector3> positions, out Span<Vector3> normals, out Span<Color32> colors,
+        out Span<Vector4> tangents, out Span<Vector4> uv0, out Span<Vector4> uv1, out Span<ushort> indices)
+    {
+        Resolve();
+        Version++;
+        int n = m_vertexCount;
+        positions = m_positions.AsSpan(0, n);
+        normals = m_normals.AsSpan(0, n);
+        colors = m_colors.AsSpan(0, n);
+        tangents = m_tangents.AsSpan(0, n);
+        uv0 = m_uvs[0].AsSpan(0, n);
+        uv1 = m_uvs[1].AsSpan(0, n);
+        indices = m_subMeshCount > 0 ? m_indices[0].AsSpan(0, m_indexCounts[0]) : default;
+    }
+
     /// <summary>Sets a sub-mesh's indices from trusted builders (checked once by the builder).</summary>
     internal Span<ushort> IndicesForWrite(int subMesh, int count)
     {

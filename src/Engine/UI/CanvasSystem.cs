@@ -669,7 +669,7 @@ public sealed class CanvasSystem : IRenderOverlay
         /// <summary>The renderer's store written at its place of this fill (the caller checked the place and the counts).</summary>
         internal void WriteThrough(CanvasRenderer r)
         {
-            Streams streams = Streams.Of(Mesh, Mesh.GetIndices(0).Length);
+            Streams streams = Streams.InPlace(Mesh);
             bool plain = r.m_storePlain;
             CopyStore(r, r.m_slotMatrix, r.m_slotVertex, r.m_slotIndex, streams, constants: !(plain && r.m_slotPlain));
             Mesh.InvalidateBounds();
@@ -796,7 +796,7 @@ public sealed class CanvasSystem : IRenderOverlay
             {
                 if (!open)
                 {
-                    streams = Streams.Of(mesh, mesh.GetIndices(0).Length);
+                    streams = Streams.InPlace(mesh);
                     open = true;
                 }
                 batch.Place(now, v, x, streams);
@@ -859,6 +859,14 @@ public sealed class CanvasSystem : IRenderOverlay
             UV1 = mesh.UVsForWrite(1);
             Indices = mesh.IndicesForWrite(0, indexCount);
         }
+
+        private Streams(Mesh mesh)
+        {
+            mesh.GetStreamsForWrite(out Positions, out Normals, out Colors, out Tangents, out UV0, out UV1, out Indices);
+        }
+
+        /// <summary>The mesh's channels as they stand, to rewrite parts in place.</summary>
+        public static Streams InPlace(Mesh mesh) => new(mesh);
 
         public static Streams Of(Mesh mesh, int indexCount) => new(mesh, indexCount);
     }
