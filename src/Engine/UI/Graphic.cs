@@ -231,6 +231,17 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
                 Type type = GetType();
                 bool plain = type.GetMethod(nameof(Rebuild), new[] { typeof(CanvasUpdate) })?.DeclaringType == typeof(Graphic)
                     && type.GetMethod(nameof(GraphicUpdateComplete), Type.EmptyTypes)?.DeclaringType == typeof(Graphic);
+                if (plain)
+                {
+                    // a type that implements the element interface again, explicitly, is not plain either
+                    System.Reflection.InterfaceMapping map = type.GetInterfaceMap(typeof(ICanvasElement));
+                    for (int i = 0; i < map.TargetMethods.Length; i++)
+                    {
+                        System.Reflection.MethodInfo target = map.TargetMethods[i];
+                        if (map.InterfaceMethods[i].Name is nameof(Rebuild) or nameof(GraphicUpdateComplete) && target.DeclaringType != typeof(Graphic))
+                            plain = false;
+                    }
+                }
                 m_stepsKind = plain ? (byte)1 : (byte)2;
             }
             return m_stepsKind == 1;

@@ -62,16 +62,23 @@ public class CanvasPassTests
             plain.Add(AddGraphic<Image>("Plain" + i, canvas.Transform, i * 20, 0, 10, 10));
         var late = AddGraphic<LateImage>("Late", canvas.Transform, 100, 0, 10, 10);
         late.Trace = trace;
+        var again = AddGraphic<ReimplementingImage>("Again", canvas.Transform, 120, 0, 10, 10);
+        var againTrace = new List<string>();
+        again.Trace = againTrace;
         host.Step();
         trace.Clear();
+        againTrace.Clear();
 
-        // plain graphics first in the queue: the one that overrides must still get every step, in order
+        // plain graphics first in the queue: the ones that override or implement the steps again must
+        // still get every step, in order
         foreach (Image image in plain)
             image.Color = Color.Red;
         late.Color = Color.Red;
+        again.Color = Color.Red;
         host.Step();
         Assert.Equal(new[] { "PreRender", "LatePreRender", "complete" }, trace);
-        Assert.Equal(4, CanvasSystem.For(host).LastRebuildCount);
+        Assert.Equal(new[] { "PreRender", "LatePreRender", "complete" }, againTrace);
+        Assert.Equal(5, CanvasSystem.For(host).LastRebuildCount);
         Assert.All(plain, image => Assert.Equal(new Color32(255, 0, 0, 255), image.CanvasRenderer.Mesh.Colors[0]));
 
         host.AssertNoErrors();
@@ -245,6 +252,20 @@ public class CanvasPassTests
         }
 
         public override void GraphicUpdateComplete() => Trace?.Add("complete");
+    }
+
+    /// <summary>Takes the element's later steps over by implementing the interface again.</summary>
+    public sealed class ReimplementingImage : Image, ICanvasElement
+    {
+        public List<string>? Trace;
+
+        void ICanvasElement.Rebuild(CanvasUpdate update)
+        {
+            Trace?.Add(update.ToString());
+            Rebuild(update);
+        }
+
+        void ICanvasElement.GraphicUpdateComplete() => Trace?.Add("complete");
     }
 
     public sealed class ThrowingImage : Image
