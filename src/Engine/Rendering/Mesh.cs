@@ -96,12 +96,24 @@ public sealed class Mesh
         get
         {
             Resolve();
+            if (m_boundsStale)
+                RecalculateBounds();
             return m_bounds;
         }
-        private set => m_bounds = value;
+        private set
+        {
+            m_bounds = value;
+            m_boundsStale = false;
+        }
     }
 
     private Bounds m_bounds;
+    /// <summary>True when the bounds are worked out at their next read (see <see cref="InvalidateBounds"/>).</summary>
+    private bool m_boundsStale;
+
+    /// <summary>The bounds follow the positions as they are at the next read of <see cref="Bounds"/>
+    /// (for meshes rewritten every frame whose bounds are seldom read).</summary>
+    internal void InvalidateBounds() => m_boundsStale = true;
 
     /// <summary>True once <see cref="Release"/> was called: the GPU copy is freed at the next frame.</summary>
     public bool IsReleased { get; private set; }
@@ -226,6 +238,25 @@ public sealed class Mesh
         Resolve();
         Version++;
         return array.AsSpan(0, m_vertexCount);
+    }
+
+    /// <summary>
+    /// Every channel's vertices and the first sub-mesh's indices as they stand, for a writer that
+    /// rewrites parts of them in place (the counts stay); the version moves once.
+    /// </summary>
+    internal void GetStreamsForWrite(out Span<Vector3> positions, out Span<Vector3> normals, out Span<Color32> colors,
+        out Span<Vector4> tangents, out Span<Vector4> uv0, out Span<Vector4> uv1, out Span<ushort> indices)
+    {
+        Resolve();
+        Version++;
+        int n = m_vertexCount;
+        positions = m_positions.AsSpan(0, n);
+        normals = m_normals.AsSpan(0, n);
+        colors = m_colors.AsSpan(0, n);
+        tangents = m_tangents.AsSpan(0, n);
+        uv0 = m_uvs[0].AsSpan(0, n);
+        uv1 = m_uvs[1].AsSpan(0, n);
+        indices = m_subMeshCount > 0 ? m_indices[0].AsSpan(0, m_indexCounts[0]) : default;
     }
 
     /// <summary>Sets a sub-mesh's indices from trusted builders (checked once by the builder).</summary>

@@ -35,6 +35,25 @@ public sealed class CanvasRenderer : Component, IMeshSource
     [NonSerialized] private Color m_color = Color.White;
     [NonSerialized] private Texture? m_texture;
     [NonSerialized] private CanvasSystem? m_system;
+    /// <summary>Where the canvas last drew this renderer's store: a batch, its fill, and the vertices' and
+    /// indices' place in it, with the store version and placement they were written for. A rebuild of
+    /// the same size writes its vertices there at once (see <see cref="CanvasSystem.Batch"/>).</summary>
+    [NonSerialized] internal CanvasSystem.Batch? m_slotBatch;
+    [NonSerialized] internal int m_slotFill;
+    [NonSerialized] internal int m_slotVertex;
+    [NonSerialized] internal int m_slotIndex;
+    [NonSerialized] internal int m_slotVertexCount;
+    [NonSerialized] internal int m_slotIndexCount;
+    [NonSerialized] internal int m_slotVersion;
+    [NonSerialized] internal System.Numerics.Matrix4x4 m_slotMatrix;
+    /// <summary>True when the slot's normals, tangents and uv1 hold the defaults (it was last written from plain vertices).</summary>
+    [NonSerialized] internal bool m_slotPlain;
+    /// <summary>True when the store's vertices differ only in position, colour and uv0 (the rest are the defaults).</summary>
+    [NonSerialized] internal bool m_storePlain;
+    /// <summary>The store of plain vertices (<see cref="m_storePlain"/>): what varies, compact.</summary>
+    [NonSerialized] private PlainVertex[] m_plainVertices = Array.Empty<PlainVertex>();
+    /// <summary>True while the whole vertices wait to be made from the plain store (when somebody reads them).</summary>
+    [NonSerialized] private bool m_storeTailStale;
 
     /// <summary>True when the object draws pop materials after its children.</summary>
     public bool HasPopInstruction
@@ -120,9 +139,49 @@ public sealed class CanvasRenderer : Component, IMeshSource
     /// <summary>True when the mesh is the interleaved store of one sub-mesh, which the canvas can batch.</summary>
     internal bool IsBatchable => m_fromStore;
 
-    internal ReadOnlySpan<UIVertex> StoreVertices => m_storeVertices.AsSpan(0, m_storeVertexCount);
+    /// <summary>The store's whole vertices.</summary>
+    internal ReadOnlySpan<UIVertex> StoreVertices
+    {
+        get
+        {
+            if (m_storeTailStale)
+                ResolveStoreTail();
+            return m_storeVertices.AsSpan(0, m_storeVertexCount);
+        }
+    }
+
+    /// <summary>The plain store's vertices (while <see cref="m_storePlain"/>).</summary>
+    internal ReadOnlySpan<PlainVertex> PlainStoreVertices => m_plainVertices.AsSpan(0, m_storeVertexCount);
+
+    internal int StoreVertexCount => m_storeVertexCount;
+
+    internal int StoreIndexCount => m_storeIndexCount;
 
     internal ReadOnlySpan<ushort> StoreIndices => m_storeIndices.AsSpan(0, m_storeIndexCount);
+
+    /// <summary>Makes the whole vertices from the plain store (the defaults for what does not vary).</summary>
+    private void ResolveStoreTail()
+    {
+        m_storeTailStale = false;
+        int n = m_storeVertexCount;
+        if (m_storeVertices.Length < n)
+            m_storeVertices = new UIVertex[Math.Max(n, 2 * m_storeVertices.Length)];
+        Span<UIVertex> v = m_storeVertices.AsSpan(0, n);
+        ReadOnlySpan<PlainVertex> plain = m_plainVertices.AsSpan(0, n);
+        for (int i = 0; i < v.Length; i++)
+        {
+            ref UIVertex x = ref v[i];
+            ref readonly PlainVertex p = ref plain[i];
+            x.Position = p.Position;
+            x.Color = p.Color;
+            x.UV0 = p.UV0;
+            x.Normal = UIVertex.DefaultNormal;
+            x.Tangent = UIVertex.DefaultTangent;
+            x.UV1 = default;
+            x.UV2 = default;
+            x.UV3 = default;
+        }
+    }
 
     public int MaterialCount
     {
@@ -180,13 +239,28 @@ public sealed class CanvasRenderer : Component, IMeshSource
         m_contentVersion++;
         bool drewBefore = DrawsFromStore;
         m_quadIndexCount = 0; // the indices are overwritten
+        bool plain = vh.IsPlain;
         try
         {
-            vh.MoveTo(ref m_storeVertices, ref m_storeIndices, out m_storeVertexCount, out m_storeIndexCount);
+            if (plain)
+            {
+                // the helper keeps its array (it stays in cache for the next graphic); only what varies is copied
+                vh.CopyPlainTo(ref m_plainVertices, ref m_storeIndices, out m_storeVertexCount, out m_storeIndexCount);
+                m_storeTailStale = true;
+            }
+            else
+            {
+                vh.MoveTo(ref m_storeVertices, ref m_storeIndices, out m_storeVertexCount, out m_storeIndexCount);
+                m_storeTailStale = false;
+            }
+            m_storePlain = plain;
         }
         catch
         {
             // like a failed fill: the mesh is left empty
+            m_storeVertexCount = 0;
+            m_storeIndexCount = 0;
+            m_storeTailStale = false;
             m_fromStore = false;
             m_meshBehind = false;
             m_mesh.Clear();
@@ -200,6 +274,10 @@ public sealed class CanvasRenderer : Component, IMeshSource
         // new vertices of the same drawable kind leave the canvas's draw list as it was
         if (drewBefore != (m_storeVertexCount > 0 && m_storeIndexCount > 0))
             DrawChanged();
+        // while they are at hand, the vertices go straight to where the last frame drew them
+        CanvasSystem.Batch? batch = m_slotBatch;
+        if (batch != null && batch.FillSerial == m_slotFill && m_storeVertexCount == m_slotVertexCount && m_storeIndexCount == m_slotIndexCount)
+            batch.WriteThrough(this);
     }
 
     private bool DrawsFromStore => m_fromStore && m_hasMesh && m_storeVertexCount > 0 && m_storeIndexCount > 0;
@@ -217,6 +295,9 @@ public sealed class CanvasRenderer : Component, IMeshSource
         ArgumentOutOfRangeException.ThrowIfNegative(vertexCount);
         m_contentVersion++;
         bool drewBefore = DrawsFromStore;
+        if (m_storeTailStale)
+            ResolveStoreTail(); // the caller may keep fields of the vertices it does not write
+        m_storePlain = false;
         if (vertexCount >= Mesh.MaxVertices)
         {
             m_fromStore = false;

@@ -235,11 +235,24 @@ public sealed class CanvasSystem : IRenderOverlay
         try
         {
             m_graphicQueue.RemoveAll(static e => e.IsDestroyed());
-            for (int step = (int)CanvasUpdate.PreRender; step < (int)CanvasUpdate.MaxUpdateValue; step++)
-                RebuildAll(m_graphicQueue, (CanvasUpdate)step);
+            RebuildAll(m_graphicQueue, CanvasUpdate.PreRender, skipPlainGraphics: false);
+            // graphics that keep the base steps do nothing later: with only those queued, the later steps are skipped
+            bool late = m_graphicQueue.MayHaveLateSteps;
+            if (late)
+            {
+                for (int step = (int)CanvasUpdate.PreRender + 1; step < (int)CanvasUpdate.MaxUpdateValue; step++)
+                    RebuildAll(m_graphicQueue, (CanvasUpdate)step, skipPlainGraphics: true);
+            }
             rebuilt = m_graphicQueue.Count;
-            for (int i = 0; i < m_graphicQueue.Count; i++)
-                m_graphicQueue[i].GraphicUpdateComplete();
+            if (late)
+            {
+                for (int i = 0; i < m_graphicQueue.Count; i++)
+                {
+                    ICanvasElement e = m_graphicQueue[i];
+                    if (e is not Graphic { OnlyPreRenders: true })
+                        e.GraphicUpdateComplete();
+                }
+            }
             m_graphicQueue.Clear();
         }
         finally
@@ -251,7 +264,7 @@ public sealed class CanvasSystem : IRenderOverlay
 
     /// <summary>Every queued element at one step; one that throws is logged and the rest go on
     /// (one guard around the loop, entered again after a failure, not one per element).</summary>
-    private void RebuildAll(IndexedSet<ICanvasElement> queue, CanvasUpdate step)
+    private void RebuildAll(IndexedSet<ICanvasElement> queue, CanvasUpdate step, bool skipPlainGraphics)
     {
         int i = 0;
         while (i < queue.Count)
@@ -259,7 +272,12 @@ public sealed class CanvasSystem : IRenderOverlay
             try
             {
                 for (; i < queue.Count; i++)
-                    queue[i].Rebuild(step);
+                {
+                    ICanvasElement e = queue[i];
+                    if (skipPlainGraphics && e is Graphic { OnlyPreRenders: true })
+                        continue;
+                    e.Rebuild(step);
+                }
             }
             catch (Exception e)
             {
@@ -431,7 +449,7 @@ public sealed class CanvasSystem : IRenderOverlay
             {
                 if (!r.IsBatchable)
                     return false;
-                int vertices = r.StoreVertices.Length, indices = r.StoreIndices.Length;
+                int vertices = r.StoreVertexCount, indices = r.StoreIndexCount;
                 if (vertices == 0 || indices == 0)
                     return false;
                 p.Version = r.m_contentVersion;
@@ -516,7 +534,7 @@ public sealed class CanvasSystem : IRenderOverlay
         {
             // the store's one sub-mesh: the mesh itself is not read (it is filled only when read)
             Material? first = r.GetMaterial(0);
-            if (first == null || r.StoreIndices.Length == 0)
+            if (first == null || r.StoreIndexCount == 0)
                 return;
             AddPart(r, 0, first, TextureOf(r, first, 0, false), m, color, pop: false, batchable: true);
             return;
@@ -555,8 +573,8 @@ public sealed class CanvasSystem : IRenderOverlay
         p.Color = color;
         p.SubMesh = subMesh;
         p.Version = r.m_contentVersion;
-        p.VertexCount = batchable ? r.StoreVertices.Length : 0;
-        p.IndexCount = batchable ? r.StoreIndices.Length : 0;
+        p.VertexCount = batchable ? r.StoreVertexCount : 0;
+        p.IndexCount = batchable ? r.StoreIndexCount : 0;
         p.MeshVersion = batchable ? 0 : r.Mesh.Version;
         p.IsPop = pop;
         p.Batchable = batchable;
@@ -576,7 +594,10 @@ public sealed class CanvasSystem : IRenderOverlay
         m_walkCanvases.Clear();
         m_walkMasks.Clear();
         for (int b = 0; b < m_batchCount; b++)
+        {
             m_batches[b].Parts = null;
+            m_batches[b].FillSerial++;
+        }
         m_batchCount = 0;
         m_draws.Clear();
     }
@@ -584,7 +605,7 @@ public sealed class CanvasSystem : IRenderOverlay
     // ---- batching ----
 
     /// <summary>One graphic's draw as collected (a <see cref="MeshDraw"/> without the copies of references it does not need).</summary>
-    private struct Part
+    internal struct Part
     {
         public CanvasRenderer Renderer;
         public Material Material;
@@ -608,13 +629,22 @@ public sealed class CanvasSystem : IRenderOverlay
             new(Renderer.Mesh, SubMesh, Material, Texture, LocalToScreen, Color, HasScissor, Scissor, Renderer, IsPop);
     }
 
-    /// <summary>A pooled shared mesh, the parts it was last filled from, and the per-graphic view of them.</summary>
-    private sealed class Batch : IReadOnlyList<MeshDraw>
+    /// <summary>
+    /// A pooled shared mesh, the parts it was last filled from, and the per-graphic view of them.
+    /// Each renderer drawn through it knows its place (<see cref="CanvasRenderer.m_slotBatch"/>): a
+    /// rebuild that keeps its vertex and index counts writes its new vertices there at once, carried
+    /// through the placement they were last drawn with, so a frame of rebuilt graphics copies nothing
+    /// more. The draw then checks each part: written for its current vertices and placement at its
+    /// place in this fill, or copied again.
+    /// </summary>
+    internal sealed class Batch : IReadOnlyList<MeshDraw>
     {
         public readonly Mesh Mesh = new("Canvas Batch");
         public Part[]? Parts;
         public int Start;
         public int Count;
+        /// <summary>Moves with every whole fill and when the batch is let go: places of earlier fills are void.</summary>
+        public int FillSerial;
 
         public MeshDraw this[int index]
         {
@@ -635,6 +665,38 @@ public sealed class CanvasSystem : IRenderOverlay
         }
 
         System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+        /// <summary>The renderer's store written at its place of this fill (the caller checked the place and the counts).</summary>
+        internal void WriteThrough(CanvasRenderer r)
+        {
+            Streams streams = Streams.InPlace(Mesh);
+            bool plain = r.m_storePlain;
+            CopyStore(r, r.m_slotMatrix, r.m_slotVertex, r.m_slotIndex, streams, constants: !(plain && r.m_slotPlain));
+            Mesh.InvalidateBounds();
+            r.m_slotVersion = r.m_contentVersion;
+            r.m_slotPlain = plain;
+        }
+
+        /// <summary>The part at <paramref name="v"/>, <paramref name="x"/> of this fill: copied unless a rebuild already wrote it there.</summary>
+        internal void Place(in Part part, int v, int x, in Streams streams)
+        {
+            CanvasRenderer r = part.Renderer;
+            bool sameSlot = ReferenceEquals(r.m_slotBatch, this) && r.m_slotFill == FillSerial && r.m_slotVertex == v && r.m_slotIndex == x
+                && r.m_slotVertexCount == part.VertexCount && r.m_slotIndexCount == part.IndexCount;
+            if (sameSlot && r.m_slotVersion == part.Version && r.m_slotMatrix == part.LocalToScreen)
+                return;
+            bool plain = r.m_storePlain;
+            CopyStore(r, part.LocalToScreen, v, x, streams, constants: !(sameSlot && plain && r.m_slotPlain));
+            r.m_slotPlain = plain;
+            r.m_slotBatch = this;
+            r.m_slotFill = FillSerial;
+            r.m_slotVertex = v;
+            r.m_slotIndex = x;
+            r.m_slotVertexCount = part.VertexCount;
+            r.m_slotIndexCount = part.IndexCount;
+            r.m_slotVersion = part.Version;
+            r.m_slotMatrix = part.LocalToScreen;
+        }
     }
 
     /// <summary>
@@ -686,7 +748,10 @@ public sealed class CanvasSystem : IRenderOverlay
         }
         // batches not used this frame forget their last fill
         for (int b = used; b < m_batchCount; b++)
+        {
             m_batches[b].Parts = null;
+            m_batches[b].FillSerial++;
+        }
         m_batchCount = used;
     }
 
@@ -695,60 +760,64 @@ public sealed class CanvasSystem : IRenderOverlay
         && a.HasScissor == b.HasScissor && (!a.HasScissor || a.Scissor == b.Scissor);
 
     /// <summary>
-    /// Brings the batch's mesh up to date with this frame's parts: nothing when every part is the
-    /// last frame's (same renderer, store version and matrix); only the changed parts, in place, when
-    /// the parts have the same renderers and vertex and index counts; else a full copy.
+    /// Brings the batch's mesh up to date with this frame's parts. When the parts have the renderers
+    /// and vertex and index counts of the batch's last fill, each part stays where it is and is copied
+    /// only if neither the last frame nor a rebuild since wrote it there for its current vertices and
+    /// placement; else the mesh is filled whole.
     /// </summary>
     private void Refresh(Batch batch, int start, int end)
     {
         int count = end - start;
         if (batch.Parts == null || !ReferenceEquals(batch.Parts, m_lastParts) || batch.Count != count)
         {
-            Fill(batch.Mesh, start, end);
+            Fill(batch, start, end);
             return;
         }
-        int changed = 0;
         for (int k = 0; k < count; k++)
         {
             ref readonly Part now = ref m_parts[start + k];
             ref readonly Part then = ref m_lastParts[batch.Start + k];
             if (!ReferenceEquals(now.Renderer, then.Renderer) || now.VertexCount != then.VertexCount || now.IndexCount != then.IndexCount)
             {
-                Fill(batch.Mesh, start, end);
+                Fill(batch, start, end);
                 return;
             }
-            if (now.Version != then.Version || now.LocalToScreen != then.LocalToScreen)
-                changed++;
-        }
-        if (changed == 0)
-            return;
-        if (changed == count)
-        {
-            Fill(batch.Mesh, start, end);
-            return;
         }
         Mesh mesh = batch.Mesh;
-        Streams streams = Streams.Of(mesh, mesh.GetIndices(0).Length);
+        Streams streams = default;
+        bool open = false;
         int v = 0, x = 0;
         for (int k = 0; k < count; k++)
         {
             ref readonly Part now = ref m_parts[start + k];
-            ref readonly Part then = ref m_lastParts[batch.Start + k];
-            if (now.Version != then.Version || now.LocalToScreen != then.LocalToScreen)
-                CopyPart(now, v, x, streams);
+            CanvasRenderer r = now.Renderer;
+            if (r.m_slotVersion != now.Version || r.m_slotMatrix != now.LocalToScreen || !ReferenceEquals(r.m_slotBatch, batch)
+                || r.m_slotFill != batch.FillSerial || r.m_slotVertex != v)
+            {
+                if (!open)
+                {
+                    streams = Streams.InPlace(mesh);
+                    open = true;
+                }
+                batch.Place(now, v, x, streams);
+            }
             v += now.VertexCount;
             x += now.IndexCount;
         }
-        mesh.RecalculateBounds();
+        // vertices written by rebuilds since the last frame already moved the mesh's version
+        if (open)
+            mesh.InvalidateBounds();
     }
 
     /// <summary>
-    /// Copies the parts' vertices into the shared mesh, carried into target pixels. The batch carries
-    /// the channels the back ends draw with (positions, colours, uv0, uv1, normals, tangents); its
-    /// uv2 and uv3 stay zero (they are never written, and new vertices start at zero).
+    /// Copies the parts' vertices into the shared mesh, carried into target pixels, as a new fill of
+    /// the batch. The batch carries the channels the back ends draw with (positions, colours, uv0, uv1,
+    /// normals, tangents); its uv2 and uv3 stay zero (they are never written, and new vertices start at zero).
     /// </summary>
-    private void Fill(Mesh mesh, int start, int end)
+    private void Fill(Batch batch, int start, int end)
     {
+        Mesh mesh = batch.Mesh;
+        batch.FillSerial++;
         int vertexTotal = 0, indexTotal = 0;
         for (int k = start; k < end; k++)
         {
@@ -762,15 +831,15 @@ public sealed class CanvasSystem : IRenderOverlay
         for (int k = start; k < end; k++)
         {
             ref readonly Part part = ref m_parts[k];
-            CopyPart(part, v, x, streams);
+            batch.Place(part, v, x, streams);
             v += part.VertexCount;
             x += part.IndexCount;
         }
-        mesh.RecalculateBounds();
+        mesh.InvalidateBounds();
     }
 
     /// <summary>The shared mesh's channels a batch writes.</summary>
-    private readonly ref struct Streams
+    internal readonly ref struct Streams
     {
         public readonly Span<System.Numerics.Vector3> Positions;
         public readonly Span<System.Numerics.Vector3> Normals;
@@ -791,14 +860,35 @@ public sealed class CanvasSystem : IRenderOverlay
             Indices = mesh.IndicesForWrite(0, indexCount);
         }
 
+        private Streams(Mesh mesh)
+        {
+            mesh.GetStreamsForWrite(out Positions, out Normals, out Colors, out Tangents, out UV0, out UV1, out Indices);
+        }
+
+        /// <summary>The mesh's channels as they stand, to rewrite parts in place.</summary>
+        public static Streams InPlace(Mesh mesh) => new(mesh);
+
         public static Streams Of(Mesh mesh, int indexCount) => new(mesh, indexCount);
     }
 
-    /// <summary>One part's vertices carried into target pixels at <paramref name="v"/>, its indices offset to them at <paramref name="x"/>.</summary>
-    private static void CopyPart(in Part part, int v, int x, in Streams to)
+    /// <summary>
+    /// A renderer's store carried into target pixels at <paramref name="v"/>, its indices offset to
+    /// them at <paramref name="x"/>. Of plain vertices only positions, colours and uv0 are read; their
+    /// normals, tangents and uv1 are written as the defaults, or not at all when the place already
+    /// holds them (<paramref name="constants"/> false).
+    /// </summary>
+    private static void CopyStore(CanvasRenderer r, in System.Numerics.Matrix4x4 matrix, int v, int x, in Streams to, bool constants)
     {
-        System.Numerics.Matrix4x4 m = part.LocalToScreen;
-        ReadOnlySpan<UIVertex> src = part.Renderer.StoreVertices;
+        if (r.m_storePlain)
+            CopyPlainVertices(r.PlainStoreVertices, matrix, v, to, constants);
+        else
+            CopyVertices(r.StoreVertices, matrix, v, to);
+        CopyIndices(r.StoreIndices, v, x, to);
+    }
+
+    private static void CopyVertices(ReadOnlySpan<UIVertex> src, in System.Numerics.Matrix4x4 matrix, int v, in Streams to)
+    {
+        System.Numerics.Matrix4x4 m = matrix;
         int n = src.Length;
         // each channel sliced once (one range check), then walked by reference
         ref System.Numerics.Vector3 pos = ref System.Runtime.InteropServices.MemoryMarshal.GetReference(to.Positions.Slice(v, n));
@@ -817,7 +907,31 @@ public sealed class CanvasSystem : IRenderOverlay
             System.Runtime.CompilerServices.Unsafe.Add(ref nor, j) = sv.Normal;
             System.Runtime.CompilerServices.Unsafe.Add(ref tan, j) = sv.Tangent;
         }
-        ReadOnlySpan<ushort> si = part.Renderer.StoreIndices;
+    }
+
+    private static void CopyPlainVertices(ReadOnlySpan<PlainVertex> src, in System.Numerics.Matrix4x4 matrix, int v, in Streams to, bool constants)
+    {
+        System.Numerics.Matrix4x4 m = matrix;
+        int n = src.Length;
+        ref System.Numerics.Vector3 pos = ref System.Runtime.InteropServices.MemoryMarshal.GetReference(to.Positions.Slice(v, n));
+        ref Color32 col = ref System.Runtime.InteropServices.MemoryMarshal.GetReference(to.Colors.Slice(v, n));
+        ref System.Numerics.Vector4 uv0 = ref System.Runtime.InteropServices.MemoryMarshal.GetReference(to.UV0.Slice(v, n));
+        for (int j = 0; j < src.Length; j++)
+        {
+            ref readonly PlainVertex sv = ref src[j];
+            System.Runtime.CompilerServices.Unsafe.Add(ref pos, j) = System.Numerics.Vector3.Transform(sv.Position, m);
+            System.Runtime.CompilerServices.Unsafe.Add(ref col, j) = sv.Color;
+            System.Runtime.CompilerServices.Unsafe.Add(ref uv0, j) = sv.UV0;
+        }
+        if (!constants)
+            return;
+        to.Normals.Slice(v, n).Fill(UIVertex.DefaultNormal);
+        to.Tangents.Slice(v, n).Fill(UIVertex.DefaultTangent);
+        to.UV1.Slice(v, n).Clear();
+    }
+
+    private static void CopyIndices(ReadOnlySpan<ushort> si, int v, int x, in Streams to)
+    {
         Span<ushort> di = to.Indices.Slice(x, si.Length);
         ushort offset = (ushort)v;
         for (int j = 0; j < di.Length; j++)

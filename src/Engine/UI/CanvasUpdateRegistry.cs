@@ -70,6 +70,11 @@ internal sealed class IndexedSet<T> where T : class
     private readonly List<T> m_list = new();
     private readonly Dictionary<T, int> m_index = new(ReferenceEqualityComparer.Instance);
     private readonly bool m_graphicSlots;
+    /// <summary>Whether an element added since the last clear may do something after the pre-render step
+    /// (anything but a graphic keeping the base steps; kept until the clear, also when it is removed).</summary>
+    private bool m_mayHaveLateSteps;
+
+    public bool MayHaveLateSteps => m_mayHaveLateSteps;
 
     public IndexedSet(bool graphicSlots = false) => m_graphicSlots = graphicSlots;
 
@@ -92,11 +97,14 @@ internal sealed class IndexedSet<T> where T : class
                 return false;
             g.m_queueSlot = m_list.Count;
             m_list.Add(item);
+            if (!m_mayHaveLateSteps && !g.OnlyPreRenders)
+                m_mayHaveLateSteps = true;
             return true;
         }
         if (!m_index.TryAdd(item, m_list.Count))
             return false;
         m_list.Add(item);
+        m_mayHaveLateSteps = true;
         return true;
     }
 
@@ -162,5 +170,6 @@ internal sealed class IndexedSet<T> where T : class
         m_list.Clear();
         if (m_index.Count > 0)
             m_index.Clear();
+        m_mayHaveLateSteps = false;
     }
 }

@@ -31,6 +31,9 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     /// <summary>Whether the object had mesh modifiers when the scene's change stamp was <see cref="m_modifiersStamp"/>.</summary>
     [NonSerialized] private bool m_hasModifiers;
     [NonSerialized] private int m_modifiersStamp = -1;
+    /// <summary>0 not yet known; 1 the graphic's type keeps the base <see cref="Rebuild"/> and
+    /// <see cref="GraphicUpdateComplete"/> (nothing to do after the pre-render step); 2 it overrides one.</summary>
+    [NonSerialized] private byte m_stepsKind;
     private Action? m_onDirtyLayout;
     private Action? m_onDirtyVertices;
     private Action? m_onDirtyMaterial;
@@ -225,6 +228,34 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     }
 
     public virtual void LayoutComplete() { }
+
+    /// <summary>True when the graphic's type keeps the base rebuild steps: its late pre-render step and
+    /// its update-complete call do nothing, so the canvas pass may skip them.</summary>
+    internal bool OnlyPreRenders
+    {
+        get
+        {
+            if (m_stepsKind == 0)
+            {
+                Type type = GetType();
+                bool plain = type.GetMethod(nameof(Rebuild), new[] { typeof(CanvasUpdate) })?.DeclaringType == typeof(Graphic)
+                    && type.GetMethod(nameof(GraphicUpdateComplete), Type.EmptyTypes)?.DeclaringType == typeof(Graphic);
+                if (plain)
+                {
+                    // a type that implements the element interface again, explicitly, is not plain either
+                    System.Reflection.InterfaceMapping map = type.GetInterfaceMap(typeof(ICanvasElement));
+                    for (int i = 0; i < map.TargetMethods.Length; i++)
+                    {
+                        System.Reflection.MethodInfo target = map.TargetMethods[i];
+                        if (map.InterfaceMethods[i].Name is nameof(Rebuild) or nameof(GraphicUpdateComplete) && target.DeclaringType != typeof(Graphic))
+                            plain = false;
+                    }
+                }
+                m_stepsKind = plain ? (byte)1 : (byte)2;
+            }
+            return m_stepsKind == 1;
+        }
+    }
 
     public virtual void GraphicUpdateComplete() { }
 

@@ -28,6 +28,14 @@ public struct UIVertex
     };
 }
 
+/// <summary>What varies between plain vertices (the rest are the defaults): kept compact in a renderer's store.</summary>
+internal struct PlainVertex
+{
+    public Vector3 Position;
+    public Color32 Color;
+    public Vector4 UV0;
+}
+
 /// <summary>
 /// Builds one graphic's mesh: six vertex streams and one index list. Graphics fill it in
 /// <see cref="Graphic.OnPopulateMesh"/>, mesh effects change it, and <see cref="FillMesh"/> hands it
@@ -40,6 +48,12 @@ public sealed class VertexHelper : IDisposable
     private int m_vertexCount;
     private int[] m_indices = new int[24];
     private int m_indexCount;
+    /// <summary>True while every vertex since the last clear has the default normal and tangent and
+    /// zero uv1 to uv3 (built by <see cref="AddQuad"/> and the position, colour and uv0 form of AddVert).</summary>
+    private bool m_plain = true;
+
+    /// <summary>Whether only positions, colours and uv0 vary: the rest are the defaults.</summary>
+    internal bool IsPlain => m_plain;
 
     public int CurrentVertCount => m_vertexCount;
 
@@ -76,14 +90,22 @@ public sealed class VertexHelper : IDisposable
     {
         m_vertexCount = 0;
         m_indexCount = 0;
+        m_plain = true;
     }
 
     public void PopulateUIVertex(ref UIVertex vertex, int i) => vertex = At(i);
 
-    public void SetUIVertex(UIVertex vertex, int i) => At(i) = vertex;
+    public void SetUIVertex(UIVertex vertex, int i)
+    {
+        At(i) = vertex;
+        m_plain = false;
+    }
 
-    public void AddVert(Vector3 position, Color32 color, Vector4 uv0, Vector4 uv1, Vector4 uv2, Vector4 uv3, Vector3 normal, Vector4 tangent) =>
+    public void AddVert(Vector3 position, Color32 color, Vector4 uv0, Vector4 uv1, Vector4 uv2, Vector4 uv3, Vector3 normal, Vector4 tangent)
+    {
         Append() = new UIVertex { Position = position, Color = color, UV0 = uv0, UV1 = uv1, UV2 = uv2, UV3 = uv3, Normal = normal, Tangent = tangent };
+        m_plain = false;
+    }
 
     public void AddVert(Vector3 position, Color32 color, Vector4 uv0, Vector4 uv1, Vector3 normal, Vector4 tangent) =>
         AddVert(position, color, uv0, uv1, Vector4.Zero, Vector4.Zero, normal, tangent);
@@ -103,7 +125,11 @@ public sealed class VertexHelper : IDisposable
 
     public void AddVert(Vector3 position, Color32 color, Vector2 uv0) => AddVert(position, color, new Vector4(uv0, 0f, 0f));
 
-    public void AddVert(in UIVertex v) => Append() = v;
+    public void AddVert(in UIVertex v)
+    {
+        Append() = v;
+        m_plain = false;
+    }
 
     public void AddTriangle(int idx0, int idx1, int idx2)
     {
@@ -159,6 +185,7 @@ public sealed class VertexHelper : IDisposable
     /// <summary>A whole stream: vertices, then indices as given (absolute).</summary>
     public void AddUIVertexStream(IReadOnlyList<UIVertex> verts, IReadOnlyList<int> indices)
     {
+        m_plain = false;
         for (int i = 0; i < verts.Count; i++)
             AddVert(verts[i]);
         Span<int> to = AppendIndices(indices.Count);
@@ -171,6 +198,7 @@ public sealed class VertexHelper : IDisposable
     public Span<UIVertex> AddVertices(int count)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(count);
+        m_plain = false; // written by the caller
         int start = m_vertexCount;
         EnsureVertexCapacity(start + count);
         m_vertexCount = start + count;
@@ -196,6 +224,7 @@ public sealed class VertexHelper : IDisposable
     /// <summary>Three vertices per triangle, unshared.</summary>
     public void AddUIVertexTriangleStream(IReadOnlyList<UIVertex> verts)
     {
+        m_plain = false;
         int start = CurrentVertCount;
         for (int i = 0; i < verts.Count; i++)
         {
@@ -266,6 +295,46 @@ public sealed class VertexHelper : IDisposable
         vertexCount = 0;
         indexCount = 0;
         int n = m_vertexCount;
+        indexCount = CopyIndicesTo(ref indices, n);
+        (vertices, m_vertices) = (m_vertices, vertices);
+        vertexCount = n;
+        m_vertexCount = 0;
+        m_indexCount = 0;
+        m_plain = true;
+    }
+
+    /// <summary>
+    /// Like <see cref="MoveTo"/> for plain vertices (<see cref="IsPlain"/>): only positions, colours
+    /// and uv0 are copied, into a compact store (the helper keeps its own array).
+    /// </summary>
+    internal void CopyPlainTo(ref PlainVertex[] vertices, ref ushort[] indices, out int vertexCount, out int indexCount)
+    {
+        vertexCount = 0;
+        indexCount = 0;
+        int n = m_vertexCount;
+        int x = CopyIndicesTo(ref indices, n);
+        if (vertices.Length < n)
+            vertices = new PlainVertex[Math.Max(n, 2 * vertices.Length)];
+        ReadOnlySpan<UIVertex> from = m_vertices.AsSpan(0, n);
+        Span<PlainVertex> to = vertices.AsSpan(0, n);
+        for (int i = 0; i < from.Length; i++)
+        {
+            ref readonly UIVertex s = ref from[i];
+            ref PlainVertex d = ref to[i];
+            d.Position = s.Position;
+            d.Color = s.Color;
+            d.UV0 = s.UV0;
+        }
+        vertexCount = n;
+        indexCount = x;
+        m_vertexCount = 0;
+        m_indexCount = 0;
+        m_plain = true;
+    }
+
+    /// <summary>The indices as 16-bit, each checked to name one of the <paramref name="n"/> vertices (65,000 or more fail).</summary>
+    private int CopyIndicesTo(ref ushort[] indices, int n)
+    {
         if (n >= Mesh.MaxVertices)
             throw new ArgumentException("Mesh can not have more than 65000 verticies");
         ReadOnlySpan<int> from = Indices;
@@ -279,11 +348,7 @@ public sealed class VertexHelper : IDisposable
                 throw new ArgumentOutOfRangeException(nameof(indices), index, "An index names no vertex of the mesh.");
             to[i] = (ushort)index;
         }
-        (vertices, m_vertices) = (m_vertices, vertices);
-        vertexCount = n;
-        indexCount = from.Length;
-        m_vertexCount = 0;
-        m_indexCount = 0;
+        return from.Length;
     }
 
     public void Dispose() => Clear();

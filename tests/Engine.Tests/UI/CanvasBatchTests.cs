@@ -371,8 +371,25 @@ public class CanvasBatchTests
 
     // ---- a frame where nothing structural changed reuses the last walk; these must still show ----
 
+    /// <summary>Gives every vertex its own uv1, normal and tangent (a mesh effect that keeps the vertex count).</summary>
+    private sealed class Marker : BaseMeshEffect
+    {
+        public override void ModifyMesh(VertexHelper vh)
+        {
+            var v = new UIVertex();
+            for (int i = 0; i < vh.CurrentVertCount; i++)
+            {
+                vh.PopulateUIVertex(ref v, i);
+                v.UV1 = new Vector4(1f, 2f, 3f, i);
+                v.Normal = new Vector3(0f, 0f, 1f);
+                v.Tangent = new Vector4(0f, 1f, 0f, 1f);
+                vh.SetUIVertex(v, i);
+            }
+        }
+    }
+
     /// <summary>Two canvases; on the first, a masked holder of two images, a group with one, a lone
-    /// bordered image and a second row of images.</summary>
+    /// bordered image and a second row of images (the second with a mesh effect).</summary>
     private sealed class WalkScene
     {
         public readonly Canvas Front, Back;
@@ -380,6 +397,7 @@ public class CanvasBatchTests
         public readonly RectMask2D Clip;
         public readonly CanvasGroup Group;
         public readonly Image InClip, InGroup, Bordered, RowFirst, RowSecond, OnBack;
+        public readonly Marker Effect;
         /// <summary>A renderer fed a caller's mesh (no graphic rebuilds it).</summary>
         public readonly CanvasRenderer Loose;
 
@@ -399,6 +417,7 @@ public class CanvasBatchTests
             Row = AddRect("Row", Front.Transform, 0, 300, 400, 100);
             RowFirst = Tile("RowFirst", Row, 0, 0, atlas, Color.Red);
             RowSecond = Tile("RowSecond", Row, 50, 0, atlas, Color.Green);
+            Effect = RowSecond.SceneObject.Add<Marker>();
             OnBack = Tile("OnBack", Back.Transform, 0, 600, atlas, Color.Blue);
             Loose = AddRect("Loose", Back.Transform, 100, 600, 40, 40).SceneObject.Add<CanvasRenderer>();
             var mesh = new Mesh();
@@ -414,6 +433,7 @@ public class CanvasBatchTests
     {
         "renderer tint", "group alpha", "mask resized", "mask padding", "object switched off", "graphic disabled",
         "sibling order", "canvas order", "parent moved", "vertex count", "material", "own mesh edited", "image emptied",
+        "colour", "colour and parent moved", "colour and size", "effect switched off", "effect added",
     };
 
     private static void Apply(WalkScene s, string change)
@@ -433,6 +453,17 @@ public class CanvasBatchTests
             case "material": s.RowFirst.Material = new Material(Graphic.DefaultGraphicMaterial) { Name = "Own" }; break;
             case "own mesh edited": s.Loose.Mesh.SetIndices(Array.Empty<int>(), 0); break; // emptied in place, without a notice
             case "image emptied": s.InClip.RectTransform!.SizeDelta = new Vector2(-1, 40); break;
+            case "colour": s.RowFirst.Color = Color.Blue; break;
+            case "colour and parent moved": // the rebuild writes the vertices where the row was; the draw moves them
+                s.RowFirst.Color = Color.Blue;
+                s.Row.AnchoredPosition = new Vector2(10, 320);
+                break;
+            case "colour and size":
+                s.RowSecond.Color = Color.Blue;
+                s.RowFirst.RectTransform!.SizeDelta = new Vector2(20, 30);
+                break;
+            case "effect switched off": s.Effect.Enabled = false; break; // the same vertices, now with the default normals
+            case "effect added": s.RowFirst.SceneObject.Add<Marker>(); break;
         }
     }
 
@@ -445,14 +476,22 @@ public class CanvasBatchTests
             MeshDraw m = d.Draw;
             string name = ((CanvasRenderer)m.Owner!).SceneObject.Name;
             lines.Add(FormattableString.Invariant($"{name}{(m.IsPop ? ".pop" : "")} {m.Material.Name} {m.Texture?.Name} {m.Color} {m.HasScissor} {m.Scissor} {m.LocalToScreen} v{m.Mesh.VertexCount} i{m.Mesh.GetIndices(m.SubMesh).Length}"));
+            lines.Add("  own " + Channels(m.Mesh, m.SubMesh, all: true));
         }
         foreach (RecordedMeshDraw c in Calls(host))
         {
             Mesh mesh = c.Mesh;
             lines.Add(FormattableString.Invariant($"call {c.Draw.Parts?.Count ?? 1} {c.Draw.Color} {c.Draw.HasScissor} {c.Draw.Scissor} v{mesh.VertexCount}: {string.Join(";", mesh.Positions.ToArray())} {string.Join(";", mesh.Colors.ToArray())}"));
+            lines.Add("  " + Channels(mesh, c.Draw.SubMesh, all: false) + " bounds " + mesh.Bounds);
         }
         return string.Join("\n", lines);
     }
+
+    /// <summary>A mesh's channels the draws read (a batch carries no uv2 and uv3) and its indices.</summary>
+    private static string Channels(Mesh mesh, int subMesh, bool all) =>
+        FormattableString.Invariant($"uv0 {string.Join(";", mesh.GetUVs(0).ToArray())} uv1 {string.Join(";", mesh.GetUVs(1).ToArray())} n {string.Join(";", mesh.Normals.ToArray())} t {string.Join(";", mesh.Tangents.ToArray())}")
+        + (all ? FormattableString.Invariant($" uv2 {string.Join(";", mesh.GetUVs(2).ToArray())} uv3 {string.Join(";", mesh.GetUVs(3).ToArray())}") : "")
+        + " x " + string.Join(",", mesh.GetIndices(subMesh).ToArray());
 
     [Theory]
     [MemberData(nameof(WalkChanges))]
@@ -461,10 +500,9 @@ public class CanvasBatchTests
         string fresh;
         using (EngineHost host = Host())
         {
+            // the change made before anything was drawn: every vertex is built and copied afresh
             var scene = new WalkScene();
-            host.Step();
             Apply(scene, change);
-            CanvasSystem.For(host).DrawChanged(); // this one walks again whatever the change
             host.Step();
             Assert.False(CanvasSystem.For(host).LastWalkReused);
             fresh = Signature(host);

@@ -52,6 +52,39 @@ public class CanvasPassTests
     }
 
     [Fact]
+    public void Graphics_that_override_the_later_steps_get_them_beside_graphics_that_skip_them()
+    {
+        using EngineHost host = Host();
+        Canvas canvas = AddCanvas();
+        var trace = new List<string>();
+        var plain = new List<Image>();
+        for (int i = 0; i < 3; i++)
+            plain.Add(AddGraphic<Image>("Plain" + i, canvas.Transform, i * 20, 0, 10, 10));
+        var late = AddGraphic<LateImage>("Late", canvas.Transform, 100, 0, 10, 10);
+        late.Trace = trace;
+        var again = AddGraphic<ReimplementingImage>("Again", canvas.Transform, 120, 0, 10, 10);
+        var againTrace = new List<string>();
+        again.Trace = againTrace;
+        host.Step();
+        trace.Clear();
+        againTrace.Clear();
+
+        // plain graphics first in the queue: the ones that override or implement the steps again must
+        // still get every step, in order
+        foreach (Image image in plain)
+            image.Color = Color.Red;
+        late.Color = Color.Red;
+        again.Color = Color.Red;
+        host.Step();
+        Assert.Equal(new[] { "PreRender", "LatePreRender", "complete" }, trace);
+        Assert.Equal(new[] { "PreRender", "LatePreRender", "complete" }, againTrace);
+        Assert.Equal(5, CanvasSystem.For(host).LastRebuildCount);
+        Assert.All(plain, image => Assert.Equal(new Color32(255, 0, 0, 255), image.CanvasRenderer.Mesh.Colors[0]));
+
+        host.AssertNoErrors();
+    }
+
+    [Fact]
     public void A_failing_rebuild_is_logged_with_its_path_and_the_others_still_rebuild()
     {
         using EngineHost host = Host();
@@ -206,6 +239,33 @@ public class CanvasPassTests
             Trace?.Add(SceneObject.Name + "." + update + " rebuilding=" + CanvasUpdateRegistry.IsRebuildingGraphics());
             base.Rebuild(update);
         }
+    }
+
+    public sealed class LateImage : Image
+    {
+        public List<string>? Trace;
+
+        public override void Rebuild(CanvasUpdate update)
+        {
+            Trace?.Add(update.ToString());
+            base.Rebuild(update);
+        }
+
+        public override void GraphicUpdateComplete() => Trace?.Add("complete");
+    }
+
+    /// <summary>Takes the element's later steps over by implementing the interface again.</summary>
+    public sealed class ReimplementingImage : Image, ICanvasElement
+    {
+        public List<string>? Trace;
+
+        void ICanvasElement.Rebuild(CanvasUpdate update)
+        {
+            Trace?.Add(update.ToString());
+            Rebuild(update);
+        }
+
+        void ICanvasElement.GraphicUpdateComplete() => Trace?.Add("complete");
     }
 
     public sealed class ThrowingImage : Image

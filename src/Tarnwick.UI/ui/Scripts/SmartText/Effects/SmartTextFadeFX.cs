@@ -49,7 +49,9 @@ internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier, ISubMeshModi
     // reaches the usual single material without going through the list
     private Material? m_firstLive;
     private int m_liveCount;
-    private Vector4 m_fadeRange;
+    // the last range as four floats: a Vector4 field would be laid out after the cold state, on a line
+    // of its own, where these sit with the other fields a frame reads
+    private float m_fadeRangeX, m_fadeRangeY, m_fadeRangeZ, m_fadeRangeW;
     private bool m_fadeRangeDirty;
     // the text's character count as of its last mesh build, so that a frame's range write does not
     // reach into the text; forgotten whenever the text's vertices are dirtied (a new text, font or
@@ -133,7 +135,7 @@ internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier, ISubMeshModi
         }
     }
 
-    internal Vector4 FadeRange => m_fadeRange;
+    internal Vector4 FadeRange => new(m_fadeRangeX, m_fadeRangeY, m_fadeRangeZ, m_fadeRangeW);
 
     internal bool FadeRangeDirty => m_fadeRangeDirty;
 
@@ -171,7 +173,10 @@ internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier, ISubMeshModi
         float d = (a + b) / n + 1f;
         float e = m_fadeOffset * (d + 1f);
         Vector4 range = new(e - d, n / b, e - a / n, n / a);
-        m_fadeRange = range;
+        m_fadeRangeX = range.X;
+        m_fadeRangeY = range.Y;
+        m_fadeRangeZ = range.Z;
+        m_fadeRangeW = range.W;
         m_fadeRangeDirty = false;
         Material? first = m_firstLive;
         if (first != null)
@@ -254,7 +259,7 @@ internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier, ISubMeshModi
             return baseMaterial;
         Material m = MaterialPool.Get(m_cold.ShaderFX);
         m.CopyPropertiesFromMaterial(baseMaterial);
-        m.SetVector(m_fadeRangeProp, m_fadeRange);
+        m.SetVector(m_fadeRangeProp, FadeRange);
         WriteEffectValues(m);
         ApplySmartTextProKeyword(baseMaterial, m);
         (m_cold.Materials ??= MaterialListPool.Get()).Add(m);
