@@ -97,6 +97,27 @@ public class ConfigAssetTests
     }
 
     [Fact]
+    public void An_asset_of_a_library_the_program_lacks_is_left_out_with_a_warning_and_an_unknown_type_of_a_present_one_is_an_error()
+    {
+        var log = new LogCapture();
+        var files = Files(
+            ("ConfigManagerData", Manager("\"Elsewhere\"", "\"Unknown\"", "\"A\"")),
+            ("Elsewhere", "{ \"type\": \"Some.Library.ServiceConfig, Some.Library.NotShipped\" }"),
+            ("Unknown", "{ \"type\": \"Tarnwick.Core.NoSuchConfig, Tarnwick.Core\" }"),
+            ("A", Asset<FamilyA>(", \"label\": \"a\"")));
+
+        ConfigManager manager = ConfigManager.Load(files, log.Id);
+
+        Assert.Equal(3, manager.AllConfigs.Count);
+        Assert.Null(manager.AllConfigs[0]);
+        Assert.Null(manager.AllConfigs[1]);
+        Assert.Equal("a", Assert.IsType<FamilyA>(manager.AllConfigs[2]).Label);
+        string error = Assert.Single(log.Errors);
+        Assert.Contains("Tarnwick.Core.NoSuchConfig", error, StringComparison.Ordinal);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("is for the library Some.Library.NotShipped, which this program does not have", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void GetConfig_answers_the_first_listed_asset_of_the_type_or_a_derived_one()
     {
         var manager = new ConfigManager();

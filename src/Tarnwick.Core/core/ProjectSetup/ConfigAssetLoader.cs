@@ -125,6 +125,13 @@ internal sealed class ConfigAssetLoader
         }
         string typeName = typeElement.GetString()!;
         Type? type = ResolveType(typeName);
+        if (type == null && AssemblyAbsent(typeName) is { } absent)
+        {
+            // an asset for a library this program is not built with (a tool or a test of one library
+            // reading the project's shared list): nothing here could use it
+            Log.Warning(m_logCategory, "The configuration asset \"{0}\" is for the library {1}, which this program does not have; it is left out.", where, absent);
+            return null;
+        }
         if (type == null)
         {
             Log.Error(m_logCategory, "The configuration asset \"{0}\" names the type \"{1}\", which is no configuration asset type.", where, typeName);
@@ -138,6 +145,26 @@ internal sealed class ConfigAssetLoader
         {
             Log.Error(m_logCategory, "The configuration asset \"{0}\" could not be read as a {1}: {2}", where, type.Name, e.Message);
             return null;
+        }
+    }
+
+    /// <summary>The assembly an assembly-qualified type name names when that assembly cannot be loaded here; else none.</summary>
+    private static string? AssemblyAbsent(string typeName)
+    {
+        int comma = typeName.IndexOf(',', StringComparison.Ordinal);
+        if (comma < 0)
+            return null;
+        string assembly = typeName[(comma + 1)..].Trim();
+        if (assembly.Length == 0)
+            return null;
+        try
+        {
+            System.Reflection.Assembly.Load(new System.Reflection.AssemblyName(assembly));
+            return null;
+        }
+        catch (Exception e) when (e is FileNotFoundException or FileLoadException or ArgumentException)
+        {
+            return assembly;
         }
     }
 
