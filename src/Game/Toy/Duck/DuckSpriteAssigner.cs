@@ -32,8 +32,10 @@ internal sealed class DuckSpriteAssigner
     private SpriteRendererBundleReceiver[]? m_cursedPartsReciever;
     private BundleResourceFieldScope? m_partScope;
     private int m_spriteLayer = int.MinValue;
-    // the start of the orders UpdateLayers pushed last (none once other orders were pushed)
+    // the start of the orders UpdateLayers set last (none once other orders were pushed: the
+    // renderers then follow the world order again from the next UpdateLayers)
     private int? m_layersStart;
+    private readonly SharedSortingOrder m_worldOrder = new();
 
     public SpriteRenderer? BodySprite => m_bodySprite;
 
@@ -194,14 +196,29 @@ internal sealed class DuckSpriteAssigner
         // a duck standing still keeps its orders: nothing to push again
         if (start == m_layersStart)
             return;
+        // the renderers follow one shared order at their offsets: a walking duck's new orders are
+        // one write, read by the draw that visits the renderers anyway
+        if (m_layersStart is null)
+            FollowWorldOrder();
         m_layersStart = start;
-        SetOrder(m_backFootSprite, start);
-        SetOrder(m_frontFootSprite, start + 1);
-        SetOrder(m_bodySprite, start + 2);
-        SetOrder(m_headSprite, start + 3);
+        m_worldOrder.Value = start;
+    }
+
+    private void FollowWorldOrder()
+    {
+        Follow(m_backFootSprite, 0);
+        Follow(m_frontFootSprite, 1);
+        Follow(m_bodySprite, 2);
+        Follow(m_headSprite, 3);
         for (int i = 0; i < m_neckSprites.Length; i++)
-            SetOrder(m_neckSprites[i], start + 3 + i);
-        SetOrder(m_wingSprite, start + 10);
+            Follow(m_neckSprites[i], 3 + i);
+        Follow(m_wingSprite, 10);
+    }
+
+    private void Follow(SpriteRenderer? renderer, int offset)
+    {
+        if (renderer.IsAlive())
+            renderer.FollowSortingOrder(m_worldOrder, offset);
     }
 
     /// <summary>The battle duck's orders: feet one below, everything else at <paramref name="start"/>.</summary>
