@@ -11,8 +11,9 @@ public enum SpriteMaskInteraction
 }
 
 /// <summary>A sorting order that several renderers follow, each at its own offset from it (see
-/// <see cref="SpriteRenderer.FollowSortingOrder"/>).</summary>
-public sealed class SharedSortingOrder
+/// <see cref="SpriteRenderer.FollowSortingOrder"/>). A figure may keep its own facts about the
+/// order beside it in a derived class.</summary>
+public class SharedSortingOrder
 {
     public int Value;
 }

@@ -11,20 +11,21 @@ internal partial class DuckManager
 {
     private DuckV2?[] m_seatDucks = [];
     private DuckBase.DuckState[] m_seatStates = [];
-    // the seated duck's transform and mover, so the tick reaches them without going through the duck
+    // the seated duck's transform, mover and world order, so the tick reaches them without going through the duck
     private Engine.Scenes.Transform?[] m_seatTransforms = [];
     private DuckWander?[] m_seatWanders = [];
+    private DuckSpriteAssigner.WorldOrder?[] m_seatOrders = [];
 
     /// <summary>The duck at <paramref name="index"/> of the ticked list as its seat holds it, seating it
     /// there first when it does not hold that seat (a list changed by anyone, a new duck, a duck
     /// seated elsewhere, a new mover).</summary>
     private void TickSeated(int index, DuckV2 duck, float dt, in ColonyFrame frame)
     {
-        if (index >= m_seatDucks.Length || !ReferenceEquals(m_seatDucks[index], duck)
-            || !ReferenceEquals(duck.m_stateSeat, m_seatStates) || duck.m_stateSeatIndex != index
+        // a duck that points at a seat of this copy holds it: seating a duck takes the seat from the one before
+        if (!ReferenceEquals(duck.m_stateSeat, m_seatStates) || duck.m_stateSeatIndex != index
             || !ReferenceEquals(m_seatWanders[index], duck.m_wander))
             Seat(index, duck);
-        duck.UpdateInColony(dt, frame, m_seatStates[index], m_seatTransforms[index]!, m_seatWanders[index]);
+        duck.UpdateInColony(dt, frame, m_seatStates[index], m_seatTransforms[index]!, m_seatWanders[index], m_seatOrders[index]!);
     }
 
     private void Seat(int index, DuckV2 duck)
@@ -37,6 +38,7 @@ internal partial class DuckManager
         m_seatDucks[index] = duck;
         m_seatTransforms[index] = duck.Transform;
         m_seatWanders[index] = duck.m_wander;
+        m_seatOrders[index] = duck.SpriteAssigner.Order;
         m_seatStates[index] = duck.CurrentState;
         duck.m_stateSeat = m_seatStates;
         duck.m_stateSeatIndex = index;
@@ -49,6 +51,7 @@ internal partial class DuckManager
         Array.Resize(ref m_seatDucks, size);
         Array.Resize(ref m_seatTransforms, size);
         Array.Resize(ref m_seatWanders, size);
+        Array.Resize(ref m_seatOrders, size);
         var states = new DuckBase.DuckState[size];
         Array.Copy(oldStates, states, oldStates.Length);
         m_seatStates = states;

@@ -415,7 +415,7 @@ internal partial class DuckV2 : DuckBase
     /// the walk reads from the world taken from <paramref name="frame"/> (read once for the whole
     /// colony) and the position carried from the step to the sorting order instead of read again.
     /// </summary>
-    internal void UpdateInColony(float dt, in ColonyFrame frame, DuckState state, Transform transform, DuckWander? wander)
+    internal void UpdateInColony(float dt, in ColonyFrame frame, DuckState state, Transform transform, DuckWander? wander, DuckSpriteAssigner.WorldOrder order)
     {
         if (!IsActiveAndEnabled && state != DuckState.LayingEgg)
             return;
@@ -436,17 +436,31 @@ internal partial class DuckV2 : DuckBase
                 // whoever hears of the change may move the duck
                 y = transform.Position.Y;
             }
-            m_spriteAssigner.UpdateLayers(SortingOrderForHeight(y));
+            SetWorldOrder(order, SortingOrderForHeight(y));
         }
         else if (state == DuckState.Idle)
         {
-            UpdateIdleState(dt);
-            m_spriteAssigner.UpdateLayers(SortingOrderForHeight(transform.Position.Y));
+            if (!m_isInUI)
+            {
+                m_idleTimer -= dt;
+                if (m_idleTimer <= 0f)
+                    ChangeState(DuckState.Walking);
+            }
+            SetWorldOrder(order, SortingOrderForHeight(transform.Position.Y));
         }
         else
         {
             UpdateDuck(dt);
         }
+    }
+
+    // the assigner's UpdateLayers, written straight into the order its renderers follow
+    private void SetWorldOrder(DuckSpriteAssigner.WorldOrder order, int start)
+    {
+        if (order.Followed)
+            order.Value = start;
+        else
+            m_spriteAssigner.UpdateLayers(start);
     }
 
     protected sealed override void UpdateWalkingState(float dt)

@@ -76,6 +76,7 @@ internal sealed class DuckWander : Component
 
     /// <summary>One seek-and-steer step from <paramref name="p"/> (the duck's position) inside
     /// <paramref name="area"/>, the colony tick's active area; the duck's new position.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal Vector2 UpdateWander(float dt, Area? area, Vector2 p)
     {
         Vector2 d = Direction(p, m_currentTarget);
