@@ -10,6 +10,14 @@ public enum SpriteMaskInteraction
     VisibleOutsideMask = 2,
 }
 
+/// <summary>A sorting order that several renderers follow, each at its own offset from it (see
+/// <see cref="SpriteRenderer.FollowSortingOrder"/>). A figure may keep its own facts about the
+/// order beside it in a derived class.</summary>
+public class SharedSortingOrder
+{
+    public int Value;
+}
+
 /// <summary>
 /// Draws a sprite at its object's transform: tinted by <see cref="Color"/>, mirrored about the pivot
 /// by the flips, ordered by sorting layer, then <see cref="SortingOrder"/>, then distance to the
@@ -18,7 +26,9 @@ public enum SpriteMaskInteraction
 public sealed class SpriteRenderer : Component
 {
     private int m_sortingLayerId;
+    // the order, or while following a shared order the offset from it
     private int m_sortingOrder;
+    private SharedSortingOrder? m_sharedOrder;
     private Material? m_sharedMaterial;
     [NonSerialized] private Material? m_ownMaterial;
     [NonSerialized] internal int m_worldIndex = -1;
@@ -66,12 +76,30 @@ public sealed class SpriteRenderer : Component
         }
     }
 
-    /// <summary>Order within the layer, lower drawn first; kept within -32768..32767.</summary>
+    /// <summary>Order within the layer, lower drawn first; kept within -32768..32767. Setting it
+    /// stops following a shared order (see <see cref="FollowSortingOrder"/>).</summary>
     public int SortingOrder
     {
-        get => m_sortingOrder;
-        set => m_sortingOrder = Math.Clamp(value, short.MinValue, short.MaxValue);
+        get => m_sharedOrder is null ? m_sortingOrder : Math.Clamp(unchecked(m_sharedOrder.Value + m_sortingOrder), short.MinValue, short.MaxValue);
+        set
+        {
+            m_sharedOrder = null;
+            m_sortingOrder = Math.Clamp(value, short.MinValue, short.MaxValue);
+        }
     }
+
+    /// <summary>From now on the order is <paramref name="order"/>'s value plus <paramref name="offset"/>
+    /// (kept within -32768..32767 as it is read), so the parts of one figure move their orders
+    /// together with one write; until <see cref="SortingOrder"/> is set.</summary>
+    public void FollowSortingOrder(SharedSortingOrder order, int offset)
+    {
+        ArgumentNullException.ThrowIfNull(order);
+        m_sharedOrder = order;
+        m_sortingOrder = offset;
+    }
+
+    /// <summary>The shared order this renderer follows, or none.</summary>
+    public SharedSortingOrder? FollowedSortingOrder => m_sharedOrder;
 
     /// <summary>The material shared with other renderers; null draws with the default sprite shader.</summary>
     public Material? SharedMaterial
@@ -125,7 +153,7 @@ public sealed class SpriteRenderer : Component
     }
 
     internal SpriteInstance ToInstance() =>
-        new(Sprite!, Transform.WorldMatrix, Color, FlipX, FlipY, m_sharedMaterial, m_sortingLayerId, m_sortingOrder, InstanceId, this);
+        new(Sprite!, Transform.WorldMatrix, Color, FlipX, FlipY, m_sharedMaterial, m_sortingLayerId, SortingOrder, InstanceId, this);
 
     private RenderWorld World => m_world ??= RenderWorld.For(Host);
 

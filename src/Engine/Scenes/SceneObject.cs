@@ -41,6 +41,7 @@ public sealed class SceneObject : EngineObject
         {
             m_host = EngineHost.Current;
         }
+        m_transform.m_runtime = m_host.Runtime;
         m_host.Runtime.AddObject(this, parent);
     }
 

@@ -10,6 +10,8 @@ namespace Engine.Scenes;
 public class Transform
 {
     internal SceneObject? m_owner;
+    // the owner's host's world, kept here so a change stamps it without a visit to the owner
+    internal World? m_runtime;
     internal Transform? m_parent;
     internal readonly List<Transform> m_children = new();
     private Vector3 m_localPosition;
@@ -83,8 +85,8 @@ public class Transform
         int from = list.IndexOf(item);
         if (from < 0)
             return;
-        if (m_owner != null)
-            m_owner.m_host.Runtime.ChangeStamp++;
+        if (m_runtime != null)
+            m_runtime.ChangeStamp++;
         list.RemoveAt(from);
         list.Insert(Math.Clamp(index, 0, list.Count), item);
     }
@@ -154,6 +156,14 @@ public class Transform
         set
         {
             m_localPosition = value;
+            // a plain transform whose descendants already know they are dirty only stamps the change
+            if (m_descendantsDirty && m_plain)
+            {
+                if (m_runtime != null)
+                    m_runtime.ChangeStamp++;
+                m_worldDirty = true;
+                return;
+            }
             MarkDirty();
         }
     }
@@ -243,6 +253,9 @@ public class Transform
     {
         get
         {
+            // a root's world position is its local one (the local matrix's last row), with no matrix to build
+            if (m_parent == null)
+                return m_localPosition;
             Matrix4x4 m = WorldMatrix;
             return new Vector3(m.M41, m.M42, m.M43);
         }
@@ -311,10 +324,12 @@ public class Transform
 
     internal void MarkDirty()
     {
-        if (m_owner != null)
-            m_owner.m_host.Runtime.ChangeStamp++;
+        if (m_runtime != null)
+            m_runtime.ChangeStamp++;
         m_worldDirty = true;
-        OnChanged();
+        // a plain transform's hook is the empty one
+        if (!m_plain)
+            OnChanged();
         if (m_descendantsDirty)
             return;
         bool allDirty = true;

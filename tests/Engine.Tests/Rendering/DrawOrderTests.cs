@@ -188,6 +188,38 @@ public class DrawOrderTests
         Assert.True(Vector2.Distance(expected.Min, actual.Min) < 1e-2f && Vector2.Distance(expected.Max, actual.Max) < 1e-2f,
             $"expected {expected}, got {actual}");
 
+    [Fact]
+    public void Renderers_following_a_shared_order_draw_at_its_value_plus_their_offsets_until_given_their_own()
+    {
+        using var host = Headless();
+        AddCamera();
+        Sprite s = SolidSprite("s", White);
+        SpriteRenderer other = AddSprite("other", s, Vector3.Zero, "Default", 5);
+        SpriteRenderer body = AddSprite("body", s, Vector3.Zero);
+        SpriteRenderer wing = AddSprite("wing", s, Vector3.Zero);
+        var shared = new SharedSortingOrder { Value = 10 };
+        body.FollowSortingOrder(shared, 0);
+        wing.FollowSortingOrder(shared, -8);
+        host.Step();
+        Assert.Equal(["wing", "other", "body"], ObjectNames(host));
+
+        // one write moves both; the value read is kept within a short, like a set order
+        shared.Value = 0;
+        host.Step();
+        Assert.Equal(["wing", "body", "other"], ObjectNames(host));
+        shared.Value = 40000;
+        Assert.Equal(short.MaxValue, body.SortingOrder);
+        Assert.Equal(short.MaxValue, wing.SortingOrder);
+
+        // an order of its own ends the following
+        wing.SortingOrder = 6;
+        shared.Value = 1;
+        host.Step();
+        Assert.Null(wing.FollowedSortingOrder);
+        Assert.Same(shared, body.FollowedSortingOrder);
+        Assert.Equal(["body", "other", "wing"], ObjectNames(host));
+    }
+
     private static IEnumerable<SpriteRenderer> Sources(Engine.Hosting.EngineHost host) =>
         RenderWorld.For(host).LastFrame!.AllDraws.Select(d => (SpriteRenderer)d.Source!);
 

@@ -67,8 +67,25 @@ internal abstract class DuckBase : MovableObject
     protected int m_currentSpriteLayer = -1;
     protected GameContextCache m_contextCache;
     private GeneticsRun? m_geneticsRun;
+    // an object's transform is its own for life
+    private Engine.Scenes.Transform? m_transform;
 
-    public DuckState CurrentState { get; protected set; } = DuckState.Hatching;
+    public DuckState CurrentState
+    {
+        get => m_state;
+        protected set
+        {
+            m_state = value;
+            if (m_stateSeat is not null)
+                m_stateSeat[m_stateSeatIndex] = value;
+        }
+    }
+
+    private DuckState m_state = DuckState.Hatching;
+    // the registry's copy of the state, written with it while the duck holds a seat in the tick
+    // (see DuckManager.UpdateDucks)
+    internal DuckState[]? m_stateSeat;
+    internal int m_stateSeatIndex;
 
     public event Action<DuckState>? OnStateChanged;
 
@@ -84,6 +101,9 @@ internal abstract class DuckBase : MovableObject
     public virtual int DefaultSpriteLayer => DuckSortLayer.NormalSpriteLayer;
 
     public virtual int HeldSpriteLayer => DuckSortLayer.HeldSpriteLayer;
+
+    /// <summary>The duck's transform, kept after the first read.</summary>
+    protected Engine.Scenes.Transform OwnTransform => m_transform ??= Transform;
 
     protected DuckSettings? Settings => GeneticsRunOfHost.DuckSettings;
 
@@ -387,8 +407,9 @@ internal abstract class DuckBase : MovableObject
     }
 
     /// <summary>Order = height × −1000 truncated (lower ducks draw over higher ones).</summary>
-    protected virtual void UpdateSpriteOrder() => m_spriteAssigner.UpdateLayers(SortingOrderForHeight(Transform.Position.Y));
+    protected void UpdateSpriteOrder() => m_spriteAssigner.UpdateLayers(SortingOrderForHeight(Transform.Position.Y));
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal static int SortingOrderForHeight(float y)
     {
         double order = Math.Truncate(y * -1000.0);

@@ -303,6 +303,7 @@ internal partial class DuckManager : Component
         List<DuckV2>? active = ActiveDuckList;
         if (active is not null)
         {
+            ColonyFrame frame = ColonyFrame.Of(Context);
             for (int i = active.Count - 1; i >= 0; i--)
             {
                 if (i >= active.Count)
@@ -314,7 +315,7 @@ internal partial class DuckManager : Component
                     Context?.HeadsUpDisplay?.RefreshDuckCount();
                     continue;
                 }
-                duck.UpdateDuck(toyDeltaTime);
+                TickSeated(i, duck, toyDeltaTime, frame);
             }
         }
         for (int i = m_layingDucks.Count - 1; i >= 0; i--)

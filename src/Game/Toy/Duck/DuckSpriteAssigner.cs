@@ -32,8 +32,18 @@ internal sealed class DuckSpriteAssigner
     private SpriteRendererBundleReceiver[]? m_cursedPartsReciever;
     private BundleResourceFieldScope? m_partScope;
     private int m_spriteLayer = int.MinValue;
-    // the start of the orders UpdateLayers pushed last (none once other orders were pushed)
-    private int? m_layersStart;
+    private readonly WorldOrder m_worldOrder = new();
+
+    /// <summary>The order a world duck's renderers follow at their offsets, with whether they follow it.</summary>
+    internal sealed class WorldOrder : SharedSortingOrder
+    {
+        // false before the first world order and after battle or soup orders were pushed: the
+        // renderers follow it again from the next UpdateLayers
+        public bool Followed;
+    }
+
+    /// <summary>The world order (the colony tick writes it straight while it is followed).</summary>
+    internal WorldOrder Order => m_worldOrder;
 
     public SpriteRenderer? BodySprite => m_bodySprite;
 
@@ -189,25 +199,39 @@ internal sealed class DuckSpriteAssigner
     private static PartTierMaterialMapper? MaterialMapper => GameContext.Instance?.ToyManager.OrNull()?.PartTierMaterials;
 
     /// <summary>A world duck's orders from <paramref name="start"/>: feet, body, head, neck chain, wing on top.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public void UpdateLayers(int start)
     {
-        // a duck standing still keeps its orders: nothing to push again
-        if (start == m_layersStart)
-            return;
-        m_layersStart = start;
-        SetOrder(m_backFootSprite, start);
-        SetOrder(m_frontFootSprite, start + 1);
-        SetOrder(m_bodySprite, start + 2);
-        SetOrder(m_headSprite, start + 3);
+        // the renderers follow one shared order at their offsets: a walking duck's new orders are
+        // one write, read by the draw that visits the renderers anyway (a duck standing still
+        // writes the same value again)
+        if (!m_worldOrder.Followed)
+            FollowWorldOrder();
+        m_worldOrder.Value = start;
+    }
+
+    private void FollowWorldOrder()
+    {
+        m_worldOrder.Followed = true;
+        Follow(m_backFootSprite, 0);
+        Follow(m_frontFootSprite, 1);
+        Follow(m_bodySprite, 2);
+        Follow(m_headSprite, 3);
         for (int i = 0; i < m_neckSprites.Length; i++)
-            SetOrder(m_neckSprites[i], start + 3 + i);
-        SetOrder(m_wingSprite, start + 10);
+            Follow(m_neckSprites[i], 3 + i);
+        Follow(m_wingSprite, 10);
+    }
+
+    private void Follow(SpriteRenderer? renderer, int offset)
+    {
+        if (renderer.IsAlive())
+            renderer.FollowSortingOrder(m_worldOrder, offset);
     }
 
     /// <summary>The battle duck's orders: feet one below, everything else at <paramref name="start"/>.</summary>
     public void SetLayerOrder(int start)
     {
-        m_layersStart = null;
+        m_worldOrder.Followed = false;
         SetOrder(m_backFootSprite, start - 1);
         SetOrder(m_frontFootSprite, start - 1);
         SetOrder(m_bodySprite, start);
@@ -220,7 +244,7 @@ internal sealed class DuckSpriteAssigner
     /// <summary>Orders while swimming in the soup: the head and the neck renderer named "Head" above the rest.</summary>
     public void SetSoupLayerOrder(int start)
     {
-        m_layersStart = null;
+        m_worldOrder.Followed = false;
         SetOrder(m_backFootSprite, start);
         SetOrder(m_frontFootSprite, start);
         SetOrder(m_bodySprite, start);

@@ -410,7 +410,60 @@ internal partial class DuckV2 : DuckBase
 
     public override bool CanMove() => base.CanMove() && CurrentState != DuckState.LayingEgg;
 
-    protected override void UpdateWalkingState(float dt)
+    /// <summary>
+    /// The registry's tick of this duck: the same as <see cref="DuckBase.UpdateDuck"/>, with what
+    /// the walk reads from the world taken from <paramref name="frame"/> (read once for the whole
+    /// colony) and the position carried from the step to the sorting order instead of read again.
+    /// </summary>
+    internal void UpdateInColony(float dt, in ColonyFrame frame, DuckState state, Transform transform, DuckWander? wander, DuckSpriteAssigner.WorldOrder order)
+    {
+        if (!IsActiveAndEnabled && state != DuckState.LayingEgg)
+            return;
+        if (state == DuckState.Walking)
+        {
+            Vector3 p = transform.Position;
+            float y = p.Y;
+            if (frame.Walks)
+            {
+                ChangeSpriteLayer(frame.HoleY > y ? HeldSpriteLayer : DefaultSpriteLayer);
+                if (wander.IsAlive())
+                    y = wander.UpdateWander(dt, frame.Area, new Vector2(p.X, y)).Y;
+            }
+            m_walkingTimer -= dt;
+            if (m_walkingTimer <= 0f)
+            {
+                ChangeState(DuckState.Idle);
+                // whoever hears of the change may move the duck
+                y = transform.Position.Y;
+            }
+            SetWorldOrder(order, SortingOrderForHeight(y));
+        }
+        else if (state == DuckState.Idle)
+        {
+            if (!m_isInUI)
+            {
+                m_idleTimer -= dt;
+                if (m_idleTimer <= 0f)
+                    ChangeState(DuckState.Walking);
+            }
+            SetWorldOrder(order, SortingOrderForHeight(transform.Position.Y));
+        }
+        else
+        {
+            UpdateDuck(dt);
+        }
+    }
+
+    // the assigner's UpdateLayers, written straight into the order its renderers follow
+    private void SetWorldOrder(DuckSpriteAssigner.WorldOrder order, int start)
+    {
+        if (order.Followed)
+            order.Value = start;
+        else
+            m_spriteAssigner.UpdateLayers(start);
+    }
+
+    protected sealed override void UpdateWalkingState(float dt)
     {
         if (m_contextCache.AreaManager(Host)?.ActiveAreaTag != AreaTags.PVPArea)
         {
@@ -422,7 +475,7 @@ internal partial class DuckV2 : DuckBase
             ChangeState(DuckState.Idle);
     }
 
-    protected override void UpdateIdleState(float dt)
+    protected sealed override void UpdateIdleState(float dt)
     {
         if (m_isInUI)
             return;

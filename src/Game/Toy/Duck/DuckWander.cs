@@ -72,26 +72,32 @@ internal sealed class DuckWander : Component
     public void SetTargetPoint(Vector2 point) => m_currentTarget = point;
 
     /// <summary>One seek-and-steer step inside the active area.</summary>
-    public void UpdateWander(float dt)
+    public void UpdateWander(float dt) => UpdateWander(dt, ActiveArea, Position2D);
+
+    /// <summary>One seek-and-steer step from <paramref name="p"/> (the duck's position) inside
+    /// <paramref name="area"/>, the colony tick's active area; the duck's new position.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal Vector2 UpdateWander(float dt, Area? area, Vector2 p)
     {
-        Vector2 p = Position2D;
         Vector2 d = Direction(p, m_currentTarget);
         Vector2 steering = ClampLength(d * m_maxSpeed - m_currentVelocity, m_maxForce);
         Vector2 v = ClampLength(m_currentVelocity + steering, m_maxSpeed);
         m_currentVelocity = v;
         Vector2 q = p + v * dt;
-        Area? area = ActiveArea;
-        if (Inside(area, p) && !Inside(area, q))
+        bool alive = area.IsAlive();
+        if (alive && area!.Contains(p.X, p.Y) && !area.Contains(q.X, q.Y))
         {
             // about to leave: turn back and aim somewhere new in the same frame
-            SetRandomTargetPoint();
+            m_currentTarget = GetRandomTargetPoint(area);
             m_currentVelocity = ClampLength(steering - v, m_maxSpeed);
             q = p + m_currentVelocity * dt;
         }
-        Transform.Position = new Vector3(q, 0f);
-        UpdateOrientation(m_currentVelocity.X);
-        if (Vector2.DistanceSquared(q, m_currentTarget) <= ARRIVAL_DISTANCE_SQR || !Inside(area, q))
-            SetRandomTargetPoint();
+        Transform transform = m_transform ??= Transform;
+        transform.Position = new Vector3(q, 0f);
+        UpdateOrientation(transform, m_currentVelocity.X);
+        if (Vector2.DistanceSquared(q, m_currentTarget) <= ARRIVAL_DISTANCE_SQR || !alive || !area!.Contains(q.X, q.Y))
+            m_currentTarget = GetRandomTargetPoint(area);
+        return q;
     }
 
     /// <summary>A straight step towards the target; true (and placed exactly on it) on arrival
@@ -136,16 +142,25 @@ internal sealed class DuckWander : Component
     {
         if (direction < 0f && m_isFacingLeft)
             return;
-        Vector3 scale = Transform.LocalScale;
+        UpdateOrientation(Transform, direction);
+    }
+
+    private void UpdateOrientation(Transform transform, float direction)
+    {
+        if (direction < 0f && m_isFacingLeft)
+            return;
+        Vector3 scale = transform.LocalScale;
         float x = MathF.Abs(scale.X);
         float facing = direction < 0f ? x : -x;
         m_isFacingLeft = direction < 0f;
         // a duck already facing its way keeps its scale (no transform change each step)
         if (BitConverter.SingleToInt32Bits(facing) != BitConverter.SingleToInt32Bits(scale.X))
-            Transform.LocalScale = new Vector3(facing, scale.Y, scale.Z);
+            transform.LocalScale = new Vector3(facing, scale.Y, scale.Z);
     }
 
     private GameContextCache m_contextCache;
+    // an object's transform is its own for life
+    private Transform? m_transform;
 
     private Area? ActiveArea => m_contextCache.AreaManager(Host)?.ActiveArea;
 
