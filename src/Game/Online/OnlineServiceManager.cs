@@ -1,5 +1,7 @@
 using Game;
 using Tarnwick.Core;
+using Tarnwick.Nimbro;
+using Tarnwick.UI.Flow;
 
 namespace KIV;
 
@@ -28,6 +30,25 @@ internal sealed class OnlineServiceManager : SceneSingleton<OnlineServiceManager
 
     /// <summary>Starts the online services again; without a backend they stay not ready.</summary>
     public void Reboot() => Ready = false;
+
+    /// <summary>Raised with the code of each backend failure the error popup is put up for.</summary>
+    public event Action<Error>? OnBackendError;
+
+    /// <summary>
+    /// The backend error handling of a failed call: the error popup, with the lost-connection
+    /// texts for a network failure or a call that could not be made, else the generic texts and
+    /// the backend's code.
+    /// </summary>
+    public void HandleError(Error code)
+    {
+        OnBackendError?.Invoke(code);
+        var record = new ErrorPopup.EnterParams
+        {
+            ErrorType = code is Error.Unknown or Error.None or Error.NimbroTimeOut ? ErrorPopup.ErrorType.InternetConnectionLost : ErrorPopup.ErrorType.Unknown,
+            ErrorCode = code,
+        };
+        FlowManager.For(Host)?.Trigger(ErrorPopup.OpenTrigger, record);
+    }
 
     internal void RaiseUserChanged() => OnUserChanged?.Invoke();
 
