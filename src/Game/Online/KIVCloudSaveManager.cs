@@ -10,7 +10,7 @@ namespace KIV;
 /// last conflict took the backend copy). Without a backend it keeps the local copy of the
 /// private user state, marked as not yet written so a later online start uploads it.
 /// </summary>
-internal sealed class KIVCloudSaveManager : SceneSingleton<KIVCloudSaveManager>, ISavable
+internal sealed partial class KIVCloudSaveManager : SceneSingleton<KIVCloudSaveManager>, ISavable
 {
     private static readonly string[] s_keys = [ProfileConstants.LastCloudSaveTime, ProfileConstants.CloudSaveProfileResolvedServer];
 
@@ -76,13 +76,6 @@ internal sealed class KIVCloudSaveManager : SceneSingleton<KIVCloudSaveManager>,
             return;
         m_broadSavePending = true;
         m_pendingImportant = important;
-    }
-
-    /// <summary>Synchronises the profile with the backend copy; without a backend it ends false.</summary>
-    public Task<bool> NimbroCloudSaveSynchronise()
-    {
-        Log.Info(LogID.CLOUD_SAVE, "No backend: the cloud save is not synchronised");
-        return Task.FromResult(false);
     }
 
     /// <summary>Loads the platform copy; without a backend there is none, and the cloud step of the boot is complete.</summary>

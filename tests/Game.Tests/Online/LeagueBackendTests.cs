@@ -18,9 +18,9 @@ using V2 = Tarnwick.Nimbro.Services.Leaderboard;
 namespace Game.Tests.Online;
 
 /// <summary>
-/// The profile rig (its registry, profile and league manager on a manual clock) beside a stand-in
-/// on loopback with one summed league board, the backend's user, public storage, league and
-/// match-making services in the rig's service lookup, a network the test switches, and the player
+/// The profile rig (its registry, profile, cloud save and league manager on a manual clock) beside a
+/// stand-in on loopback with one summed league board, the backend's user, public storage, league,
+/// match-making and private state services in the rig's service lookup, a network the test switches, and the player
 /// signed in to a new guid account by a real login. The service lookup and the network state are
 /// process-wide: tests using it run alone (the clock collection).
 /// </summary>
@@ -50,7 +50,7 @@ internal sealed class LeagueBackend : IDisposable
             AppVersionSource = () => "1.2.3",
             UserServiceLookup = () => Users,
         };
-        OnlineService[] services = [Users, Storage, new V2.LeaderboardService(), new MatchMakingService()];
+        OnlineService[] services = [Users, Storage, new V2.LeaderboardService(), new MatchMakingService(), PrivateState];
         foreach (OnlineService service in services)
             Rig.Clock.Services.AddService(service);
         foreach (OnlineService service in services)
@@ -65,6 +65,7 @@ internal sealed class LeagueBackend : IDisposable
     public NimbroRequestManager Manager { get; }
     public UserService Users { get; } = new();
     public PublicUserStorageService Storage { get; } = new();
+    public PrivateUserStateService PrivateState { get; } = new();
     public OnlineServiceManager Online { get; }
     public KIVLeaderboardManager Leagues { get; }
     public List<Error> Errors { get; } = [];
