@@ -1,5 +1,8 @@
 using System.Globalization;
+using Engine.Scenes;
+using Engine.Tasks;
 using Game;
+using Tarnwick.UI.Flow;
 using Tarnwick.Core;
 using Tarnwick.Logging;
 
@@ -60,15 +63,40 @@ internal sealed partial class KIVLeaderboardManager : SceneSingleton<KIVLeaderbo
     /// <summary>Raised with each league view shown: the league, its layout and its three flags.</summary>
     internal event Action<KIVLeaderboard, LeaderboardLayout, bool, bool, bool>? LeaderboardShown;
 
-    /// <summary>Shows a league's view; completes when it has closed (at once, until the league views exist).</summary>
-    public Task ShowLeaderboard(KIVLeaderboard leaderboard, LeaderboardLayout layout, bool showDarkenator, bool playScrollAnim, bool blockInputAfterExit)
+    /// <summary>
+    /// Opens the league popup in the layout and completes when it has closed; true when it was
+    /// shown. Without a flow that knows the popup it completes at once (false).
+    /// </summary>
+    public async Task<bool> ShowLeaderboard(KIVLeaderboard leaderboard, LeaderboardLayout layout, bool showDarkenator, bool playScrollAnim, bool blockInputAfterExit)
     {
         LeaderboardShown?.Invoke(leaderboard, layout, showDarkenator, playScrollAnim, blockInputAfterExit);
-        return ShowLeaderboardTask?.Invoke() ?? Task.CompletedTask;
+        if (ShowLeaderboardTask is { } held)
+        {
+            await held().ConfigureAwait(true);
+            return true;
+        }
+        FlowManager? flow = FlowManager.For(Host);
+        if (flow == null || !ShareLogic.FlowTakes(flow, LeaderboardPopup.OpenTrigger))
+            return false;
+        var record = new LeaderboardPopup.EnterParams
+        {
+            Leaderboard = leaderboard,
+            Layout = layout,
+            ShowDarkenator = showDarkenator,
+            PlayScrollAnim = playScrollAnim,
+            BlockInputAfterExit = blockInputAfterExit,
+        };
+        flow.Trigger(LeaderboardPopup.OpenTrigger, record);
+        await FrameTask.WaitUntil(() => record.Consumed || !this.IsAlive()).ConfigureAwait(true);
+        return record.Consumed;
     }
 
-    /// <summary>What <see cref="ShowLeaderboard"/> waits on (tests hold it open).</summary>
+    /// <summary>What <see cref="ShowLeaderboard"/> waits on instead of the popup (tests hold it open).</summary>
     internal Func<Task>? ShowLeaderboardTask { get; set; }
+
+    /// <summary>Shows the attending league's standings and completes when they close; false without an attending league.</summary>
+    public Task<bool> DisplayAttendingLeaderboard() =>
+        m_attendingLeaderboard is { } league ? ShowLeaderboard(league, LeaderboardLayout.Standings, true, true, false) : Task.FromResult(false);
 
     public void EnterLeaderboard() => m_attendingLeaderboard = m_currentLeaderboard;
 
@@ -148,6 +176,9 @@ internal sealed partial class KIVLeaderboard
     public int SubPartition { get; init; }
     public bool IsLeagueEvent { get; init; }
     public KIVLeaderboardEntry? m_myUserScore;
+
+    /// <summary>The rows of the league as last read (the table the league popup shows).</summary>
+    public List<KIVLeaderboardEntry> m_entries = [];
 
     /// <summary>The backend's event id of the league's scoreboard, when it has one.</summary>
     public int? EventId { get; init; }
