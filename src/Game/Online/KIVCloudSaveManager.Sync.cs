@@ -1,5 +1,7 @@
 using System.Globalization;
+using Engine.Tasks;
 using Game;
+using Game.UI.Screens;
 using Tarnwick.Core;
 using Tarnwick.Logging;
 using Tarnwick.Nimbro;
@@ -16,6 +18,21 @@ internal sealed partial class KIVCloudSaveManager
 {
     private bool m_synchronising;
     private PrivateUserStateService? m_syncedService;
+    private string? m_pendingZipped;
+
+    /// <summary>
+    /// Puts the latest profile state into the service's copy and stores it. A state given while a
+    /// synchronisation runs waits for its end: an edit under a running load would turn the
+    /// backend's answer into a conflict.
+    /// </summary>
+    private void ApplyPendingState()
+    {
+        if (m_syncedService is not { } states || m_pendingZipped is not { } zipped)
+            return;
+        m_pendingZipped = null;
+        states.SetUserStateData(ProfileConstants.Zipped, zipped);
+        states.StoreLocalDataLocally();
+    }
 
     /// <summary>
     /// Synchronises the profile with the backend copy. Without a backend, a signed-in user or the
@@ -41,7 +58,36 @@ internal sealed partial class KIVCloudSaveManager
         finally
         {
             m_synchronising = false;
+            ApplyPendingState();
         }
+    }
+
+    protected override void Start()
+    {
+        if (GameContext.For(Host)?.OnlineServicesManager is { } online)
+            online.OnUserChanged += OnUserChanged;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (GameContext.For(Host)?.OnlineServicesManager is { } online)
+            online.OnUserChanged -= OnUserChanged;
+        base.OnDestroy();
+    }
+
+    private void OnUserChanged() => Reconnect().Forget();
+
+    /// <summary>
+    /// After the backend connection or its user changed, once the boot is complete: the profile's
+    /// current state goes into the local copy, then the copy is synchronised. False before the
+    /// boot is complete or when the synchronisation does not run.
+    /// </summary>
+    public async Task<bool> Reconnect()
+    {
+        if (!BaseBootScreen.BootComplete || GameContext.For(Host)?.PlayerProfile is not { } profile)
+            return false;
+        UpdateLocalPrivateUserState(profile.GetProfileSaveState());
+        return await NimbroCloudSaveSynchronise().ConfigureAwait(true);
     }
 
     private async Task<bool> Synchronise(PrivateUserStateService states)
@@ -65,7 +111,7 @@ internal sealed partial class KIVCloudSaveManager
         }
         if (result is not { Success: true })
         {
-            Log.Warning(LogID.CLOUD_SAVE, "The cloud save could not be synchronised; the profile's summary is put back");
+            Log.Warning(LogID.CLOUD_SAVE, "The cloud save could not be synchronised (" + (result?.SyncState.ToString() ?? "no answer") + "); the profile's summary is put back");
             profile?.RestoreCachedProfileMetaData();
             return false;
         }

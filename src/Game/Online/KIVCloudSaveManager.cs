@@ -61,9 +61,18 @@ internal sealed partial class KIVCloudSaveManager : SceneSingleton<KIVCloudSaveM
     public void UpdateLocalPrivateUserState(IDictionary<string, string> cloudSaveData)
     {
         ArgumentNullException.ThrowIfNull(cloudSaveData);
+        string zipped = Utils.EncodeBase64(JSON.Serialise(new Dictionary<string, string>(cloudSaveData, StringComparer.Ordinal)));
+        if (m_syncedService != null)
+        {
+            // the synchronisation reads the service's copy: edit that one (after a running one ends)
+            m_pendingZipped = zipped;
+            if (!m_synchronising)
+                ApplyPendingState();
+            return;
+        }
         var data = new Dictionary<string, object?>(StringComparer.Ordinal)
         {
-            [ProfileConstants.Zipped] = Utils.EncodeBase64(JSON.Serialise(new Dictionary<string, string>(cloudSaveData, StringComparer.Ordinal))),
+            [ProfileConstants.Zipped] = zipped,
         };
         (string? version, _, _) = LocalData.LoadLocalData();
         LocalData.SaveLocalData(version, false, data);

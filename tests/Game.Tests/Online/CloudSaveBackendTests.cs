@@ -104,6 +104,40 @@ public class CloudSaveBackendTests
         Assert.Single(b.Lines("Re-loading cached meta data"));
     }
 
+    /// <summary>The account counter of the profile the stand-in holds for the player.</summary>
+    private static string StoredCounter(LeagueBackend b)
+    {
+        PrivateDocument stored = new PrivateStates(b.Server.Database).Load(b.PlayerId)!;
+        var data = (Dictionary<string, object?>)JSON.Deserialise(stored.Data)!;
+        var profile = (Dictionary<string, object?>)JSON.Deserialise(KIV.Utils.DecodeBase64((string)data[ProfileConstants.Zipped]!))!;
+        var user = (Dictionary<string, object?>)JSON.Deserialise((string)profile[ProfileConstants.User]!)!;
+        return (string)user[ProfileConstants.DuckIDCounter]!;
+    }
+
+    [Fact]
+    public void Once_the_boot_is_complete_a_reconnect_sends_the_profile_as_it_stands()
+    {
+        using LeagueBackend b = Backend();
+        KIVCloudSaveManager cloud = b.Rig.Cloud;
+        Assert.True(b.Run(() => cloud.NimbroCloudSaveSynchronise()));
+        UserManager.Instance.m_duckIDCounter = 55;
+
+        BaseBootScreen.SetBootCompleteStatus(false);
+        int sent = b.Calls("/user/state/");
+        Assert.False(b.Run(() => cloud.Reconnect()));
+        Assert.Equal(sent, b.Calls("/user/state/"));
+
+        BaseBootScreen.SetBootCompleteStatus(true);
+        Assert.True(b.Run(() => cloud.Reconnect()));
+        Assert.Equal("55", StoredCounter(b));
+
+        // a later save of the profile goes up with the next synchronisation
+        UserManager.Instance.m_duckIDCounter = 56;
+        cloud.UpdateLocalPrivateUserState(b.Rig.Profile.GetProfileSaveState());
+        Assert.True(b.Run(() => cloud.NimbroCloudSaveSynchronise()));
+        Assert.Equal("56", StoredCounter(b));
+    }
+
     [Fact]
     public void Offline_nothing_is_asked()
     {
