@@ -28,8 +28,8 @@ internal sealed partial class KIVLeaderboardManager
     /// <summary>The player's public battle profile on the backend.</summary>
     public PVPUserStorage UserStorage => m_userStorage ??= new PVPUserStorage(this);
 
-    /// <summary>The backend's service lookup, or none without a backend.</summary>
-    internal static IOnlineServiceManager? Services => CoreObjectManager.ServiceManager;
+    /// <summary>The run's backend service lookup, or none without a backend.</summary>
+    internal static IOnlineServiceManager? Services => OnlineServices.Lookup(Engine.Hosting.EngineHost.CurrentOrNull);
 
     internal static T? Service<T>() where T : OnlineService => Services?.GetService<T>();
 

@@ -46,7 +46,7 @@ internal sealed class OfferManager : SceneSingleton<OfferManager>, ISavable, ISe
     protected override void Start()
     {
         Analytics.RegisterSegmentationProvider(this, Host);
-        if (Tarnwick.Nimbro.CoreObjectManager.ServiceManager?.GetService<Tarnwick.Nimbro.Services.ARemoteConfigService>() != null)
+        if (OnlineServices.Lookup(Host)?.GetService<Tarnwick.Nimbro.Services.ARemoteConfigService>() != null)
             LampOfferRemoteConfig.RefreshOffer().Forget();
     }
 

@@ -41,8 +41,9 @@ internal sealed partial class KIVCloudSaveManager
     /// </summary>
     public async Task<bool> NimbroCloudSaveSynchronise()
     {
-        PrivateUserStateService? states = CoreObjectManager.ServiceManager?.GetService<PrivateUserStateService>();
-        bool signedIn = CoreObjectManager.ServiceManager?.GetService<UserService>()?.CurrentUser != null;
+        IOnlineServiceManager? services = OnlineServices.Lookup(Host);
+        PrivateUserStateService? states = services?.GetService<PrivateUserStateService>();
+        bool signedIn = services?.GetService<UserService>()?.CurrentUser != null;
         if (states == null || !signedIn || NetworkState.CurrentState != NetworkState.Status.Online)
         {
             Log.Info(LogID.CLOUD_SAVE, "No backend: the cloud save is not synchronised");

@@ -1,4 +1,6 @@
+using Engine.Hosting;
 using Engine.Scenes;
+using Tarnwick.Nimbro;
 
 namespace KIV;
 
@@ -25,5 +27,17 @@ internal static class OnlineServices
         if (InboxManager.Exists || !UserManager.Exists)
             return;
         UserManager.Instance.SceneObject.Add<InboxManager>();
+    }
+
+    /// <summary>
+    /// The backend's service lookup for the run: the process's lookup, unless it is the connection
+    /// of another run (a second game in the same process must not call a connection it does not own).
+    /// </summary>
+    public static IOnlineServiceManager? Lookup(EngineHost? host)
+    {
+        IOnlineServiceManager? services = CoreObjectManager.ServiceManager;
+        if (services is Component connection && host != null && !ReferenceEquals(connection.SceneObject?.Host, host))
+            return null;
+        return services;
     }
 }
