@@ -57,8 +57,22 @@ internal sealed class OfferManager : SceneSingleton<OfferManager>, ISavable, ISe
     }
 
     /// <summary>The balancing settings' offer block (its defaults without a balancing manager).</summary>
-    private FTOSettings Settings =>
-        (Game.GameContext.For(Host)?.BalancingManager?.Settings.CurrentVersion ?? s_defaultSettings).FTOSettings;
+    private FTOSettings Settings
+    {
+        get
+        {
+            Engine.Hosting.EngineHost? host;
+            try
+            {
+                host = Host;
+            }
+            catch (InvalidOperationException)
+            {
+                host = Engine.Hosting.EngineHost.CurrentOrNull; // a manager made on its own
+            }
+            return (Game.GameContext.For(host)?.BalancingManager?.Settings.CurrentVersion ?? s_defaultSettings).FTOSettings;
+        }
+    }
 
     private static readonly BalancingSettings.BalancingSettingsABVersion s_defaultSettings = new(string.Empty);
 

@@ -41,7 +41,7 @@ internal sealed partial class KIVCloudSaveManager
     /// </summary>
     public async Task<bool> NimbroCloudSaveSynchronise()
     {
-        IOnlineServiceManager? services = OnlineServices.Lookup(Host);
+        IOnlineServiceManager? services = OnlineServices.Lookup(RunHost);
         PrivateUserStateService? states = services?.GetService<PrivateUserStateService>();
         bool signedIn = services?.GetService<UserService>()?.CurrentUser != null;
         if (states == null || !signedIn || NetworkState.CurrentState != NetworkState.Status.Online)
@@ -65,18 +65,34 @@ internal sealed partial class KIVCloudSaveManager
 
     protected override void Start()
     {
-        if (GameContext.For(Host)?.OnlineServicesManager is { } online)
+        if (GameContext.For(RunHost)?.OnlineServicesManager is { } online)
             online.OnUserChanged += OnUserChanged;
     }
 
     protected override void OnDestroy()
     {
-        if (GameContext.For(Host)?.OnlineServicesManager is { } online)
+        if (GameContext.For(RunHost)?.OnlineServicesManager is { } online)
             online.OnUserChanged -= OnUserChanged;
         base.OnDestroy();
     }
 
     private void OnUserChanged() => Reconnect().Forget();
+
+    /// <summary>The run this manager belongs to: its object's, else the current one (a manager made on its own).</summary>
+    private Engine.Hosting.EngineHost? RunHost
+    {
+        get
+        {
+            try
+            {
+                return Host;
+            }
+            catch (InvalidOperationException)
+            {
+                return Engine.Hosting.EngineHost.CurrentOrNull;
+            }
+        }
+    }
 
     /// <summary>
     /// After the backend connection or its user changed, once the boot is complete: the profile's
@@ -85,7 +101,7 @@ internal sealed partial class KIVCloudSaveManager
     /// </summary>
     public async Task<bool> Reconnect()
     {
-        if (!BaseBootScreen.BootComplete || GameContext.For(Host)?.PlayerProfile is not { } profile)
+        if (!BaseBootScreen.BootComplete || GameContext.For(RunHost)?.PlayerProfile is not { } profile)
             return false;
         UpdateLocalPrivateUserState(profile.GetProfileSaveState());
         return await NimbroCloudSaveSynchronise().ConfigureAwait(true);
@@ -98,7 +114,7 @@ internal sealed partial class KIVCloudSaveManager
             states.InitialiseLocalData(LocalData);
             m_syncedService = states;
         }
-        PlayerProfile? profile = GameContext.For(Host)?.PlayerProfile;
+        PlayerProfile? profile = GameContext.For(RunHost)?.PlayerProfile;
         bool takeServer = profile != null && (profile.DataPotentiallyCorrupted() || profile.EmptyProfile());
         SynchroniseResult? result;
         try
