@@ -123,7 +123,7 @@ public class ServiceLookupTests
     }
 
     [Fact]
-    public void A_run_uses_the_process_lookup_unless_it_is_the_connection_of_another_run()
+    public void A_run_uses_the_process_lookup_unless_it_is_the_connection_of_another_run_or_one_that_is_gone()
     {
         Tarnwick.Nimbro.IOnlineServiceManager? previous = Tarnwick.Nimbro.CoreObjectManager.ServiceManager;
         using var mine = new ServicesRig();
@@ -141,6 +141,11 @@ public class ServiceLookupTests
             Assert.Same(theirs, OnlineServices.Lookup(other.Host));
             Tarnwick.Nimbro.CoreObjectManager.ServiceManager = plain; // not a run's object: every run takes it
             Assert.Same(plain, OnlineServices.Lookup(mine.Host));
+            // a connection whose run destroyed it is nobody's (the process keeps its last one)
+            Tarnwick.Nimbro.CoreObjectManager.ServiceManager = theirs;
+            Engine.Scenes.EngineObject.DestroyNow(theirs.SceneObject);
+            Assert.Null(OnlineServices.Lookup(other.Host));
+            Assert.Null(OnlineServices.Lookup(mine.Host));
         }
         finally
         {
