@@ -24,6 +24,9 @@ internal sealed class AchievementState
     public int m_currentProgress;
     public RewardStates m_rewardState;
 
+    /// <summary>The reward bundle, once built from the rewards table (not saved).</summary>
+    public RewardInfo? RewardInfo { get; set; }
+
     public bool Completed => m_rewardState is RewardStates.Unclaimed or RewardStates.Claimed;
 
     public void Save(IDictionary<string, string> map, bool optimisedSave)

@@ -1,5 +1,8 @@
 using System.Globalization;
+using Engine.Scenes;
+using Engine.Tasks;
 using Game;
+using Tarnwick.UI.Flow;
 using Tarnwick.Core;
 using Tarnwick.Logging;
 
@@ -9,7 +12,7 @@ namespace KIV;
 /// The leagues, saved under "LeaderboardManager" (whether the player ever submitted a score).
 /// Without a backend there is no league, and a submission fails and is kept for later.
 /// </summary>
-internal sealed class KIVLeaderboardManager : SceneSingleton<KIVLeaderboardManager>, ISavable
+internal sealed partial class KIVLeaderboardManager : SceneSingleton<KIVLeaderboardManager>, ISavable
 {
     private static readonly string[] s_keys = [ProfileConstants.LeaderBoardEverSubmittedToLB];
 
@@ -60,46 +63,42 @@ internal sealed class KIVLeaderboardManager : SceneSingleton<KIVLeaderboardManag
     /// <summary>Raised with each league view shown: the league, its layout and its three flags.</summary>
     internal event Action<KIVLeaderboard, LeaderboardLayout, bool, bool, bool>? LeaderboardShown;
 
-    /// <summary>Shows a league's view; completes when it has closed (at once, until the league views exist).</summary>
-    public Task ShowLeaderboard(KIVLeaderboard leaderboard, LeaderboardLayout layout, bool showDarkenator, bool playScrollAnim, bool blockInputAfterExit)
+    /// <summary>
+    /// Opens the league popup in the layout and completes when it has closed; true when it was
+    /// shown. Without a flow that knows the popup it completes at once (false).
+    /// </summary>
+    public async Task<bool> ShowLeaderboard(KIVLeaderboard leaderboard, LeaderboardLayout layout, bool showDarkenator, bool playScrollAnim, bool blockInputAfterExit)
     {
         LeaderboardShown?.Invoke(leaderboard, layout, showDarkenator, playScrollAnim, blockInputAfterExit);
-        return ShowLeaderboardTask?.Invoke() ?? Task.CompletedTask;
+        if (ShowLeaderboardTask is { } held)
+        {
+            await held().ConfigureAwait(true);
+            return true;
+        }
+        FlowManager? flow = FlowManager.For(Host);
+        if (flow == null || !ShareLogic.FlowTakes(flow, LeaderboardPopup.OpenTrigger))
+            return false;
+        var record = new LeaderboardPopup.EnterParams
+        {
+            Leaderboard = leaderboard,
+            Layout = layout,
+            ShowDarkenator = showDarkenator,
+            PlayScrollAnim = playScrollAnim,
+            BlockInputAfterExit = blockInputAfterExit,
+        };
+        flow.Trigger(LeaderboardPopup.OpenTrigger, record);
+        await FrameTask.WaitUntil(() => record.Consumed || !this.IsAlive()).ConfigureAwait(true);
+        return record.Consumed;
     }
 
-    /// <summary>What <see cref="ShowLeaderboard"/> waits on (tests hold it open).</summary>
+    /// <summary>What <see cref="ShowLeaderboard"/> waits on instead of the popup (tests hold it open).</summary>
     internal Func<Task>? ShowLeaderboardTask { get; set; }
 
+    /// <summary>Shows the attending league's standings and completes when they close; false without an attending league.</summary>
+    public Task<bool> DisplayAttendingLeaderboard() =>
+        m_attendingLeaderboard is { } league ? ShowLeaderboard(league, LeaderboardLayout.Standings, true, true, false) : Task.FromResult(false);
+
     public void EnterLeaderboard() => m_attendingLeaderboard = m_currentLeaderboard;
-
-    /// <summary>Submits a league score; without a backend it fails and a positive score is kept
-    /// (in memory and in the profile's store) for a later try.</summary>
-    public Task<bool> SubmitScore(KIVLeaderboard? leaderboard, long scoreToAdd)
-    {
-        if (scoreToAdd > 0 && leaderboard != null)
-        {
-            m_unsubmittedResult = new UnsubmittedResult(scoreToAdd, leaderboard.Name);
-            GameContext.Instance?.PlayerProfile?.SaveUnSubmittedResult(m_unsubmittedResult);
-        }
-        return Task.FromResult(false);
-    }
-
-    /// <summary>
-    /// Takes up a result an earlier run could not submit (from the profile's store when none is in
-    /// memory) and tries it again; without a backend it stays kept. True when one was submitted.
-    /// </summary>
-    public async Task<bool> CheckUnsubmittedScore()
-    {
-        m_unsubmittedResult ??= GameContext.Instance?.PlayerProfile?.LoadUnSubmittedResult();
-        if (m_unsubmittedResult is not { } result || result.Score <= 0)
-            return false;
-        KIVLeaderboard? league = m_currentLeaderboard is { } current && string.Equals(current.Name, result.LeagueName, StringComparison.Ordinal) ? current : null;
-        if (league == null || !await SubmitScore(league, result.Score).ConfigureAwait(true))
-            return false;
-        m_unsubmittedResult = null;
-        GameContext.Instance?.PlayerProfile?.ClearUnSubmittedResult();
-        return true;
-    }
 
     internal void RaiseUpdated() => OnLeaderboardUpdated?.Invoke();
 
@@ -168,7 +167,7 @@ internal sealed class KIVLeaderboardManager : SceneSingleton<KIVLeaderboardManag
 }
 
 /// <summary>A league: its scoreboard event's name, times and partitions, and the player's own entry.</summary>
-internal sealed class KIVLeaderboard
+internal sealed partial class KIVLeaderboard
 {
     public string Name { get; init; } = "";
     public DateTime StartTime { get; init; }
@@ -178,13 +177,21 @@ internal sealed class KIVLeaderboard
     public bool IsLeagueEvent { get; init; }
     public KIVLeaderboardEntry? m_myUserScore;
 
+    /// <summary>The rows of the league as last read (the table the league popup shows).</summary>
+    public List<KIVLeaderboardEntry> m_entries = [];
+
+    /// <summary>The backend's event id of the league's scoreboard, when it has one.</summary>
+    public int? EventId { get; init; }
+
+    /// <summary>The match-making board of the league (its own name unless set).</summary>
+    public string MatchMakingName { get => m_matchMakingName ?? Name; init => m_matchMakingName = value; }
+
+    private readonly string? m_matchMakingName;
+
     /// <summary>The league's scoreboard event exists and is a league event.</summary>
     public bool LeaderboardValid => IsLeagueEvent;
 
     public bool PlayerHasSubmittedAScore() => m_myUserScore != null && m_myUserScore.Rank > 0;
-
-    /// <summary>Without a backend there is no opponent.</summary>
-    public Task<(bool, KIVLeaderboardEntry?)> GetRandomPlayer() => Task.FromResult<(bool, KIVLeaderboardEntry?)>((false, null));
 
     /// <summary>A league reward band.</summary>
     internal sealed class LeaderboardRewardInfo
@@ -203,6 +210,9 @@ internal sealed class KIVLeaderboardEntry
     public string PlayerName { get; set; } = "";
     public int AnxPowerRanking { get; set; }
     public int AnxPartRanking { get; set; }
+
+    /// <summary>The row's battle profile (for rivals read from their public storage), or none.</summary>
+    public PlayerInfo? PlayerInfo { get; set; }
     public KIVLeaderboard.LeaderboardRewardInfo? m_currentReward;
 }
 

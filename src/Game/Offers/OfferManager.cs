@@ -1,3 +1,4 @@
+using Engine.Tasks;
 using Tarnwick.Core;
 
 namespace KIV;
@@ -7,7 +8,7 @@ namespace KIV;
 /// lamp offer's cool-down end ("0" unset) and whether the lamp offer runs as a timed offer.
 /// Until the offers are evaluated every offer is inactive with no time left.
 /// </summary>
-internal sealed class OfferManager : SceneSingleton<OfferManager>, ISavable
+internal sealed class OfferManager : SceneSingleton<OfferManager>, ISavable, ISegmentationProvider
 {
     private static readonly string[] s_keys =
     [
@@ -36,6 +37,55 @@ internal sealed class OfferManager : SceneSingleton<OfferManager>, ISavable
         if (context != null)
             context.OfferManager = this;
     }
+
+    /// <summary>
+    /// Registers the offer attributes with analytics, and starts reading the lamp offer's remote
+    /// durations when the backend's remote configuration is there (without it the balancing
+    /// settings stand).
+    /// </summary>
+    protected override void Start()
+    {
+        Analytics.RegisterSegmentationProvider(this, Host);
+        if (OnlineServices.Lookup(Host)?.GetService<Tarnwick.Nimbro.Services.ARemoteConfigService>() != null)
+            LampOfferRemoteConfig.RefreshOffer().Forget();
+    }
+
+    protected override void OnDestroy()
+    {
+        Analytics.UnregisterSegmentationProvider(this, Host);
+        base.OnDestroy();
+    }
+
+    /// <summary>The balancing settings' offer block (its defaults without a balancing manager).</summary>
+    private FTOSettings Settings
+    {
+        get
+        {
+            Engine.Hosting.EngineHost? host;
+            try
+            {
+                host = Host;
+            }
+            catch (InvalidOperationException)
+            {
+                host = Engine.Hosting.EngineHost.CurrentOrNull; // a manager made on its own
+            }
+            return (Game.GameContext.For(host)?.BalancingManager?.Settings.CurrentVersion ?? s_defaultSettings).FTOSettings;
+        }
+    }
+
+    private static readonly BalancingSettings.BalancingSettingsABVersion s_defaultSettings = new(string.Empty);
+
+    /// <summary>How long the lamp's first-time offer runs (seconds): the remote value when above 0, else the balancing setting.</summary>
+    public long LampFTODuration => Pick(LampOfferRemoteConfig.FTODuration, Settings.FtoLampLength);
+
+    /// <summary>How long the lamp offer waits before it runs again as a timed offer (seconds).</summary>
+    public long LampLTOCooldown => Pick(LampOfferRemoteConfig.LTOCooldown, Settings.FtoLampRetriggerLength);
+
+    /// <summary>How long the lamp's timed offer runs (seconds).</summary>
+    public long LampLTODuration => Pick(LampOfferRemoteConfig.LTODuration, Settings.LTOLampDuration);
+
+    private static long Pick(long remote, int setting) => remote > 0 ? remote : setting;
 
     /// <summary>Starts the first-time offer evaluation (no offer runs, until the offers' own work).</summary>
     public void TryShowFTO()

@@ -10,7 +10,7 @@ namespace KIV;
 /// last conflict took the backend copy). Without a backend it keeps the local copy of the
 /// private user state, marked as not yet written so a later online start uploads it.
 /// </summary>
-internal sealed class KIVCloudSaveManager : SceneSingleton<KIVCloudSaveManager>, ISavable
+internal sealed partial class KIVCloudSaveManager : SceneSingleton<KIVCloudSaveManager>, ISavable
 {
     private static readonly string[] s_keys = [ProfileConstants.LastCloudSaveTime, ProfileConstants.CloudSaveProfileResolvedServer];
 
@@ -61,9 +61,18 @@ internal sealed class KIVCloudSaveManager : SceneSingleton<KIVCloudSaveManager>,
     public void UpdateLocalPrivateUserState(IDictionary<string, string> cloudSaveData)
     {
         ArgumentNullException.ThrowIfNull(cloudSaveData);
+        string zipped = Utils.EncodeBase64(JSON.Serialise(new Dictionary<string, string>(cloudSaveData, StringComparer.Ordinal)));
+        if (m_syncedService != null)
+        {
+            // the synchronisation reads the service's copy: edit that one (after a running one ends)
+            m_pendingZipped = zipped;
+            if (!m_synchronising)
+                ApplyPendingState();
+            return;
+        }
         var data = new Dictionary<string, object?>(StringComparer.Ordinal)
         {
-            [ProfileConstants.Zipped] = Utils.EncodeBase64(JSON.Serialise(new Dictionary<string, string>(cloudSaveData, StringComparer.Ordinal))),
+            [ProfileConstants.Zipped] = zipped,
         };
         (string? version, _, _) = LocalData.LoadLocalData();
         LocalData.SaveLocalData(version, false, data);
@@ -76,13 +85,6 @@ internal sealed class KIVCloudSaveManager : SceneSingleton<KIVCloudSaveManager>,
             return;
         m_broadSavePending = true;
         m_pendingImportant = important;
-    }
-
-    /// <summary>Synchronises the profile with the backend copy; without a backend it ends false.</summary>
-    public Task<bool> NimbroCloudSaveSynchronise()
-    {
-        Log.Info(LogID.CLOUD_SAVE, "No backend: the cloud save is not synchronised");
-        return Task.FromResult(false);
     }
 
     /// <summary>Loads the platform copy; without a backend there is none, and the cloud step of the boot is complete.</summary>

@@ -3,6 +3,7 @@ using Game;
 using Tarnwick.Core;
 using Tarnwick.Nimbro;
 using Tarnwick.Nimbro.Services;
+using Tarnwick.UI.Flow;
 
 namespace KIV;
 
@@ -22,7 +23,7 @@ internal sealed class OnlineServiceManager : SceneSingleton<OnlineServiceManager
 
     /// <summary>The current backend user (none without a backend or before a login).</summary>
     public OnlineUser? CurrentUser =>
-        CoreObjectManager.ServiceManager?.GetService<UserService>()?.CurrentUser is { IsAuthenticated: true } user
+        OnlineServices.Lookup(Host)?.GetService<UserService>()?.CurrentUser is { IsAuthenticated: true } user
             ? new OnlineUser(user.NimbroID, user.Alias) : null;
 
     protected override void Awake()
@@ -38,6 +39,25 @@ internal sealed class OnlineServiceManager : SceneSingleton<OnlineServiceManager
     {
         if (NimbroManager.Exists)
             NimbroManager.Instance.Connect().Forget();
+    }
+
+    /// <summary>Raised with the code of each backend failure the error popup is put up for.</summary>
+    public event Action<Error>? OnBackendError;
+
+    /// <summary>
+    /// The backend error handling of a failed call: the error popup, with the lost-connection
+    /// texts for a network failure or a call that could not be made, else the generic texts and
+    /// the backend's code.
+    /// </summary>
+    public void HandleError(Error code)
+    {
+        OnBackendError?.Invoke(code);
+        var record = new ErrorPopup.EnterParams
+        {
+            ErrorType = code is Error.Unknown or Error.None or Error.NimbroTimeOut ? ErrorPopup.ErrorType.InternetConnectionLost : ErrorPopup.ErrorType.Unknown,
+            ErrorCode = code,
+        };
+        FlowManager.For(Host)?.Trigger(ErrorPopup.OpenTrigger, record);
     }
 
     internal void RaiseUserChanged() => OnUserChanged?.Invoke();

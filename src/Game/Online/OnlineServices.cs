@@ -1,4 +1,6 @@
+using Engine.Hosting;
 using Engine.Scenes;
+using Tarnwick.Nimbro;
 
 namespace KIV;
 
@@ -25,5 +27,28 @@ internal static class OnlineServices
         if (InboxManager.Exists || !UserManager.Exists)
             return;
         UserManager.Instance.SceneObject.Add<InboxManager>();
+    }
+
+    /// <summary>
+    /// The backend's service lookup for the run: the process's lookup, unless it is the connection
+    /// of another run or one that is gone (a second game in the same process must not call a
+    /// connection it does not own).
+    /// </summary>
+    public static IOnlineServiceManager? Lookup(EngineHost? host)
+    {
+        IOnlineServiceManager? services = CoreObjectManager.ServiceManager;
+        if (services is not Component connection)
+            return services;
+        // a connection that is gone belongs to no run; another run may destroy its own at any time
+        if (!connection.IsAlive())
+            return null;
+        try
+        {
+            return host == null || ReferenceEquals(connection.SceneObject.Host, host) ? services : null;
+        }
+        catch (ObjectDestroyedException)
+        {
+            return null;
+        }
     }
 }

@@ -39,7 +39,7 @@ internal sealed partial class UserManager
     public void LogOutCurrentUser()
     {
         LoggedIn = false;
-        CoreObjectManager.ServiceManager?.GetService<UserService>()?.Logout();
+        OnlineServices.Lookup(Host)?.GetService<UserService>()?.Logout();
     }
 
     private async Task LoginAsync(NimbroManager backend)
@@ -59,7 +59,7 @@ internal sealed partial class UserManager
             machine.Begin(m => finished.TrySetResult(m), metadata, systemRun: true);
             await finished.Task;
             await FrameTask.SwitchToMainThread();
-            User? user = CoreObjectManager.ServiceManager?.GetService<UserService>()?.CurrentUser;
+            User? user = OnlineServices.Lookup(Host)?.GetService<UserService>()?.CurrentUser;
             if (machine.TaskResult != ServerTaskMachine.Result.Success || user is not { IsAuthenticated: true })
             {
                 Log.Warning(LogID.ONLINE, "The backend login failed; the game goes on offline");

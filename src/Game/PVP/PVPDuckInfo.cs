@@ -9,4 +9,7 @@ internal class PVPDuckInfo
     public int m_headTier;
     public int m_bodyTier;
     public int m_wingTier;
+
+    /// <summary>The base card's values by stat number, as stored in a public battle profile.</summary>
+    public Dictionary<int, int> m_statValues = [];
 }

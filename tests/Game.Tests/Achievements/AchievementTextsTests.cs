@@ -168,6 +168,78 @@ public class AchievementTextsTests
         hud.Rig.Tween.Host.AssertNoErrors();
     }
 
+    // ---- claiming a reward ----
+
+    /// <summary>A rewards table: "coins" 40 soft, "gems" 5 premium and 10 soft, "egg" an egg, "empty" no prize.</summary>
+    private static RewardsBalancingData Rewards()
+    {
+        var table = new RewardsBalancingData();
+        table.ImportFromCSV(Game.Tests.Data.Balancing.Csv.Lines(
+            "Rewards,default,1.0.0", "reward_id,sprite_id,Type,primary_data,secondary_data,quantity", "string,string,string,string,int,int",
+            "coins,s,,,,", ",,SC,,0,40", "gems,s,,,,", ",,PC,,0,5", ",,SC,,0,10", "egg,s,,,,", ",,EGG,Rare,0,1", "empty,s,,,,"), "default", "1.0.0", false);
+        return table;
+    }
+
+    [Fact]
+    public void Pressing_a_done_row_pays_its_reward_once_and_moves_the_callout_on()
+    {
+        using var hud = new Hud();
+        hud.Achievements.Database.m_achievements[0].m_rewardID = "gems";
+        hud.Achievements.RewardsTable = Rewards();
+        KIVWallet wallet = KIVWallet.For(hud.Rig.Tween.Host);
+        int collected = 0;
+        hud.Achievements.OnCheevoCollected += () => collected++;
+        hud.Rig.Apply("CanShowCheevoCallout=1");
+        hud.Rig.Tween.Run(() => hud.Achievements.IncrementProgress(AchievementRequirements.HatchEggs, 3));
+        Assert.Equal("Warm Feathers 3/3 done", hud.Callout);
+        var row = new SceneObject("Row").Add<CheevoRow>();
+        row.Initialize(Tuple.Create<string, Tarnwick.AssetBundles.BundleResourceFieldScope?>("warm", null));
+
+        hud.Rig.Tween.Run(() => row.OnPointerClick(new PointerEventData(null!)));
+
+        Assert.Equal((5L, 10L), (wallet.GetCurrencyValue(CurrencyTypes.PREMIUM), wallet.GetCurrencyValue(CurrencyTypes.SOFT)));
+        Assert.Equal(AchievementState.RewardStates.Claimed, hud.Achievements.GetAchievementState("warm")!.m_rewardState);
+        Assert.Equal(1, collected);
+        Assert.Equal("Egg Mountain 3/5", hud.Callout);
+        Assert.False(hud.Achievements.ShouldBadgeCheevo());
+
+        // a second press pays nothing
+        Assert.False(row.Claim());
+        Assert.Equal((5L, 10L, 1), (wallet.GetCurrencyValue(CurrencyTypes.PREMIUM), wallet.GetCurrencyValue(CurrencyTypes.SOFT), collected));
+        // and the claim is saved
+        Dictionary<string, string> saved = Game.Tests.Online.ServicesRig.SaveOf(hud.Achievements);
+        hud.Rig.Tween.Run(() => hud.Achievements.Load(Game.Tests.Online.ServicesRig.Parse(Tarnwick.Core.JSON.Serialise(saved))));
+        Assert.Equal(AchievementState.RewardStates.Claimed, hud.Achievements.GetAchievementState("warm")!.m_rewardState);
+        hud.Rig.Tween.Host.AssertNoErrors();
+    }
+
+    [Theory]
+    // reward id, progress, rewards table given -> claimed, soft paid, warned
+    [InlineData("coins", 3, true, true, 40L, false)]
+    [InlineData("empty", 3, true, true, 0L, false)]
+    [InlineData("coins", 2, true, false, 0L, false)] // not done yet
+    [InlineData("egg", 3, true, false, 0L, true)] // a prize achievements cannot pay: kept for later
+    [InlineData("missing", 3, true, false, 0L, true)] // no such reward row
+    [InlineData("coins", 3, false, false, 0L, true)] // no rewards table yet
+    public void Only_a_done_achievement_whose_whole_reward_can_be_paid_is_claimed(string rewardId, int progress, bool table, bool claimed, long soft, bool warned)
+    {
+        using var hud = new Hud();
+        hud.Achievements.Database.m_achievements[0].m_rewardID = rewardId;
+        if (table)
+            hud.Achievements.RewardsTable = Rewards();
+        hud.Rig.Tween.Run(() => hud.Achievements.IncrementProgress(AchievementRequirements.HatchEggs, progress));
+        int warningsBefore = hud.Rig.Tween.Host.Log.Messages.Count(m => m.Type == Engine.Hosting.LogType.Warning);
+
+        bool done = false;
+        hud.Rig.Tween.Run(() => done = hud.Achievements.ClaimAchievementReward("warm"));
+
+        Assert.Equal(claimed, done);
+        Assert.Equal(claimed ? AchievementState.RewardStates.Claimed : (progress >= 3 ? AchievementState.RewardStates.Unclaimed : AchievementState.RewardStates.Uncompleted),
+            hud.Achievements.GetAchievementState("warm")!.m_rewardState);
+        Assert.Equal(soft, KIVWallet.For(hud.Rig.Tween.Host).GetCurrencyValue(CurrencyTypes.SOFT));
+        Assert.Equal(warned, hud.Rig.Tween.Host.Log.Messages.Count(m => m.Type == Engine.Hosting.LogType.Warning) > warningsBefore);
+    }
+
     [Fact]
     public void Every_surfaced_reward_claimed_leaves_the_callout_hidden()
     {

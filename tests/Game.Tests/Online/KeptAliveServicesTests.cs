@@ -109,3 +109,47 @@ public class ForceUpgradeTests
         Assert.Equal(Tarnwick.RequestManager.ErrorHandling.ErrorResponses.Fatal, await answer);
     }
 }
+
+[Collection(nameof(ServicesCollection))]
+public class ServiceLookupTests
+{
+    private sealed class Connection : Engine.Scenes.Component, Tarnwick.Nimbro.IOnlineServiceManager
+    {
+        public T? GetService<T>() where T : Tarnwick.Nimbro.OnlineService => null;
+
+        public void AddService<T>(T service) where T : Tarnwick.Nimbro.OnlineService
+        {
+        }
+    }
+
+    [Fact]
+    public void A_run_uses_the_process_lookup_unless_it_is_the_connection_of_another_run_or_one_that_is_gone()
+    {
+        Tarnwick.Nimbro.IOnlineServiceManager? previous = Tarnwick.Nimbro.CoreObjectManager.ServiceManager;
+        using var mine = new ServicesRig();
+        Connection own = mine.Make<Connection>();
+        using var other = new ServicesRig();
+        Connection theirs = other.Make<Connection>();
+        Assert.Equal((mine.Host, other.Host), (own.Host, theirs.Host));
+        var plain = new Game.Tests.Timer.TestServices();
+        try
+        {
+            Tarnwick.Nimbro.CoreObjectManager.ServiceManager = own;
+            Assert.Same(own, OnlineServices.Lookup(mine.Host));
+            Tarnwick.Nimbro.CoreObjectManager.ServiceManager = theirs;
+            Assert.Null(OnlineServices.Lookup(mine.Host));
+            Assert.Same(theirs, OnlineServices.Lookup(other.Host));
+            Tarnwick.Nimbro.CoreObjectManager.ServiceManager = plain; // not a run's object: every run takes it
+            Assert.Same(plain, OnlineServices.Lookup(mine.Host));
+            // a connection whose run destroyed it is nobody's (the process keeps its last one)
+            Tarnwick.Nimbro.CoreObjectManager.ServiceManager = theirs;
+            Engine.Scenes.EngineObject.DestroyNow(theirs.SceneObject);
+            Assert.Null(OnlineServices.Lookup(other.Host));
+            Assert.Null(OnlineServices.Lookup(mine.Host));
+        }
+        finally
+        {
+            Tarnwick.Nimbro.CoreObjectManager.ServiceManager = previous;
+        }
+    }
+}

@@ -56,11 +56,15 @@ public class LinksProfilesAndLeagueCacheTests
         Assert.False(rig.Host.RunUntilDone(leagues.SubmitScore(league, 40)));
         Assert.Equal(40, rig.Profile.LoadUnSubmittedResult()!.Score);
 
-        // a later run: the manager starts empty and finds the result in the store; still offline, it stays kept
+        // a later run: the manager starts empty and finds the result in the store; still offline
+        // after the minute it waits, it stays kept
         KIVLeaderboardManager next = leagues;
         next.m_unsubmittedResult = null;
         next.m_currentLeaderboard = league;
-        Assert.False(rig.Host.RunUntilDone(next.CheckUnsubmittedScore()));
+        Task<bool> check = rig.Host.Invoke(() => next.CheckUnsubmittedScore());
+        rig.Clock.Run(61);
+        Assert.True(check.IsCompleted);
+        Assert.False(rig.Host.RunUntilDone(check));
         Assert.Equal(("spring_league", 40L), (next.m_unsubmittedResult!.LeagueName, next.m_unsubmittedResult.Score));
         Assert.Equal(40, rig.Profile.LoadUnSubmittedResult()!.Score);
 

@@ -98,8 +98,16 @@ internal sealed class BackendRig : IDisposable
 [Collection(nameof(ClockCollection))]
 public class BackendResourceTests
 {
+    private const string NoLampOffer = "Remote Config Resource 'LampOfferLTO' is null";
+
+    /// <summary>The errors a test provoked, without the missing lamp offer of its offer manager.</summary>
+    private static List<string> SettingErrors(BackendRig b) =>
+        b.Rig.Host.Log.Errors.Select(e => e.Text).Where(t => !t.Contains(NoLampOffer, StringComparison.Ordinal)).ToList();
+
     private static (OfferManager, SoupManager, CustomisationManager) Managers()
     {
+        // the offer manager reads its lamp offer on start; these configurations have none
+        Engine.Hosting.EngineHost.Current.Log.Expect(NoLampOffer);
         var o = new SceneObject("Store").Add<OfferManager>();
         var s = new SceneObject("Soup").Add<SoupManager>();
         var c = new SceneObject("Customisation").Add<CustomisationManager>();
@@ -138,7 +146,7 @@ public class BackendResourceTests
         StartSettings(b);
 
         Assert.Equal(expected, offers.ValidSotWLTOs.Select(t => t.ToString()));
-        Assert.Equal(endsWithError ? 1 : 0, b.Rig.Host.Log.Errors.Count);
+        Assert.Equal(endsWithError ? 1 : 0, SettingErrors(b).Count);
     }
 
     [Theory]
@@ -178,7 +186,7 @@ public class BackendResourceTests
 
         Assert.Empty(offers.ValidSotWLTOs);
         Assert.Equal("SIMPLE", soup.SoupOutcomeId);
-        Assert.Single(b.Rig.Host.Log.Errors);
+        Assert.Single(SettingErrors(b));
     }
 
     [Fact]
@@ -284,6 +292,24 @@ public class BackendResourceTests
 
         Assert.Equal((10L, 20L, 30L), (lamp.FTODuration, lamp.LTOCooldown, lamp.LTODuration));
         Assert.Equal(before + 1, b.Rig.Server.Requests.To(RemoteConfigModule.GetPath).Count);
+        b.Rig.Host.AssertNoErrors();
+    }
+    [Fact]
+    public void The_offer_manager_reads_its_lamp_offer_on_start_and_takes_a_remote_value_only_above_nothing()
+    {
+        using var b = new BackendRig();
+        b.Store.SetResource(LampOfferRemoteConfig.ResourceName, "1", new Dictionary<string, string> { ["FTO_Duration"] = "3600", ["LTO_Cooldown"] = "0", ["LTO_Duration"] = "-5" });
+        Assert.True(b.Fetch());
+        OfferManager offers = new SceneObject("Store").Add<OfferManager>();
+        var defaults = new BalancingSettings.BalancingSettingsABVersion(string.Empty).FTOSettings;
+
+        b.Rig.Host.RunUntil(() => offers.LampOfferRemoteConfig.FTODuration != 0);
+
+        Assert.Equal((3600L, 0L, -5L), (offers.LampOfferRemoteConfig.FTODuration, offers.LampOfferRemoteConfig.LTOCooldown, offers.LampOfferRemoteConfig.LTODuration));
+        Assert.Equal((3600L, (long)defaults.FtoLampRetriggerLength, (long)defaults.LTOLampDuration), (offers.LampFTODuration, offers.LampLTOCooldown, offers.LampLTODuration));
+        // its analytics attribute goes on every event of the run
+        AnalyticEvent sent = b.Rig.Host.RunUntilDone(b.Rig.Host.Invoke(() => Task.FromResult(Analytics.Event("Test", true))));
+        Assert.Equal("FTO_Lamp", sent.Attributes["fto_id"]);
         b.Rig.Host.AssertNoErrors();
     }
 }

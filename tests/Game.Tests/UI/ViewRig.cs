@@ -118,11 +118,13 @@ internal sealed class ViewRig : IDisposable
         var triggers = screens.Concat(popups).Select(v => new UIViewTrigger("Go" + v, v)).ToList();
         triggers.Add(new UIViewTrigger("GoToMainScreen", "MainScreen"));
         triggers.Add(new UIViewTrigger(ErrorPopup.OpenTrigger, ErrorPopup.PopupViewName));
+        triggers.Add(new UIViewTrigger(LeaderboardPopup.OpenTrigger, LeaderboardPopup.PopupViewName));
         triggers.Add(new UIViewTrigger(CollectionManager.SetFoundTrigger, CollectionManager.SetFoundViewName));
         var popupDefinitions = popups.Select(p => new UIPopupDefinition(p).Set(sceneName: p + "Scene",
             back: p == "Spinner" ? UIViewDefinition.BackBehaviour.Custom : null)).ToList();
         popupDefinitions.Add(new UIPopupDefinition(CollectionManager.SetFoundViewName).Set(sceneName: "SetsFoundScene"));
         popupDefinitions.Add(new UIPopupDefinition(ErrorPopup.PopupViewName).Set(sceneName: PopupScenes.ErrorPopupScene, back: UIViewDefinition.BackBehaviour.Custom));
+        popupDefinitions.Add(new UIPopupDefinition(LeaderboardPopup.PopupViewName).Set(sceneName: LeaderboardPopup.PopupViewName));
         return new FlowDefinitions(
             new UIScreenDefinition("Loading").Set(sceneName: "LoadingScene", neverUnload: true),
             screens.Select(s => new UIScreenDefinition(s).Set(sceneName: s + "Scene", phase: "Game")),

@@ -8,9 +8,9 @@ namespace KIV;
 /// <summary>
 /// One achievement's row on the achievements page: its name (a secret one reads as a secret until
 /// it is done), its progress towards its goal, the tick once done and the mark while its reward
-/// waits. Least form of the achievements' own list row.
+/// waits; pressing a row whose reward waits claims it. Least form of the achievements' own list row.
 /// </summary>
-internal sealed class CheevoRow : ScrollGridObject, IInitializedScrollGridObject<string>
+internal sealed class CheevoRow : ScrollGridObject, IInitializedScrollGridObject<string>, IPointerClickHandler
 {
     public Text? m_nameText;
     public Text? m_progressText;
@@ -36,6 +36,11 @@ internal sealed class CheevoRow : ScrollGridObject, IInitializedScrollGridObject
         EngineUtils.SetActiveSafe(m_completed, done);
         EngineUtils.SetActiveSafe(m_unclaimed, state?.m_rewardState == AchievementState.RewardStates.Unclaimed);
     }
+
+    /// <summary>Claims the row's waiting reward (the page fills its rows again when it is collected).</summary>
+    public bool Claim() => CheevoId.Length > 0 && KIVAchievementManager.Exists && KIVAchievementManager.Instance.ClaimAchievementReward(CheevoId);
+
+    public void OnPointerClick(PointerEventData eventData) => Claim();
 }
 
 /// <summary>

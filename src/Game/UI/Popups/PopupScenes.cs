@@ -39,6 +39,7 @@ internal static class PopupScenes
         scenes.Register(ConsentPopupScene, BuildConsentPopup);
         scenes.Register(VersionUpdatePopupScene, BuildVersionUpdatePopup);
         DuckRevealPopupScene.Register(scenes);
+        LeaderboardPopupScene.Register(scenes);
     }
 
     private static void BuildErrorPopup(Scene scene)

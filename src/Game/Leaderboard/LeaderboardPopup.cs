@@ -1,0 +1,136 @@
+using System.Globalization;
+using Engine.Scenes;
+using Engine.UI;
+using Tarnwick.Logging;
+using Tarnwick.UI;
+using Tarnwick.UI.Flow;
+
+namespace KIV;
+
+/// <summary>
+/// A league's table: its name, its rows in rank order (the player's own row marked), shown as the
+/// standings or as the final results. Opened with "GoToLeaderboardPopup" and an
+/// <see cref="EnterParams"/> record; the record is consumed when the popup closes, which is what
+/// <see cref="KIVLeaderboardManager.ShowLeaderboard"/> waits for.
+/// </summary>
+internal sealed class LeaderboardPopup : KIVPopup
+{
+    public const string OpenTrigger = "GoToLeaderboardPopup";
+    public const string PopupViewName = "LeaderboardPopup";
+
+    /// <summary>The record of "GoToLeaderboardPopup".</summary>
+    internal sealed class EnterParams : ViewEnterParams
+    {
+        public KIVLeaderboard? Leaderboard { get; init; }
+        public KIVLeaderboardManager.LeaderboardLayout Layout { get; init; }
+        public bool ShowDarkenator { get; init; } = true;
+        public bool PlayScrollAnim { get; init; }
+        public bool BlockInputAfterExit { get; init; }
+
+        /// <summary>Set when the popup closes.</summary>
+        public bool Consumed { get; set; }
+    }
+
+    public Text? m_titleText;
+    public Text? m_layoutText;
+    public SceneObject? m_darkenator;
+    public ShareLogic? m_shareLogic;
+    public List<LeaderboardEntryComposite> m_rows = [];
+
+    private EnterParams? m_record;
+
+    internal EnterParams? Record => m_record;
+
+    public override void OnViewEnter(ViewEnterParams? viewEnterParams)
+    {
+        base.OnViewEnter(viewEnterParams);
+        m_record = viewEnterParams as EnterParams;
+        if (m_record?.Leaderboard is not { } league)
+        {
+            Log.Warning(LogID.LEADERBOARD, "The league popup was opened without a league; it closes");
+            ClosePopup();
+            return;
+        }
+        m_shareLogic.OrNull()?.SetCtaParams("leaderboard", league.GetType().Name, "leaderboard_share");
+        EngineUtils.SetActiveSafe(m_darkenator, m_record.ShowDarkenator);
+        if (m_titleText.IsAlive())
+            m_titleText.text = league.Name;
+        if (m_layoutText.IsAlive())
+            m_layoutText.text = m_record.Layout == KIVLeaderboardManager.LeaderboardLayout.FinalResults ? "★" : string.Empty;
+        Show(league);
+    }
+
+    /// <summary>Fills the rows with the league's entries by rank; rows beyond them are hidden.</summary>
+    public void Show(KIVLeaderboard league)
+    {
+        ArgumentNullException.ThrowIfNull(league);
+        List<KIVLeaderboardEntry> entries = [.. league.m_entries.OrderBy(e => e.Rank <= 0 ? int.MaxValue : e.Rank)];
+        long mine = league.m_myUserScore?.UserId ?? long.MinValue;
+        for (int i = 0; i < m_rows.Count; i++)
+        {
+            LeaderboardEntryComposite row = m_rows[i];
+            bool shown = i < entries.Count;
+            row.SceneObject.SetActive(shown);
+            if (shown)
+                row.Show(entries[i], entries[i].UserId == mine);
+        }
+    }
+
+    public override void OnViewExit()
+    {
+        base.OnViewExit();
+        if (m_record != null)
+            m_record.Consumed = true;
+    }
+
+    public override void PerformCustomBackBehaviour() => ClosePopup();
+}
+
+/// <summary>One league row: rank, name and score; the player's own row marked.</summary>
+internal sealed class LeaderboardEntryComposite : Component
+{
+    public Text? m_rankText;
+    public Text? m_nameText;
+    public Text? m_scoreText;
+    public SceneObject? m_localMark;
+
+    public KIVLeaderboardEntry? Entry { get; private set; }
+
+    public void Show(KIVLeaderboardEntry entry, bool isLocalPlayer = false)
+    {
+        ArgumentNullException.ThrowIfNull(entry);
+        Entry = entry;
+        if (m_rankText.IsAlive())
+            m_rankText.text = entry.Rank > 0 ? entry.Rank.ToString(CultureInfo.InvariantCulture) : "-";
+        if (m_nameText.IsAlive())
+            m_nameText.text = entry.PlayerName;
+        if (m_scoreText.IsAlive())
+            m_scoreText.text = entry.Score.ToString(CultureInfo.InvariantCulture);
+        EngineUtils.SetActiveSafe(m_localMark, isLocalPlayer);
+        SceneObject.Get<PlayerInfoUI>()?.Initialise(entry, null);
+    }
+}
+
+/// <summary>A league row the player can pick: it calls its selection callback with its entry.</summary>
+internal sealed class PlayerInfoUI : Component, IPointerClickHandler
+{
+    private Action<KIVLeaderboardEntry>? m_onSelected;
+
+    public KIVLeaderboardEntry? m_leaderboardEntry;
+
+    /// <summary>Binds the row to an entry and a selection callback (none keeps the one it has).</summary>
+    public void Initialise(KIVLeaderboardEntry entry, Action<KIVLeaderboardEntry>? onSelected)
+    {
+        m_leaderboardEntry = entry;
+        if (onSelected != null)
+            m_onSelected = onSelected;
+    }
+
+    public void Select()
+    {
+        if (m_leaderboardEntry != null)
+            m_onSelected?.Invoke(m_leaderboardEntry);
+    }
+
+    public void OnPointerClick(PointerEventData eventData) => Select();
+}

@@ -1,0 +1,170 @@
+using System.Globalization;
+using Engine.Tasks;
+using Game;
+using Game.UI.Screens;
+using Tarnwick.Core;
+using Tarnwick.Logging;
+using Tarnwick.Nimbro;
+using Tarnwick.Nimbro.Services;
+
+namespace KIV;
+
+/// <summary>
+/// The backend synchronisation of the cloud save. Before each one the profile is asked whether it
+/// looks damaged; if so (or when it is empty) the backend copy is taken and made the profile.
+/// When the synchronisation fails the profile's cached summary goes back into the store.
+/// </summary>
+internal sealed partial class KIVCloudSaveManager
+{
+    private bool m_synchronising;
+    private PrivateUserStateService? m_syncedService;
+    private string? m_pendingZipped;
+
+    /// <summary>
+    /// Puts the latest profile state into the service's copy and stores it. A state given while a
+    /// synchronisation runs waits for its end: an edit under a running load would turn the
+    /// backend's answer into a conflict.
+    /// </summary>
+    private void ApplyPendingState()
+    {
+        if (m_syncedService is not { } states || m_pendingZipped is not { } zipped)
+            return;
+        m_pendingZipped = null;
+        states.SetUserStateData(ProfileConstants.Zipped, zipped);
+        states.StoreLocalDataLocally();
+    }
+
+    /// <summary>
+    /// Synchronises the profile with the backend copy. Without a backend, a signed-in user or the
+    /// network it ends false at once; a call while one runs ends false too. True when the backend
+    /// answered (and, when it had to be taken, its copy is now the profile).
+    /// </summary>
+    public async Task<bool> NimbroCloudSaveSynchronise()
+    {
+        IOnlineServiceManager? services = OnlineServices.Lookup(RunHost);
+        PrivateUserStateService? states = services?.GetService<PrivateUserStateService>();
+        bool signedIn = services?.GetService<UserService>()?.CurrentUser != null;
+        if (states == null || !signedIn || NetworkState.CurrentState != NetworkState.Status.Online)
+        {
+            Log.Info(LogID.CLOUD_SAVE, "No backend: the cloud save is not synchronised");
+            return false;
+        }
+        if (m_synchronising)
+            return false;
+        m_synchronising = true;
+        try
+        {
+            return await Synchronise(states).ConfigureAwait(true);
+        }
+        finally
+        {
+            m_synchronising = false;
+            ApplyPendingState();
+        }
+    }
+
+    protected override void Start()
+    {
+        if (GameContext.For(RunHost)?.OnlineServicesManager is { } online)
+            online.OnUserChanged += OnUserChanged;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (GameContext.For(RunHost)?.OnlineServicesManager is { } online)
+            online.OnUserChanged -= OnUserChanged;
+        base.OnDestroy();
+    }
+
+    private void OnUserChanged() => Reconnect().Forget();
+
+    /// <summary>The run this manager belongs to: its object's, else the current one (a manager made on its own).</summary>
+    private Engine.Hosting.EngineHost? RunHost
+    {
+        get
+        {
+            try
+            {
+                return Host;
+            }
+            catch (InvalidOperationException)
+            {
+                return Engine.Hosting.EngineHost.CurrentOrNull;
+            }
+        }
+    }
+
+    /// <summary>
+    /// After the backend connection or its user changed, once the boot is complete: the profile's
+    /// current state goes into the local copy, then the copy is synchronised. False before the
+    /// boot is complete or when the synchronisation does not run.
+    /// </summary>
+    public async Task<bool> Reconnect()
+    {
+        if (!BaseBootScreen.BootComplete || GameContext.For(RunHost)?.PlayerProfile is not { } profile)
+            return false;
+        UpdateLocalPrivateUserState(profile.GetProfileSaveState());
+        return await NimbroCloudSaveSynchronise().ConfigureAwait(true);
+    }
+
+    private async Task<bool> Synchronise(PrivateUserStateService states)
+    {
+        if (!ReferenceEquals(m_syncedService, states))
+        {
+            states.InitialiseLocalData(LocalData);
+            m_syncedService = states;
+        }
+        PlayerProfile? profile = GameContext.For(RunHost)?.PlayerProfile;
+        bool takeServer = profile != null && (profile.DataPotentiallyCorrupted() || profile.EmptyProfile());
+        SynchroniseResult? result;
+        try
+        {
+            result = await states.Synchronise(takeServer).ConfigureAwait(true);
+        }
+        catch (UnexpectedReplyException e)
+        {
+            Log.Warning(LogID.CLOUD_SAVE, "The cloud save reply could not be read: " + e.Message);
+            result = null;
+        }
+        if (result is not { Success: true })
+        {
+            Log.Warning(LogID.CLOUD_SAVE, "The cloud save could not be synchronised (" + (result?.SyncState.ToString() ?? "no answer") + "); the profile's summary is put back");
+            profile?.RestoreCachedProfileMetaData();
+            return false;
+        }
+        m_broadSavePending = false;
+        m_pendingImportant = false;
+        m_lastCloudSaveTime = Utils.TimeSinceEpoch();
+        // a forced load makes the backend copy the local one
+        if (takeServer && profile != null && ServerProfile(result.LocalData ?? states.LocalData) is { } cloud)
+        {
+            Log.Info(LogID.CLOUD_SAVE, "The local profile was damaged or empty: the backend copy is taken");
+            profile.LoadNimbroCloudDataIntoMemory(cloud);
+            m_resolvedToServer = false;
+            profile.UpdateObjectKVSSave(this, ProfileConstants.CloudSaveManager);
+            RaiseSaveResolved();
+        }
+        return true;
+    }
+
+    /// <summary>The profile map zipped into a backend copy; none (warned) when it has none or it cannot be read.</summary>
+    internal static IDictionary<string, object?>? ServerProfile(IDictionary<string, object?>? copy)
+    {
+        if (copy == null || !copy.TryGetValue(ProfileConstants.Zipped, out object? zipped) || zipped is not string text || text.Length == 0)
+        {
+            Log.Warning(LogID.CLOUD_SAVE, "The backend copy holds no profile; the local one is kept");
+            return null;
+        }
+        try
+        {
+            if (JSON.Deserialise(Utils.DecodeBase64(text)) is Dictionary<string, object?> map)
+                return map;
+        }
+        catch (Exception e) when (e is FormatException or InvalidDataException or JSONException)
+        {
+            // reported below
+        }
+        Log.Warning(LogID.CLOUD_SAVE, string.Format(CultureInfo.InvariantCulture, "The backend copy's profile ({0} characters) cannot be read; the local one is kept", text.Length));
+        return null;
+    }
+}
