@@ -3,7 +3,7 @@ using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;
 using Tarnwick.UI;
-using static KIV.PopupScenes;
+using static KIV.SceneKit;
 
 namespace KIV;
 
