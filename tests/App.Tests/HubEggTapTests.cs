@@ -69,6 +69,52 @@ public sealed class HubEggTapTests
         }
     }
 
+    [Fact]
+    public void The_first_ducks_reveal_marks_its_three_parts_new_on_lines_that_fit_their_box()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "hub-first-reveal-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using EngineHost host = Storage.StorageTour.Start(folder, windowed: false);
+            (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
+            InputInjector inject = Engine.Input.Input.For(host).Inject;
+            BaseEgg first = context.EggManager!.Eggs.Single();
+            host.Step(10);
+            Tap(host, inject, first.Position);
+            host.RunUntil(() => flow.GetTopmostPopupName() == DuckRevealPopup.PopupViewName && !flow.IsTransitioning, 300);
+            var reveal = (DuckRevealPopup)flow.GetTopMostPopup()!;
+            RevealPartsRow row = reveal.m_duckTraitsUI!;
+            for (int i = 0; i < 40 && row.Duck is null; i++)
+            {
+                host.RunUntilDone(host.Invoke(() =>
+                {
+                    reveal.ShakeEgg();
+                    return Task.CompletedTask;
+                }));
+                host.Step(20);
+            }
+            Assert.NotNull(row.Duck);
+            host.Step(5);
+
+            Assert.Equal([PartType.Head, PartType.Body, PartType.Wing], row.NewParts);
+            Engine.UI.Text text = row.m_text!;
+            Assert.Equal(3, text.text.Split("(new!)").Length - 1);
+            // the row wraps at this width; every line of it must show, none cut off below the box
+            Assert.True(text.PreferredHeight <= text.RectTransform!.Rect.Height, $"{text.PreferredHeight} > {text.RectTransform.Rect.Height}");
+            host.AssertNoErrors();
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
     private static void Tap(EngineHost host, InputInjector inject, Vector3 world)
     {
         Vector3 at = Camera.Main!.WorldToScreenPoint(world);
