@@ -119,6 +119,51 @@ public sealed class HubHoleTapTests
         }
     }
 
+    [Fact]
+    public void The_holes_feather_bubble_and_its_drop_prompt_stay_clear_of_the_pit_counter()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "hub-hole-bubble-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using EngineHost host = Storage.StorageTour.Start(folder, windowed: false);
+            (_, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
+            SpeechBubbleDuckSacrifice bubble = context.DuckHole!.m_speechBubbleDuckSacrifice!;
+            PitCounterUI counter = Assert.Single(host.Scenes.FindAll<PitCounterUI>(includeInactive: true));
+            host.RunUntilDone(host.Invoke(() =>
+            {
+                bubble.ShowSpeechBubble(3, showPrompt: true);
+                return Task.CompletedTask;
+            }));
+            host.Step(5);
+
+            Assert.True(bubble.m_promptBubble!.ActiveInHierarchy);
+            (float Bottom, float Top) Span(SceneObject o)
+            {
+                Span<Vector3> c = stackalloc Vector3[4];
+                ((Engine.UI.RectTransform)o.Transform).GetWorldCorners(c);
+                return (Math.Min(c[0].Y, c[1].Y), Math.Max(c[0].Y, c[1].Y));
+            }
+            // screen rows: the counter's backing lies below the bubble, the prompt must not reach down into it
+            (float counterBottom, float counterTop) = Span(counter.m_counterBacking!);
+            foreach (SceneObject part in new[] { bubble.SceneObject, bubble.m_promptBubble })
+            {
+                (float bottom, float top) = Span(part);
+                Assert.True(bottom >= counterTop || top <= counterBottom, $"{part.Name} spans {bottom}..{top}, the counter {counterBottom}..{counterTop}");
+            }
+            host.AssertNoErrors();
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
     private static void Tap(EngineHost host, InputInjector inject, Vector3 world)
     {
         Vector3 at = Camera.Main!.WorldToScreenPoint(world);
