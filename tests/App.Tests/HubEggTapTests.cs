@@ -115,6 +115,56 @@ public sealed class HubEggTapTests
         }
     }
 
+    [Fact]
+    public void Every_hatch_counts_toward_the_hatch_achievement_on_the_hub_and_a_cursed_one_toward_its_own()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "hub-hatch-cheevo-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using EngineHost host = Storage.StorageTour.Start(folder, windowed: false);
+            (_, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
+            EggManager eggs = context.EggManager!;
+            KIVAchievementManager cheevos = KIVAchievementManager.Instance;
+            CheevoDisplayUI callout = Assert.Single(host.Scenes.FindAll<CheevoDisplayUI>(includeInactive: true));
+            (int Hatched, int Cursed) Progress() => (cheevos.GetAchievementState(StatsPage.HatchAchievement)!.m_currentProgress,
+                cheevos.GetAchievementState(StatsPage.CursedHatchAchievement)!.m_currentProgress);
+            Assert.Equal((0, 0), Progress());
+
+            void Hatch(BaseEgg egg) => host.RunUntilDone(host.Invoke(() =>
+            {
+                egg.Hatch();
+                return Task.CompletedTask;
+            }));
+            Hatch(eggs.Eggs.Single());
+            host.Step(5);
+            Assert.Equal((1, 0), Progress());
+            Assert.Equal("1/10", callout.m_progressText!.text);
+
+            RegularEgg cursed = null!;
+            host.RunUntilDone(host.Invoke(() =>
+            {
+                cursed = eggs.SpawnRegularEgg(new Vector3(2.5f, -6.5f, 0f), DuckDNA.RandomDNA(), DuckDNA.RandomDNA(), spawnReady: true);
+                cursed.m_rarity = DuckRarity.Cursed;
+                return Task.CompletedTask;
+            }));
+            Hatch(cursed);
+            host.Step(5);
+            Assert.Equal((2, 1), Progress());
+            Assert.Equal("2/10", callout.m_progressText.text);
+            host.AssertNoErrors();
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
     private static void Tap(EngineHost host, InputInjector inject, Vector3 world)
     {
         Vector3 at = Camera.Main!.WorldToScreenPoint(world);
