@@ -19,6 +19,21 @@ public class DuckTemplateContentTests
     }
 
     [Fact]
+    public void A_templated_duck_has_every_part_the_shipped_duck_clips_animate_and_its_head_bobs()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "duck-template-clips-" + Guid.NewGuid().ToString("N"));
+        using EngineHost host = EngineHost.CreateHeadless(new HostOptions { DataPath = folder });
+        DuckV2 duck = DuckTemplate.Create<DuckV2>("Duck", System.Numerics.Vector3.Zero, host);
+        Assert.NotNull(duck.m_animator);
+        Engine.Scenes.Transform head = duck.SpriteAssigner.m_headSprite!.Transform;
+        float rest = head.LocalPosition.Y;
+        duck.SceneObject.SetActive(true);
+        host.Step(90);
+        Assert.DoesNotContain(host.Log.Messages, m => m.Type != LogType.Log);
+        Assert.NotEqual(rest, head.LocalPosition.Y);
+    }
+
+    [Fact]
     public void The_shipped_portrait_template_loads_without_a_warning_and_its_sheet_has_every_sprite_it_draws()
     {
         string folder = Path.Combine(Path.GetTempPath(), "duck-portrait-" + Guid.NewGuid().ToString("N"));

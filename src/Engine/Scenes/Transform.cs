@@ -88,7 +88,11 @@ public class Transform
         if (m_runtime != null)
             m_runtime.ChangeStamp++;
         list.RemoveAt(from);
-        list.Insert(Math.Clamp(index, 0, list.Count), item);
+        int to = Math.Clamp(index, 0, list.Count);
+        list.Insert(to, item);
+        // a new order under a parent is a change of its children: a layout group there lays them out again
+        if (to != from && m_parent != null)
+            Engine.UI.UIBehaviour.SendChildrenChanged(m_parent.SceneObject);
     }
 
     /// <summary>Moves the object under another parent (null: a root of its scene). With

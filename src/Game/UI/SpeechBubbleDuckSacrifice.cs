@@ -75,7 +75,8 @@ internal sealed class SpeechBubbleDuckSacrifice : Component
         counter.m_quantityText = smart;
 
         RectTransform prompt = RectTransform.Create("Drop prompt", panel);
-        prompt.SetLayout(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), new Vector2(200f, 30f), new Vector2(0f, -2f));
+        // above the bubble: below it lies the pit counter at the hole's mouth
+        prompt.SetLayout(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0f), new Vector2(200f, 30f), new Vector2(0f, 2f));
         Text promptText = Label(prompt, font, "Prompt text", Vector2.Zero, new Vector2(200f, 30f), 22);
         promptText.text = "Drop to sacrifice";
 

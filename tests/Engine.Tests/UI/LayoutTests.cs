@@ -94,6 +94,33 @@ public class LayoutTests
         Assert.Equal(x + 60, Box(b).X);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(0)]
+    public void A_child_moved_to_another_sibling_place_is_laid_out_at_it(int place)
+    {
+        // a page indicator moves its active pip along a row this way
+        using EngineHost host = Host();
+        Canvas canvas = AddCanvas();
+        RectTransform group = AddRect("Row", canvas.Transform, 0, 0, 300, 50);
+        var row = group.SceneObject.Add<HorizontalLayoutGroup>();
+        row.ChildControlWidth = row.ChildControlHeight = false;
+        row.ChildForceExpandWidth = row.ChildForceExpandHeight = false;
+        row.Spacing = 10;
+        RectTransform active = AddRect("Active", group, 0, 0, 50, 40);
+        RectTransform[] others = [AddRect("B", group, 0, 0, 50, 40), AddRect("C", group, 0, 0, 50, 40)];
+        host.Step();
+        Assert.Equal(0f, Box(active).X);
+
+        active.SiblingIndex = place;
+        host.Step();
+
+        Assert.Equal(place * 60f, Box(active).X);
+        Assert.Equal(new[] { 0f, 60f, 120f }.Where(x => x != place * 60f), others.Select(o => Box(o).X));
+        host.AssertNoErrors();
+    }
+
     [Fact]
     public void A_vertical_group_stacks_top_down_and_stretches_across_with_control()
     {

@@ -1,20 +1,25 @@
 using Engine.Hosting;
+using Engine.Scenes;
 using Tarnwick.Logging;
 
 namespace KIV;
 
 /// <summary>
 /// The player's balances per currency. This is the wallet's least form, one per run: reading a balance
-/// (a currency not yet held starts at 0), adding and spending with the spend rules, and the saved map
-/// it was loaded with ("W"), written back unchanged; the balances' own saving, analytics and the
-/// counters come with the economy's own work. The lifetime totals gained are kept and saved
-/// ("PCL", "SCUL": the type's name and the total), so what was ever earned survives a restart.
+/// (a currency not yet held starts at 0), adding and spending with the spend rules (a grant or a spend
+/// marks the profile for saving), and the saved map it was loaded with ("W"), written back with the
+/// premium and soft balances ("PC", "SCU": the balance compressed and the type's name) and the lifetime
+/// totals gained ("PCL", "SCUL": the type's name and the total), so both survive a restart; analytics
+/// and the counters come with the economy's own work.
 /// </summary>
 internal sealed class KIVWallet : ISavable
 {
     private readonly Dictionary<CurrencyTypes, long> m_values = [];
     private readonly KeptSavedMap m_saved = new();
     private readonly Dictionary<CurrencyTypes, long> m_lifetimeCurrencies = [];
+
+    // the run whose profile a grant or a spend marks for saving (none for a wallet made on its own)
+    private EngineHost? m_host;
 
     private static readonly Dictionary<CurrencyTypes, string> s_lifetimeKeys = new()
     {
@@ -25,9 +30,26 @@ internal sealed class KIVWallet : ISavable
     /// <summary>The kept saved map.</summary>
     public KeptSavedMap SavedMap => m_saved;
 
+    // the balances the save keeps, each under its own record
+    private static readonly Dictionary<CurrencyTypes, string> s_balanceKeys = new()
+    {
+        [CurrencyTypes.PREMIUM] = ProfileConstants.PremiumCurrency,
+        [CurrencyTypes.SOFT] = ProfileConstants.SoftCurrency,
+    };
+
     public void Save(IDictionary<string, string> values, bool optimisedSave)
     {
         m_saved.Save(values, optimisedSave);
+        // a balance as {"CV": its decimal text compressed, "CuT": the type's name}
+        foreach ((CurrencyTypes type, long balance) in m_values)
+        {
+            if (s_balanceKeys.TryGetValue(type, out string? key))
+                values[key] = Tarnwick.Core.JSON.Serialise(new Dictionary<string, object>
+                {
+                    [ProfileConstants.CurrencyValue] = Utils.EncodeBase64(balance.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+                    [ProfileConstants.CurrencyType] = type.ToString(),
+                });
+        }
         foreach ((CurrencyTypes type, long total) in m_lifetimeCurrencies)
         {
             if (s_lifetimeKeys.TryGetValue(type, out string? key))
@@ -40,6 +62,11 @@ internal sealed class KIVWallet : ISavable
     public void Load(IReadOnlyDictionary<string, object?> values)
     {
         m_saved.Load(values);
+        foreach (string key in s_balanceKeys.Values)
+        {
+            if (values.TryGetValue(key, out object? record) && record is not null)
+                LoadBalance(key, record);
+        }
         foreach ((CurrencyTypes type, string key) in s_lifetimeKeys)
         {
             if (!values.TryGetValue(key, out object? value) || value is null)
@@ -51,6 +78,33 @@ internal sealed class KIVWallet : ISavable
             else
                 Log.Warning(LogID.KIV_WALLET, "The wallet's lifetime total \"{0}\" does not read; it stays {1}", key, GetLifetimeCurrencyValue(type).ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
+    }
+
+    // the record's own type decides where its balance goes; a record that does not read changes nothing
+    private void LoadBalance(string key, object record)
+    {
+        object? parsed = record is string text ? ParseList(text) : record;
+        if (parsed is not IDictionary<string, object?> map
+            || !map.TryGetValue(ProfileConstants.CurrencyType, out object? typeName)
+            || !Enum.TryParse(typeName as string, ignoreCase: false, out CurrencyTypes type)
+            || !map.TryGetValue(ProfileConstants.CurrencyValue, out object? encoded) || encoded is not string cv)
+        {
+            Log.Error(LogID.KIV_WALLET, "The wallet's balance \"{0}\" does not read; it is not loaded", key);
+            return;
+        }
+        string? decoded;
+        try
+        {
+            decoded = Utils.DecodeBase64(cv);
+        }
+        catch (Exception e) when (e is FormatException or InvalidDataException)
+        {
+            decoded = null;
+        }
+        if (long.TryParse(decoded, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out long balance))
+            m_values[type] = balance;
+        else
+            Log.Error(LogID.KIV_WALLET, "The wallet's balance \"{0}\" does not read; it is not loaded", key);
     }
 
     private static object? ParseList(string text)
@@ -84,7 +138,7 @@ internal sealed class KIVWallet : ISavable
         KIVWallet? wallet = host.GetService<KIVWallet>();
         if (wallet == null)
         {
-            wallet = new KIVWallet();
+            wallet = new KIVWallet { m_host = host };
             host.SetService(wallet);
         }
         return wallet;
@@ -124,7 +178,11 @@ internal sealed class KIVWallet : ISavable
         if (delta < 1)
             return;
         AddValue(delta, type);
+        MarkProfileDirty();
     }
+
+    // a grant or a spend is saved with the profile's next save, as every other change of the run
+    private void MarkProfileDirty() => Game.GameContext.For(m_host)?.PlayerProfile.OrNull()?.MarkAsDirty();
 
     public const string NoneAddWarning = "Attempted to add to the default NONE currency";
 
@@ -145,6 +203,7 @@ internal sealed class KIVWallet : ISavable
             return false;
         m_values[type] = balance - Math.Max(0, valueToSpend);
         CurrencyCountChanged?.Invoke();
+        MarkProfileDirty();
         return true;
     }
 }

@@ -105,8 +105,9 @@ internal static class DuckTemplate
         var root = new SceneObject(name);
         root.SetActive(false);
         root.Transform.Position = position;
-        var normalHead = new SceneObject("Normal head", root.Transform);
-        var tallHead = new SceneObject("Tall head", root.Transform);
+        // the parts carry the names the duck's clips animate (BackFoot, NormalHead/Head, TallHead ...)
+        var normalHead = new SceneObject("NormalHead", root.Transform);
+        var tallHead = new SceneObject("TallHead", root.Transform);
         BoxCollider2D collider = root.Add<BoxCollider2D>();
         collider.Size = settings.ColliderSize;
         T duck = root.Add<T>();
@@ -117,16 +118,11 @@ internal static class DuckTemplate
         duck.m_shadow = new SceneObject("Shadow", root.Transform);
         duck.m_shadow.Add<SpriteRenderer>();
         duck.m_wander = root.Add<DuckWander>();
-        if (Resources.FindFile(AnimationContent.Folder + ControllerName, ".json") != null)
-        {
-            duck.m_animator = root.Add<Animator>();
-            duck.m_animator.ControllerName = ControllerName;
-        }
         DuckSpriteAssigner parts = duck.SpriteAssigner;
         parts.m_normalHead = normalHead;
         parts.m_tallHead = tallHead;
-        parts.m_backFootSprite = Renderer("Back foot", root);
-        parts.m_frontFootSprite = Renderer("Front foot", root);
+        parts.m_backFootSprite = Renderer("BackFoot", root);
+        parts.m_frontFootSprite = Renderer("FrontFoot", root);
         parts.m_bodySprite = Renderer("Body", root);
         parts.m_wingSprite = Renderer("Wing", root);
         parts.m_headSprite = Renderer("Head", normalHead);
@@ -134,6 +130,12 @@ internal static class DuckTemplate
         for (int i = 0; i < necks.Length; i++)
             necks[i] = Renderer(i == necks.Length - 1 ? "Head" : "Neck " + i.ToString(System.Globalization.CultureInfo.InvariantCulture), tallHead);
         parts.m_neckSprites = necks;
+        // the controller binds its clips' paths when it is set: after every part is there
+        if (Resources.FindFile(AnimationContent.Folder + ControllerName, ".json") != null)
+        {
+            duck.m_animator = root.Add<Animator>();
+            duck.m_animator.ControllerName = ControllerName;
+        }
         return duck;
     }
 

@@ -332,11 +332,18 @@ namespace KIV
 
         public void RemoveEgg(BaseEgg egg) => m_eggList.Remove(egg);
 
-        /// <summary>Counts a hatch: the total, the hatch funnel step, then <see cref="OnEggHatched"/>.</summary>
+        /// <summary>Counts a hatch: the total, the hatch funnel step, the hatch achievements, then <see cref="OnEggHatched"/>.</summary>
         public void Egghatched(BaseEgg egg)
         {
             m_totalEggsHatched++;
             Game.GameContext.For(Host)?.AnalyticsManager?.SendEggFunnelEvent(AnalyticsFunnelDatabase.FunnelEventCategory.DuckHatch, egg, m_totalEggsHatched);
+            // the hatch achievements ("Warm Feathers" on the hub, the stats page's hatch rows) count every hatch
+            if (KIVAchievementManager.Exists)
+            {
+                KIVAchievementManager.Instance.IncrementProgress(AchievementRequirements.HatchEggs);
+                if (egg is RegularEgg { Rarity: DuckRarity.Cursed })
+                    KIVAchievementManager.Instance.IncrementProgress(AchievementRequirements.HatchCursedEggs);
+            }
             OnEggHatched?.Invoke(egg);
         }
 

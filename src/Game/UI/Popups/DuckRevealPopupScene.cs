@@ -120,7 +120,8 @@ internal static class DuckRevealPopupScene
         popup.m_duckNamePanel = namePanel.SceneObject;
         popup.m_duckName = SmartLabel(namePanel, font, "DuckName", new Vector2(0f, 760f), new Vector2(900f, 100f), 64, Light);
         popup.m_duckDescription = Label(duck, font, "Description", new Vector2(0f, -150f), new Vector2(900f, 90f), 32, Light);
-        Text parts = Label(duck, font, "Parts", new Vector2(0f, -240f), new Vector2(980f, 70f), 32, Light);
+        // three new parts ("Common Head (new!)" ...) take two lines at this width
+        Text parts = Label(duck, font, "Parts", new Vector2(0f, -255f), new Vector2(980f, 100f), 32, Light);
         popup.m_duckTraitsUI = parts.SceneObject.Add<RevealPartsRow>();
         popup.m_duckTraitsUI.m_text = parts;
         popup.m_duckLabel = DuckLabel(duck, font);
@@ -303,7 +304,7 @@ internal static class DuckRevealPopupScene
         Image panel = Sliced("ParentsPanel", parent, PanelSprite(), new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(980f, 1500f));
         RectTransform p = panel.RectTransform!;
         popup.m_duckName2 = SmartLabel(p, font, "DuckNumber", new Vector2(0f, 620f), new Vector2(800f, 90f), 52, Ink);
-        Text parts = Label(p, font, "Parts", new Vector2(0f, 520f), new Vector2(900f, 70f), 32, Ink);
+        Text parts = Label(p, font, "Parts", new Vector2(0f, 505f), new Vector2(900f, 100f), 32, Ink);
         popup.m_duckTraitsUIParents = parts.SceneObject.Add<RevealPartsRow>();
         popup.m_duckTraitsUIParents.m_text = parts;
         KIVButton close = Button(p, font, "CloseFamily", new Vector2(0f, -620f), Grey, ViewKeys.Button.Close);

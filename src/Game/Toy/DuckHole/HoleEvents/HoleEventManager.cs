@@ -228,7 +228,7 @@ internal class HoleEventManager : Component, ISavable
     public async Task CollectSCReward(long totalScReward, int duckCount, string? flyUpSource)
     {
         string source = string.Format(CultureInfo.InvariantCulture, "sacrifice~{0}", duckCount);
-        KIVWallet.For(Host).AddValue(totalScReward, CurrencyTypes.SOFT);
+        KIVWallet.For(Host).AddCurrencyValue(totalScReward, CurrencyTypes.SOFT, source);
         OnSacrificePaid?.Invoke(totalScReward, source);
         if (FlyUp is not null)
             await FlyUp(flyUpSource ?? DefaultFlyUpSource, totalScReward).ConfigureAwait(true);
