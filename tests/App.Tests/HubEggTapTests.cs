@@ -61,96 +61,72 @@ public sealed class HubEggTapTests
     [Fact]
     public void The_first_ducks_reveal_marks_its_three_parts_new_on_lines_that_fit_their_box()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "hub-first-reveal-" + Guid.NewGuid().ToString("N"));
-        try
+        using var run = new TourFolder("hub-first-reveal-");
+        string folder = run.Path;
+        using EngineHost host = Storage.StorageTour.Start(folder, windowed: false);
+        (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
+        InputInjector inject = Engine.Input.Input.For(host).Inject;
+        BaseEgg first = context.EggManager!.Eggs.Single();
+        host.Step(10);
+        Tap(host, inject, first.Position);
+        host.RunUntil(() => flow.GetTopmostPopupName() == DuckRevealPopup.PopupViewName && !flow.IsTransitioning, 300);
+        var reveal = (DuckRevealPopup)flow.GetTopMostPopup()!;
+        RevealPartsRow row = reveal.m_duckTraitsUI!;
+        for (int i = 0; i < 40 && row.Duck is null; i++)
         {
-            using EngineHost host = Storage.StorageTour.Start(folder, windowed: false);
-            (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
-            InputInjector inject = Engine.Input.Input.For(host).Inject;
-            BaseEgg first = context.EggManager!.Eggs.Single();
-            host.Step(10);
-            Tap(host, inject, first.Position);
-            host.RunUntil(() => flow.GetTopmostPopupName() == DuckRevealPopup.PopupViewName && !flow.IsTransitioning, 300);
-            var reveal = (DuckRevealPopup)flow.GetTopMostPopup()!;
-            RevealPartsRow row = reveal.m_duckTraitsUI!;
-            for (int i = 0; i < 40 && row.Duck is null; i++)
+            host.RunUntilDone(host.Invoke(() =>
             {
-                host.RunUntilDone(host.Invoke(() =>
-                {
-                    reveal.ShakeEgg();
-                    return Task.CompletedTask;
-                }));
-                host.Step(20);
-            }
-            Assert.NotNull(row.Duck);
-            host.Step(5);
+                reveal.ShakeEgg();
+                return Task.CompletedTask;
+            }));
+            host.Step(20);
+        }
+        Assert.NotNull(row.Duck);
+        host.Step(5);
 
-            Assert.Equal([PartType.Head, PartType.Body, PartType.Wing], row.NewParts);
-            Engine.UI.Text text = row.m_text!;
-            Assert.Equal(3, text.text.Split("(new!)").Length - 1);
-            // the row wraps at this width; every line of it must show, none cut off below the box
-            Assert.True(text.PreferredHeight <= text.RectTransform!.Rect.Height, $"{text.PreferredHeight} > {text.RectTransform.Rect.Height}");
-            host.AssertNoErrors();
-        }
-        finally
-        {
-            try
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        Assert.Equal([PartType.Head, PartType.Body, PartType.Wing], row.NewParts);
+        Engine.UI.Text text = row.m_text!;
+        Assert.Equal(3, text.text.Split("(new!)").Length - 1);
+        // the row wraps at this width; every line of it must show, none cut off below the box
+        Assert.True(text.PreferredHeight <= text.RectTransform!.Rect.Height, $"{text.PreferredHeight} > {text.RectTransform.Rect.Height}");
+        host.AssertNoErrors();
     }
 
     [Fact]
     public void Every_hatch_counts_toward_the_hatch_achievement_on_the_hub_and_a_cursed_one_toward_its_own()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "hub-hatch-cheevo-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            using EngineHost host = Storage.StorageTour.Start(folder, windowed: false);
-            (_, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
-            EggManager eggs = context.EggManager!;
-            KIVAchievementManager cheevos = KIVAchievementManager.Instance;
-            CheevoDisplayUI callout = Assert.Single(host.Scenes.FindAll<CheevoDisplayUI>(includeInactive: true));
-            (int Hatched, int Cursed) Progress() => (cheevos.GetAchievementState(StatsPage.HatchAchievement)!.m_currentProgress,
-                cheevos.GetAchievementState(StatsPage.CursedHatchAchievement)!.m_currentProgress);
-            Assert.Equal((0, 0), Progress());
+        using var run = new TourFolder("hub-hatch-cheevo-");
+        string folder = run.Path;
+        using EngineHost host = Storage.StorageTour.Start(folder, windowed: false);
+        (_, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
+        EggManager eggs = context.EggManager!;
+        KIVAchievementManager cheevos = KIVAchievementManager.Instance;
+        CheevoDisplayUI callout = Assert.Single(host.Scenes.FindAll<CheevoDisplayUI>(includeInactive: true));
+        (int Hatched, int Cursed) Progress() => (cheevos.GetAchievementState(StatsPage.HatchAchievement)!.m_currentProgress,
+            cheevos.GetAchievementState(StatsPage.CursedHatchAchievement)!.m_currentProgress);
+        Assert.Equal((0, 0), Progress());
 
-            void Hatch(BaseEgg egg) => host.RunUntilDone(host.Invoke(() =>
-            {
-                egg.Hatch();
-                return Task.CompletedTask;
-            }));
-            Hatch(eggs.Eggs.Single());
-            host.Step(5);
-            Assert.Equal((1, 0), Progress());
-            Assert.Equal("1/10", callout.m_progressText!.text);
-
-            RegularEgg cursed = null!;
-            host.RunUntilDone(host.Invoke(() =>
-            {
-                cursed = eggs.SpawnRegularEgg(new Vector3(2.5f, -6.5f, 0f), DuckDNA.RandomDNA(), DuckDNA.RandomDNA(), spawnReady: true);
-                cursed.m_rarity = DuckRarity.Cursed;
-                return Task.CompletedTask;
-            }));
-            Hatch(cursed);
-            host.Step(5);
-            Assert.Equal((2, 1), Progress());
-            Assert.Equal("2/10", callout.m_progressText.text);
-            host.AssertNoErrors();
-        }
-        finally
+        void Hatch(BaseEgg egg) => host.RunUntilDone(host.Invoke(() =>
         {
-            try
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+            egg.Hatch();
+            return Task.CompletedTask;
+        }));
+        Hatch(eggs.Eggs.Single());
+        host.Step(5);
+        Assert.Equal((1, 0), Progress());
+        Assert.Equal("1/10", callout.m_progressText!.text);
+
+        RegularEgg cursed = null!;
+        host.RunUntilDone(host.Invoke(() =>
+        {
+            cursed = eggs.SpawnRegularEgg(new Vector3(2.5f, -6.5f, 0f), DuckDNA.RandomDNA(), DuckDNA.RandomDNA(), spawnReady: true);
+            cursed.m_rarity = DuckRarity.Cursed;
+            return Task.CompletedTask;
+        }));
+        Hatch(cursed);
+        host.Step(5);
+        Assert.Equal((2, 1), Progress());
+        Assert.Equal("2/10", callout.m_progressText.text);
+        host.AssertNoErrors();
     }
 }

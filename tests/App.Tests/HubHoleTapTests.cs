@@ -99,109 +99,85 @@ public sealed class HubHoleTapTests
     [Fact]
     public void The_holes_feather_bubble_and_its_drop_prompt_stay_clear_of_the_pit_counter()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "hub-hole-bubble-" + Guid.NewGuid().ToString("N"));
-        try
+        using var run = new TourFolder("hub-hole-bubble-");
+        string folder = run.Path;
+        using EngineHost host = Storage.StorageTour.Start(folder, windowed: false);
+        (_, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
+        SpeechBubbleDuckSacrifice bubble = context.DuckHole!.m_speechBubbleDuckSacrifice!;
+        PitCounterUI counter = Assert.Single(host.Scenes.FindAll<PitCounterUI>(includeInactive: true));
+        host.RunUntilDone(host.Invoke(() =>
         {
-            using EngineHost host = Storage.StorageTour.Start(folder, windowed: false);
-            (_, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
-            SpeechBubbleDuckSacrifice bubble = context.DuckHole!.m_speechBubbleDuckSacrifice!;
-            PitCounterUI counter = Assert.Single(host.Scenes.FindAll<PitCounterUI>(includeInactive: true));
-            host.RunUntilDone(host.Invoke(() =>
-            {
-                bubble.ShowSpeechBubble(3, showPrompt: true);
-                return Task.CompletedTask;
-            }));
-            host.Step(5);
+            bubble.ShowSpeechBubble(3, showPrompt: true);
+            return Task.CompletedTask;
+        }));
+        host.Step(5);
 
-            Assert.True(bubble.m_promptBubble!.ActiveInHierarchy);
-            (float Bottom, float Top) Span(SceneObject o)
-            {
-                Span<Vector3> c = stackalloc Vector3[4];
-                ((Engine.UI.RectTransform)o.Transform).GetWorldCorners(c);
-                return (Math.Min(c[0].Y, c[1].Y), Math.Max(c[0].Y, c[1].Y));
-            }
-            // screen rows: the counter's backing lies below the bubble, the prompt must not reach down into it
-            (float counterBottom, float counterTop) = Span(counter.m_counterBacking!);
-            foreach (SceneObject part in new[] { bubble.SceneObject, bubble.m_promptBubble })
-            {
-                (float bottom, float top) = Span(part);
-                Assert.True(bottom >= counterTop || top <= counterBottom, $"{part.Name} spans {bottom}..{top}, the counter {counterBottom}..{counterTop}");
-            }
-            host.AssertNoErrors();
-        }
-        finally
+        Assert.True(bubble.m_promptBubble!.ActiveInHierarchy);
+        (float Bottom, float Top) Span(SceneObject o)
         {
-            try
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            Span<Vector3> c = stackalloc Vector3[4];
+            ((Engine.UI.RectTransform)o.Transform).GetWorldCorners(c);
+            return (Math.Min(c[0].Y, c[1].Y), Math.Max(c[0].Y, c[1].Y));
         }
+        // screen rows: the counter's backing lies below the bubble, the prompt must not reach down into it
+        (float counterBottom, float counterTop) = Span(counter.m_counterBacking!);
+        foreach (SceneObject part in new[] { bubble.SceneObject, bubble.m_promptBubble })
+        {
+            (float bottom, float top) = Span(part);
+            Assert.True(bottom >= counterTop || top <= counterBottom, $"{part.Name} spans {bottom}..{top}, the counter {counterBottom}..{counterTop}");
+        }
+        host.AssertNoErrors();
     }
 
     [Fact]
     public void The_feathers_the_hole_pays_and_a_stored_duck_are_still_there_after_a_restart()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "hub-hole-restart-" + Guid.NewGuid().ToString("N"));
-        try
+        using var run = new TourFolder("hub-hole-restart-");
+        string folder = run.Path;
+        long paid;
+        using (EngineHost host = Storage.StorageTour.Start(folder, windowed: false))
         {
-            long paid;
-            using (EngineHost host = Storage.StorageTour.Start(folder, windowed: false))
+            (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
+            InputInjector inject = Engine.Input.Input.For(host).Inject;
+            DuckManager ducks = context.DuckManager!;
+            host.RunUntilDone(host.Invoke(() =>
             {
-                (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
-                InputInjector inject = Engine.Input.Input.For(host).Inject;
-                DuckManager ducks = context.DuckManager!;
-                host.RunUntilDone(host.Invoke(() =>
-                {
-                    for (int i = 0; i < 4; i++)
-                        ducks.SpawnDuckInArea(DuckDNA.RandomDNA(), AreaTags.MainArea);
-                    return Task.CompletedTask;
-                }));
-                host.RunUntil(() => context.DuckHole!.IsHoleOpen, 120);
-                Vector3 mouth = context.DuckHole!.Transform.Position + new Vector3(0f, 1f, 0f);
-                DuckV2 duck = ducks.DuckList[0];
-                foreach (DuckV2 other in ducks.DuckList.Where(d => d != duck))
-                    other.Transform.Position = new Vector3(3f, -7.5f, 0f);
-                duck.Transform.Position = new Vector3(0f, -5.5f, 0f);
-                host.Step(2);
-                TourSteps.Drag(host, inject, duck.Transform.Position, mouth);
-                host.RunUntil(() => context.HoleEventManager!.SacrificeCount == 1, 300);
-                host.RunUntil(() => !context.HoleEventManager!.IsHoleEventRunning && flow.PopupStack.Count == 0 && !flow.IsTransitioning, 900);
-                host.Step(60);
-                paid = KIVWallet.For(host).GetCurrencyValue(CurrencyTypes.SOFT);
-                Assert.True(paid > 0);
-                DuckV2 stored = ducks.DuckList[1];
-                host.RunUntilDone(host.Invoke(() =>
-                {
-                    Assert.True(context.DuckMoveManager!.MoveDuckToArea(stored, AreaTags.StorageArea, AreaTags.MainArea, 0, false));
-                    return Task.CompletedTask;
-                }));
-                // the game saves on its own as it goes; the test quits without asking for a save
-                host.Step(60);
-                host.AssertNoErrors();
-            }
-
-            using (EngineHost host = Storage.StorageTour.Start(folder, windowed: false))
+                for (int i = 0; i < 4; i++)
+                    ducks.SpawnDuckInArea(DuckDNA.RandomDNA(), AreaTags.MainArea);
+                return Task.CompletedTask;
+            }));
+            host.RunUntil(() => context.DuckHole!.IsHoleOpen, 120);
+            Vector3 mouth = context.DuckHole!.Transform.Position + new Vector3(0f, 1f, 0f);
+            DuckV2 duck = ducks.DuckList[0];
+            foreach (DuckV2 other in ducks.DuckList.Where(d => d != duck))
+                other.Transform.Position = new Vector3(3f, -7.5f, 0f);
+            duck.Transform.Position = new Vector3(0f, -5.5f, 0f);
+            host.Step(2);
+            TourSteps.Drag(host, inject, duck.Transform.Position, mouth);
+            host.RunUntil(() => context.HoleEventManager!.SacrificeCount == 1, 300);
+            host.RunUntil(() => !context.HoleEventManager!.IsHoleEventRunning && flow.PopupStack.Count == 0 && !flow.IsTransitioning, 900);
+            host.Step(60);
+            paid = KIVWallet.For(host).GetCurrencyValue(CurrencyTypes.SOFT);
+            Assert.True(paid > 0);
+            DuckV2 stored = ducks.DuckList[1];
+            host.RunUntilDone(host.Invoke(() =>
             {
-                (_, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
-                host.Step(10);
-                Assert.Equal(paid, KIVWallet.For(host).GetCurrencyValue(CurrencyTypes.SOFT));
-                Assert.Equal(1, AreaDataController.Instance.GetDuckCount(AreaTags.StorageArea, 0));
-                Assert.Equal(1, context.HoleEventManager!.SacrificeCount);
-                host.AssertNoErrors();
-            }
+                Assert.True(context.DuckMoveManager!.MoveDuckToArea(stored, AreaTags.StorageArea, AreaTags.MainArea, 0, false));
+                return Task.CompletedTask;
+            }));
+            // the game saves on its own as it goes; the test quits without asking for a save
+            host.Step(60);
+            host.AssertNoErrors();
         }
-        finally
+
+        using (EngineHost host = Storage.StorageTour.Start(folder, windowed: false))
         {
-            try
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            (_, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
+            host.Step(10);
+            Assert.Equal(paid, KIVWallet.For(host).GetCurrencyValue(CurrencyTypes.SOFT));
+            Assert.Equal(1, AreaDataController.Instance.GetDuckCount(AreaTags.StorageArea, 0));
+            Assert.Equal(1, context.HoleEventManager!.SacrificeCount);
+            host.AssertNoErrors();
         }
     }
 }

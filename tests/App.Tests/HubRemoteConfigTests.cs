@@ -13,27 +13,15 @@ public sealed class HubRemoteConfigTests
     [Fact]
     public void The_hub_starts_with_a_completed_remote_configuration_and_the_default_group()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "hub-remote-config-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            using EngineHost host = Storage.StorageTour.Start(folder, windowed: false);
-            (_, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
-            RemoteConfigManager remote = Assert.IsType<RemoteConfigManager>(context.RemoteConfigManager);
-            Assert.True(remote.Complete);
-            Assert.Equal(FeatureFlag.UX_IMPROVEMENTS.GetDefault(), remote.IsFeatureEnabled(FeatureFlag.UX_IMPROVEMENTS));
-            Assert.Equal("-1", SettingsPopup.TestGroupSuffix(remote));
-            host.Step(30);
-            host.AssertNoErrors();
-        }
-        finally
-        {
-            try
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        using var run = new TourFolder("hub-remote-config-");
+        string folder = run.Path;
+        using EngineHost host = Storage.StorageTour.Start(folder, windowed: false);
+        (_, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
+        RemoteConfigManager remote = Assert.IsType<RemoteConfigManager>(context.RemoteConfigManager);
+        Assert.True(remote.Complete);
+        Assert.Equal(FeatureFlag.UX_IMPROVEMENTS.GetDefault(), remote.IsFeatureEnabled(FeatureFlag.UX_IMPROVEMENTS));
+        Assert.Equal("-1", SettingsPopup.TestGroupSuffix(remote));
+        host.Step(30);
+        host.AssertNoErrors();
     }
 }

@@ -153,20 +153,7 @@ internal sealed partial class KIVLeaderboardManager
         GameContext.For(RunHost)?.OnlineServicesManager?.HandleError(Enum.IsDefined((Error)code) ? (Error)code : Error.Unknown);
 
     /// <summary>The run this manager belongs to: its object's, else the current one.</summary>
-    private Engine.Hosting.EngineHost? RunHost
-    {
-        get
-        {
-            try
-            {
-                return Host;
-            }
-            catch (InvalidOperationException)
-            {
-                return Engine.Hosting.EngineHost.CurrentOrNull;
-            }
-        }
-    }
+    private Engine.Hosting.EngineHost? RunHost => OnlineServices.RunOf(this);
 }
 
 internal sealed partial class KIVLeaderboard

@@ -79,20 +79,7 @@ internal sealed partial class KIVCloudSaveManager
     private void OnUserChanged() => Reconnect().Forget();
 
     /// <summary>The run this manager belongs to: its object's, else the current one (a manager made on its own).</summary>
-    private Engine.Hosting.EngineHost? RunHost
-    {
-        get
-        {
-            try
-            {
-                return Host;
-            }
-            catch (InvalidOperationException)
-            {
-                return Engine.Hosting.EngineHost.CurrentOrNull;
-            }
-        }
-    }
+    private Engine.Hosting.EngineHost? RunHost => OnlineServices.RunOf(this);
 
     /// <summary>
     /// After the backend connection or its user changed, once the boot is complete: the profile's

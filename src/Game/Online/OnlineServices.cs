@@ -29,6 +29,19 @@ internal static class OnlineServices
         UserManager.Instance.SceneObject.Add<InboxManager>();
     }
 
+    /// <summary>The run a component belongs to: its object's, else the current one (a component made on its own).</summary>
+    public static EngineHost? RunOf(Component component)
+    {
+        try
+        {
+            return component.Host;
+        }
+        catch (InvalidOperationException)
+        {
+            return EngineHost.CurrentOrNull;
+        }
+    }
+
     /// <summary>
     /// The backend's service lookup for the run: the process's lookup, unless it is the connection
     /// of another run or one that is gone (a second game in the same process must not call a
