@@ -337,6 +337,44 @@ public class DuckRevealPopupTests
     }
 
     [Fact]
+    public void A_parent_kept_in_a_lamp_is_named_by_its_object_there_or_after_a_restart_by_its_stored_record()
+    {
+        using var rig = new RevealRig();
+        Area storage = rig.World.AddArea(AreaTags.StorageArea);
+        rig.World.Records.Init();
+        // on show in the lamp: an object of the storage area, not of the colony's list
+        DuckV2 shown = rig.World.Populate(storage, (21, "h_common", "b_common", "w_common")).Single();
+        shown.SetDuckName("Quill");
+        // after a restart a lamp's ducks are records only: one named, one known by its label and seen index
+        DuckV2 named = rig.World.Duck(22);
+        named.SetDuckName("Pip");
+        DuckV2 hybrid = rig.World.Duck(23, "h_rare", "b_common", "w_epic");
+        hybrid.DuckLabel = DuckLabels.Hybrid;
+        hybrid.DNA!.SetDuckSeenIndex(4);
+        string hybridName = hybrid.DuckNameForDisplay;
+        // one gone to the pit lives no more
+        DuckV2 fed = rig.World.Duck(24);
+        fed.SetDuckName("Gone");
+        rig.World.Records.AddDuckToArea(AreaTags.StorageArea, named, 0);
+        rig.World.Records.AddDuckToArea(AreaTags.StorageArea, hybrid, 0);
+        rig.World.Records.AddDuckToArea(AreaTags.PitArea, fed, 0);
+        foreach (DuckV2 gone in new[] { named, hybrid, fed })
+            EngineObject.Destroy(gone.SceneObject);
+        rig.Open(new DuckRevealPopup.EnterParams { Egg = rig.Egg(mother: named.DNA) });
+        DuckRevealPopup popup = rig.Popup;
+
+        Assert.Equal("Quill", popup.ParentName(21));
+        Assert.Equal("Pip", popup.ParentName(22));
+        Assert.Contains("4", hybridName);
+        Assert.Equal(hybridName, popup.ParentName(23));
+        Assert.Equal(popup.ParentName(99), popup.ParentName(24).Replace("24", "99", StringComparison.Ordinal));
+        Assert.Equal("Pip", popup.m_duckNameMother!.text);
+        // reading a record leaves no duck behind
+        rig.Host.Step(2);
+        Assert.DoesNotContain(rig.Host.Scenes.FindAll<DuckV2>(includeInactive: true), d => d.ID is 22 or 23 or 24);
+    }
+
+    [Fact]
     public void The_family_tree_spotlight_grows_over_its_time_ignores_presses_meanwhile_and_stops_the_drag()
     {
         using var rig = new RevealRig();

@@ -47,8 +47,18 @@ namespace KIV
 
         public Lamp? CurrentLamp => CurrentLampIndex >= 0 && CurrentLampIndex < Lamps.Count ? Lamps[CurrentLampIndex].OrNull() : null;
 
-        /// <summary>The stored ducks as last summed.</summary>
-        public int TotalStoredDuckCount { get; private set; }
+        /// <summary>The stored ducks: the sum of the lamps' counts, so it holds from the moment the lamps load
+        /// (a restart) without waiting for the storage screen or a move to sum it.</summary>
+        public int TotalStoredDuckCount
+        {
+            get
+            {
+                int total = 0;
+                foreach (Lamp? entry in Lamps)
+                    total += entry.OrNull()?.LampDucksCount ?? 0;
+                return total;
+            }
+        }
 
         /// <summary>The storage area: the authored one, else the area manager's.</summary>
         public Area? StorageArea => m_area.OrNull() ?? GameContext.For(Host)?.AreaManager?.GetArea(AreaTags.StorageArea);
@@ -107,18 +117,13 @@ namespace KIV
             UpdateDucksStoredCount(false);
         }
 
+        /// <summary>With <paramref name="recalculate"/>, every lamp counts its ducks in the area records again.</summary>
         public void UpdateDucksStoredCount(bool recalculate)
         {
-            int total = 0;
+            if (!recalculate)
+                return;
             foreach (Lamp? entry in Lamps)
-            {
-                if (entry.OrNull() is not Lamp lamp)
-                    continue;
-                if (recalculate)
-                    lamp.SetLampDuckCount();
-                total += lamp.LampDucksCount;
-            }
-            TotalStoredDuckCount = total;
+                entry.OrNull()?.SetLampDuckCount();
         }
 
         /// <summary>Every lamp gathers its ducks again.</summary>

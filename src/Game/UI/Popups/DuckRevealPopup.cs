@@ -561,14 +561,40 @@ internal sealed class DuckRevealPopup : KIVPopup
         }
     }
 
-    /// <summary>Empty below index 1; else the living duck's name, or its number when it lives no more.</summary>
+    /// <summary>Empty below index 1; else the living duck's name (in the colony or stored in a lamp), or its
+    /// number when it lives no more.</summary>
     public string ParentName(int duckIndex)
     {
         if (duckIndex < 1)
             return string.Empty;
         if (Context?.DuckManager.OrNull()?.GetDuckById(duckIndex) is { } parent)
             return parent.DuckNameForDisplay;
-        return DuckNumber(duckIndex);
+        return StoredDuckName(duckIndex) ?? DuckNumber(duckIndex);
+    }
+
+    /// <summary>The name of a duck kept in a lamp: its object in the storage area when it has one, else
+    /// its stored record (after a restart the lamps' ducks are records until the storage is shown).</summary>
+    private string? StoredDuckName(int duckIndex)
+    {
+        if (Context?.AreaManager?.GetArea(AreaTags.StorageArea)?.GetDuckObjectsInArea()
+                .FirstOrDefault(d => d.IsAlive() && d.ID == duckIndex) is { } shown)
+            return shown.DuckNameForDisplay;
+        if (!AreaDataController.Exists
+            || !AreaDataController.Instance.GetActiveDucks(AreaTags.StorageArea).TryGetValue(duckIndex, out string? record)
+            || DuckManager.ParseRecord(record, duckIndex) is not Dictionary<string, string> values)
+            return null;
+        // read through a duck object of its own, as the colony list lists stored records, and let go at once
+        DuckV2 reader = new SceneObject("Stored duck " + duckIndex.ToString(CultureInfo.InvariantCulture)).Add<DuckV2>();
+        try
+        {
+            reader.Load(values);
+            return reader.DuckNameForDisplay;
+        }
+        finally
+        {
+            reader.SceneObject.SetActive(false);
+            EngineObject.Destroy(reader.SceneObject);
+        }
     }
 
     private static string DuckNumber(int index)
