@@ -79,15 +79,5 @@ internal static class SoupBowlCountdown
     }
 
     private static Text Label(RectTransform parent, Font? font, string name, Vector2 position, Vector2 size, int fontSize)
-    {
-        RectTransform rt = RectTransform.Create(name, parent);
-        rt.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), size, position);
-        Text text = rt.SceneObject.Add<Text>();
-        text.Font = font;
-        text.FontSize = fontSize;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.Color = Ink;
-        text.RaycastTarget = false;
-        return text;
-    }
+        => SceneKit.Caption(parent, font, name, position, size, fontSize, Ink);
 }

@@ -89,18 +89,10 @@ internal sealed class SpeechBubbleDuckSacrifice : Component
         return bubble;
     }
 
+    private static readonly Color TextInk = new(0.25f, 0.18f, 0.1f, 1f);
+
     private static Text Label(RectTransform parent, Font? font, string name, Vector2 position, Vector2 size, int fontSize)
-    {
-        RectTransform rt = RectTransform.Create(name, parent);
-        rt.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), size, position);
-        Text text = rt.SceneObject.Add<Text>();
-        text.Font = font;
-        text.FontSize = fontSize;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.Color = new Color(0.25f, 0.18f, 0.1f, 1f);
-        text.RaycastTarget = false;
-        return text;
-    }
+        => SceneKit.Caption(parent, font, name, position, size, fontSize, TextInk);
 }
 
 /// <summary>Lets animation events call authored functions by their index.</summary>
