@@ -10,7 +10,7 @@ namespace Engine.UI;
 /// The engine's own graphics hand their vertices over as one interleaved store, which the canvas
 /// batches from; <see cref="Mesh"/> is filled from that store only when somebody reads it.
 /// </summary>
-public sealed class CanvasRenderer : Component, IMeshSource
+public sealed partial class CanvasRenderer : Component, IMeshSource
 {
     private readonly Mesh m_mesh = new("CanvasRenderer");
     [NonSerialized] private UIVertex[] m_storeVertices = Array.Empty<UIVertex>();
@@ -236,6 +236,7 @@ public sealed class CanvasRenderer : Component, IMeshSource
     /// into the interleaved store; the mesh is filled from it on demand.</summary>
     internal void SetMesh(VertexHelper vh)
     {
+        TakeBackStore(keepVertices: false);
         m_contentVersion++;
         bool drewBefore = DrawsFromStore;
         m_quadIndexCount = 0; // the indices are overwritten
@@ -293,6 +294,7 @@ public sealed class CanvasRenderer : Component, IMeshSource
     public Span<UIVertex> SetQuadMesh(int vertexCount)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(vertexCount);
+        TakeBackStore(keepVertices: true);
         m_contentVersion++;
         bool drewBefore = DrawsFromStore;
         if (m_storeTailStale)

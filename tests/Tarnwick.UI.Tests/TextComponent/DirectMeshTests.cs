@@ -95,4 +95,82 @@ public sealed class DirectMeshTests
         f.Frame();
         AssertSameMesh(TextFixture.Mesh(helped), TextFixture.Mesh(direct), shift: 5f);
     }
+
+    /// <summary>One change made to both texts before a frame.</summary>
+    private sealed record Change(string Name, Action<SText> Apply)
+    {
+        public override string ToString() => Name;
+    }
+
+    private static string ManyCharacters => new(Enumerable.Range(0x21, 90).Select(c => (char)c).ToArray());
+
+    [Fact]
+    public void A_text_drawn_straight_from_its_layout_matches_the_vertex_helper_path_through_every_kind_of_change()
+    {
+        using var f = new TextFixture();
+        Sprite sprite = TextFixture.Sprite(10, 10, "k");
+        Sprite other = TextFixture.Sprite(12, 8, "m");
+        InlineImageSet images = TextFixture.Images(("k", sprite, false), ("m", other, true));
+        SText direct = f.AddText(Long);
+        SText helped = f.AddText(Long);
+        direct.imageSet = images;
+        helped.imageSet = images;
+        helped.SceneObject.Add<ShiftMesh>();
+        Image tile = CanvasImage(f);
+        f.Frame();
+        AssertSameMesh(TextFixture.Mesh(helped), TextFixture.Mesh(direct));
+        Vector4[] firstUVs = TextFixture.Mesh(direct).GetUVs(0).ToArray();
+
+        Change[] changes =
+        [
+            new("another markup colour", t => t.text = Long.Replace("#C03030", "#30C030", StringComparison.Ordinal)),
+            new("a palette-free colour run around the image", t => t.text = "Next <c=#2040F0>egg in <img=k/></c> 04:59"),
+            new("the image moves right", t => t.text = "Next egg, the big one, in <img=k/> 04:59"),
+            new("another image that inherits the colour", t => t.text = "Next <c=#2040F0>egg in <img=m/></c> 04:59"),
+            new("the text shrinks", t => t.text = "Egg"),
+            new("the text grows past its first length", t => t.text = Long + " And another line of ducks, all of them hungry."),
+            new("the colour of the whole text", t => t.Color = new Color(0.2f, 0.9f, 0.4f, 0.8f)),
+            new("the same layout again", t => t.SetVerticesDirty()),
+        ];
+        foreach (Change change in changes)
+        {
+            change.Apply(direct);
+            change.Apply(helped);
+            f.Frame();
+            AssertSameMesh(TextFixture.Mesh(helped), TextFixture.Mesh(direct));
+            Assert.True(TextFixture.Mesh(direct).VertexCount > 0, change.Name);
+        }
+
+        // a third text's requests rebuild the atlas: both follow it
+        SText big = f.AddText(ManyCharacters, y: 300f);
+        big.fontSize = 60;
+        direct.text = Long;
+        helped.text = Long;
+        f.Frame();
+        Assert.NotEqual(firstUVs, TextFixture.Mesh(direct).GetUVs(0).ToArray());
+        AssertSameMesh(TextFixture.Mesh(helped), TextFixture.Mesh(direct));
+
+        // with a modifier the direct text builds through the vertex helper; another graphic builds
+        // there next, then the modifier goes and the unchanged layout is drawn straight again
+        ShiftMesh added = direct.SceneObject.Add<ShiftMesh>();
+        added.Shift = 5f;
+        f.Frame();
+        AssertSameMesh(TextFixture.Mesh(helped), TextFixture.Mesh(direct), shift: 5f);
+        tile.SetVerticesDirty();
+        f.Frame();
+        EngineObject.DestroyNow(added);
+        direct.SetVerticesDirty();
+        f.Frame();
+        AssertSameMesh(TextFixture.Mesh(helped), TextFixture.Mesh(direct));
+    }
+
+    /// <summary>An image on the fixture's canvas: it builds its quad in the vertex helper.</summary>
+    private static Image CanvasImage(TextFixture f)
+    {
+        RectTransform rt = RectTransform.Create("Tile", f.Canvas.Transform);
+        rt.SetLayout(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(300f, 300f), new Vector2(0f, 0f));
+        Image image = rt.SceneObject.Add<Image>();
+        image.Sprite = TextFixture.Sprite(4, 4, "tile");
+        return image;
+    }
 }

@@ -304,7 +304,7 @@ internal partial class SmartText : ASmartText
         m_DisableFontTextureRebuiltCallback = true;
         try
         {
-            engine.Populate(m_text, settings, m_imageSet);
+            PopulateDrawn(engine, settings);
 
             Vector2 anchorPivot = GetTextAnchorPivot(m_fontData.m_alignment);
             var corner = new Vector2(anchorPivot.X == 1f ? rect.XMax : rect.XMin, anchorPivot.Y == 0f ? rect.YMin : rect.YMax);
@@ -326,11 +326,33 @@ internal partial class SmartText : ASmartText
 
             // last, as the builder's mesh is handed over last (a mesh over the vertex cap fails here)
             if (toFill == null)
-                WriteVertices(engine, CanvasRenderer.SetQuadMesh(count), snapped, unitsPerPixel, offset);
+            {
+                if (snapped || unitsPerPixel != 1f)
+                    WriteVertices(engine, CanvasRenderer.SetQuadMesh(count), snapped, unitsPerPixel, offset);
+                else
+                    CanvasRenderer.ShareQuadMesh(engine.Verts.Items, count); // drawn as laid out: no copy
+            }
         }
         finally
         {
             m_DisableFontTextureRebuiltCallback = false;
+        }
+    }
+
+    /// <summary>Lays the text out into the engine's vertices. The renderer may be drawing from those
+    /// (handed over by the last rebuild): a layout that fails halfway leaves it nothing to draw, rather
+    /// than half a text.</summary>
+    private void PopulateDrawn(SmartTextLayoutEngine engine, SmartTextLayoutSettings settings)
+    {
+        UIVertex[] drawn = engine.Verts.Items;
+        try
+        {
+            engine.Populate(m_text, settings, m_imageSet);
+        }
+        catch
+        {
+            CanvasRenderer.StopSharing(drawn);
+            throw;
         }
     }
 
