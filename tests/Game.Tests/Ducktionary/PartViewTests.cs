@@ -139,6 +139,37 @@ public sealed class PartViewTests
     }
 
     [Fact]
+    public void A_cell_shown_again_as_its_part_waits_for_no_rebuild_and_a_cursed_heads_material_leaves_with_the_head()
+    {
+        using var rig = new MarkRig();
+        rig.Book.UnlockPartsByString("h_cursed", PartType.Head, 0);
+        rig.Book.UnlockPartsByString("h_rare", PartType.Head, 0);
+        DuctionaryImage cell = BookCell(out _);
+        Image icon = cell.m_image!;
+        CanvasSystem canvas = CanvasSystem.For(rig.Host);
+        var cases = new (string Part, Material? Worn)[] { ("h_cursed", rig.TierMaterials[0]), ("h_rare", null), ("h_zero", null) };
+
+        // the grid fills its visible cells again (a refresh, a scroll back): a part shown as it was changes nothing
+        foreach ((string part, Material? worn) in cases)
+        {
+            Sprite sprite = Sprite.Create(new Texture2D(2, 2), name: part);
+            cell.SetSprite(rig.Part(PartType.Head, part), sprite);
+            Assert.Same(worn ?? icon.DefaultMaterial, icon.Material);
+            rig.Host.Step();
+            cell.SetSprite(rig.Part(PartType.Head, part), sprite);
+            Assert.False(canvas.IsQueuedForGraphicRebuild(icon), part);
+        }
+
+        // the cursed head's material is not carried to a part the cell loads itself
+        cell.SetSprite(rig.Part(PartType.Head, "h_cursed"), Sprite.Create(new Texture2D(2, 2), name: "cursed"));
+        cell.Flush();
+        cell.Show(rig.Part(PartType.Head, "h_rare"));
+        rig.Host.Step(3);
+        Assert.Equal(("h_rare", White), (icon.Sprite?.Name, icon.Color));
+        Assert.Same(icon.DefaultMaterial, icon.Material);
+    }
+
+    [Fact]
     public void A_group_header_names_its_rarity_and_colours_its_banner_with_unknown_as_common_and_places_its_parts()
     {
         using var rig = new MarkRig();

@@ -90,6 +90,98 @@ public sealed class PartsListTests
         Assert.Equal(("h_common", "h_common"), (cell.Trait!.StringID, cell.m_image.Sprite!.Name));
     }
 
+    [Fact]
+    public void Scrolling_the_list_rebuilds_only_the_cells_given_another_part_and_the_headers_given_another_rarity()
+    {
+        using var rig = new MarkRig();
+        new SceneObject("Pools").Add<Tarnwick.Core.SceneObjectPool.ObjectPoolManager>();
+        RectTransform canvas = RectTransform.Create("Canvas");
+        canvas.SceneObject.Add<Canvas>();
+        var templates = new SceneObject("Templates", canvas);
+        templates.SetActive(false);
+        RectTransform cellRect = RectTransform.Create("Part", templates.Transform);
+        cellRect.SizeDelta = new System.Numerics.Vector2(200f, 200f);
+        DuctionaryImage cellTemplate = cellRect.SceneObject.Add<DuctionaryImage>();
+        cellTemplate.m_image = RectTransform.Create("Icon", cellRect).SceneObject.Add<Image>();
+        DuckPartGroupUI headerTemplate = RectTransform.Create("Header", templates.Transform).SceneObject.Add<DuckPartGroupUI>();
+        headerTemplate.HeaderHeight = 70f;
+        headerTemplate.m_title = RectTransform.Create("Title", headerTemplate.Transform).SceneObject.Add<Text>();
+        // four rarities with part rows left open (so cells go idle and come back), every third part obtained (white, the rest dark)
+        int[] sizes = [5, 14, 3, 10];
+        VisualTrait[] pool = [.. sizes.SelectMany((n, r) => Enumerable.Range(0, n).Select(i => P("roll_" + r + "_" + i, (DuckRarity)r)))];
+        foreach (VisualTrait part in pool.Where((_, i) => i % 3 == 0))
+            rig.Book.UnlockPartsByString(part.StringID, PartType.Head, 0);
+        var provider = new GrimoirePartListProvider();
+        provider.Initialise(headerTemplate, cellTemplate, pool, (_, _) => { }, new CancellationTokenSource());
+        rig.Host.RunUntilDone(provider.Preload);
+
+        RectTransform view = RectTransform.Create("Parts view", canvas);
+        view.SetLayout(new System.Numerics.Vector2(0f, 1f), new System.Numerics.Vector2(0f, 1f), new System.Numerics.Vector2(0f, 1f), new System.Numerics.Vector2(880f, 500f), System.Numerics.Vector2.Zero);
+        RectTransform content = RectTransform.Create("Content", view);
+        view.SceneObject.SetActive(false);
+        ScrollRect scroll = view.SceneObject.Add<ScrollRect>();
+        scroll.Content = content;
+        scroll.Horizontal = false;
+        scroll.Inertia = false;
+        scroll.Movement = ScrollRect.MovementType.Unrestricted;
+        Tarnwick.UI.GroupedScrollGrid grid = view.SceneObject.Add<Tarnwick.UI.GroupedScrollGrid>();
+        grid.ScrollRect = scroll;
+        grid.m_columnProfiles = [new(0f, [.. Enumerable.Range(0, 4).Select(_ => new Tarnwick.UI.GroupedScrollGrid.ColumnPreference(1, false))])];
+        grid.m_groupSpacing = 20f;
+        grid.m_cellSpacing = new System.Numerics.Vector2(10f, 10f);
+        view.SceneObject.SetActive(true);
+        grid.Provider = provider;
+        rig.Host.Step(3);
+        Assert.Equal(pool.Length, grid.NumObjects);
+
+        CanvasSystem system = CanvasSystem.For(rig.Host);
+        var cells = new List<DuctionaryImage>();
+        var headers = new List<DuckPartGroupUI>();
+        // what each cell and header shows: the cell's part and sprite, the header's title
+        Dictionary<object, (object? Part, object? Look)> Look()
+        {
+            var shown = new Dictionary<object, (object?, object?)>();
+            cells.Clear();
+            content.SceneObject.GetAllInChildren(cells);
+            foreach (DuctionaryImage cell in cells)
+                shown[cell] = (cell.Trait, cell.m_image!.Sprite);
+            headers.Clear();
+            content.SceneObject.GetAllInChildren(headers);
+            foreach (DuckPartGroupUI header in headers)
+                shown[header] = (header.m_title!.text, header.m_title.text);
+            return shown;
+        }
+        int quiet = 0, filled = 0;
+        float end = grid.ScrollableDistance, at = 0f;
+        // down to the end and back twice, a third of a row a frame; the first sweep brings every pooled object into being
+        for (int sweep = 0; sweep < 2; sweep++)
+        {
+            foreach (float dir in new[] { 1f, -1f })
+            {
+                for (int frame = 0; frame < 200 && (dir > 0f ? at < end : at > 0f); frame++)
+                {
+                    at = Math.Clamp(at + dir * 70f, 0f, end);
+                    Dictionary<object, (object? Part, object? Look)> before = Look();
+                    content.AnchoredPosition = new System.Numerics.Vector2(0f, at);
+                    rig.Host.Step();
+                    // only a cell given another part with another sprite, or a header given another title, has anything to rebuild
+                    int given = Look().Count(s => s.Value.Part != null && before.TryGetValue(s.Key, out var was)
+                        && !Equals(was.Part, s.Value.Part) && !Equals(was.Look, s.Value.Look));
+                    if (sweep == 0)
+                        continue;
+                    Assert.Equal(given, system.LastRebuildCount);
+                    if (given == 0)
+                        quiet++;
+                    else
+                        filled++;
+                }
+            }
+        }
+        // both kinds of frame were seen: moves alone, and moves that brought parts into view
+        Assert.True(quiet > 5 && filled > 5, quiet + " quiet frames, " + filled + " filling");
+        rig.Host.AssertNoErrors();
+    }
+
     /// <summary>Runs a call on the frame loop, as the game's calls run: the page's awaits resume there.</summary>
     private static void OnLoop(MarkRig rig, Action call) => rig.Host.RunUntilDone(rig.Host.Invoke(() =>
     {

@@ -71,7 +71,6 @@ internal sealed class DuctionaryImage : ScrollGridObject
             m_bundleReciever.FlushResource();
         if (m_image.IsAlive())
         {
-            m_image.Material = null!;
             m_image.Sprite = cachedSprite;
             m_image.Enabled = true;
         }
@@ -116,7 +115,7 @@ internal sealed class DuctionaryImage : ScrollGridObject
         CheckForPartReward();
     }
 
-    /// <summary>A part not obtained is a silhouette; an obtained one is white, an obtained Cursed head also wears the material of the tier it was obtained at (the cursed set's tier, else the one below).</summary>
+    /// <summary>A part not obtained is a silhouette; an obtained one is white, an obtained Cursed head also wears the material of the tier it was obtained at (the cursed set's tier, else the one below); every other part the default material.</summary>
     public void UpdateSpriteColour(DuckPartGroupUI? group)
     {
         _ = group;
@@ -124,18 +123,19 @@ internal sealed class DuctionaryImage : ScrollGridObject
             return;
         CollectionManager? book = Collection;
         string id = m_currentTrait.StringID;
-        if (!(book?.HasObtainedPart(id) ?? false))
+        bool obtained = book?.HasObtainedPart(id) ?? false;
+        m_image.Color = obtained ? new Color(1f, 1f, 1f, 1f) : s_unseenColour;
+        // set once, to what it ends as: a cell shown again as the same part marks nothing to rebuild,
+        // and a cell that wore a cursed head's material does not keep it for its next part
+        Material? material = null;
+        if (obtained && m_currentTrait.Rarity == DuckRarity.Cursed && m_currentTrait.PartType == PartType.Head)
         {
-            m_image.Color = s_unseenColour;
-            return;
+            GameContext? context = GameContext.For(Host);
+            int t = context?.SetTierManager?.GetSetTier(nameof(DuckRarity.Cursed)) ?? 0;
+            int tier = book!.HasObtainedPartAtTier(id, t) ? t : Math.Clamp(t - 1, 0, 2);
+            material = context?.ToyManager.OrNull()?.PartTierMaterials?.GetMaterial(tier, PartTierMaterialMapper.MaterialType.UI, true);
         }
-        m_image.Color = new Color(1f, 1f, 1f, 1f);
-        if (m_currentTrait.Rarity != DuckRarity.Cursed || m_currentTrait.PartType != PartType.Head)
-            return;
-        GameContext? context = GameContext.For(Host);
-        int t = context?.SetTierManager?.GetSetTier(nameof(DuckRarity.Cursed)) ?? 0;
-        int tier = book!.HasObtainedPartAtTier(id, t) ? t : Math.Clamp(t - 1, 0, 2);
-        m_image.Material = context?.ToyManager.OrNull()?.PartTierMaterials?.GetMaterial(tier, PartTierMaterialMapper.MaterialType.UI, true)!;
+        m_image.Material = material!;
     }
 
     /// <summary>The sticker of the part's waiting part-found reward, shown only with an amount to claim.</summary>
