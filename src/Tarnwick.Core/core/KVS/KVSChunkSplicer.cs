@@ -49,7 +49,7 @@ internal sealed class KVSChunkSplicer
         KVSSpanWriter writer = KVSSpanWriter.Rent();
         try
         {
-            Dictionary<string, IKVSValue?> map = root.Map;
+            KVSDictionary.Entries map = root.Map;
             writer.WriteDictionaryHead(map.Count);
             foreach (KeyValuePair<string, IKVSValue?> entry in map)
             {
@@ -294,7 +294,7 @@ internal sealed class KVSChunkSplicer
                 return;
             if (container is KVSDictionary dictionary)
             {
-                Dictionary<string, IKVSValue?> map = dictionary.Map;
+                KVSDictionary.Entries map = dictionary.Map;
                 if (container.Exposed)
                 {
                     var entries = new object?[map.Count * 2];

@@ -48,18 +48,32 @@ internal ref struct KVSSpanReader
     {
         DepthStep();
         int count = ReadMapHeader();
-        var dictionary = new KVSDictionary(count);
-        Dictionary<string, IKVSValue?> map = dictionary.Map;
         KVSKeyCache keys = KVSKeyCache.ForThisThread;
+        if (count <= KVSDictionary.CompactLimit)
+        {
+            var shape = new KVSKeyShapes.Builder(KVSKeyShapes.ForThisThread, count);
+            IKVSValue?[] items = count == 0 ? [] : new IKVSValue?[count];
+            for (int i = 0; i < count; i++)
+            {
+                if (TryReadNil())
+                    throw Fail("KVS data holds a dictionary key of nil.");
+                string key = keys.Get(ReadStringSpan());
+                items[i] = ReadUnion();
+                if (!shape.Add(i, key))
+                    throw Fail("KVS data holds the key \"" + key + "\" twice in one dictionary.");
+            }
+            m_depth--;
+            return KVSDictionary.Loaded(shape.Finish(), items);
+        }
+        var dictionary = new KVSDictionary(count);
         for (int i = 0; i < count; i++)
         {
             if (TryReadNil())
                 throw Fail("KVS data holds a dictionary key of nil.");
             string key = keys.Get(ReadStringSpan());
             IKVSValue? value = ReadUnion();
-            if (!map.TryAdd(key, value))
+            if (!dictionary.TryAddLoaded(key, value))
                 throw Fail("KVS data holds the key \"" + key + "\" twice in one dictionary.");
-            dictionary.AdoptLoaded(value);
         }
         m_depth--;
         return dictionary;

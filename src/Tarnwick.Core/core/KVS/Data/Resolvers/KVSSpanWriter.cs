@@ -91,7 +91,7 @@ internal sealed class KVSSpanWriter
         depth += 2;
         CheckDepth(depth);
         WriteByte(0x91);
-        Dictionary<string, IKVSValue?> map = dictionary.Map;
+        KVSDictionary.Entries map = dictionary.Map;
         WriteMapHeader(map.Count);
         foreach (KeyValuePair<string, IKVSValue?> entry in map)
         {
