@@ -314,10 +314,10 @@ internal sealed class KVSChunkSplicer
             }
             else
             {
-                List<IKVSValue?> items = ((KVSList)container).Items;
+                var list = (KVSList)container;
                 if (container.Exposed)
-                    into[container] = items.ToArray<object?>();
-                foreach (IKVSValue? child in items)
+                    into[container] = list.Items.ToArray<object?>();
+                foreach (IKVSValue? child in list.Children)
                 {
                     if (child is KVSContainer inner)
                         CollectExposed(inner, into, depth + 1);

@@ -105,14 +105,15 @@ internal static class KVSWire
         depth += 2;
         CheckWriteDepth(depth);
         writer.WriteArrayHeader(1);
-        WriteElements(ref writer, list.Items, depth);
+        WriteElements(ref writer, list, depth);
     }
 
-    internal static void WriteElements(ref MessagePackWriter writer, List<IKVSValue?> values, int depth)
+    internal static void WriteElements(ref MessagePackWriter writer, KVSList list, int depth)
     {
-        writer.WriteArrayHeader(values.Count);
-        for (int i = 0; i < values.Count; i++)
-            WriteUnion(ref writer, values[i], depth);
+        int count = list.Count;
+        writer.WriteArrayHeader(count);
+        for (int i = 0; i < count; i++)
+            WriteUnion(ref writer, list.ItemAt(i), depth);
     }
 
     internal static void WriteUnion(ref MessagePackWriter writer, IKVSValue? value, int depth)
