@@ -20,15 +20,14 @@ public sealed class KVSDictionary : KVSContainer
 
     // Small dictionaries (a duck's fields, its stats) keep their keys and values in two arrays in
     // the order the keys came, searched from the front. The key array of a dictionary read from a
-    // save is shared by every record of the same shape, so it is never written to: the first new
-    // key copies it. A dictionary moves to the hashed map for good when it grows past the limit,
+    // save is shared by every record of the same shape, so it is never written to: keys are only
+    // ever appended, a shared array is exactly full, and appending to a full array copies it. A dictionary moves to the hashed map for good when it grows past the limit,
     // loses a key, or hands out its keys or entries; the map then holds the entries in the order
     // the arrays held them, which is the order they were added (a map with no removals keeps it).
     private Dictionary<string, IKVSValue?>? m_map;
     private string[] m_keys;
     private IKVSValue?[] m_items;
     private int m_count;
-    private bool m_keysShared;
 
     public KVSDictionary()
     {
@@ -56,7 +55,6 @@ public sealed class KVSDictionary : KVSContainer
         m_keys = sharedKeys;
         m_items = items;
         m_count = items.Length;
-        m_keysShared = true;
     }
 
     /// <summary>A dictionary just read: <paramref name="sharedKeys"/> (never written to, see above) paired with <paramref name="items"/>.</summary>
@@ -97,9 +95,6 @@ public sealed class KVSDictionary : KVSContainer
     /// <summary>True while the entries are kept in the small arrays rather than the hashed map.</summary>
     internal bool IsCompact => m_map is null;
 
-    /// <summary>True while the key array is one shared with other dictionaries read from a save.</summary>
-    internal bool SharesKeys => m_map is null && m_keysShared && m_count > 0;
-
     public Dictionary<string, IKVSValue?>.KeyCollection Keys => MapForm().Keys;
 
     public int Count => m_map?.Count ?? m_count;
@@ -127,7 +122,6 @@ public sealed class KVSDictionary : KVSContainer
             m_keys = [];
             m_items = [];
             m_count = 0;
-            m_keysShared = false;
         }
         MarkChanged();
     }
@@ -182,7 +176,7 @@ public sealed class KVSDictionary : KVSContainer
             return ref m_items[at];
         if (m_count == CompactLimit)
             return ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(MapForm(), key, out exists);
-        if (m_keysShared || m_count == m_keys.Length)
+        if (m_count == m_keys.Length)
         {
             int room = Math.Min(CompactLimit, Math.Max(4, m_count * 2));
             var keys = new string[room];
@@ -191,7 +185,6 @@ public sealed class KVSDictionary : KVSContainer
             Array.Copy(m_items, items, m_count);
             m_keys = keys;
             m_items = items;
-            m_keysShared = false;
         }
         m_keys[m_count] = key;
         return ref m_items[m_count++];
@@ -209,7 +202,6 @@ public sealed class KVSDictionary : KVSContainer
         m_keys = [];
         m_items = [];
         m_count = 0;
-        m_keysShared = false;
         return map;
     }
 

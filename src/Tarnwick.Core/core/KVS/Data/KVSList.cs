@@ -14,9 +14,10 @@ public sealed class KVSList : KVSContainer
     // form) unpacks it for good into the boxes a load would have made.
     private List<IKVSValue?>? m_values;
     private byte[]? m_packed;
-    private int m_packedCount;
     private byte m_packedKind;
     private byte m_packedWidth;
+
+    private int PackedCount => m_packed is null ? 0 : m_packed.Length / m_packedWidth;
 
     public KVSList()
     {
@@ -28,10 +29,9 @@ public sealed class KVSList : KVSContainer
         m_values = new List<IKVSValue?>(capacity);
     }
 
-    private KVSList(byte[] packed, int count, int kind, int width)
+    private KVSList(byte[] packed, int kind, int width)
     {
         m_packed = packed;
-        m_packedCount = count;
         m_packedKind = (byte)kind;
         m_packedWidth = (byte)width;
     }
@@ -62,7 +62,7 @@ public sealed class KVSList : KVSContainer
     /// <summary>The union key of every value while packed.</summary>
     internal int PackedKind => m_packedKind;
 
-    public int Count => m_values?.Count ?? m_packedCount;
+    public int Count => m_values?.Count ?? PackedCount;
 
     /// <summary>The value at <paramref name="index"/> as the writers see it: a box (shared for small values) when packed.</summary>
     internal IKVSValue? ItemAt(int index) => m_values is not null ? m_values[index] : BoxAt(index);
@@ -74,7 +74,6 @@ public sealed class KVSList : KVSContainer
         {
             m_values = new List<IKVSValue?>();
             m_packed = null;
-            m_packedCount = 0;
         }
         m_values.Clear();
         MarkChanged();
@@ -133,7 +132,7 @@ public sealed class KVSList : KVSContainer
                 default: System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(at, value); break;
             }
         }
-        return new KVSList(packed, values.Length, kind, width);
+        return new KVSList(packed, kind, width);
     }
 
     /// <summary>True for the union kinds a list read from a save may keep packed.</summary>
@@ -151,7 +150,7 @@ public sealed class KVSList : KVSContainer
     /// <summary>The raw value at <paramref name="index"/> of a packed list (as <see cref="Packed"/> took it).</summary>
     internal long RawAt(int index)
     {
-        if ((uint)index >= (uint)m_packedCount)
+        if ((uint)index >= (uint)PackedCount)
             throw new ArgumentOutOfRangeException(nameof(index), index, "Index was out of range. Must be non-negative and less than the size of the collection.");
         int width = m_packedWidth;
         ReadOnlySpan<byte> at = m_packed.AsSpan(index * width, width);
@@ -245,12 +244,12 @@ public sealed class KVSList : KVSContainer
     {
         if (m_values is not null)
             return m_values;
-        var values = new List<IKVSValue?>(m_packedCount);
-        for (int i = 0; i < m_packedCount; i++)
+        int count = PackedCount;
+        var values = new List<IKVSValue?>(count);
+        for (int i = 0; i < count; i++)
             values.Add(BoxAt(i));
         m_values = values;
         m_packed = null;
-        m_packedCount = 0;
         return values;
     }
 
