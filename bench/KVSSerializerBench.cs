@@ -125,6 +125,19 @@ public static class ColonyData
         return new Dictionary<string, object?> { ["version"] = colony.version, ["ducks"] = ducks };
     }
 
+    /// <summary>Every value of a duck read through the getters (a sum, so nothing is left out).</summary>
+    public static long ReadDuck(KVSDictionary duck)
+    {
+        long sum = duck.GetLong("id") + duck.GetString("name")!.Length + duck.GetByte("rarity")
+            + (long)duck.GetFloat("size") + (long)(duck.GetDouble("mood") * 1000) + (duck.GetBool("favourite") ? 1 : 0)
+            + duck.GetDateTime("born").Ticks + (long)(duck.GetULong("dna") >> 8) + (long)duck.GetDecimal("value", 0m);
+        KVSList parts = duck.GetList("parts")!;
+        for (int i = 0; i < parts.Count; i++)
+            sum += parts.GetValue<KVSValueInt, int>(i);
+        KVSDictionary stats = duck.GetDictionary("stats")!;
+        return sum + stats.GetShort("attack") + stats.GetShort("defence") + stats.GetUShort("speed");
+    }
+
     public static (KVSDictionary Tree, PlainColony Plain) Make(int ducks, int seed)
     {
         var random = new Random(seed);

@@ -30,10 +30,12 @@ public class KeyValueSaveBench
     private byte[] m_fileBytes = null!;
     private string m_plainPath = null!;
     private int m_round;
+    private string[] m_noteKeys = null!;
 
     [GlobalSetup]
     public void Setup()
     {
+        m_noteKeys = Enumerable.Range(0, 40 * MiB).Select(note => "note" + note).ToArray();
         m_folder = Path.Combine(Path.GetTempPath(), "kvs-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(m_folder);
         m_store = new KeyValueSave(new KeyValueSaveFileStream("CoreSave", m_folder));
@@ -112,4 +114,26 @@ public class KeyValueSaveBench
 
     [Benchmark]
     public KeyValueSave LoadTheFile() => new(new KeyValueSaveFileStream("CoreSave", m_folder));
+
+    /// <summary>The load followed by what a game does next: every value read once through the getters.</summary>
+    [Benchmark]
+    public long LoadTheFileAndReadEveryValue()
+    {
+        var store = new KeyValueSave(new KeyValueSaveFileStream("CoreSave", m_folder));
+        long sum = store.GetInt("round", 0, 3);
+        for (ushort chunk = 0; chunk < 8; chunk++)
+        {
+            KVSDictionary colony = store.GetDictionary("colony", false, chunk)!;
+            if (Shape != "ducks")
+            {
+                foreach (string key in m_noteKeys)
+                    sum += colony.GetString(key)!.Length;
+                continue;
+            }
+            KVSList ducks = colony.GetList("ducks")!;
+            foreach (IKVSValue? value in ducks.Values)
+                sum += ColonyData.ReadDuck((KVSDictionary)value!);
+        }
+        return sum;
+    }
 }

@@ -49,7 +49,7 @@ internal sealed class KVSChunkSplicer
         KVSSpanWriter writer = KVSSpanWriter.Rent();
         try
         {
-            Dictionary<string, IKVSValue?> map = root.Map;
+            KVSDictionary.Entries map = root.Map;
             writer.WriteDictionaryHead(map.Count);
             foreach (KeyValuePair<string, IKVSValue?> entry in map)
             {
@@ -294,7 +294,7 @@ internal sealed class KVSChunkSplicer
                 return;
             if (container is KVSDictionary dictionary)
             {
-                Dictionary<string, IKVSValue?> map = dictionary.Map;
+                KVSDictionary.Entries map = dictionary.Map;
                 if (container.Exposed)
                 {
                     var entries = new object?[map.Count * 2];
@@ -314,10 +314,10 @@ internal sealed class KVSChunkSplicer
             }
             else
             {
-                List<IKVSValue?> items = ((KVSList)container).Items;
+                var list = (KVSList)container;
                 if (container.Exposed)
-                    into[container] = items.ToArray<object?>();
-                foreach (IKVSValue? child in items)
+                    into[container] = list.Items.ToArray<object?>();
+                foreach (IKVSValue? child in list.Children)
                 {
                     if (child is KVSContainer inner)
                         CollectExposed(inner, into, depth + 1);

@@ -13,7 +13,6 @@ namespace Tarnwick.Core.KVS.Data;
 public abstract class AKVSValueType<T> : IKVSValue, IUpdatableKVSValue<T>
 {
     private T m_value = default!;
-    private bool m_shared;
 
     public T Value
     {
@@ -25,8 +24,8 @@ public abstract class AKVSValueType<T> : IKVSValue, IUpdatableKVSValue<T>
         }
     }
 
-    /// <summary>True for a box shared between trees (see the remarks).</summary>
-    internal bool IsShared => m_shared;
+    /// <summary>True for a box shared between trees (see the remarks): one of the boxes the shared table holds.</summary>
+    internal bool IsShared => KVSSharedValues.Holds(this);
 
     public virtual bool Update(T value)
     {
@@ -37,19 +36,18 @@ public abstract class AKVSValueType<T> : IKVSValue, IUpdatableKVSValue<T>
         return true;
     }
 
-    /// <summary>A box that is shared from the start.</summary>
+    /// <summary>A box for the shared table (shared once the table holds it).</summary>
     internal static TBox MakeShared<TBox>(T value)
         where TBox : AKVSValueType<T>, new()
     {
         var box = new TBox();
         box.m_value = value;
-        box.m_shared = true;
         return box;
     }
 
     private void ThrowIfShared()
     {
-        if (m_shared)
+        if (IsShared)
             throw new InvalidOperationException("This value read from a save is shared by every place that holds it; change it through its dictionary's setters.");
     }
 
@@ -80,6 +78,20 @@ internal static class KVSSharedValues
             boxes[i] = AKVSValueType<T>.MakeShared<TBox>(of(i + min));
         return boxes;
     }
+
+    /// <summary>True when <paramref name="box"/> is one of the shared boxes (a box of its own holding the same value is not).</summary>
+    public static bool Holds(object box) => box switch
+    {
+        KVSValueBool b => ReferenceEquals(b, s_true) || ReferenceEquals(b, s_false),
+        KVSValueByte b => ReferenceEquals(b, s_bytes[b.Value]),
+        KVSValueShort s => s.Value >= Min && s.Value <= Max && ReferenceEquals(s, s_shorts[s.Value - Min]),
+        KVSValueUShort s => s.Value <= Max && ReferenceEquals(s, s_ushorts[s.Value]),
+        KVSValueInt i => i.Value >= Min && i.Value <= Max && ReferenceEquals(i, s_ints[i.Value - Min]),
+        KVSValueUInt i => i.Value <= Max && ReferenceEquals(i, s_uints[i.Value]),
+        KVSValueLong l => l.Value >= Min && l.Value <= Max && ReferenceEquals(l, s_longs[l.Value - Min]),
+        KVSValueULong l => l.Value <= Max && ReferenceEquals(l, s_ulongs[l.Value]),
+        _ => false,
+    };
 
     public static KVSValueBool Bool(bool value) => value ? s_true : s_false;
 

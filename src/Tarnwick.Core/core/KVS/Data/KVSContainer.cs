@@ -177,7 +177,7 @@ public abstract class KVSContainer : IKVSValue, IKVSTrackModifications
         }
         else
         {
-            foreach (IKVSValue? value in CollectionsMarshal.AsSpan(((KVSList)this).Items))
+            foreach (IKVSValue? value in ((KVSList)this).Children)
             {
                 if (value is KVSContainer child && ReadChild(child, depth))
                     return true;
@@ -214,7 +214,7 @@ public abstract class KVSContainer : IKVSValue, IKVSTrackModifications
         }
         else
         {
-            foreach (IKVSValue? value in CollectionsMarshal.AsSpan(((KVSList)this).Items))
+            foreach (IKVSValue? value in ((KVSList)this).Children)
             {
                 if (value is KVSContainer child)
                     any |= WriteChild(child, modified, depth);
@@ -250,7 +250,7 @@ public abstract class KVSContainer : IKVSValue, IKVSTrackModifications
             }
             else
             {
-                foreach (IKVSValue? value in CollectionsMarshal.AsSpan(((KVSList)this).Items))
+                foreach (IKVSValue? value in ((KVSList)this).Children)
                     ClearChild(value, depth);
             }
         }

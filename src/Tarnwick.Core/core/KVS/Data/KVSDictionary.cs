@@ -15,16 +15,64 @@ namespace Tarnwick.Core.KVS.Data;
 /// </remarks>
 public sealed class KVSDictionary : KVSContainer
 {
-    private readonly Dictionary<string, IKVSValue?> m_values;
+    /// <summary>Up to this many entries are kept as two plain arrays; more go into a hashed map.</summary>
+    internal const int CompactLimit = 16;
+
+    // Small dictionaries (a duck's fields, its stats) keep their keys and values in two arrays in
+    // the order the keys came, searched from the front. The key array of a dictionary read from a
+    // save is shared by every record of the same shape, so it is never written to: keys are only
+    // ever appended, a shared array is exactly full, and appending to a full array copies it. A dictionary moves to the hashed map for good when it grows past the limit,
+    // loses a key, or hands out its keys or entries; the map then holds the entries in the order
+    // the arrays held them, which is the order they were added (a map with no removals keeps it).
+    private Dictionary<string, IKVSValue?>? m_map;
+    private string[] m_keys;
+    private IKVSValue?[] m_items;
+    private int m_count;
 
     public KVSDictionary()
     {
-        m_values = new Dictionary<string, IKVSValue?>(StringComparer.Ordinal);
+        m_keys = [];
+        m_items = [];
     }
 
     internal KVSDictionary(int capacity)
     {
-        m_values = new Dictionary<string, IKVSValue?>(capacity, StringComparer.Ordinal);
+        if (capacity > CompactLimit)
+        {
+            m_map = new Dictionary<string, IKVSValue?>(capacity, StringComparer.Ordinal);
+            m_keys = [];
+            m_items = [];
+        }
+        else
+        {
+            m_keys = capacity == 0 ? [] : new string[capacity];
+            m_items = capacity == 0 ? [] : new IKVSValue?[capacity];
+        }
+    }
+
+    private KVSDictionary(string[] sharedKeys, IKVSValue?[] items)
+    {
+        m_keys = sharedKeys;
+        m_items = items;
+        m_count = items.Length;
+    }
+
+    /// <summary>A dictionary just read: <paramref name="sharedKeys"/> (never written to, see above) paired with <paramref name="items"/>.</summary>
+    internal static KVSDictionary Loaded(string[] sharedKeys, IKVSValue?[] items)
+    {
+        var dictionary = new KVSDictionary(sharedKeys, items);
+        for (int i = 0; i < items.Length; i++)
+            dictionary.AdoptLoaded(items[i]);
+        return dictionary;
+    }
+
+    /// <summary>Adds an entry just read to a large dictionary being read; false when the key is already there.</summary>
+    internal bool TryAddLoaded(string key, IKVSValue? value)
+    {
+        if (!MapForm().TryAdd(key, value))
+            return false;
+        AdoptLoaded(value);
+        return true;
     }
 
     /// <summary>
@@ -37,37 +85,51 @@ public sealed class KVSDictionary : KVSContainer
         get
         {
             MarkExposed();
-            return m_values;
+            return MapForm();
         }
     }
 
     /// <summary>The entries, for the serializer and the flag walks (reading them exposes nothing).</summary>
-    internal Dictionary<string, IKVSValue?> Map => m_values;
+    internal Entries Map => new(this);
 
-    public Dictionary<string, IKVSValue?>.KeyCollection Keys => m_values.Keys;
+    /// <summary>True while the entries are kept in the small arrays rather than the hashed map.</summary>
+    internal bool IsCompact => m_map is null;
 
-    public int Count => m_values.Count;
+    public Dictionary<string, IKVSValue?>.KeyCollection Keys => MapForm().Keys;
 
-    public bool ContainsKey(string key) => m_values.ContainsKey(key);
+    public int Count => m_map?.Count ?? m_count;
+
+    public bool ContainsKey(string key) => m_map?.ContainsKey(key) ?? IndexOf(key) >= 0;
 
     public void RemoveKey(string key)
     {
-        if (m_values.Remove(key))
+        if (m_map is null && IndexOf(key) < 0)
+            return;
+        if (MapForm().Remove(key))
             MarkChanged();
     }
 
     public void Clear()
     {
-        if (m_values.Count == 0)
+        if (Count == 0)
             return;
-        m_values.Clear();
+        if (m_map is not null)
+        {
+            m_map.Clear();
+        }
+        else
+        {
+            m_keys = [];
+            m_items = [];
+            m_count = 0;
+        }
         MarkChanged();
     }
 
     private protected override void RemoveChild(KVSContainer child)
     {
         string? found = null;
-        foreach (KeyValuePair<string, IKVSValue?> entry in m_values)
+        foreach (KeyValuePair<string, IKVSValue?> entry in Map)
         {
             if (ReferenceEquals(entry.Value, child))
             {
@@ -76,13 +138,139 @@ public sealed class KVSDictionary : KVSContainer
             }
         }
         if (found is not null)
-            m_values.Remove(found);
+            MapForm().Remove(found);
+    }
+
+    private int IndexOf(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        string[] keys = m_keys;
+        int count = m_count;
+        for (int i = 0; i < count && i < keys.Length; i++)
+        {
+            string held = keys[i];
+            if (ReferenceEquals(held, key) || (held.Length == key.Length && string.Equals(held, key, StringComparison.Ordinal)))
+                return i;
+        }
+        return -1;
+    }
+
+    private bool TryFind(string key, out IKVSValue? value)
+    {
+        if (m_map is not null)
+            return m_map.TryGetValue(key, out value);
+        int at = IndexOf(key);
+        value = at >= 0 ? m_items[at] : null;
+        return at >= 0;
+    }
+
+    /// <summary>The value's place under <paramref name="key"/>, added (holding none) when the key is new.</summary>
+    private ref IKVSValue? SlotFor(string key, out bool exists)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (m_map is not null)
+            return ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(m_map, key, out exists);
+        int at = IndexOf(key);
+        exists = at >= 0;
+        if (exists)
+            return ref m_items[at];
+        if (m_count == CompactLimit)
+            return ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(MapForm(), key, out exists);
+        if (m_count == m_keys.Length)
+        {
+            int room = Math.Min(CompactLimit, Math.Max(4, m_count * 2));
+            var keys = new string[room];
+            var items = new IKVSValue?[room];
+            Array.Copy(m_keys, keys, m_count);
+            Array.Copy(m_items, items, m_count);
+            m_keys = keys;
+            m_items = items;
+        }
+        m_keys[m_count] = key;
+        return ref m_items[m_count++];
+    }
+
+    /// <summary>The entries as a hashed map, from now on the only place they are kept.</summary>
+    private Dictionary<string, IKVSValue?> MapForm()
+    {
+        if (m_map is not null)
+            return m_map;
+        var map = new Dictionary<string, IKVSValue?>(m_count, StringComparer.Ordinal);
+        for (int i = 0; i < m_count; i++)
+            map.Add(m_keys[i], m_items[i]);
+        m_map = map;
+        m_keys = [];
+        m_items = [];
+        m_count = 0;
+        return map;
+    }
+
+    /// <summary>The entries in order, in either form, without exposing them.</summary>
+    internal readonly struct Entries
+    {
+        private readonly KVSDictionary m_owner;
+
+        internal Entries(KVSDictionary owner) => m_owner = owner;
+
+        public int Count => m_owner.Count;
+
+        public ValueView Values => new(m_owner);
+
+        public Enumerator GetEnumerator() => new(m_owner);
+    }
+
+    internal readonly struct ValueView
+    {
+        private readonly KVSDictionary m_owner;
+
+        internal ValueView(KVSDictionary owner) => m_owner = owner;
+
+        public ValueEnumerator GetEnumerator() => new(m_owner);
+    }
+
+    internal struct Enumerator
+    {
+        private readonly KVSDictionary m_owner;
+        private Dictionary<string, IKVSValue?>.Enumerator m_mapEntries;
+        private readonly bool m_mapped;
+        private int m_index;
+
+        internal Enumerator(KVSDictionary owner)
+        {
+            m_owner = owner;
+            m_mapped = owner.m_map is not null;
+            m_mapEntries = m_mapped ? owner.m_map!.GetEnumerator() : default;
+            m_index = -1;
+        }
+
+        public readonly KeyValuePair<string, IKVSValue?> Current =>
+            m_mapped ? m_mapEntries.Current : new(m_owner.m_keys[m_index], m_owner.m_items[m_index]);
+
+        public bool MoveNext()
+        {
+            if (m_mapped)
+                return m_mapEntries.MoveNext();
+            if (m_owner.m_map is not null)
+                throw new InvalidOperationException("The dictionary changed while its entries were read.");
+            return ++m_index < m_owner.m_count;
+        }
+    }
+
+    internal struct ValueEnumerator
+    {
+        private Enumerator m_entries;
+
+        internal ValueEnumerator(KVSDictionary owner) => m_entries = new Enumerator(owner);
+
+        public readonly IKVSValue? Current => m_entries.Current.Value;
+
+        public bool MoveNext() => m_entries.MoveNext();
     }
 
     public TReturn GetValue<TKvsValue, TReturn>(string key, TReturn defaultValue)
         where TKvsValue : AKVSValueType<TReturn>, new()
     {
-        if (!m_values.TryGetValue(key, out IKVSValue? found) || found is null)
+        if (!TryFind(key, out IKVSValue? found) || found is null)
             return defaultValue;
         if (found is TKvsValue typed)
             return typed.Value;
@@ -92,7 +280,7 @@ public sealed class KVSDictionary : KVSContainer
     public void SetValue<TKvsValue, TReturn>(string key, TReturn value)
         where TKvsValue : AKVSValueType<TReturn>, new()
     {
-        ref IKVSValue? slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(m_values, key, out bool exists);
+        ref IKVSValue? slot = ref SlotFor(key, out bool exists);
         if (exists && slot is not null)
         {
             if (slot is TKvsValue typed)
@@ -124,7 +312,7 @@ public sealed class KVSDictionary : KVSContainer
     public TKvsValue? GetObject<TKvsValue>(string key, bool createIfDoesntExist)
         where TKvsValue : class, IKVSValue, new()
     {
-        if (m_values.TryGetValue(key, out IKVSValue? found) && found is not null)
+        if (TryFind(key, out IKVSValue? found) && found is not null)
         {
             if (found is TKvsValue typed)
             {
@@ -138,7 +326,7 @@ public sealed class KVSDictionary : KVSContainer
         if (!createIfDoesntExist)
             return null;
         var created = new TKvsValue();
-        m_values[key] = created;
+        SlotFor(key, out _) = created;
         if (created is KVSContainer container)
             Adopt(container);
         MarkChanged();
@@ -150,7 +338,7 @@ public sealed class KVSDictionary : KVSContainer
     public TKvsValue? SetObject<TKvsValue>(string key, TKvsValue? value)
         where TKvsValue : class, IKVSValue
     {
-        m_values[key] = value;
+        SlotFor(key, out _) = value;
         if (value is KVSContainer container)
             Attach(container);
         MarkChanged();

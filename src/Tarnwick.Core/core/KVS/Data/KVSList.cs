@@ -8,7 +8,16 @@ namespace Tarnwick.Core.KVS.Data;
 /// </summary>
 public sealed class KVSList : KVSContainer
 {
-    private readonly List<IKVSValue?> m_values;
+    // A list read from a save whose values are all whole numbers (or booleans) of one kind keeps
+    // them packed: each in as few bytes as the largest of them needs, with no box per value. Typed
+    // reads work on the packed bytes; anything else (Values, an append, the writers of the boxed
+    // form) unpacks it for good into the boxes a load would have made.
+    private List<IKVSValue?>? m_values;
+    private byte[]? m_packed;
+    private byte m_packedKind;
+    private byte m_packedWidth;
+
+    private int PackedCount => m_packed is null ? 0 : m_packed.Length / m_packedWidth;
 
     public KVSList()
     {
@@ -18,6 +27,13 @@ public sealed class KVSList : KVSContainer
     internal KVSList(int capacity)
     {
         m_values = new List<IKVSValue?>(capacity);
+    }
+
+    private KVSList(byte[] packed, int kind, int width)
+    {
+        m_packed = packed;
+        m_packedKind = (byte)kind;
+        m_packedWidth = (byte)width;
     }
 
     /// <summary>
@@ -30,24 +46,43 @@ public sealed class KVSList : KVSContainer
         get
         {
             MarkExposed();
-            return m_values;
+            return Unpacked();
         }
     }
 
-    /// <summary>The values, for the serializer and the flag walks (reading them exposes nothing).</summary>
-    internal List<IKVSValue?> Items => m_values;
+    /// <summary>The values as boxes, for the readers of the boxed form (reading them exposes nothing).</summary>
+    internal List<IKVSValue?> Items => Unpacked();
 
-    public int Count => m_values.Count;
+    /// <summary>The nested containers' places, for the flag walks: none while packed (whole numbers hold none).</summary>
+    internal ReadOnlySpan<IKVSValue?> Children => m_values is null ? default : System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_values);
+
+    /// <summary>True while the values are kept packed (see above).</summary>
+    internal bool IsPacked => m_values is null;
+
+    /// <summary>The union key of every value while packed.</summary>
+    internal int PackedKind => m_packedKind;
+
+    public int Count => m_values?.Count ?? PackedCount;
+
+    /// <summary>The value at <paramref name="index"/> as the writers see it: a box (shared for small values) when packed.</summary>
+    internal IKVSValue? ItemAt(int index) => m_values is not null ? m_values[index] : BoxAt(index);
 
     /// <summary>Removes every value and marks the list modified, also when it was empty.</summary>
     public void Clear()
     {
+        if (m_values is null)
+        {
+            m_values = new List<IKVSValue?>();
+            m_packed = null;
+        }
         m_values.Clear();
         MarkChanged();
     }
 
     private protected override void RemoveChild(KVSContainer child)
     {
+        if (m_values is null)
+            return;
         int at = m_values.FindIndex(v => ReferenceEquals(v, child));
         if (at >= 0)
             m_values.RemoveAt(at);
@@ -57,6 +92,8 @@ public sealed class KVSList : KVSContainer
     public TReturn GetValue<TKvsValue, TReturn>(int index)
         where TKvsValue : AKVSValueType<TReturn>, new()
     {
+        if (m_values is null)
+            return PackedValue<TKvsValue, TReturn>(index);
         IKVSValue? found = m_values[index];
         if (found is TKvsValue typed)
             return typed.Value;
@@ -65,12 +102,163 @@ public sealed class KVSList : KVSContainer
         throw new KVSTypeException(typeof(TKvsValue), found.GetType());
     }
 
+    // ----- the packed form -----
+
+    /// <summary>
+    /// A list just read from <paramref name="values"/> (the raw values, all of union kind
+    /// <paramref name="kind"/>, a whole-number kind or bool: signed kinds as their value, the
+    /// others as their bits).
+    /// </summary>
+    internal static KVSList Packed(ReadOnlySpan<long> values, int kind)
+    {
+        bool signed = IsSigned(kind);
+        int width = 1;
+        foreach (long value in values)
+        {
+            int needs = signed ? SignedWidth(value) : UnsignedWidth((ulong)value);
+            if (needs > width)
+                width = needs;
+        }
+        var packed = new byte[values.Length * width];
+        for (int i = 0; i < values.Length; i++)
+        {
+            Span<byte> at = packed.AsSpan(i * width, width);
+            long value = values[i];
+            switch (width)
+            {
+                case 1: at[0] = (byte)value; break;
+                case 2: System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(at, (short)value); break;
+                case 4: System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(at, (int)value); break;
+                default: System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(at, value); break;
+            }
+        }
+        return new KVSList(packed, kind, width);
+    }
+
+    /// <summary>True for the union kinds a list read from a save may keep packed.</summary>
+    internal static bool PacksKind(int kind) => kind >= Resolvers.KVSWire.KeyBool && kind <= Resolvers.KVSWire.KeyULong;
+
+    private static bool IsSigned(int kind) =>
+        kind == Resolvers.KVSWire.KeyShort || kind == Resolvers.KVSWire.KeyInt || kind == Resolvers.KVSWire.KeyLong;
+
+    private static int SignedWidth(long value) =>
+        value == (sbyte)value ? 1 : value == (short)value ? 2 : value == (int)value ? 4 : 8;
+
+    private static int UnsignedWidth(ulong value) =>
+        value <= byte.MaxValue ? 1 : value <= ushort.MaxValue ? 2 : value <= uint.MaxValue ? 4 : 8;
+
+    /// <summary>The raw value at <paramref name="index"/> of a packed list (as <see cref="Packed"/> took it).</summary>
+    internal long RawAt(int index)
+    {
+        if ((uint)index >= (uint)PackedCount)
+            throw new ArgumentOutOfRangeException(nameof(index), index, "Index was out of range. Must be non-negative and less than the size of the collection.");
+        int width = m_packedWidth;
+        ReadOnlySpan<byte> at = m_packed.AsSpan(index * width, width);
+        bool signed = IsSigned(m_packedKind);
+        return width switch
+        {
+            1 => signed ? (sbyte)at[0] : at[0],
+            2 => signed ? System.Buffers.Binary.BinaryPrimitives.ReadInt16LittleEndian(at) : System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(at),
+            4 => signed ? System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(at) : System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(at),
+            _ => System.Buffers.Binary.BinaryPrimitives.ReadInt64LittleEndian(at),
+        };
+    }
+
+    private static Type KindClass(int kind) => kind switch
+    {
+        Resolvers.KVSWire.KeyBool => typeof(KVSValueBool),
+        Resolvers.KVSWire.KeyByte => typeof(KVSValueByte),
+        Resolvers.KVSWire.KeyShort => typeof(KVSValueShort),
+        Resolvers.KVSWire.KeyUShort => typeof(KVSValueUShort),
+        Resolvers.KVSWire.KeyInt => typeof(KVSValueInt),
+        Resolvers.KVSWire.KeyUInt => typeof(KVSValueUInt),
+        Resolvers.KVSWire.KeyLong => typeof(KVSValueLong),
+        _ => typeof(KVSValueULong),
+    };
+
+    /// <summary>The box a load makes for the value at <paramref name="index"/> (shared for small values).</summary>
+    private IKVSValue BoxAt(int index)
+    {
+        long raw = RawAt(index);
+        return m_packedKind switch
+        {
+            Resolvers.KVSWire.KeyBool => KVSSharedValues.Bool(raw != 0),
+            Resolvers.KVSWire.KeyByte => KVSSharedValues.Byte((byte)raw),
+            Resolvers.KVSWire.KeyShort => KVSSharedValues.Short((short)raw),
+            Resolvers.KVSWire.KeyUShort => KVSSharedValues.UShort((ushort)raw),
+            Resolvers.KVSWire.KeyInt => KVSSharedValues.Int((int)raw),
+            Resolvers.KVSWire.KeyUInt => KVSSharedValues.UInt((uint)raw),
+            Resolvers.KVSWire.KeyLong => KVSSharedValues.Long(raw),
+            _ => KVSSharedValues.ULong((ulong)raw),
+        };
+    }
+
+    private TReturn PackedValue<TKvsValue, TReturn>(int index)
+        where TKvsValue : AKVSValueType<TReturn>, new()
+    {
+        Type held = KindClass(m_packedKind);
+        if (typeof(TKvsValue) != held)
+        {
+            RawAt(index);
+            throw new KVSTypeException(typeof(TKvsValue), held);
+        }
+        long raw = RawAt(index);
+        if (typeof(TReturn) == typeof(int))
+        {
+            int value = (int)raw;
+            return System.Runtime.CompilerServices.Unsafe.As<int, TReturn>(ref value);
+        }
+        if (typeof(TReturn) == typeof(long))
+            return System.Runtime.CompilerServices.Unsafe.As<long, TReturn>(ref raw);
+        if (typeof(TReturn) == typeof(bool))
+        {
+            bool value = raw != 0;
+            return System.Runtime.CompilerServices.Unsafe.As<bool, TReturn>(ref value);
+        }
+        if (typeof(TReturn) == typeof(byte))
+        {
+            byte value = (byte)raw;
+            return System.Runtime.CompilerServices.Unsafe.As<byte, TReturn>(ref value);
+        }
+        if (typeof(TReturn) == typeof(short))
+        {
+            short value = (short)raw;
+            return System.Runtime.CompilerServices.Unsafe.As<short, TReturn>(ref value);
+        }
+        if (typeof(TReturn) == typeof(ushort))
+        {
+            ushort value = (ushort)raw;
+            return System.Runtime.CompilerServices.Unsafe.As<ushort, TReturn>(ref value);
+        }
+        if (typeof(TReturn) == typeof(uint))
+        {
+            uint value = (uint)raw;
+            return System.Runtime.CompilerServices.Unsafe.As<uint, TReturn>(ref value);
+        }
+        ulong bits = (ulong)raw;
+        return System.Runtime.CompilerServices.Unsafe.As<ulong, TReturn>(ref bits);
+    }
+
+    /// <summary>The values as boxes, from now on the only form they are kept in.</summary>
+    private List<IKVSValue?> Unpacked()
+    {
+        if (m_values is not null)
+            return m_values;
+        int count = PackedCount;
+        var values = new List<IKVSValue?>(count);
+        for (int i = 0; i < count; i++)
+            values.Add(BoxAt(i));
+        m_values = values;
+        m_packed = null;
+        return values;
+    }
+
     public void AddValue<TKvsValue, TReturn>(TReturn value)
         where TKvsValue : AKVSValueType<TReturn>, new()
     {
         var created = new TKvsValue();
         created.Update(value);
-        m_values.Add(created);
+        Unpacked().Add(created);
         MarkChanged();
     }
 

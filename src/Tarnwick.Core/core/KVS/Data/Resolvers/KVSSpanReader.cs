@@ -48,18 +48,32 @@ internal ref struct KVSSpanReader
     {
         DepthStep();
         int count = ReadMapHeader();
-        var dictionary = new KVSDictionary(count);
-        Dictionary<string, IKVSValue?> map = dictionary.Map;
         KVSKeyCache keys = KVSKeyCache.ForThisThread;
+        if (count <= KVSDictionary.CompactLimit)
+        {
+            var shape = new KVSKeyShapes.Builder(KVSKeyShapes.ForThisThread, count);
+            IKVSValue?[] items = count == 0 ? [] : new IKVSValue?[count];
+            for (int i = 0; i < count; i++)
+            {
+                if (TryReadNil())
+                    throw Fail("KVS data holds a dictionary key of nil.");
+                string key = keys.Get(ReadStringSpan());
+                items[i] = ReadUnion();
+                if (!shape.Add(i, key))
+                    throw Fail("KVS data holds the key \"" + key + "\" twice in one dictionary.");
+            }
+            m_depth--;
+            return KVSDictionary.Loaded(shape.Finish(), items);
+        }
+        var dictionary = new KVSDictionary(count);
         for (int i = 0; i < count; i++)
         {
             if (TryReadNil())
                 throw Fail("KVS data holds a dictionary key of nil.");
             string key = keys.Get(ReadStringSpan());
             IKVSValue? value = ReadUnion();
-            if (!map.TryAdd(key, value))
+            if (!dictionary.TryAddLoaded(key, value))
                 throw Fail("KVS data holds the key \"" + key + "\" twice in one dictionary.");
-            dictionary.AdoptLoaded(value);
         }
         m_depth--;
         return dictionary;
@@ -81,9 +95,37 @@ internal ref struct KVSSpanReader
     {
         DepthStep();
         int count = ReadArrayHeader();
-        var list = new KVSList(count);
+        int start = 0;
+        KVSList list;
+        if (count >= PackFrom && PackableKindAt(m_position) is int kind and >= 0)
+        {
+            long[] raw = System.Buffers.ArrayPool<long>.Shared.Rent(count);
+            while (start < count && PackableKindAt(m_position) == kind)
+            {
+                m_position += 3;
+                m_depth += 2;
+                raw[start++] = ReadRawScalar(kind);
+                m_depth -= 2;
+            }
+            if (start == count)
+            {
+                list = KVSList.Packed(raw.AsSpan(0, count), kind);
+                System.Buffers.ArrayPool<long>.Shared.Return(raw);
+                m_depth--;
+                return list;
+            }
+            // a value of another kind: the ones before it take the boxes they would have had
+            list = new KVSList(count);
+            KVSList taken = KVSList.Packed(raw.AsSpan(0, start), kind);
+            System.Buffers.ArrayPool<long>.Shared.Return(raw);
+            list.Items.AddRange(taken.Items);
+        }
+        else
+        {
+            list = new KVSList(count);
+        }
         List<IKVSValue?> values = list.Items;
-        for (int i = 0; i < count; i++)
+        for (int i = start; i < count; i++)
         {
             IKVSValue? value = ReadUnion();
             values.Add(value);
@@ -92,6 +134,31 @@ internal ref struct KVSSpanReader
         m_depth--;
         return list;
     }
+
+    /// <summary>Lists of at least this many whole numbers of one kind are read packed (see <see cref="KVSList"/>).</summary>
+    private const int PackFrom = 4;
+
+    /// <summary>The kind of the scalar at <paramref name="at"/> when it takes the fast path of <see cref="ReadUnion"/> and a list may pack it; else -1.</summary>
+    private readonly int PackableKindAt(int at)
+    {
+        if ((uint)at + 3 < (uint)m_data.Length && m_data[at] == 0x92 && m_data[at + 2] == 0x91
+            && KVSList.PacksKind(m_data[at + 1]) && m_depth + 2 <= m_maxDepth)
+            return m_data[at + 1];
+        return -1;
+    }
+
+    /// <summary>The held value of a whole-number or bool scalar, checked as <see cref="ReadScalarValue"/> checks it, unboxed.</summary>
+    private long ReadRawScalar(int key) => key switch
+    {
+        KVSWire.KeyBool => ReadBoolean() ? 1 : 0,
+        KVSWire.KeyByte => ReadBoundedInteger(byte.MinValue, byte.MaxValue),
+        KVSWire.KeyShort => ReadBoundedInteger(short.MinValue, short.MaxValue),
+        KVSWire.KeyUShort => ReadBoundedInteger(ushort.MinValue, ushort.MaxValue),
+        KVSWire.KeyInt => ReadInt32(),
+        KVSWire.KeyUInt => ReadBoundedInteger(uint.MinValue, uint.MaxValue),
+        KVSWire.KeyLong => ReadInt64(),
+        _ => (long)ReadUInt64(),
+    };
 
     private IKVSValue? ReadUnion()
     {

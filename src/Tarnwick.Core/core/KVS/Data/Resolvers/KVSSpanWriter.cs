@@ -91,7 +91,7 @@ internal sealed class KVSSpanWriter
         depth += 2;
         CheckDepth(depth);
         WriteByte(0x91);
-        Dictionary<string, IKVSValue?> map = dictionary.Map;
+        KVSDictionary.Entries map = dictionary.Map;
         WriteMapHeader(map.Count);
         foreach (KeyValuePair<string, IKVSValue?> entry in map)
         {
@@ -135,10 +135,43 @@ internal sealed class KVSSpanWriter
         depth += 2;
         CheckDepth(depth);
         WriteByte(0x91);
+        if (list.IsPacked)
+        {
+            WritePacked(list, depth);
+            return;
+        }
         List<IKVSValue?> values = list.Items;
         WriteArrayHeader(values.Count);
         for (int i = 0; i < values.Count; i++)
             WriteUnion(values[i], depth);
+    }
+
+    /// <summary>The values of a packed list, byte for byte as their boxes would be written.</summary>
+    private void WritePacked(KVSList list, int depth)
+    {
+        int count = list.Count;
+        WriteArrayHeader(count);
+        if (count == 0)
+            return;
+        int key = list.PackedKind;
+        CheckDepth(depth + 2);
+        for (int i = 0; i < count; i++)
+        {
+            long raw = list.RawAt(i);
+            Span<byte> span = Reserve(3 + 9);
+            span[0] = 0x92;
+            span[1] = (byte)key;
+            span[2] = 0x91;
+            m_position += 3;
+            switch (key)
+            {
+                case KVSWire.KeyBool: WriteByte(raw != 0 ? (byte)0xc3 : (byte)0xc2); break;
+                case KVSWire.KeyShort:
+                case KVSWire.KeyInt:
+                case KVSWire.KeyLong: WriteInt64(raw); break;
+                default: WriteUInt64((ulong)raw); break;
+            }
+        }
     }
 
     private void WriteUnion(IKVSValue? value, int depth)

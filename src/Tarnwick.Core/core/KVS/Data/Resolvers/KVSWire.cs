@@ -85,7 +85,7 @@ internal static class KVSWire
         WriteMap(ref writer, dictionary.Map, depth);
     }
 
-    internal static void WriteMap(ref MessagePackWriter writer, Dictionary<string, IKVSValue?> map, int depth)
+    internal static void WriteMap(ref MessagePackWriter writer, KVSDictionary.Entries map, int depth)
     {
         writer.WriteMapHeader(map.Count);
         foreach (KeyValuePair<string, IKVSValue?> entry in map)
@@ -105,14 +105,15 @@ internal static class KVSWire
         depth += 2;
         CheckWriteDepth(depth);
         writer.WriteArrayHeader(1);
-        WriteElements(ref writer, list.Items, depth);
+        WriteElements(ref writer, list, depth);
     }
 
-    internal static void WriteElements(ref MessagePackWriter writer, List<IKVSValue?> values, int depth)
+    internal static void WriteElements(ref MessagePackWriter writer, KVSList list, int depth)
     {
-        writer.WriteArrayHeader(values.Count);
-        for (int i = 0; i < values.Count; i++)
-            WriteUnion(ref writer, values[i], depth);
+        int count = list.Count;
+        writer.WriteArrayHeader(count);
+        for (int i = 0; i < count; i++)
+            WriteUnion(ref writer, list.ItemAt(i), depth);
     }
 
     internal static void WriteUnion(ref MessagePackWriter writer, IKVSValue? value, int depth)
@@ -243,16 +244,28 @@ internal static class KVSWire
     {
         options.Security.DepthStep(ref reader);
         int count = reader.ReadMapHeader();
-        var dictionary = new KVSDictionary(count);
-        Dictionary<string, IKVSValue?> map = dictionary.Map;
         KVSKeyCache keys = KVSKeyCache.ForThisThread;
+        if (count <= KVSDictionary.CompactLimit)
+        {
+            var shape = new KVSKeyShapes.Builder(KVSKeyShapes.ForThisThread, count);
+            IKVSValue?[] items = count == 0 ? [] : new IKVSValue?[count];
+            for (int i = 0; i < count; i++)
+            {
+                string key = ReadKey(ref reader, keys);
+                items[i] = ReadUnion(ref reader, options);
+                if (!shape.Add(i, key))
+                    throw Fail("KVS data holds the key \"" + key + "\" twice in one dictionary.");
+            }
+            reader.Depth--;
+            return KVSDictionary.Loaded(shape.Finish(), items);
+        }
+        var dictionary = new KVSDictionary(count);
         for (int i = 0; i < count; i++)
         {
             string key = ReadKey(ref reader, keys);
             IKVSValue? value = ReadUnion(ref reader, options);
-            if (!map.TryAdd(key, value))
+            if (!dictionary.TryAddLoaded(key, value))
                 throw Fail("KVS data holds the key \"" + key + "\" twice in one dictionary.");
-            dictionary.AdoptLoaded(value);
         }
         reader.Depth--;
         return dictionary;
