@@ -173,6 +173,53 @@ public sealed class TextFadeTests : IDisposable
         Assert.Equal(0, text.CanvasRenderer.Mesh.VertexCount);
     }
 
+    /// <summary>The range of n characters, fade lengths a and b, offset f (the fade's formula, kept apart here).</summary>
+    private static Vector4 Range(float n, float a, float b, float f)
+    {
+        float d = (a + b) / n + 1f, e = f * (d + 1f);
+        return new Vector4(e - d, n / b, e - a / n, n / a);
+    }
+
+    [Theory]
+    [InlineData("fade in", 10, 6f, 4f)]
+    [InlineData("fade out", 10, 4f, 1.5f)]
+    [InlineData("characters", 16, 4f, 4f)]
+    public void A_changed_length_or_count_reaches_the_next_frame_and_a_newly_borrowed_material(string change, int characters, float fadeIn, float fadeOut)
+    {
+        (FakeFadeText text, SmartTextFadeFX fade) = Make<SmartTextFadeFX>();
+        fade.FadeOffset = 0.3f;
+        fade.Refresh();
+        Assert.Equal(Range(10, 4f, 4f, 0.3f), Drawn(text).GetVector("_fadeRange"));
+
+        switch (change)
+        {
+            case "fade in": fade.FadeInLength = fadeIn; break;
+            case "fade out": fade.FadeOutLength = fadeOut; break;
+            default:
+                text.Characters = characters;
+                text.SetVerticesDirty();
+                m_host.Step(); // the text lays out again
+                break;
+        }
+        fade.FadeOffset = 0.6f;
+        fade.Refresh();
+        Vector4 expected = Range(characters, fadeIn, fadeOut, 0.6f);
+        Assert.Equal(expected, Drawn(text).GetVector("_fadeRange"));
+        Assert.Equal(expected, fade.FadeRange);
+
+        // a later frame with the same count and lengths moves only the offset
+        fade.FadeOffset = 0.8f;
+        fade.Refresh();
+        expected = Range(characters, fadeIn, fadeOut, 0.8f);
+        Assert.Equal(expected, Drawn(text).GetVector("_fadeRange"));
+
+        // the material borrowed after the text's material is dirtied starts from the last range
+        text.SetMaterialDirty();
+        m_host.Step();
+        Assert.Equal(expected, Drawn(text).GetVector("_fadeRange"));
+        Assert.Equal(expected, fade.FadeRange);
+    }
+
     private SmartTextFadeController Controller(SmartTextFadeFX fade, SmartTextFadeController.TimingMode mode, float timing, bool useTimeScale = true)
     {
         SmartTextFadeController c = fade.SceneObject.Add<SmartTextFadeController>();

@@ -39,27 +39,29 @@ internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier, ISubMeshModi
 
     protected static readonly int m_fadeRangeProp = Shader.PropertyToID("_fadeRange");
 
-    // what a frame of an animation does not read, kept apart so that what it does read sits together
-    private ColdState m_cold;
+    // What a frame of an animation reads and writes sits in the first few fields, right after the
+    // component's own; everything else is in the cold state at the end of the object.
+    // The first live effect material (the usual only one), so that a frame reaches it without the list.
+    private Material? m_firstLive;
     private float m_fadeInLength = 4f;
     private float m_fadeOutLength = 4f;
     private float m_fadeOffset;
-    private IFadeableText? m_text;
-    // the first live material and the live count, kept beside the list so that a frame's write
-    // reaches the usual single material without going through the list
-    private Material? m_firstLive;
-    private int m_liveCount;
-    // the last range as four floats: a Vector4 field would be laid out after the cold state, on a line
-    // of its own, where these sit with the other fields a frame reads
-    private float m_fadeRangeX, m_fadeRangeY, m_fadeRangeZ, m_fadeRangeW;
+    // The character count and the offset the last range was made with (no count before the first); its
+    // lengths are kept in the cold state.
+    private float m_rangeCount;
+    private float m_rangeOffset;
     private bool m_fadeRangeDirty;
-    // the text's character count as of its last mesh build, so that a frame's range write does not
-    // reach into the text; forgotten whenever the text's vertices are dirtied (a new text, font or
-    // size lays out again) and whenever the fade is switched on, off or pointed at another text
-    private int m_charCount;
-    private bool m_charCountKnown;
+    // The next range is made of the same count and lengths as the last one: the text's count is known
+    // from its mesh and neither it nor a length changed since. A frame then reads only the fields above.
+    private bool m_rangeReady;
+    private bool m_furtherLive;
+    private ColdState m_cold;
 
-    public SmartTextFadeFX() => m_cold.ShaderFX = Shader.Find(DefaultShaderName);
+    public SmartTextFadeFX()
+    {
+        m_cold.ShaderFX = Shader.Find(DefaultShaderName);
+        m_cold.CharCount = -1;
+    }
 
     /// <summary>The effect shader a new component starts with.</summary>
     protected virtual string DefaultShaderName => "Tarnwick/UI/TextFade";
@@ -70,21 +72,21 @@ internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier, ISubMeshModi
         set
         {
             m_cold.ShaderFX = value;
-            m_text?.Graphic.SetMaterialDirty();
+            m_cold.Text?.Graphic.SetMaterialDirty();
         }
     }
 
     /// <summary>The text to fade; set before the component is enabled (or it re-registers).</summary>
     public IFadeableText? Text
     {
-        get => m_text;
+        get => m_cold.Text;
         set
         {
             bool on = IsActiveAndEnabled;
             if (on)
                 Unregister();
-            m_text = value;
-            m_charCountKnown = false;
+            m_cold.Text = value;
+            ForgetCharacterCount();
             if (on)
                 Register();
         }
@@ -97,6 +99,7 @@ internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier, ISubMeshModi
         {
             m_fadeInLength = MathF.Max(MinimumFadeLength, value);
             m_fadeRangeDirty = true;
+            m_rangeReady = false;
         }
     }
 
@@ -107,6 +110,7 @@ internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier, ISubMeshModi
         {
             m_fadeOutLength = MathF.Max(MinimumFadeLength, value);
             m_fadeRangeDirty = true;
+            m_rangeReady = false;
         }
     }
 
@@ -122,20 +126,22 @@ internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier, ISubMeshModi
 
     /// <summary>The text's character count: the one its mesh was last built with, or the text's own
     /// when the mesh has not been built since the text last changed.</summary>
-    public int CharacterCount => m_charCountKnown ? m_charCount : m_text?.CharacterCount ?? 0;
+    public int CharacterCount => m_cold.CharCount >= 0 ? m_cold.CharCount : m_cold.Text?.CharacterCount ?? 0;
 
     public float FullyVisibleOffset
     {
         get
         {
-            if (m_text == null)
+            if (m_cold.Text == null)
                 return 0f;
             float n = CharacterCount;
             return (m_fadeInLength + n) / (m_fadeInLength + m_fadeOutLength + 2f * n);
         }
     }
 
-    internal Vector4 FadeRange => new(m_fadeRangeX, m_fadeRangeY, m_fadeRangeZ, m_fadeRangeW);
+    /// <summary>The range last written (zero before the first).</summary>
+    internal Vector4 FadeRange =>
+        m_rangeCount > 0f ? Range(m_rangeCount, m_cold.RangeInLength, m_cold.RangeOutLength, m_rangeOffset) : Vector4.Zero;
 
     internal bool FadeRangeDirty => m_fadeRangeDirty;
 
@@ -144,45 +150,67 @@ internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier, ISubMeshModi
 
     public void Refresh()
     {
-        if (!IsActiveAndEnabled || m_text == null)
-            return;
-        WriteFadeRange(m_text);
+        if (IsActiveAndEnabled)
+            WriteFadeRange();
     }
 
     /// <summary>With n characters, fade lengths a and b and offset f: d = (a + b) / n + 1, e = f (d + 1),
     /// range (e − d, n / b, e − a / n, n / a), written into every live material. Nothing for no characters.</summary>
     public void RecalculateFadeRange()
     {
-        if (!m_fadeRangeDirty || m_text == null)
-            return;
-        WriteFadeRange(m_text);
+        if (m_fadeRangeDirty)
+            WriteFadeRange();
     }
 
-    // a frame of an animation comes here for every fading text: kept in its callers, with the rare
-    // further materials written out of line
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void WriteFadeRange(IFadeableText text)
+    private static Vector4 Range(float n, float a, float b, float f)
     {
-        float n = m_charCountKnown ? m_charCount : text.CharacterCount;
-        if (n <= 0f)
+        float d = (a + b) / n + 1f;
+        float e = f * (d + 1f);
+        return new Vector4(e - d, n / b, e - a / n, n / a);
+    }
+
+    // A frame of an animation comes here for every fading text, inlined in its callers: with the range
+    // ready it reads only the first few fields. Anything else (no text, a count to read from the text, no
+    // characters, a changed count or length) goes out of line.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void WriteFadeRange()
+    {
+        if (m_rangeReady)
+            WriteRange(Range(m_rangeCount, m_fadeInLength, m_fadeOutLength, m_fadeOffset));
+        else
+            WriteFadeRangeTakingInputs();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void WriteFadeRangeTakingInputs()
+    {
+        if (m_cold.Text == null)
+            return;
+        int count = m_cold.CharCount >= 0 ? m_cold.CharCount : m_cold.Text.CharacterCount;
+        if (count <= 0)
         {
             m_fadeRangeDirty = true;
             return;
         }
-        float a = m_fadeInLength, b = m_fadeOutLength;
-        float d = (a + b) / n + 1f;
-        float e = m_fadeOffset * (d + 1f);
-        Vector4 range = new(e - d, n / b, e - a / n, n / a);
-        m_fadeRangeX = range.X;
-        m_fadeRangeY = range.Y;
-        m_fadeRangeZ = range.Z;
-        m_fadeRangeW = range.W;
+        m_rangeCount = count;
+        m_cold.RangeInLength = m_fadeInLength;
+        m_cold.RangeOutLength = m_fadeOutLength;
+        // a count read from the text may change under the fade: taken again next time
+        m_rangeReady = m_cold.CharCount >= 0;
+        WriteRange(Range(m_rangeCount, m_fadeInLength, m_fadeOutLength, m_fadeOffset));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void WriteRange(Vector4 range)
+    {
+        m_rangeOffset = m_fadeOffset;
         m_fadeRangeDirty = false;
         Material? first = m_firstLive;
         if (first != null)
         {
             first.SetVector(m_fadeRangeProp, range);
-            if (m_liveCount > 1)
+            if (m_furtherLive)
                 WriteToFurtherLive(range);
         }
     }
@@ -195,11 +223,17 @@ internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier, ISubMeshModi
             live[i].SetVector(m_fadeRangeProp, range);
     }
 
+    private void ForgetCharacterCount()
+    {
+        m_cold.CharCount = -1;
+        m_rangeReady = false;
+    }
+
     public override void ModifyMesh(VertexHelper vh)
     {
-        if (!IsActiveAndEnabled || m_text == null)
+        if (!IsActiveAndEnabled || m_cold.Text == null)
             return;
-        int n = TakeCharacterCount();
+        int n = TakeCharacterCount(m_cold.Text);
         if (n <= 0)
             return; // nothing to place (and no division by zero)
         ModifyVertices(vh, n);
@@ -208,20 +242,24 @@ internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier, ISubMeshModi
     }
 
     /// <summary>The text has just laid out for the mesh being built: its count holds until the next change.</summary>
-    private int TakeCharacterCount()
+    private int TakeCharacterCount(IFadeableText text)
     {
-        m_charCount = m_text!.CharacterCount;
-        m_charCountKnown = true;
-        return m_charCount;
+        int n = text.CharacterCount;
+        if (n != m_cold.CharCount)
+        {
+            m_cold.CharCount = n;
+            m_rangeReady = false;
+        }
+        return n;
     }
 
     /// <summary>The inline images of the text: their quads carry their character number too.</summary>
     public void ModifySubMesh(SubmeshVertexHelper helper)
     {
         ArgumentNullException.ThrowIfNull(helper);
-        if (!IsActiveAndEnabled || m_text == null)
+        if (!IsActiveAndEnabled || m_cold.Text == null)
             return;
-        int n = TakeCharacterCount();
+        int n = TakeCharacterCount(m_cold.Text);
         if (n <= 0)
             return;
         ModifyVertices(helper, n);
@@ -255,7 +293,7 @@ internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier, ISubMeshModi
 
     public Material GetModifiedMaterial(Material baseMaterial)
     {
-        if (!IsActiveAndEnabled || m_cold.ShaderFX == null || m_text == null)
+        if (!IsActiveAndEnabled || m_cold.ShaderFX == null || m_cold.Text == null)
             return baseMaterial;
         Material m = MaterialPool.Get(m_cold.ShaderFX);
         m.CopyPropertiesFromMaterial(baseMaterial);
@@ -263,8 +301,8 @@ internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier, ISubMeshModi
         WriteEffectValues(m);
         ApplySmartTextProKeyword(baseMaterial, m);
         (m_cold.Materials ??= MaterialListPool.Get()).Add(m);
-        m_liveCount = m_cold.Materials.Count;
         m_firstLive = m_cold.Materials[0];
+        m_furtherLive = m_cold.Materials.Count > 1;
         return m;
     }
 
@@ -291,22 +329,22 @@ internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier, ISubMeshModi
             MaterialPool.Release(m_cold.Materials[i]);
         m_cold.Materials.Clear();
         m_firstLive = null;
-        m_liveCount = 0;
+        m_furtherLive = false;
     }
 
     public void OnVertexDirty()
     {
         m_fadeRangeDirty = true;
-        m_charCountKnown = false;
+        ForgetCharacterCount();
     }
 
     private void Register()
     {
-        if (m_text == null)
+        if (m_cold.Text == null)
             return;
-        Graphic g = m_text.Graphic;
+        Graphic g = m_cold.Text.Graphic;
         // the text may have laid out while the fade was off
-        m_charCountKnown = false;
+        ForgetCharacterCount();
         g.SetMaterialDirty();
         m_cold.Materials ??= MaterialListPool.Get();
         m_cold.OnMaterialDirty ??= OnMaterialDirty;
@@ -326,7 +364,7 @@ internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier, ISubMeshModi
             m_cold.RegisteredOn.UnregisterDirtyVerticesCallback(m_cold.OnVertexDirty!);
             m_cold.RegisteredOn = null;
         }
-        m_charCountKnown = false;
+        ForgetCharacterCount();
         if (m_cold.Materials != null)
         {
             OnMaterialDirty();
@@ -349,11 +387,19 @@ internal class SmartTextFadeFX : BaseMeshEffect, IMaterialModifier, ISubMeshModi
 
     private struct ColdState
     {
+        public IFadeableText? Text;
         public Shader? ShaderFX;
         public List<Material>? Materials;
         public Graphic? RegisteredOn;
         public Action? OnMaterialDirty;
         public Action? OnVertexDirty;
+        // the text's character count as of its last mesh build (so that a frame does not reach into the
+        // text), -1 when not known: forgotten whenever the text's vertices are dirtied (a new text, font or
+        // size lays out again) and whenever the fade is switched on, off or pointed at another text
+        public int CharCount;
+        // the lengths the last range was made with
+        public float RangeInLength;
+        public float RangeOutLength;
     }
 }
 
