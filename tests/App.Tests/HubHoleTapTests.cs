@@ -130,6 +130,30 @@ public sealed class HubHoleTapTests
     }
 
     [Fact]
+    public void The_holes_drop_prompt_is_the_languages_text_of_its_key()
+    {
+        using var run = new TourFolder("hub-hole-prompt-");
+        using EngineHost host = Storage.StorageTour.Start(run.Path, windowed: false);
+        (_, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
+        SpeechBubbleDuckSacrifice bubble = context.DuckHole!.m_speechBubbleDuckSacrifice!;
+        host.RunUntilDone(host.Invoke(() =>
+        {
+            bubble.ShowSpeechBubble(3, showPrompt: true);
+            return Task.CompletedTask;
+        }));
+        host.Step(5);
+
+        var texts = new List<Engine.UI.Text>();
+        bubble.m_promptBubble!.GetAllInChildren(texts);
+        Engine.UI.Text prompt = Assert.Single(texts);
+        Tarnwick.UI.LocaliseTextBase? localised = prompt.SceneObject.Get<Tarnwick.UI.LocaliseTextBase>();
+        Assert.NotNull(localised);
+        Assert.Equal(KIV.Localisation.ViewKeys.Hud.HoleDropPrompt, localised.Key);
+        Assert.Equal("Drop to sacrifice", prompt.text);
+        host.AssertNoErrors();
+    }
+
+    [Fact]
     public void The_feathers_the_hole_pays_and_a_stored_duck_are_still_there_after_a_restart()
     {
         using var run = new TourFolder("hub-hole-restart-");
