@@ -78,12 +78,14 @@ internal static class PlaceholderArt
 
     private static void Ground(Dictionary<string, Sprite> hub)
     {
-        // ground tiles under the lower half, the pond on them
+        // ground tiles under the lower half, the pond on them; they reach past the lowest view the
+        // camera can take (its region ends half a unit below the default view, and a held drag
+        // overshoots that by one more)
         if (hub.TryGetValue("GroundTile", out Sprite? ground))
         {
             for (int x = -5; x <= 5; x++)
             {
-                for (int y = 0; y < 5; y++)
+                for (int y = 0; y < 6; y++)
                 {
                     var tile = new SceneObject("Ground " + x + "," + y);
                     tile.Transform.Position = new Vector3(x * 2f, -0.6f - y * 2f, 0f);

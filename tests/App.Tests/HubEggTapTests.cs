@@ -93,6 +93,62 @@ public sealed class HubEggTapTests
     }
 
     [Fact]
+    public void The_family_button_shows_the_new_ducks_parents_in_the_family_panel()
+    {
+        using var run = new TourFolder("hub-family-");
+        using EngineHost host = Storage.StorageTour.Start(run.Path, windowed: false);
+        (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
+        InputInjector inject = Engine.Input.Input.For(host).Inject;
+        // the parents are two of the colony's ducks
+        DuckManager ducks = context.DuckManager!;
+        OnLoop(host, () =>
+        {
+            ducks.SpawnDuckInArea(DuckDNA.RandomDNA(), AreaTags.MainArea);
+            ducks.SpawnDuckInArea(DuckDNA.RandomDNA(), AreaTags.MainArea);
+        });
+        DuckV2 mother = ducks.DuckList[0], father = ducks.DuckList[1];
+        RegularEgg egg = null!;
+        OnLoop(host, () => egg = context.EggManager!.SpawnRegularEgg(new Vector3(2.5f, -6.5f, 0f), mother.DNA, father.DNA, spawnReady: true));
+        host.Step(10);
+        Tap(host, inject, egg.Position);
+        host.RunUntil(() => flow.GetTopmostPopupName() == DuckRevealPopup.PopupViewName && !flow.IsTransitioning, 300);
+        var reveal = (DuckRevealPopup)flow.GetTopMostPopup()!;
+        for (int i = 0; i < 40 && reveal.m_duckTraitsUI!.Duck is null; i++)
+        {
+            OnLoop(host, reveal.ShakeEgg);
+            host.Step(20);
+        }
+        Assert.NotNull(reveal.m_duckTraitsUI!.Duck);
+        host.Step(30);
+
+        Click(inject, "FamilyButton", reveal);
+        host.Step(30); // the spotlight opens
+        Assert.True(reveal.m_parentsPanel!.ActiveInHierarchy);
+        var panel = (Engine.UI.RectTransform)reveal.m_parentsPanel.Transform;
+        foreach (Engine.Scenes.Component shown in new Engine.Scenes.Component[] { reveal.m_duckMother!, reveal.m_duckFather!, reveal.m_duckNameMother!, reveal.m_duckNameFather! })
+        {
+            Assert.True(shown.SceneObject.ActiveInHierarchy, shown.SceneObject.Name + " is hidden");
+            Assert.True(Inside(panel, (Engine.UI.RectTransform)shown.Transform), shown.SceneObject.Name + " lies outside the family panel");
+        }
+        Assert.Equal((mother.DuckNameForDisplay, father.DuckNameForDisplay), (reveal.m_duckNameMother!.text, reveal.m_duckNameFather!.text));
+
+        // closed again: the parents go back to the egg's slots for the next egg
+        Click(inject, "CloseFamily", reveal);
+        host.Step(30);
+        Assert.False(reveal.m_parentsPanel.ActiveInHierarchy);
+        Assert.False(reveal.m_duckMother!.Transform.IsChildOf(panel));
+        host.AssertNoErrors();
+    }
+
+    private static bool Inside(Engine.UI.RectTransform outer, Engine.UI.RectTransform inner)
+    {
+        Span<Vector3> o = stackalloc Vector3[4], i = stackalloc Vector3[4];
+        outer.GetWorldCorners(o);
+        inner.GetWorldCorners(i);
+        return i[0].X >= o[0].X && i[0].Y >= o[0].Y && i[2].X <= o[2].X && i[2].Y <= o[2].Y;
+    }
+
+    [Fact]
     public void Every_hatch_counts_toward_the_hatch_achievement_on_the_hub_and_a_cursed_one_toward_its_own()
     {
         using var run = new TourFolder("hub-hatch-cheevo-");

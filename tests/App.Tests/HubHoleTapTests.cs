@@ -130,6 +130,72 @@ public sealed class HubHoleTapTests
     }
 
     [Fact]
+    public void The_pit_counter_stays_hidden_until_battles_unlock_and_then_counts_the_duck_fed_to_the_hole()
+    {
+        using var run = new TourFolder("hub-pit-counter-");
+        using EngineHost host = Storage.StorageTour.Start(run.Path, windowed: false);
+        (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
+        InputInjector inject = Engine.Input.Input.For(host).Inject;
+        PitCounterUI counter = Assert.Single(host.Scenes.FindAll<PitCounterUI>(includeInactive: true));
+        Engine.UI.Text label = counter.m_counterText!.SceneObject.Get<Engine.UI.Text>()!;
+        SceneObject[] shown = [counter.m_counterParent!, counter.m_counterBacking!, .. counter.m_caveImages.Select(i => i.SceneObject)];
+        host.Step(5);
+
+        // a new player: fed ducks are not kept for battles, so there is nothing to count
+        Assert.All(shown, o => Assert.False(o.ActiveInHierarchy, o.Name + " shows"));
+
+        // battles unlock after fifteen hatched ducks: from then on a fed duck waits in the pit
+        Storage.StorageTour.HasHatched(host, 15);
+        DuckManager ducks = context.DuckManager!;
+        OnLoop(host, () =>
+        {
+            for (int i = 0; i < 4; i++)
+                ducks.SpawnDuckInArea(DuckDNA.RandomDNA(), AreaTags.MainArea);
+        });
+        host.RunUntil(() => context.DuckHole!.IsHoleOpen, 120);
+        Vector3 mouth = context.DuckHole!.Transform.Position + new Vector3(0f, 1f, 0f);
+        DuckV2 duck = ducks.DuckList[0];
+        foreach (DuckV2 other in ducks.DuckList.Where(d => d != duck))
+            other.Transform.Position = new Vector3(3f, -7.5f, 0f);
+        duck.Transform.Position = new Vector3(0f, -5.5f, 0f);
+        host.Step(2);
+        Drag(host, inject, duck.Transform.Position, mouth);
+        host.RunUntil(() => context.HoleEventManager!.SacrificeCount == 1, 300);
+        host.RunUntil(() => !context.HoleEventManager!.IsHoleEventRunning && flow.PopupStack.Count == 0 && !flow.IsTransitioning, 900);
+        host.Step(10);
+
+        Assert.Equal(1, counter.CurrentDucksInPit);
+        Assert.All(shown, o => Assert.True(o.ActiveInHierarchy, o.Name + " is hidden"));
+        int perMatch = context.BalancingSettings!.PVPSettings.DucksPerMatch;
+        Assert.Equal("1/" + perMatch.ToString(System.Globalization.CultureInfo.InvariantCulture), label.text);
+        host.AssertNoErrors();
+    }
+
+    [Fact]
+    public void The_holes_drop_prompt_is_the_languages_text_of_its_key()
+    {
+        using var run = new TourFolder("hub-hole-prompt-");
+        using EngineHost host = Storage.StorageTour.Start(run.Path, windowed: false);
+        (_, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
+        SpeechBubbleDuckSacrifice bubble = context.DuckHole!.m_speechBubbleDuckSacrifice!;
+        host.RunUntilDone(host.Invoke(() =>
+        {
+            bubble.ShowSpeechBubble(3, showPrompt: true);
+            return Task.CompletedTask;
+        }));
+        host.Step(5);
+
+        var texts = new List<Engine.UI.Text>();
+        bubble.m_promptBubble!.GetAllInChildren(texts);
+        Engine.UI.Text prompt = Assert.Single(texts);
+        Tarnwick.UI.LocaliseTextBase? localised = prompt.SceneObject.Get<Tarnwick.UI.LocaliseTextBase>();
+        Assert.NotNull(localised);
+        Assert.Equal(KIV.Localisation.ViewKeys.Hud.HoleDropPrompt, localised.Key);
+        Assert.Equal("Drop to sacrifice", prompt.text);
+        host.AssertNoErrors();
+    }
+
+    [Fact]
     public void The_feathers_the_hole_pays_and_a_stored_duck_are_still_there_after_a_restart()
     {
         using var run = new TourFolder("hub-hole-restart-");

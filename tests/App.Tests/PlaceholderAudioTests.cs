@@ -36,6 +36,37 @@ public class PlaceholderAudioTests
     }
 
     [Fact]
+    public void Every_sound_event_the_games_code_plays_by_its_path_is_in_the_shipped_bank()
+    {
+        using EngineHost host = EngineHost.CreateHeadless(new HostOptions { EchoLog = false, DataPath = Path.GetTempPath() });
+        AudioSystem audio = AudioModule.Install(host, new SilentAudioBackend());
+        audio.LoadBanks(AudioSystem.DefaultManifestPath);
+
+        // the paths written in the game's code: the string literals of its assemblies
+        List<string> named = [.. new[] { typeof(DuckV2).Assembly, typeof(Tarnwick.UI.Flow.FlowManager).Assembly }
+            .SelectMany(EventPaths).Distinct().Order(StringComparer.Ordinal)];
+        Assert.Contains(SettingsPopup.MuteSound, named);
+        string[] missing = [.. named.Where(path => audio.GetEvent(EventReference.FromPath(path)) == null)];
+        Assert.True(missing.Length == 0, "AudioBanks.json does not define " + string.Join(", ", missing));
+        host.AssertNoErrors();
+    }
+
+    private static IEnumerable<string> EventPaths(System.Reflection.Assembly assembly)
+    {
+        using var pe = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(assembly.Location));
+        System.Reflection.Metadata.MetadataReader metadata = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe);
+        var found = new List<string>();
+        for (System.Reflection.Metadata.UserStringHandle h = System.Reflection.Metadata.Ecma335.MetadataTokens.UserStringHandle(1);
+            !h.IsNil; h = System.Reflection.Metadata.Ecma335.MetadataReaderExtensions.GetNextHandle(metadata, h))
+        {
+            string text = metadata.GetUserString(h);
+            if (text.StartsWith("event:/", StringComparison.Ordinal) && text.Length > "event:/".Length)
+                found.Add(text);
+        }
+        return found;
+    }
+
+    [Fact]
     public void A_first_start_plays_the_content_music_and_atmosphere_once_the_shell_has_loaded_the_banks()
     {
         string folder = Path.Combine(Path.GetTempPath(), "placeholder-audio-" + Guid.NewGuid().ToString("N"));

@@ -49,6 +49,13 @@ internal static class Sounds
         list.Add(One("event:/UI/DuckCardOpen", "UI/duck_card_open.wav", () => Blips([(0, 587.33), (0.06, 880), (0.12, 1174.66)], 0.22)));
         list.Add(One("event:/UI/FavouriteOn", "UI/favourite_on.wav", () => Blips([(0, 783.99), (0.07, 1046.5), (0.14, 1567.98)], 0.2)));
         list.Add(One("event:/UI/FavouriteOff", "UI/favourite_off.wav", () => Blips([(0, 1046.5), (0.07, 698.46)], 0.18)));
+        // the settings' switches, the colony list's buttons, the banner and the card's traits
+        list.Add(One("event:/UI/Buttons/ButtonPress01", "UI/button_press.wav", () => Blip(760, 900, 0.05)));
+        list.Add(One("event:/UI/Buttons/ButtonRelease01", "UI/button_release.wav", () => Blip(900, 760, 0.05)));
+        list.Add(One("event:/UI/Buttons/ToggleOn02", "UI/toggle_on.wav", () => Blips([(0, 700), (0.05, 1050)], 0.06)));
+        list.Add(One("event:/UI/Buttons/ToggleOff02", "UI/toggle_off.wav", () => Blips([(0, 1050), (0.05, 700)], 0.06)));
+        list.Add(One("event:/UI/Animations/BannerMessageWhoosh", "UI/banner_whoosh.wav", () => Whoosh(0.35)));
+        list.Add(One("event:/UI/Duck/TraitPopIn", "UI/trait_pop_in.wav", () => Blip(600, 1200, 0.06)));
         list.Add(new("event:/UI/CurrencyCountSoft", Sfx, [("UI/count_soft.wav", () => Ticks(1.0, 12, 1500), null)], Loop: true, FadeOut: 0.05f));
         list.Add(new("event:/UI/CurrencyCountPremium", Sfx, [("UI/count_premium.wav", () => Ticks(1.0, 10, 2100), null)], Loop: true, FadeOut: 0.05f));
 

@@ -78,7 +78,7 @@ internal sealed class SpeechBubbleDuckSacrifice : Component
         // above the bubble: below it lies the pit counter at the hole's mouth
         prompt.SetLayout(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0f), new Vector2(200f, 30f), new Vector2(0f, 2f));
         Text promptText = Label(prompt, font, "Prompt text", Vector2.Zero, new Vector2(200f, 30f), 22);
-        promptText.text = "Drop to sacrifice";
+        SceneKit.Localise(promptText, Localisation.ViewKeys.Hud.HoleDropPrompt);
 
         SpeechBubbleDuckSacrifice bubble = panel.SceneObject.Add<SpeechBubbleDuckSacrifice>();
         bubble.m_rewardCounter = counter;

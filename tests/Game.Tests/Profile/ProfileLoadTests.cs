@@ -112,6 +112,8 @@ public class ProfileLoadTests
         Engine.Scenes.EngineObject.DestroyNow(rig.Context.HoleEventManager!.SceneObject);
         rig.Context.TipManager!.SavedMap.Set("tid", "changed");
         rig.Host.Log.Expect("Tried to load object with ID Hole, but savable object was null!. Was cloud save: False");
+        // the load marks the profile for a save, which the rig's quit makes without the hole
+        rig.Host.Log.Expect("Failed to save ID: Hole");
 
         rig.Profile.LocalLoad();
 

@@ -49,6 +49,8 @@ public class HubPopupQueueTests
         using var q = new Queue(rig);
         // no league manager: a warning, and the queue goes on
         rig.Context.LeaderboardManager = null;
+        // a save still waiting when the rig quits is made without it
+        rig.Host.Log.Expect("Failed to save ID: LeaderboardManager");
         // an open popup holds the first queue
         rig.Host.Post(() => rig.Flow.Trigger(MainScreen.QuitTrigger));
         rig.Host.RunUntil(() => rig.Flow.PopupStack.Count == 1 && !rig.Flow.IsTransitioning, 200);

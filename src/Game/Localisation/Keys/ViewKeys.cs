@@ -41,6 +41,8 @@ internal static class ViewKeys
 
         public const string HoleHungry = "hud.hole_hungry";
         public const string HoleLockedTeaser = "hud.hole_locked_teaser";
+        /// <summary>Over the hole's feather bubble while a duck is held above it.</summary>
+        public const string HoleDropPrompt = "hud.hole_drop_prompt";
         public const string Back = "hud.back";
         public const string CameraReset = "hud.camera_reset";
     }

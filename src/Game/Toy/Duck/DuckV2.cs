@@ -249,6 +249,8 @@ internal partial class DuckV2 : DuckBase
             AreaDataController.Instance.TryUpdateDuckDataInAreas(ID, this);
         if (UserManager.Exists)
             UserManager.Instance.ProfileDirty = true;
+        // the profile saves the changed record at its next tick
+        GameContext.For(Host)?.PlayerProfile.OrNull()?.MarkAsDirty();
     }
 
     /// <summary>The value of the duck's three parts from the balancing tables (see <see cref="PartsValue"/>).</summary>

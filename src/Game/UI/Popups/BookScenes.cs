@@ -418,6 +418,9 @@ internal static class BookScenes
             Text label = Caption(tab.RectTransform!, DefaultFont, "Label", Vector2.Zero, new Vector2(230f, 70f), 30, Ink);
             label.SceneObject.Add<LocaliseText>().SetText(new[] { KIV.Localisation.GeneralKeys.Heads, KIV.Localisation.GeneralKeys.Bodies, KIV.Localisation.GeneralKeys.Wings }[i]);
             tab.SceneObject.Add<KIVButton>().OnClick.AddListener(() => parts.OnTabSelected(type));
+            PartsSubTabLook look = tab.SceneObject.Add<PartsSubTabLook>();
+            (look.m_page, look.m_partType, look.m_face) = (parts, (PartType)i, tab);
+            (look.m_normal, look.m_selected) = (Widgets.GetValueOrDefault("Tab"), Widgets.GetValueOrDefault("TabSelected"));
             Image dot = Add<Image>("Badge", tab.RectTransform!, new Vector2(1f, 1f), new Vector2(-14f, -14f), new Vector2(30f, 30f));
             dot.Sprite = Widgets.GetValueOrDefault("IconInfo");
             dot.Color = new Color(0.9f, 0.3f, 0.25f);

@@ -195,14 +195,16 @@ internal static class DuckRevealPopupScene
         return image;
     }
 
+    /// <summary>A parent's portrait, its "?" and its name, in one slot the family panel borrows while it is open.</summary>
     private static (RevealDuckPortrait, SceneObject, SmartText) ParentSlot(RectTransform parent, Font? font, string name, Vector2 position)
     {
-        RevealDuckPortrait portrait = Portrait(parent, new Vector2(220f, 220f));
+        RectTransform slot = SceneKit.Rect(name + "Slot", parent, new Vector2(0.5f, 0.5f), position, new Vector2(400f, 370f));
+        RevealDuckPortrait portrait = Portrait(slot, new Vector2(220f, 220f));
         portrait.SceneObject.Name = name;
-        ((RectTransform)portrait.Transform).AnchoredPosition = position;
-        Text empty = Label(parent, font, name + "Empty", position, new Vector2(220f, 220f), 90, new Color(1f, 1f, 1f, 0.5f));
+        ((RectTransform)portrait.Transform).AnchoredPosition = Vector2.Zero;
+        Text empty = Label(slot, font, name + "Empty", Vector2.Zero, new Vector2(220f, 220f), 90, new Color(1f, 1f, 1f, 0.5f));
         empty.text = "?";
-        SmartText label = SmartLabel(parent, font, name + "Name", position - new Vector2(0f, 150f), new Vector2(400f, 60f), 32, Light);
+        SmartText label = SmartLabel(slot, font, name + "Name", new Vector2(0f, -150f), new Vector2(400f, 60f), 32, Light);
         return (portrait, empty.SceneObject, label);
     }
 
@@ -307,6 +309,12 @@ internal static class DuckRevealPopupScene
         Text parts = Label(p, font, "Parts", new Vector2(0f, 505f), new Vector2(900f, 100f), 32, Ink);
         popup.m_duckTraitsUIParents = parts.SceneObject.Add<RevealPartsRow>();
         popup.m_duckTraitsUIParents.m_text = parts;
+        // the parents' slots of the egg stage show here, on a dark ground for their light names
+        Image ground = Sliced("ParentsGround", p, PanelSprite(), new Vector2(0.5f, 0.5f), new Vector2(0f, 160f), new Vector2(900f, 480f));
+        ground.Color = new Color(0.12f, 0.1f, 0.16f, 1f);
+        FamilySlots slots = panel.SceneObject.Add<FamilySlots>();
+        slots.m_slots = [(RectTransform)popup.m_duckMother!.Transform.Parent!, (RectTransform)popup.m_duckFather!.Transform.Parent!];
+        slots.m_inPanel = [new Vector2(-220f, 160f), new Vector2(220f, 160f)];
         KIVButton close = Button(p, font, "CloseFamily", new Vector2(0f, -620f), Grey, ViewKeys.Button.Close);
         // the authored close control hides the panel; the spotlight shrinks back over its time
         close.OnClick.AddListener(() =>
@@ -397,5 +405,44 @@ internal static class DuckRevealPopupScene
             frames[f] = Sprite.Create(t, 100f, "RevealSparkle");
         }
         return frames;
+    }
+}
+
+/// <summary>
+/// While the family panel is open it shows the parents' slots of the egg stage (their portraits,
+/// "?" and names); when it closes they go back where they were.
+/// </summary>
+internal sealed class FamilySlots : Component
+{
+    public RectTransform[] m_slots = [];
+    public Vector2[] m_inPanel = [];
+    private (Transform Parent, Vector2 At)[] m_home = [];
+
+    protected override void OnEnable()
+    {
+        m_home = new (Transform, Vector2)[m_slots.Length];
+        for (int i = 0; i < m_slots.Length; i++)
+        {
+            RectTransform slot = m_slots[i];
+            if (!slot.SceneObject.IsAlive() || slot.Parent is not Transform home)
+                continue;
+            m_home[i] = (home, slot.AnchoredPosition);
+            slot.SetParent(Transform, false);
+            slot.AnchoredPosition = i < m_inPanel.Length ? m_inPanel[i] : Vector2.Zero;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        for (int i = 0; i < m_slots.Length && i < m_home.Length; i++)
+        {
+            RectTransform slot = m_slots[i];
+            (Transform? home, Vector2 at) = m_home[i];
+            if (home is null || !home.SceneObject.IsAlive() || !slot.SceneObject.IsAlive())
+                continue;
+            slot.SetParent(home, false);
+            slot.AnchoredPosition = at;
+        }
+        m_home = [];
     }
 }

@@ -6,7 +6,7 @@ namespace KIV.UI.Popups;
 
 /// <summary>
 /// What the colony list asks of the soup, the hole and the clone popup, one per run. By default it
-/// asks the run's soup manager and the hole in the world; with neither they answer "no soup
+/// asks the run's soup manager, the hole in the world and the pit's records; with neither they answer "no soup
 /// running" and "no hole" (a sacrifice then does nothing, with a warning, rather than losing the
 /// ducks). Tests set their own.
 /// </summary>
@@ -23,6 +23,9 @@ internal sealed class ColonyListServices
         SoupRunning = () => Soup?.SoupEventActive ?? false;
         DucksInSoup = () => Soup?.SoupDucks.Count ?? 0;
         SoupRequired = () => Soup?.RequiredDuckCount ?? 0;
+        PitCount = () => m_host != null && Game.GameContext.For(m_host) is { } context
+            ? (context.DuckMoveManager?.GetDuckCountForArea(AreaTags.PitArea, 0) ?? 0, context.BalancingSettings?.PVPSettings.DucksPerMatch ?? 0)
+            : (0, 0);
     }
 
     private ColonyListServices(EngineHost host)
@@ -67,8 +70,8 @@ internal sealed class ColonyListServices
         set => (m_forceSacrifices, m_forceSacrificesSet) = (value, true);
     }
 
-    /// <summary>Ducks in the pit for the next battle and the battle's ducks per match.</summary>
-    public Func<(int Pit, int PerMatch)> PitCount { get; set; } = () => (0, 0);
+    /// <summary>Ducks in the pit for the next battle (the pit's records) and the battle's ducks per match.</summary>
+    public Func<(int Pit, int PerMatch)> PitCount { get; set; }
 
     /// <summary>Cloning is offered (rewarded-video settings allow it and the temple step is done).</summary>
     public Func<bool> CloneUnlocked { get; set; } = () => false;
