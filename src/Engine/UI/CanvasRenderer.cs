@@ -25,6 +25,8 @@ public sealed class CanvasRenderer : Component, IMeshSource
     [NonSerialized] private bool m_meshBehind;
     /// <summary>Changes whenever the vertices change, so a batch knows when to copy them again.</summary>
     [NonSerialized] internal int m_contentVersion;
+    /// <summary>Changes whenever the store's indices may have changed (a batch place keeps the one it wrote).</summary>
+    [NonSerialized] internal int m_indexVersion;
     [NonSerialized] private Material?[] m_materials = new Material?[1];
     [NonSerialized] private Material?[] m_popMaterials = new Material?[1];
     [NonSerialized] private int m_materialCount;
@@ -45,6 +47,7 @@ public sealed class CanvasRenderer : Component, IMeshSource
     [NonSerialized] internal int m_slotVertexCount;
     [NonSerialized] internal int m_slotIndexCount;
     [NonSerialized] internal int m_slotVersion;
+    [NonSerialized] internal int m_slotIndexVersion;
     [NonSerialized] internal System.Numerics.Matrix4x4 m_slotMatrix;
     /// <summary>True when the slot's normals, tangents and uv1 hold the defaults (it was last written from plain vertices).</summary>
     [NonSerialized] internal bool m_slotPlain;
@@ -239,6 +242,7 @@ public sealed class CanvasRenderer : Component, IMeshSource
         m_contentVersion++;
         bool drewBefore = DrawsFromStore;
         m_quadIndexCount = 0; // the indices are overwritten
+        m_indexVersion++;
         bool plain = vh.IsPlain;
         try
         {
@@ -281,6 +285,60 @@ public sealed class CanvasRenderer : Component, IMeshSource
     }
 
     private bool DrawsFromStore => m_fromStore && m_hasMesh && m_storeVertexCount > 0 && m_storeIndexCount > 0;
+
+    /// <summary>
+    /// Makes the mesh one axis-aligned quad of plain vertices: corners (min), (min.x, max.y), (max),
+    /// (max.x, min.y) with the matching UVs, the triangles (0, 1, 2), (2, 3, 0); what a vertex helper
+    /// holding only <see cref="VertexHelper.AddQuad"/> hands over, without the helper. For graphics whose
+    /// mesh is one such quad that no mesh modifier changes (simple images). While the canvas last drew
+    /// the renderer as one quad, the new corners go straight to their place in the batch.
+    /// </summary>
+    internal void SetPlainQuad(System.Numerics.Vector2 min, System.Numerics.Vector2 max, Color32 c, System.Numerics.Vector2 uvMin, System.Numerics.Vector2 uvMax)
+    {
+        m_contentVersion++;
+        bool drewBefore = DrawsFromStore;
+        if (m_plainVertices.Length < 4)
+            m_plainVertices = new PlainVertex[4];
+        Span<PlainVertex> q = m_plainVertices.AsSpan(0, 4);
+        q[0].Position = new System.Numerics.Vector3(min.X, min.Y, 0f);
+        q[0].Color = c;
+        q[0].UV0 = new System.Numerics.Vector4(uvMin.X, uvMin.Y, 0f, 0f);
+        q[1].Position = new System.Numerics.Vector3(min.X, max.Y, 0f);
+        q[1].Color = c;
+        q[1].UV0 = new System.Numerics.Vector4(uvMin.X, uvMax.Y, 0f, 0f);
+        q[2].Position = new System.Numerics.Vector3(max.X, max.Y, 0f);
+        q[2].Color = c;
+        q[2].UV0 = new System.Numerics.Vector4(uvMax.X, uvMax.Y, 0f, 0f);
+        q[3].Position = new System.Numerics.Vector3(max.X, min.Y, 0f);
+        q[3].Color = c;
+        q[3].UV0 = new System.Numerics.Vector4(uvMax.X, uvMin.Y, 0f, 0f);
+        if (m_quadIndexCount < 6)
+        {
+            if (m_storeIndices.Length < 6)
+                m_storeIndices = new ushort[6];
+            Span<ushort> to = m_storeIndices.AsSpan(0, 6);
+            to[0] = 0;
+            to[1] = 1;
+            to[2] = 2;
+            to[3] = 2;
+            to[4] = 3;
+            to[5] = 0;
+            m_quadIndexCount = 6;
+            m_indexVersion++;
+        }
+        m_storeVertexCount = 4;
+        m_storeIndexCount = 6;
+        m_storePlain = true;
+        m_storeTailStale = true;
+        m_fromStore = true;
+        m_hasMesh = true;
+        m_meshBehind = true;
+        if (!drewBefore)
+            DrawChanged();
+        CanvasSystem.Batch? batch = m_slotBatch;
+        if (batch != null && batch.FillSerial == m_slotFill && m_slotVertexCount == 4 && m_slotIndexCount == 6)
+            batch.WriteThrough(this);
+    }
 
     /// <summary>
     /// Makes the mesh <paramref name="vertexCount"/> vertices drawn as quads, the triangles
@@ -326,6 +384,7 @@ public sealed class CanvasRenderer : Component, IMeshSource
                 to[i + 5] = (ushort)v;
             }
             m_quadIndexCount = indexCount;
+            m_indexVersion++;
         }
         m_storeVertexCount = vertexCount;
         m_storeIndexCount = indexCount;

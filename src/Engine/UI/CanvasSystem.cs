@@ -34,11 +34,9 @@ public sealed class CanvasSystem : IRenderOverlay
     private readonly IndexedSet<ICanvasElement> m_layoutQueue = new();
     private readonly IndexedSet<ICanvasElement> m_graphicQueue = new(graphicSlots: true);
     private readonly List<MeshDraw> m_draws = new();
-    // this frame's draws one per graphic (and the last frame's: a batch compares against them)
+    // this frame's draws one per graphic (a reused walk updates the last frame's in place)
     private Part[] m_parts = new Part[16];
-    private Part[] m_lastParts = new Part[16];
     private int m_partCount;
-    private int m_lastPartCount;
     private readonly List<Batch> m_batches = new();
     private int m_batchCount;
     private readonly List<RectInt> m_scissors = new();
@@ -379,10 +377,7 @@ public sealed class CanvasSystem : IRenderOverlay
         }
 
         int w = world.Screen.Width, h = world.Screen.Height;
-        (m_parts, m_lastParts) = (m_lastParts, m_parts);
-        int stale = m_lastPartCount; // what this array held two frames ago
-        m_lastPartCount = m_partCount;
-        m_partCount = 0;
+        int stale = m_partCount; // what the array held last frame
         LastWalkReused = ReuseWalk(w, h);
         if (!LastWalkReused)
         {
@@ -435,10 +430,7 @@ public sealed class CanvasSystem : IRenderOverlay
             if (mask.m_destroyed || MaskRect(mask) != local)
                 return false;
         }
-        int count = m_lastPartCount;
-        if (m_parts.Length < count)
-            Array.Resize(ref m_parts, m_lastParts.Length);
-        Array.Copy(m_lastParts, m_parts, count);
+        int count = m_partCount;
         for (int k = 0; k < count; k++)
         {
             ref Part p = ref m_parts[k];
@@ -463,7 +455,6 @@ public sealed class CanvasSystem : IRenderOverlay
             // a material's own texture may have changed without its renderers knowing
             p.Texture = TextureOf(r, p.Material, p.SubMesh, p.IsPop);
         }
-        m_partCount = count;
         return true;
     }
 
@@ -585,11 +576,10 @@ public sealed class CanvasSystem : IRenderOverlay
     /// <summary>Nothing to draw: let go of the renderers the last frames drew.</summary>
     private void ForgetParts()
     {
-        if (m_partCount == 0 && m_lastPartCount == 0)
+        if (m_partCount == 0 && m_batchCount == 0)
             return;
         Array.Clear(m_parts, 0, m_partCount);
-        Array.Clear(m_lastParts, 0, m_lastPartCount);
-        m_partCount = m_lastPartCount = 0;
+        m_partCount = 0;
         m_walkValid = false;
         m_walkCanvases.Clear();
         m_walkMasks.Clear();
@@ -645,6 +635,15 @@ public sealed class CanvasSystem : IRenderOverlay
         public int Count;
         /// <summary>Moves with every whole fill and when the batch is let go: places of earlier fills are void.</summary>
         public int FillSerial;
+        /// <summary>The vertices and indices of the current fill.</summary>
+        public int FillVertexCount;
+        public int FillIndexCount;
+        // the mesh's position, colour and uv0 arrays as fetched for rebuilds writing through, valid
+        // while the mesh's version is the one this batch left (no other edit since)
+        private System.Numerics.Vector3[]? m_wPositions;
+        private Color32[]? m_wColors;
+        private System.Numerics.Vector4[]? m_wUV0;
+        private int m_wVersion;
 
         public MeshDraw this[int index]
         {
@@ -669,11 +668,28 @@ public sealed class CanvasSystem : IRenderOverlay
         /// <summary>The renderer's store written at its place of this fill (the caller checked the place and the counts).</summary>
         internal void WriteThrough(CanvasRenderer r)
         {
+            if (r.m_storePlain && r.m_slotPlain && r.m_slotIndexVersion == r.m_indexVersion)
+            {
+                // plain vertices over plain ones, same indices: only positions, colours and uv0 change
+                if (m_wPositions == null || Mesh.Version != m_wVersion)
+                    Mesh.GetPlainArraysForWrite(out m_wPositions, out m_wColors, out m_wUV0);
+                else
+                    Mesh.MarkEdited();
+                m_wVersion = Mesh.Version;
+                ReadOnlySpan<PlainVertex> src = r.PlainStoreVertices;
+                int v = r.m_slotVertex, n = src.Length;
+                CopyPlain(src, r.m_slotMatrix, m_wPositions.AsSpan(v, n), m_wColors.AsSpan(v, n), m_wUV0.AsSpan(v, n));
+                Mesh.InvalidateBounds();
+                r.m_slotVersion = r.m_contentVersion;
+                return;
+            }
             Streams streams = Streams.InPlace(Mesh);
             bool plain = r.m_storePlain;
-            CopyStore(r, r.m_slotMatrix, r.m_slotVertex, r.m_slotIndex, streams, constants: !(plain && r.m_slotPlain));
+            CopyStore(r, r.m_slotMatrix, r.m_slotVertex, r.m_slotIndex, streams, constants: !(plain && r.m_slotPlain),
+                indices: r.m_slotIndexVersion != r.m_indexVersion);
             Mesh.InvalidateBounds();
             r.m_slotVersion = r.m_contentVersion;
+            r.m_slotIndexVersion = r.m_indexVersion;
             r.m_slotPlain = plain;
         }
 
@@ -686,8 +702,10 @@ public sealed class CanvasSystem : IRenderOverlay
             if (sameSlot && r.m_slotVersion == part.Version && r.m_slotMatrix == part.LocalToScreen)
                 return;
             bool plain = r.m_storePlain;
-            CopyStore(r, part.LocalToScreen, v, x, streams, constants: !(sameSlot && plain && r.m_slotPlain));
+            CopyStore(r, part.LocalToScreen, v, x, streams, constants: !(sameSlot && plain && r.m_slotPlain),
+                indices: !sameSlot || r.m_slotIndexVersion != r.m_indexVersion);
             r.m_slotPlain = plain;
+            r.m_slotIndexVersion = r.m_indexVersion;
             r.m_slotBatch = this;
             r.m_slotFill = FillSerial;
             r.m_slotVertex = v;
@@ -760,39 +778,34 @@ public sealed class CanvasSystem : IRenderOverlay
         && a.HasScissor == b.HasScissor && (!a.HasScissor || a.Scissor == b.Scissor);
 
     /// <summary>
-    /// Brings the batch's mesh up to date with this frame's parts. When the parts have the renderers
-    /// and vertex and index counts of the batch's last fill, each part stays where it is and is copied
-    /// only if neither the last frame nor a rebuild since wrote it there for its current vertices and
+    /// Brings the batch's mesh up to date with this frame's parts. When every part's renderer sits, with
+    /// its vertex and index counts, at the place of the batch's current fill that this frame's order
+    /// gives it, and the parts add up to the fill, each part stays where it is and is copied only if
+    /// neither the last frame nor a rebuild since wrote it there for its current vertices and
     /// placement; else the mesh is filled whole.
     /// </summary>
     private void Refresh(Batch batch, int start, int end)
     {
-        int count = end - start;
-        if (batch.Parts == null || !ReferenceEquals(batch.Parts, m_lastParts) || batch.Count != count)
+        if (batch.Parts == null)
         {
             Fill(batch, start, end);
             return;
-        }
-        for (int k = 0; k < count; k++)
-        {
-            ref readonly Part now = ref m_parts[start + k];
-            ref readonly Part then = ref m_lastParts[batch.Start + k];
-            if (!ReferenceEquals(now.Renderer, then.Renderer) || now.VertexCount != then.VertexCount || now.IndexCount != then.IndexCount)
-            {
-                Fill(batch, start, end);
-                return;
-            }
         }
         Mesh mesh = batch.Mesh;
         Streams streams = default;
         bool open = false;
         int v = 0, x = 0;
-        for (int k = 0; k < count; k++)
+        for (int k = start; k < end; k++)
         {
-            ref readonly Part now = ref m_parts[start + k];
+            ref readonly Part now = ref m_parts[k];
             CanvasRenderer r = now.Renderer;
-            if (r.m_slotVersion != now.Version || r.m_slotMatrix != now.LocalToScreen || !ReferenceEquals(r.m_slotBatch, batch)
-                || r.m_slotFill != batch.FillSerial || r.m_slotVertex != v)
+            if (!ReferenceEquals(r.m_slotBatch, batch) || r.m_slotFill != batch.FillSerial || r.m_slotVertex != v || r.m_slotIndex != x
+                || r.m_slotVertexCount != now.VertexCount || r.m_slotIndexCount != now.IndexCount)
+            {
+                Fill(batch, start, end);
+                return;
+            }
+            if (r.m_slotVersion != now.Version || r.m_slotMatrix != now.LocalToScreen)
             {
                 if (!open)
                 {
@@ -803,6 +816,12 @@ public sealed class CanvasSystem : IRenderOverlay
             }
             v += now.VertexCount;
             x += now.IndexCount;
+        }
+        if (v != batch.FillVertexCount || x != batch.FillIndexCount)
+        {
+            // fewer parts than the fill held (the last ones left)
+            Fill(batch, start, end);
+            return;
         }
         // vertices written by rebuilds since the last frame already moved the mesh's version
         if (open)
@@ -826,6 +845,8 @@ public sealed class CanvasSystem : IRenderOverlay
         }
         mesh.SetVertexCount(vertexTotal, initialise: true);
         mesh.SubMeshCount = 1;
+        batch.FillVertexCount = vertexTotal;
+        batch.FillIndexCount = indexTotal;
         Streams streams = Streams.Of(mesh, indexTotal);
         int v = 0, x = 0;
         for (int k = start; k < end; k++)
@@ -877,13 +898,15 @@ public sealed class CanvasSystem : IRenderOverlay
     /// normals, tangents and uv1 are written as the defaults, or not at all when the place already
     /// holds them (<paramref name="constants"/> false).
     /// </summary>
-    private static void CopyStore(CanvasRenderer r, in System.Numerics.Matrix4x4 matrix, int v, int x, in Streams to, bool constants)
+    private static void CopyStore(CanvasRenderer r, in System.Numerics.Matrix4x4 matrix, int v, int x, in Streams to, bool constants, bool indices)
     {
         if (r.m_storePlain)
             CopyPlainVertices(r.PlainStoreVertices, matrix, v, to, constants);
         else
             CopyVertices(r.StoreVertices, matrix, v, to);
-        CopyIndices(r.StoreIndices, v, x, to);
+        // the place's indices only change with the store's (same offsets: the caller checked)
+        if (indices)
+            CopyIndices(r.StoreIndices, v, x, to);
     }
 
     private static void CopyVertices(ReadOnlySpan<UIVertex> src, in System.Numerics.Matrix4x4 matrix, int v, in Streams to)
@@ -911,23 +934,33 @@ public sealed class CanvasSystem : IRenderOverlay
 
     private static void CopyPlainVertices(ReadOnlySpan<PlainVertex> src, in System.Numerics.Matrix4x4 matrix, int v, in Streams to, bool constants)
     {
+        int n = src.Length;
+        CopyPlain(src, matrix, to.Positions.Slice(v, n), to.Colors.Slice(v, n), to.UV0.Slice(v, n));
+        if (!constants)
+            return;
+        to.Normals.Slice(v, n).Fill(UIVertex.DefaultNormal);
+        to.Tangents.Slice(v, n).Fill(UIVertex.DefaultTangent);
+        to.UV1.Slice(v, n).Clear();
+    }
+
+    /// <summary>Plain vertices carried through <paramref name="matrix"/>: positions, colours and uv0 (the spans are as long as <paramref name="src"/>).</summary>
+    private static void CopyPlain(ReadOnlySpan<PlainVertex> src, in System.Numerics.Matrix4x4 matrix, Span<System.Numerics.Vector3> positions,
+        Span<Color32> colors, Span<System.Numerics.Vector4> uv0s)
+    {
         System.Numerics.Matrix4x4 m = matrix;
         int n = src.Length;
-        ref System.Numerics.Vector3 pos = ref System.Runtime.InteropServices.MemoryMarshal.GetReference(to.Positions.Slice(v, n));
-        ref Color32 col = ref System.Runtime.InteropServices.MemoryMarshal.GetReference(to.Colors.Slice(v, n));
-        ref System.Numerics.Vector4 uv0 = ref System.Runtime.InteropServices.MemoryMarshal.GetReference(to.UV0.Slice(v, n));
-        for (int j = 0; j < src.Length; j++)
+        if (positions.Length != n || colors.Length != n || uv0s.Length != n)
+            throw new ArgumentException("The channels are not as long as the vertices.");
+        ref System.Numerics.Vector3 pos = ref System.Runtime.InteropServices.MemoryMarshal.GetReference(positions);
+        ref Color32 col = ref System.Runtime.InteropServices.MemoryMarshal.GetReference(colors);
+        ref System.Numerics.Vector4 uv0 = ref System.Runtime.InteropServices.MemoryMarshal.GetReference(uv0s);
+        for (int j = 0; j < n; j++)
         {
             ref readonly PlainVertex sv = ref src[j];
             System.Runtime.CompilerServices.Unsafe.Add(ref pos, j) = System.Numerics.Vector3.Transform(sv.Position, m);
             System.Runtime.CompilerServices.Unsafe.Add(ref col, j) = sv.Color;
             System.Runtime.CompilerServices.Unsafe.Add(ref uv0, j) = sv.UV0;
         }
-        if (!constants)
-            return;
-        to.Normals.Slice(v, n).Fill(UIVertex.DefaultNormal);
-        to.Tangents.Slice(v, n).Fill(UIVertex.DefaultTangent);
-        to.UV1.Slice(v, n).Clear();
     }
 
     private static void CopyIndices(ReadOnlySpan<ushort> si, int v, int x, in Streams to)

@@ -212,6 +212,50 @@ public class Image : MaskableGraphic, ILayoutElement
 
     // ---- meshes ----
 
+    /// <summary>
+    /// A simple image (or a sliced one without borders) that no mesh modifier changes is one quad of
+    /// plain vertices: it goes to the renderer as such, without the vertex helper. Everything else,
+    /// and any type that builds its own mesh, goes the general way.
+    /// </summary>
+    protected override void UpdateGeometry()
+    {
+        if (!TryUpdatePlainQuad())
+            base.UpdateGeometry();
+    }
+
+    private bool TryUpdatePlainQuad()
+    {
+        if (m_type != ImageType.Simple && (m_type != ImageType.Sliced || HasBorder))
+            return false;
+        Sprite? sprite = ActiveSprite;
+        if (sprite == null || !KeepsImageMesh || SceneObject.Transform is not RectTransform rt)
+            return false;
+        Rect rect = rt.Rect;
+        if (!(rect.Width >= 0f && rect.Height >= 0f) || HasMeshModifiers)
+            return false;
+        Vector4 v = GetDrawingDimensions(m_type == ImageType.Simple && m_preserveAspect);
+        Vector4 uv = SpriteUtility.GetOuterUV(sprite);
+        CanvasRenderer.SetPlainQuad(new Vector2(v.X, v.Y), new Vector2(v.Z, v.W), Color.ToColor32(), new Vector2(uv.X, uv.Y), new Vector2(uv.Z, uv.W));
+        return true;
+    }
+
+    /// <summary>0 not yet known; 1 the type builds its mesh as an image does; 2 it overrides <see cref="OnPopulateMesh"/>.</summary>
+    [NonSerialized] private byte m_meshKind;
+
+    private bool KeepsImageMesh
+    {
+        get
+        {
+            if (m_meshKind == 0)
+            {
+                System.Reflection.MethodInfo? populate = GetType().GetMethod(nameof(OnPopulateMesh),
+                    System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, new[] { typeof(VertexHelper) });
+                m_meshKind = populate?.DeclaringType == typeof(Image) ? (byte)1 : (byte)2;
+            }
+            return m_meshKind == 1;
+        }
+    }
+
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         if (ActiveSprite == null)
