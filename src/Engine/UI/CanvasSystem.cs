@@ -232,7 +232,7 @@ public sealed class CanvasSystem : IRenderOverlay
         int rebuilt = 0;
         try
         {
-            m_graphicQueue.RemoveAll(static e => e.IsDestroyed());
+            RemoveDestroyed(m_graphicQueue);
             RebuildAll(m_graphicQueue, CanvasUpdate.PreRender, skipPlainGraphics: false);
             // graphics that keep the base steps do nothing later: with only those queued, the later steps are skipped
             bool late = m_graphicQueue.MayHaveLateSteps;
@@ -271,10 +271,16 @@ public sealed class CanvasSystem : IRenderOverlay
             {
                 for (; i < queue.Count; i++)
                 {
-                    ICanvasElement e = queue[i];
-                    if (skipPlainGraphics && e is Graphic { OnlyPreRenders: true })
+                    ref readonly IndexedSet<ICanvasElement>.Entry entry = ref queue.EntryAt(i);
+                    Graphic? g = entry.Graphic;
+                    if (g != null && g.OnlyPreRenders)
+                    {
+                        // the base steps, called as such (no interface and virtual dispatch)
+                        if (!skipPlainGraphics)
+                            g.RebuildAsBase(step);
                         continue;
-                    e.Rebuild(step);
+                    }
+                    entry.Item.Rebuild(step);
                 }
             }
             catch (Exception e)
@@ -282,6 +288,19 @@ public sealed class CanvasSystem : IRenderOverlay
                 LogRebuildFailure(queue[i], step, e);
                 i++;
             }
+        }
+    }
+
+    /// <summary>Destroyed elements leave the queue before it is rebuilt.</summary>
+    private static void RemoveDestroyed(IndexedSet<ICanvasElement> queue)
+    {
+        for (int i = queue.Count - 1; i >= 0; i--)
+        {
+            ref readonly IndexedSet<ICanvasElement>.Entry entry = ref queue.EntryAt(i);
+            Graphic? g = entry.Graphic;
+            ICanvasElement item = entry.Item;
+            if (g != null && g.OnlyPreRenders ? g.IsDestroyed() : item.IsDestroyed())
+                queue.Remove(item);
         }
     }
 
