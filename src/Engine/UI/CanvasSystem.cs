@@ -46,6 +46,10 @@ public sealed class CanvasSystem : IRenderOverlay
     internal int m_drawStamp;
     // what the last walk depended on: when all of it is unchanged, its parts are reused
     private bool m_walkValid;
+    /// <summary>True while <see cref="m_draws"/> is the list the last frame drew (its batches filled for its parts).</summary>
+    private bool m_drawsValid;
+    /// <summary>Set by a reused walk when the last frame's draw list stands as it is.</summary>
+    private bool m_drawsStand;
     private int m_walkWorldStamp;
     private int m_walkDrawStamp;
     private int m_walkWidth;
@@ -169,6 +173,14 @@ public sealed class CanvasSystem : IRenderOverlay
             return m_graphicQueue.Contains(element);
         }
         return m_graphicQueue.AddUnique(element);
+    }
+
+    /// <summary>A graphic marked dirty queues itself (as <see cref="RegisterForGraphicRebuild"/> without logging).</summary>
+    internal bool RegisterGraphicForRebuild(Graphic graphic)
+    {
+        if (IsRebuildingGraphics)
+            return m_graphicQueue.Contains(graphic);
+        return m_graphicQueue.AddUnique(graphic, graphic);
     }
 
     internal void Unregister(ICanvasElement element)
@@ -421,7 +433,12 @@ public sealed class CanvasSystem : IRenderOverlay
         }
         if (stale > m_partCount)
             Array.Clear(m_parts, m_partCount, stale - m_partCount); // no hold on renderers drawn no more
-        BuildBatches();
+        // a reused walk whose parts kept their counts and textures, and whose new vertices rebuilds
+        // already wrote into their batches, draws the last frame's draw list as it is
+        if (!(LastWalkReused && m_drawsStand))
+            BuildBatches();
+        m_drawsValid = true;
+        m_drawsStand = false;
         var pass = new RenderPass(null, null, w, h, new Rect(0, 0, w, h), null);
         world.DrawMeshes(pass, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_draws));
     }
@@ -450,6 +467,7 @@ public sealed class CanvasSystem : IRenderOverlay
                 return false;
         }
         int count = m_partCount;
+        bool same = m_drawsValid;
         for (int k = 0; k < count; k++)
         {
             ref Part p = ref m_parts[k];
@@ -463,17 +481,30 @@ public sealed class CanvasSystem : IRenderOverlay
                 int vertices = r.StoreVertexCount, indices = r.StoreIndexCount;
                 if (vertices == 0 || indices == 0)
                     return false;
-                p.Version = r.m_contentVersion;
-                p.VertexCount = vertices;
-                p.IndexCount = indices;
+                int version = r.m_contentVersion;
+                if (version != p.Version)
+                {
+                    // new vertices: already in the batch only when a rebuild wrote them into their place
+                    if (r.m_slotVersion != version || vertices != p.VertexCount || indices != p.IndexCount)
+                        same = false;
+                    p.Version = version;
+                    p.VertexCount = vertices;
+                    p.IndexCount = indices;
+                }
             }
             else if (r.IsBatchable || r.Mesh.Version != p.MeshVersion)
             {
                 return false;
             }
             // a material's own texture may have changed without its renderers knowing
-            p.Texture = TextureOf(r, p.Material, p.SubMesh, p.IsPop);
+            Texture? texture = TextureOf(r, p.Material, p.SubMesh, p.IsPop);
+            if (!ReferenceEquals(texture, p.Texture))
+            {
+                p.Texture = texture;
+                same = false;
+            }
         }
+        m_drawsStand = same;
         return true;
     }
 
@@ -609,6 +640,7 @@ public sealed class CanvasSystem : IRenderOverlay
         }
         m_batchCount = 0;
         m_draws.Clear();
+        m_drawsValid = false;
     }
 
     // ---- batching ----
@@ -702,6 +734,13 @@ public sealed class CanvasSystem : IRenderOverlay
                 r.m_slotVersion = r.m_contentVersion;
                 return;
             }
+            WriteThroughWhole(r);
+        }
+
+        /// <summary>Every channel the batch carries, and the indices when they changed (kept apart: the plain case stays small).</summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        private void WriteThroughWhole(CanvasRenderer r)
+        {
             Streams streams = Streams.InPlace(Mesh);
             bool plain = r.m_storePlain;
             CopyStore(r, r.m_slotMatrix, r.m_slotVertex, r.m_slotIndex, streams, constants: !(plain && r.m_slotPlain),

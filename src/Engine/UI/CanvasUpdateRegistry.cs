@@ -109,9 +109,11 @@ internal sealed class IndexedSet<T> where T : class
         return m_index.ContainsKey(item);
     }
 
-    public bool AddUnique(T item)
+    public bool AddUnique(T item) => AddUnique(item, m_graphicSlots ? item as Graphic : null);
+
+    /// <summary>Adds <paramref name="item"/>, which is <paramref name="g"/> when that is not null (and the queue keeps graphic slots).</summary>
+    public bool AddUnique(T item, Graphic? g)
     {
-        Graphic? g = m_graphicSlots ? item as Graphic : null;
         if (g != null)
         {
             if (HoldsAt(g, item))

@@ -198,7 +198,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         if (!IsActive())
             return;
         m_vertsDirty = true;
-        (m_system ??= CanvasSystem.For(Host)).RegisterForGraphicRebuild(this, logWhenRebuilding: false);
+        (m_system ??= CanvasSystem.For(Host)).RegisterGraphicForRebuild(this);
         m_onDirtyVertices?.Invoke();
     }
 
@@ -207,7 +207,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         if (!IsActive())
             return;
         m_materialDirty = true;
-        (m_system ??= CanvasSystem.For(Host)).RegisterForGraphicRebuild(this, logWhenRebuilding: false);
+        (m_system ??= CanvasSystem.For(Host)).RegisterGraphicForRebuild(this);
         m_onDirtyMaterial?.Invoke();
     }
 
@@ -347,9 +347,15 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         RectTransform? rt = RectTransform;
         if (rt == null)
             return default;
+        return GetPixelAdjustedRect(rt, rt.Rect);
+    }
+
+    /// <summary>The pixel-adjusted rectangle of the graphic's own rect transform, whose rectangle the caller read.</summary>
+    internal Rect GetPixelAdjustedRect(RectTransform rt, Rect rect)
+    {
         Canvas? canvas = Canvas;
-        if (canvas == null || canvas.RenderMode == RenderMode.WorldSpace || canvas.ScaleFactor == 0f || !canvas.PixelPerfect)
-            return rt.Rect;
+        if (canvas == null || !canvas.SnapsToPixels)
+            return rect;
         return PixelAdjustRect(rt, canvas);
     }
 
@@ -357,7 +363,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     public Vector2 PixelAdjustPoint(Vector2 point)
     {
         Canvas? canvas = Canvas;
-        if (canvas == null || canvas.RenderMode == RenderMode.WorldSpace || canvas.ScaleFactor == 0f || !canvas.PixelPerfect)
+        if (canvas == null || !canvas.SnapsToPixels)
             return point;
         return PixelAdjustPoint(point, SceneObject.Transform, canvas);
     }

@@ -233,7 +233,8 @@ public class Image : MaskableGraphic, ILayoutElement
         Rect rect = rt.Rect;
         if (!(rect.Width >= 0f && rect.Height >= 0f) || HasMeshModifiers)
             return false;
-        Vector4 v = GetDrawingDimensions(m_type == ImageType.Simple && m_preserveAspect);
+        // what the simple mesh builds, from what is at hand
+        Vector4 v = DrawingDimensions(sprite, GetPixelAdjustedRect(rt, rect), rt, m_type == ImageType.Simple && m_preserveAspect);
         Vector4 uv = SpriteUtility.GetOuterUV(sprite);
         CanvasRenderer.SetPlainQuad(new Vector2(v.X, v.Y), new Vector2(v.Z, v.W), Color.ToColor32(), new Vector2(uv.X, uv.Y), new Vector2(uv.Z, uv.W));
         return true;
@@ -282,16 +283,17 @@ public class Image : MaskableGraphic, ILayoutElement
 
     /// <summary>The rectangle the sprite's visible pixels cover: the pixel-adjusted rectangle less the
     /// sprite's padding, fitted to the sprite's aspect when asked: (xMin, yMin, xMax, yMax).</summary>
-    internal Vector4 GetDrawingDimensions(bool shouldPreserveAspect)
+    internal Vector4 GetDrawingDimensions(bool shouldPreserveAspect) =>
+        DrawingDimensions(ActiveSprite, GetPixelAdjustedRect(), RectTransform, shouldPreserveAspect);
+
+    private static Vector4 DrawingDimensions(Sprite? s, Rect r, RectTransform? rt, bool shouldPreserveAspect)
     {
-        Sprite? s = ActiveSprite;
         Vector4 padding = SpriteUtility.GetPadding(s);
         Vector2 size = s == null ? Vector2.Zero : s.Rect.Size;
-        Rect r = GetPixelAdjustedRect();
         float w = MathF.Round(size.X, MidpointRounding.ToEven), h = MathF.Round(size.Y, MidpointRounding.ToEven);
         if (shouldPreserveAspect && size.X > 0f && size.Y > 0f && r.Width > 0f && r.Height > 0f)
         {
-            Vector2 pivot = RectTransform?.Pivot ?? new Vector2(0.5f, 0.5f);
+            Vector2 pivot = rt?.Pivot ?? new Vector2(0.5f, 0.5f);
             float aspect = size.X / size.Y;
             if (aspect > r.Width / r.Height)
             {
