@@ -282,6 +282,7 @@ public sealed class CanvasRenderer : Component, IMeshSource
         CanvasSystem.Batch? batch = m_slotBatch;
         if (batch != null && batch.FillSerial == m_slotFill && m_storeVertexCount == m_slotVertexCount && m_storeIndexCount == m_slotIndexCount)
             batch.WriteThrough(this);
+        NoteNewContent();
     }
 
     private bool DrawsFromStore => m_fromStore && m_hasMesh && m_storeVertexCount > 0 && m_storeIndexCount > 0;
@@ -338,6 +339,23 @@ public sealed class CanvasRenderer : Component, IMeshSource
         CanvasSystem.Batch? batch = m_slotBatch;
         if (batch != null && batch.FillSerial == m_slotFill && m_slotVertexCount == 4 && m_slotIndexCount == 6)
             batch.WriteThrough(this);
+        NoteNewContent();
+    }
+
+    /// <summary>The canvas's last draw list stands only while every renderer's new vertices are already
+    /// in their batch place (a rebuild of the same size wrote them there); else the next draw looks at
+    /// every part again.</summary>
+    private void NoteNewContent()
+    {
+        if (m_slotVersion != m_contentVersion && FindSystem() is CanvasSystem system)
+            system.m_drawsDisturbed = true;
+    }
+
+    private CanvasSystem? FindSystem()
+    {
+        if (m_system == null && m_owner != null)
+            m_system = m_owner.Host.GetService<CanvasSystem>();
+        return m_system;
     }
 
     /// <summary>
@@ -393,6 +411,7 @@ public sealed class CanvasRenderer : Component, IMeshSource
         m_meshBehind = true;
         if (drewBefore != DrawsFromStore)
             DrawChanged();
+        NoteNewContent(); // written by the caller, never in place
         return m_storeVertices.AsSpan(0, vertexCount);
     }
 
@@ -400,15 +419,8 @@ public sealed class CanvasRenderer : Component, IMeshSource
     /// next frame walks the canvases again instead of reusing the last frame's draw list.</summary>
     private void DrawChanged()
     {
-        if (m_system == null)
-        {
-            if (m_owner == null)
-                return;
-            m_system = m_owner.Host.GetService<CanvasSystem>();
-            if (m_system == null)
-                return;
-        }
-        m_system.m_drawStamp++;
+        if (FindSystem() is CanvasSystem system)
+            system.m_drawStamp++;
     }
 
     void IMeshSource.FillMesh(Mesh mesh)

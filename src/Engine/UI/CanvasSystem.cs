@@ -50,6 +50,8 @@ public sealed class CanvasSystem : IRenderOverlay
     private bool m_drawsValid;
     /// <summary>Set by a reused walk when the last frame's draw list stands as it is.</summary>
     private bool m_drawsStand;
+    /// <summary>Set by renderers whose new vertices are not in their batch place yet (or have other counts) since the last draw.</summary>
+    internal bool m_drawsDisturbed = true;
     private int m_walkWorldStamp;
     private int m_walkDrawStamp;
     private int m_walkWidth;
@@ -439,6 +441,7 @@ public sealed class CanvasSystem : IRenderOverlay
             BuildBatches();
         m_drawsValid = true;
         m_drawsStand = false;
+        m_drawsDisturbed = false;
         var pass = new RenderPass(null, null, w, h, new Rect(0, 0, w, h), null);
         world.DrawMeshes(pass, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_draws));
     }
@@ -467,6 +470,11 @@ public sealed class CanvasSystem : IRenderOverlay
                 return false;
         }
         int count = m_partCount;
+        if (m_drawsValid && !m_drawsDisturbed)
+        {
+            // every renderer's new vertices, if any, went into their batch place: the parts need no visit
+            return ReuseParts(count, out m_drawsStand);
+        }
         bool same = m_drawsValid;
         for (int k = 0; k < count; k++)
         {
@@ -505,6 +513,37 @@ public sealed class CanvasSystem : IRenderOverlay
             }
         }
         m_drawsStand = same;
+        return true;
+    }
+
+    /// <summary>
+    /// The parts of a reused walk where no renderer has vertices outside its batch place: only what a
+    /// renderer is not told of is read again (a caller's mesh edited in place, a material's texture).
+    /// <paramref name="same"/> false when a texture changed (the batches are made again); false when a
+    /// caller's mesh changed (the walk goes again). Renderers destroyed, switched or changed in what
+    /// they draw moved the stamps the reuse checked.
+    /// </summary>
+    private bool ReuseParts(int count, out bool same)
+    {
+        same = true;
+        for (int k = 0; k < count; k++)
+        {
+            ref Part p = ref m_parts[k];
+            if (!p.Batchable)
+            {
+                CanvasRenderer r = p.Renderer;
+                if (r.IsBatchable || r.Mesh.Version != p.MeshVersion)
+                    return false;
+            }
+            if (p.TextureFromRenderer)
+                continue;
+            Texture? texture = TextureOf(p.Renderer, p.Material, p.SubMesh, p.IsPop);
+            if (!ReferenceEquals(texture, p.Texture))
+            {
+                p.Texture = texture;
+                same = false;
+            }
+        }
         return true;
     }
 
@@ -610,6 +649,8 @@ public sealed class CanvasSystem : IRenderOverlay
         p.Renderer = r;
         p.Material = material;
         p.Texture = texture;
+        // the renderer's own texture only changes with a notice (a material's may change without one)
+        p.TextureFromRenderer = (pop || subMesh == 0) && r.Texture != null;
         p.LocalToScreen = m;
         p.Color = color;
         p.SubMesh = subMesh;
@@ -651,6 +692,8 @@ public sealed class CanvasSystem : IRenderOverlay
         public CanvasRenderer Renderer;
         public Material Material;
         public Texture? Texture;
+        /// <summary>The texture is the renderer's own (not its material's).</summary>
+        public bool TextureFromRenderer;
         public System.Numerics.Matrix4x4 LocalToScreen;
         public Color Color;
         public RectInt Scissor;

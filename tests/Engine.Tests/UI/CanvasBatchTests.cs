@@ -486,7 +486,7 @@ public class CanvasBatchTests
             mesh.SubMeshCount = 1;
             mesh.SetIndices(new[] { 0, 1, 2 }, 0);
             Loose.SetMesh(mesh);
-            Loose.SetMaterial(Graphic.DefaultGraphicMaterial, 0);
+            Loose.SetMaterial(new Material(Graphic.DefaultGraphicMaterial) { Name = "Loose" }, 0); // no texture of its own: the material's
         }
     }
 
@@ -495,7 +495,7 @@ public class CanvasBatchTests
         "renderer tint", "group alpha", "mask resized", "mask padding", "object switched off", "graphic disabled",
         "sibling order", "canvas order", "parent moved", "vertex count", "material", "own mesh edited", "image emptied",
         "colour", "colour and parent moved", "colour and size", "effect switched off", "effect added",
-        "alpha", "colour of a lone image", "texture", "to filled", "mask added", "moved to the other canvas",
+        "alpha", "colour of a lone image", "texture", "material texture", "to filled", "mask added", "moved to the other canvas",
     };
 
     private static void Apply(WalkScene s, string change)
@@ -528,6 +528,7 @@ public class CanvasBatchTests
             case "effect added": s.RowFirst.SceneObject.Add<Marker>(); break;
             case "alpha": s.RowSecond.Color = new Color(0f, 1f, 0f, 0.4f); s.RowFirst.Color = new Color(1f, 0f, 0f, 0.7f); break;
             case "colour of a lone image": s.InGroup.Color = Color.Red; break; // drawn on its own: its own mesh hears of it
+            case "material texture": s.Loose.GetMaterial(0)!.MainTexture = Texture(2, 2, new Color32(9, 9, 9), "material's"); break; // no notice
             case "texture": s.RowFirst.Sprite = Sprite.Create(Texture(8, 8, new Color32(255, 255, 255), "other")); break;
             case "to filled": s.RowFirst.Type = Image.ImageType.Filled; s.RowFirst.FillAmount = 0.4f; break;
             case "mask added": s.RowFirst.SceneObject.Add<Mask>(); break;
