@@ -246,8 +246,8 @@ public sealed class CanvasSystem : IRenderOverlay
         int rebuilt = 0;
         try
         {
-            RemoveDestroyed(m_graphicQueue);
-            RebuildAll(m_graphicQueue, CanvasUpdate.PreRender, skipPlainGraphics: false);
+            // destroyed elements are passed over (and marked so the later steps pass them over too)
+            int destroyed = RebuildAll(m_graphicQueue, CanvasUpdate.PreRender, skipPlainGraphics: false);
             // graphics that keep the base steps do nothing later: with only those queued, the later steps are skipped
             bool late = m_graphicQueue.MayHaveLateSteps;
             if (late)
@@ -255,14 +255,14 @@ public sealed class CanvasSystem : IRenderOverlay
                 for (int step = (int)CanvasUpdate.PreRender + 1; step < (int)CanvasUpdate.MaxUpdateValue; step++)
                     RebuildAll(m_graphicQueue, (CanvasUpdate)step, skipPlainGraphics: true);
             }
-            rebuilt = m_graphicQueue.Count;
+            rebuilt = m_graphicQueue.Count - destroyed;
             if (late)
             {
                 for (int i = 0; i < m_graphicQueue.Count; i++)
                 {
-                    ICanvasElement e = m_graphicQueue[i];
-                    if (e is not Graphic { OnlyPreRenders: true })
-                        e.GraphicUpdateComplete();
+                    ref readonly IndexedSet<ICanvasElement>.Entry entry = ref m_graphicQueue.EntryAt(i);
+                    if (!entry.Passed && entry.Item is not Graphic { OnlyPreRenders: true })
+                        entry.Item.GraphicUpdateComplete();
                 }
             }
             m_graphicQueue.Clear();
@@ -274,10 +274,16 @@ public sealed class CanvasSystem : IRenderOverlay
         LastRebuildCount = rebuilt;
     }
 
-    /// <summary>Every queued element at one step; one that throws is logged and the rest go on
-    /// (one guard around the loop, entered again after a failure, not one per element).</summary>
-    private void RebuildAll(IndexedSet<ICanvasElement> queue, CanvasUpdate step, bool skipPlainGraphics)
+    /// <summary>
+    /// Every queued element at one step; one that throws is logged and the rest go on (one guard
+    /// around the loop, entered again after a failure, not one per element). At the first step an
+    /// element found destroyed is marked passed over, and every later step passes it over; the queue
+    /// does not change during the pass. Returns how many elements are passed over.
+    /// </summary>
+    private int RebuildAll(IndexedSet<ICanvasElement> queue, CanvasUpdate step, bool skipPlainGraphics)
     {
+        bool first = !skipPlainGraphics;
+        int passed = 0;
         int i = 0;
         while (i < queue.Count)
         {
@@ -285,13 +291,29 @@ public sealed class CanvasSystem : IRenderOverlay
             {
                 for (; i < queue.Count; i++)
                 {
-                    ref readonly IndexedSet<ICanvasElement>.Entry entry = ref queue.EntryAt(i);
+                    ref IndexedSet<ICanvasElement>.Entry entry = ref queue.EntryRef(i);
+                    if (entry.Passed)
+                        continue;
                     Graphic? g = entry.Graphic;
                     if (g != null && g.OnlyPreRenders)
                     {
                         // the base steps, called as such (no interface and virtual dispatch)
-                        if (!skipPlainGraphics)
+                        if (first)
+                        {
+                            if (g.IsDestroyed())
+                            {
+                                entry.Passed = true;
+                                passed++;
+                                continue;
+                            }
                             g.RebuildAsBase(step);
+                        }
+                        continue;
+                    }
+                    if (first && entry.Item.IsDestroyed())
+                    {
+                        entry.Passed = true;
+                        passed++;
                         continue;
                     }
                     entry.Item.Rebuild(step);
@@ -303,19 +325,7 @@ public sealed class CanvasSystem : IRenderOverlay
                 i++;
             }
         }
-    }
-
-    /// <summary>Destroyed elements leave the queue before it is rebuilt.</summary>
-    private static void RemoveDestroyed(IndexedSet<ICanvasElement> queue)
-    {
-        for (int i = queue.Count - 1; i >= 0; i--)
-        {
-            ref readonly IndexedSet<ICanvasElement>.Entry entry = ref queue.EntryAt(i);
-            Graphic? g = entry.Graphic;
-            ICanvasElement item = entry.Item;
-            if (g != null && g.OnlyPreRenders ? g.IsDestroyed() : item.IsDestroyed())
-                queue.Remove(item);
-        }
+        return passed;
     }
 
     private void LogRebuildFailure(ICanvasElement element, CanvasUpdate step, Exception e)

@@ -73,6 +73,8 @@ internal sealed class IndexedSet<T> where T : class
         public T Item;
         /// <summary>The item as a graphic when the queue keeps graphic slots and it is one.</summary>
         public Graphic? Graphic;
+        /// <summary>Passed over for the rest of a rebuild pass (found destroyed at its start).</summary>
+        public bool Passed;
     }
 
     private Entry[] m_entries = new Entry[16];
@@ -93,6 +95,14 @@ internal sealed class IndexedSet<T> where T : class
 
     /// <summary>The entry at <paramref name="i"/> (by reference: nothing copied).</summary>
     internal ref readonly Entry EntryAt(int i)
+    {
+        if ((uint)i >= (uint)m_count)
+            throw new ArgumentOutOfRangeException(nameof(i));
+        return ref m_entries[i];
+    }
+
+    /// <summary>The entry at <paramref name="i"/>, to mark it (by reference).</summary>
+    internal ref Entry EntryRef(int i)
     {
         if ((uint)i >= (uint)m_count)
             throw new ArgumentOutOfRangeException(nameof(i));
@@ -133,6 +143,7 @@ internal sealed class IndexedSet<T> where T : class
         ref Entry e = ref m_entries[m_count++];
         e.Item = item;
         e.Graphic = g;
+        e.Passed = false;
         return true;
     }
 
