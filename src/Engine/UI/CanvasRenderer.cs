@@ -55,6 +55,10 @@ public sealed class CanvasRenderer : Component, IMeshSource
     [NonSerialized] internal bool m_storePlain;
     /// <summary>The store of plain vertices (<see cref="m_storePlain"/>): what varies, compact.</summary>
     [NonSerialized] private PlainVertex[] m_plainVertices = Array.Empty<PlainVertex>();
+    /// <summary>A single quad's plain vertices, kept in the renderer itself (beside the fields a rebuild
+    /// reads), while <see cref="m_plainInQuad"/>; else the plain store is <see cref="m_plainVertices"/>.</summary>
+    [NonSerialized] private QuadVertices m_quad;
+    [NonSerialized] private bool m_plainInQuad;
     /// <summary>True while the whole vertices wait to be made from the plain store (when somebody reads them).</summary>
     [NonSerialized] private bool m_storeTailStale;
 
@@ -154,7 +158,8 @@ public sealed class CanvasRenderer : Component, IMeshSource
     }
 
     /// <summary>The plain store's vertices (while <see cref="m_storePlain"/>).</summary>
-    internal ReadOnlySpan<PlainVertex> PlainStoreVertices => m_plainVertices.AsSpan(0, m_storeVertexCount);
+    internal ReadOnlySpan<PlainVertex> PlainStoreVertices =>
+        m_plainInQuad ? ((ReadOnlySpan<PlainVertex>)m_quad).Slice(0, m_storeVertexCount) : m_plainVertices.AsSpan(0, m_storeVertexCount);
 
     internal int StoreVertexCount => m_storeVertexCount;
 
@@ -170,7 +175,7 @@ public sealed class CanvasRenderer : Component, IMeshSource
         if (m_storeVertices.Length < n)
             m_storeVertices = new UIVertex[Math.Max(n, 2 * m_storeVertices.Length)];
         Span<UIVertex> v = m_storeVertices.AsSpan(0, n);
-        ReadOnlySpan<PlainVertex> plain = m_plainVertices.AsSpan(0, n);
+        ReadOnlySpan<PlainVertex> plain = PlainStoreVertices;
         for (int i = 0; i < v.Length; i++)
         {
             ref UIVertex x = ref v[i];
@@ -249,6 +254,7 @@ public sealed class CanvasRenderer : Component, IMeshSource
             if (plain)
             {
                 // the helper keeps its array (it stays in cache for the next graphic); only what varies is copied
+                m_plainInQuad = false;
                 vh.CopyPlainTo(ref m_plainVertices, ref m_storeIndices, out m_storeVertexCount, out m_storeIndexCount);
                 m_storeTailStale = true;
             }
@@ -298,9 +304,8 @@ public sealed class CanvasRenderer : Component, IMeshSource
     {
         m_contentVersion++;
         bool drewBefore = DrawsFromStore;
-        if (m_plainVertices.Length < 4)
-            m_plainVertices = new PlainVertex[4];
-        Span<PlainVertex> q = m_plainVertices.AsSpan(0, 4);
+        Span<PlainVertex> q = m_quad;
+        m_plainInQuad = true;
         q[0].Position = new System.Numerics.Vector3(min.X, min.Y, 0f);
         q[0].Color = c;
         q[0].UV0 = new System.Numerics.Vector4(uvMin.X, uvMin.Y, 0f, 0f);
@@ -374,6 +379,7 @@ public sealed class CanvasRenderer : Component, IMeshSource
         if (m_storeTailStale)
             ResolveStoreTail(); // the caller may keep fields of the vertices it does not write
         m_storePlain = false;
+        m_plainInQuad = false;
         if (vertexCount >= Mesh.MaxVertices)
         {
             m_fromStore = false;
@@ -500,4 +506,11 @@ public sealed class CanvasRenderer : Component, IMeshSource
     }
 
     public override string ToString() => SceneObject.m_destroyed ? "(destroyed)" : CanvasSystem.PathOf(SceneObject);
+}
+
+/// <summary>Room for one quad's plain vertices inside a renderer.</summary>
+[System.Runtime.CompilerServices.InlineArray(4)]
+internal struct QuadVertices
+{
+    private PlainVertex m_first;
 }

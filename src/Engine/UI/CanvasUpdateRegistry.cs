@@ -71,10 +71,13 @@ internal sealed class IndexedSet<T> where T : class
     internal struct Entry
     {
         public T Item;
-        /// <summary>The item as a graphic when the queue keeps graphic slots and it is one.</summary>
-        public Graphic? Graphic;
+        /// <summary>True when the queue keeps graphic slots and the item is a graphic.</summary>
+        public bool IsGraphic;
         /// <summary>Passed over for the rest of a rebuild pass (found destroyed at its start).</summary>
         public bool Passed;
+
+        /// <summary>The item as a graphic (null unless <see cref="IsGraphic"/>), without a type check.</summary>
+        public readonly Graphic? Graphic => IsGraphic ? System.Runtime.CompilerServices.Unsafe.As<Graphic>(Item) : null;
     }
 
     private Entry[] m_entries = new Entry[16];
@@ -142,7 +145,7 @@ internal sealed class IndexedSet<T> where T : class
             Array.Resize(ref m_entries, m_entries.Length * 2);
         ref Entry e = ref m_entries[m_count++];
         e.Item = item;
-        e.Graphic = g;
+        e.IsGraphic = g != null;
         e.Passed = false;
         return true;
     }

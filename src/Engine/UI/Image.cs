@@ -228,7 +228,7 @@ public class Image : MaskableGraphic, ILayoutElement
         if (m_type != ImageType.Simple && (m_type != ImageType.Sliced || HasBorder))
             return false;
         Sprite? sprite = ActiveSprite;
-        if (sprite == null || !KeepsImageMesh || SceneObject.Transform is not RectTransform rt)
+        if (sprite == null || !KeepsImageMesh || OwnRectTransform is not RectTransform rt)
             return false;
         Rect rect = rt.Rect;
         if (!(rect.Width >= 0f && rect.Height >= 0f) || HasMeshModifiers)
@@ -242,6 +242,10 @@ public class Image : MaskableGraphic, ILayoutElement
 
     /// <summary>0 not yet known; 1 the type builds its mesh as an image does; 2 it overrides <see cref="OnPopulateMesh"/>.</summary>
     [NonSerialized] private byte m_meshKind;
+    /// <summary>The object's rect transform once found (an object keeps its transform for life).</summary>
+    [NonSerialized] private RectTransform? m_ownRect;
+
+    private RectTransform? OwnRectTransform => m_ownRect ??= RectTransform;
 
     private bool KeepsImageMesh
     {
