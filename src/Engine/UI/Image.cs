@@ -46,6 +46,10 @@ public class Image : MaskableGraphic, ILayoutElement
     private int m_fillOrigin;
     private float m_pixelsPerUnitMultiplier = 1f;
     [NonSerialized] private bool m_tracked;
+    /// <summary>0 not yet known; 1 the type builds its mesh as an image does; 2 it overrides <see cref="OnPopulateMesh"/>.</summary>
+    [NonSerialized] private byte m_meshKind;
+    /// <summary>The object's rect transform once found (an object keeps its transform for life).</summary>
+    [NonSerialized] private RectTransform? m_ownRect;
 
     [ThreadStatic] private static List<Image>? t_trackedTexturelessImages;
     [ThreadStatic] private static bool t_atlasHandlerRegistered;
@@ -239,11 +243,6 @@ public class Image : MaskableGraphic, ILayoutElement
         CanvasRenderer.SetPlainQuad(new Vector2(v.X, v.Y), new Vector2(v.Z, v.W), Color.ToColor32(), new Vector2(uv.X, uv.Y), new Vector2(uv.Z, uv.W));
         return true;
     }
-
-    /// <summary>0 not yet known; 1 the type builds its mesh as an image does; 2 it overrides <see cref="OnPopulateMesh"/>.</summary>
-    [NonSerialized] private byte m_meshKind;
-    /// <summary>The object's rect transform once found (an object keeps its transform for life).</summary>
-    [NonSerialized] private RectTransform? m_ownRect;
 
     private RectTransform? OwnRectTransform => m_ownRect ??= RectTransform;
 
