@@ -259,6 +259,24 @@ public sealed class Mesh
         indices = m_subMeshCount > 0 ? m_indices[0].AsSpan(0, m_indexCounts[0]) : default;
     }
 
+    /// <summary>
+    /// The position, colour and uv0 arrays as they stand (the first <see cref="VertexCount"/> entries
+    /// are the vertices), for a writer that rewrites vertices in place and may keep the arrays while
+    /// <see cref="Version"/> stays what it left (each of its later edits calls <see cref="MarkEdited"/>).
+    /// The version moves.
+    /// </summary>
+    internal void GetPlainArraysForWrite(out Vector3[] positions, out Color32[] colors, out Vector4[] uv0)
+    {
+        Resolve();
+        Version++;
+        positions = m_positions;
+        colors = m_colors;
+        uv0 = m_uvs[0];
+    }
+
+    /// <summary>The vertices were edited in place through arrays fetched before: the version moves.</summary>
+    internal void MarkEdited() => Version++;
+
     /// <summary>Sets a sub-mesh's indices from trusted builders (checked once by the builder).</summary>
     internal Span<ushort> IndicesForWrite(int subMesh, int count)
     {

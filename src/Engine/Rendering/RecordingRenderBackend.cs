@@ -333,6 +333,7 @@ public sealed class RecordingRenderBackend : IRenderBackend
             float area = (b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y);
             if (area == 0f)
                 continue;
+            bool counterClockwise = area > 0f;
             int x0 = Math.Max((int)MathF.Floor(MathF.Min(a.X, MathF.Min(b.X, c.X))), (int)MathF.Floor(cx0));
             int x1 = Math.Min((int)MathF.Ceiling(MathF.Max(a.X, MathF.Max(b.X, c.X))), (int)MathF.Ceiling(cx1));
             int y0 = Math.Max((int)MathF.Floor(MathF.Min(a.Y, MathF.Min(b.Y, c.Y))), (int)MathF.Floor(cy0));
@@ -344,11 +345,16 @@ public sealed class RecordingRenderBackend : IRenderBackend
                     var p = new Vector2(x + 0.5f, y + 0.5f);
                     if (p.X < cx0 || p.X >= cx1 || p.Y < cy0 || p.Y >= cy1)
                         continue;
+                    // a pixel centre on an edge two triangles share belongs to one of them only (as on the GPU)
+                    float eab = Edge(a, b, p), ebc = Edge(b, c, p), eca = Edge(c, a, p);
+                    bool inside = counterClockwise
+                        ? Covers(eab, a, b) && Covers(ebc, b, c) && Covers(eca, c, a)
+                        : Covers(-eab, b, a) && Covers(-ebc, c, b) && Covers(-eca, a, c);
+                    if (!inside)
+                        continue;
                     float w0 = ((b.X - p.X) * (c.Y - p.Y) - (c.X - p.X) * (b.Y - p.Y)) / area;
                     float w1 = ((c.X - p.X) * (a.Y - p.Y) - (a.X - p.X) * (c.Y - p.Y)) / area;
                     float w2 = 1f - w0 - w1;
-                    if (w0 < 0f || w1 < 0f || w2 < 0f)
-                        continue;
                     Vector4 tex = Vector4.One;
                     if (texels != null)
                     {
@@ -384,6 +390,28 @@ public sealed class RecordingRenderBackend : IRenderBackend
                 }
             }
         }
+    }
+
+    /// <summary>Twice the signed area of (u, v, p): positive with p left of the edge from u to v. Worked
+    /// out from the edge's lower end whichever way it runs, so the two triangles sharing an edge get
+    /// exactly opposite values.</summary>
+    private static float Edge(Vector2 u, Vector2 v, Vector2 p)
+    {
+        bool reversed = u.Y > v.Y || (u.Y == v.Y && u.X > v.X);
+        Vector2 lo = reversed ? v : u, hi = reversed ? u : v;
+        float e = (hi.X - lo.X) * (p.Y - lo.Y) - (hi.Y - lo.Y) * (p.X - lo.X);
+        return reversed ? -e : e;
+    }
+
+    /// <summary>Whether a pixel centre at edge value <paramref name="e"/> (positive inside) is covered by
+    /// the edge from u to v of a counter-clockwise triangle: on the edge itself only for left edges
+    /// (running down) and top edges (running left), so a shared edge's centres are drawn once.</summary>
+    private static bool Covers(float e, Vector2 u, Vector2 v)
+    {
+        if (e != 0f)
+            return e > 0f;
+        float dy = v.Y - u.Y;
+        return dy < 0f || (dy == 0f && v.X < u.X);
     }
 
     private static Color32 BlendSource(Vector4 s, Color32 dst)

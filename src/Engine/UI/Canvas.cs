@@ -128,6 +128,17 @@ public sealed class Canvas : UIBehaviour
 
     public bool IsRootCanvas => ParentCanvas == null;
 
+    /// <summary>Whether graphics snap to whole screen pixels: the root canvas is pixel perfect, not in
+    /// world space, with a scale (render mode, scale factor and pixel perfect are all the root's).</summary>
+    internal bool SnapsToPixels
+    {
+        get
+        {
+            Canvas root = RootCanvas;
+            return root.m_renderMode != RenderMode.WorldSpace && root.m_scaleFactor != 0f && root.m_pixelPerfect;
+        }
+    }
+
     /// <summary>The topmost canvas of the tree.</summary>
     public Canvas RootCanvas
     {

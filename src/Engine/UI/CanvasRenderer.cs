@@ -25,6 +25,8 @@ public sealed partial class CanvasRenderer : Component, IMeshSource
     [NonSerialized] private bool m_meshBehind;
     /// <summary>Changes whenever the vertices change, so a batch knows when to copy them again.</summary>
     [NonSerialized] internal int m_contentVersion;
+    /// <summary>Changes whenever the store's indices may have changed (a batch place keeps the one it wrote).</summary>
+    [NonSerialized] internal int m_indexVersion;
     [NonSerialized] private Material?[] m_materials = new Material?[1];
     [NonSerialized] private Material?[] m_popMaterials = new Material?[1];
     [NonSerialized] private int m_materialCount;
@@ -45,6 +47,7 @@ public sealed partial class CanvasRenderer : Component, IMeshSource
     [NonSerialized] internal int m_slotVertexCount;
     [NonSerialized] internal int m_slotIndexCount;
     [NonSerialized] internal int m_slotVersion;
+    [NonSerialized] internal int m_slotIndexVersion;
     [NonSerialized] internal System.Numerics.Matrix4x4 m_slotMatrix;
     /// <summary>True when the slot's normals, tangents and uv1 hold the defaults (it was last written from plain vertices).</summary>
     [NonSerialized] internal bool m_slotPlain;
@@ -52,6 +55,10 @@ public sealed partial class CanvasRenderer : Component, IMeshSource
     [NonSerialized] internal bool m_storePlain;
     /// <summary>The store of plain vertices (<see cref="m_storePlain"/>): what varies, compact.</summary>
     [NonSerialized] private PlainVertex[] m_plainVertices = Array.Empty<PlainVertex>();
+    /// <summary>A single quad's plain vertices, kept in the renderer itself (beside the fields a rebuild
+    /// reads), while <see cref="m_plainInQuad"/>; else the plain store is <see cref="m_plainVertices"/>.</summary>
+    [NonSerialized] private QuadVertices m_quad;
+    [NonSerialized] private bool m_plainInQuad;
     /// <summary>True while the whole vertices wait to be made from the plain store (when somebody reads them).</summary>
     [NonSerialized] private bool m_storeTailStale;
 
@@ -151,7 +158,8 @@ public sealed partial class CanvasRenderer : Component, IMeshSource
     }
 
     /// <summary>The plain store's vertices (while <see cref="m_storePlain"/>).</summary>
-    internal ReadOnlySpan<PlainVertex> PlainStoreVertices => m_plainVertices.AsSpan(0, m_storeVertexCount);
+    internal ReadOnlySpan<PlainVertex> PlainStoreVertices =>
+        m_plainInQuad ? ((ReadOnlySpan<PlainVertex>)m_quad).Slice(0, m_storeVertexCount) : m_plainVertices.AsSpan(0, m_storeVertexCount);
 
     internal int StoreVertexCount => m_storeVertexCount;
 
@@ -167,7 +175,7 @@ public sealed partial class CanvasRenderer : Component, IMeshSource
         if (m_storeVertices.Length < n)
             m_storeVertices = new UIVertex[Math.Max(n, 2 * m_storeVertices.Length)];
         Span<UIVertex> v = m_storeVertices.AsSpan(0, n);
-        ReadOnlySpan<PlainVertex> plain = m_plainVertices.AsSpan(0, n);
+        ReadOnlySpan<PlainVertex> plain = PlainStoreVertices;
         for (int i = 0; i < v.Length; i++)
         {
             ref UIVertex x = ref v[i];
@@ -240,12 +248,14 @@ public sealed partial class CanvasRenderer : Component, IMeshSource
         m_contentVersion++;
         bool drewBefore = DrawsFromStore;
         m_quadIndexCount = 0; // the indices are overwritten
+        m_indexVersion++;
         bool plain = vh.IsPlain;
         try
         {
             if (plain)
             {
                 // the helper keeps its array (it stays in cache for the next graphic); only what varies is copied
+                m_plainInQuad = false;
                 vh.CopyPlainTo(ref m_plainVertices, ref m_storeIndices, out m_storeVertexCount, out m_storeIndexCount);
                 m_storeTailStale = true;
             }
@@ -279,9 +289,80 @@ public sealed partial class CanvasRenderer : Component, IMeshSource
         CanvasSystem.Batch? batch = m_slotBatch;
         if (batch != null && batch.FillSerial == m_slotFill && m_storeVertexCount == m_slotVertexCount && m_storeIndexCount == m_slotIndexCount)
             batch.WriteThrough(this);
+        NoteNewContent();
     }
 
     private bool DrawsFromStore => m_fromStore && m_hasMesh && m_storeVertexCount > 0 && m_storeIndexCount > 0;
+
+    /// <summary>
+    /// Makes the mesh one axis-aligned quad of plain vertices: corners (min), (min.x, max.y), (max),
+    /// (max.x, min.y) with the matching UVs, the triangles (0, 1, 2), (2, 3, 0); what a vertex helper
+    /// holding only <see cref="VertexHelper.AddQuad"/> hands over, without the helper. For graphics whose
+    /// mesh is one such quad that no mesh modifier changes (simple images). While the canvas last drew
+    /// the renderer as one quad, the new corners go straight to their place in the batch.
+    /// </summary>
+    internal void SetPlainQuad(System.Numerics.Vector2 min, System.Numerics.Vector2 max, Color32 c, System.Numerics.Vector2 uvMin, System.Numerics.Vector2 uvMax)
+    {
+        m_contentVersion++;
+        bool drewBefore = DrawsFromStore;
+        Span<PlainVertex> q = m_quad;
+        m_plainInQuad = true;
+        q[0].Position = new System.Numerics.Vector3(min.X, min.Y, 0f);
+        q[0].Color = c;
+        q[0].UV0 = new System.Numerics.Vector4(uvMin.X, uvMin.Y, 0f, 0f);
+        q[1].Position = new System.Numerics.Vector3(min.X, max.Y, 0f);
+        q[1].Color = c;
+        q[1].UV0 = new System.Numerics.Vector4(uvMin.X, uvMax.Y, 0f, 0f);
+        q[2].Position = new System.Numerics.Vector3(max.X, max.Y, 0f);
+        q[2].Color = c;
+        q[2].UV0 = new System.Numerics.Vector4(uvMax.X, uvMax.Y, 0f, 0f);
+        q[3].Position = new System.Numerics.Vector3(max.X, min.Y, 0f);
+        q[3].Color = c;
+        q[3].UV0 = new System.Numerics.Vector4(uvMax.X, uvMin.Y, 0f, 0f);
+        if (m_quadIndexCount < 6)
+        {
+            if (m_storeIndices.Length < 6)
+                m_storeIndices = new ushort[6];
+            Span<ushort> to = m_storeIndices.AsSpan(0, 6);
+            to[0] = 0;
+            to[1] = 1;
+            to[2] = 2;
+            to[3] = 2;
+            to[4] = 3;
+            to[5] = 0;
+            m_quadIndexCount = 6;
+            m_indexVersion++;
+        }
+        m_storeVertexCount = 4;
+        m_storeIndexCount = 6;
+        m_storePlain = true;
+        m_storeTailStale = true;
+        m_fromStore = true;
+        m_hasMesh = true;
+        m_meshBehind = true;
+        if (!drewBefore)
+            DrawChanged();
+        CanvasSystem.Batch? batch = m_slotBatch;
+        if (batch != null && batch.FillSerial == m_slotFill && m_slotVertexCount == 4 && m_slotIndexCount == 6)
+            batch.WriteThrough(this);
+        NoteNewContent();
+    }
+
+    /// <summary>The canvas's last draw list stands only while every renderer's new vertices are already
+    /// in their batch place (a rebuild of the same size wrote them there); else the next draw looks at
+    /// every part again.</summary>
+    private void NoteNewContent()
+    {
+        if (m_slotVersion != m_contentVersion && FindSystem() is CanvasSystem system)
+            system.m_drawsDisturbed = true;
+    }
+
+    private CanvasSystem? FindSystem()
+    {
+        if (m_system == null && m_owner != null)
+            m_system = m_owner.Host.GetService<CanvasSystem>();
+        return m_system;
+    }
 
     /// <summary>
     /// Makes the mesh <paramref name="vertexCount"/> vertices drawn as quads, the triangles
@@ -300,6 +381,7 @@ public sealed partial class CanvasRenderer : Component, IMeshSource
         if (m_storeTailStale)
             ResolveStoreTail(); // the caller may keep fields of the vertices it does not write
         m_storePlain = false;
+        m_plainInQuad = false;
         if (vertexCount >= Mesh.MaxVertices)
         {
             m_fromStore = false;
@@ -328,6 +410,7 @@ public sealed partial class CanvasRenderer : Component, IMeshSource
                 to[i + 5] = (ushort)v;
             }
             m_quadIndexCount = indexCount;
+            m_indexVersion++;
         }
         m_storeVertexCount = vertexCount;
         m_storeIndexCount = indexCount;
@@ -336,6 +419,7 @@ public sealed partial class CanvasRenderer : Component, IMeshSource
         m_meshBehind = true;
         if (drewBefore != DrawsFromStore)
             DrawChanged();
+        NoteNewContent(); // written by the caller, never in place
         return m_storeVertices.AsSpan(0, vertexCount);
     }
 
@@ -343,15 +427,8 @@ public sealed partial class CanvasRenderer : Component, IMeshSource
     /// next frame walks the canvases again instead of reusing the last frame's draw list.</summary>
     private void DrawChanged()
     {
-        if (m_system == null)
-        {
-            if (m_owner == null)
-                return;
-            m_system = m_owner.Host.GetService<CanvasSystem>();
-            if (m_system == null)
-                return;
-        }
-        m_system.m_drawStamp++;
+        if (FindSystem() is CanvasSystem system)
+            system.m_drawStamp++;
     }
 
     void IMeshSource.FillMesh(Mesh mesh)
@@ -431,4 +508,11 @@ public sealed partial class CanvasRenderer : Component, IMeshSource
     }
 
     public override string ToString() => SceneObject.m_destroyed ? "(destroyed)" : CanvasSystem.PathOf(SceneObject);
+}
+
+/// <summary>Room for one quad's plain vertices inside a renderer.</summary>
+[System.Runtime.CompilerServices.InlineArray(4)]
+internal struct QuadVertices
+{
+    private PlainVertex m_first;
 }

@@ -34,11 +34,9 @@ public sealed class CanvasSystem : IRenderOverlay
     private readonly IndexedSet<ICanvasElement> m_layoutQueue = new();
     private readonly IndexedSet<ICanvasElement> m_graphicQueue = new(graphicSlots: true);
     private readonly List<MeshDraw> m_draws = new();
-    // this frame's draws one per graphic (and the last frame's: a batch compares against them)
+    // this frame's draws one per graphic (a reused walk updates the last frame's in place)
     private Part[] m_parts = new Part[16];
-    private Part[] m_lastParts = new Part[16];
     private int m_partCount;
-    private int m_lastPartCount;
     private readonly List<Batch> m_batches = new();
     private int m_batchCount;
     private readonly List<RectInt> m_scissors = new();
@@ -48,6 +46,12 @@ public sealed class CanvasSystem : IRenderOverlay
     internal int m_drawStamp;
     // what the last walk depended on: when all of it is unchanged, its parts are reused
     private bool m_walkValid;
+    /// <summary>True while <see cref="m_draws"/> is the list the last frame drew (its batches filled for its parts).</summary>
+    private bool m_drawsValid;
+    /// <summary>Set by a reused walk when the last frame's draw list stands as it is.</summary>
+    private bool m_drawsStand;
+    /// <summary>Set by renderers whose new vertices are not in their batch place yet (or have other counts) since the last draw.</summary>
+    internal bool m_drawsDisturbed = true;
     private int m_walkWorldStamp;
     private int m_walkDrawStamp;
     private int m_walkWidth;
@@ -173,6 +177,14 @@ public sealed class CanvasSystem : IRenderOverlay
         return m_graphicQueue.AddUnique(element);
     }
 
+    /// <summary>A graphic marked dirty queues itself (as <see cref="RegisterForGraphicRebuild"/> without logging).</summary>
+    internal bool RegisterGraphicForRebuild(Graphic graphic)
+    {
+        if (IsRebuildingGraphics)
+            return m_graphicQueue.Contains(graphic);
+        return m_graphicQueue.AddUnique(graphic, graphic);
+    }
+
     internal void Unregister(ICanvasElement element)
     {
         if (!IsRebuildingLayout)
@@ -234,8 +246,8 @@ public sealed class CanvasSystem : IRenderOverlay
         int rebuilt = 0;
         try
         {
-            m_graphicQueue.RemoveAll(static e => e.IsDestroyed());
-            RebuildAll(m_graphicQueue, CanvasUpdate.PreRender, skipPlainGraphics: false);
+            // destroyed elements are passed over (and marked so the later steps pass them over too)
+            int destroyed = RebuildAll(m_graphicQueue, CanvasUpdate.PreRender, skipPlainGraphics: false);
             // graphics that keep the base steps do nothing later: with only those queued, the later steps are skipped
             bool late = m_graphicQueue.MayHaveLateSteps;
             if (late)
@@ -243,14 +255,14 @@ public sealed class CanvasSystem : IRenderOverlay
                 for (int step = (int)CanvasUpdate.PreRender + 1; step < (int)CanvasUpdate.MaxUpdateValue; step++)
                     RebuildAll(m_graphicQueue, (CanvasUpdate)step, skipPlainGraphics: true);
             }
-            rebuilt = m_graphicQueue.Count;
+            rebuilt = m_graphicQueue.Count - destroyed;
             if (late)
             {
                 for (int i = 0; i < m_graphicQueue.Count; i++)
                 {
-                    ICanvasElement e = m_graphicQueue[i];
-                    if (e is not Graphic { OnlyPreRenders: true })
-                        e.GraphicUpdateComplete();
+                    ref readonly IndexedSet<ICanvasElement>.Entry entry = ref m_graphicQueue.EntryAt(i);
+                    if (!entry.Passed && entry.Item is not Graphic { OnlyPreRenders: true })
+                        entry.Item.GraphicUpdateComplete();
                 }
             }
             m_graphicQueue.Clear();
@@ -262,10 +274,16 @@ public sealed class CanvasSystem : IRenderOverlay
         LastRebuildCount = rebuilt;
     }
 
-    /// <summary>Every queued element at one step; one that throws is logged and the rest go on
-    /// (one guard around the loop, entered again after a failure, not one per element).</summary>
-    private void RebuildAll(IndexedSet<ICanvasElement> queue, CanvasUpdate step, bool skipPlainGraphics)
+    /// <summary>
+    /// Every queued element at one step; one that throws is logged and the rest go on (one guard
+    /// around the loop, entered again after a failure, not one per element). At the first step an
+    /// element found destroyed is marked passed over, and every later step passes it over; the queue
+    /// does not change during the pass. Returns how many elements are passed over.
+    /// </summary>
+    private int RebuildAll(IndexedSet<ICanvasElement> queue, CanvasUpdate step, bool skipPlainGraphics)
     {
+        bool first = !skipPlainGraphics;
+        int passed = 0;
         int i = 0;
         while (i < queue.Count)
         {
@@ -273,10 +291,32 @@ public sealed class CanvasSystem : IRenderOverlay
             {
                 for (; i < queue.Count; i++)
                 {
-                    ICanvasElement e = queue[i];
-                    if (skipPlainGraphics && e is Graphic { OnlyPreRenders: true })
+                    ref IndexedSet<ICanvasElement>.Entry entry = ref queue.EntryRef(i);
+                    if (entry.Passed)
                         continue;
-                    e.Rebuild(step);
+                    Graphic? g = entry.Graphic;
+                    if (g != null && g.OnlyPreRenders)
+                    {
+                        // the base steps, called as such (no interface and virtual dispatch)
+                        if (first)
+                        {
+                            if (g.IsDestroyed())
+                            {
+                                entry.Passed = true;
+                                passed++;
+                                continue;
+                            }
+                            g.RebuildAsBase(step);
+                        }
+                        continue;
+                    }
+                    if (first && entry.Item.IsDestroyed())
+                    {
+                        entry.Passed = true;
+                        passed++;
+                        continue;
+                    }
+                    entry.Item.Rebuild(step);
                 }
             }
             catch (Exception e)
@@ -285,6 +325,7 @@ public sealed class CanvasSystem : IRenderOverlay
                 i++;
             }
         }
+        return passed;
     }
 
     private void LogRebuildFailure(ICanvasElement element, CanvasUpdate step, Exception e)
@@ -379,10 +420,7 @@ public sealed class CanvasSystem : IRenderOverlay
         }
 
         int w = world.Screen.Width, h = world.Screen.Height;
-        (m_parts, m_lastParts) = (m_lastParts, m_parts);
-        int stale = m_lastPartCount; // what this array held two frames ago
-        m_lastPartCount = m_partCount;
-        m_partCount = 0;
+        int stale = m_partCount; // what the array held last frame
         LastWalkReused = ReuseWalk(w, h);
         if (!LastWalkReused)
         {
@@ -407,7 +445,13 @@ public sealed class CanvasSystem : IRenderOverlay
         }
         if (stale > m_partCount)
             Array.Clear(m_parts, m_partCount, stale - m_partCount); // no hold on renderers drawn no more
-        BuildBatches();
+        // a reused walk whose parts kept their counts and textures, and whose new vertices rebuilds
+        // already wrote into their batches, draws the last frame's draw list as it is
+        if (!(LastWalkReused && m_drawsStand))
+            BuildBatches();
+        m_drawsValid = true;
+        m_drawsStand = false;
+        m_drawsDisturbed = false;
         var pass = new RenderPass(null, null, w, h, new Rect(0, 0, w, h), null);
         world.DrawMeshes(pass, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_draws));
     }
@@ -435,10 +479,13 @@ public sealed class CanvasSystem : IRenderOverlay
             if (mask.m_destroyed || MaskRect(mask) != local)
                 return false;
         }
-        int count = m_lastPartCount;
-        if (m_parts.Length < count)
-            Array.Resize(ref m_parts, m_lastParts.Length);
-        Array.Copy(m_lastParts, m_parts, count);
+        int count = m_partCount;
+        if (m_drawsValid && !m_drawsDisturbed)
+        {
+            // every renderer's new vertices, if any, went into their batch place: the parts need no visit
+            return ReuseParts(count, out m_drawsStand);
+        }
+        bool same = m_drawsValid;
         for (int k = 0; k < count; k++)
         {
             ref Part p = ref m_parts[k];
@@ -452,18 +499,61 @@ public sealed class CanvasSystem : IRenderOverlay
                 int vertices = r.StoreVertexCount, indices = r.StoreIndexCount;
                 if (vertices == 0 || indices == 0)
                     return false;
-                p.Version = r.m_contentVersion;
-                p.VertexCount = vertices;
-                p.IndexCount = indices;
+                int version = r.m_contentVersion;
+                if (version != p.Version)
+                {
+                    // new vertices: already in the batch only when a rebuild wrote them into their place
+                    if (r.m_slotVersion != version || vertices != p.VertexCount || indices != p.IndexCount)
+                        same = false;
+                    p.Version = version;
+                    p.VertexCount = vertices;
+                    p.IndexCount = indices;
+                }
             }
             else if (r.IsBatchable || r.Mesh.Version != p.MeshVersion)
             {
                 return false;
             }
             // a material's own texture may have changed without its renderers knowing
-            p.Texture = TextureOf(r, p.Material, p.SubMesh, p.IsPop);
+            Texture? texture = TextureOf(r, p.Material, p.SubMesh, p.IsPop);
+            if (!ReferenceEquals(texture, p.Texture))
+            {
+                p.Texture = texture;
+                same = false;
+            }
         }
-        m_partCount = count;
+        m_drawsStand = same;
+        return true;
+    }
+
+    /// <summary>
+    /// The parts of a reused walk where no renderer has vertices outside its batch place: only what a
+    /// renderer is not told of is read again (a caller's mesh edited in place, a material's texture).
+    /// <paramref name="same"/> false when a texture changed (the batches are made again); false when a
+    /// caller's mesh changed (the walk goes again). Renderers destroyed, switched or changed in what
+    /// they draw moved the stamps the reuse checked.
+    /// </summary>
+    private bool ReuseParts(int count, out bool same)
+    {
+        same = true;
+        for (int k = 0; k < count; k++)
+        {
+            ref Part p = ref m_parts[k];
+            if (!p.Batchable)
+            {
+                CanvasRenderer r = p.Renderer;
+                if (r.IsBatchable || r.Mesh.Version != p.MeshVersion)
+                    return false;
+            }
+            if (p.TextureFromRenderer)
+                continue;
+            Texture? texture = TextureOf(p.Renderer, p.Material, p.SubMesh, p.IsPop);
+            if (!ReferenceEquals(texture, p.Texture))
+            {
+                p.Texture = texture;
+                same = false;
+            }
+        }
         return true;
     }
 
@@ -569,6 +659,8 @@ public sealed class CanvasSystem : IRenderOverlay
         p.Renderer = r;
         p.Material = material;
         p.Texture = texture;
+        // the renderer's own texture only changes with a notice (a material's may change without one)
+        p.TextureFromRenderer = (pop || subMesh == 0) && r.Texture != null;
         p.LocalToScreen = m;
         p.Color = color;
         p.SubMesh = subMesh;
@@ -585,11 +677,10 @@ public sealed class CanvasSystem : IRenderOverlay
     /// <summary>Nothing to draw: let go of the renderers the last frames drew.</summary>
     private void ForgetParts()
     {
-        if (m_partCount == 0 && m_lastPartCount == 0)
+        if (m_partCount == 0 && m_batchCount == 0)
             return;
         Array.Clear(m_parts, 0, m_partCount);
-        Array.Clear(m_lastParts, 0, m_lastPartCount);
-        m_partCount = m_lastPartCount = 0;
+        m_partCount = 0;
         m_walkValid = false;
         m_walkCanvases.Clear();
         m_walkMasks.Clear();
@@ -600,6 +691,7 @@ public sealed class CanvasSystem : IRenderOverlay
         }
         m_batchCount = 0;
         m_draws.Clear();
+        m_drawsValid = false;
     }
 
     // ---- batching ----
@@ -610,6 +702,8 @@ public sealed class CanvasSystem : IRenderOverlay
         public CanvasRenderer Renderer;
         public Material Material;
         public Texture? Texture;
+        /// <summary>The texture is the renderer's own (not its material's).</summary>
+        public bool TextureFromRenderer;
         public System.Numerics.Matrix4x4 LocalToScreen;
         public Color Color;
         public RectInt Scissor;
@@ -645,6 +739,15 @@ public sealed class CanvasSystem : IRenderOverlay
         public int Count;
         /// <summary>Moves with every whole fill and when the batch is let go: places of earlier fills are void.</summary>
         public int FillSerial;
+        /// <summary>The vertices and indices of the current fill.</summary>
+        public int FillVertexCount;
+        public int FillIndexCount;
+        // the mesh's position, colour and uv0 arrays as fetched for rebuilds writing through, valid
+        // while the mesh's version is the one this batch left (no other edit since)
+        private System.Numerics.Vector3[]? m_wPositions;
+        private Color32[]? m_wColors;
+        private System.Numerics.Vector4[]? m_wUV0;
+        private int m_wVersion;
 
         public MeshDraw this[int index]
         {
@@ -669,11 +772,35 @@ public sealed class CanvasSystem : IRenderOverlay
         /// <summary>The renderer's store written at its place of this fill (the caller checked the place and the counts).</summary>
         internal void WriteThrough(CanvasRenderer r)
         {
+            if (r.m_storePlain && r.m_slotPlain && r.m_slotIndexVersion == r.m_indexVersion)
+            {
+                // plain vertices over plain ones, same indices: only positions, colours and uv0 change
+                if (m_wPositions == null || Mesh.Version != m_wVersion)
+                    Mesh.GetPlainArraysForWrite(out m_wPositions, out m_wColors, out m_wUV0);
+                else
+                    Mesh.MarkEdited();
+                m_wVersion = Mesh.Version;
+                ReadOnlySpan<PlainVertex> src = r.PlainStoreVertices;
+                int v = r.m_slotVertex, n = src.Length;
+                CopyPlain(src, r.m_slotMatrix, m_wPositions.AsSpan(v, n), m_wColors.AsSpan(v, n), m_wUV0.AsSpan(v, n));
+                Mesh.InvalidateBounds();
+                r.m_slotVersion = r.m_contentVersion;
+                return;
+            }
+            WriteThroughWhole(r);
+        }
+
+        /// <summary>Every channel the batch carries, and the indices when they changed (kept apart: the plain case stays small).</summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        private void WriteThroughWhole(CanvasRenderer r)
+        {
             Streams streams = Streams.InPlace(Mesh);
             bool plain = r.m_storePlain;
-            CopyStore(r, r.m_slotMatrix, r.m_slotVertex, r.m_slotIndex, streams, constants: !(plain && r.m_slotPlain));
+            CopyStore(r, r.m_slotMatrix, r.m_slotVertex, r.m_slotIndex, streams, constants: !(plain && r.m_slotPlain),
+                indices: r.m_slotIndexVersion != r.m_indexVersion);
             Mesh.InvalidateBounds();
             r.m_slotVersion = r.m_contentVersion;
+            r.m_slotIndexVersion = r.m_indexVersion;
             r.m_slotPlain = plain;
         }
 
@@ -686,8 +813,10 @@ public sealed class CanvasSystem : IRenderOverlay
             if (sameSlot && r.m_slotVersion == part.Version && r.m_slotMatrix == part.LocalToScreen)
                 return;
             bool plain = r.m_storePlain;
-            CopyStore(r, part.LocalToScreen, v, x, streams, constants: !(sameSlot && plain && r.m_slotPlain));
+            CopyStore(r, part.LocalToScreen, v, x, streams, constants: !(sameSlot && plain && r.m_slotPlain),
+                indices: !sameSlot || r.m_slotIndexVersion != r.m_indexVersion);
             r.m_slotPlain = plain;
+            r.m_slotIndexVersion = r.m_indexVersion;
             r.m_slotBatch = this;
             r.m_slotFill = FillSerial;
             r.m_slotVertex = v;
@@ -760,39 +889,34 @@ public sealed class CanvasSystem : IRenderOverlay
         && a.HasScissor == b.HasScissor && (!a.HasScissor || a.Scissor == b.Scissor);
 
     /// <summary>
-    /// Brings the batch's mesh up to date with this frame's parts. When the parts have the renderers
-    /// and vertex and index counts of the batch's last fill, each part stays where it is and is copied
-    /// only if neither the last frame nor a rebuild since wrote it there for its current vertices and
+    /// Brings the batch's mesh up to date with this frame's parts. When every part's renderer sits, with
+    /// its vertex and index counts, at the place of the batch's current fill that this frame's order
+    /// gives it, and the parts add up to the fill, each part stays where it is and is copied only if
+    /// neither the last frame nor a rebuild since wrote it there for its current vertices and
     /// placement; else the mesh is filled whole.
     /// </summary>
     private void Refresh(Batch batch, int start, int end)
     {
-        int count = end - start;
-        if (batch.Parts == null || !ReferenceEquals(batch.Parts, m_lastParts) || batch.Count != count)
+        if (batch.Parts == null)
         {
             Fill(batch, start, end);
             return;
-        }
-        for (int k = 0; k < count; k++)
-        {
-            ref readonly Part now = ref m_parts[start + k];
-            ref readonly Part then = ref m_lastParts[batch.Start + k];
-            if (!ReferenceEquals(now.Renderer, then.Renderer) || now.VertexCount != then.VertexCount || now.IndexCount != then.IndexCount)
-            {
-                Fill(batch, start, end);
-                return;
-            }
         }
         Mesh mesh = batch.Mesh;
         Streams streams = default;
         bool open = false;
         int v = 0, x = 0;
-        for (int k = 0; k < count; k++)
+        for (int k = start; k < end; k++)
         {
-            ref readonly Part now = ref m_parts[start + k];
+            ref readonly Part now = ref m_parts[k];
             CanvasRenderer r = now.Renderer;
-            if (r.m_slotVersion != now.Version || r.m_slotMatrix != now.LocalToScreen || !ReferenceEquals(r.m_slotBatch, batch)
-                || r.m_slotFill != batch.FillSerial || r.m_slotVertex != v)
+            if (!ReferenceEquals(r.m_slotBatch, batch) || r.m_slotFill != batch.FillSerial || r.m_slotVertex != v || r.m_slotIndex != x
+                || r.m_slotVertexCount != now.VertexCount || r.m_slotIndexCount != now.IndexCount)
+            {
+                Fill(batch, start, end);
+                return;
+            }
+            if (r.m_slotVersion != now.Version || r.m_slotMatrix != now.LocalToScreen)
             {
                 if (!open)
                 {
@@ -803,6 +927,12 @@ public sealed class CanvasSystem : IRenderOverlay
             }
             v += now.VertexCount;
             x += now.IndexCount;
+        }
+        if (v != batch.FillVertexCount || x != batch.FillIndexCount)
+        {
+            // fewer parts than the fill held (the last ones left)
+            Fill(batch, start, end);
+            return;
         }
         // vertices written by rebuilds since the last frame already moved the mesh's version
         if (open)
@@ -826,6 +956,8 @@ public sealed class CanvasSystem : IRenderOverlay
         }
         mesh.SetVertexCount(vertexTotal, initialise: true);
         mesh.SubMeshCount = 1;
+        batch.FillVertexCount = vertexTotal;
+        batch.FillIndexCount = indexTotal;
         Streams streams = Streams.Of(mesh, indexTotal);
         int v = 0, x = 0;
         for (int k = start; k < end; k++)
@@ -877,13 +1009,15 @@ public sealed class CanvasSystem : IRenderOverlay
     /// normals, tangents and uv1 are written as the defaults, or not at all when the place already
     /// holds them (<paramref name="constants"/> false).
     /// </summary>
-    private static void CopyStore(CanvasRenderer r, in System.Numerics.Matrix4x4 matrix, int v, int x, in Streams to, bool constants)
+    private static void CopyStore(CanvasRenderer r, in System.Numerics.Matrix4x4 matrix, int v, int x, in Streams to, bool constants, bool indices)
     {
         if (r.m_storePlain)
             CopyPlainVertices(r.PlainStoreVertices, matrix, v, to, constants);
         else
             CopyVertices(r.StoreVertices, matrix, v, to);
-        CopyIndices(r.StoreIndices, v, x, to);
+        // the place's indices only change with the store's (same offsets: the caller checked)
+        if (indices)
+            CopyIndices(r.StoreIndices, v, x, to);
     }
 
     private static void CopyVertices(ReadOnlySpan<UIVertex> src, in System.Numerics.Matrix4x4 matrix, int v, in Streams to)
@@ -911,23 +1045,33 @@ public sealed class CanvasSystem : IRenderOverlay
 
     private static void CopyPlainVertices(ReadOnlySpan<PlainVertex> src, in System.Numerics.Matrix4x4 matrix, int v, in Streams to, bool constants)
     {
+        int n = src.Length;
+        CopyPlain(src, matrix, to.Positions.Slice(v, n), to.Colors.Slice(v, n), to.UV0.Slice(v, n));
+        if (!constants)
+            return;
+        to.Normals.Slice(v, n).Fill(UIVertex.DefaultNormal);
+        to.Tangents.Slice(v, n).Fill(UIVertex.DefaultTangent);
+        to.UV1.Slice(v, n).Clear();
+    }
+
+    /// <summary>Plain vertices carried through <paramref name="matrix"/>: positions, colours and uv0 (the spans are as long as <paramref name="src"/>).</summary>
+    private static void CopyPlain(ReadOnlySpan<PlainVertex> src, in System.Numerics.Matrix4x4 matrix, Span<System.Numerics.Vector3> positions,
+        Span<Color32> colors, Span<System.Numerics.Vector4> uv0s)
+    {
         System.Numerics.Matrix4x4 m = matrix;
         int n = src.Length;
-        ref System.Numerics.Vector3 pos = ref System.Runtime.InteropServices.MemoryMarshal.GetReference(to.Positions.Slice(v, n));
-        ref Color32 col = ref System.Runtime.InteropServices.MemoryMarshal.GetReference(to.Colors.Slice(v, n));
-        ref System.Numerics.Vector4 uv0 = ref System.Runtime.InteropServices.MemoryMarshal.GetReference(to.UV0.Slice(v, n));
-        for (int j = 0; j < src.Length; j++)
+        if (positions.Length != n || colors.Length != n || uv0s.Length != n)
+            throw new ArgumentException("The channels are not as long as the vertices.");
+        ref System.Numerics.Vector3 pos = ref System.Runtime.InteropServices.MemoryMarshal.GetReference(positions);
+        ref Color32 col = ref System.Runtime.InteropServices.MemoryMarshal.GetReference(colors);
+        ref System.Numerics.Vector4 uv0 = ref System.Runtime.InteropServices.MemoryMarshal.GetReference(uv0s);
+        for (int j = 0; j < n; j++)
         {
             ref readonly PlainVertex sv = ref src[j];
             System.Runtime.CompilerServices.Unsafe.Add(ref pos, j) = System.Numerics.Vector3.Transform(sv.Position, m);
             System.Runtime.CompilerServices.Unsafe.Add(ref col, j) = sv.Color;
             System.Runtime.CompilerServices.Unsafe.Add(ref uv0, j) = sv.UV0;
         }
-        if (!constants)
-            return;
-        to.Normals.Slice(v, n).Fill(UIVertex.DefaultNormal);
-        to.Tangents.Slice(v, n).Fill(UIVertex.DefaultTangent);
-        to.UV1.Slice(v, n).Clear();
     }
 
     private static void CopyIndices(ReadOnlySpan<ushort> si, int v, int x, in Streams to)

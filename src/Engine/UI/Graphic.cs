@@ -198,7 +198,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         if (!IsActive())
             return;
         m_vertsDirty = true;
-        (m_system ??= CanvasSystem.For(Host)).RegisterForGraphicRebuild(this, logWhenRebuilding: false);
+        (m_system ??= CanvasSystem.For(Host)).RegisterGraphicForRebuild(this);
         m_onDirtyVertices?.Invoke();
     }
 
@@ -207,11 +207,14 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         if (!IsActive())
             return;
         m_materialDirty = true;
-        (m_system ??= CanvasSystem.For(Host)).RegisterForGraphicRebuild(this, logWhenRebuilding: false);
+        (m_system ??= CanvasSystem.For(Host)).RegisterGraphicForRebuild(this);
         m_onDirtyMaterial?.Invoke();
     }
 
-    public virtual void Rebuild(CanvasUpdate update)
+    public virtual void Rebuild(CanvasUpdate update) => RebuildAsBase(update);
+
+    /// <summary>The base rebuild (the canvas pass calls it straight for graphics that keep it).</summary>
+    internal void RebuildAsBase(CanvasUpdate update)
     {
         if (update != CanvasUpdate.PreRender || CanvasRenderer.Cull)
             return;
@@ -229,32 +232,30 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
 
     public virtual void LayoutComplete() { }
 
-    /// <summary>True when the graphic's type keeps the base rebuild steps: its late pre-render step and
-    /// its update-complete call do nothing, so the canvas pass may skip them.</summary>
-    internal bool OnlyPreRenders
+    /// <summary>True when the graphic's type keeps the base rebuild steps and destroyed check: its late
+    /// pre-render step and its update-complete call do nothing, so the canvas pass may skip them, and
+    /// it may call the others as the base's.</summary>
+    internal bool OnlyPreRenders => m_stepsKind == 1 || (m_stepsKind == 0 && FindStepsKind());
+
+    private bool FindStepsKind()
     {
-        get
+        Type type = GetType();
+        bool plain = type.GetMethod(nameof(Rebuild), new[] { typeof(CanvasUpdate) })?.DeclaringType == typeof(Graphic)
+            && type.GetMethod(nameof(GraphicUpdateComplete), Type.EmptyTypes)?.DeclaringType == typeof(Graphic);
+        if (plain)
         {
-            if (m_stepsKind == 0)
+            // a type that implements the element interface again, explicitly, is not plain either
+            System.Reflection.InterfaceMapping map = type.GetInterfaceMap(typeof(ICanvasElement));
+            for (int i = 0; i < map.TargetMethods.Length; i++)
             {
-                Type type = GetType();
-                bool plain = type.GetMethod(nameof(Rebuild), new[] { typeof(CanvasUpdate) })?.DeclaringType == typeof(Graphic)
-                    && type.GetMethod(nameof(GraphicUpdateComplete), Type.EmptyTypes)?.DeclaringType == typeof(Graphic);
-                if (plain)
-                {
-                    // a type that implements the element interface again, explicitly, is not plain either
-                    System.Reflection.InterfaceMapping map = type.GetInterfaceMap(typeof(ICanvasElement));
-                    for (int i = 0; i < map.TargetMethods.Length; i++)
-                    {
-                        System.Reflection.MethodInfo target = map.TargetMethods[i];
-                        if (map.InterfaceMethods[i].Name is nameof(Rebuild) or nameof(GraphicUpdateComplete) && target.DeclaringType != typeof(Graphic))
-                            plain = false;
-                    }
-                }
-                m_stepsKind = plain ? (byte)1 : (byte)2;
+                System.Reflection.MethodInfo target = map.TargetMethods[i];
+                if (map.InterfaceMethods[i].Name is nameof(Rebuild) or nameof(GraphicUpdateComplete) or nameof(IsDestroyed)
+                    && target.DeclaringType != typeof(Graphic))
+                    plain = false;
             }
-            return m_stepsKind == 1;
         }
+        m_stepsKind = plain ? (byte)1 : (byte)2;
+        return plain;
     }
 
     public virtual void GraphicUpdateComplete() { }
@@ -346,9 +347,15 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         RectTransform? rt = RectTransform;
         if (rt == null)
             return default;
+        return GetPixelAdjustedRect(rt, rt.Rect);
+    }
+
+    /// <summary>The pixel-adjusted rectangle of the graphic's own rect transform, whose rectangle the caller read.</summary>
+    internal Rect GetPixelAdjustedRect(RectTransform rt, Rect rect)
+    {
         Canvas? canvas = Canvas;
-        if (canvas == null || canvas.RenderMode == RenderMode.WorldSpace || canvas.ScaleFactor == 0f || !canvas.PixelPerfect)
-            return rt.Rect;
+        if (canvas == null || !canvas.SnapsToPixels)
+            return rect;
         return PixelAdjustRect(rt, canvas);
     }
 
@@ -356,7 +363,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     public Vector2 PixelAdjustPoint(Vector2 point)
     {
         Canvas? canvas = Canvas;
-        if (canvas == null || canvas.RenderMode == RenderMode.WorldSpace || canvas.ScaleFactor == 0f || !canvas.PixelPerfect)
+        if (canvas == null || !canvas.SnapsToPixels)
             return point;
         return PixelAdjustPoint(point, SceneObject.Transform, canvas);
     }

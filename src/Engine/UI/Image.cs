@@ -46,6 +46,10 @@ public class Image : MaskableGraphic, ILayoutElement
     private int m_fillOrigin;
     private float m_pixelsPerUnitMultiplier = 1f;
     [NonSerialized] private bool m_tracked;
+    /// <summary>0 not yet known; 1 the type builds its mesh as an image does; 2 it overrides <see cref="OnPopulateMesh"/>.</summary>
+    [NonSerialized] private byte m_meshKind;
+    /// <summary>The object's rect transform once found (an object keeps its transform for life).</summary>
+    [NonSerialized] private RectTransform? m_ownRect;
 
     [ThreadStatic] private static List<Image>? t_trackedTexturelessImages;
     [ThreadStatic] private static bool t_atlasHandlerRegistered;
@@ -212,6 +216,50 @@ public class Image : MaskableGraphic, ILayoutElement
 
     // ---- meshes ----
 
+    /// <summary>
+    /// A simple image (or a sliced one without borders) that no mesh modifier changes is one quad of
+    /// plain vertices: it goes to the renderer as such, without the vertex helper. Everything else,
+    /// and any type that builds its own mesh, goes the general way.
+    /// </summary>
+    protected override void UpdateGeometry()
+    {
+        if (!TryUpdatePlainQuad())
+            base.UpdateGeometry();
+    }
+
+    private bool TryUpdatePlainQuad()
+    {
+        if (m_type != ImageType.Simple && (m_type != ImageType.Sliced || HasBorder))
+            return false;
+        Sprite? sprite = ActiveSprite;
+        if (sprite == null || !KeepsImageMesh || OwnRectTransform is not RectTransform rt)
+            return false;
+        Rect rect = rt.Rect;
+        if (!(rect.Width >= 0f && rect.Height >= 0f) || HasMeshModifiers)
+            return false;
+        // what the simple mesh builds, from what is at hand
+        Vector4 v = DrawingDimensions(sprite, GetPixelAdjustedRect(rt, rect), rt, m_type == ImageType.Simple && m_preserveAspect);
+        Vector4 uv = SpriteUtility.GetOuterUV(sprite);
+        CanvasRenderer.SetPlainQuad(new Vector2(v.X, v.Y), new Vector2(v.Z, v.W), Color.ToColor32(), new Vector2(uv.X, uv.Y), new Vector2(uv.Z, uv.W));
+        return true;
+    }
+
+    private RectTransform? OwnRectTransform => m_ownRect ??= RectTransform;
+
+    private bool KeepsImageMesh
+    {
+        get
+        {
+            if (m_meshKind == 0)
+            {
+                System.Reflection.MethodInfo? populate = GetType().GetMethod(nameof(OnPopulateMesh),
+                    System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, new[] { typeof(VertexHelper) });
+                m_meshKind = populate?.DeclaringType == typeof(Image) ? (byte)1 : (byte)2;
+            }
+            return m_meshKind == 1;
+        }
+    }
+
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         if (ActiveSprite == null)
@@ -238,16 +286,17 @@ public class Image : MaskableGraphic, ILayoutElement
 
     /// <summary>The rectangle the sprite's visible pixels cover: the pixel-adjusted rectangle less the
     /// sprite's padding, fitted to the sprite's aspect when asked: (xMin, yMin, xMax, yMax).</summary>
-    internal Vector4 GetDrawingDimensions(bool shouldPreserveAspect)
+    internal Vector4 GetDrawingDimensions(bool shouldPreserveAspect) =>
+        DrawingDimensions(ActiveSprite, GetPixelAdjustedRect(), RectTransform, shouldPreserveAspect);
+
+    private static Vector4 DrawingDimensions(Sprite? s, Rect r, RectTransform? rt, bool shouldPreserveAspect)
     {
-        Sprite? s = ActiveSprite;
         Vector4 padding = SpriteUtility.GetPadding(s);
         Vector2 size = s == null ? Vector2.Zero : s.Rect.Size;
-        Rect r = GetPixelAdjustedRect();
         float w = MathF.Round(size.X, MidpointRounding.ToEven), h = MathF.Round(size.Y, MidpointRounding.ToEven);
         if (shouldPreserveAspect && size.X > 0f && size.Y > 0f && r.Width > 0f && r.Height > 0f)
         {
-            Vector2 pivot = RectTransform?.Pivot ?? new Vector2(0.5f, 0.5f);
+            Vector2 pivot = rt?.Pivot ?? new Vector2(0.5f, 0.5f);
             float aspect = size.X / size.Y;
             if (aspect > r.Width / r.Height)
             {

@@ -129,46 +129,107 @@ public class CanvasBatchTests
         Assert.Equal(MeshDraws(host).Length, calls.Sum(c => c.Draw.Parts?.Count ?? 1));
     }
 
-    [Fact]
-    public void Batched_pixels_match_the_same_graphics_drawn_one_by_one()
+    /// <summary>A mesh modifier that changes nothing: its graphic builds through the vertex helper.</summary>
+    private sealed class Untouched : BaseMeshEffect
     {
-        Color32[] Shot(bool apart)
-        {
-            using EngineHost host = Host();
-            Canvas canvas = AddCanvas();
-            var texture = new Texture2D(2, 2) { Name = "checker", FilterMode = FilterMode.Point };
-            texture.SetPixel32(0, 0, new Color32(255, 255, 255, 255));
-            texture.SetPixel32(1, 0, new Color32(255, 255, 255, 128));
-            texture.SetPixel32(0, 1, new Color32(128, 128, 128, 255));
-            texture.SetPixel32(1, 1, new Color32(255, 255, 255, 0));
-            texture.Apply();
-            Sprite sprite = Sprite.Create(texture);
-            RectTransform turned = AddRect("Turned", canvas.Transform, 300, 300, 100, 100);
-            turned.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
-            Color[] colours = { Color.Red, new(0f, 1f, 0f, 0.6f), Color.Blue, new(1f, 1f, 0f, 0.5f), Color.White, new(0f, 1f, 1f, 0.7f) };
-            for (int i = 0; i < colours.Length; i++)
-            {
-                // overlapping: the later image blends over the earlier one in both cases
-                Image image = AddGraphic<Image>("I" + i, i % 2 == 0 ? canvas.Transform : turned, 20 + i * 30, 10 + i * 20, 120, 90);
-                image.Sprite = sprite;
-                image.Color = colours[i];
-                if (apart)
-                    image.Material = new Material(Graphic.DefaultGraphicMaterial) { Name = "Apart" + i };
-            }
-            host.Step();
-            Assert.Equal(apart ? 6 : 1, Calls(host).Length);
-            Texture2D shot = ScreenCapture.CaptureScreenshotAsTexture();
-            var pixels = new List<Color32>();
-            for (int y = 0; y < 500; y += 3)
-                for (int x = 0; x < 500; x += 3)
-                    pixels.Add(shot.GetPixel32(x, y));
-            host.AssertNoErrors();
-            return pixels.ToArray();
-        }
+        public override void ModifyMesh(VertexHelper vertexHelper) { }
+    }
 
-        Color32[] batched = Shot(apart: false), apart = Shot(apart: true);
+    /// <summary>An image type that builds its own mesh: a quad over the lower half of its rectangle.</summary>
+    private sealed class HalfImage : Image
+    {
+        protected override void OnPopulateMesh(VertexHelper vh)
+        {
+            Rect r = GetPixelAdjustedRect();
+            var c = Color.ToColor32();
+            vh.Clear();
+            vh.AddVert(new Vector3(r.XMin, r.YMin, 0f), c, new Vector2(0f, 0f));
+            vh.AddVert(new Vector3(r.XMin, r.Center.Y, 0f), c, new Vector2(0f, 0.5f));
+            vh.AddVert(new Vector3(r.XMax, r.Center.Y, 0f), c, new Vector2(1f, 0.5f));
+            vh.AddVert(new Vector3(r.XMax, r.YMin, 0f), c, new Vector2(1f, 0f));
+            vh.AddTriangle(0, 1, 2);
+            vh.AddTriangle(2, 3, 0);
+        }
+    }
+
+    public static TheoryData<string> ImageKinds => new()
+    {
+        "simple", "preserve aspect", "packed sprite", "pixel perfect", "sliced", "sliced without border", "tiled", "filled",
+        "mesh effect", "own mesh", "no sprite", "mixed",
+    };
+
+    /// <summary>Six overlapping images, every other one under a turned parent, drawn batched, each on its own
+    /// material, or each through the vertex helper (a modifier that changes nothing on each).</summary>
+    private static (Color32[] Pixels, string Meshes) Shot(string kind, string how)
+    {
+        using EngineHost host = Host();
+        Canvas canvas = AddCanvas();
+        canvas.PixelPerfect = kind == "pixel perfect";
+        var texture = new Texture2D(4, 4) { Name = "checker", FilterMode = FilterMode.Point };
+        for (int y = 0; y < 4; y++)
+            for (int x = 0; x < 4; x++)
+                texture.SetPixel32(x, y, new Color32((byte)(64 * x + 63), (byte)(255 - 60 * y), 255, (byte)((x + y) % 3 == 0 ? 128 : 255)));
+        texture.Apply();
+        Sprite plain = Sprite.Create(texture, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 100f, new Vector4(1, 1, 1, 1), "checker");
+        // two transparent columns cut away on the left, one row at the bottom: the image is padded
+        Sprite packed = Sprite.CreatePacked(texture, new Rect(1, 0, 3, 3), new Vector2(2, 1), new Vector2(6, 4), new Vector2(0.5f, 0.5f));
+        Sprite unbordered = Sprite.Create(texture);
+        RectTransform turned = AddRect("Turned", canvas.Transform, 300, 300, 100, 100);
+        turned.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
+        turned.LocalPosition += new Vector3(0.37f, 0.21f, 0f); // off the pixel grid
+        Color[] colours = { Color.Red, new(0f, 1f, 0f, 0.6f), Color.Blue, new(1f, 1f, 0f, 0.5f), Color.White, new(0f, 1f, 1f, 0.7f) };
+        string[] mixed = { "simple", "sliced", "filled", "preserve aspect", "tiled", "simple" };
+        for (int i = 0; i < colours.Length; i++)
+        {
+            string k = kind == "mixed" ? mixed[i] : kind;
+            Transform parent = i % 2 == 0 ? canvas.Transform : turned;
+            Image image = k == "own mesh" ? AddGraphic<HalfImage>("I" + i, parent, 20.3f + i * 30, 10 + i * 20, 120, 90)
+                : AddGraphic<Image>("I" + i, parent, 20.3f + i * 30, 10 + i * 20, 120, 90);
+            image.Sprite = k switch { "no sprite" => null, "packed sprite" => packed, "sliced without border" => unbordered, _ => plain };
+            image.Color = colours[i];
+            switch (k)
+            {
+                case "preserve aspect": image.PreserveAspect = true; image.RectTransform!.SizeDelta = new Vector2(120, 40); break;
+                case "sliced" or "sliced without border": image.Type = Image.ImageType.Sliced; image.PixelsPerUnitMultiplier = 0.1f; break;
+                case "tiled": image.Type = Image.ImageType.Tiled; image.PixelsPerUnitMultiplier = 0.05f; break; // tiles of 40
+                case "filled": image.Type = Image.ImageType.Filled; image.FillAmount = 0.6f; break;
+                case "mesh effect": image.SceneObject.Add<Marker>(); break;
+            }
+            if (how == "apart")
+                image.Material = new Material(Graphic.DefaultGraphicMaterial) { Name = "Apart" + i };
+            if (how == "helper")
+                image.SceneObject.Add<Untouched>();
+        }
+        host.Step();
+        Assert.Equal(how == "apart" ? 6 : 1, Calls(host).Length);
+        Texture2D shot = ScreenCapture.CaptureScreenshotAsTexture();
+        var pixels = new List<Color32>();
+        for (int y = 0; y < 500; y += 3)
+            for (int x = 0; x < 500; x += 3)
+                pixels.Add(shot.GetPixel32(x, y));
+        // every graphic's own mesh, and for the batched ways the shared mesh, channel by channel
+        var meshes = new List<string>();
+        foreach (RecordedMeshDraw d in MeshDraws(host))
+            meshes.Add(Channels(d.Draw.Mesh, d.Draw.SubMesh, all: true) + " p " + string.Join(";", d.Draw.Mesh.Positions.ToArray())
+                + " c " + string.Join(";", d.Draw.Mesh.Colors.ToArray()));
+        if (how != "apart")
+            meshes.Add("batch " + Channels(Calls(host)[0].Mesh, 0, all: false) + " p " + string.Join(";", Calls(host)[0].Mesh.Positions.ToArray()));
+        host.AssertNoErrors();
+        return (pixels.ToArray(), string.Join("\n", meshes));
+    }
+
+    [Theory]
+    [MemberData(nameof(ImageKinds))]
+    public void Batched_pixels_match_the_same_graphics_drawn_one_by_one(string kind)
+    {
+        (Color32[] batched, string batchedMeshes) = Shot(kind, "batched");
+        (Color32[] apart, _) = Shot(kind, "apart");
+        (Color32[] helper, string helperMeshes) = Shot(kind, "helper");
         Assert.Contains(batched, p => p.R > 0 && p.G > 0); // something blended
         Assert.Equal(apart, batched);
+        // a simple image hands its quad over without the vertex helper: the same vertices to the last bit
+        Assert.Equal(helperMeshes, batchedMeshes);
+        Assert.Equal(helper, batched);
     }
 
     [Fact]
@@ -425,7 +486,7 @@ public class CanvasBatchTests
             mesh.SubMeshCount = 1;
             mesh.SetIndices(new[] { 0, 1, 2 }, 0);
             Loose.SetMesh(mesh);
-            Loose.SetMaterial(Graphic.DefaultGraphicMaterial, 0);
+            Loose.SetMaterial(new Material(Graphic.DefaultGraphicMaterial) { Name = "Loose" }, 0); // no texture of its own: the material's
         }
     }
 
@@ -434,6 +495,7 @@ public class CanvasBatchTests
         "renderer tint", "group alpha", "mask resized", "mask padding", "object switched off", "graphic disabled",
         "sibling order", "canvas order", "parent moved", "vertex count", "material", "own mesh edited", "image emptied",
         "colour", "colour and parent moved", "colour and size", "effect switched off", "effect added",
+        "alpha", "colour of a lone image", "texture", "material texture", "to filled", "mask added", "moved to the other canvas",
     };
 
     private static void Apply(WalkScene s, string change)
@@ -464,6 +526,13 @@ public class CanvasBatchTests
                 break;
             case "effect switched off": s.Effect.Enabled = false; break; // the same vertices, now with the default normals
             case "effect added": s.RowFirst.SceneObject.Add<Marker>(); break;
+            case "alpha": s.RowSecond.Color = new Color(0f, 1f, 0f, 0.4f); s.RowFirst.Color = new Color(1f, 0f, 0f, 0.7f); break;
+            case "colour of a lone image": s.InGroup.Color = Color.Red; break; // drawn on its own: its own mesh hears of it
+            case "material texture": s.Loose.GetMaterial(0)!.MainTexture = Texture(2, 2, new Color32(9, 9, 9), "material's"); break; // no notice
+            case "texture": s.RowFirst.Sprite = Sprite.Create(Texture(8, 8, new Color32(255, 255, 255), "other")); break;
+            case "to filled": s.RowFirst.Type = Image.ImageType.Filled; s.RowFirst.FillAmount = 0.4f; break;
+            case "mask added": s.RowFirst.SceneObject.Add<Mask>(); break;
+            case "moved to the other canvas": s.RowFirst.Transform.SetParent(s.Back.Transform, keepWorld: false); break;
         }
     }
 

@@ -84,6 +84,61 @@ public class CanvasPassTests
         host.AssertNoErrors();
     }
 
+    /// <summary>A graphic-queue element that can be told it is gone, tracing every step it gets.</summary>
+    private sealed class Fading : ICanvasElement
+    {
+        private readonly List<string> m_trace;
+
+        public Fading(Transform t, List<string> trace)
+        {
+            Transform = t;
+            m_trace = trace;
+        }
+
+        public bool Gone { get; set; }
+        public Transform Transform { get; }
+        public void Rebuild(CanvasUpdate executing) => m_trace.Add(Transform.SceneObject.Name + "." + executing);
+        public void LayoutComplete() { }
+        public void GraphicUpdateComplete() => m_trace.Add(Transform.SceneObject.Name + ".complete");
+        public bool IsDestroyed() => Gone;
+    }
+
+    [Fact]
+    public void A_destroyed_element_in_the_graphic_queue_gets_no_step_and_the_others_keep_their_order()
+    {
+        using EngineHost host = Host();
+        Canvas canvas = AddCanvas();
+        var trace = new List<string>();
+        var images = new List<Image>();
+        for (int i = 0; i < 3; i++)
+            images.Add(AddGraphic<Image>("I" + i, canvas.Transform, i * 20, 0, 10, 10));
+        var first = new Fading(AddRect("A", canvas.Transform, 0, 50, 10, 10), trace);
+        var gone = new Fading(AddRect("B", canvas.Transform, 0, 60, 10, 10), trace);
+        var last = new Fading(AddRect("C", canvas.Transform, 0, 70, 10, 10), trace);
+        host.Step();
+
+        images[1].Color = Color.Red;
+        CanvasSystem system = CanvasSystem.For(host);
+        Assert.True(system.RegisterForGraphicRebuild(first, logWhenRebuilding: true));
+        Assert.True(system.RegisterForGraphicRebuild(gone, logWhenRebuilding: true));
+        images[0].Color = Color.Blue; // a plain graphic queued between the elements
+        Assert.True(system.RegisterForGraphicRebuild(last, logWhenRebuilding: true));
+        gone.Gone = true;
+        host.Step();
+
+        Assert.Equal(new[] { "A.PreRender", "C.PreRender", "A.LatePreRender", "C.LatePreRender", "A.complete", "C.complete" }, trace);
+        Assert.Equal(4, system.LastRebuildCount); // two images and two elements
+        Assert.Equal(new Color32(255, 0, 0, 255), images[1].CanvasRenderer.Mesh.Colors[0]);
+        Assert.Equal(new Color32(0, 0, 255, 255), images[0].CanvasRenderer.Mesh.Colors[0]);
+        Assert.False(system.IsQueuedForGraphicRebuild(gone));
+
+        trace.Clear();
+        host.Step(); // the queue was emptied: nothing is rebuilt again
+        Assert.Empty(trace);
+        Assert.Equal(0, system.LastRebuildCount);
+        host.AssertNoErrors();
+    }
+
     [Fact]
     public void A_failing_rebuild_is_logged_with_its_path_and_the_others_still_rebuild()
     {

@@ -274,4 +274,48 @@ public class WindowedCanvasTests
         Assert.True(drawn > 500, "the images were drawn");
         host.AssertNoErrors();
     }
+
+    [Fact]
+    public void Overlapping_translucent_images_draw_the_same_headless_and_in_the_window()
+    {
+        static void Build()
+        {
+            Canvas canvas = AddCanvas();
+            var texture = new Texture2D(2, 2) { Name = "quarters", FilterMode = FilterMode.Point };
+            texture.SetPixel32(0, 0, new Color32(255, 255, 255, 255));
+            texture.SetPixel32(1, 0, new Color32(200, 200, 200, 255));
+            texture.SetPixel32(0, 1, new Color32(255, 255, 255, 128));
+            texture.SetPixel32(1, 1, new Color32(255, 255, 255, 255));
+            texture.Apply();
+            Sprite sprite = Sprite.Create(texture);
+            // green at half under blue at 0.7, on whole pixels: each quad's diagonal runs through pixel centres
+            Color[] colours = { new(0.1f, 0.9f, 0.2f, 0.5f), new(0.2f, 0.3f, 0.9f, 0.7f) };
+            for (int i = 0; i < colours.Length; i++)
+            {
+                Image image = AddGraphic<Image>("I" + i, canvas.Transform, 100 + i * 60, 100 + i * 30, 120, 120);
+                image.Sprite = sprite;
+                image.Color = colours[i];
+            }
+        }
+
+        Texture2D headless;
+        using (EngineHost h = Host())
+        {
+            Build();
+            headless = Frame(h);
+        }
+        using EngineHost w = Windowed.Open(Windowed.UniqueTitle("translucent"));
+        Build();
+        Texture2D window = Frame(w);
+        for (int y = 95; y < 260; y += 5)
+        {
+            for (int x = 95; x < 290; x += 5)
+            {
+                Color32 a = Probe(headless, x, y), b = Probe(window, x, y);
+                Assert.True(Near(a, b), $"at ({x}, {y}): headless {a}, window {b}");
+            }
+        }
+        Assert.Equal(new Color32(13, 115, 26, 255), Probe(headless, 130, 130)); // on the green quad's diagonal: blended once
+        w.AssertNoErrors();
+    }
 }
