@@ -60,6 +60,7 @@ public sealed partial class CanvasRenderer
         m_meshBehind = true;
         if (drewBefore != DrawsFromStore)
             DrawChanged();
+        NoteNewContent(); // the caller's array was written outside the batch
     }
 
     /// <summary>The caller is about to write <paramref name="vertices"/> outside a rebuild (or its

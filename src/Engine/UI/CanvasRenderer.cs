@@ -303,6 +303,7 @@ public sealed partial class CanvasRenderer : Component, IMeshSource
     /// </summary>
     internal void SetPlainQuad(System.Numerics.Vector2 min, System.Numerics.Vector2 max, Color32 c, System.Numerics.Vector2 uvMin, System.Numerics.Vector2 uvMax)
     {
+        TakeBackStore(keepVertices: false); // the tail is resolved into the store: never into a graphic's array
         m_contentVersion++;
         bool drewBefore = DrawsFromStore;
         Span<PlainVertex> q = m_quad;
