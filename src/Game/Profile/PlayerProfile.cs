@@ -152,6 +152,8 @@ internal sealed partial class PlayerProfile : Component
     {
         m_lostFocus = true;
         SaveSafely();
+        // the app may end from here without another word: the cloud copy goes to disc now
+        Context?.CloudSaveManager?.StorePendingLocalState();
     }
 
     private void RegainFocus()
@@ -165,8 +167,9 @@ internal sealed partial class PlayerProfile : Component
     // ---- saving ----
 
     /// <summary>
-    /// Saves the whole profile, refreshes the local copy of the cloud payload, flushes the store
-    /// and asks for a regular cloud save; only once the boot is complete and the main scene loaded.
+    /// Saves the whole profile, hands its map to cloud save for the local copy of the cloud payload
+    /// (made when it is next read or sent, or when the app pauses), flushes the store and asks for
+    /// a regular cloud save; only once the boot is complete and the main scene loaded.
     /// </summary>
     public void SaveSafely()
     {
@@ -174,7 +177,7 @@ internal sealed partial class PlayerProfile : Component
             return;
         Dictionary<string, string> data = SaveAll();
         KIVCloudSaveManager? cloud = Context?.CloudSaveManager;
-        cloud?.UpdateLocalPrivateUserState(data);
+        cloud?.KeepLocalPrivateUserState(data);
         Flush();
         cloud?.BroadSave(false);
     }
@@ -279,9 +282,18 @@ internal sealed partial class PlayerProfile : Component
         {
             if (savable == null)
                 throw new InvalidOperationException("There is no saved object for the key '" + key + "'.");
-            var values = new Dictionary<string, string>(StringComparer.Ordinal);
-            savable.Save(values, true);
-            string json = JsonOf(key, values);
+            string json;
+            if (savable is ISavedJson direct)
+            {
+                json = direct.SavedJson();
+                m_lastSavedMaps.Remove(key);
+            }
+            else
+            {
+                var values = new Dictionary<string, string>(StringComparer.Ordinal);
+                savable.Save(values, true);
+                json = JsonOf(key, values);
+            }
             map.Add(key, json);
             Store.SetString(key, json);
         }

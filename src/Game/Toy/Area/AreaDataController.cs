@@ -19,7 +19,7 @@ namespace KIV;
 /// answers empty. Either may come first: <see cref="Init"/> keeps loaded data, <see cref="Load"/>
 /// replaces what <see cref="Init"/> built.
 /// </remarks>
-internal sealed class AreaDataController : Singleton<AreaDataController>, ISavable
+internal sealed class AreaDataController : Singleton<AreaDataController>, ISavedJson
 {
     public const string AreaDatasKey = "ad";
     public const string AreaTagKey = "adt";
@@ -296,15 +296,65 @@ internal sealed class AreaDataController : Singleton<AreaDataController>, ISavab
 
     // ---- save form ----
 
+    /// <summary>
+    /// Saves "ad": the JSON list of the areas' texts, each the JSON of its tag and its list of
+    /// sub-area texts, each the JSON of its list of duck records and its join order. Written in one
+    /// pass from the records (see <see cref="SavedJson"/>): the text is the one those nested maps
+    /// and lists give through <see cref="JSON.Serialise"/>, character for character.
+    /// </summary>
     public void Save(IDictionary<string, string> values, bool optimisedSave)
     {
         ArgumentNullException.ThrowIfNull(values);
         if (m_areaDatas is not { Count: > 0 })
             return;
-        var areas = new List<object?>(m_areaDatas.Count);
-        foreach (AreaData data in m_areaDatas)
-            areas.Add(JSON.Serialise(data.ToSaveMap()));
-        values[AreaDatasKey] = JSON.Serialise(areas);
+        values[AreaDatasKey] = JSONNestedWriter.Build(m_areaDatas, static (ref JSONNestedWriter w, List<AreaData> areas) => WriteAreaList(ref w, areas, 0));
+    }
+
+    /// <summary>
+    /// The JSON text of the map <see cref="Save"/> fills, as the profile stores it under "adb",
+    /// written straight from the records. Every duck record lands six strings deep, where each of
+    /// its quotation marks takes 63 backslashes: made level by level, each level would escape the
+    /// whole of the one inside it again.
+    /// </summary>
+    public string SavedJson()
+    {
+        if (m_areaDatas is not { Count: > 0 })
+            return "{}";
+        return JSONNestedWriter.Build(m_areaDatas, static (ref JSONNestedWriter w, List<AreaData> areas) =>
+        {
+            w.Raw("{\"" + AreaDatasKey + "\":\"", 0);
+            WriteAreaList(ref w, areas, 1);
+            w.Raw("\"}", 0);
+        });
+    }
+
+    // Each writer puts its JSON at depth d: its own marks escaped d times, a text value it holds d + 1 times.
+
+    private static void WriteAreaList(ref JSONNestedWriter w, List<AreaData> areas, int d)
+    {
+        w.Raw("[", d);
+        for (int i = 0; i < areas.Count; i++)
+        {
+            w.Raw(i == 0 ? "\"" : ",\"", d);
+            areas[i].Write(ref w, d + 1);
+            w.Raw("\"", d);
+        }
+        w.Raw("]", d);
+    }
+
+    /// <summary>A JSON list of texts at depth d, the texts one deeper.</summary>
+    private static void WriteTextList<T>(ref JSONNestedWriter w, IEnumerable<T> items, Func<T, string> text, int d)
+    {
+        w.Raw("[", d);
+        bool first = true;
+        foreach (T item in items)
+        {
+            w.Raw(first ? "\"" : ",\"", d);
+            first = false;
+            w.Write(text(item), d + 1);
+            w.Raw("\"", d);
+        }
+        w.Raw("]", d);
     }
 
     /// <summary>Replaces the store with the saved one, then has the registry build the active area's duck objects.</summary>
@@ -475,6 +525,31 @@ internal sealed class AreaDataController : Singleton<AreaDataController>, ISavab
             return sub;
         }
 
+        /// <summary>The JSON of <see cref="ToSaveMap"/> at depth d.</summary>
+        public void Write(ref JSONNestedWriter w, int d)
+        {
+            w.Raw("{\"" + AreaTagKey + "\":\"", d);
+            w.Write(((int)AreaDataTag).ToString(CultureInfo.InvariantCulture), d + 1);
+            w.Raw("\"", d);
+            if (SubAreaDuckDict.Count > 0)
+            {
+                w.Raw(",\"" + SubAreasKey + "\":\"", d);
+                w.Raw("[", d + 1);
+                bool first = true;
+                foreach (SubAreaData sub in SubAreaDuckDict.Values)
+                {
+                    w.Raw(first ? "\"" : ",\"", d + 1);
+                    first = false;
+                    sub.Write(ref w, d + 2);
+                    w.Raw("\"", d + 1);
+                }
+                w.Raw("]", d + 1);
+                w.Raw("\"", d);
+            }
+            w.Raw("}", d);
+        }
+
+        /// <summary>The saved map in its general form, level by level (what <see cref="Write"/> writes in one pass).</summary>
         public Dictionary<string, string> ToSaveMap()
         {
             var map = new Dictionary<string, string>(StringComparer.Ordinal)
@@ -550,6 +625,17 @@ internal sealed class AreaDataController : Singleton<AreaDataController>, ISavab
             }
         }
 
+        /// <summary>The JSON of <see cref="ToSaveMap"/> at depth d.</summary>
+        public void Write(ref JSONNestedWriter w, int d)
+        {
+            w.Raw("{\"" + SubAreaDucksKey + "\":\"", d);
+            WriteTextList(ref w, m_duckList.Values, static r => r, d + 1);
+            w.Raw("\",\"" + SubAreaOrderKey + "\":\"", d);
+            WriteTextList(ref w, m_duckOrder, static id => id.ToString(CultureInfo.InvariantCulture), d + 1);
+            w.Raw("\"}", d);
+        }
+
+        /// <summary>The saved map in its general form, level by level (what <see cref="Write"/> writes in one pass).</summary>
         public Dictionary<string, string> ToSaveMap() => new(StringComparer.Ordinal)
         {
             [SubAreaDucksKey] = JSON.Serialise(m_duckList.Values.Select(r => (object?)r).ToList()),
