@@ -32,6 +32,8 @@ internal sealed class AreaDataController : Singleton<AreaDataController>, ISaved
     private List<AreaData>? m_areaDatas;
     private Dictionary<AreaTags, AreaData> m_areaDataLookupDict = [];
     private AreaManager? m_areaManager;
+    private string? m_savedJson;
+    private readonly SavedFrom m_savedFrom = new();
     private DuckManager? m_duckManager;
 
     /// <summary>Raised when a record is added (removed false) or removed (removed true), with the area it concerns.</summary>
@@ -320,12 +322,17 @@ internal sealed class AreaDataController : Singleton<AreaDataController>, ISaved
     {
         if (m_areaDatas is not { Count: > 0 })
             return "{}";
-        return JSONNestedWriter.Build(m_areaDatas, static (ref JSONNestedWriter w, List<AreaData> areas) =>
+        // most saves change no duck: the last text stands while every record and order is the one it was made from
+        if (m_savedJson != null && m_savedFrom.Matches(m_areaDatas))
+            return m_savedJson;
+        m_savedJson = JSONNestedWriter.Build(m_areaDatas, static (ref JSONNestedWriter w, List<AreaData> areas) =>
         {
             w.Raw("{\"" + AreaDatasKey + "\":\"", 0);
             WriteAreaList(ref w, areas, 1);
             w.Raw("\"}", 0);
         });
+        m_savedFrom.Record(m_areaDatas);
+        return m_savedJson;
     }
 
     // Each writer puts its JSON at depth d: its own marks escaped d times, a text value it holds d + 1 times.
@@ -504,6 +511,80 @@ internal sealed class AreaDataController : Singleton<AreaDataController>, ISaved
         m_areaDataLookupDict = [];
         foreach (AreaData data in m_areaDatas ?? [])
             m_areaDataLookupDict.TryAdd(data.AreaDataTag, data);
+    }
+
+    /// <summary>
+    /// What a saved text was made from: every area, sub-area and record (the very text objects:
+    /// texts never change, a changed record is a new text) and every join order, in writing order.
+    /// Whatever changes them, and however, shows as a difference here.
+    /// </summary>
+    private sealed class SavedFrom
+    {
+        private readonly List<object> m_objects = [];
+        private readonly List<int> m_numbers = [];
+        private bool m_recording;
+        private bool m_same;
+        private int m_object;
+        private int m_number;
+
+        public bool Matches(List<AreaData> areas)
+        {
+            m_recording = false;
+            m_same = true;
+            m_object = 0;
+            m_number = 0;
+            Walk(areas);
+            return m_same && m_object == m_objects.Count && m_number == m_numbers.Count;
+        }
+
+        public void Record(List<AreaData> areas)
+        {
+            m_objects.Clear();
+            m_numbers.Clear();
+            m_recording = true;
+            Walk(areas);
+        }
+
+        private void Walk(List<AreaData> areas)
+        {
+            Number(areas.Count);
+            foreach (AreaData area in areas)
+            {
+                Object(area);
+                Number((int)area.AreaDataTag);
+                Number(area.SubAreaDuckDict.Count);
+                foreach ((int index, SubAreaData sub) in area.SubAreaDuckDict)
+                {
+                    if (!m_recording && !m_same)
+                        return;
+                    Number(index);
+                    Object(sub);
+                    OrderedDictionary<int, string> ducks = sub.GetDuckList();
+                    Number(ducks.Count);
+                    foreach (string record in ducks.Values)
+                        Object(record);
+                    Number(sub.DuckOrder.Count);
+                    foreach (int id in sub.DuckOrder)
+                        Number(id);
+                }
+            }
+        }
+
+        private void Object(object value)
+        {
+            if (m_recording)
+                m_objects.Add(value);
+            else if (m_same && (m_object >= m_objects.Count || !ReferenceEquals(m_objects[m_object++], value)))
+                m_same = false;
+        }
+
+        private void Number(int value)
+        {
+            if (m_recording)
+                m_numbers.Add(value);
+            else if (m_same && (m_number >= m_numbers.Count || m_numbers[m_number++] != value))
+                m_same = false;
+        }
     }
 
     // ---- records ----
