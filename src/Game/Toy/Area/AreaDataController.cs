@@ -649,6 +649,31 @@ internal sealed class AreaDataController : Singleton<AreaDataController>, ISaved
         private readonly OrderedDictionary<int, string> m_duckList = [];
         private readonly List<int> m_duckOrder = [];
 
+        // each record as it reads at the depth the saved text last put it, by the record text itself:
+        // a changed duck has a new record text, so only its own is escaped again
+        private readonly Dictionary<string, string> m_escaped = new(ReferenceEqualityComparer.Instance);
+        private int m_escapedDepth = -1;
+
+        private string Escaped(string record, int depth)
+        {
+            if (!m_escaped.TryGetValue(record, out string? escaped))
+            {
+                escaped = JSONNestedWriter.Build((record, depth), static (ref JSONNestedWriter w, (string Record, int Depth) s) => w.Write(s.Record, s.Depth));
+                m_escaped[record] = escaped;
+            }
+            return escaped;
+        }
+
+        private void ForgetEscapedOfGoneRecords()
+        {
+            var current = new HashSet<string>(m_duckList.Values, ReferenceEqualityComparer.Instance);
+            foreach (string record in m_escaped.Keys.ToList())
+            {
+                if (!current.Contains(record))
+                    m_escaped.Remove(record);
+            }
+        }
+
         public int DuckCount => m_duckList.Count;
 
         public OrderedDictionary<int, string> GetDuckList() => m_duckList;
@@ -710,7 +735,24 @@ internal sealed class AreaDataController : Singleton<AreaDataController>, ISaved
         public void Write(ref JSONNestedWriter w, int d)
         {
             w.Raw("{\"" + SubAreaDucksKey + "\":\"", d);
-            WriteTextList(ref w, m_duckList.Values, static r => r, d + 1);
+            int depth = d + 2;
+            if (depth != m_escapedDepth)
+            {
+                m_escaped.Clear();
+                m_escapedDepth = depth;
+            }
+            w.Raw("[", d + 1);
+            bool first = true;
+            foreach (string record in m_duckList.Values)
+            {
+                w.Raw(first ? "\"" : ",\"", d + 1);
+                first = false;
+                w.Write(Escaped(record, depth), 0);
+                w.Raw("\"", d + 1);
+            }
+            w.Raw("]", d + 1);
+            if (m_escaped.Count > m_duckList.Count)
+                ForgetEscapedOfGoneRecords();
             w.Raw("\",\"" + SubAreaOrderKey + "\":\"", d);
             WriteTextList(ref w, m_duckOrder, static id => id.ToString(CultureInfo.InvariantCulture), d + 1);
             w.Raw("\"}", d);
