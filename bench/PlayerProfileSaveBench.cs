@@ -16,8 +16,9 @@ namespace Bench;
 /// A profile save of a colony of 500 ducks (400 in the colony, 100 in four lamps; each duck a
 /// record of 17 entries in the game's area records, every area as the game keeps it), with every manager of
 /// the main scene, into a store on a real file; one duck moved between saves. The profile's
-/// <c>SaveSafely</c> (maps, JSON texts, the cloud payload, the flush) against writing the same
-/// JSON texts straight into the store and saving it.
+/// <c>SaveSafely</c> (maps, JSON texts, the cloud payload's map kept, the flush) against writing the
+/// same JSON texts straight into the store and saving it; beside them the profile's pass without
+/// cloud save, and a save as the app pauses, which also zips and stores the cloud copy.
 /// dotnet run -c Release --project bench -- --filter '*PlayerProfileSaveBench*' --job short
 /// </summary>
 [MemoryDiagnoser]
@@ -31,6 +32,7 @@ public class PlayerProfileSaveBench
     private KeyValueSave m_store = null!;
     private KeyValueSave m_plainStore = null!;
     private ColonyRecords m_colony = null!;
+    private KIVCloudSaveManager m_cloud = null!;
     private readonly List<(string Key, string Text)>[] m_texts = [[], []];
     private int m_round;
 
@@ -81,8 +83,8 @@ public class PlayerProfileSaveBench
             new SceneObject(type.Name).Add(type);
         context.CollectionManager = new CollectionManager();
         context.SetTierManager = new SetTierManager(context.CollectionManager.DuckSetDatabase);
-        KIVCloudSaveManager cloud = new SceneObject("Cloud").Add<KIVCloudSaveManager>();
-        cloud.LocalData = new GenericPrivateUserStateLocalDataHandler(m_store);
+        m_cloud = new SceneObject("Cloud").Add<KIVCloudSaveManager>();
+        m_cloud.LocalData = new GenericPrivateUserStateLocalDataHandler(m_store);
 
         for (int i = 0; i < 8; i++)
         {
@@ -144,6 +146,18 @@ public class PlayerProfileSaveBench
         m_colony.MoveDuck(m_round++ & 1);
         m_profile.SaveAll();
         m_profile.Flush();
+    }
+
+    /// <summary>
+    /// A save as the app pauses: <c>SaveSafely</c>, then the cloud copy it kept zipped and stored at
+    /// once (what a regular save leaves until the copy is read or sent).
+    /// </summary>
+    [Benchmark]
+    public void ProfileSaveOnPause()
+    {
+        m_colony.MoveDuck(m_round++ & 1);
+        m_profile.SaveSafely();
+        m_cloud.StorePendingLocalState();
     }
 
     [GlobalCleanup]
