@@ -32,7 +32,6 @@ public class PlayerProfileSaveBench
     private KeyValueSave m_store = null!;
     private KeyValueSave m_plainStore = null!;
     private ColonyRecords m_colony = null!;
-    private KIVCloudSaveManager m_cloud = null!;
     private readonly List<(string Key, string Text)>[] m_texts = [[], []];
     private int m_round;
 
@@ -83,8 +82,8 @@ public class PlayerProfileSaveBench
             new SceneObject(type.Name).Add(type);
         context.CollectionManager = new CollectionManager();
         context.SetTierManager = new SetTierManager(context.CollectionManager.DuckSetDatabase);
-        m_cloud = new SceneObject("Cloud").Add<KIVCloudSaveManager>();
-        m_cloud.LocalData = new GenericPrivateUserStateLocalDataHandler(m_store);
+        KIVCloudSaveManager cloud = new SceneObject("Cloud").Add<KIVCloudSaveManager>();
+        cloud.LocalData = new GenericPrivateUserStateLocalDataHandler(m_store);
 
         for (int i = 0; i < 8; i++)
         {
@@ -149,15 +148,14 @@ public class PlayerProfileSaveBench
     }
 
     /// <summary>
-    /// A save as the app pauses: <c>SaveSafely</c>, then the cloud copy it kept zipped and stored at
-    /// once (what a regular save leaves until the copy is read or sent).
+    /// A save as the app pauses: the profile's save with the cloud copy zipped and stored at once
+    /// (what a regular save leaves until the copy is read or sent).
     /// </summary>
     [Benchmark]
     public void ProfileSaveOnPause()
     {
         m_colony.MoveDuck(m_round++ & 1);
-        m_profile.SaveSafely();
-        m_cloud.StorePendingLocalState();
+        m_profile.SaveBeforeLeaving();
     }
 
     [GlobalCleanup]

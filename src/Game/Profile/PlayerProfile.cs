@@ -151,9 +151,7 @@ internal sealed partial class PlayerProfile : Component
     private void LoseFocus()
     {
         m_lostFocus = true;
-        SaveSafely();
-        // the app may end from here without another word: the cloud copy goes to disc now
-        Context?.CloudSaveManager?.StorePendingLocalState();
+        SaveBeforeLeaving();
     }
 
     private void RegainFocus()
@@ -171,13 +169,24 @@ internal sealed partial class PlayerProfile : Component
     /// (made when it is next read or sent, or when the app pauses), flushes the store and asks for
     /// a regular cloud save; only once the boot is complete and the main scene loaded.
     /// </summary>
-    public void SaveSafely()
+    public void SaveSafely() => SaveSafely(cloudCopyNow: false);
+
+    /// <summary>
+    /// <see cref="SaveSafely"/> as the app pauses or loses focus: it may end from there without
+    /// another word, so the cloud copy is zipped and stored with the profile, in the same store save.
+    /// </summary>
+    internal void SaveBeforeLeaving() => SaveSafely(cloudCopyNow: true);
+
+    private void SaveSafely(bool cloudCopyNow)
     {
         if (!BaseBootScreen.CriticalAssetsLoaded || !BaseBootScreen.BootComplete)
             return;
         Dictionary<string, string> data = SaveAll();
         KIVCloudSaveManager? cloud = Context?.CloudSaveManager;
-        cloud?.KeepLocalPrivateUserState(data);
+        if (cloudCopyNow)
+            cloud?.UpdateLocalPrivateUserState(data);
+        else
+            cloud?.KeepLocalPrivateUserState(data);
         Flush();
         cloud?.BroadSave(false);
     }
