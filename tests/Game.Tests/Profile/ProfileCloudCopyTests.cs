@@ -63,6 +63,79 @@ public class ProfileCloudCopyTests
         Assert.Equal(before.Replace("Duck 4\\", "Duck 4 moved\\", StringComparison.Ordinal), after);
     }
 
+    /// <summary>The area records saved as they were before the one-pass texts: every level serialised in turn.</summary>
+    private sealed class LevelByLevel(AreaDataController records) : ISavable
+    {
+        public void Save(IDictionary<string, string> values, bool optimisedSave) =>
+            values["ad"] = JSON.Serialise(records.AreaDatas!.Select(a => (object?)JSON.Serialise(a.ToSaveMap())).ToList());
+
+        public void Load(IReadOnlyDictionary<string, object?> values)
+        {
+        }
+    }
+
+    /// <summary>A stored entry's kind and value.</summary>
+    private static string Entry(Tarnwick.Core.KVS.KeyValueSave store, string key)
+    {
+        foreach (Func<string> read in new Func<string>[] { () => "text " + store.GetString(key), () => "long " + store.GetLong(key), () => "int " + store.GetInt(key), () => "bool " + store.GetBool(key) })
+        {
+            try
+            {
+                return read();
+            }
+            catch (Tarnwick.Core.KVS.Data.Exceptions.KVSTypeException)
+            {
+            }
+        }
+        return "other";
+    }
+
+    [Fact]
+    public void The_store_file_holds_what_the_levels_serialised_in_turn_give_entry_for_entry()
+    {
+        using var rig = new ProfileRig();
+        AreaDataController records = Colony(rig);
+        string folder = Path.Combine(Path.GetTempPath(), "profile-text-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            Tarnwick.Core.KVS.KeyValueSave Reload(string name)
+            {
+                var store = new Tarnwick.Core.KVS.KeyValueSave(new Tarnwick.Core.KVS.IO.KeyValueSaveFileStream(name, folder));
+                store.Load();
+                return store;
+            }
+
+            byte[] SaveInto(string name)
+            {
+                var store = new Tarnwick.Core.KVS.KeyValueSave(new Tarnwick.Core.KVS.IO.KeyValueSaveFileStream(name, folder));
+                ProfileStore.For(rig.Host).Store = store;
+                rig.Profile.SaveAll();
+                rig.Profile.Flush();
+                return File.ReadAllBytes(Path.Combine(folder, name + ".sav"));
+            }
+
+            records.GetAreaData(AreaTags.MainArea)!.SubAreaDuckDict[0].TryUpdateDuck(2, Duck(2, "moved"));
+            byte[] onePass = SaveInto("OnePass");
+            ProfileSavables.For(rig.Host).Register(ProfileConstants.AreaDataDatabase, new LevelByLevel(records));
+            byte[] levels = SaveInto("Levels");
+
+            // every write of a store carries ids of its own in its header: what the files hold is compared read back
+            Tarnwick.Core.KVS.KeyValueSave a = Reload("OnePass"), b = Reload("Levels");
+            List<string> keys = a.GetOrCreateChunk(0).Data.Keys.ToList();
+            Assert.Equal(keys, b.GetOrCreateChunk(0).Data.Keys.ToList());
+            Assert.Contains(ProfileConstants.AreaDataDatabase, keys);
+            foreach (string key in keys)
+                Assert.True(Entry(a, key) == Entry(b, key), "the stored " + key);
+            Assert.Equal(levels.Length, onePass.Length);
+        }
+        finally
+        {
+            ProfileStore.For(rig.Host).Store = rig.Store;
+            Directory.Delete(folder, true);
+        }
+    }
+
     [Fact]
     public void A_regular_save_keeps_the_cloud_copy_until_it_is_read_and_then_stores_exactly_what_that_save_zips_to()
     {
