@@ -14,10 +14,11 @@ namespace Bench;
 
 /// <summary>
 /// A profile save of a colony of 500 ducks (400 in the colony, 100 in four lamps; each duck a
-/// record of 17 entries inside the area records, as the game keeps them), with every manager of
+/// record of 17 entries in the game's area records, every area as the game keeps it), with every manager of
 /// the main scene, into a store on a real file; one duck moved between saves. The profile's
-/// <c>SaveSafely</c> (maps, JSON texts, the cloud payload, the flush) against writing the same
-/// JSON texts straight into the store and saving it.
+/// <c>SaveSafely</c> (maps, JSON texts, the cloud payload's map kept, the flush) against writing the
+/// same JSON texts straight into the store and saving it; beside them the profile's pass without
+/// cloud save, and a save as the app pauses, which also zips and stores the cloud copy.
 /// dotnet run -c Release --project bench -- --filter '*PlayerProfileSaveBench*' --job short
 /// </summary>
 [MemoryDiagnoser]
@@ -109,9 +110,8 @@ public class PlayerProfileSaveBench
             book["SetPart_" + i] = "1";
         context.CollectionManager.Load(book);
 
-        m_colony = new ColonyRecords(Ducks);
+        m_colony = new ColonyRecords(Ducks, AreaDataController.Instance);
         ProfileSavables savables = ProfileSavables.For(m_host);
-        savables.Register(ProfileConstants.AreaDataDatabase, m_colony);
         foreach (string key in new[] { ProfileConstants.TimeKeeper, ProfileConstants.AudioSettings, ProfileConstants.MutationWeightManager,
                      ProfileConstants.MutationRemoteConfig, ProfileConstants.CharmManager, ProfileConstants.PlayerXPManager })
         {
@@ -147,6 +147,17 @@ public class PlayerProfileSaveBench
         m_profile.Flush();
     }
 
+    /// <summary>
+    /// A save as the app pauses: the profile's save with the cloud copy zipped and stored at once
+    /// (what a regular save leaves until the copy is read or sent).
+    /// </summary>
+    [Benchmark]
+    public void ProfileSaveOnPause()
+    {
+        m_colony.MoveDuck(m_round++ & 1);
+        m_profile.SaveBeforeLeaving();
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
@@ -154,14 +165,19 @@ public class PlayerProfileSaveBench
         Directory.Delete(m_folder, true);
     }
 
-    /// <summary>The area records of the colony: 500 duck records as the profile saves them under "adb".</summary>
-    private sealed class ColonyRecords : ISavable
+    /// <summary>The colony in the game's area records ("adb"): 400 ducks in the main area, 25 in each of four lamps.</summary>
+    private sealed class ColonyRecords
     {
         private readonly List<Dictionary<string, string>> m_ducks = [];
-        private readonly List<string> m_duckTexts = [];
+        private readonly AreaDataController m_records;
 
-        public ColonyRecords(int ducks)
+        public ColonyRecords(int ducks, AreaDataController records)
         {
+            m_records = records;
+            records.Init();
+            AreaDataController.AreaData storage = records.GetAreaData(AreaTags.StorageArea)!;
+            for (int lamp = 0; lamp < 4; lamp++)
+                storage.EnsureSubArea(lamp);
             for (int i = 0; i < ducks; i++)
             {
                 string n = i.ToString(CultureInfo.InvariantCulture);
@@ -173,38 +189,18 @@ public class PlayerProfileSaveBench
                     ["DSI"] = "0", ["Fav"] = "False", ["DuckName"] = "Duck " + n,
                     ["PosX"] = (i * 0.37f).ToString("R", CultureInfo.InvariantCulture), ["PosY"] = (i * -0.11f).ToString("R", CultureInfo.InvariantCulture),
                 });
-                m_duckTexts.Add(JSON.Serialise(m_ducks[i]));
+                AreaDataController.SubAreaData place = i < 400
+                    ? records.GetAreaData(AreaTags.MainArea)!.SubAreaDuckDict[0]
+                    : storage.SubAreaDuckDict[(i - 400) / 25];
+                place.AddDuck(i, JSON.Serialise(m_ducks[i]));
             }
         }
 
-        /// <summary>A duck moved: its record is written anew (the others keep their saved texts, as the area records do).</summary>
+        /// <summary>A duck moved: its record is written anew, as the game replaces a changed duck's record (the others keep theirs).</summary>
         public void MoveDuck(int state)
         {
             m_ducks[0]["PosX"] = state == 0 ? "1.5" : "2.5";
-            m_duckTexts[0] = JSON.Serialise(m_ducks[0]);
-        }
-
-        public void Save(IDictionary<string, string> values, bool optimisedSave)
-        {
-            var areas = new List<string>();
-            areas.Add(Area("0", [SubArea(0, 400)]));
-            var lamps = new List<string>();
-            for (int l = 0; l < 4; l++)
-                lamps.Add(SubArea(400 + l * 25, 25));
-            areas.Add(Area("1", lamps));
-            values["ad"] = Utils.SaveListToJSON(areas);
-        }
-
-        private string SubArea(int first, int count)
-        {
-            return JSON.Serialise(new Dictionary<string, string> { ["sd"] = Utils.SaveListToJSON(m_duckTexts.GetRange(first, count)) });
-        }
-
-        private static string Area(string tag, List<string> subAreas) =>
-            JSON.Serialise(new Dictionary<string, string> { ["adt"] = tag, ["adu"] = Utils.SaveListToJSON(subAreas) });
-
-        public void Load(IReadOnlyDictionary<string, object?> values)
-        {
+            m_records.GetAreaData(AreaTags.MainArea)!.SubAreaDuckDict[0].TryUpdateDuck(0, JSON.Serialise(m_ducks[0]));
         }
     }
 }

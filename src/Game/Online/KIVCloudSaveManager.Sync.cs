@@ -51,6 +51,8 @@ internal sealed partial class KIVCloudSaveManager
         }
         if (m_synchronising)
             return false;
+        // the latest save goes up with this one
+        StorePendingLocalState();
         m_synchronising = true;
         try
         {

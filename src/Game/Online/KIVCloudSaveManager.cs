@@ -28,12 +28,28 @@ internal sealed partial class KIVCloudSaveManager : SceneSingleton<KIVCloudSaveM
 
     private IPrivateUserStateLocalDataHandler? m_localData;
 
-    /// <summary>Where the local copy of the private user state is kept (by default the run's profile store, read at first use).</summary>
+    /// <summary>The profile map of the latest regular save, not yet made into the local copy.</summary>
+    private Dictionary<string, string>? m_pendingProfile;
+
+    /// <summary>
+    /// Where the local copy of the private user state is kept (by default the run's profile store,
+    /// read at first use). Whoever asks for it gets the copy of the latest save: a kept profile map
+    /// is stored first.
+    /// </summary>
     public IPrivateUserStateLocalDataHandler LocalData
     {
-        get => m_localData ??= new GenericPrivateUserStateLocalDataHandler(ProfileStore.Current);
+        get
+        {
+            StorePendingLocalState();
+            return Handler;
+        }
         set => m_localData = value;
     }
+
+    private IPrivateUserStateLocalDataHandler Handler => m_localData ??= new GenericPrivateUserStateLocalDataHandler(ProfileStore.Current);
+
+    /// <summary>A regular save's profile map is kept and not yet stored as the local copy.</summary>
+    public bool LocalStatePending => m_pendingProfile != null;
 
     /// <summary>Raised after a backend save conflict has been resolved.</summary>
     public event Action? OnSaveResolved;
@@ -61,6 +77,38 @@ internal sealed partial class KIVCloudSaveManager : SceneSingleton<KIVCloudSaveM
     public void UpdateLocalPrivateUserState(IDictionary<string, string> cloudSaveData)
     {
         ArgumentNullException.ThrowIfNull(cloudSaveData);
+        m_pendingProfile = null;
+        WriteLocalState(cloudSaveData);
+    }
+
+    /// <summary>
+    /// Keeps the profile map of a regular save for the local copy, which is made (zipped and
+    /// stored as not yet written) only when it is next needed: when it is read through
+    /// <see cref="LocalData"/>, before a synchronisation sends it, when the app pauses, loses focus
+    /// or quits (<see cref="StorePendingLocalState"/>), or when another state replaces it. Zipping
+    /// the whole profile costs more than the rest of a save together, and the profile saves every
+    /// time something changes; what is stored and sent is the same either way.
+    /// </summary>
+    public void KeepLocalPrivateUserState(IDictionary<string, string> cloudSaveData)
+    {
+        ArgumentNullException.ThrowIfNull(cloudSaveData);
+        // the texts are shared, the map is the caller's: a copy of the entries as they stand
+        m_pendingProfile = new Dictionary<string, string>(cloudSaveData, StringComparer.Ordinal);
+    }
+
+    /// <summary>Makes a kept profile map the local copy now; nothing when none is kept.</summary>
+    public void StorePendingLocalState()
+    {
+        if (m_pendingProfile is not { } profile)
+            return;
+        m_pendingProfile = null;
+        WriteLocalState(profile);
+    }
+
+    protected override void OnApplicationQuit() => StorePendingLocalState();
+
+    private void WriteLocalState(IDictionary<string, string> cloudSaveData)
+    {
         string zipped = Utils.EncodeBase64(JSON.Serialise(new Dictionary<string, string>(cloudSaveData, StringComparer.Ordinal)));
         if (m_syncedService != null)
         {
@@ -74,8 +122,9 @@ internal sealed partial class KIVCloudSaveManager : SceneSingleton<KIVCloudSaveM
         {
             [ProfileConstants.Zipped] = zipped,
         };
-        (string? version, _, _) = LocalData.LoadLocalData();
-        LocalData.SaveLocalData(version, false, data);
+        IPrivateUserStateLocalDataHandler handler = Handler;
+        (string? version, _, _) = handler.LoadLocalData();
+        handler.SaveLocalData(version, false, data);
     }
 
     /// <summary>Asks for a cloud save. Without a backend it stays pending (an important one replaces a regular one).</summary>

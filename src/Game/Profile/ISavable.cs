@@ -20,3 +20,14 @@ internal interface ISavable
     /// </summary>
     void Load(IReadOnlyDictionary<string, object?> values);
 }
+
+/// <summary>
+/// A saved object that writes the JSON text of its saved map itself, where making the map first
+/// and serialising it would cost far more (records nested as texts of texts). The profile stores
+/// that text instead of serialising the map <see cref="ISavable.Save"/> fills.
+/// </summary>
+internal interface ISavedJson : ISavable
+{
+    /// <summary>Exactly <c>JSON.Serialise</c> of the map <see cref="ISavable.Save"/> fills, character for character.</summary>
+    string SavedJson();
+}

@@ -151,7 +151,7 @@ internal sealed partial class PlayerProfile : Component
     private void LoseFocus()
     {
         m_lostFocus = true;
-        SaveSafely();
+        SaveBeforeLeaving();
     }
 
     private void RegainFocus()
@@ -165,16 +165,28 @@ internal sealed partial class PlayerProfile : Component
     // ---- saving ----
 
     /// <summary>
-    /// Saves the whole profile, refreshes the local copy of the cloud payload, flushes the store
-    /// and asks for a regular cloud save; only once the boot is complete and the main scene loaded.
+    /// Saves the whole profile, hands its map to cloud save for the local copy of the cloud payload
+    /// (made when it is next read or sent, or when the app pauses), flushes the store and asks for
+    /// a regular cloud save; only once the boot is complete and the main scene loaded.
     /// </summary>
-    public void SaveSafely()
+    public void SaveSafely() => SaveSafely(cloudCopyNow: false);
+
+    /// <summary>
+    /// <see cref="SaveSafely"/> as the app pauses or loses focus: it may end from there without
+    /// another word, so the cloud copy is zipped and stored with the profile, in the same store save.
+    /// </summary>
+    internal void SaveBeforeLeaving() => SaveSafely(cloudCopyNow: true);
+
+    private void SaveSafely(bool cloudCopyNow)
     {
         if (!BaseBootScreen.CriticalAssetsLoaded || !BaseBootScreen.BootComplete)
             return;
         Dictionary<string, string> data = SaveAll();
         KIVCloudSaveManager? cloud = Context?.CloudSaveManager;
-        cloud?.UpdateLocalPrivateUserState(data);
+        if (cloudCopyNow)
+            cloud?.UpdateLocalPrivateUserState(data);
+        else
+            cloud?.KeepLocalPrivateUserState(data);
         Flush();
         cloud?.BroadSave(false);
     }
@@ -279,9 +291,18 @@ internal sealed partial class PlayerProfile : Component
         {
             if (savable == null)
                 throw new InvalidOperationException("There is no saved object for the key '" + key + "'.");
-            var values = new Dictionary<string, string>(StringComparer.Ordinal);
-            savable.Save(values, true);
-            string json = JsonOf(key, values);
+            string json;
+            if (savable is ISavedJson direct)
+            {
+                json = direct.SavedJson();
+                m_lastSavedMaps.Remove(key);
+            }
+            else
+            {
+                var values = new Dictionary<string, string>(StringComparer.Ordinal);
+                savable.Save(values, true);
+                json = JsonOf(key, values);
+            }
             map.Add(key, json);
             Store.SetString(key, json);
         }

@@ -139,6 +139,22 @@ public class CloudSaveBackendTests
     }
 
     [Fact]
+    public void A_regular_save_kept_for_the_cloud_goes_up_with_the_next_synchronisation()
+    {
+        using LeagueBackend b = Backend();
+        KIVCloudSaveManager cloud = b.Rig.Cloud;
+        BaseBootScreen.SetBootCompleteStatus(true);
+        Assert.True(b.Run(() => cloud.NimbroCloudSaveSynchronise()));
+
+        UserManager.Instance.m_duckIDCounter = 61;
+        b.Rig.Profile.SaveSafely();
+        Assert.True(cloud.LocalStatePending);
+        Assert.True(b.Run(() => cloud.NimbroCloudSaveSynchronise()));
+
+        Assert.Equal("61", StoredCounter(b));
+    }
+
+    [Fact]
     public void Offline_nothing_is_asked()
     {
         using var b = new LeagueBackend(online: false);

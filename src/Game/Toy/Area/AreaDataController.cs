@@ -19,7 +19,7 @@ namespace KIV;
 /// answers empty. Either may come first: <see cref="Init"/> keeps loaded data, <see cref="Load"/>
 /// replaces what <see cref="Init"/> built.
 /// </remarks>
-internal sealed class AreaDataController : Singleton<AreaDataController>, ISavable
+internal sealed class AreaDataController : Singleton<AreaDataController>, ISavedJson
 {
     public const string AreaDatasKey = "ad";
     public const string AreaTagKey = "adt";
@@ -32,6 +32,8 @@ internal sealed class AreaDataController : Singleton<AreaDataController>, ISavab
     private List<AreaData>? m_areaDatas;
     private Dictionary<AreaTags, AreaData> m_areaDataLookupDict = [];
     private AreaManager? m_areaManager;
+    private string? m_savedJson;
+    private readonly SavedFrom m_savedFrom = new();
     private DuckManager? m_duckManager;
 
     /// <summary>Raised when a record is added (removed false) or removed (removed true), with the area it concerns.</summary>
@@ -296,15 +298,70 @@ internal sealed class AreaDataController : Singleton<AreaDataController>, ISavab
 
     // ---- save form ----
 
+    /// <summary>
+    /// Saves "ad": the JSON list of the areas' texts, each the JSON of its tag and its list of
+    /// sub-area texts, each the JSON of its list of duck records and its join order. Written in one
+    /// pass from the records (see <see cref="SavedJson"/>): the text is the one those nested maps
+    /// and lists give through <see cref="JSON.Serialise"/>, character for character.
+    /// </summary>
     public void Save(IDictionary<string, string> values, bool optimisedSave)
     {
         ArgumentNullException.ThrowIfNull(values);
         if (m_areaDatas is not { Count: > 0 })
             return;
-        var areas = new List<object?>(m_areaDatas.Count);
-        foreach (AreaData data in m_areaDatas)
-            areas.Add(JSON.Serialise(data.ToSaveMap()));
-        values[AreaDatasKey] = JSON.Serialise(areas);
+        values[AreaDatasKey] = JSONNestedWriter.Build(m_areaDatas, static (ref JSONNestedWriter w, List<AreaData> areas) => WriteAreaList(ref w, areas, 0));
+    }
+
+    /// <summary>
+    /// The JSON text of the map <see cref="Save"/> fills, as the profile stores it under "adb",
+    /// written straight from the records. Every duck record lands six strings deep, where each of
+    /// its quotation marks takes 63 backslashes: made level by level, each level would escape the
+    /// whole of the one inside it again.
+    /// </summary>
+    public string SavedJson()
+    {
+        if (m_areaDatas is not { Count: > 0 })
+            return "{}";
+        // most saves change no duck: the last text stands while every record and order is the one it was made from
+        if (m_savedJson != null && m_savedFrom.Matches(m_areaDatas))
+            return m_savedJson;
+        m_savedJson = JSONNestedWriter.Build(m_areaDatas, static (ref JSONNestedWriter w, List<AreaData> areas) =>
+        {
+            w.Raw("{\"" + AreaDatasKey + "\":\"", 0);
+            WriteAreaList(ref w, areas, 1);
+            w.Raw("\"}", 0);
+        });
+        m_savedFrom.Record(m_areaDatas);
+        return m_savedJson;
+    }
+
+    // Each writer puts its JSON at depth d: its own marks escaped d times, a text value it holds d + 1 times.
+
+    private static void WriteAreaList(ref JSONNestedWriter w, List<AreaData> areas, int d)
+    {
+        w.Raw("[", d);
+        for (int i = 0; i < areas.Count; i++)
+        {
+            w.Raw(i == 0 ? "\"" : ",\"", d);
+            areas[i].Write(ref w, d + 1);
+            w.Raw("\"", d);
+        }
+        w.Raw("]", d);
+    }
+
+    /// <summary>A JSON list of texts at depth d, the texts one deeper.</summary>
+    private static void WriteTextList<T>(ref JSONNestedWriter w, IEnumerable<T> items, Func<T, string> text, int d)
+    {
+        w.Raw("[", d);
+        bool first = true;
+        foreach (T item in items)
+        {
+            w.Raw(first ? "\"" : ",\"", d);
+            first = false;
+            w.Write(text(item), d + 1);
+            w.Raw("\"", d);
+        }
+        w.Raw("]", d);
     }
 
     /// <summary>Replaces the store with the saved one, then has the registry build the active area's duck objects.</summary>
@@ -456,6 +513,80 @@ internal sealed class AreaDataController : Singleton<AreaDataController>, ISavab
             m_areaDataLookupDict.TryAdd(data.AreaDataTag, data);
     }
 
+    /// <summary>
+    /// What a saved text was made from: every area, sub-area and record (the very text objects:
+    /// texts never change, a changed record is a new text) and every join order, in writing order.
+    /// Whatever changes them, and however, shows as a difference here.
+    /// </summary>
+    private sealed class SavedFrom
+    {
+        private readonly List<object> m_objects = [];
+        private readonly List<int> m_numbers = [];
+        private bool m_recording;
+        private bool m_same;
+        private int m_object;
+        private int m_number;
+
+        public bool Matches(List<AreaData> areas)
+        {
+            m_recording = false;
+            m_same = true;
+            m_object = 0;
+            m_number = 0;
+            Walk(areas);
+            return m_same && m_object == m_objects.Count && m_number == m_numbers.Count;
+        }
+
+        public void Record(List<AreaData> areas)
+        {
+            m_objects.Clear();
+            m_numbers.Clear();
+            m_recording = true;
+            Walk(areas);
+        }
+
+        private void Walk(List<AreaData> areas)
+        {
+            Number(areas.Count);
+            foreach (AreaData area in areas)
+            {
+                Object(area);
+                Number((int)area.AreaDataTag);
+                Number(area.SubAreaDuckDict.Count);
+                foreach ((int index, SubAreaData sub) in area.SubAreaDuckDict)
+                {
+                    if (!m_recording && !m_same)
+                        return;
+                    Number(index);
+                    Object(sub);
+                    OrderedDictionary<int, string> ducks = sub.GetDuckList();
+                    Number(ducks.Count);
+                    foreach (string record in ducks.Values)
+                        Object(record);
+                    Number(sub.DuckOrder.Count);
+                    foreach (int id in sub.DuckOrder)
+                        Number(id);
+                }
+            }
+        }
+
+        private void Object(object value)
+        {
+            if (m_recording)
+                m_objects.Add(value);
+            else if (m_same && (m_object >= m_objects.Count || !ReferenceEquals(m_objects[m_object++], value)))
+                m_same = false;
+        }
+
+        private void Number(int value)
+        {
+            if (m_recording)
+                m_numbers.Add(value);
+            else if (m_same && (m_number >= m_numbers.Count || m_numbers[m_number++] != value))
+                m_same = false;
+        }
+    }
+
     // ---- records ----
 
     /// <summary>One area's sub-areas by index, in index order.</summary>
@@ -475,6 +606,31 @@ internal sealed class AreaDataController : Singleton<AreaDataController>, ISavab
             return sub;
         }
 
+        /// <summary>The JSON of <see cref="ToSaveMap"/> at depth d.</summary>
+        public void Write(ref JSONNestedWriter w, int d)
+        {
+            w.Raw("{\"" + AreaTagKey + "\":\"", d);
+            w.Write(((int)AreaDataTag).ToString(CultureInfo.InvariantCulture), d + 1);
+            w.Raw("\"", d);
+            if (SubAreaDuckDict.Count > 0)
+            {
+                w.Raw(",\"" + SubAreasKey + "\":\"", d);
+                w.Raw("[", d + 1);
+                bool first = true;
+                foreach (SubAreaData sub in SubAreaDuckDict.Values)
+                {
+                    w.Raw(first ? "\"" : ",\"", d + 1);
+                    first = false;
+                    sub.Write(ref w, d + 2);
+                    w.Raw("\"", d + 1);
+                }
+                w.Raw("]", d + 1);
+                w.Raw("\"", d);
+            }
+            w.Raw("}", d);
+        }
+
+        /// <summary>The saved map in its general form, level by level (what <see cref="Write"/> writes in one pass).</summary>
         public Dictionary<string, string> ToSaveMap()
         {
             var map = new Dictionary<string, string>(StringComparer.Ordinal)
@@ -492,6 +648,31 @@ internal sealed class AreaDataController : Singleton<AreaDataController>, ISavab
     {
         private readonly OrderedDictionary<int, string> m_duckList = [];
         private readonly List<int> m_duckOrder = [];
+
+        // each record as it reads at the depth the saved text last put it, by the record text itself:
+        // a changed duck has a new record text, so only its own is escaped again
+        private readonly Dictionary<string, string> m_escaped = new(ReferenceEqualityComparer.Instance);
+        private int m_escapedDepth = -1;
+
+        private string Escaped(string record, int depth)
+        {
+            if (!m_escaped.TryGetValue(record, out string? escaped))
+            {
+                escaped = JSONNestedWriter.Build((record, depth), static (ref JSONNestedWriter w, (string Record, int Depth) s) => w.Write(s.Record, s.Depth));
+                m_escaped[record] = escaped;
+            }
+            return escaped;
+        }
+
+        private void ForgetEscapedOfGoneRecords()
+        {
+            var current = new HashSet<string>(m_duckList.Values, ReferenceEqualityComparer.Instance);
+            foreach (string record in m_escaped.Keys.ToList())
+            {
+                if (!current.Contains(record))
+                    m_escaped.Remove(record);
+            }
+        }
 
         public int DuckCount => m_duckList.Count;
 
@@ -550,6 +731,34 @@ internal sealed class AreaDataController : Singleton<AreaDataController>, ISavab
             }
         }
 
+        /// <summary>The JSON of <see cref="ToSaveMap"/> at depth d.</summary>
+        public void Write(ref JSONNestedWriter w, int d)
+        {
+            w.Raw("{\"" + SubAreaDucksKey + "\":\"", d);
+            int depth = d + 2;
+            if (depth != m_escapedDepth)
+            {
+                m_escaped.Clear();
+                m_escapedDepth = depth;
+            }
+            w.Raw("[", d + 1);
+            bool first = true;
+            foreach (string record in m_duckList.Values)
+            {
+                w.Raw(first ? "\"" : ",\"", d + 1);
+                first = false;
+                w.Write(Escaped(record, depth), 0);
+                w.Raw("\"", d + 1);
+            }
+            w.Raw("]", d + 1);
+            if (m_escaped.Count > m_duckList.Count)
+                ForgetEscapedOfGoneRecords();
+            w.Raw("\",\"" + SubAreaOrderKey + "\":\"", d);
+            WriteTextList(ref w, m_duckOrder, static id => id.ToString(CultureInfo.InvariantCulture), d + 1);
+            w.Raw("\"}", d);
+        }
+
+        /// <summary>The saved map in its general form, level by level (what <see cref="Write"/> writes in one pass).</summary>
         public Dictionary<string, string> ToSaveMap() => new(StringComparer.Ordinal)
         {
             [SubAreaDucksKey] = JSON.Serialise(m_duckList.Values.Select(r => (object?)r).ToList()),

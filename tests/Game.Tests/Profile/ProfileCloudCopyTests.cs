@@ -1,0 +1,204 @@
+using System.Text;
+using Game.Tests.Timer;
+using KIV;
+using Tarnwick.Core;
+using Tarnwick.Nimbro.Services;
+
+namespace Game.Tests.Profile;
+
+/// <summary>
+/// What a save leaves for the backend: the area records' stored text, and the local cloud copy,
+/// made from a regular save's map when it is read, sent or the app pauses.
+/// </summary>
+[Collection(nameof(ClockCollection))]
+public class ProfileCloudCopyTests
+{
+    private static string General(object value) => Encoding.UTF8.GetString(JSON.SerialiseToUtf8(value));
+
+    /// <summary>The rig with the game's area records under "adb": 30 ducks in the main area, one in a lamp.</summary>
+    private static AreaDataController Colony(ProfileRig rig)
+    {
+        AreaDataController records = AreaDataController.Instance;
+        records.Init();
+        records.GetAreaData(AreaTags.StorageArea)!.EnsureSubArea(1).AddDuck(100, Duck(100, "in a lamp"));
+        for (int i = 0; i < 30; i++)
+            records.GetAreaData(AreaTags.MainArea)!.SubAreaDuckDict[0].AddDuck(i, Duck(i, "Duck " + i));
+        ProfileSavables.For(rig.Host).Register(ProfileConstants.AreaDataDatabase, records);
+        return records;
+    }
+
+    private static string Duck(int id, string name) => JSON.Serialise(new Dictionary<string, string>
+    {
+        ["ID"] = id.ToString(System.Globalization.CultureInfo.InvariantCulture), ["DuckName"] = name, ["PosX"] = "1.5",
+    });
+
+    /// <summary>The stored copy's profile map as the backend would unzip it.</summary>
+    private static string StoredZip(ProfileRig rig)
+    {
+        var document = (Dictionary<string, object?>)JSON.Deserialise(rig.Store.GetString(GenericPrivateUserStateLocalDataHandler.StorageCurrentDataKey))!;
+        return (string)document[ProfileConstants.Zipped]!;
+    }
+
+    [Fact]
+    public void The_area_records_are_stored_as_their_levels_serialise_and_a_moved_duck_changes_only_its_record()
+    {
+        using var rig = new ProfileRig();
+        AreaDataController records = Colony(rig);
+        rig.Profile.SaveSafely();
+        var values = new Dictionary<string, string>();
+        records.Save(values, true);
+        string before = rig.Store.GetString(ProfileConstants.AreaDataDatabase)!;
+        Assert.Equal(General(values), before);
+
+        records.GetAreaData(AreaTags.MainArea)!.SubAreaDuckDict[0].TryUpdateDuck(4, Duck(4, "Duck 4 moved"));
+        rig.Profile.SaveSafely();
+
+        values.Clear();
+        records.Save(values, true);
+        string after = rig.Store.GetString(ProfileConstants.AreaDataDatabase)!;
+        Assert.Equal(General(values), after);
+        var areas = (List<object?>)JSON.Deserialise((string)((Dictionary<string, object?>)JSON.Deserialise(after)!)["ad"]!)!;
+        Assert.Equal(Enum.GetValues<AreaTags>().Length, areas.Count);
+        Assert.Contains("Duck 4 moved", after, StringComparison.Ordinal);
+        Assert.Equal(before.Replace("Duck 4\\", "Duck 4 moved\\", StringComparison.Ordinal), after);
+    }
+
+    /// <summary>The area records saved as they were before the one-pass texts: every level serialised in turn.</summary>
+    private sealed class LevelByLevel(AreaDataController records) : ISavable
+    {
+        public void Save(IDictionary<string, string> values, bool optimisedSave) =>
+            values["ad"] = JSON.Serialise(records.AreaDatas!.Select(a => (object?)JSON.Serialise(a.ToSaveMap())).ToList());
+
+        public void Load(IReadOnlyDictionary<string, object?> values)
+        {
+        }
+    }
+
+    /// <summary>A stored entry's kind and value.</summary>
+    private static string Entry(Tarnwick.Core.KVS.KeyValueSave store, string key)
+    {
+        foreach (Func<string> read in new Func<string>[] { () => "text " + store.GetString(key), () => "long " + store.GetLong(key), () => "int " + store.GetInt(key), () => "bool " + store.GetBool(key) })
+        {
+            try
+            {
+                return read();
+            }
+            catch (Tarnwick.Core.KVS.Data.Exceptions.KVSTypeException)
+            {
+            }
+        }
+        return "other";
+    }
+
+    [Fact]
+    public void The_store_file_holds_what_the_levels_serialised_in_turn_give_entry_for_entry()
+    {
+        using var rig = new ProfileRig();
+        AreaDataController records = Colony(rig);
+        string folder = Path.Combine(Path.GetTempPath(), "profile-text-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            Tarnwick.Core.KVS.KeyValueSave Reload(string name)
+            {
+                var store = new Tarnwick.Core.KVS.KeyValueSave(new Tarnwick.Core.KVS.IO.KeyValueSaveFileStream(name, folder));
+                store.Load();
+                return store;
+            }
+
+            byte[] SaveInto(string name)
+            {
+                var store = new Tarnwick.Core.KVS.KeyValueSave(new Tarnwick.Core.KVS.IO.KeyValueSaveFileStream(name, folder));
+                ProfileStore.For(rig.Host).Store = store;
+                rig.Profile.SaveAll();
+                rig.Profile.Flush();
+                return File.ReadAllBytes(Path.Combine(folder, name + ".sav"));
+            }
+
+            records.GetAreaData(AreaTags.MainArea)!.SubAreaDuckDict[0].TryUpdateDuck(2, Duck(2, "moved"));
+            byte[] onePass = SaveInto("OnePass");
+            ProfileSavables.For(rig.Host).Register(ProfileConstants.AreaDataDatabase, new LevelByLevel(records));
+            byte[] levels = SaveInto("Levels");
+
+            // every write of a store carries ids of its own in its header: what the files hold is compared read back
+            Tarnwick.Core.KVS.KeyValueSave a = Reload("OnePass"), b = Reload("Levels");
+            List<string> keys = a.GetOrCreateChunk(0).Data.Keys.ToList();
+            Assert.Equal(keys, b.GetOrCreateChunk(0).Data.Keys.ToList());
+            Assert.Contains(ProfileConstants.AreaDataDatabase, keys);
+            foreach (string key in keys)
+                Assert.True(Entry(a, key) == Entry(b, key), "the stored " + key);
+            Assert.Equal(levels.Length, onePass.Length);
+        }
+        finally
+        {
+            ProfileStore.For(rig.Host).Store = rig.Store;
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public void A_regular_save_keeps_the_cloud_copy_until_it_is_read_and_then_stores_exactly_what_that_save_zips_to()
+    {
+        using var rig = new ProfileRig();
+        AreaDataController records = Colony(rig);
+        rig.Profile.SaveSafely();
+        Assert.True(rig.Cloud.LocalStatePending);
+        Assert.False(rig.Store.ContainsKey(GenericPrivateUserStateLocalDataHandler.StorageCurrentDataKey));
+        Assert.False(rig.Store.HasUnsavedModifications);
+
+        // a second save replaces the kept map; the copy read is the latest save's, zipped as ever
+        records.GetAreaData(AreaTags.MainArea)!.SubAreaDuckDict[0].TryUpdateDuck(0, Duck(0, "renamed"));
+        rig.Profile.SaveSafely();
+        Dictionary<string, string> saved = rig.Profile.GetProfileSaveState();
+        (string? version, bool written, IDictionary<string, object?>? data) = rig.Cloud.LocalData.LoadLocalData();
+
+        Assert.False(rig.Cloud.LocalStatePending);
+        Assert.Null(version);
+        Assert.False(written);
+        Assert.Equal(KIV.Utils.EncodeBase64(JSON.Serialise(saved)), Assert.Single(data!).Value);
+        Assert.Equal(JSON.Serialise(saved), KIV.Utils.DecodeBase64(StoredZip(rig)));
+        Assert.False(rig.Store.HasUnsavedModifications);
+    }
+
+    [Fact]
+    public void Pausing_stores_the_kept_cloud_copy_at_once()
+    {
+        using var rig = new ProfileRig();
+        Colony(rig);
+        rig.Profile.SaveSafely();
+
+        rig.Host.PostPause(true);
+        rig.Host.Step();
+
+        Assert.False(rig.Cloud.LocalStatePending);
+        Assert.Equal(JSON.Serialise(rig.Profile.GetProfileSaveState()), KIV.Utils.DecodeBase64(StoredZip(rig)));
+        Assert.False(rig.Store.HasUnsavedModifications);
+        Assert.False(rig.Store.GetBool(GenericPrivateUserStateLocalDataHandler.StorageCurrentSyncKey));
+    }
+
+    [Fact]
+    public void A_state_stored_at_once_replaces_a_kept_one_so_an_older_save_never_overwrites_it()
+    {
+        using var rig = new ProfileRig();
+        rig.Cloud.KeepLocalPrivateUserState(new Dictionary<string, string> { ["User"] = "older" });
+
+        rig.Cloud.UpdateLocalPrivateUserState(new Dictionary<string, string> { ["User"] = "newer" });
+        rig.Cloud.StorePendingLocalState();
+        (_, _, IDictionary<string, object?>? data) = rig.Cloud.LocalData.LoadLocalData();
+
+        Assert.Equal("{\"User\":\"newer\"}", KIV.Utils.DecodeBase64((string)data![ProfileConstants.Zipped]!));
+    }
+
+    [Fact]
+    public void The_kept_map_is_a_copy_so_later_edits_of_the_callers_map_do_not_reach_the_cloud()
+    {
+        using var rig = new ProfileRig();
+        var map = new Dictionary<string, string> { ["User"] = "as saved" };
+        rig.Cloud.KeepLocalPrivateUserState(map);
+        map["User"] = "edited";
+
+        (_, _, IDictionary<string, object?>? data) = rig.Cloud.LocalData.LoadLocalData();
+
+        Assert.Equal("{\"User\":\"as saved\"}", KIV.Utils.DecodeBase64((string)data![ProfileConstants.Zipped]!));
+    }
+}
