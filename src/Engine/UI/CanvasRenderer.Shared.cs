@@ -45,19 +45,8 @@ public sealed partial class CanvasRenderer
         m_storeVertices = vertices;
         m_storeTailStale = false; // every vertex is the caller's
         m_storePlain = false;
-        int indexCount = vertexCount / 4 * 6;
-        if (m_quadIndexCount < indexCount)
-        {
-            if (m_storeIndices.Length < indexCount)
-                Array.Resize(ref m_storeIndices, Math.Max(indexCount, 2 * m_storeIndices.Length));
-            WriteQuadIndices(m_storeIndices.AsSpan(0, indexCount), m_quadIndexCount);
-            m_quadIndexCount = indexCount;
-        }
-        m_storeVertexCount = vertexCount;
-        m_storeIndexCount = indexCount;
-        m_fromStore = true;
-        m_hasMesh = true;
-        m_meshBehind = true;
+        m_plainInQuad = false;
+        UseQuadIndices(vertexCount);
         if (drewBefore != DrawsFromStore)
             DrawChanged();
         NoteNewContent(); // the caller's array was written outside the batch
@@ -97,20 +86,5 @@ public sealed partial class CanvasRenderer
         m_storeVertices = own;
         m_ownStoreVertices = Array.Empty<UIVertex>();
         m_storeShared = false;
-    }
-
-    /// <summary>Writes the quad pattern (v, v+1, v+2, v+2, v+3, v) from index <paramref name="from"/> (a multiple of six) on.</summary>
-    private static void WriteQuadIndices(Span<ushort> to, int from)
-    {
-        for (int i = from; i + 5 < to.Length; i += 6)
-        {
-            int v = i / 6 * 4;
-            to[i] = (ushort)v;
-            to[i + 1] = (ushort)(v + 1);
-            to[i + 2] = (ushort)(v + 2);
-            to[i + 3] = (ushort)(v + 2);
-            to[i + 4] = (ushort)(v + 3);
-            to[i + 5] = (ushort)v;
-        }
     }
 }

@@ -394,6 +394,17 @@ public sealed partial class CanvasRenderer : Component, IMeshSource
         }
         if (m_storeVertices.Length < vertexCount)
             m_storeVertices = new UIVertex[Math.Max(vertexCount, 2 * m_storeVertices.Length)];
+        UseQuadIndices(vertexCount);
+        if (drewBefore != DrawsFromStore)
+            DrawChanged();
+        NoteNewContent(); // written by the caller, never in place
+        return m_storeVertices.AsSpan(0, vertexCount);
+    }
+
+    /// <summary>Makes the store <paramref name="vertexCount"/> vertices drawn as quads: the index pattern
+    /// is written only where it grows past what the store already holds.</summary>
+    private void UseQuadIndices(int vertexCount)
+    {
         int indexCount = vertexCount / 4 * 6;
         if (m_quadIndexCount < indexCount)
         {
@@ -418,10 +429,6 @@ public sealed partial class CanvasRenderer : Component, IMeshSource
         m_fromStore = true;
         m_hasMesh = true;
         m_meshBehind = true;
-        if (drewBefore != DrawsFromStore)
-            DrawChanged();
-        NoteNewContent(); // written by the caller, never in place
-        return m_storeVertices.AsSpan(0, vertexCount);
     }
 
     /// <summary>Tells the canvas that what this renderer draws (not just its vertices) changed, so the
