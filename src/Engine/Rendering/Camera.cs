@@ -15,8 +15,8 @@ public enum CameraClearFlags
 /// An orthographic camera: it shows the world rectangle of half-height <see cref="OrthographicSize"/>
 /// and the target's aspect around its object's position, looking down +z with y up. It draws the
 /// sprite renderers on the layers of its culling mask into its target texture, or the screen when it
-/// has none. Enabled cameras draw every frame, lower <see cref="Depth"/> first; <see cref="Render"/>
-/// draws one at once. Rotation of the camera's object is not applied. Sprites are culled by the view's
+/// has none; into a texture, its camera-mode canvases follow its sprites. Enabled cameras draw every
+/// frame, lower <see cref="Depth"/> first; <see cref="Render"/> draws one at once. Rotation of the camera's object is not applied. Sprites are culled by the view's
 /// rectangle only; the near and far clip distances bound the view volume that
 /// <see cref="CalculateFrustumPlanes"/> gives to code that culls points itself.
 /// </summary>

@@ -195,7 +195,14 @@ public sealed class RecordingRenderBackend : IRenderBackend
         m_current.m_draws.AddRange(draws);
     }
 
-    public void EndPass() => m_current = null;
+    public void EndPass()
+    {
+        RecordedPass? pass = m_current;
+        m_current = null;
+        // meshes drawn into a texture are drawn in now: they may change before anybody reads the texture
+        if (pass != null && pass.m_gpuDraws.Count > 0 && pass.Pass.Target is RenderTexture rt && !rt.IsDestroyed)
+            Resolve(rt, rt.Width, rt.Height);
+    }
 
     public void DrawMeshes(ReadOnlySpan<MeshDraw> draws)
     {

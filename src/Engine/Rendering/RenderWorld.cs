@@ -212,7 +212,14 @@ public sealed class RenderWorld
             m_trace.DrawSprites(draws);
             m_trace.EndPass();
         }
-        target?.MarkCreated();
+        if (target != null)
+        {
+            // what draws into the camera's texture after its sprites (the camera's canvases)
+            var over = new RenderPass(camera, target, w, h, new Rect(0, 0, w, h), null);
+            for (int i = 0; i < m_overlays.Count; i++)
+                m_overlays[i].Overlay.RenderInto(this, camera, over);
+            target.MarkCreated();
+        }
     }
 
     private void BeginFrameIfNeeded()
@@ -321,10 +328,17 @@ public sealed class RenderWorld
     }
 }
 
-/// <summary>Something drawn after the cameras each frame (the canvases), through <see cref="RenderWorld.DrawMeshes"/>.</summary>
+/// <summary>Something drawn after the cameras each frame (the canvases), through <see cref="RenderWorld.DrawMeshes"/>,
+/// and into the target textures of cameras as they draw.</summary>
 public interface IRenderOverlay
 {
     void Render(RenderWorld world);
+
+    /// <summary>Draws what belongs in <paramref name="camera"/>'s target texture, after the camera's
+    /// sprites (also when the camera is rendered on demand); <paramref name="pass"/> covers the texture.</summary>
+    void RenderInto(RenderWorld world, Camera camera, in RenderPass pass)
+    {
+    }
 }
 
 /// <summary>The host renderer that draws the render world (the window back end's renderer).</summary>

@@ -8,7 +8,8 @@ public enum RenderMode
 {
     /// <summary>Drawn over everything in screen pixels, after the cameras.</summary>
     ScreenSpaceOverlay = 0,
-    /// <summary>Placed in front of a camera and drawn through it (overlay when the camera is missing).</summary>
+    /// <summary>Placed in front of a camera and drawn through it, into its target texture when it has one
+    /// (overlay when the camera is missing).</summary>
     ScreenSpaceCamera = 1,
     /// <summary>An object of the world, drawn through the world camera.</summary>
     WorldSpace = 2,
@@ -163,6 +164,18 @@ public sealed class Canvas : UIBehaviour
             if (RenderMode == RenderMode.ScreenSpaceCamera && WorldCamera.IsAlive())
                 return WorldCamera.View.PixelRect;
             return new Rect(0, 0, world.Screen.Width, world.Screen.Height);
+        }
+    }
+
+    /// <summary>The camera whose target texture this canvas draws into: its root's camera in camera
+    /// mode when that camera has a target texture; else null (the canvas draws onto the screen).</summary>
+    internal Camera? TargetCamera
+    {
+        get
+        {
+            Canvas root = RootCanvas;
+            Camera? camera = root.WorldCamera;
+            return root.m_renderMode == RenderMode.ScreenSpaceCamera && camera.IsAlive() && camera.TargetTexture != null ? camera : null;
         }
     }
 

@@ -355,7 +355,7 @@ public sealed partial class CanvasRenderer : Component, IMeshSource
     private void NoteNewContent()
     {
         if (m_slotVersion != m_contentVersion && FindSystem() is CanvasSystem system)
-            system.m_drawsDisturbed = true;
+            system.m_disturbStamp++;
     }
 
     private CanvasSystem? FindSystem()

@@ -18,7 +18,8 @@ public static class CanvasModule
 /// One host's canvases. Each frame, after LateUpdate: the scalers set their canvases' factors, root
 /// canvases cover the screen, the before-draw event runs, the layout queue is rebuilt (parents
 /// first, steps pre-layout, layout, post-layout), rect masks clip and cull, and the graphic queue is
-/// rebuilt (pre-render, late pre-render). After the cameras the canvases draw by sort order: each
+/// rebuilt (pre-render, late pre-render). After the cameras the canvases draw by sort order (those of
+/// a camera with a target texture into that texture, as the camera draws): each
 /// object's renderer, then its children, then its pop materials; rect masks push scissors that
 /// intersect on a stack. An exception in one element's rebuild is logged with its object's path and
 /// the pass goes on.
@@ -27,40 +28,26 @@ public sealed class CanvasSystem : IRenderOverlay
 {
     private readonly EngineHost m_host;
     private readonly List<Canvas> m_canvases = new();
-    private readonly List<Canvas> m_drawOrder = new();
     private readonly List<CanvasScaler> m_scalers = new();
     private readonly List<RectMask2D> m_clippers = new();
     private readonly HashSet<Graphic> m_graphics = new(ReferenceEqualityComparer.Instance);
     private readonly IndexedSet<ICanvasElement> m_layoutQueue = new();
     private readonly IndexedSet<ICanvasElement> m_graphicQueue = new(graphicSlots: true);
-    private readonly List<MeshDraw> m_draws = new();
-    // this frame's draws one per graphic (a reused walk updates the last frame's in place)
-    private Part[] m_parts = new Part[16];
-    private int m_partCount;
-    private readonly List<Batch> m_batches = new();
-    private int m_batchCount;
-    private readonly List<RectInt> m_scissors = new();
     private int m_canvasSerial;
     /// <summary>Moves whenever something the draw walk reads changes beyond vertices (renderer
     /// materials, textures, tints, culling, pop materials, mesh kind; canvas groups; canvases).</summary>
     internal int m_drawStamp;
-    // what the last walk depended on: when all of it is unchanged, its parts are reused
-    private bool m_walkValid;
-    /// <summary>True while <see cref="m_draws"/> is the list the last frame drew (its batches filled for its parts).</summary>
-    private bool m_drawsValid;
-    /// <summary>Set by a reused walk when the last frame's draw list stands as it is.</summary>
-    private bool m_drawsStand;
-    /// <summary>Set by renderers whose new vertices are not in their batch place yet (or have other counts) since the last draw.</summary>
-    internal bool m_drawsDisturbed = true;
-    private int m_walkWorldStamp;
-    private int m_walkDrawStamp;
-    private int m_walkWidth;
-    private int m_walkHeight;
-    private readonly List<Canvas> m_walkCanvases = new();
-    private readonly List<System.Numerics.Matrix4x4> m_walkToScreen = new();
-    private readonly List<(RectMask2D Mask, Rect Local)> m_walkMasks = new();
+    /// <summary>Moves with every renderer whose new vertices are not in their batch place yet (or have other counts);
+    /// a drawer that drew at another stamp looks at its parts again.</summary>
+    internal int m_disturbStamp;
+    private readonly Drawer m_screen;
+    private readonly List<Drawer> m_targetDrawers = new();
 
-    private CanvasSystem(EngineHost host) => m_host = host;
+    private CanvasSystem(EngineHost host)
+    {
+        m_host = host;
+        m_screen = new Drawer(this, null);
+    }
 
     internal StencilMaterial.Cache StencilCache { get; } = new();
 
@@ -112,8 +99,8 @@ public sealed class CanvasSystem : IRenderOverlay
     /// <summary>Something the draw walk reads changed: the next frame walks the canvases again.</summary>
     internal void DrawChanged() => m_drawStamp++;
 
-    /// <summary>True when the last frame's draws came from the last frame's walk reused.</summary>
-    internal bool LastWalkReused { get; private set; }
+    /// <summary>True when the last frame's screen draws came from the last frame's walk reused.</summary>
+    internal bool LastWalkReused => m_screen.LastWalkReused;
 
     internal void AddCanvas(Canvas canvas)
     {
@@ -391,171 +378,574 @@ public sealed class CanvasSystem : IRenderOverlay
 
     void IRenderOverlay.Render(RenderWorld world) => Draw(world);
 
-    /// <summary>Draws every canvas that draws on its own, by sort order then creation.</summary>
+    void IRenderOverlay.RenderInto(RenderWorld world, Camera camera, in RenderPass pass) => DrawInto(world, camera, pass);
+
+    /// <summary>Draws onto the screen every canvas that draws on its own, by sort order then creation,
+    /// except those of cameras with a target texture (drawn there when their camera draws).</summary>
     public void Draw(RenderWorld world)
     {
-        m_drawOrder.Clear();
+        // drawers of cameras gone or no longer drawing into a texture let go of their renderers
+        for (int i = m_targetDrawers.Count - 1; i >= 0; i--)
+        {
+            Camera camera = m_targetDrawers[i].Camera!;
+            if (!camera.IsAlive() || camera.TargetTexture == null)
+            {
+                m_targetDrawers[i].Drop();
+                m_targetDrawers.RemoveAt(i);
+            }
+        }
+        int w = world.Screen.Width, h = world.Screen.Height;
+        m_screen.Draw(world, m_canvases, new RenderPass(null, null, w, h, new Rect(0, 0, w, h), null));
+    }
+
+    /// <summary>Draws the camera-mode canvases of <paramref name="camera"/> into its target texture, over
+    /// what the camera drew there (<paramref name="pass"/> names the texture).</summary>
+    private void DrawInto(RenderWorld world, Camera camera, in RenderPass pass)
+    {
+        Drawer? drawer = null;
+        for (int i = 0; i < m_targetDrawers.Count; i++)
+        {
+            if (ReferenceEquals(m_targetDrawers[i].Camera, camera))
+            {
+                drawer = m_targetDrawers[i];
+                break;
+            }
+        }
+        if (drawer == null)
+        {
+            if (!AnyCanvasOf(camera))
+                return;
+            drawer = new Drawer(this, camera);
+            m_targetDrawers.Add(drawer);
+        }
+        drawer.Draw(world, m_canvases, pass);
+    }
+
+    private bool AnyCanvasOf(Camera camera)
+    {
         for (int i = 0; i < m_canvases.Count; i++)
         {
             Canvas c = m_canvases[i];
-            if (c.IsAlive() && c.IsActiveAndEnabled && c.DrawsOnItsOwn)
-                m_drawOrder.Add(c);
+            if (c.IsAlive() && c.IsActiveAndEnabled && ReferenceEquals(c.TargetCamera, camera))
+                return true;
         }
-        // insertion sort: stable, no allocation, few canvases
-        for (int i = 1; i < m_drawOrder.Count; i++)
+        return false;
+    }
+
+    /// <summary>
+    /// The drawing of one target: the screen, or the render texture of one camera. Each keeps its own
+    /// draws, batches and the last walk it may reuse; the renderers it draws know their places in its
+    /// batches. A canvas draws into the texture of its root's camera when that camera has one, else
+    /// onto the screen.
+    /// </summary>
+    private sealed class Drawer
+    {
+        private readonly CanvasSystem m_system;
+        private readonly List<Canvas> m_drawOrder = new();
+        private readonly List<MeshDraw> m_draws = new();
+        // this frame's draws one per graphic (a reused walk updates the last frame's in place)
+        private Part[] m_parts = new Part[16];
+        private int m_partCount;
+        private readonly List<Batch> m_batches = new();
+        private int m_batchCount;
+        private readonly List<RectInt> m_scissors = new();
+        // what the last walk depended on: when all of it is unchanged, its parts are reused
+        private bool m_walkValid;
+        /// <summary>True while <see cref="m_draws"/> is the list the last frame drew (its batches filled for its parts).</summary>
+        private bool m_drawsValid;
+        /// <summary>Set by a reused walk when the last frame's draw list stands as it is.</summary>
+        private bool m_drawsStand;
+        private int m_walkWorldStamp;
+        private int m_walkDrawStamp;
+        private int m_walkWidth;
+        private int m_walkHeight;
+        private readonly List<Canvas> m_walkCanvases = new();
+        private readonly List<System.Numerics.Matrix4x4> m_walkToScreen = new();
+        private readonly List<(RectMask2D Mask, Rect Local)> m_walkMasks = new();
+        /// <summary>The system's disturb stamp at this drawer's last draw.</summary>
+        private int m_disturbSeen = -1;
+
+        public Drawer(CanvasSystem system, Camera? camera)
         {
-            Canvas item = m_drawOrder[i];
-            int j = i - 1;
-            while (j >= 0 && Compare(m_drawOrder[j], item) > 0)
-            {
-                m_drawOrder[j + 1] = m_drawOrder[j];
-                j--;
-            }
-            m_drawOrder[j + 1] = item;
+            m_system = system;
+            Camera = camera;
         }
-        if (m_drawOrder.Count == 0)
+
+        /// <summary>The camera whose target texture this draws into; null for the screen.</summary>
+        public Camera? Camera { get; }
+
+        /// <summary>True when the last draw came from the walk before it reused.</summary>
+        public bool LastWalkReused { get; private set; }
+
+        /// <summary>Lets go of the renderers the last draws held and frees the batches' GPU copies (the drawer is dropped).</summary>
+        public void Drop()
         {
             ForgetParts();
-            return;
+            for (int b = 0; b < m_batches.Count; b++)
+                m_batches[b].Mesh.Release();
+            m_batches.Clear();
         }
 
-        int w = world.Screen.Width, h = world.Screen.Height;
-        int stale = m_partCount; // what the array held last frame
-        LastWalkReused = ReuseWalk(w, h);
-        if (!LastWalkReused)
+        /// <summary>Draws the canvases of <paramref name="canvases"/> that belong to this drawer's target,
+        /// by sort order then creation, in one pass.</summary>
+        public void Draw(RenderWorld world, List<Canvas> canvases, in RenderPass pass)
         {
-            m_partCount = 0;
-            m_walkMasks.Clear();
-            m_walkCanvases.Clear();
-            m_walkToScreen.Clear();
+            m_drawOrder.Clear();
+            for (int i = 0; i < canvases.Count; i++)
+            {
+                Canvas c = canvases[i];
+                if (c.IsAlive() && c.IsActiveAndEnabled && c.DrawsOnItsOwn && ReferenceEquals(c.TargetCamera, Camera))
+                    m_drawOrder.Add(c);
+            }
+            // insertion sort: stable, no allocation, few canvases
+            for (int i = 1; i < m_drawOrder.Count; i++)
+            {
+                Canvas item = m_drawOrder[i];
+                int j = i - 1;
+                while (j >= 0 && Compare(m_drawOrder[j], item) > 0)
+                {
+                    m_drawOrder[j + 1] = m_drawOrder[j];
+                    j--;
+                }
+                m_drawOrder[j + 1] = item;
+            }
+            if (m_drawOrder.Count == 0)
+            {
+                ForgetParts();
+                return;
+            }
+
+            int w = pass.TargetWidth, h = pass.TargetHeight;
+            int stale = m_partCount; // what the array held last frame
+            LastWalkReused = ReuseWalk(w, h);
+            if (!LastWalkReused)
+            {
+                m_partCount = 0;
+                m_walkMasks.Clear();
+                m_walkCanvases.Clear();
+                m_walkToScreen.Clear();
+                for (int i = 0; i < m_drawOrder.Count; i++)
+                {
+                    Canvas canvas = m_drawOrder[i];
+                    m_scissors.Clear();
+                    System.Numerics.Matrix4x4 toScreen = canvas.WorldToScreen();
+                    m_walkCanvases.Add(canvas);
+                    m_walkToScreen.Add(toScreen);
+                    Collect(canvas.SceneObject, canvas, toScreen, 1f, true);
+                }
+                m_walkValid = true;
+                m_walkWorldStamp = m_system.m_host.Runtime.ChangeStamp;
+                m_walkDrawStamp = m_system.m_drawStamp;
+                m_walkWidth = w;
+                m_walkHeight = h;
+            }
+            if (stale > m_partCount)
+                Array.Clear(m_parts, m_partCount, stale - m_partCount); // no hold on renderers drawn no more
+            // a reused walk whose parts kept their counts and textures, and whose new vertices rebuilds
+            // already wrote into their batches, draws the last frame's draw list as it is
+            if (!(LastWalkReused && m_drawsStand))
+                BuildBatches();
+            m_drawsValid = true;
+            m_drawsStand = false;
+            m_disturbSeen = m_system.m_disturbStamp;
+            world.DrawMeshes(pass, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_draws));
+        }
+
+        /// <summary>
+        /// When nothing the walk reads has changed since the last one (no object moved, was switched or
+        /// re-parented, no component came or went, no renderer changed its materials, textures, tint,
+        /// culling or mesh kind, no group or canvas changed, rect masks kept their rectangles, the screen
+        /// and the canvases' placement are the same), this frame's parts are the last frame's with each
+        /// graphic's current vertex version and counts: the walk over the objects is skipped.
+        /// </summary>
+        private bool ReuseWalk(int w, int h)
+        {
+            if (!m_walkValid || m_walkWorldStamp != m_system.m_host.Runtime.ChangeStamp || m_walkDrawStamp != m_system.m_drawStamp
+                || m_walkWidth != w || m_walkHeight != h || m_walkCanvases.Count != m_drawOrder.Count)
+                return false;
             for (int i = 0; i < m_drawOrder.Count; i++)
             {
-                Canvas canvas = m_drawOrder[i];
-                m_scissors.Clear();
-                System.Numerics.Matrix4x4 toScreen = canvas.WorldToScreen();
-                m_walkCanvases.Add(canvas);
-                m_walkToScreen.Add(toScreen);
-                Collect(canvas.SceneObject, canvas, toScreen, 1f, true);
+                if (!ReferenceEquals(m_walkCanvases[i], m_drawOrder[i]) || m_walkToScreen[i] != m_drawOrder[i].WorldToScreen())
+                    return false;
             }
-            m_walkValid = true;
-            m_walkWorldStamp = m_host.Runtime.ChangeStamp;
-            m_walkDrawStamp = m_drawStamp;
-            m_walkWidth = w;
-            m_walkHeight = h;
-        }
-        if (stale > m_partCount)
-            Array.Clear(m_parts, m_partCount, stale - m_partCount); // no hold on renderers drawn no more
-        // a reused walk whose parts kept their counts and textures, and whose new vertices rebuilds
-        // already wrote into their batches, draws the last frame's draw list as it is
-        if (!(LastWalkReused && m_drawsStand))
-            BuildBatches();
-        m_drawsValid = true;
-        m_drawsStand = false;
-        m_drawsDisturbed = false;
-        var pass = new RenderPass(null, null, w, h, new Rect(0, 0, w, h), null);
-        world.DrawMeshes(pass, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_draws));
-    }
-
-    /// <summary>
-    /// When nothing the walk reads has changed since the last one (no object moved, was switched or
-    /// re-parented, no component came or went, no renderer changed its materials, textures, tint,
-    /// culling or mesh kind, no group or canvas changed, rect masks kept their rectangles, the screen
-    /// and the canvases' placement are the same), this frame's parts are the last frame's with each
-    /// graphic's current vertex version and counts: the walk over the objects is skipped.
-    /// </summary>
-    private bool ReuseWalk(int w, int h)
-    {
-        if (!m_walkValid || m_walkWorldStamp != m_host.Runtime.ChangeStamp || m_walkDrawStamp != m_drawStamp
-            || m_walkWidth != w || m_walkHeight != h || m_walkCanvases.Count != m_drawOrder.Count)
-            return false;
-        for (int i = 0; i < m_drawOrder.Count; i++)
-        {
-            if (!ReferenceEquals(m_walkCanvases[i], m_drawOrder[i]) || m_walkToScreen[i] != m_drawOrder[i].WorldToScreen())
-                return false;
-        }
-        for (int i = 0; i < m_walkMasks.Count; i++)
-        {
-            (RectMask2D mask, Rect local) = m_walkMasks[i];
-            if (mask.m_destroyed || MaskRect(mask) != local)
-                return false;
-        }
-        int count = m_partCount;
-        if (m_drawsValid && !m_drawsDisturbed)
-        {
-            // every renderer's new vertices, if any, went into their batch place: the parts need no visit
-            return ReuseParts(count, out m_drawsStand);
-        }
-        bool same = m_drawsValid;
-        for (int k = 0; k < count; k++)
-        {
-            ref Part p = ref m_parts[k];
-            CanvasRenderer r = p.Renderer;
-            if (r.m_destroyed)
-                return false;
-            if (p.Batchable)
+            for (int i = 0; i < m_walkMasks.Count; i++)
             {
-                if (!r.IsBatchable)
+                (RectMask2D mask, Rect local) = m_walkMasks[i];
+                if (mask.m_destroyed || MaskRect(mask) != local)
                     return false;
-                int vertices = r.StoreVertexCount, indices = r.StoreIndexCount;
-                if (vertices == 0 || indices == 0)
+            }
+            int count = m_partCount;
+            if (m_drawsValid && !(m_system.m_disturbStamp != m_disturbSeen))
+            {
+                // every renderer's new vertices, if any, went into their batch place: the parts need no visit
+                return ReuseParts(count, out m_drawsStand);
+            }
+            bool same = m_drawsValid;
+            for (int k = 0; k < count; k++)
+            {
+                ref Part p = ref m_parts[k];
+                CanvasRenderer r = p.Renderer;
+                if (r.m_destroyed)
                     return false;
-                int version = r.m_contentVersion;
-                if (version != p.Version)
+                if (p.Batchable)
                 {
-                    // new vertices: already in the batch only when a rebuild wrote them into their place
-                    if (r.m_slotVersion != version || vertices != p.VertexCount || indices != p.IndexCount)
-                        same = false;
-                    p.Version = version;
-                    p.VertexCount = vertices;
-                    p.IndexCount = indices;
+                    if (!r.IsBatchable)
+                        return false;
+                    int vertices = r.StoreVertexCount, indices = r.StoreIndexCount;
+                    if (vertices == 0 || indices == 0)
+                        return false;
+                    int version = r.m_contentVersion;
+                    if (version != p.Version)
+                    {
+                        // new vertices: already in the batch only when a rebuild wrote them into their place
+                        if (r.m_slotVersion != version || vertices != p.VertexCount || indices != p.IndexCount)
+                            same = false;
+                        p.Version = version;
+                        p.VertexCount = vertices;
+                        p.IndexCount = indices;
+                    }
+                }
+                else if (r.IsBatchable || r.Mesh.Version != p.MeshVersion)
+                {
+                    return false;
+                }
+                // a material's own texture may have changed without its renderers knowing
+                Texture? texture = TextureOf(r, p.Material, p.SubMesh, p.IsPop);
+                if (!ReferenceEquals(texture, p.Texture))
+                {
+                    p.Texture = texture;
+                    same = false;
                 }
             }
-            else if (r.IsBatchable || r.Mesh.Version != p.MeshVersion)
+            m_drawsStand = same;
+            return true;
+        }
+
+        /// <summary>
+        /// The parts of a reused walk where no renderer has vertices outside its batch place: only what a
+        /// renderer is not told of is read again (a caller's mesh edited in place, a material's texture).
+        /// <paramref name="same"/> false when a texture changed (the batches are made again); false when a
+        /// caller's mesh changed (the walk goes again). Renderers destroyed, switched or changed in what
+        /// they draw moved the stamps the reuse checked.
+        /// </summary>
+        private bool ReuseParts(int count, out bool same)
+        {
+            same = true;
+            for (int k = 0; k < count; k++)
             {
-                return false;
+                ref Part p = ref m_parts[k];
+                if (!p.Batchable)
+                {
+                    CanvasRenderer r = p.Renderer;
+                    if (r.IsBatchable || r.Mesh.Version != p.MeshVersion)
+                        return false;
+                }
+                if (p.TextureFromRenderer)
+                    continue;
+                Texture? texture = TextureOf(p.Renderer, p.Material, p.SubMesh, p.IsPop);
+                if (!ReferenceEquals(texture, p.Texture))
+                {
+                    p.Texture = texture;
+                    same = false;
+                }
             }
-            // a material's own texture may have changed without its renderers knowing
-            Texture? texture = TextureOf(r, p.Material, p.SubMesh, p.IsPop);
-            if (!ReferenceEquals(texture, p.Texture))
+            return true;
+        }
+
+        private void Collect(SceneObject obj, Canvas drawing, in System.Numerics.Matrix4x4 toScreen, float parentAlpha, bool isCanvasRoot)
+        {
+            if (!obj.m_activeInHierarchy || obj.m_destroyed)
+                return;
+            List<Component> components = obj.m_components;
+            CanvasRenderer? renderer = null;
+            RectMask2D? rectMask = null;
+            bool pushed = false;
+            float alpha = parentAlpha;
+            for (int i = 0; i < components.Count; i++)
             {
-                p.Texture = texture;
-                same = false;
+                Component c = components[i];
+                if (c.m_destroyed)
+                    continue;
+                switch (c)
+                {
+                    case Canvas nested when !isCanvasRoot && nested.IsActiveAndEnabled && nested.OverrideSorting:
+                        return; // drawn as a canvas of its own
+                    case CanvasGroup group when group.IsActiveAndEnabled:
+                        alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+                        break;
+                    case CanvasRenderer r when r.IsActiveAndEnabled:
+                        renderer = r;
+                        break;
+                    case RectMask2D mask when rectMask == null && mask.IsActiveAndEnabled:
+                        rectMask = mask;
+                        break;
+                }
+            }
+            if (rectMask != null)
+            {
+                PushScissor(rectMask, toScreen);
+                pushed = true;
+            }
+
+            bool drawn = renderer != null && !renderer.Cull && renderer.HasMesh && renderer.MaterialCount > 0;
+            if (drawn)
+                Emit(renderer!, toScreen, alpha, pop: false);
+
+            List<Transform> children = obj.m_transform.m_children;
+            for (int i = 0; i < children.Count; i++)
+                Collect(children[i].SceneObject, drawing, toScreen, alpha, false);
+
+            if (drawn && renderer!.HasPopInstruction && renderer.PopMaterialCount > 0)
+                Emit(renderer, toScreen, alpha, pop: true);
+            if (pushed)
+                m_scissors.RemoveAt(m_scissors.Count - 1);
+        }
+
+        private void Emit(CanvasRenderer r, in System.Numerics.Matrix4x4 toScreen, float alpha, bool pop)
+        {
+            System.Numerics.Matrix4x4 m = toScreen.IsIdentity ? r.Transform.WorldMatrix : r.Transform.WorldMatrix * toScreen;
+            Color color = r.Color;
+            color.A *= alpha;
+            if (!pop && r.IsBatchable)
+            {
+                // the store's one sub-mesh: the mesh itself is not read (it is filled only when read)
+                Material? first = r.GetMaterial(0);
+                if (first == null || r.StoreIndexCount == 0)
+                    return;
+                AddPart(r, 0, first, TextureOf(r, first, 0, false), m, color, pop: false, batchable: true);
+                return;
+            }
+            Mesh mesh = r.Mesh;
+            if (pop)
+            {
+                for (int i = 0; i < r.PopMaterialCount; i++)
+                {
+                    Material? mat = r.GetPopMaterial(i);
+                    if (mat != null && mesh.SubMeshCount > 0)
+                        AddPart(r, 0, mat, TextureOf(r, mat, 0, true), m, color, pop: true, batchable: false);
+                }
+                return;
+            }
+            int count = Math.Min(mesh.SubMeshCount, r.MaterialCount);
+            for (int i = 0; i < count; i++)
+            {
+                Material? mat = r.GetMaterial(i);
+                if (mat == null || mesh.GetIndices(i).Length == 0)
+                    continue;
+                AddPart(r, i, mat, TextureOf(r, mat, i, false), m, color, pop: false, batchable: false);
             }
         }
-        m_drawsStand = same;
-        return true;
+
+        private void AddPart(CanvasRenderer r, int subMesh, Material material, Texture? texture, in System.Numerics.Matrix4x4 m, Color color, bool pop, bool batchable)
+        {
+            if (m_partCount == m_parts.Length)
+                Array.Resize(ref m_parts, m_partCount * 2);
+            // written field by field: no copy of a whole struct with references through the write barrier helper
+            ref Part p = ref m_parts[m_partCount++];
+            p.Renderer = r;
+            p.Material = material;
+            p.Texture = texture;
+            // the renderer's own texture only changes with a notice (a material's may change without one)
+            p.TextureFromRenderer = (pop || subMesh == 0) && r.Texture != null;
+            p.LocalToScreen = m;
+            p.Color = color;
+            p.SubMesh = subMesh;
+            p.Version = r.m_contentVersion;
+            p.VertexCount = batchable ? r.StoreVertexCount : 0;
+            p.IndexCount = batchable ? r.StoreIndexCount : 0;
+            p.MeshVersion = batchable ? 0 : r.Mesh.Version;
+            p.IsPop = pop;
+            p.Batchable = batchable;
+            p.HasScissor = m_scissors.Count > 0;
+            p.Scissor = p.HasScissor ? m_scissors[^1] : default;
+        }
+
+        /// <summary>Nothing to draw: let go of the renderers the last frames drew.</summary>
+        private void ForgetParts()
+        {
+            if (m_partCount == 0 && m_batchCount == 0)
+                return;
+            Array.Clear(m_parts, 0, m_partCount);
+            m_partCount = 0;
+            m_walkValid = false;
+            m_walkCanvases.Clear();
+            m_walkMasks.Clear();
+            for (int b = 0; b < m_batchCount; b++)
+            {
+                m_batches[b].Parts = null;
+                m_batches[b].FillSerial++;
+            }
+            m_batchCount = 0;
+            m_draws.Clear();
+            m_drawsValid = false;
+        }
+
+        /// <summary>
+        /// Turns this frame's draws, one per graphic, into the draws handed to the back end: neighbours
+        /// in drawing order with the same material, texture, tint and scissor whose vertices sit in their
+        /// renderer's store become one draw of a shared mesh in target pixels (so drawing order, stencil
+        /// and scissor states stay as they were); the rest, pop draws included, are drawn as they are.
+        /// A batch whose graphics, vertices and placement are those of the last frame keeps its mesh
+        /// (and the window does not upload it again); one where only some graphics changed rewrites those.
+        /// </summary>
+        private void BuildBatches()
+        {
+            m_draws.Clear();
+            int used = 0;
+            int i = 0;
+            while (i < m_partCount)
+            {
+                int end = i + 1;
+                ref readonly Part head = ref m_parts[i];
+                if (head.Batchable)
+                {
+                    int vertices = head.VertexCount;
+                    while (end < m_partCount && SameState(head, m_parts[end]))
+                    {
+                        int n = m_parts[end].VertexCount;
+                        if (vertices + n >= Mesh.MaxVertices)
+                            break;
+                        vertices += n;
+                        end++;
+                    }
+                }
+                if (end - i == 1)
+                {
+                    m_draws.Add(head.ToDraw());
+                    i = end;
+                    continue;
+                }
+                if (used == m_batches.Count)
+                    m_batches.Add(new Batch());
+                Batch batch = m_batches[used];
+                Refresh(batch, i, end);
+                batch.Parts = m_parts;
+                batch.Start = i;
+                batch.Count = end - i;
+                m_draws.Add(new MeshDraw(batch.Mesh, 0, head.Material, head.Texture, System.Numerics.Matrix4x4.Identity, head.Color,
+                    head.HasScissor, head.Scissor, null, false) { Parts = batch });
+                used++;
+                i = end;
+            }
+            // batches not used this frame forget their last fill
+            for (int b = used; b < m_batchCount; b++)
+            {
+                m_batches[b].Parts = null;
+                m_batches[b].FillSerial++;
+            }
+            m_batchCount = used;
+        }
+
+        /// <summary>
+        /// Brings the batch's mesh up to date with this frame's parts. When every part's renderer sits, with
+        /// its vertex and index counts, at the place of the batch's current fill that this frame's order
+        /// gives it, and the parts add up to the fill, each part stays where it is and is copied only if
+        /// neither the last frame nor a rebuild since wrote it there for its current vertices and
+        /// placement; else the mesh is filled whole.
+        /// </summary>
+        private void Refresh(Batch batch, int start, int end)
+        {
+            if (batch.Parts == null)
+            {
+                Fill(batch, start, end);
+                return;
+            }
+            Mesh mesh = batch.Mesh;
+            Streams streams = default;
+            bool open = false;
+            int v = 0, x = 0;
+            for (int k = start; k < end; k++)
+            {
+                ref readonly Part now = ref m_parts[k];
+                CanvasRenderer r = now.Renderer;
+                if (!ReferenceEquals(r.m_slotBatch, batch) || r.m_slotFill != batch.FillSerial || r.m_slotVertex != v || r.m_slotIndex != x
+                    || r.m_slotVertexCount != now.VertexCount || r.m_slotIndexCount != now.IndexCount)
+                {
+                    Fill(batch, start, end);
+                    return;
+                }
+                if (r.m_slotVersion != now.Version || r.m_slotMatrix != now.LocalToScreen)
+                {
+                    if (!open)
+                    {
+                        streams = Streams.InPlace(mesh);
+                        open = true;
+                    }
+                    batch.Place(now, v, x, streams);
+                }
+                v += now.VertexCount;
+                x += now.IndexCount;
+            }
+            if (v != batch.FillVertexCount || x != batch.FillIndexCount)
+            {
+                // fewer parts than the fill held (the last ones left)
+                Fill(batch, start, end);
+                return;
+            }
+            // vertices written by rebuilds since the last frame already moved the mesh's version
+            if (open)
+                mesh.InvalidateBounds();
+        }
+
+        /// <summary>
+        /// Copies the parts' vertices into the shared mesh, carried into target pixels, as a new fill of
+        /// the batch. The batch carries the channels the back ends draw with (positions, colours, uv0, uv1,
+        /// normals, tangents); its uv2 and uv3 stay zero (they are never written, and new vertices start at zero).
+        /// </summary>
+        private void Fill(Batch batch, int start, int end)
+        {
+            Mesh mesh = batch.Mesh;
+            batch.FillSerial++;
+            int vertexTotal = 0, indexTotal = 0;
+            for (int k = start; k < end; k++)
+            {
+                vertexTotal += m_parts[k].VertexCount;
+                indexTotal += m_parts[k].IndexCount;
+            }
+            mesh.SetVertexCount(vertexTotal, initialise: true);
+            mesh.SubMeshCount = 1;
+            batch.FillVertexCount = vertexTotal;
+            batch.FillIndexCount = indexTotal;
+            Streams streams = Streams.Of(mesh, indexTotal);
+            int v = 0, x = 0;
+            for (int k = start; k < end; k++)
+            {
+                ref readonly Part part = ref m_parts[k];
+                batch.Place(part, v, x, streams);
+                v += part.VertexCount;
+                x += part.IndexCount;
+            }
+            mesh.InvalidateBounds();
+        }
+
+        private void PushScissor(RectMask2D mask, in System.Numerics.Matrix4x4 toScreen)
+        {
+            Rect local = MaskRect(mask);
+            m_walkMasks.Add((mask, local));
+            System.Numerics.Matrix4x4 m = mask.Transform.WorldMatrix * toScreen;
+            float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
+            for (int i = 0; i < 4; i++)
+            {
+                var corner = new System.Numerics.Vector3(i < 2 ? local.XMin : local.XMax, i % 2 == 0 ? local.YMin : local.YMax, 0f);
+                System.Numerics.Vector3 p = System.Numerics.Vector3.Transform(corner, m);
+                xMin = MathF.Min(xMin, p.X);
+                yMin = MathF.Min(yMin, p.Y);
+                xMax = MathF.Max(xMax, p.X);
+                yMax = MathF.Max(yMax, p.Y);
+            }
+            int x0 = (int)MathF.Round(xMin), y0 = (int)MathF.Round(yMin), x1 = (int)MathF.Round(xMax), y1 = (int)MathF.Round(yMax);
+            if (m_scissors.Count > 0)
+            {
+                RectInt top = m_scissors[^1];
+                x0 = Math.Max(x0, top.X);
+                y0 = Math.Max(y0, top.Y);
+                x1 = Math.Min(x1, top.X + top.Width);
+                y1 = Math.Min(y1, top.Y + top.Height);
+            }
+            m_scissors.Add(new RectInt(x0, y0, Math.Max(x1 - x0, 0), Math.Max(y1 - y0, 0)));
+        }
     }
 
-    /// <summary>
-    /// The parts of a reused walk where no renderer has vertices outside its batch place: only what a
-    /// renderer is not told of is read again (a caller's mesh edited in place, a material's texture).
-    /// <paramref name="same"/> false when a texture changed (the batches are made again); false when a
-    /// caller's mesh changed (the walk goes again). Renderers destroyed, switched or changed in what
-    /// they draw moved the stamps the reuse checked.
-    /// </summary>
-    private bool ReuseParts(int count, out bool same)
-    {
-        same = true;
-        for (int k = 0; k < count; k++)
-        {
-            ref Part p = ref m_parts[k];
-            if (!p.Batchable)
-            {
-                CanvasRenderer r = p.Renderer;
-                if (r.IsBatchable || r.Mesh.Version != p.MeshVersion)
-                    return false;
-            }
-            if (p.TextureFromRenderer)
-                continue;
-            Texture? texture = TextureOf(p.Renderer, p.Material, p.SubMesh, p.IsPop);
-            if (!ReferenceEquals(texture, p.Texture))
-            {
-                p.Texture = texture;
-                same = false;
-            }
-        }
-        return true;
-    }
 
     private static Texture? TextureOf(CanvasRenderer r, Material material, int subMesh, bool pop) =>
         pop || subMesh == 0 ? r.Texture ?? material.MainTexture : material.MainTexture ?? r.Texture;
@@ -566,133 +956,6 @@ public sealed class CanvasSystem : IRenderOverlay
         return c != 0 ? c : a.m_systemIndex.CompareTo(b.m_systemIndex);
     }
 
-    private void Collect(SceneObject obj, Canvas drawing, in System.Numerics.Matrix4x4 toScreen, float parentAlpha, bool isCanvasRoot)
-    {
-        if (!obj.m_activeInHierarchy || obj.m_destroyed)
-            return;
-        List<Component> components = obj.m_components;
-        CanvasRenderer? renderer = null;
-        RectMask2D? rectMask = null;
-        bool pushed = false;
-        float alpha = parentAlpha;
-        for (int i = 0; i < components.Count; i++)
-        {
-            Component c = components[i];
-            if (c.m_destroyed)
-                continue;
-            switch (c)
-            {
-                case Canvas nested when !isCanvasRoot && nested.IsActiveAndEnabled && nested.OverrideSorting:
-                    return; // drawn as a canvas of its own
-                case CanvasGroup group when group.IsActiveAndEnabled:
-                    alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
-                    break;
-                case CanvasRenderer r when r.IsActiveAndEnabled:
-                    renderer = r;
-                    break;
-                case RectMask2D mask when rectMask == null && mask.IsActiveAndEnabled:
-                    rectMask = mask;
-                    break;
-            }
-        }
-        if (rectMask != null)
-        {
-            PushScissor(rectMask, toScreen);
-            pushed = true;
-        }
-
-        bool drawn = renderer != null && !renderer.Cull && renderer.HasMesh && renderer.MaterialCount > 0;
-        if (drawn)
-            Emit(renderer!, toScreen, alpha, pop: false);
-
-        List<Transform> children = obj.m_transform.m_children;
-        for (int i = 0; i < children.Count; i++)
-            Collect(children[i].SceneObject, drawing, toScreen, alpha, false);
-
-        if (drawn && renderer!.HasPopInstruction && renderer.PopMaterialCount > 0)
-            Emit(renderer, toScreen, alpha, pop: true);
-        if (pushed)
-            m_scissors.RemoveAt(m_scissors.Count - 1);
-    }
-
-    private void Emit(CanvasRenderer r, in System.Numerics.Matrix4x4 toScreen, float alpha, bool pop)
-    {
-        System.Numerics.Matrix4x4 m = toScreen.IsIdentity ? r.Transform.WorldMatrix : r.Transform.WorldMatrix * toScreen;
-        Color color = r.Color;
-        color.A *= alpha;
-        if (!pop && r.IsBatchable)
-        {
-            // the store's one sub-mesh: the mesh itself is not read (it is filled only when read)
-            Material? first = r.GetMaterial(0);
-            if (first == null || r.StoreIndexCount == 0)
-                return;
-            AddPart(r, 0, first, TextureOf(r, first, 0, false), m, color, pop: false, batchable: true);
-            return;
-        }
-        Mesh mesh = r.Mesh;
-        if (pop)
-        {
-            for (int i = 0; i < r.PopMaterialCount; i++)
-            {
-                Material? mat = r.GetPopMaterial(i);
-                if (mat != null && mesh.SubMeshCount > 0)
-                    AddPart(r, 0, mat, TextureOf(r, mat, 0, true), m, color, pop: true, batchable: false);
-            }
-            return;
-        }
-        int count = Math.Min(mesh.SubMeshCount, r.MaterialCount);
-        for (int i = 0; i < count; i++)
-        {
-            Material? mat = r.GetMaterial(i);
-            if (mat == null || mesh.GetIndices(i).Length == 0)
-                continue;
-            AddPart(r, i, mat, TextureOf(r, mat, i, false), m, color, pop: false, batchable: false);
-        }
-    }
-
-    private void AddPart(CanvasRenderer r, int subMesh, Material material, Texture? texture, in System.Numerics.Matrix4x4 m, Color color, bool pop, bool batchable)
-    {
-        if (m_partCount == m_parts.Length)
-            Array.Resize(ref m_parts, m_partCount * 2);
-        // written field by field: no copy of a whole struct with references through the write barrier helper
-        ref Part p = ref m_parts[m_partCount++];
-        p.Renderer = r;
-        p.Material = material;
-        p.Texture = texture;
-        // the renderer's own texture only changes with a notice (a material's may change without one)
-        p.TextureFromRenderer = (pop || subMesh == 0) && r.Texture != null;
-        p.LocalToScreen = m;
-        p.Color = color;
-        p.SubMesh = subMesh;
-        p.Version = r.m_contentVersion;
-        p.VertexCount = batchable ? r.StoreVertexCount : 0;
-        p.IndexCount = batchable ? r.StoreIndexCount : 0;
-        p.MeshVersion = batchable ? 0 : r.Mesh.Version;
-        p.IsPop = pop;
-        p.Batchable = batchable;
-        p.HasScissor = m_scissors.Count > 0;
-        p.Scissor = p.HasScissor ? m_scissors[^1] : default;
-    }
-
-    /// <summary>Nothing to draw: let go of the renderers the last frames drew.</summary>
-    private void ForgetParts()
-    {
-        if (m_partCount == 0 && m_batchCount == 0)
-            return;
-        Array.Clear(m_parts, 0, m_partCount);
-        m_partCount = 0;
-        m_walkValid = false;
-        m_walkCanvases.Clear();
-        m_walkMasks.Clear();
-        for (int b = 0; b < m_batchCount; b++)
-        {
-            m_batches[b].Parts = null;
-            m_batches[b].FillSerial++;
-        }
-        m_batchCount = 0;
-        m_draws.Clear();
-        m_drawsValid = false;
-    }
 
     // ---- batching ----
 
@@ -828,147 +1091,11 @@ public sealed class CanvasSystem : IRenderOverlay
         }
     }
 
-    /// <summary>
-    /// Turns this frame's draws, one per graphic, into the draws handed to the back end: neighbours
-    /// in drawing order with the same material, texture, tint and scissor whose vertices sit in their
-    /// renderer's store become one draw of a shared mesh in target pixels (so drawing order, stencil
-    /// and scissor states stay as they were); the rest, pop draws included, are drawn as they are.
-    /// A batch whose graphics, vertices and placement are those of the last frame keeps its mesh
-    /// (and the window does not upload it again); one where only some graphics changed rewrites those.
-    /// </summary>
-    private void BuildBatches()
-    {
-        m_draws.Clear();
-        int used = 0;
-        int i = 0;
-        while (i < m_partCount)
-        {
-            int end = i + 1;
-            ref readonly Part head = ref m_parts[i];
-            if (head.Batchable)
-            {
-                int vertices = head.VertexCount;
-                while (end < m_partCount && SameState(head, m_parts[end]))
-                {
-                    int n = m_parts[end].VertexCount;
-                    if (vertices + n >= Mesh.MaxVertices)
-                        break;
-                    vertices += n;
-                    end++;
-                }
-            }
-            if (end - i == 1)
-            {
-                m_draws.Add(head.ToDraw());
-                i = end;
-                continue;
-            }
-            if (used == m_batches.Count)
-                m_batches.Add(new Batch());
-            Batch batch = m_batches[used];
-            Refresh(batch, i, end);
-            batch.Parts = m_parts;
-            batch.Start = i;
-            batch.Count = end - i;
-            m_draws.Add(new MeshDraw(batch.Mesh, 0, head.Material, head.Texture, System.Numerics.Matrix4x4.Identity, head.Color,
-                head.HasScissor, head.Scissor, null, false) { Parts = batch });
-            used++;
-            i = end;
-        }
-        // batches not used this frame forget their last fill
-        for (int b = used; b < m_batchCount; b++)
-        {
-            m_batches[b].Parts = null;
-            m_batches[b].FillSerial++;
-        }
-        m_batchCount = used;
-    }
 
     private static bool SameState(in Part a, in Part b) =>
         b.Batchable && ReferenceEquals(a.Material, b.Material) && ReferenceEquals(a.Texture, b.Texture) && a.Color == b.Color
         && a.HasScissor == b.HasScissor && (!a.HasScissor || a.Scissor == b.Scissor);
 
-    /// <summary>
-    /// Brings the batch's mesh up to date with this frame's parts. When every part's renderer sits, with
-    /// its vertex and index counts, at the place of the batch's current fill that this frame's order
-    /// gives it, and the parts add up to the fill, each part stays where it is and is copied only if
-    /// neither the last frame nor a rebuild since wrote it there for its current vertices and
-    /// placement; else the mesh is filled whole.
-    /// </summary>
-    private void Refresh(Batch batch, int start, int end)
-    {
-        if (batch.Parts == null)
-        {
-            Fill(batch, start, end);
-            return;
-        }
-        Mesh mesh = batch.Mesh;
-        Streams streams = default;
-        bool open = false;
-        int v = 0, x = 0;
-        for (int k = start; k < end; k++)
-        {
-            ref readonly Part now = ref m_parts[k];
-            CanvasRenderer r = now.Renderer;
-            if (!ReferenceEquals(r.m_slotBatch, batch) || r.m_slotFill != batch.FillSerial || r.m_slotVertex != v || r.m_slotIndex != x
-                || r.m_slotVertexCount != now.VertexCount || r.m_slotIndexCount != now.IndexCount)
-            {
-                Fill(batch, start, end);
-                return;
-            }
-            if (r.m_slotVersion != now.Version || r.m_slotMatrix != now.LocalToScreen)
-            {
-                if (!open)
-                {
-                    streams = Streams.InPlace(mesh);
-                    open = true;
-                }
-                batch.Place(now, v, x, streams);
-            }
-            v += now.VertexCount;
-            x += now.IndexCount;
-        }
-        if (v != batch.FillVertexCount || x != batch.FillIndexCount)
-        {
-            // fewer parts than the fill held (the last ones left)
-            Fill(batch, start, end);
-            return;
-        }
-        // vertices written by rebuilds since the last frame already moved the mesh's version
-        if (open)
-            mesh.InvalidateBounds();
-    }
-
-    /// <summary>
-    /// Copies the parts' vertices into the shared mesh, carried into target pixels, as a new fill of
-    /// the batch. The batch carries the channels the back ends draw with (positions, colours, uv0, uv1,
-    /// normals, tangents); its uv2 and uv3 stay zero (they are never written, and new vertices start at zero).
-    /// </summary>
-    private void Fill(Batch batch, int start, int end)
-    {
-        Mesh mesh = batch.Mesh;
-        batch.FillSerial++;
-        int vertexTotal = 0, indexTotal = 0;
-        for (int k = start; k < end; k++)
-        {
-            vertexTotal += m_parts[k].VertexCount;
-            indexTotal += m_parts[k].IndexCount;
-        }
-        mesh.SetVertexCount(vertexTotal, initialise: true);
-        mesh.SubMeshCount = 1;
-        batch.FillVertexCount = vertexTotal;
-        batch.FillIndexCount = indexTotal;
-        Streams streams = Streams.Of(mesh, indexTotal);
-        int v = 0, x = 0;
-        for (int k = start; k < end; k++)
-        {
-            ref readonly Part part = ref m_parts[k];
-            batch.Place(part, v, x, streams);
-            v += part.VertexCount;
-            x += part.IndexCount;
-        }
-        mesh.InvalidateBounds();
-    }
 
     /// <summary>The shared mesh's channels a batch writes.</summary>
     internal readonly ref struct Streams
@@ -1089,32 +1216,6 @@ public sealed class CanvasSystem : IRenderOverlay
         return Rect.MinMax(local.XMin + pad.X, local.YMin + pad.Y, local.XMax - pad.Z, local.YMax - pad.W);
     }
 
-    private void PushScissor(RectMask2D mask, in System.Numerics.Matrix4x4 toScreen)
-    {
-        Rect local = MaskRect(mask);
-        m_walkMasks.Add((mask, local));
-        System.Numerics.Matrix4x4 m = mask.Transform.WorldMatrix * toScreen;
-        float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
-        for (int i = 0; i < 4; i++)
-        {
-            var corner = new System.Numerics.Vector3(i < 2 ? local.XMin : local.XMax, i % 2 == 0 ? local.YMin : local.YMax, 0f);
-            System.Numerics.Vector3 p = System.Numerics.Vector3.Transform(corner, m);
-            xMin = MathF.Min(xMin, p.X);
-            yMin = MathF.Min(yMin, p.Y);
-            xMax = MathF.Max(xMax, p.X);
-            yMax = MathF.Max(yMax, p.Y);
-        }
-        int x0 = (int)MathF.Round(xMin), y0 = (int)MathF.Round(yMin), x1 = (int)MathF.Round(xMax), y1 = (int)MathF.Round(yMax);
-        if (m_scissors.Count > 0)
-        {
-            RectInt top = m_scissors[^1];
-            x0 = Math.Max(x0, top.X);
-            y0 = Math.Max(y0, top.Y);
-            x1 = Math.Min(x1, top.X + top.Width);
-            y1 = Math.Min(y1, top.Y + top.Height);
-        }
-        m_scissors.Add(new RectInt(x0, y0, Math.Max(x1 - x0, 0), Math.Max(y1 - y0, 0)));
-    }
 
     private sealed class Pass : IFrameSystem
     {

@@ -318,4 +318,38 @@ public class WindowedCanvasTests
         Assert.Equal(new Color32(13, 115, 26, 255), Probe(headless, 130, 130)); // on the green quad's diagonal: blended once
         w.AssertNoErrors();
     }
+
+    [Fact]
+    public void A_camera_mode_canvas_of_a_camera_with_a_target_draws_into_the_texture_in_the_window()
+    {
+        using EngineHost host = Windowed.Open(Windowed.UniqueTitle("canvas texture"));
+        Engine.Tests.Rendering.RenderingFixtures.AddCamera("Main");
+        Camera portrait = Engine.Tests.Rendering.RenderingFixtures.AddCamera("Portrait", background: Color.Blue, depth: -1f);
+        var texture = new RenderTexture(200, 100) { Name = "Portrait" };
+        portrait.TargetTexture = texture;
+        Canvas canvas = AddCanvas("Card");
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = portrait;
+        // two images that batch: the lower-left quarter red, the upper-right one green (by anchors)
+        foreach ((string name, Vector2 min, Color c) in new[] { ("Low", Vector2.Zero, Color.Red), ("High", new Vector2(0.5f, 0.5f), Color.Green) })
+        {
+            Image image = Solid(name, canvas.Transform, 0, 0, 0, 0, c);
+            image.RectTransform!.AnchorMin = min;
+            image.RectTransform.AnchorMax = min + new Vector2(0.5f, 0.5f);
+            image.RectTransform.SizeDelta = Vector2.Zero;
+            image.RectTransform.AnchoredPosition = Vector2.Zero;
+        }
+
+        Texture2D shot = Frame(host);
+        RenderTexture.Active = texture;
+        var read = new Texture2D(200, 100, TextureFormat.RGB24);
+        read.ReadPixels(new Rect(0, 0, 200, 100), 0, 0);
+        RenderTexture.Active = null;
+        AssertColour(new Color32(255, 0, 0, 255), read, 10, 10, "the texture's lower-left quarter");
+        AssertColour(new Color32(0, 0, 255, 255), read, 150, 25, "the texture's lower-right quarter");
+        AssertColour(new Color32(0, 255, 0, 255), read, 190, 90, "the texture's upper-right quarter");
+        AssertColour(Black, shot, 10, 10, "the screen under the texture's lower left");
+        AssertColour(Black, shot, 190, 90, "the screen under the texture's upper right");
+        host.AssertNoErrors();
+    }
 }
