@@ -16,7 +16,9 @@ namespace Tarnwick.Core;
 /// on from depth 1; an unpaired surrogate raises <see cref="ArgumentException"/> as it does there.
 /// </para>
 /// Writing goes in two passes with the same calls: <see cref="Measure"/> adds up the length, then
-/// <see cref="Into"/> fills a string of exactly that length.
+/// <see cref="Into"/> fills a string of exactly that length. Or the calls are kept once
+/// (<see cref="Record"/>): the texts they name and their depths, not their characters, make a
+/// <see cref="JSONNestedText"/>, which writes the text (or its UTF-8) whenever asked.
 /// </summary>
 public ref struct JSONNestedWriter
 {
@@ -25,6 +27,7 @@ public ref struct JSONNestedWriter
 
     private readonly Span<char> m_destination;
     private readonly bool m_measuring;
+    private readonly List<JSONNestedText.Piece>? m_pieces;
     private long m_length;
     private int m_at;
 
@@ -32,6 +35,16 @@ public ref struct JSONNestedWriter
     {
         m_destination = destination;
         m_measuring = measuring;
+        m_pieces = null;
+        m_length = 0;
+        m_at = 0;
+    }
+
+    private JSONNestedWriter(List<JSONNestedText.Piece> pieces)
+    {
+        m_destination = default;
+        m_measuring = true;
+        m_pieces = pieces;
         m_length = 0;
         m_at = 0;
     }
@@ -58,6 +71,15 @@ public ref struct JSONNestedWriter
             string once = JSON.Serialise(text);
             span = once.AsSpan(1, once.Length - 2);
             depth--;
+            if (m_pieces is not null)
+                text = once.Substring(1, once.Length - 2);
+        }
+        if (m_pieces is not null)
+        {
+            // kept as it will be written: printable ASCII from depth 1 on
+            if (text.Length > 0)
+                m_pieces.Add(new JSONNestedText.Piece(text, depth));
+            return;
         }
         if (m_measuring)
         {
@@ -78,7 +100,7 @@ public ref struct JSONNestedWriter
 
     /// <summary>The length of printable ASCII escaped <paramref name="depth"/> (1 or more) times.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static long EscapedLength(ReadOnlySpan<char> ascii, int depth)
+    internal static long EscapedLength(ReadOnlySpan<char> ascii, int depth)
     {
         long grown = (1L << depth) - 1;
         return ascii.Length + grown * (ascii.Count('"') + ascii.Count('\\'));
@@ -142,6 +164,21 @@ public ref struct JSONNestedWriter
             if (write.m_at != destination.Length)
                 throw new InvalidOperationException("The nested JSON layout wrote another length than it measured.");
         });
+    }
+
+    /// <summary>
+    /// Runs <paramref name="layout"/> once and keeps its calls: the texts it wrote and at what
+    /// depth (texts never change), so the result writes the very text <see cref="Build"/> makes
+    /// from the same calls, for as long as it is kept. <paramref name="capacity"/> is how many calls
+    /// to expect (a text made last time knows, <see cref="JSONNestedText.PieceCount"/>).
+    /// </summary>
+    public static JSONNestedText Record<TState>(TState state, JSONNestedLayout<TState> layout, int capacity = 16)
+    {
+        ArgumentNullException.ThrowIfNull(layout);
+        var pieces = new List<JSONNestedText.Piece>(Math.Max(capacity, 1));
+        var record = new JSONNestedWriter(pieces);
+        layout(ref record, state);
+        return new JSONNestedText(pieces);
     }
 }
 
