@@ -104,11 +104,12 @@ public sealed class KVSValueString : AKVSValueType<string?>
         if (ReferenceEquals(m_source, source))
             return false;
         string? held = m_source is null ? base.Value : null;
-        bool same = held is not null && held.Length == source.Length && string.Equals(held, source.Text, StringComparison.Ordinal);
+        string? text = held is not null && held.Length == source.Length ? source.Text : null;
+        bool same = text is not null && string.Equals(held, text, StringComparison.Ordinal);
         m_source = source;
         m_textMade = same;
         // the same characters: the source's own string replaces the equal one held
-        base.Value = same ? source.Text : null;
+        base.Value = same ? text : null;
         return !same;
     }
 
