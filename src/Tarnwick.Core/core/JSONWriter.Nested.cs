@@ -64,6 +64,12 @@ public ref struct JSONNestedWriter
         ArgumentNullException.ThrowIfNull(text);
         ArgumentOutOfRangeException.ThrowIfNegative(depth);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(depth, MaxDepth);
+        if (m_pieces is not null)
+        {
+            if (text.Length > 0)
+                m_pieces.Add(new JSONNestedText.Piece(text, depth));
+            return;
+        }
         ReadOnlySpan<char> span = text;
         if (depth > 0 && span.ContainsAnyExceptInRange(' ', '~'))
         {
@@ -71,15 +77,6 @@ public ref struct JSONNestedWriter
             string once = JSON.Serialise(text);
             span = once.AsSpan(1, once.Length - 2);
             depth--;
-            if (m_pieces is not null)
-                text = once.Substring(1, once.Length - 2);
-        }
-        if (m_pieces is not null)
-        {
-            // kept as it will be written: printable ASCII from depth 1 on
-            if (text.Length > 0)
-                m_pieces.Add(new JSONNestedText.Piece(text, depth));
-            return;
         }
         if (m_measuring)
         {
@@ -169,16 +166,17 @@ public ref struct JSONNestedWriter
     /// <summary>
     /// Runs <paramref name="layout"/> once and keeps its calls: the texts it wrote and at what
     /// depth (texts never change), so the result writes the very text <see cref="Build"/> makes
-    /// from the same calls, for as long as it is kept. <paramref name="capacity"/> is how many calls
-    /// to expect (a text made last time knows, <see cref="JSONNestedText.PieceCount"/>).
+    /// from the same calls, for as long as it is kept. A long text written deep is escaped into its
+    /// bytes once: given the text the same layout recorded last time (<paramref name="previous"/>),
+    /// every such text object it also wrote at the same depth takes the bytes from there.
     /// </summary>
-    public static JSONNestedText Record<TState>(TState state, JSONNestedLayout<TState> layout, int capacity = 16)
+    public static JSONNestedText Record<TState>(TState state, JSONNestedLayout<TState> layout, JSONNestedText? previous = null)
     {
         ArgumentNullException.ThrowIfNull(layout);
-        var pieces = new List<JSONNestedText.Piece>(Math.Max(capacity, 1));
+        var pieces = new List<JSONNestedText.Piece>(Math.Max(previous?.PieceCount ?? 16, 1));
         var record = new JSONNestedWriter(pieces);
         layout(ref record, state);
-        return new JSONNestedText(pieces);
+        return new JSONNestedText(pieces, previous);
     }
 }
 

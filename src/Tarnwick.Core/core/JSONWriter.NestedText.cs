@@ -11,38 +11,66 @@ namespace Tarnwick.Core;
 /// string, made on first use and kept.
 /// </summary>
 /// <remarks>
-/// Every piece written at depth 1 or more is printable ASCII (a text that was not was escaped
-/// once by the general writer when it was recorded), so it is one UTF-8 byte a character; a piece
-/// at depth 0 is encoded as any string. The UTF-8 is that of the whole string: a surrogate pair
+/// Every piece written at depth 1 or more is printable ASCII once escaped (a text that was not is
+/// escaped once by the general writer first), so it is one UTF-8 byte a character; a long one is
+/// kept as those bytes. A piece at depth 0 is encoded as any string. The UTF-8 is that of the whole string: a surrogate pair
 /// split between two pieces is written from the string itself.
 /// </remarks>
 public sealed class JSONNestedText : IKVSTextSource
 {
+    /// <summary>Texts this long or longer written at depth 1 or more keep their escaped bytes.</summary>
+    internal const int KeptFrom = 32;
+
     private readonly List<Piece> m_pieces;
+    private readonly Dictionary<string, Piece>? m_kept;
     private readonly bool m_splitsPair;
     private string? m_text;
 
-    internal JSONNestedText(List<Piece> pieces)
+    internal JSONNestedText(List<Piece> pieces, JSONNestedText? previous)
     {
         m_pieces = pieces;
         long chars = 0;
         long bytes = 0;
-        foreach (Piece piece in pieces)
+        for (int i = 0; i < pieces.Count; i++)
         {
-            ReadOnlySpan<char> text = piece.Text;
-            if (piece.Depth == 0)
+            Piece piece = pieces[i];
+            if (piece.Depth > 0 && piece.Text.Length >= KeptFrom)
             {
-                chars += text.Length;
-                if (char.IsLowSurrogate(text[0]) || char.IsHighSurrogate(text[^1]))
-                    m_splitsPair = true;
-                else
-                    bytes += Encoding.UTF8.GetByteCount(text);
+                // a record written deep is escaped once for as long as its text object is written at that depth
+                m_kept ??= new Dictionary<string, Piece>(previous?.m_kept?.Count ?? 0, ReferenceEqualityComparer.Instance);
+                if (!(m_kept.TryGetValue(piece.Text, out Piece kept) && kept.Depth == piece.Depth)
+                    && !(previous?.m_kept is { } before && before.TryGetValue(piece.Text, out kept) && kept.Depth == piece.Depth))
+                {
+                    kept = piece with { Escaped = Escape(piece.Text, piece.Depth) };
+                }
+                m_kept[piece.Text] = kept;
+                pieces[i] = kept;
+                chars += kept.Escaped!.Length;
+                bytes += kept.Escaped.Length;
             }
             else
             {
-                long escaped = JSONNestedWriter.EscapedLength(text, piece.Depth);
-                chars += escaped;
-                bytes += escaped;
+                if (piece.Depth > 0 && piece.Text.AsSpan().ContainsAnyExceptInRange(' ', '~'))
+                {
+                    // the general writer's escapes make it printable ASCII; from there on it goes as any
+                    string once = JSON.Serialise(piece.Text);
+                    pieces[i] = piece = new Piece(once.Substring(1, once.Length - 2), piece.Depth - 1);
+                }
+                ReadOnlySpan<char> text = piece.Text;
+                if (piece.Depth > 0)
+                {
+                    long escaped = JSONNestedWriter.EscapedLength(text, piece.Depth);
+                    chars += escaped;
+                    bytes += escaped;
+                }
+                else if (text.Length > 0)
+                {
+                    chars += text.Length;
+                    if (char.IsLowSurrogate(text[0]) || char.IsHighSurrogate(text[^1]))
+                        m_splitsPair = true;
+                    else
+                        bytes += Encoding.UTF8.GetByteCount(text);
+                }
             }
             if (chars > Array.MaxLength)
                 throw new InvalidOperationException("The nested JSON text exceeds the longest string.");
@@ -53,8 +81,29 @@ public sealed class JSONNestedText : IKVSTextSource
         Utf8Length = (int)bytes;
     }
 
-    /// <summary>One call of the layout: a text written at a depth (see <see cref="JSONNestedWriter.Write"/>).</summary>
-    internal readonly record struct Piece(string Text, int Depth);
+    /// <summary>The bytes of <paramref name="text"/> escaped <paramref name="depth"/> (1 or more) times.</summary>
+    private static byte[] Escape(string text, int depth)
+    {
+        ReadOnlySpan<char> span = text;
+        if (span.ContainsAnyExceptInRange(' ', '~'))
+        {
+            string once = JSON.Serialise(text);
+            span = once.AsSpan(1, once.Length - 2);
+            depth--;
+        }
+        long length = depth == 0 ? span.Length : JSONNestedWriter.EscapedLength(span, depth);
+        if (length > Array.MaxLength)
+            throw new InvalidOperationException("The nested JSON text exceeds the longest string.");
+        byte[] escaped = new byte[length];
+        if (depth == 0)
+            Ascii.FromUtf16(span, escaped, out _);
+        else
+            PutEscaped(span, depth, escaped, 0);
+        return escaped;
+    }
+
+    /// <summary>One call of the layout: a text written at a depth (see <see cref="JSONNestedWriter.Write"/>), with its escaped bytes for a long one written deep.</summary>
+    internal readonly record struct Piece(string Text, int Depth, byte[]? Escaped = null);
 
     /// <summary>The number of UTF-16 characters of the text.</summary>
     public int Length { get; }
@@ -77,10 +126,20 @@ public sealed class JSONNestedText : IKVSTextSource
     {
         string made = string.Create(Length, m_pieces, static (destination, pieces) =>
         {
-            JSONNestedWriter write = JSONNestedWriter.Into(destination);
+            int at = 0;
             foreach (Piece piece in pieces)
+            {
+                if (piece.Escaped is { } escaped)
+                {
+                    Ascii.ToUtf16(escaped, destination[at..], out int widened);
+                    at += widened;
+                    continue;
+                }
+                JSONNestedWriter write = JSONNestedWriter.Into(destination[at..]);
                 write.Write(piece.Text, piece.Depth);
-            if (write.Length != destination.Length)
+                at += (int)write.Length;
+            }
+            if (at != destination.Length)
                 throw new InvalidOperationException("The nested JSON text wrote another length than it measured.");
         });
         return Interlocked.CompareExchange(ref m_text, made, null) ?? made;
@@ -96,10 +155,19 @@ public sealed class JSONNestedText : IKVSTextSource
         int at = 0;
         foreach (Piece piece in m_pieces)
         {
-            if (piece.Depth == 0)
+            if (piece.Escaped is { } escaped)
+            {
+                escaped.CopyTo(destination[at..]);
+                at += escaped.Length;
+            }
+            else if (piece.Depth == 0)
+            {
                 at += Encoding.UTF8.GetBytes(piece.Text, destination[at..]);
+            }
             else
+            {
                 at = PutEscaped(piece.Text, piece.Depth, destination, at);
+            }
         }
         return at;
     }

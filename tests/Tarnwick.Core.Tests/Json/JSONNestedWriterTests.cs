@@ -108,6 +108,39 @@ public class JSONNestedWriterTests
     }
 
     [Fact]
+    public void A_text_recorded_after_another_gives_its_own_text_whatever_it_takes_over_from_the_last()
+    {
+        // long records (kept escaped) written at a depth each; the next recording takes over the ones it writes again
+        string Record(string name) => JSON.Serialise(new Dictionary<string, string> { ["DuckName"] = name, ["Path"] = "C:\\ducks", ["Q"] = "\"q\"" });
+        var layout = new JSONNestedLayout<List<(string Text, int Depth)>>(static (ref JSONNestedWriter w, List<(string Text, int Depth)> list) =>
+        {
+            w.Raw("[", 0);
+            foreach ((string text, int depth) in list)
+                w.Write(text, depth);
+            w.Raw("]", 0);
+        });
+        string a = Record("Ada"), b = Record("B\u00e9a \U0001F986"), c = Record("Cy");
+        var rounds = new List<List<(string, int)>>
+        {
+            new() { (a, 6), (b, 6), (c, 6) },
+            new() { (a, 6), (Record("Ada moved"), 6), (c, 6), (c, 6) },
+            new() { (a, 5), (c, 6), (b, 1) },
+            new() { (c, 0), (a, 5), (a, 6) },
+        };
+        JSONNestedText? previous = null;
+        foreach (List<(string, int)> round in rounds)
+        {
+            JSONNestedText text = JSONNestedWriter.Record(round, layout, previous);
+            string expected = JSONNestedWriter.Build(round, layout);
+            Assert.Equal(Encoding.UTF8.GetBytes(expected), Utf8Of(text));
+            Assert.Equal(expected, text.Text);
+            if (previous is not null)
+                Assert.Equal(previous.Text, JSONNestedWriter.Build(rounds[rounds.IndexOf(round) - 1], layout));
+            previous = text;
+        }
+    }
+
+    [Fact]
     public void A_recorded_text_refuses_what_the_general_writer_refuses_and_a_short_destination()
     {
         Assert.Throws<ArgumentException>(() => Recorded("a\ud800b", 2));

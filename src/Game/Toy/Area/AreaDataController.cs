@@ -342,7 +342,7 @@ internal sealed class AreaDataController : Singleton<AreaDataController>, ISaved
             w.Raw("{\"" + AreaDatasKey + "\":\"", 0);
             WriteAreaList(ref w, areas, 1);
             w.Raw("\"}", 0);
-        }, m_savedText?.PieceCount ?? 64);
+        }, m_savedText);
         m_savedFrom.Record(m_areaDatas);
         return m_savedText;
     }
