@@ -13,8 +13,8 @@ namespace Tarnwick.Core;
 /// <remarks>
 /// Every piece written at depth 1 or more is printable ASCII once escaped (a text that was not is
 /// escaped once by the general writer first), so it is one UTF-8 byte a character; a long one is
-/// kept as those bytes. A piece at depth 0 is encoded as any string. The UTF-8 is that of the whole string: a surrogate pair
-/// split between two pieces is written from the string itself.
+/// kept as those bytes. A piece at depth 0 is encoded as any string. The UTF-8 is that of the
+/// whole string: a surrogate pair split between two pieces is written from the string itself.
 /// </remarks>
 public sealed class JSONNestedText : IKVSTextSource
 {
