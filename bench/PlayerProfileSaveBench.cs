@@ -143,7 +143,7 @@ public class PlayerProfileSaveBench
     public void ProfileSaveAllAndFlush()
     {
         m_colony.MoveDuck(m_round++ & 1);
-        m_profile.SaveAll();
+        m_profile.SaveAllState();
         m_profile.Flush();
     }
 

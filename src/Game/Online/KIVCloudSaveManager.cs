@@ -29,7 +29,7 @@ internal sealed partial class KIVCloudSaveManager : SceneSingleton<KIVCloudSaveM
     private IPrivateUserStateLocalDataHandler? m_localData;
 
     /// <summary>The profile map of the latest regular save, not yet made into the local copy.</summary>
-    private Dictionary<string, string>? m_pendingProfile;
+    private ProfileSaveState? m_pendingProfile;
 
     /// <summary>
     /// Where the local copy of the private user state is kept (by default the run's profile store,
@@ -93,7 +93,17 @@ internal sealed partial class KIVCloudSaveManager : SceneSingleton<KIVCloudSaveM
     {
         ArgumentNullException.ThrowIfNull(cloudSaveData);
         // the texts are shared, the map is the caller's: a copy of the entries as they stand
-        m_pendingProfile = new Dictionary<string, string>(cloudSaveData, StringComparer.Ordinal);
+        m_pendingProfile = ProfileSaveState.Of(cloudSaveData);
+    }
+
+    /// <summary>
+    /// <see cref="KeepLocalPrivateUserState(IDictionary{string, string})"/> for the profile's own save:
+    /// a text kept as its source (the area records) is made into its string only when the copy is zipped.
+    /// </summary>
+    internal void KeepLocalPrivateUserState(ProfileSaveState cloudSaveData)
+    {
+        ArgumentNullException.ThrowIfNull(cloudSaveData);
+        m_pendingProfile = cloudSaveData.Copy();
     }
 
     /// <summary>Makes a kept profile map the local copy now; nothing when none is kept.</summary>
@@ -102,7 +112,7 @@ internal sealed partial class KIVCloudSaveManager : SceneSingleton<KIVCloudSaveM
         if (m_pendingProfile is not { } profile)
             return;
         m_pendingProfile = null;
-        WriteLocalState(profile);
+        WriteLocalState(profile.ToTexts());
     }
 
     protected override void OnApplicationQuit() => StorePendingLocalState();

@@ -1,3 +1,5 @@
+using Tarnwick.Core.KVS.Data;
+
 namespace KIV;
 
 /// <summary>
@@ -24,10 +26,17 @@ internal interface ISavable
 /// <summary>
 /// A saved object that writes the JSON text of its saved map itself, where making the map first
 /// and serialising it would cost far more (records nested as texts of texts). The profile stores
-/// that text instead of serialising the map <see cref="ISavable.Save"/> fills.
+/// that text instead of serialising the map <see cref="ISavable.Save"/> fills, as a source the
+/// store writes straight into the save, so a save makes no string of it.
 /// </summary>
 internal interface ISavedJson : ISavable
 {
     /// <summary>Exactly <c>JSON.Serialise</c> of the map <see cref="ISavable.Save"/> fills, character for character.</summary>
     string SavedJson();
+
+    /// <summary>
+    /// The text of <see cref="SavedJson"/> as it stands now, kept without its characters: it never
+    /// changes afterwards, whatever the object does. The same source object while nothing changed.
+    /// </summary>
+    IKVSTextSource SavedText();
 }

@@ -32,7 +32,7 @@ internal sealed partial class PlayerProfile
 
     public void CommitDefaultProfile()
     {
-        SaveAll();
+        SaveAllState();
         Flush();
     }
 

@@ -6,6 +6,7 @@ using Game.UI.Screens;
 using Platform.CrashReporting;
 using Tarnwick.Core;
 using Tarnwick.Core.KVS;
+using Tarnwick.Core.KVS.Data;
 using Tarnwick.Core.KVS.Data.Exceptions;
 using Tarnwick.Logging;
 
@@ -181,10 +182,10 @@ internal sealed partial class PlayerProfile : Component
     {
         if (!BaseBootScreen.CriticalAssetsLoaded || !BaseBootScreen.BootComplete)
             return;
-        Dictionary<string, string> data = SaveAll();
+        ProfileSaveState data = SaveAllState();
         KIVCloudSaveManager? cloud = Context?.CloudSaveManager;
         if (cloudCopyNow)
-            cloud?.UpdateLocalPrivateUserState(data);
+            cloud?.UpdateLocalPrivateUserState(data.ToTexts());
         else
             cloud?.KeepLocalPrivateUserState(data);
         Flush();
@@ -203,12 +204,18 @@ internal sealed partial class PlayerProfile : Component
     public Dictionary<string, string> GetProfileSaveState() => SaveAll();
 
     /// <summary>Writes every saved object into the store and into the returned profile map; no flush.</summary>
-    public Dictionary<string, string> SaveAll()
+    public Dictionary<string, string> SaveAll() => SaveAllState().ToTexts();
+
+    /// <summary>
+    /// <see cref="SaveAll"/> with the profile map as the save made it: a text stored as a source
+    /// stays one (its string is not made).
+    /// </summary>
+    internal ProfileSaveState SaveAllState()
     {
         KeyValueSave store = Store;
-        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        var map = new ProfileSaveState();
         string version = SaveVersions.Text(m_saveVersion);
-        map[ProfileConstants.SaveVersion] = version;
+        map.Set(ProfileConstants.SaveVersion, version);
         ProfileStore.SetText(store, ProfileConstants.SaveVersion, version);
 
         SaveObjectsData(map, ProfileConstants.Lamps, Context?.StorageScreen?.Lamps, "storage screen");
@@ -241,11 +248,11 @@ internal sealed partial class PlayerProfile : Component
     /// <summary>Saves one object at once under <paramref name="key"/>, as <see cref="SaveAll"/> does; no flush.</summary>
     public void UpdateObjectKVSSave(ISavable? savable, string key)
     {
-        var scratch = new Dictionary<string, string>(StringComparer.Ordinal);
+        var scratch = new ProfileSaveState();
         SaveObjectData(scratch, savable, key);
     }
 
-    private void SaveObjectsData<T>(Dictionary<string, string> map, string id, IReadOnlyList<T?>? objects, string owner) where T : class, ISavable
+    private void SaveObjectsData<T>(ProfileSaveState map, string id, IReadOnlyList<T?>? objects, string owner) where T : class, ISavable
     {
         KeyValueSave store = Store;
         string countKey = id + ProfileConstants.Count;
@@ -256,17 +263,17 @@ internal sealed partial class PlayerProfile : Component
             Log.Error(LogID.KIV_CORE, "Cannot save '{0}': there is no {1}; the stored entries are kept as they are", id, owner);
             int stored = ProfileStore.GetInt(store, countKey);
             if (store.ContainsKey(countKey))
-                map[countKey] = stored.ToString(CultureInfo.InvariantCulture);
+                map.Set(countKey, stored.ToString(CultureInfo.InvariantCulture));
             for (int j = 0; j < stored; j++)
             {
                 string text = ProfileStore.GetText(store, id + Index(j));
                 if (text.Length > 0)
-                    map[id + Index(j)] = text;
+                    map.Set(id + Index(j), text);
             }
             return;
         }
         int n = objects.Count;
-        map[countKey] = n.ToString(CultureInfo.InvariantCulture);
+        map.Set(countKey, n.ToString(CultureInfo.InvariantCulture));
         ProfileStore.SetInt(store, countKey, n);
         int i = 0;
         foreach (T? item in objects)
@@ -278,31 +285,31 @@ internal sealed partial class PlayerProfile : Component
         }
         if (i != n)
         {
-            map[countKey] = i.ToString(CultureInfo.InvariantCulture);
+            map.Set(countKey, i.ToString(CultureInfo.InvariantCulture));
             ProfileStore.SetInt(store, countKey, i);
         }
         for (int j = i; store.ContainsKey(id + Index(j)); j++)
             store.RemoveKey(id + Index(j));
     }
 
-    private void SaveObjectData(Dictionary<string, string> map, ISavable? savable, string key)
+    private void SaveObjectData(ProfileSaveState map, ISavable? savable, string key)
     {
         try
         {
             if (savable == null)
                 throw new InvalidOperationException("There is no saved object for the key '" + key + "'.");
-            string json;
             if (savable is ISavedJson direct)
             {
-                json = direct.SavedJson();
+                // the store writes the text from its source: no string of it is made for a save
+                IKVSTextSource text = direct.SavedText();
                 m_lastSavedMaps.Remove(key);
+                map.Add(key, text);
+                Store.SetText(key, text);
+                return;
             }
-            else
-            {
-                var values = new Dictionary<string, string>(StringComparer.Ordinal);
-                savable.Save(values, true);
-                json = JsonOf(key, values);
-            }
+            var values = new Dictionary<string, string>(StringComparer.Ordinal);
+            savable.Save(values, true);
+            string json = JsonOf(key, values);
             map.Add(key, json);
             Store.SetString(key, json);
         }
@@ -348,7 +355,7 @@ internal sealed partial class PlayerProfile : Component
 
     private sealed record SavedMap(Dictionary<string, string> Values, string Json);
 
-    private void SaveTutorialData(Dictionary<string, string> map)
+    private void SaveTutorialData(ProfileSaveState map)
     {
         KIVTutorialManager? tutorials = Context?.TutorialManager;
         if (tutorials == null)
@@ -364,7 +371,7 @@ internal sealed partial class PlayerProfile : Component
                 ProfileStore.SetInt(store, key, 0);
             try
             {
-                map[key] = store.GetInt(key).ToString(CultureInfo.InvariantCulture);
+                map.Set(key, store.GetInt(key).ToString(CultureInfo.InvariantCulture));
             }
             catch (KVSTypeException)
             {

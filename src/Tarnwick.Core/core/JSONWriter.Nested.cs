@@ -16,7 +16,9 @@ namespace Tarnwick.Core;
 /// on from depth 1; an unpaired surrogate raises <see cref="ArgumentException"/> as it does there.
 /// </para>
 /// Writing goes in two passes with the same calls: <see cref="Measure"/> adds up the length, then
-/// <see cref="Into"/> fills a string of exactly that length.
+/// <see cref="Into"/> fills a string of exactly that length. Or the calls are kept once
+/// (<see cref="Record"/>): the texts they name and their depths, not their characters, make a
+/// <see cref="JSONNestedText"/>, which writes the text (or its UTF-8) whenever asked.
 /// </summary>
 public ref struct JSONNestedWriter
 {
@@ -25,6 +27,7 @@ public ref struct JSONNestedWriter
 
     private readonly Span<char> m_destination;
     private readonly bool m_measuring;
+    private readonly List<JSONNestedText.Piece>? m_pieces;
     private long m_length;
     private int m_at;
 
@@ -32,6 +35,16 @@ public ref struct JSONNestedWriter
     {
         m_destination = destination;
         m_measuring = measuring;
+        m_pieces = null;
+        m_length = 0;
+        m_at = 0;
+    }
+
+    private JSONNestedWriter(List<JSONNestedText.Piece> pieces)
+    {
+        m_destination = default;
+        m_measuring = true;
+        m_pieces = pieces;
         m_length = 0;
         m_at = 0;
     }
@@ -51,6 +64,12 @@ public ref struct JSONNestedWriter
         ArgumentNullException.ThrowIfNull(text);
         ArgumentOutOfRangeException.ThrowIfNegative(depth);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(depth, MaxDepth);
+        if (m_pieces is not null)
+        {
+            if (text.Length > 0)
+                m_pieces.Add(new JSONNestedText.Piece(text, depth));
+            return;
+        }
         ReadOnlySpan<char> span = text;
         if (depth > 0 && span.ContainsAnyExceptInRange(' ', '~'))
         {
@@ -78,7 +97,7 @@ public ref struct JSONNestedWriter
 
     /// <summary>The length of printable ASCII escaped <paramref name="depth"/> (1 or more) times.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static long EscapedLength(ReadOnlySpan<char> ascii, int depth)
+    internal static long EscapedLength(ReadOnlySpan<char> ascii, int depth)
     {
         long grown = (1L << depth) - 1;
         return ascii.Length + grown * (ascii.Count('"') + ascii.Count('\\'));
@@ -142,6 +161,22 @@ public ref struct JSONNestedWriter
             if (write.m_at != destination.Length)
                 throw new InvalidOperationException("The nested JSON layout wrote another length than it measured.");
         });
+    }
+
+    /// <summary>
+    /// Runs <paramref name="layout"/> once and keeps its calls: the texts it wrote and at what
+    /// depth (texts never change), so the result writes the very text <see cref="Build"/> makes
+    /// from the same calls, for as long as it is kept. A long text written deep is escaped into its
+    /// bytes once: given the text the same layout recorded last time (<paramref name="previous"/>),
+    /// every such text object it also wrote at the same depth takes the bytes from there.
+    /// </summary>
+    public static JSONNestedText Record<TState>(TState state, JSONNestedLayout<TState> layout, JSONNestedText? previous = null)
+    {
+        ArgumentNullException.ThrowIfNull(layout);
+        var pieces = new List<JSONNestedText.Piece>(Math.Max(previous?.PieceCount ?? 16, 1));
+        var record = new JSONNestedWriter(pieces);
+        layout(ref record, state);
+        return new JSONNestedText(pieces, previous);
     }
 }
 

@@ -63,6 +63,69 @@ public class ProfileCloudCopyTests
         Assert.Equal(before.Replace("Duck 4\\", "Duck 4 moved\\", StringComparison.Ordinal), after);
     }
 
+    [Fact]
+    public void A_regular_save_makes_no_string_of_the_area_records_and_later_readers_get_the_text_of_that_save()
+    {
+        var stream = new Tarnwick.Core.KVS.IO.KeyValueSaveMemoryStream("profile-test");
+        using var rig = new ProfileRig(store: new Tarnwick.Core.KVS.KeyValueSave(stream));
+        AreaDataController records = Colony(rig);
+        var values = new Dictionary<string, string>();
+        records.Save(values, true);
+        string saved = General(values);
+
+        rig.Profile.SaveSafely();
+        JSONNestedText text = records.SavedText();
+        // neither the store, its save nor the kept cloud copy made the string
+        Assert.False(text.TextMade);
+        Assert.False(rig.Store.HasUnsavedModifications);
+
+        // the areas move on unsaved: the store and the cloud copy still hold the saved text
+        records.GetAreaData(AreaTags.MainArea)!.SubAreaDuckDict[0].TryUpdateDuck(4, Duck(4, "moved, not saved"));
+        string zipped = KIV.Utils.DecodeBase64((string)rig.Cloud.LocalData.LoadLocalData().Data![ProfileConstants.Zipped]!);
+        var cloudMap = (Dictionary<string, object?>)JSON.Deserialise(zipped)!;
+        Assert.Equal(saved, cloudMap[ProfileConstants.AreaDataDatabase]);
+        Assert.Equal(zipped, JSON.Serialise(cloudMap.ToDictionary(e => e.Key, e => (string)e.Value!)));
+        string read = rig.Store.GetString(ProfileConstants.AreaDataDatabase)!;
+        Assert.Equal(saved, read);
+        Assert.Same(read, rig.Store.GetString(ProfileConstants.AreaDataDatabase));
+        Assert.Same(read, text.Text);
+
+        // the copy stored with the store's next save, which writes the saved text again from the same source
+        rig.Profile.Flush();
+        Tarnwick.Core.KVS.KeyValueSave Reloaded() => new(new Tarnwick.Core.KVS.IO.KeyValueSaveMemoryStream("reload", stream.ToArray()));
+        Assert.Equal(saved, Reloaded().GetString(ProfileConstants.AreaDataDatabase));
+
+        rig.Profile.SaveSafely();
+        values.Clear();
+        records.Save(values, true);
+        Assert.Equal(General(values), Reloaded().GetString(ProfileConstants.AreaDataDatabase));
+        Assert.NotEqual(saved, General(values));
+    }
+
+    [Fact]
+    public void The_first_save_after_a_load_with_the_records_unchanged_keeps_the_stored_text()
+    {
+        var stream = new Tarnwick.Core.KVS.IO.KeyValueSaveMemoryStream("profile-test");
+        using (var first = new ProfileRig(store: new Tarnwick.Core.KVS.KeyValueSave(stream)))
+        {
+            Colony(first);
+            first.Profile.SaveAllState();
+            first.Profile.Flush();
+        }
+        using var rig = new ProfileRig(store: new Tarnwick.Core.KVS.KeyValueSave(new Tarnwick.Core.KVS.IO.KeyValueSaveMemoryStream("loaded", stream.ToArray())));
+        AreaDataController records = Colony(rig);
+        string stored = rig.Store.GetString(ProfileConstants.AreaDataDatabase)!;
+
+        rig.Profile.SaveAllState();
+
+        // the stored string and the records' text are the same characters: the text takes the string's place unchanged
+        JSONNestedText text = records.SavedText();
+        Assert.Equal(stored, rig.Store.GetString(ProfileConstants.AreaDataDatabase));
+        Assert.Same(text.Text, rig.Store.GetString(ProfileConstants.AreaDataDatabase));
+        var value = (Tarnwick.Core.KVS.Data.KVSValueString)rig.Store.GetOrCreateChunk(0).Data.Values[ProfileConstants.AreaDataDatabase]!;
+        Assert.Same(text, value.Source);
+    }
+
     /// <summary>The area records saved as they were before the one-pass texts: every level serialised in turn.</summary>
     private sealed class LevelByLevel(AreaDataController records) : ISavable
     {

@@ -32,17 +32,33 @@ public class AreaSavedTextTests
         ["sdo"] = General(sub.DuckOrder.Select(id => (object?)id.ToString(CultureInfo.InvariantCulture)).ToList()),
     };
 
-    /// <summary>The saved map and its stored JSON match the level-by-level texts, and the stored text stands when asked again.</summary>
-    private static void AssertTextsMatch(AreaDataController records, string after)
+    /// <summary>What a kept text writes as UTF-8 (the store's way of writing it).</summary>
+    private static byte[] Utf8(JSONNestedText text)
+    {
+        byte[] bytes = new byte[text.Utf8Length];
+        Assert.Equal(bytes.Length, text.WriteUtf8(bytes));
+        return bytes;
+    }
+
+    /// <summary>
+    /// The saved map and its stored JSON match the level-by-level texts, the kept text writes that
+    /// text's UTF-8, and the stored text (the same kept text object) stands when asked again.
+    /// </summary>
+    private static string AssertTextsMatch(AreaDataController records, string after)
     {
         var values = new Dictionary<string, string>();
         records.Save(values, true);
         string areaList = AreaList(records);
         Assert.True(areaList == values["ad"], "the saved \"ad\" after " + after);
+        JSONNestedText kept = records.SavedText();
+        Assert.True(Encoding.UTF8.GetBytes(General(new Dictionary<string, string> { ["ad"] = areaList })).AsSpan().SequenceEqual(Utf8(kept)), "the kept text's UTF-8 after " + after);
         string stored = records.SavedJson();
         Assert.True(General(new Dictionary<string, string> { ["ad"] = areaList }) == stored, "the stored text after " + after);
         Assert.Equal(JSON.Serialise(values), stored);
         Assert.Equal(stored, records.SavedJson());
+        Assert.Same(kept, records.SavedText());
+        Assert.Same(stored, kept.Text);
+        return stored;
     }
 
     private static AreaDataController.SubAreaData Sub(AreaDataController records, AreaTags tag, int index) =>
@@ -90,10 +106,19 @@ public class AreaSavedTextTests
             ("every duck deleted", () => w.Records.DeleteAllDucks()),
         };
 
+        JSONNestedText? taken = null;
+        string takenText = "";
         foreach ((string what, Action change) in steps)
         {
             change();
-            AssertTextsMatch(w.Records, what);
+            if (taken is not null)
+            {
+                // a text taken before the change writes and reads as it did then
+                Assert.True(Encoding.UTF8.GetBytes(takenText).AsSpan().SequenceEqual(Utf8(taken)), "a text taken before " + what);
+                Assert.Equal(takenText, taken.Text);
+            }
+            takenText = AssertTextsMatch(w.Records, what);
+            taken = w.Records.SavedText();
         }
     }
 

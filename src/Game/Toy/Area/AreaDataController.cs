@@ -3,6 +3,7 @@ using Engine.Scenes;
 using Game;
 using Platform.CrashReporting;
 using Tarnwick.Core;
+using Tarnwick.Core.KVS.Data;
 using Tarnwick.Logging;
 
 namespace KIV;
@@ -32,8 +33,11 @@ internal sealed class AreaDataController : Singleton<AreaDataController>, ISaved
     private List<AreaData>? m_areaDatas;
     private Dictionary<AreaTags, AreaData> m_areaDataLookupDict = [];
     private AreaManager? m_areaManager;
-    private string? m_savedJson;
+    private JSONNestedText? m_savedText;
     private readonly SavedFrom m_savedFrom = new();
+
+    /// <summary>The saved text of no areas at all.</summary>
+    private static readonly JSONNestedText s_noAreas = JSONNestedWriter.Record(0, static (ref JSONNestedWriter w, int _) => w.Raw("{}", 0));
     private DuckManager? m_duckManager;
 
     /// <summary>Raised when a record is added (removed false) or removed (removed true), with the area it concerns.</summary>
@@ -318,22 +322,32 @@ internal sealed class AreaDataController : Singleton<AreaDataController>, ISaved
     /// its quotation marks takes 63 backslashes: made level by level, each level would escape the
     /// whole of the one inside it again.
     /// </summary>
-    public string SavedJson()
+    public string SavedJson() => SavedText().Text;
+
+    /// <summary>
+    /// <see cref="SavedJson"/> as a text kept by its pieces: the records and join orders as they are
+    /// now (the record texts themselves, never copied), written when the store saves it and made into
+    /// the string only when someone reads it. Later changes to the areas leave it as it is; while
+    /// nothing changed, the same text object comes back.
+    /// </summary>
+    public JSONNestedText SavedText()
     {
         if (m_areaDatas is not { Count: > 0 })
-            return "{}";
+            return s_noAreas;
         // most saves change no duck: the last text stands while every record and order is the one it was made from
-        if (m_savedJson != null && m_savedFrom.Matches(m_areaDatas))
-            return m_savedJson;
-        m_savedJson = JSONNestedWriter.Build(m_areaDatas, static (ref JSONNestedWriter w, List<AreaData> areas) =>
+        if (m_savedText != null && m_savedFrom.Matches(m_areaDatas))
+            return m_savedText;
+        m_savedText = JSONNestedWriter.Record(m_areaDatas, static (ref JSONNestedWriter w, List<AreaData> areas) =>
         {
             w.Raw("{\"" + AreaDatasKey + "\":\"", 0);
             WriteAreaList(ref w, areas, 1);
             w.Raw("\"}", 0);
-        });
+        }, m_savedText);
         m_savedFrom.Record(m_areaDatas);
-        return m_savedJson;
+        return m_savedText;
     }
+
+    IKVSTextSource ISavedJson.SavedText() => SavedText();
 
     // Each writer puts its JSON at depth d: its own marks escaped d times, a text value it holds d + 1 times.
 
@@ -649,31 +663,6 @@ internal sealed class AreaDataController : Singleton<AreaDataController>, ISaved
         private readonly OrderedDictionary<int, string> m_duckList = [];
         private readonly List<int> m_duckOrder = [];
 
-        // each record as it reads at the depth the saved text last put it, by the record text itself:
-        // a changed duck has a new record text, so only its own is escaped again
-        private readonly Dictionary<string, string> m_escaped = new(ReferenceEqualityComparer.Instance);
-        private int m_escapedDepth = -1;
-
-        private string Escaped(string record, int depth)
-        {
-            if (!m_escaped.TryGetValue(record, out string? escaped))
-            {
-                escaped = JSONNestedWriter.Build((record, depth), static (ref JSONNestedWriter w, (string Record, int Depth) s) => w.Write(s.Record, s.Depth));
-                m_escaped[record] = escaped;
-            }
-            return escaped;
-        }
-
-        private void ForgetEscapedOfGoneRecords()
-        {
-            var current = new HashSet<string>(m_duckList.Values, ReferenceEqualityComparer.Instance);
-            foreach (string record in m_escaped.Keys.ToList())
-            {
-                if (!current.Contains(record))
-                    m_escaped.Remove(record);
-            }
-        }
-
         public int DuckCount => m_duckList.Count;
 
         public OrderedDictionary<int, string> GetDuckList() => m_duckList;
@@ -735,24 +724,16 @@ internal sealed class AreaDataController : Singleton<AreaDataController>, ISaved
         public void Write(ref JSONNestedWriter w, int d)
         {
             w.Raw("{\"" + SubAreaDucksKey + "\":\"", d);
-            int depth = d + 2;
-            if (depth != m_escapedDepth)
-            {
-                m_escaped.Clear();
-                m_escapedDepth = depth;
-            }
             w.Raw("[", d + 1);
             bool first = true;
             foreach (string record in m_duckList.Values)
             {
                 w.Raw(first ? "\"" : ",\"", d + 1);
                 first = false;
-                w.Write(Escaped(record, depth), 0);
+                w.Write(record, d + 2);
                 w.Raw("\"", d + 1);
             }
             w.Raw("]", d + 1);
-            if (m_escaped.Count > m_duckList.Count)
-                ForgetEscapedOfGoneRecords();
             w.Raw("\",\"" + SubAreaOrderKey + "\":\"", d);
             WriteTextList(ref w, m_duckOrder, static id => id.ToString(CultureInfo.InvariantCulture), d + 1);
             w.Raw("\"}", d);

@@ -10,7 +10,8 @@ namespace Tarnwick.Core.KVS;
 /// <summary>
 /// Writes a chunk's dictionary as LZ4 block-array record data in which every large entry of the
 /// root has LZ4 blocks of its own, and keeps those blocks: at the next save an entry that did not
-/// change (the same container with no change marked in or below it, or the same text) is copied
+/// change (the same container with no change marked in or below it, the same text, or the very same
+/// text source) is copied
 /// over as it was instead of being written and compressed again. The record decodes to the very
 /// bytes the serializer writes for the dictionary; only where its blocks begin and end differs.
 /// </summary>
@@ -223,12 +224,14 @@ internal sealed class KVSChunkSplicer
     {
         private readonly KVSContainer? m_container;
         private readonly string? m_text;
+        private readonly IKVSTextSource? m_source;
         private readonly Dictionary<KVSContainer, object?[]>? m_exposed;
 
-        private KeptEntry(KVSContainer? container, string? text, Dictionary<KVSContainer, object?[]>? exposed)
+        private KeptEntry(KVSContainer? container, string? text, IKVSTextSource? source, Dictionary<KVSContainer, object?[]>? exposed)
         {
             m_container = container;
             m_text = text;
+            m_source = source;
             m_exposed = exposed;
         }
 
@@ -246,9 +249,12 @@ internal sealed class KVSChunkSplicer
                         exposed = new Dictionary<KVSContainer, object?[]>(ReferenceEqualityComparer.Instance);
                         CollectExposed(container, exposed, 0);
                     }
-                    return new KeptEntry(container, null, exposed);
+                    return new KeptEntry(container, null, null, exposed);
+                case KVSValueString { Source: { } source }:
+                    // a text written from its source is known by the source alone: its string is never made here
+                    return new KeptEntry(null, null, source, null);
                 case KVSValueString { Value: { } text }:
-                    return new KeptEntry(null, text, null);
+                    return new KeptEntry(null, text, null, null);
                 default:
                     return null;
             }
@@ -256,8 +262,10 @@ internal sealed class KVSChunkSplicer
 
         public bool StillHolds(IKVSValue? value)
         {
+            if (m_source is not null)
+                return value is KVSValueString held && ReferenceEquals(held.Source, m_source);
             if (m_container is null)
-                return value is KVSValueString { Value: { } text } && string.Equals(text, m_text, StringComparison.Ordinal);
+                return value is KVSValueString { Source: null, Value: { } text } && string.Equals(text, m_text, StringComparison.Ordinal);
             if (!ReferenceEquals(value, m_container) || m_container.ReadModified(1))
                 return false;
             if (!m_container.ExposedHereOrBelow)

@@ -34,6 +34,9 @@ public partial class KeyValueSave
     public void SetString(string key, string? value, ushort chunk = DEFAULT_CHUNK) => GetOrCreateChunk(chunk).Data.SetString(key, value);
     public void SetDateTime(string key, DateTime value, ushort chunk = DEFAULT_CHUNK) => GetOrCreateChunk(chunk).Data.SetDateTime(key, value);
 
+    /// <summary>Stores a text written from its source when the store is saved (see <see cref="KVSDictionary.SetText"/>).</summary>
+    public void SetText(string key, IKVSTextSource? text, ushort chunk = DEFAULT_CHUNK) => GetOrCreateChunk(chunk).Data.SetText(key, text);
+
     public bool ContainsKey(string key, ushort chunk = DEFAULT_CHUNK) => GetOrCreateChunk(chunk).Data.ContainsKey(key);
 
     public void RemoveKey(string key, ushort chunk = DEFAULT_CHUNK) => GetOrCreateChunk(chunk).Data.RemoveKey(key);

@@ -14,7 +14,7 @@ public abstract class AKVSValueType<T> : IKVSValue, IUpdatableKVSValue<T>
 {
     private T m_value = default!;
 
-    public T Value
+    public virtual T Value
     {
         get => m_value;
         set

@@ -377,4 +377,31 @@ public sealed class KVSDictionary : KVSContainer
     public void SetDecimal(string key, decimal value) => SetValue<KVSValueDecimal, decimal>(key, value);
     public void SetString(string key, string? value) => SetValue<KVSValueString, string?>(key, value);
     public void SetDateTime(string key, DateTime value) => SetValue<KVSValueDateTime, DateTime>(key, value);
+
+    /// <summary>
+    /// Stores the text of <paramref name="text"/> under the key, written from the source when the
+    /// store is saved (see <see cref="KVSValueString"/>); read back with <see cref="GetString"/>.
+    /// Marks the change only when the text changed; none stores none, as <see cref="SetString"/> does.
+    /// </summary>
+    public void SetText(string key, IKVSTextSource? text)
+    {
+        if (text is null)
+        {
+            SetString(key, null);
+            return;
+        }
+        ref IKVSValue? slot = ref SlotFor(key, out bool exists);
+        if (exists && slot is not null)
+        {
+            if (slot is not KVSValueString held)
+                throw new KVSTypeException(typeof(KVSValueString), slot.GetType());
+            if (held.UpdateSource(text))
+                MarkChanged();
+            return;
+        }
+        var created = new KVSValueString();
+        created.UpdateSource(text);
+        slot = created;
+        MarkChanged();
+    }
 }

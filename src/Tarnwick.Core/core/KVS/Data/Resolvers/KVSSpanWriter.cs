@@ -225,7 +225,7 @@ internal sealed class KVSSpanWriter
                 m_position += 9;
                 break;
             case KVSWire.KeyDecimal: WriteDecimal(((KVSValueDecimal)value!).Value); break;
-            case KVSWire.KeyString: WriteString(((KVSValueString)value!).Value); break;
+            case KVSWire.KeyString: WriteString((KVSValueString)value!); break;
             case KVSWire.KeyDateTime: WriteDateTime(((KVSValueDateTime)value!).Value); break;
         }
     }
@@ -399,6 +399,21 @@ internal sealed class KVSSpanWriter
         Span<byte> span = Reserve(5 + byteCount);
         int header = WriteStringHeader(span, byteCount);
         Encoding.UTF8.GetBytes(value, span.Slice(header));
+        m_position += header + byteCount;
+    }
+
+    /// <summary>A text value: from its source when it has one (its string is not made), else its string.</summary>
+    private void WriteString(KVSValueString value)
+    {
+        if (value.Source is not { } source)
+        {
+            WriteString(value.Value);
+            return;
+        }
+        int byteCount = KVSWire.Utf8LengthOf(source);
+        Span<byte> span = Reserve(5 + byteCount);
+        int header = WriteStringHeader(span, byteCount);
+        KVSWire.CheckWritten(source, byteCount, source.WriteUtf8(span.Slice(header, byteCount)));
         m_position += header + byteCount;
     }
 

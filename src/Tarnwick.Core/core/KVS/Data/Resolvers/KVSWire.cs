@@ -168,8 +168,42 @@ internal static class KVSWire
             case KeyFloat: writer.Write(((KVSValueFloat)value).Value); break;
             case KeyDouble: writer.Write(((KVSValueDouble)value).Value); break;
             case KeyDecimal: WriteDecimal(ref writer, ((KVSValueDecimal)value).Value); break;
-            case KeyString: writer.Write(((KVSValueString)value).Value); break;
+            case KeyString: WriteString(ref writer, (KVSValueString)value); break;
             case KeyDateTime: WriteDateTime(ref writer, ((KVSValueDateTime)value).Value); break;
+        }
+    }
+
+    /// <summary>A text value: from its source when it has one (its string is not made), else its string.</summary>
+    internal static void WriteString(ref MessagePackWriter writer, KVSValueString value)
+    {
+        if (value.Source is not { } source)
+        {
+            writer.Write(value.Value);
+            return;
+        }
+        int byteCount = Utf8LengthOf(source);
+        writer.WriteStringHeader(byteCount);
+        Span<byte> span = writer.GetSpan(byteCount);
+        CheckWritten(source, byteCount, source.WriteUtf8(span.Slice(0, byteCount)));
+        writer.Advance(byteCount);
+    }
+
+    /// <summary>The UTF-8 length a text source gives, refused when it cannot be one.</summary>
+    internal static int Utf8LengthOf(IKVSTextSource source)
+    {
+        int byteCount = source.Utf8Length;
+        if (byteCount < 0 || byteCount > Array.MaxLength - 16)
+            throw new KVSSerializationException("A text source gave a UTF-8 length of " + byteCount.ToString(CultureInfo.InvariantCulture) + ".");
+        return byteCount;
+    }
+
+    /// <summary>A text source must write exactly the bytes it counted: anything else would leave a wrong string header.</summary>
+    internal static void CheckWritten(IKVSTextSource source, int counted, int written)
+    {
+        if (written != counted)
+        {
+            throw new KVSSerializationException(string.Create(CultureInfo.InvariantCulture,
+                $"A text source ({source.GetType().Name}) wrote {written} UTF-8 bytes where it counted {counted}."));
         }
     }
 
