@@ -70,7 +70,8 @@ internal static class ColonyListScene
         padlock.RaycastTarget = false;
         popup.m_lampLockIcon = padlock.SceneObject;
         popup.m_colonyLimit = Counter(panel, font, "Colony count", new Vector2(-230f, 575f));
-        popup.m_lampLimit = Counter(panel, font, "Storage count", new Vector2(230f, 575f));
+        // under its tab, so it hides with the tab while lamps can't be used
+        popup.m_lampLimit = Counter(lampTab.RectTransform!, font, "Storage count", new Vector2(0f, -65f));
 
         // sorting
         RectTransform sortRow = Rect("Sorting", panel, new Vector2(0f, 500f), new Vector2(900f, 80f));
