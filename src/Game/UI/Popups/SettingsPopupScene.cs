@@ -59,6 +59,7 @@ internal static class SettingsPopupScene
         popup.m_changeNameButton = alias;
         SceneObject languages = LanguagePage(p, font);
         SceneObject stats = StatsPage(p, font);
+        popup.Pages.AddRange([languages, stats]);
         Button("Language", p, font, ViewKeys.Settings.Language, new Vector2(-210f, -160f)).OnClick.AddListener(() => languages.SetActive(true));
         Button("Stats", p, font, ViewKeys.Settings.Stats, new Vector2(210f, -160f)).OnClick.AddListener(() => stats.SetActive(true));
         Button("Support", p, font, ViewKeys.Settings.Support, new Vector2(-210f, -270f)).OnClick.AddListener(popup.OnCustomerSupport);
