@@ -121,6 +121,8 @@ internal static class ColonyListScene
         popup.m_scrollRect = scroll;
         popup.m_contentParent = content;
         popup.m_colonyListTemplate = Row(content, font, widgets);
+        // the sort row's dropdown opens over the rows
+        sortRow.SetAsLastSibling();
 
         // the action elements
         Text tip = Label(panel, font, "Tip", new Vector2(0f, -600f), new Vector2(860f, 70f), 36, PanelInk);
