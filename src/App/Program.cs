@@ -116,6 +116,8 @@ public static class Program
         window.FirstFramePresented += () => Log.Info(LogID.CORE,
             "First frame drawn {0} ms after the process started.", (long)Engine.Timing.ProcessUptime.Elapsed.TotalMilliseconds);
         using EngineHost host = EngineHost.Create(window, new HostOptions { DataPath = dataPath });
+        // this machine's facts before the boot reads them (the other desktop facilities wait for the backend)
+        Tarnwick.Core.DesktopPlatform.InstallDeviceFacts(host, new Platform.Desktop.SystemFacts());
         // the engine's own errors (the preference store's among them) reach game.log too
         using IDisposable engineToFile = EngineConsole.MirrorEngineMessages(host.Log);
         // the game, not an embedded library, answers the process's quit signals

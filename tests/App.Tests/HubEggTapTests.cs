@@ -59,7 +59,7 @@ public sealed class HubEggTapTests
     }
 
     [Fact]
-    public void The_first_ducks_reveal_marks_its_three_parts_new_on_lines_that_fit_their_box()
+    public void The_first_ducks_reveal_marks_its_three_parts_new_on_lines_that_fit_their_box_each_part_whole()
     {
         using var run = new TourFolder("hub-first-reveal-");
         string folder = run.Path;
@@ -89,6 +89,14 @@ public sealed class HubEggTapTests
         Assert.Equal(3, text.text.Split("(new!)").Length - 1);
         // the row wraps at this width; every line of it must show, none cut off below the box
         Assert.True(text.PreferredHeight <= text.RectTransform!.Rect.Height, $"{text.PreferredHeight} > {text.RectTransform.Rect.Height}");
+        // the wrap falls between parts, never inside one ("Common Wing" on one line, "(new!)" alone below it)
+        string[] parts = text.text.Split("   ");
+        Assert.True(text.Lines.Count > 1);
+        foreach (Engine.UI.TextLine line in text.Lines)
+        {
+            string shown = text.text[line.Start..line.End];
+            Assert.All(shown.Split("   ", StringSplitOptions.RemoveEmptyEntries), piece => Assert.Contains(piece.Trim(' '), parts));
+        }
         host.AssertNoErrors();
     }
 

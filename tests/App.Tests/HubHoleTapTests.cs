@@ -172,6 +172,43 @@ public sealed class HubHoleTapTests
     }
 
     [Fact]
+    public void Every_duck_fed_to_the_hole_counts_toward_the_sacrifice_achievement()
+    {
+        using var run = new TourFolder("hub-hole-cheevo-");
+        using EngineHost host = Storage.StorageTour.Start(run.Path, windowed: false);
+        (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
+        InputInjector inject = Engine.Input.Input.For(host).Inject;
+        Storage.StorageTour.HasHatched(host, 3);
+        DuckManager ducks = context.DuckManager!;
+        OnLoop(host, () =>
+        {
+            for (int i = 0; i < 4; i++)
+                ducks.SpawnDuckInArea(DuckDNA.RandomDNA(), AreaTags.MainArea);
+        });
+        host.RunUntil(() => context.DuckHole!.IsHoleOpen, 120);
+        AchievementState cheevo = KIVAchievementManager.Instance.GetAchievementState("sacrifice10ducks")!;
+        Assert.Equal(0, cheevo.m_currentProgress);
+
+        // one dropped into the hole by hand
+        Vector3 mouth = context.DuckHole!.Transform.Position + new Vector3(0f, 1f, 0f);
+        DuckV2 duck = ducks.DuckList[0];
+        foreach (DuckV2 other in ducks.DuckList.Where(d => d != duck))
+            other.Transform.Position = new Vector3(3f, -7.5f, 0f);
+        duck.Transform.Position = new Vector3(0f, -5.5f, 0f);
+        host.Step(2);
+        Drag(host, inject, duck.Transform.Position, mouth);
+        host.RunUntil(() => context.HoleEventManager!.SacrificeCount == 1, 300);
+        Assert.Equal(1, cheevo.m_currentProgress);
+
+        // two more at once, as the colony list feeds them
+        OnLoop(host, () => context.DuckHole!.ForceSacrifices([.. ducks.DuckList.Take(2)], null));
+        host.RunUntil(() => context.HoleEventManager!.SacrificeCount == 3, 300);
+        Assert.Equal(3, cheevo.m_currentProgress);
+        host.RunUntil(() => !context.HoleEventManager!.IsHoleEventRunning && flow.PopupStack.Count == 0 && !flow.IsTransitioning, 900);
+        host.AssertNoErrors();
+    }
+
+    [Fact]
     public void The_holes_drop_prompt_is_the_languages_text_of_its_key()
     {
         using var run = new TourFolder("hub-hole-prompt-");

@@ -234,7 +234,7 @@ internal static class Animations
             [Curve(Body, "scale.y", (0, 1), (0.4, 0.85), (0.7, 1.1), (1.2, 1)),
              Curve(Body, "scale.x", (0, 1), (0.4, 1.1), (0.7, 0.95), (1.2, 1)),
              Curve(Head, "position.y", (0, 0), (0.4, -0.08), (0.7, 0.06), (1.2, 0))],
-            events: [(0.7, "LayEgg", null)]);
+            events: [(0.7, "LayEgg", null), (1.2, "OnLayAnimationComplete", null)]);
         Clip(output, "Duck/Fall", 0.5, true,
             [Curve(Body, "rotation", (0, -8), (0.25, 8), (0.5, -8)),
              Curve(Head, "rotation", (0, -8), (0.25, 8), (0.5, -8)),

@@ -93,9 +93,41 @@ public class LanguageAndStatsTests
         Assert.Equal(new[] { "1234", "10", "11", "12", "0", "0" }, stats.Rows.Select(r => r.m_valueText!.text));
     }
 
+    [Fact]
+    public void The_stats_page_shown_again_counts_afresh_in_its_same_rows()
+    {
+        using var rig = new TweenRig();
+        rig.Host.Log.Expect("no achievement 'hatch10eggs'");
+        rig.Host.Log.Expect("no achievement 'hatch5cursedeggs'");
+        SceneObject page = TweenRig.Inactive("Stats");
+        SceneObject template = new("Row", page.Transform);
+        StatChild child = template.Add<StatChild>();
+        child.m_nameText = new SceneObject("Name", template.Transform).Add<Text>();
+        child.m_valueText = new SceneObject("Value", template.Transform).Add<Text>();
+        StatsPage stats = page.Add<StatsPage>();
+        stats.m_childTemplate = child;
+        stats.m_container = page.Transform;
+        var counts = new Counts();
+        stats.Counts = counts;
+        rig.Activate(page);
+        rig.Steps(1);
+        StatChild[] rows = [.. stats.Rows];
+
+        // the page closed, a set completed and a wing seen meanwhile, the page opened again
+        page.SetActive(false);
+        counts.CompletedSets = 1235;
+        counts.Extra = 1;
+        page.SetActive(true);
+        rig.Steps(1);
+
+        Assert.Equal(rows, stats.Rows);
+        Assert.Equal(new[] { "1235", "11", "12", "13", "0", "0" }, stats.Rows.Select(r => r.m_valueText!.text));
+    }
+
     private sealed class Counts : IPlayerStatsCounts
     {
-        public int CompletedSets => 1234;
-        public int PartsSeen(int partType) => 10 + partType;
+        public int CompletedSets { get; set; } = 1234;
+        public int Extra { get; set; }
+        public int PartsSeen(int partType) => 10 + partType + Extra;
     }
 }

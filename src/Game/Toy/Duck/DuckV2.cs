@@ -389,6 +389,13 @@ internal partial class DuckV2 : DuckBase
             UserManager.Instance.ProfileDirty = true;
     }
 
+    /// <summary>The laying clip's end: the duck gets up and walks off, leaving the nest free.</summary>
+    public void OnLayAnimationComplete()
+    {
+        if (CurrentState == DuckState.LayingEgg)
+            ChangeState(DuckState.Walking);
+    }
+
     /// <summary>The next egg this duck lays is its clone, laid as soon as a nest is free (unless the
     /// duck is already on its way to one).</summary>
     public void LayCloneEgg()

@@ -124,8 +124,12 @@ internal sealed class GrimoirePopup : KIVPopup
         }
         LastTab.For(Host).Tab = tabIndex;
         string screen = tabIndex < ScreenNames.Length ? ScreenNames[tabIndex] : string.Empty;
-        SentScreens.Add(screen);
-        SendScreenTrackingANX(screen);
+        // a page without a screen name (the monsters) is not tracked: the event refuses an empty name
+        if (screen.Length > 0)
+        {
+            SentScreens.Add(screen);
+            SendScreenTrackingANX(screen);
+        }
         TransitionTab(tabIndex, m_destoryToken?.Token ?? CancellationToken.None).Forget();
     }
 

@@ -50,6 +50,9 @@ internal sealed class SettingsPopup : KIVPopup
     public SceneObject? m_dailyLoginBadge;
     public SliderToggle? m_shinyToggle;
     private AudioManager? m_audioManager;
+
+    /// <summary>The pages over the panel (languages, stats); every opening starts on the panel itself.</summary>
+    internal List<SceneObject> Pages { get; } = [];
     private InboxManager? m_inbox;
     private DailyRewardManager? m_dailyRewards;
 
@@ -133,6 +136,9 @@ internal sealed class SettingsPopup : KIVPopup
     public override void OnViewEnter(ViewEnterParams? viewEnterParams)
     {
         base.OnViewEnter(viewEnterParams);
+        // a page left open when the popup closed (the back key) does not greet the next opening
+        foreach (SceneObject page in Pages)
+            page.OrNull()?.SetActive(false);
         if (Audio is { } audio)
         {
             m_musicSlider.OrNull()?.SetValueWithoutNotify(audio.MusicVolume);

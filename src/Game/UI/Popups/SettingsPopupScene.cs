@@ -17,6 +17,8 @@ internal static class SettingsPopupScene
 
     private const int SortingOrder = 200;
     private static readonly Color Ink = new(0.12f, 0.16f, 0.3f);
+    private static readonly Color VersionInk = new(0.4f, 0.42f, 0.5f);
+    private static readonly Color DarkVersionInk = new(0.86f, 0.88f, 0.93f);
 
     public static void Build(Scene scene)
     {
@@ -57,6 +59,7 @@ internal static class SettingsPopupScene
         popup.m_changeNameButton = alias;
         SceneObject languages = LanguagePage(p, font);
         SceneObject stats = StatsPage(p, font);
+        popup.Pages.AddRange([languages, stats]);
         Button("Language", p, font, ViewKeys.Settings.Language, new Vector2(-210f, -160f)).OnClick.AddListener(() => languages.SetActive(true));
         Button("Stats", p, font, ViewKeys.Settings.Stats, new Vector2(210f, -160f)).OnClick.AddListener(() => stats.SetActive(true));
         Button("Support", p, font, ViewKeys.Settings.Support, new Vector2(-210f, -270f)).OnClick.AddListener(popup.OnCustomerSupport);
@@ -70,7 +73,8 @@ internal static class SettingsPopupScene
 
         Button("Close", p, font, ViewKeys.Button.Close, new Vector2(0f, -600f)).OnClick.AddListener(popup.ClosePopup);
 
-        Text version = Label(p, font, "Version", new Vector2(0f, -660f), new Vector2(800f, 44f), 26, new Color(0.4f, 0.42f, 0.5f));
+        Text version = Label(p, font, "Version", new Vector2(0f, -660f), new Vector2(800f, 44f), 26, VersionInk);
+        version.SceneObject.Add<VersionLineLook>().m_text = version;
         popup.m_versionText = version;
         // the pages draw over the panel's controls
         languages.Transform.SetAsLastSibling();
@@ -199,6 +203,18 @@ internal static class SettingsPopupScene
         mute.imageOn = on;
         mute.imageOff = null;
         return mute;
+    }
+
+    /// <summary>The version line's grey would vanish on the dark panel: it turns light in dark mode.</summary>
+    private sealed class VersionLineLook : DarkModeListener
+    {
+        public Text? m_text;
+
+        public override void OnDarkModeToggle(bool isDark)
+        {
+            if (m_text.IsAlive())
+                m_text!.Color = isDark ? DarkVersionInk : VersionInk;
+        }
     }
 
     private static KIVButton Button(string name, RectTransform parent, Font? font, string key, Vector2 position)

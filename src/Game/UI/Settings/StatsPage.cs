@@ -39,18 +39,36 @@ internal sealed class StatsPage : Component
 
     internal IReadOnlyList<StatChild> Rows => m_rows;
 
+    private static readonly string[] s_names = ["Sets Completed", "Heads Seen", "Bodies Seen", "Wings Seen", "Eggs Hatched", "Cursed Eggs Hatched"];
+
     protected override void Start()
     {
         if (!m_childTemplate.IsAlive())
             return;
         m_childTemplate!.SceneObject.SetActive(false);
+        int[] values = Values();
+        for (int i = 0; i < s_names.Length; i++)
+            AddStat(s_names[i], values[i]);
+    }
+
+    // the popup stays loaded between openings: each showing of the page counts afresh
+    protected override void OnEnable()
+    {
+        if (m_rows.Count != s_names.Length)
+            return;
+        int[] values = Values();
+        for (int i = 0; i < s_names.Length; i++)
+        {
+            if (m_rows[i].IsAlive())
+                m_rows[i].Populate(s_names[i], values[i]);
+        }
+    }
+
+    private int[] Values()
+    {
         IPlayerStatsCounts? counts = Source;
-        AddStat("Sets Completed", counts?.CompletedSets ?? 0);
-        AddStat("Heads Seen", counts?.PartsSeen(0) ?? 0);
-        AddStat("Bodies Seen", counts?.PartsSeen(1) ?? 0);
-        AddStat("Wings Seen", counts?.PartsSeen(2) ?? 0);
-        AddStat("Eggs Hatched", Progress(HatchAchievement));
-        AddStat("Cursed Eggs Hatched", Progress(CursedHatchAchievement));
+        return [counts?.CompletedSets ?? 0, counts?.PartsSeen(0) ?? 0, counts?.PartsSeen(1) ?? 0, counts?.PartsSeen(2) ?? 0,
+            Progress(HatchAchievement), Progress(CursedHatchAchievement)];
     }
 
     public void AddStat(string name, int value)

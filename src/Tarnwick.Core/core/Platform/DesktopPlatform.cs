@@ -44,8 +44,8 @@ public static class DesktopPlatform
 
         Engine.Hosting.SystemLanguages.Set(host, Engine.Hosting.SystemLanguages.FromCulture(options.SystemFacts.UserCulture));
         AlertDialogHost dialogs = options.Dialogs ?? AlertDialogHost.For(host);
+        InstallDeviceFacts(host, options.SystemFacts);
         CorePlatform platform = CorePlatform.For(host);
-        platform.CreateParametersSource = () => new ParametersPlatform_Desktop(host.Preferences, options.SystemFacts, ProjectConfig.Instance);
         platform.CreateNetworkConnectivity = () => new NetworkConnectivity_Desktop(host, CreateMonitor(host, options));
         platform.CreateAlertView = listener => new AlertViewPlatform_Desktop(listener, dialogs);
         platform.CreateWebView = view => new WebView_Desktop(view, options.Browser);
@@ -54,6 +54,18 @@ public static class DesktopPlatform
         ScreenSettings screen = RenderWorld.For(host).Screen;
         platform.GetScreenSize = () => (screen.Width, screen.Height);
         AlertDialogOverlay.Attach(host, dialogs);
+    }
+
+    /// <summary>
+    /// The device facts alone, from this machine. The game installs them before its first scene:
+    /// the boot reads the facts on its first frames, and the first read fixes them for the whole
+    /// run, while the rest of <see cref="Install"/> waits for the backend to answer.
+    /// </summary>
+    public static void InstallDeviceFacts(EngineHost host, SystemFacts facts)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(facts);
+        CorePlatform.For(host).CreateParametersSource = () => new ParametersPlatform_Desktop(host.Preferences, facts, ProjectConfig.Instance);
     }
 
     /// <summary>

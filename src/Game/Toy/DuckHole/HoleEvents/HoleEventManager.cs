@@ -202,6 +202,9 @@ internal class HoleEventManager : Component, ISavable
             m_sacrificeCount++;
             m_currentFeedValue += parameters.GetFeedValueForDuck(duck.DNA);
         }
+        // the sacrifice achievement ("Gifts for the Deep") counts every duck fed
+        if (KIVAchievementManager.Exists)
+            KIVAchievementManager.Instance.IncrementProgress(AchievementRequirements.SacrificeDucks, ducks.Count);
         int ducksPerMatch = Context?.BalancingSettings?.PVPSettings.DucksPerMatch ?? 0;
         m_countSinceFullPurgetory = (PitDuckCount?.Invoke() ?? 0) < ducksPerMatch ? 0 : m_countSinceFullPurgetory + ducks.Count;
         if (ducks[^1].DNA is DuckDNA dna)

@@ -92,6 +92,9 @@ internal sealed class ColonyListPopup : KIVPopup
         m_duckMoveManager = context?.DuckMoveManager;
         m_duckManager = context?.DuckManager.OrNull();
         m_soupMode = Services.SoupRunning();
+        // a question the back key left unanswered is not asked again of the next opening's ducks
+        if (m_confirmPopup.IsAlive())
+            m_confirmPopup.SetActive(false);
         bool lamps = LampsUsable;
         if (m_lampLockIcon.IsAlive())
             m_lampLockIcon.SetActive(!lamps);

@@ -70,7 +70,8 @@ internal static class ColonyListScene
         padlock.RaycastTarget = false;
         popup.m_lampLockIcon = padlock.SceneObject;
         popup.m_colonyLimit = Counter(panel, font, "Colony count", new Vector2(-230f, 575f));
-        popup.m_lampLimit = Counter(panel, font, "Storage count", new Vector2(230f, 575f));
+        // under its tab, so it hides with the tab while lamps can't be used
+        popup.m_lampLimit = Counter(lampTab.RectTransform!, font, "Storage count", new Vector2(0f, -65f));
 
         // sorting
         RectTransform sortRow = Rect("Sorting", panel, new Vector2(0f, 500f), new Vector2(900f, 80f));
@@ -120,6 +121,8 @@ internal static class ColonyListScene
         popup.m_scrollRect = scroll;
         popup.m_contentParent = content;
         popup.m_colonyListTemplate = Row(content, font, widgets);
+        // the sort row's dropdown opens over the rows
+        sortRow.SetAsLastSibling();
 
         // the action elements
         Text tip = Label(panel, font, "Tip", new Vector2(0f, -600f), new Vector2(860f, 70f), 36, PanelInk);

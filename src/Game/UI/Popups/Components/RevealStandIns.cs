@@ -108,6 +108,8 @@ internal sealed class RevealPartsRow : Component
         string rarity = trait is null ? "?" : Tarnwick.UI.LocalisedTexts.Translate(string.Format(
             System.Globalization.CultureInfo.InvariantCulture, Localisation.GeneralKeys.DuckRarity, trait.m_rarity.ToString().ToLowerInvariant()));
         string name = rarity + " " + slot;
-        return NewParts.Contains(type) ? Tarnwick.UI.LocalisedTexts.TranslateWithParameter(Localisation.RevealKeys.NewPart, [name]) : name;
+        string part = NewParts.Contains(type) ? Tarnwick.UI.LocalisedTexts.TranslateWithParameter(Localisation.RevealKeys.NewPart, [name]) : name;
+        // a part never breaks over two lines: a wrapped "(new!)" would seem to mark the part above it
+        return part.Replace(' ', '\u00A0');
     }
 }

@@ -1,0 +1,51 @@
+using Engine.Hosting;
+using Engine.Input;
+using KIV;
+using KIV.UI.Popups;
+using Tarnwick.UI.Flow;
+using static App.Tests.TourSteps;
+
+namespace App.Tests;
+
+/// <summary>
+/// The colony list opened on the hub, a duck ticked and "Feed the hole" pressed, then the list left
+/// with the back key before answering: nothing is fed, and the next opening does not greet the
+/// player with the unanswered question.
+/// </summary>
+[Collection(PlaceholderCollection.Name)]
+public sealed class ColonyListConfirmTests
+{
+    [Fact]
+    public void A_feed_question_left_with_the_back_key_is_gone_at_the_next_opening()
+    {
+        using var run = new TourFolder("colony-list-confirm-");
+        using EngineHost host = Storage.StorageTour.Start(run.Path, windowed: false);
+        (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
+        InputInjector inject = Engine.Input.Input.For(host).Inject;
+        DuckManager ducks = context.DuckManager!;
+        OnLoop(host, () => ducks.SpawnDuckInArea(DuckDNA.RandomDNA(), AreaTags.MainArea));
+        host.Step(5);
+
+        ColonyListPopup popup = Open(host, flow, inject, context);
+        OnLoop(host, () => popup.Items.First(i => i.SceneObject.ActiveSelf).m_toggle!.IsOn = true);
+        host.Step(3);
+        Click(inject, "Sacrifice button", popup);
+        host.Step(3);
+        Assert.True(popup.m_confirmPopup!.ActiveInHierarchy);
+        inject.Back();
+        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 300);
+        Assert.Single(ducks.DuckList);
+
+        popup = Open(host, flow, inject, context);
+        Assert.False(popup.m_confirmPopup!.ActiveSelf);
+        host.AssertNoErrors();
+    }
+
+    private static ColonyListPopup Open(EngineHost host, FlowManager flow, InputInjector inject, Game.GameContext context)
+    {
+        Click(inject, "DuckListButton", context.MainScreen!);
+        host.RunUntil(() => flow.GetTopmostPopupName() == ColonyListPopup.ViewName && !flow.IsTransitioning, 200);
+        host.Step(10);
+        return (ColonyListPopup)flow.GetTopMostPopup()!;
+    }
+}

@@ -1,0 +1,57 @@
+using Engine.Hosting;
+using Engine.Input;
+using Engine.Scenes;
+using KIV;
+using KIV.UI.Popups;
+using Tarnwick.UI.Flow;
+using static App.Tests.TourSteps;
+
+namespace App.Tests;
+
+/// <summary>
+/// The colony list opened on the hub: the lamps' duck counter shows only with the storage tab it
+/// counts for, hidden for a player who cannot use lamps yet and shown once they can.
+/// </summary>
+[Collection(PlaceholderCollection.Name)]
+public sealed class ColonyListStorageCounterTests
+{
+    [Fact]
+    public void The_storage_counter_shows_only_while_the_storage_tab_does()
+    {
+        using var run = new TourFolder("colony-list-lamps-");
+        using EngineHost host = Storage.StorageTour.Start(run.Path, windowed: false);
+        (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
+        InputInjector inject = Engine.Input.Input.For(host).Inject;
+
+        ColonyListPopup popup = Open(host, flow, inject, context);
+        Assert.False(popup.LampsUsable);
+        Assert.Equal((false, false), Shown(popup));
+        Assert.True(popup.m_colonyLimit!.SceneObject.ActiveInHierarchy);
+        Close(host, flow);
+
+        // enough ducks hatched for the lamp trial
+        Storage.StorageTour.HasHatched(host, 12);
+        popup = Open(host, flow, inject, context);
+        Assert.True(popup.LampsUsable);
+        Assert.Equal((true, true), Shown(popup));
+        Close(host, flow);
+        host.AssertNoErrors();
+    }
+
+    private static (bool Tab, bool Counter) Shown(ColonyListPopup popup)
+        => (popup.m_lampTab!.SceneObject.ActiveInHierarchy, popup.m_lampLimit!.SceneObject.ActiveInHierarchy);
+
+    private static ColonyListPopup Open(EngineHost host, FlowManager flow, InputInjector inject, Game.GameContext context)
+    {
+        Click(inject, "DuckListButton", context.MainScreen!);
+        host.RunUntil(() => flow.GetTopmostPopupName() == ColonyListPopup.ViewName && !flow.IsTransitioning, 200);
+        host.Step(10);
+        return (ColonyListPopup)flow.GetTopMostPopup()!;
+    }
+
+    private static void Close(EngineHost host, FlowManager flow)
+    {
+        OnLoop(host, () => flow.ClosePopup());
+        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 300);
+    }
+}

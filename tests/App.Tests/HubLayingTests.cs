@@ -1,0 +1,71 @@
+using Engine.Hosting;
+using Engine.Input;
+using Engine.Scenes;
+using KIV;
+using KIV.UI.Popups;
+using Tarnwick.UI.Flow;
+using static App.Tests.TourSteps;
+
+namespace App.Tests;
+
+/// <summary>
+/// A colony duck laying on the hub with the shipped duck clips: it walks to the free nest, lays,
+/// gets up (to be picked up again) and walks off, and lays again when its turn comes.
+/// </summary>
+[Collection(PlaceholderCollection.Name)]
+public sealed class HubLayingTests
+{
+    [Fact]
+    public void A_duck_that_laid_walks_off_the_nest_and_lays_again_at_its_next_turn()
+    {
+        using var run = new TourFolder("hub-laying-");
+        using EngineHost host = Storage.StorageTour.Start(run.Path, windowed: false);
+        (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
+        InputInjector inject = Engine.Input.Input.For(host).Inject;
+        EggManager eggs = context.EggManager!;
+        HatchTheFirstEgg(host, flow, inject, eggs);
+        DuckV2 duck = context.DuckManager!.DuckList.Single();
+        Nest nest = context.NestManager!.Nests.First(n => n.IsAlive() && n!.IsUnlocked)!;
+        Assert.False(nest.HasEgg);
+
+        for (int turn = 1; turn <= 2; turn++)
+        {
+            OnLoop(host, () => context.DuckManager!.SetDuckLayAsap(duck));
+            host.RunUntil(() => nest.HasEgg, 1200);
+            Assert.Equal(DuckBase.DuckState.LayingEgg, duck.CurrentState);
+            // the laying clip plays out: the duck gets up, can be picked up again and walks off
+            host.RunUntil(() => duck.CurrentState != DuckBase.DuckState.LayingEgg, 200);
+            Assert.Equal(DuckBase.DuckState.Walking, duck.CurrentState);
+            Assert.True(duck.CanMove());
+            Assert.Null(duck.TargetNest);
+            if (turn == 1)
+                OnLoop(host, eggs.DeleteAllEggs);
+            host.Step(3);
+        }
+        host.AssertNoErrors();
+    }
+
+    // the new player's egg tapped and shaken open; the reveal and what follows closed
+    private static void HatchTheFirstEgg(EngineHost host, FlowManager flow, InputInjector inject, EggManager eggs)
+    {
+        BaseEgg first = eggs.Eggs.Single();
+        host.Step(10);
+        Tap(host, inject, first.Position);
+        host.RunUntil(() => flow.GetTopmostPopupName() == DuckRevealPopup.PopupViewName && !flow.IsTransitioning, 300);
+        var reveal = (DuckRevealPopup)flow.GetTopMostPopup()!;
+        for (int i = 0; i < 40 && reveal.m_duckTraitsUI!.Duck is null; i++)
+        {
+            OnLoop(host, reveal.ShakeEgg);
+            host.Step(20);
+        }
+        Assert.NotNull(reveal.m_duckTraitsUI!.Duck);
+        for (int i = 0; i < 10 && (flow.PopupStack.Count > 0 || flow.IsTransitioning); i++)
+        {
+            OnLoop(host, () => flow.ClosePopup());
+            host.RunUntil(() => !flow.IsTransitioning, 300);
+            host.Step(10);
+        }
+        Assert.Empty(flow.PopupStack);
+        host.RunUntil(() => !eggs.Eggs.Any(e => e.IsAlive()), 300);
+    }
+}

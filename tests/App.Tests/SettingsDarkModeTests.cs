@@ -1,0 +1,64 @@
+using Engine.Hosting;
+using Engine.Input;
+using Engine.Rendering;
+using Engine.UI;
+using KIV;
+using Tarnwick.UI.Flow;
+using static App.Tests.TourSteps;
+
+namespace App.Tests;
+
+/// <summary>
+/// The settings opened on the hub and its dark-mode switch clicked: every text written straight on
+/// the panel (the title, the row names, the version line) stands out from the panel's face, light
+/// or dark.
+/// </summary>
+[Collection(PlaceholderCollection.Name)]
+public sealed class SettingsDarkModeTests
+{
+    // well above a text lost in its ground (1 is the same colour), below the ink the labels use on the dark face
+    private const double Readable = 2.5;
+
+    [Fact]
+    public void Every_text_on_the_settings_panel_reads_against_it_in_light_and_dark_mode()
+    {
+        using var run = new TourFolder("settings-dark-");
+        using EngineHost host = Storage.StorageTour.Start(run.Path, windowed: false);
+        (FlowManager flow, _) = Storage.StorageTour.WaitForHub(host);
+        InputInjector inject = Engine.Input.Input.For(host).Inject;
+        OnLoop(host, () => flow.Trigger(SettingsPopup.OpenTrigger));
+        host.RunUntil(() => flow.GetTopmostPopupName() == SettingsPopup.PopupViewName && !flow.IsTransitioning, 300);
+        host.Step(30);
+        var popup = (SettingsPopup)flow.GetTopMostPopup()!;
+        Image panel = popup.m_versionText!.Transform.Parent!.SceneObject.Get<Image>()!;
+        Assert.False(SettingsManager.Instance.IsDarkMode);
+        AssertReadable(panel);
+
+        ClickRect(inject, (RectTransform)popup.m_darkModeToggle!.Transform);
+        host.Step(5);
+        Assert.True(SettingsManager.Instance.IsDarkMode);
+        AssertReadable(panel);
+        host.AssertNoErrors();
+    }
+
+    private static void AssertReadable(Image panel)
+    {
+        var texts = new List<Text>();
+        panel.SceneObject.GetAllInChildren(texts);
+        Text[] onPanel = [.. texts.Where(t => ReferenceEquals(t.Transform.Parent, panel.Transform) && t.SceneObject.ActiveInHierarchy)];
+        Assert.Contains(onPanel, t => t.SceneObject.Name == "Version");
+        Assert.All(onPanel, t => Assert.True(Contrast(t.Color, panel.Color) >= Readable,
+            $"'{t.SceneObject.Name}' {t.Color} on {panel.Color}: {Contrast(t.Color, panel.Color):0.00}"));
+    }
+
+    // the ratio of the lighter colour's luminance to the darker's, each plus the usual 0.05 of glare
+    private static double Contrast(Color a, Color b)
+    {
+        double la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
+    private static double Luminance(Color c) => 0.2126 * Linear(c.R) + 0.7152 * Linear(c.G) + 0.0722 * Linear(c.B);
+
+    private static double Linear(float channel) => channel <= 0.04045 ? channel / 12.92 : Math.Pow((channel + 0.055) / 1.055, 2.4);
+}
