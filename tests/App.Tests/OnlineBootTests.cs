@@ -82,4 +82,27 @@ public sealed class OnlineBootTests : IAsyncDisposable
             host.AssertNoErrors();
         }
     }
+
+    [Fact]
+    public async Task A_returning_start_saves_no_store_that_did_not_change()
+    {
+        AppOptions options = AppOptions.Parse(["--data-dir", m_folder], out _)!;
+        m_backend = await EmbeddedBackend.StartAsync(options, m_folder);
+        using (EngineHost host = Boot())
+        {
+            Storage.StorageTour.WaitForHub(host);
+            host.Step(30);
+            host.AssertNoErrors();
+        }
+
+        using (EngineHost host = Boot())
+        {
+            Storage.StorageTour.WaitForHub(host);
+            host.Step(30);
+            // the boot writes the remote configuration, the notification state and the cloud summary
+            // as they already are: nothing to save, and no warning that a save was asked for nothing
+            Assert.DoesNotContain(host.Log.Messages, m => m.Text.Contains("Attempted to save with no local modifications", StringComparison.Ordinal));
+            host.AssertNoErrors();
+        }
+    }
 }

@@ -218,7 +218,9 @@ public abstract class ARemoteConfigService : OnlineService
     {
         KeyValueSave store = LocalStore;
         store.SetString(c_offlineResourcesKey, JSON.Serialise(stored, applyFormatting: false));
-        store.Save();
+        // a set the store already holds changes nothing: there is nothing to save
+        if (store.HasUnsavedModifications)
+            store.Save();
     }
 
     private static void Put(Dictionary<string, RemoteConfigResource> map, RemoteConfigResource resource)

@@ -43,7 +43,8 @@ public class GenericPrivateUserStateLocalDataHandler : IPrivateUserStateLocalDat
             Write(store, StorageCurrentDataKey, s => s.SetString(StorageCurrentDataKey, text));
         }
         Write(store, StorageCurrentSyncKey, s => s.SetBool(StorageCurrentSyncKey, writtenToServer));
-        store.Save();
+        if (store.HasUnsavedModifications)
+            store.Save();
     }
 
     /// <summary>

@@ -168,7 +168,8 @@ public class LimitedTimeEventService : OnlineService
         }
         foreach ((int id, LimitedTimeEvent record) in m_events)
             stored.SetString(id.ToString(CultureInfo.InvariantCulture), JSON.Serialise(record.GenerateDataTree(), applyFormatting: false));
-        store.Save();
+        if (store.HasUnsavedModifications)
+            store.Save();
     }
 
     /// <summary>Decimal text of a 32-bit id: an optional minus and digits, nothing else.</summary>

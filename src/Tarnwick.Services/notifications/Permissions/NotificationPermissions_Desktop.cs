@@ -55,7 +55,8 @@ public sealed class NotificationPermissions_Desktop : INotificationPermissions
             store.RemoveKey(NotificationPermissions.HAS_PERMISSION_KEY);
             store.SetBool(NotificationPermissions.HAS_PERMISSION_KEY, true);
         }
-        store.Save();
+        if (store.HasUnsavedModifications)
+            store.Save();
         response?.Invoke(PermissionState.Granted);
         UpdatePermissionStatus();
     }
