@@ -72,14 +72,19 @@ internal ref partial struct JSONReader
     /// </summary>
     private readonly string CachedText(ReadOnlySpan<byte> body, uint hash)
     {
+        // both tables are exact arrays of KeyCacheSize, and slot is below that; equal hashes only
+        // make a candidate, the text itself decides
         int slot = (int)(hash & (KeyCacheSize - 1));
-        string? cached = m_scratch.Keys[slot];
-        if (cached is not null && cached.Length == body.Length && Ascii.Equals(body, cached))
+        ref string? cachedText = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(m_scratch.Keys), slot);
+        ref uint cachedHash = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(m_scratch.KeyHashes), slot);
+        string? cached = cachedText;
+        if (cachedHash == hash && cached is not null && cached.Length == body.Length && Ascii.Equals(body, cached))
         {
             return cached;
         }
         string key = body.Length == 0 ? string.Empty : Encoding.ASCII.GetString(body);
-        m_scratch.Keys[slot] = key;
+        cachedText = key;
+        cachedHash = hash;
         return key;
     }
 

@@ -34,12 +34,20 @@ internal ref partial struct JSONReader
     }
 
     /// <summary>Per-thread scratch space reused from parse to parse.</summary>
+    /// <remarks>
+    /// Each table of shared texts and boxes keeps what identifies an entry (the text's hash, the
+    /// double's bits) in a plain array beside it, so a look-up that misses never touches the
+    /// cached object itself: after a collection those lie anywhere in the heap, and reading one
+    /// only to find it differs costs a trip to memory.
+    /// </remarks>
     private sealed class Scratch
     {
         public char[] Chars = new char[256];
         public object?[] Stack = new object?[64];
         public readonly string?[] Keys = new string?[KeyCacheSize];
+        public readonly uint[] KeyHashes = new uint[KeyCacheSize];
         public readonly object?[] Doubles = new object?[DoubleCacheSize];
+        public readonly ulong[] DoubleBits = new ulong[DoubleCacheSize];
     }
 
     private const int KeyCacheSize = 1024;
