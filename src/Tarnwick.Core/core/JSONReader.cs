@@ -44,13 +44,15 @@ internal ref partial struct JSONReader
     {
         public char[] Chars = new char[256];
         public object?[] Stack = new object?[64];
-        public readonly string?[] Keys = new string?[KeyCacheSize];
-        public readonly uint[] KeyHashes = new uint[KeyCacheSize];
+        // keys first, then values: ids and names streaming through the values' part never push out the keys
+        public readonly string?[] Texts = new string?[KeyCacheSize + ValueCacheSize];
+        public readonly uint[] TextHashes = new uint[KeyCacheSize + ValueCacheSize];
         public readonly object?[] Doubles = new object?[DoubleCacheSize];
         public readonly ulong[] DoubleBits = new ulong[DoubleCacheSize];
     }
 
     private const int KeyCacheSize = 1024;
+    private const int ValueCacheSize = 4096;
     private const int MaxCachedKeyLength = 32;
     private const int MaxCachedValueLength = 12;
     private const int KeptScratchLength = 1 << 16;

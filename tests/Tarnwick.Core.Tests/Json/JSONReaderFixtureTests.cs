@@ -115,9 +115,10 @@ public class JSONReaderFixtureTests
     {
         OnFreshThread(() =>
         {
-            // four times as many distinct keys of one length as the text table has places, so many
-            // share a place; each key keeps its own value and each text value is its own
-            string[] keys = SameLengthWords("k", 4096);
+            // more distinct keys of one length, and more distinct short values of one length, than
+            // the tables of shared texts have places, so many share a place; each key keeps its own
+            // value and each text value is its own
+            string[] keys = SameLengthWords("k", 5000);
             for (int pass = 0; pass < 2; pass++)
             {
                 string[] order = pass == 0 ? keys : keys.Reverse().ToArray();
