@@ -95,14 +95,16 @@ internal ref partial struct JSONReader
     {
         ulong bits = BitConverter.DoubleToUInt64Bits(value);
         int slot = (int)((bits * 0x9E3779B97F4A7C15UL) >> (64 - DoubleCacheBits));
-        object?[] boxes = m_scratch.Doubles;
-        object? cached = boxes[slot];
-        if (cached is not null && BitConverter.DoubleToUInt64Bits(Unsafe.Unbox<double>(cached)) == bits)
+        // both tables are exact arrays of DoubleCacheSize, and slot is below that
+        ref object? cachedBox = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(m_scratch.Doubles), slot);
+        ref ulong cachedBits = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(m_scratch.DoubleBits), slot);
+        if (cachedBits == bits && cachedBox is not null)
         {
-            return cached;
+            return cachedBox;
         }
         object box = value;
-        boxes[slot] = box;
+        cachedBox = box;
+        cachedBits = bits;
         return box;
     }
 

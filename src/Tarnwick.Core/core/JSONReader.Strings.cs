@@ -27,7 +27,7 @@ internal ref partial struct JSONReader
             if (b == '"')
             {
                 m_index = i + 1;
-                return CachedText(json[start..i], hash);
+                return CachedText(json[start..i], hash, isKey);
             }
             if (b == '\\' || b >= 0x80)
             {
@@ -51,7 +51,7 @@ internal ref partial struct JSONReader
             string? text = null;
             if (Ascii.IsValid(body))
             {
-                text = body.Length <= (isKey ? MaxCachedKeyLength : MaxCachedValueLength) ? CachedText(body, Fnv(body)) : Encoding.ASCII.GetString(body);
+                text = body.Length <= (isKey ? MaxCachedKeyLength : MaxCachedValueLength) ? CachedText(body, Fnv(body), isKey) : Encoding.ASCII.GetString(body);
             }
             else if (Utf8.IsValid(body))
             {
@@ -69,17 +69,23 @@ internal ref partial struct JSONReader
     /// <summary>
     /// Keys, and short values such as ids and part names, repeat from object to object: short ASCII
     /// texts come from a small per-thread table instead of being allocated again (strings are immutable).
+    /// Keys and values have parts of their own, so values that never repeat do not push out the keys.
     /// </summary>
-    private readonly string CachedText(ReadOnlySpan<byte> body, uint hash)
+    private readonly string CachedText(ReadOnlySpan<byte> body, uint hash, bool isKey)
     {
-        int slot = (int)(hash & (KeyCacheSize - 1));
-        string? cached = m_scratch.Keys[slot];
-        if (cached is not null && cached.Length == body.Length && Ascii.Equals(body, cached))
+        // both tables are exact arrays of KeyCacheSize + ValueCacheSize, and slot is below that;
+        // equal hashes only make a candidate, the text itself decides
+        int slot = isKey ? (int)(hash & (KeyCacheSize - 1)) : KeyCacheSize + (int)(hash & (ValueCacheSize - 1));
+        ref string? cachedText = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(m_scratch.Texts), slot);
+        ref uint cachedHash = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(m_scratch.TextHashes), slot);
+        string? cached = cachedText;
+        if (cachedHash == hash && cached is not null && cached.Length == body.Length && Ascii.Equals(body, cached))
         {
             return cached;
         }
         string key = body.Length == 0 ? string.Empty : Encoding.ASCII.GetString(body);
-        m_scratch.Keys[slot] = key;
+        cachedText = key;
+        cachedHash = hash;
         return key;
     }
 

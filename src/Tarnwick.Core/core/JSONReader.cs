@@ -34,15 +34,25 @@ internal ref partial struct JSONReader
     }
 
     /// <summary>Per-thread scratch space reused from parse to parse.</summary>
+    /// <remarks>
+    /// Each table of shared texts and boxes keeps what identifies an entry (the text's hash, the
+    /// double's bits) in a plain array beside it, so a look-up that misses never touches the
+    /// cached object itself: after a collection those lie anywhere in the heap, and reading one
+    /// only to find it differs costs a trip to memory.
+    /// </remarks>
     private sealed class Scratch
     {
         public char[] Chars = new char[256];
         public object?[] Stack = new object?[64];
-        public readonly string?[] Keys = new string?[KeyCacheSize];
+        // keys first, then values: ids and names streaming through the values' part never push out the keys
+        public readonly string?[] Texts = new string?[KeyCacheSize + ValueCacheSize];
+        public readonly uint[] TextHashes = new uint[KeyCacheSize + ValueCacheSize];
         public readonly object?[] Doubles = new object?[DoubleCacheSize];
+        public readonly ulong[] DoubleBits = new ulong[DoubleCacheSize];
     }
 
     private const int KeyCacheSize = 1024;
+    private const int ValueCacheSize = 4096;
     private const int MaxCachedKeyLength = 32;
     private const int MaxCachedValueLength = 12;
     private const int KeptScratchLength = 1 << 16;
