@@ -146,12 +146,7 @@ public class KVSTextSourceTests : KVSHostedTest
         Assert.Same(text, sourced.GetString("t"));
     }
 
-    private static KVSValueString SourcedValue(IKVSTextSource source)
-    {
-        var value = new KVSValueString();
-        value.UpdateSource(source);
-        return value;
-    }
+    private static KVSValueString SourcedValue(IKVSTextSource source) => new KVSValueSourcedString(source);
 
     [Fact]
     public void Saves_through_the_change_log_append_the_very_records_the_string_gives()

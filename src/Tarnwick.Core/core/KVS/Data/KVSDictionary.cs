@@ -393,15 +393,23 @@ public sealed class KVSDictionary : KVSContainer
         ref IKVSValue? slot = ref SlotFor(key, out bool exists);
         if (exists && slot is not null)
         {
+            if (slot is KVSValueSourcedString sourced)
+            {
+                if (sourced.UpdateSource(text))
+                    MarkChanged();
+                return;
+            }
             if (slot is not KVSValueString held)
                 throw new KVSTypeException(typeof(KVSValueString), slot.GetType());
-            if (held.UpdateSource(text))
+            // a plain text gives its place to the source; the same characters (the first save after
+            // a load) are no change
+            string? before = held.Value;
+            slot = new KVSValueSourcedString(text);
+            if (before is null || before.Length != text.Length || !string.Equals(before, text.Text, StringComparison.Ordinal))
                 MarkChanged();
             return;
         }
-        var created = new KVSValueString();
-        created.UpdateSource(text);
-        slot = created;
+        slot = new KVSValueSourcedString(text);
         MarkChanged();
     }
 }

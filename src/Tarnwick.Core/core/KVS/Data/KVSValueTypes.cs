@@ -37,41 +37,68 @@ public sealed class KVSValueDecimal : AKVSValueType<decimal>
     public override string ToString() => Value.ToString(CultureInfo.InvariantCulture);
 }
 
+/// <summary>A text. One stored from a <see cref="IKVSTextSource"/> is a <see cref="KVSValueSourcedString"/>.</summary>
+public class KVSValueString : AKVSValueType<string?>
+{
+    /// <summary>The source the text is written from, when it was stored as one.</summary>
+    public virtual IKVSTextSource? Source => null;
+
+    public override bool Update(string? value)
+    {
+        string? held = Value;
+        if (held is null && value is null)
+            return false;
+        if (held is null || value is null)
+        {
+            Value = value;
+            return true;
+        }
+        return base.Update(value);
+    }
+
+    public override string ToString() => Value ?? "null";
+}
+
 /// <summary>
-/// A text, held as a string or as a <see cref="IKVSTextSource"/> whose characters are written
-/// straight into the save: its string is made when <see cref="Value"/> is first read, and kept.
+/// A text held as a <see cref="IKVSTextSource"/> whose characters are written straight into the
+/// save: its string is made when <see cref="Value"/> is first read, and kept (a text box of its own
+/// kind, so the many plain texts of a store carry no field for a source).
 /// </summary>
 /// <remarks>
-/// Stored through <see cref="UpdateSource"/>, the very source held already is no change, nor is a
-/// source whose text equals the string held; another source is a change (its text is written
-/// again). A string stored over a source is no change when it equals the source's text.
+/// Stored through <see cref="UpdateSource"/>, the very source held already is no change; another
+/// source is a change (its text is written again). A string stored over the source is no change
+/// when it equals the source's text; any other string replaces the source.
 /// </remarks>
-public sealed class KVSValueString : AKVSValueType<string?>
+public sealed class KVSValueSourcedString : KVSValueString
 {
     private IKVSTextSource? m_source;
-    private bool m_textMade;
 
-    /// <summary>The source the text is written from, when it was stored as one.</summary>
-    public IKVSTextSource? Source => m_source;
+    public KVSValueSourcedString(IKVSTextSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        m_source = source;
+    }
 
-    /// <summary>True while the value holds a source whose string nobody has asked for.</summary>
-    internal bool TextPending => m_source is not null && !m_textMade;
+    public override IKVSTextSource? Source => m_source;
 
     public override string? Value
     {
         get
         {
-            if (m_source is { } source && !m_textMade)
+            if (m_source is not { } source)
+                return base.Value;
+            // made from the source on the first read, then kept
+            string? made = base.Value;
+            if (made is null)
             {
-                base.Value = source.Text;
-                m_textMade = true;
+                made = source.Text;
+                base.Value = made;
             }
-            return base.Value;
+            return made;
         }
         set
         {
             m_source = null;
-            m_textMade = false;
             base.Value = value;
         }
     }
@@ -86,14 +113,6 @@ public sealed class KVSValueString : AKVSValueType<string?>
             Value = value;
             return true;
         }
-        string? held = Value;
-        if (held is null && value is null)
-            return false;
-        if (held is null || value is null)
-        {
-            Value = value;
-            return true;
-        }
         return base.Update(value);
     }
 
@@ -103,17 +122,13 @@ public sealed class KVSValueString : AKVSValueType<string?>
         ArgumentNullException.ThrowIfNull(source);
         if (ReferenceEquals(m_source, source))
             return false;
+        // a string held (stored over an earlier source) is compared; another source never is
         string? held = m_source is null ? base.Value : null;
-        string? text = held is not null && held.Length == source.Length ? source.Text : null;
-        bool same = text is not null && string.Equals(held, text, StringComparison.Ordinal);
+        bool same = held is not null && held.Length == source.Length && string.Equals(held, source.Text, StringComparison.Ordinal);
+        base.Value = null;
         m_source = source;
-        m_textMade = same;
-        // the same characters: the source's own string replaces the equal one held
-        base.Value = same ? text : null;
         return !same;
     }
-
-    public override string ToString() => Value ?? "null";
 }
 
 public sealed class KVSValueDateTime : AKVSValueType<DateTime>
