@@ -172,6 +172,39 @@ public sealed class HubHoleTapTests
     }
 
     [Fact]
+    public void A_full_pit_shows_a_red_badge_beside_its_counter()
+    {
+        using var run = new TourFolder("hub-pit-badge-");
+        using EngineHost host = Storage.StorageTour.Start(run.Path, windowed: false);
+        (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
+        PitCounterUI counter = Assert.Single(host.Scenes.FindAll<PitCounterUI>(includeInactive: true));
+        Storage.StorageTour.HasHatched(host, 15);
+        DuckManager ducks = context.DuckManager!;
+        int perMatch = context.BalancingSettings!.PVPSettings.DucksPerMatch;
+        OnLoop(host, () =>
+        {
+            for (int i = 0; i < perMatch + 1; i++)
+                ducks.SpawnDuckInArea(DuckDNA.RandomDNA(), AreaTags.MainArea);
+        });
+        host.RunUntil(() => context.DuckHole!.IsHoleOpen, 120);
+
+        // a battle's worth fed at once, as the colony list feeds them
+        OnLoop(host, () => context.DuckHole!.ForceSacrifices([.. ducks.DuckList.Take(perMatch)], null));
+        host.RunUntil(() => context.HoleEventManager!.SacrificeCount == perMatch, 300);
+        host.RunUntil(() => !context.HoleEventManager!.IsHoleEventRunning && flow.PopupStack.Count == 0 && !flow.IsTransitioning, 900);
+        host.Step(10);
+
+        Assert.Equal(perMatch, counter.CurrentDucksInPit);
+        Assert.True(counter.m_badge!.ActiveInHierarchy);
+        var images = new List<Engine.UI.Image>();
+        counter.m_badge.GetAllInChildren(images);
+        // what is drawn last is what shows: the badge's face on top of its rim
+        Engine.UI.Image face = images.Last(i => i.SceneObject.ActiveInHierarchy && i.Enabled);
+        Assert.True(face.Color.R > 0.7f && face.Color.G < 0.3f && face.Color.B < 0.3f, "the full pit's badge shows " + face.Color);
+        host.AssertNoErrors();
+    }
+
+    [Fact]
     public void Every_duck_fed_to_the_hole_counts_toward_the_sacrifice_achievement()
     {
         using var run = new TourFolder("hub-hole-cheevo-");
