@@ -205,6 +205,47 @@ public sealed class HubHoleTapTests
     }
 
     [Fact]
+    public void A_pit_fed_before_a_restart_is_counted_beside_an_open_hole_after_it()
+    {
+        using var run = new TourFolder("hub-pit-restart-");
+        string folder = run.Path;
+        int perMatch;
+        using (EngineHost host = Storage.StorageTour.Start(folder, windowed: false))
+        {
+            (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
+            Storage.StorageTour.HasHatched(host, 15);
+            DuckManager ducks = context.DuckManager!;
+            perMatch = context.BalancingSettings!.PVPSettings.DucksPerMatch;
+            OnLoop(host, () =>
+            {
+                for (int i = 0; i < perMatch + 2; i++)
+                    ducks.SpawnDuckInArea(DuckDNA.RandomDNA(), AreaTags.MainArea);
+            });
+            host.RunUntil(() => context.DuckHole!.IsHoleOpen, 120);
+            OnLoop(host, () => context.DuckHole!.ForceSacrifices([.. ducks.DuckList.Take(perMatch - 1)], null));
+            host.RunUntil(() => context.HoleEventManager!.SacrificeCount == perMatch - 1, 300);
+            host.RunUntil(() => !context.HoleEventManager!.IsHoleEventRunning && flow.PopupStack.Count == 0 && !flow.IsTransitioning, 900);
+            host.Step(10);
+            context.PlayerProfile!.SaveSafely();
+            host.Step(5);
+            host.AssertNoErrors();
+        }
+
+        using (EngineHost host = Storage.StorageTour.Start(folder, windowed: false))
+        {
+            (_, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
+            host.Step(30);
+            PitCounterUI counter = Assert.Single(host.Scenes.FindAll<PitCounterUI>(includeInactive: true));
+            Engine.UI.Text label = counter.m_counterText!.SceneObject.Get<Engine.UI.Text>()!;
+            Assert.True(context.DuckHole!.IsHoleOpen, "the hole is shut");
+            Assert.Equal(perMatch - 1, counter.CurrentDucksInPit);
+            Assert.True(counter.m_counterParent!.ActiveInHierarchy, "the pit counter is hidden");
+            Assert.Equal((perMatch - 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + perMatch.ToString(System.Globalization.CultureInfo.InvariantCulture), label.text);
+            host.AssertNoErrors();
+        }
+    }
+
+    [Fact]
     public void Every_duck_fed_to_the_hole_counts_toward_the_sacrifice_achievement()
     {
         using var run = new TourFolder("hub-hole-cheevo-");
