@@ -246,6 +246,35 @@ public sealed class HubHoleTapTests
     }
 
     [Fact]
+    public void The_hole_kept_shut_by_a_first_hatchs_reveal_opens_when_the_hub_is_back_on_top()
+    {
+        using var run = new TourFolder("hub-hole-refocus-");
+        using EngineHost host = Storage.StorageTour.Start(run.Path, windowed: false);
+        (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
+        DuckHoleV2 hole = context.DuckHole!;
+        Func<string?> currentView = hole.CurrentViewName;
+        // the third hatch of a new player: its reveal is the current view as the duck appears
+        hole.CurrentViewName = () => "DuckRevealPopup";
+        OnLoop(host, () =>
+        {
+            for (int i = 0; i < 3; i++)
+                context.DuckManager!.SpawnDuckInArea(DuckDNA.RandomDNA(), AreaTags.MainArea);
+        });
+        host.Step(5);
+        Assert.False(hole.IsHoleOpen);
+
+        // the reveal closes: nothing spawns, the hub regains its focus
+        hole.CurrentViewName = currentView;
+        OnLoop(host, () => flow.Trigger(SettingsPopup.OpenTrigger));
+        host.RunUntil(() => flow.GetTopmostPopupName() == SettingsPopup.PopupViewName && !flow.IsTransitioning, 300);
+        OnLoop(host, () => flow.ClosePopup());
+        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 300);
+        host.Step(5);
+        Assert.True(hole.IsHoleOpen);
+        host.AssertNoErrors();
+    }
+
+    [Fact]
     public void Every_duck_fed_to_the_hole_counts_toward_the_sacrifice_achievement()
     {
         using var run = new TourFolder("hub-hole-cheevo-");
