@@ -45,7 +45,8 @@ internal sealed class SoupBowlLook : Component
     {
         Sprite? sprite = PlaceholderArt.HubSprites().GetValueOrDefault("SoupBowl");
         Paint(bowl.SceneObject, sprite, new Color(1f, 1f, 1f, 1f), -3);
-        Paint(bowl.m_lockedState, sprite, new Color(0.35f, 0.35f, 0.4f, 1f), -2);
+        // above the cooldown fills: the bowl's polling may show one of them while the soup is still locked
+        Paint(bowl.m_lockedState, sprite, new Color(0.35f, 0.35f, 0.4f, 1f), -1);
         Paint(bowl.m_emptyState.m_stateObject, sprite, new Color(0.75f, 0.65f, 0.55f, 1f), -2);
         Paint(bowl.m_soupProgressOne.m_stateObject, sprite, new Color(0.85f, 0.7f, 0.4f, 1f), -2);
         Paint(bowl.m_soupProgressTwo.m_stateObject, sprite, new Color(0.95f, 0.75f, 0.3f, 1f), -2);

@@ -38,6 +38,34 @@ public sealed class ColonyListStorageCounterTests
         host.AssertNoErrors();
     }
 
+    [Fact]
+    public void The_lists_title_shows_whole_on_the_colony_tab_and_on_the_lamps_tab()
+    {
+        using var run = new TourFolder("colony-list-title-");
+        using EngineHost host = Storage.StorageTour.Start(run.Path, windowed: false);
+        (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
+        InputInjector inject = Engine.Input.Input.For(host).Inject;
+        Storage.StorageTour.HasHatched(host, 12);
+        ColonyListPopup popup = Open(host, flow, inject, context);
+        Engine.UI.Text title = popup.m_titleText!.SceneObject.Get<Engine.UI.Text>()!;
+        AssertWhole(title);
+
+        ClickRect(inject, (Engine.UI.RectTransform)popup.m_lampTab!.Transform);
+        host.Step(5);
+        Assert.Equal(AreaTags.StorageArea, popup.CurrentTab);
+        AssertWhole(title);
+        Close(host, flow);
+        host.AssertNoErrors();
+    }
+
+    // every line of the text is laid out inside its box: none is cut off below it
+    private static void AssertWhole(Engine.UI.Text text)
+    {
+        Assert.False(string.IsNullOrWhiteSpace(text.text));
+        Assert.True(text.Lines.Count > 0);
+        Assert.Equal(text.text.TrimEnd().Length, text.text[..text.Lines[^1].End].TrimEnd().Length);
+    }
+
     private static (bool Tab, bool Counter) Shown(ColonyListPopup popup)
         => (popup.m_lampTab!.SceneObject.ActiveInHierarchy, popup.m_lampLimit!.SceneObject.ActiveInHierarchy);
 

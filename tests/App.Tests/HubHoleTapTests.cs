@@ -172,6 +172,109 @@ public sealed class HubHoleTapTests
     }
 
     [Fact]
+    public void A_full_pit_shows_a_red_badge_beside_its_counter()
+    {
+        using var run = new TourFolder("hub-pit-badge-");
+        using EngineHost host = Storage.StorageTour.Start(run.Path, windowed: false);
+        (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
+        PitCounterUI counter = Assert.Single(host.Scenes.FindAll<PitCounterUI>(includeInactive: true));
+        Storage.StorageTour.HasHatched(host, 15);
+        DuckManager ducks = context.DuckManager!;
+        int perMatch = context.BalancingSettings!.PVPSettings.DucksPerMatch;
+        OnLoop(host, () =>
+        {
+            for (int i = 0; i < perMatch + 1; i++)
+                ducks.SpawnDuckInArea(DuckDNA.RandomDNA(), AreaTags.MainArea);
+        });
+        host.RunUntil(() => context.DuckHole!.IsHoleOpen, 120);
+
+        // a battle's worth fed at once, as the colony list feeds them
+        OnLoop(host, () => context.DuckHole!.ForceSacrifices([.. ducks.DuckList.Take(perMatch)], null));
+        host.RunUntil(() => context.HoleEventManager!.SacrificeCount == perMatch, 300);
+        host.RunUntil(() => !context.HoleEventManager!.IsHoleEventRunning && flow.PopupStack.Count == 0 && !flow.IsTransitioning, 900);
+        host.Step(10);
+
+        Assert.Equal(perMatch, counter.CurrentDucksInPit);
+        Assert.True(counter.m_badge!.ActiveInHierarchy);
+        var images = new List<Engine.UI.Image>();
+        counter.m_badge.GetAllInChildren(images);
+        // what is drawn last is what shows: the badge's face on top of its rim
+        Engine.UI.Image face = images.Last(i => i.SceneObject.ActiveInHierarchy && i.Enabled);
+        Assert.True(face.Color.R > 0.7f && face.Color.G < 0.3f && face.Color.B < 0.3f, "the full pit's badge shows " + face.Color);
+        host.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_pit_fed_before_a_restart_is_counted_beside_an_open_hole_after_it()
+    {
+        using var run = new TourFolder("hub-pit-restart-");
+        string folder = run.Path;
+        int perMatch;
+        using (EngineHost host = Storage.StorageTour.Start(folder, windowed: false))
+        {
+            (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
+            Storage.StorageTour.HasHatched(host, 15);
+            DuckManager ducks = context.DuckManager!;
+            perMatch = context.BalancingSettings!.PVPSettings.DucksPerMatch;
+            OnLoop(host, () =>
+            {
+                for (int i = 0; i < perMatch + 2; i++)
+                    ducks.SpawnDuckInArea(DuckDNA.RandomDNA(), AreaTags.MainArea);
+            });
+            host.RunUntil(() => context.DuckHole!.IsHoleOpen, 120);
+            OnLoop(host, () => context.DuckHole!.ForceSacrifices([.. ducks.DuckList.Take(perMatch - 1)], null));
+            host.RunUntil(() => context.HoleEventManager!.SacrificeCount == perMatch - 1, 300);
+            host.RunUntil(() => !context.HoleEventManager!.IsHoleEventRunning && flow.PopupStack.Count == 0 && !flow.IsTransitioning, 900);
+            host.Step(10);
+            context.PlayerProfile!.SaveSafely();
+            host.Step(5);
+            host.AssertNoErrors();
+        }
+
+        using (EngineHost host = Storage.StorageTour.Start(folder, windowed: false))
+        {
+            (_, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
+            host.Step(30);
+            PitCounterUI counter = Assert.Single(host.Scenes.FindAll<PitCounterUI>(includeInactive: true));
+            Engine.UI.Text label = counter.m_counterText!.SceneObject.Get<Engine.UI.Text>()!;
+            Assert.True(context.DuckHole!.IsHoleOpen, "the hole is shut");
+            Assert.Equal(perMatch - 1, counter.CurrentDucksInPit);
+            Assert.True(counter.m_counterParent!.ActiveInHierarchy, "the pit counter is hidden");
+            Assert.Equal((perMatch - 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + perMatch.ToString(System.Globalization.CultureInfo.InvariantCulture), label.text);
+            host.AssertNoErrors();
+        }
+    }
+
+    [Fact]
+    public void The_hole_kept_shut_by_a_first_hatchs_reveal_opens_when_the_hub_is_back_on_top()
+    {
+        using var run = new TourFolder("hub-hole-refocus-");
+        using EngineHost host = Storage.StorageTour.Start(run.Path, windowed: false);
+        (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
+        DuckHoleV2 hole = context.DuckHole!;
+        Func<string?> currentView = hole.CurrentViewName;
+        // the third hatch of a new player: its reveal is the current view as the duck appears
+        hole.CurrentViewName = () => "DuckRevealPopup";
+        OnLoop(host, () =>
+        {
+            for (int i = 0; i < 3; i++)
+                context.DuckManager!.SpawnDuckInArea(DuckDNA.RandomDNA(), AreaTags.MainArea);
+        });
+        host.Step(5);
+        Assert.False(hole.IsHoleOpen);
+
+        // the reveal closes: nothing spawns, the hub regains its focus
+        hole.CurrentViewName = currentView;
+        OnLoop(host, () => flow.Trigger(SettingsPopup.OpenTrigger));
+        host.RunUntil(() => flow.GetTopmostPopupName() == SettingsPopup.PopupViewName && !flow.IsTransitioning, 300);
+        OnLoop(host, () => flow.ClosePopup());
+        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 300);
+        host.Step(5);
+        Assert.True(hole.IsHoleOpen);
+        host.AssertNoErrors();
+    }
+
+    [Fact]
     public void Every_duck_fed_to_the_hole_counts_toward_the_sacrifice_achievement()
     {
         using var run = new TourFolder("hub-hole-cheevo-");

@@ -56,6 +56,9 @@ internal class ToyManager : Component
     /// <summary>Raised at the end of every game start.</summary>
     public event Action? OnInitialised;
 
+    /// <summary>A game start has ended (<see cref="OnInitialised"/> was raised).</summary>
+    public bool IsInitialised { get; private set; }
+
     /// <summary>Hatches in a row whose duck has no mutated part (the next bred egg's mutation chance reads it).</summary>
     public int SuccessiveDucksWithNoMutations
     {
@@ -233,6 +236,7 @@ internal class ToyManager : Component
         // the game's notification front has not landed: there is nothing to initialise yet
         Log.Info(LogID.KIV_CORE, "OnGameStart: KIVNotif.Instance is null");
         ListenToHatches(context.EggManager.OrNull());
+        IsInitialised = true;
         OnInitialised?.Invoke();
         context.SoupManager?.OnGameStart();
     }

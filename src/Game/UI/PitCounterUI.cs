@@ -47,6 +47,7 @@ internal sealed class PitCounterUI : Component
     private DuckManager? m_duckManager;
     private EggManager? m_eggManager;
     private MainScreen? m_mainScreen;
+    private ToyManager? m_toyManager;
 
     /// <summary>Ducks in the pit; the pit's records unless a test sets its own source.</summary>
     internal Func<int>? PitCountSource { get; set; }
@@ -87,9 +88,12 @@ internal sealed class PitCounterUI : Component
     protected override void Start()
     {
         // The hub builds the counter before its managers wake: what was missing then is taken now.
+        // Whether battles are unlocked is known only once the game start has loaded the profile
+        // (its OnInitialised); a counter that woke after that asks at once.
         Subscribe();
         RefreshUI();
-        OnInitialised();
+        if (Context?.ToyManager.OrNull() is not { } toys || toys.IsInitialised)
+            OnInitialised();
     }
 
     private void Subscribe()
@@ -105,6 +109,11 @@ internal sealed class PitCounterUI : Component
             m_eggManager = eggs;
             eggs.OnEggSpawned += OnBattleEggSpawed;
         }
+        if (m_toyManager == null && context?.ToyManager.OrNull() is { } toys)
+        {
+            m_toyManager = toys;
+            toys.OnInitialised += OnInitialised;
+        }
         if (m_mainScreen == null && context?.MainScreen is { } screen)
         {
             m_mainScreen = screen;
@@ -119,6 +128,8 @@ internal sealed class PitCounterUI : Component
             m_duckManager.OnDuckAddedToPurgatoryList -= OnDuckSentToPit;
         if (m_eggManager != null)
             m_eggManager.OnEggSpawned -= OnBattleEggSpawed;
+        if (m_toyManager != null)
+            m_toyManager.OnInitialised -= OnInitialised;
         if (m_mainScreen != null)
         {
             m_mainScreen.OnRegainedFocus -= RefreshPileVisuals;

@@ -191,9 +191,12 @@ internal static class HoleHubViews
         Text text = Label(parent, font, "Pit counter text", new Vector2(146f, 44f), 26, Color.White);
         LocaliseSmartText smart = text.SceneObject.Add<LocaliseSmartText>();
         RectTransform badge = RectTransform.Create("Pit full badge", view);
-        badge.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(22f, 22f), new Vector2(70f, 44f));
+        badge.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(26f, 26f), new Vector2(70f, 44f));
+        // the rim takes the counter's text colour; the red face inside it stays red
         Image badgeImage = badge.SceneObject.Add<Image>();
-        badgeImage.Color = new Color(0.9f, 0.15f, 0.1f, 1f);
+        RectTransform badgeFace = RectTransform.Create("Pit full badge face", badge);
+        badgeFace.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(20f, 20f), Vector2.Zero);
+        badgeFace.SceneObject.Add<Image>().Color = new Color(0.9f, 0.15f, 0.1f, 1f);
         RectTransform celebration = RectTransform.Create("Pit full celebration", view);
         celebration.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(170f, 8f), new Vector2(0f, -6f));
         celebration.SceneObject.Add<Image>().Color = new Color(1f, 0.92156863f, 0.015686275f, 0.8f);

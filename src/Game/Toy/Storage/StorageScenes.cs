@@ -343,7 +343,8 @@ internal static class StorageScenes
         title.SceneObject.Add<LocaliseText>().SetText(StorageKeys.RenameTitle);
 
         RectTransform fieldRect = Rect("Name field", p, new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(680f, 90f));
-        fieldRect.SceneObject.Add<Image>().Color = new Color(1f, 1f, 1f);
+        // a light grey box on the white panel, so the field shows where to type before it is clicked
+        fieldRect.SceneObject.Add<Image>().Color = new Color(0.88f, 0.89f, 0.92f);
         SmartTextInputField field = TextField(fieldRect, font, 44, new Color(0.2f, 0.2f, 0.3f), new Vector2(-32f, -12f));
         field.customCaretColor = true;
         field.caretWidth = 2;

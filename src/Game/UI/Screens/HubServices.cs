@@ -56,7 +56,13 @@ internal class HubServices
     }
 
     /// <summary>The hole and the first-time-offer button after a popup over the hub closed.</summary>
-    public virtual void UpdateHole() => Game.GameContext.Instance?.FTOButtonController.OrNull()?.SetState();
+    public virtual void UpdateHole()
+    {
+        Game.GameContext? context = Game.GameContext.Instance;
+        // the hole stays shut while a first hatch's reveal is the current view: it opens once the hub is back
+        context?.DuckHole.OrNull()?.UpdateHole(false);
+        context?.FTOButtonController.OrNull()?.SetState();
+    }
 
     /// <summary>Opens the store with no category in focus (the store's own work).</summary>
     public virtual void GoToStore()

@@ -132,6 +132,8 @@ namespace KIV
             OnScreenOpened?.Invoke();
             GameContext? context = GameContext.For(Host);
             context?.AreaManager?.SetArea(AreaTags.MainArea);
+            // the game start asked before the hub was the current view, which keeps the hole shut
+            context?.DuckHole.OrNull()?.UpdateHole(false);
             FeatherCounter?.SetActive(Services.IsPvpUnlocked);
             context?.NestManager.OrNull()?.RefreshPremiumNestVisuals();
             context?.CustomisationManager.OrNull()?.CheckForIAPOnGameStart();
