@@ -82,7 +82,7 @@ internal sealed class CloudSaveMetaData : ISavable
         ProfileStore.SetBool(store, ProfileConstants.ProfileInitialisedKey, true);
         if (!string.IsNullOrEmpty(m_sessionToken))
             ProfileStore.SetText(store, ProfileConstants.SessionToken, m_sessionToken);
-        if (store.HasUnsavedModifications && !store.Save())
+        if (!store.SaveIfChanged())
             Log.Warning(LogID.CLOUD_SAVE, "The store could not be saved after loading the cloud copy's summary");
     }
 

@@ -195,9 +195,7 @@ internal sealed partial class PlayerProfile : Component
     /// <summary>Saves the store when it has unsaved changes, then the engine's preference store.</summary>
     public void Flush()
     {
-        KeyValueSave store = Store;
-        if (store.HasUnsavedModifications)
-            store.Save();
+        Store.SaveIfChanged();
         Host.Preferences.SaveIfChanged();
     }
 

@@ -242,8 +242,8 @@ internal static partial class SaveMigration
         }
         if (completed)
             UpdateVersionKey(appVersion);
-        if (!m_cloudSave && Store.HasUnsavedModifications)
-            Store.Save();
+        if (!m_cloudSave)
+            Store.SaveIfChanged();
     }
 
     /// <summary>

@@ -57,6 +57,27 @@ public class KeyValueSaveTests : KVSHostedTest
     }
 
     [Fact]
+    public void Saving_if_changed_writes_a_change_and_passes_over_an_unchanged_store_without_a_warning()
+    {
+        using var folder = new TempFolder();
+        using var log = new ThreadLog(LogID.KVS);
+        var store = new KeyValueSave(folder.Stream());
+        Assert.True(store.SaveIfChanged());
+        Assert.Empty(folder.Names());
+
+        store.SetInt("a", 1);
+        Assert.True(store.SaveIfChanged());
+        Assert.False(store.HasUnsavedModifications);
+        Assert.Equal(1, new KeyValueSave(folder.Stream()).GetInt("a"));
+
+        // the same value written again changes nothing: nothing to save, and nothing said about it
+        store.SetInt("a", 1);
+        Assert.True(store.SaveIfChanged());
+        Assert.Equal(new[] { "CoreSave.sav" }, folder.Names());
+        Assert.Empty(log.Of(LogLevel.Warning));
+    }
+
+    [Fact]
     public void Accessors_check_kinds_and_use_their_chunk()
     {
         using var folder = new TempFolder();

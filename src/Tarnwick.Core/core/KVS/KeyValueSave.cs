@@ -459,6 +459,12 @@ public partial class KeyValueSave
     // ----- save -----
 
     /// <summary>
+    /// <see cref="Save"/> when something changed since the last save; true, and no warning, when
+    /// nothing did (for callers that write values which may already stand and save at once).
+    /// </summary>
+    public bool SaveIfChanged() => !HasUnsavedModifications || Save();
+
+    /// <summary>
     /// Writes every chunk to the bound stream. False when nothing changed (a warning) or when the
     /// write failed (an error and <see cref="WriteException"/>; the files stay as they were and the
     /// next save writes every change again).

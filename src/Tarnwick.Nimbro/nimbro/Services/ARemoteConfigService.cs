@@ -219,8 +219,7 @@ public abstract class ARemoteConfigService : OnlineService
         KeyValueSave store = LocalStore;
         store.SetString(c_offlineResourcesKey, JSON.Serialise(stored, applyFormatting: false));
         // a set the store already holds changes nothing: there is nothing to save
-        if (store.HasUnsavedModifications)
-            store.Save();
+        store.SaveIfChanged();
     }
 
     private static void Put(Dictionary<string, RemoteConfigResource> map, RemoteConfigResource resource)

@@ -43,8 +43,7 @@ public class GenericPrivateUserStateLocalDataHandler : IPrivateUserStateLocalDat
             Write(store, StorageCurrentDataKey, s => s.SetString(StorageCurrentDataKey, text));
         }
         Write(store, StorageCurrentSyncKey, s => s.SetBool(StorageCurrentSyncKey, writtenToServer));
-        if (store.HasUnsavedModifications)
-            store.Save();
+        store.SaveIfChanged();
     }
 
     /// <summary>

@@ -168,8 +168,7 @@ public class LimitedTimeEventService : OnlineService
         }
         foreach ((int id, LimitedTimeEvent record) in m_events)
             stored.SetString(id.ToString(CultureInfo.InvariantCulture), JSON.Serialise(record.GenerateDataTree(), applyFormatting: false));
-        if (store.HasUnsavedModifications)
-            store.Save();
+        store.SaveIfChanged();
     }
 
     /// <summary>Decimal text of a 32-bit id: an optional minus and digits, nothing else.</summary>

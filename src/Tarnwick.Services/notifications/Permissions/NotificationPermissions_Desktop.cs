@@ -55,8 +55,7 @@ public sealed class NotificationPermissions_Desktop : INotificationPermissions
             store.RemoveKey(NotificationPermissions.HAS_PERMISSION_KEY);
             store.SetBool(NotificationPermissions.HAS_PERMISSION_KEY, true);
         }
-        if (store.HasUnsavedModifications)
-            store.Save();
+        store.SaveIfChanged();
         response?.Invoke(PermissionState.Granted);
         UpdatePermissionStatus();
     }
