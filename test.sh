@@ -31,20 +31,37 @@ logs=$(mktemp -d)
 trap 'rm -rf "$logs"' EXIT
 
 # Sound tests play through a real device into a PulseAudio null sink. When no server answers, start
-# a private one for this run (its own socket and state folder) and stop it by its pid at the end.
+# a private one for this run (its own socket and state folder). Should it stop during the run, its
+# log is shown and it is started again on the same socket (up to five times), so only the tests
+# playing at that moment notice; at the end the keeper and the server are stopped by their pids.
 export DUCKGAME_TEST_SH=1
 pulse_pid= pulse_dir=
 stop_pulse() {
-  if [ -n "$pulse_pid" ]; then kill "$pulse_pid" 2>/dev/null; wait "$pulse_pid" 2>/dev/null; fi
+  if [ -n "$pulse_pid" ]; then
+    local servers
+    servers=$(pgrep -P "$pulse_pid" 2>/dev/null)
+    kill "$pulse_pid" 2>/dev/null
+    [ -n "$servers" ] && kill $servers 2>/dev/null
+    wait "$pulse_pid" 2>/dev/null
+  fi
   [ -n "$pulse_dir" ] && rm -rf "$pulse_dir"
   pulse_pid= pulse_dir=
 }
 if command -v pulseaudio >/dev/null 2>&1 && ! pactl info >/dev/null 2>&1; then
   pulse_dir=$(mktemp -d)
-  HOME="$pulse_dir" PULSE_RUNTIME_PATH="$pulse_dir" PULSE_STATE_PATH="$pulse_dir" \
-    pulseaudio -n --daemonize=no --exit-idle-time=-1 --use-pid-file=no --disallow-exit=yes \
-      -L "module-native-protocol-unix socket=$pulse_dir/native auth-anonymous=1" \
-      -L "module-null-sink sink_name=duckgame_null" >"$pulse_dir/server.log" 2>&1 &
+  (
+    for _ in 1 2 3 4 5; do
+      HOME="$pulse_dir" PULSE_RUNTIME_PATH="$pulse_dir" PULSE_STATE_PATH="$pulse_dir" \
+        pulseaudio -n --daemonize=no --exit-idle-time=-1 --use-pid-file=no --disallow-exit=yes --no-cpu-limit \
+          -L "module-native-protocol-unix socket=$pulse_dir/native auth-anonymous=1" \
+          -L "module-null-sink sink_name=duckgame_null" >"$pulse_dir/server.log" 2>&1
+      code=$?
+      echo "test.sh: the PulseAudio server stopped during the tests (exit $code); its log:" >&2
+      grep -v -E '^W: ' "$pulse_dir/server.log" | tail -n 20 >&2
+      sleep 0.2
+    done
+    echo "test.sh: the PulseAudio server is not started again after five stops" >&2
+  ) &
   pulse_pid=$!
   export PULSE_SERVER="unix:$pulse_dir/native"
   for _ in $(seq 50); do pactl info >/dev/null 2>&1 && break; sleep 0.1; done
@@ -59,7 +76,10 @@ pids=()
 display=$((100 + RANDOM % 400))
 for project in "${projects[@]}"; do
   name=$(basename "$project" .csproj)
-  cmd=(dotnet test "$project" -c Release --no-build -nologo -v quiet --logger "console;verbosity=minimal")
+  # a test that hangs is ended after ten minutes and named (the blame collector); an assembly that
+  # hangs outside its tests is ended after twenty
+  cmd=(timeout -k 30 1200 dotnet test "$project" -c Release --no-build -nologo -v quiet --logger "console;verbosity=minimal"
+       --blame-hang-timeout 10min --blame-hang-dump-type none --results-directory "$logs/$name.results")
   if command -v xvfb-run >/dev/null 2>&1; then
     while [ -e "/tmp/.X$display-lock" ] || [ -e "/tmp/.X11-unix/X$display" ]; do display=$((display + 1)); done
     cmd=(xvfb-run -n "$display" -s "-screen 0 1280x1024x24 -nolisten tcp" "${cmd[@]}")
@@ -91,7 +111,10 @@ for project in "${projects[@]}"; do
   name=$(basename "$project" .csproj)
   grep -v -E '^ALSA lib|^A total of|^Test run for' "$logs/$name.log"
   rc=$(cat "$logs/$name.rc" 2>/dev/null || echo 1)
-  if [ "$rc" != 0 ]; then
+  if [ "$rc" = 124 ]; then
+    echo "test.sh: $name did not finish within 20 minutes and was ended" >&2
+    status=1
+  elif [ "$rc" != 0 ]; then
     echo "test.sh: $name failed (exit $rc)" >&2
     status=1
   fi

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Runtime.ExceptionServices;
 using Engine.Hosting;
 using Raylib_cs;
 
@@ -17,13 +19,27 @@ public enum AudioOutput
 /// The process's audio device (raylib's is one per process). Starting it on a machine without a
 /// sound device does not fail: the output becomes <see cref="AudioOutput.Silent"/> and a warning is
 /// logged once. The audio middleware plays into whichever output this gives.
+/// Opening and closing wait for the sound server only so long: a server that died or hangs under a
+/// playing device leaves raylib's device thread waiting on it for good, and the close would wait
+/// for that thread. Such a device is left to the system and the process plays silently from then on.
 /// </summary>
 public static class AudioDevice
 {
     public const string NoDeviceWarning = "No audio device could be opened: the game runs without sound.";
 
+    public const string OpenTimedOutWarning = "The audio device did not open within {0} s (its sound server does not answer): the game runs without sound.";
+
+    public const string CloseTimedOutWarning = "The audio device did not close within {0} s (its sound server stopped answering): it is left to the system, and sound stays off until the game restarts.";
+
+    public static readonly TimeSpan OpenLimit = TimeSpan.FromSeconds(10);
+
+    public static readonly TimeSpan CloseLimit = TimeSpan.FromSeconds(5);
+
     private static readonly object s_lock = new();
     private static int s_users;
+
+    /// <summary>Set once a device call did not return: raylib's audio state is not touched again.</summary>
+    private static bool s_abandoned;
 
     public static AudioOutput Output { get; private set; }
 
@@ -43,11 +59,22 @@ public static class AudioDevice
                 Output = AudioOutput.Silent;
                 return Output;
             }
+            if (s_abandoned)
+            {
+                Output = AudioOutput.Silent;
+                Warn(log, NoDeviceWarning);
+                return Output;
+            }
             bool ready = false;
             try
             {
-                Raylib.InitAudioDevice();
-                ready = Raylib.IsAudioDeviceReady();
+                if (!RunBounded(() => { Raylib.InitAudioDevice(); ready = Raylib.IsAudioDeviceReady(); }, OpenLimit, "audio device open"))
+                {
+                    s_abandoned = true;
+                    Output = AudioOutput.Silent;
+                    Warn(log, string.Format(CultureInfo.InvariantCulture, OpenTimedOutWarning, OpenLimit.TotalSeconds));
+                    return Output;
+                }
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
             {
@@ -58,17 +85,14 @@ public static class AudioDevice
             else
             {
                 Output = AudioOutput.Silent;
-                if (log != null)
-                    log.Warning(NoDeviceWarning);
-                else
-                    EngineLog.Warning(NoDeviceWarning);
+                Warn(log, NoDeviceWarning);
             }
             return Output;
         }
     }
 
     /// <summary>Releases one user; the last one closes the device.</summary>
-    public static void Stop()
+    public static void Stop(ConsoleLog? log = null)
     {
         lock (s_lock)
         {
@@ -76,9 +100,49 @@ public static class AudioDevice
                 return;
             if (--s_users > 0)
                 return;
-            if (Output == AudioOutput.Device)
-                Raylib.CloseAudioDevice();
+            if (Output == AudioOutput.Device && !RunBounded(Raylib.CloseAudioDevice, CloseLimit, "audio device close"))
+            {
+                s_abandoned = true;
+                Warn(log, string.Format(CultureInfo.InvariantCulture, CloseTimedOutWarning, CloseLimit.TotalSeconds));
+            }
             Output = AudioOutput.None;
         }
+    }
+
+    private static void Warn(ConsoleLog? log, string text)
+    {
+        if (log != null)
+            log.Warning(text);
+        else
+            EngineLog.Warning(text);
+    }
+
+    /// <summary>Runs a device call on a thread of its own and waits for it up to
+    /// <paramref name="limit"/>. False when it has not returned by then: the call is left blocked on
+    /// its background thread, which never holds the process open.</summary>
+    private static bool RunBounded(Action call, TimeSpan limit, string name)
+    {
+        ExceptionDispatchInfo? failure = null;
+        var done = new ManualResetEventSlim();
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                call();
+            }
+            catch (Exception e)
+            {
+                failure = ExceptionDispatchInfo.Capture(e);
+            }
+            finally
+            {
+                done.Set();
+            }
+        }) { IsBackground = true, Name = name };
+        thread.Start();
+        if (!done.Wait(limit))
+            return false;
+        failure?.Throw();
+        return true;
     }
 }

@@ -34,6 +34,7 @@ public sealed class WindowBackend : IHostBackend
     private bool m_closeRequested;
     private bool m_quitPosted;
     private bool m_audioStarted;
+    private ConsoleLog? m_audioLog;
     private bool m_presented;
     private bool m_disposed;
 
@@ -119,6 +120,7 @@ public sealed class WindowBackend : IHostBackend
             {
                 AudioDevice.Start(silent: false, host.Log);
                 m_audioStarted = true;
+                m_audioLog = host.Log;
             }
         }
         catch
@@ -262,8 +264,9 @@ public sealed class WindowBackend : IHostBackend
         m_renderer = null;
         if (m_audioStarted)
         {
-            AudioDevice.Stop();
+            AudioDevice.Stop(m_audioLog);
             m_audioStarted = false;
+            m_audioLog = null;
         }
         if (m_input != null && m_input.Clipboard is RaylibClipboard)
             m_input.Clipboard = new MemoryClipboard();

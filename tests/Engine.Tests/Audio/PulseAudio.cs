@@ -212,3 +212,100 @@ public sealed class NullSinkRecorder : IDisposable
         return (double)Rate / spacings[spacings.Count / 2];
     }
 }
+
+/// <summary>A fact that starts PulseAudio servers of its own: skipped with the reason when the
+/// server program is not installed, unless the run is ./test.sh's (which installs it).</summary>
+public sealed class PulseAudioServerFactAttribute : FactAttribute
+{
+    public PulseAudioServerFactAttribute()
+    {
+        if (!PulseAudio.UnderTestSh && PulseAudio.Run("pulseaudio", "--version").Code != 0)
+            Skip = "Needs the pulseaudio program. ./test.sh installs it.";
+    }
+}
+
+/// <summary>A PulseAudio server of one test's own, on a socket in a folder of its own, that the test
+/// may kill or stop.</summary>
+public sealed class PrivatePulseServer : IDisposable
+{
+    private readonly string m_folder;
+    private readonly Process m_server;
+
+    public PrivatePulseServer()
+    {
+        m_folder = Directory.CreateTempSubdirectory("duckgame-pulse-").FullName;
+        Server = "unix:" + Path.Combine(m_folder, "native");
+        var info = new ProcessStartInfo("pulseaudio") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in new[]
+                 {
+                     "-n", "--daemonize=no", "--exit-idle-time=-1", "--use-pid-file=no", "--disallow-exit=yes", "--no-cpu-limit",
+                     "-L", "module-native-protocol-unix socket=" + Path.Combine(m_folder, "native") + " auth-anonymous=1",
+                     "-L", "module-null-sink sink_name=private_null",
+                 })
+            info.ArgumentList.Add(a);
+        foreach (string name in new[] { "HOME", "PULSE_RUNTIME_PATH", "PULSE_STATE_PATH" })
+            info.Environment[name] = m_folder;
+        info.Environment.Remove("PULSE_SERVER");
+        m_server = Process.Start(info) ?? throw new InvalidOperationException("pulseaudio did not start");
+        m_server.OutputDataReceived += (_, _) => { };
+        m_server.ErrorDataReceived += (_, _) => { };
+        m_server.BeginOutputReadLine();
+        m_server.BeginErrorReadLine();
+        var limit = Stopwatch.StartNew();
+        while (PulseAudio.Run("pactl", "-s", Server, "info").Code != 0)
+        {
+            if (m_server.HasExited || limit.Elapsed > TimeSpan.FromSeconds(15))
+            {
+                Dispose();
+                throw new InvalidOperationException("a private PulseAudio server did not answer on " + Server);
+            }
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>The server's address, as PULSE_SERVER takes it.</summary>
+    public string Server { get; }
+
+    /// <summary>Ends the server at once, as a crash would.</summary>
+    public void Kill()
+    {
+        m_server.Kill();
+        m_server.WaitForExit(5000);
+    }
+
+    /// <summary>Freezes the server (SIGSTOP): its socket takes connections that nothing answers.</summary>
+    public void Freeze() => Signal(m_server.Id, 19);
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!m_server.HasExited)
+            {
+                Signal(m_server.Id, 18); // a frozen server takes no kill until it runs again
+                m_server.Kill();
+                m_server.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        m_server.Dispose();
+        try
+        {
+            Directory.Delete(m_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "kill")]
+    private static extern int KillNative(int pid, int signal);
+
+    private static void Signal(int pid, int signal)
+    {
+        if (KillNative(pid, signal) != 0)
+            throw new InvalidOperationException("could not signal the PulseAudio server (" + Marshal.GetLastPInvokeError() + ")");
+    }
+}
