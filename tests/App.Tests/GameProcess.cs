@@ -41,11 +41,11 @@ internal sealed partial class GameProcess : IDisposable
             // default (env execs the game in its own place, so the pid stays the game's).
             start.FileName = "/usr/bin/env";
             start.ArgumentList.Add("--default-signal=INT");
-            start.ArgumentList.Add(DotnetHost());
+            start.ArgumentList.Add(Engine.Tests.DotnetHost.Path);
         }
         else
         {
-            start.FileName = DotnetHost();
+            start.FileName = Engine.Tests.DotnetHost.Path;
         }
         start.ArgumentList.Add(typeof(App.Program).Assembly.Location);
         foreach (string arg in args)
@@ -76,17 +76,6 @@ internal sealed partial class GameProcess : IDisposable
         return ignored != null
             && ulong.TryParse(ignored["SigIgn:".Length..].Trim(), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture, out ulong mask)
             && (mask & (1UL << (SIGINT - 1))) != 0;
-    }
-
-    private static string DotnetHost()
-    {
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host))
-            return host;
-        string? process = Environment.ProcessPath;
-        if (process is not null && Path.GetFileNameWithoutExtension(process) == "dotnet")
-            return process;
-        return "dotnet";
     }
 
     private void Add(string? line)

@@ -46,17 +46,6 @@ public class PrivateDataTests
 /// <summary>The stand-in as its own program: a signal stops it cleanly.</summary>
 public class StandInProgramTests
 {
-    private static string DotnetHost()
-    {
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host))
-            return host;
-        string? process = Environment.ProcessPath;
-        if (process is not null && Path.GetFileNameWithoutExtension(process) == "dotnet")
-            return process;
-        return "dotnet";
-    }
-
     /// <summary>Whether this process ignores SIGINT (its signal mask as Linux reports it).</summary>
     private static bool IgnoresInterrupt()
     {
@@ -90,11 +79,11 @@ public class StandInProgramTests
             // its default, as from a terminal (env execs it in its own place, the pid stays)
             start.FileName = "/usr/bin/env";
             start.ArgumentList.Add("--default-signal=INT");
-            start.ArgumentList.Add(DotnetHost());
+            start.ArgumentList.Add(Engine.Tests.DotnetHost.Path);
         }
         else
         {
-            start.FileName = DotnetHost();
+            start.FileName = Engine.Tests.DotnetHost.Path;
         }
         start.ArgumentList.Add(typeof(StandInServer).Assembly.Location);
         start.ArgumentList.Add("--memory");

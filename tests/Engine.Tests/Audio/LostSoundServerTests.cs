@@ -65,7 +65,7 @@ public sealed class LostSoundServerTests(ITestOutputHelper output)
         public DeviceChild(string server, ITestOutputHelper output)
         {
             m_output = output;
-            var start = new ProcessStartInfo(DotnetHost())
+            var start = new ProcessStartInfo(DotnetHost.Path)
             {
                 RedirectStandardInput = true,
                 RedirectStandardOutput = true,
@@ -140,17 +140,6 @@ public sealed class LostSoundServerTests(ITestOutputHelper output)
                 m_process.WaitForExit();
             }
             m_process.Dispose();
-        }
-
-        private static string DotnetHost()
-        {
-            string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-            if (!string.IsNullOrEmpty(host) && File.Exists(host))
-                return host;
-            string? process = Environment.ProcessPath;
-            if (process is not null && Path.GetFileNameWithoutExtension(process) == "dotnet")
-                return process;
-            return "dotnet";
         }
     }
 }

@@ -13,17 +13,6 @@ namespace Tarnwick.Core.Tests.KVS;
 [Collection(KVSStoreCollection.Name)]
 public class KVSRealKillTests(ITestOutputHelper output) : KVSHostedTest
 {
-    private static string DotnetHost()
-    {
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host))
-            return host;
-        string? process = Environment.ProcessPath;
-        if (process is not null && Path.GetFileNameWithoutExtension(process) == "dotnet")
-            return process;
-        return "dotnet";
-    }
-
     [Fact]
     public void A_killed_saver_leaves_its_last_acknowledged_revision()
     {
@@ -38,7 +27,7 @@ public class KVSRealKillTests(ITestOutputHelper output) : KVSHostedTest
             int wanted = random.Next(2, 40);
             var printed = new List<long>();
             using var enough = new ManualResetEventSlim();
-            var start = new ProcessStartInfo(DotnetHost())
+            var start = new ProcessStartInfo(Engine.Tests.DotnetHost.Path)
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
