@@ -14,14 +14,18 @@ namespace Engine.Tests.Audio;
 /// </summary>
 public sealed class LostSoundServerTests(ITestOutputHelper output)
 {
+    /// <summary>What a step may take beyond its own limit on a loaded machine.</summary>
     private static readonly TimeSpan Margin = TimeSpan.FromSeconds(5);
+
+    /// <summary>A child's start and first open on a loaded machine (its runtime starting included).</summary>
+    private static readonly TimeSpan Startup = TimeSpan.FromSeconds(30);
 
     [PulseAudioServerFact]
     public void A_device_whose_sound_server_died_closes_within_its_limit_and_plays_silently_after()
     {
         using var server = new PrivatePulseServer();
         using var child = new DeviceChild(server.Server, output);
-        Assert.StartsWith("open Device ", child.Next("open ", Margin));
+        Assert.StartsWith("open Device ", child.Next("open ", Startup));
 
         server.Kill();
         child.Say("close");
@@ -31,7 +35,7 @@ public sealed class LostSoundServerTests(ITestOutputHelper output)
         if (child.Milliseconds(closed) >= AudioDevice.CloseLimit.TotalMilliseconds)
             Assert.Contains(Format(AudioDevice.CloseTimedOutWarning, AudioDevice.CloseLimit), child.Warnings);
         Assert.StartsWith("reopen Silent ", child.Next("reopen ", Margin));
-        child.AssertExits(Margin);
+        child.AssertExits(Startup);
     }
 
     [PulseAudioServerFact]
@@ -40,7 +44,7 @@ public sealed class LostSoundServerTests(ITestOutputHelper output)
         using var server = new PrivatePulseServer();
         server.Freeze();
         using var child = new DeviceChild(server.Server, output);
-        string opened = child.Next("open ", AudioDevice.OpenLimit + Margin);
+        string opened = child.Next("open ", AudioDevice.OpenLimit + Startup);
         Assert.StartsWith("open Silent ", opened);
         if (child.Milliseconds(opened) >= AudioDevice.OpenLimit.TotalMilliseconds)
             Assert.Contains(Format(AudioDevice.OpenTimedOutWarning, AudioDevice.OpenLimit), child.Warnings);
@@ -50,7 +54,7 @@ public sealed class LostSoundServerTests(ITestOutputHelper output)
         child.Say("close");
         child.Next("close ", Margin);
         Assert.StartsWith("reopen Silent ", child.Next("reopen ", Margin));
-        child.AssertExits(Margin);
+        child.AssertExits(Startup);
     }
 
     private static string Format(string warning, TimeSpan limit) => string.Format(CultureInfo.InvariantCulture, warning, limit.TotalSeconds);
