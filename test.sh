@@ -34,6 +34,7 @@ trap 'rm -rf "$logs"' EXIT
 # a private one for this run (its own socket and state folder). Should it stop during the run, its
 # log is shown and it is started again on the same socket (up to five times), so only the tests
 # playing at that moment notice; at the end the keeper and the server are stopped by their pids.
+# A null sink needs no real-time threads, and no CPU watchdog that may abort the server.
 export DUCKGAME_TEST_SH=1
 pulse_pid= pulse_dir=
 stop_pulse() {
@@ -52,7 +53,7 @@ if command -v pulseaudio >/dev/null 2>&1 && ! pactl info >/dev/null 2>&1; then
   (
     for _ in 1 2 3 4 5; do
       HOME="$pulse_dir" PULSE_RUNTIME_PATH="$pulse_dir" PULSE_STATE_PATH="$pulse_dir" \
-        pulseaudio -n --daemonize=no --exit-idle-time=-1 --use-pid-file=no --disallow-exit=yes --no-cpu-limit \
+        pulseaudio -n --daemonize=no --exit-idle-time=-1 --use-pid-file=no --disallow-exit=yes --no-cpu-limit --realtime=no --high-priority=no \
           -L "module-native-protocol-unix socket=$pulse_dir/native auth-anonymous=1" \
           -L "module-null-sink sink_name=duckgame_null" >"$pulse_dir/server.log" 2>&1
       code=$?

@@ -238,7 +238,7 @@ public sealed class PrivatePulseServer : IDisposable
         var info = new ProcessStartInfo("pulseaudio") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string a in new[]
                  {
-                     "-n", "--daemonize=no", "--exit-idle-time=-1", "--use-pid-file=no", "--disallow-exit=yes", "--no-cpu-limit",
+                     "-n", "--daemonize=no", "--exit-idle-time=-1", "--use-pid-file=no", "--disallow-exit=yes", "--no-cpu-limit", "--realtime=no", "--high-priority=no",
                      "-L", "module-native-protocol-unix socket=" + Path.Combine(m_folder, "native") + " auth-anonymous=1",
                      "-L", "module-null-sink sink_name=private_null",
                  })
