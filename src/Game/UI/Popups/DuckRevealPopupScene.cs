@@ -21,6 +21,9 @@ internal static class DuckRevealPopupScene
     public const string SkipOptionsSceneName = "SkipOptionsPopup";
 
     private const int SortingOrder = 210;
+
+    /// <summary>The heads-up flag the popup turns off while open.</summary>
+    public const string ToastFlagKey = "CanShowToastNotifications";
     private static readonly Color Ink = new(0.12f, 0.16f, 0.3f);
     private static readonly Color Light = new(0.97f, 0.96f, 0.9f);
     private static readonly Color Green = new(0.55f, 0.8f, 0.5f);
@@ -41,6 +44,9 @@ internal static class DuckRevealPopupScene
         Font? font = DefaultFont;
         DuckRevealPopup popup = root.SceneObject.Add<DuckRevealPopup>();
         popup.BlockMainScreenInput = true;
+        // the heads-up display lies under the popups: a toast the hatch brings (a set's new duck)
+        // waits for the hub instead of sliding in under the reveal's header
+        popup.FrameStateOverride = new FrameStateOverride([new(ToastFlagKey, false)]);
 
         // ---- egg stage ----
         RectTransform egg = Stage(root, "EggPanel");
