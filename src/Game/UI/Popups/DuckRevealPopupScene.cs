@@ -289,7 +289,8 @@ internal static class DuckRevealPopupScene
         Text hybridText = Label(banner.RectTransform!, font, "HybridSetText", Vector2.Zero, new Vector2(740f, 80f), 32, Light);
         label.m_bannerHybridSetText = hybridText.SceneObject.Add<LocaliseSmartText>();
         label.m_bannerHybridSetText.Key = RevealKeys.BannerHybridSet;
-        Text tiers = Label(rt, font, "Tiers", new Vector2(0f, 420f), new Vector2(400f, 50f), 34, new Color(1f, 0.85f, 0.3f));
+        // the tier marks belong to the banner: a duplicate or hybrid, which has none, shows none
+        Text tiers = Label(banner.RectTransform!, font, "Tiers", new Vector2(0f, -60f), new Vector2(400f, 50f), 34, new Color(1f, 0.85f, 0.3f));
         label.m_tierComposite = tiers.SceneObject.Add<RevealTierMarks>();
         label.m_tierComposite.m_text = tiers;
         Text badge = Label(rt, font, "NewBadge", new Vector2(330f, 520f), new Vector2(160f, 60f), 34, new Color(1f, 0.4f, 0.35f));
