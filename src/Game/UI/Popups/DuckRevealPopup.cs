@@ -166,6 +166,8 @@ internal sealed class DuckRevealPopup : KIVPopup
                 hidden.SetActive(true);
         }
         m_hiddenAtClose.Clear();
+        // the hole hidden before the first-time hole step was done shows once it is
+        m_sacrificeButton.OrNull()?.RefreshShown();
         EnterParams? enter = viewEnterParams as EnterParams;
         SetCloseButtonPreHatch(enter?.AllowClose == true);
         m_isSoupMode = Context?.SoupManager.OrNull()?.SoupEventActive == true;
