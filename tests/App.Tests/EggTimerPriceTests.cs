@@ -8,7 +8,7 @@ namespace App.Tests;
 
 /// <summary>
 /// The egg timer popup as the app builds it: a player who has earned premium currency is offered
-/// the premium skip, and the button shows what it costs before it is pressed.
+/// the premium skip, and the button shows what it costs before it is pressed and takes it when it is.
 /// </summary>
 [Collection(PlaceholderCollection.Name)]
 public sealed class EggTimerPriceTests
@@ -43,6 +43,13 @@ public sealed class EggTimerPriceTests
         string shown = cost.SceneObject.Get<Tarnwick.UI.SmartText.SmartText>()!.text;
         Assert.Contains(price.ToString(System.Globalization.CultureInfo.InvariantCulture), shown);
         Assert.DoesNotContain("#", shown);
+
+        // a price the wallet takes (it refuses to spend less than one coin): the press pays and ends the wait
+        Assert.True(price >= 1, "the skip costs " + price.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        long before = KIVWallet.For(host).GetCurrencyValue(CurrencyTypes.PREMIUM);
+        OnLoop(host, () => premium.ActiveButton.OnClick.Invoke());
+        host.RunUntil(() => egg.Ready, 120);
+        Assert.Equal(before - price, KIVWallet.For(host).GetCurrencyValue(CurrencyTypes.PREMIUM));
         host.AssertNoErrors();
     }
 }
