@@ -38,4 +38,46 @@ public sealed class BookTabsTests
         Assert.Equal(["Grimoire~Parts", "Grimoire~Cheevos", "Grimoire~Charms", "Grimoire~Sets"], book.SentScreens.Skip(1));
         host.AssertNoErrors();
     }
+
+    [Fact]
+    public void Every_badge_of_the_book_is_a_dot_that_fills_its_place()
+    {
+        using var run = new TourFolder("hub-book-badges-");
+        using EngineHost host = Storage.StorageTour.Start(run.Path, windowed: false);
+        (FlowManager flow, _) = Storage.StorageTour.WaitForHub(host);
+        OnLoop(host, () => flow.Trigger(GrimoirePopup.OpenTrigger));
+        host.RunUntil(() => flow.GetTopmostPopupName() == BookView && !flow.IsTransitioning, 300);
+        host.Step(30);
+        GrimoirePopup book = host.Scenes.FindAll<GrimoirePopup>().Single();
+
+        var images = new List<Engine.UI.Image>();
+        book.SceneObject.GetAllInChildren(images, includeInactive: true);
+        List<Engine.UI.Image> badges = images.Where(i => i.SceneObject.Name == "Badge").ToList();
+        // a badge on every bookmark but the monsters', one on each parts sub-tab, one on each set tile
+        Assert.True(badges.Count >= 7, badges.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        foreach (Engine.UI.Image badge in badges)
+        {
+            Engine.Rendering.Sprite sprite = badge.Sprite!;
+            Assert.True(OpaqueShare(sprite) > 0.5f, badge.Transform.Parent?.SceneObject.Name + " shows " + sprite.Name);
+        }
+    }
+
+    /// <summary>The share of the sprite's pixels that are more opaque than not.</summary>
+    private static float OpaqueShare(Engine.Rendering.Sprite sprite)
+    {
+        // the sheet's texture on the GPU keeps no pixels: read its picture from the content
+        Engine.Rendering.Texture2D texture = Engine.Rendering.Texture2D.LoadPng(
+            System.IO.Path.Combine(Engine.Assets.Resources.ContentRoot, sprite.Texture.Name + ".png"), readable: true);
+        int x0 = (int)sprite.Rect.X, y0 = (int)sprite.Rect.Y, w = (int)sprite.Rect.Width, h = (int)sprite.Rect.Height;
+        int opaque = 0;
+        for (int y = y0; y < y0 + h; y++)
+        {
+            for (int x = x0; x < x0 + w; x++)
+            {
+                if (texture.GetPixel32(x, y).A > 127)
+                    opaque++;
+            }
+        }
+        return opaque / (float)(w * h);
+    }
 }

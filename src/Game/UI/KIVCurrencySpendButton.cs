@@ -17,10 +17,10 @@ internal sealed class KIVCurrencySpendButton : Component
 
     public KIVButton? ActiveButton { get; set; }
     public LocaliseText? ActiveButtonText { get; set; }
-    public LocaliseText? ActiveCostText { get; set; }
+    public LocaliseTextBase? ActiveCostText { get; set; }
     public KIVButton? InactiveButton { get; set; }
     public LocaliseText? InactiveButtonText { get; set; }
-    public LocaliseText? InactiveCostText { get; set; }
+    public LocaliseTextBase? InactiveCostText { get; set; }
     public CurrencyTypes CurrencyType { get; private set; } = CurrencyTypes.PREMIUM;
     public long Cost { get; private set; }
     public string TextKeyOverride { get; private set; } = string.Empty;

@@ -240,6 +240,26 @@ public class BootSequenceTests
         Assert.True(handedOver > 17f);
         Assert.True(BaseBootScreen.BootComplete);
     }
+
+    [Fact]
+    public void The_first_stage_label_reads_the_shipped_english_before_the_localisation_stage()
+    {
+        // the crash reporter not ready keeps the boot on its first labelled stage; a returning
+        // player's backend id shows under the bar
+        using var rig = new BootRig(r =>
+        {
+            r.Services.CrashReady = false;
+            r.Services.Stored = 4711;
+        });
+        rig.Host.RunUntil(() => rig.Boot?.CurrentStage == BaseBootScreen.LoadingStage.InitialiseCrashReport, 300);
+        rig.Host.Step(3);
+
+        Engine.UI.Text label = rig.Boot!.LoadingText!.SceneObject.Get<Engine.UI.Text>()!;
+        Assert.Equal("Getting ready", label.text);
+        Assert.Equal("Player ID 4711", rig.Boot.NimbroID!.SceneObject.Get<Engine.UI.Text>()!.text);
+        Assert.DoesNotContain("localisation", rig.Services.Calls);
+        Assert.DoesNotContain(rig.Lines, l => l.StartsWith("No localisation manager", StringComparison.Ordinal));
+    }
 }
 
 [CollectionDefinition(Name, DisableParallelization = true)]

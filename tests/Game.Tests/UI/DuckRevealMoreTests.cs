@@ -178,6 +178,8 @@ public class DuckRevealQueueTests
             (label == DuckLabels.Duplicate, label == DuckLabels.Hybrid, label == DuckLabels.HybridSet, label == DuckLabels.Set),
             (shown.m_duplicateContainer!.ActiveSelf, shown.m_hybridContainer!.ActiveSelf, shown.m_hybridSetContainer!.ActiveSelf, shown.m_newSetContainer!.ActiveSelf));
         Assert.Equal(banner, shown.m_bannerContainer!.ActiveSelf);
+        // the tier marks come and go with the banner
+        Assert.Equal(banner, shown.m_tierComposite!.SceneObject.ActiveInHierarchy);
         if (banner)
             Assert.Equal(fill, shown.m_banners[0].FillAmount, 3);
         Assert.Equal(badge, shown.m_badge!.ActiveSelf);

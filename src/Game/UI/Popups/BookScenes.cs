@@ -120,11 +120,17 @@ internal static class BookScenes
     private static readonly string[] s_tabNames = ["sets", "parts", "cheevos", "charms", "monsters"];
     private static readonly string[] s_bookmarkArt = ["BookmarkSets", "BookmarkParts", "BookmarkCheevos", "BookmarkCharms", "BookmarkMonsters"];
 
+    /// <summary>The red dot the heads-up display's badges wear (the info glyph, tinted, showed as a sliver).</summary>
+    private static void BadgeLook(Image badge)
+    {
+        badge.Sprite = GeneratedSheet.For(Engine.Hosting.EngineHost.Current, "Sprites/Hud").GetValueOrDefault("Badge");
+        badge.Color = new Color(1f, 1f, 1f);
+    }
+
     private static Image Dot(RectTransform parent, Vector2 at, float size)
     {
         Image dot = Add<Image>("Badge", parent, new Vector2(1f, 1f), at, new Vector2(size, size));
-        dot.Sprite = Widgets.GetValueOrDefault("IconInfo");
-        dot.Color = new Color(0.9f, 0.3f, 0.25f);
+        BadgeLook(dot);
         dot.RaycastTarget = false;
         dot.SceneObject.SetActive(false);
         return dot;
@@ -422,8 +428,7 @@ internal static class BookScenes
             (look.m_page, look.m_partType, look.m_face) = (parts, (PartType)i, tab);
             (look.m_normal, look.m_selected) = (Widgets.GetValueOrDefault("Tab"), Widgets.GetValueOrDefault("TabSelected"));
             Image dot = Add<Image>("Badge", tab.RectTransform!, new Vector2(1f, 1f), new Vector2(-14f, -14f), new Vector2(30f, 30f));
-            dot.Sprite = Widgets.GetValueOrDefault("IconInfo");
-            dot.Color = new Color(0.9f, 0.3f, 0.25f);
+            BadgeLook(dot);
             dot.RaycastTarget = false;
             dot.SceneObject.SetActive(false);
             IndexPartsTabBadge badge = tab.SceneObject.Add<IndexPartsTabBadge>();
@@ -482,8 +487,7 @@ internal static class BookScenes
         tile.m_undiscoveredObjects = [locked.SceneObject];
         tile.m_discoveredObjects = [bar.SceneObject];
         Image badge = Add<Image>("Badge", rt, new Vector2(0f, 1f), new Vector2(40f, -40f), new Vector2(50f, 50f));
-        badge.Sprite = Widgets.GetValueOrDefault("IconInfo");
-        badge.Color = new Color(0.9f, 0.3f, 0.25f);
+        BadgeLook(badge);
         tile.m_badgeParent = badge.SceneObject;
         // this week's set: a gold frame, a star at the corner and a warm band behind the bar
         Image sotwFrame = SceneKit.Sliced("SotwFrame", rt, BookArt.GetValueOrDefault("SetTile"), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(430f, 330f));

@@ -107,6 +107,9 @@ internal sealed class DuckRevealPopup : KIVPopup
     private DuckV2? m_hatchedDuckInMainScreen;
     private List<BaseEgg> m_eggsToHatch = [];
     private readonly List<string> m_newCompletedDuckIDs = [];
+
+    /// <summary>The children the close after the last duck hid (the dimmer among them), shown again at the next opening.</summary>
+    private readonly List<SceneObject> m_hiddenAtClose = [];
     private DuckManager? m_listenedDucks;
     private Action? m_languageHandler;
     private bool m_nameBound;
@@ -155,6 +158,16 @@ internal sealed class DuckRevealPopup : KIVPopup
         base.OnViewEnter(viewEnterParams);
         // a popup kept loaded between openings must not hand earlier openings' ducks to the set popup
         m_newCompletedDuckIDs.Clear();
+        // a popup kept loaded comes back as it was before the last close hid its children; the egg's
+        // set-up then picks the stage
+        foreach (SceneObject hidden in m_hiddenAtClose)
+        {
+            if (hidden.IsAlive())
+                hidden.SetActive(true);
+        }
+        m_hiddenAtClose.Clear();
+        // the hole hidden before the first-time hole step was done shows once it is
+        m_sacrificeButton.OrNull()?.RefreshShown();
         EnterParams? enter = viewEnterParams as EnterParams;
         SetCloseButtonPreHatch(enter?.AllowClose == true);
         m_isSoupMode = Context?.SoupManager.OrNull()?.SoupEventActive == true;
@@ -482,7 +495,12 @@ internal sealed class DuckRevealPopup : KIVPopup
     private void CloseAfterLastDuck()
     {
         foreach (Transform child in Transform.Children.ToList())
+        {
+            if (!child.SceneObject.ActiveSelf)
+                continue;
+            m_hiddenAtClose.Add(child.SceneObject);
             child.SceneObject.SetActive(false);
+        }
         ClosePopup();
         OnClose?.Invoke();
     }

@@ -21,6 +21,9 @@ internal static class DuckRevealPopupScene
     public const string SkipOptionsSceneName = "SkipOptionsPopup";
 
     private const int SortingOrder = 210;
+
+    /// <summary>The heads-up flag the popup turns off while open.</summary>
+    public const string ToastFlagKey = "CanShowToastNotifications";
     private static readonly Color Ink = new(0.12f, 0.16f, 0.3f);
     private static readonly Color Light = new(0.97f, 0.96f, 0.9f);
     private static readonly Color Green = new(0.55f, 0.8f, 0.5f);
@@ -41,6 +44,9 @@ internal static class DuckRevealPopupScene
         Font? font = DefaultFont;
         DuckRevealPopup popup = root.SceneObject.Add<DuckRevealPopup>();
         popup.BlockMainScreenInput = true;
+        // the heads-up display lies under the popups: a toast the hatch brings (a set's new duck)
+        // waits for the hub instead of sliding in under the reveal's header
+        popup.FrameStateOverride = new FrameStateOverride([new(ToastFlagKey, false)]);
 
         // ---- egg stage ----
         RectTransform egg = Stage(root, "EggPanel");
@@ -283,7 +289,8 @@ internal static class DuckRevealPopupScene
         Text hybridText = Label(banner.RectTransform!, font, "HybridSetText", Vector2.Zero, new Vector2(740f, 80f), 32, Light);
         label.m_bannerHybridSetText = hybridText.SceneObject.Add<LocaliseSmartText>();
         label.m_bannerHybridSetText.Key = RevealKeys.BannerHybridSet;
-        Text tiers = Label(rt, font, "Tiers", new Vector2(0f, 420f), new Vector2(400f, 50f), 34, new Color(1f, 0.85f, 0.3f));
+        // the tier marks belong to the banner: a duplicate or hybrid, which has none, shows none
+        Text tiers = Label(banner.RectTransform!, font, "Tiers", new Vector2(0f, -60f), new Vector2(400f, 50f), 34, new Color(1f, 0.85f, 0.3f));
         label.m_tierComposite = tiers.SceneObject.Add<RevealTierMarks>();
         label.m_tierComposite.m_text = tiers;
         Text badge = Label(rt, font, "NewBadge", new Vector2(330f, 520f), new Vector2(160f, 60f), 34, new Color(1f, 0.4f, 0.35f));

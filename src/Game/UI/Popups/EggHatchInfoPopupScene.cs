@@ -116,6 +116,8 @@ internal static class EggHatchInfoPopupScene
         pay.Transform.SetParent(spendObject.Transform, false);
         spend.ActiveButton = pay;
         spend.ActiveButtonText = payText;
+        // the price under the button (the coin is an inline image of the cost text), shown and hidden with it
+        spend.ActiveCostText = CostLine(pay, font);
         pay.OnClick.AddListener(spend.OnSpendCurrency_Pressed);
         spend.OnPurchaseCallback += popup.OnPCSpent;
         popup.m_PCSpendButton = spend;
@@ -174,6 +176,21 @@ internal static class EggHatchInfoPopupScene
         bool watched = await AdvertStandIn.For(button.Host).ShowRewardedVideo("hatch_skip", button.LifeToken).ConfigureAwait(true);
         if (button.IsAlive())
             button.ReportResult(watched);
+    }
+
+    private static SmartTextLocaliser CostLine(KIVButton button, Font? font)
+    {
+        RectTransform rt = RectTransform.Create("Cost", (RectTransform)button.Transform);
+        rt.SetLayout(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), new Vector2(320f, 56f), new Vector2(0f, -8f));
+        SmartText text = rt.SceneObject.Add<SmartText>();
+        text.font = font;
+        text.fontSize = 36;
+        text.Color = Ink;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.RaycastTarget = false;
+        text.text = string.Empty;
+        text.imageSet = TimerIcons();
+        return rt.SceneObject.Add<SmartTextLocaliser>();
     }
 
     // the countdown's text carries the clock icon as an inline image, so it is a smart text with the game's image set

@@ -208,6 +208,9 @@ internal static class BootScenes
         camera.BackgroundColor = Sky;
 
         var managers = new SceneObject("Managers", root.Transform);
+        // the first-time gates first: the managers made after them read their requirements as they wake
+        Child<UnlockConditionManager>(managers);
+        Child<FTUEManager>(managers);
         if (!KIVTimeKeeper.Exists)
             Child<KIVTimeKeeper>(managers);
         // the part catalogue of content/Catalogue: the part pools, the sets the book collects and
@@ -269,8 +272,6 @@ internal static class BootScenes
         StorageScenes.BuildColony(root);
         LampTrialBubble.Build(root);
         Child<FirstTimeSoupTutorial>(managers);
-        Child<UnlockConditionManager>(managers);
-        Child<FTUEManager>(managers);
 
         PlayerProfile profile = Child<PlayerProfile>(managers);
         profile.AppVersionText = Parameters.AppVersion;

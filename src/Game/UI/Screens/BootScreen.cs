@@ -40,7 +40,6 @@ internal sealed class BootScreen : BaseBootScreen
 
     protected override void Awake()
     {
-        base.Awake();
         try
         {
             KVSMigration.Migrate();
@@ -50,6 +49,10 @@ internal sealed class BootScreen : BaseBootScreen
             // a full or read-only disk: the older store stays where it is for a later start
             Log.Error(LogID.KIV_CORE, "The older store could not be migrated ({0}); the boot goes on without it.", e.Message);
         }
+        // the manager reads the language the migration may just have moved into the store, and the
+        // base's labels (the backend id) read through it
+        Services.StartLocalisation();
+        base.Awake();
         ScreenUtils.SetMaxWidthScreenResolution(1080);
         Engine.Rendering.Screen.TargetFrameRate = 30;
         Application.UseInvariantCulture();

@@ -137,6 +137,15 @@ internal class BootServices
 
     public virtual Task<bool> InitialiseAssetBundles() => AssetBundleManager.Initialise(null, null);
 
+    /// <summary>Starts the game's localisation manager on the tables shipped with the app, so the
+    /// boot's first labels read before the localisation stage loads the rest; a run that has a
+    /// manager already keeps it.</summary>
+    public virtual void StartLocalisation()
+    {
+        if (LocalisationRuntime.For(EngineHost.Current).Manager == null)
+            KIV.Localisation.KIVLocalisationManager.EnsureStarted(out _);
+    }
+
     public virtual Task InitialiseLocalisation(LocalisationAssetManifest? manifest)
     {
         // the game's manager (with the old language setting's move and the script font lists)
