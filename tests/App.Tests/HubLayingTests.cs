@@ -45,6 +45,41 @@ public sealed class HubLayingTests
         host.AssertNoErrors();
     }
 
+    [Fact]
+    public void A_laid_egg_is_in_the_save_file_a_few_frames_later_without_anything_else_saving()
+    {
+        using var run = new TourFolder("hub-laying-saved-");
+        using EngineHost host = Storage.StorageTour.Start(run.Path, windowed: false);
+        (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
+        InputInjector inject = Engine.Input.Input.For(host).Inject;
+        EggManager eggs = context.EggManager!;
+        HatchTheFirstEgg(host, flow, inject, eggs);
+        host.Step(120); // the hatch is saved and nothing is left to save
+        Assert.Equal(0, StoredEggCount(run.Path));
+        DuckV2 duck = context.DuckManager!.DuckList.Single();
+        Nest nest = context.NestManager!.Nests.First(n => n.IsAlive() && n!.IsUnlocked)!;
+
+        OnLoop(host, () => context.DuckManager!.SetDuckLayAsap(duck));
+        host.RunUntil(() => nest.HasEgg, 1200);
+        host.Step(3);
+
+        // a game killed now finds the egg at its next start
+        Assert.Equal(1, StoredEggCount(run.Path));
+        host.AssertNoErrors();
+    }
+
+    /// <summary>The eggs in the egg manager's record as the save file holds it now.</summary>
+    private static int StoredEggCount(string folder)
+    {
+        var file = new Tarnwick.Core.KVS.IO.KeyValueSaveFileStream(Tarnwick.Core.KVS.DefaultSave.SAVE_NAME, folder);
+        string record = Tarnwick.Core.KVS.KeyValueSave.PeekChunkFromFile(file, 0).GetString(ProfileConstants.EggManager) ?? "{}";
+        using var json = System.Text.Json.JsonDocument.Parse(record);
+        if (!json.RootElement.TryGetProperty("EL", out System.Text.Json.JsonElement list))
+            return 0;
+        using var eggList = System.Text.Json.JsonDocument.Parse(list.GetString()!);
+        return eggList.RootElement.GetArrayLength();
+    }
+
     // the new player's egg tapped and shaken open; the reveal and what follows closed
     private static void HatchTheFirstEgg(EngineHost host, FlowManager flow, InputInjector inject, EggManager eggs)
     {

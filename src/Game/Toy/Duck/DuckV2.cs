@@ -387,6 +387,8 @@ internal partial class DuckV2 : DuckBase
             TargetNest.AddEgg(egg);
         if (UserManager.Exists)
             UserManager.Instance.ProfileDirty = true;
+        // the new egg is saved at the profile's next tick, not only when something else saves
+        context?.PlayerProfile.OrNull()?.MarkAsDirty();
     }
 
     /// <summary>The laying clip's end: the duck gets up and walks off, leaving the nest free.</summary>
