@@ -68,16 +68,59 @@ public sealed class HubLayingTests
         host.AssertNoErrors();
     }
 
-    /// <summary>The eggs in the egg manager's record as the save file holds it now.</summary>
-    private static int StoredEggCount(string folder)
+    [Fact]
+    public void A_video_skip_of_a_laid_egg_is_in_the_save_file_a_few_frames_later()
+    {
+        using var run = new TourFolder("hub-laying-video-skip-");
+        using EngineHost host = Storage.StorageTour.Start(run.Path, windowed: false);
+        (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
+        InputInjector inject = Engine.Input.Input.For(host).Inject;
+        EggManager eggs = context.EggManager!;
+        HatchTheFirstEgg(host, flow, inject, eggs);
+        DuckV2 duck = context.DuckManager!.DuckList.Single();
+        Nest nest = context.NestManager!.Nests.First(n => n.IsAlive() && n!.IsUnlocked)!;
+        OnLoop(host, () => context.DuckManager!.SetDuckLayAsap(duck));
+        host.RunUntil(() => nest.HasEgg, 1200);
+        host.Step(120);
+        BaseEgg egg = nest.Egg!;
+        OnLoop(host, egg.OpenPopup);
+        host.RunUntil(() => flow.GetTopmostPopupName() == EggManager.EggTimerPopupName && !flow.IsTransitioning, 300);
+        var timer = (EggHatchInfoPopup)flow.GetTopMostPopup()!;
+        (long skipped, long completes) = StoredEgg(run.Path);
+
+        OnLoop(host, () => timer.OnAdWatched(true));
+        host.Step(3);
+
+        // a game killed now keeps the skip it paid for with the video
+        float video = context.BalancingSettings!.IVISettings.IVISkipTime;
+        Assert.True(video > 0f);
+        (long skippedNow, long completesNow) = StoredEgg(run.Path);
+        Assert.Equal(completes - (long)video, completesNow);
+        Assert.Equal(skipped + 1, skippedNow);
+        host.AssertNoErrors();
+    }
+
+    /// <summary>The egg manager's record of eggs as the save file holds it now.</summary>
+    private static List<System.Text.Json.JsonElement> StoredEggs(string folder)
     {
         var file = new Tarnwick.Core.KVS.IO.KeyValueSaveFileStream(Tarnwick.Core.KVS.DefaultSave.SAVE_NAME, folder);
         string record = Tarnwick.Core.KVS.KeyValueSave.PeekChunkFromFile(file, 0).GetString(ProfileConstants.EggManager) ?? "{}";
         using var json = System.Text.Json.JsonDocument.Parse(record);
         if (!json.RootElement.TryGetProperty("EL", out System.Text.Json.JsonElement list))
-            return 0;
+            return [];
         using var eggList = System.Text.Json.JsonDocument.Parse(list.GetString()!);
-        return eggList.RootElement.GetArrayLength();
+        return eggList.RootElement.EnumerateArray().Select(e => System.Text.Json.JsonDocument.Parse(e.GetString()!).RootElement.Clone()).ToList();
+    }
+
+    private static int StoredEggCount(string folder) => StoredEggs(folder).Count;
+
+    /// <summary>The single stored egg's video skips and the time its timer completes.</summary>
+    private static (long Skipped, long Completes) StoredEgg(string folder)
+    {
+        System.Text.Json.JsonElement egg = Assert.Single(StoredEggs(folder));
+        using var timer = System.Text.Json.JsonDocument.Parse(egg.GetProperty("T").GetString()!);
+        long skipped = egg.TryGetProperty("TimesSKippedIVI", out System.Text.Json.JsonElement s) ? long.Parse(s.GetString()!, System.Globalization.CultureInfo.InvariantCulture) : 0;
+        return (skipped, long.Parse(timer.RootElement.GetProperty("TTC").GetString()!, System.Globalization.CultureInfo.InvariantCulture));
     }
 
     // the new player's egg tapped and shaken open; the reveal and what follows closed
