@@ -100,6 +100,45 @@ public sealed class HubLayingTests
         host.AssertNoErrors();
     }
 
+    [Fact]
+    public void A_clone_request_waiting_for_a_nest_is_in_the_save_file_until_its_egg_is_laid()
+    {
+        using var run = new TourFolder("hub-laying-clone-");
+        using EngineHost host = Storage.StorageTour.Start(run.Path, windowed: false);
+        (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
+        InputInjector inject = Engine.Input.Input.For(host).Inject;
+        EggManager eggs = context.EggManager!;
+        HatchTheFirstEgg(host, flow, inject, eggs);
+        DuckV2 duck = context.DuckManager!.DuckList.Single();
+        Nest nest = context.NestManager!.Nests.First(n => n.IsAlive() && n!.IsUnlocked)!;
+        // the only nest holds an egg: the clone paid for now waits
+        OnLoop(host, () => context.DuckManager!.SetDuckLayAsap(duck));
+        host.RunUntil(() => nest.HasEgg, 1200);
+        host.RunUntil(() => duck.CurrentState != DuckBase.DuckState.LayingEgg, 200);
+        host.Step(60);
+
+        OnLoop(host, duck.LayCloneEgg);
+        host.Step(3);
+
+        // a game killed now still owes the player the clone
+        Assert.Contains(DuckV2.CloneNextKey, StoredAreas(run.Path), StringComparison.Ordinal);
+
+        OnLoop(host, eggs.DeleteAllEggs);
+        host.RunUntil(() => nest.HasEgg, 1200);
+        host.Step(3);
+        Assert.IsType<CloneEgg>(nest.Egg);
+        // and once it is laid, a restart lays no second one
+        Assert.DoesNotContain(DuckV2.CloneNextKey, StoredAreas(run.Path), StringComparison.Ordinal);
+        host.AssertNoErrors();
+    }
+
+    /// <summary>The area records (every duck's record) as the save file holds them now.</summary>
+    private static string StoredAreas(string folder)
+    {
+        var file = new Tarnwick.Core.KVS.IO.KeyValueSaveFileStream(Tarnwick.Core.KVS.DefaultSave.SAVE_NAME, folder);
+        return Tarnwick.Core.KVS.KeyValueSave.PeekChunkFromFile(file, 0).GetString(ProfileConstants.AreaDataDatabase) ?? string.Empty;
+    }
+
     /// <summary>The egg manager's record of eggs as the save file holds it now.</summary>
     private static List<System.Text.Json.JsonElement> StoredEggs(string folder)
     {
