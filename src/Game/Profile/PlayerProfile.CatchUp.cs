@@ -32,9 +32,13 @@ internal sealed partial class PlayerProfile
         }
         KeyValueSave store = Store;
         long time = ReadTimeProcessed(store);
-        if (time > 0)
-            LayOfflineEggs(ducks, eggs, context!.NestManager, context.ToyManager, time);
+        int laid = time > 0 ? LayOfflineEggs(ducks, eggs, context!.NestManager, context.ToyManager, time) : 0;
         ProfileStore.SetLong(store, ProfileConstants.TimeProcessed, 0);
+        // The store now says the time away is caught up; the eggs it was caught up with are saved at
+        // the next tick, before any other writer of the store (a flag, the remote configuration, the
+        // cloud copy) can save that zero without them.
+        if (laid > 0)
+            MarkAsDirty();
     }
 
     private long ReadTimeProcessed(KeyValueSave store)
@@ -54,20 +58,22 @@ internal sealed partial class PlayerProfile
         }
     }
 
-    private static void LayOfflineEggs(DuckManager ducks, EggManager eggs, NestManager? nests, ToyManager? toys, long time)
+    /// <summary>Lays the eggs of the time away; how many were laid.</summary>
+    private static int LayOfflineEggs(DuckManager ducks, EggManager eggs, NestManager? nests, ToyManager? toys, long time)
     {
         long now = KIVTimeKeeper.Instance.GetReliableTime();
         float away = now - time;
         if (ducks.DuckCount < 1)
-            return;
+            return 0;
         if (nests == null)
         {
             Log.Warning(LogID.PLAYER_PROFILE, "No nest manager: no eggs were laid for the time away");
-            return;
+            return 0;
         }
         ToyParameters parameters = toys?.ToyParameters ?? new ToyParameters();
         IRandomSource random = ducks.Random;
         float sum = 0f;
+        int laid = 0;
         foreach (Nest? nest in nests.Nests)
         {
             if (nest == null || !nest.IsAvailable || !eggs.CanSpawnEgg())
@@ -81,6 +87,8 @@ internal sealed partial class PlayerProfile
             nest.AddEgg(egg);
             egg.SkipTime(away - sum);
             egg.AdvanceAnimator(2f * random.Value);
+            laid++;
         }
+        return laid;
     }
 }

@@ -42,7 +42,23 @@ public class CatchUpTests
         Assert.All(rig.Eggs.Eggs, e => Assert.Equal(1f, e.AnimatorSeconds));
         Assert.Same(rig.Ducks.DuckList[0].DNA, rig.Eggs.Eggs[0].Mother);
         Assert.Same(rig.Ducks.DuckList[1].DNA, rig.Eggs.Eggs[0].Father);
-        Assert.Equal(0L, rig.Store.GetLong("TimeProcessed"));
+        // reset, then written again by the save of the new eggs
+        Assert.Equal(ClockRig.StartSeconds, rig.Store.GetLong("TimeProcessed"));
+    }
+
+    [Fact]
+    public void The_eggs_of_the_time_away_are_saved_with_the_time_they_caught_up_at_the_next_tick()
+    {
+        using ProfileRig rig = Away(3600, ducks: 2, 1000f, 1500f, 1400f);
+
+        Run(rig, rig.Profile.ProcessTime());
+
+        // what a restart reads: the two eggs, and a time from which nothing more is caught up
+        var reread = new Tarnwick.Core.KVS.KeyValueSave(rig.Store.FileStream);
+        Assert.True(reread.Load());
+        var eggManager = (Dictionary<string, object?>)Tarnwick.Core.JSON.Deserialise(reread.GetString("EM"))!;
+        Assert.Equal(2, ((List<object?>)Tarnwick.Core.JSON.Deserialise((string)eggManager["EL"]!)!).Count);
+        Assert.Equal(ClockRig.StartSeconds, reread.GetLong("TimeProcessed"));
     }
 
     [Fact]

@@ -102,7 +102,9 @@ public class ProfileTickTests
         rig.Host.Step();
         rig.Host.Step();
 
-        Assert.Equal(0L, rig.Store.GetLong("TimeProcessed"));
+        // the egg of the time away is saved at once, with the time it was caught up to
+        Assert.Equal(3, saves.Saves);
+        Assert.Equal(ClockRig.StartSeconds + 3600, rig.Store.GetLong("TimeProcessed"));
         Assert.Single(rig.Eggs.Eggs);
         Assert.Equal(2600, rig.Eggs.Eggs[0].SkippedSeconds);
         rig.Host.PostFocus(true);

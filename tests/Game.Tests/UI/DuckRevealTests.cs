@@ -430,6 +430,10 @@ public class DuckRevealPopupTests
         DuckRevealPopup popup = rig.Popup;
         Assert.True(popup.m_upgradeButton!.SceneObject.ActiveSelf);
         rig.Do(_ => popup.ShakeEgg());
+        // a profile that does not tick, so its save wish stays to be seen
+        PlayerProfile profile = new SceneObject("Profile").Add<PlayerProfile>();
+        profile.Enabled = false;
+        rig.Context.PlayerProfile = profile;
 
         rig.Do(_ => popup.UpgradeRarityButtonClicked());
         var skip = Assert.IsType<SkipOptionsPopup.EnterParams>(rig.Host.Scenes.FindAll<RecordingPopup>(includeInactive: true).Single().Record);
@@ -439,6 +443,8 @@ public class DuckRevealPopupTests
         rig.RunFor(1f);
 
         Assert.Equal(taken, egg.Upgraded);
+        // an upgrade taken through a video moved no currency: the upgraded egg asks for its own save
+        Assert.Equal(taken, profile.IsDirty);
         Assert.Equal(taken ? 0 : 1, popup.CurrentSpriteIndex);
         Assert.Equal(!taken, popup.m_upgradeButton.SceneObject.ActiveSelf);
         Assert.Equal(taken ? "egg_rare_cracked_top" : "egg_common_cracked_top", popup.m_eggSpriteSwap!.Get<EggBreakPieces>()!.Set!.EggCrackedTop.m_subAssetName);

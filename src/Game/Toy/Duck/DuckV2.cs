@@ -243,6 +243,15 @@ internal partial class DuckV2 : DuckBase
         UpdateRecordAndMarkDirty();
     }
 
+    /// <summary>Forgets a clone request, in the saved record too, so a restart lays no second clone.</summary>
+    private void ClearCloneRequest()
+    {
+        if (!NextEggIsClone)
+            return;
+        NextEggIsClone = false;
+        UpdateRecordAndMarkDirty();
+    }
+
     private void UpdateRecordAndMarkDirty()
     {
         if (AreaDataController.Exists)
@@ -332,7 +341,7 @@ internal partial class DuckV2 : DuckBase
         if (!TargetNest.IsAlive() || Nests is not NestManager nests)
         {
             ChangeState(DuckState.Walking);
-            NextEggIsClone = false;
+            ClearCloneRequest();
             return;
         }
         nests.AssignDuckToNest(this, TargetNest);
@@ -340,7 +349,7 @@ internal partial class DuckV2 : DuckBase
         if (toy != null && toy.IsColonyFull)
         {
             ChangeState(DuckState.Walking);
-            NextEggIsClone = false;
+            ClearCloneRequest();
         }
         if (TargetNest.IsAlive() && CurrentState == DuckState.FindingNest && m_wander.IsAlive()
             && m_wander.UpdateTargetedPosition(dt, TargetNest.LayingPoint, 1f))
@@ -377,7 +386,7 @@ internal partial class DuckV2 : DuckBase
         if (NextEggIsClone)
         {
             egg = eggs?.SpawnCloneEgg(DNA);
-            NextEggIsClone = false;
+            ClearCloneRequest();
         }
         else
         {
@@ -387,6 +396,8 @@ internal partial class DuckV2 : DuckBase
             TargetNest.AddEgg(egg);
         if (UserManager.Exists)
             UserManager.Instance.ProfileDirty = true;
+        // the new egg is saved at the profile's next tick, not only when something else saves
+        context?.PlayerProfile.OrNull()?.MarkAsDirty();
     }
 
     /// <summary>The laying clip's end: the duck gets up and walks off, leaving the nest free.</summary>
@@ -401,6 +412,8 @@ internal partial class DuckV2 : DuckBase
     public void LayCloneEgg()
     {
         NextEggIsClone = true;
+        // the request is paid for: the duck's saved record carries it until the clone egg is laid
+        UpdateRecordAndMarkDirty();
         if (CurrentState != DuckState.FindingNest)
             Context?.DuckManager.OrNull()?.SetDuckLayAsap(this);
     }

@@ -749,7 +749,11 @@ internal sealed class DuckRevealPopup : KIVPopup
     {
         bool upgrade = await completion.Task.ConfigureAwait(true);
         if (upgrade && ReferenceEquals(egg, m_eggReference) && egg.IsAlive())
+        {
             egg.PerformEggUpgrade();
+            // a video pays for it without the wallet, which would have asked for the save
+            Context?.PlayerProfile.OrNull()?.MarkAsDirty();
+        }
     }
 
     private void OnEggUpgraded()

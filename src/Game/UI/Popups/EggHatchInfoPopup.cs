@@ -372,6 +372,8 @@ internal sealed class EggHatchInfoPopup : KIVPopup
         RefreshLimit();
         m_skipFill.OrNull()?.SetActive(m_withinSkipLimit);
         egg.SkipTime(V);
+        // no currency moved to save it with: the shorter timer and the skip count are saved at the next tick
+        Context?.PlayerProfile.OrNull()?.MarkAsDirty();
     }
 
     /// <summary>
