@@ -10,7 +10,8 @@ namespace App.Tests;
 /// <summary>
 /// The hub's heads-up display as the app puts it together, asking the run's own storage and world
 /// camera: an owner of the storage reads the stored ducks out of the lamps' limit, and a pan of the
-/// colony shows the camera reset, whose tap glides the camera home and hides it again.
+/// colony shows the camera reset (also after a popup over the hub closed), whose tap glides the
+/// camera home and hides it again.
 /// </summary>
 [Collection(PlaceholderCollection.Name)]
 public sealed class HubHudNeighboursTests
@@ -55,7 +56,7 @@ public sealed class HubHudNeighboursTests
     {
         using var run = new TourFolder("hud-camera-");
         using EngineHost host = Storage.StorageTour.Start(run.Path, windowed: false);
-        (_, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
+        (Tarnwick.UI.Flow.FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
         InputInjector inject = Engine.Input.Input.For(host).Inject;
         PinchZoom zoom = context.PinchZoom!;
         UIFrame frame = context.UIFrame!;
@@ -66,6 +67,16 @@ public sealed class HubHudNeighboursTests
 
         Drag(host, inject, new Vector3(-2.5f, -8.8f, 0f), new Vector3(3.5f, 2f, 0f));
         host.Step(30); // the glide back inside the region
+        Assert.False(zoom.IsAtDefaultPosition);
+        Assert.True(reset.SceneObject.ActiveInHierarchy);
+
+        // a popup opened and closed over the panned hub redraws the display: the reset stays
+        Click(inject, "DuckListButton", context.MainScreen!);
+        host.RunUntil(() => flow.GetTopmostPopupName() == KIV.UI.Popups.ColonyListPopup.ViewName && !flow.IsTransitioning, 200);
+        host.Step(10);
+        inject.Back();
+        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 200);
+        host.Step(10);
         Assert.False(zoom.IsAtDefaultPosition);
         Assert.True(reset.SceneObject.ActiveInHierarchy);
 
