@@ -39,7 +39,7 @@ public sealed class ColonyListStorageCounterTests
     }
 
     [Fact]
-    public void The_lists_title_shows_whole_on_the_colony_tab_and_on_the_lamps_tab()
+    public void The_lists_title_shows_whole_and_clear_of_the_close_button_on_the_colony_tab_and_on_the_lamps_tab()
     {
         using var run = new TourFolder("colony-list-title-");
         using EngineHost host = Storage.StorageTour.Start(run.Path, windowed: false);
@@ -49,6 +49,12 @@ public sealed class ColonyListStorageCounterTests
         ColonyListPopup popup = Open(host, flow, inject, context);
         Engine.UI.Text title = popup.m_titleText!.SceneObject.Get<Engine.UI.Text>()!;
         AssertWhole(title);
+
+        // the title's box ends before the close button in the panel's corner, so no word runs under it
+        var buttons = new List<KIVButton>();
+        popup.SceneObject.GetAllInChildren(buttons);
+        Assert.True(Corners((Engine.UI.RectTransform)title.Transform).Right
+            <= Corners((Engine.UI.RectTransform)buttons.First(b => b.SceneObject.Name == "Close").Transform).Left);
 
         ClickRect(inject, (Engine.UI.RectTransform)popup.m_lampTab!.Transform);
         host.Step(5);
@@ -64,6 +70,13 @@ public sealed class ColonyListStorageCounterTests
         Assert.False(string.IsNullOrWhiteSpace(text.text));
         Assert.True(text.Lines.Count > 0);
         Assert.Equal(text.text.TrimEnd().Length, text.text[..text.Lines[^1].End].TrimEnd().Length);
+    }
+
+    private static (float Left, float Right) Corners(Engine.UI.RectTransform rect)
+    {
+        Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
+        rect.GetWorldCorners(c);
+        return (c[0].X, c[2].X);
     }
 
     private static (bool Tab, bool Counter) Shown(ColonyListPopup popup)

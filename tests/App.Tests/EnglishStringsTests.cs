@@ -130,6 +130,7 @@ public partial class EnglishStringsTests
         }
         List<string> data = DataKeys();
         Assert.Contains("sets.pond.name", data);
+        Assert.Contains("sets.pond.completed", data);
         Assert.Contains("tips.1", data);
         foreach (string key in data)
         {

@@ -75,7 +75,7 @@ internal static class CatalogueValidator
         ("CustomisableData.csv", ["localise_Key"]),
     ];
 
-    /// <summary>Every text key the authored data names: the sets' and full ducks' names of the
+    /// <summary>Every text key the authored data names: the sets' names, completion and week texts and the full ducks' names of the
     /// catalogue and the key columns of the balancing tables, in file order, empty cells left out.
     /// A folder or table that does not read gives no keys (the validation reports it).</summary>
     public static List<string> TextKeys(string catalogueFolder, string balancingFolder)
@@ -87,6 +87,8 @@ internal static class CatalogueValidator
         foreach (DuckSetDatabase.DuckSet set in catalogue?.Sets.Sets ?? [])
         {
             keys.Add(set.SetName);
+            keys.Add(set.CompletedDescription);
+            keys.Add(set.SOTWEventKey);
             keys.AddRange(set.DuckCombinations.Select(d => d.Name));
         }
         string tables = Path.Combine(balancingFolder, BalancingAssets.TablesFolderName);

@@ -198,6 +198,8 @@ internal sealed class SoupSurfacingLogic : InteractableWorldObject, ISoupSurface
         bool egg = m_eggManager?.HasSoupEgg() ?? false;
         SetBool(SoupUnlocked, unlocked);
         SetBool(SoupEggPresent, egg);
+        // the rim's cancel button belongs to a soup on the stove: not to a cancelled or finished one
+        m_closeButton?.SetActive(unlocked && !egg && m_currentState is State.DuckInSoup or State.CollectReward);
         if (m_previousState == State.ReadyAndWaiting && m_currentState != State.ReadyAndWaiting)
             StopBounce();
 

@@ -151,6 +151,7 @@ internal static class SoupTour
         ClickRect(inject, Named(flow.GetTopMostPopup()!, "CancelSoupButton"));
         host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 300);
         Assert.Equal(State.ReadyAndWaiting, soup.CurrentSoupState);
+        Assert.False(bowl.m_closeButton.ActiveSelf);
         Assert.Empty(soup.SoupDucks);
         Assert.Equal(6, ducks.DuckCount);
         Transform colony = context.AreaManager!.GetArea(AreaTags.MainArea)!.ObjectLocation!;
@@ -178,6 +179,7 @@ internal static class SoupTour
                 shot?.Invoke("filling");
         }
         Assert.Equal(State.CollectReward, soup.CurrentSoupState);
+        Assert.True(bowl.m_closeButton.ActiveSelf);
         Assert.Equal(carried, soup.SoupDucks);
         Assert.Equal(1, ducks.DuckCount);
         host.RunUntil(() => bubble.CurrentData?.TextKey == SoupUIController.SOUP_READY_PROMPT && bubble.m_HoleSpeechBubble!.SceneObject.ActiveSelf, 300);
@@ -215,6 +217,8 @@ internal static class SoupTour
         Assert.Equal(1, ducks.DuckCount);
         host.Step(60);
         Assert.True(bowl.m_lockedState.ActiveSelf);
+        // the soup is over: no cancel button on the rim
+        Assert.False(bowl.m_closeButton.ActiveSelf);
         Assert.Contains("bool " + SoupSurfacingLogic.SoupEggPresent + "=True", bowl.AnimatorCalls);
         shot?.Invoke("soup-egg");
 

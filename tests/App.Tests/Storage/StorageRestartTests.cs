@@ -9,7 +9,8 @@ namespace App.Tests.Storage;
 
 /// <summary>
 /// A duck stored in a lamp, then the game quit and started again on the same data folder: the duck
-/// is still stored, and every count of the storage says so before the storage screen is opened.
+/// is still stored, every count of the storage says so before the storage screen is opened, and the
+/// screen's first visit shows it in its lamp.
 /// </summary>
 [Collection(PlaceholderCollection.Name)]
 public sealed class StorageRestartTests
@@ -53,6 +54,15 @@ public sealed class StorageRestartTests
             Assert.Equal(1, popup.m_lampLimit.LastValues.count);
             inject.Back();
             host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 200);
+
+            // the storage screen's first visit of the run shows the duck inside its lamp
+            OnLoop(host, () => StorageTransitions.GoToStorage(host));
+            host.RunUntil(() => flow.CurrentScreen == storage && !flow.IsTransitioning, 300);
+            host.Step(30);
+            DuckV2 stored = storage.StorageArea!.GetDuckObjectsInArea(0).Single();
+            Assert.Equal(storedId, stored.ID);
+            Assert.Same(storage.LampAt(0)!.AreaObjectLocation, stored.Transform.Parent);
+            Assert.Equal([stored], storage.LampAt(0)!.LampDucks);
             host.AssertNoErrors();
         }
     }

@@ -54,11 +54,12 @@ public sealed class SoupBowlTests
         { true, false, true, [1], "Locked, Info", "" },
         // cooling down: the countdown, the first look (none of the cooldown passed yet), the info button
         { true, false, false, [0], "Empty, Countdown, Info", "" },
-        // the buttons keep what the last cooling or cooking look gave them (the bowl starts cooling)
+        // the info button keeps what the last cooling or cooking look gave it (the bowl starts cooling);
+        // the cancel button shows only while a soup is on the stove, so not once it is cancelled
         { true, false, false, [1], "Ready, Ready caption, Info", "" },
         { true, false, false, [1, 2], "Empty, Cooking caption, Close", "StartSoupTrigger" },
         { true, false, false, [1, 2, 3], "Empty, Close", "StartSoupTrigger" },
-        { true, false, false, [1, 2, 1], "Ready, Ready caption, Close", "StartSoupTrigger SoupCancelledTrigger" },
+        { true, false, false, [1, 2, 1], "Ready, Ready caption", "StartSoupTrigger SoupCancelledTrigger" },
         { true, false, false, [4], "Empty, Info", "" },
     };
 

@@ -18,10 +18,11 @@ public class RemoteConfigResourceTests
     }
 
     [Theory]
-    [InlineData("same hash and CRC", """{"guid":"other","id":2,"url":"https://cdn.example/moved.txt","hash":"h1","alias":"T2","crc":7,"version":9}""", true)]
+    // nothing downloaded (a description read from the local cache): the reply says where the file is now
+    [InlineData("same hash and CRC, no download held", """{"guid":"other","id":2,"url":"https://cdn.example/moved.txt","hash":"h1","alias":"T2","crc":7,"version":9}""", false)]
     [InlineData("hash changed", """{"guid":"g","id":1,"url":"https://cdn.example/t.txt","hash":"H1","alias":"T","crc":7,"version":1}""", false)]
     [InlineData("CRC changed", """{"guid":"g","id":1,"url":"https://cdn.example/t.txt","hash":"h1","alias":"T","crc":8,"version":1}""", false)]
-    public void A_payload_with_the_same_hash_and_crc_keeps_the_held_description(string what, string payload, bool kept)
+    public void A_payload_without_a_download_held_takes_the_reply_s_description(string what, string payload, bool kept)
     {
         RemoteConfigResource resource = Loaded();
         PayloadDescription held = resource.PayloadDescription!;

@@ -132,6 +132,33 @@ public class RemoteConfigTests
     }
 
     [Fact]
+    public async Task After_a_restart_an_unchanged_payload_the_reply_finds_elsewhere_is_fetched_from_there_and_stored_so()
+    {
+        await using ServiceBackend b = await ServiceBackend.StartAsync();
+        SeedTwo(b);
+        Assert.True(Request(b, NewService(b)));
+
+        // the same file, served from another place (the embedded backend takes a new port each start);
+        // the old place answers no more
+        b.Config.SetFile("moved.txt", Tips, 1, "Tips");
+        b.Config.SetResource("offers", "2", new JsonObject { ["price"] = "30" }, "moved.txt");
+        b.Server.Faults.Set(FilePath("tips.txt"), StandInFault.Refuse());
+        b.OpenStore();
+        RemoteConfigService later = NewService(b);
+        Assert.Equal(PayloadState.Pending, later.GetResource("offers")!.PayloadLoadedState);
+
+        Assert.True(Request(b, later));
+
+        RemoteConfigResource offers = later.GetResource("offers")!;
+        Assert.Equal(PayloadState.Downloaded, offers.PayloadLoadedState);
+        Assert.Equal(Tips, offers.Payload!.Data);
+        Assert.EndsWith("/remote_config/files/moved.txt", offers.PayloadDescription!.URL, StringComparison.Ordinal);
+        Assert.Equal((1, 1), (b.Calls(FilePath("tips.txt")), b.Calls(FilePath("moved.txt"))));
+        Assert.Contains("/remote_config/files/moved.txt", OnDisc(b), StringComparison.Ordinal);
+        b.Host.AssertNoErrors();
+    }
+
+    [Fact]
     public async Task A_resource_the_reply_no_longer_names_leaves_the_set_and_the_cache_and_its_download_is_released()
     {
         await using ServiceBackend b = await ServiceBackend.StartAsync();

@@ -297,8 +297,13 @@ internal sealed class DuckHoleV2 : Component
     private void MoveToPit(DuckV2 duck)
     {
         Context?.DuckMoveManager.OrNull()?.MoveDuckToArea(duck, AreaTags.PitArea, AreaTags.None, -1, false);
-        if (duck.IsAlive())
-            duck.ChangeState(DuckBase.DuckState.Walking);
+        if (!duck.IsAlive())
+            return;
+        duck.ChangeState(DuckBase.DuckState.Walking);
+        // a duck kept for battles waits in the pit, out of the colony's sight as it is after a restart
+        // (only the active area's ducks are made); it leaves the mouth, whose bubble hides with it
+        if (duck.Area == (int)AreaTags.PitArea && Context?.AreaManager.OrNull()?.ActiveAreaTag != AreaTags.PitArea)
+            duck.SceneObject.SetActive(false);
     }
 
     private void AfterSacrifice(Action raise)

@@ -29,6 +29,9 @@ internal sealed partial class StorageScreen
         if (area != null && LampAt(0)?.AreaObjectLocation is { } first && first.SceneObject.IsAlive())
             area.SetObjectLocation(first);
 
+        // the lamps' lock states are caches that nothing has taken yet on a run's first visit: a lamp
+        // still marked locked would leave its stored ducks outside it
+        SyncLockStates();
         for (int i = 0; i < Lamps.Count; i++)
         {
             if (Lamps[i].OrNull() is not Lamp lamp)

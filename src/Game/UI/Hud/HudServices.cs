@@ -1,28 +1,42 @@
+using Engine.Scenes;
 using Engine.Hosting;
 using Tarnwick.UI.Flow;
 
 namespace KIV;
 
 /// <summary>
-/// What the heads-up display asks of neighbours that are still being built beside it: the world
-/// camera's default view and reset, the storage count and limit, the soup and the hole, the marked
-/// ducks, and the edit mode's screen wipe. One per run (a service of its host); each neighbour's own
-/// work fills its member in (until then it answers the least: camera at rest, no storage, soup locked,
-/// hole closed, no marked ducks; the edit mode's wipe record is the screen wipe's own), and tests set a recording subclass on their host.
+/// What the heads-up display asks of its neighbours: the world camera's default view and reset, the
+/// storage count and limit, the soup and the hole, the marked ducks, and the edit mode's screen wipe.
+/// One per run (a service of its host). The run's own answers come from its context: the world
+/// camera's pan and zoom, the storage screen and the duck mover's limit, the soup manager and the
+/// hole; a neighbour not there answers the least (camera at rest, no storage, soup locked, hole
+/// closed), marked ducks are none, and the edit mode's wipe record is the screen wipe's own. Tests
+/// set a recording subclass on their host.
 /// </summary>
 internal class HudServices
 {
+    private readonly EngineHost? m_host;
+
+    /// <summary>Answers the least (a subclass answers its own).</summary>
+    protected HudServices()
+    {
+    }
+
+    private HudServices(EngineHost host) => m_host = host;
+
     public static HudServices For(EngineHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
         HudServices? services = host.GetService<HudServices>();
         if (services == null)
         {
-            services = new HudServices();
+            services = new HudServices(host);
             host.SetService(services);
         }
         return services;
     }
+
+    private Game.GameContext? Context => m_host is null ? null : Game.GameContext.For(m_host);
 
     public static void Use(EngineHost host, HudServices services)
     {
@@ -31,32 +45,28 @@ internal class HudServices
     }
 
     /// <summary>The main screen's world camera shows its default view.</summary>
-    public virtual bool IsCameraAtDefaultView => true;
+    public virtual bool IsCameraAtDefaultView => Context?.PinchZoom.OrNull()?.IsAtDefaultPosition ?? true;
 
-    /// <summary>Brings the main screen's world camera back to its default view.</summary>
-    public virtual void ResetMainColonyCamera()
-    {
-    }
+    /// <summary>Brings the main screen's world camera back to its default view, eased.</summary>
+    public virtual void ResetMainColonyCamera() => Context?.PinchZoom.OrNull()?.ResetCamera(false);
 
     /// <summary>Totals the storage lamps, recounting each from the storage records when asked.</summary>
-    public virtual void UpdateDucksStoredCount(bool recalculate)
-    {
-    }
+    public virtual void UpdateDucksStoredCount(bool recalculate) => Context?.StorageScreen.OrNull()?.UpdateDucksStoredCount(recalculate);
 
     /// <summary>Ducks kept in the storage lamps.</summary>
-    public virtual int TotalStoredDuckCount => 0;
+    public virtual int TotalStoredDuckCount => Context?.StorageScreen.OrNull()?.TotalStoredDuckCount ?? 0;
 
     /// <summary>Most ducks the storage lamps can hold.</summary>
-    public virtual int MaxTotalStorageLimit => 0;
+    public virtual int MaxTotalStorageLimit => Context?.DuckMoveManager.OrNull()?.MaxTotalStorageLimit ?? 0;
 
     /// <summary>The soup has been unlocked (its first-time tutorial finished).</summary>
-    public virtual bool IsSoupUnlocked => false;
+    public virtual bool IsSoupUnlocked => Context?.SoupManager.OrNull()?.IsSoupUnlocked() ?? false;
 
     /// <summary>A soup is running (a duck is in it).</summary>
-    public virtual bool SoupEventActive => false;
+    public virtual bool SoupEventActive => Context?.SoupManager.OrNull()?.SoupEventActive ?? false;
 
     /// <summary>The hole shows as open.</summary>
-    public virtual bool HoleVisuallyOpen => false;
+    public virtual bool HoleVisuallyOpen => Context?.DuckHole.OrNull()?.VisuallyOpen ?? false;
 
     /// <summary>The player marks ducks to hunt for.</summary>
     public virtual bool HasMarkedDucks => false;

@@ -181,7 +181,8 @@ internal static class BootScenes
         hub.FullScreenWhiteEffect = white;
         hub.BlackScreen = black.SceneObject;
         hub.FeatherCounter = feathers.SceneObject;
-        hub.OwnFrameState = new FrameState { ShowPremiumCurrency = true, ShowSoftCurrency = true, CanShowCheevoCallout = true };
+        // the camera reset shows while the colony camera is away from its default view
+        hub.OwnFrameState = new FrameState { ShowPremiumCurrency = true, ShowSoftCurrency = true, CanShowCheevoCallout = true, ShowCameraResetButton = true };
         buttons[0].OnClick.AddListener(hub.OnDuckListClicked);
         buttons[1].OnClick.AddListener(hub.GoToStore);
         buttons[2].OnClick.AddListener(hub.GoToSettings);

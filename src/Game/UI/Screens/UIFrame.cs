@@ -14,7 +14,7 @@ namespace KIV;
 /// <see cref="FrameState"/> the current game screen hands it after folding its override layers,
 /// gated by the tutorials and live data; a missing element is skipped.
 /// </summary>
-internal partial class UIFrame : UIScreen
+internal partial class UIFrame : UIScreen, ICameraResetButton
 {
     public const int CURRENCY_CANVAS_BELOW_DARKENATOR = 0;
     public const int CURRENCY_CANVAS_ABOVE_DARKENATOR = 120;
@@ -98,7 +98,11 @@ internal partial class UIFrame : UIScreen
     protected override void Awake()
     {
         if (Context is { } context)
+        {
             context.UIFrame = this;
+            // the world camera shows and hides the reset button as its view changes
+            context.CameraResetButton ??= this;
+        }
         m_storeButton?.SetActive(true);
         m_storeButtonBadge?.SetActive(false);
         if (m_storeButtonBadgeNew.IsAlive())
@@ -144,6 +148,8 @@ internal partial class UIFrame : UIScreen
         m_listensToNetwork = false;
         if (Context is { } context && ReferenceEquals(context.UIFrame, this))
             context.UIFrame = null;
+        if (Context is { } owner && ReferenceEquals(owner.CameraResetButton, this))
+            owner.CameraResetButton = null;
     }
 
     /// <summary>Takes the managers the display follows and listens to them, once each.</summary>

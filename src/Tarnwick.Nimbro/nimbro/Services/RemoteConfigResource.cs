@@ -86,7 +86,8 @@ public class RemoteConfigResource
     /// Reads the resource object of a reply or of the local cache. False, changing nothing, without
     /// a text "resource_version" and "resource_name". Settings are replaced only when "key_values"
     /// is an object, and only its text values are kept. A payload with the same hash and CRC as the
-    /// one held keeps the held description and download; any other change releases the download.
+    /// one held keeps the held description and download while that download is held (or on its
+    /// way) and has not failed; any other change releases the download.
     /// </summary>
     public bool LoadFromDataTree(IDictionary<string, object?> tree, bool online)
     {
@@ -110,13 +111,19 @@ public class RemoteConfigResource
         PayloadDescription? description = tree.TryGetValue("payload", out object? payload) && payload is IDictionary<string, object?> payloadTree
             ? PayloadDescription.CreateFromDataTree(payloadTree)
             : null;
-        if (description is not null && PayloadDescription is { } held
+        // the held description stays only with its download: one read from the local cache, or whose
+        // download failed, gives way to the reply's, which says where the file is now
+        if (description is not null && PayloadDescription is { } held && HoldsDownload
             && string.Equals(held.Hash, description.Hash, StringComparison.Ordinal) && held.CRC == description.CRC)
             return true;
         PayloadDescription = description;
         ReleasePayload();
         return true;
     }
+
+    // a download of the payload is held or on its way, and has not failed
+    private bool HoldsDownload => m_downloadError is null
+        && (m_payload is { } payload ? string.IsNullOrEmpty(payload.Error) : m_download is { IsCompleted: false });
 
     /// <summary>The resource object of the stored format (a fresh copy of the settings).</summary>
     public Dictionary<string, object?> ToDataTree()

@@ -48,7 +48,8 @@ internal static class ColonyListScene
         popup.BlockMainScreenInput = true;
         RectTransform panel = PopupPanel(rootObject, 200, widgets, new Vector2(1000f, 1640f));
 
-        Text title = Label(panel, font, "Title", new Vector2(0f, 740f), new Vector2(800f, 90f), 54, PanelInk);
+        // narrower than the panel: the close button sits in its top right corner
+        Text title = Label(panel, font, "Title", new Vector2(0f, 740f), new Vector2(760f, 90f), 54, PanelInk);
         title.FontStyle = FontStyle.Bold;
         // the lamps tab's title is a whole sentence: it shrinks to fit rather than lose its end
         title.ResizeTextForBestFit = true;
