@@ -1,7 +1,5 @@
-using Engine.Audio;
 using Engine.Hosting;
 using Engine.Scenes;
-using Game.UI.Screens;
 using KIV;
 using Tarnwick.UI.Flow;
 using static App.Tests.TourSteps;
@@ -17,23 +15,6 @@ namespace App.Tests;
 [Collection(PlaceholderCollection.Name)]
 public sealed class EggJourneyTests
 {
-    private static EngineHost Start(string folder)
-    {
-        Directory.CreateDirectory(folder);
-        EngineHost host = EngineHost.CreateHeadless(new HostOptions { DataPath = folder, EchoLog = false });
-        Tarnwick.Core.KVS.DefaultSave.SetCustomDefaultSave(new Tarnwick.Core.KVS.IO.KeyValueSaveFileStream(Tarnwick.Core.KVS.DefaultSave.SAVE_NAME));
-        AudioModule.Install(host, new SilentAudioBackend());
-        host.Log.Expect("Remote Config Resource 'set_lock' is null");
-        ShellStartup.Install(host);
-        BootServices.For(host).Offline = true;
-        host.Scenes.LoadAsync(BootScenes.BootSceneName);
-        FlowManager? flow = null;
-        host.RunUntil(() => (flow = FlowManager.For(host)) != null && BaseBootScreen.BootComplete && Game.GameContext.For(host)?.MainScreen is { } hub
-            && ReferenceEquals(flow.CurrentScreen, hub) && !flow.IsTransitioning, 1500);
-        host.RunUntil(() => Game.GameContext.For(host)!.MainScreen!.ReadyToPlay, 600);
-        return host;
-    }
-
     private static bool Settled(FlowManager flow) => !flow.IsTransitioning;
 
     /// <summary>Cracks the egg on the open reveal until its duck is out, then continues until every popup has closed.</summary>
@@ -76,7 +57,7 @@ public sealed class EggJourneyTests
         using var run = new TourFolder("egg-journey-");
         string folder = run.Path;
         (string[] Ducks, string[] Eggs, string[] Nests) before;
-        using (EngineHost host = Start(folder))
+        using (EngineHost host = StartOffline(folder))
         {
             Game.GameContext context = Game.GameContext.For(host)!;
             FlowManager flow = FlowManager.For(host)!;
@@ -132,7 +113,7 @@ public sealed class EggJourneyTests
             host.AssertNoErrors();
         }
 
-        using (EngineHost host = Start(folder))
+        using (EngineHost host = StartOffline(folder))
         {
             host.Step(5);
             (string[] Ducks, string[] Eggs, string[] Nests) after = Colony(Game.GameContext.For(host)!);

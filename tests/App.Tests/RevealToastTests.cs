@@ -1,6 +1,4 @@
-using Engine.Audio;
 using Engine.Hosting;
-using Game.UI.Screens;
 using KIV;
 using Tarnwick.UI.Flow;
 using static App.Tests.TourSteps;
@@ -15,28 +13,11 @@ namespace App.Tests;
 [Collection(PlaceholderCollection.Name)]
 public sealed class RevealToastTests
 {
-    private static EngineHost Start(string folder)
-    {
-        Directory.CreateDirectory(folder);
-        EngineHost host = EngineHost.CreateHeadless(new HostOptions { DataPath = folder, EchoLog = false });
-        Tarnwick.Core.KVS.DefaultSave.SetCustomDefaultSave(new Tarnwick.Core.KVS.IO.KeyValueSaveFileStream(Tarnwick.Core.KVS.DefaultSave.SAVE_NAME));
-        AudioModule.Install(host, new SilentAudioBackend());
-        host.Log.Expect("Remote Config Resource 'set_lock' is null");
-        ShellStartup.Install(host);
-        BootServices.For(host).Offline = true;
-        host.Scenes.LoadAsync(BootScenes.BootSceneName);
-        FlowManager? flow = null;
-        host.RunUntil(() => (flow = FlowManager.For(host)) != null && BaseBootScreen.BootComplete && Game.GameContext.For(host)?.MainScreen is { } hub
-            && ReferenceEquals(flow.CurrentScreen, hub) && !flow.IsTransitioning, 1500);
-        host.RunUntil(() => Game.GameContext.For(host)!.MainScreen!.ReadyToPlay, 600);
-        return host;
-    }
-
     [Fact]
     public void The_set_toast_of_the_first_hatch_waits_under_the_reveal_and_plays_on_the_hub()
     {
         using var run = new TourFolder("reveal-toast-");
-        using EngineHost host = Start(run.Path);
+        using EngineHost host = StartOffline(run.Path);
         Game.GameContext context = Game.GameContext.For(host)!;
         FlowManager flow = FlowManager.For(host)!;
         ToastNotification toast = context.UIFrame!.m_toastNotification!;

@@ -31,6 +31,25 @@ internal sealed class TourFolder : IDisposable
 /// <summary>The steps the app tours take with the mouse and on the game's loop.</summary>
 internal static class TourSteps
 {
+    /// <summary>The app started offline on the manual clock in <paramref name="folder"/>, run until
+    /// its hub is up and ready to play.</summary>
+    public static EngineHost StartOffline(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        EngineHost host = EngineHost.CreateHeadless(new HostOptions { DataPath = folder, EchoLog = false });
+        Tarnwick.Core.KVS.DefaultSave.SetCustomDefaultSave(new Tarnwick.Core.KVS.IO.KeyValueSaveFileStream(Tarnwick.Core.KVS.DefaultSave.SAVE_NAME));
+        Engine.Audio.AudioModule.Install(host, new Engine.Audio.SilentAudioBackend());
+        host.Log.Expect("Remote Config Resource 'set_lock' is null");
+        ShellStartup.Install(host);
+        BootServices.For(host).Offline = true;
+        host.Scenes.LoadAsync(BootScenes.BootSceneName);
+        Tarnwick.UI.Flow.FlowManager? flow = null;
+        host.RunUntil(() => (flow = Tarnwick.UI.Flow.FlowManager.For(host)) != null && Game.UI.Screens.BaseBootScreen.BootComplete
+            && Game.GameContext.For(host)?.MainScreen is { } hub && ReferenceEquals(flow.CurrentScreen, hub) && !flow.IsTransitioning, 1500);
+        host.RunUntil(() => Game.GameContext.For(host)!.MainScreen!.ReadyToPlay, 600);
+        return host;
+    }
+
     /// <summary>Points at a place of the world, then taps it.</summary>
     public static void Tap(EngineHost host, InputInjector inject, Vector3 world)
     {
