@@ -142,6 +142,18 @@ public partial class EnglishStringsTests
         Assert.Empty(problems);
     }
 
+    [Theory]
+    // English has one breed-count key for every count, so its text must read right for one and for many
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(9)]
+    public void The_english_breed_count_reads_right_for_one_duck_and_for_many(int bred)
+    {
+        string shown = string.Format(CultureInfo.InvariantCulture, English()[BookKeys.BreedAmount], bred);
+        Assert.DoesNotMatch(bred == 1 ? @"\b1 times\b" : @"\b" + bred + @" time\b", shown);
+        Assert.Contains(bred.ToString(CultureInfo.InvariantCulture), shown, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Every_sprite_key_of_the_code_is_in_an_english_sprite_table()
     {
