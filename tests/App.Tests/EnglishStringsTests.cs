@@ -143,15 +143,20 @@ public partial class EnglishStringsTests
     }
 
     [Theory]
-    // English has one breed-count key for every count, so its text must read right for one and for many
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(9)]
-    public void The_english_breed_count_reads_right_for_one_duck_and_for_many(int bred)
+    // counts shown with one text for every number (English has one breed-count key for all counts,
+    // and a monster's kills start at none): the text must read right for one and for many
+    [InlineData(BookKeys.BreedAmount, 1)]
+    [InlineData(BookKeys.BreedAmount, 2)]
+    [InlineData(BookKeys.BreedAmount, 9)]
+    [InlineData(BookKeys.MonsterKills, 0)]
+    [InlineData(BookKeys.MonsterKills, 1)]
+    [InlineData(BookKeys.MonsterKills, 12)]
+    public void A_count_text_reads_right_for_one_and_for_many(string key, int count)
     {
-        string shown = string.Format(CultureInfo.InvariantCulture, English()[BookKeys.BreedAmount], bred);
-        Assert.DoesNotMatch(bred == 1 ? @"\b1 times\b" : @"\b" + bred + @" time\b", shown);
-        Assert.Contains(bred.ToString(CultureInfo.InvariantCulture), shown, StringComparison.Ordinal);
+        string shown = string.Format(CultureInfo.InvariantCulture, English()[key], count);
+        // "1 times", "1 kills" for one; "5 time", "5 kill" for many
+        Assert.DoesNotMatch(count == 1 ? @"(?i)\b1 \w+s\b" : @"(?i)\b" + count + @" (time|kill)\b", shown);
+        Assert.Contains(count.ToString(CultureInfo.InvariantCulture), shown, StringComparison.Ordinal);
     }
 
     [Fact]
