@@ -72,7 +72,7 @@ public sealed class EditModeTourTests
         Assert.False(hubCamera.SceneObject.ActiveInHierarchy);
         Assert.Equal((resting, restingSize), (editCamera.Transform.Position, editCamera.OrthographicSize));
         Assert.False(duck.SceneObject.ActiveInHierarchy);
-        // skins are bought with feathers, so the feather counter stays in sight here and over the catalogue
+        // skins are bought with feathers, so the feather counter is shown here, and still while the catalogue is open
         SceneObject feathers = context.UIFrame!.m_scCounter!;
         Assert.True(feathers.ActiveInHierarchy, "no feather counter in the edit mode");
 
