@@ -41,6 +41,37 @@ public sealed class ColonyListConfirmTests
         host.AssertNoErrors();
     }
 
+    [Fact]
+    public void The_feed_question_leaves_the_feather_value_of_the_ticked_ducks_in_sight()
+    {
+        using var run = new TourFolder("colony-list-confirm-bubble-");
+        using EngineHost host = Storage.StorageTour.Start(run.Path, windowed: false);
+        (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
+        InputInjector inject = Engine.Input.Input.For(host).Inject;
+        OnLoop(host, () => context.DuckManager!.SpawnDuckInArea(DuckDNA.RandomDNA(), AreaTags.MainArea));
+        host.Step(5);
+
+        ColonyListPopup popup = Open(host, flow, inject, context);
+        OnLoop(host, () => popup.Items.First(i => i.SceneObject.ActiveSelf).m_toggle!.IsOn = true);
+        host.Step(3);
+        Click(inject, "Sacrifice button", popup);
+        host.Step(3);
+        var bubble = popup.SceneObject.GetInChildren<SpeechBubbleDuckSacrifice>(true)!;
+        Assert.True(popup.m_confirmPopup!.ActiveInHierarchy);
+        Assert.True(bubble.SceneObject.ActiveInHierarchy);
+        Assert.False(Overlap((Engine.UI.RectTransform)popup.m_confirmPopup.Transform, (Engine.UI.RectTransform)bubble.Transform),
+            "the question box covers the feather value");
+        host.AssertNoErrors();
+    }
+
+    private static bool Overlap(Engine.UI.RectTransform a, Engine.UI.RectTransform b)
+    {
+        Span<System.Numerics.Vector3> p = stackalloc System.Numerics.Vector3[4], q = stackalloc System.Numerics.Vector3[4];
+        a.GetWorldCorners(p);
+        b.GetWorldCorners(q);
+        return p[0].X < q[2].X && q[0].X < p[2].X && p[0].Y < q[2].Y && q[0].Y < p[2].Y;
+    }
+
     private static ColonyListPopup Open(EngineHost host, FlowManager flow, InputInjector inject, Game.GameContext context)
     {
         Click(inject, "DuckListButton", context.MainScreen!);

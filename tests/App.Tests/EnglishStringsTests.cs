@@ -142,6 +142,23 @@ public partial class EnglishStringsTests
         Assert.Empty(problems);
     }
 
+    [Theory]
+    // counts shown with one text for every number (English has one breed-count key for all counts,
+    // and a monster's kills start at none): the text must read right for one and for many
+    [InlineData(BookKeys.BreedAmount, 1)]
+    [InlineData(BookKeys.BreedAmount, 2)]
+    [InlineData(BookKeys.BreedAmount, 9)]
+    [InlineData(BookKeys.MonsterKills, 0)]
+    [InlineData(BookKeys.MonsterKills, 1)]
+    [InlineData(BookKeys.MonsterKills, 12)]
+    public void A_count_text_reads_right_for_one_and_for_many(string key, int count)
+    {
+        string shown = string.Format(CultureInfo.InvariantCulture, English()[key], count);
+        // "1 times", "1 kills" for one; "5 time", "5 kill" for many
+        Assert.DoesNotMatch(count == 1 ? @"(?i)\b1 \w+s\b" : @"(?i)\b" + count + @" (time|kill)\b", shown);
+        Assert.Contains(count.ToString(CultureInfo.InvariantCulture), shown, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Every_sprite_key_of_the_code_is_in_an_english_sprite_table()
     {

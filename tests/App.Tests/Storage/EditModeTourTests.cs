@@ -72,6 +72,9 @@ public sealed class EditModeTourTests
         Assert.False(hubCamera.SceneObject.ActiveInHierarchy);
         Assert.Equal((resting, restingSize), (editCamera.Transform.Position, editCamera.OrthographicSize));
         Assert.False(duck.SceneObject.ActiveInHierarchy);
+        // skins are bought with feathers, so the feather counter is shown here, and still while the catalogue is open
+        SceneObject feathers = context.UIFrame!.m_scCounter!;
+        Assert.True(feathers.ActiveInHierarchy, "no feather counter in the edit mode");
 
         // every shown slot button lies over its nest as the edit camera shows it
         var buttons = new List<NestCustomisableController>();
@@ -111,6 +114,7 @@ public sealed class EditModeTourTests
         Assert.True(cell.m_selected!.ActiveSelf);
         KIVCurrencySpendButton spend = catalogue.m_purchaseButtonState!.m_currencySpendButton!;
         Assert.True(spend.SceneObject.ActiveSelf);
+        Assert.True(feathers.ActiveInHierarchy, "no feather counter over the catalogue");
         shot?.Invoke("catalogue");
         ClickButton(inject, host, "CloseButton", catalogue);
         host.RunUntil(() => ReferenceEquals(flow.CurrentView, edit) && !flow.IsTransitioning, 300);

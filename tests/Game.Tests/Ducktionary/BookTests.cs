@@ -153,8 +153,25 @@ public sealed class BookTests
         popup.m_completedTextParent = new SceneObject("Completed text", root.Transform);
         popup.m_progressTextParent = new SceneObject("Progress text", root.Transform);
         popup.m_animDelay = 0f;
+        var marks = new SceneObject("Tier marks", root.Transform);
+        popup.m_tierComposite = marks.Add<TierComposite>();
+        TierLockedInfoView view = marks.Add<TierLockedInfoView>();
+        for (int t = 0; t < 3; t++)
+        {
+            view.m_lockedTierObjects.Add(new SceneObject("Locked " + t, marks.Transform));
+            view.m_activeTierObjects.Add(new SceneObject("Selected " + t, marks.Transform));
+        }
         root.SetActive(true);
         return popup;
+    }
+
+    // the tabs that read as selected and as locked, "0 -" for the first selected and none locked
+    private static string TabMarks(SetInfoPopup popup)
+    {
+        var view = popup.m_tierComposite!.SceneObject.Get<TierLockedInfoView>()!;
+        string On(List<SceneObject?> marks) => string.Join("", Enumerable.Range(0, marks.Count).Where(i => marks[i]!.ActiveSelf));
+        string locked = On(view.m_lockedTierObjects);
+        return On(view.m_activeTierObjects) + " " + (locked.Length == 0 ? "-" : locked);
     }
 
     private static string Tiles(SetInfoPopup popup) => string.Join(" ", popup.DuckIcons.Select(i => i.Definition!.Id + ":" + i.Brightness.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)));
@@ -197,14 +214,17 @@ public sealed class BookTests
         Assert.Equal("red_a:0.333 red_b:1", Tiles(popup)); // two of three parts seen at tier 1: half of two thirds
         Assert.Equal(("1/2", false, true), (popup.m_counterText!.text, popup.m_completedObject!.ActiveSelf, popup.m_progressTextParent!.ActiveSelf));
         Assert.False(popup.m_lockedTier!.ActiveSelf);
+        Assert.Equal("1 2", TabMarks(popup)); // opened at the current tier, the one above it locked
 
         popup.UpdateOnTabChange(0);
+        Assert.Equal("0 2", TabMarks(popup));
         Assert.Equal("red_a:1 red_b:1", Tiles(popup));
         Assert.Equal((true, true, false), (popup.m_completedObject.ActiveSelf, popup.m_completedTextParent!.ActiveSelf, popup.m_counterText.SceneObject.ActiveSelf));
 
         popup.UpdateOnTabChange(2);
         Assert.Equal("red_a:0 red_b:0", Tiles(popup));
         Assert.True(popup.m_lockedTier.ActiveSelf);
+        Assert.Equal("2 2", TabMarks(popup));
         Assert.Equal(2, popup.DuckIcons.Count); // the tiles are reused across tabs
     }
 

@@ -535,10 +535,23 @@ internal static class BookScenes
         ((RectTransform)popup.m_heroDuck.Transform).AnchoredPosition = new Vector2(0f, 480f);
 
         var tierBadges = new SceneObject[3];
+        // the tabs' marks: the shown tier's tab selected, the tiers above the set's own locked
+        var tierMarks = new SceneObject("TierMarks", panel);
+        popup.m_tierComposite = tierMarks.Add<TierComposite>();
+        TierLockedInfoView tabMarks = tierMarks.Add<TierLockedInfoView>();
         for (int t = 0; t < 3; t++)
         {
             int tier = t;
             Image tab = Sliced("Tier" + t, panel, "Tab", new Vector2(0.5f, 0.5f), new Vector2(-250f + t * 250f, 280f), new Vector2(230f, 80f));
+            Image selected = Sliced("Selected", tab.RectTransform!, "TabSelected", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(230f, 80f));
+            selected.RaycastTarget = false;
+            selected.SceneObject.SetActive(false);
+            tabMarks.m_activeTierObjects.Add(selected.SceneObject);
+            Image lockIcon = Add<Image>("Lock", tab.RectTransform!, new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(40f, 40f));
+            lockIcon.Sprite = Widgets.GetValueOrDefault("IconLock");
+            lockIcon.RaycastTarget = false;
+            lockIcon.SceneObject.SetActive(false);
+            tabMarks.m_lockedTierObjects.Add(lockIcon.SceneObject);
             Text label = Caption(tab.RectTransform!, DefaultFont, "Label", Vector2.Zero, new Vector2(230f, 80f), 30, Ink);
             label.SceneObject.Add<LocaliseText>().SetText(string.Format(System.Globalization.CultureInfo.InvariantCulture, KIV.Localisation.BookKeys.TierName, t));
             tab.SceneObject.Add<KIVButton>().OnClick.AddListener(() => popup.UpdateOnTabChange(tier));

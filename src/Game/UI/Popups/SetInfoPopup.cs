@@ -39,6 +39,8 @@ internal class SetInfoPopup : KIVPopup
     public ScrollRect? m_scrollRect;
     public SceneObject? m_scrollbar;
     public SetsPopupBadgeController? m_setsPopupBadgeController;
+    /// <summary>The tier tabs' marks: (current tier, shown tier).</summary>
+    public TierComposite? m_tierComposite;
     public SceneObject? m_progressTextParent;
     public Text? m_progressText;
     public SceneObject? m_completedTextParent;
@@ -178,6 +180,7 @@ internal class SetInfoPopup : KIVPopup
         if (m_unlockAnim.IsAlive())
             m_unlockAnim.SetBool(UnlockParameter, false);
         EngineUtils.SetActiveSafe(m_lockedTier, tier > m_highestTier);
+        m_tierComposite.OrNull()?.Show((m_highestTier, tier));
         if (tier > m_highestTier)
             SetLockedText(tier);
     }

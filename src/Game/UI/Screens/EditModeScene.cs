@@ -38,6 +38,8 @@ internal static class EditModeScene
         title.SceneObject.Add<LocaliseText>().Key = NestKeys.EditModeTitle;
 
         EditModeScreen screen = root.SceneObject.Add<EditModeScreen>();
+        // nest skins are bought with feathers: their counter stays in sight
+        screen.OwnFrameState = new FrameState { ShowSoftCurrency = true };
         IReadOnlyList<Nest?> nests = GameContext.Instance?.NestManager?.Nests ?? [];
         // each button over its nest as the edit-mode area's camera shows it
         Area? editArea = GameContext.Instance?.AreaManager.OrNull()?.GetArea(AreaTags.EditMode);

@@ -178,7 +178,8 @@ internal static class ColonyListScene
         // the feathers of a sacrifice fly up from the button
         popup.m_currencyFlyUpSource = sacrifice.SceneObject.Add<FlyUpSource>();
 
-        Image confirm = Sliced("Confirm", panel, widgets.GetValueOrDefault("Panel"), Middle, new Vector2(0f, -420f), new Vector2(700f, 220f));
+        // above the feather value of the ticked ducks, which stays in sight while the player decides
+        Image confirm = Sliced("Confirm", panel, widgets.GetValueOrDefault("Panel"), Middle, new Vector2(0f, -280f), new Vector2(700f, 220f));
         Label(confirm.RectTransform!, font, "Question", new Vector2(0f, 50f), new Vector2(640f, 70f), 40, PanelInk).SceneObject.Add<LocaliseText>().SetText(ColonyListKeys.Confirm);
         KIVButton yes = Button(confirm.RectTransform!, font, widgets, "Yes", "", new Vector2(0f, -50f), new Vector2(240f, 90f), ColonyListKeys.Sacrifice);
         yes.OnClick.AddListener(popup.OnSacrificeConfirm);
