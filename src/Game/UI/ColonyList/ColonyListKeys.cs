@@ -18,6 +18,11 @@ internal static class ColonyListKeys
     public const string SortWing = "manage.sort_wing";
     public const string Sacrifice = "manage.sacrifice";
     public const string Confirm = "manage.sacrifice_confirm";
+
+    /// <summary>The sacrifice button while a soup cooks. {0}: ducks ticked.</summary>
+    [LocalisationKey(1)]
+    public const string SacrificeSoup = "manage.sacrifice_soup";
+
     public const string Tip = "manage.tip";
     public const string StorageTab = "manage.storage_tab";
 

@@ -170,6 +170,16 @@ internal static class ColonyListScene
         KIVButton sacrifice = Button(panel, font, widgets, "Sacrifice button", "", new Vector2(330f, -600f), new Vector2(260f, 100f), ColonyListKeys.Sacrifice);
         ColonyListSacrificeButton sacrificeElement = sacrifice.SceneObject.Add<ColonyListSacrificeButton>();
         sacrificeElement.m_sacraficeButton = sacrifice;
+        // its caption says where the ticked ducks go: the hole, or the soup while one cooks
+        Text holeCaption = sacrifice.GetInChildren<Text>(true)!;
+        sacrificeElement.m_tooltip = holeCaption.SceneObject;
+        sacrificeElement.m_tooltipText = holeCaption.SceneObject.Get<LocaliseText>();
+        Text soupCaption = Label(sacrifice.RectTransform!, font, "Soup caption", Vector2.Zero, new Vector2(250f, 90f), 34, ButtonInk);
+        LocaliseText soupText = soupCaption.SceneObject.Add<LocaliseText>();
+        soupText.SetText(ColonyListKeys.SacrificeSoup, "0");
+        sacrificeElement.m_soupTooltip = soupCaption.SceneObject;
+        sacrificeElement.m_soupTooltipText = soupText;
+        soupCaption.SceneObject.SetActive(false);
         sacrificeElement.m_duckLimitUI = Counter(sacrifice.RectTransform!, font, "Count", new Vector2(0f, -70f));
         sacrificeElement.m_speechBubbleDuckSacrifice = FeatherBubble(sacrifice.RectTransform!, font, new Vector2(0f, 110f));
         sacrifice.OnClick.AddListener(popup.OnSacrifice);

@@ -26,6 +26,9 @@ internal sealed class ColonyListServices
         PitCount = () => m_host != null && Game.GameContext.For(m_host) is { } context
             ? (context.DuckMoveManager?.GetDuckCountForArea(AreaTags.PitArea, 0) ?? 0, context.BalancingSettings?.PVPSettings.DucksPerMatch ?? 0)
             : (0, 0);
+        // as the duck card decides it: the temple step done and cloning allowed by the rewarded-video settings
+        CloneUnlocked = () => m_host != null && StorageRun.For(m_host).IsFtueStepCompleted(FTUE_Step.temple_unlock)
+            && (Game.GameContext.For(m_host)?.BalancingSettings?.IVISettings.DoCloneIVI ?? false);
     }
 
     private ColonyListServices(EngineHost host)
@@ -74,7 +77,7 @@ internal sealed class ColonyListServices
     public Func<(int Pit, int PerMatch)> PitCount { get; set; }
 
     /// <summary>Cloning is offered (rewarded-video settings allow it and the temple step is done).</summary>
-    public Func<bool> CloneUnlocked { get; set; } = () => false;
+    public Func<bool> CloneUnlocked { get; set; }
 }
 
 /// <summary>What the clone popup opens with: the ducks to clone, in ticked order.</summary>
