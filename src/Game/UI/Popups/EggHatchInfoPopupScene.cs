@@ -182,14 +182,7 @@ internal static class EggHatchInfoPopupScene
     {
         RectTransform rt = RectTransform.Create("Cost", (RectTransform)button.Transform);
         rt.SetLayout(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), new Vector2(320f, 56f), new Vector2(0f, -8f));
-        SmartText text = rt.SceneObject.Add<SmartText>();
-        text.font = font;
-        text.fontSize = 36;
-        text.Color = Ink;
-        text.alignment = TextAnchor.MiddleCenter;
-        text.RaycastTarget = false;
-        text.text = string.Empty;
-        text.imageSet = TimerIcons();
+        IconText(rt, font, 36);
         return rt.SceneObject.Add<SmartTextLocaliser>();
     }
 
@@ -198,9 +191,15 @@ internal static class EggHatchInfoPopupScene
     {
         RectTransform rt = RectTransform.Create("Countdown", parent);
         rt.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(640f, 70f), new Vector2(0f, 110f));
+        return IconText(rt, font, 44);
+    }
+
+    /// <summary>A centred smart text of the popup's ink that can show the game's inline icons (coin, clock).</summary>
+    private static SmartText IconText(RectTransform rt, Font? font, int size)
+    {
         SmartText text = rt.SceneObject.Add<SmartText>();
         text.font = font;
-        text.fontSize = 44;
+        text.fontSize = size;
         text.Color = Ink;
         text.alignment = TextAnchor.MiddleCenter;
         text.RaycastTarget = false;
