@@ -15,13 +15,16 @@ public interface IKVSChunk : IKVSTrackModifications
 
 /// <summary>
 /// A chunk holding one T, serialised by <see cref="KVSSerializer"/>. An unchanged chunk gives the
-/// very bytes it last loaded or produced, so it is written back byte for byte.
+/// very bytes it last loaded or produced, so it is written back byte for byte. A chunk loaded from a
+/// file does not keep its record's bytes: it reads them back from the file the first time they are
+/// asked for, and serialises afresh if the file no longer holds them.
 /// </summary>
 public abstract class AKVSChunk<T> : IKVSChunk
     where T : class, new()
 {
     private T m_data = new();
     private byte[]? m_lastSerialized;
+    private IO.KVSRecordInFile? m_fileRecord;
     private byte[]? m_hashedBytes;
     private Engine.Assets.Hash128 m_hash;
 
@@ -34,6 +37,18 @@ public abstract class AKVSChunk<T> : IKVSChunk
     /// <summary><see cref="ToBytes(bool)"/> with the modified flag already read (reading it walks the whole tree).</summary>
     internal byte[] ToBytes(bool forceReserialize, bool modified)
     {
+        if (m_fileRecord is { } loaded)
+        {
+            // Read from a file and not changed since: the very bytes on the disk, if they still are.
+            m_fileRecord = null;
+            if (!forceReserialize && !modified && loaded.ReadBack() is byte[] again)
+            {
+                m_lastSerialized = again;
+                m_hashedBytes = again;
+                m_hash = loaded.Hash;
+                return again;
+            }
+        }
         if (m_lastSerialized is null || forceReserialize || modified)
         {
             m_lastSerialized = forceReserialize ? SerializeAll(m_data) : Serialize(m_data);
@@ -45,11 +60,29 @@ public abstract class AKVSChunk<T> : IKVSChunk
     public virtual void Load(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
+        Replace(data);
+        m_lastSerialized = data;
+    }
+
+    /// <summary>
+    /// Loads from a record read out of a file into a buffer the caller reuses: the chunk keeps where
+    /// the record lies, and reads its bytes back from the file when a save wants them unchanged.
+    /// </summary>
+    internal void LoadFromFile(ReadOnlyMemory<byte> data, IO.KVSRecordInFile where)
+    {
+        Replace(data);
+        m_fileRecord = where;
+    }
+
+    private void Replace(ReadOnlyMemory<byte> data)
+    {
         m_data = KVSSerializer.Instance.Deserialize<T>(data)
             ?? throw new KVSSerializationException("The chunk's data holds no " + typeof(T).Name + ".");
         ForgetWritten();
         ClearLoaded();
-        m_lastSerialized = data;
+        m_lastSerialized = null;
+        m_fileRecord = null;
+        m_hashedBytes = null;
     }
 
     public abstract bool IsModified { get; set; }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Engine.Assets;
 using Tarnwick.Core.KVS.Data;
 using Tarnwick.Core.KVS.IO;
@@ -101,6 +102,8 @@ public partial class KeyValueSave
     }
 
     public static Hash128 GenerateHash(byte[] data) => HashUtils.MD5Hash(data);
+
+    internal static Hash128 GenerateHash(ReadOnlySpan<byte> data) => HashUtils.MD5Hash(data);
 
     public static bool ValidateHash(Hash128 hash, byte[] data) => GenerateHash(data) == hash;
 
@@ -273,42 +276,74 @@ public partial class KeyValueSave
         int records = 0;
         long recordBytes = 0;
         bool first = true;
-        while (reader.ReadChunk(out Hash128 hash, out uint chunkId, out byte[]? data))
+        // The records of the store's own file (or its backup) are read into one pooled buffer: a
+        // chunk keeps where its record lies in the file, not a copy of its bytes (see
+        // KVSRecordInFile). Another stream's records are kept as read: that file is not the store's.
+        var fileReader = ownFile ? reader as KeyValueSaveFileStream.Reader : null;
+        byte[] pooled = fileReader is null ? Array.Empty<byte>() : ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
         {
-            byte[] bytes = data ?? Array.Empty<byte>();
-            if (GenerateHash(bytes) != hash)
-                throw new KVSChunkCorruptedException(streamName, chunkId);
-            if (chunkId == KVSRecordIndex.RecordId)
+            while (true)
             {
-                index = first ? KVSRecordIndex.TryParse(bytes) : null;
-                if (index is null)
-                    throw new KVSChunkCorruptedException(streamName, chunkId);
-                first = false;
-                continue;
-            }
-            first = false;
-            if (index is not null)
-            {
-                if (records >= index.Ids.Length || index.Ids[records] != chunkId)
-                    throw new KVSChunkCorruptedException(streamName, chunkId);
-                recordBytes += IO.KVSRecordFormat.HeaderSize + bytes.Length;
-            }
-            else if (ownFile && chunkId >= CUSTOM_CHUNKS_START && (chunkId & 0xFFFF) != 0)
-            {
-                throw new KVSChunkCorruptedException(streamName, chunkId);
-            }
-            records++;
-            try
-            {
-                if (chunkId < CUSTOM_CHUNKS_START)
-                    LoadChunk((ushort)chunkId, bytes).KnowHash(bytes, hash);
+                Hash128 hash;
+                uint chunkId;
+                byte[]? owned = null;
+                ReadOnlyMemory<byte> bytes;
+                KVSRecordInFile? where = null;
+                if (fileReader is not null)
+                {
+                    if (!fileReader.ReadChunkInto(ref pooled, out hash, out chunkId, out int length, out where))
+                        break;
+                    bytes = pooled.AsMemory(0, length);
+                }
                 else
-                    LoadCustomChunk(chunkId, bytes);
+                {
+                    if (!reader.ReadChunk(out hash, out chunkId, out byte[]? data))
+                        break;
+                    owned = data ?? Array.Empty<byte>();
+                    bytes = owned;
+                }
+                if (GenerateHash(bytes.Span) != hash)
+                    throw new KVSChunkCorruptedException(streamName, chunkId);
+                if (chunkId == KVSRecordIndex.RecordId)
+                {
+                    index = first ? KVSRecordIndex.TryParse(owned ?? bytes.ToArray()) : null;
+                    if (index is null)
+                        throw new KVSChunkCorruptedException(streamName, chunkId);
+                    first = false;
+                    continue;
+                }
+                first = false;
+                if (index is not null)
+                {
+                    if (records >= index.Ids.Length || index.Ids[records] != chunkId)
+                        throw new KVSChunkCorruptedException(streamName, chunkId);
+                    recordBytes += IO.KVSRecordFormat.HeaderSize + bytes.Length;
+                }
+                else if (ownFile && chunkId >= CUSTOM_CHUNKS_START && (chunkId & 0xFFFF) != 0)
+                {
+                    throw new KVSChunkCorruptedException(streamName, chunkId);
+                }
+                records++;
+                try
+                {
+                    if (chunkId >= CUSTOM_CHUNKS_START)
+                        LoadCustomChunk(chunkId, owned ?? bytes.ToArray());
+                    else if (owned is not null)
+                        LoadChunk((ushort)chunkId, owned).KnowHash(owned, hash);
+                    else
+                        LoadChunkFromFile((ushort)chunkId, bytes, where!);
+                }
+                catch (Exception ex) when (ex is not KVSChunkCorruptedException)
+                {
+                    throw new KVSChunkCorruptedException(streamName, chunkId, ex);
+                }
             }
-            catch (Exception ex) when (ex is not KVSChunkCorruptedException)
-            {
-                throw new KVSChunkCorruptedException(streamName, chunkId, ex);
-            }
+        }
+        finally
+        {
+            if (fileReader is not null)
+                ArrayPool<byte>.Shared.Return(pooled);
         }
         if (index is not null && (records != index.Ids.Length || recordBytes != index.TotalBytes))
             throw new KVSChunkCorruptedException(streamName, KVSRecordIndex.RecordId);
@@ -377,6 +412,18 @@ public partial class KeyValueSave
         chunk.Load(data);
         m_chunks.Add(chunkId, chunk);
         return chunk;
+    }
+
+    private void LoadChunkFromFile(ushort chunkId, ReadOnlyMemory<byte> data, KVSRecordInFile where)
+    {
+        if (m_chunks.TryGetValue(chunkId, out KVSChunk? chunk))
+        {
+            chunk.LoadFromFile(data, where);
+            return;
+        }
+        chunk = new KVSChunk();
+        chunk.LoadFromFile(data, where);
+        m_chunks.Add(chunkId, chunk);
     }
 
     private void DropAllChunks()

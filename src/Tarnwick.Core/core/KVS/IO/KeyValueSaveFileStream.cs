@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using Engine.Assets;
 using Engine.Hosting;
@@ -191,10 +192,12 @@ public sealed class KeyValueSaveFileStream : IKeyValueSaveFileStream, IKeyValueS
         private readonly KeyValueSaveFileStream m_kvsStream;
         private readonly Stream m_fileStream;
         private readonly byte[] m_chunkHeaderBuffer = new byte[KVSRecordFormat.HeaderSize];
+        private readonly string m_path;
 
         internal Reader(KeyValueSaveFileStream kvsStream, string path)
         {
             m_kvsStream = kvsStream;
+            m_path = path;
             m_fileStream = kvsStream.m_fileSystem.OpenRead(path);
         }
 
@@ -239,6 +242,27 @@ public sealed class KeyValueSaveFileStream : IKeyValueSaveFileStream, IKeyValueS
             if (!ReadHeader(out chunkId, out hash, out int dataLength))
                 return false;
             data = ReadData(chunkId, dataLength);
+            return true;
+        }
+
+        /// <summary>
+        /// The next record read into <paramref name="buffer"/> (a pooled array, replaced by a larger
+        /// one when the record does not fit); <paramref name="where"/> tells where its bytes lie.
+        /// </summary>
+        internal bool ReadChunkInto(ref byte[] buffer, out Hash128 hash, out uint chunkId, out int dataLength, out KVSRecordInFile? where)
+        {
+            where = null;
+            if (!ReadHeader(out chunkId, out hash, out dataLength))
+                return false;
+            if (buffer.Length < dataLength)
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+                buffer = ArrayPool<byte>.Shared.Rent(dataLength);
+            }
+            long offset = m_fileStream.Position;
+            if (m_fileStream.ReadAtLeast(buffer.AsSpan(0, dataLength), dataLength, throwOnEndOfStream: false) < dataLength)
+                throw Corrupted(chunkId);
+            where = new KVSRecordInFile(m_kvsStream.m_fileSystem, m_path, offset, dataLength, hash);
             return true;
         }
 
