@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tarnwick.Core.KVS.Data.Exceptions;
 
 namespace Tarnwick.Core.KVS.Data;
@@ -24,35 +25,44 @@ public sealed class KVSDictionary : KVSContainer
     // ever appended, a shared array is exactly full, and appending to a full array copies it. A dictionary moves to the hashed map for good when it grows past the limit,
     // loses a key, or hands out its keys or entries; the map then holds the entries in the order
     // the arrays held them, which is the order they were added (a map with no removals keeps it).
-    private Dictionary<string, IKVSValue?>? m_map;
-    private string[] m_keys;
+    // One field holds the keys' array while compact and the map once hashed (a dictionary's
+    // every byte counts when a save of thousands of ducks is read); the count is Hashed then.
+    private object m_keysOrMap;
     private IKVSValue?[] m_items;
     private int m_count;
 
+    private const int Hashed = -1;
+
     public KVSDictionary()
     {
-        m_keys = [];
+        m_keysOrMap = Array.Empty<string>();
         m_items = [];
     }
+
+    /// <summary>The hashed map, once the entries moved there; null while compact.</summary>
+    private Dictionary<string, IKVSValue?>? HashedMap => m_count == Hashed ? Unsafe.As<Dictionary<string, IKVSValue?>>(m_keysOrMap) : null;
+
+    /// <summary>The keys of the compact form (only while compact).</summary>
+    private string[] CompactKeys => Unsafe.As<string[]>(m_keysOrMap);
 
     internal KVSDictionary(int capacity)
     {
         if (capacity > CompactLimit)
         {
-            m_map = new Dictionary<string, IKVSValue?>(capacity, StringComparer.Ordinal);
-            m_keys = [];
+            m_keysOrMap = new Dictionary<string, IKVSValue?>(capacity, StringComparer.Ordinal);
             m_items = [];
+            m_count = Hashed;
         }
         else
         {
-            m_keys = capacity == 0 ? [] : new string[capacity];
+            m_keysOrMap = capacity == 0 ? Array.Empty<string>() : new string[capacity];
             m_items = capacity == 0 ? [] : new IKVSValue?[capacity];
         }
     }
 
     private KVSDictionary(string[] sharedKeys, IKVSValue?[] items)
     {
-        m_keys = sharedKeys;
+        m_keysOrMap = sharedKeys;
         m_items = items;
         m_count = items.Length;
     }
@@ -93,17 +103,17 @@ public sealed class KVSDictionary : KVSContainer
     internal Entries Map => new(this);
 
     /// <summary>True while the entries are kept in the small arrays rather than the hashed map.</summary>
-    internal bool IsCompact => m_map is null;
+    internal bool IsCompact => m_count != Hashed;
 
     public Dictionary<string, IKVSValue?>.KeyCollection Keys => MapForm().Keys;
 
-    public int Count => m_map?.Count ?? m_count;
+    public int Count => HashedMap is { } map ? map.Count : m_count;
 
-    public bool ContainsKey(string key) => m_map?.ContainsKey(key) ?? IndexOf(key) >= 0;
+    public bool ContainsKey(string key) => HashedMap is { } map ? map.ContainsKey(key) : IndexOf(key) >= 0;
 
     public void RemoveKey(string key)
     {
-        if (m_map is null && IndexOf(key) < 0)
+        if (IsCompact && IndexOf(key) < 0)
             return;
         if (MapForm().Remove(key))
             MarkChanged();
@@ -113,13 +123,13 @@ public sealed class KVSDictionary : KVSContainer
     {
         if (Count == 0)
             return;
-        if (m_map is not null)
+        if (HashedMap is { } map)
         {
-            m_map.Clear();
+            map.Clear();
         }
         else
         {
-            m_keys = [];
+            m_keysOrMap = Array.Empty<string>();
             m_items = [];
             m_count = 0;
         }
@@ -144,7 +154,9 @@ public sealed class KVSDictionary : KVSContainer
     private int IndexOf(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        string[] keys = m_keys;
+        if (!IsCompact)
+            return -1;
+        string[] keys = CompactKeys;
         int count = m_count;
         for (int i = 0; i < count && i < keys.Length; i++)
         {
@@ -157,8 +169,8 @@ public sealed class KVSDictionary : KVSContainer
 
     private bool TryFind(string key, out IKVSValue? value)
     {
-        if (m_map is not null)
-            return m_map.TryGetValue(key, out value);
+        if (HashedMap is { } map)
+            return map.TryGetValue(key, out value);
         int at = IndexOf(key);
         value = at >= 0 ? m_items[at] : null;
         return at >= 0;
@@ -168,40 +180,40 @@ public sealed class KVSDictionary : KVSContainer
     private ref IKVSValue? SlotFor(string key, out bool exists)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (m_map is not null)
-            return ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(m_map, key, out exists);
+        if (HashedMap is { } map)
+            return ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(map, key, out exists);
         int at = IndexOf(key);
         exists = at >= 0;
         if (exists)
             return ref m_items[at];
         if (m_count == CompactLimit)
             return ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(MapForm(), key, out exists);
-        if (m_count == m_keys.Length)
+        if (m_count == CompactKeys.Length)
         {
             int room = Math.Min(CompactLimit, Math.Max(4, m_count * 2));
             var keys = new string[room];
             var items = new IKVSValue?[room];
-            Array.Copy(m_keys, keys, m_count);
+            Array.Copy(CompactKeys, keys, m_count);
             Array.Copy(m_items, items, m_count);
-            m_keys = keys;
+            m_keysOrMap = keys;
             m_items = items;
         }
-        m_keys[m_count] = key;
+        CompactKeys[m_count] = key;
         return ref m_items[m_count++];
     }
 
     /// <summary>The entries as a hashed map, from now on the only place they are kept.</summary>
     private Dictionary<string, IKVSValue?> MapForm()
     {
-        if (m_map is not null)
-            return m_map;
+        if (HashedMap is { } hashed)
+            return hashed;
         var map = new Dictionary<string, IKVSValue?>(m_count, StringComparer.Ordinal);
+        string[] keys = CompactKeys;
         for (int i = 0; i < m_count; i++)
-            map.Add(m_keys[i], m_items[i]);
-        m_map = map;
-        m_keys = [];
+            map.Add(keys[i], m_items[i]);
+        m_keysOrMap = map;
         m_items = [];
-        m_count = 0;
+        m_count = Hashed;
         return map;
     }
 
@@ -238,19 +250,20 @@ public sealed class KVSDictionary : KVSContainer
         internal Enumerator(KVSDictionary owner)
         {
             m_owner = owner;
-            m_mapped = owner.m_map is not null;
-            m_mapEntries = m_mapped ? owner.m_map!.GetEnumerator() : default;
+            Dictionary<string, IKVSValue?>? map = owner.HashedMap;
+            m_mapped = map is not null;
+            m_mapEntries = map is not null ? map.GetEnumerator() : default;
             m_index = -1;
         }
 
         public readonly KeyValuePair<string, IKVSValue?> Current =>
-            m_mapped ? m_mapEntries.Current : new(m_owner.m_keys[m_index], m_owner.m_items[m_index]);
+            m_mapped ? m_mapEntries.Current : new(m_owner.CompactKeys[m_index], m_owner.m_items[m_index]);
 
         public bool MoveNext()
         {
             if (m_mapped)
                 return m_mapEntries.MoveNext();
-            if (m_owner.m_map is not null)
+            if (!m_owner.IsCompact)
                 throw new InvalidOperationException("The dictionary changed while its entries were read.");
             return ++m_index < m_owner.m_count;
         }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tarnwick.Core.KVS.Data.Exceptions;
 
 namespace Tarnwick.Core.KVS.Data;
@@ -11,27 +12,34 @@ public sealed class KVSList : KVSContainer
     // A list read from a save whose values are all whole numbers (or booleans) of one kind keeps
     // them packed: each in as few bytes as the largest of them needs, with no box per value. Typed
     // reads work on the packed bytes; anything else (Values, an append, the writers of the boxed
-    // form) unpacks it for good into the boxes a load would have made.
-    private List<IKVSValue?>? m_values;
-    private byte[]? m_packed;
+    // form) unpacks it for good into the boxes a load would have made. One field holds either form
+    // (a list's every byte counts when a save of thousands of ducks is read): the boxes' list
+    // while the width is 0, else the packed bytes.
+    private object m_held;
     private byte m_packedKind;
     private byte m_packedWidth;
 
-    private int PackedCount => m_packed is null ? 0 : m_packed.Length / m_packedWidth;
+    /// <summary>The boxed values; null while packed.</summary>
+    private List<IKVSValue?>? BoxedValues => m_packedWidth == 0 ? Unsafe.As<List<IKVSValue?>>(m_held) : null;
+
+    /// <summary>The packed bytes (only while packed).</summary>
+    private byte[] PackedBytes => Unsafe.As<byte[]>(m_held);
+
+    private int PackedCount => m_packedWidth == 0 ? 0 : PackedBytes.Length / m_packedWidth;
 
     public KVSList()
     {
-        m_values = new List<IKVSValue?>();
+        m_held = new List<IKVSValue?>();
     }
 
     internal KVSList(int capacity)
     {
-        m_values = new List<IKVSValue?>(capacity);
+        m_held = new List<IKVSValue?>(capacity);
     }
 
     private KVSList(byte[] packed, int kind, int width)
     {
-        m_packed = packed;
+        m_held = packed;
         m_packedKind = (byte)kind;
         m_packedWidth = (byte)width;
     }
@@ -54,47 +62,47 @@ public sealed class KVSList : KVSContainer
     internal List<IKVSValue?> Items => Unpacked();
 
     /// <summary>The nested containers' places, for the flag walks: none while packed (whole numbers hold none).</summary>
-    internal ReadOnlySpan<IKVSValue?> Children => m_values is null ? default : System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_values);
+    internal ReadOnlySpan<IKVSValue?> Children => BoxedValues is { } boxed ? System.Runtime.InteropServices.CollectionsMarshal.AsSpan(boxed) : default;
 
     /// <summary>True while the values are kept packed (see above).</summary>
-    internal bool IsPacked => m_values is null;
+    internal bool IsPacked => m_packedWidth != 0;
 
     /// <summary>The union key of every value while packed.</summary>
     internal int PackedKind => m_packedKind;
 
-    public int Count => m_values?.Count ?? PackedCount;
+    public int Count => BoxedValues is { } boxed ? boxed.Count : PackedCount;
 
     /// <summary>The value at <paramref name="index"/> as the writers see it: a box (shared for small values) when packed.</summary>
-    internal IKVSValue? ItemAt(int index) => m_values is not null ? m_values[index] : BoxAt(index);
+    internal IKVSValue? ItemAt(int index) => BoxedValues is { } boxed ? boxed[index] : BoxAt(index);
 
     /// <summary>Removes every value and marks the list modified, also when it was empty.</summary>
     public void Clear()
     {
-        if (m_values is null)
+        if (BoxedValues is not { } values)
         {
-            m_values = new List<IKVSValue?>();
-            m_packed = null;
+            m_held = values = new List<IKVSValue?>();
+            m_packedWidth = 0;
         }
-        m_values.Clear();
+        values.Clear();
         MarkChanged();
     }
 
     private protected override void RemoveChild(KVSContainer child)
     {
-        if (m_values is null)
+        if (BoxedValues is not { } boxed)
             return;
-        int at = m_values.FindIndex(v => ReferenceEquals(v, child));
+        int at = boxed.FindIndex(v => ReferenceEquals(v, child));
         if (at >= 0)
-            m_values.RemoveAt(at);
+            boxed.RemoveAt(at);
     }
 
     /// <summary>The held value at <paramref name="index"/>; <see cref="KVSTypeException"/> for another kind.</summary>
     public TReturn GetValue<TKvsValue, TReturn>(int index)
         where TKvsValue : AKVSValueType<TReturn>, new()
     {
-        if (m_values is null)
+        if (BoxedValues is not { } boxed)
             return PackedValue<TKvsValue, TReturn>(index);
-        IKVSValue? found = m_values[index];
+        IKVSValue? found = boxed[index];
         if (found is TKvsValue typed)
             return typed.Value;
         if (found is null)
@@ -153,7 +161,7 @@ public sealed class KVSList : KVSContainer
         if ((uint)index >= (uint)PackedCount)
             throw new ArgumentOutOfRangeException(nameof(index), index, "Index was out of range. Must be non-negative and less than the size of the collection.");
         int width = m_packedWidth;
-        ReadOnlySpan<byte> at = m_packed.AsSpan(index * width, width);
+        ReadOnlySpan<byte> at = PackedBytes.AsSpan(index * width, width);
         bool signed = IsSigned(m_packedKind);
         return width switch
         {
@@ -242,14 +250,14 @@ public sealed class KVSList : KVSContainer
     /// <summary>The values as boxes, from now on the only form they are kept in.</summary>
     private List<IKVSValue?> Unpacked()
     {
-        if (m_values is not null)
-            return m_values;
+        if (BoxedValues is { } boxed)
+            return boxed;
         int count = PackedCount;
         var values = new List<IKVSValue?>(count);
         for (int i = 0; i < count; i++)
             values.Add(BoxAt(i));
-        m_values = values;
-        m_packed = null;
+        m_held = values;
+        m_packedWidth = 0;
         return values;
     }
 
