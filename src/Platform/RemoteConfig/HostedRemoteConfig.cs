@@ -248,7 +248,7 @@ public sealed class HostedRemoteConfig
         root["values"] = map;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(CachePath)!);
+            // the durable write makes the folder the player's alone (0700), the file 0600
             DurableFile.WriteAllBytes(CachePath, Encoding.UTF8.GetBytes(root.ToJsonString()));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -153,6 +153,22 @@ public class HostedConfigServiceTests
     }
 
     [Fact]
+    public void The_kept_values_and_their_folder_are_the_player_s_alone()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        using var rig = new RemoteConfigRig();
+        rig.SetDefault("a", "1");
+        rig.Service.SetEnvironmentID(rig.Environment);
+        Assert.True(rig.Host.RunUntilDone(rig.Host.Invoke(() => rig.Service.FetchConfigsAsync(
+            new Dictionary<string, string>(), new Dictionary<string, string>()))));
+
+        string folder = Path.Combine(rig.DataPath, "RemoteConfig");
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(folder, HostedRemoteConfig.CacheFileName)));
+    }
+
+    [Fact]
     public void The_hosted_service_sends_the_environment_user_and_both_attribute_records()
     {
         using var rig = new RemoteConfigRig();
