@@ -39,6 +39,11 @@ public sealed record AppOptions(Uri? Server, bool Offline, string? DataDir)
                     if (!Uri.TryCreate(args[++i], UriKind.Absolute, out server)
                         || (server.Scheme != Uri.UriSchemeHttp && server.Scheme != Uri.UriSchemeHttps))
                         return Fail($"--server needs an http or https URL, not '{args[i]}'", out error);
+                    // request paths are appended to the address, and it is written into the log
+                    if (server.UserInfo.Length > 0)
+                        return Fail("--server takes an address without a user name or password", out error);
+                    if (server.Query.Length > 0 || server.Fragment.Length > 0)
+                        return Fail("--server takes an address without a query or fragment", out error);
                     break;
                 case "--offline":
                     offline = true;

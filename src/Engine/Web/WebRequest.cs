@@ -46,6 +46,9 @@ public sealed class WebRequest : IDisposable
     public const string MalformedUrlError = "Malformed URL";
     public const string AbortedError = "Request aborted";
 
+    /// <summary>The largest reply body a request takes unless told otherwise (64 MiB).</summary>
+    public const long DefaultMaxResponseBytes = 64L * 1024 * 1024;
+
     private static readonly HttpClient s_client = new(new SocketsHttpHandler
     {
         AllowAutoRedirect = true,
@@ -92,6 +95,13 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>The raw body sent, or null for none.</summary>
     public byte[]? Body { get; set; }
+
+    /// <summary>
+    /// The most bytes of reply body taken in (<see cref="DefaultMaxResponseBytes"/> unless set): a
+    /// reply that announces or sends more ends as a <see cref="WebResult.DataProcessingError"/>
+    /// without its body, so no server can make the game hold more than this in memory.
+    /// </summary>
+    public long MaxResponseBytes { get; set; } = DefaultMaxResponseBytes;
 
     /// <summary>The headers in the order they were first set.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> RequestHeaders => m_headers;
@@ -164,7 +174,7 @@ public sealed class WebRequest : IDisposable
             hostTimeout = m_hostTimeout.Token;
             WebTimeouts.For(host).Add(this, host.Time.RealTimeSinceStartPrecise + TimeoutSeconds);
         }
-        var snapshot = new Attempt(Url, Method, Math.Max(0, TimeoutSeconds), Body, m_headers.ToArray(), m_abort.Token, hostTimeout);
+        var snapshot = new Attempt(Url, Method, Math.Max(0, TimeoutSeconds), Body, m_headers.ToArray(), Math.Max(0, MaxResponseBytes), m_abort.Token, hostTimeout);
         int minFrame = host.Time.Frame + 1;
         FramePump pump = host.Tasks;
         pump.BeginExternalWork();
@@ -244,7 +254,7 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    private sealed record Attempt(string Url, string Method, int TimeoutSeconds, byte[]? Body, KeyValuePair<string, string>[] Headers, CancellationToken Abort, CancellationToken HostTimeout);
+    private sealed record Attempt(string Url, string Method, int TimeoutSeconds, byte[]? Body, KeyValuePair<string, string>[] Headers, long MaxResponseBytes, CancellationToken Abort, CancellationToken HostTimeout);
 
     private sealed record Outcome(WebResult Result, long Status, string? Error, Dictionary<string, string>? Headers, byte[]? Body)
     {
@@ -294,10 +304,14 @@ public sealed class WebRequest : IDisposable
             {
                 long status = (long)response.StatusCode;
                 Dictionary<string, string> headers = Collect(response);
-                byte[] body;
+                if (response.Content.Headers.ContentLength is long announced && announced > attempt.MaxResponseBytes)
+                    return new Outcome(WebResult.DataProcessingError, status, TooLarge(attempt.MaxResponseBytes), headers, null);
+                byte[]? body;
                 try
                 {
-                    body = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+                    body = await ReadBody(response.Content, attempt.MaxResponseBytes, token).ConfigureAwait(false);
+                    if (body is null)
+                        return new Outcome(WebResult.DataProcessingError, status, TooLarge(attempt.MaxResponseBytes), headers, null);
                 }
                 catch (OperationCanceledException)
                 {
@@ -315,6 +329,34 @@ public sealed class WebRequest : IDisposable
                 }
                 return new Outcome(WebResult.Success, status, null, headers, body);
             }
+        }
+    }
+
+    private static string TooLarge(long limit) =>
+        "The reply's body is larger than the " + limit.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes a request takes.";
+
+    /// <summary>The body, read up to <paramref name="limit"/> bytes; null when there is more.</summary>
+    private static async Task<byte[]?> ReadBody(HttpContent content, long limit, CancellationToken token)
+    {
+        using Stream stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        if (content.Headers.ContentLength is long length && length <= Math.Min(limit, Array.MaxLength))
+        {
+            // the announced length (checked against the limit already): one array, filled exactly
+            // (a body cut short throws an end-of-stream IOException)
+            byte[] exact = GC.AllocateUninitializedArray<byte>((int)length);
+            await stream.ReadExactlyAsync(exact, token).ConfigureAwait(false);
+            return exact;
+        }
+        using var buffer = new MemoryStream();
+        byte[] chunk = new byte[81920];
+        while (true)
+        {
+            int read = await stream.ReadAsync(chunk, token).ConfigureAwait(false);
+            if (read == 0)
+                return buffer.ToArray();
+            if (buffer.Length + read > limit)
+                return null;
+            buffer.Write(chunk, 0, read);
         }
     }
 

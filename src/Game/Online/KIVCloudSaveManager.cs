@@ -63,6 +63,8 @@ internal sealed partial class KIVCloudSaveManager : SceneSingleton<KIVCloudSaveM
     protected override void Awake()
     {
         base.Awake();
+        // the zipped profile of a backend copy holds the sign-in token ("MD"): never logged with its reply
+        Tarnwick.RequestManager.CredentialMask.AddCredentialName(ProfileConstants.Zipped);
         Game.GameContext? context = Game.GameContext.For(Host);
         if (context != null)
             context.CloudSaveManager = this;

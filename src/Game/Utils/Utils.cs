@@ -210,18 +210,32 @@ internal static partial class Utils
     // header (no name, no time, unknown system), one empty final block, CRC 0, size 0
     private static readonly byte[] EmptyGzipMember = [0x1f, 0x8b, 8, 0, 0, 0, 0, 0, 0, 0xff, 3, 0, 0, 0, 0, 0, 0, 0, 0, 0];
 
-    /// <summary>The text a compressed text carries.</summary>
+    /// <summary>The most bytes a compressed text unpacks to (128 MiB, far beyond any profile).</summary>
+    public const int MaxDecodedBytes = 128 * 1024 * 1024;
+
+    /// <summary>
+    /// The text a compressed text carries. Compressed texts come from outside too (the backend's
+    /// copy of the profile), so unpacking stops past <paramref name="maxBytes"/>: a small text that
+    /// would unpack to gigabytes is refused, not held in memory.
+    /// </summary>
     /// <exception cref="FormatException">Not Base64.</exception>
-    /// <exception cref="InvalidDataException">Not gzip.</exception>
-    public static string DecodeBase64(string ID)
+    /// <exception cref="InvalidDataException">Not gzip, or it unpacks to more than <paramref name="maxBytes"/> bytes.</exception>
+    public static string DecodeBase64(string ID, int maxBytes = MaxDecodedBytes)
     {
         ArgumentNullException.ThrowIfNull(ID);
         byte[] compressed = Convert.FromBase64String(ID);
         using var input = new MemoryStream(compressed);
         using var gzip = new GZipStream(input, CompressionMode.Decompress);
         using var output = new MemoryStream();
-        gzip.CopyTo(output);
-        return Encoding.UTF8.GetString(output.ToArray());
+        byte[] chunk = new byte[81920];
+        int read;
+        while ((read = gzip.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (output.Length + read > maxBytes)
+                throw new InvalidDataException(string.Create(CultureInfo.InvariantCulture, $"The compressed text unpacks to more than {maxBytes} bytes."));
+            output.Write(chunk, 0, read);
+        }
+        return Encoding.UTF8.GetString(output.GetBuffer(), 0, (int)output.Length);
     }
 
     // ---- versions ----

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Engine.Hosting;
+using Engine.Storage;
 
 namespace Platform.CrashReporting;
 
@@ -76,7 +77,8 @@ public sealed class CrashReportRecorder : ICrashReportSink
 /// <summary>
 /// The crash-report log: one line per report in "crash-report.log"; when the file passes
 /// <see cref="MaxBytes"/> it becomes "crash-report.1.log" (the older one goes) and a new file starts.
-/// A write that fails is dropped: reporting never takes the game down.
+/// Its folder and files are the player's alone (0700 and 0600); a link at the log's name is not
+/// written through. A write that fails is dropped: reporting never takes the game down.
 /// </summary>
 public sealed class CrashReportLog : ICrashReportSink
 {
@@ -107,7 +109,7 @@ public sealed class CrashReportLog : ICrashReportSink
     {
         try
         {
-            Directory.CreateDirectory(m_folder);
+            PrivateFile.CreateFolder(m_folder);
             string path = FilePath;
             var file = new FileInfo(path);
             if (file.Exists && file.Length >= MaxBytes)
@@ -115,7 +117,14 @@ public sealed class CrashReportLog : ICrashReportSink
             string stamp = m_clock().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
             // one report a line: line breaks inside a message are written as \n
             string line = stamp + " [" + kind + "] " + message.Replace("\r", "\\r", StringComparison.Ordinal).Replace("\n", "\\n", StringComparison.Ordinal) + "\n";
-            File.AppendAllText(path, line, Encoding.UTF8);
+            // private to the player (0600), never written through a link planted at its name
+            using FileStream stream = PrivateFile.OpenAppend(path, FileShare.Read);
+            // a log an earlier build left readable by others becomes private too
+            if (!OperatingSystem.IsWindows() && File.GetUnixFileMode(stream.SafeFileHandle) != PrivateFile.FileMode)
+                File.SetUnixFileMode(stream.SafeFileHandle, PrivateFile.FileMode);
+            if (stream.Length == 0)
+                stream.Write(Encoding.UTF8.Preamble);
+            stream.Write(Encoding.UTF8.GetBytes(line));
         }
         catch (IOException)
         {

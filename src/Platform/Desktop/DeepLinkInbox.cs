@@ -43,9 +43,15 @@ public sealed class DeepLinkInbox : IDisposable
 
     /// <summary>
     /// Gives the link to a game already listening on <paramref name="socketPath"/>. False when
-    /// none listens (or the link is too long), so this start should handle the link itself.
+    /// none listens (or the link is too long), so this start should handle the link itself. A
+    /// listener of another user (a socket planted in a data folder others may write to) is never
+    /// given the link, which may carry tokens.
     /// </summary>
-    public static bool TrySendToRunningInstance(string socketPath, string link)
+    public static bool TrySendToRunningInstance(string socketPath, string link) =>
+        OperatingSystem.IsLinux() && TrySendToRunningInstance(socketPath, link, getuid());
+
+    /// <summary>As <see cref="TrySendToRunningInstance(string, string)"/>, to a listener of the user <paramref name="owner"/> only.</summary>
+    internal static bool TrySendToRunningInstance(string socketPath, string link, uint owner)
     {
         byte[] bytes = Encoding.UTF8.GetBytes(link);
         if (bytes.Length == 0 || bytes.Length > MaxLinkBytes || !File.Exists(socketPath) || !FitsSocketPath(socketPath))
@@ -55,6 +61,8 @@ public sealed class DeepLinkInbox : IDisposable
             using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
             socket.SendTimeout = 2000;
             socket.Connect(new UnixDomainSocketEndPoint(socketPath));
+            if (PeerUid(socket) != owner)
+                return false;
             socket.Send(bytes);
             socket.Shutdown(SocketShutdown.Send);
             return true;
@@ -183,24 +191,26 @@ public sealed class DeepLinkInbox : IDisposable
         }
     }
 
-    private static bool IsSameUser(Socket client)
+    private static bool IsSameUser(Socket client) => OperatingSystem.IsLinux() && PeerUid(client) == getuid();
+
+    /// <summary>The user of the process at the other end of a connected socket; none when it cannot be told.</summary>
+    private static uint? PeerUid(Socket socket)
     {
         if (!OperatingSystem.IsLinux())
-            return false;
+            return null;
         // struct ucred { pid_t pid; uid_t uid; gid_t gid; }
         var credentials = new byte[12];
         try
         {
-            int length = client.GetRawSocketOption(SolSocket, SoPeerCred, credentials);
+            int length = socket.GetRawSocketOption(SolSocket, SoPeerCred, credentials);
             if (length < 8)
-                return false;
+                return null;
         }
         catch (SocketException)
         {
-            return false;
+            return null;
         }
-        uint uid = BitConverter.ToUInt32(credentials, 4);
-        return uid == getuid();
+        return BitConverter.ToUInt32(credentials, 4);
     }
 
     private static bool IsAnswered(string socketPath)

@@ -171,6 +171,11 @@ public sealed class HostedRemoteConfig
         return result;
     }
 
+    /// <summary>
+    /// The "values" object of a reply or of the kept file; none when the text is not JSON, has no
+    /// such object, repeats a name, or holds a text that is not valid Unicode (a lone surrogate),
+    /// so no value read later can fail.
+    /// </summary>
     private static Dictionary<string, JsonNode?>? ReadValues(string text)
     {
         try
@@ -179,12 +184,36 @@ public sealed class HostedRemoteConfig
                 return null;
             var result = new Dictionary<string, JsonNode?>(StringComparer.Ordinal);
             foreach ((string key, JsonNode? value) in values)
-                result[key] = value?.DeepClone();
+            {
+                JsonNode? copy = value?.DeepClone();
+                CheckTexts(copy);
+                result[key] = copy;
+            }
             return result;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
+            // ArgumentException: a name given twice; InvalidOperationException: a text with a lone surrogate
             return null;
+        }
+    }
+
+    /// <summary>Reads every name and text of the value; throws as a later read would.</summary>
+    private static void CheckTexts(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject map:
+                foreach ((string _, JsonNode? member) in map)
+                    CheckTexts(member);
+                break;
+            case JsonArray list:
+                foreach (JsonNode? item in list)
+                    CheckTexts(item);
+                break;
+            case JsonValue value when value.GetValueKind() == System.Text.Json.JsonValueKind.String:
+                _ = value.GetValue<string>();
+                break;
         }
     }
 
@@ -219,7 +248,7 @@ public sealed class HostedRemoteConfig
         root["values"] = map;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(CachePath)!);
+            // the durable write makes the folder the player's alone (0700), the file 0600
             DurableFile.WriteAllBytes(CachePath, Encoding.UTF8.GetBytes(root.ToJsonString()));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -11,7 +11,8 @@ public static class CredentialMask
 {
     public const string Mask = "***";
 
-    private static readonly string[] s_names = ["session_id", "token", "push_token", "partnerAccessToken", "salt", "signature"];
+    private static volatile string[] s_names = ["session_id", "token", "push_token", "partnerAccessToken", "salt", "signature"];
+    private static readonly Lock s_namesLock = new();
 
     /// <summary>True for a member name whose value is a credential (compared without regard to case).</summary>
     public static bool IsCredential(string? name)
@@ -24,6 +25,20 @@ public static class CredentialMask
                 return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// Masks the values of members of that name from now on, for members an app knows to carry a
+    /// credential inside (a saved copy that holds a sign-in token); a name masked already changes nothing.
+    /// </summary>
+    public static void AddCredentialName(string name)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        lock (s_namesLock)
+        {
+            if (!IsCredential(name))
+                s_names = [.. s_names, name];
+        }
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using System.Text;
 using Engine.Hosting;
 using Engine.Tasks;
@@ -126,6 +127,53 @@ public class WebRequestTests
         Assert.Equal(WebResult.DataProcessingError, request.Result);
         Assert.Equal(200, request.ResponseCode);
         Assert.NotNull(request.Error);
+    }
+
+    // a reply of 'size' bytes (-1: without end), announced by its length or sent in chunks
+    private static async Task SendBody(NetworkStream stream, int status, long size, bool announced)
+    {
+        string head = "HTTP/1.1 " + status + " X\r\n" + (announced ? "Content-Length: " + size : "Transfer-Encoding: chunked") + "\r\nConnection: close\r\n\r\n";
+        await LoopbackServer.WriteAll(stream, Encoding.ASCII.GetBytes(head));
+        byte[] block = Enumerable.Repeat((byte)'d', 400).ToArray();
+        for (long sent = 0; size < 0 || sent < size; sent += block.Length)
+        {
+            int n = (int)(size < 0 ? block.Length : Math.Min(block.Length, size - sent));
+            if (announced)
+                await stream.WriteAsync(block.AsMemory(0, n));
+            else
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(n.ToString("x") + "\r\n").Concat(block.Take(n)).Concat("\r\n"u8.ToArray()).ToArray());
+        }
+        if (!announced)
+            await stream.WriteAsync("0\r\n\r\n"u8.ToArray());
+        await stream.FlushAsync();
+    }
+
+    [Theory]
+    [InlineData(200, 1000, true, true)]
+    [InlineData(200, 1000, false, true)]
+    [InlineData(200, 1001, false, false)]
+    [InlineData(200, 50_000_000, true, false)] // announced far beyond: refused before a byte is read
+    [InlineData(200, -1, false, false)] // a body without end
+    [InlineData(500, 1001, true, false)] // error replies keep their body only within the limit too
+    public void A_reply_body_is_taken_up_to_the_request_s_limit_and_no_further(int status, long size, bool announced, bool taken)
+    {
+        using var server = new LoopbackServer((_, stream) => SendBody(stream, status, size, announced));
+        using var host = EngineHost.CreateHeadless();
+        var request = new WebRequest(server.Url()) { TimeoutSeconds = 20, MaxResponseBytes = 1000 };
+        SendAndWait(host, request, out _);
+
+        Assert.Equal(status, request.ResponseCode);
+        if (taken)
+        {
+            Assert.Equal(WebResult.Success, request.Result);
+            Assert.Equal(size, request.Data.Length);
+        }
+        else
+        {
+            Assert.Equal(WebResult.DataProcessingError, request.Result);
+            Assert.Contains("larger than the 1000 bytes", request.Error);
+            Assert.Empty(request.Data);
+        }
     }
 
     [Theory]

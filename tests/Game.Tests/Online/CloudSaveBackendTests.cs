@@ -72,6 +72,24 @@ public class CloudSaveBackendTests
         Assert.Single(b.Lines("the backend copy is taken"));
     }
 
+    [Fact]
+    public void The_backend_copy_which_carries_the_sign_in_token_never_reaches_the_log()
+    {
+        using LeagueBackend b = Backend();
+        KIVCloudSaveManager cloud = b.Rig.Cloud;
+        string copy = ServerCopy(b, 77);
+        string zipped = (string)((Dictionary<string, object?>)JSON.Deserialise(copy)!)[ProfileConstants.Zipped]!;
+        new PrivateStates(b.Server.Database).Write(b.PlayerId, null, copy);
+        Damage(b);
+
+        Assert.True(b.Run(() => cloud.NimbroCloudSaveSynchronise()));
+
+        Assert.Single(b.Lines("the backend copy is taken"));
+        string[] replies = b.Lines("[Response]");
+        Assert.Contains(replies, l => l.Contains("\"" + ProfileConstants.Zipped + "\":\"***\"", StringComparison.Ordinal));
+        Assert.DoesNotContain(b.Rig.Host.Log.Messages, m => m.Text.Contains(zipped[..40], StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("{}")] // no profile in the copy
     [InlineData("{\"Zip\":\"not base64!\"}")]

@@ -96,6 +96,78 @@ public class HostedConfigServiceTests
         }
     }
 
+    // replies and kept files that parse as JSON but cannot all be read: a name given twice, a
+    // text with a lone surrogate (as a value, deep inside one, or as a name)
+    public static TheoryData<string> UnreadableValues => new()
+    {
+        """{"values": {"a": "2", "a": "3"}}""",
+        """{"values": {"a": "\ud800"}}""",
+        """{"values": {"a": {"deep": ["ok", "\udc00"]}}}""",
+        """{"values": {"\ud800": "2"}}""",
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableValues))]
+    public void A_reply_whose_values_cannot_all_be_read_is_a_failed_fetch_and_the_kept_values_stay(string reply)
+    {
+        using var rig = new RemoteConfigRig();
+        rig.SetDefault("a", "1");
+        rig.Service.SetEnvironmentID(rig.Environment);
+        rig.Service.SetCustomUserID("77");
+        Assert.True(rig.Host.RunUntilDone(rig.Host.Invoke(() => rig.Service.FetchConfigsAsync(
+            new Dictionary<string, string>(), new Dictionary<string, string>()))));
+        rig.Server.Faults.Set(HostedConfigModule.FetchPath, NimbroStandIn.Faults.StandInFault.Reply(200, "application/json", reply));
+
+        bool ok = rig.Host.RunUntilDone(rig.Host.Invoke(() => rig.Service.FetchConfigsAsync(
+            new Dictionary<string, string>(), new Dictionary<string, string>())));
+
+        Assert.False(ok);
+        Assert.Contains(rig.Host.Log.Messages, m => m.Text.Contains("the fetch failed (the reply holds no values object)", StringComparison.Ordinal));
+        Assert.Equal(["a"], rig.Service.AppConfig.Keys);
+        Assert.Equal("1", rig.Service.AppConfig.GetString("a"));
+        rig.Host.AssertNoErrors();
+        using var next = new RemoteConfigRig(rig.DataPath);
+        Assert.Equal("1", next.Service.AppConfig.GetString("a"));
+    }
+
+    [Theory]
+    [MemberData(nameof(UnreadableValues))]
+    public void Kept_values_that_cannot_all_be_read_are_set_aside_like_damaged_ones(string kept)
+    {
+        string folder = RemoteConfigRig.NewDataPath();
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(folder, "RemoteConfig"));
+            File.WriteAllText(Path.Combine(folder, "RemoteConfig", HostedRemoteConfig.CacheFileName), kept);
+            using var rig = new RemoteConfigRig(folder);
+            rig.Host.Log.Expect("the kept values are damaged; set aside as hosted-config.json.corrupt-");
+
+            Assert.Empty(rig.Service.AppConfig.Keys);
+            Assert.Equal(ConfigOrigin.Default, rig.Service.Origin);
+            Assert.Single(Directory.GetFiles(Path.Combine(folder, "RemoteConfig"), "hosted-config.json.corrupt-*"));
+        }
+        finally
+        {
+            RemoteConfigRig.DeleteFolder(folder);
+        }
+    }
+
+    [Fact]
+    public void The_kept_values_and_their_folder_are_the_player_s_alone()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        using var rig = new RemoteConfigRig();
+        rig.SetDefault("a", "1");
+        rig.Service.SetEnvironmentID(rig.Environment);
+        Assert.True(rig.Host.RunUntilDone(rig.Host.Invoke(() => rig.Service.FetchConfigsAsync(
+            new Dictionary<string, string>(), new Dictionary<string, string>()))));
+
+        string folder = Path.Combine(rig.DataPath, "RemoteConfig");
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(folder, HostedRemoteConfig.CacheFileName)));
+    }
+
     [Fact]
     public void The_hosted_service_sends_the_environment_user_and_both_attribute_records()
     {

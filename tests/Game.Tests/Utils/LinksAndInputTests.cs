@@ -137,6 +137,40 @@ public class LinksAndInputTests
     }
 
     [Fact]
+    public void The_crash_report_log_is_the_player_s_alone_and_never_written_through_a_link()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        string folder = Directory.CreateTempSubdirectory("crash-private-").FullName;
+        try
+        {
+            string logs = Path.Combine(folder, "Logs");
+            var log = new CrashReportLog(logs, () => new DateTime(2026, 5, 1, 10, 0, 0, DateTimeKind.Utc));
+            log.Breadcrumb("booted");
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(logs));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(log.FilePath));
+
+            // a log an earlier build left readable by everyone
+            File.SetUnixFileMode(log.FilePath, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+            log.Breadcrumb("booted again");
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(logs));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(log.FilePath));
+
+            // a link planted in place of the log: the report is dropped, the file it points at untouched
+            string target = Path.Combine(folder, "elsewhere.txt");
+            File.WriteAllText(target, "theirs");
+            File.Delete(log.FilePath);
+            File.CreateSymbolicLink(log.FilePath, target);
+            log.NonFatal("the save failed");
+            Assert.Equal("theirs", File.ReadAllText(target));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_host_reports_into_the_logs_of_its_data_folder_by_default()
     {
         string folder = Directory.CreateTempSubdirectory("crash-host-").FullName;

@@ -119,6 +119,20 @@ public class UtilsTests
     }
 
     [Theory]
+    [InlineData(1000, 1000, true)]
+    [InlineData(1001, 1000, false)]
+    [InlineData(KIV.Utils.MaxDecodedBytes + 1, KIV.Utils.MaxDecodedBytes, false)] // a few hundred kilobytes that unpack past the limit
+    public void Compressed_text_that_unpacks_past_its_limit_is_refused(int length, int limit, bool taken)
+    {
+        string encoded = KIV.Utils.EncodeBase64(new string('0', length));
+
+        if (taken)
+            Assert.Equal(length, KIV.Utils.DecodeBase64(encoded, limit).Length);
+        else
+            Assert.Contains("unpacks to more than", Assert.Throws<InvalidDataException>(() => KIV.Utils.DecodeBase64(encoded, limit)).Message);
+    }
+
+    [Theory]
     [InlineData(1027003, "1.27.3")]
     [InlineData(2000000, "2.0.0")]
     [InlineData(999, "0.0.999")]

@@ -40,6 +40,23 @@ public sealed class DeepLinkInboxTests : IDisposable
         Assert.Equal("duckgame://events?id=ü", await Within(m_link.Task));
     }
 
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern uint getuid();
+
+    [Fact]
+    public async Task A_link_is_never_handed_to_a_listener_of_another_user()
+    {
+        using DeepLinkInbox inbox = Listen();
+
+        // the listener here is this test's own: to a start run by any other user it is a stranger's
+        Assert.False(DeepLinkInbox.TrySendToRunningInstance(SocketPath, "duckgame://events?token=mine", getuid() + 1));
+
+        Assert.Equal("an empty link was refused", await Within(m_refused.Task));
+        Assert.False(m_link.Task.IsCompleted);
+        Assert.True(DeepLinkInbox.TrySendToRunningInstance(SocketPath, "duckgame://events", getuid()));
+        Assert.Equal("duckgame://events", await Within(m_link.Task));
+    }
+
     [Fact]
     public void Without_a_running_game_the_link_stays_with_this_start()
     {

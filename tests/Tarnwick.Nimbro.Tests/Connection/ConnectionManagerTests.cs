@@ -246,6 +246,19 @@ public class ConnectionManagerTests
         Assert.NotNull(c.Topics.Last(Topic.PLATFORM));
     }
 
+    [Theory]
+    [InlineData("https://ducks.example", "https://eu.ducks.example", true)]
+    [InlineData("https://ducks.example", "http://eu.ducks.example", false)] // down to plain text
+    [InlineData("https://ducks.example", "HTTP://eu.ducks.example", false)]
+    [InlineData("https://ducks.example", "http://127.0.0.1:9", false)]
+    [InlineData("http://127.0.0.1:5000", "http://127.0.0.1:9", true)]
+    [InlineData("http://127.0.0.1:5000", "https://ducks.example", true)]
+    [InlineData("https://ducks.example", "https://user:pw@eu.ducks.example", false)]
+    public void A_redirect_from_an_https_server_is_followed_only_to_another_https_one(string current, string address, bool followed)
+    {
+        Assert.Equal(followed, NimbroManager.IsFollowableAddress(address, current));
+    }
+
     public static TheoryData<string, string> NotReadyReplies => new()
     {
         { "application/json", "{\"other\":\"x\"}" },

@@ -202,7 +202,7 @@ public class NimbroManager : SceneSingleton<NimbroManager>, IOnlineServiceManage
         string? address = await DoHandshake();
         if (!string.IsNullOrEmpty(address) && !string.Equals(address, m_connectionConfig.ServerURL, StringComparison.Ordinal))
         {
-            if (IsFollowableAddress(address))
+            if (IsFollowableAddress(address, m_connectionConfig.ServerURL))
             {
                 Log.Info(LogID.NIMBRO, "Redirected to: {0}", address);
                 m_requestManager!.UpdateServerConfig(address, null);
@@ -210,7 +210,7 @@ public class NimbroManager : SceneSingleton<NimbroManager>, IOnlineServiceManage
             }
             else
             {
-                Log.Error(LogID.NIMBRO, "Ignoring the handshake's redirect to {0}: only an absolute http or https address without user name, query or fragment is followed.", DescribeAddress(address));
+                Log.Error(LogID.NIMBRO, "Ignoring the handshake's redirect to {0}: only an absolute http or https address without user name, query or fragment is followed, and from https only to https.", DescribeAddress(address));
             }
         }
 
@@ -322,8 +322,22 @@ public class NimbroManager : SceneSingleton<NimbroManager>, IOnlineServiceManage
         ((long)Math.Floor(baseUtcOffset.TotalHours)).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
-    /// Whether a redirect address may be followed: an absolute http or https address with a host
-    /// and without user name, query or fragment, since request paths are appended to it.
+    /// Whether a redirect address may be followed from <paramref name="current"/>: an absolute http
+    /// or https address with a host and without user name, query or fragment, since request paths
+    /// are appended to it; from an https server only another https one, so a redirect never sends
+    /// the session and the player's data on in plain text.
+    /// </summary>
+    public static bool IsFollowableAddress(string? address, string? current)
+    {
+        if (!IsFollowableAddress(address))
+            return false;
+        bool secureNow = Uri.TryCreate(current, UriKind.Absolute, out Uri? now) && now.Scheme == Uri.UriSchemeHttps;
+        return !secureNow || new Uri(address!).Scheme == Uri.UriSchemeHttps;
+    }
+
+    /// <summary>
+    /// Whether a redirect address has the form to be followed: an absolute http or https address
+    /// with a host and without user name, query or fragment.
     /// </summary>
     public static bool IsFollowableAddress(string? address)
     {
