@@ -134,6 +134,24 @@ public class KIVTimerTests
     }
 
     [Fact]
+    public void A_trusted_clock_that_jumps_past_the_end_completes_the_timer_at_the_next_frame_not_after_the_real_wait()
+    {
+        using var rig = new ClockRig();
+        rig.Reliable(serverAhead: 0);
+        var w = new Watched(rig);
+        w.Timer.StartTimer(1_800);
+        rig.Run(4);
+
+        // the backend's time is taken again and is an hour ahead of what the game ran on
+        rig.Reliable(serverAhead: 3_600);
+        rig.Run(1);
+
+        Assert.Equal(["changed@0", "complete@5"], w.Events);
+        rig.Run(1_800);
+        Assert.Equal(1, w.Completions);
+    }
+
+    [Fact]
     public void Changes_to_a_timer_without_a_wait_move_its_time_but_start_nothing()
     {
         using var rig = new ClockRig();
