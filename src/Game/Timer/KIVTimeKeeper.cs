@@ -27,7 +27,7 @@ internal enum TimerTypes
 /// meanwhile readings take the device-clock branch.
 /// <para>On a desktop the device clock can be changed while the game runs, with no pause between
 /// (another window, a command, the system's own correction), so the keeper also measures the jumps
-/// between its readings while the game is in the foreground: a jump of at least
+/// between its readings while the game runs (minimised too): a jump of at least
 /// <see cref="MINIMUM_TIME_OFFSET"/> seconds joins the clock-jump offset, and since the time
 /// service's offset was measured against the clock before the jump, a reliable service is lowered
 /// to "lost focus" and asked to synchronise again, as after a pause.</para>
@@ -51,6 +51,7 @@ internal sealed class KIVTimeKeeper : SceneSingleton<KIVTimeKeeper>, ISavable
     private bool m_watching;
     private long m_watchClockMillis;
     private long m_watchBootMillis;
+    private long m_watchedSincePause;
 
     /// <summary>The source of the last reading: "LOCAL_CLOCK" or "SERVER".</summary>
     public string LastSaved => m_lastSavedType == TimerTypes.SERVER ? nameof(TimerTypes.SERVER) : nameof(TimerTypes.LOCAL_CLOCK);
@@ -135,12 +136,12 @@ internal sealed class KIVTimeKeeper : SceneSingleton<KIVTimeKeeper>, ISavable
     /// <summary>
     /// Folds a jump of the device clock since the last reading (the clock's change beyond the
     /// since-boot count's, in milliseconds) into the clock-jump offset, and has a reliable time
-    /// service measure its offset again. Not while paused: the resume measures that time.
+    /// service measure its offset again. While paused (a desktop game runs on, minimised) the jumps
+    /// are folded as well, so the game clock stays right meanwhile; the resume then measures the
+    /// whole pause in place of what was folded during it.
     /// </summary>
     private void WatchClock(TimeService? service)
     {
-        if (m_pauseRecorded)
-            return;
         systemClock ??= TimeSinceBoot.Of(Host);
         long clockMillis = new DateTimeOffset(Host.Time.UtcNow).ToUnixTimeMilliseconds();
         long bootMillis = systemClock.GetTimeSinceBoot();
@@ -150,9 +151,12 @@ internal sealed class KIVTimeKeeper : SceneSingleton<KIVTimeKeeper>, ISavable
             if (Math.Abs(jumpMillis) >= MINIMUM_TIME_OFFSET * 1000L)
             {
                 long jump = (long)Math.Round(jumpMillis / 1000.0, MidpointRounding.AwayFromZero);
+                long before = m_clockTimeOffset;
                 m_clockTimeOffset += jump;
                 if (Math.Abs((float)m_clockTimeOffset) < MINIMUM_TIME_OFFSET)
                     m_clockTimeOffset = 0;
+                if (m_pauseRecorded)
+                    m_watchedSincePause += m_clockTimeOffset - before;
                 Log.Info(LogID.ERROR_HANDLING, "The device clock moved by {0} s while the game ran; the game clock keeps to the real time", jump);
                 if (service is { ServerTimeReliability: TimeService.Reliability.TimeReliable })
                 {
@@ -185,6 +189,9 @@ internal sealed class KIVTimeKeeper : SceneSingleton<KIVTimeKeeper>, ISavable
             m_pauseClock = GetClockTime();
             m_pauseSystem = GetSystemTime();
             m_pauseRecorded = true;
+            m_watchedSincePause = 0;
+            if (!m_watching)
+                RestartWatch();
             Log.Info(LogID.ERROR_HANDLING, "Application paused, game clock stored as: {0}, system clock stored as: {1}",
                 AsDate(m_pauseClock), AsDate(m_pauseSystem));
             return;
@@ -193,6 +200,8 @@ internal sealed class KIVTimeKeeper : SceneSingleton<KIVTimeKeeper>, ISavable
         if (!m_pauseRecorded)
             return;
         m_pauseRecorded = false;
+        m_clockTimeOffset -= m_watchedSincePause;
+        m_watchedSincePause = 0;
         CalculateElapsedTime(m_pauseClock, m_pauseSystem);
         RestartWatch();
         Log.Info(LogID.ERROR_HANDLING, "Application resumed | Stored game clock was: {0} | Stored system clock was: {1} | New game clock is: {2} | New system clock is: {3} |",

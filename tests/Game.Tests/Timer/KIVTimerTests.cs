@@ -1,5 +1,6 @@
 using System.Globalization;
 using KIV;
+using Reliability = Tarnwick.Nimbro.Services.TimeService.Reliability;
 
 namespace Game.Tests.Timer;
 
@@ -149,6 +150,29 @@ public class KIVTimerTests
         Assert.Equal(["changed@0", "complete@5"], w.Events);
         rig.Run(1_800);
         Assert.Equal(1, w.Completions);
+    }
+
+    [Fact]
+    public void A_clock_moved_while_the_game_runs_minimised_does_not_end_a_timer()
+    {
+        using var rig = new ClockRig();
+        rig.Unreliable(Reliability.NoTime);
+        var w = new Watched(rig);
+        w.Timer.StartTimer(1_800);
+        rig.Run(4);
+
+        // a desktop game runs on while minimised, and the player moves the clock a day on
+        rig.Pause(true);
+        rig.MoveDeviceClock(86_400);
+        rig.Run(6);
+        Assert.Equal(["changed@0"], w.Events);
+        Assert.Equal(1_790, w.Timer.GetSecondsRemaining());
+
+        rig.Pause(false);
+        rig.Run(10);
+        Assert.Equal(["changed@0"], w.Events);
+        Assert.Equal(1_780, w.Timer.GetSecondsRemaining());
+        Assert.Equal(86_400, rig.Keeper.ClockTimeOffset);
     }
 
     [Fact]
