@@ -1,4 +1,6 @@
+using Engine.Audio;
 using Engine.Hosting;
+using Engine.Timing;
 using KIV;
 
 namespace App.Tests;
@@ -40,5 +42,59 @@ public sealed class QuitSaveTests
             Assert.False(context.SetTierManager!.EffectEnabled);
             host.AssertNoErrors();
         }
+    }
+
+    // Offline, with the machine restarted in between, the game's clock goes on from the last save
+    // (nothing confirms the time away): the save at the window's close is what that save is.
+    [Fact]
+    public void Offline_after_a_restart_of_the_machine_the_game_clock_goes_on_from_the_moment_the_window_closed()
+    {
+        using var run = new TourFolder("quit-clock-");
+        var clock = new ManualClock(new DateTime(2026, 3, 2, 18, 0, 0, DateTimeKind.Utc));
+        long closedAt;
+        using (EngineHost host = Start(run.Path, clock))
+        {
+            Storage.StorageTour.WaitForHub(host);
+            host.Step(60); // the boot's own saves are done
+            // the player watches the first egg for ten minutes: nothing asks for a save
+            for (int i = 0; i < 600; i++)
+            {
+                clock.Advance(1);
+                host.Step();
+            }
+            closedAt = KIVTimeKeeper.Instance.GetReliableTime();
+            host.RunUntilDone(host.Invoke(() =>
+            {
+                host.RequestQuit();
+                return Task.CompletedTask;
+            }));
+            host.RunUntil(() => !host.IsRunning, 10);
+            host.AssertNoErrors();
+        }
+
+        // the next evening, the machine started afresh: its since-boot count is below the saved one
+        clock.SetUtc(clock.UtcNow.AddHours(20));
+        using (EngineHost host = Start(run.Path, clock))
+        {
+            Storage.StorageTour.WaitForHub(host);
+            long now = KIVTimeKeeper.Instance.GetReliableTime();
+            Assert.InRange(now, closedAt, closedAt + 120);
+            host.AssertNoErrors();
+        }
+    }
+
+    /// <summary>The app offline on the given clock, a device booted a minute before.</summary>
+    private static EngineHost Start(string folder, ManualClock clock)
+    {
+        Directory.CreateDirectory(folder);
+        EngineHost host = EngineHost.CreateHeadless(new HostOptions { DataPath = folder, EchoLog = false, Clock = clock });
+        Platform.Timing.TimeSinceBoot.Install(host, new Platform.Timing.ManualTimeSinceBoot(clock, 60_000));
+        Tarnwick.Core.KVS.DefaultSave.SetCustomDefaultSave(new Tarnwick.Core.KVS.IO.KeyValueSaveFileStream(Tarnwick.Core.KVS.DefaultSave.SAVE_NAME));
+        AudioModule.Install(host, new SilentAudioBackend());
+        host.Log.Expect("Remote Config Resource 'set_lock' is null");
+        ShellStartup.Install(host);
+        BootServices.For(host).Offline = true;
+        host.Scenes.LoadAsync(BootScenes.BootSceneName);
+        return host;
     }
 }

@@ -25,6 +25,12 @@ internal enum TimerTypes
 /// <remarks>
 /// A time service that is missing when the keeper is created is asked for again at each reading;
 /// meanwhile readings take the device-clock branch.
+/// <para>On a desktop the device clock can be changed while the game runs, with no pause between
+/// (another window, a command, the system's own correction), so the keeper also measures the jumps
+/// between its readings while the game runs (minimised too): a jump of at least
+/// <see cref="MINIMUM_TIME_OFFSET"/> seconds joins the clock-jump offset, and since the time
+/// service's offset was measured against the clock before the jump, a reliable service is lowered
+/// to "lost focus" and asked to synchronise again, as after a pause.</para>
 /// </remarks>
 internal sealed class KIVTimeKeeper : SceneSingleton<KIVTimeKeeper>, ISavable
 {
@@ -42,6 +48,10 @@ internal sealed class KIVTimeKeeper : SceneSingleton<KIVTimeKeeper>, ISavable
     private TimeService? m_nimbroTimeService;
     private TimerTypes m_lastSavedType;
     private bool m_pauseRecorded;
+    private bool m_watching;
+    private long m_watchClockMillis;
+    private long m_watchBootMillis;
+    private long m_watchedSincePause;
 
     /// <summary>The source of the last reading: "LOCAL_CLOCK" or "SERVER".</summary>
     public string LastSaved => m_lastSavedType == TimerTypes.SERVER ? nameof(TimerTypes.SERVER) : nameof(TimerTypes.LOCAL_CLOCK);
@@ -71,6 +81,7 @@ internal sealed class KIVTimeKeeper : SceneSingleton<KIVTimeKeeper>, ISavable
         m_systemElapsedTime = GetSystemTime();
         m_currentClock = GetClockTime();
         TimeService? service = FindTimeService();
+        WatchClock(service);
         if (service != null)
         {
             m_currentServer = service.ComputedCurrentServerTimeRaw;
@@ -122,6 +133,55 @@ internal sealed class KIVTimeKeeper : SceneSingleton<KIVTimeKeeper>, ISavable
         m_clockTimeOffset = offset;
     }
 
+    /// <summary>
+    /// Folds a jump of the device clock since the last reading (the clock's change beyond the
+    /// since-boot count's, in milliseconds) into the clock-jump offset, and has a reliable time
+    /// service measure its offset again. While paused (a desktop game runs on, minimised) the jumps
+    /// are folded as well, so the game clock stays right meanwhile; the resume then measures the
+    /// whole pause in place of what was folded during it.
+    /// </summary>
+    private void WatchClock(TimeService? service)
+    {
+        systemClock ??= TimeSinceBoot.Of(Host);
+        long clockMillis = new DateTimeOffset(Host.Time.UtcNow).ToUnixTimeMilliseconds();
+        long bootMillis = systemClock.GetTimeSinceBoot();
+        if (m_watching)
+        {
+            long jumpMillis = clockMillis - m_watchClockMillis - Math.Max(0, bootMillis - m_watchBootMillis);
+            if (Math.Abs(jumpMillis) >= MINIMUM_TIME_OFFSET * 1000L)
+            {
+                long jump = (long)Math.Round(jumpMillis / 1000.0, MidpointRounding.AwayFromZero);
+                long before = m_clockTimeOffset;
+                m_clockTimeOffset += jump;
+                if (Math.Abs((float)m_clockTimeOffset) < MINIMUM_TIME_OFFSET)
+                    m_clockTimeOffset = 0;
+                if (m_pauseRecorded)
+                    m_watchedSincePause += m_clockTimeOffset - before;
+                Log.Info(LogID.ERROR_HANDLING, "The device clock moved by {0} s while the game ran; the game clock keeps to the real time", jump);
+                if (service is { ServerTimeReliability: TimeService.Reliability.TimeReliable })
+                {
+                    service.ServerTimeReliability = TimeService.Reliability.TimeUnreliableLostFocus;
+                    service.Synchronise(false);
+                }
+            }
+        }
+        StartWatch(clockMillis, bootMillis);
+    }
+
+    private void StartWatch(long clockMillis, long bootMillis)
+    {
+        m_watchClockMillis = clockMillis;
+        m_watchBootMillis = bootMillis;
+        m_watching = true;
+    }
+
+    /// <summary>The next reading measures from now (a pause, a load or a resume measured the time before).</summary>
+    private void RestartWatch()
+    {
+        systemClock ??= TimeSinceBoot.Of(Host);
+        StartWatch(new DateTimeOffset(Host.Time.UtcNow).ToUnixTimeMilliseconds(), systemClock.GetTimeSinceBoot());
+    }
+
     protected override void OnApplicationPause(bool paused)
     {
         if (paused)
@@ -129,6 +189,9 @@ internal sealed class KIVTimeKeeper : SceneSingleton<KIVTimeKeeper>, ISavable
             m_pauseClock = GetClockTime();
             m_pauseSystem = GetSystemTime();
             m_pauseRecorded = true;
+            m_watchedSincePause = 0;
+            if (!m_watching)
+                RestartWatch();
             Log.Info(LogID.ERROR_HANDLING, "Application paused, game clock stored as: {0}, system clock stored as: {1}",
                 AsDate(m_pauseClock), AsDate(m_pauseSystem));
             return;
@@ -137,7 +200,10 @@ internal sealed class KIVTimeKeeper : SceneSingleton<KIVTimeKeeper>, ISavable
         if (!m_pauseRecorded)
             return;
         m_pauseRecorded = false;
+        m_clockTimeOffset -= m_watchedSincePause;
+        m_watchedSincePause = 0;
         CalculateElapsedTime(m_pauseClock, m_pauseSystem);
+        RestartWatch();
         Log.Info(LogID.ERROR_HANDLING, "Application resumed | Stored game clock was: {0} | Stored system clock was: {1} | New game clock is: {2} | New system clock is: {3} |",
             AsDate(m_pauseClock), AsDate(m_pauseSystem), m_currentClock, m_systemElapsedTime);
     }
@@ -165,7 +231,10 @@ internal sealed class KIVTimeKeeper : SceneSingleton<KIVTimeKeeper>, ISavable
         if (values.TryGetValue(ProfileConstants.LastSystemTime, out object? system)
             && values.TryGetValue(ProfileConstants.LastClockTime, out object? clock)
             && TryParseSeconds(system, out long prevSysTime) && TryParseSeconds(clock, out long prevClock))
+        {
             CalculateElapsedTime(prevClock, prevSysTime);
+            RestartWatch();
+        }
     }
 
     private TimeService? FindTimeService() =>

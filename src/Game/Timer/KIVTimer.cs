@@ -9,7 +9,8 @@ namespace KIV;
 /// (<see cref="KIVTimeKeeper"/>) and a complete flag, so it keeps running across restarts. Its
 /// wait sleeps on real time (it keeps counting at time scale 0) and decides on the trusted clock:
 /// after each sleep the trusted remaining time is read again. Extending, reducing or completing
-/// wakes the sleeping wait early. The owner saves <see cref="Save"/>'s record inside its own data.
+/// wakes the sleeping wait early, and so does the trusted clock reaching the end before real time
+/// does. The owner saves <see cref="Save"/>'s record inside its own data.
 /// </summary>
 /// <remarks>
 /// A timer has one live wait: each start or load begins a new one, and an older wait still asleep
@@ -133,6 +134,8 @@ internal sealed class KIVTimer
 
     private static long Now() => KIVTimeKeeper.Instance.GetReliableTime();
 
+    private bool TrustedEndReached() => m_complete || (KIVTimeKeeper.Exists && Now() >= m_timeOfComplete);
+
     /// <summary>Wakes the sleeping wait: the current skip signal fires and a fresh one replaces it.</summary>
     private void FireSkip()
     {
@@ -163,8 +166,10 @@ internal sealed class KIVTimer
         {
             EngineHost host = EngineHost.Current;
             double until = host.Time.RealTimeSinceStartPrecise + (float)remaining;
+            // the trusted clock can run ahead of real time (a backend time taken after a spell on
+            // the corrected device clock): its end reached wakes the sleep as well
             Task sleep = FrameTask.WaitUntil(() => cancelled.IsCancellationRequested || skipped.IsCancellationRequested
-                || host.Time.RealTimeSinceStartPrecise + WakeTolerance >= until);
+                || host.Time.RealTimeSinceStartPrecise + WakeTolerance >= until || TrustedEndReached());
             // started outside a frame (a tool, a test), the rest still runs on the frame loop
             await FrameTask.SwitchToMainThread();
             await sleep;

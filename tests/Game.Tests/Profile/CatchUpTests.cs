@@ -139,6 +139,8 @@ public class CatchUpTests
     {
         using ProfileRig rig = Away(3600, ducks: 2, 1000f);
         Engine.Scenes.EngineObject.DestroyNow(rig.Eggs.SceneObject);
+        // the rig's quit saves the profile without the egg manager
+        rig.Host.Log.Expect("Failed to save ID: EM");
 
         Run(rig, rig.Profile.ProcessTime());
 

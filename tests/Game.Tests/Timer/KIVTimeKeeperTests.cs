@@ -99,6 +99,29 @@ public class KIVTimeKeeperTests
     }
 
     [Fact]
+    public void Offline_a_clock_moved_while_the_game_runs_is_measured_once_whether_or_not_a_pause_follows()
+    {
+        using var rig = new ClockRig();
+        rig.Unreliable(Reliability.NoTime);
+        long before = rig.Keeper.GetReliableTime();
+
+        rig.MoveDeviceClock(3_600); // with the game in the foreground
+        rig.Run(10);
+        Assert.Equal(before + 10, rig.Keeper.GetReliableTime());
+        Assert.Equal(3_600, rig.Keeper.ClockTimeOffset);
+
+        // a pause that follows measures only its own time, and a jump of 2 s while playing counts as time
+        rig.Pause(true);
+        rig.Clock.Advance(30);
+        rig.MoveDeviceClock(-600);
+        rig.Pause(false);
+        rig.Run(5);
+        rig.MoveDeviceClock(2);
+        Assert.Equal(before + 47, rig.Keeper.GetReliableTime());
+        Assert.Equal(3_000, rig.Keeper.ClockTimeOffset);
+    }
+
+    [Fact]
     public void The_minimum_applies_to_the_accumulated_offset_not_to_one_jump()
     {
         using var rig = new ClockRig();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using KIV;
+using Reliability = Tarnwick.Nimbro.Services.TimeService.Reliability;
 
 namespace Game.Tests.Timer;
 
@@ -131,6 +132,47 @@ public class KIVTimerTests
 
         Assert.True(events.SequenceEqual(w.Events), what + ": " + string.Join(", ", w.Events));
         Assert.True(w.Timer.Complete);
+    }
+
+    [Fact]
+    public void A_trusted_clock_that_jumps_past_the_end_completes_the_timer_at_the_next_frame_not_after_the_real_wait()
+    {
+        using var rig = new ClockRig();
+        rig.Reliable(serverAhead: 0);
+        var w = new Watched(rig);
+        w.Timer.StartTimer(1_800);
+        rig.Run(4);
+
+        // the backend's time is taken again and is an hour ahead of what the game ran on
+        rig.Reliable(serverAhead: 3_600);
+        rig.Run(1);
+
+        Assert.Equal(["changed@0", "complete@5"], w.Events);
+        rig.Run(1_800);
+        Assert.Equal(1, w.Completions);
+    }
+
+    [Fact]
+    public void A_clock_moved_while_the_game_runs_minimised_does_not_end_a_timer()
+    {
+        using var rig = new ClockRig();
+        rig.Unreliable(Reliability.NoTime);
+        var w = new Watched(rig);
+        w.Timer.StartTimer(1_800);
+        rig.Run(4);
+
+        // a desktop game runs on while minimised, and the player moves the clock a day on
+        rig.Pause(true);
+        rig.MoveDeviceClock(86_400);
+        rig.Run(6);
+        Assert.Equal(["changed@0"], w.Events);
+        Assert.Equal(1_790, w.Timer.GetSecondsRemaining());
+
+        rig.Pause(false);
+        rig.Run(10);
+        Assert.Equal(["changed@0"], w.Events);
+        Assert.Equal(1_780, w.Timer.GetSecondsRemaining());
+        Assert.Equal(86_400, rig.Keeper.ClockTimeOffset);
     }
 
     [Fact]

@@ -73,4 +73,65 @@ public class TrustedClockBackendTests
             rig.Time.Stop();
         }
     }
+
+    public static TheoryData<string, double> ClockChangesWhilePlaying() => new()
+    {
+        // what, device clock moved with the game in the foreground
+        { "a day forward", 86_400 },
+        { "a week back", -604_800 },
+        { "ten seconds forward", 10 },
+    };
+
+    // A desktop's clock can be changed while the game runs, with no pause to lower the service's trust.
+    [Theory]
+    [MemberData(nameof(ClockChangesWhilePlaying))]
+    public async Task A_clock_moved_while_the_game_runs_leaves_the_game_clock_on_the_servers_time(string what, double moved)
+    {
+        using var rig = new ClockRig();
+        var serverClock = new ServerClock(() => new DateTimeOffset(ClockRig.Start).AddSeconds(rig.Clock.RealSeconds + 300));
+        await using StandInServer server = await StandInServer.StartAsync(new StandInOptions
+        {
+            AppKey = "test-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6)),
+            AppSecret = RandomNumberGenerator.GetBytes(NimbroRequestManager.SecretLength),
+            Clock = serverClock,
+        });
+        new SceneObject("Backend").Add<ForceUpgradeHandler>();
+        using var manager = new NimbroRequestManager(server.BaseUrl, server.AppKey, server.AppSecret, new NimbroRequestErrorHandler())
+        {
+            AppVersionSource = () => "1.2.3",
+        };
+        var heard = new List<bool>();
+        rig.Time.Synchronised += (ok, _) => heard.Add(ok);
+        try
+        {
+            rig.Host.RunUntilDone(rig.Host.Invoke(() =>
+            {
+                rig.Time.Start(manager, rig.Services);
+                rig.Time.Synchronise(force: true);
+                return Task.CompletedTask;
+            }));
+            rig.Host.RunUntil(() => heard.Count == 1);
+            rig.Run(5);
+            long ServerNow() => ClockRig.StartSeconds + (long)rig.Clock.RealSeconds + 300;
+            Assert.Equal(ServerNow(), rig.Keeper.GetReliableTime());
+
+            // the game reads its clock in its frames: that reading asks the backend again
+            long TrustedInAFrame() => rig.Host.RunUntilDone(rig.Host.Invoke(() => Task.FromResult(rig.Keeper.GetReliableTime())));
+            rig.MoveDeviceClock(moved);
+            rig.Run(2);
+            Assert.True(ServerNow() == TrustedInAFrame(), what);
+
+            // the service measures its offset again against the moved clock, and is trusted again
+            rig.Host.RunUntil(() => heard.Count == 2);
+            Assert.Equal([true, true], heard);
+            rig.Run(3);
+            Assert.True(ServerNow() == rig.Keeper.GetReliableTime(), what);
+            Assert.Equal("SERVER", rig.Keeper.LastSaved);
+            Assert.Equal(0, rig.Keeper.ClockTimeOffset);
+        }
+        finally
+        {
+            rig.Time.Stop();
+        }
+    }
 }
