@@ -2,6 +2,8 @@ using Engine.Audio;
 using Engine.Hosting;
 using Game.UI.Screens;
 using KIV;
+using NimbroStandIn.Faults;
+using NimbroStandIn.Modules;
 using Tarnwick.Core;
 using Tarnwick.Nimbro.Services;
 
@@ -105,4 +107,46 @@ public sealed class OnlineBootTests : IAsyncDisposable
             host.AssertNoErrors();
         }
     }
+
+    [Fact]
+    public async Task A_login_that_failed_at_the_start_is_tried_again_at_growing_waits_and_its_player_then_goes_up()
+    {
+        AppOptions options = AppOptions.Parse(["--data-dir", m_folder], out _)!;
+        m_backend = await EmbeddedBackend.StartAsync(options, m_folder);
+        var server = m_backend.Server!;
+        // the backend shakes hands but cannot sign anyone in for a while
+        server.Faults.Set(UserService.CreatePath, StandInFault.Error(1001, "Internal error.", 500));
+        int Tries() => server.Requests.To(UserService.CreatePath).Count;
+
+        using EngineHost host = Boot();
+        host.RunUntil(() => Tries() == 1 && UserManager.Exists && !UserManager.Instance.LoginRunning, 30 * 20);
+        double failedAt = host.Time.RealTimeSinceStartPrecise;
+
+        // the second try comes once 15 s have passed, the third 30 s after the second: no hammering
+        host.RunUntil(() => Tries() == 2, 30 * 20);
+        double secondAt = host.Time.RealTimeSinceStartPrecise;
+        Assert.InRange(secondAt - failedAt, 15, 16);
+        Storage.StorageTour.WaitForHub(host);
+        Assert.False(UserManager.Instance.LoggedIn);
+        Assert.Equal(2, Tries());
+
+        server.Faults.Clear(UserService.CreatePath);
+        host.RunUntil(() => UserManager.Instance.LoggedIn, 30 * 40);
+        Assert.InRange(host.Time.RealTimeSinceStartPrecise - secondAt, 30, 31.5);
+        Assert.Equal(3, Tries());
+        // the late login sends the player's profile up, as a login at the start would have
+        host.RunUntil(() => server.Requests.To(UserStateModule.UpdatePath).Count == 1, 30 * 5);
+        Assert.True(Game.GameContext.For(host)!.OnlineServicesManager!.CurrentUser!.NimbroID > 0);
+        host.AssertNoErrors();
+    }
+
+    [Theory]
+    [InlineData(1, 15)]
+    [InlineData(2, 30)]
+    [InlineData(4, 120)]
+    [InlineData(6, 480)]
+    [InlineData(7, 600)]
+    [InlineData(40, 600)]
+    public void The_wait_before_a_new_login_doubles_with_each_failure_up_to_ten_minutes(int failures, double seconds) =>
+        Assert.Equal(seconds, UserManager.LoginRetryWait(failures));
 }
