@@ -140,6 +140,23 @@ public sealed class OnlineBootTests : IAsyncDisposable
         host.AssertNoErrors();
     }
 
+    [Fact]
+    public async Task A_remote_configuration_reply_that_is_no_object_is_a_warning_and_the_stored_configuration_stays()
+    {
+        AppOptions options = AppOptions.Parse(["--data-dir", m_folder], out _)!;
+        m_backend = await EmbeddedBackend.StartAsync(options, m_folder);
+        var server = m_backend.Server!;
+        server.Faults.Set(RemoteConfigModule.GetPath, StandInFault.NotAnObject());
+
+        using EngineHost host = Boot();
+        Storage.StorageTour.WaitForHub(host);
+        host.RunUntil(() => host.Log.Messages.Any(m => m.Text.Contains("The remote configuration reply could not be read", StringComparison.Ordinal)), 30 * 5);
+
+        Assert.NotEmpty(server.Requests.To(RemoteConfigModule.GetPath));
+        Assert.True(UserManager.Instance.LoggedIn);
+        host.AssertNoErrors();
+    }
+
     [Theory]
     [InlineData(1, 15)]
     [InlineData(2, 30)]
