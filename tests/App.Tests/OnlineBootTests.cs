@@ -141,6 +141,29 @@ public sealed class OnlineBootTests : IAsyncDisposable
     }
 
     [Fact]
+    public async Task A_login_started_again_while_a_new_try_waits_does_not_start_a_second_line_of_tries()
+    {
+        AppOptions options = AppOptions.Parse(["--data-dir", m_folder], out _)!;
+        m_backend = await EmbeddedBackend.StartAsync(options, m_folder);
+        var server = m_backend.Server!;
+        server.Faults.Set(UserService.CreatePath, StandInFault.Error(1001, "Internal error.", 500));
+        int Tries() => server.Requests.To(UserService.CreatePath).Count;
+
+        using EngineHost host = Boot();
+        host.RunUntil(() => Tries() == 1 && UserManager.Exists && !UserManager.Instance.LoginRunning, 30 * 20);
+        double failedAt = host.Time.RealTimeSinceStartPrecise;
+        // something else signs in meanwhile (a reboot into another profile does), and fails too
+        host.Step(30);
+        host.Tasks.Post(() => UserManager.Instance.BeginNimbroLogin());
+        host.RunUntil(() => Tries() == 2 && !UserManager.Instance.LoginRunning, 30 * 5);
+
+        // the wait that was running brings the one new try; the failures after it wait longer
+        host.RunUntil(() => host.Time.RealTimeSinceStartPrecise - failedAt > 50, 30 * 60);
+        Assert.Equal(3, Tries());
+        host.AssertNoErrors();
+    }
+
+    [Fact]
     public async Task A_remote_configuration_reply_that_is_no_object_is_a_warning_and_the_stored_configuration_stays()
     {
         AppOptions options = AppOptions.Parse(["--data-dir", m_folder], out _)!;

@@ -24,6 +24,7 @@ internal sealed partial class UserManager
 
     private bool m_loginRunning;
     private int m_loginFailures;
+    private bool m_retryPending;
 
     /// <summary>The login is under way.</summary>
     public bool LoginRunning => m_loginRunning;
@@ -71,7 +72,8 @@ internal sealed partial class UserManager
                 double wait = LoginRetryWait(++m_loginFailures);
                 Log.Warning(LogID.ONLINE, "The backend login failed; the game goes on offline and tries again in {0} s",
                     wait.ToString(System.Globalization.CultureInfo.InvariantCulture));
-                RetryLoginLater(wait).Forget();
+                if (!m_retryPending)
+                    RetryLoginLater(wait).Forget();
                 return;
             }
             m_loginFailures = 0;
@@ -99,6 +101,7 @@ internal sealed partial class UserManager
     /// </summary>
     private async Task RetryLoginLater(double seconds)
     {
+        m_retryPending = true;
         try
         {
             await FrameTask.Delay(seconds, realtime: true, LifeToken);
@@ -106,6 +109,10 @@ internal sealed partial class UserManager
         catch (OperationCanceledException)
         {
             return;
+        }
+        finally
+        {
+            m_retryPending = false;
         }
         if (this.IsAlive() && !LoggedIn)
             BeginNimbroLogin();
