@@ -180,6 +180,29 @@ public sealed class OnlineBootTests : IAsyncDisposable
         host.AssertNoErrors();
     }
 
+    [Fact]
+    public async Task The_backend_saying_the_app_is_too_old_puts_up_the_update_alert_in_the_games_words()
+    {
+        AppOptions options = AppOptions.Parse(["--data-dir", m_folder], out _)!;
+        m_backend = await EmbeddedBackend.StartAsync(options, m_folder);
+        m_backend.Server!.Faults.Set("/handshake", StandInFault.Error(1150, "Old app version", 426));
+
+        using EngineHost host = Boot();
+        // the window's dialogs, as the desktop start installs them
+        Platform.Desktop.AlertDialogHost dialogs = Platform.Desktop.AlertDialogHost.For(host);
+        CorePlatform.For(host).CreateAlertView = listener => new AlertViewPlatform_Desktop(listener, dialogs);
+        host.RunUntil(() => dialogs.Top != null, 30 * 20);
+
+        Platform.Desktop.AlertDialog alert = Assert.Single(dialogs.Open);
+        Assert.Equal("Update ready", alert.Title);
+        Assert.Equal("A new version of the pond is waiting. Update now to keep playing.", alert.Message);
+        Assert.Equal(["Update"], alert.Buttons);
+        Assert.True(alert.DisplayAlways);
+        Assert.Equal(Tarnwick.Core.Links.RateGame, Tarnwick.Nimbro.AppIntegration.ForceUpgradeHandler.Instance.URL);
+        Assert.True(KIVForceUpgradeHandler.ForceUpgradeNeeded);
+        host.AssertNoErrors();
+    }
+
     [Theory]
     [InlineData(1, 15)]
     [InlineData(2, 30)]
