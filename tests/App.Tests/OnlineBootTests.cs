@@ -141,6 +141,26 @@ public sealed class OnlineBootTests : IAsyncDisposable
     }
 
     [Fact]
+    public async Task A_login_the_backend_refuses_outright_is_not_tried_again()
+    {
+        AppOptions options = AppOptions.Parse(["--data-dir", m_folder], out _)!;
+        m_backend = await EmbeddedBackend.StartAsync(options, m_folder);
+        var server = m_backend.Server!;
+        server.Faults.Set(UserService.CreatePath, StandInFault.Error(50001, "No account signs in with this method and token."));
+        int Tries() => server.Requests.To(UserService.CreatePath).Count;
+
+        using EngineHost host = Boot();
+        Storage.StorageTour.WaitForHub(host);
+        double at = host.Time.RealTimeSinceStartPrecise;
+        host.RunUntil(() => host.Time.RealTimeSinceStartPrecise - at > 60, 30 * 61);
+
+        Assert.Equal(1, Tries());
+        Assert.False(UserManager.Instance.LoggedIn);
+        Assert.Contains(host.Log.Messages, m => m.Text.Contains("The backend refused the login (LoginFailed)", StringComparison.Ordinal));
+        host.AssertNoErrors();
+    }
+
+    [Fact]
     public async Task A_login_started_again_while_a_new_try_waits_does_not_start_a_second_line_of_tries()
     {
         AppOptions options = AppOptions.Parse(["--data-dir", m_folder], out _)!;

@@ -69,6 +69,12 @@ internal sealed partial class UserManager
             User? user = OnlineServices.Lookup(Host)?.GetService<UserService>()?.CurrentUser;
             if (machine.TaskResult != ServerTaskMachine.Result.Success || user is not { IsAuthenticated: true })
             {
+                if (IsRefusal(machine.RelevantResponseStatus))
+                {
+                    Log.Warning(LogID.ONLINE, "The backend refused the login ({0}); the game goes on offline",
+                        machine.RelevantResponseStatus!.ResponseErrorCode);
+                    return;
+                }
                 double wait = LoginRetryWait(++m_loginFailures);
                 Log.Warning(LogID.ONLINE, "The backend login failed; the game goes on offline and tries again in {0} s",
                     wait.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -89,6 +95,15 @@ internal sealed partial class UserManager
             m_loginRunning = false;
         }
     }
+
+    /// <summary>
+    /// The backend answered the login with a refusal of its own (an error code in a reply that is
+    /// not a server failure): trying the same login again would be refused again, so it is not
+    /// retried. Time-outs, lost connections, server failures and its internal error are.
+    /// </summary>
+    internal static bool IsRefusal(Tarnwick.RequestManager.ResponseStatus<Error>? status) =>
+        status is { ErrorType: Tarnwick.RequestManager.ResponseErrorType.ResponseError, HttpStatusCode: < 500 }
+        && status.ResponseErrorCode is not (Error.InternalError or Error.NimbroTimeOut);
 
     /// <summary>The wait before the next try after <paramref name="failures"/> failed logins in a row.</summary>
     public static double LoginRetryWait(int failures) =>
