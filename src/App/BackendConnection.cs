@@ -79,7 +79,7 @@ internal static class BackendConnection
 
     private static async Task RequestConfig(ARemoteConfigService config)
     {
-        bool complete = await config.RequestLatestConfig(false);
+        bool complete = await KIV.RemoteConfigRequests.RequestLatest(config);
         if (config.ConfigLoadedFromServer)
             Log.Info(Tarnwick.Nimbro.LogID.NIMBRO, "Remote configuration from the server: {0} resources, payloads {1}", config.Resources.Count, complete ? "complete" : "not all downloaded");
         else

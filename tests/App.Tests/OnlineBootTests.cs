@@ -2,6 +2,8 @@ using Engine.Audio;
 using Engine.Hosting;
 using Game.UI.Screens;
 using KIV;
+using NimbroStandIn.Faults;
+using NimbroStandIn.Modules;
 using Tarnwick.Core;
 using Tarnwick.Nimbro.Services;
 
@@ -105,4 +107,129 @@ public sealed class OnlineBootTests : IAsyncDisposable
             host.AssertNoErrors();
         }
     }
+
+    [Fact]
+    public async Task A_login_that_failed_at_the_start_is_tried_again_at_growing_waits_and_its_player_then_goes_up()
+    {
+        AppOptions options = AppOptions.Parse(["--data-dir", m_folder], out _)!;
+        m_backend = await EmbeddedBackend.StartAsync(options, m_folder);
+        var server = m_backend.Server!;
+        // the backend shakes hands but cannot sign anyone in for a while
+        server.Faults.Set(UserService.CreatePath, StandInFault.Error(1001, "Internal error.", 500));
+        int Tries() => server.Requests.To(UserService.CreatePath).Count;
+
+        using EngineHost host = Boot();
+        host.RunUntil(() => Tries() == 1 && UserManager.Exists && !UserManager.Instance.LoginRunning, 30 * 20);
+        double failedAt = host.Time.RealTimeSinceStartPrecise;
+
+        // the second try comes once 15 s have passed, the third 30 s after the second: no hammering
+        host.RunUntil(() => Tries() == 2, 30 * 20);
+        double secondAt = host.Time.RealTimeSinceStartPrecise;
+        Assert.InRange(secondAt - failedAt, 15, 16);
+        Storage.StorageTour.WaitForHub(host);
+        Assert.False(UserManager.Instance.LoggedIn);
+        Assert.Equal(2, Tries());
+
+        server.Faults.Clear(UserService.CreatePath);
+        host.RunUntil(() => UserManager.Instance.LoggedIn, 30 * 40);
+        Assert.InRange(host.Time.RealTimeSinceStartPrecise - secondAt, 30, 31.5);
+        Assert.Equal(3, Tries());
+        // the late login sends the player's profile up, as a login at the start would have
+        host.RunUntil(() => server.Requests.To(UserStateModule.UpdatePath).Count == 1, 30 * 5);
+        Assert.True(Game.GameContext.For(host)!.OnlineServicesManager!.CurrentUser!.NimbroID > 0);
+        host.AssertNoErrors();
+    }
+
+    [Fact]
+    public async Task A_login_the_backend_refuses_outright_is_not_tried_again()
+    {
+        AppOptions options = AppOptions.Parse(["--data-dir", m_folder], out _)!;
+        m_backend = await EmbeddedBackend.StartAsync(options, m_folder);
+        var server = m_backend.Server!;
+        server.Faults.Set(UserService.CreatePath, StandInFault.Error(50001, "No account signs in with this method and token."));
+        int Tries() => server.Requests.To(UserService.CreatePath).Count;
+
+        using EngineHost host = Boot();
+        Storage.StorageTour.WaitForHub(host);
+        double at = host.Time.RealTimeSinceStartPrecise;
+        host.RunUntil(() => host.Time.RealTimeSinceStartPrecise - at > 60, 30 * 61);
+
+        Assert.Equal(1, Tries());
+        Assert.False(UserManager.Instance.LoggedIn);
+        Assert.Contains(host.Log.Messages, m => m.Text.Contains("The backend refused the login (LoginFailed)", StringComparison.Ordinal));
+        host.AssertNoErrors();
+    }
+
+    [Fact]
+    public async Task A_login_started_again_while_a_new_try_waits_does_not_start_a_second_line_of_tries()
+    {
+        AppOptions options = AppOptions.Parse(["--data-dir", m_folder], out _)!;
+        m_backend = await EmbeddedBackend.StartAsync(options, m_folder);
+        var server = m_backend.Server!;
+        server.Faults.Set(UserService.CreatePath, StandInFault.Error(1001, "Internal error.", 500));
+        int Tries() => server.Requests.To(UserService.CreatePath).Count;
+
+        using EngineHost host = Boot();
+        host.RunUntil(() => Tries() == 1 && UserManager.Exists && !UserManager.Instance.LoginRunning, 30 * 20);
+        double failedAt = host.Time.RealTimeSinceStartPrecise;
+        // something else signs in meanwhile (a reboot into another profile does), and fails too
+        host.Step(30);
+        host.Tasks.Post(() => UserManager.Instance.BeginNimbroLogin());
+        host.RunUntil(() => Tries() == 2 && !UserManager.Instance.LoginRunning, 30 * 5);
+
+        // the wait that was running brings the one new try; the failures after it wait longer
+        host.RunUntil(() => host.Time.RealTimeSinceStartPrecise - failedAt > 50, 30 * 60);
+        Assert.Equal(3, Tries());
+        host.AssertNoErrors();
+    }
+
+    [Fact]
+    public async Task A_remote_configuration_reply_that_is_no_object_is_a_warning_and_the_stored_configuration_stays()
+    {
+        AppOptions options = AppOptions.Parse(["--data-dir", m_folder], out _)!;
+        m_backend = await EmbeddedBackend.StartAsync(options, m_folder);
+        var server = m_backend.Server!;
+        server.Faults.Set(RemoteConfigModule.GetPath, StandInFault.NotAnObject());
+
+        using EngineHost host = Boot();
+        Storage.StorageTour.WaitForHub(host);
+        host.RunUntil(() => host.Log.Messages.Any(m => m.Text.Contains("The remote configuration reply could not be read", StringComparison.Ordinal)), 30 * 5);
+
+        Assert.NotEmpty(server.Requests.To(RemoteConfigModule.GetPath));
+        Assert.True(UserManager.Instance.LoggedIn);
+        host.AssertNoErrors();
+    }
+
+    [Fact]
+    public async Task The_backend_saying_the_app_is_too_old_puts_up_the_update_alert_in_the_games_words()
+    {
+        AppOptions options = AppOptions.Parse(["--data-dir", m_folder], out _)!;
+        m_backend = await EmbeddedBackend.StartAsync(options, m_folder);
+        m_backend.Server!.Faults.Set("/handshake", StandInFault.Error(1150, "Old app version", 426));
+
+        using EngineHost host = Boot();
+        // the window's dialogs, as the desktop start installs them
+        Platform.Desktop.AlertDialogHost dialogs = Platform.Desktop.AlertDialogHost.For(host);
+        CorePlatform.For(host).CreateAlertView = listener => new AlertViewPlatform_Desktop(listener, dialogs);
+        host.RunUntil(() => dialogs.Top != null, 30 * 20);
+
+        Platform.Desktop.AlertDialog alert = Assert.Single(dialogs.Open);
+        Assert.Equal("Update ready", alert.Title);
+        Assert.Equal("A new version of the pond is waiting. Update now to keep playing.", alert.Message);
+        Assert.Equal(["Update"], alert.Buttons);
+        Assert.True(alert.DisplayAlways);
+        Assert.Equal(Tarnwick.Core.Links.RateGame, Tarnwick.Nimbro.AppIntegration.ForceUpgradeHandler.Instance.URL);
+        Assert.True(KIVForceUpgradeHandler.ForceUpgradeNeeded);
+        host.AssertNoErrors();
+    }
+
+    [Theory]
+    [InlineData(1, 15)]
+    [InlineData(2, 30)]
+    [InlineData(4, 120)]
+    [InlineData(6, 480)]
+    [InlineData(7, 600)]
+    [InlineData(40, 600)]
+    public void The_wait_before_a_new_login_doubles_with_each_failure_up_to_ten_minutes(int failures, double seconds) =>
+        Assert.Equal(seconds, UserManager.LoginRetryWait(failures));
 }

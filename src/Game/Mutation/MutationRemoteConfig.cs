@@ -103,7 +103,8 @@ internal sealed class MutationRemoteConfig : Component, ISavable
     /// <summary>Asks the service for its latest configuration and starts a refresh, waiting for neither.</summary>
     public void ForceABTestRefresh()
     {
-        CoreObjectManager.ServiceManager?.GetService<ARemoteConfigService>()?.RequestLatestConfig(false).Forget();
+        if (CoreObjectManager.ServiceManager?.GetService<ARemoteConfigService>() is { } config)
+            RemoteConfigRequests.RequestLatest(config).Forget();
         RefreshSetLockRemoteSettings().Forget();
     }
 
@@ -203,7 +204,8 @@ internal sealed class MutationRemoteConfig : Component, ISavable
         m_waitingForNetwork = false;
         if (!this.IsAlive())
             return;
-        CoreObjectManager.ServiceManager?.GetService<ARemoteConfigService>()?.RequestLatestConfig(false).Forget();
+        if (CoreObjectManager.ServiceManager?.GetService<ARemoteConfigService>() is { } config)
+            RemoteConfigRequests.RequestLatest(config).Forget();
         RefreshSetLockRemoteSettings().Forget();
     }
 

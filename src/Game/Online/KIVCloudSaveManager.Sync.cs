@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Scenes;
 using Engine.Tasks;
 using Game;
 using Game.UI.Screens;
@@ -17,6 +18,7 @@ namespace KIV;
 internal sealed partial class KIVCloudSaveManager
 {
     private bool m_synchronising;
+    private int m_synchronisationsStarted;
     private PrivateUserStateService? m_syncedService;
     private string? m_pendingZipped;
 
@@ -54,6 +56,7 @@ internal sealed partial class KIVCloudSaveManager
         // the latest save goes up with this one
         StorePendingLocalState();
         m_synchronising = true;
+        m_synchronisationsStarted++;
         try
         {
             return await Synchronise(states).ConfigureAwait(true);
@@ -78,7 +81,24 @@ internal sealed partial class KIVCloudSaveManager
         base.OnDestroy();
     }
 
-    private void OnUserChanged() => Reconnect().Forget();
+    private void OnUserChanged() => SynchroniseForNewUser().Forget();
+
+    /// <summary>
+    /// After a login: the profile is synchronised for the new user once the boot is complete. A
+    /// login that lands while the boot is still under way is left to the boot's own cloud step when
+    /// that step runs a synchronisation after it; one that came after that step had found no one
+    /// signed in would otherwise never reach the backend this session, and is synchronised when
+    /// the boot completes. False when nothing was synchronised here.
+    /// </summary>
+    internal async Task<bool> SynchroniseForNewUser()
+    {
+        int before = m_synchronisationsStarted;
+        if (!BaseBootScreen.BootComplete)
+            await FrameTask.WaitUntil(() => BaseBootScreen.BootComplete || !this.IsAlive());
+        if (!this.IsAlive() || m_synchronisationsStarted != before)
+            return false;
+        return await Reconnect().ConfigureAwait(true);
+    }
 
     /// <summary>The run this manager belongs to: its object's, else the current one (a manager made on its own).</summary>
     private Engine.Hosting.EngineHost? RunHost => OnlineServices.RunOf(this);

@@ -17,7 +17,14 @@ namespace KIV;
 /// </summary>
 internal sealed partial class UserManager
 {
+    /// <summary>Seconds before the first new try of a failed login; each further failure doubles it, up to <see cref="LoginRetryMaxSeconds"/>.</summary>
+    public const double LoginRetryFirstSeconds = 15;
+
+    public const double LoginRetryMaxSeconds = 600;
+
     private bool m_loginRunning;
+    private int m_loginFailures;
+    private bool m_retryPending;
 
     /// <summary>The login is under way.</summary>
     public bool LoginRunning => m_loginRunning;
@@ -62,9 +69,20 @@ internal sealed partial class UserManager
             User? user = OnlineServices.Lookup(Host)?.GetService<UserService>()?.CurrentUser;
             if (machine.TaskResult != ServerTaskMachine.Result.Success || user is not { IsAuthenticated: true })
             {
-                Log.Warning(LogID.ONLINE, "The backend login failed; the game goes on offline");
+                if (IsRefusal(machine.RelevantResponseStatus))
+                {
+                    Log.Warning(LogID.ONLINE, "The backend refused the login ({0}); the game goes on offline",
+                        machine.RelevantResponseStatus!.ResponseErrorCode);
+                    return;
+                }
+                double wait = LoginRetryWait(++m_loginFailures);
+                Log.Warning(LogID.ONLINE, "The backend login failed; the game goes on offline and tries again in {0} s",
+                    wait.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                if (!m_retryPending)
+                    RetryLoginLater(wait).Forget();
                 return;
             }
+            m_loginFailures = 0;
             SaveUserOnlineDetails(user);
             LoggedIn = true;
             Log.Info(LogID.ONLINE, "Logged in to the backend as NimbroID " + user.NimbroID.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -76,6 +94,43 @@ internal sealed partial class UserManager
         {
             m_loginRunning = false;
         }
+    }
+
+    /// <summary>
+    /// The backend answered the login with a refusal of its own (an error code in a reply that is
+    /// not a server failure): trying the same login again would be refused again, so it is not
+    /// retried. Time-outs, lost connections, server failures and its internal error are.
+    /// </summary>
+    internal static bool IsRefusal(Tarnwick.RequestManager.ResponseStatus<Error>? status) =>
+        status is { ErrorType: Tarnwick.RequestManager.ResponseErrorType.ResponseError, HttpStatusCode: < 500 }
+        && status.ResponseErrorCode is not (Error.InternalError or Error.NimbroTimeOut);
+
+    /// <summary>The wait before the next try after <paramref name="failures"/> failed logins in a row.</summary>
+    public static double LoginRetryWait(int failures) =>
+        Math.Min(LoginRetryMaxSeconds, LoginRetryFirstSeconds * Math.Pow(2, Math.Clamp(failures, 1, 30) - 1));
+
+    /// <summary>
+    /// A failed login (the backend answered an error, was too slow, or went away during it) is
+    /// tried again once the wait has passed and the connection is ready, so a player whose start
+    /// met the backend in trouble is signed in once it is back, without hammering it.
+    /// </summary>
+    private async Task RetryLoginLater(double seconds)
+    {
+        m_retryPending = true;
+        try
+        {
+            await FrameTask.Delay(seconds, realtime: true, LifeToken);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        finally
+        {
+            m_retryPending = false;
+        }
+        if (this.IsAlive() && !LoggedIn)
+            BeginNimbroLogin();
     }
 
     /// <summary>The anonymous sign-in handler the login's re-authentication asks, beside the backend connection.</summary>

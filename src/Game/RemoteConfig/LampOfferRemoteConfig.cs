@@ -79,7 +79,8 @@ internal sealed class LampOfferRemoteConfig
             return;
         NetworkState.NetworkStateChanged -= OnNetworkStateChanged;
         m_waitingForNetwork = false;
-        CoreObjectManager.ServiceManager?.GetService<ARemoteConfigService>()?.RequestLatestConfig(false).Forget();
+        if (CoreObjectManager.ServiceManager?.GetService<ARemoteConfigService>() is { } config)
+            RemoteConfigRequests.RequestLatest(config).Forget();
         RefreshOffer().Forget();
     }
 }

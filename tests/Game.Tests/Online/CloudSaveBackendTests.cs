@@ -157,6 +157,41 @@ public class CloudSaveBackendTests
     }
 
     [Fact]
+    public void A_login_while_the_boot_runs_is_synchronised_once_by_the_boot_or_else_when_the_boot_completes()
+    {
+        using LeagueBackend b = Backend();
+        KIVCloudSaveManager cloud = b.Rig.Cloud;
+        BaseBootScreen.SetBootCompleteStatus(true);
+        Assert.True(b.Run(() => cloud.NimbroCloudSaveSynchronise()));
+
+        // the login lands after the boot's cloud step had found no one signed in
+        BaseBootScreen.SetBootCompleteStatus(false);
+        UserManager.Instance.m_duckIDCounter = 71;
+        int sent = b.Calls("/user/state/");
+        Task<bool> late = b.Rig.Host.Invoke(() => cloud.SynchroniseForNewUser());
+        b.Rig.Host.Step(30);
+        Assert.Equal(sent, b.Calls("/user/state/"));
+        BaseBootScreen.SetBootCompleteStatus(true);
+        Assert.True(b.Rig.Host.RunUntilDone(late));
+        Assert.Equal("71", StoredCounter(b));
+
+        // the login lands before the boot's cloud step: that step's synchronisation is the only one
+        BaseBootScreen.SetBootCompleteStatus(false);
+        UserManager.Instance.m_duckIDCounter = 72;
+        Task<bool> early = b.Rig.Host.Invoke(() => cloud.SynchroniseForNewUser());
+        b.Rig.Host.Step(2);
+        cloud.UpdateLocalPrivateUserState(b.Rig.Profile.GetProfileSaveState());
+        Assert.True(b.Run(() => cloud.NimbroCloudSaveSynchronise()));
+        Assert.Equal("72", StoredCounter(b));
+        sent = b.Calls("/user/state/");
+        BaseBootScreen.SetBootCompleteStatus(true);
+        Assert.False(b.Rig.Host.RunUntilDone(early));
+        b.Rig.Host.Step(30);
+        Assert.Equal(sent, b.Calls("/user/state/"));
+        b.Rig.Host.AssertNoErrors();
+    }
+
+    [Fact]
     public void A_regular_save_kept_for_the_cloud_goes_up_with_the_next_synchronisation()
     {
         using LeagueBackend b = Backend();
