@@ -2,6 +2,7 @@ using Engine.Audio;
 using Engine.Hosting;
 using Game.UI.Screens;
 using KIV;
+using NimbroStandIn;
 using NimbroStandIn.Faults;
 using NimbroStandIn.Modules;
 using Tarnwick.Core;
@@ -34,6 +35,14 @@ public sealed class OnlineBootTests : IAsyncDisposable
         }
     }
 
+    /// <summary>Starts the built-in backend on the test's folder; its server takes faults and counts requests.</summary>
+    private async Task<StandInServer> StartBackendAsync()
+    {
+        AppOptions options = AppOptions.Parse(["--data-dir", m_folder], out _)!;
+        m_backend = await EmbeddedBackend.StartAsync(options, m_folder);
+        return m_backend.Server!;
+    }
+
     private EngineHost Boot()
     {
         NetworkState.Destroy();
@@ -49,9 +58,7 @@ public sealed class OnlineBootTests : IAsyncDisposable
     [Fact]
     public async Task A_new_player_is_signed_in_anonymously_and_the_next_start_signs_in_to_the_same_account()
     {
-        AppOptions options = AppOptions.Parse(["--data-dir", m_folder], out _)!;
-        m_backend = await EmbeddedBackend.StartAsync(options, m_folder);
-        var server = m_backend.Server!;
+        StandInServer server = await StartBackendAsync();
 
         long first;
         using (EngineHost host = Boot())
@@ -88,8 +95,7 @@ public sealed class OnlineBootTests : IAsyncDisposable
     [Fact]
     public async Task A_returning_start_saves_no_store_that_did_not_change()
     {
-        AppOptions options = AppOptions.Parse(["--data-dir", m_folder], out _)!;
-        m_backend = await EmbeddedBackend.StartAsync(options, m_folder);
+        await StartBackendAsync();
         using (EngineHost host = Boot())
         {
             Storage.StorageTour.WaitForHub(host);
@@ -111,9 +117,7 @@ public sealed class OnlineBootTests : IAsyncDisposable
     [Fact]
     public async Task A_login_that_failed_at_the_start_is_tried_again_at_growing_waits_and_its_player_then_goes_up()
     {
-        AppOptions options = AppOptions.Parse(["--data-dir", m_folder], out _)!;
-        m_backend = await EmbeddedBackend.StartAsync(options, m_folder);
-        var server = m_backend.Server!;
+        StandInServer server = await StartBackendAsync();
         // the backend shakes hands but cannot sign anyone in for a while
         server.Faults.Set(UserService.CreatePath, StandInFault.Error(1001, "Internal error.", 500));
         int Tries() => server.Requests.To(UserService.CreatePath).Count;
@@ -143,9 +147,7 @@ public sealed class OnlineBootTests : IAsyncDisposable
     [Fact]
     public async Task A_login_the_backend_refuses_outright_is_not_tried_again()
     {
-        AppOptions options = AppOptions.Parse(["--data-dir", m_folder], out _)!;
-        m_backend = await EmbeddedBackend.StartAsync(options, m_folder);
-        var server = m_backend.Server!;
+        StandInServer server = await StartBackendAsync();
         server.Faults.Set(UserService.CreatePath, StandInFault.Error(50001, "No account signs in with this method and token."));
         int Tries() => server.Requests.To(UserService.CreatePath).Count;
 
@@ -163,9 +165,7 @@ public sealed class OnlineBootTests : IAsyncDisposable
     [Fact]
     public async Task A_login_started_again_while_a_new_try_waits_does_not_start_a_second_line_of_tries()
     {
-        AppOptions options = AppOptions.Parse(["--data-dir", m_folder], out _)!;
-        m_backend = await EmbeddedBackend.StartAsync(options, m_folder);
-        var server = m_backend.Server!;
+        StandInServer server = await StartBackendAsync();
         server.Faults.Set(UserService.CreatePath, StandInFault.Error(1001, "Internal error.", 500));
         int Tries() => server.Requests.To(UserService.CreatePath).Count;
 
@@ -186,9 +186,7 @@ public sealed class OnlineBootTests : IAsyncDisposable
     [Fact]
     public async Task A_remote_configuration_reply_that_is_no_object_is_a_warning_and_the_stored_configuration_stays()
     {
-        AppOptions options = AppOptions.Parse(["--data-dir", m_folder], out _)!;
-        m_backend = await EmbeddedBackend.StartAsync(options, m_folder);
-        var server = m_backend.Server!;
+        StandInServer server = await StartBackendAsync();
         server.Faults.Set(RemoteConfigModule.GetPath, StandInFault.NotAnObject());
 
         using EngineHost host = Boot();
@@ -203,9 +201,7 @@ public sealed class OnlineBootTests : IAsyncDisposable
     [Fact]
     public async Task The_backend_saying_the_app_is_too_old_puts_up_the_update_alert_in_the_games_words()
     {
-        AppOptions options = AppOptions.Parse(["--data-dir", m_folder], out _)!;
-        m_backend = await EmbeddedBackend.StartAsync(options, m_folder);
-        m_backend.Server!.Faults.Set("/handshake", StandInFault.Error(1150, "Old app version", 426));
+        (await StartBackendAsync()).Faults.Set("/handshake", StandInFault.Error(1150, "Old app version", 426));
 
         using EngineHost host = Boot();
         // the window's dialogs, as the desktop start installs them

@@ -21,57 +21,30 @@ public class TrustedClockBackendTests
     public async Task The_real_time_service_drives_the_clock_and_a_pause_with_the_clock_moved_costs_nothing()
     {
         using var rig = new ClockRig();
-        // the server's clock runs five minutes ahead of real time, whatever the device clock shows
-        var serverClock = new ServerClock(() => new DateTimeOffset(ClockRig.Start).AddSeconds(rig.Clock.RealSeconds + 300));
-        await using StandInServer server = await StandInServer.StartAsync(new StandInOptions
-        {
-            AppKey = "test-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6)),
-            AppSecret = RandomNumberGenerator.GetBytes(NimbroRequestManager.SecretLength),
-            Clock = serverClock,
-        });
-        new SceneObject("Backend").Add<ForceUpgradeHandler>();
-        using var manager = new NimbroRequestManager(server.BaseUrl, server.AppKey, server.AppSecret, new NimbroRequestErrorHandler())
-        {
-            AppVersionSource = () => "1.2.3",
-        };
-        var heard = new List<bool>();
-        rig.Time.Synchronised += (ok, _) => heard.Add(ok);
-        try
-        {
-            rig.Host.RunUntilDone(rig.Host.Invoke(() =>
-            {
-                rig.Time.Start(manager, rig.Services);
-                rig.Time.Synchronise(force: true);
-                return Task.CompletedTask;
-            }));
-            rig.Host.RunUntil(() => heard.Count == 1);
-            Assert.Equal([true], heard);
+        await using var backend = await TimeBackend.StartAsync(rig);
+        List<bool> heard = backend.Heard;
+        Assert.Equal([true], heard);
 
-            Assert.Equal(rig.Device + 300, rig.Keeper.GetReliableTime());
-            Assert.Equal("SERVER", rig.Keeper.LastSaved);
-            Assert.Equal(300, rig.Keeper.ServerTimeOffset);
+        Assert.Equal(rig.Device + 300, rig.Keeper.GetReliableTime());
+        Assert.Equal("SERVER", rig.Keeper.LastSaved);
+        Assert.Equal(300, rig.Keeper.ServerTimeOffset);
 
-            rig.Pause(true);
-            Assert.Equal(Reliability.TimeUnreliableLostFocus, rig.Time.ServerTimeReliability);
-            rig.Clock.Advance(60);
-            rig.MoveDeviceClock(3_600);
-            rig.Pause(false); // the service starts a synchronisation; until it answers, the corrected device clock
-            long serverNow = ClockRig.StartSeconds + 360;
+        rig.Pause(true);
+        Assert.Equal(Reliability.TimeUnreliableLostFocus, rig.Time.ServerTimeReliability);
+        rig.Clock.Advance(60);
+        rig.MoveDeviceClock(3_600);
+        rig.Pause(false); // the service starts a synchronisation; until it answers, the corrected device clock
+        long serverNow = ClockRig.StartSeconds + 360;
 
-            Assert.Equal(serverNow, rig.Keeper.GetReliableTime());
-            Assert.Equal("LOCAL_CLOCK", rig.Keeper.LastSaved);
-            Assert.Equal(3_600, rig.Keeper.ClockTimeOffset);
+        Assert.Equal(serverNow, rig.Keeper.GetReliableTime());
+        Assert.Equal("LOCAL_CLOCK", rig.Keeper.LastSaved);
+        Assert.Equal(3_600, rig.Keeper.ClockTimeOffset);
 
-            rig.Host.RunUntil(() => heard.Count == 2);
-            Assert.Equal([true, true], heard);
-            Assert.Equal(serverNow, rig.Keeper.GetReliableTime());
-            Assert.Equal("SERVER", rig.Keeper.LastSaved);
-            Assert.Equal((0L, -3_300L), (rig.Keeper.ClockTimeOffset, rig.Keeper.ServerTimeOffset));
-        }
-        finally
-        {
-            rig.Time.Stop();
-        }
+        rig.Host.RunUntil(() => heard.Count == 2);
+        Assert.Equal([true, true], heard);
+        Assert.Equal(serverNow, rig.Keeper.GetReliableTime());
+        Assert.Equal("SERVER", rig.Keeper.LastSaved);
+        Assert.Equal((0L, -3_300L), (rig.Keeper.ClockTimeOffset, rig.Keeper.ServerTimeOffset));
     }
 
     public static TheoryData<string, double> ClockChangesWhilePlaying() => new()
@@ -88,50 +61,78 @@ public class TrustedClockBackendTests
     public async Task A_clock_moved_while_the_game_runs_leaves_the_game_clock_on_the_servers_time(string what, double moved)
     {
         using var rig = new ClockRig();
-        var serverClock = new ServerClock(() => new DateTimeOffset(ClockRig.Start).AddSeconds(rig.Clock.RealSeconds + 300));
-        await using StandInServer server = await StandInServer.StartAsync(new StandInOptions
+        await using var backend = await TimeBackend.StartAsync(rig);
+        List<bool> heard = backend.Heard;
+        rig.Run(5);
+        long ServerNow() => ClockRig.StartSeconds + (long)rig.Clock.RealSeconds + 300;
+        Assert.Equal(ServerNow(), rig.Keeper.GetReliableTime());
+
+        // the game reads its clock in its frames: that reading asks the backend again
+        long TrustedInAFrame() => rig.Host.RunUntilDone(rig.Host.Invoke(() => Task.FromResult(rig.Keeper.GetReliableTime())));
+        rig.MoveDeviceClock(moved);
+        rig.Run(2);
+        Assert.True(ServerNow() == TrustedInAFrame(), what);
+
+        // the service measures its offset again against the moved clock, and is trusted again
+        rig.Host.RunUntil(() => heard.Count == 2);
+        Assert.Equal([true, true], heard);
+        rig.Run(3);
+        Assert.True(ServerNow() == rig.Keeper.GetReliableTime(), what);
+        Assert.Equal("SERVER", rig.Keeper.LastSaved);
+        Assert.Equal(0, rig.Keeper.ClockTimeOffset);
+    }
+
+    /// <summary>
+    /// The stand-in on a clock of its own, five minutes ahead of real time whatever the device clock
+    /// shows, with the time service started against it and its first synchronisation heard.
+    /// </summary>
+    private sealed class TimeBackend : IAsyncDisposable
+    {
+        private readonly ClockRig m_rig;
+        private readonly StandInServer m_server;
+        private readonly NimbroRequestManager m_manager;
+
+        private TimeBackend(ClockRig rig, StandInServer server, NimbroRequestManager manager)
         {
-            AppKey = "test-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6)),
-            AppSecret = RandomNumberGenerator.GetBytes(NimbroRequestManager.SecretLength),
-            Clock = serverClock,
-        });
-        new SceneObject("Backend").Add<ForceUpgradeHandler>();
-        using var manager = new NimbroRequestManager(server.BaseUrl, server.AppKey, server.AppSecret, new NimbroRequestErrorHandler())
+            m_rig = rig;
+            m_server = server;
+            m_manager = manager;
+        }
+
+        /// <summary>Every synchronisation's outcome, in order.</summary>
+        public List<bool> Heard { get; } = new();
+
+        public static async Task<TimeBackend> StartAsync(ClockRig rig)
         {
-            AppVersionSource = () => "1.2.3",
-        };
-        var heard = new List<bool>();
-        rig.Time.Synchronised += (ok, _) => heard.Add(ok);
-        try
-        {
+            var serverClock = new ServerClock(() => new DateTimeOffset(ClockRig.Start).AddSeconds(rig.Clock.RealSeconds + 300));
+            StandInServer server = await StandInServer.StartAsync(new StandInOptions
+            {
+                AppKey = "test-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6)),
+                AppSecret = RandomNumberGenerator.GetBytes(NimbroRequestManager.SecretLength),
+                Clock = serverClock,
+            });
+            new SceneObject("Backend").Add<ForceUpgradeHandler>();
+            var manager = new NimbroRequestManager(server.BaseUrl, server.AppKey, server.AppSecret, new NimbroRequestErrorHandler())
+            {
+                AppVersionSource = () => "1.2.3",
+            };
+            var backend = new TimeBackend(rig, server, manager);
+            rig.Time.Synchronised += (ok, _) => backend.Heard.Add(ok);
             rig.Host.RunUntilDone(rig.Host.Invoke(() =>
             {
                 rig.Time.Start(manager, rig.Services);
                 rig.Time.Synchronise(force: true);
                 return Task.CompletedTask;
             }));
-            rig.Host.RunUntil(() => heard.Count == 1);
-            rig.Run(5);
-            long ServerNow() => ClockRig.StartSeconds + (long)rig.Clock.RealSeconds + 300;
-            Assert.Equal(ServerNow(), rig.Keeper.GetReliableTime());
-
-            // the game reads its clock in its frames: that reading asks the backend again
-            long TrustedInAFrame() => rig.Host.RunUntilDone(rig.Host.Invoke(() => Task.FromResult(rig.Keeper.GetReliableTime())));
-            rig.MoveDeviceClock(moved);
-            rig.Run(2);
-            Assert.True(ServerNow() == TrustedInAFrame(), what);
-
-            // the service measures its offset again against the moved clock, and is trusted again
-            rig.Host.RunUntil(() => heard.Count == 2);
-            Assert.Equal([true, true], heard);
-            rig.Run(3);
-            Assert.True(ServerNow() == rig.Keeper.GetReliableTime(), what);
-            Assert.Equal("SERVER", rig.Keeper.LastSaved);
-            Assert.Equal(0, rig.Keeper.ClockTimeOffset);
+            rig.Host.RunUntil(() => backend.Heard.Count == 1);
+            return backend;
         }
-        finally
+
+        public async ValueTask DisposeAsync()
         {
-            rig.Time.Stop();
+            m_rig.Time.Stop();
+            m_manager.Dispose();
+            await m_server.DisposeAsync();
         }
     }
 }
