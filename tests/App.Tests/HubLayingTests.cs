@@ -20,12 +20,8 @@ public sealed class HubLayingTests
     {
         using var run = new TourFolder("hub-laying-");
         using EngineHost host = Storage.StorageTour.Start(run.Path, windowed: false);
-        (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
-        InputInjector inject = Engine.Input.Input.For(host).Inject;
+        (_, Game.GameContext context, DuckV2 duck, Nest nest) = HatchedHub(host);
         EggManager eggs = context.EggManager!;
-        HatchTheFirstEgg(host, flow, inject, eggs);
-        DuckV2 duck = context.DuckManager!.DuckList.Single();
-        Nest nest = context.NestManager!.Nests.First(n => n.IsAlive() && n!.IsUnlocked)!;
         Assert.False(nest.HasEgg);
 
         for (int turn = 1; turn <= 2; turn++)
@@ -50,14 +46,9 @@ public sealed class HubLayingTests
     {
         using var run = new TourFolder("hub-laying-saved-");
         using EngineHost host = Storage.StorageTour.Start(run.Path, windowed: false);
-        (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
-        InputInjector inject = Engine.Input.Input.For(host).Inject;
-        EggManager eggs = context.EggManager!;
-        HatchTheFirstEgg(host, flow, inject, eggs);
+        (_, Game.GameContext context, DuckV2 duck, Nest nest) = HatchedHub(host);
         host.Step(120); // the hatch is saved and nothing is left to save
         Assert.Equal(0, StoredEggCount(run.Path));
-        DuckV2 duck = context.DuckManager!.DuckList.Single();
-        Nest nest = context.NestManager!.Nests.First(n => n.IsAlive() && n!.IsUnlocked)!;
 
         OnLoop(host, () => context.DuckManager!.SetDuckLayAsap(duck));
         host.RunUntil(() => nest.HasEgg, 1200);
@@ -73,12 +64,7 @@ public sealed class HubLayingTests
     {
         using var run = new TourFolder("hub-laying-video-skip-");
         using EngineHost host = Storage.StorageTour.Start(run.Path, windowed: false);
-        (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
-        InputInjector inject = Engine.Input.Input.For(host).Inject;
-        EggManager eggs = context.EggManager!;
-        HatchTheFirstEgg(host, flow, inject, eggs);
-        DuckV2 duck = context.DuckManager!.DuckList.Single();
-        Nest nest = context.NestManager!.Nests.First(n => n.IsAlive() && n!.IsUnlocked)!;
+        (FlowManager flow, Game.GameContext context, DuckV2 duck, Nest nest) = HatchedHub(host);
         OnLoop(host, () => context.DuckManager!.SetDuckLayAsap(duck));
         host.RunUntil(() => nest.HasEgg, 1200);
         host.Step(120);
@@ -105,12 +91,8 @@ public sealed class HubLayingTests
     {
         using var run = new TourFolder("hub-laying-clone-");
         using EngineHost host = Storage.StorageTour.Start(run.Path, windowed: false);
-        (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
-        InputInjector inject = Engine.Input.Input.For(host).Inject;
+        (_, Game.GameContext context, DuckV2 duck, Nest nest) = HatchedHub(host);
         EggManager eggs = context.EggManager!;
-        HatchTheFirstEgg(host, flow, inject, eggs);
-        DuckV2 duck = context.DuckManager!.DuckList.Single();
-        Nest nest = context.NestManager!.Nests.First(n => n.IsAlive() && n!.IsUnlocked)!;
         // the only nest holds an egg: the clone paid for now waits
         OnLoop(host, () => context.DuckManager!.SetDuckLayAsap(duck));
         host.RunUntil(() => nest.HasEgg, 1200);
@@ -160,6 +142,16 @@ public sealed class HubLayingTests
         using var timer = System.Text.Json.JsonDocument.Parse(egg.GetProperty("T").GetString()!);
         long skipped = egg.TryGetProperty("TimesSKippedIVI", out System.Text.Json.JsonElement s) ? long.Parse(s.GetString()!, System.Globalization.CultureInfo.InvariantCulture) : 0;
         return (skipped, long.Parse(timer.RootElement.GetProperty("TTC").GetString()!, System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The hub of a new player whose first egg is hatched: its one duck and the nest it lays in.</summary>
+    private static (FlowManager Flow, Game.GameContext Context, DuckV2 Duck, Nest Nest) HatchedHub(EngineHost host)
+    {
+        (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
+        HatchTheFirstEgg(host, flow, Engine.Input.Input.For(host).Inject, context.EggManager!);
+        DuckV2 duck = context.DuckManager!.DuckList.Single();
+        Nest nest = context.NestManager!.Nests.First(n => n.IsAlive() && n!.IsUnlocked)!;
+        return (flow, context, duck, nest);
     }
 
     // the new player's egg tapped and shaken open; the reveal and what follows closed
