@@ -129,14 +129,15 @@ public sealed class OnlineBootTests : IAsyncDisposable
         // the second try comes once 15 s have passed, the third 30 s after the second: no hammering
         host.RunUntil(() => Tries() == 2, 30 * 20);
         double secondAt = host.Time.RealTimeSinceStartPrecise;
-        Assert.InRange(secondAt - failedAt, 15, 16);
+        // frame times are float sums: 450 frames of 1/30 s read a hair under 15 s
+        Assert.InRange(secondAt - failedAt, 15 - 1e-6, 16);
         Storage.StorageTour.WaitForHub(host);
         Assert.False(UserManager.Instance.LoggedIn);
         Assert.Equal(2, Tries());
 
         server.Faults.Clear(UserService.CreatePath);
         host.RunUntil(() => UserManager.Instance.LoggedIn, 30 * 40);
-        Assert.InRange(host.Time.RealTimeSinceStartPrecise - secondAt, 30, 31.5);
+        Assert.InRange(host.Time.RealTimeSinceStartPrecise - secondAt, 30 - 1e-6, 31.5);
         Assert.Equal(3, Tries());
         // the late login sends the player's profile up, as a login at the start would have
         host.RunUntil(() => server.Requests.To(UserStateModule.UpdatePath).Count == 1, 30 * 5);

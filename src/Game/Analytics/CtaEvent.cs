@@ -1,7 +1,7 @@
 namespace KIV;
 
 /// <summary>
-/// Least form of the call-to-action analytics object (its own issue grows it): bound to a name, a
+/// The call-to-action analytics object, in its least form: bound to a name, a
 /// category, a sub-category and a location, it sends one "CTA_Event" per impression or click.
 /// </summary>
 internal sealed class CtaEvent(string name, CtaEvent.Category category, string subCategory, string location)

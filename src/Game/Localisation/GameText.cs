@@ -6,9 +6,9 @@ namespace KIV.Localisation;
 
 /// <summary>
 /// What the game's text helpers set on a text component: touches, inline images, line spacing,
-/// best fit with its sizes, font and style. The engine's plain text is the one kind for now (it has
-/// no inline image set, so that setting is kept but draws nothing); the game's own rich text joins
-/// <see cref="GameText.Find"/> when it lands, and nothing else changes. Every setter goes through the
+/// best fit with its sizes, font and style. The engine's plain text is the one kind
+/// <see cref="GameText.Find"/> knows (it has no inline image set, so that setting is kept but draws
+/// nothing); the rich text component is not one of them yet. Every setter goes through the
 /// component's property, which marks the text only on a real change.
 /// </summary>
 internal interface IGameText

@@ -444,14 +444,14 @@ internal sealed class SoupSurfacingLogic : InteractableWorldObject, ISoupSurface
 
     // ---- the bowl in the world ----
 
+    internal static readonly Vector3 RimButtonPosition = new(0.95f, 0.45f, 0f);
+    internal const float RimButtonRadius = 0.28f;
+
     /// <summary>
     /// Makes the bowl at <paramref name="position"/> under <paramref name="parent"/>: its looks as
     /// children named "Locked", "Empty", "Progress one", "Progress two", "Ready", "Countdown",
     /// "Ready caption", "Cooking caption", "Info" and "Close", and a round collider for taps.
     /// </summary>
-    internal static readonly Vector3 RimButtonPosition = new(0.95f, 0.45f, 0f);
-    internal const float RimButtonRadius = 0.28f;
-
     public static SoupSurfacingLogic Build(Transform? parent, Vector3 position)
     {
         var bowlObject = new SceneObject("Soup bowl", parent);

@@ -24,8 +24,8 @@ public sealed class LocalPushOptions
 
 /// <summary>
 /// The push-messaging service on the desktop: issues a device token, keeps the token's topic
-/// subscriptions in the data folder, and delivers the messages that tests or the backend stand-in
-/// hand to it (also those carrying only a deep link). Its answers arrive on the host's main thread
+/// subscriptions in the data folder, and delivers the messages handed to it (also those carrying
+/// only a deep link; tests hand them in, the backend stand-in sends none). Its answers arrive on the host's main thread
 /// in a later frame, like a service reached over the network. Messages that arrive while the app
 /// listens to none wait, up to <see cref="MaxWaitingMessages"/>, until a listener attaches.
 /// </summary>

@@ -9,8 +9,6 @@ namespace Game.Tests.RemoteConfig;
 [Collection(nameof(RemoteConfigCollection))]
 public class FeatureFlagTests
 {
-    private static readonly DateTime Now = RemoteConfigRig.Start;
-
     private static IsolationTestConfig Config(params (string Id, string Expiry, string? Enable, string? Disable)[] tests) => new()
     {
         tests = [.. tests.Select(t => new IsolationTestConfig.Test

@@ -58,7 +58,7 @@ public class DuckSpriteAssignerTests
             return field;
         }
 
-        /// <summary>A field another holder is still loading: its load ends when <see cref="Arrive"/> is called.</summary>
+        /// <summary>A field another holder is still loading: its load ends when the test sets the entry's resource.</summary>
         public static SpriteResourceField Pending(string asset, out AssetReference<Sprite> entry)
         {
             var field = new SpriteResourceField("ducks", asset);

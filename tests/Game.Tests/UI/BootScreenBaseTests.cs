@@ -5,6 +5,7 @@ using Engine.UI;
 using Game.UI.Screens;
 using KIV;
 using Tarnwick.Localisation;
+using Tarnwick.UI.SmartText;
 
 namespace Game.Tests.UI;
 
@@ -229,11 +230,11 @@ public class BootScreenBaseTests
         rig.Start();
         rig.Host.RunUntil(() => rig.Boot != null, 50);
         rig.Host.Step();
-        Assert.Equal(BidiMode.DetectFromText, TextDirection.For(rig.Host).Mode);
+        Assert.Equal(BidiMode.DetectFromText, SmartTextRuntime.For(rig.Host).BidiMode);
 
         // a change while the boot screen exists
         manager.CurrentLanguage = language;
         rig.Boot!.OnLanguageChanged();
-        Assert.Equal((BidiMode)expected, TextDirection.For(rig.Host).Mode);
+        Assert.Equal((BidiMode)expected, SmartTextRuntime.For(rig.Host).BidiMode);
     }
 }

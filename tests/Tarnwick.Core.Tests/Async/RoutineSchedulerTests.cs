@@ -15,12 +15,10 @@ public sealed class RoutineSchedulerTests
     private readonly RoutineScheduler m_scheduler = new();
     private readonly List<string> m_log = new();
     private int m_frame;
-    private float m_time;
 
     private void Update(int frame, float time)
     {
         m_frame = frame;
-        m_time = time;
         m_scheduler.UpdateAllRoutines(frame, time);
     }
 

@@ -11,9 +11,6 @@ namespace Tarnwick.Nimbro.Tests.ServiceCalls;
 [Collection(nameof(BackendCollection))]
 public class LimitedTimeEventCacheTests
 {
-    private const string IdsPath = "/event/v1/ids/get";
-    private const string HashesPath = "/event/v1/hashes/valid";
-
     private static List<LimitedTimeEvent>? Refresh(EventBackend e, EventDevice d, bool force, params int[] ids) =>
         e.Run(() => d.Events.RefreshEvents(ids, force));
 

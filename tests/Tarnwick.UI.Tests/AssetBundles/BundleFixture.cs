@@ -47,7 +47,7 @@ internal sealed class BundleFixture : IDisposable
         return settings;
     }
 
-    /// <summary>Adds an in-memory bundle: a zip file of one JSON asset padded to <paramref name="size"/> bytes or more.</summary>
+    /// <summary>Adds an in-memory bundle: a zip file of one JSON asset and <paramref name="padding"/> bytes of stored padding beside it.</summary>
     public BundleSettings AddZipBundle(string name, int padding = 0)
     {
         Directory.CreateDirectory(Folder);

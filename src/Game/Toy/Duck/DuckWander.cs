@@ -173,8 +173,6 @@ internal sealed class DuckWander : Component
         }
     }
 
-    private static bool Inside(Area? area, Vector2 p) => area.IsAlive() && area.Contains(p.X, p.Y);
-
     private static Vector2 Direction(Vector2 from, Vector2 to)
     {
         Vector2 diff = to - from;

@@ -11,7 +11,7 @@ using static KIV.SceneKit;
 namespace KIV;
 
 /// <summary>
-/// The collection book's scenes: the book ("GrimoirePopup": four bookmarks over the pages, the sets
+/// The collection book's scenes: the book ("GrimoirePopup": five bookmarks over the pages, the sets
 /// page a two-column grid of set tiles) and the set info popup ("SetInfoPopup": the mascot, tier
 /// tabs, a grid of full-duck tiles with portraits and mark toggles, the counter and the texts),
 /// drawn with the generated widget sprites; and the hub's book button.

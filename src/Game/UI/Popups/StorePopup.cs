@@ -1,6 +1,6 @@
 namespace KIV;
 
-/// <summary>Least form of the store popup (its own issue grows it): the categories of its sections.</summary>
+/// <summary>The store popup, in its least form until the store screens are built: the categories of its sections.</summary>
 internal sealed class StorePopup
 {
     /// <summary>The store list's sections, as bit values.</summary>

@@ -78,12 +78,12 @@ internal sealed class BootScreen : BaseBootScreen
         base.OnDestroy();
     }
 
-    /// <summary>Right-to-left text for "arabic", detected from the text otherwise.</summary>
+    /// <summary>The rich texts' global direction: right to left for "arabic", detected from the text otherwise.</summary>
     public void OnLanguageChanged()
     {
         string? language = LocalisationManager.EditorOrRuntimeInstance?.CurrentLanguage;
-        TextDirection.GlobalMode = string.Equals(language, "arabic", StringComparison.Ordinal)
-            ? BidiMode.RightToLeft : BidiMode.DetectFromText;
+        Tarnwick.UI.SmartText.SmartText.SetGlobalBidiMode(string.Equals(language, "arabic", StringComparison.Ordinal)
+            ? BidiMode.RightToLeft : BidiMode.DetectFromText);
     }
 
     public override void StartBoot()

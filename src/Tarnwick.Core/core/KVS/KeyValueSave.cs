@@ -9,9 +9,10 @@ namespace Tarnwick.Core.KVS;
 /// <summary>
 /// The typed key-value store behind local persistence. Values live in chunks, each one
 /// <see cref="KVSDictionary"/>; the whole store is one stream of checksummed records, written
-/// atomically with the previous file kept as a backup. A damaged file is mended from the backup;
-/// damage the backup cannot mend empties the store and raises <see cref="ReadException"/>, after
-/// the damaged files were moved aside. A failed save leaves the files as they were, keeps every
+/// atomically with the previous file kept as a backup, and between such writes a save may append
+/// only the changed records to the file's change log (<see cref="KVSChangeLog"/>). A damaged file
+/// is mended from the backup; damage the backup cannot mend empties the store and raises
+/// <see cref="ReadException"/>, after the damaged files were moved aside. A failed save leaves the files as they were, keeps every
 /// change for the next save and raises <see cref="WriteException"/>.
 /// </summary>
 /// <remarks>Main thread only, no locks.</remarks>

@@ -4,7 +4,7 @@ namespace Tarnwick.Logging;
 /// A log sink of a category. The registry asks <see cref="CanLog"/> first and calls a
 /// <c>Log</c> overload only when the sink accepts the level, so a sink formats only what it writes.
 /// </summary>
-/// <remarks><paramref name="context"/> in the overloads is an engine object the console
+/// <remarks><c>context</c> in the overloads is an engine object the console
 /// associates with the line, or null.</remarks>
 public interface ILogger
 {

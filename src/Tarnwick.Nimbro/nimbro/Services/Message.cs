@@ -26,8 +26,6 @@ public class Message
     /// <summary>The member of <see cref="Meta"/> that holds the seen flag.</summary>
     public const string META_SEEN_KEY = "seen";
 
-    private static readonly DateTime s_epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
-
     private IMessagingService? m_markReadService;
 
     public string GUID { get; private set; } = "";

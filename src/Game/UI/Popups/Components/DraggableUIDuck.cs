@@ -68,8 +68,8 @@ internal sealed class DraggableUIDuck : MoveableUI
 
 /// <summary>
 /// A duck drawn in an interface from its genome: body, wing and head images over each other, and
-/// the duck's quack on a tap. Stands in for the game's duck portrait until that lands; it keeps
-/// the portrait's calls (<see cref="Initialize"/>, <see cref="InitializeTiers"/>, <see cref="OnTap"/>).
+/// the duck's quack on a tap. The reveal's own stand-in for the duck portrait (<see cref="UIDuckImage"/>,
+/// which the reveal does not use yet); it keeps the portrait's calls (<see cref="Initialize"/>, <see cref="InitializeTiers"/>, <see cref="OnTap"/>).
 /// </summary>
 internal sealed class RevealDuckPortrait : Component
 {

@@ -125,7 +125,7 @@ internal sealed class DuckRevealDuckLabel : Component
 
 /// <summary>
 /// A pair of set tiers as marks: the lower and upper tier, one pip per tier of the upper one.
-/// Stands in for the duck tier composite until that lands.
+/// The reveal's own stand-in for the tier composite (<see cref="TierComposite"/>, which the reveal does not use yet).
 /// </summary>
 internal sealed class RevealTierMarks : Component
 {

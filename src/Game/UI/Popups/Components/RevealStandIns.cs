@@ -69,7 +69,8 @@ internal sealed class EggBreakPieces : Component
 
 /// <summary>
 /// A duck's three parts as a row of names with a mark on the parts seen for the first time.
-/// Stands in for the duck trait row until that lands; it keeps its call (<see cref="Populate"/>).
+/// The reveal's own stand-in for the duck trait row (<see cref="DuckTraitsUI"/>, which the reveal
+/// does not use yet); it keeps its call (<see cref="Populate"/>).
 /// </summary>
 internal sealed class RevealPartsRow : Component
 {

@@ -176,7 +176,6 @@ public class KeyValueSaveMemoryStreamReader : IKeyValueSaveReaderAsync
 public class KeyValueSaveMemoryStreamWriter : IKeyValueSaveWriterAsync
 {
     private string m_name = "";
-    private MemoryStream? m_memoryStream;
     private BinaryWriter? m_writer;
 
     public string Name => m_name;
@@ -184,7 +183,6 @@ public class KeyValueSaveMemoryStreamWriter : IKeyValueSaveWriterAsync
     public virtual void Initialise(string name, MemoryStream memoryStream)
     {
         m_name = name;
-        m_memoryStream = memoryStream;
         memoryStream.SetLength(0);
         m_writer = new BinaryWriter(memoryStream, Encoding.UTF8, leaveOpen: true);
     }

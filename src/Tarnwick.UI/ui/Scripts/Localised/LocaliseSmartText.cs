@@ -3,7 +3,7 @@ namespace Tarnwick.UI;
 /// <summary>
 /// A localised text shown by the rich text component on the same object, upper-cased around its
 /// markup when that text reads markup. It finds its text through <see cref="LocalisedTextTarget"/>,
-/// so it serves the engine's plain text until the smart text component joins there.
+/// so for now it serves the engine's plain text only.
 /// </summary>
 internal sealed class LocaliseSmartText : LocaliseTextBase
 {

@@ -5,8 +5,8 @@ namespace Tarnwick.UI;
 
 /// <summary>
 /// The text component a countdown or a direction component writes into: its text, whether it reads
-/// markup, and its alignment. The engine's plain text is the one kind for now; the smart text
-/// component joins <see cref="Find"/> when it lands, and nothing else changes.
+/// markup, and its alignment. The engine's plain text is the one kind <see cref="LocalisedTextTarget.Find"/>
+/// knows; the smart text component is not one of them yet.
 /// </summary>
 internal interface ILocalisedTextTarget
 {

@@ -66,7 +66,6 @@ public sealed partial class Journal
     private FileStream? m_file;
     private readonly MemoryStream m_buffer = new(1024);
     private readonly BinaryWriter m_bufferWriter;
-    private readonly MemoryStream m_hashBuffer = new(1024);
     private int m_commandNumber;
     private readonly byte[] m_randomness = new byte[RandomLength];
     private readonly IncrementalHash m_hmac;

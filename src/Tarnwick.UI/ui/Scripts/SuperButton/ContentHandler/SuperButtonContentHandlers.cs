@@ -102,8 +102,8 @@ internal sealed class SuperButtonImageHandler : SuperButtonContentHandler<SuperB
 /// leaving its markup as written). Localised texts are translated through the run's localisation
 /// manager.
 /// </summary>
-/// <remarks>The rich-text target is the localised components' seam; the smart text component plugs in
-/// there when it lands.</remarks>
+/// <remarks>The rich-text target is the localised components' seam (<see cref="ILocalisedTextTarget"/>);
+/// no button layer sets one yet.</remarks>
 internal sealed class SuperButtonTextHandler : SuperButtonContentHandler<SuperButtonText, SuperButtonLocalisedText>
 {
     private Text? m_text;
