@@ -269,6 +269,11 @@ internal static class BookScenes
         done.SceneObject.SetActive(false);
         row.m_completed = done.SceneObject;
         row.m_unclaimed = Dot(rt, new Vector2(-14f, -14f), 34f).SceneObject;
+        // a claimed reward flies up from the row's tick
+        FlyUpSource flyUp = new SceneObject("ClaimFlyUp", done.Transform).Add<FlyUpSource>();
+        flyUp.m_canvasType = FlyUpSource.FlyUpSourceCanvasType.SCREEN_OVERLAY;
+        row.m_flyUpSource = flyUp;
+        row.m_collectSound = Engine.Audio.EventReference.FromPath(CollectSound);
 
         ScrollGrid grid = Grid(page, "Cheevos view", 1, new Vector2(0f, 16f), Vector2.Zero, Vector2.Zero);
         GrimoireCheevosUI cheevos = page.SceneObject.Add<GrimoireCheevosUI>();
