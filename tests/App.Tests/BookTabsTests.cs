@@ -34,6 +34,19 @@ public sealed class BookTabsTests
             host.Step(40); // the page turn
             Assert.True(book.m_tabContent[book.SelectedTab]!.ActiveSelf, tab);
             Assert.Equal(tab + "Page", book.m_tabContent[book.SelectedTab]!.Name);
+            if (tab == "charms")
+            {
+                // each charm tile's name and level sit below its gem, not over it
+                var tiles = new List<CharmGrimoireButton>();
+                book.m_tabContent[book.SelectedTab]!.GetAllInChildren(tiles);
+                Assert.NotEmpty(tiles);
+                foreach (CharmGrimoireButton tile in tiles)
+                {
+                    var gem = (Engine.UI.RectTransform)tile.Transform.Find("Icon")!;
+                    foreach (Engine.UI.Text caption in new[] { tile.m_nameText!, tile.m_levelText! })
+                        Assert.False(Overlaps(gem, caption.RectTransform!), $"the charm's {caption.SceneObject.Name} lies over its gem");
+                }
+            }
         }
         Assert.Equal(["Grimoire~Parts", "Grimoire~Cheevos", "Grimoire~Charms", "Grimoire~Sets"], book.SentScreens.Skip(1));
         host.AssertNoErrors();

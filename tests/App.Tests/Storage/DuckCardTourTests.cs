@@ -131,12 +131,4 @@ public sealed class DuckCardTourTests
         Assert.Equal(DuckInfoPopup.ExitIdleState, card.m_animator.CurrentStateName);
         Assert.Same(context.MainScreen, flow.CurrentView);
     }
-
-    private static bool Overlaps(RectTransform a, RectTransform b)
-    {
-        Span<Vector3> p = stackalloc Vector3[4], q = stackalloc Vector3[4];
-        a.GetWorldCorners(p);
-        b.GetWorldCorners(q);
-        return p[0].X < q[2].X && q[0].X < p[2].X && p[0].Y < q[2].Y && q[0].Y < p[2].Y;
-    }
 }

@@ -291,7 +291,8 @@ internal static class BookScenes
         CharmGrimoireButton tile = rt.SceneObject.Add<CharmGrimoireButton>();
         tile.HorizontalAnchor = ScrollGridObject.Anchor.ExpandSize;
         tile.m_button = rt.SceneObject.Add<KIVButton>();
-        Image gem = Add<Image>("Icon", rt, new Vector2(0.5f, 0.5f), new Vector2(0f, 25f), new Vector2(90f, 126f));
+        // the gem fills the tile's top, above the name and level
+        Image gem = Add<Image>("Icon", rt, new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(80f, 112f));
         gem.Sprite = BookArt.GetValueOrDefault("BookmarkCharms");
         gem.RaycastTarget = false;
         Text name = Caption(rt, DefaultFont, "Name", new Vector2(0f, -45f), new Vector2(230f, 40f), 28, Ink);
