@@ -127,6 +127,8 @@ public sealed class EditModeTourTests
         host.RunUntil(() => ReferenceEquals(flow.CurrentView, edit) && !flow.IsTransitioning, 300);
         Assert.Equal(AreaTags.EditMode, areas.ActiveAreaTag);
         host.Step(5);
+        // closed, the catalogue takes its lift of the counters with it
+        Assert.Equal(UIFrame.CURRENCY_CANVAS_BELOW_DARKENATOR, feathers.GetInParent<Canvas>()!.RootCanvas.SortingOrder);
 
         // with feathers enough, buying the skin spends them, equips it on the slot and closes the catalogue
         CustomisationData bought = cell.CustomisationData!;
