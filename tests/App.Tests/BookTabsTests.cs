@@ -45,6 +45,11 @@ public sealed class BookTabsTests
                     var gem = (Engine.UI.RectTransform)tile.Transform.Find("Icon")!;
                     foreach (Engine.UI.Text caption in new[] { tile.m_nameText!, tile.m_levelText! })
                         Assert.False(Overlaps(gem, caption.RectTransform!), $"the charm's {caption.SceneObject.Name} lies over its gem");
+                    System.Numerics.Vector3[] g = new System.Numerics.Vector3[4], t = new System.Numerics.Vector3[4];
+                    gem.GetWorldCorners(g);
+                    ((Engine.UI.RectTransform)tile.Transform).GetWorldCorners(t);
+                    // clear of the tile's frame along its top (a few pixels of the screen)
+                    Assert.True(g[1].Y < t[1].Y - 4f, $"the gem's top {g[1].Y} reaches the tile's frame at {t[1].Y}");
                 }
             }
         }

@@ -292,7 +292,7 @@ internal static class BookScenes
         tile.HorizontalAnchor = ScrollGridObject.Anchor.ExpandSize;
         tile.m_button = rt.SceneObject.Add<KIVButton>();
         // the gem fills the tile's top, above the name and level
-        Image gem = Add<Image>("Icon", rt, new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(80f, 112f));
+        Image gem = Add<Image>("Icon", rt, new Vector2(0.5f, 0.5f), new Vector2(0f, 36f), new Vector2(72f, 100f));
         gem.Sprite = BookArt.GetValueOrDefault("BookmarkCharms");
         gem.RaycastTarget = false;
         Text name = Caption(rt, DefaultFont, "Name", new Vector2(0f, -45f), new Vector2(230f, 40f), 28, Ink);
