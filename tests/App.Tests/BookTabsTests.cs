@@ -34,6 +34,24 @@ public sealed class BookTabsTests
             host.Step(40); // the page turn
             Assert.True(book.m_tabContent[book.SelectedTab]!.ActiveSelf, tab);
             Assert.Equal(tab + "Page", book.m_tabContent[book.SelectedTab]!.Name);
+            if (tab == "charms")
+            {
+                // each charm tile's name and level sit below its gem, not over it
+                var tiles = new List<CharmGrimoireButton>();
+                book.m_tabContent[book.SelectedTab]!.GetAllInChildren(tiles);
+                Assert.NotEmpty(tiles);
+                foreach (CharmGrimoireButton tile in tiles)
+                {
+                    var gem = (Engine.UI.RectTransform)tile.Transform.Find("Icon")!;
+                    foreach (Engine.UI.Text caption in new[] { tile.m_nameText!, tile.m_levelText! })
+                        Assert.False(Overlaps(gem, caption.RectTransform!), $"the charm's {caption.SceneObject.Name} lies over its gem");
+                    System.Numerics.Vector3[] g = new System.Numerics.Vector3[4], t = new System.Numerics.Vector3[4];
+                    gem.GetWorldCorners(g);
+                    ((Engine.UI.RectTransform)tile.Transform).GetWorldCorners(t);
+                    // clear of the tile's frame along its top (a few pixels of the screen)
+                    Assert.True(g[1].Y < t[1].Y - 4f, $"the gem's top {g[1].Y} reaches the tile's frame at {t[1].Y}");
+                }
+            }
         }
         Assert.Equal(["Grimoire~Parts", "Grimoire~Cheevos", "Grimoire~Charms", "Grimoire~Sets"], book.SentScreens.Skip(1));
         host.AssertNoErrors();

@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine.Hosting;
 using Engine.Input;
 using Engine.Rendering;
+using Engine.Scenes;
+using Engine.UI;
 using Game.UI.Screens;
 using KIV;
 using Tarnwick.UI.Flow;
@@ -11,7 +13,8 @@ namespace App.Tests;
 
 /// <summary>
 /// The hub as the app builds it, driven by the mouse: a tapped incubating egg opens the egg timer
-/// popup on that egg, and a tapped ready egg opens the duck reveal on it with closing allowed.
+/// popup on that egg, and a tapped ready egg opens the duck reveal on it with closing allowed, its
+/// black cover over what follows the world.
 /// </summary>
 [Collection(PlaceholderCollection.Name)]
 public sealed class HubEggTapTests
@@ -55,6 +58,16 @@ public sealed class HubEggTapTests
         var reveal = (DuckRevealPopup)flow.GetTopMostPopup()!;
         Assert.Same(ready, reveal.CurrentEgg);
         Assert.True(reveal.m_eggCloseButton!.ActiveSelf);
+
+        // the reveal's black cover hides the world, and with it what follows the world: the other
+        // egg's timer, the hole's counter and bubbles draw under it, not dimmed through the reveal
+        SceneObject cover = context.MainScreen!.BlackScreen!;
+        Assert.True(cover.ActiveInHierarchy);
+        int coverOrder = cover.GetInParent<Canvas>()!.RootCanvas.SortingOrder;
+        var followers = host.Scenes.FindAll<WorldPointFollower>(includeInactive: true);
+        Assert.Contains(followers, f => f.SceneObject.ActiveInHierarchy && f.SceneObject.Name == "Egg countdown");
+        Assert.All(followers, f => Assert.True(f.GetInParent<Canvas>()!.RootCanvas.SortingOrder < coverOrder,
+            $"{f.SceneObject.Name} draws at {f.GetInParent<Canvas>()!.RootCanvas.SortingOrder}, over the black cover at {coverOrder}"));
         host.AssertNoErrors();
     }
 

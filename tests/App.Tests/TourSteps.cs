@@ -107,6 +107,15 @@ internal static class TourSteps
         host.Step(3);
     }
 
+    /// <summary>Whether two elements of a canvas cover a common piece of the screen.</summary>
+    public static bool Overlaps(RectTransform a, RectTransform b)
+    {
+        Span<Vector3> p = stackalloc Vector3[4], q = stackalloc Vector3[4];
+        a.GetWorldCorners(p);
+        b.GetWorldCorners(q);
+        return p[0].X < q[2].X && q[0].X < p[2].X && p[0].Y < q[2].Y && q[0].Y < p[2].Y;
+    }
+
     /// <summary>The middle of an element of a canvas, on the screen.</summary>
     public static Vector2 Middle(RectTransform rect)
     {

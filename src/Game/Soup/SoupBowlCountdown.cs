@@ -17,8 +17,6 @@ internal static class SoupBowlCountdown
     private static readonly Vector3 CountdownOffset = new(0f, 1.1f, 0f);
     private static readonly Color Ink = new(0.25f, 0.16f, 0.06f);
 
-    // under the hole's speech bubble (14), over the pit counter (13)
-    private const int SortingOrder = 12;
 
     /// <summary>Gives <paramref name="bowl"/> its countdown and captions; the bowl's own placeholder children become their anchors.</summary>
     public static void Build(SoupSurfacingLogic bowl)
@@ -26,7 +24,7 @@ internal static class SoupBowlCountdown
         ArgumentNullException.ThrowIfNull(bowl);
         Font? font = FontService.Current.Get("NotoSans");
         RectTransform root = RectTransform.Create("Soup bowl texts");
-        root.SceneObject.Add<Canvas>().SortingOrder = SortingOrder;
+        root.SceneObject.Add<Canvas>().SortingOrder = WorldOverlayOrder.SoupBowl;
 
         RectTransform countdown = Panel(root, "Soup countdown", Anchor(bowl.m_countdown, bowl), new Vector2(200f, 56f));
         Text caption = Label(countdown, font, "Countdown caption", new Vector2(0f, 40f), new Vector2(220f, 30f), 22);

@@ -17,8 +17,9 @@ internal static class SoupWorld
     /// <summary>Radii of the swim loop over the hole, in world units.</summary>
     private static readonly Vector2 s_loop = new(0.8f, 0.18f);
 
-    /// <summary>Where the soup's egg lands, from the hole.</summary>
-    private static readonly Vector3 SoupEggLanding = new(1.2f, -0.85f, 0f);
+    /// <summary>Where the soup's egg lands, from the hole: far enough right of the hole's mouth
+    /// volume that the duck hatched there (its collider 1.3 wide) does not stand over the mouth.</summary>
+    private static readonly Vector3 SoupEggLanding = new(1.9f, -0.9f, 0f);
 
     /// <summary>The soup's surface over the hole's middle.</summary>
     private const float SurfaceHeight = 0.3f;

@@ -58,7 +58,7 @@ internal sealed class SpeechBubbleDuckSacrifice : Component
 
         RectTransform root = RectTransform.Create("Feather bubble canvas");
         Canvas canvas = root.SceneObject.Add<Canvas>();
-        canvas.SortingOrder = 15;
+        canvas.SortingOrder = WorldOverlayOrder.FeatherBubble;
         Font? font = FontService.Current.Get("NotoSans");
 
         RectTransform panel = RectTransform.Create("Feather bubble", root);

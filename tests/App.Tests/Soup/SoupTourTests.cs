@@ -247,6 +247,11 @@ internal static class SoupTour
         }, 900);
         DuckV2 hatched = reveal.RevealedDuck!;
         Assert.Contains(hatched, ducks.DuckList);
+        // the duck comes out where the egg lay, on the grass beside the hole: not over its mouth,
+        // so the hole offers no feathers for it
+        host.Step(5);
+        Assert.False(hatched.IsOverDuckHole, "the soup egg's duck hatched over the hole's mouth");
+        Assert.False(context.DuckHole.m_speechBubbleDuckSacrifice!.SceneObject.ActiveSelf);
         Assert.Equal(2, ducks.DuckCount);
         Assert.False(context.EggManager.HasSoupEgg());
         host.RunUntilDone(host.Invoke(() =>

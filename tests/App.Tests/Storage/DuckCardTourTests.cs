@@ -75,6 +75,31 @@ public sealed class DuckCardTourTests
         Assert.True(card.m_favouritePedestal.ActiveSelf);
         shot?.Invoke("card");
 
+        // the name's tap opens the rename field in the title's place, and a long name stays in the
+        // title's box: both clear of the share and close buttons in the card's top corners
+        var cardButtons = new List<KIVButton>();
+        card.SceneObject.GetAllInChildren(cardButtons);
+        RectTransform shareButton = (RectTransform)cardButtons.First(b => b.SceneObject.Name == "ShareButton").Transform;
+        RectTransform closeButton = (RectTransform)cardButtons.First(b => b.SceneObject.Name == "CloseButton").Transform;
+        Click(inject, "Name", card);
+        host.Step(3);
+        Assert.True(card.m_renameField!.SceneObject.ActiveInHierarchy);
+        foreach (RectTransform corner in new[] { shareButton, closeButton })
+            Assert.False(Overlaps((RectTransform)card.m_renameField.Transform, corner), "the rename field lies under " + corner.SceneObject.Name);
+        const string LongName = "Sir Wellington Featherstone-Puddleby the Third of the Pond";
+        OnLoop(host, () => card.OnSetName(LongName));
+        host.Step(3);
+        Assert.Equal(LongName, other.DuckName);
+        Engine.UI.Text name = card.m_name!;
+        Rect box = name.RectTransform!.Rect;
+        Assert.All(name.Lines, line => Assert.True(line.Width <= box.Width, $"a line {line.Width} wide in a title {box.Width} wide"));
+        Assert.True(name.Lines.Sum(l => l.Height) <= box.Height, $"{name.Lines.Count} lines in a title {box.Height} high");
+        // every word shows: only the spaces where the lines break may go
+        Assert.True(name.Lines.Sum(l => l.End - l.Start) >= LongName.Length - (name.Lines.Count - 1), $"{name.Lines.Count} lines keep {name.Lines.Sum(l => l.End - l.Start)} characters");
+        foreach (RectTransform corner in new[] { shareButton, closeButton })
+            Assert.False(Overlaps(name.RectTransform, corner), "the name runs under " + corner.SceneObject.Name);
+        shot?.Invoke("card-long-name");
+
         // the desktop's share: a picture of the screen in the data folder, the card says so
         Click(inject, "ShareButton", card);
         string shares = Path.Combine(folder, DuckShare.FolderName);

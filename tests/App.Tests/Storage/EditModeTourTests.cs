@@ -115,11 +115,20 @@ public sealed class EditModeTourTests
         KIVCurrencySpendButton spend = catalogue.m_purchaseButtonState!.m_currencySpendButton!;
         Assert.True(spend.SceneObject.ActiveSelf);
         Assert.True(feathers.ActiveInHierarchy, "no feather counter over the catalogue");
+        // over it: drawn above its darkening, beside its panel rather than under it
+        Assert.True(feathers.GetInParent<Canvas>()!.RootCanvas.SortingOrder > catalogue.GetInParent<Canvas>()!.RootCanvas.SortingOrder,
+            "the catalogue draws over the feather counter");
+        Span<Vector3> counter = stackalloc Vector3[4], panel = stackalloc Vector3[4];
+        ((RectTransform)feathers.Transform).GetWorldCorners(counter);
+        ((RectTransform)catalogue.m_purchaseButtonState.Transform.Parent!).GetWorldCorners(panel);
+        Assert.True(counter[0].Y >= panel[2].Y || counter[0].X >= panel[2].X, $"the panel's top {panel[2].Y} lies over the feather counter from {counter[0].Y}");
         shot?.Invoke("catalogue");
         ClickButton(inject, host, "CloseButton", catalogue);
         host.RunUntil(() => ReferenceEquals(flow.CurrentView, edit) && !flow.IsTransitioning, 300);
         Assert.Equal(AreaTags.EditMode, areas.ActiveAreaTag);
         host.Step(5);
+        // closed, the catalogue takes its lift of the counters with it
+        Assert.Equal(UIFrame.CURRENCY_CANVAS_BELOW_DARKENATOR, feathers.GetInParent<Canvas>()!.RootCanvas.SortingOrder);
 
         // with feathers enough, buying the skin spends them, equips it on the slot and closes the catalogue
         CustomisationData bought = cell.CustomisationData!;

@@ -193,18 +193,23 @@ public class AchievementTextsTests
         hud.Rig.Tween.Run(() => hud.Achievements.IncrementProgress(AchievementRequirements.HatchEggs, 3));
         Assert.Equal("Warm Feathers 3/3 done", hud.Callout);
         var row = new SceneObject("Row").Add<CheevoRow>();
+        row.m_flyUpSource = new SceneObject("Fly-up point", row.Transform).Add<FlyUpSource>();
         row.Initialize(Tuple.Create<string, Tarnwick.AssetBundles.BundleResourceFieldScope?>("warm", null));
 
         hud.Rig.Tween.Run(() => row.OnPointerClick(new PointerEventData(null!)));
 
         Assert.Equal((5L, 10L), (wallet.GetCurrencyValue(CurrencyTypes.PREMIUM), wallet.GetCurrencyValue(CurrencyTypes.SOFT)));
+        // each currency paid flies up from the row into its counter, as every other payout does
+        Assert.Equal([(CurrencyTypes.PREMIUM, 5L), (CurrencyTypes.SOFT, 10L)], hud.Rig.Frame.FlyUps.Select(f => (f.Currency, f.CurrencyAmount)));
+        Assert.All(hud.Rig.Frame.FlyUps, f => Assert.Same(row.m_flyUpSource, f.SourcePoint));
         Assert.Equal(AchievementState.RewardStates.Claimed, hud.Achievements.GetAchievementState("warm")!.m_rewardState);
         Assert.Equal(1, collected);
         Assert.Equal("Egg Mountain 3/5", hud.Callout);
         Assert.False(hud.Achievements.ShouldBadgeCheevo());
 
-        // a second press pays nothing
+        // a second press pays nothing, and flies nothing
         Assert.False(row.Claim());
+        Assert.Equal(2, hud.Rig.Frame.FlyUps.Count);
         Assert.Equal((5L, 10L, 1), (wallet.GetCurrencyValue(CurrencyTypes.PREMIUM), wallet.GetCurrencyValue(CurrencyTypes.SOFT), collected));
         // and the claim is saved
         Dictionary<string, string> saved = Game.Tests.Online.ServicesRig.SaveOf(hud.Achievements);

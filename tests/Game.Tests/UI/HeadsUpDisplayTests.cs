@@ -18,6 +18,15 @@ public class HeadsUpDisplayTests
         public List<(string Trigger, ViewEnterParams? Params)> Sent { get; } = [];
 
         public override void Trigger(string triggerName, ViewEnterParams? viewEnterParams) => Sent.Add((triggerName, viewEnterParams));
+
+        /// <summary>The fly-ups asked for, in order; each ends at once.</summary>
+        public List<CurrencyFlyUpController.FlyUpEnterParam> FlyUps { get; } = [];
+
+        public override Task PlayRewardAnimation(CurrencyFlyUpController.FlyUpEnterParam flyUpParam)
+        {
+            FlyUps.Add(flyUpParam);
+            return Task.CompletedTask;
+        }
     }
 
     internal sealed class Neighbours : HudServices

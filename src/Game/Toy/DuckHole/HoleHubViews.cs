@@ -22,6 +22,21 @@ internal sealed class WorldPointFollower : Component
 }
 
 /// <summary>
+/// The sorting orders of the overlay canvases that follow points of the world. They lie under every
+/// screen canvas, as the world they belong to does: under the currency counters' lower place (0)
+/// and the hub's canvas, whose black cover hides the world while the duck reveal is up, so no egg
+/// timer or hole counter shows through a popup over a hidden world.
+/// </summary>
+internal static class WorldOverlayOrder
+{
+    public const int EggCountdowns = -20;
+    public const int SoupBowl = -20;
+    public const int PitCounter = -19;
+    public const int HoleTextBox = -18;
+    public const int FeatherBubble = -17;
+}
+
+/// <summary>
 /// The hub's views around the hole: its speech bubble, which the main screen feeds, and the pit
 /// counter at the pit's entrance beside it.
 /// </summary>
@@ -132,7 +147,7 @@ internal static class HoleHubViews
 
     internal static HoleTextBoxController BuildTextBox(Transform hole, Font? font)
     {
-        RectTransform follow = Overlay("Hole text box", hole, BubbleOffset, 14);
+        RectTransform follow = Overlay("Hole text box", hole, BubbleOffset, WorldOverlayOrder.HoleTextBox);
         RectTransform panel = RectTransform.Create("Hole speech bubble", follow);
         panel.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(300f, 80f), Vector2.Zero);
         Image back = panel.SceneObject.Add<Image>();
@@ -167,7 +182,7 @@ internal static class HoleHubViews
 
     internal static PitCounterUI BuildPitCounter(Transform hole, Font? font)
     {
-        RectTransform follow = Overlay("Pit counter", hole, PitEntranceOffset, 13);
+        RectTransform follow = Overlay("Pit counter", hole, PitEntranceOffset, WorldOverlayOrder.PitCounter);
         IReadOnlyDictionary<string, Sprite> art = GeneratedSheet.For(hole.SceneObject.Host, HoleSheet);
         Sprite? Art(string name) => art.GetValueOrDefault(name);
         // the counter hides its own object (battles locked, an empty pit beside a battle egg), so

@@ -1,3 +1,4 @@
+using Engine.Tasks;
 using Engine.Scenes;
 using Engine.UI;
 using Tarnwick.AssetBundles;
@@ -37,8 +38,55 @@ internal sealed class CheevoRow : ScrollGridObject, IInitializedScrollGridObject
         EngineUtils.SetActiveSafe(m_unclaimed, state?.m_rewardState == AchievementState.RewardStates.Unclaimed);
     }
 
-    /// <summary>Claims the row's waiting reward (the page fills its rows again when it is collected).</summary>
-    public bool Claim() => CheevoId.Length > 0 && KIVAchievementManager.Exists && KIVAchievementManager.Instance.ClaimAchievementReward(CheevoId);
+    /// <summary>The point the claimed currency flies up from.</summary>
+    public FlyUpSource? m_flyUpSource;
+
+    public Engine.Audio.EventReference m_collectSound;
+
+    /// <summary>
+    /// Claims the row's waiting reward (the page fills its rows again when it is collected): the
+    /// heads-up display's counters hold while the paid currency flies up from the row into them,
+    /// one fly-up per currency paid, as every other payout does.
+    /// </summary>
+    public bool Claim()
+    {
+        if (CheevoId.Length == 0 || !KIVAchievementManager.Exists)
+            return false;
+        KIVAchievementManager achievements = KIVAchievementManager.Instance;
+        RewardInfo? reward = achievements.GetAchievementState(CheevoId) is { } state ? achievements.GetRewardInfo(state) : null;
+        UIFrame? frame = Game.GameContext.For(Host)?.UIFrame.OrNull();
+        WalletUIController? counters = frame?.WalletUIController.OrNull();
+        counters?.PauseCurrencyRefresh(true);
+        if (!achievements.ClaimAchievementReward(CheevoId))
+        {
+            counters?.PauseCurrencyRefresh(false);
+            return false;
+        }
+        UISound.PlayOneShot(Host, m_collectSound, System.Numerics.Vector3.Zero);
+        if (frame != null)
+            FlyUp(frame, counters, reward).Forget();
+        else
+            counters?.PauseCurrencyRefresh(false);
+        return true;
+    }
+
+    private async Task FlyUp(UIFrame frame, WalletUIController? counters, RewardInfo? reward)
+    {
+        try
+        {
+            foreach (RewardData item in reward?.Rewards ?? [])
+            {
+                long amount = item is PCRewardData pc ? pc.PCCount : item.Quantity;
+                CurrencyTypes currency = item.RewardType == REWARD_TYPE.PC ? CurrencyTypes.PREMIUM : CurrencyTypes.SOFT;
+                if (amount > 0)
+                    await frame.PlayRewardAnimation(new CurrencyFlyUpController.FlyUpEnterParam(currency, amount, m_flyUpSource.OrNull(), null));
+            }
+        }
+        finally
+        {
+            counters?.PauseCurrencyRefresh(false);
+        }
+    }
 
     public void OnPointerClick(PointerEventData eventData) => Claim();
 }

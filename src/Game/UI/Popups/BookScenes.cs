@@ -269,6 +269,11 @@ internal static class BookScenes
         done.SceneObject.SetActive(false);
         row.m_completed = done.SceneObject;
         row.m_unclaimed = Dot(rt, new Vector2(-14f, -14f), 34f).SceneObject;
+        // a claimed reward flies up from the row's tick
+        FlyUpSource flyUp = new SceneObject("ClaimFlyUp", done.Transform).Add<FlyUpSource>();
+        flyUp.m_canvasType = FlyUpSource.FlyUpSourceCanvasType.SCREEN_OVERLAY;
+        row.m_flyUpSource = flyUp;
+        row.m_collectSound = Engine.Audio.EventReference.FromPath(CollectSound);
 
         ScrollGrid grid = Grid(page, "Cheevos view", 1, new Vector2(0f, 16f), Vector2.Zero, Vector2.Zero);
         GrimoireCheevosUI cheevos = page.SceneObject.Add<GrimoireCheevosUI>();
@@ -286,7 +291,8 @@ internal static class BookScenes
         CharmGrimoireButton tile = rt.SceneObject.Add<CharmGrimoireButton>();
         tile.HorizontalAnchor = ScrollGridObject.Anchor.ExpandSize;
         tile.m_button = rt.SceneObject.Add<KIVButton>();
-        Image gem = Add<Image>("Icon", rt, new Vector2(0.5f, 0.5f), new Vector2(0f, 25f), new Vector2(90f, 126f));
+        // the gem fills the tile's top, above the name and level
+        Image gem = Add<Image>("Icon", rt, new Vector2(0.5f, 0.5f), new Vector2(0f, 36f), new Vector2(72f, 100f));
         gem.Sprite = BookArt.GetValueOrDefault("BookmarkCharms");
         gem.RaycastTarget = false;
         Text name = Caption(rt, DefaultFont, "Name", new Vector2(0f, -45f), new Vector2(230f, 40f), 28, Ink);

@@ -13,7 +13,11 @@ namespace KIV;
 internal static class CustomisableCataloguePopupScene
 {
     public const string SceneName = "CustomisationCataloguePopup";
-    private const int PopupSortingOrder = 200;
+    // skins are bought with feathers: the popup lies under the currency canvas's place above the
+    // dark overlays (its frame state asks for it), so the feather counter shows over its darkening
+    private const int PopupSortingOrder = UIFrame.CURRENCY_CANVAS_ABOVE_DARKENATOR - 10;
+    // the panel's top edge stays below the feather counter in the screen's top right corner
+    private static readonly Vector2 s_panelPosition = new(0f, -150f);
     private static readonly Color s_ink = new(0.12f, 0.16f, 0.3f);
 
     public static void Register(SceneRuntime scenes)
@@ -29,11 +33,12 @@ internal static class CustomisableCataloguePopupScene
         if (!ObjectPoolManager.Exists)
             new SceneObject("Pools").Add<ObjectPoolManager>();
         RectTransform root = ShutCanvasRoot(SceneName, PopupSortingOrder, darkness: 0.6f);
-        Image panelImage = Sliced("Panel", root, PanelSprite(), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(960f, 1500f));
+        Image panelImage = Sliced("Panel", root, PanelSprite(), new Vector2(0.5f, 0.5f), s_panelPosition, new Vector2(960f, 1500f));
         RectTransform panel = panelImage.RectTransform!;
         Font? font = DefaultFont;
         CustomisableCataloguePopup popup = root.SceneObject.Add<CustomisableCataloguePopup>();
         popup.BlockMainScreenInput = true;
+        popup.FrameStateOverride = new FrameStateOverride([new("DrawPCOverDarkenator", true)]);
 
         // the slot's name between the two arrows, the preview below
         Text name = SceneKit.Label(panel, font, "SlotName", new Vector2(0f, 660f), new Vector2(560f, 90f), 52, s_ink);

@@ -22,6 +22,8 @@ internal static class DuckInfoPopupScene
 {
     public const string SceneName = "DuckInfoPopup";
     private const int SortingOrder = 205;
+    // the card is 900 wide: the share button's right edge is 265 left of its middle, the close button's left edge 335 right of it
+    private const float TitleWidth = 500f;
 
     private static readonly Color Ink = new(0.3f, 0.2f, 0.08f);
     private static readonly Color Paper = new(0.99f, 0.95f, 0.85f);
@@ -109,7 +111,13 @@ internal static class DuckInfoPopupScene
         popup.m_duckAnimator = popup.m_staticDuck.m_animator;
         popup.m_favouriteTween.Init(popup.m_staticDuck.Transform);
 
-        popup.m_name = Label(panel, DefaultFont, "Name", new Vector2(0f, 640f), new Vector2(640f, 70f), 48, Ink);
+        // the title's box lies between the share button (top left) and the close button (top
+        // right); a long name shrinks to fit it, on two lines at the most
+        popup.m_name = Label(panel, DefaultFont, "Name", new Vector2(0f, 640f), new Vector2(TitleWidth, 70f), 48, Ink);
+        popup.m_name.ResizeTextForBestFit = true;
+        popup.m_name.ResizeTextMinSize = 24;
+        popup.m_name.ResizeTextMaxSize = 48;
+        popup.m_name.VerticalOverflow = VerticalWrapMode.Truncate;
         popup.m_name.SceneObject.Add<KIVButton>().OnClick.AddListener(popup.OnRename);
         popup.m_renameField = RenameField(panel);
         popup.m_count = Label(panel, DefaultFont, "Number", new Vector2(-250f, 180f), new Vector2(300f, 50f), 34, Ink);
@@ -168,7 +176,7 @@ internal static class DuckInfoPopupScene
 
     private static SmartTextInputField RenameField(RectTransform panel)
     {
-        Image back = Sliced("RenameField", panel, "Panel", new Vector2(0f, 640f), new Vector2(640f, 80f));
+        Image back = Sliced("RenameField", panel, "Panel", new Vector2(0f, 640f), new Vector2(TitleWidth, 80f));
         SmartTextInputField field = TextField(back.RectTransform!, DefaultFont, 44, Ink, new Vector2(-30f, -10f));
         field.customCaretColor = true;
         field.caretWidth = 2;

@@ -142,7 +142,7 @@ internal partial class UIFrame
     }
 
     /// <summary>Flies a grant's icons into its counter; ends with the animation.</summary>
-    public Task PlayRewardAnimation(CurrencyFlyUpController.FlyUpEnterParam flyUpParam)
+    public virtual Task PlayRewardAnimation(CurrencyFlyUpController.FlyUpEnterParam flyUpParam)
         => m_walletUI.IsAlive() ? m_walletUI.ShowFlyUp(flyUpParam) : Task.CompletedTask;
 
     /// <summary>The banner of a building's new level.</summary>

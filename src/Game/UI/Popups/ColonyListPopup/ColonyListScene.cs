@@ -228,6 +228,11 @@ internal static class ColonyListScene
         item.m_duckImage = portrait;
         Text name = Label(row, font, "Name", new Vector2(-80f, 42f), new Vector2(400f, 56f), 36, PanelInk);
         name.Alignment = TextAnchor.MiddleLeft;
+        // a long name shrinks to fit its box, on two lines at the most, above the part icons
+        name.ResizeTextForBestFit = true;
+        name.ResizeTextMinSize = 16;
+        name.ResizeTextMaxSize = 36;
+        name.VerticalOverflow = VerticalWrapMode.Truncate;
         item.m_duckName = name;
         item.m_traits = DuckTraitsRowTemplate.Create(row, "Parts", new Vector2(-150f, -22f), 70f, widgets, font, names: false);
 

@@ -17,7 +17,6 @@ namespace KIV;
 /// </summary>
 internal static class EggCountdownBadges
 {
-    public const int SortingOrder = 12;
     private static readonly Vector3 AboveEgg = new(0f, 1.25f, 0f);
     private static readonly Color Ink = new(0.12f, 0.16f, 0.3f);
 
@@ -26,7 +25,7 @@ internal static class EggCountdownBadges
     {
         ArgumentNullException.ThrowIfNull(eggs);
         RectTransform canvasRoot = RectTransform.Create("Egg countdowns canvas");
-        canvasRoot.SceneObject.Add<Canvas>().SortingOrder = SortingOrder;
+        canvasRoot.SceneObject.Add<Canvas>().SortingOrder = WorldOverlayOrder.EggCountdowns;
         Font? font = FontService.Current.Get("NotoSans");
         KIVInlineImageSet? icons = EggHatchInfoPopupScene.TimerIcons();
         Func<Transform?, EggVisuals> make = eggs.m_eggVisualTemplate;
