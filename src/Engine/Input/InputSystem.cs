@@ -23,6 +23,9 @@ public sealed class MemoryClipboard : IClipboard
 /// <see cref="WheelPinchPixelsPerNotch"/> per notch) and a Control-drag (the second finger mirrors
 /// the pointer about the screen centre). Injected touches replace all of that while any is down.
 /// A press and release within one frame are seen as a press in that frame and a release in the next.
+/// The pointer off the screen (on the window's letterbox bars, or outside the window) presses
+/// nothing and turns no wheel, as a finger cannot touch a phone beside its screen; a press made on
+/// the screen is followed wherever the pointer goes until it is released.
 /// </summary>
 public sealed class InputSystem
 {
@@ -207,7 +210,7 @@ public sealed class InputSystem
                     break;
                 if (e.Down)
                 {
-                    if (!m_held[b])
+                    if (!m_held[b] && OnScreen(m_mouse))
                     {
                         m_held[b] = true;
                         m_downThisFrame[b] = true;
@@ -227,7 +230,8 @@ public sealed class InputSystem
                 break;
             }
             case InputEventKind.Wheel:
-                m_wheel += e.Position;
+                if (OnScreen(m_mouse))
+                    m_wheel += e.Position;
                 break;
             case InputEventKind.Key:
             {
@@ -274,6 +278,12 @@ public sealed class InputSystem
                 ApplyFinger(e.Code, e.Phase, e.Position);
                 break;
         }
+    }
+
+    private bool OnScreen(Vector2 position)
+    {
+        Vector2 size = m_screenSize();
+        return position.X >= 0f && position.Y >= 0f && position.X <= size.X && position.Y <= size.Y;
     }
 
     private void RecordKey(KeyCode key)
