@@ -8,6 +8,9 @@ namespace Engine.Tests.Window;
 public sealed class AppCallWatcher : Component
 {
     public readonly List<string> Calls = new();
+    public int Updates;
+
+    protected override void Update() => Updates++;
 
     protected override void OnApplicationFocus(bool focused) => Calls.Add("focus " + (focused ? "true" : "false"));
 
@@ -121,6 +124,102 @@ public class WindowLifecycleTests
         host.RunUntil(() => !host.IsPaused && host.IsFocused, 120);
 
         Assert.Equal(new[] { "focus false", "pause true", "pause false", "focus true" }, watcher.Calls);
+    }
+
+    [Fact]
+    public void A_minimised_window_gets_its_pause_then_runs_no_frame_until_restored()
+    {
+        string title = Windowed.UniqueTitle("minimised");
+        using EngineHost host = Windowed.Open(title);
+        AppCallWatcher watcher = new SceneObject("watcher").Add<AppCallWatcher>();
+        using var x = new X11();
+        ulong window = x.FindWindow(title);
+        x.GiveFocus(window);
+        host.Step(3);
+        watcher.Calls.Clear();
+
+        x.SetMinimised(window, true);
+        using (var rescue = new RestoreLater(window, TimeSpan.FromSeconds(5)))
+        {
+            host.RunUntil(() => host.IsPaused || rescue.Fired, 120);
+            Assert.False(rescue.Fired, "the pause never reached the game: " + string.Join(", ", watcher.Calls));
+
+            int updates = watcher.Updates;
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            Task restore = Task.Run(async () =>
+            {
+                await Task.Delay(300);
+                using var other = new X11();
+                other.SetMinimised(window, false);
+                other.GiveFocus(window);
+            });
+            host.Step();
+            Assert.True(waited.ElapsedMilliseconds >= 250, "a frame ran while minimised");
+            Assert.Equal(updates + 1, watcher.Updates);
+            host.RunUntil(() => restore.IsCompleted && !host.IsPaused && host.IsFocused, 120);
+        }
+
+        Assert.Equal(new[] { "focus false", "pause true", "pause false", "focus true" }, watcher.Calls);
+    }
+
+    [Fact]
+    public void A_quit_asked_for_from_another_thread_ends_a_minimised_window()
+    {
+        string title = Windowed.UniqueTitle("minimised quit");
+        using EngineHost host = Windowed.Open(title);
+        AppCallWatcher watcher = new SceneObject("watcher").Add<AppCallWatcher>();
+        using var x = new X11();
+        ulong window = x.FindWindow(title);
+        host.Step(3);
+
+        x.SetMinimised(window, true);
+        using var rescue = new RestoreLater(window, TimeSpan.FromSeconds(5));
+        host.RunUntil(() => host.IsPaused || rescue.Fired, 120);
+        _ = Task.Run(async () =>
+        {
+            await Task.Delay(200);
+            host.RequestQuit();
+        });
+        host.RunUntil(() => !host.IsRunning, 120);
+
+        Assert.False(rescue.Fired, "the quit waited for the window to be restored");
+        Assert.Equal("quit", watcher.Calls[^1]);
+    }
+
+    /// <summary>Restores the window from another X connection after a time-out, unless disposed first:
+    /// a window that waits wrongly while minimised fails its test instead of holding it for good.</summary>
+    private sealed class RestoreLater : IDisposable
+    {
+        private readonly CancellationTokenSource m_cancel = new();
+        private readonly Task m_task;
+        private volatile bool m_fired;
+
+        public RestoreLater(ulong window, TimeSpan after)
+        {
+            m_task = Task.Run(async () =>
+            {
+                try
+                {
+                    await Task.Delay(after, m_cancel.Token);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+                m_fired = true;
+                using var x = new X11();
+                x.SetMinimised(window, false);
+            });
+        }
+
+        public bool Fired => m_fired;
+
+        public void Dispose()
+        {
+            m_cancel.Cancel();
+            m_task.GetAwaiter().GetResult();
+            m_cancel.Dispose();
+        }
     }
 
     [Fact]
