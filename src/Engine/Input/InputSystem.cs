@@ -22,7 +22,8 @@ public sealed class MemoryClipboard : IClipboard
 /// pinches: the wheel (two fingers about the pointer move apart or together by
 /// <see cref="WheelPinchPixelsPerNotch"/> per notch) and a Control-drag (the second finger mirrors
 /// the pointer about the screen centre). Injected touches replace all of that while any is down.
-/// A press and release within one frame are seen as a press in that frame and a release in the next.
+/// A press and release within one frame are seen as a press in that frame and a release in the next;
+/// a key pressed again in the same frame is pressed again in the next one (with what came after it).
 /// The pointer off the screen (on the window's letterbox bars, or outside the window) presses
 /// nothing and turns no wheel, as a finger cannot touch a phone beside its screen; a press made on
 /// the screen is followed wherever the pointer goes until it is released.
@@ -159,12 +160,25 @@ public sealed class InputSystem
     public void Sample()
     {
         BeginFrame();
-        while (m_device.Count > 0)
-            Apply(m_device.Dequeue());
-        while (m_pending.Count > 0)
-            Apply(m_pending.Dequeue());
+        if (ApplyAll(m_device))
+            ApplyAll(m_pending);
         m_inputString = m_text.ToString();
         BuildTouches();
+    }
+
+    /// <summary>Applies the queue's events in order, up to a second press of a key pressed already this
+    /// frame: that press and what follows it stay queued for the next frame, so each press is seen in
+    /// a frame of its own. False when events were left.</summary>
+    private bool ApplyAll(Queue<InputEvent> queue)
+    {
+        while (queue.Count > 0)
+        {
+            InputEvent e = queue.Peek();
+            if (e.Kind == InputEventKind.Key && e.Down && !e.Repeat && m_keysDown.Contains((KeyCode)e.Code))
+                return false;
+            Apply(queue.Dequeue());
+        }
+        return true;
     }
 
     private void BeginFrame()

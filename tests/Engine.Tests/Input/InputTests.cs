@@ -285,6 +285,26 @@ public class InputTests
     }
 
     [Fact]
+    public void A_key_tapped_again_within_one_frame_is_pressed_again_in_the_next_with_what_followed()
+    {
+        var (host, watcher, input) = Make();
+        using (host)
+        {
+            input.Inject.Back().Back().Type("q").Back();
+            var frames = new List<string>();
+            for (int i = 0; i < 6; i++)
+            {
+                int before = watcher.Events.Count;
+                host.Step();
+                frames.Add(string.Join("+", watcher.Events.Skip(before)));
+            }
+
+            Assert.Equal(new[] { "back", "back+text q", "back", "", "", "" }, frames);
+            Assert.False(input.GetKey(KeyCode.Escape));
+        }
+    }
+
+    [Fact]
     public void Typed_text_arrives_in_one_frame_without_control_characters()
     {
         var (host, watcher, input) = Make();
