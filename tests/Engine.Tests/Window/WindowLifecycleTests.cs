@@ -86,14 +86,8 @@ public class WindowLifecycleTests
     [Fact]
     public void Losing_and_regaining_focus_reach_components()
     {
-        string title = Windowed.UniqueTitle("focus");
-        using EngineHost host = Windowed.Open(title);
-        AppCallWatcher watcher = new SceneObject("watcher").Add<AppCallWatcher>();
-        using var x = new X11();
-        ulong window = x.FindWindow(title);
-        x.GiveFocus(window);
-        host.Step(3);
-        watcher.Calls.Clear();
+        using var w = WatchedWindow.Open("focus");
+        var (host, watcher, x, window) = (w.Host, w.Watcher, w.X, w.Window);
 
         ulong other = x.TakeFocus();
         host.RunUntil(() => !host.IsFocused, 120);
@@ -107,15 +101,9 @@ public class WindowLifecycleTests
     [Fact]
     public void Minimising_pauses_after_losing_focus_and_restoring_resumes_before_regaining_it()
     {
-        string title = Windowed.UniqueTitle("minimise");
         // by default a minimised window runs no frames until restored; this test steps through it
-        using EngineHost host = Windowed.Open(title, runWhileMinimised: true);
-        AppCallWatcher watcher = new SceneObject("watcher").Add<AppCallWatcher>();
-        using var x = new X11();
-        ulong window = x.FindWindow(title);
-        x.GiveFocus(window);
-        host.Step(3);
-        watcher.Calls.Clear();
+        using var w = WatchedWindow.Open("minimise", runWhileMinimised: true);
+        var (host, watcher, x, window) = (w.Host, w.Watcher, w.X, w.Window);
 
         x.SetMinimised(window, true);
         host.RunUntil(() => host.IsPaused, 120);
@@ -129,14 +117,8 @@ public class WindowLifecycleTests
     [Fact]
     public void A_minimised_window_gets_its_pause_then_runs_no_frame_until_restored()
     {
-        string title = Windowed.UniqueTitle("minimised");
-        using EngineHost host = Windowed.Open(title);
-        AppCallWatcher watcher = new SceneObject("watcher").Add<AppCallWatcher>();
-        using var x = new X11();
-        ulong window = x.FindWindow(title);
-        x.GiveFocus(window);
-        host.Step(3);
-        watcher.Calls.Clear();
+        using var w = WatchedWindow.Open("minimised");
+        var (host, watcher, x, window) = (w.Host, w.Watcher, w.X, w.Window);
 
         x.SetMinimised(window, true);
         using (var rescue = new RestoreLater(window, TimeSpan.FromSeconds(5)))
@@ -165,12 +147,8 @@ public class WindowLifecycleTests
     [Fact]
     public void A_quit_asked_for_from_another_thread_ends_a_minimised_window()
     {
-        string title = Windowed.UniqueTitle("minimised quit");
-        using EngineHost host = Windowed.Open(title);
-        AppCallWatcher watcher = new SceneObject("watcher").Add<AppCallWatcher>();
-        using var x = new X11();
-        ulong window = x.FindWindow(title);
-        host.Step(3);
+        using var w = WatchedWindow.Open("minimised quit");
+        var (host, watcher, x, window) = (w.Host, w.Watcher, w.X, w.Window);
 
         x.SetMinimised(window, true);
         using var rescue = new RestoreLater(window, TimeSpan.FromSeconds(5));
@@ -184,6 +162,37 @@ public class WindowLifecycleTests
 
         Assert.False(rescue.Fired, "the quit waited for the window to be restored");
         Assert.Equal("quit", watcher.Calls[^1]);
+    }
+
+    /// <summary>A focused window over a new host, three frames on, with a watcher of the application calls
+    /// (none recorded yet) and an X connection that finds the window.</summary>
+    private sealed class WatchedWindow : IDisposable
+    {
+        private WatchedWindow(EngineHost host, AppCallWatcher watcher, X11 x, ulong window) => (Host, Watcher, X, Window) = (host, watcher, x, window);
+
+        public EngineHost Host { get; }
+        public AppCallWatcher Watcher { get; }
+        public X11 X { get; }
+        public ulong Window { get; }
+
+        public static WatchedWindow Open(string what, bool runWhileMinimised = false)
+        {
+            string title = Windowed.UniqueTitle(what);
+            EngineHost host = Windowed.Open(title, runWhileMinimised: runWhileMinimised);
+            AppCallWatcher watcher = new SceneObject("watcher").Add<AppCallWatcher>();
+            var x = new X11();
+            ulong window = x.FindWindow(title);
+            x.GiveFocus(window);
+            host.Step(3);
+            watcher.Calls.Clear();
+            return new WatchedWindow(host, watcher, x, window);
+        }
+
+        public void Dispose()
+        {
+            X.Dispose();
+            Host.Dispose();
+        }
     }
 
     /// <summary>Restores the window from another X connection after a time-out, unless disposed first:
