@@ -53,6 +53,8 @@ public sealed class InputSystem
     private readonly StringBuilder m_text = new();
     private string m_inputString = string.Empty;
     private readonly List<KeyEvent> m_keyEvents = new();
+    private readonly HashSet<object> m_backKeyHolders = new(ReferenceEqualityComparer.Instance);
+    private bool m_backKeyTaken;
 
     private readonly SortedDictionary<int, Finger> m_fingers = new();
     private readonly List<int> m_fingerScratch = new();
@@ -128,8 +130,20 @@ public sealed class InputSystem
     public bool Alt => GetKey(KeyCode.LeftAlt) || GetKey(KeyCode.RightAlt);
     public bool Super => GetKey(KeyCode.LeftSuper) || GetKey(KeyCode.RightSuper);
 
-    /// <summary>The phone's back key: Escape pressed this frame.</summary>
-    public bool BackKeyPressed => GetKeyDown(KeyCode.Escape);
+    /// <summary>The phone's back key: Escape pressed this frame, unless a text field being edited has it
+    /// (on a phone the on-screen keyboard takes the back key to close itself; see <see cref="HoldBackKey"/>).</summary>
+    public bool BackKeyPressed => GetKeyDown(KeyCode.Escape) && !m_backKeyTaken && m_backKeyHolders.Count == 0;
+
+    /// <summary>While held (by a text field editing), Escape is not the back key: it is the editor's.</summary>
+    public void HoldBackKey(object holder) => m_backKeyHolders.Add(holder ?? throw new ArgumentNullException(nameof(holder)));
+
+    /// <summary>Gives the back key back. Given back in a frame whose Escape ended the editing, that
+    /// Escape stays the editor's: whatever reads the back key later in the frame does not see it.</summary>
+    public void ReleaseBackKey(object holder)
+    {
+        if (holder != null && m_backKeyHolders.Remove(holder) && GetKeyDown(KeyCode.Escape))
+            m_backKeyTaken = true;
+    }
 
     /// <summary>Text typed this frame (printable characters only; editing keys are keys).</summary>
     public string InputString => m_inputString;
@@ -185,6 +199,7 @@ public sealed class InputSystem
     {
         m_prevMouse = m_mouse;
         m_wheel = Vector2.Zero;
+        m_backKeyTaken = false;
         m_text.Clear();
         m_keyEvents.Clear();
         m_keysDown.Clear();

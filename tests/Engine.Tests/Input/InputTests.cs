@@ -305,6 +305,28 @@ public class InputTests
     }
 
     [Fact]
+    public void Escape_is_not_the_back_key_while_a_text_editor_holds_it_nor_in_the_frame_it_gives_it_back()
+    {
+        var (host, _, input) = Make();
+        using (host)
+        {
+            var editor = new object();
+            input.HoldBackKey(editor);
+            input.Inject.Back();
+            host.Step();
+            Assert.True(input.GetKeyDown(KeyCode.Escape) && !input.BackKeyPressed);
+            // the editor ends its editing on that Escape: later readers in the frame do not see it either
+            input.ReleaseBackKey(editor);
+            Assert.False(input.BackKeyPressed);
+
+            host.Step(2);
+            input.Inject.Back();
+            host.Step();
+            Assert.True(input.BackKeyPressed);
+        }
+    }
+
+    [Fact]
     public void Typed_text_arrives_in_one_frame_without_control_characters()
     {
         var (host, watcher, input) = Make();
