@@ -119,6 +119,7 @@ public sealed class HubEggTapTests
         OnLoop(host, () => egg = context.EggManager!.SpawnRegularEgg(new Vector3(2.5f, -6.5f, 0f), mother.DNA, father.DNA, spawnReady: true));
         host.Step(10);
         DuckRevealPopup reveal = RevealDuck(host, flow, inject, egg);
+        host.Step(30);
 
         Click(inject, "FamilyButton", reveal);
         host.Step(30); // the spotlight opens
@@ -148,6 +149,7 @@ public sealed class HubEggTapTests
         InputInjector inject = Engine.Input.Input.For(host).Inject;
         host.Step(10);
         DuckRevealPopup reveal = RevealDuck(host, flow, inject, context.EggManager!.Eggs.Single());
+        host.Step(30);
         DuckV2 duck = reveal.RevealedDuck!;
         string name = duck.DuckName;
 
@@ -166,22 +168,6 @@ public sealed class HubEggTapTests
         inject.Back();
         host.RunUntil(() => !ReferenceEquals(flow.GetTopMostPopup(), reveal) && !flow.IsTransitioning, 300);
         host.AssertNoErrors();
-    }
-
-    /// <summary>Taps the egg, then shakes it in the reveal until its duck shows.</summary>
-    private static DuckRevealPopup RevealDuck(EngineHost host, FlowManager flow, InputInjector inject, BaseEgg egg)
-    {
-        Tap(host, inject, egg.Position);
-        host.RunUntil(() => flow.GetTopmostPopupName() == DuckRevealPopup.PopupViewName && !flow.IsTransitioning, 300);
-        var reveal = (DuckRevealPopup)flow.GetTopMostPopup()!;
-        for (int i = 0; i < 40 && reveal.m_duckTraitsUI!.Duck is null; i++)
-        {
-            OnLoop(host, reveal.ShakeEgg);
-            host.Step(20);
-        }
-        Assert.NotNull(reveal.m_duckTraitsUI!.Duck);
-        host.Step(30);
-        return reveal;
     }
 
     private static bool Inside(Engine.UI.RectTransform outer, Engine.UI.RectTransform inner)
