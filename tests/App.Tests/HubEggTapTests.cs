@@ -131,15 +131,7 @@ public sealed class HubEggTapTests
         RegularEgg egg = null!;
         OnLoop(host, () => egg = context.EggManager!.SpawnRegularEgg(new Vector3(2.5f, -6.5f, 0f), mother.DNA, father.DNA, spawnReady: true));
         host.Step(10);
-        Tap(host, inject, egg.Position);
-        host.RunUntil(() => flow.GetTopmostPopupName() == DuckRevealPopup.PopupViewName && !flow.IsTransitioning, 300);
-        var reveal = (DuckRevealPopup)flow.GetTopMostPopup()!;
-        for (int i = 0; i < 40 && reveal.m_duckTraitsUI!.Duck is null; i++)
-        {
-            OnLoop(host, reveal.ShakeEgg);
-            host.Step(20);
-        }
-        Assert.NotNull(reveal.m_duckTraitsUI!.Duck);
+        DuckRevealPopup reveal = RevealDuck(host, flow, inject, egg);
         host.Step(30);
 
         Click(inject, "FamilyButton", reveal);
@@ -158,6 +150,36 @@ public sealed class HubEggTapTests
         host.Step(30);
         Assert.False(reveal.m_parentsPanel.ActiveInHierarchy);
         Assert.False(reveal.m_duckMother!.Transform.IsChildOf(panel));
+        host.AssertNoErrors();
+    }
+
+    [Fact]
+    public void Escape_while_renaming_the_revealed_duck_cancels_the_name_and_leaves_the_reveal_open()
+    {
+        using var run = new TourFolder("hub-reveal-rename-");
+        using EngineHost host = Storage.StorageTour.Start(run.Path, windowed: false);
+        (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
+        InputInjector inject = Engine.Input.Input.For(host).Inject;
+        host.Step(10);
+        DuckRevealPopup reveal = RevealDuck(host, flow, inject, context.EggManager!.Eggs.Single());
+        host.Step(30);
+        DuckV2 duck = reveal.RevealedDuck!;
+        string name = duck.DuckName;
+
+        Click(inject, "RenameButton", reveal);
+        host.RunUntil(() => reveal.m_renameField!.isFocused, 30);
+        inject.Type("Quackers");
+        host.Step(2);
+        inject.Back();
+        host.Step(30);
+
+        // the first Escape is the name field's: the typing is undone and the duck stays on show
+        Assert.False(reveal.m_renameField!.isFocused);
+        Assert.Equal(name, duck.DuckName);
+        Assert.Same(reveal, flow.GetTopMostPopup());
+        // the next one is the back key again: the reveal moves on
+        inject.Back();
+        host.RunUntil(() => !ReferenceEquals(flow.GetTopMostPopup(), reveal) && !flow.IsTransitioning, 300);
         host.AssertNoErrors();
     }
 

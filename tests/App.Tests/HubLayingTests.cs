@@ -159,15 +159,7 @@ public sealed class HubLayingTests
     {
         BaseEgg first = eggs.Eggs.Single();
         host.Step(10);
-        Tap(host, inject, first.Position);
-        host.RunUntil(() => flow.GetTopmostPopupName() == DuckRevealPopup.PopupViewName && !flow.IsTransitioning, 300);
-        var reveal = (DuckRevealPopup)flow.GetTopMostPopup()!;
-        for (int i = 0; i < 40 && reveal.m_duckTraitsUI!.Duck is null; i++)
-        {
-            OnLoop(host, reveal.ShakeEgg);
-            host.Step(20);
-        }
-        Assert.NotNull(reveal.m_duckTraitsUI!.Duck);
+        RevealDuck(host, flow, inject, first);
         for (int i = 0; i < 10 && (flow.PopupStack.Count > 0 || flow.IsTransitioning); i++)
         {
             OnLoop(host, () => flow.ClosePopup());

@@ -124,6 +124,21 @@ internal static class TourSteps
         return new Vector2((c[0].X + c[2].X) / 2f, (c[0].Y + c[2].Y) / 2f);
     }
 
+    /// <summary>Taps the egg, then shakes it in the reveal until its duck shows.</summary>
+    public static DuckRevealPopup RevealDuck(EngineHost host, Tarnwick.UI.Flow.FlowManager flow, InputInjector inject, BaseEgg egg)
+    {
+        Tap(host, inject, egg.Position);
+        host.RunUntil(() => flow.GetTopmostPopupName() == DuckRevealPopup.PopupViewName && !flow.IsTransitioning, 300);
+        var reveal = (DuckRevealPopup)flow.GetTopMostPopup()!;
+        for (int i = 0; i < 40 && reveal.m_duckTraitsUI!.Duck is null; i++)
+        {
+            OnLoop(host, reveal.ShakeEgg);
+            host.Step(20);
+        }
+        Assert.NotNull(reveal.m_duckTraitsUI!.Duck);
+        return reveal;
+    }
+
     /// <summary>Runs the action on the game's loop: game code's awaits (the ducks' sprite loads)
     /// resume there, not on the test's thread.</summary>
     public static void OnLoop(EngineHost host, Action action) => host.RunUntilDone(host.Invoke(() =>

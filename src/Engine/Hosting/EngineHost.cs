@@ -50,6 +50,7 @@ public sealed partial class EngineHost : IDisposable
     private PreferenceStore? m_preferences;
     private int m_mainThreadId;
     private bool m_running = true;
+    private volatile bool m_quitRequested;
     private bool m_inFrame;
     private bool m_disposed;
 
@@ -235,7 +236,15 @@ public sealed partial class EngineHost : IDisposable
     public void PostPause(bool paused) => m_platformEvents.Enqueue((PlatformEvent.Pause, paused));
 
     /// <summary>Asks the host to quit at the start of the next frame (the window was closed, or the game quits).</summary>
-    public void RequestQuit() => m_platformEvents.Enqueue((PlatformEvent.Quit, true));
+    public void RequestQuit()
+    {
+        m_quitRequested = true;
+        m_platformEvents.Enqueue((PlatformEvent.Quit, true));
+    }
+
+    /// <summary>True once a quit was asked for (from any thread), before the frame that acts on it:
+    /// a back end idling between frames stops idling for it.</summary>
+    internal bool QuitRequested => m_quitRequested;
 
     /// <summary>The platform reports that memory runs low; <see cref="LowMemory"/> is raised at the
     /// start of the next frame.</summary>

@@ -20,6 +20,9 @@ namespace Engine.Hosting;
 /// </summary>
 public sealed class WindowBackend : IHostBackend
 {
+    /// <summary>How often a minimised window looks at its events.</summary>
+    private const double MinimisedPollSeconds = 0.1;
+
     private static readonly object s_lock = new();
     private static bool s_open;
 
@@ -90,8 +93,10 @@ public sealed class WindowBackend : IHostBackend
                 flags |= ConfigFlags.ResizableWindow;
             if (m_options.Hidden)
                 flags |= ConfigFlags.HiddenWindow;
-            if (m_options.RunWhileMinimised)
-                flags |= ConfigFlags.AlwaysRunWindow;
+            // raylib's own wait while minimised starts inside its event poll, before the game has
+            // seen the window minimised (so no pause would reach it) and deaf to a quit asked for by
+            // a signal: the window always runs, and BeginFrame does the waiting
+            flags |= ConfigFlags.AlwaysRunWindow;
             if (m_options.TargetFrameRate <= 0)
                 flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
@@ -143,6 +148,8 @@ public sealed class WindowBackend : IHostBackend
             return;
         if (m_world.Screen.TargetFrameRate != m_appliedFrameRate)
             ApplyFrameRate(m_world.Screen.TargetFrameRate);
+        if (m_lifecycle.Paused && !m_options.RunWhileMinimised)
+            WaitWhileMinimised(host);
 
         if ((m_closeRequested || Raylib.WindowShouldClose()) && !m_quitPosted)
         {
@@ -151,6 +158,20 @@ public sealed class WindowBackend : IHostBackend
         }
         WindowLifecycle.Post(host, m_lifecycle.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()));
         m_inputSource.Poll(m_input, Letterbox);
+    }
+
+    /// <summary>
+    /// Runs no frames while the window stays minimised after its pause was delivered, like a phone
+    /// app in the background, looking at the window's events a few times a second: restoring it,
+    /// closing it or a quit asked for from another thread (a signal) ends the wait.
+    /// </summary>
+    private void WaitWhileMinimised(EngineHost host)
+    {
+        while (Raylib.IsWindowMinimized() && !m_closeRequested && !host.QuitRequested && !Raylib.WindowShouldClose())
+        {
+            Raylib.WaitTime(MinimisedPollSeconds);
+            Raylib.PollInputEvents();
+        }
     }
 
     public void Present(EngineHost host)

@@ -24,7 +24,8 @@ public sealed class WindowOptions
     public bool Audio { get; set; } = true;
 
     /// <summary>Keeps frames running while the window is minimised. Off by default: like a phone app in
-    /// the background, the game gets its pause call and then no frames until it is restored.</summary>
+    /// the background, the game gets its pause call and then no frames until it is restored (or
+    /// closed, or asked to quit).</summary>
     public bool RunWhileMinimised { get; set; }
 
     /// <summary>

@@ -22,7 +22,11 @@ public sealed class MemoryClipboard : IClipboard
 /// pinches: the wheel (two fingers about the pointer move apart or together by
 /// <see cref="WheelPinchPixelsPerNotch"/> per notch) and a Control-drag (the second finger mirrors
 /// the pointer about the screen centre). Injected touches replace all of that while any is down.
-/// A press and release within one frame are seen as a press in that frame and a release in the next.
+/// A press and release within one frame are seen as a press in that frame and a release in the next;
+/// a key pressed again in the same frame is pressed again in the next one (with what came after it).
+/// The pointer off the screen (on the window's letterbox bars, or outside the window) presses
+/// nothing and turns no wheel, as a finger cannot touch a phone beside its screen; a press made on
+/// the screen is followed wherever the pointer goes until it is released.
 /// </summary>
 public sealed class InputSystem
 {
@@ -49,6 +53,8 @@ public sealed class InputSystem
     private readonly StringBuilder m_text = new();
     private string m_inputString = string.Empty;
     private readonly List<KeyEvent> m_keyEvents = new();
+    private readonly HashSet<object> m_backKeyHolders = new(ReferenceEqualityComparer.Instance);
+    private bool m_backKeyTaken;
 
     private readonly SortedDictionary<int, Finger> m_fingers = new();
     private readonly List<int> m_fingerScratch = new();
@@ -124,8 +130,20 @@ public sealed class InputSystem
     public bool Alt => GetKey(KeyCode.LeftAlt) || GetKey(KeyCode.RightAlt);
     public bool Super => GetKey(KeyCode.LeftSuper) || GetKey(KeyCode.RightSuper);
 
-    /// <summary>The phone's back key: Escape pressed this frame.</summary>
-    public bool BackKeyPressed => GetKeyDown(KeyCode.Escape);
+    /// <summary>The phone's back key: Escape pressed this frame, unless a text field being edited has it
+    /// (on a phone the on-screen keyboard takes the back key to close itself; see <see cref="HoldBackKey"/>).</summary>
+    public bool BackKeyPressed => GetKeyDown(KeyCode.Escape) && !m_backKeyTaken && m_backKeyHolders.Count == 0;
+
+    /// <summary>While held (by a text field editing), Escape is not the back key: it is the editor's.</summary>
+    public void HoldBackKey(object holder) => m_backKeyHolders.Add(holder ?? throw new ArgumentNullException(nameof(holder)));
+
+    /// <summary>Gives the back key back. Given back in a frame whose Escape ended the editing, that
+    /// Escape stays the editor's: whatever reads the back key later in the frame does not see it.</summary>
+    public void ReleaseBackKey(object holder)
+    {
+        if (holder != null && m_backKeyHolders.Remove(holder) && GetKeyDown(KeyCode.Escape))
+            m_backKeyTaken = true;
+    }
 
     /// <summary>Text typed this frame (printable characters only; editing keys are keys).</summary>
     public string InputString => m_inputString;
@@ -156,18 +174,32 @@ public sealed class InputSystem
     public void Sample()
     {
         BeginFrame();
-        while (m_device.Count > 0)
-            Apply(m_device.Dequeue());
-        while (m_pending.Count > 0)
-            Apply(m_pending.Dequeue());
+        if (ApplyAll(m_device))
+            ApplyAll(m_pending);
         m_inputString = m_text.ToString();
         BuildTouches();
+    }
+
+    /// <summary>Applies the queue's events in order, up to a second press of a key pressed already this
+    /// frame: that press and what follows it stay queued for the next frame, so each press is seen in
+    /// a frame of its own. False when events were left.</summary>
+    private bool ApplyAll(Queue<InputEvent> queue)
+    {
+        while (queue.Count > 0)
+        {
+            InputEvent e = queue.Peek();
+            if (e.Kind == InputEventKind.Key && e.Down && !e.Repeat && m_keysDown.Contains((KeyCode)e.Code))
+                return false;
+            Apply(queue.Dequeue());
+        }
+        return true;
     }
 
     private void BeginFrame()
     {
         m_prevMouse = m_mouse;
         m_wheel = Vector2.Zero;
+        m_backKeyTaken = false;
         m_text.Clear();
         m_keyEvents.Clear();
         m_keysDown.Clear();
@@ -207,7 +239,7 @@ public sealed class InputSystem
                     break;
                 if (e.Down)
                 {
-                    if (!m_held[b])
+                    if (!m_held[b] && OnScreen(m_mouse))
                     {
                         m_held[b] = true;
                         m_downThisFrame[b] = true;
@@ -227,7 +259,8 @@ public sealed class InputSystem
                 break;
             }
             case InputEventKind.Wheel:
-                m_wheel += e.Position;
+                if (OnScreen(m_mouse))
+                    m_wheel += e.Position;
                 break;
             case InputEventKind.Key:
             {
@@ -274,6 +307,12 @@ public sealed class InputSystem
                 ApplyFinger(e.Code, e.Phase, e.Position);
                 break;
         }
+    }
+
+    private bool OnScreen(Vector2 position)
+    {
+        Vector2 size = m_screenSize();
+        return position.X >= 0f && position.Y >= 0f && position.X <= size.X && position.Y <= size.Y;
     }
 
     private void RecordKey(KeyCode key)

@@ -40,9 +40,11 @@ internal sealed class RaylibInputSource
 
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
-            var k = (KeyboardKey)key;
-            if (m_held.Add(k))
-                input.EnqueueFromDevice(InputEvent.Key((KeyCode)key, true));
+            // a key already seen down was released and pressed again since: its release comes first,
+            // so every press counts (Escape tapped quickly closes as many popups as it was tapped)
+            if (!m_held.Add((KeyboardKey)key))
+                input.EnqueueFromDevice(InputEvent.Key((KeyCode)key, false));
+            input.EnqueueFromDevice(InputEvent.Key((KeyCode)key, true));
         }
         m_scratch.Clear();
         foreach (KeyboardKey k in m_held)

@@ -124,6 +124,55 @@ public class InputTests
         }
     }
 
+    public static TheoryData<string, float, float> OffScreen => new()
+    {
+        { "left bar", -30f, 900f },
+        { "right bar", 1110f, 900f },
+        { "above the screen", 540f, 1921f },
+        { "below the screen", 540f, -0.5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(OffScreen))]
+    public void The_pointer_off_the_screen_presses_nothing_and_turns_no_wheel(string where, float x, float y)
+    {
+        var (host, watcher, input) = Make();
+        using (host)
+        {
+            input.Inject.MoveMouse(x, y).PressMouse().PressMouse(MouseButton.Right).Scroll(2f);
+            host.Step();
+            input.Inject.MoveMouse(540f, 960f);
+            host.Step();
+            input.Inject.ReleaseMouse().ReleaseMouse(MouseButton.Right);
+            host.Step(8);
+
+            Assert.True(watcher.Frames.All(f => f.Length == 0), where + ": a touch was seen");
+            Assert.True(watcher.Events.Count == 0, where + ": " + string.Join(", ", watcher.Events));
+            Assert.False(input.GetMouseButton(MouseButton.Right), where);
+            Assert.Equal(Vector2.Zero, input.MouseScrollDelta);
+        }
+    }
+
+    [Fact]
+    public void A_press_on_the_screen_is_followed_onto_the_bars_and_ends_there()
+    {
+        var (host, watcher, input) = Make();
+        using (host)
+        {
+            input.Inject.MoveMouse(1000f, 900f).PressMouse();
+            host.Step();
+            input.Inject.MoveMouse(1200f, 900f);
+            host.Step();
+            input.Inject.ReleaseMouse();
+            host.Step();
+
+            Touch[] seen = watcher.Frames.Select(f => Assert.Single(f)).ToArray();
+            Assert.Equal(new[] { TouchPhase.Began, TouchPhase.Moved, TouchPhase.Ended }, seen.Select(t => t.Phase));
+            Assert.Equal(new Vector2(1200f, 900f), seen[2].Position);
+            Assert.Equal(new[] { "mouse down", "mouse up" }, watcher.Events);
+        }
+    }
+
     [Fact]
     public void A_wheel_notch_makes_a_two_finger_pinch_that_spreads_then_lifts()
     {
@@ -232,6 +281,48 @@ public class InputTests
             host.Step();
             Assert.True(input.GetKeyUp(KeyCode.Backspace));
             Assert.Equal(new[] { "back" }, watcher.Events);
+        }
+    }
+
+    [Fact]
+    public void A_key_tapped_again_within_one_frame_is_pressed_again_in_the_next_with_what_followed()
+    {
+        var (host, watcher, input) = Make();
+        using (host)
+        {
+            input.Inject.Back().Back().Type("q").Back();
+            var frames = new List<string>();
+            for (int i = 0; i < 6; i++)
+            {
+                int before = watcher.Events.Count;
+                host.Step();
+                frames.Add(string.Join("+", watcher.Events.Skip(before)));
+            }
+
+            Assert.Equal(new[] { "back", "back+text q", "back", "", "", "" }, frames);
+            Assert.False(input.GetKey(KeyCode.Escape));
+        }
+    }
+
+    [Fact]
+    public void Escape_is_not_the_back_key_while_a_text_editor_holds_it_nor_in_the_frame_it_gives_it_back()
+    {
+        var (host, _, input) = Make();
+        using (host)
+        {
+            var editor = new object();
+            input.HoldBackKey(editor);
+            input.Inject.Back();
+            host.Step();
+            Assert.True(input.GetKeyDown(KeyCode.Escape) && !input.BackKeyPressed);
+            // the editor ends its editing on that Escape: later readers in the frame do not see it either
+            input.ReleaseBackKey(editor);
+            Assert.False(input.BackKeyPressed);
+
+            host.Step(2);
+            input.Inject.Back();
+            host.Step();
+            Assert.True(input.BackKeyPressed);
         }
     }
 

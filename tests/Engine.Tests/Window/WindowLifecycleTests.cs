@@ -8,6 +8,9 @@ namespace Engine.Tests.Window;
 public sealed class AppCallWatcher : Component
 {
     public readonly List<string> Calls = new();
+    public int Updates;
+
+    protected override void Update() => Updates++;
 
     protected override void OnApplicationFocus(bool focused) => Calls.Add("focus " + (focused ? "true" : "false"));
 
@@ -83,14 +86,8 @@ public class WindowLifecycleTests
     [Fact]
     public void Losing_and_regaining_focus_reach_components()
     {
-        string title = Windowed.UniqueTitle("focus");
-        using EngineHost host = Windowed.Open(title);
-        AppCallWatcher watcher = new SceneObject("watcher").Add<AppCallWatcher>();
-        using var x = new X11();
-        ulong window = x.FindWindow(title);
-        x.GiveFocus(window);
-        host.Step(3);
-        watcher.Calls.Clear();
+        using var w = WatchedWindow.Open("focus");
+        var (host, watcher, x, window) = (w.Host, w.Watcher, w.X, w.Window);
 
         ulong other = x.TakeFocus();
         host.RunUntil(() => !host.IsFocused, 120);
@@ -104,15 +101,9 @@ public class WindowLifecycleTests
     [Fact]
     public void Minimising_pauses_after_losing_focus_and_restoring_resumes_before_regaining_it()
     {
-        string title = Windowed.UniqueTitle("minimise");
         // by default a minimised window runs no frames until restored; this test steps through it
-        using EngineHost host = Windowed.Open(title, runWhileMinimised: true);
-        AppCallWatcher watcher = new SceneObject("watcher").Add<AppCallWatcher>();
-        using var x = new X11();
-        ulong window = x.FindWindow(title);
-        x.GiveFocus(window);
-        host.Step(3);
-        watcher.Calls.Clear();
+        using var w = WatchedWindow.Open("minimise", runWhileMinimised: true);
+        var (host, watcher, x, window) = (w.Host, w.Watcher, w.X, w.Window);
 
         x.SetMinimised(window, true);
         host.RunUntil(() => host.IsPaused, 120);
@@ -121,6 +112,123 @@ public class WindowLifecycleTests
         host.RunUntil(() => !host.IsPaused && host.IsFocused, 120);
 
         Assert.Equal(new[] { "focus false", "pause true", "pause false", "focus true" }, watcher.Calls);
+    }
+
+    [Fact]
+    public void A_minimised_window_gets_its_pause_then_runs_no_frame_until_restored()
+    {
+        using var w = WatchedWindow.Open("minimised");
+        var (host, watcher, x, window) = (w.Host, w.Watcher, w.X, w.Window);
+
+        x.SetMinimised(window, true);
+        using (var rescue = new RestoreLater(window, TimeSpan.FromSeconds(5)))
+        {
+            host.RunUntil(() => host.IsPaused || rescue.Fired, 120);
+            Assert.False(rescue.Fired, "the pause never reached the game: " + string.Join(", ", watcher.Calls));
+
+            int updates = watcher.Updates;
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            Task restore = Task.Run(async () =>
+            {
+                await Task.Delay(300);
+                using var other = new X11();
+                other.SetMinimised(window, false);
+                other.GiveFocus(window);
+            });
+            host.Step();
+            Assert.True(waited.ElapsedMilliseconds >= 250, "a frame ran while minimised");
+            Assert.Equal(updates + 1, watcher.Updates);
+            host.RunUntil(() => restore.IsCompleted && !host.IsPaused && host.IsFocused, 120);
+        }
+
+        Assert.Equal(new[] { "focus false", "pause true", "pause false", "focus true" }, watcher.Calls);
+    }
+
+    [Fact]
+    public void A_quit_asked_for_from_another_thread_ends_a_minimised_window()
+    {
+        using var w = WatchedWindow.Open("minimised quit");
+        var (host, watcher, x, window) = (w.Host, w.Watcher, w.X, w.Window);
+
+        x.SetMinimised(window, true);
+        using var rescue = new RestoreLater(window, TimeSpan.FromSeconds(5));
+        host.RunUntil(() => host.IsPaused || rescue.Fired, 120);
+        _ = Task.Run(async () =>
+        {
+            await Task.Delay(200);
+            host.RequestQuit();
+        });
+        host.RunUntil(() => !host.IsRunning, 120);
+
+        Assert.False(rescue.Fired, "the quit waited for the window to be restored");
+        Assert.Equal("quit", watcher.Calls[^1]);
+    }
+
+    /// <summary>A focused window over a new host, three frames on, with a watcher of the application calls
+    /// (none recorded yet) and an X connection that finds the window.</summary>
+    private sealed class WatchedWindow : IDisposable
+    {
+        private WatchedWindow(EngineHost host, AppCallWatcher watcher, X11 x, ulong window) => (Host, Watcher, X, Window) = (host, watcher, x, window);
+
+        public EngineHost Host { get; }
+        public AppCallWatcher Watcher { get; }
+        public X11 X { get; }
+        public ulong Window { get; }
+
+        public static WatchedWindow Open(string what, bool runWhileMinimised = false)
+        {
+            string title = Windowed.UniqueTitle(what);
+            EngineHost host = Windowed.Open(title, runWhileMinimised: runWhileMinimised);
+            AppCallWatcher watcher = new SceneObject("watcher").Add<AppCallWatcher>();
+            var x = new X11();
+            ulong window = x.FindWindow(title);
+            x.GiveFocus(window);
+            host.Step(3);
+            watcher.Calls.Clear();
+            return new WatchedWindow(host, watcher, x, window);
+        }
+
+        public void Dispose()
+        {
+            X.Dispose();
+            Host.Dispose();
+        }
+    }
+
+    /// <summary>Restores the window from another X connection after a time-out, unless disposed first:
+    /// a window that waits wrongly while minimised fails its test instead of holding it for good.</summary>
+    private sealed class RestoreLater : IDisposable
+    {
+        private readonly CancellationTokenSource m_cancel = new();
+        private readonly Task m_task;
+        private volatile bool m_fired;
+
+        public RestoreLater(ulong window, TimeSpan after)
+        {
+            m_task = Task.Run(async () =>
+            {
+                try
+                {
+                    await Task.Delay(after, m_cancel.Token);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+                m_fired = true;
+                using var x = new X11();
+                x.SetMinimised(window, false);
+            });
+        }
+
+        public bool Fired => m_fired;
+
+        public void Dispose()
+        {
+            m_cancel.Cancel();
+            m_task.GetAwaiter().GetResult();
+            m_cancel.Dispose();
+        }
     }
 
     [Fact]

@@ -73,4 +73,26 @@ public class WindowedInputTests
         Assert.True(host.IsRunning);
         Assert.Equal(1, watcher.Events.Count(e => e == "back"));
     }
+
+    [Fact]
+    public void Escape_tapped_three_times_between_two_frames_is_the_back_key_three_times()
+    {
+        string title = Windowed.UniqueTitle("escape taps");
+        using EngineHost host = Windowed.Open(title);
+        TouchWatcher watcher = new SceneObject("watcher").Add<TouchWatcher>();
+        using var x = new X11();
+        ulong window = x.FindWindow(title);
+        x.GiveFocus(window);
+        host.Step(3);
+
+        for (int i = 0; i < 3; i++)
+        {
+            x.Key(window, "Escape", press: true);
+            x.Key(window, "Escape", press: false);
+        }
+        host.RunUntil(() => watcher.Events.Count(e => e == "back") >= 3, 60);
+        host.Step(5);
+
+        Assert.Equal(3, watcher.Events.Count(e => e == "back"));
+    }
 }

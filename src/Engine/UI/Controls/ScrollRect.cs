@@ -52,7 +52,13 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     /// <summary>The share of its velocity a flung content keeps after one second.</summary>
     public float DecelerationRate { get; set; } = 0.135f;
 
-    public float ScrollSensitivity { get; set; } = 1f;
+    /// <summary>How far one wheel notch moves the content, in its own units: at the design resolution a
+    /// twentieth of the screen's height, as a desktop scrolls a few lines per notch (one unit per notch
+    /// would move a phone-sized list by nothing a player can see).</summary>
+    public float ScrollSensitivity { get; set; } = DefaultScrollSensitivity;
+
+    /// <summary>The wheel's distance per notch that scroll views start with.</summary>
+    public const float DefaultScrollSensitivity = 96f;
 
     public Scrollbar? HorizontalScrollbar
     {

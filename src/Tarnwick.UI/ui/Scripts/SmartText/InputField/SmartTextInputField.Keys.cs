@@ -77,6 +77,8 @@ internal partial class SmartTextInputField : IPointerClickHandler, ISubmitHandle
             SelectAll();
         }
         m_AllowInput = true;
+        // Escape ends the editing (a cancel); it is not the back key as well
+        Engine.Input.Input.For(Host).HoldBackKey(this);
         m_OriginalText = m_Text;
         m_WasCanceled = false;
         SetCaretVisible();
@@ -90,6 +92,7 @@ internal partial class SmartTextInputField : IPointerClickHandler, ISubmitHandle
             return;
         m_HasDoneFocusTransition = false;
         m_AllowInput = false;
+        Engine.Input.Input.For(Host).ReleaseBackKey(this);
         if (m_Placeholder != null)
             m_Placeholder.Enabled = m_Text.Length == 0;
         if (m_TextComponent != null && IsInteractable())
