@@ -9,37 +9,17 @@ namespace Tarnwick.Core;
 /// the parse itself. A large parse therefore asks the runtime for a region without collections,
 /// sized for the tree, and ends it when the tree is done (or the parse fails). One parse at a time
 /// holds the region; any other parse, or a parse while other code holds a region, runs as usual.
-/// <para>
-/// Starting a region costs a full collection, more than a medium document's parse, so a medium
-/// document instead lets the youngest generation be collected just before the parse when it is
-/// mostly used up (the collector judges that): the collection that would otherwise fall in the
-/// middle of the parse, and mark and move the half-built tree, comes while the tree does not yet
-/// exist. It is one the process would have had soon anyway.
-/// </para>
 /// </summary>
 internal ref partial struct JSONReader
 {
     /// <summary>Below this the parse fits in a few collections' worth of allocation and runs as usual.</summary>
     internal const int NoCollectionMinimumBytes = 4 << 20;
 
-    /// <summary>From this size up to <see cref="NoCollectionMinimumBytes"/> a parse may first let the youngest generation be collected.</summary>
-    internal const int CollectFirstMinimumBytes = 256 << 10;
-
     // the tree of a typical reply is four to five times its bytes; more only ends the region early
     private const long TreeBytesPerInputByte = 6;
     private const long MaxNoCollectionBytes = 256L << 20;
 
     private static int s_noCollectionHeld;
-
-    /// <summary>Collects the youngest generation now if the collector finds it mostly used (a medium document's tree would fill the rest).</summary>
-    private static void CollectFirstIfDue(int inputLength)
-    {
-        // an induced collection would end a region that other code holds
-        if (inputLength >= CollectFirstMinimumBytes && inputLength < NoCollectionMinimumBytes && GCSettings.LatencyMode != GCLatencyMode.NoGCRegion)
-        {
-            GC.Collect(0, GCCollectionMode.Optimized, blocking: true);
-        }
-    }
 
     private static bool TryEnterNoCollection(int inputLength)
     {

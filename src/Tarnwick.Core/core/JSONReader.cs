@@ -96,7 +96,6 @@ internal ref partial struct JSONReader
         Scratch scratch = t_scratch ?? new Scratch();
         t_scratch = null;
         bool completed = false;
-        CollectFirstIfDue(json.Length);
         bool noCollection = TryEnterNoCollection(json.Length);
         try
         {
