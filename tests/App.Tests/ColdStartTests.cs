@@ -15,16 +15,7 @@ public class ColdStartTests
     {
         // the app makes its data folder before the host
         Directory.CreateDirectory(folder);
-        EngineHost host = EngineHost.CreateHeadless(new HostOptions { DataPath = folder, EchoLog = false });
-        // the process's one store, on this run's folder (an earlier test's folder is gone)
-        Tarnwick.Core.KVS.DefaultSave.SetCustomDefaultSave(new Tarnwick.Core.KVS.IO.KeyValueSaveFileStream(Tarnwick.Core.KVS.DefaultSave.SAVE_NAME));
-        AudioModule.Install(host, new SilentAudioBackend());
-        // without a backend the colony's mutation settings say they have no remote configuration
-        host.Log.Expect("Remote Config Resource 'set_lock' is null");
-        ShellStartup.Install(host);
-        BootServices.For(host).Offline = true;
-        host.Scenes.LoadAsync(BootScenes.BootSceneName);
-        return host;
+        return BootOffline(EngineHost.CreateHeadless(new HostOptions { DataPath = folder, EchoLog = false }));
     }
 
     private static bool AtHub(EngineHost host)

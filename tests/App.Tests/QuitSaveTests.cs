@@ -89,12 +89,6 @@ public sealed class QuitSaveTests
         Directory.CreateDirectory(folder);
         EngineHost host = EngineHost.CreateHeadless(new HostOptions { DataPath = folder, EchoLog = false, Clock = clock });
         Platform.Timing.TimeSinceBoot.Install(host, new Platform.Timing.ManualTimeSinceBoot(clock, 60_000));
-        Tarnwick.Core.KVS.DefaultSave.SetCustomDefaultSave(new Tarnwick.Core.KVS.IO.KeyValueSaveFileStream(Tarnwick.Core.KVS.DefaultSave.SAVE_NAME));
-        AudioModule.Install(host, new SilentAudioBackend());
-        host.Log.Expect("Remote Config Resource 'set_lock' is null");
-        ShellStartup.Install(host);
-        BootServices.For(host).Offline = true;
-        host.Scenes.LoadAsync(BootScenes.BootSceneName);
-        return host;
+        return TourSteps.BootOffline(host);
     }
 }

@@ -22,13 +22,7 @@ public class ShippedGeneticsTests
         Directory.CreateDirectory(folder);
         try
         {
-            using EngineHost host = EngineHost.CreateHeadless(new HostOptions { DataPath = folder, EchoLog = false });
-            Tarnwick.Core.KVS.DefaultSave.SetCustomDefaultSave(new Tarnwick.Core.KVS.IO.KeyValueSaveFileStream(Tarnwick.Core.KVS.DefaultSave.SAVE_NAME));
-            AudioModule.Install(host, new SilentAudioBackend());
-            host.Log.Expect("Remote Config Resource 'set_lock' is null");
-            ShellStartup.Install(host);
-            BootServices.For(host).Offline = true;
-            host.Scenes.LoadAsync(BootScenes.BootSceneName);
+            using EngineHost host = TourSteps.BootOffline(EngineHost.CreateHeadless(new HostOptions { DataPath = folder, EchoLog = false }));
             host.RunUntil(() => BaseBootScreen.BootComplete && FlowManager.For(host) is { IsTransitioning: false }
                                 && Game.GameContext.For(host)?.MainScreen is { } hub && ReferenceEquals(FlowManager.For(host)!.CurrentScreen, hub), 1500);
 

@@ -31,18 +31,27 @@ internal sealed class TourFolder : IDisposable
 /// <summary>The steps the app tours take with the mouse and on the game's loop.</summary>
 internal static class TourSteps
 {
+    /// <summary>Puts the game together on <paramref name="host"/> as the app does offline (the process's
+    /// one save store on the host's data folder, no sound) and starts its boot.</summary>
+    public static EngineHost BootOffline(EngineHost host)
+    {
+        // the process's one store, on this run's folder (an earlier test's folder is gone)
+        Tarnwick.Core.KVS.DefaultSave.SetCustomDefaultSave(new Tarnwick.Core.KVS.IO.KeyValueSaveFileStream(Tarnwick.Core.KVS.DefaultSave.SAVE_NAME));
+        Engine.Audio.AudioModule.Install(host, new Engine.Audio.SilentAudioBackend());
+        // without a backend the colony's mutation settings say they have no remote configuration
+        host.Log.Expect("Remote Config Resource 'set_lock' is null");
+        ShellStartup.Install(host);
+        BootServices.For(host).Offline = true;
+        host.Scenes.LoadAsync(BootScenes.BootSceneName);
+        return host;
+    }
+
     /// <summary>The app started offline on the manual clock in <paramref name="folder"/>, run until
     /// its hub is up and ready to play.</summary>
     public static EngineHost StartOffline(string folder)
     {
         Directory.CreateDirectory(folder);
-        EngineHost host = EngineHost.CreateHeadless(new HostOptions { DataPath = folder, EchoLog = false });
-        Tarnwick.Core.KVS.DefaultSave.SetCustomDefaultSave(new Tarnwick.Core.KVS.IO.KeyValueSaveFileStream(Tarnwick.Core.KVS.DefaultSave.SAVE_NAME));
-        Engine.Audio.AudioModule.Install(host, new Engine.Audio.SilentAudioBackend());
-        host.Log.Expect("Remote Config Resource 'set_lock' is null");
-        ShellStartup.Install(host);
-        BootServices.For(host).Offline = true;
-        host.Scenes.LoadAsync(BootScenes.BootSceneName);
+        EngineHost host = BootOffline(EngineHost.CreateHeadless(new HostOptions { DataPath = folder, EchoLog = false }));
         Tarnwick.UI.Flow.FlowManager? flow = null;
         host.RunUntil(() => (flow = Tarnwick.UI.Flow.FlowManager.For(host)) != null && Game.UI.Screens.BaseBootScreen.BootComplete
             && Game.GameContext.For(host)?.MainScreen is { } hub && ReferenceEquals(flow.CurrentScreen, hub) && !flow.IsTransitioning, 1500);

@@ -62,13 +62,7 @@ internal static class StorageTour
             ? EngineHost.Create(new WindowBackend(new WindowOptions { Title = "Storage tour", Width = 540, Height = 960, TargetFrameRate = 240 }),
                 new HostOptions { DataPath = folder, RecordLog = true, EchoLog = false })
             : EngineHost.CreateHeadless(new HostOptions { DataPath = folder, EchoLog = false });
-        Tarnwick.Core.KVS.DefaultSave.SetCustomDefaultSave(new Tarnwick.Core.KVS.IO.KeyValueSaveFileStream(Tarnwick.Core.KVS.DefaultSave.SAVE_NAME));
-        AudioModule.Install(host, new SilentAudioBackend());
-        host.Log.Expect("Remote Config Resource 'set_lock' is null");
-        ShellStartup.Install(host);
-        BootServices.For(host).Offline = true;
-        host.Scenes.LoadAsync(BootScenes.BootSceneName);
-        return host;
+        return BootOffline(host);
     }
 
     public static void Run(EngineHost host, Action<string>? shot)
