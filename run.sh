@@ -8,7 +8,8 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 
-out=src/App/bin/Release/net10.0
+# compiled ahead of time for this machine (ReadyToRun), so the first frame does not wait on the JIT
+out=src/App/bin/Release/game
 stamp=$out/.last-build
 force=0
 args=()
@@ -29,7 +30,8 @@ if [ "$force" = 1 ] || changed; then
   mkdir -p "$out"
   touch "$stamp.next"
   # the build's own lines only when it fails (msbuild prints its summary even when asked not to)
-  if ! log=$(dotnet build src/App/App.csproj -c Release -nologo -v quiet -clp:NoSummary 2>&1); then
+  if ! log=$(dotnet publish src/App/App.csproj -c Release --use-current-runtime --self-contained false \
+               -p:PublishReadyToRun=true -o "$out" -nologo -v quiet -clp:NoSummary 2>&1); then
     printf '%s\n' "$log" >&2
     rm -f "$stamp.next"
     exit 1

@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Engine.Rendering;
 
 /// <summary>
-/// The few OpenGL calls raylib does not wrap (stencil state, renderbuffers), taken from the GL
+/// The few OpenGL calls raylib does not wrap (stencil state, renderbuffers, a framebuffer copy), taken from the GL
 /// function pointers the bundled raylib library loaded for its own context: it exports them as
 /// "glad_gl*" variables. Resolve once the window exists; every call flushes raylib's batch first.
 /// </summary>
@@ -17,6 +17,10 @@ internal static unsafe class GlStencil
     public const uint GL_DEPTH24_STENCIL8 = 0x88F0;
     public const uint GL_DEPTH_STENCIL_ATTACHMENT = 0x821A;
     public const uint GL_FRAMEBUFFER_BINDING = 0x8CA6;
+    public const uint GL_READ_FRAMEBUFFER = 0x8CA8;
+    public const uint GL_DRAW_FRAMEBUFFER = 0x8CA9;
+    public const uint GL_COLOR_BUFFER_BIT = 0x4000;
+    public const uint GL_NEAREST = 0x2600;
 
     private static int s_resolvedFor = -1;
     private static int s_window;
@@ -35,6 +39,7 @@ internal static unsafe class GlStencil
     private static delegate* unmanaged<uint, uint, uint, uint, void> s_framebufferRenderbuffer;
     private static delegate* unmanaged<uint, uint, void> s_bindFramebuffer;
     private static delegate* unmanaged<uint, int*, void> s_getIntegerv;
+    private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> s_blitFramebuffer;
 
     /// <summary>True when every pointer was found (after <see cref="Resolve"/>).</summary>
     public static bool Available => s_available;
@@ -67,6 +72,7 @@ internal static unsafe class GlStencil
         s_framebufferRenderbuffer = (delegate* unmanaged<uint, uint, uint, uint, void>)Get(lib, "glad_glFramebufferRenderbuffer", ref ok);
         s_bindFramebuffer = (delegate* unmanaged<uint, uint, void>)Get(lib, "glad_glBindFramebuffer", ref ok);
         s_getIntegerv = (delegate* unmanaged<uint, int*, void>)Get(lib, "glad_glGetIntegerv", ref ok);
+        s_blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Get(lib, "glad_glBlitFramebuffer", ref ok);
         s_available = ok;
         return ok;
     }
@@ -107,6 +113,21 @@ internal static unsafe class GlStencil
         // raylib frees the framebuffer's attachments itself when the render texture is unloaded
         target.Depth.Id = rb;
         return true;
+    }
+
+    /// <summary>
+    /// Copies a framebuffer's colour pixel for pixel into the window's, its lower left corner at
+    /// (<paramref name="x"/>, <paramref name="y"/>) in GL's window coordinates (bottom-left origin),
+    /// and leaves the window's framebuffer bound. A software rasteriser copies the rows instead of
+    /// running a textured quad's fragments.
+    /// </summary>
+    public static void CopyToWindow(uint framebuffer, int width, int height, int x, int y)
+    {
+        Rlgl.DrawRenderBatchActive();
+        s_bindFramebuffer(GL_READ_FRAMEBUFFER, framebuffer);
+        s_bindFramebuffer(GL_DRAW_FRAMEBUFFER, 0);
+        s_blitFramebuffer(0, 0, width, height, x, y, x + width, y + height, GL_COLOR_BUFFER_BIT, GL_NEAREST);
+        s_bindFramebuffer(GL_FRAMEBUFFER, 0);
     }
 
     public static void ClearStencil()

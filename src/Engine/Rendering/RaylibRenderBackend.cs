@@ -25,7 +25,6 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDispos
     private int m_screenHeight;
     private int m_textureWidth;
     private int m_textureHeight;
-    private TextureFilter m_screenFilter;
     private bool m_inPass;
     private int m_passHeight;
     // target pixels to texture pixels in the current pass (below 1 for a screen texture smaller than the screen)
@@ -41,6 +40,8 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDispos
         public RlTexture Texture;
         public int Version;
         public FilterMode Filter;
+        /// <summary>Which texels of what was last uploaded are opaque (made anew with each upload).</summary>
+        public OpacityMap? Opacity;
     }
 
     private sealed class GpuTarget
@@ -97,7 +98,6 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDispos
         m_screen = Raylib.LoadRenderTexture(texW, texH);
         GlStencil.AttachDepthStencil(ref m_screen); // interface masks draw through the stencil
         Raylib.SetTextureFilter(m_screen.Texture, TextureFilter.Bilinear);
-        m_screenFilter = TextureFilter.Bilinear;
         m_screenWidth = width;
         m_screenHeight = height;
         m_textureWidth = texW;
@@ -144,15 +144,20 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDispos
         float h = m_passHeight;
         uint bound = uint.MaxValue;
         bool flippedSource = false;
+        // quads whose texels are all opaque go without blending (the same picture, and a software
+        // rasteriser fills them without reading the target back); a change of state draws the batch
+        bool blendOff = false;
         for (int i = 0; i < draws.Length; i++)
         {
             ref readonly SpriteDraw d = ref draws[i];
             Texture texture = d.Texture;
             uint id;
+            bool opaque = false;
             if (texture is Texture2D t2)
             {
                 id = GetTexture(t2).Id;
                 flippedSource = false;
+                opaque = IsOpaque(d, t2);
             }
             else if (texture is RenderTexture rt)
             {
@@ -168,6 +173,17 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDispos
             float v0 = flippedSource ? d.UVMin.Y : 1f - d.UVMin.Y;
             float v1 = flippedSource ? d.UVMax.Y : 1f - d.UVMax.Y;
 
+            opaque &= c.A == 255;
+            if (opaque != blendOff)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (opaque)
+                    Rlgl.DisableColorBlend();
+                else
+                    Rlgl.EnableColorBlend();
+                blendOff = opaque;
+                bound = uint.MaxValue; // a drawn batch starts again on the default texture
+            }
             Rlgl.CheckRenderBatchLimit(4);
             if (id != bound)
             {
@@ -189,6 +205,28 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDispos
         }
         if (bound != uint.MaxValue)
             Rlgl.SetTexture(0);
+        if (blendOff)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+    }
+
+    /// <summary>True when the quad samples only opaque texels of what the texture last uploaded
+    /// (noted on the sprite until the texture is uploaded again or the coordinates change).</summary>
+    private static bool IsOpaque(in SpriteDraw d, Texture2D texture)
+    {
+        if (texture.BackendData is not GpuTexture { Opacity: OpacityMap map } || d.Sprite is not Sprite sprite)
+            return false;
+        ref Sprite.OpaqueNote note = ref sprite.Opacity;
+        if (!ReferenceEquals(note.Upload, map) || note.UVMin != d.UVMin || note.UVMax != d.UVMax)
+        {
+            note.Upload = map;
+            note.UVMin = d.UVMin;
+            note.UVMax = d.UVMax;
+            note.Opaque = map.IsOpaque(d.UVMin, d.UVMax);
+        }
+        return note.Opaque;
     }
 
     public void EndPass()
@@ -259,7 +297,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDispos
         m_uploaded.Remove(texture);
     }
 
-    /// <summary>Draws the screen texture into the window, letterboxed, and clears the bars.</summary>
+    /// <summary>Puts the screen texture into the window, letterboxed, and clears the bars.</summary>
     public void PresentToWindow(in Letterbox box)
     {
         if (m_inPass)
@@ -268,14 +306,15 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDispos
         Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
         if (m_screen.Id != 0 && !box.IsEmpty)
         {
-            // pixel for pixel (the texture is the picture's size) needs no filtering; a window
+            // pixel for pixel (the texture is the picture's size) is a copy of the rows; a window
             // larger than the screen stretches it smoothly
             bool oneToOne = MathF.Abs(box.PictureWidth - m_textureWidth) < 1f && MathF.Abs(box.PictureHeight - m_textureHeight) < 1f;
-            TextureFilter filter = oneToOne ? TextureFilter.Point : TextureFilter.Bilinear;
-            if (filter != m_screenFilter)
+            if (oneToOne && GlStencil.Resolve())
             {
-                Raylib.SetTextureFilter(m_screen.Texture, filter);
-                m_screenFilter = filter;
+                int left = (int)MathF.Round(box.OffsetX), top = (int)MathF.Round(box.OffsetY);
+                GlStencil.CopyToWindow(m_screen.Id, m_textureWidth, m_textureHeight, left, box.WindowHeight - top - m_textureHeight);
+                Raylib.EndDrawing();
+                return;
             }
             var source = new Rectangle(0, 0, m_textureWidth, -m_textureHeight);
             var dest = new Rectangle(box.OffsetX, box.OffsetY, box.PictureWidth, box.PictureHeight);
@@ -321,6 +360,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDispos
                 fixed (Color32* p = changed)
                     Raylib.UpdateTexture(g.Texture, p);
                 g.Version = texture.Version;
+                g.Opacity = OpacityMap.FromTopFirst(changed, texture.Width, texture.Height);
                 texture.ReleaseMemoryCopyIfUnreadable();
             }
             if (g.Filter != texture.FilterMode)
@@ -340,7 +380,14 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDispos
             gpu = Raylib.LoadTextureFromImage(image);
         }
         Raylib.SetTextureFilter(gpu, ToRaylib(texture.FilterMode));
-        texture.BackendData = new GpuTexture { Generation = m_generation, Texture = gpu, Version = texture.Version, Filter = texture.FilterMode };
+        texture.BackendData = new GpuTexture
+        {
+            Generation = m_generation,
+            Texture = gpu,
+            Version = texture.Version,
+            Filter = texture.FilterMode,
+            Opacity = OpacityMap.FromTopFirst(pixels, texture.Width, texture.Height),
+        };
         m_uploaded.Add(texture);
         texture.ReleaseMemoryCopyIfUnreadable();
         return gpu;

@@ -36,6 +36,18 @@ public sealed class Sprite
     /// <summary>The name of the atlas the sprite is packed into, or null.</summary>
     public string? AtlasName { get; private set; }
 
+    /// <summary>The window back end's note of whether the texels it last drew this sprite from are
+    /// all opaque (for the upload and texture coordinates it names).</summary>
+    internal OpaqueNote Opacity;
+
+    internal struct OpaqueNote
+    {
+        public object? Upload;
+        public Vector2 UVMin;
+        public Vector2 UVMax;
+        public bool Opaque;
+    }
+
     /// <summary>
     /// A sprite packed into an atlas texture: <paramref name="textureRect"/> holds its visible pixels,
     /// placed at <paramref name="offset"/> inside a sprite rectangle of <paramref name="size"/> pixels

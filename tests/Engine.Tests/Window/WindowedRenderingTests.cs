@@ -153,6 +153,93 @@ public class WindowedRenderingTests
         host.AssertNoErrors();
     }
 
+    [Theory]
+    [InlineData(540, 960, 1080, "the picture's own size: copied row for row")]
+    [InlineData(700, 960, 1080, "bars at the sides")]
+    [InlineData(540, 1000, 1080, "bars above and below")]
+    [InlineData(301, 960, 1080, "a picture at half a pixel from the middle")]
+    [InlineData(540, 960, 270, "a screen smaller than the window: stretched")]
+    public void The_window_shows_the_frame_upright_where_the_letterbox_puts_it(int width, int height, int screenWidth, string what)
+    {
+        string title = Windowed.UniqueTitle("window pixels");
+        using EngineHost host = Windowed.Open(title, width, height);
+        var probes = BuildProbeScene();
+        if (screenWidth != 1080)
+            Screen.SetResolution(screenWidth, screenWidth * 16 / 9, true);
+        host.Step(3);
+        Letterbox box = Windowed.Backend(host).Letterbox;
+        Assert.Equal((width, height), (box.WindowWidth, box.WindowHeight));
+
+        using var x = new X11();
+        uint[] pixels = x.Capture(x.FindWindow(title), out int w, out int h);
+        Assert.Equal((width, height), (w, h));
+        Color32 At(float wx, float wy)
+        {
+            uint p = pixels[(int)wy * w + (int)wx];
+            return new Color32((byte)(p >> 16), (byte)(p >> 8), (byte)p);
+        }
+        // probes are in a 1080x1920 screen's pixels, bottom-left origin; the window's origin is its top left
+        float toScreen = box.ScreenWidth / 1080f;
+        foreach (var (point, expected, probe) in probes)
+        {
+            float wx = box.OffsetX + point.X * toScreen * box.Scale;
+            float wy = box.OffsetY + (box.ScreenHeight - point.Y * toScreen) * box.Scale;
+            Color32 seen = At(wx, wy);
+            Assert.True(Near(expected, seen), $"{what}, {probe}: expected {expected} at window ({wx:F0}, {wy:F0}), saw {seen}");
+        }
+        var black = new Color32(0, 0, 0);
+        if (box.OffsetX >= 2f)
+        {
+            Assert.True(Near(black, At(box.OffsetX - 2f, height / 2f)), $"{what}: the left bar is black");
+            Assert.True(Near(black, At(box.OffsetX + box.PictureWidth + 1f, height / 2f)), $"{what}: the right bar is black");
+        }
+        if (box.OffsetY >= 2f)
+        {
+            Assert.True(Near(black, At(width / 2f, box.OffsetY - 2f)), $"{what}: the top bar is black");
+            Assert.True(Near(black, At(width / 2f, box.OffsetY + box.PictureHeight + 1f)), $"{what}: the bottom bar is black");
+        }
+        host.AssertNoErrors();
+    }
+
+    [Fact]
+    public void Opaque_and_see_through_sprites_blend_as_drawn_in_turn()
+    {
+        using EngineHost host = Windowed.Open(Windowed.UniqueTitle("opaque and see-through"));
+        var dark = new Color32(26, 26, 26);
+        AddCamera(background: new Color(0.1f, 0.1f, 0.1f));
+        // in drawing order: an opaque blue square tinted half see-through on its own, an opaque red
+        // square, a half see-through white one over its right part, and an opaque green one over the
+        // white one's right part (last, so the see-through ones are drawn before blending goes off)
+        var halfWhite = new Color32(255, 255, 255, 128);
+        AddSprite("Red", SolidSprite("Red", Red), new Vector3(-2f, 0f, 0f), order: 0, scale: new Vector3(3f, 3f, 1f));
+        AddSprite("White", Sprite.Create(Solid(halfWhite, 100, 100, "White"), 100f, "White"), new Vector3(-0.5f, 0f, 0f), order: 1, scale: new Vector3(3f, 3f, 1f));
+        AddSprite("Green", SolidSprite("Green", Green), new Vector3(1f, 0f, 0f), order: 2, scale: new Vector3(2f, 2f, 1f));
+        SpriteRenderer blue = AddSprite("Blue", SolidSprite("Blue", Blue), new Vector3(0f, -4f, 0f), order: -1, scale: new Vector3(2f, 2f, 1f));
+        blue.Color = new Color(1f, 1f, 1f, 0.5f);
+        host.Step(3);
+
+        static Color32 Over(Color32 under, Color32 top, float a) =>
+            new((byte)MathF.Round(under.R * (1 - a) + top.R * a), (byte)MathF.Round(under.G * (1 - a) + top.G * a), (byte)MathF.Round(under.B * (1 - a) + top.B * a));
+        float white = 128f / 255f;
+        var probes = new (Vector2 Point, Color32 Expected, string What)[]
+        {
+            (new Vector2(250f, 960f), Red, "opaque red alone"),
+            (new Vector2(420f, 960f), Over(Red, White, white), "see-through white over red"),
+            (new Vector2(515f, 960f), Over(dark, White, white), "see-through white over the background"),
+            (new Vector2(600f, 960f), Green, "opaque green over the see-through white"),
+            (new Vector2(700f, 960f), Green, "opaque green alone"),
+            (new Vector2(540f, 560f), Over(dark, Blue, 0.5f), "opaque blue tinted half see-through"),
+            (new Vector2(540f, 300f), dark, "the background"),
+        };
+        Texture2D shot = ScreenCapture.CaptureScreenshotAsTexture();
+        foreach (var (point, expected, what) in probes)
+        {
+            Color32 seen = shot.GetPixel32((int)point.X, (int)point.Y);
+            Assert.True(Near(expected, seen), $"{what}: expected {expected} at {point}, saw {seen}");
+        }
+        host.AssertNoErrors();
+    }
+
     private static void AssertProbes(Texture2D shot, IReadOnlyList<(Vector2 Point, Color32 Expected, string What)> probes, string where)
     {
         Assert.Equal((1080, 1920), (shot.Width, shot.Height));

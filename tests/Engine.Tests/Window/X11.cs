@@ -145,6 +145,51 @@ internal sealed unsafe class X11 : IDisposable
         XSync(m_display, false);
     }
 
+    /// <summary>
+    /// What the window shows now, as 0xRRGGBB per pixel, rows from the top (the window must be
+    /// mapped and inside the screen, as X asks of a window read back).
+    /// </summary>
+    public uint[] Capture(ulong window, out int width, out int height)
+    {
+        XSync(m_display, false);
+        if (XGetGeometry(m_display, window, out _, out _, out _, out uint w, out uint h, out _, out _) == 0)
+            throw new InvalidOperationException("The window's geometry could not be read.");
+        width = (int)w;
+        height = (int)h;
+        XImage* image = XGetImage(m_display, window, 0, 0, w, h, ulong.MaxValue, ZPixmap);
+        if (image == null)
+            throw new InvalidOperationException("The window's pixels could not be read.");
+        try
+        {
+            if (image->BitsPerPixel != 32)
+                throw new InvalidOperationException("Expected a 32-bit window image, got " + image->BitsPerPixel + " bits per pixel.");
+            var pixels = new uint[width * height];
+            for (int y = 0; y < height; y++)
+            {
+                uint* row = (uint*)(image->Data + (long)y * image->BytesPerLine);
+                for (int x = 0; x < width; x++)
+                    pixels[y * width + x] = row[x] & 0xFFFFFF;
+            }
+            return pixels;
+        }
+        finally
+        {
+            image->DestroyImage(image);
+        }
+    }
+
+    private const int ZPixmap = 2;
+
+    /// <summary>The start of Xlib's XImage, up to its destroy function.</summary>
+    [StructLayout(LayoutKind.Explicit)]
+    private struct XImage
+    {
+        [FieldOffset(16)] public byte* Data;
+        [FieldOffset(44)] public int BytesPerLine;
+        [FieldOffset(48)] public int BitsPerPixel;
+        [FieldOffset(96)] public delegate* unmanaged<XImage*, int> DestroyImage;
+    }
+
     [StructLayout(LayoutKind.Explicit, Size = 192)]
     private struct XEvent
     {
@@ -180,6 +225,8 @@ internal sealed unsafe class X11 : IDisposable
     [DllImport(Lib)] private static extern int XMapWindow(IntPtr display, ulong window);
     [DllImport(Lib)] private static extern int XDestroyWindow(IntPtr display, ulong window);
     [DllImport(Lib)] private static extern int XChangeProperty(IntPtr display, ulong window, ulong property, ulong type, int format, int mode, byte* data, int count);
+    [DllImport(Lib)] private static extern int XGetGeometry(IntPtr display, ulong drawable, out ulong root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
+    [DllImport(Lib)] private static extern XImage* XGetImage(IntPtr display, ulong drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
     [DllImport(Lib)] private static extern ulong XStringToKeysym([MarshalAs(UnmanagedType.LPStr)] string name);
     [DllImport(Lib)] private static extern byte XKeysymToKeycode(IntPtr display, ulong keysym);
 }
