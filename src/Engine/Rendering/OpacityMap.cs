@@ -59,8 +59,8 @@ internal sealed class OpacityMap
 
     /// <summary>
     /// True when every texel a quad with these texture coordinates can sample is opaque: the
-    /// rectangle they span, widened by one texel on each side for smooth filtering (clamped to the
-    /// texture's edge, which repeats).
+    /// rectangle they span, widened by one texel on each side for smooth filtering. Textures repeat,
+    /// so a widened side past the texture's edge samples the opposite edge's texels.
     /// </summary>
     public bool IsOpaque(Vector2 uvMin, Vector2 uvMax)
     {
@@ -68,13 +68,45 @@ internal sealed class OpacityMap
         float v0 = MathF.Min(uvMin.Y, uvMax.Y) * m_height, v1 = MathF.Max(uvMin.Y, uvMax.Y) * m_height;
         if (!float.IsFinite(u0) || !float.IsFinite(u1) || !float.IsFinite(v0) || !float.IsFinite(v1))
             return false;
-        // texture coordinates outside 0..1 wrap or repeat the edge: not a rectangle of this map
+        // coordinates outside 0..1 tile the texture: not a rectangle of this map
         if (u0 < -0.001f || v0 < -0.001f || u1 > m_width + 0.001f || v1 > m_height + 0.001f)
             return false;
-        int x0 = Math.Max((int)MathF.Floor(u0) - 1, 0), x1 = Math.Min((int)MathF.Ceiling(u1) + 1, m_width);
-        int y0 = Math.Max((int)MathF.Floor(v0) - 1, 0), y1 = Math.Min((int)MathF.Ceiling(v1) + 1, m_height);
-        if (x0 >= x1 || y0 >= y1)
+        Span<(int From, int To)> columns = stackalloc (int, int)[3];
+        Span<(int From, int To)> rows = stackalloc (int, int)[3];
+        int columnCount = Widen((int)MathF.Floor(u0), (int)MathF.Ceiling(u1), m_width, columns);
+        int rowCount = Widen((int)MathF.Floor(v0), (int)MathF.Ceiling(v1), m_height, rows);
+        if (columnCount == 0 || rowCount == 0)
             return false;
+        for (int r = 0; r < rowCount; r++)
+        {
+            for (int c = 0; c < columnCount; c++)
+            {
+                if (!AllOpaque(columns[c].From, columns[c].To, rows[r].From, rows[r].To))
+                    return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>The texel ranges [from, to) that [from, to) widened by one on each side covers in a
+    /// repeating texture of <paramref name="size"/> texels.</summary>
+    private static int Widen(int from, int to, int size, Span<(int From, int To)> ranges)
+    {
+        from = Math.Max(from, 0);
+        to = Math.Min(to, size);
+        if (from >= to)
+            return 0;
+        int count = 0;
+        ranges[count++] = (Math.Max(from - 1, 0), Math.Min(to + 1, size));
+        if (from == 0)
+            ranges[count++] = (size - 1, size);
+        if (to == size)
+            ranges[count++] = (0, 1);
+        return count;
+    }
+
+    private bool AllOpaque(int x0, int x1, int y0, int y1)
+    {
         int w0 = x0 >> 6, w1 = (x1 - 1) >> 6;
         ulong first = ulong.MaxValue << (x0 & 63);
         ulong last = ulong.MaxValue >> (63 - ((x1 - 1) & 63));

@@ -25,10 +25,14 @@ public class OpacityMapTests
 
     public static TheoryData<string, float, float, float, float, bool> Rects => new()
     {
-        // texel rectangles [x0, x1) x [y0, y1); one texel around them is sampled too
+        // texel rectangles [x0, x1) x [y0, y1); one texel around them is sampled too, across an edge
+        // from the opposite edge (textures repeat)
         { "opaque, away from every clear texel", 20, 2, 30, 4, true },
         { "opaque across the word boundary", 50, 0, 62, 3, true },
-        { "opaque up to the texture's right edge", 66, 0, 70, 3, true },
+        { "opaque up to the texture's right edge, and the left edge it wraps to", 66, 1, 70, 3, true },
+        { "the right edge wraps to a clear texel of the left edge", 66, 4, 70, 5, false },
+        { "the bottom edge wraps to a clear texel of the top row", 1, 0, 3, 2, false },
+        { "the bottom edge wraps to an opaque part of the top row", 20, 0, 30, 2, true },
         { "a clear texel inside", 8, 0, 12, 3, false },
         { "a clear texel only in the sampled margin (left)", 11, 0, 20, 3, false },
         { "a clear texel only in the sampled margin (right)", 2, 0, 9, 3, false },
