@@ -4,9 +4,10 @@ using Raylib_cs;
 namespace Engine.Rendering;
 
 /// <summary>
-/// The few OpenGL calls raylib does not wrap (stencil state, renderbuffers, a framebuffer copy), taken from the GL
-/// function pointers the bundled raylib library loaded for its own context: it exports them as
-/// "glad_gl*" variables. Resolve once the window exists; every call flushes raylib's batch first.
+/// The few OpenGL calls raylib does not wrap (stencil state, renderbuffers, a framebuffer copy),
+/// taken from the GL function pointers the bundled raylib library loaded for its own context: it
+/// exports them as "glad_gl*" variables. Resolve once the window exists; every call flushes
+/// raylib's batch first.
 /// </summary>
 internal static unsafe class GlStencil
 {
