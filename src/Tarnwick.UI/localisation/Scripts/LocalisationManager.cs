@@ -302,8 +302,22 @@ internal class LocalisationManager : Singleton<LocalisationManager>, ILocalisati
     internal static string EnglishDateFormat(string region) =>
         string.Equals(region, "US", StringComparison.OrdinalIgnoreCase) ? "{1} {0:D2}, {2}" : "{0:D2} {1}, {2}";
 
-    // the device facts need a running host; without one there is no region
-    private static string SafeRegion() => EngineHost.CurrentOrNull is { } host ? LocalisationRuntime.For(host).DeviceRegion() ?? string.Empty : string.Empty;
+    // the device facts need a running host; without one there is no region. The host found here
+    // may be another thread's only live host, gone by the time the device facts look for it again:
+    // that is no region either (the table built from it is kept for the process)
+    private static string SafeRegion()
+    {
+        if (EngineHost.CurrentOrNull is not { } host)
+            return string.Empty;
+        try
+        {
+            return LocalisationRuntime.For(host).DeviceRegion() ?? string.Empty;
+        }
+        catch (InvalidOperationException)
+        {
+            return string.Empty;
+        }
+    }
 
     private Tarnwick.Core.KVS.KeyValueSave KeyValueSaveStore() => Runtime.Store;
 

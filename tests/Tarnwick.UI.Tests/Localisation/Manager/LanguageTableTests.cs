@@ -160,6 +160,24 @@ public sealed class LanguageTableTests : IDisposable
         Assert.Equal("{3}, " + expected, english.DateFormat.DayOfWeekDateFormat);
     }
 
+    [Fact]
+    public void A_host_gone_while_the_region_is_read_gives_no_region_instead_of_an_error()
+    {
+        // the device facts look the host up again; another thread's host can be gone by then
+        LocalisationRuntime runtime = LocalisationRuntime.For(f.Host);
+        Func<string> region = runtime.DeviceRegion;
+        runtime.DeviceRegion = static () => throw new InvalidOperationException("No engine host is running.");
+        try
+        {
+            Assert.Equal(LocalisationManager.EnglishDateFormat(""), LocalisationManager.GetEnglishDateFormat());
+            Assert.Equal("{3}, " + LocalisationManager.EnglishDateFormat(""), LocalisationManager.GetEnglishDayOfWeekDateFormat());
+        }
+        finally
+        {
+            runtime.DeviceRegion = region;
+        }
+    }
+
     [Theory]
     [InlineData("ms", "", SystemLanguage.English, "malay")]
     [InlineData("MS", "MY", SystemLanguage.English, "malay")]
