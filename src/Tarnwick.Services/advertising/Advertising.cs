@@ -262,24 +262,9 @@ public sealed class Advertising : Singleton<Advertising>
     }
 
     public static Banner? LoadBanner(Banner.AdPosition position, Banner.AdSize size, string? placementId = null)
-    {
-        foreach (AdvertisingProvider provider in Providers_)
-        {
-            if (provider.LoadBanner(position, size, placementId) is { } banner)
-                return banner;
-        }
-        return null;
-    }
+        => FirstAnswer(p => p.LoadBanner(position, size, placementId));
 
-    public static Banner? GetExistingBanner()
-    {
-        foreach (AdvertisingProvider provider in Providers_)
-        {
-            if (provider.GetExistingBanner() is { } banner)
-                return banner;
-        }
-        return null;
-    }
+    public static Banner? GetExistingBanner() => FirstAnswer(p => p.GetExistingBanner());
 
     public static CacheAdResponse CacheInterstitial(string? placementId = null)
         => Merge(Providers_, p => p.CacheInterstitial(placementId));
@@ -289,14 +274,7 @@ public sealed class Advertising : Singleton<Advertising>
 
     /// <summary>The first interstitial that is <see cref="Interstitial.AdState.Ready"/>; others are passed over.</summary>
     public static Interstitial? GetInterstitial(string? placementId = null)
-    {
-        foreach (AdvertisingProvider provider in Providers_)
-        {
-            if (provider.GetInterstitial(placementId) is { State: Interstitial.AdState.Ready } interstitial)
-                return interstitial;
-        }
-        return null;
-    }
+        => FirstAnswer(p => p.GetInterstitial(placementId), i => i.State == Interstitial.AdState.Ready);
 
     /// <summary>Every provider is asked; true when any said yes.</summary>
     public static bool CanRequestVideos()
@@ -312,14 +290,7 @@ public sealed class Advertising : Singleton<Advertising>
 
     /// <summary>The first video whose state, as it reports it, is <see cref="Video.AdState.Ready"/>.</summary>
     public static Video? GetVideo(string? placementId = null)
-    {
-        foreach (AdvertisingProvider provider in Providers_)
-        {
-            if (provider.GetVideo(placementId) is { State: Video.AdState.Ready } video)
-                return video;
-        }
-        return null;
-    }
+        => FirstAnswer(p => p.GetVideo(placementId), v => v.State == Video.AdState.Ready);
 
     public static bool IsVideoAvailable(string? placementId = null)
         => AnyYes(p => p.IsVideoAvailable(placementId));
@@ -347,21 +318,24 @@ public sealed class Advertising : Singleton<Advertising>
             provider.GetOfferwall(placementId)?.SpendCredits(amount);
     }
 
-    public static Offerwall? GetOfferwall(string? placementId = null)
-    {
-        foreach (AdvertisingProvider provider in Providers_)
-        {
-            if (provider.GetOfferwall(placementId) is { } offerwall)
-                return offerwall;
-        }
-        return null;
-    }
+    public static Offerwall? GetOfferwall(string? placementId = null) => FirstAnswer(p => p.GetOfferwall(placementId));
 
     public static bool IsOfferwallAvailable(string? placementId = null)
         => AnyYes(p => p.IsOfferwallAvailable(placementId));
 
     public static bool IsAdUnitEnabled(AdUnit adUnit)
         => AnyYes(p => p.IsAdUnitEnabled(adUnit));
+
+    /// <summary>The first provider's answer that is there (and accepted), in list order.</summary>
+    private static T? FirstAnswer<T>(Func<AdvertisingProvider, T?> ask, Func<T, bool>? accept = null) where T : class
+    {
+        foreach (AdvertisingProvider provider in Providers_)
+        {
+            if (ask(provider) is { } answer && (accept == null || accept(answer)))
+                return answer;
+        }
+        return null;
+    }
 
     private static bool AnyYes(Func<AdvertisingProvider, bool> ask)
     {

@@ -25,6 +25,17 @@ internal sealed class FakeUnits
         return units;
     }
 
+    /// <summary>The placement's unit, made on first use and kept.</summary>
+    public static T Reuse<T>(Dictionary<string, T> map, string placementId, Func<T> make) where T : class
+    {
+        if (!map.TryGetValue(placementId, out T? unit))
+        {
+            unit = make();
+            map[placementId] = unit;
+        }
+        return unit;
+    }
+
     /// <summary>A whole number of seconds from range.Min up to range.Max - 1, from the engine's random source.</summary>
     public static int Draw(SecondsRange range) => EngineRandom.Range(range.Min, range.Max);
 }
@@ -108,12 +119,7 @@ public sealed class FakeInterstitial : Interstitial
     {
         ArgumentNullException.ThrowIfNull(template);
         string id = placementId ?? string.Empty;
-        Dictionary<string, FakeInterstitial> map = FakeUnits.For(EngineHost.Current).Interstitials;
-        if (!map.TryGetValue(id, out FakeInterstitial? interstitial))
-        {
-            interstitial = new FakeInterstitial(template);
-            map[id] = interstitial;
-        }
+        FakeInterstitial interstitial = FakeUnits.Reuse(FakeUnits.For(EngineHost.Current).Interstitials, id, () => new FakeInterstitial(template));
         interstitial.m_uiTemplate = template;
         interstitial.State = AdState.Ready;
         interstitial.PlacementId = id;
@@ -160,12 +166,7 @@ public sealed class FakeVideo : Video
         ArgumentNullException.ThrowIfNull(template);
         EngineHost host = EngineHost.Current;
         string id = placementId ?? string.Empty;
-        Dictionary<string, FakeVideo> map = FakeUnits.For(host).Videos;
-        if (!map.TryGetValue(id, out FakeVideo? video))
-        {
-            video = new FakeVideo(host, template);
-            map[id] = video;
-        }
+        FakeVideo video = FakeUnits.Reuse(FakeUnits.For(host).Videos, id, () => new FakeVideo(host, template));
         video.m_uiTemplate = template;
         video.State = AdState.Ready;
         video.PlacementId = id;
