@@ -248,12 +248,12 @@ public sealed class Advertising : Singleton<Advertising>
 
     // ---- requests -------------------------------------------------------------------------
 
-    private static List<AdvertisingProvider> Providers_ => Instance.m_providers;
+    private static List<AdvertisingProvider> AllProviders => Instance.m_providers;
 
     /// <summary>The first provider that is a T, else none.</summary>
     public static T? GetProvider<T>() where T : AdvertisingProvider
     {
-        foreach (AdvertisingProvider provider in Providers_)
+        foreach (AdvertisingProvider provider in AllProviders)
         {
             if (provider is T typed)
                 return typed;
@@ -267,7 +267,7 @@ public sealed class Advertising : Singleton<Advertising>
     public static Banner? GetExistingBanner() => FirstAnswer(p => p.GetExistingBanner());
 
     public static CacheAdResponse CacheInterstitial(string? placementId = null)
-        => Merge(Providers_, p => p.CacheInterstitial(placementId));
+        => Merge(AllProviders, p => p.CacheInterstitial(placementId));
 
     public static bool IsInterstitialReady(string? placementId = null)
         => AnyYes(p => p.IsInterstitialReady(placementId));
@@ -280,13 +280,13 @@ public sealed class Advertising : Singleton<Advertising>
     public static bool CanRequestVideos()
     {
         bool any = false;
-        foreach (AdvertisingProvider provider in Providers_)
+        foreach (AdvertisingProvider provider in AllProviders)
             any |= provider.CanRequestVideos();
         return any;
     }
 
     public static CacheAdResponse CacheVideo(string? placementId = null)
-        => Merge(Providers_, p => p.CacheVideo(placementId));
+        => Merge(AllProviders, p => p.CacheVideo(placementId));
 
     /// <summary>The first video whose state, as it reports it, is <see cref="Video.AdState.Ready"/>.</summary>
     public static Video? GetVideo(string? placementId = null)
@@ -307,14 +307,14 @@ public sealed class Advertising : Singleton<Advertising>
     /// <summary>Every provider's offerwall for the placement reloads its balance.</summary>
     public static void LoadOfferCredits(string? placementId = null)
     {
-        foreach (AdvertisingProvider provider in Providers_)
+        foreach (AdvertisingProvider provider in AllProviders)
             provider.GetOfferwall(placementId)?.LoadCredits();
     }
 
     /// <summary>Every provider's offerwall for the placement spends the amount, not only the first.</summary>
     public static void SpendOfferCredits(int amount, string? placementId = null)
     {
-        foreach (AdvertisingProvider provider in Providers_)
+        foreach (AdvertisingProvider provider in AllProviders)
             provider.GetOfferwall(placementId)?.SpendCredits(amount);
     }
 
@@ -329,7 +329,7 @@ public sealed class Advertising : Singleton<Advertising>
     /// <summary>The first provider's answer that is there (and accepted), in list order.</summary>
     private static T? FirstAnswer<T>(Func<AdvertisingProvider, T?> ask, Func<T, bool>? accept = null) where T : class
     {
-        foreach (AdvertisingProvider provider in Providers_)
+        foreach (AdvertisingProvider provider in AllProviders)
         {
             if (ask(provider) is { } answer && (accept == null || accept(answer)))
                 return answer;
@@ -339,7 +339,7 @@ public sealed class Advertising : Singleton<Advertising>
 
     private static bool AnyYes(Func<AdvertisingProvider, bool> ask)
     {
-        foreach (AdvertisingProvider provider in Providers_)
+        foreach (AdvertisingProvider provider in AllProviders)
         {
             if (ask(provider))
                 return true;

@@ -67,6 +67,8 @@ public sealed class FakeAdUI : Component
         m_callback = callback;
         m_elapsed = 0f;
         m_shownSeconds = -1;
+        m_cutAfter = float.PositiveInfinity;
+        m_cut = null;
         if (m_headerText.IsAlive())
             m_headerText!.text = text;
         m_closeButton.OrNull()?.SceneObject.SetActive(false);

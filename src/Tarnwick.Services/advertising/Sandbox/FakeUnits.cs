@@ -36,8 +36,9 @@ internal sealed class FakeUnits
         return unit;
     }
 
-    /// <summary>A whole number of seconds from range.Min up to range.Max - 1, from the engine's random source.</summary>
-    public static int Draw(SecondsRange range) => EngineRandom.Range(range.Min, range.Max);
+    /// <summary>A whole number of seconds from range.Min up to range.Max - 1, from the engine's random source
+    /// (range.Min when the range is empty; never below 0).</summary>
+    public static int Draw(SecondsRange range) => Math.Max(0, EngineRandom.Range(range.Min, range.Max));
 }
 
 /// <summary>The sandbox banner: at most one exists; it shows its overlay and raises none of the banner events.</summary>
@@ -189,7 +190,7 @@ public sealed class FakeVideo : Video
         if (!m_ui.IsAlive())
             m_ui = FakeAdUI.Create(m_uiTemplate);
         m_ui!.Show(m_duration, "Video " + PlacementId, OnAdvertEnded);
-        float cutAfter = Math.Clamp(settings.FailAfterSeconds, 0f, m_duration);
+        float cutAfter = float.IsFinite(settings.FailAfterSeconds) ? Math.Clamp(settings.FailAfterSeconds, 0f, m_duration) : 0f;
         if (settings.VideoFailure == SandboxVideoFailure.ClosedEarly)
             m_ui.CutAfter(cutAfter, () => OnAdvertEnded(false));
         else if (settings.VideoFailure == SandboxVideoFailure.Withdrawn)
