@@ -30,9 +30,7 @@ public class Video
     public Video()
     {
         // through the virtual setter, as every later assignment
-#pragma warning disable CA2214 // the derived setters read only what their own constructors need not set
         State = AdState.Invalid;
-#pragma warning restore CA2214
     }
 
     /// <summary>Raised with the video when its outcome is decided through <see cref="Skipped"/>.</summary>
