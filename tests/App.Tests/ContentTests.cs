@@ -106,6 +106,31 @@ public class ContentTests
     }
 
     [Fact]
+    public void The_shipped_advertising_lists_the_sandbox_only_with_every_screen_authored()
+    {
+        (int id, ErrorSink sink) = Capture();
+
+        Tarnwick.Advertising.AdvertisingTemplate? template = ConfigAssetFile.Load<Tarnwick.Advertising.AdvertisingTemplate>(Tarnwick.Advertising.AdvertisingTemplate.ResourceName, id);
+        Tarnwick.Advertising.AdvertisingDebugSettings? settings = ConfigAssetFile.Load<Tarnwick.Advertising.AdvertisingDebugSettings>(Tarnwick.Advertising.AdvertisingDebugSettings.ResourceName, id);
+
+        Assert.Empty(sink.Errors);
+        Tarnwick.Advertising.FakeProvider sandbox = Assert.IsType<Tarnwick.Advertising.FakeProvider>(Assert.Single(template!.Providers));
+        Assert.Equal(Tarnwick.Advertising.AdUnit.All, sandbox.m_enabledAdUnit);
+        Assert.Equal(new Tarnwick.Advertising.SecondsRange(20, 30), sandbox.m_fakeVideoDuration);
+        var ad = Assert.IsType<Tarnwick.Advertising.FakeAdTemplate>(sandbox.m_fakeAdTemplate);
+        var banner = Assert.IsType<Tarnwick.Advertising.FakeBannerTemplate>(sandbox.m_fakeBannerAdTemplateDP);
+        var offerwall = Assert.IsType<Tarnwick.Advertising.FakeOfferwallTemplate>(sandbox.m_fakeOfferwallTemplate);
+        Assert.All([ad.m_watchedLabel, ad.m_skippedLabel, ad.m_closeLabel, offerwall.m_title, offerwall.m_closeLabel], t => Assert.False(string.IsNullOrEmpty(t)));
+        Assert.All([ad.m_headerPosition, ad.m_videoPosition, ad.m_videoSize, ad.m_timePosition, ad.m_forceButtonsPosition, ad.m_forceButtonSize, ad.m_closePosition, ad.m_closeSize],
+            pair => Assert.Equal(2, pair?.Length));
+        Assert.NotEmpty(banner.m_fakeBannerText!);
+        Assert.NotEmpty(offerwall.m_creditButtons!);
+        // by default videos fill and finish
+        Assert.Equal(Tarnwick.Advertising.SandboxVideoFailure.None, settings!.VideoFailure);
+        Assert.Null(settings.VideoDuration);
+    }
+
+    [Fact]
     public void The_shipped_configuration_reads_as_the_game_expects()
     {
         (int id, ErrorSink sink) = Capture();

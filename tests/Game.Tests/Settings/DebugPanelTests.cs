@@ -201,5 +201,51 @@ public class DebugPanelTests
         Assert.Equal(2, page.Transform.Children.Count(c => c.SceneObject.Get<DebugLeaderboardEntryUI>() is { } r && r != template && r.SceneObject.ActiveSelf));
         host.AssertNoErrors();
     }
+
+    [Fact]
+    public void The_advertising_page_opens_the_sandbox_offerwall_with_its_stored_balance()
+    {
+        string folder = Directory.CreateTempSubdirectory("debug-ads-").FullName;
+        try
+        {
+            using EngineHost host = EngineHost.CreateHeadless(new HostOptions { DataPath = folder, EchoLog = false, RecordLog = true });
+            host.Preferences.SetInt("ow:default", 1500);
+            SceneObject page = new("Advertising page");
+            DebugAdvertisingMenu menu = page.Add<DebugAdvertisingMenu>();
+            menu.m_offerwallReadyText = new SceneObject("Ready", page.Transform).Add<Engine.UI.Text>();
+
+            Assert.True(menu.IsOfferwallReady());
+            Assert.Equal("Offerwall ready", menu.m_offerwallReadyText.text);
+            menu.ShowOfferwall();
+
+            Tarnwick.Advertising.FakeOfferwallUI screen = Assert.Single(host.Scenes.FindAll<Tarnwick.Advertising.FakeOfferwallUI>());
+            Assert.Equal("1,500", screen.m_creditBalance!.text);
+            Assert.Single(host.Scenes.FindAll<Tarnwick.Advertising.Advertising>());
+            host.AssertNoErrors();
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(1, Tarnwick.Advertising.SandboxVideoFailure.NoFill)]
+    [InlineData(4, Tarnwick.Advertising.SandboxVideoFailure.Withdrawn)]
+    [InlineData(9, Tarnwick.Advertising.SandboxVideoFailure.None)] // outside the list: unchanged
+    [InlineData(-1, Tarnwick.Advertising.SandboxVideoFailure.None)]
+    public void The_advertising_page_sets_how_the_sandbox_videos_fail(int index, Tarnwick.Advertising.SandboxVideoFailure expected)
+    {
+        using EngineHost host = EngineHost.CreateHeadless(new HostOptions { EchoLog = false });
+        SceneObject page = new("Advertising page");
+        DebugAdvertisingMenu menu = page.Add<DebugAdvertisingMenu>();
+        menu.m_videoFailureText = new SceneObject("Failure", page.Transform).Add<Engine.UI.Text>();
+
+        menu.OnVideoFailureChosen(index);
+
+        Assert.Equal(expected, Tarnwick.Advertising.AdvertisingDebugSettings.For(host).VideoFailure);
+        Assert.Equal("Videos: " + expected, menu.m_videoFailureText.text);
+        host.AssertNoErrors();
+    }
 }
 #endif

@@ -120,6 +120,65 @@ internal sealed class DebugOfferwallPopup : KIVPopup
     }
 }
 
+/// <summary>
+/// The advertising page: the sandbox offerwall's two commands (open it, tell whether it is ready)
+/// and the choice of how the sandbox's rewarded videos fail. The facade is made from the shipped
+/// template when nothing made it yet, so the page works on its own.
+/// </summary>
+internal sealed class DebugAdvertisingMenu : Component
+{
+    /// <summary>The choice's entries, in the order of their indices.</summary>
+    public static readonly IReadOnlyList<string> VideoFailures = Enum.GetNames<Tarnwick.Advertising.SandboxVideoFailure>();
+
+    public Engine.UI.Text? m_offerwallReadyText;
+    public Engine.UI.Text? m_videoFailureText;
+
+    protected override void OnEnable() => ShowFailure();
+
+    public void ShowOfferwall()
+    {
+        EnsureFacade();
+        Tarnwick.Advertising.AdvertisingCheats_Offerwall.ShowOfferwall();
+    }
+
+    public bool IsOfferwallReady()
+    {
+        EnsureFacade();
+        bool ready = Tarnwick.Advertising.AdvertisingCheats_Offerwall.IsOfferwallReady();
+        if (m_offerwallReadyText.IsAlive())
+            m_offerwallReadyText!.text = ready ? "Offerwall ready" : "Offerwall not ready";
+        return ready;
+    }
+
+    /// <summary>The choice's handler: an index outside the list is logged and changes nothing.</summary>
+    public void OnVideoFailureChosen(int index)
+    {
+        if (index < 0 || index >= VideoFailures.Count)
+        {
+            Log.Warning(LogID.KIV_CORE, "No sandbox video failure at index {0}; the choice stays {1}", index, Settings.VideoFailure);
+        }
+        else
+        {
+            Settings.VideoFailure = Enum.Parse<Tarnwick.Advertising.SandboxVideoFailure>(VideoFailures[index]);
+        }
+        ShowFailure();
+    }
+
+    private Tarnwick.Advertising.AdvertisingDebugSettings Settings => Tarnwick.Advertising.AdvertisingDebugSettings.For(Host);
+
+    private void ShowFailure()
+    {
+        if (m_videoFailureText.IsAlive())
+            m_videoFailureText!.text = "Videos: " + Settings.VideoFailure;
+    }
+
+    private static void EnsureFacade()
+    {
+        if (!Tarnwick.Advertising.Advertising.Exists)
+            Tarnwick.Advertising.Advertising.Instantiate(Tarnwick.Advertising.AdvertisingTemplate.LoadShipped());
+    }
+}
+
 // Pages that are placeholders in the developer scenes: they carry no behaviour yet.
 internal sealed class DebugAbilityMenu : Component;
 internal sealed class DebugAIMenu : Component;
