@@ -56,8 +56,8 @@ internal sealed class OnlineServiceManager : SceneSingleton<OnlineServiceManager
             KIVCloudSaveManager.Instance.Initialise();
     }
 
-    /// <summary>Raised with the code of each backend failure the error popup is put up for.</summary>
-    public event Action<Error>? OnBackendError;
+    /// <summary>Raised with the error popup's record of each backend failure, before the popup is put up.</summary>
+    public event Action<ErrorPopup.EnterParams>? OnBackendError;
 
     /// <summary>
     /// The backend error handling of a failed call: the error popup, with the lost-connection
@@ -72,22 +72,22 @@ internal sealed class OnlineServiceManager : SceneSingleton<OnlineServiceManager
     public Task HandleError(Tarnwick.RequestManager.ResponseStatus<Error>? status) =>
         status is { ErrorType: Tarnwick.RequestManager.ResponseErrorType.ResponseError }
             ? HandleError(status.ResponseErrorCode, connectionLost: false)
-            : HandleError(status?.ResponseErrorCode ?? Error.Unknown, connectionLost: true);
+            : HandleError(status?.ErrorType == Tarnwick.RequestManager.ResponseErrorType.Timeout ? Error.NimbroTimeOut : Error.Unknown, connectionLost: true);
 
     private async Task HandleError(Error code, bool connectionLost)
     {
-        OnBackendError?.Invoke(code);
+        var record = new ErrorPopup.EnterParams
+        {
+            ErrorType = connectionLost ? ErrorPopup.ErrorType.InternetConnectionLost : ErrorPopup.ErrorType.Unknown,
+            ErrorCode = code,
+        };
+        OnBackendError?.Invoke(record);
         FlowManager? flow = FlowManager.For(Host);
         if (flow == null)
         {
             Log.Warning(LogID.ONLINE, "Backend error {0} ({1}): no flow to show it in", code, ((int)code).ToString(System.Globalization.CultureInfo.InvariantCulture));
             return;
         }
-        var record = new ErrorPopup.EnterParams
-        {
-            ErrorType = connectionLost ? ErrorPopup.ErrorType.InternetConnectionLost : ErrorPopup.ErrorType.Unknown,
-            ErrorCode = code,
-        };
         flow.Trigger(ErrorPopup.OpenTrigger, record);
         // the popup's launch is a transition: the wait starts once it has put the popup up (or not)
         await FrameTask.WaitUntil(() => record.Consumed || !flow.IsAlive()
