@@ -95,6 +95,9 @@ public sealed class OnlineBootTests : IAsyncDisposable
         }
     }
 
+    private static UserService CurrentUserService() =>
+        Tarnwick.Nimbro.CoreObjectManager.ServiceManager!.GetService<UserService>()!;
+
     /// <summary>A first start signs up; gives the new account's id.</summary>
     private long FirstStart(Action<EngineHost>? then = null)
     {
@@ -188,6 +191,12 @@ public sealed class OnlineBootTests : IAsyncDisposable
         Assert.Empty(m_restarted.Requests.To(UserService.CreatePath));
         Assert.Single(m_restarted.Requests.To(UserService.LoginPath));
         Assert.Contains(host.Log.Messages, m => m.Text.Contains("The backend no longer knows the session (InvalidSession)", StringComparison.Ordinal));
+        // neither the sign-in token nor a session id reaches the log
+        string token = ProfileStore.For(host).Store.GetString(ProfileConstants.SessionToken) ?? "";
+        string session = CurrentUserService().CurrentSessionID ?? "";
+        Assert.NotEmpty(token);
+        Assert.NotEmpty(session);
+        Assert.DoesNotContain(host.Log.Messages, m => m.Text.Contains(token, StringComparison.Ordinal) || m.Text.Contains(session, StringComparison.Ordinal));
         host.AssertNoErrors();
     }
 
