@@ -201,6 +201,31 @@ public sealed class OnlineBootTests : IAsyncDisposable
     }
 
     [Fact]
+    public async Task A_reboot_of_the_online_services_initialises_the_cloud_save_again_once_a_user_is_signed_in()
+    {
+        await StartBackendAsync();
+        using EngineHost host = Boot();
+        Storage.StorageTour.WaitForHub(host);
+        OnlineServiceManager online = Game.GameContext.For(host)!.OnlineServicesManager!;
+        KIVCloudSaveManager cloud = Game.GameContext.For(host)!.CloudSaveManager!;
+
+        host.RunUntilDone(host.Invoke(() =>
+        {
+            UserManager.Instance.LogOutCurrentUser();
+            cloud.m_initialised = false;
+            online.Reboot();
+            return Task.CompletedTask;
+        }));
+        host.Step(30);
+        Assert.False(cloud.m_initialised);
+
+        host.Tasks.Post(() => UserManager.Instance.BeginNimbroLogin());
+        host.RunUntil(() => cloud.m_initialised, 30 * 10);
+        Assert.True(UserManager.Instance.LoggedIn);
+        host.AssertNoErrors();
+    }
+
+    [Fact]
     public async Task A_returning_start_saves_no_store_that_did_not_change()
     {
         await StartBackendAsync();
