@@ -46,7 +46,7 @@ internal static class BackendConnection
             holder.SetActive(false);
             holder.KeepAlive();
             holder.Add<KIV.KIVForceUpgradeHandler>();
-            NimbroManager manager = holder.Add<NimbroManager>();
+            NimbroManager manager = holder.Add<NimbroManager<KIV.KIVRequestErrorHandler>>();
             manager.Initialised += m => m.Connect().Forget();
             manager.Initialised += ListenToServerTime;
             manager.ReadyStateChanged += OnReadyStateChanged;

@@ -42,15 +42,14 @@ internal static class DesktopStartup
     }
 
     /// <summary>
-    /// Installs the desktop facilities on the host (the notification library's among them), records the launch link and listens for links
-    /// from later starts; dispose the result when the host ends.
+    /// Installs the desktop facilities on the host (the notification library's among them) and listens for links
+    /// from later starts; dispose the result when the host ends. The launch link is recorded before the first scene loads.
     /// </summary>
-    public static IDisposable? Start(EngineHost host, AppOptions options, string? link, Uri? backend)
+    public static IDisposable? Start(EngineHost host, AppOptions options, Uri? backend)
     {
         DesktopPlatform.Install(host, new DesktopPlatformOptions { Backend = options.Offline ? null : backend });
         Tarnwick.Notifications.NotificationsPlatform.InstallDesktop(host);
         DeepLinks links = DeepLinks.Of(host);
-        links.SetLaunchUrl(link);
         DeepLinkInbox? inbox = DeepLinkInbox.Listen(DeepLinkInbox.SocketPath(host.DataPath),
             received => host.Post(() => links.Activate(received)),
             reason => host.Post(() => Log.Warning(LogID.PLATFORM, "Deep link inbox: {0}", reason)),

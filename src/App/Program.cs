@@ -121,6 +121,8 @@ public static class Program
         window.FirstFramePresented += () => Log.Info(LogID.CORE,
             "First frame drawn {0} ms after the process started.", (long)Engine.Timing.ProcessUptime.Elapsed.TotalMilliseconds);
         using EngineHost host = EngineHost.Create(window, new HostOptions { DataPath = dataPath });
+        // the launch link before anything that may wake the deep-link receiver, which reads it when it wakes
+        DeepLinks.Of(host).SetLaunchUrl(link);
         // this machine's facts before the boot reads them (the other desktop facilities wait for the backend)
         Tarnwick.Core.DesktopPlatform.InstallDeviceFacts(host, new Platform.Desktop.SystemFacts());
         // the engine's own errors (the preference store's among them) reach game.log too
@@ -153,7 +155,7 @@ public static class Program
                 EmbeddedBackend backend = stopBackend.Started();
                 if (backend.Address != null)
                     Console.WriteLine("DuckGame: backend at " + backend.BaseUrl);
-                linkInbox = DesktopStartup.Start(host, options, link, backend.Address);
+                linkInbox = DesktopStartup.Start(host, options, backend.Address);
                 BackendConnection.Start(host, backend);
                 if (backend.Address != null)
                     KIV.OnlineServices.AddInbox();

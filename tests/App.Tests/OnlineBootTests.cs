@@ -20,12 +20,15 @@ public sealed class OnlineBootTests : IAsyncDisposable
 {
     private readonly string m_folder = Directory.CreateTempSubdirectory("app-online-boot-").FullName;
     private EmbeddedBackend? m_backend;
+    private StandInServer? m_restarted;
 
     public async ValueTask DisposeAsync()
     {
         NetworkState.Destroy();
         if (m_backend != null)
             await m_backend.DisposeAsync();
+        if (m_restarted != null)
+            await m_restarted.DisposeAsync();
         try
         {
             Directory.Delete(m_folder, recursive: true);
@@ -90,6 +93,136 @@ public sealed class OnlineBootTests : IAsyncDisposable
             Assert.Equal(2, server.Requests.To(UserService.LoginPath).Count);
             host.AssertNoErrors();
         }
+    }
+
+    private static UserService CurrentUserService() =>
+        Tarnwick.Nimbro.CoreObjectManager.ServiceManager!.GetService<UserService>()!;
+
+    /// <summary>A first start signs up; gives the new account's id.</summary>
+    private long FirstStart(Action<EngineHost>? then = null)
+    {
+        using EngineHost host = Boot();
+        Storage.StorageTour.WaitForHub(host);
+        long id = Game.GameContext.For(host)!.OnlineServicesManager!.CurrentUser!.NimbroID;
+        then?.Invoke(host);
+        host.AssertNoErrors();
+        return id;
+    }
+
+    [Fact]
+    public async Task A_stored_token_the_backend_never_issued_gives_a_new_account_and_only_the_old_id_is_logged()
+    {
+        StandInServer server = await StartBackendAsync();
+        const string bogus = "0f1e2d3c4b5a69788796a5b4c3d2e1f0";
+        long first = FirstStart(host => host.RunUntilDone(host.Invoke(() =>
+        {
+            var store = ProfileStore.For(host).Store;
+            ProfileStore.SetText(store, ProfileConstants.SessionToken, bogus);
+            Assert.True(store.SaveIfChanged());
+            return Task.CompletedTask;
+        })));
+
+        using EngineHost host = Boot();
+        Storage.StorageTour.WaitForHub(host);
+
+        Assert.True(UserManager.Instance.LoggedIn);
+        long second = Game.GameContext.For(host)!.OnlineServicesManager!.CurrentUser!.NimbroID;
+        Assert.NotEqual(first, second);
+        Assert.Equal(2, server.Requests.To(UserService.CreatePath).Count);
+        var store = ProfileStore.For(host).Store;
+        Assert.Equal(second, store.GetLong(ProfileConstants.LastNimbroId));
+        string token = store.GetString(ProfileConstants.SessionToken) ?? "";
+        Assert.NotEqual(bogus, token);
+        Assert.NotEmpty(token);
+        Assert.Contains(host.Log.Messages, m => m.Text.Contains("The backend refused the stored account NimbroID " + first + " (LoginFailed)", StringComparison.Ordinal));
+        Assert.DoesNotContain(host.Log.Messages, m => m.Text.Contains(bogus, StringComparison.Ordinal) || m.Text.Contains(token, StringComparison.Ordinal));
+        host.AssertNoErrors();
+    }
+
+    [Fact]
+    public async Task A_login_that_timed_out_is_tried_again_with_the_same_account()
+    {
+        StandInServer server = await StartBackendAsync();
+        long first = FirstStart();
+        server.Faults.Set(UserService.LoginPath, StandInFault.Hang() with { Times = 1 });
+
+        using EngineHost host = Boot();
+        host.Log.Expect("Request timeout");
+        host.RunUntil(() => server.Requests.To(UserService.LoginPath).Count == 3 && UserManager.Exists && UserManager.Instance.LoggedIn, 30 * 60);
+
+        Assert.Equal(first, Game.GameContext.For(host)!.OnlineServicesManager!.CurrentUser!.NimbroID);
+        Assert.Single(server.Requests.To(UserService.CreatePath));
+        Assert.Contains(host.Log.Messages, m => m.Text.Contains("The backend login failed; the game goes on offline and tries again in 15 s", StringComparison.Ordinal));
+        host.AssertNoErrors();
+    }
+
+    [Fact]
+    public async Task A_backend_restarted_without_the_session_signs_the_same_account_in_again_and_the_user_has_not_changed()
+    {
+        StandInServer server = await StartBackendAsync();
+        using EngineHost host = Boot();
+        host.RunUntil(() => Game.GameContext.For(host)?.OnlineServicesManager != null, 30 * 20);
+        OnlineServiceManager online = Game.GameContext.For(host)!.OnlineServicesManager!;
+        int changes = 0;
+        int logins = 0;
+        online.OnUserChanged += () => changes++;
+        host.RunUntil(() => UserManager.Exists, 30 * 20);
+        UserManager.Instance.OnUserLoggedIn += () => logins++;
+        Storage.StorageTour.WaitForHub(host);
+        long id = online.CurrentUser!.NimbroID;
+        Assert.Equal((1, 1), (changes, logins));
+
+        // the backend goes away and comes back on its address, its accounts kept and its sessions forgotten
+        int port = server.Port;
+        await m_backend!.DisposeAsync();
+        m_backend = null;
+        m_restarted = await StandInServer.StartAsync(new StandInOptions { Port = port, DataDirectory = Path.Combine(m_folder, "standin") });
+        Assert.True(m_restarted.Sessions.EndAllOf((int)id) > 0);
+        host.RunUntilDone(host.Invoke(() =>
+        {
+            UserManager.Instance.ChangePublicUserState("{}");
+            return Task.CompletedTask;
+        }));
+        host.RunUntil(() => logins == 2, 30 * 20);
+
+        Assert.True(UserManager.Instance.LoggedIn);
+        Assert.Equal(id, online.CurrentUser!.NimbroID);
+        Assert.Equal(1, changes);
+        Assert.Empty(m_restarted.Requests.To(UserService.CreatePath));
+        Assert.Single(m_restarted.Requests.To(UserService.LoginPath));
+        Assert.Contains(host.Log.Messages, m => m.Text.Contains("The backend no longer knows the session (InvalidSession)", StringComparison.Ordinal));
+        // neither the sign-in token nor a session id reaches the log
+        string token = ProfileStore.For(host).Store.GetString(ProfileConstants.SessionToken) ?? "";
+        string session = CurrentUserService().CurrentSessionID ?? "";
+        Assert.NotEmpty(token);
+        Assert.NotEmpty(session);
+        Assert.DoesNotContain(host.Log.Messages, m => m.Text.Contains(token, StringComparison.Ordinal) || m.Text.Contains(session, StringComparison.Ordinal));
+        host.AssertNoErrors();
+    }
+
+    [Fact]
+    public async Task A_reboot_of_the_online_services_initialises_the_cloud_save_again_once_a_user_is_signed_in()
+    {
+        await StartBackendAsync();
+        using EngineHost host = Boot();
+        Storage.StorageTour.WaitForHub(host);
+        OnlineServiceManager online = Game.GameContext.For(host)!.OnlineServicesManager!;
+        KIVCloudSaveManager cloud = Game.GameContext.For(host)!.CloudSaveManager!;
+
+        host.RunUntilDone(host.Invoke(() =>
+        {
+            UserManager.Instance.LogOutCurrentUser();
+            cloud.m_initialised = false;
+            online.Reboot();
+            return Task.CompletedTask;
+        }));
+        host.Step(30);
+        Assert.False(cloud.m_initialised);
+
+        host.Tasks.Post(() => UserManager.Instance.BeginNimbroLogin());
+        host.RunUntil(() => cloud.m_initialised, 30 * 10);
+        Assert.True(UserManager.Instance.LoggedIn);
+        host.AssertNoErrors();
     }
 
     [Fact]

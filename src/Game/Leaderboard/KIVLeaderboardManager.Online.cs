@@ -148,9 +148,10 @@ internal sealed partial class KIVLeaderboardManager
         return true;
     }
 
-    /// <summary>Puts up the backend error handling for a failed call.</summary>
-    internal void HandleBackendError(int code) =>
-        GameContext.For(RunHost)?.OnlineServicesManager?.HandleError(Enum.IsDefined((Error)code) ? (Error)code : Error.Unknown);
+    /// <summary>Puts up the backend error handling for a failed call; ends when the player has dealt with it.</summary>
+    internal Task HandleBackendError(int code) =>
+        GameContext.For(RunHost)?.OnlineServicesManager?.HandleError(Enum.IsDefined((Error)code) ? (Error)code : Error.Unknown)
+        ?? Task.CompletedTask;
 
     /// <summary>The run this manager belongs to: its object's, else the current one.</summary>
     private Engine.Hosting.EngineHost? RunHost => OnlineServices.RunOf(this);
@@ -190,10 +191,10 @@ internal sealed partial class KIVLeaderboard
         catch (Exception e) when (e is UnexpectedReplyException or FormatException or OverflowException or InvalidOperationException)
         {
             Log.Warning(LogID.LEADERBOARD, "The match-making reply could not be read: " + e.Message);
-            return Failed(manager, (int)Error.Unknown);
+            return await Failed(manager, (int)Error.Unknown).ConfigureAwait(true);
         }
         if (!found.IsSuccessful || found.Matches == null)
-            return Failed(manager, found.ErrorCode);
+            return await Failed(manager, found.ErrorCode).ConfigureAwait(true);
         var entries = new List<KIVLeaderboardEntry>(found.Matches.Length);
         foreach (MatchMakingService.Match match in found.Matches)
         {
@@ -215,9 +216,10 @@ internal sealed partial class KIVLeaderboard
         return (true, entries);
     }
 
-    private static (bool, List<KIVLeaderboardEntry>?) Failed(KIVLeaderboardManager? manager, int code)
+    private static async Task<(bool, List<KIVLeaderboardEntry>?)> Failed(KIVLeaderboardManager? manager, int code)
     {
-        manager?.HandleBackendError(code);
+        if (manager != null)
+            await manager.HandleBackendError(code).ConfigureAwait(true);
         Log.Warning(LogID.LEADERBOARD, "Failed to get matches!");
         return (false, null);
     }

@@ -40,7 +40,7 @@ internal sealed class PVPUserStorage
             Log.Info(LogID.LEADERBOARD, "Team saved: '" + text + "'");
             return true;
         }
-        m_manager.HandleBackendError((int)Error.Unknown);
+        await m_manager.HandleBackendError((int)Error.Unknown).ConfigureAwait(true);
         Log.Warning(LogID.LEADERBOARD, "Team not saved saved! '" + text + "'");
         return false;
     }

@@ -116,13 +116,18 @@ internal sealed partial class KIVCloudSaveManager
         return await NimbroCloudSaveSynchronise().ConfigureAwait(true);
     }
 
+    /// <summary>Makes <paramref name="states"/> the service the local copy goes to, once per service.</summary>
+    private void TakeService(PrivateUserStateService states)
+    {
+        if (ReferenceEquals(m_syncedService, states))
+            return;
+        states.InitialiseLocalData(LocalData);
+        m_syncedService = states;
+    }
+
     private async Task<bool> Synchronise(PrivateUserStateService states)
     {
-        if (!ReferenceEquals(m_syncedService, states))
-        {
-            states.InitialiseLocalData(LocalData);
-            m_syncedService = states;
-        }
+        TakeService(states);
         PlayerProfile? profile = GameContext.For(RunHost)?.PlayerProfile;
         bool takeServer = profile != null && (profile.DataPotentiallyCorrupted() || profile.EmptyProfile());
         SynchroniseResult? result;

@@ -70,8 +70,15 @@ internal sealed partial class KIVCloudSaveManager : SceneSingleton<KIVCloudSaveM
             context.CloudSaveManager = this;
     }
 
+    /// <summary>
+    /// Takes the backend's private-state service of the run (when there is one), gives it the local
+    /// copy as its data and marks the cloud save initialised. Again after a reboot of the online
+    /// services, for the service of the user signed in then.
+    /// </summary>
     public void Initialise()
     {
+        if (OnlineServices.Lookup(RunHost)?.GetService<PrivateUserStateService>() is { } states)
+            TakeService(states);
         m_initialised = true;
     }
 

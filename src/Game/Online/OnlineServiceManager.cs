@@ -1,6 +1,8 @@
+using Engine.Scenes;
 using Engine.Tasks;
 using Game;
 using Tarnwick.Core;
+using Tarnwick.Logging;
 using Tarnwick.Nimbro;
 using Tarnwick.Nimbro.Services;
 using Tarnwick.UI.Flow;
@@ -34,30 +36,62 @@ internal sealed class OnlineServiceManager : SceneSingleton<OnlineServiceManager
             context.OnlineServicesManager = this;
     }
 
-    /// <summary>Starts the online services again: the backend connection shakes hands anew (nothing without a backend).</summary>
+    /// <summary>
+    /// Starts the online services again: the backend connection shakes hands anew, and once a user
+    /// is signed in over it the cloud save takes that user's private-state service (nothing
+    /// without a backend).
+    /// </summary>
     public void Reboot()
     {
-        if (NimbroManager.Exists)
-            NimbroManager.Instance.Connect().Forget();
+        if (!NimbroManager.Exists)
+            return;
+        NimbroManager.Instance.Connect().Forget();
+        InitialiseCloudSaveWhenSignedIn().Forget();
     }
 
-    /// <summary>Raised with the code of each backend failure the error popup is put up for.</summary>
-    public event Action<Error>? OnBackendError;
+    private async Task InitialiseCloudSaveWhenSignedIn()
+    {
+        await FrameTask.WaitUntil(() => !this.IsAlive() || (Ready && UserManager.Exists && UserManager.Instance.LoggedIn && CurrentUser != null));
+        if (this.IsAlive() && KIVCloudSaveManager.Exists)
+            KIVCloudSaveManager.Instance.Initialise();
+    }
+
+    /// <summary>Raised with the error popup's record of each backend failure, before the popup is put up.</summary>
+    public event Action<ErrorPopup.EnterParams>? OnBackendError;
 
     /// <summary>
     /// The backend error handling of a failed call: the error popup, with the lost-connection
     /// texts for a network failure or a call that could not be made, else the generic texts and
-    /// the backend's code.
+    /// the backend's code. Ends once the popup has been dealt with (its record consumed, or it is no
+    /// longer the top popup), at once when no popup could be put up.
     /// </summary>
-    public void HandleError(Error code)
+    public Task HandleError(Error code) =>
+        HandleError(code, code is Error.Unknown or Error.None or Error.NimbroTimeOut);
+
+    /// <summary>As <see cref="HandleError(Error)"/>, for the reply of a failed call: a time-out or a lost connection shows the lost-connection texts.</summary>
+    public Task HandleError(Tarnwick.RequestManager.ResponseStatus<Error>? status) =>
+        status is { ErrorType: Tarnwick.RequestManager.ResponseErrorType.ResponseError }
+            ? HandleError(status.ResponseErrorCode, connectionLost: false)
+            : HandleError(status?.ErrorType == Tarnwick.RequestManager.ResponseErrorType.Timeout ? Error.NimbroTimeOut : Error.Unknown, connectionLost: true);
+
+    private async Task HandleError(Error code, bool connectionLost)
     {
-        OnBackendError?.Invoke(code);
         var record = new ErrorPopup.EnterParams
         {
-            ErrorType = code is Error.Unknown or Error.None or Error.NimbroTimeOut ? ErrorPopup.ErrorType.InternetConnectionLost : ErrorPopup.ErrorType.Unknown,
+            ErrorType = connectionLost ? ErrorPopup.ErrorType.InternetConnectionLost : ErrorPopup.ErrorType.Unknown,
             ErrorCode = code,
         };
-        FlowManager.For(Host)?.Trigger(ErrorPopup.OpenTrigger, record);
+        OnBackendError?.Invoke(record);
+        FlowManager? flow = FlowManager.For(Host);
+        if (flow == null)
+        {
+            Log.Warning(LogID.ONLINE, "Backend error {0} ({1}): no flow to show it in", code, ((int)code).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return;
+        }
+        flow.Trigger(ErrorPopup.OpenTrigger, record);
+        // the popup's launch is a transition: the wait starts once it has put the popup up (or not)
+        await FrameTask.WaitUntil(() => record.Consumed || !flow.IsAlive()
+            || (!flow.IsTransitioning && !string.Equals(flow.GetTopmostPopupName(), ErrorPopup.PopupViewName, StringComparison.Ordinal)));
     }
 
     internal void RaiseUserChanged() => OnUserChanged?.Invoke();

@@ -25,6 +25,9 @@ internal sealed partial class UserManager
     private bool m_loginRunning;
     private int m_loginFailures;
     private bool m_retryPending;
+    private long m_announcedNimbroId;
+    private NimbroManager? m_watchedConnection;
+    private UserService? m_watchedUsers;
 
     /// <summary>The login is under way.</summary>
     public bool LoginRunning => m_loginRunning;
@@ -37,6 +40,7 @@ internal sealed partial class UserManager
             Log.Info(LogID.ONLINE, "No backend: the login is not started");
             return;
         }
+        WatchConnection(NimbroManager.Instance);
         if (m_loginRunning)
             return;
         m_loginRunning = true;
@@ -57,17 +61,17 @@ internal sealed partial class UserManager
             await FrameTask.WaitUntil(() => backend.IsReady || !this.IsAlive());
             if (!this.IsAlive())
                 return;
-            EnsureAnonymousSignIn(backend);
-            Dictionary<string, object?> metadata = new(StringComparer.Ordinal);
-            if (StoredAccount() is { } stored)
-                metadata[LoginMetaData.User] = stored;
-            var finished = new TaskCompletionSource<ServerTaskMachine>(TaskCreationOptions.RunContinuationsAsynchronously);
-            ServerTaskMachine machine = UserLoginTaskMachineFactory.CreateAutoLogin();
-            machine.Begin(m => finished.TrySetResult(m), metadata, systemRun: true);
-            await finished.Task;
-            await FrameTask.SwitchToMainThread();
-            User? user = OnlineServices.Lookup(Host)?.GetService<UserService>()?.CurrentUser;
-            if (machine.TaskResult != ServerTaskMachine.Result.Success || user is not { IsAuthenticated: true })
+            EnsureSignInHandlers(backend);
+            User? stored = StoredAccount();
+            (ServerTaskMachine machine, User? user) = await AutoLogin(stored);
+            if (!SignedIn(machine, user) && stored != null && IsRefusedSignIn(machine.RelevantResponseStatus))
+            {
+                // the account's id may be logged, its token never
+                Log.Warning(LogID.ONLINE, "The backend refused the stored account NimbroID {0} ({1}); a new anonymous account is made",
+                    stored.NimbroID.ToString(System.Globalization.CultureInfo.InvariantCulture), machine.RelevantResponseStatus!.ResponseErrorCode);
+                (machine, user) = await AutoLogin(null);
+            }
+            if (!SignedIn(machine, user))
             {
                 if (IsRefusal(machine.RelevantResponseStatus))
                 {
@@ -83,11 +87,16 @@ internal sealed partial class UserManager
                 return;
             }
             m_loginFailures = 0;
-            SaveUserOnlineDetails(user);
+            SaveUserOnlineDetails(user!);
             LoggedIn = true;
-            Log.Info(LogID.ONLINE, "Logged in to the backend as NimbroID " + user.NimbroID.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            if (OnlineServiceManager.Exists)
-                OnlineServiceManager.Instance.RaiseUserChanged();
+            Log.Info(LogID.ONLINE, "Logged in to the backend as NimbroID " + user!.NimbroID.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            WatchUsers(OnlineServices.Lookup(Host)?.GetService<UserService>());
+            if (user.NimbroID != m_announcedNimbroId)
+            {
+                m_announcedNimbroId = user.NimbroID;
+                if (OnlineServiceManager.Exists)
+                    OnlineServiceManager.Instance.RaiseUserChanged();
+            }
             RaiseUserLoggedIn();
         }
         finally
@@ -95,6 +104,32 @@ internal sealed partial class UserManager
             m_loginRunning = false;
         }
     }
+
+    /// <summary>One run of the automatic login with <paramref name="stored"/> (or a new anonymous account): the machine and the user signed in then.</summary>
+    private async Task<(ServerTaskMachine Machine, User? User)> AutoLogin(User? stored)
+    {
+        Dictionary<string, object?> metadata = new(StringComparer.Ordinal);
+        if (stored != null)
+            metadata[LoginMetaData.User] = stored;
+        var finished = new TaskCompletionSource<ServerTaskMachine>(TaskCreationOptions.RunContinuationsAsynchronously);
+        ServerTaskMachine machine = UserLoginTaskMachineFactory.CreateAutoLogin();
+        machine.Begin(m => finished.TrySetResult(m), metadata, systemRun: true);
+        await finished.Task;
+        await FrameTask.SwitchToMainThread();
+        return (machine, OnlineServices.Lookup(Host)?.GetService<UserService>()?.CurrentUser);
+    }
+
+    private static bool SignedIn(ServerTaskMachine machine, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] User? user) =>
+        machine.TaskResult == ServerTaskMachine.Result.Success && user is { IsAuthenticated: true };
+
+    /// <summary>
+    /// The backend refused the stored account's sign-in itself (the token or its session is not, or
+    /// no longer, good): that account cannot be signed in to again, and a new one is made.
+    /// </summary>
+    internal static bool IsRefusedSignIn(Tarnwick.RequestManager.ResponseStatus<Error>? status) =>
+        status is { ErrorType: Tarnwick.RequestManager.ResponseErrorType.ResponseError }
+        && status.ResponseErrorCode is Error.LoginFailed or Error.LoginIncorrect or Error.AuthTokenExpired
+            or Error.InvalidSession or Error.ExpiredSession;
 
     /// <summary>
     /// The backend answered the login with a refusal of its own (an error code in a reply that is
@@ -133,14 +168,71 @@ internal sealed partial class UserManager
             BeginNimbroLogin();
     }
 
-    /// <summary>The anonymous sign-in handler the login's re-authentication asks, beside the backend connection.</summary>
-    private static void EnsureAnonymousSignIn(NimbroManager backend)
+    /// <summary>
+    /// The sign-in handlers the login tasks ask, beside the backend connection: the anonymous one,
+    /// and for every platform sign-in one that answers it is not available on this computer.
+    /// </summary>
+    private static void EnsureSignInHandlers(NimbroManager backend)
     {
         if (backend.SceneObject.Get<AuthServiceManager>() is { } existing && existing.AuthServiceHandlers.Length > 0)
             return;
         GUIDAuthHandler guid = backend.SceneObject.Get<GUIDAuthHandler>() ?? backend.SceneObject.Add<GUIDAuthHandler>();
+        List<AuthServiceHandler> handlers = [guid];
+        foreach (string platform in UnavailableAuthHandler.PlatformAuthTypes)
+        {
+            UnavailableAuthHandler handler = backend.SceneObject.Add<UnavailableAuthHandler>();
+            handler.AuthType = platform;
+            handlers.Add(handler);
+        }
         AuthServiceManager manager = backend.SceneObject.Get<AuthServiceManager>() ?? backend.SceneObject.Add<AuthServiceManager>();
-        manager.AuthServiceHandlers = [guid];
+        manager.AuthServiceHandlers = handlers.ToArray();
+    }
+
+    /// <summary>Signs in again by itself when the connection shakes hands anew with nobody signed in.</summary>
+    private void WatchConnection(NimbroManager backend)
+    {
+        if (ReferenceEquals(m_watchedConnection, backend))
+            return;
+        StopWatchingConnection();
+        m_watchedConnection = backend;
+        backend.ReadyStateChanged += OnConnectionReadyChanged;
+    }
+
+    /// <summary>Follows the user service's sign-outs (a withdrawn token signs the user out there).</summary>
+    private void WatchUsers(UserService? users)
+    {
+        if (ReferenceEquals(m_watchedUsers, users))
+            return;
+        if (m_watchedUsers != null)
+            m_watchedUsers.LoginChanged -= OnBackendLoginChanged;
+        m_watchedUsers = users;
+        if (users != null)
+            users.LoginChanged += OnBackendLoginChanged;
+    }
+
+    private void StopWatchingConnection()
+    {
+        if (m_watchedConnection != null)
+            m_watchedConnection.ReadyStateChanged -= OnConnectionReadyChanged;
+        m_watchedConnection = null;
+        WatchUsers(null);
+    }
+
+    private void OnConnectionReadyChanged(NimbroManager backend, bool ready)
+    {
+        if (!ready || !this.IsAlive() || m_loginRunning || LoggedIn)
+            return;
+        Log.Info(LogID.ONLINE, "The backend connection is back with nobody signed in: signing in again");
+        BeginNimbroLogin();
+    }
+
+    private void OnBackendLoginChanged(User? user)
+    {
+        if (user == null && LoggedIn)
+        {
+            Log.Info(LogID.ONLINE, "The backend signed the user out");
+            LoggedIn = false;
+        }
     }
 
     /// <summary>The anonymous account of the last login, or none.</summary>

@@ -11,7 +11,7 @@ namespace KIV;
 /// check, saved under "User". It signs the player in to the backend (UserManager.Login.cs);
 /// without a backend no one is signed in and online calls answer locally.
 /// </summary>
-internal sealed partial class UserManager : SceneSingleton<UserManager>, ISavable
+internal sealed partial class UserManager : SceneSingleton<UserManager>, ISavable, ISegmentationProvider
 {
     private static readonly string[] s_keys =
     [
@@ -80,16 +80,18 @@ internal sealed partial class UserManager : SceneSingleton<UserManager>, ISavabl
 
     internal void RaiseUserLoggedIn() => OnUserLoggedIn?.Invoke();
 
-    /// <summary>Asks the backend to change the alias; without a backend the change fails and calls back (false, current alias).</summary>
-    public Task ChangeUserAlias(string alias, Action<bool, string>? callback = null)
+    protected override void Awake()
     {
-        Log.Warning(LogID.ONLINE, "Failed to change alias.");
-        callback?.Invoke(false, m_customUserAlias);
-        return Task.CompletedTask;
+        base.Awake();
+        Analytics.RegisterSegmentationProvider(this, Host);
     }
 
-    /// <summary>Sends the public user state; without a backend it is logged and not sent.</summary>
-    public void ChangePublicUserState(string state) => Log.Info(LogID.ONLINE, "To JSON: " + state);
+    protected override void OnDestroy()
+    {
+        Analytics.UnregisterSegmentationProvider(this, Host);
+        StopWatchingConnection();
+        base.OnDestroy();
+    }
 
     /// <summary>Marks the profile as checked for corruption, also in the stored "User" text.</summary>
     public void MarkCorruptionCheck()
@@ -109,33 +111,6 @@ internal sealed partial class UserManager : SceneSingleton<UserManager>, ISavabl
         map[ProfileConstants.SaveCheckedForCorruption] = SavedRecord.Text(true);
         ProfileStore.SetText(store, ProfileConstants.User, JSON.Serialise(map));
     }
-
-    /// <summary>Adds the account's common attributes to an analytics event.</summary>
-    public void AttachCommonSegmentationParams(AnalyticEvent e)
-    {
-        const string idKey = "NimbroID";
-        if (!e.Attributes.TryGetValue(idKey, out string? id) || id == "null")
-        {
-            long lastId = StoreValues.GetLong(ProfileConstants.LastNimbroId);
-            if (lastId > 0)
-                e.AddString(idKey, lastId.ToString(CultureInfo.InvariantCulture));
-        }
-        e.AddString("ov:IVIsCompleted", Int32Text(StoreValues.GetInt(ProfileConstants.IviWatchCount)));
-        e.AddString("ov:TotalHatched", Int32Text(StoreValues.GetObjectEntry(ProfileConstants.EggManager, ProfileConstants.EggsHatched)));
-        e.AddString("ov:Population", Int32Text(Population));
-        e.AddString("ov:DuctionaryUses", Int32Text(StoreValues.GetInt(DuctionaryUsesKey)));
-    }
-
-    /// <summary>Store key of the collection-book view count.</summary>
-    public const string DuctionaryUsesKey = "DuctionaryUses";
-
-    /// <summary>The number of ducks owned, supplied by the duck manager once it exists (0 until then).</summary>
-    public Func<long>? PopulationSource { get; set; }
-
-    private long Population => PopulationSource?.Invoke() ?? 0;
-
-    private static string Int32Text(long value) =>
-        ((int)Math.Clamp(value, int.MinValue, int.MaxValue)).ToString(CultureInfo.InvariantCulture);
 
     public void Save(IDictionary<string, string> values, bool optimisedSave)
     {

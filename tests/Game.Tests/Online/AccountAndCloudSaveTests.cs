@@ -99,38 +99,67 @@ public class AccountAndCloudSaveTests
         Assert.True(user.m_saveCheckedForCorruption);
     }
 
-    [Fact]
-    public void Common_segmentation_adds_the_stored_backend_id_only_when_the_event_has_none()
+    /// <summary>
+    /// Fixture stores: the stored backend id (none, 0, a 64-bit one), the id the event already
+    /// carries, the book's views, and the ducks of the colony, a lamp and the pit (which are not owned).
+    /// </summary>
+    [Theory]
+    [InlineData(null, null, null, 0, 0, 0, null, "0", "0")]
+    [InlineData("0", null, null, 0, 0, 0, null, "0", "0")]
+    [InlineData("9007199254740993", null, null, 0, 0, 0, "9007199254740993", "0", "0")]
+    [InlineData("9007199254740993", "null", null, 0, 0, 0, "9007199254740993", "0", "0")]
+    [InlineData("9007199254740993", "77", null, 0, 0, 0, "77", "0", "0")]
+    [InlineData("5", null, 6L, 3, 2, 4, "5", "5", "6")]
+    [InlineData("5", null, 2147483648L, 1, 0, 0, "5", "1", "2147483647")]
+    public void Common_segmentation_reads_the_account_from_the_store(string? storedId, string? eventId, long? bookViews,
+        int colonyDucks, int lampDucks, int pitDucks, string? expectedId, string population, string bookUses)
     {
         using var rig = new ServicesRig();
         var store = rig.Store;
-        store.SetString("LastNimbroId", "9007199254740993");
+        if (storedId != null)
+            store.SetString("LastNimbroId", storedId);
+        // the book counts its views as a number; a text too large for 32 bits is clamped
+        if (bookViews is <= int.MaxValue)
+            store.SetInt("DucktionaryViews", (int)bookViews.Value);
+        else if (bookViews != null)
+            store.SetString("DucktionaryViews", bookViews.Value.ToString(System.Globalization.CultureInfo.InvariantCulture));
         store.SetInt("IviWatchCount", 4);
         store.SetString("EM", """{"EggsHatched":"12"}""");
-        var user = new UserManager { PopulationSource = () => 9 };
+        AreaDataController areas = AreaDataController.Instance;
+        areas.Init();
+        int id = 1;
+        for (int i = 0; i < colonyDucks; i++)
+            areas.GetAreaData(AreaTags.MainArea)!.EnsureSubArea(0).AddDuck(id++, "{}");
+        for (int i = 0; i < lampDucks; i++)
+            areas.GetAreaData(AreaTags.StorageArea)!.EnsureSubArea(2).AddDuck(id++, "{}");
+        for (int i = 0; i < pitDucks; i++)
+            areas.GetAreaData(AreaTags.PitArea)!.EnsureSubArea(0).AddDuck(id++, "{}");
+        var e = new AnalyticEvent("e");
+        if (eventId != null)
+            e.AddString("NimbroID", eventId);
 
-        var fresh = new AnalyticEvent("e");
-        user.AttachCommonSegmentationParams(fresh);
-        Assert.Equal("9007199254740993", fresh.Attributes["NimbroID"]);
-        Assert.Equal("4", fresh.Attributes["ov:IVIsCompleted"]);
-        Assert.Equal("12", fresh.Attributes["ov:TotalHatched"]);
-        Assert.Equal("9", fresh.Attributes["ov:Population"]);
-        Assert.Equal("0", fresh.Attributes["ov:DuctionaryUses"]);
+        new UserManager().AttachCommonSegmentationParams(e);
 
-        var nulled = new AnalyticEvent("e");
-        nulled.AddString("NimbroID", "null");
-        user.AttachCommonSegmentationParams(nulled);
-        Assert.Equal("9007199254740993", nulled.Attributes["NimbroID"]);
+        Assert.Equal(expectedId, e.Attributes.GetValueOrDefault("NimbroID"));
+        Assert.Equal("4", e.Attributes["ov:IVIsCompleted"]);
+        Assert.Equal("12", e.Attributes["ov:TotalHatched"]);
+        Assert.Equal(population, e.Attributes["ov:Population"]);
+        Assert.Equal(bookUses, e.Attributes["ov:DuctionaryUses"]);
+    }
 
-        var own = new AnalyticEvent("e");
-        own.AddString("NimbroID", "77");
-        user.AttachCommonSegmentationParams(own);
-        Assert.Equal("77", own.Attributes["NimbroID"]);
+    [Fact]
+    public void The_account_adds_its_attributes_to_every_event_of_its_run_from_its_wake()
+    {
+        using var rig = new ServicesRig();
+        rig.Store.SetString("LastNimbroId", "31");
+        Assert.False(Analytics.Event("before", true).Attributes.ContainsKey("NimbroID"));
 
-        store.RemoveKey("LastNimbroId");
-        var none = new AnalyticEvent("e");
-        user.AttachCommonSegmentationParams(none);
-        Assert.False(none.Attributes.ContainsKey("NimbroID"));
+        UserManager user = rig.Make<UserManager>();
+        Assert.Equal("31", Analytics.Event("during", true).Attributes["NimbroID"]);
+        Assert.False(Analytics.Event("plain", false).Attributes.ContainsKey("NimbroID"));
+
+        Engine.Scenes.EngineObject.DestroyNow(user);
+        Assert.False(Analytics.Event("after", true).Attributes.ContainsKey("NimbroID"));
     }
 
     [Fact]

@@ -20,7 +20,7 @@ public class KeptAliveServicesTests
 
         Assert.Same(KIVCloudSaveManager.Instance, context.CloudSaveManager);
         Assert.Same(OnlineServiceManager.Instance, context.OnlineServicesManager);
-        Assert.Same(KIVDeepLinkReceiver.Instance, context.KIVDeepLinkReceiver);
+        Assert.Same(shell.Get<KIVDeepLinkReceiver>(), context.KIVDeepLinkReceiver);
         Assert.True(UserManager.Exists && KIVAchievementManager.Exists && KIVPurchasing.Exists);
         Assert.False(InboxManager.Exists);
         Assert.False(OnlineServiceManager.Instance.Ready);

@@ -44,13 +44,17 @@ internal sealed class LeagueBackend : IDisposable
         _ = NetworkState.CurrentState;
         new SceneObject("Nimbro").Add<ForceUpgradeHandler>();
         Online = Rig.Context.OnlineServicesManager ?? new SceneObject("Online").Add<OnlineServiceManager>();
-        Online.OnBackendError += code => Errors.Add(code);
+        Online.OnBackendError += record =>
+        {
+            Errors.Add(record.ErrorCode);
+            ErrorRecords.Add(record);
+        };
         Manager = new NimbroRequestManager(Server.BaseUrl, Server.AppKey, Server.AppSecret, new NimbroRequestErrorHandler())
         {
             AppVersionSource = () => "1.2.3",
             UserServiceLookup = () => Users,
         };
-        OnlineService[] services = [Users, Storage, new V2.LeaderboardService(), new MatchMakingService(), PrivateState];
+        OnlineService[] services = [Users, Storage, new V2.LeaderboardService(), new MatchMakingService(), PrivateState, PublicState];
         foreach (OnlineService service in services)
             Rig.Clock.Services.AddService(service);
         foreach (OnlineService service in services)
@@ -66,9 +70,11 @@ internal sealed class LeagueBackend : IDisposable
     public UserService Users { get; } = new();
     public PublicUserStorageService Storage { get; } = new();
     public PrivateUserStateService PrivateState { get; } = new();
+    public PublicUserStateService PublicState { get; } = new();
     public OnlineServiceManager Online { get; }
     public KIVLeaderboardManager Leagues { get; }
     public List<Error> Errors { get; } = [];
+    public List<ErrorPopup.EnterParams> ErrorRecords { get; } = [];
     public Leaderboards Boards => new(Server.Database);
     public LeaderboardBoard Board => Boards.FindBoard(League, null)!;
     public PublicStates PublicStorage => PublicStates.Storage(Server.Database);

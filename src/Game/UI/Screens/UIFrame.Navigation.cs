@@ -34,8 +34,7 @@ internal partial class UIFrame
 
     public void GoToLiveEventPagedInfo()
     {
-        KIVDeepLinkReceiver? links = Context?.KIVDeepLinkReceiver ?? (KIVDeepLinkReceiver.Exists ? KIVDeepLinkReceiver.Instance : null);
-        links.OrNull()?.EventsDeeplink();
+        Context?.KIVDeepLinkReceiver.OrNull()?.EventsDeeplink();
     }
 
     /// <summary>The current league's standings, not waited for; nothing without a current league.</summary>

@@ -36,3 +36,37 @@ public class GUIDAuthHandler : AuthServiceHandler
     public override Task<string?> AuthenticateUser(bool presentUi) =>
         FrameTask.RunOnWorker(static () => (string?)PlaceholderToken);
 }
+
+/// <summary>
+/// A platform sign-in this computer has no provider for: every sign-in fails (no token) with a
+/// logged warning, the way a missing platform service answers, so the login flows that ask for a
+/// platform take their failure paths. It never withdraws a token.
+/// </summary>
+public class UnavailableAuthHandler : AuthServiceHandler
+{
+    /// <summary>The platform sign-ins an app on this computer cannot offer.</summary>
+    public static readonly IReadOnlyList<string> PlatformAuthTypes =
+    [
+        Services.Auth.AuthType.SocialNetwork, Services.Auth.AuthType.Google,
+        Services.Auth.AuthType.AppleGameCentre, Services.Auth.AuthType.Partner,
+    ];
+
+    public const string NotAvailable = "sign-in with {0} is not available on this computer";
+
+    private string m_authType = string.Empty;
+
+    /// <summary>The auth type answered for; set once when the handler is placed.</summary>
+    public string AuthType
+    {
+        get => m_authType;
+        set => m_authType = value ?? string.Empty;
+    }
+
+    public override string AuthServiceName => m_authType;
+
+    public override Task<string?> AuthenticateUser(bool presentUi)
+    {
+        Tarnwick.Logging.Log.Warning(LogID.NIMBRO, NotAvailable, m_authType);
+        return FrameTask.RunOnWorker(static () => (string?)null);
+    }
+}
