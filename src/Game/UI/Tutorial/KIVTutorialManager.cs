@@ -1,17 +1,10 @@
 using Engine.Scenes;
 using KIV;
 using Tarnwick.Core;
+using Tarnwick.Tutorial;
 
 namespace KIV
 {
-    /// <summary>One authored tutorial, as far as its saved state is concerned.</summary>
-    internal sealed class TutorialData
-    {
-        public TutorialData(int tutorialId) => TutorialId = tutorialId;
-
-        public int TutorialId { get; }
-    }
-
     /// <summary>
     /// The game's tutorial manager. Least form until the tutorials' own work replaces it: the
     /// authored tutorial list in data order, the reset that reloads their saved states, and the
@@ -68,9 +61,9 @@ namespace KIV
     /// <summary>The hole's tutorial view (least form: the tutorial ids waiting to be dismissed).</summary>
     internal sealed class KIVHoleTutorialView : SceneSingleton<KIVHoleTutorialView>
     {
-        public HashSet<int> PendingDismissal { get; } = [];
+        public HashSet<string> PendingDismissal { get; } = new(StringComparer.Ordinal);
 
-        public bool IsTutorialPendingDismissal(int tutorialId) => PendingDismissal.Contains(tutorialId);
+        public bool IsTutorialPendingDismissal(string tutorialId) => PendingDismissal.Contains(tutorialId);
 
         /// <summary>A hole tutorial prompt is waiting for the player (none in this form unless set).</summary>
         public bool IsCTATutorialActive { get; set; }
