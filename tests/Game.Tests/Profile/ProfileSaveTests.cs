@@ -109,7 +109,7 @@ public class ProfileSaveTests
         string[] objects = ["SV", "ls0", "ls1", "Nests0", "spm", "EM", "Hole", "Ducktionary", "AudioSettings", "Achievements", "Settings",
             "LeaderboardManager", "User", "RM", "CSM", "adb", "CM", "xpM", "TK", "W", "in", "sw", "swl", "eom", "uem", "IM", "om", "dgm",
             "stm", "dlm", "tbm", "ubm", "mwm", "mrc", "tm", "GMDs", "MD"];
-        Assert.Equal(objects.Concat(["lsCount", "NestsCount", "tutorial.7"]).Order(StringComparer.Ordinal), map.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(objects.Concat(["lsCount", "NestsCount", "tutorial.FirstEgg"]).Order(StringComparer.Ordinal), map.Keys.Order(StringComparer.Ordinal));
         Assert.Equal("""{"KillCount":"0","LastCount":"3","CurrentFeed":"0","TimesPlayedPvP":"0","EnteredHole":"False","KCPurg":"0"}""", map["Hole"]);
     }
 
