@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tarnwick.Tutorial;
 
 /// <summary>
@@ -11,6 +13,10 @@ public sealed class TutorialLogic
 
     private readonly TutorialData m_data;
     private readonly Action m_stepHandler;
+
+    // the data's lists, asked every frame: kept as arrays (the data does not change once loaded)
+    private readonly ATutorialCondition[] m_skipConditions;
+    private readonly ATutorialCondition[] m_startConditions;
     private TutorialStates m_currentState = TutorialStates.Idle;
     private ATutorialAction? m_currentAction;
     private int m_actionIndex = -1;
@@ -20,6 +26,8 @@ public sealed class TutorialLogic
         ArgumentNullException.ThrowIfNull(data);
         m_data = data;
         m_stepHandler = OnActionComplete;
+        m_skipConditions = [.. data.SkipConditions];
+        m_startConditions = [.. data.Conditions];
     }
 
     /// <summary>Raised when the last action finished. Starts with a handler that does nothing.</summary>
@@ -37,12 +45,23 @@ public sealed class TutorialLogic
     /// <summary>Finished for this run (stored or not), or disabled.</summary>
     public bool IsCompleted => m_currentState is TutorialStates.UnsavedComplete or TutorialStates.Completed || !m_data.IsEnabled;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool CheckStartConditions() =>
-        m_data.IsEnabled && m_currentState == TutorialStates.Idle && TutorialListUtils.AllConditionsMet(m_data.Conditions);
+        m_data.m_isEnabled && m_currentState == TutorialStates.Idle && AllMet(m_startConditions);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool CheckSkipConditions() =>
-        m_data.IsEnabled && m_currentState == TutorialStates.Idle && m_data.SkipConditions.Count > 0
-        && TutorialListUtils.AllConditionsMet(m_data.SkipConditions);
+        m_data.m_isEnabled && m_currentState == TutorialStates.Idle && m_skipConditions.Length > 0 && AllMet(m_skipConditions);
+
+    private static bool AllMet(ATutorialCondition[] conditions)
+    {
+        for (int i = 0; i < conditions.Length; i++)
+        {
+            if (!conditions[i].IsConditionMet())
+                return false;
+        }
+        return true;
+    }
 
     public void StartTutorial()
     {

@@ -18,6 +18,7 @@ public class TutorialManager : Singleton<TutorialManager>
 
     private Dictionary<string, TutorialLogic> m_tutorialsByKey = new(StringComparer.Ordinal);
     private List<TutorialLogic> m_allTutorials = [];
+    private TutorialLogic[] m_stepOrder = [];
     private TutorialLogic? m_activeTutorial;
     private bool m_isActive;
     private ITutorialSaveSystem? m_saveSystem;
@@ -60,6 +61,7 @@ public class TutorialManager : Singleton<TutorialManager>
             m_allTutorials.Add(logic);
             m_tutorialsByKey.Add(data.TutorialId, logic);
         }
+        m_stepOrder = [.. m_allTutorials];
         m_saveSystem = saveSystem;
     }
 
@@ -176,9 +178,8 @@ public class TutorialManager : Singleton<TutorialManager>
     /// <summary>The per-frame step (see the class summary).</summary>
     internal void Step()
     {
-        List<TutorialLogic> all = m_allTutorials;
-        int count = all.Count;
-        for (int i = 0; i < count; i++)
+        TutorialLogic[] all = m_stepOrder; // the count is taken once
+        for (int i = 0; i < all.Length; i++)
         {
             TutorialLogic tutorial = all[i];
             if (!ReferenceEquals(tutorial, m_activeTutorial) && tutorial.CheckSkipConditions())
