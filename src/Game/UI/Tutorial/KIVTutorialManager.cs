@@ -40,10 +40,13 @@ namespace KIV
         public void Reset() => ResetCount++;
 
         private readonly HashSet<string> m_finishedTutorials = new(StringComparer.Ordinal);
+        private KIVTutorialSaveSystem? m_saveSystem;
+
+        /// <summary>Where the tutorials' completion is kept: the run's default store.</summary>
+        public ITutorialSaveSystem SaveSystem => m_saveSystem ??= new KIVTutorialSaveSystem(Host);
 
         /// <summary>The tutorial of that id is complete (this run, or stored as complete); false for an id it does not know.</summary>
-        public bool IsTutorialFinished(string id) =>
-            m_finishedTutorials.Contains(id) || ProfileStore.GetInt(ProfileStore.For(Host).Store, PlayerProfile.TutorialPrefix + id) > 0;
+        public bool IsTutorialFinished(string id) => m_finishedTutorials.Contains(id) || SaveSystem.IsTutorialCompleted(id);
 
         /// <summary>Records the tutorial of that id as complete for this run.</summary>
         public void MarkTutorialFinished(string id) => m_finishedTutorials.Add(id);
@@ -52,9 +55,7 @@ namespace KIV
         public void CompleteTutorial(string id)
         {
             MarkTutorialFinished(id);
-            Tarnwick.Core.KVS.KeyValueSave store = ProfileStore.For(Host).Store;
-            ProfileStore.SetInt(store, PlayerProfile.TutorialPrefix + id, 1);
-            store.Save();
+            SaveSystem.SaveTutorialState(id, true);
         }
     }
 
