@@ -194,6 +194,24 @@ public sealed class LibraryActionTests
         Assert.Equal(asked, string.Join(",", rig.Trace));
     }
 
+    // the conditions' answers -> all met, any met, and how many were asked by each
+    [Theory]
+    [InlineData("", true, false, 0, 0)]
+    [InlineData("1", true, true, 1, 1)]
+    [InlineData("011", false, true, 1, 2)]
+    [InlineData("110", false, true, 3, 1)]
+    [InlineData("000", false, false, 1, 3)]
+    public void Condition_lists_stop_as_soon_as_their_answer_is_known(string answers, bool all, bool any, int askedByAll, int askedByAny)
+    {
+        using var rig = new TutorialRig();
+        Flag[] flags = [.. answers.Select((c, i) => rig.Flag("f" + i, c == '1'))];
+
+        Assert.Equal(all, TutorialListUtils.AllConditionsMet(flags));
+        Assert.Equal(askedByAll, flags.Sum(f => f.Asked));
+        Assert.Equal(any, TutorialListUtils.AnyConditionMet(flags));
+        Assert.Equal(askedByAll + askedByAny, flags.Sum(f => f.Asked));
+    }
+
     [Fact]
     public void Target_actions_change_a_registered_target_and_only_warn_and_finish_without_one()
     {
