@@ -123,25 +123,10 @@ public static class TutorialViewsScene
 
     private static Dictionary<string, Sprite> LoadSheet(string name)
     {
-        var sprites = new Dictionary<string, Sprite>(StringComparer.Ordinal);
-        byte[]? png = Resources.LoadBytes(name);
-        byte[]? sheet = Resources.LoadBytes(name + ".sheet");
-        if (png == null || sheet == null)
-        {
-            Log.Error(LogID.TUTORIAL, "The tutorial views' sprites {0} are missing; the highlights draw as plain shapes.", name);
-            return sprites;
-        }
-        try
-        {
-            Texture2D texture = Texture2D.FromPng(png, readable: false, name: name);
-            foreach (Sprite s in SpriteSheet.Cut(texture, name, SpriteSheet.Parse(sheet)).Skip(1))
-                sprites[s.Name] = s;
-        }
-        catch (Exception e) when (e is JsonException or ArgumentException or InvalidDataException)
-        {
-            Log.Error(LogID.TUTORIAL, "The tutorial views' sprites {0} cannot be read ({1}); the highlights draw as plain shapes.", name, e.Message);
-        }
-        return sprites;
+        Dictionary<string, Sprite>? sprites = SpriteSheet.LoadSprites(name, out string? failure);
+        if (sprites == null)
+            Log.Error(LogID.TUTORIAL, "The tutorial views' sprites {0} are {1}; the highlights draw as plain shapes.", name, failure == null ? "missing" : "unreadable (" + failure + ")");
+        return sprites ?? new Dictionary<string, Sprite>(StringComparer.Ordinal);
     }
 
     private static RectTransform Stretched(string name, Transform? parent)
