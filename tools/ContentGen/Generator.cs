@@ -153,6 +153,7 @@ internal sealed class Generator
         Keep("Buildings", UiArt.Buildings());
         Keep("Hud", UiArt.Hud(m_catalogue));
         Keep("Widgets", UiArt.Widgets());
+        Keep("Tutorial", TutorialArt.Sprites());
         Keep("Nests", UiArt.Nests());
         Keep("Portrait", UiArt.Portrait());
         Keep("Storage", StorageArt.Sprites());

@@ -69,4 +69,31 @@ public sealed class SpriteSheet
             sprites.Add(Sprite.Create(texture, new Rect(cell.X, cell.Y, cell.Width, cell.Height), new Vector2(cell.PivotX, cell.PivotY), ppu, cell.BorderOrNone(), cell.Name));
         return [.. sprites];
     }
+
+    /// <summary>
+    /// The sub-sprites by name of a content image and the sheet beside it ("Sprites/Hud" reads
+    /// "Sprites/Hud.png" and "Sprites/Hud.sheet.json"). None when either file is missing
+    /// (<paramref name="failure"/> null) or cannot be read (<paramref name="failure"/> says why).
+    /// </summary>
+    public static Dictionary<string, Sprite>? LoadSprites(string name, out string? failure)
+    {
+        failure = null;
+        byte[]? png = Resources.LoadBytes(name);
+        byte[]? sheet = Resources.LoadBytes(name + ".sheet");
+        if (png == null || sheet == null)
+            return null;
+        try
+        {
+            Texture2D texture = Texture2D.FromPng(png, readable: false, name: name);
+            var sprites = new Dictionary<string, Sprite>(StringComparer.Ordinal);
+            foreach (Sprite s in Cut(texture, name, Parse(sheet)).Skip(1))
+                sprites[s.Name] = s;
+            return sprites;
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidDataException)
+        {
+            failure = e.Message;
+            return null;
+        }
+    }
 }

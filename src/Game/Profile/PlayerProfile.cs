@@ -9,6 +9,7 @@ using Tarnwick.Core.KVS;
 using Tarnwick.Core.KVS.Data;
 using Tarnwick.Core.KVS.Data.Exceptions;
 using Tarnwick.Logging;
+using Tarnwick.Tutorial;
 
 namespace KIV;
 
@@ -362,7 +363,7 @@ internal sealed partial class PlayerProfile : Component
         KIVHoleTutorialView? holeView = KIVHoleTutorialView.Exists ? KIVHoleTutorialView.Instance : null;
         foreach (TutorialData tutorial in tutorials.TutorialDataList)
         {
-            string key = TutorialPrefix + tutorial.TutorialId.ToString(CultureInfo.InvariantCulture);
+            string key = TutorialPrefix + tutorial.TutorialId;
             if (!store.ContainsKey(key))
                 continue;
             if (holeView != null && holeView.IsTutorialPendingDismissal(tutorial.TutorialId))

@@ -1,4 +1,5 @@
 using Game;
+using Tarnwick.Tutorial;
 
 namespace KIV;
 

@@ -251,24 +251,13 @@ internal static class SceneKit
     /// </summary>
     public static Dictionary<string, Sprite> Sheet(string name)
     {
-        var sprites = new Dictionary<string, Sprite>(StringComparer.Ordinal);
-        byte[]? png = Resources.LoadBytes(name);
-        byte[]? sheet = Resources.LoadBytes(name + ".sheet");
-        if (png == null || sheet == null)
-        {
-            Log.Warning(LogID.KIV_UI, "The atlas {0} is missing; run tools/ContentGen", name);
+        Dictionary<string, Sprite>? sprites = SpriteSheet.LoadSprites(name, out string? failure);
+        if (sprites != null)
             return sprites;
-        }
-        try
-        {
-            Texture2D texture = Texture2D.FromPng(png, readable: false, name: name);
-            foreach (Sprite s in SpriteSheet.Cut(texture, name, SpriteSheet.Parse(sheet)).Skip(1))
-                sprites[s.Name] = s;
-        }
-        catch (Exception e) when (e is System.Text.Json.JsonException or ArgumentException or InvalidDataException)
-        {
-            Log.Warning(LogID.KIV_UI, "The atlas {0} could not be read: {1}", name, e.Message);
-        }
-        return sprites;
+        if (failure == null)
+            Log.Warning(LogID.KIV_UI, "The atlas {0} is missing; run tools/ContentGen", name);
+        else
+            Log.Warning(LogID.KIV_UI, "The atlas {0} could not be read: {1}", name, failure);
+        return new Dictionary<string, Sprite>(StringComparer.Ordinal);
     }
 }

@@ -171,16 +171,16 @@ public class ProfileLoadTests
     public void A_cloud_map_loads_its_objects_tutorial_states_and_counts_as_text()
     {
         using var rig = new ProfileRig(lamps: 2);
-        rig.Store.SetInt("tutorial.6", 4);
+        rig.Store.SetInt("tutorial.FirstHole", 4);
         var cloud = new Dictionary<string, object?>(StringComparer.Ordinal)
         {
             ["SV"] = ProfileRig.AppVersion,
             ["lsCount"] = "1",
             ["ls0"] = """{"ln":"cloud lamp"}""",
             ["Hole"] = """{"KillCount":"9","LastCount":"8","CurrentFeed":"0"}""",
-            ["tutorial.5"] = "1",
-            ["tutorial.6"] = "not a number",
-            ["tutorial.7"] = 3L,
+            ["tutorial.FirstEgg"] = "1",
+            ["tutorial.FirstHole"] = "not a number",
+            ["tutorial.FirstSoup"] = 3L,
         };
         rig.Host.Log.Expect("Could not load .* from cloud save");
         rig.Host.Log.Expect("AchievementData was null");
@@ -189,9 +189,9 @@ public class ProfileLoadTests
 
         Assert.Equal("cloud lamp", rig.Storage.Lamps[0]!.SavedMap.Values["ln"]);
         Assert.Equal(8, rig.Context.HoleEventManager!.CountAtLastEvent);
-        Assert.Equal(1, rig.Store.GetInt("tutorial.5"));
-        Assert.Equal(4, rig.Store.GetInt("tutorial.6"));
-        Assert.False(rig.Store.ContainsKey("tutorial.7"));
+        Assert.Equal(1, rig.Store.GetInt("tutorial.FirstEgg"));
+        Assert.Equal(4, rig.Store.GetInt("tutorial.FirstHole"));
+        Assert.False(rig.Store.ContainsKey("tutorial.FirstSoup"));
         Assert.Equal(1, rig.Tutorials.ResetCount);
         Assert.False(rig.Store.ContainsKey("SV"));
     }

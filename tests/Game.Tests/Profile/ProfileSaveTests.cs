@@ -1,5 +1,6 @@
 using Game.Tests.Timer;
 using KIV;
+using Tarnwick.Tutorial;
 using Tarnwick.Core;
 using Tarnwick.Core.KVS;
 using Tarnwick.Core.KVS.IO;
@@ -83,8 +84,8 @@ public class ProfileSaveTests
     public void The_profile_map_differs_from_the_store_only_as_listed()
     {
         using var rig = new ProfileRig(lamps: 2, nests: 1);
-        rig.Tutorials.TutorialDataList.Add(new TutorialData(7));
-        rig.Store.SetInt("tutorial.7", 3);
+        rig.Tutorials.TutorialDataList.Add(new TutorialData("FirstEgg"));
+        rig.Store.SetInt("tutorial.FirstEgg", 3);
         rig.Store.SetString("UnSubR", "{}");
         rig.Store.SetString("Reward", "{}");
         rig.Store.SetBool("ProfileInitialised", true);
@@ -94,21 +95,21 @@ public class ProfileSaveTests
 
         Assert.Equal("2", map["lsCount"]);
         Assert.Equal(2, rig.Store.GetInt("lsCount"));
-        Assert.Equal("3", map["tutorial.7"]);
-        Assert.Equal(3, rig.Store.GetInt("tutorial.7"));
+        Assert.Equal("3", map["tutorial.FirstEgg"]);
+        Assert.Equal(3, rig.Store.GetInt("tutorial.FirstEgg"));
         foreach (string absent in new[] { "TimeProcessed", "ProfileInitialised", "MSV", "UnSubR", "Reward" })
             Assert.False(map.ContainsKey(absent), absent);
         Assert.Equal(ClockRig.StartSeconds, rig.Store.GetLong("TimeProcessed"));
         foreach ((string key, string text) in map)
         {
-            if (key is "lsCount" or "NestsCount" or "tutorial.7")
+            if (key is "lsCount" or "NestsCount" or "tutorial.FirstEgg")
                 continue;
             Assert.Equal(text, rig.Store.GetString(key));
         }
         string[] objects = ["SV", "ls0", "ls1", "Nests0", "spm", "EM", "Hole", "Ducktionary", "AudioSettings", "Achievements", "Settings",
             "LeaderboardManager", "User", "RM", "CSM", "adb", "CM", "xpM", "TK", "W", "in", "sw", "swl", "eom", "uem", "IM", "om", "dgm",
             "stm", "dlm", "tbm", "ubm", "mwm", "mrc", "tm", "GMDs", "MD"];
-        Assert.Equal(objects.Concat(["lsCount", "NestsCount", "tutorial.7"]).Order(StringComparer.Ordinal), map.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(objects.Concat(["lsCount", "NestsCount", "tutorial.FirstEgg"]).Order(StringComparer.Ordinal), map.Keys.Order(StringComparer.Ordinal));
         Assert.Equal("""{"KillCount":"0","LastCount":"3","CurrentFeed":"0","TimesPlayedPvP":"0","EnteredHole":"False","KCPurg":"0"}""", map["Hole"]);
     }
 
@@ -185,20 +186,20 @@ public class ProfileSaveTests
     public void A_tutorial_pending_dismissal_is_stored_and_mapped_as_zero_and_unknown_tutorials_are_left_alone()
     {
         using var rig = new ProfileRig();
-        rig.Tutorials.TutorialDataList.AddRange([new TutorialData(1), new TutorialData(2), new TutorialData(3)]);
-        rig.Store.SetInt("tutorial.1", 1);
-        rig.Store.SetInt("tutorial.2", 1);
-        rig.Store.SetInt("tutorial.9", 1);
+        rig.Tutorials.TutorialDataList.AddRange([new TutorialData("FirstEgg"), new TutorialData("FirstHole"), new TutorialData("FirstSoup")]);
+        rig.Store.SetInt("tutorial.FirstEgg", 1);
+        rig.Store.SetInt("tutorial.FirstHole", 1);
+        rig.Store.SetInt("tutorial.Unknown", 1);
         KIVHoleTutorialView view = rig.Make<KIVHoleTutorialView>();
-        view.PendingDismissal.Add(2);
+        view.PendingDismissal.Add("FirstHole");
 
         Dictionary<string, string> map = rig.Profile.SaveAll();
 
-        Assert.Equal("1", map["tutorial.1"]);
-        Assert.Equal("0", map["tutorial.2"]);
-        Assert.Equal(0, rig.Store.GetInt("tutorial.2"));
-        Assert.False(map.ContainsKey("tutorial.3"));
-        Assert.False(map.ContainsKey("tutorial.9"));
+        Assert.Equal("1", map["tutorial.FirstEgg"]);
+        Assert.Equal("0", map["tutorial.FirstHole"]);
+        Assert.Equal(0, rig.Store.GetInt("tutorial.FirstHole"));
+        Assert.False(map.ContainsKey("tutorial.FirstSoup"));
+        Assert.False(map.ContainsKey("tutorial.Unknown"));
         Engine.Scenes.EngineObject.DestroyNow(view.SceneObject);
     }
 

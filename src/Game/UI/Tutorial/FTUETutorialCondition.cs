@@ -1,5 +1,6 @@
 using Engine.Hosting;
 using Game;
+using Tarnwick.Tutorial;
 
 namespace KIV;
 

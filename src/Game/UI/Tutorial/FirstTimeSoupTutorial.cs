@@ -1,6 +1,7 @@
 using Engine.Hosting;
 using Engine.Scenes;
 using Game;
+using Tarnwick.Tutorial;
 
 namespace KIV;
 

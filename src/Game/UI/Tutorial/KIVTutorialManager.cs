@@ -1,17 +1,10 @@
 using Engine.Scenes;
 using KIV;
 using Tarnwick.Core;
+using Tarnwick.Tutorial;
 
 namespace KIV
 {
-    /// <summary>One authored tutorial, as far as its saved state is concerned.</summary>
-    internal sealed class TutorialData
-    {
-        public TutorialData(int tutorialId) => TutorialId = tutorialId;
-
-        public int TutorialId { get; }
-    }
-
     /// <summary>
     /// The game's tutorial manager. Least form until the tutorials' own work replaces it: the
     /// authored tutorial list in data order, the reset that reloads their saved states, and the
@@ -47,10 +40,13 @@ namespace KIV
         public void Reset() => ResetCount++;
 
         private readonly HashSet<string> m_finishedTutorials = new(StringComparer.Ordinal);
+        private KIVTutorialSaveSystem? m_saveSystem;
+
+        /// <summary>Where the tutorials' completion is kept: the run's default store.</summary>
+        public ITutorialSaveSystem SaveSystem => m_saveSystem ??= new KIVTutorialSaveSystem(Host);
 
         /// <summary>The tutorial of that id is complete (this run, or stored as complete); false for an id it does not know.</summary>
-        public bool IsTutorialFinished(string id) =>
-            m_finishedTutorials.Contains(id) || ProfileStore.GetInt(ProfileStore.For(Host).Store, PlayerProfile.TutorialPrefix + id) > 0;
+        public bool IsTutorialFinished(string id) => m_finishedTutorials.Contains(id) || SaveSystem.IsTutorialCompleted(id);
 
         /// <summary>Records the tutorial of that id as complete for this run.</summary>
         public void MarkTutorialFinished(string id) => m_finishedTutorials.Add(id);
@@ -59,18 +55,16 @@ namespace KIV
         public void CompleteTutorial(string id)
         {
             MarkTutorialFinished(id);
-            Tarnwick.Core.KVS.KeyValueSave store = ProfileStore.For(Host).Store;
-            ProfileStore.SetInt(store, PlayerProfile.TutorialPrefix + id, 1);
-            store.Save();
+            SaveSystem.SaveTutorialState(id, true);
         }
     }
 
     /// <summary>The hole's tutorial view (least form: the tutorial ids waiting to be dismissed).</summary>
     internal sealed class KIVHoleTutorialView : SceneSingleton<KIVHoleTutorialView>
     {
-        public HashSet<int> PendingDismissal { get; } = [];
+        public HashSet<string> PendingDismissal { get; } = new(StringComparer.Ordinal);
 
-        public bool IsTutorialPendingDismissal(int tutorialId) => PendingDismissal.Contains(tutorialId);
+        public bool IsTutorialPendingDismissal(string tutorialId) => PendingDismissal.Contains(tutorialId);
 
         /// <summary>A hole tutorial prompt is waiting for the player (none in this form unless set).</summary>
         public bool IsCTATutorialActive { get; set; }

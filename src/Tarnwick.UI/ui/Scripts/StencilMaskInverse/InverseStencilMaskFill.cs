@@ -8,7 +8,7 @@ namespace Tarnwick.UI;
 /// An image that draws only where the stencil lacks the marks of the holes drawn before it, and then
 /// clears the marks over its area with its pop material.
 /// </summary>
-internal sealed class InverseStencilMaskFill : Image
+public sealed class InverseStencilMaskFill : Image
 {
     private Material? m_unmaskMaterial;
     private int m_fillStencil;

@@ -10,7 +10,7 @@ namespace Tarnwick.UI;
 /// marks of the masks above), so that an <see cref="InverseStencilMaskFill"/> drawn later leaves it
 /// out. The mark stays after the hole's children; the fill's pop clears it.
 /// </summary>
-internal sealed class InverseStencilMaskHole : Mask
+public sealed class InverseStencilMaskHole : Mask
 {
     private Material? m_maskMaterial;
 
