@@ -64,16 +64,18 @@ internal sealed class KIVCurrency
 
     /// <summary>
     /// Reads a saved record: "CV" becomes the balance as stored, "CuT" the type; a missing or
-    /// unreadable value leaves its field as it was. False when the record is not an object or its
-    /// balance does not read.
+    /// unreadable value leaves its field as it was. False when the record is not an object, or its
+    /// balance or its type does not read.
     /// </summary>
     public bool Load(string text)
     {
         if (ParseJson(text) is not IReadOnlyDictionary<string, object?> map)
             return false;
-        if (map.TryGetValue(ProfileConstants.CurrencyType, out object? typeName) && TryParseType(typeName as string, out CurrencyTypes type))
+        CurrencyTypes type = CurrencyTypes.NONE;
+        bool typed = map.TryGetValue(ProfileConstants.CurrencyType, out object? typeName) && TryParseType(typeName as string, out type);
+        if (typed)
             m_typeOfCurrency = type;
-        if (!map.TryGetValue(ProfileConstants.CurrencyValue, out object? encoded) || encoded is not string cv)
+        if (!typed || !map.TryGetValue(ProfileConstants.CurrencyValue, out object? encoded) || encoded is not string cv)
             return false;
         if (!long.TryParse(TryDecode(cv), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long balance))
             return false;

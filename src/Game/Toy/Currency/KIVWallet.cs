@@ -34,6 +34,9 @@ internal sealed class KIVWallet : ISavable
         [CurrencyTypes.SOFT] = "SCUL",
     };
 
+    // keys of the record that are not the wallet's own (a newer game's), written back as they came
+    private readonly Dictionary<string, string> m_otherKeys = new(StringComparer.Ordinal);
+
     // the run whose profile a grant or a spend marks for saving (none for a wallet made on its own)
     private EngineHost? m_host;
 
@@ -146,6 +149,7 @@ internal sealed class KIVWallet : ISavable
     {
         m_currencies.Clear();
         m_lifetimeCurrencies.Clear();
+        m_otherKeys.Clear();
     }
 
     // a grant or a spend is saved with the profile's next save, as every other change of the run
@@ -158,6 +162,8 @@ internal sealed class KIVWallet : ISavable
     public void Save(IDictionary<string, string> values, bool optimisedSave)
     {
         ArgumentNullException.ThrowIfNull(values);
+        foreach ((string key, string text) in m_otherKeys)
+            values[key] = text;
         foreach ((CurrencyTypes type, KIVCurrency currency) in m_currencies)
         {
             if (m_typeKeyMapper.TryGetValue(type, out string? key))
@@ -176,7 +182,8 @@ internal sealed class KIVWallet : ISavable
     /// Reads the "W" map over what the wallet holds (entries the map lacks keep their values). A
     /// balance record goes to the type it names; one that does not read keeps the balance and is
     /// written back as it stood (an error names its key). A lifetime entry that is not a list of
-    /// the type and the total is skipped with a warning naming its key; the rest loads.
+    /// the type and the total is skipped with a warning naming its key; the rest loads. Keys that
+    /// are not the wallet's are written back as they came.
     /// </summary>
     public void Load(IReadOnlyDictionary<string, object?> values)
     {
@@ -189,6 +196,8 @@ internal sealed class KIVWallet : ISavable
                 LoadBalance(key, SavedRecord.TextOf(value));
             else if (m_lifetimeTypeKeyMapper.ContainsValue(key))
                 LoadLifetime(key, value);
+            else
+                m_otherKeys[key] = SavedRecord.TextOf(value);
         }
     }
 
@@ -204,15 +213,17 @@ internal sealed class KIVWallet : ISavable
         CurrencyTypes type = read.CurrencyType != CurrencyTypes.NONE ? read.CurrencyType : m_typeKeyMapper.First(p => p.Value == key).Key;
         KIVCurrency kept = GetCurrency(type);
         kept.KeepUnreadRecord(text);
-        Log.Error(LogID.KIV_WALLET, "The wallet's balance \"{0}\" does not read; the {1} balance stays {2} and the record is kept as it is", key, type.ToString(), Text(kept.CurrencyValue));
+        Log.Error(LogID.KIV_WALLET, "The wallet's balance \"{0}\" does not read; it is not loaded and its record is kept as it stands (the {1} balance stays {2})", key, type.ToString(), Text(kept.CurrencyValue));
     }
+
+    private CurrencyTypes CurrencyTypeOfLifetimeKey(string key) => m_lifetimeTypeKeyMapper.First(p => p.Value == key).Key;
 
     private void LoadLifetime(string key, object value)
     {
         object? parsed = value is string text ? KIVCurrency.ParseJson(text) : value;
         if (parsed is not List<object?> { Count: > 0 } entry)
         {
-            Log.Warning(LogID.KIV_WALLET, "The wallet's lifetime total \"{0}\" is not a list; it is skipped", key);
+            Log.Warning(LogID.KIV_WALLET, "The wallet's lifetime total \"{0}\" does not read; it stays {1}", key, Text(m_lifetimeCurrencies.GetValueOrDefault(CurrencyTypeOfLifetimeKey(key))));
             return;
         }
         KIVCurrency.TryParseType(entry[0] as string, out CurrencyTypes type);
@@ -220,6 +231,6 @@ internal sealed class KIVWallet : ISavable
         if (long.TryParse(number, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long lifetime))
             m_lifetimeCurrencies[type] = lifetime;
         else
-            Log.Warning(LogID.KIV_WALLET, "The wallet's lifetime total \"{0}\" holds \"{1}\", not a number; it is skipped", key, number);
+            Log.Warning(LogID.KIV_WALLET, "The wallet's lifetime total \"{0}\" does not read; it stays {1}", key, Text(m_lifetimeCurrencies.GetValueOrDefault(type)));
     }
 }
