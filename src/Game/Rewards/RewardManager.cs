@@ -76,7 +76,8 @@ namespace KIV
             bool listed = m_rewardList.Remove(bundle);
             if (!listed)
                 Log.Error(LogID.REWARDS, NotListedError);
-            if (!bundle.ClaimRewardInfo())
+            // a bundle claimed before pays nothing more (the error above says so)
+            if (bundle.IsClaimed || !bundle.ClaimRewardInfo())
                 return;
             Log.Info(LogID.REWARDS, "Reward claimed");
             if (listed)
