@@ -222,14 +222,18 @@ public class RewardManagerTests
     }
 
     [Fact]
-    public void A_reboot_into_another_profile_forgets_the_unclaimed_rewards_before_it_loads()
+    public void A_reboot_into_another_profile_forgets_the_unclaimed_rewards_and_the_free_pull_before_it_loads()
     {
         using var r = new Profiled();
         r.Manager.CreateReward(r.Manager.RewardsTable!.GetRewardData("soft50"));
+        DailyGachaManager daily = r.Rig.Context.DailyGachaManager!;
+        daily.IVIWatched();
+        Assert.False(daily.CanWatchIVI());
 
         r.Rig.Context.ResetMergingManagersForOtherProfile();
 
         Assert.Empty(r.Manager.RewardList);
+        Assert.Equal((0L, true, true), (daily.LastWatchedDay, daily.CanWatchIVI(), daily.Timer.Complete));
     }
 
     /// <summary>The egg rig with the reward manager, the gacha manager and the inventory.</summary>

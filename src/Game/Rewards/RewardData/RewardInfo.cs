@@ -200,9 +200,8 @@ internal sealed class RewardInfo
                 {
                     item.ClaimReward();
                 }
-#pragma warning disable CA1031 // one failing payout must not keep the rest of the bundle from the player
-                catch (Exception e)
-#pragma warning restore CA1031
+                // one failing payout must not keep the rest of the bundle from the player
+                catch (Exception e) when (e is not OutOfMemoryException)
                 {
                     Log.Error(LogID.REWARDS, "The {0} item of a reward bundle failed to pay out and is skipped: {1}", item.GetRewardType().ToString(), e.ToString());
                 }
