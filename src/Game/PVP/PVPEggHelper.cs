@@ -95,6 +95,6 @@ internal sealed class PVPEggRewardData : RewardData
     {
         if (Text(map, key) is not { } text)
             return null;
-        return KIVCurrency.ParseJson(text) is { } parsed ? SavedRecord.TextOf(parsed) : throw new RewardRecordException(key, text);
+        return SavedJson.ParseOrNull(text) is { } parsed ? SavedRecord.TextOf(parsed) : throw new RewardRecordException(key, text);
     }
 }

@@ -209,7 +209,7 @@ namespace KIV
             ArgumentNullException.ThrowIfNull(values);
             if (!values.TryGetValue(RewardKey, out object? value) || value is null)
                 return;
-            if (KIVCurrency.ParseJson(SavedRecord.TextOf(value)) is not List<object?> list)
+            if (SavedJson.ParseOrNull(SavedRecord.TextOf(value)) is not List<object?> list)
             {
                 Log.Error(LogID.REWARDS, "The saved unclaimed rewards are not a list; none are loaded");
                 return;

@@ -136,11 +136,11 @@ public class RewardItemTests
         { """{"PC":"x"}""", "Couldn't create reward data from save. Check RewardTypeKey is added" },
         { """{"RIK":"RZZ"}""", "Couldn't create reward data for type: RZZ, does it need to be added to the static load function?" },
         { """{"RIK":7}""", "Couldn't create reward data for type: , does it need to be added" },
-        { """{"RIK":"RCP","CPI":"5","CPQ":"many"}""", "The saved RCP reward item is dropped: \"CPQ\" holds \"many\"" },
-        { """{"RIK":"SPC","SCU":"not base64"}""", "The saved SPC reward item is dropped: \"SCU\" holds \"not base64\"" },
-        { """{"RIK":"REK","DL":"[\"not an object\"]"}""", "The saved REK reward item is dropped: \"DL\"" },
-        { """{"RIK":"REK","DL":"{}"}""", "The saved REK reward item is dropped: \"DL\"" },
-        { """{"RIK":"RewardDNA","RewardDNARoundsWon":"\"three\""}""", "The saved RewardDNA reward item is dropped: \"RewardDNARoundsWon\"" },
+        { """{"RIK":"RCP","CPI":"5","CPQ":"many"}""", "The saved RCP reward item is dropped: its \"CPQ\" does not read" },
+        { """{"RIK":"SPC","SCU":"not base64"}""", "The saved SPC reward item is dropped: its \"SCU\" does not read" },
+        { """{"RIK":"REK","DL":"[\"not an object\"]"}""", "The saved REK reward item is dropped: its \"DL\" does not read" },
+        { """{"RIK":"REK","DL":"{}"}""", "The saved REK reward item is dropped: its \"DL\" does not read" },
+        { """{"RIK":"RewardDNA","RewardDNARoundsWon":"\"three\""}""", "The saved RewardDNA reward item is dropped: its \"RewardDNARoundsWon\" does not read" },
     };
 
     [Theory]

@@ -124,7 +124,7 @@ internal class EggRewardData : RewardData
         m_rewardDNA = [];
         if (text.Length == 0)
             return;
-        if (KIVCurrency.ParseJson(text) is not List<object?> list)
+        if (SavedJson.ParseOrNull(text) is not List<object?> list)
             throw new RewardRecordException(DNAListKey, text);
         foreach (object? element in list)
         {

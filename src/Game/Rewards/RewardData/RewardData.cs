@@ -134,7 +134,7 @@ internal abstract class RewardData
     {
         if (Text(map, key) is not { } text)
             return null;
-        return KIVCurrency.ParseJson(text) is Dictionary<string, object?> parsed
+        return SavedJson.ParseOrNull(text) is Dictionary<string, object?> parsed
             ? parsed.Where(p => p.Value is not null).ToDictionary(p => p.Key, p => SavedRecord.TextOf(p.Value), StringComparer.Ordinal)
             : throw new RewardRecordException(key, text);
     }
@@ -144,7 +144,10 @@ internal abstract class RewardData
 
 /// <summary>A value of a saved reward record that does not read.</summary>
 internal sealed class RewardRecordException(string key, string text)
-    : Exception(string.Create(CultureInfo.InvariantCulture, $"\"{key}\" holds \"{(text.Length > 64 ? text[..64] + "..." : text)}\", which does not read"))
+    : Exception(string.Create(CultureInfo.InvariantCulture, $"its \"{key}\" does not read"))
 {
     public string Key { get; } = key;
+
+    /// <summary>The value that did not read (kept out of the message, as saved values are).</summary>
+    public string Text { get; } = text;
 }

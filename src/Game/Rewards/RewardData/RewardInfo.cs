@@ -282,7 +282,7 @@ internal sealed class RewardInfo
         if (!map.TryGetValue(ProfileConstants.RewardInfo, out object? value) || value is null)
             return true;
         string text = SavedRecord.TextOf(value);
-        if (KIVCurrency.ParseJson(text) is not List<object?> list)
+        if (SavedJson.ParseOrNull(text) is not List<object?> list)
         {
             Log.Error(LogID.REWARDS, "A saved reward bundle's \"RI\" is not a list; the bundle is dropped");
             return false;
@@ -303,7 +303,7 @@ internal sealed class RewardInfo
 
     /// <summary>The JSON object of a text, or none.</summary>
     internal static Dictionary<string, object?>? ParseObject(string? text) =>
-        text is null ? null : KIVCurrency.ParseJson(text) as Dictionary<string, object?>;
+        text is null ? null : SavedJson.ParseOrNull(text) as Dictionary<string, object?>;
 
     private static long? WholeNumber(object? value) => value switch
     {

@@ -69,7 +69,7 @@ internal sealed class KIVCurrency
     /// </summary>
     public bool Load(string text)
     {
-        if (ParseJson(text) is not IReadOnlyDictionary<string, object?> map)
+        if (SavedJson.ParseOrNull(text) is not IReadOnlyDictionary<string, object?> map)
             return false;
         CurrencyTypes type = CurrencyTypes.NONE;
         bool typed = map.TryGetValue(ProfileConstants.CurrencyType, out object? typeName) && TryParseType(typeName as string, out type);
@@ -103,19 +103,6 @@ internal sealed class KIVCurrency
             return Utils.DecodeBase64(encoded);
         }
         catch (Exception e) when (e is FormatException or InvalidDataException)
-        {
-            return null;
-        }
-    }
-
-    /// <summary>Parsed JSON, or none when the text is not JSON.</summary>
-    public static object? ParseJson(string text)
-    {
-        try
-        {
-            return Tarnwick.Core.JSON.Deserialise(text);
-        }
-        catch (Tarnwick.Core.JSONException)
         {
             return null;
         }

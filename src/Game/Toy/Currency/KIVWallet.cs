@@ -35,7 +35,7 @@ internal sealed class KIVWallet : ISavable
     };
 
     // keys of the record that are not the wallet's own (a newer game's), written back as they came
-    private readonly Dictionary<string, string> m_otherKeys = new(StringComparer.Ordinal);
+    private readonly SavedRecord m_otherKeys = new(ProfileConstants.Wallet, ProfileConstants.PremiumCurrency, ProfileConstants.SoftCurrency, "PCL", "SCUL");
 
     // the run whose profile a grant or a spend marks for saving (none for a wallet made on its own)
     private EngineHost? m_host;
@@ -149,7 +149,7 @@ internal sealed class KIVWallet : ISavable
     {
         m_currencies.Clear();
         m_lifetimeCurrencies.Clear();
-        m_otherKeys.Clear();
+        m_otherKeys.Keep(new Dictionary<string, object?>());
     }
 
     // a grant or a spend is saved with the profile's next save, as every other change of the run
@@ -162,8 +162,6 @@ internal sealed class KIVWallet : ISavable
     public void Save(IDictionary<string, string> values, bool optimisedSave)
     {
         ArgumentNullException.ThrowIfNull(values);
-        foreach ((string key, string text) in m_otherKeys)
-            values[key] = text;
         foreach ((CurrencyTypes type, KIVCurrency currency) in m_currencies)
         {
             if (m_typeKeyMapper.TryGetValue(type, out string? key))
@@ -176,6 +174,7 @@ internal sealed class KIVWallet : ISavable
             else
                 Log.Error(LogID.KIV_WALLET, "Couldn't save lifetime currency: {0}, no save key is provided", type.ToString());
         }
+        m_otherKeys.WriteKept(values);
     }
 
     /// <summary>
@@ -188,6 +187,7 @@ internal sealed class KIVWallet : ISavable
     public void Load(IReadOnlyDictionary<string, object?> values)
     {
         ArgumentNullException.ThrowIfNull(values);
+        m_otherKeys.Keep(values);
         foreach ((string key, object? value) in values)
         {
             if (value is null)
@@ -196,8 +196,6 @@ internal sealed class KIVWallet : ISavable
                 LoadBalance(key, SavedRecord.TextOf(value));
             else if (m_lifetimeTypeKeyMapper.ContainsValue(key))
                 LoadLifetime(key, value);
-            else
-                m_otherKeys[key] = SavedRecord.TextOf(value);
         }
     }
 
@@ -220,7 +218,7 @@ internal sealed class KIVWallet : ISavable
 
     private void LoadLifetime(string key, object value)
     {
-        object? parsed = value is string text ? KIVCurrency.ParseJson(text) : value;
+        object? parsed = value is string text ? SavedJson.ParseOrNull(text) : value;
         if (parsed is not List<object?> { Count: > 0 } entry)
         {
             Log.Warning(LogID.KIV_WALLET, "The wallet's lifetime total \"{0}\" does not read; it stays {1}", key, Text(m_lifetimeCurrencies.GetValueOrDefault(CurrencyTypeOfLifetimeKey(key))));
