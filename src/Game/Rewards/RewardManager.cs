@@ -217,7 +217,7 @@ namespace KIV
             for (int i = 0; i < list.Count; i++)
             {
                 var bundle = new RewardInfo();
-                if (RewardInfo.ParseObject(list[i] as string) is not { } record)
+                if (list[i] is null || RewardInfo.ParseObject(SavedRecord.TextOf(list[i])) is not { } record)
                     Log.Error(LogID.REWARDS, "Unclaimed reward {0} is not an object; it is dropped", i.ToString(CultureInfo.InvariantCulture));
                 else if (bundle.Load(record))
                     m_rewardList.Add(bundle);

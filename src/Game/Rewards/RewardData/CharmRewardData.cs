@@ -122,7 +122,7 @@ internal sealed class CustomisationRewardData(CustomisationData.CustomisableType
 
     public override void Load(IReadOnlyDictionary<string, object?> map)
     {
-        if (Text(map, TypeKey) is { } name && !char.IsAsciiDigit(name[0])
+        if (Text(map, TypeKey) is { Length: > 0 } name && !char.IsAsciiDigit(name[0])
             && Enum.TryParse(name, ignoreCase: false, out CustomisationData.CustomisableType type))
             m_customisationType = type;
         m_customisationID = ReadInt(map, IdKey, m_customisationID);

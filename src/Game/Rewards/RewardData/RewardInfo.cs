@@ -290,7 +290,7 @@ internal sealed class RewardInfo
         m_rewards = [];
         for (int i = 0; i < list.Count; i++)
         {
-            if (ParseObject(list[i] as string) is not { } record)
+            if (list[i] is null || ParseObject(SavedRecord.TextOf(list[i])) is not { } record)
             {
                 Log.Error(LogID.REWARDS, "Item {0} of a saved reward bundle is not an object; it is dropped", i.ToString(CultureInfo.InvariantCulture));
                 continue;
