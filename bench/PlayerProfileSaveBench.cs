@@ -71,7 +71,7 @@ public class PlayerProfileSaveBench
         Type[] components =
         [
             typeof(ToyManager), typeof(DuckManager), typeof(DuckMoveManager), typeof(EggManager), typeof(NestManager),
-            typeof(StorageScreen), typeof(HoleEventManager), typeof(RewardManager), typeof(DailyGachaManager),
+            typeof(StorageScreen), typeof(HoleEventManager), typeof(RewardManager), typeof(GachaManager), typeof(DailyGachaManager),
             typeof(DailyRewardManager), typeof(LimitedTimeBoostManager), typeof(UpgradeableBuildingManager),
             typeof(ActiveInventoryManager), typeof(TipManager), typeof(GrimarkDuckManager), typeof(SoupManager),
             typeof(SettingsManager), typeof(Inventory), typeof(KIVLeaderboardManager),

@@ -7,7 +7,8 @@ internal sealed partial class GameContext
     /// <summary>
     /// Before a reboot loads another player's profile: the managers whose loads merge (the
     /// collection book, the set tiers) forget what they hold, so the new profile holds only its own;
-    /// so do the item inventory and the nests' skins, and every nest's curse is lifted.
+    /// so do the item inventory and the nests' skins, and every nest's curse is lifted; the wallet,
+    /// the unclaimed rewards and the free gacha's day are emptied too.
     /// </summary>
     public void ResetMergingManagersForOtherProfile()
     {
@@ -16,5 +17,8 @@ internal sealed partial class GameContext
         Inventory.Current(null)?.ResetForOtherProfile();
         ActiveInventoryManager?.ResetForOtherProfile();
         NestManager?.ResetForOtherProfile();
+        KIVWallet.For(Host).ResetForOtherProfile();
+        RewardManager?.ResetForOtherProfile();
+        DailyGachaManager?.ResetForOtherProfile();
     }
 }

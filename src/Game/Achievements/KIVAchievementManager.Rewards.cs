@@ -7,7 +7,7 @@ namespace KIV;
 
 /// <summary>
 /// Claiming a done achievement's reward: the bundle its reward id names in the rewards table,
-/// paid into the wallet ("Achievement~{reward id}" as the source), after which the reward is
+/// its currency paid into the wallet with "Achievement~{reward id}" as the source, after which the reward is
 /// claimed for good and the callout moves on.
 /// </summary>
 internal sealed partial class KIVAchievementManager
@@ -31,18 +31,27 @@ internal sealed partial class KIVAchievementManager
             return state.RewardInfo;
         if (RewardsTable?.GetRewardData(state.m_achievementData.m_rewardID) is not { } row)
             return null;
-        var items = new List<RewardData>();
-        foreach (RewardsBalancingData.SingleRewardBalancingData prize in row.Data)
-            items.Add(prize.Type == REWARD_TYPE.PC ? new PCRewardData(prize.Quantity) : new RewardData(prize.Type, prize.Quantity));
-        state.RewardInfo = new RewardInfo([.. items]);
+        RewardInfo reward;
+        try
+        {
+            reward = new RewardInfo(row);
+        }
+        catch (FormatException)
+        {
+            Log.Warning(LogID.ACHIEVEMENTS, "The reward {0} holds a prize whose data is not a number; it cannot be paid", row.RewardID);
+            return null;
+        }
+        foreach (ACurrencyRewardData currency in reward.Rewards.OfType<ACurrencyRewardData>())
+            currency.SetAchievment_ANX(state.m_achievementData.m_rewardID);
+        state.RewardInfo = reward;
         return state.RewardInfo;
     }
 
     /// <summary>
-    /// Claims a done achievement's reward: pays its soft and premium currency, marks it claimed,
-    /// marks the profile for saving and tells the listeners. An achievement not done, already
-    /// claimed, without a readable reward, or whose reward holds a prize the achievements cannot
-    /// pay stays as it is (warned for the last two), so nothing is lost. True when claimed.
+    /// Claims a done achievement's reward: claims its own bundle (never listed by the reward
+    /// manager), marks it claimed, marks the profile for saving and tells the listeners. An
+    /// achievement not done, already claimed or without a readable reward stays as it is (warned
+    /// for the last), so nothing is lost. True when claimed.
     /// </summary>
     public bool ClaimAchievementReward(string commonId)
     {
@@ -54,18 +63,8 @@ internal sealed partial class KIVAchievementManager
             Log.Warning(LogID.ACHIEVEMENTS, "The reward {0} of achievement {1} is not in the rewards table; it stays unclaimed", rewardId, commonId);
             return false;
         }
-        if (reward.Rewards.FirstOrDefault(r => r.RewardType is not (REWARD_TYPE.SC or REWARD_TYPE.PC)) is { } unpaid)
-        {
-            Log.Warning(LogID.ACHIEVEMENTS, "The reward {0} of achievement {1} holds a {2} prize, which an achievement cannot pay; it stays unclaimed", rewardId, commonId, unpaid.RewardType.ToString());
-            return false;
-        }
-        KIVWallet wallet = KIVWallet.For(RunHost!);
-        string source = string.Format(CultureInfo.InvariantCulture, RewardSource, rewardId);
-        foreach (RewardData item in reward.Rewards)
-        {
-            long amount = item is PCRewardData pc ? pc.PCCount : item.Quantity;
-            wallet.AddCurrencyValue(amount, item.RewardType == REWARD_TYPE.PC ? CurrencyTypes.PREMIUM : CurrencyTypes.SOFT, source);
-        }
+        // the bundle pays every kind of item, once
+        reward.ClaimRewardInfo();
         state.m_rewardState = AchievementState.RewardStates.Claimed;
         Log.Info(LogID.ACHIEVEMENTS, "Claimed the reward {0} of achievement {1}", rewardId, commonId);
         GameContext? context = GameContext.For(RunHost);

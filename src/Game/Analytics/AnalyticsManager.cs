@@ -79,7 +79,7 @@ internal sealed class AnalyticEvent(string name)
 }
 
 /// <summary>Sends the game's analytics events; here the funnel steps.</summary>
-internal sealed class AnalyticsManager
+internal sealed partial class AnalyticsManager
 {
     private bool m_reportedNoDatabase;
 

@@ -223,7 +223,8 @@ public class AchievementTextsTests
     [InlineData("coins", 3, true, true, 40L, false)]
     [InlineData("empty", 3, true, true, 0L, false)]
     [InlineData("coins", 2, true, false, 0L, false)] // not done yet
-    [InlineData("egg", 3, true, false, 0L, true)] // a prize achievements cannot pay: kept for later
+    [InlineData("egg", 3, true, false, 0L, true)] // a prize whose data is not a number: the reward cannot be made, kept for later
+    [InlineData("gems", 3, true, true, 10L, false)] // every kind of prize is paid by the bundle
     [InlineData("missing", 3, true, false, 0L, true)] // no such reward row
     [InlineData("coins", 3, false, false, 0L, true)] // no rewards table yet
     public void Only_a_done_achievement_whose_whole_reward_can_be_paid_is_claimed(string rewardId, int progress, bool table, bool claimed, long soft, bool warned)

@@ -79,7 +79,7 @@ internal sealed class ProfileRig : IDisposable
 
     private static readonly Type[] s_components =
     [
-        typeof(HoleEventManager), typeof(RewardManager), typeof(DailyGachaManager), typeof(DailyRewardManager),
+        typeof(HoleEventManager), typeof(RewardManager), typeof(GachaManager), typeof(DailyGachaManager), typeof(DailyRewardManager),
         typeof(LimitedTimeBoostManager), typeof(UpgradeableBuildingManager), typeof(ActiveInventoryManager), typeof(TipManager),
         typeof(GrimarkDuckManager), typeof(SoupManager), typeof(SettingsManager), typeof(Inventory),
         typeof(KIVLeaderboardManager), typeof(KIVUnrankedEventManager), typeof(SOTWManager), typeof(OfferManager),

@@ -42,7 +42,7 @@ public class RewardBundleAndBandViewTests
     {
         { "PC 12345", true, "12,345" },
         { "PC 0", false, null },
-        { "EGG 3", false, null },   // a bundle without premium currency
+        { "CHARM_PARTS 3", false, null },   // a bundle without premium currency
         { "", false, null },
     };
 
@@ -50,7 +50,7 @@ public class RewardBundleAndBandViewTests
     {
         string[] kv = item.Split(' ');
         int n = int.Parse(kv[1], System.Globalization.CultureInfo.InvariantCulture);
-        return kv[0] == "PC" ? new PCRewardData(n) : new RewardData(Enum.Parse<REWARD_TYPE>(kv[0]), n);
+        return kv[0] == "PC" ? (RewardData)new PCRewardData(n) : new CharmPartRewardData(1, n);
     })]);
 
     [Theory]
@@ -169,7 +169,7 @@ public class RewardBundleAndBandViewTests
             v.m_charmRewardQuantity.SetText("rewards.quantity");
             return (c, v.m_charmRewardQuantity);
         });
-        rig.Run(() => item.Show(new RewardData(REWARD_TYPE.CHARM_PARTS, 12)));
+        rig.Run(() => item.Show(new CharmPartRewardData(5, 12)));
         Assert.Equal([12], text.Parameters!.Select(Convert.ToInt32));
     }
 

@@ -158,7 +158,7 @@ namespace KIV
         public void ClaimBattleEggReward(PVPEggRewardData duckReward)
         {
             ArgumentNullException.ThrowIfNull(duckReward);
-            SpawnPVPEgg(duckReward.m_enemyDuck, duckReward.m_teamDuck, duckReward.m_roundsWon);
+            SpawnPVPEgg(duckReward.EnemyDNA, duckReward.TeamDuckDNA, duckReward.RoundsWon);
         }
 
         /// <summary>A battle egg at the battle egg position, handed to the hole.</summary>

@@ -76,7 +76,7 @@ internal sealed class CheevoRow : ScrollGridObject, IInitializedScrollGridObject
         {
             foreach (RewardData item in reward?.Rewards ?? [])
             {
-                long amount = item is PCRewardData pc ? pc.PCCount : item.Quantity;
+                long amount = item switch { PCRewardData pc => pc.PCCount, SCRewardData sc => sc.SCCount, _ => 0 };
                 CurrencyTypes currency = item.RewardType == REWARD_TYPE.PC ? CurrencyTypes.PREMIUM : CurrencyTypes.SOFT;
                 if (amount > 0)
                     await frame.PlayRewardAnimation(new CurrencyFlyUpController.FlyUpEnterParam(currency, amount, m_flyUpSource.OrNull(), null));

@@ -281,7 +281,7 @@ internal static class BootScenes
     /// <summary>The colony's saved managers that have no scene work of their own yet.</summary>
     private static readonly Type[] s_savedManagers =
     [
-        typeof(HoleEventManager), typeof(RewardManager), typeof(DailyGachaManager), typeof(DailyRewardManager),
+        typeof(HoleEventManager), typeof(RewardManager), typeof(GachaManager), typeof(DailyGachaManager), typeof(DailyRewardManager),
         typeof(LimitedTimeBoostManager), typeof(UpgradeableBuildingManager), typeof(ActiveInventoryManager), typeof(TipManager),
         typeof(GrimarkDuckManager), typeof(SoupManager), typeof(SettingsManager), typeof(Inventory),
         typeof(KIVLeaderboardManager), typeof(KIVUnrankedEventManager), typeof(SOTWManager), typeof(OfferManager),

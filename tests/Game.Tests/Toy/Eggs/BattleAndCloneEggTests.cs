@@ -65,7 +65,7 @@ public class BattleAndCloneEggTests
         rig.Eggs.OnEggSpawned += spawned.Add;
         DuckDNA team = rig.Dna(), rival = rig.Dna("h_rare", "b_rare", "w_rare");
 
-        rig.Eggs.ClaimBattleEggReward(new PVPEggRewardData { m_enemyDuck = rival, m_teamDuck = team, m_roundsWon = 3 });
+        rig.Eggs.ClaimBattleEggReward(new PVPEggRewardData { EnemyDNA = rival, TeamDuckDNA = team, RoundsWon = 3 });
 
         PVPEgg egg = Assert.IsType<PVPEgg>(Assert.Single(rig.Eggs.Eggs));
         Assert.Equal([egg], hole.Spawned);

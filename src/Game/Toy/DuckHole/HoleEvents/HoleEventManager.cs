@@ -230,9 +230,11 @@ internal class HoleEventManager : Component, ISavable
     /// <summary>Pays a sacrifice (or a batch) in feathers and plays the fly-up from the given or default source.</summary>
     public async Task CollectSCReward(long totalScReward, int duckCount, string? flyUpSource)
     {
-        string source = string.Format(CultureInfo.InvariantCulture, "sacrifice~{0}", duckCount);
-        KIVWallet.For(Host).AddCurrencyValue(totalScReward, CurrencyTypes.SOFT, source);
-        OnSacrificePaid?.Invoke(totalScReward, source);
+        // a bundle of its own, made and claimed at once (it never waits in the reward manager's list)
+        var soft = new SCRewardData(totalScReward);
+        soft.SetSacrifice_ANX(duckCount);
+        new RewardInfo(soft).ClaimRewardInfo();
+        OnSacrificePaid?.Invoke(totalScReward, soft.AnxSource);
         if (FlyUp is not null)
             await FlyUp(flyUpSource ?? DefaultFlyUpSource, totalScReward).ConfigureAwait(true);
     }
