@@ -114,7 +114,7 @@ internal sealed partial class UserManager : SceneSingleton<UserManager>, ISavabl
     public void AttachCommonSegmentationParams(AnalyticEvent e)
     {
         const string idKey = "NimbroID";
-        if (!e.Attributes.TryGetValue(idKey, out string? id) || id == "null")
+        if (!e.Attributes.TryGetValue(idKey, out object? id) || id is "null")
         {
             long lastId = StoreValues.GetLong(ProfileConstants.LastNimbroId);
             if (lastId > 0)

@@ -1,0 +1,90 @@
+using Tarnwick.Logging;
+
+namespace Tarnwick.Analytics;
+
+/// <summary>
+/// Real-money purchases and pending payments: each is handed to every provider's monetisation call
+/// and counted in the lifetime totals ("ov:PurchaseCount", "ov:PurchaseAmount" in the purchases'
+/// own currencies, "ov:PurchaseCurrency" of the last one), which every event with common
+/// segmentation carries.
+/// </summary>
+public sealed class PurchaseAnalytics : ISegmentationProvider
+{
+    public const string CountKey = "ov:PurchaseCount";
+    public const string AmountKey = "ov:PurchaseAmount";
+    public const string CurrencyKey = "ov:PurchaseCurrency";
+
+    private readonly Analytics m_analytics;
+
+    public PurchaseAnalytics(Analytics analytics) => m_analytics = analytics ?? throw new ArgumentNullException(nameof(analytics));
+
+    /// <summary>The unsent "Real Purchase Success" event after the providers and the totals had the purchase; none for an empty product id.</summary>
+    public AnalyticEvent? ProductPurchasedEvent(string productId, string category, float price, string localisedPrice, string currencyCode,
+        string receipt, bool verified, IReadOnlyDictionary<string, object?>? transactionData)
+    {
+        if (string.IsNullOrEmpty(productId))
+            return null;
+        m_analytics.ForEachProvider(p =>
+        {
+            try
+            {
+                p.MonetisationEvent(productId, price, currencyCode, localisedPrice, 1, transactionData);
+            }
+            catch (Exception e)
+            {
+                Log.Error(LogID.ANALYTICS, "Analytics | Could not send MonetisationEvent with provider. Error: " + e);
+            }
+        }, "record the purchase with");
+        if (m_analytics.Storage is { } storage)
+        {
+            storage.IncrementFloat(AmountKey, price);
+            storage.SetString(CurrencyKey, currencyCode);
+            storage.IncrementInt(CountKey, 1);
+            storage.Flush();
+        }
+        return Analytics.Event("Real Purchase Success", true)
+            .Add("IAP_Name", productId)
+            .AddFloat("Price", price)
+            .Add("CurrencyCode", currencyCode)
+            .Add("Receipt", receipt)
+            .Add("VerifiedStatus", verified ? "True" : "Unknown");
+    }
+
+    /// <summary>The unsent "Payment Pending" event after the providers had it and the currency was kept; none for an empty product id.</summary>
+    public AnalyticEvent? PaymentPendingEvent(string productId, string category, float price, string localisedPrice, string currencyCode,
+        IReadOnlyDictionary<string, object?>? transactionData)
+    {
+        if (string.IsNullOrEmpty(productId))
+            return null;
+        m_analytics.ForEachProvider(p =>
+        {
+            try
+            {
+                p.PaymentPendingEvent(productId, price, currencyCode, localisedPrice, 1, transactionData);
+            }
+            catch (Exception e)
+            {
+                Log.Error(LogID.ANALYTICS, "Analytics | Could not send PaymentPendingEvent with provider. Error: " + e);
+            }
+        }, "record the pending payment with");
+        if (m_analytics.Storage is { } storage)
+        {
+            storage.SetString(CurrencyKey, currencyCode);
+            storage.Flush();
+        }
+        return Analytics.Event("Payment Pending", true)
+            .Add("IAP_Name", productId)
+            .AddFloat("Price", price)
+            .Add("CurrencyCode", currencyCode);
+    }
+
+    public void AttachCommonSegmentationParams(AnalyticEvent analyticEvent)
+    {
+        ArgumentNullException.ThrowIfNull(analyticEvent);
+        IAnalyticsStorage? storage = m_analytics.Storage;
+        analyticEvent.AddInt(CountKey, storage?.GetInt(CountKey, 0) ?? 0);
+        analyticEvent.AddFloat(AmountKey, storage?.GetFloat(AmountKey, 0f) ?? 0f);
+        if (storage?.GetString(CurrencyKey, string.Empty) is { Length: > 0 } currency)
+            analyticEvent.AddString(CurrencyKey, currency);
+    }
+}

@@ -1,0 +1,45 @@
+using System.Globalization;
+using Engine.Hosting;
+using Engine.Scenes;
+using Tarnwick.Core;
+using Tarnwick.Nimbro;
+using Tarnwick.Nimbro.Services;
+
+namespace Tarnwick.Analytics;
+
+/// <summary>
+/// The library's own common attributes: "NimbroID" (the signed-in player's backend id) and
+/// "AdvertizingID" (the device's advertising id while tracking is allowed, else "null").
+/// </summary>
+public sealed class SystemSegmentationProvider : ISegmentationProvider
+{
+    private readonly EngineHost? m_host;
+
+    public SystemSegmentationProvider(EngineHost? host = null) => m_host = host;
+
+    public void AttachCommonSegmentationParams(AnalyticEvent analyticEvent)
+    {
+        ArgumentNullException.ThrowIfNull(analyticEvent);
+        if (Services()?.GetService<UserService>()?.CurrentUser is { } user)
+            analyticEvent.AddString("NimbroID", user.NimbroID.ToString(CultureInfo.InvariantCulture));
+        analyticEvent.AddString("AdvertizingID", Parameters.IsAdvertisingTrackingEnabled ? Parameters.AdvertisingID : "null");
+    }
+
+    /// <summary>The backend's services of this run: none when the connection is gone or belongs to another run.</summary>
+    private IOnlineServiceManager? Services()
+    {
+        IOnlineServiceManager? services = CoreObjectManager.ServiceManager;
+        if (services is not Component connection)
+            return services;
+        if (!connection.IsAlive())
+            return null;
+        try
+        {
+            return m_host == null || ReferenceEquals(connection.SceneObject.Host, m_host) ? services : null;
+        }
+        catch (ObjectDestroyedException)
+        {
+            return null;
+        }
+    }
+}
