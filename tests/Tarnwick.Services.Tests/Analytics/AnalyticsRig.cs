@@ -34,7 +34,8 @@ internal sealed class AnalyticsRig : IDisposable
     public KeyValueSave Save => DefaultSave.Instance;
 
     private EngineHost NewHost() =>
-        EngineHost.CreateHeadless(new HostOptions { DataPath = m_folder, EchoLog = false, Clock = m_clock });
+        // frames take no time: the clock moves only when a test moves it
+        EngineHost.CreateHeadless(new HostOptions { DataPath = m_folder, EchoLog = false, Clock = m_clock, FrameSeconds = 0 });
 
     /// <summary>Places the analytics object (with a key-value storage unless <paramref name="withStorage"/> is false).</summary>
     public Tarnwick.Analytics.Analytics Place(bool withStorage = true, params AnalyticsProvider?[] providers)
