@@ -38,13 +38,17 @@ internal sealed class AnalyticsRig : IDisposable
         EngineHost.CreateHeadless(new HostOptions { DataPath = m_folder, EchoLog = false, Clock = m_clock, FrameSeconds = 0 });
 
     /// <summary>Places the analytics object (with a key-value storage unless <paramref name="withStorage"/> is false).</summary>
-    public Tarnwick.Analytics.Analytics Place(bool withStorage = true, params AnalyticsProvider?[] providers)
+    public Tarnwick.Analytics.Analytics Place(bool withStorage = true, params AnalyticsProvider?[] providers) =>
+        withStorage ? PlaceWith<KVSAnalyticsStorage>(providers) : PlaceWith<AAnalyticsStorage>(providers);
+
+    /// <summary>Places the analytics object with a storage of type T (none for the abstract base).</summary>
+    public Tarnwick.Analytics.Analytics PlaceWith<T>(params AnalyticsProvider?[] providers) where T : AAnalyticsStorage
     {
         var holder = new SceneObject("Analytics");
         holder.KeepAlive();
         holder.SetActive(false);
-        if (withStorage)
-            holder.Add<KVSAnalyticsStorage>();
+        if (!typeof(T).IsAbstract)
+            holder.Add(typeof(T));
         Analytics = holder.Add<Tarnwick.Analytics.Analytics>();
         foreach (AnalyticsProvider? provider in providers)
             Analytics.AddProvider(provider);
@@ -103,6 +107,7 @@ internal sealed class RecordingProvider(string name, List<string> calls) : Analy
 
     public bool ThrowOnInitialise { get; init; }
 
+    /// <summary>Sends and purchases throw.</summary>
     public bool ThrowOnSend { get; init; }
 
     public List<AnalyticEvent> Received { get; } = [];
@@ -132,6 +137,8 @@ internal sealed class RecordingProvider(string name, List<string> calls) : Analy
     {
         calls.Add(Label + ": purchase " + type);
         Purchases.Add((type, price, currency_code));
+        if (ThrowOnSend)
+            throw new InvalidOperationException("the back end is full");
     }
 
     public override void PaymentPendingEvent(string type, float price, string currency_code, string formatted_price, int quantity, IReadOnlyDictionary<string, object?>? transactionData)
