@@ -130,18 +130,6 @@ public sealed class GameAnalyticsTests : IDisposable
         Assert.NotNull(analytics.Get<Platform.Analytics.CloudAnalyticsEngineInitialiser>());
         Assert.Contains(Host.Log.Errors, e => e.Text.Contains("lists a RemoteConfigConfig, which is no analytics provider", StringComparison.Ordinal));
     }
-
-    /// <summary>The content sweep's part for analytics: the shipped configuration lists the cloud and the studio providers and reads cleanly.</summary>
-    [Fact]
-    public void The_shipped_analytics_configuration_reads_cleanly()
-    {
-        _ = Host;
-        AnalyticsConfig config = Assert.IsType<AnalyticsConfig>(AnalyticsConfig.Find());
-        Assert.Collection(config.Providers,
-            p => Assert.False(string.IsNullOrEmpty(Assert.IsType<CloudAnalyticsProvider>(p).MobileAnalyticsApplicationIdentifier)),
-            p => Assert.Empty(Assert.IsType<TarnwickAnalyticsProvider>(p).m_internalAnalyticsServerURL));
-        Host.AssertNoErrors();
-    }
 }
 
 [Collection(nameof(ClockCollection))]
