@@ -21,6 +21,9 @@ public sealed class Analytics : Component
     private readonly List<ISegmentationProvider?> m_commonSegmentationProviders = [];
     private bool m_awake;
 
+    private static readonly Action<AnalyticsProvider, Exception> s_sendFailed =
+        (_, e) => Log.Error(LogID.ANALYTICS, "Could not send AnalyticEvent with provider</color> {0}", e);
+
     /// <summary>The registered component of one run.</summary>
     private sealed class Registration
     {
@@ -232,21 +235,7 @@ public sealed class Analytics : Component
     {
         if (analyticEvent.IncludeCommonSegmentation)
             AttachCommonSegmentation(analyticEvent);
-        // by index, re-reading the count: a provider may add another while the walk runs
-        for (int i = 0; i < m_providers.Count; i++)
-        {
-            AnalyticsProvider? provider = m_providers[i];
-            if (provider == null || provider.IsDestroyed)
-                continue;
-            try
-            {
-                provider.Send(analyticEvent);
-            }
-            catch (Exception e)
-            {
-                Log.Error(LogID.ANALYTICS, "Could not send AnalyticEvent with provider</color> {0}", e);
-            }
-        }
+        ForEachProvider(p => p.Send(analyticEvent), s_sendFailed);
         Action<AnalyticEvent>? listeners = EventSent;
         if (listeners != null)
         {
@@ -284,8 +273,13 @@ public sealed class Analytics : Component
     }
 
     /// <summary>Calls <paramref name="call"/> on every provider that is there, logging and skipping one that throws.</summary>
-    internal void ForEachProvider(Action<AnalyticsProvider> call, string what)
+    private void ForEachProvider(Action<AnalyticsProvider> call, string what) =>
+        ForEachProvider(call, (provider, e) => Log.Error(LogID.ANALYTICS, "Could not {0} the analytics provider {1}: {2}", what, provider.GetType().Name, e));
+
+    /// <summary>Calls <paramref name="call"/> on every provider that is there; one that throws goes to <paramref name="failed"/> and the walk goes on.</summary>
+    internal void ForEachProvider(Action<AnalyticsProvider> call, Action<AnalyticsProvider, Exception> failed)
     {
+        // by index, re-reading the count: a provider may add another while the walk runs
         for (int i = 0; i < m_providers.Count; i++)
         {
             AnalyticsProvider? provider = m_providers[i];
@@ -297,7 +291,7 @@ public sealed class Analytics : Component
             }
             catch (Exception e)
             {
-                Log.Error(LogID.ANALYTICS, "Could not {0} the analytics provider {1}: {2}", what, provider.GetType().Name, e);
+                failed(provider, e);
             }
         }
     }

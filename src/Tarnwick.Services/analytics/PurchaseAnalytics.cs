@@ -24,17 +24,8 @@ public sealed class PurchaseAnalytics : ISegmentationProvider
     {
         if (string.IsNullOrEmpty(productId))
             return null;
-        m_analytics.ForEachProvider(p =>
-        {
-            try
-            {
-                p.MonetisationEvent(productId, price, currencyCode, localisedPrice, 1, transactionData);
-            }
-            catch (Exception e)
-            {
-                Log.Error(LogID.ANALYTICS, "Analytics | Could not send MonetisationEvent with provider. Error: " + e);
-            }
-        }, "record the purchase with");
+        m_analytics.ForEachProvider(p => p.MonetisationEvent(productId, price, currencyCode, localisedPrice, 1, transactionData),
+            (_, e) => Log.Error(LogID.ANALYTICS, "Analytics | Could not send MonetisationEvent with provider. Error: " + e));
         if (m_analytics.Storage is { } storage)
         {
             storage.IncrementFloat(AmountKey, price);
@@ -56,17 +47,8 @@ public sealed class PurchaseAnalytics : ISegmentationProvider
     {
         if (string.IsNullOrEmpty(productId))
             return null;
-        m_analytics.ForEachProvider(p =>
-        {
-            try
-            {
-                p.PaymentPendingEvent(productId, price, currencyCode, localisedPrice, 1, transactionData);
-            }
-            catch (Exception e)
-            {
-                Log.Error(LogID.ANALYTICS, "Analytics | Could not send PaymentPendingEvent with provider. Error: " + e);
-            }
-        }, "record the pending payment with");
+        m_analytics.ForEachProvider(p => p.PaymentPendingEvent(productId, price, currencyCode, localisedPrice, 1, transactionData),
+            (_, e) => Log.Error(LogID.ANALYTICS, "Analytics | Could not send PaymentPendingEvent with provider. Error: " + e));
         if (m_analytics.Storage is { } storage)
         {
             storage.SetString(CurrencyKey, currencyCode);

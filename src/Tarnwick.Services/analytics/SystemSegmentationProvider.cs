@@ -1,6 +1,5 @@
 using System.Globalization;
 using Engine.Hosting;
-using Engine.Scenes;
 using Tarnwick.Core;
 using Tarnwick.Nimbro;
 using Tarnwick.Nimbro.Services;
@@ -20,26 +19,8 @@ public sealed class SystemSegmentationProvider : ISegmentationProvider
     public void AttachCommonSegmentationParams(AnalyticEvent analyticEvent)
     {
         ArgumentNullException.ThrowIfNull(analyticEvent);
-        if (Services()?.GetService<UserService>()?.CurrentUser is { } user)
+        if (CoreObjectManager.ServiceManagerOf(m_host)?.GetService<UserService>()?.CurrentUser is { } user)
             analyticEvent.AddString("NimbroID", user.NimbroID.ToString(CultureInfo.InvariantCulture));
         analyticEvent.AddString("AdvertizingID", Parameters.IsAdvertisingTrackingEnabled ? Parameters.AdvertisingID : "null");
-    }
-
-    /// <summary>The backend's services of this run: none when the connection is gone or belongs to another run.</summary>
-    private IOnlineServiceManager? Services()
-    {
-        IOnlineServiceManager? services = CoreObjectManager.ServiceManager;
-        if (services is not Component connection)
-            return services;
-        if (!connection.IsAlive())
-            return null;
-        try
-        {
-            return m_host == null || ReferenceEquals(connection.SceneObject.Host, m_host) ? services : null;
-        }
-        catch (ObjectDestroyedException)
-        {
-            return null;
-        }
     }
 }
