@@ -220,10 +220,10 @@ public sealed class AnalyticsSession : ISegmentationProvider
         ArgumentNullException.ThrowIfNull(analyticEvent);
         if (!m_ready)
             return;
-        analyticEvent.Add("ov:PlayTime", OverallPlayTime);
-        analyticEvent.AddInt("ov:Sessions", TotalSessions);
-        analyticEvent.AddInt("ov:ActiveDays", ActiveDays);
+        analyticEvent.Add(ParameterIDs.OverallIDs.OV_PLAY_TIME, OverallPlayTime);
+        analyticEvent.AddInt(ParameterIDs.OverallIDs.OV_SESSIONS, TotalSessions);
+        analyticEvent.AddInt(ParameterIDs.OverallIDs.OV_ACTIVE_DAYS, ActiveDays);
         if (CohortDate is { } cohort)
-            analyticEvent.AddString("ov:Cohort", cohort.ToString(CohortFormat, CultureInfo.InvariantCulture));
+            analyticEvent.AddString(ParameterIDs.OverallIDs.OV_COHORT, cohort.ToString(CohortFormat, CultureInfo.InvariantCulture));
     }
 }

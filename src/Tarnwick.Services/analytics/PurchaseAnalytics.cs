@@ -10,9 +10,9 @@ namespace Tarnwick.Analytics;
 /// </summary>
 public sealed class PurchaseAnalytics : ISegmentationProvider
 {
-    public const string CountKey = "ov:PurchaseCount";
-    public const string AmountKey = "ov:PurchaseAmount";
-    public const string CurrencyKey = "ov:PurchaseCurrency";
+    public const string CountKey = ParameterIDs.OverallIDs.OV_PURCHASE_COUNT;
+    public const string AmountKey = ParameterIDs.OverallIDs.OV_PURCHASE_AMOUNT;
+    public const string CurrencyKey = ParameterIDs.OverallIDs.OV_PURCHASE_CURRENCY;
 
     private readonly Analytics m_analytics;
 
@@ -33,12 +33,12 @@ public sealed class PurchaseAnalytics : ISegmentationProvider
             storage.IncrementInt(CountKey, 1);
             storage.Flush();
         }
-        return Analytics.Event("Real Purchase Success", true)
-            .Add("IAP_Name", productId)
-            .AddFloat("Price", price)
-            .Add("CurrencyCode", currencyCode)
-            .Add("Receipt", receipt)
-            .Add("VerifiedStatus", verified ? "True" : "Unknown");
+        return Analytics.Event(EventIDs.REAL_PURCHASE_SUCCESS, true)
+            .Add(ParameterIDs.IAP_NAME, productId)
+            .AddFloat(ParameterIDs.PRICE, price)
+            .Add(ParameterIDs.CURRENCY_CODE, currencyCode)
+            .Add(ParameterIDs.RECEIPT, receipt)
+            .Add(ParameterIDs.VERIFIED_STATUS, verified ? "True" : "Unknown");
     }
 
     /// <summary>The unsent "Payment Pending" event after the providers had it and the currency was kept; none for an empty product id.</summary>
@@ -54,10 +54,10 @@ public sealed class PurchaseAnalytics : ISegmentationProvider
             storage.SetString(CurrencyKey, currencyCode);
             storage.Flush();
         }
-        return Analytics.Event("Payment Pending", true)
-            .Add("IAP_Name", productId)
-            .AddFloat("Price", price)
-            .Add("CurrencyCode", currencyCode);
+        return Analytics.Event(EventIDs.PAYMENT_PENDING, true)
+            .Add(ParameterIDs.IAP_NAME, productId)
+            .AddFloat(ParameterIDs.PRICE, price)
+            .Add(ParameterIDs.CURRENCY_CODE, currencyCode);
     }
 
     public void AttachCommonSegmentationParams(AnalyticEvent analyticEvent)

@@ -20,7 +20,7 @@ public sealed class SystemSegmentationProvider : ISegmentationProvider
     {
         ArgumentNullException.ThrowIfNull(analyticEvent);
         if (CoreObjectManager.ServiceManagerOf(m_host)?.GetService<UserService>()?.CurrentUser is { } user)
-            analyticEvent.AddString("NimbroID", user.NimbroID.ToString(CultureInfo.InvariantCulture));
-        analyticEvent.AddString("AdvertizingID", Parameters.IsAdvertisingTrackingEnabled ? Parameters.AdvertisingID : "null");
+            analyticEvent.AddString(ParameterIDs.NIMBRO_ID, user.NimbroID.ToString(CultureInfo.InvariantCulture));
+        analyticEvent.AddString(ParameterIDs.ADVERTIZING_ID, Parameters.IsAdvertisingTrackingEnabled ? Parameters.AdvertisingID : "null");
     }
 }

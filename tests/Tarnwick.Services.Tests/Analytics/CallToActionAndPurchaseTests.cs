@@ -109,4 +109,21 @@ public sealed class CallToActionAndPurchaseTests : IDisposable
         Assert.Empty(m_rig.Calls);
         Assert.Equal((1, "USD"), (m_rig.Save.GetInt(PurchaseAnalytics.CountKey), m_rig.Save.GetString(PurchaseAnalytics.CurrencyKey)));
     }
+
+    [Fact]
+    public void The_helpers_add_progress_as_given_and_the_user_info_of_the_device()
+    {
+        m_rig.Place();
+        var e = new AnalyticEvent("Progress");
+        AnalyticsHelper.SetAppSegmentationParams(e, 3, 4, 5, 2.5f, "w3-l2", 6);
+        Assert.Equal(new Dictionary<string, object>
+        {
+            ["ov:LevelEnds"] = 3, ["ov:LevelStarts"] = 4, ["ov:PlayerProgress"] = 5, ["ov:WorldProgress"] = 2.5f, ["ov:LevelProgress"] = "w3-l2", ["ov:IVIsCompleted"] = 6,
+        }, e.Attributes);
+
+        AnalyticEvent anonymous = AnalyticsHelper.UserInfoEvent(null), known = AnalyticsHelper.UserInfoEvent("77");
+        Assert.False(known.IncludeCommonSegmentation);
+        Assert.Equal(["Timezone", "Device", "FormFactor", "AdvertizingID", "publisherID"], anonymous.Attributes.Keys);
+        Assert.Equal("77", known.Attributes["NimbroID"]);
+    }
 }

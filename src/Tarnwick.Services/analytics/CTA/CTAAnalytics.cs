@@ -53,7 +53,7 @@ public static class CTAAnalytics
     public static AnalyticEvent GenerateCTAEvent(string name, CTACategory category, string subcategory, CountType countType,
         FlowPlacement flowPlacement, string recentScreen, string recentGameMode)
     {
-        AnalyticEvent e = Analytics.Event("CTA_Event", true);
+        AnalyticEvent e = Analytics.Event(EventIDs.CTA_EVENT, true);
         CTAHistory history = GetHistory(name);
         switch (countType)
         {
@@ -64,17 +64,17 @@ public static class CTAAnalytics
                 history.IncrementViews();
                 break;
         }
-        e.Add("ImpressionName", name)
-            .Add("CountType", countType.ToString())
-            .Add("CTA_Category", category.ToString())
-            .Add("CTA_SubCategory", subcategory)
-            .AddInt("ImpressionsThisSession", history.NumberOfImpressionsThisSession)
-            .Add("FlowPlacement", flowPlacement.ToString())
-            .Add("SecondsIntoSession", Analytics.For(EngineHost.Current).Session.SecondsThisSession)
-            .Add("RecentScreen", recentScreen)
-            .Add("RecentGameMode", recentGameMode)
-            .AddInt("ov:ImpressionCount", history.ImpressionCount)
-            .AddInt("ov:ConversionCount", history.ConversionCount);
+        e.Add(ParameterIDs.IMPRESSION_NAME, name)
+            .Add(ParameterIDs.COUNT_TYPE, countType.ToString())
+            .Add(ParameterIDs.CTA_CATEGORY, category.ToString())
+            .Add(ParameterIDs.CTA_SUBCATEGORY, subcategory)
+            .AddInt(ParameterIDs.IMPRESSIONS_THIS_SESSION, history.NumberOfImpressionsThisSession)
+            .Add(ParameterIDs.FLOW_PLACEMENT, flowPlacement.ToString())
+            .Add(ParameterIDs.SECONDS_INTO_SESSION, Analytics.For(EngineHost.Current).Session.SecondsThisSession)
+            .Add(ParameterIDs.RECENT_SCREEN, recentScreen)
+            .Add(ParameterIDs.RECENT_GAME_MODE, recentGameMode)
+            .AddInt(ParameterIDs.OverallIDs.OV_IMPRESSION_COUNT, history.ImpressionCount)
+            .AddInt(ParameterIDs.OverallIDs.OV_CONVERSION_COUNT, history.ConversionCount);
         history.UpdateStorage();
         return e;
     }
