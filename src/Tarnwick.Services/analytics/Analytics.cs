@@ -247,7 +247,7 @@ public sealed class Analytics : Component
                 }
                 catch (Exception e)
                 {
-                    Log.Error(LogID.ANALYTICS, "Could not send AnalyticEvent with provider</color> {0}", e);
+                    Log.Error(LogID.ANALYTICS, "A listener of the sent analytics events failed: {0}", e);
                 }
             }
         }

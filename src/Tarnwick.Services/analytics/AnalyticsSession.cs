@@ -68,11 +68,16 @@ public sealed class AnalyticsSession : ISegmentationProvider
 
     private DateTime Now => m_now();
 
-    /// <summary>Seconds played in this session: the running stretch (rounded, halves to even) and the stretches before it.</summary>
+    /// <summary>
+    /// Seconds played in this session: the running stretch (rounded, halves to even) and the
+    /// stretches before it. 0 until the session is booted: there is no running stretch to measure.
+    /// </summary>
     public long SecondsThisSession
     {
         get
         {
+            if (!m_ready)
+                return 0;
             long elapsed = (long)Math.Round((Now - PreStartTime).TotalSeconds, MidpointRounding.ToEven);
             if (elapsed < 0)
                 Log.Error(LogID.ANALYTICS, "Session elapsed time is: " + elapsed.ToString(CultureInfo.InvariantCulture));
@@ -108,9 +113,12 @@ public sealed class AnalyticsSession : ISegmentationProvider
         m_lastLifetimePlayTime = stored.LifetimePlayDuration;
     }
 
-    /// <summary>Starts tracking: a new session for a new player, else the stored one resumed (or replaced when too old).</summary>
+    /// <summary>Starts tracking (once): a new session for a new player, else the stored one resumed (or replaced when too old).</summary>
     public void Boot(DateTime? overrideCohortDate)
     {
+        // once a run: a second boot would start yet another session
+        if (m_ready)
+            return;
         m_overrideCohortDate = overrideCohortDate;
         m_ready = true;
         if (m_sessionStorage.SessionId == null)

@@ -39,6 +39,7 @@ public sealed class AnalyticsSessionTests : IDisposable
         Assert.DoesNotContain(Common().Attributes.Keys, k => k is "ov:PlayTime" or "ov:Sessions" or "ov:ActiveDays" or "ov:Cohort");
 
         Boot();
+        Boot(); // a second boot starts no second session
 
         Assert.Equal((1, 1, AnalyticsRig.Start), (Session.TotalSessions, Session.ActiveDays, Session.CohortDate));
         Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", Session.SessionId);

@@ -27,7 +27,11 @@ public sealed class CallToActionAndPurchaseTests : IDisposable
         Assert.Equal(("CTA_Event", "Shop~Gems", "Click", "VisitCurrencyStore", "Gems", "Menus", "Hub", "Breeding"),
             (click.Name, click.Attributes["ImpressionName"], click.Attributes["CountType"], click.Attributes["CTA_Category"], click.Attributes["CTA_SubCategory"],
                 click.Attributes["FlowPlacement"], click.Attributes["RecentScreen"], click.Attributes["RecentGameMode"]));
-        Assert.IsType<long>(click.Attributes["SecondsIntoSession"]);
+        // no session before the boot: no seconds into it (not the time since year 1)
+        Assert.Equal(0L, click.Attributes["SecondsIntoSession"]);
+        m_rig.OnLoop(() => m_rig.Analytics.BootFlowComplete(null));
+        m_rig.Clock.Advance(7);
+        Assert.Equal(7L, Cta(CountType.Click).Attributes["SecondsIntoSession"]);
 
         m_rig.Restart();
         m_rig.Place();
