@@ -1,10 +1,10 @@
 using System.Text.Json.Serialization;
 using Engine.Hosting;
 using Engine.Scenes;
-using Tarnwick.Core;
-using AnalyticsLog = Tarnwick.Analytics.LogID;
 using Tarnwick.Analytics;
+using Tarnwick.Core;
 using Tarnwick.Logging;
+using AnalyticsLog = Tarnwick.Analytics.LogID;
 
 namespace KIV;
 
@@ -28,6 +28,8 @@ public sealed class AnalyticsConfig : AConfigAsset
     public static Analytics Install(EngineHost host, AnalyticsConfig? config)
     {
         ArgumentNullException.ThrowIfNull(host);
+        if (!ReferenceEquals(EngineHost.CurrentOrNull, host))
+            throw new InvalidOperationException("The analytics object is placed in the current run only.");
         var holder = new SceneObject(nameof(Analytics));
         holder.KeepAlive();
         // the component reads its storage and providers when it wakes: both go on first
