@@ -3,10 +3,17 @@ namespace Platform.Analytics;
 /// <summary>A custom event of the cloud analytics service: a name, text attributes and numeric metrics.</summary>
 public sealed class CloudCustomEvent
 {
-    private readonly List<KeyValuePair<string, string>> m_attributes = [];
-    private readonly List<KeyValuePair<string, double>> m_metrics = [];
+    private readonly List<KeyValuePair<string, string>> m_attributes;
+    private readonly List<KeyValuePair<string, double>> m_metrics;
 
-    public CloudCustomEvent(string name) => Name = name ?? string.Empty;
+    /// <param name="name">The event's name.</param>
+    /// <param name="capacity">How many attributes and metrics it will hold together, when known.</param>
+    public CloudCustomEvent(string name, int capacity = 0)
+    {
+        Name = name ?? string.Empty;
+        m_attributes = new(capacity);
+        m_metrics = new(capacity);
+    }
 
     public string Name { get; }
 

@@ -62,7 +62,7 @@ public sealed class CloudAnalyticsProvider : AnalyticsProvider
         ArgumentNullException.ThrowIfNull(analyticEvent);
         if (m_manager == null)
             return;
-        var customEvent = new CloudCustomEvent(analyticEvent.Name);
+        var customEvent = new CloudCustomEvent(analyticEvent.Name, analyticEvent.Attributes.Count);
         foreach ((string name, object value) in analyticEvent.Attributes)
         {
             switch (value)

@@ -27,7 +27,10 @@ public sealed class AnalyticEvent
     /// <summary>True when every registered segmentation provider adds its attributes at send time.</summary>
     public bool IncludeCommonSegmentation { get; }
 
-    public Dictionary<string, object> Attributes { get; } = new(StringComparer.Ordinal);
+    // room for a typical event's own attributes and the common ones without growing
+    public Dictionary<string, object> Attributes { get; } = new(TypicalAttributeCount, StringComparer.Ordinal);
+
+    private const int TypicalAttributeCount = 12;
 
     internal EngineHost? Host => m_host;
 

@@ -21,9 +21,6 @@ public sealed class Analytics : Component
     private readonly List<ISegmentationProvider?> m_commonSegmentationProviders = [];
     private bool m_awake;
 
-    private static readonly Action<AnalyticsProvider, Exception> s_sendFailed =
-        (_, e) => Log.Error(LogID.ANALYTICS, "Could not send AnalyticEvent with provider</color> {0}", e);
-
     /// <summary>The registered component of one run.</summary>
     private sealed class Registration
     {
@@ -235,7 +232,21 @@ public sealed class Analytics : Component
     {
         if (analyticEvent.IncludeCommonSegmentation)
             AttachCommonSegmentation(analyticEvent);
-        ForEachProvider(p => p.Send(analyticEvent), s_sendFailed);
+        // the hot path: walked here without a closure per event
+        for (int i = 0; i < m_providers.Count; i++)
+        {
+            AnalyticsProvider? provider = m_providers[i];
+            if (provider == null || provider.IsDestroyed)
+                continue;
+            try
+            {
+                provider.Send(analyticEvent);
+            }
+            catch (Exception e)
+            {
+                Log.Error(LogID.ANALYTICS, "Could not send AnalyticEvent with provider</color> {0}", e);
+            }
+        }
         Action<AnalyticEvent>? listeners = EventSent;
         if (listeners != null)
         {
