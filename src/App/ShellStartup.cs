@@ -7,13 +7,15 @@ using Tarnwick.UI.Flow;
 
 namespace App;
 
-/// <summary>The game's shell in the composition root: the view scenes, and the flow manager and the
+/// <summary>The game's shell in the composition root: the view scenes, the analytics, and the flow manager and the
 /// registry on the keep-alive root before any scene that registers with them loads.</summary>
 internal static class ShellStartup
 {
     public static void Install(EngineHost host)
     {
         GameScenes.Register(host.Scenes, WorldLook.Build);
+        // analytics first: the managers below register their common attributes with it as they wake
+        KIV.AnalyticsConfig.Install(host, KIV.AnalyticsConfig.Find());
         var shell = new SceneObject("Shell");
         shell.KeepAlive();
         shell.Add<GameContext>();

@@ -147,6 +147,19 @@ public class ContentTests
     }
 
     [Fact]
+    public void The_shipped_analytics_configuration_lists_the_cloud_provider_then_the_studio_one()
+    {
+        (int id, ErrorSink sink) = Capture();
+
+        KIV.AnalyticsConfig config = ConfigAssetFile.Load<KIV.AnalyticsConfig>(KIV.AnalyticsConfig.ResourceName, id)!;
+
+        Assert.Empty(sink.Errors);
+        Assert.Collection(config.Providers,
+            p => Assert.NotEmpty(Assert.IsType<Tarnwick.Analytics.CloudAnalyticsProvider>(p).MobileAnalyticsApplicationIdentifier),
+            p => Assert.Empty(Assert.IsType<Tarnwick.Analytics.TarnwickAnalyticsProvider>(p).m_internalAnalyticsServerURL));
+    }
+
+    [Fact]
     public void The_log_initialiser_runs_right_before_the_singletons_and_applies_the_shipped_asset_cleanly()
     {
         string folder = Directory.CreateTempSubdirectory("app-content-").FullName;

@@ -289,7 +289,7 @@ public partial class EnglishStringsTests
     {
         "color.r", "color.g", "color.b", "color.a", "position.x", "position.y", "position.z",
         "rotation.x", "rotation.y", "rotation.z", "scale.x", "scale.y", "scale.z",
-        "funnel.nuf", "nimb.lte.all", "tw.store", "v1.1", "v1.2", "loc.{0}", "loc.{language}",
+        "funnel.nuf", "funnel.raceNuf", "nimb.lte.all", "tw.store", "v1.1", "v1.2", "loc.{0}", "loc.{language}",
         "games.tarnwick.example", "go.tarnwick.example", "support.tarnwick.example", "name.png", "name.scene", "name.sheet.json",
     };
 

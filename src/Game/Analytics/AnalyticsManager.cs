@@ -33,51 +33,6 @@ internal sealed class AnalyticsFunnelDatabase
     public void MarkComplete(string key) => m_completed.Add(key);
 }
 
-/// <summary>The count types of call-to-action events.</summary>
-internal enum CountType
-{
-    Impression = 0,
-    Click = 1,
-    Conversion = 2,
-    Skip = 3,
-    Nofill = 4,
-}
-
-/// <summary>An analytics event: a name and its text attributes. One made by <see cref="Analytics.Event"/>
-/// is sent through that run's analytics front.</summary>
-internal sealed class AnalyticEvent(string name)
-{
-    private readonly Analytics? m_sender;
-
-    internal AnalyticEvent(string name, Analytics sender)
-        : this(name) => m_sender = sender;
-
-    public string Name { get; } = name;
-
-    public Dictionary<string, string> Attributes { get; } = new(StringComparer.Ordinal);
-
-    public void AddString(string key, string value) => Attributes[key] = value;
-
-    /// <summary>Sets a text attribute (a later value replaces an earlier one); an empty value is
-    /// refused with an error and the event is left as it was.</summary>
-    public AnalyticEvent Add(string name, string? value)
-    {
-        if (string.IsNullOrEmpty(value))
-        {
-            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "{0} value was null - Ignoring", name));
-            return this;
-        }
-        Attributes[name] = value;
-        return this;
-    }
-
-    /// <summary>Sets a whole-number attribute, in invariant digits.</summary>
-    public AnalyticEvent AddInt(string name, int value) => Add(name, value.ToString(CultureInfo.InvariantCulture));
-
-    /// <summary>Hands the event to the run's analytics front (nothing for an event made without one).</summary>
-    public void Send() => m_sender?.Dispatch(this);
-}
-
 /// <summary>Sends the game's analytics events; here the funnel steps.</summary>
 internal sealed partial class AnalyticsManager
 {
@@ -116,14 +71,16 @@ internal sealed partial class AnalyticsManager
     }
 
     /// <summary>"DuckSoup": the best full duck of a confirmed soup, its part count, the result and the rule set.
-    /// (A soup with no full duck, such as every "SIMPLE" soup, sends an empty "MaxSet": that is no fault.)</summary>
+    /// (A soup with no full duck, such as every "SIMPLE" soup, sends no "MaxSet": that is no fault.)</summary>
     public static void SendSoupAnalytics(string maxSetID, int maxParts, string result, string soupType)
     {
         AnalyticEvent e = Analytics.Event("DuckSoup", true);
-        e.AddString("MaxSet", maxSetID ?? string.Empty);
+        // a soup with no full duck has no set: the attribute is left out (an empty text would be refused as a fault)
+        if (!string.IsNullOrEmpty(maxSetID))
+            e.AddString("MaxSet", maxSetID);
         e.AddInt("MaxParts", maxParts);
-        e.AddString("Result", result ?? string.Empty);
-        e.AddString("SoupType", soupType ?? string.Empty);
+        e.AddString("Result", result);
+        e.AddString("SoupType", soupType);
         e.Send();
     }
 

@@ -47,21 +47,5 @@ internal static class OnlineServices
     /// of another run or one that is gone (a second game in the same process must not call a
     /// connection it does not own).
     /// </summary>
-    public static IOnlineServiceManager? Lookup(EngineHost? host)
-    {
-        IOnlineServiceManager? services = CoreObjectManager.ServiceManager;
-        if (services is not Component connection)
-            return services;
-        // a connection that is gone belongs to no run; another run may destroy its own at any time
-        if (!connection.IsAlive())
-            return null;
-        try
-        {
-            return host == null || ReferenceEquals(connection.SceneObject.Host, host) ? services : null;
-        }
-        catch (ObjectDestroyedException)
-        {
-            return null;
-        }
-    }
+    public static IOnlineServiceManager? Lookup(EngineHost? host) => CoreObjectManager.ServiceManagerOf(host);
 }

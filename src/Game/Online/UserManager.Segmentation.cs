@@ -12,7 +12,7 @@ internal sealed partial class UserManager
     /// <summary>Adds the account's common attributes to an analytics event.</summary>
     public void AttachCommonSegmentationParams(AnalyticEvent e)
     {
-        if (!e.Attributes.TryGetValue(NimbroIDAttribute, out string? id) || id == "null")
+        if (!e.Attributes.TryGetValue(NimbroIDAttribute, out object? id) || id is "null")
         {
             long lastId = StoreValues.GetLong(ProfileConstants.LastNimbroId);
             if (lastId > 0)

@@ -308,7 +308,12 @@ public class BackendResourceTests
         Assert.Equal((3600L, 0L, -5L), (offers.LampOfferRemoteConfig.FTODuration, offers.LampOfferRemoteConfig.LTOCooldown, offers.LampOfferRemoteConfig.LTODuration));
         Assert.Equal((3600L, (long)defaults.FtoLampRetriggerLength, (long)defaults.LTOLampDuration), (offers.LampFTODuration, offers.LampLTOCooldown, offers.LampLTODuration));
         // its analytics attribute goes on every event of the run
-        AnalyticEvent sent = b.Rig.Host.RunUntilDone(b.Rig.Host.Invoke(() => Task.FromResult(Analytics.Event("Test", true))));
+        AnalyticEvent sent = b.Rig.Host.RunUntilDone(b.Rig.Host.Invoke(() =>
+        {
+            AnalyticEvent e = Analytics.Event("Test", true);
+            e.Send(); // the common attributes are attached as it goes
+            return Task.FromResult(e);
+        }));
         Assert.Equal("FTO_Lamp", sent.Attributes["fto_id"]);
         b.Rig.Host.AssertNoErrors();
     }

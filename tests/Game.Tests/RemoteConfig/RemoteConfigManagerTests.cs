@@ -283,8 +283,8 @@ public class RemoteConfigManagerTests
         Assert.Equal(["tests", "config"], heard);
         Assert.Equal(TestGroup.Control, manager.ActiveTestGroup);
         var evt = new AnalyticEvent("e");
-        Analytics.For(rig.Host).AttachCommonSegmentation(evt);
-        Assert.Equal(new Dictionary<string, string> { ["testID"] = "C", ["testGroup"] = "Control" }, evt.Attributes);
+        manager.AttachCommonSegmentationParams(evt);
+        Assert.Equal(new Dictionary<string, object> { ["testID"] = "C", ["testGroup"] = "Control" }, evt.Attributes);
         rig.Host.AssertNoErrors();
     }
 
@@ -294,7 +294,7 @@ public class RemoteConfigManagerTests
         using var rig = new RemoteConfigRig();
         RemoteConfigManager manager = rig.NewManager();
         Assert.Same(manager, rig.Context.RemoteConfigManager);
-        Assert.Contains(manager, Analytics.For(rig.Host).Providers);
+        Assert.Contains(manager, Analytics.For(rig.Host).SegmentationProviders);
 
         manager.Load(new Dictionary<string, object?> { ["a"] = "1", ["b"] = 2L, ["c"] = null });
         var saved = new Dictionary<string, string>();

@@ -300,8 +300,8 @@ public sealed class SoupManagerTests
     public void Confirming_a_full_soup_freezes_its_ducks_reports_it_and_opens_the_result_screen_once_the_gold_is_done()
     {
         using var rig = new SoupManagerRig();
-        var sent = new List<KIV.AnalyticEvent>();
-        KIV.Analytics.For(rig.Host).EventSent += sent.Add;
+        var sent = new List<AnalyticEvent>();
+        Analytics.For(rig.Host).EventSent += sent.Add;
         rig.StartSoup();
         List<DuckV2> ducks = rig.Fill();
         rig.Events.Clear();
@@ -312,8 +312,10 @@ public sealed class SoupManagerTests
         Assert.Equal(["anims", "state CollectReward>RewardCollected"], rig.Events);
         Assert.All(ducks, d => Assert.False(d.CanMove()));
         Assert.Equal(SoupManager.Classic, rig.Soup.CurrentSoupID); // no rule set chosen: the classic one
-        KIV.AnalyticEvent soup = Assert.Single(sent, e => e.Name == "DuckSoup");
-        Assert.Equal(("", "0", "RandomLacking", "CLASSIC"), (soup.Attributes["MaxSet"], soup.Attributes["MaxParts"], soup.Attributes["Result"], soup.Attributes["SoupType"]));
+        AnalyticEvent soup = Assert.Single(sent, e => e.Name == "DuckSoup");
+        // no full duck: no set to name
+        Assert.False(soup.Attributes.ContainsKey("MaxSet"));
+        Assert.Equal((0, "RandomLacking", "CLASSIC"), (soup.Attributes["MaxParts"], soup.Attributes["Result"], soup.Attributes["SoupType"]));
 
         rig.Host.Step(3);
         Assert.Empty(rig.Triggers); // the gold animation is still playing

@@ -57,7 +57,7 @@ public class CloneCompletionTests
             return;
         }
         AnalyticEvent clone = Assert.Single(Clones(rig));
-        Assert.Equal(("9", "h_b|Epic", "b_b|Epic", "w_b|Epic"),
+        Assert.Equal((9, "h_b|Epic", "b_b|Epic", "w_b|Epic"),
             (clone.Attributes["DuckIndex"], clone.Attributes["DuckHead"], clone.Attributes["DuckBody"], clone.Attributes["DuckWings"]));
     }
 
@@ -90,7 +90,7 @@ public class CloneCompletionTests
 
         Assert.True(duck.NextEggIsClone);
         AnalyticEvent clone = Assert.Single(Clones(rig));
-        Assert.Equal(("12", "w_c|Legendary"), (clone.Attributes["DuckIndex"], clone.Attributes["DuckWings"]));
+        Assert.Equal((12, "w_c|Legendary"), (clone.Attributes["DuckIndex"], clone.Attributes["DuckWings"]));
         Assert.Equal("", rig.Stack);
     }
 }

@@ -33,7 +33,7 @@ public sealed class KIVTutorialSaveSystemTests : IDisposable
         funnel.AddStep(AnalyticsFunnelDatabase.FunnelEventCategory.Tutorial, "FirstEgg", "nuf_first_egg");
         funnel.AddStep(AnalyticsFunnelDatabase.FunnelEventCategory.Tutorial, "FirstHole", "nuf_first_hole");
         var analytics = new AnalyticsManager { FunnelDatabase = funnel };
-        analytics.EventSent += e => m_steps.Add(e.Attributes["sub_category"]);
+        analytics.EventSent += e => m_steps.Add((string)e.Attributes["sub_category"]);
         new SceneObject("Shell").Add<Game.GameContext>().AnalyticsManager = analytics;
         return new KIVTutorialSaveSystem(m_host);
     }

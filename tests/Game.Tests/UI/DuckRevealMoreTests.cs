@@ -231,7 +231,7 @@ public class DuckRevealQueueTests
         funnel.AddStep(AnalyticsFunnelDatabase.FunnelEventCategory.DuckReveal, "2", "reveal_2");
         var analytics = new AnalyticsManager { FunnelDatabase = funnel };
         var sent = new List<string>();
-        analytics.EventSent += e => sent.Add(e.Attributes["step"]);
+        analytics.EventSent += e => sent.Add((string)e.Attributes["step"]);
         rig.Context.AnalyticsManager = analytics;
         rig.Egg();
 

@@ -75,7 +75,7 @@ internal sealed class ScrollWorld : IDisposable
 
 internal static class AnalyticsOfHost
 {
-    public static Analytics Analytics(this EngineHost host) => KIV.Analytics.For(host);
+    public static Analytics Analytics(this EngineHost host) => Tarnwick.Analytics.Analytics.For(host);
 }
 
 public sealed class ScrollTabControllerTests : IDisposable

@@ -34,7 +34,7 @@ internal sealed class ViewRig : IDisposable
             Analytics.EventSent += e => Sent.Add(e);
             Context.AnalyticsManager = Analytics;
         }
-        KIV.Analytics.For(Host).EventSent += e => Sent.Add(e);
+        Tarnwick.Analytics.Analytics.For(Host).EventSent += e => Sent.Add(e);
         if (withFrame)
         {
             var hud = new SceneObject("HUD");
@@ -109,7 +109,7 @@ internal sealed class ViewRig : IDisposable
     }
 
     /// <summary>The sub-categories of the funnel steps sent, in order.</summary>
-    public List<string> FunnelSteps => Sent.Where(e => e.Name == "funnel.nuf").Select(e => e.Attributes["sub_category"]).ToList();
+    public List<string> FunnelSteps => Sent.Where(e => e.Name == "funnel.nuf").Select(e => (string)e.Attributes["sub_category"]).ToList();
 
     private FlowDefinitions Definitions()
     {

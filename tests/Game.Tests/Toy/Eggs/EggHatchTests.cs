@@ -52,7 +52,7 @@ public class EggHatchTests
         egg.OnHatched += () => steps.Add("egg hatched " + Where());
         rig.Eggs.OnEggHatched += e => steps.Add("manager hatched " + Where() + (ReferenceEquals(e, egg) ? " with the egg" : ""));
         // the book's own progress events (the new duck's parts recorded) are not steps of the hatch
-        KIV.Analytics.For(rig.Host).EventSent += e =>
+        Analytics.For(rig.Host).EventSent += e =>
         {
             if (e.Name != "Progress")
                 steps.Add("sent " + e.Name);
@@ -117,7 +117,7 @@ public class EggHatchTests
     {
         using var rig = new EggRig();
         var sent = new List<AnalyticEvent>();
-        KIV.Analytics.For(rig.Host).EventSent += sent.Add;
+        Analytics.For(rig.Host).EventSent += sent.Add;
         FixedEgg egg = rig.Eggs.CreateEgg<FixedEgg>();
         egg.Genome = rig.Dna("h_rare", "b_common", "w_rare");
         egg.Begin(3600.9f);
@@ -129,9 +129,9 @@ public class EggHatchTests
         AnalyticEvent hatched = Assert.Single(sent, e => e.Name == "Hatched");
         string[] ours = ["DuckIndex", "EggRarity", "HatchTime", "DuckHead", "DuckBody", "DuckWings", "Source"];
         Assert.Equal(ours, hatched.Attributes.Keys.Where(ours.Contains));
-        Assert.Equal(duck.DNA!.m_duckIndex.ToString(System.Globalization.CultureInfo.InvariantCulture), hatched.Attributes["DuckIndex"]);
-        Assert.Equal("3", hatched.Attributes["EggRarity"]);
-        Assert.Equal("3600", hatched.Attributes["HatchTime"]);
+        Assert.Equal(duck.DNA!.m_duckIndex, hatched.Attributes["DuckIndex"]);
+        Assert.Equal(3, hatched.Attributes["EggRarity"]);
+        Assert.Equal(3600, hatched.Attributes["HatchTime"]);
         Assert.Equal(("h_rare|Rare", "b_common|Common", "w_rare|Rare"), (hatched.Attributes["DuckHead"], hatched.Attributes["DuckBody"], hatched.Attributes["DuckWings"]));
         Assert.Equal("Calendar", hatched.Attributes["Source"]);
     }
@@ -141,7 +141,7 @@ public class EggHatchTests
     {
         using var rig = new EggRig();
         var sent = new List<AnalyticEvent>();
-        KIV.Analytics.For(rig.Host).EventSent += sent.Add;
+        Analytics.For(rig.Host).EventSent += sent.Add;
 
         Fixed(rig, rig.Dna()).Hatch();
 

@@ -251,7 +251,7 @@ public sealed class ColonyListPopupTests
         Assert.Equal(area == AreaTagsValue.Storage ? AreaTags.StorageArea : AreaTags.MainArea, popup.CurrentTab);
         Assert.Equal((title, move), (popup.m_titleText.Key, popup.m_moveButtonText.Key));
         Assert.Equal((lampTab, !lampTab), (popup.m_lampTab.Interactable, popup.m_lampLockIcon.ActiveSelf));
-        Assert.Contains(sent, e => e.Name == "CTA_Event" && e.Attributes["ImpressionName"] == "Duck_Management");
+        Assert.Contains(sent, e => e.Name == "CTA_Event" && e.Attributes["ImpressionName"] is "Duck_Management");
     }
 
     [Fact]
