@@ -152,14 +152,21 @@ public class AccountAndCloudSaveTests
     {
         using var rig = new ServicesRig();
         rig.Store.SetString("LastNimbroId", "31");
-        Assert.False(Analytics.Event("before", true).Attributes.ContainsKey("NimbroID"));
+        var sent = new Dictionary<string, AnalyticEvent>();
+        Analytics.For(rig.Host).EventSent += e => sent[e.Name] = e;
+        Analytics.Event("before", true).Send();
 
         UserManager user = rig.Make<UserManager>();
-        Assert.Equal("31", Analytics.Event("during", true).Attributes["NimbroID"]);
-        Assert.False(Analytics.Event("plain", false).Attributes.ContainsKey("NimbroID"));
+        Analytics.Event("during", true).Send();
+        Analytics.Event("plain", false).Send();
 
         Engine.Scenes.EngineObject.DestroyNow(user);
-        Assert.False(Analytics.Event("after", true).Attributes.ContainsKey("NimbroID"));
+        Analytics.Event("after", true).Send();
+
+        Assert.False(sent["before"].Attributes.ContainsKey("NimbroID"));
+        Assert.Equal("31", sent["during"].Attributes["NimbroID"]);
+        Assert.False(sent["plain"].Attributes.ContainsKey("NimbroID"));
+        Assert.False(sent["after"].Attributes.ContainsKey("NimbroID"));
     }
 
     [Fact]

@@ -15,6 +15,9 @@ namespace Game.Tests.Toy.Currency;
 [Collection(nameof(ClockCollection))]
 public class WalletRulesTests
 {
+    /// <summary>The report's own attributes (the common ones every event carries are left out).</summary>
+    private static readonly HashSet<string> ReportKeys = ["Amount", "Balance", "CurrencyType", "ExchangedFor", "Type"];
+
     /// <summary>A profile rig whose wallet changes are written down step by step.</summary>
     private sealed class Recorder : IDisposable
     {
@@ -27,7 +30,7 @@ public class WalletRulesTests
             Analytics.For(Rig.Host).EventSent += e =>
             {
                 if (e.Name == AnalyticsManager.CurrencyEvent)
-                    Steps.Add(string.Join(' ', e.Attributes.OrderBy(a => a.Key, StringComparer.Ordinal).Select(a => a.Key + "=" + a.Value)) + " dirty=" + Rig.Profile.IsDirty);
+                    Steps.Add(string.Join(' ', e.Attributes.Where(a => ReportKeys.Contains(a.Key)).OrderBy(a => a.Key, StringComparer.Ordinal).Select(a => a.Key + "=" + a.Value)) + " dirty=" + Rig.Profile.IsDirty);
             };
         }
 
