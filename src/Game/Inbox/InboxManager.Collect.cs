@@ -39,7 +39,7 @@ internal sealed partial class InboxManager
         ArgumentNullException.ThrowIfNull(message);
         if (!message.IsCollectable)
         {
-            Log.Warning(LogID.GAME_INBOX, "{0}: not a message that can be collected", message.Describe());
+            Log.Warning(LogID.GAME_INBOX, "{0}; it cannot be collected", message.Describe());
             return false;
         }
         if (IsRead(message))
@@ -48,14 +48,17 @@ internal sealed partial class InboxManager
             return false;
         }
         GameContext? context = Context;
-        Action? grant = message.Kind == InboxMessageKind.Repair ? Repair(context, message) : message.IsDuckGift ? DuckGift(context, message) : RewardGift(message);
-        if (grant == null)
+        if (Grant(context, message, out Action? grant) is { } problem)
+        {
+            message.Refuse(problem);
+            Log.Warning(LogID.GAME_INBOX, "{0}; nothing is granted", message.Describe());
             return false;
+        }
 
         List<string> read = ReadMessages.ToList();
         read.Add(message.Guid);
         StoreMarks(null, read);
-        grant();
+        grant!();
         if (context?.PlayerProfile is { } profile && profile.IsAlive())
             profile.SaveSafely();
         else
@@ -67,52 +70,52 @@ internal sealed partial class InboxManager
         return true;
     }
 
-    private static Action? Repair(GameContext? context, InboxMessage message)
+    /// <summary>Checks a collectable message against what the game has (the catalogue, the rewards table) and marks one that names what it lacks.</summary>
+    private void CheckCollectable(InboxMessage message)
     {
-        if (context?.CollectionManager is not { } book)
-            return Refuse(message, "needs the collection book, which is not there");
-        return () =>
-        {
-            book.RectifyDuckCollection();
-            book.MigrateDataToSetCollections();
-        };
+        if (message.IsCollectable && Grant(Context, message, out _) is { } problem)
+            message.Refuse(problem);
     }
 
-    private static Action? DuckGift(GameContext? context, InboxMessage message)
+    /// <summary>What the message would grant, or why it grants nothing; changes nothing.</summary>
+    private string? Grant(GameContext? context, InboxMessage message, out Action? grant)
     {
-        if (context?.DuckPartPoolManager is not { } pools || context.DuckManager is not { } ducks)
-            return Refuse(message, "needs the part catalogue and the colony, which are not there");
-        foreach ((PartType slot, string partKey, string _) in InboxMessage.DuckKeys)
+        grant = null;
+        if (message.Kind == InboxMessageKind.Repair)
         {
-            string id = message.PartId(partKey);
-            if (pools.GetPoolForType(slot)?.GetTrait(id) == null)
-                return Refuse(message, "names the " + partKey + " part \"" + id + "\", which the catalogue lacks");
+            if (context?.CollectionManager is not { } book)
+                return "needs the collection book, which is not there";
+            grant = () =>
+            {
+                book.RectifyDuckCollection();
+                book.MigrateDataToSetCollections();
+            };
+            return null;
         }
-        string data = JSON.Serialise(message.Message.Data);
-        return () =>
+        if (message.IsDuckGift)
         {
-            DuckDNA dna = DuckDNA.GetGiftDuckDNA(data);
-            ducks.SpawnDuckInArea(dna, AreaTags.MainArea);
-        };
-    }
-
-    private Action? RewardGift(InboxMessage message)
-    {
+            if (context?.DuckPartPoolManager is not { } pools || context.DuckManager is not { } ducks)
+                return "needs the part catalogue and the colony, which are not there";
+            foreach ((PartType slot, string partKey, string _) in InboxMessage.DuckKeys)
+            {
+                string id = message.PartId(partKey);
+                if (pools.GetPoolForType(slot)?.GetTrait(id) == null)
+                    return "names the " + partKey + " part \"" + id + "\", which the catalogue lacks";
+            }
+            string data = JSON.Serialise(message.Message.Data);
+            grant = () => ducks.SpawnDuckInArea(DuckDNA.GetGiftDuckDNA(data), AreaTags.MainArea);
+            return null;
+        }
         if (RewardsTable?.GetRewardData(message.RewardId) is not { } row)
-            return Refuse(message, "names the reward \"" + message.RewardId + "\", which the rewards table lacks");
+            return "names the reward \"" + message.RewardId + "\", which the rewards table lacks";
         if (row.Data.FirstOrDefault(p => p.Type is not (REWARD_TYPE.SC or REWARD_TYPE.PC)) is { } other)
-            return Refuse(message, "names the reward \"" + message.RewardId + "\" holding a " + other.Type + " prize, which the inbox cannot pay");
+            return "names the reward \"" + message.RewardId + "\" holding a " + other.Type + " prize, which the inbox cannot pay";
         KIVWallet wallet = KIVWallet.For(OnlineServices.RunOf(this)!);
-        return () =>
+        grant = () =>
         {
             foreach (RewardsBalancingData.SingleRewardBalancingData prize in row.Data)
                 wallet.AddCurrencyValue(prize.Quantity, prize.Type == REWARD_TYPE.PC ? CurrencyTypes.PREMIUM : CurrencyTypes.SOFT, GiftSource);
         };
-    }
-
-    private static Action? Refuse(InboxMessage message, string why)
-    {
-        Log.Warning(LogID.GAME_INBOX, "Inbox message {0} {1}; nothing is granted", message.Guid, why);
         return null;
     }
 }

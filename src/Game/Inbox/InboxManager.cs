@@ -100,6 +100,7 @@ internal sealed partial class InboxManager : SceneSingleton<InboxManager>
         m_messages = service.AllMessages.Select(InboxMessage.Read).ToList();
         foreach (InboxMessage message in m_messages)
         {
+            CheckCollectable(message);
             if (message.Problem != null)
                 Log.Warning(LogID.GAME_INBOX, "{0}; it is shown as text and grants nothing", message.Describe());
         }

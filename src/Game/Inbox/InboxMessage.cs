@@ -29,7 +29,8 @@ internal enum InboxMessageKind
 /// <summary>
 /// One inbox message as the game reads it: the backend's message, the kind and texts of its data,
 /// and what a gift holds. Data that does not read leaves the kind <see cref="InboxMessageKind.Unknown"/>
-/// and <see cref="Problem"/> set; such a message is shown with its texts and grants nothing.
+/// and <see cref="Problem"/> set, and a gift naming what the game lacks keeps its kind with the
+/// problem set; such a message is shown with its texts and grants nothing.
 /// </summary>
 internal sealed class InboxMessage
 {
@@ -128,6 +129,9 @@ internal sealed class InboxMessage
         string text => int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _),
         _ => false,
     };
+
+    /// <summary>Marks the message as one that grants nothing: it names what the game lacks.</summary>
+    public void Refuse(string problem) => Problem = problem;
 
     private InboxMessage Fail(string problem)
     {
