@@ -45,7 +45,10 @@ internal sealed partial class KIVUnrankedEventManager
     public async Task<bool> RefreshEvents()
     {
         if (Events is not { } service)
+        {
+            Log.Info(LogID.LIVE_EVENTS, "No event service: the timed events are not refreshed");
             return false;
+        }
         List<LimitedTimeEvent>? events = await service.RefreshInboxEvents(false).ConfigureAwait(true);
         if (events == null)
         {

@@ -73,7 +73,10 @@ internal sealed partial class InboxManager
     /// <summary>Checks a collectable message against what the game has (the catalogue, the rewards table) and marks one that names what it lacks.</summary>
     private void CheckCollectable(InboxMessage message)
     {
-        if (message.IsCollectable && Grant(Context, message, out _) is { } problem)
+        // before the colony's scene is there (the boot's refresh) only its collection can tell
+        GameContext? context = Context;
+        bool colonyThere = context?.CollectionManager != null && context.DuckPartPoolManager != null && context.DuckManager != null;
+        if (colonyThere && message.IsCollectable && Grant(context, message, out _) is { } problem)
             message.Refuse(problem);
     }
 

@@ -110,6 +110,8 @@ internal sealed partial class InboxManager : SceneSingleton<InboxManager>
         await SendPendingMarks().ConfigureAwait(true);
         if (this.IsAlive() && KIVUnrankedEventManager.Exists)
             await KIVUnrankedEventManager.Instance.RefreshEvents().ConfigureAwait(true);
+        else
+            Log.Info(LogID.GAME_INBOX, "The event hub is not there yet; the timed events wait for the next refresh");
         return true;
     }
 
