@@ -172,7 +172,7 @@ internal static class SettingsPopupScene
         Image card = Sliced("Message", content, PanelSprite(), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(760f, 170f));
         card.Color = new Color(0.86f, 0.9f, 0.98f);
         RectTransform c = card.RectTransform!;
-        InboxMessageRow row = card.SceneObject.Add<InboxMessageRow>();
+        InboxMessageCard row = card.SceneObject.Add<InboxMessageCard>();
         row.m_title = Label(c, font, "Title", new Vector2(-110f, 45f), new Vector2(500f, 56f), 36, Ink);
         row.m_title.FontStyle = FontStyle.Bold;
         row.m_title.Alignment = TextAnchor.MiddleLeft;

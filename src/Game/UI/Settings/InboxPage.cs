@@ -4,7 +4,7 @@ using Engine.UI;
 namespace KIV;
 
 /// <summary>One inbox message on the inbox page: its title and text, and the collect button of a gift or repair not yet collected.</summary>
-internal sealed class InboxMessageRow : Component
+internal sealed class InboxMessageCard : Component
 {
     public Text? m_title;
     public Text? m_body;
@@ -40,14 +40,14 @@ internal sealed class InboxMessageRow : Component
 /// </summary>
 internal sealed class InboxPage : Component
 {
-    public InboxMessageRow? m_template;
+    public InboxMessageCard? m_template;
     public Transform? m_container;
     public SceneObject? m_empty;
 
-    private readonly List<InboxMessageRow> m_rows = [];
+    private readonly List<InboxMessageCard> m_rows = [];
     private InboxManager? m_inbox;
 
-    internal IReadOnlyList<InboxMessageRow> Rows => m_rows;
+    internal IReadOnlyList<InboxMessageCard> Rows => m_rows;
 
     protected override void OnEnable()
     {
@@ -69,7 +69,7 @@ internal sealed class InboxPage : Component
     /// <summary>One row a listed message, the empty note when there is none.</summary>
     public void Rebuild()
     {
-        foreach (InboxMessageRow row in m_rows)
+        foreach (InboxMessageCard row in m_rows)
         {
             if (row.IsAlive())
                 EngineObject.DestroyNow(row.SceneObject);
@@ -81,7 +81,7 @@ internal sealed class InboxPage : Component
             return;
         foreach (InboxMessage message in messages)
         {
-            InboxMessageRow row = SceneObject.Clone(m_template!, m_container ?? m_template!.Transform.Parent);
+            InboxMessageCard row = SceneObject.Clone(m_template!, m_container ?? m_template!.Transform.Parent);
             row.SceneObject.SetActive(true);
             row.Populate(message, m_inbox!.IsRead(message), Collect);
             m_rows.Add(row);
