@@ -4,6 +4,7 @@ using Engine.Tasks;
 using Game.Tests.Timer;
 using KIV;
 using Tarnwick.Nimbro.Services;
+using Tarnwick.UI.Flow;
 
 namespace Game.Tests.Online;
 
@@ -167,5 +168,41 @@ public class EventHubTests
 
         Assert.Equal(("50", "blue", true, true), (b.Week.m_currentEvent?.Id, b.Week.SetOfTheWeekID, b.Week.m_sotwActive, b.Week.m_enteredCurrentEvent));
         Assert.DoesNotContain(b.Rig.Warnings, w => w.Contains("current is null", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_hub_ball_shows_the_week_counting_down_hides_when_it_ends_and_asks_once_for_an_update_a_week_needs()
+    {
+        using var b = new InboxBackend();
+        // a flow of no views: it hears the ball's triggers (and says it knows no scene)
+        b.Rig.Host.Log.Expect("Scene launched that isn't in FlowManager");
+        FlowManager flow = b.Rig.Make<FlowManager>();
+        var triggers = new List<string>();
+        flow.OnTrigger += (name, _) => triggers.Add(name);
+        SOTWHubIcon ball = HudScenes.SetOfTheWeek(SceneKit.CanvasRoot("Hud", 1), SceneKit.Sheet("Sprites/Hud"), SceneKit.DefaultFont);
+        b.Rig.Clock.Run(1);
+        Assert.False(ball.IsShown);
+
+        b.Event(60, InboxBackend.WeekData("red"), end: 90);
+        Assert.True(b.Refresh());
+        Assert.True(ball.IsShown);
+        Assert.Same(b.Week.DuckSet, ball.m_composite!.ShownSet);
+        string before = ball.m_composite.m_timeText!.text;
+        b.Rig.Clock.Run(3);
+        Assert.NotEqual(before, ball.m_composite.m_timeText.text);
+        b.Rig.Clock.Run(90);
+        Assert.False(ball.IsShown);
+        Assert.Empty(triggers);
+
+        // a week for a newer app: the update mark instead of the set, and the update popup asked for once
+        b.Event(61, Data("""{"Name":"SetOfTheWeek","set_id":"blue","min_app_version":"99.0"}"""));
+        Assert.True(b.Refresh());
+        Assert.True(ball.IsShown && ball.m_updateMark!.ActiveSelf);
+        Assert.False(ball.m_composite.m_content!.ActiveSelf);
+        UIFrame.RefreshUI();
+        ball.RefreshUI();
+        Assert.Equal([VersionUpdatePopup.s_triggerString], triggers);
+        ball.OnPressed();
+        Assert.Equal([VersionUpdatePopup.s_triggerString, VersionUpdatePopup.s_triggerString], triggers);
     }
 }

@@ -277,7 +277,7 @@ internal static class HudScenes
     }
 
     /// <summary>The crystal ball at the top: the week's set, its icon and the time left, hidden while there is no week to join.</summary>
-    private static SOTWHubIcon SetOfTheWeek(RectTransform root, Dictionary<string, Sprite> hud, Font? font)
+    internal static SOTWHubIcon SetOfTheWeek(RectTransform root, Dictionary<string, Sprite> hud, Font? font)
     {
         SceneObject holder = Stretch("SOTWIcon", root).SceneObject;
         SOTWHubIcon icon = holder.Add<SOTWHubIcon>();
