@@ -164,10 +164,18 @@ public class EventHubTests
             b.Events.CurrentEvents.Clear();
         Assert.Null(b.Week.m_currentEvent);
 
-        b.Week.Migrate_1_18_0();
+        // an old save's set of the week, with an entry of its own the migration keeps
+        var save = new Dictionary<string, object?>(StringComparer.Ordinal) { [ProfileConstants.SOTWManager] = """{"swf":"True"}""" };
+        SaveMigration.SelectSource(save);
+
+        SaveMigration.MigrateTo_1_18_0();
 
         Assert.Equal(("50", "blue", true, true), (b.Week.m_currentEvent?.Id, b.Week.SetOfTheWeekID, b.Week.m_sotwActive, b.Week.m_enteredCurrentEvent));
         Assert.DoesNotContain(b.Rig.Warnings, w => w.Contains("current is null", StringComparison.Ordinal));
+        // the objects load after the migrations: the load keeps what the migration found
+        var loaded = new SOTWManager();
+        loaded.Load(ServicesRig.Parse((string)save[ProfileConstants.SOTWManager]!));
+        Assert.Equal(("50", "blue", true, true, true), (loaded.m_currentEvent?.Id, loaded.m_savedSetId, loaded.m_sotwActive, loaded.m_enteredCurrentEvent, loaded.SOTWFirstTime));
     }
 
     [Fact]
