@@ -132,7 +132,7 @@ public class InboxTests
         Assert.All(inbox.Current.AppMessages, m => Assert.Equal((RecipientType.App, 0L), (m.RecipientType, m.RecipientID)));
 
         Message welcome = inbox.Current.AppMessages[0];
-        InboxMessageCard welcomeRow = store.Find("welcome")!;
+        InboxMessageRow welcomeRow = store.Find("welcome")!;
         Assert.Equal((welcomeRow.Id, (long)welcomeRow.Id, MessageTypes.MessageTypePopup, 12, true),
             (welcome.TypedMessageID, welcome.MessageID, welcome.Type, welcome.EventID, welcome.LinkedToEvent));
         Assert.Equal((now + 3600, DateTimeOffset.FromUnixTimeSeconds(now + 3600).DateTime, DateTimeKind.Unspecified),
@@ -146,7 +146,7 @@ public class InboxTests
         Assert.Empty(welcome.Meta);
 
         Message mine = inbox.Current.UserMessages[0];
-        InboxMessageCard mineRow = store.Find("for-me")!;
+        InboxMessageRow mineRow = store.Find("for-me")!;
         Assert.True(mine.IsUserMessage);
         Assert.Equal((me, (long)mineRow.Id, mineRow.UserMessageId!.Value), (mine.RecipientID, mine.MessageID, mine.TypedMessageID));
         Assert.NotEqual(mine.MessageID, mine.TypedMessageID);
@@ -386,8 +386,8 @@ public class InboxTests
         var inbox = new Inbox(b);
         int me = inbox.SignInNew();
         InboxStore store = inbox.Store;
-        InboxMessageCard readApp = store.Put(new InboxMessage { Guid = "read-app", Type = 1 });
-        InboxMessageCard readMine = store.Put(new InboxMessage { Guid = "read-mine", UserId = me, Type = 1 });
+        InboxMessageRow readApp = store.Put(new InboxMessage { Guid = "read-app", Type = 1 });
+        InboxMessageRow readMine = store.Put(new InboxMessage { Guid = "read-mine", UserId = me, Type = 1 });
         store.Put(new InboxMessage { Guid = "unread-mine", UserId = me, Type = 1 });
         store.SetRead(me, readApp.Guid, true);
         store.SetRead(me, readMine.Guid, true);
@@ -518,7 +518,7 @@ public class InboxTests
         OldInbox old = inbox.Old!;
         int me = inbox.SignInNew();
         inbox.Store.Put(new InboxMessage { Guid = "app-1", Type = 1 });
-        InboxMessageCard mineRow = inbox.Store.Put(new InboxMessage { Guid = "mine", UserId = me, Type = 1 });
+        InboxMessageRow mineRow = inbox.Store.Put(new InboxMessage { Guid = "mine", UserId = me, Type = 1 });
         List<Message> all = old.AllMessages;
 
         Assert.True(inbox.Run(old.RefreshMessages));
@@ -576,7 +576,7 @@ public class InboxTests
         int me = inbox.SignInNew();
         long now = inbox.Now;
         inbox.Store.Put(new InboxMessage { Guid = "app-1", Type = 2, Expires = now + 50, Data = new JsonObject { ["x"] = 1 }, EventId = 4, Starts = now });
-        InboxMessageCard mineRow = inbox.Store.Put(new InboxMessage { Guid = "mine", UserId = me, Type = 1 });
+        InboxMessageRow mineRow = inbox.Store.Put(new InboxMessage { Guid = "mine", UserId = me, Type = 1 });
 
         Assert.True(inbox.Run(oldest.RefreshMessages));
         Assert.Empty(inbox.Arguments(InboxModule.V1GetPath));
