@@ -57,7 +57,7 @@ internal sealed class InboxBackend : IDisposable
         }
         Live = Rig.Make<LiveEventManager>();
         Tutorial(true);
-        SignUp();
+        LeagueBackend.SignUp(Rig.Host, Users);
         // the game's server time is the stand-in's clock
         Rig.Clock.Reliable(Server.UnixNow - Rig.Clock.Device);
         Inbox = NewInbox();
@@ -130,17 +130,6 @@ internal sealed class InboxBackend : IDisposable
     public T Run<T>(Func<Task<T>> body) => Rig.Host.RunUntilDone(Rig.Host.Invoke(body));
 
     public int Calls(string pathPart) => Server.Requests.All.Count(r => r.Path.Contains(pathPart, StringComparison.Ordinal));
-
-    private void SignUp()
-    {
-        UserService.UserOpCompleted created = Run(() => Users.CreateAnonymousUser());
-        Assert.True(created.Success, created.ToString());
-        bool friends = false;
-        Users.FriendsUpdated += _ => friends = true;
-        UserService.UserOpCompleted login = Run(() => Users.Login(User.GuidAuthType, created.User!.PrimaryAuthService!.Token!));
-        Assert.True(login.Success, login.ToString());
-        Rig.Host.RunUntil(() => friends);
-    }
 
     public void Dispose()
     {

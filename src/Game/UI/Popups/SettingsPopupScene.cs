@@ -122,13 +122,7 @@ internal static class SettingsPopupScene
         SmartText current = NativeTitle(area, font, "Current", new Vector2(0f, 500f), new Vector2(700f, 70f), 44);
         RectTransform list = RectTransform.Create("Languages", area);
         list.SetLayout(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(640f, 980f), new Vector2(0f, -250f));
-        VerticalLayoutGroup rows = list.SceneObject.Add<VerticalLayoutGroup>();
-        rows.Spacing = 10f;
-        rows.ChildAlignment = TextAnchor.UpperCenter;
-        rows.ChildControlWidth = false;
-        rows.ChildControlHeight = false;
-        rows.ChildForceExpandWidth = false;
-        rows.ChildForceExpandHeight = false;
+        Rows(list, 10f);
 
         Image row = Sliced("Item", list, PanelSprite(), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(620f, 66f));
         row.Color = new Color(0.86f, 0.9f, 0.98f);
@@ -157,13 +151,7 @@ internal static class SettingsPopupScene
         view.SceneObject.Add<RectMask2D>();
         RectTransform content = RectTransform.Create("Content", view);
         content.SetLayout(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, 1000f), Vector2.Zero);
-        VerticalLayoutGroup rows = content.SceneObject.Add<VerticalLayoutGroup>();
-        rows.Spacing = 14f;
-        rows.ChildAlignment = TextAnchor.UpperCenter;
-        rows.ChildControlWidth = false;
-        rows.ChildControlHeight = false;
-        rows.ChildForceExpandWidth = false;
-        rows.ChildForceExpandHeight = false;
+        Rows(content, 14f);
         content.SceneObject.Add<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
         ScrollRect scroll = view.SceneObject.Add<ScrollRect>();
         scroll.Content = content;
@@ -201,13 +189,7 @@ internal static class SettingsPopupScene
         (SceneObject page, RectTransform area) = Page(panel, font, "StatsPage", ViewKeys.Settings.Stats);
         RectTransform list = RectTransform.Create("Rows", area);
         list.SetLayout(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(700f, 700f), new Vector2(0f, -220f));
-        VerticalLayoutGroup rows = list.SceneObject.Add<VerticalLayoutGroup>();
-        rows.Spacing = 16f;
-        rows.ChildAlignment = TextAnchor.UpperCenter;
-        rows.ChildControlWidth = false;
-        rows.ChildControlHeight = false;
-        rows.ChildForceExpandWidth = false;
-        rows.ChildForceExpandHeight = false;
+        Rows(list, 16f);
         RectTransform row = RectTransform.Create("Row", list);
         row.SetLayout(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(700f, 70f), Vector2.Zero);
         StatChild child = row.SceneObject.Add<StatChild>();
@@ -220,6 +202,18 @@ internal static class SettingsPopupScene
         stats.m_childTemplate = child;
         stats.m_container = list;
         return page;
+    }
+
+    // the rows of a page's list, one under the other from the top, each keeping its own size
+    private static void Rows(RectTransform list, float spacing)
+    {
+        VerticalLayoutGroup rows = list.SceneObject.Add<VerticalLayoutGroup>();
+        rows.Spacing = spacing;
+        rows.ChildAlignment = TextAnchor.UpperCenter;
+        rows.ChildControlWidth = false;
+        rows.ChildControlHeight = false;
+        rows.ChildForceExpandWidth = false;
+        rows.ChildForceExpandHeight = false;
     }
 
     private static SmartText NativeTitle(RectTransform parent, Font? font, string name, Vector2 position, Vector2 size, int fontSize)
