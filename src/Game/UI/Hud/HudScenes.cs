@@ -294,10 +294,10 @@ internal static class HudScenes
         setIcon.Transform.SetParent(content.Transform, false);
         setIcon.RaycastTarget = false;
         week.m_setIcon = setIcon;
-        Text name = Caption(b, font, "SetName", new Vector2(0.5f, 0.5f), new Vector2(50f, 24f), new Vector2(300f, 56f), 30, OnFrame);
+        Text name = Caption(b, font, "SetName", new Vector2(0.5f, 0.5f), new Vector2(62f, 24f), new Vector2(280f, 56f), 28, OnFrame);
         name.Transform.SetParent(content.Transform, false);
         week.m_setName = name;
-        Text time = Caption(b, font, "TimeLeft", new Vector2(0.5f, 0.5f), new Vector2(50f, -30f), new Vector2(300f, 50f), 32, OnFrame);
+        Text time = Caption(b, font, "TimeLeft", new Vector2(0.5f, 0.5f), new Vector2(62f, -30f), new Vector2(280f, 50f), 32, OnFrame);
         time.Transform.SetParent(content.Transform, false);
         time.FontStyle = FontStyle.Bold;
         week.m_timeText = time;

@@ -34,8 +34,8 @@ internal sealed class InboxMessageCard : Component
 }
 
 /// <summary>
-/// The settings popup's inbox page: the messages of the last refresh, newest as the backend lists
-/// them, each with its collect button. Opening it marks every listed message seen; the list follows
+/// The settings popup's inbox page: the messages of the last refresh in the backend's order, each
+/// with its collect button. Opening it marks every listed message seen; the list follows
 /// the inbox while the page is open.
 /// </summary>
 internal sealed class InboxPage : Component
@@ -90,9 +90,9 @@ internal sealed class InboxPage : Component
 
     private void Collect(InboxMessage message)
     {
-        if (m_inbox.IsAlive())
-            m_inbox!.CollectMessage(message);
-        // a refused collection changes nothing in the inbox: the row shows what it is now
-        Rebuild();
+        // a collection rebuilds the list through the inbox's change; a refused one changes nothing
+        // there, and its row shows what the message is now (text only)
+        if (!m_inbox.IsAlive() || !m_inbox!.CollectMessage(message))
+            Rebuild();
     }
 }
