@@ -47,6 +47,9 @@ internal static class BackendConnection
             holder.KeepAlive();
             holder.Add<KIV.KIVForceUpgradeHandler>();
             NimbroManager manager = holder.Add<NimbroManager<KIV.KIVRequestErrorHandler>>();
+            // the game's own service list (content/Config/ServiceVersionConfig.json): with it the timed events, the
+            // public storage and the match-making; the built-in list when the file is missing
+            manager.ServicesUsed = ConfigManager.Instance.GetConfig<ServiceVersionConfig>();
             manager.Initialised += m => m.Connect().Forget();
             manager.Initialised += ListenToServerTime;
             manager.ReadyStateChanged += OnReadyStateChanged;

@@ -7,7 +7,7 @@ namespace KIV;
 /// Sorts the backend's non-league timed events; saved under "uem" (the cached set-of-the-week
 /// events, the league-to-set-of-the-week map and the live event's id, end and first showing).
 /// </summary>
-internal sealed class KIVUnrankedEventManager : SceneSingleton<KIVUnrankedEventManager>, ISavable
+internal sealed partial class KIVUnrankedEventManager : SceneSingleton<KIVUnrankedEventManager>, ISavable
 {
     private static readonly string[] s_keys =
     [
@@ -71,5 +71,6 @@ internal sealed class KIVUnrankedEventManager : SceneSingleton<KIVUnrankedEventM
         m_liveEventId = m_record.ReadString(values, ProfileConstants.LEEventId, "");
         m_liveEventEndTime = m_record.ReadLong(values, ProfileConstants.LEEndTime, 0);
         m_liveEventFirstShown = m_record.ReadBool(values, ProfileConstants.LEFirstShown, false);
+        ApplyCachedEvents();
     }
 }

@@ -1,3 +1,5 @@
+using Engine.Scenes;
+using Engine.Tasks;
 using Game;
 using Tarnwick.Core;
 using Tarnwick.Logging;
@@ -30,8 +32,16 @@ internal sealed class SOTWManager : SceneSingleton<SOTWManager>, ISavable
     /// <summary>The week's part ids (none known until the set arrives).</summary>
     public HashSet<string> m_SOTWVisualTraitPool = new(StringComparer.Ordinal);
 
-    /// <summary>Whether the set-of-the-week tutorial is complete (no tutorial manager yet: false).</summary>
+    /// <summary>The tutorial that opens the set of the week to the player.</summary>
+    public const string UnlockTutorialId = "SOTWunlock";
+
+    /// <summary>Whether the set-of-the-week tutorial is complete: the tutorial manager's "SOTWunlock" (false without one).</summary>
     public Func<bool>? TutorialComplete { get; set; }
+
+    /// <summary>Raised when the current event, its set or its activation changed.</summary>
+    public event Action? OnSOTWChanged;
+
+    private CancellationTokenSource? m_life;
 
     protected override void Awake()
     {
@@ -41,7 +51,10 @@ internal sealed class SOTWManager : SceneSingleton<SOTWManager>, ISavable
             context.SOTWManager = this;
     }
 
-    private bool TutorialDone => TutorialComplete?.Invoke() ?? false;
+    private bool TutorialDone => TutorialComplete?.Invoke() ?? UnlockTutorialComplete();
+
+    private bool UnlockTutorialComplete() =>
+        GameContext.For(OnlineServices.RunOf(this))?.TutorialManager is { } tutorials && tutorials.IsAlive() && tutorials.IsTutorialComplete(UnlockTutorialId);
 
     public bool SOTWEventAvailable => m_currentEvent != null;
 
@@ -122,9 +135,15 @@ internal sealed class SOTWManager : SceneSingleton<SOTWManager>, ISavable
         return ids.Count == 0 ? null : ids[GeneticsRun.For(Host).Random.Range(0, ids.Count)];
     }
 
-    /// <summary>Marks the current event active and entered, as saves before 1.18.0 did not record them.</summary>
+    /// <summary>
+    /// Marks the current event active and entered, as saves before 1.18.0 did not record them. The
+    /// migration runs before the saved objects load, so without a current event yet it takes the
+    /// one running now from the event service's cache, else from that cache's copy in the store.
+    /// </summary>
     public void Migrate_1_18_0()
     {
+        if (m_currentEvent == null && KIVUnrankedEventManager.CurrentSOTWFromEventCache(OnlineServices.RunOf(this)) is { } cached)
+            SetCurrentEvent(cached);
         if (m_currentEvent == null)
         {
             Log.Warning(LogID.KIV_SOTW, "Cannot migrate SOTW data, current is null");
@@ -132,6 +151,63 @@ internal sealed class SOTWManager : SceneSingleton<SOTWManager>, ISavable
         }
         m_sotwActive = true;
         m_enteredCurrentEvent = true;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="sotwEvent"/> the current event (none: no event) with its set. Another
+    /// event than the current one starts switched off and not entered. The profile is marked for
+    /// saving and the display refreshed when anything changed.
+    /// </summary>
+    public void SetCurrentEvent(SOTWEventData? sotwEvent)
+    {
+        if (Equals(sotwEvent, m_currentEvent) && string.Equals(m_savedSetId, sotwEvent?.SetId ?? "", StringComparison.Ordinal))
+            return;
+        if (sotwEvent == null || !string.Equals(sotwEvent.Id, m_currentEvent?.Id, StringComparison.Ordinal))
+        {
+            m_sotwActive = false;
+            m_enteredCurrentEvent = false;
+        }
+        m_currentEvent = sotwEvent;
+        m_savedSetId = sotwEvent?.SetId ?? "";
+        RefreshVisualTraitPool();
+        Changed();
+    }
+
+    /// <summary>
+    /// Waits in the background until the unlock tutorial is complete, then switches the week's set
+    /// on and saves. The wait ends without a change when the manager goes.
+    /// </summary>
+    public async Task OnSOTWUnlocked()
+    {
+        m_life ??= new CancellationTokenSource();
+        try
+        {
+            await FrameTask.WaitUntil(() => TutorialDone, m_life.Token).ConfigureAwait(true);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        if (!this.IsAlive())
+            return;
+        m_sotwActive = true;
+        Changed();
+        GameContext.For(OnlineServices.RunOf(this))?.PlayerProfile?.SaveSafely();
+    }
+
+    private void Changed()
+    {
+        GameContext.For(OnlineServices.RunOf(this))?.PlayerProfile?.MarkAsDirty();
+        OnSOTWChanged?.Invoke();
+        UIFrame.RefreshUI();
+    }
+
+    protected override void OnDestroy()
+    {
+        m_life?.Cancel();
+        m_life?.Dispose();
+        m_life = null;
+        base.OnDestroy();
     }
 
     /// <summary>Adds "SotWStatus" ("{0}~{1}": activation state and set id) when the manager exists.</summary>
@@ -162,6 +238,9 @@ internal sealed class SOTWManager : SceneSingleton<SOTWManager>, ISavable
         m_savedSetId = m_record.ReadString(values, ProfileConstants.SOTWSavedID, "");
         m_currentEvent = SOTWEventData.Read(m_record, values);
         RefreshVisualTraitPool();
+        // the hub's cache may know a newer week than the one saved here (an offline start)
+        if (KIVUnrankedEventManager.Exists)
+            KIVUnrankedEventManager.Instance.ApplyCachedEvents();
     }
 
     protected override void Start() => RefreshVisualTraitPool();

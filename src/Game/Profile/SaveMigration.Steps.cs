@@ -387,14 +387,42 @@ internal static partial class SaveMigration
         return row.GetRewardOfType(REWARD_TYPE.PC)?.Quantity ?? 0;
     }
 
+    /// <summary>
+    /// The saved objects load after the migrations: the set of the week's marks (and the event it
+    /// found when the save had none) go into its saved map, so its load keeps them. The map's other
+    /// entries stay as they are.
+    /// </summary>
+    private static void KeepSOTWMigration(string step, SOTWManager sotw)
+    {
+        if (sotw.m_currentEvent is not { } current || !sotw.m_sotwActive)
+            return;
+        Dictionary<string, object?> map = ReadMap(step, ProfileConstants.SOTWManager, false) ?? new Dictionary<string, object?>(StringComparer.Ordinal);
+        map[ProfileConstants.SOTWIsActive] = SavedRecord.Text(true);
+        map[ProfileConstants.SOTWEnteredCurrentEvent] = SavedRecord.Text(true);
+        if (!map.ContainsKey(ProfileConstants.SOTWDataLTEID))
+        {
+            var values = new Dictionary<string, string>(StringComparer.Ordinal);
+            current.WriteInto(values);
+            foreach ((string key, string value) in values)
+                map[key] = value;
+            map[ProfileConstants.SOTWSavedID] = sotw.m_savedSetId;
+        }
+        AddKey(ProfileConstants.SOTWManager, Json(map));
+    }
+
     /// <summary>The older "|", "#", "+" and "," lists become JSON arrays of texts.</summary>
     internal static void MigrateTo_1_18_0()
     {
         const string step = "1.18.0";
         if (Context?.SOTWManager is { } sotw)
+        {
             sotw.Migrate_1_18_0();
+            KeepSOTWMigration(step, sotw);
+        }
         else
+        {
             Log.Warning(LogID.KIV_SOTW, "Cannot migrate SOTW data, current is null");
+        }
 
         if (HasKey(ProfileConstants.AreaDataDatabase) && ReadMap(step, ProfileConstants.AreaDataDatabase, false) is { } adb)
         {

@@ -185,7 +185,10 @@ public sealed class EventsModule : IStandInModule, IStandInSeedImporter
 
     private static StandInReply BadArgument(string message) => StandInReply.Error(ErrorCodes.Unknown, message);
 
-    /// <summary>Events/events.json: {"events": [{"id", "type", "start", "end", "data"?, "rewards"?: [{"lb_min_rank", "lb_max_rank", "lb_partition"?, "items"}]}]}.</summary>
+    /// <summary>
+    /// Events/events.json: {"events": [{"id", "type", "start", "end" (or "every", "from", "length"),
+    /// "data"?, "rewards"?: [{"lb_min_rank", "lb_max_rank", "lb_partition"?, "items"}]}]}.
+    /// </summary>
     public void ImportSeed(StandInServer server, SeedFolder seed)
     {
         JsonObject? root = seed.ReadObject(SeedFolderName, SeedFileName);
@@ -201,14 +204,35 @@ public sealed class EventsModule : IStandInModule, IStandInSeedImporter
                 var bands = (item["rewards"] as JsonArray ?? []).OfType<JsonObject>().Select(b => new RewardBand(
                     b["lb_min_rank"]!.GetValue<int>(), b["lb_max_rank"]!.GetValue<int>(), (int?)b["lb_partition"],
                     EventStore.ReadItems(b["items"] as JsonArray))).ToList();
-                events.SetEvent(new StoredEvent(id, item["type"]?.GetValue<int>() ?? 0, item["start"]!.GetValue<long>(), item["end"]!.GetValue<long>(),
+                (long start, long end) = SeedTimes(item, server.UnixNow);
+                events.SetEvent(new StoredEvent(id, item["type"]?.GetValue<int>() ?? 0, start, end,
                     (item["data"] as JsonObject)?.ToJsonString() ?? "{}", bands));
             }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException or NullReferenceException or SqliteException)
             {
-                seed.Warn("an event needs an \"id\", a \"start\" and an \"end\" (numbers) and well-formed reward bands; skipped (" + e.Message + ").");
+                seed.Warn("an event needs an \"id\", a \"start\" and an \"end\" (numbers), or an \"every\", a \"from\" and a \"length\" "
+                          + "(positive numbers), and well-formed reward bands; skipped (" + e.Message + ").");
             }
         }
+    }
+
+    /// <summary>
+    /// An event's times: "start" and "end" as given, or a repeating one ("every" seconds from the
+    /// time "from", each run "length" seconds long) in the period that holds <paramref name="now"/>,
+    /// so a seed keeps a current event whenever the server starts.
+    /// </summary>
+    /// <exception cref="ArgumentException">A repeating event's numbers are not positive.</exception>
+    internal static (long Start, long End) SeedTimes(JsonObject item, long now)
+    {
+        if (item["every"] is null)
+            return (item["start"]!.GetValue<long>(), item["end"]!.GetValue<long>());
+        long every = item["every"]!.GetValue<long>();
+        long from = item["from"]!.GetValue<long>();
+        long length = item["length"]!.GetValue<long>();
+        if (every <= 0 || length <= 0 || from < 0)
+            throw new ArgumentException("\"every\" and \"length\" must be positive and \"from\" not negative");
+        long start = now < from ? from : from + (now - from) / every * every;
+        return (start, start + length);
     }
 }
 

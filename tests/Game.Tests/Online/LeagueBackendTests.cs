@@ -82,16 +82,19 @@ internal sealed class LeagueBackend : IDisposable
 
     public KIVLeaderboard NewLeague(string name = League) => new() { Name = name, IsLeagueEvent = true };
 
-    private void SignUp()
+    private void SignUp() => SignUp(Rig.Host, Users);
+
+    /// <summary>Signs a new guid account up and in through the user service, by a real login.</summary>
+    internal static void SignUp(Engine.Hosting.EngineHost host, UserService users)
     {
-        UserService.UserOpCompleted created = Run(() => Users.CreateAnonymousUser());
+        UserService.UserOpCompleted created = host.RunUntilDone(host.Invoke(() => users.CreateAnonymousUser()));
         Assert.True(created.Success, created.ToString());
         bool friends = false;
-        Users.FriendsUpdated += _ => friends = true;
-        UserService.UserOpCompleted login = Run(() => Users.Login(User.GuidAuthType, created.User!.PrimaryAuthService!.Token!));
+        users.FriendsUpdated += _ => friends = true;
+        UserService.UserOpCompleted login = host.RunUntilDone(host.Invoke(() => users.Login(User.GuidAuthType, created.User!.PrimaryAuthService!.Token!)));
         Assert.True(login.Success, login.ToString());
         // the login asks for the friends list too: its reply must be in before a test moves the clock
-        Rig.Host.RunUntil(() => friends);
+        host.RunUntil(() => friends);
     }
 
     /// <summary>Another player of the league: an account, its score and (when given) its stored text.</summary>

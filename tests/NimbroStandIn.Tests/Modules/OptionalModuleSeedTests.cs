@@ -84,4 +84,43 @@ public sealed class OptionalModuleSeedTests : IDisposable
         Assert.Equal([1], store.Live(1000).Select(p => p.Id));
         Assert.Equal(5, lines.Count(l => l.StartsWith("seed: ", StringComparison.Ordinal) && l.Contains("poll", StringComparison.Ordinal)));
     }
+
+    [Theory]
+    // every, from, length, now -> start, end
+    [InlineData(100, 1000, 100, 1000, 1000, 1100)]
+    [InlineData(100, 1000, 100, 1099, 1000, 1100)]
+    [InlineData(100, 1000, 100, 1100, 1100, 1200)]
+    [InlineData(100, 1000, 40, 1250, 1200, 1240)]
+    [InlineData(100, 1000, 100, 500, 1000, 1100)]
+    public void A_repeating_seed_event_runs_in_the_period_that_holds_the_servers_time(long every, long from, long length, long now, long start, long end)
+    {
+        var item = new System.Text.Json.Nodes.JsonObject { ["every"] = every, ["from"] = from, ["length"] = length };
+        Assert.Equal((start, end), EventsModule.SeedTimes(item, now));
+    }
+
+    [Fact]
+    public async Task An_event_seed_takes_fixed_and_repeating_times_and_skips_bad_ones()
+    {
+        (StandInOptions options, List<string> lines, Action<string, string, string> write) = Seed();
+        write(EventsModule.SeedFolderName, EventsModule.SeedFileName, """
+            {
+              "events": [
+                { "id": 1, "start": 10, "end": 20, "data": { "Name": "EggOffer" } },
+                { "id": 2, "every": 604800, "from": 0, "length": 604800 },
+                { "id": 3, "every": 0, "from": 0, "length": 10 },
+                { "id": 4, "every": 60, "length": 10 },
+                { "id": 5 }
+              ]
+            }
+            """);
+        await using StandInServer server = await StandInServer.StartAsync(options);
+
+        var events = new EventStore(server.Database);
+        Assert.Equal((10L, 20L, "{\"Name\":\"EggOffer\"}"), (events.Event(1)!.Start, events.Event(1)!.End, events.Event(1)!.DataJson));
+        StoredEvent weekly = events.Event(2)!;
+        Assert.InRange(server.UnixNow, weekly.Start, weekly.End - 1);
+        Assert.Equal(0, weekly.Start % 604800);
+        Assert.All((int[])[3, 4, 5], id => Assert.Null(events.Event(id)));
+        Assert.Equal(3, lines.Count(l => l.StartsWith("seed: an event", StringComparison.Ordinal)));
+    }
 }

@@ -67,6 +67,10 @@ internal static class ViewKeys
         public const string ChangeName = "settings.change_name";
         public const string TermsOfUse = "settings.terms_of_use";
         public const string RefreshEvents = "settings.refresh_events";
+        public const string Inbox = "settings.inbox";
+        public const string InboxEmpty = "settings.inbox_empty";
+        public const string InboxCollect = "settings.inbox_collect";
+        public const string InboxCollected = "settings.inbox_collected";
 
         /// <summary>{0}: the game's version, {1}: its build.</summary>
         [LocalisationKey(2)]

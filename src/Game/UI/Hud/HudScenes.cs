@@ -97,6 +97,8 @@ internal static class HudScenes
         dark.SceneObject.SetActive(false);
         darkenators.m_holder = dark.SceneObject;
 
+        SOTWHubIcon sotwIcon = SetOfTheWeek(root, hud, font);
+
         ToastNotification toast = Toast(root, widgets, font);
 
         // the banner across the middle, hidden until a building, a nest or a tutorial announces something
@@ -134,6 +136,7 @@ internal static class HudScenes
         frame.m_offerwallClaimButton = offerwallClaim;
         frame.m_forcedDarkenator = darkenators;
         frame.m_statsBanner = banner;
+        frame.m_sotwIcon = sotwIcon;
         toast.m_displayObject = root.SceneObject;
 
         Currency(frame, hud, font);
@@ -271,6 +274,42 @@ internal static class HudScenes
             m_y -= ButtonSize + 14f;
             return image.SceneObject.Add<KIVButton>();
         }
+    }
+
+    /// <summary>The crystal ball at the top: the week's set, its icon and the time left, hidden while there is no week to join.</summary>
+    internal static SOTWHubIcon SetOfTheWeek(RectTransform root, Dictionary<string, Sprite> hud, Font? font)
+    {
+        SceneObject holder = Stretch("SOTWIcon", root).SceneObject;
+        SOTWHubIcon icon = holder.Add<SOTWHubIcon>();
+        Image ball = Framed(root, hud, "CrystalBall", new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(420f, 130f));
+        ball.Transform.SetParent(holder.Transform, false);
+        RectTransform b = ball.RectTransform!;
+        KIVButton press = ball.SceneObject.Add<KIVButton>();
+        press.OnClick.AddListener(icon.OnPressed);
+
+        SceneObject content = Stretch("Week", b).SceneObject;
+        SOTWComposite week = content.Add<SOTWComposite>();
+        week.m_content = content;
+        Image setIcon = Add<Image>("SetIcon", b, new Vector2(0f, 0.5f), new Vector2(70f, 0f), new Vector2(100f, 100f));
+        setIcon.Transform.SetParent(content.Transform, false);
+        setIcon.RaycastTarget = false;
+        week.m_setIcon = setIcon;
+        Text name = Caption(b, font, "SetName", new Vector2(0.5f, 0.5f), new Vector2(62f, 24f), new Vector2(280f, 56f), 28, OnFrame);
+        name.Transform.SetParent(content.Transform, false);
+        week.m_setName = name;
+        Text time = Caption(b, font, "TimeLeft", new Vector2(0.5f, 0.5f), new Vector2(62f, -30f), new Vector2(280f, 50f), 32, OnFrame);
+        time.Transform.SetParent(content.Transform, false);
+        time.FontStyle = FontStyle.Bold;
+        week.m_timeText = time;
+        Image update = Icon(b, hud, "Badge", new Vector2(1f, 1f), new Vector2(-8f, -8f), 40f);
+        update.Color = new Color(0.95f, 0.6f, 0.2f);
+        update.SceneObject.SetActive(false);
+
+        icon.m_body = ball.SceneObject;
+        icon.m_composite = week;
+        icon.m_updateMark = update.SceneObject;
+        ball.SceneObject.SetActive(false);
+        return icon;
     }
 
     // ---- pieces ----

@@ -59,7 +59,16 @@ internal static class SettingsPopupScene
         popup.m_changeNameButton = alias;
         SceneObject languages = LanguagePage(p, font);
         SceneObject stats = StatsPage(p, font);
-        popup.Pages.AddRange([languages, stats]);
+        SceneObject inbox = InboxPage(p, font);
+        popup.Pages.AddRange([languages, stats, inbox]);
+        KIVButton inboxButton = LabelButton(p, font, "Inbox", PanelSprite(), new Vector2(0.5f, 0.5f), new Vector2(-330f, 600f), new Vector2(190f, 80f),
+            new Color(0.75f, 0.86f, 1f), 32, Ink, out Text inboxLabel);
+        Localise(inboxLabel, ViewKeys.Settings.Inbox);
+        inboxButton.OnClick.AddListener(() => inbox.SetActive(true));
+        Image badge = Sliced("Badge", inboxButton.RectTransform!, PanelSprite(), new Vector2(1f, 1f), new Vector2(-6f, -6f), new Vector2(34f, 34f));
+        badge.Color = new Color(0.92f, 0.3f, 0.25f);
+        badge.RaycastTarget = false;
+        popup.m_inboxMessagesBadge = badge.SceneObject;
         Button("Language", p, font, ViewKeys.Settings.Language, new Vector2(-210f, -160f)).OnClick.AddListener(() => languages.SetActive(true));
         Button("Stats", p, font, ViewKeys.Settings.Stats, new Vector2(210f, -160f)).OnClick.AddListener(() => stats.SetActive(true));
         Button("Support", p, font, ViewKeys.Settings.Support, new Vector2(-210f, -270f)).OnClick.AddListener(popup.OnCustomerSupport);
@@ -79,6 +88,7 @@ internal static class SettingsPopupScene
         // the pages draw over the panel's controls
         languages.Transform.SetAsLastSibling();
         stats.Transform.SetAsLastSibling();
+        inbox.Transform.SetAsLastSibling();
 
         RectTransform loading = RectTransform.Create("Loading", p);
         loading.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
@@ -112,13 +122,7 @@ internal static class SettingsPopupScene
         SmartText current = NativeTitle(area, font, "Current", new Vector2(0f, 500f), new Vector2(700f, 70f), 44);
         RectTransform list = RectTransform.Create("Languages", area);
         list.SetLayout(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(640f, 980f), new Vector2(0f, -250f));
-        VerticalLayoutGroup rows = list.SceneObject.Add<VerticalLayoutGroup>();
-        rows.Spacing = 10f;
-        rows.ChildAlignment = TextAnchor.UpperCenter;
-        rows.ChildControlWidth = false;
-        rows.ChildControlHeight = false;
-        rows.ChildForceExpandWidth = false;
-        rows.ChildForceExpandHeight = false;
+        Rows(list, 10f);
 
         Image row = Sliced("Item", list, PanelSprite(), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(620f, 66f));
         row.Color = new Color(0.86f, 0.9f, 0.98f);
@@ -137,19 +141,55 @@ internal static class SettingsPopupScene
         return page;
     }
 
+    // The inbox page: a scrolling list of the messages, each a card of its title, its text and a
+    // collect button (or the collected mark), and a note when there is none.
+    private static SceneObject InboxPage(RectTransform panel, Font? font)
+    {
+        (SceneObject page, RectTransform area) = Page(panel, font, "InboxPage", ViewKeys.Settings.Inbox);
+        RectTransform view = RectTransform.Create("Messages", area);
+        view.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 1f), new Vector2(780f, 1000f), new Vector2(0f, 530f));
+        view.SceneObject.Add<RectMask2D>();
+        RectTransform content = RectTransform.Create("Content", view);
+        content.SetLayout(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, 1000f), Vector2.Zero);
+        Rows(content, 14f);
+        content.SceneObject.Add<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        ScrollRect scroll = view.SceneObject.Add<ScrollRect>();
+        scroll.Content = content;
+        scroll.Horizontal = false;
+
+        Image card = Sliced("Message", content, PanelSprite(), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(760f, 170f));
+        card.Color = new Color(0.86f, 0.9f, 0.98f);
+        RectTransform c = card.RectTransform!;
+        InboxMessageCard row = card.SceneObject.Add<InboxMessageCard>();
+        row.m_title = Label(c, font, "Title", new Vector2(-110f, 45f), new Vector2(500f, 56f), 36, Ink);
+        row.m_title.FontStyle = FontStyle.Bold;
+        row.m_title.Alignment = TextAnchor.MiddleLeft;
+        row.m_body = Label(c, font, "Text", new Vector2(-110f, -25f), new Vector2(500f, 90f), 28, Ink);
+        row.m_body.Alignment = TextAnchor.UpperLeft;
+        KIVButton collect = LabelButton(c, font, "Collect", PanelSprite(), new Vector2(0.5f, 0.5f), new Vector2(265f, 0f), new Vector2(200f, 80f),
+            new Color(0.45f, 0.8f, 0.5f), 32, Ink, out Text collectLabel);
+        Localise(collectLabel, ViewKeys.Settings.InboxCollect);
+        row.m_collectButton = collect;
+        Text collected = Label(c, font, "Collected", new Vector2(265f, 0f), new Vector2(200f, 80f), 30, VersionInk);
+        Localise(collected, ViewKeys.Settings.InboxCollected);
+        row.m_collected = collected.SceneObject;
+
+        Text empty = Label(area, font, "Empty", new Vector2(0f, 300f), new Vector2(700f, 80f), 38, VersionInk);
+        Localise(empty, ViewKeys.Settings.InboxEmpty);
+        InboxPage messages = page.Add<InboxPage>();
+        messages.m_template = row;
+        messages.m_container = content;
+        messages.m_empty = empty.SceneObject;
+        return page;
+    }
+
     // The stats page: six rows of a name and a count.
     private static SceneObject StatsPage(RectTransform panel, Font? font)
     {
         (SceneObject page, RectTransform area) = Page(panel, font, "StatsPage", ViewKeys.Settings.Stats);
         RectTransform list = RectTransform.Create("Rows", area);
         list.SetLayout(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(700f, 700f), new Vector2(0f, -220f));
-        VerticalLayoutGroup rows = list.SceneObject.Add<VerticalLayoutGroup>();
-        rows.Spacing = 16f;
-        rows.ChildAlignment = TextAnchor.UpperCenter;
-        rows.ChildControlWidth = false;
-        rows.ChildControlHeight = false;
-        rows.ChildForceExpandWidth = false;
-        rows.ChildForceExpandHeight = false;
+        Rows(list, 16f);
         RectTransform row = RectTransform.Create("Row", list);
         row.SetLayout(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(700f, 70f), Vector2.Zero);
         StatChild child = row.SceneObject.Add<StatChild>();
@@ -162,6 +202,18 @@ internal static class SettingsPopupScene
         stats.m_childTemplate = child;
         stats.m_container = list;
         return page;
+    }
+
+    // the rows of a page's list, one under the other from the top, each keeping its own size
+    private static void Rows(RectTransform list, float spacing)
+    {
+        VerticalLayoutGroup rows = list.SceneObject.Add<VerticalLayoutGroup>();
+        rows.Spacing = spacing;
+        rows.ChildAlignment = TextAnchor.UpperCenter;
+        rows.ChildControlWidth = false;
+        rows.ChildControlHeight = false;
+        rows.ChildForceExpandWidth = false;
+        rows.ChildForceExpandHeight = false;
     }
 
     private static SmartText NativeTitle(RectTransform parent, Font? font, string name, Vector2 position, Vector2 size, int fontSize)

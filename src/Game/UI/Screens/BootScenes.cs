@@ -211,6 +211,7 @@ internal static class BootScenes
         var managers = new SceneObject("Managers", root.Transform);
         // the first-time gates first: the managers made after them read their requirements as they wake
         Child<UnlockConditionManager>(managers);
+        Child<LiveEventManager>(managers);
         Child<FTUEManager>(managers);
         if (!KIVTimeKeeper.Exists)
             Child<KIVTimeKeeper>(managers);

@@ -210,6 +210,9 @@ internal partial class UIFrame : UIScreen, ICameraResetButton
             SetCurrentFrameState(layer.CreateOverride(CurrentFrameState));
     }
 
+    /// <summary>The hub's set-of-the-week ball, refreshed with the display.</summary>
+    public SOTWHubIcon? m_sotwIcon;
+
     /// <summary>Refreshes the run's display, when there is one.</summary>
     public static void RefreshUI()
     {
@@ -220,6 +223,7 @@ internal partial class UIFrame : UIScreen, ICameraResetButton
     /// <summary>Applies the current state element by element (nothing before the first state).</summary>
     public virtual void Refresh()
     {
+        m_sotwIcon.OrNull()?.RefreshUI();
         if (CurrentFrameState is not { } s)
             return;
         HookNeighbours();

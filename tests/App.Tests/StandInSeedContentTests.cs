@@ -1,0 +1,55 @@
+using System.Text.Json.Nodes;
+using NimbroStandIn;
+using NimbroStandIn.Modules;
+using NimbroStandIn.Storage;
+
+namespace App.Tests;
+
+/// <summary>The built-in backend's shipped inbox and event seeds against the shipped catalogue and rewards.</summary>
+public class StandInSeedContentTests
+{
+    private static JsonObject Content(string path) => (JsonObject)JsonNode.Parse(File.ReadAllText(Path.Combine(Engine.Assets.Resources.ContentRoot, path)))!;
+
+    [Fact]
+    public async Task The_shipped_seeds_import_cleanly_and_hold_a_current_week_offer_live_event_league_and_a_message_of_each_kind()
+    {
+        var lines = new List<string>();
+        await using StandInServer server = await StandInServer.StartAsync(new StandInOptions
+        {
+            SeedDirectory = Path.Combine(Engine.Assets.Resources.ContentRoot, "StandIn"),
+            Log = lines.Add,
+        });
+        Assert.DoesNotContain(lines, l => l.StartsWith("seed: ", StringComparison.Ordinal));
+
+        var sets = Content("Catalogue/Sets.json")["sets"]!.AsArray().Select(s => (string)s!["id"]!).ToHashSet();
+        var parts = new HashSet<string>();
+        foreach (string file in (string[])["HeadParts", "BodyParts", "WingParts"])
+            parts.UnionWith(Content("Catalogue/" + file + ".json")["parts"]!.AsArray().Select(p => (string)p![0]!));
+        var rewards = File.ReadAllLines(Path.Combine(Engine.Assets.Resources.ContentRoot, "Balancing/tables/Rewards.csv")).Skip(3)
+            .Select(l => l.Split(',')[0]).Where(id => id.Length > 0).ToHashSet();
+
+        // every event runs now, each kind once, and a message points at each
+        long now = server.UnixNow;
+        var events = new EventStore(server.Database).Current(now);
+        var kinds = events.Select(e => JsonNode.Parse(e.DataJson)!).Select(d => d["type"] is { } t ? "league " + (int)t : (string)d["Name"]!).Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(["EggOffer", "LiveEvent", "SetOfTheWeek", "league 1", "league 2"], kinds);
+        JsonNode week = JsonNode.Parse(events.Single(e => e.DataJson.Contains("SetOfTheWeek", StringComparison.Ordinal)).DataJson)!;
+        Assert.Contains((string)week["set_id"]!, sets);
+
+        JsonArray messages = Content("StandIn/Inbox/messages.json")["messages"]!.AsArray();
+        Assert.Equal(events.Select(e => e.Id).Order(), messages.Where(m => m!["event_id"] != null).Select(m => (int)m!["event_id"]!).Order());
+        var seen = new HashSet<string>();
+        foreach (JsonNode? message in messages)
+        {
+            JsonNode data = message!["data"]!;
+            string kind = (string)data["kind"]!;
+            Assert.True(KIV.InboxMessage.KindNames.ContainsKey(kind), kind);
+            seen.Add(kind);
+            if (data["reward_id"] is { } reward)
+                Assert.Contains((string)reward!, rewards);
+            else if (kind == "gift")
+                Assert.All((string[])["Head", "Body", "Wing"], slot => Assert.Contains((string)data[slot]!, parts));
+        }
+        Assert.Equal(KIV.InboxMessage.KindNames.Keys.Order(StringComparer.Ordinal), seen.Order(StringComparer.Ordinal));
+    }
+}
