@@ -357,13 +357,21 @@ public partial class KeyValueSave
     /// <summary>
     /// Applies the saves of the bound file's change log that belong to the file just read (its own
     /// file or its backup), in order; see <see cref="KVSChangeLog"/> for what counts. A log that
-    /// cannot be read is an I/O error like the file's own.
+    /// cannot be read is an I/O error like the file's own. A damaged log is set aside beside the
+    /// file and logged with what was kept; an unfinished last save is dropped with a warning.
     /// </summary>
     private void ApplyChangeLog(Guid generation)
     {
         if (m_fileStream is not KeyValueSaveFileStream file)
             return;
-        if (file.ReadChangeLog(generation) is not (KVSChangeLog.Contents log, string logName))
+        var damagedHeads = new List<string>();
+        (KVSChangeLog.Contents Contents, string Path)? found = file.ReadChangeLog(generation, damagedHeads);
+        foreach (string damaged in damagedHeads)
+        {
+            Log.Error(LogID.KVS, "The change log {0} is damaged: its head is no change log's, so the saves only it held are lost; the store holds the save file as last written whole (the damaged log was kept as {1}).",
+                damaged, SetAsideDamagedLog(file, damaged));
+        }
+        if (found is not (KVSChangeLog.Contents log, string logName))
             return;
         foreach (KVSChangeLog.Record record in log.Records)
         {
@@ -383,21 +391,26 @@ public partial class KeyValueSave
         }
         if (log.Damaged)
         {
-            string? keptAs = null;
-            try
-            {
-                keptAs = file.SetAsideChangeLog(logName);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning(LogID.KVS, "The damaged change log {0} could not be moved aside: {1}", logName, ex.Message);
-            }
-            Log.Error(LogID.KVS, "The change log {0} is damaged after {1} whole saves: the saves after the damage are lost (the damaged log was kept as {2}).",
-                logName, log.Saves, keptAs ?? "it was");
+            Log.Error(LogID.KVS, "The change log {0} is damaged after {1} whole saves: the store holds those, the saves from the damage on are lost (the damaged log was kept as {2}).",
+                logName, log.Saves, SetAsideDamagedLog(file, logName));
         }
         else if (log.UnfinishedTail)
         {
             Log.Warning(LogID.KVS, "The change log {0} ends in a save that never finished; the store holds the {1} finished saves before it.", logName, log.Saves);
+        }
+    }
+
+    /// <summary>Moves a damaged change log aside; the name it was kept as, or a note that it stayed where it was.</summary>
+    private static string SetAsideDamagedLog(KeyValueSaveFileStream file, string logName)
+    {
+        try
+        {
+            return file.SetAsideChangeLog(logName) ?? logName;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning(LogID.KVS, "The damaged change log {0} could not be moved aside: {1}", logName, ex.Message);
+            return logName + ", where it was";
         }
     }
 
