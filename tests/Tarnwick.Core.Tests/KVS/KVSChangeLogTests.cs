@@ -241,6 +241,81 @@ public class KVSChangeLogTests : KVSHostedTest
         Assert.Equal(StoreState.Of(store), Loaded(fs));
     }
 
+    public static TheoryData<string, Func<string, string, bool>> FullDisks() => new()
+    {
+        { "every write fails (a full disk)", (operation, _) => operation == "write" },
+        { "the log and the temporary file cannot be made (a read-only folder)", (operation, _) => operation is "create" or "append" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FullDisks))]
+    public void Saves_failing_in_a_row_keep_every_change_say_so_once_and_the_one_that_works_writes_them_all(string name, Func<string, string, bool> failing)
+    {
+        Host.Log.Expect("Exception when writing to disk!");
+        Host.Log.Expect("did not take the save");
+        var fs = new SimulatedFileSystem();
+        KeyValueSave store = Filled(fs);
+        store.SetInt("round", 1);
+        Assert.True(store.Save());
+        Dictionary<string, byte[]> before = fs.Files();
+        int raised = 0;
+        store.WriteException += _ => raised++;
+
+        using var log = new ThreadLog(LogID.KVS);
+        fs.FailWhen = failing;
+        for (int round = 2; round <= 5; round++)
+        {
+            store.SetInt("round", round);
+            store.SetString("name", "Dash " + round, chunk: 3);
+            Assert.False(store.Save(), name);
+            Assert.Equal(round - 1, store.FailedSavesInARow);
+            Assert.True(store.HasUnsavedModifications);
+        }
+        // what is on the disk is the save before the failures, and one error said it
+        Assert.Equal(StoreState.Of(new KeyValueSave(StreamOn(SimulatedFileSystem.FromFiles(before)))), Loaded(fs));
+        Assert.Single(log.Of(LogLevel.Error));
+        Assert.Equal(1, raised);
+
+        fs.FailWhen = null;
+        Assert.True(store.Save());
+        Assert.Equal(0, store.FailedSavesInARow);
+        Assert.Equal(StoreState.Of(store), Loaded(fs));
+        Assert.Single(log.Of(LogLevel.Info), l => l.Contains("works again; 4 saves before failed", StringComparison.Ordinal));
+
+        // a later failure is said again
+        fs.FailWhen = failing;
+        store.SetInt("round", 6);
+        Assert.False(store.Save());
+        Assert.Equal(2, log.Of(LogLevel.Error).Count);
+        Assert.Equal(2, raised);
+    }
+
+    [Fact]
+    public void A_failure_for_a_new_reason_is_warned_once_and_the_changes_still_wait()
+    {
+        Host.Log.Expect("Exception when writing to disk!");
+        Host.Log.Expect("did not take the save");
+        var fs = new SimulatedFileSystem();
+        KeyValueSave store = Filled(fs);
+        using var log = new ThreadLog(LogID.KVS);
+        fs.FailWhen = (operation, _) => operation == "write";
+        store.SetInt("round", 1);
+        Assert.False(store.Save());
+        store.SetInt("round", 2);
+        Assert.False(store.Save());
+        fs.FailWhen = (operation, _) => operation is "create" or "append";
+        store.SetInt("round", 3);
+        Assert.False(store.Save());
+        store.SetInt("round", 4);
+        Assert.False(store.Save());
+
+        Assert.Single(log.Of(LogLevel.Error));
+        Assert.Single(log.Of(LogLevel.Warning), l => l.Contains("still fails, now for another reason: Simulated create failure", StringComparison.Ordinal));
+        fs.FailWhen = null;
+        Assert.True(store.Save());
+        Assert.Equal(4, new KeyValueSave(StreamOn(SimulatedFileSystem.FromFiles(fs.Files()))).GetInt("round"));
+    }
+
     [Fact]
     public void A_store_never_appends_to_a_file_another_store_wrote_since()
     {

@@ -13,7 +13,8 @@ namespace Tarnwick.Core.KVS;
 /// only the changed records to the file's change log (<see cref="KVSChangeLog"/>). A damaged file
 /// is mended from the backup; damage the backup cannot mend empties the store and raises
 /// <see cref="ReadException"/>, after the damaged files were moved aside. A failed save leaves the files as they were, keeps every
-/// change for the next save and raises <see cref="WriteException"/>.
+/// change for the next save and raises <see cref="WriteException"/>; of failures in a row, only the
+/// first is logged and raised (and a new reason once), and the save that works again says so once.
 /// </summary>
 /// <remarks>Main thread only, no locks.</remarks>
 public partial class KeyValueSave
@@ -22,7 +23,8 @@ public partial class KeyValueSave
     public const int CUSTOM_BITSHIFT = 16;
     public const uint CUSTOM_CHUNKS_START = 65536;
 
-    /// <summary>A save failed with an I/O error; the report carries it and every chunk's size.</summary>
+    /// <summary>A save failed with an I/O error, the first of failures in a row; the report carries
+    /// it and every chunk's size.</summary>
     public event Action<KeyValueIOException>? WriteException;
 
     /// <summary>A load found damage the backup did not mend; the store was emptied.</summary>
@@ -36,6 +38,8 @@ public partial class KeyValueSave
     private KVSChunkCorruptedException? m_lastReadException;
     private string? m_readOnlyReason;
     private bool m_readOnlyReported;
+    private int m_failedSaves;
+    private string? m_failureReason;
 
     // What this run last made durable in the bound file, for saves through its change log: the
     // generation of the whole file this store wrote (none until it wrote one: the first save of a
@@ -162,6 +166,7 @@ public partial class KeyValueSave
     {
         if (m_readOnlyReason is null)
             return false;
+        m_failedSaves++;
         if (!m_readOnlyReported)
         {
             m_readOnlyReported = true;
@@ -554,8 +559,7 @@ public partial class KeyValueSave
             // The chunks serialised for this attempt count as saved; the store must not.
             m_isModified = true;
             ForgetDurable();
-            Log.Error(LogID.KVS, "Exception when writing to disk! {0}", ex.Message);
-            DispatchWriteException(ex);
+            SaveFailed(ex);
             return false;
         }
         catch
@@ -565,7 +569,46 @@ public partial class KeyValueSave
             throw;
         }
         m_isModified = false;
+        SaveWorked();
         return true;
+    }
+
+    /// <summary>
+    /// Saves of the bound stream that failed in a row (an I/O error, or refused as the store is
+    /// read-only for the run) since the last that worked; 0 when the last one worked. The changes
+    /// of a failed save stay for the next.
+    /// </summary>
+    public int FailedSavesInARow => m_failedSaves;
+
+    /// <summary>
+    /// A save of the bound stream failed with <paramref name="error"/>. The first failure of a run of
+    /// them is logged as an error and raised; a later one only when its reason is new (a warning),
+    /// so that a save retried while the disk stays full does not fill the log.
+    /// </summary>
+    private void SaveFailed(Exception error)
+    {
+        m_failedSaves++;
+        if (m_failedSaves == 1)
+        {
+            m_failureReason = error.Message;
+            Log.Error(LogID.KVS, "Exception when writing to disk! {0}", error.Message);
+            DispatchWriteException(error);
+        }
+        else if (!string.Equals(m_failureReason, error.Message, StringComparison.Ordinal))
+        {
+            m_failureReason = error.Message;
+            Log.Warning(LogID.KVS, "Saving {0} still fails, now for another reason: {1}", m_fileStream.Name, error.Message);
+        }
+    }
+
+    /// <summary>A save of the bound stream worked: after failures, said once.</summary>
+    private void SaveWorked()
+    {
+        if (m_failedSaves == 0)
+            return;
+        Log.Info(LogID.KVS, "Saving {0} works again; {1} saves before failed, and every change they held is written now.", m_fileStream.Name, m_failedSaves);
+        m_failedSaves = 0;
+        m_failureReason = null;
     }
 
     /// <summary>One record of a save: its id, its data and the data's checksum.</summary>
