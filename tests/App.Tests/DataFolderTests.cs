@@ -146,11 +146,16 @@ public sealed class DataFolderTests : IDisposable
         public string[] Paths() => Directory.GetFileSystemEntries(Root, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0 })
             .Select(p => Path.GetRelativePath(Root, p)).Order(StringComparer.Ordinal).ToArray();
 
-        public GameProcess Start() => GameProcess.StartWith(Run, new Dictionary<string, string>
+        /// <summary>The game on <see cref="Run"/>, or on another folder given.</summary>
+        public GameProcess Start(string? run = null) => GameProcess.StartWith(run ?? Run, new Dictionary<string, string>
         {
             ["HOME"] = Home,
             ["XDG_DATA_HOME"] = Path.Combine(Home, ".local", "share"),
         }, "--offline");
+
+        /// <summary>The game at the default place still has its own log as it was.</summary>
+        public void OtherGamesLogIsUntouched() =>
+            Assert.Equal("the other game's log\n", File.ReadAllText(Path.Combine(Home, ".local", "share", "duckgame", "Logs", "game.log")));
 
         public void Dispose() => Directory.Delete(Root, recursive: true);
     }
@@ -181,7 +186,7 @@ public sealed class DataFolderTests : IDisposable
         // what the start wrote: the run's own log, nothing else anywhere
         Assert.Equal(["run/Logs", "run/Logs/game.log"], start.Paths().Except(before).ToArray());
         Assert.Contains(refusal, File.ReadAllText(Path.Combine(start.Run, "Logs", "game.log")), StringComparison.Ordinal);
-        Assert.Equal("the other game's log\n", File.ReadAllText(Path.Combine(start.Home, ".local", "share", "duckgame", "Logs", "game.log")));
+        start.OtherGamesLogIsUntouched();
     }
 
     [Fact]
@@ -199,11 +204,7 @@ public sealed class DataFolderTests : IDisposable
         Assert.True(disk.MakeReadOnly());
         string[] before = start.Paths();
 
-        using GameProcess game = GameProcess.StartWith(run, new Dictionary<string, string>
-        {
-            ["HOME"] = start.Home,
-            ["XDG_DATA_HOME"] = Path.Combine(start.Home, ".local", "share"),
-        }, "--offline");
+        using GameProcess game = start.Start(run);
         Assert.True(game.WaitForLine(GameProcess.RunningLine, TimeSpan.FromSeconds(60)), "the game did not start:\n" + game.Output);
         Assert.Contains("The data folder's lock could not be taken", game.Output, StringComparison.Ordinal);
         Assert.Contains("The log file is switched off", game.Output, StringComparison.Ordinal);
@@ -213,7 +214,7 @@ public sealed class DataFolderTests : IDisposable
         Assert.Equal(0, game.ExitCode);
         Assert.Empty(Directory.GetFileSystemEntries(run));
         Assert.Equal(before, start.Paths());
-        Assert.Equal("the other game's log\n", File.ReadAllText(Path.Combine(start.Home, ".local", "share", "duckgame", "Logs", "game.log")));
+        start.OtherGamesLogIsUntouched();
     }
 
     [Fact]

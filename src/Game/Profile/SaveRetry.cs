@@ -15,12 +15,10 @@ internal sealed class SaveRetry
 
     private float m_delay;
     private float m_left;
+    private int m_seenFailures;
 
     /// <summary>True from a failed save to the next one that works.</summary>
     public bool Failing => m_delay > 0f;
-
-    /// <summary>The seconds of game time between the last failed attempt and the next (0 while saves work).</summary>
-    public float Delay => m_delay;
 
     /// <summary>Takes in the store's failed saves in a row after a save attempt (or at a tick).</summary>
     public void Follow(int failedInARow)
@@ -49,8 +47,6 @@ internal sealed class SaveRetry
             m_left = m_delay;
         }
     }
-
-    private int m_seenFailures;
 
     /// <summary>Counts down <paramref name="seconds"/> of game time; true once the next attempt is due.</summary>
     public bool Wait(float seconds)
