@@ -110,10 +110,10 @@ internal static class HudScenes
         banner.m_bannerText = bannerText.SceneObject.Add<LocaliseSmartText>();
 
         // the small banner along the bottom while progress cannot be saved, shown until a save works
-        Image saveBack = Sliced("SaveFailureBanner", root, widgets.GetValueOrDefault("Panel"), new Vector2(0.5f, 0f), new Vector2(0f, 250f), new Vector2(900f, 120f));
+        Image saveBack = Sliced("SaveFailureBanner", root, widgets.GetValueOrDefault("Panel"), new Vector2(0.5f, 0f), new Vector2(0f, 230f), new Vector2(900f, 84f));
         saveBack.Color = new Color(0.95f, 0.45f, 0.35f);
         saveBack.RaycastTarget = false;
-        Text saveText = Caption(saveBack.RectTransform!, font, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860f, 100f), 36, OnFrame);
+        Text saveText = Caption(saveBack.RectTransform!, font, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860f, 70f), 36, OnFrame);
         saveBack.SceneObject.SetActive(false);
         BannerMessage saveBanner = saveBack.SceneObject.Add<BannerMessage>();
         saveBanner.m_displayTime = 0f;
