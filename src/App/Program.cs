@@ -109,6 +109,9 @@ public static class Program
         using InstanceLock? instance = TakeDataFolder(link, dataPath, out int? exitCode);
         if (exitCode is { } code)
             return code;
+        // the folder is this run's: the log goes there from now on, with the lines held until now
+        EngineConsole.UseRunFolder(dataPath);
+        MakeDataFolderPrivate(dataPath);
 
         if (!WindowBackend.HasDisplay)
         {
@@ -174,8 +177,10 @@ public static class Program
     /// <summary>
     /// Takes the data folder's lock for the run. When another game holds it, the link (if any) goes
     /// to that game, or the player is told it is already running, and <paramref name="exitCode"/>
-    /// says how this start ends. A lock that cannot be had at all (a read-only folder) is logged
-    /// and the game runs without it.
+    /// says how this start ends. A link, a folder or another kind of file in the lock file's place
+    /// is refused (whoever put it there could run a second game beside this one): the game does not
+    /// start, and says why in the folder's game.log and on standard error. A lock that cannot be
+    /// had at all (a read-only folder) is logged and the game runs without it.
     /// </summary>
     private static InstanceLock? TakeDataFolder(string? link, string folder, out int? exitCode)
     {
@@ -186,6 +191,7 @@ public static class Program
             case InstanceLock.Outcome.Taken:
                 return taken;
             case InstanceLock.Outcome.HeldByAnotherGame:
+                // the folder is the other game's for now: nothing of this start is written there
                 if (DesktopStartup.HandToRunningGame(link, folder))
                 {
                     Console.WriteLine("DuckGame: the link was handed to the game already running.");
@@ -195,9 +201,34 @@ public static class Program
                 Console.Error.WriteLine("DuckGame: the game is already running on the data folder " + folder + ".");
                 exitCode = 1;
                 return null;
+            case InstanceLock.Outcome.Refused:
+                Log.Error(LogID.PLATFORM, "The data folder's lock file {0} cannot be used ({1}); remove it and start again. The game does not start on the data folder {2}.",
+                    InstanceLock.PathIn(folder), error, folder);
+                EngineConsole.UseRunFolder(folder);
+                exitCode = 1;
+                return null;
             default:
                 Log.Warning(LogID.PLATFORM, "The data folder's lock could not be taken ({0}); a second game on {1} would not be noticed.", error, folder);
                 return null;
+        }
+    }
+
+    /// <summary>The data folder is the player's alone: tightened when it is theirs and open to others, else a warning.</summary>
+    private static void MakeDataFolderPrivate(string folder)
+    {
+        DataFolder.Privacy privacy = DataFolder.MakePrivate(folder, out UnixFileMode before, out string error);
+        string mode = Convert.ToString((int)before, 8);
+        switch (privacy)
+        {
+            case DataFolder.Privacy.Tightened:
+                Log.Info(LogID.PLATFORM, "The data folder {0} was open to other users (mode {1}); it is the player's alone now (700).", folder, mode);
+                break;
+            case DataFolder.Privacy.NotOwned:
+                Log.Warning(LogID.PLATFORM, "The data folder {0} belongs to another user and is open to others (mode {1}); it is left as it is, and what it holds can be read by them.", folder, mode);
+                break;
+            case DataFolder.Privacy.Failed:
+                Log.Warning(LogID.PLATFORM, "The mode of the data folder {0} could not be checked or set ({1}); it is left as it is.", folder, error);
+                break;
         }
     }
 }

@@ -119,4 +119,117 @@ public sealed class DataFolderTests : IDisposable
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "the game did not end:\n" + game.Output);
         Assert.Equal(0, game.ExitCode);
     }
+
+    /// <summary>
+    /// A start on a folder of its own under a root of the test's, with the home and data folders of
+    /// the player inside the root too: every path in the root after the start that was not there
+    /// before is one the game wrote.
+    /// </summary>
+    private sealed class RootedStart : IDisposable
+    {
+        public RootedStart()
+        {
+            Root = Directory.CreateTempSubdirectory("game-root-").FullName;
+            Home = Path.Combine(Root, "home");
+            Run = Path.Combine(Root, "run");
+            Directory.CreateDirectory(Path.Combine(Home, ".local", "share", "duckgame"));
+            Directory.CreateDirectory(Run);
+            // another game's folder at the default place, with its log
+            Directory.CreateDirectory(Path.Combine(Home, ".local", "share", "duckgame", "Logs"));
+            File.WriteAllText(Path.Combine(Home, ".local", "share", "duckgame", "Logs", "game.log"), "the other game's log\n");
+        }
+
+        public string Root { get; }
+        public string Home { get; }
+        public string Run { get; }
+
+        public string[] Paths() => Directory.GetFileSystemEntries(Root, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0 })
+            .Select(p => Path.GetRelativePath(Root, p)).Order(StringComparer.Ordinal).ToArray();
+
+        /// <summary>The game on <see cref="Run"/>, or on another folder given.</summary>
+        public GameProcess Start(string? run = null) => GameProcess.StartWith(run ?? Run, new Dictionary<string, string>
+        {
+            ["HOME"] = Home,
+            ["XDG_DATA_HOME"] = Path.Combine(Home, ".local", "share"),
+        }, "--offline");
+
+        /// <summary>The game at the default place still has its own log as it was.</summary>
+        public void OtherGamesLogIsUntouched() =>
+            Assert.Equal("the other game's log\n", File.ReadAllText(Path.Combine(Home, ".local", "share", "duckgame", "Logs", "game.log")));
+
+        public void Dispose() => Directory.Delete(Root, recursive: true);
+    }
+
+    public static TheoryData<string, Action<string>, string> PlantedLocks() => new()
+    {
+        { "a link", run => File.CreateSymbolicLink(Path.Combine(run, "game.lock"), Path.Combine(run, "..", "victim")), "it is a link" },
+        { "a folder", run => Directory.CreateDirectory(Path.Combine(run, "game.lock")), "it is a folder" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlantedLocks))]
+    public void A_planted_lock_stops_the_start_with_its_path_and_the_line_lands_in_the_runs_own_log_only(string name, Action<string> plant, string reason)
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        using var start = new RootedStart();
+        plant(start.Run);
+        string[] before = start.Paths();
+
+        using GameProcess game = start.Start();
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), name + ": the game kept running:\n" + game.Output);
+
+        Assert.Equal(1, game.ExitCode);
+        string refusal = "The data folder's lock file " + Path.Combine(start.Run, "game.lock") + " cannot be used (" + reason + ")";
+        Assert.Contains(refusal, game.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain(GameProcess.RunningLine, game.Output, StringComparison.Ordinal);
+        // what the start wrote: the run's own log, nothing else anywhere
+        Assert.Equal(["run/Logs", "run/Logs/game.log"], start.Paths().Except(before).ToArray());
+        Assert.Contains(refusal, File.ReadAllText(Path.Combine(start.Run, "Logs", "game.log")), StringComparison.Ordinal);
+        start.OtherGamesLogIsUntouched();
+    }
+
+    [Fact]
+    public void A_read_only_folder_starts_read_only_and_its_early_lines_go_to_standard_error_only()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        GameProcess.RequireDisplay();
+        using var start = new RootedStart();
+        using TinyDisk? disk = TinyDisk.TryMount(1024 * 1024);
+        if (disk == null)
+            return; // no mounting here (a superuser writes through a folder's mode bits, so only a read-only mount shows this)
+        string run = Path.Combine(disk.Path, "run");
+        Directory.CreateDirectory(run);
+        Assert.True(disk.MakeReadOnly());
+        string[] before = start.Paths();
+
+        using GameProcess game = start.Start(run);
+        Assert.True(game.WaitForLine(GameProcess.RunningLine, TimeSpan.FromSeconds(60)), "the game did not start:\n" + game.Output);
+        Assert.Contains("The data folder's lock could not be taken", game.Output, StringComparison.Ordinal);
+        Assert.Contains("The log file is switched off", game.Output, StringComparison.Ordinal);
+
+        game.Signal(GameProcess.SIGTERM);
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "the game did not end:\n" + game.Output);
+        Assert.Equal(0, game.ExitCode);
+        Assert.Empty(Directory.GetFileSystemEntries(run));
+        Assert.Equal(before, start.Paths());
+        start.OtherGamesLogIsUntouched();
+    }
+
+    [Fact]
+    public void A_folder_of_the_player_open_to_all_is_made_private_and_that_is_logged_once()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        GameProcess.RequireDisplay();
+        File.SetUnixFileMode(m_folder, (UnixFileMode)0b111_111_111);
+        using GameProcess game = GameProcess.Start(m_folder, "--offline");
+        Assert.True(game.WaitForLine(GameProcess.RunningLine, TimeSpan.FromSeconds(60)), "the game did not start:\n" + game.Output);
+        game.Signal(GameProcess.SIGTERM);
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "the game did not end:\n" + game.Output);
+
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(m_folder));
+        Assert.Single(GameLog.Split('\n'), l => l.Contains("The data folder " + m_folder + " was open to other users (mode 777)", StringComparison.Ordinal));
+    }
 }

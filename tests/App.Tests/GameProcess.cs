@@ -25,7 +25,10 @@ internal sealed partial class GameProcess : IDisposable
 
     private GameProcess(Process process) => m_process = process;
 
-    public static GameProcess Start(string dataFolder, params string[] args)
+    public static GameProcess Start(string dataFolder, params string[] args) => StartWith(dataFolder, new Dictionary<string, string>(), args);
+
+    /// <summary><see cref="Start"/> with <paramref name="environment"/> set over the test's own.</summary>
+    public static GameProcess StartWith(string dataFolder, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var start = new ProcessStartInfo
         {
@@ -33,6 +36,8 @@ internal sealed partial class GameProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach ((string name, string value) in environment)
+            start.Environment[name] = value;
         if (InheritsIgnoredInterrupt())
         {
             // A test run started in the background of a script (as ./test.sh starts every assembly)

@@ -31,6 +31,7 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, (Kind Kind, int Int, float Float, string? Text)> m_values = new(StringComparer.Ordinal);
     private readonly ConsoleLog? m_log;
     private bool m_readOnlyReported;
+    private int m_failedSaves;
 
     /// <summary>Opens the store of a file, reading it when present.</summary>
     public PreferenceStore(string filePath, ConsoleLog? log = null)
@@ -109,8 +110,9 @@ public sealed class PreferenceStore
 
     private static string Check(string key) => key ?? throw new ArgumentNullException(nameof(key));
 
-    /// <summary>Writes the store to its file now (all or nothing). A failure is logged, the store
-    /// stays dirty so the next save tries again, and false is returned.</summary>
+    /// <summary>Writes the store to its file now (all or nothing). A failure is logged (the first
+    /// of failures in a row, and the save that works after them), the store stays dirty so the next
+    /// save tries again, and false is returned.</summary>
     public bool Save()
     {
         if (ReadOnlyReason != null)
@@ -125,11 +127,16 @@ public sealed class PreferenceStore
         {
             DurableFile.WriteAllBytes(FilePath, Serialise());
             IsDirty = false;
+            if (m_failedSaves > 0)
+                Report(LogType.Log, "The preferences are saved to " + FilePath + " again.");
+            m_failedSaves = 0;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Report(LogType.Error, "The preferences could not be saved to " + FilePath + ": " + e.Message);
+            // said for the first of failures in a row: the game's saves retry while the disk stays full
+            if (m_failedSaves++ == 0)
+                Report(LogType.Error, "The preferences could not be saved to " + FilePath + ": " + e.Message);
             return false;
         }
     }

@@ -14,13 +14,20 @@ public static class PrivateFile
     /// <summary>rwx for the owner alone.</summary>
     public const UnixFileMode FolderMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
 
-    /// <summary>Creates a folder (and missing parents) as 0700; an existing folder is left as it is.</summary>
+    /// <summary>Creates a folder and its missing parents, each as 0700; an existing folder is left as it is.</summary>
     public static void CreateFolder(string path)
     {
         if (OperatingSystem.IsWindows())
+        {
             Directory.CreateDirectory(path);
-        else
-            Directory.CreateDirectory(path, FolderMode);
+            return;
+        }
+        // the class library gives only the last folder the mode: the missing parents are made one by one
+        var missing = new Stack<string>();
+        for (string? folder = Path.GetFullPath(path); !string.IsNullOrEmpty(folder) && !Directory.Exists(folder); folder = Path.GetDirectoryName(folder))
+            missing.Push(folder);
+        while (missing.TryPop(out string? folder))
+            Directory.CreateDirectory(folder, FolderMode);
     }
 
     /// <summary>

@@ -41,6 +41,7 @@ internal sealed partial class PlayerProfile : Component
     private readonly Dictionary<string, SavedMap> m_lastSavedMaps = new(StringComparer.Ordinal);
     private KeyValueSave? m_subscribedStore;
     private string m_appVersionText = CloudSaveMetaData.AppVersion;
+    private readonly SaveRetry m_retry = new();
 
     /// <summary>Set once a cloud map has been loaded into memory in this run; never cleared.</summary>
     public bool CloudSaveLoad { get; private set; }
@@ -113,8 +114,9 @@ internal sealed partial class PlayerProfile : Component
 
     /// <summary>
     /// The save tick: every full second of frame time turns a low-priority mark into a normal one;
-    /// a normal mark with no low-priority mark pending saves, and both marks are then forgotten
-    /// whether or not anything was saved.
+    /// a normal mark with no low-priority mark pending saves, and both marks are forgotten once the
+    /// save worked (or could not be made yet: before the boot completes). While saves fail, the
+    /// next one waits for the back-off (<see cref="SaveRetry"/>) and is made then, mark or not.
     /// </summary>
     internal void Tick(float frameSeconds)
     {
@@ -126,12 +128,23 @@ internal sealed partial class PlayerProfile : Component
                 m_dirty = true;
             m_lowPriorityDirty = false;
         }
-        if (m_dirty && !m_lowPriorityDirty)
+        // a save made elsewhere (a manager's flush) may have failed, or worked, since the last tick
+        m_retry.Follow(Store.FailedSavesInARow);
+        bool due = m_dirty && !m_lowPriorityDirty;
+        if (m_retry.Failing)
         {
-            SaveSafely();
+            if (!m_retry.Wait(frameSeconds))
+                return;
+            due = true;
+        }
+        if (!due)
+            return;
+        if (SaveSafely(cloudCopyNow: false))
+        {
             m_dirty = false;
             m_lowPriorityDirty = false;
         }
+        m_retry.Follow(Store.FailedSavesInARow);
     }
 
     protected override void OnApplicationPause(bool paused)
@@ -179,26 +192,36 @@ internal sealed partial class PlayerProfile : Component
     /// </summary>
     internal void SaveBeforeLeaving() => SaveSafely(cloudCopyNow: true);
 
-    private void SaveSafely(bool cloudCopyNow)
+    /// <summary>False when the store's save failed (its changes wait for the next); true when it
+    /// worked, and before the boot completes (nothing is saved then).</summary>
+    private bool SaveSafely(bool cloudCopyNow)
     {
         if (!BaseBootScreen.CriticalAssetsLoaded || !BaseBootScreen.BootComplete)
-            return;
+            return true;
         ProfileSaveState data = SaveAllState();
         KIVCloudSaveManager? cloud = Context?.CloudSaveManager;
         if (cloudCopyNow)
             cloud?.UpdateLocalPrivateUserState(data.ToTexts());
         else
             cloud?.KeepLocalPrivateUserState(data);
-        Flush();
+        bool saved = Flush();
         cloud?.BroadSave(false);
+        return saved;
     }
 
-    /// <summary>Saves the store when it has unsaved changes, then the engine's preference store.</summary>
-    public void Flush()
+    /// <summary>Saves the store when it has unsaved changes, then the engine's preference store;
+    /// false when the store's save failed (its changes wait for the next save).</summary>
+    public bool Flush()
     {
-        Store.SaveIfChanged();
+        KeyValueSave store = Store;
+        store.SaveIfChanged();
         Host.Preferences.SaveIfChanged();
+        return store.FailedSavesInARow == 0;
     }
+
+    /// <summary>True while the store's saves fail: the player's progress since the last save that
+    /// worked is not on the disk (the HUD shows a banner saying so).</summary>
+    public bool SavesFailing => Store.FailedSavesInARow > 0;
 
     public Dictionary<string, string> GetProfileSaveState() => SaveAll();
 
@@ -503,8 +526,8 @@ internal sealed partial class PlayerProfile : Component
     }
 
     /// <summary>
-    /// The handler of the store's write failures: the chunk list as an error, and the failure's
-    /// inner error to the crash reporter. The profile does not retry.
+    /// The handler of the store's write failures (the first of failures in a row): the chunk list as
+    /// an error, and the failure's inner error to the crash reporter. The tick retries on its back-off.
     /// </summary>
     internal void LogKVSWriteException(KeyValueSave.KeyValueIOException failure)
     {

@@ -272,6 +272,13 @@ internal sealed class BannerMessage : Component
     private static bool IsMainScreenCurrent() =>
         Tarnwick.UI.Flow.FlowManager.Instance is { CurrentScreen: not null } flow && flow.CurrentView?.ViewDefinition?.IsNamed(MainScreenName) == true;
 
+    /// <summary>Hides the banner now (one shown until hidden, or before its display time ends).</summary>
+    public void Hide()
+    {
+        ++m_shownGeneration;
+        SceneObject.SetActive(false);
+    }
+
     private void Show()
     {
         SceneObject.SetActive(true);
@@ -344,5 +351,37 @@ internal sealed class LevellingIconController : Component
                 text.text = level;
         }
         EngineUtils.SetActiveSafe(m_tapCallout, false);
+    }
+}
+
+/// <summary>
+/// The notice that progress cannot be saved: a banner shown, once, for as long as the profile's
+/// saves fail, and hidden when a save works again. It sits on an object that stays active, as the
+/// banner itself is inactive while hidden.
+/// </summary>
+internal sealed class SaveFailureNotice : Component
+{
+    public const string TextKey = KIV.Localisation.ToastKeys.ProgressNotSaved;
+
+    public BannerMessage? m_banner;
+
+    private bool m_shown;
+
+    /// <summary>Whether saves fail now (the profile's unless a test sets its own).</summary>
+    internal Func<bool>? SavesFailing { get; set; }
+
+    /// <summary>True while the notice is up.</summary>
+    public bool Shown => m_shown;
+
+    protected override void Update()
+    {
+        bool failing = SavesFailing?.Invoke() ?? Game.GameContext.For(Host)?.PlayerProfile?.SavesFailing == true;
+        if (failing == m_shown || !m_banner.IsAlive())
+            return;
+        m_shown = failing;
+        if (failing)
+            m_banner.InitText(TextKey);
+        else
+            m_banner.Hide();
     }
 }

@@ -27,55 +27,30 @@ public sealed class InstanceLock : IDisposable
         /// <summary>Another game holds it: this start must not run on the folder.</summary>
         HeldByAnotherGame,
 
+        /// <summary>A link, a folder or another kind of file is where the lock file belongs: the
+        /// guard could be switched off by whoever put it there, so the game does not start.</summary>
+        Refused,
+
         /// <summary>The lock file could not be opened at all (the folder is read-only, say).</summary>
         Unavailable,
     }
 
     /// <summary>
-    /// Takes the lock of <paramref name="dataFolder"/>. Gives the lock when taken, else null with
-    /// the outcome and the reason in <paramref name="error"/>.
+    /// Takes the lock of <paramref name="dataFolder"/>, the lock file opened without following a
+    /// link in its place. Gives the lock when taken, else null with the outcome and the reason in
+    /// <paramref name="error"/>.
     /// </summary>
     public static InstanceLock? TryTake(string dataFolder, out Outcome outcome, out string error)
     {
-        string path = PathIn(dataFolder);
-        try
+        FileStream? file = LockFile.TryLock(PathIn(dataFolder), out LockFile.Result result, out error);
+        outcome = result switch
         {
-            PrivateFile.RefuseLink(path);
-            var options = new FileStreamOptions
-            {
-                Mode = FileMode.OpenOrCreate,
-                Access = FileAccess.ReadWrite,
-                // on Unix this takes an exclusive advisory lock (flock) that fails at once when held
-                Share = FileShare.None,
-            };
-            if (!OperatingSystem.IsWindows())
-                options.UnixCreateMode = PrivateFile.FileMode;
-            var file = new FileStream(path, options);
-            outcome = Outcome.Taken;
-            error = "";
-            return new InstanceLock(file);
-        }
-        catch (IOException e) when (IsHeld(e, path))
-        {
-            outcome = Outcome.HeldByAnotherGame;
-            error = e.Message;
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            outcome = Outcome.Unavailable;
-            error = e.Message;
-            return null;
-        }
-    }
-
-    /// <summary>The open failed on the lock, not on the file: a sharing violation on a file that is there.</summary>
-    private static bool IsHeld(IOException e, string path)
-    {
-        const int linuxWouldBlock = 11, macWouldBlock = 35, windowsSharingViolation = unchecked((int)0x80070020);
-        return e is not (FileNotFoundException or DirectoryNotFoundException or PathTooLongException)
-               && e.HResult is linuxWouldBlock or macWouldBlock or windowsSharingViolation
-               && File.Exists(path);
+            LockFile.Result.Locked => Outcome.Taken,
+            LockFile.Result.HeldElsewhere => Outcome.HeldByAnotherGame,
+            LockFile.Result.NotAFile => Outcome.Refused,
+            _ => Outcome.Unavailable,
+        };
+        return file == null ? null : new InstanceLock(file);
     }
 
     public void Dispose() => m_file.Dispose();

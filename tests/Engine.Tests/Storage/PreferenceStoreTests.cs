@@ -140,7 +140,14 @@ public class PreferenceStoreTests
         host.Preferences.SetInt("x", 1);
         Assert.False(host.Preferences.Save());
         Assert.True(host.Preferences.IsDirty);
-        Assert.Contains(host.Log.Errors, m => m.Text.Contains("could not be saved"));
+        // retried while the cause stays: said once, and once more when it works again
+        host.Preferences.SetInt("x", 2);
+        Assert.False(host.Preferences.Save());
+        Assert.Single(host.Log.Errors, m => m.Text.Contains("could not be saved"));
+        File.Delete(blocked);
+        Directory.CreateDirectory(blocked);
+        Assert.True(host.Preferences.Save());
+        Assert.Single(host.Log.Messages, m => m.Text.Contains("are saved to " + Path.Combine(blocked, "preferences.dat") + " again"));
     }
 
     /// <summary>Things at a file's name that exist but cannot be read.</summary>

@@ -320,6 +320,9 @@ public class ProfileSaveTests
         rig.Profile.OnGameStart();
         rig.Host.Log.Expect("KVS WRITE EXCEPTION!");
         rig.Host.Log.Expect("Exception when writing to disk");
+        // the disk still fails as the rig closes the game
+        rig.Host.Log.Expect("The save as the game closes failed too");
+        rig.Profile.QuitNotices = TextWriter.Null;
 
         rig.Profile.UpdateObjectKVSSave(rig.Context.HoleEventManager, "Hole");
         Assert.Equal("""{"KillCount":"0","LastCount":"0","CurrentFeed":"0","TimesPlayedPvP":"0","EnteredHole":"False","KCPurg":"0"}""", rig.Store.GetString("Hole"));

@@ -58,6 +58,13 @@ internal sealed partial class TinyDisk : IDisposable
         }
     }
 
+    /// <summary>Mounts the disk again read-only (what is on it stays); false when the remount is refused.</summary>
+    public bool MakeReadOnly()
+    {
+        const ulong readOnly = 1, remount = 32;
+        return NativeMount("tmpfs", Path, "tmpfs", remount | readOnly, "") == 0;
+    }
+
     /// <summary>Gives the space of <see cref="Fill"/> back.</summary>
     public void Free() => File.Delete(System.IO.Path.Combine(Path, "filler"));
 

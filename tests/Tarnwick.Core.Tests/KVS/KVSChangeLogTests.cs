@@ -241,6 +241,81 @@ public class KVSChangeLogTests : KVSHostedTest
         Assert.Equal(StoreState.Of(store), Loaded(fs));
     }
 
+    public static TheoryData<string, Func<string, string, bool>> FullDisks() => new()
+    {
+        { "every write fails (a full disk)", (operation, _) => operation == "write" },
+        { "the log and the temporary file cannot be made (a read-only folder)", (operation, _) => operation is "create" or "append" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FullDisks))]
+    public void Saves_failing_in_a_row_keep_every_change_say_so_once_and_the_one_that_works_writes_them_all(string name, Func<string, string, bool> failing)
+    {
+        Host.Log.Expect("Exception when writing to disk!");
+        Host.Log.Expect("did not take the save");
+        var fs = new SimulatedFileSystem();
+        KeyValueSave store = Filled(fs);
+        store.SetInt("round", 1);
+        Assert.True(store.Save());
+        Dictionary<string, byte[]> before = fs.Files();
+        int raised = 0;
+        store.WriteException += _ => raised++;
+
+        using var log = new ThreadLog(LogID.KVS);
+        fs.FailWhen = failing;
+        for (int round = 2; round <= 5; round++)
+        {
+            store.SetInt("round", round);
+            store.SetString("name", "Dash " + round, chunk: 3);
+            Assert.False(store.Save(), name);
+            Assert.Equal(round - 1, store.FailedSavesInARow);
+            Assert.True(store.HasUnsavedModifications);
+        }
+        // what is on the disk is the save before the failures, and one error said it
+        Assert.Equal(StoreState.Of(new KeyValueSave(StreamOn(SimulatedFileSystem.FromFiles(before)))), Loaded(fs));
+        Assert.Single(log.Of(LogLevel.Error));
+        Assert.Equal(1, raised);
+
+        fs.FailWhen = null;
+        Assert.True(store.Save());
+        Assert.Equal(0, store.FailedSavesInARow);
+        Assert.Equal(StoreState.Of(store), Loaded(fs));
+        Assert.Single(log.Of(LogLevel.Info), l => l.Contains("works again; 4 saves before failed", StringComparison.Ordinal));
+
+        // a later failure is said again
+        fs.FailWhen = failing;
+        store.SetInt("round", 6);
+        Assert.False(store.Save());
+        Assert.Equal(2, log.Of(LogLevel.Error).Count);
+        Assert.Equal(2, raised);
+    }
+
+    [Fact]
+    public void A_failure_for_a_new_reason_is_warned_once_and_the_changes_still_wait()
+    {
+        Host.Log.Expect("Exception when writing to disk!");
+        Host.Log.Expect("did not take the save");
+        var fs = new SimulatedFileSystem();
+        KeyValueSave store = Filled(fs);
+        using var log = new ThreadLog(LogID.KVS);
+        fs.FailWhen = (operation, _) => operation == "write";
+        store.SetInt("round", 1);
+        Assert.False(store.Save());
+        store.SetInt("round", 2);
+        Assert.False(store.Save());
+        fs.FailWhen = (operation, _) => operation is "create" or "append";
+        store.SetInt("round", 3);
+        Assert.False(store.Save());
+        store.SetInt("round", 4);
+        Assert.False(store.Save());
+
+        Assert.Single(log.Of(LogLevel.Error));
+        Assert.Single(log.Of(LogLevel.Warning), l => l.Contains("still fails, now for another reason: Simulated create failure", StringComparison.Ordinal));
+        fs.FailWhen = null;
+        Assert.True(store.Save());
+        Assert.Equal(4, new KeyValueSave(StreamOn(SimulatedFileSystem.FromFiles(fs.Files()))).GetInt("round"));
+    }
+
     [Fact]
     public void A_store_never_appends_to_a_file_another_store_wrote_since()
     {
@@ -261,7 +336,8 @@ public class KVSChangeLogTests : KVSHostedTest
         Assert.Equal(StoreState.Of(first), Loaded(fs));
     }
 
-    public sealed record LogDamage(string Name, Func<byte[], byte[]> Damage, int Loads, bool Reported)
+    /// <summary>A change made to a log of three saves: the saves that still count, and the error it gives (none when quiet).</summary>
+    public sealed record LogDamage(string Name, Func<byte[], byte[]> Damage, int Loads, string? Reported)
     {
         public override string ToString() => Name;
     }
@@ -275,44 +351,52 @@ public class KVSChangeLogTests : KVSHostedTest
         return at;
     }
 
+    private static byte[] Changed(byte[] log, Action<byte[]> change)
+    {
+        byte[] changed = log.ToArray();
+        change(changed);
+        return changed;
+    }
+
+    /// <summary>Where the first record of save number <paramref name="save"/> starts.</summary>
+    private static int FirstRecord(byte[] log, int save) => SaveStart(log, save) + KVSChangeLog.SaveHeadSize;
+
+    private const string DamagedAfter = "The change log .*CoreSave.sav.changes is damaged after {0} whole saves";
+    private const string DamagedHead = "The change log .*CoreSave.sav.changes is damaged: its head is no change log's";
+
     public static TheoryData<LogDamage> Damages() =>
     [
-        new("the last save cut in half", log => log[..(SaveStart(log, 2) + (log.Length - SaveStart(log, 2)) / 2)], 2, false),
-        new("the last save cut inside its head", log => log[..(SaveStart(log, 2) + 10)], 2, false),
-        new("the last save's bytes zeroed", log =>
+        // what a cut-off write leaves: quiet, the finished saves kept
+        new("the last save cut in half", log => log[..(SaveStart(log, 2) + (log.Length - SaveStart(log, 2)) / 2)], 2, null),
+        new("the last save cut inside its head", log => log[..(SaveStart(log, 2) + 10)], 2, null),
+        new("the last save's bytes zeroed", log => Changed(log, l => l.AsSpan(FirstRecord(log, 2)).Clear()), 2, null),
+        new("the last save zeroed with its head", log => Changed(log, l => l.AsSpan(SaveStart(log, 2)).Clear()), 2, null),
+        new("the last save's data zeroed from its first byte", log => Changed(log, l => l.AsSpan(FirstRecord(log, 2) + KVSRecordFormat.HeaderSize).Clear()), 2, null),
+        new("a log cut inside its head", log => log[..12], 0, null),
+        new("a log whose bytes all read as zeros", log => new byte[log.Length], 0, null),
+        new("an empty log", _ => [], 0, null),
+        new("a log of an earlier write of the file", log => Changed(log, l => Guid.NewGuid().TryWriteBytes(l.AsSpan(8))), 0, null),
+        // damage: logged, the log kept aside, the saves before it kept
+        new("a bit flipped in the second save", log => Changed(log, l => l[SaveStart(log, 2) - 2] ^= 0x10), 1, string.Format(DamagedAfter, 1)),
+        new("a bit flipped in the last save's data", log => Changed(log, l => l[^3] ^= 0x10), 2, string.Format(DamagedAfter, 2)),
+        new("a bit flipped in the last save's record length", log => Changed(log, l => l[FirstRecord(log, 2) + 37] ^= 0x01), 2, string.Format(DamagedAfter, 2)),
+        new("a bit flipped in the last save's checksum of heads", log => Changed(log, l => l[SaveStart(log, 2) + 9] ^= 0x01), 2, string.Format(DamagedAfter, 2)),
+        new("the last save's data ending in zeros, a bit flipped before them", log => Changed(log, l =>
         {
-            byte[] torn = log.ToArray();
-            torn.AsSpan(SaveStart(log, 2) + KVSChangeLog.SaveHeadSize).Clear();
-            return torn;
-        }, 2, false),
-        new("a bit flipped in the second save", log =>
-        {
-            byte[] flipped = log.ToArray();
-            flipped[SaveStart(log, 2) - 2] ^= 0x10;
-            return flipped;
-        }, 1, true),
-        new("a log of an earlier write of the file", log =>
-        {
-            byte[] stale = log.ToArray();
-            Guid.NewGuid().TryWriteBytes(stale.AsSpan(8));
-            return stale;
-        }, 0, false),
-        new("a head that is no log's", log =>
-        {
-            byte[] other = log.ToArray();
-            other[0] = (byte)'X';
-            return other;
-        }, 0, false),
-        new("a log cut inside its head", log => log[..12], 0, false),
-        new("an empty log", _ => [], 0, false),
+            l[^4] ^= 0x01;
+            l.AsSpan(l.Length - 2).Clear();
+        }), 2, string.Format(DamagedAfter, 2)),
+        new("a head that is no log's", log => Changed(log, l => l[0] = (byte)'X'), 0, DamagedHead),
+        new("a head of random bytes", log => Changed(log, l => new Random(3).NextBytes(l.AsSpan(0, KVSChangeLog.HeadSize))), 0, DamagedHead),
+        new("a short log of random bytes", _ => [0x5e, 0x11, 0xa0, 0x07, 0x42], 0, DamagedHead),
     ];
 
     [Theory]
     [MemberData(nameof(Damages))]
-    public void A_damaged_or_unfinished_log_gives_its_last_whole_save_and_only_damage_is_reported(LogDamage damage)
+    public void A_damaged_log_is_set_aside_and_reported_with_what_was_kept_and_an_unfinished_one_dropped_quietly(LogDamage damage)
     {
-        if (damage.Reported)
-            Host.Log.Expect("The change log .* is damaged after 1 whole saves");
+        if (damage.Reported is { } reported)
+            Host.Log.Expect(reported);
         var fs = new SimulatedFileSystem();
         KeyValueSave store = Filled(fs);
         var states = new List<string> { StoreState.Of(store) };
@@ -325,16 +409,23 @@ public class KVSChangeLogTests : KVSHostedTest
         }
         Dictionary<string, byte[]> files = fs.Files();
         Assert.Equal(3, SavesIn(files[Log]).Count);
-        files[Log] = damage.Damage(files[Log]);
+        byte[] damaged = damage.Damage(files[Log]);
+        files[Log] = damaged;
 
         using var log = new ThreadLog(LogID.KVS);
         var rebooted = SimulatedFileSystem.FromFiles(files);
         var loaded = new KeyValueSave(StreamOn(rebooted));
         Assert.Equal(states[damage.Loads], StoreState.Of(loaded));
         Assert.Null(loaded.LastReadException);
-        Assert.Equal(damage.Reported, log.Of(LogLevel.Error).Any());
-        // Damage is kept aside; an unfinished or foreign log is left for the next write to replace.
-        Assert.Equal(damage.Reported, rebooted.Files().Keys.Any(n => n.StartsWith(Log + ".corrupt-", StringComparison.Ordinal)));
+        Assert.Equal(damage.Reported != null, log.Of(LogLevel.Error).Any());
+        // Damage is kept aside as it was; an unfinished or foreign log is left for the next write to replace.
+        string[] keptAside = rebooted.Files().Keys.Where(n => n.StartsWith(Log + ".corrupt-", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(damage.Reported != null ? 1 : 0, keptAside.Length);
+        if (damage.Reported != null)
+        {
+            Assert.Equal(damaged, rebooted.Files()[keptAside[0]]);
+            Assert.DoesNotContain(Log, rebooted.Files().Keys);
+        }
 
         // The next saves go on from what was loaded, and load back.
         loaded.SetInt("round", 9);

@@ -185,4 +185,95 @@ public class KVSSplicedSaveTests : KVSHostedTest
         Assert.Equal(0, YardChunk(back).Splicer.ReusedEntries);
         ReadsBackAsInMemory(folder, back);
     }
+    /// <summary>Where each LZ4 block of a block-array record starts: the offset of its bin header.</summary>
+    private static List<int> BlockHeaders(byte[] record)
+    {
+        var reader = new MessagePackReader(record);
+        int blocks = reader.ReadArrayHeader() - 1;
+        ExtensionHeader lengths = reader.ReadExtensionFormatHeader();
+        Assert.Equal(98, lengths.TypeCode);
+        int at = (int)reader.Consumed + (int)lengths.Length;
+        var starts = new List<int>();
+        reader = new MessagePackReader(record.AsMemory(at));
+        for (int i = 0; i < blocks; i++)
+        {
+            starts.Add(at + (int)reader.Consumed);
+            Assert.NotNull(reader.ReadBytes());
+        }
+        Assert.True(reader.End);
+        return starts;
+    }
+
+    /// <summary>The record with every block's bin 32 header made as short as MessagePack's writer makes it.</summary>
+    private static byte[] WithShortestHeaders(byte[] record)
+    {
+        List<int> starts = BlockHeaders(record);
+        var shorter = new List<byte>(record[..starts[0]]);
+        var reader = new MessagePackReader(record.AsMemory(starts[0]));
+        foreach (int _ in starts)
+        {
+            byte[] block = System.Buffers.BuffersExtensions.ToArray(reader.ReadBytes()!.Value);
+            var header = new System.Buffers.ArrayBufferWriter<byte>();
+            var writer = new MessagePackWriter(header);
+            writer.WriteBinHeader(block.Length);
+            writer.Flush();
+            shorter.AddRange(header.WrittenSpan.ToArray());
+            shorter.AddRange(block);
+        }
+        return shorter.ToArray();
+    }
+
+    [Fact]
+    public void Every_block_has_a_bin_32_header_and_a_file_with_shorter_ones_still_loads()
+    {
+        using var folder = new TempFolder();
+        KeyValueSave store = SavedStore(folder);
+        // a text of 120 KB of varied letters: four plain blocks of its own, some compressing below 256 bytes
+        var random = new Random(5);
+        store.SetString("saga", new string(Enumerable.Range(0, 120_000).Select(i => i < 60_000 ? 'a' : (char)random.Next(33, 127)).ToArray()), Yard);
+        Assert.True(store.Save());
+        // the next save copies the blocks it kept from the last one
+        store.SetInt("count", 12, Yard);
+        Assert.True(store.Save());
+        Assert.Equal(4, YardChunk(store).Splicer.ReusedEntries);
+
+        Dictionary<uint, byte[]> records = RecordBytes.Of(folder.Stream().FilePath);
+        byte[] yard = records[Yard];
+        List<int> headers = BlockHeaders(yard);
+        Assert.True(headers.Count >= 6, "the chunk has several blocks");
+        foreach (int at in headers)
+            Assert.Equal(0xc6, yard[at]);
+        // the chunk of small values straight from the serializer has them too
+        foreach (int at in BlockHeaders(records[Barn]))
+            Assert.Equal(0xc6, records[Barn][at]);
+
+        // a file an earlier build wrote, the same records with the shortest headers, reads the same
+        byte[] older = WithShortestHeaders(yard);
+        Assert.Contains(BlockHeaders(older), at => older[at] is 0xc4 or 0xc5);
+        records[Yard] = older;
+        WriteRecords(folder.Stream().FilePath, records);
+        var back = new KeyValueSave(folder.Stream());
+        Assert.Null(back.LastReadException);
+        Assert.Equal(RecordBytes.Plain(yard), RecordBytes.Plain(KVSSerializer.Instance.Serialize(back.GetOrCreateChunk(Yard).Data)));
+        // and its next save writes bin 32 headers again
+        back.SetInt("count", 13, Yard);
+        Assert.True(back.Save());
+        byte[] rewritten = RecordBytes.Of(folder.Stream().FilePath)[Yard];
+        Assert.All(BlockHeaders(rewritten), at => Assert.Equal(0xc6, rewritten[at]));
+    }
+
+    /// <summary>A save file of these records (the record index first, rebuilt for them), as the store lays one out.</summary>
+    private static void WriteRecords(string path, Dictionary<uint, byte[]> records)
+    {
+        var body = records.Where(r => r.Key != KVSRecordIndex.RecordId).Select(r => (r.Key, r.Value)).ToList();
+        var stream = new Tarnwick.Core.KVS.IO.KeyValueSaveMemoryStream("m");
+        using (Tarnwick.Core.KVS.IO.IKeyValueSaveWriter writer = stream.OpenWrite())
+        {
+            byte[] index = KVSRecordIndex.Build(body, KVSRecordIndex.TryParse(records[KVSRecordIndex.RecordId])!.Generation);
+            writer.WriteChunk(KeyValueSave.GenerateHash(index), index, KVSRecordIndex.RecordId);
+            foreach ((uint id, byte[] data) in body)
+                writer.WriteChunk(KeyValueSave.GenerateHash(data), data, id);
+        }
+        File.WriteAllBytes(path, stream.ToArray());
+    }
 }

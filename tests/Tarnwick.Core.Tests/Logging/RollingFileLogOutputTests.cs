@@ -94,4 +94,74 @@ public sealed class RollingFileLogOutputTests : IDisposable
         Assert.Null(output.CurrentPath);
         Assert.Equal("a file where the folder should be", File.ReadAllText(blocked));
     }
+
+    [Fact]
+    public void Lines_before_the_folder_is_known_are_held_written_first_and_nothing_is_made_meanwhile()
+    {
+        string? known = null;
+        using var output = new RollingFileLogOutput(() => known);
+        output.Write(ConsoleMessageKind.Warning, "early one", null);
+        output.Write(ConsoleMessageKind.Log, "early two", null);
+        output.WriteHeld();
+        Assert.Equal(2, output.HeldLines);
+        Assert.False(Directory.Exists(m_folder));
+        Assert.Null(output.CurrentPath);
+
+        known = m_folder;
+        output.Write(ConsoleMessageKind.Log, "later", null);
+
+        Assert.Equal("early one\nearly two\nlater\n", Read(FileAt("game.log")));
+        Assert.Equal(0, output.HeldLines);
+    }
+
+    [Fact]
+    public void The_folder_given_once_known_wins_over_the_asked_one_and_takes_the_held_lines_at_once()
+    {
+        string other = m_folder + "-default";
+        using var output = new RollingFileLogOutput(() => null);
+        output.Write(ConsoleMessageKind.Error, "before the host", null);
+
+        output.UseFolder(m_folder);
+
+        Assert.Equal("before the host\n", Read(FileAt("game.log")));
+        output.Write(ConsoleMessageKind.Log, "after", null);
+        Assert.Equal("before the host\nafter\n", Read(FileAt("game.log")));
+        Assert.False(Directory.Exists(other));
+    }
+
+    [Fact]
+    public void At_most_a_thousand_lines_are_held_and_the_rest_are_counted()
+    {
+        using var output = new RollingFileLogOutput(() => null, maxBytes: 1024 * 1024);
+        for (int i = 0; i < RollingFileLogOutput.MaxHeldLines + 25; i++)
+            output.Write(ConsoleMessageKind.Log, "line " + i, null);
+        Assert.Equal(RollingFileLogOutput.MaxHeldLines, output.HeldLines);
+
+        output.UseFolder(m_folder);
+
+        string[] lines = Read(FileAt("game.log")).TrimEnd('\n').Split('\n');
+        Assert.Equal(RollingFileLogOutput.MaxHeldLines + 1, lines.Length);
+        Assert.Equal("line 0", lines[0]);
+        Assert.Equal("line 999", lines[^2]);
+        Assert.Equal("(25 more lines came before the data folder was known; they went to standard error only.)", lines[^1]);
+    }
+
+    [Fact]
+    public void Held_lines_for_a_folder_that_cannot_take_them_are_dropped_with_one_note()
+    {
+        Directory.CreateDirectory(m_folder);
+        string blocked = Path.Combine(m_folder, "blocked");
+        File.WriteAllText(blocked, "a file where the folder should be");
+        var notices = new StringWriter();
+        using var output = new RollingFileLogOutput(() => null) { Notices = notices };
+        output.Write(ConsoleMessageKind.Warning, "early", null);
+
+        output.UseFolder(Path.Combine(blocked, "Logs"));
+        output.Write(ConsoleMessageKind.Log, "later", null);
+
+        Assert.True(output.SwitchedOff);
+        Assert.Equal(0, output.HeldLines);
+        Assert.Single(notices.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(["blocked"], Directory.GetFileSystemEntries(m_folder).Select(Path.GetFileName));
+    }
 }

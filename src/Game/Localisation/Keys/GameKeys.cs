@@ -29,6 +29,9 @@ internal static class ToastKeys
     public const string Nest3Finished = "toast.nest_3_finished";
     public const string Nest4Finished = "toast.nest_4_finished";
 
+    /// <summary>Shown while saves fail.</summary>
+    public const string ProgressNotSaved = "toast.progress_not_saved";
+
     /// <summary>The stat names a building boosts.</summary>
     public const string StatsAll = "toast.stats_all";
     public const string StatsBody = "toast.stats_body";

@@ -111,6 +111,16 @@ internal static class HudScenes
         BannerMessage banner = bannerBack.SceneObject.Add<BannerMessage>();
         banner.m_bannerText = bannerText.SceneObject.Add<LocaliseSmartText>();
 
+        // the small banner along the bottom while progress cannot be saved, shown until a save works
+        Image saveBack = Sliced("SaveFailureBanner", root, widgets.GetValueOrDefault("Panel"), new Vector2(0.5f, 0f), new Vector2(0f, 230f), new Vector2(900f, 84f));
+        saveBack.Color = new Color(0.95f, 0.45f, 0.35f);
+        saveBack.RaycastTarget = false;
+        Text saveText = Caption(saveBack.RectTransform!, font, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860f, 70f), 36, OnFrame);
+        saveBack.SceneObject.SetActive(false);
+        BannerMessage saveBanner = saveBack.SceneObject.Add<BannerMessage>();
+        saveBanner.m_displayTime = 0f;
+        saveBanner.m_bannerText = saveText.SceneObject.Add<LocaliseSmartText>();
+
         UIFrame frame = root.SceneObject.Add<UIFrame>();
         frame.m_topFrameContainer = top.SceneObject;
         frame.m_duckLimitUI = colony;
@@ -137,6 +147,7 @@ internal static class HudScenes
         frame.m_forcedDarkenator = darkenators;
         frame.m_statsBanner = banner;
         frame.m_sotwIcon = sotwIcon;
+        root.SceneObject.Add<SaveFailureNotice>().m_banner = saveBanner;
         toast.m_displayObject = root.SceneObject;
 
         Currency(frame, hud, font);

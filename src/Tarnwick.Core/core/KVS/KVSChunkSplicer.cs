@@ -160,7 +160,11 @@ internal sealed class KVSChunkSplicer
         m_blocks.Add(new Block(plain.Length, block));
     }
 
-    /// <summary>[array of n + 1: ext 98 holding the n plain lengths, then each block as bin], into one array of its exact size.</summary>
+    /// <summary>
+    /// [array of n + 1: ext 98 holding the n plain lengths, then each block behind a bin 32 header],
+    /// into one array of its exact size. MessagePack's reader of the kept blocks gave them back
+    /// without their headers; every block gets the bin 32 header the format writes whatever the size.
+    /// </summary>
     private byte[] Assemble()
     {
         var lengths = new ArrayBufferWriter<byte>(m_blocks.Count * 5 + 8);
@@ -175,7 +179,7 @@ internal sealed class KVSChunkSplicer
         headerWriter.Flush();
         long size = headers.WrittenCount + lengths.WrittenCount;
         foreach (Block block in m_blocks)
-            size += BinHeaderLength(block.Bytes.Length) + block.Bytes.Length;
+            size += Bin32HeaderLength + block.Bytes.Length;
         if (size > Array.MaxLength)
             throw new KVSSerializationException("KVS data is too large to write.");
         byte[] record = new byte[size];
@@ -187,30 +191,18 @@ internal sealed class KVSChunkSplicer
         foreach (Block block in m_blocks)
         {
             int length = block.Bytes.Length;
-            int header = BinHeaderLength(length);
-            if (header == 2)
-            {
-                rest[0] = 0xc4;
-                rest[1] = (byte)length;
-            }
-            else if (header == 3)
-            {
-                rest[0] = 0xc5;
-                System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(rest[1..], (ushort)length);
-            }
-            else
-            {
-                rest[0] = 0xc6;
-                System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(rest[1..], (uint)length);
-            }
-            block.Bytes.Span.CopyTo(rest[header..]);
-            rest = rest[(header + length)..];
+            rest[0] = Bin32Code;
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(rest[1..], (uint)length);
+            block.Bytes.Span.CopyTo(rest[Bin32HeaderLength..]);
+            rest = rest[(Bin32HeaderLength + length)..];
         }
         return record;
     }
 
-    /// <summary>The bytes of the shortest MessagePack bin header for <paramref name="length"/> bytes, as MessagePack's writer picks it.</summary>
-    private static int BinHeaderLength(int length) => length <= byte.MaxValue ? 2 : length <= ushort.MaxValue ? 3 : 5;
+    /// <summary>The MessagePack bin 32 code, and its header's size (the code and a 4-byte length).</summary>
+    internal const byte Bin32Code = 0xc6;
+
+    internal const int Bin32HeaderLength = 5;
 
     private readonly record struct Block(int PlainLength, ReadOnlyMemory<byte> Bytes);
 

@@ -324,13 +324,14 @@ public partial class KeyValueSave
         try
         {
             result = await WriteAndCommitAsync(m_fileStream, boundStream: true).ConfigureAwait(true);
+            if (result)
+                SaveWorked();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // The chunks serialised for this attempt count as saved; the store must not.
             m_isModified = true;
-            Log.Error(LogID.KVS, "Exception when writing to disk! {0}", ex.Message);
-            DispatchWriteException(ex);
+            SaveFailed(ex);
         }
         catch
         {

@@ -13,7 +13,8 @@ namespace Tarnwick.Core.KVS;
 /// only the changed records to the file's change log (<see cref="KVSChangeLog"/>). A damaged file
 /// is mended from the backup; damage the backup cannot mend empties the store and raises
 /// <see cref="ReadException"/>, after the damaged files were moved aside. A failed save leaves the files as they were, keeps every
-/// change for the next save and raises <see cref="WriteException"/>.
+/// change for the next save and raises <see cref="WriteException"/>; of failures in a row, only the
+/// first is logged and raised (and a new reason once), and the save that works again says so once.
 /// </summary>
 /// <remarks>Main thread only, no locks.</remarks>
 public partial class KeyValueSave
@@ -22,7 +23,8 @@ public partial class KeyValueSave
     public const int CUSTOM_BITSHIFT = 16;
     public const uint CUSTOM_CHUNKS_START = 65536;
 
-    /// <summary>A save failed with an I/O error; the report carries it and every chunk's size.</summary>
+    /// <summary>A save failed with an I/O error, the first of failures in a row; the report carries
+    /// it and every chunk's size.</summary>
     public event Action<KeyValueIOException>? WriteException;
 
     /// <summary>A load found damage the backup did not mend; the store was emptied.</summary>
@@ -36,6 +38,8 @@ public partial class KeyValueSave
     private KVSChunkCorruptedException? m_lastReadException;
     private string? m_readOnlyReason;
     private bool m_readOnlyReported;
+    private int m_failedSaves;
+    private string? m_failureReason;
 
     // What this run last made durable in the bound file, for saves through its change log: the
     // generation of the whole file this store wrote (none until it wrote one: the first save of a
@@ -162,6 +166,7 @@ public partial class KeyValueSave
     {
         if (m_readOnlyReason is null)
             return false;
+        m_failedSaves++;
         if (!m_readOnlyReported)
         {
             m_readOnlyReported = true;
@@ -357,13 +362,21 @@ public partial class KeyValueSave
     /// <summary>
     /// Applies the saves of the bound file's change log that belong to the file just read (its own
     /// file or its backup), in order; see <see cref="KVSChangeLog"/> for what counts. A log that
-    /// cannot be read is an I/O error like the file's own.
+    /// cannot be read is an I/O error like the file's own. A damaged log is set aside beside the
+    /// file and logged with what was kept; an unfinished last save is dropped with a warning.
     /// </summary>
     private void ApplyChangeLog(Guid generation)
     {
         if (m_fileStream is not KeyValueSaveFileStream file)
             return;
-        if (file.ReadChangeLog(generation) is not (KVSChangeLog.Contents log, string logName))
+        var damagedHeads = new List<string>();
+        (KVSChangeLog.Contents Contents, string Path)? found = file.ReadChangeLog(generation, damagedHeads);
+        foreach (string damaged in damagedHeads)
+        {
+            Log.Error(LogID.KVS, "The change log {0} is damaged: its head is no change log's, so the saves only it held are lost; the store holds the save file as last written whole (the damaged log was kept as {1}).",
+                damaged, SetAsideDamagedLog(file, damaged));
+        }
+        if (found is not (KVSChangeLog.Contents log, string logName))
             return;
         foreach (KVSChangeLog.Record record in log.Records)
         {
@@ -383,21 +396,26 @@ public partial class KeyValueSave
         }
         if (log.Damaged)
         {
-            string? keptAs = null;
-            try
-            {
-                keptAs = file.SetAsideChangeLog(logName);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning(LogID.KVS, "The damaged change log {0} could not be moved aside: {1}", logName, ex.Message);
-            }
-            Log.Error(LogID.KVS, "The change log {0} is damaged after {1} whole saves: the saves after the damage are lost (the damaged log was kept as {2}).",
-                logName, log.Saves, keptAs ?? "it was");
+            Log.Error(LogID.KVS, "The change log {0} is damaged after {1} whole saves: the store holds those, the saves from the damage on are lost (the damaged log was kept as {2}).",
+                logName, log.Saves, SetAsideDamagedLog(file, logName));
         }
         else if (log.UnfinishedTail)
         {
             Log.Warning(LogID.KVS, "The change log {0} ends in a save that never finished; the store holds the {1} finished saves before it.", logName, log.Saves);
+        }
+    }
+
+    /// <summary>Moves a damaged change log aside; the name it was kept as, or a note that it stayed where it was.</summary>
+    private static string SetAsideDamagedLog(KeyValueSaveFileStream file, string logName)
+    {
+        try
+        {
+            return file.SetAsideChangeLog(logName) ?? logName;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning(LogID.KVS, "The damaged change log {0} could not be moved aside: {1}", logName, ex.Message);
+            return logName + ", where it was";
         }
     }
 
@@ -541,8 +559,7 @@ public partial class KeyValueSave
             // The chunks serialised for this attempt count as saved; the store must not.
             m_isModified = true;
             ForgetDurable();
-            Log.Error(LogID.KVS, "Exception when writing to disk! {0}", ex.Message);
-            DispatchWriteException(ex);
+            SaveFailed(ex);
             return false;
         }
         catch
@@ -552,7 +569,46 @@ public partial class KeyValueSave
             throw;
         }
         m_isModified = false;
+        SaveWorked();
         return true;
+    }
+
+    /// <summary>
+    /// Saves of the bound stream that failed in a row (an I/O error, or refused as the store is
+    /// read-only for the run) since the last that worked; 0 when the last one worked. The changes
+    /// of a failed save stay for the next.
+    /// </summary>
+    public int FailedSavesInARow => m_failedSaves;
+
+    /// <summary>
+    /// A save of the bound stream failed with <paramref name="error"/>. The first failure of a run of
+    /// them is logged as an error and raised; a later one only when its reason is new (a warning),
+    /// so that a save retried while the disk stays full does not fill the log.
+    /// </summary>
+    private void SaveFailed(Exception error)
+    {
+        m_failedSaves++;
+        if (m_failedSaves == 1)
+        {
+            m_failureReason = error.Message;
+            Log.Error(LogID.KVS, "Exception when writing to disk! {0}", error.Message);
+            DispatchWriteException(error);
+        }
+        else if (!string.Equals(m_failureReason, error.Message, StringComparison.Ordinal))
+        {
+            m_failureReason = error.Message;
+            Log.Warning(LogID.KVS, "Saving {0} still fails, now for another reason: {1}", m_fileStream.Name, error.Message);
+        }
+    }
+
+    /// <summary>A save of the bound stream worked: after failures, said once.</summary>
+    private void SaveWorked()
+    {
+        if (m_failedSaves == 0)
+            return;
+        Log.Info(LogID.KVS, "Saving {0} works again; {1} saves before failed, and every change they held is written now.", m_fileStream.Name, m_failedSaves);
+        m_failedSaves = 0;
+        m_failureReason = null;
     }
 
     /// <summary>One record of a save: its id, its data and the data's checksum.</summary>

@@ -21,7 +21,8 @@ public interface ILogOutput
 /// The console the console sinks write to. Sinks hold this one front, so the output behind it can
 /// be replaced at any time (for example by a test's recorder). By default lines go to the running
 /// engine host's console (which headless tests record), to standard error, and to a rolling
-/// "game.log" in the data folder's "Logs" folder.
+/// "game.log" in the data folder's "Logs" folder: the run's folder once the game names it
+/// (<see cref="UseRunFolder"/>), else the running host's; lines before either exists are held for it.
 /// </summary>
 public static class EngineConsole
 {
@@ -44,7 +45,8 @@ public static class EngineConsole
     {
         if (!withFile)
             return new EngineHostLogOutput();
-        var file = new RollingFileLogOutput(() => Path.Combine(EngineHost.CurrentDataPath, "Logs"));
+        // no host, no folder: the default data folder may be another game's, so the line waits
+        var file = new RollingFileLogOutput(() => EngineHost.CurrentOrNull is { } host ? LogsIn(host.DataPath) : null);
         s_file = file;
         return new CompositeLogOutput(new EngineHostLogOutput(), file);
     }
@@ -52,7 +54,16 @@ public static class EngineConsole
     /// <summary>The rolling file of the last default output made with a file, if any.</summary>
     public static ILogOutput? FileOutput => s_file;
 
-    private static ILogOutput? s_file;
+    private static RollingFileLogOutput? s_file;
+
+    /// <summary>
+    /// The data folder of this run is <paramref name="dataFolder"/>: the log file goes to its "Logs"
+    /// folder, and the lines held until now are written there (or, when it cannot take them, they
+    /// were on standard error only).
+    /// </summary>
+    public static void UseRunFolder(string dataFolder) => s_file?.UseFolder(LogsIn(dataFolder));
+
+    private static string LogsIn(string dataFolder) => Path.Combine(dataFolder, "Logs");
 
     /// <summary>
     /// Copies the engine's own console messages (the preference store's, the host's) to a log

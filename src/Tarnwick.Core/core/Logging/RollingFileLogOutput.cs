@@ -5,8 +5,11 @@ namespace Tarnwick.Logging;
 /// <summary>
 /// Appends lines to "game.log" in a folder. The file of the previous run and files that grew past
 /// <see cref="MaxBytes"/> move to "game.1.log" (older ones to .2, .3 ...), keeping
-/// <see cref="KeptFiles"/> old files. The folder is asked for at the first line. A failing disk
-/// switches the file off with one note on standard error; logging itself never fails.
+/// <see cref="KeptFiles"/> old files. The folder is asked for at the first line; while it is not
+/// known yet (null: the run's data folder is not decided), lines are held in memory, at most
+/// <see cref="MaxHeldLines"/> of them (the rest counted), and written first once it is, so that no
+/// line ever lands in a folder that is not the run's. A failing disk switches the file off with one
+/// note on standard error; logging itself never fails.
 /// </summary>
 public sealed class RollingFileLogOutput : ILogOutput, IDisposable
 {
@@ -19,14 +22,21 @@ public sealed class RollingFileLogOutput : ILogOutput, IDisposable
         ? new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.ReadWrite | FileShare.Delete }
         : new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.ReadWrite | FileShare.Delete, UnixCreateMode = Engine.Storage.PrivateFile.FileMode };
 
-    private readonly Func<string> m_folder;
+    /// <summary>Lines held at most while the folder is not known.</summary>
+    public const int MaxHeldLines = 1000;
+
+    private readonly Func<string?> m_folder;
     private readonly Lock m_lock = new();
+    private readonly List<string> m_held = [];
+    private int m_notHeld;
+    private string? m_chosenFolder;
     private StreamWriter? m_writer;
     private string? m_path;
     private long m_length;
     private bool m_failed;
 
-    public RollingFileLogOutput(Func<string> folder, long maxBytes = 2 * 1024 * 1024, int keptFiles = 4)
+    /// <param name="folder">The folder of the file, asked at the first line; null while it is not known.</param>
+    public RollingFileLogOutput(Func<string?> folder, long maxBytes = 2 * 1024 * 1024, int keptFiles = 4)
     {
         ArgumentNullException.ThrowIfNull(folder);
         ArgumentOutOfRangeException.ThrowIfLessThan(maxBytes, 1);
@@ -70,34 +80,118 @@ public sealed class RollingFileLogOutput : ILogOutput, IDisposable
         {
             if (m_failed)
                 return;
+            if (m_writer == null && Folder() == null)
+            {
+                Hold(line);
+                return;
+            }
             try
             {
-                int bytes = s_utf8.GetByteCount(line) + 1;
-                if (m_writer == null)
-                    Open();
-                else if (m_length > 0 && m_length + bytes > MaxBytes)
-                {
-                    CloseQuietly();
-                    Roll();
-                    OpenWriter();
-                }
-                m_writer!.Write(line);
-                m_writer.Write('\n');
-                m_writer.Flush();
-                m_length += bytes;
+                WriteHeldLines();
+                WriteLine(line);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                m_failed = true;
-                CloseQuietly();
-                try
-                {
-                    (Notices ?? Console.Error).WriteLine("The log file is switched off: " + e.Message);
-                }
-                catch (Exception notice) when (notice is IOException or ObjectDisposedException)
-                {
-                }
+                SwitchOff(e);
             }
+        }
+    }
+
+    /// <summary>Lines held while the folder was not known (at most <see cref="MaxHeldLines"/>).</summary>
+    public int HeldLines
+    {
+        get
+        {
+            lock (m_lock)
+                return m_held.Count;
+        }
+    }
+
+    /// <summary>
+    /// The folder is known now: <paramref name="folder"/> from here on, whatever the function given
+    /// at the start says (unless the file is open already), and the held lines are written to it.
+    /// </summary>
+    public void UseFolder(string folder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        lock (m_lock)
+        {
+            if (m_writer == null)
+                m_chosenFolder = folder;
+            WriteHeld();
+        }
+    }
+
+    /// <summary>Writes the held lines once the folder is known; they stay held while it is not.</summary>
+    public void WriteHeld()
+    {
+        lock (m_lock)
+        {
+            if (m_failed || (m_held.Count == 0 && m_notHeld == 0) || (m_writer == null && Folder() == null))
+                return;
+            try
+            {
+                WriteHeldLines();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                SwitchOff(e);
+            }
+        }
+    }
+
+    private string? Folder() => m_chosenFolder ?? m_folder();
+
+    private void Hold(string line)
+    {
+        if (m_held.Count < MaxHeldLines)
+            m_held.Add(line);
+        else
+            m_notHeld++;
+    }
+
+    private void WriteHeldLines()
+    {
+        if (m_held.Count == 0 && m_notHeld == 0)
+            return;
+        string[] held = m_held.ToArray();
+        int notHeld = m_notHeld;
+        m_held.Clear();
+        m_notHeld = 0;
+        foreach (string line in held)
+            WriteLine(line);
+        if (notHeld > 0)
+            WriteLine("(" + notHeld.ToString(System.Globalization.CultureInfo.InvariantCulture) + " more lines came before the data folder was known; they went to standard error only.)");
+    }
+
+    private void WriteLine(string line)
+    {
+        int bytes = s_utf8.GetByteCount(line) + 1;
+        if (m_writer == null)
+            Open();
+        else if (m_length > 0 && m_length + bytes > MaxBytes)
+        {
+            CloseQuietly();
+            Roll();
+            OpenWriter();
+        }
+        m_writer!.Write(line);
+        m_writer.Write('\n');
+        m_writer.Flush();
+        m_length += bytes;
+    }
+
+    private void SwitchOff(Exception e)
+    {
+        m_failed = true;
+        m_held.Clear();
+        CloseQuietly();
+        try
+        {
+            (Notices ?? Console.Error).WriteLine("The log file is switched off: " + e.Message);
+        }
+        catch (Exception notice) when (notice is IOException or ObjectDisposedException)
+        {
         }
     }
 
@@ -136,7 +230,7 @@ public sealed class RollingFileLogOutput : ILogOutput, IDisposable
 
     private void Open()
     {
-        string folder = m_folder();
+        string folder = Folder() ?? throw new InvalidOperationException("The log's folder is not known yet.");
         Engine.Storage.PrivateFile.CreateFolder(folder);
         m_path = Path.Combine(folder, FileName);
         // every run starts a fresh file; the previous run's log becomes the first old file

@@ -16,10 +16,14 @@ namespace Tarnwick.Core.KVS.IO;
 /// </para>
 /// A save counts only when it is whole: every record's data matches its checksum and the heads
 /// match the save's checksum. A save that is not whole at the very end of the log is one whose
-/// flush never finished (a power cut): it is left out, and what the log gives is the last finished
-/// save in full. A broken save with more bytes behind it is damage: the saves before it count, and
-/// the loader reports it. A log whose generation is not the save file's belongs to an earlier
-/// write of the file and is ignored.
+/// flush never finished (a power cut) when what is wrong with it is what a cut-off write leaves:
+/// its bytes end before the length it claims, or the bytes from where it fails to the end read as
+/// zeros. It is left out, and what the log gives is the last finished save in full. Anything else
+/// is damage: a broken save with more bytes behind it, a complete last save whose bytes differ from
+/// its checksums, or a head that is no log's (a log cut inside its head, or one that reads as
+/// zeros, is a log whose first save never finished). The saves before the damage count, and the
+/// loader reports it. A log whose generation is not the save file's belongs to an earlier write of
+/// the file and is ignored.
 /// </summary>
 internal static class KVSChangeLog
 {
@@ -43,8 +47,11 @@ internal static class KVSChangeLog
         /// <summary>An unfinished save at the end was left out.</summary>
         public bool UnfinishedTail { get; set; }
 
-        /// <summary>A broken save was followed by more bytes: damage, the later saves are lost.</summary>
+        /// <summary>A save of the log is damaged: the saves from it on are lost.</summary>
         public bool Damaged { get; set; }
+
+        /// <summary>The log's head is no change log's: every save it held is lost.</summary>
+        public bool DamagedHead { get; set; }
     }
 
     internal static byte[] Head(Guid generation)
@@ -92,21 +99,29 @@ internal static class KVSChangeLog
         return new Guid(log.Slice(8, 16));
     }
 
-    /// <summary>The whole saves of a log that belongs to <paramref name="generation"/>; none when it belongs to another write.</summary>
+    /// <summary>
+    /// The whole saves of a log that belongs to <paramref name="generation"/>; none when it belongs to
+    /// another write, or when it is a log whose first save never finished. A damaged head gives
+    /// contents with <see cref="Contents.DamagedHead"/> and no saves.
+    /// </summary>
     internal static Contents? Read(byte[] log, Guid generation)
     {
-        if (GenerationOf(log) != generation)
+        if (GenerationOf(log) is not Guid written)
+        {
+            if (IsCutHead(log) || ZerosFrom(log) == 0)
+                return null;
+            return new Contents { DamagedHead = true };
+        }
+        if (written != generation)
             return null;
         var contents = new Contents();
         int position = HeadSize;
         while (position < log.Length)
         {
-            int end = ReadSave(log, position, contents.Records);
+            int end = ReadSave(log, position, contents.Records, out Failure failed);
             if (end < 0)
             {
-                // Where the broken save claims to end tells a cut-off flush from damage in the middle.
-                long claimedEnd = ClaimedEnd(log, position);
-                if (claimedEnd >= log.Length || claimedEnd < 0)
+                if (IsUnfinished(log, position, failed))
                     contents.UnfinishedTail = true;
                 else
                     contents.Damaged = true;
@@ -118,6 +133,47 @@ internal static class KVSChangeLog
         return contents;
     }
 
+    /// <summary>A log shorter than its head whose bytes are the start of a log's head.</summary>
+    private static bool IsCutHead(ReadOnlySpan<byte> log)
+    {
+        if (log.Length >= HeadSize)
+            return false;
+        Span<byte> head = stackalloc byte[8];
+        LogMagic.CopyTo(head);
+        BinaryPrimitives.WriteUInt32LittleEndian(head[4..], Version);
+        return head.StartsWith(log[..Math.Min(log.Length, head.Length)]);
+    }
+
+    /// <summary>Where the run of zeros that ends the log starts (its length when it ends in another byte).</summary>
+    private static int ZerosFrom(ReadOnlySpan<byte> log) => log.LastIndexOfAnyExcept((byte)0) + 1;
+
+    /// <summary>Disk blocks are at least this large: a write that never reached the disk leaves zeros from a multiple of it.</summary>
+    private const int DiskBlock = 512;
+
+    /// <summary>
+    /// Whether the broken save at <paramref name="position"/> is one a cut-off write leaves at the end
+    /// of the log: its head cut short, its bytes ending before the length it claims, or zeros to the
+    /// end from where the part that failed its check starts (or from a disk block's start within it).
+    /// A one-bit change leaves the save's length and its zeros as they were: it reads as damage.
+    /// </summary>
+    private static bool IsUnfinished(byte[] log, int position, Failure failed)
+    {
+        int zerosFrom = ZerosFrom(log);
+        long claimedEnd = ClaimedEnd(log, position);
+        if (claimedEnd < 0)
+        {
+            int rest = log.Length - position;
+            bool cutHead = rest < SaveHeadSize && SaveMagic.StartsWith(log.AsSpan(position, Math.Min(rest, SaveMagic.Length)));
+            return cutHead || zerosFrom <= position;
+        }
+        if (claimedEnd != log.Length)
+            return claimedEnd > log.Length;
+        return zerosFrom <= failed.From || (zerosFrom % DiskBlock == 0 && zerosFrom < failed.UpTo);
+    }
+
+    /// <summary>The bytes of a save that failed their check: a record's head, its data, or the save's head.</summary>
+    private readonly record struct Failure(long From, long UpTo);
+
     private static long ClaimedEnd(byte[] log, int position)
     {
         if (log.Length - position < SaveHeadSize || !log.AsSpan(position).StartsWith(SaveMagic))
@@ -126,10 +182,14 @@ internal static class KVSChangeLog
         return payload < 0 ? -1 : (long)position + SaveHeadSize + payload;
     }
 
-    /// <summary>Adds one whole save's records and gives where it ends; -1 (adding nothing) when it is not whole.</summary>
-    private static int ReadSave(byte[] log, int position, List<Record> into)
+    /// <summary>
+    /// Adds one whole save's records and gives where it ends; -1 (adding nothing) when it is not
+    /// whole, with the bytes of the first part that failed its check in <paramref name="failed"/>.
+    /// </summary>
+    private static int ReadSave(byte[] log, int position, List<Record> into, out Failure failed)
     {
         long end = ClaimedEnd(log, position);
+        failed = new Failure(position, end);
         if (end < 0 || end > log.Length)
             return -1;
         int headsStart = position + SaveHeadSize;
@@ -139,20 +199,32 @@ internal static class KVSChangeLog
         while (at < end)
         {
             if (end - at < KVSRecordFormat.HeaderSize)
+            {
+                failed = new Failure(at, end);
                 return -1;
+            }
             ReadOnlySpan<byte> head = log.AsSpan(at, KVSRecordFormat.HeaderSize);
             KVSRecordFormat.ReadHeader(head, out uint id, out Hash128 hash, out int length);
             if (length < 0 || length > end - at - KVSRecordFormat.HeaderSize)
+            {
+                failed = new Failure(at, at + KVSRecordFormat.HeaderSize);
                 return -1;
+            }
             byte[] data = log.AsSpan(at + KVSRecordFormat.HeaderSize, length).ToArray();
             if (KeyValueSave.GenerateHash(data) != hash)
+            {
+                failed = new Failure(at + KVSRecordFormat.HeaderSize, at + KVSRecordFormat.HeaderSize + length);
                 return -1;
+            }
             headBytes.AddRange(head);
             found.Add(new Record(id, hash, data));
             at += KVSRecordFormat.HeaderSize + length;
         }
         if (HashUtils.MD5Hash(headBytes.ToArray()) != Hash128.FromBytes(log.AsSpan(position + 8, 16)))
+        {
+            failed = new Failure(position, headsStart);
             return -1;
+        }
         into.AddRange(found);
         return (int)end;
     }

@@ -82,9 +82,10 @@ public sealed class KeyValueSaveFileStream : IKeyValueSaveFileStream, IKeyValueS
     public string BackupChangeLogPath => BackupPath + KVSChangeLog.Suffix;
 
     /// <summary>The whole saves of whichever change log (the file's, or the backup's) belongs to the
-    /// file of <paramref name="generation"/>, and that log's path; none when neither does. A log
-    /// that cannot be read throws.</summary>
-    internal (KVSChangeLog.Contents Contents, string Path)? ReadChangeLog(Guid generation)
+    /// file of <paramref name="generation"/>, and that log's path; none when neither does. The paths
+    /// of logs whose head is damaged (no log's, so nobody can tell whose) are added to
+    /// <paramref name="damagedHeads"/>. A log that cannot be read throws.</summary>
+    internal (KVSChangeLog.Contents Contents, string Path)? ReadChangeLog(Guid generation, List<string>? damagedHeads = null)
     {
         foreach (string path in new[] { ChangeLogPath, BackupChangeLogPath })
         {
@@ -96,8 +97,11 @@ public sealed class KeyValueSaveFileStream : IKeyValueSaveFileStream, IKeyValueS
                 log = new byte[stream.Length];
                 stream.ReadExactly(log);
             }
-            if (KVSChangeLog.Read(log, generation) is { } contents)
+            if (KVSChangeLog.Read(log, generation) is not { } contents)
+                continue;
+            if (!contents.DamagedHead)
                 return (contents, path);
+            damagedHeads?.Add(path);
         }
         return null;
     }
