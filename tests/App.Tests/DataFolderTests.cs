@@ -130,6 +130,8 @@ public sealed class DataFolderTests : IDisposable
         public RootedStart()
         {
             Root = Directory.CreateTempSubdirectory("game-root-").FullName;
+            // the desktop's own client state (the sound server's cookie, when one runs) is not the game's writing
+            Config = Directory.CreateTempSubdirectory("game-config-").FullName;
             Home = Path.Combine(Root, "home");
             Run = Path.Combine(Root, "run");
             Directory.CreateDirectory(Path.Combine(Home, ".local", "share", "duckgame"));
@@ -142,6 +144,7 @@ public sealed class DataFolderTests : IDisposable
         public string Root { get; }
         public string Home { get; }
         public string Run { get; }
+        public string Config { get; }
 
         public string[] Paths() => Directory.GetFileSystemEntries(Root, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0 })
             .Select(p => Path.GetRelativePath(Root, p)).Order(StringComparer.Ordinal).ToArray();
@@ -151,13 +154,18 @@ public sealed class DataFolderTests : IDisposable
         {
             ["HOME"] = Home,
             ["XDG_DATA_HOME"] = Path.Combine(Home, ".local", "share"),
+            ["XDG_CONFIG_HOME"] = Config,
         }, "--offline");
 
         /// <summary>The game at the default place still has its own log as it was.</summary>
         public void OtherGamesLogIsUntouched() =>
             Assert.Equal("the other game's log\n", File.ReadAllText(Path.Combine(Home, ".local", "share", "duckgame", "Logs", "game.log")));
 
-        public void Dispose() => Directory.Delete(Root, recursive: true);
+        public void Dispose()
+        {
+            Directory.Delete(Root, recursive: true);
+            Directory.Delete(Config, recursive: true);
+        }
     }
 
     public static TheoryData<string, Action<string>, string> PlantedLocks() => new()
