@@ -29,14 +29,16 @@ internal sealed partial class KIVCloudSaveManager
             OfferWhenIdle().Forget();
     }
 
+    private FlowManager? RunFlow => RunHost is { } run ? FlowManager.For(run) : null;
+
     private async Task OfferWhenIdle()
     {
         m_offering = true;
         try
         {
             await FrameTask.WaitUntil(() => !this.IsAlive() || OpenChoice == null
-                || (BaseBootScreen.BootComplete && FlowManager.For(Host) is { IsTransitioning: false, CurrentScreen: not null }));
-            FlowManager? flow = FlowManager.For(Host);
+                || (BaseBootScreen.BootComplete && RunFlow is { IsTransitioning: false, CurrentScreen: not null }));
+            FlowManager? flow = RunFlow;
             if (!this.IsAlive() || OpenChoice is not { } choice || flow == null)
                 return;
             foreach (UIPopup open in flow.PopupStack)

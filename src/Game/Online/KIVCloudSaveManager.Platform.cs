@@ -38,7 +38,7 @@ internal sealed partial class KIVCloudSaveManager
     {
         try
         {
-            if (SavedGames.Of(Host) is { } slot)
+            if (RunHost is { } run && SavedGames.Of(run) is { } slot)
                 await LoadSlot(slot).ConfigureAwait(true);
         }
         finally
@@ -84,7 +84,7 @@ internal sealed partial class KIVCloudSaveManager
         if (KIVCloudSaveFactory.IsFromNewerApp(stored))
         {
             Log.Warning(LogID.CLOUD_SAVE, "The platform's saved game was written by app version {0}; this is {1}: nothing is taken", stored.m_saveVersion, CloudSaveMetaData.AppVersion);
-            Tarnwick.UI.Flow.FlowManager.For(Host)?.Trigger(VersionUpdatePopup.s_triggerString);
+            (RunHost is { } host ? Tarnwick.UI.Flow.FlowManager.For(host) : null)?.Trigger(VersionUpdatePopup.s_triggerString);
             return;
         }
         CloudSaveMetaData current = CurrentSummary();
@@ -101,7 +101,7 @@ internal sealed partial class KIVCloudSaveManager
     /// <summary>Commits this profile's summary to the slot when the slot is this account's; false when it was not written.</summary>
     internal async Task<bool> CommitPlatformSlot()
     {
-        if (!m_slotOwned || SavedGames.Of(Host) is not { SignedIn: true } slot)
+        if (!m_slotOwned || RunHost is not { } run || SavedGames.Of(run) is not { SignedIn: true } slot)
             return false;
         return await slot.Commit(CurrentSummary().ToEntries()).ConfigureAwait(true);
     }

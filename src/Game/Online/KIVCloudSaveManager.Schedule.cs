@@ -56,7 +56,7 @@ internal sealed partial class KIVCloudSaveManager
         m_pendingImportant = important;
     }
 
-    private double Now => Host.Time.RealTimeSinceStartPrecise;
+    private double Now => RunHost?.Time.RealTimeSinceStartPrecise ?? 0;
 
     private CloudSaveSettings? CooldownSettings =>
         GameContext.For(RunHost)?.BalancingSettings?.CloudSaveSettings;
@@ -93,7 +93,7 @@ internal sealed partial class KIVCloudSaveManager
     {
         if (NetworkState.CurrentState == NetworkState.Status.Online && !ConsentInitialised())
             return false;
-        if (FlowManager.For(Host) is { } flow)
+        if (RunHost is { } run && FlowManager.For(run) is { } flow)
         {
             foreach (UIPopup popup in flow.PopupStack)
             {

@@ -146,7 +146,9 @@ internal sealed partial class KIVCloudSaveManager : SceneSingleton<KIVCloudSaveM
     {
         values[ProfileConstants.LastCloudSaveTime] = SavedRecord.Text(m_lastCloudSaveTime);
         values[ProfileConstants.CloudSaveProfileResolvedServer] = SavedRecord.Text(m_resolvedToServer);
-        values[ProfileConstants.CloudSaveConflictOpen] = SavedRecord.Text(m_conflictOpen);
+        // written only while a choice is open: the record of everyone else stays as it was
+        if (m_conflictOpen)
+            values[ProfileConstants.CloudSaveConflictOpen] = SavedRecord.Text(true);
         m_record.WriteKept(values);
     }
 
