@@ -87,6 +87,12 @@ internal sealed partial class KIVCloudSaveManager
     /// <summary>A load or write met another copy on the backend (the service holds it as its server data).</summary>
     private async Task<bool> SettleConflict(PrivateUserStateService states, PlayerProfile? profile, string? kept)
     {
+        if (kept != null && states.ServerData != null && states.ServerData.TryGetValue(ProfileConstants.Zipped, out object? theirs)
+            && string.Equals(theirs as string, kept, StringComparison.Ordinal))
+        {
+            // the backend holds this very profile (a write whose reply was lost): nothing to weigh
+            return (await states.Resolve(ResolveChoice.Server).ConfigureAwait(true))?.Success == true;
+        }
         IDictionary<string, object?>? serverMap = states.ServerData == null ? null : ServerProfile(states.ServerData);
         CloudSaveMetaData? server = SummaryOf(serverMap);
         if (profile == null || serverMap == null || server == null)
