@@ -32,6 +32,9 @@ internal sealed partial class KIVCloudSaveManager
     /// <summary>The pending cloud save was asked for as important.</summary>
     public bool PendingSaveImportant => m_pendingImportant;
 
+    /// <summary>A requested save is being sent now.</summary>
+    internal bool SaveInFlight => m_sending;
+
     /// <summary>Host-clock seconds at which the pending cloud save is due.</summary>
     public double PendingSaveDue => m_sendAt;
 
