@@ -64,13 +64,15 @@ public sealed class LocalSavedGames : ISavedGames
     public const int MaxEntryLength = 4096;
 
     private readonly StateFile<Slot> m_file;
+    private readonly Action<LogType, string> m_log;
     private Dictionary<string, string>? m_entries;
 
     public LocalSavedGames(string folder, Action<LogType, string>? log = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
         Folder = Path.GetFullPath(folder);
-        m_file = new StateFile<Slot>(Path.Combine(Folder, FileName), log ?? ((type, text) => EngineLog.Write(type, text)));
+        m_log = log ?? ((type, text) => EngineLog.Write(type, text));
+        m_file = new StateFile<Slot>(Path.Combine(Folder, FileName), m_log);
     }
 
     public string Folder { get; }
@@ -104,7 +106,7 @@ public sealed class LocalSavedGames : ISavedGames
         var copy = new Dictionary<string, string>(entries, StringComparer.Ordinal);
         if (Validate(new Slot { Entries = copy }) is { } problem)
         {
-            EngineLog.Write(LogType.Error, "The saved-games slot was not written: " + problem);
+            m_log(LogType.Error, "The saved-games slot was not written: " + problem);
             return Task.FromResult(false);
         }
         try
@@ -113,7 +115,7 @@ public sealed class LocalSavedGames : ISavedGames
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Write(LogType.Error, "The saved-games folder " + Folder + " cannot be made: " + e.Message);
+            m_log(LogType.Error, "The saved-games folder " + Folder + " cannot be made: " + e.Message);
             return Task.FromResult(false);
         }
         if (!m_file.Save(new Slot { Entries = copy }))
