@@ -18,9 +18,7 @@ namespace Bench;
 /// the main scene, into a store on a real file; one duck moved between saves. The profile's
 /// <c>SaveSafely</c> (maps, JSON texts, the cloud payload's map kept, the flush) against writing the
 /// same JSON texts straight into the store and saving it; beside them the profile's pass without
-/// cloud save, and a save as the app pauses, which also zips and stores the cloud copy. Each runs
-/// with a cloud save manager whose requested upload is pending (CloudSave true: every save asks
-/// again) and without one (cloud save off).
+/// cloud save, and a save as the app pauses, which also zips and stores the cloud copy.
 /// dotnet run -c Release --project bench -- --filter '*PlayerProfileSaveBench*' --job short
 /// </summary>
 [MemoryDiagnoser]
@@ -37,10 +35,6 @@ public class PlayerProfileSaveBench
     private readonly List<(string Key, string Text)>[] m_texts = [[], []];
     private int m_round;
 
-    /// <summary>A cloud save manager is there, its requested upload pending; false: cloud save off.</summary>
-    [ParamsAllValues]
-    public bool CloudSave { get; set; }
-
     [GlobalSetup]
     public void Setup()
     {
@@ -53,8 +47,6 @@ public class PlayerProfileSaveBench
         BuildScene();
         BaseBootScreen.SetMainScreenHasBeenLoaded(true);
         BaseBootScreen.SetBootCompleteStatus(true);
-        if (!CloudSave)
-            GameContext.Instance!.CloudSaveManager = null;
 
         // the texts the profile writes in either state of the moved duck, for the plain writes
         for (int state = 0; state < 2; state++)
