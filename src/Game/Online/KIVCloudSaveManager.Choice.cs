@@ -31,13 +31,25 @@ internal sealed partial class KIVCloudSaveManager
 
     private FlowManager? RunFlow => RunHost is { } run ? FlowManager.For(run) : null;
 
+    /// <summary>The game has started and the flow is idle on a screen (or this manager is gone, or <paramref name="stop"/> holds).</summary>
+    private Task<bool> WhenFlowIdle(Func<bool> stop) =>
+        FrameTask.WaitUntil(() => !this.IsAlive() || stop()
+            || (BaseBootScreen.BootComplete && RunFlow is { IsTransitioning: false, CurrentScreen: not null }));
+
+    /// <summary>Opens the version-update popup once the game has started.</summary>
+    private async Task ShowVersionPopupWhenIdle()
+    {
+        await WhenFlowIdle(static () => false);
+        if (this.IsAlive())
+            RunFlow?.Trigger(VersionUpdatePopup.s_triggerString);
+    }
+
     private async Task OfferWhenIdle()
     {
         m_offering = true;
         try
         {
-            await FrameTask.WaitUntil(() => !this.IsAlive() || OpenChoice == null
-                || (BaseBootScreen.BootComplete && RunFlow is { IsTransitioning: false, CurrentScreen: not null }));
+            await WhenFlowIdle(() => OpenChoice == null);
             FlowManager? flow = RunFlow;
             if (!this.IsAlive() || OpenChoice is not { } choice || flow == null)
                 return;

@@ -22,19 +22,25 @@ internal sealed partial class KIVCloudSaveManager
         TakeServer,
         KeepLocal,
         Ask,
+
+        /// <summary>The copy was written by a newer app: this one would not read it whole, and nothing is taken.</summary>
+        NewerApp,
     }
 
     /// <summary>The copy the player is asked about, with the local summary, while the choice is open.</summary>
     internal (CloudSaveMetaData Local, CloudSaveMetaData Other)? OpenChoice { get; private set; }
 
     /// <summary>
-    /// The rule for two summaries: another account asks; the server side ahead of or level with
-    /// the local one is taken; the local side ahead is kept; progress on both sides asks.
+    /// The rule for two summaries: a copy from a newer app is left alone; another account asks;
+    /// the server side ahead of or level with the local one is taken; the local side ahead is
+    /// kept; progress on both sides asks.
     /// </summary>
     internal static CopyRule Weigh(CloudSaveMetaData local, CloudSaveMetaData server)
     {
         ArgumentNullException.ThrowIfNull(local);
         ArgumentNullException.ThrowIfNull(server);
+        if (KIVCloudSaveFactory.IsFromNewerApp(server))
+            return CopyRule.NewerApp;
         if (local.m_nimbroID != server.m_nimbroID)
             return CopyRule.Ask;
         if (server.IsAheadOf(local) || server.SameProgressAs(local))
@@ -113,6 +119,9 @@ internal sealed partial class KIVCloudSaveManager
                 Log.Info(LogID.CLOUD_SAVE, "The local profile is ahead: it is kept and written up");
                 CloseConflict(profile);
                 return (await states.Resolve(ResolveChoice.Client).ConfigureAwait(true))?.Success == true;
+            case CopyRule.NewerApp:
+                HoldForNewerApp(profile, server);
+                return false;
             default:
                 Ask(profile, local, server);
                 return false;
@@ -142,6 +151,11 @@ internal sealed partial class KIVCloudSaveManager
         if (rule == CopyRule.Ask)
         {
             Ask(profile, local, server!);
+            return false;
+        }
+        if (rule == CopyRule.NewerApp)
+        {
+            HoldForNewerApp(profile, server!);
             return false;
         }
         Log.Info(LogID.CLOUD_SAVE, "The local profile is ahead of the backend's copy: it is kept and written up");
@@ -222,6 +236,22 @@ internal sealed partial class KIVCloudSaveManager
         m_conflictOpen = false;
         if (profile != null)
             SaveRecord(profile);
+    }
+
+    /// <summary>
+    /// A backend copy from a newer app: nothing is taken and nothing is written over it (the next
+    /// start looks again); the version-update popup says why.
+    /// </summary>
+    private void HoldForNewerApp(PlayerProfile profile, CloudSaveMetaData server)
+    {
+        Log.Warning(LogID.CLOUD_SAVE, "The backend copy was written by app version {0}; this is {1}: nothing is taken", server.m_saveVersion, CloudSaveMetaData.AppVersion);
+        OpenChoice = null;
+        if (!m_conflictOpen)
+        {
+            m_conflictOpen = true;
+            SaveRecord(profile);
+        }
+        ShowVersionPopupWhenIdle().Forget();
     }
 
     /// <summary>Leaves the choice to the player: remembered (so it comes back at the next start) and offered.</summary>

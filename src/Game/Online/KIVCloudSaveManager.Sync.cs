@@ -161,6 +161,17 @@ internal sealed partial class KIVCloudSaveManager
             // a damaged or empty profile, or one the player chose to replace, gives way to the copy
             if (profile != null && ServerProfile(result.LocalData ?? states.LocalData) is { } cloud)
             {
+                if (SummaryOf(cloud) is { } summary && KIVCloudSaveFactory.IsFromNewerApp(summary))
+                {
+                    // this app would not read it whole: the local profile stays the local copy
+                    if (kept != null)
+                    {
+                        states.SetUserStateData(ProfileConstants.Zipped, kept);
+                        states.StoreLocalDataLocally();
+                    }
+                    HoldForNewerApp(profile, summary);
+                    return false;
+                }
                 Log.Info(LogID.CLOUD_SAVE, "The local profile was damaged, empty or to be replaced: the backend copy is taken");
                 await TakeCopy(profile, cloud).ConfigureAwait(true);
             }

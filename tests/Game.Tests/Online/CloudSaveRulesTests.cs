@@ -302,14 +302,44 @@ public class CloudSaveRulesTests
         { new(6, 4, 5), new(5, 5, 5), true, "Ask" },
         { new(0, 0, 0), new(5, 5, 5), false, "Ask" },
         { new(9, 9, 9), new(0, 0, 0), false, "Ask" },
+        { new(0, 0, 0), new(5, 5, 5), true, "NewerApp" },
     };
+
+    [Fact]
+    public void A_copy_from_a_newer_app_is_neither_taken_nor_written_over()
+    {
+        using LeagueBackend b = Device(new(10, 5, 1), unsent: true);
+        KIVCloudSaveManager cloud = b.Rig.Cloud;
+        Dictionary<string, string> newer = ProfileMap(b, ServerCounter, new(90, 50, 9), b.PlayerId);
+        var md = (Dictionary<string, object?>)JSON.Deserialise(newer[ProfileConstants.MetaData])!;
+        md[ProfileConstants.SaveVersion] = "999.0.0";
+        newer[ProfileConstants.MetaData] = JSON.Serialise(md);
+        OtherDeviceWrites(b, Zip(newer));
+        Damage(b);
+
+        Assert.False(b.Run(() => cloud.NimbroCloudSaveSynchronise()));
+        Assert.Equal(LocalCounter, UserManager.Instance.m_duckIDCounter);
+        Assert.Equal(ServerCounter, StoredCounter(b));
+        Assert.Single(b.Lines("was written by app version 999.0.0"));
+        // nothing goes up over it, and the next start looks again
+        BaseBootScreen.SetBootCompleteStatus(true);
+        Assert.False(cloud.CanSend());
+        Assert.Equal("True", b.Rig.StoredMap(ProfileConstants.CloudSaveManager)[ProfileConstants.CloudSaveConflictOpen]);
+    }
+
+    /// <summary>A hole record without its count: the profile looks damaged and the backend copy is due.</summary>
+    private static void Damage(LeagueBackend b) => ProfileStore.SetText(b.Rig.Store, ProfileConstants.Hole, "{}");
 
     [Theory]
     [MemberData(nameof(Weights))]
     public void Progress_is_weighed_counter_by_counter_and_only_within_one_account(Progress local, Progress server, bool sameAccount, string rule)
     {
         var mine = new CloudSaveMetaData(7) { m_eggsHatched = local.Eggs, m_partCount = local.Parts, m_setCount = local.Sets };
-        var theirs = new CloudSaveMetaData(sameAccount ? 7 : 8) { m_eggsHatched = server.Eggs, m_partCount = server.Parts, m_setCount = server.Sets };
+        var theirs = new CloudSaveMetaData(sameAccount ? 7 : 8)
+        {
+            m_eggsHatched = server.Eggs, m_partCount = server.Parts, m_setCount = server.Sets,
+            m_saveVersion = rule == "NewerApp" ? "999.0.0" : "1.0.0",
+        };
         Assert.Equal(rule, KIVCloudSaveManager.Weigh(mine, theirs).ToString());
     }
 }
