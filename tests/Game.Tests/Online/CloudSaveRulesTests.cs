@@ -272,6 +272,7 @@ public class CloudSaveRulesTests
         { "refused", StandInFault.Refuse() with { Times = 1 } },
         { "HTML 500", StandInFault.Html500() with { Times = 1 } },
         { "reply lost after the commit", StandInFault.LoseReply() with { Times = 1 } },
+        { "time-out", StandInFault.Hang() with { Times = 1 } },
     };
 
     [Theory]
@@ -285,7 +286,14 @@ public class CloudSaveRulesTests
         b.Server.Faults.Set("/user/state/update", fault);
         b.Rig.Host.Log.Expect("/user/state/");
 
-        Assert.False(b.Run(() => b.Rig.Cloud.NimbroCloudSaveSynchronise()));
+        Task<bool> failing = b.Rig.Host.Invoke(() => b.Rig.Cloud.NimbroCloudSaveSynchronise());
+        // a call that never answers gives up on the host clock
+        for (int i = 0; i < 120 && !failing.IsCompleted; i++)
+        {
+            b.Rig.Host.RunUntil(() => failing.IsCompleted || b.Calls("/user/state/update") > 1);
+            b.Rig.Clock.Run(1);
+        }
+        Assert.False(b.Rig.Host.RunUntilDone(failing));
         Assert.Equal(LocalCounter + 1, UserManager.Instance.m_duckIDCounter);
 
         Assert.True(b.Run(() => b.Rig.Cloud.NimbroCloudSaveSynchronise()));
