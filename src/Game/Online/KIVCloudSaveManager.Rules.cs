@@ -142,12 +142,9 @@ internal sealed partial class KIVCloudSaveManager
             OnSynchronised(states);
             return true;
         }
-        // the local profile stays the local copy: put back, over the backend's version
-        if (kept != null)
-        {
-            states.SetUserStateData(ProfileConstants.Zipped, kept);
-            states.StoreLocalDataLocally();
-        }
+        // the local profile stays the local copy: put back (made now when there was none), over the backend's version
+        states.SetUserStateData(ProfileConstants.Zipped, kept ?? Zip(profile.GetProfileSaveState()));
+        states.StoreLocalDataLocally();
         if (rule == CopyRule.Ask)
         {
             Ask(profile, local, server!);

@@ -122,9 +122,13 @@ internal sealed partial class KIVCloudSaveManager : SceneSingleton<KIVCloudSaveM
 
     protected override void OnApplicationQuit() => StorePendingLocalState();
 
+    /// <summary>The "Zip" entry of a profile map: its JSON text in base 64.</summary>
+    internal static string Zip(IDictionary<string, string> profileMap) =>
+        Utils.EncodeBase64(JSON.Serialise(new Dictionary<string, string>(profileMap, StringComparer.Ordinal)));
+
     private void WriteLocalState(IDictionary<string, string> cloudSaveData)
     {
-        string zipped = Utils.EncodeBase64(JSON.Serialise(new Dictionary<string, string>(cloudSaveData, StringComparer.Ordinal)));
+        string zipped = Zip(cloudSaveData);
         if (m_syncedService != null)
         {
             // the synchronisation reads the service's copy: edit that one (after a running one ends)
