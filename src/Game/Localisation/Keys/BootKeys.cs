@@ -51,8 +51,12 @@ internal static class CloudSaveKeys
     public const string ThisDevice = "cloudsave.this_device";
     public const string OtherProfile = "cloudsave.other_profile";
     public const string Keep = "cloudsave.keep";
+    [LocalisationKey(1)]
     public const string EggsHatched = "cloudsave.eggs_hatched";
+    [LocalisationKey(1)]
     public const string PartsFound = "cloudsave.parts_found";
+    [LocalisationKey(1)]
     public const string SetsCompleted = "cloudsave.sets_completed";
+    [LocalisationKey(1)]
     public const string PlayerId = "cloudsave.player_id";
 }
