@@ -8,7 +8,10 @@ using static App.Tests.TourSteps;
 
 namespace App.Tests;
 
-/// <summary>The choice between two saved profiles, opened on the hub in a window: each side shows its own summary, and each button answers for its side.</summary>
+/// <summary>
+/// The choice between two saved profiles, opened on the hub in a window: each side shows its own
+/// summary, and each button answers for its side. Beside it, the consent popup holding cloud save back.
+/// </summary>
 [Collection(PlaceholderCollection.Name)]
 public sealed class ProfileConflictPopupTests
 {
@@ -57,5 +60,23 @@ public sealed class ProfileConflictPopupTests
         Assert.False(context.CloudSaveManager!.m_resolvedToServer);
         Assert.Same(context.MainScreen, flow.CurrentScreen);
         host.AssertNoErrors();
+    }
+
+    [Fact]
+    public void While_the_consent_popup_is_open_consent_is_not_settled_and_no_cloud_save_may_go_up()
+    {
+        using var run = new TourFolder("consent-open-");
+        using EngineHost host = Storage.StorageTour.Start(run.Path, windowed: false);
+        (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
+        KIVCloudSaveManager cloud = context.CloudSaveManager!;
+        Assert.True(cloud.ConsentReady());
+
+        OnLoop(host, () => flow.Trigger(ConsentPopup.OpenTrigger, new KIVConsentPopupContext { ConsentId = "privacy-test" }));
+        host.RunUntil(() => flow.GetTopmostPopupName() == ConsentPopup.PopupViewName && !flow.IsTransitioning, 300);
+        Assert.False(cloud.ConsentReady());
+
+        OnLoop(host, () => ((KIVPopup)flow.GetTopMostPopup()!).ClosePopup());
+        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 300);
+        Assert.True(cloud.ConsentReady());
     }
 }
