@@ -5,6 +5,7 @@
 #   --server URL     use another backend instead of the built-in stand-in
 #   --offline        start no backend
 #   --data-dir DIR   keep the save folder somewhere else
+#   --saved-games-dir DIR   keep the platform's saved game somewhere else
 set -euo pipefail
 cd "$(dirname "$0")"
 

@@ -18,7 +18,10 @@ namespace Bench;
 /// the main scene, into a store on a real file; one duck moved between saves. The profile's
 /// <c>SaveSafely</c> (maps, JSON texts, the cloud payload's map kept, the flush) against writing the
 /// same JSON texts straight into the store and saving it; beside them the profile's pass without
-/// cloud save, and a save as the app pauses, which also zips and stores the cloud copy.
+/// cloud save, and a save as the app pauses, which also zips and stores the cloud copy. The cloud
+/// save manager's requested upload stays pending throughout (no frame runs to send it), so
+/// <c>ProfileSaveSafely</c> against <c>ProfileSaveAllAndFlush</c> is a save with a cloud save
+/// pending beside one with cloud save off.
 /// dotnet run -c Release --project bench -- --filter '*PlayerProfileSaveBench*' --job short
 /// </summary>
 [MemoryDiagnoser]
@@ -47,6 +50,10 @@ public class PlayerProfileSaveBench
         BuildScene();
         BaseBootScreen.SetMainScreenHasBeenLoaded(true);
         BaseBootScreen.SetBootCompleteStatus(true);
+        // the first save's request is the pending one every later save finds
+        m_profile.SaveSafely();
+        if (!GameContext.Instance!.CloudSaveManager!.BroadSavePending)
+            throw new InvalidOperationException("The cloud save request is not pending");
 
         // the texts the profile writes in either state of the moved duck, for the plain writes
         for (int state = 0; state < 2; state++)

@@ -13,13 +13,14 @@ using Engine.Tweening;
 namespace App;
 
 /// <summary>The options of the game's command line.</summary>
-public sealed record AppOptions(Uri? Server, bool Offline, string? DataDir)
+public sealed record AppOptions(Uri? Server, bool Offline, string? DataDir, string? SavedGamesDir = null)
 {
     public const string Usage =
-        "usage: DuckGame [--server URL] [--offline] [--data-dir DIR]\n" +
-        "  --server URL     use the backend at URL (http or https) instead of the built-in stand-in\n" +
-        "  --offline        start no backend\n" +
-        "  --data-dir DIR   keep the save folder in DIR";
+        "usage: DuckGame [--server URL] [--offline] [--data-dir DIR] [--saved-games-dir DIR]\n" +
+        "  --server URL            use the backend at URL (http or https) instead of the built-in stand-in\n" +
+        "  --offline               start no backend\n" +
+        "  --data-dir DIR          keep the save folder in DIR\n" +
+        "  --saved-games-dir DIR   keep the platform's saved game in DIR (default: beside the data folder)";
 
     /// <summary>Reads the arguments; a bad one gives null and the reason.</summary>
     public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -27,6 +28,7 @@ public sealed record AppOptions(Uri? Server, bool Offline, string? DataDir)
         Uri? server = null;
         bool offline = false;
         string? dataDir = null;
+        string? savedGamesDir = null;
         error = null;
         for (int i = 0; i < args.Count; i++)
         {
@@ -53,13 +55,18 @@ public sealed record AppOptions(Uri? Server, bool Offline, string? DataDir)
                         return Fail("--data-dir needs a folder", out error);
                     dataDir = Path.GetFullPath(args[++i]);
                     break;
+                case "--saved-games-dir":
+                    if (i + 1 >= args.Count || string.IsNullOrWhiteSpace(args[i + 1]))
+                        return Fail("--saved-games-dir needs a folder", out error);
+                    savedGamesDir = Path.GetFullPath(args[++i]);
+                    break;
                 default:
                     return Fail($"unknown option '{arg}'", out error);
             }
         }
         if (offline && server != null)
             return Fail("--offline and --server cannot be used together", out error);
-        return new AppOptions(server, offline, dataDir);
+        return new AppOptions(server, offline, dataDir, savedGamesDir);
     }
 
     private static AppOptions? Fail(string message, out string? error)
@@ -128,6 +135,9 @@ public static class Program
         DeepLinks.Of(host).SetLaunchUrl(link);
         // this machine's facts before the boot reads them (the other desktop facilities wait for the backend)
         Tarnwick.Core.DesktopPlatform.InstallDeviceFacts(host, new Platform.Desktop.SystemFacts());
+        // the platform's saved game, outside the data folder so that it outlives a fresh one
+        Platform.SavedGames.SavedGames.Install(host, new Platform.SavedGames.LocalSavedGames(
+            options.SavedGamesDir ?? Platform.SavedGames.SavedGames.DefaultFolder(dataPath)));
         // the engine's own errors (the preference store's among them) reach game.log too
         using IDisposable engineToFile = EngineConsole.MirrorEngineMessages(host.Log);
         // the game, not an embedded library, answers the process's quit signals

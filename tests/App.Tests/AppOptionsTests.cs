@@ -46,6 +46,21 @@ public class AppOptionsTests
         Assert.Equal(dataDir, options.DataDir);
     }
 
+    [Theory]
+    [InlineData(new[] { "--saved-games-dir", "slot" }, "slot", null)]
+    [InlineData(new[] { "--data-dir", "saves", "--saved-games-dir", "slot" }, "slot", null)]
+    [InlineData(new[] { "--data-dir", "saves" }, null, null)]
+    [InlineData(new[] { "--saved-games-dir" }, null, "--saved-games-dir needs a folder")]
+    [InlineData(new[] { "--saved-games-dir", " " }, null, "--saved-games-dir needs a folder")]
+    public void The_saved_games_folder_is_read_as_a_full_path_or_refused(string[] args, string? folder, string? refusal)
+    {
+        AppOptions? options = AppOptions.Parse(args, out string? error);
+
+        Assert.Equal(refusal, error);
+        if (refusal == null)
+            Assert.Equal(folder == null ? null : Path.GetFullPath(folder), options!.SavedGamesDir);
+    }
+
     [Fact]
     public void A_link_argument_is_taken_out_before_the_options_are_read()
     {

@@ -46,10 +46,14 @@ public sealed class OnlineBootTests : IAsyncDisposable
         return m_backend.Server!;
     }
 
-    private EngineHost Boot()
+    private EngineHost Boot(string? dataFolder = null, string? savedGames = null)
     {
         NetworkState.Destroy();
-        EngineHost host = EngineHost.CreateHeadless(new HostOptions { DataPath = m_folder, EchoLog = false });
+        if (dataFolder != null)
+            Directory.CreateDirectory(dataFolder);
+        EngineHost host = EngineHost.CreateHeadless(new HostOptions { DataPath = dataFolder ?? m_folder, EchoLog = false });
+        if (savedGames != null)
+            Platform.SavedGames.SavedGames.Install(host, new Platform.SavedGames.LocalSavedGames(savedGames));
         Tarnwick.Core.KVS.DefaultSave.SetCustomDefaultSave(new Tarnwick.Core.KVS.IO.KeyValueSaveFileStream(Tarnwick.Core.KVS.DefaultSave.SAVE_NAME));
         AudioModule.Install(host, new SilentAudioBackend());
         ShellStartup.Install(host);
@@ -362,4 +366,69 @@ public sealed class OnlineBootTests : IAsyncDisposable
     [InlineData(40, 600)]
     public void The_wait_before_a_new_login_doubles_with_each_failure_up_to_ten_minutes(int failures, double seconds) =>
         Assert.Equal(seconds, UserManager.LoginRetryWait(failures));
+
+    [Fact]
+    public async Task A_fresh_install_finds_the_old_profile_in_the_saved_games_and_taking_it_reboots_into_it_whole()
+    {
+        await StartBackendAsync();
+        string slot = Path.Combine(m_folder, "SavedGames");
+        long oldAccount;
+        int eggs;
+        bool[] nests;
+        using (EngineHost host = Boot(Path.Combine(m_folder, "first-install"), slot))
+        {
+            (_, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
+            host.RunUntil(() => BaseBootScreen.CloudComplete, 600);
+            oldAccount = context.OnlineServicesManager!.CurrentUser!.NimbroID;
+            // progress of its own: monsters fed, a lamp named, a nest built, ducks counted
+            host.RunUntilDone(host.Invoke(async () =>
+            {
+                context.HoleEventManager!.Load(new Dictionary<string, object?> { ["KillCount"] = "12", ["LastCount"] = "0", ["CurrentFeed"] = "0" });
+                context.StorageScreen!.Lamps[0]!.UpdateLampName("Old lamp");
+                foreach (Nest? nest in context.NestManager!.Nests)
+                    nest!.Built = true;
+                UserManager.Instance.m_duckIDCounter = 30;
+                context.PlayerProfile!.SaveSafely();
+                Assert.True(await context.CloudSaveManager!.NimbroCloudSaveSynchronise());
+            }));
+            host.Step(3);
+            eggs = context.EggManager!.EggCount;
+            nests = [.. context.NestManager!.Nests.Select(n => n!.Built)];
+            host.AssertNoErrors();
+        }
+        Assert.Equal(oldAccount.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            (await new Platform.SavedGames.LocalSavedGames(slot).Read())[ProfileConstants.LastNimbroId]);
+
+        // the game reinstalled: a new data folder, a new account, the same saved games
+        using (EngineHost host = Boot(Path.Combine(m_folder, "reinstall"), slot))
+        {
+            Tarnwick.UI.Flow.FlowManager? flow = null;
+            // the old profile is offered once the game has started
+            host.RunUntil(() => (flow = Tarnwick.UI.Flow.FlowManager.For(host)) != null && BaseBootScreen.BootComplete
+                && flow.GetTopmostPopupName() == ProfileConflictPopup.PopupViewName && !flow.IsTransitioning, 3000);
+            Game.GameContext context = Game.GameContext.For(host)!;
+            Assert.NotEqual(oldAccount, context.OnlineServicesManager!.CurrentUser!.NimbroID);
+            var popup = (ProfileConflictPopup)flow!.GetTopMostPopup()!;
+            Assert.Equal(oldAccount, popup.m_otherSide!.Shown!.m_nimbroID);
+
+            host.RunUntilDone(host.Invoke(() =>
+            {
+                popup.OnOtherSelected();
+                return Task.CompletedTask;
+            }));
+            host.RunUntil(() => flow.CurrentScreen is RebootScreen, 600);
+            var reboot = (RebootScreen)flow.CurrentScreen!;
+            host.RunUntil(() => reboot.Finished && ReferenceEquals(flow.CurrentScreen, context.MainScreen) && !flow.IsTransitioning, 3000);
+            host.Step(3);
+
+            Assert.Equal(oldAccount, context.OnlineServicesManager!.CurrentUser!.NimbroID);
+            Assert.Equal(30, UserManager.Instance.m_duckIDCounter);
+            Assert.Equal("Old lamp", context.StorageScreen!.Lamps[0]!.LampName);
+            Assert.Equal(nests, context.NestManager!.Nests.Select(n => n!.Built));
+            Assert.Equal(eggs, context.EggManager!.EggCount);
+            Assert.False(context.PlayerProfile!.FirstTime);
+            Assert.False(context.CloudSaveManager!.m_resolvedToServer);
+            host.AssertNoErrors();
+        }
+    }
 }

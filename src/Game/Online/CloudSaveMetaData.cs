@@ -116,6 +116,44 @@ internal sealed class CloudSaveMetaData : ISavable
         m_timeStamp = m_record.ReadLong(values, ProfileConstants.MetaDataTimeStamp, 0);
     }
 
+    /// <summary>
+    /// This copy is ahead of <paramref name="other"/>: its eggs hatched, parts found ("DPC") and
+    /// sets completed ("SC") each at least the other's, and one of them above.
+    /// </summary>
+    public bool IsAheadOf(CloudSaveMetaData other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        return m_eggsHatched >= other.m_eggsHatched && m_partCount >= other.m_partCount && m_setCount >= other.m_setCount
+            && !SameProgressAs(other);
+    }
+
+    /// <summary>The copy holds progress: eggs hatched, parts found, sets completed or the older counters.</summary>
+    public bool HasProgress => m_eggsHatched > 0 || m_partCount > 0 || m_setCount > 0 || m_killCount > 0 || m_eggCount > 0 || m_duckCount > 0;
+
+    /// <summary>The same eggs hatched, parts found and sets completed as <paramref name="other"/>.</summary>
+    public bool SameProgressAs(CloudSaveMetaData other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        return m_eggsHatched == other.m_eggsHatched && m_partCount == other.m_partCount && m_setCount == other.m_setCount;
+    }
+
+    /// <summary>The record's entries as the profile saves them (the token among them).</summary>
+    public Dictionary<string, string> ToEntries()
+    {
+        var entries = new Dictionary<string, string>(StringComparer.Ordinal);
+        Save(entries, false);
+        return entries;
+    }
+
+    /// <summary>A record read back from its saved entries.</summary>
+    public static CloudSaveMetaData FromEntries(IReadOnlyDictionary<string, string> entries)
+    {
+        ArgumentNullException.ThrowIfNull(entries);
+        var metaData = new CloudSaveMetaData();
+        metaData.Load(entries.ToDictionary(e => e.Key, e => (object?)e.Value, StringComparer.Ordinal));
+        return metaData;
+    }
+
     /// <summary>The summary for logs, the token masked.</summary>
     public override string ToString() => string.Format(CultureInfo.InvariantCulture,
         "CloudSaveMetaData(NimbroID={0}, SessionToken={1}, EggsHatched={2}, KillCount={3}, DPC={4}, SC={5}, EggCount={6}, DuckCount={7}, Version={8}, Time={9})",

@@ -9,8 +9,9 @@ namespace KIV;
 internal static class KIVCloudSaveFactory
 {
     /// <summary>
-    /// Restarts the game into the picked profile. A copy written by a newer version of the app is
-    /// not loaded (this version would not read it whole): the version-update popup opens instead.
+    /// Restarts the game into the picked profile, whose backend copy the reboot then takes. A copy
+    /// written by a newer version of the app is not loaded (this version would not read it whole):
+    /// the version-update popup opens instead.
     /// </summary>
     public static void OnUserSelectedProfile(CloudSaveMetaData metaData)
     {
@@ -21,7 +22,12 @@ internal static class KIVCloudSaveFactory
             FlowManager.Instance?.Trigger(VersionUpdatePopup.s_triggerString);
             return;
         }
-        GameContext.Instance?.RestartGame(metaData);
+        if (GameContext.Instance is not { } context)
+            return;
+        if (context.CloudSaveManager is { } cloud)
+            cloud.RestartIntoChosen(metaData);
+        else
+            context.RestartGame(metaData);
     }
 
     /// <summary>The copy names an app version above the running one (a copy without a readable version is not).</summary>

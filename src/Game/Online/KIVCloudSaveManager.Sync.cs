@@ -129,16 +129,25 @@ internal sealed partial class KIVCloudSaveManager
     {
         TakeService(states);
         PlayerProfile? profile = GameContext.For(RunHost)?.PlayerProfile;
-        bool takeServer = profile != null && (profile.DataPotentiallyCorrupted() || profile.EmptyProfile());
+        // the local copy as it stands before the backend answers: what the rules weigh against its copy
+        string? kept = states.GetUserStateData(ProfileConstants.Zipped) as string;
+        bool forced = profile != null && (m_resolvedToServer || profile.DataPotentiallyCorrupted() || profile.EmptyProfile());
+        // an unanswered choice of profile is asked again: the copy is loaded, never written over
+        bool reask = !forced && m_conflictOpen;
         SynchroniseResult? result;
         try
         {
-            result = await states.Synchronise(takeServer).ConfigureAwait(true);
+            result = await states.Synchronise(forced || reask).ConfigureAwait(true);
         }
         catch (UnexpectedReplyException e)
         {
             Log.Warning(LogID.CLOUD_SAVE, "The cloud save reply could not be read: " + e.Message);
             result = null;
+        }
+        if (result is { Success: false, SyncState: SyncState.ConflictedLocal or SyncState.ConflictedServer })
+        {
+            m_lastCloudSaveTime = Utils.TimeSinceEpoch();
+            return await SettleConflict(states, profile, kept).ConfigureAwait(true);
         }
         if (result is not { Success: true })
         {
@@ -146,19 +155,57 @@ internal sealed partial class KIVCloudSaveManager
             profile?.RestoreCachedProfileMetaData();
             return false;
         }
+        m_lastCloudSaveTime = Utils.TimeSinceEpoch();
+        if (forced)
+        {
+            // a damaged or empty profile, or one the player chose to replace, gives way to the copy
+            if (profile != null && ServerProfile(result.LocalData ?? states.LocalData) is { } cloud)
+            {
+                if (SummaryOf(cloud) is { } summary && KIVCloudSaveFactory.IsFromNewerApp(summary))
+                {
+                    // this app would not read it whole: the local profile stays the local copy
+                    if (kept != null)
+                    {
+                        states.SetUserStateData(ProfileConstants.Zipped, kept);
+                        states.StoreLocalDataLocally();
+                    }
+                    HoldForNewerApp(profile, summary);
+                    return false;
+                }
+                Log.Info(LogID.CLOUD_SAVE, "The local profile was damaged, empty or to be replaced: the backend copy is taken");
+                await TakeCopy(profile, cloud).ConfigureAwait(true);
+            }
+            else if (m_resolvedToServer && profile != null)
+            {
+                m_resolvedToServer = false;
+                profile.UpdateObjectKVSSave(this, ProfileConstants.CloudSaveManager);
+            }
+            OnSynchronised(states);
+            return true;
+        }
+        string? now = states.GetUserStateData(ProfileConstants.Zipped) as string;
+        if (string.Equals(now, kept, StringComparison.Ordinal) || profile == null)
+        {
+            if (reask)
+                CloseConflict(profile);
+            OnSynchronised(states);
+            return true;
+        }
+        // the service took another copy (or, asked again, the copy came back): weigh it
+        return await SettleTakenCopy(states, profile, kept).ConfigureAwait(true);
+    }
+
+    /// <summary>
+    /// After a synchronisation that left both sides alike: a pending request has nothing left to
+    /// send, and the summary goes to the platform slot.
+    /// </summary>
+    private void OnSynchronised(PrivateUserStateService states)
+    {
+        if (!states.AllDataRevisionsSynced || LocalStatePending)
+            return;
         m_broadSavePending = false;
         m_pendingImportant = false;
-        m_lastCloudSaveTime = Utils.TimeSinceEpoch();
-        // a forced load makes the backend copy the local one
-        if (takeServer && profile != null && ServerProfile(result.LocalData ?? states.LocalData) is { } cloud)
-        {
-            Log.Info(LogID.CLOUD_SAVE, "The local profile was damaged or empty: the backend copy is taken");
-            profile.LoadNimbroCloudDataIntoMemory(cloud);
-            m_resolvedToServer = false;
-            profile.UpdateObjectKVSSave(this, ProfileConstants.CloudSaveManager);
-            RaiseSaveResolved();
-        }
-        return true;
+        CommitPlatformSlot().Forget();
     }
 
     /// <summary>The profile map zipped into a backend copy; none (warned) when it has none or it cannot be read.</summary>

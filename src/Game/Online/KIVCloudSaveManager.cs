@@ -6,23 +6,25 @@ using Tarnwick.Nimbro.Services;
 namespace KIV;
 
 /// <summary>
-/// Cloud save of the profile, saved under "CSM" (the last cloud save time and whether the
-/// last conflict took the backend copy). Without a backend it keeps the local copy of the
-/// private user state, marked as not yet written so a later online start uploads it.
+/// Cloud save of the profile, saved under "CSM" (the last cloud save time, whether the backend
+/// copy is to be taken at the next synchronisation, and whether the player has still to choose
+/// between two profiles). Without a backend it keeps the local copy of the private user state,
+/// marked as not yet written so a later online start uploads it.
 /// </summary>
 internal sealed partial class KIVCloudSaveManager : SceneSingleton<KIVCloudSaveManager>, ISavable
 {
-    private static readonly string[] s_keys = [ProfileConstants.LastCloudSaveTime, ProfileConstants.CloudSaveProfileResolvedServer];
+    private static readonly string[] s_keys = [ProfileConstants.LastCloudSaveTime, ProfileConstants.CloudSaveProfileResolvedServer, ProfileConstants.CloudSaveConflictOpen];
 
     private readonly SavedRecord m_record = new(ProfileConstants.CloudSaveManager, s_keys);
-    private bool m_broadSavePending;
-    private bool m_pendingImportant;
 
     /// <summary>Trusted Unix seconds of the last cloud save, 0 before the first.</summary>
     public long m_lastCloudSaveTime;
 
-    /// <summary>The last save conflict was resolved by taking the backend copy.</summary>
+    /// <summary>The backend copy is to replace the local profile at the next synchronisation.</summary>
     public bool m_resolvedToServer;
+
+    /// <summary>The player was asked to choose between two profiles and has not answered.</summary>
+    public bool m_conflictOpen;
 
     public bool m_initialised;
 
@@ -51,14 +53,8 @@ internal sealed partial class KIVCloudSaveManager : SceneSingleton<KIVCloudSaveM
     /// <summary>A regular save's profile map is kept and not yet stored as the local copy.</summary>
     public bool LocalStatePending => m_pendingProfile != null;
 
-    /// <summary>Raised after a backend save conflict has been resolved.</summary>
+    /// <summary>Raised after a backend save conflict has been resolved (also after the backend copy replaced the local one).</summary>
     public event Action? OnSaveResolved;
-
-    /// <summary>A cloud save was asked for and has not run.</summary>
-    public bool BroadSavePending => m_broadSavePending;
-
-    /// <summary>The pending cloud save was asked for as important.</summary>
-    public bool PendingSaveImportant => m_pendingImportant;
 
     protected override void Awake()
     {
@@ -126,9 +122,13 @@ internal sealed partial class KIVCloudSaveManager : SceneSingleton<KIVCloudSaveM
 
     protected override void OnApplicationQuit() => StorePendingLocalState();
 
+    /// <summary>The "Zip" entry of a profile map: its JSON text in base 64.</summary>
+    internal static string Zip(IDictionary<string, string> profileMap) =>
+        Utils.EncodeBase64(JSON.Serialise(new Dictionary<string, string>(profileMap, StringComparer.Ordinal)));
+
     private void WriteLocalState(IDictionary<string, string> cloudSaveData)
     {
-        string zipped = Utils.EncodeBase64(JSON.Serialise(new Dictionary<string, string>(cloudSaveData, StringComparer.Ordinal)));
+        string zipped = Zip(cloudSaveData);
         if (m_syncedService != null)
         {
             // the synchronisation reads the service's copy: edit that one (after a running one ends)
@@ -146,26 +146,13 @@ internal sealed partial class KIVCloudSaveManager : SceneSingleton<KIVCloudSaveM
         handler.SaveLocalData(version, false, data);
     }
 
-    /// <summary>Asks for a cloud save. Without a backend it stays pending (an important one replaces a regular one).</summary>
-    public void BroadSave(bool important)
-    {
-        if (m_broadSavePending && (m_pendingImportant || !important))
-            return;
-        m_broadSavePending = true;
-        m_pendingImportant = important;
-    }
-
-    /// <summary>Loads the platform copy; without a backend there is none, and the cloud step of the boot is complete.</summary>
-    public Task LoadPlatform()
-    {
-        BaseBootScreen.SetCloudCompleteStatus(true);
-        return Task.CompletedTask;
-    }
-
     public void Save(IDictionary<string, string> values, bool optimisedSave)
     {
         values[ProfileConstants.LastCloudSaveTime] = SavedRecord.Text(m_lastCloudSaveTime);
         values[ProfileConstants.CloudSaveProfileResolvedServer] = SavedRecord.Text(m_resolvedToServer);
+        // written only while a choice is open: the record of everyone else stays as it was
+        if (m_conflictOpen)
+            values[ProfileConstants.CloudSaveConflictOpen] = SavedRecord.Text(true);
         m_record.WriteKept(values);
     }
 
@@ -174,6 +161,7 @@ internal sealed partial class KIVCloudSaveManager : SceneSingleton<KIVCloudSaveM
         m_record.Keep(values);
         m_lastCloudSaveTime = m_record.ReadLong(values, ProfileConstants.LastCloudSaveTime, 0);
         m_resolvedToServer = m_record.ReadBool(values, ProfileConstants.CloudSaveProfileResolvedServer, false);
+        m_conflictOpen = m_record.ReadBool(values, ProfileConstants.CloudSaveConflictOpen, false);
     }
 
     internal void RaiseSaveResolved() => OnSaveResolved?.Invoke();

@@ -93,11 +93,17 @@ internal sealed partial class UserManager : SceneSingleton<UserManager>, ISavabl
         base.OnDestroy();
     }
 
-    /// <summary>Marks the profile as checked for corruption, also in the stored "User" text.</summary>
+    /// <summary>
+    /// Marks the profile as checked for corruption, also in the stored "User" text. Only the first
+    /// mark asks for a save: every cloud synchronisation checks, and a save after each would ask
+    /// for the next upload without end.
+    /// </summary>
     public void MarkCorruptionCheck()
     {
+        bool first = !m_saveCheckedForCorruption;
         m_saveCheckedForCorruption = true;
-        MarkDirty();
+        if (first)
+            MarkDirty();
         var store = StoreValues.Store;
         string stored = StoreValues.GetString(ProfileConstants.User);
         if (store == null || stored.Length == 0)

@@ -315,7 +315,10 @@ internal sealed partial class PlayerProfile
     {
         ArgumentNullException.ThrowIfNull(cloudData);
         if (!BaseBootScreen.CriticalAssetsLoaded)
+        {
+            Log.Warning(LogID.CLOUD_SAVE, "A cloud profile reached the profile before the main scene was loaded; it is not loaded");
             return;
+        }
         Load(cloudData);
         if (KIVPurchasing.Exists)
             KIVPurchasing.Instance.PullCSIAP();

@@ -257,6 +257,7 @@ internal static class ProfileConstants
     // Cloud save and its metadata
     public const string LastCloudSaveTime = "LC";
     public const string CloudSaveProfileResolvedServer = "CSARS";
+    public const string CloudSaveConflictOpen = "CSCO";
     public const string MetaDataTimeStamp = "MTS";
     public const string CloudSaveEggCount = "CSEC";
     public const string CloudSaveDuckCount = "CSDC";

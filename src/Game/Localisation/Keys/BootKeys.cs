@@ -41,3 +41,22 @@ internal static class StartupViewKeys
     public const string UpdateButton = "update.button_update";
     public const string UpdateLater = "update.button_later";
 }
+
+/// <summary>What the choice between two saved profiles says (base tables: it can show while the game starts).</summary>
+[LocalisationKeyList]
+internal static class CloudSaveKeys
+{
+    public const string ConflictTitle = "cloudsave.conflict_title";
+    public const string ConflictBody = "cloudsave.conflict_body";
+    public const string ThisDevice = "cloudsave.this_device";
+    public const string OtherProfile = "cloudsave.other_profile";
+    public const string Keep = "cloudsave.keep";
+    [LocalisationKey(1)]
+    public const string EggsHatched = "cloudsave.eggs_hatched";
+    [LocalisationKey(1)]
+    public const string PartsFound = "cloudsave.parts_found";
+    [LocalisationKey(1)]
+    public const string SetsCompleted = "cloudsave.sets_completed";
+    [LocalisationKey(1)]
+    public const string PlayerId = "cloudsave.player_id";
+}

@@ -21,6 +21,7 @@ internal static class PopupScenes
     public const string RateGamePopupScene = "RateGamePopup";
     public const string ConsentPopupScene = "ConsentPopup";
     public const string VersionUpdatePopupScene = "VersionUpdatePopup";
+    public const string ProfileConflictPopupScene = "ProfileConflictPopup";
 
     // popups draw above the screens' canvases, the spinner above every popup
     private const int PopupSortingOrder = 200;
@@ -38,6 +39,7 @@ internal static class PopupScenes
         scenes.Register(RateGamePopupScene, BuildRateGamePopup);
         scenes.Register(ConsentPopupScene, BuildConsentPopup);
         scenes.Register(VersionUpdatePopupScene, BuildVersionUpdatePopup);
+        scenes.Register(ProfileConflictPopupScene, BuildProfileConflictPopup);
         DuckRevealPopupScene.Register(scenes);
         LeaderboardPopupScene.Register(scenes);
     }
@@ -179,6 +181,52 @@ internal static class PopupScenes
         LocalisedLabel(p, font, "Title", new Vector2(0f, 160f), 56, KIV.Localisation.StartupViewKeys.UpdateTitle);
         LocalisedLabel(p, font, "Body", new Vector2(0f, 30f), 36, KIV.Localisation.StartupViewKeys.UpdateBody);
         Button(p, font, "Update", new Vector2(0f, 75f), new Color(0.55f, 0.8f, 0.5f), KIV.Localisation.StartupViewKeys.UpdateButton).OnClick.AddListener(popup.OnButtonPressed);
+    }
+
+    private static void BuildProfileConflictPopup(Scene scene)
+    {
+        _ = scene;
+        RectTransform root = CanvasRoot("ProfileConflictPopup", PopupSortingOrder);
+        Darkenator(root, 0.6f);
+        RectTransform p = Panel(root, new Vector2(960f, 860f));
+        Font? font = DefaultFont;
+        ProfileConflictPopup popup = root.SceneObject.Add<ProfileConflictPopup>();
+        popup.BlockMainScreenInput = true;
+        LocalisedLabel(p, font, "Title", new Vector2(0f, 330f), 52, KIV.Localisation.CloudSaveKeys.ConflictTitle);
+        LocalisedLabel(p, font, "Body", new Vector2(0f, 240f), 34, KIV.Localisation.CloudSaveKeys.ConflictBody);
+        popup.m_localSide = ProfileSide(p, font, "LocalSide", -230f, KIV.Localisation.CloudSaveKeys.ThisDevice);
+        popup.m_otherSide = ProfileSide(p, font, "OtherSide", 230f, KIV.Localisation.CloudSaveKeys.OtherProfile);
+        Color green = new(0.55f, 0.8f, 0.5f);
+        Button(p, font, "KeepLocal", new Vector2(-230f, 80f), green, KIV.Localisation.CloudSaveKeys.Keep).OnClick.AddListener(popup.OnLocalSelected);
+        Button(p, font, "TakeOther", new Vector2(230f, 80f), green, KIV.Localisation.CloudSaveKeys.Keep).OnClick.AddListener(popup.OnOtherSelected);
+    }
+
+    /// <summary>One side of the profile choice: a card with its heading and the summary's counters.</summary>
+    private static CloudSaveMetaDataComposite ProfileSide(RectTransform panel, Font? font, string name, float x, string headingKey)
+    {
+        Image card = Sliced(name, panel, PanelSprite(), new Vector2(0.5f, 0.5f), new Vector2(x, -40f), new Vector2(420f, 420f));
+        card.Color = new Color(0.9f, 0.93f, 0.97f);
+        RectTransform side = card.RectTransform!;
+        CloudSaveMetaDataComposite composite = side.SceneObject.Add<CloudSaveMetaDataComposite>();
+        Text heading = Label(side, font, "Heading", new Vector2(0f, 150f), new Vector2(380f, 60f), 38, new Color(0.12f, 0.16f, 0.3f));
+        heading.FontStyle = FontStyle.Bold;
+        Localise(heading, headingKey);
+        (CloudSaveMetaDataCounterView.Counter Counter, string Key)[] rows =
+        [
+            (CloudSaveMetaDataCounterView.Counter.EggsHatched, KIV.Localisation.CloudSaveKeys.EggsHatched),
+            (CloudSaveMetaDataCounterView.Counter.PartsFound, KIV.Localisation.CloudSaveKeys.PartsFound),
+            (CloudSaveMetaDataCounterView.Counter.SetsCompleted, KIV.Localisation.CloudSaveKeys.SetsCompleted),
+            (CloudSaveMetaDataCounterView.Counter.PlayerId, KIV.Localisation.CloudSaveKeys.PlayerId),
+        ];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            Text text = Label(side, font, rows[i].Counter.ToString(), new Vector2(0f, 70f - i * 70f), new Vector2(380f, 56f), 32, new Color(0.2f, 0.24f, 0.36f));
+            CloudSaveMetaDataCounterView view = text.SceneObject.Add<CloudSaveMetaDataCounterView>();
+            view.m_text = text;
+            view.m_counter = rows[i].Counter;
+            view.m_patternKey = rows[i].Key;
+        }
+        return composite;
     }
 
     /// <summary>A full-size child of the panel that one layout or state of a popup lives on.</summary>
