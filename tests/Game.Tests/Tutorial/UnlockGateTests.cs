@@ -196,11 +196,11 @@ public class UnlockGateTests
     public void An_open_gate_asked_every_frame_sends_its_funnel_step_once()
     {
         using var rig = new GateRig("hole_unlock,DucksHatched,3");
-        var database = new AnalyticsFunnelDatabase();
-        database.AddStep(AnalyticsFunnelDatabase.FunnelEventCategory.Tutorial, "hole_unlock", "nuf_hole");
+        var database = Game.Tests.AnalyticsEvents.FunnelFixture.Database();
+        database.AddStep(AnalyticsFunnelDatabase.FunnelEventCategory.Tutorial, "hole_unlock");
         var analytics = new AnalyticsManager { FunnelDatabase = database };
         var sent = new List<AnalyticEvent>();
-        analytics.EventSent += sent.Add;
+        Analytics.For(rig.Host).EventSent += e => { if (e.Name == AnalyticsManager.FunnelEvent) sent.Add(e); };
         rig.Context.AnalyticsManager = analytics;
         rig.User.m_duckIDCounter = 10;
 
@@ -208,8 +208,8 @@ public class UnlockGateTests
             Assert.True(rig.Gates.IsFTUEConditionCompleted(FTUE_Step.hole_unlock));
 
         AnalyticEvent step = Assert.Single(sent);
-        Assert.Equal(("nuf_hole", "hole_unlock"), (step.Attributes["step"], step.Attributes["sub_category"]));
-        Assert.Single(rig.Log.Lines, l => l.Contains("Funnel.Nuf ID=nuf_hole", StringComparison.Ordinal));
+        Assert.Equal(("0", "hole_unlock"), (step.Attributes["Progression"], step.Attributes["Details"]));
+        Assert.Single(rig.Log.Lines, l => l.Contains("Funnel.Nuf ID=0", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -212,6 +212,9 @@ internal static class BootScenes
         // the first-time gates first: the managers made after them read their requirements as they wake
         Child<UnlockConditionManager>(managers);
         Child<FTUEManager>(managers);
+        // the game's analytics events and the new-player funnel, and the A/B test flags
+        AnalyticsManager.Install(GameContext.Instance);
+        Child<ABTestingManager>(managers);
         if (!KIVTimeKeeper.Exists)
             Child<KIVTimeKeeper>(managers);
         // the part catalogue of content/Catalogue: the part pools, the sets the book collects and
