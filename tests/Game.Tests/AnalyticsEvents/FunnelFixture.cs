@@ -2,35 +2,22 @@ using KIV;
 using Tarnwick.Core.KVS;
 using Tarnwick.Core.KVS.IO;
 
-namespace Game.Tests.AnalyticsEvents;
+namespace Game.Tests.GameAnalytics;
 
 /// <summary>Funnel tables whose record of sent steps is a store of their own, so no test sees another's steps.</summary>
 internal static class FunnelFixture
 {
-    private static readonly string s_root = Directory.CreateTempSubdirectory("funnel-").FullName;
-
-    static FunnelFixture() => AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+    /// <summary>A store over its own file in memory; the file, to open it again as a restart would.</summary>
+    public static (KeyValueSave Store, KeyValueSaveMemoryStream File) Store()
     {
-        try
-        {
-            Directory.Delete(s_root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    };
-
-    /// <summary>A fresh store in a folder of its own (the folder, to open it again as a restart would).</summary>
-    public static (KeyValueSave Store, string Folder) Store()
-    {
-        string folder = Directory.CreateDirectory(Path.Combine(s_root, Guid.NewGuid().ToString("N"))).FullName;
-        return (Open(folder), folder);
+        var file = new KeyValueSaveMemoryStream("CoreSave");
+        return (Open(file), file);
     }
 
-    /// <summary>The store of a folder, loaded as the game loads it at start.</summary>
-    public static KeyValueSave Open(string folder)
+    /// <summary>The store of a file, loaded as the game loads it at start.</summary>
+    public static KeyValueSave Open(KeyValueSaveMemoryStream file)
     {
-        var store = new KeyValueSave(new KeyValueSaveFileStream("CoreSave", folder));
+        var store = new KeyValueSave(file);
         store.Load();
         return store;
     }

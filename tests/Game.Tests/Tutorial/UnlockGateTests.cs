@@ -196,7 +196,7 @@ public class UnlockGateTests
     public void An_open_gate_asked_every_frame_sends_its_funnel_step_once()
     {
         using var rig = new GateRig("hole_unlock,DucksHatched,3");
-        var database = Game.Tests.AnalyticsEvents.FunnelFixture.Database();
+        var database = Game.Tests.GameAnalytics.FunnelFixture.Database();
         database.AddStep(AnalyticsFunnelDatabase.FunnelEventCategory.Tutorial, "hole_unlock");
         var analytics = new AnalyticsManager { FunnelDatabase = database };
         var sent = new List<AnalyticEvent>();

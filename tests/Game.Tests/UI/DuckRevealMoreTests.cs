@@ -226,7 +226,7 @@ public class DuckRevealQueueTests
     public void A_list_sends_one_reveal_funnel_step_for_its_first_egg()
     {
         using var rig = new RevealRig();
-        var funnel = Game.Tests.AnalyticsEvents.FunnelFixture.Database();
+        var funnel = Game.Tests.GameAnalytics.FunnelFixture.Database();
         funnel.AddStep(AnalyticsFunnelDatabase.FunnelEventCategory.DuckReveal, "1");
         funnel.AddStep(AnalyticsFunnelDatabase.FunnelEventCategory.DuckReveal, "2");
         var analytics = new AnalyticsManager { FunnelDatabase = funnel };

@@ -54,7 +54,7 @@ public class SetCompletionPopupTests
     public void A_reveal_that_completes_a_set_shows_its_collection_then_its_evolution_then_closes_every_popup()
     {
         using RevealRig rig = Rig();
-        var funnel = Game.Tests.AnalyticsEvents.FunnelFixture.Database();
+        var funnel = Game.Tests.GameAnalytics.FunnelFixture.Database();
         funnel.AddStep(AnalyticsFunnelDatabase.FunnelEventCategory.SetReveal, "red");
         var analytics = new AnalyticsManager { FunnelDatabase = funnel };
         var sent = new List<AnalyticEvent>();

@@ -73,7 +73,7 @@ internal sealed class ViewRig : IDisposable
 
     public AnalyticsManager? Analytics { get; }
 
-    public AnalyticsFunnelDatabase Funnel { get; } = Game.Tests.AnalyticsEvents.FunnelFixture.Database();
+    public AnalyticsFunnelDatabase Funnel { get; } = Game.Tests.GameAnalytics.FunnelFixture.Database();
 
     /// <summary>Every analytics event sent: funnel steps and front events, in order.</summary>
     public List<AnalyticEvent> Sent { get; } = [];

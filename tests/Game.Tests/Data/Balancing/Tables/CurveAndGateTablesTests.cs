@@ -139,7 +139,7 @@ public class CurveAndGateTablesTests
     private static (GameContext Context, AnalyticsManager Analytics, List<AnalyticEvent> Sent) Registry(params AGenericUnlockCondition[] conditions)
     {
         GameContext context = new SceneObject("Registry").Add<GameContext>();
-        var database = Game.Tests.AnalyticsEvents.FunnelFixture.Database();
+        var database = Game.Tests.GameAnalytics.FunnelFixture.Database();
         database.AddStep(AnalyticsFunnelDatabase.FunnelEventCategory.Tutorial, "hole_unlock");
         var analytics = new AnalyticsManager { FunnelDatabase = database };
         var sent = new List<AnalyticEvent>();
