@@ -126,6 +126,29 @@ public class UnlockGateTests
             Assert.False(rig.Conditions.IsConditionMet(condition, 0), condition.ToString());
     }
 
+    [Fact]
+    public void The_soup_set_of_the_week_and_full_colony_conditions_open_with_what_they_read()
+    {
+        using var rig = new GateRig();
+        UnlockConditionEnum[] open = [UnlockConditionEnum.SoupUnlocked, UnlockConditionEnum.SOTWUnlocked, UnlockConditionEnum.ColonyFull];
+        bool[] Now() => open.Select(c => rig.Conditions.IsConditionMet(c, 0)).ToArray();
+        new SceneObject("Soup").Add<SoupManager>();
+        new SceneObject("Toys").Add<ToyManager>();
+        KIVTutorialManager tutorials = new SceneObject("Tutorials").Add<KIVTutorialManager>();
+        SOTWManager sotw = new SceneObject("SOTW").Add<SOTWManager>();
+        DuckManager ducks = new SceneObject("Ducks").Add<DuckManager>();
+        GeneticsRun.For(rig.Host).MaxDuckLimit = 2;
+        Assert.Equal([false, false, false], Now());
+
+        // the soup opens with its first-time tutorial finished; the colony is full at its cap
+        tutorials.MarkTutorialFinished(SoupManager.SOUP_TUTORIAL_ID);
+        ducks.DuckList.AddRange([null!, null!]);
+        Assert.Equal([true, false, true], Now());
+        ducks.DuckList.RemoveAt(0);
+        Assert.Equal([true, false, false], Now());
+        Assert.False(sotw.CanJoinSOTW);
+    }
+
     private sealed class Always(UnlockConditionEnum condition, bool met) : AGenericUnlockCondition
     {
         public override UnlockConditionEnum GetUnlockCondition() => condition;
