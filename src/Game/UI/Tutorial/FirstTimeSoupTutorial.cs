@@ -1,4 +1,3 @@
-using Engine.Hosting;
 using Engine.Scenes;
 using Game;
 using KIV.Tutorial;
