@@ -1,73 +1,63 @@
 using System.Globalization;
-using Engine.Hosting;
+using Game;
+using Tarnwick.Analytics;
+using Tarnwick.Logging;
 
 namespace KIV;
 
-/// <summary>The steps of the new-player funnel: a key per (category, sub-category) and the steps done.</summary>
-internal sealed class AnalyticsFunnelDatabase
-{
-    /// <summary>The categories of funnel steps.</summary>
-    internal enum FunnelEventCategory
-    {
-        DuckHatch = 1,
-        DuckReveal = 2,
-        SetReveal = 3,
-        PagedInfoPopup = 4,
-        NestPurchased = 12,
-        HoleEvent = 13,
-        FlowScreen = 5,
-        Tutorial = 14,
-    }
-
-    private readonly Dictionary<(FunnelEventCategory, string), string> m_keys = [];
-    private readonly HashSet<string> m_completed = new(StringComparer.Ordinal);
-
-    public string AnalyticsVersion { get; set; } = "1";
-
-    public void AddStep(FunnelEventCategory category, string subCategory, string key) => m_keys[(category, subCategory)] = key;
-
-    public string? GetStepKey(FunnelEventCategory category, string subCategory) => m_keys.GetValueOrDefault((category, subCategory));
-
-    public bool IsComplete(string key) => m_completed.Contains(key);
-
-    public void MarkComplete(string key) => m_completed.Add(key);
-}
-
-/// <summary>Sends the game's analytics events; here the funnel steps.</summary>
+/// <summary>
+/// Builds and sends the game's own analytics events through the run's analytics (with the common
+/// attributes): the new-player funnel, the soup, the eggs' funnel steps, battles, the bonus wheel,
+/// currency movements and progress. One per run, in the registry
+/// (<see cref="GameContext.AnalyticsManager"/>); the funnel table comes from content/Analytics.
+/// </summary>
 internal sealed partial class AnalyticsManager
 {
+    public const string FunnelEvent = "funnel.nuf";
+
+    private readonly Engine.Hosting.EngineHost? m_host;
     private bool m_reportedNoDatabase;
+
+    public AnalyticsManager(Engine.Hosting.EngineHost? host = null) => m_host = host;
 
     public AnalyticsFunnelDatabase? FunnelDatabase { get; set; }
 
-    /// <summary>Every event sent, as it is sent.</summary>
-    public event Action<AnalyticEvent>? EventSent;
+    private GameContext? Context => m_host != null ? GameContext.For(m_host) : GameContext.Instance;
+
+    /// <summary>The run's manager with the shipped funnel table, put in the registry when it has none.</summary>
+    public static AnalyticsManager? Install(GameContext? context)
+    {
+        if (context == null)
+            return null;
+        return context.AnalyticsManager ??= new AnalyticsManager(context.Host) { FunnelDatabase = AnalyticsFunnelDatabase.LoadShipped() };
+    }
 
     /// <summary>
-    /// Sends the funnel step of the pair once: nothing when the database has no key for it or the
-    /// step is done already; an error without a database (once per manager).
+    /// Sends the step of the pair once per player: nothing when the table does not list the pair
+    /// (case-sensitive) or the player sent it before; an error without a table (once per manager).
     /// </summary>
     public void SendFunnelEvent(AnalyticsFunnelDatabase.FunnelEventCategory category, string subCategory)
     {
-        if (FunnelDatabase == null)
+        AnalyticsFunnelDatabase? database = FunnelDatabase;
+        if (database == null)
         {
-            // steps are sent from per-frame questions (the first-time gates): said once, not every frame
+            // steps are asked from per-frame questions (the first-time gates): said once, not every frame
             if (!m_reportedNoDatabase)
-                EngineLog.Error("AnalyticsFunnelDatabase not found.");
+                Log.Error(LogID.KIV_CORE, "AnalyticsFunnelDatabase not found.");
             m_reportedNoDatabase = true;
             return;
         }
-        string? key = FunnelDatabase.GetStepKey(category, subCategory);
-        if (key == null || FunnelDatabase.IsComplete(key))
+        string? key = database.GetFunnelEventKey(category, subCategory);
+        if (key == null || database.IsStepComplete(key))
             return;
-        var e = new AnalyticEvent("funnel.nuf");
-        e.AddString("step", key);
-        e.AddString("category", category.ToString());
-        e.AddString("sub_category", subCategory);
-        e.AddString("analytics_version", FunnelDatabase.AnalyticsVersion);
-        EventSent?.Invoke(e);
-        EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "Funnel.Nuf ID={0} Category={1} SubCategory={2}", key, category, subCategory));
-        FunnelDatabase.MarkComplete(key);
+        Analytics.Event(FunnelEvent, true)
+            .AddString("Progression", key)
+            .AddString("StepDetail", category.ToString())
+            .AddString("Details", subCategory)
+            .AddString("Version", database.AnalyticsVersion.ToString(CultureInfo.InvariantCulture))
+            .Send();
+        Log.Info(LogID.KIV_CORE, "Funnel.Nuf ID={0} Category={1} SubCategory={2}", key, category, subCategory);
+        database.CompleteStep(key);
     }
 
     /// <summary>"DuckSoup": the best full duck of a confirmed soup, its part count, the result and the rule set.
@@ -85,25 +75,25 @@ internal sealed partial class AnalyticsManager
     }
 
     /// <summary>
-    /// The funnel step of an egg: its detail is the number of eggs hatched so far (one more for a
-    /// reveal), "Cursed" for a cursed regular egg, "PVP" for a battle egg.
+    /// The sub-category of an egg's funnel step: the number of eggs hatched so far (one more for a
+    /// reveal), "Cursed" for a cursed regular egg, "PVP" for a battle reward egg.
     /// </summary>
-    public void SendEggFunnelEvent(AnalyticsFunnelDatabase.FunnelEventCategory category, BaseEgg egg, int eggsHatched)
+    public static string EggFunnelSubCategory(AnalyticsFunnelDatabase.FunnelEventCategory category, BaseEgg egg, int eggsHatched)
     {
         ArgumentNullException.ThrowIfNull(egg);
-        string detail = egg switch
-        {
-            RegularEgg { Rarity: DuckRarity.Cursed } => "Cursed",
-            PVPEgg => "PVP",
-            _ => (category == AnalyticsFunnelDatabase.FunnelEventCategory.DuckReveal ? eggsHatched + 1 : eggsHatched).ToString(CultureInfo.InvariantCulture),
-        };
-        SendFunnelEvent(category, detail);
+        string detail = (category == AnalyticsFunnelDatabase.FunnelEventCategory.DuckReveal ? eggsHatched + 1 : eggsHatched).ToString(CultureInfo.InvariantCulture);
+        if (egg is RegularEgg { Rarity: DuckRarity.Cursed })
+            detail = "Cursed";
+        if (egg is PVPEgg)
+            detail = "PVP";
+        return detail;
     }
 
-    /// <summary>Eggs hatched so far, for the egg funnel steps (the profile's counter when the game keeps one).</summary>
-    public Func<int>? EggsHatched { get; set; }
+    /// <summary>The egg's funnel step with the given hatched count.</summary>
+    public void SendEggFunnelEvent(AnalyticsFunnelDatabase.FunnelEventCategory category, BaseEgg egg, int eggsHatched)
+        => SendFunnelEvent(category, EggFunnelSubCategory(category, egg, eggsHatched));
 
-    /// <summary>The egg's funnel step with the hatched count this manager is given.</summary>
+    /// <summary>The egg's funnel step with the run's hatched count (none without an egg manager).</summary>
     public void SendEggFunnelEvent(AnalyticsFunnelDatabase.FunnelEventCategory category, BaseEgg egg)
-        => SendEggFunnelEvent(category, egg, EggsHatched?.Invoke() ?? 0);
+        => SendEggFunnelEvent(category, egg, Context?.EggManager?.TotalEggsHatched ?? 0);
 }

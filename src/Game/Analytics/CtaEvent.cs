@@ -1,22 +1,22 @@
+using Tarnwick.Analytics;
+
 namespace KIV;
 
 /// <summary>
-/// The call-to-action analytics object, in its least form: bound to a name, a
-/// category, a sub-category and a location, it sends one "CTA_Event" per impression or click.
+/// One call to action the game shows: bound to a name, a category, a sub-category and the
+/// location it is shown at, it sends one "CTA_Event" per impression, click or conversion through
+/// the call-to-action analytics (which counts impressions and conversions per name). The location
+/// is sent as the recent screen; the recent game mode is always "n/a", the placement "Menus".
 /// </summary>
-internal sealed class CtaEvent(string name, CtaEvent.Category category, string subCategory, string location)
+internal sealed class CtaEvent(string name, CTACategory category, string subcategory, string location)
 {
-    /// <summary>Call-to-action categories (the store's tabs use <see cref="VisitContentStore"/>).</summary>
-    internal enum Category
-    {
-        VisitContentStore = 7,
-    }
+    public const string NoGameMode = "n/a";
 
     public string Name { get; } = name;
 
-    public Category EventCategory { get; } = category;
+    public CTACategory Category { get; } = category;
 
-    public string SubCategory { get; } = subCategory;
+    public string SubCategory { get; } = subcategory;
 
     public string Location { get; } = location;
 
@@ -24,12 +24,8 @@ internal sealed class CtaEvent(string name, CtaEvent.Category category, string s
 
     public void Click() => Send(CountType.Click);
 
+    public void Conversion() => Send(CountType.Conversion);
+
     private void Send(CountType type) =>
-        Analytics.Event("CTA_Event", true)
-            .Add("ImpressionName", Name)
-            .Add("CountType", type.ToString())
-            .Add("CTA_Category", EventCategory.ToString())
-            .Add("CTA_SubCategory", SubCategory)
-            .Add("CTA_Location", Location)
-            .Send();
+        CTAAnalytics.GenerateCTAEvent(Name, Category, SubCategory, type, FlowPlacement.Menus, Location, NoGameMode).Send();
 }

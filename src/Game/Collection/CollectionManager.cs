@@ -331,12 +331,7 @@ internal partial class CollectionManager
     // ---- analytics ----
 
     private static void SendProgress(string type, string subject, string subjectType, string subjectId)
-    {
-        AnalyticEvent e = Analytics.Event("Progress", true);
-        e.Add("Type", type).Add("Subject", subject).Add("SubjectType", subjectType).Add("SubjectID", subjectId);
-        SOTWManager.TryAddSOTWStatus(e);
-        e.Send();
-    }
+        => AnalyticsManager.SendProgress(type, subject, subjectType, subjectId, withSotWStatus: true);
 
     // ---- repairs ----
 

@@ -44,6 +44,9 @@ internal class ToyManager : Component
         }
     }
 
+    /// <summary>Set by the battle launch while the colony is entering a battle (the tutorials wait on it).</summary>
+    public bool EnteringBattle { get; set; }
+
     /// <summary>The duck simulation is paused.</summary>
     public bool IsPaused { get; private set; }
 
@@ -156,7 +159,7 @@ internal class ToyManager : Component
     /// (only with a purchase registry).</summary>
     public static int GetMaxDuckLimit() => GetMaxDuckLimit(Engine.Hosting.EngineHost.CurrentOrNull);
 
-    private static int GetMaxDuckLimit(Engine.Hosting.EngineHost? host)
+    internal static int GetMaxDuckLimit(Engine.Hosting.EngineHost? host)
     {
         int limit = host is null ? GeneticsRun.Current.MaxDuckLimit : GeneticsRun.For(host).MaxDuckLimit;
         return KIVPurchasing.Exists ? limit + KIVPurchasing.Instance.ExtraPopulationCap() : limit;

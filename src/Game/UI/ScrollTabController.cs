@@ -182,7 +182,7 @@ internal sealed class ScrollTabController : Component
             StoreCategories.SOUP => "Soup",
             _ => throw new ArgumentOutOfRangeException(nameof(tab), tab, "Not a store section"),
         };
-        var cta = new CtaEvent(name, CtaEvent.Category.VisitContentStore, "Tabs", "Store");
+        var cta = new CtaEvent(name, Tarnwick.Analytics.CTACategory.VisitContentStore, "Tabs", "Store");
         if (type == CountType.Click)
             cta.Click();
         else if (type == CountType.Impression)

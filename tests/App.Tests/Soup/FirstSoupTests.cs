@@ -4,6 +4,7 @@ using Engine.Input;
 using Engine.Scenes;
 using Game.UI.Screens;
 using KIV;
+using KIV.Tutorial;
 using Tarnwick.UI.Flow;
 using App.Tests.Storage;
 using State = KIV.SoupManager.SoupState;

@@ -1,6 +1,7 @@
 using Engine.Hosting;
 using Engine.Rendering;
 using KIV;
+using KIV.Tutorial;
 using Tarnwick.UI.Flow;
 using App.Tests.Storage;
 using static App.Tests.TourSteps;

@@ -1,6 +1,7 @@
 using Engine.Scenes;
 using Game.Tests.Soup;
 using KIV;
+using KIV.Tutorial;
 using Tarnwick.Core.KVS;
 using Tarnwick.Core.KVS.IO;
 

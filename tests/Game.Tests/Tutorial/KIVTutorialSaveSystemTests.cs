@@ -30,10 +30,10 @@ public sealed class KIVTutorialSaveSystemTests : IDisposable
     private KIVTutorialSaveSystem WithAnalytics()
     {
         var funnel = new AnalyticsFunnelDatabase();
-        funnel.AddStep(AnalyticsFunnelDatabase.FunnelEventCategory.Tutorial, "FirstEgg", "nuf_first_egg");
-        funnel.AddStep(AnalyticsFunnelDatabase.FunnelEventCategory.Tutorial, "FirstHole", "nuf_first_hole");
+        funnel.AddStep(AnalyticsFunnelDatabase.FunnelEventCategory.Tutorial, "FirstEgg");
+        funnel.AddStep(AnalyticsFunnelDatabase.FunnelEventCategory.Tutorial, "FirstHole");
         var analytics = new AnalyticsManager { FunnelDatabase = funnel };
-        analytics.EventSent += e => m_steps.Add((string)e.Attributes["sub_category"]);
+        Tarnwick.Analytics.Analytics.Current.EventSent += e => { if (e.Name == AnalyticsManager.FunnelEvent) m_steps.Add((string)e.Attributes["Details"]); };
         new SceneObject("Shell").Add<Game.GameContext>().AnalyticsManager = analytics;
         return new KIVTutorialSaveSystem(m_host);
     }
@@ -71,12 +71,14 @@ public sealed class KIVTutorialSaveSystemTests : IDisposable
         byte[] before = File.ReadAllBytes(Path.Combine(m_folder, "CoreSave.sav"));
 
         save.BeginBulkSave();
-        save.SaveTutorialState("FirstEgg", true);
-        save.SaveTutorialState("FirstHole", true);
+        save.SaveTutorialState("Middle", true);
+        save.SaveTutorialState("Other", true);
         Assert.Equal(before, File.ReadAllBytes(Path.Combine(m_folder, "CoreSave.sav")));
-        Assert.Equal(["FirstEgg", "FirstHole"], m_steps); // sent as written, not as saved
+        // a funnel step is sent as written and its record saved at once, so it is never sent twice
+        save.SaveTutorialState("FirstEgg", true);
+        Assert.Equal(["FirstEgg"], m_steps);
         save.EndBulkSave();
-        Assert.Equal((1, 1), (OnDisk("FirstEgg"), OnDisk("FirstHole")));
+        Assert.Equal((1, 1), (OnDisk("Middle"), OnDisk("Other")));
 
         m_store.SetInt("unsaved", 4);
         save.BeginBulkSave();

@@ -126,6 +126,29 @@ public class UnlockGateTests
             Assert.False(rig.Conditions.IsConditionMet(condition, 0), condition.ToString());
     }
 
+    [Fact]
+    public void The_soup_set_of_the_week_and_full_colony_conditions_open_with_what_they_read()
+    {
+        using var rig = new GateRig();
+        UnlockConditionEnum[] open = [UnlockConditionEnum.SoupUnlocked, UnlockConditionEnum.SOTWUnlocked, UnlockConditionEnum.ColonyFull];
+        bool[] Now() => open.Select(c => rig.Conditions.IsConditionMet(c, 0)).ToArray();
+        new SceneObject("Soup").Add<SoupManager>();
+        new SceneObject("Toys").Add<ToyManager>();
+        KIVTutorialManager tutorials = new SceneObject("Tutorials").Add<KIVTutorialManager>();
+        SOTWManager sotw = new SceneObject("SOTW").Add<SOTWManager>();
+        DuckManager ducks = new SceneObject("Ducks").Add<DuckManager>();
+        GeneticsRun.For(rig.Host).MaxDuckLimit = 2;
+        Assert.Equal([false, false, false], Now());
+
+        // the soup opens with its first-time tutorial finished; the colony is full at its cap
+        tutorials.MarkTutorialFinished(SoupManager.SOUP_TUTORIAL_ID);
+        ducks.DuckList.AddRange([null!, null!]);
+        Assert.Equal([true, false, true], Now());
+        ducks.DuckList.RemoveAt(0);
+        Assert.Equal([true, false, false], Now());
+        Assert.False(sotw.CanJoinSOTW);
+    }
+
     private sealed class Always(UnlockConditionEnum condition, bool met) : AGenericUnlockCondition
     {
         public override UnlockConditionEnum GetUnlockCondition() => condition;
@@ -196,11 +219,11 @@ public class UnlockGateTests
     public void An_open_gate_asked_every_frame_sends_its_funnel_step_once()
     {
         using var rig = new GateRig("hole_unlock,DucksHatched,3");
-        var database = new AnalyticsFunnelDatabase();
-        database.AddStep(AnalyticsFunnelDatabase.FunnelEventCategory.Tutorial, "hole_unlock", "nuf_hole");
+        var database = Game.Tests.GameAnalytics.FunnelFixture.Database();
+        database.AddStep(AnalyticsFunnelDatabase.FunnelEventCategory.Tutorial, "hole_unlock");
         var analytics = new AnalyticsManager { FunnelDatabase = database };
         var sent = new List<AnalyticEvent>();
-        analytics.EventSent += sent.Add;
+        Analytics.For(rig.Host).EventSent += e => { if (e.Name == AnalyticsManager.FunnelEvent) sent.Add(e); };
         rig.Context.AnalyticsManager = analytics;
         rig.User.m_duckIDCounter = 10;
 
@@ -208,8 +231,8 @@ public class UnlockGateTests
             Assert.True(rig.Gates.IsFTUEConditionCompleted(FTUE_Step.hole_unlock));
 
         AnalyticEvent step = Assert.Single(sent);
-        Assert.Equal(("nuf_hole", "hole_unlock"), (step.Attributes["step"], step.Attributes["sub_category"]));
-        Assert.Single(rig.Log.Lines, l => l.Contains("Funnel.Nuf ID=nuf_hole", StringComparison.Ordinal));
+        Assert.Equal(("0", "hole_unlock"), (step.Attributes["Progression"], step.Attributes["Details"]));
+        Assert.Single(rig.Log.Lines, l => l.Contains("Funnel.Nuf ID=0", StringComparison.Ordinal));
     }
 
     [Fact]

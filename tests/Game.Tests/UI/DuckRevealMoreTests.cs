@@ -226,12 +226,12 @@ public class DuckRevealQueueTests
     public void A_list_sends_one_reveal_funnel_step_for_its_first_egg()
     {
         using var rig = new RevealRig();
-        var funnel = new AnalyticsFunnelDatabase();
-        funnel.AddStep(AnalyticsFunnelDatabase.FunnelEventCategory.DuckReveal, "1", "reveal_1");
-        funnel.AddStep(AnalyticsFunnelDatabase.FunnelEventCategory.DuckReveal, "2", "reveal_2");
+        var funnel = Game.Tests.GameAnalytics.FunnelFixture.Database();
+        funnel.AddStep(AnalyticsFunnelDatabase.FunnelEventCategory.DuckReveal, "1");
+        funnel.AddStep(AnalyticsFunnelDatabase.FunnelEventCategory.DuckReveal, "2");
         var analytics = new AnalyticsManager { FunnelDatabase = funnel };
         var sent = new List<string>();
-        analytics.EventSent += e => sent.Add((string)e.Attributes["step"]);
+        Tarnwick.Analytics.Analytics.Current.EventSent += e => { if (e.Name == AnalyticsManager.FunnelEvent) sent.Add((string)e.Attributes["Progression"]); };
         rig.Context.AnalyticsManager = analytics;
         rig.Egg();
 
@@ -240,7 +240,7 @@ public class DuckRevealQueueTests
         rig.Do(_ => rig.Popup.NextOrClose());
         rig.TapUntilHatched();
 
-        Assert.Equal(["reveal_1"], sent);
+        Assert.Equal(["0"], sent);
     }
 
     [Fact]

@@ -27,9 +27,9 @@ internal sealed class PagedInfoRig : IDisposable
         var shell = new SceneObject("Shell");
         shell.KeepAlive();
         Context = shell.Add<GameContext>();
-        Funnel.AddStep(AnalyticsFunnelDatabase.FunnelEventCategory.PagedInfoPopup, "ThreePages", "nuf_help_three");
+        Funnel.AddStep(AnalyticsFunnelDatabase.FunnelEventCategory.PagedInfoPopup, "ThreePages");
         Analytics = new AnalyticsManager { FunnelDatabase = Funnel };
-        Analytics.EventSent += e => Sent.Add(e);
+        Tarnwick.Analytics.Analytics.For(Host).EventSent += e => Sent.Add(e);
         Context.AnalyticsManager = Analytics;
         Manager = new SceneObject("Helps", shell.Transform).Add<PagedInfoPopupManager>();
         Flow = shell.Add<FlowManager>();
@@ -147,7 +147,7 @@ public sealed class PagedInfoPopupTests
 
         Assert.Equal(("PagedInfoPopup", true, 3), (rig.Stack, PagedInfoPopup.HowToPlayActive, help.LoadedPageCount));
         Assert.Equal(("-R-", "ThreePages.title_0", "*oo"), (rig.Buttons(), rig.PageShown(), rig.Pips()));
-        Assert.Equal(["ThreePages"], rig.Sent.Where(e => e.Name == "funnel.nuf").Select(e => e.Attributes["sub_category"]));
+        Assert.Equal(["ThreePages"], rig.Sent.Where(e => e.Name == "funnel.nuf").Select(e => e.Attributes["Details"]));
         var steps = new (Action<PagedInfoPopup> Press, string Buttons, string Page, string Pips)[]
         {
             (p => p.OnRightButtonPressed(), "LR-", "ThreePages.title_1", "o*o"),

@@ -34,6 +34,8 @@ internal sealed class ScrollWorld : IDisposable
         Scroll.Vertical = !horizontal;
         Scroll.Inertia = false;
         Scroll.Movement = ScrollRect.MovementType.Clamped;
+        // the game's analytics with its storage: the tabs' call-to-action events keep their counts there
+        AnalyticsConfig.Install(Host, null);
         Host.Analytics().EventSent += e => Events.Add(e.Attributes["ImpressionName"] + ":" + e.Attributes["CountType"]);
     }
 

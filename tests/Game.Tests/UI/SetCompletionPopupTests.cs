@@ -54,11 +54,11 @@ public class SetCompletionPopupTests
     public void A_reveal_that_completes_a_set_shows_its_collection_then_its_evolution_then_closes_every_popup()
     {
         using RevealRig rig = Rig();
-        var funnel = new AnalyticsFunnelDatabase();
-        funnel.AddStep(AnalyticsFunnelDatabase.FunnelEventCategory.SetReveal, "red", "set_reveal_red");
+        var funnel = Game.Tests.GameAnalytics.FunnelFixture.Database();
+        funnel.AddStep(AnalyticsFunnelDatabase.FunnelEventCategory.SetReveal, "red");
         var analytics = new AnalyticsManager { FunnelDatabase = funnel };
         var sent = new List<AnalyticEvent>();
-        analytics.EventSent += sent.Add;
+        Tarnwick.Analytics.Analytics.Current.EventSent += e => { if (e.Name == AnalyticsManager.FunnelEvent) sent.Add(e); };
         rig.Context.AnalyticsManager = analytics;
         // a profile that does not tick, so its save wish stays to be seen
         PlayerProfile profile = new SceneObject("Profile").Add<PlayerProfile>();
@@ -80,7 +80,7 @@ public class SetCompletionPopupTests
         Assert.All(collection.DuckIcons, t => Assert.True(t.m_newBadge!.ActiveSelf));
         Assert.All(collection.DuckIcons, t => Assert.Equal((0, 1f), (t.Tier, t.Brightness)));
         Assert.Equal(2, collection.NewDucksOfSet);
-        Assert.Equal("set_reveal_red", Assert.Single(sent).Attributes["step"]);
+        Assert.Equal(("0", "red"), (Assert.Single(sent).Attributes["Progression"], Assert.Single(sent).Attributes["Details"]));
         // the bar fills from none over this reveal's two ducks
         Engine.UI.Image fill = collection.m_progressBar!.m_progressBar!;
         Assert.Equal(0f, fill.FillAmount, 3);

@@ -126,7 +126,7 @@ public class ViewBaseTests
         using var rig = new ViewRig(before: r =>
         {
             foreach (string sub in new[] { "Hub", "MainScreen", "Lower", "SetInfoPopup", "SetInfoPopup:pond", "Plain" })
-                r.Funnel.AddStep(AnalyticsFunnelDatabase.FunnelEventCategory.FlowScreen, sub, "step " + sub);
+                r.Funnel.AddStep(AnalyticsFunnelDatabase.FunnelEventCategory.FlowScreen, sub);
         });
         rig.Fire("GoLower");
         rig.Do(f => f.ClosePopup());
@@ -138,7 +138,7 @@ public class ViewBaseTests
         rig.Fire("GoMainScreen");
 
         Assert.Equal(["Hub", "Lower", "SetInfoPopup:pond", "SetInfoPopup", "MainScreen"], rig.FunnelSteps);
-        Assert.All(rig.Sent.Where(e => e.Name == "funnel.nuf"), e => Assert.Equal("FlowScreen", e.Attributes["category"]));
+        Assert.All(rig.Sent.Where(e => e.Name == "funnel.nuf"), e => Assert.Equal("FlowScreen", e.Attributes["StepDetail"]));
     }
 
     [Fact]

@@ -31,7 +31,6 @@ internal sealed class ViewRig : IDisposable
         if (withAnalytics)
         {
             Analytics = new AnalyticsManager { FunnelDatabase = Funnel };
-            Analytics.EventSent += e => Sent.Add(e);
             Context.AnalyticsManager = Analytics;
         }
         Tarnwick.Analytics.Analytics.For(Host).EventSent += e => Sent.Add(e);
@@ -74,7 +73,7 @@ internal sealed class ViewRig : IDisposable
 
     public AnalyticsManager? Analytics { get; }
 
-    public AnalyticsFunnelDatabase Funnel { get; } = new();
+    public AnalyticsFunnelDatabase Funnel { get; } = Game.Tests.GameAnalytics.FunnelFixture.Database();
 
     /// <summary>Every analytics event sent: funnel steps and front events, in order.</summary>
     public List<AnalyticEvent> Sent { get; } = [];
@@ -109,7 +108,7 @@ internal sealed class ViewRig : IDisposable
     }
 
     /// <summary>The sub-categories of the funnel steps sent, in order.</summary>
-    public List<string> FunnelSteps => Sent.Where(e => e.Name == "funnel.nuf").Select(e => (string)e.Attributes["sub_category"]).ToList();
+    public List<string> FunnelSteps => Sent.Where(e => e.Name == "funnel.nuf").Select(e => (string)e.Attributes["Details"]).ToList();
 
     private FlowDefinitions Definitions()
     {

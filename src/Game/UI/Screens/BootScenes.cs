@@ -213,6 +213,9 @@ internal static class BootScenes
         Child<UnlockConditionManager>(managers);
         Child<LiveEventManager>(managers);
         Child<FTUEManager>(managers);
+        // the game's analytics events and the new-player funnel, and the A/B test flags
+        AnalyticsManager.Install(GameContext.Instance);
+        Child<ABTestingManager>(managers);
         if (!KIVTimeKeeper.Exists)
             Child<KIVTimeKeeper>(managers);
         // the part catalogue of content/Catalogue: the part pools, the sets the book collects and

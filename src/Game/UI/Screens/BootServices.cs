@@ -171,6 +171,7 @@ internal class BootServices
         foreach (ContentProblem p in CatalogueValidator.ValidateWithBalancing(Path.Combine(root, PartCatalogue.FolderName), Path.Combine(root, BalancingAssets.FolderName)).Errors)
             problems.Add(p.ToString());
         problems.AddRange(NestContentChecks.ValidateShipped(root).Errors.Select(p => p.ToString()));
+        problems.AddRange(AnalyticsFunnelDatabase.ValidateShipped(root).Errors.Select(p => p.ToString()));
         return problems;
     }
 

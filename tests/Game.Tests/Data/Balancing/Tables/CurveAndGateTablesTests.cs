@@ -139,11 +139,11 @@ public class CurveAndGateTablesTests
     private static (GameContext Context, AnalyticsManager Analytics, List<AnalyticEvent> Sent) Registry(params AGenericUnlockCondition[] conditions)
     {
         GameContext context = new SceneObject("Registry").Add<GameContext>();
-        var database = new AnalyticsFunnelDatabase();
-        database.AddStep(AnalyticsFunnelDatabase.FunnelEventCategory.Tutorial, "hole_unlock", "nuf_hole");
+        var database = Game.Tests.GameAnalytics.FunnelFixture.Database();
+        database.AddStep(AnalyticsFunnelDatabase.FunnelEventCategory.Tutorial, "hole_unlock");
         var analytics = new AnalyticsManager { FunnelDatabase = database };
         var sent = new List<AnalyticEvent>();
-        analytics.EventSent += sent.Add;
+        Tarnwick.Analytics.Analytics.Current.EventSent += e => { if (e.Name == AnalyticsManager.FunnelEvent) sent.Add(e); };
         context.UnlockConditionManager = Conditions(conditions);
         context.AnalyticsManager = analytics;
         return (context, analytics, sent);
@@ -162,7 +162,7 @@ public class CurveAndGateTablesTests
         Assert.True(table.IsFTUEConditionMet(FTUE_Step.hole_unlock));
         Assert.True(table.IsFTUEConditionMet(FTUE_Step.hole_unlock));
         AnalyticEvent step = Assert.Single(sent); // asked twice, the funnel sends a step once
-        Assert.Equal(("funnel.nuf", "nuf_hole", "Tutorial", "hole_unlock"), (step.Name, step.Attributes["step"], step.Attributes["category"], step.Attributes["sub_category"]));
+        Assert.Equal(("funnel.nuf", "0", "Tutorial", "hole_unlock"), (step.Name, step.Attributes["Progression"], step.Attributes["StepDetail"], step.Attributes["Details"]));
         Assert.Equal((3, 5), (table.GetFTUERequirement(FTUE_Step.hole_unlock), table.GetFTUERequirement(FTUE_Step.PVP_unlock)));
         Assert.Empty(rig.Errors);
     }
