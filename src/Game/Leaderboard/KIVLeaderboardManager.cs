@@ -105,7 +105,8 @@ internal sealed partial class KIVLeaderboardManager : SceneSingleton<KIVLeaderbo
     public void Save(IDictionary<string, string> values, bool optimisedSave)
     {
         values[ProfileConstants.LeaderBoardEverSubmittedToLB] = SavedRecord.Text(m_hasEverSubmittedAScore);
-        values[ProfileConstants.LeaderboardRewardClaims] = ClaimsText();
+        if (m_claims.Count > 0)
+            values[ProfileConstants.LeaderboardRewardClaims] = ClaimsText();
         m_record.WriteKept(values);
     }
 
