@@ -218,4 +218,79 @@ public class WeeklyLeagueTests
         Assert.Equal(25, w.Score(501));
         Assert.Single(w.Lines("The kept result of league league_501 is obsolete (the league has ended)"));
     }
+
+    // ---- final rewards ----
+
+    public static TheoryData<string, string, int, string, int> Claims => new()
+    {
+        // case, first try and the Flockcoins after it, the try after a restart and the Flockcoins after it
+        { "success", "Granted", 35, "Closed", 35 },
+        { "lost reply", "Kept", 0, "Granted", 35 },
+        { "another device", "Closed", 0, "Closed", 0 },
+        { "not valid", "Closed", 0, "Closed", 0 },
+        { "refused", "Kept", 0, "Granted", 35 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Claims))]
+    public void A_final_reward_is_granted_exactly_once_or_not_at_all_also_across_a_restart(
+        string fault, string first, int coinsAfterFirst, string second, int coinsAfterSecond)
+    {
+        using var w = new WeeklyLeagueBackend();
+        w.League(501, week: 0, bands: [(1, 3, [Coins35]), (4, 10, [Coins10])]);
+        w.RewardMessage(501);
+        w.Refresh();
+        w.Rival(501, 90);
+        Assert.True(w.Run(() => w.Leagues.SubmitScore(w.Leagues.m_currentLeaderboard, 60)));
+        Assert.Null(w.Leagues.GetNextRewardableLeaderboard()); // the league still runs
+        w.Advance(WeeklyLeagueBackend.Week);
+        w.Refresh();
+        Assert.Equal(1, w.Leagues.TotalLeaderboardRewards);
+        KIVLeaderboard ended = w.Leagues.GetNextRewardableLeaderboard()!;
+        Assert.Equal(501, ended.EventId);
+
+        const string award = "/reward/award";
+        w.B.Rig.Host.Log.Expect("reward/award");
+        switch (fault)
+        {
+            case "lost reply":
+                w.B.Server.Faults.Set(award, StandInFault.LoseReply() with { Times = 1 });
+                break;
+            case "refused":
+                w.B.Server.Faults.Set(award, StandInFault.Refuse() with { Times = 1 });
+                break;
+            case "not valid":
+                w.B.Server.Faults.Set(award, StandInFault.Error(30010, "No such reward.") with { Times = 1 });
+                break;
+            case "another device":
+                LimitedTimeEventService events = w.B.Events;
+                LimitedTimeEventService.RankedRewardResult ranked = w.Run(() => events.GetRankedRewardData(new LimitedTimeEvent { ID = 501 }))!;
+                Assert.NotNull(w.Run(() => w.Rewards.ClaimReward(ranked.Reward!.GUID!)).Reward);
+                break;
+        }
+
+        Assert.Equal(first, w.Run(() => w.Leagues.ClaimLeaderboardReward(ended)).ToString());
+        Assert.Equal(coinsAfterFirst, w.Premium);
+        bool closed = first != "Kept";
+        Assert.Equal(closed, w.B.Inbox.IsRead(w.B.Listed("reward")));
+        Assert.Equal(closed ? 0 : 1, w.Leagues.TotalLeaderboardRewards);
+        Assert.Equal((2, 35), (ended.m_myUserScore!.Rank, ended.m_myUserScore.m_currentReward!.m_pcRewardAmount));
+
+        KIVLeaderboardManager fresh = w.Restart();
+        Assert.Equal(second, w.Run(() => fresh.ClaimLeaderboardReward(ended)).ToString());
+        Assert.Equal(coinsAfterSecond, w.Premium);
+        Assert.True(w.B.Inbox.IsRead(w.B.Listed("reward")));
+        Assert.Null(fresh.GetNextRewardableLeaderboard());
+        Assert.DoesNotContain(w.B.Rig.Errors, e => !e.Contains("reward/award", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_kept_claims_are_the_last_twenty()
+    {
+        using var rig = new Profile.ProfileRig();
+        var manager = new KIVLeaderboardManager();
+        string claims = "[" + string.Join(",", Enumerable.Range(1, 25).Select(i => $$"""{"e":{{i}},"g":"g{{i}}","pc":1,"gc":"","t":1,"s":1}""")) + "]";
+        manager.Load(Profile.ProfileRig.Parse(Tarnwick.Core.JSON.Serialise(new Dictionary<string, object?> { ["LRC"] = claims })));
+        Assert.Equal(Enumerable.Range(6, 20), manager.Claims.Select(c => c.EventId));
+    }
 }
