@@ -120,9 +120,11 @@ internal sealed class LeaderboardPopup : KIVPopup
     public override void PerformCustomBackBehaviour() => ClosePopup();
 }
 
-/// <summary>One league row: rank, name and score; the player's own row marked.</summary>
+/// <summary>One league row: rank, name and score; the player's own row marked (and named when the player set no name).</summary>
 internal sealed class LeaderboardEntryComposite : Component
 {
+    public const string YouName = "You";
+
     public Text? m_rankText;
     public Text? m_nameText;
     public Text? m_scoreText;
@@ -137,7 +139,7 @@ internal sealed class LeaderboardEntryComposite : Component
         if (m_rankText.IsAlive())
             m_rankText.text = entry.Rank > 0 ? entry.Rank.ToString(CultureInfo.InvariantCulture) : "-";
         if (m_nameText.IsAlive())
-            m_nameText.text = entry.PlayerName;
+            m_nameText.text = entry.PlayerName.Length == 0 && isLocalPlayer ? YouName : entry.PlayerName;
         if (m_scoreText.IsAlive())
             m_scoreText.text = entry.Score.ToString(CultureInfo.InvariantCulture);
         EngineUtils.SetActiveSafe(m_localMark, isLocalPlayer);
