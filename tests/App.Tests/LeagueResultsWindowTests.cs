@@ -48,15 +48,7 @@ public sealed class LeagueResultsWindowTests : IAsyncDisposable
         AppOptions options = AppOptions.Parse(["--data-dir", m_folder], out _)!;
         m_backend = await EmbeddedBackend.StartAsync(options, m_folder);
 
-        NetworkState.Destroy();
-        using EngineHost host = EngineHost.Create(new WindowBackend(new WindowOptions { Title = "League " + Guid.NewGuid().ToString("N")[..8], Width = 540, Height = 960, TargetFrameRate = 240 }),
-            new HostOptions { DataPath = m_folder, RecordLog = true, EchoLog = false });
-        Tarnwick.Core.KVS.DefaultSave.SetCustomDefaultSave(new Tarnwick.Core.KVS.IO.KeyValueSaveFileStream(Tarnwick.Core.KVS.DefaultSave.SAVE_NAME));
-        AudioModule.Install(host, new SilentAudioBackend());
-        ShellStartup.Install(host);
-        BackendConnection.Start(host, m_backend);
-        host.Post(OnlineServices.AddInbox);
-        _ = host.Scenes.LoadAsync(BootScenes.BootSceneName);
+        using EngineHost host = BackendWindow.Open("League", m_folder, m_backend);
         (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
         KIVLeaderboardManager leagues = context.LeaderboardManager!;
         MainScreen hub = (MainScreen)flow.CurrentView!;
