@@ -55,16 +55,7 @@ public sealed class InboxWindowTests : IAsyncDisposable
         long now = m_backend.Server.UnixNow;
         events.SetEvent(week with { Start = now - 60, End = now + 300 });
 
-        NetworkState.Destroy();
-        using EngineHost host = EngineHost.Create(new WindowBackend(new WindowOptions { Title = "Inbox " + Guid.NewGuid().ToString("N")[..8], Width = 540, Height = 960, TargetFrameRate = 240 }),
-            new HostOptions { DataPath = m_folder, RecordLog = true, EchoLog = false });
-        Tarnwick.Core.KVS.DefaultSave.SetCustomDefaultSave(new Tarnwick.Core.KVS.IO.KeyValueSaveFileStream(Tarnwick.Core.KVS.DefaultSave.SAVE_NAME));
-        AudioModule.Install(host, new SilentAudioBackend());
-        ShellStartup.Install(host);
-        BackendConnection.Start(host, m_backend);
-        // as the app does once its backend is there
-        host.Post(OnlineServices.AddInbox);
-        _ = host.Scenes.LoadAsync(BootScenes.BootSceneName);
+        using EngineHost host = BackendWindow.Open("Inbox", m_folder, m_backend);
         (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
         InputInjector inject = Engine.Input.Input.For(host).Inject;
 

@@ -37,7 +37,21 @@ public class StandInSeedContentTests
         Assert.Contains((string)week["set_id"]!, sets);
 
         JsonArray messages = Content("StandIn/Inbox/messages.json")["messages"]!.AsArray();
-        Assert.Equal(events.Select(e => e.Id).Order(), messages.Where(m => m!["event_id"] != null).Select(m => (int)m!["event_id"]!).Order());
+        Assert.Equal(events.Select(e => e.Id).Order(), messages.Where(m => (string)m!["data"]!["kind"]! == "event").Select(m => (int)m!["event_id"]!).Order());
+        // a league reward names the league's scoreboard event; its bands' gachas are reward rows
+        StoredEvent league = events.Single(e => JsonNode.Parse(e.DataJson)!["type"] is { } t && (int)t == 1);
+        Assert.All(messages.Where(m => (string)m!["data"]!["kind"]! == "league_reward"), m => Assert.Equal(league.Id, (int)m!["event_id"]!));
+        Assert.NotEmpty(league.Rewards);
+        foreach (RewardItem item in league.Rewards.SelectMany(b => b.Items))
+        {
+            if (JsonNode.Parse(item.Data!)!["Gacha"] is { } gacha)
+                Assert.Contains((string)gacha!, rewards);
+        }
+        // its board holds the seeded players, each with a team
+        var boards = new Leaderboards(server.Database);
+        IReadOnlyList<LeaderboardEntry> players = boards.Partition(boards.FindBoard(null, league.Id)!.Id, 0, 1);
+        Assert.True(players.Count >= 3);
+        Assert.All(players, p => Assert.NotNull(PublicStates.Storage(server.Database).Get(p.UserId)));
         var seen = new HashSet<string>();
         foreach (JsonNode? message in messages)
         {

@@ -55,9 +55,7 @@ internal sealed partial class InboxManager
             return false;
         }
 
-        List<string> read = ReadMessages.ToList();
-        read.Add(message.Guid);
-        StoreMarks(null, read);
+        StoreRead(message);
         grant!();
         if (context?.PlayerProfile is { } profile && profile.IsAlive())
             profile.SaveSafely();
@@ -68,6 +66,28 @@ internal sealed partial class InboxManager
         OnMessagesChanged?.Invoke();
         Send(message.Message.MarkMessageRead(), message, "read").Forget();
         return true;
+    }
+
+    /// <summary>
+    /// Marks a message read here at once (saved with the next store save) and on the backend; the
+    /// leagues close their reward messages with it once a claim has ended.
+    /// </summary>
+    public void MarkMessageRead(InboxMessage message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        if (IsRead(message))
+            return;
+        StoreRead(message);
+        RaiseUnseen();
+        OnMessagesChanged?.Invoke();
+        Send(message.Message.MarkMessageRead(), message, "read").Forget();
+    }
+
+    private void StoreRead(InboxMessage message)
+    {
+        List<string> read = ReadMessages.ToList();
+        read.Add(message.Guid);
+        StoreMarks(null, read);
     }
 
     /// <summary>Checks a collectable message against what the game has (the catalogue, the rewards table) and marks one that names what it lacks.</summary>

@@ -16,7 +16,7 @@ internal enum InboxMessageKind
     /// <summary>A purchase made through customer support; the purchases take it from the inbox.</summary>
     SupportPurchase = 2,
 
-    /// <summary>A weekly league's reward; the leagues take it from the inbox.</summary>
+    /// <summary>A weekly league's reward, naming the ended league's event; the leagues take it from the inbox.</summary>
     LeagueReward = 3,
 
     /// <summary>Mends the collection book.</summary>
@@ -114,6 +114,10 @@ internal sealed class InboxMessage
             case InboxMessageKind.Event:
                 if (!message.LinkedToEvent)
                     return read.Fail("is an event message without an event id");
+                break;
+            case InboxMessageKind.LeagueReward:
+                if (!message.LinkedToEvent)
+                    return read.Fail("is a league reward without the league's event id");
                 break;
         }
         read.Kind = kind;

@@ -40,39 +40,39 @@ internal sealed partial class KIVLeaderboardManager
     protected override void Start() => CheckUnsubmittedScore().Forget();
 
     /// <summary>
-    /// Adds a positive score to the player's score in the league. A score kept from an earlier
-    /// failure in the same league goes with it. When it cannot be sent the whole amount is kept (in
-    /// memory and in the profile's store) for a later try; false then.
+    /// Adds a positive score to the player's score in the league, sent with a fresh score id.
+    /// Results kept from earlier tries of the same league go first, in order, each as itself; a
+    /// kept result of another league, or of one that has ended, is dropped. What cannot be sent is
+    /// kept (in memory and in the profile's store) before anything goes out, for a later try; false
+    /// then.
     /// </summary>
     public async Task<bool> SubmitScore(KIVLeaderboard? leaderboard, long scoreToAdd)
     {
         if (scoreToAdd <= 0 || leaderboard == null)
             return false;
-        KeptResult();
-        long kept = m_unsubmittedResult is { } earlier && string.Equals(earlier.LeagueName, leaderboard.Name, StringComparison.Ordinal) ? earlier.Score : 0;
-        long total = kept > 0 && scoreToAdd > long.MaxValue - kept ? long.MaxValue : scoreToAdd + kept;
-        if (await SendScore(leaderboard, total).ConfigureAwait(true))
+        string scoreId = UnsubmittedResult.NewScoreId();
+        UnsubmittedResult? kept = KeptResult();
+        if (kept != null && (!string.Equals(kept.LeagueName, leaderboard.Name, StringComparison.Ordinal) || HasEnded(kept.LeagueName)))
         {
-            if (kept > 0)
-                ClearKept();
-            return true;
+            DropObsolete(kept, leaderboard.Name);
+            kept = null;
         }
-        Keep(new UnsubmittedResult(total, leaderboard.Name));
-        return false;
+        Keep(kept == null ? new UnsubmittedResult(scoreToAdd, leaderboard.Name, scoreId) : kept.With(scoreToAdd, scoreId));
+        return await SendKept(leaderboard).ConfigureAwait(true);
     }
 
     /// <summary>
-    /// Takes up a result an earlier run could not submit (from the profile's store when none is in
-    /// memory) and sends it to the current league of its name, waiting up to
+    /// Takes up results an earlier run could not submit (from the profile's store when none are in
+    /// memory) and sends them in order to the current league of their name, waiting up to
     /// <see cref="UnsubmittedScoreWaitSeconds"/> for the backend and that league (at once without a
-    /// backend). A result of another league than the current one is obsolete and dropped. True
-    /// when one was submitted.
+    /// backend). Results of another league than the current one, or of a league that has ended,
+    /// are obsolete and dropped. True when every kept result was submitted.
     /// </summary>
     public async Task<bool> CheckUnsubmittedScore()
     {
         if (KeptResult() is not { } result)
             return false;
-        if (result.Score <= 0)
+        if (result.Results.All(r => r.Score <= 0))
         {
             ClearKept();
             return false;
@@ -81,26 +81,74 @@ internal sealed partial class KIVLeaderboardManager
             await FrameTask.WaitUntil(() => ReadyFor(result) || !ReferenceEquals(m_unsubmittedResult, result), realtimeLimit: UnsubmittedScoreWaitSeconds).ConfigureAwait(true);
         if (!ReferenceEquals(m_unsubmittedResult, result))
             return false; // a submission took it up meanwhile
-        if (m_currentLeaderboard is { } current && !string.Equals(current.Name, result.LeagueName, StringComparison.Ordinal))
+        if (HasEnded(result.LeagueName)
+            || (m_currentLeaderboard is { } current && !string.Equals(current.Name, result.LeagueName, StringComparison.Ordinal)))
         {
-            Log.Info(LogID.LEADERBOARD, "The kept result of league {0} is obsolete: the current league is {1}", result.LeagueName, current.Name);
-            ClearKept();
+            DropObsolete(result, m_currentLeaderboard?.Name);
             return false;
         }
         if (m_currentLeaderboard is not { } league || !Online)
             return false;
-        if (!await SendScore(league, result.Score).ConfigureAwait(true))
-            return false;
-        if (ReferenceEquals(m_unsubmittedResult, result))
-            ClearKept();
+        return await SendKept(league).ConfigureAwait(true);
+    }
+
+    private Task<bool>? m_sending;
+
+    /// <summary>
+    /// Sends the kept results in order, forgetting each once the backend has answered it; stops at
+    /// the first that fails. One sender at a time: a later call waits for the running one, whose
+    /// loop also sends what was queued meanwhile, so no result goes out twice at once.
+    /// </summary>
+    private async Task<bool> SendKept(KIVLeaderboard league)
+    {
+        while (m_sending is { IsCompleted: false } running)
+            await running.ConfigureAwait(true);
+        m_sending = SendQueue(league);
+        return await m_sending.ConfigureAwait(true);
+    }
+
+    private async Task<bool> SendQueue(KIVLeaderboard league)
+    {
+        while (m_unsubmittedResult is { } kept)
+        {
+            (long score, string id) = kept.Results[0];
+            if (score > 0 && !await SendScore(league, score, id).ConfigureAwait(true))
+                return false;
+            // results queued meanwhile stay behind it; a drop meanwhile leaves nothing to take off
+            if (m_unsubmittedResult is not { } now || !string.Equals(now.ScoreId, id, StringComparison.Ordinal))
+                continue;
+            if (now.WithoutFirst() is { } rest)
+                Keep(rest);
+            else
+                ClearKept();
+        }
         return true;
     }
 
-    private bool ReadyFor(UnsubmittedResult result) =>
-        Online && !RefreshingLeaderboardEntries && m_currentLeaderboard != null;
+    /// <summary>A league of that name is known and has ended by server time.</summary>
+    private bool HasEnded(string leagueName) =>
+        m_leagues.Any(l => string.Equals(l.Name, leagueName, StringComparison.Ordinal))
+        && !m_leagues.Any(l => string.Equals(l.Name, leagueName, StringComparison.Ordinal) && Utils.GetServerTime() < l.EndTime);
 
-    private UnsubmittedResult? KeptResult() =>
-        m_unsubmittedResult ??= GameContext.For(RunHost)?.PlayerProfile?.LoadUnSubmittedResult();
+    private void DropObsolete(UnsubmittedResult kept, string? current)
+    {
+        Log.Info(LogID.LEADERBOARD, "The kept result of league {0} is obsolete ({1}): {2} dropped", kept.LeagueName,
+            HasEnded(kept.LeagueName) ? "the league has ended" : "the current league is " + (current ?? "none"), kept.Total.ToString(CultureInfo.InvariantCulture));
+        ClearKept();
+    }
+
+    private bool ReadyFor(UnsubmittedResult result) =>
+        HasEnded(result.LeagueName) || (Online && !RefreshingLeaderboardEntries && m_currentLeaderboard != null);
+
+    private UnsubmittedResult? KeptResult()
+    {
+        if (m_unsubmittedResult != null)
+            return m_unsubmittedResult;
+        UnsubmittedResult? loaded = GameContext.For(RunHost)?.PlayerProfile?.LoadUnSubmittedResult();
+        if (loaded is { IdWasMissing: true })
+            Keep(loaded); // the fresh id is saved before the result is sent with it
+        return m_unsubmittedResult = loaded;
+    }
 
     private void Keep(UnsubmittedResult result)
     {
@@ -114,15 +162,19 @@ internal sealed partial class KIVLeaderboardManager
         GameContext.For(RunHost)?.PlayerProfile?.ClearUnSubmittedResult();
     }
 
-    /// <summary>Sends the score to the league's board; true when the backend took it.</summary>
-    private async Task<bool> SendScore(KIVLeaderboard leaderboard, long score)
+    /// <summary>The score metadata of a submission: the JSON object {"sid": id}.</summary>
+    internal static string ScoreMetadata(string scoreId) =>
+        JSON.Serialise(new Dictionary<string, object?>(StringComparer.Ordinal) { ["sid"] = scoreId });
+
+    /// <summary>Sends the score with its id to the league's board; true when the backend took it.</summary>
+    private async Task<bool> SendScore(KIVLeaderboard leaderboard, long score, string scoreId)
     {
         if (!Online || Service<LeaderboardService>() is not { } boards)
             return false;
         SubmissionResult? submitted;
         try
         {
-            submitted = await boards.Submit(score, leaderboard.Name, leaderboard.EventId).ConfigureAwait(true);
+            submitted = await boards.Submit(score, leaderboard.Name, leaderboard.EventId, ScoreMetadata(scoreId)).ConfigureAwait(true);
         }
         catch (Exception e) when (e is UnexpectedReplyException or FormatException or OverflowException)
         {

@@ -14,7 +14,7 @@ namespace KIV;
 /// </summary>
 internal sealed partial class KIVLeaderboardManager : SceneSingleton<KIVLeaderboardManager>, ISavable
 {
-    private static readonly string[] s_keys = [ProfileConstants.LeaderBoardEverSubmittedToLB];
+    private static readonly string[] s_keys = [ProfileConstants.LeaderBoardEverSubmittedToLB, ProfileConstants.LeaderboardRewardClaims];
 
     private readonly SavedRecord m_record = new(ProfileConstants.LeaderBoardManager, s_keys);
 
@@ -33,8 +33,6 @@ internal sealed partial class KIVLeaderboardManager : SceneSingleton<KIVLeaderbo
     public UnsubmittedResult? m_unsubmittedResult;
 
     public bool RefreshingLeaderboardEntries { get; private set; }
-
-    public int TotalLeaderboardRewards => 0;
 
     public event Action? OnLeaderboardUpdated;
 
@@ -55,9 +53,7 @@ internal sealed partial class KIVLeaderboardManager : SceneSingleton<KIVLeaderbo
         FinalResults = 1,
     }
 
-    public KIVLeaderboard? GetNextRewardableLeaderboard() => NextRewardable;
-
-    /// <summary>The league whose final results are due (set by the leagues' own work, and by tests).</summary>
+    /// <summary>A league whose final results are due, set by tests in place of the inbox's.</summary>
     internal KIVLeaderboard? NextRewardable { get; set; }
 
     /// <summary>Raised with each league view shown: the league, its layout and its three flags.</summary>
@@ -65,10 +61,14 @@ internal sealed partial class KIVLeaderboardManager : SceneSingleton<KIVLeaderbo
 
     /// <summary>
     /// Opens the league popup in the layout and completes when it has closed; true when it was
-    /// shown. Without a flow that knows the popup it completes at once (false).
+    /// shown. Without a flow that knows the popup it completes at once (false). The final results
+    /// of a league named by a reward message claim its reward first, so they show what was paid.
     /// </summary>
     public async Task<bool> ShowLeaderboard(KIVLeaderboard leaderboard, LeaderboardLayout layout, bool showDarkenator, bool playScrollAnim, bool blockInputAfterExit)
     {
+        ArgumentNullException.ThrowIfNull(leaderboard);
+        if (layout == LeaderboardLayout.FinalResults && leaderboard.RewardMessage != null)
+            await ClaimLeaderboardReward(leaderboard).ConfigureAwait(true);
         LeaderboardShown?.Invoke(leaderboard, layout, showDarkenator, playScrollAnim, blockInputAfterExit);
         if (ShowLeaderboardTask is { } held)
         {
@@ -105,6 +105,8 @@ internal sealed partial class KIVLeaderboardManager : SceneSingleton<KIVLeaderbo
     public void Save(IDictionary<string, string> values, bool optimisedSave)
     {
         values[ProfileConstants.LeaderBoardEverSubmittedToLB] = SavedRecord.Text(m_hasEverSubmittedAScore);
+        if (m_claims.Count > 0)
+            values[ProfileConstants.LeaderboardRewardClaims] = ClaimsText();
         m_record.WriteKept(values);
     }
 
@@ -112,31 +114,79 @@ internal sealed partial class KIVLeaderboardManager : SceneSingleton<KIVLeaderbo
     {
         m_record.Keep(values);
         m_hasEverSubmittedAScore = m_record.ReadBool(values, ProfileConstants.LeaderBoardEverSubmittedToLB, false);
+        LoadClaims(values);
     }
 
-    /// <summary>A league result that could not be submitted, saved by the profile under "UnSubR".</summary>
+    /// <summary>
+    /// The league results not yet answered by the backend, saved by the profile under "UnSubR":
+    /// the first ("LBResult" with its score id "LBSid") and those that queued behind it ("LBMore",
+    /// items "score~id"), all of one league ("LBName"). Each result keeps its own id, so one that
+    /// was sent without an answer goes again as itself and is never summed into another. A record
+    /// without an id (saved before ids) gets a fresh one when read.
+    /// </summary>
     internal sealed class UnsubmittedResult : ISavable
     {
-        private readonly SavedRecord m_record = new(ProfileConstants.UnSubmittedResult, ProfileConstants.LeaderBoardName, ProfileConstants.LeaderBoardResult);
+        private const char Separator = '~';
+
+        private readonly SavedRecord m_record = new(ProfileConstants.UnSubmittedResult, ProfileConstants.LeaderBoardName, ProfileConstants.LeaderBoardResult,
+            ProfileConstants.LeaderBoardScoreId, ProfileConstants.LeaderBoardMoreResults);
+
+        private List<(long Score, string Id)> m_more = [];
 
         public UnsubmittedResult()
         {
         }
 
-        public UnsubmittedResult(long score, string leagueName)
+        public UnsubmittedResult(long score, string leagueName, string? scoreId = null)
         {
             Score = score;
             LeagueName = leagueName;
+            ScoreId = scoreId ?? NewScoreId();
         }
+
+        /// <summary>A fresh score id.</summary>
+        public static string NewScoreId() => Guid.NewGuid().ToString("N");
 
         public long Score { get; private set; }
 
         public string LeagueName { get; private set; } = "";
 
+        /// <summary>The id the first result is sent with.</summary>
+        public string ScoreId { get; private set; } = NewScoreId();
+
+        /// <summary>The read record had no id: it was given a fresh one, which is not saved yet.</summary>
+        public bool IdWasMissing { get; private set; }
+
+        /// <summary>Every kept result in sending order (the first, then the queued ones).</summary>
+        public IReadOnlyList<(long Score, string Id)> Results => [(Score, ScoreId), .. m_more];
+
+        /// <summary>The sum of every kept result (for display and logs).</summary>
+        public long Total => Results.Aggregate(0L, (sum, r) => r.Score > long.MaxValue - sum ? long.MaxValue : sum + r.Score);
+
+        /// <summary>A record of the same league with one more result queued at the end.</summary>
+        public UnsubmittedResult With(long score, string scoreId)
+        {
+            var next = new UnsubmittedResult(Score, LeagueName, ScoreId) { m_more = [.. m_more, (score, scoreId)] };
+            return next;
+        }
+
+        /// <summary>The record without its first result; none when it held only that one.</summary>
+        public UnsubmittedResult? WithoutFirst()
+        {
+            if (m_more.Count == 0)
+                return null;
+            return new UnsubmittedResult(m_more[0].Score, LeagueName, m_more[0].Id) { m_more = m_more.Skip(1).ToList() };
+        }
+
         public void Save(IDictionary<string, string> values, bool optimisedSave)
         {
             values[ProfileConstants.LeaderBoardName] = JSON.Serialise(LeagueName);
             values[ProfileConstants.LeaderBoardResult] = JSON.Serialise(Score.ToString(CultureInfo.InvariantCulture));
+            values[ProfileConstants.LeaderBoardScoreId] = JSON.Serialise(ScoreId);
+            if (m_more.Count > 0)
+                values[ProfileConstants.LeaderBoardMoreResults] = JSON.Serialise(m_more.Select(r => (object?)(r.Score.ToString(CultureInfo.InvariantCulture) + Separator + r.Id)).ToList());
+            else
+                values.Remove(ProfileConstants.LeaderBoardMoreResults);
             m_record.WriteKept(values);
         }
 
@@ -155,6 +205,35 @@ internal sealed partial class KIVLeaderboardManager : SceneSingleton<KIVLeaderbo
                 if (resultJson.Length > 0)
                     m_record.Warn(ProfileConstants.LeaderBoardResult);
             }
+            string idJson = m_record.ReadString(values, ProfileConstants.LeaderBoardScoreId, "");
+            if (SavedRecord.ParseAs<string>(idJson) is { Length: > 0 } id)
+                ScoreId = id;
+            else
+            {
+                ScoreId = NewScoreId();
+                IdWasMissing = true;
+            }
+            m_more = [];
+            foreach (string item in ReadMore(values))
+            {
+                int at = item.IndexOf(Separator, StringComparison.Ordinal);
+                if (at > 0 && at < item.Length - 1 && long.TryParse(item.AsSpan(0, at), NumberStyles.Integer, CultureInfo.InvariantCulture, out long queued) && queued > 0)
+                    m_more.Add((queued, item[(at + 1)..]));
+                else
+                    m_record.Warn(ProfileConstants.LeaderBoardMoreResults);
+            }
+        }
+
+        private List<string> ReadMore(IReadOnlyDictionary<string, object?> values)
+        {
+            if (!values.TryGetValue(ProfileConstants.LeaderBoardMoreResults, out object? value) || value == null)
+                return [];
+            // saved as the JSON text of a list of texts
+            object? parsed = value is string text ? SavedRecord.ParseAs<List<object?>>(text) : value;
+            if (parsed is List<object?> list)
+                return list.OfType<string>().ToList();
+            m_record.Warn(ProfileConstants.LeaderBoardMoreResults);
+            return [];
         }
 
         private string WarnEmpty(string key, string text)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine.Scenes;
+using Engine.Tasks;
 using Engine.UI;
 using Tarnwick.Logging;
 using Tarnwick.UI;
@@ -33,11 +34,13 @@ internal sealed class LeaderboardPopup : KIVPopup
 
     public Text? m_titleText;
     public Text? m_layoutText;
+    public Text? m_rewardText;
     public SceneObject? m_darkenator;
     public ShareLogic? m_shareLogic;
     public List<LeaderboardEntryComposite> m_rows = [];
 
     private EnterParams? m_record;
+    private KIVLeaderboardManager? m_manager;
 
     internal EnterParams? Record => m_record;
 
@@ -58,6 +61,32 @@ internal sealed class LeaderboardPopup : KIVPopup
         if (m_layoutText.IsAlive())
             m_layoutText.text = m_record.Layout == KIVLeaderboardManager.LeaderboardLayout.FinalResults ? "★" : string.Empty;
         Show(league);
+        // each opening reads the table once; the rows follow when it is in
+        m_manager = Game.GameContext.For(Host)?.LeaderboardManager;
+        if (m_manager != null)
+        {
+            m_manager.OnLeaderboardUpdated += Refreshed;
+            m_manager.RefreshLeaderboardEntries(league).Forget();
+        }
+    }
+
+    private void Refreshed()
+    {
+        if (m_record?.Leaderboard is { } league && this.IsAlive())
+            Show(league);
+    }
+
+    /// <summary>The line of a band's reward: its Flockcoins and its gacha; empty for none.</summary>
+    public static string RewardLine(KIVLeaderboard.LeaderboardRewardInfo? reward)
+    {
+        if (reward == null || (reward.m_pcRewardAmount <= 0 && reward.m_gachaID.Length == 0))
+            return string.Empty;
+        var parts = new List<string>(2);
+        if (reward.m_pcRewardAmount > 0)
+            parts.Add("+" + reward.m_pcRewardAmount.ToString(CultureInfo.InvariantCulture) + " Flockcoins");
+        if (reward.m_gachaID.Length > 0)
+            parts.Add("a charm gacha");
+        return "Reward: " + string.Join(" and ", parts);
     }
 
     /// <summary>Fills the rows with the league's entries by rank; rows beyond them are hidden.</summary>
@@ -66,6 +95,8 @@ internal sealed class LeaderboardPopup : KIVPopup
         ArgumentNullException.ThrowIfNull(league);
         List<KIVLeaderboardEntry> entries = [.. league.m_entries.OrderBy(e => e.Rank <= 0 ? int.MaxValue : e.Rank)];
         long mine = league.m_myUserScore?.UserId ?? long.MinValue;
+        if (m_rewardText.IsAlive())
+            m_rewardText.text = RewardLine(league.m_myUserScore?.m_currentReward);
         for (int i = 0; i < m_rows.Count; i++)
         {
             LeaderboardEntryComposite row = m_rows[i];
@@ -79,6 +110,9 @@ internal sealed class LeaderboardPopup : KIVPopup
     public override void OnViewExit()
     {
         base.OnViewExit();
+        if (m_manager != null)
+            m_manager.OnLeaderboardUpdated -= Refreshed;
+        m_manager = null;
         if (m_record != null)
             m_record.Consumed = true;
     }
@@ -86,9 +120,11 @@ internal sealed class LeaderboardPopup : KIVPopup
     public override void PerformCustomBackBehaviour() => ClosePopup();
 }
 
-/// <summary>One league row: rank, name and score; the player's own row marked.</summary>
+/// <summary>One league row: rank, name and score; the player's own row marked (and named when the player set no name).</summary>
 internal sealed class LeaderboardEntryComposite : Component
 {
+    public const string YouName = "You";
+
     public Text? m_rankText;
     public Text? m_nameText;
     public Text? m_scoreText;
@@ -103,7 +139,7 @@ internal sealed class LeaderboardEntryComposite : Component
         if (m_rankText.IsAlive())
             m_rankText.text = entry.Rank > 0 ? entry.Rank.ToString(CultureInfo.InvariantCulture) : "-";
         if (m_nameText.IsAlive())
-            m_nameText.text = entry.PlayerName;
+            m_nameText.text = entry.PlayerName.Length == 0 && isLocalPlayer ? YouName : entry.PlayerName;
         if (m_scoreText.IsAlive())
             m_scoreText.text = entry.Score.ToString(CultureInfo.InvariantCulture);
         EngineUtils.SetActiveSafe(m_localMark, isLocalPlayer);

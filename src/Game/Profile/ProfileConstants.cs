@@ -125,6 +125,9 @@ internal static class ProfileConstants
     // League
     public const string LeaderBoardName = "LBName";
     public const string LeaderBoardResult = "LBResult";
+    public const string LeaderBoardScoreId = "LBSid";
+    public const string LeaderBoardMoreResults = "LBMore";
+    public const string LeaderboardRewardClaims = "LRC";
     public const string LeaderBoardEverSubmittedToLB = "EverSubmittedToLB";
 
     // User account

@@ -328,10 +328,15 @@ public sealed class LeaderboardModule : IStandInModule, IStandInSeedImporter
         return true;
     }
 
+    /// <summary>The sign-in type of seeded players: no client signs in with it.</summary>
+    public const string SeedPlayerType = "seed";
+
     /// <summary>
     /// Reads "Leaderboards/boards.json": {"boards": [{"id", "name"?, "event_id"?, "static"?,
-    /// "partition_size", "reset_seconds"?, "rule": "sum" | "best", "start"? (Unix seconds)}]}.
-    /// Bad entries are logged and skipped; boards the seed does not name stay.
+    /// "partition_size", "reset_seconds"?, "rule": "sum" | "best", "start"? (Unix seconds)}],
+    /// "players"?: [{"token", "alias", "board", "score", "team"? (public storage text)}]}.
+    /// A player is made once per token (an account nobody can sign in to) and scores once per
+    /// board. Bad entries are logged and skipped; boards the seed does not name stay.
     /// </summary>
     public void ImportSeed(StandInServer server, SeedFolder seed)
     {
@@ -362,7 +367,31 @@ public sealed class LeaderboardModule : IStandInModule, IStandInSeedImporter
                 seed.Warn($"the leaderboard {id} cannot be set ({e.Message}); skipped.");
             }
         }
+        foreach (JsonObject player in root["players"] is JsonArray players ? players.OfType<JsonObject>() : [])
+            ImportPlayer(server, boards, seed, player);
     }
+
+    private static void ImportPlayer(StandInServer server, Leaderboards boards, SeedFolder seed, JsonObject player)
+    {
+        string? token = Text(player["token"]);
+        string? alias = Text(player["alias"]);
+        LeaderboardBoard? board = Int(player["board"]) is { } boardId ? boards.BoardById(boardId) : null;
+        long? score = player["score"] is JsonValue v && v.TryGetValue(out long n) && n > 0 ? n : null;
+        if (token is not { Length: > 0 } || alias is not { Length: > 0 } || board is null || score is null)
+        {
+            seed.Warn("a player needs a \"token\", an \"alias\", a known \"board\" and a positive \"score\"; skipped.");
+            return;
+        }
+        int id = server.Users.FindByToken(SeedPlayerType, token) ?? server.Users.CreateAccount(SeedPlayerType, token)!.Id;
+        server.Users.SetAlias(id, alias);
+        long period = board.PeriodAt(server.UnixNow);
+        if (boards.Entry(board, period, id) is null)
+            boards.Submit(board, period, id, score.Value, null);
+        if (Text(player["team"]) is { Length: > 0 } team)
+            PublicStates.Storage(server.Database).Set(id, team);
+    }
+
+    private static string? Text(JsonNode? node) => node is JsonValue v && v.TryGetValue(out string? text) ? text : null;
 
     private static int? Int(JsonNode? node) => node is JsonValue v && v.TryGetValue(out int n) ? n : null;
 }

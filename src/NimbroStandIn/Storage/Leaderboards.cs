@@ -80,6 +80,11 @@ public sealed class Leaderboards
                 last_high INTEGER NOT NULL,
                 PRIMARY KEY (board_id, period, user_id));
             CREATE INDEX IF NOT EXISTS lb_entries_by_partition ON lb_entries (board_id, period, partition);
+            CREATE TABLE IF NOT EXISTS lb_score_ids (
+                board_id INTEGER NOT NULL,
+                user_id INTEGER NOT NULL,
+                score_id TEXT NOT NULL,
+                PRIMARY KEY (board_id, user_id, score_id));
             CREATE TABLE IF NOT EXISTS lb_bots (
                 user_id INTEGER PRIMARY KEY,
                 board_id INTEGER NOT NULL);
@@ -164,7 +169,8 @@ public sealed class Leaderboards
     /// Applies a submission to the player's entry of the period (made on the first, in
     /// <paramref name="partition"/> when given, else in the partition that fills next). A submission
     /// that repeats the last applied one, with the same non-empty metadata, is answered as before and
-    /// not applied again.
+    /// not applied again; so is one whose metadata carries a score id ("sid") this player already
+    /// sent to the board. The id check is a safety net of ours: clients never send a score twice.
     /// </summary>
     public SubmissionOutcome Submit(LeaderboardBoard board, long period, int userId, long score, string? metadata, int? partition = null)
     {
@@ -173,6 +179,8 @@ public sealed class Leaderboards
         {
             LeaderboardEntry? entry = ReadEntry(c, tx, board.Id, period, userId, out long lastScore, out string? lastMeta, out bool lastHigh);
             if (entry is not null && lastScore == score && !string.IsNullOrEmpty(metadata) && string.Equals(lastMeta, metadata, StringComparison.Ordinal))
+                return new SubmissionOutcome(entry, lastHigh, Repeated: true);
+            if (ScoreId(metadata) is { } scoreId && !RecordScoreId(c, tx, board.Id, userId, scoreId) && entry is not null)
                 return new SubmissionOutcome(entry, lastHigh, Repeated: true);
 
             long reached = NextSequence(c, tx);
@@ -216,6 +224,36 @@ public sealed class Leaderboards
             LeaderboardEntry after = ReadEntry(c, tx, board.Id, period, userId, out _, out _, out _)!;
             return new SubmissionOutcome(after, high, Repeated: false);
         });
+    }
+
+    /// <summary>The score id of a submission's metadata (a JSON object with a text "sid"), or none.</summary>
+    public static string? ScoreId(string? metadata)
+    {
+        if (string.IsNullOrEmpty(metadata))
+            return null;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(metadata);
+            return doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
+                   && doc.RootElement.TryGetProperty("sid", out System.Text.Json.JsonElement sid)
+                   && sid.ValueKind == System.Text.Json.JsonValueKind.String && sid.GetString() is { Length: > 0 } id ? id : null;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Records a (board, player, score id); false when it was recorded before.</summary>
+    private static bool RecordScoreId(SqliteConnection c, SqliteTransaction tx, int boardId, int userId, string scoreId)
+    {
+        using SqliteCommand cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = "INSERT OR IGNORE INTO lb_score_ids (board_id, user_id, score_id) VALUES ($board, $user, $id);";
+        cmd.Parameters.AddWithValue("$board", boardId);
+        cmd.Parameters.AddWithValue("$user", userId);
+        cmd.Parameters.AddWithValue("$id", scoreId);
+        return cmd.ExecuteNonQuery() > 0;
     }
 
     /// <summary>Adds points to a player's entry of the period (made when missing), as a won match does.</summary>

@@ -22,11 +22,12 @@ namespace Game.Tests.Online;
 /// </summary>
 internal sealed class InboxBackend : IDisposable
 {
-    public InboxBackend()
+    public InboxBackend(TimeProvider? serverClock = null)
     {
         Rig = new ProfileRig();
         Server = StandInServer.StartAsync(new StandInOptions
         {
+            Clock = serverClock ?? TimeProvider.System,
             AppKey = "test-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6)),
             AppSecret = RandomNumberGenerator.GetBytes(NimbroRequestManager.SecretLength),
         }).GetAwaiter().GetResult();

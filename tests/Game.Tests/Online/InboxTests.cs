@@ -180,12 +180,14 @@ public class InboxTests
     {
         using var b = new InboxBackend();
         b.Message("p1", Data("""{"kind":"support_purchase","product_id":"PCPack_1"}"""));
-        b.Message("l1", Data("""{"kind":"league_reward","league":"weekly"}"""));
+        b.Message("l1", Data("""{"kind":"league_reward"}"""), eventId: 9104);
         b.Message("l2", Data("""{"kind":"league_reward"}"""));
         Assert.True(b.Refresh());
 
         Assert.Equal(["p1"], b.Inbox.GetMessages(InboxMessageKind.SupportPurchase).Select(m => m.Guid));
-        Assert.Equal(["l1", "l2"], b.Inbox.GetMessages(InboxMessageKind.LeagueReward).Select(m => m.Guid));
+        // a league reward names its ended league by the event it points at; one that names none is text only
+        Assert.Equal(["l1"], b.Inbox.GetMessages(InboxMessageKind.LeagueReward).Select(m => m.Guid));
+        Assert.Equal(InboxMessageKind.Unknown, b.Listed("l2").Kind);
         Assert.False(b.Inbox.CollectMessage(b.Listed("p1")));
     }
 }

@@ -159,11 +159,11 @@ public class LeagueBackendTests
         Assert.True(b.Leagues.m_hasEverSubmittedAScore);
         Assert.Equal(30, league.m_myUserScore!.Score);
 
-        // the network goes: two scores are kept as one
+        // the network goes: two scores are kept side by side, each as itself
         b.Network.Report(false);
         Assert.False(b.Run(() => b.Leagues.SubmitScore(league, 5)));
         Assert.False(b.Run(() => b.Leagues.SubmitScore(league, 7)));
-        Assert.Equal(12, b.Rig.Profile.LoadUnSubmittedResult()!.Score);
+        Assert.Equal([5L, 7L], b.Rig.Profile.LoadUnSubmittedResult()!.Results.Select(r => r.Score));
         Assert.Equal(30, b.BoardScore());
 
         // back online, the next score carries the kept ones and the store forgets them
@@ -172,7 +172,7 @@ public class LeagueBackendTests
         Assert.Equal(43, b.BoardScore());
         Assert.Null(b.Leagues.m_unsubmittedResult);
         Assert.Null(b.Rig.Profile.LoadUnSubmittedResult());
-        Assert.Equal(2, b.Calls("/score/submit")); // nothing went out offline
+        Assert.Equal(4, b.Calls("/score/submit")); // nothing went out offline; the kept ones went one by one
     }
 
     [Fact]

@@ -40,8 +40,15 @@ public class SavedRecordTests
             ["DPC"] = "40", ["SC"] = "2", ["CSEC"] = "5", ["CSDC"] = "6", ["SV"] = "1.2.3", ["MTS"] = "1780000000",
         }),
         ["CSM"] = (() => new KIVCloudSaveManager(), new() { ["LC"] = "1780000000", ["CSARS"] = "True" }),
-        ["LeaderboardManager"] = (() => new KIVLeaderboardManager(), new() { ["EverSubmittedToLB"] = "True" }),
-        ["UnSubR"] = (() => new KIVLeaderboardManager.UnsubmittedResult(), new() { ["LBName"] = "\"League A\"", ["LBResult"] = "\"1500\"" }),
+        ["LeaderboardManager"] = (() => new KIVLeaderboardManager(), new()
+        {
+            ["EverSubmittedToLB"] = "True",
+            ["LRC"] = """[{"e":9104,"g":"guid-1","pc":35,"gc":"gacha_rare","t":2,"s":0},{"e":9100,"g":"guid-0","pc":0,"gc":"","t":0,"s":1}]""",
+        }),
+        ["UnSubR"] = (() => new KIVLeaderboardManager.UnsubmittedResult(), new()
+        {
+            ["LBName"] = "\"League A\"", ["LBResult"] = "\"1500\"", ["LBSid"] = "\"id-a\"", ["LBMore"] = """["7~id-b","9~id-c"]""",
+        }),
         ["Achievements"] = (() => new KIVAchievementManager { Database = Database() }, new()
         {
             ["AS"] = Obj(("hatch10eggs", Obj(("AID", "hatch10eggs"), ("AP", "4"), ("ARS", "0"))),

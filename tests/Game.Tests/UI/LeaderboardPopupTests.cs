@@ -79,4 +79,31 @@ public class LeaderboardPopupTests
         Assert.False(rig.Host.RunUntilDone(shown!));
         Assert.Equal("", rig.Stack);
     }
+
+    [Fact]
+    public void The_rows_follow_a_read_that_ends_while_open_and_the_own_band_is_shown()
+    {
+        using var rig = new ViewRig();
+        KIVLeaderboardManager leagues = new SceneObject("Leagues").Add<KIVLeaderboardManager>();
+        KIVLeaderboard league = League(2, mine: 101);
+        KIVLeaderboardEntry mine = league.m_entries.Single(e => e.UserId == 101);
+        mine.m_currentReward = new KIVLeaderboard.LeaderboardRewardInfo { m_pcRewardAmount = 35, m_gachaID = "gacha_rare" };
+        league.m_myUserScore = mine;
+
+        rig.Do(_ => leagues.ShowLeaderboard(league, KIVLeaderboardManager.LeaderboardLayout.FinalResults, true, false, true));
+        var popup = rig.View<LeaderboardPopup>(LeaderboardPopup.PopupViewName);
+        Assert.Equal("Reward: +35 Flockcoins and a charm gacha", popup.m_rewardText!.text);
+
+        league.m_entries = [new KIVLeaderboardEntry { Rank = 1, UserId = 5, PlayerName = "New", Score = 3 }];
+        rig.Do(_ => leagues.RaiseUpdated());
+        Assert.Equal("1 New 3", Rows(popup));
+
+        // closed, it no longer follows
+        rig.Do(_ => popup.PerformCustomBackBehaviour());
+        league.m_entries = [];
+        rig.Do(_ => leagues.RaiseUpdated());
+        Assert.Equal("1 New 3", Rows(popup));
+        Assert.Equal("", LeaderboardPopup.RewardLine(null));
+        Assert.Equal("Reward: +5 Flockcoins", LeaderboardPopup.RewardLine(new() { m_pcRewardAmount = 5 }));
+    }
 }

@@ -122,4 +122,54 @@ public sealed class LeaderboardStoreTests : IDisposable
         await using (StandInServer server = await StandInServer.StartAsync(options))
             Assert.Equal("u9:5#1p1", Ranked(new Leaderboards(server.Database).Partition(2, 0, 1)));
     }
+
+    [Fact]
+    public async Task A_score_id_counts_once_per_player_and_board_whatever_came_between()
+    {
+        await using StandInServer server = await StandInServer.StartAsync();
+        var boards = new Leaderboards(server.Database);
+        var league = new LeaderboardBoard(5, "league", null, false, 10, null, ScoreRule.Sum, 0);
+        var other = new LeaderboardBoard(6, "other", null, false, 10, null, ScoreRule.Sum, 0);
+        boards.SetBoard(league);
+        boards.SetBoard(other);
+
+        SubmissionOutcome first = boards.Submit(league, 0, 1, 30, """{"sid":"a"}""");
+        boards.Submit(league, 0, 1, 5, """{"sid":"b"}""");
+        SubmissionOutcome resent = boards.Submit(league, 0, 1, 30, """{"sid":"a"}"""); // a reply lost, sent again after another
+        SubmissionOutcome otherPlayer = boards.Submit(league, 0, 2, 30, """{"sid":"a"}""");
+        SubmissionOutcome otherBoard = boards.Submit(other, 0, 1, 30, """{"sid":"a"}""");
+        SubmissionOutcome noId = boards.Submit(league, 0, 1, 1, """{"note":"x"}""");
+
+        Assert.Equal([(30L, false), (35, true), (30, false), (30, false), (36, false)],
+            new[] { first, resent, otherPlayer, otherBoard, noId }.Select(o => (o.Entry.Score, o.Repeated)));
+        Assert.Equal([null, null, "a"], new[] { "not json", "[1]", """{"sid":"a"}""" }.Select(Leaderboards.ScoreId));
+    }
+
+    [Fact]
+    public async Task Seeded_players_score_and_store_their_team_once_and_cannot_sign_in()
+    {
+        string seed = Path.Combine(m_folder, "seed");
+        Directory.CreateDirectory(Path.Combine(seed, LeaderboardModule.SeedFolderName));
+        File.WriteAllText(Path.Combine(seed, LeaderboardModule.SeedFolderName, LeaderboardModule.SeedFileName), """
+            {"boards": [{"id": 1, "name": "league", "event_id": 501, "partition_size": 20, "rule": "sum"}],
+             "players": [
+               {"token": "p-marsh", "alias": "Marsh", "board": 1, "score": 80, "team": "{\"Ducks\":[]}"},
+               {"token": "p-reed", "alias": "Reed", "board": 1, "score": 40},
+               {"token": "p-lost", "alias": "Lost", "board": 99, "score": 40},
+               {"token": "p-neg", "alias": "Neg", "board": 1, "score": -4}
+             ]}
+            """);
+        var lines = new List<string>();
+        var options = new StandInOptions { DataDirectory = Path.Combine(m_folder, "data"), SeedDirectory = seed, Log = lines.Add };
+        for (int start = 0; start < 2; start++)
+        {
+            await using StandInServer server = await StandInServer.StartAsync(options);
+            var boards = new Leaderboards(server.Database);
+            IReadOnlyList<LeaderboardEntry> rows = boards.Partition(1, 0, 1);
+            Assert.Equal(["Marsh:80", "Reed:40"], rows.Select(r => server.Users.Find(r.UserId)!.Alias + ":" + r.Score));
+            Assert.Equal("{\"Ducks\":[]}", PublicStates.Storage(server.Database).Get(rows[0].UserId));
+            Assert.Null(server.Users.FindByToken(UserStore.GuidType, "p-marsh"));
+        }
+        Assert.Equal(4, lines.Count(l => l.Contains("a player needs", StringComparison.Ordinal)));
+    }
 }

@@ -1,0 +1,94 @@
+using Engine.Audio;
+using Engine.Hosting;
+using Engine.Rendering;
+using Engine.Scenes;
+using Game.UI.Screens;
+using KIV;
+using NimbroStandIn.Storage;
+using Tarnwick.Core;
+using Tarnwick.Nimbro.Services;
+using Tarnwick.UI.Flow;
+using static App.Tests.TourSteps;
+
+namespace App.Tests;
+
+/// <summary>
+/// The game in a real window against the built-in backend with the shipped seeds: the player
+/// tops the shipped weekly league, the week ends, and the hub's league step shows the final
+/// results with the band's reward, paid once.
+/// </summary>
+[Collection(PlaceholderCollection.Name)]
+[Trait("Category", "Windowed")]
+public sealed class LeagueResultsWindowTests : IAsyncDisposable
+{
+    private const int League = 9104;
+
+    private readonly string m_folder = Directory.CreateTempSubdirectory("app-league-window-").FullName;
+    private EmbeddedBackend? m_backend;
+
+    public async ValueTask DisposeAsync()
+    {
+        NetworkState.Destroy();
+        if (m_backend != null)
+            await m_backend.DisposeAsync();
+        try
+        {
+            Directory.Delete(m_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public async Task After_the_week_ends_the_final_results_show_the_band_reward_and_pay_it_once()
+    {
+        if (!WindowBackend.HasDisplay)
+            Assert.Fail("This is a windowed test and there is no display (DISPLAY is not set). Run it under xvfb-run -a, as ./test.sh does.");
+        AppOptions options = AppOptions.Parse(["--data-dir", m_folder], out _)!;
+        m_backend = await EmbeddedBackend.StartAsync(options, m_folder);
+
+        using EngineHost host = BackendWindow.Open("League", m_folder, m_backend);
+        (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
+        KIVLeaderboardManager leagues = context.LeaderboardManager!;
+        MainScreen hub = (MainScreen)flow.CurrentView!;
+        host.RunUntil(() => leagues.m_currentLeaderboard?.EventId == League && hub.ReadyToPlay, 3000);
+        Assert.Equal(("weekly_league", "weekly_league_matches", 3), (leagues.m_currentLeaderboard!.Name, leagues.m_currentLeaderboard.MatchMakingName, leagues.TeamSize));
+
+        // a good week: the player's battles put them above the seeded players
+        Assert.True(host.RunUntilDone(host.Invoke(() => leagues.SubmitScore(leagues.m_currentLeaderboard, 400))));
+        Assert.Null(leagues.GetNextRewardableLeaderboard()); // the week still runs
+
+        // the week ends
+        var events = new EventStore(m_backend.Server!.Database);
+        long now = m_backend.Server.UnixNow;
+        events.SetEvent(events.Event(League)! with { Start = now - 604_800, End = now - 5 });
+        KIVWallet wallet = KIVWallet.For(host);
+        long before = wallet.GetCurrencyValue(CurrencyTypes.PREMIUM);
+
+        host.Log.Expect("gacha reveal did not open"); // the reveal comes with its own popup
+        Task step = host.Invoke(() => hub.CheckLeaderboardClaimableReward());
+        host.RunUntil(() => flow.GetTopmostPopupName() == LeaderboardPopup.PopupViewName && !flow.IsTransitioning, 1200);
+        host.Step(30);
+        var popup = (LeaderboardPopup)flow.GetTopMostPopup()!;
+        Assert.Equal("weekly_league", popup.m_titleText!.text);
+        Assert.Equal("Reward: +60 Flockcoins and a charm gacha", popup.m_rewardText!.text);
+        host.RunUntil(() => popup.m_rows[0].SceneObject.ActiveSelf && popup.m_rows[0].m_localMark!.ActiveSelf, 600);
+        Assert.Equal(("1", LeaderboardEntryComposite.YouName), (popup.m_rows[0].m_rankText!.text, popup.m_rows[0].m_nameText!.text));
+        Assert.Equal("Marsh Mallard", popup.m_rows[1].m_nameText!.text);
+        Assert.Equal(before + 60, wallet.GetCurrencyValue(CurrencyTypes.PREMIUM));
+        Texture2D shot = ScreenCapture.CaptureScreenshotAsTexture();
+        Assert.True(shot.Width > 0);
+
+        OnLoop(host, popup.PerformCustomBackBehaviour);
+        host.RunUntilDone(step);
+        Assert.Equal(0, leagues.TotalLeaderboardRewards);
+        Assert.Contains(InboxManager.Instance.ReadMessages, g => g == "league-reward-example");
+
+        // the next league step finds nothing to pay
+        host.RunUntilDone(host.Invoke(() => hub.CheckLeaderboardClaimableReward()));
+        Assert.Equal(before + 60, wallet.GetCurrencyValue(CurrencyTypes.PREMIUM));
+        Assert.Single(leagues.Claims, c => c.EventId == League && c.State == KIVLeaderboardManager.ClaimState.Granted);
+        host.AssertNoErrors();
+    }
+}
