@@ -5,7 +5,7 @@ using Tarnwick.Nimbro;
 namespace KIV;
 
 /// <summary>
-/// Puts the account, achievement, purchase, cloud-save, online and deep-link services on the
+/// Puts the account, achievement, purchase, cloud-save, online, consent and deep-link services on the
 /// game's kept-alive object (after the registry, before the boot scene), and the inbox once a
 /// backend is there.
 /// </summary>
@@ -18,6 +18,7 @@ internal static class OnlineServices
         keptAlive.Add<KIVPurchasing>();
         keptAlive.Add<KIVCloudSaveManager>();
         keptAlive.Add<OnlineServiceManager>();
+        keptAlive.Add<KIVConsentManager>();
         keptAlive.Add<KIVDeepLinkReceiver>();
     }
 
