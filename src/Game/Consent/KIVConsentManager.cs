@@ -51,9 +51,11 @@ internal sealed class KIVConsentManager : Singleton<KIVConsentManager>, ISegment
     /// consent service's limit (consent is then declined for the run).</summary>
     private async Task<NimbroManager?> Backend()
     {
+        // the run says it is offline before its first frame, after this component woke
+        bool there = await FrameTask.WaitUntil(() => BootServices.For(Host).Offline || OnlineServices.Lookup(Host) is NimbroManager,
+            realtimeLimit: ConsentManager.ConsentServiceLimitSeconds);
         if (BootServices.For(Host).Offline)
             return null;
-        bool there = await FrameTask.WaitUntil(() => OnlineServices.Lookup(Host) is NimbroManager, realtimeLimit: ConsentManager.ConsentServiceLimitSeconds);
         if (OnlineServices.Lookup(Host) is NimbroManager backend)
             return backend;
         if (!there)
