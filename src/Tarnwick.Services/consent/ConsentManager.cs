@@ -291,9 +291,12 @@ public sealed partial class ConsentManager : Singleton<ConsentManager>
                 Log.Warning(LogID.CONSENT, "Don't use AdvertisingIDProcessed until ConsentManager is initialised.");
                 return NoAdvertisingId;
             }
-            return Instance.CanShowPersonalisedAds && Parameters.IsAdvertisingTrackingEnabled ? Parameters.AdvertisingID : NoAdvertisingId;
+            return ProcessAdvertisingId(Instance.CanShowPersonalisedAds, Parameters.IsAdvertisingTrackingEnabled, Parameters.AdvertisingID);
         }
     }
+
+    internal static string ProcessAdvertisingId(bool canShowPersonalisedAds, bool trackingEnabled, string advertisingId)
+        => canShowPersonalisedAds && trackingEnabled ? advertisingId : NoAdvertisingId;
 
     /// <summary>"None" until initialised; then the active platform's analytics user status.</summary>
     public static string AnalyticsUserStatus
