@@ -16,10 +16,11 @@ namespace App.Tests;
 /// with the kept token, without creating another, before the hub.
 /// </summary>
 [Collection(PlaceholderCollection.Name)]
-public sealed class OnlineBootTests : IAsyncDisposable
+public sealed partial class OnlineBootTests : IAsyncDisposable
 {
     private readonly string m_folder = Directory.CreateTempSubdirectory("app-online-boot-").FullName;
     private EmbeddedBackend? m_backend;
+    private ConsentAnswerer m_consent = null!;
 
     public async ValueTask DisposeAsync()
     {
@@ -43,7 +44,9 @@ public sealed class OnlineBootTests : IAsyncDisposable
         return m_backend.Server!;
     }
 
-    private EngineHost Boot()
+    /// <summary>Boots against the backend; the consent question is accepted as soon as it is asked,
+    /// declined, or (none) left to the test.</summary>
+    private EngineHost Boot(bool? acceptConsent = true)
     {
         NetworkState.Destroy();
         EngineHost host = EngineHost.CreateHeadless(new HostOptions { DataPath = m_folder, EchoLog = false });
@@ -52,6 +55,7 @@ public sealed class OnlineBootTests : IAsyncDisposable
         ShellStartup.Install(host);
         BackendConnection.Start(host, m_backend!);
         host.Scenes.LoadAsync(BootScenes.BootSceneName);
+        m_consent = ConsentAnswerer.Install(host, acceptConsent);
         return host;
     }
 

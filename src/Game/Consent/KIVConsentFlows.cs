@@ -19,9 +19,9 @@ internal sealed class KIVConsentFlow_Sdk : IConsentFlow
 
 /// <summary>
 /// The studio platform's flow: opens the game's consent popup with the backend's texts and waits,
-/// without a limit, for the player's answer. A trigger the flow manager refuses while it is
-/// changing views is sent again each frame, for up to <see cref="TriggerLimitSeconds"/>; a popup
-/// that never opened answers None.
+/// without a limit, for the player's answer. The trigger goes out once the flow manager has a screen
+/// and is not changing views (it would refuse it then), waited for frame by frame up to
+/// <see cref="TriggerLimitSeconds"/>; a popup that never opened answers None.
 /// </summary>
 internal sealed class KIVConsentFlow_Tarnwick : IConsentFlow
 {

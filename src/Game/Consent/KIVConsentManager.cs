@@ -48,7 +48,7 @@ internal sealed class KIVConsentManager : Singleton<KIVConsentManager>, ISegment
     }
 
     /// <summary>The run's backend connection; none offline, or when it is not there within the
-    /// consent service's limit (consent is then declined for the run).</summary>
+    /// consent service's limit (the studio platform then works without the backend and answers no).</summary>
     private async Task<NimbroManager?> Backend()
     {
         // the run says it is offline before its first frame, after this component woke
@@ -59,7 +59,7 @@ internal sealed class KIVConsentManager : Singleton<KIVConsentManager>, ISegment
         if (OnlineServices.Lookup(Host) is NimbroManager backend)
             return backend;
         if (!there)
-            ConsentManager.RanOutOfTime(string.Create(CultureInfo.InvariantCulture, $"no backend connection within {ConsentManager.ConsentServiceLimitSeconds} s"));
+            Log.Warning(LogID.KIV_CORE, "No backend connection within {0} s: consent is gathered without the backend", ConsentManager.ConsentServiceLimitSeconds);
         return null;
     }
 

@@ -193,6 +193,28 @@ public class RateAndConsentTests
     }
 
     [Fact]
+    public void The_consent_flow_sends_its_trigger_once_a_change_of_views_ends_and_gets_the_players_answer()
+    {
+        using var rig = Booted();
+        Task<Tarnwick.Consent.ConsentFlowResult>? asked = null;
+        rig.Host.Post(() =>
+        {
+            // another popup is opening: the flow manager would refuse the trigger now
+            rig.Flow.Trigger(VersionUpdatePopup.s_triggerString);
+            asked = new KIVConsentFlow_Tarnwick().DoConsentFlow(new Tarnwick.Consent.ConsentContext("GDPR", "From the backend", ""));
+        });
+        Settle(rig);
+        rig.Host.RunUntil(() => rig.Flow.PopupStack.Count == 2 && !rig.Flow.IsTransitioning, 300);
+        var popup = (ConsentPopup)rig.Flow.GetTopMostPopup()!;
+        Assert.Equal("From the backend", popup.m_consentContext!.LocalisedBodyText);
+        Assert.Equal(KIVConsentPopupContext.ConsentPlatform.Tarnwick, popup.m_consentContext.Platform);
+        Assert.False(asked!.IsCompleted);
+
+        rig.Host.Post(popup.OnAcceptPressed);
+        Assert.Equal(Tarnwick.Consent.ConsentFlowResult.Accepted, rig.Host.RunUntilDone(asked, 60));
+    }
+
+    [Fact]
     public void The_consent_popup_entered_without_a_context_says_so_and_closes()
     {
         using var rig = Booted();
