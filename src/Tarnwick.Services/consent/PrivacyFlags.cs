@@ -24,14 +24,7 @@ public static class ATTConsentManager
         public bool IsOldOS;
     }
 
-    private static State S => EngineHost.Current.GetService<State>() ?? Install(EngineHost.Current);
-
-    private static State Install(EngineHost host)
-    {
-        var state = new State();
-        host.SetService(state);
-        return state;
-    }
+    private static State S => HostState.Of<State>(EngineHost.Current);
 
     public static bool RequiresATT => S.RequiresATT;
 
@@ -60,14 +53,7 @@ public static class SocialNetworkConsentManager
         public bool? SetLDU;
     }
 
-    private static State S => EngineHost.Current.GetService<State>() ?? Install(EngineHost.Current);
-
-    private static State Install(EngineHost host)
-    {
-        var state = new State();
-        host.SetService(state);
-        return state;
-    }
+    private static State S => HostState.Of<State>(EngineHost.Current);
 
     /// <summary>The limited-data-use flag last passed; no value before the first.</summary>
     public static bool? SetLDU => S.SetLDU;
@@ -87,5 +73,20 @@ public static class SocialNetworkConsentManager
         Log.Info(LogID.CONSENT, "[SocialNetwork] SetDataProcessingOptions [option:{0}, country:{1}, state:{2}]",
             options.Count > 0 ? options[0] : "None", country, state);
         SocialNetworkSdk.For(EngineHost.Current).SetDataProcessingOptions(options, country, state);
+    }
+}
+
+/// <summary>The consent library's state of one run, kept on its host.</summary>
+internal static class HostState
+{
+    public static T Of<T>(EngineHost host) where T : class, new()
+    {
+        T? state = host.GetService<T>();
+        if (state == null)
+        {
+            state = new T();
+            host.SetService(state);
+        }
+        return state;
     }
 }

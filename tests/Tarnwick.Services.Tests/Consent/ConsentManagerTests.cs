@@ -48,12 +48,7 @@ public sealed class ConsentManagerTests
     {
         using var test = new ConsentTestHost(online: false);
         var sdk = new ScriptedConsentSdk { InfoStatus = null };
-        var form = new ConsentManagementPlatform_Sdk(new AnswerFlow(), null, sdk);
-        var studio = new ScriptedPlatform { Status = ConsentGatheringStatus.OBTAINED };
-        studio.Answers[ConsentType.PersonalisedAds] = true;
-
-        ConsentManager manager = test.Start(null, form, studio);
-        test.UntilInitialised(manager);
+        (ConsentManager manager, ConsentManagementPlatform_Sdk form, ScriptedPlatform studio) = test.StartedWithSilentForm(sdk);
 
         // the network wait of the start-up ran out first
         Assert.InRange(test.Host.Time.RealTimeSinceStartPrecise, 30, 32);

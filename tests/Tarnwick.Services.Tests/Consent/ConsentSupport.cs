@@ -51,6 +51,18 @@ internal sealed class ConsentTestHost : IDisposable
         return manager;
     }
 
+    /// <summary>Starts the manager with a framework form on <paramref name="sdk"/> and a studio platform
+    /// that has the player's consent to personalised adverts, and runs until consent is passed on.</summary>
+    public (ConsentManager Manager, ConsentManagementPlatform_Sdk Form, ScriptedPlatform Studio) StartedWithSilentForm(IConsentManagementSdk sdk)
+    {
+        var form = new ConsentManagementPlatform_Sdk(new AnswerFlow(), null, sdk);
+        var studio = new ScriptedPlatform { Status = ConsentGatheringStatus.OBTAINED };
+        studio.Answers[ConsentType.PersonalisedAds] = true;
+        ConsentManager manager = Start(null, form, studio);
+        UntilInitialised(manager);
+        return (manager, form, studio);
+    }
+
     /// <summary>Runs until the manager has passed consent on.</summary>
     public void UntilInitialised(ConsentManager manager) => Host.RunUntil(() => manager.IsInitialised, 30 * 60);
 

@@ -122,12 +122,7 @@ public sealed class SdkPlatformTests
         using var test = new ConsentTestHost();
         test.Host.Log.Expect("the consent SDK gave no consent information within 10 s");
         var sdk = new ScriptedConsentSdk { InfoStatus = null };
-        var form = new ConsentManagementPlatform_Sdk(new AnswerFlow(), null, sdk);
-        var studio = new ScriptedPlatform { Status = ConsentGatheringStatus.OBTAINED };
-        studio.Answers[ConsentType.PersonalisedAds] = true;
-
-        ConsentManager manager = test.Start(null, form, studio);
-        test.UntilInitialised(manager);
+        (ConsentManager manager, ConsentManagementPlatform_Sdk form, ScriptedPlatform studio) = test.StartedWithSilentForm(sdk);
 
         Assert.InRange(test.Host.Time.RealTimeSinceStartPrecise, 10, 12);
         Assert.False(form.RequestResult);
