@@ -42,6 +42,21 @@ public sealed partial class OnlineBootTests
             Assert.Equal(accept ? "OptIn~Authorized" : "OptIn~Rejected", analytics.UserStatus);
             Assert.True(KIVAdvertising.IsConsentDone(host));
             Assert.Equal(accept, ConsentManager.Instance.CanShowPersonalisedAds);
+
+            // the settings' privacy button and the popup's privacy-policy button open their pages
+            var links = new KeptLinks();
+            Tarnwick.Core.CorePlatform.For(host).UrlLauncher = links;
+            host.RunUntilDone(host.Invoke(() =>
+            {
+                KIVConsentManager.OpenManageConsentLink();
+                KIVConsentManager.OpenPrivacyPolicyLink();
+                return Task.CompletedTask;
+            }));
+            long player = Game.GameContext.For(host)!.OnlineServicesManager!.CurrentUser!.NimbroID;
+            Assert.Equal(2, links.Opened.Count);
+            Assert.StartsWith("https://" + ConsentSettings.DefaultSupportHost + "/privacy?app=", links.Opened[0], StringComparison.Ordinal);
+            Assert.EndsWith("&platform=android&advertisingid=null&currentid=" + player, links.Opened[0], StringComparison.Ordinal);
+            Assert.Equal(ConsentSettings.DefaultPrivacyPolicy, links.Opened[1]);
             host.AssertNoErrors();
         }
 
@@ -66,6 +81,19 @@ public sealed partial class OnlineBootTests
     }
 
     private static BaseBootScreen? BootScreen(EngineHost host) => host.Scenes.FindAll<BaseBootScreen>(includeInactive: false).FirstOrDefault();
+}
+
+/// <summary>A browser that keeps the addresses it is given.</summary>
+internal sealed class KeptLinks : Platform.Desktop.IUrlLauncher
+{
+    public List<string> Opened { get; } = [];
+
+    public bool TryOpen(string url, out string error)
+    {
+        error = "";
+        Opened.Add(url);
+        return true;
+    }
 }
 
 /// <summary>Watches for the consent popup on top of the flow and answers it as set (none: leaves it to the test).</summary>
