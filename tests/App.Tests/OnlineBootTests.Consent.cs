@@ -42,6 +42,10 @@ public sealed partial class OnlineBootTests
             Assert.Equal(accept ? "OptIn~Authorized" : "OptIn~Rejected", analytics.UserStatus);
             Assert.True(KIVAdvertising.IsConsentDone(host));
             Assert.Equal(accept, ConsentManager.Instance.CanShowPersonalisedAds);
+            // every analytics event with the common attributes carries the processed advertising id
+            AnalyticEvent sent = host.RunUntilDone(host.Invoke(() => Task.FromResult(Analytics.Event("Consent check", true))));
+            Assert.Equal("null", sent.Attributes["AdvertizingID"]);
+            Assert.Equal("null", sent.Attributes["AdvertisingID"]);
 
             // the settings' privacy button and the popup's privacy-policy button open their pages
             var links = new KeptLinks();

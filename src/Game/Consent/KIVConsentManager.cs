@@ -28,8 +28,6 @@ internal sealed class KIVConsentManager : Singleton<KIVConsentManager>, ISegment
     /// <summary>The game's consent popup is open (the player is answering).</summary>
     internal bool PopupOpen { get; set; }
 
-    internal IReadOnlyList<AConsentManagementPlatform> ConsentPlatforms => m_platforms;
-
     protected override void Awake()
     {
         base.Awake();

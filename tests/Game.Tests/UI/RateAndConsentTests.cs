@@ -172,6 +172,17 @@ public class RateAndConsentTests
         Assert.Null(context.Result);
     }
 
+    [Fact]
+    public void A_consent_context_without_a_button_prompt_leaves_the_popups_own_text()
+    {
+        using var rig = Booted();
+        ConsentPopup popup = OpenConsent(rig, new KIVConsentPopupContext { LocalisedBodyText = "From the backend", LocalisedButtonText = "" });
+        rig.Host.Step(2);
+        Assert.Equal("From the backend", popup.m_bodyText!.SceneObject.Get<Text>()!.text);
+        Assert.True(popup.m_buttonHeaderText!.Enabled);
+        Assert.NotEqual("", popup.m_buttonHeaderText.SceneObject.Get<Text>()!.text);
+    }
+
     [Theory]
     // answers: 1 accepted, 2 declined
     [InlineData(nameof(ConsentPopup.OnAcceptPressed), 1)]
