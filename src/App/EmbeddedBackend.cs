@@ -48,6 +48,7 @@ internal sealed class EmbeddedBackend : IAsyncDisposable
             Port = 0,
             DataDirectory = Path.Combine(dataFolder, "standin"),
             SeedDirectory = Directory.Exists(seed) ? seed : null,
+            ConsentScheme = ConsentScheme(Environment.GetEnvironmentVariable(ConsentSchemeVariable)),
             // only the seed import's problems reach the console, not a line per request
             Log = line =>
             {
@@ -56,6 +57,19 @@ internal sealed class EmbeddedBackend : IAsyncDisposable
             },
         }).ConfigureAwait(false);
         return new EmbeddedBackend(new Uri(server.BaseUrl), server);
+    }
+
+    /// <summary>The environment variable that names the built-in backend's consent scheme, for
+    /// trying the game under another regime: "opt_in" (players must opt in, the default),
+    /// "opt_out" or "none".</summary>
+    public const string ConsentSchemeVariable = "DUCKGAME_STANDIN_CONSENT";
+
+    internal static string ConsentScheme(string? value)
+    {
+        if (string.IsNullOrEmpty(value) || value is "opt_in" or "opt_out" or "none")
+            return string.IsNullOrEmpty(value) ? "opt_in" : value;
+        Console.Error.WriteLine("DuckGame: " + ConsentSchemeVariable + " is not opt_in, opt_out or none; the backend asks players to opt in");
+        return "opt_in";
     }
 
     public async ValueTask DisposeAsync()

@@ -21,6 +21,8 @@ internal static class BackendWindow
         // as the app does once its backend is there
         host.Post(OnlineServices.AddInbox);
         _ = host.Scenes.LoadAsync(BootScenes.BootSceneName);
+        // a new player's consent question is answered yes, as a player who goes on to the hub does
+        ConsentAnswerer.Install(host, accept: true);
         return host;
     }
 }

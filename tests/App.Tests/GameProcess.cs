@@ -53,6 +53,8 @@ internal sealed partial class GameProcess : IDisposable
             start.FileName = Engine.Tests.DotnetHost.Path;
         }
         start.ArgumentList.Add(typeof(App.Program).Assembly.Location);
+        // the built-in backend asks no consent question, so the boot of a window nobody answers ends
+        start.Environment[EmbeddedBackend.ConsentSchemeVariable] = "none";
         foreach (string arg in args)
             start.ArgumentList.Add(arg);
         start.ArgumentList.Add("--data-dir");

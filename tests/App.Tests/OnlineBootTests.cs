@@ -16,11 +16,12 @@ namespace App.Tests;
 /// with the kept token, without creating another, before the hub.
 /// </summary>
 [Collection(PlaceholderCollection.Name)]
-public sealed class OnlineBootTests : IAsyncDisposable
+public sealed partial class OnlineBootTests : IAsyncDisposable
 {
     private readonly string m_folder = Directory.CreateTempSubdirectory("app-online-boot-").FullName;
     private EmbeddedBackend? m_backend;
     private StandInServer? m_restarted;
+    private ConsentAnswerer m_consent = null!;
 
     public async ValueTask DisposeAsync()
     {
@@ -46,7 +47,9 @@ public sealed class OnlineBootTests : IAsyncDisposable
         return m_backend.Server!;
     }
 
-    private EngineHost Boot(string? dataFolder = null, string? savedGames = null)
+    /// <summary>Boots against the backend; the consent question is accepted as soon as it is asked,
+    /// declined, or (none) left to the test.</summary>
+    private EngineHost Boot(string? dataFolder = null, string? savedGames = null, bool? acceptConsent = true)
     {
         NetworkState.Destroy();
         if (dataFolder != null)
@@ -59,6 +62,7 @@ public sealed class OnlineBootTests : IAsyncDisposable
         ShellStartup.Install(host);
         BackendConnection.Start(host, m_backend!);
         host.Scenes.LoadAsync(BootScenes.BootSceneName);
+        m_consent = ConsentAnswerer.Install(host, acceptConsent);
         return host;
     }
 

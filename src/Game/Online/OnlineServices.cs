@@ -5,7 +5,7 @@ using Tarnwick.Nimbro;
 namespace KIV;
 
 /// <summary>
-/// Puts the account, achievement, purchase, cloud-save, online and deep-link services on the
+/// Puts the account, achievement, purchase, cloud-save, online, consent and deep-link services on the
 /// game's kept-alive object (after the registry, before the boot scene), and the inbox once a
 /// backend is there.
 /// </summary>
@@ -16,8 +16,11 @@ internal static class OnlineServices
         keptAlive.Add<UserManager>();
         keptAlive.Add<KIVAchievementManager>();
         keptAlive.Add<KIVPurchasing>();
-        keptAlive.Add<KIVCloudSaveManager>();
+        KIVCloudSaveManager cloudSave = keptAlive.Add<KIVCloudSaveManager>();
         keptAlive.Add<OnlineServiceManager>();
+        keptAlive.Add<KIVConsentManager>();
+        // an online cloud save waits until the player's consent has been settled
+        cloudSave.ConsentInitialised = static () => KIVConsentManager.IsInitialised;
         keptAlive.Add<KIVDeepLinkReceiver>();
     }
 

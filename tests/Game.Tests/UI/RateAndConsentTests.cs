@@ -172,6 +172,17 @@ public class RateAndConsentTests
         Assert.Null(context.Result);
     }
 
+    [Fact]
+    public void A_consent_context_without_a_button_prompt_leaves_the_popups_own_text()
+    {
+        using var rig = Booted();
+        ConsentPopup popup = OpenConsent(rig, new KIVConsentPopupContext { LocalisedBodyText = "From the backend", LocalisedButtonText = "" });
+        rig.Host.Step(2);
+        Assert.Equal("From the backend", popup.m_bodyText!.SceneObject.Get<Text>()!.text);
+        Assert.True(popup.m_buttonHeaderText!.Enabled);
+        Assert.NotEqual("", popup.m_buttonHeaderText.SceneObject.Get<Text>()!.text);
+    }
+
     [Theory]
     // answers: 1 accepted, 2 declined
     [InlineData(nameof(ConsentPopup.OnAcceptPressed), 1)]
@@ -190,6 +201,28 @@ public class RateAndConsentTests
         Settle(rig);
         Assert.Empty(rig.Flow.PopupStack);
         Assert.Equal(expected, context.Result);
+    }
+
+    [Fact]
+    public void The_consent_flow_sends_its_trigger_once_a_change_of_views_ends_and_gets_the_players_answer()
+    {
+        using var rig = Booted();
+        Task<Tarnwick.Consent.ConsentFlowResult>? asked = null;
+        rig.Host.Post(() =>
+        {
+            // another popup is opening: the flow manager would refuse the trigger now
+            rig.Flow.Trigger(VersionUpdatePopup.s_triggerString);
+            asked = new KIVConsentFlow_Tarnwick().DoConsentFlow(new Tarnwick.Consent.ConsentContext("GDPR", "From the backend", ""));
+        });
+        Settle(rig);
+        rig.Host.RunUntil(() => rig.Flow.PopupStack.Count == 2 && !rig.Flow.IsTransitioning, 300);
+        var popup = (ConsentPopup)rig.Flow.GetTopMostPopup()!;
+        Assert.Equal("From the backend", popup.m_consentContext!.LocalisedBodyText);
+        Assert.Equal(KIVConsentPopupContext.ConsentPlatform.Tarnwick, popup.m_consentContext.Platform);
+        Assert.False(asked!.IsCompleted);
+
+        rig.Host.Post(popup.OnAcceptPressed);
+        Assert.Equal(Tarnwick.Consent.ConsentFlowResult.Accepted, rig.Host.RunUntilDone(asked, 60));
     }
 
     [Fact]

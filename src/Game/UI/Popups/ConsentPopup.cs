@@ -73,10 +73,11 @@ internal sealed class ConsentPopup : KIVPopup
         ClosePopup();
     }
 
-    /// <summary>The label shows <paramref name="text"/> unchanged, its own key switched off.</summary>
+    /// <summary>The label shows <paramref name="text"/> unchanged, its own key switched off; an
+    /// empty text leaves the label's own.</summary>
     private static void ShowAsGiven(LocaliseText? label, string text)
     {
-        if (label.OrNull() is not { } l)
+        if (label.OrNull() is not { } l || string.IsNullOrEmpty(text))
             return;
         l.Enabled = false;
         if (l.SceneObject.Get<Text>() is { } shown)

@@ -154,7 +154,9 @@ internal static class PopupScenes
         var grey = new Color(0.8f, 0.82f, 0.86f);
 
         LocalisedLabel(p, font, "Title", new Vector2(0f, 270f), 56, KIV.Localisation.ViewKeys.Consent.Title);
-        popup.m_bodyText = LocalisedLabel(p, font, "Body", new Vector2(0f, 100f), 34, KIV.Localisation.ViewKeys.Consent.Body);
+        // room for a backend message of several lines
+        popup.m_bodyText = Localise(Label(p, font, "Body", new Vector2(0f, 100f), new Vector2(780f, 200f), 32, new Color(0.12f, 0.16f, 0.3f)),
+            KIV.Localisation.ViewKeys.Consent.Body);
         popup.m_buttonHeaderText = LocalisedLabel(p, font, "ButtonHeader", new Vector2(0f, -60f), 30, KIV.Localisation.ViewKeys.Consent.Body);
 
         RectTransform one = State(p, "OneButton");

@@ -189,8 +189,8 @@ internal class BootServices
 
     // ---- consent, cloud save, start of play ----
 
-    /// <summary>Shows the consent form when one is required; the desktop game has none to show.</summary>
-    public virtual Task ShowConsentIfRequired() => Task.CompletedTask;
+    /// <summary>Shows the consent form when one is required and passes consent on (bounded in time).</summary>
+    public virtual Task ShowConsentIfRequired() => KIVConsentManager.Instance.ShowFormIfRequired();
 
     public virtual bool CloudSaveExists => Game.GameContext.Instance?.CloudSaveManager != null;
 
