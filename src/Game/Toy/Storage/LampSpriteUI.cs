@@ -1,3 +1,4 @@
+using Engine.Tasks;
 using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;
@@ -127,6 +128,10 @@ internal sealed class PurchasableProductUI : Component
             return;
         BuyRequested?.Invoke(ProductId);
         if (!KIVPurchasing.Exists || !KIVPurchasing.Instance.CanPurchase)
+        {
             Log.Info(LogID.PROMOTED_IAP, "Cannot buy {0}: purchases are not available", ProductId);
+            return;
+        }
+        KIVPurchasing.Instance.Purchase(ProductId).Forget();
     }
 }
