@@ -170,6 +170,34 @@ public class PurchaseFlowTests
     }
 
     [Fact]
+    public void Analytics_hear_of_the_pending_payment_then_of_the_purchase_with_the_transaction_map()
+    {
+        using var b = new PurchaseBackend();
+        var sent = new List<string>();
+        Tarnwick.Analytics.Analytics.For(b.Rig.Host).EventSent += e => sent.Add(e.Name);
+        var maps = new List<IReadOnlyDictionary<string, object?>>();
+        b.Library.PaymentPendingEvent += (_, map) => maps.Add(map);
+        b.Library.ProductPurchasedEvent += (_, map) => maps.Add(map);
+
+        Assert.Equal(TransactionState.PaymentPending, b.Buy("DuckStorage", SandboxOutcome.Pending));
+        SandboxPurchase purchase = b.Store.QueryPurchases().Single();
+        b.Run(async () => { b.Store.SettlePending(purchase.OrderId, paid: true); await Task.Yield(); });
+        b.Rig.Host.RunUntil(() => b.Purchasing.OwnsProduct("DuckStorage"));
+
+        Assert.Equal(["Payment Pending", "Real Purchase Success"], sent.Where(n => n is "Payment Pending" or "Real Purchase Success"));
+        Assert.Equal(2, maps.Count);
+        Assert.All(maps, m =>
+        {
+            Assert.Equal(purchase.OrderId, m["TransactionId"]);
+            Assert.Equal(purchase.Signature, m["Signature"]);
+            Assert.Equal(purchase.PurchaseData, m["PurchaseData"]);
+            Assert.Equal(purchase.PurchaseToken, m["PurchaseToken"]);
+            Assert.False(m.ContainsKey("SubscriptionType"));
+        });
+        Assert.Empty(b.Rig.Errors);
+    }
+
+    [Fact]
     public void Products_outside_the_catalogue_and_the_soup_buffet_before_the_soup_is_unlocked_do_not_sell()
     {
         using var b = new PurchaseBackend();
