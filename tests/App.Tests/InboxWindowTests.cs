@@ -21,32 +21,13 @@ namespace App.Tests;
 /// </summary>
 [Collection(PlaceholderCollection.Name)]
 [Trait("Category", "Windowed")]
-public sealed class InboxWindowTests : IAsyncDisposable
+public sealed class InboxWindowTests() : BackendFolderTest("app-inbox-window-")
 {
-    private readonly string m_folder = Directory.CreateTempSubdirectory("app-inbox-window-").FullName;
-    private EmbeddedBackend? m_backend;
-
-    public async ValueTask DisposeAsync()
-    {
-        NetworkState.Destroy();
-        if (m_backend != null)
-            await m_backend.DisposeAsync();
-        try
-        {
-            Directory.Delete(m_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
     private static bool Dark(Color32 c) => c.R + c.G + c.B < 3 * 120;
 
     [Fact]
     public async Task The_week_ball_counts_down_and_the_gift_duck_collected_on_the_inbox_page_joins_the_colony()
     {
-        if (!WindowBackend.HasDisplay)
-            Assert.Fail("This is a windowed test and there is no display (DISPLAY is not set). Run it under xvfb-run -a, as ./test.sh does.");
         AppOptions options = AppOptions.Parse(["--data-dir", m_folder], out _)!;
         m_backend = await EmbeddedBackend.StartAsync(options, m_folder);
         // the shipped week, ending in a few minutes so its countdown shows seconds
@@ -55,16 +36,9 @@ public sealed class InboxWindowTests : IAsyncDisposable
         long now = m_backend.Server.UnixNow;
         events.SetEvent(week with { Start = now - 60, End = now + 300 });
 
-        NetworkState.Destroy();
-        using EngineHost host = EngineHost.Create(new WindowBackend(new WindowOptions { Title = "Inbox " + Guid.NewGuid().ToString("N")[..8], Width = 540, Height = 960, TargetFrameRate = 240 }),
-            new HostOptions { DataPath = m_folder, RecordLog = true, EchoLog = false });
-        Tarnwick.Core.KVS.DefaultSave.SetCustomDefaultSave(new Tarnwick.Core.KVS.IO.KeyValueSaveFileStream(Tarnwick.Core.KVS.DefaultSave.SAVE_NAME));
-        AudioModule.Install(host, new SilentAudioBackend());
-        ShellStartup.Install(host);
-        BackendConnection.Start(host, m_backend);
+        using EngineHost host = OnlineGameWindow.Open("Inbox", m_folder);
         // as the app does once its backend is there
-        host.Post(OnlineServices.AddInbox);
-        _ = host.Scenes.LoadAsync(BootScenes.BootSceneName);
+        OnlineGameWindow.Boot(host, m_backend, () => host.Post(OnlineServices.AddInbox));
         (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
         InputInjector inject = Engine.Input.Input.For(host).Inject;
 

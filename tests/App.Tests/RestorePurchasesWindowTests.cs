@@ -1,4 +1,3 @@
-using Engine.Audio;
 using Engine.Hosting;
 using Engine.Input;
 using Game.UI.Screens;
@@ -19,42 +18,17 @@ namespace App.Tests;
 /// </summary>
 [Collection(PlaceholderCollection.Name)]
 [Trait("Category", "Windowed")]
-public sealed class RestorePurchasesWindowTests : IAsyncDisposable
+public sealed class RestorePurchasesWindowTests() : BackendFolderTest("app-restore-window-")
 {
-    private readonly string m_folder = Directory.CreateTempSubdirectory("app-restore-window-").FullName;
-    private EmbeddedBackend? m_backend;
-
-    public async ValueTask DisposeAsync()
-    {
-        NetworkState.Destroy();
-        if (m_backend != null)
-            await m_backend.DisposeAsync();
-        try
-        {
-            Directory.Delete(m_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
     [Fact]
     public async Task The_settings_restore_on_a_fresh_data_folder_brings_the_owned_lamps_back()
     {
-        if (!WindowBackend.HasDisplay)
-            Assert.Fail("This is a windowed test and there is no display (DISPLAY is not set). Run it under xvfb-run -a, as ./test.sh does.");
-        NetworkState.Destroy();
-        using EngineHost host = EngineHost.Create(new WindowBackend(new WindowOptions { Title = "Restore " + Guid.NewGuid().ToString("N")[..8], Width = 540, Height = 960, TargetFrameRate = 240 }),
-            new HostOptions { DataPath = m_folder, RecordLog = true, EchoLog = false });
+        using EngineHost host = OnlineGameWindow.Open("Restore", m_folder);
         byte[]? key = SandboxStoreStartup.Install(host, m_folder);
         Assert.NotNull(key);
         AppOptions options = AppOptions.Parse(["--data-dir", m_folder], out _)!;
         m_backend = await EmbeddedBackend.StartAsync(options, m_folder, key);
-        Tarnwick.Core.KVS.DefaultSave.SetCustomDefaultSave(new Tarnwick.Core.KVS.IO.KeyValueSaveFileStream(Tarnwick.Core.KVS.DefaultSave.SAVE_NAME));
-        AudioModule.Install(host, new SilentAudioBackend());
-        ShellStartup.Install(host);
-        BackendConnection.Start(host, m_backend);
-        _ = host.Scenes.LoadAsync(BootScenes.BootSceneName);
+        OnlineGameWindow.Boot(host, m_backend);
         (FlowManager flow, _) = Storage.StorageTour.WaitForHub(host);
         InputInjector inject = Engine.Input.Input.For(host).Inject;
 

@@ -203,13 +203,6 @@ internal sealed partial class KIVPurchasing : SceneSingleton<KIVPurchasing>
     public static bool TryGetPCPackIndex(string productId, out int index)
     {
         index = -1;
-        if (string.IsNullOrEmpty(productId) || !ProductIsCurrency(productId))
-            return false;
-        int first = productId.IndexOf('_', StringComparison.Ordinal);
-        if (first < 0)
-            return false;
-        int next = productId.IndexOf('_', first + 1);
-        string part = next < 0 ? productId[(first + 1)..] : productId[(first + 1)..next];
-        return int.TryParse(part, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out index);
+        return !string.IsNullOrEmpty(productId) && ProductIsCurrency(productId) && Tarnwick.Store.StoreManager.TryGetPackIndex(productId, out index);
     }
 }

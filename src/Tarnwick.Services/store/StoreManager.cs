@@ -163,14 +163,19 @@ public sealed class StoreManager
 
     private static bool IsCurrencyPack(string id) => id.Contains("PCPack", StringComparison.Ordinal);
 
-    private static bool HasPackIndex(string id)
+    private static bool HasPackIndex(string id) => TryGetPackIndex(id, out _);
+
+    /// <summary>The integer of a currency pack id's second "_"-separated part (from the first "_" to
+    /// the next one or the end); false when the id has no such part or it is not an integer.</summary>
+    public static bool TryGetPackIndex(string id, out int index)
     {
+        index = -1;
         int first = id.IndexOf('_', StringComparison.Ordinal);
         if (first < 0)
             return false;
         int next = id.IndexOf('_', first + 1);
         string part = next < 0 ? id[(first + 1)..] : id[(first + 1)..next];
-        return int.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out _);
+        return int.TryParse(part, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out index);
     }
 
     private static string? Text(JsonElement obj, string name) =>
