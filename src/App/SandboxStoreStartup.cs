@@ -9,7 +9,7 @@ namespace App;
 /// <summary>The desktop's store: the sandbox store on the data folder, its outcomes chosen in a dialog of the window.</summary>
 internal static class SandboxStoreStartup
 {
-    public const string ProductsContentPath = "Config/SandboxStoreProducts";
+    public const string ProductsContentPath = "Store/SandboxStoreProducts";
 
     /// <summary>Installs the store on the host; its receipt public key, or none when the store could not open (logged, no billing this run).</summary>
     public static byte[]? Install(EngineHost host, string dataPath)

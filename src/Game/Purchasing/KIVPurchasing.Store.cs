@@ -25,7 +25,7 @@ internal sealed partial class KIVPurchasing
     public const string CatalogueResourceName = "ProductCatalogue";
 
     /// <summary>The content's copy of the catalogue, used until (or without) the backend's.</summary>
-    public const string CatalogueContentPath = "Config/ProductCatalogue";
+    public const string CatalogueContentPath = "Store/ProductCatalogue";
 
     private List<string> m_grantedOrders = [];
     private bool m_ordersLoaded;

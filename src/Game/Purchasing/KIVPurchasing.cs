@@ -7,7 +7,7 @@ namespace KIV;
 /// <summary>
 /// The purchases registry: the owned non-consumable products (the store's "WP", a JSON array
 /// text), the claimed customer-support purchase messages ("CCIAPM") and every ownership query.
-/// Without a backend billing is unavailable and a refresh reads only the stored list.
+/// Without a platform store billing is unavailable, and offline a refresh reads only the stored list.
 /// </summary>
 internal sealed partial class KIVPurchasing : SceneSingleton<KIVPurchasing>
 {

@@ -1,6 +1,6 @@
-using Engine.Tasks;
 using Engine.Rendering;
 using Engine.Scenes;
+using Engine.Tasks;
 using Engine.UI;
 using Game;
 using Tarnwick.Logging;
