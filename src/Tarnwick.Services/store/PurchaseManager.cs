@@ -225,15 +225,15 @@ public sealed class PurchaseManager
                 m_store!.Consume(t.Purchase.PurchaseToken);
                 return SetState(t.ProductId, PurchaseState.None);
         }
-        // accepted, or closed before (granted then): the game's record of orders decides whether to grant
-        GrantResult granted = Granter?.Invoke(t) ?? GrantResult.NotSaved;
+        // a receipt is closed only after its grant was saved: one closed before was granted then
+        GrantResult granted = check == ReceiptCheck.AlreadyClosed ? GrantResult.AlreadyGranted : Granter?.Invoke(t) ?? GrantResult.NotSaved;
         if (granted == GrantResult.NotSaved)
         {
             Log.Error(LogID.STORE, "The grant of {0} (order {1}) could not be saved; the purchase is collected again later.", t.ProductId, t.OrderId);
             return SetState(t.ProductId, PurchaseState.PendingCollection);
         }
-        if (check == ReceiptCheck.AlreadyClosed && granted == GrantResult.Granted)
-            Log.Warning(LogID.STORE, "The receipt of {0} (order {1}) was closed before, but the order was not granted here; granted now.", t.ProductId, t.OrderId);
+        if (check == ReceiptCheck.AlreadyClosed)
+            Log.Info(LogID.STORE, "The receipt of {0} (order {1}) was closed before, so it was granted then; the purchase is finished without a grant.", t.ProductId, t.OrderId);
         if (t.Product.Kind == SandboxProductKind.Consumable)
         {
             if (check == ReceiptCheck.Accepted && !await Checker.Close(t).ConfigureAwait(true))
