@@ -49,12 +49,14 @@ internal sealed class PurchaseBackend : IDisposable
 
     private bool m_ownsServer;
     private bool m_runDisposed;
+    private readonly bool m_remoteConfig;
 
     /// <param name="server">The backend of an earlier run (kept); none starts one.</param>
     /// <param name="saved">The saved store of an earlier run; none starts empty.</param>
     /// <param name="folder">The sandbox store's data folder of an earlier run; none makes a fresh one.</param>
     /// <param name="token">The account's sign-in token of an earlier run; none signs a new account up.</param>
-    public PurchaseBackend(StandInServer? server = null, KeyValueSaveMemoryStream? saved = null, string? folder = null, string? token = null)
+    /// <param name="remoteConfig">The backend's remote configuration is read too.</param>
+    public PurchaseBackend(StandInServer? server = null, KeyValueSaveMemoryStream? saved = null, string? folder = null, string? token = null, bool remoteConfig = false)
     {
         DataFolder = folder ?? Directory.CreateTempSubdirectory("purchases-").FullName;
         Outcomes = new ScriptedSandboxOutcomes();
@@ -78,7 +80,9 @@ internal sealed class PurchaseBackend : IDisposable
             AppVersionSource = () => "1.2.3",
             UserServiceLookup = () => Users,
         };
-        foreach (OnlineService service in (OnlineService[])[Users, Receipts])
+        m_remoteConfig = remoteConfig;
+        Config.LocalStore = Rig.Store;
+        foreach (OnlineService service in remoteConfig ? (OnlineService[])[Users, Receipts, Config] : [Users, Receipts])
         {
             Rig.Clock.Services.AddService(service);
             service.Start(Manager, Rig.Clock.Services);
@@ -111,6 +115,7 @@ internal sealed class PurchaseBackend : IDisposable
     public NimbroRequestManager Manager { get; }
     public UserService Users { get; } = new();
     public ReceiptService Receipts { get; } = new();
+    public RemoteConfigService Config { get; } = new();
     public string Token { get; }
     public DroppingChecker Checker { get; }
     public PurchaseManager Library { get; }
@@ -172,6 +177,8 @@ internal sealed class PurchaseBackend : IDisposable
         if (m_runDisposed)
             return;
         m_runDisposed = true;
+        if (m_remoteConfig)
+            Config.Stop();
         Manager.Dispose();
         Rig.Dispose();
     }

@@ -198,6 +198,30 @@ public class PurchaseFlowTests
     }
 
     [Fact]
+    public void The_backends_catalogue_replaces_the_authored_one_and_a_broken_one_keeps_it()
+    {
+        using var b = new PurchaseBackend(remoteConfig: true);
+        // the offer manager of the rig reads its lamp offer once a configuration is in; this one has none
+        b.Rig.Host.Log.Expect("Remote Config Resource 'LampOfferLTO' is null");
+        var remote = new NimbroStandIn.Storage.RemoteConfigStore(b.Server.Database);
+        remote.SetResource(KIVPurchasing.CatalogueResourceName, "1", new Dictionary<string, string>
+        {
+            ["products"] = """[{"id": "DuckStorage", "kind": "non_consumable", "category": "Lamp"}, {"id": "NotInCatalogue", "kind": "consumable", "reward_id": "gems"}]""",
+        });
+        Assert.True(b.Run(() => b.Config.RequestLatestConfig(true)));
+
+        b.Run(() => b.Purchasing.UpdateOwnedProducts(false));
+        Assert.True(b.Purchasing.IsForSale("NotInCatalogue"));
+        Assert.False(b.Purchasing.IsForSale("PCPack_1"));
+
+        remote.SetResource(KIVPurchasing.CatalogueResourceName, "2", new Dictionary<string, string> { ["products"] = "[{" });
+        Assert.True(b.Run(() => b.Config.RequestLatestConfig(true)));
+        b.Rig.Host.Log.Expect("product catalogue from the backend is not JSON");
+        b.Run(() => b.Purchasing.UpdateOwnedProducts(false));
+        Assert.True(b.Purchasing.IsForSale("NotInCatalogue"));
+    }
+
+    [Fact]
     public void Products_outside_the_catalogue_and_the_soup_buffet_before_the_soup_is_unlocked_do_not_sell()
     {
         using var b = new PurchaseBackend();
@@ -245,11 +269,17 @@ public class PurchaseFlowTests
         Assert.True(b.Purchasing.OwnsProduct("DuckStorage"));
 
         b.Network.Report(true);
-        Task first = b.Purchasing.UpdateOwnedProducts(false);
-        Assert.True(b.Purchasing.UpdatingOwnership);
-        Task second = b.Purchasing.UpdateOwnedProducts(false);
-        Assert.True(second.IsCompleted);
-        b.Rig.Host.RunUntilDone(first);
+        (bool running, bool secondAtOnce) = b.Run(async () =>
+        {
+            Task first = b.Purchasing.UpdateOwnedProducts(false);
+            bool running = b.Purchasing.UpdatingOwnership;
+            Task second = b.Purchasing.UpdateOwnedProducts(false);
+            bool atOnce = second.IsCompleted;
+            await first;
+            return (running, atOnce);
+        });
+        Assert.True(running);
+        Assert.True(secondAtOnce);
         Assert.False(b.Purchasing.UpdatingOwnership);
         Assert.True(b.Purchasing.OwnsProduct("DuckStorage"));
     }
