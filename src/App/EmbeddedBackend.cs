@@ -35,8 +35,9 @@ internal sealed class EmbeddedBackend : IAsyncDisposable
     /// Starts the stand-in unless the options name another server or none. Its data (database,
     /// generated app key and secret) lives in the "standin" folder of the data folder, so the
     /// player's backend account survives restarts; the content's seed folder is imported into it.
+    /// It checks store receipts with the sandbox store's public key, when there is one.
     /// </summary>
-    public static async Task<EmbeddedBackend> StartAsync(AppOptions options, string dataFolder)
+    public static async Task<EmbeddedBackend> StartAsync(AppOptions options, string dataFolder, byte[]? receiptPublicKey = null)
     {
         if (options.Offline)
             return None;
@@ -49,6 +50,7 @@ internal sealed class EmbeddedBackend : IAsyncDisposable
             DataDirectory = Path.Combine(dataFolder, "standin"),
             SeedDirectory = Directory.Exists(seed) ? seed : null,
             ConsentScheme = ConsentScheme(Environment.GetEnvironmentVariable(ConsentSchemeVariable)),
+            ReceiptPublicKey = receiptPublicKey,
             // only the seed import's problems reach the console, not a line per request
             Log = line =>
             {

@@ -146,7 +146,9 @@ public static class Program
         // folder) unless --offline or --server is given. It starts on a worker (made after the
         // host, so its log lines go to this run's folder) while the first frames draw; the
         // connection and the desktop facilities follow once it answers.
-        Task<EmbeddedBackend> starting = Task.Run(() => EmbeddedBackend.StartAsync(options, dataPath));
+        // the sandbox store (no real payments) before the backend, which checks its receipts with its public key
+        byte[]? receiptKey = SandboxStoreStartup.Install(host, dataPath);
+        Task<EmbeddedBackend> starting = Task.Run(() => EmbeddedBackend.StartAsync(options, dataPath, receiptKey));
         using var stopBackend = new BackendStopper(starting);
 
         ShellStartup.Install(host);

@@ -9,25 +9,8 @@ namespace App.Tests;
 /// inside the process as the game starts it, down to a connection manager that is ready. Serial
 /// with the other runs: the connection settings and the network state are the process's.</summary>
 [Collection(PlaceholderCollection.Name)]
-public sealed class BackendStartTests : IAsyncDisposable
+public sealed class BackendStartTests() : BackendFolderTest("app-backend-")
 {
-    private readonly string m_folder = Directory.CreateTempSubdirectory("app-backend-").FullName;
-    private EmbeddedBackend? m_backend;
-
-    public async ValueTask DisposeAsync()
-    {
-        NetworkState.Destroy();
-        if (m_backend != null)
-            await m_backend.DisposeAsync();
-        try
-        {
-            Directory.Delete(m_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
     [Fact]
     public async Task The_embedded_stand_in_starts_in_the_data_folder_and_the_manager_becomes_ready()
     {

@@ -21,32 +21,13 @@ namespace App.Tests;
 /// </summary>
 [Collection(PlaceholderCollection.Name)]
 [Trait("Category", "Windowed")]
-public sealed class InboxWindowTests : IAsyncDisposable
+public sealed class InboxWindowTests() : BackendFolderTest("app-inbox-window-")
 {
-    private readonly string m_folder = Directory.CreateTempSubdirectory("app-inbox-window-").FullName;
-    private EmbeddedBackend? m_backend;
-
-    public async ValueTask DisposeAsync()
-    {
-        NetworkState.Destroy();
-        if (m_backend != null)
-            await m_backend.DisposeAsync();
-        try
-        {
-            Directory.Delete(m_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
     private static bool Dark(Color32 c) => c.R + c.G + c.B < 3 * 120;
 
     [Fact]
     public async Task The_week_ball_counts_down_and_the_gift_duck_collected_on_the_inbox_page_joins_the_colony()
     {
-        if (!WindowBackend.HasDisplay)
-            Assert.Fail("This is a windowed test and there is no display (DISPLAY is not set). Run it under xvfb-run -a, as ./test.sh does.");
         AppOptions options = AppOptions.Parse(["--data-dir", m_folder], out _)!;
         m_backend = await EmbeddedBackend.StartAsync(options, m_folder);
         // the shipped week, ending in a few minutes so its countdown shows seconds

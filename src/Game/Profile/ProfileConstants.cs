@@ -88,6 +88,7 @@ internal static class ProfileConstants
     public const string ReadInboxMessages = "ReadInboxMessages";
     public const string ClaimedCSIAPMessages = "CCIAPM";
     public const string KIVPurchasing = "WP";
+    public const string GrantedOrders = "WPO";
     public const string IviWatchCount = "IviWatchCount";
     public const string LastNimbroId = "LastNimbroId";
     public const string SessionToken = "SessionToken";

@@ -7,9 +7,9 @@ namespace KIV;
 /// <summary>
 /// The purchases registry: the owned non-consumable products (the store's "WP", a JSON array
 /// text), the claimed customer-support purchase messages ("CCIAPM") and every ownership query.
-/// Without a backend billing is unavailable and a refresh reads only the stored list.
+/// Without a platform store billing is unavailable, and offline a refresh reads only the stored list.
 /// </summary>
-internal sealed class KIVPurchasing : SceneSingleton<KIVPurchasing>
+internal sealed partial class KIVPurchasing : SceneSingleton<KIVPurchasing>
 {
     public enum PurchasesType
     {
@@ -49,8 +49,8 @@ internal sealed class KIVPurchasing : SceneSingleton<KIVPurchasing>
     /// <summary>The lamp product ids, in purchase order.</summary>
     public List<string> StorageIAPIDs { get; set; } = [.. DefaultStorageIAPIDs];
 
-    /// <summary>The platform's billing is available (never without a backend).</summary>
-    public bool CanPurchase => false;
+    /// <summary>The platform's billing is available: the store library is ready (a platform store and a catalogue).</summary>
+    public bool CanPurchase => Manager is { Ready: true };
 
     /// <summary>An ownership refresh is running.</summary>
     public bool UpdatingOwnership { get; private set; }
@@ -150,7 +150,11 @@ internal sealed class KIVPurchasing : SceneSingleton<KIVPurchasing>
         return string.Equals(StorageIAPIDs.FirstOrDefault(l => !OwnsProduct(l)), id, StringComparison.Ordinal);
     }
 
-    /// <summary>Refreshes the owned products: the stored list, then (online only) the backend's receipts. A call while one runs returns at once.</summary>
+    /// <summary>
+    /// Refreshes the owned products: the stored list, then (online only) the backend's catalogue, the
+    /// paid purchases still to collect and the backend's receipts; a restore also asks the platform
+    /// store for its owned purchases. Products are only ever added. A call while one runs returns at once.
+    /// </summary>
     public async Task UpdateOwnedProducts(bool restore)
     {
         if (UpdatingOwnership)
@@ -159,18 +163,22 @@ internal sealed class KIVPurchasing : SceneSingleton<KIVPurchasing>
         try
         {
             LoadFromStore();
-            await Task.CompletedTask;
-            Log.Info(LogID.PROMOTED_IAP, "Network is Offline");
+            m_ordersLoaded = false;
+            if (NetworkState.CurrentState != NetworkState.Status.Online || Manager is not { } manager)
+            {
+                Log.Info(LogID.PROMOTED_IAP, "Network is Offline");
+                return;
+            }
+            RefreshCatalogue(manager);
+            await manager.CollectUnfinished().ConfigureAwait(true);
+            if (restore)
+                await manager.RestoreFromStore().ConfigureAwait(true);
+            await ReadBackendReceipts(manager).ConfigureAwait(true);
         }
         finally
         {
             UpdatingOwnership = false;
         }
-    }
-
-    /// <summary>Grants the catalogue products of pending customer-support purchases; without a store catalogue nothing is granted and the pending list stays.</summary>
-    public void PullCSIAP()
-    {
     }
 
     public static bool ProductIsCurrency(string productId) => productId.Contains("PCPack", StringComparison.Ordinal);
@@ -195,13 +203,6 @@ internal sealed class KIVPurchasing : SceneSingleton<KIVPurchasing>
     public static bool TryGetPCPackIndex(string productId, out int index)
     {
         index = -1;
-        if (string.IsNullOrEmpty(productId) || !ProductIsCurrency(productId))
-            return false;
-        int first = productId.IndexOf('_', StringComparison.Ordinal);
-        if (first < 0)
-            return false;
-        int next = productId.IndexOf('_', first + 1);
-        string part = next < 0 ? productId[(first + 1)..] : productId[(first + 1)..next];
-        return int.TryParse(part, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out index);
+        return !string.IsNullOrEmpty(productId) && ProductIsCurrency(productId) && Tarnwick.Store.StoreManager.TryGetPackIndex(productId, out index);
     }
 }

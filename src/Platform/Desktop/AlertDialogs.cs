@@ -3,7 +3,7 @@ using Engine.Hosting;
 namespace Platform.Desktop;
 
 /// <summary>
-/// One modal alert: a title, a message and one to three buttons. It is answered once, by a press
+/// One modal alert: a title, a message and one to four buttons. It is answered once, by a press
 /// of one of its buttons (or Escape, which presses the cancel button), and then closes.
 /// </summary>
 public sealed class AlertDialog
@@ -15,8 +15,8 @@ public sealed class AlertDialog
     public AlertDialog(string title, string message, IReadOnlyList<string> buttons, bool displayAlways)
     {
         ArgumentNullException.ThrowIfNull(buttons);
-        if (buttons.Count is < 1 or > 3)
-            throw new ArgumentException("An alert has one to three buttons.", nameof(buttons));
+        if (buttons.Count is < 1 or > 4)
+            throw new ArgumentException("An alert has one to four buttons.", nameof(buttons));
         Title = title ?? string.Empty;
         Message = message ?? string.Empty;
         m_buttons = buttons.Select(b => b ?? string.Empty).ToArray();

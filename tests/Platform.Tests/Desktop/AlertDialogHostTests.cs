@@ -87,8 +87,8 @@ public class AlertDialogHostTests
 
     [Theory]
     [InlineData(0)]
-    [InlineData(4)]
-    public void An_alert_has_one_to_three_buttons(int count)
+    [InlineData(5)]
+    public void An_alert_has_one_to_four_buttons(int count)
     {
         Assert.Throws<ArgumentException>(() => new AlertDialog("t", "m", Enumerable.Repeat("b", count).ToArray(), false));
     }

@@ -1,5 +1,6 @@
 using Engine.Rendering;
 using Engine.Scenes;
+using Engine.Tasks;
 using Engine.UI;
 using Game;
 using Tarnwick.Logging;
@@ -127,6 +128,10 @@ internal sealed class PurchasableProductUI : Component
             return;
         BuyRequested?.Invoke(ProductId);
         if (!KIVPurchasing.Exists || !KIVPurchasing.Instance.CanPurchase)
+        {
             Log.Info(LogID.PROMOTED_IAP, "Cannot buy {0}: purchases are not available", ProductId);
+            return;
+        }
+        KIVPurchasing.Instance.Purchase(ProductId).Forget();
     }
 }

@@ -211,10 +211,11 @@ internal class BootServices
     /// <summary>Restores the owned products from the store's receipts.</summary>
     public virtual Task RestorePurchases() => KIVPurchasing.Exists ? KIVPurchasing.Instance.UpdateOwnedProducts(true) : Task.CompletedTask;
 
-    /// <summary>Grants the customer-support purchases waiting in the inbox; the purchases' own work
-    /// adds the check, until then nothing is waiting.</summary>
+    /// <summary>Grants the customer-support purchases waiting in the inbox.</summary>
     public virtual void CheckSupportPurchases()
     {
+        if (KIVPurchasing.Exists)
+            KIVPurchasing.Instance.CheckForCSIAPMessages();
     }
 
     public virtual void RaiseFTOStatusChanged() => Game.GameContext.Instance?.OfferManager?.RaiseFTOStatusChanged();

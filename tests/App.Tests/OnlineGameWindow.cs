@@ -1,0 +1,54 @@
+using Engine.Audio;
+using Engine.Hosting;
+using KIV;
+using Tarnwick.Core;
+
+namespace App.Tests;
+
+/// <summary>A test's data folder and the built-in backend started on it; both gone when the test ends.</summary>
+public abstract class BackendFolderTest(string prefix) : IAsyncDisposable
+{
+    protected string m_folder = Directory.CreateTempSubdirectory(prefix).FullName;
+    internal EmbeddedBackend? m_backend;
+
+    public async ValueTask DisposeAsync()
+    {
+        NetworkState.Destroy();
+        if (m_backend != null)
+            await m_backend.DisposeAsync();
+        try
+        {
+            Directory.Delete(m_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        GC.SuppressFinalize(this);
+    }
+}
+
+/// <summary>The game in a real window against a backend, booted as the app boots it.</summary>
+internal static class OnlineGameWindow
+{
+    public static EngineHost Open(string title, string folder)
+    {
+        if (!WindowBackend.HasDisplay)
+            Assert.Fail("This is a windowed test and there is no display (DISPLAY is not set). Run it under xvfb-run -a, as ./test.sh does.");
+        NetworkState.Destroy();
+        return EngineHost.Create(new WindowBackend(new WindowOptions { Title = title + " " + Guid.NewGuid().ToString("N")[..8], Width = 540, Height = 960, TargetFrameRate = 240 }),
+            new HostOptions { DataPath = folder, RecordLog = true, EchoLog = false });
+    }
+
+    /// <summary>The save file, silent audio, the shell and the backend's connection, then the boot scene.</summary>
+    public static void Boot(EngineHost host, EmbeddedBackend backend, Action? beforeBoot = null)
+    {
+        Tarnwick.Core.KVS.DefaultSave.SetCustomDefaultSave(new Tarnwick.Core.KVS.IO.KeyValueSaveFileStream(Tarnwick.Core.KVS.DefaultSave.SAVE_NAME));
+        AudioModule.Install(host, new SilentAudioBackend());
+        ShellStartup.Install(host);
+        BackendConnection.Start(host, backend);
+        beforeBoot?.Invoke();
+        _ = host.Scenes.LoadAsync(BootScenes.BootSceneName);
+        // a new player's consent question is answered yes, as a player who goes on to the hub does
+        ConsentAnswerer.Install(host, accept: true);
+    }
+}
