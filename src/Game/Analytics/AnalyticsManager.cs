@@ -16,6 +16,9 @@ internal sealed class AnalyticsFunnelDatabase
         NestPurchased = 12,
         HoleEvent = 13,
         FlowScreen = 5,
+        BuildingStart = 9,
+        BuildingFinished = 10,
+        BuildingCollected = 11,
         Tutorial = 14,
     }
 

@@ -9,6 +9,7 @@ internal sealed class CtaEvent(string name, CtaEvent.Category category, string s
     /// <summary>Call-to-action categories (the store's tabs use <see cref="VisitContentStore"/>).</summary>
     internal enum Category
     {
+        RewardedVideo = 0,
         VisitContentStore = 7,
     }
 
@@ -23,6 +24,8 @@ internal sealed class CtaEvent(string name, CtaEvent.Category category, string s
     public void Impression() => Send(CountType.Impression);
 
     public void Click() => Send(CountType.Click);
+
+    public void Conversion() => Send(CountType.Conversion);
 
     private void Send(CountType type) =>
         Analytics.Event("CTA_Event", true)
