@@ -134,3 +134,28 @@ internal static class DescriptionKeys
     [LocalisationKey(From = 1, To = 40)]
     public const string SecondPart = "description.b_{0:D2}";
 }
+
+/// <summary>The daily login calendar's texts.</summary>
+[LocalisationKeyList]
+internal static class DailyKeys
+{
+    [LocalisationKey(0)]
+    public const string Title = "daily.title";
+
+    [LocalisationKey(0)]
+    public const string Claimed = "daily.claimed";
+
+    [LocalisationKey(0)]
+    public const string Claim = "daily.claim";
+
+    /// <summary>{0}: the day's number, from 1.</summary>
+    [LocalisationKey(1)]
+    public const string Day = "daily.day";
+
+    /// <summary>{0}: the offered duck's name.</summary>
+    [LocalisationKey(1)]
+    public const string BigReward = "daily.big_reward";
+
+    [LocalisationKey(0)]
+    public const string Collect = "daily.collect";
+}

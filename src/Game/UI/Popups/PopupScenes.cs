@@ -39,6 +39,7 @@ internal static class PopupScenes
         scenes.Register(ConsentPopupScene, BuildConsentPopup);
         scenes.Register(VersionUpdatePopupScene, BuildVersionUpdatePopup);
         DuckRevealPopupScene.Register(scenes);
+        DailyLoginRewardPopupScene.Register(scenes);
         LeaderboardPopupScene.Register(scenes);
     }
 
