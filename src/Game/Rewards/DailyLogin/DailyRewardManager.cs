@@ -129,7 +129,7 @@ namespace KIV
             }
             Collecting = true;
             FlowManager? flow = FlowManager.For(Host);
-            if (HasDailyUnlocked() && flow is { IsTransitioning: false })
+            if (HasDailyUnlocked() && flow?.IsTransitioning != true)
             {
                 TryRollOverDay();
                 if (m_consecutiveDay < 1)
