@@ -178,16 +178,22 @@ public class SettingsPopupTests
         o.SetActive(false);
         SettingsPopup popup = new SceneObject("Second popup").Add<SettingsPopup>(); // subscribes as it is made
         popup.m_dailyLoginBadge = new SceneObject("Badge", popup.Transform);
+        DailyLoginBadge shortcut = new SceneObject("Daily button", popup.Transform).Add<DailyLoginBadge>();
+        shortcut.m_badge = new SceneObject("Dot", shortcut.Transform);
+        shortcut.m_button = shortcut.SceneObject.Add<KIVButton>();
+        popup.m_dailyLogin = shortcut;
         rig.Front.Host.Step();
 
         // a start a second ago waits; the next start tomorrow does not
         daily.Rollover = KIVTimeKeeper.Instance.GetReliableDateTime().AddSeconds(-1);
         popup.OnViewEnter(null);
         Assert.True(popup.m_dailyLoginBadge.ActiveSelf);
+        Assert.True(shortcut.m_badge.ActiveSelf && shortcut.m_button.Interactable);
 
         daily.Rollover = KIVTimeKeeper.Instance.GetReliableDateTime().AddDays(1);
         daily.RaiseDailyRewardClaimed();
         Assert.False(popup.m_dailyLoginBadge.ActiveSelf);
+        Assert.False(shortcut.m_badge.ActiveSelf || shortcut.m_button.Interactable);
 
         EngineObject.Destroy(popup.SceneObject);
         rig.Front.Host.Step();
