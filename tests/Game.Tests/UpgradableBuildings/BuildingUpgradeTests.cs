@@ -240,3 +240,60 @@ public class BuildingUpgradeTests
         Assert.Equal("level 0 progress False collect False", State(b.Body));
     }
 }
+
+/// <summary>What the timed managers cost a frame: one trusted-clock read per running countdown, none for an idle building.</summary>
+[Collection(nameof(ClockCollection))]
+public class TimedManagersFrameCostTests
+{
+    private sealed class CountingBoot(Platform.Timing.ITimeSinceBoot inner) : Platform.Timing.ITimeSinceBoot
+    {
+        public int Reads { get; set; }
+
+        public long GetTimeSinceBoot()
+        {
+            Reads++;
+            return inner.GetTimeSinceBoot();
+        }
+    }
+
+    [Fact]
+    public void Idle_buildings_cost_nothing_and_each_running_countdown_one_clock_read_a_frame()
+    {
+        using var rig = new ProfileRig();
+        var counter = new CountingBoot(rig.Clock.Boot);
+        Platform.Timing.TimeSinceBoot.Install(rig.Host, counter);
+        // a trusted clock that reads through the counter
+        rig.Clock.CloseKeeper();
+        rig.Host.Step();
+        rig.Clock.NewKeeper();
+        int PerFrame()
+        {
+            rig.Host.Step();
+            counter.Reads = 0;
+            rig.Host.Step(10);
+            return counter.Reads / 10;
+        }
+        int baseline = PerFrame();
+        counter.Reads = 0;
+        KIVTimeKeeper.Instance.GetReliableTime();
+        int perCheck = counter.Reads;
+        Assert.True(perCheck > 0);
+
+        UpgradeableBuildingManager buildings = rig.Context.UpgradeableBuildingManager!;
+        foreach (Id id in new[] { Id.BonusWheel, Id.PVP_Body_Mid, Id.PVP_Mind_Top, Id.PVP_Spirit_Bot, Id.Temple })
+            buildings.GetData(id).BuildingLevel = 1;
+        LimitedTimeBoostManager boosts = rig.Context.LimitedTimeBoostManager!;
+        boosts.Table = Sheet.Import<LimitedTimeBoostsBalancingData>("boost_id,level,time_secs,extension_secs,data", "int,int,int,int,int", "1,1,600,60,100", "1,1,300,30,200");
+        boosts.AddBoost(LimitedTimeBoostsBalancingData.BoostIDs.egg_time_multiplier, 100);
+        boosts.AddBoost(LimitedTimeBoostsBalancingData.BoostIDs.egg_time_multiplier, 200);
+        boosts.StartFreeSpinTimer();
+
+        // the current boost's countdown and the free-spin wait; the second boost and the idle buildings wait on nothing
+        Assert.Equal(baseline + 2 * perCheck, PerFrame());
+
+        // five running upgrades: one check each
+        foreach (UpgradableBuildingData building in buildings.Buildings)
+            building.Timer.StartTimer(600);
+        Assert.Equal(baseline + 7 * perCheck, PerFrame());
+    }
+}
