@@ -26,6 +26,7 @@ public class DailyLoginTests
         "day_sc,icon,,,,", ",,SC,,0,40",
         "day_pc,icon,,,,", ",,PC,,0,50",
         "day_duck,icon,,,,", ",,Duck,,0,1", ",,PC,,0,3",
+        "day_gacha,icon,,,,", ",,GACHA,parts,0,1",
     ];
 
     private sealed class Calendar : IDisposable
@@ -244,6 +245,33 @@ public class DailyLoginTests
         Assert.Equal(1, next.Daily.ConsecutiveDay);
         Assert.False(next.Daily.ReadyToCollect);
         Assert.Empty(next.Rig.Context.RewardManager!.RewardList);
+    }
+
+    [Fact]
+    public void A_gacha_day_draws_its_gacha_once_leaves_no_bundle_and_a_quit_during_its_reveal_pays_nothing_twice()
+    {
+        KeyValueSave store = ProfileRig.NewMemoryStore();
+        using (var c = new Calendar(store, true, "day_gacha", "day_sc"))
+        {
+            c.Rig.Store.SetBool("ProfileInitialised", true);
+            GachaManager gacha = c.Rig.Context.GachaManager!;
+            gacha.GachaTable = Sheet.Import<GachaRewardsBalancingData>(["gacha_id,primary_data,tooltip_parts_count,Type,quantity_min,quantity_max,chance",
+                "string,int,string,string,int,int,int", "parts,1,,,,,", ",4,,CHARM_PARTS,1,5,1"]);
+            // this rig has no views: the reveal never opens and is not waited for
+            c.Rig.Host.Log.Expect("The gacha reveal did not open");
+            c.Collect();
+
+            Assert.Equal(5, Inventory.Current(c.Rig.Host)!.GetCharmDataCount(4));
+            Assert.Empty(c.Rig.Context.RewardManager!.RewardList);
+            Assert.Equal("1", (string)c.Rig.StoredMap("dlm")["dld"]!);
+            Assert.Contains(c.Events, e => e.Name == "Progress" && e.Attributes["SubjectType"] == "Charms_Gacha" && e.Attributes["SubjectID"] == "daily_login~1");
+        }
+
+        using var next = new Calendar(store, true, "day_gacha", "day_sc");
+        next.Rig.Profile.LocalLoad();
+        Assert.Equal(5, Inventory.Current(next.Rig.Host)!.GetCharmDataCount(4));
+        Assert.Equal(1, next.Daily.ConsecutiveDay);
+        Assert.False(next.Daily.ReadyToCollect);
     }
 
     [Fact]
