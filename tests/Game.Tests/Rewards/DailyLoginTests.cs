@@ -275,6 +275,27 @@ public class DailyLoginTests
     }
 
     [Fact]
+    public void A_duck_reveal_that_does_not_open_within_ten_real_seconds_is_no_longer_waited_for()
+    {
+        using var rig = new ClockRig();
+        // a flow manager of no views: nothing takes the reveal's trigger
+        rig.Host.Log.Expect("Scene launched that isn't in FlowManager.m_flowDefinitions");
+        new SceneObject("Shell").Add<Tarnwick.UI.Flow.FlowManager>();
+        DailyRewardManager daily = new SceneObject("Daily").Add<DailyRewardManager>();
+        RegularEgg egg = new SceneObject("Egg").Add<RegularEgg>();
+        rig.Host.Log.Expect("Trigger GoToDuckRevealPopup ignored");
+
+        Task reveal = Task.CompletedTask;
+        rig.Host.Post(() => reveal = daily.SetEggReward(egg, CancellationToken.None));
+        rig.Run(9);
+        Assert.False(reveal.IsCompleted);
+        rig.Run(2);
+
+        Assert.True(reveal.IsCompletedSuccessfully, reveal.Status + " " + reveal.Exception);
+        Assert.Contains(rig.Host.Log.Messages, m => m.Text.Contains("The duck reveal did not open within 10 s", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_reboot_into_another_profile_forgets_the_calendar()
     {
         using var c = new Calendar();
