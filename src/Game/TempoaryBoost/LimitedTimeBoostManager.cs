@@ -302,38 +302,37 @@ namespace KIV
                 Log.Warning(LogID.TEMP_BOOSTS, "Unable to parse load data: {0}", s);
                 return;
             }
-            if (!int.TryParse(fields[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int id))
-            {
-                Log.Warning(LogID.TEMP_BOOSTS, "Unable to parse Boost Numeric ID: {0} (record {1})", fields[0], s);
+            if (!Whole(fields[0], "Boost Numeric ID", s, out long id)
+                || !Fractional(fields[1], s, out float data)
+                || !Whole(fields[2], "EndTime", s, out long end, wide: true)
+                || !Whole(fields[3], "ExtensionSecs", s, out long extension)
+                || !Whole(fields[4], "TimesExtended", s, out long times))
                 return;
-            }
-            if (!float.TryParse(fields[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float data))
-            {
-                Log.Warning(LogID.TEMP_BOOSTS, "Unable to parse Boost Data: {0} (record {1})", fields[1], s);
-                return;
-            }
-            if (!long.TryParse(fields[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long end))
-            {
-                Log.Warning(LogID.TEMP_BOOSTS, "Unable to parse EndTime: {0} (record {1})", fields[2], s);
-                return;
-            }
-            if (!int.TryParse(fields[3], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int extension))
-            {
-                Log.Warning(LogID.TEMP_BOOSTS, "Unable to parse ExtensionSecs: {0} (record {1})", fields[3], s);
-                return;
-            }
-            if (!int.TryParse(fields[4], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int times))
-            {
-                Log.Warning(LogID.TEMP_BOOSTS, "Unable to parse TimesExtended: {0} (record {1})", fields[4], s);
-                return;
-            }
-            var kind = (LimitedTimeBoostsBalancingData.BoostIDs)id;
+            var kind = (LimitedTimeBoostsBalancingData.BoostIDs)(int)id;
             if (kind != LimitedTimeBoostsBalancingData.BoostIDs.egg_time_multiplier)
             {
                 Log.Warning(LogID.TEMP_BOOSTS, "Invalid boost type: {0}", kind.ToString());
                 return;
             }
-            m_boostData.Add(new LimitedTimeBoostEggMultiplier { ID = kind, Data = data, EndTime = end, ExtensionSecs = extension, TimesExtended = times });
+            m_boostData.Add(new LimitedTimeBoostEggMultiplier { ID = kind, Data = data, EndTime = end, ExtensionSecs = (int)extension, TimesExtended = (int)times });
+        }
+
+        /// <summary>A whole-number field (32-bit unless <paramref name="wide"/>); a failure is warned with the field and its record.</summary>
+        private static bool Whole(string text, string field, string record, out long value, bool wide = false)
+        {
+            bool read = long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value)
+                && (wide || value is >= int.MinValue and <= int.MaxValue);
+            if (!read)
+                Log.Warning(LogID.TEMP_BOOSTS, "Unable to parse {0}: {1} (record {2})", field, text, record);
+            return read;
+        }
+
+        private static bool Fractional(string text, string record, out float value)
+        {
+            bool read = float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
+            if (!read)
+                Log.Warning(LogID.TEMP_BOOSTS, "Unable to parse Boost Data: {0} (record {1})", text, record);
+            return read;
         }
     }
 }
