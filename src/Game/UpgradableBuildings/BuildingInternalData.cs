@@ -25,11 +25,11 @@ internal sealed class BuildingInternalData : Component
     /// <summary>The building's title key; none for an unknown building.</summary>
     public static string? GetLocationTitleKey(UpgraedableBuildingID id) => id switch
     {
-        UpgraedableBuildingID.BonusWheel => "wheel.title",
-        UpgraedableBuildingID.PVP_Body_Mid => "location.popup_title_body",
-        UpgraedableBuildingID.PVP_Mind_Top => "location.popup_title_mind",
-        UpgraedableBuildingID.PVP_Spirit_Bot => "location.popup_title_soul",
-        UpgraedableBuildingID.Temple => "location.popup_title_temple",
+        UpgraedableBuildingID.BonusWheel => KIV.Localisation.BuildingKeys.WheelTitle,
+        UpgraedableBuildingID.PVP_Body_Mid => KIV.Localisation.BuildingKeys.BodyTitle,
+        UpgraedableBuildingID.PVP_Mind_Top => KIV.Localisation.BuildingKeys.MindTitle,
+        UpgraedableBuildingID.PVP_Spirit_Bot => KIV.Localisation.BuildingKeys.SoulTitle,
+        UpgraedableBuildingID.Temple => KIV.Localisation.BuildingKeys.TempleTitle,
         _ => null,
     };
 

@@ -101,7 +101,7 @@ internal sealed class UpgradeButtonStateController : Component
     {
         var skip = new SkipOptionsPopup.EnterParams
         {
-            SkipTitleKey = "wheel.location_upgrade_ivi_title",
+            SkipTitleKey = Localisation.BuildingKeys.UpgradeSkipTitle,
             IVIPlacement = "building_upgrade",
             IVILocation = "building_upgrade",
             IVIName = SpeedUpName,

@@ -202,13 +202,17 @@ public class DailyLoginTests
     }
 
     [Fact]
-    public void Never_started_and_without_the_set_of_the_week_nothing_shows_and_the_crash_log_hears_why()
+    public void Never_started_and_without_the_set_of_the_week_the_calendar_runs_on_utc_midnights_and_says_why()
     {
         using var c = new Calendar(sotw: false);
-        c.Rig.Host.Log.Expect(DailyRewardManager.NoStartError);
         c.Daily.TryShowDailyPopup(false);
-        Assert.False(c.Daily.Collecting);
+        Assert.Contains(c.Rig.Warnings, w => w.Contains(DailyRewardManager.NoStartError, StringComparison.Ordinal));
         Assert.Contains(DailyRewardManager.NoStartError, c.Rig.Crashes.Breadcrumbs);
+        Assert.False(c.Daily.Collecting); // no flow here: nothing opened
+        Assert.True(c.Daily.ReadyToCollect);
+
+        c.Collect();
+        Assert.Equal(new DateTime(2026, 6, 2, 0, 0, 0, DateTimeKind.Utc), c.Daily.Rollover);
     }
 
     [Fact]

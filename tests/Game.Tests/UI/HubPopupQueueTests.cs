@@ -49,8 +49,6 @@ public class HubPopupQueueTests
         using var q = new Queue(rig);
         // no league manager: a warning, and the queue goes on
         rig.Context.LeaderboardManager = null;
-        // a calendar never started has no day start without the set of the week
-        rig.Host.Log.Expect(DailyRewardManager.NoStartError);
         // a save still waiting when the rig quits is made without it
         rig.Host.Log.Expect("Failed to save ID: LeaderboardManager");
         // an open popup holds the first queue
@@ -123,7 +121,6 @@ public class HubPopupQueueTests
         using var rig = Booted();
         using var q = new Queue(rig);
         q.Leagues(null);
-        rig.Host.Log.Expect(DailyRewardManager.NoStartError);
         BaseBootScreen.SetCloudCompleteStatus(false);
         Assert.False(UserManager.Instance.LoggedIn);
         Task passes = q.Start();

@@ -159,3 +159,26 @@ internal static class DailyKeys
     [LocalisationKey(0)]
     public const string Collect = "daily.collect";
 }
+
+/// <summary>The upgradable buildings' titles and the upgrade skip's title.</summary>
+[LocalisationKeyList]
+internal static class BuildingKeys
+{
+    [LocalisationKey(0)]
+    public const string WheelTitle = "wheel.title";
+
+    [LocalisationKey(0)]
+    public const string BodyTitle = "location.popup_title_body";
+
+    [LocalisationKey(0)]
+    public const string MindTitle = "location.popup_title_mind";
+
+    [LocalisationKey(0)]
+    public const string SoulTitle = "location.popup_title_soul";
+
+    [LocalisationKey(0)]
+    public const string TempleTitle = "location.popup_title_temple";
+
+    [LocalisationKey(0)]
+    public const string UpgradeSkipTitle = "wheel.location_upgrade_ivi_title";
+}

@@ -18,11 +18,12 @@ namespace KIV
     /// "dld" the next day's index, "ddu" the offered duck, "dlt" the next day's start in the invariant
     /// general date-time form.
     /// </summary>
-    internal sealed partial class DailyRewardManager : Component, ISavable
+    internal sealed class DailyRewardManager : Component, ISavable
     {
         public const long DAILY_LOGIN_TIMER = 86_400;
         public const string s_dailyLoginANX = "daily_login~{0}";
         public const string NoStartError = "Can not show daily login. Rollover has not been set and we are missing SOTW data!";
+        public const string MidnightFallback = "Day starts fall on 00:00 UTC until the set of the week arrives.";
 
         /// <summary>How long, in real seconds, a reveal may take to open before it is no longer waited for.</summary>
         public const double RevealOpenLimit = 10.0;
@@ -123,9 +124,10 @@ namespace KIV
             _ = waitForCloudFlow;
             if (m_rollover == DateTime.MinValue && SOTWStartTime() == null)
             {
-                Log.Error(LogID.DAILY_LOGIN, NoStartError);
+                // nothing delivers the set of the week yet at every start: the calendar still runs, its
+                // day starts falling on 00:00 UTC (whole days from the unset start) until it arrives
+                Log.Warning(LogID.DAILY_LOGIN, NoStartError + " " + MidnightFallback);
                 CrashReporter.For(Host).Log(NoStartError);
-                return;
             }
             Collecting = true;
             FlowManager? flow = FlowManager.For(Host);
