@@ -244,6 +244,22 @@ public class LimitedTimeBoostTests
     }
 
     [Fact]
+    public void The_boost_indicator_shows_exactly_while_a_boost_is_current()
+    {
+        using var b = new Boosts();
+        var o = new Engine.Scenes.SceneObject("Indicator");
+        LimitedTimeBoostInfoDisplay display = o.Add<LimitedTimeBoostInfoDisplay>();
+        display.m_infoObject = new Engine.Scenes.SceneObject("Info", o.Transform);
+        b.Rig.Host.Step();
+        Assert.False(display.m_infoObject.ActiveSelf);
+
+        b.Manager.AddBoost(Egg, 200);
+        Assert.True(display.m_infoObject.ActiveSelf);
+        b.Advance(301);
+        Assert.False(display.m_infoObject.ActiveSelf);
+    }
+
+    [Fact]
     public void A_reboot_into_another_profile_forgets_the_boosts_and_the_free_spin_wait()
     {
         using var b = new Boosts();

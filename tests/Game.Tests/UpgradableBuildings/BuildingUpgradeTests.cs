@@ -178,6 +178,34 @@ public class BuildingUpgradeTests
         Assert.Equal(left, Math.Max(0, next.Body.Timer.GetSecondsRemaining()));
     }
 
+    [Theory]
+    [InlineData("pay", true)]    // paid: the whole upgrade is skipped
+    [InlineData("video", false)] // watched: the video's seconds come off
+    [InlineData("close", null)]  // refused: nothing
+    public void The_skip_offer_tells_a_payment_from_a_video(string outcome, bool? skipAll)
+    {
+        using var b = new Buildings();
+        KIVWallet.For(b.Rig.Host).AddValue(100, CurrencyTypes.PREMIUM);
+        var button = new SceneObject("Skip").Add<KIVButtonFreeOrIVI>();
+        var skip = new SkipOptionsPopup.EnterParams { CostAmount = 14 };
+        var results = new List<bool?>();
+        // a flow of no views: the offer's outcome is played by hand as the popup would end it
+        b.Rig.Host.Log.Expect("Scene launched that isn't in FlowManager.m_flowDefinitions");
+        b.Rig.Host.Log.Expect("Trigger GoToSkipOptionsPopup ignored");
+        new SceneObject("Flow").Add<Tarnwick.UI.Flow.FlowManager>();
+        SkipOptionsPopup.EnterParams? offered = null;
+        b.Rig.Host.Post(() =>
+        {
+            button.OpenSkipTimerPopup(skip, results.Add);
+            offered = skip;
+            if (outcome == "pay")
+                offered.OnPCSpent?.Invoke();
+            offered.OnSkipComplete!.TrySetResult(outcome != "close");
+        });
+        b.Rig.Host.Step(2);
+        Assert.Equal(skipAll is null ? [] : new List<bool?> { skipAll }, results);
+    }
+
     [Fact]
     public void An_upgrade_running_at_a_restart_finishes_with_its_listeners_and_one_ending_while_closed_waits_to_be_collected()
     {
