@@ -8,7 +8,8 @@ internal sealed partial class GameContext
     /// Before a reboot loads another player's profile: the managers whose loads merge (the
     /// collection book, the set tiers) forget what they hold, so the new profile holds only its own;
     /// so do the item inventory and the nests' skins, and every nest's curse is lifted; the wallet,
-    /// the unclaimed rewards and the free gacha's day are emptied too.
+    /// the unclaimed rewards and the free gacha's day are emptied too, and so are the daily calendar,
+    /// the timed boosts with the free-spin wait, and the buildings.
     /// </summary>
     public void ResetMergingManagersForOtherProfile()
     {
@@ -20,5 +21,8 @@ internal sealed partial class GameContext
         KIVWallet.For(Host).ResetForOtherProfile();
         RewardManager?.ResetForOtherProfile();
         DailyGachaManager?.ResetForOtherProfile();
+        DailyRewardManager?.ResetForOtherProfile();
+        LimitedTimeBoostManager?.ResetForOtherProfile();
+        UpgradeableBuildingManager?.ResetForOtherProfile();
     }
 }

@@ -38,6 +38,9 @@ internal sealed class SkipOptionsPopup : KIVPopup
         public CurrencyTypes CostType { get; set; } = CurrencyTypes.PREMIUM;
         public long CostAmount { get; set; }
         public TaskCompletionSource<bool>? OnSkipComplete { get; set; }
+
+        /// <summary>Told when the skip was paid for (before it completes), so a payer can tell a payment from a video.</summary>
+        public Action? OnPCSpent { get; set; }
     }
 
     public Tarnwick.UI.LocaliseText? m_titleText;
@@ -125,6 +128,8 @@ internal sealed class SkipOptionsPopup : KIVPopup
         if (m_busy || m_params is null)
             return;
         bool paid = KIVWallet.For(Host).TrySpendValue(m_params.CostAmount, m_params.CostType, SpendSource(m_params));
+        if (paid)
+            m_params.OnPCSpent?.Invoke();
         Finish(paid);
     }
 

@@ -160,6 +160,9 @@ internal sealed class SOTWLTOManager : SceneSingleton<SOTWLTOManager>, ISavable
     /// <summary>The current set-of-the-week event data, none before the first event arrived.</summary>
     public SOTWEventData? m_sotwData;
 
+    /// <summary>The current set-of-the-week event's start (UTC); none before the first event arrived.</summary>
+    public DateTime? SOTWStartTime => m_sotwData is { } data ? Utils.EpochTimeToUTCTime(data.StartTime) : null;
+
     protected override void Awake()
     {
         base.Awake();

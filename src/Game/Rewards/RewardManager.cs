@@ -86,7 +86,7 @@ namespace KIV
                 Game.GameContext.For(Host)?.GachaManager.OrNull()?.CacheGachaRewards(bundle, anxSource);
             if (RewardIsTypeDuck(bundle))
             {
-                await LaunchDuckRevealFlow(bundle, m_destroyToken.Token).ConfigureAwait(true);
+                await LaunchDuckRevealFlow(bundle, m_destroyToken.Token, reveal: !silent).ConfigureAwait(true);
                 if (m_destroyToken.IsCancellationRequested)
                     return;
             }
@@ -171,17 +171,23 @@ namespace KIV
         }
 
         /// <summary>
-        /// The bundle's first duck becomes a reward egg whose duck hatches a favourite. The daily
-        /// calendar's egg reveal comes with the calendar; until then the egg waits in the colony.
+        /// The bundle's first duck becomes a reward egg whose duck hatches a favourite; the daily
+        /// calendar then brings the egg to its reveal (a silent claim leaves it waiting in the colony).
         /// </summary>
-        public Task LaunchDuckRevealFlow(RewardInfo bundle, CancellationToken cancellation)
+        public Task LaunchDuckRevealFlow(RewardInfo bundle, CancellationToken cancellation) => LaunchDuckRevealFlow(bundle, cancellation, reveal: true);
+
+        private Task LaunchDuckRevealFlow(RewardInfo bundle, CancellationToken cancellation, bool reveal)
         {
             ArgumentNullException.ThrowIfNull(bundle);
             cancellation.ThrowIfCancellationRequested();
             if (bundle.Rewards.FirstOrDefault(r => r.GetRewardType() == REWARD_TYPE.Duck) is not DuckRewardData { RewardDNA: { } dna })
                 return Task.CompletedTask;
-            if (Game.GameContext.For(Host)?.EggManager is { } eggs)
-                eggs.SpawnRewardEggGivenDNA(dna).AutoFave = true;
+            if (Game.GameContext.For(Host)?.EggManager is not { } eggs)
+                return Task.CompletedTask;
+            BaseEgg egg = eggs.SpawnRewardEggGivenDNA(dna);
+            egg.AutoFave = true;
+            if (reveal && Game.GameContext.For(Host)?.DailyRewardManager.OrNull() is { } daily)
+                return daily.SetEggReward(egg, cancellation);
             return Task.CompletedTask;
         }
 

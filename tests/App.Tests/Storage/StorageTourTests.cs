@@ -43,7 +43,13 @@ internal static class StorageTour
         host.RunUntil(() => (flow = FlowManager.For(host)!) != null && BaseBootScreen.BootComplete && Game.GameContext.For(host)?.MainScreen is { } hub
             && ReferenceEquals(flow.CurrentScreen, hub) && !flow.IsTransitioning, 1500);
         Game.GameContext context = Game.GameContext.For(host)!;
-        host.RunUntil(() => context.MainScreen!.ReadyToPlay, 600);
+        // a player past the calendar's gate finds a day due: collecting it lets the hub's queue go on
+        host.RunUntil(() => context.MainScreen!.ReadyToPlay || (flow.CurrentView is KIV.DailyLoginRewardPopup && !flow.IsTransitioning), 600);
+        if (!context.MainScreen!.ReadyToPlay)
+        {
+            host.Post(() => flow.ClosePopup());
+            host.RunUntil(() => context.MainScreen!.ReadyToPlay, 600);
+        }
         return (flow, context);
     }
 

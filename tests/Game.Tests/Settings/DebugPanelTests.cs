@@ -153,7 +153,7 @@ public class DebugPanelTests
         menu.AddBoost(LimitedTimeBoostsBalancingData.BoostIDs.UNKNOWN, 3); // kind 0 names no boost
         menu.UpdateCurrent();
 
-        Assert.Equal([4], boosts.ActiveBoosts.Select(b => b.Data));
+        Assert.Equal([4f], boosts.AllBoosts.Select(b => b.Data));
         DebugCurrentBoostInfo shown = Assert.Single(menu.m_currentBoostInfoCards);
         Assert.True(shown.SceneObject.ActiveSelf);
         Assert.Equal("egg_time_multiplier", shown.m_boostName!.text);

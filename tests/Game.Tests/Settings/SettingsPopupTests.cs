@@ -171,20 +171,29 @@ public class SettingsPopupTests
     public void The_daily_badge_shows_while_a_reward_waits_and_follows_its_collection()
     {
         using var rig = new PopupRig();
+        new SceneObject("Trusted clock").Add<KIVTimeKeeper>();
         DailyRewardManager daily = new SceneObject("Daily").Add<DailyRewardManager>();
+        daily.UnlockedOverride = () => true;
         SceneObject o = rig.Popup.SceneObject;
         o.SetActive(false);
         SettingsPopup popup = new SceneObject("Second popup").Add<SettingsPopup>(); // subscribes as it is made
         popup.m_dailyLoginBadge = new SceneObject("Badge", popup.Transform);
+        DailyLoginBadge shortcut = new SceneObject("Daily button", popup.Transform).Add<DailyLoginBadge>();
+        shortcut.m_badge = new SceneObject("Dot", shortcut.Transform);
+        shortcut.m_button = shortcut.SceneObject.Add<KIVButton>();
+        popup.m_dailyLogin = shortcut;
         rig.Front.Host.Step();
 
-        daily.ReadyToCollect = true;
+        // a start a second ago waits; the next start tomorrow does not
+        daily.Rollover = KIVTimeKeeper.Instance.GetReliableDateTime().AddSeconds(-1);
         popup.OnViewEnter(null);
         Assert.True(popup.m_dailyLoginBadge.ActiveSelf);
+        Assert.True(shortcut.m_badge.ActiveSelf && shortcut.m_button.Interactable);
 
-        daily.ReadyToCollect = false;
+        daily.Rollover = KIVTimeKeeper.Instance.GetReliableDateTime().AddDays(1);
         daily.RaiseDailyRewardClaimed();
         Assert.False(popup.m_dailyLoginBadge.ActiveSelf);
+        Assert.False(shortcut.m_badge.ActiveSelf || shortcut.m_button.Interactable);
 
         EngineObject.Destroy(popup.SceneObject);
         rig.Front.Host.Step();

@@ -28,6 +28,7 @@ public class BuildingWidgetTests
     {
         public readonly TweenRig Tween = new();
         public UpgradeableBuildingManager Buildings = null!;
+        public KIVTutorialManager Tutorials = null!;
 
         public Rig()
         {
@@ -50,6 +51,8 @@ public class BuildingWidgetTests
                 shell.Add<GameContext>();
                 new SceneObject("Balancing").Add<BalancingManager>();
                 Buildings = new SceneObject("Buildings").Add<UpgradeableBuildingManager>();
+                Tutorials = new SceneObject("Tutorials").Add<KIVTutorialManager>();
+                new SceneObject("Trusted clock").Add<KIVTimeKeeper>();
             });
             Tween.Steps(1);
         }
@@ -162,7 +165,11 @@ public class BuildingWidgetTests
         {
             KIVWallet.For(rig.Tween.Host).AddValue(feathers, CurrencyTypes.SOFT);
             rig.Buildings.ForceBuildingLevel(UpgraedableBuildingID.Temple, templeLevel);
-            var body = new UpgradableBuildingData(UpgraedableBuildingID.PVP_Body_Mid, level) { UpgradeRunning = running, Unlocked = unlocked };
+            rig.Tutorials.SetTutorialPending("BoostBuildingUnlock", !unlocked);
+            UpgradableBuildingData body = rig.Buildings.GetData(UpgraedableBuildingID.PVP_Body_Mid);
+            body.BuildingLevel = level;
+            if (running)
+                body.Timer.StartTimer(60);
             badge.UpdateState(body);
         });
         Assert.Equal(look, Look(badge));
@@ -173,7 +180,8 @@ public class BuildingWidgetTests
     {
         using var rig = new Rig();
         LevellingIconController badge = Badge(rig);
-        rig.Tween.Run(() => badge.UpdateState(new UpgradableBuildingData(UpgraedableBuildingID.PVP_Body_Mid, 3) { UpgradeWaiting = true }));
+        // an upgrade whose end passed while the game was closed: no countdown runs, it waits to be collected
+        rig.Tween.Run(() => badge.UpdateState(new UpgradableBuildingData(UpgraedableBuildingID.PVP_Body_Mid, 3) { UpgradeEndTime = 1_000 }));
         Assert.True(badge.m_tapCallout!.ActiveSelf);
         Assert.False(badge.m_upgradeCallout!.ActiveSelf);
         Assert.False(badge.m_normalBadge!.ActiveSelf);

@@ -395,7 +395,10 @@ public class HeadsUpDisplayTests
         rig.Tween.Run(() =>
         {
             new SceneObject("Inbox").Add<InboxManager>();
+            new SceneObject("Trusted clock").Add<KIVTimeKeeper>();
             daily = new SceneObject("Daily").Add<DailyRewardManager>();
+            daily.UnlockedOverride = () => true;
+            daily.Rollover = DateTime.MaxValue;
         });
         rig.Apply();
         Assert.False(rig.Shown("SettingsBadge"));
@@ -405,7 +408,8 @@ public class HeadsUpDisplayTests
         Assert.False(rig.Shown("SettingsBadge"));
         rig.Tween.Run(() =>
         {
-            daily.ReadyToCollect = true;
+            // the day's start was a second ago
+            daily.Rollover = KIVTimeKeeper.Instance.GetReliableDateTime().AddSeconds(-1);
             rig.Frame.RefreshSettingsBadge(0);
         });
         Assert.True(rig.Shown("SettingsBadge"));

@@ -78,8 +78,10 @@ public class HubPopupQueueTests
         using var rig = Booted();
         using var q = new Queue(rig);
         q.Leagues(null);
+        // a day is due and the calendar open: the queue's daily step opens it and waits until it is collected
         DailyRewardManager daily = rig.Context.DailyRewardManager!;
-        daily.Collecting = true;
+        daily.UnlockedOverride = () => true;
+        daily.Rollover = KIVTimeKeeper.Instance.GetReliableDateTime().AddSeconds(-5);
         BaseBootScreen.SetBootCompleteStatus(false);
         rig.Host.Post(() => rig.Flow.Trigger(MainScreen.QuitTrigger));
         rig.Host.RunUntil(() => rig.Flow.PopupStack.Count == 1 && !rig.Flow.IsTransitioning, 200);
@@ -100,9 +102,17 @@ public class HubPopupQueueTests
         Assert.False(queue.IsCompleted);
         Assert.False(q.Hub.ReadyToPlay);
 
-        daily.Collecting = false;
-        rig.Host.RunUntil(() => queue.IsCompleted, 200);
+        rig.Host.RunUntil(() => rig.Flow.CurrentView is DailyLoginRewardPopup && !rig.Flow.IsTransitioning, 200);
+        Assert.True(daily.Collecting);
+        rig.Host.Step(50);
+        Assert.False(queue.IsCompleted);
+
+        // closing the calendar collects the day, and the queue goes on
+        rig.Host.Post(() => rig.Flow.ClosePopup());
+        rig.Host.RunUntil(() => queue.IsCompleted, 400);
         Assert.True(q.Hub.ReadyToPlay);
+        Assert.Equal(1, daily.ConsecutiveDay);
+        Assert.True(daily.TimeRemaining() > 0);
     }
 
     [Fact]

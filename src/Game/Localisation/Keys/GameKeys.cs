@@ -137,3 +137,51 @@ internal static class DescriptionKeys
     [LocalisationKey(From = 1, To = 40)]
     public const string SecondPart = "description.b_{0:D2}";
 }
+
+/// <summary>The daily login calendar's texts.</summary>
+[LocalisationKeyList]
+internal static class DailyKeys
+{
+    [LocalisationKey(0)]
+    public const string Title = "daily.title";
+
+    [LocalisationKey(0)]
+    public const string Claimed = "daily.claimed";
+
+    [LocalisationKey(0)]
+    public const string Claim = "daily.claim";
+
+    /// <summary>{0}: the day's number, from 1.</summary>
+    [LocalisationKey(1)]
+    public const string Day = "daily.day";
+
+    /// <summary>{0}: the offered duck's name.</summary>
+    [LocalisationKey(1)]
+    public const string BigReward = "daily.big_reward";
+
+    [LocalisationKey(0)]
+    public const string Collect = "daily.collect";
+}
+
+/// <summary>The upgradable buildings' titles and the upgrade skip's title.</summary>
+[LocalisationKeyList]
+internal static class BuildingKeys
+{
+    [LocalisationKey(0)]
+    public const string WheelTitle = "wheel.title";
+
+    [LocalisationKey(0)]
+    public const string BodyTitle = "location.popup_title_body";
+
+    [LocalisationKey(0)]
+    public const string MindTitle = "location.popup_title_mind";
+
+    [LocalisationKey(0)]
+    public const string SoulTitle = "location.popup_title_soul";
+
+    [LocalisationKey(0)]
+    public const string TempleTitle = "location.popup_title_temple";
+
+    [LocalisationKey(0)]
+    public const string UpgradeSkipTitle = "wheel.location_upgrade_ivi_title";
+}

@@ -350,14 +350,13 @@ namespace KIV
         /// <summary>Tells the hatch listeners that <paramref name="egg"/> hatched, without counting it.</summary>
         internal void RaiseEggHatched(BaseEgg egg) => OnEggHatched?.Invoke(egg);
 
-        /// <summary>Every live egg skips the boost's effect in seconds.</summary>
-        public void ApplyEggMultiplierBoost(LimitedTimeBoostsBalancingData.LimitedTimeBoostsData boost)
+        /// <summary>Every live egg skips a boost's effect, <paramref name="seconds"/>.</summary>
+        public void ApplyEggMultiplierBoost(float seconds)
         {
-            ArgumentNullException.ThrowIfNull(boost);
             foreach (BaseEgg egg in m_eggList.ToList())
             {
                 if (egg.IsAlive())
-                    egg.SkipTime(boost.Data);
+                    egg.SkipTime(seconds);
             }
         }
 

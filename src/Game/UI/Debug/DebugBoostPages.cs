@@ -51,14 +51,14 @@ internal sealed class DebugTempBoostsMenu : Component
     {
         if (!m_template.IsAlive() || Boosts is not { } boosts)
             return;
-        List<LimitedTimeBoostsBalancingData.LimitedTimeBoostsData> running = boosts.ActiveBoosts;
+        IReadOnlyList<LimitedTimeBoostData> running = boosts.AllBoosts;
         for (int i = 0; i < running.Count; i++)
         {
             if (i >= m_currentBoostInfoCards.Count)
                 m_currentBoostInfoCards.Add(SceneObject.Clone(m_template!, m_template!.Transform.Parent));
             DebugCurrentBoostInfo card = m_currentBoostInfoCards[i];
             card.SceneObject.SetActive(true);
-            card.Show(running[i], boosts.EndTimeOf(running[i]));
+            card.Show(running[i]);
         }
         for (int i = running.Count; i < m_currentBoostInfoCards.Count; i++)
             m_currentBoostInfoCards[i].SceneObject.SetActive(false);
@@ -114,13 +114,14 @@ internal sealed class DebugCurrentBoostInfo : Component
     public SmartText? m_boostTimer;
     public long m_remainder = -1;
 
-    private DateTime? m_end;
+    private long? m_end;
 
-    public void Show(LimitedTimeBoostsBalancingData.LimitedTimeBoostsData boost, DateTime? end)
+    public void Show(LimitedTimeBoostData boost)
     {
+        ArgumentNullException.ThrowIfNull(boost);
         if (m_boostName.IsAlive())
             m_boostName!.text = boost.ID.ToString();
-        m_end = end;
+        m_end = boost.EndTime;
         Refresh();
     }
 
@@ -128,9 +129,9 @@ internal sealed class DebugCurrentBoostInfo : Component
 
     private void Refresh()
     {
-        if (m_end is not DateTime end)
+        if (m_end is not long end)
             return;
-        long left = Math.Max(0L, (long)(end - Utils.GetServerTime()).TotalSeconds);
+        long left = Math.Max(0L, end - KIVTimeKeeper.Instance.GetReliableTime());
         if (left == m_remainder)
             return;
         m_remainder = left;

@@ -41,6 +41,7 @@ internal static class PopupScenes
         scenes.Register(VersionUpdatePopupScene, BuildVersionUpdatePopup);
         scenes.Register(ProfileConflictPopupScene, BuildProfileConflictPopup);
         DuckRevealPopupScene.Register(scenes);
+        DailyLoginRewardPopupScene.Register(scenes);
         LeaderboardPopupScene.Register(scenes);
     }
 

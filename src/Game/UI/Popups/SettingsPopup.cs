@@ -48,6 +48,7 @@ internal sealed class SettingsPopup : KIVPopup
     public SceneObject? m_inboxMessagesBadge;
     public Selectable? m_changeNameButton;
     public SceneObject? m_dailyLoginBadge;
+    public DailyLoginBadge? m_dailyLogin;
     public SliderToggle? m_shinyToggle;
     private AudioManager? m_audioManager;
 
@@ -179,8 +180,11 @@ internal sealed class SettingsPopup : KIVPopup
     }
 
     /// <summary>The daily reward's badge: shown while a daily reward waits to be collected.</summary>
-    public void RefreshDailyLoginBadge() =>
+    public void RefreshDailyLoginBadge()
+    {
         m_dailyLoginBadge.OrNull()?.SetActive(GameContext.For(Host)?.DailyRewardManager is { ReadyToCollect: true });
+        m_dailyLogin.OrNull()?.RefreshBadge();
+    }
 
     public void OnMusicVolumeChanged(float v) => Audio?.SetMusicVolume(v);
 

@@ -81,6 +81,7 @@ internal static class SettingsPopupScene
         Button("RefreshEvents", p, font, ViewKeys.Settings.RefreshEvents, new Vector2(210f, -490f)).OnClick.AddListener(popup.OnRefreshLeaderboardCache);
 
         Button("Close", p, font, ViewKeys.Button.Close, new Vector2(0f, -600f)).OnClick.AddListener(popup.ClosePopup);
+        popup.m_dailyLogin = DailyLogin(p, font);
 
         Text version = Label(p, font, "Version", new Vector2(0f, -660f), new Vector2(800f, 44f), 26, VersionInk);
         version.SceneObject.Add<VersionLineLook>().m_text = version;
@@ -267,6 +268,21 @@ internal static class SettingsPopupScene
             if (m_text.IsAlive())
                 m_text!.Color = isDark ? DarkVersionInk : VersionInk;
         }
+    }
+
+    /// <summary>The small daily rewards button at the panel's top left, with its badge.</summary>
+    private static DailyLoginBadge DailyLogin(RectTransform p, Font? font)
+    {
+        KIVButton button = LabelButton(p, font, "DailyLogin", PanelSprite(), new Vector2(0.5f, 0.5f), new Vector2(-330f, 600f), new Vector2(190f, 70f),
+            new Color(1f, 0.85f, 0.35f), 24, Ink, out Text text);
+        Localise(text, KIV.Localisation.DailyKeys.Title);
+        Image dot = Add<Image>("Badge", button.RectTransform!, new Vector2(1f, 1f), new Vector2(-6f, -6f), new Vector2(30f, 30f));
+        dot.Color = new Color(0.9f, 0.2f, 0.2f);
+        DailyLoginBadge badge = button.SceneObject.Add<DailyLoginBadge>();
+        badge.m_badge = dot.SceneObject;
+        badge.m_button = button;
+        button.OnClick.AddListener(badge.OpenDailyLoginScreen);
+        return badge;
     }
 
     private static KIVButton Button(string name, RectTransform parent, Font? font, string key, Vector2 position)

@@ -26,6 +26,9 @@ internal sealed class ForcedDarkenatorManager : Component
         frame.OnUIFrameRefresh += CheckConditions;
     }
 
+    /// <summary>An overlay holds the main screen (the daily calendar waits for it).</summary>
+    public bool IsDarkenatorActive => m_holder.IsAlive() && m_holder!.ActiveSelf;
+
     public void SetState(bool state)
     {
         SceneObject holder = m_holder ?? SceneObject;

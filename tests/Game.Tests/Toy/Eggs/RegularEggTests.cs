@@ -97,9 +97,8 @@ public class RegularEggTests
     {
         using var rig = new EggRig();
         var boosts = new Engine.Scenes.SceneObject("Boosts").Add<LimitedTimeBoostManager>();
-        var boost = new LimitedTimeBoostsBalancingData.LimitedTimeBoostsData();
-        boost.Load(new Dictionary<string, object?> { ["boost_id"] = 1, ["data"] = 100 });
-        boosts.ActiveBoosts.Add(boost);
+        boosts.Table = Data.Balancing.Tables.Sheet.Import<LimitedTimeBoostsBalancingData>("boost_id,level,time_secs,extension_secs,data", "int,int,int,int,int", "1,1,600,60,100");
+        boosts.AddBoost(LimitedTimeBoostsBalancingData.BoostIDs.egg_time_multiplier, 100);
         RegularEgg egg = rig.Eggs.CreateEgg<RegularEgg>();
 
         egg.Initialize(DuckRarity.Rare, false, null, null);
@@ -116,10 +115,7 @@ public class RegularEggTests
         rare.Initialize(DuckRarity.Rare, false, null, null);
         RegularEgg epic = rig.Eggs.CreateEgg<RegularEgg>();
         epic.Initialize(DuckRarity.Epic, false, null, null);
-        var boost = new LimitedTimeBoostsBalancingData.LimitedTimeBoostsData();
-        boost.Load(new Dictionary<string, object?> { ["boost_id"] = 1, ["data"] = 250 });
-
-        rig.Eggs.ApplyEggMultiplierBoost(boost);
+        rig.Eggs.ApplyEggMultiplierBoost(250);
 
         Assert.Equal([50f, 950f], rig.Eggs.Eggs.Select(e => e.GetTimeRemaining()));
     }

@@ -92,8 +92,8 @@ internal class RegularEgg : BaseEgg
     {
         base.StartIncubation(timeToHatch);
         if (GameContext.For(Host)?.LimitedTimeBoostManager is { } boosts
-            && boosts.HasBoostOfID(LimitedTimeBoostsBalancingData.BoostIDs.egg_time_multiplier, out LimitedTimeBoostsBalancingData.LimitedTimeBoostsData? boost))
-            SkipTime(boost!.Data);
+            && boosts.HasBoostOfID(LimitedTimeBoostsBalancingData.BoostIDs.egg_time_multiplier) is { } boost)
+            SkipTime(boost.GetBoostEffect());
     }
 
     /// <summary>1 with under a minute rounded up to none left; else offset + √minutes × multiplier, rounded down (single precision).</summary>
