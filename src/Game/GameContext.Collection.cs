@@ -8,7 +8,7 @@ internal sealed partial class GameContext
     /// Before a reboot loads another player's profile: the managers whose loads merge (the
     /// collection book, the set tiers) forget what they hold, so the new profile holds only its own;
     /// so do the item inventory and the nests' skins, and every nest's curse is lifted; the wallet,
-    /// the unclaimed rewards and the free gacha's day are emptied too.
+    /// the unclaimed rewards and the free gacha's day are emptied too, and the player's XP and level reset.
     /// </summary>
     public void ResetMergingManagersForOtherProfile()
     {
@@ -20,5 +20,7 @@ internal sealed partial class GameContext
         KIVWallet.For(Host).ResetForOtherProfile();
         RewardManager?.ResetForOtherProfile();
         DailyGachaManager?.ResetForOtherProfile();
+        if (PlayerXPManager.Exists)
+            PlayerXPManager.Instance.ResetForOtherProfile();
     }
 }

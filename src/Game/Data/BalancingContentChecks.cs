@@ -56,6 +56,7 @@ internal static class BalancingContentChecks
 
     public static void Run(IReadOnlyDictionary<string, RawTable> tables, RawTable? sheet, ContentValidation result)
     {
+        BattleContentChecks.Run(tables, sheet, result.Errors);
         List<ContentProblem> e = result.Errors;
         RawTable? T(string title) => tables.GetValueOrDefault(title);
 
