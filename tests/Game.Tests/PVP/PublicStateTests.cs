@@ -192,7 +192,8 @@ public class PublicStateTests
         Assert.Equal("h_common", weak.m_team[0].HeadID);
         Assert.Equal("h_rare", strong.m_team[0].HeadID);
         // the bot's profile carries the default charms, and its power is computed with them
-        Assert.Equal(([(1, 1), (2, 1)], PVPUtils.CalculatePowerLevel(strong)), (strong.AbilityList, strong.PowerLevel));
+        Assert.Equal([(1, 1), (2, 1)], strong.AbilityList);
+        Assert.Equal(PVPUtils.CalculatePowerLevel(strong), strong.PowerLevel);
         Assert.True(strong.PowerLevel > weak.PowerLevel);
         Assert.Empty(rig.Warnings);
     }
