@@ -99,15 +99,25 @@ internal class PVPDuckInfo : IPVPDuckInfo
     }
 
     /// <summary>A fresh quack from the gene settings' curves (0 without them).</summary>
-    public void DrawQuack()
+    public void DrawQuack() => DrawQuack(QuackCurves.Current());
+
+    public void DrawQuack(QuackCurves curves)
     {
-        GeneticsRun genetics = GeneticsRun.Current;
-        m_quackType = CurveValue(genetics, genetics.GeneSettings?.QuackTypeCurveID);
-        m_quackPitch = CurveValue(genetics, genetics.GeneSettings?.QuackPitchCurveID);
+        m_quackType = curves.Type?.GetRandomIntValue(curves.Random) ?? 0f;
+        m_quackPitch = curves.Pitch?.GetRandomIntValue(curves.Random) ?? 0f;
     }
 
-    private static float CurveValue(GeneticsRun genetics, string? id) =>
-        string.IsNullOrEmpty(id) || genetics.CurveTable?.GetFromID(id) is not { } curve ? 0f : curve.GetRandomIntValue(genetics.Random);
+    /// <summary>The gene settings' quack curves and the random source they draw from, looked up once for many cards.</summary>
+    internal readonly record struct QuackCurves(CurveBalancingData.CurveData? Type, CurveBalancingData.CurveData? Pitch, Engine.Assets.IRandomSource Random)
+    {
+        public static QuackCurves Current()
+        {
+            GeneticsRun genetics = GeneticsRun.Current;
+            return new QuackCurves(Curve(genetics, genetics.GeneSettings?.QuackTypeCurveID), Curve(genetics, genetics.GeneSettings?.QuackPitchCurveID), genetics.Random);
+        }
+
+        private static CurveBalancingData.CurveData? Curve(GeneticsRun genetics, string? id) => string.IsNullOrEmpty(id) ? null : genetics.CurveTable?.GetFromID(id);
+    }
 
     /// <summary>Some part id is unknown to its pool (without running pools nothing can be told unknown).</summary>
     public bool HasUnknownParts()

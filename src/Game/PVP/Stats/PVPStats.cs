@@ -19,13 +19,14 @@ internal sealed class PVPStats
     private const int LowerBand = 0;
     private const int UpperBand = 1;
 
-    private readonly Dictionary<PVPStatType, int> m_estimatedStatValues = [];
-    private readonly Dictionary<PVPStatType, int> m_statValues = [];
-    private readonly Dictionary<PVPStatType, int> m_statsAffectedBySOTW = [];
+    // a card is made for every duck of every rival read: the bonus records are made on first use
+    private Dictionary<PVPStatType, int>? m_estimatedStatValues;
+    private readonly Dictionary<PVPStatType, int> m_statValues = new(3);
+    private Dictionary<PVPStatType, int>? m_statsAffectedBySOTW;
     private bool m_hasAppliedSOTWBonus;
-    private readonly Dictionary<PVPStatType, int> m_statsAffectedByTier = [];
-    private readonly Dictionary<PVPStatType, int> m_originalValue = [];
-    private readonly Dictionary<PVPStatType, int> m_defaultValues = [];
+    private Dictionary<PVPStatType, int>? m_statsAffectedByTier;
+    private Dictionary<PVPStatType, int>? m_originalValue;
+    private readonly Dictionary<PVPStatType, int> m_defaultValues = new(3);
 
     /// <summary>Raised after a value was set, changed or swapped.</summary>
     public event Action? OnStatValuesChanged;
@@ -42,20 +43,23 @@ internal sealed class PVPStats
     {
         ArgumentNullException.ThrowIfNull(copyTarget);
         Copy(copyTarget.m_statValues, m_statValues);
-        Copy(copyTarget.m_statsAffectedBySOTW, m_statsAffectedBySOTW);
-        Copy(copyTarget.m_statsAffectedByTier, m_statsAffectedByTier);
-        Copy(copyTarget.m_originalValue, m_originalValue);
+        m_statsAffectedBySOTW = CopyOrNone(copyTarget.m_statsAffectedBySOTW);
+        m_statsAffectedByTier = CopyOrNone(copyTarget.m_statsAffectedByTier);
+        m_originalValue = CopyOrNone(copyTarget.m_originalValue);
         Copy(copyTarget.m_defaultValues, m_defaultValues);
-        Copy(copyTarget.m_statValues, m_estimatedStatValues);
+        m_estimatedStatValues = new Dictionary<PVPStatType, int>(copyTarget.m_statValues);
     }
 
     public IReadOnlyDictionary<PVPStatType, int> StatValues => m_statValues;
 
-    public IReadOnlyDictionary<PVPStatType, int> EstimatedStatValues => m_estimatedStatValues;
+    public IReadOnlyDictionary<PVPStatType, int> EstimatedStatValues => Estimated;
+
+    // the estimate of a card that never had one is empty
+    private Dictionary<PVPStatType, int> Estimated => m_estimatedStatValues ??= new Dictionary<PVPStatType, int>(3);
 
     public IReadOnlyDictionary<PVPStatType, int> DefaultValues => m_defaultValues;
 
-    public bool IsAffectedBySOTW => m_statsAffectedBySOTW.Count > 0;
+    public bool IsAffectedBySOTW => m_statsAffectedBySOTW is { Count: > 0 };
 
     public bool HasAppliedSOTWBonus => m_hasAppliedSOTWBonus;
 
@@ -81,8 +85,12 @@ internal sealed class PVPStats
             Log.Error(LogID.GAME_PVP, "Cannot find a battle stat range: the part pools or the stat table are not running");
             return (0, 0);
         }
-        return table.GetDuckRarityRange(RarityOf(pools.HeadPool, headID), RarityOf(pools.WingPool, wingID), RarityOf(pools.BodyPool, bodyID));
+        return GetRarityRange(pools, table, headID, wingID, bodyID);
     }
+
+    /// <summary>The same with the pools and the table at hand.</summary>
+    public static (int Min, int Max) GetRarityRange(DuckPartPoolManager pools, PVPStatsBalancingData table, string headID, string wingID, string bodyID) =>
+        table.GetDuckRarityRange(RarityOf(pools.HeadPool, headID), RarityOf(pools.WingPool, wingID), RarityOf(pools.BodyPool, bodyID));
 
     internal static DuckRarity RarityOf(VisualTraitPool pool, string id) => pool.GetTrait(id)?.m_rarity ?? DuckRarity.Unknown;
 
@@ -146,6 +154,7 @@ internal sealed class PVPStats
     public void ApplyTierStatBoost(PVPStatType stat, int points)
     {
         int current = m_statValues[stat];
+        m_originalValue ??= new Dictionary<PVPStatType, int>(3);
         if (!m_originalValue.TryGetValue(stat, out int original))
         {
             original = current;
@@ -155,13 +164,13 @@ internal sealed class PVPStats
             SetStatValue(stat, current + points);
     }
 
-    public int GetEstimatedStatValue(PVPStatType stat) => m_estimatedStatValues[stat];
+    public int GetEstimatedStatValue(PVPStatType stat) => Estimated[stat];
 
-    public void SetEstimatedStatValue(PVPStatType stat, int value) => m_estimatedStatValues[stat] = value;
+    public void SetEstimatedStatValue(PVPStatType stat, int value) => Estimated[stat] = value;
 
-    public void ChangeEstimatedStatValue(PVPStatType stat, int delta) => m_estimatedStatValues[stat] = m_estimatedStatValues[stat] + delta;
+    public void ChangeEstimatedStatValue(PVPStatType stat, int delta) => Estimated[stat] = Estimated[stat] + delta;
 
-    public void ResetEstimatedStatValue() => Copy(m_statValues, m_estimatedStatValues);
+    public void ResetEstimatedStatValue() => Copy(m_statValues, Estimated);
 
     public void CacheDefaultStats() => Copy(m_statValues, m_defaultValues);
 
@@ -171,6 +180,7 @@ internal sealed class PVPStats
     /// <summary>Spreads <paramref name="n"/> set-of-the-week points over random stats; they wait until <see cref="ApplySOFTBonus"/>.</summary>
     public void RandomlyDistributeExtraPoints(int n)
     {
+        m_statsAffectedBySOTW ??= new Dictionary<PVPStatType, int>(3);
         m_statsAffectedBySOTW.Clear();
         AddRandomPoints(m_statsAffectedBySOTW, n);
     }
@@ -178,6 +188,8 @@ internal sealed class PVPStats
     /// <summary>Adds the waiting set-of-the-week points, stat by stat.</summary>
     public void ApplySOFTBonus()
     {
+        if (m_statsAffectedBySOTW == null)
+            return;
         foreach ((PVPStatType stat, int points) in m_statsAffectedBySOTW.ToList())
         {
             ApplyStatBoost(stat, points);
@@ -188,6 +200,7 @@ internal sealed class PVPStats
     /// <summary>Spreads <paramref name="n"/> set-tier points over random stats and adds them.</summary>
     public void RandomlyDistributeExtraPointsTiers(int n)
     {
+        m_statsAffectedByTier ??= new Dictionary<PVPStatType, int>(3);
         m_statsAffectedByTier.Clear();
         AddRandomPoints(m_statsAffectedByTier, n);
         ApplyTierBonus();
@@ -195,6 +208,8 @@ internal sealed class PVPStats
 
     public void ApplyTierBonus()
     {
+        if (m_statsAffectedByTier == null)
+            return;
         foreach ((PVPStatType stat, int points) in m_statsAffectedByTier.ToList())
             ApplyTierStatBoost(stat, points);
     }
@@ -205,6 +220,17 @@ internal sealed class PVPStats
         m_statValues[PVPStatType.A] = m_statValues.GetValueOrDefault(PVPStatType.A) + a + temple;
         m_statValues[PVPStatType.B] = m_statValues.GetValueOrDefault(PVPStatType.B) + b + temple;
         m_statValues[PVPStatType.C] = m_statValues.GetValueOrDefault(PVPStatType.C) + c + temple;
+    }
+
+    /// <summary>Every current value lies in [<paramref name="min"/>, <paramref name="max"/>].</summary>
+    public bool AllWithin(int min, int max)
+    {
+        foreach (int value in m_statValues.Values)
+        {
+            if (value < min || value > max)
+                return false;
+        }
+        return true;
     }
 
     public int GetTotalStatValue() => m_statValues.Values.Sum();
@@ -238,7 +264,7 @@ internal sealed class PVPStats
 
     /// <summary>A log text of the estimated values.</summary>
     public string GetIdentityString() =>
-        "[" + string.Join(", ", m_estimatedStatValues.Values.Select(v => v.ToString(CultureInfo.InvariantCulture))) + "]";
+        "[" + string.Join(", ", Estimated.Values.Select(v => v.ToString(CultureInfo.InvariantCulture))) + "]";
 
     public string GetRawStatString(PVPStatType stat) => string.Format(CultureInfo.InvariantCulture, "{0}", GetStatValue(stat));
 
@@ -291,6 +317,8 @@ internal sealed class PVPStats
             points[stat] = points.TryGetValue(stat, out int held) ? held + 1 : 1;
         }
     }
+
+    private static Dictionary<PVPStatType, int>? CopyOrNone(Dictionary<PVPStatType, int>? from) => from == null ? null : new Dictionary<PVPStatType, int>(from);
 
     private static void Copy(Dictionary<PVPStatType, int> from, Dictionary<PVPStatType, int> to)
     {

@@ -190,22 +190,18 @@ internal sealed partial class PlayerInfo
     // a stored stat outside its duck's rarity range is clamped into it (the parts already repaired)
     private void ClampStatsToRarity(string owner)
     {
-        if (GameContext.Instance?.DuckPartPoolManager == null || PVPUtils.Table<PVPStatsBalancingData>() is not { Data.Count: > 0 })
+        if (GameContext.Instance?.DuckPartPoolManager is not { } pools || PVPUtils.Table<PVPStatsBalancingData>() is not { Data.Count: > 0 } table)
             return;
         for (int i = 0; i < m_team.Count; i++)
         {
             PVPDuckInfo card = m_team[i];
-            (int min, int max) = PVPStats.GetRarityRange(card.HeadID, card.WingID, card.BodyID);
-            var clamped = new List<KeyValuePair<PVPStatType, int>>(3);
-            bool changed = false;
-            foreach ((PVPStatType stat, int value) in card.BaseStats.StatValues)
-            {
-                int inside = Math.Clamp(value, min, Math.Max(min, max));
-                changed |= inside != value;
-                clamped.Add(new(stat, inside));
-            }
-            if (!changed)
+            (int min, int max) = PVPStats.GetRarityRange(pools, table, card.HeadID, card.WingID, card.BodyID);
+            max = Math.Max(min, max);
+            if (card.BaseStats.AllWithin(min, max))
                 continue;
+            var clamped = new List<KeyValuePair<PVPStatType, int>>(3);
+            foreach ((PVPStatType stat, int value) in card.BaseStats.StatValues)
+                clamped.Add(new(stat, Math.Clamp(value, min, max)));
             Log.Warning(LogID.GAME_PVP, string.Format(CultureInfo.InvariantCulture,
                 "The battle profile of user {0}: {1}[{2}].{3} lies outside the duck's range {4}..{5}; it is clamped into it", owner, DucksKey, i, PVPStats.SaveKey, min, max));
             card.BaseStats.SetLoaded(clamped);

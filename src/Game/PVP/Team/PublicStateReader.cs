@@ -19,7 +19,16 @@ internal sealed class PublicStateReader
 
     private readonly string m_owner;
 
-    private PublicStateReader(string owner) => m_owner = owner;
+    // looked up once a read: the tier range and the quack curves
+    private readonly SetTierBalancingData? m_tiers;
+    private readonly PVPDuckInfo.QuackCurves m_quacks;
+
+    private PublicStateReader(string owner)
+    {
+        m_owner = owner;
+        m_tiers = PVPUtils.Table<SetTierBalancingData>();
+        m_quacks = PVPDuckInfo.QuackCurves.Current();
+    }
 
     /// <summary>What a state text held; none when it is no JSON object.</summary>
     internal sealed class State
@@ -45,13 +54,23 @@ internal sealed class PublicStateReader
         var state = new State();
         reader.ReadDucks(map, state.Ducks);
         state.Charms = reader.ReadCharms(map);
-        int boostTop = PVPUtils.Table<PVPPassiveBoostsBalancingData>() is { Data.Count: > 0 } boosts ? boosts.Data.Max(r => r.Level) : int.MaxValue;
+        int boostTop = TopLevel(PVPUtils.Table<PVPPassiveBoostsBalancingData>());
         int templeTop = PVPUtils.Table<TempleBuildingBalancingData>() is { Data.Count: > 0 } temples ? temples.GetMaxLevel() : int.MaxValue;
         state.BuildingA = reader.Level(map, PlayerInfo.BuildingAKey, boostTop);
         state.BuildingB = reader.Level(map, PlayerInfo.BuildingBKey, boostTop);
         state.BuildingC = reader.Level(map, PlayerInfo.BuildingCKey, boostTop);
         state.Temple = reader.Level(map, PlayerInfo.TempleKey, templeTop);
         return state;
+    }
+
+    private static int TopLevel(PVPPassiveBoostsBalancingData? boosts)
+    {
+        if (boosts == null || boosts.Data.Count == 0)
+            return int.MaxValue;
+        int top = int.MinValue;
+        foreach (PVPPassiveBoostsBalancingData.PVPPassiveBoostData row in boosts.Data)
+            top = Math.Max(top, row.Level);
+        return top;
     }
 
     /// <summary>A whole number within 32 bits: an integer, a finite number (its fraction dropped) or decimal text; none otherwise.</summary>
@@ -88,100 +107,104 @@ internal sealed class PublicStateReader
         int limit = PVPUtils.Settings?.MaxPurgatoryDucks is > 0 and var max ? max : int.MaxValue;
         for (int i = 0; i < list.Count; i++)
         {
-            string key = PlayerInfo.DucksKey + "[" + i.ToString(CultureInfo.InvariantCulture) + "]";
             if (ducks.Count == limit)
             {
-                Warn(key, "and the ducks after it are beyond the " + limit.ToString(CultureInfo.InvariantCulture) + " a team may hold; they are not read");
+                Warn(DuckKey(i), "and the ducks after it are beyond the " + limit.ToString(CultureInfo.InvariantCulture) + " a team may hold; they are not read");
                 return;
             }
             if (list[i] is not Dictionary<string, object?> duck)
-                Warn(key, "is not an object; the duck is skipped");
-            else if (ReadDuck(duck, key) is { } card)
+                Warn(DuckKey(i), "is not an object; the duck is skipped");
+            else if (ReadDuck(duck, i) is { } card)
                 ducks.Add(card);
         }
     }
 
-    private PVPDuckInfo? ReadDuck(Dictionary<string, object?> duck, string key)
+    // a duck's key in the warnings ("Ducks[2]", "Ducks[2].HT"), made only when one is given
+    private static string DuckKey(int index, string? inner = null) =>
+        PlayerInfo.DucksKey + "[" + index.ToString(CultureInfo.InvariantCulture) + "]" + (inner == null ? "" : "." + inner);
+
+    private static readonly string[] s_slotKeys = ["1", "2", "3"];
+
+    private PVPDuckInfo? ReadDuck(Dictionary<string, object?> duck, int index)
     {
         foreach (string part in (ReadOnlySpan<string>)[PVPDuckInfo.HeadKey, PVPDuckInfo.WingKey, PVPDuckInfo.BodyKey])
         {
             if (!duck.ContainsKey(part))
             {
-                Warn(key + "." + part, "is missing; the duck is skipped");
+                Warn(DuckKey(index, part), "is missing; the duck is skipped");
                 return null;
             }
         }
         if (!duck.TryGetValue(StatsKey, out object? statsValue) || statsValue is not Dictionary<string, object?> stats)
         {
-            Warn(key + "." + StatsKey, "is missing or not an object; the duck is skipped");
+            Warn(DuckKey(index, StatsKey), "is missing or not an object; the duck is skipped");
             return null;
         }
-        var values = new List<KeyValuePair<PVPStatType, int>>(3);
-        foreach (PVPStatType slot in EnumExtensions.GetStatList())
+        var values = new KeyValuePair<PVPStatType, int>[3];
+        for (int s = 0; s < s_slotKeys.Length; s++)
         {
-            string slotKey = key + "." + StatsKey + "." + ((int)slot).ToString(CultureInfo.InvariantCulture);
-            object? raw = stats.GetValueOrDefault(((int)slot).ToString(CultureInfo.InvariantCulture));
+            object? raw = stats.GetValueOrDefault(s_slotKeys[s]);
             if (IsBeyond32Bits(raw))
             {
-                Warn(slotKey, "is a number beyond 32 bits; the duck is skipped");
+                Warn(DuckKey(index, StatsKey + "." + s_slotKeys[s]), "is a number beyond 32 bits; the duck is skipped");
                 return null;
             }
             if (Int32Of(raw) is not { } stat)
             {
-                Warn(slotKey, "is missing or not a number; the duck is skipped");
+                Warn(DuckKey(index, StatsKey + "." + s_slotKeys[s]), "is missing or not a number; the duck is skipped");
                 return null;
             }
-            values.Add(new(slot, stat));
+            values[s] = new((PVPStatType)(s + 1), stat);
         }
         foreach (string tierKey in (ReadOnlySpan<string>)[PVPDuckInfo.HeadTierKey, PVPDuckInfo.WingTierKey, PVPDuckInfo.BodyTierKey])
         {
             if (IsBeyond32Bits(duck.GetValueOrDefault(tierKey)))
             {
-                Warn(key + "." + tierKey, "is a number beyond 32 bits; the duck is skipped");
+                Warn(DuckKey(index, tierKey), "is a number beyond 32 bits; the duck is skipped");
                 return null;
             }
         }
         var card = new PVPDuckInfo
         {
-            m_headID = PartID(duck, key, PVPDuckInfo.HeadKey),
-            m_wingID = PartID(duck, key, PVPDuckInfo.WingKey),
-            m_bodyID = PartID(duck, key, PVPDuckInfo.BodyKey),
-            m_headTier = Tier(duck, key, PVPDuckInfo.HeadTierKey),
-            m_wingTier = Tier(duck, key, PVPDuckInfo.WingTierKey),
-            m_bodyTier = Tier(duck, key, PVPDuckInfo.BodyTierKey),
+            m_headID = PartID(duck, index, PVPDuckInfo.HeadKey),
+            m_wingID = PartID(duck, index, PVPDuckInfo.WingKey),
+            m_bodyID = PartID(duck, index, PVPDuckInfo.BodyKey),
+            m_headTier = Tier(duck, index, PVPDuckInfo.HeadTierKey),
+            m_wingTier = Tier(duck, index, PVPDuckInfo.WingTierKey),
+            m_bodyTier = Tier(duck, index, PVPDuckInfo.BodyTierKey),
         };
         card.BaseStats.SetLoaded(values);
         card.ResetStatBoosts();
-        card.DrawQuack();
+        card.DrawQuack(m_quacks);
         return card;
     }
 
     // a part id that is no text is empty, so it counts as unknown and is replaced
-    private string PartID(Dictionary<string, object?> duck, string key, string part)
+    private string PartID(Dictionary<string, object?> duck, int index, string part)
     {
         if (duck[part] is string id)
             return id;
-        Warn(key + "." + part, "is not text; the part is unknown");
+        Warn(DuckKey(index, part), "is not text; the part is unknown");
         return string.Empty;
     }
 
-    private int Tier(Dictionary<string, object?> duck, string key, string tierKey)
+    private int Tier(Dictionary<string, object?> duck, int index, string tierKey)
     {
         if (!duck.TryGetValue(tierKey, out object? value))
             return 0;
         if (Int32Of(value) is not { } tier)
         {
-            Warn(key + "." + tierKey, "is not a number; tier 0 is used");
+            Warn(DuckKey(index, tierKey), "is not a number; tier 0 is used");
             return 0;
         }
-        SetTierBalancingData? tiers = PVPUtils.Table<SetTierBalancingData>();
+        SetTierBalancingData? tiers = m_tiers;
         if (tiers == null || tiers.Data.Count == 0)
             return tier;
         int low = tiers.Data[0].Tier, high = tiers.Data[^1].Tier;
         if (tier >= low && tier <= high)
             return tier;
         int clamped = Math.Clamp(tier, low, high);
-        Warn(key + "." + tierKey, "is " + tier.ToString(CultureInfo.InvariantCulture) + ", outside the tiers; " + clamped.ToString(CultureInfo.InvariantCulture) + " is used");
+        Warn(DuckKey(index, tierKey), "is " + tier.ToString(CultureInfo.InvariantCulture) + ", outside the tiers; " + clamped.ToString(CultureInfo.InvariantCulture) + " is used");
         return clamped;
     }
 
@@ -208,6 +231,16 @@ internal sealed class PublicStateReader
         return clamped;
     }
 
+    private static bool IsAvailable(List<PVPAbilityBalancing.PVPCharmData> charms, int id)
+    {
+        foreach (PVPAbilityBalancing.PVPCharmData charm in charms)
+        {
+            if (charm.AbilityID == id)
+                return true;
+        }
+        return false;
+    }
+
     private List<(int ID, int Level)> ReadCharms(Dictionary<string, object?> map)
     {
         if (!map.TryGetValue(PlayerInfo.CharmsKey, out object? value))
@@ -217,29 +250,29 @@ internal sealed class PublicStateReader
             Warn(PlayerInfo.CharmsKey, "is not a list; the two default charms are used");
             return PlayerInfo.DefaultCharms();
         }
-        HashSet<int>? available = PVPUtils.Table<PVPAbilityBalancing>()?.GetAvailableCharms().Select(c => c.AbilityID).ToHashSet();
+        List<PVPAbilityBalancing.PVPCharmData>? available = PVPUtils.Table<PVPAbilityBalancing>()?.GetAvailableCharms();
         int topLevel = PVPUtils.Table<CharmLevelBalancingData>()?.GetMaxLevel() is > 0 and var top ? top : int.MaxValue;
         var read = new List<(int, int)>(2);
         for (int i = 0; i < charms.Count && read.Count < 2; i++)
         {
-            string key = PlayerInfo.CharmsKey + "[" + i.ToString(CultureInfo.InvariantCulture) + "]";
+            string Key() => PlayerInfo.CharmsKey + "[" + i.ToString(CultureInfo.InvariantCulture) + "]";
             string text = charms[i] is string s ? s : SavedRecord.TextOf(charms[i]);
             int split = text.IndexOf(':', StringComparison.Ordinal);
             if (split <= 0
                 || !int.TryParse(text.AsSpan(0, split), NumberStyles.None, CultureInfo.InvariantCulture, out int id)
                 || !int.TryParse(text.AsSpan(split + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int level))
             {
-                Warn(key, "is not a decimal 'id:level'; the charm is dropped");
+                Warn(Key(), "is not a decimal 'id:level'; the charm is dropped");
                 continue;
             }
-            if (available != null && !available.Contains(id))
+            if (available != null && !IsAvailable(available, id))
             {
-                Warn(key, "names charm " + id.ToString(CultureInfo.InvariantCulture) + ", which is not available; the charm is dropped");
+                Warn(Key(), "names charm " + id.ToString(CultureInfo.InvariantCulture) + ", which is not available; the charm is dropped");
                 continue;
             }
             int clamped = Math.Clamp(level, 1, topLevel);
             if (clamped != level)
-                Warn(key, "has level " + level.ToString(CultureInfo.InvariantCulture) + ", outside the levels; " + clamped.ToString(CultureInfo.InvariantCulture) + " is used");
+                Warn(Key(), "has level " + level.ToString(CultureInfo.InvariantCulture) + ", outside the levels; " + clamped.ToString(CultureInfo.InvariantCulture) + " is used");
             read.Add((id, clamped));
         }
         if (read.Count < 2)
