@@ -54,6 +54,68 @@ internal class PVPDuckInfo : IPVPDuckInfo
     public float QuackType => m_quackType;
     public float QuackPitch => m_quackPitch;
 
+    /// <summary>The card of a colony duck: its parts, tiers and quack; the stats wait for the team's generation.</summary>
+    public static PVPDuckInfo CreateWrapperInfo(DuckV2 duck)
+    {
+        ArgumentNullException.ThrowIfNull(duck);
+        DuckDNA? dna = duck.DNA;
+        return new PVPDuckInfo
+        {
+            m_headID = dna?.HeadTrait?.m_stringID ?? string.Empty,
+            m_bodyID = dna?.BodyTrait?.m_stringID ?? string.Empty,
+            m_wingID = dna?.WingTrait?.m_stringID ?? string.Empty,
+            m_headTier = dna?.HeadTier ?? 0,
+            m_bodyTier = dna?.BodyTier ?? 0,
+            m_wingTier = dna?.WingTier ?? 0,
+            m_quackType = dna?.QuackType ?? 0,
+            m_quackPitch = dna?.QuackPitch ?? 0,
+        };
+    }
+
+    /// <summary>One card per duck, padded with random cards up to the ducks of a match when asked.</summary>
+    public static List<PVPDuckInfo> CreateWrapperInfo(List<DuckV2> ducks, bool populateWithAutomaticDucks)
+    {
+        ArgumentNullException.ThrowIfNull(ducks);
+        List<PVPDuckInfo> cards = [.. ducks.Select(CreateWrapperInfo)];
+        int wanted = PVPUtils.Settings?.DucksPerMatch ?? 0;
+        while (populateWithAutomaticDucks && cards.Count < wanted)
+            cards.Add(CreateRandomDuckInfo(DuckRarity.Unknown));
+        return cards;
+    }
+
+    /// <summary>Pads the list in place with random cards of the cards' average part rarity, up to the ducks of a match.</summary>
+    public static List<PVPDuckInfo> CreateWrapperInfo(List<PVPDuckInfo> currentDucks)
+    {
+        ArgumentNullException.ThrowIfNull(currentDucks);
+        DuckPartPoolManager? pools = GameContext.Instance?.DuckPartPoolManager;
+        int sum = 0;
+        if (pools != null)
+        {
+            foreach (PVPDuckInfo card in currentDucks)
+                sum += (int)PVPStats.RarityOf(pools.HeadPool, card.HeadID) + (int)PVPStats.RarityOf(pools.WingPool, card.WingID) + (int)PVPStats.RarityOf(pools.BodyPool, card.BodyID);
+        }
+        var average = (DuckRarity)(currentDucks.Count == 0 ? 0 : sum / (3 * currentDucks.Count));
+        int wanted = PVPUtils.Settings?.DucksPerMatch ?? 0;
+        while (currentDucks.Count < wanted)
+            currentDucks.Add(CreateRandomDuckInfo(average));
+        return currentDucks;
+    }
+
+    /// <summary>A card of random parts of one rarity (a random one from Common to Exotic for Unknown); tiers and quack 0.</summary>
+    public static PVPDuckInfo CreateRandomDuckInfo(DuckRarity avRarity)
+    {
+        if (avRarity == DuckRarity.Unknown)
+            avRarity = (DuckRarity)GeneticsRun.Current.Random.Range((int)DuckRarity.Common, (int)DuckRarity.Exotic + 1);
+        DuckPartPoolManager? pools = GameContext.Instance?.DuckPartPoolManager;
+        var card = new PVPDuckInfo();
+        if (pools == null)
+            return card;
+        card.m_bodyID = pools.BodyPool.RandomTraitOfRarity(avRarity)?.m_stringID ?? string.Empty;
+        card.m_headID = pools.HeadPool.RandomTraitOfRarity(avRarity)?.m_stringID ?? string.Empty;
+        card.m_wingID = pools.WingPool.RandomTraitOfRarity(avRarity)?.m_stringID ?? string.Empty;
+        return card;
+    }
+
     /// <summary>The card of a bot duck: its stored stats, ids and tiers, and a fresh quack.</summary>
     public static PVPDuckInfo CreateDebugWrapperInfo(BotTeamDatabase.BotDuckInfo botDuck)
     {

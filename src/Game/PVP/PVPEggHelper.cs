@@ -1,3 +1,5 @@
+using System.Globalization;
+using KIV.Localisation;
 using Game;
 
 namespace KIV;
@@ -14,13 +16,14 @@ internal static class PVPEggHelper
     /// <summary>Further per cent that may be lost for a Better egg.</summary>
     public const int BETTER_MULTIPLIER = 40;
 
-    public const string TOP_EGG = "general.duck_rarity_best";
-    public const string MID_EGG = "general.duck_rarity_better";
-    public const string BOT_EGG = "general.duck_rarity_good";
-    public const string MULTI_EGG_RANDOM_DESCRIPTION = "reward.random_rival_multiple_parts";
-    public const string SINGLE_EGG_RANDOM_DESCRIPTION = "reward.random_rival_one_part";
-    public const string MULTI_EGG_CHOSEN_DESCRIPTION = "reward.chosen_rival_multiple_parts";
-    public const string SINGLE_EGG_CHOSEN_DESCRIPTION = "reward.chosen_rival_one_part";
+    // the egg grades' names are the rarity names of the grades
+    public static readonly string TOP_EGG = string.Format(CultureInfo.InvariantCulture, GeneralKeys.DuckRarity, "best");
+    public static readonly string MID_EGG = string.Format(CultureInfo.InvariantCulture, GeneralKeys.DuckRarity, "better");
+    public static readonly string BOT_EGG = string.Format(CultureInfo.InvariantCulture, GeneralKeys.DuckRarity, "good");
+    public const string MULTI_EGG_RANDOM_DESCRIPTION = ViewKeys.Reward.RandomRivalMultipleParts;
+    public const string SINGLE_EGG_RANDOM_DESCRIPTION = ViewKeys.Reward.RandomRivalOnePart;
+    public const string MULTI_EGG_CHOSEN_DESCRIPTION = ViewKeys.Reward.ChosenRivalMultipleParts;
+    public const string SINGLE_EGG_CHOSEN_DESCRIPTION = ViewKeys.Reward.ChosenRivalOnePart;
 
     /// <summary>
     /// With R the battle's maximum rounds: Best from R − ⌊R ÷ 100 × 20⌋ rounds won, Better from that

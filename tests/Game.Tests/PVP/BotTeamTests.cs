@@ -185,4 +185,20 @@ public class BotTeamTests
         Assert.Equal(("h_rare", "w_rare", "b_rare"), (card.HeadID, card.WingID, card.BodyID));
         Assert.Empty(card.m_unknownPartsCache);
     }
+
+    [Fact]
+    public void A_short_team_is_padded_with_random_cards_of_its_average_rarity()
+    {
+        using var rig = new BattleRig(seed: 8);
+        List<PVPDuckInfo> team = [BattleRig.Card("h_rare", "w_rare", "b_epic", 25, 25, 25)];
+
+        Assert.Same(team, PVPDuckInfo.CreateWrapperInfo(team));
+
+        // (1 + 1 + 2) / 3 = 1: Rare
+        Assert.Equal(2, team.Count);
+        Assert.Equal(("h_rare", "w_rare", "b_rare", 0), (team[1].HeadID, team[1].WingID, team[1].BodyID, team[1].HeadTier));
+        Assert.Empty(team[1].BaseStats.StatValues);
+        Assert.Equal(2, PVPDuckInfo.CreateWrapperInfo([], populateWithAutomaticDucks: true).Count);
+        Assert.Empty(PVPDuckInfo.CreateWrapperInfo([], populateWithAutomaticDucks: false));
+    }
 }

@@ -3,6 +3,7 @@ using Engine.Scenes;
 using Engine.Tasks;
 using Engine.Tweening;
 using Engine.UI;
+using KIV.Localisation;
 using Tarnwick.Localisation;
 using Tarnwick.UI;
 
@@ -193,7 +194,7 @@ internal sealed class XPProgressBarInfoView : AXpStepView
 /// <summary>The XP counter: "progress / goal" through the key "general.counter", counting in whole numbers.</summary>
 internal sealed class XpGoalCounterInformationView : AXpStepView
 {
-    public const string XP_COUNTER_KEY = "general.counter";
+    public const string XP_COUNTER_KEY = GeneralKeys.Counter;
 
     public LocaliseTextBase? m_XpPoints;
 
