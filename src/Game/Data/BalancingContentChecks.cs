@@ -280,7 +280,7 @@ internal static class BalancingContentChecks
         return expected - 1;
     }
 
-    private static int Int(string cell) =>
+    internal static int Int(string cell) =>
         int.TryParse(cell, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value) ? value : int.MinValue;
 
     private static bool IsMember<T>(string cell) where T : struct, Enum =>

@@ -136,6 +136,5 @@ internal static class BattleContentChecks
         return errors.Count == before;
     }
 
-    private static int Int(string cell) =>
-        int.TryParse(cell, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value) ? value : int.MinValue;
+    private static int Int(string cell) => BalancingContentChecks.Int(cell);
 }
