@@ -56,6 +56,7 @@ internal static class BalancingContentChecks
 
     public static void Run(IReadOnlyDictionary<string, RawTable> tables, RawTable? sheet, ContentValidation result)
     {
+        BattleContentChecks.Run(tables, sheet, result.Errors);
         List<ContentProblem> e = result.Errors;
         RawTable? T(string title) => tables.GetValueOrDefault(title);
 
@@ -279,7 +280,7 @@ internal static class BalancingContentChecks
         return expected - 1;
     }
 
-    private static int Int(string cell) =>
+    internal static int Int(string cell) =>
         int.TryParse(cell, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value) ? value : int.MinValue;
 
     private static bool IsMember<T>(string cell) where T : struct, Enum =>

@@ -45,6 +45,16 @@ internal static class CatalogueValidator
                 result.Errors.Add(green.At(row, "Duck_ID", "no full duck is called \"" + green.Cell(row, "Duck_ID") + "\""));
         }
         string settings = Path.Combine(balancingFolder, BalancingAssets.SettingsFolderName);
+        int ducksPerMatch = 0;
+        foreach (string sheetPath in (Directory.Exists(settings) ? Directory.GetFiles(settings, "*.csv") : []).Order(StringComparer.Ordinal))
+        {
+            RawTable sheet = RawTable.ReadSheet(sheetPath, File.ReadAllText(sheetPath));
+            if (sheet.Rows.FirstOrDefault(r => r.Cells.Length == 2 && r.Cells[0] == "ducks_per_match") is { Cells: not null } row)
+                ducksPerMatch = int.TryParse(row.Cells[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : 0;
+        }
+        string botFile = Path.Combine(balancingFolder, BotTeamDatabase.FileName);
+        BattleContentChecks.CheckBotTeams(BotTeamDatabase.FileName, File.Exists(botFile) ? File.ReadAllText(botFile) : null, catalogue,
+            ReadRaw(Path.Combine(tables, "PVPStats.csv"), BalancingAssets.TablesFolderName + "/PVPStats.csv"), ducksPerMatch, result.Errors);
         foreach (string sheetPath in (Directory.Exists(settings) ? Directory.GetFiles(settings, "*.csv") : []).Order(StringComparer.Ordinal))
         {
             string text = File.ReadAllText(sheetPath);

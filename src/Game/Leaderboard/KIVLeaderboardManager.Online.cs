@@ -258,7 +258,7 @@ internal sealed partial class KIVLeaderboard
                 Score = rival.Score,
                 PlayerName = rival.UserAlias,
                 Rank = rival.Rank ?? 0,
-                PlayerInfo = PVPUserStorage.ReadProfile(rival.PublicUserStorage, rival.Score),
+                PlayerInfo = PVPUserStorage.ReadProfile(rival.PublicUserStorage, rival.Score, rival.UserId),
             };
             entry.AnxPowerRanking = entries.Count == 0 ? 1
                 : entries[^1].Score == entry.Score ? entries[^1].AnxPowerRanking

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tarnwick.Logging;
 using Tarnwick.Nimbro;
 using Tarnwick.Nimbro.Services;
@@ -69,26 +70,17 @@ internal sealed class PVPUserStorage
             Log.Warning(LogID.LEADERBOARD, "Players store is empty!");
             return null;
         }
-        return new PlayerInfo(text, powerLevel);
+        return PlayerInfo.ReadRival(text, powerLevel, userId.ToString(CultureInfo.InvariantCulture));
     }
 
-    /// <summary>A rival's profile from its storage string: a bot profile of its score when it stored none or one that is not a profile.</summary>
-    public static PlayerInfo ReadProfile(string? storageText, long score)
+    /// <summary>
+    /// A rival's profile from its storage string: a bot of its score when it stored none, or a text
+    /// that is not a profile or holds no usable duck (each fault warned with the user id).
+    /// </summary>
+    public static PlayerInfo ReadProfile(string? storageText, long score, long userId)
     {
-        if (string.IsNullOrEmpty(storageText) || !LooksLikeProfile(storageText))
+        if (string.IsNullOrEmpty(storageText))
             return PVPUtils.GetBotPlayerInfo(score);
-        return new PlayerInfo(storageText, score);
-    }
-
-    private static bool LooksLikeProfile(string text)
-    {
-        try
-        {
-            return Tarnwick.Core.JSON.Deserialise(text) is Dictionary<string, object?>;
-        }
-        catch (Tarnwick.Core.JSONException)
-        {
-            return false;
-        }
+        return PlayerInfo.ReadRival(storageText, score, userId.ToString(CultureInfo.InvariantCulture));
     }
 }

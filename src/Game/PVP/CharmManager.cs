@@ -58,6 +58,9 @@ internal sealed class CharmManager : SimpleSingleton<CharmManager>, ISavable
         OnNewCharm?.Invoke();
     }
 
+    /// <summary>A charm's own power at a level, from the charm table; 0 without the table or the charm.</summary>
+    public static int GetCharmPowerLevel(int charmID, int level) => PVPUtils.Table<PVPAbilityBalancing>()?.GetCharmPowerForLevel(charmID, level) ?? 0;
+
     public bool IsCharmUnlocked(int id) => Unlocked().ContainsKey(id);
 
     /// <summary>How many charms the player has unlocked.</summary>

@@ -1,26 +1,76 @@
+using System.Globalization;
+using KIV.Localisation;
 using Game;
 
 namespace KIV;
 
-/// <summary>The battle egg's grade rule: the share of the battle's rounds won (least form until the battle's own work).</summary>
+/// <summary>
+/// The battle reward egg's rules: the grade from the share of the battle's rounds won, its name,
+/// the reward text shown on it and the fewest wins that still earn a losing player an egg.
+/// </summary>
 internal static class PVPEggHelper
 {
+    /// <summary>Per cent of the maximum rounds that may be lost for a Best egg.</summary>
+    public const int BEST_MULTIPLIER = 20;
+
+    /// <summary>Further per cent that may be lost for a Better egg.</summary>
+    public const int BETTER_MULTIPLIER = 40;
+
+    // the egg grades' names are the rarity names of the grades
+    public static readonly string TOP_EGG = string.Format(CultureInfo.InvariantCulture, GeneralKeys.DuckRarity, "best");
+    public static readonly string MID_EGG = string.Format(CultureInfo.InvariantCulture, GeneralKeys.DuckRarity, "better");
+    public static readonly string BOT_EGG = string.Format(CultureInfo.InvariantCulture, GeneralKeys.DuckRarity, "good");
+    public const string MULTI_EGG_RANDOM_DESCRIPTION = ViewKeys.Reward.RandomRivalMultipleParts;
+    public const string SINGLE_EGG_RANDOM_DESCRIPTION = ViewKeys.Reward.RandomRivalOnePart;
+    public const string MULTI_EGG_CHOSEN_DESCRIPTION = ViewKeys.Reward.ChosenRivalMultipleParts;
+    public const string SINGLE_EGG_CHOSEN_DESCRIPTION = ViewKeys.Reward.ChosenRivalOnePart;
+
     /// <summary>
     /// With R the battle's maximum rounds: Best from R − ⌊R ÷ 100 × 20⌋ rounds won, Better from that
     /// minus ⌊R ÷ 100 × 40⌋, else Good (single precision, in that order).
     /// </summary>
     public static PVPEggTypes GetEggForRounds(int roundsWon, int maxRounds)
     {
-        int best = maxRounds - (int)MathF.Floor(maxRounds / 100f * 20f);
-        int better = best - (int)MathF.Floor(maxRounds / 100f * 40f);
-        if (roundsWon >= best)
+        if (roundsWon >= BestMin(maxRounds))
             return PVPEggTypes.Best;
-        return roundsWon >= better ? PVPEggTypes.Better : PVPEggTypes.Good;
+        return roundsWon >= BetterMin(maxRounds) ? PVPEggTypes.Better : PVPEggTypes.Good;
     }
 
     /// <summary>The grade for the run's battle settings' maximum rounds.</summary>
-    public static PVPEggTypes GetEggForRounds(int roundsWon) =>
-        GetEggForRounds(roundsWon, GameContext.Instance?.BalancingSettings?.PVPSettings.MaxRounds ?? 0);
+    public static PVPEggTypes GetEggForRounds(int roundsWon) => GetEggForRounds(roundsWon, MaxRounds);
+
+    /// <summary>The fewest wins for a Better egg.</summary>
+    public static int GetBetterWins(int maxRounds) => BetterMin(maxRounds);
+
+    public static int GetBetterWins() => GetBetterWins(MaxRounds);
+
+    /// <summary>The fewest wins that earn a losing player a consolation egg: one below the Better egg's.</summary>
+    public static int GetMinWins(int maxRounds) => GetBetterWins(maxRounds) - 1;
+
+    public static int GetMinWins() => GetMinWins(MaxRounds);
+
+    public static string GetEggName(int roundsWon) => GetEggForRounds(roundsWon) switch
+    {
+        PVPEggTypes.Best => TOP_EGG,
+        PVPEggTypes.Better => MID_EGG,
+        _ => BOT_EGG,
+    };
+
+    /// <summary>The egg's reward text key and its count parameter (-1: none).</summary>
+    public static (string Key, int Count) GetRewardInfoString(int roundsWon, bool wonGame) => GetRewardInfoString(GetEggForRounds(roundsWon), wonGame);
+
+    public static (string Key, int Count) GetRewardInfoString(PVPEggTypes grade, bool wonGame) => grade switch
+    {
+        PVPEggTypes.Best => (wonGame ? MULTI_EGG_CHOSEN_DESCRIPTION : MULTI_EGG_RANDOM_DESCRIPTION, 3),
+        PVPEggTypes.Better => (wonGame ? MULTI_EGG_CHOSEN_DESCRIPTION : MULTI_EGG_RANDOM_DESCRIPTION, 2),
+        _ => (wonGame ? SINGLE_EGG_CHOSEN_DESCRIPTION : SINGLE_EGG_RANDOM_DESCRIPTION, -1),
+    };
+
+    private static int MaxRounds => GameContext.Instance?.BalancingSettings?.PVPSettings.MaxRounds ?? 0;
+
+    private static int BestMin(int maxRounds) => maxRounds - (int)MathF.Floor(maxRounds / 100f * BEST_MULTIPLIER);
+
+    private static int BetterMin(int maxRounds) => BestMin(maxRounds) - (int)MathF.Floor(maxRounds / 100f * BETTER_MULTIPLIER);
 }
 
 /// <summary>

@@ -114,9 +114,10 @@ namespace KIV
         public void CacheGachaRewards(RewardInfo rewardDatas, string? anxSource)
         {
             ArgumentNullException.ThrowIfNull(rewardDatas);
-            CachedRewardDatas = rewardDatas.Rewards;
+            // a level reward claimed in the same frame as the battle bundle is revealed with it: the cache keeps both
+            CachedRewardDatas.AddRange(rewardDatas.Rewards);
             RewardID = rewardDatas.RewardID ?? string.Empty;
-            GiveEggGachaANX(CachedRewardDatas, anxSource);
+            GiveEggGachaANX(rewardDatas.Rewards, anxSource);
         }
 
         /// <summary>The eggs waiting for their reveal are reported with the source when the items hold an egg.</summary>

@@ -28,9 +28,18 @@ internal sealed class LeagueBackend : IDisposable
 {
     public const string League = "spring_league";
 
-    public LeagueBackend(bool online = true)
+    public LeagueBackend(bool online = true, BotTeamDatabase? bots = null)
     {
         Rig = new ProfileRig();
+        // the battle profiles' parts and tables, so that their power can be told
+        DuckPartPoolManager pools = new SceneObject("Parts").Add<DuckPartPoolManager>();
+        var legacy = new VisualtraitLegacyIDDataBase();
+        VisualTrait P(string id, DuckRarity rarity) => new() { m_stringID = id, m_indexID = -1, m_rarity = rarity };
+        pools.m_headPool = new VisualTraitPool(PartType.Head, [P("head_local", DuckRarity.Common), P("head_rival", DuckRarity.Rare), P("head_mine", DuckRarity.Epic), P("h_common", DuckRarity.Common), P("h_rare", DuckRarity.Rare)], legacy);
+        pools.m_bodyPool = new VisualTraitPool(PartType.Body, [P("body_b", DuckRarity.Common), P("b_common", DuckRarity.Common), P("b_rare", DuckRarity.Rare), P("b_epic", DuckRarity.Epic)], legacy);
+        pools.m_wingPool = new VisualTraitPool(PartType.Wing, [P("wing_w", DuckRarity.Common), P("w_common", DuckRarity.Common), P("w_rare", DuckRarity.Rare), P("w_epic", DuckRarity.Epic)], legacy);
+        Rig.Context.DuckPartPoolManager = pools;
+        Game.Tests.PVP.BattleRig.InstallTables(Rig.Host, Rig.Context, bots ?? new BotTeamDatabase());
         Server = StandInServer.StartAsync(new StandInOptions
         {
             AppKey = "test-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6)),
@@ -141,8 +150,9 @@ public class LeagueBackendTests
     /// <summary>A public profile text of one card with the given head.</summary>
     private static string ProfileText(string head, int templeLevel = 0)
     {
-        var info = new PlayerInfo { Team = [new PVPDuckInfo { m_headID = head, m_bodyID = "body_b", m_wingID = "wing_w", m_headTier = 2 }] };
-        info.m_team[0].m_statValues[1] = 7;
+        var info = new PlayerInfo { Team = [new PVPDuckInfo { m_headID = head, m_bodyID = "body_b", m_wingID = "wing_w", m_headTier = 2 }, new PVPDuckInfo { m_headID = "h_rare", m_bodyID = "b_epic", m_wingID = "w_epic" }] };
+        info.m_team[0].SetStats(new Dictionary<PVPStatType, int> { [PVPStatType.A] = 17, [PVPStatType.B] = 18, [PVPStatType.C] = 19 });
+        info.m_team[1].SetStats(new Dictionary<PVPStatType, int> { [PVPStatType.A] = 31, [PVPStatType.B] = 32, [PVPStatType.C] = 33 });
         info.AddBuildingData(1, 2, 3, templeLevel);
         return info.ToJSON();
     }
@@ -249,7 +259,7 @@ public class LeagueBackendTests
         using var b = new LeagueBackend();
         KIVLeaderboard league = b.NewLeague();
         b.Leagues.m_localPlayerInfo = new PlayerInfo(ProfileText("head_local")) { m_powerLevel = 100 };
-        int stored = b.Rival(100, ProfileText("head_rival", templeLevel: 4));
+        int stored = b.Rival(100, ProfileText("head_rival", templeLevel: 2));
         int junk = b.Rival(100, "not a profile");
 
         (bool ok, List<KIVLeaderboardEntry>? rivals) = b.Run(() => league.GetRandomPlayers());
@@ -259,7 +269,7 @@ public class LeagueBackendTests
         Assert.Equal([stored, junk], rivals.Take(2).Select(r => (int)r.UserId));
         // a stored team is read with the rival's score as its power
         PlayerInfo rival = rivals[0].PlayerInfo!;
-        Assert.Equal(("head_rival", 2, 7, 4, 100L), (rival.m_team.Single().m_headID, rival.m_team[0].m_headTier, rival.m_team[0].m_statValues[1], rival.TempleLevel, rival.m_powerLevel));
+        Assert.Equal(("head_rival", 2, 17, 2, 100L), (rival.m_team[0].m_headID, rival.m_team[0].m_headTier, rival.m_team[0].BaseStats.GetStatValue(PVPStatType.A), rival.TempleLevel, rival.m_powerLevel));
         // a text that is no profile, and the bots (no storage), become bot profiles of their score
         Assert.All(rivals.Skip(1), r => Assert.Equal((0, r.Score), (r.PlayerInfo!.m_team.Count, r.PlayerInfo.m_powerLevel)));
         // first 1, an equal score the same, else the position
@@ -275,6 +285,25 @@ public class LeagueBackendTests
         b.Rig.Host.RunUntil(() => b.PublicStorage.Get(b.PlayerId) != null);
         Assert.Equal(b.Leagues.m_localPlayerInfo.ToJSON(), b.PublicStorage.Get(b.PlayerId));
         b.Rig.Host.RunUntil(() => b.Lines("Team saved: '").Length > 0);
+        Assert.Empty(b.Errors);
+    }
+
+    [Fact]
+    public void A_damaged_rival_arrives_as_a_bot_of_its_score_with_a_bot_team()
+    {
+        using var b = new LeagueBackend(bots: Game.Tests.PVP.PublicStateTests.Bots());
+        KIVLeaderboard league = b.NewLeague();
+        b.Leagues.m_localPlayerInfo = new PlayerInfo(ProfileText("head_local")) { m_powerLevel = 100 };
+        int damaged = b.Rival(100, "{\"Ducks\":[{\"Head\":\"head_rival\"}],\"Charms\":[\"9:x\"]}");
+
+        (bool ok, List<KIVLeaderboardEntry>? rivals) = b.Run(() => league.GetRandomPlayers());
+
+        Assert.True(ok);
+        KIVLeaderboardEntry rival = rivals!.First(r => r.UserId == damaged);
+        Assert.Equal(["h_rare", "h_rare"], rival.PlayerInfo!.m_team.Select(d => d.HeadID));
+        string who = "The battle profile of user " + damaged.ToString(System.Globalization.CultureInfo.InvariantCulture) + ": ";
+        Assert.Single(b.Lines(who + "Ducks[0].Wing is missing; the duck is skipped"));
+        Assert.Single(b.Lines(who + "Ducks holds no usable duck; a bot of power 100 stands in"));
         Assert.Empty(b.Errors);
     }
 

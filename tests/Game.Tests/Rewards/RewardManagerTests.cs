@@ -291,11 +291,21 @@ public class RewardManagerTests
         parts.AddRewardData([new CharmPartRewardData(5, 3), new CharmPartRewardData(5, 2)]);
         r.Manager.ClaimReward(parts, "Gacha~Store~chest").Forget();
 
-        Assert.Same(parts.Rewards, r.Gacha.CachedRewardDatas);
+        Assert.Equal(parts.Rewards, r.Gacha.CachedRewardDatas);
         Assert.Equal(("chest", 5), (r.Gacha.RewardID, r.Inventory.GetCharmDataCount(5)));
 
         r.Manager.ClaimReward(r.Manager.CreateReward(r.Manager.RewardsTable!.GetRewardData("gem5")), "x").Forget();
-        Assert.Same(parts.Rewards, r.Gacha.CachedRewardDatas);
+        Assert.Equal(parts.Rewards, r.Gacha.CachedRewardDatas);
+
+        // a second charm-part bundle before the reveal (a level reward, then the battle's bundle): both are revealed
+        RewardInfo more = r.Manager.CreateReward(null);
+        more.AddRewardData([new CharmPartRewardData(6, 1)]);
+        r.Manager.ClaimReward(more, "Gacha~LevelUp~more").Forget();
+        Assert.Equal([.. parts.Rewards, .. more.Rewards], r.Gacha.CachedRewardDatas);
+        (int first, int second) = (parts.Rewards.Count, more.Rewards.Count);
+        r.Gacha.ClearRewardCache();
+        Assert.Empty(r.Gacha.CachedRewardDatas);
+        Assert.Equal((first, second, 1), (parts.Rewards.Count, more.Rewards.Count, second)); // the bundles keep their items
     }
 
     [Fact]

@@ -28,6 +28,9 @@ internal sealed class BalancingAssets
 
     public BalancingSettings Settings { get; set; } = new();
 
+    /// <summary>The authored bot teams ("BotTeams.json"; none read: no teams).</summary>
+    public BotTeamDatabase BotTeams { get; set; } = new();
+
     /// <summary>The settings asset's own file as read, or none when the folder has no such file.</summary>
     public BalancingSettingsFile? SettingsFile { get; set; }
 
@@ -117,7 +120,30 @@ internal sealed class BalancingAssets
         }
         described?.ApplyTo(assets.Settings);
         assets.SettingsFile = described;
+        assets.BotTeams = ReadBotTeams(Path.Combine(folder, BotTeamDatabase.FileName));
         return assets;
+    }
+
+    // The bot teams; a folder without the file has none (the content validator asks for it), a damaged file gives none, logged.
+    private static BotTeamDatabase ReadBotTeams(string file)
+    {
+        if (!File.Exists(file))
+        {
+            Log.Info(LogID.BALANCING, "The balancing folder has no bot teams: " + file);
+            return new BotTeamDatabase();
+        }
+        string? text = ReadText(file);
+        if (text == null)
+        {
+            Log.Error(LogID.BALANCING, "The bot teams cannot be read: " + file);
+            return new BotTeamDatabase();
+        }
+        if (SavedJson.ParseOrNull(text) is not Dictionary<string, object?> map)
+        {
+            Log.Error(LogID.BALANCING, "The bot teams are not a JSON object: " + file);
+            return new BotTeamDatabase();
+        }
+        return BotTeamDatabase.FromDict(map);
     }
 
     // The settings asset's own file; without one every sheet of settings/ is read in name order.

@@ -26,6 +26,11 @@ internal sealed class BalancingManager : Component
     /// <summary>The catalogue of authored tables.</summary>
     public BalancingData Data => m_balancingData;
 
+    /// <summary>The authored bot teams.</summary>
+    public BotTeamDatabase BotTeamDatabase => m_assets?.BotTeams ?? m_noBots;
+
+    private readonly BotTeamDatabase m_noBots = new();
+
     public bool Initialised => m_settingsInitialised && m_dataInitialised;
 
     protected override void Awake()

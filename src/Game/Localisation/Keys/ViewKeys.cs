@@ -159,6 +159,18 @@ internal static class ViewKeys
         /// <summary>{0}: the amount.</summary>
         [LocalisationKey(1)]
         public const string Amount = "reward.amount";
+
+        /// <summary>A battle egg's parts, {0}: how many of the rival duck's parts it takes.</summary>
+        [LocalisationKey(1)]
+        public const string RandomRivalMultipleParts = "reward.random_rival_multiple_parts";
+
+        public const string RandomRivalOnePart = "reward.random_rival_one_part";
+
+        /// <summary>{0}: how many parts of the rival duck the winner chose.</summary>
+        [LocalisationKey(1)]
+        public const string ChosenRivalMultipleParts = "reward.chosen_rival_multiple_parts";
+
+        public const string ChosenRivalOnePart = "reward.chosen_rival_one_part";
     }
 
     internal static class Button
