@@ -43,6 +43,7 @@ public sealed class InputSystem
     private readonly bool[] m_downThisFrame = new bool[ButtonCount];
     private readonly bool[] m_upThisFrame = new bool[ButtonCount];
     private readonly bool[] m_deferredUp = new bool[ButtonCount];
+    private readonly Vector2[] m_pressPosition = new Vector2[ButtonCount];
     private Vector2 m_wheel;
 
     private readonly HashSet<KeyCode> m_keysHeld = new();
@@ -116,6 +117,13 @@ public sealed class InputSystem
     public bool GetMouseButton(MouseButton button) => m_held[(int)button];
     public bool GetMouseButtonDown(MouseButton button) => m_downThisFrame[(int)button];
     public bool GetMouseButtonUp(MouseButton button) => m_upThisFrame[(int)button];
+
+    /// <summary>Where the pointer was when the button last went down: a press followed by a move in
+    /// the same frame began here, not at <see cref="MousePosition"/>.</summary>
+    public Vector2 GetMousePressPosition(MouseButton button) => m_pressPosition[(int)button];
+
+    /// <summary>The pointer is on the screen (not on the letterbox bars nor outside the window).</summary>
+    public bool PointerOnScreen => OnScreen(m_mouse);
 
     public bool GetKey(KeyCode key) => m_keysHeld.Contains(key);
     public bool GetKeyDown(KeyCode key) => m_keysDown.Contains(key);
@@ -243,6 +251,7 @@ public sealed class InputSystem
                     {
                         m_held[b] = true;
                         m_downThisFrame[b] = true;
+                        m_pressPosition[b] = m_mouse;
                     }
                     m_deferredUp[b] = false;
                 }
