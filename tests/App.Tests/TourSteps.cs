@@ -84,17 +84,27 @@ internal static class TourSteps
         ClickRect(inject, (RectTransform)targets.First(b => b.SceneObject.Name == name).Transform);
     }
 
-    /// <summary>Presses on a place of the world, moves to another in twelve steps (running
-    /// <paramref name="whileHeld"/> there, three frames on) and lets go.</summary>
+    /// <summary>Presses on a place of the world and drags to another as a hand does with a mouse:
+    /// the first move comes in the frame of the press, the rest in five more frames; three frames on
+    /// it runs <paramref name="whileHeld"/> and lets go.</summary>
     public static void Drag(EngineHost host, InputInjector inject, Vector3 from, Vector3 to, Action? whileHeld = null)
     {
         Camera camera = Camera.Main!;
         Vector3 start = camera.WorldToScreenPoint(from), end = camera.WorldToScreenPoint(to);
-        DragOnScreen(host, inject, new Vector2(start.X, start.Y), new Vector2(end.X, end.Y), 12, () =>
+        Vector2 a = new(start.X, start.Y), b = new(end.X, end.Y);
+        inject.MoveMouse(a);
+        host.Step();
+        inject.PressMouse().MoveMouse(Vector2.Lerp(a, b, 1f / 6f));
+        host.Step();
+        for (int i = 2; i <= 6; i++)
         {
-            host.Step(3);
-            whileHeld?.Invoke();
-        });
+            inject.MoveMouse(Vector2.Lerp(a, b, i / 6f));
+            host.Step();
+        }
+        host.Step(3);
+        whileHeld?.Invoke();
+        inject.ReleaseMouse();
+        host.Step(3);
     }
 
     /// <summary>Presses on a point of the screen, moves to another in that many steps, runs

@@ -167,7 +167,7 @@ internal sealed class InputRig : IDisposable
     }
 
     /// <summary>Covers the whole screen with an interface image the event system finds under the pointer.</summary>
-    public void CoverWithInterface()
+    public SceneObject CoverWithInterface()
     {
         if (Engine.UI.EventSystem.Current == null)
             AddEventSystem();
@@ -177,6 +177,7 @@ internal sealed class InputRig : IDisposable
         Engine.UI.RectTransform panel = Engine.UI.RectTransform.Create("Panel", canvasRect);
         panel.SetLayout(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(1080f, 1920f), Vector2.Zero);
         panel.SceneObject.Add<Engine.UI.Image>();
+        return canvasRect.SceneObject;
     }
 
     /// <summary>A popup the world's blockers can hold.</summary>

@@ -244,6 +244,31 @@ public class InputSorterTests
         Assert.False(rig.Router.GestureRunning);
     }
 
+    [Theory]
+    [InlineData("the interface it was on goes")]
+    [InlineData("the popup it was under closes")]
+    public void A_press_the_world_did_not_own_taps_nothing_when_what_covered_it_goes_before_the_release(string how)
+    {
+        using var rig = new InputRig();
+        Setup(rig, "tappable");
+        KIVPopup popup = rig.BlockingPopup();
+        SceneObject? cover = null;
+        if (how == "the interface it was on goes")
+            cover = rig.CoverWithInterface();
+        else
+            rig.Toy.AddInputBlocker(popup);
+        rig.Run("p w2");
+        // a button's click closes what covered the world, in the release frame, before the world hears it
+        if (cover != null)
+            EngineObject.DestroyNow(cover);
+        else
+            rig.Toy.RemoveInputBlocker(popup);
+        rig.Run("r w2");
+        Assert.Empty(rig.Calls);
+        rig.Run("p r");
+        Assert.Equal("T tap | T end", rig.Summary());
+    }
+
     private static string Press(InputRig rig)
     {
         Vector2 press = rig.Screen();
