@@ -150,7 +150,7 @@ internal sealed class KIVPurchasing : SceneSingleton<KIVPurchasing>
         return string.Equals(StorageIAPIDs.FirstOrDefault(l => !OwnsProduct(l)), id, StringComparison.Ordinal);
     }
 
-    /// <summary>Refreshes the owned products: the stored list, then (online only) the backend's receipts. A call while one runs returns at once.</summary>
+    /// <summary>Refreshes the owned products from the stored list (no store answers receipts here). A call while one runs returns at once.</summary>
     public async Task UpdateOwnedProducts(bool restore)
     {
         if (UpdatingOwnership)
@@ -160,7 +160,10 @@ internal sealed class KIVPurchasing : SceneSingleton<KIVPurchasing>
         {
             LoadFromStore();
             await Task.CompletedTask;
-            Log.Info(LogID.PROMOTED_IAP, "Network is Offline");
+            // no store answers receipts on this platform: the stored list is all there is, online or not
+            Log.Info(LogID.PROMOTED_IAP, NetworkState.CurrentState == NetworkState.Status.Online
+                ? "Owned products read from the save (no store to ask for receipts)"
+                : "Network is Offline: owned products read from the save");
         }
         finally
         {
