@@ -108,13 +108,7 @@ public sealed class HubMouseTests
             InputInjector inject = Engine.Input.Input.For(host).Inject;
             BaseEgg egg = null!;
             OnLoop(host, () => egg = context.EggManager!.SpawnCloneEgg(duck.DNA!));
-            OnLoop(host, () => flow.Trigger(DuckRevealPopup.RevealTrigger, new DuckRevealPopup.EnterParams { Egg = egg, AllowClose = true }));
-            host.RunUntil(() => flow.GetTopmostPopupName() == DuckRevealPopup.PopupViewName && !flow.IsTransitioning, 600);
-            var reveal = (DuckRevealPopup)flow.GetTopMostPopup()!;
-            for (int i = 0; i < reveal.ClicksToHatch; i++)
-                Do(host, reveal.ShakeEgg);
-            host.RunUntil(() => reveal.CanGoBack, 900);
-            host.Step(5);
+            DuckRevealPopup reveal = RevealHatched(host, flow, egg);
 
             // the duck stands right under the button
             var buttons = new List<KIVButton>();

@@ -107,6 +107,17 @@ internal static class TourSteps
         host.Step(3);
     }
 
+    /// <summary>Puts <paramref name="duck"/> alone on the grass (the colony's other ducks aside), so a
+    /// press finds the duck carried, and carries it to the hole's mouth with the mouse.</summary>
+    public static void CarryIntoHole(EngineHost host, InputInjector inject, DuckManager ducks, DuckV2 duck, DuckHoleV2 hole)
+    {
+        foreach (DuckV2 other in ducks.DuckList.Where(d => d != duck))
+            other.Transform.Position = new Vector3(3f, -7.5f, 0f);
+        duck.Transform.Position = new Vector3(0f, -5.5f, 0f);
+        host.Step(2);
+        Drag(host, inject, duck.Transform.Position, hole.Transform.Position + new Vector3(0f, 1f, 0f));
+    }
+
     /// <summary>Presses on a point of the screen, moves to another in that many steps, runs
     /// <paramref name="beforeRelease"/> and lets go.</summary>
     public static void DragOnScreen(EngineHost host, InputInjector inject, Vector2 from, Vector2 to, int steps, Action? beforeRelease = null)
@@ -155,6 +166,20 @@ internal static class TourSteps
             host.Step(20);
         }
         Assert.NotNull(reveal.m_duckTraitsUI!.Duck);
+        return reveal;
+    }
+
+    /// <summary>Opens the reveal on the egg (closing allowed) and shakes it until it hatched and its
+    /// Continue may be pressed.</summary>
+    public static DuckRevealPopup RevealHatched(EngineHost host, Tarnwick.UI.Flow.FlowManager flow, BaseEgg egg)
+    {
+        OnLoop(host, () => flow.Trigger(DuckRevealPopup.RevealTrigger, new DuckRevealPopup.EnterParams { Egg = egg, AllowClose = true }));
+        host.RunUntil(() => flow.GetTopmostPopupName() == DuckRevealPopup.PopupViewName && !flow.IsTransitioning, 600);
+        var reveal = (DuckRevealPopup)flow.GetTopMostPopup()!;
+        for (int i = 0; i < reveal.ClicksToHatch; i++)
+            Do(host, reveal.ShakeEgg);
+        host.RunUntil(() => reveal.CanGoBack, 900);
+        host.Step(5);
         return reveal;
     }
 
