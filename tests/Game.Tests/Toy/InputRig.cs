@@ -108,7 +108,8 @@ internal sealed class InputRig : IDisposable
     /// <summary>
     /// Runs a gesture script from the origin: "p" press (one frame), "wN" N frames, "mDX,DY" move
     /// the pointer by pixels from the press point (one frame), "r" release (one frame), "right" the right
-    /// button pressed (one frame; its release comes with the next step).
+    /// button pressed (one frame; its release comes with the next step), "fDX,DY" the pointer rests
+    /// there (one frame), "qDX,DY" a press and a move there in one frame, as the window gives them.
     /// </summary>
     public void Run(string script)
     {
@@ -125,8 +126,16 @@ internal sealed class InputRig : IDisposable
                     Host.Step(int.Parse(token[1..], CultureInfo.InvariantCulture));
                     break;
                 case 'm':
-                    string[] d = token[1..].Split(',');
-                    Inject.MoveMouse(origin + new Vector2(float.Parse(d[0], CultureInfo.InvariantCulture), float.Parse(d[1], CultureInfo.InvariantCulture)));
+                    Inject.MoveMouse(origin + Offset(token));
+                    Host.Step();
+                    break;
+                case 'f':
+                    Inject.MoveMouse(origin + Offset(token));
+                    Host.Step();
+                    break;
+                case 'q':
+                    // the window's order within one frame: the press, then the pointer's position
+                    Inject.PressMouse().MoveMouse(origin + Offset(token));
                     Host.Step();
                     break;
                 case 'r' when token == "right":
@@ -142,6 +151,12 @@ internal sealed class InputRig : IDisposable
                     throw new ArgumentException("Unknown step " + token);
             }
         }
+    }
+
+    private static Vector2 Offset(string token)
+    {
+        string[] d = token[1..].Split(',');
+        return new Vector2(float.Parse(d[0], CultureInfo.InvariantCulture), float.Parse(d[1], CultureInfo.InvariantCulture));
     }
 
     /// <summary>The log with runs of the same line told once (a drag is told every frame).</summary>

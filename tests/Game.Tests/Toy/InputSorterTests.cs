@@ -31,7 +31,8 @@ public class InputSorterTests
         }
     }
 
-    // "@" is the press position as OnDragged receives it; a frame is 33 ms, the mouse picks up after 0.35 s
+    // "@" is the press position as OnDragged receives it ("#" 300 pixels right of it, where the pointer
+    // rested before a press in the frame of a move); a frame is 33 ms, the mouse picks up after 0.35 s
     public static TheoryData<string, string, string> Gestures => new()
     {
         { "duck on camera area", "p r", "D tap | D end" }, // pressed and released in one frame
@@ -52,6 +53,10 @@ public class InputSorterTests
         { "tappable", "p m10.01,0 w10 r", "T drag @ | T end" },
         { "tappable on camera area", "p m15,0 w5 r", "T drag @ | T end" },
         { "tappable on camera area", "p w8 r", "T tap | T end" },
+        { "duck on camera area", "f0,0 q300,0 m400,0 m500,0 r", "D drag @ | D end" }, // pressed on the duck, off it in the same frame
+        { "duck on camera area", "f0,0 q300,0 w2 r", "" }, // that frame's move alone is no drag, and the release is off the duck
+        { "duck on camera area", "f300,0 q0,0 r", "D tap | D end" }, // moved onto the duck and pressed in one frame: a click
+        { "duck on camera area", "f300,0 q0,0 m40,0 w2 r", "D drag # | D end" },
         { "no taps", "p w1 r", "N drag @ | N end" },
         { "no taps", "p r", "N drag @ | N end" },
     };
@@ -67,7 +72,9 @@ public class InputSorterTests
         rig.Run(script);
 
         string at = string.Create(CultureInfo.InvariantCulture, $"{press.X:0.##},{press.Y:0.##}");
-        Assert.Equal(expected.Replace("@", at, StringComparison.Ordinal), rig.Summary());
+        Vector2 before = press + new Vector2(300f, 0f);
+        string rested = string.Create(CultureInfo.InvariantCulture, $"{before.X:0.##},{before.Y:0.##}");
+        Assert.Equal(expected.Replace("@", at, StringComparison.Ordinal).Replace("#", rested, StringComparison.Ordinal), rig.Summary());
         Assert.False(rig.Router.GestureRunning);
     }
 

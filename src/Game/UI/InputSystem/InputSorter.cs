@@ -11,12 +11,13 @@ namespace KIV;
 /// <summary>
 /// The world's touch router. When the left button goes down over the world (not over the interface,
 /// and with no popup blocking the world) it collects every <see cref="IInputCatcher"/> under the
-/// point where the button went down, front to back as the physics ray query returns them, picks the
+/// point where the button went down, front to back as the physics ray query returns them (then
+/// those under the pointer's new position when it moved in the same frame), picks the
 /// tap winner and the drag winner by priority (stable: ties go to the one hit first) and watches
 /// the gesture once per frame until release:
-/// a release before the pointer moved past <see cref="DRAG_DISTANCE"/> pixels is a tap of the tap
-/// winner, however long the press up to the pick-up time; a move past it is a drag of the drag
-/// winner, from that frame on; a press held still for the pick-up time a drag when the drag winner
+/// a release before the pointer moved past <see cref="DRAG_DISTANCE"/> pixels (counted from where it
+/// was at the end of the press's frame) is a tap of the tap winner, however long the press up to the
+/// pick-up time; a move past it is a drag of the drag winner, from that frame on; a press held still for the pick-up time a drag when the drag winner
 /// consumes drags, else a tap that lands on release only while the tap winner is still under the
 /// pointer; a drag winner that uses no taps is dragged at once.
 /// The pick-up time is <see cref="MOUSE_PICKUP_TIME"/> for the mouse, whose clicks last longer than
@@ -45,6 +46,7 @@ internal sealed class InputSorter : Singleton<InputSorter>
     public Camera? m_camera;
     private float m_lastDown;
     private Vector2 m_initialDown;
+    private Vector2 m_dragOrigin;
     private readonly Dictionary<SceneObject, IInputCatcher> m_cachedCatchers = [];
 
     private readonly List<RaycastHit2D> m_hits = [];
@@ -111,15 +113,19 @@ internal sealed class InputSorter : Singleton<InputSorter>
             m_camera = Camera.Main;
         m_lastDown = Host.Time.Time;
         m_initialDown = pointer.GetMousePressPosition(MouseButton.Left);
+        // a move in the frame of the press may have come before it: only what follows counts as dragging
+        m_dragOrigin = pointer.MousePosition;
         if (!m_camera.IsAlive() || !WorldTakesPress())
             return;
 
         m_candidates.Clear();
-        foreach (RaycastHit2D hit in HitsAt(m_initialDown))
-        {
-            if (CatcherOf(hit.Collider!.SceneObject, cacheNew: true) is IInputCatcher catcher && !m_candidates.Contains(catcher))
-                m_candidates.Add(catcher);
-        }
+        AddCandidatesAt(m_initialDown);
+        // the window tells one pointer position a frame: when the pointer also moved in the frame of
+        // the press, the press may have come at either end of that move (a hand presses where the
+        // pointer rested, a script may move and press at once), so what lies under the new position
+        // competes too, after what lies under the old one
+        if (pointer.MousePosition != m_initialDown)
+            AddCandidatesAt(pointer.MousePosition);
         PruneCache();
         if (m_candidates.Count == 0)
             return;
@@ -176,7 +182,7 @@ internal sealed class InputSorter : Singleton<InputSorter>
     private void Sort(InputSystem pointer)
     {
         IInputCatcher drag = m_dragWinner!;
-        if (!drag.UsesTapEvent || Vector2.Distance(m_initialDown, pointer.MousePosition) > DRAG_DISTANCE)
+        if (!drag.UsesTapEvent || Vector2.Distance(m_dragOrigin, pointer.MousePosition) > DRAG_DISTANCE)
             (CurrentMode, m_target) = (INPUT_MODE.DRAG, drag);
         else if (Host.Time.Time - m_lastDown > PickupTime)
             (CurrentMode, m_target) = drag.ConsumeDragEvent ? (INPUT_MODE.DRAG, drag) : (INPUT_MODE.TAP, null);
@@ -215,6 +221,15 @@ internal sealed class InputSorter : Singleton<InputSorter>
         m_pressFrame = false;
         (m_tapWinner, m_dragWinner, m_target) = (null, null, null);
         CurrentMode = INPUT_MODE.NONE;
+    }
+
+    private void AddCandidatesAt(Vector2 screen)
+    {
+        foreach (RaycastHit2D hit in HitsAt(screen))
+        {
+            if (CatcherOf(hit.Collider!.SceneObject, cacheNew: true) is IInputCatcher catcher && !m_candidates.Contains(catcher))
+                m_candidates.Add(catcher);
+        }
     }
 
     private static bool Gone(IInputCatcher catcher) => catcher is EngineObject o && !o.IsAlive();
