@@ -162,12 +162,15 @@ internal sealed class SoupBowlLook : Component
         return renderer;
     }
 
-    /// <summary>The look's tint in light mode, the tint darkened as the popups' faces in dark mode.</summary>
+    /// <summary>The bowl in dark mode: its looks' tints this much darker, as the night around it.</summary>
+    private static readonly Color s_night = new(0.5f, 0.52f, 0.62f, 1f);
+
+    /// <summary>The look's tint in light mode, the tint darkened for the night in dark mode.</summary>
     private static void FollowDarkMode(SpriteRenderer? renderer)
     {
         if (renderer is null)
             return;
-        Color light = renderer.Color, f = DarkModePopupFaces.DarkFactor;
+        Color light = renderer.Color, f = s_night;
         DarkModeSpriteColorSwapper swapper = renderer.SceneObject.Add<DarkModeSpriteColorSwapper>();
         swapper.m_normalColor = light;
         swapper.m_darkColor = new Color(light.R * f.R, light.G * f.G, light.B * f.B, light.A);

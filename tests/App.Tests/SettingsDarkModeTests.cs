@@ -51,7 +51,7 @@ public sealed class SettingsDarkModeTests
         SoupSurfacingLogic bowl = host.Scenes.FindAll<SoupSurfacingLogic>(includeInactive: true).Single();
         SpriteRenderer bowlLook = bowl.SceneObject.Get<SpriteRenderer>()!;
         Color light = bowlLook.Color;
-        OnLoop(host, () => flow.Trigger(ErrorPopup.OpenTrigger, new ErrorPopup.EnterParams()));
+        OnLoop(host, () => flow.Trigger(ErrorPopup.OpenTrigger, new ErrorPopup.EnterParams { ExtraInfo = "a line under the body" }));
         host.RunUntil(() => flow.GetTopmostPopupName() == ErrorPopup.PopupViewName && !flow.IsTransitioning, 300);
         var popup = (ErrorPopup)flow.GetTopMostPopup()!;
         DarkModePopupFaces faces = popup.SceneObject.Get<DarkModePopupFaces>()!;
@@ -63,6 +63,7 @@ public sealed class SettingsDarkModeTests
         host.Step();
         Assert.True(Luminance(bowlLook.Color) < Luminance(light) * 0.6, "the bowl in dark mode is " + bowlLook.Color);
         Assert.True(Luminance(face.Color) < Luminance(lightFace) * 0.6, "the popup's face in dark mode is " + face.Color);
+        AssertReadable(face, "Title");
 
         OnLoop(host, () => SettingsManager.Instance.SetDarkMode(false));
         host.Step();
@@ -71,12 +72,12 @@ public sealed class SettingsDarkModeTests
         host.AssertNoErrors();
     }
 
-    private static void AssertReadable(Image panel)
+    private static void AssertReadable(Image panel, string shown = "Version")
     {
         var texts = new List<Text>();
         panel.SceneObject.GetAllInChildren(texts);
         Text[] onPanel = [.. texts.Where(t => ReferenceEquals(t.Transform.Parent, panel.Transform) && t.SceneObject.ActiveInHierarchy)];
-        Assert.Contains(onPanel, t => t.SceneObject.Name == "Version");
+        Assert.Contains(onPanel, t => t.SceneObject.Name == shown);
         Assert.All(onPanel, t => Assert.True(Contrast(t.Color, panel.Color) >= Readable,
             $"'{t.SceneObject.Name}' {t.Color} on {panel.Color}: {Contrast(t.Color, panel.Color):0.00}"));
     }

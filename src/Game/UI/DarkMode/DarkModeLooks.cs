@@ -252,8 +252,9 @@ internal sealed class ChangeSpriteColorSwapper : Component
 /// </summary>
 internal sealed class DarkModePopupFaces : DarkModeListener
 {
-    /// <summary>The dark face: the settings panel's dark colour over its white.</summary>
-    public static readonly Color DarkFactor = new(0.42f, 0.44f, 0.52f, 1f);
+    /// <summary>The dark face over a white one: dimmed and cooler, still light enough for the dark
+    /// ink of the popups' texts.</summary>
+    public static readonly Color DarkFactor = new(0.68f, 0.7f, 0.8f, 1f);
 
     private readonly List<(Image Face, Color Light)> m_faces = [];
     private bool m_found;
