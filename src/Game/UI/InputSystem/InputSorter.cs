@@ -17,9 +17,10 @@ namespace KIV;
 /// the gesture once per frame until release:
 /// a release before the pointer moved past <see cref="DRAG_DISTANCE"/> pixels (counted from where it
 /// was at the end of the press's frame) is a tap of the tap winner, however long the press up to the
-/// pick-up time; a move past it is a drag of the drag winner, from that frame on; a press held still for the pick-up time a drag when the drag winner
-/// consumes drags, else a tap that lands on release only while the tap winner is still under the
-/// pointer; a drag winner that uses no taps is dragged at once.
+/// pick-up time; a move past it is a drag of the drag winner, from that frame on; a press held
+/// still for the pick-up time a drag when the drag winner consumes drags, else a tap that lands on
+/// release only while the tap winner is still under the pointer; a drag winner that uses no taps is
+/// dragged at once.
 /// The pick-up time is <see cref="MOUSE_PICKUP_TIME"/> for the mouse, whose clicks last longer than
 /// a finger's taps (<see cref="PICKUP_TIME"/>).
 /// A drag whose pointer leaves the screen or that gets a second button is cancelled (the carried
