@@ -44,13 +44,14 @@ internal sealed class SoupBowlLook : Component
     private static void Dress(SoupSurfacingLogic bowl)
     {
         Sprite? sprite = PlaceholderArt.HubSprites().GetValueOrDefault("SoupBowl");
-        Paint(bowl.SceneObject, sprite, new Color(1f, 1f, 1f, 1f), -3);
+        // the bowl and its looks darken with the player's dark mode, and come back with the light
+        FollowDarkMode(Paint(bowl.SceneObject, sprite, new Color(1f, 1f, 1f, 1f), -3));
         // above the cooldown fills: the bowl's polling may show one of them while the soup is still locked
-        Paint(bowl.m_lockedState, sprite, new Color(0.35f, 0.35f, 0.4f, 1f), -1);
-        Paint(bowl.m_emptyState.m_stateObject, sprite, new Color(0.75f, 0.65f, 0.55f, 1f), -2);
-        Paint(bowl.m_soupProgressOne.m_stateObject, sprite, new Color(0.85f, 0.7f, 0.4f, 1f), -2);
-        Paint(bowl.m_soupProgressTwo.m_stateObject, sprite, new Color(0.95f, 0.75f, 0.3f, 1f), -2);
-        Paint(bowl.m_readyState, sprite, new Color(1f, 0.85f, 0.2f, 1f), -2);
+        FollowDarkMode(Paint(bowl.m_lockedState, sprite, new Color(0.35f, 0.35f, 0.4f, 1f), -1));
+        FollowDarkMode(Paint(bowl.m_emptyState.m_stateObject, sprite, new Color(0.75f, 0.65f, 0.55f, 1f), -2));
+        FollowDarkMode(Paint(bowl.m_soupProgressOne.m_stateObject, sprite, new Color(0.85f, 0.7f, 0.4f, 1f), -2));
+        FollowDarkMode(Paint(bowl.m_soupProgressTwo.m_stateObject, sprite, new Color(0.95f, 0.75f, 0.3f, 1f), -2));
+        FollowDarkMode(Paint(bowl.m_readyState, sprite, new Color(1f, 0.85f, 0.2f, 1f), -2));
         Paint(bowl.m_infoButton, Badge("SoupInfoBadge", new Color32(70, 140, 220), info: true), new Color(1f, 1f, 1f, 1f), 0);
         Paint(bowl.m_closeButton, Badge("SoupCancelBadge", new Color32(215, 80, 70), info: false), new Color(1f, 1f, 1f, 1f), 0);
     }
@@ -150,13 +151,33 @@ internal sealed class SoupBowlLook : Component
         return Sprite.Create(t, PixelsPerUnit, "SoupSplash");
     }
 
-    private static void Paint(SceneObject? target, Sprite? sprite, Color tint, int order)
+    private static SpriteRenderer? Paint(SceneObject? target, Sprite? sprite, Color tint, int order)
     {
         if (target is null || sprite is null)
-            return;
+            return null;
         SpriteRenderer renderer = target.Add<SpriteRenderer>();
         renderer.Sprite = sprite;
         renderer.Color = tint;
         renderer.SortingOrder = order;
+        return renderer;
+    }
+
+    /// <summary>The bowl in dark mode: its looks' tints this much darker, as the night around it.</summary>
+    private static readonly Color s_night = new(0.5f, 0.52f, 0.62f, 1f);
+
+    /// <summary>The look's tint in light mode, the tint darkened for the night in dark mode.</summary>
+    private static void FollowDarkMode(SpriteRenderer? renderer)
+    {
+        if (renderer is null)
+            return;
+        Color light = renderer.Color, f = s_night;
+        DarkModeSpriteColorSwapper swapper = renderer.SceneObject.Add<DarkModeSpriteColorSwapper>();
+        swapper.m_normalColor = light;
+        swapper.m_darkColor = new Color(light.R * f.R, light.G * f.G, light.B * f.B, light.A);
+        // it applied the mode already as it was added, with its default colours
+        if (SettingsManager.Exists)
+            swapper.OnDarkModeToggle(SettingsManager.Instance.IsDarkMode);
+        else
+            renderer.Color = light;
     }
 }

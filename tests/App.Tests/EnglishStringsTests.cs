@@ -365,7 +365,7 @@ public partial class EnglishStringsTests
                 return Task.CompletedTask;
             }));
             var keys = new[] { typeof(BootKeys), typeof(ErrorKeys), typeof(StartupViewKeys) }.SelectMany(LocalisationKeyAttribute.KeysOf).ToList();
-            Assert.Equal(18, keys.Count);
+            Assert.Equal(20, keys.Count);
             foreach ((string key, int parameters, _, _) in keys)
             {
                 string text = parameters == 0 ? manager.Translate(key) : manager.TranslateWithParameter(key, [.. Enumerable.Repeat((object?)7, parameters)]);

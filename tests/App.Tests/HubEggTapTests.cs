@@ -43,15 +43,17 @@ public sealed class HubEggTapTests
 
         Tap(host, inject, incubating.Position);
         host.RunUntil(() => flow.GetTopmostPopupName() == EggHatchInfoPopup.PopupViewName && !flow.IsTransitioning, 300);
-        Assert.Same(incubating, ((EggHatchInfoPopup)flow.GetTopMostPopup()!).Egg);
+        var timer = (EggHatchInfoPopup)flow.GetTopMostPopup()!;
+        Assert.Same(incubating, timer.Egg);
 
-        // the timer popup is closed first, then the reveal opens on the ready egg
+        // the timer popup is closed first (gone from the screen: while it fades out it still takes
+        // the clicks over it), then the reveal opens on the ready egg
         host.RunUntilDone(host.Invoke(() =>
         {
             flow.ClosePopup();
             return Task.CompletedTask;
         }));
-        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 300);
+        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning && !timer.SceneObject.ActiveInHierarchy, 300);
         host.Step(5);
         Tap(host, inject, ready.Position);
         host.RunUntil(() => flow.GetTopmostPopupName() == DuckRevealPopup.PopupViewName && !flow.IsTransitioning, 300);

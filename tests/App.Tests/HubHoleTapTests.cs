@@ -153,13 +153,8 @@ public sealed class HubHoleTapTests
                 ducks.SpawnDuckInArea(DuckDNA.RandomDNA(), AreaTags.MainArea);
         });
         host.RunUntil(() => context.DuckHole!.IsHoleOpen, 120);
-        Vector3 mouth = context.DuckHole!.Transform.Position + new Vector3(0f, 1f, 0f);
         DuckV2 duck = ducks.DuckList[0];
-        foreach (DuckV2 other in ducks.DuckList.Where(d => d != duck))
-            other.Transform.Position = new Vector3(3f, -7.5f, 0f);
-        duck.Transform.Position = new Vector3(0f, -5.5f, 0f);
-        host.Step(2);
-        Drag(host, inject, duck.Transform.Position, mouth);
+        TourSteps.CarryIntoHole(host, inject, ducks, duck, context.DuckHole!);
         host.RunUntil(() => context.HoleEventManager!.SacrificeCount == 1, 300);
         host.RunUntil(() => !context.HoleEventManager!.IsHoleEventRunning && flow.PopupStack.Count == 0 && !flow.IsTransitioning, 900);
         host.Step(10);
@@ -293,13 +288,8 @@ public sealed class HubHoleTapTests
         Assert.Equal(0, cheevo.m_currentProgress);
 
         // one dropped into the hole by hand
-        Vector3 mouth = context.DuckHole!.Transform.Position + new Vector3(0f, 1f, 0f);
         DuckV2 duck = ducks.DuckList[0];
-        foreach (DuckV2 other in ducks.DuckList.Where(d => d != duck))
-            other.Transform.Position = new Vector3(3f, -7.5f, 0f);
-        duck.Transform.Position = new Vector3(0f, -5.5f, 0f);
-        host.Step(2);
-        Drag(host, inject, duck.Transform.Position, mouth);
+        TourSteps.CarryIntoHole(host, inject, ducks, duck, context.DuckHole!);
         host.RunUntil(() => context.HoleEventManager!.SacrificeCount == 1, 300);
         Assert.Equal(1, cheevo.m_currentProgress);
 
@@ -353,13 +343,8 @@ public sealed class HubHoleTapTests
                 return Task.CompletedTask;
             }));
             host.RunUntil(() => context.DuckHole!.IsHoleOpen, 120);
-            Vector3 mouth = context.DuckHole!.Transform.Position + new Vector3(0f, 1f, 0f);
             DuckV2 duck = ducks.DuckList[0];
-            foreach (DuckV2 other in ducks.DuckList.Where(d => d != duck))
-                other.Transform.Position = new Vector3(3f, -7.5f, 0f);
-            duck.Transform.Position = new Vector3(0f, -5.5f, 0f);
-            host.Step(2);
-            TourSteps.Drag(host, inject, duck.Transform.Position, mouth);
+            TourSteps.CarryIntoHole(host, inject, ducks, duck, context.DuckHole!);
             host.RunUntil(() => context.HoleEventManager!.SacrificeCount == 1, 300);
             host.RunUntil(() => !context.HoleEventManager!.IsHoleEventRunning && flow.PopupStack.Count == 0 && !flow.IsTransitioning, 900);
             host.Step(60);

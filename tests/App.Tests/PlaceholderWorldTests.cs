@@ -43,7 +43,8 @@ public class PlaceholderWorldTests
         Vector3 at = camera.WorldToScreenPoint(carried.Transform.Position);
         var inject = Engine.Input.Input.For(host).Inject;
         inject.MoveMouse(at.X, at.Y).PressMouse();
-        host.Step(6);
+        // held still, the mouse picks up after its pick-up time
+        host.RunUntil(() => ducks.Any(d => d.Held), 120);
         Assert.True(ducks.Count(d => d.Held) == 1);
         PlaceholderDuck held = ducks.Single(d => d.Held);
         Assert.Equal(KIV.DuckBase.DuckState.Held, held.CurrentState);

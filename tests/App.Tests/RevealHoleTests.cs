@@ -20,7 +20,7 @@ public sealed class RevealHoleTests
         using EngineHost host = Storage.StorageTour.Start(run.Path, windowed: false);
         (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
 
-        DuckRevealPopup first = Reveal(host, flow, Assert.Single(context.EggManager!.Eggs));
+        DuckRevealPopup first = RevealHatched(host, flow, Assert.Single(context.EggManager!.Eggs));
         Assert.False(first.m_sacrificeButton!.SceneObject.ActiveSelf);
         Close(host, flow, first);
 
@@ -28,23 +28,11 @@ public sealed class RevealHoleTests
         Assert.True(context.FtueManager!.IsFTUEConditionCompleted(FTUE_Step.hole_unlock));
         BaseEgg next = null!;
         OnLoop(host, () => next = context.EggManager!.SpawnCloneEgg(context.DuckManager!.DuckList[0].DNA!));
-        DuckRevealPopup again = Reveal(host, flow, next);
+        DuckRevealPopup again = RevealHatched(host, flow, next);
 
         Assert.Same(first, again);
         Assert.True(again.m_sacrificeButton!.SceneObject.ActiveInHierarchy);
         host.AssertNoErrors();
-    }
-
-    private static DuckRevealPopup Reveal(EngineHost host, FlowManager flow, BaseEgg egg)
-    {
-        OnLoop(host, () => flow.Trigger(DuckRevealPopup.RevealTrigger, new DuckRevealPopup.EnterParams { Egg = egg, AllowClose = true }));
-        host.RunUntil(() => flow.GetTopmostPopupName() == DuckRevealPopup.PopupViewName && !flow.IsTransitioning, 600);
-        var reveal = (DuckRevealPopup)flow.GetTopMostPopup()!;
-        for (int i = 0; i < reveal.ClicksToHatch; i++)
-            Do(host, reveal.ShakeEgg);
-        host.RunUntil(() => reveal.CanGoBack, 900);
-        host.Step(5);
-        return reveal;
     }
 
     private static void Close(EngineHost host, FlowManager flow, DuckRevealPopup reveal)

@@ -41,12 +41,43 @@ public sealed class SettingsDarkModeTests
         host.AssertNoErrors();
     }
 
-    private static void AssertReadable(Image panel)
+    [Fact]
+    public void Dark_mode_darkens_the_soup_bowl_and_a_popups_face_live_and_both_come_back_with_the_light()
+    {
+        using var run = new TourFolder("dark-bowl-");
+        using EngineHost host = Storage.StorageTour.Start(run.Path, windowed: false);
+        (FlowManager flow, _) = Storage.StorageTour.WaitForHub(host);
+        host.Step(5);
+        SoupSurfacingLogic bowl = host.Scenes.FindAll<SoupSurfacingLogic>(includeInactive: true).Single();
+        SpriteRenderer bowlLook = bowl.SceneObject.Get<SpriteRenderer>()!;
+        Color light = bowlLook.Color;
+        OnLoop(host, () => flow.Trigger(ErrorPopup.OpenTrigger, new ErrorPopup.EnterParams { ExtraInfo = "a line under the body" }));
+        host.RunUntil(() => flow.GetTopmostPopupName() == ErrorPopup.PopupViewName && !flow.IsTransitioning, 300);
+        var popup = (ErrorPopup)flow.GetTopMostPopup()!;
+        DarkModePopupFaces faces = popup.SceneObject.Get<DarkModePopupFaces>()!;
+        Assert.True(faces.FaceCount >= 1);
+        Image face = popup.TitleText!.Transform.Parent!.SceneObject.Get<Image>()!;
+        Color lightFace = face.Color;
+
+        OnLoop(host, () => SettingsManager.Instance.SetDarkMode(true));
+        host.Step();
+        Assert.True(Luminance(bowlLook.Color) < Luminance(light) * 0.6, "the bowl in dark mode is " + bowlLook.Color);
+        Assert.True(Luminance(face.Color) < Luminance(lightFace) * 0.6, "the popup's face in dark mode is " + face.Color);
+        AssertReadable(face, "Title");
+
+        OnLoop(host, () => SettingsManager.Instance.SetDarkMode(false));
+        host.Step();
+        Assert.Equal(light, bowlLook.Color);
+        Assert.Equal(lightFace, face.Color);
+        host.AssertNoErrors();
+    }
+
+    private static void AssertReadable(Image panel, string shown = "Version")
     {
         var texts = new List<Text>();
         panel.SceneObject.GetAllInChildren(texts);
         Text[] onPanel = [.. texts.Where(t => ReferenceEquals(t.Transform.Parent, panel.Transform) && t.SceneObject.ActiveInHierarchy)];
-        Assert.Contains(onPanel, t => t.SceneObject.Name == "Version");
+        Assert.Contains(onPanel, t => t.SceneObject.Name == shown);
         Assert.All(onPanel, t => Assert.True(Contrast(t.Color, panel.Color) >= Readable,
             $"'{t.SceneObject.Name}' {t.Color} on {panel.Color}: {Contrast(t.Color, panel.Color):0.00}"));
     }

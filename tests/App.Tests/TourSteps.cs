@@ -84,17 +84,38 @@ internal static class TourSteps
         ClickRect(inject, (RectTransform)targets.First(b => b.SceneObject.Name == name).Transform);
     }
 
-    /// <summary>Presses on a place of the world, moves to another in twelve steps (running
-    /// <paramref name="whileHeld"/> there, three frames on) and lets go.</summary>
+    /// <summary>Presses on a place of the world and drags to another as a hand does with a mouse:
+    /// the first move comes in the frame of the press, the rest in five more frames; three frames on
+    /// it runs <paramref name="whileHeld"/> and lets go.</summary>
     public static void Drag(EngineHost host, InputInjector inject, Vector3 from, Vector3 to, Action? whileHeld = null)
     {
         Camera camera = Camera.Main!;
         Vector3 start = camera.WorldToScreenPoint(from), end = camera.WorldToScreenPoint(to);
-        DragOnScreen(host, inject, new Vector2(start.X, start.Y), new Vector2(end.X, end.Y), 12, () =>
+        Vector2 a = new(start.X, start.Y), b = new(end.X, end.Y);
+        inject.MoveMouse(a);
+        host.Step();
+        inject.PressMouse().MoveMouse(Vector2.Lerp(a, b, 1f / 6f));
+        host.Step();
+        for (int i = 2; i <= 6; i++)
         {
-            host.Step(3);
-            whileHeld?.Invoke();
-        });
+            inject.MoveMouse(Vector2.Lerp(a, b, i / 6f));
+            host.Step();
+        }
+        host.Step(3);
+        whileHeld?.Invoke();
+        inject.ReleaseMouse();
+        host.Step(3);
+    }
+
+    /// <summary>Puts <paramref name="duck"/> alone on the grass (the colony's other ducks aside), so a
+    /// press finds the duck carried, and carries it to the hole's mouth with the mouse.</summary>
+    public static void CarryIntoHole(EngineHost host, InputInjector inject, DuckManager ducks, DuckV2 duck, DuckHoleV2 hole)
+    {
+        foreach (DuckV2 other in ducks.DuckList.Where(d => d != duck))
+            other.Transform.Position = new Vector3(3f, -7.5f, 0f);
+        duck.Transform.Position = new Vector3(0f, -5.5f, 0f);
+        host.Step(2);
+        Drag(host, inject, duck.Transform.Position, hole.Transform.Position + new Vector3(0f, 1f, 0f));
     }
 
     /// <summary>Presses on a point of the screen, moves to another in that many steps, runs
@@ -145,6 +166,20 @@ internal static class TourSteps
             host.Step(20);
         }
         Assert.NotNull(reveal.m_duckTraitsUI!.Duck);
+        return reveal;
+    }
+
+    /// <summary>Opens the reveal on the egg (closing allowed) and shakes it until it hatched and its
+    /// Continue may be pressed.</summary>
+    public static DuckRevealPopup RevealHatched(EngineHost host, Tarnwick.UI.Flow.FlowManager flow, BaseEgg egg)
+    {
+        OnLoop(host, () => flow.Trigger(DuckRevealPopup.RevealTrigger, new DuckRevealPopup.EnterParams { Egg = egg, AllowClose = true }));
+        host.RunUntil(() => flow.GetTopmostPopupName() == DuckRevealPopup.PopupViewName && !flow.IsTransitioning, 600);
+        var reveal = (DuckRevealPopup)flow.GetTopMostPopup()!;
+        for (int i = 0; i < reveal.ClicksToHatch; i++)
+            Do(host, reveal.ShakeEgg);
+        host.RunUntil(() => reveal.CanGoBack, 900);
+        host.Step(5);
         return reveal;
     }
 

@@ -15,7 +15,7 @@ namespace ContentGen;
 internal sealed class Generator
 {
     public const float PixelsPerUnit = 128f;
-    public static readonly string[] GeneratedBundles = ["duckparts", "eggs", "customisation", CheevoArt.Bundle];
+    public static readonly string[] GeneratedBundles = ["duckparts", "eggs", "customisation", CheevoArt.Bundle, StorageArt.Bundle];
     private const string Bundles = "content/AssetBundles/";
 
     private readonly string m_inputRoot;
@@ -44,6 +44,7 @@ internal sealed class Generator
         Eggs();
         Customisation();
         Cheevos();
+        LampBackgrounds();
         Sprites();
         TierMaterials();
         Animations.Write(m_output);
@@ -145,6 +146,17 @@ internal sealed class Generator
             m_drawn[CheevoArt.Bundle + ":" + CheevoArt.Bundle + ":" + name] = image;
         }
         Atlas.Write(m_output, Bundles + CheevoArt.Bundle + "/" + CheevoArt.Bundle + ".png", sprites, PixelsPerUnit);
+    }
+
+    private void LampBackgrounds()
+    {
+        var sprites = new List<AtlasSprite>();
+        foreach (AtlasSprite sprite in StorageArt.Backgrounds())
+        {
+            sprites.Add(sprite);
+            m_drawn[StorageArt.Bundle + ":" + StorageArt.Bundle + ":" + sprite.Name] = sprite.Image;
+        }
+        Atlas.Write(m_output, Bundles + StorageArt.Bundle + "/" + StorageArt.Bundle + ".png", sprites, PixelsPerUnit);
     }
 
     private void Sprites()

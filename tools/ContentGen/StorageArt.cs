@@ -15,6 +15,25 @@ internal static class StorageArt
     private static readonly SKColor s_glass = new(0xFF, 0xE7, 0x8A);
     private static readonly SKColor s_glow = new(0xFF, 0xF4, 0xC0);
 
+    /// <summary>The storage screen's feature bundle: the backgrounds behind its lamps.</summary>
+    public const string Bundle = "lamp";
+
+    /// <summary>The lamp backgrounds of the <see cref="Bundle"/> bundle: a night sky behind the lamps.</summary>
+    public static IEnumerable<AtlasSprite> Backgrounds()
+    {
+        yield return new("LampBackground", Image.Draw(256, 512, Night), 0.5f, 0.5f);
+    }
+
+    private static void Night(SKCanvas c)
+    {
+        using var sky = new SKPaint { Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, 512), [new SKColor(0x1E, 0x23, 0x4A), new SKColor(0x4A, 0x3C, 0x6E)], SKShaderTileMode.Clamp) };
+        c.DrawRect(0, 0, 256, 512, sky);
+        using var star = new SKPaint { IsAntialias = true, Color = s_glow.WithAlpha(200) };
+        (float X, float Y, float R)[] stars = [(40, 60, 3), (190, 40, 2), (120, 110, 2.5f), (220, 160, 2), (30, 200, 2), (160, 240, 3)];
+        foreach ((float x, float y, float r) in stars)
+            c.DrawCircle(x, y, r, star);
+    }
+
     public static IEnumerable<AtlasSprite> Sprites()
     {
         yield return new("Lamp", Image.Draw(640, 768, c => Lamp(c, lit: true)), 0.5f, 0.5f);

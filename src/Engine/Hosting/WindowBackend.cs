@@ -281,6 +281,7 @@ public sealed class WindowBackend : IHostBackend
 
     private void Close()
     {
+        m_inputSource.Dispose();
         m_renderer?.Dispose();
         m_renderer = null;
         if (m_audioStarted)

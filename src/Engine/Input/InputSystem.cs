@@ -25,8 +25,9 @@ public sealed class MemoryClipboard : IClipboard
 /// A press and release within one frame are seen as a press in that frame and a release in the next;
 /// a key pressed again in the same frame is pressed again in the next one (with what came after it).
 /// The pointer off the screen (on the window's letterbox bars, or outside the window) presses
-/// nothing and turns no wheel, as a finger cannot touch a phone beside its screen; a press made on
-/// the screen is followed wherever the pointer goes until it is released.
+/// nothing and turns no wheel, as a finger cannot touch a phone beside its screen (a press told
+/// while the pointer is off it counts when a move of the same frame brings the pointer onto it);
+/// a press made on the screen is followed wherever the pointer goes until it is released.
 /// </summary>
 public sealed class InputSystem
 {
@@ -43,6 +44,8 @@ public sealed class InputSystem
     private readonly bool[] m_downThisFrame = new bool[ButtonCount];
     private readonly bool[] m_upThisFrame = new bool[ButtonCount];
     private readonly bool[] m_deferredUp = new bool[ButtonCount];
+    private readonly Vector2[] m_pressPosition = new Vector2[ButtonCount];
+    private readonly bool[] m_pressAfterMove = new bool[ButtonCount];
     private Vector2 m_wheel;
 
     private readonly HashSet<KeyCode> m_keysHeld = new();
@@ -116,6 +119,13 @@ public sealed class InputSystem
     public bool GetMouseButton(MouseButton button) => m_held[(int)button];
     public bool GetMouseButtonDown(MouseButton button) => m_downThisFrame[(int)button];
     public bool GetMouseButtonUp(MouseButton button) => m_upThisFrame[(int)button];
+
+    /// <summary>Where the pointer was when the button last went down: a press followed by a move in
+    /// the same frame began here, not at <see cref="MousePosition"/>.</summary>
+    public Vector2 GetMousePressPosition(MouseButton button) => m_pressPosition[(int)button];
+
+    /// <summary>The pointer is on the screen (not on the letterbox bars nor outside the window).</summary>
+    public bool PointerOnScreen => OnScreen(m_mouse);
 
     public bool GetKey(KeyCode key) => m_keysHeld.Contains(key);
     public bool GetKeyDown(KeyCode key) => m_keysDown.Contains(key);
@@ -209,6 +219,7 @@ public sealed class InputSystem
         {
             m_downThisFrame[b] = false;
             m_upThisFrame[b] = false;
+            m_pressAfterMove[b] = false;
             if (m_deferredUp[b])
             {
                 m_deferredUp[b] = false;
@@ -231,6 +242,14 @@ public sealed class InputSystem
         {
             case InputEventKind.MouseMove:
                 m_mouse = e.Position;
+                for (int b = 0; b < ButtonCount; b++)
+                {
+                    if (m_pressAfterMove[b] && OnScreen(m_mouse))
+                    {
+                        m_pressAfterMove[b] = false;
+                        Press(b);
+                    }
+                }
                 break;
             case InputEventKind.MouseButton:
             {
@@ -240,11 +259,14 @@ public sealed class InputSystem
                 if (e.Down)
                 {
                     if (!m_held[b] && OnScreen(m_mouse))
-                    {
-                        m_held[b] = true;
-                        m_downThisFrame[b] = true;
-                    }
+                        Press(b);
+                    else if (!m_held[b])
+                        m_pressAfterMove[b] = true; // the frame's move may bring the pointer onto the screen
                     m_deferredUp[b] = false;
+                }
+                else if (m_pressAfterMove[b])
+                {
+                    m_pressAfterMove[b] = false;
                 }
                 else if (m_held[b])
                 {
@@ -307,6 +329,13 @@ public sealed class InputSystem
                 ApplyFinger(e.Code, e.Phase, e.Position);
                 break;
         }
+    }
+
+    private void Press(int b)
+    {
+        m_held[b] = true;
+        m_downThisFrame[b] = true;
+        m_pressPosition[b] = m_mouse;
     }
 
     private bool OnScreen(Vector2 position)

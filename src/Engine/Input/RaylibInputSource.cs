@@ -8,17 +8,33 @@ namespace Engine.Input;
 /// <summary>
 /// Reads raylib's input once per frame and queues it as raw events: pointer positions go through
 /// the letterbox into screen pixels (origin lower left), buttons, wheel, keys (with repeats) and
-/// typed characters keep their order within each kind.
+/// typed characters keep their order within each kind. A click raylib lost (pressed and released
+/// between two frames) is found from the display's raw button events and given as a press and
+/// release at the pointer (see <see cref="LostClickDetector"/>).
 /// </summary>
-internal sealed class RaylibInputSource
+internal sealed class RaylibInputSource : IDisposable
 {
     private static readonly RlMouseButton[] s_buttons = { RlMouseButton.Left, RlMouseButton.Right, RlMouseButton.Middle };
     private readonly HashSet<KeyboardKey> m_held = new();
     private readonly List<KeyboardKey> m_scratch = new();
     private Vector2 m_lastScreen = new(float.NaN, float.NaN);
+    private readonly LostClickDetector m_lostClicks = new();
+    private readonly List<int> m_lost = new();
+    private readonly bool[] m_seen = new bool[3];
+    private X11RawButtons? m_rawButtons;
+    private bool m_rawButtonsTried;
 
     public void Poll(InputSystem input, in Letterbox box)
     {
+        // raylib gives one pointer position a frame: a press is placed where the pointer was before
+        // the frame's move (a fast drag's press and first move arrive together, and the drag began
+        // where the button went down), a release after it (where the drag ended)
+        for (int i = 0; i < s_buttons.Length; i++)
+        {
+            if (Raylib.IsMouseButtonPressed(s_buttons[i]))
+                input.EnqueueFromDevice(InputEvent.MouseButton((MouseButton)i, true));
+        }
+
         Vector2 screen = box.WindowToScreen(Raylib.GetMousePosition());
         if (screen != m_lastScreen)
         {
@@ -28,11 +44,10 @@ internal sealed class RaylibInputSource
 
         for (int i = 0; i < s_buttons.Length; i++)
         {
-            if (Raylib.IsMouseButtonPressed(s_buttons[i]))
-                input.EnqueueFromDevice(InputEvent.MouseButton((MouseButton)i, true));
             if (Raylib.IsMouseButtonReleased(s_buttons[i]))
                 input.EnqueueFromDevice(InputEvent.MouseButton((MouseButton)i, false));
         }
+        LostClicks(input);
 
         Vector2 wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero)
@@ -62,6 +77,39 @@ internal sealed class RaylibInputSource
 
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             input.EnqueueFromDevice(InputEvent.Char(c));
+    }
+
+    private void LostClicks(InputSystem input)
+    {
+        if (!m_rawButtonsTried)
+        {
+            m_rawButtonsTried = true;
+            m_rawButtons = X11RawButtons.TryOpen();
+        }
+        if (m_rawButtons == null)
+            return;
+        m_rawButtons.Drain(m_lostClicks);
+        for (int i = 0; i < s_buttons.Length; i++)
+        {
+            RlMouseButton b = s_buttons[i];
+            m_seen[i] = Raylib.IsMouseButtonPressed(b) || Raylib.IsMouseButtonReleased(b) || Raylib.IsMouseButtonDown(b);
+        }
+        m_lost.Clear();
+        m_lostClicks.EndFrame(m_seen, m_lost);
+        // the raw events are the whole display's: only a click over the window is the game's
+        if (!Raylib.IsCursorOnScreen())
+            return;
+        foreach (int i in m_lost)
+        {
+            input.EnqueueFromDevice(InputEvent.MouseButton((MouseButton)i, true));
+            input.EnqueueFromDevice(InputEvent.MouseButton((MouseButton)i, false));
+        }
+    }
+
+    public void Dispose()
+    {
+        m_rawButtons?.Dispose();
+        m_rawButtons = null;
     }
 }
 

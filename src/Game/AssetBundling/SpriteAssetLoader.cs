@@ -35,6 +35,19 @@ internal sealed class SpriteAssetLoader : Singleton<SpriteAssetLoader>
     public const string PVP_ICONS = "pvp";
     public const string HOW_TO_PLAY = "howtoplay";
 
+    /// <summary>The bundles loaded at boot for the whole run.</summary>
+    internal static readonly IReadOnlyList<string> EssentialBundles = [DUCK_PARTS, CUSTOMISATION, EGGS];
+
+    /// <summary>The bundle each feature scope loads.</summary>
+    internal static readonly IReadOnlyDictionary<KIVBundles, string> FeatureBundles = new Dictionary<KIVBundles, string>
+    {
+        [KIVBundles.LAMP] = LAMP_BACKGROUNDS,
+        [KIVBundles.CHARMS] = CHARM_ICONS,
+        [KIVBundles.CHEEVOS] = CHEEVO_ICONS,
+        [KIVBundles.PVP] = PVP_ICONS,
+        [KIVBundles.HOW_TO_PLAY] = HOW_TO_PLAY,
+    };
+
     /// <summary>The feature scopes of one run (made with the run's first use of the loader).</summary>
     internal sealed class FeatureScopes
     {
@@ -79,15 +92,11 @@ internal sealed class SpriteAssetLoader : Singleton<SpriteAssetLoader>
     public async Task Initialise()
     {
         FeatureScopes scopes = Scopes;
-        scopes.m_lampScope.AddAssetBundle(LAMP_BACKGROUNDS);
-        scopes.m_charmScope.AddAssetBundle(CHARM_ICONS);
-        scopes.m_cheevoScope.AddAssetBundle(CHEEVO_ICONS);
-        scopes.m_pvpScope.AddAssetBundle(PVP_ICONS);
-        scopes.m_howToPlayScope.AddAssetBundle(HOW_TO_PLAY);
+        foreach ((KIVBundles feature, string bundle) in FeatureBundles)
+            scopes.m_scopeMap[feature].AddAssetBundle(bundle);
 
-        m_preloadScope.AddAssetBundle(DUCK_PARTS);
-        m_preloadScope.AddAssetBundle(CUSTOMISATION);
-        m_preloadScope.AddAssetBundle(EGGS);
+        foreach (string bundle in EssentialBundles)
+            m_preloadScope.AddAssetBundle(bundle);
         await m_preloadScope.LoadAssetBundles();
 
         EngineHost.Current.Scenes.SceneUnloaded += OnSceneUnloaded;

@@ -81,6 +81,10 @@ internal static class SoupViewKeys
     public const string CancelDescription = "soup.cancel_desc";
     public const string CancelConfirm = "soup.cancel_confirm";
     public const string CancelKeep = "soup.cancel_keep";
+
+    /// <summary>{0}: the ducks in the soup, {1}: the ducks it needs.</summary>
+    [LocalisationKey(2)]
+    public const string CancelCount = "soup.cancel_count";
     public const string ResultTitle = "soup.result_title";
     public const string ResultContinue = "soup.result_continue";
 }

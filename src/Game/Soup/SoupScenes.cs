@@ -88,7 +88,8 @@ internal static class SoupScenes
         CancelSoupPopup popup = root.SceneObject.Add<CancelSoupPopup>();
         popup.BlockMainScreenInput = true;
         Localised(panel, "Title", new Vector2(0f, 210f), new Vector2(760f, 90f), 50, Ink, SoupViewKeys.CancelTitle);
-        Localised(panel, "Description", new Vector2(0f, 60f), new Vector2(740f, 150f), 34, Ink, SoupViewKeys.CancelDescription);
+        Localised(panel, "Description", new Vector2(0f, 80f), new Vector2(740f, 130f), 34, Ink, SoupViewKeys.CancelDescription);
+        popup.m_countText = Localised(panel, "Count", new Vector2(0f, -40f), new Vector2(740f, 60f), 34, Ink, null);
         Button(panel, "CancelSoupButton", new Vector2(-190f, -190f), new Color(0.92f, 0.6f, 0.5f), SoupViewKeys.CancelConfirm, popup.OnCancelSoupButtonPressed);
         Button(panel, "KeepButton", new Vector2(190f, -190f), Broth, SoupViewKeys.CancelKeep, popup.OnQuitButtonPressed);
         root.SceneObject.SetActive(true);

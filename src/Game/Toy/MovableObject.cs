@@ -11,8 +11,9 @@ namespace KIV;
 /// from it). A drag routed by the <see cref="InputSorter"/> picks it up once (<see cref="OnHeld"/>),
 /// the end of the input puts it down (<see cref="OnRelease"/>) and a tap calls <see cref="OnClick"/>,
 /// each only while the game takes world input, input is on and the pointer is not over the
-/// interface. While held it follows the pointer through <see cref="m_camera"/>; its collider is on
-/// exactly while it can move.
+/// interface. While held it follows the pointer through <see cref="m_camera"/> and is put down
+/// where the pointer was released; a cancelled carry puts it back where it was lifted
+/// (<see cref="OnPutBack"/>). Its collider is on exactly while it can move.
 /// </summary>
 internal class MovableObject : Component, IInputCatcher
 {
@@ -22,6 +23,7 @@ internal class MovableObject : Component, IInputCatcher
     protected ToyManager? m_toyManager;
     protected DuckManager? m_duckManager;
     protected Camera? m_camera;
+    private Vector3 m_liftPosition;
 
     public MovableObject() => m_isMoveable = true;
 
@@ -46,6 +48,7 @@ internal class MovableObject : Component, IInputCatcher
         if (!WorldInputAccepted() || !Utils.InputEnabled() || Utils.IsPointerOverUI() || !CanMove() || m_held)
             return;
         m_held = true;
+        m_liftPosition = Transform.Position;
         OnHeld();
     }
 
@@ -53,8 +56,19 @@ internal class MovableObject : Component, IInputCatcher
     {
         if (!CanMove() || !m_held)
             return;
+        // the release frame's pointer is where the object lands, whatever ran first this frame
+        FollowPointer();
         m_held = false;
         OnRelease();
+    }
+
+    public virtual void OnCancelInput()
+    {
+        if (!m_held)
+            return;
+        m_held = false;
+        Transform.Position = m_liftPosition;
+        OnPutBack();
     }
 
     public virtual bool CanMove() => m_isMoveable;
@@ -85,13 +99,20 @@ internal class MovableObject : Component, IInputCatcher
     {
     }
 
+    /// <summary>A cancelled carry: the object is back where it was lifted and is let go there.</summary>
+    protected virtual void OnPutBack() => OnRelease();
+
     protected override void Update()
     {
         bool canMove = CanMove();
         if (m_collider.IsAlive() && m_collider.Enabled != canMove)
             m_collider.Enabled = canMove;
-        if (!m_held)
-            return;
+        if (m_held)
+            FollowPointer();
+    }
+
+    private void FollowPointer()
+    {
         if (m_camera.IsAlive() && m_camera.SceneObject.ActiveInHierarchy)
         {
             Vector2 pointer = Engine.Input.Input.For(Host).MousePosition;

@@ -24,6 +24,9 @@ internal sealed class KIVCurrencySpendButton : Component
     public CurrencyTypes CurrencyType { get; private set; } = CurrencyTypes.PREMIUM;
     public long Cost { get; private set; }
     public string TextKeyOverride { get; private set; } = string.Empty;
+
+    /// <summary>The unusable variant's cost text, the cost its one argument (none: the same as the usable one's).</summary>
+    public string InactiveTextKey { get; set; } = string.Empty;
     public SceneObject? InfoButton { get; set; }
     public ToolTipPopupBehaviour? PopupBehaviour { get; set; }
     public KIVIVIButton? KIVIVIButton { get; set; }
@@ -78,7 +81,7 @@ internal sealed class KIVCurrencySpendButton : Component
     {
         string key = TextKeyOverride.Length > 0 ? TextKeyOverride : CostKey(CurrencyType);
         ActiveCostText.OrNull()?.SetText(key, Cost);
-        InactiveCostText.OrNull()?.SetText(key, Cost);
+        InactiveCostText.OrNull()?.SetText(InactiveTextKey.Length > 0 ? InactiveTextKey : key, Cost);
 
         if (CurrencyType == CurrencyTypes.IVI)
         {

@@ -46,6 +46,9 @@ internal class KIVPopup : UIPopup
     {
         base.OnViewEnter(viewEnterParams);
         PopupEvents.For(Host).Raise(this);
+        // every popup's light faces follow dark mode from its first entry on
+        if (SceneObject.Get<DarkModePopupFaces>() == null)
+            SceneObject.Add<DarkModePopupFaces>();
 
         if (BlockMainScreenInput && GameContext.For(Host)?.ToyManager is { } toys)
             toys.AddInputBlocker(this);

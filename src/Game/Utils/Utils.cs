@@ -11,6 +11,7 @@ using Tarnwick.Core;
 using Tarnwick.Logging;
 using Tarnwick.Nimbro;
 using Tarnwick.Nimbro.Services;
+using Tarnwick.UI.Flow;
 
 namespace KIV;
 
@@ -419,7 +420,8 @@ internal static partial class Utils
     /// Opens an outbound address through the platform's link opener, with "$USER_NIMBRO_ID$"
     /// replaced by the current backend user's id. Only absolute http and https addresses are
     /// opened; anything else is logged as malformed, reported as a non-fatal crash report and
-    /// opens nothing.
+    /// opens nothing. An address no browser could open is shown in the error popup and put on the
+    /// clipboard.
     /// </summary>
     public static void OpenURL(string? url)
     {
@@ -431,7 +433,11 @@ internal static partial class Utils
         if (WebAddress.TryNormalise(url, out _, out _) && host != null)
         {
             if (!CorePlatform.For(host).UrlLauncher.TryOpen(url, out string error))
+            {
                 Log.Warning(LogID.KIV_CORE, "Could not open {0}: {1}", url, error);
+                // the player still gets the address: shown in the game and put on the clipboard
+                FlowManager.For(host)?.Trigger(ErrorPopup.OpenTrigger, new ErrorPopup.EnterParams { ErrorType = ErrorPopup.ErrorType.LinkNotOpened, ExtraInfo = url });
+            }
             return;
         }
         string message = "Attempted to open malformed URL: " + url;

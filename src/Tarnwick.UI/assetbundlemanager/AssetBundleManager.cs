@@ -481,6 +481,8 @@ public sealed class AssetBundleManager
 
     // ---- assets and scenes ----
 
+    private readonly HashSet<string> m_loadsLogged = new(StringComparer.Ordinal);
+
     public AssetBundleLoadAssetOperation<T>? LoadAssetAsync<T>(string assetBundleName, string assetName) where T : class =>
         LoadAssetAsync<T>(assetBundleName, assetName, string.Empty);
 
@@ -491,7 +493,9 @@ public sealed class AssetBundleManager
             Log.Error(LogID.ASSET_MANAGER, "Cannot load {0} from {1} bundle! Bundle has not been loaded yet!", assetName, assetBundleName);
             return null;
         }
-        Log.Info(LogID.ASSET_MANAGER, "Loading '{0}' from '{1}' bundle.", assetName, assetBundleName);
+        // an asset loaded again and again (every egg's sprites) is told once a run
+        if (m_loadsLogged.Add(assetBundleName + "\n" + assetName))
+            Log.Info(LogID.ASSET_MANAGER, "Loading '{0}' from '{1}' bundle.", assetName, assetBundleName);
         var operation = new AssetBundleLoadAssetOperationFull<T>(this, assetBundleName, assetName, subAssetName ?? string.Empty);
         operation.StartOperation();
         return operation;

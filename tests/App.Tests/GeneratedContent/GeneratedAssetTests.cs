@@ -84,6 +84,74 @@ public class GeneratedAssetTests
         Assert.Empty(missing);
     }
 
+    /// <summary>Every "bundle" a content file names, with the file.</summary>
+    private static IEnumerable<(string File, string Bundle)> ContentBundleNames()
+    {
+        static IEnumerable<string> Walk(JsonElement e)
+        {
+            if (e.ValueKind == JsonValueKind.Object)
+            {
+                foreach (JsonProperty p in e.EnumerateObject())
+                {
+                    if (p.Name == "bundle" && p.Value.ValueKind == JsonValueKind.String)
+                        yield return p.Value.GetString()!;
+                    foreach (string inner in Walk(p.Value))
+                        yield return inner;
+                }
+            }
+            else if (e.ValueKind == JsonValueKind.Array)
+            {
+                foreach (JsonElement item in e.EnumerateArray())
+                {
+                    foreach (string inner in Walk(item))
+                        yield return inner;
+                }
+            }
+        }
+        string content = GeneratedFiles.Content("content");
+        foreach (string file in Directory.EnumerateFiles(content, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            string relative = Path.GetRelativePath(GeneratedFiles.Root, file).Replace('\\', '/');
+            JsonElement root;
+            try
+            {
+                root = Read(relative);
+            }
+            catch (JsonException)
+            {
+                continue; // a JSON file that is not well formed is the configuration sweep's to report
+            }
+            foreach (string bundle in Walk(root))
+                yield return (relative, bundle);
+        }
+    }
+
+    [Fact]
+    public void Every_bundle_the_game_loads_or_its_content_names_ships()
+    {
+        var asked = new List<(string Where, string Bundle)>();
+        asked.AddRange(KIV.SpriteAssetLoader.EssentialBundles.Select(b => ("the bundles loaded at boot", b)));
+        // the feature scopes a screen of this game opens: the storage and the colony list (lamps),
+        // the achievement toasts and the how-to-play pages; charms and battles have no screen yet
+        foreach (KIV.SpriteAssetLoader.KIVBundles feature in new[] { KIV.SpriteAssetLoader.KIVBundles.LAMP, KIV.SpriteAssetLoader.KIVBundles.CHEEVOS, KIV.SpriteAssetLoader.KIVBundles.HOW_TO_PLAY })
+            asked.Add(("the " + feature + " feature scope", KIV.SpriteAssetLoader.FeatureBundles[feature]));
+        asked.AddRange(ContentBundleNames().Select(n => (n.File, n.Bundle)));
+
+        string[] listed = [.. Read("content/AssetBundles/bundles.json").GetProperty("bundles").EnumerateArray().Select(b => b.GetProperty("name").GetString()!)];
+        JsonElement manifest = Read("content/AssetBundles/linux/AssetBundleManifest.json").GetProperty("bundles");
+        var missing = new List<string>();
+        foreach ((string where, string bundle) in asked.Distinct())
+        {
+            if (!listed.Contains(bundle))
+                missing.Add(where + " asks for the bundle '" + bundle + "', which bundles.json does not list");
+            else if (!manifest.TryGetProperty(bundle, out _))
+                missing.Add(where + " asks for the bundle '" + bundle + "', which the manifest does not hold");
+            else if (!Directory.Exists(GeneratedFiles.Content("content/AssetBundles/" + bundle)))
+                missing.Add(where + " asks for the bundle '" + bundle + "', which has no folder");
+        }
+        Assert.Empty(missing);
+    }
+
     [Fact]
     public void The_generated_bundles_load_through_the_engine_with_their_crc_and_give_every_named_sprite()
     {

@@ -50,15 +50,10 @@ public sealed class FirstSoupTests
                     return Task.CompletedTask;
                 }));
                 host.RunUntil(() => context.DuckHole!.IsHoleOpen, 120);
-                Vector3 mouth = context.DuckHole!.Transform.Position + new Vector3(0f, 1f, 0f);
                 for (int fed = 1; fed <= 5; fed++)
                 {
                     DuckV2 duck = ducks.DuckList[0];
-                    foreach (DuckV2 other in ducks.DuckList.Where(d => d != duck))
-                        other.Transform.Position = new Vector3(3f, -7.5f, 0f);
-                    duck.Transform.Position = new Vector3(0f, -5.5f, 0f);
-                    host.Step(2);
-                    TourSteps.Drag(host, inject, duck.Transform.Position, mouth);
+                    TourSteps.CarryIntoHole(host, inject, ducks, duck, context.DuckHole!);
                     int expected = fed;
                     host.RunUntil(() => hole.SacrificeCount == expected, 300);
                     host.RunUntil(() => !hole.IsHoleEventRunning && flow.PopupStack.Count == 0 && !flow.IsTransitioning, 900);

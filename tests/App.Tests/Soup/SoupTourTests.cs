@@ -126,15 +126,9 @@ internal static class SoupTour
         Assert.True(bowl.m_soupCookingText!.ActiveSelf);
 
         host.Step(60);
-        Vector3 mouth = context.DuckHole.Transform.Position + new Vector3(0f, 1f, 0f);
         void Carry(DuckV2 duck)
         {
-            // alone on the grass, so the press finds the duck carried
-            foreach (DuckV2 other in ducks.DuckList.Where(d => d != duck))
-                other.Transform.Position = new Vector3(3f, -7.5f, 0f);
-            duck.Transform.Position = new Vector3(0f, -5.5f, 0f);
-            host.Step(2);
-            Drag(host, inject, duck.Transform.Position, mouth);
+            TourSteps.CarryIntoHole(host, inject, ducks, duck, context.DuckHole!);
             host.RunUntil(() => soup.SoupDucks.Contains(duck), 300);
             host.Step(30);
         }

@@ -17,7 +17,7 @@ namespace App.Tests.Storage;
 /// resting view (though the player had zoomed the hub's camera away) with each slot's button on its
 /// nest, the colony's ducks hidden; a slot's button opens its skin catalogue, a chosen skin is
 /// offered for feathers and bought it is worn by the nest with its reveal; the leave button and the
-/// back key wipe back to the hub with the colony and the hub's camera as they were.
+/// back key wipe back to the hub with the colony, the hub's camera back on its resting view.
 /// </summary>
 [Collection(PlaceholderCollection.Name)]
 public sealed class EditModeTourTests
@@ -191,6 +191,7 @@ public sealed class EditModeTourTests
             Assert.Equal(AreaTags.MainArea, areas.ActiveAreaTag);
             Assert.True(hubCamera.SceneObject.ActiveInHierarchy);
             Assert.Same(hubCamera, Camera.Main);
+            Assert.Equal((resting, restingSize), (hubCamera.Transform.Position, hubCamera.OrthographicSize));
             Assert.False(editArea.SceneObject.ActiveSelf);
             Assert.True(duck.SceneObject.ActiveInHierarchy);
             Assert.Contains(duck, context.DuckManager!.DuckList);

@@ -103,6 +103,25 @@ public class InputTests
     }
 
     [Fact]
+    public void A_press_keeps_where_the_pointer_was_when_the_button_went_down()
+    {
+        var (host, _, input) = Make();
+        using (host)
+        {
+            input.Inject.MoveMouse(100f, 200f).PressMouse().MoveMouse(400f, 250f);
+            host.Step();
+            Assert.Equal(new Vector2(100f, 200f), input.GetMousePressPosition(MouseButton.Left));
+            Assert.Equal(new Vector2(400f, 250f), input.MousePosition);
+            input.Inject.MoveMouse(-50f, 250f);
+            host.Step();
+            Assert.False(input.PointerOnScreen);
+            Assert.True(input.GetMouseButton(MouseButton.Left));
+            input.Inject.ReleaseMouse();
+            host.Step();
+        }
+    }
+
+    [Fact]
     public void A_drag_begins_moves_with_its_delta_stays_and_ends()
     {
         var (host, watcher, input) = Make();

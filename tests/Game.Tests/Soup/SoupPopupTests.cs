@@ -84,6 +84,49 @@ public sealed class SoupPopupTests
     }
 
     [Fact]
+    public void A_visit_shows_only_what_blocks_the_soup_now_not_what_blocked_it_before()
+    {
+        using var rig = new PopupRig(2);
+        rig.Popup.OnViewEnter(null);
+        Assert.Equal("Error", rig.Shown);
+
+        // more ducks hatched: the first soup is free, and the old message is gone
+        for (int i = 0; i < 3; i++)
+            rig.Ducks.DuckList.Add(rig.Soup.Catalogue.Duck("h6 b6 w6"));
+        rig.Popup.OnViewEnter(null);
+        Assert.Equal("Free", rig.Shown);
+        Assert.Equal(string.Empty, rig.Popup.ErrorKey);
+
+        rig.Ducks.DuckList.RemoveRange(2, 3);
+        rig.Popup.OnViewEnter(null);
+        Assert.Equal("Error", rig.Shown);
+        Assert.Equal("soup.popup_error_01", rig.Popup.ErrorKey);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void The_cancel_popup_of_a_cooking_soup_counts_its_ducks_against_what_it_needs(int inSoup)
+    {
+        using var rig = new SoupManagerRig();
+        rig.StartSoup();
+        foreach (DuckV2 duck in rig.Ducks(inSoup))
+            rig.Soup.TryCacheSoupDuck(duck, false);
+        var o = new SceneObject("Cancel");
+        CancelSoupPopup cancel = o.Add<CancelSoupPopup>();
+        var count = new SceneObject("Count", o.Transform);
+        count.Add<Text>();
+        cancel.m_countText = count.Add<LocaliseText>();
+        rig.Host.Step();
+
+        cancel.OnViewEnter(null);
+
+        Assert.Equal("soup.cancel_count", cancel.m_countText.Key);
+        Assert.Equal([inSoup, rig.Soup.RequiredDuckCount], cancel.m_countText.Parameters!);
+        Assert.True(rig.Soup.RequiredDuckCount > inSoup);
+    }
+
+    [Fact]
     public void The_free_button_starts_only_the_very_first_soup_and_closes()
     {
         using var rig = new PopupRig();

@@ -13,6 +13,7 @@ public class DuckTemplateTests
         { """{ "walkingSpeed": 1.5, "flyingSpeed": 4, "soupLayerStartValue": 0, "neckRenderers": 6 }""", 1.5f, 4f, 0, 6, "" },
         { """{ "walkingSpeed": -1, "neckRenderers": "many" }""", 1f, 3f, 200, 4, "warning walkingSpeed | warning neckRenderers" },
         { """{ "colliderSize": [1, 0] }""", 1f, 3f, 200, 4, "warning colliderSize" },
+        { """{ "colliderOffset": [0, "up"] }""", 1f, 3f, 200, 4, "warning colliderOffset" },
         { "{ not json", 1f, 3f, 200, 4, "error" },
         { null, 1f, 3f, 200, 4, "error" },
     };
@@ -43,7 +44,7 @@ public class DuckTemplateTests
     public void A_templated_duck_has_its_parts_wired_and_walks_once_active()
     {
         using var w = new WorldRig();
-        w.Host.SetService(DuckTemplateSettings.Load("""{ "walkingSpeed": 2, "soupLayerStartValue": 300, "neckRenderers": 3, "colliderSize": [1, 2] }""", "test"));
+        w.Host.SetService(DuckTemplateSettings.Load("""{ "walkingSpeed": 2, "soupLayerStartValue": 300, "neckRenderers": 3, "colliderSize": [1, 2], "colliderOffset": [0, 0.5] }""", "test"));
         DuckV2 duck = DuckTemplate.Create<DuckV2>("Templated", new Vector3(1f, 2f, 0f), w.Host);
         Assert.False(duck.SceneObject.ActiveSelf);
         DuckSpriteAssigner parts = duck.SpriteAssigner;
@@ -56,6 +57,7 @@ public class DuckTemplateTests
         Assert.NotNull(parts.m_backFootSprite);
         Assert.NotNull(parts.m_frontFootSprite);
         Assert.Equal(new Vector2(1f, 2f), ((Engine.Physics2D.BoxCollider2D)duck.m_collider!).Size);
+        Assert.Equal(new Vector2(0f, 0.5f), duck.m_collider.Offset);
         Assert.Equal((2f, 300), (duck.m_walkingSpeed, duck.m_soupLayerStartValue));
         Assert.NotNull(duck.m_wander);
         Assert.NotNull(duck.m_shadow);

@@ -18,6 +18,7 @@ internal sealed class TestCatcher : Component, IInputCatcher
     public int Drag = IInputCatcher.DEFAULT_DRAG_PRIORITY;
     public bool Consume;
     public bool UsesTap = true;
+    public bool CancelTold;
 
     public int GetTapPriority => Tap;
 
@@ -33,6 +34,14 @@ internal sealed class TestCatcher : Component, IInputCatcher
         Log.Add(string.Create(CultureInfo.InvariantCulture, $"{Name} drag {initialMousePosition.X:0.##},{initialMousePosition.Y:0.##}"));
 
     public void OnEndInput() => Log.Add(Name + " end");
+
+    public void OnCancelInput()
+    {
+        if (CancelTold)
+            Log.Add(Name + " cancel");
+        else
+            OnEndInput();
+    }
 }
 
 /// <summary>
@@ -98,7 +107,9 @@ internal sealed class InputRig : IDisposable
 
     /// <summary>
     /// Runs a gesture script from the origin: "p" press (one frame), "wN" N frames, "mDX,DY" move
-    /// the pointer by pixels from the press point (one frame), "r" release (one frame).
+    /// the pointer by pixels from the press point (one frame), "r" release (one frame), "right" the right
+    /// button pressed (one frame; its release comes with the next step), "fDX,DY" the pointer rests
+    /// there (one frame), "qDX,DY" a press and a move there in one frame, as the window gives them.
     /// </summary>
     public void Run(string script)
     {
@@ -115,9 +126,22 @@ internal sealed class InputRig : IDisposable
                     Host.Step(int.Parse(token[1..], CultureInfo.InvariantCulture));
                     break;
                 case 'm':
-                    string[] d = token[1..].Split(',');
-                    Inject.MoveMouse(origin + new Vector2(float.Parse(d[0], CultureInfo.InvariantCulture), float.Parse(d[1], CultureInfo.InvariantCulture)));
+                    Inject.MoveMouse(origin + Offset(token));
                     Host.Step();
+                    break;
+                case 'f':
+                    Inject.MoveMouse(origin + Offset(token));
+                    Host.Step();
+                    break;
+                case 'q':
+                    // the window's order within one frame: the press, then the pointer's position
+                    Inject.PressMouse().MoveMouse(origin + Offset(token));
+                    Host.Step();
+                    break;
+                case 'r' when token == "right":
+                    Inject.PressMouse(MouseButton.Right);
+                    Host.Step();
+                    Inject.ReleaseMouse(MouseButton.Right);
                     break;
                 case 'r':
                     Inject.ReleaseMouse();
@@ -127,6 +151,12 @@ internal sealed class InputRig : IDisposable
                     throw new ArgumentException("Unknown step " + token);
             }
         }
+    }
+
+    private static Vector2 Offset(string token)
+    {
+        string[] d = token[1..].Split(',');
+        return new Vector2(float.Parse(d[0], CultureInfo.InvariantCulture), float.Parse(d[1], CultureInfo.InvariantCulture));
     }
 
     /// <summary>The log with runs of the same line told once (a drag is told every frame).</summary>
@@ -140,6 +170,33 @@ internal sealed class InputRig : IDisposable
         }
         return string.Join(" | ", lines);
     }
+
+    /// <summary>An event system whose input module the input manager switches.</summary>
+    public Engine.UI.EventSystem AddEventSystem()
+    {
+        var o = new SceneObject("EventSystem");
+        Engine.UI.EventSystem events = o.Add<Engine.UI.EventSystem>();
+        o.Add<Engine.UI.StandaloneInputModule>();
+        Input.m_eventSystem = events;
+        return events;
+    }
+
+    /// <summary>Covers the whole screen with an interface image the event system finds under the pointer.</summary>
+    public SceneObject CoverWithInterface()
+    {
+        if (Engine.UI.EventSystem.Current == null)
+            AddEventSystem();
+        Engine.UI.RectTransform canvasRect = Engine.UI.RectTransform.Create("Canvas");
+        canvasRect.SceneObject.Add<Engine.UI.Canvas>();
+        canvasRect.SceneObject.Add<Engine.UI.GraphicRaycaster>();
+        Engine.UI.RectTransform panel = Engine.UI.RectTransform.Create("Panel", canvasRect);
+        panel.SetLayout(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(1080f, 1920f), Vector2.Zero);
+        panel.SceneObject.Add<Engine.UI.Image>();
+        return canvasRect.SceneObject;
+    }
+
+    /// <summary>A popup the world's blockers can hold.</summary>
+    public KIVPopup BlockingPopup() => new SceneObject("Blocking popup").Add<KIVPopup>();
 
     public void DestroyCamera()
     {

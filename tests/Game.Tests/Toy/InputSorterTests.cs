@@ -31,25 +31,34 @@ public class InputSorterTests
         }
     }
 
-    // "@" is the press position as OnDragged receives it
+    // "@" is the press position as OnDragged receives it ("#" 300 pixels right of it, where the pointer
+    // rested before a press in the frame of a move); a frame is 33 ms, the mouse picks up after 0.35 s
     public static TheoryData<string, string, string> Gestures => new()
     {
-        { "duck on camera area", "p r", "D tap | D end" },
+        { "duck on camera area", "p r", "D tap | D end" }, // pressed and released in one frame
         { "duck on camera area", "p w1 r", "D tap | D end" },
-        { "duck on camera area", "p w5 r", "D drag @ | D end" },
+        { "duck on camera area", "p w6 r", "D tap | D end" }, // a 0.2 s click: longer than a finger's tap
+        { "duck on camera area", "p w10 r", "D tap | D end" },
+        { "duck on camera area", "p w12 r", "D drag @ | D end" }, // held still: picked up
         { "duck on camera area", "p m15,0 w1 r", "D drag @ | D end" },
-        { "duck on camera area", "p m15,0 r", "D end" }, // a drag released before its first drag frame: still no tap
+        { "duck on camera area", "p m15,0 r", "D drag @ | D end" }, // picked up in the frame it moved
+        { "duck on camera area", "p m200,0 m400,0 r", "D drag @ | D end" }, // fast: already far off the duck
         { "duck on camera area", "p m0,-10.01 w1 r", "D drag @ | D end" },
         { "duck on camera area", "p m10,0 r", "D tap | D end" },
         { "duck on camera area", "p m6,8 r", "D tap | D end" }, // exactly 10 pixels away
+        { "duck on camera area", "p w6 m6,8 w2 r", "D tap | D end" },
         { "tappable", "p w15 r", "T tap | T end" },
-        { "tappable", "p w5 m1000,0 r", "" },
+        { "tappable", "p w15 m1000,0 r", "" }, // held still, then released off it
         { "tappable", "p m15,0 w1 r", "T drag @ | T end" },
         { "tappable", "p m10.01,0 w10 r", "T drag @ | T end" },
         { "tappable on camera area", "p m15,0 w5 r", "T drag @ | T end" },
         { "tappable on camera area", "p w8 r", "T tap | T end" },
+        { "duck on camera area", "f0,0 q300,0 m400,0 m500,0 r", "D drag @ | D end" }, // pressed on the duck, off it in the same frame
+        { "duck on camera area", "f0,0 q300,0 w2 r", "" }, // that frame's move alone is no drag, and the release is off the duck
+        { "duck on camera area", "f300,0 q0,0 r", "D tap | D end" }, // moved onto the duck and pressed in one frame: a click
+        { "duck on camera area", "f300,0 q0,0 m40,0 w2 r", "D drag # | D end" },
         { "no taps", "p w1 r", "N drag @ | N end" },
-        { "no taps", "p r", "N end" },
+        { "no taps", "p r", "N drag @ | N end" },
     };
 
     [Theory]
@@ -63,7 +72,9 @@ public class InputSorterTests
         rig.Run(script);
 
         string at = string.Create(CultureInfo.InvariantCulture, $"{press.X:0.##},{press.Y:0.##}");
-        Assert.Equal(expected.Replace("@", at, StringComparison.Ordinal), rig.Summary());
+        Vector2 before = press + new Vector2(300f, 0f);
+        string rested = string.Create(CultureInfo.InvariantCulture, $"{before.X:0.##},{before.Y:0.##}");
+        Assert.Equal(expected.Replace("@", at, StringComparison.Ordinal).Replace("#", rested, StringComparison.Ordinal), rig.Summary());
         Assert.False(rig.Router.GestureRunning);
     }
 
@@ -74,7 +85,6 @@ public class InputSorterTests
         Setup(rig, "no taps");
         rig.Run("p");
         Assert.Equal(InputSorter.INPUT_MODE.DRAG, rig.Router.CurrentMode);
-        rig.Run("w1");
         Assert.Single(rig.Calls);
         rig.Run("r");
     }
@@ -129,7 +139,7 @@ public class InputSorterTests
         rig.Run("p r");
         Assert.Equal("Tappy tap | Tappy end", rig.Summary());
         rig.Calls.Clear();
-        rig.Run("p w5 r");
+        rig.Run("p w12 r");
         Assert.StartsWith("Draggy drag", rig.Summary(), StringComparison.Ordinal);
         Assert.EndsWith("Draggy end", rig.Summary(), StringComparison.Ordinal);
     }
@@ -172,14 +182,14 @@ public class InputSorterTests
     [Theory]
     [InlineData("blocker")]
     [InlineData("cancel")]
-    public void An_enabled_blocker_ends_a_running_drag_at_the_next_frame_through_its_end_step(string how)
+    public void An_enabled_blocker_cancels_a_running_drag_at_once(string how)
     {
         using var rig = new InputRig();
         Setup(rig, "duck on camera area");
         var blocker = new SceneObject("Popup blocker");
         blocker.SetActive(false);
         blocker.Add<InputSorterBlocker>();
-        rig.Run("p w5");
+        rig.Run("p w12");
         Assert.Equal(InputSorter.INPUT_MODE.DRAG, rig.Router.CurrentMode);
         rig.Calls.Clear();
 
@@ -188,28 +198,88 @@ public class InputSorterTests
         else
             rig.Router.CancelCurrentInputs();
         Assert.False(rig.Router.GestureRunning);
-        rig.Run("w1");
         Assert.Equal(["D end"], rig.Calls);
         rig.Run("w3 r");
         Assert.Equal(["D end"], rig.Calls);
     }
 
     [Fact]
-    public void A_cancelled_gesture_still_in_its_tap_phase_taps_only_when_its_winner_is_under_the_pointer()
+    public void A_cancelled_press_not_yet_sorted_taps_nothing()
     {
         using var rig = new InputRig();
         Setup(rig, "tappable");
         rig.Run("p w5");
         rig.Router.CancelCurrentInputs();
-        rig.Run("w1");
-        Assert.Equal("T tap | T end", rig.Summary());
-        rig.Run("r");
-        rig.Calls.Clear();
-
-        rig.Run("p w5 m1000,0");
-        rig.Router.CancelCurrentInputs();
-        rig.Run("w1 r");
+        rig.Run("w1 r w2");
         Assert.Empty(rig.Calls);
+    }
+
+    public static TheoryData<string, string> CarryCancels => new()
+    {
+        { "left the screen", "p m30,0 w2 m-5000,0 w2 r" },
+        { "released off the screen", "p m30,0 w2 m-5000,0 r" },
+        { "second button", "p m30,0 w2 right w2 r" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CarryCancels))]
+    public void A_carry_that_leaves_the_screen_or_gets_a_second_button_is_cancelled_once(string why, string script)
+    {
+        using var rig = new InputRig();
+        rig.Catcher("C", tap: IInputCatcher.MAX_DRAG_PRIORITY, drag: IInputCatcher.CAMERA_DRAG_PRIORITY, consume: true, z: 1f);
+        TestCatcher duck = rig.Catcher("D", drag: 0, consume: true, z: -1f);
+        duck.CancelTold = true;
+        rig.Run(script);
+        Assert.True(rig.Summary().EndsWith("D drag " + Press(rig) + " | D cancel", StringComparison.Ordinal), why + ": " + rig.Summary());
+        Assert.False(rig.Router.GestureRunning);
+    }
+
+    [Theory]
+    [InlineData("over the interface")]
+    [InlineData("under a blocking popup")]
+    public void A_press_the_world_does_not_own_starts_no_gesture(string where)
+    {
+        using var rig = new InputRig();
+        Setup(rig, "duck on camera area");
+        if (where == "over the interface")
+            rig.CoverWithInterface();
+        else
+            rig.Toy.AddInputBlocker(rig.BlockingPopup());
+        rig.Run("p r");
+        rig.Run("p m40,0 w3 r");
+        Assert.Empty(rig.Calls);
+        Assert.False(rig.Router.GestureRunning);
+    }
+
+    [Theory]
+    [InlineData("the interface it was on goes")]
+    [InlineData("the popup it was under closes")]
+    public void A_press_the_world_did_not_own_taps_nothing_when_what_covered_it_goes_before_the_release(string how)
+    {
+        using var rig = new InputRig();
+        Setup(rig, "tappable");
+        KIVPopup popup = rig.BlockingPopup();
+        SceneObject? cover = null;
+        if (how == "the interface it was on goes")
+            cover = rig.CoverWithInterface();
+        else
+            rig.Toy.AddInputBlocker(popup);
+        rig.Run("p w2");
+        // a button's click closes what covered the world, in the release frame, before the world hears it
+        if (cover != null)
+            EngineObject.DestroyNow(cover);
+        else
+            rig.Toy.RemoveInputBlocker(popup);
+        rig.Run("r w2");
+        Assert.Empty(rig.Calls);
+        rig.Run("p r");
+        Assert.Equal("T tap | T end", rig.Summary());
+    }
+
+    private static string Press(InputRig rig)
+    {
+        Vector2 press = rig.Screen();
+        return string.Create(CultureInfo.InvariantCulture, $"{press.X:0.##},{press.Y:0.##}");
     }
 
     [Fact]

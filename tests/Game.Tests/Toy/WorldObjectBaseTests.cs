@@ -21,6 +21,8 @@ internal sealed class TestMovable : MovableObject
     protected override void OnRelease() => Log.Add("release");
 
     protected override void OnClick() => Log.Add("click");
+
+    protected override void OnPutBack() => Log.Add("put back");
 }
 
 internal sealed class TestButton : InteractableWorldObject
@@ -33,26 +35,6 @@ internal sealed class TestButton : InteractableWorldObject
 [Collection(nameof(WorldCollection))]
 public class WorldObjectBaseTests
 {
-    /// <summary>Covers the whole screen with an interface image the event system finds under the pointer.</summary>
-    private static void CoverWithInterface(InputRig rig)
-    {
-        RectTransform canvasRect = RectTransform.Create("Canvas");
-        canvasRect.SceneObject.Add<Canvas>();
-        canvasRect.SceneObject.Add<GraphicRaycaster>();
-        RectTransform panel = RectTransform.Create("Panel", canvasRect);
-        panel.SetLayout(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(1080f, 1920f), Vector2.Zero);
-        panel.SceneObject.Add<Image>();
-    }
-
-    private static EventSystem AddEventSystem(InputRig rig)
-    {
-        var o = new SceneObject("EventSystem");
-        EventSystem events = o.Add<EventSystem>();
-        o.Add<StandaloneInputModule>();
-        rig.Input.m_eventSystem = events;
-        return events;
-    }
-
     public static TheoryData<string, string, string> Conditions => new()
     {
         // condition, what the movable heard from a tap then a hold, what the button heard from a tap
@@ -68,7 +50,7 @@ public class WorldObjectBaseTests
     public void Taps_and_pick_ups_are_refused_while_the_world_does_not_take_input(string condition, string movableHeard, string buttonHeard)
     {
         using var rig = new InputRig();
-        AddEventSystem(rig);
+        rig.AddEventSystem();
         TestMovable duck = rig.Body<TestMovable>("Duck");
         TestButton button = rig.Body<TestButton>("Button", x: 2f);
         switch (condition)
@@ -80,7 +62,7 @@ public class WorldObjectBaseTests
                 rig.Input.EnableInput(false);
                 break;
             case "over the interface":
-                CoverWithInterface(rig);
+                rig.CoverWithInterface();
                 break;
             case "immovable":
                 duck.Moveable = false;
@@ -90,7 +72,7 @@ public class WorldObjectBaseTests
         Assert.Equal(condition != "input off", KIV.Utils.InputEnabled());
         Assert.Equal(condition == "over the interface", KIV.Utils.IsPointerOverUI());
 
-        rig.Run("p r p w6 r");
+        rig.Run("p r p w12 r");
         Vector2 buttonAt = rig.Screen(2f, 0f);
         rig.Inject.MoveMouse(buttonAt).PressMouse();
         rig.Host.Step();
@@ -107,7 +89,7 @@ public class WorldObjectBaseTests
     {
         using var rig = new InputRig();
         TestMovable duck = rig.Body<TestMovable>("Duck", z: -2f);
-        rig.Run("p w5");
+        rig.Run("p w12");
         Assert.True(duck.Held);
         Assert.Equal(["held"], duck.Log);
 
@@ -122,6 +104,52 @@ public class WorldObjectBaseTests
         rig.Inject.MoveMouse(100f, 100f);
         rig.Host.Step(2);
         Assert.Equal(new Vector3(expected.X, expected.Y, 0f), duck.Transform.Position);
+    }
+
+    [Theory]
+    [InlineData("a popup opens")]
+    [InlineData("the pointer leaves the screen")]
+    [InlineData("a second button")]
+    public void A_cancelled_carry_puts_the_object_back_where_it_was_lifted(string why)
+    {
+        using var rig = new InputRig();
+        TestMovable duck = rig.Body<TestMovable>("Duck", x: 0.3f);
+        Vector3 lifted = duck.Transform.Position;
+        rig.Run("p m60,0 m300,200 w2");
+        Assert.True(duck.Held, why);
+        Assert.NotEqual(lifted, duck.Transform.Position);
+
+        switch (why)
+        {
+            case "a popup opens":
+                rig.Toy.AddInputBlocker(rig.BlockingPopup());
+                break;
+            case "the pointer leaves the screen":
+                rig.Run("m-4000,0");
+                break;
+            default:
+                rig.Run("right");
+                break;
+        }
+        rig.Run("w2 r w2");
+
+        Assert.Equal(["held", "put back"], duck.Log);
+        Assert.False(duck.Held);
+        Assert.Equal(lifted, duck.Transform.Position);
+    }
+
+    [Fact]
+    public void A_carried_object_lands_where_the_pointer_was_released_in_the_release_frame()
+    {
+        using var rig = new InputRig();
+        TestMovable duck = rig.Body<TestMovable>("Duck");
+        rig.Run("p m40,0 w2");
+        var to = rig.Screen(1.5f, 0.8f);
+        rig.Inject.MoveMouse(to).ReleaseMouse();
+        rig.Host.Step();
+        Assert.Equal(["held", "release"], duck.Log);
+        Assert.Equal(1.5f, duck.Transform.Position.X, 3);
+        Assert.Equal(0.8f, duck.Transform.Position.Y, 3);
     }
 
     [Fact]
@@ -147,7 +175,7 @@ public class WorldObjectBaseTests
     public void The_input_manager_switches_the_event_system_itself()
     {
         using var rig = new InputRig();
-        EventSystem events = AddEventSystem(rig);
+        EventSystem events = rig.AddEventSystem();
         rig.Input.EnableInput(false);
         Assert.False(events.Enabled);
         Assert.False(rig.Input.InputEnabled);

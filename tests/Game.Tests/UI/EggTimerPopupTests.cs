@@ -211,6 +211,40 @@ public class EggTimerPopupTests
         Assert.Equal((used, left), (rig.Egg.TimesSkippedIVI, rig.Egg.GetTimeRemaining()));
     }
 
+    [Theory]
+    [InlineData("a video", 630f, 3, 0)]
+    [InlineData("a video without a limit", 650f, -1, 0)]
+    [InlineData("premium", 1830f, 3, 0)]
+    public void A_skip_that_leaves_less_than_the_free_threshold_shows_the_free_skip_at_once(string skip, float left, int limit, int used)
+    {
+        using var rig = new EggTimerRig(left, limit: limit, used: used);
+        rig.Enter();
+        Assert.False(rig.Shown.FreeBadge, skip);
+
+        if (skip == "premium")
+            rig.Host.Post(() => rig.Popup.OnPCSpent(true));
+        else
+            rig.Host.Post(() => rig.Popup.OnAdWatched(true));
+        rig.Host.Step();
+
+        Assert.InRange(rig.Egg.GetTimeRemaining(), 1f, 59f);
+        Assert.True(rig.Shown.FreeBadge, skip);
+        Assert.True(rig.Shown.Premium, skip);
+        Assert.Equal(CurrencyTypes.FREE, rig.Spend.CurrencyType);
+        Assert.False(rig.Shown.Video, skip);
+    }
+
+    [Fact]
+    public void A_skip_that_leaves_more_than_the_free_threshold_keeps_the_paid_skips()
+    {
+        using var rig = new EggTimerRig(2000f, limit: 3);
+        rig.Enter();
+        rig.Host.Post(() => rig.Popup.OnAdWatched(true));
+        rig.Host.Step();
+        Assert.False(rig.Shown.FreeBadge);
+        Assert.NotEqual(CurrencyTypes.FREE, rig.Spend.CurrencyType);
+    }
+
     [Fact]
     public void A_refused_payment_changes_nothing()
     {

@@ -26,6 +26,7 @@ public class ErrorPopupTests
     [InlineData(2, Error.None, "Try again later", "error.connection_title | error.connection_body | - | Try again later")]
     [InlineData(0, Error.ServiceUnavailable, "x", "error.generic_title | error.generic_body | 503 | x")]
     [InlineData(7, (Error)42, "", "error.generic_title | error.generic_body | 42 | -")]
+    [InlineData(3, Error.None, "https://example.test/help", "error.link_title | error.link_body | - | https://example.test/help")]
     public void The_record_decides_the_texts_the_code_line_and_the_extra_line(int errorType, Error code, string extra, string expected)
     {
         var type = (ErrorPopup.ErrorType)errorType;
@@ -41,6 +42,29 @@ public class ErrorPopupTests
         Assert.False(popup.DebugText!.SceneObject.ActiveSelf);
         // with no localisation manager running, the keys show as the manager shows a missing key
         Assert.Equal("#" + popup.TitleText!.Key, popup.TitleText.SceneObject.Get<Engine.UI.Text>()!.text);
+    }
+
+    private sealed class NoBrowser : Platform.Desktop.IUrlLauncher
+    {
+        public bool TryOpen(string url, out string error)
+        {
+            error = "xdg-open could not be started";
+            return false;
+        }
+    }
+
+    [Fact]
+    public void An_address_no_browser_could_open_is_shown_in_the_game_and_put_on_the_clipboard()
+    {
+        using var rig = new ViewRig();
+        Tarnwick.Core.CorePlatform.For(rig.Host).UrlLauncher = new NoBrowser();
+        rig.Do(_ => KIV.Utils.OpenURL("https://example.test/help"));
+
+        ErrorPopup popup = Popup(rig);
+        Assert.Equal("ErrorPopup", rig.Stack);
+        Assert.Equal("error.link_title | error.link_body | - | https://example.test/help", Shown(popup));
+        Assert.Equal("https://example.test/help", Engine.Input.Input.For(rig.Host).Clipboard.Text);
+        Assert.Contains(rig.Host.Log.Messages, m => m.Text.Contains("Could not open https://example.test/help: xdg-open could not be started", StringComparison.Ordinal));
     }
 
     [Theory]

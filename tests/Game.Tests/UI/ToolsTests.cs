@@ -202,7 +202,7 @@ public class DraggableAreaTests
         rig.Run("p r"); // a tap: the area ends its input without ever panning
         Assert.DoesNotContain(true, pan.Calls);
         pan.Calls.Clear();
-        rig.Run("p w3");
+        rig.Run("p w10"); // held still: the mouse picks up after 0.35 s
         Assert.Empty(pan.Calls);
         rig.Run("w2");
         Assert.All(pan.Calls, Assert.True);
@@ -213,6 +213,8 @@ public class DraggableAreaTests
         pan.Calls.Clear();
         rig.Body<TestMovable>("Duck", z: -1f);
         rig.Run("p m20,0 w3 r");
+        Assert.Empty(pan.Calls);
+        rig.Run("p m300,0 m600,0 w3 r"); // fast, already off the duck in the first frames
         Assert.Empty(pan.Calls);
     }
 }

@@ -54,6 +54,20 @@ public sealed class ResourceFieldTests : IDisposable
     }
 
     [Fact]
+    public void An_asset_loaded_again_after_its_last_holder_let_go_is_told_in_the_log_once()
+    {
+        Loaded("ui");
+        for (int i = 0; i < 3; i++)
+        {
+            var field = new SpriteResourceField("ui", "Icons", "Left");
+            f.Host.RunUntilDone(f.Host.Invoke(() => field.Load()));
+            Assert.NotNull(field.Resource);
+            field.Unload();
+        }
+        Assert.Equal(1, f.CountMessages("Loading 'Icons' from 'ui' bundle."));
+    }
+
+    [Fact]
     public void A_load_whose_holder_let_go_drops_the_late_asset_quietly()
     {
         Loaded("ui");

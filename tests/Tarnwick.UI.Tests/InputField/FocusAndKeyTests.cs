@@ -115,6 +115,20 @@ public sealed class FocusAndKeyTests : IDisposable
         Assert.True(m_field.isFocused);
     }
 
+    [Fact]
+    public void Characters_typed_in_the_frame_of_the_return_key_are_kept_before_it_submits()
+    {
+        // the window queues a frame's keys before its typed characters: "Rex" then Return, fast
+        StartEditing("duck");
+        Inject.Type("R");
+        Frames();
+        Inject.PressKey(KeyCode.E).PressKey(KeyCode.Return).Type("ex");
+        Frames();
+        Assert.Equal("Rex", m_field.text);
+        Assert.Equal(["value R", "value Re", "value Rex", "submit Rex", "end Rex"], m_log);
+        Assert.False(m_field.isFocused);
+    }
+
     [Theory]
     [InlineData(false, KeyCode.LeftControl, true)]
     [InlineData(true, KeyCode.LeftSuper, true)]

@@ -26,6 +26,8 @@ internal static class ErrorKeys
     public const string GenericBody = "error.generic_body";
     public const string ConnectionTitle = "error.connection_title";
     public const string ConnectionBody = "error.connection_body";
+    public const string LinkTitle = "error.link_title";
+    public const string LinkBody = "error.link_body";
 }
 
 /// <summary>What the loading views, the retry and offline buttons and the version-update popup say

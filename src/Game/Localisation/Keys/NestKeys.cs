@@ -43,6 +43,10 @@ internal static class NestKeys
     [LocalisationKey(1)]
     public const string Buy = "skins.buy";
 
+    /// <summary>{0}: the price in feathers the player does not have.</summary>
+    [LocalisationKey(1)]
+    public const string NotEnoughFeathers = "skins.not_enough";
+
     /// <summary>{0}: the slot's nest number.</summary>
     [LocalisationKey(1)]
     public const string SlotName = "skins.slot_name";

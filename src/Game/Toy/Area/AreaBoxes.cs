@@ -21,8 +21,8 @@ internal static class AreaBoxes
         if (areas.FirstOrDefault(a => a.Tag == AreaTags.MainArea) is not Area main)
             return;
 
-        // a duck dropped on the lamp house goes into storage; until the storage screen is part of
-        // the game's flow the box takes drops only, so a tap cannot lead to a screen that is missing
+        // a duck dropped on the lamp house goes into storage, and a tap on it opens the storage
+        // screen once the player may use the storage
         var storage = new SceneObject(StorageBoxName, main.Transform);
         storage.Transform.Position = StorageBoxPosition;
         BoxCollider2D volume = storage.Add<BoxCollider2D>();
@@ -32,6 +32,6 @@ internal static class AreaBoxes
         box.m_targetArea = AreaTags.StorageArea;
         box.m_launchTransitionAnim = true;
         box.m_enterPosition = TransitionAnimationPopup.EnterPosition.Top;
-        box.m_ignoreClickInput = true;
+        box.m_disabledUntilStorageOpen = true;
     }
 }

@@ -26,6 +26,9 @@ internal class AreaTransitionBox : InteractableWorldObject, IColliderPointerHand
     public bool m_disabledUntilPitUnlocked;
     public bool m_disabledUntilNoBattleEgg;
     public bool m_disabledUntilNoSoupActive;
+
+    /// <summary>Refuse while the player may not use the storage (no lamp owned, no trial offered).</summary>
+    public bool m_disabledUntilStorageOpen;
     public bool m_blockInputAfterTransition;
     public bool m_ignoreClickInput;
     public bool m_ignorePointerOverUI;
@@ -80,7 +83,8 @@ internal class AreaTransitionBox : InteractableWorldObject, IColliderPointerHand
         return (m_disableWhilePitMonsterActive && gates.IsHoleEventRunning())
             || (m_disabledUntilNoSoupActive && gates.IsSoupActive())
             || (m_disabledUntilPitUnlocked && gates.IsPitLocked())
-            || (m_disabledUntilNoBattleEgg && gates.HasBattleEgg());
+            || (m_disabledUntilNoBattleEgg && gates.HasBattleEgg())
+            || (m_disabledUntilStorageOpen && !StorageCapacity.IsOpenToPlayer(Host));
     }
 
     /// <summary>The wipe popup's record for this box's area.</summary>

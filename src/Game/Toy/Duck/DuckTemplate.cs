@@ -21,6 +21,9 @@ internal sealed class DuckTemplateSettings
     public int NeckRenderers { get; init; } = 4;
     public Vector2 ColliderSize { get; init; } = new(1.3f, 1.3f);
 
+    /// <summary>Where the collider's middle lies from the duck's feet: the drawn duck stands above them.</summary>
+    public Vector2 ColliderOffset { get; init; } = Vector2.Zero;
+
     /// <summary>The shipped settings of the run, read once; a missing or unreadable file is logged
     /// and the defaults above are used.</summary>
     public static DuckTemplateSettings Shared(EngineHost host)
@@ -56,6 +59,7 @@ internal sealed class DuckTemplateSettings
                 SoupLayerStartValue = (int)Number(root, "soupLayerStartValue", defaults.SoupLayerStartValue, source, allowZero: true),
                 NeckRenderers = (int)Number(root, "neckRenderers", defaults.NeckRenderers, source),
                 ColliderSize = Size(root, "colliderSize", defaults.ColliderSize, source),
+                ColliderOffset = Offset(root, "colliderOffset", defaults.ColliderOffset, source),
             };
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)
@@ -75,13 +79,34 @@ internal sealed class DuckTemplateSettings
         return fallback;
     }
 
+    private static Vector2 Offset(JsonElement root, string name, Vector2 fallback, string source)
+    {
+        if (!root.TryGetProperty(name, out JsonElement value))
+            return fallback;
+        if (TryPair(value, out Vector2 pair))
+            return pair;
+        Log.Warning(LogID.KIV_CORE, "{0}: \"{1}\" is not two numbers; the built-in offset is used", source, name);
+        return fallback;
+    }
+
+    /// <summary>Two finite numbers in an array of two.</summary>
+    private static bool TryPair(JsonElement value, out Vector2 pair)
+    {
+        pair = default;
+        if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != 2
+            || value[0].ValueKind != JsonValueKind.Number || value[1].ValueKind != JsonValueKind.Number
+            || !value[0].TryGetSingle(out float x) || !value[1].TryGetSingle(out float y) || !float.IsFinite(x) || !float.IsFinite(y))
+            return false;
+        pair = new Vector2(x, y);
+        return true;
+    }
+
     private static Vector2 Size(JsonElement root, string name, Vector2 fallback, string source)
     {
         if (!root.TryGetProperty(name, out JsonElement value))
             return fallback;
-        if (value.ValueKind == JsonValueKind.Array && value.GetArrayLength() == 2
-            && value[0].TryGetSingle(out float x) && value[1].TryGetSingle(out float y) && x > 0f && y > 0f && float.IsFinite(x) && float.IsFinite(y))
-            return new Vector2(x, y);
+        if (TryPair(value, out Vector2 size) && size.X > 0f && size.Y > 0f)
+            return size;
         Log.Warning(LogID.KIV_CORE, "{0}: \"{1}\" is not two positive numbers; the built-in size is used", source, name);
         return fallback;
     }
@@ -110,6 +135,7 @@ internal static class DuckTemplate
         var tallHead = new SceneObject("TallHead", root.Transform);
         BoxCollider2D collider = root.Add<BoxCollider2D>();
         collider.Size = settings.ColliderSize;
+        collider.Offset = settings.ColliderOffset;
         T duck = root.Add<T>();
         duck.m_collider = collider;
         duck.m_walkingSpeed = settings.WalkingSpeed;

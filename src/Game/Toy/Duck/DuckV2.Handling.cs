@@ -48,12 +48,7 @@ internal partial class DuckV2
     protected override void OnRelease()
     {
         IsHeld = false;
-        if (m_holdInstance.IsValid())
-        {
-            m_holdInstance.Stop(StopMode.AllowFadeOut);
-            m_holdInstance.Release();
-            m_holdInstance = default;
-        }
+        StopHoldLoop();
         switch (Context?.AreaManager.OrNull()?.ActiveAreaTag ?? AreaTags.None)
         {
             case AreaTags.MainArea:
@@ -77,6 +72,44 @@ internal partial class DuckV2
         }
         ChangeState(DuckState.Walking);
         PlayOnce(m_dropGroundEvent);
+    }
+
+    /// <summary>
+    /// A cancelled carry: the duck is back where it was lifted and walks on from there; where the
+    /// pointer went during the carry (the hole, a box, a zone it was dragged over) decides nothing.
+    /// A soup duck is let go as by a release.
+    /// </summary>
+    protected override void OnPutBack()
+    {
+        if (IsSoupDuck)
+        {
+            OnRelease();
+            return;
+        }
+        IsHeld = false;
+        StopHoldLoop();
+        switch (Context?.AreaManager.OrNull()?.ActiveAreaTag ?? AreaTags.None)
+        {
+            case AreaTags.MainArea:
+                World.ShowLampTrialBubble(false);
+                World.UpdateHole();
+                Context?.MainScreen.OrNull()?.ToggleCameraZoom(true);
+                break;
+            case AreaTags.StorageArea:
+                Context?.DuckMoveManager.OrNull()?.Storage?.ToggleRadialMenu(false);
+                break;
+        }
+        ChangeState(DuckState.Walking);
+        PlayOnce(m_dropGroundEvent);
+    }
+
+    private void StopHoldLoop()
+    {
+        if (!m_holdInstance.IsValid())
+            return;
+        m_holdInstance.Stop(StopMode.AllowFadeOut);
+        m_holdInstance.Release();
+        m_holdInstance = default;
     }
 
     /// <summary>The drop in the main area over the hole; whether it was handled there.</summary>

@@ -36,7 +36,7 @@ namespace KIV
 
         public void RefreshLampVisual()
         {
-            bool shown = StorageCapacity.OwnedLamps() > 0 || (GameContext.For(Host)?.ToyManager.OrNull()?.IsLampTrial ?? false);
+            bool shown = StorageCapacity.IsOpenToPlayer(Host);
             if (m_duckStorageObject.IsAlive())
                 m_duckStorageObject.SetActive(shown);
             m_lampTrialLogic.OrNull()?.RefreshLampTrialSprite();

@@ -1,4 +1,5 @@
 using Engine.Hosting;
+using Engine.Scenes;
 
 namespace KIV;
 
@@ -26,6 +27,10 @@ internal static class StorageCapacity
 
     /// <summary>The owned lamp products of the run (none without a purchase registry).</summary>
     public static int OwnedLamps() => KIVPurchasing.Exists ? KIVPurchasing.Instance.TotalOwnedLamps() : 0;
+
+    /// <summary>The player may use the storage: a lamp is owned or the lamp trial is offered.</summary>
+    public static bool IsOpenToPlayer(EngineHost? host)
+        => OwnedLamps() > 0 || (host != null && (Game.GameContext.For(host)?.ToyManager.OrNull()?.IsLampTrial ?? false));
 
     /// <summary>The product is owned (never without a purchase registry).</summary>
     public static bool Owns(string? productID)

@@ -2,6 +2,7 @@ using Engine.Rendering;
 using Engine.Scenes;
 using Engine.Tweening;
 using Tarnwick.UI.Flow;
+using Image = Engine.UI.Image;
 
 namespace KIV;
 
@@ -239,5 +240,54 @@ internal sealed class ChangeSpriteColorSwapper : Component
             return;
         Tweens.Kill(component);
         Tweens.To(() => target.Color ?? colour, target.SetColor, colour, colorTweenDuration).SetTarget(component);
+    }
+}
+
+/// <summary>
+/// Darkens the faces of the popup it sits on in dark mode: every plain light panel under it (the
+/// shared panel sprite or the widgets' panel, in a light colour) takes its colour times
+/// <see cref="DarkFactor"/>, and its own colour again in light mode. Faces with a dark-mode look of
+/// their own, and tinted panels (buttons, decorations), are left alone. The faces are found the
+/// first time the look applies, so the popup's scene is complete by then.
+/// </summary>
+internal sealed class DarkModePopupFaces : DarkModeListener
+{
+    /// <summary>The dark face over a white one: dimmed and cooler, still light enough for the dark
+    /// ink of the popups' texts.</summary>
+    public static readonly Color DarkFactor = new(0.68f, 0.7f, 0.8f, 1f);
+
+    private readonly List<(Image Face, Color Light)> m_faces = [];
+    private bool m_found;
+
+    internal int FaceCount => m_faces.Count;
+
+    public override void OnDarkModeToggle(bool isDark)
+    {
+        if (!m_found)
+            Find();
+        foreach ((Image face, Color light) in m_faces)
+        {
+            if (face.IsAlive())
+                face.Color = isDark ? new Color(light.R * DarkFactor.R, light.G * DarkFactor.G, light.B * DarkFactor.B, light.A) : light;
+        }
+    }
+
+    private void Find()
+    {
+        m_found = true;
+        var images = new List<Image>();
+        SceneObject.GetAllInChildren(images, includeInactive: true);
+        foreach (Image image in images)
+        {
+            if (IsFace(image) && image.SceneObject.Get<DarkModeColorSwapper>() == null)
+                m_faces.Add((image, image.Color));
+        }
+    }
+
+    private static bool IsFace(Image image)
+    {
+        string? sprite = image.Sprite?.Name;
+        Color c = image.Color;
+        return sprite is "PopupPanel" or "Panel" && c.R >= 0.9f && c.G >= 0.9f && c.B >= 0.9f;
     }
 }

@@ -34,4 +34,8 @@ internal interface IInputCatcher
     void OnDragged(Vector3 initialMousePosition);
 
     void OnEndInput();
+
+    /// <summary>The drag was cancelled (a popup opened, the pointer left the screen, a second
+    /// button went down): by default the same as its end.</summary>
+    void OnCancelInput() => OnEndInput();
 }

@@ -148,6 +148,8 @@ internal static class CustomisableCataloguePopupScene
         spend.InactiveButton = inactive;
         spend.InactiveCostText = inactive.SceneObject.GetInChildren<LocaliseText>(includeInactive: true);
         spend.SetTextKeyOverride(NestKeys.Buy);
+        // without the feathers the grey button says so instead of offering the skin
+        spend.InactiveTextKey = NestKeys.NotEnoughFeathers;
         active.OnClick.AddListener(spend.OnSpendCurrency_Pressed);
         spend.SceneObject.SetActive(false);
         control.m_currencySpendButton = spend;

@@ -374,6 +374,22 @@ internal sealed class EggHatchInfoPopup : KIVPopup
         egg.SkipTime(V);
         // no currency moved to save it with: the shorter timer and the skip count are saved at the next tick
         Context?.PlayerProfile.OrNull()?.MarkAsDirty();
+        RefreshAfterSkip();
+    }
+
+    /// <summary>
+    /// A skip left time on the egg: the free skip shows at once when the skip took the time left
+    /// under its threshold, and the refresh loop's waits start again from the new time left (its
+    /// running wait was measured from the time before the skip).
+    /// </summary>
+    private void RefreshAfterSkip()
+    {
+        if (m_egg is not { } egg || egg.EggReadyToHatch() || m_destroyedCancellation == null)
+            return;
+        CancelLoop();
+        m_destroyedCancellation = new CancellationTokenSource();
+        if (m_withinSkipLimit || Remaining < F)
+            RefreshLoop(m_destroyedCancellation.Token).Forget();
     }
 
     /// <summary>
@@ -403,10 +419,12 @@ internal sealed class EggHatchInfoPopup : KIVPopup
         {
             SendFreeSkipEvent(CountType.Conversion);
             SendFreeSkipEvent(CountType.Click);
+            RefreshAfterSkip();
             return;
         }
         RefreshLimit();
         m_skipFill.OrNull()?.SetActive(m_withinSkipLimit);
+        RefreshAfterSkip();
     }
 
     private void SendFreeSkipEvent(CountType count)

@@ -35,6 +35,9 @@ internal sealed class ErrorPopup : KIVPopup
         Unknown = 0,
         InternetConnectionLost = 1,
         StorePurchaseError = 2,
+
+        /// <summary>An outbound address no browser could open: the extra line is the address, put on the clipboard.</summary>
+        LinkNotOpened = 3,
     }
 
     /// <summary>The record of "GoToErrorPopup".</summary>
@@ -113,8 +116,11 @@ internal sealed class ErrorPopup : KIVPopup
     private void Apply(EnterParams record)
     {
         bool connection = record.ErrorType is ErrorType.InternetConnectionLost or ErrorType.StorePurchaseError;
-        BodyText.OrNull()?.SetText(connection ? BODY_INTERNET_DOWN_KEY : BODY_UNKNOWN_KEY);
-        TitleText.OrNull()?.SetText(connection ? INTERNET_TITLE_KEY : GENERIC_TITLE_KEY);
+        bool link = record.ErrorType == ErrorType.LinkNotOpened;
+        BodyText.OrNull()?.SetText(link ? KIV.Localisation.ErrorKeys.LinkBody : connection ? BODY_INTERNET_DOWN_KEY : BODY_UNKNOWN_KEY);
+        TitleText.OrNull()?.SetText(link ? KIV.Localisation.ErrorKeys.LinkTitle : connection ? INTERNET_TITLE_KEY : GENERIC_TITLE_KEY);
+        if (link && !string.IsNullOrEmpty(record.ExtraInfo))
+            Engine.Input.Input.For(Host).Clipboard.Text = record.ExtraInfo;
 
         if (ErrorCodeText.OrNull() is { } code)
         {

@@ -56,8 +56,9 @@ internal static class PopupScenes
         Text title = Label(p, font, "Title", new Vector2(0f, 250f), new Vector2(780f, 90f), 56, new Color(0.12f, 0.16f, 0.3f));
         title.FontStyle = FontStyle.Bold;
         Text body = Label(p, font, "Body", new Vector2(0f, 80f), new Vector2(780f, 220f), 38, new Color(0.2f, 0.24f, 0.36f));
-        Text code = Label(p, font, "ErrorCode", new Vector2(0f, -90f), new Vector2(780f, 60f), 32, new Color(0.7f, 0.25f, 0.2f));
-        Text extra = Label(p, font, "ExtraInfo", new Vector2(0f, -150f), new Vector2(780f, 60f), 28, new Color(0.35f, 0.38f, 0.48f));
+        Text code = Label(p, font, "ErrorCode", new Vector2(0f, -60f), new Vector2(780f, 50f), 32, new Color(0.7f, 0.25f, 0.2f));
+        // room for a long line (an address the browser could not open wraps over several)
+        Text extra = Label(p, font, "ExtraInfo", new Vector2(0f, -150f), new Vector2(780f, 150f), 24, new Color(0.2f, 0.24f, 0.36f));
         Text debug = Label(p, font, "Debug", new Vector2(0f, -200f), new Vector2(780f, 50f), 24, new Color(0.45f, 0.45f, 0.45f));
 
         KIVButton button = OkButton(p, font);

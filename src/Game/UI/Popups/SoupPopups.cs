@@ -76,6 +76,11 @@ internal sealed class SoupIVIPopup : KIVPopup
         m_soupIVIText?.SetText(SOUP_DESC_POPUP, required);
         SetSoupOwnedLayout(OwnsSoupBuffet());
 
+        // the popup is kept between visits: what the last visit showed goes first
+        m_startSoupButton?.SetActive(false);
+        m_freeIVIButton?.SetActive(false);
+        OverrideSoupText(false, string.Empty, ignoreButtons: true);
+
         int ducks = context?.DuckManager?.DuckCount ?? 0;
         if (ducks < required)
         {
@@ -166,6 +171,18 @@ internal sealed record SoupSkipRequest(string TitleKey, string Video, string Vid
 internal sealed class CancelSoupPopup : KIVPopup
 {
     private SoupManager? m_soupManager;
+
+    /// <summary>How many ducks are in the soup out of how many it needs.</summary>
+    public LocaliseText? m_countText;
+
+    public override void OnViewEnter(ViewEnterParams? viewEnterParams)
+    {
+        base.OnViewEnter(viewEnterParams);
+        m_soupManager ??= GameContext.For(Host)?.SoupManager;
+        int inSoup = m_soupManager?.SoupDucks.Count ?? 0;
+        int required = m_soupManager?.RequiredDuckCount ?? SoupManager.DefaultRequiredDucks;
+        m_countText?.SetText(Localisation.SoupViewKeys.CancelCount, inSoup, required);
+    }
 
     /// <summary>Closes this popup (the flow manager's close unless a test sets it).</summary>
     internal Action Close { get; set; } = static () => FlowManager.Instance?.ClosePopup();

@@ -41,6 +41,8 @@ internal sealed class EditModeScreen : KIVScreen
     public override void OnViewExit()
     {
         base.OnViewExit();
+        // the hub comes back on its default view (at once: the wipe covers it)
+        GameContext.For(Host)?.PinchZoom.OrNull()?.ResetCamera(skipLerp: true);
         FlowManager? flow = FlowManager.For(Host);
         SpriteAssetLoader? loader = SpriteAssetLoader.Exists ? SpriteAssetLoader.Instance : null;
         if (flow?.GetUIPopup(CustomisableCataloguePopup.PopupViewName) is { } catalogue)

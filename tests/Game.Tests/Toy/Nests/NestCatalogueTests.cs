@@ -97,6 +97,36 @@ public class NestCatalogueTests
         Assert.Equal((300L, "customisation~Nest~nest_reed~sale"), (spend.Cost, spend.AnxSource));
     }
 
+    [Theory]
+    [InlineData(0, false, "skins.not_enough")]
+    [InlineData(399, false, "skins.not_enough")]
+    [InlineData(400, true, "skins.buy")]
+    public void Without_the_feathers_the_skin_is_not_offered_and_the_button_says_what_is_missing(int feathers, bool offered, string shownKey)
+    {
+        using var rig = new NestRig();
+        Catalogue(rig).GiveInitialCustomisation();
+        KIVWallet.For(rig.Host).AddValue(feathers, CurrencyTypes.SOFT);
+        (CustomisablesPurchaseButtonState control, KIVCurrencySpendButton spend, _) = Control(rig, 2);
+        var active = new SceneObject("BuyActive", spend.Transform);
+        var inactive = new SceneObject("BuyInactive", spend.Transform);
+        spend.ActiveButton = active.Add<KIVButton>();
+        spend.InactiveButton = inactive.Add<KIVButton>();
+        new SceneObject("Cost", active.Transform).Add<Engine.UI.Text>();
+        new SceneObject("Cost", inactive.Transform).Add<Engine.UI.Text>();
+        spend.ActiveCostText = active.Transform.Children[0].SceneObject.Add<Tarnwick.UI.LocaliseText>();
+        spend.InactiveCostText = inactive.Transform.Children[0].SceneObject.Add<Tarnwick.UI.LocaliseText>();
+        spend.SetTextKeyOverride(KIV.Localisation.NestKeys.Buy);
+        spend.InactiveTextKey = KIV.Localisation.NestKeys.NotEnoughFeathers;
+        rig.Host.Step(); // the button finds the wallet when it starts
+        control.RefreshUseState();
+
+        Assert.Equal(offered, active.ActiveSelf);
+        Assert.Equal(!offered, inactive.ActiveSelf);
+        Tarnwick.UI.LocaliseTextBase shown = (offered ? spend.ActiveCostText : spend.InactiveCostText)!;
+        Assert.Equal(shownKey, shown.Key);
+        Assert.Equal([400L], shown.Parameters!);
+    }
+
     [Fact]
     public void A_purchase_adds_one_copy_and_equips_it_and_a_refused_spend_changes_nothing()
     {

@@ -82,7 +82,7 @@ internal sealed class ColonyListPopup : KIVPopup
     public bool CanTickMoreSoupDucks => !m_soupMode || TotalDucksMarkedForSoup < MaxTotalDucksForSoup;
 
     /// <summary>Lamps can be used: a lamp product is owned or the trial is offered.</summary>
-    public bool LampsUsable => StorageCapacity.OwnedLamps() > 0 || (GameContext.For(Host)?.ToyManager.OrNull()?.IsLampTrial ?? false);
+    public bool LampsUsable => StorageCapacity.IsOpenToPlayer(Host);
 
     public override void OnViewEnter(ViewEnterParams? viewEnterParams)
     {

@@ -301,6 +301,10 @@ internal partial class SmartTextInputField : IPointerClickHandler, ISubmitHandle
                 continue;
             if (KeyPressed(e) == EditState.Finish)
             {
+                // the window gives a frame's keys before its typed characters: a character still
+                // queued was typed before the Enter that came in the same frame
+                if (!m_WasCanceled)
+                    TypeQueuedCharacters(module);
                 if (!m_WasCanceled)
                     SendOnSubmit();
                 DeactivateInputField();
@@ -311,6 +315,16 @@ internal partial class SmartTextInputField : IPointerClickHandler, ISubmitHandle
         if (consumed)
             UpdateLabel();
         eventData.Use();
+    }
+
+    /// <summary>Types the plain characters left in the frame's events (nothing else of them counts).</summary>
+    private void TypeQueuedCharacters(BaseInputModule module)
+    {
+        while (module.Input.PopKeyEvent(out KeyEvent e))
+        {
+            if (e.Type == KeyEventType.KeyDown && e.Key == KeyCode.None && e.Character >= ' ' && !e.Control && !e.Alt && !e.Command)
+                KeyPressed(e);
+        }
     }
 
     private bool ParagraphAtCaretIsRightToLeft() => m_TextComponent?.CachedITextLayoutEngine is ITextLayoutEngine layout && layout.IsBaseDirectionRTL(caretPositionInternal);
