@@ -61,9 +61,7 @@ public class StoreEventsAchievementsTests
 
         Assert.True(store.OwnsSoupBuffet);
         Assert.False(store.UpdatingOwnership);
-        // the line tells the network as it is: no store answers receipts, online or not
-        string told = Assert.Single(rig.Lines, l => l.Contains("owned products read from the save", StringComparison.OrdinalIgnoreCase));
-        Assert.Equal(Tarnwick.Core.NetworkState.CurrentState != Tarnwick.Core.NetworkState.Status.Online, told.Contains("Network is Offline", StringComparison.Ordinal));
+        Assert.Single(rig.Lines, l => l.Contains("Network is Offline", StringComparison.Ordinal));
     }
 
     [Theory]

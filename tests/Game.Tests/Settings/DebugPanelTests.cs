@@ -131,6 +131,7 @@ public class DebugPanelTests
         BalancingAssets.Install(host, assets);
         new SceneObject("Shell").Add<GameContext>();
         new SceneObject("Balancing").Add<BalancingManager>();
+        new SceneObject("Trusted clock").Add<KIVTimeKeeper>();
         LimitedTimeBoostManager boosts = new SceneObject("Boosts").Add<LimitedTimeBoostManager>();
         SceneObject page = new("Boost page");
         page.SetActive(false);

@@ -270,10 +270,10 @@ internal static class SettingsPopupScene
         }
     }
 
-    /// <summary>The small daily rewards button at the panel's top left, with its badge.</summary>
+    /// <summary>The small daily rewards button at the panel's top right (the inbox keeps the top left), with its badge.</summary>
     private static DailyLoginBadge DailyLogin(RectTransform p, Font? font)
     {
-        KIVButton button = LabelButton(p, font, "DailyLogin", PanelSprite(), new Vector2(0.5f, 0.5f), new Vector2(-330f, 600f), new Vector2(190f, 70f),
+        KIVButton button = LabelButton(p, font, "DailyLogin", PanelSprite(), new Vector2(0.5f, 0.5f), new Vector2(330f, 600f), new Vector2(190f, 70f),
             new Color(1f, 0.85f, 0.35f), 24, Ink, out Text text);
         Localise(text, KIV.Localisation.DailyKeys.Title);
         Image dot = Add<Image>("Badge", button.RectTransform!, new Vector2(1f, 1f), new Vector2(-6f, -6f), new Vector2(30f, 30f));
