@@ -132,12 +132,25 @@ internal static class LiveEventPatcher
         return true;
     }
 
-    /// <summary>A row's id: the value of its first column, as invariant text.</summary>
+    /// <summary>
+    /// A row's id, as invariant text: the value of its first column named "id" or ending in "_id",
+    /// else of its first column ("rarity", "unlock").
+    /// </summary>
     public static string RowId(IDictionary<string, object?> row)
     {
+        object? first = null;
+        bool any = false;
         foreach (KeyValuePair<string, object?> entry in row)
-            return Convert.ToString(entry.Value, CultureInfo.InvariantCulture) ?? "";
-        return "";
+        {
+            if (entry.Key == "id" || entry.Key.EndsWith("_id", StringComparison.Ordinal))
+                return Convert.ToString(entry.Value, CultureInfo.InvariantCulture) ?? "";
+            if (!any)
+            {
+                first = entry.Value;
+                any = true;
+            }
+        }
+        return Convert.ToString(first, CultureInfo.InvariantCulture) ?? "";
     }
 
     /// <summary>
