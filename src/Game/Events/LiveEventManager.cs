@@ -2,6 +2,7 @@ using Engine.Scenes;
 using Game;
 using Tarnwick.Core;
 using Tarnwick.Logging;
+using Tarnwick.UI.Flow;
 
 namespace KIV;
 
@@ -110,6 +111,22 @@ internal sealed partial class LiveEventManager : SceneSingleton<LiveEventManager
         // the balancing may come up after the event was named
         if (m_liveEventId.Length > 0 && !m_applied)
             Apply();
+        if (m_applied)
+            TryShowStartPopup();
+    }
+
+    /// <summary>Opens the event start popup once per event ("leFirstShown"), once the hub is ready to play and no popup is open.</summary>
+    private void TryShowStartPopup()
+    {
+        GameContext? context = GameContext.For(Host);
+        if (context?.KIVUnrankedEventManager is not { } hub || !hub.IsAlive() || hub.m_liveEventFirstShown
+            || context.MainScreen is not { ReadyToPlay: true } main || !main.IsAlive()
+            || FlowManager.For(Host) is not { IsTransitioning: false } flow || flow.PopupStack.Count > 0)
+            return;
+        hub.m_liveEventFirstShown = true;
+        context.PlayerProfile.OrNull()?.MarkAsDirty();
+        Log.Info(LogID.LIVE_EVENTS, "Live event {0}: start popup shown", m_liveEventId);
+        main.OpenEventPopup();
     }
 
     protected override void OnDestroy()
