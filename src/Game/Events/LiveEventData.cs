@@ -18,7 +18,9 @@ internal sealed record LiveEventPatch(string Target, string? Row, string Key, st
 /// <summary>
 /// A live event's own data: "live_type" (the name of its help pages), "patches" (changes to the
 /// balancing) and the named effects "skin_sale" (a fraction off every nest skin's soft price) and
-/// "soup_rule_set". Entries of the wrong shape are left out with a log line; the rest is kept.
+/// "soup_rule_set", and "hole_week" ({"min_sacrifices", "max_sacrifices": the monster event's
+/// thresholds, "reward_factor": the factor of the hole spirits' reward range}), which becomes the
+/// patches of those settings. Entries of the wrong shape are left out with a log line; the rest is kept.
 /// </summary>
 internal sealed class LiveEventData
 {
@@ -26,6 +28,7 @@ internal sealed class LiveEventData
     public const string PatchesKey = "patches";
     public const string SkinSaleKey = "skin_sale";
     public const string SoupRuleSetKey = "soup_rule_set";
+    public const string HoleWeekKey = "hole_week";
 
     public string LiveType { get; init; } = "";
 
@@ -75,6 +78,8 @@ internal sealed class LiveEventData
             else
                 Log.Error(LogID.LIVE_EVENTS, "Live event {0}: the soup rule set {1} is unknown; the rule set stays", eventId, Convert.ToString(soupValue, CultureInfo.InvariantCulture));
         }
+        if (data.TryGetValue(HoleWeekKey, out object? holeValue))
+            patches.AddRange(HoleWeek(eventId, holeValue));
         return new LiveEventData
         {
             LiveType = data.TryGetValue(LiveTypeKey, out object? type) && type is string text ? text : "",
@@ -82,6 +87,29 @@ internal sealed class LiveEventData
             SkinSale = sale,
             SoupRuleSet = soup,
         };
+    }
+
+    /// <summary>The hole week's patches; none (logged) without both whole-number thresholds.</summary>
+    private static IEnumerable<LiveEventPatch> HoleWeek(string eventId, object? value)
+    {
+        if (value is not IDictionary<string, object?> week
+            || !week.TryGetValue("min_sacrifices", out object? min) || min is not (int or long)
+            || !week.TryGetValue("max_sacrifices", out object? max) || max is not (int or long))
+        {
+            Log.Error(LogID.LIVE_EVENTS, "Live event {0}: the hole week has no whole-number \"min_sacrifices\" and \"max_sacrifices\"; it is skipped", eventId);
+            return [];
+        }
+        var patches = new List<LiveEventPatch>
+        {
+            new(nameof(ToySettings), null, "min_hole_sacrifices_for_monster_event", LiveEventPatch.Set, min),
+            new(nameof(ToySettings), null, "max_hole_sacrifices_for_monster_event", LiveEventPatch.Set, max),
+        };
+        if (week.TryGetValue("reward_factor", out object? factor))
+        {
+            patches.Add(new(nameof(FairySettings), null, "fairy_reward_min", LiveEventPatch.Multiply, factor));
+            patches.Add(new(nameof(FairySettings), null, "fairy_reward_max", LiveEventPatch.Multiply, factor));
+        }
+        return patches;
     }
 
     private static LiveEventPatch? ReadPatch(object? item)

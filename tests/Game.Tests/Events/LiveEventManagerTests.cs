@@ -31,7 +31,7 @@ public class LiveEventManagerTests
                 "int,string,string,string,string,string,string,string,string",
                 "1,BASIC_BOOST,Starting,t,g,p,tip,2/1,3/1"), false);
             assets.Data.ImportFromCSV("conversion.csv", Csv.Text("PartConversion,default,1.0.0", "rarity,value", "string,float", "Common,1", "Rare,3"), false);
-            assets.Settings.ImportFromCSV("default,1.0.0\nkey,value\nduck_soup_time,600\nduck_max_limit,40", false);
+            assets.Settings.ImportFromCSV("default,1.0.0\nkey,value\nduck_soup_time,600\nduck_max_limit,40\nmin_hole_sacrifices_for_monster_event,10\nmax_hole_sacrifices_for_monster_event,20\nfairy_reward_min,10\nfairy_reward_max,20", false);
             BalancingAssets.Install(Log.Host, assets);
             var shell = new SceneObject("Shell");
             Context = shell.Add<GameContext>();
@@ -86,6 +86,8 @@ public class LiveEventManagerTests
         "rare" => rig.Balancing.Get<PartConversionBalancingData>()!.Data.Single(r => r.Rarity == "Rare").Value.ToString(System.Globalization.CultureInfo.InvariantCulture),
         "sales" => string.Join("/", rig.Balancing.Get<CustomisableBalancingData>()!.Data.Select(r => r.SaleSCCost)) + (rig.Skins.IsOnSale ? " on sale" : ""),
         "soup" => rig.Soup.CurrentSoupID,
+        "hole" => string.Join("/", rig.Settings.ToySettings.MinHoleSacrificesForMonsterEvent, rig.Settings.ToySettings.MaxHoleSacrificesForMonsterEvent,
+            rig.Settings.FairySettings.FairyRewardMin, rig.Settings.FairySettings.FairyRewardMax),
         _ => throw new ArgumentOutOfRangeException(nameof(what)),
     };
 
@@ -103,6 +105,7 @@ public class LiveEventManagerTests
         // (1 - 0.5) x 5 = 2.5 rounds to the even 2
         { "{\"skin_sale\":0.5}", "sales", "200/2 on sale" },
         { "{\"soup_rule_set\":\"BLESSINGS_ONLY\"}", "soup", "BLESSINGS_ONLY" },
+        { "{\"hole_week\":{\"min_sacrifices\":2,\"max_sacrifices\":4,\"reward_factor\":3}}", "hole", "2/4/30/60" },
     };
 
     [Theory]
@@ -166,6 +169,7 @@ public class LiveEventManagerTests
     [InlineData("{\"skin_sale\":1.5}", "the skin sale 1.5 is not a fraction from 0 to 1")]
     [InlineData("{\"skin_sale\":\"half\"}", "the skin sale half is not a fraction from 0 to 1")]
     [InlineData("{\"soup_rule_set\":\"SPICY\"}", "the soup rule set SPICY is unknown")]
+    [InlineData("{\"hole_week\":{\"reward_factor\":3}}", "the hole week has no whole-number \"min_sacrifices\" and \"max_sacrifices\"")]
     [InlineData("{\"patches\":{\"target\":\"PartConversion\"}}", "\"patches\" is not a list")]
     [InlineData("{\"patches\":[{\"key\":\"value\"}]}", "patch 0 is not a map with \"target\", \"key\" and \"op\"")]
     public void A_bad_effect_is_skipped_and_logged(string data, string problem)

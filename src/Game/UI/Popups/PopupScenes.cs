@@ -154,8 +154,8 @@ internal static class PopupScenes
         popup.BlockMainScreenInput = true;
         LocalisedLabel(p, font, "Title", new Vector2(0f, 170f), 52, KIV.Localisation.ViewKeys.EventStart.Title);
         LocalisedLabel(p, font, "Body", new Vector2(0f, 50f), 34, KIV.Localisation.ViewKeys.EventStart.Body);
-        Button(p, font, "Help", new Vector2(-170f, -150f), new Color(0.8f, 0.82f, 0.86f), KIV.Localisation.ViewKeys.EventStart.Help).OnClick.AddListener(popup.OnHelp);
-        Button(p, font, "Close", new Vector2(170f, -150f), new Color(0.55f, 0.8f, 0.5f), KIV.Localisation.ViewKeys.EventStart.Close).OnClick.AddListener(popup.ClosePopup);
+        Button(p, font, "Help", new Vector2(-170f, 75f), new Color(0.8f, 0.82f, 0.86f), KIV.Localisation.ViewKeys.EventStart.Help).OnClick.AddListener(popup.OnHelp);
+        Button(p, font, "Close", new Vector2(170f, 75f), new Color(0.55f, 0.8f, 0.5f), KIV.Localisation.ViewKeys.EventStart.Close).OnClick.AddListener(popup.ClosePopup);
     }
 
     private static void BuildConsentPopup(Scene scene)
