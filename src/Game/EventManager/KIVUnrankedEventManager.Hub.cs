@@ -145,15 +145,8 @@ internal sealed partial class KIVUnrankedEventManager
     /// </summary>
     public static SOTWEventData? CurrentSOTWFromEventCache(EngineHost? host)
     {
-        IEnumerable<LimitedTimeEvent>? events = OnlineServices.Lookup(host)?.GetService<LimitedTimeEventService>()?.CurrentEvents.Values;
-        if (events == null || !events.Any())
-        {
-            if (host == null || ProfileStore.For(host).Store is not KeyValueSave store)
-                return null;
-            var disc = new LimitedTimeEventService { LocalStore = store };
-            disc.LoadEventsFromDisc();
-            events = disc.CurrentEvents.Values;
-        }
+        if (CachedEvents(host) is not { } events)
+            return null;
         GameContext? context = GameContext.For(host);
         var weeks = events.Where(e => Problem(e, context) == null && !LeagueTypes.Contains(DataType(e))
                                       && string.Equals((string)e.Data![NameKey]!, SetOfTheWeekName, StringComparison.Ordinal)).ToList();
@@ -219,17 +212,20 @@ internal sealed partial class KIVUnrankedEventManager
         m_leaderboardToSOTW.FirstOrDefault(pair => string.Equals(pair.Key, leagueEventId, StringComparison.Ordinal)).Value;
 
     /// <summary>The data of the cached event <paramref name="id"/> (the event service's cache, else its copy on disc); none when not cached.</summary>
-    private IDictionary<string, object?>? CachedEventData(string id)
+    private IDictionary<string, object?>? CachedEventData(string id) =>
+        CachedEvents(OnlineServices.RunOf(this))?.FirstOrDefault(e => string.Equals(Id(e), id, StringComparison.Ordinal))?.Data;
+
+    /// <summary>The event service's cached events, else that cache's copy in the run's store; none without either.</summary>
+    private static IEnumerable<LimitedTimeEvent>? CachedEvents(EngineHost? host)
     {
-        EngineHost? host = OnlineServices.RunOf(this);
         IEnumerable<LimitedTimeEvent>? events = OnlineServices.Lookup(host)?.GetService<LimitedTimeEventService>()?.CurrentEvents.Values;
-        if ((events == null || !events.Any()) && host != null && ProfileStore.For(host).Store is KeyValueSave store)
-        {
-            var disc = new LimitedTimeEventService { LocalStore = store };
-            disc.LoadEventsFromDisc();
-            events = disc.CurrentEvents.Values;
-        }
-        return events?.FirstOrDefault(e => string.Equals(Id(e), id, StringComparison.Ordinal))?.Data;
+        if (events != null && events.Any())
+            return events;
+        if (host == null || ProfileStore.For(host).Store is not KeyValueSave store)
+            return null;
+        var disc = new LimitedTimeEventService { LocalStore = store };
+        disc.LoadEventsFromDisc();
+        return disc.CurrentEvents.Values;
     }
 
     private void SetLiveEvent(string id, long endTime, IDictionary<string, object?>? data)
