@@ -48,6 +48,10 @@ public sealed class InboxWindowTests() : BackendFolderTest("app-inbox-window-")
         string shown = ball.m_composite.m_timeText!.text;
         host.RunUntil(() => ball.m_composite.m_timeText.text != shown, 2000);
         Assert.Matches("^4m [0-5]?[0-9]s$", ball.m_composite.m_timeText.text);
+        // the seeded live event greets the player once: its start popup goes first
+        host.RunUntil(() => flow.GetTopmostPopupName() == EventStartPopup.PopupViewName && !flow.IsTransitioning, 2000);
+        OnLoop(host, () => flow.ClosePopup());
+        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 600);
         host.Step(2);
         Texture2D hub = ScreenCapture.CaptureScreenshotAsTexture();
         Vector2 ballAt = Middle((RectTransform)ball.m_body!.Transform);

@@ -99,7 +99,7 @@ internal sealed partial class KIVUnrankedEventManager
         m_cachedSOTWEvents = weeks.Where(w => w.Data.EndTime > now).OrderBy(w => w.Data.StartTime).Select(w => w.Data).ToList();
         CurrentEggOffer = Current(eggOffers, now);
         LimitedTimeEvent? live = Current(liveEvents, now);
-        SetLiveEvent(live == null ? "" : Id(live), live?.EndTimeRaw ?? 0);
+        SetLiveEvent(live == null ? "" : Id(live), live?.EndTimeRaw ?? 0, live?.Data);
         SOTWEventData? week = CurrentWeek(m_cachedSOTWEvents, now);
         SOTWManager()?.SetCurrentEvent(week);
         MapLeagues(leagues, week, now);
@@ -125,9 +125,9 @@ internal sealed partial class KIVUnrankedEventManager
                 sotw.SetCurrentEvent(null);
         }
         if (m_liveEventEndTime <= now)
-            SetLiveEvent("", 0);
+            SetLiveEvent("", 0, null);
         else if (GameContext.For(OnlineServices.RunOf(this))?.LiveEventManager is { } live)
-            live.LiveEventId = m_liveEventId;
+            live.StartEvent(m_liveEventId, m_liveEventEndTime, CachedEventData(m_liveEventId));
     }
 
     /// <summary>Of several events of one kind, the one running now with the latest start, then the lowest id.</summary>
@@ -145,15 +145,8 @@ internal sealed partial class KIVUnrankedEventManager
     /// </summary>
     public static SOTWEventData? CurrentSOTWFromEventCache(EngineHost? host)
     {
-        IEnumerable<LimitedTimeEvent>? events = OnlineServices.Lookup(host)?.GetService<LimitedTimeEventService>()?.CurrentEvents.Values;
-        if (events == null || !events.Any())
-        {
-            if (host == null || ProfileStore.For(host).Store is not KeyValueSave store)
-                return null;
-            var disc = new LimitedTimeEventService { LocalStore = store };
-            disc.LoadEventsFromDisc();
-            events = disc.CurrentEvents.Values;
-        }
+        if (CachedEvents(host) is not { } events)
+            return null;
         GameContext? context = GameContext.For(host);
         var weeks = events.Where(e => Problem(e, context) == null && !LeagueTypes.Contains(DataType(e))
                                       && string.Equals((string)e.Data![NameKey]!, SetOfTheWeekName, StringComparison.Ordinal)).ToList();
@@ -218,13 +211,30 @@ internal sealed partial class KIVUnrankedEventManager
     public string? GetSOTWForLeague(string leagueEventId) =>
         m_leaderboardToSOTW.FirstOrDefault(pair => string.Equals(pair.Key, leagueEventId, StringComparison.Ordinal)).Value;
 
-    private void SetLiveEvent(string id, long endTime)
+    /// <summary>The data of the cached event <paramref name="id"/> (the event service's cache, else its copy on disc); none when not cached.</summary>
+    private IDictionary<string, object?>? CachedEventData(string id) =>
+        CachedEvents(OnlineServices.RunOf(this))?.FirstOrDefault(e => string.Equals(Id(e), id, StringComparison.Ordinal))?.Data;
+
+    /// <summary>The event service's cached events, else that cache's copy in the run's store; none without either.</summary>
+    private static IEnumerable<LimitedTimeEvent>? CachedEvents(EngineHost? host)
+    {
+        IEnumerable<LimitedTimeEvent>? events = OnlineServices.Lookup(host)?.GetService<LimitedTimeEventService>()?.CurrentEvents.Values;
+        if (events != null && events.Any())
+            return events;
+        if (host == null || ProfileStore.For(host).Store is not KeyValueSave store)
+            return null;
+        var disc = new LimitedTimeEventService { LocalStore = store };
+        disc.LoadEventsFromDisc();
+        return disc.CurrentEvents.Values;
+    }
+
+    private void SetLiveEvent(string id, long endTime, IDictionary<string, object?>? data)
     {
         if (!string.Equals(id, m_liveEventId, StringComparison.Ordinal))
             m_liveEventFirstShown = false;
         m_liveEventId = id;
         m_liveEventEndTime = endTime;
         if (GameContext.For(OnlineServices.RunOf(this))?.LiveEventManager is { } live && live.IsAlive())
-            live.LiveEventId = id;
+            live.StartEvent(id, endTime, data);
     }
 }

@@ -2,6 +2,7 @@ using Engine.Scenes;
 using Game;
 using Tarnwick.Core;
 using Tarnwick.Logging;
+using Tarnwick.UI.Flow;
 
 namespace KIV;
 
@@ -55,10 +56,23 @@ internal sealed class KIVDeepLinkReceiver : DeepLinkReceiver
         EventsDeeplink();
     }
 
-    /// <summary>When the live-event manager knows an event id, starts showing that event (nothing to show without one).</summary>
+    /// <summary>
+    /// Opens the running live event's help pages (its "live_type" names them); without a live
+    /// event, or when its type names no help, it logs and does nothing.
+    /// </summary>
     public void EventsDeeplink()
     {
-        if (!LiveEventManager.Exists || !LiveEventManager.Instance.IsThereAnyLiveEvent())
+        if (GameContext.For(Host)?.LiveEventManager is not { } live || !live.IsAlive() || !live.IsThereAnyLiveEvent())
+        {
+            Log.Info(LogID.ONLINE, "The events link found no running live event; nothing is shown");
             return;
+        }
+        if (!Enum.TryParse(live.LiveType, ignoreCase: false, out PagedInfoDatabase.Definitions pages) || !Enum.IsDefined(pages)
+            || live.LiveType.Length == 0 || char.IsDigit(live.LiveType[0]) || live.LiveType[0] == '-')
+        {
+            Log.Error(LogID.ONLINE, "The live event {0} has the type \"{1}\", which names no help pages; nothing is shown", live.LiveEventId, live.LiveType);
+            return;
+        }
+        FlowManager.For(Host)?.Trigger(PagedInfoPopup.OpenTrigger, new PagedInfoPopup.Params { PageInfoID = (int)pages });
     }
 }

@@ -99,13 +99,19 @@ internal sealed class RemoteConfigSettings : Component
     private async Task SetSoupAsync(IReadOnlyDictionary<string, string> data)
     {
         SoupManager? soup = await WaitForManager(c => c?.SoupManager, "SoupManager");
-        if (soup != null && data.TryGetValue(SoupKey, out string? id))
+        if (soup != null && data.TryGetValue(SoupKey, out string? id) && !LiveEventHolds(live => live.HoldRemoteSoupRuleSet(id)))
             soup.CreateSoupOutcomeController(id);
     }
 
     private async Task SetSaleAsync(IReadOnlyDictionary<string, string> data)
     {
         CustomisationManager? customisation = await WaitForManager(c => c?.CustomisationManager, "CustomisationManager");
-        customisation?.RemoteConfigUpdated(data.GetValueOrDefault(SaleKey));
+        string? sale = data.GetValueOrDefault(SaleKey);
+        if (customisation != null && !LiveEventHolds(live => live.HoldRemoteSkinSale(sale)))
+            customisation.RemoteConfigUpdated(sale);
     }
+
+    // a running live event keeps the remote value for its end instead
+    private bool LiveEventHolds(Func<LiveEventManager, bool> hold) =>
+        GameContext.For(Host)?.LiveEventManager is { } live && live.IsAlive() && hold(live);
 }

@@ -363,7 +363,7 @@ namespace KIV
 
         // ---- rule sets ----
 
-        private static bool IsKnownRuleSet(string? id) => id is Classic or Simple or NoMutation or BlessingsOnly;
+        internal static bool IsKnownRuleSet(string? id) => id is Classic or Simple or NoMutation or BlessingsOnly;
 
         /// <summary>
         /// Chooses the rule set by id (remote configuration, a live event, the saved id). The id

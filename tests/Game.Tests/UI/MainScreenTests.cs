@@ -93,10 +93,10 @@ public class MainScreenTests
     }
 
     [Theory]
-    // the views not in the flow yet refuse their trigger; the colony list, settings and quit popups open
+    // the views not in the flow yet refuse their trigger; the colony list, settings, event start and quit popups open
     [InlineData(nameof(MainScreen.OnDuckListClicked), "GoToColonyList", "ColonyListPopup")]
     [InlineData(nameof(MainScreen.GoToSettings), "GoToSettingsPopup", "SettingsPopup")]
-    [InlineData(nameof(MainScreen.OpenEventPopup), "GoToEventStartPopup refused", "")]
+    [InlineData(nameof(MainScreen.OpenEventPopup), "GoToEventStartPopup", "EventStartPopup")]
     [InlineData(nameof(MainScreen.GoToRemoveAds), "GoToRemoveAds refused", "")]
     [InlineData(nameof(MainScreen.PerformCustomBackBehaviour), MainScreen.QuitTrigger, "QuitGamePopup")]
     public void The_hubs_buttons_and_back_key_close_the_top_popup_and_fire_their_trigger(string button, string trigger, string opened)

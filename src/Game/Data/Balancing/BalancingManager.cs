@@ -98,6 +98,35 @@ internal sealed class BalancingManager : Component
     /// </summary>
     public void LoadABTestBalancing(string? jsonUpdate)
     {
+        // a running live event's changes come off first and go back on over the reloaded values
+        LiveEventManager? live = GameContext.For(Host)?.LiveEventManager;
+        if (live != null && !live.IsAlive())
+            live = null;
+        live?.BeforeBalancingReload();
+        try
+        {
+            LoadOverride(jsonUpdate);
+        }
+        finally
+        {
+            live?.AfterBalancingReload();
+        }
+    }
+
+    /// <summary>The run-time copy of the table whose catalogue key, CSV title or class name is <paramref name="name"/>; none when there is none.</summary>
+    public BalancingDataBase? FindTable(string name)
+    {
+        foreach (BalancingDataBase table in m_balancingDataDictionary.Values)
+        {
+            if (string.Equals(table.SQLTableName, name, StringComparison.Ordinal) || string.Equals(table.CSVTitle, name, StringComparison.Ordinal)
+                || string.Equals(table.GetType().Name, name, StringComparison.Ordinal))
+                return table;
+        }
+        return null;
+    }
+
+    private void LoadOverride(string? jsonUpdate)
+    {
         try
         {
             if (JSON.Deserialise(jsonUpdate) is not IDictionary<string, object?> map || map.Count == 0)

@@ -88,6 +88,14 @@ internal static class ViewKeys
         public const string StatsWingsSeen = "settings.stats_wings_seen";
     }
 
+    internal static class EventStart
+    {
+        public const string Title = "event_start.title";
+        public const string Body = "event_start.body";
+        public const string Help = "event_start.help";
+        public const string Close = "event_start.close";
+    }
+
     internal static class Rate
     {
         public const string Title = "rate.title";

@@ -19,6 +19,7 @@ internal static class PopupScenes
     public const string QuitGamePopupScene = "QuitGamePopup";
     public const string CreditsPopupScene = "CreditsPopup";
     public const string RateGamePopupScene = "RateGamePopup";
+    public const string EventStartPopupScene = "EventStartPopup";
     public const string ConsentPopupScene = "ConsentPopup";
     public const string VersionUpdatePopupScene = "VersionUpdatePopup";
     public const string ProfileConflictPopupScene = "ProfileConflictPopup";
@@ -37,6 +38,7 @@ internal static class PopupScenes
         scenes.Register(QuitGamePopupScene, BuildQuitGamePopup);
         scenes.Register(CreditsPopupScene, BuildCreditsPopup);
         scenes.Register(RateGamePopupScene, BuildRateGamePopup);
+        scenes.Register(EventStartPopupScene, BuildEventStartPopup);
         scenes.Register(ConsentPopupScene, BuildConsentPopup);
         scenes.Register(VersionUpdatePopupScene, BuildVersionUpdatePopup);
         scenes.Register(ProfileConflictPopupScene, BuildProfileConflictPopup);
@@ -141,6 +143,21 @@ internal static class PopupScenes
         popup.m_defaultState = ask.SceneObject;
         popup.m_happyState = happy.SceneObject;
         popup.m_sadState = sad.SceneObject;
+    }
+
+    private static void BuildEventStartPopup(Scene scene)
+    {
+        _ = scene;
+        RectTransform root = CanvasRoot(EventStartPopupScene, PopupSortingOrder);
+        Darkenator(root, 0.6f);
+        RectTransform p = Panel(root, new Vector2(820f, 520f));
+        Font? font = DefaultFont;
+        EventStartPopup popup = root.SceneObject.Add<EventStartPopup>();
+        popup.BlockMainScreenInput = true;
+        LocalisedLabel(p, font, "Title", new Vector2(0f, 170f), 52, KIV.Localisation.ViewKeys.EventStart.Title);
+        LocalisedLabel(p, font, "Body", new Vector2(0f, 50f), 34, KIV.Localisation.ViewKeys.EventStart.Body);
+        Button(p, font, "Help", new Vector2(-170f, 75f), new Color(0.8f, 0.82f, 0.86f), KIV.Localisation.ViewKeys.EventStart.Help).OnClick.AddListener(popup.OnHelp);
+        Button(p, font, "Close", new Vector2(170f, 75f), new Color(0.55f, 0.8f, 0.5f), KIV.Localisation.ViewKeys.EventStart.Close).OnClick.AddListener(popup.ClosePopup);
     }
 
     private static void BuildConsentPopup(Scene scene)

@@ -62,6 +62,19 @@ internal sealed partial class BalancingSettings
 
         public int MaxStorageLimit => DuckStorageSettings.MaxStorageLimit;
 
+        /// <summary>The block's categories, each once.</summary>
+        public IEnumerable<ABalancingSettingsCategory> Categories =>
+        [
+            m_breedingSettings, m_iviSettings, m_duckSettings, m_reproductionTimesSettings, m_duckStorageSettings,
+            m_toySettings, m_geneSettings, m_notificationSettings, m_pVPSettings, m_aISettings, m_cloudSaveSettings,
+            m_duckSoupSettings, m_pcCostSettings, m_sotwSettings, m_LTOSettings, m_buildingSetting, m_uiSettings,
+            m_ftueSettings, m_eggOfferSettings, m_fairySettings, m_FTOSettings,
+        ];
+
+        /// <summary>The category of class name <paramref name="name"/>, or none.</summary>
+        public ABalancingSettingsCategory? GetCategory(string name) =>
+            Categories.FirstOrDefault(c => string.Equals(c.GetType().Name, name, StringComparison.Ordinal));
+
         /// <summary>Every category reads its keys from the map (missing keys give their missing-key values).</summary>
         public void Load(IDictionary<string, object?> data)
         {

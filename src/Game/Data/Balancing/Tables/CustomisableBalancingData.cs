@@ -3,6 +3,9 @@ namespace KIV;
 /// <summary>A nest skin of the catalogue: its names, prices and sale prices.</summary>
 internal sealed class CustomisableDataInfo : BalancingDataBase.BalancingDataBaseData
 {
+    public const string SCCostKey = "sc_cost";
+    public const string SaleSCCostKey = "sale_sc_cost";
+
     private const int DefaultPrice = 999;
 
     private int m_ID;
@@ -38,8 +41,8 @@ internal sealed class CustomisableDataInfo : BalancingDataBase.BalancingDataBase
         m_localisationKey = BalancingColumns.Text(map, "localise_Key", string.Empty);
         m_PCCost = BalancingColumns.Int(map, "pc_cost", DefaultPrice);
         m_salePCCost = BalancingColumns.Int(map, "sale_pc_cost", DefaultPrice);
-        m_SCCost = BalancingColumns.Int(map, "sc_cost", DefaultPrice);
-        m_saleSCCost = BalancingColumns.Int(map, "sale_sc_cost", DefaultPrice);
+        m_SCCost = BalancingColumns.Int(map, SCCostKey, DefaultPrice);
+        m_saleSCCost = BalancingColumns.Int(map, SaleSCCostKey, DefaultPrice);
         m_isPurchasable = BalancingColumns.Bool(map, "purchasable", false);
     }
 
@@ -50,8 +53,8 @@ internal sealed class CustomisableDataInfo : BalancingDataBase.BalancingDataBase
         ["localise_Key"] = m_localisationKey,
         ["pc_cost"] = m_PCCost,
         ["sale_pc_cost"] = m_salePCCost,
-        ["sc_cost"] = m_SCCost,
-        ["sale_sc_cost"] = m_saleSCCost,
+        [SCCostKey] = m_SCCost,
+        [SaleSCCostKey] = m_saleSCCost,
         ["purchasable"] = m_isPurchasable,
     };
 }
