@@ -16,6 +16,7 @@ internal sealed class AnalyticsFunnelDatabase
         NestPurchased = 12,
         HoleEvent = 13,
         FlowScreen = 5,
+        Cheevo = 8,
         Tutorial = 14,
     }
 
