@@ -11,6 +11,9 @@ internal sealed partial class KIVAchievementManager
 
     internal SecretConditionAntiSoup? AntiSoupCondition => m_antiSoup;
 
+    /// <summary>The run running now is this manager's (or it belongs to none).</summary>
+    internal bool IsOfCurrentRun => RunHost is not { } host || ReferenceEquals(host, Engine.Hosting.EngineHost.CurrentOrNull);
+
     /// <summary>Starts the conditions not yet met (again after a load, which may have met them).</summary>
     public void StartSecretConditions()
     {

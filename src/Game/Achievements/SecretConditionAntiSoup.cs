@@ -27,6 +27,9 @@ internal sealed class SecretConditionAntiSoup : IDisposable
 
     private void OnEnterSoupResult(CosmicSoupRewardScreen.CosmicSoupOutcome outcome, bool includedFullDuck)
     {
+        // the screen's event is one per process: only this run's soups count
+        if (!m_achievements.IsOfCurrentRun)
+            return;
         if (Met || (outcome != CosmicSoupRewardScreen.CosmicSoupOutcome.RANDOM_TOOMANY && !includedFullDuck))
             return;
         Met = true;

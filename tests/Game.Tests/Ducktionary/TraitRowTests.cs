@@ -320,7 +320,7 @@ public sealed class TraitRowTests
         cell.Cell.ShowPart("h_rare", false, PartBadgeType.None);
         cell.Badges.Show(cell.Cell);
         Assert.Equal(("h_rare", 0, 25L), (cell.Sticker.ID, cell.Sticker.Tier, cell.Sticker.RewardAmount));
-        rig.Achievements.PendPart("h_rare", PartType.Head, 0);
+        rig.Achievements.CollectDuckReward("h_rare", 0); // a part reward is collected through the same call
         cell.Badges.OnRewardCollected();
         Assert.False(cell.Sticker.SceneObject.ActiveSelf);
     }
