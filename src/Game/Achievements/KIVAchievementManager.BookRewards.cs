@@ -55,23 +55,45 @@ internal sealed partial class KIVAchievementManager
         m_collectionDirty = true;
         if (duck?.DNA is not DuckDNA dna || SetDatabase is not DuckSetDatabase sets)
             return;
-        (DuckSetDatabase.DuckSet? set, DuckSetDatabase.FullDuckDefinition? def) = sets.GetSetForDuck(dna);
-        if (set is null || def is null)
+        if (FullDuckOf(sets, dna) is not var (set, def, index))
             return;
         SetTierManager? tiers = SetTiers;
         int tier = tiers?.GetSetTier(set.Id) ?? 0;
         if (Math.Min(dna.HeadTier, Math.Min(dna.BodyTier, dna.WingTier)) < tier)
             return;
-        if (tiers?.DuckCollectedAtHighestTier(set.GetIndexOfDuck(def), set.Id) == true)
+        if (tiers?.DuckCollectedAtHighestTier(index, set.Id) == true)
             return;
         QueueDuckReward(def.Id, tier);
+    }
+
+    private DuckSetDatabase? m_fullDucksOf;
+    private readonly Dictionary<(string, string, string), (DuckSetDatabase.DuckSet, DuckSetDatabase.FullDuckDefinition, int)> m_fullDucks = [];
+
+    /// <summary>The full duck of those parts, its set and its index there (found once per part ids: the book asks in bulk).</summary>
+    private (DuckSetDatabase.DuckSet, DuckSetDatabase.FullDuckDefinition, int)? FullDuckOf(DuckSetDatabase sets, DuckDNA dna)
+    {
+        if (!ReferenceEquals(sets, m_fullDucksOf))
+        {
+            m_fullDucks.Clear();
+            m_fullDucksOf = sets;
+        }
+        var key = (dna.HeadTrait?.m_stringID ?? string.Empty, dna.BodyTrait?.m_stringID ?? string.Empty, dna.WingTrait?.m_stringID ?? string.Empty);
+        if (m_fullDucks.TryGetValue(key, out var found))
+            return found;
+        (DuckSetDatabase.DuckSet? set, DuckSetDatabase.FullDuckDefinition? def) = sets.GetSetForDuck(key.Item1, key.Item2, key.Item3);
+        if (set is null || def is null)
+            return null;
+        found = (set, def, set.GetIndexOfDuck(def));
+        m_fullDucks[key] = found;
+        return found;
     }
 
     /// <summary>Queues the part-found reward of a newly found part, by its rarity.</summary>
     public void AddPartCheevo(string partId, PartType partType)
     {
         m_collectionDirty = true;
-        if (string.IsNullOrEmpty(partId) || PartPools?.GetTrait(partType, partId) is not { } part)
+        if (string.IsNullOrEmpty(partId) || partType is not (PartType.Head or PartType.Body or PartType.Wing)
+            || PartPools?.GetPoolForType(partType).GetTrait(partId) is not { } part)
             return;
         if (RewardRow(PartRowId(part.Rarity)) != null)
             Enqueue(new PendingBookReward(BookRewardKind.Part, partId, (int)partType));
@@ -98,16 +120,34 @@ internal sealed partial class KIVAchievementManager
         return true;
     }
 
-    private static string DuckRowId(int tier) => string.Format(CultureInfo.InvariantCulture, DuckRewardRow, tier);
+    // the row ids made once: the book asks for them in bulk at a first load
+    private static readonly string[] s_duckRowIds = [.. Enumerable.Range(0, 8).Select(t => string.Format(CultureInfo.InvariantCulture, DuckRewardRow, t))];
+    private static readonly Dictionary<DuckRarity, string> s_partRowIds = Enum.GetValues<DuckRarity>()
+        .ToDictionary(r => r, r => string.Format(CultureInfo.InvariantCulture, PartRewardRow, r.ToString().ToLowerInvariant()));
 
-    private static string PartRowId(DuckRarity rarity) => string.Format(CultureInfo.InvariantCulture, PartRewardRow, rarity.ToString().ToLowerInvariant());
+    private static string DuckRowId(int tier)
+        => tier >= 0 && tier < s_duckRowIds.Length ? s_duckRowIds[tier] : string.Format(CultureInfo.InvariantCulture, DuckRewardRow, tier);
+
+    private static string PartRowId(DuckRarity rarity)
+        => s_partRowIds.TryGetValue(rarity, out string? id) ? id : string.Format(CultureInfo.InvariantCulture, PartRewardRow, (int)rarity);
+
+    private RewardsBalancingData? m_rowsOf;
+    private readonly Dictionary<string, RewardsBalancingData.RewardBalancingData?> m_rows = new(StringComparer.Ordinal);
 
     /// <summary>The reward row, or none with one error per missing row (none, quietly, while there is no table: its loader reports that).</summary>
     private RewardsBalancingData.RewardBalancingData? RewardRow(string rowId)
     {
         if (RewardsTable is not { } table)
             return null;
-        RewardsBalancingData.RewardBalancingData? row = table.GetRewardData(rowId);
+        if (!ReferenceEquals(table, m_rowsOf))
+        {
+            m_rows.Clear();
+            m_rowsOf = table;
+        }
+        if (m_rows.TryGetValue(rowId, out RewardsBalancingData.RewardBalancingData? row))
+            return row;
+        row = table.GetRewardData(rowId);
+        m_rows[rowId] = row;
         if (row == null && m_reportedMissingRows.Add(rowId))
             Log.Error(LogID.ACHIEVEMENTS, "The book reward row {0} is missing; nothing is queued for it", rowId);
         return row;
@@ -118,13 +158,14 @@ internal sealed partial class KIVAchievementManager
     {
         if (reward.Kind == BookRewardKind.Duck)
             return SetDatabase?.GetDuckDefinitionByID(reward.Id) != null ? DuckRowId(reward.Number) : null;
-        return PartPools?.GetTrait((PartType)reward.Number, reward.Id) is { } part ? PartRowId(part.Rarity) : null;
+        return (PartType)reward.Number is PartType.Head or PartType.Body or PartType.Wing
+            && PartPools?.GetTrait((PartType)reward.Number, reward.Id) is { } part ? PartRowId(part.Rarity) : null;
     }
 
     /// <summary>The reward's bundle, its soft currency tagged with its row; none when it cannot be paid.</summary>
     private RewardInfo? BundleOf(PendingBookReward reward)
     {
-        if (RowIdOf(reward) is not string rowId || RewardsTable?.GetRewardData(rowId) is not { } row)
+        if (RowIdOf(reward) is not string rowId || RewardRow(rowId) is not { } row)
             return null;
         var bundle = new RewardInfo(row) { RewardID = rowId };
         foreach (ACurrencyRewardData currency in bundle.Rewards.OfType<ACurrencyRewardData>())

@@ -197,9 +197,9 @@ public class BookRewardsTests
         var saved = new Dictionary<string, object?>
         {
             ["DA"] = "[\"red_a~0\",\"nosplit\",\"red_b~x\",\"ghost~0\"]",
-            ["DPA"] = "[\"h_rare~0\",\"~\"]",
+            ["DPA"] = "[\"h_rare~0\",\"~\",\"b_epic~9\"]", // no part type 9
         };
-        rig.Host.Log.Expect("ghost");
+        rig.Host.Log.Expect("ghost|b_epic");
 
         KIVAchievementManager achievements = Restart(rig, saved);
 
@@ -208,9 +208,13 @@ public class BookRewardsTests
         Assert.Contains(rig.Host.Log.Messages, m => m.Type == LogType.Warning && m.Text.Contains("DA", StringComparison.Ordinal));
         Assert.Contains(rig.Host.Log.Messages, m => m.Type == LogType.Warning && m.Text.Contains("DPA", StringComparison.Ordinal));
 
+        Assert.Equal(-1, achievements.CheckForPartReward("b_epic", 9));
         Assert.Equal(0, achievements.CollectDuckReward("ghost", 0));
+        Assert.Equal(0, achievements.CollectDuckReward("b_epic", 0)); // through the part fallback
         Assert.Single(rig.Host.Log.Errors, e => e.Text.Contains("ghost", StringComparison.Ordinal));
-        Assert.Equal("[\"red_a~0\"]", SaveOf(achievements)["DA"]);
+        Assert.Single(rig.Host.Log.Errors, e => e.Text.Contains("b_epic", StringComparison.Ordinal));
+        Dictionary<string, object?> saved2 = SaveOf(achievements);
+        Assert.Equal(("[\"red_a~0\"]", "[\"h_rare~0\"]"), (saved2["DA"], saved2["DPA"]));
         Assert.Equal(0, KIVWallet.For(rig.Host).GetCurrencyValue(CurrencyTypes.SOFT));
     }
 }
