@@ -57,6 +57,19 @@ public class AchievementContentTests
         host.AssertNoErrors();
     }
 
+    [Fact]
+    public void The_book_rewards_have_a_soft_currency_row_for_every_set_tier_and_part_rarity()
+    {
+        using var host = EngineHost.CreateHeadless(new HostOptions { EchoLog = false });
+        var rewards = (RewardsBalancingData)BalancingAssets.For(host).Data.GetDataOfType(typeof(RewardsBalancingData))!;
+        var tiers = (SetTierBalancingData)BalancingAssets.For(host).Data.GetDataOfType(typeof(SetTierBalancingData))!;
+        IEnumerable<string> rows = tiers.Data.Select(t => FormattableString.Invariant($"grimoire_duck_{t.Tier}"))
+            .Concat(Enum.GetValues<DuckRarity>().Where(r => r != DuckRarity.Unknown).Select(r => "grimoire_part_" + r.ToString().ToLowerInvariant()));
+        var missing = rows.Where(id => (rewards.GetRewardData(id)?.GetRewardOfType(REWARD_TYPE.SC)?.Quantity ?? 0) <= 0).ToList();
+        Assert.Empty(missing);
+        host.AssertNoErrors();
+    }
+
     [Theory]
     [InlineData("HatchEggs", "HatchEggs")]
     [InlineData("Secret_AntiSoup", "Secret_AntiSoup")]

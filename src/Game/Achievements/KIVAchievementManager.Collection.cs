@@ -50,10 +50,6 @@ internal sealed partial class KIVAchievementManager : ICollectionAchievements
     }
 
     // The book tells of a find before it records it: the counts are taken on the next frame.
-    public void AddPartCheevo(string partId, PartType partType) => m_collectionDirty = true;
-
-    public void AddDuckCheevo(DuckV2 duck) => m_collectionDirty = true;
-
     protected override void Update()
     {
         if (m_collectionDirty)

@@ -33,12 +33,6 @@ internal sealed partial class KIVAchievementManager : SceneSingleton<KIVAchievem
     private readonly Dictionary<string, string> m_unknownStates = new(StringComparer.Ordinal);
     private AchievementDatabase? m_database;
 
-    /// <summary>Pending full-duck rewards (duck id, tier).</summary>
-    public List<(string DuckId, int Tier)> m_duckRewards = [];
-
-    /// <summary>Pending part rewards (part id, part type number).</summary>
-    public List<(string PartId, int PartType)> m_partRewards = [];
-
     /// <summary>The database rows (the shipped asset unless a test gives its own).</summary>
     public AchievementDatabase Database
     {
@@ -136,12 +130,6 @@ internal sealed partial class KIVAchievementManager : SceneSingleton<KIVAchievem
 
     public bool ShouldBadgeCheevo() => m_states.Values.Any(s => s.m_rewardState == AchievementState.RewardStates.Unclaimed);
 
-    /// <summary>The soft-currency amount of a pending part reward; -1 while none is known.</summary>
-    public long CheckForPartReward(string partId, int partType) => PendingPartReward(partId, partType);
-
-    /// <summary>The soft-currency amount of a pending full-duck reward; -1 while none is known.</summary>
-    public long CheckForDuckReward(string duckId, int tier) => PendingDuckReward(duckId, tier);
-
     /// <summary>Sets the progress of the newer kinds from the older counters for saves from before them, and forces the old tutorials complete.</summary>
     public void SetUpProgressForOldSave_1_26_0()
     {
@@ -213,8 +201,8 @@ internal sealed partial class KIVAchievementManager : SceneSingleton<KIVAchievem
         foreach ((string id, string text) in m_unknownStates)
             states.TryAdd(id, text);
         values[ProfileConstants.AchievementStates] = JSON.Serialise(states);
-        values[ProfileConstants.DuckSetAchievement] = Utils.SaveListToJSON(m_duckRewards.Select(r => r.DuckId + "~" + r.Tier.ToString(CultureInfo.InvariantCulture)));
-        values[ProfileConstants.DuckPartAchievement] = Utils.SaveListToJSON(m_partRewards.Select(r => r.PartId + "~" + r.PartType.ToString(CultureInfo.InvariantCulture)));
+        values[ProfileConstants.DuckSetAchievement] = SaveBookRewards(BookRewardKind.Duck);
+        values[ProfileConstants.DuckPartAchievement] = SaveBookRewards(BookRewardKind.Part);
         m_record.WriteKept(values);
     }
 
@@ -243,9 +231,8 @@ internal sealed partial class KIVAchievementManager : SceneSingleton<KIVAchievem
             };
             m_states[id] = state;
         }
-        m_duckRewards = ReadPairs(values, ProfileConstants.DuckSetAchievement);
-        m_partRewards = ReadPairs(values, ProfileConstants.DuckPartAchievement);
-        if (m_viewCredits != null)
+        LoadBookRewards(values);
+        if (m_secretsStarted)
             StartSecretConditions();
     }
 

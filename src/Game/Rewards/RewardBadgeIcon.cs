@@ -46,7 +46,7 @@ internal sealed class RewardBadgeIcon : Component
     /// <summary>Claims the full duck's reward; the sticker hides and tells its owner when something was paid.</summary>
     public void CollectReward()
     {
-        long paid = KIVAchievementManager.Exists ? KIVAchievementManager.Instance.ClaimDuckReward(m_ID, m_tier) : 0;
+        long paid = KIVAchievementManager.Exists ? KIVAchievementManager.Instance.CollectDuckReward(m_ID, m_tier) : 0;
         TurnOffSticker();
         if (paid > 0)
             RewardClaimed?.Invoke();

@@ -115,8 +115,10 @@ internal partial class CosmicSoupRewardScreen : KIVScreen
         m_enterParams = record;
         m_prevTargetCorrect = m_waitingForExitFlow = m_exitStarted = m_exitRaised = false;
         SetFeedbackText(record.SoupOutcome);
-        OnEnterCosmicSoupRewardScreen?.Invoke(record.SoupOutcome, record.IncludedGrimoireDuck);
+        RaiseEnter(record.SoupOutcome, record.IncludedGrimoireDuck);
     }
+
+    internal static void RaiseEnter(CosmicSoupOutcome outcome, bool includedFullDuck) => OnEnterCosmicSoupRewardScreen?.Invoke(outcome, includedFullDuck);
 
     /// <summary>A message from the outcome's list, with the full duck's name as its one parameter (empty without one).</summary>
     public void SetFeedbackText(CosmicSoupOutcome outcome)

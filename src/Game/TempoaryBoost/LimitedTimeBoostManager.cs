@@ -55,6 +55,8 @@ namespace KIV
         {
             if (Game.GameContext.For(Host) is { } context)
                 context.LimitedTimeBoostManager = this;
+            // every boost started counts towards the wheel's achievement
+            OnBoostAdded += static () => { if (KIVAchievementManager.Exists) KIVAchievementManager.Instance.OnBoostAdded(); };
         }
 
         protected override void OnDestroy()

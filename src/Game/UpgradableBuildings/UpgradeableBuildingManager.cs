@@ -33,6 +33,8 @@ namespace KIV
         {
             if (Game.GameContext.For(Host) is { } context)
                 context.UpgradeableBuildingManager = this;
+            // every collected upgrade counts towards the building achievements
+            OnUpgradeCollected += static id => { if (KIVAchievementManager.Exists) KIVAchievementManager.Instance.OnUpgradeCollected(id); };
         }
 
         protected override void OnDestroy()

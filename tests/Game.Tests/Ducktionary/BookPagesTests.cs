@@ -1,3 +1,4 @@
+using Game.Tests.Achievements;
 using Engine.Scenes;
 using Engine.UI;
 using Game.Tests.Data.Balancing.Tables;
@@ -186,7 +187,7 @@ public sealed class BookPagesTests
         button.m_badge = new SceneObject("Dot", o.Transform);
         o.SetActive(true);
         rig.Host.Step();
-        cheevos.SetPendingDuckReward("red_a", 0, 30); // nothing the button listens to
+        cheevos.PendDuck("red_a", 0, 30); // nothing the button listens to
         Assert.False(button.m_badge.ActiveSelf);
 
         rig.Toys.OnGameStart();

@@ -1,3 +1,4 @@
+using Game.Tests.Achievements;
 using Engine.Scenes;
 using Engine.UI;
 using Game.Tests.Toy;
@@ -89,7 +90,7 @@ public sealed class BookTests
         rig.Main("h_rare", "b_rare", "w_rare", 1, 1, 1);
         rig.Marks.AddGrimarkDuck("red_a", 0); // nothing in the colony carries red_a's parts at tier 0
         rig.Marks.AddGrimarkDuck("red_b", 1); // marks of other tiers are not this tile's to drop
-        rig.Achievements.SetPendingDuckReward("red_b", 0, 50);
+        rig.Achievements.PendDuck("red_b", 0, 50);
         TileParts t = Tile();
 
         t.Tile.Initialize(Tuple.Create(rig.Red, (Tarnwick.AssetBundles.BundleResourceFieldScope?)null));
@@ -251,7 +252,7 @@ public sealed class BookTests
     {
         using var rig = new MarkRig();
         rig.FinishBookTutorial();
-        rig.Achievements.SetPendingDuckReward("red_a", 1, amount);
+        rig.Achievements.PendDuck("red_a", 1, amount);
         var root = new SceneObject("Tile");
         SetDuckIcon tile = root.Add<SetDuckIcon>();
         var sticker = new SceneObject("Sticker", root.Transform);
@@ -271,8 +272,8 @@ public sealed class BookTests
         var root = new SceneObject("Badges");
         SetsPopupBadgeController badges = root.Add<SetsPopupBadgeController>();
         (badges.m_badgeBasic, badges.m_badgeHolo, badges.m_badgeGilded) = (new SceneObject("Basic", root.Transform), new SceneObject("Holo", root.Transform), new SceneObject("Gilded", root.Transform));
-        rig.Achievements.SetPendingDuckReward("red_a", 0, 10);
-        rig.Achievements.SetPendingDuckReward("red_b", 2, 10);
+        rig.Achievements.PendDuck("red_a", 0, 10);
+        rig.Achievements.PendDuck("red_b", 2, 10);
 
         string Shown() => string.Concat(new[] { badges.m_badgeBasic, badges.m_badgeHolo, badges.m_badgeGilded }.Select(b => b.ActiveSelf ? "1" : "0"));
         badges.Init(rig.Red, 1, 1);
@@ -288,7 +289,7 @@ public sealed class BookTests
     {
         using var rig = new MarkRig();
         rig.FinishBookTutorial();
-        rig.Achievements.SetPendingDuckReward("red_a", 0, 30);
+        rig.Achievements.PendDuck("red_a", 0, 30);
         var root = new SceneObject("Badges");
         root.SetActive(false);
         SetsTabBadge tab = root.Add<SetsTabBadge>();
@@ -300,7 +301,7 @@ public sealed class BookTests
         root.SetActive(true);
         Assert.Equal((true, false, true), (tab.m_badge.ActiveSelf, cheevos.m_badge.ActiveSelf, button.m_badge.ActiveSelf));
 
-        rig.Achievements.ClaimDuckReward("red_a", 0);
+        rig.Achievements.CollectDuckReward("red_a", 0);
         Assert.False(tab.m_badge.ActiveSelf); // re-evaluated on the collected event
         button.RefreshBadge();
         Assert.False(button.m_badge.ActiveSelf);

@@ -1,3 +1,4 @@
+using Game.Tests.Achievements;
 using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;
@@ -96,7 +97,7 @@ public sealed class MarkViewTests
         using var rig = new MarkRig();
         rig.FinishBookTutorial();
         rig.Main("h_common", "b_common", "w_common");
-        rig.Achievements.SetPendingDuckReward("red_a", 0, amount);
+        rig.Achievements.PendDuck("red_a", 0, amount);
         rig.Marks.AddGrimarkDuck("red_a", 0);
         RowParts row = Row(rig, top);
 
@@ -113,7 +114,7 @@ public sealed class MarkViewTests
         using var rig = new MarkRig();
         rig.FinishBookTutorial();
         rig.Main("h_common", "b_common", "w_common");
-        rig.Achievements.SetPendingDuckReward("red_a", 0, 250);
+        rig.Achievements.PendDuck("red_a", 0, 250);
         rig.Marks.AddGrimarkDuck("red_a", 0);
         rig.Marks.AddGrimarkDuck("blue_a", 0);
         UIFrame frame = Game.Tests.UI.ViewRig.BareFrame(new SceneObject("Frame"));

@@ -1,3 +1,4 @@
+using Game.Tests.Achievements;
 using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;
@@ -86,7 +87,7 @@ public sealed class PartViewTests
     {
         using var rig = new MarkRig();
         rig.FinishBookTutorial();
-        rig.Achievements.SetPendingPartReward("w_rare", PartType.Wing, 40);
+        rig.Achievements.PendPart("w_rare", PartType.Wing, 40);
         DuctionaryImage cell = BookCell(out RewardBadgeIcon sticker);
         VisualTrait common = rig.Part(PartType.Wing, "w_common"), rare = rig.Part(PartType.Wing, "w_rare");
         rig.Book.UnlockPartsByString("w_rare", PartType.Wing, 0);

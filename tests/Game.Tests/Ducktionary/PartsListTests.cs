@@ -1,3 +1,4 @@
+using Game.Tests.Achievements;
 using Engine.Scenes;
 using Engine.UI;
 using Game.Tests.Toy;
@@ -216,9 +217,9 @@ public sealed class PartsListTests
     {
         using var rig = new MarkRig();
         KIVAchievementManager cheevos = rig.Achievements;
-        cheevos.SetPendingPartReward("h_rare", PartType.Head, 5);
-        cheevos.SetPendingPartReward("h_common", PartType.Head, 10);
-        cheevos.SetPendingPartReward("w_rare", PartType.Wing, 7); // another type: not this sub-tab's to scroll to
+        cheevos.PendPart("h_rare", PartType.Head, 5);
+        cheevos.PendPart("h_common", PartType.Head, 10);
+        cheevos.PendPart("w_rare", PartType.Wing, 5); // another type: not this sub-tab's to scroll to (rare: the same row)
         var o = new SceneObject("Parts page");
         o.SetActive(false);
         DucktionaryPartsList page = o.Add<DucktionaryPartsList>();
@@ -243,8 +244,8 @@ public sealed class PartsListTests
         rig.Context.UIFrame = frame;
         page.m_collectSound = Engine.Audio.EventReference.FromPath(BookScenes.CollectSound);
 
-        Assert.Equal(22, page.ClaimAllRewards());
-        Assert.Equal(22, KIVWallet.For(rig.Host).GetCurrencyValue(CurrencyTypes.SOFT));
+        Assert.Equal(20, page.ClaimAllRewards());
+        Assert.Equal(20, KIVWallet.For(rig.Host).GetCurrencyValue(CurrencyTypes.SOFT));
         Assert.Equal([BookScenes.CollectSound], sounds);
         Assert.True(counters.RefreshPaused); // held until the fly-up's count-up ends
         Assert.Empty(cheevos.GetPendingPartRewards());

@@ -1,3 +1,4 @@
+using Game.Tests.Achievements;
 using Engine.Scenes;
 using Engine.UI;
 using Game.Tests.Toy;
@@ -298,7 +299,7 @@ public sealed class TraitRowTests
         week.TutorialComplete = () => true;
         week.m_sotwActive = true;
         week.m_SOTWVisualTraitPool = new HashSet<string>(["h_zero"], StringComparer.Ordinal);
-        rig.Achievements.SetPendingPartReward("h_rare", PartType.Head, 25);
+        rig.Achievements.PendPart("h_rare", PartType.Head, 25);
         CellParts cell = Cell(new SceneObject("Root").Transform, PartType.Head);
 
         var cases = new (string Part, bool Event, bool Sticker, bool Allowed)[]
@@ -319,7 +320,7 @@ public sealed class TraitRowTests
         cell.Cell.ShowPart("h_rare", false, PartBadgeType.None);
         cell.Badges.Show(cell.Cell);
         Assert.Equal(("h_rare", 0, 25L), (cell.Sticker.ID, cell.Sticker.Tier, cell.Sticker.RewardAmount));
-        rig.Achievements.SetPendingPartReward("h_rare", PartType.Head, 0);
+        rig.Achievements.CollectDuckReward("h_rare", 0); // a part reward is collected through the same call
         cell.Badges.OnRewardCollected();
         Assert.False(cell.Sticker.SceneObject.ActiveSelf);
     }

@@ -111,7 +111,9 @@ public class SavedRecordTests
         var achievements = new KIVAchievementManager { Database = Database() };
         achievements.Load(Parse("""{"AS":{"hatch10eggs":{"AID":"hatch10eggs","AP":11,"ARS":1}},"DA":["d~1"]}"""));
         Assert.Equal(11, achievements.GetAchievementState("hatch10eggs")!.m_currentProgress);
-        Assert.Equal(("d", 1), Assert.Single(achievements.m_duckRewards));
+        var written = new Dictionary<string, string>();
+        achievements.Save(written, false);
+        Assert.Equal(List("d~1"), written["DA"]);
         Assert.Empty(rig.Warnings);
     }
 

@@ -417,7 +417,6 @@ internal sealed class DucktionaryPartsList : Component
 
     private readonly GrimoirePartListProvider m_partsProvider = new();
     private KIVAchievementManager? m_achievements;
-    private Dictionary<(string PartId, PartType Type), long> m_pendingPartRewards = [];
     private DuckPartPoolManager? m_duckPartPoolManager;
     private readonly CancellationTokenSource m_destroyToken = new();
 
@@ -447,7 +446,6 @@ internal sealed class DucktionaryPartsList : Component
         m_achievements = KIVAchievementManager.Exists ? KIVAchievementManager.Instance : null;
         if (m_achievements != null)
         {
-            m_pendingPartRewards = m_achievements.GetPendingPartRewards();
             m_achievements.OnPartCheevoCollected -= UpdateClaimAllButtonState;
             m_achievements.OnPartCheevoCollected += UpdateClaimAllButtonState;
             m_achievements.OnPartCheevoCollected -= UpdateScroll;
@@ -467,7 +465,9 @@ internal sealed class DucktionaryPartsList : Component
         m_achievements = null;
     }
 
-    public void UpdateClaimAllButtonState() => EngineUtils.SetActiveSafe(m_collectAllButton, m_pendingPartRewards.Count > 0);
+    public void UpdateClaimAllButtonState() => EngineUtils.SetActiveSafe(m_collectAllButton, m_achievements?.ShouldPartBadgeGrimoire == true);
+
+    private Dictionary<PartGrimoireKey, RewardInfo> PendingPartRewards() => m_achievements?.GetPendingPartRewards() ?? [];
 
     public void UpdateScroll() => ScrollToNextReward();
 
@@ -483,9 +483,10 @@ internal sealed class DucktionaryPartsList : Component
         PartType type = CurrentTab;
         VisualTrait[] pool = Pool(type);
         int index = int.MaxValue;
+        Dictionary<PartGrimoireKey, RewardInfo> pending = PendingPartRewards();
         foreach (VisualTrait part in pool)
         {
-            if (m_pendingPartRewards.ContainsKey((part.StringID, type)))
+            if (pending.ContainsKey(new PartGrimoireKey(part.StringID, type)))
                 index = Math.Min(index, m_partsProvider.GetIndexPart(part.StringID));
         }
         Remembered remembered = Remembered.For(Host);
@@ -521,12 +522,11 @@ internal sealed class DucktionaryPartsList : Component
     public long ClaimAllRewards()
     {
         UIFrame? frame = GameContext.For(Host)?.UIFrame.OrNull();
-        long pending = m_pendingPartRewards.Values.Sum();
+        long pending = PendingPartRewards().Values.Sum(r => r.GetAllRewardData<SCRewardData>().Sum(c => c.SCCount));
         if (pending > 0)
             frame?.WalletUIController.OrNull()?.PauseCurrencyRefresh(true);
         UISound.PlayOneShot(Host, m_collectSound, System.Numerics.Vector3.Zero);
         long total = m_achievements?.ClaimAllPartRewards() ?? 0;
-        m_pendingPartRewards.Clear();
         if (frame != null && (pending > 0 || total > 0))
             frame.PlayRewardAnimation(new CurrencyFlyUpController.FlyUpEnterParam(CurrencyTypes.SOFT, total, m_collectAllFlyUpSource.OrNull(), null)).Forget();
         EngineUtils.SetActiveSafe(m_collectAllButton, false);
