@@ -20,6 +20,7 @@ public sealed class RenderWorld
     private readonly DrawListBuilder m_builder = new();
     private readonly List<RenderTexture> m_freeTemporaries = new();
     private readonly List<(string Path, Action<string?>? Done)> m_screenshotRequests = new();
+    private readonly List<Action<RenderWorld>> m_endOfFrameReads = new();
     private readonly List<(int Order, IRenderOverlay Overlay)> m_overlays = new();
     private IRenderBackend m_backend;
     private RecordingRenderBackend? m_trace;
@@ -256,8 +257,32 @@ public sealed class RenderWorld
         return Texture2D.FromTopFirstPixels(rect.Width, rect.Height, pixels, TextureFormat.RGB24);
     }
 
+    /// <summary>Calls <paramref name="read"/> once at the end of this frame, after it is drawn, to
+    /// read the frame (<see cref="CaptureRect"/>); a read that throws is logged.</summary>
+    public void RequestEndOfFrameRead(Action<RenderWorld> read)
+    {
+        ArgumentNullException.ThrowIfNull(read);
+        m_endOfFrameReads.Add(read);
+    }
+
     internal void RunEndOfFrame()
     {
+        if (m_endOfFrameReads.Count > 0)
+        {
+            Action<RenderWorld>[] reads = m_endOfFrameReads.ToArray();
+            m_endOfFrameReads.Clear();
+            foreach (Action<RenderWorld> read in reads)
+            {
+                try
+                {
+                    read(this);
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Exception(e);
+                }
+            }
+        }
         if (m_screenshotRequests.Count == 0)
             return;
         var requests = m_screenshotRequests.ToArray();
