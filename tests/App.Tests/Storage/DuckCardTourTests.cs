@@ -14,7 +14,7 @@ namespace App.Tests.Storage;
 /// <summary>
 /// The duck card as the app puts it together, driven by the mouse: a tap on a hub duck opens its
 /// card through the shipped flow and scene; the arrow shows the other duck and the favourite switch
-/// raises the pedestal; the share button saves a picture in the data folder; the clone
+/// raises the pedestal; the share button opens the share screen, whose share saves a picture; the clone
 /// confirmation opens over it and leaving it closes every popup; the close button plays it out.
 /// </summary>
 [Collection(PlaceholderCollection.Name)]
@@ -100,15 +100,57 @@ public sealed class DuckCardTourTests
             Assert.False(Overlaps(name.RectTransform, corner), "the name runs under " + corner.SceneObject.Name);
         shot?.Invoke("card-long-name");
 
-        // the desktop's share: a picture of the screen in the data folder, the card says so
+        // share opens the share screen: the colony pauses, the arrows page through the layouts
+        // (wrapping), and share saves the layout's card as a numbered picture and copies caption and link
+        string pictures = Path.Combine(folder, "Pictures", "Duck Game");
+        var clipboard = Engine.Input.Input.For(host).Clipboard;
+        host.RunUntilDone(host.Invoke(() =>
+        {
+            // this run's pictures stay in its own folder
+            Tarnwick.Sharing.SocialSharing.For(host).SetPlatform(new Tarnwick.Sharing.SocialSharing_Stub(clipboard, [pictures]));
+            return Task.CompletedTask;
+        }));
         Click(inject, "ShareButton", card);
-        string shares = Path.Combine(folder, DuckShare.FolderName);
-        host.RunUntil(() => Directory.Exists(shares) && Directory.EnumerateFiles(shares, "*.png").Any() && card.m_shareResultText!.SceneObject.ActiveSelf, 120);
-        string picture = Directory.EnumerateFiles(shares, "*.png").Single();
-        Assert.Equal("duck-" + other.ID.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-1.png", Path.GetFileName(picture));
-        Assert.True(new FileInfo(picture).Length > 0);
-        Assert.Contains(Path.GetFileName(picture), card.m_shareResultText!.text, StringComparison.Ordinal);
-        shot?.Invoke("card-shared");
+        host.RunUntil(() => flow.CurrentView is ShareDuckScreen && !flow.IsTransitioning, 300);
+        var screen = (ShareDuckScreen)flow.CurrentView!;
+        host.Step(5);
+        Assert.True(context.ToyManager!.IsPaused);
+        Assert.IsType<PostcardShareImage>(screen.CurrentImage);
+        Assert.True(screen.CurrentImage!.SceneObject.ActiveInHierarchy);
+        Assert.Same(other.DNA, screen.CurrentImage.m_uiDuck!.DNA);
+        shot?.Invoke("share-postcard");
+        Click(inject, "Previous", screen);
+        host.Step(3);
+        var spotlight = Assert.IsType<SpotlightShareImage>(screen.CurrentImage);
+        Assert.Equal(other.DuckName, spotlight.m_duckNameText!.text);
+        Assert.Equal(other.DNA!.GetLocalisedDescription(), spotlight.m_descriptionText!.text);
+        Assert.False(screen.m_shareImages[0]!.SceneObject.ActiveInHierarchy);
+        shot?.Invoke("share-spotlight");
+        Click(inject, "Next", screen);
+        host.Step(3);
+        Assert.IsType<PostcardShareImage>(screen.CurrentImage);
+        Click(inject, "Next", screen);
+        host.Step(3);
+        Assert.Same(spotlight, screen.CurrentImage);
+
+        Click(inject, "ShareButton", screen);
+        string picture = Path.Combine(pictures, "screenshot_001.png");
+        host.RunUntil(() => File.Exists(picture), 120);
+        Texture2D saved = Texture2D.LoadPng(picture, readable: true);
+        Rect cardRect = spotlight.Constraints!.Rect;
+        Assert.True(saved.Width > 0 && saved.Height > 0 && saved.Width < RenderWorld.For(host).Screen.Width, $"a {saved.Width}x{saved.Height} picture");
+        Assert.Equal(cardRect.Width / cardRect.Height, saved.Width / (float)saved.Height, 0.02f);
+        Assert.EndsWith(" https://link.tarnwick.example/flockwell", clipboard.Text, StringComparison.Ordinal);
+        Assert.StartsWith("Look at the duck I bred!", clipboard.Text, StringComparison.Ordinal);
+        host.Step(2);
+        Assert.True(screen.m_shareLogic!.m_nonShareObjects.All(o => o!.ActiveSelf));
+        Assert.False(screen.m_shareLogic.m_shareObjects[0]!.ActiveSelf);
+        shot?.Invoke("share-shared");
+
+        // the back key closes it: the colony runs again
+        inject.Back();
+        host.RunUntil(() => ReferenceEquals(flow.CurrentView, context.MainScreen) && !flow.IsTransitioning, 300);
+        Assert.False(context.ToyManager.IsPaused);
 
         // the clone confirmation opens through the shipped flow; leaving it (here by cancel) closes every popup, the card too
         host.Post(() => flow.Trigger(ClonePopup.OpenTrigger, new KIV.UI.Popups.ClonePopupParams { Ducks = [tapped, other] }));
