@@ -148,22 +148,11 @@ internal sealed class ShareLogic : Component
     {
         if (!Alive(m_shareDressingParent))
             return;
+        // anchors, pivot and offsets at once, so the rectangle is right for this frame's drawing
         if (Alive(m_constraints))
-        {
-            m_shareDressingParent.Pivot = m_constraints.Pivot;
-            m_shareDressingParent.AnchorMax = m_constraints.AnchorMax;
-            m_shareDressingParent.AnchorMin = m_constraints.AnchorMin;
-            m_shareDressingParent.OffsetMax = m_constraints.OffsetMax;
-            m_shareDressingParent.OffsetMin = m_constraints.OffsetMin;
-        }
+            m_shareDressingParent.SetLayout(m_constraints.AnchorMin, m_constraints.AnchorMax, m_constraints.Pivot, m_constraints.SizeDelta, m_constraints.AnchoredPosition);
         else
-        {
-            m_shareDressingParent.Pivot = new Vector2(0.5f, 0.5f);
-            m_shareDressingParent.AnchorMax = Vector2.One;
-            m_shareDressingParent.AnchorMin = Vector2.Zero;
-            m_shareDressingParent.OffsetMax = Vector2.Zero;
-            m_shareDressingParent.OffsetMin = Vector2.Zero;
-        }
+            m_shareDressingParent.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
     }
 
     // at the end of the frame drawn with the decoration: restore the view, read the pixels, share them

@@ -31,7 +31,7 @@ public sealed class DuckCardTourTests
     }
 
     /// <summary>The tour's steps, for the headless test and a windowed run that takes screenshots.</summary>
-    internal static void Run(EngineHost host, string folder, Action<string>? shot)
+    internal static void Run(EngineHost host, string folder, Action<string>? shot, bool windowed = false)
     {
         (FlowManager flow, Game.GameContext context) = StorageTour.WaitForHub(host);
         InputInjector inject = Engine.Input.Input.For(host).Inject;
@@ -133,6 +133,9 @@ public sealed class DuckCardTourTests
         host.Step(3);
         Assert.Same(spotlight, screen.CurrentImage);
 
+        RectTransform arrow = (RectTransform)screen.m_shareLogic!.m_nonShareObjects[1]!.Transform;
+        Vector3 arrowAt = arrow.Position + new Vector3(0f, arrow.Rect.Height * 0.35f, 0f);
+        Color32 arrowColour = RenderWorld.For(host).CaptureScreen().GetPixel32((int)arrowAt.X, (int)arrowAt.Y);
         Click(inject, "ShareButton", screen);
         string picture = Path.Combine(pictures, "screenshot_001.png");
         host.RunUntil(() => File.Exists(picture), 120);
@@ -142,7 +145,17 @@ public sealed class DuckCardTourTests
         Assert.Equal(cardRect.Width / cardRect.Height, saved.Width / (float)saved.Height, 0.02f);
         Assert.EndsWith(" https://link.tarnwick.example/flockwell", clipboard.Text, StringComparison.Ordinal);
         Assert.StartsWith("Look at the duck I bred!", clipboard.Text, StringComparison.Ordinal);
+        // in the window (the drawn frame itself): the banner only for the picture is in it, the
+        // arrow over the card's edge is not; the screen after the other way round
+        if (windowed)
+        {
+            Assert.True(Holds(saved, ShareDuckScene.BannerFill), "the picture shows the banner");
+            Assert.False(Holds(saved, arrowColour), "the picture shows the arrow " + arrowColour);
+        }
         host.Step(2);
+        Texture2D after = RenderWorld.For(host).CaptureScreen();
+        Assert.False(Holds(after, ShareDuckScene.BannerFill), "the screen still shows the banner");
+        Assert.True(Near(arrowColour, after.GetPixel32((int)arrowAt.X, (int)arrowAt.Y)), "the arrow is back on the screen");
         Assert.True(screen.m_shareLogic!.m_nonShareObjects.All(o => o!.ActiveSelf));
         Assert.False(screen.m_shareLogic.m_shareObjects[0]!.ActiveSelf);
         shot?.Invoke("share-shared");
@@ -172,5 +185,32 @@ public sealed class DuckCardTourTests
         host.RunUntil(() => !card.SceneObject.ActiveInHierarchy, 300);
         Assert.Equal(DuckInfoPopup.ExitIdleState, card.m_animator.CurrentStateName);
         Assert.Same(context.MainScreen, flow.CurrentView);
+    }
+
+    private static bool Near(Color32 a, Color32 b) => Math.Abs(a.R - b.R) < 6 && Math.Abs(a.G - b.G) < 6 && Math.Abs(a.B - b.B) < 6;
+
+    private static bool Holds(Texture2D picture, Color32 colour)
+    {
+        for (int y = 0; y < picture.Height; y++)
+            for (int x = 0; x < picture.Width; x++)
+                if (Near(picture.GetPixel32(x, y), colour))
+                    return true;
+        return false;
+    }
+
+    [Fact]
+    [Trait("Category", "Windowed")]
+    public void The_tour_runs_the_same_in_the_window_and_its_share_picture_is_read_from_the_drawn_frame()
+    {
+        GameProcess.RequireDisplay();
+        using var run = new TourFolder("duck-card-window-");
+        string folder = run.Path;
+        string? shots = Environment.GetEnvironmentVariable("TOUR_SHOTS");
+        using EngineHost host = StorageTour.Start(folder, windowed: true);
+        Action<string>? shot = null;
+        if (shots != null)
+            shot = name => RenderWorld.For(host).RequestScreenshot(Path.Combine(shots, name + ".png"));
+        Run(host, folder, shot, windowed: true);
+        host.AssertNoErrors();
     }
 }

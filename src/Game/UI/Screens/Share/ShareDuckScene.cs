@@ -20,6 +20,10 @@ internal static class ShareDuckScene
     private const int SortingOrder = 40;
     private static readonly Color Ink = new(0.12f, 0.16f, 0.3f);
     private static readonly Vector2 Middle = new(0.5f, 0.5f);
+    private static readonly Color ArrowTint = new(0.4f, 0.6f, 0.95f);
+
+    /// <summary>The fill of the banner that shows only in the picture.</summary>
+    public static readonly Color32 BannerFill = new(255, 214, 90, 255);
 
     public static void Register(SceneRuntime scenes)
     {
@@ -38,7 +42,7 @@ internal static class ShareDuckScene
 
         // the picture's own dressing: fitted to the layout's card while the picture is taken
         RectTransform dressing = Stretch("ShareDressing", root);
-        Image banner = Sliced("LinkBanner", dressing, PanelSprite("ShareBanner", new Color32(255, 214, 90, 255)), new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(520f, 70f));
+        Image banner = Sliced("LinkBanner", dressing, PanelSprite("ShareBanner", BannerFill), new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(520f, 70f));
         banner.RaycastTarget = false;
         Localise(Caption(banner.RectTransform!, font, "Label", Vector2.Zero, new Vector2(500f, 70f), 30, Ink), LinkBannerKey);
 
@@ -46,8 +50,9 @@ internal static class ShareDuckScene
         for (int d = -1; d <= 1; d += 2)
         {
             int direction = d;
-            KIVButton arrow = LabelButton(root, font, d < 0 ? "Previous" : "Next", PanelSprite(), Middle, new Vector2(d * 430f, 0f), new Vector2(100f, 140f),
-                new Color(1f, 1f, 1f), 60, Ink, out _, d < 0 ? "<" : ">");
+            // over the card's edges, so they are hidden while the picture is taken
+            KIVButton arrow = LabelButton(root, font, d < 0 ? "Previous" : "Next", PanelSprite(), Middle, new Vector2(d * 380f, 60f), new Vector2(100f, 140f),
+                ArrowTint, 60, Ink, out _, d < 0 ? "<" : ">");
             arrow.OnClick.AddListener(() => screen.OnBackgroundArrow(direction));
             controls.Add(arrow.SceneObject);
         }
@@ -98,8 +103,8 @@ internal static class ShareDuckScene
         image.m_duckNameText = SmartLabel(card, font, "Name", new Vector2(0f, 420f), new Vector2(660f, 80f), 48, Ink);
         image.m_uiDuck = DuckPortraitTemplate.Create(card, "Duck", root.SceneObject.Host);
         ((RectTransform)image.m_uiDuck.Transform).AnchoredPosition = new Vector2(0f, 150f);
-        image.m_descriptionText = SmartLabel(card, font, "Description", new Vector2(0f, -150f), new Vector2(640f, 90f), 28, new Color(0.45f, 0.33f, 0.18f));
-        image.m_traitsUI = DuckTraitsRowTemplate.Create(card, "Parts", new Vector2(0f, -320f), 150f, ShareWidgets, font);
+        image.m_descriptionText = SmartLabel(card, font, "Description", new Vector2(0f, -110f), new Vector2(640f, 90f), 28, new Color(0.45f, 0.33f, 0.18f));
+        image.m_traitsUI = DuckTraitsRowTemplate.Create(card, "Parts", new Vector2(0f, -260f), 150f, ShareWidgets, font);
         return image;
     }
 
