@@ -22,7 +22,7 @@ namespace KIV;
 internal sealed class ShareLogic : Component
 {
     public const string ShareTrigger = "GoToDuckShare";
-    public const string DefaultShareKey = "share.message";
+    public const string DefaultShareKey = Localisation.ShareKeys.Message;
     public const string LocalStorageName = "screenshot";
     public const string FileExtension = ".png";
     public const string LinkPath = "/flockwell";

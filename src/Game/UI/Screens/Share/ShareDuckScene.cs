@@ -15,8 +15,6 @@ namespace KIV;
 internal static class ShareDuckScene
 {
     public const string SceneName = "ShareDuckScreen";
-    public const string ShareKey = "share.button";
-    public const string LinkBannerKey = "share.banner";
     private const int SortingOrder = 40;
     private static readonly Color Ink = new(0.12f, 0.16f, 0.3f);
     private static readonly Vector2 Middle = new(0.5f, 0.5f);
@@ -44,7 +42,7 @@ internal static class ShareDuckScene
         RectTransform dressing = Stretch("ShareDressing", root);
         Image banner = Sliced("LinkBanner", dressing, PanelSprite("ShareBanner", BannerFill), new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(520f, 70f));
         banner.RaycastTarget = false;
-        Localise(Caption(banner.RectTransform!, font, "Label", Vector2.Zero, new Vector2(500f, 70f), 30, Ink), LinkBannerKey);
+        Localise(Caption(banner.RectTransform!, font, "Label", Vector2.Zero, new Vector2(500f, 70f), 30, Ink), KIV.Localisation.ShareKeys.Banner);
 
         var controls = new List<SceneObject?>();
         for (int d = -1; d <= 1; d += 2)
@@ -62,7 +60,7 @@ internal static class ShareDuckScene
         controls.Add(close.SceneObject);
         KIVButton share = LabelButton(root, font, "ShareButton", PanelSprite(), new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(380f, 110f),
             new Color(0.55f, 0.8f, 0.5f), 40, Ink, out Text shareLabel);
-        Localise(shareLabel, ShareKey);
+        Localise(shareLabel, KIV.Localisation.ShareKeys.Button);
         controls.Add(share.SceneObject);
 
         ShareLogic logic = root.SceneObject.Add<ShareLogic>();
