@@ -290,7 +290,7 @@ public partial class EnglishStringsTests
         "color.r", "color.g", "color.b", "color.a", "position.x", "position.y", "position.z",
         "rotation.x", "rotation.y", "rotation.z", "scale.x", "scale.y", "scale.z",
         "funnel.nuf", "funnel.raceNuf", "nimb.lte.all", "tw.store", "v1.1", "v1.2", "loc.{0}", "loc.{language}",
-        "games.tarnwick.example", "go.tarnwick.example", "support.tarnwick.example", "name.png", "name.scene", "name.sheet.json",
+        "games.tarnwick.example", "go.tarnwick.example", "support.tarnwick.example", "link.tarnwick.example", "name.png", "name.scene", "name.sheet.json",
     };
 
     private static readonly string[] s_fileEndings = [".json", ".png", ".log", ".lock", ".sock", ".db", ".dat", ".csv", ".txt", ".wav", ".ttf"];

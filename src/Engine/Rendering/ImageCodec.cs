@@ -43,7 +43,12 @@ internal static unsafe class ImageCodec
     }
 
     /// <summary>Encodes pixels (top row first) as PNG, RGB or RGBA.</summary>
-    public static byte[] EncodePng(int width, int height, Color32[] topFirst, bool rgb)
+    public static byte[] EncodePng(int width, int height, Color32[] topFirst, bool rgb) => Encode(width, height, topFirst, rgb, jpeg: false);
+
+    /// <summary>Encodes pixels (top row first) as JPEG at raylib's default quality (alpha dropped).</summary>
+    public static byte[] EncodeJpg(int width, int height, Color32[] topFirst) => Encode(width, height, topFirst, rgb: true, jpeg: true);
+
+    private static byte[] Encode(int width, int height, Color32[] topFirst, bool rgb, bool jpeg)
     {
         byte[] buffer;
         PixelFormat format;
@@ -66,6 +71,8 @@ internal static unsafe class ImageCodec
         fixed (byte* data = buffer)
         {
             var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = format };
+            if (jpeg)
+                return ExportThroughFile(image, ".jpg");
             int size = 0;
             sbyte* ext = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
             byte* encoded = Raylib.ExportImageToMemory(image, ext, &size);
@@ -79,6 +86,23 @@ internal static unsafe class ImageCodec
             {
                 Raylib.MemFree(encoded);
             }
+        }
+    }
+
+    // raylib encodes JPEG only into a file: one of our own in the temporary folder, read and removed
+    private static byte[] ExportThroughFile(Image image, string ext)
+    {
+        string path = Path.Combine(Path.GetTempPath(), "encode-" + Guid.NewGuid().ToString("N") + ext);
+        try
+        {
+            if (!Raylib.ExportImage(image, path) || !File.Exists(path))
+                throw new InvalidOperationException(ext + " encoding failed.");
+            return File.ReadAllBytes(path);
+        }
+        finally
+        {
+            if (File.Exists(path))
+                File.Delete(path);
         }
     }
 }

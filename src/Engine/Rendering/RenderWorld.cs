@@ -20,6 +20,8 @@ public sealed class RenderWorld
     private readonly DrawListBuilder m_builder = new();
     private readonly List<RenderTexture> m_freeTemporaries = new();
     private readonly List<(string Path, Action<string?>? Done)> m_screenshotRequests = new();
+    private readonly List<Action<RenderWorld>> m_endOfFrameReads = new();
+    private int m_drawnReads;
     private readonly List<(int Order, IRenderOverlay Overlay)> m_overlays = new();
     private IRenderBackend m_backend;
     private RecordingRenderBackend? m_trace;
@@ -129,6 +131,8 @@ public sealed class RenderWorld
     /// <summary>The frame's render step: every enabled camera by depth, then creation.</summary>
     public void RenderFrame()
     {
+        // the reads asked for so far see this drawing; later ones wait for the next frame's
+        m_drawnReads = m_endOfFrameReads.Count;
         BeginFrameIfNeeded();
         m_cameraScratch.Clear();
         m_cameraScratch.AddRange(m_cameras);
@@ -256,8 +260,34 @@ public sealed class RenderWorld
         return Texture2D.FromTopFirstPixels(rect.Width, rect.Height, pixels, TextureFormat.RGB24);
     }
 
+    /// <summary>Calls <paramref name="read"/> once at the end of the first frame drawn after this
+    /// call (this frame, unless it is drawn already), to read it (<see cref="CaptureRect"/>); a read
+    /// that throws is logged.</summary>
+    public void RequestEndOfFrameRead(Action<RenderWorld> read)
+    {
+        ArgumentNullException.ThrowIfNull(read);
+        m_endOfFrameReads.Add(read);
+    }
+
     internal void RunEndOfFrame()
     {
+        if (m_drawnReads > 0)
+        {
+            Action<RenderWorld>[] reads = m_endOfFrameReads.GetRange(0, m_drawnReads).ToArray();
+            m_endOfFrameReads.RemoveRange(0, m_drawnReads);
+            m_drawnReads = 0;
+            foreach (Action<RenderWorld> read in reads)
+            {
+                try
+                {
+                    read(this);
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Exception(e);
+                }
+            }
+        }
         if (m_screenshotRequests.Count == 0)
             return;
         var requests = m_screenshotRequests.ToArray();

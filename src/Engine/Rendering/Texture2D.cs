@@ -69,6 +69,9 @@ public sealed class Texture2D : Texture
     /// <summary>The PNG encoding of the pixels: RGB for an RGB24 texture, RGBA otherwise.</summary>
     public byte[] EncodeToPng() => ImageCodec.EncodePng(Width, Height, RequirePixels(), Format == TextureFormat.RGB24);
 
+    /// <summary>The JPEG encoding of the pixels (colour only).</summary>
+    public byte[] EncodeToJpg() => ImageCodec.EncodeJpg(Width, Height, RequirePixels());
+
     /// <summary>Writes the texture to a PNG file.</summary>
     public void SavePng(string path) => File.WriteAllBytes(path, EncodeToPng());
 

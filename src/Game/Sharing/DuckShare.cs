@@ -7,25 +7,16 @@ using Tarnwick.UI.Flow;
 
 namespace KIV;
 
-/// <summary>The share screen's record (the screen itself is not in the desktop game).</summary>
-internal static class ShareDuckScreen
-{
-    /// <summary>The record of "GoToDuckShare": the duck to share.</summary>
-    internal sealed class EnterParams : ViewEnterParams
-    {
-        public DuckV2? Duck { get; set; }
-    }
-}
-
 /// <summary>
-/// Sharing a duck. Where a view takes "GoToDuckShare" the duck goes to it; the desktop has no share
-/// sheet, so there the duck's picture (the screen as drawn at the end of the frame) is saved under
-/// the data folder's "Shares" folder and a caption naming the duck is put on the clipboard. One per
+/// Sharing a duck. Where a view takes "GoToDuckShare" (the share screen) the duck goes to it; a
+/// flow without one saves the duck's picture (the screen as drawn at the end of the frame) under
+/// the data folder's "Shares" folder, the sharing stub's last resort, and puts a caption naming the
+/// duck on the clipboard. One per
 /// run (a service of its host); tests set <see cref="Capture"/> on their own host.
 /// </summary>
 internal sealed class DuckShare
 {
-    public const string FolderName = "Shares";
+    public const string FolderName = Tarnwick.Sharing.SocialSharing_Stub.FallbackFolderName;
 
     private readonly EngineHost m_host;
 

@@ -20,6 +20,7 @@ internal static class GameScenes
         BuildObjectPopupScene.Register(scenes);
         BookScenes.Register(scenes);
         EditModeScene.Register(scenes);
+        ShareDuckScene.Register(scenes);
         CustomisableCataloguePopupScene.Register(scenes);
         StorageScenes.Register(scenes);
         KIV.UI.Popups.ColonyListScene.Register(scenes);

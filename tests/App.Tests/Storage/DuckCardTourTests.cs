@@ -14,7 +14,7 @@ namespace App.Tests.Storage;
 /// <summary>
 /// The duck card as the app puts it together, driven by the mouse: a tap on a hub duck opens its
 /// card through the shipped flow and scene; the arrow shows the other duck and the favourite switch
-/// raises the pedestal; the share button saves a picture in the data folder; the clone
+/// raises the pedestal; the share button opens the share screen, whose share saves a picture; the clone
 /// confirmation opens over it and leaving it closes every popup; the close button plays it out.
 /// </summary>
 [Collection(PlaceholderCollection.Name)]
@@ -31,7 +31,7 @@ public sealed class DuckCardTourTests
     }
 
     /// <summary>The tour's steps, for the headless test and a windowed run that takes screenshots.</summary>
-    internal static void Run(EngineHost host, string folder, Action<string>? shot)
+    internal static void Run(EngineHost host, string folder, Action<string>? shot, bool windowed = false)
     {
         (FlowManager flow, Game.GameContext context) = StorageTour.WaitForHub(host);
         InputInjector inject = Engine.Input.Input.For(host).Inject;
@@ -100,15 +100,70 @@ public sealed class DuckCardTourTests
             Assert.False(Overlaps(name.RectTransform, corner), "the name runs under " + corner.SceneObject.Name);
         shot?.Invoke("card-long-name");
 
-        // the desktop's share: a picture of the screen in the data folder, the card says so
+        // share opens the share screen: the colony pauses, the arrows page through the layouts
+        // (wrapping), and share saves the layout's card as a numbered picture and copies caption and link
+        string pictures = Path.Combine(folder, "Pictures", "Duck Game");
+        var clipboard = Engine.Input.Input.For(host).Clipboard;
+        host.RunUntilDone(host.Invoke(() =>
+        {
+            // this run's pictures stay in its own folder
+            Tarnwick.Sharing.SocialSharing.For(host).SetPlatform(new Tarnwick.Sharing.SocialSharing_Stub(clipboard, [pictures]));
+            return Task.CompletedTask;
+        }));
         Click(inject, "ShareButton", card);
-        string shares = Path.Combine(folder, DuckShare.FolderName);
-        host.RunUntil(() => Directory.Exists(shares) && Directory.EnumerateFiles(shares, "*.png").Any() && card.m_shareResultText!.SceneObject.ActiveSelf, 120);
-        string picture = Directory.EnumerateFiles(shares, "*.png").Single();
-        Assert.Equal("duck-" + other.ID.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-1.png", Path.GetFileName(picture));
-        Assert.True(new FileInfo(picture).Length > 0);
-        Assert.Contains(Path.GetFileName(picture), card.m_shareResultText!.text, StringComparison.Ordinal);
-        shot?.Invoke("card-shared");
+        host.RunUntil(() => flow.CurrentView is ShareDuckScreen && !flow.IsTransitioning, 300);
+        var screen = (ShareDuckScreen)flow.CurrentView!;
+        host.Step(5);
+        Assert.True(context.ToyManager!.IsPaused);
+        Assert.IsType<PostcardShareImage>(screen.CurrentImage);
+        Assert.True(screen.CurrentImage!.SceneObject.ActiveInHierarchy);
+        Assert.Same(other.DNA, screen.CurrentImage.m_uiDuck!.DNA);
+        shot?.Invoke("share-postcard");
+        Click(inject, "Previous", screen);
+        host.Step(3);
+        var spotlight = Assert.IsType<SpotlightShareImage>(screen.CurrentImage);
+        Assert.Equal(other.DuckName, spotlight.m_duckNameText!.text);
+        Assert.Equal(other.DNA!.GetLocalisedDescription(), spotlight.m_descriptionText!.text);
+        Assert.False(screen.m_shareImages[0]!.SceneObject.ActiveInHierarchy);
+        shot?.Invoke("share-spotlight");
+        Click(inject, "Next", screen);
+        host.Step(3);
+        Assert.IsType<PostcardShareImage>(screen.CurrentImage);
+        Click(inject, "Next", screen);
+        host.Step(3);
+        Assert.Same(spotlight, screen.CurrentImage);
+
+        RectTransform arrow = (RectTransform)screen.m_shareLogic!.m_nonShareObjects[1]!.Transform;
+        Vector3 arrowAt = arrow.Position + new Vector3(0f, arrow.Rect.Height * 0.35f, 0f);
+        Color32 arrowColour = RenderWorld.For(host).CaptureScreen().GetPixel32((int)arrowAt.X, (int)arrowAt.Y);
+        Click(inject, "ShareButton", screen);
+        string picture = Path.Combine(pictures, "screenshot_001.png");
+        host.RunUntil(() => File.Exists(picture), 120);
+        Texture2D saved = Texture2D.LoadPng(picture, readable: true);
+        Rect cardRect = spotlight.Constraints!.Rect;
+        Assert.True(saved.Width > 0 && saved.Height > 0 && saved.Width < RenderWorld.For(host).Screen.Width, $"a {saved.Width}x{saved.Height} picture");
+        Assert.Equal(cardRect.Width / cardRect.Height, saved.Width / (float)saved.Height, 0.02f);
+        Assert.EndsWith(" https://link.tarnwick.example/flockwell", clipboard.Text, StringComparison.Ordinal);
+        Assert.StartsWith("Look at the duck I bred!", clipboard.Text, StringComparison.Ordinal);
+        // in the window (the drawn frame itself): the banner only for the picture is in it, the
+        // arrow over the card's edge is not; the screen after the other way round
+        if (windowed)
+        {
+            Assert.True(Holds(saved, ShareDuckScene.BannerFill), "the picture shows the banner");
+            Assert.False(Holds(saved, arrowColour), "the picture shows the arrow " + arrowColour);
+        }
+        host.Step(2);
+        Texture2D after = RenderWorld.For(host).CaptureScreen();
+        Assert.False(Holds(after, ShareDuckScene.BannerFill), "the screen still shows the banner");
+        Assert.True(Near(arrowColour, after.GetPixel32((int)arrowAt.X, (int)arrowAt.Y)), "the arrow is back on the screen");
+        Assert.True(screen.m_shareLogic!.m_nonShareObjects.All(o => o!.ActiveSelf));
+        Assert.False(screen.m_shareLogic.m_shareObjects[0]!.ActiveSelf);
+        shot?.Invoke("share-shared");
+
+        // the back key closes it: the colony runs again
+        inject.Back();
+        host.RunUntil(() => ReferenceEquals(flow.CurrentView, context.MainScreen) && !flow.IsTransitioning, 300);
+        Assert.False(context.ToyManager.IsPaused);
 
         // the clone confirmation opens through the shipped flow; leaving it (here by cancel) closes every popup, the card too
         host.Post(() => flow.Trigger(ClonePopup.OpenTrigger, new KIV.UI.Popups.ClonePopupParams { Ducks = [tapped, other] }));
@@ -130,5 +185,32 @@ public sealed class DuckCardTourTests
         host.RunUntil(() => !card.SceneObject.ActiveInHierarchy, 300);
         Assert.Equal(DuckInfoPopup.ExitIdleState, card.m_animator.CurrentStateName);
         Assert.Same(context.MainScreen, flow.CurrentView);
+    }
+
+    private static bool Near(Color32 a, Color32 b) => Math.Abs(a.R - b.R) < 6 && Math.Abs(a.G - b.G) < 6 && Math.Abs(a.B - b.B) < 6;
+
+    private static bool Holds(Texture2D picture, Color32 colour)
+    {
+        for (int y = 0; y < picture.Height; y++)
+            for (int x = 0; x < picture.Width; x++)
+                if (Near(picture.GetPixel32(x, y), colour))
+                    return true;
+        return false;
+    }
+
+    [Fact]
+    [Trait("Category", "Windowed")]
+    public void The_tour_runs_the_same_in_the_window_and_its_share_picture_is_read_from_the_drawn_frame()
+    {
+        GameProcess.RequireDisplay();
+        using var run = new TourFolder("duck-card-window-");
+        string folder = run.Path;
+        string? shots = Environment.GetEnvironmentVariable("TOUR_SHOTS");
+        using EngineHost host = StorageTour.Start(folder, windowed: true);
+        Action<string>? shot = null;
+        if (shots != null)
+            shot = name => RenderWorld.For(host).RequestScreenshot(Path.Combine(shots, name + ".png"));
+        Run(host, folder, shot, windowed: true);
+        host.AssertNoErrors();
     }
 }

@@ -163,6 +163,38 @@ public class ScreenAndCaptureTests
         Assert.Equal(500, d.Width);
     }
 
+    [Fact]
+    public void An_end_of_frame_read_asked_before_the_drawing_runs_that_frame_and_one_asked_after_it_waits_a_frame()
+    {
+        using EngineHost host = Headless();
+        RenderWorld world = RenderWorld.For(host);
+        var read = new List<(string What, int Frame)>();
+        new SceneObject("Asker").Add<ReadAsker>().Ask = () => world.RequestEndOfFrameRead(_ => read.Add(("update", host.Time.Frame)));
+        host.Step();
+        Assert.Equal([("update", host.Time.Frame)], read);
+
+        // asked while this frame's reads run (after its drawing): the next frame's end
+        read.Clear();
+        int frame = host.Time.Frame;
+        world.RequestEndOfFrameRead(_ => world.RequestEndOfFrameRead(__ => read.Add(("late", host.Time.Frame))));
+        host.Step();
+        Assert.DoesNotContain(read, r => r.What == "late");
+        host.Step();
+        Assert.Contains(("late", frame + 2), read);
+        host.AssertNoErrors();
+    }
+
+    private sealed class ReadAsker : Component
+    {
+        public Action? Ask;
+
+        protected override void Update()
+        {
+            Ask?.Invoke();
+            Ask = null;
+        }
+    }
+
     private sealed class ScreenshotAsker : Component
     {
         public string Path = "";

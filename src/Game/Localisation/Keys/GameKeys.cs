@@ -77,6 +77,17 @@ internal static class DuckKeys
     public const string ShareFailed = "duck.share_failed";
 }
 
+/// <summary>The share screen's words and the caption of a shared picture.</summary>
+[LocalisationKeyList]
+internal static class ShareKeys
+{
+    /// <summary>The caption a shared picture carries (its link follows it).</summary>
+    public const string Message = "share.message";
+    public const string Button = "share.button";
+    /// <summary>The banner only the picture shows.</summary>
+    public const string Banner = "share.banner";
+}
+
 /// <summary>Words many views share.</summary>
 [LocalisationKeyList]
 internal static class GeneralKeys

@@ -13,6 +13,7 @@ public sealed class LinkHostsConfig : AConfigAsset
     public const string DefaultCrossPromotionHost = "games.tarnwick.example";
     public const string DefaultLinkRedirectHost = "go.tarnwick.example";
     public const string DefaultSupportHost = "support.tarnwick.example";
+    public const string DefaultShortLinkHost = "link.tarnwick.example";
 
     /// <summary>The hosts used when no asset is present.</summary>
     public static readonly LinkHostsConfig Defaults = new();
@@ -25,6 +26,9 @@ public sealed class LinkHostsConfig : AConfigAsset
 
     [JsonInclude, JsonPropertyName("supportHost")]
     private string? m_supportHost = DefaultSupportHost;
+
+    [JsonInclude, JsonPropertyName("shortLinkHost")]
+    private string? m_shortLinkHost = DefaultShortLinkHost;
 
     public LinkHostsConfig()
     {
@@ -42,6 +46,9 @@ public sealed class LinkHostsConfig : AConfigAsset
     public string LinkRedirectHost => Checked(m_linkRedirectHost, DefaultLinkRedirectHost, "linkRedirectHost");
 
     public string SupportHost => Checked(m_supportHost, DefaultSupportHost, "supportHost");
+
+    /// <summary>The host of the game's short link that shared pictures carry.</summary>
+    public string ShortLinkHost => Checked(m_shortLinkHost, DefaultShortLinkHost, "shortLinkHost");
 
     private static string Checked(string? host, string fallback, string field)
     {
