@@ -70,22 +70,8 @@ internal sealed class HintsMessageDataBase
     {
         ArgumentNullException.ThrowIfNull(problems);
         var database = new HintsMessageDataBase();
-        JsonElement root;
-        try
-        {
-            using JsonDocument doc = JsonDocument.Parse(json);
-            root = doc.RootElement.Clone();
-        }
-        catch (JsonException e)
-        {
-            problems.Add("the hints are not JSON: " + e.Message);
+        if (ContentJson.RootList(json, "hints", "the hints", problems) is not { } hints)
             return database;
-        }
-        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("hints", out JsonElement hints) || hints.ValueKind != JsonValueKind.Array)
-        {
-            problems.Add("the hints have no \"hints\" list");
-            return database;
-        }
         int index = 0;
         foreach (JsonElement entry in hints.EnumerateArray())
         {
@@ -180,6 +166,28 @@ internal sealed class HintsMessageDataBase
 /// <summary>Small readers of the hint and information-message content.</summary>
 internal static class ContentJson
 {
+    /// <summary>The named list of the text's top object, or none with the problem listed.</summary>
+    public static JsonElement? RootList(string json, string listName, string what, List<string> problems)
+    {
+        JsonElement root;
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(json);
+            root = doc.RootElement.Clone();
+        }
+        catch (JsonException e)
+        {
+            problems.Add(what + " are not JSON: " + e.Message);
+            return null;
+        }
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty(listName, out JsonElement list) || list.ValueKind != JsonValueKind.Array)
+        {
+            problems.Add(what + " have no \"" + listName + "\" list");
+            return null;
+        }
+        return list;
+    }
+
     public static string Text(JsonElement entry, string name) =>
         entry.ValueKind == JsonValueKind.Object && entry.TryGetProperty(name, out JsonElement value) && value.ValueKind == JsonValueKind.String
             ? value.GetString() ?? ""

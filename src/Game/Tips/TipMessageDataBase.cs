@@ -36,22 +36,8 @@ internal sealed class TipMessageDataBase
     {
         ArgumentNullException.ThrowIfNull(problems);
         var database = new TipMessageDataBase();
-        JsonElement root;
-        try
-        {
-            using JsonDocument doc = JsonDocument.Parse(json);
-            root = doc.RootElement.Clone();
-        }
-        catch (JsonException e)
-        {
-            problems.Add("the information messages are not JSON: " + e.Message);
+        if (ContentJson.RootList(json, "messages", "the information messages", problems) is not { } list)
             return database;
-        }
-        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("messages", out JsonElement list) || list.ValueKind != JsonValueKind.Array)
-        {
-            problems.Add("the information messages have no \"messages\" list");
-            return database;
-        }
         int index = 0;
         foreach (JsonElement entry in list.EnumerateArray())
         {
