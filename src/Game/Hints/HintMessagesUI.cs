@@ -43,18 +43,20 @@ internal sealed class HintMessagesUI : Component
     /// <summary>The message shown (none while no message fitted).</summary>
     public HintsMessageDataBase.HintMessage? CurrentHint => m_currentHint;
 
-    /// <summary>The manager this view follows (the run's when none is set).</summary>
-    public HintsManager Hints
+    /// <summary>The manager this view follows (the run's when none is set; none outside a running engine).</summary>
+    public HintsManager? Hints
     {
-        get => m_hints ??= HintsManager.Instance;
+        get => m_hints.IsAlive() ? m_hints : m_hints = HintsManager.Instance;
         set => m_hints = value;
     }
 
     protected override void OnEnable()
     {
-        Hints.OnHintShow += Init;
-        Hints.OnHintHide += HideHint;
         SetButtonShown(false);
+        if (Hints is not { } hints)
+            return;
+        hints.OnHintShow += Init;
+        hints.OnHintHide += HideHint;
     }
 
     protected override void OnDisable()
@@ -69,9 +71,9 @@ internal sealed class HintMessagesUI : Component
 
     public void Init(InfoMessageType type)
     {
-        if (type != m_type)
+        if (type != m_type || Hints is not { } hints)
             return;
-        m_currentHint = Hints.GetRandomHint(m_type);
+        m_currentHint = hints.GetRandomHint(m_type);
         if (m_currentHint is not { } hint)
         {
             Log.Warning(LogID.KIV_UI, "No hint message fits {0}; the hint stays hidden.", m_type);
@@ -85,7 +87,7 @@ internal sealed class HintMessagesUI : Component
             if (hint.showBackImg)
             {
                 m_rewardReciever ??= new ImageBundleReceiver();
-                HintImages.Load(Hints, m_backImage, m_rewardReciever, hint.m_sprite).Forget();
+                HintImages.Load(hints, m_backImage, m_rewardReciever, hint.m_sprite).Forget();
             }
         }
         SetText(hint);

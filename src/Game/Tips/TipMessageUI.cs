@@ -22,10 +22,10 @@ internal sealed class TipMessageUI : Component
             Log.Warning(LogID.KIV_UI, "No information message for {0}.", type);
             return;
         }
-        if (m_image != null && message.m_sprite != null)
+        if (m_image != null && message.m_sprite != null && HintsManager.Instance is HintsManager hints)
         {
             m_rewardReciever ??= new ImageBundleReceiver();
-            HintImages.Load(HintsManager.Instance, m_image, m_rewardReciever, message.m_sprite).Forget();
+            HintImages.Load(hints, m_image, m_rewardReciever, message.m_sprite).Forget();
         }
         m_mainText?.SetText(message.m_localiseTextKey, TipMessageDataBase.GetLocalisedValueForConditionData(message.m_conditionData, Host));
     }
