@@ -110,7 +110,7 @@ public class ProfileLoadTests
         rig.FillEveryObject();
         rig.Profile.SaveAll();
         Engine.Scenes.EngineObject.DestroyNow(rig.Context.HoleEventManager!.SceneObject);
-        rig.Context.TipManager!.SavedMap.Set("tid", "changed");
+        rig.Context.TipManager!.Load(new Dictionary<string, object?> { ["lts"] = "42" });
         rig.Host.Log.Expect("Tried to load object with ID Hole, but savable object was null!. Was cloud save: False");
         // the load marks the profile for a save, which the rig's quit makes without the hole
         rig.Host.Log.Expect("Failed to save ID: Hole");
@@ -119,7 +119,7 @@ public class ProfileLoadTests
 
         Assert.Contains("Cannot load data into a null object.", rig.Crashes.NonFatals);
         Assert.Contains("Tried to load object with ID Hole, but savable object was null!. Was cloud save: False", rig.Crashes.Breadcrumbs);
-        Assert.False(rig.Context.TipManager.SavedMap.Values.ContainsKey("tid"));
+        Assert.Equal(-1, rig.Context.TipManager.LastTipSeen);
     }
 
     [Fact]

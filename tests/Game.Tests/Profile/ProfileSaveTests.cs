@@ -168,7 +168,7 @@ public class ProfileSaveTests
         using var rig = new ProfileRig();
         rig.Profile.SaveAll();
         ProfileSavables.For(rig.Host).Register("W", new ThrowingSavable());
-        rig.Context.TipManager!.SavedMap.Set("tid", "9");
+        rig.Context.TipManager!.Load(new Dictionary<string, object?> { ["lts"] = "9" });
         rig.Host.Log.Expect("Failed to save ID: W, with exception: .*wallet broke");
         rig.Host.Log.Expect("Failed to save ID: swl, with exception: .*no saved object");
         Engine.Scenes.EngineObject.DestroyNow(rig.Context.SOTWLTOManager!.SceneObject);
@@ -178,7 +178,7 @@ public class ProfileSaveTests
         Assert.False(map.ContainsKey("W"));
         Assert.Equal("{}", rig.Store.GetString("W"));
         Assert.False(map.ContainsKey("swl"));
-        Assert.Equal("""{"tid":"9"}""", map["tm"]);
+        Assert.Equal("""{"tip":"[]","lts":"9"}""", map["tm"]);
         Assert.Equal(2, rig.Crashes.NonFatals.Count(n => n.StartsWith("Failed to save ID: ", StringComparison.Ordinal)));
     }
 

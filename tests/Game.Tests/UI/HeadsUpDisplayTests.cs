@@ -522,7 +522,7 @@ public class HeadsUpDisplayTests
         rig.Tween.Run(() =>
         {
             rig.Frame.GoToStore();
-            HintsManager.For(rig.Tween.Host).StoreCategory = StorePopup.StoreCategories.UPGRADES;
+            HintsManager.For(rig.Tween.Host).CurrentHint = new HintsMessageDataBase.HintMessage { m_productType = KIVPurchasing.PurchasesType.PopulationIncrease1 };
             rig.Frame.GoToStoreByHint();
             rig.Frame.GoToStore(StorePopup.StoreCategories.SOUP, StorePopup.StoreCategories.SOUP);
         });

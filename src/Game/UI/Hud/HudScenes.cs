@@ -121,6 +121,8 @@ internal static class HudScenes
         saveBanner.m_displayTime = 0f;
         saveBanner.m_bannerText = saveText.SceneObject.Add<LocaliseSmartText>();
 
+        HintMessagesUI hint = Hint(root, hud, widgets, font);
+
         UIFrame frame = root.SceneObject.Add<UIFrame>();
         frame.m_topFrameContainer = top.SceneObject;
         frame.m_duckLimitUI = colony;
@@ -160,6 +162,8 @@ internal static class HudScenes
         liveEvent.OnClick.AddListener(frame.GoToLiveEventPagedInfo);
         editMode.OnClick.AddListener(frame.GoToEditMode);
         cameraReset.OnClick.AddListener(frame.ResetMainCamera);
+        foreach (KIVPurchasing.PurchasesType product in new[] { KIVPurchasing.PurchasesType.DuckStorage, KIVPurchasing.PurchasesType.PopulationIncrease1 })
+            hint.m_monetizationEvents.Add(new HintMessagesUI.HintMonetizationEvents { m_purchaseType = product, m_OnClickMonetization = frame.GoToStoreByHint });
         root.SceneObject.SetActive(true);
     }
 
@@ -321,6 +325,32 @@ internal static class HudScenes
         icon.m_updateMark = update.SceneObject;
         ball.SceneObject.SetActive(false);
         return icon;
+    }
+
+    /// <summary>The hint along the bottom while the colony is full, hidden until the hints show it.</summary>
+    private static HintMessagesUI Hint(RectTransform root, Dictionary<string, Sprite> hud, Dictionary<string, Sprite> widgets, Font? font)
+    {
+        SceneObject holder = Stretch("HintMessages", root).SceneObject;
+        Image back = Sliced("HintButton", root, widgets.GetValueOrDefault("Panel"), new Vector2(0.5f, 0f), new Vector2(0f, 360f), new Vector2(820f, 120f));
+        back.Transform.SetParent(holder.Transform, false);
+        KIVButton button = back.SceneObject.Add<KIVButton>();
+        RectTransform b = back.RectTransform!;
+        Image picture = Add<Image>("BackImage", b, new Vector2(0f, 0.5f), new Vector2(70f, 0f), new Vector2(100f, 100f));
+        picture.RaycastTarget = false;
+        Image storeButton = Framed(b, widgets, "StoreButton", new Vector2(1f, 0.5f), new Vector2(-70f, 0f), new Vector2(104f, 104f), "ButtonCallToAction");
+        storeButton.RaycastTarget = false;
+        Image storeImage = Icon(storeButton.RectTransform!, hud, "HudStore", new Vector2(0.5f, 0.5f), Vector2.Zero, 88f);
+        Text text = Caption(b, font, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560f, 100f), 34, OnFrame);
+        HintMessagesUI view = holder.Add<HintMessagesUI>();
+        view.m_type = InfoMessageType.TooManyEggs;
+        view.m_button = button;
+        view.m_backImage = picture;
+        view.m_storeImage = storeImage;
+        view.m_storeBtnObj = storeButton.SceneObject;
+        view.m_mainText = text.SceneObject.Add<LocaliseSmartText>();
+        button.OnClick.AddListener(view.ButtonPressed);
+        back.SceneObject.SetActive(false);
+        return view;
     }
 
     // ---- pieces ----

@@ -265,7 +265,7 @@ internal sealed class DuckRevealPopup : KIVPopup
         m_duckAnimator.OrNull()?.SceneObject.SetActive(false);
         m_parentsPanel.OrNull()?.SetActive(false);
         if (m_tipText is not null && Context?.TipManager.OrNull() is { } tips)
-            m_tipText.Key = tips.GetNextHighestTipKey();
+            ShowTip(tips.GetNextHighestTipKey());
         m_canGoBack = false;
         egg.OnRarityUpgraded += OnEggUpgraded;
         TryDisplayEggParents();
@@ -828,7 +828,18 @@ internal sealed class DuckRevealPopup : KIVPopup
     public void CycleTips()
     {
         if (m_tipText is not null && Context?.TipManager.OrNull() is { } tips)
-            m_tipText.Key = tips.CycleTipKeys();
+            ShowTip(tips.CycleTipKeys());
+    }
+
+    /// <summary>The tip line shows the tip, or hides while no tip is unlocked.</summary>
+    private void ShowTip(string key)
+    {
+        if (m_tipText is null)
+            return;
+        if (key.Length > 0)
+            m_tipText.Key = key;
+        if (m_tipText.SceneObject.ActiveSelf != (key.Length > 0))
+            m_tipText.SceneObject.SetActive(key.Length > 0);
     }
 
     private static void SetText(SmartText? text, string value)

@@ -172,6 +172,8 @@ internal class BootServices
             problems.Add(p.ToString());
         problems.AddRange(NestContentChecks.ValidateShipped(root).Errors.Select(p => p.ToString()));
         problems.AddRange(AnalyticsFunnelDatabase.ValidateShipped(root).Errors.Select(p => p.ToString()));
+        problems.AddRange(HintsMessageDataBase.ValidateShipped(root).Errors.Select(p => p.ToString()));
+        problems.AddRange(TipMessageDataBase.ValidateShipped(root).Errors.Select(p => p.ToString()));
         return problems;
     }
 

@@ -1,4 +1,3 @@
-using Engine.Hosting;
 using Engine.Scenes;
 
 namespace KIV;
@@ -44,27 +43,4 @@ internal sealed class ForcedDarkenatorManager : Component
             m_frame.OnUIFrameRefresh -= CheckConditions;
         m_frame = null;
     }
-}
-
-/// <summary>
-/// The hints of the run. Least form until the hints' own work replaces it: the store tab of the
-/// current hint (the lamps until hints pick one).
-/// </summary>
-internal sealed class HintsManager
-{
-    public static HintsManager For(EngineHost host)
-    {
-        ArgumentNullException.ThrowIfNull(host);
-        HintsManager? hints = host.GetService<HintsManager>();
-        if (hints == null)
-        {
-            hints = new HintsManager();
-            host.SetService(hints);
-        }
-        return hints;
-    }
-
-    public StorePopup.StoreCategories StoreCategory { get; set; } = StorePopup.StoreCategories.LAMP;
-
-    public StorePopup.StoreCategories GetStoreCategory() => StoreCategory;
 }

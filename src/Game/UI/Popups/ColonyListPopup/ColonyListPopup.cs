@@ -45,6 +45,7 @@ internal sealed class ColonyListPopup : KIVPopup
     public object? m_currencyFlyUpSource;
     public SceneObject? m_eggInfoMessageContent;
     public LocaliseText? m_eggInfoMessage;
+    public TipMessageUI? m_eggTipMessage;
 
     private readonly List<ColonyListItem> m_colonyListItems = [];
     private readonly List<ColonyListItem> m_tickedListItems = [];
@@ -142,7 +143,11 @@ internal sealed class ColonyListPopup : KIVPopup
         bool shown = m_currentTab == AreaTags.MainArea && (GameContext.For(Host)?.ToyManager.OrNull()?.IsColonyFull ?? false);
         if (m_eggInfoMessageContent.IsAlive())
             m_eggInfoMessageContent.SetActive(shown);
-        if (shown)
+        if (!shown)
+            return;
+        if (m_eggTipMessage.IsAlive())
+            m_eggTipMessage!.Init(InfoMessageType.TooManyEggs);
+        else
             m_eggInfoMessage?.SetText(KIV.Localisation.ColonyListKeys.TooManyEggs);
     }
 

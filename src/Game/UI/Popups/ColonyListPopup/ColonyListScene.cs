@@ -199,6 +199,8 @@ internal static class ColonyListScene
         Text eggs = Label(panel, font, "Too many eggs", new Vector2(0f, 440f), new Vector2(900f, 50f), 30, new Color(0.85f, 0.3f, 0.15f));
         popup.m_eggInfoMessage = eggs.SceneObject.Add<LocaliseText>();
         popup.m_eggInfoMessageContent = eggs.SceneObject;
+        popup.m_eggTipMessage = eggs.SceneObject.Add<TipMessageUI>();
+        popup.m_eggTipMessage.m_mainText = popup.m_eggInfoMessage;
         eggs.SceneObject.SetActive(false);
         rootObject.SetActive(true);
     }
