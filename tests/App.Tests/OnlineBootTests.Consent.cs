@@ -73,7 +73,8 @@ public sealed partial class OnlineBootTests
             host.AssertNoErrors();
         }
 
-        using (EngineHost host = Boot(acceptConsent: null))
+        // the next start comes an hour later (the first run's session is booted and kept)
+        using (EngineHost host = Boot(acceptConsent: null, clockStart: new DateTime(2024, 1, 1, 13, 0, 0, DateTimeKind.Utc)))
         {
             // the answer is already passed on when the boot reaches its consent step: it costs the one
             // frame any finished step costs

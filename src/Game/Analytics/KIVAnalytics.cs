@@ -145,7 +145,10 @@ internal static class KIVAnalytics
         ev.AddString("Timezone", TimeZoneInfo.Local.StandardName);
         AttributionManager attribution = AttributionManager.Instance;
         ev.AddString(AttributionIdAttribute, attribution.AttributionID);
-        ev.AddString("MediaSource", attribution.MediaSource);
+        if (attribution.HasConversionData && attribution.MediaSource == null)
+            Log.Info(LogID.KIV_ANALYTICS, "{0} - an organic install has no media source", ev.Name); // no fault: left out quietly
+        else
+            ev.AddString("MediaSource", attribution.MediaSource);
         ev.AddString("AdNetworkPublisherID", attribution.SiteID);
         ev.AddString("AdCampaign", attribution.Campaign);
         ev.AddString("AdSetID", attribution.AdsetID);
