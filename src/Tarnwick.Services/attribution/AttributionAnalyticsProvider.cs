@@ -31,12 +31,19 @@ public sealed class AttributionAnalyticsProvider : AnalyticsProvider
         set => m_eventHandler = value;
     }
 
+    /// <summary>The configuration, when one was given before <see cref="Initialise"/>; else it is looked up there.</summary>
+    public AttributionConfig? Config
+    {
+        get => m_config;
+        set => m_config = value;
+    }
+
     public override void Initialise()
     {
         m_eventHandler ??= ConfigManager.Instance.GetConfig<UAAppEventHandler>();
         if (m_eventHandler == null)
             Log.Error(LogID.ATTRIBUTION, "Couldn't find UAAppEventHandler in ConfigManager. Nothing will be reported.");
-        m_config = ConfigManager.Instance.GetConfig<AttributionConfig>();
+        m_config ??= ConfigManager.Instance.GetConfig<AttributionConfig>();
         if (m_config == null)
             Log.Error(LogID.ATTRIBUTION, "Couldn't find AttributionConfig in ConfigManager. Nothing will be reported.");
     }

@@ -63,6 +63,9 @@ public sealed class AttributionManager : Singleton<AttributionManager>, IAttribu
 
     public string? AttributionError { get; private set; }
 
+    /// <summary>The configuration, when one was given before <see cref="Init"/>; else it is looked up there.</summary>
+    public AttributionConfig? Config { get; set; }
+
     /// <summary>The run's SDK.</summary>
     public IAttributionSdk Sdk => m_sdk ??= AttributionSdk.For(Host);
 
@@ -88,7 +91,7 @@ public sealed class AttributionManager : Singleton<AttributionManager>, IAttribu
     public async Task<bool> Init(AttributionInit.InitSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        AttributionConfig? config = ConfigManager.Instance.GetConfig<AttributionConfig>();
+        AttributionConfig? config = Config ??= ConfigManager.Instance.GetConfig<AttributionConfig>();
         if (config == null)
         {
             Log.Warning(LogID.ATTRIBUTION, "AttributionConfig is not set on the ConfigManager: attribution will not work.");
