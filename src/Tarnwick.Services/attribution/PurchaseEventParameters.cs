@@ -1,14 +1,6 @@
-namespace Tarnwick.Attribution;
+using Tarnwick.Analytics;
 
-/// <summary>The kind of subscription a purchase is.</summary>
-public enum SubscriptionType
-{
-    None = 0,
-    FirstTime = 1,
-    Renewal = 2,
-    Reactivation = 3,
-    NimbroRenewal = 4,
-}
+namespace Tarnwick.Attribution;
 
 /// <summary>One purchase report to attribution.</summary>
 public readonly record struct PurchaseEventParameters(
