@@ -18,6 +18,23 @@ public sealed partial class OnlineBootTests
 {
     private const string ConsentUpdatePath = "/consent/v1/update";
 
+    [Fact]
+    public async Task A_login_and_an_accepted_consent_start_the_session_and_attribution_hears_of_the_app_opening()
+    {
+        await StartBackendAsync();
+        string path;
+        using (EngineHost host = Boot())
+        {
+            Storage.StorageTour.WaitForHub(host);
+            host.RunUntil(() => Analytics.For(host).Session.CohortDate != null, 30 * 10);
+            path = Path.Combine(host.DataPath, "Analytics", Platform.Attribution.DesktopAttributionSdk.FileName);
+            Assert.True(Analytics.For(host).Session.IsReady);
+            host.AssertNoErrors();
+        }
+        string[] names = File.ReadAllLines(path).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()!).ToArray();
+        Assert.Equal(["app_opening"], names);
+    }
+
     [Theory]
     [InlineData(true, ConsentAction.OptIn)]
     [InlineData(false, ConsentAction.Rejected)]
