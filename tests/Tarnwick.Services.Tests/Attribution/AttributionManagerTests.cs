@@ -6,39 +6,14 @@ using Tarnwick.Attribution;
 
 namespace Tarnwick.Services.Tests.Attribution;
 
-public sealed class AttributionManagerTests : IDisposable
+public sealed class AttributionManagerTests : AttributionHost
 {
-    private readonly string m_folder = Directory.CreateTempSubdirectory("attribution-").FullName;
-    private readonly ManualClock m_clock = new(new DateTime(2026, 3, 10, 23, 0, 0, DateTimeKind.Utc));
-    private readonly EngineHost m_host;
-    private readonly RecordingAttributionSdk m_sdk = new();
-
-    public AttributionManagerTests()
-    {
-        m_host = EngineHost.CreateHeadless(new HostOptions { DataPath = m_folder, EchoLog = false, Clock = m_clock, FrameSeconds = 0 });
-        m_host.SetService<IAttributionSdk>(m_sdk);
-    }
-
-    public void Dispose()
-    {
-        try
-        {
-            m_host.Dispose();
-        }
-        finally
-        {
-            Directory.Delete(m_folder, true);
-        }
-    }
-
     private AttributionManager Manager(AttributionConfig? config = null) => OnLoop(() =>
     {
         AttributionManager manager = AttributionManager.Instance;
         manager.Config = config ?? new AttributionConfig();
         return manager;
     });
-
-    private T OnLoop<T>(Func<T> body) => m_host.RunUntilDone(m_host.Invoke(() => Task.FromResult(body())), 2);
 
     /// <summary>The answer of a finished start, null while it runs.</summary>
     private static bool? Answer(Task<bool> init) => init.IsCompletedSuccessfully ? init.GetAwaiter().GetResult() : null;
@@ -49,12 +24,9 @@ public sealed class AttributionManagerTests : IDisposable
     /// <summary>Moves real time on by <paramref name="seconds"/> and runs a frame.</summary>
     private void Pass(double seconds)
     {
-        m_clock.Advance(seconds);
-        m_host.Step(1);
+        Clock.Advance(seconds);
+        Host.Step(1);
     }
-
-    private string[] Lines(string start) =>
-        m_host.Log.Messages.Select(m => m.Text).Where(t => t.Contains(start, StringComparison.Ordinal)).ToArray();
 
     [Fact]
     public void Zero_waits_answer_true_in_the_same_frame_with_both_flags_and_no_waiting_lines()
@@ -65,7 +37,7 @@ public sealed class AttributionManagerTests : IDisposable
         Assert.True(Answer(init) == true);
         Assert.True(manager.IsReady && manager.IsInitialised);
         Assert.Empty(Lines("Waited for"));
-        Assert.Equal(["SetIsDebug False", "SetIsSandbox False", "InitSdk", "NonGDPR", "StartSdk", "GetConversionData"], m_sdk.Calls);
+        Assert.Equal(["SetIsDebug False", "SetIsSandbox False", "InitSdk", "NonGDPR", "StartSdk", "GetConversionData"], Sdk.Calls);
     }
 
     [Fact]
@@ -76,7 +48,7 @@ public sealed class AttributionManagerTests : IDisposable
         Pass(1);
         OnLoop(() =>
         {
-            m_sdk.Callbacks!.OnConversionDataSuccess("{\"af_siteid\":\"x\",\"campaign_id\":\"c\"}");
+            Sdk.Callbacks!.OnConversionDataSuccess("{\"af_siteid\":\"x\",\"campaign_id\":\"c\"}");
             return true;
         });
 
@@ -108,7 +80,7 @@ public sealed class AttributionManagerTests : IDisposable
 
         OnLoop(() =>
         {
-            m_sdk.Callbacks!.OnConversionDataSuccess("{\"media_source\":\"ads\",\"campaign\":3,\"af_campaign\":\"spring\",\"adset\":\"a\"}");
+            Sdk.Callbacks!.OnConversionDataSuccess("{\"media_source\":\"ads\",\"campaign\":3,\"af_campaign\":\"spring\",\"adset\":\"a\"}");
             return true;
         });
         Assert.True(manager.HasConversionData);
@@ -126,7 +98,7 @@ public sealed class AttributionManagerTests : IDisposable
         Pass(2.5);
         OnLoop(() =>
         {
-            m_sdk.Callbacks!.OnConversionDataSuccess(raw!);
+            Sdk.Callbacks!.OnConversionDataSuccess(raw!);
             return true;
         });
         Pass(0);
@@ -165,8 +137,8 @@ public sealed class AttributionManagerTests : IDisposable
             initDelaySecs = 0, conversionWaitSecs = 0, isApprovedCMP = approvedCmp, isGDPR = gdpr, dataUsage = dataUsage, personalisedAds = personalised,
         });
 
-        Assert.Equal(expected, m_sdk.Calls[3]);
-        Assert.Single(m_sdk.Calls, c => c.StartsWith("GDPR", StringComparison.Ordinal) || c.StartsWith("Enable", StringComparison.Ordinal) || c == "NonGDPR");
+        Assert.Equal(expected, Sdk.Calls[3]);
+        Assert.Single(Sdk.Calls, c => c.StartsWith("GDPR", StringComparison.Ordinal) || c.StartsWith("Enable", StringComparison.Ordinal) || c == "NonGDPR");
     }
 
     [Fact]
@@ -196,7 +168,7 @@ public sealed class AttributionManagerTests : IDisposable
     [Fact]
     public void A_start_that_throws_sets_both_flags_with_a_warning()
     {
-        m_sdk.StartFault = new InvalidOperationException("no SDK");
+        Sdk.StartFault = new InvalidOperationException("no SDK");
         AttributionManager manager = Manager();
         Task<bool> init = StartInit(manager, new AttributionInit.InitSettings());
 
@@ -212,13 +184,13 @@ public sealed class AttributionManagerTests : IDisposable
     [InlineData(null, "Unknown")]
     public void The_device_id_is_asked_once_and_a_blank_one_is_unknown(string? answer, string expected)
     {
-        m_sdk.DeviceId = answer;
+        Sdk.DeviceId = answer;
         AttributionManager manager = Manager();
 
         Assert.Equal(expected, manager.AttributionID);
-        m_sdk.DeviceId = "later";
+        Sdk.DeviceId = "later";
         Assert.Equal(expected, manager.AttributionID);
-        Assert.Equal(1, m_sdk.DeviceIdAsked);
+        Assert.Equal(1, Sdk.DeviceIdAsked);
     }
 
     [Theory]

@@ -6,30 +6,10 @@ using Tarnwick.Attribution;
 
 namespace Tarnwick.Services.Tests.Attribution;
 
-public sealed class AttributionProviderTests : IDisposable
+public sealed class AttributionProviderTests : AttributionHost
 {
-    private readonly string m_folder = Directory.CreateTempSubdirectory("attribution-").FullName;
-    private readonly EngineHost m_host;
-    private readonly RecordingAttributionSdk m_sdk = new();
     private readonly ScriptedHandler m_handler = new();
 
-    public AttributionProviderTests()
-    {
-        m_host = EngineHost.CreateHeadless(new HostOptions { DataPath = m_folder, EchoLog = false, Clock = new ManualClock(), FrameSeconds = 0 });
-        m_host.SetService<IAttributionSdk>(m_sdk);
-    }
-
-    public void Dispose()
-    {
-        try
-        {
-            m_host.Dispose();
-        }
-        finally
-        {
-            Directory.Delete(m_folder, true);
-        }
-    }
 
     /// <summary>A filter that turns "Mapped" into the scripted attribution events.</summary>
     private sealed class ScriptedHandler : UAAppEventHandler
@@ -47,14 +27,6 @@ public sealed class AttributionProviderTests : IDisposable
         }
     }
 
-    private T OnLoop<T>(Func<T> body) => m_host.RunUntilDone(m_host.Invoke(() => Task.FromResult(body())), 2);
-
-    private void OnLoop(Action body) => OnLoop(() =>
-    {
-        body();
-        return true;
-    });
-
     private AttributionAnalyticsProvider Provider(AttributionConfig? config = null, bool ready = true) => OnLoop(() =>
     {
         var provider = new AttributionAnalyticsProvider { EventHandler = m_handler, Config = config ?? new AttributionConfig() };
@@ -65,9 +37,6 @@ public sealed class AttributionProviderTests : IDisposable
     });
 
     private static AnalyticEvent Mapped() => new AnalyticEvent("Mapped").AddInt("Count", 3).AddFloat("Share", 0.5f).AddString("Text", "t");
-
-    private string[] Lines(string part) =>
-        m_host.Log.Messages.Select(m => m.Text).Where(t => t.Contains(part, StringComparison.Ordinal)).ToArray();
 
     [Theory]
     [InlineData(true)]
@@ -80,10 +49,10 @@ public sealed class AttributionProviderTests : IDisposable
         AttributionAnalyticsProvider provider = Provider();
         OnLoop(() => provider.Send(Mapped()));
 
-        Assert.Equal(["first", "second"], m_sdk.Events.Select(e => e.Name));
+        Assert.Equal(["first", "second"], Sdk.Events.Select(e => e.Name));
         var attributes = new Dictionary<string, string> { ["Count"] = "3", ["Share"] = "0.5", ["Text"] = "t" };
-        Assert.Equal(copy ? attributes : [], m_sdk.Events[0].Values);
-        Assert.Equal(copy ? [] : attributes, m_sdk.Events[1].Values);
+        Assert.Equal(copy ? attributes : [], Sdk.Events[0].Values);
+        Assert.Equal(copy ? [] : attributes, Sdk.Events[1].Values);
         Assert.Single(Lines("Send first | Values copied: " + (copy ? "True" : "False")));
     }
 
@@ -94,8 +63,8 @@ public sealed class AttributionProviderTests : IDisposable
         AttributionAnalyticsProvider provider = Provider(ready: false);
         OnLoop(() => provider.Send(Mapped()));
 
-        Assert.Empty(m_sdk.Events);
-        Assert.Single(m_host.Log.Messages, m => m.Type == LogType.Warning && m.Text.Contains("Mapped is discarded", StringComparison.Ordinal));
+        Assert.Empty(Sdk.Events);
+        Assert.Single(Host.Log.Messages, m => m.Type == LogType.Warning && m.Text.Contains("Mapped is discarded", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -103,7 +72,7 @@ public sealed class AttributionProviderTests : IDisposable
     {
         AttributionAnalyticsProvider provider = Provider();
         var ignored = new AnalyticEvent("Other").AddInt("Count", 1);
-        int before = m_host.Log.Messages.Count;
+        int before = Host.Log.Messages.Count;
         long allocated = OnLoop(() =>
         {
             provider.Send(ignored);
@@ -114,8 +83,8 @@ public sealed class AttributionProviderTests : IDisposable
         });
 
         Assert.Equal(0, allocated);
-        Assert.Empty(m_sdk.Events);
-        Assert.Equal(before, m_host.Log.Messages.Count);
+        Assert.Empty(Sdk.Events);
+        Assert.Equal(before, Host.Log.Messages.Count);
     }
 
     [Fact]
@@ -125,7 +94,7 @@ public sealed class AttributionProviderTests : IDisposable
         provider.Config = null;
         OnLoop(() => provider.Send(Mapped()));
         OnLoop(() => provider.MonetisationEvent("gems", 1, "EUR", "1 €", 1, null));
-        Assert.Empty(m_sdk.Events);
+        Assert.Empty(Sdk.Events);
     }
 
     private static Dictionary<string, object?> Signed(object? purchaseData) => new() { ["Signature"] = "sig", ["PurchaseData"] = purchaseData };
@@ -136,7 +105,7 @@ public sealed class AttributionProviderTests : IDisposable
         var nimbro = new AttributionConfig { m_androidStoreKey = "KEY", m_addNimbroID = true };
         AttributionAnalyticsProvider byBackend = Provider(nimbro);
         OnLoop(() => byBackend.MonetisationEvent("gems", 4.99f, "EUR", "4,99 €", 1, Signed("data")));
-        Assert.Empty(m_sdk.Events);
+        Assert.Empty(Sdk.Events);
 
         var api = new AttributionConfig
         {
@@ -152,7 +121,7 @@ public sealed class AttributionProviderTests : IDisposable
             provider.MonetisationEvent("gems", 4.99f, "EUR", "4,99 €", 1, null);
         });
 
-        (string name, Dictionary<string, string> values) = Assert.Single(m_sdk.Events);
+        (string name, Dictionary<string, string> values) = Assert.Single(Sdk.Events);
         Assert.Equal("validate KEY|sig|data|4.99|EUR", name);
         Assert.Equal(new Dictionary<string, string> { ["af_nimbro_id"] = "42" }, values);
         Assert.Single(Lines("Send af_purchase for product gems."));
@@ -162,11 +131,11 @@ public sealed class AttributionProviderTests : IDisposable
     public void A_missing_store_key_is_logged_and_the_purchase_is_still_handed_over()
     {
         AttributionAnalyticsProvider provider = Provider(new AttributionConfig { m_androidMonetisationReportType = AttributionConfig.MonetisationReportingMethod.AttributionAPI });
-        m_host.Log.Expect("store key is missing");
+        Host.Log.Expect("store key is missing");
         OnLoop(() => provider.MonetisationEvent("gems", 5, "EUR", "5 €", 1, Signed("data")));
 
-        Assert.Equal("validate |sig|data|5|EUR", Assert.Single(m_sdk.Events).Name);
-        Assert.Single(m_host.Log.Errors, m => m.Text.Contains("store key is missing", StringComparison.Ordinal));
+        Assert.Equal("validate |sig|data|5|EUR", Assert.Single(Sdk.Events).Name);
+        Assert.Single(Host.Log.Errors, m => m.Text.Contains("store key is missing", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -175,7 +144,7 @@ public sealed class AttributionProviderTests : IDisposable
         m_handler.Produces[0] = ("mapped", true);
         AttributionAnalyticsProvider off = Provider();
         OnLoop(() => off.PaymentPendingEvent("gems", 0.5f, "EUR", "0,50 €", 1, null));
-        Assert.Empty(m_sdk.Events);
+        Assert.Empty(Sdk.Events);
 
         AttributionAnalyticsProvider provider = Provider(new AttributionConfig { m_reportPaymentPending = true, m_addNimbroID = true });
         OnLoop(() =>
@@ -185,9 +154,9 @@ public sealed class AttributionProviderTests : IDisposable
             provider.PaymentPendingEvent("gems", 0.5f, "EUR", "0,50 €", 2, Signed("data"));
         });
 
-        Assert.Equal(["mapped", "af_purchase_pending"], m_sdk.Events.Select(e => e.Name));
+        Assert.Equal(["mapped", "af_purchase_pending"], Sdk.Events.Select(e => e.Name));
         Assert.Equal(new Dictionary<string, string> { ["af_content_id"] = "gems", ["af_currency"] = "EUR", ["af_revenue"] = "0.5", ["af_quantity"] = "2" },
-            m_sdk.Events[1].Values);
+            Sdk.Events[1].Values);
     }
 
     [Theory]

@@ -3,7 +3,7 @@ using Platform.Attribution;
 namespace Tarnwick.Services.Tests.Attribution;
 
 /// <summary>An attribution SDK that records every call in order and answers nothing by itself.</summary>
-internal sealed class RecordingAttributionSdk : IAttributionSdk
+public sealed class RecordingAttributionSdk : IAttributionSdk
 {
     public List<string> Calls { get; } = [];
 
