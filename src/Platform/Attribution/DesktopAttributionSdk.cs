@@ -34,7 +34,12 @@ public sealed class DesktopAttributionSdk : IAttributionSdk
     {
         m_host = host ?? throw new ArgumentNullException(nameof(host));
         m_file = new JsonLinesFile<Record>(host, FileName, "Attribution", Write);
+        // what is queued is written before the run ends (for at most the drain limit)
+        host.Quitting += () => m_file.StopDelivery(DrainLimit);
     }
+
+    /// <summary>How long the quit waits for queued lines to be written.</summary>
+    public static readonly TimeSpan DrainLimit = TimeSpan.FromSeconds(2);
 
     /// <summary>The file its lines go to (and its rolled files).</summary>
     public JsonLinesFile<Record> File => m_file;
