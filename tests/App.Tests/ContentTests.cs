@@ -147,7 +147,7 @@ public class ContentTests
     }
 
     [Fact]
-    public void The_shipped_analytics_configuration_lists_the_cloud_provider_then_the_studio_one()
+    public void The_shipped_analytics_configuration_lists_the_cloud_provider_the_studio_one_and_attribution()
     {
         (int id, ErrorSink sink) = Capture();
 
@@ -156,7 +156,8 @@ public class ContentTests
         Assert.Empty(sink.Errors);
         Assert.Collection(config.Providers,
             p => Assert.NotEmpty(Assert.IsType<Tarnwick.Analytics.CloudAnalyticsProvider>(p).MobileAnalyticsApplicationIdentifier),
-            p => Assert.Empty(Assert.IsType<Tarnwick.Analytics.TarnwickAnalyticsProvider>(p).m_internalAnalyticsServerURL));
+            p => Assert.Empty(Assert.IsType<Tarnwick.Analytics.TarnwickAnalyticsProvider>(p).m_internalAnalyticsServerURL),
+            p => Assert.IsType<Tarnwick.Attribution.AttributionAnalyticsProvider>(p));
     }
 
     [Fact]

@@ -293,7 +293,7 @@ public partial class EnglishStringsTests
         "games.tarnwick.example", "go.tarnwick.example", "support.tarnwick.example", "link.tarnwick.example", "name.png", "name.scene", "name.sheet.json",
     };
 
-    private static readonly string[] s_fileEndings = [".json", ".png", ".log", ".lock", ".sock", ".db", ".dat", ".csv", ".txt", ".wav", ".ttf"];
+    private static readonly string[] s_fileEndings = [".json", ".jsonl", ".png", ".log", ".lock", ".sock", ".db", ".dat", ".csv", ".txt", ".wav", ".ttf"];
 
     // Java class and permission names of the Android bridges
     private static readonly string[] s_notKeyStarts = ["com.", "android."];

@@ -18,6 +18,23 @@ public sealed partial class OnlineBootTests
 {
     private const string ConsentUpdatePath = "/consent/v1/update";
 
+    [Fact]
+    public async Task A_login_and_an_accepted_consent_start_the_session_and_attribution_hears_of_the_app_opening()
+    {
+        await StartBackendAsync();
+        string path;
+        using (EngineHost host = Boot())
+        {
+            Storage.StorageTour.WaitForHub(host);
+            host.RunUntil(() => Analytics.For(host).Session.CohortDate != null, 30 * 10);
+            path = Path.Combine(host.DataPath, "Analytics", Platform.Attribution.DesktopAttributionSdk.FileName);
+            Assert.True(Analytics.For(host).Session.IsReady);
+            host.AssertNoErrors();
+        }
+        string[] names = File.ReadAllLines(path).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()!).ToArray();
+        Assert.Equal(["app_opening"], names);
+    }
+
     [Theory]
     [InlineData(true, ConsentAction.OptIn)]
     [InlineData(false, ConsentAction.Rejected)]
@@ -73,7 +90,8 @@ public sealed partial class OnlineBootTests
             host.AssertNoErrors();
         }
 
-        using (EngineHost host = Boot(acceptConsent: null))
+        // the next start comes an hour later (the first run's session is booted and kept)
+        using (EngineHost host = Boot(acceptConsent: null, clockStart: new DateTime(2024, 1, 1, 13, 0, 0, DateTimeKind.Utc)))
         {
             // the answer is already passed on when the boot reaches its consent step: it costs the one
             // frame any finished step costs

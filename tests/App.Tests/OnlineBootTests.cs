@@ -1,5 +1,6 @@
 using Engine.Audio;
 using Engine.Hosting;
+using Engine.Timing;
 using Game.UI.Screens;
 using KIV;
 using NimbroStandIn;
@@ -49,12 +50,17 @@ public sealed partial class OnlineBootTests : IAsyncDisposable
 
     /// <summary>Boots against the backend; the consent question is accepted as soon as it is asked,
     /// declined, or (none) left to the test.</summary>
-    private EngineHost Boot(string? dataFolder = null, string? savedGames = null, bool? acceptConsent = true)
+    private EngineHost Boot(string? dataFolder = null, string? savedGames = null, bool? acceptConsent = true, DateTime? clockStart = null)
     {
         NetworkState.Destroy();
         if (dataFolder != null)
             Directory.CreateDirectory(dataFolder);
-        EngineHost host = EngineHost.CreateHeadless(new HostOptions { DataPath = dataFolder ?? m_folder, EchoLog = false });
+        EngineHost host = EngineHost.CreateHeadless(new HostOptions
+        {
+            DataPath = dataFolder ?? m_folder,
+            EchoLog = false,
+            Clock = clockStart is { } start ? new ManualClock(start) : null,
+        });
         if (savedGames != null)
             Platform.SavedGames.SavedGames.Install(host, new Platform.SavedGames.LocalSavedGames(savedGames));
         Tarnwick.Core.KVS.DefaultSave.SetCustomDefaultSave(new Tarnwick.Core.KVS.IO.KeyValueSaveFileStream(Tarnwick.Core.KVS.DefaultSave.SAVE_NAME));

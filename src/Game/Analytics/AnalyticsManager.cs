@@ -60,6 +60,9 @@ internal sealed partial class AnalyticsManager
         database.CompleteStep(key);
     }
 
+    /// <summary>The new-user flow is complete: told to attribution only (the funnel steps above are the game's own).</summary>
+    public static void SendNufCompleted() => KIVAnalytics.Nuf(0, true, string.Empty, string.Empty);
+
     /// <summary>"DuckSoup": the best full duck of a confirmed soup, its part count, the result and the rule set.
     /// (A soup with no full duck, such as every "SIMPLE" soup, sends no "MaxSet": that is no fault.)</summary>
     public static void SendSoupAnalytics(string maxSetID, int maxParts, string result, string soupType)

@@ -34,6 +34,7 @@ internal sealed class OnlineServiceManager : SceneSingleton<OnlineServiceManager
         GameContext? context = GameContext.For(Host);
         if (context != null)
             context.OnlineServicesManager = this;
+        KIVAnalytics.Initialise().Forget();
     }
 
     /// <summary>

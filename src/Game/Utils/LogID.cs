@@ -129,6 +129,9 @@ internal static class LogID
     [LogCategory]
     public static readonly int LIVE_EVENTS;
 
+    [LogCategory]
+    public static readonly int KIV_ANALYTICS;
+
     /// <summary>The categories in registration order, with their console colour (red, green, blue,
     /// alpha in 0..1; none means the factory's default).</summary>
     internal static readonly IReadOnlyList<Category> Categories =
@@ -172,6 +175,7 @@ internal static class LogID
         new(nameof(BUILDINGS), "Buildings", null),
         new(nameof(EGG_OFFER), "Egg Offers", null),
         new(nameof(LIVE_EVENTS), "Live Events", null),
+        new(nameof(KIV_ANALYTICS), "KIV Analytics", null),
     ];
 
     // An explicit static constructor, so the categories register at first use and not earlier.
@@ -217,6 +221,7 @@ internal static class LogID
         BUILDINGS = ids[36];
         EGG_OFFER = ids[37];
         LIVE_EVENTS = ids[38];
+        KIV_ANALYTICS = ids[39];
     }
 
     /// <summary>One category: the field holding its id, its name and its console colour, or none for the default.</summary>

@@ -18,30 +18,20 @@ namespace Platform.Analytics;
 /// </summary>
 public sealed class CloudAnalyticsService
 {
-    public const int QueueCapacity = 10_000;
-    public const long RollBytes = 4 * 1024 * 1024;
-    public const int KeptFiles = 3;
-    public const string FolderName = "Analytics";
+    public const int QueueCapacity = JsonLinesFile<QueuedRecord>.QueueCapacity;
+    public const long RollBytes = JsonLinesFile<QueuedRecord>.RollBytes;
+    public const int KeptFiles = JsonLinesFile<QueuedRecord>.KeptFiles;
+    public const string FolderName = JsonLinesFile<QueuedRecord>.FolderName;
     public const string FileName = "cloud-analytics.jsonl";
-    private static readonly TimeSpan s_dropReportInterval = TimeSpan.FromMinutes(1);
 
     private readonly EngineHost m_host;
     private readonly Dictionary<string, CloudAnalyticsManager> m_managers = new(StringComparer.Ordinal);
-    private readonly Queue<QueuedRecord> m_queue = new();
-    private readonly object m_lock = new();
-    private Thread? m_thread;
-    private bool m_stopping;
-    private bool m_abandon;
-    private bool m_stopped;
-    private long m_dropped;
-    private long m_reportedDropped;
-    private DateTime? m_lastDropReport;
-    private string m_folder;
+    private readonly JsonLinesFile<QueuedRecord> m_file;
 
     private CloudAnalyticsService(EngineHost host)
     {
         m_host = host;
-        m_folder = Path.Combine(host.DataPath, FolderName);
+        m_file = new JsonLinesFile<QueuedRecord>(host, FileName, "Cloud analytics", WriteRecord);
     }
 
     public static CloudAnalyticsService For(EngineHost host)
@@ -59,38 +49,27 @@ public sealed class CloudAnalyticsService
     /// <summary>The folder of the record files (the data folder's Analytics folder unless set before the first record).</summary>
     public string Folder
     {
-        get => m_folder;
-        set
-        {
-            lock (m_lock)
-            {
-                if (m_thread != null)
-                    throw new InvalidOperationException("The analytics folder is fixed once records are written.");
-                m_folder = value ?? throw new ArgumentNullException(nameof(value));
-            }
-        }
+        get => m_file.Folder;
+        set => m_file.Folder = value;
     }
 
-    public string FilePath => Path.Combine(m_folder, FileName);
+    public string FilePath => m_file.FilePath;
 
     /// <summary>The path of the <paramref name="age"/>-th older file (1 is the newest of them).</summary>
-    public string RolledPath(int age) => Path.Combine(m_folder, Path.GetFileNameWithoutExtension(FileName) + "." + age.ToString(CultureInfo.InvariantCulture) + ".jsonl");
+    public string RolledPath(int age) => m_file.RolledPath(age);
 
     /// <summary>The size at which the file rolls (a setting for tests).</summary>
-    public long RollAt { get; set; } = RollBytes;
+    public long RollAt
+    {
+        get => m_file.RollAt;
+        set => m_file.RollAt = value;
+    }
 
     /// <summary>Records dropped so far: a full queue, a file that could not be written, or a stop.</summary>
-    public long Dropped => Interlocked.Read(ref m_dropped);
+    public long Dropped => m_file.Dropped;
 
     /// <summary>Records waiting for the delivery thread.</summary>
-    public int Queued
-    {
-        get
-        {
-            lock (m_lock)
-                return m_queue.Count;
-        }
-    }
+    public int Queued => m_file.Queued;
 
     internal DateTime Now => m_host.Time.UtcNow;
 
@@ -109,154 +88,17 @@ public sealed class CloudAnalyticsService
         return manager;
     }
 
-    internal void Enqueue(QueuedRecord record)
-    {
-        lock (m_lock)
-        {
-            if (m_stopping || m_stopped || m_queue.Count >= QueueCapacity)
-            {
-                m_dropped++;
-            }
-            else
-            {
-                m_queue.Enqueue(record);
-                if (m_thread == null)
-                {
-                    m_thread = new Thread(Deliver) { IsBackground = true, Name = "Cloud analytics delivery" };
-                    m_thread.Start();
-                }
-                Monitor.Pulse(m_lock);
-            }
-        }
-        ReportDrops();
-    }
-
-    /// <summary>Says how many records were dropped since it last said so, at most once a minute.</summary>
-    private void ReportDrops()
-    {
-        long dropped = Dropped;
-        if (dropped == m_reportedDropped)
-            return;
-        DateTime now = Now;
-        if (m_lastDropReport is { } last && now - last < s_dropReportInterval)
-            return;
-        m_host.Log.Warning(string.Format(CultureInfo.InvariantCulture,
-            "Cloud analytics: {0} records were dropped (a full queue or a file that could not be written).", dropped - m_reportedDropped));
-        m_reportedDropped = dropped;
-        m_lastDropReport = now;
-    }
+    internal void Enqueue(QueuedRecord record) => m_file.Enqueue(record);
 
     /// <summary>
     /// Stops the delivery thread: it writes what is queued for up to <paramref name="drainLimit"/>
     /// real time, then stops after the record in hand; what is left is dropped. Returns the records
     /// dropped in the whole run. Later records are dropped.
     /// </summary>
-    public long StopDelivery(TimeSpan drainLimit)
-    {
-        Thread? thread;
-        lock (m_lock)
-        {
-            m_stopping = true;
-            thread = m_thread;
-            Monitor.PulseAll(m_lock);
-        }
-        if (thread != null && !thread.Join(drainLimit))
-        {
-            lock (m_lock)
-                m_abandon = true;
-            thread.Join();
-        }
-        lock (m_lock)
-        {
-            m_dropped += m_queue.Count;
-            m_queue.Clear();
-            m_stopped = true;
-        }
-        return Dropped;
-    }
+    public long StopDelivery(TimeSpan drainLimit) => m_file.StopDelivery(drainLimit);
 
-    private void Deliver()
+    private static void WriteRecord(QueuedRecord record, Utf8JsonWriter json)
     {
-        var batch = new List<QueuedRecord>();
-        var buffer = new ArrayBufferWriter<byte>(4096);
-        while (true)
-        {
-            lock (m_lock)
-            {
-                while (m_queue.Count == 0 && !m_stopping)
-                    Monitor.Wait(m_lock);
-                if (m_abandon || (m_queue.Count == 0 && m_stopping))
-                    return;
-                while (m_queue.Count > 0)
-                    batch.Add(m_queue.Dequeue());
-            }
-            Write(batch, buffer);
-            batch.Clear();
-        }
-    }
-
-    private void Write(List<QueuedRecord> batch, ArrayBufferWriter<byte> buffer)
-    {
-        int written = 0;
-        try
-        {
-            PrivateFile.CreateFolder(m_folder);
-            FileStream? stream = null;
-            try
-            {
-                foreach (QueuedRecord record in batch)
-                {
-                    lock (m_lock)
-                    {
-                        if (m_abandon)
-                            break;
-                    }
-                    buffer.ResetWrittenCount();
-                    WriteLine(record, buffer);
-                    stream ??= Open();
-                    if (stream.Length > 0 && stream.Length + buffer.WrittenCount > RollAt)
-                    {
-                        stream.Dispose();
-                        stream = null;
-                        Roll();
-                        stream = Open();
-                    }
-                    stream.Write(buffer.WrittenSpan);
-                    written++;
-                }
-                stream?.Flush();
-            }
-            finally
-            {
-                stream?.Dispose();
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // a full disk or a folder that cannot be written: the rest of the batch is lost, counted
-        }
-        Interlocked.Add(ref m_dropped, batch.Count - written);
-    }
-
-    private FileStream Open() => PrivateFile.OpenAppend(FilePath, FileShare.Read);
-
-    private void Roll()
-    {
-        string oldest = RolledPath(KeptFiles);
-        if (File.Exists(oldest))
-            File.Delete(oldest);
-        for (int age = KeptFiles - 1; age >= 1; age--)
-        {
-            string from = RolledPath(age);
-            if (File.Exists(from))
-                File.Move(from, RolledPath(age + 1));
-        }
-        File.Move(FilePath, RolledPath(1));
-    }
-
-    private static void WriteLine(QueuedRecord record, ArrayBufferWriter<byte> buffer)
-    {
-        using (var json = new Utf8JsonWriter(buffer))
         {
             json.WriteStartObject();
             json.WriteString("time", record.Time.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
@@ -295,6 +137,5 @@ public sealed class CloudAnalyticsService
             }
             json.WriteEndObject();
         }
-        buffer.Write("\n"u8);
     }
 }

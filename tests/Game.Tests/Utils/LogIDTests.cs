@@ -25,7 +25,7 @@ public class LogIDTests
         Assert.Equal(GameLog.Categories.Select(c => (c.Name, c.Colour)), asked);
         Assert.Equal(("Remote Config", new Vector4(0f, 1f, 0.5f, 1f)), (asked[0].Name, asked[0].Colour!.Value));
         Assert.Equal(("Game Inbox", (Vector4?)null), asked[1]);
-        Assert.Equal("Live Events", asked[^1].Name);
+        Assert.Equal("KIV Analytics", asked[^1].Name);
         int balancing = asked.FindIndex(a => a.Name == "Balancing");
         Assert.Equal(earlier, ids[balancing]);
         // the others got fresh ids in the table's order
