@@ -37,7 +37,7 @@ public class FTUEGateBenchmark
         var funnel = new AnalyticsFunnelDatabase { Store = new KeyValueSave(new KeyValueSaveMemoryStream("bench")) };
         funnel.AddStep(AnalyticsFunnelDatabase.FunnelEventCategory.Tutorial, "daily_login_unlock");
         funnel.AddStep(AnalyticsFunnelDatabase.FunnelEventCategory.Tutorial, "hole_unlock");
-        context.AnalyticsManager = new AnalyticsManager(m_host) { FunnelDatabase = funnel };
+        context.AnalyticsManagerInstance = new AnalyticsManager(m_host) { FunnelDatabase = funnel };
         // the first open answer sends and records the step; every later one finds it recorded
         if (!m_gates.IsFTUEConditionCompleted(FTUE_Step.hole_unlock) || m_gates.IsFTUEConditionCompleted(FTUE_Step.PVP_unlock))
             throw new InvalidOperationException("The fixture gates do not answer as set up.");

@@ -11,5 +11,5 @@ internal sealed partial class GameContext
     public FTUEManager? FtueManager { get => GetEntry<FTUEManager>(); set => SetEntry(value); }
 
     /// <summary>Sends the game's analytics events.</summary>
-    public AnalyticsManager? AnalyticsManager { get => GetEntry<AnalyticsManager>(); set => SetEntry(value); }
+    public AnalyticsManager? AnalyticsManagerInstance { get => GetEntry<AnalyticsManager>(); set => SetEntry(value); }
 }

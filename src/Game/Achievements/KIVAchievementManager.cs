@@ -104,7 +104,7 @@ internal sealed partial class KIVAchievementManager : SceneSingleton<KIVAchievem
             state.m_rewardState = AchievementState.RewardStates.Unclaimed;
             changed = true;
             OnAchievementCompleted?.Invoke(state);
-            AnalyticsManager.SendAchievementCompleted(GameContext.For(host)?.AnalyticsManager, state.m_achievementData.m_requirementType, state.m_achievementData.m_commonID);
+            AnalyticsManager.SendAchievementCompleted(GameContext.For(host)?.AnalyticsManagerInstance, state.m_achievementData.m_requirementType, state.m_achievementData.m_commonID);
             frame?.ShowToastNotification(state.m_achievementData);
         }
         if (changed && frame != null && ReferenceEquals(SurfacedAchievementManager.For(host!).CurrentSurfacedCheevo, state.m_achievementData))

@@ -9,7 +9,7 @@ namespace KIV;
 /// Builds and sends the game's own analytics events through the run's analytics (with the common
 /// attributes): the new-player funnel, the soup, the eggs' funnel steps, battles, the bonus wheel,
 /// currency movements and progress. One per run, in the registry
-/// (<see cref="GameContext.AnalyticsManager"/>); the funnel table comes from content/Analytics.
+/// (<see cref="GameContext.AnalyticsManagerInstance"/>); the funnel table comes from content/Analytics.
 /// </summary>
 internal sealed partial class AnalyticsManager
 {
@@ -29,7 +29,7 @@ internal sealed partial class AnalyticsManager
     {
         if (context == null)
             return null;
-        return context.AnalyticsManager ??= new AnalyticsManager(context.Host) { FunnelDatabase = AnalyticsFunnelDatabase.LoadShipped() };
+        return context.AnalyticsManagerInstance ??= new AnalyticsManager(context.Host) { FunnelDatabase = AnalyticsFunnelDatabase.LoadShipped() };
     }
 
     /// <summary>

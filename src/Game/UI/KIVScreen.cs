@@ -144,7 +144,7 @@ internal static class ViewAnalytics
 {
     /// <summary>Sends the funnel step of a view's entry under <c>FlowScreen</c>; nothing without an analytics manager.</summary>
     public static void SendFunnelStep(EngineHost host, string subCategory)
-        => GameContext.For(host)?.AnalyticsManager?.SendFunnelEvent(AnalyticsFunnelDatabase.FunnelEventCategory.FlowScreen, subCategory);
+        => GameContext.For(host)?.AnalyticsManagerInstance?.SendFunnelEvent(AnalyticsFunnelDatabase.FunnelEventCategory.FlowScreen, subCategory);
 
     /// <summary>The "CTA_Event" of a screen's entry, with the common attributes.</summary>
     public static void SendScreenTracking(string screenName)

@@ -101,7 +101,7 @@ internal sealed class UpgradableBuildingData
     }
 
     internal void SendFunnel(AnalyticsFunnelDatabase.FunnelEventCategory category)
-        => Game.GameContext.For(Host)?.AnalyticsManager?.SendFunnelEvent(category, BuildingID.ToString());
+        => Game.GameContext.For(Host)?.AnalyticsManagerInstance?.SendFunnelEvent(category, BuildingID.ToString());
 
     /// <summary>Collects a finished upgrade (level + 1); with none started or time left it logs why and changes nothing.</summary>
     public bool TryClaimLevelUp()

@@ -51,7 +51,7 @@ public class ProgressSourcesTests
         var funnel = new AnalyticsFunnelDatabase();
         string key = funnel.AddStep(AnalyticsFunnelDatabase.FunnelEventCategory.Cheevo, "wheel");
         var manager = new AnalyticsManager(rig.Host) { FunnelDatabase = funnel };
-        rig.Context.AnalyticsManager = manager;
+        rig.Context.AnalyticsManagerInstance = manager;
         var sent = new List<AnalyticEvent>();
         Analytics.For(rig.Host).EventSent += sent.Add;
 

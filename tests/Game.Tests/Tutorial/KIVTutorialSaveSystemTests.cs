@@ -34,7 +34,7 @@ public sealed class KIVTutorialSaveSystemTests : IDisposable
         funnel.AddStep(AnalyticsFunnelDatabase.FunnelEventCategory.Tutorial, "FirstHole");
         var analytics = new AnalyticsManager { FunnelDatabase = funnel };
         Tarnwick.Analytics.Analytics.Current.EventSent += e => { if (e.Name == AnalyticsManager.FunnelEvent) m_steps.Add((string)e.Attributes["Details"]); };
-        new SceneObject("Shell").Add<Game.GameContext>().AnalyticsManager = analytics;
+        new SceneObject("Shell").Add<Game.GameContext>().AnalyticsManagerInstance = analytics;
         return new KIVTutorialSaveSystem(m_host);
     }
 

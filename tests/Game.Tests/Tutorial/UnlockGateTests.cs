@@ -224,7 +224,7 @@ public class UnlockGateTests
         var analytics = new AnalyticsManager { FunnelDatabase = database };
         var sent = new List<AnalyticEvent>();
         Analytics.For(rig.Host).EventSent += e => { if (e.Name == AnalyticsManager.FunnelEvent) sent.Add(e); };
-        rig.Context.AnalyticsManager = analytics;
+        rig.Context.AnalyticsManagerInstance = analytics;
         rig.User.m_duckIDCounter = 10;
 
         for (int frame = 0; frame < 100; frame++)

@@ -232,7 +232,7 @@ public class DuckRevealQueueTests
         var analytics = new AnalyticsManager { FunnelDatabase = funnel };
         var sent = new List<string>();
         Tarnwick.Analytics.Analytics.Current.EventSent += e => { if (e.Name == AnalyticsManager.FunnelEvent) sent.Add((string)e.Attributes["Progression"]); };
-        rig.Context.AnalyticsManager = analytics;
+        rig.Context.AnalyticsManagerInstance = analytics;
         rig.Egg();
 
         rig.Open(new DuckRevealPopup.EnterParams { EggList = [rig.Egg(), rig.Egg("h_rare", "b_common", "w_epic")] });

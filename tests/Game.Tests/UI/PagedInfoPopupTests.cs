@@ -30,7 +30,7 @@ internal sealed class PagedInfoRig : IDisposable
         Funnel.AddStep(AnalyticsFunnelDatabase.FunnelEventCategory.PagedInfoPopup, "ThreePages");
         Analytics = new AnalyticsManager { FunnelDatabase = Funnel };
         Tarnwick.Analytics.Analytics.For(Host).EventSent += e => Sent.Add(e);
-        Context.AnalyticsManager = Analytics;
+        Context.AnalyticsManagerInstance = Analytics;
         Manager = new SceneObject("Helps", shell.Transform).Add<PagedInfoPopupManager>();
         Flow = shell.Add<FlowManager>();
         Flow.FlowDefinitions = new FlowDefinitions(

@@ -59,7 +59,7 @@ public class SetCompletionPopupTests
         var analytics = new AnalyticsManager { FunnelDatabase = funnel };
         var sent = new List<AnalyticEvent>();
         Tarnwick.Analytics.Analytics.Current.EventSent += e => { if (e.Name == AnalyticsManager.FunnelEvent) sent.Add(e); };
-        rig.Context.AnalyticsManager = analytics;
+        rig.Context.AnalyticsManagerInstance = analytics;
         // a profile that does not tick, so its save wish stays to be seen
         PlayerProfile profile = new SceneObject("Profile").Add<PlayerProfile>();
         profile.Enabled = false;

@@ -31,7 +31,7 @@ internal sealed class ViewRig : IDisposable
         if (withAnalytics)
         {
             Analytics = new AnalyticsManager { FunnelDatabase = Funnel };
-            Context.AnalyticsManager = Analytics;
+            Context.AnalyticsManagerInstance = Analytics;
         }
         Tarnwick.Analytics.Analytics.For(Host).EventSent += e => Sent.Add(e);
         if (withFrame)

@@ -336,7 +336,7 @@ namespace KIV
         public void Egghatched(BaseEgg egg)
         {
             m_totalEggsHatched++;
-            Game.GameContext.For(Host)?.AnalyticsManager?.SendEggFunnelEvent(AnalyticsFunnelDatabase.FunnelEventCategory.DuckHatch, egg, m_totalEggsHatched);
+            Game.GameContext.For(Host)?.AnalyticsManagerInstance?.SendEggFunnelEvent(AnalyticsFunnelDatabase.FunnelEventCategory.DuckHatch, egg, m_totalEggsHatched);
             // the hatch achievements ("Warm Feathers" on the hub, the stats page's hatch rows) count every hatch
             if (KIVAchievementManager.Exists)
             {

@@ -109,7 +109,7 @@ namespace KIV
                 return false;
             nest.UnlockNest();
             AudioSystem.For(Host).PlayOneShot(m_buildSound, nest.LayingPoint);
-            GameContext.For(Host)?.AnalyticsManager?.SendFunnelEvent(AnalyticsFunnelDatabase.FunnelEventCategory.NestPurchased,
+            GameContext.For(Host)?.AnalyticsManagerInstance?.SendFunnelEvent(AnalyticsFunnelDatabase.FunnelEventCategory.NestPurchased,
                 nestId.ToString(CultureInfo.InvariantCulture));
             return true;
         }

@@ -186,7 +186,7 @@ internal sealed class DuckRevealPopup : KIVPopup
         }
         BaseEgg first = m_eggsToHatch[0];
         SetUpEgg(first);
-        Context?.AnalyticsManager?.SendEggFunnelEvent(AnalyticsFunnelDatabase.FunnelEventCategory.DuckReveal, first);
+        Context?.AnalyticsManagerInstance?.SendEggFunnelEvent(AnalyticsFunnelDatabase.FunnelEventCategory.DuckReveal, first);
         m_eggsToHatch.RemoveAt(0);
     }
 

@@ -75,7 +75,7 @@ internal sealed class DuckSetCollectionPopup : KIVPopup
         DuckSetDatabase.DuckSet set = m_set;
         NewDucksOfSet = m_newDuckIDs.Count(id => set.GetDuckFromId(id) is not null);
         m_progressBar.OrNull()?.UpdateProgressBar(m_set, NewDucksOfSet);
-        context.AnalyticsManager?.SendFunnelEvent(AnalyticsFunnelDatabase.FunnelEventCategory.SetReveal, m_set.Id);
+        context.AnalyticsManagerInstance?.SendFunnelEvent(AnalyticsFunnelDatabase.FunnelEventCategory.SetReveal, m_set.Id);
     }
 
     /// <summary>The set's full ducks at <paramref name="tier"/>, each badged when this reveal completed it.</summary>

@@ -111,7 +111,7 @@ internal class PagedInfoPopup : KIVPopup
             return;
         }
         m_pagedInfoDefinition = definition;
-        context?.AnalyticsManager?.SendFunnelEvent(AnalyticsFunnelDatabase.FunnelEventCategory.PagedInfoPopup, definition.Name);
+        context?.AnalyticsManagerInstance?.SendFunnelEvent(AnalyticsFunnelDatabase.FunnelEventCategory.PagedInfoPopup, definition.Name);
         try
         {
             await definition.Load(token);

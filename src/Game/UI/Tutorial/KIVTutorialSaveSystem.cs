@@ -28,7 +28,7 @@ internal sealed class KIVTutorialSaveSystem : ITutorialSaveSystem
         KeyValueSave store = Store;
         ProfileStore.SetInt(store, PREFIX + tutorialId, isComplete ? 1 : 0);
         if (isComplete)
-            GameContext.For(m_host)?.AnalyticsManager?.SendFunnelEvent(AnalyticsFunnelDatabase.FunnelEventCategory.Tutorial, tutorialId);
+            GameContext.For(m_host)?.AnalyticsManagerInstance?.SendFunnelEvent(AnalyticsFunnelDatabase.FunnelEventCategory.Tutorial, tutorialId);
         if (!m_isBulkOperation)
             store.Save();
     }

@@ -40,7 +40,7 @@ internal sealed class FTUEUnlockBalancingData : BalancingTable<FTUEUnlockBalanci
         if (!conditions.IsConditionMet(row.UnlockCondition, row.Requirement))
             return false;
         // sent on every open answer: the funnel keeps the steps it has recorded and ignores them
-        context!.AnalyticsManager?.SendFunnelEvent(AnalyticsFunnelDatabase.FunnelEventCategory.Tutorial, StepName(step));
+        context!.AnalyticsManagerInstance?.SendFunnelEvent(AnalyticsFunnelDatabase.FunnelEventCategory.Tutorial, StepName(step));
         return true;
     }
 

@@ -288,7 +288,7 @@ internal class HoleEventManager : Component, ISavable
     }
 
     private static void Funnel(string step)
-        => Context?.AnalyticsManager?.SendFunnelEvent(AnalyticsFunnelDatabase.FunnelEventCategory.HoleEvent, step);
+        => Context?.AnalyticsManagerInstance?.SendFunnelEvent(AnalyticsFunnelDatabase.FunnelEventCategory.HoleEvent, step);
 
     // ---- saving ----
 

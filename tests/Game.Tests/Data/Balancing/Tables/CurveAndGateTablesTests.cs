@@ -145,7 +145,7 @@ public class CurveAndGateTablesTests
         var sent = new List<AnalyticEvent>();
         Tarnwick.Analytics.Analytics.Current.EventSent += e => { if (e.Name == AnalyticsManager.FunnelEvent) sent.Add(e); };
         context.UnlockConditionManager = Conditions(conditions);
-        context.AnalyticsManager = analytics;
+        context.AnalyticsManagerInstance = analytics;
         return (context, analytics, sent);
     }
 
@@ -239,7 +239,7 @@ public class CurveAndGateTablesTests
         Assert.Single(rig.Lines, l => l.Contains("No unlock condition manager: first-time gates stay closed", StringComparison.Ordinal));
 
         context.UnlockConditionManager = Conditions(new Amount(UnlockConditionEnum.DucksHatched, 9));
-        context.AnalyticsManager = null;
+        context.AnalyticsManagerInstance = null;
         Assert.True(table.IsFTUEConditionMet(FTUE_Step.hole_unlock));
         Assert.Empty(rig.Errors);
     }
