@@ -19,32 +19,13 @@ namespace App.Tests;
 /// </summary>
 [Collection(PlaceholderCollection.Name)]
 [Trait("Category", "Windowed")]
-public sealed class LeagueResultsWindowTests : IAsyncDisposable
+public sealed class LeagueResultsWindowTests() : BackendFolderTest("app-league-window-")
 {
     private const int League = 9104;
-
-    private readonly string m_folder = Directory.CreateTempSubdirectory("app-league-window-").FullName;
-    private EmbeddedBackend? m_backend;
-
-    public async ValueTask DisposeAsync()
-    {
-        NetworkState.Destroy();
-        if (m_backend != null)
-            await m_backend.DisposeAsync();
-        try
-        {
-            Directory.Delete(m_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
 
     [Fact]
     public async Task After_the_week_ends_the_final_results_show_the_band_reward_and_pay_it_once()
     {
-        if (!WindowBackend.HasDisplay)
-            Assert.Fail("This is a windowed test and there is no display (DISPLAY is not set). Run it under xvfb-run -a, as ./test.sh does.");
         AppOptions options = AppOptions.Parse(["--data-dir", m_folder], out _)!;
         m_backend = await EmbeddedBackend.StartAsync(options, m_folder);
 

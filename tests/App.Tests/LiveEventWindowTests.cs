@@ -14,30 +14,11 @@ namespace App.Tests;
 /// </summary>
 [Collection(PlaceholderCollection.Name)]
 [Trait("Category", "Windowed")]
-public sealed class LiveEventWindowTests : IAsyncDisposable
+public sealed class LiveEventWindowTests() : BackendFolderTest("app-live-event-")
 {
-    private readonly string m_folder = Directory.CreateTempSubdirectory("app-live-event-").FullName;
-    private EmbeddedBackend? m_backend;
-
-    public async ValueTask DisposeAsync()
-    {
-        NetworkState.Destroy();
-        if (m_backend != null)
-            await m_backend.DisposeAsync();
-        try
-        {
-            Directory.Delete(m_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
     [Fact]
     public async Task The_seeded_event_shows_its_start_popup_once_puts_skins_on_sale_and_its_end_restores_them()
     {
-        if (!WindowBackend.HasDisplay)
-            Assert.Fail("This is a windowed test and there is no display (DISPLAY is not set). Run it under xvfb-run -a, as ./test.sh does.");
         AppOptions options = AppOptions.Parse(["--data-dir", m_folder], out _)!;
         m_backend = await EmbeddedBackend.StartAsync(options, m_folder);
         using EngineHost host = BackendWindow.Open("LiveEvent", m_folder, m_backend);
