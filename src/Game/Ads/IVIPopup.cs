@@ -124,7 +124,7 @@ internal sealed class IVIPopup : KIVPopup
     {
         ArgumentNullException.ThrowIfNull(completion);
         completion.TrySetResult(true);
-        GameContext.Instance?.PlayerProfile?.MarkAsDirty();
+        GameContext.For(EngineHost.CurrentOrNull)?.PlayerProfile?.MarkAsDirty();
     }
 
     /// <summary>Answers the current caller false.</summary>

@@ -83,8 +83,13 @@ internal sealed class TestAdProvider : AdvertisingProvider
     public static void AnalyticsWithStorage(EngineHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        if (host.Scenes.FindAll<Analytics>(includeInactive: true).Count > 0)
-            return;
+        foreach (Analytics made in host.Scenes.FindAll<Analytics>(includeInactive: true))
+        {
+            if (made.Storage != null)
+                return;
+            // made lazily without a storage: it makes way for one that has it
+            EngineObject.DestroyNow(made.SceneObject);
+        }
         var holder = new SceneObject(nameof(Analytics));
         holder.SetActive(false);
         holder.KeepAlive();
