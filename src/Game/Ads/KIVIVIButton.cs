@@ -94,7 +94,8 @@ internal sealed class KIVIVIButton : Component
         }
     }
 
-    /// <summary>Sets the placement (refreshing the look when it changed) and a new call to action, whose impression is sent at once.</summary>
+    /// <summary>Sets the placement (refreshing the look when it changed) and a new call to action, whose impression is
+    /// sent at once; an empty name makes none.</summary>
     public void SetANXInfo(string placement, string eventName, string subCategory, string location)
     {
         placement ??= string.Empty;
@@ -103,8 +104,9 @@ internal sealed class KIVIVIButton : Component
             m_curAdvertisingPlacement = placement;
             UpdateIVIStatus();
         }
-        m_ctaEvent = new CtaEvent(eventName ?? string.Empty, CTACategory.IVI, subCategory ?? string.Empty, location ?? string.Empty);
-        m_ctaEvent.Impression();
+        // a call to action needs a name: without one there is nothing to count
+        m_ctaEvent = string.IsNullOrEmpty(eventName) ? null : new CtaEvent(eventName, CTACategory.IVI, subCategory ?? string.Empty, location ?? string.Empty);
+        m_ctaEvent?.Impression();
     }
 
     public void SetVideoParams(IVIPopup.VideoParams videoParams) => m_videoParams = videoParams ?? new IVIPopup.VideoParams();
