@@ -243,14 +243,32 @@ namespace KIV
         }
     }
 
-    /// <summary>Swaps an offer's video look for its free look while the player owns the grandfathered ad removal.</summary>
+    /// <summary>Swaps an offer's video look for its free look while the player owns the grandfathered ad removal.
+    /// The ownership is asked when the toggle is enabled, then at most once a second of real time.</summary>
     internal sealed class AdToggle : Component
     {
+        /// <summary>The real seconds between two ownership checks.</summary>
+        public const float CheckInterval = 1f;
+
         public SceneObject? m_adObject;
         public SceneObject? m_freeObject;
 
-        protected override void Update()
+        private float m_nextCheck = float.NegativeInfinity;
+
+        protected override void OnEnable()
         {
+            m_nextCheck = float.NegativeInfinity;
+            Refresh();
+        }
+
+        protected override void Update() => Refresh();
+
+        private void Refresh()
+        {
+            float now = Host.Time.RealTimeSinceStart;
+            if (now < m_nextCheck)
+                return;
+            m_nextCheck = now + CheckInterval;
             bool free = KIVPurchasing.Exists && KIVPurchasing.Instance.OwnsGrandFatherAdRemoval;
             if (m_adObject.IsAlive() && m_adObject!.ActiveSelf == free)
                 m_adObject.SetActive(!free);

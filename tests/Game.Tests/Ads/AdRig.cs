@@ -81,8 +81,8 @@ internal sealed class AdRig : IDisposable
         Host.Step(3);
     }
 
-    /// <summary>Real time passes, a frame a second.</summary>
-    public void Seconds(int seconds) => Profile.Clock.Run(seconds);
+    /// <summary>Real time passes, a frame a second unless more are asked (game time keeps up only at a few frames a second).</summary>
+    public void Seconds(int seconds, int framesPerSecond = 1) => Profile.Clock.Run(seconds, framesPerSecond);
 
     /// <summary>Starts a video for the placement through <see cref="IVIPopup.WatchAd"/> and waits for it to show (or to be answered).</summary>
     public Task<bool> Watch(IVIPopup.VideoParams video)

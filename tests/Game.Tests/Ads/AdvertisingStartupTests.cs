@@ -11,6 +11,7 @@ namespace Game.Tests.Ads;
 /// caches its two placements, shows the banner only online with purchases ready and no ad removal
 /// owned, and takes it down (with the interface's padding) after a later purchase.
 /// </summary>
+[Collection(nameof(Game.Tests.Timer.ClockCollection))]
 public class AdvertisingStartupTests
 {
     private sealed class Startup : IDisposable

@@ -10,6 +10,7 @@ namespace Game.Tests.Ads;
 /// when (real time), what a reward records (the count, "IVICompleted" with its purpose), and that
 /// the colony and the audio always come back and the popup closes.
 /// </summary>
+[Collection(nameof(Game.Tests.Timer.ClockCollection))]
 public class IVIPopupTests
 {
     // how the video goes -> answer; a rewarded one is counted and reported

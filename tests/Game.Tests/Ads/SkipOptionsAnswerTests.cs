@@ -7,6 +7,7 @@ namespace Game.Tests.Ads;
 /// The skip options answer their caller once per opening, whatever the player does after: a watched
 /// or unwatched video, a payment, the back key, and a refused payment followed by anything else.
 /// </summary>
+[Collection(nameof(Game.Tests.Timer.ClockCollection))]
 public class SkipOptionsAnswerTests
 {
     private static (SkipOptionsPopup Popup, TaskCompletionSource<bool> Answer, List<string> Spent) Open(AdRig rig, long price = 10)

@@ -93,7 +93,8 @@ internal sealed class TestAdProvider : AdvertisingProvider
         var holder = new SceneObject(nameof(Analytics));
         holder.SetActive(false);
         holder.KeepAlive();
-        holder.Add<StoredPrefsAnalyticsStorage>();
+        // counts in memory: nothing written outside the test
+        holder.Add<KIV.KIVKVSAnalyticsStorage>().Store = Game.Tests.Profile.ProfileRig.NewMemoryStore();
         holder.Add<Analytics>();
         holder.SetActive(true);
     }

@@ -12,6 +12,7 @@ namespace Game.Tests.Ads;
 /// The rewarded-video button: its look by video availability, the network and an override, its
 /// look again after the network comes back, and one answer per press.
 /// </summary>
+[Collection(nameof(Game.Tests.Timer.ClockCollection))]
 public class VideoButtonTests
 {
     private sealed class ButtonRig : IDisposable
@@ -40,7 +41,12 @@ public class VideoButtonTests
 
         public string InactiveKey => Button.m_inactiveButtonText!.Key;
 
-        public void Dispose() => Rig.Dispose();
+        public void Dispose()
+        {
+            Rig.Dispose();
+            // the next run reads its own platform's network again
+            NetworkState.Destroy();
+        }
     }
 
     // fill, network, owned product -> the active look shown?, the inactive label's key when not
