@@ -52,6 +52,20 @@ internal sealed class KIVTitleSafeArea : TitleSafeArea
         remove => StateOf(EngineHost.Current).Changed -= value;
     }
 
+    /// <summary>A title-safe panel filling the parent, with these pieces moved into it in their order, so they make room for the banner.</summary>
+    public static KIVTitleSafeArea Around(RectTransform parent, IEnumerable<Transform> pieces)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        ArgumentNullException.ThrowIfNull(pieces);
+        List<Transform> moved = [.. pieces];
+        RectTransform safe = RectTransform.Create("TitleSafeArea", parent);
+        safe.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        KIVTitleSafeArea area = safe.SceneObject.Add<KIVTitleSafeArea>();
+        foreach (Transform piece in moved)
+            piece.SetParent(safe, false);
+        return area;
+    }
+
     /// <summary>The banner padding is added now.</summary>
     public bool HasCustomPadding => m_hasCustomPadding;
 
@@ -114,18 +128,10 @@ internal sealed class KIVTitleSafeArea : TitleSafeArea
     {
         if (StateOf(Host).GameBanner is not { } banner)
             return Vector2.Zero;
-        switch (banner.Size)
-        {
-            case Banner.AdSize.Size_320x50:
-                return new Vector2(320, 50);
-            case Banner.AdSize.Size_300x250:
-                return new Vector2(300, 250);
-            case Banner.AdSize.Size_320x90:
-                return new Vector2(320, 90);
-            default:
-                Log.Error(LogID.KIV_UI, "KIVTitleSafeArea could not fetch banner size for banner");
-                return Vector2.Zero;
-        }
+        if (Banner.TryGetSize(banner.Size, out Vector2 size))
+            return size;
+        Log.Error(LogID.KIV_UI, "KIVTitleSafeArea could not fetch banner size for banner");
+        return Vector2.Zero;
     }
 
     /// <summary>A banner is set.</summary>

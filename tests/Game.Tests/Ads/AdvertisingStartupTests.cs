@@ -42,6 +42,19 @@ public class AdvertisingStartupTests
         /// <summary>Frames (without time) until the banner sequence has refreshed the owned products over the backend.</summary>
         public void PastOwnership() => Host.RunUntil(() => Backend.Rig.Lines.Any(l => l.Contains("Updating Owned Products - end", StringComparison.Ordinal)), 3000);
 
+        /// <summary>The backend id and consent arrive; the start-up runs through the banner's load (or its limit).</summary>
+        public void ThroughTheBanner()
+        {
+            Do(() =>
+            {
+                KIVAdvertising.SetNimbroId(7);
+                KIVAdvertising.SetConsentDone();
+            });
+            Seconds(1);
+            PastOwnership();
+            Seconds(3);
+        }
+
         /// <summary>Real (and game) time passes, thirty frames a second.</summary>
         public void Seconds(int seconds) => Backend.Rig.Clock.Run(seconds, 30);
 
@@ -108,14 +121,7 @@ public class AdvertisingStartupTests
         using var s = new Startup();
         if (owned != null)
             s.Do(() => s.Backend.Purchasing.AddOwnedProduct(owned));
-        s.Do(() =>
-        {
-            KIVAdvertising.SetNimbroId(7);
-            KIVAdvertising.SetConsentDone();
-        });
-        s.Seconds(1);
-        s.PastOwnership();
-        s.Seconds(3);
+        s.ThroughTheBanner();
 
         Assert.Equal(banner, s.Ads.GameBanner != null);
         Assert.Equal(banner ? 1 : 0, s.Provider.BannerRequests);
@@ -150,14 +156,7 @@ public class AdvertisingStartupTests
     {
         using var s = new Startup();
         s.Provider.BannerAnswer = null;
-        s.Do(() =>
-        {
-            KIVAdvertising.SetNimbroId(7);
-            KIVAdvertising.SetConsentDone();
-        });
-        s.Seconds(1);
-        s.PastOwnership();
-        s.Seconds(3);
+        s.ThroughTheBanner();
         int tries = s.Provider.BannerRequests;
         // a try every tenth of a second for two seconds of real time
         Assert.InRange(tries, 15, 25);

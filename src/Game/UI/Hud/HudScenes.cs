@@ -164,18 +164,9 @@ internal static class HudScenes
         cameraReset.OnClick.AddListener(frame.ResetMainCamera);
         foreach (KIVPurchasing.PurchasesType product in new[] { KIVPurchasing.PurchasesType.DuckStorage, KIVPurchasing.PurchasesType.PopulationIncrease1 })
             hint.m_monetizationEvents.Add(new HintMessagesUI.HintMonetizationEvents { m_purchaseType = product, m_OnClickMonetization = frame.GoToStoreByHint });
-        LiftAboveBanner(root);
+        // the display makes room for the advert banner
+        KIVTitleSafeArea.Around(root, root.Children);
         root.SceneObject.SetActive(true);
-    }
-
-    /// <summary>Moves the display's pieces, in their order, into a title-safe panel that makes room for the advert banner.</summary>
-    private static void LiftAboveBanner(RectTransform root)
-    {
-        List<Transform> pieces = [.. root.Children];
-        RectTransform safe = Stretch("TitleSafeArea", root);
-        safe.SceneObject.Add<KIVTitleSafeArea>();
-        foreach (Transform piece in pieces)
-            piece.SetParent(safe, false);
     }
 
     /// <summary>The currency canvas (its own sorting order, below or above the dark overlays) with the
