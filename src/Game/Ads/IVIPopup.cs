@@ -79,6 +79,7 @@ internal sealed class IVIPopup : KIVPopup
     private Video? m_video;
     private EnterParams? m_params;
     private bool m_gamePaused;
+    private bool m_judged;
 
     /// <summary>The video being shown, or none.</summary>
     internal Video? CurrentVideo => m_video;
@@ -135,6 +136,7 @@ internal sealed class IVIPopup : KIVPopup
         base.OnViewEnter(viewEnterParams);
         m_video = null;
         m_gamePaused = false;
+        m_judged = false;
         try
         {
             m_params = viewEnterParams as EnterParams ?? throw new InvalidOperationException("The rewarded-video popup opened without its record");
@@ -192,13 +194,15 @@ internal sealed class IVIPopup : KIVPopup
             if (StoreValues.Store is { } store)
                 ProfileStore.SetInt(store, ProfileConstants.IviWatchCount, StoreValues.GetInt(ProfileConstants.IviWatchCount) + 1);
             SendAnalyticsEvent();
-            Reward(entered.OnCompletion);
         }
-        else
-        {
-            NoReward();
-        }
+        // the popup closes before the caller hears the answer, so a caller that closes its own
+        // popup on the answer closes that one and not this
+        m_judged = true;
         Close();
+        if (rewarded)
+            Reward(entered.OnCompletion);
+        else
+            entered.OnCompletion.TrySetResult(false);
     }
 
     private void Breadcrumb(string message)
@@ -251,7 +255,8 @@ internal sealed class IVIPopup : KIVPopup
     {
         base.OnViewExit();
         // closed from outside while a video still plays: no reward, and the game comes back
-        NoReward();
+        if (!m_judged)
+            NoReward();
         PauseGame(false);
         m_params = null;
         m_video = null;
