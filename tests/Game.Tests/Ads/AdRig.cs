@@ -14,14 +14,28 @@ namespace Game.Tests.Ads;
 /// </summary>
 internal sealed class AdRig : IDisposable
 {
-    public AdRig(params string[] owned)
+    public AdRig(params string[] owned) : this(sandbox: false, owned)
+    {
+    }
+
+    /// <param name="sandbox">The facade is the shipped one (the desktop sandbox provider) instead of the test provider.</param>
+    public AdRig(bool sandbox, params string[] owned)
     {
         Profile = new ProfileRig();
         Purchasing = Profile.Make<KIVPurchasing>();
         foreach (string product in owned)
             Purchasing.AddOwnedProduct(product);
         Audio = Profile.Make<AudioManager>();
-        Ads = TestAdProvider.Install(Host);
+        if (sandbox)
+        {
+            TestAdProvider.AnalyticsWithStorage(Host);
+            Tarnwick.Advertising.Advertising.Instantiate(Tarnwick.Advertising.AdvertisingTemplate.LoadShipped());
+            Ads = new TestAdProvider();
+        }
+        else
+        {
+            Ads = TestAdProvider.Install(Host);
+        }
         Analytics.For(Host).EventSent += Sent.Add;
 
         Host.Scenes.Register("LoadingScene", _ => new SceneObject("Loading").Add<LoadingScreen>());
@@ -53,6 +67,7 @@ internal sealed class AdRig : IDisposable
     public Engine.Hosting.EngineHost Host => Profile.Host;
     public KIVPurchasing Purchasing { get; }
     public AudioManager Audio { get; }
+    /// <summary>The test provider (not part of the facade in a sandbox rig).</summary>
     public TestAdProvider Ads { get; }
     public FlowManager Flow { get; }
     public List<AnalyticEvent> Sent { get; } = [];

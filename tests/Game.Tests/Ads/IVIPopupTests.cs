@@ -93,6 +93,37 @@ public class IVIPopupTests
         rig.Host.AssertNoErrors();
     }
 
+    // the failure the developer page picks for the desktop sandbox's videos -> no reward, and the popup closes
+    [Theory]
+    [InlineData(SandboxVideoFailure.ShowFailure)]
+    [InlineData(SandboxVideoFailure.ClosedEarly)]
+    [InlineData(SandboxVideoFailure.Withdrawn)]
+    [InlineData(SandboxVideoFailure.None)]
+    public void The_sandbox_videos_failures_take_the_failure_path(SandboxVideoFailure failure)
+    {
+        using var rig = new AdRig(sandbox: true);
+        AdvertisingDebugSettings.For(rig.Host).VideoFailure = failure;
+        if (failure == SandboxVideoFailure.ShowFailure)
+            rig.Host.Log.Expect(IVIPopup.ShowFailedMessage);
+
+        Task<bool> answer = rig.Watch(new IVIPopup.VideoParams { Placement = "hatch_skip" });
+        // past the failure's moment (three seconds) and past the longest sandbox video
+        rig.Seconds(35, 10);
+        if (failure == SandboxVideoFailure.None)
+        {
+            FakeAdUI advert = Assert.Single(rig.Host.Scenes.FindAll<FakeAdUI>());
+            rig.Do(advert._OnForceSucceedButtonPressed);
+        }
+        rig.Settle();
+
+        Assert.Equal(failure == SandboxVideoFailure.None, AdRig.AnswerOf(answer));
+        Assert.Empty(rig.Flow.PopupStack);
+        Assert.Empty(rig.Host.Scenes.FindAll<FakeAdUI>());
+        Assert.False(rig.Paused);
+        Assert.False(rig.Muted);
+        rig.Host.AssertNoErrors();
+    }
+
     [Fact]
     public void Each_rewarded_video_raises_the_count_and_sends_its_conversion_once()
     {
