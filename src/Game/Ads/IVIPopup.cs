@@ -81,9 +81,6 @@ internal sealed class IVIPopup : KIVPopup
     private bool m_gamePaused;
     private bool m_judged;
 
-    /// <summary>The video being shown, or none.</summary>
-    internal Video? CurrentVideo => m_video;
-
     private static bool OwnsNoAds => KIVPurchasing.Exists && KIVPurchasing.Instance.OwnsGrandFatherAdRemoval;
 
     /// <summary>Plays a rewarded video for these parameters; true when the reward was earned.</summary>

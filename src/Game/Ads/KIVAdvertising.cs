@@ -70,11 +70,6 @@ namespace KIV
 
         private static KIVAdvertising Current => For(EngineHost.Current);
 
-        public bool IsInitialised => m_isInitialised;
-
-        /// <summary>The narrowed backend id, or none before the first <see cref="SetNimbroId(long)"/>.</summary>
-        public int? NimbroId => m_nimbroId;
-
         /// <summary>The banner on screen, or none.</summary>
         public Banner? GameBanner => m_banner;
 

@@ -51,13 +51,6 @@ internal sealed class KIVIVIButton : Component
     private IVIPopup.VideoParams m_videoParams = new();
     private bool m_networkSubscribed;
 
-    /// <summary>The call to action of the current placement, or none.</summary>
-    internal CtaEvent? Cta => m_ctaEvent;
-
-    internal IVIButtonStateOverride? CurrentOverride => m_currentOverride;
-
-    internal IVIPopup.VideoParams VideoParams => m_videoParams;
-
     public static bool InternetAvailable => NetworkState.CurrentState == NetworkState.Status.Online;
 
     public bool IVIAvailable => VideoUtility.HasVideo(m_curAdvertisingPlacement);

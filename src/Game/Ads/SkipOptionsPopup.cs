@@ -59,9 +59,6 @@ internal sealed class SkipOptionsPopup : KIVPopup
     private SkipOptionEnterParams? m_enterParams;
     private bool m_answered;
 
-    /// <summary>The record of the current opening, or none.</summary>
-    internal SkipOptionEnterParams? EnteredParams => m_enterParams;
-
     /// <summary>The skip for an owner of the advert removal who awaits an answer, else the popup.</summary>
     public static void EvaluateSkip(SkipOptionEnterParams skip)
     {
