@@ -82,18 +82,21 @@ public sealed class EggJourneyTests
             // the colony shows its countdown
             Assert.True(((EggCountdownBadge)laid.Visuals!.m_timerBadge!).m_panel!.ActiveSelf);
 
-            // its timer popup: one video skip through the advert stand-in
+            // its timer popup: one video skip through the sandbox's advert, watched to its end
             OnLoop(host, laid.OpenPopup);
             host.RunUntil(() => flow.GetTopmostPopupName() == EggHatchInfoPopup.PopupViewName && Settled(flow), 600);
             var timer = (EggHatchInfoPopup)flow.GetTopMostPopup()!;
             Assert.Same(laid, timer.Egg);
             float left = laid.GetTimeRemaining();
-            KIVButton video = timer.m_skipButton!.Get<KIVButton>()!;
+            KIVButton video = timer.m_skipButton!.Get<KIVIVIButton>()!.m_activeButton!.Get<KIVButton>()!;
             Assert.True(video.SceneObject.ActiveInHierarchy);
             OnLoop(host, () => video.OnClick.Invoke());
+            host.RunUntil(() => host.Scenes.FindAll<Tarnwick.Advertising.FakeAdUI>().Any(), 300);
+            Tarnwick.Advertising.FakeAdUI advert = host.Scenes.FindAll<Tarnwick.Advertising.FakeAdUI>().Single();
+            Assert.Equal("Video hatch_skip", advert.m_headerText!.text);
+            OnLoop(host, advert._OnForceSucceedButtonPressed);
             host.RunUntil(() => laid.TimesSkippedIVI == 1, 300);
             float skip = context.BalancingSettings!.IVISettings.IVISkipTime;
-            Assert.Equal(["hatch_skip"], AdvertStandIn.For(host).Shown);
             Assert.InRange(laid.GetTimeRemaining(), left - skip - 2f, left - skip + 0.5f);
 
             // the rest of the wait passes on the clock: the popup swaps to its ready panel

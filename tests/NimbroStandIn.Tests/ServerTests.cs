@@ -142,6 +142,37 @@ public class ServerTests
         Assert.Throws<InvalidOperationException>(() => server.Database.NextId("user"));
     }
 
+    // where the user counter stands -> the next account's id, or none (refused)
+    [Theory]
+    [InlineData(0L, 1)]
+    [InlineData(int.MaxValue - 1L, int.MaxValue)]
+    [InlineData((long)int.MaxValue, null)]
+    [InlineData(-5L, null)]
+    public async Task Accounts_get_ids_only_from_one_to_two_to_the_thirty_first_minus_one(long counter, int? expected)
+    {
+        await using var server = await StandInServer.StartAsync();
+        server.Database.Run(c =>
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "INSERT INTO counters (name, value) VALUES ('user', $v) ON CONFLICT(name) DO UPDATE SET value = $v;";
+            cmd.Parameters.AddWithValue("$v", counter);
+            cmd.ExecuteNonQuery();
+        });
+        if (expected is int id)
+        {
+            Assert.Equal(id, server.Users.CreateGuidAccount().User.Id);
+            return;
+        }
+        Assert.Throws<InvalidOperationException>(() => server.Users.CreateGuidAccount());
+        // nothing half-made: no account row came of the refused id
+        server.Database.Run(c =>
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT COUNT(*) FROM users;";
+            Assert.Equal(0L, (long)cmd.ExecuteScalar()!);
+        });
+    }
+
     [Fact]
     public async Task A_failing_handler_gives_an_internal_error_and_the_server_goes_on()
     {

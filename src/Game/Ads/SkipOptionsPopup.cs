@@ -8,17 +8,20 @@ using Tarnwick.UI.Flow;
 namespace KIV;
 
 /// <summary>
-/// Offers a skip for a rewarded video or a price: its least form. An owner of the advert removal
-/// gets the skip at once; everyone else sees the popup with its title, a watch button, a pay button
-/// and close. The completion handed in ends exactly once: true after a watched video or a payment,
-/// false on close, the back key, a refused payment or an unwatched video.
+/// Offers a skip for a rewarded video or a price. An owner of the advert removal who handed in a
+/// completion is answered yes at once; everyone else sees the popup with its title, the video
+/// option and, once the premium currency counter has been introduced, the currency option. The
+/// caller takes one answer per opening: true after a watched video or a payment, false on close,
+/// the back key, a refused payment or an unwatched video. A refused payment leaves the popup open;
+/// after any answer a further video, payment or back key only closes it.
 /// </summary>
 internal sealed class SkipOptionsPopup : KIVPopup
 {
-    public const string SkipTrigger = "GoToSkipOptionsPopup";
+    public const string FLOW_TRIGGER = "GoToSkipOptionsPopup";
+    public const string SkipTrigger = FLOW_TRIGGER;
     public const string PopupViewName = "SkipOptionsPopup";
 
-    internal sealed class EnterParams : ViewEnterParams
+    internal sealed class SkipOptionEnterParams : ViewEnterParams
     {
         public string SkipTitleKey { get; set; } = string.Empty;
         public string IVIPlacement { get; set; } = string.Empty;
@@ -45,17 +48,24 @@ internal sealed class SkipOptionsPopup : KIVPopup
 
     public Tarnwick.UI.LocaliseText? m_titleText;
     public Tarnwick.UI.LocaliseText? m_payText;
-    public KIVButton? m_watchButton;
-    private EnterParams? m_params;
-    private bool m_busy;
+    public SceneObject? m_pcGroup;
+    public SceneObject? m_orGroup;
+    public SceneObject? m_adGroup;
+    public KIVIVIButton? m_IVIButton;
 
-    /// <summary>The skip for an owner of the advert removal, else the popup.</summary>
-    public static void EvaluateSkip(EnterParams skip)
+    /// <summary>Played after a paid skip.</summary>
+    public Engine.Audio.EventReference m_skipCB;
+
+    private SkipOptionEnterParams? m_enterParams;
+    private bool m_answered;
+
+    /// <summary>The skip for an owner of the advert removal who awaits an answer, else the popup.</summary>
+    public static void EvaluateSkip(SkipOptionEnterParams skip)
     {
         ArgumentNullException.ThrowIfNull(skip);
-        if (KIVPurchasing.Exists && KIVPurchasing.Instance.OwnsGrandFatherAdRemoval)
+        if (KIVPurchasing.Exists && KIVPurchasing.Instance.OwnsGrandFatherAdRemoval && skip.OnSkipComplete is { } answer)
         {
-            skip.OnSkipComplete?.TrySetResult(true);
+            answer.TrySetResult(true);
             return;
         }
         if (FlowManager.Instance is not { } flow)
@@ -63,34 +73,61 @@ internal sealed class SkipOptionsPopup : KIVPopup
             skip.OnSkipComplete?.TrySetResult(false);
             return;
         }
-        flow.Trigger(SkipTrigger, skip);
+        flow.Trigger(FLOW_TRIGGER, skip);
     }
 
     /// <summary>Closes the popup when it is the topmost one (its skip ends as not taken).</summary>
     public static void CloseIfTopMostPopup()
     {
-        if (FlowManager.Instance is { } flow && flow.GetTopMostPopup() is SkipOptionsPopup)
+        if (FlowManager.Instance is { } flow && string.Equals(flow.GetTopmostPopupName(), PopupViewName, StringComparison.Ordinal))
             flow.ClosePopup();
     }
 
     public override void OnViewEnter(ViewEnterParams? viewEnterParams)
     {
         base.OnViewEnter(viewEnterParams);
-        m_params = viewEnterParams as EnterParams;
-        if (m_params is null)
+        m_answered = false;
+        m_enterParams = viewEnterParams as SkipOptionEnterParams;
+        if (m_enterParams is null)
         {
             Log.Error(LogID.KIV_CORE, "Skip options opened without its parameters; closing");
             ClosePopup();
             return;
         }
-        m_titleText?.SetText(m_params.SkipTitleKey);
-        m_payText?.SetText(Localisation.SkipOptionsKeys.Pay, m_params.CostAmount.ToString("N0", System.Globalization.CultureInfo.InvariantCulture));
-        if (m_watchButton.IsAlive())
-            m_watchButton.Interactable = VideoAllowed(m_params);
+        SkipOptionEnterParams skip = m_enterParams;
+        SetupGroups();
+        SetUpIVIButton(skip.IVIPlacement, skip.IVIName, skip.IVISubCategory, skip.IVILocation);
+        m_payText?.SetText(Localisation.SkipOptionsKeys.Pay, skip.CostAmount.ToString("N0", System.Globalization.CultureInfo.InvariantCulture));
+        if (m_IVIButton.IsAlive())
+        {
+            if (skip.VideoParams is { } video)
+            {
+                m_IVIButton!.SetVideoParams(video);
+                m_IVIButton.SetStateOverride(new KIVIVIButton.IVIButtonStateOverride(VideoAllowed(skip), Cloning: true));
+            }
+            else
+            {
+                m_IVIButton!.SetVideoParams(new IVIPopup.VideoParams());
+                m_IVIButton.SetStateOverride(null);
+            }
+        }
+        m_titleText?.SetText(skip.SkipTitleKey);
     }
 
+    /// <summary>The currency option and its separator once the premium currency counter has been introduced; the video option always.</summary>
+    public void SetupGroups()
+    {
+        bool currency = FTUEManager.IsCompleted(Host, FTUE_Step.premium_currency_counter);
+        m_pcGroup.OrNull()?.SetActive(currency);
+        m_orGroup.OrNull()?.SetActive(currency);
+        m_adGroup.OrNull()?.SetActive(true);
+    }
+
+    public void SetUpIVIButton(string placement, string eventName, string subCategory, string location)
+        => m_IVIButton.OrNull()?.SetANXInfo(placement, eventName, subCategory, location);
+
     /// <summary>The spend's analytics source: the record's own, else the payment placement, else the video placement.</summary>
-    public static string SpendSource(EnterParams skip)
+    public static string SpendSource(SkipOptionEnterParams skip)
     {
         ArgumentNullException.ThrowIfNull(skip);
         if (skip.AnxSource.Length > 0)
@@ -100,7 +137,7 @@ internal sealed class SkipOptionsPopup : KIVPopup
 
     /// <summary>A video about ducks is offered for one duck only (a duck, or a list of fewer than two);
     /// without a video record it always is.</summary>
-    public static bool VideoAllowed(EnterParams skip)
+    public static bool VideoAllowed(SkipOptionEnterParams skip)
     {
         ArgumentNullException.ThrowIfNull(skip);
         if (skip.VideoParams is not { } video)
@@ -108,80 +145,83 @@ internal sealed class SkipOptionsPopup : KIVPopup
         return video.Duck != null || video.DuckList is { Count: < 2 };
     }
 
-    /// <summary>Plays a rewarded video through the advert stand-in; a watched one completes the skip.</summary>
-    public void OnWatchClicked() => Watch().Forget();
-
-    private async Task Watch()
+    /// <summary>The video option's press: the video button plays the video (after an answer it only closes).</summary>
+    public void OnWatchClicked()
     {
-        if (m_busy || m_params is null || !VideoAllowed(m_params))
+        if (m_enterParams is null)
             return;
-        m_busy = true;
-        bool watched = await AdvertStandIn.For(Host).ShowRewardedVideo(m_params.IVIPlacement, LifeToken).ConfigureAwait(true);
-        m_busy = false;
-        if (watched)
-            Finish(true);
+        if (m_answered)
+        {
+            ClosePopup();
+            return;
+        }
+        if (!VideoAllowed(m_enterParams))
+            return;
+        m_IVIButton.OrNull()?.OnIVIButtonPressed();
     }
 
-    /// <summary>Pays the price from the wallet; a refused payment ends the skip as not taken.</summary>
+    /// <summary>The video button's answer: it answers the caller and closes.</summary>
+    public void OnIVIWatch(bool watched)
+    {
+        if (m_enterParams is null)
+            return;
+        Answer(watched);
+        ClosePopup();
+    }
+
+    /// <summary>Pays the price from the wallet.</summary>
     public void OnPayClicked()
     {
-        if (m_busy || m_params is null)
+        if (m_enterParams is null)
             return;
-        bool paid = KIVWallet.For(Host).TrySpendValue(m_params.CostAmount, m_params.CostType, SpendSource(m_params));
-        if (paid)
-            m_params.OnPCSpent?.Invoke();
-        Finish(paid);
+        if (m_answered)
+        {
+            ClosePopup();
+            return;
+        }
+        OnPCSpend(KIVWallet.For(Host).TrySpendValue(m_enterParams.CostAmount, m_enterParams.CostType, SpendSource(m_enterParams)));
     }
 
-    public void OnCloseClicked() => Finish(false);
-
-    public override void PerformCustomBackBehaviour() => Finish(false);
-
-    private void Finish(bool result)
+    /// <summary>The spend's result: a refused one answers false and stays open; a paid one answers true and closes.</summary>
+    public void OnPCSpend(bool spent)
     {
-        m_params?.OnSkipComplete?.TrySetResult(result);
+        if (m_enterParams is null)
+            return;
+        if (!spent)
+        {
+            Answer(false);
+            return;
+        }
+        m_enterParams.OnPCSpent?.Invoke();
+        Answer(true);
+        if (!m_skipCB.Equals(default(Engine.Audio.EventReference)) && Game.GameContext.For(Host)?.AudioManager.OrNull() is { } audio)
+            audio.PlayOneShot(m_skipCB, System.Numerics.Vector3.Zero);
         ClosePopup();
+    }
+
+    public void OnCloseClicked()
+    {
+        Answer(false);
+        ClosePopup();
+    }
+
+    public override void PerformCustomBackBehaviour() => OnCloseClicked();
+
+    // the caller takes the first answer of an opening only
+    private void Answer(bool result)
+    {
+        if (m_answered)
+            return;
+        m_answered = true;
+        m_enterParams?.OnSkipComplete?.TrySetResult(result);
     }
 
     public override void OnViewExit()
     {
         base.OnViewExit();
-        m_params?.OnSkipComplete?.TrySetResult(false);
-        m_params = null;
-        m_busy = false;
+        // closed from outside (another popup's close-all): the skip was not taken
+        Answer(false);
+        m_enterParams = null;
     }
 }
 
-/// <summary>
-/// The desktop's rewarded videos: a per-run stand-in that reports each video watched a frame
-/// later, unless a test or the developer panel sets <see cref="Player"/> to answer otherwise.
-/// </summary>
-internal sealed class AdvertStandIn
-{
-    /// <summary>Plays a video for a placement and answers whether it was watched.</summary>
-    public Func<string, CancellationToken, Task<bool>>? Player { get; set; }
-
-    /// <summary>Videos asked for so far, by placement.</summary>
-    public List<string> Shown { get; } = [];
-
-    public static AdvertStandIn For(EngineHost host)
-    {
-        ArgumentNullException.ThrowIfNull(host);
-        AdvertStandIn? ads = host.GetService<AdvertStandIn>();
-        if (ads is null)
-        {
-            ads = new AdvertStandIn();
-            host.SetService(ads);
-        }
-        return ads;
-    }
-
-    public async Task<bool> ShowRewardedVideo(string placement, CancellationToken token)
-    {
-        Shown.Add(placement);
-        if (Player is { } player)
-            return await player(placement, token).ConfigureAwait(true);
-        await FrameTask.NextFrame(token).ConfigureAwait(true);
-        return true;
-    }
-}

@@ -35,6 +35,7 @@ internal sealed class OnlineServiceManager : SceneSingleton<OnlineServiceManager
         if (context != null)
             context.OnlineServicesManager = this;
         KIVAnalytics.Initialise().Forget();
+        KIVAdvertising.Initialise(Transform, Tarnwick.Advertising.AdvertisingTemplate.LoadShipped()).Forget();
     }
 
     /// <summary>

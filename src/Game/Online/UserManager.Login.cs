@@ -89,6 +89,7 @@ internal sealed partial class UserManager
             m_loginFailures = 0;
             SaveUserOnlineDetails(user!);
             KIVAnalytics.SetNimbroId(user!.NimbroID);
+            KIVAdvertising.SetNimbroId(user.NimbroID);
             LoggedIn = true;
             Log.Info(LogID.ONLINE, "Logged in to the backend as NimbroID " + user!.NimbroID.ToString(System.Globalization.CultureInfo.InvariantCulture));
             WatchUsers(OnlineServices.Lookup(Host)?.GetService<UserService>());

@@ -99,7 +99,7 @@ internal sealed class UpgradeButtonStateController : Component
     /// <summary>Offers the skip: a rewarded video or premium currency.</summary>
     public void OpenSkipTimerPopup()
     {
-        var skip = new SkipOptionsPopup.EnterParams
+        var skip = new SkipOptionsPopup.SkipOptionEnterParams
         {
             SkipTitleKey = Localisation.BuildingKeys.UpgradeSkipTitle,
             IVIPlacement = "building_upgrade",
@@ -156,7 +156,7 @@ internal sealed class KIVButtonFreeOrIVI : Component
     }
 
     /// <summary>Offers the skip; a taken skip calls <paramref name="resultAction"/> with whether it was paid, a refused one nothing.</summary>
-    public void OpenSkipTimerPopup(SkipOptionsPopup.EnterParams skipParams, Action<bool?> resultAction)
+    public void OpenSkipTimerPopup(SkipOptionsPopup.SkipOptionEnterParams skipParams, Action<bool?> resultAction)
     {
         ArgumentNullException.ThrowIfNull(skipParams);
         ArgumentNullException.ThrowIfNull(resultAction);

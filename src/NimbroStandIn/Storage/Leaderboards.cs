@@ -429,20 +429,7 @@ public sealed class Leaderboards
     {
         return m_db.InTransaction((c, tx) =>
         {
-            int id;
-            using (SqliteCommand next = c.CreateCommand())
-            {
-                next.Transaction = tx;
-                next.CommandText = """
-                    INSERT INTO counters (name, value) VALUES ('user', 1)
-                    ON CONFLICT(name) DO UPDATE SET value = value + 1
-                    RETURNING value;
-                    """;
-                long value = (long)next.ExecuteScalar()!;
-                if (value > int.MaxValue)
-                    throw new InvalidOperationException("The id space of \"user\" is used up.");
-                id = (int)value;
-            }
+            int id = UserStore.NextUserId(c, tx);
             using (SqliteCommand cmd = c.CreateCommand())
             {
                 cmd.Transaction = tx;

@@ -105,23 +105,26 @@ public sealed class StandInDatabase : IDisposable
     /// The next id of the named kind: 1, 2, 3, ... Ids stay below 2^31, so the game can hold them in
     /// a 32-bit integer; the call fails rather than hand out a larger one.
     /// </summary>
-    public int NextId(string kind)
+    public int NextId(string kind) => InTransaction((c, tx) => NextId(c, tx, kind));
+
+    /// <summary>The same counter inside a transaction already open: 1 up to 2^31 - 1, refused past it
+    /// (and for a counter damaged below 1), so no two holders of 32-bit ids ever share one.</summary>
+    internal static int NextId(SqliteConnection connection, SqliteTransaction tx, string kind)
     {
-        return InTransaction((c, tx) =>
-        {
-            using SqliteCommand cmd = c.CreateCommand();
-            cmd.Transaction = tx;
-            cmd.CommandText = """
-                INSERT INTO counters (name, value) VALUES ($name, 1)
-                ON CONFLICT(name) DO UPDATE SET value = value + 1
-                RETURNING value;
-                """;
-            cmd.Parameters.AddWithValue("$name", kind);
-            long value = (long)cmd.ExecuteScalar()!;
-            if (value > int.MaxValue)
-                throw new InvalidOperationException($"The id space of \"{kind}\" is used up.");
-            return (int)value;
-        });
+        using SqliteCommand cmd = connection.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = """
+            INSERT INTO counters (name, value) VALUES ($name, 1)
+            ON CONFLICT(name) DO UPDATE SET value = value + 1
+            RETURNING value;
+            """;
+        cmd.Parameters.AddWithValue("$name", kind);
+        long value = (long)cmd.ExecuteScalar()!;
+        if (value > int.MaxValue)
+            throw new InvalidOperationException($"The id space of \"{kind}\" is used up.");
+        if (value < 1)
+            throw new InvalidOperationException($"The id counter of \"{kind}\" is damaged ({value}).");
+        return (int)value;
     }
 
     /// <summary>

@@ -254,21 +254,8 @@ public sealed class UserStore
         return cmd.ExecuteScalar() is long id ? (int)id : null;
     }
 
-    /// <summary>The next user id inside an open transaction (the same counter as <see cref="StandInDatabase.NextId"/>).</summary>
-    private static int NextUserId(SqliteConnection c, SqliteTransaction tx)
-    {
-        using SqliteCommand cmd = c.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = """
-            INSERT INTO counters (name, value) VALUES ('user', 1)
-            ON CONFLICT(name) DO UPDATE SET value = value + 1
-            RETURNING value;
-            """;
-        long value = (long)cmd.ExecuteScalar()!;
-        if (value > int.MaxValue)
-            throw new InvalidOperationException("The id space of \"user\" is used up.");
-        return (int)value;
-    }
+    /// <summary>The next user id inside an open transaction (the same counter as <see cref="StandInDatabase.NextId(string)"/>).</summary>
+    internal static int NextUserId(SqliteConnection c, SqliteTransaction tx) => StandInDatabase.NextId(c, tx, "user");
 
     private static void InsertUser(SqliteConnection c, SqliteTransaction tx, int id)
     {

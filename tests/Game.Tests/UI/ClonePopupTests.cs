@@ -120,7 +120,7 @@ public sealed class ClonePopupTests
         rig.Settle();
         SkipOptionsPopup skip = Assert.IsType<SkipOptionsPopup>(rig.Flow!.GetTopMostPopup());
         // a video is about one duck: with two chosen only paying is open
-        Assert.False(skip.m_watchButton!.Interactable);
+        Assert.False(skip.m_IVIButton!.m_activeButton!.ActiveSelf);
         rig.Do(pay ? skip.OnPayClicked : skip.OnCloseClicked);
         rig.Settle();
 

@@ -1,3 +1,4 @@
+using Game.Tests.Ads;
 using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;
@@ -317,7 +318,7 @@ public sealed class DuckInfoPopupTests
     [InlineData("pay", 1000, true)]
     [InlineData("pay", 1, false)]
     [InlineData("watch", 0, true)]
-    [InlineData("unwatched video, then close", 0, false)]
+    [InlineData("unwatched video", 0, false)]
     [InlineData("close", 1000, false)]
     [InlineData("back", 1000, false)]
     public void A_clone_paid_in_the_skip_options_marks_the_next_egg_and_a_declined_one_does_not(string answer, long premium, bool cloned)
@@ -325,14 +326,15 @@ public sealed class DuckInfoPopupTests
         using var rig = new StorageRig(withFlow: true);
         KIVWallet wallet = KIVWallet.For(rig.Host);
         wallet.AddValue(premium, CurrencyTypes.PREMIUM);
+        TestAdProvider ads = TestAdProvider.Install(rig.Host);
         if (answer.StartsWith("unwatched", StringComparison.Ordinal))
-            AdvertStandIn.For(rig.Host).Player = (_, _) => Task.FromResult(false);
+            ads.AutoOutcome = Tarnwick.Advertising.Video.RewardState.Skipped;
         (DuckV2 duck, long cost) = CloneThroughSkipOptions(rig);
 
         SkipOptionsPopup skip = Assert.IsType<SkipOptionsPopup>(rig.Flow!.GetTopMostPopup());
         Assert.Equal(DuckInfoPopup.CLONE_TITLE_KEY, skip.m_titleText!.Key);
         // one duck: the video option is open
-        Assert.True(skip.m_watchButton!.Interactable);
+        Assert.True(skip.m_IVIButton!.m_activeButton!.ActiveSelf);
         Action press = answer switch
         {
             "pay" => skip.OnPayClicked,
@@ -342,20 +344,17 @@ public sealed class DuckInfoPopupTests
         };
         rig.Do(press);
         rig.Settle();
-        if (answer.StartsWith("unwatched", StringComparison.Ordinal))
-        {
-            Assert.False(duck.NextEggIsClone);
-            Assert.Same(skip, rig.Flow.GetTopMostPopup());
-            rig.Do(skip.OnCloseClicked);
-            rig.Settle();
-        }
 
         Assert.Equal(cloned, duck.NextEggIsClone);
         bool video = answer is not ("pay" or "close" or "back");
-        Assert.Equal(video ? ["clone_duck"] : Array.Empty<string>(), AdvertStandIn.For(rig.Host).Shown);
+        Assert.Equal(video ? ["clone_duck"] : Array.Empty<string>(), ads.Shown);
         Assert.Equal(answer == "pay" && cloned ? premium - cost : premium, wallet.GetCurrencyValue(CurrencyTypes.PREMIUM));
-        // the skip options and the popup under them both close, paid or not
-        Assert.Empty(rig.Flow.PopupStack);
+        // the skip options and the popup under them both close, paid or not; a refused payment leaves
+        // the skip options open, so the caller's close takes them and the popup under them stays
+        if (answer == "pay" && !cloned)
+            Assert.Equal(["ClonePopup"], rig.Flow.PopupStack.Select(p => p.SceneObject.Name));
+        else
+            Assert.Empty(rig.Flow.PopupStack);
         rig.Host.AssertNoErrors();
     }
 
@@ -363,6 +362,7 @@ public sealed class DuckInfoPopupTests
     public void An_owner_of_the_advert_removal_gets_the_clone_without_the_skip_options_or_a_charge()
     {
         using var rig = new StorageRig(withFlow: true, owned: nameof(KIVPurchasing.PurchasesType.RemoveAds));
+        TestAdProvider ads = TestAdProvider.Install(rig.Host);
         KIVWallet wallet = KIVWallet.For(rig.Host);
         wallet.AddValue(1000, CurrencyTypes.PREMIUM);
 
@@ -371,7 +371,7 @@ public sealed class DuckInfoPopupTests
         Assert.True(duck.NextEggIsClone);
         Assert.Empty(rig.Flow!.PopupStack);
         Assert.Equal(1000, wallet.GetCurrencyValue(CurrencyTypes.PREMIUM));
-        Assert.Empty(AdvertStandIn.For(rig.Host).Shown);
+        Assert.Empty(ads.Shown);
     }
     /// <summary>The card with its animator on the shipped controller (or another) driving its "Card" panel.</summary>
     private static DuckInfoPopup AnimatedCard(StorageRig rig, string controller)

@@ -40,6 +40,7 @@ internal sealed class RevealRig : IDisposable
         Host.Scenes.Register("SkipScene", _ => new SceneObject("Skip").Add<RecordingPopup>());
         Host.Scenes.Register(EggHatchInfoPopupScene.SceneName, EggHatchInfoPopupScene.Build);
         SetCompletionScenes.Register(Host.Scenes);
+        Game.Tests.Ads.TestAdProvider.AnalyticsWithStorage(Host);
         var shell = new SceneObject("Shell");
         shell.KeepAlive();
         Flow = shell.Add<FlowManager>();
@@ -436,7 +437,7 @@ public class DuckRevealPopupTests
         rig.Context.PlayerProfile = profile;
 
         rig.Do(_ => popup.UpgradeRarityButtonClicked());
-        var skip = Assert.IsType<SkipOptionsPopup.EnterParams>(rig.Host.Scenes.FindAll<RecordingPopup>(includeInactive: true).Single().Record);
+        var skip = Assert.IsType<SkipOptionsPopup.SkipOptionEnterParams>(rig.Host.Scenes.FindAll<RecordingPopup>(includeInactive: true).Single().Record);
         Assert.Equal((40L, CurrencyTypes.PREMIUM, "egg_upgrade"), (skip.CostAmount, skip.CostType, skip.IVIPlacement));
         rig.Do(_ => skip.OnSkipComplete!.SetResult(taken));
         // the upgrade clip ends by taking the new look

@@ -11,7 +11,7 @@ public sealed class SkipOptionsRecordTests
     [InlineData("", "", "clone_duck", "clone_duck")]
     public void The_spend_source_falls_back_from_the_record_to_the_payment_placement_to_the_video_placement(string anx, string pc, string ivi, string expected)
     {
-        var skip = new SkipOptionsPopup.EnterParams { AnxSource = anx, PCSkipPlacement = pc, IVIPlacement = ivi };
+        var skip = new SkipOptionsPopup.SkipOptionEnterParams { AnxSource = anx, PCSkipPlacement = pc, IVIPlacement = ivi };
 
         Assert.Equal(expected, SkipOptionsPopup.SpendSource(skip));
     }
@@ -36,6 +36,6 @@ public sealed class SkipOptionsRecordTests
             _ => new IVIPopup.VideoParams(),
         };
 
-        Assert.Equal(allowed, SkipOptionsPopup.VideoAllowed(new SkipOptionsPopup.EnterParams { VideoParams = video }));
+        Assert.Equal(allowed, SkipOptionsPopup.VideoAllowed(new SkipOptionsPopup.SkipOptionEnterParams { VideoParams = video }));
     }
 }

@@ -187,13 +187,13 @@ public class BuildingUpgradeTests
         using var b = new Buildings();
         KIVWallet.For(b.Rig.Host).AddValue(100, CurrencyTypes.PREMIUM);
         var button = new SceneObject("Skip").Add<KIVButtonFreeOrIVI>();
-        var skip = new SkipOptionsPopup.EnterParams { CostAmount = 14 };
+        var skip = new SkipOptionsPopup.SkipOptionEnterParams { CostAmount = 14 };
         var results = new List<bool?>();
         // a flow of no views: the offer's outcome is played by hand as the popup would end it
         b.Rig.Host.Log.Expect("Scene launched that isn't in FlowManager.m_flowDefinitions");
         b.Rig.Host.Log.Expect("Trigger GoToSkipOptionsPopup ignored");
         new SceneObject("Flow").Add<Tarnwick.UI.Flow.FlowManager>();
-        SkipOptionsPopup.EnterParams? offered = null;
+        SkipOptionsPopup.SkipOptionEnterParams? offered = null;
         b.Rig.Host.Post(() =>
         {
             button.OpenSkipTimerPopup(skip, results.Add);

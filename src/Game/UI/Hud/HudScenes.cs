@@ -164,6 +164,8 @@ internal static class HudScenes
         cameraReset.OnClick.AddListener(frame.ResetMainCamera);
         foreach (KIVPurchasing.PurchasesType product in new[] { KIVPurchasing.PurchasesType.DuckStorage, KIVPurchasing.PurchasesType.PopulationIncrease1 })
             hint.m_monetizationEvents.Add(new HintMessagesUI.HintMonetizationEvents { m_purchaseType = product, m_OnClickMonetization = frame.GoToStoreByHint });
+        // the display makes room for the advert banner
+        KIVTitleSafeArea.Around(root, root.Children);
         root.SceneObject.SetActive(true);
     }
 

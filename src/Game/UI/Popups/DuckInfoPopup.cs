@@ -103,7 +103,7 @@ internal class DuckInfoPopup : KIVPopup
     internal static void OfferCloneSkip(CloneSkipRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
-        SkipOptionsPopup.EvaluateSkip(new SkipOptionsPopup.EnterParams
+        SkipOptionsPopup.EvaluateSkip(new SkipOptionsPopup.SkipOptionEnterParams
         {
             SkipTitleKey = request.SkipTitleKey,
             IVIPlacement = request.IVIPlacement,

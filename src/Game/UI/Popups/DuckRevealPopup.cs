@@ -732,7 +732,7 @@ internal sealed class DuckRevealPopup : KIVPopup
             return;
         var completion = new TaskCompletionSource<bool>();
         SkipComplete(completion, egg).Forget();
-        SkipOptionsPopup.EvaluateSkip(new SkipOptionsPopup.EnterParams
+        SkipOptionsPopup.EvaluateSkip(new SkipOptionsPopup.SkipOptionEnterParams
         {
             SkipTitleKey = Localisation.RevealKeys.UpgradeTitle,
             IVIPlacement = "egg_upgrade",

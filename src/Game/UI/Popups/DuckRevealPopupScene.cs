@@ -345,9 +345,22 @@ internal static class DuckRevealPopupScene
         SkipOptionsPopup popup = root.SceneObject.Add<SkipOptionsPopup>();
         popup.BlockMainScreenInput = true;
         popup.m_titleText = Localise(Label(p, font, "Title", new Vector2(0f, 180f), new Vector2(740f, 90f), 52, Ink), RevealKeys.UpgradeTitle);
-        popup.m_watchButton = Button(p, font, "WatchButton", new Vector2(-190f, -20f), Green, SkipOptionsKeys.Watch);
-        popup.m_watchButton.OnClick.AddListener(popup.OnWatchClicked);
-        KIVButton pay = Button(p, font, "PayButton", new Vector2(190f, -20f), new Color(0.95f, 0.8f, 0.4f), SkipOptionsKeys.Pay);
+        // the video option, the "or" between, the currency option
+        RectTransform adGroup = Stretch("AdGroup", p);
+        popup.m_adGroup = adGroup.SceneObject;
+        KIVIVIButton ivi = AdScenes.VideoButton(adGroup, "WatchButton", new Vector2(-190f, -20f), new Vector2(320f, 90f), Green, SkipOptionsKeys.Watch, 36, popup.OnWatchClicked);
+        ivi.OnAdComplete += popup.OnIVIWatch;
+        popup.m_IVIButton = ivi;
+        RectTransform cloning = Rect("CloningText", p, new Vector2(0.5f, 0.5f), new Vector2(0f, -95f), new Vector2(740f, 50f));
+        Localise(Caption(cloning, font, "Label", Vector2.Zero, new Vector2(740f, 50f), 26, Ink), AdvertisingKeys.CloningOneDuck);
+        cloning.SceneObject.SetActive(false);
+        ivi.m_cloningText = cloning.SceneObject;
+        RectTransform orGroup = Stretch("OrGroup", p);
+        Localise(Caption(Rect("Or", orGroup, new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(60f, 60f)), font, "Label", Vector2.Zero, new Vector2(60f, 60f), 30, Ink), AdvertisingKeys.Or);
+        popup.m_orGroup = orGroup.SceneObject;
+        RectTransform pcGroup = Stretch("PCGroup", p);
+        popup.m_pcGroup = pcGroup.SceneObject;
+        KIVButton pay = Button(pcGroup, font, "PayButton", new Vector2(190f, -20f), new Color(0.95f, 0.8f, 0.4f), SkipOptionsKeys.Pay);
         pay.OnClick.AddListener(popup.OnPayClicked);
         popup.m_payText = pay.SceneObject.Transform.Children[0].SceneObject.Get<LocaliseText>();
         Button(p, font, "CloseButton", new Vector2(0f, -180f), Grey, ViewKeys.Button.Close).OnClick.AddListener(popup.OnCloseClicked);

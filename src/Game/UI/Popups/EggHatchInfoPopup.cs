@@ -129,6 +129,11 @@ internal sealed class EggHatchInfoPopup : KIVPopup
         m_animator.OrNull()?.SetTrigger(EnterTrigger);
         Context?.AudioManager.OrNull()?.PlayOneShot(m_inspectEvent, System.Numerics.Vector3.Zero);
         m_noIVIPlayer = OwnsNoAds;
+        if (m_skipButton.OrNull()?.Get<KIVIVIButton>() is { } video)
+        {
+            video.SetVideoParams(new IVIPopup.VideoParams { Egg = egg });
+            video.SetANXInfo(KIVAdvertising.HatchSkipPlacement, egg is PVPEgg ? "skip_hatch_reward" : "skip_hatch", "hatch", PopupViewName);
+        }
         UpdateState();
         m_eggComposite.OrNull()?.Show(egg);
         egg.OnEggReady += UpdateState;

@@ -103,12 +103,11 @@ internal static class EggHatchInfoPopupScene
         var fill = new SceneObject("SkipFill", incubating);
         popup.m_skipFill = fill;
 
-        (KIVButton video, LocaliseText videoText) = Button(incubating, font, "VideoSkip", new Vector2(-190f, -160f), new Color(0.55f, 0.75f, 0.95f), EggTimerKeys.SkipForward);
-        popup.m_skipButton = video.SceneObject;
-        popup.m_skipButtonText = videoText;
-        KIVIVIButton ivi = video.SceneObject.Add<KIVIVIButton>();
-        ivi.OnWatchResult += popup.OnAdWatched;
-        video.OnClick.AddListener(() => WatchVideo(ivi));
+        KIVIVIButton ivi = AdScenes.VideoButton(incubating, "VideoSkip", new Vector2(-190f, -160f), new Vector2(340f, 100f), new Color(0.55f, 0.75f, 0.95f), EggTimerKeys.SkipForward);
+        ivi.m_curAdvertisingPlacement = KIVAdvertising.HatchSkipPlacement;
+        popup.m_skipButton = ivi.SceneObject;
+        popup.m_skipButtonText = (LocaliseText)ivi.m_activeButtonText!;
+        ivi.OnAdComplete += popup.OnAdWatched;
 
         var spendObject = new SceneObject("PremiumSkip", incubating);
         KIVCurrencySpendButton spend = spendObject.Add<KIVCurrencySpendButton>();
@@ -166,16 +165,6 @@ internal static class EggHatchInfoPopupScene
         EggParentInformationView view = rt.SceneObject.Add<EggParentInformationView>();
         view.m_isFather = isFather;
         view.m_duckImage = portrait;
-    }
-
-    // the video plays through the advert stand-in; the button reports what it answered
-    private static void WatchVideo(KIVIVIButton button) => Watch(button).Forget();
-
-    private static async Task Watch(KIVIVIButton button)
-    {
-        bool watched = await AdvertStandIn.For(button.Host).ShowRewardedVideo("hatch_skip", button.LifeToken).ConfigureAwait(true);
-        if (button.IsAlive())
-            button.ReportResult(watched);
     }
 
     private static SmartTextLocaliser CostLine(KIVButton button, Font? font)

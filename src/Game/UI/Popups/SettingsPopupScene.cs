@@ -86,6 +86,8 @@ internal static class SettingsPopupScene
         Text version = Label(p, font, "Version", new Vector2(0f, -660f), new Vector2(800f, 44f), 26, VersionInk);
         version.SceneObject.Add<VersionLineLook>().m_text = version;
         popup.m_versionText = version;
+        // the player's backend id at the end of the version line
+        root.SceneObject.Add<NimbroIDDisplay>().m_nimbroIDText = SmartLabel(p, font, "NimbroID", new Vector2(340f, -660f), new Vector2(180f, 44f), 24, VersionInk);
         // the pages draw over the panel's controls
         languages.Transform.SetAsLastSibling();
         stats.Transform.SetAsLastSibling();

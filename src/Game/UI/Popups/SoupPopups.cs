@@ -48,7 +48,7 @@ internal sealed class SoupIVIPopup : KIVPopup
     internal static void OfferSoupSkip(SoupSkipRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
-        SkipOptionsPopup.EvaluateSkip(new SkipOptionsPopup.EnterParams
+        SkipOptionsPopup.EvaluateSkip(new SkipOptionsPopup.SkipOptionEnterParams
         {
             SkipTitleKey = request.TitleKey,
             IVIPlacement = request.Video,

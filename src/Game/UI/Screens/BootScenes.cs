@@ -162,6 +162,8 @@ internal static class BootScenes
             label.SceneObject.Add<LocaliseText>().SetText(hubButtons[i].Key);
             buttons.Add(button.SceneObject.Add<KIVButton>());
         }
+        // the bottom row makes room for the advert banner
+        KIVTitleSafeArea.Around(root, buttons.Select(b => b.Transform));
 
         Image feathers = Add<Image>("FeatherCounter", root, new Vector2(1f, 1f), new Vector2(-130f, -90f), new Vector2(200f, 90f));
         feathers.Sprite = WhiteSprite("BootWhite");

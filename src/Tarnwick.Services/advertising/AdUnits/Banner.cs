@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Tarnwick.Advertising;
 
 /// <summary>
@@ -58,6 +60,19 @@ public class Banner
     public AdSize Size { get; }
 
     public AdPosition Position { get; }
+
+    /// <summary>A standard size's width and height in density-independent units; false for a size outside the table.</summary>
+    public static bool TryGetSize(AdSize size, out Vector2 dimensions)
+    {
+        dimensions = size switch
+        {
+            AdSize.Size_320x50 => new Vector2(320, 50),
+            AdSize.Size_300x250 => new Vector2(300, 250),
+            AdSize.Size_320x90 => new Vector2(320, 90),
+            _ => Vector2.Zero,
+        };
+        return dimensions != Vector2.Zero;
+    }
 
     public virtual void Show()
     {

@@ -48,18 +48,10 @@ public sealed class FakeBannerAdUI : Component
     /// <summary>The size of a banner in the interface's units; (0, 0) for an unknown size.</summary>
     public static Vector2 GetBannerSize(Banner.AdSize size)
     {
-        switch (size)
-        {
-            case Banner.AdSize.Size_320x50:
-                return new Vector2(320, 50);
-            case Banner.AdSize.Size_300x250:
-                return new Vector2(300, 250);
-            case Banner.AdSize.Size_320x90:
-                return new Vector2(320, 90);
-            default:
-                Log.Error(LogID.ADVERTISING, "FakeBannerAdUI could not fetch banner size for banner");
-                return Vector2.Zero;
-        }
+        if (Banner.TryGetSize(size, out Vector2 dimensions))
+            return dimensions;
+        Log.Error(LogID.ADVERTISING, "FakeBannerAdUI could not fetch banner size for banner");
+        return Vector2.Zero;
     }
 
     /// <summary>Shows the strip in the area of that position at that size, starting on a shuffled text.</summary>

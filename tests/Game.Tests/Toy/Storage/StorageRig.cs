@@ -51,6 +51,7 @@ internal sealed class StorageRig : IDisposable
                 root.KeepAlive();
         }
         RegisterScenes();
+        Game.Tests.Ads.TestAdProvider.AnalyticsWithStorage(Host);
         var shell = new SceneObject("Shell");
         shell.KeepAlive();
         Flow = shell.Add<FlowManager>();
@@ -138,6 +139,7 @@ internal sealed class StorageRig : IDisposable
             popup.m_confirmButton = new SceneObject("Confirm", popup.Transform).Add<KIVButton>();
         });
         Host.Scenes.Register(DuckRevealPopupScene.SkipOptionsSceneName, DuckRevealPopupScene.BuildSkipOptions);
+        Host.Scenes.Register(AdScenes.IVIPopupScene, AdScenes.BuildIVIPopup);
         foreach (string name in new[] { "PagedInfoPopup", "FTOPopup", "ClonePopup" })
             Host.Scenes.Register(name + "Scene", _ => new SceneObject(name).Add<RecordingPopup>().Opened = Opened);
     }
@@ -153,6 +155,7 @@ internal sealed class StorageRig : IDisposable
             new(FTOOffers.PopupTrigger, "FTOPopup"),
             new(KIV.UI.Popups.ColonyListPopup.ClonePopupTrigger, "ClonePopup"),
             new(SkipOptionsPopup.SkipTrigger, SkipOptionsPopup.PopupViewName),
+            new(IVIPopup.FlowTrigger, IVIPopup.PopupViewName),
         };
         var screens = new[]
         {
@@ -169,6 +172,7 @@ internal sealed class StorageRig : IDisposable
             new UIPopupDefinition("FTOPopup").Set(sceneName: "FTOPopupScene"),
             new UIPopupDefinition("ClonePopup").Set(sceneName: "ClonePopupScene"),
             new UIPopupDefinition(SkipOptionsPopup.PopupViewName).Set(sceneName: DuckRevealPopupScene.SkipOptionsSceneName, back: UIViewDefinition.BackBehaviour.Custom),
+            new UIPopupDefinition(IVIPopup.PopupViewName).Set(sceneName: AdScenes.IVIPopupScene, back: UIViewDefinition.BackBehaviour.None),
         };
         return new FlowDefinitions(new UIScreenDefinition("Loading").Set(sceneName: "LoadingScene", neverUnload: true), screens, popups, triggers);
     }
