@@ -28,6 +28,7 @@ internal static class GameScenes
         DuckInfoPopupScene.Register(scenes);
         SetCompletionScenes.Register(scenes);
         SoupScenes.Register(scenes);
+        FTOPopupScene.Register(scenes);
         BootScenes.Register(scenes, decorateWorld);
         Screens.RebootScene.Register(scenes);
     }
