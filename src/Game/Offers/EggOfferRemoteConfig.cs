@@ -45,7 +45,7 @@ internal sealed class EggOfferRemoteConfig
             await FrameTask.WaitUntil(() => service.ConfigLoadedFromServer, token).ConfigureAwait(true);
         if (service.GetResource(ResourceName) is not { } resource)
         {
-            Log.Error(LogID.ONLINE, "Remote Config Resource '" + ResourceName + "' is null");
+            Log.Warning(LogID.ONLINE, "Remote Config Resource '" + ResourceName + "' is missing: no daily egg offer");
             return;
         }
         Apply(resource.ResourceData);
