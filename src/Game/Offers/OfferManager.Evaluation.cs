@@ -115,9 +115,9 @@ internal sealed partial class OfferManager
         }
         LampFTOActive = lampInFlow || (!lampOwned && m_lampEndTime > now);
 
-        RebuildTimers(now);
+        bool rebuilt = RebuildTimers(now);
         var after = (NestFTOActive, LampFTOActive, m_nestEndTime, m_lampEndTime, m_lampCoolDownEndTime, m_lampIsLTO);
-        if (before == after)
+        if (before == after && !rebuilt)
             return;
         if ((before.m_nestEndTime, before.m_lampEndTime, before.m_lampCoolDownEndTime, before.m_lampIsLTO)
             != (after.m_nestEndTime, after.m_lampEndTime, after.m_lampCoolDownEndTime, after.m_lampIsLTO))
@@ -135,11 +135,12 @@ internal sealed partial class OfferManager
         return now + duration;
     }
 
-    /// <summary>The timers follow the end times (and the lamp's cool-down); each end wakes an evaluation.</summary>
-    private void RebuildTimers(long now)
+    /// <summary>The timers follow the end times (and the lamp's cool-down); each end wakes an evaluation. True when a shown timer was replaced.</summary>
+    private bool RebuildTimers(long now)
     {
         if (!KIVTimeKeeper.Exists && Clock == null)
-            return;
+            return false;
+        bool rebuilt = m_timersBuiltFor != (m_nestEndTime, m_lampEndTime);
         if (m_timersBuiltFor.Nest != m_nestEndTime)
             m_nestTimer = Rebuilt(m_nestTimer, m_nestEndTime, now);
         if (m_timersBuiltFor.Lamp != m_lampEndTime)
@@ -151,6 +152,7 @@ internal sealed partial class OfferManager
             m_coolDownTimer = coolDown > 0 ? Rebuilt(m_coolDownTimer, coolDown, now) : Cancelled(m_coolDownTimer);
             m_coolDownTimerFor = coolDown;
         }
+        return rebuilt;
     }
 
     private KIVTimer? Rebuilt(KIVTimer? old, long end, long now)

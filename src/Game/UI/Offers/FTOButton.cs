@@ -75,7 +75,12 @@ internal sealed class FTOButton : InteractableWorldObject
         SetTextState();
         KIVTimer? timer = IsLamp ? offers!.m_lampTimer : offers!.m_nestTimer;
         if (timer != null && m_timeComposite.IsAlive())
+        {
+            // a canvas in the world draws through the world's camera
+            if (m_timeComposite.Get<Engine.UI.Canvas>() is { RenderMode: Engine.UI.RenderMode.WorldSpace, WorldCamera: null } canvas)
+                canvas.WorldCamera = Engine.Rendering.Camera.Main;
             m_timeComposite.Show(timer);
+        }
         if (m_timeChecker != null)
             m_timeChecker.DettachTimer();
         else

@@ -117,7 +117,8 @@ internal static class FTOPopupScene
         popup.BlockMainScreenInput = true;
 
         popup.m_titleText = Localised(panel, "Title", new Vector2(0f, 380f), new Vector2(780f, 100f), 56);
-        Image icon = Sliced("Icon", panel, Sheet("Sprites/Hud").GetValueOrDefault("IconStore") ?? WhiteSprite(), new Vector2(0.5f, 0.5f), new Vector2(0f, 170f), new Vector2(220f, 220f));
+        Image icon = Add<Image>("Icon", panel, new Vector2(0.5f, 0.5f), new Vector2(0f, 170f), new Vector2(220f, 220f));
+        icon.Sprite = Sheet("Sprites/Hud").GetValueOrDefault("HudStore");
         icon.RaycastTarget = false;
         popup.m_descriptionText = Localised(panel, "Description", new Vector2(0f, -40f), new Vector2(760f, 160f), 34);
 
