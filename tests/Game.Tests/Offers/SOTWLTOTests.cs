@@ -118,3 +118,41 @@ public sealed class SOTWLTOTests
         Assert.Equal("red", w.Manager.GetCachedLeaderboardSotwData());
     }
 }
+
+/// <summary>The store button's set-of-the-week badge and its countdown.</summary>
+[Collection(nameof(ClockCollection))]
+public sealed class StoreLTOBadgeTests
+{
+    [Fact]
+    public void The_badge_shows_with_a_countdown_to_the_weeks_end_while_the_week_can_be_joined()
+    {
+        using var o = new OfferRig();
+        SOTWManager sotw = o.Rig.Context.SOTWManager!;
+        sotw.TutorialComplete = () => true;
+        var badgeRect = Engine.UI.RectTransform.Create("Badge");
+        StoreLTOBadge badge = badgeRect.SceneObject.Add<StoreLTOBadge>();
+        badge.m_timerText = Engine.UI.RectTransform.Create("Countdown", badgeRect).SceneObject.Add<Tarnwick.UI.SmartText.SmartText>();
+
+        o.Rig.Host.RunUntilDone(o.Rig.Host.Invoke(() =>
+        {
+            badge.RefreshSotW();
+            return Task.CompletedTask;
+        }));
+        Assert.False(badge.SceneObject.ActiveSelf);
+        Assert.False(badge.IsCounting);
+
+        long now = KIV.Utils.UTCTimeToEpochTime(KIV.Utils.GetServerTime());
+        sotw.SetCurrentEvent(new SOTWEventData("w1", "h", now - 100, now + 7200) { SetId = "blue" });
+        o.Rig.Host.RunUntilDone(o.Rig.Host.Invoke(() =>
+        {
+            badge.RefreshSotW();
+            return Task.CompletedTask;
+        }));
+        Assert.True(badge.SceneObject.ActiveSelf);
+        Assert.True(badge.IsCounting);
+        Assert.Equal("2h 0m", badge.m_timerText.text);
+
+        o.Rig.Clock.Run(3600, framesPerSecond: 1);
+        Assert.Equal("1h 0m", badge.m_timerText.text);
+    }
+}
