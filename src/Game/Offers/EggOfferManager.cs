@@ -54,12 +54,7 @@ internal sealed class EggOfferManager : SceneSingleton<EggOfferManager>, ISavabl
 
     protected override void Start() => RemoteConfig?.Refresh(LifeToken).Forget();
 
-    private long? ReadClock()
-    {
-        if (Clock != null)
-            return Clock();
-        return KIVTimeKeeper.Exists ? KIVTimeKeeper.Instance.GetReliableTime() : null;
-    }
+    private long? ReadClock() => OfferManager.TrustedTime(Clock);
 
     private long? Today => ReadClock() is long now ? now / SecondsPerDay : null;
 

@@ -47,10 +47,13 @@ internal sealed partial class OfferManager
         }
     }
 
-    private long? ReadClock()
+    private long? ReadClock() => TrustedTime(Clock);
+
+    /// <summary>The trusted time in Unix seconds: the given test clock's, else the time keeper's; none without either.</summary>
+    internal static long? TrustedTime(Func<long>? clock)
     {
-        if (Clock != null)
-            return Clock();
+        if (clock != null)
+            return clock();
         return KIVTimeKeeper.Exists ? KIVTimeKeeper.Instance.GetReliableTime() : null;
     }
 

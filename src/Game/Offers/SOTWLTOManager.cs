@@ -148,12 +148,7 @@ internal sealed class SOTWLTOManager : SceneSingleton<SOTWLTOManager>, ISavable
     private DuckSetDatabase.DuckSet? Set()
         => m_sotwData is { } week ? GameContext.For(Host)?.CollectionManager?.DuckSetDatabase.GetSetById(week.SetId) : null;
 
-    private long? ReadClock()
-    {
-        if (Clock != null)
-            return Clock();
-        return KIVTimeKeeper.Exists ? KIVTimeKeeper.Instance.GetReliableTime() : null;
-    }
+    private long? ReadClock() => OfferManager.TrustedTime(Clock);
 
     public void ClearBadge()
     {
