@@ -60,7 +60,7 @@ internal sealed class EggOfferData
             problem = "names the part \"" + unknownPart + "\", which no pool or set has";
         if (problem == null)
             return offer;
-        Log.Error(LogID.PROMOTED_IAP, "The egg offer {0} {1}; no offer is shown", sourceID, problem);
+        Log.Warning(LogID.PROMOTED_IAP, "The egg offer {0} {1}; no offer is shown", sourceID, problem);
         return null;
     }
 

@@ -56,7 +56,24 @@ internal sealed class EggOfferManager : SceneSingleton<EggOfferManager>, ISavabl
 
     private long? ReadClock() => OfferManager.TrustedTime(Clock);
 
-    private long? Today => ReadClock() is long now ? now / SecondsPerDay : null;
+    /// <summary>Today's number on the trusted clock, read once a frame (badges ask every frame).</summary>
+    private long? Today
+    {
+        get
+        {
+            int frame = Host.Time.Frame;
+            if (frame != m_todayFrame || Clock != null)
+            {
+                m_today = ReadClock() is long now ? now / SecondsPerDay : null;
+                m_todayFrame = frame;
+            }
+            return m_today;
+        }
+    }
+
+    private long? m_today;
+    private int m_todayFrame = -1;
+    private string? m_readEventID;
 
     private string CurrentEventID => m_eggOfferData?.m_sourceID ?? "";
 
@@ -65,11 +82,13 @@ internal sealed class EggOfferManager : SceneSingleton<EggOfferManager>, ISavabl
     {
         if (eventID == null || data == null)
         {
-            m_eggOfferData = null;
+            (m_eggOfferData, m_readEventID) = (null, null);
             return;
         }
-        if (m_eggOfferData != null && string.Equals(m_eggOfferData.m_sourceID, eventID, StringComparison.Ordinal))
+        // an event is read once (a bad one is not logged again at each refresh)
+        if (string.Equals(m_readEventID, eventID, StringComparison.Ordinal))
             return;
+        m_readEventID = eventID;
         GameContext? context = GameContext.For(Host);
         EggOfferSettings settings = context?.BalancingManager?.Settings.CurrentVersion.EggOfferSettings ?? new EggOfferSettings();
         m_eggOfferData = EggOfferData.Read(eventID, data.AsReadOnly(), EggOfferData.Defaults.Of(settings), context);

@@ -165,13 +165,12 @@ public sealed class EggOfferTests
             e.O.Rig.Context.BalancingManager!.Settings.CurrentVersion = new BalancingSettings.BalancingSettingsABVersion("new");
         else
             data[key] = value;
-        e.O.Rig.Host.Log.Expect("The egg offer 9301 ");
 
         e.Manager.SetOfferEvent("9301", data);
 
         Assert.Null(e.Manager.m_eggOfferData);
         Assert.False(e.Manager.ShouldBadgeNew());
         Assert.False(e.Manager.PurchaseBundle(EggOfferManager.SmallBundle));
-        Assert.Contains(e.O.Rig.Errors, m => m.Contains("9301", StringComparison.Ordinal));
+        Assert.Contains(e.O.Rig.Warnings, m => m.Contains("The egg offer 9301 ", StringComparison.Ordinal));
     }
 }
