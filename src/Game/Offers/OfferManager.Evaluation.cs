@@ -185,6 +185,9 @@ internal sealed partial class OfferManager
 
     private void OnOfferTimerComplete() => m_evaluationDue = true;
 
+    /// <summary>A first-time offer waits for the hub to open it.</summary>
+    internal bool ShowingFTO => m_showing;
+
     /// <summary>
     /// When a first-time offer is active and unbought, waits (without blocking the caller) until no
     /// ownership refresh runs and the hub is ready to play, then opens "GoToFTOPopup" for it. At most
