@@ -31,5 +31,9 @@ public class RemoteConfigContentTests
         Assert.Equal("EGGS:DUCK:SET", (string?)settings["sotw_lto"]);
         JsonObject lamp = (JsonObject)JsonNode.Parse(resources[LampOfferRemoteConfig.ResourceName].KeyValuesJson)!;
         Assert.All(new[] { "FTO_Duration", "LTO_Cooldown", "LTO_Duration" }, k => Assert.True(long.Parse((string)lamp[k]!, System.Globalization.CultureInfo.InvariantCulture) > 0));
+        JsonObject daily = (JsonObject)JsonNode.Parse(resources[EggOfferRemoteConfig.ResourceName].KeyValuesJson)!;
+        var sets = JsonNode.Parse(File.ReadAllText(Path.Combine(Engine.Assets.Resources.ContentRoot, "Catalogue/Sets.json")))!["sets"]!.AsArray().Select(s => (string)s!["id"]!).ToHashSet();
+        Assert.All(((string)daily["set_ids"]!).Split(':'), id => Assert.Contains(id, sets));
+        Assert.Equal("SOFT", (string?)daily["currency_type"]);
     }
 }

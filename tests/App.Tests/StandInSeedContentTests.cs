@@ -35,6 +35,11 @@ public class StandInSeedContentTests
         Assert.Equal(["EggOffer", "LiveEvent", "SetOfTheWeek", "league 1", "league 2"], kinds);
         JsonNode week = JsonNode.Parse(events.Single(e => e.DataJson.Contains("SetOfTheWeek", StringComparison.Ordinal)).DataJson)!;
         Assert.Contains((string)week["set_id"]!, sets);
+        // the egg offer names shipped sets and parts and sells at whole, non-negative prices
+        JsonNode eggs = JsonNode.Parse(events.Single(e => e.DataJson.Contains("EggOffer", StringComparison.Ordinal)).DataJson)!;
+        Assert.All(((string)eggs["set_ids"]!).Split(':'), id => Assert.Contains(id, sets));
+        Assert.All(((string)eggs["part_ids"]!).Split(':'), id => Assert.Contains(id, parts));
+        Assert.All(new[] { "small_offer_cost", "big_offer_cost", "small_bundle_quantity", "big_bundle_quantity" }, k => Assert.True((long)eggs[k]! >= 0, k));
 
         JsonArray messages = Content("StandIn/Inbox/messages.json")["messages"]!.AsArray();
         Assert.Equal(events.Select(e => e.Id).Order(), messages.Where(m => (string)m!["data"]!["kind"]! == "event").Select(m => (int)m!["event_id"]!).Order());

@@ -98,6 +98,8 @@ internal sealed partial class KIVUnrankedEventManager
         // the weeks still to run or running stay cached for an offline start
         m_cachedSOTWEvents = weeks.Where(w => w.Data.EndTime > now).OrderBy(w => w.Data.StartTime).Select(w => w.Data).ToList();
         CurrentEggOffer = Current(eggOffers, now);
+        if (GameContext.For(OnlineServices.RunOf(this))?.EggOfferManager is { } eggOffer && eggOffer.IsAlive())
+            eggOffer.SetOfferEvent(CurrentEggOffer == null ? null : Id(CurrentEggOffer), CurrentEggOffer?.Data);
         LimitedTimeEvent? live = Current(liveEvents, now);
         SetLiveEvent(live == null ? "" : Id(live), live?.EndTimeRaw ?? 0, live?.Data);
         SOTWEventData? week = CurrentWeek(m_cachedSOTWEvents, now);

@@ -6,9 +6,10 @@ namespace KIV;
 /// <summary>
 /// The first-time and timed offers, saved under "om": the nest and lamp offer end times, the
 /// lamp offer's cool-down end ("0" unset) and whether the lamp offer runs as a timed offer.
-/// Until the offers are evaluated every offer is inactive with no time left.
+/// The queries read the state the last evaluation left (see OfferManager.Evaluation.cs); the
+/// evaluation runs when a timer ends, after a load, a purchase state change or a hub queue.
 /// </summary>
-internal sealed class OfferManager : SceneSingleton<OfferManager>, ISavable, ISegmentationProvider
+internal sealed partial class OfferManager : SceneSingleton<OfferManager>, ISavable, ISegmentationProvider
 {
     private static readonly string[] s_keys =
     [
@@ -48,33 +49,24 @@ internal sealed class OfferManager : SceneSingleton<OfferManager>, ISavable, ISe
         Analytics.RegisterSegmentationProvider(this, Host);
         if (OnlineServices.Lookup(Host)?.GetService<Tarnwick.Nimbro.Services.ARemoteConfigService>() != null)
             LampOfferRemoteConfig.RefreshOffer().Forget();
+        Evaluate();
     }
 
     protected override void OnDestroy()
     {
         Analytics.UnregisterSegmentationProvider(this, Host);
+        m_lampTimer?.CancelTimer();
+        m_nestTimer?.CancelTimer();
         base.OnDestroy();
     }
 
     /// <summary>The balancing settings' offer block (its defaults without a balancing manager).</summary>
-    private FTOSettings Settings
-    {
-        get
-        {
-            Engine.Hosting.EngineHost? host;
-            try
-            {
-                host = Host;
-            }
-            catch (InvalidOperationException)
-            {
-                host = Engine.Hosting.EngineHost.CurrentOrNull; // a manager made on its own
-            }
-            return (Game.GameContext.For(host)?.BalancingManager?.Settings.CurrentVersion ?? s_defaultSettings).FTOSettings;
-        }
-    }
+    private FTOSettings Settings => (Game.GameContext.For(HostOrCurrent)?.BalancingManager?.Settings.CurrentVersion ?? s_defaultSettings).FTOSettings;
 
     private static readonly BalancingSettings.BalancingSettingsABVersion s_defaultSettings = new(string.Empty);
+
+    /// <summary>How long the nest's first-time offer runs (seconds).</summary>
+    public long NestFTODuration => Settings.FtoNestLength;
 
     /// <summary>How long the lamp's first-time offer runs (seconds): the remote value when above 0, else the balancing setting.</summary>
     public long LampFTODuration => Pick(LampOfferRemoteConfig.FTODuration, Settings.FtoLampLength);
@@ -87,27 +79,32 @@ internal sealed class OfferManager : SceneSingleton<OfferManager>, ISavable, ISe
 
     private static long Pick(long remote, int setting) => remote > 0 ? remote : setting;
 
-    /// <summary>Starts the first-time offer evaluation (no offer runs, until the offers' own work).</summary>
-    public void TryShowFTO()
-    {
-    }
+    // the state the last evaluation left
+    public bool LampFTOActive { get; private set; }
+    public bool NestFTOActive { get; private set; }
 
-    // set by the offers' evaluation (until it lands nothing sets them: every offer inactive)
-    public bool LampFTOActive { get; internal set; }
-    public bool NestFTOActive { get; internal set; }
-    public bool LampLTOIsAvailable { get; internal set; }
-    public long LampTimeRemaining { get; internal set; }
-    public long NestTimeRemaining { get; internal set; }
+    /// <summary>The lamp offer runs now as the returning timed offer.</summary>
+    public bool LampLTOIsAvailable => m_lampIsLTO && LampFTOActive;
+
+    /// <summary>Seconds until the lamp offer ends while it is active, else 0.</summary>
+    public long LampTimeRemaining => LampFTOActive ? Math.Max(0, m_lampEndTime - TrustedNow()) : 0;
+
+    /// <summary>Seconds until the nest offer ends while it is active, else 0.</summary>
+    public long NestTimeRemaining => NestFTOActive ? Math.Max(0, m_nestEndTime - TrustedNow()) : 0;
 
     private readonly Dictionary<string, KIVPurchasing.TransactionState> m_transactionStates = new(StringComparer.Ordinal);
 
     public KIVPurchasing.TransactionState GetTransactionState(string offerID)
         => m_transactionStates.GetValueOrDefault(offerID ?? string.Empty, KIVPurchasing.TransactionState.None);
 
-    /// <summary>The purchase state of an offer's product, as the purchase flow reports it.</summary>
-    internal void SetTransactionState(string offerID, KIVPurchasing.TransactionState state) => m_transactionStates[offerID] = state;
+    /// <summary>The purchase state of an offer's product, as the purchase flow reports it; the offers are evaluated again.</summary>
+    internal void SetTransactionState(string offerID, KIVPurchasing.TransactionState state)
+    {
+        m_transactionStates[offerID] = state;
+        Evaluate();
+    }
 
-    /// <summary>The offers' persistent timers (none until the offers are evaluated).</summary>
+    /// <summary>The offers' persistent timers, rebuilt from the end times (none before the first evaluation with a trusted clock).</summary>
     public KIVTimer? m_lampTimer;
     public KIVTimer? m_nestTimer;
 
@@ -133,79 +130,23 @@ internal sealed class OfferManager : SceneSingleton<OfferManager>, ISavable, ISe
         m_record.WriteKept(values);
     }
 
+    /// <summary>Reads the saved times; the timers are rebuilt from them at the next evaluation (a negative time reads as unset).</summary>
     public void Load(IReadOnlyDictionary<string, object?> values)
     {
         m_record.Keep(values);
-        m_nestEndTime = m_record.ReadLong(values, ProfileConstants.FTONestEndTime, 0);
-        m_lampEndTime = m_record.ReadLong(values, ProfileConstants.FTOLampEndTime, 0);
-        m_lampCoolDownEndTime = m_record.ReadLong(values, ProfileConstants.FTOLampCoolDownEndTime, 0);
+        m_nestEndTime = NotNegative(m_record.ReadLong(values, ProfileConstants.FTONestEndTime, 0), ProfileConstants.FTONestEndTime);
+        m_lampEndTime = NotNegative(m_record.ReadLong(values, ProfileConstants.FTOLampEndTime, 0), ProfileConstants.FTOLampEndTime);
+        m_lampCoolDownEndTime = NotNegative(m_record.ReadLong(values, ProfileConstants.FTOLampCoolDownEndTime, 0), ProfileConstants.FTOLampCoolDownEndTime);
         m_lampIsLTO = m_record.ReadBool(values, ProfileConstants.FTOisLTO, false);
+        m_timersBuiltFor = (-1, -1);
+        m_evaluationDue = true;
     }
-}
 
-/// <summary>Set-of-the-week duck offers, saved under "swl"; kept whole until the offers are built.</summary>
-internal sealed class SOTWLTOManager : SceneSingleton<SOTWLTOManager>, ISavable
-{
-    internal enum OfferType
+    private long NotNegative(long value, string key)
     {
-        EGGS = 0,
-        DUCK = 1,
-        SET = 2,
+        if (value >= 0)
+            return value;
+        m_record.Warn(key);
+        return 0;
     }
-
-    private readonly SavedRecord m_record = new(ProfileConstants.SOTWLTOManager);
-
-    public bool m_ltoBadgedNew;
-
-    /// <summary>The current set-of-the-week event data, none before the first event arrived.</summary>
-    public SOTWEventData? m_sotwData;
-
-    /// <summary>The current set-of-the-week event's start (UTC); none before the first event arrived.</summary>
-    public DateTime? SOTWStartTime => m_sotwData is { } data ? Utils.EpochTimeToUTCTime(data.StartTime) : null;
-
-    protected override void Awake()
-    {
-        base.Awake();
-        Game.GameContext? context = Game.GameContext.For(Host);
-        if (context != null)
-            context.SOTWLTOManager = this;
-    }
-
-    public void ClearBadge() => m_ltoBadgedNew = false;
-
-    public void ClearPurchaseData() => m_sotwData = null;
-
-    public string GetCachedLeaderboardSotwData() => m_sotwData?.Id ?? "";
-
-    public void Save(IDictionary<string, string> values, bool optimisedSave) => m_record.WriteKept(values);
-
-    public void Load(IReadOnlyDictionary<string, object?> values) => m_record.Keep(values);
-}
-
-/// <summary>The egg offers of the active event, saved under "eom"; kept whole until the offers are built.</summary>
-internal sealed class EggOfferManager : SceneSingleton<EggOfferManager>, ISavable
-{
-    private readonly SavedRecord m_record = new(ProfileConstants.EggOfferManager);
-
-    protected override void Awake()
-    {
-        base.Awake();
-        Game.GameContext? context = Game.GameContext.For(Host);
-        if (context != null)
-            context.EggOfferManager = this;
-    }
-
-    public bool DailyOfferAvailable => false;
-
-    public bool ShouldBadgeNew() => false;
-
-    public bool GetBadge(string name) => false;
-
-    public void ClearBadge(string name)
-    {
-    }
-
-    public void Save(IDictionary<string, string> values, bool optimisedSave) => m_record.WriteKept(values);
-
-    public void Load(IReadOnlyDictionary<string, object?> values) => m_record.Keep(values);
 }

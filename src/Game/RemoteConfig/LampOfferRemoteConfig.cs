@@ -50,16 +50,21 @@ internal sealed class LampOfferRemoteConfig
             Log.Error(LogID.ONLINE, "Remote Config Resource '" + ResourceName + "' is null");
             return;
         }
-        if (!Read(resource, "FTO_Duration", ref m_ftoDuration)
-            || !Read(resource, "LTO_Cooldown", ref m_ltoCooldown)
-            || !Read(resource, "LTO_Duration", ref m_ltoDuration))
-            return;
+        Apply(resource.ResourceData);
+    }
+
+    /// <summary>Reads the resource's values in order; a value that does not parse ends the reading (the rest keep theirs).</summary>
+    internal void Apply(IReadOnlyDictionary<string, string> data)
+    {
+        _ = Read(data, "FTO_Duration", ref m_ftoDuration)
+            && Read(data, "LTO_Cooldown", ref m_ltoCooldown)
+            && Read(data, "LTO_Duration", ref m_ltoDuration);
     }
 
     /// <summary>False when the value is there but does not parse: the refresh ends.</summary>
-    private static bool Read(RemoteConfigResource resource, string key, ref long field)
+    private static bool Read(IReadOnlyDictionary<string, string> data, string key, ref long field)
     {
-        if (!resource.ResourceData.TryGetValue(key, out string? text))
+        if (!data.TryGetValue(key, out string? text))
         {
             Log.Error(LogID.ONLINE, "Unable to fetch set Lock " + key + " data from Remote Config Resource");
             return true;

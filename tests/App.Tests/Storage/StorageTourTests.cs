@@ -50,6 +50,16 @@ internal static class StorageTour
             host.Post(() => flow.ClosePopup());
             host.RunUntil(() => context.MainScreen!.ReadyToPlay, 600);
         }
+        // a running first-time offer opens once a run when the hub is ready: closed, as a player would
+        if (context.OfferManager is { } offers)
+        {
+            host.RunUntil(() => !offers.ShowingFTO && !flow.IsTransitioning, 300);
+            if (flow.GetTopmostPopupName() == KIV.FTOPopupScene.SceneName)
+            {
+                host.Post(() => flow.ClosePopup());
+                host.RunUntil(() => string.IsNullOrEmpty(flow.GetTopmostPopupName()) && !flow.IsTransitioning, 300);
+            }
+        }
         return (flow, context);
     }
 

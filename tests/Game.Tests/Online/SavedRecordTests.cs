@@ -69,8 +69,16 @@ public class SavedRecordTests
             ["sdID"] = "sotw_1", ["sdH"] = "h1", ["sdst"] = "1780000000", ["sdet"] = "1780604800",
         }),
         ["om"] = (() => new OfferManager(), new() { ["ft"] = "0", ["fl"] = "1780000100", ["flcd"] = "0", ["Flo"] = "True" }),
-        ["swl"] = (() => new SOTWLTOManager(), new() { ["ltoData"] = Obj(("id", "x")), ["n"] = "3" }),
-        ["eom"] = (() => new EggOfferManager(), new() { ["eggOffer"] = List("a", "b") }),
+        ["swl"] = (() => new SOTWLTOManager(), new()
+        {
+            ["sw"] = "sotw_1", ["sd"] = "reed_2", ["sdd"] = "20601", ["so"] = List("reed_1", "reed_2"), ["sb"] = "True",
+            ["ltoData"] = Obj(("id", "x")), ["n"] = "3",
+        }),
+        ["eom"] = (() => new EggOfferManager(), new()
+        {
+            ["ee"] = "9102", ["eb"] = List("small"), ["ed"] = "20601", ["ec"] = Obj(("trio_egg_offer", "9102")),
+            ["eggOffer"] = List("a", "b"),
+        }),
     };
 
     [Theory]

@@ -404,7 +404,7 @@ internal static class StorageScenes
 
         var offers = new SceneObject("First-time offers", world.Transform);
         FTOButtonController controller = offers.Add<FTOButtonController>();
-        controller.m_ftoButtons.Add(OfferButton(offers, FTOOffers.LampOfferID, new Vector3(3.9f, 1.2f, 0f)));
+        controller.m_ftoButtons.Add(OfferButton(offers, FTOOffers.LampOfferID, new Vector3(2.3f, 0.2f, 0f)));
         controller.m_ftoButtons.Add(OfferButton(offers, FTOOffers.NestOfferID, new Vector3(-3.2f, -3.4f, 0f)));
     }
 
@@ -413,15 +413,27 @@ internal static class StorageScenes
         var buttonObject = new SceneObject("Offer " + id, parent.Transform);
         buttonObject.Transform.Position = position;
         var look = new SceneObject("Look", buttonObject.Transform);
-        Renderer(look, Sheet("Sprites/Hud").GetValueOrDefault("IconStore"), 8);
+        Renderer(look, Sheet("Sprites/Hud").GetValueOrDefault("HudStore"), 8);
         BoxCollider2D collider = look.Add<BoxCollider2D>();
         collider.Size = new Vector2(1f, 1f);
         FTOButton button = look.Add<FTOButton>();
         button.m_ftoID = id;
         button.m_rootSceneObject = look;
-        button.m_timerText = new SceneObject("Timer", look.Transform);
-        button.m_pendingText = new SceneObject("Pending", look.Transform);
-        button.m_collectText = new SceneObject("Collect", look.Transform);
+        // the texts under the button: a small canvas in the world (100 canvas units to a world unit)
+        RectTransform texts = RectTransform.Create("Texts", look.Transform);
+        texts.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(320f, 60f), Vector2.Zero);
+        texts.LocalPosition = new Vector3(0f, -0.85f, 0f);
+        texts.LocalScale = new Vector3(0.01f, 0.01f, 1f);
+        texts.SceneObject.Add<Canvas>().RenderMode = RenderMode.WorldSpace;
+        button.m_timeComposite = texts.SceneObject.Add<KIVTimerComposite>();
+        SmartText timer = SmartLabel(texts, DefaultFont, "Timer", Vector2.Zero, new Vector2(320f, 60f), 34, ButtonInk);
+        KIVTimerTimeRemainingView countdown = timer.SceneObject.Add<KIVTimerTimeRemainingView>();
+        countdown.m_timerText = timer;
+        button.m_timerText = timer.SceneObject;
+        button.m_pendingText = Caption(texts, DefaultFont, "Pending", Vector2.Zero, new Vector2(320f, 60f), 34, ButtonInk).SceneObject;
+        button.m_pendingText.Add<LocaliseText>().SetText(StorageKeys.OfferPending);
+        button.m_collectText = Caption(texts, DefaultFont, "Collect", Vector2.Zero, new Vector2(320f, 60f), 34, ButtonInk).SceneObject;
+        button.m_collectText.Add<LocaliseText>().SetText(StorageKeys.OfferCollect);
         look.SetActive(false);
         return button;
     }

@@ -132,6 +132,7 @@ internal static class HudScenes
         frame.m_storeButtonBadge = storeBadge.SceneObject;
         frame.m_storeButtonBadgeNew = storeNew.SceneObject.Add<NewBadgeController>();
         frame.m_storeLtoBadge = storeLto.SceneObject.Add<StoreLTOBadge>();
+        frame.m_storeLtoBadge.m_timerText = SmartLabel(storeLto.RectTransform!, font, "Countdown", new Vector2(0.5f, 0f), new Vector2(0f, -14f), new Vector2(180f, 34f), 24, Color.White);
         frame.m_duckListButton = book;
         frame.m_settingsButton = settings;
         frame.m_settingsBadge = settingsBadge.SceneObject;

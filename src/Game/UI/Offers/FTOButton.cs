@@ -24,16 +24,12 @@ internal static class FTOOffers
     public static void Open(EngineHost host, string offerID)
     {
         FlowManager.For(host)?.Trigger(PopupTrigger, new FTOPopupParams { OfferID = offerID });
-        Analytics.Event("CTA_Event", true)
-            .Add("ImpressionName", string.Format(CultureInfo.InvariantCulture, "FTO~{0}", offerID))
-            .Add("CountType", "Click")
-            .Add("CTA_Category", "IAP")
-            .Add("CTA_SubCategory", "FTO")
-            .Add("CTA_Location", "Menus")
-            .Add("CTA_Context1", "main")
-            .Add("CTA_Context2", "n/a")
-            .Send();
+        CallToAction(offerID).Click();
     }
+
+    /// <summary>The offer's call to action: "FTO~{id}", in-app purchase, sub-category "FTO", shown on "main".</summary>
+    public static CtaEvent CallToAction(string offerID)
+        => new(string.Format(CultureInfo.InvariantCulture, "FTO~{0}", offerID), Tarnwick.Analytics.CTACategory.IAP, "FTO", "main");
 }
 
 /// <summary>
@@ -79,7 +75,12 @@ internal sealed class FTOButton : InteractableWorldObject
         SetTextState();
         KIVTimer? timer = IsLamp ? offers!.m_lampTimer : offers!.m_nestTimer;
         if (timer != null && m_timeComposite.IsAlive())
+        {
+            // a canvas in the world draws through the world's camera
+            if (m_timeComposite.Get<Engine.UI.Canvas>() is { RenderMode: Engine.UI.RenderMode.WorldSpace, WorldCamera: null } canvas)
+                canvas.WorldCamera = Engine.Rendering.Camera.Main;
             m_timeComposite.Show(timer);
+        }
         if (m_timeChecker != null)
             m_timeChecker.DettachTimer();
         else

@@ -23,10 +23,12 @@ public sealed class FirstTimeOfferTests
         OfferManager offers = new SceneObject("Offers").Add<OfferManager>();
         try
         {
+            offers.Clock = () => Now;
+            long end = expired ? Now - 10 : active ? Now + 3600 : 0;
             if (id == FTOOffers.LampOfferID)
-                (offers.LampFTOActive, offers.m_lampEndTime, offers.LampTimeRemaining) = (active, expired ? 100 : 0, expired ? 0 : 3600);
+                offers.m_lampEndTime = end;
             else
-                (offers.NestFTOActive, offers.m_nestEndTime, offers.NestTimeRemaining) = (active, expired ? 100 : 0, expired ? 0 : 3600);
+                offers.m_nestEndTime = end;
             offers.SetTransactionState(id, (KIVPurchasing.TransactionState)purchaseState);
             FTOButton button = Button(id);
 
@@ -48,7 +50,10 @@ public sealed class FirstTimeOfferTests
         OfferManager offers = new SceneObject("Offers").Add<OfferManager>();
         try
         {
-            (offers.LampFTOActive, offers.LampTimeRemaining) = (true, 3600);
+            long now = Now;
+            offers.Clock = () => now;
+            offers.m_lampEndTime = now + 3600;
+            offers.Evaluate();
             FTOButton button = Button(FTOOffers.LampOfferID);
             FTOButtonController controller = new SceneObject("Controller").Add<FTOButtonController>();
             controller.m_ftoButtons.Add(button);
@@ -59,7 +64,7 @@ public sealed class FirstTimeOfferTests
             rig.Host.Step(32);
             Assert.Equal("pending", Shown(button));
 
-            (offers.m_lampEndTime, offers.LampTimeRemaining) = (100, 0);
+            now += 3600; // the offer ran out while the payment is pending
             rig.Do(offers.RaiseFTOStatusChanged);
             Assert.False(button.m_rootSceneObject!.ActiveSelf);
             Assert.False(button.IsPolling);
@@ -76,6 +81,7 @@ public sealed class FirstTimeOfferTests
     public void Pressing_an_offer_opens_its_popup_with_the_id_and_sends_its_click(string id)
     {
         using var rig = new StorageRig(withFlow: true);
+        AnalyticsConfig.Install(rig.Host, null);
         var sent = new List<AnalyticEvent>();
         Analytics.For(rig.Host).EventSent += sent.Add;
         FTOButton button = Button(id);
@@ -87,8 +93,11 @@ public sealed class FirstTimeOfferTests
         Assert.Equal(("FTOPopup", id), (view, Assert.IsType<FTOPopupParams>(record).OfferID));
         AnalyticEvent click = Assert.Single(sent, e => e.Name == "CTA_Event");
         Assert.Equal(("FTO~" + id, "Click", "IAP", "FTO", "Menus"),
-            (click.Attributes["ImpressionName"], click.Attributes["CountType"], click.Attributes["CTA_Category"], click.Attributes["CTA_SubCategory"], click.Attributes["CTA_Location"]));
+            (click.Attributes["ImpressionName"], click.Attributes["CountType"], click.Attributes["CTA_Category"], click.Attributes["CTA_SubCategory"], click.Attributes["FlowPlacement"]));
+        Assert.Equal(("main", "n/a"), (click.Attributes["RecentScreen"], click.Attributes["RecentGameMode"]));
     }
+
+    private const long Now = 1_780_000_000;
 
     private static FTOButton Button(string id)
     {
