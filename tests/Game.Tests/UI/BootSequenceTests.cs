@@ -47,7 +47,7 @@ public class BootSequenceTests
         ], rig.LinesStarting("BootRoutine: ").Where(l => !l.StartsWith("BootRoutine: Complete", StringComparison.Ordinal) && !l.StartsWith("BootRoutine: Main", StringComparison.Ordinal)));
         Assert.Equal(
         [
-            "OnGameStart: PlayerProfile", "OnGameStart: ToyManager is not null", "OnGameStart: KIVNotif.Instance is null", "OnGameStart: CheckUnclaimedRewards", "OnGameStart: Done",
+            "OnGameStart: PlayerProfile", "OnGameStart: ToyManager is not null", "OnGameStart: KIVNotif.Instance is not null", "OnGameStart: CheckUnclaimedRewards", "OnGameStart: Done",
         ], rig.LinesStarting("OnGameStart: "));
     }
 
