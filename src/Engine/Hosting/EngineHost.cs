@@ -282,6 +282,32 @@ public sealed partial class EngineHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs the <see cref="FramePhase.WhileSuspended"/> systems once, outside any frame, as the host
+    /// of the calling thread; the back end calls it while the app waits in the background.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">Called from inside a frame.</exception>
+    public void RunSuspendedSystems()
+    {
+        if (!m_running)
+            return;
+        if (m_inFrame)
+            throw new InvalidOperationException("The suspended systems run between frames, not inside one.");
+        EngineHost? outerHost = t_stepping;
+        SynchronizationContext? outerContext = SynchronizationContext.Current;
+        t_stepping = this;
+        SynchronizationContext.SetSynchronizationContext(m_syncContext);
+        try
+        {
+            RunSystems(FramePhase.WhileSuspended);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(outerContext);
+            t_stepping = outerHost;
+        }
+    }
+
     /// <summary>Runs <paramref name="frames"/> frames (stops early when the host quits).</summary>
     public void Step(int frames)
     {
