@@ -283,16 +283,14 @@ public sealed partial class EngineHost : IDisposable
     }
 
     /// <summary>
-    /// Runs the <see cref="FramePhase.WhileSuspended"/> systems once, outside any frame, as the host
-    /// of the calling thread; the back end calls it while the app waits in the background.
+    /// Runs the <see cref="FramePhase.WhileSuspended"/> systems once, as the host of the calling
+    /// thread. The window back end calls it while the app waits minimised, at the start of the frame
+    /// that resumes it (before the clocks advance and the resume is delivered).
     /// </summary>
-    /// <exception cref="InvalidOperationException">Called from inside a frame.</exception>
     public void RunSuspendedSystems()
     {
         if (!m_running)
             return;
-        if (m_inFrame)
-            throw new InvalidOperationException("The suspended systems run between frames, not inside one.");
         EngineHost? outerHost = t_stepping;
         SynchronizationContext? outerContext = SynchronizationContext.Current;
         t_stepping = this;

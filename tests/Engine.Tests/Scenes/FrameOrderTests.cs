@@ -54,7 +54,7 @@ public class FrameOrderTests
     }
 
     [Fact]
-    public void The_suspended_systems_run_only_between_frames_as_the_current_host_and_never_inside_one()
+    public void The_suspended_systems_run_only_when_the_back_end_asks_and_as_the_current_host()
     {
         var (host, trace) = MarkedHost();
         using (host)
@@ -69,14 +69,6 @@ public class FrameOrderTests
             host.RunSuspendedSystems();
             Assert.Equal(["F1:suspended", "F1:suspended"], trace.Lines.Where(l => l.EndsWith(":suspended", StringComparison.Ordinal)));
             Assert.Same(host, seen);
-
-            Exception? inside = null;
-            host.Scenes.Register("S", _ => new SceneObject("probe").Add<FrameProbe>());
-            host.Scenes.LoadAsync("S");
-            host.Step();
-            host.Scenes.FindFirst<FrameProbe>()!.DuringUpdate = _ => inside = Record.Exception(host.RunSuspendedSystems);
-            host.Step();
-            Assert.IsType<InvalidOperationException>(inside);
         }
     }
 
