@@ -66,8 +66,9 @@ internal sealed class CrashReportInit : Component
 
     /// <summary>
     /// Once per login: the id of the authenticated user (or, while there is no current user at
-    /// all, a stored id above 0), then the user id, "Nimbro ID" and, with a session, "Session ID".
-    /// Waits a frame at a time for the reporter and for an id; 0 never tags.
+    /// all, a stored id above 0), then the user id and "Nimbro ID", then "Session ID" once the
+    /// analytics session runs. Waits a frame at a time for the reporter, the id and the session;
+    /// 0 never tags.
     /// </summary>
     private IEnumerator InitialiseCrashReportMetadata()
     {
@@ -85,8 +86,12 @@ internal sealed class CrashReportInit : Component
         reporter.SetCustomKey(NimbroIdKey, text);
         if (!HasPushTopics())
             Log.Info(LogID.NOTIFICATIONS, "No Topics Found for PUSH");
-        if (SessionId() is { Length: > 0 } session)
-            reporter.SetCustomKey(SessionIdKey, session);
+        // the analytics session starts once the player is signed in and has answered consent,
+        // often after the login: its id is set as soon as it runs
+        string? session;
+        while ((session = SessionId()) == null)
+            yield return null;
+        reporter.SetCustomKey(SessionIdKey, session);
     }
 
     /// <summary>The authenticated user's id; with no current user, the stored one; else 0 (wait).</summary>
@@ -112,11 +117,11 @@ internal sealed class CrashReportInit : Component
         }
     }
 
-    /// <summary>The id of the running analytics session, when the analytics exist and have one.</summary>
+    /// <summary>The id of the running analytics session, once the analytics exist and their session has started.</summary>
     private string? SessionId()
     {
         Analytics? analytics = Host.Scenes.FindAll<Analytics>(includeInactive: false).FirstOrDefault();
-        return analytics.OrNull()?.Session?.SessionId;
+        return analytics.OrNull()?.Session is { IsReady: true, SessionId: { Length: > 0 } id } ? id : null;
     }
 
     private static State StateOf(EngineHost host)

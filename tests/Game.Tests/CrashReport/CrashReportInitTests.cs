@@ -58,7 +58,7 @@ public class CrashReportInitTests
     }
 
     [Fact]
-    public void Every_login_tags_again_with_the_values_of_its_time_and_the_session_only_once_there_is_one()
+    public void Every_login_tags_again_with_the_values_of_its_time_and_the_session_once_it_has_started()
     {
         using var rig = new NotificationRig();
         rig.Boot.Services.Authenticated = 4711;
@@ -66,6 +66,9 @@ public class CrashReportInitTests
         rig.Host.Post(() => rig.Boot.Services.LogIn(4711));
         rig.Host.Step(2);
         Assert.Equal(["4711"], rig.Boot.Crashes.UserIds);
+        // analytics exist but their session has not started (consent is asked after the login)
+        rig.Host.Post(() => _ = Analytics.For(rig.Host));
+        rig.Host.Step(3);
         Assert.False(rig.Boot.Crashes.Keys.ContainsKey(CrashReportInit.SessionIdKey));
 
         string? session = null;
@@ -75,12 +78,14 @@ public class CrashReportInitTests
             analytics.BootFlowComplete(null);
             session = analytics.Session.SessionId;
         });
-        rig.Host.Step();
+        rig.Host.Step(2);
+        Assert.False(string.IsNullOrEmpty(session));
+        Assert.Equal(session, rig.Boot.Crashes.Keys[CrashReportInit.SessionIdKey]);
+
         rig.Boot.Services.Authenticated = 99;
         Login(rig);
         Assert.Equal(["4711", "99"], rig.Boot.Crashes.UserIds);
         Assert.Equal("99", rig.Boot.Crashes.Keys[CrashReportInit.NimbroIdKey]);
-        Assert.False(string.IsNullOrEmpty(session));
         Assert.Equal(session, rig.Boot.Crashes.Keys[CrashReportInit.SessionIdKey]);
     }
 
