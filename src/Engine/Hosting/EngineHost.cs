@@ -284,8 +284,8 @@ public sealed partial class EngineHost : IDisposable
 
     /// <summary>
     /// Runs the <see cref="FramePhase.WhileSuspended"/> systems once, as the host of the calling
-    /// thread. The window back end calls it while the app waits minimised, at the start of the frame
-    /// that resumes it (before the clocks advance and the resume is delivered).
+    /// thread. The window back end calls it a few times a second while the app waits minimised,
+    /// from the wait that holds the next frame back until the window is restored.
     /// </summary>
     public void RunSuspendedSystems()
     {

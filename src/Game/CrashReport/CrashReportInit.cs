@@ -47,7 +47,7 @@ internal sealed class CrashReportInit : Component
     public Task<bool> Init()
     {
         Log.Info(LogID.KIV_CORE, "Initialising the crash-reporting app");
-        CrashReportInitialised = true;
+        StateOf(Host).Initialised = true;
         m_services = BootServices.For(Host);
         if (m_loginListener == null)
         {

@@ -18,8 +18,9 @@ public interface ICrashReportSink
 }
 
 /// <summary>
-/// The run's crash reporter. Game code names the player (the user id every later report carries), leaves breadcrumbs (the trail before a failure), sets custom
-/// keys (facts attached to every later report) and sends non-fatal reports. One per host
+/// The run's crash reporter. Game code names the player (the user id every later report carries),
+/// leaves breadcrumbs (the trail before a failure), sets custom keys (facts attached to every later
+/// report) and sends non-fatal reports. One per host
 /// (<see cref="For"/>); its sink is the rolled crash-report log in the data folder's Logs until
 /// another is set (tests set a <see cref="CrashReportRecorder"/>).
 /// </summary>
