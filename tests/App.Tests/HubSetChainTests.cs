@@ -50,6 +50,8 @@ internal static class SetChainTour
             // (the shipped start sets leave few locked ones, so the list is set as unlocking leaves it)
             book.ClearRecentlyUnlockedSets();
             book.RecentlyUnlockedSets.AddRange(book.UnlockedSets.Where(id => id != "pond").Take(2));
+            // the notification prompt has had its turn: the hub regaining focus at the end opens nothing
+            ProfileStore.SetBool(ProfileStore.Current, ProfileConstants.HasAskedForNotifsPermissions, true);
             egg = context.EggManager!.SpawnCloneEgg(Dna(pond.DuckCombinations[^1]));
             flow.Trigger(DuckRevealPopup.RevealTrigger, new DuckRevealPopup.EnterParams { Egg = egg, AllowClose = true });
             return Task.CompletedTask;

@@ -282,6 +282,30 @@ public sealed partial class EngineHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs the <see cref="FramePhase.WhileSuspended"/> systems once, as the host of the calling
+    /// thread. The window back end calls it a few times a second while the app waits minimised,
+    /// from the wait that holds the next frame back until the window is restored.
+    /// </summary>
+    public void RunSuspendedSystems()
+    {
+        if (!m_running)
+            return;
+        EngineHost? outerHost = t_stepping;
+        SynchronizationContext? outerContext = SynchronizationContext.Current;
+        t_stepping = this;
+        SynchronizationContext.SetSynchronizationContext(m_syncContext);
+        try
+        {
+            RunSystems(FramePhase.WhileSuspended);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(outerContext);
+            t_stepping = outerHost;
+        }
+    }
+
     /// <summary>Runs <paramref name="frames"/> frames (stops early when the host quits).</summary>
     public void Step(int frames)
     {

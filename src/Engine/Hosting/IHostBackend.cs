@@ -72,6 +72,13 @@ public enum FramePhase
 
     /// <summary>After the renderer, before end-of-frame waits.</summary>
     AfterRender = 4,
+
+    /// <summary>
+    /// Not part of a frame: run by the back end a few times a second while the app waits in the
+    /// background without frames (the window minimised), for what the system goes on doing for a
+    /// suspended app, such as showing notifications that fall due. See <see cref="EngineHost.RunSuspendedSystems"/>.
+    /// </summary>
+    WhileSuspended = 5,
 }
 
 /// <summary>An engine subsystem run by the host at one <see cref="FramePhase"/> of every frame.</summary>

@@ -163,7 +163,8 @@ public sealed class WindowBackend : IHostBackend
     /// <summary>
     /// Runs no frames while the window stays minimised after its pause was delivered, like a phone
     /// app in the background, looking at the window's events a few times a second: restoring it,
-    /// closing it or a quit asked for from another thread (a signal) ends the wait.
+    /// closing it or a quit asked for from another thread (a signal) ends the wait. The host's
+    /// suspended systems run at each look (notifications falling due are shown meanwhile).
     /// </summary>
     private void WaitWhileMinimised(EngineHost host)
     {
@@ -171,6 +172,7 @@ public sealed class WindowBackend : IHostBackend
         {
             Raylib.WaitTime(MinimisedPollSeconds);
             Raylib.PollInputEvents();
+            host.RunSuspendedSystems();
         }
     }
 

@@ -236,8 +236,8 @@ internal class ToyManager : Component
             ducks.ScanForDuplicates();
             ducks.InitReproduction();
         }
-        // the game's notification front has not landed: there is nothing to initialise yet
-        Log.Info(LogID.KIV_CORE, "OnGameStart: KIVNotif.Instance is null");
+        Log.Info(LogID.KIV_CORE, KIVNotif.Exists ? "OnGameStart: KIVNotif.Instance is not null" : "OnGameStart: KIVNotif.Instance is null");
+        KIVNotif.Instance.Initialise();
         ListenToHatches(context.EggManager.OrNull());
         IsInitialised = true;
         OnInitialised?.Invoke();

@@ -5,9 +5,11 @@ using Engine.Storage;
 
 namespace Platform.CrashReporting;
 
-/// <summary>What the crash reporter keeps: breadcrumbs, custom keys and non-fatal reports.</summary>
+/// <summary>What the crash reporter keeps: the user id, breadcrumbs, custom keys and non-fatal reports.</summary>
 public interface ICrashReportSink
 {
+    void UserId(string id);
+
     void Breadcrumb(string message);
 
     void CustomKey(string key, string value);
@@ -16,8 +18,9 @@ public interface ICrashReportSink
 }
 
 /// <summary>
-/// The run's crash reporter. Game code leaves breadcrumbs (the trail before a failure), sets custom
-/// keys (facts attached to every later report) and sends non-fatal reports. One per host
+/// The run's crash reporter. Game code names the player (the user id every later report carries),
+/// leaves breadcrumbs (the trail before a failure), sets custom keys (facts attached to every later
+/// report) and sends non-fatal reports. One per host
 /// (<see cref="For"/>); its sink is the rolled crash-report log in the data folder's Logs until
 /// another is set (tests set a <see cref="CrashReportRecorder"/>).
 /// </summary>
@@ -51,6 +54,8 @@ public sealed class CrashReporter
     /// <summary>The reporter of the running host.</summary>
     public static CrashReporter Current => For(EngineHost.Current);
 
+    public void SetUserId(string id) => Sink.UserId(id ?? string.Empty);
+
     public void Log(string message) => Sink.Breadcrumb(message ?? string.Empty);
 
     public void SetCustomKey(string key, string value) => Sink.CustomKey(key ?? string.Empty, value ?? string.Empty);
@@ -61,11 +66,16 @@ public sealed class CrashReporter
 /// <summary>Keeps every report in memory, in order (for tests).</summary>
 public sealed class CrashReportRecorder : ICrashReportSink
 {
+    /// <summary>The user ids set, in order.</summary>
+    public List<string> UserIds { get; } = [];
+
     public List<string> Breadcrumbs { get; } = [];
 
     public Dictionary<string, string> Keys { get; } = new(StringComparer.Ordinal);
 
     public List<string> NonFatals { get; } = [];
+
+    public void UserId(string id) => UserIds.Add(id);
 
     public void Breadcrumb(string message) => Breadcrumbs.Add(message);
 
@@ -98,6 +108,8 @@ public sealed class CrashReportLog : ICrashReportSink
     public long MaxBytes { get; }
 
     public string FilePath => Path.Combine(m_folder, FileName);
+
+    public void UserId(string id) => Write("user", id);
 
     public void Breadcrumb(string message) => Write("breadcrumb", message);
 

@@ -19,7 +19,8 @@ public sealed record ScheduledNotification(
 /// <summary>
 /// Local notifications on the desktop: keeps the scheduled ones in the data folder (so a cancel or
 /// a new schedule in a later run still applies to them) and shows each through the presenter once
-/// its time has come, checked once per frame while the game runs, minimised or not. Scheduling a
+/// its time has come, checked once per frame while the game runs and a few times a second while it
+/// waits minimised (<see cref="FramePhase.WhileSuspended"/>). Scheduling a
 /// notification under a platform id that is already waiting replaces it. A notification whose time
 /// passed while the game was closed is dropped at load, since the player is back. Main thread only.
 /// </summary>
@@ -51,6 +52,8 @@ public sealed class DesktopNotificationScheduler : IDisposable
             Restore(state.Pending, host.Time.UtcNow);
         m_tick = new TickSystem(this);
         host.AddSystem(FramePhase.BeforeLateUpdate, m_tick);
+        // a minimised game runs no frames: its notifications still fall due
+        host.AddSystem(FramePhase.WhileSuspended, m_tick);
     }
 
     public string FilePath => m_file.FilePath;
@@ -110,6 +113,7 @@ public sealed class DesktopNotificationScheduler : IDisposable
             return;
         m_disposed = true;
         m_host.RemoveSystem(FramePhase.BeforeLateUpdate, m_tick);
+        m_host.RemoveSystem(FramePhase.WhileSuspended, m_tick);
     }
 
     private void Restore(List<ScheduledNotification> stored, DateTime utcNow)

@@ -33,6 +33,8 @@ public abstract class NotificationManager<T> : SimpleSingleton<T> where T : Noti
         m_pendingNotifications = new List<LocalNotification.Builder>();
         PushNotifications.Instance.DeviceRegistered += OnNotificationsRegistered;
         PushNotifications.Instance.DeviceRegistrationError += OnNotificationsError;
+        // the manager belongs to the run it was made in, like the fronts it uses
+        NotificationsPlatform.Current.EndWithRun((T)this);
     }
 
     /// <summary>Minutes from now within which a notification is not scheduled (12 s by default).</summary>

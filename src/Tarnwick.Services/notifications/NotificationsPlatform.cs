@@ -1,5 +1,6 @@
 using Engine.Hosting;
 using Platform.Desktop;
+using Tarnwick.Core;
 using Tarnwick.Logging;
 
 namespace Tarnwick.Notifications;
@@ -23,11 +24,13 @@ public sealed class DesktopNotificationsOptions
 /// its factory when it is first used. The factories start at the desktop platforms on the host's
 /// data folder, showing due notifications in the log and with a push stand-in of their own; the
 /// app installs the desktop notifier with <see cref="InstallDesktop"/>, tests install fakes on
-/// their own host.
+/// their own host. The fronts and the app's manager made over these platforms end with the run
+/// (<see cref="EndWithRun"/>), so a later run in the same process makes its own.
 /// </summary>
 public sealed class NotificationsPlatform
 {
     private readonly EngineHost m_host;
+    private readonly List<Action> m_runEnd = new();
 
     private NotificationsPlatform(EngineHost host)
     {
@@ -35,6 +38,8 @@ public sealed class NotificationsPlatform
         CreateLocalNotifications = DefaultLocalNotifications;
         CreatePermissions = DefaultPermissions;
         CreatePushPlatform = DefaultPushPlatform;
+        // after the quit handlers (the last scheduling pass), before the scenes go
+        host.Quitting += EndRun;
     }
 
     public Func<ILocalNotificationsPlatform> CreateLocalNotifications { get; set; }
@@ -59,6 +64,44 @@ public sealed class NotificationsPlatform
 
     /// <summary>The platforms of the running host (<see cref="EngineHost.Current"/>).</summary>
     public static NotificationsPlatform Current => For(EngineHost.Current);
+
+    /// <summary>
+    /// Runs <paramref name="end"/> when the host quits: the singletons made over this run's
+    /// platforms destroy themselves there, the last made first.
+    /// </summary>
+    public void EndWithRun(Action end)
+    {
+        ArgumentNullException.ThrowIfNull(end);
+        m_runEnd.Add(end);
+    }
+
+    /// <summary>Destroys <paramref name="singleton"/> when the host quits, if it is still the registered one.</summary>
+    public void EndWithRun<T>(T singleton) where T : SimpleSingleton<T>, new()
+    {
+        ArgumentNullException.ThrowIfNull(singleton);
+        EndWithRun(() =>
+        {
+            if (SimpleSingleton<T>.Exists && ReferenceEquals(SimpleSingleton<T>.Instance, singleton))
+                SimpleSingleton<T>.Destroy();
+        });
+    }
+
+    private void EndRun()
+    {
+        Action[] ends = m_runEnd.ToArray();
+        m_runEnd.Clear();
+        for (int i = ends.Length - 1; i >= 0; i--)
+        {
+            try
+            {
+                ends[i]();
+            }
+            catch (Exception e)
+            {
+                Log.Error(LogID.NOTIFICATIONS, "A notification service failed to end with its run: {0}", e.Message);
+            }
+        }
+    }
 
     /// <summary>Puts every factory back to its default.</summary>
     public void UseDefaults()

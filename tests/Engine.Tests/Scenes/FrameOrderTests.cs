@@ -54,6 +54,30 @@ public class FrameOrderTests
     }
 
     [Fact]
+    public void The_suspended_systems_run_only_when_the_back_end_asks_and_as_the_current_host()
+    {
+        var (host, trace) = MarkedHost();
+        using (host)
+        {
+            EngineHost? seen = null;
+            host.AddSystem(FramePhase.WhileSuspended, new PhaseMarker("suspended"));
+            host.AddSystem(FramePhase.WhileSuspended, new Probe(() => seen = EngineHost.CurrentOrNull));
+            host.Step();
+            Assert.DoesNotContain(trace.Lines, l => l.EndsWith(":suspended", StringComparison.Ordinal));
+
+            host.RunSuspendedSystems();
+            host.RunSuspendedSystems();
+            Assert.Equal(["F1:suspended", "F1:suspended"], trace.Lines.Where(l => l.EndsWith(":suspended", StringComparison.Ordinal)));
+            Assert.Same(host, seen);
+        }
+    }
+
+    private sealed class Probe(Action run) : IFrameSystem
+    {
+        public void Run(EngineHost host) => run();
+    }
+
+    [Fact]
     public void One_frame_runs_its_steps_in_the_documented_order()
     {
         var (host, trace) = MarkedHost();

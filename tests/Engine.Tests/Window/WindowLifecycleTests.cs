@@ -127,6 +127,8 @@ public class WindowLifecycleTests
             Assert.False(rescue.Fired, "the pause never reached the game: " + string.Join(", ", watcher.Calls));
 
             int updates = watcher.Updates;
+            int suspended = 0;
+            host.AddSystem(FramePhase.WhileSuspended, new SuspendedCounter(() => suspended++));
             var waited = System.Diagnostics.Stopwatch.StartNew();
             Task restore = Task.Run(async () =>
             {
@@ -138,6 +140,8 @@ public class WindowLifecycleTests
             host.Step();
             Assert.True(waited.ElapsedMilliseconds >= 250, "a frame ran while minimised");
             Assert.Equal(updates + 1, watcher.Updates);
+            // what the system does for a suspended app went on meanwhile (a few looks a second)
+            Assert.InRange(suspended, 1, 10);
             host.RunUntil(() => restore.IsCompleted && !host.IsPaused && host.IsFocused, 120);
         }
 
@@ -162,6 +166,11 @@ public class WindowLifecycleTests
 
         Assert.False(rescue.Fired, "the quit waited for the window to be restored");
         Assert.Equal("quit", watcher.Calls[^1]);
+    }
+
+    private sealed class SuspendedCounter(Action run) : IFrameSystem
+    {
+        public void Run(EngineHost host) => run();
     }
 
     /// <summary>A focused window over a new host, three frames on, with a watcher of the application calls

@@ -37,7 +37,8 @@ public class BootSequenceTests
         Assert.True(BaseBootScreen.CloudComplete);
         Assert.Null(rig.Boot);
         Assert.Same(rig.Main, rig.Flow.CurrentScreen);
-        Assert.Equal(0, rig.Services.LoginListeners);
+        // the boot's own listener is gone; the crash-report set-up's stays for the run
+        Assert.Equal(1, rig.Services.LoginListeners);
         Assert.Equal(
         [
             "BootRoutine: Start", "BootRoutine: CrashReport initialised", "BootRoutine: Starting localisation", "BootRoutine: Localisation loaded",
@@ -46,7 +47,7 @@ public class BootSequenceTests
         ], rig.LinesStarting("BootRoutine: ").Where(l => !l.StartsWith("BootRoutine: Complete", StringComparison.Ordinal) && !l.StartsWith("BootRoutine: Main", StringComparison.Ordinal)));
         Assert.Equal(
         [
-            "OnGameStart: PlayerProfile", "OnGameStart: ToyManager is not null", "OnGameStart: KIVNotif.Instance is null", "OnGameStart: CheckUnclaimedRewards", "OnGameStart: Done",
+            "OnGameStart: PlayerProfile", "OnGameStart: ToyManager is not null", "OnGameStart: KIVNotif.Instance is not null", "OnGameStart: CheckUnclaimedRewards", "OnGameStart: Done",
         ], rig.LinesStarting("OnGameStart: "));
     }
 
@@ -83,13 +84,14 @@ public class BootSequenceTests
             r.Services.ConfigComplete = true;
         });
         rig.Host.RunUntil(() => rig.Boot?.CurrentStage == BaseBootScreen.LoadingStage.OnlineServices, 300);
-        Assert.Equal(1, rig.Services.LoginListeners);
+        // the boot's and the crash-report set-up's
+        Assert.Equal(2, rig.Services.LoginListeners);
         int framesBefore = rig.Host.Time.Frame;
         rig.Host.Post(() => rig.Services.LogIn(4711));
         rig.RunBoot();
 
         Assert.Equal(["remote config 99", "remote config 4711"], rig.Services.Calls.Where(c => c.StartsWith("remote config", StringComparison.Ordinal)));
-        Assert.Equal(0, rig.Services.LoginListeners);
+        Assert.Equal(1, rig.Services.LoginListeners);
         // the login wait ended with the login, long before its 10 s
         Assert.Contains("BootRoutine: Logging into online services done!", rig.Lines);
         Assert.Contains("inbox refresh", rig.Services.Calls);

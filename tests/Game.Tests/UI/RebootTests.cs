@@ -82,7 +82,8 @@ public class RebootTests
         Assert.Equal(["logout", "login", "online reboot", "consent", "cloud sync", "restore", "unclaimed rewards"], Steps(rig, from));
         Assert.Equal("22", ProfileStore.GetText(rig.Store, ProfileConstants.LastNimbroId));
         Assert.Equal(Token, ProfileStore.GetText(rig.Store, ProfileConstants.SessionToken));
-        Assert.Equal(0, rig.Services.LoginListeners);
+        // the reboot's own listener is gone; the crash-report set-up's stays for the run
+        Assert.Equal(1, rig.Services.LoginListeners);
         Assert.Equal(
         [
             "ReBootRoutine: Start", "Loading platform cloud info to memory - Nimbro ID: 22", "ReBootRoutine: Re-logging into services",
@@ -151,7 +152,8 @@ public class RebootTests
 
         Assert.Equal(confirmed, reboot.NewUserIsLoggedIn);
         Assert.Equal(confirmed ? 1 : 0, rig.Services.Calls.Skip(from).Count(c => c == "online reboot"));
-        Assert.Equal(0, rig.Services.LoginListeners);
+        // the reboot's own listener is gone; the crash-report set-up's stays for the run
+        Assert.Equal(1, rig.Services.LoginListeners);
         Assert.True(reboot.NimbroID!.SceneObject.ActiveSelf);
         Assert.Equal(BaseBootScreen.BackendIdKey, reboot.NimbroID.Key);
         Assert.Equal(["22"], reboot.NimbroID.Parameters!.Select(p => p?.ToString()));

@@ -55,6 +55,28 @@ public sealed class DesktopNotificationSchedulerTests : IDisposable
     }
 
     [Fact]
+    public void A_notification_falls_due_while_the_game_waits_minimised_without_frames_and_none_after_its_scheduler_went()
+    {
+        DesktopNotificationScheduler scheduler = NewScheduler();
+        scheduler.Schedule(At(1, 30));
+        m_host.RunSuspendedSystems();
+        Assert.Empty(m_presenter.Shown);
+        int frame = m_host.Time.Frame;
+
+        m_host.ManualClock!.Advance(31 * 60);
+        m_host.RunSuspendedSystems();
+        Assert.Equal(new[] { 1 }, m_presenter.Shown.Select(n => n.Id));
+        Assert.Equal(frame, m_host.Time.Frame);
+
+        scheduler.Schedule(At(2, 5));
+        scheduler.Dispose();
+        m_host.ManualClock.Advance(10 * 60);
+        m_host.RunSuspendedSystems();
+        m_host.Step();
+        Assert.Equal(new[] { 1 }, m_presenter.Shown.Select(n => n.Id));
+    }
+
+    [Fact]
     public void Scheduling_under_a_waiting_id_replaces_it_and_a_cancel_clears_all_also_in_a_later_run()
     {
         DesktopNotificationScheduler scheduler = NewScheduler();

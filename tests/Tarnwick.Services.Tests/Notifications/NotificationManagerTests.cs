@@ -131,6 +131,24 @@ public sealed class NotificationManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_manager_and_the_fronts_end_with_the_run_that_made_them_after_its_quit_pass()
+    {
+        TestNotifManager first = Start(new FixedNotification(1, In(30)));
+        _ = m_test.OnLoop(() => NotificationPermissions.Instance);
+        m_local.Calls.Clear();
+
+        m_test.Restart();
+
+        // the quit's scheduling pass ran on the old run's fronts before they went
+        Assert.Equal(["cancel", "badge 0", "schedule 1"], m_local.Calls);
+        Assert.False(TestNotifManager.Exists);
+        Assert.False(LocalNotifications.Exists);
+        Assert.False(PushNotifications.Exists);
+        Assert.False(NotificationPermissions.Exists);
+        Assert.NotSame(first, m_test.OnLoop(() => TestNotifManager.Instance));
+    }
+
+    [Fact]
     public void Initialising_twice_keeps_one_copy_of_each_definition_and_one_handler_per_event()
     {
         TestNotifManager manager = Start(new FixedNotification(1, In(30)), new FixedNotification(2, In(40)));

@@ -65,6 +65,14 @@ internal static class BootScenes
             balancing.KeepAlive();
             balancing.Add<BalancingManager>();
         }
+        // the crash reporter's set-up: ready in the boot's first frame, and it tags the reports after
+        // every login of the run
+        if (scene.Host.Scenes.FindAll<CrashReportInit>(includeInactive: true).Count == 0)
+        {
+            var crashReport = new SceneObject("Crash report");
+            crashReport.KeepAlive();
+            crashReport.Add<CrashReportInit>();
+        }
         // the player's remote configuration (test group, feature flags, the balancing override):
         // the boot asks it once the backend user is known and waits for it a few seconds
         if (GameContext.Instance is { } registry && registry.RemoteConfigManager == null)
@@ -234,6 +242,8 @@ internal static class BootScenes
         EggWorld.Build(managers);
         // the rate-the-game prompt counts hatches from here on (it lives for the run)
         _ = KIV.Profile.RateGameManager.Instance;
+        // the notification permission prompt counts hatches from here on too
+        Child<NotificationsManager>(managers);
         Child<NestManager>(managers);
         HubNests.Build(root.Transform);
         foreach (Type type in s_savedManagers)

@@ -45,8 +45,8 @@ internal class BootServices
 
     // ---- crash reporter ----
 
-    /// <summary>The crash reporter is set up (the desktop reporter is ready as soon as it exists).</summary>
-    public virtual bool CrashReportInitialised => true;
+    /// <summary>The crash reporter is set up: the boot scene's <see cref="CrashReportInit"/> has started.</summary>
+    public virtual bool CrashReportInitialised => CrashReportInit.CrashReportInitialised;
 
     public virtual void CrashReportBreadcrumb(string message) => CrashReporter.Current.Log(message);
 

@@ -12,7 +12,9 @@ public sealed class LocalNotifications : SimpleSingleton<LocalNotifications>
 
     public LocalNotifications()
     {
-        m_localNotifications = NotificationsPlatform.Current.CreateLocalNotifications();
+        NotificationsPlatform platform = NotificationsPlatform.Current;
+        m_localNotifications = platform.CreateLocalNotifications();
+        platform.EndWithRun(this);
     }
 
     /// <summary>The platform behind the front.</summary>

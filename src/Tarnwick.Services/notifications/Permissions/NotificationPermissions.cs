@@ -22,7 +22,9 @@ public sealed class NotificationPermissions : SimpleSingleton<NotificationPermis
 
     public NotificationPermissions()
     {
-        m_notificationPermissions = NotificationsPlatform.Current.CreatePermissions();
+        NotificationsPlatform platform = NotificationsPlatform.Current;
+        m_notificationPermissions = platform.CreatePermissions();
+        platform.EndWithRun(this);
         m_notificationPermissions.UpdatePermissionStatus();
     }
 

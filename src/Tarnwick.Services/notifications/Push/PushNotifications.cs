@@ -16,7 +16,9 @@ public sealed class PushNotifications : SimpleSingleton<PushNotifications>
     public PushNotifications()
     {
         DeviceRegistered += static _ => { };
-        m_notificationsPlatform = NotificationsPlatform.Current.CreatePushPlatform(OnDeviceRegistration);
+        NotificationsPlatform platform = NotificationsPlatform.Current;
+        m_notificationsPlatform = platform.CreatePushPlatform(OnDeviceRegistration);
+        platform.EndWithRun(this);
     }
 
     /// <summary>Raised with each new token, after it is stored in <see cref="PushToken"/>.</summary>
