@@ -81,7 +81,6 @@ public sealed class FirstTimeOfferTests
     public void Pressing_an_offer_opens_its_popup_with_the_id_and_sends_its_click(string id)
     {
         using var rig = new StorageRig(withFlow: true);
-        AnalyticsConfig.Install(rig.Host, null);
         var sent = new List<AnalyticEvent>();
         Analytics.For(rig.Host).EventSent += sent.Add;
         FTOButton button = Button(id);
