@@ -30,6 +30,7 @@ internal static class GameScenes
         SoupScenes.Register(scenes);
         BootScenes.Register(scenes, decorateWorld);
         Screens.RebootScene.Register(scenes);
+        PVPBattleScene.Register(scenes);
     }
 
     private static void BuildLoading(Scene scene)
