@@ -24,7 +24,8 @@ internal sealed class AnimationSkipController : Component
 
     public void SetSkippable(bool value)
     {
-        if (m_skipButton != null)
+        // the scene may be going away while a state still reports its blockers
+        if (m_skipButton != null && m_skipButton.IsAlive() && this.IsAlive())
             EngineUtils.SetActiveSafe(m_skipButton.SceneObject, value && m_skippingEnabled);
     }
 

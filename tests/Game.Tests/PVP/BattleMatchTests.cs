@@ -69,7 +69,7 @@ public class BattleMatchTests
             Assert.DoesNotContain(USING_ABILITY, rig.Entered);
             // a won match is locked in on entering the end; a lost or tied one when the player leaves the end screen
             Assert.Equal(result == Results.LOCAL_WIN ? 1 : 0, completed.Count);
-            ((ExitGameState)rig.Toy.GameStates[ENDGAME_FLOW]).OnButtonPressed();
+            rig.Do(((ExitGameState)rig.Toy.GameStates[ENDGAME_FLOW]).OnButtonPressed);
             Assert.Equal([(result, localPoints, otherPoints, draws)], completed);
             Assert.Equal(result == Results.OTHER_WIN ? ExitGameState.LOSE_ANIM : result == Results.TIE ? ExitGameState.LOSE_ANIM : ExitGameState.WIN_ANIM,
                 ((ExitGameState)rig.Toy.GameStates[ENDGAME_FLOW]).LastTrigger);

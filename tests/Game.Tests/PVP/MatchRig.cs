@@ -78,8 +78,26 @@ internal sealed class MatchRig : IDisposable
     public void Enter(KIVLeaderboardEntry? local, KIVLeaderboardEntry? other)
     {
         var record = new PVPScreen.PVPEnterParams { LocalTeam = local, OtherTeam = other };
-        Host.Post(() => Screen.OnViewEnter(record));
-        Host.Step();
+        Do(() => Screen.OnViewEnter(record));
+    }
+
+    /// <summary>Runs the call on the frame loop (where the battle's tasks resume) and waits for it.</summary>
+    public void Do(Action call) => Host.RunUntilDone(Host.Invoke(() =>
+    {
+        call();
+        return Task.CompletedTask;
+    }));
+
+    /// <summary>Runs the call on the frame loop and answers its result.</summary>
+    public T Do<T>(Func<T> call)
+    {
+        T result = default!;
+        Host.RunUntilDone(Host.Invoke(() =>
+        {
+            result = call();
+            return Task.CompletedTask;
+        }));
+        return result;
     }
 
     /// <summary>Runs until the state is entered and active; the frames it took.</summary>
