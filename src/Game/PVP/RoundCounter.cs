@@ -15,6 +15,9 @@ internal sealed class RoundCounter : Component
     /// <summary>The text last shown.</summary>
     public string Shown { get; private set; } = string.Empty;
 
+    /// <summary>The parameters last shown: the round being played and the rounds of a match.</summary>
+    public (int Round, int Of) ShownRound { get; private set; }
+
     protected override void Start()
     {
         m_toy = GameContext.For(Host)?.PVP_Toy;
@@ -36,6 +39,7 @@ internal sealed class RoundCounter : Component
             SceneObject.SetActive(false);
             return;
         }
+        ShownRound = (curRound + 1, maxRounds);
         Shown = LocalisedTexts.TranslateWithParameter(m_counterKey, [curRound + 1, maxRounds]);
         if (m_text != null)
             m_text.text = Shown;
