@@ -1,4 +1,4 @@
-using Game;
+using Engine.Tasks;
 using Tarnwick.Logging;
 using Tarnwick.UI.Flow;
 
@@ -33,7 +33,12 @@ internal sealed class PVPScreen : KIVScreen
     public override void OnViewEnter(ViewEnterParams? viewEnterParams)
     {
         base.OnViewEnter(viewEnterParams);
-        if (viewEnterParams is not PVPEnterParams { LocalTeam: { PlayerInfo: not null } local, OtherTeam: { PlayerInfo: not null } other } record)
+        var entered = viewEnterParams as PVPEnterParams;
+        // the player's own league row stands for the player's battle profile
+        if (entered?.LocalTeam is { PlayerInfo: null } row && KIVLeaderboardManager.Exists)
+            row.PlayerInfo = KIVLeaderboardManager.Instance.m_localPlayerInfo;
+        if (entered is not { LocalTeam.PlayerInfo.m_team.Count: > 0, OtherTeam.PlayerInfo.m_team.Count: > 0 } record
+            || record.LocalTeam is not { } local || record.OtherTeam is not { } other)
         {
             Log.Error(LogID.GAME_PVP, "The battle screen was entered without both teams; back to the hub.");
             ReturnToMainWithTransition();
@@ -61,7 +66,16 @@ internal sealed class PVPScreen : KIVScreen
     /// <summary>The back key: skips the animations; with nothing to skip, the pause (none yet: nothing).</summary>
     public override void PerformCustomBackBehaviour() => m_pvpToy?.PerformCustomBackBehaviour();
 
-    public void ReturnToMainWithTransition() => FlowManager.For(Host)?.Trigger(MainScreenTrigger);
+    /// <summary>Back to the hub, once the flow has finished the change under way (this screen may be entering).</summary>
+    public void ReturnToMainWithTransition() => ReturnToMain().Forget();
+
+    private async Task ReturnToMain()
+    {
+        if (FlowManager.For(Host) is not { } flow)
+            return;
+        await FrameTask.WaitUntil(() => !flow.IsTransitioning, LifeToken);
+        flow.Trigger(MainScreenTrigger);
+    }
 
     /// <summary>The reward screens of a lost or tied match. Until they exist the bundle stays unclaimed
     /// with the reward manager and the hub is shown.</summary>

@@ -131,7 +131,7 @@ internal static class PVPBattleScene
         toy.m_speedText = speedLabel;
         toy.m_speedUpToggleButton = speedToggle;
         toy.m_autoPlayButton = autoToggle;
-        toy.m_SpeedUpAutoplayUnlockCondition = new Tutorial.TimesPlayedPvPCondition { m_timesPlayedPvP = layout.SpeedUpAutoplayBattles };
+        toy.m_SpeedUpAutoplayUnlockCondition = new Tutorial.TimesPlayedPvPCondition(Engine.Hosting.EngineHost.CurrentOrNull) { m_timesPlayedPvP = layout.SpeedUpAutoplayBattles, m_compareMode = Tutorial.KIVGenericCompareCondition.CompareModes.GreaterOrEqual };
         toy.m_animationSkipper = skipper;
         toy.m_skipAnimations = layout.SkipAnimations;
         speed.OnClick.AddListener(toy.Speed);
