@@ -12,6 +12,13 @@ namespace Game.Tests.PVP;
 internal sealed class MatchRig : IDisposable
 {
     public MatchRig(int seed = 1, int maxRounds = 3, int handSize = 3, bool skipAnimations = false, IDictionary<string, object?>? settings = null)
+        : this(null, seed, maxRounds, handSize, skipAnimations, settings)
+    {
+    }
+
+    /// <summary>On another rig's host and registry (<paramref name="on"/>), with the battle tables installed there.</summary>
+    public MatchRig((Engine.Hosting.EngineHost Host, GameContext Context)? on, int seed = 1, int maxRounds = 3, int handSize = 3, bool skipAnimations = false,
+        IDictionary<string, object?>? settings = null)
     {
         var values = new Dictionary<string, object?>
         {
@@ -22,7 +29,19 @@ internal sealed class MatchRig : IDisposable
         };
         foreach ((string key, object? value) in settings ?? new Dictionary<string, object?>())
             values[key] = value;
-        Battle = new BattleRig(seed, settings: values, moreTables: [RewardTable()]);
+        if (on is { } other)
+        {
+            m_host = other.Host;
+            m_context = other.Context;
+            BattleRig.InstallTables(m_host, m_context, new BotTeamDatabase(), values, [RewardTable()]);
+        }
+        else
+        {
+            m_battle = new BattleRig(seed, settings: values, moreTables: [RewardTable()]);
+            m_ownsBattle = true;
+            m_host = Battle.Host;
+            m_context = Battle.Context;
+        }
         Rewards = new SceneObject("Rewards").Add<RewardManager>();
         Context.RewardManager = Rewards;
         Toys = new SceneObject("Toys").Add<ToyManager>();
@@ -44,9 +63,15 @@ internal sealed class MatchRig : IDisposable
         };
     }
 
-    public BattleRig Battle { get; }
-    public Engine.Hosting.EngineHost Host => Battle.Host;
-    public GameContext Context => Battle.Context;
+    private readonly Engine.Hosting.EngineHost m_host;
+    private readonly GameContext m_context;
+    private readonly bool m_ownsBattle;
+    private readonly BattleRig? m_battle;
+
+    /// <summary>The battle rig (none on another rig's host).</summary>
+    public BattleRig Battle => m_battle ?? throw new InvalidOperationException("The match runs on another rig.");
+    public Engine.Hosting.EngineHost Host => m_host;
+    public GameContext Context => m_context;
     public RewardManager Rewards { get; }
     public ToyManager Toys { get; }
     public PVPScreen Screen { get; }
@@ -103,9 +128,12 @@ internal sealed class MatchRig : IDisposable
     /// <summary>Runs until the state is entered and active; the frames it took.</summary>
     public int RunTo(GameState state, int frames = 3000) => Host.RunUntil(() => Toy.CurrentGameState == state && Toy.CurrentGameStateInterface?.IsActiveState == true, frames);
 
+    public void Expect(string text) => Host.Log.Expect(System.Text.RegularExpressions.Regex.Escape(text));
+
     public void Dispose()
     {
         Host.Time.Scale = 1f;
-        Battle.Dispose();
+        if (m_ownsBattle)
+            Battle.Dispose();
     }
 }
