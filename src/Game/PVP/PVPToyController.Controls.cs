@@ -27,7 +27,7 @@ internal sealed partial class PVPToyController
     private void ShowSpeed()
     {
         if (m_speedText != null)
-            m_speedText.text = LocalisedTexts.TranslateWithParameter("battle.speed", [(int)m_speedUpAffects[m_speedIndex].SpeedIncreaseAmount]);
+            m_speedText.text = LocalisedTexts.TranslateWithParameter(Localisation.BattleKeys.Speed, [(int)m_speedUpAffects[m_speedIndex].SpeedIncreaseAmount]);
     }
 
     public void StopAllSpeedSounds()

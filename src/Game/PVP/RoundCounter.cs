@@ -1,6 +1,7 @@
 using Engine.Scenes;
 using Engine.UI;
 using Game;
+using KIV.Localisation;
 using Tarnwick.UI;
 
 namespace KIV;
@@ -9,7 +10,7 @@ namespace KIV;
 internal sealed class RoundCounter : Component
 {
     public Text? m_text;
-    public string m_counterKey = "battle.round_counter";
+    public string m_counterKey = BattleKeys.RoundCounter;
     private PVPToyController? m_toy;
 
     /// <summary>The text last shown.</summary>

@@ -3,6 +3,7 @@ using Engine.Tasks;
 using Engine.Rendering;
 using Engine.UI;
 using Game;
+using KIV.Localisation;
 using Tarnwick.Logging;
 using Tarnwick.UI;
 
@@ -164,12 +165,12 @@ internal sealed class ExitGameState : GameStateBase
     internal sealed class ExitFlowLocaliseStrings
     {
         public string Type { get; init; } = "Generic";
-        public string WinTitle { get; init; } = "battle.win_title";
-        public string LoseTitle { get; init; } = "battle.lose_title";
-        public string TieTitle { get; init; } = "battle.tie_title";
-        public string WinBody { get; init; } = "battle.win_generic_body_01";
-        public string TieBody { get; init; } = "battle.tie_generic_body_01";
-        public string LoseBody { get; init; } = "battle.lose_generic_body_01";
+        public string WinTitle { get; init; } = BattleKeys.WinTitle;
+        public string LoseTitle { get; init; } = BattleKeys.LoseTitle;
+        public string TieTitle { get; init; } = BattleKeys.TieTitle;
+        public string WinBody { get; init; } = BattleKeys.WinBody;
+        public string TieBody { get; init; } = BattleKeys.TieBody;
+        public string LoseBody { get; init; } = BattleKeys.LoseBody;
     }
 
     public SceneObject? m_gamePlayUI;

@@ -54,7 +54,8 @@ internal sealed class StatShowGameState : GameStateBase
     public float m_SOTWapplyDelay;
     public float m_SOTWdelayBetweenDucks = 0.5f;
     public float m_statShowTime = 0.5f;
-    public string m_boostedStatReference = "event:/PVP/StatBoost";
+    /// <summary>The prefix of the numbered boost sounds (authored; empty: the boosts play no sound).</summary>
+    public string m_boostedStatReference = string.Empty;
     private readonly List<PVPDuckInfo> m_boosted = [];
 
     public bool NeedToDisplayBoost { get; private set; }
@@ -96,7 +97,8 @@ internal sealed class StatShowGameState : GameStateBase
             if (stats == null || stats.HasAppliedSOTWBonus)
                 continue;
             stats.ApplySOFTBonus();
-            audio?.PlayOneShot(m_boostedStatReference + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), System.Numerics.Vector3.Zero);
+            if (m_boostedStatReference.Length > 0)
+                audio?.PlayOneShot(m_boostedStatReference + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), System.Numerics.Vector3.Zero);
             if (!Toy.SkipAnimations)
                 await FrameTask.Delay(Math.Round(m_SOTWdelayBetweenDucks * 1000.0, MidpointRounding.ToEven) / 1000.0, false, token);
         }

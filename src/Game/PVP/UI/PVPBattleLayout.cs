@@ -7,7 +7,7 @@ namespace KIV;
 /// <summary>
 /// The battle scene's authored values (content/UI/PVPBattle.json): the states' time-outs, the speed
 /// steps, the pauses, the battles played before speed-up and auto-play show, the skip switch and
-/// the round counter's key. A missing or unreadable file is an error and gives the built-in values;
+/// the round counter's key, the first-battle help and the prefix of the numbered boost sounds. A missing or unreadable file is an error and gives the built-in values;
 /// a bad value gives that value's default with a warning.
 /// </summary>
 internal sealed class PVPBattleLayout
@@ -23,8 +23,9 @@ internal sealed class PVPBattleLayout
     public float DisplayWinnerWait { get; init; } = 0.75f;
     public int SpeedUpAutoplayBattles { get; init; }
     public bool SkipAnimations { get; init; }
-    public string RoundCounterKey { get; init; } = "battle.round_counter";
+    public string RoundCounterKey { get; init; } = Localisation.BattleKeys.RoundCounter;
     public string IntroTutorial { get; init; } = string.Empty;
+    public string BoostedStatReference { get; init; } = string.Empty;
 
     public static PVPBattleLayout LoadShipped() => Load(Resources.LoadText(ResourceName), ResourceName);
 
@@ -50,6 +51,7 @@ internal sealed class PVPBattleLayout
                 SkipAnimations = root.TryGetProperty("skipAnimations", out JsonElement skip) && skip.ValueKind == JsonValueKind.True,
                 RoundCounterKey = Text(root, "roundCounterKey", d.RoundCounterKey),
                 IntroTutorial = Text(root, "introTutorial", d.IntroTutorial),
+                BoostedStatReference = Text(root, "boostedStatReference", d.BoostedStatReference),
             };
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)

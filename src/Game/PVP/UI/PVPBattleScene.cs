@@ -115,7 +115,9 @@ internal static class PVPBattleScene
         KIVButton next = LabelButton(end, font, "Continue", PanelSprite(), Middle, new Vector2(0f, -200f), new Vector2(420f, 130f), Color.White, 48, Ink, out _, "OK");
         next.OnClick.AddListener(exit.OnButtonPressed);
         end.SceneObject.SetActive(false);
-        List<GameStateBase> all = [intro, State<StatShowGameState>(states), State<StatSelectGameState>(states), duckSelect, State<CompareGameState>(states),
+        var statShow = State<StatShowGameState>(states);
+        statShow.m_boostedStatReference = layout.BoostedStatReference;
+        List<GameStateBase> all = [intro, statShow, State<StatSelectGameState>(states), duckSelect, State<CompareGameState>(states),
             State<DiscardDucksGameState>(states), winner, exit];
         foreach (GameStateBase state in all)
             state.m_maxBlockTime = layout.MaxBlockTime;
