@@ -24,7 +24,7 @@ internal sealed class PVPScreen : KIVScreen
 
     public PVPToyController? m_pvpToy;
 
-    /// <summary>Raised after the match was set up and started (tests script the sides here).</summary>
+    /// <summary>Raised after the match was set up, before it starts (tests script the sides here).</summary>
     public event Action<PVPToyController>? MatchStarting;
 
     /// <summary>The reward bundle handed to the reward screens, once the match ended.</summary>

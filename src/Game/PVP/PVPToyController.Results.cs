@@ -133,8 +133,15 @@ internal sealed partial class PVPToyController
         if (GameContext.For(Host)?.AnalyticsManagerInstance is not { } analytics)
             return;
         Results result = GetGameResults();
+        ToyManager? toys = GameContext.For(Host)?.ToyManager;
         analytics.LevelEndAnalytics(completion, new BattleAnalyticsInfo
         {
+            ReadForced = () => toys?.ForcedPVPDarkinatorActive == true,
+            ClearForced = () =>
+            {
+                if (toys != null)
+                    toys.ForcedPVPDarkinatorActive = false;
+            },
             Power = (int)Math.Clamp(LocalPlayer.KIVLeaderboardEntry?.PlayerInfo?.m_powerLevel ?? 0, 0, int.MaxValue),
             MatchMakingTime = (int)m_matchMakingTime,
             OpponentPower = (int)Math.Clamp(OtherPlayer.KIVLeaderboardEntry?.PlayerInfo?.m_powerLevel ?? 0, 0, int.MaxValue),
