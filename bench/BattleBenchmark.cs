@@ -92,6 +92,16 @@ public class BattleBenchmark
         return rounds;
     }
 
+    /// <summary>The scene alone, loaded and unloaded with no match: the share of <see cref="Driver"/> that is not the match.</summary>
+    [Benchmark]
+    public bool SceneOnly()
+    {
+        PVPScreen screen = LoadScene();
+        m_host.Scenes.UnloadAsync(screen.SceneObject.Scene!);
+        m_host.RunUntil(() => !screen.IsAlive(), 10);
+        return screen.IsAlive();
+    }
+
     /// <summary>The same kind of match scored by the instant resolver on a loaded scene's sides.</summary>
     [Benchmark(Baseline = true)]
     public int Resolver()
