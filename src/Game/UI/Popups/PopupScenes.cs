@@ -45,6 +45,7 @@ internal static class PopupScenes
         DuckRevealPopupScene.Register(scenes);
         DailyLoginRewardPopupScene.Register(scenes);
         LeaderboardPopupScene.Register(scenes);
+        StoreScenes.Register(scenes);
     }
 
     private static void BuildErrorPopup(Scene scene)
