@@ -17,6 +17,7 @@ internal static class StoreKeys
     public const string PaymentPending = "store.payment_pending";
     public const string Odds = "store.odds";
     public const string TransactionTitle = "store.transaction_title";
+    [LocalisationKey(1)]
     public const string TransactionBody = "store.transaction_body";
     public const string MultiRewardTitle = "store.multi_reward_title";
     public const string RestoreTitle = "store.restore_title";
@@ -26,6 +27,12 @@ internal static class StoreKeys
     public const string DisclosureBody = "store.disclosure_body";
     public const string Continue = "store.continue";
     public const string Cancel = "store.cancel";
+    /// <summary>A product's name, by its product id.</summary>
+    [LocalisationKey(Members = ["RemoveAds", "RemoveBannerAds", "ExtraNest1", "PopulationIncrease1", "SoupBuffet", "DuckStorage", "DuckStorage2",
+        "DuckStorage3", "DuckStorage4", "DuckStorage5", "DuckStorage6", "FTO_Lamp", "FTO_Nest", "PCPack_1", "PCPack_2",
+        "gacha_ticket_common", "gacha_ticket_rare", "gacha_ticket_epic", "last_killed_duck"])]
+    public const string ProductName = "store.product.{0}";
     public const string GachaOddsTitle = "store.gacha_odds_title";
+    [LocalisationKey(1)]
     public const string LastKilledDuck = "store.last_killed_duck";
 }

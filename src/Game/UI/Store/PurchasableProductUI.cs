@@ -56,8 +56,6 @@ internal static class StoreProductDataMapper
 /// </summary>
 internal class PurchasableProductUI : Component
 {
-    public const string ProductNamePrefix = "store.product.";
-
     /// <summary>The product id of the tile.</summary>
     public string m_productName = string.Empty;
 
@@ -107,7 +105,13 @@ internal class PurchasableProductUI : Component
         Section = entry.Section;
         Data = StoreProductDataMapper.Map(entry.Item);
         if (m_nameText.IsAlive())
-            m_nameText.SetText(NameKey(entry.Item.Id));
+        {
+            string? lostDuck = entry.Item.Id == StoreRules.LastKilledDuckItem ? GameContext.For(Host)?.DuckMoveManager.OrNull()?.LastKilledDuck.Name : null;
+            if (lostDuck != null)
+                m_nameText.SetText(KIV.Localisation.StoreKeys.LastKilledDuck, lostDuck);
+            else
+                m_nameText.SetText(NameKey(entry.Item.Id));
+        }
         if (m_newBadge.IsAlive())
         {
             m_newBadge.m_purchasableProductUI = entry.Item.Id;
@@ -121,7 +125,7 @@ internal class PurchasableProductUI : Component
         }
     }
 
-    public static string NameKey(string productId) => ProductNamePrefix + productId;
+    public static string NameKey(string productId) => KIV.Localisation.StoreKeys.ProductName.Replace("{0}", productId, StringComparison.Ordinal);
 
     /// <summary>Price, marks and whether the button can be pressed, from the product's state now.</summary>
     public void Refresh()
