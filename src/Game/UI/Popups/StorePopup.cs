@@ -49,6 +49,9 @@ internal sealed class StorePopup : KIVPopup
     public PurchaseAudioController? m_purchaseAudio;
     public readonly List<StoreSectionUI> m_sections = [];
 
+    /// <summary>The tab bar's buttons by section; a button shows while its section does.</summary>
+    public readonly Dictionary<StoreCategories, SceneObject> m_tabButtons = [];
+
     /// <summary>Where widgets of the gacha and currency section sit that are not product tiles (the
     /// free daily gacha, the offerwall button); each <see cref="IStoreWidget"/> under it is refreshed
     /// on every entry.</summary>
@@ -58,6 +61,7 @@ internal sealed class StorePopup : KIVPopup
     private KIVWallet? m_wallet;
     private List<StoreItem>? m_gameItems;
     private bool m_refreshQueued;
+    private StoreCategories m_visibilityFlag;
 
     /// <summary>The entries shown by the last refresh, in list order.</summary>
     internal IReadOnlyList<StoreEntry> Shown { get; private set; } = [];
@@ -76,6 +80,7 @@ internal sealed class StorePopup : KIVPopup
             AddBundle(SpriteAssetLoader.KIVBundles.LAMP);
         SendScreenTrackingANX(ScreenTrackingName);
         Listen(true);
+        m_visibilityFlag = viewEnterParams is StoreEnterParams flagged ? flagged.VisibilityFlag : StoreCategories.NONE;
         RefreshProducts();
         if (m_widgetSlot is { } slot && slot.SceneObject.IsAlive())
         {
@@ -157,8 +162,10 @@ internal sealed class StorePopup : KIVPopup
             if (!section.IsAlive())
                 continue;
             section.Show(Shown.Where(e => e.Section == section.m_category).ToList());
-            section.SceneObject.SetActive(section.ShownCount > 0);
+            bool flagged = m_visibilityFlag == StoreCategories.NONE || (m_visibilityFlag & section.m_category) == section.m_category;
+            section.SceneObject.SetActive(section.ShownCount > 0 && flagged);
         }
+        RefreshTabButtons();
         Layout();
     }
 
@@ -168,6 +175,16 @@ internal sealed class StorePopup : KIVPopup
         {
             if (section.IsAlive() && section.ShownCount == 0)
                 section.SceneObject.SetActive(false);
+        }
+        RefreshTabButtons();
+    }
+
+    private void RefreshTabButtons()
+    {
+        foreach ((StoreCategories category, SceneObject button) in m_tabButtons)
+        {
+            if (button.IsAlive())
+                button.SetActive(Section(category)?.SceneObject.ActiveSelf == true);
         }
     }
 

@@ -141,6 +141,8 @@ internal class PurchasableProductUI : Component
         bool pending = state is KIVPurchasing.TransactionState.PaymentPending or KIVPurchasing.TransactionState.PendingCollection;
         if (m_ownedMark.IsAlive())
             m_ownedMark.SetActive(m_owned);
+        if (m_buyButton.IsAlive() && m_ownedMark.IsAlive())
+            m_buyButton.SceneObject.SetActive(!m_owned);
         if (m_pendingMark.IsAlive())
             m_pendingMark.SetActive(pending && !m_owned);
         bool running = m_buying || state == KIVPurchasing.TransactionState.Purchasing || pending;

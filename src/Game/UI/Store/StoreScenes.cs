@@ -88,6 +88,7 @@ internal static class StoreScenes
                 new Vector2(-480f + tabWidth * (i + 0.5f), 0f), new Vector2(tabWidth - 8f, 70f), Grey, 26, Ink, out Text tabLabel);
             Localise(tabLabel, StoreSections.TabTitleKey(category));
             tab.OnClick.AddListener(() => tabs.ScrollToTab(category));
+            popup.m_tabButtons[category] = tab.SceneObject;
         }
 
         KIVButton close = LabelButton(p, font, "Close", PanelSprite(), new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(280f, 90f), Green, 40, Ink, out Text closeLabel);
