@@ -71,6 +71,8 @@ internal sealed class StoreRig : IDisposable
             Assert.True(catalogue.Load(Catalogue, "test", Store));
             Manager = new PurchaseManager(Store, catalogue, Receipts);
             r.Host.SetService(Manager);
+            // the store's call-to-action events keep their history in the analytics storage, as after the game's start-up
+            AnalyticsConfig.Install(r.Host, null);
             before?.Invoke(this);
         });
         Boot.RunBoot();

@@ -89,6 +89,9 @@ internal sealed class StorePopup : KIVPopup
             foreach (IStoreWidget widget in widgets)
                 widget.RefreshState();
         }
+        // every entry starts at the top of the list; a focus tab scrolls from there
+        if (m_tabController.IsAlive() && m_tabController.ScrollRect.IsAlive())
+            m_tabController.ScrollRect.NormalizedPosition = new Vector2(0f, 1f);
         if (viewEnterParams is StoreEnterParams enter && m_tabController.IsAlive())
         {
             m_tabController.SetTabVisibility((int)enter.VisibilityFlag);
