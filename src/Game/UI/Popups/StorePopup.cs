@@ -62,6 +62,7 @@ internal sealed class StorePopup : KIVPopup
     private List<StoreItem>? m_gameItems;
     private bool m_refreshQueued;
     private StoreCategories m_visibilityFlag;
+    private float m_culledAt = float.NaN;
 
     /// <summary>The entries shown by the last refresh, in list order.</summary>
     internal IReadOnlyList<StoreEntry> Shown { get; private set; } = [];
@@ -216,6 +217,30 @@ internal sealed class StorePopup : KIVPopup
             y += height + StoreSectionUI.Spacing;
         }
         content.SizeDelta = new Vector2(content.SizeDelta.X, MathF.Max(y, 1f));
+        m_culledAt = float.NaN;
+        Cull();
+    }
+
+    // only the tiles in or next to the view are drawn; the others stay bound but inactive
+    protected override void LateUpdate()
+    {
+        base.LateUpdate();
+        if (m_content is { } content && content.AnchoredPosition.Y != m_culledAt)
+            Cull();
+    }
+
+    private void Cull()
+    {
+        if (m_content is not { } content || m_tabController?.ScrollRect?.Transform is not RectTransform view)
+            return;
+        float top = content.AnchoredPosition.Y;
+        m_culledAt = top;
+        const float margin = 0f;
+        foreach (StoreSectionUI section in m_sections)
+        {
+            if (section.IsAlive() && section.SceneObject.ActiveSelf)
+                section.Cull(top - margin, top + view.SizeDelta.Y + margin);
+        }
     }
 
     /// <summary>Plays the purchase sound of a product (the store's own controller).</summary>
@@ -277,7 +302,6 @@ internal sealed class StoreSectionUI : Component
         for (int i = 0; i < m_active.Count; i++)
         {
             PurchasableProductUI tile = m_active[i];
-            tile.SceneObject.SetActive(true);
             if (tile.Transform is RectTransform rt)
                 rt.AnchoredPosition = new Vector2(0f, -(HeaderHeight + i * (TileHeight + TileSpacing)));
             tile.Show(entries[i]);
@@ -291,6 +315,20 @@ internal sealed class StoreSectionUI : Component
         }
     }
 
+    /// <summary>Shows the tiles that reach into the content's band from <paramref name="from"/> to
+    /// <paramref name="to"/> (distances from the content's top) and hides the others.</summary>
+    public void Cull(float from, float to)
+    {
+        float top = Transform is RectTransform rt ? -rt.AnchoredPosition.Y : 0f;
+        for (int i = 0; i < m_active.Count; i++)
+        {
+            float tileTop = top + HeaderHeight + i * (TileHeight + TileSpacing);
+            bool seen = tileTop < to && tileTop + TileHeight > from;
+            if (m_active[i].SceneObject.ActiveSelf != seen)
+                m_active[i].SceneObject.SetActive(seen);
+        }
+    }
+
     private PurchasableProductUI? Make(bool gameCurrency)
     {
         if (TileFactory == null || m_tileParent is not { } parent || !parent.SceneObject.IsAlive())
@@ -298,6 +336,9 @@ internal sealed class StoreSectionUI : Component
             Log.Warning(LogID.KIV_UI, "The store section {0} has no tile factory; its products are not shown.", m_category.ToString());
             return null;
         }
-        return TileFactory(parent, gameCurrency);
+        PurchasableProductUI tile = TileFactory(parent, gameCurrency);
+        // a new tile waits for the cull to show it in view
+        tile.SceneObject.SetActive(false);
+        return tile;
     }
 }

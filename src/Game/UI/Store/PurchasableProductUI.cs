@@ -71,6 +71,7 @@ internal class PurchasableProductUI : Component
     private bool m_buying;
     private bool m_owned;
     private bool m_impressionSent;
+    private bool m_shownOnce;
 
     public string ProductId
     {
@@ -98,13 +99,15 @@ internal class PurchasableProductUI : Component
     public void Show(StoreEntry entry)
     {
         ArgumentNullException.ThrowIfNull(entry);
+        bool changed = m_productName != entry.Item.Id || m_shownOnce == false;
+        m_shownOnce = true;
         if (m_productName != entry.Item.Id)
             m_impressionSent = false;
         m_productName = entry.Item.Id;
         m_owned = entry.Owned;
         Section = entry.Section;
         Data = StoreProductDataMapper.Map(entry.Item);
-        if (m_nameText.IsAlive())
+        if (m_nameText.IsAlive() && (changed || entry.Item.Id == StoreRules.LastKilledDuckItem))
         {
             string? lostDuck = entry.Item.Id == StoreRules.LastKilledDuckItem ? GameContext.For(Host)?.DuckMoveManager.OrNull()?.LastKilledDuck.Name : null;
             if (lostDuck != null)
@@ -115,7 +118,8 @@ internal class PurchasableProductUI : Component
         if (m_newBadge.IsAlive())
         {
             m_newBadge.m_purchasableProductUI = entry.Item.Id;
-            m_newBadge.Refresh();
+            if (SceneObject.ActiveInHierarchy)
+                m_newBadge.Refresh();
         }
         Refresh();
         if (!m_owned && !m_impressionSent && SceneObject.ActiveInHierarchy)
@@ -134,19 +138,27 @@ internal class PurchasableProductUI : Component
         PriceText = price;
         if (m_priceText.IsAlive())
         {
-            m_priceText.text = price;
-            m_priceText.SceneObject.SetActive(!m_owned);
+            if (m_priceText.text != price)
+                m_priceText.text = price;
+            if (m_priceText.SceneObject.ActiveSelf == m_owned)
+                m_priceText.SceneObject.SetActive(!m_owned);
         }
         KIVPurchasing.TransactionState state = State;
         bool pending = state is KIVPurchasing.TransactionState.PaymentPending or KIVPurchasing.TransactionState.PendingCollection;
         if (m_ownedMark.IsAlive())
-            m_ownedMark.SetActive(m_owned);
+            SetShown(m_ownedMark, m_owned);
         if (m_buyButton.IsAlive() && m_ownedMark.IsAlive())
-            m_buyButton.SceneObject.SetActive(!m_owned);
+            SetShown(m_buyButton.SceneObject, !m_owned);
         if (m_pendingMark.IsAlive())
-            m_pendingMark.SetActive(pending && !m_owned);
+            SetShown(m_pendingMark, pending && !m_owned);
         bool running = m_buying || state == KIVPurchasing.TransactionState.Purchasing || pending;
         SetProductAvailable(priced && !m_owned && !running && CanPay());
+    }
+
+    private static void SetShown(SceneObject target, bool shown)
+    {
+        if (target.ActiveSelf != shown)
+            target.SetActive(shown);
     }
 
     /// <summary>Makes the buy button interactable or not.</summary>
@@ -225,8 +237,15 @@ internal class PurchasableProductUI : Component
 
     protected override void OnEnable()
     {
-        if (m_productName.Length > 0)
-            Refresh();
+        if (m_productName.Length == 0)
+            return;
+        Refresh();
+        m_newBadge.OrNull()?.Refresh();
+        if (!m_owned && !m_impressionSent && Section != StoreCategories.NONE)
+        {
+            m_impressionSent = true;
+            Cta().Impression();
+        }
     }
 }
 

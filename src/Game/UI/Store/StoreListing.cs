@@ -40,17 +40,19 @@ internal sealed class StoreRules
     /// <summary>The rules of a run, from its purchases registry and its offer, soup and duck managers.</summary>
     public static StoreRules For(EngineHost host)
     {
-        Game.GameContext? Context() => Game.GameContext.For(host);
-        KIVPurchasing? Purchasing() => KIVPurchasing.Exists ? KIVPurchasing.Instance : null;
+        // the run's managers, looked up once for a whole listing
+        Game.GameContext? context = Game.GameContext.For(host);
+        KIVPurchasing? purchasing = KIVPurchasing.Exists ? KIVPurchasing.Instance : null;
+        SandboxStore? sandbox = SandboxStore.Of(host);
         return new StoreRules
         {
-            InSandbox = id => SandboxStore.Of(host)?.Product(id) != null,
-            Owns = id => Purchasing()?.OwnsProduct(id) == true,
-            IsLamp = id => Purchasing()?.ProductIsLamp(id) == true,
-            LampAvailable = id => Purchasing()?.IsProductAvailable(id) == true,
-            SoupUnlocked = () => Context()?.SoupManager.OrNull()?.IsSoupUnlocked() == true,
-            OfferActive = id => IsOfferActive(Context(), id),
-            HasLastKilledDuck = () => Context()?.DuckMoveManager.OrNull()?.LastKilledDuck.Dna != null,
+            InSandbox = id => sandbox?.Product(id) != null,
+            Owns = id => purchasing?.OwnsProduct(id) == true,
+            IsLamp = id => purchasing?.ProductIsLamp(id) == true,
+            LampAvailable = id => purchasing?.IsProductAvailable(id) == true,
+            SoupUnlocked = () => context?.SoupManager.OrNull()?.IsSoupUnlocked() == true,
+            OfferActive = id => IsOfferActive(context, id),
+            HasLastKilledDuck = () => context?.DuckMoveManager.OrNull()?.LastKilledDuck.Dna != null,
         };
     }
 
