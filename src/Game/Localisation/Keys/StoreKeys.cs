@@ -32,6 +32,13 @@ internal static class StoreKeys
         "DuckStorage3", "DuckStorage4", "DuckStorage5", "DuckStorage6", "FTO_Lamp", "FTO_Nest", "PCPack_1", "PCPack_2",
         "gacha_ticket_common", "gacha_ticket_rare", "gacha_ticket_epic", "last_killed_duck"])]
     public const string ProductName = "store.product.{0}";
+    [LocalisationKey(1)]
+    public const string AmountPremium = "store.amount_premium";
+    [LocalisationKey(1)]
+    public const string AmountSoft = "store.amount_soft";
+    public const string OddsPremium = "store.odds_premium";
+    public const string OddsSoft = "store.odds_soft";
+    public const string OddsCharmParts = "store.odds_charm_parts";
     public const string GachaOddsTitle = "store.gacha_odds_title";
     [LocalisationKey(1)]
     public const string LastKilledDuck = "store.last_killed_duck";

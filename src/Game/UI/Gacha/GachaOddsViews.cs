@@ -54,9 +54,9 @@ internal sealed class GachaProbabilityInfoView : Component
 
     private static string Label(SingleGachaRewardBalancing entry) => entry.Type switch
     {
-        REWARD_TYPE.PC => "Flockcoins",
-        REWARD_TYPE.SC => "Feathers",
-        REWARD_TYPE.CHARM_PARTS => "Charm parts",
+        REWARD_TYPE.PC => Tarnwick.UI.LocalisedTexts.Translate(KIV.Localisation.StoreKeys.OddsPremium),
+        REWARD_TYPE.SC => Tarnwick.UI.LocalisedTexts.Translate(KIV.Localisation.StoreKeys.OddsSoft),
+        REWARD_TYPE.CHARM_PARTS => Tarnwick.UI.LocalisedTexts.Translate(KIV.Localisation.StoreKeys.OddsCharmParts),
         _ => entry.Type.ToString(),
     };
 

@@ -291,7 +291,7 @@ internal sealed class GameCurrencyPurchasableItem : PurchasableProductUI
             text = StorePrice.NoPrice;
             return false;
         }
-        text = cost.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + (currency == CurrencyTypes.PREMIUM ? "Flockcoins" : "Feathers");
+        text = StoreMultiRewardPopup.Amount(currency == CurrencyTypes.PREMIUM ? REWARD_TYPE.PC : REWARD_TYPE.SC, cost);
         return true;
     }
 

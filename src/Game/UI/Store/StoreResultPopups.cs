@@ -76,12 +76,19 @@ internal sealed class StoreMultiRewardPopup : StoreTransactionPopup
             m_made[i].SceneObject.SetActive(false);
     }
 
-    internal static string ItemLine(RewardsBalancingData.SingleRewardBalancingData item) => item.Type switch
+    internal static string ItemLine(RewardsBalancingData.SingleRewardBalancingData item) => Amount(item.Type, item.Quantity);
+
+    /// <summary>An amount of a reward item in the player's language ("120 Flockcoins"); other kinds as "3 x EGG".</summary>
+    internal static string Amount(REWARD_TYPE type, long quantity)
     {
-        REWARD_TYPE.PC => item.Quantity.ToString(System.Globalization.CultureInfo.InvariantCulture) + " Flockcoins",
-        REWARD_TYPE.SC => item.Quantity.ToString(System.Globalization.CultureInfo.InvariantCulture) + " Feathers",
-        _ => item.Quantity.ToString(System.Globalization.CultureInfo.InvariantCulture) + " x " + item.Type.ToString(),
-    };
+        string number = quantity.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return type switch
+        {
+            REWARD_TYPE.PC => LocalisedTexts.TranslateWithParameter(StoreKeys.AmountPremium, [number]),
+            REWARD_TYPE.SC => LocalisedTexts.TranslateWithParameter(StoreKeys.AmountSoft, [number]),
+            _ => number + " x " + type.ToString(),
+        };
+    }
 }
 
 /// <summary>The report of a purchase restore: the products it brought back, or that there were none. Opened by "GoToRestorePurchasesPopup".</summary>
