@@ -49,7 +49,7 @@ internal static class StoreScenes
         _ = scene;
         RectTransform root = CanvasRoot(StorePopup.PopupViewName, SortingOrder);
         Darkenator(root, 0.6f);
-        RectTransform p = Panel(root, new Vector2(1000f, 1640f));
+        RectTransform p = PopupScenes.Panel(root, new Vector2(1000f, 1640f));
         Font? font = DefaultFont;
         StorePopup popup = root.SceneObject.Add<StorePopup>();
         popup.BlockMainScreenInput = true;
@@ -149,57 +149,34 @@ internal static class StoreScenes
 
     private static void BuildTransaction(bool multi)
     {
-        RectTransform root = CanvasRoot(multi ? StoreMultiRewardPopup.PopupViewName : StoreTransactionPopup.PopupViewName, OverStoreSortingOrder);
-        Darkenator(root, 0.6f);
-        RectTransform p = Panel(root, new Vector2(820f, multi ? 760f : 520f));
-        Font? font = DefaultFont;
-        StoreTransactionPopup popup = multi ? root.SceneObject.Add<StoreMultiRewardPopup>() : root.SceneObject.Add<StoreTransactionPopup>();
-        popup.BlockMainScreenInput = true;
-        popup.m_purchaseAudio = root.SceneObject.Add<PurchaseAudioController>();
         float top = multi ? 300f : 170f;
-        Text title = Label(p, font, "Title", new Vector2(0f, top), new Vector2(740f, 90f), 56, Ink);
-        title.FontStyle = FontStyle.Bold;
-        Localise(title, multi ? StoreKeys.MultiRewardTitle : StoreKeys.TransactionTitle);
+        (StoreTransactionPopup popup, RectTransform p, Font? font) = multi
+            ? Framed<StoreMultiRewardPopup>(StoreMultiRewardPopup.PopupViewName, new Vector2(820f, 760f), StoreKeys.MultiRewardTitle, top)
+            : Framed<StoreTransactionPopup>(StoreTransactionPopup.PopupViewName, new Vector2(820f, 520f), StoreKeys.TransactionTitle, top);
+        popup.m_purchaseAudio = popup.SceneObject.Add<PurchaseAudioController>();
         popup.m_bodyText = Localise(Label(p, font, "Body", new Vector2(0f, top - 110f), new Vector2(740f, 100f), 36, Ink), StoreKeys.TransactionBody);
         if (popup is StoreMultiRewardPopup bundle)
         {
             RectTransform rows = Rect("Rows", p, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(700f, 300f));
             bundle.m_rows = rows;
-            Text row = Label(rows, font, "Row", new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(700f, 56f), 34, Ink);
-            bundle.m_rowTemplate = row;
+            bundle.m_rowTemplate = Label(rows, font, "Row", new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(700f, 56f), 34, Ink);
         }
-        OkButton(p, font).OnClick.AddListener(popup.ClosePopup);
+        PopupScenes.OkButton(p, font).OnClick.AddListener(popup.ClosePopup);
     }
 
     private static void BuildRestore(Scene scene)
     {
         _ = scene;
-        RectTransform root = CanvasRoot(RestorePurchasesPopup.PopupViewName, OverStoreSortingOrder);
-        Darkenator(root, 0.6f);
-        RectTransform p = Panel(root, new Vector2(820f, 760f));
-        Font? font = DefaultFont;
-        RestorePurchasesPopup popup = root.SceneObject.Add<RestorePurchasesPopup>();
-        popup.BlockMainScreenInput = true;
-        Text title = Label(p, font, "Title", new Vector2(0f, 300f), new Vector2(740f, 90f), 56, Ink);
-        title.FontStyle = FontStyle.Bold;
-        Localise(title, StoreKeys.RestoreTitle);
+        (RestorePurchasesPopup popup, RectTransform p, Font? font) = Framed<RestorePurchasesPopup>(RestorePurchasesPopup.PopupViewName, new Vector2(820f, 760f), StoreKeys.RestoreTitle, 300f);
         popup.m_listText = Label(p, font, "Restored", new Vector2(0f, 40f), new Vector2(740f, 380f), 34, Ink);
         popup.m_noneText = Localise(Label(p, font, "None", new Vector2(0f, 40f), new Vector2(740f, 80f), 36, Ink), StoreKeys.RestoreNone);
-        OkButton(p, font).OnClick.AddListener(popup.ClosePopup);
+        PopupScenes.OkButton(p, font).OnClick.AddListener(popup.ClosePopup);
     }
 
     private static void BuildRemoveAds(Scene scene)
     {
         _ = scene;
-        RectTransform root = CanvasRoot(RemoveAdsPopup.PopupViewName, OverStoreSortingOrder);
-        Darkenator(root, 0.6f);
-        RectTransform p = Panel(root, new Vector2(960f, 700f));
-        Font? font = DefaultFont;
-        RemoveAdsPopup popup = root.SceneObject.Add<RemoveAdsPopup>();
-        popup.BlockMainScreenInput = true;
-        Text title = Label(p, font, "Title", new Vector2(0f, 270f), new Vector2(880f, 90f), 56, Ink);
-        title.FontStyle = FontStyle.Bold;
-        Localise(title, StoreKeys.RemoveAdsTitle);
+        (RemoveAdsPopup popup, RectTransform p, Font? font) = Framed<RemoveAdsPopup>(RemoveAdsPopup.PopupViewName, new Vector2(960f, 700f), StoreKeys.RemoveAdsTitle, 270f);
         RectTransform list = Rect("Products", p, new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(900f, 330f));
         for (int i = 0; i < RemoveAdsPopup.Products.Length; i++)
         {
@@ -207,39 +184,22 @@ internal static class StoreScenes
             ((RectTransform)tile.Transform).AnchoredPosition = new Vector2(0f, 165f - i * (StoreSectionUI.TileHeight + 20f));
             popup.m_tiles.Add(tile);
         }
-        KIVButton close = OkButton(p, font);
-        close.OnClick.AddListener(popup.ClosePopup);
+        PopupScenes.OkButton(p, font).OnClick.AddListener(popup.ClosePopup);
     }
 
     private static void BuildDisclosure(Scene scene)
     {
         _ = scene;
-        RectTransform root = CanvasRoot(PurchaseDisclosurePopup.PopupViewName, OverStoreSortingOrder);
-        Darkenator(root, 0.6f);
-        RectTransform p = Panel(root, new Vector2(820f, 560f));
-        Font? font = DefaultFont;
-        PurchaseDisclosurePopup popup = root.SceneObject.Add<PurchaseDisclosurePopup>();
-        popup.BlockMainScreenInput = true;
-        Text title = Label(p, font, "Title", new Vector2(0f, 180f), new Vector2(740f, 90f), 52, Ink);
-        title.FontStyle = FontStyle.Bold;
-        Localise(title, StoreKeys.DisclosureTitle);
+        (PurchaseDisclosurePopup popup, RectTransform p, Font? font) = Framed<PurchaseDisclosurePopup>(PurchaseDisclosurePopup.PopupViewName, new Vector2(820f, 560f), StoreKeys.DisclosureTitle, 180f);
         Localise(Label(p, font, "Body", new Vector2(0f, 40f), new Vector2(740f, 160f), 34, Ink), StoreKeys.DisclosureBody);
-        Button(p, font, "Cancel", new Vector2(-170f, 75f), Grey, StoreKeys.Cancel).OnClick.AddListener(popup.OnCancel);
-        Button(p, font, "Continue", new Vector2(170f, 75f), Green, StoreKeys.Continue).OnClick.AddListener(popup.OnContinue);
+        PopupScenes.Button(p, font, "Cancel", new Vector2(-170f, 75f), Grey, StoreKeys.Cancel).OnClick.AddListener(popup.OnCancel);
+        PopupScenes.Button(p, font, "Continue", new Vector2(170f, 75f), Green, StoreKeys.Continue).OnClick.AddListener(popup.OnContinue);
     }
 
     private static void BuildGachaOdds(Scene scene)
     {
         _ = scene;
-        RectTransform root = CanvasRoot(GachaOddsPopup.PopupViewName, OverStoreSortingOrder);
-        Darkenator(root, 0.6f);
-        RectTransform p = Panel(root, new Vector2(820f, 760f));
-        Font? font = DefaultFont;
-        GachaOddsPopup popup = root.SceneObject.Add<GachaOddsPopup>();
-        popup.BlockMainScreenInput = true;
-        Text title = Label(p, font, "Title", new Vector2(0f, 300f), new Vector2(740f, 90f), 52, Ink);
-        title.FontStyle = FontStyle.Bold;
-        Localise(title, StoreKeys.GachaOddsTitle);
+        (GachaOddsPopup popup, RectTransform p, Font? font) = Framed<GachaOddsPopup>(GachaOddsPopup.PopupViewName, new Vector2(820f, 760f), StoreKeys.GachaOddsTitle, 300f);
         RectTransform rows = Rect("Odds", p, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(700f, 360f));
         RectTransform rowRect = Rect("Row", rows, new Vector2(0.5f, 1f), new Vector2(0f, -28f), new Vector2(700f, 56f));
         SingleOddsUI row = rowRect.SceneObject.Add<SingleOddsUI>();
@@ -251,24 +211,21 @@ internal static class StoreScenes
         view.m_itemTemplate = row;
         view.m_rows = rows;
         popup.m_odds = view;
-        OkButton(p, font).OnClick.AddListener(popup.ClosePopup);
+        PopupScenes.OkButton(p, font).OnClick.AddListener(popup.ClosePopup);
     }
 
-    private static RectTransform Panel(RectTransform root, Vector2 size)
+    /// <summary>A popup over the store: its canvas, dark overlay, panel and bold title; the view on the root.</summary>
+    private static (T Popup, RectTransform Panel, Font? Font) Framed<T>(string viewName, Vector2 size, string titleKey, float titleY) where T : KIVPopup, new()
     {
-        Image panel = Sliced("Panel", root, PanelSprite(), new Vector2(0.5f, 0.5f), Vector2.Zero, size);
-        GenericPopupTween show = root.SceneObject.Add<GenericPopupTween>();
-        show.TargetCanvas = [panel.SceneObject.Add<CanvasGroup>()];
-        return panel.RectTransform!;
-    }
-
-    private static KIVButton OkButton(RectTransform panel, Font? font)
-        => LabelButton(panel, font, "CloseButton", PanelSprite(), new Vector2(0.5f, 0f), new Vector2(0f, 75f), new Vector2(260f, 90f), Green, 44, Ink, out _, "OK");
-
-    private static KIVButton Button(RectTransform parent, Font? font, string name, Vector2 position, Color colour, string key)
-    {
-        KIVButton button = LabelButton(parent, font, name, PanelSprite(), new Vector2(0.5f, 0f), position, new Vector2(280f, 90f), colour, 40, Ink, out Text label);
-        Localise(label, key);
-        return button;
+        RectTransform root = CanvasRoot(viewName, OverStoreSortingOrder);
+        Darkenator(root, 0.6f);
+        RectTransform p = PopupScenes.Panel(root, size);
+        Font? font = DefaultFont;
+        T popup = root.SceneObject.Add<T>();
+        popup.BlockMainScreenInput = true;
+        Text title = Label(p, font, "Title", new Vector2(0f, titleY), new Vector2(size.X - 80f, 90f), 56, Ink);
+        title.FontStyle = FontStyle.Bold;
+        Localise(title, titleKey);
+        return (popup, p, font);
     }
 }
