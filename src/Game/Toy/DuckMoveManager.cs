@@ -32,6 +32,9 @@ namespace KIV
         /// <summary>The duck last sent to the pit: (genome, id, name); (none, -1, none) at first.</summary>
         public (DuckDNA? Dna, int Id, string? Name) LastKilledDuck { get; private set; } = (null, -1, null);
 
+        /// <summary>Forgets the last duck sent to the pit (the store brought it back).</summary>
+        internal void ForgetLastKilledDuck() => LastKilledDuck = (null, -1, null);
+
         /// <summary>The ducks moved into storage during this run, in order.</summary>
         public IReadOnlyList<DuckV2> StoredDucks => m_stored;
 

@@ -121,6 +121,9 @@ public sealed class PurchaseManager
     /// <summary>A product's state changed.</summary>
     public event Action<string, PurchaseState>? StateChanged;
 
+    /// <summary>A purchase ended without being paid: cancelled by the player or failed (product id, outcome, the store's message).</summary>
+    public event Action<string, SandboxOutcome, string>? PurchaseEnded;
+
     public PurchaseState StateOf(string productId) => m_states.GetValueOrDefault(productId);
 
     /// <summary>The product sells: in the catalogue and in the platform store.</summary>
@@ -150,6 +153,7 @@ public sealed class PurchaseManager
             default:
                 Log.Info(LogID.STORE, "The purchase of {0} ended: {1} {2}", productId, result.Outcome.ToString(), result.Message);
                 SetState(productId, PurchaseState.None);
+                PurchaseEnded?.Invoke(productId, result.Outcome, result.Message);
                 return PurchaseState.None;
         }
     }
@@ -223,7 +227,9 @@ public sealed class PurchaseManager
             case ReceiptCheck.Refused:
                 Log.Error(LogID.STORE, "The receipt of {0} (order {1}) was refused by the backend; nothing is granted and the purchase ends.", t.ProductId, t.OrderId);
                 m_store!.Consume(t.Purchase.PurchaseToken);
-                return SetState(t.ProductId, PurchaseState.None);
+                SetState(t.ProductId, PurchaseState.None);
+                PurchaseEnded?.Invoke(t.ProductId, SandboxOutcome.Error, "The receipt was refused.");
+                return PurchaseState.None;
         }
         // a receipt is closed only after its grant was saved: one closed before was granted then
         GrantResult granted = check == ReceiptCheck.AlreadyClosed ? GrantResult.AlreadyGranted : Granter?.Invoke(t) ?? GrantResult.NotSaved;

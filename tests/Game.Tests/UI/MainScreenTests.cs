@@ -97,11 +97,12 @@ public class MainScreenTests
     [InlineData(nameof(MainScreen.OnDuckListClicked), "GoToColonyList", "ColonyListPopup")]
     [InlineData(nameof(MainScreen.GoToSettings), "GoToSettingsPopup", "SettingsPopup")]
     [InlineData(nameof(MainScreen.OpenEventPopup), "GoToEventStartPopup", "EventStartPopup")]
-    [InlineData(nameof(MainScreen.GoToRemoveAds), "GoToRemoveAds refused", "")]
+    [InlineData(nameof(MainScreen.GoToRemoveAds), "GoToRemoveAds", "RemoveAdsPopup")]
     [InlineData(nameof(MainScreen.PerformCustomBackBehaviour), MainScreen.QuitTrigger, "QuitGamePopup")]
     public void The_hubs_buttons_and_back_key_close_the_top_popup_and_fire_their_trigger(string button, string trigger, string opened)
     {
-        using var rig = Booted();
+        // the ad-removal offer's tiles count their impressions in the analytics storage, as after the game's start-up
+        using var rig = Booted(r => AnalyticsConfig.Install(r.Host, null));
         MainScreen hub = rig.Main!;
         rig.Host.Post(() => rig.Flow.Trigger(MainScreen.DuckRevealTrigger));
         rig.Host.RunUntil(() => rig.Flow.PopupStack.Count == 1 && !rig.Flow.IsTransitioning, 100);

@@ -46,6 +46,7 @@ internal static class PopupScenes
         DailyLoginRewardPopupScene.Register(scenes);
         LeaderboardPopupScene.Register(scenes);
         NotificationsPopupScene.Register(scenes);
+        StoreScenes.Register(scenes);
     }
 
     private static void BuildErrorPopup(Scene scene)
@@ -255,7 +256,7 @@ internal static class PopupScenes
     private static RectTransform State(RectTransform panel, string name) => Stretch(name, panel);
 
     /// <summary>The green "OK" button at the bottom of the panel.</summary>
-    private static KIVButton OkButton(RectTransform panel, Font? font)
+    internal static KIVButton OkButton(RectTransform panel, Font? font)
         => LabelButton(panel, font, "CloseButton", PanelSprite(), new Vector2(0.5f, 0f), new Vector2(0f, 75f), new Vector2(260f, 90f),
             new Color(0.55f, 0.8f, 0.5f), 44, new Color(0.1f, 0.25f, 0.1f), out _, "OK");
 
@@ -265,7 +266,7 @@ internal static class PopupScenes
         return Localise(text, key);
     }
 
-    private static RectTransform Panel(RectTransform root, Vector2 size)
+    internal static RectTransform Panel(RectTransform root, Vector2 size)
     {
         Image panel = Sliced("Panel", root, PanelSprite(), new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         // the panel pops in with the shared show animation each time the popup opens
@@ -274,7 +275,7 @@ internal static class PopupScenes
         return panel.RectTransform!;
     }
 
-    private static KIVButton Button(RectTransform parent, Font? font, string name, Vector2 position, Color colour, string key)
+    internal static KIVButton Button(RectTransform parent, Font? font, string name, Vector2 position, Color colour, string key)
     {
         KIVButton button = LabelButton(parent, font, name, PanelSprite(), new Vector2(0.5f, 0f), position, new Vector2(280f, 90f), colour, 40, new Color(0.12f, 0.16f, 0.2f), out Text label);
         Localise(label, key);

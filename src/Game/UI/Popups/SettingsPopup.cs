@@ -279,6 +279,7 @@ internal sealed class SettingsPopup : KIVPopup
             events!.Enabled = false;
         m_loading.OrNull()?.SetActive(true);
         float start = Host.Time.Time;
+        List<string> ownedBefore = KIVPurchasing.Exists ? [.. KIVPurchasing.Instance.OwnedProducts] : [];
         try
         {
             Task restore = RestoreOwnedProducts?.Invoke()
@@ -300,7 +301,10 @@ internal sealed class SettingsPopup : KIVPopup
                 events!.Enabled = true;
             m_loading.OrNull()?.SetActive(false);
         }
-        Trigger(RestoredTrigger);
+        List<string> restored = KIVPurchasing.Exists
+            ? KIVPurchasing.Instance.OwnedProducts.Where(id => !ownedBefore.Contains(id, StringComparer.Ordinal)).ToList()
+            : [];
+        Trigger(RestoredTrigger, new RestorePurchasesPopup.EnterParams { Restored = restored });
         GameContext? context = GameContext.For(Host);
         context?.UIFrame.OrNull()?.RefreshDuckCount();
         context?.SoupManager?.RefreshSoupOnRestorePurchase();

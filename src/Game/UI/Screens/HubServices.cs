@@ -64,10 +64,8 @@ internal class HubServices
         context?.FTOButtonController.OrNull()?.SetState();
     }
 
-    /// <summary>Opens the store with no category in focus (the store's own work).</summary>
-    public virtual void GoToStore()
-    {
-    }
+    /// <summary>Opens the store with no category in focus, through the heads-up display's store action.</summary>
+    public virtual void GoToStore() => Game.GameContext.Instance?.UIFrame.OrNull()?.GoToStore();
 
     /// <summary>The colony is about to enter a battle.</summary>
     public virtual void EnteringBattle()

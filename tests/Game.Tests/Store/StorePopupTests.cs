@@ -1,0 +1,267 @@
+using Engine.UI;
+using KIV;
+using Platform.Store;
+using Tarnwick.Store;
+using StoreCategories = KIV.StorePopup.StoreCategories;
+
+namespace Game.Tests.Store;
+
+/// <summary>The store on the shipped flow: entering, its tiles and their prices, and purchases
+/// from a tile through every outcome of the sandbox store.</summary>
+public sealed class StorePopupTests
+{
+    private static string Sections(StorePopup store) =>
+        string.Join(",", store.m_sections.Where(s => s.SceneObject.ActiveSelf).Select(s => s.m_category.ToString()));
+
+    // how far the list's content has moved up from the top
+    private static float Scrolled(StorePopup store) => store.m_content!.AnchoredPosition.Y;
+
+    public static TheoryData<string, int?, int, string, bool> Entries => new()
+    {
+        // trigger, focus tab (none: no record), visibility flag -> sections shown, scrolled away from the top
+        { StorePopup.OpenTrigger, null, 0, "CURRENCY,GACHA,UPGRADES,LAMP", false },
+        { StorePopup.OldOpenTrigger, (int)StoreCategories.LAMP, 0, "CURRENCY,GACHA,UPGRADES,LAMP", true },
+        { StorePopup.OpenTrigger, (int)StoreCategories.LAMP, (int)(StoreCategories.CURRENCY | StoreCategories.GACHA | StoreCategories.LAMP), "CURRENCY,GACHA,LAMP", true },
+        { StorePopup.OpenTrigger, (int)StoreCategories.CURRENCY, (int)StoreCategories.CURRENCY, "CURRENCY", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Entries))]
+    public void Entering_shows_the_flagged_sections_reaches_the_focus_tab_and_records_the_lamp_bundle_once(string trigger, int? focus, int flag, string sections, bool scrolled)
+    {
+        using var rig = new StoreRig();
+        // the charm boxes are the content's game-currency items: with them the list is longer than its view
+        for (int round = 0; round < 2; round++)
+        {
+            rig.Sent.Clear();
+            StorePopup store = rig.Open(focus is { } f ? (StoreCategories)f : null, (StoreCategories)flag, trigger);
+            rig.Host.Step(40);
+            Assert.Equal(sections, Sections(store));
+            Assert.Equal(scrolled, Scrolled(store) > 1f);
+            Assert.Equal([SpriteAssetLoader.KIVBundles.LAMP], store.RegisteredBundles);
+            Assert.Contains(rig.Sent, e => e.Name == "CTA_Event" && Equals(e.Attributes.GetValueOrDefault("ImpressionName"), StorePopup.ScreenTrackingName));
+            rig.CloseTop();
+            Assert.Empty(store.RegisteredBundles);
+        }
+    }
+
+    [Fact]
+    public void The_full_colony_hint_opens_the_store_at_the_lamps()
+    {
+        using var rig = new StoreRig();
+        UIFrame frame = rig.Boot.Context.UIFrame!;
+        // the hint's button as the colony list's link sends it, once the lamp bundle is there
+        rig.Host.Post(() => frame.GoToStoreToggle(HintsCategoryFor(KIVPurchasing.PurchasesType.DuckStorage), StoreCategories.NONE));
+        rig.Host.RunUntil(() => rig.TopPopup == StorePopup.PopupViewName && !rig.Flow.IsTransitioning, 600);
+        rig.Host.Step(40);
+        var store = (StorePopup)rig.Flow.GetTopMostPopup()!;
+        Assert.True(Scrolled(store) > 1f);
+        Assert.True(store.Section(StoreCategories.LAMP)!.SceneObject.ActiveSelf);
+        Assert.Equal("DuckStorage", store.Section(StoreCategories.LAMP)!.ActiveTiles.Single().m_productName);
+    }
+
+    // the tab the hint manager gives a lamp hint (its own tests cover the choice)
+    private static StoreCategories HintsCategoryFor(KIVPurchasing.PurchasesType product) =>
+        product == KIVPurchasing.PurchasesType.DuckStorage ? StoreCategories.LAMP : StoreCategories.UPGRADES;
+
+    [Fact]
+    public void Tiles_show_prices_in_their_currencies_dashes_before_pricing_and_game_currency_tiles_refuse_a_short_wallet()
+    {
+        using var rig = new StoreRig(r => r.Manager.Catalogue.Item["Bundle_1"]!.m_purchasing = null);
+        StorePopup store = rig.Open();
+        Assert.Equal("€0.99", store.Tile("DuckStorage")!.PriceText);
+        Assert.Equal("$2.99", store.Tile("PopulationIncrease1")!.PriceText);
+        PurchasableProductUI unpriced = store.Tile("Bundle_1")!;
+        Assert.Equal(StorePrice.NoPrice, unpriced.PriceText);
+        Assert.False(unpriced.IsProductAvailable);
+        Assert.True(store.Tile("DuckStorage")!.IsProductAvailable);
+
+        var charms = (GameCurrencyPurchasableItem)store.Tile("gacha_ticket_common")!;
+        (int cost, CurrencyTypes currency) = charms.Cost();
+        Assert.Equal(CurrencyTypes.PREMIUM, currency);
+        long held = rig.Wallet.GetCurrencyValue(CurrencyTypes.PREMIUM);
+        Assert.True(held < cost);
+        rig.Host.Post(() => rig.Wallet.AddCurrencyValue(cost - 1 - held, CurrencyTypes.PREMIUM, "test"));
+        rig.Settle();
+        Assert.False(charms.IsProductAvailable);
+        rig.Press(charms);
+        Assert.Equal(cost - 1, rig.Wallet.GetCurrencyValue(CurrencyTypes.PREMIUM));
+        Assert.Equal(StorePopup.PopupViewName, rig.TopPopup);
+
+        rig.Host.Post(() => rig.Wallet.AddCurrencyValue(1, CurrencyTypes.PREMIUM, "test"));
+        rig.Settle();
+        Assert.True(charms.IsProductAvailable);
+        rig.Press(charms);
+        Assert.Equal(0, rig.Wallet.GetCurrencyValue(CurrencyTypes.PREMIUM));
+        Assert.Equal(StoreTransactionPopup.PopupViewName, rig.TopPopup);
+    }
+
+    public static TheoryData<string, int, int, string, string> Purchases => new()
+    {
+        // product, sandbox outcome, receipt answer -> top popup, the tile after (sells / owned / pending / -)
+        { "DuckStorage", (int)SandboxOutcome.Success, (int)ReceiptCheck.Accepted, StoreTransactionPopup.PopupViewName, "owned" },
+        { "PCPack_1", (int)SandboxOutcome.Success, (int)ReceiptCheck.Accepted, StoreTransactionPopup.PopupViewName, "sells" },
+        { "Bundle_1", (int)SandboxOutcome.Success, (int)ReceiptCheck.Accepted, StoreMultiRewardPopup.PopupViewName, "sells" },
+        { "DuckStorage", (int)SandboxOutcome.Cancelled, (int)ReceiptCheck.Accepted, StorePopup.PopupViewName, "sells" },
+        { "DuckStorage", (int)SandboxOutcome.Error, (int)ReceiptCheck.Accepted, ErrorPopup.PopupViewName, "sells" },
+        { "DuckStorage", (int)SandboxOutcome.Pending, (int)ReceiptCheck.Accepted, StorePopup.PopupViewName, "pending" },
+        { "PCPack_1", (int)SandboxOutcome.Success, (int)ReceiptCheck.Refused, ErrorPopup.PopupViewName, "sells" },
+        { "PCPack_1", (int)SandboxOutcome.Success, (int)ReceiptCheck.NoAnswer, StorePopup.PopupViewName, "pending" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Purchases))]
+    public void A_purchase_from_a_tile_ends_in_the_right_popup_or_mark_and_pays_once(string product, int outcome, int receipt, string popup, string after)
+    {
+        using var rig = new StoreRig();
+        if ((ReceiptCheck)receipt == ReceiptCheck.Refused)
+            rig.Host.Log.Expect("was refused by the backend");
+        rig.Receipts.Answer = (ReceiptCheck)receipt;
+        rig.Outcomes.Add((SandboxOutcome)outcome);
+        StorePopup store = rig.Open();
+        PurchasableProductUI tile = store.Tile(product)!;
+        long gems = rig.Wallet.GetCurrencyValue(CurrencyTypes.PREMIUM);
+        int counterChanges = 0;
+        rig.Wallet.CurrencyCountChanged += () => counterChanges++;
+
+        rig.Press(tile);
+
+        Assert.Equal(popup, rig.TopPopup);
+        bool paid = (SandboxOutcome)outcome == SandboxOutcome.Success && (ReceiptCheck)receipt == ReceiptCheck.Accepted;
+        bool pack = product == "PCPack_1" && paid;
+        Assert.Equal(gems + (pack ? 100 : 0), rig.Wallet.GetCurrencyValue(CurrencyTypes.PREMIUM));
+        Assert.Equal(paid && product != "DuckStorage" ? 1 : 0, counterChanges);
+        if (popup == ErrorPopup.PopupViewName)
+            Assert.Equal(ErrorPopup.ErrorType.StorePurchaseError, ((ErrorPopup)rig.Flow.GetTopMostPopup()!).Record?.ErrorType);
+        if (rig.Flow.GetTopMostPopup() is StoreTransactionPopup done)
+        {
+            Assert.Equal(product, done.Record!.ProductId);
+            Assert.Equal(pack, done.FrameStateOverride.Entries.GetValueOrDefault(nameof(FrameState.ShowPremiumCurrency)));
+            if (done is StoreMultiRewardPopup bundle)
+                Assert.Equal(2, bundle.RowTexts.Count);
+            rig.CloseTop();
+        }
+        if (rig.TopPopup == ErrorPopup.PopupViewName)
+            rig.CloseTop();
+        rig.Host.Step(3);
+        PurchasableProductUI shown = store.Tile(product)!;
+        string state = shown.Owned ? "owned" : shown.m_pendingMark!.ActiveSelf ? "pending" : shown.IsProductAvailable ? "sells" : "-";
+        Assert.Equal(after, state);
+    }
+
+    /// <summary>The sandbox's answer held until the test gives it.</summary>
+    private sealed class HeldOutcome : ISandboxOutcomeChooser
+    {
+        public TaskCompletionSource<SandboxOutcome> Answer { get; } = new();
+
+        public int Asked { get; private set; }
+
+        public Task<SandboxOutcome> Choose(SandboxProduct product)
+        {
+            Asked++;
+            return Answer.Task;
+        }
+    }
+
+    [Fact]
+    public void Pressing_a_tile_again_while_its_purchase_runs_buys_once()
+    {
+        using var rig = new StoreRig();
+        var held = new HeldOutcome();
+        rig.Store.Chooser = held;
+        StorePopup store = rig.Open();
+        PurchasableProductUI tile = store.Tile("PCPack_1")!;
+        long gems = rig.Wallet.GetCurrencyValue(CurrencyTypes.PREMIUM);
+        rig.Host.Post(() =>
+        {
+            tile.OnBuyPressed();
+            tile.OnBuyPressed();
+        });
+        rig.Host.Step(3);
+        Assert.False(tile.IsProductAvailable);
+        rig.Host.Post(tile.OnBuyPressed);
+        rig.Host.Step(3);
+        held.Answer.SetResult(SandboxOutcome.Success);
+        rig.Host.RunUntil(() => !tile.Buying, 300);
+        rig.Settle();
+        Assert.Equal(1, held.Asked);
+        Assert.Equal(1, rig.Receipts.Checks);
+        Assert.Equal(gems + 100, rig.Wallet.GetCurrencyValue(CurrencyTypes.PREMIUM));
+    }
+
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void With_the_disclosure_on_the_purchase_waits_for_its_answer(bool go, int purchases)
+    {
+        using var rig = new StoreRig();
+        rig.Host.SetService(new StorePurchaseFlow.DisclosureOverride { Enabled = true });
+        rig.Outcomes.Add(SandboxOutcome.Success);
+        StorePopup store = rig.Open();
+        rig.Host.Post(store.Tile("PCPack_1")!.OnBuyPressed);
+        rig.Settle();
+        Assert.Equal(PurchaseDisclosurePopup.PopupViewName, rig.TopPopup);
+        var disclosure = (PurchaseDisclosurePopup)rig.Flow.GetTopMostPopup()!;
+        rig.Host.Post(go ? disclosure.OnContinue : disclosure.OnCancel);
+        rig.Settle();
+        rig.Host.RunUntil(() => !store.Tile("PCPack_1")!.Buying, 300);
+        rig.Settle();
+        Assert.Equal(purchases, rig.Receipts.Checks);
+        Assert.Equal(go ? StoreTransactionPopup.PopupViewName : StorePopup.PopupViewName, rig.TopPopup);
+    }
+
+    [Fact]
+    public void A_gacha_tile_s_odds_button_opens_the_odds_of_its_product()
+    {
+        using var rig = new StoreRig();
+        StorePopup store = rig.Open();
+        PurchasableProductUI tile = store.Tile("gacha_ticket_common")!;
+        rig.Host.Post(tile.SceneObject.Get<GachaStoreOffer>()!.OnInfoPressed);
+        rig.Settle();
+        var odds = Assert.IsType<GachaOddsPopup>(rig.Flow.GetTopMostPopup());
+        Assert.Equal("gacha_ticket_common", odds.Product);
+        List<string> rows = odds.m_odds!.ShownRows.Select(r => r.m_oddsText!.text).ToList();
+        Assert.Equal(100.0, rows.Sum(r => double.Parse(r.TrimEnd('%'), System.Globalization.CultureInfo.InvariantCulture)), 2);
+        Assert.NotEmpty(rows);
+    }
+
+    [Fact]
+    public void The_restore_report_lists_exactly_the_products_the_restore_brought_back()
+    {
+        using var rig = new StoreRig();
+        rig.Host.Post(() => KIVPurchasing.Instance.AddOwnedProduct("PopulationIncrease1"));
+        rig.Host.Post(() => rig.Flow.Trigger(SettingsPopup.OpenTrigger));
+        rig.Settle();
+        var settings = (SettingsPopup)rig.Flow.GetTopMostPopup()!;
+        settings.RestoreOwnedProducts = () =>
+        {
+            KIVPurchasing.Instance.AddOwnedProduct("DuckStorage");
+            KIVPurchasing.Instance.AddOwnedProduct("PopulationIncrease1");
+            KIVPurchasing.Instance.AddOwnedProduct("DuckStorage2");
+            return Task.CompletedTask;
+        };
+        rig.Host.Post(settings.OnRestorePurchases);
+        rig.Settle();
+        var report = Assert.IsType<RestorePurchasesPopup>(rig.Flow.GetTopMostPopup());
+        Assert.Equal(["DuckStorage", "DuckStorage2"], report.Listed);
+        Assert.False(report.m_noneText!.SceneObject.ActiveSelf);
+
+        rig.CloseTop();
+        rig.Host.Post(settings.OnRestorePurchases);
+        rig.Settle();
+        report = Assert.IsType<RestorePurchasesPopup>(rig.Flow.GetTopMostPopup());
+        Assert.Empty(report.Listed);
+        Assert.True(report.m_noneText!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_ad_removal_offer_shows_both_products_and_the_owned_one_as_owned()
+    {
+        using var rig = new StoreRig();
+        rig.Host.Post(() => KIVPurchasing.Instance.AddOwnedProduct("RemoveAds"));
+        rig.Host.Post(() => rig.Flow.Trigger("GoToRemoveAds"));
+        rig.Settle();
+        var offer = Assert.IsType<RemoveAdsPopup>(rig.Flow.GetTopMostPopup());
+        Assert.Equal([("RemoveAds", true), ("RemoveBannerAds", false)], offer.m_tiles.Select(t => (t.m_productName, t.Owned)));
+    }
+}
