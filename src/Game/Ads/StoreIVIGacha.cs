@@ -17,7 +17,7 @@ namespace KIV;
 /// of game time after that countdown ends the pull is offered again. A watched video records the
 /// day, then grants the reward bundle and shows the gacha reveal.
 /// </summary>
-internal sealed class StoreIVIGacha : Component
+internal sealed class StoreIVIGacha : Component, IStoreWidget
 {
     public const string DefaultRewardID = "gacha_ticket_common";
     public const string Placement = "store_gacha";

@@ -226,6 +226,22 @@ public sealed class StorePopupTests
     }
 
     [Fact]
+    public void The_gacha_section_holds_the_free_daily_pull_above_its_boxes()
+    {
+        using var rig = new StoreRig();
+        StorePopup store = rig.Open();
+        var pulls = new List<StoreIVIGacha>();
+        store.m_widgetSlot!.SceneObject.GetAllInChildren(pulls, includeInactive: true);
+        StoreIVIGacha pull = Assert.Single(pulls);
+        Assert.True(pull.SceneObject.ActiveInHierarchy);
+        StoreSectionUI gacha = store.Section(StoreCategories.GACHA)!;
+        float slotBottom = -store.m_widgetSlot.AnchoredPosition.Y + store.m_widgetSlot.SizeDelta.Y;
+        float firstTileTop = -((RectTransform)gacha.ActiveTiles[0].Transform).AnchoredPosition.Y;
+        Assert.True(firstTileTop >= slotBottom, $"the first box starts at {firstTileTop}, inside the free pull's {slotBottom}");
+        Assert.Equal(StoreSectionUI.HeaderHeight + gacha.m_widgetHeight + gacha.ShownCount * (StoreSectionUI.TileHeight + StoreSectionUI.TileSpacing), gacha.Height);
+    }
+
+    [Fact]
     public void The_restore_report_lists_exactly_the_products_the_restore_brought_back()
     {
         using var rig = new StoreRig();

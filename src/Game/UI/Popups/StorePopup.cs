@@ -268,6 +268,9 @@ internal sealed class StoreSectionUI : Component
     public StorePopup.StoreCategories m_category;
     public RectTransform? m_tileParent;
 
+    /// <summary>Room kept under the header for the section's widgets (the free daily pull), above the tiles.</summary>
+    public float m_widgetHeight;
+
     /// <summary>Makes a tile under the parent: a platform product's, or a game-currency item's when true.</summary>
     public Func<RectTransform, bool, PurchasableProductUI>? TileFactory { get; set; }
 
@@ -282,7 +285,7 @@ internal sealed class StoreSectionUI : Component
 
     internal IReadOnlyList<PurchasableProductUI> ActiveTiles => m_active;
 
-    public float Height => HeaderHeight + m_active.Count * (TileHeight + TileSpacing);
+    public float Height => HeaderHeight + m_widgetHeight + m_active.Count * (TileHeight + TileSpacing);
 
     public void Show(IReadOnlyList<StoreEntry> entries)
     {
@@ -303,7 +306,7 @@ internal sealed class StoreSectionUI : Component
         {
             PurchasableProductUI tile = m_active[i];
             if (tile.Transform is RectTransform rt)
-                rt.AnchoredPosition = new Vector2(0f, -(HeaderHeight + i * (TileHeight + TileSpacing)));
+                rt.AnchoredPosition = new Vector2(0f, -(HeaderHeight + m_widgetHeight + i * (TileHeight + TileSpacing)));
             tile.Show(entries[i]);
             if (tile.SceneObject.Get<GachaStoreOffer>() is { } odds)
                 odds.m_productName = entries[i].Item.Id;
@@ -322,7 +325,7 @@ internal sealed class StoreSectionUI : Component
         float top = Transform is RectTransform rt ? -rt.AnchoredPosition.Y : 0f;
         for (int i = 0; i < m_active.Count; i++)
         {
-            float tileTop = top + HeaderHeight + i * (TileHeight + TileSpacing);
+            float tileTop = top + HeaderHeight + m_widgetHeight + i * (TileHeight + TileSpacing);
             bool seen = tileTop < to && tileTop + TileHeight > from;
             if (m_active[i].SceneObject.ActiveSelf != seen)
                 m_active[i].SceneObject.SetActive(seen);

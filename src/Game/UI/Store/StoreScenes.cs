@@ -27,6 +27,7 @@ internal static class StoreScenes
     private const int SortingOrder = 200;
     // the popups over the store draw above it
     private const int OverStoreSortingOrder = 220;
+    private const float StoreIVIGachaHeight = 200f;
     private static readonly Color Ink = new(0.12f, 0.16f, 0.3f);
     private static readonly Color Green = new(0.55f, 0.8f, 0.5f);
     private static readonly Color Grey = new(0.8f, 0.82f, 0.86f);
@@ -83,7 +84,14 @@ internal static class StoreScenes
             popup.m_sections.Add(section);
             tabs.AddTab(category, section.SceneObject.Add<ScrollTab>());
             if (category == StoreCategories.GACHA)
-                popup.m_widgetSlot = RectTransform.Create("Widgets", (RectTransform)section.Transform);
+            {
+                // the free daily pull sits under the gacha header, above the boxes
+                RectTransform slot = RectTransform.Create("Widgets", (RectTransform)section.Transform);
+                slot.SetLayout(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(900f, StoreIVIGachaHeight), new Vector2(0f, -StoreSectionUI.HeaderHeight));
+                section.m_widgetHeight = StoreIVIGachaHeight + StoreSectionUI.TileSpacing;
+                StoreIVIGacha.Place(slot, Vector2.Zero);
+                popup.m_widgetSlot = slot;
+            }
             KIVButton tab = LabelButton(bar, font, "Tab" + category, PanelSprite(), new Vector2(0.5f, 0.5f),
                 new Vector2(-480f + tabWidth * (i + 0.5f), 0f), new Vector2(tabWidth - 8f, 70f), Grey, 26, Ink, out Text tabLabel);
             Localise(tabLabel, StoreSections.TabTitleKey(category));
