@@ -50,6 +50,8 @@ public class StoreIVIGachaTests
         Assert.False(Offered(gacha));
         Assert.True(gacha.m_unavaliableCallout!.ActiveSelf);
         Assert.Same(rig.Profile.Context.DailyGachaManager!.Timer, gacha.m_timerRemainingView!.TargetTimer);
+        rig.Host.Step();
+        Assert.Equal("1s", gacha.m_timerRemainingView.m_timerText!.text);
         Assert.Contains(rig.Sent, e => e.Name == IVIPopup.CompletedEvent);
 
         rig.Seconds(2, 30);
