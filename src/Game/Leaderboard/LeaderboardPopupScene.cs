@@ -32,8 +32,6 @@ internal static class LeaderboardPopupScene
         panel.Sprite = PanelSprite();
         panel.Type = Image.ImageType.Sliced;
         RectTransform p = panel.RectTransform!;
-        GenericPopupTween show = root.SceneObject.Add<GenericPopupTween>();
-        show.TargetCanvas = [panel.SceneObject.Add<CanvasGroup>()];
 
         Font? font = FontService.Current.Get("NotoSans");
         Text title = Label(p, font, "Title", new Vector2(0f, 560f), new Vector2(760f, 90f), 54, Ink);

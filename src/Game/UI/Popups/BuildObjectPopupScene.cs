@@ -26,7 +26,6 @@ internal static class BuildObjectPopupScene
         RectTransform root = ShutCanvasRoot(SceneName, PopupSortingOrder, darkness: 0.6f);
         Image panelImage = Sliced("Panel", root, PanelSprite(), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820f, 620f));
         RectTransform panel = panelImage.RectTransform!;
-        root.SceneObject.Add<GenericPopupTween>().TargetCanvas = [panelImage.SceneObject.Add<CanvasGroup>()];
         Font? font = DefaultFont;
         var ink = new Color(0.12f, 0.16f, 0.3f);
 

@@ -28,8 +28,6 @@ internal static class SettingsPopupScene
         Image panel = Sliced("Panel", root, PanelSprite(), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 1380f));
         RectTransform p = panel.RectTransform!;
         panel.SceneObject.Add<DarkModeColorSwapper>().m_darkColor = new Color(0.42f, 0.44f, 0.52f, 1f);
-        GenericPopupTween show = root.SceneObject.Add<GenericPopupTween>();
-        show.TargetCanvas = [panel.SceneObject.Add<CanvasGroup>()];
 
         Font? font = DefaultFont;
         Text title = Label(p, font, "Title", new Vector2(0f, 600f), new Vector2(800f, 90f), 60, Ink);
