@@ -140,3 +140,25 @@ public class PopupTransitionTests
         Assert.DoesNotContain(upper.Children, c => c.SceneObject.Name == "Darkenator");
     }
 }
+
+/// <summary>The settings' "Credits" button opens the game's credits popup, not a web page.</summary>
+public class SettingsCreditsTests
+{
+    [Fact]
+    public void The_credits_button_fires_the_credits_popups_trigger()
+    {
+        using var rig = new ViewRig();
+        var fired = new List<string>();
+        rig.Flow.OnTrigger += (name, _) => fired.Add(name);
+        rig.Host.Log.Expect("Trigger " + CreditsPopup.OpenTrigger + " fired with no effect"); // the rig knows no credits popup
+        rig.Host.Scenes.LoadAsync(SettingsPopupScene.SceneName, LoadSceneMode.Additive);
+        rig.Host.RunUntil(() => SceneObjectsNamed(SettingsPopupScene.SceneName) != null, 30);
+        KIVButton credits = SceneObjectsNamed(SettingsPopupScene.SceneName)!.Transform.Find("Panel/Credit")!.SceneObject.Get<KIVButton>()!;
+        rig.Host.Post(() => credits.OnClick.Invoke());
+        rig.Host.Step(2);
+        Assert.Equal([CreditsPopup.OpenTrigger], fired);
+    }
+
+    private static SceneObject? SceneObjectsNamed(string name) =>
+        SceneManager.FindAll<SettingsPopup>(includeInactive: true).FirstOrDefault(p => p.SceneObject.Name == name)?.SceneObject;
+}

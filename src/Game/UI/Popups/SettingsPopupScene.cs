@@ -72,7 +72,7 @@ internal static class SettingsPopupScene
         Button("Support", p, font, ViewKeys.Settings.Support, new Vector2(-210f, -270f)).OnClick.AddListener(popup.OnCustomerSupport);
         Button("Terms", p, font, ViewKeys.Settings.TermsOfUse, new Vector2(210f, -270f)).OnClick.AddListener(popup.OnTermsOfUse);
         Button("Privacy", p, font, ViewKeys.Settings.Privacy, new Vector2(-210f, -380f)).OnClick.AddListener(popup.OnPrivacyPolicy);
-        Button("Credit", p, font, ViewKeys.Settings.Credits, new Vector2(210f, -380f)).OnClick.AddListener(popup.QuorvinClicked);
+        Button("Credit", p, font, ViewKeys.Settings.Credits, new Vector2(210f, -380f)).OnClick.AddListener(popup.OnCreditsPressed);
         KIVButton restore = Button("RestorePurchases", p, font, ViewKeys.Settings.RestorePurchases, new Vector2(-210f, -490f));
         popup.m_restorePurchasesButton = restore.SceneObject;
         restore.OnClick.AddListener(popup.OnRestorePurchases);
