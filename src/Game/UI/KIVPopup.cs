@@ -145,20 +145,12 @@ internal class KIVPopup : UIPopup
         Canvas? canvas = SceneObject.Get<Canvas>() ?? SceneObject.GetInChildren<Canvas>(includeInactive: true);
         if (canvas?.SceneObject.Transform is not RectTransform root)
             return;
-        Image? dim = null;
         foreach (Transform child in root.Children)
         {
-            if (PopupTransition.IsOverlay(child.SceneObject) && child.SceneObject.Get<Image>() is { } image)
-            {
-                dim = image;
-                break;
-            }
+            if (PopupTransition.IsOverlay(child.SceneObject) && child.SceneObject.Get<Image>() != null)
+                return;
         }
-        if (dim == null)
-        {
-            dim = SceneKit.Darkenator(root, ModalDarkness);
-            dim.Transform.SetAsFirstSibling();
-        }
+        SceneKit.Darkenator(root, ModalDarkness).Transform.SetAsFirstSibling();
     }
 
     // The popup's own layer, widened for a modal popup by the heads-up flags it covers.

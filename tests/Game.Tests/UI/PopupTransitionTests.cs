@@ -46,7 +46,7 @@ public class PopupTransitionTests
     [Theory]
     [InlineData("GoLower", "Lower")]
     [InlineData(ErrorPopup.OpenTrigger, ErrorPopup.PopupViewName)]
-    public void A_popup_grows_and_fades_in_takes_input_once_open_and_fades_out_before_it_is_let_go(string trigger, string name)
+    public void A_popup_grows_and_fades_in_taking_input_and_fades_out_taking_none_before_it_is_let_go(string trigger, string name)
     {
         using var rig = Rig();
         Open(rig, trigger, name);
@@ -55,7 +55,7 @@ public class PopupTransitionTests
         Assert.True(active);
         Assert.InRange(alpha, 0.01f, 0.99f);
         Assert.InRange(scale, PopupTransition.OpenFromScale, 0.999f + 0.2f); // the back ease may pass 1 on the way
-        Assert.False(interactable);
+        Assert.True(interactable); // a quick tap during the open is not lost
         Assert.Equal(TweenAnimator.SequenceState.Entry, popup.Transition!.Animator!.ActiveSequence);
 
         Settle(rig, popup);

@@ -15,7 +15,8 @@ namespace KIV;
 /// smaller to their own size, and the reverse on close. Built on the tween animator over the
 /// popup's canvas group and the canvas's direct children (the dark overlay fades but keeps its
 /// size); it runs on the frame clock's unscaled time, so a paused game still opens its popups and
-/// the manual clock of a headless run drives it. While a transition runs the popup takes no input.
+/// the manual clock of a headless run drives it. A popup takes input as soon as it opens (a quick
+/// tap is not lost to the animation) and none while it closes.
 /// </summary>
 internal sealed class PopupTransition : Component
 {
@@ -109,15 +110,13 @@ internal sealed class PopupTransition : Component
     /// <summary>The dark overlays of a popup (by their name), which fade with it but do not grow.</summary>
     internal static bool IsOverlay(SceneObject child) => child.Name.StartsWith("Darkenator", StringComparison.Ordinal);
 
-    /// <summary>Plays the open transition from its start; the popup takes input once it has ended.</summary>
+    /// <summary>Plays the open transition from its start.</summary>
     public void Open()
     {
         if (m_animator.OrNull() is not { } animator || m_group.OrNull() is not { } group)
             return;
-        group.Interactable = false;
+        group.Interactable = true;
         m_opening = animator.TryPlay();
-        if (!m_opening)
-            group.Interactable = true;
     }
 
     /// <summary>
@@ -165,12 +164,7 @@ internal sealed class PopupTransition : Component
 
     protected override void Update()
     {
-        if (!m_opening || m_animator.OrNull() is not { } animator)
-            return;
-        if (animator.ActiveSequence is TweenAnimator.SequenceState.Entry)
-            return;
-        m_opening = false;
-        if (m_group.OrNull() is { } group)
-            group.Interactable = true;
+        if (m_opening && m_animator.OrNull() is { ActiveSequence: not TweenAnimator.SequenceState.Entry })
+            m_opening = false;
     }
 }
