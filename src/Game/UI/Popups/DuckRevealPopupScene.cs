@@ -290,9 +290,7 @@ internal static class DuckRevealPopupScene
         label.m_bannerHybridSetText = hybridText.SceneObject.Add<LocaliseSmartText>();
         label.m_bannerHybridSetText.Key = RevealKeys.BannerHybridSet;
         // the tier marks belong to the banner: a duplicate or hybrid, which has none, shows none
-        Text tiers = Label(banner.RectTransform!, font, "Tiers", new Vector2(0f, -60f), new Vector2(400f, 50f), 34, new Color(1f, 0.85f, 0.3f));
-        label.m_tierComposite = tiers.SceneObject.Add<RevealTierMarks>();
-        label.m_tierComposite.m_text = tiers;
+        label.m_tierComposite = RevealTierMarks.Create(banner.RectTransform!, "Tiers", new Vector2(0f, -60f), 34f, new Color(1f, 0.85f, 0.3f));
         Text badge = Label(rt, font, "NewBadge", new Vector2(330f, 520f), new Vector2(160f, 60f), 34, new Color(1f, 0.4f, 0.35f));
         Localise(badge, RevealKeys.NewBadge);
         label.m_badge = badge.SceneObject;
@@ -339,7 +337,7 @@ internal static class DuckRevealPopupScene
     {
         _ = scene;
         RectTransform root = ShutCanvasRoot(SkipOptionsSceneName, SortingOrder + 20, darkness: 0.6f);
-        Image panel = Sliced("Panel", root, PanelSprite(), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820f, 560f));
+        Image panel = PopupFrame("Panel", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820f, 560f));
         RectTransform p = panel.RectTransform!;
         Font? font = DefaultFont;
         SkipOptionsPopup popup = root.SceneObject.Add<SkipOptionsPopup>();

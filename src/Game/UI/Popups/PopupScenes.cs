@@ -266,7 +266,7 @@ internal static class PopupScenes
 
     private static RectTransform Panel(RectTransform root, Vector2 size)
     {
-        Image panel = Sliced("Panel", root, PanelSprite(), new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        Image panel = PopupFrame("Panel", root, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         return panel.RectTransform!;
     }
 

@@ -17,6 +17,9 @@ internal static class SettingsPopupScene
 
     private const int SortingOrder = 200;
     private static readonly Color Ink = new(0.12f, 0.16f, 0.3f);
+    /// <summary>The tint of a switch that is on.</summary>
+    internal static readonly Color SwitchOn = new(0.35f, 0.75f, 0.45f);
+
     private static readonly Color VersionInk = new(0.4f, 0.42f, 0.5f);
     private static readonly Color DarkVersionInk = new(0.86f, 0.88f, 0.93f);
 
@@ -25,7 +28,7 @@ internal static class SettingsPopupScene
         _ = scene;
         RectTransform root = CanvasRoot(SceneName, SortingOrder);
         Darkenator(root, 0.6f);
-        Image panel = Sliced("Panel", root, PanelSprite(), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 1380f));
+        Image panel = PopupFrame("Panel", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 1380f));
         RectTransform p = panel.RectTransform!;
         panel.SceneObject.Add<DarkModeColorSwapper>().m_darkColor = new Color(0.42f, 0.44f, 0.52f, 1f);
 
@@ -236,22 +239,30 @@ internal static class SettingsPopupScene
         slider.HandleRect = handle.RectTransform;
         slider.MinValue = 0f;
         slider.MaxValue = 1f;
-        MuteToggle mute = Switch(parent, name + "Mute", new Vector2(350f, y));
+        // on while the sound plays: the switch shows "off" once it is muted
+        MuteToggle mute = Switch(parent, name + "Mute", new Vector2(350f, y), showsMute: true);
         return (slider, fill, mute);
     }
 
-    /// <summary>An on/off switch: a grey "off" face and a green "on" face over one toggle.</summary>
-    private static MuteToggle Switch(RectTransform parent, string name, Vector2 position)
+    /// <summary>
+    /// A switch of the widget sheet over one toggle: its knob left and grey when off, right and green
+    /// when on. A mute switch (<paramref name="showsMute"/>) reads as the sound itself: on while the
+    /// sound plays, off once the toggle mutes it.
+    /// </summary>
+    private static MuteToggle Switch(RectTransform parent, string name, Vector2 position, bool showsMute = false)
     {
-        Image off = Sliced(name, parent, PanelSprite(), new Vector2(0.5f, 0.5f), position, new Vector2(110f, 70f));
-        off.Color = new Color(0.7f, 0.72f, 0.76f);
-        Image on = Sliced("On", off.RectTransform!, PanelSprite(), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110f, 70f));
-        on.Color = new Color(0.35f, 0.75f, 0.45f);
-        on.RaycastTarget = false;
-        Toggle toggle = off.SceneObject.Add<Toggle>();
+        var size = new Vector2(140f, 70f);
+        Image back = Add<Image>(name, parent, new Vector2(0.5f, 0.5f), position, size);
+        Image face = Add<Image>("On", back.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        face.RaycastTarget = false;
+        (Image playing, Image silent) = showsMute ? (back, face) : (face, back);
+        playing.Sprite = Widget("ToggleOn") ?? PanelSprite();
+        playing.Color = SwitchOn;
+        silent.Sprite = Widget("ToggleOff") ?? PanelSprite();
+        Toggle toggle = back.SceneObject.Add<Toggle>();
         toggle.ToggleTransitionMode = Toggle.ToggleTransition.None;
-        MuteToggle mute = off.SceneObject.Add<MuteToggle>();
-        mute.imageOn = on;
+        MuteToggle mute = back.SceneObject.Add<MuteToggle>();
+        mute.imageOn = face;
         mute.imageOff = null;
         return mute;
     }
