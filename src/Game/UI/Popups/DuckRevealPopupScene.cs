@@ -396,14 +396,17 @@ internal static class DuckRevealPopupScene
         {
             const int size = 32;
             var t = new Texture2D(size, size) { Name = "RevealSparkle" };
-            float arm = 4f + f * 3f;
+            float arm = 6f + f * 3f;
             for (int y = 0; y < size; y++)
             {
                 for (int x = 0; x < size; x++)
                 {
+                    // a four-pointed star with curved sides and a soft glow at its heart, not a "+"
                     float dx = MathF.Abs(x + 0.5f - size / 2f), dy = MathF.Abs(y + 0.5f - size / 2f);
-                    bool on = (dx < 1.6f && dy < arm) || (dy < 1.6f && dx < arm) || dx + dy < arm * 0.45f;
-                    t.SetPixel32(x, y, on ? new Color32(255, 255, 255) : default);
+                    float star = 1f - (MathF.Sqrt(dx / arm) + MathF.Sqrt(dy / arm));
+                    float glow = 0.55f * MathF.Exp(-(dx * dx + dy * dy) / (2f * arm * 0.3f * arm * 0.3f));
+                    float alpha = Math.Clamp(Math.Max(star * 3f, glow), 0f, 1f);
+                    t.SetPixel32(x, y, new Color32(255, 255, 255, (byte)(alpha * 255f)));
                 }
             }
             t.Apply();
