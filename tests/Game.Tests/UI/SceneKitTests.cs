@@ -3,6 +3,7 @@ using Engine.Hosting;
 using Engine.Rendering;
 using Engine.UI;
 using KIV;
+using Tarnwick.UI;
 
 namespace Game.Tests.UI;
 
@@ -41,6 +42,34 @@ public class SceneKitTests
 
         Text caption = SceneKit.ShrinkToFit(SceneKit.Caption(canvas, null, "Cost", Vector2.Zero, new Vector2(200f, 60f), 40, Color.Black), 24);
         Assert.Equal((true, 24, 40), (caption.ResizeTextForBestFit, caption.ResizeTextMinSize, caption.ResizeTextMaxSize));
+        host.AssertNoErrors();
+    }
+}
+
+/// <summary>F3 shows and hides the developer overlays over every screen.</summary>
+public class DiagnosticsOverlayTests
+{
+    [Fact]
+    public void F3_shows_the_frame_rate_and_console_overlay_and_hides_it_again()
+    {
+        using EngineHost host = EngineHost.CreateHeadless(new HostOptions { DataPath = Path.Combine(Path.GetTempPath(), "diagnostics-unused"), EchoLog = false });
+        var shell = new Engine.Scenes.SceneObject("Shell");
+        shell.KeepAlive();
+        DiagnosticsOverlay overlay = DiagnosticsOverlay.Install(shell);
+        host.Step();
+        Assert.False(overlay.IsShown);
+        Assert.Equal(DiagnosticsOverlay.SortingOrder, overlay.Overlay!.Get<Canvas>()!.SortingOrder);
+
+        Engine.Input.InputInjector keys = Engine.Input.Input.For(host).Inject;
+        keys.TapKey(DiagnosticsOverlay.ToggleKey);
+        host.Step(2);
+        Assert.True(overlay.IsShown);
+        Assert.NotNull(overlay.Overlay.GetInChildren<FPSCounter>());
+        Assert.NotNull(overlay.Overlay.GetInChildren<ConsoleViewer>(includeInactive: true));
+
+        keys.TapKey(DiagnosticsOverlay.ToggleKey);
+        host.Step(2);
+        Assert.False(overlay.IsShown);
         host.AssertNoErrors();
     }
 }
