@@ -21,7 +21,7 @@ internal static class SettingsPopupScene
     internal static readonly Color SwitchOn = new(0.35f, 0.75f, 0.45f);
 
     private static readonly Color VersionInk = new(0.4f, 0.42f, 0.5f);
-    private static readonly Color DarkVersionInk = new(0.86f, 0.88f, 0.93f);
+    private static readonly Color DarkVersionInk = new(0.22f, 0.24f, 0.32f);
 
     public static void Build(Scene scene)
     {
@@ -30,7 +30,7 @@ internal static class SettingsPopupScene
         Darkenator(root, 0.6f);
         Image panel = PopupFrame("Panel", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 1380f));
         RectTransform p = panel.RectTransform!;
-        panel.SceneObject.Add<DarkModeColorSwapper>().m_darkColor = new Color(0.42f, 0.44f, 0.52f, 1f);
+        // dark mode dims the panel as every popup's face (not to slate, under which the navy ink was lost)
 
         Font? font = DefaultFont;
         Text title = Label(p, font, "Title", new Vector2(0f, 600f), new Vector2(800f, 90f), 60, Ink);
@@ -105,7 +105,6 @@ internal static class SettingsPopupScene
         page.RectTransform!.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         page.Sprite = PanelSprite();
         page.Type = Image.ImageType.Sliced;
-        page.SceneObject.Add<DarkModeColorSwapper>().m_darkColor = new Color(0.42f, 0.44f, 0.52f, 1f);
         RectTransform area = page.RectTransform;
         Text title = Label(area, font, "Title", new Vector2(0f, 600f), new Vector2(800f, 90f), 60, Ink);
         title.FontStyle = FontStyle.Bold;
@@ -267,7 +266,7 @@ internal static class SettingsPopupScene
         return mute;
     }
 
-    /// <summary>The version line's grey would vanish on the dark panel: it turns light in dark mode.</summary>
+    /// <summary>The version line's light grey would fade on the dimmed panel: it turns darker in dark mode.</summary>
     private sealed class VersionLineLook : DarkModeListener
     {
         public Text? m_text;
