@@ -59,24 +59,19 @@ public class PopupTransitionBenchmark
 
     /// <summary>The popup shown at once, as before: enter, then the frames of one open.</summary>
     [Benchmark(Baseline = true)]
-    public void OpenAtOnce()
-    {
-        m_plain.SceneObject.SetActive(true);
-        m_plain.OnViewEnter(null);
-        m_host.Step(FramesPerOpen);
-        m_plain.OnViewExit();
-        m_plain.SceneObject.SetActive(false);
-    }
+    public void OpenAtOnce() => OpenAndClose(m_plain);
 
     /// <summary>The popup opening through its transition: the same enter and frames.</summary>
     [Benchmark]
-    public void OpenThroughTransition()
+    public void OpenThroughTransition() => OpenAndClose(m_animated);
+
+    private void OpenAndClose(KIVPopup popup)
     {
-        m_animated.SceneObject.SetActive(true);
-        m_animated.OnViewEnter(null);
+        popup.SceneObject.SetActive(true);
+        popup.OnViewEnter(null);
         m_host.Step(FramesPerOpen);
-        m_animated.OnViewExit();
-        m_animated.SceneObject.SetActive(false);
+        popup.OnViewExit();
+        popup.SceneObject.SetActive(false);
     }
 
     /// <summary>A frame of the open popup once its transition has ended.</summary>
