@@ -101,7 +101,6 @@ internal static class PlaceholderPanel
         SceneObject? richTexts = PlaceholderRichTexts.Build(canvasRect);
         if (richTexts != null)
             textsButton?.OnClick.AddListener(() => richTexts.SetActive(!richTexts.ActiveSelf));
-        PlaceholderDiagnostics.Build(canvasRect, white);
     }
 
     /// <summary>A scroll view of buttons (each click flashes the slider's bar), three toggles in a group and a slider.</summary>

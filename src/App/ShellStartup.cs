@@ -26,6 +26,8 @@ internal static class ShellStartup
         events.KeepAlive();
         events.Add<Engine.UI.EventSystem>();
         events.Add<Engine.UI.StandaloneInputModule>();
+        // F3 shows the frame rate and the log over every screen
+        KIV.DiagnosticsOverlay.Install(shell);
         // the backend's requests speak the player's language once the localisation manager runs
         KIV.Localisation.LocalisationBackendBridge.Install();
         // the content pack's sound banks load from the start (the audio front waits for them)

@@ -41,7 +41,7 @@ public sealed class BookPartsTabTests
 
         // the book opens again on the parts page, still on bodies
         OnLoop(host, () => flow.ClosePopup());
-        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 300);
+        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
         book = Open(host, flow);
         host.Step(30);
         tabs = SubTabs(book);
@@ -84,7 +84,7 @@ public sealed class BookPartsTabTests
     private static GrimoirePopup Open(EngineHost host, FlowManager flow)
     {
         OnLoop(host, () => flow.Trigger(GrimoirePopup.OpenTrigger));
-        host.RunUntil(() => flow.GetTopmostPopupName() == BookView && !flow.IsTransitioning, 300);
+        host.RunUntil(() => flow.GetTopmostPopupName() == BookView && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
         host.Step(30); // the book's show animation
         return host.Scenes.FindAll<GrimoirePopup>().Single();
     }

@@ -23,7 +23,7 @@ public sealed class BookTabsTests
         (FlowManager flow, _) = Storage.StorageTour.WaitForHub(host);
         InputInjector inject = Engine.Input.Input.For(host).Inject;
         OnLoop(host, () => flow.Trigger(GrimoirePopup.OpenTrigger));
-        host.RunUntil(() => flow.GetTopmostPopupName() == BookView && !flow.IsTransitioning, 300);
+        host.RunUntil(() => flow.GetTopmostPopupName() == BookView && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
         host.Step(30);
         GrimoirePopup book = host.Scenes.FindAll<GrimoirePopup>().Single();
 
@@ -64,7 +64,7 @@ public sealed class BookTabsTests
         using EngineHost host = Storage.StorageTour.Start(run.Path, windowed: false);
         (FlowManager flow, _) = Storage.StorageTour.WaitForHub(host);
         OnLoop(host, () => flow.Trigger(GrimoirePopup.OpenTrigger));
-        host.RunUntil(() => flow.GetTopmostPopupName() == BookView && !flow.IsTransitioning, 300);
+        host.RunUntil(() => flow.GetTopmostPopupName() == BookView && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
         host.Step(30);
         GrimoirePopup book = host.Scenes.FindAll<GrimoirePopup>().Single();
 

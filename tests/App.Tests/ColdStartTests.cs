@@ -86,7 +86,7 @@ public class ColdStartTests
             var inject = Engine.Input.Input.For(host).Inject;
             inject.Back();
             FlowManager flow = FlowManager.For(host)!;
-            host.RunUntil(() => flow.GetTopmostPopupName() == QuitGamePopup.PopupViewName && !flow.IsTransitioning, 200);
+            host.RunUntil(() => flow.GetTopmostPopupName() == QuitGamePopup.PopupViewName && !flow.IsTransitioning && !flow.IsClosingPopups, 200);
             host.Step(30); // the panel's show animation
             bool quitting = false;
             host.Quitting += () => quitting = true;

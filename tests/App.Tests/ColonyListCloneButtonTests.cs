@@ -34,7 +34,7 @@ public sealed class ColonyListCloneButtonTests
         ColonyListCloneButton OpenAndTickOne()
         {
             Click(inject, "DuckListButton", context.MainScreen!);
-            host.RunUntil(() => flow.GetTopmostPopupName() == ColonyListPopup.ViewName && !flow.IsTransitioning, 200);
+            host.RunUntil(() => flow.GetTopmostPopupName() == ColonyListPopup.ViewName && !flow.IsTransitioning && !flow.IsClosingPopups, 200);
             host.Step(10);
             var popup = (ColonyListPopup)flow.GetTopMostPopup()!;
             var row = popup.Items.First(i => i.SceneObject.ActiveSelf);
@@ -46,7 +46,7 @@ public sealed class ColonyListCloneButtonTests
         ColonyListCloneButton clone = OpenAndTickOne();
         Assert.False(clone.SceneObject.ActiveInHierarchy);
         OnLoop(host, ((KIVPopup)flow.GetTopMostPopup()!).ClosePopup);
-        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 300);
+        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
 
         OnLoop(host, () => context.HoleEventManager!.TimesPlayedPvP = 3);
         Assert.True(FTUEManager.IsCompleted(host, FTUE_Step.temple_unlock));

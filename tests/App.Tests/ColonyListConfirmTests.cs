@@ -33,7 +33,7 @@ public sealed class ColonyListConfirmTests
         host.Step(3);
         Assert.True(popup.m_confirmPopup!.ActiveInHierarchy);
         inject.Back();
-        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 300);
+        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
         Assert.Single(ducks.DuckList);
 
         popup = Open(host, flow, inject, context);
@@ -75,7 +75,7 @@ public sealed class ColonyListConfirmTests
     private static ColonyListPopup Open(EngineHost host, FlowManager flow, InputInjector inject, Game.GameContext context)
     {
         Click(inject, "DuckListButton", context.MainScreen!);
-        host.RunUntil(() => flow.GetTopmostPopupName() == ColonyListPopup.ViewName && !flow.IsTransitioning, 200);
+        host.RunUntil(() => flow.GetTopmostPopupName() == ColonyListPopup.ViewName && !flow.IsTransitioning && !flow.IsClosingPopups, 200);
         host.Step(10);
         return (ColonyListPopup)flow.GetTopMostPopup()!;
     }

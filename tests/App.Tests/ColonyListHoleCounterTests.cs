@@ -34,7 +34,7 @@ public sealed class ColonyListHoleCounterTests
         host.Step(5);
 
         Click(inject, "DuckListButton", context.MainScreen!);
-        host.RunUntil(() => flow.GetTopmostPopupName() == ColonyListPopup.ViewName && !flow.IsTransitioning, 200);
+        host.RunUntil(() => flow.GetTopmostPopupName() == ColonyListPopup.ViewName && !flow.IsTransitioning && !flow.IsClosingPopups, 200);
         host.Step(10);
         var popup = (ColonyListPopup)flow.GetTopMostPopup()!;
         OnLoop(host, () => popup.Items.First(i => i.SceneObject.ActiveSelf).m_toggle!.IsOn = true);

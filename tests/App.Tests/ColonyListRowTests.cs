@@ -28,7 +28,7 @@ public sealed class ColonyListRowTests
         OnLoop(host, () => context.DuckManager!.SpawnDuckInArea(DuckDNA.RandomDNA(), AreaTags.MainArea).SetDuckName(duckName));
         host.Step(5);
         Click(Engine.Input.Input.For(host).Inject, "DuckListButton", context.MainScreen!);
-        host.RunUntil(() => flow.GetTopmostPopupName() == ColonyListPopup.ViewName && !flow.IsTransitioning, 200);
+        host.RunUntil(() => flow.GetTopmostPopupName() == ColonyListPopup.ViewName && !flow.IsTransitioning && !flow.IsClosingPopups, 200);
         host.Step(10);
         var popup = (ColonyListPopup)flow.GetTopMostPopup()!;
         var rows = new List<ColonyListItem>();

@@ -31,7 +31,7 @@ public sealed class ColonyListSortingTests
         });
         host.Step(5);
         Click(inject, "DuckListButton", context.MainScreen!);
-        host.RunUntil(() => flow.GetTopmostPopupName() == ColonyListPopup.ViewName && !flow.IsTransitioning, 200);
+        host.RunUntil(() => flow.GetTopmostPopupName() == ColonyListPopup.ViewName && !flow.IsTransitioning && !flow.IsClosingPopups, 200);
         host.Step(10);
         var popup = (ColonyListPopup)flow.GetTopMostPopup()!;
         ColonyListSortingGroup sorting = popup.m_sortingGroup!;

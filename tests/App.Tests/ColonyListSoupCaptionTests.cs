@@ -38,7 +38,7 @@ public sealed class ColonyListSoupCaptionTests
         ColonyListPopup Open()
         {
             Click(inject, "DuckListButton", context.MainScreen!);
-            host.RunUntil(() => flow.GetTopmostPopupName() == ColonyListPopup.ViewName && !flow.IsTransitioning, 200);
+            host.RunUntil(() => flow.GetTopmostPopupName() == ColonyListPopup.ViewName && !flow.IsTransitioning && !flow.IsClosingPopups, 200);
             host.Step(10);
             return (ColonyListPopup)flow.GetTopMostPopup()!;
         }
@@ -55,7 +55,7 @@ public sealed class ColonyListSoupCaptionTests
         ColonyListSacrificeButton feed = Tick(list, 2);
         Assert.Equal(("Feed the hole", "(hidden)"), (Shown(feed.m_tooltip), Shown(feed.m_soupTooltip)));
         OnLoop(host, list.ClosePopup);
-        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 300);
+        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
 
         // a soup cooks: the list opened now sends the ticked ducks to it
         OnLoop(host, () => soup.ChangeSoupState(State.DuckInSoup));

@@ -85,7 +85,7 @@ public sealed class ColonyListStorageCounterTests
     private static ColonyListPopup Open(EngineHost host, FlowManager flow, InputInjector inject, Game.GameContext context)
     {
         Click(inject, "DuckListButton", context.MainScreen!);
-        host.RunUntil(() => flow.GetTopmostPopupName() == ColonyListPopup.ViewName && !flow.IsTransitioning, 200);
+        host.RunUntil(() => flow.GetTopmostPopupName() == ColonyListPopup.ViewName && !flow.IsTransitioning && !flow.IsClosingPopups, 200);
         host.Step(10);
         return (ColonyListPopup)flow.GetTopMostPopup()!;
     }
@@ -93,6 +93,6 @@ public sealed class ColonyListStorageCounterTests
     private static void Close(EngineHost host, FlowManager flow)
     {
         OnLoop(host, () => flow.ClosePopup());
-        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 300);
+        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
     }
 }

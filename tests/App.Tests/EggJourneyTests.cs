@@ -15,7 +15,7 @@ namespace App.Tests;
 [Collection(PlaceholderCollection.Name)]
 public sealed class EggJourneyTests
 {
-    private static bool Settled(FlowManager flow) => !flow.IsTransitioning;
+    private static bool Settled(FlowManager flow) => !flow.IsTransitioning && !flow.IsClosingPopups;
 
     /// <summary>Cracks the egg on the open reveal until its duck is out, then continues until every popup has closed.</summary>
     private static DuckV2 HatchInReveal(EngineHost host, FlowManager flow, BaseEgg egg)

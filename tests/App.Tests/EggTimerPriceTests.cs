@@ -29,7 +29,7 @@ public sealed class EggTimerPriceTests
         Assert.False(egg.Ready);
 
         OnLoop(host, egg.OpenPopup);
-        host.RunUntil(() => flow.GetTopmostPopupName() == EggHatchInfoPopup.PopupViewName && !flow.IsTransitioning, 600);
+        host.RunUntil(() => flow.GetTopmostPopupName() == EggHatchInfoPopup.PopupViewName && !flow.IsTransitioning && !flow.IsClosingPopups, 600);
         host.Step(10);
         var timer = (EggHatchInfoPopup)flow.GetTopMostPopup()!;
         KIVCurrencySpendButton premium = timer.m_PCSpendButton!;

@@ -55,7 +55,7 @@ public class GenericPopupContentTests
             FlowManager flow = shell.Add<FlowManager>();
             flow.FlowDefinitions = definitions;
             host.Scenes.LoadAsync(boot.SceneName);
-            host.RunUntil(() => flow.CurrentScreen != null && !flow.IsTransitioning, 200);
+            host.RunUntil(() => flow.CurrentScreen != null && !flow.IsTransitioning && !flow.IsClosingPopups, 200);
             host.Step(5);
 
             // the spinner's view is loaded and enabled with nothing shown, ready for input scopes
@@ -67,7 +67,7 @@ public class GenericPopupContentTests
 
             var record = new ErrorPopup.EnterParams { ErrorType = ErrorPopup.ErrorType.InternetConnectionLost };
             host.Post(() => flow.Trigger(ErrorPopup.OpenTrigger, record));
-            host.RunUntil(() => flow.GetTopmostPopupName() == ErrorPopup.PopupViewName && !flow.IsTransitioning, 200);
+            host.RunUntil(() => flow.GetTopmostPopupName() == ErrorPopup.PopupViewName && !flow.IsTransitioning && !flow.IsClosingPopups, 200);
             Assert.IsType<ErrorPopup>(flow.GetTopMostPopup());
             // its back behaviour is the popup's own: this record closes it
             host.Post(flow.OnBackButtonHit);

@@ -42,7 +42,7 @@ public sealed class HubEggTapTests
         Assert.True(ready.EggReadyToHatch());
 
         Tap(host, inject, incubating.Position);
-        host.RunUntil(() => flow.GetTopmostPopupName() == EggHatchInfoPopup.PopupViewName && !flow.IsTransitioning, 300);
+        host.RunUntil(() => flow.GetTopmostPopupName() == EggHatchInfoPopup.PopupViewName && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
         var timer = (EggHatchInfoPopup)flow.GetTopMostPopup()!;
         Assert.Same(incubating, timer.Egg);
 
@@ -53,10 +53,10 @@ public sealed class HubEggTapTests
             flow.ClosePopup();
             return Task.CompletedTask;
         }));
-        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning && !timer.SceneObject.ActiveInHierarchy, 300);
+        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning && !flow.IsClosingPopups && !timer.SceneObject.ActiveInHierarchy, 300);
         host.Step(5);
         Tap(host, inject, ready.Position);
-        host.RunUntil(() => flow.GetTopmostPopupName() == DuckRevealPopup.PopupViewName && !flow.IsTransitioning, 300);
+        host.RunUntil(() => flow.GetTopmostPopupName() == DuckRevealPopup.PopupViewName && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
         var reveal = (DuckRevealPopup)flow.GetTopMostPopup()!;
         Assert.Same(ready, reveal.CurrentEgg);
         Assert.True(reveal.m_eggCloseButton!.ActiveSelf);
@@ -84,7 +84,7 @@ public sealed class HubEggTapTests
         BaseEgg first = context.EggManager!.Eggs.Single();
         host.Step(10);
         Tap(host, inject, first.Position);
-        host.RunUntil(() => flow.GetTopmostPopupName() == DuckRevealPopup.PopupViewName && !flow.IsTransitioning, 300);
+        host.RunUntil(() => flow.GetTopmostPopupName() == DuckRevealPopup.PopupViewName && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
         var reveal = (DuckRevealPopup)flow.GetTopMostPopup()!;
         RevealPartsRow row = reveal.m_duckTraitsUI!;
         for (int i = 0; i < 40 && row.Duck is null; i++)
@@ -181,7 +181,7 @@ public sealed class HubEggTapTests
         Assert.Same(reveal, flow.GetTopMostPopup());
         // the next one is the back key again: the reveal moves on
         inject.Back();
-        host.RunUntil(() => !ReferenceEquals(flow.GetTopMostPopup(), reveal) && !flow.IsTransitioning, 300);
+        host.RunUntil(() => !ReferenceEquals(flow.GetTopMostPopup(), reveal) && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
         host.AssertNoErrors();
     }
 

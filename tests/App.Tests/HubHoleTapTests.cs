@@ -156,7 +156,7 @@ public sealed class HubHoleTapTests
         DuckV2 duck = ducks.DuckList[0];
         TourSteps.CarryIntoHole(host, inject, ducks, duck, context.DuckHole!);
         host.RunUntil(() => context.HoleEventManager!.SacrificeCount == 1, 300);
-        host.RunUntil(() => !context.HoleEventManager!.IsHoleEventRunning && flow.PopupStack.Count == 0 && !flow.IsTransitioning, 900);
+        host.RunUntil(() => !context.HoleEventManager!.IsHoleEventRunning && flow.PopupStack.Count == 0 && !flow.IsTransitioning && !flow.IsClosingPopups, 900);
         host.Step(10);
 
         Assert.Equal(1, counter.CurrentDucksInPit);
@@ -186,7 +186,7 @@ public sealed class HubHoleTapTests
         // a battle's worth fed at once, as the colony list feeds them
         OnLoop(host, () => context.DuckHole!.ForceSacrifices([.. ducks.DuckList.Take(perMatch)], null));
         host.RunUntil(() => context.HoleEventManager!.SacrificeCount == perMatch, 300);
-        host.RunUntil(() => !context.HoleEventManager!.IsHoleEventRunning && flow.PopupStack.Count == 0 && !flow.IsTransitioning, 900);
+        host.RunUntil(() => !context.HoleEventManager!.IsHoleEventRunning && flow.PopupStack.Count == 0 && !flow.IsTransitioning && !flow.IsClosingPopups, 900);
         host.Step(10);
 
         Assert.Equal(perMatch, counter.CurrentDucksInPit);
@@ -219,7 +219,7 @@ public sealed class HubHoleTapTests
             host.RunUntil(() => context.DuckHole!.IsHoleOpen, 120);
             OnLoop(host, () => context.DuckHole!.ForceSacrifices([.. ducks.DuckList.Take(perMatch - 1)], null));
             host.RunUntil(() => context.HoleEventManager!.SacrificeCount == perMatch - 1, 300);
-            host.RunUntil(() => !context.HoleEventManager!.IsHoleEventRunning && flow.PopupStack.Count == 0 && !flow.IsTransitioning, 900);
+            host.RunUntil(() => !context.HoleEventManager!.IsHoleEventRunning && flow.PopupStack.Count == 0 && !flow.IsTransitioning && !flow.IsClosingPopups, 900);
             host.Step(10);
             context.PlayerProfile!.SaveSafely();
             host.Step(5);
@@ -261,9 +261,9 @@ public sealed class HubHoleTapTests
         // the reveal closes: nothing spawns, the hub regains its focus
         hole.CurrentViewName = currentView;
         OnLoop(host, () => flow.Trigger(SettingsPopup.OpenTrigger));
-        host.RunUntil(() => flow.GetTopmostPopupName() == SettingsPopup.PopupViewName && !flow.IsTransitioning, 300);
+        host.RunUntil(() => flow.GetTopmostPopupName() == SettingsPopup.PopupViewName && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
         OnLoop(host, () => flow.ClosePopup());
-        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 300);
+        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
         host.Step(5);
         Assert.True(hole.IsHoleOpen);
         host.AssertNoErrors();
@@ -297,7 +297,7 @@ public sealed class HubHoleTapTests
         OnLoop(host, () => context.DuckHole!.ForceSacrifices([.. ducks.DuckList.Take(2)], null));
         host.RunUntil(() => context.HoleEventManager!.SacrificeCount == 3, 300);
         Assert.Equal(3, cheevo.m_currentProgress);
-        host.RunUntil(() => !context.HoleEventManager!.IsHoleEventRunning && flow.PopupStack.Count == 0 && !flow.IsTransitioning, 900);
+        host.RunUntil(() => !context.HoleEventManager!.IsHoleEventRunning && flow.PopupStack.Count == 0 && !flow.IsTransitioning && !flow.IsClosingPopups, 900);
         host.AssertNoErrors();
     }
 
@@ -346,7 +346,7 @@ public sealed class HubHoleTapTests
             DuckV2 duck = ducks.DuckList[0];
             TourSteps.CarryIntoHole(host, inject, ducks, duck, context.DuckHole!);
             host.RunUntil(() => context.HoleEventManager!.SacrificeCount == 1, 300);
-            host.RunUntil(() => !context.HoleEventManager!.IsHoleEventRunning && flow.PopupStack.Count == 0 && !flow.IsTransitioning, 900);
+            host.RunUntil(() => !context.HoleEventManager!.IsHoleEventRunning && flow.PopupStack.Count == 0 && !flow.IsTransitioning && !flow.IsClosingPopups, 900);
             host.Step(60);
             paid = KIVWallet.For(host).GetCurrencyValue(CurrencyTypes.SOFT);
             Assert.True(paid > 0);

@@ -72,10 +72,10 @@ public sealed class HubHudNeighboursTests
 
         // a popup opened and closed over the panned hub redraws the display: the reset stays
         Click(inject, "DuckListButton", context.MainScreen!);
-        host.RunUntil(() => flow.GetTopmostPopupName() == KIV.UI.Popups.ColonyListPopup.ViewName && !flow.IsTransitioning, 200);
+        host.RunUntil(() => flow.GetTopmostPopupName() == KIV.UI.Popups.ColonyListPopup.ViewName && !flow.IsTransitioning && !flow.IsClosingPopups, 200);
         host.Step(10);
         inject.Back();
-        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 200);
+        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning && !flow.IsClosingPopups, 200);
         host.Step(10);
         Assert.False(zoom.IsAtDefaultPosition);
         Assert.True(reset.SceneObject.ActiveInHierarchy);

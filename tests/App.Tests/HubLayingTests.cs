@@ -70,7 +70,7 @@ public sealed class HubLayingTests
         host.Step(120);
         BaseEgg egg = nest.Egg!;
         OnLoop(host, egg.OpenPopup);
-        host.RunUntil(() => flow.GetTopmostPopupName() == EggManager.EggTimerPopupName && !flow.IsTransitioning, 300);
+        host.RunUntil(() => flow.GetTopmostPopupName() == EggManager.EggTimerPopupName && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
         var timer = (EggHatchInfoPopup)flow.GetTopMostPopup()!;
         (long skipped, long completes) = StoredEgg(run.Path);
 
@@ -163,7 +163,7 @@ public sealed class HubLayingTests
         for (int i = 0; i < 10 && (flow.PopupStack.Count > 0 || flow.IsTransitioning); i++)
         {
             OnLoop(host, () => flow.ClosePopup());
-            host.RunUntil(() => !flow.IsTransitioning, 300);
+            host.RunUntil(() => !flow.IsTransitioning && !flow.IsClosingPopups, 300);
             host.Step(10);
         }
         Assert.Empty(flow.PopupStack);

@@ -65,7 +65,7 @@ public sealed class HubMouseTests
             host.RunUntil(() =>
             {
                 lifted |= duck.IsHeld;
-                return flow.GetTopmostPopupName() == DuckInfoPopup.PopupViewName && !flow.IsTransitioning;
+                return flow.GetTopmostPopupName() == DuckInfoPopup.PopupViewName && !flow.IsTransitioning && !flow.IsClosingPopups;
             }, 300);
 
             Assert.False(lifted);
@@ -157,7 +157,7 @@ public sealed class HubMouseTests
             OnLoop(host, () => context.DuckStorageLogic!.RefreshLampVisual());
             host.Step(2);
             Tap(host, inject, house.Transform.Position);
-            host.RunUntil(() => flow.CurrentScreen == context.StorageScreen && !flow.IsTransitioning, 300);
+            host.RunUntil(() => flow.CurrentScreen == context.StorageScreen && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
             host.AssertNoErrors();
         }
     }

@@ -57,7 +57,7 @@ internal static class SetChainTour
             return Task.CompletedTask;
         }));
         Assert.False(tiers.IsSetTierUpgradable("pond"));
-        host.RunUntil(() => flow.GetTopmostPopupName() == DuckRevealPopup.PopupViewName && !flow.IsTransitioning, 300);
+        host.RunUntil(() => flow.GetTopmostPopupName() == DuckRevealPopup.PopupViewName && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
         var reveal = (DuckRevealPopup)flow.GetTopMostPopup()!;
         int taps = reveal.ClicksToHatch;
         for (int i = 0; i < taps; i++)
@@ -67,7 +67,7 @@ internal static class SetChainTour
         shot?.Invoke("reveal");
 
         Do(host, reveal.NextOrClose);
-        host.RunUntil(() => flow.GetTopmostPopupName() == DuckSetCollectionPopup.PopupViewName && !flow.IsTransitioning, 300);
+        host.RunUntil(() => flow.GetTopmostPopupName() == DuckSetCollectionPopup.PopupViewName && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
         var collection = (DuckSetCollectionPopup)flow.GetTopMostPopup()!;
         Assert.Same(pond, collection.Set);
         Assert.Equal(pond.DuckCombinations.Count, collection.DuckIcons.Count);
@@ -79,7 +79,7 @@ internal static class SetChainTour
 
         // the intro has played out while the bar filled: the press goes on
         Do(host, collection.ClosePopup);
-        host.RunUntil(() => flow.GetTopmostPopupName() == DuckEvolutionScreen.PopupViewName && !flow.IsTransitioning, 300);
+        host.RunUntil(() => flow.GetTopmostPopupName() == DuckEvolutionScreen.PopupViewName && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
         var evolution = (DuckEvolutionScreen)flow.GetTopMostPopup()!;
         Assert.Equal(1, tiers.GetSetTier("pond"));
         host.Step(240);
@@ -88,7 +88,7 @@ internal static class SetChainTour
         List<string> unlocked = [.. book.RecentlyUnlockedSets];
         Assert.True(unlocked.Count >= 2);
         Do(host, evolution.TapToContinue);
-        host.RunUntil(() => flow.GetTopmostPopupName() == DuckSetFoundPopup.PopupViewName && !flow.IsTransitioning, 300);
+        host.RunUntil(() => flow.GetTopmostPopupName() == DuckSetFoundPopup.PopupViewName && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
         var found = (DuckSetFoundPopup)flow.GetTopMostPopup()!;
         Assert.Equal(unlocked, found.SetIDs);
         host.Step(30);
@@ -99,7 +99,7 @@ internal static class SetChainTour
         shot?.Invoke("found-2");
 
         Do(host, found.ClosePopup);
-        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 300);
+        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
         Assert.Empty(book.RecentlyUnlockedSets);
         host.Step(30);
         shot?.Invoke("hub");

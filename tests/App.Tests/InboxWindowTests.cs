@@ -49,9 +49,9 @@ public sealed class InboxWindowTests() : BackendFolderTest("app-inbox-window-")
         host.RunUntil(() => ball.m_composite.m_timeText.text != shown, 2000);
         Assert.Matches("^4m [0-5]?[0-9]s$", ball.m_composite.m_timeText.text);
         // the seeded live event greets the player once: its start popup goes first
-        host.RunUntil(() => flow.GetTopmostPopupName() == EventStartPopup.PopupViewName && !flow.IsTransitioning, 2000);
+        host.RunUntil(() => flow.GetTopmostPopupName() == EventStartPopup.PopupViewName && !flow.IsTransitioning && !flow.IsClosingPopups, 2000);
         OnLoop(host, () => flow.ClosePopup());
-        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 600);
+        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning && !flow.IsClosingPopups, 600);
         host.Step(2);
         Texture2D hub = ScreenCapture.CaptureScreenshotAsTexture();
         Vector2 ballAt = Middle((RectTransform)ball.m_body!.Transform);
@@ -61,7 +61,7 @@ public sealed class InboxWindowTests() : BackendFolderTest("app-inbox-window-")
 
         // the inbox page of the settings: the seeded messages, the duck gift first
         OnLoop(host, () => flow.Trigger(SettingsPopup.OpenTrigger));
-        host.RunUntil(() => flow.GetTopmostPopupName() == SettingsPopup.PopupViewName && !flow.IsTransitioning, 600);
+        host.RunUntil(() => flow.GetTopmostPopupName() == SettingsPopup.PopupViewName && !flow.IsTransitioning && !flow.IsClosingPopups, 600);
         host.Step(30);
         var settings = (SettingsPopup)flow.GetTopMostPopup()!;
         Assert.True(settings.m_inboxMessagesBadge!.ActiveSelf);

@@ -49,7 +49,7 @@ public sealed class LeagueResultsWindowTests() : BackendFolderTest("app-league-w
 
         host.Log.Expect("gacha reveal did not open"); // the reveal comes with its own popup
         Task step = host.Invoke(() => hub.CheckLeaderboardClaimableReward());
-        host.RunUntil(() => flow.GetTopmostPopupName() == LeaderboardPopup.PopupViewName && !flow.IsTransitioning, 1200);
+        host.RunUntil(() => flow.GetTopmostPopupName() == LeaderboardPopup.PopupViewName && !flow.IsTransitioning && !flow.IsClosingPopups, 1200);
         host.Step(30);
         var popup = (LeaderboardPopup)flow.GetTopMostPopup()!;
         Assert.Equal("weekly_league", popup.m_titleText!.text);

@@ -24,7 +24,7 @@ public sealed class LiveEventWindowTests() : BackendFolderTest("app-live-event-"
         using EngineHost host = BackendWindow.Open("LiveEvent", m_folder, m_backend);
         (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
 
-        host.RunUntil(() => flow.GetTopmostPopupName() == EventStartPopup.PopupViewName && !flow.IsTransitioning, 2000);
+        host.RunUntil(() => flow.GetTopmostPopupName() == EventStartPopup.PopupViewName && !flow.IsTransitioning && !flow.IsClosingPopups, 2000);
         LiveEventManager live = context.LiveEventManager!;
         Assert.Equal("9103", live.LiveEventId);
         Assert.True(context.CustomisationManager!.IsOnSale);
@@ -36,7 +36,7 @@ public sealed class LiveEventWindowTests() : BackendFolderTest("app-live-event-"
         int again = 0;
         flow.OnTrigger += (name, _) => again += name == "GoToEventStartPopup" ? 1 : 0;
         OnLoop(host, () => flow.ClosePopup());
-        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 600);
+        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning && !flow.IsClosingPopups, 600);
         host.Step(120);
         Assert.Equal(0, again);
         Assert.True(context.KIVUnrankedEventManager!.m_liveEventFirstShown);

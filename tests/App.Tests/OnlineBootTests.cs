@@ -415,7 +415,7 @@ public sealed partial class OnlineBootTests : IAsyncDisposable
             Tarnwick.UI.Flow.FlowManager? flow = null;
             // the old profile is offered once the game has started
             host.RunUntil(() => (flow = Tarnwick.UI.Flow.FlowManager.For(host)) != null && BaseBootScreen.BootComplete
-                && flow.GetTopmostPopupName() == ProfileConflictPopup.PopupViewName && !flow.IsTransitioning, 3000);
+                && flow.GetTopmostPopupName() == ProfileConflictPopup.PopupViewName && !flow.IsTransitioning && !flow.IsClosingPopups, 3000);
             Game.GameContext context = Game.GameContext.For(host)!;
             Assert.NotEqual(oldAccount, context.OnlineServicesManager!.CurrentUser!.NimbroID);
             var popup = (ProfileConflictPopup)flow!.GetTopMostPopup()!;
@@ -428,7 +428,7 @@ public sealed partial class OnlineBootTests : IAsyncDisposable
             }));
             host.RunUntil(() => flow.CurrentScreen is RebootScreen, 600);
             var reboot = (RebootScreen)flow.CurrentScreen!;
-            host.RunUntil(() => reboot.Finished && ReferenceEquals(flow.CurrentScreen, context.MainScreen) && !flow.IsTransitioning, 3000);
+            host.RunUntil(() => reboot.Finished && ReferenceEquals(flow.CurrentScreen, context.MainScreen) && !flow.IsTransitioning && !flow.IsClosingPopups, 3000);
             host.Step(3);
 
             Assert.Equal(oldAccount, context.OnlineServicesManager!.CurrentUser!.NimbroID);

@@ -18,7 +18,7 @@ public sealed class ProfileConflictPopupTests
     private static ProfileConflictPopup Open(EngineHost host, FlowManager flow, CloudSaveMetaData local, CloudSaveMetaData other)
     {
         OnLoop(host, () => flow.Trigger(ProfileConflictPopup.s_triggerString, new ProfileConflictPopup.EnterParams(local, other)));
-        host.RunUntil(() => flow.GetTopmostPopupName() == ProfileConflictPopup.PopupViewName && !flow.IsTransitioning, 300);
+        host.RunUntil(() => flow.GetTopmostPopupName() == ProfileConflictPopup.PopupViewName && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
         host.Step(30);
         return (ProfileConflictPopup)flow.GetTopMostPopup()!;
     }
@@ -48,15 +48,15 @@ public sealed class ProfileConflictPopupTests
 
         // the other side, from a newer app: not taken, the version popup says why
         Click(inject, "TakeOther", popup);
-        host.RunUntil(() => flow.GetTopmostPopupName() == VersionUpdatePopup.PopupViewName && !flow.IsTransitioning, 300);
+        host.RunUntil(() => flow.GetTopmostPopupName() == VersionUpdatePopup.PopupViewName && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
         Assert.False(context.CloudSaveManager!.m_resolvedToServer);
         OnLoop(host, () => ((KIVPopup)flow.GetTopMostPopup()!).ClosePopup());
-        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 300);
+        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
 
         // this device's side: the popup closes and the game goes on with this profile
         popup = Open(host, flow, local, other);
         Click(inject, "KeepLocal", popup);
-        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 300);
+        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
         Assert.False(context.CloudSaveManager!.m_resolvedToServer);
         Assert.Same(context.MainScreen, flow.CurrentScreen);
         host.AssertNoErrors();
@@ -72,11 +72,11 @@ public sealed class ProfileConflictPopupTests
         Assert.True(cloud.ConsentReady());
 
         OnLoop(host, () => flow.Trigger(ConsentPopup.OpenTrigger, new KIVConsentPopupContext { ConsentId = "privacy-test" }));
-        host.RunUntil(() => flow.GetTopmostPopupName() == ConsentPopup.PopupViewName && !flow.IsTransitioning, 300);
+        host.RunUntil(() => flow.GetTopmostPopupName() == ConsentPopup.PopupViewName && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
         Assert.False(cloud.ConsentReady());
 
         OnLoop(host, () => ((KIVPopup)flow.GetTopMostPopup()!).ClosePopup());
-        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 300);
+        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
         Assert.True(cloud.ConsentReady());
     }
 }

@@ -43,7 +43,7 @@ public sealed class RestorePurchasesWindowTests() : BackendFolderTest("app-resto
         Assert.Equal(0, KIVPurchasing.Instance.TotalOwnedLamps());
 
         OnLoop(host, () => flow.Trigger(SettingsPopup.OpenTrigger));
-        host.RunUntil(() => flow.GetTopmostPopupName() == SettingsPopup.PopupViewName && !flow.IsTransitioning, 600);
+        host.RunUntil(() => flow.GetTopmostPopupName() == SettingsPopup.PopupViewName && !flow.IsTransitioning && !flow.IsClosingPopups, 600);
         host.Step(30);
         var settings = (SettingsPopup)flow.GetTopMostPopup()!;
         Assert.True(settings.m_restorePurchasesButton!.ActiveInHierarchy);

@@ -40,11 +40,11 @@ public sealed class RevealHoleTests
         OnLoop(host, reveal.NextOrClose);
         for (int guard = 0; guard < 10 && (flow.PopupStack.Count > 0 || flow.IsTransitioning); guard++)
         {
-            host.RunUntil(() => !flow.IsTransitioning, 600);
+            host.RunUntil(() => !flow.IsTransitioning && !flow.IsClosingPopups, 600);
             if (flow.PopupStack.Count > 0)
                 OnLoop(host, flow.ClosePopup);
             host.Step(5);
         }
-        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 600);
+        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning && !flow.IsClosingPopups, 600);
     }
 }

@@ -24,7 +24,7 @@ public sealed class RevealToastTests
 
         BaseEgg first = Assert.Single(context.EggManager!.Eggs);
         OnLoop(host, first.OpenPopup);
-        host.RunUntil(() => flow.GetTopmostPopupName() == DuckRevealPopup.PopupViewName && !flow.IsTransitioning, 600);
+        host.RunUntil(() => flow.GetTopmostPopupName() == DuckRevealPopup.PopupViewName && !flow.IsTransitioning && !flow.IsClosingPopups, 600);
         var reveal = (DuckRevealPopup)flow.GetTopMostPopup()!;
         for (int i = 0; i < reveal.ClicksToHatch; i++)
             Do(host, reveal.ShakeEgg);
@@ -40,14 +40,14 @@ public sealed class RevealToastTests
         OnLoop(host, reveal.NextOrClose);
         for (int guard = 0; guard < 10 && (flow.PopupStack.Count > 0 || flow.IsTransitioning); guard++)
         {
-            host.RunUntil(() => !flow.IsTransitioning, 600);
+            host.RunUntil(() => !flow.IsTransitioning && !flow.IsClosingPopups, 600);
             // the toast stays queued while any popup of the chain is open
             Assert.False(toast.SceneObject.ActiveSelf);
             if (flow.PopupStack.Count > 0)
                 OnLoop(host, flow.ClosePopup);
             host.Step(5);
         }
-        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 600);
+        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning && !flow.IsClosingPopups, 600);
         host.RunUntil(() => toast.SceneObject.ActiveSelf, 300);
 
         Assert.True(toast.IsAnimating);

@@ -27,7 +27,7 @@ public sealed class SettingsDarkModeTests
         (FlowManager flow, _) = Storage.StorageTour.WaitForHub(host);
         InputInjector inject = Engine.Input.Input.For(host).Inject;
         OnLoop(host, () => flow.Trigger(SettingsPopup.OpenTrigger));
-        host.RunUntil(() => flow.GetTopmostPopupName() == SettingsPopup.PopupViewName && !flow.IsTransitioning, 300);
+        host.RunUntil(() => flow.GetTopmostPopupName() == SettingsPopup.PopupViewName && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
         host.Step(30);
         var popup = (SettingsPopup)flow.GetTopMostPopup()!;
         Image panel = popup.m_versionText!.Transform.Parent!.SceneObject.Get<Image>()!;
@@ -52,7 +52,7 @@ public sealed class SettingsDarkModeTests
         SpriteRenderer bowlLook = bowl.SceneObject.Get<SpriteRenderer>()!;
         Color light = bowlLook.Color;
         OnLoop(host, () => flow.Trigger(ErrorPopup.OpenTrigger, new ErrorPopup.EnterParams { ExtraInfo = "a line under the body" }));
-        host.RunUntil(() => flow.GetTopmostPopupName() == ErrorPopup.PopupViewName && !flow.IsTransitioning, 300);
+        host.RunUntil(() => flow.GetTopmostPopupName() == ErrorPopup.PopupViewName && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
         var popup = (ErrorPopup)flow.GetTopMostPopup()!;
         DarkModePopupFaces faces = popup.SceneObject.Get<DarkModePopupFaces>()!;
         Assert.True(faces.FaceCount >= 1);

@@ -30,7 +30,7 @@ public sealed class SettingsPagesTests
         Assert.True(stats.ActiveInHierarchy);
         Assert.Equal("0", Hatched(stats));
         inject.Back();
-        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 300);
+        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
 
         OnLoop(host, () => KIVAchievementManager.Instance.IncrementProgress(AchievementRequirements.HatchEggs));
         popup = Open(host, flow);
@@ -44,7 +44,7 @@ public sealed class SettingsPagesTests
     private static SettingsPopup Open(EngineHost host, FlowManager flow)
     {
         OnLoop(host, () => flow.Trigger(SettingsPopup.OpenTrigger));
-        host.RunUntil(() => flow.GetTopmostPopupName() == SettingsPopup.PopupViewName && !flow.IsTransitioning, 300);
+        host.RunUntil(() => flow.GetTopmostPopupName() == SettingsPopup.PopupViewName && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
         host.Step(30);
         return (SettingsPopup)flow.GetTopMostPopup()!;
     }

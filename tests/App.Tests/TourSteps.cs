@@ -54,7 +54,7 @@ internal static class TourSteps
         EngineHost host = BootOffline(EngineHost.CreateHeadless(new HostOptions { DataPath = folder, EchoLog = false }));
         Tarnwick.UI.Flow.FlowManager? flow = null;
         host.RunUntil(() => (flow = Tarnwick.UI.Flow.FlowManager.For(host)) != null && Game.UI.Screens.BaseBootScreen.BootComplete
-            && Game.GameContext.For(host)?.MainScreen is { } hub && ReferenceEquals(flow.CurrentScreen, hub) && !flow.IsTransitioning, 1500);
+            && Game.GameContext.For(host)?.MainScreen is { } hub && ReferenceEquals(flow.CurrentScreen, hub) && !flow.IsTransitioning && !flow.IsClosingPopups, 1500);
         host.RunUntil(() => Game.GameContext.For(host)!.MainScreen!.ReadyToPlay, 600);
         return host;
     }
@@ -158,7 +158,7 @@ internal static class TourSteps
     public static DuckRevealPopup RevealDuck(EngineHost host, Tarnwick.UI.Flow.FlowManager flow, InputInjector inject, BaseEgg egg)
     {
         Tap(host, inject, egg.Position);
-        host.RunUntil(() => flow.GetTopmostPopupName() == DuckRevealPopup.PopupViewName && !flow.IsTransitioning, 300);
+        host.RunUntil(() => flow.GetTopmostPopupName() == DuckRevealPopup.PopupViewName && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
         var reveal = (DuckRevealPopup)flow.GetTopMostPopup()!;
         for (int i = 0; i < 40 && reveal.m_duckTraitsUI!.Duck is null; i++)
         {
@@ -174,7 +174,7 @@ internal static class TourSteps
     public static DuckRevealPopup RevealHatched(EngineHost host, Tarnwick.UI.Flow.FlowManager flow, BaseEgg egg)
     {
         OnLoop(host, () => flow.Trigger(DuckRevealPopup.RevealTrigger, new DuckRevealPopup.EnterParams { Egg = egg, AllowClose = true }));
-        host.RunUntil(() => flow.GetTopmostPopupName() == DuckRevealPopup.PopupViewName && !flow.IsTransitioning, 600);
+        host.RunUntil(() => flow.GetTopmostPopupName() == DuckRevealPopup.PopupViewName && !flow.IsTransitioning && !flow.IsClosingPopups, 600);
         var reveal = (DuckRevealPopup)flow.GetTopMostPopup()!;
         for (int i = 0; i < reveal.ClicksToHatch; i++)
             Do(host, reveal.ShakeEgg);

@@ -7,7 +7,7 @@ internal static class UiArt
 {
     public static readonly string[] BuildingKinds = ["LampHouse", "PitGate", "Wheel", "Temple", "PVP"];
     public static readonly string[] BuildingLooks = ["Locked", "BelowHalf", "ToMax", "Max"];
-    public static readonly string[] HudIcons = ["Settings", "Store", "Book", "Storage", "Battle", "Events", "Inbox", "Wheel"];
+    public static readonly string[] HudIcons = ["Settings", "Store", "Book", "Storage", "Battle", "Events", "Inbox", "Wheel", "Edit"];
     public static readonly string[] WidgetIcons = ["Close", "Back", "Check", "Info", "Plus", "Lock"];
 
     private static readonly SKColor s_grass = new(0x8F, 0xC9, 0x5A);
@@ -582,6 +582,18 @@ internal static class UiArt
                     c.DrawLine(72, 32, 48, 52, flap);
                 }
                 break;
+            case "Edit":
+            {
+                // a pencil across the disc, its tip at the bottom left: arranging the colony, not the camera
+                using SKPath body = DuckArt.Polygon((62, 20), (76, 34), (40, 70), (26, 56));
+                c.DrawPath(body, mark);
+                using SKPath tip = DuckArt.Polygon((26, 56), (40, 70), (20, 76));
+                using var lead = new SKPaint { IsAntialias = true, Color = Styles.Outline };
+                c.DrawPath(tip, lead);
+                using var band = new SKPaint { IsAntialias = true, Color = blue, StrokeWidth = 4, Style = SKPaintStyle.Stroke };
+                c.DrawLine(54, 28, 68, 42, band);
+                break;
+            }
             default:
                 c.DrawCircle(48, 48, 24, line);
                 c.DrawLine(48, 24, 48, 72, line);

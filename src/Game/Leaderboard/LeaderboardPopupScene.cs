@@ -28,12 +28,8 @@ internal static class LeaderboardPopupScene
         RectTransform root = CanvasRoot(LeaderboardPopup.PopupViewName, SortingOrder);
         Darkenator(root, 0.6f);
         SceneObject darkenator = root.GetChild(root.ChildCount - 1).SceneObject;
-        Image panel = Add<Image>("Panel", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 1300f));
-        panel.Sprite = PanelSprite();
-        panel.Type = Image.ImageType.Sliced;
+        Image panel = PopupFrame("Panel", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 1300f));
         RectTransform p = panel.RectTransform!;
-        GenericPopupTween show = root.SceneObject.Add<GenericPopupTween>();
-        show.TargetCanvas = [panel.SceneObject.Add<CanvasGroup>()];
 
         Font? font = FontService.Current.Get("NotoSans");
         Text title = Label(p, font, "Title", new Vector2(0f, 560f), new Vector2(760f, 90f), 54, Ink);

@@ -52,8 +52,19 @@ internal static class SoupScenes
         popup.m_contentRect = panel;
 
         Localised(panel, "Title", new Vector2(0f, 490f), new Vector2(780f, 90f), 56, Ink, SoupViewKeys.PopupTitle);
-        Image pot = Sliced("Pot", panel, PanelSprite(), new Vector2(0.5f, 0.5f), new Vector2(0f, 280f), new Vector2(300f, 220f));
-        pot.Color = Broth;
+        // the hub's soup bowl, not a green box (the box only when the sheet lacks the bowl)
+        Image pot = Add<Image>("Pot", panel, new Vector2(0.5f, 0.5f), new Vector2(0f, 280f), new Vector2(300f, 220f));
+        if (GeneratedSheet.For(Engine.Hosting.EngineHost.Current, "Sprites/Hub").GetValueOrDefault("SoupBowl") is { } bowl)
+        {
+            pot.Sprite = bowl;
+            pot.PreserveAspect = true;
+        }
+        else
+        {
+            pot.Sprite = PanelSprite();
+            pot.Type = Image.ImageType.Sliced;
+            pot.Color = Broth;
+        }
         pot.RaycastTarget = false;
         popup.m_soupIVIText = Localised(panel, "Description", new Vector2(0f, 60f), new Vector2(760f, 160f), 36, Ink, null);
 
@@ -181,7 +192,7 @@ internal static class SoupScenes
     }
 
     private static RectTransform Panel(RectTransform root, string name, Vector2 size)
-        => Sliced(name, root, PanelSprite(), new Vector2(0.5f, 0.5f), Vector2.Zero, size).RectTransform!;
+        => PopupFrame(name, root, new Vector2(0.5f, 0.5f), Vector2.Zero, size).RectTransform!;
 
     private static LocaliseText Localised(RectTransform parent, string name, Vector2 position, Vector2 size, int fontSize, Color colour, string? key)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Animation;
 using Engine.Assets;
+using Engine.Hosting;
 using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;
@@ -135,6 +136,16 @@ internal static class SceneKit
         return text;
     }
 
+    /// <summary>Lets the text shrink to fit its rectangle, down to <paramref name="minSize"/>, instead of
+    /// running past it (a translated or long caption on a button).</summary>
+    public static Text ShrinkToFit(Text text, int minSize)
+    {
+        text.ResizeTextMaxSize = text.FontSize;
+        text.ResizeTextMinSize = Math.Min(minSize, text.FontSize);
+        text.ResizeTextForBestFit = true;
+        return text;
+    }
+
     /// <summary>Localises the text by that key at once.</summary>
     public static LocaliseText Localise(Text text, string key)
     {
@@ -143,13 +154,34 @@ internal static class SceneKit
         return localised;
     }
 
-    /// <summary>A nine-sliced image of that sprite.</summary>
+    /// <summary>A nine-sliced image of that sprite. A sprite without borders cannot keep its corners:
+    /// it draws stretched, with one warning per sprite name and run.</summary>
     public static Image Sliced(string name, RectTransform parent, Sprite? sprite, Vector2 anchor, Vector2 position, Vector2 size)
     {
         Image image = Add<Image>(name, parent, anchor, position, size);
         image.Sprite = sprite;
         image.Type = Image.ImageType.Sliced;
+        if (sprite != null && sprite.Border == Vector4.Zero)
+            SlicedWarnings.For(EngineHost.Current).Warn(sprite.Name);
         return image;
+    }
+
+    /// <summary>A sprite of the shipped widget sheet by name (read once per run); none when missing.</summary>
+    public static Sprite? Widget(string name) => GeneratedSheet.For(EngineHost.Current, WidgetSheet).GetValueOrDefault(name);
+
+    /// <summary>The sheet of the shared widgets (frames, buttons, switches, bars).</summary>
+    public const string WidgetSheet = "Sprites/Widgets";
+
+    /// <summary>
+    /// A panel in the popups' one framed style: the widget sheet's popup frame, sliced so it keeps its
+    /// corners at any size (the drawn panel when the sheet lacks it), tinted by <paramref name="face"/>
+    /// (white unless given; the book's pages take their paper).
+    /// </summary>
+    public static Image PopupFrame(string name, RectTransform parent, Vector2 anchor, Vector2 position, Vector2 size, Color? face = null)
+    {
+        Image frame = Sliced(name, parent, Widget("PopupFrame") ?? PanelSprite(), anchor, position, size);
+        frame.Color = face ?? Color.White;
+        return frame;
     }
 
     /// <summary>A button on a sliced back of that colour, with a centred label that lets touches
@@ -191,7 +223,7 @@ internal static class SceneKit
     {
         RectTransform canvas = CanvasRoot("Canvas", sortingOrder, rootObject.Transform);
         Add<Image>("Darkenator", canvas, s_middle, Vector2.Zero, new Vector2(4000f, 4000f)).Color = new Color(0f, 0f, 0f, 0.6f);
-        return Sliced("Panel", canvas, widgets.GetValueOrDefault("PopupFrame"), s_middle, Vector2.Zero, size).RectTransform!;
+        return Sliced("Panel", canvas, widgets.GetValueOrDefault("PopupFrame") ?? PanelSprite(), s_middle, Vector2.Zero, size).RectTransform!;
     }
 
     /// <summary>A full-size dark overlay that also takes the touches meant for what lies below.</summary>
@@ -259,5 +291,31 @@ internal static class SceneKit
         else
             Log.Warning(LogID.KIV_UI, "The atlas {0} could not be read: {1}", name, failure);
         return new Dictionary<string, Sprite>(StringComparer.Ordinal);
+    }
+}
+
+/// <summary>The sprites of one run already warned about as sliced frames without borders.</summary>
+internal sealed class SlicedWarnings
+{
+    private readonly HashSet<string> m_warned = new(StringComparer.Ordinal);
+
+    public static SlicedWarnings For(EngineHost host)
+    {
+        SlicedWarnings? warnings = host.GetService<SlicedWarnings>();
+        if (warnings == null)
+        {
+            warnings = new SlicedWarnings();
+            host.SetService(warnings);
+        }
+        return warnings;
+    }
+
+    /// <summary>Warns once about <paramref name="sprite"/>; true when this call warned.</summary>
+    public bool Warn(string sprite)
+    {
+        if (!m_warned.Add(sprite))
+            return false;
+        Log.Warning(LogID.KIV_UI, "The sprite {0} has no borders: sliced, it draws stretched and loses its corners", sprite);
+        return true;
     }
 }

@@ -28,6 +28,8 @@ public partial class FlowManager : Component
     private UIScreen? m_currentScreen;
     private readonly List<UIPopup> m_activePopupStack = [];
     private Task m_transitionTask = Task.CompletedTask;
+    // popups taken off the stack whose exit routine still runs, with the close that finishes them
+    private readonly Dictionary<UIPopup, Task> m_closingPopups = [];
 
     /// <summary>When set, the back key calls this instead of its own handling.</summary>
     public Action? OnBackButtonPressedOverride;
@@ -71,6 +73,9 @@ public partial class FlowManager : Component
 
     /// <summary>True while the navigation recorded last (a trigger's change or a reload) runs.</summary>
     public bool IsTransitioning => !m_transitionTask.IsCompleted;
+
+    /// <summary>True while a closed popup still plays its exit routine.</summary>
+    public bool IsClosingPopups => m_closingPopups.Count > 0;
 
     // ---- queries -----------------------------------------------------------------------------
 
@@ -292,6 +297,14 @@ public partial class FlowManager : Component
             }
         }
 
+        // opened again while it still closes: it finishes closing first, then opens afresh
+        if (m_closingPopups.TryGetValue(popup, out Task? closing))
+        {
+            await closing;
+            if (!popup.IsAlive())
+                return;
+        }
+
         UIPopup? previousTop = GetTopMostPopup();
         popup.SceneObject.SetActive(true);
         m_activePopupStack.Add(popup);
@@ -329,20 +342,43 @@ public partial class FlowManager : Component
         UIPopup popup = m_activePopupStack[^1];
         m_activePopupStack.RemoveAt(m_activePopupStack.Count - 1);
 
-        if (runExitRoutine && popup.IsAlive())
-            await popup.PreExitRoutine();
-        if (popup.IsAlive())
+        Task exit = runExitRoutine && popup.IsAlive() ? popup.PreExitRoutine() : Task.CompletedTask;
+        if (exit.IsCompleted)
         {
-            popup.OnViewExit();
-            popup.SceneObject.SetActive(popup.ViewDefinition?.AlwaysEnabled ?? false);
-            if (popup.ViewDefinition?.UnloadOnExit == true)
-                UnloadPopup(popup).Forget();
+            await exit;
+            ExitClosed(popup);
+        }
+        else
+        {
+            // a launch of this popup meanwhile waits until it has left entirely
+            var closed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            m_closingPopups[popup] = closed.Task;
+            try
+            {
+                await exit;
+                ExitClosed(popup);
+            }
+            finally
+            {
+                m_closingPopups.Remove(popup);
+                closed.TrySetResult();
+            }
         }
         if (suppressFocusRegained)
             return;
         UIView? top = m_activePopupStack.Count == 0 ? CurrentScreen : GetTopMostPopup();
         if (top != null)
             RegainFocus(top);
+    }
+
+    private void ExitClosed(UIPopup popup)
+    {
+        if (!popup.IsAlive())
+            return;
+        popup.OnViewExit();
+        popup.SceneObject.SetActive(popup.ViewDefinition?.AlwaysEnabled ?? false);
+        if (popup.ViewDefinition?.UnloadOnExit == true)
+            UnloadPopup(popup).Forget();
     }
 
     /// <summary>Closes every popup from the top down (no exit routines); then the current screen

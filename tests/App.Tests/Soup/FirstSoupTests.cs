@@ -56,7 +56,7 @@ public sealed class FirstSoupTests
                     TourSteps.CarryIntoHole(host, inject, ducks, duck, context.DuckHole!);
                     int expected = fed;
                     host.RunUntil(() => hole.SacrificeCount == expected, 300);
-                    host.RunUntil(() => !hole.IsHoleEventRunning && flow.PopupStack.Count == 0 && !flow.IsTransitioning, 900);
+                    host.RunUntil(() => !hole.IsHoleEventRunning && flow.PopupStack.Count == 0 && !flow.IsTransitioning && !flow.IsClosingPopups, 900);
                     host.Step(30);
                     if (fed < 5)
                         Assert.False(bowl.m_lockedState.ActiveSelf);

@@ -33,7 +33,7 @@ public sealed class SoupBowlLockTests
             // five fed at once, as the colony list feeds them: the soup's first-time gate opens
             OnLoop(host, () => context.DuckHole!.ForceSacrifices([.. ducks.DuckList.Take(5)], null));
             host.RunUntil(() => context.HoleEventManager!.SacrificeCount == 5, 300);
-            host.RunUntil(() => !context.HoleEventManager!.IsHoleEventRunning && flow.PopupStack.Count == 0 && !flow.IsTransitioning, 900);
+            host.RunUntil(() => !context.HoleEventManager!.IsHoleEventRunning && flow.PopupStack.Count == 0 && !flow.IsTransitioning && !flow.IsClosingPopups, 900);
             host.Step(10);
             Assert.True(ShowSoupFirstTimeCondition.IsSoupSacrificeConditionMet(context));
             context.PlayerProfile!.SaveSafely();

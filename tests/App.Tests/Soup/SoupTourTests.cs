@@ -101,14 +101,14 @@ internal static class SoupTour
 
         // the first tap shows the soup's help pages; once they close, the soup popup opens with its free first soup
         Tap(host, inject, bowl.Transform.Position);
-        host.RunUntil(() => flow.GetTopmostPopupName() == SoupSurfacingLogic.PagedInfoViewName && !flow.IsTransitioning, 300);
+        host.RunUntil(() => flow.GetTopmostPopupName() == SoupSurfacingLogic.PagedInfoViewName && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
         shot?.Invoke("help");
         host.RunUntilDone(host.Invoke(() =>
         {
             ((KIVPopup)flow.GetTopMostPopup()!).ClosePopup();
             return Task.CompletedTask;
         }));
-        host.RunUntil(() => flow.GetTopmostPopupName() == SoupScenes.StartPopupScene && !flow.IsTransitioning, 300);
+        host.RunUntil(() => flow.GetTopmostPopupName() == SoupScenes.StartPopupScene && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
         var popup = (SoupIVIPopup)flow.GetTopMostPopup()!;
         Assert.True(ProfileStore.GetBool(ProfileStore.For(host).Store, ProfileConstants.SoupInfoUsed));
         Assert.True(popup.m_freeIVIButton!.ActiveSelf);
@@ -120,7 +120,7 @@ internal static class SoupTour
         var prompts = new List<string>();
         context.MainScreen!.OnHoleSpeechBubble += data => prompts.Add(data.TextKey);
         ClickRect(inject, (RectTransform)popup.m_freeIVIButton.Transform);
-        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 300);
+        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
         Assert.Equal(State.DuckInSoup, soup.CurrentSoupState);
         Assert.True(context.DuckHole!.SoupActive);
         Assert.True(bowl.m_soupCookingText!.ActiveSelf);
@@ -139,11 +139,11 @@ internal static class SoupTour
         Assert.Equal(4, ducks.DuckCount);
         Assert.True(bowl.m_closeButton!.ActiveSelf);
         Tap(host, inject, bowl.m_closeButton.Transform.Position);
-        host.RunUntil(() => flow.GetTopmostPopupName() == SoupScenes.CancelPopupScene && !flow.IsTransitioning, 300);
+        host.RunUntil(() => flow.GetTopmostPopupName() == SoupScenes.CancelPopupScene && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
         host.Step(10);
         shot?.Invoke("cancel-popup");
         ClickRect(inject, Named(flow.GetTopMostPopup()!, "CancelSoupButton"));
-        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 300);
+        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
         Assert.Equal(State.ReadyAndWaiting, soup.CurrentSoupState);
         Assert.False(bowl.m_closeButton.ActiveSelf);
         Assert.Empty(soup.SoupDucks);
@@ -157,12 +157,12 @@ internal static class SoupTour
         // started again, still free: five ducks carried into the hole fall into the soup and swim; each count has its prompt
         prompts.Clear();
         Tap(host, inject, bowl.Transform.Position);
-        host.RunUntil(() => flow.GetTopmostPopupName() == SoupScenes.StartPopupScene && !flow.IsTransitioning, 300);
+        host.RunUntil(() => flow.GetTopmostPopupName() == SoupScenes.StartPopupScene && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
         popup = (SoupIVIPopup)flow.GetTopMostPopup()!;
         Assert.True(popup.m_freeIVIButton!.ActiveSelf);
         host.Step(10);
         ClickRect(inject, (RectTransform)popup.m_freeIVIButton.Transform);
-        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 300);
+        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
         Assert.Equal(State.DuckInSoup, soup.CurrentSoupState);
         host.Step(60);
         List<DuckV2> carried = ducks.DuckList.Take(5).ToList();
@@ -185,7 +185,7 @@ internal static class SoupTour
         ClickRect(inject, (RectTransform)bubble.m_HoleSpeechBubble!.Transform);
         host.Step(3);
         Assert.Equal(State.RewardCollected, soup.CurrentSoupState);
-        host.RunUntil(() => flow.CurrentScreen is CosmicSoupRewardScreen && !flow.IsTransitioning, 900);
+        host.RunUntil(() => flow.CurrentScreen is CosmicSoupRewardScreen && !flow.IsTransitioning && !flow.IsClosingPopups, 900);
         var result = (CosmicSoupRewardScreen)flow.CurrentScreen!;
         Assert.NotNull(result.EnterParams);
         Assert.NotEqual(string.Empty, result.Feedback.key);
@@ -201,7 +201,7 @@ internal static class SoupTour
 
         // continue: the exit clip, the wipe back to the hub, the soup's egg out of the hole
         ClickRect(inject, Named(result, "ContinueButton"));
-        host.RunUntil(() => flow.CurrentScreen == context.MainScreen && !flow.IsTransitioning, 900);
+        host.RunUntil(() => flow.CurrentScreen == context.MainScreen && !flow.IsTransitioning && !flow.IsClosingPopups, 900);
         host.RunUntil(() => context.EggManager!.HasSoupEgg(), 300);
         Assert.True(soup.HasMadeSoup);
         Assert.Empty(soup.SoupDucks);
@@ -226,7 +226,7 @@ internal static class SoupTour
         host.Step(5);
         Assert.True(soupEgg.EggReadyToHatch());
         Tap(host, inject, soupEgg.Position);
-        host.RunUntil(() => flow.GetTopmostPopupName() == DuckRevealPopup.PopupViewName && !flow.IsTransitioning, 300);
+        host.RunUntil(() => flow.GetTopmostPopupName() == DuckRevealPopup.PopupViewName && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
         var reveal = (DuckRevealPopup)flow.GetTopMostPopup()!;
         Assert.Same(soupEgg, reveal.CurrentEgg);
         host.RunUntil(() =>
@@ -263,7 +263,7 @@ internal static class SoupTour
                 return Task.CompletedTask;
             }));
         }
-        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 300);
+        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
         host.Step(10);
         Assert.Contains("trigger " + SoupSurfacingLogic.SoupIntroTrigger, bowl.AnimatorCalls);
         Assert.True(bowl.m_readyState.ActiveSelf);

@@ -53,7 +53,7 @@ public sealed class DuckCardTourTests
         {
             Vector3 at = Camera.Main!.WorldToScreenPoint(tapped.Transform.Position);
             inject.Click(at.X, at.Y);
-            host.RunUntil(() => flow.CurrentView?.ViewDefinition?.ViewName == DuckInfoPopup.PopupViewName && !flow.IsTransitioning, 300);
+            host.RunUntil(() => flow.CurrentView?.ViewDefinition?.ViewName == DuckInfoPopup.PopupViewName && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
             return (DuckInfoPopup)flow.CurrentView!;
         }
         DuckInfoPopup card = OpenCard();
@@ -111,7 +111,7 @@ public sealed class DuckCardTourTests
             return Task.CompletedTask;
         }));
         Click(inject, "ShareButton", card);
-        host.RunUntil(() => flow.CurrentView is ShareDuckScreen && !flow.IsTransitioning, 300);
+        host.RunUntil(() => flow.CurrentView is ShareDuckScreen && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
         var screen = (ShareDuckScreen)flow.CurrentView!;
         host.Step(5);
         Assert.True(context.ToyManager!.IsPaused);
@@ -162,16 +162,16 @@ public sealed class DuckCardTourTests
 
         // the back key closes it: the colony runs again
         inject.Back();
-        host.RunUntil(() => ReferenceEquals(flow.CurrentView, context.MainScreen) && !flow.IsTransitioning, 300);
+        host.RunUntil(() => ReferenceEquals(flow.CurrentView, context.MainScreen) && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
         Assert.False(context.ToyManager.IsPaused);
 
         // the clone confirmation opens through the shipped flow; leaving it (here by cancel) closes every popup, the card too
         host.Post(() => flow.Trigger(ClonePopup.OpenTrigger, new KIV.UI.Popups.ClonePopupParams { Ducks = [tapped, other] }));
-        host.RunUntil(() => flow.CurrentView is ClonePopup && !flow.IsTransitioning, 300);
+        host.RunUntil(() => flow.CurrentView is ClonePopup && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
         var clone = (ClonePopup)flow.CurrentView!;
         Assert.Equal([tapped, other], clone.Ducks);
         Click(inject, "Cancel", clone);
-        host.RunUntil(() => ReferenceEquals(flow.CurrentView, context.MainScreen) && !flow.IsTransitioning, 300);
+        host.RunUntil(() => ReferenceEquals(flow.CurrentView, context.MainScreen) && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
         Assert.False(card.SceneObject.ActiveInHierarchy);
 
         // opened again it pops in; its close button plays it out before the flow lets it go

@@ -59,7 +59,7 @@ public sealed class EditModeTourTests
             ClickButton(inject, host, "EditModeButton");
             host.RunUntil(() => wipe.SceneObject.ActiveSelf, 60);
             AssertCovers();
-            host.RunUntil(() => flow.CurrentScreen is EditModeScreen && !wipe.SceneObject.ActiveSelf && !flow.IsTransitioning, 900);
+            host.RunUntil(() => flow.CurrentScreen is EditModeScreen && !wipe.SceneObject.ActiveSelf && !flow.IsTransitioning && !flow.IsClosingPopups, 900);
             host.Step(70);
             return (EditModeScreen)flow.CurrentScreen!;
         }
@@ -99,7 +99,7 @@ public sealed class EditModeTourTests
         // a slot's button opens its skin catalogue over the edit mode, fed by the book's grid helper
         string first = context.NestManager.Nests.OfType<Nest>().First().m_nestCustomisation!.InventoryData!.ItemId;
         ClickRect(inject, (RectTransform)buttons.First(b => b.m_inventoryData?.ItemId == first).Transform);
-        host.RunUntil(() => flow.CurrentView is CustomisableCataloguePopup && !flow.IsTransitioning, 300);
+        host.RunUntil(() => flow.CurrentView is CustomisableCataloguePopup && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
         var catalogue = (CustomisableCataloguePopup)flow.CurrentView!;
         host.RunUntil(() => catalogue.GridProvider != null, 30);
         Assert.True(catalogue.GridProvider!.ScrollGridItemCount() > 0);
@@ -124,7 +124,7 @@ public sealed class EditModeTourTests
         Assert.True(counter[0].Y >= panel[2].Y || counter[0].X >= panel[2].X, $"the panel's top {panel[2].Y} lies over the feather counter from {counter[0].Y}");
         shot?.Invoke("catalogue");
         ClickButton(inject, host, "CloseButton", catalogue);
-        host.RunUntil(() => ReferenceEquals(flow.CurrentView, edit) && !flow.IsTransitioning, 300);
+        host.RunUntil(() => ReferenceEquals(flow.CurrentView, edit) && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
         Assert.Equal(AreaTags.EditMode, areas.ActiveAreaTag);
         host.Step(5);
         // closed, the catalogue takes its lift of the counters with it
@@ -140,14 +140,14 @@ public sealed class EditModeTourTests
             return Task.CompletedTask;
         }));
         ClickRect(inject, (RectTransform)buttons.First(b => b.m_inventoryData?.ItemId == first).Transform);
-        host.RunUntil(() => flow.CurrentView is CustomisableCataloguePopup && !flow.IsTransitioning, 300);
+        host.RunUntil(() => flow.CurrentView is CustomisableCataloguePopup && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
         host.Step(10);
         cells.Clear();
         catalogue.SceneObject.GetAllInChildren(cells);
         ClickRect(inject, (RectTransform)cells.First(o => o.SceneObject.ActiveInHierarchy && o.CustomisationData?.ID == bought.ID).Transform);
         host.Step(3);
         ClickButton(inject, host, "BuyActive", catalogue);
-        host.RunUntil(() => ReferenceEquals(flow.CurrentView, edit) && !flow.IsTransitioning, 300);
+        host.RunUntil(() => ReferenceEquals(flow.CurrentView, edit) && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
         Assert.Equal(50, wallet.GetCurrencyValue(CurrencyTypes.SOFT));
         Assert.Equal(bought.ID, context.ActiveInventoryManager!.GetCustomisationFromID<CustomisationData>(first)!.ID);
         // the nest in the world wears it and plays its reveal
@@ -160,7 +160,7 @@ public sealed class EditModeTourTests
         ClickButton(inject, host, "LeaveButton", edit);
         host.RunUntil(() => wipe.SceneObject.ActiveSelf, 60);
         AssertCovers();
-        host.RunUntil(() => ReferenceEquals(flow.CurrentScreen, context.MainScreen) && !wipe.SceneObject.ActiveSelf && !flow.IsTransitioning, 900);
+        host.RunUntil(() => ReferenceEquals(flow.CurrentScreen, context.MainScreen) && !wipe.SceneObject.ActiveSelf && !flow.IsTransitioning && !flow.IsClosingPopups, 900);
         AssertBackInTheColony();
 
         // the back key leaves the same way, wiping back to the colony (once input is taken again)
@@ -169,7 +169,7 @@ public sealed class EditModeTourTests
         Assert.Equal(AreaTags.EditMode, areas.ActiveAreaTag);
         inject.Back();
         host.RunUntil(() => wipe.SceneObject.ActiveSelf, 60);
-        host.RunUntil(() => ReferenceEquals(flow.CurrentScreen, context.MainScreen) && !wipe.SceneObject.ActiveSelf && !flow.IsTransitioning, 900);
+        host.RunUntil(() => ReferenceEquals(flow.CurrentScreen, context.MainScreen) && !wipe.SceneObject.ActiveSelf && !flow.IsTransitioning && !flow.IsClosingPopups, 900);
         AssertBackInTheColony();
         host.Step(10);
         shot?.Invoke("hub-again");

@@ -24,9 +24,9 @@ public sealed class LampNameFieldTests
         using EngineHost host = StorageTour.Start(run.Path, windowed: false);
         (FlowManager flow, Game.GameContext context) = StorageTour.WaitForHub(host);
         OnLoop(host, () => flow.Trigger(StorageScreen.EnterTrigger));
-        host.RunUntil(() => flow.CurrentScreen == context.StorageScreen && !flow.IsTransitioning, 300);
+        host.RunUntil(() => flow.CurrentScreen == context.StorageScreen && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
         OnLoop(host, () => flow.Trigger(StorageScreen.LampNamePopupTrigger));
-        host.RunUntil(() => flow.GetTopmostPopupName() == StorageLampNameChange.ViewName && !flow.IsTransitioning, 300);
+        host.RunUntil(() => flow.GetTopmostPopupName() == StorageLampNameChange.ViewName && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
         host.Step(10);
         var popup = (StorageLampNameChange)flow.GetTopMostPopup()!;
         Image field = popup.m_inputField!.SceneObject.Get<Image>()!;

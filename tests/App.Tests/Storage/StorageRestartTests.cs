@@ -43,7 +43,7 @@ public sealed class StorageRestartTests
 
             // the colony list opened on the hub, before the storage screen was ever entered
             Click(inject, "DuckListButton", context.MainScreen!);
-            host.RunUntil(() => flow.GetTopmostPopupName() == KIV.UI.Popups.ColonyListPopup.ViewName && !flow.IsTransitioning, 200);
+            host.RunUntil(() => flow.GetTopmostPopupName() == KIV.UI.Popups.ColonyListPopup.ViewName && !flow.IsTransitioning && !flow.IsClosingPopups, 200);
             host.Step(10);
             var popup = (KIV.UI.Popups.ColonyListPopup)flow.GetTopMostPopup()!;
             Assert.Equal((1, StorageCapacity.TotalLimit(host)), popup.m_lampLimit!.LastValues);
@@ -53,11 +53,11 @@ public sealed class StorageRestartTests
             Assert.Equal([storedId], popup.Items.Where(r => r.SceneObject.ActiveSelf).Select(r => r.Duck!.ID));
             Assert.Equal(1, popup.m_lampLimit.LastValues.count);
             inject.Back();
-            host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 200);
+            host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning && !flow.IsClosingPopups, 200);
 
             // the storage screen's first visit of the run shows the duck inside its lamp
             OnLoop(host, () => StorageTransitions.GoToStorage(host));
-            host.RunUntil(() => flow.CurrentScreen == storage && !flow.IsTransitioning, 300);
+            host.RunUntil(() => flow.CurrentScreen == storage && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
             host.Step(30);
             DuckV2 stored = storage.StorageArea!.GetDuckObjectsInArea(0).Single();
             Assert.Equal(storedId, stored.ID);
@@ -87,7 +87,7 @@ public sealed class StorageRestartTests
         ducks.DuckList[2].Transform.Position = new Vector3(3f, -7.5f, 0f);
         Vector3 house = context.DuckStorageLogic.m_duckStorageObject!.Transform.Position + new Vector3(0f, 1f, 0f);
         Drag(host, inject, carried.Transform.Position, house);
-        host.RunUntil(() => flow.CurrentScreen == context.StorageScreen && !flow.IsTransitioning, 300);
+        host.RunUntil(() => flow.CurrentScreen == context.StorageScreen && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
         host.Step(60);
         return carried.ID;
     }

@@ -41,10 +41,10 @@ internal static class StorageTour
     {
         FlowManager flow = null!;
         host.RunUntil(() => (flow = FlowManager.For(host)!) != null && BaseBootScreen.BootComplete && Game.GameContext.For(host)?.MainScreen is { } hub
-            && ReferenceEquals(flow.CurrentScreen, hub) && !flow.IsTransitioning, 1500);
+            && ReferenceEquals(flow.CurrentScreen, hub) && !flow.IsTransitioning && !flow.IsClosingPopups, 1500);
         Game.GameContext context = Game.GameContext.For(host)!;
         // a player past the calendar's gate finds a day due: collecting it lets the hub's queue go on
-        host.RunUntil(() => context.MainScreen!.ReadyToPlay || (flow.CurrentView is KIV.DailyLoginRewardPopup && !flow.IsTransitioning), 600);
+        host.RunUntil(() => context.MainScreen!.ReadyToPlay || (flow.CurrentView is KIV.DailyLoginRewardPopup && !flow.IsTransitioning && !flow.IsClosingPopups), 600);
         if (!context.MainScreen!.ReadyToPlay)
         {
             host.Post(() => flow.ClosePopup());
@@ -117,7 +117,7 @@ internal static class StorageTour
 
         StorageScreen storage = context.StorageScreen!;
         Assert.Equal((int)AreaTags.StorageArea, carried.Area);
-        host.RunUntil(() => flow.CurrentScreen == storage && !flow.IsTransitioning, 300);
+        host.RunUntil(() => flow.CurrentScreen == storage && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
         host.Step(60);
         Assert.Equal(1, storage.LampAt(0)!.LampDucksCount);
         Assert.Equal(2, ducks.DuckCount);
@@ -128,7 +128,7 @@ internal static class StorageTour
         shot?.Invoke("storage");
 
         // the first lamp's help opens over the storage screen: its second page, then closed
-        host.RunUntil(() => flow.GetTopmostPopupName() == PagedInfoPopup.ViewName && !flow.IsTransitioning, 300);
+        host.RunUntil(() => flow.GetTopmostPopupName() == PagedInfoPopup.ViewName && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
         var help = (PagedInfoPopup)flow.GetTopMostPopup()!;
         host.Step(5);
         Assert.Equal((0, 2), (help.CurrentPageIndex, help.Definition!.LoadedPageCount));
@@ -137,7 +137,7 @@ internal static class StorageTour
         host.Step(5);
         Assert.Equal(1, help.CurrentPageIndex);
         Click(inject, "Close", help);
-        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 300);
+        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
         host.Step(5);
         Assert.False(PagedInfoPopup.HowToPlayActive);
 
@@ -166,7 +166,7 @@ internal static class StorageTour
         Assert.False(storage.m_storageOnDuckMoveLogic.m_evictBox.ActiveSelf);
 
         Click(inject, "Edit name", storage);
-        host.RunUntil(() => flow.GetTopmostPopupName() == StorageLampNameChange.ViewName && !flow.IsTransitioning, 200);
+        host.RunUntil(() => flow.GetTopmostPopupName() == StorageLampNameChange.ViewName && !flow.IsTransitioning && !flow.IsClosingPopups, 200);
         host.Step(5);
         var popup = (StorageLampNameChange)flow.GetTopMostPopup()!;
         ClickRect(inject, (RectTransform)popup.m_inputField!.Transform);
@@ -177,11 +177,11 @@ internal static class StorageTour
         Assert.Equal("Den", popup.InputValue);
         Assert.True(popup.m_confirmButton!.Interactable);
         ClickRect(inject, (RectTransform)popup.m_confirmButton!.Transform);
-        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 200);
+        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning && !flow.IsClosingPopups, 200);
         Assert.Equal("Den", storage.LampAt(0)!.LampName);
 
         inject.Back();
-        host.RunUntil(() => flow.CurrentScreen == context.MainScreen && !flow.IsTransitioning, 300);
+        host.RunUntil(() => flow.CurrentScreen == context.MainScreen && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
         Assert.Equal(AreaTags.MainArea, context.AreaManager!.ActiveAreaTag);
     }
 
@@ -204,7 +204,7 @@ internal static class StorageTour
         host.Step(3);
 
         Click(inject, "DuckListButton", context.MainScreen!);
-        host.RunUntil(() => flow.GetTopmostPopupName() == KIV.UI.Popups.ColonyListPopup.ViewName && !flow.IsTransitioning, 200);
+        host.RunUntil(() => flow.GetTopmostPopupName() == KIV.UI.Popups.ColonyListPopup.ViewName && !flow.IsTransitioning && !flow.IsClosingPopups, 200);
         host.Step(10);
         var popup = (KIV.UI.Popups.ColonyListPopup)flow.GetTopMostPopup()!;
         Assert.Equal(4, popup.Items.Count(r => r.SceneObject.ActiveSelf));
@@ -254,7 +254,7 @@ internal static class StorageTour
         Assert.Equal(moved.Order(), popup.Items.Where(r => r.SceneObject.ActiveSelf).Select(r => r.Duck!.ID).Order());
         shot?.Invoke("storage-tab");
         inject.Back();
-        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 200);
+        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning && !flow.IsClosingPopups, 200);
         Assert.Empty(popup.TempDucks);
     }
 }

@@ -231,7 +231,7 @@ internal sealed class BootRig : IDisposable
 
     public MainScreen? Main => Context.MainScreen;
 
-    public bool Idle => !Flow.IsTransitioning && Flow.CurrentScreen != null;
+    public bool Idle => !Flow.IsTransitioning && !Flow.IsClosingPopups && Flow.CurrentScreen != null;
 
     public bool HubCurrent => Idle && Main != null && ReferenceEquals(Flow.CurrentScreen, Main);
 

@@ -93,7 +93,7 @@ internal sealed class RevealRig : IDisposable
     public FlowManager Flow { get; }
     public int Closes { get; private set; }
 
-    public bool Idle => !Flow.IsTransitioning && Flow.CurrentScreen != null;
+    public bool Idle => !Flow.IsTransitioning && !Flow.IsClosingPopups && Flow.CurrentScreen != null;
 
     public string Stack => string.Join(",", Flow.PopupStack.Select(p => p.ViewDefinition?.ViewName));
 

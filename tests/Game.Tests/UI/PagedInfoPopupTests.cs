@@ -51,7 +51,7 @@ internal sealed class PagedInfoRig : IDisposable
     public AnalyticsFunnelDatabase Funnel { get; } = new();
     public List<AnalyticEvent> Sent { get; } = [];
 
-    public bool Idle => !Flow.IsTransitioning && Flow.CurrentScreen != null;
+    public bool Idle => !Flow.IsTransitioning && !Flow.IsClosingPopups && Flow.CurrentScreen != null;
 
     public PagedInfoPopup Popup => Host.Scenes.FindAll<PagedInfoPopup>(includeInactive: true).First();
 
@@ -232,6 +232,7 @@ public sealed class PagedInfoPopupTests
 
         rig.Open(opened);
         rig.Host.Step(5);
+        rig.Host.RunUntil(() => rig.Idle, 100); // it closes through its transition
 
         Assert.Equal(("", false, 0), (rig.Stack, PagedInfoPopup.HowToPlayActive, help.LoadedPageCount));
     }

@@ -35,7 +35,7 @@ public class RateAndConsentTests
     private static void Settle(BootRig rig)
     {
         rig.Host.Step(2);
-        rig.Host.RunUntil(() => !rig.Flow.IsTransitioning, 200);
+        rig.Host.RunUntil(() => !rig.Flow.IsTransitioning && !rig.Flow.IsClosingPopups, 200);
     }
 
     private static VisualTrait Part(DuckRarity rarity) => new() { m_rarity = rarity };

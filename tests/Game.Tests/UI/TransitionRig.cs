@@ -68,7 +68,7 @@ internal sealed class TransitionRig : IDisposable
 
     public WipeRecorder Recorder { get; }
 
-    public bool Idle => !Flow.IsTransitioning && Flow.CurrentScreen != null;
+    public bool Idle => !Flow.IsTransitioning && !Flow.IsClosingPopups && Flow.CurrentScreen != null;
 
     public TransitionAnimationPopup Wipe => Host.Scenes.FindAll<TransitionAnimationPopup>(includeInactive: true).Single();
 

@@ -66,6 +66,42 @@ public class ViewBaseTests
     }
 
     [Fact]
+    public void A_modal_popup_covers_the_heads_up_display_but_keeps_what_its_own_layer_names_and_gives_it_back_at_exit()
+    {
+        using var rig = new ViewRig(before: r =>
+        {
+            r.ScreenStates["Hub"] = FrameState.With(new Dictionary<string, bool> { ["ShowSoftCurrency"] = true, ["CanShowCheevoCallout"] = true });
+            r.ModalPopups.Add("Lower");
+            r.ModalPopups.Add("Upper");
+            r.PopupLayers["Upper"] = Layer(("ShowSettingsButton", true), ("DrawPCOverDarkenator", true));
+        });
+        string hub = Shown(rig);
+        Assert.Contains("ShowColonyCount", hub);
+        Assert.Contains("CanShowCheevoCallout", hub);
+
+        rig.Fire("GoLower"); // no layer of its own: every covered flag goes off
+        string covered = Shown(rig);
+        foreach (string key in KIVPopup.CoveredHudFlags)
+            Assert.DoesNotContain(key, covered);
+        Assert.Contains("ShowBackButton", covered);
+        Assert.Contains("CanShowToastNotifications", covered);
+        Assert.Single(rig.Hub.Overriders);
+
+        rig.Do(f => f.ClosePopup());
+        Assert.Empty(rig.Hub.Overriders);
+        Assert.Equal(hub, Shown(rig));
+
+        rig.Fire("GoUpper"); // its own layer keeps the settings button and, drawn above the overlay, the counters
+        string upper = Shown(rig);
+        Assert.Contains("ShowSettingsButton", upper);
+        Assert.Contains("ShowSoftCurrency", upper);
+        Assert.DoesNotContain("ShowColonyCount", upper);
+        rig.Do(f => f.CloseAllPopups());
+        Assert.Empty(rig.Hub.Overriders);
+        Assert.Equal(hub, Shown(rig));
+    }
+
+    [Fact]
     public void World_input_is_blocked_from_a_popups_entry_to_its_exit_also_when_every_popup_closes_at_once()
     {
         using var rig = new ViewRig();

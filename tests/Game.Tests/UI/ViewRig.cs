@@ -1,5 +1,7 @@
+using System.Numerics;
 using Engine.Hosting;
 using Engine.Scenes;
+using Engine.UI;
 using KIV;
 using Tarnwick.UI.Flow;
 
@@ -84,7 +86,14 @@ internal sealed class ViewRig : IDisposable
     /// <summary>The authored layers of the game popups, by view name (read when their scene is built).</summary>
     public Dictionary<string, FrameStateOverride> PopupLayers { get; } = new(StringComparer.Ordinal);
 
-    public bool Idle => !Flow.IsTransitioning && Flow.CurrentScreen != null;
+    /// <summary>The bare popups are drawn: a canvas with a panel in its middle (they then open and
+    /// close through the shared transition).</summary>
+    public bool CanvasPopups { get; set; }
+
+    /// <summary>The bare popups made modal (the others lay only their own layers).</summary>
+    public HashSet<string> ModalPopups { get; } = new(StringComparer.Ordinal);
+
+    public bool Idle => !Flow.IsTransitioning && !Flow.IsClosingPopups && Flow.CurrentScreen != null;
 
     public KIVScreen Hub => View<KIVScreen>("Hub");
 
@@ -149,8 +158,9 @@ internal sealed class ViewRig : IDisposable
         {
             scenes.Register(name + "Scene", _ =>
             {
-                KIVPopup popup = new SceneObject(name).Add<KIVPopup>();
+                KIVPopup popup = CanvasPopups ? CanvasPopup(name) : new SceneObject(name).Add<KIVPopup>();
                 popup.BlockMainScreenInput = name == "Blocker";
+                popup.IsModal = ModalPopups.Contains(name);
                 if (PopupLayers.TryGetValue(name, out FrameStateOverride? layer))
                     popup.FrameStateOverride = layer;
             });
@@ -158,6 +168,13 @@ internal sealed class ViewRig : IDisposable
         scenes.Register("SetInfoPopupScene", _ => new SceneObject("SetInfoPopup").Add<SetInfoPopup>());
         scenes.Register("SetsFoundScene", _ => new SceneObject(CollectionManager.SetFoundViewName).Add<SetsFoundStandInPopup>());
         scenes.Register("SpinnerScene", _ => new SceneObject("Spinner").Add<LoadingSpinnerPopup>());
+    }
+
+    private static KIVPopup CanvasPopup(string name)
+    {
+        RectTransform root = SceneKit.CanvasRoot(name, 200);
+        SceneKit.Sliced("Panel", root, SceneKit.PanelSprite(), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600f, 400f));
+        return root.SceneObject.Add<KIVPopup>();
     }
 
     public void Dispose()

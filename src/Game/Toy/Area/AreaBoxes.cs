@@ -9,8 +9,9 @@ internal static class AreaBoxes
 {
     public const string StorageBoxName = "Storage transport box";
 
-    /// <summary>Where the lamp house stands, at the top right of the grass.</summary>
-    public static readonly Vector3 StorageBoxPosition = new(2.9f, -2.2f, 0f);
+    /// <summary>Where the lamp house stands, at the top right of the grass, clear of the heads-up
+    /// buttons down the right side (its lamp no longer sits under the edit-mode button).</summary>
+    public static readonly Vector3 StorageBoxPosition = new(2.1f, -2.2f, 0f);
 
     /// <summary>Puts the boxes into the main area under <paramref name="worldRoot"/> (nothing without one).</summary>
     public static void Build(SceneObject worldRoot)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Engine.Physics2D;
 using Engine.Scenes;
 using Engine.Tasks;
 using Engine.Tweening;
@@ -414,6 +415,8 @@ internal abstract class BaseEgg : Component, ISavable, IInputCatcher
     /// </summary>
     public void OpenPopup()
     {
+        // the camera glides to the egg when it is not wholly in view
+        GameContext.For(Host)?.PinchZoom.OrNull()?.TryFocusCameraOnObject(SceneObject.Get<Collider2D>() ?? SceneObject.GetInChildren<Collider2D>());
         EggManager? manager = m_eggManager.IsAlive() ? m_eggManager : GameContext.For(Host)?.EggManager;
         FlowManager? flow = FlowManager.For(Host);
         UIView? view = flow?.CurrentView;

@@ -288,6 +288,6 @@ internal sealed class DarkModePopupFaces : DarkModeListener
     {
         string? sprite = image.Sprite?.Name;
         Color c = image.Color;
-        return sprite is "PopupPanel" or "Panel" && c.R >= 0.9f && c.G >= 0.9f && c.B >= 0.9f;
+        return sprite is "PopupPanel" or "Panel" or "PopupFrame" && c.R >= 0.9f && c.G >= 0.9f && c.B >= 0.9f;
     }
 }

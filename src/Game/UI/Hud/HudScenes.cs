@@ -60,8 +60,8 @@ internal static class HudScenes
         KIVButton colonyList = column.Button("ColonyButton", "HudStorage");
         KIVButton settings = column.Button("SettingsButton", "HudSettings");
         Image settingsBadge = Icon(settings.RectTransform!, hud, "Badge", new Vector2(1f, 1f), new Vector2(-10f, -10f), 40f);
-        KIVButton editMode = column.Button("EditModeButton", "HudWheel", atSamePlace: false);
-        KIVButton lockedEditMode = column.Button("LockedEditModeButton", "HudWheel", atSamePlace: true);
+        KIVButton editMode = column.Button("EditModeButton", "HudEdit", atSamePlace: false);
+        KIVButton lockedEditMode = column.Button("LockedEditModeButton", "HudEdit", atSamePlace: true);
         lockedEditMode.Get<Image>()!.Color = new Color(0.55f, 0.55f, 0.55f);
         Icon(lockedEditMode.RectTransform!, widgets, "IconLock", new Vector2(0.5f, 0.5f), Vector2.Zero, 56f);
         RectTransform storeContainer = RectTransform.Create("StoreButtonContainer", root);

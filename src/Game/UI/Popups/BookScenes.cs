@@ -46,7 +46,7 @@ internal static class BookScenes
         return image;
     }
 
-    /// <summary>An on/off switch of the widget sprites: the "off" face with the "on" face over it as the toggle's graphic.</summary>
+    /// <summary>An on/off switch of the widget sprites: the "off" face with the green "on" face over it as the toggle's graphic.</summary>
     internal static KIVToggle Switch(RectTransform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
     {
         Image off = Add<Image>(name, parent, anchor, position, size);
@@ -54,6 +54,7 @@ internal static class BookScenes
         KIVToggle toggle = off.SceneObject.Add<KIVToggle>();
         Image on = Add<Image>("On", off.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         on.Sprite = Widgets.GetValueOrDefault("ToggleOn");
+        on.Color = SettingsPopupScene.SwitchOn; // green when on, as every switch
         toggle.Graphic = on;
         return toggle;
     }

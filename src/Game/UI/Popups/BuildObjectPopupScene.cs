@@ -24,9 +24,8 @@ internal static class BuildObjectPopupScene
     {
         _ = scene;
         RectTransform root = ShutCanvasRoot(SceneName, PopupSortingOrder, darkness: 0.6f);
-        Image panelImage = Sliced("Panel", root, PanelSprite(), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820f, 620f));
+        Image panelImage = PopupFrame("Panel", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820f, 620f));
         RectTransform panel = panelImage.RectTransform!;
-        root.SceneObject.Add<GenericPopupTween>().TargetCanvas = [panelImage.SceneObject.Add<CanvasGroup>()];
         Font? font = DefaultFont;
         var ink = new Color(0.12f, 0.16f, 0.3f);
 
@@ -81,9 +80,10 @@ internal static class BuildObjectPopupScene
 
     private static (KIVButton, LocaliseText) Button(RectTransform panel, Font? font, string name, Vector2 position, Color colour)
     {
-        Image image = Sliced(name, panel, PanelSprite(), new Vector2(0.5f, 0f), position, new Vector2(360f, 90f));
+        Image image = Sliced(name, panel, PanelSprite(), new Vector2(0.5f, 0f), position, new Vector2(460f, 90f));
         image.Color = colour;
-        Text label = Caption(image.RectTransform!, font, "Label", Vector2.Zero, new Vector2(360f, 90f), 40, new Color(0.12f, 0.16f, 0.2f));
+        // the cost line ("Build: 500 feathers") shrinks to stay inside its button
+        Text label = ShrinkToFit(Caption(image.RectTransform!, font, "Label", Vector2.Zero, new Vector2(420f, 80f), 40, new Color(0.12f, 0.16f, 0.2f)), 24);
         return (image.SceneObject.Add<KIVButton>(), label.SceneObject.Add<LocaliseText>());
     }
 }

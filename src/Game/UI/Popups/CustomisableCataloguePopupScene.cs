@@ -33,7 +33,7 @@ internal static class CustomisableCataloguePopupScene
         if (!ObjectPoolManager.Exists)
             new SceneObject("Pools").Add<ObjectPoolManager>();
         RectTransform root = ShutCanvasRoot(SceneName, PopupSortingOrder, darkness: 0.6f);
-        Image panelImage = Sliced("Panel", root, PanelSprite(), new Vector2(0.5f, 0.5f), s_panelPosition, new Vector2(960f, 1500f));
+        Image panelImage = PopupFrame("Panel", root, new Vector2(0.5f, 0.5f), s_panelPosition, new Vector2(960f, 1500f));
         RectTransform panel = panelImage.RectTransform!;
         Font? font = DefaultFont;
         CustomisableCataloguePopup popup = root.SceneObject.Add<CustomisableCataloguePopup>();

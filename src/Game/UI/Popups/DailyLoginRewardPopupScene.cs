@@ -37,8 +37,6 @@ internal static class DailyLoginRewardPopupScene
         Dictionary<string, Sprite> hud = Sheet("Sprites/Hud");
         Image panel = Sliced("Panel", root, widgets.GetValueOrDefault("PopupFrame") ?? PanelSprite(), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940f, 1280f));
         RectTransform p = panel.RectTransform!;
-        GenericPopupTween show = root.SceneObject.Add<GenericPopupTween>();
-        show.TargetCanvas = [panel.SceneObject.Add<CanvasGroup>()];
 
         Text title = Label(p, font, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(800f, 100f), 60, Ink);
         title.FontStyle = FontStyle.Bold;

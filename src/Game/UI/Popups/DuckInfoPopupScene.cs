@@ -127,6 +127,8 @@ internal static class DuckInfoPopupScene
         (popup.m_headTrait, popup.m_bodyTrait, popup.m_wingTrait) = BookScenes.TraitCells(panel, -30f);
 
         KIVToggle toggle = BookScenes.Switch(panel, "FavouriteToggle", new Vector2(0.5f, 0.5f), new Vector2(330f, 268f), new Vector2(112f, 60f));
+        // the switch says what it does
+        Localise(Caption(panel, DefaultFont, "FavouriteLabel", new Vector2(330f, 318f), new Vector2(220f, 40f), 26, Ink), KIV.Localisation.ViewKeys.Button.Favourite);
         toggle.OnValueChanged.AddListener(popup.ToggleFavourite);
         popup.m_favouriteToggle = toggle;
 

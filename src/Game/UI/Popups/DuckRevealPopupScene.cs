@@ -290,9 +290,7 @@ internal static class DuckRevealPopupScene
         label.m_bannerHybridSetText = hybridText.SceneObject.Add<LocaliseSmartText>();
         label.m_bannerHybridSetText.Key = RevealKeys.BannerHybridSet;
         // the tier marks belong to the banner: a duplicate or hybrid, which has none, shows none
-        Text tiers = Label(banner.RectTransform!, font, "Tiers", new Vector2(0f, -60f), new Vector2(400f, 50f), 34, new Color(1f, 0.85f, 0.3f));
-        label.m_tierComposite = tiers.SceneObject.Add<RevealTierMarks>();
-        label.m_tierComposite.m_text = tiers;
+        label.m_tierComposite = RevealTierMarks.Create(banner.RectTransform!, "Tiers", new Vector2(0f, -60f), 34f, new Color(1f, 0.85f, 0.3f));
         Text badge = Label(rt, font, "NewBadge", new Vector2(330f, 520f), new Vector2(160f, 60f), 34, new Color(1f, 0.4f, 0.35f));
         Localise(badge, RevealKeys.NewBadge);
         label.m_badge = badge.SceneObject;
@@ -339,7 +337,7 @@ internal static class DuckRevealPopupScene
     {
         _ = scene;
         RectTransform root = ShutCanvasRoot(SkipOptionsSceneName, SortingOrder + 20, darkness: 0.6f);
-        Image panel = Sliced("Panel", root, PanelSprite(), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820f, 560f));
+        Image panel = PopupFrame("Panel", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820f, 560f));
         RectTransform p = panel.RectTransform!;
         Font? font = DefaultFont;
         SkipOptionsPopup popup = root.SceneObject.Add<SkipOptionsPopup>();
@@ -411,14 +409,17 @@ internal static class DuckRevealPopupScene
         {
             const int size = 32;
             var t = new Texture2D(size, size) { Name = "RevealSparkle" };
-            float arm = 4f + f * 3f;
+            float arm = 6f + f * 3f;
             for (int y = 0; y < size; y++)
             {
                 for (int x = 0; x < size; x++)
                 {
+                    // a four-pointed star with curved sides and a soft glow at its heart, not a "+"
                     float dx = MathF.Abs(x + 0.5f - size / 2f), dy = MathF.Abs(y + 0.5f - size / 2f);
-                    bool on = (dx < 1.6f && dy < arm) || (dy < 1.6f && dx < arm) || dx + dy < arm * 0.45f;
-                    t.SetPixel32(x, y, on ? new Color32(255, 255, 255) : default);
+                    float star = 1f - (MathF.Sqrt(dx / arm) + MathF.Sqrt(dy / arm));
+                    float glow = 0.55f * MathF.Exp(-(dx * dx + dy * dy) / (2f * arm * 0.3f * arm * 0.3f));
+                    float alpha = Math.Clamp(Math.Max(star * 3f, glow), 0f, 1f);
+                    t.SetPixel32(x, y, new Color32(255, 255, 255, (byte)(alpha * 255f)));
                 }
             }
             t.Apply();

@@ -16,6 +16,13 @@ internal sealed class LoadingSpinnerPopup : KIVPopup
     // the game time at which a delayed show is due; none when no show is pending
     private float? m_pendingShowAt;
 
+    // the spinner shows and hides from code, over everything and without a transition
+    public LoadingSpinnerPopup()
+    {
+        IsModal = false;
+        PlaysTransition = false;
+    }
+
     /// <summary>The spinner of the running host (the last one created), or none.</summary>
     public static LoadingSpinnerPopup? Instance => For(EngineHost.CurrentOrNull);
 

@@ -268,10 +268,7 @@ internal static class PopupScenes
 
     internal static RectTransform Panel(RectTransform root, Vector2 size)
     {
-        Image panel = Sliced("Panel", root, PanelSprite(), new Vector2(0.5f, 0.5f), Vector2.Zero, size);
-        // the panel pops in with the shared show animation each time the popup opens
-        GenericPopupTween show = root.SceneObject.Add<GenericPopupTween>();
-        show.TargetCanvas = [panel.SceneObject.Add<CanvasGroup>()];
+        Image panel = PopupFrame("Panel", root, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         return panel.RectTransform!;
     }
 

@@ -158,10 +158,7 @@ internal static class SetCompletionScenes
 
     private static RevealTierMarks TierMarks(RectTransform parent, Vector2 position)
     {
-        Text text = Caption(parent, DefaultFont, "Tiers", position, new Vector2(400f, 72f), 44, Gold);
-        RevealTierMarks marks = text.SceneObject.Add<RevealTierMarks>();
-        marks.m_text = text;
-        return marks;
+        return RevealTierMarks.Create(parent, "Tiers", position, 44f, Gold);
     }
 
     // a scroll view whose content lays the tiles out four to a row; the top of the view at top

@@ -256,6 +256,9 @@ internal sealed class SettingsPopup : KIVPopup
 
     public void QuorvinClicked() => Utils.OpenURL(CreditUrl);
 
+    /// <summary>The settings' "Credits" button: the credits popup over the settings.</summary>
+    public void OnCreditsPressed() => Trigger(CreditsPopup.OpenTrigger);
+
     public void ToggleDarkMode(bool isOn)
     {
         if (SettingsManager.Exists)

@@ -17,19 +17,20 @@ internal static class SettingsPopupScene
 
     private const int SortingOrder = 200;
     private static readonly Color Ink = new(0.12f, 0.16f, 0.3f);
+    /// <summary>The tint of a switch that is on.</summary>
+    internal static readonly Color SwitchOn = new(0.35f, 0.75f, 0.45f);
+
     private static readonly Color VersionInk = new(0.4f, 0.42f, 0.5f);
-    private static readonly Color DarkVersionInk = new(0.86f, 0.88f, 0.93f);
+    private static readonly Color DarkVersionInk = new(0.22f, 0.24f, 0.32f);
 
     public static void Build(Scene scene)
     {
         _ = scene;
         RectTransform root = CanvasRoot(SceneName, SortingOrder);
         Darkenator(root, 0.6f);
-        Image panel = Sliced("Panel", root, PanelSprite(), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 1380f));
+        Image panel = PopupFrame("Panel", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 1380f));
         RectTransform p = panel.RectTransform!;
-        panel.SceneObject.Add<DarkModeColorSwapper>().m_darkColor = new Color(0.42f, 0.44f, 0.52f, 1f);
-        GenericPopupTween show = root.SceneObject.Add<GenericPopupTween>();
-        show.TargetCanvas = [panel.SceneObject.Add<CanvasGroup>()];
+        // dark mode dims the panel as every popup's face (not to slate, under which the navy ink was lost)
 
         Font? font = DefaultFont;
         Text title = Label(p, font, "Title", new Vector2(0f, 600f), new Vector2(800f, 90f), 60, Ink);
@@ -74,7 +75,7 @@ internal static class SettingsPopupScene
         Button("Support", p, font, ViewKeys.Settings.Support, new Vector2(-210f, -270f)).OnClick.AddListener(popup.OnCustomerSupport);
         Button("Terms", p, font, ViewKeys.Settings.TermsOfUse, new Vector2(210f, -270f)).OnClick.AddListener(popup.OnTermsOfUse);
         Button("Privacy", p, font, ViewKeys.Settings.Privacy, new Vector2(-210f, -380f)).OnClick.AddListener(popup.OnPrivacyPolicy);
-        Button("Credit", p, font, ViewKeys.Settings.Credits, new Vector2(210f, -380f)).OnClick.AddListener(popup.QuorvinClicked);
+        Button("Credit", p, font, ViewKeys.Settings.Credits, new Vector2(210f, -380f)).OnClick.AddListener(popup.OnCreditsPressed);
         KIVButton restore = Button("RestorePurchases", p, font, ViewKeys.Settings.RestorePurchases, new Vector2(-210f, -490f));
         popup.m_restorePurchasesButton = restore.SceneObject;
         restore.OnClick.AddListener(popup.OnRestorePurchases);
@@ -106,7 +107,6 @@ internal static class SettingsPopupScene
         page.RectTransform!.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         page.Sprite = PanelSprite();
         page.Type = Image.ImageType.Sliced;
-        page.SceneObject.Add<DarkModeColorSwapper>().m_darkColor = new Color(0.42f, 0.44f, 0.52f, 1f);
         RectTransform area = page.RectTransform;
         Text title = Label(area, font, "Title", new Vector2(0f, 600f), new Vector2(800f, 90f), 60, Ink);
         title.FontStyle = FontStyle.Bold;
@@ -240,27 +240,35 @@ internal static class SettingsPopupScene
         slider.HandleRect = handle.RectTransform;
         slider.MinValue = 0f;
         slider.MaxValue = 1f;
-        MuteToggle mute = Switch(parent, name + "Mute", new Vector2(350f, y));
+        // on while the sound plays: the switch shows "off" once it is muted
+        MuteToggle mute = Switch(parent, name + "Mute", new Vector2(350f, y), showsMute: true);
         return (slider, fill, mute);
     }
 
-    /// <summary>An on/off switch: a grey "off" face and a green "on" face over one toggle.</summary>
-    private static MuteToggle Switch(RectTransform parent, string name, Vector2 position)
+    /// <summary>
+    /// A switch of the widget sheet over one toggle: its knob left and grey when off, right and green
+    /// when on. A mute switch (<paramref name="showsMute"/>) reads as the sound itself: on while the
+    /// sound plays, off once the toggle mutes it.
+    /// </summary>
+    private static MuteToggle Switch(RectTransform parent, string name, Vector2 position, bool showsMute = false)
     {
-        Image off = Sliced(name, parent, PanelSprite(), new Vector2(0.5f, 0.5f), position, new Vector2(110f, 70f));
-        off.Color = new Color(0.7f, 0.72f, 0.76f);
-        Image on = Sliced("On", off.RectTransform!, PanelSprite(), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110f, 70f));
-        on.Color = new Color(0.35f, 0.75f, 0.45f);
-        on.RaycastTarget = false;
-        Toggle toggle = off.SceneObject.Add<Toggle>();
+        var size = new Vector2(140f, 70f);
+        Image back = Add<Image>(name, parent, new Vector2(0.5f, 0.5f), position, size);
+        Image face = Add<Image>("On", back.RectTransform!, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        face.RaycastTarget = false;
+        (Image playing, Image silent) = showsMute ? (back, face) : (face, back);
+        playing.Sprite = Widget("ToggleOn") ?? PanelSprite();
+        playing.Color = SwitchOn;
+        silent.Sprite = Widget("ToggleOff") ?? PanelSprite();
+        Toggle toggle = back.SceneObject.Add<Toggle>();
         toggle.ToggleTransitionMode = Toggle.ToggleTransition.None;
-        MuteToggle mute = off.SceneObject.Add<MuteToggle>();
-        mute.imageOn = on;
+        MuteToggle mute = back.SceneObject.Add<MuteToggle>();
+        mute.imageOn = face;
         mute.imageOff = null;
         return mute;
     }
 
-    /// <summary>The version line's grey would vanish on the dark panel: it turns light in dark mode.</summary>
+    /// <summary>The version line's light grey would fade on the dimmed panel: it turns darker in dark mode.</summary>
     private sealed class VersionLineLook : DarkModeListener
     {
         public Text? m_text;

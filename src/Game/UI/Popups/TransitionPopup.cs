@@ -59,6 +59,13 @@ internal abstract class TransitionPopup : KIVPopup
     private bool m_viewsLoadedListening;
     private bool m_targetEntered;
 
+    // the wipe is its own transition and covers the whole screen
+    protected TransitionPopup()
+    {
+        IsModal = false;
+        PlaysTransition = false;
+    }
+
     /// <summary>The record of the running transition, or none.</summary>
     internal TransitionRecord? EnterParams => m_enterParams;
 

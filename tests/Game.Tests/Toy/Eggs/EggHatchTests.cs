@@ -167,4 +167,37 @@ public class EggHatchTests
         Assert.Single(rig.World.Ducks.DuckList);
         Assert.Equal(BaseEgg.EggState.Ready, second.State);
     }
+
+    [Fact]
+    public void A_tapped_egg_out_of_view_brings_the_camera_to_it_and_one_in_view_leaves_it_where_it_is()
+    {
+        using var rig = new EggRig();
+        var cameraObject = new SceneObject("Camera");
+        cameraObject.Transform.Position = new Vector3(0f, 0f, -10f);
+        Engine.Rendering.Camera camera = cameraObject.Add<Engine.Rendering.Camera>();
+        (camera.OrthographicSize, camera.Aspect) = (5f, 0.5f);
+        PinchZoom zoom = cameraObject.Add<PinchZoom>();
+        zoom.m_targetCamera = camera;
+        (zoom.m_defaultZoom, zoom.m_minZoom, zoom.m_maxZoom) = (5f, 2f, 8f);
+        rig.Context.PinchZoom = zoom;
+        RegularEgg near = rig.Eggs.SpawnRegularEgg(new Vector3(0.5f, 0.5f, 0f), null, null, false);
+        RegularEgg far = rig.Eggs.SpawnRegularEgg(new Vector3(6f, 1f, 0f), null, null, false);
+        foreach (RegularEgg egg in new[] { near, far })
+        {
+            if (egg.SceneObject.Get<Engine.Physics2D.Collider2D>() == null)
+                egg.SceneObject.Add<Engine.Physics2D.BoxCollider2D>().Size = new Vector2(0.9f, 1.1f);
+        }
+        rig.Eggs.EggTimerHandler = (_, _) => { };
+        rig.Host.Step();
+
+        near.OpenPopup();
+        rig.Host.Step(20);
+        Assert.Equal(new Vector2(0f, 0f), new Vector2(camera.Transform.Position.X, camera.Transform.Position.Y));
+
+        far.OpenPopup();
+        rig.Host.Step(40);
+        Vector3 centre = far.SceneObject.Get<Engine.Physics2D.Collider2D>()!.Bounds.Center; // the egg's tap area
+        Assert.Equal(centre.X, camera.Transform.Position.X, 2);
+        Assert.Equal(centre.Y, camera.Transform.Position.Y, 2);
+    }
 }

@@ -72,7 +72,7 @@ internal sealed class StorageRig : IDisposable
     /// clone popup that keep their records.</summary>
     public FlowManager? Flow { get; }
 
-    public bool Idle => Flow != null && !Flow.IsTransitioning && Flow.CurrentScreen != null;
+    public bool Idle => Flow != null && !Flow.IsTransitioning && !Flow.IsClosingPopups && Flow.CurrentScreen != null;
 
     /// <summary>The records the stand-in popups opened with, by view name, in order.</summary>
     public List<(string View, ViewEnterParams? Record)> Opened { get; } = [];

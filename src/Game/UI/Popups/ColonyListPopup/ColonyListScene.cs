@@ -174,7 +174,7 @@ internal static class ColonyListScene
         Text holeCaption = sacrifice.GetInChildren<Text>(true)!;
         sacrificeElement.m_tooltip = holeCaption.SceneObject;
         sacrificeElement.m_tooltipText = holeCaption.SceneObject.Get<LocaliseText>();
-        Text soupCaption = Label(sacrifice.RectTransform!, font, "Soup caption", Vector2.Zero, new Vector2(250f, 90f), 34, ButtonInk);
+        Text soupCaption = ShrinkToFit(Label(sacrifice.RectTransform!, font, "Soup caption", Vector2.Zero, new Vector2(240f, 90f), 34, ButtonInk), 20);
         LocaliseText soupText = soupCaption.SceneObject.Add<LocaliseText>();
         soupText.SetText(ColonyListKeys.SacrificeSoup, "0");
         sacrificeElement.m_soupTooltip = soupCaption.SceneObject;

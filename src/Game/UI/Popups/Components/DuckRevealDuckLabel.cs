@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Rendering;
 using Engine.Scenes;
 using Engine.Tasks;
@@ -124,21 +125,56 @@ internal sealed class DuckRevealDuckLabel : Component
 }
 
 /// <summary>
-/// A pair of set tiers as marks: the lower and upper tier, one pip per tier of the upper one.
-/// The reveal's own stand-in for the tier composite (<see cref="TierComposite"/>, which the reveal does not use yet).
+/// A pair of set tiers as marks: the lower and upper tier, one pip sprite per tier of the upper one
+/// (at most <see cref="MaxPips"/>). The reveal's own stand-in for the tier composite
+/// (<see cref="TierComposite"/>, which the reveal does not use yet).
 /// </summary>
 internal sealed class RevealTierMarks : Component
 {
-    public Text? m_text;
+    public const int MaxPips = 10;
+
+    /// <summary>The pips, left to right (authored with the view).</summary>
+    public List<Image> m_pips = [];
 
     public (int From, int To) Shown { get; private set; }
+
+    /// <summary>The pips that show, by the last <see cref="Show"/>.</summary>
+    public int PipsShown => m_pips.Count(p => p.IsAlive() && p.SceneObject.ActiveSelf);
 
     public void Show(int from, int to)
     {
         Shown = (from, to);
-        if (m_text is not null)
-            m_text.text = new string('*', Math.Clamp(to + 1, 1, 10));
+        int count = Math.Clamp(to + 1, 1, MaxPips);
+        for (int i = 0; i < m_pips.Count; i++)
+        {
+            if (m_pips[i].IsAlive())
+                m_pips[i].SceneObject.SetActive(i < count);
+        }
     }
+
+    /// <summary>Marks on a row centred at <paramref name="position"/> of <paramref name="parent"/>, pips of
+    /// the set popups' sheet at <paramref name="pipSize"/>, all hidden until the first show.</summary>
+    public static RevealTierMarks Create(RectTransform parent, string name, Vector2 position, float pipSize, Color tint)
+    {
+        const float spacing = 6f;
+        RectTransform row = SceneKit.Rect(name, parent, new Vector2(0.5f, 0.5f), position, new Vector2(MaxPips * (pipSize + spacing), pipSize));
+        SceneKit.Row(row, spacing);
+        Sprite? pip = GeneratedSheet.For(Engine.Hosting.EngineHost.Current, PipSheet).GetValueOrDefault("PipActive");
+        RevealTierMarks marks = row.SceneObject.Add<RevealTierMarks>();
+        for (int i = 0; i < MaxPips; i++)
+        {
+            Image image = SceneKit.Add<Image>("Pip " + i.ToString(System.Globalization.CultureInfo.InvariantCulture), row, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(pipSize, pipSize));
+            image.Sprite = pip;
+            image.Color = tint;
+            image.RaycastTarget = false;
+            image.SceneObject.SetActive(false);
+            marks.m_pips.Add(image);
+        }
+        return marks;
+    }
+
+    /// <summary>The sheet whose "PipActive" marks a tier.</summary>
+    public const string PipSheet = "Sprites/SetPopups";
 }
 
 /// <summary>

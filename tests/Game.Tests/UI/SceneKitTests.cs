@@ -1,0 +1,75 @@
+using System.Numerics;
+using Engine.Hosting;
+using Engine.Rendering;
+using Engine.UI;
+using KIV;
+using Tarnwick.UI;
+
+namespace Game.Tests.UI;
+
+/// <summary>The scenes' shared pieces: sliced frames, the popups' one framed style, captions that shrink to fit.</summary>
+public class SceneKitTests
+{
+    [Fact]
+    public void A_sprite_without_borders_sliced_draws_stretched_and_is_named_in_one_warning_per_sprite()
+    {
+        using EngineHost host = EngineHost.CreateHeadless(new HostOptions { DataPath = Path.Combine(Path.GetTempPath(), "scenekit-unused"), EchoLog = false, RecordLog = true });
+        RectTransform canvas = SceneKit.CanvasRoot("Canvas", 0);
+        Sprite plain = SceneKit.WhiteSprite("PlainFace");
+        Image first = SceneKit.Sliced("A", canvas, plain, Vector2.Zero, Vector2.Zero, new Vector2(100f, 100f));
+        SceneKit.Sliced("B", canvas, plain, Vector2.Zero, Vector2.Zero, new Vector2(300f, 50f));
+        SceneKit.Sliced("C", canvas, SceneKit.PanelSprite(), Vector2.Zero, Vector2.Zero, new Vector2(300f, 50f)); // has borders: quiet
+        host.Step();
+
+        Assert.Equal(Image.ImageType.Sliced, first.Type);
+        string[] warnings = host.Log.Messages.Where(m => m.Text.Contains("has no borders", StringComparison.Ordinal)).Select(m => m.Text).ToArray();
+        Assert.Single(warnings);
+        Assert.Contains("PlainFace", warnings[0], StringComparison.Ordinal);
+        host.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_popup_frame_is_white_unless_given_a_face_and_a_shrinking_caption_keeps_its_size_as_the_largest()
+    {
+        using EngineHost host = EngineHost.CreateHeadless(new HostOptions { DataPath = Path.Combine(Path.GetTempPath(), "scenekit-unused"), EchoLog = false });
+        RectTransform canvas = SceneKit.CanvasRoot("Canvas", 0);
+        Image plain = SceneKit.PopupFrame("Plain", canvas, Vector2.Zero, Vector2.Zero, new Vector2(400f, 300f));
+        Image paper = SceneKit.PopupFrame("Paper", canvas, Vector2.Zero, Vector2.Zero, new Vector2(400f, 300f), new Color(0.99f, 0.95f, 0.85f));
+        Assert.Equal(Color.White, plain.Color);
+        Assert.Equal(new Color(0.99f, 0.95f, 0.85f), paper.Color);
+        Assert.Equal(Image.ImageType.Sliced, plain.Type);
+        Assert.NotEqual(Vector4.Zero, plain.Sprite!.Border);
+
+        Text caption = SceneKit.ShrinkToFit(SceneKit.Caption(canvas, null, "Cost", Vector2.Zero, new Vector2(200f, 60f), 40, Color.Black), 24);
+        Assert.Equal((true, 24, 40), (caption.ResizeTextForBestFit, caption.ResizeTextMinSize, caption.ResizeTextMaxSize));
+        host.AssertNoErrors();
+    }
+}
+
+/// <summary>F3 shows and hides the developer overlays over every screen.</summary>
+public class DiagnosticsOverlayTests
+{
+    [Fact]
+    public void F3_shows_the_frame_rate_and_console_overlay_and_hides_it_again()
+    {
+        using EngineHost host = EngineHost.CreateHeadless(new HostOptions { DataPath = Path.Combine(Path.GetTempPath(), "diagnostics-unused"), EchoLog = false });
+        var shell = new Engine.Scenes.SceneObject("Shell");
+        shell.KeepAlive();
+        DiagnosticsOverlay overlay = DiagnosticsOverlay.Install(shell);
+        host.Step();
+        Assert.False(overlay.IsShown);
+        Assert.Equal(DiagnosticsOverlay.SortingOrder, overlay.Overlay!.Get<Canvas>()!.SortingOrder);
+
+        Engine.Input.InputInjector keys = Engine.Input.Input.For(host).Inject;
+        keys.TapKey(DiagnosticsOverlay.ToggleKey);
+        host.Step(2);
+        Assert.True(overlay.IsShown);
+        Assert.NotNull(overlay.Overlay.GetInChildren<FPSCounter>());
+        Assert.NotNull(overlay.Overlay.GetInChildren<ConsoleViewer>(includeInactive: true));
+
+        keys.TapKey(DiagnosticsOverlay.ToggleKey);
+        host.Step(2);
+        Assert.False(overlay.IsShown);
+        host.AssertNoErrors();
+    }
+}
