@@ -72,7 +72,7 @@ internal sealed class AdRig : IDisposable
     public FlowManager Flow { get; }
     public List<AnalyticEvent> Sent { get; } = [];
 
-    public bool Idle => !Flow.IsTransitioning && Flow.CurrentScreen != null;
+    public bool Idle => !Flow.IsTransitioning && !Flow.IsClosingPopups && Flow.CurrentScreen != null;
 
     public IEnumerable<AnalyticEvent> Completed => Sent.Where(e => e.Name == IVIPopup.CompletedEvent);
 
@@ -92,7 +92,15 @@ internal sealed class AdRig : IDisposable
     public void Settle()
     {
         Host.Step();
-        Host.RunUntil(() => Idle, 300);
+        // frames take no time here: a closing popup's transition is given the time it plays in
+        for (int i = 0; i < 300 && !Idle; i++)
+        {
+            if (Flow.IsClosingPopups)
+                Profile.Clock.Clock.Advance(1.0 / 30);
+            Host.Step();
+        }
+        if (!Idle)
+            throw new TimeoutException("The flow did not settle within 300 frames.");
         Host.Step(3);
     }
 

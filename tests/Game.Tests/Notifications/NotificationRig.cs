@@ -107,7 +107,7 @@ internal sealed class NotificationRig : IDisposable
     public void Settle()
     {
         Host.Step(2);
-        Host.RunUntil(() => !Boot.Flow.IsTransitioning, 200);
+        Host.RunUntil(() => !Boot.Flow.IsTransitioning && !Boot.Flow.IsClosingPopups, 200);
     }
 
     public EngineHost Host => Boot.Host;

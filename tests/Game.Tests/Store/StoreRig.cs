@@ -93,7 +93,7 @@ internal sealed class StoreRig : IDisposable
     public void Settle()
     {
         Host.Step(2);
-        Host.RunUntil(() => !Flow.IsTransitioning, 300);
+        Host.RunUntil(() => !Flow.IsTransitioning && !Flow.IsClosingPopups, 300);
         Host.Step(3);
     }
 
@@ -118,7 +118,7 @@ internal sealed class StoreRig : IDisposable
     {
         Host.Post(tile.OnBuyPressed);
         Settle();
-        Host.RunUntil(() => !tile.Buying && !Flow.IsTransitioning, 300);
+        Host.RunUntil(() => !tile.Buying && !Flow.IsTransitioning && !Flow.IsClosingPopups, 300);
         Settle();
     }
 
