@@ -20,6 +20,10 @@ namespace Engine.Hosting;
 /// </summary>
 public sealed class WindowBackend : IHostBackend
 {
+    /// <summary>The time a frame has before the rasteriser gets more cores (a higher frame-rate target
+    /// than 30 runs as fast as it goes, without asking for more cores than 30 frames need).</summary>
+    private const double FrameBudgetSeconds = 1.0 / 30.0;
+
     /// <summary>How often a minimised window looks at its events.</summary>
     private const double MinimisedPollSeconds = 0.1;
 
@@ -40,6 +44,8 @@ public sealed class WindowBackend : IHostBackend
     private ConsoleLog? m_audioLog;
     private bool m_presented;
     private bool m_disposed;
+    private RasterThreads? m_rasterThreads;
+    private long m_frameStart;
 
     public WindowBackend(WindowOptions? options = null)
     {
@@ -56,6 +62,9 @@ public sealed class WindowBackend : IHostBackend
 
     /// <summary>The raylib drawing back end while the window is open.</summary>
     internal RaylibRenderBackend? RenderBackend => m_renderer;
+
+    /// <summary>The software rasteriser's threads, when the GL draws with them.</summary>
+    internal RasterThreads? RasterThreads => m_rasterThreads;
 
     /// <summary>Raised once, on the main thread, right after the first frame reached the window.</summary>
     public event Action? FirstFramePresented;
@@ -86,7 +95,7 @@ public sealed class WindowBackend : IHostBackend
             // raylib crashes when it cannot reach the display, so reach it first; holding this
             // connection also keeps the X server from resetting while raylib connects
             probe = DisplayProbe.Connect();
-            SoftwareRasteriser.LimitThreads(m_options.SoftwareRasterThreads);
+            RasterThreads.Prepare(m_options.SoftwareRasterThreads);
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             ConfigFlags flags = 0;
             if (m_options.Resizable)
@@ -109,6 +118,7 @@ public sealed class WindowBackend : IHostBackend
                 Raylib.SetWindowMinSize(90, 160);
 
             m_renderer = new RaylibRenderBackend();
+            m_rasterThreads = RasterThreads.Find(m_options.SoftwareRasterThreads);
             m_world = RenderWorld.For(host);
             m_world.Backend = m_renderer;
             if (m_world.Screen.Width != m_options.ScreenWidth || m_world.Screen.Height != m_options.ScreenHeight)
@@ -146,6 +156,7 @@ public sealed class WindowBackend : IHostBackend
     {
         if (m_renderer == null || m_world == null || m_input == null)
             return;
+        m_frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
         if (m_world.Screen.TargetFrameRate != m_appliedFrameRate)
             ApplyFrameRate(m_world.Screen.TargetFrameRate);
         if (m_lifecycle.Paused && !m_options.RunWhileMinimised)
@@ -178,7 +189,15 @@ public sealed class WindowBackend : IHostBackend
     {
         if (m_renderer == null)
             return;
-        m_renderer.PresentToWindow(Letterbox);
+        bool measure = m_rasterThreads is { Adaptive: true };
+        long drawn = m_renderer.PresentToWindow(Letterbox, finishFirst: measure);
+        if (measure && m_frameStart != 0)
+        {
+            // the frame's cost is its work and drawing, not its wait for the next frame
+            int target = m_world?.Screen.TargetFrameRate ?? 0;
+            double budget = target > 0 ? Math.Max(1.0 / target, FrameBudgetSeconds) : FrameBudgetSeconds;
+            m_rasterThreads!.Observe(System.Diagnostics.Stopwatch.GetElapsedTime(m_frameStart, drawn).TotalSeconds, budget);
+        }
         if (!m_presented)
         {
             m_presented = true;
@@ -246,31 +265,6 @@ public sealed class WindowBackend : IHostBackend
         private static extern int XCloseDisplay(IntPtr display);
     }
 
-    /// <summary>Tells Mesa's software rasteriser how many threads to draw with, unless the environment
-    /// already does. It reads the setting from the process's native environment when the first GL
-    /// context is made, so it is set there, before the window opens.</summary>
-    private static class SoftwareRasteriser
-    {
-        private const string Variable = "LP_NUM_THREADS";
-
-        public static void LimitThreads(int threads)
-        {
-            if (threads <= 0 || !OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(Variable) != null)
-                return;
-            try
-            {
-                setenv(Variable, threads.ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
-            }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-            {
-                // no C library to set it in: the driver keeps its own choice
-            }
-        }
-
-        [DllImport("libc", CharSet = CharSet.Ansi)]
-        private static extern int setenv(string name, string value, int overwrite);
-    }
-
     public void Dispose()
     {
         if (m_disposed)
@@ -284,6 +278,7 @@ public sealed class WindowBackend : IHostBackend
         m_inputSource.Dispose();
         m_renderer?.Dispose();
         m_renderer = null;
+        m_rasterThreads = null;
         if (m_audioStarted)
         {
             AudioDevice.Stop(m_audioLog);
