@@ -55,7 +55,7 @@ internal static class FrameHarness
         string[] threads = opts.List("--threads", "auto");
         string seconds = opts.Get("--seconds", "10");
         Console.WriteLine($"# frame harness {DateTime.UtcNow:u}, {Environment.ProcessorCount} cores, load {Load()}");
-        Console.WriteLine("what                        fps   p50 ms  p99 ms  max ms  cores  RSS MB  managed MB  sprites");
+        Console.WriteLine("what                        fps   p50 ms  p99 ms  max ms  cores  RSS MB  managed MB  sprites  raster threads/cores");
 
         // the first frame: a plain window against the game's hub boot, three starts each, alternating
         var plainFirst = new List<double>();
@@ -96,7 +96,7 @@ internal static class FrameHarness
             return;
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{what,-26} {r.Get("fps"),5:0.0} {r.Get("p50"),7:0.0} {r.Get("p99"),7:0.0} {r.Get("max"),7:0.0} {r.Get("cores"),6:0.00} {r.Get("rss"),7:0} {r.Get("managed"),11:0.0} {r.Get("sprites"),8:0}"));
+            $"{what,-26} {r.Get("fps"),5:0.0} {r.Get("p50"),7:0.0} {r.Get("p99"),7:0.0} {r.Get("max"),7:0.0} {r.Get("cores"),6:0.00} {r.Get("rss"),7:0} {r.Get("managed"),11:0.0} {r.Get("sprites"),8:0}  {r.Get("raster_threads"):0}/{r.Get("raster_cores"):0}"));
     }
 
     private static string Load() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
@@ -208,6 +208,10 @@ internal static class FrameHarness
             host.Step();
             RecordedFrame drawn = world.LastFrame!;
             int sprites = drawn.AllDraws.Count();
+            host.Step();
+            var fill = window.RenderBackend!.LastFill;
+            int screenPixels = window.RenderBackend.TextureWidth * window.RenderBackend.TextureHeight;
+            Console.WriteLine($"# sprites blended {fill.Blended} over {fill.BlendedPixels / screenPixels:0.00} screens, opaque {fill.Opaque} over {fill.OpaquePixels / screenPixels:0.00} screens, skipped {fill.Skipped}");
             int meshes = drawn.AllDrawCalls.Count();
             int passes = drawn.Passes.Count;
             if (scene != null)
@@ -223,7 +227,8 @@ internal static class FrameHarness
             frames.Sort();
             Report(("fps", frames.Count / wall), ("p50", Percentile(frames, 0.5)), ("p99", Percentile(frames, 0.99)), ("max", frames[^1]),
                 ("cores", cores), ("rss", self.WorkingSet64 / 1048576.0), ("managed", GC.GetTotalMemory(false) / 1048576.0),
-                ("sprites", sprites), ("meshes", meshes), ("passes", passes), ("first_ms", firstMs), ("ducks", manager.DuckList.Count));
+                ("sprites", sprites), ("meshes", meshes), ("passes", passes), ("first_ms", firstMs), ("ducks", manager.DuckList.Count),
+                ("raster_threads", window.RasterThreads?.Threads ?? 0), ("raster_cores", window.RasterThreads?.Cores ?? 0));
             Console.WriteLine($"# passes {passes}, sprite draws {sprites}, mesh draws {meshes}");
             return 0;
         }

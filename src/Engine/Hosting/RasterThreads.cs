@@ -15,8 +15,9 @@ namespace Engine.Hosting;
 /// </summary>
 internal sealed class RasterThreads
 {
-    /// <summary>The most threads asked of the driver (it caps them itself too).</summary>
-    public const int MaxThreads = 16;
+    /// <summary>The most threads asked of the driver: each one more is woken for every pass, and eight
+    /// hold the largest colony's frames (the driver caps them itself too).</summary>
+    public const int MaxThreads = 8;
 
     private const string Variable = "LP_NUM_THREADS";
     private const string ThreadPrefix = "llvmpipe-";
@@ -190,18 +191,24 @@ internal sealed class RasterThreads
 
 /// <summary>
 /// Chooses how many cores the rasteriser needs from the frames' cost: more as soon as frames would
-/// miss their time (a few of the last ten over nine tenths of it), fewer once a second's worth of
-/// frames would fit with one core less and room to spare. Each change waits for the frames drawn
-/// with it before the next.
+/// miss their time (half of the last ten over nine tenths of it: a busy machine's odd slow frame is
+/// not the drawing's), as many as the fifth slowest of them needs; fewer once twenty frames would
+/// all fit in three fifths of their time with fewer. The drawing is taken to scale with the cores, which overstates what fewer need (the
+/// game's own work does not shrink with more): it errs on the side of frames kept. Each change waits
+/// for frames drawn with it before the next.
 /// </summary>
 internal sealed class RasterThreadGovernor
 {
-    private const int Window = 30;
+    private const int Window = 20;
+    private const int Recent = 10;
+    private const int Missing = 5;
     private const double RaiseAt = 0.9;
-    private const double LowerBelow = 0.6;
+    private const double RaiseTo = 0.75;
+    private const double LowerTo = 0.6;
 
     private readonly int m_maxCores;
     private readonly double[] m_busy = new double[Window];
+    private readonly double[] m_sorted = new double[Window];
     private int m_count;
     private int m_next;
     private int m_cores = 1;
@@ -214,20 +221,23 @@ internal sealed class RasterThreadGovernor
     /// <summary>The cores wanted after a frame that cost <paramref name="busySeconds"/> of its <paramref name="frameSeconds"/>.</summary>
     public int Observe(double busySeconds, double frameSeconds)
     {
-        if (!double.IsFinite(busySeconds) || !double.IsFinite(frameSeconds) || frameSeconds <= 0)
+        if (!double.IsFinite(busySeconds) || !double.IsFinite(frameSeconds) || frameSeconds <= 0 || busySeconds < 0)
             return m_cores;
         m_busy[m_next] = busySeconds / frameSeconds;
         m_next = (m_next + 1) % Window;
         m_count = Math.Min(m_count + 1, Window);
-        if (m_count >= 10 && m_cores < m_maxCores && Over(10, RaiseAt) >= 3)
+        if (m_count >= Recent && m_cores < m_maxCores)
         {
-            // as many more as the slowest recent frame needs, the drawing taken to scale with the cores
-            double worst = Worst(10);
-            int wanted = (int)Math.Ceiling(m_cores * worst / 0.75);
-            return Math.Clamp(Math.Max(wanted, m_cores + 1), 1, m_maxCores);
+            double third = Slowest(Recent, Missing);
+            if (third > RaiseAt)
+                return Math.Clamp(Math.Max((int)Math.Ceiling(m_cores * third / RaiseTo), m_cores + 1), 1, m_maxCores);
         }
-        if (m_count >= Window && m_cores > 1 && Worst(Window) * m_cores / (m_cores - 1) < LowerBelow)
-            return m_cores - 1;
+        if (m_count >= Window && m_cores > 1)
+        {
+            int needed = Math.Max(1, (int)Math.Ceiling(m_cores * Slowest(Window, 1) / LowerTo));
+            if (needed < m_cores)
+                return needed;
+        }
         return m_cores;
     }
 
@@ -239,22 +249,13 @@ internal sealed class RasterThreadGovernor
         m_next = 0;
     }
 
-    private int Over(int last, double share)
+    /// <summary>The <paramref name="rank"/>-th slowest (1 = slowest) of the last <paramref name="last"/> frames, as shares of their time.</summary>
+    private double Slowest(int last, int rank)
     {
-        int over = 0;
         for (int i = 1; i <= last; i++)
-        {
-            if (m_busy[(m_next - i + Window) % Window] > share)
-                over++;
-        }
-        return over;
-    }
-
-    private double Worst(int last)
-    {
-        double worst = 0;
-        for (int i = 1; i <= last; i++)
-            worst = Math.Max(worst, m_busy[(m_next - i + Window) % Window]);
-        return worst;
+            m_sorted[i - 1] = m_busy[(m_next - i + Window) % Window];
+        Span<double> recent = m_sorted.AsSpan(0, last);
+        recent.Sort();
+        return recent[last - rank];
     }
 }

@@ -46,6 +46,8 @@ public sealed class WindowBackend : IHostBackend
     private bool m_disposed;
     private RasterThreads? m_rasterThreads;
     private long m_frameStart;
+    private long m_framePeriodTicks;
+    private long m_nextFrameDue;
 
     public WindowBackend(WindowOptions? options = null)
     {
@@ -203,20 +205,46 @@ public sealed class WindowBackend : IHostBackend
             m_presented = true;
             FirstFramePresented?.Invoke();
         }
+        WaitForNextFrame(System.Diagnostics.Stopwatch.GetTimestamp());
+    }
+
+    /// <summary>
+    /// Paces the frames to the target: sleeps until the next frame is due, counted from when the last
+    /// was due, so the frames average the target however the sleeps round; a late frame starts the
+    /// next at once, without a burst to catch up. (raylib's own pacing spins through the last
+    /// twentieth of every wait: a core's worth of that at the idle hub is what it would cost.)
+    /// </summary>
+    private void WaitForNextFrame(long now)
+    {
+        if (m_framePeriodTicks <= 0)
+            return;
+        long due = m_nextFrameDue + m_framePeriodTicks;
+        if (m_nextFrameDue == 0 || due < now)
+            due = now;
+        m_nextFrameDue = due;
+        long wait = due - now;
+        if (wait * 1000 < System.Diagnostics.Stopwatch.Frequency)
+            return;
+#pragma warning disable RS0030 // the frame loop's own pacing: nothing is due before the next frame
+        Thread.Sleep(TimeSpan.FromSeconds(wait / (double)System.Diagnostics.Stopwatch.Frequency));
+#pragma warning restore RS0030
     }
 
     private void ApplyFrameRate(int target)
     {
         m_appliedFrameRate = target;
+        // the window paces itself (WaitForNextFrame): raylib's own wait stays off
+        Raylib.SetTargetFPS(0);
+        m_nextFrameDue = 0;
         if (target > 0)
         {
             Raylib.ClearWindowState(ConfigFlags.VSyncHint);
-            Raylib.SetTargetFPS(target);
+            m_framePeriodTicks = System.Diagnostics.Stopwatch.Frequency / target;
         }
         else
         {
-            Raylib.SetTargetFPS(0);
             Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            m_framePeriodTicks = 0;
         }
     }
 

@@ -76,6 +76,8 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDispos
     {
         EnsureScreen(screenWidth, screenHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         ReleaseDroppedMeshes();
+        LastFill = m_fill;
+        m_fill = default;
     }
 
     /// <summary>
@@ -137,6 +139,14 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDispos
         Rlgl.DisableBackfaceCulling();
     }
 
+    /// <summary>What the frame drawn last asked of the rasteriser for its sprites (the frame harness reports it).</summary>
+    internal SpriteFill LastFill { get; private set; }
+
+    private SpriteFill m_fill;
+
+    /// <summary>Sprites drawn, blended or not, skipped (nothing shows), and the pixels they cover (of the screen's texture).</summary>
+    internal readonly record struct SpriteFill(int Blended, int Opaque, int Skipped, double BlendedPixels, double OpaquePixels);
+
     /// <summary>Draws sprites without their clear margins (on unless a test compares the two).</summary>
     internal bool CutClearMargins { get; set; } = true;
 
@@ -162,7 +172,10 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDispos
                 id = GetTexture(t2).Id;
                 flippedSource = false;
                 if (!Note(d, t2, out opaque, out Rect shown) && CutClearMargins)
+                {
+                    m_fill = m_fill with { Skipped = m_fill.Skipped + 1 };
                     continue; // nothing of it shows
+                }
                 // its clear margins change no pixel: the rasteriser fills only the part that shows
                 if (CutClearMargins)
                     q = q.Cut(shown);
@@ -182,6 +195,10 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDispos
             float v1 = flippedSource ? q.UVMax.Y : 1f - q.UVMax.Y;
 
             opaque &= c.A == 255;
+            double area = MathF.Abs(Cross(q.BottomRight - q.BottomLeft, q.TopLeft - q.BottomLeft)) * m_passScaleX * m_passScaleY;
+            m_fill = opaque
+                ? m_fill with { Opaque = m_fill.Opaque + 1, OpaquePixels = m_fill.OpaquePixels + area }
+                : m_fill with { Blended = m_fill.Blended + 1, BlendedPixels = m_fill.BlendedPixels + area };
             if (opaque != blendOff)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -219,6 +236,8 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDispos
             Rlgl.EnableColorBlend();
         }
     }
+
+    private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
 
     /// <summary>
     /// What the quad samples of what the texture last uploaded, noted on the sprite until the texture
