@@ -223,6 +223,20 @@ internal static class FrameHarness
 
             for (int i = 0; i < 6; i++)
                 GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, true, true);
+            // what the uploaded textures keep in memory beside their GPU copies
+            var uploaded = (List<Texture>)typeof(RaylibRenderBackend).GetField("m_uploaded", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(window.RenderBackend)!;
+            long kept = 0;
+            int keptCount = 0;
+            foreach (Texture t in uploaded)
+            {
+                if (t is Texture2D t2 && t2.PixelsInMemory)
+                {
+                    kept += (long)t2.Width * t2.Height * 4;
+                    keptCount++;
+                    Console.WriteLine($"#   kept pixels: {t2.Name} {t2.Width}x{t2.Height}");
+                }
+            }
+            Console.WriteLine($"# textures uploaded {uploaded.Count}, {keptCount} keep their pixels in memory: {kept / 1048576.0:0.0} MB");
             self.Refresh();
             frames.Sort();
             Report(("fps", frames.Count / wall), ("p50", Percentile(frames, 0.5)), ("p99", Percentile(frames, 0.99)), ("max", frames[^1]),
