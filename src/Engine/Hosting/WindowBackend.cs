@@ -212,7 +212,7 @@ public sealed class WindowBackend : IHostBackend
     /// Paces the frames to the target: sleeps until the next frame is due, counted from when the last
     /// was due, so the frames average the target however the sleeps round; a late frame starts the
     /// next at once, without a burst to catch up. (raylib's own pacing spins through the last
-    /// twentieth of every wait: a core's worth of that at the idle hub is what it would cost.)
+    /// twentieth of every wait: at the idle hub, a twentieth of a core for nothing.)
     /// </summary>
     private void WaitForNextFrame(long now)
     {

@@ -74,17 +74,12 @@ internal sealed class OpacityMap
     /// </summary>
     public bool IsOpaque(Vector2 uvMin, Vector2 uvMax)
     {
-        float u0 = MathF.Min(uvMin.X, uvMax.X) * m_width, u1 = MathF.Max(uvMin.X, uvMax.X) * m_width;
-        float v0 = MathF.Min(uvMin.Y, uvMax.Y) * m_height, v1 = MathF.Max(uvMin.Y, uvMax.Y) * m_height;
-        if (!float.IsFinite(u0) || !float.IsFinite(u1) || !float.IsFinite(v0) || !float.IsFinite(v1))
-            return false;
-        // coordinates outside 0..1 tile the texture: not a rectangle of this map
-        if (u0 < -0.001f || v0 < -0.001f || u1 > m_width + 0.001f || v1 > m_height + 0.001f)
+        if (!Spanned(uvMin, uvMax, out int x0, out int x1, out int y0, out int y1))
             return false;
         Span<(int From, int To)> columns = stackalloc (int, int)[3];
         Span<(int From, int To)> rows = stackalloc (int, int)[3];
-        int columnCount = Widen((int)MathF.Floor(u0), (int)MathF.Ceiling(u1), m_width, columns);
-        int rowCount = Widen((int)MathF.Floor(v0), (int)MathF.Ceiling(v1), m_height, rows);
+        int columnCount = Widen(x0, x1, m_width, columns);
+        int rowCount = Widen(y0, y1, m_height, rows);
         if (columnCount == 0 || rowCount == 0)
             return false;
         for (int r = 0; r < rowCount; r++)
@@ -102,37 +97,23 @@ internal sealed class OpacityMap
     /// The texels of the rectangle these texture coordinates span that a quad drawing it can show:
     /// the smallest rectangle [x0, x1) x [y0, y1) (texels, bottom row first) holding every texel with
     /// alpha above 0, widened by two texels on each side (smooth filtering samples one) and kept inside the
-    /// spanned rectangle; a side on the texture's edge stays (a repeating texture samples the
-    /// opposite edge there). Empty (x0 == x1) when nothing shows; false when the coordinates are not
+    /// spanned rectangle; a side on the texture's edge stays where the opposite edge shows (a
+    /// repeating texture samples it there). Empty (x0 == x1) when nothing shows; false when the coordinates are not
     /// a rectangle of this map (outside 0..1, not finite).
     /// </summary>
     public bool VisibleTexels(Vector2 uvMin, Vector2 uvMax, out RectInt texels)
     {
         texels = default;
-        float u0 = MathF.Min(uvMin.X, uvMax.X) * m_width, u1 = MathF.Max(uvMin.X, uvMax.X) * m_width;
-        float v0 = MathF.Min(uvMin.Y, uvMax.Y) * m_height, v1 = MathF.Max(uvMin.Y, uvMax.Y) * m_height;
-        if (!float.IsFinite(u0) || !float.IsFinite(u1) || !float.IsFinite(v0) || !float.IsFinite(v1))
-            return false;
-        if (u0 < -0.001f || v0 < -0.001f || u1 > m_width + 0.001f || v1 > m_height + 0.001f)
-            return false;
-        int x0 = Math.Clamp((int)MathF.Floor(u0), 0, m_width), x1 = Math.Clamp((int)MathF.Ceiling(u1), 0, m_width);
-        int y0 = Math.Clamp((int)MathF.Floor(v0), 0, m_height), y1 = Math.Clamp((int)MathF.Ceiling(v1), 0, m_height);
-        if (x0 >= x1 || y0 >= y1)
+        if (!Spanned(uvMin, uvMax, out int x0, out int x1, out int y0, out int y1))
             return false;
         int minX = int.MaxValue, maxX = -1, minY = int.MaxValue, maxY = -1;
-        int w0 = x0 >> 6, w1 = (x1 - 1) >> 6;
-        ulong first = ulong.MaxValue << (x0 & 63);
-        ulong last = ulong.MaxValue >> (63 - ((x1 - 1) & 63));
+        var columns = new Columns(x0, x1);
         for (int y = y0; y < y1; y++)
         {
             ReadOnlySpan<ulong> bits = m_visible.AsSpan(y * m_rowWords, m_rowWords);
-            for (int w = w0; w <= w1; w++)
+            for (int w = columns.First; w <= columns.Last; w++)
             {
-                ulong word = bits[w];
-                if (w == w0)
-                    word &= first;
-                if (w == w1)
-                    word &= last;
+                ulong word = bits[w] & columns.Mask(w);
                 if (word == 0)
                     continue;
                 minX = Math.Min(minX, (w << 6) + System.Numerics.BitOperations.TrailingZeroCount(word));
@@ -179,22 +160,52 @@ internal sealed class OpacityMap
         return count;
     }
 
+    /// <summary>The texels [x0, x1) x [y0, y1) the coordinates span (either way round), or false when
+    /// they are no rectangle of this map: not finite, or outside 0..1 (which tiles the texture).</summary>
+    private bool Spanned(Vector2 uvMin, Vector2 uvMax, out int x0, out int x1, out int y0, out int y1)
+    {
+        x0 = x1 = y0 = y1 = 0;
+        float u0 = MathF.Min(uvMin.X, uvMax.X) * m_width, u1 = MathF.Max(uvMin.X, uvMax.X) * m_width;
+        float v0 = MathF.Min(uvMin.Y, uvMax.Y) * m_height, v1 = MathF.Max(uvMin.Y, uvMax.Y) * m_height;
+        if (!float.IsFinite(u0) || !float.IsFinite(u1) || !float.IsFinite(v0) || !float.IsFinite(v1))
+            return false;
+        if (u0 < -0.001f || v0 < -0.001f || u1 > m_width + 0.001f || v1 > m_height + 0.001f)
+            return false;
+        x0 = Math.Clamp((int)MathF.Floor(u0), 0, m_width);
+        x1 = Math.Clamp((int)MathF.Ceiling(u1), 0, m_width);
+        y0 = Math.Clamp((int)MathF.Floor(v0), 0, m_height);
+        y1 = Math.Clamp((int)MathF.Ceiling(v1), 0, m_height);
+        return x0 < x1 && y0 < y1;
+    }
+
+    /// <summary>The words of a row holding the columns [x0, x1), and the bits of each that are theirs.</summary>
+    private readonly struct Columns
+    {
+        public readonly int First;
+        public readonly int Last;
+        private readonly ulong m_firstMask;
+        private readonly ulong m_lastMask;
+
+        public Columns(int x0, int x1)
+        {
+            First = x0 >> 6;
+            Last = (x1 - 1) >> 6;
+            m_firstMask = ulong.MaxValue << (x0 & 63);
+            m_lastMask = ulong.MaxValue >> (63 - ((x1 - 1) & 63));
+        }
+
+        public ulong Mask(int w) => (w == First ? m_firstMask : ulong.MaxValue) & (w == Last ? m_lastMask : ulong.MaxValue);
+    }
+
     private bool AnyVisible(int x0, int x1, int y0, int y1)
     {
-        int w0 = x0 >> 6, w1 = (x1 - 1) >> 6;
-        ulong first = ulong.MaxValue << (x0 & 63);
-        ulong last = ulong.MaxValue >> (63 - ((x1 - 1) & 63));
+        var columns = new Columns(x0, x1);
         for (int y = y0; y < y1; y++)
         {
             ReadOnlySpan<ulong> bits = m_visible.AsSpan(y * m_rowWords, m_rowWords);
-            for (int w = w0; w <= w1; w++)
+            for (int w = columns.First; w <= columns.Last; w++)
             {
-                ulong word = bits[w];
-                if (w == w0)
-                    word &= first;
-                if (w == w1)
-                    word &= last;
-                if (word != 0)
+                if ((bits[w] & columns.Mask(w)) != 0)
                     return true;
             }
         }
@@ -203,19 +214,13 @@ internal sealed class OpacityMap
 
     private bool AllOpaque(int x0, int x1, int y0, int y1)
     {
-        int w0 = x0 >> 6, w1 = (x1 - 1) >> 6;
-        ulong first = ulong.MaxValue << (x0 & 63);
-        ulong last = ulong.MaxValue >> (63 - ((x1 - 1) & 63));
+        var columns = new Columns(x0, x1);
         for (int y = y0; y < y1; y++)
         {
             ReadOnlySpan<ulong> bits = m_bits.AsSpan(y * m_rowWords, m_rowWords);
-            for (int w = w0; w <= w1; w++)
+            for (int w = columns.First; w <= columns.Last; w++)
             {
-                ulong need = ulong.MaxValue;
-                if (w == w0)
-                    need &= first;
-                if (w == w1)
-                    need &= last;
+                ulong need = columns.Mask(w);
                 if ((bits[w] & need) != need)
                     return false;
             }
