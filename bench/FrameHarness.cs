@@ -37,6 +37,7 @@ internal static class FrameHarness
             "child-game" => ChildGame(opts),
             "child-plain" => ChildPlain(opts),
             "child-window" => ChildWindow(),
+            "soak" => Soak(opts),
             _ => Usage(),
         };
     }
@@ -153,11 +154,7 @@ internal static class FrameHarness
             double firstMs = double.NaN;
             window.FirstFramePresented += () => firstMs = Engine.Timing.ProcessUptime.Elapsed.TotalMilliseconds;
             using EngineHost host = EngineHost.Create(window, new HostOptions { DataPath = folder, RecordLog = false, EchoLog = false });
-            Tarnwick.Core.KVS.DefaultSave.SetCustomDefaultSave(new Tarnwick.Core.KVS.IO.KeyValueSaveFileStream(Tarnwick.Core.KVS.DefaultSave.SAVE_NAME));
-            Engine.Audio.AudioModule.Install(host, new Engine.Audio.SilentAudioBackend());
-            App.ShellStartup.Install(host);
-            BootServices.For(host).Offline = true;
-            host.Scenes.LoadAsync(BootScenes.BootSceneName);
+            BootOffline(host);
             host.RunUntil(() => !double.IsNaN(firstMs), 100);
             if (seconds <= 0)
             {
@@ -169,12 +166,7 @@ internal static class FrameHarness
                 && Game.GameContext.For(host)?.MainScreen is { } hub && ReferenceEquals(flow.CurrentScreen, hub) && !flow.IsTransitioning, 3000);
             host.RunUntil(() => Game.GameContext.For(host)!.MainScreen!.ReadyToPlay, 3000);
             DuckManager manager = Game.GameContext.For(host)!.DuckManager!;
-            host.RunUntilDone(host.Invoke(() =>
-            {
-                while (manager.DuckList.Count < ducks)
-                    manager.SpawnDuckInArea(DuckDNA.RandomDNA(), AreaTags.MainArea);
-                return Task.CompletedTask;
-            }));
+            SpawnDucks(host, manager, ducks);
             // experiments: the frame without the canvases, or without the world's cameras
             RenderWorld rw = RenderWorld.For(host);
             if (opts.Has("--no-canvas"))
@@ -186,21 +178,11 @@ internal static class FrameHarness
             for (int i = 0; i < 90; i++)
                 host.Step();
 
-            var frames = new List<double>();
-            Process self = Process.GetCurrentProcess();
-            self.Refresh();
-            TimeSpan cpu0 = self.TotalProcessorTime;
-            long t0 = Stopwatch.GetTimestamp(), last = t0;
-            while (Stopwatch.GetElapsedTime(t0).TotalSeconds < seconds)
-            {
-                host.Step();
-                long now = Stopwatch.GetTimestamp();
-                frames.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
-                last = now;
-            }
-            double wall = Stopwatch.GetElapsedTime(t0).TotalSeconds;
-            self.Refresh();
-            double cores = (self.TotalProcessorTime - cpu0).TotalSeconds / wall;
+            (List<double> frames, double wall, double cores) = TimeFrames(seconds, () => host.Step());
+
+            // the idle hub's memory, before the scene is written (which reads the sheets' pixels)
+            (double rss, double managed) = Memory();
+            ReportKeptPixels(window);
 
             // one traced frame: what the plain program draws
             RenderWorld world = RenderWorld.For(host);
@@ -221,26 +203,9 @@ internal static class FrameHarness
                 world.RequestScreenshot(opts.Get("--shot", "shot.png"));
             host.Step(30);
 
-            for (int i = 0; i < 6; i++)
-                GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, true, true);
-            // what the uploaded textures keep in memory beside their GPU copies
-            var uploaded = (List<Texture>)typeof(RaylibRenderBackend).GetField("m_uploaded", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(window.RenderBackend)!;
-            long kept = 0;
-            int keptCount = 0;
-            foreach (Texture t in uploaded)
-            {
-                if (t is Texture2D t2 && t2.PixelsInMemory)
-                {
-                    kept += (long)t2.Width * t2.Height * 4;
-                    keptCount++;
-                    Console.WriteLine($"#   kept pixels: {t2.Name} {t2.Width}x{t2.Height}");
-                }
-            }
-            Console.WriteLine($"# textures uploaded {uploaded.Count}, {keptCount} keep their pixels in memory: {kept / 1048576.0:0.0} MB");
-            self.Refresh();
             frames.Sort();
             Report(("fps", frames.Count / wall), ("p50", Percentile(frames, 0.5)), ("p99", Percentile(frames, 0.99)), ("max", frames[^1]),
-                ("cores", cores), ("rss", self.WorkingSet64 / 1048576.0), ("managed", GC.GetTotalMemory(false) / 1048576.0),
+                ("cores", cores), ("rss", rss), ("managed", managed),
                 ("sprites", sprites), ("meshes", meshes), ("passes", passes), ("first_ms", firstMs), ("ducks", manager.DuckList.Count),
                 ("raster_threads", window.RasterThreads?.Threads ?? 0), ("raster_cores", window.RasterThreads?.Cores ?? 0));
             Console.WriteLine($"# passes {passes}, sprite draws {sprites}, mesh draws {meshes}");
@@ -256,6 +221,46 @@ internal static class FrameHarness
             {
             }
         }
+    }
+
+    /// <summary>The game put together on the host as the app does offline (the process's one save
+    /// store on the host's folder, no sound), its boot started.</summary>
+    private static void BootOffline(EngineHost host)
+    {
+        Tarnwick.Core.KVS.DefaultSave.SetCustomDefaultSave(new Tarnwick.Core.KVS.IO.KeyValueSaveFileStream(Tarnwick.Core.KVS.DefaultSave.SAVE_NAME));
+        Engine.Audio.AudioModule.Install(host, new Engine.Audio.SilentAudioBackend());
+        App.ShellStartup.Install(host);
+        BootServices.For(host).Offline = true;
+        host.Scenes.LoadAsync(BootScenes.BootSceneName);
+    }
+
+    /// <summary>Ducks spawned on the loop, as the game spawns them, until the colony has <paramref name="count"/>.</summary>
+    private static void SpawnDucks(EngineHost host, DuckManager manager, int count) =>
+        host.RunUntilDone(host.Invoke(() =>
+        {
+            while (manager.DuckList.Count < count)
+                manager.SpawnDuckInArea(DuckDNA.RandomDNA(), AreaTags.MainArea);
+            return Task.CompletedTask;
+        }));
+
+    /// <summary>Runs frames for <paramref name="seconds"/>: each frame's time, the time taken and the cores used.</summary>
+    private static (List<double> Frames, double Wall, double Cores) TimeFrames(double seconds, Action frame)
+    {
+        var frames = new List<double>();
+        Process self = Process.GetCurrentProcess();
+        self.Refresh();
+        TimeSpan cpu0 = self.TotalProcessorTime;
+        long t0 = Stopwatch.GetTimestamp(), last = t0;
+        while (Stopwatch.GetElapsedTime(t0).TotalSeconds < seconds)
+        {
+            frame();
+            long now = Stopwatch.GetTimestamp();
+            frames.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+            last = now;
+        }
+        double wall = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        self.Refresh();
+        return (frames, wall, (self.TotalProcessorTime - cpu0).TotalSeconds / wall);
     }
 
     private static double Percentile(List<double> sorted, double q) => sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
@@ -297,6 +302,81 @@ internal static class FrameHarness
         File.WriteAllText(Path.Combine(folder, "draws.txt"), lines.ToString());
     }
 
+    // ---- memory over game time (headless, manual clock) ----
+
+    /// <summary>
+    /// The hub with a colony on the manual clock for <c>--minutes</c> of game time (30 by default),
+    /// laying as it goes, against the empty hub: managed and resident memory after the first minute
+    /// and at the end.
+    /// <code>dotnet bench/bin/Release/net10.0/Bench.dll soak --ducks 12 --minutes 30</code>
+    /// </summary>
+    private static int Soak(Options opts)
+    {
+        int ducks = int.Parse(opts.Get("--ducks", "12"), CultureInfo.InvariantCulture);
+        double minutes = double.Parse(opts.Get("--minutes", "30"), CultureInfo.InvariantCulture);
+        Console.WriteLine($"# soak {DateTime.UtcNow:u}, load {Load()}");
+        foreach (int n in new[] { 0, ducks })
+        {
+            string folder = Path.Combine(Path.GetTempPath(), "frame-harness-soak-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(folder);
+            using (EngineHost host = EngineHost.CreateHeadless(new HostOptions { DataPath = folder, EchoLog = false, RecordLog = false }))
+            {
+                BootOffline(host);
+                host.RunUntil(() => Game.UI.Screens.BaseBootScreen.BootComplete && Game.GameContext.For(host)?.MainScreen is { ReadyToPlay: true }, 5000);
+                DuckManager manager = Game.GameContext.For(host)!.DuckManager!;
+                SpawnDucks(host, manager, n);
+                int perMinute = (int)Math.Round(60.0 / Math.Max(host.Time.UnscaledDelta, 0.001f));
+                host.Step(perMinute);
+                (double rss1, double managed1) = Memory();
+                int frames = (int)(perMinute * (minutes - 1));
+                for (int i = 0; i < frames; i++)
+                {
+                    // a laying colony: now and then a duck is sent to the nest
+                    if (n > 0 && i % (perMinute / 2) == 0 && manager.DuckList.Count > 0)
+                        manager.SetDuckLayAsap(manager.DuckList[i / (perMinute / 2) % manager.DuckList.Count]);
+                    host.Step();
+                }
+                (double rss2, double managed2) = Memory();
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{(n == 0 ? "empty hub" : $"hub with {n} ducks"),-20} after 1 min: RSS {rss1:0} MB, managed {managed1:0.0} MB; after {minutes:0} min: RSS {rss2:0} MB, managed {managed2:0.0} MB ({(managed2 / managed1 - 1) * 100:+0.0;-0.0;0.0}% managed)"));
+            }
+            try
+            {
+                Directory.Delete(folder, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>What the uploaded textures keep in memory beside their GPU copies.</summary>
+    private static void ReportKeptPixels(WindowBackend window)
+    {
+        var uploaded = (List<Texture>)typeof(RaylibRenderBackend).GetField("m_uploaded", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(window.RenderBackend)!;
+        long kept = 0;
+        int keptCount = 0;
+        foreach (Texture t in uploaded)
+        {
+            if (t is Texture2D t2 && t2.PixelsInMemory)
+            {
+                kept += (long)t2.Width * t2.Height * 4;
+                keptCount++;
+            }
+        }
+        Console.WriteLine($"# textures uploaded {uploaded.Count}, {keptCount} keep their pixels in memory: {kept / 1048576.0:0.0} MB");
+    }
+
+    private static (double Rss, double Managed) Memory()
+    {
+        for (int i = 0; i < 6; i++)
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, true, true);
+        Process self = Process.GetCurrentProcess();
+        self.Refresh();
+        return (self.WorkingSet64 / 1048576.0, GC.GetTotalMemory(false) / 1048576.0);
+    }
+
     // ---- the plain raylib program ----
 
     private static unsafe int ChildPlain(Options opts)
@@ -323,13 +403,8 @@ internal static class FrameHarness
         }
         // the screen's pixels drawn into the window's, as the game's screen is
         float s = 540f / screenW;
-        var frames = new List<double>();
-        Process self = Process.GetCurrentProcess();
-        self.Refresh();
-        TimeSpan cpu0 = self.TotalProcessorTime;
-        long t0 = Stopwatch.GetTimestamp(), last = t0;
         int frame = 0;
-        while (Stopwatch.GetElapsedTime(t0).TotalSeconds < seconds)
+        (List<double> frames, double wall, double cores) = TimeFrames(seconds, () =>
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
@@ -351,13 +426,9 @@ internal static class FrameHarness
             }
             Rlgl.SetTexture(0);
             Raylib.EndDrawing();
-            long now = Stopwatch.GetTimestamp();
-            frames.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
-            last = now;
-        }
-        double wall = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        });
+        Process self = Process.GetCurrentProcess();
         self.Refresh();
-        double cores = (self.TotalProcessorTime - cpu0).TotalSeconds / wall;
         frames.Sort();
         Report(("fps", frames.Count / wall), ("p50", Percentile(frames, 0.5)), ("p99", Percentile(frames, 0.99)), ("max", frames[^1]),
             ("cores", cores), ("rss", self.WorkingSet64 / 1048576.0), ("managed", GC.GetTotalMemory(true) / 1048576.0), ("sprites", quads.Count));
