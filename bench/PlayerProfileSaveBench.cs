@@ -18,7 +18,7 @@ namespace Bench;
 /// the main scene, into a store on a real file; one duck moved between saves. The profile's
 /// <c>SaveSafely</c> (maps, JSON texts, the cloud payload's map kept, the flush) against writing the
 /// same JSON texts straight into the store and saving it; beside them the profile's pass without
-/// cloud save, and a save as the app pauses, which also zips and stores the cloud copy. The cloud
+/// cloud save, and a save as the app pauses, which costs the same as a regular one. The cloud
 /// save manager's requested upload stays pending throughout (no frame runs to send it), so
 /// <c>ProfileSaveSafely</c> against <c>ProfileSaveAllAndFlush</c> is a save with a cloud save
 /// pending beside one with cloud save off.
@@ -43,7 +43,7 @@ public class PlayerProfileSaveBench
     {
         m_folder = Path.Combine(Path.GetTempPath(), "profile-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(m_folder);
-        m_host = EngineHost.CreateHeadless(new HostOptions { EchoLog = false, DataPath = m_folder });
+        m_host = EngineHost.CreateHeadless(new HostOptions { EchoLog = false, RecordLog = false, DataPath = m_folder });
         m_store = new KeyValueSave(new KeyValueSaveFileStream("CoreSave", m_folder));
         m_plainStore = new KeyValueSave(new KeyValueSaveFileStream("PlainSave", m_folder));
         ProfileStore.For(m_host).Store = m_store;
@@ -155,8 +155,8 @@ public class PlayerProfileSaveBench
     }
 
     /// <summary>
-    /// A save as the app pauses: the profile's save with the cloud copy zipped and stored at once
-    /// (what a regular save leaves until the copy is read or sent).
+    /// A save as the app pauses: it should cost what <c>ProfileSaveSafely</c> of the same changes
+    /// costs (the cloud copy kept for its reader, as at any other save).
     /// </summary>
     [Benchmark]
     public void ProfileSaveOnPause()

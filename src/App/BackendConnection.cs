@@ -54,6 +54,9 @@ internal static class BackendConnection
             manager.Initialised += ListenToServerTime;
             manager.ReadyStateChanged += OnReadyStateChanged;
             holder.SetActive(true);
+            // the backend starts after the first frame: a login the boot asked for before is made now
+            if (KIV.UserManager.Exists)
+                KIV.UserManager.Instance.OnBackendArrived();
         });
     }
 

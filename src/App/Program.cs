@@ -126,10 +126,18 @@ public static class Program
             return 1;
         }
 
+        // the project's configuration assets read on a worker while the window opens (the shell's
+        // first look-up waits for it, if it is still reading)
+        _ = Task.Run(() => Tarnwick.Core.ConfigManager.Instance);
         // the boot screen will set the frame rate (30) and the resolution cap; until it exists, start at 30
         var window = new WindowBackend(new WindowOptions { Title = "Duck game", TargetFrameRate = 30 });
-        window.FirstFramePresented += () => Log.Info(LogID.CORE,
-            "First frame drawn {0} ms after the process started.", (long)Engine.Timing.ProcessUptime.Elapsed.TotalMilliseconds);
+        // the built-in backend starts once the first frame is drawn (the boot screen needs none of it)
+        var backendStart = new DeferredStart<EmbeddedBackend>();
+        window.FirstFramePresented += () =>
+        {
+            Log.Info(LogID.CORE, "First frame drawn {0} ms after the process started.", (long)Engine.Timing.ProcessUptime.Elapsed.TotalMilliseconds);
+            backendStart.Open();
+        };
         using EngineHost host = EngineHost.Create(window, new HostOptions { DataPath = dataPath });
         // the launch link before anything that may wake the deep-link receiver, which reads it when it wakes
         DeepLinks.Of(host).SetLaunchUrl(link);
@@ -143,13 +151,16 @@ public static class Program
         // the game, not an embedded library, answers the process's quit signals
         using ProcessSignals signals = ProcessSignals.Install(host);
         // The backend: the stand-in inside the game on a loopback port (its data in the data
-        // folder) unless --offline or --server is given. It starts on a worker (made after the
-        // host, so its log lines go to this run's folder) while the first frames draw; the
-        // connection and the desktop facilities follow once it answers.
+        // folder) unless --offline or --server is given. It starts on a worker once the first frame
+        // is drawn, while the boot screen's frames draw; the connection and the desktop facilities
+        // follow once it answers.
         // the sandbox store (no real payments) before the backend, which checks its receipts with its public key
         byte[]? receiptKey = SandboxStoreStartup.Install(host, dataPath);
-        Task<EmbeddedBackend> starting = Task.Run(() => EmbeddedBackend.StartAsync(options, dataPath, receiptKey));
-        using var stopBackend = new BackendStopper(starting);
+        Task<EmbeddedBackend> starting = backendStart.Then(() => EmbeddedBackend.StartAsync(options, dataPath, receiptKey));
+        // offline or with another server there is nothing to start: the connection is made at once
+        if (options.Offline || options.Server != null)
+            backendStart.Open();
+        using var stopBackend = new BackendStopper(starting, backendStart.Cancel);
 
         ShellStartup.Install(host);
         Tarnwick.UI.ScreenSafeAreaChecker.InstallStartupHooks(host);
@@ -174,7 +185,7 @@ public static class Program
                 BackendConnection.Start(host, backend);
                 if (backend.Address != null)
                     KIV.OnlineServices.AddInbox();
-            }), TaskScheduler.Default);
+            }), CancellationToken.None, TaskContinuationOptions.NotOnCanceled, TaskScheduler.Default);
             // said from the first frame, once the frame loop runs
             host.Post(() => Console.WriteLine("DuckGame: running on the data folder " + dataPath));
             host.Run();
@@ -246,7 +257,7 @@ public static class Program
 }
 
 /// <summary>Waits for the embedded backend's start and stops it when the game ends.</summary>
-internal sealed class BackendStopper(Task<EmbeddedBackend> starting) : IDisposable
+internal sealed class BackendStopper(Task<EmbeddedBackend> starting, Action? notStarting = null) : IDisposable
 {
     /// <summary>The started backend; none (offline, with the reason in the console) when it could not start.
     /// Call once the start has finished.</summary>
@@ -267,6 +278,8 @@ internal sealed class BackendStopper(Task<EmbeddedBackend> starting) : IDisposab
 
     public void Dispose()
     {
+        // a start still held back (the game ended before its first frame) never comes
+        notStarting?.Invoke();
         // the game may end before the backend finished starting: wait for that (it needs nothing of
         // the main thread), then stop it
         EmbeddedBackend backend;
@@ -280,6 +293,21 @@ internal sealed class BackendStopper(Task<EmbeddedBackend> starting) : IDisposab
         }
         backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
+}
+
+/// <summary>Work started on a worker once <see cref="Open"/> is called (the first frame drawn), or
+/// never, when <see cref="Cancel"/> comes first (its task then ends cancelled).</summary>
+internal sealed class DeferredStart<T>
+{
+    private readonly TaskCompletionSource m_gate = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>The task of <paramref name="start"/>, run on a worker once the start is opened.</summary>
+    public Task<T> Then(Func<Task<T>> start) =>
+        m_gate.Task.ContinueWith(_ => start(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default).Unwrap();
+
+    public void Open() => m_gate.TrySetResult();
+
+    public void Cancel() => m_gate.TrySetCanceled();
 }
 
 /// <summary>Says in the console what of the window's life reached the game.</summary>

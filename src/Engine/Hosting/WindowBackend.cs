@@ -20,6 +20,10 @@ namespace Engine.Hosting;
 /// </summary>
 public sealed class WindowBackend : IHostBackend
 {
+    /// <summary>The time a frame has before the rasteriser gets more cores (a higher frame-rate target
+    /// than 30 runs as fast as it goes, without asking for more cores than 30 frames need).</summary>
+    private const double FrameBudgetSeconds = 1.0 / 30.0;
+
     /// <summary>How often a minimised window looks at its events.</summary>
     private const double MinimisedPollSeconds = 0.1;
 
@@ -40,6 +44,10 @@ public sealed class WindowBackend : IHostBackend
     private ConsoleLog? m_audioLog;
     private bool m_presented;
     private bool m_disposed;
+    private RasterThreads? m_rasterThreads;
+    private long m_frameStart;
+    private long m_framePeriodTicks;
+    private long m_nextFrameDue;
 
     public WindowBackend(WindowOptions? options = null)
     {
@@ -56,6 +64,9 @@ public sealed class WindowBackend : IHostBackend
 
     /// <summary>The raylib drawing back end while the window is open.</summary>
     internal RaylibRenderBackend? RenderBackend => m_renderer;
+
+    /// <summary>The software rasteriser's threads, when the GL draws with them.</summary>
+    internal RasterThreads? RasterThreads => m_rasterThreads;
 
     /// <summary>Raised once, on the main thread, right after the first frame reached the window.</summary>
     public event Action? FirstFramePresented;
@@ -86,7 +97,7 @@ public sealed class WindowBackend : IHostBackend
             // raylib crashes when it cannot reach the display, so reach it first; holding this
             // connection also keeps the X server from resetting while raylib connects
             probe = DisplayProbe.Connect();
-            SoftwareRasteriser.LimitThreads(m_options.SoftwareRasterThreads);
+            RasterThreads.Prepare(m_options.SoftwareRasterThreads);
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             ConfigFlags flags = 0;
             if (m_options.Resizable)
@@ -109,6 +120,7 @@ public sealed class WindowBackend : IHostBackend
                 Raylib.SetWindowMinSize(90, 160);
 
             m_renderer = new RaylibRenderBackend();
+            m_rasterThreads = RasterThreads.Find(m_options.SoftwareRasterThreads);
             m_world = RenderWorld.For(host);
             m_world.Backend = m_renderer;
             if (m_world.Screen.Width != m_options.ScreenWidth || m_world.Screen.Height != m_options.ScreenHeight)
@@ -146,6 +158,7 @@ public sealed class WindowBackend : IHostBackend
     {
         if (m_renderer == null || m_world == null || m_input == null)
             return;
+        m_frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
         if (m_world.Screen.TargetFrameRate != m_appliedFrameRate)
             ApplyFrameRate(m_world.Screen.TargetFrameRate);
         if (m_lifecycle.Paused && !m_options.RunWhileMinimised)
@@ -180,26 +193,60 @@ public sealed class WindowBackend : IHostBackend
     {
         if (m_renderer == null)
             return;
-        m_renderer.PresentToWindow(Letterbox);
+        bool measure = m_rasterThreads is { Adaptive: true };
+        long drawn = m_renderer.PresentToWindow(Letterbox, finishFirst: measure);
+        if (measure && m_frameStart != 0)
+        {
+            // the frame's cost is its work and drawing, not its wait for the next frame
+            int target = m_world?.Screen.TargetFrameRate ?? 0;
+            double budget = target > 0 ? Math.Max(1.0 / target, FrameBudgetSeconds) : FrameBudgetSeconds;
+            m_rasterThreads!.Observe(System.Diagnostics.Stopwatch.GetElapsedTime(m_frameStart, drawn).TotalSeconds, budget);
+        }
         if (!m_presented)
         {
             m_presented = true;
             FirstFramePresented?.Invoke();
         }
+        WaitForNextFrame(System.Diagnostics.Stopwatch.GetTimestamp());
+    }
+
+    /// <summary>
+    /// Paces the frames to the target: sleeps until the next frame is due, counted from when the last
+    /// was due, so the frames average the target however the sleeps round; a late frame starts the
+    /// next at once, without a burst to catch up. (raylib's own pacing spins through the last
+    /// twentieth of every wait: at the idle hub, a twentieth of a core for nothing.)
+    /// </summary>
+    private void WaitForNextFrame(long now)
+    {
+        if (m_framePeriodTicks <= 0)
+            return;
+        long due = m_nextFrameDue + m_framePeriodTicks;
+        if (m_nextFrameDue == 0 || due < now)
+            due = now;
+        m_nextFrameDue = due;
+        long wait = due - now;
+        if (wait * 1000 < System.Diagnostics.Stopwatch.Frequency)
+            return;
+#pragma warning disable RS0030 // the frame loop's own pacing: nothing is due before the next frame
+        Thread.Sleep(TimeSpan.FromSeconds(wait / (double)System.Diagnostics.Stopwatch.Frequency));
+#pragma warning restore RS0030
     }
 
     private void ApplyFrameRate(int target)
     {
         m_appliedFrameRate = target;
+        // the window paces itself (WaitForNextFrame): raylib's own wait stays off
+        Raylib.SetTargetFPS(0);
+        m_nextFrameDue = 0;
         if (target > 0)
         {
             Raylib.ClearWindowState(ConfigFlags.VSyncHint);
-            Raylib.SetTargetFPS(target);
+            m_framePeriodTicks = System.Diagnostics.Stopwatch.Frequency / target;
         }
         else
         {
-            Raylib.SetTargetFPS(0);
             Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            m_framePeriodTicks = 0;
         }
     }
 
@@ -248,31 +295,6 @@ public sealed class WindowBackend : IHostBackend
         private static extern int XCloseDisplay(IntPtr display);
     }
 
-    /// <summary>Tells Mesa's software rasteriser how many threads to draw with, unless the environment
-    /// already does. It reads the setting from the process's native environment when the first GL
-    /// context is made, so it is set there, before the window opens.</summary>
-    private static class SoftwareRasteriser
-    {
-        private const string Variable = "LP_NUM_THREADS";
-
-        public static void LimitThreads(int threads)
-        {
-            if (threads <= 0 || !OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(Variable) != null)
-                return;
-            try
-            {
-                setenv(Variable, threads.ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
-            }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-            {
-                // no C library to set it in: the driver keeps its own choice
-            }
-        }
-
-        [DllImport("libc", CharSet = CharSet.Ansi)]
-        private static extern int setenv(string name, string value, int overwrite);
-    }
-
     public void Dispose()
     {
         if (m_disposed)
@@ -286,6 +308,7 @@ public sealed class WindowBackend : IHostBackend
         m_inputSource.Dispose();
         m_renderer?.Dispose();
         m_renderer = null;
+        m_rasterThreads = null;
         if (m_audioStarted)
         {
             AudioDevice.Stop(m_audioLog);

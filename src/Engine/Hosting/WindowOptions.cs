@@ -29,12 +29,13 @@ public sealed class WindowOptions
     public bool RunWhileMinimised { get; set; }
 
     /// <summary>
-    /// Threads of the software rasteriser a machine without a GPU draws with (Mesa's llvmpipe);
-    /// 0 or less leaves it to the driver, which starts one per core and wakes them all for every
-    /// pass: for a phone-sized window that costs more than the drawing. A value set in the
+    /// Threads of the software rasteriser a machine without a GPU draws with (Mesa's llvmpipe). 0
+    /// (the default) makes one per core and lets the frames choose how many cores they run on: one
+    /// while a frame fits its 33 ms, more when frames would miss it (see RasterThreads). A number
+    /// above 0 makes that many, always running; below 0 leaves it to the driver. A value set in the
     /// environment (LP_NUM_THREADS) wins. A GPU driver ignores it.
     /// </summary>
-    public int SoftwareRasterThreads { get; set; } = 1;
+    public int SoftwareRasterThreads { get; set; }
 
     /// <summary>Keeps the window off the desktop (for tools); it still draws.</summary>
     public bool Hidden { get; set; }

@@ -41,6 +41,8 @@ internal static unsafe class GlStencil
     private static delegate* unmanaged<uint, uint, void> s_bindFramebuffer;
     private static delegate* unmanaged<uint, int*, void> s_getIntegerv;
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> s_blitFramebuffer;
+    private static delegate* unmanaged<void> s_finish;
+    private static delegate* unmanaged<uint, byte*> s_getString;
 
     /// <summary>True when every pointer was found (after <see cref="Resolve"/>).</summary>
     public static bool Available => s_available;
@@ -74,6 +76,8 @@ internal static unsafe class GlStencil
         s_bindFramebuffer = (delegate* unmanaged<uint, uint, void>)Get(lib, "glad_glBindFramebuffer", ref ok);
         s_getIntegerv = (delegate* unmanaged<uint, int*, void>)Get(lib, "glad_glGetIntegerv", ref ok);
         s_blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Get(lib, "glad_glBlitFramebuffer", ref ok);
+        s_finish = (delegate* unmanaged<void>)Get(lib, "glad_glFinish", ref ok);
+        s_getString = (delegate* unmanaged<uint, byte*>)Get(lib, "glad_glGetString", ref ok);
         s_available = ok;
         return ok;
     }
@@ -90,6 +94,24 @@ internal static unsafe class GlStencil
         if (fn == IntPtr.Zero)
             ok = false;
         return fn;
+    }
+
+    /// <summary>Waits until the GL has drawn everything asked of it so far (a frame's drawing measured
+    /// apart from its wait for the next); nothing without the pointers.</summary>
+    public static void Finish()
+    {
+        if (Resolve())
+            s_finish();
+    }
+
+    /// <summary>The GL's renderer string ("llvmpipe (LLVM ...)" for Mesa's software rasteriser), or empty.</summary>
+    public static string RendererName()
+    {
+        const uint GL_RENDERER = 0x1F01;
+        if (!Resolve())
+            return string.Empty;
+        byte* text = s_getString(GL_RENDERER);
+        return text == null ? string.Empty : Marshal.PtrToStringUTF8((IntPtr)text) ?? string.Empty;
     }
 
     /// <summary>Gives a raylib render texture a depth-and-stencil renderbuffer in place of its depth one.</summary>

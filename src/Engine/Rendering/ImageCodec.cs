@@ -11,6 +11,45 @@ internal static unsafe class ImageCodec
     // raylib reports every image it decodes; only its warnings are worth a line
     static ImageCodec() => Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
+    /// <summary>
+    /// The size of a PNG image, checked without decoding its pixels: the signature, then every chunk
+    /// whole with its checksum, the header first and the end last. Throws <see cref="InvalidDataException"/>
+    /// for anything else.
+    /// </summary>
+    public static (int Width, int Height) CheckPng(ReadOnlySpan<byte> png)
+    {
+        if (png.Length < s_pngSignature.Length || !png[..s_pngSignature.Length].SequenceEqual(s_pngSignature))
+            throw new InvalidDataException("the PNG signature is missing");
+        int at = s_pngSignature.Length, width = 0, height = 0;
+        bool first = true;
+        while (true)
+        {
+            if (png.Length - at < 12)
+                throw new InvalidDataException("the PNG data ends inside a chunk");
+            uint length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(png[at..]);
+            if (length > int.MaxValue || png.Length - at - 12 < length)
+                throw new InvalidDataException("the PNG data ends inside a chunk");
+            ReadOnlySpan<byte> typeAndData = png.Slice(at + 4, 4 + (int)length);
+            uint crc = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(png[(at + 8 + (int)length)..]);
+            if (System.IO.Hashing.Crc32.HashToUInt32(typeAndData) != crc)
+                throw new InvalidDataException("a PNG chunk's checksum is wrong");
+            ReadOnlySpan<byte> type = typeAndData[..4];
+            if (first)
+            {
+                if (!type.SequenceEqual("IHDR"u8) || length < 8)
+                    throw new InvalidDataException("the PNG header is missing");
+                width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(typeAndData[4..]);
+                height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(typeAndData[8..]);
+                if (width <= 0 || height <= 0 || (long)width * height > 1L << 28)
+                    throw new InvalidDataException($"the PNG header gives a size of {width}x{height}");
+                first = false;
+            }
+            at += 12 + (int)length;
+            if (type.SequenceEqual("IEND"u8))
+                return (width, height);
+        }
+    }
+
     /// <summary>Decodes PNG bytes into pixels, top row first.</summary>
     public static (int Width, int Height, Color32[] Pixels) DecodePng(ReadOnlySpan<byte> png)
     {

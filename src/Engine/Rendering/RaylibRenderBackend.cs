@@ -76,6 +76,8 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDispos
     {
         EnsureScreen(screenWidth, screenHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         ReleaseDroppedMeshes();
+        LastFill = m_fill;
+        m_fill = default;
     }
 
     /// <summary>
@@ -137,6 +139,17 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDispos
         Rlgl.DisableBackfaceCulling();
     }
 
+    /// <summary>What the frame drawn last asked of the rasteriser for its sprites (the frame harness reports it).</summary>
+    internal SpriteFill LastFill { get; private set; }
+
+    private SpriteFill m_fill;
+
+    /// <summary>Sprites drawn, blended or not, skipped (nothing shows), and the pixels they cover (of the screen's texture).</summary>
+    internal readonly record struct SpriteFill(int Blended, int Opaque, int Skipped, double BlendedPixels, double OpaquePixels);
+
+    /// <summary>Draws sprites without their clear margins (on unless a test compares the two).</summary>
+    internal bool CutClearMargins { get; set; } = true;
+
     public void DrawSprites(ReadOnlySpan<SpriteDraw> draws)
     {
         if (!m_inPass)
@@ -153,11 +166,19 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDispos
             Texture texture = d.Texture;
             uint id;
             bool opaque = false;
+            Quad q = new(d);
             if (texture is Texture2D t2)
             {
                 id = GetTexture(t2).Id;
                 flippedSource = false;
-                opaque = IsOpaque(d, t2);
+                if (!Note(d, t2, out opaque, out Rect shown) && CutClearMargins)
+                {
+                    m_fill = m_fill with { Skipped = m_fill.Skipped + 1 };
+                    continue; // nothing of it shows
+                }
+                // its clear margins change no pixel: the rasteriser fills only the part that shows
+                if (CutClearMargins)
+                    q = q.Cut(shown);
             }
             else if (texture is RenderTexture rt)
             {
@@ -170,10 +191,14 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDispos
                 continue;
 
             Color32 c = TintOf(d);
-            float v0 = flippedSource ? d.UVMin.Y : 1f - d.UVMin.Y;
-            float v1 = flippedSource ? d.UVMax.Y : 1f - d.UVMax.Y;
+            float v0 = flippedSource ? q.UVMin.Y : 1f - q.UVMin.Y;
+            float v1 = flippedSource ? q.UVMax.Y : 1f - q.UVMax.Y;
 
             opaque &= c.A == 255;
+            double area = MathF.Abs(Cross(q.BottomRight - q.BottomLeft, q.TopLeft - q.BottomLeft)) * m_passScaleX * m_passScaleY;
+            m_fill = opaque
+                ? m_fill with { Opaque = m_fill.Opaque + 1, OpaquePixels = m_fill.OpaquePixels + area }
+                : m_fill with { Blended = m_fill.Blended + 1, BlendedPixels = m_fill.BlendedPixels + area };
             if (opaque != blendOff)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -193,14 +218,14 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDispos
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
             Rlgl.Normal3f(0f, 0f, 1f);
-            Rlgl.TexCoord2f(d.UVMin.X, v1);
-            Rlgl.Vertex2f(d.TopLeft.X, h - d.TopLeft.Y);
-            Rlgl.TexCoord2f(d.UVMin.X, v0);
-            Rlgl.Vertex2f(d.BottomLeft.X, h - d.BottomLeft.Y);
-            Rlgl.TexCoord2f(d.UVMax.X, v0);
-            Rlgl.Vertex2f(d.BottomRight.X, h - d.BottomRight.Y);
-            Rlgl.TexCoord2f(d.UVMax.X, v1);
-            Rlgl.Vertex2f(d.TopRight.X, h - d.TopRight.Y);
+            Rlgl.TexCoord2f(q.UVMin.X, v1);
+            Rlgl.Vertex2f(q.TopLeft.X, h - q.TopLeft.Y);
+            Rlgl.TexCoord2f(q.UVMin.X, v0);
+            Rlgl.Vertex2f(q.BottomLeft.X, h - q.BottomLeft.Y);
+            Rlgl.TexCoord2f(q.UVMax.X, v0);
+            Rlgl.Vertex2f(q.BottomRight.X, h - q.BottomRight.Y);
+            Rlgl.TexCoord2f(q.UVMax.X, v1);
+            Rlgl.Vertex2f(q.TopRight.X, h - q.TopRight.Y);
             Rlgl.End();
         }
         if (bound != uint.MaxValue)
@@ -212,21 +237,89 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDispos
         }
     }
 
-    /// <summary>True when the quad samples only opaque texels of what the texture last uploaded
-    /// (noted on the sprite until the texture is uploaded again or the coordinates change).</summary>
-    private static bool IsOpaque(in SpriteDraw d, Texture2D texture)
+    private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+
+    /// <summary>
+    /// What the quad samples of what the texture last uploaded, noted on the sprite until the texture
+    /// is uploaded again or the coordinates change: whether all of it is opaque, and the part of it
+    /// that shows. False when nothing of it shows (a texture with no map is drawn whole, with blending).
+    /// </summary>
+    private static bool Note(in SpriteDraw d, Texture2D texture, out bool opaque, out Rect shown)
     {
+        opaque = false;
+        shown = new Rect(0f, 0f, 1f, 1f);
         if (texture.BackendData is not GpuTexture { Opacity: OpacityMap map } || d.Sprite is not Sprite sprite)
-            return false;
+            return true;
         ref Sprite.OpaqueNote note = ref sprite.Opacity;
-        if (!ReferenceEquals(note.Upload, map) || note.UVMin != d.UVMin || note.UVMax != d.UVMax)
+        // a mirrored quad samples the same texels: noted once for both ways round
+        Vector2 min = Vector2.Min(d.UVMin, d.UVMax), max = Vector2.Max(d.UVMin, d.UVMax);
+        if (!ReferenceEquals(note.Upload, map) || note.UVMin != min || note.UVMax != max)
         {
             note.Upload = map;
-            note.UVMin = d.UVMin;
-            note.UVMax = d.UVMax;
-            note.Opaque = map.IsOpaque(d.UVMin, d.UVMax);
+            note.UVMin = min;
+            note.UVMax = max;
+            note.Opaque = map.IsOpaque(min, max);
+            note.Cut = map.VisibleTexels(min, max, out note.Shown);
         }
-        return note.Opaque;
+        opaque = note.Opaque;
+        if (!note.Cut)
+            return true;
+        shown = Quad.Fractions(d.UVMin, d.UVMax, note.Shown, texture.Width, texture.Height);
+        return shown.Width > 0f && shown.Height > 0f;
+    }
+
+    /// <summary>A sprite's quad as drawn: its corners (target pixels, origin lower left) and texture coordinates.</summary>
+    private readonly struct Quad
+    {
+        public readonly Vector2 BottomLeft, BottomRight, TopRight, TopLeft, UVMin, UVMax;
+
+        public Quad(in SpriteDraw d)
+            : this(d.BottomLeft, d.BottomRight, d.TopRight, d.TopLeft, d.UVMin, d.UVMax)
+        {
+        }
+
+        private Quad(Vector2 bl, Vector2 br, Vector2 tr, Vector2 tl, Vector2 uvMin, Vector2 uvMax)
+        {
+            BottomLeft = bl;
+            BottomRight = br;
+            TopRight = tr;
+            TopLeft = tl;
+            UVMin = uvMin;
+            UVMax = uvMax;
+        }
+
+        /// <summary>The part of a quad with these coordinates that samples <paramref name="texels"/>,
+        /// as fractions of the quad (0 at its lower-left corner, 1 at its upper right).</summary>
+        public static Rect Fractions(Vector2 uvMin, Vector2 uvMax, RectInt texels, int width, int height)
+        {
+            if (texels.Width <= 0 || texels.Height <= 0)
+                return new Rect(0f, 0f, 0f, 0f);
+            (float x0, float x1) = Span(uvMin.X, uvMax.X, texels.X / (float)width, (texels.X + texels.Width) / (float)width);
+            (float y0, float y1) = Span(uvMin.Y, uvMax.Y, texels.Y / (float)height, (texels.Y + texels.Height) / (float)height);
+            return Rect.MinMax(x0, y0, x1, y1);
+        }
+
+        private static (float From, float To) Span(float at0, float at1, float a, float b)
+        {
+            float length = at1 - at0;
+            if (MathF.Abs(length) < 1e-9f)
+                return (0f, 1f);
+            float fa = Math.Clamp((a - at0) / length, 0f, 1f), fb = Math.Clamp((b - at0) / length, 0f, 1f);
+            return fa <= fb ? (fa, fb) : (fb, fa);
+        }
+
+        /// <summary>The part of this quad the fractions cover (the whole quad keeps its own numbers).</summary>
+        public Quad Cut(in Rect f)
+        {
+            if (f.XMin <= 0f && f.YMin <= 0f && f.XMax >= 1f && f.YMax >= 1f)
+                return this;
+            return new Quad(At(f.XMin, f.YMin), At(f.XMax, f.YMin), At(f.XMax, f.YMax), At(f.XMin, f.YMax),
+                UVMin + (UVMax - UVMin) * new Vector2(f.XMin, f.YMin),
+                UVMin + (UVMax - UVMin) * new Vector2(f.XMax, f.YMax));
+        }
+
+        private Vector2 At(float fx, float fy) =>
+            Vector2.Lerp(Vector2.Lerp(BottomLeft, BottomRight, fx), Vector2.Lerp(TopLeft, TopRight, fx), fy);
     }
 
     public void EndPass()
@@ -297,8 +390,17 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDispos
         m_uploaded.Remove(texture);
     }
 
-    /// <summary>Puts the screen texture into the window, letterboxed, and clears the bars.</summary>
-    public void PresentToWindow(in Letterbox box)
+    /// <summary>Puts the screen texture into the window, letterboxed, and clears the bars; gives the
+    /// time (a stopwatch timestamp) the frame was drawn, before raylib's wait for the next frame. With
+    /// <paramref name="finishFirst"/> that is once the GL has finished drawing it.</summary>
+    public long PresentToWindow(in Letterbox box, bool finishFirst = false)
+    {
+        long drawn = PresentFrame(box, finishFirst);
+        Raylib.EndDrawing();
+        return drawn;
+    }
+
+    private long PresentFrame(in Letterbox box, bool finishFirst)
     {
         if (m_inPass)
             EndPass();
@@ -313,8 +415,7 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDispos
             {
                 int left = (int)MathF.Round(box.OffsetX), top = (int)MathF.Round(box.OffsetY);
                 GlStencil.CopyToWindow(m_screen.Id, m_textureWidth, m_textureHeight, left, box.WindowHeight - top - m_textureHeight);
-                Raylib.EndDrawing();
-                return;
+                return Drawn(finishFirst);
             }
             var source = new Rectangle(0, 0, m_textureWidth, -m_textureHeight);
             var dest = new Rectangle(box.OffsetX, box.OffsetY, box.PictureWidth, box.PictureHeight);
@@ -326,7 +427,17 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend, IDispos
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
         }
-        Raylib.EndDrawing();
+        return Drawn(finishFirst);
+    }
+
+    private static long Drawn(bool finish)
+    {
+        if (finish)
+        {
+            Rlgl.DrawRenderBatchActive();
+            GlStencil.Finish();
+        }
+        return System.Diagnostics.Stopwatch.GetTimestamp();
     }
 
     /// <summary>Frees every GPU object this back end made; call before the window closes.</summary>

@@ -46,6 +46,9 @@ public sealed class Sprite
         public Vector2 UVMin;
         public Vector2 UVMax;
         public bool Opaque;
+        /// <summary>Whether the quad can be cut to <see cref="Shown"/>, the texels that show (empty: none).</summary>
+        public bool Cut;
+        public RectInt Shown;
     }
 
     /// <summary>

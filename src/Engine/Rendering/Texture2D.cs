@@ -5,11 +5,16 @@ namespace Engine.Rendering;
 /// Pixel coordinates have their origin at the lower left (row 0 is the bottom row); the pixels are
 /// kept top row first, as images are stored and uploaded. A texture that is not readable still
 /// draws, but its pixels cannot be read (the window back end drops the memory copy once uploaded).
+/// A texture from a PNG keeps the PNG's bytes and decodes them when its pixels are first needed
+/// (uploaded or read): a sheet nobody draws costs its file's size, not its pixels'. Once the GPU
+/// has them, pixels nobody changed are dropped too; a later read decodes them again.
 /// </summary>
 public sealed class Texture2D : Texture
 {
     private Color32[]? m_pixels;
     private int m_version;
+    // the PNG the pixels come from, while they are its pixels unchanged (decoded again on demand)
+    private byte[]? m_png;
 
     /// <summary>A blank (transparent black) readable texture.</summary>
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32) : base(width, height)
@@ -36,11 +41,21 @@ public sealed class Texture2D : Texture
     /// <summary>Goes up with every change of the pixels that the GPU copy must follow.</summary>
     internal int Version => m_version;
 
-    /// <summary>A texture from PNG bytes. Throws <see cref="InvalidDataException"/> for bytes that are not a PNG image.</summary>
+    private Texture2D(int width, int height, byte[] png, bool readable) : base(width, height)
+    {
+        Format = TextureFormat.RGBA32;
+        m_png = png;
+        IsReadable = readable;
+    }
+
+    /// <summary>A texture from PNG bytes, decoded when its pixels are first needed. Throws
+    /// <see cref="InvalidDataException"/> for bytes that are not a whole PNG image (no signature, a
+    /// chunk cut short or with a wrong checksum, no end); an image whose compressed pixels still
+    /// fail to decode later is logged and draws nothing.</summary>
     public static Texture2D FromPng(ReadOnlySpan<byte> png, bool readable = false, string name = "")
     {
-        (int w, int h, Color32[] pixels) = ImageCodec.DecodePng(png);
-        return new Texture2D(w, h, TextureFormat.RGBA32, pixels, readable) { Name = name };
+        (int w, int h) = ImageCodec.CheckPng(png);
+        return new Texture2D(w, h, png.ToArray(), readable) { Name = name };
     }
 
     /// <summary>A texture from a PNG file, named after the file. Throws <see cref="InvalidDataException"/>
@@ -67,17 +82,17 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>The PNG encoding of the pixels: RGB for an RGB24 texture, RGBA otherwise.</summary>
-    public byte[] EncodeToPng() => ImageCodec.EncodePng(Width, Height, RequirePixels(), Format == TextureFormat.RGB24);
+    public byte[] EncodeToPng() => ImageCodec.EncodePng(Width, Height, RequirePixels(change: false), Format == TextureFormat.RGB24);
 
     /// <summary>The JPEG encoding of the pixels (colour only).</summary>
-    public byte[] EncodeToJpg() => ImageCodec.EncodeJpg(Width, Height, RequirePixels());
+    public byte[] EncodeToJpg() => ImageCodec.EncodeJpg(Width, Height, RequirePixels(change: false));
 
     /// <summary>Writes the texture to a PNG file.</summary>
     public void SavePng(string path) => File.WriteAllBytes(path, EncodeToPng());
 
     public Color32 GetPixel32(int x, int y)
     {
-        Color32[] p = RequirePixels();
+        Color32[] p = RequirePixels(change: false);
         x = Math.Clamp(x, 0, Width - 1);
         y = Math.Clamp(y, 0, Height - 1);
         return p[(Height - 1 - y) * Width + x];
@@ -100,7 +115,7 @@ public sealed class Texture2D : Texture
     /// <summary>All pixels, bottom row first (row-major from the lower-left corner).</summary>
     public Color32[] GetPixels32()
     {
-        Color32[] p = RequirePixels();
+        Color32[] p = RequirePixels(change: false);
         var result = new Color32[p.Length];
         for (int y = 0; y < Height; y++)
             Array.Copy(p, (Height - 1 - y) * Width, result, y * Width, Width);
@@ -169,24 +184,58 @@ public sealed class Texture2D : Texture
             IsReadable = false;
     }
 
-    /// <summary>The pixels top row first, for the drawing back end; null once dropped.</summary>
-    internal Color32[]? PixelsTopFirst => m_pixels;
+    /// <summary>The pixels top row first, for the drawing back end (decoded from the PNG if need be);
+    /// null once dropped.</summary>
+    internal Color32[]? PixelsTopFirst => IsDestroyed ? null : m_pixels ?? Decode();
 
-    /// <summary>Called by the back end after upload: forget the memory copy of a texture nobody reads.</summary>
+    /// <summary>Whether the decoded pixels are in memory now (tests of what a sheet keeps).</summary>
+    internal bool PixelsInMemory => m_pixels != null;
+
+    /// <summary>Called by the back end after upload: forget the memory copy of a texture nobody reads,
+    /// and of one whose pixels are still its PNG's (decoded again when read).</summary>
     internal void ReleaseMemoryCopyIfUnreadable()
     {
-        if (!IsReadable)
+        if (!IsReadable || m_png != null)
             m_pixels = null;
     }
 
-    protected override void OnDestroyed() => m_pixels = null;
+    protected override void OnDestroyed()
+    {
+        m_pixels = null;
+        m_png = null;
+    }
 
-    private Color32[] RequirePixels()
+    private Color32[]? Decode()
+    {
+        if (m_png == null)
+            return null;
+        try
+        {
+            (int w, int h, Color32[] pixels) = ImageCodec.DecodePng(m_png);
+            if (w != Width || h != Height)
+                throw new InvalidDataException($"it decodes to {w}x{h} pixels, not the {Width}x{Height} of its header");
+            m_pixels = pixels;
+        }
+        catch (InvalidDataException e)
+        {
+            // drawn as nothing rather than as garbage; said once
+            Engine.Hosting.EngineLog.Error($"Texture '{Name}' could not be decoded ({e.Message}); it draws as transparent.");
+            m_png = null;
+            m_pixels = new Color32[Width * Height];
+        }
+        return m_pixels;
+    }
+
+    private Color32[] RequirePixels(bool change = true)
     {
         if (IsDestroyed)
             throw new InvalidOperationException($"Texture '{Name}' has been destroyed.");
-        if (!IsReadable || m_pixels == null)
+        Color32[]? pixels = IsReadable ? m_pixels ?? Decode() : null;
+        if (pixels == null)
             throw new InvalidOperationException($"Texture '{Name}' is not readable; load it with readable set to read its pixels.");
-        return m_pixels;
+        // changed pixels are no longer the PNG's: they stay in memory from now on
+        if (change)
+            m_png = null;
+        return pixels;
     }
 }

@@ -89,10 +89,11 @@ internal sealed partial class KIVCloudSaveManager : SceneSingleton<KIVCloudSaveM
     /// <summary>
     /// Keeps the profile map of a regular save for the local copy, which is made (zipped and
     /// stored as not yet written) only when it is next needed: when it is read through
-    /// <see cref="LocalData"/>, before a synchronisation sends it, when the app pauses, loses focus
-    /// or quits (<see cref="StorePendingLocalState"/>), or when another state replaces it. Zipping
-    /// the whole profile costs more than the rest of a save together, and the profile saves every
-    /// time something changes; what is stored and sent is the same either way.
+    /// <see cref="LocalData"/>, before a synchronisation sends it, when the app quits
+    /// (<see cref="StorePendingLocalState"/>), or when another state replaces it. Zipping the whole
+    /// profile costs more than the rest of a save together, and the profile saves every time
+    /// something changes (as the app pauses or loses focus too); what is stored and sent is the same
+    /// either way, and a run that ends without a word makes its next copy from the saved profile.
     /// </summary>
     public void KeepLocalPrivateUserState(IDictionary<string, string> cloudSaveData)
     {

@@ -23,6 +23,8 @@ internal sealed partial class UserManager
     public const double LoginRetryMaxSeconds = 600;
 
     private bool m_loginRunning;
+    // the boot asked for the login before the backend's connection existed (it starts after the first frame)
+    private bool m_loginAskedWithoutBackend;
     private int m_loginFailures;
     private bool m_retryPending;
     private long m_announcedNimbroId;
@@ -32,19 +34,29 @@ internal sealed partial class UserManager
     /// <summary>The login is under way.</summary>
     public bool LoginRunning => m_loginRunning;
 
-    /// <summary>Starts the backend login; without a backend nothing starts and no one is signed in.</summary>
+    /// <summary>Starts the backend login; without a backend nothing starts and no one is signed in
+    /// (until one arrives: <see cref="OnBackendArrived"/>).</summary>
     public void BeginNimbroLogin()
     {
         if (!NimbroManager.Exists)
         {
             Log.Info(LogID.ONLINE, "No backend: the login is not started");
+            m_loginAskedWithoutBackend = true;
             return;
         }
+        m_loginAskedWithoutBackend = false;
         WatchConnection(NimbroManager.Instance);
         if (m_loginRunning)
             return;
         m_loginRunning = true;
         LoginAsync(NimbroManager.Instance).Forget();
+    }
+
+    /// <summary>The backend's connection now exists: a login asked for before it did starts now.</summary>
+    public void OnBackendArrived()
+    {
+        if (m_loginAskedWithoutBackend && NimbroManager.Exists)
+            BeginNimbroLogin();
     }
 
     public void LogOutCurrentUser()

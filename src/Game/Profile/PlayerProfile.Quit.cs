@@ -15,7 +15,7 @@ internal sealed partial class PlayerProfile
     /// </summary>
     protected override void OnApplicationQuit()
     {
-        bool saved = SaveSafely(cloudCopyNow: false);
+        bool saved = SaveSafelyChecked();
         m_dirty = false;
         m_lowPriorityDirty = false;
         if (saved)

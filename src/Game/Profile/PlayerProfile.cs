@@ -139,7 +139,7 @@ internal sealed partial class PlayerProfile : Component
         }
         if (!due)
             return;
-        if (SaveSafely(cloudCopyNow: false))
+        if (SaveSafelyChecked())
         {
             m_dirty = false;
             m_lowPriorityDirty = false;
@@ -181,29 +181,28 @@ internal sealed partial class PlayerProfile : Component
 
     /// <summary>
     /// Saves the whole profile, hands its map to cloud save for the local copy of the cloud payload
-    /// (made when it is next read or sent, or when the app pauses), flushes the store and asks for
+    /// (made when it is next read or sent, or when the app quits), flushes the store and asks for
     /// a regular cloud save; only once the boot is complete and the main scene loaded.
     /// </summary>
-    public void SaveSafely() => SaveSafely(cloudCopyNow: false);
+    public void SaveSafely() => SaveSafelyChecked();
 
     /// <summary>
-    /// <see cref="SaveSafely"/> as the app pauses or loses focus: it may end from there without
-    /// another word, so the cloud copy is zipped and stored with the profile, in the same store save.
+    /// <see cref="SaveSafely"/> as the app pauses or loses focus, at the cost of any other save of
+    /// the same changes. The local cloud copy stays kept rather than zipped and stored now: a run
+    /// that ends from here without another word loses nothing by it, as the next run makes its copy
+    /// from the profile this save stored (at every connection, before anything reads the copy).
     /// </summary>
-    internal void SaveBeforeLeaving() => SaveSafely(cloudCopyNow: true);
+    internal void SaveBeforeLeaving() => SaveSafelyChecked();
 
     /// <summary>False when the store's save failed (its changes wait for the next); true when it
     /// worked, and before the boot completes (nothing is saved then).</summary>
-    private bool SaveSafely(bool cloudCopyNow)
+    private bool SaveSafelyChecked()
     {
         if (!BaseBootScreen.CriticalAssetsLoaded || !BaseBootScreen.BootComplete)
             return true;
         ProfileSaveState data = SaveAllState();
         KIVCloudSaveManager? cloud = Context?.CloudSaveManager;
-        if (cloudCopyNow)
-            cloud?.UpdateLocalPrivateUserState(data.ToTexts());
-        else
-            cloud?.KeepLocalPrivateUserState(data);
+        cloud?.KeepLocalPrivateUserState(data);
         bool saved = Flush();
         cloud?.BroadSave(false);
         return saved;

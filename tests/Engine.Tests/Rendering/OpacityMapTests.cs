@@ -63,3 +63,55 @@ public class OpacityMapTests
         Assert.False(OpacityMap.FromTopFirst(topFirst, W, H).IsOpaque(new Vector2(u0, v0), new Vector2(u1, v1)));
     }
 }
+
+public class OpacityMapVisibleTexelsTests
+{
+    // 100 x 40 texels, clear but for a block at x 30..49, y 10..19 (texture coordinates, bottom row
+    // first) and one faint texel (alpha 1) at (80, 30); the map is made from the pixels top row first
+    private const int W = 100, H = 40;
+
+    private static OpacityMap Map(bool edgeTexel = false)
+    {
+        var topFirst = new Color32[W * H];
+        void Set(int x, int y, byte a) => topFirst[(H - 1 - y) * W + x] = new Color32(200, 100, 50, a);
+        for (int y = 10; y < 20; y++)
+            for (int x = 30; x < 50; x++)
+                Set(x, y, 255);
+        Set(80, 30, 1);
+        if (edgeTexel)
+            Set(W - 1, 12, 9);
+        return OpacityMap.FromTopFirst(topFirst, W, H);
+    }
+
+    private static Vector2 Texel(float x, float y) => new(x / W, y / H);
+
+    public static TheoryData<string, int, int, int, int, bool, RectInt> Rects => new()
+    {
+        // texel rectangles [x0, x1) x [y0, y1) asked for, and the texels that show widened by two
+        { "the block with a margin of clear texels around", 20, 2, 60, 30, false, new RectInt(28, 8, 24, 14) },
+        { "a rectangle cutting through the block keeps its own sides", 35, 12, 45, 18, false, new RectInt(35, 12, 10, 6) },
+        { "a faint texel shows too", 70, 25, 90, 35, false, new RectInt(78, 28, 5, 5) },
+        { "nothing shows", 55, 0, 75, 8, false, new RectInt(55, 0, 0, 0) },
+        { "on the left edge, the opposite edge clear: cut", 0, 0, 60, 40, false, new RectInt(28, 8, 24, 14) },
+        { "on the left edge, the opposite edge showing: the left side stays", 0, 0, 60, 40, true, new RectInt(0, 8, 52, 14) },
+        { "nothing inside shows but the opposite edge does: all of it stays", 0, 0, 20, 30, true, new RectInt(0, 0, 20, 30) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rects))]
+    public void The_texels_that_show_bound_the_cut(string what, int x0, int y0, int x1, int y1, bool edgeTexel, RectInt expected)
+    {
+        OpacityMap map = Map(edgeTexel);
+        Assert.True(map.VisibleTexels(Texel(x0, y0), Texel(x1, y1), out RectInt texels), what);
+        Assert.True(expected.Width == 0 ? texels.Width == 0 : expected == texels, $"{what}: expected {expected}, got {texels}");
+        // a mirrored quad gives its coordinates the other way round: the same texels
+        Assert.True(map.VisibleTexels(Texel(x1, y1), Texel(x0, y0), out RectInt mirrored));
+        Assert.Equal(texels, mirrored);
+    }
+
+    [Theory]
+    [InlineData(-0.5f, 0.1f, 0.2f, 0.3f)]
+    [InlineData(0.1f, float.NaN, 0.2f, 0.3f)]
+    public void Coordinates_outside_the_texture_are_not_cut(float u0, float v0, float u1, float v1) =>
+        Assert.False(Map().VisibleTexels(new Vector2(u0, v0), new Vector2(u1, v1), out _));
+}

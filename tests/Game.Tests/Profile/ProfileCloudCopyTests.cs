@@ -8,7 +8,7 @@ namespace Game.Tests.Profile;
 
 /// <summary>
 /// What a save leaves for the backend: the area records' stored text, and the local cloud copy,
-/// made from a regular save's map when it is read, sent or the app pauses.
+/// made from a save's map when it is read, sent or the app quits.
 /// </summary>
 [Collection(nameof(ClockCollection))]
 public class ProfileCloudCopyTests
@@ -224,19 +224,25 @@ public class ProfileCloudCopyTests
     }
 
     [Fact]
-    public void Pausing_stores_the_kept_cloud_copy_at_once()
+    public void Pausing_saves_the_profile_as_any_save_does_and_keeps_the_cloud_copy_for_its_reader()
     {
         using var rig = new ProfileRig();
-        Colony(rig);
+        AreaDataController records = Colony(rig);
         rig.Profile.SaveSafely();
+        records.GetAreaData(AreaTags.MainArea)!.SubAreaDuckDict[0].TryUpdateDuck(3, Duck(3, "moved before the pause"));
 
         rig.Host.PostPause(true);
         rig.Host.Step();
 
-        Assert.False(rig.Cloud.LocalStatePending);
-        Assert.Equal(JSON.Serialise(rig.Profile.GetProfileSaveState()), KIV.Utils.DecodeBase64(StoredZip(rig)));
+        // the change is on the disk; the copy is not zipped until something reads it
         Assert.False(rig.Store.HasUnsavedModifications);
-        Assert.False(rig.Store.GetBool(GenericPrivateUserStateLocalDataHandler.StorageCurrentSyncKey));
+        Assert.Contains("moved before the pause", rig.Store.GetString(ProfileConstants.AreaDataDatabase)!, StringComparison.Ordinal);
+        Assert.True(rig.Cloud.LocalStatePending);
+        Assert.False(rig.Store.ContainsKey(GenericPrivateUserStateLocalDataHandler.StorageCurrentDataKey));
+        // its reader gets the paused save's map, zipped as ever
+        (_, bool written, IDictionary<string, object?>? data) = rig.Cloud.LocalData.LoadLocalData();
+        Assert.False(written);
+        Assert.Equal(JSON.Serialise(rig.Profile.GetProfileSaveState()), KIV.Utils.DecodeBase64((string)data![ProfileConstants.Zipped]!));
     }
 
     [Fact]
