@@ -28,6 +28,10 @@ fi
 dotnet build DuckGame.slnx -c Release -nologo -v quiet || exit 1
 
 logs=$(mktemp -d)
+# the tests' hosts that are given no data folder of their own use the default one: a fresh folder
+# for this run, never the player's saved game
+export XDG_DATA_HOME="$logs/data"
+mkdir -p "$XDG_DATA_HOME"
 trap 'rm -rf "$logs"' EXIT
 
 # Sound tests play through a real device into a PulseAudio null sink. When no server answers, start

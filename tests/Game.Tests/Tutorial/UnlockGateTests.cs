@@ -15,6 +15,8 @@ public class UnlockGateTests
     {
         public GateRig(params string[] gateRows)
         {
+            // the tutorials' stored flags live in the profile store: a fresh one, never the app's default
+            ProfileStore.For(Host).Store = Game.Tests.Profile.ProfileRig.NewMemoryStore();
             Context = new SceneObject("Registry").Add<GameContext>();
             Conditions = new SceneObject("UnlockConditionManager").Add<UnlockConditionManager>();
             Gates = new SceneObject("FTUEManager").Add<FTUEManager>();
