@@ -113,7 +113,9 @@ internal sealed class CurrencyFlyUpData : Component
 internal sealed class CurrencyFlyUpController : Component
 {
     public const float ONE_THIRD = 0.33333334f;
-    public const int FLY_UP_SORTING_ORDER = 150;
+    // above every popup (their canvases sort from 200 to 230), so that a reward paid in a popup is
+    // seen flying; below the screen wipe (300)
+    public const int FLY_UP_SORTING_ORDER = 290;
     public const string NoSettingsWarning = "No flyup params found for currency: ";
 
     /// <summary>One grant to show.</summary>
