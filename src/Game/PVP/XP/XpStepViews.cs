@@ -196,11 +196,7 @@ internal sealed class XPProgressBarInfoView : AXpStepView
     protected override void OnFillStarted()
     {
         StopTick();
-        if (m_charmsXPBarTickup.IsNull)
-            return;
-        m_charmsTickInstance = m_audioManager.IsAlive()
-            ? m_audioManager!.PlayLooping(m_charmsXPBarTickup)
-            : StartOnAudioLayer(m_charmsXPBarTickup);
+        m_charmsTickInstance = UISound.StartLoop(Host, m_charmsXPBarTickup, m_audioManager);
     }
 
     protected override void OnCelebrate()
@@ -211,14 +207,6 @@ internal sealed class XPProgressBarInfoView : AXpStepView
     }
 
     protected override void OnStopped() => StopTick();
-
-    private EventInstance StartOnAudioLayer(EventReference loop)
-    {
-        EventInstance instance = AudioSystem.For(Host).CreateInstance(loop);
-        if (instance.IsValid())
-            instance.Start();
-        return instance;
-    }
 
     private void StopTick()
     {
