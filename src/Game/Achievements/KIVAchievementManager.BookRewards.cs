@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Engine.Hosting;
 using Game;
 using Tarnwick.Logging;
@@ -31,13 +30,7 @@ internal sealed partial class KIVAchievementManager
     private readonly record struct PendingBookReward(BookRewardKind Kind, string Id, int Number);
 
     private readonly List<PendingBookReward> m_bookRewards = [];
-
-    // which rewards wait, by id: a bit per tier (ducks) or part type number (parts)
-    private readonly Dictionary<string, uint> m_pendingDucks = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, uint> m_pendingParts = new(StringComparer.Ordinal);
-
-    /// <summary>The largest tier or part type number a pending reward holds.</summary>
-    private const int MaxRewardNumber = 31;
+    private readonly HashSet<PendingBookReward> m_bookRewardIndex = [];
     private readonly HashSet<string> m_reportedMissingRows = new(StringComparer.Ordinal);
 
     /// <summary>The book's part pools: the run's unless a test gives its own.</summary>
@@ -164,38 +157,17 @@ internal sealed partial class KIVAchievementManager
 
     private void Enqueue(PendingBookReward reward)
     {
-        if (reward.Number is < 0 or > MaxRewardNumber)
-        {
-            Log.Error(LogID.ACHIEVEMENTS, "The book reward of {0} has the number {1}, beyond any tier or part type; it is not queued", reward.Id, reward.Number);
-            return;
-        }
-        ref uint bits = ref CollectionsMarshal.GetValueRefOrAddDefault(PendingOf(reward.Kind), reward.Id, out _);
-        uint bit = 1u << reward.Number;
-        if ((bits & bit) != 0)
-            return;
-        bits |= bit;
-        m_bookRewards.Add(reward);
+        if (m_bookRewardIndex.Add(reward))
+            m_bookRewards.Add(reward);
     }
 
     private bool Dequeue(PendingBookReward reward)
     {
-        if (!IsPending(reward))
+        if (!m_bookRewardIndex.Remove(reward))
             return false;
-        Dictionary<string, uint> pending = PendingOf(reward.Kind);
-        uint bits = pending[reward.Id] & ~(1u << reward.Number);
-        if (bits == 0)
-            pending.Remove(reward.Id);
-        else
-            pending[reward.Id] = bits;
         m_bookRewards.Remove(reward);
         return true;
     }
-
-    private bool IsPending(PendingBookReward reward)
-        => reward.Number is >= 0 and <= MaxRewardNumber && reward.Id != null
-            && PendingOf(reward.Kind).TryGetValue(reward.Id, out uint bits) && (bits & (1u << reward.Number)) != 0;
-
-    private Dictionary<string, uint> PendingOf(BookRewardKind kind) => kind == BookRewardKind.Duck ? m_pendingDucks : m_pendingParts;
 
     // the row ids made once: the book asks for them in bulk at a first load
     private static readonly string[] s_duckRowIds = [.. Enumerable.Range(0, 8).Select(t => string.Format(CultureInfo.InvariantCulture, DuckRewardRow, t))];
@@ -279,7 +251,7 @@ internal sealed partial class KIVAchievementManager
 
     private long AmountOf(PendingBookReward reward)
     {
-        if (!IsPending(reward) || BundleOf(reward) is not { } bundle)
+        if (!m_bookRewardIndex.Contains(reward) || BundleOf(reward) is not { } bundle)
             return -1;
         return bundle.GetAllRewardData<SCRewardData>().Sum(r => r.SCCount);
     }
@@ -345,7 +317,7 @@ internal sealed partial class KIVAchievementManager
     public long CollectDuckReward(string id, int tier)
     {
         var duck = new PendingBookReward(BookRewardKind.Duck, id, tier);
-        PendingBookReward? found = IsPending(duck) ? duck : null;
+        PendingBookReward? found = m_bookRewardIndex.Contains(duck) ? duck : null;
         found ??= m_bookRewards.Find(r => r.Kind == BookRewardKind.Part && r.Id == id) is { Id: not null } part ? part : null;
         if (found is not PendingBookReward reward)
             return 0;
@@ -399,21 +371,10 @@ internal sealed partial class KIVAchievementManager
     private void LoadBookRewards(IReadOnlyDictionary<string, object?> values)
     {
         m_bookRewards.Clear();
-        m_pendingDucks.Clear();
-        m_pendingParts.Clear();
-        LoadBookRewards(values, ProfileConstants.DuckSetAchievement, BookRewardKind.Duck);
-        LoadBookRewards(values, ProfileConstants.DuckPartAchievement, BookRewardKind.Part);
-    }
-
-    // a number beyond any tier or part type is as unreadable as a non-numeric one
-    private void LoadBookRewards(IReadOnlyDictionary<string, object?> values, string key, BookRewardKind kind)
-    {
-        foreach ((string id, int number) in ReadPairs(values, key))
-        {
-            if (number is < 0 or > MaxRewardNumber)
-                m_record.Warn(key);
-            else
-                Enqueue(new PendingBookReward(kind, id, number));
-        }
+        m_bookRewardIndex.Clear();
+        foreach ((string id, int number) in ReadPairs(values, ProfileConstants.DuckSetAchievement))
+            Enqueue(new PendingBookReward(BookRewardKind.Duck, id, number));
+        foreach ((string id, int number) in ReadPairs(values, ProfileConstants.DuckPartAchievement))
+            Enqueue(new PendingBookReward(BookRewardKind.Part, id, number));
     }
 }

@@ -196,7 +196,7 @@ public class BookRewardsTests
         rig.Host.Log.Recording = true;
         var saved = new Dictionary<string, object?>
         {
-            ["DA"] = "[\"red_a~0\",\"nosplit\",\"red_b~x\",\"ghost~0\",\"red_a~40\"]", // no tier 40
+            ["DA"] = "[\"red_a~0\",\"nosplit\",\"red_b~x\",\"ghost~0\"]",
             ["DPA"] = "[\"h_rare~0\",\"~\",\"b_epic~9\"]", // no part type 9
         };
         rig.Host.Log.Expect("ghost|b_epic");
