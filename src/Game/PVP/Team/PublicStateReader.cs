@@ -42,9 +42,9 @@ internal sealed class PublicStateReader
     private T? Table<T>() where T : BalancingDataBase => m_tables?.Get<T>();
 
     /// <summary>What a state text held; none when it is no JSON object.</summary>
-    internal sealed class State
+    internal sealed class State(List<PVPDuckInfo> ducks)
     {
-        public List<PVPDuckInfo> Ducks { get; } = [];
+        public List<PVPDuckInfo> Ducks { get; } = ducks;
         public required List<(int ID, int Level)> Charms { get; init; }
         public int BuildingA { get; set; }
         public int BuildingB { get; set; }
@@ -62,8 +62,9 @@ internal sealed class PublicStateReader
             reader.Warn("the text", "is not a JSON object");
             return null;
         }
-        var state = new State { Charms = reader.ReadCharms(map) };
-        reader.ReadDucks(map, state.Ducks);
+        var ducks = new List<PVPDuckInfo>();
+        reader.ReadDucks(map, ducks);
+        var state = new State(ducks) { Charms = reader.ReadCharms(map) };
         int boostTop = TopLevel(reader.Table<PVPPassiveBoostsBalancingData>());
         int templeTop = reader.Table<TempleBuildingBalancingData>() is { Data.Count: > 0 } temples ? temples.GetMaxLevel() : int.MaxValue;
         state.BuildingA = reader.Level(map, PlayerInfo.BuildingAKey, boostTop);
