@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
+using Engine.Hosting;
 using Game;
 using Tarnwick.Logging;
 
@@ -35,7 +37,11 @@ internal sealed partial class KIVAchievementManager
     internal DuckPartPoolManager? PartPools
     {
         get => m_partPools ?? GameContext.For(RunHost)?.DuckPartPoolManager;
-        set => m_partPools = value;
+        set
+        {
+            m_partPools = value;
+            m_lookupHost = null;
+        }
     }
 
     private DuckPartPoolManager? m_partPools;
@@ -43,6 +49,30 @@ internal sealed partial class KIVAchievementManager
     private SetTierManager? SetTiers => GameContext.For(RunHost)?.SetTierManager;
 
     private DuckSetDatabase? SetDatabase => Book?.SetDatabase;
+
+    // ---- what queueing asks of the run, looked up once a frame: the book queues in bulk at a first load ----
+
+    private EngineHost? m_lookupHost;
+    private int m_lookupFrame;
+    private DuckPartPoolManager? m_framePools;
+    private SetTierManager? m_frameTiers;
+    private RewardsBalancingData? m_frameTable;
+
+    /// <summary>The pools, set tiers and rewards table of this frame (asked again while one is missing).</summary>
+    private void TakeFrameLookups()
+    {
+        EngineHost? host = RunHost;
+        int frame = host?.Time.Frame ?? 0;
+        if (host != null && ReferenceEquals(host, m_lookupHost) && frame == m_lookupFrame
+            && m_framePools != null && m_frameTiers != null && m_frameTable != null)
+            return;
+        m_lookupHost = host;
+        m_lookupFrame = frame;
+        GameContext? context = GameContext.For(host);
+        m_framePools = m_partPools ?? context?.DuckPartPoolManager;
+        m_frameTiers = context?.SetTierManager;
+        m_frameTable = RewardsTable;
+    }
 
     // ---- queueing ----
 
@@ -55,47 +85,66 @@ internal sealed partial class KIVAchievementManager
         m_collectionDirty = true;
         if (duck?.DNA is not DuckDNA dna || SetDatabase is not DuckSetDatabase sets)
             return;
-        if (FullDuckOf(sets, dna) is not var (set, def, index))
+        if (FullDuckOf(sets, dna) is not { } full)
             return;
-        SetTierManager? tiers = SetTiers;
-        int tier = tiers?.GetSetTier(set.Id) ?? 0;
+        TakeFrameLookups();
+        SetTierManager? tiers = m_frameTiers;
+        int tier = tiers?.GetSetTier(full.Set.Id) ?? 0;
         if (Math.Min(dna.HeadTier, Math.Min(dna.BodyTier, dna.WingTier)) < tier)
             return;
-        if (tiers?.DuckCollectedAtHighestTier(index, set.Id) == true)
+        if (tiers?.DuckCollectedAtHighestTier(full.Index, full.Set.Id) == true)
             return;
-        QueueDuckReward(def.Id, tier);
+        if (RewardRow(m_frameTable, DuckRowId(tier)) != null)
+            Enqueue(new PendingBookReward(BookRewardKind.Duck, full.Definition.Id, tier));
     }
 
-    private DuckSetDatabase? m_fullDucksOf;
-    private readonly Dictionary<(string, string, string), (DuckSetDatabase.DuckSet, DuckSetDatabase.FullDuckDefinition, int)> m_fullDucks = [];
+    /// <summary>A full duck, its set and its index there.</summary>
+    private sealed record FullDuck(DuckSetDatabase.DuckSet Set, DuckSetDatabase.FullDuckDefinition Definition, int Index);
 
-    /// <summary>The full duck of those parts, its set and its index there (found once per part ids: the book asks in bulk).</summary>
-    private (DuckSetDatabase.DuckSet, DuckSetDatabase.FullDuckDefinition, int)? FullDuckOf(DuckSetDatabase sets, DuckDNA dna)
+    private DuckSetDatabase? m_fullDucksOf;
+    private readonly Dictionary<(VisualTrait?, VisualTrait?, VisualTrait?), FullDuck> m_fullDucks = new(PartsComparer.Instance);
+
+    /// <summary>The full duck of those parts (found once per parts: the book asks in bulk).</summary>
+    private FullDuck? FullDuckOf(DuckSetDatabase sets, DuckDNA dna)
     {
         if (!ReferenceEquals(sets, m_fullDucksOf))
         {
             m_fullDucks.Clear();
             m_fullDucksOf = sets;
         }
-        var key = (dna.HeadTrait?.m_stringID ?? string.Empty, dna.BodyTrait?.m_stringID ?? string.Empty, dna.WingTrait?.m_stringID ?? string.Empty);
-        if (m_fullDucks.TryGetValue(key, out var found))
+        var key = (dna.HeadTrait, dna.BodyTrait, dna.WingTrait);
+        if (m_fullDucks.TryGetValue(key, out FullDuck? found))
             return found;
-        (DuckSetDatabase.DuckSet? set, DuckSetDatabase.FullDuckDefinition? def) = sets.GetSetForDuck(key.Item1, key.Item2, key.Item3);
+        (DuckSetDatabase.DuckSet? set, DuckSetDatabase.FullDuckDefinition? def) = sets.GetSetForDuck(dna);
         if (set is null || def is null)
             return null;
-        found = (set, def, set.GetIndexOfDuck(def));
+        found = new FullDuck(set, def, set.GetIndexOfDuck(def));
         m_fullDucks[key] = found;
         return found;
+    }
+
+    /// <summary>Three parts compared as the objects they are (a part's id does not change).</summary>
+    private sealed class PartsComparer : IEqualityComparer<(VisualTrait?, VisualTrait?, VisualTrait?)>
+    {
+        public static readonly PartsComparer Instance = new();
+
+        public bool Equals((VisualTrait?, VisualTrait?, VisualTrait?) x, (VisualTrait?, VisualTrait?, VisualTrait?) y)
+            => ReferenceEquals(x.Item1, y.Item1) && ReferenceEquals(x.Item2, y.Item2) && ReferenceEquals(x.Item3, y.Item3);
+
+        public int GetHashCode((VisualTrait?, VisualTrait?, VisualTrait?) parts)
+            => HashCode.Combine(RuntimeHelpers.GetHashCode(parts.Item1), RuntimeHelpers.GetHashCode(parts.Item2), RuntimeHelpers.GetHashCode(parts.Item3));
     }
 
     /// <summary>Queues the part-found reward of a newly found part, by its rarity.</summary>
     public void AddPartCheevo(string partId, PartType partType)
     {
         m_collectionDirty = true;
-        if (string.IsNullOrEmpty(partId) || partType is not (PartType.Head or PartType.Body or PartType.Wing)
-            || PartPools?.GetPoolForType(partType).GetTrait(partId) is not { } part)
+        if (string.IsNullOrEmpty(partId) || partType is not (PartType.Head or PartType.Body or PartType.Wing))
             return;
-        if (RewardRow(PartRowId(part.Rarity)) != null)
+        TakeFrameLookups();
+        if (m_framePools?.GetPoolForType(partType).GetTrait(partId) is not { } part)
+            return;
+        if (PartRow(m_frameTable, part.Rarity) != null)
             Enqueue(new PendingBookReward(BookRewardKind.Part, partId, (int)partType));
     }
 
@@ -122,28 +171,28 @@ internal sealed partial class KIVAchievementManager
 
     // the row ids made once: the book asks for them in bulk at a first load
     private static readonly string[] s_duckRowIds = [.. Enumerable.Range(0, 8).Select(t => string.Format(CultureInfo.InvariantCulture, DuckRewardRow, t))];
-    private static readonly Dictionary<DuckRarity, string> s_partRowIds = Enum.GetValues<DuckRarity>()
-        .ToDictionary(r => r, r => string.Format(CultureInfo.InvariantCulture, PartRewardRow, r.ToString().ToLowerInvariant()));
+    private static readonly string[] s_partRowIds = [.. Enumerable.Range(0, (int)DuckRarity.Cursed + 1)
+        .Select(r => string.Format(CultureInfo.InvariantCulture, PartRewardRow, ((DuckRarity)r).ToString().ToLowerInvariant()))];
 
     private static string DuckRowId(int tier)
         => tier >= 0 && tier < s_duckRowIds.Length ? s_duckRowIds[tier] : string.Format(CultureInfo.InvariantCulture, DuckRewardRow, tier);
 
     private static string PartRowId(DuckRarity rarity)
-        => s_partRowIds.TryGetValue(rarity, out string? id) ? id : string.Format(CultureInfo.InvariantCulture, PartRewardRow, (int)rarity);
+        => rarity >= 0 && (int)rarity < s_partRowIds.Length ? s_partRowIds[(int)rarity] : string.Format(CultureInfo.InvariantCulture, PartRewardRow, (int)rarity);
 
     private RewardsBalancingData? m_rowsOf;
     private readonly Dictionary<string, RewardsBalancingData.RewardBalancingData?> m_rows = new(StringComparer.Ordinal);
+    private readonly RewardsBalancingData.RewardBalancingData?[] m_partRows = new RewardsBalancingData.RewardBalancingData?[s_partRowIds.Length];
+    private readonly bool[] m_partRowsTaken = new bool[s_partRowIds.Length];
 
     /// <summary>The reward row, or none with one error per missing row (none, quietly, while there is no table: its loader reports that).</summary>
-    private RewardsBalancingData.RewardBalancingData? RewardRow(string rowId)
+    private RewardsBalancingData.RewardBalancingData? RewardRow(string rowId) => RewardRow(RewardsTable, rowId);
+
+    private RewardsBalancingData.RewardBalancingData? RewardRow(RewardsBalancingData? table, string rowId)
     {
-        if (RewardsTable is not { } table)
+        if (table == null)
             return null;
-        if (!ReferenceEquals(table, m_rowsOf))
-        {
-            m_rows.Clear();
-            m_rowsOf = table;
-        }
+        UseRowsOf(table);
         if (m_rows.TryGetValue(rowId, out RewardsBalancingData.RewardBalancingData? row))
             return row;
         row = table.GetRewardData(rowId);
@@ -151,6 +200,33 @@ internal sealed partial class KIVAchievementManager
         if (row == null && m_reportedMissingRows.Add(rowId))
             Log.Error(LogID.ACHIEVEMENTS, "The book reward row {0} is missing; nothing is queued for it", rowId);
         return row;
+    }
+
+    /// <summary>The part-found row of a rarity, kept by rarity once taken.</summary>
+    private RewardsBalancingData.RewardBalancingData? PartRow(RewardsBalancingData? table, DuckRarity rarity)
+    {
+        if (table == null)
+            return null;
+        if (rarity < 0 || (int)rarity >= m_partRows.Length)
+            return RewardRow(table, PartRowId(rarity));
+        UseRowsOf(table);
+        int index = (int)rarity;
+        if (!m_partRowsTaken[index])
+        {
+            m_partRows[index] = RewardRow(table, s_partRowIds[index]);
+            m_partRowsTaken[index] = true;
+        }
+        return m_partRows[index];
+    }
+
+    private void UseRowsOf(RewardsBalancingData table)
+    {
+        if (ReferenceEquals(table, m_rowsOf))
+            return;
+        m_rows.Clear();
+        Array.Clear(m_partRows);
+        Array.Clear(m_partRowsTaken);
+        m_rowsOf = table;
     }
 
     /// <summary>The row of a pending reward; none for a duck or part the game does not know.</summary>

@@ -20,7 +20,11 @@ internal sealed partial class KIVAchievementManager
     internal RewardsBalancingData? RewardsTable
     {
         get => m_rewardsTable ?? GameContext.For(RunHost)?.BalancingManager?.Get<RewardsBalancingData>();
-        set => m_rewardsTable = value;
+        set
+        {
+            m_rewardsTable = value;
+            m_lookupHost = null;
+        }
     }
 
     /// <summary>The achievement's reward bundle, built once from the rewards table; none while the table or its row is missing.</summary>

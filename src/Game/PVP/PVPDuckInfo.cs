@@ -175,18 +175,22 @@ internal class PVPDuckInfo : IPVPDuckInfo
         public static QuackCurves Current()
         {
             GeneticsRun genetics = GeneticsRun.Current;
-            return new QuackCurves(Curve(genetics, genetics.GeneSettings?.QuackTypeCurveID), Curve(genetics, genetics.GeneSettings?.QuackPitchCurveID), genetics.Random);
+            GeneSettings? settings = genetics.GeneSettings;
+            string? type = settings?.QuackTypeCurveID, pitch = settings?.QuackPitchCurveID;
+            // the curve table is asked for only when a curve is named
+            CurveBalancingData? curves = string.IsNullOrEmpty(type) && string.IsNullOrEmpty(pitch) ? null : genetics.CurveTable;
+            return new QuackCurves(Curve(curves, type), Curve(curves, pitch), genetics.Random);
         }
 
-        private static CurveBalancingData.CurveData? Curve(GeneticsRun genetics, string? id) => string.IsNullOrEmpty(id) ? null : genetics.CurveTable?.GetFromID(id);
+        private static CurveBalancingData.CurveData? Curve(CurveBalancingData? curves, string? id) => string.IsNullOrEmpty(id) ? null : curves?.GetFromID(id);
     }
 
     /// <summary>Some part id is unknown to its pool (without running pools nothing can be told unknown).</summary>
-    public bool HasUnknownParts()
-    {
-        DuckPartPoolManager? pools = GameContext.Instance?.DuckPartPoolManager;
-        return pools != null && (!Known(pools.HeadPool, m_headID) || !Known(pools.WingPool, m_wingID) || !Known(pools.BodyPool, m_bodyID));
-    }
+    public bool HasUnknownParts() => HasUnknownParts(GameContext.Instance?.DuckPartPoolManager);
+
+    /// <summary>The same against pools at hand.</summary>
+    public bool HasUnknownParts(DuckPartPoolManager? pools)
+        => pools != null && (!Known(pools.HeadPool, m_headID) || !Known(pools.WingPool, m_wingID) || !Known(pools.BodyPool, m_bodyID));
 
     /// <summary>The count of unknown parts, listing their slots ("Head", "Wing", "Body") when the list is empty.</summary>
     public int CacheUnknownPartCount()

@@ -123,7 +123,7 @@ public sealed class MarkViewTests
         RowParts row = Row(rig);
         row.Row.Show(rig.Def("red_a"), 0);
 
-        row.Sticker.CollectReward();
+        row.Sticker.ClaimRewardInfo();
 
         Assert.Equal("blue_a@0", rig.Listed());
         Assert.Equal(250, KIVWallet.For(rig.Host).GetCurrencyValue(CurrencyTypes.SOFT));
@@ -131,7 +131,7 @@ public sealed class MarkViewTests
         Assert.False(row.Sticker.SceneObject.ActiveSelf);
         Assert.True(frame.RefreshCount > refreshes);
 
-        row.Sticker.CollectReward(); // nothing left to pay
+        row.Sticker.ClaimRewardInfo(); // nothing left to pay
         Assert.Equal(250, KIVWallet.For(rig.Host).GetCurrencyValue(CurrencyTypes.SOFT));
     }
 

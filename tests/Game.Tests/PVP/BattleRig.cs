@@ -48,6 +48,12 @@ internal sealed class BattleRig : IDisposable
                     "1,BASIC_BOOST,Starting,t1,2,4,6", "2,MIDDLING,Starting,t2,1,2,3", "3,DECOY,Unlockable,t3,5,5,5", "4,PARRY,Dissabled,t4,9,9,9"),
                 Table<CharmLevelBalancingData>("parts,sc_cost,cost_fc,unlock", "int,int,int,int", "0,0,0,1", "5,1,1,2", "10,2,2,3"),
                 Table<PlayerLevelXPBalancingData>("XP,reward_id,unlock", "int,string,int", "100,lvl_2,2", "150,,3", "200,lvl_4,4"),
+                // the level rewards' rows, unless the test brings a rewards table of its own
+                .. (moreTables?.OfType<RewardsBalancingData>().Any() == true ? [] : new BalancingDataBase[]
+                {
+                    Table<RewardsBalancingData>("reward_id,sprite_id,Type,primary_data,secondary_data,quantity", "string,string,string,string,int,int",
+                        "lvl_2,s,,,,", ",,SC,,0,5", "lvl_4,s,,,,", ",,SC,,0,9"),
+                }),
                 .. moreTables ?? [],
             ]),
             BotTeams = bots,

@@ -152,4 +152,61 @@ public sealed class XpWidgetTests : IDisposable
         Assert.Equal(0f, bar.m_XpBar.FillAmount);
         Assert.Equal(["42"], ((LocaliseText)amount.m_XpPoints).Parameters!);
     }
+
+    private const string BarController = """
+        {
+          "parameters": [ { "name": "BarFilled", "type": "trigger" } ],
+          "clips": { "Idle": "Clips/Idle" },
+          "layers": [ { "name": "Base", "default": "Idle", "states": [ { "name": "Idle", "clip": "Idle" } ], "transitions": [] } ]
+        }
+        """;
+
+    [Fact]
+    public void Each_level_up_plays_the_full_bar_sound_and_BarFilled_and_the_reward_icon_follows_the_level_filled()
+    {
+        using var rig = new BattleRig();
+        rig.Catalogue.Log.Expect("cannot be claimed: the reward manager is not running");
+        var sounds = new List<string>();
+        UISound.For(rig.Host).Player = (path, _) => sounds.Add(path);
+        Engine.Rendering.Sprite second = Engine.Rendering.Sprite.Create(new Engine.Rendering.Texture2D(4, 4));
+        Engine.Rendering.Sprite fourth = Engine.Rendering.Sprite.Create(new Engine.Rendering.Texture2D(4, 4));
+        Run(rig, () =>
+        {
+            ToyManager toys = new SceneObject("Toys").Add<ToyManager>();
+            toys.RewardIconMapper = new RewardIconMapper();
+            (toys.RewardIconMapper.Sprites["lvl_2"], toys.RewardIconMapper.Sprites["lvl_4"]) = (second, fourth);
+        });
+        PlayerXPManager.Instance.Load(new Dictionary<string, object?> { ["CPX"] = "80", ["CPL"] = "1" });
+        PlayerXPManager.Instance.AddPlayerXP(200); // level 1 -> 3: the steps lead to levels 2, 3 and 4
+        Widget w = Make();
+        Image icon = new SceneObject("Reward", w.Ui.Transform).Add<Image>();
+        w.Ui.m_gachaRewardImage = icon;
+        w.Ui.m_animator = w.Ui.SceneObject.Add<Engine.Animation.Animator>();
+        w.Ui.m_animator.Controller = Engine.Animation.AnimationContent.ParseController("XpBar", "Controllers/XpBar.json", BarController,
+            _ => ("""{ "loop": true, "length": 1, "curves": [] }""", "Clips/Idle.json"), rig.Host.Log);
+        w.Bar.m_charmsXPBarFull = Engine.Audio.EventReference.FromPath("event:/UI/XPBarFull");
+        List<XpUIBase.LevelUpData> steps = w.Ui.GetLevelDatas();
+
+        Run(rig, () => w.Ui.ShowLerp(steps));
+        Assert.Same(second, icon.Sprite); // level 1 being filled, towards level 2 and its reward
+        Assert.Equal("lvl_2", GachaRewardTooltipController.CachedRewardData(rig.Host)?.RewardID);
+        RunFor(rig, 0.8f); // the delay and the first fill: full, celebrating
+        Assert.True(w.Bar.IsCelebrating);
+        Assert.Equal(["event:/UI/XPBarFull"], sounds);
+        Assert.True(w.Ui.m_animator.IsTriggerSet(XpUIBase.BarFilledTrigger));
+        RunFor(rig, 0.4f);
+        Assert.Equal([3], w.LevelUps);
+        Assert.Null(icon.Sprite); // level 3 names no reward
+        Assert.Null(GachaRewardTooltipController.CachedRewardData(rig.Host));
+        RunFor(rig, 3f);
+        Assert.Equal([3, 4], w.LevelUps);
+        Assert.Same(fourth, icon.Sprite);
+        Assert.Equal("lvl_4", GachaRewardTooltipController.CachedRewardData(rig.Host)?.RewardID);
+        Assert.Equal(2, sounds.Count); // the last step does not end full: no third
+        Assert.True(w.Ui.LerpsComplete);
+        Assert.False(w.Bar.IsTicking);
+
+        Run(rig, () => w.Ui.SkipToEnd(steps));
+        Assert.Same(fourth, icon.Sprite);
+    }
 }

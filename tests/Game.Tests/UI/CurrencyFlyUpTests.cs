@@ -64,6 +64,7 @@ public class CurrencyFlyUpTests
         public readonly WalletCounterTests.Rig Counters = new();
         public CurrencyFlyUpController Fly = null!;
         public Canvas Canvas = null!;
+        public GraphicRaycaster Raycaster = null!;
         public FlyUpSource Source = null!;
         public SceneObject Template = null!;
         public CurrencyFlyUpData.CurrencyFlyUp Premium = null!;
@@ -76,6 +77,7 @@ public class CurrencyFlyUpTests
                 SceneObject root = TweenRig.Inactive("CurrencyCanvas");
                 Canvas = root.Add<Canvas>();
                 Canvas.SortingOrder = 7;
+                Raycaster = root.Add<GraphicRaycaster>();
                 Template = new SceneObject("Coin", root.Transform);
                 Template.Transform.LocalScale = new Vector3(2f, 2f, 2f);
                 Template.SetActive(false);
@@ -146,6 +148,27 @@ public class CurrencyFlyUpTests
         rig.Counters.Tween.RunFor(4.1f);
         Assert.Equal("100", WalletCounterTests.Rig.Shown(rig.Counters.Premium));
         Assert.False(rig.Counters.Wallet.RefreshPaused);
+    }
+
+    [Fact]
+    public void While_icons_fly_over_the_popups_taps_pass_through_and_two_flights_at_once_leave_the_canvas_as_it_was()
+    {
+        using var rig = new Rig();
+        rig.Counters.Tween.Run(() => rig.Counters.Wallet.m_flyUpController = rig.Fly);
+        Task first = rig.Play(rig.Grant(90));
+        rig.Counters.Tween.RunFor(0.5f);
+        Task second = rig.Play(rig.Grant(40));
+        rig.Counters.Tween.Steps(2);
+        Assert.Equal((CurrencyFlyUpController.FLY_UP_SORTING_ORDER, false), (rig.Canvas.SortingOrder, rig.Raycaster.Enabled));
+
+        rig.Counters.Tween.RunFor(1.1f); // the first has landed, the second still flies
+        Assert.True(first.IsCompleted);
+        Assert.False(second.IsCompleted);
+        Assert.Equal((CurrencyFlyUpController.FLY_UP_SORTING_ORDER, false), (rig.Canvas.SortingOrder, rig.Raycaster.Enabled));
+
+        rig.Counters.Tween.RunFor(0.6f);
+        Assert.True(second.IsCompleted);
+        Assert.Equal((7, true), (rig.Canvas.SortingOrder, rig.Raycaster.Enabled));
     }
 
     [Fact]

@@ -20,13 +20,13 @@ internal sealed class PVPStats
     private const int UpperBand = 1;
 
     // a card is made for every duck of every rival read: the bonus records are made on first use
-    private Dictionary<PVPStatType, int>? m_estimatedStatValues;
-    private readonly Dictionary<PVPStatType, int> m_statValues = new(3);
-    private Dictionary<PVPStatType, int>? m_statsAffectedBySOTW;
+    private StatMap? m_estimatedStatValues;
+    private readonly StatMap m_statValues = new();
+    private StatMap? m_statsAffectedBySOTW;
     private bool m_hasAppliedSOTWBonus;
-    private Dictionary<PVPStatType, int>? m_statsAffectedByTier;
-    private Dictionary<PVPStatType, int>? m_originalValue;
-    private readonly Dictionary<PVPStatType, int> m_defaultValues = new(3);
+    private StatMap? m_statsAffectedByTier;
+    private StatMap? m_originalValue;
+    private readonly StatMap m_defaultValues = new();
 
     /// <summary>Raised after a value was set, changed or swapped.</summary>
     public event Action? OnStatValuesChanged;
@@ -47,7 +47,7 @@ internal sealed class PVPStats
         m_statsAffectedByTier = CopyOrNone(copyTarget.m_statsAffectedByTier);
         m_originalValue = CopyOrNone(copyTarget.m_originalValue);
         Copy(copyTarget.m_defaultValues, m_defaultValues);
-        m_estimatedStatValues = new Dictionary<PVPStatType, int>(copyTarget.m_statValues);
+        m_estimatedStatValues = new StatMap(copyTarget.m_statValues);
     }
 
     public IReadOnlyDictionary<PVPStatType, int> StatValues => m_statValues;
@@ -55,7 +55,7 @@ internal sealed class PVPStats
     public IReadOnlyDictionary<PVPStatType, int> EstimatedStatValues => Estimated;
 
     // the estimate of a card that never had one is empty
-    private Dictionary<PVPStatType, int> Estimated => m_estimatedStatValues ??= new Dictionary<PVPStatType, int>(3);
+    private StatMap Estimated => m_estimatedStatValues ??= new StatMap();
 
     public IReadOnlyDictionary<PVPStatType, int> DefaultValues => m_defaultValues;
 
@@ -154,7 +154,7 @@ internal sealed class PVPStats
     public void ApplyTierStatBoost(PVPStatType stat, int points)
     {
         int current = m_statValues[stat];
-        m_originalValue ??= new Dictionary<PVPStatType, int>(3);
+        m_originalValue ??= new StatMap();
         if (!m_originalValue.TryGetValue(stat, out int original))
         {
             original = current;
@@ -180,7 +180,7 @@ internal sealed class PVPStats
     /// <summary>Spreads <paramref name="n"/> set-of-the-week points over random stats; they wait until <see cref="ApplySOFTBonus"/>.</summary>
     public void RandomlyDistributeExtraPoints(int n)
     {
-        m_statsAffectedBySOTW ??= new Dictionary<PVPStatType, int>(3);
+        m_statsAffectedBySOTW ??= new StatMap();
         m_statsAffectedBySOTW.Clear();
         AddRandomPoints(m_statsAffectedBySOTW, n);
     }
@@ -200,7 +200,7 @@ internal sealed class PVPStats
     /// <summary>Spreads <paramref name="n"/> set-tier points over random stats and adds them.</summary>
     public void RandomlyDistributeExtraPointsTiers(int n)
     {
-        m_statsAffectedByTier ??= new Dictionary<PVPStatType, int>(3);
+        m_statsAffectedByTier ??= new StatMap();
         m_statsAffectedByTier.Clear();
         AddRandomPoints(m_statsAffectedByTier, n);
         ApplyTierBonus();
@@ -223,15 +223,7 @@ internal sealed class PVPStats
     }
 
     /// <summary>Every current value lies in [<paramref name="min"/>, <paramref name="max"/>].</summary>
-    public bool AllWithin(int min, int max)
-    {
-        foreach (int value in m_statValues.Values)
-        {
-            if (value < min || value > max)
-                return false;
-        }
-        return true;
-    }
+    public bool AllWithin(int min, int max) => m_statValues.AllWithin(min, max);
 
     public int GetTotalStatValue() => m_statValues.Values.Sum();
 
@@ -299,17 +291,18 @@ internal sealed class PVPStats
     }
 
     /// <summary>Sets the values from loaded ones; they become the defaults.</summary>
-    internal void SetLoaded(IEnumerable<KeyValuePair<PVPStatType, int>> values)
+    internal void SetLoaded(IReadOnlyList<KeyValuePair<PVPStatType, int>> values)
     {
+        ArgumentNullException.ThrowIfNull(values);
         m_statValues.Clear();
-        foreach ((PVPStatType stat, int value) in values)
-            m_statValues[stat] = value;
+        for (int i = 0; i < values.Count; i++)
+            m_statValues[values[i].Key] = values[i].Value;
         CacheDefaultStats();
     }
 
     private List<PVPStatType> StatsHolding(int value) => [.. m_statValues.Where(p => p.Value == value).Select(p => p.Key)];
 
-    private static void AddRandomPoints(Dictionary<PVPStatType, int> points, int n)
+    private static void AddRandomPoints(StatMap points, int n)
     {
         for (int i = 0; i < n; i++)
         {
@@ -318,14 +311,7 @@ internal sealed class PVPStats
         }
     }
 
-    private static Dictionary<PVPStatType, int>? CopyOrNone(Dictionary<PVPStatType, int>? from) => from == null ? null : new Dictionary<PVPStatType, int>(from);
+    private static StatMap? CopyOrNone(StatMap? from) => from == null ? null : new StatMap(from);
 
-    private static void Copy(Dictionary<PVPStatType, int> from, Dictionary<PVPStatType, int> to)
-    {
-        if (ReferenceEquals(from, to))
-            return;
-        to.Clear();
-        foreach ((PVPStatType stat, int value) in from)
-            to[stat] = value;
-    }
+    private static void Copy(StatMap from, StatMap to) => to.CopyFrom(from);
 }

@@ -173,24 +173,33 @@ internal sealed partial class PlayerInfo
         BuildingBLevel = state.BuildingB;
         BuildingCLevel = state.BuildingC;
         TempleLevel = state.Temple;
-        var incomplete = new List<PVPDuckInfo>();
+        // the run's context looked up once for the whole team
+        GameContext? context = GameContext.Instance;
+        DuckPartPoolManager? pools = context?.DuckPartPoolManager;
+        List<PVPDuckInfo>? incomplete = null;
+        m_team.Capacity = Math.Max(m_team.Capacity, state.Ducks.Count);
         foreach (PVPDuckInfo card in state.Ducks)
-            (card.HasUnknownParts() ? incomplete : m_team).Add(card);
-        if (incomplete.Count > 0)
+        {
+            if (card.HasUnknownParts(pools))
+                (incomplete ??= []).Add(card);
+            else
+                m_team.Add(card);
+        }
+        if (incomplete != null)
         {
             long raw = PVPUtils.CalculateRawPowerLevel(m_team, m_abilityList, BuildingALevel, BuildingBLevel, BuildingCLevel, TempleLevel);
             long expected = PVPUtils.GetUnscaledPowerLevel(m_powerLevel, m_abilityList);
             long required = (long)MathF.Abs(raw - expected);
             m_team.AddRange(UnknownPartReplacer.Current.ReplaceMissingParts(incomplete, required));
         }
-        ClampStatsToRarity(owner);
-        m_playerVisualDNA = CalculateVisualDNA();
+        ClampStatsToRarity(owner, pools, context?.BalancingManager?.Get<PVPStatsBalancingData>());
+        m_playerVisualDNA = CalculateVisualDNA(context);
     }
 
     // a stored stat outside its duck's rarity range is clamped into it (the parts already repaired)
-    private void ClampStatsToRarity(string owner)
+    private void ClampStatsToRarity(string owner, DuckPartPoolManager? pools, PVPStatsBalancingData? table)
     {
-        if (GameContext.Instance?.DuckPartPoolManager is not { } pools || PVPUtils.Table<PVPStatsBalancingData>() is not { Data.Count: > 0 } table)
+        if (pools == null || table is not { Data.Count: > 0 })
             return;
         for (int i = 0; i < m_team.Count; i++)
         {
@@ -213,19 +222,21 @@ internal sealed partial class PlayerInfo
     /// The avatar: the parts of the rarest team head the local player has not found yet (else the
     /// rarest head), never a Cursed one; the settings' starting icons without a fitting head.
     /// </summary>
-    public DuckDNA CalculateVisualDNA()
+    public DuckDNA CalculateVisualDNA() => CalculateVisualDNA(GameContext.Instance);
+
+    private DuckDNA CalculateVisualDNA(GameContext? context)
     {
-        PVPSettings? settings = PVPUtils.Settings;
+        PVPSettings? settings = context?.BalancingSettings?.PVPSettings;
         string head = settings?.ProfileStartingHeadIcon ?? string.Empty;
         string body = settings?.ProfileStartingBodyIcon ?? string.Empty;
         string wing = settings?.ProfileStartingWingIcon ?? string.Empty;
-        DuckPartPoolManager? pools = GameContext.Instance?.DuckPartPoolManager;
+        DuckPartPoolManager? pools = context?.DuckPartPoolManager;
         PVPDuckInfo? chosen = null;
         if (m_team == null)
             Log.Error(LogID.GAME_PVP, "m_team not initialised on PlayerInfo before trying to determining team's profile head");
         else if (pools != null)
         {
-            var candidates = new List<(PVPDuckInfo Card, VisualTrait Head)>();
+            var candidates = new List<(PVPDuckInfo Card, VisualTrait Head)>(m_team.Count);
             foreach (PVPDuckInfo card in m_team)
             {
                 if (pools.HeadPool.GetTrait(card.HeadID) is { } trait && trait.m_rarity is not (DuckRarity.Unknown or DuckRarity.Cursed))
@@ -233,7 +244,8 @@ internal sealed partial class PlayerInfo
             }
             if (candidates.Count > 0)
             {
-                candidates.Sort(SortByNotOwned);
+                CollectionManager? book = context?.CollectionManager;
+                candidates.Sort((x, y) => SortByNotOwned(x, y, book));
                 chosen = candidates[0].Card;
                 (head, body, wing) = (chosen.HeadID, chosen.BodyID, chosen.WingID);
             }
@@ -256,10 +268,12 @@ internal sealed partial class PlayerInfo
 
     /// <summary>A head not obtained yet first, then the higher rarity, then the head id.</summary>
     public static int SortByNotOwned((PVPDuckInfo Card, VisualTrait Head) x, (PVPDuckInfo Card, VisualTrait Head) y)
+        => SortByNotOwned(x, y, GameContext.Instance?.CollectionManager);
+
+    private static int SortByNotOwned((PVPDuckInfo Card, VisualTrait Head) x, (PVPDuckInfo Card, VisualTrait Head) y, CollectionManager? book)
     {
         if (string.Equals(x.Card.HeadID, y.Card.HeadID, StringComparison.Ordinal))
             return 0;
-        CollectionManager? book = GameContext.Instance?.CollectionManager;
         bool xOwned = book?.HasObtainedPart(x.Head.m_stringID) ?? false;
         bool yOwned = book?.HasObtainedPart(y.Head.m_stringID) ?? false;
         if (xOwned != yOwned)

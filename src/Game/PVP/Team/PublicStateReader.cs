@@ -1,4 +1,5 @@
 using System.Globalization;
+using Game;
 using Tarnwick.Core;
 using Tarnwick.Logging;
 
@@ -19,22 +20,32 @@ internal sealed class PublicStateReader
 
     private readonly string m_owner;
 
-    // looked up once a read: the tier range and the quack curves
+    // looked up once a read: the tables, the settings, the tier range and the quack curves
+    private readonly BalancingManager? m_tables;
+    private readonly PVPSettings? m_settings;
     private readonly SetTierBalancingData? m_tiers;
     private readonly PVPDuckInfo.QuackCurves m_quacks;
+
+    // a duck's three slot values as read, copied into its card
+    private readonly KeyValuePair<PVPStatType, int>[] m_slotValues = new KeyValuePair<PVPStatType, int>[3];
 
     private PublicStateReader(string owner)
     {
         m_owner = owner;
-        m_tiers = PVPUtils.Table<SetTierBalancingData>();
+        GameContext? context = GameContext.Instance;
+        m_tables = context?.BalancingManager;
+        m_settings = context?.BalancingSettings?.PVPSettings;
+        m_tiers = Table<SetTierBalancingData>();
         m_quacks = PVPDuckInfo.QuackCurves.Current();
     }
 
+    private T? Table<T>() where T : BalancingDataBase => m_tables?.Get<T>();
+
     /// <summary>What a state text held; none when it is no JSON object.</summary>
-    internal sealed class State
+    internal sealed class State(List<PVPDuckInfo> ducks)
     {
-        public List<PVPDuckInfo> Ducks { get; } = [];
-        public List<(int ID, int Level)> Charms { get; set; } = PlayerInfo.DefaultCharms();
+        public List<PVPDuckInfo> Ducks { get; } = ducks;
+        public required List<(int ID, int Level)> Charms { get; init; }
         public int BuildingA { get; set; }
         public int BuildingB { get; set; }
         public int BuildingC { get; set; }
@@ -51,11 +62,11 @@ internal sealed class PublicStateReader
             reader.Warn("the text", "is not a JSON object");
             return null;
         }
-        var state = new State();
-        reader.ReadDucks(map, state.Ducks);
-        state.Charms = reader.ReadCharms(map);
-        int boostTop = TopLevel(PVPUtils.Table<PVPPassiveBoostsBalancingData>());
-        int templeTop = PVPUtils.Table<TempleBuildingBalancingData>() is { Data.Count: > 0 } temples ? temples.GetMaxLevel() : int.MaxValue;
+        var ducks = new List<PVPDuckInfo>();
+        reader.ReadDucks(map, ducks);
+        var state = new State(ducks) { Charms = reader.ReadCharms(map) };
+        int boostTop = TopLevel(reader.Table<PVPPassiveBoostsBalancingData>());
+        int templeTop = reader.Table<TempleBuildingBalancingData>() is { Data.Count: > 0 } temples ? temples.GetMaxLevel() : int.MaxValue;
         state.BuildingA = reader.Level(map, PlayerInfo.BuildingAKey, boostTop);
         state.BuildingB = reader.Level(map, PlayerInfo.BuildingBKey, boostTop);
         state.BuildingC = reader.Level(map, PlayerInfo.BuildingCKey, boostTop);
@@ -104,7 +115,7 @@ internal sealed class PublicStateReader
             Warn(PlayerInfo.DucksKey, "is not a list; the team is empty");
             return;
         }
-        int limit = PVPUtils.Settings?.MaxPurgatoryDucks is > 0 and var max ? max : int.MaxValue;
+        int limit = m_settings?.MaxPurgatoryDucks is > 0 and var max ? max : int.MaxValue;
         for (int i = 0; i < list.Count; i++)
         {
             if (ducks.Count == limit)
@@ -140,7 +151,7 @@ internal sealed class PublicStateReader
             Warn(DuckKey(index, StatsKey), "is missing or not an object; the duck is skipped");
             return null;
         }
-        var values = new KeyValuePair<PVPStatType, int>[3];
+        KeyValuePair<PVPStatType, int>[] values = m_slotValues;
         for (int s = 0; s < s_slotKeys.Length; s++)
         {
             object? raw = stats.GetValueOrDefault(s_slotKeys[s]);
@@ -250,8 +261,8 @@ internal sealed class PublicStateReader
             Warn(PlayerInfo.CharmsKey, "is not a list; the two default charms are used");
             return PlayerInfo.DefaultCharms();
         }
-        List<PVPAbilityBalancing.PVPCharmData>? available = PVPUtils.Table<PVPAbilityBalancing>()?.GetAvailableCharms();
-        int topLevel = PVPUtils.Table<CharmLevelBalancingData>()?.GetMaxLevel() is > 0 and var top ? top : int.MaxValue;
+        List<PVPAbilityBalancing.PVPCharmData>? available = Table<PVPAbilityBalancing>()?.GetAvailableCharms();
+        int topLevel = Table<CharmLevelBalancingData>()?.GetMaxLevel() is > 0 and var top ? top : int.MaxValue;
         var read = new List<(int, int)>(2);
         for (int i = 0; i < charms.Count && read.Count < 2; i++)
         {

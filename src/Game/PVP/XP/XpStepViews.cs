@@ -1,8 +1,10 @@
 using System.Globalization;
+using Engine.Audio;
 using Engine.Scenes;
 using Engine.Tasks;
 using Engine.Tweening;
 using Engine.UI;
+using Game;
 using KIV.Localisation;
 using Tarnwick.Localisation;
 using Tarnwick.UI;
@@ -172,10 +174,50 @@ internal abstract class AXpStepView : Component, IInformationView<XpUIBase>
     }
 }
 
-/// <summary>The XP bar: its fill is the step's XP over a full bar; a level-up raises the widget's level-up event.</summary>
+/// <summary>
+/// The XP bar: its fill is the step's XP over a full bar. A tick loop plays while it fills; at a
+/// level-up the loop stops, the full-bar sound plays, the widget's animator plays "BarFilled", and
+/// after the celebration the widget's level-up event is raised.
+/// </summary>
 internal sealed class XPProgressBarInfoView : AXpStepView
 {
     public Image? m_XpBar;
+    public EventReference m_charmsXPBarFull;
+    public EventReference m_charmsXPBarTickup;
+
+    private EventInstance m_charmsTickInstance;
+    private AudioManager? m_audioManager;
+
+    /// <summary>The tick loop plays.</summary>
+    public bool IsTicking => m_charmsTickInstance.IsValid();
+
+    protected override void Awake() => m_audioManager = GameContext.For(Host)?.AudioManager;
+
+    protected override void OnFillStarted()
+    {
+        StopTick();
+        m_charmsTickInstance = UISound.StartLoop(Host, m_charmsXPBarTickup, m_audioManager);
+    }
+
+    protected override void OnCelebrate()
+    {
+        StopTick();
+        UISound.PlayOneShot(Host, m_charmsXPBarFull, Transform.Position);
+        m_xpUIBase?.Animator.OrNull()?.SetTrigger(XpUIBase.BarFilledTrigger);
+    }
+
+    protected override void OnStopped() => StopTick();
+
+    private void StopTick()
+    {
+        EventInstance playing = m_charmsTickInstance;
+        m_charmsTickInstance = default;
+        if (playing.IsValid())
+        {
+            playing.Stop(StopMode.Immediate);
+            playing.Release();
+        }
+    }
 
     public void UpdateXPBar(float currentXP, int maxXP)
     {

@@ -1,6 +1,8 @@
 using Engine.Animation;
 using Engine.Scenes;
 using Engine.Tasks;
+using Engine.UI;
+using Game;
 using Tarnwick.UI;
 
 namespace KIV;
@@ -8,7 +10,8 @@ namespace KIV;
 /// <summary>
 /// The XP widget: shows the last gain as one step per level (a bar fills to the level's end,
 /// celebrates, starts empty for the next level, and so on up to the final XP), a counter counts
-/// along, and the level text follows each level-up. The rewards popup hosts it.
+/// along, and the level text and the icon of the level's reward follow each level-up. The rewards
+/// popup hosts it.
 /// </summary>
 internal sealed class XpUIBase : Component
 {
@@ -18,11 +21,16 @@ internal sealed class XpUIBase : Component
     public XpGoalCounterInformationView? m_goalCounterInformationView;
     public XPProgressBarInfoView? m_progressBarInfoView;
     public XPTextInfoView? m_xpLevelText;
+    public Image? m_gachaRewardImage;
     public AnimationCurve? m_animationCurve;
     public float m_animDuration = 1f;
     public float m_enterPopupDelay;
     public float m_celebrationAnimTimeout;
+    public Animator? m_animator;
     public int m_uiGoalXpAmount;
+
+    /// <summary>The trigger the widget's animator plays at each level-up.</summary>
+    public const string BarFilledTrigger = "BarFilled";
 
     private CancellationTokenSource? m_showRoutine;
 
@@ -35,11 +43,33 @@ internal sealed class XpUIBase : Component
 
     public int UIGoalAmount => m_uiGoalXpAmount;
 
+    public Animator? Animator => m_animator;
+
     public bool LerpsComplete => m_progressBarInfoView?.Complete ?? true;
 
     private static PlayerXPManager XP => PlayerXPManager.Instance;
 
-    protected override void Awake() => Init();
+    protected override void Awake()
+    {
+        Init();
+        OnLevelUpComplete += SetGachaRewardForLevel;
+    }
+
+    protected override void OnDestroy() => OnLevelUpComplete -= SetGachaRewardForLevel;
+
+    /// <summary>
+    /// The icon of the reward of <paramref name="level"/> (none when the level names none the icon
+    /// map knows), and that reward's row for the gacha reward tooltip.
+    /// </summary>
+    public void SetGachaRewardForLevel(int level)
+    {
+        GameContext? context = GameContext.For(Host);
+        string rewardId = PlayerXPManager.RewardOf(level);
+        if (m_gachaRewardImage.IsAlive())
+            m_gachaRewardImage.Sprite = rewardId.Length == 0 ? null : context?.ToyManager.OrNull()?.RewardIconMapper?.GetSpriteForRewardID(rewardId);
+        RewardsBalancingData? rewards = context?.BalancingManager?.Get<RewardsBalancingData>();
+        GachaRewardTooltipController.CacheRewardData(Host, rewardId.Length == 0 ? null : rewards?.GetRewardData(rewardId));
+    }
 
     protected override void OnDisable()
     {
@@ -97,6 +127,7 @@ internal sealed class XpUIBase : Component
         m_progressBarInfoView?.InitView(steps);
         m_goalCounterInformationView?.InitView(steps);
         m_xpLevelText?.RefreshText(steps[0].TargetLevel);
+        SetGachaRewardForLevel(steps[0].TargetLevel);
     }
 
     /// <summary>Skips to the end of the current step; false when every step is done.</summary>
@@ -111,8 +142,10 @@ internal sealed class XpUIBase : Component
         ArgumentNullException.ThrowIfNull(steps);
         m_progressBarInfoView?.SkipAnims(steps);
         m_goalCounterInformationView?.SkipToEnd(steps);
-        if (steps.Count > 0)
-            m_xpLevelText?.RefreshText(steps[^1].TargetLevel);
+        if (steps.Count == 0)
+            return;
+        m_xpLevelText?.RefreshText(steps[^1].TargetLevel);
+        SetGachaRewardForLevel(steps[^1].TargetLevel);
     }
 
     internal void RaiseLevelUpComplete(int level) => OnLevelUpComplete?.Invoke(level);

@@ -113,7 +113,9 @@ internal sealed class CurrencyFlyUpData : Component
 internal sealed class CurrencyFlyUpController : Component
 {
     public const float ONE_THIRD = 0.33333334f;
-    public const int FLY_UP_SORTING_ORDER = 150;
+    // above every popup (their canvases sort from 200 to 230), so that a reward paid in a popup is
+    // seen flying; below the screen wipe (300)
+    public const int FLY_UP_SORTING_ORDER = 290;
     public const string NoSettingsWarning = "No flyup params found for currency: ";
 
     /// <summary>One grant to show.</summary>
@@ -329,9 +331,7 @@ internal sealed class CurrencyFlyUpController : Component
         }
         sequence.OnComplete(OnFlyUpAnimationComplete).SetLink(this);
 
-        int order = m_currencyCanvas.IsAlive() ? m_currencyCanvas.SortingOrder : 0;
-        if (m_currencyCanvas.IsAlive())
-            m_currencyCanvas.SortingOrder = FLY_UP_SORTING_ORDER;
+        RaiseCanvas();
         try
         {
             sequence.Play();
@@ -339,9 +339,36 @@ internal sealed class CurrencyFlyUpController : Component
         }
         finally
         {
-            if (m_currencyCanvas.IsAlive())
-                m_currencyCanvas.SortingOrder = order;
+            LowerCanvas();
         }
+    }
+
+    // while icons fly the currency canvas draws over the popups, but lets taps through to them;
+    // it is put back as it was once the last of the fly-ups running at once has landed
+    private int m_flyUpsRunning;
+    private int m_restingOrder;
+    private bool m_restingRaycasts;
+
+    private void RaiseCanvas()
+    {
+        if (m_flyUpsRunning++ > 0 || !m_currencyCanvas.IsAlive())
+            return;
+        m_restingOrder = m_currencyCanvas.SortingOrder;
+        m_currencyCanvas.SortingOrder = FLY_UP_SORTING_ORDER;
+        if (m_currencyCanvas.SceneObject.Get<GraphicRaycaster>() is { } raycaster)
+        {
+            m_restingRaycasts = raycaster.Enabled;
+            raycaster.Enabled = false;
+        }
+    }
+
+    private void LowerCanvas()
+    {
+        if (--m_flyUpsRunning > 0 || !m_currencyCanvas.IsAlive())
+            return;
+        m_currencyCanvas.SortingOrder = m_restingOrder;
+        if (m_currencyCanvas.SceneObject.Get<GraphicRaycaster>() is { } raycaster)
+            raycaster.Enabled = m_restingRaycasts;
     }
 
     /// <summary>Lifts the display's counter pause and shows the balances.</summary>

@@ -249,19 +249,7 @@ internal sealed class WalletUIController : Component
             m_currencyLerpInstance = LoopPlayer(loop);
             return;
         }
-        if (loop.IsNull)
-            return;
-        m_currencyLerpInstance = GameContext.For(Host)?.AudioManager is { } front
-            ? front.PlayLooping(loop)
-            : StartOnAudioLayer(loop);
-    }
-
-    private EventInstance StartOnAudioLayer(EventReference loop)
-    {
-        EventInstance instance = AudioSystem.For(Host).CreateInstance(loop);
-        if (instance.IsValid())
-            instance.Start();
-        return instance;
+        m_currencyLerpInstance = UISound.StartLoop(Host, loop, GameContext.For(Host)?.AudioManager);
     }
 
     private void StopLoop()

@@ -689,6 +689,30 @@ internal static class BookScenes
         done.Color = new Color(0.35f, 0.75f, 0.3f);
         helper.m_markCompleted = done.SceneObject;
         tile.m_grimarkToggle = helper;
+        tile.m_rewardBadgeIcon = RewardSticker(rt);
         return tile;
+    }
+
+    /// <summary>The full duck's reward sticker over the tile's lower left: "+amount" beside a feather, tapped to collect.</summary>
+    private static RewardBadgeIcon RewardSticker(RectTransform tile)
+    {
+        Image back = Sliced("RewardSticker", tile, "ButtonCallToAction", new Vector2(0f, 0f), new Vector2(80f, 70f), new Vector2(150f, 64f), new Color(0.45f, 0.85f, 0.4f));
+        back.SceneObject.SetActive(false);
+        RectTransform rt = back.RectTransform!;
+        RewardBadgeIcon sticker = rt.SceneObject.Add<RewardBadgeIcon>();
+        Image feather = Add<Image>("SCIcon", rt, new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(46f, 46f));
+        feather.Sprite = GeneratedSheet.For(Engine.Hosting.EngineHost.Current, "Sprites/Hud").GetValueOrDefault("Feather");
+        feather.PreserveAspect = true;
+        feather.RaycastTarget = false;
+        sticker.m_scIcon = feather.SceneObject;
+        Text amount = Caption(rt, DefaultFont, "Amount", new Vector2(22f, 0f), new Vector2(100f, 56f), 30, Ink);
+        amount.RaycastTarget = false;
+        sticker.m_rewardTotal = amount;
+        // on the tile, so that it stays where the sticker was once the sticker hides
+        RectTransform flyUp = SceneKit.Rect("RewardFlyUp", tile, new Vector2(0f, 0f), new Vector2(80f, 70f), new Vector2(10f, 10f));
+        sticker.m_currencyFlyupPoint = flyUp.SceneObject.Add<FlyUpSource>();
+        sticker.m_collectSound = Engine.Audio.EventReference.FromPath(CollectSound);
+        rt.SceneObject.Add<KIVButton>();
+        return sticker;
     }
 }

@@ -288,6 +288,21 @@ internal sealed class UISound
         return sound;
     }
 
+    /// <summary>A started looping sound: through <paramref name="front"/> when there is one, else straight
+    /// on the run's audio layer; a null reference plays nothing (an invalid instance).</summary>
+    public static Engine.Audio.EventInstance StartLoop(EngineHost host, Engine.Audio.EventReference loop, AudioManager? front)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        if (loop.IsNull)
+            return default;
+        if (front.IsAlive())
+            return front!.PlayLooping(loop);
+        Engine.Audio.EventInstance instance = Engine.Audio.AudioSystem.For(host).CreateInstance(loop);
+        if (instance.IsValid())
+            instance.Start();
+        return instance;
+    }
+
     /// <summary>Plays an audio event reference once; an empty reference plays nothing.</summary>
     public static void PlayOneShot(EngineHost host, Engine.Audio.EventReference reference, Vector3 position)
     {

@@ -17,7 +17,15 @@ internal sealed class CurveBalancingData : BalancingTable<CurveBalancingData.Cur
     protected override int CompareRows(CurveData a, CurveData b) => string.CompareOrdinal(a.ID, b.ID);
 
     /// <summary>The first row of the id (exact, ordinal), or none.</summary>
-    public CurveData? GetFromID(string id) => m_data.FirstOrDefault(r => string.Equals(r.ID, id, StringComparison.Ordinal));
+    public CurveData? GetFromID(string id)
+    {
+        foreach (CurveData row in m_data)
+        {
+            if (string.Equals(row.ID, id, StringComparison.Ordinal))
+                return row;
+        }
+        return null;
+    }
 
     /// <summary>
     /// One curve: points p0 … p(n-1) at times 0, 1/(n-1) … 1 as fractions of the range, joined
