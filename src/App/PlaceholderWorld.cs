@@ -32,8 +32,8 @@ internal static class PlaceholderWorld
         var world = new SceneObject("World");
         if (context?.AreaManager == null)
             world.Add<AreaManager>();
-        if (context?.ToyManager == null)
-            world.Add<ToyManager>();
+        ToyManager toys = context?.ToyManager ?? world.Add<ToyManager>();
+        toys.m_statRenamer ??= StatRenamer.LoadShipped();
         world.Add<InputManager>();
         world.Add<PlaceholderColony>();
     }

@@ -112,10 +112,10 @@ internal sealed partial class KIVAchievementManager : SceneSingleton<KIVAchievem
     }
 
     /// <summary>Counts a finished battle: played, and won when the local side won.</summary>
-    public void OnPVPGameComplete(bool localWin)
+    public void OnPVPGameComplete(PVPToyController.Results result)
     {
         IncrementProgress(AchievementRequirements.PlayPVP);
-        if (localWin)
+        if (result == PVPToyController.Results.LOCAL_WIN)
             IncrementProgress(AchievementRequirements.WinPVP);
     }
 

@@ -44,6 +44,16 @@ internal class ToyManager : Component
         }
     }
 
+    /// <summary>The slot names the next battle takes (first, second, third slot), filled by the tutorial
+    /// that scripts a battle; the battle empties it, so it holds for one match.</summary>
+    public List<UserFacingStatTypes> ForceDuckStats { get; } = [];
+
+    /// <summary>The bindings of the user-facing stat names (authored; none: every slot shows as STRENGTH).</summary>
+    public StatRenamer? m_statRenamer;
+
+    /// <summary>A scripted tutorial battle darkens the screen (read and cleared by the battle's end report).</summary>
+    public bool ForcedPVPDarkinatorActive { get; set; }
+
     /// <summary>Set by the battle launch while the colony is entering a battle (the tutorials wait on it).</summary>
     public bool EnteringBattle { get; set; }
 

@@ -32,6 +32,7 @@ internal static class GameScenes
         FTOPopupScene.Register(scenes);
         BootScenes.Register(scenes, decorateWorld);
         Screens.RebootScene.Register(scenes);
+        PVPBattleScene.Register(scenes);
     }
 
     private static void BuildLoading(Scene scene)

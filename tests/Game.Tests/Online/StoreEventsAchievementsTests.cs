@@ -176,7 +176,7 @@ public class StoreEventsAchievementsTests
         Assert.True(achievements.HasFinishedAchievmentSet(AchievementRequirements.HatchEggs));
         Assert.True(achievements.ShouldBadgeCheevo());
 
-        achievements.OnPVPGameComplete(localWin: false);
+        achievements.OnPVPGameComplete(PVPToyController.Results.OTHER_WIN);
         Assert.Equal(1, achievements.GetAchievementState("pvp3")!.m_currentProgress);
         Assert.True(KIVAchievementManager.IsSecretCheevo(AchievementRequirements.Secret_AntiSoup));
         Assert.Equal(24, (int)AchievementRequirements.Secret_AntiSoup);

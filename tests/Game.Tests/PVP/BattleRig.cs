@@ -22,17 +22,17 @@ internal sealed class BattleRig : IDisposable
 {
     private readonly IRandomSource m_previousRandom = EngineRandom.Shared;
 
-    public BattleRig(int seed = 1, BotTeamDatabase? bots = null, IDictionary<string, object?>? settings = null)
+    public BattleRig(int seed = 1, BotTeamDatabase? bots = null, IDictionary<string, object?>? settings = null, IEnumerable<BalancingDataBase>? moreTables = null)
     {
         EngineRandom.Shared = new SeededRandomSource(seed);
         Catalogue = new CatalogueRig(new RecordingRandom(ints: [], floats: []));
         Catalogue.Genetics.Random = EngineRandom.Shared;
-        Settings = InstallTables(Host, Context, bots ?? new BotTeamDatabase(), settings);
+        Settings = InstallTables(Host, Context, bots ?? new BotTeamDatabase(), settings, moreTables);
     }
 
     /// <summary>Installs the battle tables, the bot teams and the settings block on a host whose registry is <paramref name="context"/>.</summary>
     public static KIV.BalancingSettings.BalancingSettingsABVersion InstallTables(Engine.Hosting.EngineHost host, GameContext context, BotTeamDatabase bots,
-        IDictionary<string, object?>? settings = null)
+        IDictionary<string, object?>? settings = null, IEnumerable<BalancingDataBase>? moreTables = null)
     {
         var assets = new BalancingAssets
         {
@@ -48,6 +48,7 @@ internal sealed class BattleRig : IDisposable
                     "1,BASIC_BOOST,Starting,t1,2,4,6", "2,MIDDLING,Starting,t2,1,2,3", "3,DECOY,Unlockable,t3,5,5,5", "4,PARRY,Dissabled,t4,9,9,9"),
                 Table<CharmLevelBalancingData>("parts,sc_cost,cost_fc,unlock", "int,int,int,int", "0,0,0,1", "5,1,1,2", "10,2,2,3"),
                 Table<PlayerLevelXPBalancingData>("XP,reward_id,unlock", "int,string,int", "100,lvl_2,2", "150,,3", "200,lvl_4,4"),
+                .. moreTables ?? [],
             ]),
             BotTeams = bots,
         };

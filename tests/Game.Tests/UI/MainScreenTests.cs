@@ -143,13 +143,15 @@ public class MainScreenTests
         MainScreen hub = rig.Main!;
         var opponent = new KIVLeaderboardEntry { PlayerName = "Ada", UserId = 77 };
         rig.Triggers.Clear();
+        // the rig's player has no battle team: the battle screen opens and sends the player back
+        rig.Host.Log.Expect("entered without both teams");
         rig.Host.RunUntilDone(rig.Host.Invoke(() => hub.LaunchBattle(opponent, 2.5f)));
         rig.Host.Step();
 
         Assert.Same(opponent, MainScreen.GetOtherTeamEntry());
         Assert.Contains("hub entering battle", rig.Services.Calls);
         Assert.Contains("Playing against Ada (77)", rig.Lines);
-        Assert.Equal([MainScreen.BattleTrigger + " refused"], rig.Triggers);
+        Assert.Equal(MainScreen.BattleTrigger, rig.Triggers[0]);
         // no area is shown while the battle loads
         Assert.All(rig.Context.AreaManager!.Areas, a => Assert.False(a.SceneObject.ActiveSelf));
     }

@@ -1,0 +1,173 @@
+using System.Numerics;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.UI;
+using static KIV.SceneKit;
+
+namespace KIV;
+
+/// <summary>
+/// The battle scene, built by name from the battle layout: the screen, the driver with its eight
+/// states, both sides with their hands, spots, scores and inputs, and least looks (the arena replaces
+/// them): the hands as rows of labelled ducks, stat buttons, the round counter, the speed-up,
+/// auto-play and skip buttons and the end panel.
+/// </summary>
+internal static class PVPBattleScene
+{
+    public const string SceneName = "PVPScreen";
+    private const int SortingOrder = 20;
+    private static readonly Color Ink = new(0.12f, 0.16f, 0.3f);
+    private static readonly Color Back = new(0.78f, 0.86f, 0.95f);
+    private static readonly Vector2 Middle = new(0.5f, 0.5f);
+
+    public static void Register(SceneRuntime scenes)
+    {
+        ArgumentNullException.ThrowIfNull(scenes);
+        scenes.Register(SceneName, Build);
+    }
+
+    private static void Build(Scene scene)
+    {
+        _ = scene;
+        PVPBattleLayout layout = PVPBattleLayout.LoadShipped();
+        RectTransform root = ShutCanvasRoot(SceneName, SortingOrder);
+        Font? font = DefaultFont;
+        Stretch<Image>("Backdrop", root).Color = Back;
+        PVPScreen screen = root.SceneObject.Add<PVPScreen>();
+        screen.OwnFrameState = new FrameState
+        {
+            ShowColonyCount = false, ShowGrimoirButton = false, ShowStoreButtons = false, ShowSettingsButton = false, ShowColonyButton = false,
+            ShowLeaderboardButton = false, ShowLiveEventButton = false, ShowEditModeButton = false, ShowBackButton = false, ShowHoleText = false,
+            ShowPremiumCurrency = false, ShowSoftCurrency = false, CanShowToastNotifications = false,
+        };
+
+        RectTransform gameplay = Stretch("GamePlayUI", root);
+        RectTransform spots = Stretch("DuckSpots", gameplay);
+        int places = Math.Max(1, PVPUtils.Settings?.MaxHandSize ?? 5);
+
+        // the sides, before the driver wakes
+        PVPPlayerLocal local = Side<PVPPlayerLocal>(gameplay, spots, font, "LocalSide", PVPPlayer.PlayerType.LOCAL, -640f, places);
+        PVPInputManual manual = local.SceneObject.Add<PVPInputManual>();
+        PVPInputScripted auto = local.SceneObject.Add<PVPInputScripted>();
+        local.m_manualInput = manual;
+        local.m_autoInput = auto;
+        local.m_input = manual;
+        PVPPlayer other = Side<PVPPlayer>(gameplay, spots, font, "OtherSide", PVPPlayer.PlayerType.OTHER, 640f, places);
+        other.m_input = other.SceneObject.Add<PVPInputScripted>();
+
+        // the stat buttons: a press previews and confirms the slot
+        foreach (PVPStatType slot in EnumExtensions.GetStatList())
+        {
+            PVPStatType s = slot;
+            KIVButton button = LabelButton(gameplay, font, "Stat" + slot, PanelSprite(), Middle, new Vector2(((int)slot - 2) * 260f, -260f), new Vector2(230f, 110f),
+                Color.White, 44, Ink, out _, slot.ToString());
+            button.OnClick.AddListener(() =>
+            {
+                if (local.Input is PVPInputManual input)
+                {
+                    input.OnStatButtonPressed(s);
+                    input.ConfirmAbility();
+                }
+            });
+        }
+
+        Text round = Label(gameplay, font, "RoundCounter", new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(600f, 80f), 48, Ink);
+        RoundCounter counter = round.SceneObject.Add<RoundCounter>();
+        counter.m_text = round;
+        counter.m_counterKey = layout.RoundCounterKey;
+
+        KIVButton speed = LabelButton(gameplay, font, "SpeedUp", PanelSprite(), new Vector2(0f, 1f), new Vector2(150f, -80f), new Vector2(220f, 100f), Color.White, 36, Ink, out Text speedLabel);
+        KIVButton autoButton = LabelButton(gameplay, font, "AutoPlay", PanelSprite(), new Vector2(1f, 1f), new Vector2(-150f, -80f), new Vector2(220f, 100f), Color.White, 36, Ink, out Text autoLabel, "Auto");
+        PVPToggleButton speedToggle = speed.SceneObject.Add<PVPToggleButton>();
+        PVPToggleButton autoToggle = autoButton.SceneObject.Add<PVPToggleButton>();
+        autoToggle.m_label = autoLabel;
+        autoToggle.m_text = "Auto";
+        autoButton.OnClick.AddListener(local.SwapInput);
+
+        KIVButton skip = LabelButton(root, font, "SkipButton", PanelSprite(), new Vector2(1f, 0f), new Vector2(-150f, 80f), new Vector2(220f, 100f), Color.White, 36, Ink, out _, "Skip");
+        Image black = Stretch<Image>("BlackFrame", root);
+        black.Color = Color.Black;
+        AnimationSkipController skipper = root.SceneObject.Add<AnimationSkipController>();
+        skipper.m_skipButton = skip;
+        skipper.m_blackFrame = black.SceneObject;
+        skip.OnClick.AddListener(skipper.OnSkipClicked);
+        black.SceneObject.SetActive(false);
+        skip.SceneObject.SetActive(false);
+
+        // the end panel
+        RectTransform end = Stretch("EndUI", root);
+        Text title = Label(end, font, "Title", new Vector2(0f, 200f), new Vector2(900f, 140f), 80, Ink);
+        Text body = Label(end, font, "Description", new Vector2(0f, 40f), new Vector2(900f, 160f), 44, Ink);
+
+        var states = new SceneObject("States", root);
+        var intro = State<IntroAnimationGameState>(states);
+        intro.m_intoNuf = layout.IntroTutorial;
+        var duckSelect = State<DuckSelectGameState>(states);
+        duckSelect.m_autoPlayWaitTime = layout.AutoPlayWaitTime;
+        var winner = State<DisplayWinnerGameState>(states);
+        winner.m_timeToWait = layout.DisplayWinnerWait;
+        var exit = State<ExitGameState>(states);
+        exit.m_gamePlayUI = gameplay.SceneObject;
+        exit.m_EndUI = end.SceneObject;
+        exit.m_duckSpotParent = spots.SceneObject;
+        exit.m_title = title;
+        exit.m_description = body;
+        KIVButton next = LabelButton(end, font, "Continue", PanelSprite(), Middle, new Vector2(0f, -200f), new Vector2(420f, 130f), Color.White, 48, Ink, out _, "OK");
+        next.OnClick.AddListener(exit.OnButtonPressed);
+        end.SceneObject.SetActive(false);
+        var statShow = State<StatShowGameState>(states);
+        statShow.m_boostedStatReference = layout.BoostedStatReference;
+        List<GameStateBase> all = [intro, statShow, State<StatSelectGameState>(states), duckSelect, State<CompareGameState>(states),
+            State<DiscardDucksGameState>(states), winner, exit];
+        foreach (GameStateBase state in all)
+            state.m_maxBlockTime = layout.MaxBlockTime;
+
+        var holder = new SceneObject("PVPToy", root);
+        holder.SetActive(false);
+        PVPToyController toy = holder.Add<PVPToyController>();
+        toy.m_pvpScreen = screen;
+        toy.m_localPlayer = local;
+        toy.m_otherPlayer = other;
+        toy.m_gameStates = all;
+        toy.m_speedUpAffects = [.. layout.SpeedSteps.Select(s => new SpeedUpEffect { m_speedIncreaseAmount = s.Amount, m_speedOnClick = s.Click, m_speedRepeating = s.Loop })];
+        toy.m_speedText = speedLabel;
+        toy.m_speedUpToggleButton = speedToggle;
+        toy.m_autoPlayButton = autoToggle;
+        toy.m_SpeedUpAutoplayUnlockCondition = new Tutorial.TimesPlayedPvPCondition(Engine.Hosting.EngineHost.CurrentOrNull) { m_timesPlayedPvP = layout.SpeedUpAutoplayBattles, m_compareMode = Tutorial.KIVGenericCompareCondition.CompareModes.GreaterOrEqual };
+        toy.m_animationSkipper = skipper;
+        toy.m_skipAnimations = layout.SkipAnimations;
+        speed.OnClick.AddListener(toy.Speed);
+        screen.m_pvpToy = toy;
+        holder.SetActive(true);
+        root.SceneObject.SetActive(true);
+    }
+
+    private static T State<T>(SceneObject parent) where T : GameStateBase, new() => new SceneObject(typeof(T).Name, parent.Transform).Add<T>();
+
+    private static T Side<T>(RectTransform parent, RectTransform spots, Font? font, string name, PVPPlayer.PlayerType type, float y, int places) where T : PVPPlayer, new()
+    {
+        RectTransform area = Rect(name, parent, Middle, new Vector2(0f, y), new Vector2(1000f, 400f));
+        T side = area.SceneObject.Add<T>();
+        side.m_playerType = type;
+        RectTransform handRect = Rect("Hand", area, Middle, new Vector2(0f, type == PVPPlayer.PlayerType.LOCAL ? -60f : 60f), new Vector2(1000f, 160f));
+        PlayerHand hand = handRect.SceneObject.Add<PlayerHand>();
+        float step = 1000f / places;
+        for (int i = 0; i < places; i++)
+        {
+            KIVButton button = LabelButton(handRect, font, "BattleDuck" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), PanelSprite(), Middle,
+                new Vector2((i - (places - 1) / 2f) * step, 0f), new Vector2(step - 16f, 140f), Color.White, 30, Ink, out Text label);
+            BattleDuck duck = button.SceneObject.Add<BattleDuck>();
+            duck.m_label = label;
+            button.OnClick.AddListener(duck.OnTapped);
+            button.SceneObject.SetActive(false);
+            hand.m_ducks.Add(duck);
+        }
+        side.m_handUI = hand;
+        Text score = Label(area, font, "Score", new Vector2(-420f, type == PVPPlayer.PlayerType.LOCAL ? 120f : -120f), new Vector2(140f, 100f), 64, Ink);
+        side.m_pointsUI = score.SceneObject.Add<PlayerScore>();
+        side.m_pointsUI.m_text = score;
+        side.m_playerSelectSpot = Rect(name + "Spot", spots, Middle, new Vector2(0f, type == PVPPlayer.PlayerType.LOCAL ? -120f : 120f), new Vector2(200f, 120f))
+            .SceneObject.Add<DuckUISelectspot>();
+        return side;
+    }
+}
