@@ -144,12 +144,26 @@ internal sealed class AbilityTargetedBoost : TargetedStatChanger
     public override void EstimateAbilityStats(PVPStats stats, PVPStatType stat) => Estimate(stats, m_targetStatType, m_boostValue);
 }
 
-/// <summary>TARGETED_CHAOS: a stat drawn for the whole battle rises by a boost drawn once between the two values.</summary>
-internal sealed class AbilityTargetedChaos : TargetedStatChanger
+/// <summary>The targeted changers with a range of boosts: their texts and previews show the range and the target's icon.</summary>
+internal abstract class TargetedRangeChanger : TargetedStatChanger
 {
-    private int m_valueOne;
-    private int m_valueTwo;
+    protected int m_valueOne;
+    protected int m_valueTwo;
 
+    public override void UpdateAbilityStats() => (m_valueOne, m_valueTwo) = LevelValues();
+
+    public override (string Key, object[] Parameters) GetAbilityBody() => Text(BodyKey, m_valueOne, m_valueTwo, m_statIcon);
+
+    public override (string Key, object[] Parameters) GetAbilityGrimoireBody() => Text(GrimoireKey, m_valueOne, m_valueTwo, m_statIcon);
+
+    public override (string Key, object[] Parameters) GetTip() => Text(TipKey, m_valueOne, m_valueTwo, m_statIcon);
+
+    public override bool StatUIModifier(IAbilityStatLabel label, int value) => PreviewTargetRange(label, value, m_valueOne, m_valueTwo);
+}
+
+/// <summary>TARGETED_CHAOS: a stat drawn for the whole battle rises by a boost drawn once between the two values.</summary>
+internal sealed class AbilityTargetedChaos : TargetedRangeChanger
+{
     public override AbilityType GetAbilityType() => AbilityType.TARGETED_CHAOS;
 
     public override void Init(PVPAbilityBalancing.PVPCharmData data)
@@ -164,16 +178,6 @@ internal sealed class AbilityTargetedChaos : TargetedStatChanger
     public override void RoundStarted()
     {
     }
-
-    public override void UpdateAbilityStats() => (m_valueOne, m_valueTwo) = LevelValues();
-
-    public override (string Key, object[] Parameters) GetAbilityBody() => Text(BodyKey, m_valueOne, m_valueTwo, m_statIcon);
-
-    public override (string Key, object[] Parameters) GetAbilityGrimoireBody() => Text(GrimoireKey, m_valueOne, m_valueTwo, m_statIcon);
-
-    public override (string Key, object[] Parameters) GetTip() => Text(TipKey, m_valueOne, m_valueTwo, m_statIcon);
-
-    public override bool StatUIModifier(IAbilityStatLabel label, int value) => PreviewTargetRange(label, value, m_valueOne, m_valueTwo);
 
     public override void EstimateAbilityStats(PVPStats stats, PVPStatType stat) => Estimate(stats, m_targetStatType, m_valueTwo);
 }
@@ -199,11 +203,8 @@ internal sealed class Shapeshifter : TargetedStatChanger
 }
 
 /// <summary>EVEN_SHAPESHIFTER: a stat drawn anew every round rises by a boost drawn once between the two values.</summary>
-internal sealed class EvenShapeshifter : TargetedStatChanger
+internal sealed class EvenShapeshifter : TargetedRangeChanger
 {
-    private int m_valueOne;
-    private int m_valueTwo;
-
     public override AbilityType GetAbilityType() => AbilityType.EVEN_SHAPESHIFTER;
 
     public override void Init(PVPAbilityBalancing.PVPCharmData data)
@@ -213,16 +214,6 @@ internal sealed class EvenShapeshifter : TargetedStatChanger
     }
 
     public override void RoundStarted() => DrawTarget();
-
-    public override void UpdateAbilityStats() => (m_valueOne, m_valueTwo) = LevelValues();
-
-    public override (string Key, object[] Parameters) GetAbilityBody() => Text(BodyKey, m_valueOne, m_valueTwo, m_statIcon);
-
-    public override (string Key, object[] Parameters) GetAbilityGrimoireBody() => Text(GrimoireKey, m_valueOne, m_valueTwo, m_statIcon);
-
-    public override (string Key, object[] Parameters) GetTip() => Text(TipKey, m_valueOne, m_valueTwo, m_statIcon);
-
-    public override bool StatUIModifier(IAbilityStatLabel label, int value) => PreviewTargetRange(label, value, m_valueOne, m_valueTwo);
 
     public override void EstimateAbilityStats(PVPStats stats, PVPStatType stat) => Estimate(stats, m_targetStatType, m_boostValue);
 }
