@@ -87,6 +87,21 @@ public class AIOpponentTests
         Assert.Equal(7, rig.Errors.Count(e => e.Contains("The AI curve", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void The_curve_table_checks_the_AIs_nine_curves_and_keeps_its_difficulty_curves_within_0_1()
+    {
+        using var rig = new BattleRig();
+        Version version = new(1, 0, 0);
+        Assert.True(BattleRig.AICurves().ValidateData([], version, "default"));
+        CurveBalancingData broken = Data.Balancing.Tables.Sheet.Import<CurveBalancingData>("id,min_value,max_value,value_1,value_2", "string,float,float,float,float",
+            "ai_min_difficulty,0,1,0,1.5", "ai_max_difficulty,0,1,0,0", "ai_difficulty_affect_on_bluff,0,1,1,1", "ai_bluff_round_remaining,0,1,1,1",
+            "ai_bluff_duck_above_best,0,1,1,1", "ai_bluff_duck_reletive_strength,0,1,0,1", "ai_difficulty_affect_on_call,0,1,1,1", "ai_call_round_remaining,0,1,1,1");
+        rig.Host.Log.Expect("The curve \"ai_min_difficulty\" gives");
+        rig.Host.Log.Expect("The curve \"ai_call_duck_relative_strength\" of the battle AI is missing");
+        Assert.False(broken.ValidateData([], version, "default"));
+        Assert.Equal(2, rig.Errors.Length);
+    }
+
     /// <summary>(own hand, rival hand, roll, difficulty) to the stat chosen: a stat scores the own ducks reaching the rival's best.</summary>
     [Theory]
     [InlineData("10,5,1 10,5,1", "9,9,9", 1f, 1f, "A")]       // A scores 2, B and C 0
