@@ -121,7 +121,7 @@ internal sealed class CharmManager : SimpleSingleton<CharmManager>, ISavable
         GameContext.Instance?.PlayerProfile.OrNull()?.MarkAsDirty();
     }
 
-    /// <summary>Takes the next level's parts and raises the level by one; nothing for a charm not unlocked.</summary>
+    /// <summary>Takes the next level's parts and raises the level by one; nothing for a charm not unlocked or at the table's top.</summary>
     public void IncreaseCharmLevel(int id, string anxSource)
     {
         int at = IndexOfUnlocked(id);
@@ -129,6 +129,12 @@ internal sealed class CharmManager : SimpleSingleton<CharmManager>, ISavable
             return;
         Charm charm = m_playerUnlockedCharms[at];
         int parts = Levels?.GetPartsRequiredForLevelUp(charm.Level) ?? -1;
+        if (parts < 0)
+        {
+            // past the level table's top there is no next level (and no part need to take)
+            Log.Warning(LogID.GAME_PVP, "Charm {0} is at level {1}, which has no next level; it is not levelled up", id, charm.Level);
+            return;
+        }
         if (Inventory.Current(EngineHost.CurrentOrNull) is { } inventory)
             inventory.SpendCharmDataCount(id, inventory.GetCharmDataCount(id) - parts, parts, anxSource);
         m_playerUnlockedCharms[at] = charm with { Level = charm.Level + 1 };

@@ -159,8 +159,12 @@ public sealed class CharmCollectionTests : IDisposable
         r.Charms.IncreaseCharmLevel(2, "CharmLevel~2~2");   // not unlocked: nothing
 
         Assert.Equal((2, 2, 1), (r.Charms.GetCharmLevel(1), r.Inventory.GetCharmDataCount(1), heard));
+        r.Charms.IncreaseCharmLevel(1, "CharmLevel~1~3");   // takes 10 parts whatever the count: the count stays at its floor
+        r.Charms.IncreaseCharmLevel(1, "CharmLevel~1~4");   // level 3 is the table's top: nothing, warned
+        Assert.Equal((3, 0, 2), (r.Charms.GetCharmLevel(1), r.Inventory.GetCharmDataCount(1), heard));
+        Assert.Contains(r.Rig.Warnings, w => w.Contains("has no next level", StringComparison.Ordinal));
         Assert.Equal((1, false), (r.Charms.GetCharmLevel(2), r.Charms.CanIncreaseCharmLevel(2)));
-        AnalyticEvent spent = Assert.Single(r.Sent, e => Equals(e.Attributes.GetValueOrDefault("CurrencyType"), "CharmParts~1"));
+        AnalyticEvent spent = r.Sent.First(e => Equals(e.Attributes.GetValueOrDefault("CurrencyType"), "CharmParts~1"));
         Assert.Equal(("Spent", 5, 2, "CharmLevel~1~2"), ((string)spent.Attributes["Type"]!, (int)spent.Attributes["Amount"]!, (int)spent.Attributes["Balance"]!, (string)spent.Attributes["ExchangedFor"]!));
     }
 
