@@ -9,7 +9,7 @@ internal sealed partial class GameContext
     /// collection book, the set tiers) forget what they hold, so the new profile holds only its own;
     /// so do the item inventory and the nests' skins, and every nest's curse is lifted; the wallet,
     /// the unclaimed rewards and the free gacha's day are emptied too, and so are the daily calendar,
-    /// the timed boosts with the free-spin wait, and the buildings; the player's XP and level reset.
+    /// the timed boosts with the free-spin wait, and the buildings; the player's XP and level reset, and the charms are forgotten.
     /// </summary>
     public void ResetMergingManagersForOtherProfile()
     {
@@ -26,5 +26,7 @@ internal sealed partial class GameContext
         UpgradeableBuildingManager?.ResetForOtherProfile();
         if (PlayerXPManager.Exists)
             PlayerXPManager.Instance.ResetForOtherProfile();
+        if (CharmManager.Exists)
+            CharmManager.Instance.ResetForOtherProfile();
     }
 }

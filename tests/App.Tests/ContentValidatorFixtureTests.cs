@@ -85,7 +85,7 @@ public sealed class ContentValidatorFixtureTests : IDisposable
     [InlineData("tables/EggData.csv", "RegularEgg,Legendary", "RegularEgg,Epic", "tables/EggData.csv: no RegularEgg row for the rarity Legendary")]
     [InlineData("tables/BuildingLevels.csv", "BonusWheel,3,1200,120", "BonusWheel,4,1200,120", "tables/BuildingLevels.csv:6:2: level: level 4 where 3 comes next")]
     [InlineData("tables/TempleLevels.csv", "5,10,10,10,5,25,temple_5", "5,11,10,10,5,25,temple_5", "tables/TempleLevels.csv:9:2: body_level: cap 11 is above PVP_Body_Mid's top level 10")]
-    [InlineData("tables/PVPAbilityLevel.csv", "12,250,10,2", "5,250,10,2", "tables/PVPAbilityLevel.csv:6:1: parts: the parts needed must rise from level to level")]
+    [InlineData("tables/PVPAbilityLevel.csv", "12,250,10,3", "5,250,10,3", "tables/PVPAbilityLevel.csv:6:1: parts: the parts needed must rise from level to level")]
     [InlineData("tables/PVPLevelUpXP.csv", "50,pvp_level_2", "0,pvp_level_2", "tables/PVPLevelUpXP.csv:4:1: XP: a level needs more than 0 XP")]
     [InlineData("tables/PVPLevelUpXP.csv", "75,pvp_level_3,3", "75,pvp_level_3,4", "tables/PVPLevelUpXP.csv:5:3: unlock: level 4 where 3 comes next")]
     [InlineData("settings/default_1.0.0.csv", "ducks_per_match,3", "ducks_per_match,7", "settings/default_1.0.0.csv:38:2: value: ducks_per_match must be at least 1 and at most max_purgatory_ducks (6)")]

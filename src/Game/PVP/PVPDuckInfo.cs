@@ -160,6 +160,37 @@ internal class PVPDuckInfo : IPVPDuckInfo
         map[BodyTierKey] = (long)m_bodyTier;
     }
 
+    /// <summary>
+    /// Reads a duck object written by <see cref="Save"/>: the part ids as text, the tiers and the three
+    /// stats as whole numbers; a missing or malformed value keeps what the card holds. The active card
+    /// becomes a copy of the base card.
+    /// </summary>
+    public void Load(IReadOnlyDictionary<string, object?> map)
+    {
+        ArgumentNullException.ThrowIfNull(map);
+        if (map.GetValueOrDefault(HeadKey) is string head)
+            m_headID = head;
+        if (map.GetValueOrDefault(WingKey) is string wing)
+            m_wingID = wing;
+        if (map.GetValueOrDefault(BodyKey) is string body)
+            m_bodyID = body;
+        m_headTier = PublicStateReader.Int32Of(map.GetValueOrDefault(HeadTierKey)) ?? m_headTier;
+        m_wingTier = PublicStateReader.Int32Of(map.GetValueOrDefault(WingTierKey)) ?? m_wingTier;
+        m_bodyTier = PublicStateReader.Int32Of(map.GetValueOrDefault(BodyTierKey)) ?? m_bodyTier;
+        if (map.GetValueOrDefault(PVPStats.SaveKey) is IReadOnlyDictionary<string, object?> stats)
+        {
+            var values = new List<KeyValuePair<PVPStatType, int>>(3);
+            foreach (PVPStatType stat in EnumExtensions.GetStatList())
+            {
+                if (PublicStateReader.Int32Of(stats.GetValueOrDefault(((int)stat).ToString(System.Globalization.CultureInfo.InvariantCulture))) is { } value)
+                    values.Add(new(stat, value));
+            }
+            if (values.Count == 3)
+                m_stats.SetLoaded(values);
+        }
+        ResetStatBoosts();
+    }
+
     /// <summary>A fresh quack from the gene settings' curves (0 without them).</summary>
     public void DrawQuack() => DrawQuack(QuackCurves.Current());
 

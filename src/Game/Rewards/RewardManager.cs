@@ -230,17 +230,6 @@ namespace KIV
             }
         }
     }
-
-    /// <summary>Charm parts gained and spent, as currency-tracking reports (the charms bring the real reports).</summary>
-    internal static class CharmPartANXController
-    {
-        /// <summary>The charm parts a granted reward gave (reported by the charms' own work; nothing yet).</summary>
-        public static void GainANXEvent(string? anxSource, RewardInfo rewards)
-        {
-            _ = anxSource;
-            _ = rewards;
-        }
-    }
 }
 
 namespace Game

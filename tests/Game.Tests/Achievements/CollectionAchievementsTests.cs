@@ -73,6 +73,7 @@ public class CollectionAchievementsTests
         using var rig = new MarkRig();
         KIVAchievementManager achievements = rig.Achievements;
         achievements.Database = Database(Row("charms", "UnlockCharms", 3));
+        CharmManager.Destroy();
         try
         {
             CharmManager charms = CharmManager.Instance;
@@ -80,7 +81,7 @@ public class CollectionAchievementsTests
             charms.Load(new Dictionary<string, object?> { [CharmManager.UnlockedCharmsKey] = "1:1,bad,2:3" });
             Assert.Equal(2, achievements.GetAchievementState("charms")!.m_currentProgress);
 
-            charms.SavedMap.Set(CharmManager.UnlockedCharmsKey, "1:1,2:3,7:1");
+            charms.ForceUnlockCharms([7]);
             achievements.UpdateCharmCount();
             Assert.True(achievements.GetAchievementState("charms")!.Completed);
         }

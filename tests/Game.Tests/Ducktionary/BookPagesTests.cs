@@ -28,7 +28,11 @@ public sealed class BookPagesTests
     {
         var assets = new BalancingAssets();
         if (charms != null)
+        {
             assets.Data.Data.Add(charms);
+            // level 5 takes 5 parts and 2 coins
+            assets.Data.Data.Add(Sheet.Import<CharmLevelBalancingData>("parts,sc_cost,cost_fc,unlock", "int,int,int,int", "0,0,0,1", "1,1,0,2", "5,2,0,5"));
+        }
         assets.Settings.ImportFromCSV("default,1.0.0\nkey,value\nduck_max_limit,40", false);
         BalancingAssets.Install(rig.Host, assets);
         new SceneObject("Balancing").Add<BalancingManager>();
@@ -73,7 +77,7 @@ public sealed class BookPagesTests
         {
             WithBalancing(rig, Charms());
             CharmManager charms = CharmManager.Instance;
-            charms.SavedMap.Set(CharmManager.UnlockedCharmsKey, "3:4,bad,2:1");
+            charms.Load(new Dictionary<string, object?> { [CharmManager.UnlockedCharmsKey] = "3:4,bad,2:1" });
             CharmGrimoireButton three = CharmTile(), four = CharmTile();
             var tab = new SceneObject("Charms bookmark");
             tab.SetActive(false);
@@ -93,8 +97,13 @@ public sealed class BookPagesTests
             string Badges() => string.Concat(new[] { three.m_badge!, four.m_badge!, tabBadge.m_badge!, button.m_upgradeBadge! }.Select(b => b.ActiveSelf ? "1" : "0"));
             Assert.Equal("0000", Badges());
 
+            // charm 3 at level 4 badges once the parts and coins for level 5 are there
+            Inventory inventory = new SceneObject("Inventory").Add<Inventory>();
+            inventory.IncrementCharmData(3, 5);
+            KIVWallet.For(rig.Host).AddValue(2, CurrencyTypes.SOFT);
             charms.AddCharmBadges([3]); // everything listening hears of it
             Assert.Equal("1011", Badges());
+            inventory.SpendCharmDataCount(3, 0, 5, "test");
             charms.ClearBadgeForCharm(3);
             Assert.Equal("0000", Badges());
         }

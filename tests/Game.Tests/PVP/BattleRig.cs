@@ -48,12 +48,13 @@ internal sealed class BattleRig : IDisposable
                     "1,BASIC_BOOST,Starting,t1,2,4,6", "2,MIDDLING,Starting,t2,1,2,3", "3,DECOY,Unlockable,t3,5,5,5", "4,PARRY,Dissabled,t4,9,9,9"),
                 Table<CharmLevelBalancingData>("parts,sc_cost,cost_fc,unlock", "int,int,int,int", "0,0,0,1", "5,1,1,2", "10,2,2,3"),
                 Table<PlayerLevelXPBalancingData>("XP,reward_id,unlock", "int,string,int", "100,lvl_2,2", "150,,3", "200,lvl_4,4"),
-                // the level rewards' rows, unless the test brings a rewards table of its own
+                // the level rewards' rows and the AI's curves, unless the test brings tables of its own
                 .. (moreTables?.OfType<RewardsBalancingData>().Any() == true ? [] : new BalancingDataBase[]
                 {
                     Table<RewardsBalancingData>("reward_id,sprite_id,Type,primary_data,secondary_data,quantity", "string,string,string,string,int,int",
                         "lvl_2,s,,,,", ",,SC,,0,5", "lvl_4,s,,,,", ",,SC,,0,9"),
                 }),
+                .. (moreTables?.OfType<CurveBalancingData>().Any() == true ? [] : new BalancingDataBase[] { AICurves() }),
                 .. moreTables ?? [],
             ]),
             BotTeams = bots,
@@ -75,6 +76,15 @@ internal sealed class BattleRig : IDisposable
         return context.BalancingSettings!;
     }
 
+
+    /// <summary>
+    /// The AI's nine curves over 0..1: "ai_min_difficulty" the roll itself, "ai_max_difficulty" 0 (so a
+    /// difficulty d picks at r × (1 − d)), the three bluff and call factors 1, the two strengths the share itself.
+    /// </summary>
+    public static CurveBalancingData AICurves() => Table<CurveBalancingData>("id,min_value,max_value,value_1,value_2", "string,float,float,float,float",
+        "ai_min_difficulty,0,1,0,1", "ai_max_difficulty,0,1,0,0", "ai_difficulty_affect_on_bluff,0,1,1,1", "ai_bluff_round_remaining,0,1,1,1",
+        "ai_bluff_duck_above_best,0,1,1,1", "ai_bluff_duck_reletive_strength,0,1,0,1", "ai_difficulty_affect_on_call,0,1,1,1", "ai_call_round_remaining,0,1,1,1",
+        "ai_call_duck_relative_strength,0,1,0,1");
 
     public CatalogueRig Catalogue { get; }
     public Engine.Hosting.EngineHost Host => Catalogue.Log.Host;
@@ -121,6 +131,7 @@ internal sealed class BattleRig : IDisposable
         finally
         {
             EngineRandom.Shared = m_previousRandom;
+            CharmManager.Destroy();
         }
     }
 }

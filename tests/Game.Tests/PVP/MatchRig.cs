@@ -5,20 +5,20 @@ namespace Game.Tests.PVP;
 
 /// <summary>
 /// The battle scene the game loads, on a headless host with the battle tables (<see cref="BattleRig"/>),
-/// a reward manager and hand size and rounds of the test's choosing. Both sides play from scripts: the
-/// local side's active input is its automatic (scripted) one, set before the match starts. Every
-/// state entered is recorded.
+/// a reward manager and hand size and rounds of the test's choosing. Both sides play from scripts (or,
+/// asked, the scene's AI): the local side's active input is its automatic one, set before the match
+/// starts. Every state entered is recorded.
 /// </summary>
 internal sealed class MatchRig : IDisposable
 {
-    public MatchRig(int seed = 1, int maxRounds = 3, int handSize = 3, bool skipAnimations = false, IDictionary<string, object?>? settings = null)
-        : this(null, seed, maxRounds, handSize, skipAnimations, settings)
+    public MatchRig(int seed = 1, int maxRounds = 3, int handSize = 3, bool skipAnimations = false, IDictionary<string, object?>? settings = null, bool useAI = false)
+        : this(null, seed, maxRounds, handSize, skipAnimations, settings, useAI)
     {
     }
 
     /// <summary>On another rig's host and registry (<paramref name="on"/>), with the battle tables installed there.</summary>
     public MatchRig((Engine.Hosting.EngineHost Host, GameContext Context)? on, int seed = 1, int maxRounds = 3, int handSize = 3, bool skipAnimations = false,
-        IDictionary<string, object?>? settings = null)
+        IDictionary<string, object?>? settings = null, bool useAI = false)
     {
         var values = new Dictionary<string, object?>
         {
@@ -53,12 +53,20 @@ internal sealed class MatchRig : IDisposable
         Toy.m_skipAnimations = skipAnimations;
         Toy.OnStateEntered += s => Entered.Add(s);
         Local = (PVPPlayerLocal)Toy.m_localPlayer!;
-        LocalScript = (PVPInputScripted)Local.m_autoInput!;
-        OtherScript = (PVPInputScripted)Toy.m_otherPlayer!.m_input!;
+        LocalAI = (PVPInputAdvancedAI)Local.m_autoInput!;
+        OtherAI = (PVPInputAdvancedAI)Toy.m_otherPlayer!.m_input!;
+        // the scene's sides play the AI; the match tests script both unless they ask for the AI
+        LocalScript = Local.SceneObject.Add<PVPInputScripted>();
+        OtherScript = Toy.m_otherPlayer.SceneObject.Add<PVPInputScripted>();
+        if (!useAI)
+        {
+            Local.m_autoInput = LocalScript;
+            Toy.m_otherPlayer.m_input = OtherScript;
+        }
         Screen.MatchStarting += _ =>
         {
             if (ScriptLocal)
-                Local.m_input = LocalScript;
+                Local.m_input = Local.m_autoInput;
             Starting?.Invoke(Toy);
         };
     }
@@ -79,10 +87,12 @@ internal sealed class MatchRig : IDisposable
     public PVPPlayerLocal Local { get; }
     public PVPPlayer Other => Toy.OtherPlayer;
     public PVPInputScripted LocalScript { get; }
+    public PVPInputAdvancedAI LocalAI { get; }
+    public PVPInputAdvancedAI OtherAI { get; }
     public PVPInputScripted OtherScript { get; }
     public List<GameState> Entered { get; } = [];
 
-    /// <summary>The local side plays its scripted input (else its manual one).</summary>
+    /// <summary>The local side plays its automatic input, scripted or the AI (else its manual one).</summary>
     public bool ScriptLocal { get; set; } = true;
 
     /// <summary>Runs after the match was set up, before it starts.</summary>

@@ -68,6 +68,7 @@ public class RewardManagerTests
         {
             Rig.Host.AssertNoErrors();
             Rig.Dispose();
+            CharmManager.Destroy();
         }
     }
 
@@ -262,6 +263,7 @@ public class RewardManagerTests
         {
             SceneObject.Destroy(Inventory.SceneObject);
             Rig.Dispose();
+            CharmManager.Destroy();
         }
     }
 

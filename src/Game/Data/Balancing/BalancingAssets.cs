@@ -31,6 +31,9 @@ internal sealed class BalancingAssets
     /// <summary>The authored bot teams ("BotTeams.json"; none read: no teams).</summary>
     public BotTeamDatabase BotTeams { get; set; } = new();
 
+    /// <summary>The developer's list of charm kinds to play with (empty unless a developer sets one).</summary>
+    public DebugPlayerAbilities DebugPlayerAbilities { get; set; } = new();
+
     /// <summary>The settings asset's own file as read, or none when the folder has no such file.</summary>
     public BalancingSettingsFile? SettingsFile { get; set; }
 

@@ -31,6 +31,11 @@ internal sealed class BalancingManager : Component
 
     private readonly BotTeamDatabase m_noBots = new();
 
+    /// <summary>The developer's list of charm kinds.</summary>
+    public DebugPlayerAbilities DebugPlayerAbilities => m_assets?.DebugPlayerAbilities ?? m_noDebugAbilities;
+
+    private readonly DebugPlayerAbilities m_noDebugAbilities = new();
+
     public bool Initialised => m_settingsInitialised && m_dataInitialised;
 
     protected override void Awake()

@@ -23,6 +23,7 @@ internal class PVPPlayer : Component
     public PVPInput? m_input;
     public PlayerHand? m_handUI;
     public PlayerScore? m_pointsUI;
+    public PVPAbilitySelector? m_abilityUI;
 
     protected readonly List<PVPDuckInfo> m_originalTeam = [];
     protected readonly List<PVPDuckInfo> m_team = [];
@@ -115,20 +116,27 @@ internal class PVPPlayer : Component
             LoadAbilities(charms);
     }
 
-    /// <summary>Builds the side's charms from (id, level) pairs.</summary>
+    /// <summary>Builds the side's charms from (id, level) pairs (a rival's keep their levels); a charm no ability plays is left out.</summary>
     public void LoadAbilities(IReadOnlyList<(int ID, int Level)> charms)
     {
         ArgumentNullException.ThrowIfNull(charms);
         m_abilityList.Clear();
         m_abilityListForAnx.Clear();
         m_abilityRoundWinForAnx.Clear();
+        CharmManager collection = CharmManager.Instance;
         foreach ((int id, int level) in charms)
         {
-            AbilityBase charm = AbilityBase.Create(id, level);
+            AbilityBase? charm = m_playerType == PlayerType.OTHER ? collection.GetAbilityForBot(id, level) : collection.GetAbility(id, level);
+            if (charm == null)
+            {
+                Log.Warning(LogID.GAME_PVP, "{0} side: charm {1} cannot be played; it is left out of the battle", m_playerType, id);
+                continue;
+            }
             m_abilityList.Add(charm);
             m_abilityListForAnx.Add(charm);
             m_abilityRoundWinForAnx.Add(-1);
         }
+        m_abilityUI?.Init(this);
     }
 
     /// <summary>Draws random cards of the team until the hand is full or the team is empty.</summary>
@@ -266,9 +274,8 @@ internal class PVPPlayer : Component
     /// <summary>The team is drawn and fewer than two ducks are left in hand.</summary>
     public bool NoDucks() => m_team.Count == 0 && m_hand.Count < 2;
 
-    public void LockInAbility()
-    {
-    }
+    /// <summary>Both ducks are placed: the side's armed charm is played.</summary>
+    public void LockInAbility() => m_abilityUI?.ConfirmAbility();
 
     public void Forfeit() => m_hasForfeited = true;
 

@@ -48,12 +48,15 @@ internal static class PVPBattleScene
         // the sides, before the driver wakes
         PVPPlayerLocal local = Side<PVPPlayerLocal>(gameplay, spots, font, "LocalSide", PVPPlayer.PlayerType.LOCAL, -640f, places);
         PVPInputManual manual = local.SceneObject.Add<PVPInputManual>();
-        PVPInputScripted auto = local.SceneObject.Add<PVPInputScripted>();
+        PVPInputAdvancedAI auto = local.SceneObject.Add<PVPInputAdvancedAI>();
+        auto.m_AiDifficulty = PVPInputAdvancedAI.AutoPlayDifficulty;
         local.m_manualInput = manual;
         local.m_autoInput = auto;
         local.m_input = manual;
+        local.m_abilityUI = local.SceneObject.Add<PVPAbilitySelector>();
         PVPPlayer other = Side<PVPPlayer>(gameplay, spots, font, "OtherSide", PVPPlayer.PlayerType.OTHER, 640f, places);
-        other.m_input = other.SceneObject.Add<PVPInputScripted>();
+        other.m_input = other.SceneObject.Add<PVPInputAdvancedAI>();
+        other.m_abilityUI = other.SceneObject.Add<PVPAbilitySelector>();
 
         // the stat buttons: a press previews and confirms the slot
         foreach (PVPStatType slot in EnumExtensions.GetStatList())

@@ -22,8 +22,8 @@ internal sealed class CharmPartRewardData(int charmID, int quantity) : RewardDat
 
     public override REWARD_TYPE GetRewardType() => REWARD_TYPE.CHARM_PARTS;
 
-    // the charm collection's own unlocks come with the charms; until then the parts are counted
-    public override void ClaimRewardData() => Inventory.Current(EngineHost.Current)?.IncrementCharmData(m_charmID, m_quantity);
+    /// <summary>The parts go to the inventory through the charm collection, which unlocks the charm with its first parts.</summary>
+    public override void ClaimRewardData() => CharmManager.Instance.IncrementCharmParts(m_charmID, m_quantity);
 
     public override bool TryCombineRewards(RewardData other)
     {

@@ -34,8 +34,8 @@ internal sealed class Inventory : SceneSingleton<Inventory>, ISavable
         return Exists ? Instance : null;
     }
 
-    /// <summary>Receives the charm-parts spent analytics (cost, source, charm); the charms' analytics sets it.</summary>
-    internal Action<int, string, int>? CharmPartsSpent { get; set; }
+    /// <summary>Receives the charm-parts spent analytics (cost, source, charm); the charms' analytics by default.</summary>
+    internal Action<int, string, int>? CharmPartsSpent { get; set; } = CharmPartANXController.SpentANXEvent;
 
     // ---- customisation items ----
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine.Animation;
 using Engine.Assets;
+using Tarnwick.Logging;
 
 namespace KIV;
 
@@ -25,6 +26,39 @@ internal sealed class CurveBalancingData : BalancingTable<CurveBalancingData.Cur
                 return row;
         }
         return null;
+    }
+
+    /// <summary>
+    /// The battle AI's nine curves are there, and its two difficulty curves stay within 0..1 over
+    /// inputs 0..1 (so its pick stays among the options).
+    /// </summary>
+    public override bool ValidateData(IReadOnlyList<BalancingDataBase> tables, Version clientVersion, string abVersion)
+    {
+        bool valid = true;
+        List<CurveData> rows = GetDataForVersions(clientVersion, abVersion);
+        foreach (string id in PVPInputAdvancedAI.CurveIds)
+        {
+            CurveData? curve = rows.FirstOrDefault(r => string.Equals(r.ID, id, StringComparison.Ordinal));
+            if (curve == null)
+            {
+                Log.Error(LogID.BALANCING, "The curve \"{0}\" of the battle AI is missing", id);
+                valid = false;
+                continue;
+            }
+            if (id is not (PVPInputAdvancedAI.CurveMinDifficulty or PVPInputAdvancedAI.CurveMaxDifficulty))
+                continue;
+            for (int i = 0; i <= 100; i++)
+            {
+                float value = curve.Evaluate(i / 100f);
+                if (value is >= 0f and <= 1f)
+                    continue;
+                Log.Error(LogID.BALANCING, "The curve \"{0}\" gives {1} at {2}; it must stay within 0..1",
+                    id, value.ToString("R", CultureInfo.InvariantCulture), (i / 100f).ToString("R", CultureInfo.InvariantCulture));
+                valid = false;
+                break;
+            }
+        }
+        return valid;
     }
 
     /// <summary>

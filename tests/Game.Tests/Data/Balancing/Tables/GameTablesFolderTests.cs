@@ -13,7 +13,11 @@ public class GameTablesFolderTests
             + "SoupEgg,,900,0\nRegularEgg,Rare,120,5\nPVPEgg,Better,300,1",
         ["DuckRarities"] = "DuckRarities,default,1.0.0\nrarity,color,pc_clone_cost\nstring,string,int\nRare,0-128-255,4\nCommon,255-255-255,1",
         ["ForcedEggs"] = "ForcedEggs,default,1.0.0\nid,head,parent_a\nint,string,int\n1,h1,-1\n2,h2,1",
-        ["CurveData"] = "CurveData,default,1.0.0\nid,min_value,max_value,value_1,value_2\nstring,float,float,float,float\nquack_type,0,4,0,1",
+        ["CurveData"] = "CurveData,default,1.0.0\nid,min_value,max_value,value_1,value_2\nstring,float,float,float,float\nquack_type,0,4,0,1"
+            // the battle AI's nine curves must be there
+            + "\nai_min_difficulty,0,1,0,1\nai_max_difficulty,0,1,0,0\nai_difficulty_affect_on_bluff,0,1,1,1\nai_bluff_round_remaining,0,1,1,1"
+            + "\nai_bluff_duck_above_best,0,1,1,1\nai_bluff_duck_reletive_strength,0,1,0,1\nai_difficulty_affect_on_call,0,1,1,1"
+            + "\nai_call_round_remaining,0,1,1,1\nai_call_duck_relative_strength,0,1,0,1",
         ["FTUE"] = "FTUE,default,1.0.0\nftue_id,unlock_condition,requirement\nstring,string,int\nhole_unlock,DucksHatched,3",
         ["Rewards"] = "Rewards,default,1.0.0\nreward_id,sprite_id,Type,primary_data,secondary_data,quantity\nstring,string,string,string,int,int\n"
             + "first_egg,egg_icon,,,,\n,,EGG,1,,2\n,,PC,,,10",

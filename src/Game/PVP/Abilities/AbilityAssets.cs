@@ -1,0 +1,132 @@
+using Engine.Assets;
+using Engine.Rendering;
+
+namespace KIV
+{
+    /// <summary>The colours, alphas and timings of the charm previews on stat labels, cards and charm buttons.</summary>
+    internal sealed class PVPAbilityPreviewDatabase
+    {
+        public Color m_defaultTextColour = Color.White;
+        public Color m_defaultBackgroundColour = Color.White;
+        public Color m_textOnHighlightColour = Color.White;
+        public Color m_abilityAffectedTextColour = Color.White;
+        public Color m_abilityAffectedHighlightColour = Color.White;
+        public float m_selectedStatIconSizeMultiplier = 1f;
+        public float m_unselectedStatIconSizeMultiplier = 1f;
+        public float m_minimumBackgroundAlpha = 1f;
+        public float m_maximumBackgroundAlpha = 1f;
+        public float m_minimumTextAlpha = 1f;
+        public float m_maximumTextAlpha = 1f;
+        public float m_minimumSOTWHighlightAlpha = 1f;
+        public float m_maximumSOTWHighlightAlpha = 1f;
+        public float m_lerpUpTime = 0.5f;
+        public float m_lerpDownTime = 0.5f;
+        public Color m_skillActiveIconColour = Color.White;
+        public Color m_skillInactiveIconColour = Color.Black;
+        public Color m_SOTWColour = Color.White;
+        public float m_SOTWBoostTime = 0.5f;
+
+        public Color DefaultTextColour => m_defaultTextColour;
+        public Color DefaultBackgroundColour => m_defaultBackgroundColour;
+        public Color TextOnHighlightColour => m_textOnHighlightColour;
+        public Color AbilityAffectedTextColour => m_abilityAffectedTextColour;
+        public Color AbilityAffectedHighlightColour => m_abilityAffectedHighlightColour;
+        public float SelectedStatIconSizeMultiplier => m_selectedStatIconSizeMultiplier;
+        public float UnselectedStatIconSizeMultiplier => m_unselectedStatIconSizeMultiplier;
+        public float MinimumBackgroundAlpha => m_minimumBackgroundAlpha;
+        public float MaximumBackgroundAlpha => m_maximumBackgroundAlpha;
+        public float MinimumTextAlpha => m_minimumTextAlpha;
+        public float MaximumTextAlpha => m_maximumTextAlpha;
+        public float MinimumSOTWHighlightAlpha => m_minimumSOTWHighlightAlpha;
+        public float MaximumSOTWHighlightAlpha => m_maximumSOTWHighlightAlpha;
+        public float LerpUpTime => m_lerpUpTime;
+        public float LerpDownTime => m_lerpDownTime;
+        public Color SkillActiveIconColour => m_skillActiveIconColour;
+        public Color SkillInactiveIconColour => m_skillInactiveIconColour;
+        public Color SOTWColour => m_SOTWColour;
+        public float SOTWBoostTime => m_SOTWBoostTime;
+    }
+
+    /// <summary>The five colours of the charm previews as the balancing data carries them (nothing reads them yet).</summary>
+    internal sealed class PVPAbilityPreviewColours
+    {
+        public Color m_defaultTextColour = Color.White;
+        public Color m_defaultHighlightColour = Color.White;
+        public Color m_textOnHighlightColour = Color.White;
+        public Color m_abilityAffectedTextColour = Color.White;
+        public Color m_abilityAffectedHighlightColour = Color.White;
+
+        public Color DefaultTextColour => m_defaultTextColour;
+        public Color DefaultHighlightColour => m_defaultHighlightColour;
+        public Color TextOnHighlightColour => m_textOnHighlightColour;
+        public Color AbilityAffectedTextColour => m_abilityAffectedTextColour;
+        public Color AbilityAffectedHighlightColour => m_abilityAffectedHighlightColour;
+    }
+
+    /// <summary>The icon and the sound of each charm kind.</summary>
+    internal sealed class AbilityResourcesMap
+    {
+        /// <summary>One kind's icon (a sprite name) and sound (an audio event).</summary>
+        internal sealed class AbilityMap
+        {
+            public AbilityBase.AbilityType AbilityType { get; init; }
+
+            public string SpriteResource { get; init; } = string.Empty;
+
+            public string SoundString { get; init; } = string.Empty;
+        }
+
+        public List<AbilityMap> m_abilitySprites = [];
+
+        /// <summary>The first entry's sprite of the kind; none without one.</summary>
+        public string? GetAbilitySprite(AbilityBase.AbilityType type) => m_abilitySprites.Find(m => m.AbilityType == type)?.SpriteResource;
+
+        /// <summary>The first entry's sound of the kind; none without one.</summary>
+        public string? GetAbilitySound(AbilityBase.AbilityType type) => m_abilitySprites.Find(m => m.AbilityType == type)?.SoundString;
+    }
+
+    /// <summary>A developer's list of charm kinds and the charm ids standing for them.</summary>
+    internal sealed class DebugPlayerAbilities
+    {
+        public List<AbilityBase.AbilityType> PlayerAbilities { get; set; } = [];
+
+        public bool Randomize { get; set; }
+
+        public List<int> m_abilityInfo = [];
+
+        /// <summary>
+        /// The ids of every row of a listed kind, in table order; with <see cref="Randomize"/> one distinct
+        /// random id from 1 to (rows - 1) per listed kind.
+        /// </summary>
+        public void InitAbilityInfo(PVPAbilityBalancing table)
+        {
+            ArgumentNullException.ThrowIfNull(table);
+            m_abilityInfo.Clear();
+            if (!Randomize)
+            {
+                foreach (PVPAbilityBalancing.PVPCharmData row in table.Data)
+                {
+                    if (PlayerAbilities.Contains(row.AbilityType))
+                        m_abilityInfo.Add(row.AbilityID);
+                }
+                return;
+            }
+            List<int> ids = [.. Enumerable.Range(1, Math.Max(table.Data.Count - 1, 0))];
+            for (int i = 0; i < PlayerAbilities.Count && ids.Count > 0; i++)
+            {
+                int at = EngineRandom.Range(0, ids.Count);
+                m_abilityInfo.Add(ids[at]);
+                ids.RemoveAt(at);
+            }
+        }
+    }
+}
+
+namespace Game
+{
+    internal sealed partial class GameContext
+    {
+        /// <summary>The icon and sound of each charm kind (none: charms show no icon and play no sound).</summary>
+        public KIV.AbilityResourcesMap? AbilityResourcesMap { get => GetEntry<KIV.AbilityResourcesMap>(); set => SetEntry(value); }
+    }
+}
