@@ -63,6 +63,20 @@ internal sealed class CharmManager : SimpleSingleton<CharmManager>, ISavable
 
     public bool IsCharmUnlocked(int id) => Unlocked().ContainsKey(id);
 
+    /// <summary>Unlocks the charms at level 1; a charm already unlocked keeps its level.</summary>
+    public void ForceUnlockCharms(IEnumerable<int> ids)
+    {
+        ArgumentNullException.ThrowIfNull(ids);
+        Dictionary<int, int> unlocked = Unlocked();
+        int before = unlocked.Count;
+        foreach (int id in ids)
+            unlocked.TryAdd(id, 1);
+        if (unlocked.Count == before)
+            return;
+        m_saved.Set(UnlockedCharmsKey, string.Join(",", unlocked.Select(e =>
+            e.Key.ToString(CultureInfo.InvariantCulture) + ":" + e.Value.ToString(CultureInfo.InvariantCulture))));
+    }
+
     /// <summary>How many charms the player has unlocked.</summary>
     public int GetCharmCount() => Unlocked().Count;
 

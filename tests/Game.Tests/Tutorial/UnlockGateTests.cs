@@ -141,7 +141,7 @@ public class UnlockGateTests
         Assert.Equal([false, false, false], Now());
 
         // the soup opens with its first-time tutorial finished; the colony is full at its cap
-        tutorials.MarkTutorialFinished(SoupManager.SOUP_TUTORIAL_ID);
+        tutorials.Finish(SoupManager.SOUP_TUTORIAL_ID);
         ducks.DuckList.AddRange([null!, null!]);
         Assert.Equal([true, false, true], Now());
         ducks.DuckList.RemoveAt(0);

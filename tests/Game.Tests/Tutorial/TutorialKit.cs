@@ -1,0 +1,38 @@
+using KIV;
+using Tarnwick.Tutorial;
+
+namespace Game.Tests.Tutorial;
+
+/// <summary>Tutorial fixtures: tutorials that never start on their own, and finishing one of them.</summary>
+internal static class TutorialKit
+{
+    /// <summary>A condition that never holds.</summary>
+    internal sealed class Never : ATutorialCondition
+    {
+        public override bool IsConditionMet() => false;
+    }
+
+    /// <summary>A tutorial that only ends when something completes it.</summary>
+    public static TutorialData Waiting(string id, params ATutorialAction[] actions) => new(id, conditions: [new Never()], actions: actions);
+
+    public static TutorialDataFile Data(params string[] ids) => new(ids.Select(id => Waiting(id)));
+
+    /// <summary>Adds waiting tutorials of these ids to those the manager runs (the ones it runs already are kept as they are).</summary>
+    public static void Add(this KIVTutorialManager tutorials, params string[] ids)
+    {
+        string[] added = ids.Where(id => tutorials.GetTutorial(id) == null).ToArray();
+        if (added.Length == 0)
+            return;
+        // kept as the scene setting too, for a manager that has not started yet
+        tutorials.m_tutorialData = new TutorialDataFile([.. tutorials.AllTutorials.Select(t => t.Data), .. added.Select(id => Waiting(id))]);
+        tutorials.Initialise(tutorials.m_tutorialData, tutorials.GameSaveSystem);
+        tutorials.Load();
+    }
+
+    /// <summary>Finishes the tutorial for this run and stores it complete, adding it (waiting) first when the manager does not run it.</summary>
+    public static void Finish(this KIVTutorialManager tutorials, string id)
+    {
+        tutorials.Add(id);
+        tutorials.MarkAndSaveCompleted(id);
+    }
+}
