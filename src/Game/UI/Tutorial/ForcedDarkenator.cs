@@ -1,8 +1,14 @@
 using Engine.Scenes;
 using Game;
-using Tarnwick.Core;
 
 namespace KIV;
+
+/// <summary>The remote feature flags as the tutorials read them: the flag's default until the remote configuration has answered.</summary>
+internal static class TutorialFeatureFlags
+{
+    public static bool IsOn(GameContext? context, FeatureFlag flag) =>
+        context?.RemoteConfigManager is { Complete: true } remote ? remote.IsFeatureEnabled(flag) : flag.GetDefault();
+}
 
 /// <summary>Decides, case by case, whether a forced dark overlay shows.</summary>
 internal abstract class ForcedDarkenatorHelper : Component
@@ -23,7 +29,7 @@ internal sealed class PitForcedDarkenatorHelper : ForcedDarkenatorHelper
     public override bool CheckCondition()
     {
         GameContext? context = GameContext.For(Host);
-        bool flag = context?.RemoteConfigManager is { } config && config.IsFeatureEnabled(FeatureFlag.SCRIPTED_FTUE_FORCED_PVP);
+        bool flag = TutorialFeatureFlags.IsOn(context, FeatureFlag.SCRIPTED_FTUE_FORCED_PVP);
         bool canBattle = CanBattle(context);
         bool league = context?.LeaderboardManager.OrNull() is { } leagues && leagues.HasActiveLeaderboard();
         return flag && canBattle && league;
@@ -36,7 +42,7 @@ internal sealed class PitForcedDarkenatorHelper : ForcedDarkenatorHelper
         int ducksPerMatch = context!.BalancingSettings?.PVPSettings.DucksPerMatch ?? int.MaxValue;
         int pitDucks = context.DuckMoveManager.OrNull()?.GetDuckCountForArea(AreaTags.PitArea, 0) ?? 0;
         bool battleEgg = context.EggManager.OrNull()?.HasPVPEgg() ?? false;
-        return pitDucks >= ducksPerMatch && !battleEgg && NetworkState.CurrentState == NetworkState.Status.Online;
+        return pitDucks >= ducksPerMatch && !battleEgg && HubServices.For(Host).NetworkOnline;
     }
 }
 

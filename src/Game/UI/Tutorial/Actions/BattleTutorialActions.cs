@@ -20,16 +20,16 @@ internal sealed class DissableAnimationSkip(EngineHost? host = null) : AGameRout
 /// larger of <see cref="m_minVariance"/> and the power difference; a value that would fall to 0 or
 /// below is reflected upwards (1 plus the shortfall).
 /// </summary>
-internal sealed class ForceOpponentAction(EngineHost? host = null) : AGameRoutineAction(host)
+internal sealed class ForceOpponentAction(EngineHost? host = null) : AOpponentStatsAction(host)
 {
     public int m_minVariance = 3;
 
     protected override IEnumerator PerformRoutine()
     {
-        if (OpponentStats.Read(Context) is { } match)
+        if (ReadMatch() is { } match)
         {
             int variance = Variance(match.Local, match.Opponent, m_minVariance);
-            OpponentStats.Apply(match.Team, value => Weaken(value, variance));
+            Apply(match.Team, value => Weaken(value, variance));
         }
         yield return null;
     }
@@ -51,14 +51,14 @@ internal sealed class ForceOpponentAction(EngineHost? host = null) : AGameRoutin
 }
 
 /// <summary>Scales every stat of the coming battle's opponent by (opponent × −0.2) ÷ local + 1.</summary>
-internal sealed class ForceOpponentStatValuesAction(EngineHost? host = null) : AGameRoutineAction(host)
+internal sealed class ForceOpponentStatValuesAction(EngineHost? host = null) : AOpponentStatsAction(host)
 {
     protected override IEnumerator PerformRoutine()
     {
-        if (OpponentStats.Read(Context) is { } match)
+        if (ReadMatch() is { } match)
         {
             if (Factor(match.Local, match.Opponent) is { } factor)
-                OpponentStats.Apply(match.Team, value => Scale(value, factor));
+                Apply(match.Team, value => Scale(value, factor));
             else
                 Log.Warning(LogID.GAME_PVP, "The player's power level is {0}: the opponent's stats are left as they are", match.Local);
         }
@@ -102,16 +102,19 @@ internal sealed class ForcePvpStats(EngineHost? host = null) : AGameRoutineActio
     }
 }
 
-/// <summary>The powers and the opponent team of the battle being launched.</summary>
-internal static class OpponentStats
+/// <summary>A step that changes the stats of the opponent chosen for the battle being launched.</summary>
+internal abstract class AOpponentStatsAction(EngineHost? host) : AGameRoutineAction(host)
 {
-    public sealed record Match(long Local, long Opponent, IReadOnlyList<PVPDuckInfo> Team);
+    protected sealed record Match(long Local, long Opponent, IReadOnlyList<PVPDuckInfo> Team);
+
+    /// <summary>Gives the chosen opponent; the hub's by default (a test's seam).</summary>
+    internal Func<KIVLeaderboardEntry?> OpponentSource { get; set; } = MainScreen.GetOtherTeamEntry;
 
     /// <summary>The match's powers and opponent team; none (logged) without the league's local profile or a chosen opponent.</summary>
-    public static Match? Read(Game.GameContext? context)
+    protected Match? ReadMatch()
     {
-        PlayerInfo? local = context?.LeaderboardManager.OrNull()?.m_localPlayerInfo;
-        PlayerInfo? opponent = MainScreen.GetOtherTeamEntry()?.PlayerInfo;
+        PlayerInfo? local = Context?.LeaderboardManager.OrNull()?.m_localPlayerInfo;
+        PlayerInfo? opponent = OpponentSource()?.PlayerInfo;
         if (local == null || opponent == null)
         {
             Log.Error(LogID.GAME_PVP, "A tutorial changes the opponent's stats with no opponent chosen or no local battle profile; nothing changes");
@@ -121,7 +124,7 @@ internal static class OpponentStats
     }
 
     /// <summary>Sets every duck's stats from its active stats through <paramref name="change"/>.</summary>
-    public static void Apply(IReadOnlyList<PVPDuckInfo> team, Func<int, int> change)
+    protected static void Apply(IReadOnlyList<PVPDuckInfo> team, Func<int, int> change)
     {
         foreach (PVPDuckInfo duck in team)
         {

@@ -29,7 +29,7 @@ internal sealed class BannerTextSwipeAction(EngineHost? host = null) : AGameRout
 
     protected override IEnumerator PerformRoutine() => WaitFor(() => Context?.UIFrame.OrNull(), frame =>
     {
-        if (m_ignoreFeatureFlag || (Context?.RemoteConfigManager is { } config && config.IsFeatureEnabled(m_featureFlag)))
+        if (m_ignoreFeatureFlag || TutorialFeatureFlags.IsOn(Context, m_featureFlag))
             frame.LaunchBanner(m_textKey);
     });
 }

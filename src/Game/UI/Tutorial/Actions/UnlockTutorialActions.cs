@@ -2,6 +2,7 @@ using System.Collections;
 using Engine.Hosting;
 using Engine.Scenes;
 using Engine.Tasks;
+using Tarnwick.Logging;
 using Tarnwick.Tutorial;
 
 namespace KIV.Tutorial;
@@ -24,8 +25,13 @@ internal sealed class OnNestUnlockedAction(EngineHost? host = null) : AGameRouti
 {
     public int NEST_ID = -1;
 
-    // a position outside the list is reported by the nest manager and changes nothing
-    protected override IEnumerator PerformRoutine() => WaitFor(() => Context?.NestManager.OrNull(), nests => nests.UnlockNestRubble(NEST_ID));
+    protected override IEnumerator PerformRoutine() => WaitFor(() => Context?.NestManager.OrNull(), nests =>
+    {
+        if (NEST_ID >= 0 && NEST_ID < nests.Nests.Count)
+            nests.UnlockNestRubble(NEST_ID);
+        else
+            Log.Error(LogID.KIV_CORE, "A tutorial unlocks the nest at position {0} of {1}; there is no such nest and nothing changes", NEST_ID, nests.Nests.Count);
+    });
 }
 
 /// <summary>Once the building manager is there: stores the temple's unlock tutorial complete and updates the buildings.</summary>
