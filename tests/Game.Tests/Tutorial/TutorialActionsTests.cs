@@ -12,6 +12,8 @@ public sealed class TutorialActionsTests : IDisposable
 {
     private readonly BattleRig m_rig = new();
 
+    public TutorialActionsTests() => TutorialKit.OwnStore(m_rig.Host);
+
     public void Dispose() => m_rig.Dispose();
 
     private GameContext Context => m_rig.Context;

@@ -6,6 +6,10 @@ namespace Game.Tests.Tutorial;
 /// <summary>Tutorial fixtures: tutorials that never start on their own, and finishing one of them.</summary>
 internal static class TutorialKit
 {
+    /// <summary>Gives the run a store of its own in memory, so stored tutorial flags never reach another test.</summary>
+    public static void OwnStore(Engine.Hosting.EngineHost host) =>
+        ProfileStore.For(host).Store = new Tarnwick.Core.KVS.KeyValueSave(new Tarnwick.Core.KVS.IO.KeyValueSaveMemoryStream("tutorials"));
+
     /// <summary>A condition that never holds.</summary>
     internal sealed class Never : ATutorialCondition
     {

@@ -134,6 +134,7 @@ public class UnlockGateTests
         bool[] Now() => open.Select(c => rig.Conditions.IsConditionMet(c, 0)).ToArray();
         new SceneObject("Soup").Add<SoupManager>();
         new SceneObject("Toys").Add<ToyManager>();
+        TutorialKit.OwnStore(rig.Host);
         KIVTutorialManager tutorials = new SceneObject("Tutorials").Add<KIVTutorialManager>();
         SOTWManager sotw = new SceneObject("SOTW").Add<SOTWManager>();
         DuckManager ducks = new SceneObject("Ducks").Add<DuckManager>();

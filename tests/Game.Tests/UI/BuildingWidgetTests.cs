@@ -51,6 +51,7 @@ public class BuildingWidgetTests
                 shell.Add<GameContext>();
                 new SceneObject("Balancing").Add<BalancingManager>();
                 Buildings = new SceneObject("Buildings").Add<UpgradeableBuildingManager>();
+                Game.Tests.Tutorial.TutorialKit.OwnStore(Tween.Host);
                 Tutorials = new SceneObject("Tutorials").Add<KIVTutorialManager>();
                 new SceneObject("Trusted clock").Add<KIVTimeKeeper>();
             });

@@ -85,6 +85,7 @@ public class HeadsUpDisplayTests
                 var shell = new SceneObject("Shell");
                 shell.KeepAlive();
                 Context = shell.Add<GameContext>();
+                Game.Tests.Tutorial.TutorialKit.OwnStore(Tween.Host);
                 Tutorials = new SceneObject("Tutorials").Add<KIVTutorialManager>();
                 // a player past every unlock unless a test marks one pending
                 foreach (string unlock in s_unlocks)
