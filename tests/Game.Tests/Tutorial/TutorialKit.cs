@@ -1,3 +1,4 @@
+using System.Reflection;
 using KIV;
 using Tarnwick.Tutorial;
 
@@ -27,9 +28,11 @@ internal static class TutorialKit
         string[] added = ids.Where(id => tutorials.GetTutorial(id) == null).ToArray();
         if (added.Length == 0)
             return;
-        // kept as the scene setting too, for a manager that has not started yet
-        tutorials.m_tutorialData = new TutorialDataFile([.. tutorials.AllTutorials.Select(t => t.Data), .. added.Select(id => Waiting(id))]);
-        tutorials.Initialise(tutorials.m_tutorialData, tutorials.GameSaveSystem);
+        // the scene setting for a manager that has not started yet, and the data in use for one that has
+        var data = new TutorialDataFile([.. tutorials.AllTutorials.Select(t => t.Data), .. added.Select(id => Waiting(id))]);
+        tutorials.m_tutorialData = data;
+        typeof(KIVTutorialManager).GetField("m_usedData", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(tutorials, data);
+        tutorials.Initialise(data, tutorials.GameSaveSystem);
         tutorials.Load();
     }
 
