@@ -137,4 +137,22 @@ public sealed class KIVTutorialManagerTests : IDisposable
         Assert.False(manager.IsTutorialComplete("Unsaved"));
         m_host.AssertNoErrors();
     }
+
+    [Fact]
+    public void A_frame_with_every_tutorial_idle_allocates_nothing()
+    {
+        var closed = new Gate();
+        Started(
+            new TutorialData("Counted", conditions: [new DuckCountCondition(m_host) { m_currentDuckCount = 5 }]),
+            new TutorialData("After", conditions: [new TutorialCompletedCondition { m_tutorialId = "Counted" }, closed]),
+            new TutorialData("Skipped", skipConditions: [new InvertCondition { m_condition = new Gate() }], conditions: [closed]),
+            new TutorialData("Fairies", conditions: [new FairyBalancingCondition(m_host)]));
+        m_host.Step(5);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        m_host.Step(30);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
 }
