@@ -160,7 +160,7 @@ public class HeadsUpDisplayTests
 
         public void Apply(string changes = "") => Tween.Run(() => Frame.SetCurrentFrameState(State(changes)));
 
-        public void Pending(string tutorial) => Tween.Run(() => Tutorials.SetTutorialPending(tutorial, true));
+        public void Pending(string tutorial) => Tween.Run(() => Tutorials.GameSaveSystem.SaveTutorialState(tutorial, false));
 
         public void Dispose() => Tween.Dispose();
     }
@@ -257,7 +257,7 @@ public class HeadsUpDisplayTests
         Assert.False(rig.Shown("Grimark"));
 
         // without marked ducks the callout has nothing to show
-        rig.Tween.Run(() => rig.Tutorials.SetTutorialPending(UIFrame.GRIMOIRE_BUTTON_UNLOCK, false));
+        rig.Tween.Run(() => rig.Tutorials.ForceCompleteTutorial(UIFrame.GRIMOIRE_BUTTON_UNLOCK));
         rig.Near.MarkedDucks = false;
         rig.Apply("CanShowGrimarkCallout=1");
         Assert.False(rig.Shown("Grimark"));

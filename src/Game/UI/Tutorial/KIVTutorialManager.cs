@@ -86,19 +86,13 @@ namespace KIV
             RestoreTimeScale();
         }
 
-        private void RestoreTimeScale()
-        {
-            Host.Time.Scale = 1f;
-        }
+        private void RestoreTimeScale() => Host.Time.Scale = 1f;
 
         /// <summary>Whether the tutorial is stored complete (any id is accepted).</summary>
         public bool IsTutorialComplete(string tutorialID) => GameSaveSystem.IsTutorialCompleted(tutorialID ?? string.Empty);
 
         /// <summary>Stores the tutorial complete at once; its run-time state follows at the next load or reset.</summary>
         public void ForceCompleteTutorial(string tutorialID) => GameSaveSystem.SaveTutorialState(tutorialID ?? string.Empty, true);
-
-        /// <summary>Stores the tutorial as still to be played (pending) or complete.</summary>
-        internal void SetTutorialPending(string tutorialName, bool pending) => GameSaveSystem.SaveTutorialState(tutorialName, !pending);
     }
 
     /// <summary>The hole's tutorial view (least form: the tutorial ids waiting to be dismissed).</summary>

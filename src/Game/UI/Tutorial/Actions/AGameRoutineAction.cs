@@ -6,20 +6,14 @@ using Tarnwick.Tutorial;
 namespace KIV.Tutorial;
 
 /// <summary>
-/// A routine step of the game's tutorials: it reads the registry of its run (the host it was made
-/// for, else the running one). A service counts as there when the registry exists and holds it.
+/// A routine step of the game's tutorials, reading the registry of its run as the game's conditions
+/// do. A service counts as there when the registry exists and holds it.
 /// </summary>
-internal abstract class AGameRoutineAction : ARoutineAction
+internal abstract class AGameRoutineAction(EngineHost? host) : ARoutineAction
 {
-    private readonly EngineHost? m_host;
+    protected GameContext? Context => AGameTutorialCondition.ContextOf(host);
 
-    protected AGameRoutineAction(EngineHost? host) => m_host = host;
-
-    /// <summary>The run's registry, or none.</summary>
-    protected GameContext? Context => m_host != null ? GameContext.For(m_host) : GameContext.Instance;
-
-    /// <summary>The run this action works on, or none outside a run.</summary>
-    protected EngineHost? Host => m_host ?? EngineHost.CurrentOrNull;
+    protected EngineHost? Host => host ?? EngineHost.CurrentOrNull;
 
     /// <summary>The step's routine on its own, for a caller that steps it frame by frame.</summary>
     internal IEnumerator Routine() => PerformRoutine();
