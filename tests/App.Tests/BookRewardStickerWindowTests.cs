@@ -42,7 +42,7 @@ public sealed class BookRewardStickerWindowTests
             duckId = def.Id;
             OnLoop(host, () =>
             {
-                context.TutorialManager!.CompleteTutorial(RewardBadgeIcon.GrimoireTutorial);
+                context.TutorialManager!.ForceCompleteTutorial(RewardBadgeIcon.GrimoireTutorial);
                 DuckPartPoolManager pools = context.DuckPartPoolManager!;
                 var dna = new DuckDNA(pools.GetTrait(PartType.Head, def.HeadPartId), pools.GetTrait(PartType.Body, def.BodyPartId), pools.GetTrait(PartType.Wing, def.WingPartId), (0, 0, 0));
                 DuckV2 duck = context.DuckManager!.SpawnDuckInArea(dna, AreaTags.MainArea)!;

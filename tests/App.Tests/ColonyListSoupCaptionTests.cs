@@ -29,7 +29,7 @@ public sealed class ColonyListSoupCaptionTests
         SoupManager soup = context.SoupManager!;
         OnLoop(host, () =>
         {
-            context.TutorialManager!.CompleteTutorial(SoupManager.SOUP_TUTORIAL_ID);
+            context.TutorialManager!.MarkAndSaveCompleted(SoupManager.SOUP_TUTORIAL_ID);
             for (int i = 0; i < 4; i++)
                 ducks.SpawnDuckInArea(DuckDNA.RandomDNA(), AreaTags.MainArea);
         });

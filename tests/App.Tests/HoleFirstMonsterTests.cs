@@ -82,6 +82,7 @@ public sealed class HoleFirstMonsterTests
         using var run = new TourFolder("hole-spirits-");
         using EngineHost host = Storage.StorageTour.Start(run.Path, windowed: false);
         (_, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
+        Storage.StorageTour.PastTheUnlocks(host);
         SpiritEvent spirits = context.SpiritEvent!;
         // the shipped pace: a pass every cooldown, each with the chance; on average one spirit within ten minutes
         FairySettings pace = context.BalancingSettings!.FairySettings;

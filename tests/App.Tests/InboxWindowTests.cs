@@ -38,6 +38,7 @@ public sealed class InboxWindowTests() : BackendFolderTest("app-inbox-window-")
 
         using EngineHost host = BackendWindow.Open("Inbox", m_folder, m_backend);
         (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
+        Storage.StorageTour.PastTheUnlocks(host);
         InputInjector inject = Engine.Input.Input.For(host).Inject;
 
         // the ball: the week's set and a countdown that moves with the clock

@@ -146,11 +146,14 @@ internal sealed class CharmManager : SimpleSingleton<CharmManager>, ISavable
     public void ForceUnlockCharms(IEnumerable<int> ids)
     {
         ArgumentNullException.ThrowIfNull(ids);
+        int before = m_playerUnlockedCharms.Count;
         foreach (int id in ids)
         {
             if (!IsCharmUnlocked(id))
                 m_playerUnlockedCharms.Add(new Charm(id, 1));
         }
+        if (m_playerUnlockedCharms.Count != before)
+            GameContext.Instance?.PlayerProfile.OrNull()?.MarkAsDirty();
     }
 
     private void CheckForUnlock(int id)

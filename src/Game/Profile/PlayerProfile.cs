@@ -383,7 +383,7 @@ internal sealed partial class PlayerProfile : Component
             return;
         KeyValueSave store = Store;
         KIVHoleTutorialView? holeView = KIVHoleTutorialView.Exists ? KIVHoleTutorialView.Instance : null;
-        foreach (TutorialData tutorial in tutorials.TutorialDataList)
+        foreach (TutorialLogic tutorial in tutorials.AllTutorials)
         {
             string key = TutorialPrefix + tutorial.TutorialId;
             if (!store.ContainsKey(key))

@@ -80,7 +80,7 @@ public class TutorialManager : Singleton<TutorialManager>
         tutorialId != null && m_tutorialsByKey.TryGetValue(tutorialId, out TutorialLogic? logic) ? logic : null;
 
     /// <summary>Applies the stored completion: complete ones are completed (their current action tidied up), the rest idle.</summary>
-    public void Load()
+    public virtual void Load()
     {
         if (m_saveSystem == null)
         {
@@ -157,7 +157,7 @@ public class TutorialManager : Singleton<TutorialManager>
     }
 
     /// <summary>Cleans up the running tutorial, completes every tutorial and stores them all.</summary>
-    public void Skip()
+    public virtual void Skip()
     {
         CleanUpActiveTutorial();
         foreach (TutorialLogic tutorial in m_allTutorials)

@@ -74,7 +74,7 @@ internal static class SoupTour
         Assert.Equal(State.Waiting, soup.CurrentSoupState);
         host.RunUntilDone(host.Invoke(() =>
         {
-            context.TutorialManager!.CompleteTutorial(SoupManager.SOUP_TUTORIAL_ID);
+            context.TutorialManager!.MarkAndSaveCompleted(SoupManager.SOUP_TUTORIAL_ID);
             soup.SoupTutorialComplete();
             for (int i = 0; i < 6; i++)
                 ducks.SpawnDuckInArea(DuckDNA.RandomDNA(), AreaTags.MainArea);

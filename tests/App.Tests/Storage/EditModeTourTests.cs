@@ -36,6 +36,7 @@ public sealed class EditModeTourTests
     internal static void Run(EngineHost host, Action<string>? shot)
     {
         (FlowManager flow, Game.GameContext context) = StorageTour.WaitForHub(host);
+        StorageTour.PastTheUnlocks(host);
         InputInjector inject = Engine.Input.Input.For(host).Inject;
         AreaManager areas = context.AreaManager!;
         host.RunUntilDone(host.Invoke(() =>

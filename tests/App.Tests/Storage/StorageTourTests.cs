@@ -63,6 +63,18 @@ internal static class StorageTour
         return (flow, context);
     }
 
+    /// <summary>The player is past every feature unlock: each tutorial of the data stored complete, the tutorials rebuilt and the display refreshed.</summary>
+    public static void PastTheUnlocks(EngineHost host)
+        => host.RunUntilDone(host.Invoke(() =>
+        {
+            KIV.KIVTutorialManager tutorials = Game.GameContext.For(host)!.TutorialManager!;
+            foreach (Tarnwick.Tutorial.TutorialData tutorial in tutorials.GetTutorialData().AllTutorials)
+                tutorials.ForceCompleteTutorial(tutorial.TutorialId);
+            tutorials.Reset();
+            KIV.UIFrame.RefreshUI();
+            return Task.CompletedTask;
+        }));
+
     /// <summary>The player's account has hatched that many ducks (the first-time gates count them by the duck id counter).</summary>
     public static void HasHatched(EngineHost host, int ducks)
         => host.RunUntilDone(host.Invoke(() =>

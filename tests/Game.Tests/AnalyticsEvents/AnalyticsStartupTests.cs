@@ -130,4 +130,19 @@ public sealed class AnalyticsStartupTests : IDisposable
         Assert.Empty(m_sent);
         Assert.Equal(["nufcompleted"], AttributionLines().Select(l => l.GetProperty("name").GetString()));
     }
+
+    [Fact]
+    public void The_tutorial_s_new_user_flow_action_reports_the_completion_to_attribution_and_finishes_at_once()
+    {
+        OnLoop(() => AttributionManager.Instance.OnConversionDataFail("none in tests"));
+        var action = new KIV.Tutorial.NUFCompletedAction();
+        var finished = 0;
+        action.OnComplete += () => finished++;
+
+        OnLoop(action.Perform);
+
+        Assert.Equal(1, finished);
+        Assert.Empty(m_sent);
+        Assert.Equal(["nufcompleted"], AttributionLines().Select(l => l.GetProperty("name").GetString()));
+    }
 }

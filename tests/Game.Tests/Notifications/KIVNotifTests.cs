@@ -1,3 +1,4 @@
+using Game.Tests.Tutorial;
 using Game.Tests.UI;
 using KIV;
 using Tarnwick.Notifications;
@@ -49,7 +50,7 @@ public class KIVNotifTests
     };
 
     private static void UnlockSoup(NotificationRig rig) =>
-        ((KIVTutorialManager)rig.Context.TutorialManager!).MarkTutorialFinished(SoupManager.SOUP_TUTORIAL_ID);
+        rig.Context.TutorialManager!.Finish(SoupManager.SOUP_TUTORIAL_ID);
 
     private static void SoupCooldown(NotificationRig rig, long seconds) => rig.Context.SoupManager!.SoupEvent!.SoupCooldownTimer.StartTimer(seconds);
 

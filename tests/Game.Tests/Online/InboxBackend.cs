@@ -104,7 +104,7 @@ internal sealed class InboxBackend : IDisposable
         return Inbox;
     }
 
-    public void Tutorial(bool complete) => Rig.Tutorials.SetTutorialPending(SOTWManager.UnlockTutorialId, !complete);
+    public void Tutorial(bool complete) => Rig.Tutorials.GameSaveSystem.SaveTutorialState(SOTWManager.UnlockTutorialId, complete);
 
     /// <summary>A message to every player with the given data (and event id).</summary>
     public string Message(string guid, JsonObject? data, int eventId = 0)

@@ -1,3 +1,4 @@
+using Game.Tests.Tutorial;
 using Game.Tests.Timer;
 using KIV;
 using Tarnwick.Core;
@@ -172,6 +173,8 @@ public class ProfileLoadTests
     {
         using var rig = new ProfileRig(lamps: 2);
         rig.Store.SetInt("tutorial.FirstHole", 4);
+        rig.Tutorials.Add("FirstEgg", "FirstHole");
+        Assert.False(rig.Tutorials.IsTutorialFinished("FirstEgg"));
         var cloud = new Dictionary<string, object?>(StringComparer.Ordinal)
         {
             ["SV"] = ProfileRig.AppVersion,
@@ -193,6 +196,9 @@ public class ProfileLoadTests
         Assert.Equal(4, rig.Store.GetInt("tutorial.FirstHole"));
         Assert.False(rig.Store.ContainsKey("tutorial.FirstSoup"));
         Assert.Equal(1, rig.Tutorials.ResetCount);
+        // the tutorials were rebuilt from the flags just loaded
+        Assert.True(rig.Tutorials.IsTutorialFinished("FirstEgg"));
+        Assert.True(rig.Tutorials.IsTutorialFinished("FirstHole"));
         Assert.False(rig.Store.ContainsKey("SV"));
     }
 

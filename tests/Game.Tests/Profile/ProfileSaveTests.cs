@@ -1,3 +1,4 @@
+using Game.Tests.Tutorial;
 using Game.Tests.Timer;
 using KIV;
 using Tarnwick.Tutorial;
@@ -84,7 +85,7 @@ public class ProfileSaveTests
     public void The_profile_map_differs_from_the_store_only_as_listed()
     {
         using var rig = new ProfileRig(lamps: 2, nests: 1);
-        rig.Tutorials.TutorialDataList.Add(new TutorialData("FirstEgg"));
+        rig.Tutorials.Add("FirstEgg");
         rig.Store.SetInt("tutorial.FirstEgg", 3);
         rig.Store.SetString("UnSubR", "{}");
         rig.Store.SetString("Reward", "{}");
@@ -186,7 +187,7 @@ public class ProfileSaveTests
     public void A_tutorial_pending_dismissal_is_stored_and_mapped_as_zero_and_unknown_tutorials_are_left_alone()
     {
         using var rig = new ProfileRig();
-        rig.Tutorials.TutorialDataList.AddRange([new TutorialData("FirstEgg"), new TutorialData("FirstHole"), new TutorialData("FirstSoup")]);
+        rig.Tutorials.Add("FirstEgg", "FirstHole", "FirstSoup");
         rig.Store.SetInt("tutorial.FirstEgg", 1);
         rig.Store.SetInt("tutorial.FirstHole", 1);
         rig.Store.SetInt("tutorial.Unknown", 1);

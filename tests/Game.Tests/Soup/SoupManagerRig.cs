@@ -1,3 +1,4 @@
+using Game.Tests.Tutorial;
 using System.Numerics;
 using Engine.Hosting;
 using Engine.Scenes;
@@ -123,7 +124,7 @@ internal sealed class SoupManagerRig : IDisposable
 
     public void Expect(string text) => Host.Log.Expect(System.Text.RegularExpressions.Regex.Escape(text));
 
-    public void Unlock() => Tutorials.MarkTutorialFinished(SoupManager.SOUP_TUTORIAL_ID);
+    public void Unlock() => Tutorials.Finish(SoupManager.SOUP_TUTORIAL_ID);
 
     /// <summary>An unlocked soup that is ready and started empty, its events forgotten.</summary>
     public void StartSoup()

@@ -4,6 +4,7 @@ using KIV;
 using KIV.Tutorial;
 using Tarnwick.Core.KVS;
 using Tarnwick.Core.KVS.IO;
+using Tarnwick.Tutorial;
 
 namespace Game.Tests.Tutorial;
 
@@ -79,6 +80,15 @@ public class FirstTimeSoupTutorialTests
         Assert.False(rig.Soup.FirstAppearanceTimerRunning);
     }
 
+    /// <summary>The soup's tutorial as the data file has it: its gate, then the soup's button.</summary>
+    private static void Tutorial(SoupManagerRig rig)
+    {
+        var soup = new TutorialData(SoupManager.SOUP_TUTORIAL_ID, conditions: [new ShowSoupFirstTimeCondition(rig.Host)], actions: [new ShowSoupButtonAction(rig.Host)]);
+        rig.Tutorials.Initialise(new TutorialDataFile([soup]), rig.Tutorials.GameSaveSystem);
+        rig.Tutorials.Load();
+        rig.Tutorials.Activate();
+    }
+
     [Fact]
     public void The_tutorial_completes_once_its_gate_opens_raises_the_soups_unlocked_event_and_is_read_back_after_a_restart()
     {
@@ -92,7 +102,7 @@ public class FirstTimeSoupTutorialTests
                 var store = new KeyValueSave(new KeyValueSaveFileStream("profile", folder));
                 ProfileStore.For(rig.Host).Store = store;
                 HoleEventManager hole = Gated(rig);
-                new SceneObject("FirstTimeSoupTutorial").Add<FirstTimeSoupTutorial>();
+                Tutorial(rig);
                 rig.Soup.OnGameStart();
 
                 // the gate open, the cooldown still running: nothing yet
@@ -119,6 +129,7 @@ public class FirstTimeSoupTutorialTests
                 store.Load();
                 ProfileStore.For(again.Host).Store = store;
                 Assert.Equal(1, ProfileStore.GetInt(store, key));
+                Tutorial(again);
                 Assert.True(again.Tutorials.IsTutorialFinished(SoupManager.SOUP_TUTORIAL_ID));
                 Assert.True(again.Soup.IsSoupUnlocked());
                 // started once it is unlocked, the soup runs no first cooldown

@@ -136,6 +136,7 @@ public class UnlockGateTests
         bool[] Now() => open.Select(c => rig.Conditions.IsConditionMet(c, 0)).ToArray();
         new SceneObject("Soup").Add<SoupManager>();
         new SceneObject("Toys").Add<ToyManager>();
+        TutorialKit.OwnStore(rig.Host);
         KIVTutorialManager tutorials = new SceneObject("Tutorials").Add<KIVTutorialManager>();
         SOTWManager sotw = new SceneObject("SOTW").Add<SOTWManager>();
         DuckManager ducks = new SceneObject("Ducks").Add<DuckManager>();
@@ -143,7 +144,7 @@ public class UnlockGateTests
         Assert.Equal([false, false, false], Now());
 
         // the soup opens with its first-time tutorial finished; the colony is full at its cap
-        tutorials.MarkTutorialFinished(SoupManager.SOUP_TUTORIAL_ID);
+        tutorials.Finish(SoupManager.SOUP_TUTORIAL_ID);
         ducks.DuckList.AddRange([null!, null!]);
         Assert.Equal([true, false, true], Now());
         ducks.DuckList.RemoveAt(0);

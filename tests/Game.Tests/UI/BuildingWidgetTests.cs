@@ -51,6 +51,7 @@ public class BuildingWidgetTests
                 shell.Add<GameContext>();
                 new SceneObject("Balancing").Add<BalancingManager>();
                 Buildings = new SceneObject("Buildings").Add<UpgradeableBuildingManager>();
+                Game.Tests.Tutorial.TutorialKit.OwnStore(Tween.Host);
                 Tutorials = new SceneObject("Tutorials").Add<KIVTutorialManager>();
                 new SceneObject("Trusted clock").Add<KIVTimeKeeper>();
             });
@@ -165,7 +166,7 @@ public class BuildingWidgetTests
         {
             KIVWallet.For(rig.Tween.Host).AddValue(feathers, CurrencyTypes.SOFT);
             rig.Buildings.ForceBuildingLevel(UpgraedableBuildingID.Temple, templeLevel);
-            rig.Tutorials.SetTutorialPending("BoostBuildingUnlock", !unlocked);
+            rig.Tutorials.GameSaveSystem.SaveTutorialState("BoostBuildingUnlock", unlocked);
             UpgradableBuildingData body = rig.Buildings.GetData(UpgraedableBuildingID.PVP_Body_Mid);
             body.BuildingLevel = level;
             if (running)

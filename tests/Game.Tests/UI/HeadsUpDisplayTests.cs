@@ -85,7 +85,11 @@ public class HeadsUpDisplayTests
                 var shell = new SceneObject("Shell");
                 shell.KeepAlive();
                 Context = shell.Add<GameContext>();
+                Game.Tests.Tutorial.TutorialKit.OwnStore(Tween.Host);
                 Tutorials = new SceneObject("Tutorials").Add<KIVTutorialManager>();
+                // a player past every unlock unless a test marks one pending
+                foreach (string unlock in s_unlocks)
+                    Tutorials.ForceCompleteTutorial(unlock);
             });
             before?.Invoke(this);
             Tween.Run(() =>
@@ -124,7 +128,6 @@ public class HeadsUpDisplayTests
                 f.m_offerwallClaimButton = Child(root, "OfferwallClaim").Add<OfferwallClaimButton>();
                 SceneObject dark = Child(root, "Dark");
                 f.m_forcedDarkenator = dark.Add<ForcedDarkenatorManager>();
-                f.m_forcedDarkenator.m_holder = Child(dark, "DarkHolder");
                 f.m_statsBanner = null;
                 f.OnUIFrameRefresh += () => Refreshes++;
                 root.SetActive(true);
@@ -157,15 +160,21 @@ public class HeadsUpDisplayTests
 
         public void Apply(string changes = "") => Tween.Run(() => Frame.SetCurrentFrameState(State(changes)));
 
-        public void Pending(string tutorial) => Tween.Run(() => Tutorials.SetTutorialPending(tutorial, true));
+        public void Pending(string tutorial) => Tween.Run(() => Tutorials.GameSaveSystem.SaveTutorialState(tutorial, false));
 
         public void Dispose() => Tween.Dispose();
     }
 
+    private static readonly string[] s_unlocks =
+    [
+        UIFrame.COLONY_BUTTON_UNLOCK, UIFrame.GRIMOIRE_BUTTON_UNLOCK, UIFrame.STORE_BUTTON_UNLOCK, UIFrame.SC_COUNTER_UNLOCK,
+        UIFrame.PC_COUNTER_UNLOCK, UIFrame.CUSTOMISATION_BUTTON_UNLOCK, UIFrame.CUSTOMISATION_BUTTON_ENABLED,
+    ];
+
     private static readonly string[] s_everyElement =
     [
         "Top", "Book", "StoreContainer", "Store", "Settings", "ColonyList", "League", "LiveEvent", "Edit", "LockedEdit",
-        "CameraReset", "PC", "SC", "Cheevo", "Grimark", "Offerwall", "OfferwallClaim", "DarkHolder", "Storage",
+        "CameraReset", "PC", "SC", "Cheevo", "Grimark", "Offerwall", "OfferwallClaim", "Dark", "Storage",
     ];
 
     private static string ShownSet(Rig rig) => string.Join(",", s_everyElement.Where(rig.Shown));
@@ -248,25 +257,24 @@ public class HeadsUpDisplayTests
         Assert.False(rig.Shown("Grimark"));
 
         // without marked ducks the callout has nothing to show
-        rig.Tween.Run(() => rig.Tutorials.SetTutorialPending(UIFrame.GRIMOIRE_BUTTON_UNLOCK, false));
+        rig.Tween.Run(() => rig.Tutorials.ForceCompleteTutorial(UIFrame.GRIMOIRE_BUTTON_UNLOCK));
         rig.Near.MarkedDucks = false;
         rig.Apply("CanShowGrimarkCallout=1");
         Assert.False(rig.Shown("Grimark"));
     }
 
     [Fact]
-    public void The_dark_overlays_and_the_offerwall_prompts_follow_their_flags_and_the_overlays_hear_every_refresh()
+    public void The_dark_overlays_and_the_offerwall_prompts_follow_their_flags()
     {
         using var rig = new Rig();
         rig.Apply("MainScreenDarkenators=1,CanShowOfferwallCallout=1,CanShowOfferwallClaim=1");
-        Assert.True(rig.Shown("DarkHolder"));
+        Assert.True(rig.Shown("Dark"));
         Assert.True(rig.Frame.m_offerwallCallout!.FrameEnabled);
         Assert.True(rig.Frame.m_offerwallClaimButton!.FrameEnabled);
         Assert.True(rig.Frame.m_offerwallCallout.Initialised);
         rig.Apply();
-        Assert.False(rig.Shown("DarkHolder"));
+        Assert.False(rig.Shown("Dark"));
         Assert.False(rig.Frame.m_offerwallCallout.FrameEnabled);
-        Assert.Equal(2, rig.Frame.m_forcedDarkenator!.ConditionChecks);
     }
 
     [Theory]

@@ -89,13 +89,19 @@ internal static class HudScenes
             callout.SceneObject.SetActive(false);
 
         // the tutorial's dark overlays, over the hub and under the currency when it asks to be above
-        var darkObject = new SceneObject("ForcedDarkenators", root);
-        ForcedDarkenatorManager darkenators = darkObject.Add<ForcedDarkenatorManager>();
-        Image dark = Stretch<Image>("Darkenator", root);
-        dark.Sprite = WhiteSprite("HudWhite");
-        dark.Color = new Color(0f, 0f, 0f, 0.6f);
-        dark.SceneObject.SetActive(false);
-        darkenators.m_holder = dark.SceneObject;
+        RectTransform darkObject = Stretch("ForcedDarkenators", root);
+        ForcedDarkenatorManager darkenators = darkObject.SceneObject.Add<ForcedDarkenatorManager>();
+        var overlays = new List<ForcedDarkenator>();
+        foreach (ForcedDarkenatorLayout.Entry entry in ForcedDarkenatorLayout.Load())
+        {
+            Image dark = Stretch<Image>(entry.Name, darkObject);
+            dark.Sprite = WhiteSprite("HudWhite");
+            dark.Color = new Color(0f, 0f, 0f, 0.6f);
+            overlays.Add(ForcedDarkenatorLayout.Attach(dark.SceneObject, entry));
+            dark.SceneObject.SetActive(false);
+        }
+        darkenators.m_darkenators = [.. overlays];
+        darkObject.SceneObject.SetActive(false);
 
         SOTWHubIcon sotwIcon = SetOfTheWeek(root, hud, font);
 

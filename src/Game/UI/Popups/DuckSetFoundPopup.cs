@@ -50,6 +50,9 @@ internal sealed class DuckSetFoundPopup : KIVPopup
     public override void OnViewEnter(ViewEnterParams? viewEnterParams)
     {
         base.OnViewEnter(viewEnterParams);
+        // a forced dark overlay holds the hub: the popup is left as it is
+        if (GameContext.For(Host)?.UIFrame.OrNull()?.ForcedDarckenator.OrNull() is { IsDarkenatorActive: true })
+            return;
         m_collectionManager = GameContext.For(Host)?.CollectionManager;
         m_setIDs = KnownSets((viewEnterParams as EnterParams)?.SetIDs ?? []);
         if (m_setIDs.Count == 0 || m_collectionManager is null)

@@ -6,6 +6,7 @@ using Engine.UI;
 using Game;
 using Game.UI.Screens;
 using Tarnwick.Core;
+using Tarnwick.Tutorial;
 using Tarnwick.UI;
 using Tarnwick.UI.Flow;
 using static KIV.SceneKit;
@@ -288,7 +289,9 @@ internal static class BootScenes
         WorldControls.Build(root, camera);
         StorageScenes.BuildColony(root);
         LampTrialBubble.Build(root);
-        Child<FirstTimeSoupTutorial>(managers);
+        // kept across scene loads, like the engine's manager it is: built once per run
+        if (!TutorialManager.Exists)
+            Child<KIVTutorialManager>(managers).m_tutorialData = KIVTutorialManager.LoadShippedData();
 
         PlayerProfile profile = Child<PlayerProfile>(managers);
         profile.AppVersionText = Parameters.AppVersion;
@@ -301,7 +304,7 @@ internal static class BootScenes
         typeof(LimitedTimeBoostManager), typeof(UpgradeableBuildingManager), typeof(ActiveInventoryManager), typeof(TipManager),
         typeof(GrimarkDuckManager), typeof(SoupManager), typeof(SettingsManager), typeof(Inventory),
         typeof(KIVLeaderboardManager), typeof(KIVUnrankedEventManager), typeof(SOTWManager), typeof(OfferManager),
-        typeof(SOTWLTOManager), typeof(EggOfferManager), typeof(CustomisationManager), typeof(KIVTutorialManager),
+        typeof(SOTWLTOManager), typeof(EggOfferManager), typeof(CustomisationManager),
         typeof(MutationWeightManager), typeof(MutationRemoteConfig),
     ];
 

@@ -13,6 +13,9 @@ namespace KIV
                 camera.CanZoom = enable;
         }
 
+        /// <summary>Switches the world camera's panning.</summary>
+        public void ToggleCameraPan(bool enable) => Game.GameContext.For(Host)?.CameraPanSwitch?.ToggleCameraPan(enable);
+
         /// <summary>Plays the storage house's animation of that name.</summary>
         public void AnimateHouse(string animation) => HouseAnimated?.Invoke(animation);
     }

@@ -1,20 +1,19 @@
 using Engine.Scenes;
+using Game;
 
 namespace KIV;
 
 /// <summary>
-/// The tutorial's forced dark overlays over the main screen. Least form until the tutorials' own work
-/// replaces it: the overlays' holder shown or hidden by the heads-up display; the overlays' own
-/// conditions (checked on each refresh of the display) come with the tutorials.
+/// The heads-up display's forced dark overlays. The display shows or hides their holder (this
+/// manager's object) with its frame state and, on every refresh, the overlays are checked in
+/// authored order; while one shows, the hub camera is reset and its zoom and panning are locked.
 /// </summary>
 internal sealed class ForcedDarkenatorManager : Component
 {
-    public SceneObject? m_holder;
+    /// <summary>The overlays, in authored order.</summary>
+    public ForcedDarkenator[] m_darkenators = [];
 
     private UIFrame? m_frame;
-
-    /// <summary>The display's refreshes seen since <see cref="Init"/>.</summary>
-    public int ConditionChecks { get; private set; }
 
     public void Init(UIFrame frame)
     {
@@ -25,17 +24,38 @@ internal sealed class ForcedDarkenatorManager : Component
         frame.OnUIFrameRefresh += CheckConditions;
     }
 
-    /// <summary>An overlay holds the main screen (the daily calendar waits for it).</summary>
-    public bool IsDarkenatorActive => m_holder.IsAlive() && m_holder!.ActiveSelf;
-
-    public void SetState(bool state)
+    /// <summary>Some overlay shows (the daily calendar and the set-found popup wait for it).</summary>
+    public bool IsDarkenatorActive
     {
-        SceneObject holder = m_holder ?? SceneObject;
-        if (holder.ActiveSelf != state)
-            holder.SetActive(state);
+        get
+        {
+            foreach (ForcedDarkenator darkenator in m_darkenators)
+            {
+                if (darkenator.IsAlive() && darkenator.IsActiveAndEnabled)
+                    return true;
+            }
+            return false;
+        }
     }
 
-    private void CheckConditions() => ConditionChecks++;
+    public void SetState(bool state) => EngineUtils.SetActiveSafe(SceneObject, state);
+
+    private void CheckConditions()
+    {
+        foreach (ForcedDarkenator darkenator in m_darkenators)
+        {
+            if (darkenator.IsAlive())
+                darkenator.CheckCondition();
+        }
+        if (!IsDarkenatorActive)
+            return;
+        m_frame.OrNull()?.ResetMainCamera();
+        if (GameContext.For(Host)?.MainScreen.OrNull() is { } hub)
+        {
+            hub.ToggleCameraZoom(false);
+            hub.ToggleCameraPan(false);
+        }
+    }
 
     protected override void OnDestroy()
     {

@@ -472,7 +472,7 @@ public class SpiritEventTests
         using var host = EngineHost.CreateHeadless(new HostOptions { EchoLog = false });
         new SceneObject("Shell").Add<GameContext>();
         var action = new LaunchFairyAction(host);
-        System.Collections.IEnumerator routine = action.PerformRoutine();
+        System.Collections.IEnumerator routine = action.Routine();
         Assert.True(routine.MoveNext());
         Assert.True(routine.MoveNext()); // still waiting, a frame at a time
 

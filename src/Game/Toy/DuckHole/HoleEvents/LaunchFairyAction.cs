@@ -1,7 +1,7 @@
 using System.Collections;
 using Engine.Hosting;
 using Engine.Scenes;
-using Game;
+using KIV.Tutorial;
 
 namespace KIV;
 
@@ -9,17 +9,7 @@ namespace KIV;
 /// The first-spirits tutorial's action: waits, a frame at a time, until the spirit event is
 /// registered and then lets it start a spawning pass; it ends in that same frame.
 /// </summary>
-internal sealed class LaunchFairyAction
+internal sealed class LaunchFairyAction(EngineHost? host = null) : AGameRoutineAction(host)
 {
-    private readonly EngineHost m_host;
-
-    public LaunchFairyAction(EngineHost? host = null) => m_host = host ?? EngineHost.Current;
-
-    public IEnumerator PerformRoutine()
-    {
-        SpiritEvent? spirits;
-        while ((spirits = GameContext.For(m_host)?.SpiritEvent.OrNull()) is null)
-            yield return null;
-        spirits.TryLaunchSpirit();
-    }
+    protected override IEnumerator PerformRoutine() => WaitFor(() => Context?.SpiritEvent.OrNull(), spirits => spirits.TryLaunchSpirit());
 }

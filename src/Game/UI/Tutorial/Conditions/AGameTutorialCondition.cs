@@ -16,8 +16,11 @@ internal abstract class AGameTutorialCondition : ATutorialCondition
     protected AGameTutorialCondition(EngineHost? host) => m_host = host;
 
     /// <summary>The run's registry, or none.</summary>
-    protected GameContext? Context => m_host != null ? GameContext.For(m_host) : GameContext.Instance;
+    protected GameContext? Context => ContextOf(m_host);
 
     /// <summary>The run this condition reads, or none outside a run.</summary>
     protected EngineHost? Host => m_host ?? EngineHost.CurrentOrNull;
+
+    /// <summary>The registry of the given run, else of the running one.</summary>
+    internal static GameContext? ContextOf(EngineHost? host) => host != null ? GameContext.For(host) : GameContext.Instance;
 }
