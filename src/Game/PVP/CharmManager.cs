@@ -270,7 +270,12 @@ internal sealed class CharmManager : SimpleSingleton<CharmManager>, ISavable
     {
         ArgumentNullException.ThrowIfNull(ids);
         OnNewCharm?.Invoke();
-        m_activeBadges.AddRange(ids);
+        // once each: a charm badged twice would stay badged after its one clear
+        foreach (int id in ids)
+        {
+            if (!m_activeBadges.Contains(id))
+                m_activeBadges.Add(id);
+        }
     }
 
     public void ClearBadgeForCharm(int id)

@@ -37,7 +37,8 @@ public sealed class UnlockFirstCharmsTests : IDisposable
         Assert.False(routine.MoveNext());
 
         Assert.Equal(1, told);
-        Assert.True(charms.IsCharmBadged(1) && charms.IsCharmBadged(2) && !charms.IsCharmBadged(3));
+        // the badges given (a later look at a charm weighs its parts and coins again)
+        Assert.Equal([1, 2], charms.ActiveBadges);
         Assert.Equal((1, 3), (charms.GetCharmLevel(1), charms.GetCharmLevel(2)));
         Assert.False(charms.IsCharmUnlocked(3) || charms.IsCharmUnlocked(4));
         Assert.Equal(2, charms.GetCharmCount());
@@ -49,5 +50,6 @@ public sealed class UnlockFirstCharmsTests : IDisposable
         }
         Assert.Equal(2, charms.GetCharmCount());
         Assert.Equal((1, 3), (charms.GetCharmLevel(1), charms.GetCharmLevel(2)));
+        Assert.Equal([1, 2], charms.ActiveBadges);
     }
 }
