@@ -46,6 +46,7 @@ internal static class PopupScenes
         DailyLoginRewardPopupScene.Register(scenes);
         LeaderboardPopupScene.Register(scenes);
         NotificationsPopupScene.Register(scenes);
+        RewardsPopupScene.Register(scenes);
     }
 
     private static void BuildErrorPopup(Scene scene)

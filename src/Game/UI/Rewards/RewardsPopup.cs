@@ -373,3 +373,22 @@ namespace Game
         public KIV.RewardGenericPopup? RewardGenericPopup { get => GetEntry<KIV.RewardGenericPopup>(); set => SetEntry(value); }
     }
 }
+
+namespace KIV
+{
+    /// <summary>Opens the rewards popup for a bundle once the flow has settled on another screen than the battle's.</summary>
+    internal static class RewardsPopupLauncher
+    {
+        public static async Task OpenWhenSettled(FlowManager flow, RewardInfo bundle)
+        {
+            ArgumentNullException.ThrowIfNull(flow);
+            ArgumentNullException.ThrowIfNull(bundle);
+            CancellationToken token = flow.LifeToken;
+            await FrameTask.NextFrame(token).ConfigureAwait(true);
+            await FrameTask.WaitUntil(() => !flow.IsAlive() || (!flow.IsTransitioning && flow.CurrentScreen is not PVPScreen), token).ConfigureAwait(true);
+            if (token.IsCancellationRequested || !flow.IsAlive())
+                return;
+            flow.Trigger(RewardsPopup.OpenTrigger, new RewardsPopupBase.RewardEnterParams { RewardInfo = bundle });
+        }
+    }
+}
