@@ -47,6 +47,7 @@ internal static class PopupScenes
         LeaderboardPopupScene.Register(scenes);
         NotificationsPopupScene.Register(scenes);
         RewardsPopupScene.Register(scenes);
+        GachaRevealScene.Register(scenes);
     }
 
     private static void BuildErrorPopup(Scene scene)
