@@ -48,6 +48,7 @@ internal static class PopupScenes
         NotificationsPopupScene.Register(scenes);
         RewardsPopupScene.Register(scenes);
         GachaRevealScene.Register(scenes);
+        CharmsInfoPopupScene.Register(scenes);
     }
 
     private static void BuildErrorPopup(Scene scene)
