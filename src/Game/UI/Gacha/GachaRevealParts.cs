@@ -11,7 +11,8 @@ namespace KIV;
 
 /// <summary>
 /// The gacha box's intro: it flies from the start point to the end point along a curve while it
-/// grows and squashes, and the spotlight behind it opens as the flight ends.
+/// grows and squashes, and the spotlight behind it opens as the flight ends. The box and both
+/// points share a parent, so the flight runs in that parent's space (laid out or not).
 /// </summary>
 internal sealed class GachaRevealTween : Component
 {
@@ -45,8 +46,8 @@ internal sealed class GachaRevealTween : Component
     {
         if (!Live(m_icon))
             return;
-        m_endPos = Live(m_endPosTransform) ? m_endPosTransform.Position : m_icon.Position;
-        m_startPos = Live(m_startPosTransform) ? m_startPosTransform.Position : m_icon.Position;
+        m_endPos = Live(m_endPosTransform) ? m_endPosTransform.LocalPosition : m_icon.LocalPosition;
+        m_startPos = Live(m_startPosTransform) ? m_startPosTransform.LocalPosition : m_icon.LocalPosition;
         Vector3 scale = m_icon.LocalScale;
         if (scale.X != 0f || scale.Y != 0f)
             m_cachedScale = new Vector2(scale.X, scale.Y);
@@ -70,7 +71,7 @@ internal sealed class GachaRevealTween : Component
         m_sequenceOne.Kill();
         InitialiseCurveTargets();
         RectTransform icon = m_icon;
-        icon.Position = m_startPos;
+        icon.LocalPosition = m_startPos;
         Vector3 startScale = Live(m_startPosTransform) ? m_startPosTransform.LocalScale : Vector3.One;
         icon.LocalScale = startScale;
         icon.SceneObject.SetActive(true);
@@ -156,7 +157,7 @@ internal sealed class GachaRevealTween : Component
     public void OnUpdateMovementTween(float progress)
     {
         if (Live(m_icon))
-            m_icon.Position = GetPointInQuadraticBezier(progress);
+            m_icon.LocalPosition = GetPointInQuadraticBezier(progress);
     }
 
     protected override void OnDestroy()
