@@ -34,8 +34,6 @@ internal static class PlaceholderWorld
             world.Add<AreaManager>();
         ToyManager toys = context?.ToyManager ?? world.Add<ToyManager>();
         toys.m_statRenamer ??= StatRenamer.LoadShipped();
-        toys.RewardIconMapper ??= RewardIconMapper.LoadShipped();
-        toys.GenericRewardIconMapper ??= GenericRewardIconMapper.LoadShipped();
         world.Add<InputManager>();
         world.Add<PlaceholderColony>();
     }

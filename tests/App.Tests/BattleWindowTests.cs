@@ -77,6 +77,19 @@ public sealed class BattleWindowTests() : BackendFolderTest("app-battle-window-"
         Assert.Equal(1, context.HoleEventManager!.TimesPlayedPvP);
         host.Step(10);
         Shot(shots, "back-at-hub");
+
+        // over the hub the rewards popup pays the match's bundle and lists its XP, coins and (a lost match's) egg
+        host.RunUntil(() => flow.GetTopmostPopupName() == RewardsPopup.ViewName && !flow.IsTransitioning, 600);
+        var rewards = (RewardsPopup)flow.PopupStack[^1];
+        Assert.Same(screen.HandedReward, rewards.Bundle);
+        Assert.Empty(context.RewardManager!.RewardList);
+        host.Step(240);
+        Shot(shots, "rewards-popup");
+        Assert.Contains(rewards.RewardElements, v => v is RewardUIXP);
+        Assert.Contains(rewards.RewardElements, v => v is RewardUISC);
+        Assert.Equal(screen.HandedReward!.HasRewardData<PVPEggRewardData>(), rewards.RewardElements.Any(v => v is RewardUIBattleEgg));
+        OnLoop(host, rewards.Claim);
+        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 600);
         host.AssertNoErrors();
     }
 

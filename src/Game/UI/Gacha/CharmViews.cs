@@ -108,12 +108,12 @@ internal sealed class CharmPartBar : Component, IInformationView<AbilityBase>
     public void Show(AbilityBase value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        if (!CharmManager.Instance.IsCharmUnlocked(value.AbilityID))
-            return;
+        // a locked charm shows nothing, but keeps its level's goal for a count driven from outside (the gacha reveal's)
         m_currentLevel = value.GetCharmLevel();
         m_charmBalancingData = LevelTable ?? PVPUtils.Table<CharmLevelBalancingData>();
         m_goal = m_charmBalancingData?.GetPartsRequiredForLevelUp(m_currentLevel) ?? -1;
-        UpdateCount(Inventory.Current(Host)?.GetCharmDataCount(value.AbilityID) ?? 0);
+        if (CharmManager.Instance.IsCharmUnlocked(value.AbilityID))
+            UpdateCount(Inventory.Current(Host)?.GetCharmDataCount(value.AbilityID) ?? 0);
     }
 
     public void UpdateCount(int count)

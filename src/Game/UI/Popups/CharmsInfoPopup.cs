@@ -34,7 +34,7 @@ internal sealed class CharmsInfoPopup : KIVPopup
     public AbilityComposite? m_abilityComposite;
     public CharmPartBar? m_charmPartBar;
     public KIVCurrencySpendButton? m_upgradeButton;
-    public LocaliseText? m_infoText;
+    public LocaliseTextBase? m_infoText;
     public SceneObject? m_gachaDeeplink;
     public SceneObject? m_insufficientCurrency;
     public Animator? m_animator;

@@ -3,6 +3,7 @@ using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;
 using Tarnwick.UI;
+using Tarnwick.UI.SmartText;
 using static KIV.SceneKit;
 using Keys = KIV.Localisation.RewardKeys;
 
@@ -49,21 +50,19 @@ internal static class CharmsInfoPopupScene
         (values.m_currentText, values.m_nextText, values.m_seperator) = (now, next, arrow.SceneObject);
         popup.m_charmPartBar = GachaRevealScene.PartBar(c, font, widgets, new Vector2(0f, -110f), new Vector2(420f, 50f));
 
-        var spendObject = new SceneObject("UpgradeButton", p);
-        KIVCurrencySpendButton spend = spendObject.Add<KIVCurrencySpendButton>();
+        RectTransform spendObject = Stretch("UpgradeButton", p);
+        KIVCurrencySpendButton spend = spendObject.SceneObject.Add<KIVCurrencySpendButton>();
         KIVButton pay = LabelButton(p, font, "LevelUp", widgets.GetValueOrDefault("ButtonCallToAction") ?? PanelSprite(), new Vector2(0.5f, 0f),
             new Vector2(0f, 290f), new Vector2(340f, 110f), Color.White, 40, new Color(0.1f, 0.25f, 0.1f), out Text payLabel);
-        pay.Transform.SetParent(spendObject.Transform, false);
+        pay.Transform.SetParent(spendObject, false);
         spend.ActiveButton = pay;
         spend.ActiveButtonText = Localise(payLabel, Keys.LevelUp);
         KIVButton cannot = LabelButton(p, font, "LevelUpDisabled", widgets.GetValueOrDefault("ButtonDisabled") ?? PanelSprite(), new Vector2(0.5f, 0f),
             new Vector2(0f, 290f), new Vector2(340f, 110f), Color.White, 40, new Color(0.35f, 0.35f, 0.4f), out Text cannotLabel);
-        cannot.Transform.SetParent(spendObject.Transform, false);
+        cannot.Transform.SetParent(spendObject, false);
         spend.InactiveButton = cannot;
         spend.InactiveButtonText = Localise(cannotLabel, Keys.LevelUp);
-        Text cost = Caption(p, font, "Cost", new Vector2(0.5f, 0f), new Vector2(0f, 210f), new Vector2(400f, 46f), 32, Ink);
-        cost.Transform.SetParent(spendObject.Transform, false);
-        spend.ActiveCostText = cost.SceneObject.Add<LocaliseText>();
+        spend.ActiveCostText = EggHatchInfoPopupScene.CostLine(pay, font);
         pay.OnClick.AddListener(popup.OnLevelUpPressed);
         pay.OnClick.AddListener(spend.OnSpendCurrency_Pressed);
         cannot.OnClick.AddListener(spend.OnSpendCurrency_Pressed);
@@ -76,8 +75,8 @@ internal static class CharmsInfoPopupScene
         link.OnClick.AddListener(popup.DeeplinkGacha);
         popup.m_gachaDeeplink = link.SceneObject;
 
-        Text info = Caption(p, font, "Info", new Vector2(0.5f, 0f), new Vector2(0f, 140f), new Vector2(760f, 80f), 30, Ink);
-        popup.m_infoText = info.SceneObject.Add<LocaliseText>();
+        SmartText info = SmartLabel(p, font, "Info", new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(760f, 80f), 30, Ink);
+        popup.m_infoText = info.SceneObject.Add<SmartTextLocaliser>();
         popup.m_preMaxLevelObjects = [next.SceneObject, arrow.SceneObject];
 
         KIVButton close = LabelButton(p, font, "CloseButton", widgets.GetValueOrDefault("ButtonDefault") ?? PanelSprite(), new Vector2(1f, 1f),

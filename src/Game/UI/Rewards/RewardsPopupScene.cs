@@ -18,7 +18,7 @@ internal static class RewardsPopupScene
 {
     public const string ViewsResource = "UI/RewardViews";
 
-    private const int SortingOrder = 210;
+    private const int SortingOrder = 212;
     private static readonly Color Ink = new(0.12f, 0.16f, 0.3f);
 
     public static void Register(SceneRuntime scenes)
@@ -40,12 +40,11 @@ internal static class RewardsPopupScene
         popup.BlockMainScreenInput = true;
         popup.m_darkenator = dark.SceneObject;
 
-        // a tap anywhere skips the reveal; the claim button sits above it
-        Image skipArea = Stretch<Image>("TapToSkip", root);
-        skipArea.Color = new Color(0f, 0f, 0f, 0f);
-        skipArea.SceneObject.Add<KIVButton>().OnClick.AddListener(popup.TrySkipBarStateOrClose);
-        Localise(Caption(skipArea.RectTransform!, font, "Label", new Vector2(0.5f, 0f), new Vector2(0f, 140f), new Vector2(600f, 60f), 36, Color.White), Keys.TapToSkip);
-        popup.m_tapToSkipButton = skipArea.SceneObject;
+        // a tap on the backdrop skips the reveal (the hint shows while it runs); the claim button sits above it
+        dark.SceneObject.Add<KIVButton>().OnClick.AddListener(popup.TrySkipBarStateOrClose);
+        Text skipHint = Caption(root, font, "TapToSkip", new Vector2(0.5f, 0f), new Vector2(0f, 140f), new Vector2(600f, 60f), 36, Color.White);
+        Localise(skipHint, Keys.TapToSkip);
+        popup.m_tapToSkipButton = skipHint.SceneObject;
 
         Image panel = Sliced("Panel", root, widgets.GetValueOrDefault("PopupFrame") ?? PanelSprite(), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940f, 900f));
         RectTransform p = panel.RectTransform!;
