@@ -20,17 +20,7 @@ public sealed class BattleWindowTests() : BackendFolderTest("app-battle-window-"
     public async Task A_battle_launched_from_the_hub_plays_to_its_end_on_auto_play_and_returns_to_the_hub()
     {
         using EngineHost host = OnlineGameWindow.Open("Battle", m_folder);
-        AppOptions options = AppOptions.Parse(["--data-dir", m_folder], out _)!;
-        m_backend = await EmbeddedBackend.StartAsync(options, m_folder);
-        OnlineGameWindow.Boot(host, m_backend);
-        (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
-        host.RunUntil(() => !flow.IsTransitioning && flow.PopupStack.Count == 0 || flow.GetTopmostPopupName() != null, 600);
-        while (flow.PopupStack.Count > 0)
-        {
-            OnLoop(host, () => flow.ClosePopup());
-            host.RunUntil(() => !flow.IsTransitioning, 600);
-            host.Step(5);
-        }
+        (FlowManager flow, Game.GameContext context) = await BootToQuietHub(host);
         string? shots = Environment.GetEnvironmentVariable("BATTLE_SHOTS");
 
         // both teams: the player's battle profile and a rival's, four ducks each

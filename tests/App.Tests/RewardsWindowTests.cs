@@ -18,17 +18,7 @@ public sealed class RewardsWindowTests() : BackendFolderTest("app-rewards-window
     public async Task A_gacha_reveal_shows_its_parts_and_closes_on_a_tap_and_a_charm_levels_up_in_its_popup()
     {
         using EngineHost host = OnlineGameWindow.Open("Rewards", m_folder);
-        AppOptions options = AppOptions.Parse(["--data-dir", m_folder], out _)!;
-        m_backend = await EmbeddedBackend.StartAsync(options, m_folder);
-        OnlineGameWindow.Boot(host, m_backend);
-        (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
-        host.RunUntil(() => !flow.IsTransitioning && flow.PopupStack.Count == 0 || flow.GetTopmostPopupName() != null, 600);
-        while (flow.PopupStack.Count > 0)
-        {
-            OnLoop(host, () => flow.ClosePopup());
-            host.RunUntil(() => !flow.IsTransitioning, 600);
-            host.Step(5);
-        }
+        (FlowManager flow, Game.GameContext context) = await BootToQuietHub(host);
         string? shots = Environment.GetEnvironmentVariable("REWARD_SHOTS");
 
         // parts already paid, as a claimed gacha leaves them

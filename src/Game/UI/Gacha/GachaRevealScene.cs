@@ -27,13 +27,10 @@ internal static class GachaRevealScene
     public static void Build(Scene scene)
     {
         _ = scene;
-        RectTransform root = ShutCanvasRoot(GachaRevealScreen.ViewName, SortingOrder);
+        (RectTransform root, Image dark, GachaRevealScreen popup) = RewardsPopupScene.Shell<GachaRevealScreen>(GachaRevealScreen.ViewName, SortingOrder, 0.8f);
         Font? font = DefaultFont;
         Dictionary<string, Sprite> art = Sheet("Sprites/Rewards");
         Dictionary<string, Sprite> widgets = Sheet("Sprites/Widgets");
-        GachaRevealScreen popup = root.SceneObject.Add<GachaRevealScreen>();
-        popup.BlockMainScreenInput = true;
-        Image dark = Darkenator(root, 0.8f);
         dark.SceneObject.Add<KIVButton>().OnClick.AddListener(popup.SkipOrClose);
 
         Text title = Caption(root, font, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -120f), new Vector2(800f, 90f), 58, Color.White);

@@ -29,15 +29,43 @@ internal static class RewardsPopupScene
         scenes.Register(RewardGenericPopup.ViewName, BuildGenericPopup);
     }
 
+    /// <summary>A reward popup's shut canvas root with its dimming backdrop and the popup on it (blocking the world).</summary>
+    internal static (RectTransform Root, Image Dark, T Popup) Shell<T>(string name, int sortingOrder, float darkness) where T : KIVPopup, new()
+    {
+        RectTransform root = ShutCanvasRoot(name, sortingOrder);
+        Image dark = Darkenator(root, darkness);
+        T popup = root.SceneObject.Add<T>();
+        popup.BlockMainScreenInput = true;
+        return (root, dark, popup);
+    }
+
+    /// <summary>The green claim or continue button at the bottom of a panel, calling <paramref name="press"/>.</summary>
+    private static KIVButton BottomButton(RectTransform p, Font? font, Dictionary<string, Sprite> widgets, string name, string key, Action press)
+    {
+        KIVButton button = LabelButton(p, font, name, widgets.GetValueOrDefault("ButtonCallToAction") ?? PanelSprite(), new Vector2(0.5f, 0f),
+            new Vector2(0f, 100f), new Vector2(320f, 100f), Color.White, 44, new Color(0.1f, 0.25f, 0.1f), out Text label);
+        Localise(label, key);
+        button.OnClick.AddListener(press);
+        return button;
+    }
+
+    /// <summary>The panel of a reward popup with its title.</summary>
+    private static RectTransform TitledPanel(RectTransform root, Font? font, Dictionary<string, Sprite> widgets, Vector2 size, string titleKey, int titleSize)
+    {
+        Image panel = Sliced("Panel", root, widgets.GetValueOrDefault("PopupFrame") ?? PanelSprite(), new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        RectTransform p = panel.RectTransform!;
+        Text title = Label(p, font, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(size.X - 120f, 90f), titleSize, Ink);
+        title.FontStyle = FontStyle.Bold;
+        Localise(title, titleKey);
+        return p;
+    }
+
     public static void BuildRewardsPopup(Scene scene)
     {
         _ = scene;
-        RectTransform root = ShutCanvasRoot(RewardsPopup.ViewName, SortingOrder);
+        (RectTransform root, Image dark, RewardsPopup popup) = Shell<RewardsPopup>(RewardsPopup.ViewName, SortingOrder, 0.6f);
         Font? font = DefaultFont;
         Dictionary<string, Sprite> widgets = Sheet("Sprites/Widgets");
-        Image dark = Darkenator(root, 0.6f);
-        RewardsPopup popup = root.SceneObject.Add<RewardsPopup>();
-        popup.BlockMainScreenInput = true;
         popup.m_darkenator = dark.SceneObject;
 
         // a tap on the backdrop skips the reveal (the hint shows while it runs); the claim button sits above it
@@ -46,13 +74,7 @@ internal static class RewardsPopupScene
         Localise(skipHint, Keys.TapToSkip);
         popup.m_tapToSkipButton = skipHint.SceneObject;
 
-        Image panel = Sliced("Panel", root, widgets.GetValueOrDefault("PopupFrame") ?? PanelSprite(), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940f, 900f));
-        RectTransform p = panel.RectTransform!;
-        panel.RaycastTarget = false;
-        Text title = Label(p, font, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(800f, 90f), 58, Ink);
-        title.FontStyle = FontStyle.Bold;
-        Localise(title, Keys.Title);
-
+        RectTransform p = TitledPanel(root, font, widgets, new Vector2(940f, 900f), Keys.Title, 58);
         RectTransform content = Rect("Rewards", p, new Vector2(0.5f, 1f), new Vector2(0f, -310f), new Vector2(880f, 280f));
         Row(content, 24f);
         popup.m_rewardContent = content;
@@ -61,12 +83,7 @@ internal static class RewardsPopupScene
         RewardViewTemplates.Build(templates, font, widgets, popup.m_rewardLinker, RewardViewTemplates.LoadShippedKinds());
 
         popup.m_rewardXpUi = XpBar(p, font, widgets);
-
-        KIVButton claim = LabelButton(p, font, "ClaimButton", widgets.GetValueOrDefault("ButtonCallToAction") ?? PanelSprite(), new Vector2(0.5f, 0f),
-            new Vector2(0f, 100f), new Vector2(320f, 100f), Color.White, 44, new Color(0.1f, 0.25f, 0.1f), out Text label);
-        Localise(label, Keys.Claim);
-        claim.OnClick.AddListener(popup.Claim);
-        popup.m_claimButton = claim;
+        popup.m_claimButton = BottomButton(p, font, widgets, "ClaimButton", Keys.Claim, popup.Claim);
         root.SceneObject.SetActive(true);
     }
 
@@ -108,22 +125,13 @@ internal static class RewardsPopupScene
     public static void BuildUnlockedPopup(Scene scene)
     {
         _ = scene;
-        RectTransform root = ShutCanvasRoot(RewardUnlockedPopup.ViewName, SortingOrder);
+        (RectTransform root, Image dark, RewardUnlockedPopup popup) = Shell<RewardUnlockedPopup>(RewardUnlockedPopup.ViewName, SortingOrder, 0.6f);
         Font? font = DefaultFont;
         Dictionary<string, Sprite> widgets = Sheet("Sprites/Widgets");
-        Image dark = Darkenator(root, 0.6f);
-        RewardUnlockedPopup popup = root.SceneObject.Add<RewardUnlockedPopup>();
-        popup.BlockMainScreenInput = true;
         popup.m_darkenator = dark.SceneObject;
-        Image panel = Sliced("Panel", root, widgets.GetValueOrDefault("PopupFrame") ?? PanelSprite(), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800f, 700f));
-        RectTransform p = panel.RectTransform!;
-        Localise(Label(p, font, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(700f, 90f), 54, Ink), Keys.CharmUnlocked);
+        RectTransform p = TitledPanel(root, font, widgets, new Vector2(800f, 700f), Keys.CharmUnlocked, 54);
         popup.m_abilityComposite = CharmCard(p, font, new Vector2(0f, 40f));
-        KIVButton claim = LabelButton(p, font, "ClaimButton", widgets.GetValueOrDefault("ButtonCallToAction") ?? PanelSprite(), new Vector2(0.5f, 0f),
-            new Vector2(0f, 100f), new Vector2(320f, 100f), Color.White, 44, new Color(0.1f, 0.25f, 0.1f), out Text label);
-        Localise(label, Keys.Claim);
-        claim.OnClick.AddListener(popup.Claim);
-        popup.m_claimButton = claim;
+        popup.m_claimButton = BottomButton(p, font, widgets, "ClaimButton", Keys.Claim, popup.Claim);
         root.SceneObject.SetActive(true);
     }
 
@@ -149,24 +157,17 @@ internal static class RewardsPopupScene
     public static void BuildGenericPopup(Scene scene)
     {
         _ = scene;
-        RectTransform root = ShutCanvasRoot(RewardGenericPopup.ViewName, SortingOrder, darkness: 0.6f);
+        (RectTransform root, _, RewardGenericPopup popup) = Shell<RewardGenericPopup>(RewardGenericPopup.ViewName, SortingOrder, 0.6f);
         Font? font = DefaultFont;
         Dictionary<string, Sprite> widgets = Sheet("Sprites/Widgets");
-        RewardGenericPopup popup = root.SceneObject.Add<RewardGenericPopup>();
-        popup.BlockMainScreenInput = true;
-        Image panel = Sliced("Panel", root, widgets.GetValueOrDefault("PopupFrame") ?? PanelSprite(), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800f, 700f));
-        RectTransform p = panel.RectTransform!;
-        Localise(Label(p, font, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(700f, 90f), 54, Ink), Keys.GenericTitle);
+        RectTransform p = TitledPanel(root, font, widgets, new Vector2(800f, 700f), Keys.GenericTitle, 54);
         RectTransform content = Rect("Content", p, new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(400f, 300f));
         popup.m_contentTransform = content;
         Image gift = Add<Image>("DefaultReward", content, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220f, 220f));
         gift.Sprite = Sheet("Sprites/Rewards").GetValueOrDefault("GachaBox");
         gift.PreserveAspect = true;
         popup.m_defaultReward = gift.SceneObject;
-        KIVButton next = LabelButton(p, font, "ContinueButton", widgets.GetValueOrDefault("ButtonCallToAction") ?? PanelSprite(), new Vector2(0.5f, 0f),
-            new Vector2(0f, 100f), new Vector2(320f, 100f), Color.White, 44, new Color(0.1f, 0.25f, 0.1f), out Text label);
-        Localise(label, Keys.Continue);
-        next.OnClick.AddListener(popup.OnContinue);
+        BottomButton(p, font, widgets, "ContinueButton", Keys.Continue, popup.OnContinue);
         root.SceneObject.SetActive(true);
     }
 }
