@@ -168,4 +168,67 @@ public sealed class RewardItemViewTests
         // the shipped lookups read whole
         Assert.NotEmpty(RewardViewTemplates.LoadShippedKinds());
     }
+
+    private static RewardBadgeIcon Badge(ViewRig rig)
+    {
+        RewardBadgeIcon badge = null!;
+        rig.Do(_ =>
+        {
+            var o = new SceneObject("Badge");
+            badge = o.Add<RewardBadgeIcon>();
+            badge.m_rewardTotal = new SceneObject("Total", o.Transform).Add<Text>();
+            badge.m_pcIcon = new SceneObject("PC", o.Transform);
+            badge.m_scIcon = new SceneObject("SC", o.Transform);
+            badge.m_collectSound = "event:/Collect/Feather";
+        });
+        return badge;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_achievements_badge_shows_its_premium_amount_while_unclaimed_and_its_collection_flies_it_up_and_hides_it(bool shown)
+    {
+        AchievementState.RewardStates state = shown ? AchievementState.RewardStates.Unclaimed : AchievementState.RewardStates.Claimed;
+        using var rig = new ViewRig();
+        var sounds = new List<string>();
+        UISound.For(rig.Host).Player = (path, _) => sounds.Add(path);
+        RewardBadgeIcon badge = Badge(rig);
+        var data = new AchievementDatabase.AchievementData { m_commonID = "hatch_10", m_rewardID = "gems" };
+        var cheevo = new AchievementState(data, 10, true) { m_rewardState = state, RewardInfo = new RewardInfo(new PCRewardData(15)) };
+        int claimed = 0;
+        badge.RewardClaimed += () => claimed++;
+
+        rig.Do(_ => badge.Init(cheevo, "hatch_10"));
+
+        Assert.Equal((shown, "+15", CurrencyTypes.PREMIUM), (badge.SceneObject.ActiveSelf, badge.m_rewardTotal!.text, badge.Currency));
+        Assert.Equal((true, false), (badge.m_pcIcon!.ActiveSelf, badge.m_scIcon!.ActiveSelf));
+        if (!shown)
+            return;
+        rig.Do(_ => badge.CollectReward());
+        Assert.Equal((1, false), (claimed, badge.SceneObject.ActiveSelf));
+        Assert.Equal(["event:/Collect/Feather"], sounds);
+        Assert.Equal(0L, KIVWallet.For(rig.Host).GetCurrencyValue(CurrencyTypes.PREMIUM)); // the achievement's own claim pays
+
+        // an achievement without premium currency: its error, and the badge stays as it was
+        RewardBadgeIcon other = Badge(rig);
+        rig.Host.Log.Expect("PC reward data not found! Cheevo: hatch_10. Reward ID: gems");
+        rig.Do(_ => other.Init(new AchievementState(data, 1, false) { RewardInfo = new RewardInfo(new SCRewardData(3)) }, "hatch_10"));
+        Assert.Equal(("", true), (other.m_rewardTotal!.text, other.SceneObject.ActiveSelf));
+    }
+
+    [Fact]
+    public void A_collection_badge_stays_hidden_until_the_books_tutorial_is_done_then_shows_its_soft_amount()
+    {
+        using var rig = new ViewRig();
+        ProfileStore.For(rig.Host).Store = Game.Tests.Profile.ProfileRig.NewMemoryStore(); // the tutorial state stays in this test
+        RewardBadgeIcon badge = Badge(rig);
+        rig.Do(_ => badge.Init("red_a", 1, 120));
+        Assert.False(badge.SceneObject.ActiveSelf);
+
+        ProfileStore.SetInt(ProfileStore.For(rig.Host).Store, KIVAchievementManager.TutorialStatePrefix + RewardBadgeIcon.GrimoireTutorial, 1);
+        rig.Do(_ => badge.Init("red_a", 1, 120));
+        Assert.Equal((true, "+120", false, true), (badge.SceneObject.ActiveSelf, badge.m_rewardTotal!.text, badge.m_pcIcon!.ActiveSelf, badge.m_scIcon!.ActiveSelf));
+        Assert.Equal(("red_a", 1, CurrencyTypes.SOFT), (badge.ID, badge.Tier, badge.Currency));
+    }
 }
