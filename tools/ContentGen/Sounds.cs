@@ -46,7 +46,8 @@ internal static class Sounds
         list.Add(One("event:/UI/Error", "UI/error.wav", () => Buzz(170, 0.22)));
         list.Add(One("event:/UI/Reward", "UI/reward.wav", () => Blips([(0, 523.25), (0.08, 659.25), (0.16, 783.99), (0.24, 1046.5)], 0.25)));
         list.Add(One("event:/UI/Transition", "UI/transition.wav", () => Whoosh(0.6)));
-        // the gacha reveal's rewards: one rising note per place, up to eight (a ninth plays the eighth's event name plus 9 and is silent)
+        // the gacha reveal's rewards: one rising note per place, up to eight (a ninth plays the event name plus 9 and is silent); the bare name is the first note
+        list.Add(One("event:/SFX/FTO/FTO_Received/FTO_Received", "UI/reward_received.wav", () => Blips([(0, 523.25), (0.06, 784.88)], 0.16)));
         double[] notes = [523.25, 587.33, 659.25, 698.46, 783.99, 880, 987.77, 1046.5];
         for (int i = 0; i < notes.Length; i++)
         {

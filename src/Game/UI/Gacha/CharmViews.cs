@@ -219,9 +219,9 @@ internal sealed class CategoryTextInfoView : Component, IInformationView<(PartTy
     {
         string? key = value.Type switch
         {
-            PartType.Head => "general.duck_heads_plural",
-            PartType.Body => "general.duck_bodies_plural",
-            PartType.Wing => "general.duck_wings_plural",
+            PartType.Head => Localisation.GeneralKeys.Heads,
+            PartType.Body => Localisation.GeneralKeys.Bodies,
+            PartType.Wing => Localisation.GeneralKeys.Wings,
             _ => null,
         };
         SceneObject.SetActive(key != null);
