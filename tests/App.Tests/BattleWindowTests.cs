@@ -20,17 +20,7 @@ public sealed class BattleWindowTests() : BackendFolderTest("app-battle-window-"
     public async Task A_battle_launched_from_the_hub_plays_to_its_end_on_auto_play_and_returns_to_the_hub()
     {
         using EngineHost host = OnlineGameWindow.Open("Battle", m_folder);
-        AppOptions options = AppOptions.Parse(["--data-dir", m_folder], out _)!;
-        m_backend = await EmbeddedBackend.StartAsync(options, m_folder);
-        OnlineGameWindow.Boot(host, m_backend);
-        (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
-        host.RunUntil(() => !flow.IsTransitioning && flow.PopupStack.Count == 0 || flow.GetTopmostPopupName() != null, 600);
-        while (flow.PopupStack.Count > 0)
-        {
-            OnLoop(host, () => flow.ClosePopup());
-            host.RunUntil(() => !flow.IsTransitioning, 600);
-            host.Step(5);
-        }
+        (FlowManager flow, Game.GameContext context) = await BootToQuietHub(host);
         string? shots = Environment.GetEnvironmentVariable("BATTLE_SHOTS");
 
         // both teams: the player's battle profile and a rival's, four ducks each
@@ -77,6 +67,19 @@ public sealed class BattleWindowTests() : BackendFolderTest("app-battle-window-"
         Assert.Equal(1, context.HoleEventManager!.TimesPlayedPvP);
         host.Step(10);
         Shot(shots, "back-at-hub");
+
+        // over the hub the rewards popup pays the match's bundle and lists its XP, coins and (a lost match's) egg
+        host.RunUntil(() => flow.GetTopmostPopupName() == RewardsPopup.ViewName && !flow.IsTransitioning, 600);
+        var rewards = (RewardsPopup)flow.PopupStack[^1];
+        Assert.Same(screen.HandedReward, rewards.Bundle);
+        Assert.Empty(context.RewardManager!.RewardList);
+        host.Step(240);
+        Shot(shots, "rewards-popup");
+        Assert.Contains(rewards.RewardElements, v => v is RewardUIXP);
+        Assert.Contains(rewards.RewardElements, v => v is RewardUISC);
+        Assert.Equal(screen.HandedReward!.HasRewardData<PVPEggRewardData>(), rewards.RewardElements.Any(v => v is RewardUIBattleEgg));
+        OnLoop(host, rewards.Claim);
+        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 600);
         host.AssertNoErrors();
     }
 

@@ -2,6 +2,7 @@ using Engine.Audio;
 using Engine.Hosting;
 using KIV;
 using Tarnwick.Core;
+using Tarnwick.UI.Flow;
 
 namespace App.Tests;
 
@@ -10,6 +11,23 @@ public abstract class BackendFolderTest(string prefix) : IAsyncDisposable
 {
     protected string m_folder = Directory.CreateTempSubdirectory(prefix).FullName;
     internal EmbeddedBackend? m_backend;
+
+    /// <summary>Starts the built-in backend, boots the game in <paramref name="host"/> and runs to the hub with every start-up popup closed.</summary>
+    internal async Task<(FlowManager Flow, Game.GameContext Context)> BootToQuietHub(EngineHost host)
+    {
+        AppOptions options = AppOptions.Parse(["--data-dir", m_folder], out _)!;
+        m_backend = await EmbeddedBackend.StartAsync(options, m_folder);
+        OnlineGameWindow.Boot(host, m_backend);
+        (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
+        host.RunUntil(() => !flow.IsTransitioning && flow.PopupStack.Count == 0 || flow.GetTopmostPopupName() != null, 600);
+        while (flow.PopupStack.Count > 0)
+        {
+            TourSteps.OnLoop(host, () => flow.ClosePopup());
+            host.RunUntil(() => !flow.IsTransitioning, 600);
+            host.Step(5);
+        }
+        return (flow, context);
+    }
 
     public async ValueTask DisposeAsync()
     {

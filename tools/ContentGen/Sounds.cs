@@ -46,6 +46,16 @@ internal static class Sounds
         list.Add(One("event:/UI/Error", "UI/error.wav", () => Buzz(170, 0.22)));
         list.Add(One("event:/UI/Reward", "UI/reward.wav", () => Blips([(0, 523.25), (0.08, 659.25), (0.16, 783.99), (0.24, 1046.5)], 0.25)));
         list.Add(One("event:/UI/Transition", "UI/transition.wav", () => Whoosh(0.6)));
+        // the gacha reveal's rewards: one rising note per place, up to eight (a ninth plays the event name plus 9 and is silent); the bare name is the first note
+        list.Add(One("event:/SFX/FTO/FTO_Received/FTO_Received", "UI/reward_received.wav", () => Blips([(0, 523.25), (0.06, 784.88)], 0.16)));
+        double[] notes = [523.25, 587.33, 659.25, 698.46, 783.99, 880, 987.77, 1046.5];
+        for (int i = 0; i < notes.Length; i++)
+        {
+            double note = notes[i];
+            string n = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            list.Add(One("event:/SFX/FTO/FTO_Received/FTO_Received" + n, "UI/reward_received_" + n + ".wav", () => Blips([(0, note), (0.06, note * 1.5)], 0.16)));
+        }
+        list.Add(One("event:/SFX/Charms/Gatcha/GatchaAnimationCharmsReward", "UI/charm_level_up.wav", () => Blips([(0, 659.25), (0.07, 880), (0.14, 1174.66), (0.21, 1318.51)], 0.3)));
         list.Add(One("event:/UI/DuckCardOpen", "UI/duck_card_open.wav", () => Blips([(0, 587.33), (0.06, 880), (0.12, 1174.66)], 0.22)));
         list.Add(One("event:/UI/FavouriteOn", "UI/favourite_on.wav", () => Blips([(0, 783.99), (0.07, 1046.5), (0.14, 1567.98)], 0.2)));
         list.Add(One("event:/UI/FavouriteOff", "UI/favourite_off.wav", () => Blips([(0, 1046.5), (0.07, 698.46)], 0.18)));

@@ -142,6 +142,19 @@ internal sealed class CharmManager : SimpleSingleton<CharmManager>, ISavable
         OnNewCharm?.Invoke();
     }
 
+    /// <summary>Unlocks the charm at that level, or sets the level of an unlocked one (developer pages and tests).</summary>
+    internal void SetCharmLevel(int id, int level)
+    {
+        level = Math.Max(level, 1);
+        int at = IndexOfUnlocked(id);
+        if (at < 0)
+            m_playerUnlockedCharms.Add(new Charm(id, level));
+        else
+            m_playerUnlockedCharms[at] = m_playerUnlockedCharms[at] with { Level = level };
+        GameContext.Instance?.PlayerProfile.OrNull()?.MarkAsDirty();
+        OnNewCharm?.Invoke();
+    }
+
     /// <summary>Unlocks the charms at level 1 (no recent entry, no report).</summary>
     public void ForceUnlockCharms(IEnumerable<int> ids)
     {

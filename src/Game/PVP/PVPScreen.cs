@@ -67,22 +67,24 @@ internal sealed class PVPScreen : KIVScreen
     public override void PerformCustomBackBehaviour() => m_pvpToy?.PerformCustomBackBehaviour();
 
     /// <summary>Back to the hub, once the flow has finished the change under way (this screen may be entering).</summary>
-    public void ReturnToMainWithTransition() => ReturnToMain().Forget();
+    public void ReturnToMainWithTransition() => ReturnToMain(null).Forget();
 
-    private async Task ReturnToMain()
+    private async Task ReturnToMain(RewardInfo? reward)
     {
         if (FlowManager.For(Host) is not { } flow)
             return;
         await FrameTask.WaitUntil(() => !flow.IsTransitioning, LifeToken);
         flow.Trigger(MainScreenTrigger);
+        if (reward != null)
+            RewardsPopupLauncher.OpenWhenSettled(flow, reward).Forget();
     }
 
-    /// <summary>The reward screens of a lost or tied match. Until they exist the bundle stays unclaimed
-    /// with the reward manager and the hub is shown.</summary>
+    /// <summary>The reward screens of a lost or tied match: the hub, then the rewards popup over it,
+    /// which pays the bundle (until then it waits unclaimed with the reward manager).</summary>
     public void GoToRewardScreen(RewardInfo reward)
     {
         HandedReward = reward;
-        ReturnToMainWithTransition();
+        ReturnToMain(reward).Forget();
     }
 
     /// <summary>The reward-duck choice of a won match. Until it exists: as <see cref="GoToRewardScreen"/>.</summary>

@@ -4,30 +4,36 @@ using Engine.Scenes;
 using Engine.Tasks;
 using Engine.UI;
 using Game;
+using Tarnwick.Logging;
 
 namespace KIV;
 
 /// <summary>
-/// The claimable-amount sticker on a collection-book entry (a full duck at a tier): it shows
-/// "+amount" once the book's button tutorial is done and, tapped, pays the reward through the
-/// achievement manager, plays its sound, hides, raises <see cref="RewardClaimed"/> and flies the
-/// amount's currency icons from its fly-up point to the heads-up counter.
+/// The claimable-amount sticker on a collection-book entry (a full duck at a tier, soft currency,
+/// shown once the book's button tutorial is done) or on an achievement (its premium currency,
+/// shown while the reward waits). Collected, it holds the heads-up counters, plays its sound,
+/// tells the achievement manager's listeners, hides through <see cref="RewardClaimed"/> and flies
+/// the amount up to the counters.
 /// </summary>
 internal sealed class RewardBadgeIcon : Component
 {
     public const string GrimoireTutorial = "GrimoireButtonUnlock";
+    public const string MissingPremiumError = "Tried to display PC reward amount for cheevo but PC reward data not found! Cheevo: {0}. Reward ID: {1}";
 
     public Text? m_rewardTotal;
     public FlyUpSource? m_currencyFlyupPoint;
     public SceneObject? m_pcIcon;
     public SceneObject? m_scIcon;
     public EventReference m_collectSound;
+    public StickerPeelTween? m_tweenAnimation;
 
-    private KIVButton? m_button;
+    private KIVButton? kivButton;
     private string m_ID = string.Empty;
     private int m_tier;
     private long m_rewardAmount;
     private CurrencyTypes m_type = CurrencyTypes.SOFT;
+    private bool m_bookEntry;
+    private bool m_listening;
 
     /// <summary>Raised once the amount has been collected.</summary>
     public event Action? RewardClaimed;
@@ -38,15 +44,31 @@ internal sealed class RewardBadgeIcon : Component
 
     public long RewardAmount => m_rewardAmount;
 
-    public CurrencyTypes Type => m_type;
+    public CurrencyTypes Currency => m_type;
 
     protected override void Awake()
     {
-        m_button = SceneObject.Get<KIVButton>();
-        m_button?.OnClick.AddListener(ClaimRewardInfo);
+        kivButton = Get<KIVButton>();
+        kivButton?.OnClick.AddListener(CollectReward);
     }
 
-    /// <summary>Shows the sticker for the full duck at that tier with the amount, once the tutorial step is complete.</summary>
+    /// <summary>An achievement's sticker: its premium amount, shown while the reward waits unclaimed.</summary>
+    public void Init(AchievementState state, string id)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        m_ID = id ?? string.Empty;
+        m_bookEntry = false;
+        if (state.RewardInfo?.GetRewardData<PCRewardData>() is not { } premium)
+        {
+            Log.Error(LogID.ACHIEVEMENTS, MissingPremiumError, state.m_achievementData?.m_commonID ?? m_ID, state.m_achievementData?.m_rewardID ?? string.Empty);
+            return;
+        }
+        EngineUtils.SetActiveSafe(SceneObject, state.m_rewardState == AchievementState.RewardStates.Unclaimed);
+        SetRewardAmount(premium.PCCount, CurrencyTypes.PREMIUM);
+        Listen();
+    }
+
+    /// <summary>A collection entry's sticker: the full duck at that tier with its soft amount, once the tutorial step is complete.</summary>
     public void Init(string id, int tier, long amount)
     {
         if (!TutorialDone())
@@ -56,13 +78,12 @@ internal sealed class RewardBadgeIcon : Component
         }
         m_ID = id;
         m_tier = tier;
+        m_bookEntry = true;
         EngineUtils.SetActiveSafe(SceneObject, true);
         SetRewardAmount(amount, CurrencyTypes.SOFT);
-        RewardClaimed -= TurnOffSticker;
-        RewardClaimed += TurnOffSticker;
+        Listen();
     }
 
-    /// <summary>The amount and its currency: "+" and the number, and the icon of that currency only.</summary>
     public void SetRewardAmount(long amount, CurrencyTypes type)
     {
         m_rewardAmount = amount;
@@ -82,17 +103,25 @@ internal sealed class RewardBadgeIcon : Component
     }
 
     /// <summary>
-    /// The sticker's tap: the counters hold still, the full duck's reward is paid, then the fly-up
-    /// plays. A sticker whose reward was already taken only hides.
+    /// A collection entry's sticker pays its reward through the achievement manager and flies it up;
+    /// an achievement's (paid by the achievement's own claim) only flies it up.
     /// </summary>
+    public void CollectReward()
+    {
+        if (m_bookEntry)
+            ClaimRewardInfo();
+        else
+            PlayFlyUpAnimation().Forget();
+    }
+
+    /// <summary>The collection entry's button: holds the counters, pays the full duck's reward and flies it up; nothing pending hides the sticker.</summary>
     public void ClaimRewardInfo()
     {
-        WalletUIController? wallet = GameContext.For(Host)?.UIFrame.OrNull()?.WalletUIController.OrNull();
-        wallet?.PauseCurrencyRefresh(true);
+        GameContext.For(Host)?.UIFrame.OrNull()?.WalletUIController.OrNull()?.PauseCurrencyRefresh(true);
         long paid = KIVAchievementManager.Exists ? KIVAchievementManager.Instance.CollectDuckReward(m_ID, m_tier) : 0;
         if (paid <= 0)
         {
-            wallet?.PauseCurrencyRefresh(false);
+            GameContext.For(Host)?.UIFrame.OrNull()?.WalletUIController.OrNull()?.PauseCurrencyRefresh(false);
             TurnOffSticker();
             return;
         }
@@ -100,19 +129,52 @@ internal sealed class RewardBadgeIcon : Component
         PlayFlyUpAnimation().Forget();
     }
 
-    /// <summary>The collect sound, the sticker gone, then the currency's icons flying to its counter.</summary>
     public async Task PlayFlyUpAnimation()
     {
-        UISound.PlayOneShot(Host, m_collectSound, Transform.Position);
-        // the fly-up starts from where the sticker was: taken before the sticker hides
-        FlyUpSource? source = m_currencyFlyupPoint.OrNull();
+        CancellationToken token = LifeToken;
+        if (m_tweenAnimation.IsAlive())
+        {
+            if (kivButton.IsAlive())
+                kivButton.Interactable = false;
+            await FrameTask.WaitUntil(() => !m_tweenAnimation.IsAlive() || m_tweenAnimation.Finished, token).ConfigureAwait(true);
+            if (token.IsCancellationRequested)
+                return;
+        }
         UIFrame? frame = GameContext.For(Host)?.UIFrame.OrNull();
+        frame?.WalletUIController.OrNull()?.PauseCurrencyRefresh(true);
+        UISound.PlayOneShot(Host, m_collectSound, System.Numerics.Vector3.Zero);
+        if (kivButton.IsAlive())
+            kivButton.Interactable = true;
+        // the achievement manager told its listeners when it paid (the entry's claim or the achievement's own)
+        long amount = m_rewardAmount;
+        CurrencyTypes type = m_type;
+        FlyUpSource? from = m_currencyFlyupPoint.OrNull();
         RewardClaimed?.Invoke();
         if (frame != null)
-            await frame.PlayRewardAnimation(new CurrencyFlyUpController.FlyUpEnterParam(m_type, m_rewardAmount, source, null)).ConfigureAwait(true);
+            await frame.PlayRewardAnimation(new CurrencyFlyUpController.FlyUpEnterParam(type, amount, from, null)).ConfigureAwait(true);
     }
+
+    public AchievementState? GetAchievementState()
+        => m_ID.Length == 0 || !KIVAchievementManager.Exists ? null : KIVAchievementManager.Instance.GetAchievementState(m_ID);
 
     public void TurnOffSticker() => EngineUtils.SetActiveSafe(SceneObject, false);
 
-    protected override void OnDestroy() => RewardClaimed -= TurnOffSticker;
+    private void Listen()
+    {
+        if (m_listening)
+            return;
+        RewardClaimed += TurnOffSticker;
+        m_listening = true;
+    }
+
+    private void StopListening()
+    {
+        if (m_listening)
+            RewardClaimed -= TurnOffSticker;
+        m_listening = false;
+    }
+
+    protected override void OnDisable() => StopListening();
+
+    protected override void OnDestroy() => StopListening();
 }

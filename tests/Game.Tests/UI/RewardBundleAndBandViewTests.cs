@@ -82,6 +82,11 @@ public class RewardBundleAndBandViewTests
             ToyManager toys = new SceneObject("Toys").Add<ToyManager>();
             toys.RewardIconMapper = new RewardIconMapper();
             toys.RewardIconMapper.Sprites["chest_gold"] = chest;
+            // the band's gacha id is a reward id: the box is its reward row's icon
+            var rewards = new RewardsBalancingData();
+            rewards.ImportFromCSV(Csv.Lines("Rewards,default,1.0.0", "reward_id,sprite_id,Type,primary_data,secondary_data,quantity", "string,string,string,string,int,int",
+                "chest_gold,chest_gold,,,,", ",,GACHA,gacha_common,0,1"), "default", "1.0.0", false);
+            toys.RewardIconMapper.RewardsTable = rewards;
         });
         Panel panel = MakePanel(rig);
         var band = new KIVLeaderboard.LeaderboardRewardInfo { m_pcRewardAmount = pc, m_gachaID = gacha };

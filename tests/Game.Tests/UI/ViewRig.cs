@@ -12,7 +12,7 @@ namespace Game.Tests.UI;
 /// the main game manager on the keep-alive root (each optional), an analytics manager whose funnel
 /// knows the steps the test names, and one scene per view. Game screens: "Hub" (the start screen)
 /// and "MainScreen"; "Plain" is a screen of the flow's own base; popups "Lower", "Upper", "Blocker",
-/// "SetInfoPopup", "Spinner", "DuckInfoPopup", "EggHatchInfoPopup" and the sets-found popup (a stand-in keeping its enter record) are game popups ("StorageScreen" a game screen too); the error popup uses the game's own scene.
+/// "SetInfoPopup", "Spinner", "DuckInfoPopup", "EggHatchInfoPopup" and the sets-found popup (a stand-in keeping its enter record) are game popups ("StorageScreen" a game screen too); the error popup and the reward popups use the game's own scenes.
 /// Every view is reached by the global trigger "Go" + its name (the error popup by "GoToErrorPopup",
 /// the main screen also by "GoToMainScreen").
 /// </summary>
@@ -133,6 +133,17 @@ internal sealed class ViewRig : IDisposable
         popupDefinitions.Add(new UIPopupDefinition(CollectionManager.SetFoundViewName).Set(sceneName: "SetsFoundScene"));
         popupDefinitions.Add(new UIPopupDefinition(ErrorPopup.PopupViewName).Set(sceneName: PopupScenes.ErrorPopupScene, back: UIViewDefinition.BackBehaviour.Custom));
         popupDefinitions.Add(new UIPopupDefinition(LeaderboardPopup.PopupViewName).Set(sceneName: LeaderboardPopup.PopupViewName));
+        // the reward popups, each opened by its own trigger ("GoRewardUnlockedPopup" for the charm one)
+        foreach ((string trigger, string view) in new[]
+        {
+            (RewardsPopup.OpenTrigger, RewardsPopup.ViewName), ("Go" + RewardUnlockedPopup.ViewName, RewardUnlockedPopup.ViewName),
+            (RewardGenericPopup.OpenTrigger, RewardGenericPopup.ViewName), (GachaRevealScreen.OpenTrigger, GachaRevealScreen.ViewName),
+            (CharmsInfoPopup.OpenTrigger, CharmsInfoPopup.ViewName),
+        })
+        {
+            triggers.Add(new UIViewTrigger(trigger, view));
+            popupDefinitions.Add(new UIPopupDefinition(view).Set(sceneName: view, back: UIViewDefinition.BackBehaviour.Custom));
+        }
         return new FlowDefinitions(
             new UIScreenDefinition("Loading").Set(sceneName: "LoadingScene", neverUnload: true),
             screens.Select(s => new UIScreenDefinition(s).Set(sceneName: s + "Scene", phase: "Game")),

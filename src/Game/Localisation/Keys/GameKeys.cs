@@ -104,6 +104,8 @@ internal static class GeneralKeys
     public const string Heads = "general.duck_heads_plural";
     public const string Bodies = "general.duck_bodies_plural";
     public const string Wings = "general.duck_wings_plural";
+    /// <summary>The soft coins owned ({0}) against a price ({1}).</summary>
+    [LocalisationKey(2)]
     public const string InsufficientSoftCurrency = "general.insufficient_soft_currency";
 
     /// <summary>The name of a part no full duck wears.</summary>

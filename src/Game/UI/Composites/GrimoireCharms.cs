@@ -13,8 +13,8 @@ namespace KIV;
 /// <summary>
 /// One charm's tile on the charms page. Least form until the charm views replace it: the charm's
 /// name and level, a button that takes input only for an unlocked charm, and the badge while the
-/// charm manager badges it (refreshed whenever a charm changes). Pressing it opens nothing yet:
-/// there is no charm information popup.
+/// charm manager badges it (refreshed whenever a charm changes). Pressing it plays the charm's sound
+/// and opens the charm's popup.
 /// </summary>
 internal sealed class CharmGrimoireButton : ScrollGridObject, IInitializedScrollGridObject<int>
 {
@@ -25,6 +25,7 @@ internal sealed class CharmGrimoireButton : ScrollGridObject, IInitializedScroll
 
     private int m_abilityId = -1;
     private bool m_listening;
+    private bool m_pressBound;
 
     public int AbilityId => m_abilityId;
 
@@ -46,7 +47,12 @@ internal sealed class CharmGrimoireButton : ScrollGridObject, IInitializedScroll
                 ?? level.ToString(CultureInfo.InvariantCulture);
         }
         if (m_button.IsAlive())
+        {
             m_button.Interactable = charms.IsCharmUnlocked(m_abilityId);
+            if (!m_pressBound)
+                m_button.OnClick.AddListener(LaunchCharmInfoPopup);
+            m_pressBound = true;
+        }
         EngineUtils.SetActiveSafe(m_badge, false);
         RefreshBadge();
         if (!m_listening)
@@ -54,6 +60,17 @@ internal sealed class CharmGrimoireButton : ScrollGridObject, IInitializedScroll
             charms.OnNewCharm += RefreshBadge;
             m_listening = true;
         }
+    }
+
+    /// <summary>The tile's press: the charm's sound, then its popup.</summary>
+    public void LaunchCharmInfoPopup()
+    {
+        if (m_abilityId < 0 || !CharmManager.Instance.IsCharmUnlocked(m_abilityId))
+            return;
+        if (CharmManager.Instance.GetAbility(m_abilityId) is not { } charm)
+            return;
+        charm.InitCharmSfx();
+        FlowManager.For(Host)?.Trigger(CharmsInfoPopup.OpenTrigger, new CharmsInfoPopup.EnterParams { AbilityBase = charm });
     }
 
     public void RefreshBadge()

@@ -22,11 +22,11 @@ internal sealed class SingleOddsUI : Component
 }
 
 /// <summary>
-/// The odds list of one gacha: one row per pool entry with a chance of 1 or more, in pool order,
+/// The store's odds list of one gacha (by reward kind, for the gacha odds popup): one row per pool entry with a chance of 1 or more, in pool order,
 /// with its chance over the sum of all the pool's chances (entries below 1 included). Rows are
 /// made from the template and kept for the next gacha.
 /// </summary>
-internal sealed class GachaProbabilityInfoView : Component
+internal sealed class GachaOddsListView : Component
 {
     public SingleOddsUI? m_itemTemplate;
     public RectTransform? m_rows;

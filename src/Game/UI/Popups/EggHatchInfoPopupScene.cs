@@ -167,7 +167,7 @@ internal static class EggHatchInfoPopupScene
         view.m_duckImage = portrait;
     }
 
-    private static SmartTextLocaliser CostLine(KIVButton button, Font? font)
+    internal static SmartTextLocaliser CostLine(KIVButton button, Font? font)
     {
         RectTransform rt = RectTransform.Create("Cost", (RectTransform)button.Transform);
         rt.SetLayout(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), new Vector2(320f, 56f), new Vector2(0f, -8f));

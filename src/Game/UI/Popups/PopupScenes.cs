@@ -47,6 +47,9 @@ internal static class PopupScenes
         LeaderboardPopupScene.Register(scenes);
         NotificationsPopupScene.Register(scenes);
         StoreScenes.Register(scenes);
+        RewardsPopupScene.Register(scenes);
+        GachaRevealScene.Register(scenes);
+        CharmsInfoPopupScene.Register(scenes);
     }
 
     private static void BuildErrorPopup(Scene scene)

@@ -237,6 +237,9 @@ internal static class BootScenes
         ToyManager toys = Child<ToyManager>(managers);
         toys.ToyParameters.m_specialRules = BreedingSpecialRulesDatabase.LoadFromFolder(catalogueFolder);
         GeneticsRun.For(root.Host).Parameters = toys.ToyParameters;
+        // the reward lookups of content/UI: reward icons and sounds, and the reward types' icons
+        toys.RewardIconMapper ??= RewardIconMapper.LoadShipped();
+        toys.GenericRewardIconMapper ??= GenericRewardIconMapper.LoadShipped();
         Child<DuckManager>(managers);
         Child<DuckMoveManager>(managers);
         EggPopupRouting.Wire(Child<EggManager>(managers));

@@ -21,7 +21,7 @@ internal sealed class GachaOddsPopup : KIVPopup
         public string Product { get; set; } = string.Empty;
     }
 
-    public GachaProbabilityInfoView? m_odds;
+    public GachaOddsListView? m_odds;
 
     internal string Product { get; private set; } = string.Empty;
 

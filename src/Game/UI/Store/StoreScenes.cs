@@ -215,7 +215,7 @@ internal static class StoreScenes
         row.m_labelText.Alignment = TextAnchor.MiddleLeft;
         row.m_oddsText = Label(rowRect, font, "Odds", new Vector2(230f, 0f), new Vector2(220f, 56f), 34, Ink);
         row.m_oddsText.Alignment = TextAnchor.MiddleRight;
-        GachaProbabilityInfoView view = p.SceneObject.Add<GachaProbabilityInfoView>();
+        GachaOddsListView view = p.SceneObject.Add<GachaOddsListView>();
         view.m_itemTemplate = row;
         view.m_rows = rows;
         popup.m_odds = view;

@@ -1,0 +1,41 @@
+using Tarnwick.Localisation;
+
+namespace KIV.Localisation;
+
+/// <summary>The reward popups' texts: the rewards popup, the gacha reveal, the odds and the charms popup.</summary>
+[LocalisationKeyList]
+internal static class RewardKeys
+{
+    public const string Title = "rewards.title";
+
+    public const string Claim = "rewards.claim";
+
+    public const string TapToSkip = "rewards.tap_to_skip";
+
+    public const string TapToContinue = "rewards.tap_to_continue";
+
+    public const string GenericTitle = "rewards.generic_title";
+
+    public const string Continue = "rewards.continue";
+
+    public const string CharmUnlocked = "rewards.charm_unlocked";
+
+    /// <summary>The player's level in the rewards popup: "{0}" is the level.</summary>
+    [LocalisationKey(1)]
+    public const string Level = "rewards.level";
+
+    public const string GachaTitle = "gacha.reveal_title";
+
+    public const string OddsTitle = "gacha.odds_title";
+
+    /// <summary>The charm popup's button and line at the last level.</summary>
+    public const string MaxLevel = "artifacts.popup_max_level";
+
+    /// <summary>"{0}" parts owned of the "{1}" needed.</summary>
+    [LocalisationKey(2)]
+    public const string NotEnoughParts = "artifacts.popup_not_enough_parts";
+
+    public const string LevelUp = "artifacts.popup_level_up";
+
+    public const string GetParts = "artifacts.popup_get_parts";
+}
