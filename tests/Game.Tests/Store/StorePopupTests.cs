@@ -149,6 +149,43 @@ public sealed class StorePopupTests
         Assert.Equal(after, state);
     }
 
+    public static TheoryData<string, int, string, string, string> CallsToAction => new()
+    {
+        // product, section -> category, sub-category, location
+        { "PCPack_1", (int)StoreCategories.CURRENCY, "IAP", "PCPack_1", "main" },
+        { "DuckStorage", (int)StoreCategories.LAMP, "IAP", "DuckStorage", "main" },
+        { "FTO_Lamp", (int)StoreCategories.LTO, "IAP", "FTO~FTO_Lamp", "main" },
+        { "LTO_WholeSet", (int)StoreCategories.LTO, "IAP", "LTO", "main" },
+        { "sotw_egg_gc", (int)StoreCategories.LTO, "IAP", "LTO", "main" },
+        { "daily_egg_offer", (int)StoreCategories.LTO, "IVI", "BuyEgg", "store" },
+        { "Daily_Pack", (int)StoreCategories.CURRENCY, "IVI", "BuyEgg", "store" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CallsToAction))]
+    public void A_store_products_call_to_action_names_its_kind(string product, int section, string category, string sub, string location)
+    {
+        CtaEvent cta = StoreCta.For(product, (StoreCategories)section);
+        Assert.Equal((product, category, sub, location), (cta.Name, cta.Category.ToString(), cta.SubCategory, cta.Location));
+    }
+
+    [Theory]
+    [InlineData((int)SandboxOutcome.Success, "Impression,Click,Conversion")]
+    [InlineData((int)SandboxOutcome.Cancelled, "Impression,Click")]
+    public void A_tile_sends_its_impression_once_shown_then_its_click_and_only_a_bought_product_its_conversion(int outcome, string counts)
+    {
+        using var rig = new StoreRig();
+        rig.Outcomes.Add((SandboxOutcome)outcome);
+        StorePopup store = rig.Open();
+        rig.Press(store.Tile("PCPack_1")!);
+        if (rig.TopPopup != StorePopup.PopupViewName)
+            rig.CloseTop();
+        var sent = rig.Sent.Where(e => e.Name == "CTA_Event" && Equals(e.Attributes.GetValueOrDefault("ImpressionName"), "PCPack_1")).ToList();
+        Assert.Equal(counts, string.Join(",", sent.Select(e => e.Attributes.GetValueOrDefault("CountType"))));
+        Assert.All(sent, e => Assert.Equal(("IAP", "PCPack_1", "main"),
+            (e.Attributes.GetValueOrDefault("CTA_Category")?.ToString(), e.Attributes.GetValueOrDefault("CTA_SubCategory")?.ToString(), e.Attributes.GetValueOrDefault("RecentScreen")?.ToString())));
+    }
+
     /// <summary>The sandbox's answer held until the test gives it.</summary>
     private sealed class HeldOutcome : ISandboxOutcomeChooser
     {

@@ -32,6 +32,33 @@ internal static class StorePrice
     }
 }
 
+/// <summary>
+/// The call-to-action event of a store tile, sent as an impression when shown and not owned, a
+/// click on the buy button and a conversion once bought. The daily egg offer (a product whose id
+/// holds "daily") is a video offer: IVI, "BuyEgg", at "store". Every other product is IAP at
+/// "main", its sub-category "LTO" for a time-limited item (platform or game currency),
+/// "FTO~{id}" for a first-time offer, and the product's own id otherwise (the premium packs).
+/// </summary>
+internal static class StoreCta
+{
+    public const string DailyMarker = "daily";
+    public const string DailyEggSubCategory = "BuyEgg";
+    public const string DailyEggLocation = "store";
+    public const string Location = "main";
+    public const string TimeLimitedSubCategory = "LTO";
+    public const string FirstTimePrefix = "FTO_";
+
+    public static CtaEvent For(string productId, StoreCategories section)
+    {
+        if (productId.Contains(DailyMarker, StringComparison.OrdinalIgnoreCase))
+            return new CtaEvent(productId, Tarnwick.Analytics.CTACategory.IVI, DailyEggSubCategory, DailyEggLocation);
+        string sub = productId.StartsWith(FirstTimePrefix, StringComparison.Ordinal) ? "FTO~" + productId
+            : section == StoreCategories.LTO ? TimeLimitedSubCategory
+            : productId;
+        return new CtaEvent(productId, Tarnwick.Analytics.CTACategory.IAP, sub, Location);
+    }
+}
+
 /// <summary>Maps a tile to the product it shows, for the views that read the shown product.</summary>
 internal static class StoreProductDataMapper
 {
@@ -232,8 +259,8 @@ internal class PurchasableProductUI : Component
         return await StorePurchaseFlow.Purchase(Host, m_productName).ConfigureAwait(true) == KIVPurchasing.TransactionState.CompleteAndActive;
     }
 
-    /// <summary>The product button's call-to-action event: the product in its store section.</summary>
-    private CtaEvent Cta() => new(m_productName, Tarnwick.Analytics.CTACategory.VisitContentStore, Section.ToString(), "Store");
+    /// <summary>The tile's call-to-action event (see <see cref="StoreCta"/>).</summary>
+    private CtaEvent Cta() => StoreCta.For(m_productName, Section);
 
     protected override void OnEnable()
     {
