@@ -186,6 +186,33 @@ public sealed class StorePopupTests
             (e.Attributes.GetValueOrDefault("CTA_Category")?.ToString(), e.Attributes.GetValueOrDefault("CTA_SubCategory")?.ToString(), e.Attributes.GetValueOrDefault("RecentScreen")?.ToString())));
     }
 
+    [Theory]
+    [InlineData(true, (int)SandboxOutcome.Success, true)]
+    [InlineData(true, (int)SandboxOutcome.Cancelled, false)]
+    [InlineData(false, (int)SandboxOutcome.Success, false)]
+    public void The_soup_popups_buffet_offer_sells_the_buffet_through_the_store_and_turns_into_the_owned_badge(bool unlocked, int outcome, bool owned)
+    {
+        using var rig = new StoreRig();
+        rig.Outcomes.Add((SandboxOutcome)outcome);
+        if (unlocked)
+            ((KIVTutorialManager)rig.Boot.Context.TutorialManager!).MarkTutorialFinished(SoupManager.SOUP_TUTORIAL_ID);
+        rig.Host.Post(() => rig.Flow.Trigger("GoToSoupIVIPopup"));
+        rig.Settle();
+        var soup = (SoupIVIPopup)rig.Flow.GetTopMostPopup()!;
+        PurchasableProductUI tile = soup.m_buffetTile!;
+        Assert.NotNull(soup.m_iapCTA!.Get<SoupIAPController>());
+        Assert.True(soup.m_iapCTA.ActiveSelf);
+        // a locked soup does not sell its buffet: the tile shows the price but cannot be pressed
+        Assert.Equal(("SoupBuffet", "€4.99", unlocked), (tile.m_productName, tile.PriceText, tile.IsProductAvailable));
+
+        rig.Press(tile);
+
+        Assert.Equal(owned, KIVPurchasing.Instance.OwnsSoupBuffet);
+        Assert.Equal(owned ? StoreTransactionPopup.PopupViewName : "SoupIVIPopup", rig.TopPopup);
+        Assert.Equal(!owned, soup.m_iapCTA.ActiveSelf);
+        Assert.Equal(owned, soup.m_soupIAPBadge!.ActiveSelf);
+    }
+
     /// <summary>The sandbox's answer held until the test gives it.</summary>
     private sealed class HeldOutcome : ISandboxOutcomeChooser
     {

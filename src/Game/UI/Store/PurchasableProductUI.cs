@@ -114,6 +114,9 @@ internal class PurchasableProductUI : Component
     /// <summary>The buy requests made, in order (the purchase flow's seam).</summary>
     internal event Action<string>? BuyRequested;
 
+    /// <summary>A purchase from the tile went through (the product's id).</summary>
+    internal event Action<string>? Bought;
+
     /// <summary>The tile's purchase runs.</summary>
     internal bool Buying => m_buying;
 
@@ -179,7 +182,7 @@ internal class PurchasableProductUI : Component
         if (m_pendingMark.IsAlive())
             SetShown(m_pendingMark, pending && !m_owned);
         bool running = m_buying || state == KIVPurchasing.TransactionState.Purchasing || pending;
-        SetProductAvailable(priced && !m_owned && !running && CanPay());
+        SetProductAvailable(priced && !m_owned && !running && CanPay() && SellsNow());
     }
 
     private static void SetShown(SceneObject target, bool shown)
@@ -208,6 +211,9 @@ internal class PurchasableProductUI : Component
     }
 
     protected virtual bool CanPay() => true;
+
+    /// <summary>The purchases would sell the product now (the soup buffet only once the soup is unlocked, a lamp in its turn).</summary>
+    protected virtual bool SellsNow() => KIVPurchasing.Exists && KIVPurchasing.Instance.IsForSale(m_productName);
 
     public void ShowAppropriateTextLayoutForLanguage(bool show)
     {
@@ -243,7 +249,10 @@ internal class PurchasableProductUI : Component
             m_buying = false;
         }
         if (bought)
+        {
             Cta().Conversion();
+            Bought?.Invoke(m_productName);
+        }
         if (this.IsAlive())
             Refresh();
     }
@@ -309,6 +318,8 @@ internal sealed class GameCurrencyPurchasableItem : PurchasableProductUI
     }
 
     protected override KIVPurchasing.TransactionState State => KIVPurchasing.TransactionState.None;
+
+    protected override bool SellsNow() => true;
 
     protected override bool TryGetPrice(out string text)
     {
