@@ -158,6 +158,47 @@ internal sealed class SOTWLTOManager : SceneSingleton<SOTWLTOManager>, ISavable
         GameContext.For(Host)?.PlayerProfile.OrNull()?.MarkAsDirty();
     }
 
+    /// <summary>
+    /// Gives a bought duck offer: "LTO_SingleDuck" lays an egg of today's offered duck (kept as
+    /// <see cref="m_purchasedDuck"/> until its egg is revealed), "LTO_WholeSet" one egg of every
+    /// full duck of the week's set; the reward eggs then go to the reveal. False (logged, nothing
+    /// given) when there is no such offer now, no egg manager or a duck's parts are unknown.
+    /// </summary>
+    internal bool GrantPurchase(string productId)
+    {
+        List<DuckSetDatabase.FullDuckDefinition> ducks = productId switch
+        {
+            SingleDuckProduct => OfferedDuck is { } duck ? [duck] : [],
+            WholeSetProduct => Set()?.DuckCombinations.ToList() ?? [],
+            _ => [],
+        };
+        GameContext? context = GameContext.For(Host);
+        if (ducks.Count == 0 || context?.EggManager is not EggManager eggs || context.DuckPartPoolManager is not { } pools)
+        {
+            Log.Error(LogID.PROMOTED_IAP, "The set-of-the-week offer {0} has no duck to give now (week \"{1}\"); the purchase waits.", productId, m_weekID);
+            return false;
+        }
+        var genomes = new List<DuckDNA>();
+        foreach (DuckSetDatabase.FullDuckDefinition duck in ducks)
+        {
+            VisualTrait? head = pools.GetTrait(PartType.Head, duck.HeadPartId);
+            VisualTrait? body = pools.GetTrait(PartType.Body, duck.BodyPartId);
+            VisualTrait? wing = pools.GetTrait(PartType.Wing, duck.WingPartId);
+            if (head == null || body == null || wing == null)
+            {
+                Log.Error(LogID.PROMOTED_IAP, "The set-of-the-week duck {0} of {1} names a part no pool has; the purchase waits.", duck.Id, productId);
+                return false;
+            }
+            genomes.Add(new DuckDNA(head, body, wing, (0, 0, 0)));
+        }
+        m_purchasedDuck = productId == SingleDuckProduct ? ducks[0] : null;
+        foreach (DuckDNA genome in genomes)
+            eggs.SpawnRewardEggGivenDNA(genome);
+        context.PlayerProfile.OrNull()?.MarkAsDirty();
+        eggs.TryLaunchRewardEggFlow();
+        return true;
+    }
+
     /// <summary>Forgets the cached purchased duck and set-of-the-week data (after the purchase's egg was handed out).</summary>
     public void ClearPurchaseData()
     {
