@@ -213,6 +213,35 @@ public sealed class StorePopupTests
         Assert.Equal(owned, soup.m_soupIAPBadge!.ActiveSelf);
     }
 
+    [Fact]
+    public void The_egg_offers_bundles_sell_while_the_offer_does_and_their_eggs_go_to_the_reveal()
+    {
+        using var rig = new StoreRig();
+        StorePopup store = rig.Open();
+        Assert.Null(store.Tile(StoreEggOffers.SmallItem));
+        rig.CloseTop();
+        string set = rig.Boot.Context.CollectionManager!.DuckSetDatabase.Sets[0].Id;
+        rig.Host.Post(() => EggOfferManager.Instance.SetOfferEvent("eggs1", new Dictionary<string, object?>
+        {
+            ["set_ids"] = set, ["small_offer_cost"] = "5", ["big_offer_cost"] = "40", ["small_bundle_quantity"] = "2", ["big_bundle_quantity"] = "6", ["currency_type"] = "PREMIUM",
+        }));
+        rig.Host.Post(() => rig.Wallet.AddCurrencyValue(10 - rig.Wallet.GetCurrencyValue(CurrencyTypes.PREMIUM), CurrencyTypes.PREMIUM, "test"));
+        store = rig.Open();
+        var small = (GameCurrencyPurchasableItem)store.Tile(StoreEggOffers.SmallItem)!;
+        var big = (GameCurrencyPurchasableItem)store.Tile(StoreEggOffers.BigItem)!;
+        Assert.Equal((StoreCategories.LTO, (5, CurrencyTypes.PREMIUM), true), (small.Section, small.Cost(), small.IsProductAvailable));
+        // 10 held: the big bundle's 40 cannot be paid
+        Assert.Equal(((40, CurrencyTypes.PREMIUM), false), (big.Cost(), big.IsProductAvailable));
+        int eggs = rig.Boot.Context.EggManager!.Eggs.Count;
+
+        rig.Press(small);
+
+        Assert.Equal(DuckRevealPopup.PopupViewName, rig.TopPopup);
+        Assert.Equal(eggs + 2, rig.Boot.Context.EggManager.Eggs.Count);
+        Assert.Equal(5, rig.Wallet.GetCurrencyValue(CurrencyTypes.PREMIUM));
+        Assert.False(EggOfferManager.Instance.BundleAvailable(EggOfferManager.SmallBundle));
+    }
+
     /// <summary>The sandbox's answer held until the test gives it.</summary>
     private sealed class HeldOutcome : ISandboxOutcomeChooser
     {

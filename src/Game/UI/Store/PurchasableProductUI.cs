@@ -311,6 +311,8 @@ internal sealed class GameCurrencyPurchasableItem : PurchasableProductUI
     /// <summary>(cost, currency) of the item; (−1, NONE) without a price row.</summary>
     internal (int Cost, CurrencyTypes Currency) Cost()
     {
+        if (StoreEggOffers.BundleOf(m_productName) != null)
+            return StoreEggOffers.Price(m_productName) is { } offer ? ((int)Math.Clamp(offer.Cost, 0, int.MaxValue), offer.Currency) : (-1, CurrencyTypes.NONE);
         StorePurchaseBalancingData? table = NestTables.Get<StorePurchaseBalancingData>(Host);
         if (table == null || m_productName.Length == 0 || !table.ProductExistsCheck(m_productName))
             return (-1, CurrencyTypes.NONE);
@@ -329,14 +331,16 @@ internal sealed class GameCurrencyPurchasableItem : PurchasableProductUI
             text = StorePrice.NoPrice;
             return false;
         }
-        text = StoreMultiRewardPopup.Amount(currency == CurrencyTypes.PREMIUM ? REWARD_TYPE.PC : REWARD_TYPE.SC, cost);
+        text = currency == CurrencyTypes.FREE
+            ? LocalisedTexts.Translate(KIV.Localisation.StoreKeys.Free)
+            : StoreMultiRewardPopup.Amount(currency == CurrencyTypes.PREMIUM ? REWARD_TYPE.PC : REWARD_TYPE.SC, cost);
         return true;
     }
 
     protected override bool CanPay()
     {
         (int cost, CurrencyTypes currency) = Cost();
-        return cost >= 0 && currency is not CurrencyTypes.NONE && KIVWallet.For(Host).GetCurrencyValue(currency) >= cost;
+        return cost >= 0 && currency is not CurrencyTypes.NONE && (currency == CurrencyTypes.FREE || KIVWallet.For(Host).GetCurrencyValue(currency) >= cost);
     }
 
     protected override Task<bool> Buy()
@@ -344,6 +348,8 @@ internal sealed class GameCurrencyPurchasableItem : PurchasableProductUI
         (int cost, CurrencyTypes currency) = Cost();
         if (cost < 0 || !CanPay())
             return Task.FromResult(false);
+        if (StoreEggOffers.BundleOf(m_productName) != null)
+            return Task.FromResult(StoreEggOffers.Buy(m_productName));
         GameContext? context = GameContext.For(Host);
         if (m_productName == StoreRules.LastKilledDuckItem)
         {
