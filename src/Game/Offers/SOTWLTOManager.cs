@@ -159,17 +159,19 @@ internal sealed class SOTWLTOManager : SceneSingleton<SOTWLTOManager>, ISavable
     }
 
     /// <summary>
-    /// Gives a bought duck offer: "LTO_SingleDuck" lays an egg of today's offered duck (kept as
-    /// <see cref="m_purchasedDuck"/> until its egg is revealed), "LTO_WholeSet" one egg of every
-    /// full duck of the week's set; the reward eggs then go to the reveal. False (logged, nothing
-    /// given) when there is no such offer now, no egg manager or a duck's parts are unknown.
+    /// Gives a bought duck offer: "LTO_SingleDuck" lays a reward egg of today's offered duck (kept
+    /// as <see cref="m_purchasedDuck"/> until its egg is revealed), "LTO_WholeSet" a multi egg of
+    /// the week's set (one duck per full duck of the set); the egg then goes to the reveal. False
+    /// (logged, nothing given) when there is no such offer now, no egg manager or a duck names a
+    /// part no pool has.
     /// </summary>
     internal bool GrantPurchase(string productId)
     {
+        DuckSetDatabase.DuckSet? set = Set();
         List<DuckSetDatabase.FullDuckDefinition> ducks = productId switch
         {
             SingleDuckProduct => OfferedDuck is { } duck ? [duck] : [],
-            WholeSetProduct => Set()?.DuckCombinations.ToList() ?? [],
+            WholeSetProduct => set?.DuckCombinations.ToList() ?? [],
             _ => [],
         };
         GameContext? context = GameContext.For(Host);
@@ -178,24 +180,26 @@ internal sealed class SOTWLTOManager : SceneSingleton<SOTWLTOManager>, ISavable
             Log.Error(LogID.PROMOTED_IAP, "The set-of-the-week offer {0} has no duck to give now (week \"{1}\"); the purchase waits.", productId, m_weekID);
             return false;
         }
-        var genomes = new List<DuckDNA>();
         foreach (DuckSetDatabase.FullDuckDefinition duck in ducks)
         {
-            VisualTrait? head = pools.GetTrait(PartType.Head, duck.HeadPartId);
-            VisualTrait? body = pools.GetTrait(PartType.Body, duck.BodyPartId);
-            VisualTrait? wing = pools.GetTrait(PartType.Wing, duck.WingPartId);
-            if (head == null || body == null || wing == null)
+            if (pools.GetTrait(PartType.Head, duck.HeadPartId) == null || pools.GetTrait(PartType.Body, duck.BodyPartId) == null
+                || pools.GetTrait(PartType.Wing, duck.WingPartId) == null)
             {
                 Log.Error(LogID.PROMOTED_IAP, "The set-of-the-week duck {0} of {1} names a part no pool has; the purchase waits.", duck.Id, productId);
                 return false;
             }
-            genomes.Add(new DuckDNA(head, body, wing, (0, 0, 0)));
         }
-        m_purchasedDuck = productId == SingleDuckProduct ? ducks[0] : null;
-        foreach (DuckDNA genome in genomes)
-            eggs.SpawnRewardEggGivenDNA(genome);
         context.PlayerProfile.OrNull()?.MarkAsDirty();
-        eggs.TryLaunchRewardEggFlow();
+        if (productId == SingleDuckProduct)
+        {
+            m_purchasedDuck = ducks[0];
+            eggs.SpawnRewardEggGivenDNA(DuckDNA.GetDNAFromDuckDefinition(ducks[0]));
+            eggs.TryLaunchRewardEggFlow();
+            return true;
+        }
+        MultiEgg multi = eggs.SpawnMultiEgg(set!.Id);
+        if (eggs.RevealListHandler is { } reveal)
+            reveal([multi]);
         return true;
     }
 

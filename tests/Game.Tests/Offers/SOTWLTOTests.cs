@@ -120,9 +120,9 @@ public sealed class SOTWLTOTests
 
     public static TheoryData<string, string, string, string> Grants => new()
     {
-        // product, part missing from the pools -> eggs' heads, the purchased duck ("-": none, nothing given)
+        // product, part missing from the pools -> eggs laid (a reward egg's head, a multi egg's set), the purchased duck ("-": none, nothing given)
         { SOTWLTOManager.SingleDuckProduct, "", "h1", "blue_1" },
-        { SOTWLTOManager.WholeSetProduct, "", "h1,h2,h3,h4", "" },
+        { SOTWLTOManager.WholeSetProduct, "", "multi:blue", "" },
         { SOTWLTOManager.SingleDuckProduct, "w1", "", "-" },
         { SOTWLTOManager.WholeSetProduct, "b3", "", "-" },
         { "PCPack_1", "", "", "-" },
@@ -130,7 +130,7 @@ public sealed class SOTWLTOTests
 
     [Theory]
     [MemberData(nameof(Grants))]
-    public void A_bought_duck_offer_lays_the_eggs_of_its_ducks_and_sends_them_to_the_reveal(string product, string missing, string heads, string purchased)
+    public void A_bought_duck_offer_lays_its_egg_and_sends_it_to_the_reveal(string product, string missing, string heads, string purchased)
     {
         using var w = new Weeks();
         w.O.Offers.ValidSotWLTOs.Add(SOTWLTOManager.OfferType.SET);
@@ -151,7 +151,7 @@ public sealed class SOTWLTOTests
         bool given = w.Manager.GrantPurchase(product);
 
         Assert.Equal(purchased != "-", given);
-        string laid = string.Join(",", eggs.Eggs.OfType<RewardEgg>().Select(e => e.Genome!.HeadTrait!.m_stringID));
+        string laid = string.Join(",", eggs.Eggs.Select(e => e is MultiEgg m ? "multi:" + m.SetID : ((RewardEgg)e).Genome!.HeadTrait!.m_stringID));
         Assert.Equal(heads, laid);
         Assert.Equal(given ? 1 : 0, revealed.Count);
         if (given)
