@@ -30,7 +30,7 @@ internal static class StoreKeys
     public const string Cancel = "store.cancel";
     /// <summary>A product's name, by its product id.</summary>
     [LocalisationKey(Members = ["RemoveAds", "RemoveBannerAds", "ExtraNest1", "PopulationIncrease1", "SoupBuffet", "DuckStorage", "DuckStorage2",
-        "DuckStorage3", "DuckStorage4", "DuckStorage5", "DuckStorage6", "FTO_Lamp", "FTO_Nest", "LTO_SingleDuck", "LTO_WholeSet", "PCPack_1", "PCPack_2",
+        "DuckStorage3", "DuckStorage4", "DuckStorage5", "DuckStorage6", "FTO_Lamp", "FTO_Nest", "PCPack_1", "PCPack_2",
         "gacha_ticket_common", "gacha_ticket_rare", "gacha_ticket_epic", "last_killed_duck", "trio_egg_offer_small", "trio_egg_offer_big"])]
     public const string ProductName = "store.product.{0}";
     [LocalisationKey(1)]
