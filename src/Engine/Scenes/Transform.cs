@@ -18,6 +18,9 @@ public class Transform
     private Quaternion m_localRotation = Quaternion.Identity;
     private Vector3 m_localScale = Vector3.One;
     private Matrix4x4 m_world = Matrix4x4.Identity;
+    // the last inverse handed out and the world matrix it inverts (clip and hit tests ask for it every frame)
+    private Matrix4x4 m_inverseOf = Matrix4x4.Identity;
+    private Matrix4x4 m_inverse = Matrix4x4.Identity;
     private bool m_worldDirty = true;
     // scale × rotation of the local matrix, kept while neither changes (a moving object only
     // changes its position)
@@ -250,7 +253,19 @@ public class Transform
     }
 
     /// <summary>World to local.</summary>
-    public Matrix4x4 WorldToLocal => Matrix4x4.Invert(WorldMatrix, out Matrix4x4 inverse) ? inverse : Matrix4x4.Identity;
+    public Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            Matrix4x4 world = WorldMatrix;
+            if (world != m_inverseOf)
+            {
+                m_inverse = Matrix4x4.Invert(world, out Matrix4x4 inverse) ? inverse : Matrix4x4.Identity;
+                m_inverseOf = world;
+            }
+            return m_inverse;
+        }
+    }
 
     /// <summary>The position in world space.</summary>
     public Vector3 Position

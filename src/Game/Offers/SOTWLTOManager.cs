@@ -158,6 +158,51 @@ internal sealed class SOTWLTOManager : SceneSingleton<SOTWLTOManager>, ISavable
         GameContext.For(Host)?.PlayerProfile.OrNull()?.MarkAsDirty();
     }
 
+    /// <summary>
+    /// Gives a bought duck offer: "LTO_SingleDuck" lays a reward egg of today's offered duck (kept
+    /// as <see cref="m_purchasedDuck"/> until its egg is revealed), "LTO_WholeSet" a multi egg of
+    /// the week's set (one duck per full duck of the set); the egg then goes to the reveal. False
+    /// (logged, nothing given) when there is no such offer now, no egg manager or a duck names a
+    /// part no pool has.
+    /// </summary>
+    internal bool GrantPurchase(string productId)
+    {
+        DuckSetDatabase.DuckSet? set = Set();
+        List<DuckSetDatabase.FullDuckDefinition> ducks = productId switch
+        {
+            SingleDuckProduct => OfferedDuck is { } duck ? [duck] : [],
+            WholeSetProduct => set?.DuckCombinations.ToList() ?? [],
+            _ => [],
+        };
+        GameContext? context = GameContext.For(Host);
+        if (ducks.Count == 0 || context?.EggManager is not EggManager eggs || context.DuckPartPoolManager is not { } pools)
+        {
+            Log.Error(LogID.PROMOTED_IAP, "The set-of-the-week offer {0} has no duck to give now (week \"{1}\"); the purchase waits.", productId, m_weekID);
+            return false;
+        }
+        foreach (DuckSetDatabase.FullDuckDefinition duck in ducks)
+        {
+            if (pools.GetTrait(PartType.Head, duck.HeadPartId) == null || pools.GetTrait(PartType.Body, duck.BodyPartId) == null
+                || pools.GetTrait(PartType.Wing, duck.WingPartId) == null)
+            {
+                Log.Error(LogID.PROMOTED_IAP, "The set-of-the-week duck {0} of {1} names a part no pool has; the purchase waits.", duck.Id, productId);
+                return false;
+            }
+        }
+        context.PlayerProfile.OrNull()?.MarkAsDirty();
+        if (productId == SingleDuckProduct)
+        {
+            m_purchasedDuck = ducks[0];
+            eggs.SpawnRewardEggGivenDNA(DuckDNA.GetDNAFromDuckDefinition(ducks[0]));
+            eggs.TryLaunchRewardEggFlow();
+            return true;
+        }
+        MultiEgg multi = eggs.SpawnMultiEgg(set!.Id);
+        if (eggs.RevealListHandler is { } reveal)
+            reveal([multi]);
+        return true;
+    }
+
     /// <summary>Forgets the cached purchased duck and set-of-the-week data (after the purchase's egg was handed out).</summary>
     public void ClearPurchaseData()
     {

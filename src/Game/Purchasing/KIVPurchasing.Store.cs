@@ -145,6 +145,14 @@ internal sealed partial class KIVPurchasing
     /// <summary>Gives the product; false (logged) when its reward cannot be paid now.</summary>
     private bool GrantProduct(StoreProduct product)
     {
+        // the set-of-the-week duck offers give their ducks' eggs, bought again each week
+        if (product.Id is SOTWLTOManager.SingleDuckProduct or SOTWLTOManager.WholeSetProduct)
+        {
+            if (SOTWLTOManager.Exists)
+                return SOTWLTOManager.Instance.GrantPurchase(product.Id);
+            Log.Error(LogID.PROMOTED_IAP, "{0} cannot be given without the set-of-the-week offers; the purchase waits.", product.Id);
+            return false;
+        }
         if (product.Kind != SandboxProductKind.Consumable)
         {
             AddOwnedProduct(product.Id);

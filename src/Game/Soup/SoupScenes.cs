@@ -81,7 +81,15 @@ internal static class SoupScenes
         // the soup buffet: its badge when owned, its offer when not (the layout shortens when owned)
         LocaliseText badge = Localised(panel, "BuffetBadge", new Vector2(0f, -350f), new Vector2(700f, 60f), 30, Gold, SoupViewKeys.BuffetOwned);
         popup.m_soupIAPBadge = badge.SceneObject;
-        LocaliseText offer = Localised(panel, "BuffetOffer", new Vector2(0f, -400f), new Vector2(700f, 90f), 30, Ink, SoupViewKeys.BuffetOffer);
+        // the offer: its line and the buffet's store tile, bought through the store's purchase flow
+        RectTransform offer = Rect("BuffetOffer", panel, new Vector2(0.5f, 0.5f), new Vector2(0f, -440f), new Vector2(780f, 230f));
+        offer.SceneObject.Add<SoupIAPController>();
+        Localised(offer, "Line", new Vector2(0f, 80f), new Vector2(700f, 70f), 30, Ink, SoupViewKeys.BuffetOffer);
+        PurchasableProductUI tile = StoreScenes.Tile(offer, DefaultFont, gameCurrency: false, odds: false);
+        RectTransform tileRect = (RectTransform)tile.Transform;
+        tileRect.LocalScale = new Vector3(0.84f, 0.84f, 1f);
+        tileRect.AnchoredPosition = new Vector2(0f, -75f);
+        popup.m_buffetTile = tile;
         popup.m_iapCTA = offer.SceneObject;
 
         Image close = Sliced("CloseButton", panel, PanelSprite(), new Vector2(1f, 1f), new Vector2(-55f, -55f), new Vector2(80f, 80f));

@@ -33,6 +33,27 @@ public class TransformTests
     }
 
     [Fact]
+    public void The_world_to_local_inverse_follows_moves_of_the_object_and_its_parents()
+    {
+        using var host = Hosts.Headless(out _);
+        var parent = new SceneObject("p");
+        var child = new SceneObject("c", parent.Transform);
+        Near(new Vector3(3, 4, 0), child.Transform.InverseTransformPoint(new Vector3(3, 4, 0)));
+        // each read after a change sees the change: the parent's move, the child's scale, the parent's turn
+        parent.Transform.LocalPosition = new Vector3(10, 0, 0);
+        Near(new Vector3(-7, 4, 0), child.Transform.InverseTransformPoint(new Vector3(3, 4, 0)));
+        child.Transform.LocalScale = new Vector3(2, 2, 1);
+        Near(new Vector3(-3.5f, 2, 0), child.Transform.InverseTransformPoint(new Vector3(3, 4, 0)));
+        parent.Transform.LocalAngle = 90;
+        Near(new Vector3(2, 3.5f, 0), child.Transform.InverseTransformPoint(new Vector3(3, 4, 0)));
+        // a move back to an earlier pose is not mistaken for the last one
+        parent.Transform.LocalAngle = 0;
+        Near(new Vector3(-3.5f, 2, 0), child.Transform.InverseTransformPoint(new Vector3(3, 4, 0)));
+        Assert.True(Matrix4x4.Invert(child.Transform.WorldMatrix, out Matrix4x4 inverse));
+        Assert.Equal(inverse, child.Transform.WorldToLocal);
+    }
+
+    [Fact]
     public void Reparenting_keeps_the_world_pose_or_the_local_one_as_asked()
     {
         using var host = Hosts.Headless(out _);

@@ -21,7 +21,12 @@ public sealed class SOTWLTOTests
             {
                 var duckSet = new DuckSetDatabase.DuckSet { Id = set };
                 for (int i = 1; i <= 4; i++)
-                    duckSet.DuckCombinations.Add(new DuckSetDatabase.FullDuckDefinition { Id = $"{set}_{i}", AvailableInDuckLTO = i < 4 });
+                {
+                    duckSet.DuckCombinations.Add(new DuckSetDatabase.FullDuckDefinition
+                    {
+                        Id = $"{set}_{i}", AvailableInDuckLTO = i < 4, HeadPartId = $"h{i}", BodyPartId = $"b{i}", WingPartId = $"w{i}",
+                    });
+                }
                 sets.Sets.Add(duckSet);
             }
             O.Offers.ValidSotWLTOs.AddRange([SOTWLTOManager.OfferType.EGGS, SOTWLTOManager.OfferType.DUCK]);
@@ -98,6 +103,62 @@ public sealed class SOTWLTOTests
         w.Manager.m_purchasedDuck = w.Manager.OfferedDuck;
         w.Manager.ClearPurchaseData();
         Assert.Equal((null, null), (w.Manager.m_purchasedDuck, w.Manager.m_sotwData));
+    }
+
+    private static DuckPartPoolManager Pools(Profile.ProfileRig rig, params string[] missing)
+    {
+        var legacy = new VisualtraitLegacyIDDataBase();
+        List<VisualTrait> Parts(string slot) => Enumerable.Range(1, 4).Select(i => slot + i).Where(id => !missing.Contains(id))
+            .Select(id => Genes.CatalogueRig.P(id, -1, DuckRarity.Common)).ToList();
+        DuckPartPoolManager pools = rig.Make<DuckPartPoolManager>();
+        pools.m_headPool = new VisualTraitPool(PartType.Head, Parts("h"), legacy);
+        pools.m_bodyPool = new VisualTraitPool(PartType.Body, Parts("b"), legacy);
+        pools.m_wingPool = new VisualTraitPool(PartType.Wing, Parts("w"), legacy);
+        rig.Context.DuckPartPoolManager = pools;
+        return pools;
+    }
+
+    public static TheoryData<string, string, string, string> Grants => new()
+    {
+        // product, part missing from the pools -> eggs laid (a reward egg's head, a multi egg's set), the purchased duck ("-": none, nothing given)
+        { SOTWLTOManager.SingleDuckProduct, "", "h1", "blue_1" },
+        { SOTWLTOManager.WholeSetProduct, "", "multi:blue", "" },
+        { SOTWLTOManager.SingleDuckProduct, "w1", "", "-" },
+        { SOTWLTOManager.WholeSetProduct, "b3", "", "-" },
+        { "PCPack_1", "", "", "-" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Grants))]
+    public void A_bought_duck_offer_lays_its_egg_and_sends_it_to_the_reveal(string product, string missing, string heads, string purchased)
+    {
+        using var w = new Weeks();
+        w.O.Offers.ValidSotWLTOs.Add(SOTWLTOManager.OfferType.SET);
+        w.Sotw.SetCurrentEvent(Weeks.Week("w1", "blue", w.O.Now - 100));
+        Pools(w.O.Rig, missing.Length > 0 ? [missing] : []);
+        EggManager eggs = w.O.Rig.Eggs;
+        var revealed = new List<List<BaseEgg>>();
+        DuckSetDatabase.FullDuckDefinition? kept = null;
+        // the reveal forgets the purchase: what it was is read as the eggs go out
+        eggs.RevealListHandler = list =>
+        {
+            kept = w.Manager.m_purchasedDuck;
+            revealed.Add([.. list]);
+        };
+        if (purchased == "-")
+            w.O.Rig.Host.Log.Expect(product == "PCPack_1" ? "has no duck to give" : "names a part no pool has");
+
+        bool given = w.Manager.GrantPurchase(product);
+
+        Assert.Equal(purchased != "-", given);
+        string laid = string.Join(",", eggs.Eggs.Select(e => e is MultiEgg m ? "multi:" + m.SetID : ((RewardEgg)e).Genome!.HeadTrait!.m_stringID));
+        Assert.Equal(heads, laid);
+        Assert.Equal(given ? 1 : 0, revealed.Count);
+        if (given)
+        {
+            Assert.Equal(purchased, kept?.Id ?? "");
+            Assert.Null(w.Manager.m_purchasedDuck);
+        }
     }
 
     [Fact]

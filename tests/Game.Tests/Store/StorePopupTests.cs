@@ -149,6 +149,99 @@ public sealed class StorePopupTests
         Assert.Equal(after, state);
     }
 
+    public static TheoryData<string, int, string, string, string> CallsToAction => new()
+    {
+        // product, section -> category, sub-category, location
+        { "PCPack_1", (int)StoreCategories.CURRENCY, "IAP", "PCPack_1", "main" },
+        { "DuckStorage", (int)StoreCategories.LAMP, "IAP", "DuckStorage", "main" },
+        { "FTO_Lamp", (int)StoreCategories.LTO, "IAP", "FTO~FTO_Lamp", "main" },
+        { "LTO_WholeSet", (int)StoreCategories.LTO, "IAP", "LTO", "main" },
+        { "sotw_egg_gc", (int)StoreCategories.LTO, "IAP", "LTO", "main" },
+        { "daily_egg_offer", (int)StoreCategories.LTO, "IVI", "BuyEgg", "store" },
+        { "Daily_Pack", (int)StoreCategories.CURRENCY, "IVI", "BuyEgg", "store" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CallsToAction))]
+    public void A_store_products_call_to_action_names_its_kind(string product, int section, string category, string sub, string location)
+    {
+        CtaEvent cta = StoreCta.For(product, (StoreCategories)section);
+        Assert.Equal((product, category, sub, location), (cta.Name, cta.Category.ToString(), cta.SubCategory, cta.Location));
+    }
+
+    [Theory]
+    [InlineData((int)SandboxOutcome.Success, "Impression,Click,Conversion")]
+    [InlineData((int)SandboxOutcome.Cancelled, "Impression,Click")]
+    public void A_tile_sends_its_impression_once_shown_then_its_click_and_only_a_bought_product_its_conversion(int outcome, string counts)
+    {
+        using var rig = new StoreRig();
+        rig.Outcomes.Add((SandboxOutcome)outcome);
+        StorePopup store = rig.Open();
+        rig.Press(store.Tile("PCPack_1")!);
+        if (rig.TopPopup != StorePopup.PopupViewName)
+            rig.CloseTop();
+        var sent = rig.Sent.Where(e => e.Name == "CTA_Event" && Equals(e.Attributes.GetValueOrDefault("ImpressionName"), "PCPack_1")).ToList();
+        Assert.Equal(counts, string.Join(",", sent.Select(e => e.Attributes.GetValueOrDefault("CountType"))));
+        Assert.All(sent, e => Assert.Equal(("IAP", "PCPack_1", "main"),
+            (e.Attributes.GetValueOrDefault("CTA_Category")?.ToString(), e.Attributes.GetValueOrDefault("CTA_SubCategory")?.ToString(), e.Attributes.GetValueOrDefault("RecentScreen")?.ToString())));
+    }
+
+    [Theory]
+    [InlineData(true, (int)SandboxOutcome.Success, true)]
+    [InlineData(true, (int)SandboxOutcome.Cancelled, false)]
+    [InlineData(false, (int)SandboxOutcome.Success, false)]
+    public void The_soup_popups_buffet_offer_sells_the_buffet_through_the_store_and_turns_into_the_owned_badge(bool unlocked, int outcome, bool owned)
+    {
+        using var rig = new StoreRig();
+        rig.Outcomes.Add((SandboxOutcome)outcome);
+        if (unlocked)
+            ((KIVTutorialManager)rig.Boot.Context.TutorialManager!).MarkTutorialFinished(SoupManager.SOUP_TUTORIAL_ID);
+        rig.Host.Post(() => rig.Flow.Trigger("GoToSoupIVIPopup"));
+        rig.Settle();
+        var soup = (SoupIVIPopup)rig.Flow.GetTopMostPopup()!;
+        PurchasableProductUI tile = soup.m_buffetTile!;
+        Assert.NotNull(soup.m_iapCTA!.Get<SoupIAPController>());
+        Assert.True(soup.m_iapCTA.ActiveSelf);
+        // a locked soup does not sell its buffet: the tile shows the price but cannot be pressed
+        Assert.Equal(("SoupBuffet", "€4.99", unlocked), (tile.m_productName, tile.PriceText, tile.IsProductAvailable));
+
+        rig.Press(tile);
+
+        Assert.Equal(owned, KIVPurchasing.Instance.OwnsSoupBuffet);
+        Assert.Equal(owned ? StoreTransactionPopup.PopupViewName : "SoupIVIPopup", rig.TopPopup);
+        Assert.Equal(!owned, soup.m_iapCTA.ActiveSelf);
+        Assert.Equal(owned, soup.m_soupIAPBadge!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_egg_offers_bundles_sell_while_the_offer_does_and_their_eggs_go_to_the_reveal()
+    {
+        using var rig = new StoreRig();
+        StorePopup store = rig.Open();
+        Assert.Null(store.Tile(StoreEggOffers.SmallItem));
+        rig.CloseTop();
+        string set = rig.Boot.Context.CollectionManager!.DuckSetDatabase.Sets[0].Id;
+        rig.Host.Post(() => EggOfferManager.Instance.SetOfferEvent("eggs1", new Dictionary<string, object?>
+        {
+            ["set_ids"] = set, ["small_offer_cost"] = "5", ["big_offer_cost"] = "40", ["small_bundle_quantity"] = "2", ["big_bundle_quantity"] = "6", ["currency_type"] = "PREMIUM",
+        }));
+        rig.Host.Post(() => rig.Wallet.AddCurrencyValue(10 - rig.Wallet.GetCurrencyValue(CurrencyTypes.PREMIUM), CurrencyTypes.PREMIUM, "test"));
+        store = rig.Open();
+        var small = (GameCurrencyPurchasableItem)store.Tile(StoreEggOffers.SmallItem)!;
+        var big = (GameCurrencyPurchasableItem)store.Tile(StoreEggOffers.BigItem)!;
+        Assert.Equal((StoreCategories.LTO, (5, CurrencyTypes.PREMIUM), true), (small.Section, small.Cost(), small.IsProductAvailable));
+        // 10 held: the big bundle's 40 cannot be paid
+        Assert.Equal(((40, CurrencyTypes.PREMIUM), false), (big.Cost(), big.IsProductAvailable));
+        int eggs = rig.Boot.Context.EggManager!.Eggs.Count;
+
+        rig.Press(small);
+
+        Assert.Equal(DuckRevealPopup.PopupViewName, rig.TopPopup);
+        Assert.Equal(eggs + 2, rig.Boot.Context.EggManager.Eggs.Count);
+        Assert.Equal(5, rig.Wallet.GetCurrencyValue(CurrencyTypes.PREMIUM));
+        Assert.False(EggOfferManager.Instance.BundleAvailable(EggOfferManager.SmallBundle));
+    }
+
     /// <summary>The sandbox's answer held until the test gives it.</summary>
     private sealed class HeldOutcome : ISandboxOutcomeChooser
     {

@@ -14,6 +14,7 @@ internal static class StoreKeys
     public const string TabLamps = "store.tab_lamps";
     public const string TabSoup = "store.tab_soup";
     public const string Owned = "store.owned";
+    public const string Free = "store.free";
     public const string PaymentPending = "store.payment_pending";
     public const string Odds = "store.odds";
     public const string TransactionTitle = "store.transaction_title";
@@ -30,7 +31,7 @@ internal static class StoreKeys
     /// <summary>A product's name, by its product id.</summary>
     [LocalisationKey(Members = ["RemoveAds", "RemoveBannerAds", "ExtraNest1", "PopulationIncrease1", "SoupBuffet", "DuckStorage", "DuckStorage2",
         "DuckStorage3", "DuckStorage4", "DuckStorage5", "DuckStorage6", "FTO_Lamp", "FTO_Nest", "PCPack_1", "PCPack_2",
-        "gacha_ticket_common", "gacha_ticket_rare", "gacha_ticket_epic", "last_killed_duck"])]
+        "gacha_ticket_common", "gacha_ticket_rare", "gacha_ticket_epic", "last_killed_duck", "trio_egg_offer_small", "trio_egg_offer_big"])]
     public const string ProductName = "store.product.{0}";
     [LocalisationKey(1)]
     public const string AmountPremium = "store.amount_premium";

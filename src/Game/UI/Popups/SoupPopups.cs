@@ -33,6 +33,9 @@ internal sealed class SoupIVIPopup : KIVPopup
     public LocaliseTextBase? m_soupIVIText;
     public SceneObject? m_soupIAPBadge;
     public SceneObject? m_iapCTA;
+
+    /// <summary>The soup buffet's store tile in the offer (bought through the store's purchase flow).</summary>
+    public PurchasableProductUI? m_buffetTile;
     public RectTransform? m_contentRect;
 
     private SoupManager? m_soupManager;
@@ -75,6 +78,7 @@ internal sealed class SoupIVIPopup : KIVPopup
         int required = m_soupManager?.RequiredDuckCount ?? SoupManager.DefaultRequiredDucks;
         m_soupIVIText?.SetText(SOUP_DESC_POPUP, required);
         SetSoupOwnedLayout(OwnsSoupBuffet());
+        ShowBuffetTile();
 
         // the popup is kept between visits: what the last visit showed goes first
         m_startSoupButton?.SetActive(false);
@@ -100,6 +104,23 @@ internal sealed class SoupIVIPopup : KIVPopup
             m_startSoupButton?.SetActive(madeBefore);
             m_freeIVIButton?.SetActive(!madeBefore);
         }
+    }
+
+    private void ShowBuffetTile()
+    {
+        if (!m_buffetTile.IsAlive())
+            return;
+        m_buffetTile.Bought -= OnBuffetBought;
+        m_buffetTile.Bought += OnBuffetBought;
+        const string buffet = nameof(KIVPurchasing.PurchasesType.SoupBuffet);
+        m_buffetTile.Show(new StoreEntry(new StoreItem(buffet, nameof(StorePopup.StoreCategories.SOUP), false), StorePopup.StoreCategories.SOUP, OwnsSoupBuffet()));
+    }
+
+    // a bought buffet turns the offer into the owned badge while the popup stays open
+    private void OnBuffetBought(string productId)
+    {
+        if (this.IsAlive())
+            SetSoupOwnedLayout(OwnsSoupBuffet());
     }
 
     /// <summary>The soup buffet's badge when owned (and a shorter content), its offer when not.</summary>

@@ -32,6 +32,33 @@ internal static class StorePrice
     }
 }
 
+/// <summary>
+/// The call-to-action event of a store tile, sent as an impression when shown and not owned, a
+/// click on the buy button and a conversion once bought. The daily egg offer (a product whose id
+/// holds "daily") is a video offer: IVI, "BuyEgg", at "store". Every other product is IAP at
+/// "main", its sub-category "LTO" for a time-limited item (platform or game currency),
+/// "FTO~{id}" for a first-time offer, and the product's own id otherwise (the premium packs).
+/// </summary>
+internal static class StoreCta
+{
+    public const string DailyMarker = "daily";
+    public const string DailyEggSubCategory = "BuyEgg";
+    public const string DailyEggLocation = "store";
+    public const string Location = "main";
+    public const string TimeLimitedSubCategory = "LTO";
+    public const string FirstTimePrefix = "FTO_";
+
+    public static CtaEvent For(string productId, StoreCategories section)
+    {
+        if (productId.Contains(DailyMarker, StringComparison.OrdinalIgnoreCase))
+            return new CtaEvent(productId, Tarnwick.Analytics.CTACategory.IVI, DailyEggSubCategory, DailyEggLocation);
+        string sub = productId.StartsWith(FirstTimePrefix, StringComparison.Ordinal) ? "FTO~" + productId
+            : section == StoreCategories.LTO ? TimeLimitedSubCategory
+            : productId;
+        return new CtaEvent(productId, Tarnwick.Analytics.CTACategory.IAP, sub, Location);
+    }
+}
+
 /// <summary>Maps a tile to the product it shows, for the views that read the shown product.</summary>
 internal static class StoreProductDataMapper
 {
@@ -86,6 +113,9 @@ internal class PurchasableProductUI : Component
 
     /// <summary>The buy requests made, in order (the purchase flow's seam).</summary>
     internal event Action<string>? BuyRequested;
+
+    /// <summary>A purchase from the tile went through (the product's id).</summary>
+    internal event Action<string>? Bought;
 
     /// <summary>The tile's purchase runs.</summary>
     internal bool Buying => m_buying;
@@ -152,7 +182,7 @@ internal class PurchasableProductUI : Component
         if (m_pendingMark.IsAlive())
             SetShown(m_pendingMark, pending && !m_owned);
         bool running = m_buying || state == KIVPurchasing.TransactionState.Purchasing || pending;
-        SetProductAvailable(priced && !m_owned && !running && CanPay());
+        SetProductAvailable(priced && !m_owned && !running && CanPay() && SellsNow());
     }
 
     private static void SetShown(SceneObject target, bool shown)
@@ -181,6 +211,9 @@ internal class PurchasableProductUI : Component
     }
 
     protected virtual bool CanPay() => true;
+
+    /// <summary>The purchases would sell the product now (the soup buffet only once the soup is unlocked, a lamp in its turn).</summary>
+    protected virtual bool SellsNow() => KIVPurchasing.Exists && KIVPurchasing.Instance.IsForSale(m_productName);
 
     public void ShowAppropriateTextLayoutForLanguage(bool show)
     {
@@ -216,7 +249,10 @@ internal class PurchasableProductUI : Component
             m_buying = false;
         }
         if (bought)
+        {
             Cta().Conversion();
+            Bought?.Invoke(m_productName);
+        }
         if (this.IsAlive())
             Refresh();
     }
@@ -232,8 +268,8 @@ internal class PurchasableProductUI : Component
         return await StorePurchaseFlow.Purchase(Host, m_productName).ConfigureAwait(true) == KIVPurchasing.TransactionState.CompleteAndActive;
     }
 
-    /// <summary>The product button's call-to-action event: the product in its store section.</summary>
-    private CtaEvent Cta() => new(m_productName, Tarnwick.Analytics.CTACategory.VisitContentStore, Section.ToString(), "Store");
+    /// <summary>The tile's call-to-action event (see <see cref="StoreCta"/>).</summary>
+    private CtaEvent Cta() => StoreCta.For(m_productName, Section);
 
     protected override void OnEnable()
     {
@@ -275,6 +311,8 @@ internal sealed class GameCurrencyPurchasableItem : PurchasableProductUI
     /// <summary>(cost, currency) of the item; (−1, NONE) without a price row.</summary>
     internal (int Cost, CurrencyTypes Currency) Cost()
     {
+        if (StoreEggOffers.BundleOf(m_productName) != null)
+            return StoreEggOffers.Price(m_productName) is { } offer ? ((int)Math.Clamp(offer.Cost, 0, int.MaxValue), offer.Currency) : (-1, CurrencyTypes.NONE);
         StorePurchaseBalancingData? table = NestTables.Get<StorePurchaseBalancingData>(Host);
         if (table == null || m_productName.Length == 0 || !table.ProductExistsCheck(m_productName))
             return (-1, CurrencyTypes.NONE);
@@ -282,6 +320,8 @@ internal sealed class GameCurrencyPurchasableItem : PurchasableProductUI
     }
 
     protected override KIVPurchasing.TransactionState State => KIVPurchasing.TransactionState.None;
+
+    protected override bool SellsNow() => true;
 
     protected override bool TryGetPrice(out string text)
     {
@@ -291,14 +331,16 @@ internal sealed class GameCurrencyPurchasableItem : PurchasableProductUI
             text = StorePrice.NoPrice;
             return false;
         }
-        text = StoreMultiRewardPopup.Amount(currency == CurrencyTypes.PREMIUM ? REWARD_TYPE.PC : REWARD_TYPE.SC, cost);
+        text = currency == CurrencyTypes.FREE
+            ? LocalisedTexts.Translate(KIV.Localisation.StoreKeys.Free)
+            : StoreMultiRewardPopup.Amount(currency == CurrencyTypes.PREMIUM ? REWARD_TYPE.PC : REWARD_TYPE.SC, cost);
         return true;
     }
 
     protected override bool CanPay()
     {
         (int cost, CurrencyTypes currency) = Cost();
-        return cost >= 0 && currency is not CurrencyTypes.NONE && KIVWallet.For(Host).GetCurrencyValue(currency) >= cost;
+        return cost >= 0 && currency is not CurrencyTypes.NONE && (currency == CurrencyTypes.FREE || KIVWallet.For(Host).GetCurrencyValue(currency) >= cost);
     }
 
     protected override Task<bool> Buy()
@@ -306,6 +348,8 @@ internal sealed class GameCurrencyPurchasableItem : PurchasableProductUI
         (int cost, CurrencyTypes currency) = Cost();
         if (cost < 0 || !CanPay())
             return Task.FromResult(false);
+        if (StoreEggOffers.BundleOf(m_productName) != null)
+            return Task.FromResult(StoreEggOffers.Buy(m_productName));
         GameContext? context = GameContext.For(Host);
         if (m_productName == StoreRules.LastKilledDuckItem)
         {

@@ -37,6 +37,9 @@ internal sealed class StoreRules
 
     public Func<bool> HasLastKilledDuck { get; init; } = static () => false;
 
+    /// <summary>The running egg offer still sells the bundle of the item.</summary>
+    public Func<string, bool> EggBundleAvailable { get; init; } = static _ => false;
+
     /// <summary>The rules of a run, from its purchases registry and its offer, soup and duck managers.</summary>
     public static StoreRules For(EngineHost host)
     {
@@ -53,6 +56,7 @@ internal sealed class StoreRules
             SoupUnlocked = () => context?.SoupManager.OrNull()?.IsSoupUnlocked() == true,
             OfferActive = id => IsOfferActive(context, id),
             HasLastKilledDuck = () => context?.DuckMoveManager.OrNull()?.LastKilledDuck.Dna != null,
+            EggBundleAvailable = StoreEggOffers.Available,
         };
     }
 
@@ -78,7 +82,8 @@ internal sealed class StoreRules
 /// <see cref="StoreSections.Order"/>, each with its products in catalogue order. A product shows
 /// only when the sandbox store has it (game-currency items need no platform) and the rules allow
 /// it: a lamp when owned (as owned) or next in turn, the soup buffet while the soup is unlocked,
-/// an offer only while it runs and not bought, the lost-duck item while there is a lost duck;
+/// an offer only while it runs and not bought, the lost-duck item while there is a lost duck,
+/// an egg offer's bundle while the offer sells it;
 /// other owned non-consumables show as owned. A product whose category names no section is left
 /// out with one warning naming it.
 /// </summary>
@@ -121,6 +126,8 @@ internal static class StoreListing
         if (item.GameCurrency)
         {
             if (id == StoreRules.LastKilledDuckItem && !rules.HasLastKilledDuck())
+                return null;
+            if (StoreEggOffers.BundleOf(id) != null && !rules.EggBundleAvailable(id))
                 return null;
             return new StoreEntry(item, section, false);
         }
