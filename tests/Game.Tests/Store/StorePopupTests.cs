@@ -195,7 +195,7 @@ public sealed class StorePopupTests
         using var rig = new StoreRig();
         rig.Outcomes.Add((SandboxOutcome)outcome);
         if (unlocked)
-            ((KIVTutorialManager)rig.Boot.Context.TutorialManager!).MarkTutorialFinished(SoupManager.SOUP_TUTORIAL_ID);
+            Game.Tests.Tutorial.TutorialKit.Finish(rig.Boot.Context.TutorialManager!, SoupManager.SOUP_TUTORIAL_ID);
         rig.Host.Post(() => rig.Flow.Trigger("GoToSoupIVIPopup"));
         rig.Settle();
         var soup = (SoupIVIPopup)rig.Flow.GetTopMostPopup()!;
