@@ -2,7 +2,6 @@ using Engine.Hosting;
 using Engine.Input;
 using Engine.UI;
 using KIV;
-using Platform.Desktop;
 using Tarnwick.Store;
 using Tarnwick.UI.Flow;
 using static App.Tests.TourSteps;
@@ -21,20 +20,9 @@ public sealed class HintWindowTests() : BackendFolderTest("app-hint-window-")
     [Fact]
     public async Task With_a_full_colony_the_lamp_hint_shows_its_price_after_the_cooldown_and_opens_the_store_at_the_lamps()
     {
-        using EngineHost host = OnlineGameWindow.Open("Hint", m_folder);
-        byte[]? key = SandboxStoreStartup.Install(host, m_folder);
-        Assert.NotNull(key);
-        AppOptions options = AppOptions.Parse(["--data-dir", m_folder], out _)!;
-        m_backend = await EmbeddedBackend.StartAsync(options, m_folder, key);
-        OnlineGameWindow.Boot(host, m_backend);
-        (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
+        (EngineHost host, FlowManager flow, Game.GameContext context) = await OpenWithSandboxStore("Hint");
+        using EngineHost run = host;
         InputInjector inject = Engine.Input.Input.For(host).Inject;
-        while (flow.PopupStack.Count > 0)
-        {
-            host.Post(() => flow.ClosePopup());
-            host.RunUntil(() => !flow.IsTransitioning, 300);
-            host.Step(5);
-        }
 
         HintMessagesUI view = host.Scenes.FindAll<HintMessagesUI>().Single();
         HintsManager hints = view.Hints!;

@@ -23,17 +23,11 @@ public sealed class StoreWindowTests() : BackendFolderTest("app-store-window-")
     [Fact]
     public async Task The_shop_button_opens_the_store_a_tab_scrolls_to_the_lamps_and_a_lamp_is_bought_through_the_sandbox_dialog()
     {
-        using EngineHost host = OnlineGameWindow.Open("Store", m_folder);
-        byte[]? key = SandboxStoreStartup.Install(host, m_folder);
-        Assert.NotNull(key);
+        (EngineHost host, FlowManager flow, Game.GameContext context) = await OpenWithSandboxStore("Store");
+        using EngineHost run = host;
         AlertDialogHost dialogs = AlertDialogHost.For(host);
         AlertDialogOverlay overlay = AlertDialogOverlay.Attach(host, dialogs);
-        AppOptions options = AppOptions.Parse(["--data-dir", m_folder], out _)!;
-        m_backend = await EmbeddedBackend.StartAsync(options, m_folder, key);
-        OnlineGameWindow.Boot(host, m_backend);
-        (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
         InputInjector inject = Engine.Input.Input.For(host).Inject;
-        CloseAllPopups(host, flow);
 
         UIFrame frame = context.UIFrame!;
         Assert.True(frame.m_storeButton!.ActiveInHierarchy);
@@ -69,14 +63,9 @@ public sealed class StoreWindowTests() : BackendFolderTest("app-store-window-")
     [Fact]
     public async Task After_the_free_pull_video_the_callout_draws_the_time_to_the_next_pull()
     {
-        using EngineHost host = OnlineGameWindow.Open("StorePull", m_folder);
-        byte[]? key = SandboxStoreStartup.Install(host, m_folder);
-        AppOptions options = AppOptions.Parse(["--data-dir", m_folder], out _)!;
-        m_backend = await EmbeddedBackend.StartAsync(options, m_folder, key);
-        OnlineGameWindow.Boot(host, m_backend);
-        (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
+        (EngineHost host, FlowManager flow, Game.GameContext context) = await OpenWithSandboxStore("StorePull");
+        using EngineHost run = host;
         InputInjector inject = Engine.Input.Input.For(host).Inject;
-        CloseAllPopups(host, flow);
         ClickRect(inject, (RectTransform)context.UIFrame!.m_storeButton!.Transform);
         host.RunUntil(() => flow.GetTopmostPopupName() == StorePopup.PopupViewName && !flow.IsTransitioning, 600);
         host.Step(20);
@@ -110,16 +99,6 @@ public sealed class StoreWindowTests() : BackendFolderTest("app-store-window-")
         Assert.True(InkIn(shot, label) > 50, "the callout's caption is drawn");
         Assert.True(InkIn(shot, time.RectTransform!) > 50, $"the callout's time \"{time.text}\" is drawn");
         host.AssertNoErrors();
-    }
-
-    private static void CloseAllPopups(EngineHost host, FlowManager flow)
-    {
-        while (flow.PopupStack.Count > 0)
-        {
-            host.Post(() => flow.ClosePopup());
-            host.RunUntil(() => !flow.IsTransitioning, 300);
-            host.Step(5);
-        }
     }
 
     /// <summary>The near-white pixels of the capture inside an element (the capture's rows count from the bottom, as the canvas does).</summary>

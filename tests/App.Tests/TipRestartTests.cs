@@ -29,7 +29,7 @@ public sealed class TipRestartTests
             Assert.Equal(context.TipManager!.GetTipKey(context.TipManager.UnlockedTips[0].ID), first);
             Assert.Equal(0, context.TipManager.UnlockedTips[0].Priority);
             Hatch(host, reveal);
-            Close(host, flow, reveal);
+            CloseReveal(host, flow, reveal);
             // the game saves on its own as it goes; the test quits without asking for a save
             host.Step(120);
             host.AssertNoErrors();
@@ -83,18 +83,5 @@ public sealed class TipRestartTests
             Do(host, reveal.ShakeEgg);
         host.RunUntil(() => reveal.CanGoBack, 900);
         host.Step(5);
-    }
-
-    private static void Close(EngineHost host, FlowManager flow, DuckRevealPopup reveal)
-    {
-        OnLoop(host, reveal.NextOrClose);
-        for (int guard = 0; guard < 10 && (flow.PopupStack.Count > 0 || flow.IsTransitioning); guard++)
-        {
-            host.RunUntil(() => !flow.IsTransitioning, 600);
-            if (flow.PopupStack.Count > 0)
-                OnLoop(host, flow.ClosePopup);
-            host.Step(5);
-        }
-        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 600);
     }
 }
