@@ -29,6 +29,21 @@ public abstract class BackendFolderTest(string prefix) : IAsyncDisposable
         return (flow, context);
     }
 
+    /// <summary>Opens the window, starts the built-in backend with the sandbox store on the folder,
+    /// boots the game and closes the popups the hub opens with.</summary>
+    internal async Task<(EngineHost Host, Tarnwick.UI.Flow.FlowManager Flow, Game.GameContext Context)> OpenWithSandboxStore(string title)
+    {
+        EngineHost host = OnlineGameWindow.Open(title, m_folder);
+        byte[]? key = SandboxStoreStartup.Install(host, m_folder);
+        Xunit.Assert.NotNull(key);
+        AppOptions options = AppOptions.Parse(["--data-dir", m_folder], out _)!;
+        m_backend = await EmbeddedBackend.StartAsync(options, m_folder, key);
+        OnlineGameWindow.Boot(host, m_backend);
+        (Tarnwick.UI.Flow.FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
+        TourSteps.CloseAllPopups(host, flow);
+        return (host, flow, context);
+    }
+
     public async ValueTask DisposeAsync()
     {
         NetworkState.Destroy();

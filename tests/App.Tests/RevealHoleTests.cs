@@ -22,7 +22,7 @@ public sealed class RevealHoleTests
 
         DuckRevealPopup first = RevealHatched(host, flow, Assert.Single(context.EggManager!.Eggs));
         Assert.False(first.m_sacrificeButton!.SceneObject.ActiveSelf);
-        Close(host, flow, first);
+        CloseReveal(host, flow, first);
 
         Storage.StorageTour.HasHatched(host, 3);
         Assert.True(context.FtueManager!.IsFTUEConditionCompleted(FTUE_Step.hole_unlock));
@@ -33,18 +33,5 @@ public sealed class RevealHoleTests
         Assert.Same(first, again);
         Assert.True(again.m_sacrificeButton!.SceneObject.ActiveInHierarchy);
         host.AssertNoErrors();
-    }
-
-    private static void Close(EngineHost host, FlowManager flow, DuckRevealPopup reveal)
-    {
-        OnLoop(host, reveal.NextOrClose);
-        for (int guard = 0; guard < 10 && (flow.PopupStack.Count > 0 || flow.IsTransitioning); guard++)
-        {
-            host.RunUntil(() => !flow.IsTransitioning && !flow.IsClosingPopups, 600);
-            if (flow.PopupStack.Count > 0)
-                OnLoop(host, flow.ClosePopup);
-            host.Step(5);
-        }
-        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning && !flow.IsClosingPopups, 600);
     }
 }

@@ -6,6 +6,7 @@ using Engine.UI;
 using KIV;
 using Platform.Desktop;
 using Tarnwick.UI.Flow;
+using Tarnwick.UI.SmartText;
 using static App.Tests.TourSteps;
 
 namespace App.Tests;
@@ -22,22 +23,11 @@ public sealed class StoreWindowTests() : BackendFolderTest("app-store-window-")
     [Fact]
     public async Task The_shop_button_opens_the_store_a_tab_scrolls_to_the_lamps_and_a_lamp_is_bought_through_the_sandbox_dialog()
     {
-        using EngineHost host = OnlineGameWindow.Open("Store", m_folder);
-        byte[]? key = SandboxStoreStartup.Install(host, m_folder);
-        Assert.NotNull(key);
+        (EngineHost host, FlowManager flow, Game.GameContext context) = await OpenWithSandboxStore("Store");
+        using EngineHost run = host;
         AlertDialogHost dialogs = AlertDialogHost.For(host);
         AlertDialogOverlay overlay = AlertDialogOverlay.Attach(host, dialogs);
-        AppOptions options = AppOptions.Parse(["--data-dir", m_folder], out _)!;
-        m_backend = await EmbeddedBackend.StartAsync(options, m_folder, key);
-        OnlineGameWindow.Boot(host, m_backend);
-        (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
         InputInjector inject = Engine.Input.Input.For(host).Inject;
-        while (flow.PopupStack.Count > 0)
-        {
-            host.Post(() => flow.ClosePopup());
-            host.RunUntil(() => !flow.IsTransitioning, 300);
-            host.Step(5);
-        }
 
         UIFrame frame = context.UIFrame!;
         Assert.True(frame.m_storeButton!.ActiveInHierarchy);
@@ -68,5 +58,64 @@ public sealed class StoreWindowTests() : BackendFolderTest("app-store-window-")
         host.Step(5);
         Assert.True(store.Tile("DuckStorage")!.Owned);
         host.AssertNoErrors();
+    }
+
+    [Fact]
+    public async Task After_the_free_pull_video_the_callout_draws_the_time_to_the_next_pull()
+    {
+        (EngineHost host, FlowManager flow, Game.GameContext context) = await OpenWithSandboxStore("StorePull");
+        using EngineHost run = host;
+        InputInjector inject = Engine.Input.Input.For(host).Inject;
+        ClickRect(inject, (RectTransform)context.UIFrame!.m_storeButton!.Transform);
+        host.RunUntil(() => flow.GetTopmostPopupName() == StorePopup.PopupViewName && !flow.IsTransitioning, 600);
+        host.Step(20);
+        var store = (StorePopup)flow.GetTopMostPopup()!;
+        Click(inject, "TabGACHA", store);
+        host.Step(40);
+        var pulls = new List<StoreIVIGacha>();
+        store.SceneObject.GetAllInChildren(pulls);
+        StoreIVIGacha pull = Assert.Single(pulls);
+
+        // the free pull's video, watched to the end in the sandbox advert
+        ClickRect(inject, (RectTransform)pull.m_iviButton!.m_activeButton!.Transform);
+        host.RunUntil(() => host.Scenes.FindAll<Tarnwick.Advertising.FakeAdUI>().Any(), 300);
+        OnLoop(host, host.Scenes.FindAll<Tarnwick.Advertising.FakeAdUI>().Single()._OnForceSucceedButtonPressed);
+        host.RunUntil(() => pull.m_unavaliableCallout!.ActiveSelf, 600);
+        host.Step(60);
+        // a reward popup over the store is closed: the store shows again
+        while (flow.GetTopmostPopupName() != StorePopup.PopupViewName)
+        {
+            host.Post(() => flow.ClosePopup());
+            host.RunUntil(() => !flow.IsTransitioning, 300);
+            host.Step(5);
+        }
+        host.Step(5);
+
+        SmartText time = pull.m_timerRemainingView!.m_timerText!;
+        Assert.Matches("^[0-9]+h [0-9]+m$", time.text);
+        Texture2D shot = ScreenCapture.CaptureScreenshotAsTexture();
+        var label = (RectTransform)pull.m_unavaliableCallout!.Transform.Find("Label")!;
+        // the caption and the time under it are white ink on the callout's dark panel
+        Assert.True(InkIn(shot, label) > 50, "the callout's caption is drawn");
+        Assert.True(InkIn(shot, time.RectTransform!) > 50, $"the callout's time \"{time.text}\" is drawn");
+        host.AssertNoErrors();
+    }
+
+    /// <summary>The near-white pixels of the capture inside an element (the capture's rows count from the bottom, as the canvas does).</summary>
+    private static int InkIn(Texture2D shot, RectTransform rect)
+    {
+        Span<Vector3> c = stackalloc Vector3[4];
+        rect.GetWorldCorners(c);
+        int count = 0;
+        for (int y = (int)c[0].Y; y < (int)c[2].Y; y++)
+        {
+            for (int x = (int)c[0].X; x < (int)c[2].X; x++)
+            {
+                Color32 p = shot.GetPixel32(x, y);
+                if (p.R > 200 && p.G > 200 && p.B > 200)
+                    count++;
+            }
+        }
+        return count;
     }
 }

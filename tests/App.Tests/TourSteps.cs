@@ -183,6 +183,31 @@ internal static class TourSteps
         return reveal;
     }
 
+    /// <summary>Closes every popup, one at a time, waiting out each transition.</summary>
+    public static void CloseAllPopups(EngineHost host, Tarnwick.UI.Flow.FlowManager flow)
+    {
+        while (flow.PopupStack.Count > 0)
+        {
+            host.Post(() => flow.ClosePopup());
+            host.RunUntil(() => !flow.IsTransitioning && !flow.IsClosingPopups, 300);
+            host.Step(5);
+        }
+    }
+
+    /// <summary>Leaves the reveal as its Continue does, closing what it opens after it (the set's progress).</summary>
+    public static void CloseReveal(EngineHost host, Tarnwick.UI.Flow.FlowManager flow, DuckRevealPopup reveal)
+    {
+        OnLoop(host, reveal.NextOrClose);
+        for (int guard = 0; guard < 10 && (flow.PopupStack.Count > 0 || flow.IsTransitioning); guard++)
+        {
+            host.RunUntil(() => !flow.IsTransitioning && !flow.IsClosingPopups, 600);
+            if (flow.PopupStack.Count > 0)
+                OnLoop(host, flow.ClosePopup);
+            host.Step(5);
+        }
+        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning && !flow.IsClosingPopups, 600);
+    }
+
     /// <summary>Runs the action on the game's loop: game code's awaits (the ducks' sprite loads)
     /// resume there, not on the test's thread.</summary>
     public static void OnLoop(EngineHost host, Action action) => host.RunUntilDone(host.Invoke(() =>

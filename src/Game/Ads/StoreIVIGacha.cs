@@ -44,15 +44,16 @@ internal sealed class StoreIVIGacha : Component, IStoreWidget
         Font? font = DefaultFont;
         RectTransform rt = Rect("StoreIVIGacha", parent, new Vector2(0.5f, 0.5f), position, new Vector2(420f, 200f));
         KIVIVIButton button = AdScenes.VideoButton(rt, "FreePullButton", new Vector2(0f, 40f), new Vector2(380f, 100f), new Color(0.55f, 0.75f, 0.95f), AdvertisingKeys.FreeVideoPull);
-        RectTransform callout = Rect("UnavailableCallout", rt, new Vector2(0.5f, 0.5f), new Vector2(0f, -50f), new Vector2(420f, 70f));
+        RectTransform callout = Rect("UnavailableCallout", rt, new Vector2(0.5f, 0.5f), new Vector2(0f, -55f), new Vector2(420f, 80f));
         Image back = callout.SceneObject.Add<Image>();
         back.Sprite = PanelSprite();
         back.Type = Image.ImageType.Sliced;
         back.Color = new Color(0.2f, 0.22f, 0.3f, 0.9f);
         back.RaycastTarget = false;
-        Localise(Caption(callout, font, "Label", new Vector2(0f, 14f), new Vector2(400f, 34f), 24, Color.White), AdvertisingKeys.FreePullUsed);
+        Localise(Caption(callout, font, "Label", new Vector2(0f, 17f), new Vector2(400f, 34f), 24, Color.White), AdvertisingKeys.FreePullUsed);
         KIVTimerTimeRemainingView remaining = callout.SceneObject.Add<KIVTimerTimeRemainingView>();
-        remaining.m_timerText = SmartLabel(callout, font, "Time", new Vector2(0f, -16f), new Vector2(400f, 34f), 26, Color.White);
+        // a text truncates lines taller than its rectangle: a line at 26 needs about 36 units
+        remaining.m_timerText = SmartLabel(callout, font, "Time", new Vector2(0f, -18f), new Vector2(400f, 40f), 26, Color.White);
         callout.SceneObject.SetActive(false);
 
         StoreIVIGacha gacha = rt.SceneObject.Add<StoreIVIGacha>();
