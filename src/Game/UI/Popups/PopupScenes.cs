@@ -128,7 +128,7 @@ internal static class PopupScenes
         var grey = new Color(0.8f, 0.82f, 0.86f);
 
         RectTransform ask = State(p, "DefaultState");
-        LocalisedLabel(ask, font, "Title", new Vector2(0f, 180f), 56, KIV.Localisation.ViewKeys.Rate.Title);
+        Title(ask, "Title", new Vector2(0f, 180f), new Vector2(760f, 56f * 2f), 56, new Color(0.12f, 0.16f, 0.3f), KIV.Localisation.ViewKeys.Rate.Title);
         Button(ask, font, "ThumbsDown", new Vector2(-170f, 75f), grey, KIV.Localisation.ViewKeys.Rate.ThumbsDown).OnClick.AddListener(popup.OnThumbsDownClicked);
         Button(ask, font, "ThumbsUp", new Vector2(170f, 75f), green, KIV.Localisation.ViewKeys.Rate.ThumbsUp).OnClick.AddListener(popup.OnThumbsUpClicked);
 
@@ -156,7 +156,7 @@ internal static class PopupScenes
         Font? font = DefaultFont;
         EventStartPopup popup = root.SceneObject.Add<EventStartPopup>();
         popup.BlockMainScreenInput = true;
-        LocalisedLabel(p, font, "Title", new Vector2(0f, 170f), 52, KIV.Localisation.ViewKeys.EventStart.Title);
+        Title(p, "Title", new Vector2(0f, 170f), new Vector2(760f, 52f * 2f), 52, new Color(0.12f, 0.16f, 0.3f), KIV.Localisation.ViewKeys.EventStart.Title);
         LocalisedLabel(p, font, "Body", new Vector2(0f, 50f), 34, KIV.Localisation.ViewKeys.EventStart.Body);
         Button(p, font, "Help", new Vector2(-170f, 75f), new Color(0.8f, 0.82f, 0.86f), KIV.Localisation.ViewKeys.EventStart.Help).OnClick.AddListener(popup.OnHelp);
         Button(p, font, "Close", new Vector2(170f, 75f), new Color(0.55f, 0.8f, 0.5f), KIV.Localisation.ViewKeys.EventStart.Close).OnClick.AddListener(popup.ClosePopup);
@@ -174,7 +174,7 @@ internal static class PopupScenes
         var green = new Color(0.55f, 0.8f, 0.5f);
         var grey = new Color(0.8f, 0.82f, 0.86f);
 
-        LocalisedLabel(p, font, "Title", new Vector2(0f, 270f), 56, KIV.Localisation.ViewKeys.Consent.Title);
+        Title(p, "Title", new Vector2(0f, 270f), new Vector2(760f, 56f * 2f), 56, new Color(0.12f, 0.16f, 0.3f), KIV.Localisation.ViewKeys.Consent.Title);
         // room for a backend message of several lines
         popup.m_bodyText = Localise(Label(p, font, "Body", new Vector2(0f, 100f), new Vector2(780f, 200f), 32, new Color(0.12f, 0.16f, 0.3f)),
             KIV.Localisation.ViewKeys.Consent.Body);
@@ -201,7 +201,7 @@ internal static class PopupScenes
         Font? font = DefaultFont;
         VersionUpdatePopup popup = root.SceneObject.Add<VersionUpdatePopup>();
         popup.BlockMainScreenInput = true;
-        LocalisedLabel(p, font, "Title", new Vector2(0f, 160f), 56, KIV.Localisation.StartupViewKeys.UpdateTitle);
+        Title(p, "Title", new Vector2(0f, 160f), new Vector2(760f, 56f * 2f), 56, new Color(0.12f, 0.16f, 0.3f), KIV.Localisation.StartupViewKeys.UpdateTitle);
         LocalisedLabel(p, font, "Body", new Vector2(0f, 30f), 36, KIV.Localisation.StartupViewKeys.UpdateBody);
         Button(p, font, "Update", new Vector2(0f, 75f), new Color(0.55f, 0.8f, 0.5f), KIV.Localisation.StartupViewKeys.UpdateButton).OnClick.AddListener(popup.OnButtonPressed);
     }
@@ -215,7 +215,7 @@ internal static class PopupScenes
         Font? font = DefaultFont;
         ProfileConflictPopup popup = root.SceneObject.Add<ProfileConflictPopup>();
         popup.BlockMainScreenInput = true;
-        LocalisedLabel(p, font, "Title", new Vector2(0f, 330f), 52, KIV.Localisation.CloudSaveKeys.ConflictTitle);
+        Title(p, "Title", new Vector2(0f, 330f), new Vector2(760f, 52f * 2f), 52, new Color(0.12f, 0.16f, 0.3f), KIV.Localisation.CloudSaveKeys.ConflictTitle);
         LocalisedLabel(p, font, "Body", new Vector2(0f, 240f), 34, KIV.Localisation.CloudSaveKeys.ConflictBody);
         popup.m_localSide = ProfileSide(p, font, "LocalSide", -230f, KIV.Localisation.CloudSaveKeys.ThisDevice);
         popup.m_otherSide = ProfileSide(p, font, "OtherSide", 230f, KIV.Localisation.CloudSaveKeys.OtherProfile);
