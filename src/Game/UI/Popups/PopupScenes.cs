@@ -102,9 +102,10 @@ internal static class PopupScenes
         _ = scene;
         RectTransform root = CanvasRoot("CreditsPopup", PopupSortingOrder);
         Darkenator(root, 0.6f);
-        RectTransform p = Panel(root, new Vector2(900f, 640f));
+        RectTransform p = Panel(root, new Vector2(900f, 1100f));
         Font? font = DefaultFont;
-        Text credits = Label(p, font, "Credits", new Vector2(0f, 60f), new Vector2(820f, 420f), 32, new Color(0.2f, 0.24f, 0.36f));
+        CreditsRoll.Build(p, font, new Vector2(0f, 170f), new Vector2(820f, 660f));
+        Text credits = Label(p, font, "Credits", new Vector2(0f, -300f), new Vector2(820f, 200f), 26, new Color(0.2f, 0.24f, 0.36f));
         KIVButton button = OkButton(p, font);
         // the text is set while the popup is made, so it must know its label before it wakes
         root.SceneObject.SetActive(false);
