@@ -18,8 +18,8 @@ public class PaletteCollection
 [Collection(nameof(PaletteCollection))]
 public sealed class DarkModePaletteTests : IDisposable
 {
-    private static readonly Color Ink = new(0.12f, 0.16f, 0.3f, 1f);
-    private static readonly Color NightInk = new(0.9f, 0.92f, 1f, 1f);
+    private static readonly Color Ink = new(31f / 255f, 41f / 255f, 77f / 255f, 1f);
+    private static readonly Color NightInk = new(230f / 255f, 235f / 255f, 1f, 1f);
 
     public void Dispose() => MasterColourList.SetInstanceForTests(null, lookUpAgain: true);
 
@@ -34,12 +34,7 @@ public sealed class DarkModePaletteTests : IDisposable
         return palette;
     }
 
-    private static void Near(Color expected, Color actual)
-    {
-        Assert.Equal(expected.R, actual.R, 2);
-        Assert.Equal(expected.G, actual.G, 2);
-        Assert.Equal(expected.B, actual.B, 2);
-    }
+    private static void Near(Color expected, Color actual) => DarkModeLookTests.Near(expected, actual);
 
     [Fact]
     public void Dark_mode_turns_the_dark_set_on_and_off_and_every_applier_follows_and_the_run_s_end_turns_it_off()
