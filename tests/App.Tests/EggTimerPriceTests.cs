@@ -40,7 +40,7 @@ public sealed class EggTimerPriceTests
         Assert.True(cost.SceneObject.ActiveInHierarchy);
         Assert.Equal(KIVCurrencySpendButton.CostKey(CurrencyTypes.PREMIUM), cost.Key);
         Assert.Equal(price, Convert.ToInt64(cost.Parameters![0], System.Globalization.CultureInfo.InvariantCulture));
-        string shown = cost.SceneObject.Get<Tarnwick.UI.SmartText.SmartText>()!.text;
+        string shown = cost.SceneObject.Get<Tarnwick.UI.SmartText.ASmartText>()!.text;
         Assert.Contains(price.ToString(System.Globalization.CultureInfo.InvariantCulture), shown);
         Assert.DoesNotContain("#", shown);
 

@@ -91,7 +91,7 @@ public sealed class StoreWindowTests() : BackendFolderTest("app-store-window-")
         }
         host.Step(5);
 
-        SmartText time = pull.m_timerRemainingView!.m_timerText!;
+        Tarnwick.UI.SmartText.ASmartText time = pull.m_timerRemainingView!.m_timerText!;
         Assert.Matches("^[0-9]+h [0-9]+m$", time.text);
         Texture2D shot = ScreenCapture.CaptureScreenshotAsTexture();
         var label = (RectTransform)pull.m_unavaliableCallout!.Transform.Find("Label")!;

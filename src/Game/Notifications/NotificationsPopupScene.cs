@@ -29,9 +29,7 @@ internal static class NotificationsPopupScene
         show.TargetCanvas = [panel.SceneObject.Add<CanvasGroup>()];
 
         Font? font = DefaultFont;
-        Text title = Label(p, font, "Title", new Vector2(0f, 220f), new Vector2(780f, 100f), 56, Ink);
-        title.FontStyle = FontStyle.Bold;
-        Localise(title, Localisation.NotificationKeys.Permission.Title);
+        Title(p, "Title", new Vector2(0f, 220f), new Vector2(780f, 100f), 56, Ink, Localisation.NotificationKeys.Permission.Title);
         Text body = Label(p, font, "Body", new Vector2(0f, 40f), new Vector2(760f, 240f), 38, new Color(0.2f, 0.24f, 0.36f));
         Localise(body, Localisation.NotificationKeys.Permission.Body);
 

@@ -31,12 +31,7 @@ internal static class SoupBowlCountdown
         caption.SceneObject.Add<LocaliseText>().SetText(Localisation.SoupBowlKeys.NextSoup);
         RectTransform timeRect = RectTransform.Create("Countdown time", countdown);
         timeRect.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(196f, 52f), Vector2.Zero);
-        SmartText time = timeRect.SceneObject.Add<SmartText>();
-        time.font = font;
-        time.fontSize = 32;
-        time.Color = Ink;
-        time.alignment = TextAnchor.MiddleCenter;
-        time.RaycastTarget = false;
+        SmartTextPro time = SceneKit.CounterOn(timeRect, 32, Ink);
         time.text = string.Empty;
         KIVTimerTimeRemainingView view = timeRect.SceneObject.Add<KIVTimerTimeRemainingView>();
         view.m_timerText = time;

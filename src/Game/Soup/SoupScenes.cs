@@ -51,7 +51,7 @@ internal static class SoupScenes
         popup.BlockMainScreenInput = true;
         popup.m_contentRect = panel;
 
-        Localised(panel, "Title", new Vector2(0f, 490f), new Vector2(780f, 90f), 56, Ink, SoupViewKeys.PopupTitle);
+        Title(panel, "Title", new Vector2(0f, 490f), new Vector2(780f, 90f), 56, Ink, SoupViewKeys.PopupTitle);
         // the hub's soup bowl, not a green box (the box only when the sheet lacks the bowl)
         Image pot = Add<Image>("Pot", panel, new Vector2(0.5f, 0.5f), new Vector2(0f, 280f), new Vector2(300f, 220f));
         if (GeneratedSheet.For(Engine.Hosting.EngineHost.Current, "Sprites/Hub").GetValueOrDefault("SoupBowl") is { } bowl)
@@ -106,7 +106,7 @@ internal static class SoupScenes
         RectTransform panel = Panel(root, "Content", new Vector2(820f, 620f));
         CancelSoupPopup popup = root.SceneObject.Add<CancelSoupPopup>();
         popup.BlockMainScreenInput = true;
-        Localised(panel, "Title", new Vector2(0f, 210f), new Vector2(760f, 90f), 50, Ink, SoupViewKeys.CancelTitle);
+        Title(panel, "Title", new Vector2(0f, 210f), new Vector2(760f, 90f), 50, Ink, SoupViewKeys.CancelTitle);
         Localised(panel, "Description", new Vector2(0f, 80f), new Vector2(740f, 130f), 34, Ink, SoupViewKeys.CancelDescription);
         popup.m_countText = Localised(panel, "Count", new Vector2(0f, -40f), new Vector2(740f, 60f), 34, Ink, null);
         Button(panel, "CancelSoupButton", new Vector2(-190f, -190f), new Color(0.92f, 0.6f, 0.5f), SoupViewKeys.CancelConfirm, popup.OnCancelSoupButtonPressed);
@@ -141,7 +141,7 @@ internal static class SoupScenes
             star.Color = new Color(1f, 0.95f, 0.75f, 0.6f + (float)random.NextDouble() * 0.4f);
             star.RaycastTarget = false;
         }
-        Localised(panel, "Title", new Vector2(0f, 760f), new Vector2(960f, 100f), 52, new Color(0.95f, 0.9f, 1f), SoupViewKeys.ResultTitle);
+        Title(panel, "Title", new Vector2(0f, 760f), new Vector2(960f, 100f), 52, new Color(0.95f, 0.9f, 1f), SoupViewKeys.ResultTitle);
 
         Image egg = Add<Image>("Egg", panel, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(220f, 290f));
         egg.Sprite = EggSprite();

@@ -136,6 +136,41 @@ internal static class SceneKit
         return text;
     }
 
+    /// <summary>The global font key of the titles' distance-field font.</summary>
+    public const string TitleFontKey = "title";
+
+    /// <summary>A title as a bold distance-field text over the titles' font (see <see cref="CounterOn"/>).
+    /// With a key it is localised at once.</summary>
+    public static SmartTextPro Title(RectTransform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, int fontSize, Color colour, string? key = null)
+    {
+        SmartTextPro text = CounterOn(Rect(name, parent, anchor, position, size), fontSize, colour);
+        text.fontStyle = FontStyle.Bold;
+        if (key is not null)
+            text.SceneObject.Add<LocaliseSmartText>().SetText(key);
+        return text;
+    }
+
+    /// <summary>A counter (a number, a countdown) as a distance-field text over the titles' font on a
+    /// rectangle made already: sharp at every window size, shrinking to fit its rectangle down to half
+    /// its size, letting touches through.</summary>
+    public static SmartTextPro CounterOn(RectTransform rt, int fontSize, Color colour, TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        SmartTextPro text = rt.SceneObject.Add<SmartTextPro>();
+        text.globalFont = TitleFontKey;
+        text.fontSize = fontSize;
+        text.resizeTextMaxSize = fontSize;
+        text.resizeTextMinSize = Math.Max(1, fontSize / 2);
+        text.resizeTextForBestFit = true;
+        text.alignment = alignment;
+        text.Color = colour;
+        text.RaycastTarget = false;
+        return text;
+    }
+
+    /// <summary>A <see cref="Title"/> placed from the middle of its parent.</summary>
+    public static SmartTextPro Title(RectTransform parent, string name, Vector2 position, Vector2 size, int fontSize, Color colour, string? key = null)
+        => Title(parent, name, s_middle, position, size, fontSize, colour, key);
+
     /// <summary>Lets the text shrink to fit its rectangle, down to <paramref name="minSize"/>, instead of
     /// running past it (a translated or long caption on a button).</summary>
     public static Text ShrinkToFit(Text text, int minSize)

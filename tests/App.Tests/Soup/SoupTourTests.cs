@@ -278,5 +278,5 @@ internal static class SoupTour
     }
 
     private static string TimerText(SoupSurfacingLogic bowl)
-        => bowl.m_countdown!.GetInChildren<Tarnwick.UI.SmartText.SmartText>(true)?.text ?? string.Empty;
+        => bowl.m_countdown!.GetInChildren<Tarnwick.UI.SmartText.ASmartText>(true)?.text ?? string.Empty;
 }

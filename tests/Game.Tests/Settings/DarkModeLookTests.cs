@@ -24,7 +24,7 @@ public class DarkModeLookTests
         return (look, image);
     }
 
-    private static void Near(Color expected, Color actual)
+    internal static void Near(Color expected, Color actual)
     {
         Assert.Equal(expected.R, actual.R, 3);
         Assert.Equal(expected.G, actual.G, 3);

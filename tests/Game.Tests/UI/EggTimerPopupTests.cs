@@ -366,9 +366,9 @@ public class EggTimerFlowTests
         EggHatchInfoPopup timer = rig.Host.Scenes.FindAll<EggHatchInfoPopup>(includeInactive: true).Single();
         rig.Host.Step();
 
-        // the countdown reaches a component that reads the icon's markup, with the icon registered
+        // the countdown reaches a distance-field text that reads the icon's markup, with the icon registered
         LocaliseTextBase localised = timer.m_incubatingTimer!.m_timerText!;
-        Tarnwick.UI.SmartText.SmartText? countdown = localised.SceneObject.Get<Tarnwick.UI.SmartText.SmartText>();
+        Tarnwick.UI.SmartText.SmartTextPro? countdown = localised.SceneObject.Get<Tarnwick.UI.SmartText.SmartTextPro>();
         Assert.NotNull(countdown);
         Assert.Null(countdown.SceneObject.Get<Text>());
         Assert.Contains("<img=" + EggHatchInfoPopupScene.TimerIconKey + "/>", countdown.text, StringComparison.Ordinal);

@@ -73,3 +73,39 @@ public class DiagnosticsOverlayTests
         host.AssertNoErrors();
     }
 }
+
+/// <summary>The popups' titles are distance-field texts over the titles' font, localised by their key.</summary>
+public class DistanceFieldTitleTests
+{
+    public static TheoryData<string, string> Titles => new()
+    {
+        { PopupScenes.RateGamePopupScene, KIV.Localisation.ViewKeys.Rate.Title },
+        { PopupScenes.EventStartPopupScene, KIV.Localisation.ViewKeys.EventStart.Title },
+        { PopupScenes.ConsentPopupScene, KIV.Localisation.ViewKeys.Consent.Title },
+        { PopupScenes.VersionUpdatePopupScene, KIV.Localisation.StartupViewKeys.UpdateTitle },
+        { PopupScenes.ProfileConflictPopupScene, KIV.Localisation.CloudSaveKeys.ConflictTitle },
+        { SettingsPopupScene.SceneName, KIV.Localisation.ViewKeys.Settings.Title },
+        { NotificationsPopup.PopupViewName, KIV.Localisation.NotificationKeys.Permission.Title },
+        { BuildObjectPopupScene.SceneName, KIV.Localisation.NestKeys.BuildTitle },
+        { DailyLoginRewardPopupScene.SceneName, KIV.Localisation.DailyKeys.Title },
+        { SoupScenes.StartPopupScene, KIV.Localisation.SoupViewKeys.PopupTitle },
+        { SoupScenes.CancelPopupScene, KIV.Localisation.SoupViewKeys.CancelTitle },
+        { SoupScenes.ResultScene, KIV.Localisation.SoupViewKeys.ResultTitle },
+    };
+
+    [Theory]
+    [MemberData(nameof(Titles))]
+    public void A_built_popup_shows_its_title_as_a_localised_distance_field_text(string scene, string key)
+    {
+        using EngineHost host = EngineHost.CreateHeadless(new HostOptions { DataPath = Path.Combine(Path.GetTempPath(), "titles-unused"), EchoLog = false });
+        global::Game.UI.GameScenes.Register(host.Scenes);
+        host.Scenes.LoadAsync(scene, Engine.Scenes.LoadSceneMode.Additive);
+        host.Step(2);
+
+        Tarnwick.UI.SmartText.SmartTextPro[] titles = [.. host.Scenes.FindAll<Tarnwick.UI.SmartText.SmartTextPro>(includeInactive: true).Where(t => t.SceneObject.Name == "Title")];
+        // the settings' pages carry titles of their own
+        Assert.Contains(titles, t => t.SceneObject.Get<LocaliseSmartText>()?.Key == key);
+        Assert.All(titles, t => Assert.Equal(SceneKit.TitleFontKey, t.globalFont));
+        Assert.DoesNotContain(host.Scenes.FindAll<LocaliseText>(includeInactive: true), t => t.Key == key);
+    }
+}

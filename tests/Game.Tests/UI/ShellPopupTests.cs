@@ -74,4 +74,31 @@ public class ShellPopupTests
         Settle(rig);
         Assert.Empty(rig.Flow.PopupStack);
     }
+
+    [Fact]
+    public void The_credits_roll_the_shipped_list_upwards_and_start_over_at_its_end()
+    {
+        using var rig = Booted();
+        rig.Host.Post(() => rig.Flow.Trigger(CreditsPopup.OpenTrigger));
+        Settle(rig);
+        var popup = (CreditsPopup)rig.Flow.GetTopMostPopup()!;
+        Tarnwick.UI.Credits.Credits credits = popup.SceneObject.GetInChildren<Tarnwick.UI.Credits.Credits>(includeInactive: true)!;
+        Assert.Contains(credits.Categories, c => c.ItemCount > 0 && c.GetEntry(0).Contains("raylib", StringComparison.Ordinal));
+        Assert.Equal("Made by our studio. All rights reserved.", credits.Categories[^1].GetEntry(0));
+        var scroll = (Tarnwick.UI.AutoLoopingScrollRect)credits.m_scrollGrid!.ScrollRect!;
+        int loops = 0;
+        credits.OnCreditsFinish += () => loops++;
+
+        float start = scroll.GetScrollAbsolutePosition();
+        rig.Host.Step(30);
+        float moved = scroll.GetScrollAbsolutePosition();
+        Assert.True(moved > start, $"the list should drift up: {start} then {moved}");
+
+        // faster, so the end comes in a few hundred frames: the list starts over from the top
+        rig.Host.Post(() => { scroll.m_constantVelocity = 3000f; scroll.RestartConstantScroll(); });
+        rig.Host.RunUntil(() => loops > 0, 600);
+        Assert.Equal(1, loops);
+        Assert.True(scroll.GetScrollAbsolutePosition() < scroll.MaxScrollPosition);
+        rig.Host.AssertNoErrors();
+    }
 }

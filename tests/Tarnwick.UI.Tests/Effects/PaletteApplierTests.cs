@@ -87,8 +87,11 @@ public sealed class PaletteApplierTests : IDisposable
         try
         {
             var rich = RectTransform.Create("Rich").SceneObject.Add<Tarnwick.UI.SmartText.SmartText>();
-            Applied<MasterColourSmartText, Tarnwick.UI.SmartText.SmartText>("Button", rich);
+            Applied<MasterColourSmartText, Tarnwick.UI.SmartText.ASmartText>("Button", rich);
+            var title = RectTransform.Create("Title").SceneObject.Add<Tarnwick.UI.SmartText.SmartTextPro>();
+            Applied<MasterColourSmartText, Tarnwick.UI.SmartText.ASmartText>("Glass", title);
             Near(new Color(1, 0, 0, 1), rich.Color);
+            Near(new Color(0, 1, 0, 128 / 255f), title.Color);
             m_palette.SetActiveOverride("Dark");
             Near(new Color(0, 0, 1, 1), rich.Color);
         }
@@ -96,6 +99,43 @@ public sealed class PaletteApplierTests : IDisposable
         {
             Tarnwick.UI.SmartText.GlobalFontList.SetInstanceForTests(null, lookUpAgain: true);
         }
+    }
+
+    [Fact]
+    public void A_renderer_takes_the_colour_as_its_tint_or_under_its_material_s_property()
+    {
+        SpriteRenderer tinted = new Engine.Scenes.SceneObject("Tinted").Add<SpriteRenderer>();
+        Applied<MasterColourRenderer, SpriteRenderer>("Button", tinted);
+        Near(new Color(1, 0, 0, 1), tinted.Color);
+
+        SpriteRenderer glowing = new Engine.Scenes.SceneObject("Glowing").Add<SpriteRenderer>();
+        var holder = new Engine.Scenes.SceneObject("Glow applier");
+        holder.SetActive(false);
+        MasterColourRenderer glow = holder.Add<MasterColourRenderer>();
+        glow.Target = glowing;
+        glow.PropertyName = "_GlowColor";
+        glow.SetColour("Button", 1f);
+        holder.SetActive(true);
+        Near(new Color(1, 0, 0, 1), glowing.Material.GetColor("_GlowColor"));
+        Assert.Equal(Color.White, glowing.Color);
+        m_palette.SetActiveOverride("Dark");
+        Near(new Color(0, 0, 1, 1), glowing.Material.GetColor("_GlowColor"));
+        Near(new Color(0, 0, 1, 1), tinted.Color);
+        Assert.Empty(m_fixture.TakeProblems());
+    }
+
+    [Fact]
+    public void A_key_the_palette_lacks_keeps_the_layout_s_colour_and_is_reported_once()
+    {
+        Image image = RectTransform.Create("Badge").SceneObject.Add<Image>();
+        image.Color = new Color(0.2f, 0.4f, 0.6f, 1f);
+        MasterColourImage applier = Applied<MasterColourImage, Image>("Nowhere", image);
+        applier.UpdateColour();
+        m_palette.SetActiveOverride("Dark");
+        Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 1f), image.Color);
+        string problem = Assert.Single(m_fixture.TakeProblems());
+        Assert.Contains("Nowhere", problem, StringComparison.Ordinal);
+        Assert.Contains("Badge", problem, StringComparison.Ordinal);
     }
 
     [Fact]

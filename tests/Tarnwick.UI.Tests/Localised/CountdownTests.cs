@@ -185,6 +185,36 @@ public sealed class CountdownTextTests : IDisposable
         Assert.Equal(expected, text.text);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_countdown_and_a_localised_text_write_into_a_smart_or_distance_field_text(bool distanceField)
+    {
+        f.Languages.Strings["english"]["ready"] = "-";
+        (Tarnwick.UI.SmartText.ASmartText timerText, TimerLocaliseText timer, Tarnwick.UI.SmartText.ASmartText titleText) = f.Do(() =>
+        {
+            var o = new SceneObject("Countdown");
+            Tarnwick.UI.SmartText.ASmartText t = distanceField ? o.Add<Tarnwick.UI.SmartText.SmartTextPro>() : o.Add<Tarnwick.UI.SmartText.SmartText>();
+            TimerLocaliseText c = o.Add<TimerLocaliseText>();
+            c.Mode = TimerLocaliseText.TimerUIMode.Localised;
+            c.UseShort = true;
+            c.Configure("timer.left");
+            var title = new SceneObject("Title");
+            Tarnwick.UI.SmartText.ASmartText tt = distanceField ? title.Add<Tarnwick.UI.SmartText.SmartTextPro>() : title.Add<Tarnwick.UI.SmartText.SmartText>();
+            title.Add<LocaliseSmartText>().SetText("timer.left");
+            return (t, c, tt);
+        });
+        f.Step();
+        f.Do(() => timer.SetTimer(new OfflineTimeModel(Now + 125)));
+        Assert.Equal("Hatches in 2m 5s", timerText.text);
+        Tick(1);
+        Assert.Equal("Hatches in 2m 4s", timerText.text);
+        Assert.Equal("Hatches in {0}", titleText.text);
+        f.Do(() => f.Languages.Switch("german"));
+        Assert.StartsWith("Schlüpft in 2\u00A0M. 4\u00A0S.", timerText.text, StringComparison.Ordinal);
+        Assert.Empty(f.ErrorTexts);
+    }
+
     [Fact]
     public void A_sentence_follows_the_language_with_its_own_units()
     {

@@ -85,6 +85,6 @@ internal sealed class SOTWComposite : Component
         if (left == m_shownSeconds)
             return;
         m_shownSeconds = left;
-        m_timeText!.text = TimeSpanFormatter.ToFormattedString(TimeSpan.FromSeconds(left), false, "N3", useShort: true, keepZeros: true);
+        m_timeText!.text = Utils.GetTimeString(left, isRunningTimer: true, appendTimerIcon: false);
     }
 }

@@ -20,7 +20,7 @@ internal sealed class KIVTimerTimeRemainingView : Component, IInformationView<KI
 
     public bool m_showClockIcon;
     public bool m_isOffer;
-    public SmartText? m_timerText;
+    public ASmartText? m_timerText;
 
     private KIVTimer? m_targetTimer;
     private OptimisedTimeChecker<long>? m_timeUpdater;
@@ -79,7 +79,7 @@ internal sealed class KIVTimerTimeRemainingView : Component, IInformationView<KI
     {
         if (!m_timerText.IsAlive())
             return;
-        string time = TimeSpanFormatter.ToFormattedString(TimeSpan.FromSeconds(Math.Max(0L, timeRemaining)), false, "N3", useShort: true, keepZeros: true);
+        string time = Utils.GetTimeString(Math.Max(0L, timeRemaining), isRunningTimer: true, appendTimerIcon: false);
         m_timerText.text = m_isOffer ? Wrap(OFFER_TEXT, time) : m_showClockIcon ? Wrap(CLOCK_ICON, time) : time;
     }
 

@@ -125,7 +125,7 @@ internal static class FTOPopupScene
         RectTransform timerRect = Rect("Timer", panel, new Vector2(0.5f, 0.5f), new Vector2(0f, -160f), new Vector2(700f, 60f));
         KIVTimerTimeRemainingView countdown = timerRect.SceneObject.Add<KIVTimerTimeRemainingView>();
         countdown.m_isOffer = true;
-        countdown.m_timerText = SmartOn(timerRect, DefaultFont, 34, Ink);
+        countdown.m_timerText = CounterOn(timerRect, 34, Ink);
         popup.m_timeComposite = timerRect.SceneObject.Add<KIVTimerComposite>();
 
         var buySize = new Vector2(440f, 120f);

@@ -29,9 +29,7 @@ internal static class BuildObjectPopupScene
         Font? font = DefaultFont;
         var ink = new Color(0.12f, 0.16f, 0.3f);
 
-        Text title = Label(panel, font, "Title", new Vector2(0f, 220f), new Vector2(740f, 90f), 56, ink);
-        title.FontStyle = FontStyle.Bold;
-        title.SceneObject.Add<LocaliseText>().Key = NestKeys.BuildTitle;
+        Title(panel, "Title", new Vector2(0f, 220f), new Vector2(740f, 90f), 56, ink, NestKeys.BuildTitle);
         Label(panel, font, "Body", new Vector2(0f, 90f), new Vector2(700f, 150f), 34, ink).SceneObject.Add<LocaliseText>().Key = NestKeys.BuildBody;
 
         // the badges: "free" and "ready to build"

@@ -62,7 +62,7 @@ internal static class CharmsInfoPopupScene
         cannot.Transform.SetParent(spendObject, false);
         spend.InactiveButton = cannot;
         spend.InactiveButtonText = Localise(cannotLabel, Keys.LevelUp);
-        spend.ActiveCostText = EggHatchInfoPopupScene.CostLine(pay, font);
+        spend.ActiveCostText = EggHatchInfoPopupScene.CostLine(pay);
         pay.OnClick.AddListener(popup.OnLevelUpPressed);
         pay.OnClick.AddListener(spend.OnSpendCurrency_Pressed);
         cannot.OnClick.AddListener(spend.OnSpendCurrency_Pressed);

@@ -38,9 +38,7 @@ internal static class DailyLoginRewardPopupScene
         Image panel = Sliced("Panel", root, widgets.GetValueOrDefault("PopupFrame") ?? PanelSprite(), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940f, 1280f));
         RectTransform p = panel.RectTransform!;
 
-        Text title = Label(p, font, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(800f, 100f), 60, Ink);
-        title.FontStyle = FontStyle.Bold;
-        Localise(title, Localisation.DailyKeys.Title);
+        Title(p, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(800f, 100f), 60, Ink, Localisation.DailyKeys.Title);
 
         DailyLoginRewardPopup popup = root.SceneObject.Add<DailyLoginRewardPopup>();
         popup.BlockMainScreenInput = true;

@@ -330,7 +330,7 @@ internal sealed class EggHatchInfoPopup : KIVPopup
 
     /// <summary>Whole seconds as the short duration form.</summary>
     public static string Duration(float seconds, bool keepZeros)
-        => Tarnwick.Localisation.TimeSpanFormatter.UnixTimeSpanToFormattedString((long)seconds, useShort: true, keepZeros: keepZeros);
+        => Utils.GetTimeString((long)seconds, isRunningTimer: keepZeros, appendTimerIcon: false);
 
     /// <summary>The loop's next wait in milliseconds for remaining time r, or none when the free skip is due.</summary>
     public static int? LoopWait(float r, float freeThreshold)

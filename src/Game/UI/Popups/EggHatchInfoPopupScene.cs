@@ -8,7 +8,7 @@ using KIV.Localisation;
 using KIV.UI;
 using Tarnwick.Core;
 using Tarnwick.Logging;
-using SmartText = Tarnwick.UI.SmartText.SmartText;
+using SmartTextPro = Tarnwick.UI.SmartText.SmartTextPro;
 using static KIV.SceneKit;
 
 namespace KIV;
@@ -95,7 +95,7 @@ internal static class EggHatchInfoPopupScene
         bar.FillMethod = Image.FillMethods.Horizontal;
         if (fillSprite == null)
             bar.Color = new Color(0.55f, 0.8f, 0.5f);
-        SmartText countdown = Countdown(incubating, font);
+        SmartTextPro countdown = Countdown(incubating);
         EggPopupUIIncubation timer = incubating.SceneObject.Add<EggPopupUIIncubation>();
         timer.m_timerText = countdown.SceneObject.Add<SmartTextLocaliser>();
         timer.m_barFill = bar;
@@ -116,7 +116,7 @@ internal static class EggHatchInfoPopupScene
         spend.ActiveButton = pay;
         spend.ActiveButtonText = payText;
         // the price under the button (the coin is an inline image of the cost text), shown and hidden with it
-        spend.ActiveCostText = CostLine(pay, font);
+        spend.ActiveCostText = CostLine(pay);
         pay.OnClick.AddListener(spend.OnSpendCurrency_Pressed);
         spend.OnPurchaseCallback += popup.OnPCSpent;
         popup.m_PCSpendButton = spend;
@@ -167,31 +167,26 @@ internal static class EggHatchInfoPopupScene
         view.m_duckImage = portrait;
     }
 
-    internal static SmartTextLocaliser CostLine(KIVButton button, Font? font)
+    internal static SmartTextLocaliser CostLine(KIVButton button)
     {
         RectTransform rt = RectTransform.Create("Cost", (RectTransform)button.Transform);
         rt.SetLayout(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), new Vector2(320f, 56f), new Vector2(0f, -8f));
-        IconText(rt, font, 36);
+        IconText(rt, 36);
         return rt.SceneObject.Add<SmartTextLocaliser>();
     }
 
-    // the countdown's text carries the clock icon as an inline image, so it is a smart text with the game's image set
-    private static SmartText Countdown(RectTransform parent, Font? font)
+    // the countdown's text carries the clock icon as an inline image, so it is a distance-field text with the game's image set
+    private static SmartTextPro Countdown(RectTransform parent)
     {
         RectTransform rt = RectTransform.Create("Countdown", parent);
         rt.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(640f, 70f), new Vector2(0f, 110f));
-        return IconText(rt, font, 44);
+        return IconText(rt, 44);
     }
 
     /// <summary>A centred smart text of the popup's ink that can show the game's inline icons (coin, clock).</summary>
-    private static SmartText IconText(RectTransform rt, Font? font, int size)
+    private static SmartTextPro IconText(RectTransform rt, int size)
     {
-        SmartText text = rt.SceneObject.Add<SmartText>();
-        text.font = font;
-        text.fontSize = size;
-        text.Color = Ink;
-        text.alignment = TextAnchor.MiddleCenter;
-        text.RaycastTarget = false;
+        SmartTextPro text = CounterOn(rt, size, Ink);
         text.text = string.Empty;
         text.imageSet = TimerIcons();
         return text;

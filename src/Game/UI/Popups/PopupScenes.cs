@@ -105,9 +105,10 @@ internal static class PopupScenes
         _ = scene;
         RectTransform root = CanvasRoot("CreditsPopup", PopupSortingOrder);
         Darkenator(root, 0.6f);
-        RectTransform p = Panel(root, new Vector2(900f, 640f));
+        RectTransform p = Panel(root, new Vector2(900f, 1100f));
         Font? font = DefaultFont;
-        Text credits = Label(p, font, "Credits", new Vector2(0f, 60f), new Vector2(820f, 420f), 32, new Color(0.2f, 0.24f, 0.36f));
+        CreditsRoll.Build(p, font, new Vector2(0f, 170f), new Vector2(820f, 660f));
+        Text credits = Label(p, font, "Credits", new Vector2(0f, -300f), new Vector2(820f, 200f), 26, new Color(0.2f, 0.24f, 0.36f));
         KIVButton button = OkButton(p, font);
         // the text is set while the popup is made, so it must know its label before it wakes
         root.SceneObject.SetActive(false);
@@ -131,7 +132,7 @@ internal static class PopupScenes
         var grey = new Color(0.8f, 0.82f, 0.86f);
 
         RectTransform ask = State(p, "DefaultState");
-        LocalisedLabel(ask, font, "Title", new Vector2(0f, 180f), 56, KIV.Localisation.ViewKeys.Rate.Title);
+        Title(ask, "Title", new Vector2(0f, 180f), new Vector2(760f, 56f * 2f), 56, new Color(0.12f, 0.16f, 0.3f), KIV.Localisation.ViewKeys.Rate.Title);
         Button(ask, font, "ThumbsDown", new Vector2(-170f, 75f), grey, KIV.Localisation.ViewKeys.Rate.ThumbsDown).OnClick.AddListener(popup.OnThumbsDownClicked);
         Button(ask, font, "ThumbsUp", new Vector2(170f, 75f), green, KIV.Localisation.ViewKeys.Rate.ThumbsUp).OnClick.AddListener(popup.OnThumbsUpClicked);
 
@@ -159,7 +160,7 @@ internal static class PopupScenes
         Font? font = DefaultFont;
         EventStartPopup popup = root.SceneObject.Add<EventStartPopup>();
         popup.BlockMainScreenInput = true;
-        LocalisedLabel(p, font, "Title", new Vector2(0f, 170f), 52, KIV.Localisation.ViewKeys.EventStart.Title);
+        Title(p, "Title", new Vector2(0f, 170f), new Vector2(760f, 52f * 2f), 52, new Color(0.12f, 0.16f, 0.3f), KIV.Localisation.ViewKeys.EventStart.Title);
         LocalisedLabel(p, font, "Body", new Vector2(0f, 50f), 34, KIV.Localisation.ViewKeys.EventStart.Body);
         Button(p, font, "Help", new Vector2(-170f, 75f), new Color(0.8f, 0.82f, 0.86f), KIV.Localisation.ViewKeys.EventStart.Help).OnClick.AddListener(popup.OnHelp);
         Button(p, font, "Close", new Vector2(170f, 75f), new Color(0.55f, 0.8f, 0.5f), KIV.Localisation.ViewKeys.EventStart.Close).OnClick.AddListener(popup.ClosePopup);
@@ -177,7 +178,7 @@ internal static class PopupScenes
         var green = new Color(0.55f, 0.8f, 0.5f);
         var grey = new Color(0.8f, 0.82f, 0.86f);
 
-        LocalisedLabel(p, font, "Title", new Vector2(0f, 270f), 56, KIV.Localisation.ViewKeys.Consent.Title);
+        Title(p, "Title", new Vector2(0f, 270f), new Vector2(760f, 56f * 2f), 56, new Color(0.12f, 0.16f, 0.3f), KIV.Localisation.ViewKeys.Consent.Title);
         // room for a backend message of several lines
         popup.m_bodyText = Localise(Label(p, font, "Body", new Vector2(0f, 100f), new Vector2(780f, 200f), 32, new Color(0.12f, 0.16f, 0.3f)),
             KIV.Localisation.ViewKeys.Consent.Body);
@@ -204,7 +205,7 @@ internal static class PopupScenes
         Font? font = DefaultFont;
         VersionUpdatePopup popup = root.SceneObject.Add<VersionUpdatePopup>();
         popup.BlockMainScreenInput = true;
-        LocalisedLabel(p, font, "Title", new Vector2(0f, 160f), 56, KIV.Localisation.StartupViewKeys.UpdateTitle);
+        Title(p, "Title", new Vector2(0f, 160f), new Vector2(760f, 56f * 2f), 56, new Color(0.12f, 0.16f, 0.3f), KIV.Localisation.StartupViewKeys.UpdateTitle);
         LocalisedLabel(p, font, "Body", new Vector2(0f, 30f), 36, KIV.Localisation.StartupViewKeys.UpdateBody);
         Button(p, font, "Update", new Vector2(0f, 75f), new Color(0.55f, 0.8f, 0.5f), KIV.Localisation.StartupViewKeys.UpdateButton).OnClick.AddListener(popup.OnButtonPressed);
     }
@@ -218,7 +219,7 @@ internal static class PopupScenes
         Font? font = DefaultFont;
         ProfileConflictPopup popup = root.SceneObject.Add<ProfileConflictPopup>();
         popup.BlockMainScreenInput = true;
-        LocalisedLabel(p, font, "Title", new Vector2(0f, 330f), 52, KIV.Localisation.CloudSaveKeys.ConflictTitle);
+        Title(p, "Title", new Vector2(0f, 330f), new Vector2(760f, 52f * 2f), 52, new Color(0.12f, 0.16f, 0.3f), KIV.Localisation.CloudSaveKeys.ConflictTitle);
         LocalisedLabel(p, font, "Body", new Vector2(0f, 240f), 34, KIV.Localisation.CloudSaveKeys.ConflictBody);
         popup.m_localSide = ProfileSide(p, font, "LocalSide", -230f, KIV.Localisation.CloudSaveKeys.ThisDevice);
         popup.m_otherSide = ProfileSide(p, font, "OtherSide", 230f, KIV.Localisation.CloudSaveKeys.OtherProfile);

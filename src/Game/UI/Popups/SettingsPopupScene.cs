@@ -33,9 +33,7 @@ internal static class SettingsPopupScene
         // dark mode dims the panel as every popup's face (not to slate, under which the navy ink was lost)
 
         Font? font = DefaultFont;
-        Text title = Label(p, font, "Title", new Vector2(0f, 600f), new Vector2(800f, 90f), 60, Ink);
-        title.FontStyle = FontStyle.Bold;
-        Localise(title, ViewKeys.Settings.Title);
+        Title(p, "Title", new Vector2(0f, 600f), new Vector2(800f, 90f), 60, Ink, ViewKeys.Settings.Title);
 
         SettingsPopup popup = root.SceneObject.Add<SettingsPopup>();
         popup.BlockMainScreenInput = true;
@@ -108,9 +106,7 @@ internal static class SettingsPopupScene
         page.Sprite = PanelSprite();
         page.Type = Image.ImageType.Sliced;
         RectTransform area = page.RectTransform;
-        Text title = Label(area, font, "Title", new Vector2(0f, 600f), new Vector2(800f, 90f), 60, Ink);
-        title.FontStyle = FontStyle.Bold;
-        Localise(title, titleKey);
+        Title(area, "Title", new Vector2(0f, 600f), new Vector2(800f, 90f), 60, Ink, titleKey);
         SceneObject shown = page.SceneObject;
         Button("Back", area, font, ViewKeys.Hud.Back, new Vector2(0f, -600f)).OnClick.AddListener(() => shown.SetActive(false));
         shown.SetActive(false);

@@ -37,6 +37,9 @@ internal sealed class SettingsManager : SceneSingleton<SettingsManager>, ISavabl
     {
         if (GameContext.For(Host) is { } context && ReferenceEquals(context.DarkModeSettings, this))
             context.DarkModeSettings = null;
+        // the palette outlives the run: the next one starts light until its profile says otherwise
+        if (m_isDarkMode)
+            DarkModePalette.Apply(false);
         base.OnDestroy();
     }
 
@@ -44,6 +47,7 @@ internal sealed class SettingsManager : SceneSingleton<SettingsManager>, ISavabl
     public void SetDarkMode(bool isOn)
     {
         m_isDarkMode = isOn;
+        DarkModePalette.Apply(isOn);
         OnDarkModeChanged?.Invoke(isOn);
         GameContext.For(Host)?.PlayerProfile?.MarkAsDirty();
     }
@@ -66,6 +70,7 @@ internal sealed class SettingsManager : SceneSingleton<SettingsManager>, ISavabl
             if (bool.TryParse(text, out bool isDark))
             {
                 m_isDarkMode = isDark;
+                DarkModePalette.Apply(isDark);
                 OnDarkModeChanged?.Invoke(isDark);
             }
             else

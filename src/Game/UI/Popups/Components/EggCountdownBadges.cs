@@ -6,7 +6,7 @@ using KIV.Localisation;
 using KIV.UI;
 using Tarnwick.Logging;
 using Tarnwick.UI;
-using SmartText = Tarnwick.UI.SmartText.SmartText;
+using Tarnwick.UI.SmartText;
 
 namespace KIV;
 
@@ -64,12 +64,7 @@ internal static class EggCountdownBadges
 
         RectTransform textRt = RectTransform.Create("Countdown", follow);
         textRt.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(180f, 36f), new Vector2(0f, 6f));
-        SmartText text = textRt.SceneObject.Add<SmartText>();
-        text.font = font;
-        text.fontSize = 26;
-        text.Color = Ink;
-        text.alignment = TextAnchor.MiddleCenter;
-        text.RaycastTarget = false;
+        SmartTextPro text = SceneKit.CounterOn(textRt, 26, Ink);
         text.text = string.Empty;
         text.imageSet = icons;
 

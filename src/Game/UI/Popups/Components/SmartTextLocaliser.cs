@@ -1,25 +1,25 @@
 using Tarnwick.UI;
-using SmartText = Tarnwick.UI.SmartText.SmartText;
+using Tarnwick.UI.SmartText;
 
 namespace KIV;
 
 /// <summary>
-/// A localised text written into the smart text component on the same object, so texts with inline
-/// images (the countdown's clock icon) draw their images instead of printing the markup.
+/// A localised text written into the smart text component (rich or distance-field) on the same object,
+/// so texts with inline images (the countdown's clock icon) draw their images instead of printing the markup.
 /// </summary>
 internal sealed class SmartTextLocaliser : LocaliseTextBase
 {
-    private SmartText? m_text;
+    private ASmartText? m_text;
     private bool m_reportedMissing;
 
     /// <summary>The smart text beside this component, found on first use and kept; none when missing.</summary>
-    public SmartText? TextComponent
+    public ASmartText? TextComponent
     {
         get
         {
             if (m_text is null)
             {
-                m_text = Get<SmartText>();
+                m_text = Get<ASmartText>();
                 if (m_text is null)
                     LocalisedTexts.ReportMissing(this, ref m_reportedMissing, "smart text component");
             }

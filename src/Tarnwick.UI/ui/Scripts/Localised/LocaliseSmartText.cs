@@ -2,8 +2,8 @@ namespace Tarnwick.UI;
 
 /// <summary>
 /// A localised text shown by the rich text component on the same object, upper-cased around its
-/// markup when that text reads markup. It finds its text through <see cref="LocalisedTextTarget"/>,
-/// so for now it serves the engine's plain text only.
+/// markup when that text reads markup. It finds its text through <see cref="LocalisedTextTarget"/>:
+/// a smart text (rich or distance-field) or the engine's plain text.
 /// </summary>
 internal sealed class LocaliseSmartText : LocaliseTextBase
 {

@@ -1,12 +1,12 @@
 using Engine.Scenes;
 using Engine.UI;
+using Tarnwick.UI.SmartText;
 
 namespace Tarnwick.UI;
 
 /// <summary>
 /// The text component a countdown or a direction component writes into: its text, whether it reads
-/// markup, and its alignment. The engine's plain text is the one kind <see cref="LocalisedTextTarget.Find"/>
-/// knows; the smart text component is not one of them yet.
+/// markup, and its alignment: the engine's plain text, or a smart text (rich or distance-field).
 /// </summary>
 internal interface ILocalisedTextTarget
 {
@@ -26,7 +26,28 @@ internal static class LocalisedTextTarget
     public static ILocalisedTextTarget? Find(SceneObject sceneObject)
     {
         ArgumentNullException.ThrowIfNull(sceneObject);
-        return sceneObject.Get<Text>() is { } text ? new PlainText(text) : null;
+        if (sceneObject.Get<Text>() is { } text)
+            return new PlainText(text);
+        return sceneObject.Get<ASmartText>() is { } smart ? new Smart(smart) : null;
+    }
+
+    private sealed class Smart(ASmartText text) : ILocalisedTextTarget
+    {
+        public string Text
+        {
+            get => text.text;
+            set => text.text = value;
+        }
+
+        public bool SupportRichText => text.supportRichText;
+
+        public TextAnchor Alignment
+        {
+            get => text.alignment;
+            set => text.alignment = value;
+        }
+
+        public bool IsAlive => text.IsAlive();
     }
 
     private sealed class PlainText(Text text) : ILocalisedTextTarget

@@ -1,12 +1,15 @@
 using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;
+using Tarnwick.Logging;
 
 namespace Tarnwick.UI;
 
 /// <summary>
 /// Colours its target from the named palette: at enabling and whenever the palette's override set
 /// changes. The entry's alpha is used only when the entry overrides alpha, else <see cref="DefaultAlpha"/>.
+/// A key the palette lacks leaves the target in the colour its layout gave it, with one warning per
+/// applier and key.
 /// </summary>
 internal abstract class AMasterColourItem<T> : Component where T : class
 {
@@ -15,6 +18,7 @@ internal abstract class AMasterColourItem<T> : Component where T : class
     private float m_defaultAlpha = 1f;
     private MasterColourList? m_subscribed;
     private Action? m_onOverrideSetChanged;
+    private string? m_reportedMissing;
 
     public T? Target
     {
@@ -47,7 +51,15 @@ internal abstract class AMasterColourItem<T> : Component where T : class
         MasterColourList? palette = MasterColourList.Instance;
         if (palette == null)
             return;
-        MasterColourList.MasterColour entry = palette.GetColour(m_masterColour);
+        if (!palette.TryGetColour(m_masterColour, out MasterColourList.MasterColour entry))
+        {
+            if (!string.Equals(m_reportedMissing, m_masterColour, StringComparison.Ordinal))
+            {
+                m_reportedMissing = m_masterColour;
+                Log.Warning(LogID.UI, "The palette has no colour \"{0}\" for {1}; it keeps its own colour", m_masterColour, m_target is Component target ? target.SceneObject.Name : SceneObject.Name);
+            }
+            return;
+        }
         Color c = entry.Colour;
         UpdateColour(new Color(c.R, c.G, c.B, entry.OverrideAlpha ? c.A : m_defaultAlpha));
     }
@@ -92,8 +104,8 @@ internal sealed class MasterColourText : AMasterColourItem<Text>
     protected override void UpdateColour(Color colour) => Target!.Color = colour;
 }
 
-/// <summary>Colours a rich text (its graphic colour; palette keys inside its markup are its own).</summary>
-internal sealed class MasterColourSmartText : AMasterColourItem<SmartText.SmartText>
+/// <summary>Colours a rich or distance-field text (its graphic colour; palette keys inside its markup are its own).</summary>
+internal sealed class MasterColourSmartText : AMasterColourItem<SmartText.ASmartText>
 {
     protected override void UpdateColour(Color colour) => Target!.Color = colour;
 }
@@ -108,4 +120,45 @@ internal sealed class MasterColourGradientStart : AMasterColourItem<UIGradient>
 internal sealed class MasterColourGradientEnd : AMasterColourItem<UIGradient>
 {
     protected override void UpdateColour(Color colour) => Target!.EndColour = colour;
+}
+
+/// <summary>
+/// Colours a sprite renderer: the tint property (the default) is the renderer's own tint, which the
+/// sprite is drawn with; any other shader property goes into the renderer's own material. A renderer
+/// draws one material, so the material index stays 0; any other index is refused with one warning.
+/// </summary>
+internal sealed class MasterColourRenderer : AMasterColourItem<SpriteRenderer>
+{
+    public const string TintProperty = "_Color";
+
+    private string m_propertyName = TintProperty;
+    private int m_materialIndex;
+    private bool m_reportedIndex;
+
+    public string PropertyName
+    {
+        get => m_propertyName;
+        set => m_propertyName = string.IsNullOrEmpty(value) ? TintProperty : value;
+    }
+
+    public int MaterialIndex
+    {
+        get => m_materialIndex;
+        set => m_materialIndex = value;
+    }
+
+    protected override void UpdateColour(Color colour)
+    {
+        if (m_materialIndex != 0)
+        {
+            if (!m_reportedIndex)
+                Log.Warning(LogID.UI, "{0}: a sprite renderer has one material, not one at index {1}", SceneObject.Name, m_materialIndex);
+            m_reportedIndex = true;
+            return;
+        }
+        if (m_propertyName == TintProperty)
+            Target!.Color = colour;
+        else
+            Target!.Material.SetColor(m_propertyName, colour);
+    }
 }

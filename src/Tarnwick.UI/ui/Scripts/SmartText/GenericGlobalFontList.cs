@@ -178,9 +178,15 @@ public abstract class GenericGlobalFontList<T, Font> : AConfigAsset, IKeyedConfi
         return new GlobalFont();
     }
 
+    /// <summary>Whether a font found for an entry is kept in the entry. A list whose fonts belong to a
+    /// run (loaded by that run's host) keeps none: the list is shared by every run of the process.</summary>
+    protected virtual bool KeepsResolvedFonts => true;
+
     // the font is found on the first lookup of its entry, so a list may name fonts it never loads
     private GlobalFont Resolved(GlobalFont entry)
     {
+        if (!KeepsResolvedFonts && !string.IsNullOrEmpty(entry.m_fontName))
+            return new GlobalFont(entry.m_key ?? string.Empty, ResolveFont(entry.m_fontName)) { m_fontName = entry.m_fontName };
         if (entry.m_font == null && !string.IsNullOrEmpty(entry.m_fontName))
             entry.m_font = ResolveFont(entry.m_fontName);
         return entry;

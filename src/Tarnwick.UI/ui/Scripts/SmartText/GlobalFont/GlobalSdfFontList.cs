@@ -9,4 +9,8 @@ public sealed class GlobalSdfFontList : GenericGlobalFontList<GlobalSdfFontList,
 {
     protected override SdfFontAsset? ResolveFont(string name)
         => EngineHost.CurrentOrNull is EngineHost host ? SdfFontLibrary.For(host).Get(name) : null;
+
+    // a font is its run's (its glyph atlas grows on that run's thread): each lookup asks the current
+    // run's library, which keeps its own fonts
+    protected override bool KeepsResolvedFonts => false;
 }
