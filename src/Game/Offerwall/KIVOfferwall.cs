@@ -99,6 +99,8 @@ internal sealed class KIVOfferwall : Singleton<KIVOfferwall>
                 ?? ConfigAssetFile.Load<OfferwallConfig>(OfferwallConfig.ResourceName, AdLog.OFFERWALL))?.SdkKey ?? string.Empty;
             m_sdk.SetLogLevelErrorsOnly();
             Subscribe(m_sdk);
+            if (m_sdk is LocalOfferwallSdk local)
+                local.OfferScreenRequested += OpenOfferScreen;
             Info("The offerwall connects user " + UserIdText);
             m_sdk.Connect(m_sdkKey, ConnectOptions());
         }
@@ -233,6 +235,8 @@ internal sealed class KIVOfferwall : Singleton<KIVOfferwall>
         if (!m_subscribed || m_sdk is not { } sdk)
             return;
         m_subscribed = false;
+        if (sdk is LocalOfferwallSdk local)
+            local.OfferScreenRequested -= OpenOfferScreen;
         sdk.ConnectSuccess -= OnConnectSuccess;
         sdk.ConnectFailed -= OnConnectFailed;
         sdk.ConnectWarning -= OnConnectWarning;
@@ -301,6 +305,12 @@ internal sealed class KIVOfferwall : Singleton<KIVOfferwall>
         Info("Offerwall placement " + placement.Name + " dismissed");
         RequestPlacementContent();
         m_sdk?.GetCurrencyBalance();
+    }
+
+    private void OpenOfferScreen(IOfferwallPlacement placement)
+    {
+        if (m_sdk is LocalOfferwallSdk local)
+            OfferwallScenes.OpenOfferScreen(local, placement);
     }
 
     private static void Info(string message) => Log.Info(AdLog.OFFERWALL, message);

@@ -14,7 +14,6 @@ internal static class OfferwallKeys
     public const string InfoBody = "offerwall.info_body";
     public const string InfoGo = "offerwall.info_go";
     public const string RewardTitle = "offerwall.reward_title";
-    public const string RewardAmount = "offerwall.reward_amount";
     public const string RewardClaim = "offerwall.reward_claim";
     public const string OfferScreenTitle = "offerwall.offers_title";
     public const string OfferComplete = "offerwall.offer_complete";
