@@ -17,7 +17,8 @@ internal static class OfferwallPromptTweens
     public const float ShownScale = 1f;
     public const float HiddenScale = 0.8f;
 
-    public static void Apply(SceneObject? target, CanvasGroup? group, bool visible, float time)
+    /// <param name="wasVisible">Whether the prompt was shown by the evaluation before: only a shown prompt pops out, any other is put away at once.</param>
+    public static void Apply(SceneObject? target, CanvasGroup? group, bool visible, bool wasVisible, float time)
     {
         if (target == null || !target.IsAlive())
             return;
@@ -39,6 +40,11 @@ internal static class OfferwallPromptTweens
         }
         if (!target.ActiveSelf)
             return;
+        if (!wasVisible)
+        {
+            target.SetActive(false);
+            return;
+        }
         if (group.IsAlive())
             Tweens.To(() => group!.Alpha, a => group!.Alpha = a, 0f, time).SetEase(Ease.InBounce).SetTarget(group!).SetLink(target);
         transform.TweenScale(HiddenScale, time).SetEase(Ease.InBounce).SetTarget(transform).SetLink(target)
@@ -115,10 +121,11 @@ internal sealed class OfferwallCallout : Component
     public void SetState()
     {
         KIVOfferwall? offerwall = KIVOfferwall.Exists ? KIVOfferwall.Instance : null;
+        bool was = Visible;
         Visible = m_frameEnabled && OfferwallPromptTweens.Online && m_show
             && offerwall != null && offerwall.m_offerwallBalance < 1 && offerwall.OfferwallValid
             && OfferwallPromptTweens.NoPopupOpen(this);
-        OfferwallPromptTweens.Apply(SceneObject, m_canvasGroup, Visible, m_tweenTime);
+        OfferwallPromptTweens.Apply(SceneObject, m_canvasGroup, Visible, was, m_tweenTime);
     }
 
     public void ViewEnterCallback(UIView? previous, UIView next)
@@ -229,11 +236,15 @@ internal sealed class OfferwallClaimButton : Component
     public void SetState()
     {
         int balance = KIVOfferwall.Exists ? KIVOfferwall.Instance.m_offerwallBalance : 0;
+        bool was = Visible;
         Visible = m_frameEnabled && balance > 0 && OfferwallPromptTweens.Online && OfferwallPromptTweens.NoPopupOpen(this);
-        OfferwallPromptTweens.Apply(m_claimButton, m_canvasGroup, Visible, m_tweenTime);
+        OfferwallPromptTweens.Apply(Target, m_canvasGroup, Visible, was, m_tweenTime);
     }
 
     public void ClaimOfferwallPressed() => ClaimOfferwallRewards();
+
+    /// <summary>What shows and hides: the claim button, else this object.</summary>
+    private SceneObject Target => m_claimButton.OrNull() ?? SceneObject;
 
     /// <summary>Claims the whole balance: input off, the button hidden, the spend asked; nothing when there is none.</summary>
     public void ClaimOfferwallRewards()
@@ -242,7 +253,11 @@ internal sealed class OfferwallClaimButton : Component
         if (balance <= 0)
             return;
         m_claim ??= new OfferwallClaim(Host, () => m_flyUpSource, null);
-        m_claim.Begin(balance, () => m_claimButton.OrNull()?.SetActive(false));
+        m_claim.Begin(balance, () =>
+        {
+            Visible = false;
+            Target.OrNull()?.SetActive(false);
+        });
     }
 
     private void OnNetworkStatusChanged(NetworkState.Status status) => SetState();
