@@ -87,9 +87,9 @@ internal static class OfferwallScenes
         {
             LocalOffer offer = sdk.Offers[i];
             float y = 230f - i * 150f;
-            Label(p, font, "Offer " + offer.Id, new Vector2(-160f, y), new Vector2(480f, 110f), 30, Ink).text =
+            Label(p, font, "Offer " + offer.Id, new Vector2(-190f, y), new Vector2(460f, 110f), 30, Ink).text =
                 offer.Title + "  (+" + offer.Reward.ToString(CultureInfo.InvariantCulture) + ")";
-            Button(p, font, "Complete " + offer.Id, new Vector2(270f, y), Green, OfferwallKeys.OfferComplete)
+            Button(p, font, "Complete " + offer.Id, new Vector2(225f, y), Green, OfferwallKeys.OfferComplete)
                 .OnClick.AddListener(() => screen.Complete(offer.Id));
         }
         Button(p, font, "CloseButton", new Vector2(0f, -460f), Grey, ViewKeys.Button.Close).OnClick.AddListener(screen.Close);
