@@ -87,17 +87,7 @@ internal sealed class OfferwallRig : IDisposable
     }
 
     /// <summary>Steps until the flow is idle, then a few frames more.</summary>
-    public void Settle()
-    {
-        Host.Step();
-        for (int i = 0; i < 300 && !Idle; i++)
-        {
-            if (Flow.IsClosingPopups)
-                Profile.Clock.Clock.Advance(1.0 / 30);
-            Host.Step();
-        }
-        Host.Step(3);
-    }
+    public void Settle() => AdRig.Settle(Profile, Flow);
 
     public void Dispose()
     {
