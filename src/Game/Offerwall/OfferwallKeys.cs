@@ -9,6 +9,7 @@ internal static class OfferwallKeys
     public const string Offline = "button.offline";
     public const string StoreButton = "settings.inbox_button_link";
     public const string Callout = "offerwall.callout";
+    [LocalisationKey(1)]
     public const string Claim = "offerwall.claim";
     public const string InfoTitle = "offerwall.info_title";
     public const string InfoBody = "offerwall.info_body";
@@ -17,5 +18,6 @@ internal static class OfferwallKeys
     public const string RewardClaim = "offerwall.reward_claim";
     public const string OfferScreenTitle = "offerwall.offers_title";
     public const string OfferComplete = "offerwall.offer_complete";
+    [LocalisationKey(1)]
     public const string OfferScreenBalance = "offerwall.offers_balance";
 }
