@@ -156,6 +156,7 @@ public static class Program
         // follow once it answers.
         // the sandbox store (no real payments) before the backend, which checks its receipts with its public key
         byte[]? receiptKey = SandboxStoreStartup.Install(host, dataPath);
+        OfferwallStartup.Install(host, dataPath);
         Task<EmbeddedBackend> starting = backendStart.Then(() => EmbeddedBackend.StartAsync(options, dataPath, receiptKey));
         // offline or with another server there is nothing to start: the connection is made at once
         if (options.Offline || options.Server != null)

@@ -210,6 +210,9 @@ internal sealed partial class KIVCloudSaveManager
         m_conflictOpen = false;
         OpenChoice = null;
         SaveRecord(profile);
+        // the server's copy may belong to an account with another offerwall balance
+        if (KIVOfferwall.Exists)
+            KIVOfferwall.Instance.ForceRefreshBalance();
         RaiseSaveResolved();
     }
 

@@ -36,6 +36,7 @@ internal sealed class OnlineServiceManager : SceneSingleton<OnlineServiceManager
             context.OnlineServicesManager = this;
         KIVAnalytics.Initialise().Forget();
         KIVAdvertising.Initialise(Transform, Tarnwick.Advertising.AdvertisingTemplate.LoadShipped()).Forget();
+        KIVOfferwall.Instance.Initialise();
     }
 
     /// <summary>
@@ -96,7 +97,15 @@ internal sealed class OnlineServiceManager : SceneSingleton<OnlineServiceManager
             || (!flow.IsTransitioning && !string.Equals(flow.GetTopmostPopupName(), ErrorPopup.PopupViewName, StringComparison.Ordinal)));
     }
 
-    internal void RaiseUserChanged() => OnUserChanged?.Invoke();
+    internal void RaiseUserChanged()
+    {
+        if (CurrentUser is { } user && KIVOfferwall.Exists)
+        {
+            KIVOfferwall.Instance.SetNimbroId(user.NimbroID);
+            KIVOfferwall.Instance.ReconnectOfferwall();
+        }
+        OnUserChanged?.Invoke();
+    }
 
     /// <summary>A backend user: its id and alias.</summary>
     internal sealed record OnlineUser(long NimbroID, string Alias);

@@ -102,6 +102,7 @@ internal sealed partial class UserManager
             SaveUserOnlineDetails(user!);
             KIVAnalytics.SetNimbroId(user!.NimbroID);
             KIVAdvertising.SetNimbroId(user.NimbroID);
+            KIVOfferwall.Instance.SetNimbroId(user.NimbroID);
             LoggedIn = true;
             Log.Info(LogID.ONLINE, "Logged in to the backend as NimbroID " + user!.NimbroID.ToString(System.Globalization.CultureInfo.InvariantCulture));
             WatchUsers(OnlineServices.Lookup(Host)?.GetService<UserService>());

@@ -29,6 +29,7 @@ internal static class GameScenes
         SetCompletionScenes.Register(scenes);
         SoupScenes.Register(scenes);
         AdScenes.Register(scenes);
+        OfferwallScenes.Register(scenes);
         FTOPopupScene.Register(scenes);
         BootScenes.Register(scenes, decorateWorld);
         Screens.RebootScene.Register(scenes);

@@ -89,19 +89,24 @@ internal sealed class AdRig : IDisposable
     }
 
     /// <summary>Steps until the flow is idle, then a few frames more.</summary>
-    public void Settle()
+    public void Settle() => Settle(Profile, Flow);
+
+    /// <summary>Steps a profile rig's host until its flow is idle, then a few frames more.</summary>
+    internal static void Settle(ProfileRig profile, FlowManager flow)
     {
-        Host.Step();
+        Engine.Hosting.EngineHost host = profile.Host;
+        bool Idle() => !flow.IsTransitioning && !flow.IsClosingPopups && flow.CurrentScreen != null;
+        host.Step();
         // frames take no time here: a closing popup's transition is given the time it plays in
-        for (int i = 0; i < 300 && !Idle; i++)
+        for (int i = 0; i < 300 && !Idle(); i++)
         {
-            if (Flow.IsClosingPopups)
-                Profile.Clock.Clock.Advance(1.0 / 30);
-            Host.Step();
+            if (flow.IsClosingPopups)
+                profile.Clock.Clock.Advance(1.0 / 30);
+            host.Step();
         }
-        if (!Idle)
+        if (!Idle())
             throw new TimeoutException("The flow did not settle within 300 frames.");
-        Host.Step(3);
+        host.Step(3);
     }
 
     /// <summary>Real time passes, a frame a second unless more are asked (game time keeps up only at a few frames a second).</summary>

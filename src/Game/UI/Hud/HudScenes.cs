@@ -82,9 +82,9 @@ internal static class HudScenes
         Image grimark = Framed(root, widgets, "GrimarkDisplay", new Vector2(0f, 1f), new Vector2(170f, -550f), new Vector2(280f, 110f), "Tooltip");
         GrimarkDuckDisplayUI grimarkCallout = grimark.SceneObject.Add<GrimarkDuckDisplayUI>();
         Image offerwall = Framed(root, widgets, "OfferwallCallout", new Vector2(0f, 1f), new Vector2(170f, -680f), new Vector2(280f, 110f), "Tooltip");
-        OfferwallCallout offerwallCallout = offerwall.SceneObject.Add<OfferwallCallout>();
+        OfferwallCallout offerwallCallout = OfferwallCallout.Build(offerwall, font, Ink);
         Image claim = Framed(root, widgets, "OfferwallClaimButton", new Vector2(0f, 1f), new Vector2(170f, -810f), new Vector2(280f, 110f), "ButtonCallToAction");
-        OfferwallClaimButton offerwallClaim = claim.SceneObject.Add<OfferwallClaimButton>();
+        OfferwallClaimButton offerwallClaim = OfferwallClaimButton.Build(claim, font, Ink);
         foreach (Image callout in new[] { cheevo, grimark, offerwall, claim })
             callout.SceneObject.SetActive(false);
 

@@ -193,7 +193,7 @@ internal static class BootScenes
         hub.BlackScreen = black.SceneObject;
         hub.FeatherCounter = feathers.SceneObject;
         // the camera reset shows while the colony camera is away from its default view
-        hub.OwnFrameState = new FrameState { ShowPremiumCurrency = true, ShowSoftCurrency = true, CanShowCheevoCallout = true, ShowCameraResetButton = true };
+        hub.OwnFrameState = new FrameState { ShowPremiumCurrency = true, ShowSoftCurrency = true, CanShowCheevoCallout = true, ShowCameraResetButton = true, CanShowOfferwallCallout = true, CanShowOfferwallClaim = true };
         buttons[0].OnClick.AddListener(hub.OnDuckListClicked);
         buttons[1].OnClick.AddListener(hub.GoToStore);
         buttons[2].OnClick.AddListener(hub.GoToSettings);

@@ -122,6 +122,8 @@ namespace KIV
         {
             Host.Time.Scale = 1f;
             base.OnViewEnter(viewEnterParams);
+            if (KIVOfferwall.Exists)
+                KIVOfferwall.Instance.TestConnectionOfferwall();
             ScreenOpened();
             Services.ShowPopupsSequential(this, DestroyToken);
         }

@@ -90,6 +90,7 @@ internal static class StoreScenes
                 slot.SetLayout(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(900f, StoreIVIGachaHeight), new Vector2(0f, -StoreSectionUI.HeaderHeight));
                 section.m_widgetHeight = StoreIVIGachaHeight + StoreSectionUI.TileSpacing;
                 StoreIVIGacha.Place(slot, Vector2.Zero);
+                OfferwallButton.Place(slot, new Vector2(335f, 0f));
                 popup.m_widgetSlot = slot;
             }
             KIVButton tab = LabelButton(bar, font, "Tab" + category, PanelSprite(), new Vector2(0.5f, 0.5f),
