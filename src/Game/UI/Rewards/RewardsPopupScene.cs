@@ -109,6 +109,9 @@ internal static class RewardsPopupScene
         fill.FillAmount = 0f;
         XPProgressBarInfoView bar = fill.SceneObject.Add<XPProgressBarInfoView>();
         bar.m_XpBar = fill;
+        // the fill ticks as the wallet's counters do and a full bar rings the reward chime (ours)
+        bar.m_charmsXPBarTickup = Engine.Audio.EventReference.FromPath("event:/UI/CurrencyCountSoft");
+        bar.m_charmsXPBarFull = Engine.Audio.EventReference.FromPath("event:/UI/Reward");
         Text count = Label(holder, font, "Counter", new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(700f, 40f), 30, Ink);
         LocaliseText counterText = count.SceneObject.Add<LocaliseText>();
         XpGoalCounterInformationView counter = count.SceneObject.Add<XpGoalCounterInformationView>();
