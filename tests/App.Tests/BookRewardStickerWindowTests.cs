@@ -40,9 +40,9 @@ public sealed class BookRewardStickerWindowTests
             DuckSetDatabase.DuckSet set = context.CollectionManager!.SetDatabase.GetSetById(SetId)!;
             DuckSetDatabase.FullDuckDefinition def = set.DuckCombinations[0];
             duckId = def.Id;
+            Storage.StorageTour.PastTheUnlocks(host);
             OnLoop(host, () =>
             {
-                context.TutorialManager!.ForceCompleteTutorial(RewardBadgeIcon.GrimoireTutorial);
                 DuckPartPoolManager pools = context.DuckPartPoolManager!;
                 var dna = new DuckDNA(pools.GetTrait(PartType.Head, def.HeadPartId), pools.GetTrait(PartType.Body, def.BodyPartId), pools.GetTrait(PartType.Wing, def.WingPartId), (0, 0, 0));
                 DuckV2 duck = context.DuckManager!.SpawnDuckInArea(dna, AreaTags.MainArea)!;

@@ -24,6 +24,7 @@ public sealed class StoreWindowTests() : BackendFolderTest("app-store-window-")
     public async Task The_shop_button_opens_the_store_a_tab_scrolls_to_the_lamps_and_a_lamp_is_bought_through_the_sandbox_dialog()
     {
         (EngineHost host, FlowManager flow, Game.GameContext context) = await OpenWithSandboxStore("Store");
+        Storage.StorageTour.PastTheUnlocks(host);
         using EngineHost run = host;
         AlertDialogHost dialogs = AlertDialogHost.For(host);
         AlertDialogOverlay overlay = AlertDialogOverlay.Attach(host, dialogs);
@@ -64,6 +65,7 @@ public sealed class StoreWindowTests() : BackendFolderTest("app-store-window-")
     public async Task After_the_free_pull_video_the_callout_draws_the_time_to_the_next_pull()
     {
         (EngineHost host, FlowManager flow, Game.GameContext context) = await OpenWithSandboxStore("StorePull");
+        Storage.StorageTour.PastTheUnlocks(host);
         using EngineHost run = host;
         InputInjector inject = Engine.Input.Input.For(host).Inject;
         ClickRect(inject, (RectTransform)context.UIFrame!.m_storeButton!.Transform);

@@ -65,7 +65,8 @@ public class TutorialUnlockTourTests
 
         using EngineHost again = Storage.StorageTour.Start(run.Path, windowed: false);
         (_, Game.GameContext context) = Storage.StorageTour.WaitForHub(again);
-        again.Step(5);
+        // the hub's buttons show once the stored flags have been read back
+        again.RunUntil(() => ShownNames(context).Length == s_unlockOrder.Length, 300);
         Assert.Equal(s_unlockOrder, ShownNames(context));
         again.AssertNoErrors();
     }
