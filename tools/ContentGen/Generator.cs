@@ -181,6 +181,7 @@ internal sealed class Generator
         Keep("DuckCard", CardArt.Sprites());
         Keep("EggTimer", EggTimerArt.Sprites());
         Keep("Catalogue", CatalogueArt.Sprites());
+        Keep("Battle", BattleArt.Sprites());
     }
 
     private void Keep(string atlas, IEnumerable<AtlasSprite> sprites)

@@ -1,4 +1,5 @@
 using Engine.Scenes;
+using Engine.Rendering;
 using Engine.UI;
 
 namespace KIV;
@@ -9,7 +10,18 @@ internal sealed class PVPToggleButton : Component
     public Text? m_label;
     public string m_text = string.Empty;
 
+    /// <summary>The backing shown while off (tinted with the set of the week's colour).</summary>
+    public Image? m_backing;
+    public Color m_inactiveColour = Color.White;
+
     public bool IsOn { get; private set; }
+
+    public void SetInactiveColour(Color colour)
+    {
+        m_inactiveColour = colour;
+        if (!IsOn && m_backing != null)
+            m_backing.Color = colour;
+    }
 
     public void SetToggle(bool on)
     {
