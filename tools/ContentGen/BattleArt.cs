@@ -13,12 +13,11 @@ internal static class BattleArt
     /// <summary>The stat names' icons in the renamer's order, with their slot (0 = A, 1 = B, 2 = C).</summary>
     public static readonly (string Name, int Slot)[] StatIcons =
     [
-        ("StatStrength", 0), ("StatDefense", 1), ("StatAgility", 2), ("StatCalligraphy", 0), ("StatResistance", 1), ("StatParkour", 2),
-        ("StatMagic", 0), ("StatBuoyancy", 1), ("StatStealth", 2), ("StatRoar", 0), ("StatDensity", 1), ("StatDrifting", 2),
-        ("StatArcana", 0), ("StatCapacity", 1), ("StatJuggling", 2), ("StatKaraoke", 0), ("StatMoisture", 1), ("StatTyping", 2),
-        ("StatCourage", 0), ("StatAcidity", 1), ("StatBallSkills", 2), ("StatLeadership", 0), ("StatMagnet", 1), ("StatESports", 2),
-        ("StatTrivia", 0), ("StatSmell", 1), ("StatGraffiti", 2), ("StatBass", 0), ("StatKnitting", 1), ("StatShotPut", 2),
-        ("StatPodcasts", 0), ("StatFirstAid", 1),
+        ("StatStrength", 0), ("StatDefense", 1), ("StatAgility", 2), ("StatCalligraphy", 0), ("StatFirstAid", 1), ("StatGraffiti", 2), ("StatKnitting", 0),
+        ("StatMagnet", 1), ("StatMagic", 2), ("StatESports", 0), ("StatDrifting", 1), ("StatTyping", 2), ("StatLeadership", 0), ("StatShotPut", 1),
+        ("StatBallSkills", 2), ("StatParkour", 0), ("StatRoar", 1), ("StatSmell", 2), ("StatCourage", 0), ("StatCapacity", 1), ("StatAcidity", 2),
+        ("StatDensity", 0), ("StatResistance", 1), ("StatBuoyancy", 2), ("StatJuggling", 0), ("StatKaraoke", 1), ("StatTrivia", 2), ("StatBass", 0),
+        ("StatStealth", 1), ("StatArcana", 2), ("StatPodcasts", 0), ("StatMoisture", 1),
     ];
 
     private static readonly SKColor[] s_slotColours = [new(0xE0, 0x5A, 0x4E), new(0x4E, 0x7F, 0xE0), new(0x52, 0xB0, 0x5C)];

@@ -25,7 +25,10 @@ internal sealed class PVPArenaLayout
     public float IconSpacing { get; init; } = 1.3f;
     public float SpotDistance { get; init; } = 1.5f;
     public float SpotTweenTime { get; init; } = 0.6f;
-    public float PanelOffset { get; init; } = 1.45f;
+    /// <summary>Height of the player's top stat label (slot A) above a duck's feet.</summary>
+    public float PanelOffset { get; init; } = 2.25f;
+    /// <summary>The same for the rival's ducks (below them: negative).</summary>
+    public float OtherPanelOffset { get; init; } = -0.3f;
     public float WalkingSpeed { get; init; } = 2.5f;
     public float FlyingSpeed { get; init; } = 3f;
     public IReadOnlyList<Vector3> PathPoints { get; init; } = [new(0f, 0f, 0f), new(3f, -0.4f, 0f), new(6f, 0f, 0f)];
@@ -67,7 +70,8 @@ internal sealed class PVPArenaLayout
                 IconSpacing = StatRevelAnimationValues.Seconds(root, "iconSpacing", d.IconSpacing, source),
                 SpotDistance = StatRevelAnimationValues.Seconds(root, "spotDistance", d.SpotDistance, source),
                 SpotTweenTime = StatRevelAnimationValues.Seconds(root, "spotTweenTime", d.SpotTweenTime, source),
-                PanelOffset = StatRevelAnimationValues.Seconds(root, "panelOffset", d.PanelOffset, source),
+                PanelOffset = Signed(root, "panelOffset", d.PanelOffset, source),
+                OtherPanelOffset = Signed(root, "otherPanelOffset", d.OtherPanelOffset, source),
                 WalkingSpeed = StatRevelAnimationValues.Seconds(root, "walkingSpeed", d.WalkingSpeed, source),
                 FlyingSpeed = StatRevelAnimationValues.Seconds(root, "flyingSpeed", d.FlyingSpeed, source),
                 PathPoints = Points(root, "pathPoints", d.PathPoints, source),
@@ -82,6 +86,16 @@ internal sealed class PVPArenaLayout
             Log.Error(LogID.GAME_PVP, "The arena layout \"{0}\" cannot be read ({1}); the arena uses the built-in values.", source, e.Message);
             return d;
         }
+    }
+
+    private static float Signed(JsonElement root, string name, float fallback, string source)
+    {
+        if (!root.TryGetProperty(name, out JsonElement v))
+            return fallback;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && float.IsFinite(f))
+            return f;
+        Log.Warning(LogID.GAME_PVP, "{0}: \"{1}\" is not a number; the built-in value is used", source, name);
+        return fallback;
     }
 
     private static IReadOnlyList<Vector3> Points(JsonElement root, string name, IReadOnlyList<Vector3> fallback, string source)

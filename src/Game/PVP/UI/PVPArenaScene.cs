@@ -50,8 +50,12 @@ internal static class PVPArenaScene
         ArgumentNullException.ThrowIfNull(layout);
         EngineHost host = EngineHost.Current;
         Dictionary<string, Sprite> art = Sheet("Sprites/Battle");
-        StatRenamer renamer = StatRenamer.LoadShipped();
+        // the match draws its slot names from the toy manager's renamer: the shipped one when it has none
+        ToyManager? toys = Game.GameContext.For(host)?.ToyManager;
+        StatRenamer renamer = toys?.m_statRenamer ?? StatRenamer.LoadShipped();
         renamer.AttachSprites(art);
+        if (toys != null)
+            toys.m_statRenamer ??= renamer;
         var stage = new SceneObject("PVPArena");
         stage.SetActive(false);
         stage.Transform.Position = new Vector3(0f, StageY, 0f);
@@ -179,17 +183,19 @@ internal static class PVPArenaScene
         fields.m_teamFlyTo.m_basePosition = new Vector3(other ? -7f : 7f, other ? -2.5f : 2.5f, 0f);
         fields.m_teamFlyTo.m_rectSize = new Vector2(1f, 2f);
         hand.m_duckPositionController = fields;
-        hand.m_battleDuckTemplate = (h, parent, position) => BattleDuckTemplate.Create(host, parent, position, look);
-        hand.m_spriteMapperTemplate = h => IconColumn(layout, look, renamer);
+        // the rival's labels hang below its ducks, the player's stand above them
+        float top = other ? layout.OtherPanelOffset : layout.PanelOffset;
+        hand.m_battleDuckTemplate = (h, parent, position) => BattleDuckTemplate.Create(host, parent, position, look, top);
+        hand.m_spriteMapperTemplate = h => IconColumn(layout, renamer, top);
         return hand;
     }
 
     /// <summary>Three stat icons stacked on a small world canvas.</summary>
-    private static DuckStatSpriteMapper IconColumn(PVPArenaLayout layout, BattleDuckTemplate.Look look, StatRenamer renamer)
+    private static DuckStatSpriteMapper IconColumn(PVPArenaLayout layout, StatRenamer renamer, float top)
     {
-        _ = look;
+        float rows = BattleDuckTemplate.RowSpacing / BattleDuckTemplate.CanvasScale;
         RectTransform canvas = RectTransform.Create("StatIcons");
-        canvas.SetLayout(s_middle, s_middle, s_middle, new Vector2(90f, 280f), Vector2.Zero);
+        canvas.SetLayout(s_middle, s_middle, s_middle, new Vector2(90f, rows * 3f), Vector2.Zero);
         canvas.LocalScale = new Vector3(BattleDuckTemplate.CanvasScale, BattleDuckTemplate.CanvasScale, 1f);
         Canvas c = canvas.SceneObject.Add<Canvas>();
         c.RenderMode = RenderMode.WorldSpace;
@@ -200,7 +206,8 @@ internal static class PVPArenaScene
         mapper.m_statRenamer = renamer;
         for (int i = 0; i < 3; i++)
         {
-            RectTransform cell = Rect("Icon" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), canvas, s_middle, new Vector2(0f, 90f - i * 90f), new Vector2(80f, 80f));
+            RectTransform cell = Rect("Icon" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), canvas, s_middle,
+                new Vector2(0f, (top - i * BattleDuckTemplate.RowSpacing) / BattleDuckTemplate.CanvasScale), new Vector2(80f, 80f));
             BattleStatIcon icon = cell.SceneObject.Add<BattleStatIcon>();
             Image image = Add<Image>("Image", cell, s_middle, Vector2.Zero, new Vector2(76f, 76f));
             image.RaycastTarget = false;

@@ -152,7 +152,8 @@ internal static class PVPBattleScene
         side.m_playerType = type;
         bool local = type == PVPPlayer.PlayerType.LOCAL;
         side.m_handUI = local ? arena.LocalHand : arena.OtherHand;
-        Text score = Label(area, font, "Score", new Vector2(-420f, local ? 120f : -120f), new Vector2(140f, 100f), 64, Ink);
+        // the score beside the side's spot
+        Text score = Label(area, font, "Score", new Vector2(-300f, local ? 410f : -358f), new Vector2(140f, 100f), 64, Ink);
         side.m_pointsUI = score.SceneObject.Add<PlayerScore>();
         side.m_pointsUI.m_text = score;
         side.m_playerSelectSpot = local ? arena.LocalSpot : arena.OtherSpot;

@@ -2,6 +2,7 @@ using Engine.Tasks;
 using System.Numerics;
 using Engine.Rendering;
 using Engine.Scenes;
+using Engine.UI;
 
 namespace KIV;
 
@@ -79,6 +80,8 @@ internal class PlayerHand : Component, IDuckHolder
         if (m_spriteMapperTemplate != null)
         {
             m_spriteMapper = m_spriteMapperTemplate(this);
+            if (m_spriteMapper.SceneObject.Get<Canvas>() is { } canvas)
+                canvas.WorldCamera = m_camera;
             m_spriteMapper.Transform.SetParent(Anchor, false);
             m_spriteMapper.Transform.Position = GetSpriteMapperPosition();
             m_spriteMapper.Init(this);
@@ -109,6 +112,9 @@ internal class PlayerHand : Component, IDuckHolder
             ? m_battleDuckTemplate(this, Anchor, position)
             : BattleDuckTemplate.Create(Host, Anchor, position, null);
         duck.Init(this);
+        // the panel's world canvas is placed through the battle camera
+        if (duck.StatUI?.SceneObject.Get<Canvas>() is { } canvas)
+            canvas.WorldCamera = m_camera;
         return duck;
     }
 

@@ -69,6 +69,8 @@ internal sealed class StatDisplay : Component
         PromptKey = local ? PLAYER_TURN : OPPONENT_TURN;
         if (m_textComponent != null)
         {
+            // the prompt shows with the buttons (and closes with them)
+            m_textComponent.SceneObject.SetActive(true);
             string name = SmartTextEscape.Escape(m_toyController?.MainPlayer?.GetName() ?? string.Empty);
             m_textComponent.text = local ? LocalisedTexts.Translate(PLAYER_TURN) : LocalisedTexts.TranslateWithParameter(OPPONENT_TURN, [name]);
             m_textComponent.Color = local ? m_localColor : m_opponentColor;
@@ -172,6 +174,7 @@ internal sealed class StatDisplay : Component
 
     public void CloseStatDisplay()
     {
+        EngineUtils.SetActiveSafe(m_textComponent?.SceneObject, false);
         foreach (StatButton button in m_statButtons)
             button.SetActiveNoAnim(true);
         PlayAnim(false);
