@@ -84,9 +84,9 @@ internal abstract class PVPToyAnimation : IGameStateBlocker
     /// <summary>Starts the sound and keeps it, so that skipping the animation stops it.</summary>
     public void AttachSkippableSound(string eventPath)
     {
-        if (Host is not { } host || GameContext.For(host)?.AudioManager is not { } audio)
+        if (Host is not { } host || string.IsNullOrEmpty(eventPath))
             return;
-        EventInstance sound = audio.CreateAudioEventInstance(eventPath);
+        EventInstance sound = AudioSystem.For(host).CreateInstance(eventPath);
         sound.Start();
         m_skipSoundEvents.Add(sound);
     }

@@ -107,6 +107,8 @@ internal sealed class StatDisplay : Component
                 button.SetActiveNoAnim(false);
                 continue;
             }
+            // a button closed with the panel comes back for the choice it shows
+            button.SceneObject.SetActive(true);
             button.SetTweenValues(m_fadeValues);
             button.PlayAnim(chosen, false);
         }
