@@ -17,6 +17,8 @@ internal static class BattleDuckTemplate
     public const float CanvasScale = 0.005f;
     /// <summary>World units between two rows of stat labels (and icons).</summary>
     public const float RowSpacing = 0.45f;
+    public const string HoldSound = "event:/Battle/DuckHold";
+    public const string DropSound = "event:/Battle/DuckDrop";
     private static readonly Vector2 s_middle = new(0.5f, 0.5f);
 
     /// <summary>The arena's sprites the template draws with (none: plain shapes).</summary>
@@ -30,6 +32,8 @@ internal static class BattleDuckTemplate
         SceneObject root = duck.SceneObject;
         duck.m_walkingSpeed = layout.WalkingSpeed;
         duck.m_flyingSpeed = layout.FlyingSpeed;
+        duck.m_holdEvent = new Engine.Audio.EventReference(default, HoldSound);
+        duck.m_dropGroundEvent = new Engine.Audio.EventReference(default, DropSound);
         duck.m_RFoot = root.Transform.Find("FrontFoot")?.SceneObject;
         duck.m_LFoot = root.Transform.Find("BackFoot")?.SceneObject;
         var aura = new SceneObject("Aura", root.Transform);
