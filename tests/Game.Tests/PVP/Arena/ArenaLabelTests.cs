@@ -211,3 +211,51 @@ public class ArenaLabelTests
         Assert.Equal(0, duck.m_curSpriteOrder);
     }
 }
+
+/// <summary>The building popup's list of the battle stats a building raises.</summary>
+[Collection(nameof(SharedRandomCollection))]
+public class BuildingStatListTests
+{
+    // 30 names: slot A holds 12, B 10, C 8
+    private static StatRenamer Renamer() => new(Enumerable.Range(0, 30).Select(i => new StatRenamer.StatBind
+    {
+        StatValue = (UserFacingStatTypes)i,
+        StatType = i < 12 ? PVPStatType.A : i < 22 ? PVPStatType.B : PVPStatType.C,
+        LocaliseText = "stat." + i.ToString(System.Globalization.CultureInfo.InvariantCulture),
+    }));
+
+    [Theory]
+    [InlineData("PVP_Body_Mid", 1, 10, false)]
+    [InlineData("PVP_Mind_Top", 2, 12, false)]
+    [InlineData("PVP_Spirit_Bot", 1, 8, false)]
+    [InlineData("Temple", 1, 3, true)]
+    [InlineData("PVP_Body_Mid", 0, -1, false)]
+    [InlineData("BonusWheel", 3, -1, false)]
+    public void A_buildings_list_shows_the_names_of_its_slot_and_the_temple_counts_the_rest(string building, int level, int entries, bool countLine)
+    {
+        using var rig = new BattleRig();
+        UpgradeableBuildingManager buildings = new SceneObject("Buildings").Add<UpgradeableBuildingManager>();
+        rig.Context.UpgradeableBuildingManager = buildings;
+        var id = Enum.Parse<UpgraedableBuildingID>(building);
+        buildings.ForceBuildingLevel(id, level);
+        var list = new SceneObject("Stats").Add<StatsEffectedController>();
+        list.m_statRenamer = Renamer();
+        list.m_templeStatsDisplayCount = 3;
+        list.m_statsText = new SceneObject("Count", list.Transform).Add<Text>().SceneObject.Add<Tarnwick.UI.LocaliseSmartText>();
+        list.m_iconTemplate = parent => new SceneObject("Entry", parent).Add<StatIcon>();
+        list.m_icons.Add(list.m_iconTemplate(list.Transform));
+        list.Show(buildings.GetData(id));
+        if (entries < 0)
+        {
+            Assert.False(list.SceneObject.ActiveSelf);
+            return;
+        }
+        Assert.True(list.SceneObject.ActiveSelf);
+        Assert.Equal(entries, list.m_icons.Count(i => i.SceneObject.ActiveSelf));
+        Assert.Equal(countLine, list.m_statsText.SceneObject.ActiveSelf);
+        if (countLine)
+            Assert.Equal(27, list.CountParameter);
+        // an entry shows its pair in binding order
+        Assert.Equal(building == "PVP_Spirit_Bot" ? "stat.22" : building == "PVP_Body_Mid" ? "stat.12" : "stat.0", list.m_icons[0].Key);
+    }
+}
