@@ -164,20 +164,16 @@ internal sealed class FollowPathAnimationController : Component
 
     private static void Run(FollowPathAnim? path, BattleDuck looks, ref CancellationTokenSource? source)
     {
-        source?.Cancel();
-        source?.Dispose();
-        source = new CancellationTokenSource();
+        CancellationToken token = TokenSources.Renew(ref source).Token;
         if (!path.IsAlive())
             return;
         path!.BattleDuck?.SetDuckVisuals(looks);
-        path.StartPathFollow(source.Token);
+        path.StartPathFollow(token);
     }
 
     protected override void OnDestroy()
     {
-        m_LcancelToken?.Cancel();
-        m_LcancelToken?.Dispose();
-        m_RcancelToken?.Cancel();
-        m_RcancelToken?.Dispose();
+        TokenSources.End(ref m_LcancelToken);
+        TokenSources.End(ref m_RcancelToken);
     }
 }

@@ -95,17 +95,7 @@ internal abstract class PVPToyAnimation : IGameStateBlocker
     public IReadOnlyList<EventInstance> SkippableSounds => m_skipSoundEvents;
 
     /// <summary>Replaces a cancellation source: the old one is cancelled and disposed.</summary>
-    protected static CancellationTokenSource Replace(ref CancellationTokenSource? source)
-    {
-        Drop(ref source);
-        source = new CancellationTokenSource();
-        return source;
-    }
+    protected static CancellationTokenSource Replace(ref CancellationTokenSource? source) => TokenSources.Renew(ref source);
 
-    protected static void Drop(ref CancellationTokenSource? source)
-    {
-        source?.Cancel();
-        source?.Dispose();
-        source = null;
-    }
+    protected static void Drop(ref CancellationTokenSource? source) => TokenSources.End(ref source);
 }

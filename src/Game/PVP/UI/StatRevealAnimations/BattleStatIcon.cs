@@ -50,11 +50,9 @@ internal sealed class BattleStatIcon : BattleStatLabel
     /// <summary>Lerps to the colour and scale over the asset's time; a new preview cancels a running one.</summary>
     public void SetPreviewState(Color targetColour, Vector3 targetSize)
     {
-        m_cancleToken?.Cancel();
-        m_cancleToken?.Dispose();
-        m_cancleToken = new CancellationTokenSource();
+        CancellationToken token = TokenSources.Renew(ref m_cancleToken).Token;
         m_maxAlpha = targetColour.A;
-        Lerp(targetColour, targetSize, m_cancleToken.Token).Forget();
+        Lerp(targetColour, targetSize, token).Forget();
     }
 
     private async Task Lerp(Color colour, Vector3 size, CancellationToken token)
@@ -92,7 +90,6 @@ internal sealed class BattleStatIcon : BattleStatLabel
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        m_cancleToken?.Cancel();
-        m_cancleToken?.Dispose();
+        TokenSources.End(ref m_cancleToken);
     }
 }

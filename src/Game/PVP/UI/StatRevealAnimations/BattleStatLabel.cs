@@ -155,9 +155,7 @@ internal abstract class BattleStatLabel : Component
 
     private void StopRoutine()
     {
-        m_routine?.Cancel();
-        m_routine?.Dispose();
-        m_routine = null;
+        TokenSources.End(ref m_routine);
         m_isAnimating = false;
         m_endAlpha = m_endSize = null;
     }

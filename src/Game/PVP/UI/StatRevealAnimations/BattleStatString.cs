@@ -122,12 +122,10 @@ internal sealed class BattleStatString : BattleStatLabel
     /// <summary>Lerps to the (low, high) preview from the values last written; a new preview cancels a running one.</summary>
     public void SetPreviewStatValue((int Low, int High) previewStats, bool textHighlight, bool backingHighlight)
     {
-        m_cancleToken?.Cancel();
-        m_cancleToken?.Dispose();
-        m_cancleToken = new CancellationTokenSource();
+        CancellationToken token = TokenSources.Renew(ref m_cancleToken).Token;
         PVPAbilityPreviewDatabase c = Colours;
         Lerp(previewStats, textHighlight ? c.m_abilityAffectedTextColour : c.m_defaultTextColour,
-            backingHighlight ? c.m_abilityAffectedHighlightColour : c.m_defaultBackgroundColour, m_cancleToken.Token).Forget();
+            backingHighlight ? c.m_abilityAffectedHighlightColour : c.m_defaultBackgroundColour, token).Forget();
     }
 
     /// <summary>The text and backing width of (low, high): one number, or the range text.</summary>
@@ -259,9 +257,7 @@ internal sealed class BattleStatString : BattleStatLabel
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        m_cancleToken?.Cancel();
-        m_cancleToken?.Dispose();
-        m_destroyedToken?.Cancel();
-        m_destroyedToken?.Dispose();
+        TokenSources.End(ref m_cancleToken);
+        TokenSources.End(ref m_destroyedToken);
     }
 }
