@@ -164,6 +164,8 @@ internal class PlayerHand : Component, IDuckHolder
             return;
         duck.SetHolder(this);
         duck.Transform.SetParent(Anchor, true);
+        // a duck leaving the hand waits where the next one walks in from
+        duck.PlaceAt(DuckWalkInPosition);
         duck.SceneObject.SetActive(false);
         if (!m_inactiveDucks.Contains(duck))
             m_inactiveDucks.Add(duck);
