@@ -8,13 +8,13 @@ internal static class ArenaKeys
 {
     /// <summary>The local player's turn to choose the round's stat.</summary>
     [LocalisationKey(0)]
-    public const string ChooseStat = StatDisplay.PLAYER_TURN;
+    public const string ChooseStat = "battle.choose_stat";
 
     /// <summary>The rival's turn: "{0}" is the rival's alias.</summary>
     [LocalisationKey(1)]
-    public const string OpponentChosenStat = StatDisplay.OPPONENT_TURN;
+    public const string OpponentChosenStat = "battle.opponent_chosen_stat";
 
     /// <summary>A charm's preview range on a value label: "{0}" to "{1}".</summary>
     [LocalisationKey(2)]
-    public const string StatRange = BattleStatString.RangeKey;
+    public const string StatRange = "stat.range";
 }

@@ -16,7 +16,7 @@ namespace KIV;
 /// </summary>
 internal sealed class BattleStatString : BattleStatLabel
 {
-    public const string RangeKey = "stat.range";
+    public const string RangeKey = Localisation.ArenaKeys.StatRange;
 
     public Text? m_statstring;
     public RectTransform? m_backgroundParent;

@@ -16,8 +16,8 @@ namespace KIV;
 /// </summary>
 internal sealed class StatDisplay : Component
 {
-    public const string PLAYER_TURN = "battle.choose_stat";
-    public const string OPPONENT_TURN = "battle.opponent_chosen_stat";
+    public const string PLAYER_TURN = Localisation.ArenaKeys.ChooseStat;
+    public const string OPPONENT_TURN = Localisation.ArenaKeys.OpponentChosenStat;
 
     /// <summary>Makes one slot's button under the content (the button template).</summary>
     public Func<Transform, StatButton>? m_statButtonTemplate;
