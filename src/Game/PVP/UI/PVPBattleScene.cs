@@ -8,9 +8,9 @@ namespace KIV;
 
 /// <summary>
 /// The battle scene, built by name from the battle layout: the screen, the driver with its eight
-/// states, both sides with their hands, spots, scores and inputs, and least looks (the arena replaces
-/// them): the hands as rows of labelled ducks, stat buttons, the round counter, the speed-up,
-/// auto-play and skip buttons and the end panel.
+/// states, both sides with their scores and inputs on the arena (<see cref="PVPArenaScene"/>: hands,
+/// spots, paths, the arena animator and background), the stat choice panel, the round counter, the
+/// speed-up, auto-play and skip buttons and the end panel.
 /// </summary>
 internal static class PVPBattleScene
 {
@@ -67,6 +67,8 @@ internal static class PVPBattleScene
         KIVButton autoButton = LabelButton(gameplay, font, "AutoPlay", PanelSprite(), new Vector2(1f, 1f), new Vector2(-150f, -80f), new Vector2(220f, 100f), Color.White, 36, Ink, out Text autoLabel, "Auto");
         PVPToggleButton speedToggle = speed.SceneObject.Add<PVPToggleButton>();
         PVPToggleButton autoToggle = autoButton.SceneObject.Add<PVPToggleButton>();
+        speedToggle.m_backing = speed.SceneObject.Get<Image>();
+        autoToggle.m_backing = autoButton.SceneObject.Get<Image>();
         autoToggle.m_label = autoLabel;
         autoToggle.m_text = "Auto";
         autoButton.OnClick.AddListener(local.SwapInput);

@@ -4,7 +4,7 @@ using Engine.UI;
 
 namespace KIV;
 
-/// <summary>A battle button that shows an on state (speed-up, auto-play). Least form: a label marked when on.</summary>
+/// <summary>A battle button that shows an on state (speed-up, auto-play): its label is marked when on; its backing takes the set of the week's colour while off.</summary>
 internal sealed class PVPToggleButton : Component
 {
     public Text? m_label;
