@@ -212,7 +212,8 @@ internal static class PVPArenaScene
             Image image = Add<Image>("Image", cell, s_middle, Vector2.Zero, new Vector2(76f, 76f));
             image.RaycastTarget = false;
             icon.m_sprite = image;
-            icon.m_scalingComponent = image.Transform;
+            // the reveal scales the cell; a chosen stat's preview scales the image inside it
+            icon.m_scalingComponent = cell;
             mapper.m_icons.Add(icon);
         }
         return mapper;

@@ -77,6 +77,42 @@ public class ArenaAnimationTests
     }
 
     [Fact]
+    public void A_clip_the_animator_has_left_after_playing_it_counts_as_complete_at_once()
+    {
+        using MatchRig rig = Started(scriptLocal: false);
+        rig.RunTo(SELECTING_STAT);
+        (Animator animator, _) = Arena(rig);
+        var clip = new PVPAnimationWrapper();
+        clip.Init(animator);
+        rig.Do(() => clip.StartAnimationWithName("Win"));
+        rig.Host.Step(3);
+        Assert.False(clip.IsComplete);
+        rig.Do(() => animator.Play("Idle"));
+        rig.Host.Step(2);
+        Assert.True(clip.IsComplete);
+    }
+
+    [Fact]
+    public void The_icon_column_grows_the_chosen_slot_and_dims_the_others_and_shows_all_alike_with_none_chosen()
+    {
+        using MatchRig rig = Started(scriptLocal: false);
+        rig.RunTo(SELECTING_STAT);
+        DuckStatSpriteMapper column = rig.Local.HandUI!.SpriteMapper!;
+        PVPAbilityPreviewDatabase colours = column.m_textColourDatabase!;
+        Vector3 size = column.m_defaultIconSize;
+        rig.Do(() => rig.Toy.SetSelectedStat(PVPStatType.B));
+        rig.Host.Step(30);
+        static float X(BattleStatIcon icon) => MathF.Round(icon.IconSize().X, 3);
+        Assert.Equal([MathF.Round(size.X * colours.m_unselectedStatIconSizeMultiplier, 3), MathF.Round(size.X * colours.m_selectedStatIconSizeMultiplier, 3),
+            MathF.Round(size.X * colours.m_unselectedStatIconSizeMultiplier, 3)], column.Icons.Select(X));
+        Assert.Equal(colours.m_skillInactiveIconColour.A, column.Icons[0].m_maxAlpha);
+        rig.Do(() => rig.Toy.SetSelectedStat(PVPStatType.Unknown));
+        rig.Host.Step(30);
+        Assert.All(column.Icons, i => Assert.Equal(MathF.Round(size.X, 3), X(i)));
+        Assert.All(column.Icons, i => Assert.Equal(colours.m_skillActiveIconColour.A, i.m_maxAlpha));
+    }
+
+    [Fact]
     public void Skipping_a_clip_stops_its_skippable_sounds_and_completes_it_at_once_and_a_missing_animator_counts_as_done()
     {
         using MatchRig rig = Started(scriptLocal: false);
