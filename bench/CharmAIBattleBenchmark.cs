@@ -151,7 +151,6 @@ public class CharmAIBattleBenchmark
             picked += 8;
         ai.Player!.m_abilityUI!.SetLockedAbility(null);
         ai.Player.HandUI!.ClearAbilityModifiers();
-        ai.Player.HandUI.ClearAbilityPreview();
         return picked;
     }
 }

@@ -51,6 +51,10 @@ public sealed class BattleWindowTests() : BackendFolderTest("app-battle-window-"
         OnLoop(host, () => ((PVPPlayerLocal)toy.LocalPlayer).SwapInput());
         OnLoop(host, toy.Speed);
         OnLoop(host, toy.Speed);
+        // the placed ducks on their way to the spots
+        host.RunUntil(() => toy.CurrentGameState == GameState.SELECTING_DUCKS && toy.LocalPlayer.PlayerSelectSpot!.Busy, 900);
+        host.Step(4);
+        Shot(shots, "battle-spots");
         host.RunUntil(() => toy.CurrentGameState == GameState.COMPARE, 900);
         Shot(shots, "battle-compare");
         host.RunUntil(() => toy.CurrentGameState == GameState.ENDGAME_FLOW, 3000);

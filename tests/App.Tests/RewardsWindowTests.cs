@@ -41,10 +41,13 @@ public sealed class RewardsWindowTests() : BackendFolderTest("app-rewards-window
         OnLoop(host, reveal.SkipOrClose);
         host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 600);
 
-        // enough parts and feathers for level 2 of the charm
+        // enough parts and feathers for level 2 of the charm (its need is the shipped level table's)
+        int owned = 0, need = -1;
         OnLoop(host, () =>
         {
             Inventory.Instance.IncrementCharmData(1, 12);
+            owned = Inventory.Instance.GetCharmDataCount(1);
+            need = PVPUtils.Table<CharmLevelBalancingData>()?.GetPartsRequiredForLevelUp(1) ?? -1;
             KIVWallet.For(host).AddCurrencyValue(400, CurrencyTypes.SOFT, "test");
             flow.Trigger(CharmsInfoPopup.OpenTrigger, new CharmsInfoPopup.EnterParams { AbilityBase = CharmManager.Instance.GetAbility(1) });
         });
@@ -57,7 +60,8 @@ public sealed class RewardsWindowTests() : BackendFolderTest("app-rewards-window
         host.Step(90);
         Shot(shots, "charm-levelled");
         Assert.Equal(2, CharmManager.Instance.GetCharmLevel(1));
-        Assert.Equal(3, Inventory.Instance.GetCharmDataCount(1));
+        Assert.InRange(need, 1, owned);
+        Assert.Equal(owned - need, Inventory.Instance.GetCharmDataCount(1));
         OnLoop(host, charm.ClosePopup);
         host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 600);
 
@@ -72,7 +76,7 @@ public sealed class RewardsWindowTests() : BackendFolderTest("app-rewards-window
         host.RunUntil(() => flow.GetTopmostPopupName() == RewardsPopup.ViewName && !flow.IsTransitioning, 600);
         host.Step(150);
         Shot(shots, "rewards-parts");
-        Assert.Equal(5, Inventory.Instance.GetCharmDataCount(1));
+        Assert.Equal(owned - need + 2, Inventory.Instance.GetCharmDataCount(1));
         OnLoop(host, ((RewardsPopup)flow.PopupStack[^1]).Claim);
         host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning, 600);
         host.AssertNoErrors();

@@ -29,6 +29,34 @@ internal static class Animations
         SetPopups(output);
         EggTimer(output);
         DuckCard(output);
+        Arena(output);
+    }
+
+    // the arena's compare clips, with their bridge events (ints are the placed ducks' DuckState: 3 Held, 1 Idle), and the intro
+    private static void Arena(Output output)
+    {
+        const string Flash = "CompareFlash";
+        (double, string, string?)[] start = [(0, "HideStatButtons", null), (0, "HideSelectedDuckStats", null)];
+        Clip(output, "Arena/ArenaIdle", 1.0, true, [Curve(Flash, "alpha", (0, 0), (1, 0))]);
+        Clip(output, "Arena/Intro", 0.8, false, [Curve(Flash, "alpha", (0, 0.8), (0.8, 0)), Curve(Flash, "scale.x", (0, 3), (0.8, 6)), Curve(Flash, "scale.y", (0, 3), (0.8, 6))]);
+        foreach ((string name, double y) in new[] { ("WinAnimation", 1.0), ("TieAnimation", 0.0), ("LoseAnimation", -1.0) })
+        {
+            Clip(output, "Arena/" + name, 1.2, false,
+                [Curve(Flash, "alpha", (0, 0), (0.3, 0.9), (1.2, 0)),
+                 Curve(Flash, "position.y", (0, 0), (0.6, y * 1.5), (1.2, y * 2.5)),
+                 Curve(Flash, "scale.x", (0, 1), (0.3, 2.4), (1.2, 1.6)),
+                 Curve(Flash, "scale.y", (0, 1), (0.3, 2.4), (1.2, 1.6))],
+                events: [.. start, (0.1, "PlaySkippableSound", "event:/Battle/Compare"), (0.1, "SetPlayerDuckAnimation#3", null), (0.1, "SetOpponentDuckAnimation#3", null),
+                    (0.9, "SetPlayerDuckAnimation#1", null), (0.9, "SetOpponentDuckAnimation#1", null)]);
+        }
+        var c = new ControllerText();
+        c.Parameter("Intro", "trigger");
+        foreach (string s in new[] { "ArenaIdle", "Intro", "WinAnimation", "TieAnimation", "LoseAnimation" })
+            c.State(s, "Clips/Arena/" + s);
+        c.Transition("any", "Intro", 0, null, ("Intro", "if", null));
+        foreach (string s in new[] { "Intro", "WinAnimation", "TieAnimation", "LoseAnimation" })
+            c.Transition(s, "ArenaIdle", 0, 1f);
+        output.WriteText(Folder + "Controllers/Arena.json", c.ToJson("ArenaIdle"));
     }
 
     // the popups after a reveal: each intro plays once and holds its last frame
@@ -445,7 +473,9 @@ internal static class Animations
         if (events is { Length: > 0 })
         {
             sb.Append(",\n  \"events\": [ ");
-            sb.Append(string.Join(", ", events.Select(e => "{ \"time\": " + N(e.Time) + ", \"function\": \"" + e.Function + "\""
+            // "Function#n" passes the int n
+            sb.Append(string.Join(", ", events.Select(e => "{ \"time\": " + N(e.Time) + ", \"function\": \"" + e.Function.Split('#')[0] + "\""
+                + (e.Function.Contains('#') ? ", \"int\": " + e.Function.Split('#')[1] : "")
                 + (e.Text != null ? ", \"string\": \"" + e.Text + "\"" : "") + " }")));
             sb.Append(" ]");
         }

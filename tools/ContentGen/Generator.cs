@@ -182,6 +182,7 @@ internal sealed class Generator
         Keep("EggTimer", EggTimerArt.Sprites());
         Keep("Catalogue", CatalogueArt.Sprites());
         Keep("Rewards", RewardArt.Sprites());
+        Keep("Battle", BattleArt.Sprites());
     }
 
     private void Keep(string atlas, IEnumerable<AtlasSprite> sprites)

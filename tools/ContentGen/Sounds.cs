@@ -95,6 +95,19 @@ internal static class Sounds
             list.Add(One("event:/Purchase/Pack" + p.ToString(CultureInfo.InvariantCulture), "Purchase/pack" + p.ToString(CultureInfo.InvariantCulture) + ".wav", () => CoinCascade(p)));
         }
 
+        // the battle: the carried duck, the compare clips, the numbered set-of-the-week boosts and the speed steps
+        list.Add(new("event:/Battle/DuckHold", Sfx, [("Battle/duck_hold_loop.wav", HoldLoop, null)], Loop: true, FadeOut: 0.15f));
+        list.Add(One("event:/Battle/DuckDrop", "Battle/duck_drop.wav", () => Thump(140, 0.2, "battle-drop")));
+        list.Add(One("event:/Battle/Compare", "Battle/compare.wav", () => Sweep(300, 1200, 0.3)));
+        for (int boost = 1; boost <= 10; boost++)
+        {
+            double note = 523.25 * Math.Pow(2, (boost - 1) / 12.0);
+            list.Add(One("event:/Battle/StatBoost" + boost.ToString(CultureInfo.InvariantCulture), "Battle/stat_boost" + boost.ToString(CultureInfo.InvariantCulture) + ".wav",
+                () => Blips([(0, note), (0.06, note * 1.5)], 0.2)));
+        }
+        list.Add(One("event:/Battle/SpeedClick", "Battle/speed_click.wav", () => Blip(1200, 1500, 0.04)));
+        list.Add(new("event:/Battle/SpeedLoop", Sfx, [("Battle/speed_loop.wav", () => Ticks(1.0, 16, 900), null)], Loop: true, FadeOut: 0.1f));
+
         list.Add(new("event:/Timers/Tick", Timers, [("Timers/tick.wav", () => Blip(2000, 2000, 0.025), null)]));
         list.Add(new("event:/Music/Colony", Music, [("Music/colony_loop.wav", MusicLoop, null)], Loop: true, Stream: true, FadeOut: 1f,
             Parameters: "[ { \"name\": \"Parameter 2\", \"min\": 0, \"max\": 1000, \"default\": 0, \"volume\": [[0, 0.55], [5, 0.7], [20, 0.85], [50, 1]] } ]"));

@@ -110,8 +110,8 @@ internal sealed class CharmManager : SimpleSingleton<CharmManager>, ISavable
     /// <summary>The unlocked charm's level; 1 for a charm not unlocked.</summary>
     public int GetCharmLevel(int id) => IndexOfUnlocked(id) is int at and >= 0 ? m_playerUnlockedCharms[at].Level : 1;
 
-    /// <summary>Unlocked and below level 10.</summary>
-    public bool CanIncreaseCharmLevel(int id) => IsCharmUnlocked(id) && GetCharmLevel(id) != 10;
+    /// <summary>Unlocked and below the level table's top (as <see cref="IncreaseCharmLevel"/>: no table, no next level).</summary>
+    public bool CanIncreaseCharmLevel(int id) => IsCharmUnlocked(id) && (Levels?.GetPartsRequiredForLevelUp(GetCharmLevel(id)) ?? -1) >= 0;
 
     /// <summary>Adds parts to the inventory and unlocks the charm with its first parts.</summary>
     public void IncrementCharmParts(int id, int quantity)

@@ -27,6 +27,12 @@ public class BattleLeagueTests
             rig.LocalScript.Stats.Enqueue(PVPStatType.A);
         rig.OtherScript.Stats.Enqueue(PVPStatType.A);
         rig.Enter(MatchRig.Entry("me", 10, s_strong), MatchRig.Entry("them", 20, s_weak));
+        // the ducks' walks and flights need game time, which this clock gives only when told: the skip button ends them
+        for (int i = 0; i < 600 && rig.Toy.CurrentGameState != GameState.ENDGAME_FLOW; i++)
+        {
+            rig.Do(() => rig.Toy.CurrentGameStateInterface?.CheckSkipState());
+            b.Rig.Host.Step();
+        }
         rig.RunTo(GameState.ENDGAME_FLOW);
         // three rounds won: (5 + 10 x 3 + 25) x the rival's power 20
         b.Rig.Host.RunUntil(() => b.BoardScore() == 1200, 600);

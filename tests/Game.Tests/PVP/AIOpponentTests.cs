@@ -244,7 +244,7 @@ public class AIOpponentTests
             // an armed charm stays previewed on the hand; a refused one leaves the estimates as the values
             int estimate = rig.Other.Hand[0].Stats!.GetEstimatedStatValue(PVPStatType.A);
             Assert.Equal(locked == null ? rig.Other.Hand[0].Stats!.GetStatValue(PVPStatType.A) : rig.Other.Hand[0].Stats!.GetStatValue(PVPStatType.A) + 2, estimate);
-            Assert.Same(locked, rig.Other.HandUI!.SelectedAbility());
+            Assert.Same(locked, rig.Other.HandUI!.SelectedAbility);
             return locked == null ? "none" : made.First(p => ReferenceEquals(p.Value, locked)).Key;
         });
         Assert.Equal(armed, picked);

@@ -120,8 +120,6 @@ public class BattleControlTests
     {
         GameState at = Enum.Parse<GameState>(state);
         using var rig = new MatchRig(maxRounds: 3);
-        var compare = (CompareGameState)rig.Toy.GameStates[COMPARE];
-        compare.CompareAnimation.Duration = 1f;
         Start(rig);
         rig.RunTo(at);
         if (at == COMPARE)
@@ -142,8 +140,6 @@ public class BattleControlTests
     public void Skipping_with_no_round_left_resolves_nothing_and_shows_the_winner()
     {
         using var rig = new MatchRig(maxRounds: 1);
-        var compare = (CompareGameState)rig.Toy.GameStates[COMPARE];
-        compare.ReturnAnimation.Duration = 1f;
         Start(rig);
         rig.RunTo(COMPARE);
         rig.Host.Step(3);
@@ -156,31 +152,28 @@ public class BattleControlTests
     public void A_state_is_left_only_when_its_blockers_end_and_the_skips_end_them_at_once()
     {
         using var rig = new MatchRig();
-        var intro = (IntroAnimationGameState)rig.Toy.GameStates[INTO_ANIMATION];
-        intro.TeamDuckAnimation.Duration = 2f;
         Start(rig);
         rig.RunTo(STATS_SHOW);
-        Assert.True(rig.Host.Time.Time >= 2f);
+        // the fly-ins of the hands and the teams take their time
+        Assert.True(rig.Host.Time.Time >= 1f, rig.Host.Time.Time.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
         // the back key and the skip button skip the blockers of the active state
-        var compare = (CompareGameState)rig.Toy.GameStates[COMPARE];
-        compare.CompareAnimation.Duration = 30f;
         rig.RunTo(COMPARE);
         rig.Host.Step();
         Assert.True(rig.Toy.AnimationSkipper!.m_skipButton!.SceneObject.ActiveSelf);
-        float entered = rig.Host.Time.Time;
         rig.Do(() => rig.Screen.PerformCustomBackBehaviour());
         rig.RunTo(DISCARD_DUCKS, 20);
         rig.RunTo(COMPARE);
         rig.Host.Step();
+        float entered = rig.Host.Time.Time;
         rig.Do(() => rig.Toy.AnimationSkipper.OnSkipClicked());
         Assert.True(rig.Toy.AnimationSkipper.m_blackFrame!.ActiveSelf);
         rig.RunTo(DISCARD_DUCKS, 20);
         // the black frame covers the skip for a moment of game time
         rig.Host.RunUntil(() => !rig.Toy.AnimationSkipper.m_blackFrame.ActiveSelf, 5);
         Assert.True(rig.Host.Time.Time - entered < 5f);
-        // nothing to skip: the back key answers false (the pause would open)
-        rig.Host.Step();
+        // nothing to skip (the refill walks are over): the back key answers false (the pause would open)
+        rig.Host.RunUntil(() => rig.Toy.CurrentGameStateInterface is { Blockers.Count: 0, Exiting: false }, 300);
         Assert.False(rig.Do(rig.Toy.TrySkipAnimations));
     }
 

@@ -57,7 +57,7 @@ public class BattleFlowTests
         var first = (PVPScreen)rig.Flow.CurrentScreen!;
         PVPToyController toy = first.m_pvpToy!;
         // the local side plays by hand: the match waits for the player's slot
-        rig.Battle.Host.RunUntil(() => toy.CurrentGameState == GameState.SELECTING_STAT, 100);
+        rig.Battle.Host.RunUntil(() => toy.CurrentGameState == GameState.SELECTING_STAT, 600);
         rig.Battle.Host.RunUntilDone(rig.Battle.Host.Invoke(() =>
         {
             toy.OnRetryPressed();
@@ -68,7 +68,7 @@ public class BattleFlowTests
         Assert.False(toy.IsAlive());
         Assert.NotSame(toy, again);
         Assert.Same(again, rig.Battle.Context.PVP_Toy);
-        rig.Battle.Host.RunUntil(() => again.CurrentGameState == GameState.SELECTING_STAT, 100);
+        rig.Battle.Host.RunUntil(() => again.CurrentGameState == GameState.SELECTING_STAT, 600);
         Assert.Equal(3, again.LocalPlayer.Hand.Count);
         Assert.Equal(0, again.NumRounds);
     }

@@ -52,7 +52,7 @@ internal sealed class BattleRig : IDisposable
                 .. (moreTables?.OfType<RewardsBalancingData>().Any() == true ? [] : new BalancingDataBase[]
                 {
                     Table<RewardsBalancingData>("reward_id,sprite_id,Type,primary_data,secondary_data,quantity", "string,string,string,string,int,int",
-                        "lvl_2,s,,,,", ",,SC,,0,5", "lvl_4,s,,,,", ",,SC,,0,9"),
+                        "lvl_2,icon_2,,,,", ",,SC,,0,5", "lvl_4,icon_4,,,,", ",,SC,,0,9"),
                 }),
                 .. (moreTables?.OfType<CurveBalancingData>().Any() == true ? [] : new BalancingDataBase[] { AICurves() }),
                 .. moreTables ?? [],

@@ -111,7 +111,8 @@ public class BattleSideTests
         rig.RunTo(SELECTING_DUCKS);
         float entered = rig.Host.Time.Time;
         rig.RunTo(COMPARE, 200);
-        Assert.True(rig.Host.Time.Time - entered < 0.5f);
+        // only the ducks' move onto their spots, not the auto-play pause of 1.5 s
+        Assert.True(rig.Host.Time.Time - entered < 1.5f);
     }
 
     [Fact]

@@ -50,7 +50,17 @@ public class CharmAbilityTests
     {
         side.Hand.Clear();
         side.Hand.AddRange(cards.Select(c => BattleRig.Card("h_common", "w_common", "b_common", c[0], c[1], c[2])));
+        // the arena's row only grows from its pool (ducks leave it one by one when played): the dealt
+        // ducks go back to the pool first so the row stands for the new cards, its play state kept
+        if (side.HandUI is not { } row)
+        {
+            side.UpdateHandUI();
+            return;
+        }
+        bool canPlay = row.CanPlay;
+        row.DissableHand();
         side.UpdateHandUI();
+        row.SetCanPlay(canPlay);
     }
 
     internal static void Raise(object target, string name) =>
@@ -74,10 +84,10 @@ public class CharmAbilityTests
     {
         ["basic boost"] = new(AbilityBase.AbilityType.BASIC_BOOST, "4", [5, 8, 2], [], "5,12,2", PVPStatType.C, "5,8,6", "ABC", "4", "B:12|off,on", true),
         ["chaos boost: one boost drawn when made"] = new(AbilityBase.AbilityType.CHAOS_BOOST, "2/6", [5, 8, 2], [5], "5,13,2", PVPStatType.A, "11,8,2", "ABC", "2,6", "B:10-14|off,on", true),
-        ["targeted boost: the battle's stat C"] = new(AbilityBase.AbilityType.TARGETED_BOOST, "3", [5, 8, 2], [3], "5,8,5", PVPStatType.A, "5,8,5", "C", "3,", "C:5|on,on", true),
-        ["targeted chaos: boost 4 on A"] = new(AbilityBase.AbilityType.TARGETED_CHAOS, "2/6", [5, 8, 2], [4, 1], "9,8,2", PVPStatType.B, "11,8,2", "A", "2,6,", "A:7-11|on,off", true),
-        ["shapeshifter: this round's B"] = new(AbilityBase.AbilityType.SHAPESHIFTER, "3", [5, 8, 2], [2], "5,11,2", PVPStatType.A, "5,11,2", "B", "3,", "B:11|on,on", true),
-        ["even shapeshifter: boost 3, this round's C"] = new(AbilityBase.AbilityType.EVEN_SHAPESHIFTER, "2/6", [5, 8, 2], [3, 3], "5,8,5", PVPStatType.A, "5,8,5", "C", "2,6,", "C:4-8|on,off", true),
+        ["targeted boost: the battle's stat C"] = new(AbilityBase.AbilityType.TARGETED_BOOST, "3", [5, 8, 2], [3], "5,8,5", PVPStatType.A, "5,8,5", "C", "3,{icon}", "C:5|on,on", true),
+        ["targeted chaos: boost 4 on A"] = new(AbilityBase.AbilityType.TARGETED_CHAOS, "2/6", [5, 8, 2], [4, 1], "9,8,2", PVPStatType.B, "11,8,2", "A", "2,6,{icon}", "A:7-11|on,off", true),
+        ["shapeshifter: this round's B"] = new(AbilityBase.AbilityType.SHAPESHIFTER, "3", [5, 8, 2], [2], "5,11,2", PVPStatType.A, "5,11,2", "B", "3,{icon}", "B:11|on,on", true),
+        ["even shapeshifter: boost 3, this round's C"] = new(AbilityBase.AbilityType.EVEN_SHAPESHIFTER, "2/6", [5, 8, 2], [3, 3], "5,8,5", PVPStatType.A, "5,8,5", "C", "2,6,{icon}", "C:4-8|on,off", true),
         ["predictably random: 6 this round"] = new(AbilityBase.AbilityType.PREDICTABLY_RANDOM, "2/6", [5, 8, 2], [6], "5,14,2", PVPStatType.C, "5,8,8", "ABC", "6,2,6", "B:14|on,on", true),
         ["middling on 5,5,2"] = new(AbilityBase.AbilityType.MIDDLING, "1", [5, 5, 2], [], "6,6,2", PVPStatType.A, "6,6,2", "ABC", "1", "A:6|on,on B:6|on,on", false),
         ["middling on 4,4,4"] = new(AbilityBase.AbilityType.MIDDLING, "1", [4, 4, 4], [], "5,5,5", PVPStatType.A, "5,5,5", "ABC", "1", "A:5|on,on B:5|on,on C:5|on,on", false),
@@ -110,7 +120,12 @@ public class CharmAbilityTests
                 charm.RoundStarted();
 
                 Assert.Equal(c.Affects, string.Concat(EnumExtensions.GetStatList().Where(charm.DoesAbilityAffectStat)));
-                Assert.Equal(c.Body, string.Join(",", charm.GetAbilityBody().Parameters));
+                // a targeted charm names its stat by the battle's inline icon for it
+                string icon = c.Body.Contains("{icon}", StringComparison.Ordinal)
+                    ? rig.Toys.m_statRenamer!.GetInlineImageText(rig.Toy.GetFacingStat(Enum.Parse<PVPStatType>(c.Affects)))
+                    : string.Empty;
+                Assert.Equal(c.Body.Contains("{icon}", StringComparison.Ordinal), icon.Length > 0);
+                Assert.Equal(c.Body.Replace("{icon}", icon, StringComparison.Ordinal), string.Join(",", charm.GetAbilityBody().Parameters));
                 Assert.Equal("d7", charm.GetAbilityBody().Key);
                 var labels = EnumExtensions.GetStatList().Select(s => new Label(s, s == PVPStatType.B, card.Stats!)).ToList();
                 foreach (Label label in labels)
@@ -295,12 +310,12 @@ public class CharmAbilityTests
         rig.Host.Step(3);
         Assert.Null(waited);
         Assert.Equal("7,8,2", Estimates(rig.Local.Hand[0].Stats!));   // the middle stat A of 5,8,2 plus 2
-        Assert.Same(charm, rig.Local.HandUI!.SelectedAbility());
+        Assert.Same(charm, rig.Local.HandUI!.SelectedAbility);
         rig.Do(charm.ReportComplete);
         rig.Host.RunUntil(() => waited != null, 10);
         Assert.True(waited);
         Assert.Equal([charm], released);
-        Assert.Null(rig.Local.HandUI!.SelectedAbility());
+        Assert.Null(rig.Local.HandUI!.SelectedAbility);
         Assert.Equal("5,8,2", Estimates(rig.Local.Hand[0].Stats!));
 
         AbilityBase other = rig.Do(() => CharmManager.GetAbility(Row(AbilityBase.AbilityType.MIDDLING, "2"), 1, bot: true)!);

@@ -174,7 +174,8 @@ public sealed class XpWidgetTests : IDisposable
         {
             ToyManager toys = new SceneObject("Toys").Add<ToyManager>();
             toys.RewardIconMapper = new RewardIconMapper();
-            (toys.RewardIconMapper.Sprites["lvl_2"], toys.RewardIconMapper.Sprites["lvl_4"]) = (second, fourth);
+            // the icon map is keyed by the reward rows' sprite ids, not by the reward ids
+            (toys.RewardIconMapper.Sprites["icon_2"], toys.RewardIconMapper.Sprites["icon_4"]) = (second, fourth);
         });
         PlayerXPManager.Instance.Load(new Dictionary<string, object?> { ["CPX"] = "80", ["CPL"] = "1" });
         PlayerXPManager.Instance.AddPlayerXP(200); // level 1 -> 3: the steps lead to levels 2, 3 and 4

@@ -15,14 +15,15 @@ public sealed class CharmViewsTests : IDisposable
 {
     public void Dispose() => CharmManager.Destroy();
 
-    /// <summary>Charms 1 to 3; levels 2 and 3 need 10 and 20 parts and cost 100 and 200 soft coins; 3 is the last.</summary>
-    internal static void Tables(ViewRig rig)
+    /// <summary>Charms 1 to 3 (and the test's own rows); levels 2 and 3 need 10 and 20 parts and cost 100 and 200 soft coins; 3 is the last.</summary>
+    internal static void Tables(ViewRig rig, params string[] moreCharms)
     {
         var assets = new BalancingAssets
         {
             Data = new BalancingData([
-                Sheet.Import<PVPAbilityBalancing>("ability_id,ability_type,ability_status,ability_title,level_1,level_2,level_3", "int,string,string,string,string,string,string",
-                    "1,BASIC_BOOST,Starting,charm.one,2,4/6,6", "2,MIDDLING,Starting,charm.two,1,2,3", "3,DECOY,Unlockable,charm.three,5,5,5"),
+                Sheet.Import<PVPAbilityBalancing>([
+                    "ability_id,ability_type,ability_status,ability_title,level_1,level_2,level_3", "int,string,string,string,string,string,string",
+                    "1,BASIC_BOOST,Starting,charm.one,2,4/6,6", "2,MIDDLING,Starting,charm.two,1,2,3", "3,DECOY,Unlockable,charm.three,5,5,5", .. moreCharms]),
                 Sheet.Import<CharmLevelBalancingData>("parts,sc_cost,cost_fc,unlock", "int,int,int,int", "0,0,0,1", "10,100,1,2", "20,200,2,3"),
             ]),
         };

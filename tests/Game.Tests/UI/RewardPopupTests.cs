@@ -159,6 +159,8 @@ public sealed class RewardPopupTests : IDisposable
     public void The_charm_unlocked_popup_shows_the_bundles_charm_at_level_one_and_its_claim_closes_it()
     {
         using var rig = new ViewRig();
+        // the popup makes the bundle's charm from the charm table
+        CharmViewsTests.Tables(rig, "4,PARRY,Unlockable,charm.four,9,9,9");
         var sounds = new List<string>();
         UISound.For(rig.Host).Player = (path, _) => sounds.Add(path);
         var bundle = new RewardInfo(new CharmPartRewardData(4, 3));

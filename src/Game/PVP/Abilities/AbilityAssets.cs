@@ -3,50 +3,6 @@ using Engine.Rendering;
 
 namespace KIV
 {
-    /// <summary>The colours, alphas and timings of the charm previews on stat labels, cards and charm buttons.</summary>
-    internal sealed class PVPAbilityPreviewDatabase
-    {
-        public Color m_defaultTextColour = Color.White;
-        public Color m_defaultBackgroundColour = Color.White;
-        public Color m_textOnHighlightColour = Color.White;
-        public Color m_abilityAffectedTextColour = Color.White;
-        public Color m_abilityAffectedHighlightColour = Color.White;
-        public float m_selectedStatIconSizeMultiplier = 1f;
-        public float m_unselectedStatIconSizeMultiplier = 1f;
-        public float m_minimumBackgroundAlpha = 1f;
-        public float m_maximumBackgroundAlpha = 1f;
-        public float m_minimumTextAlpha = 1f;
-        public float m_maximumTextAlpha = 1f;
-        public float m_minimumSOTWHighlightAlpha = 1f;
-        public float m_maximumSOTWHighlightAlpha = 1f;
-        public float m_lerpUpTime = 0.5f;
-        public float m_lerpDownTime = 0.5f;
-        public Color m_skillActiveIconColour = Color.White;
-        public Color m_skillInactiveIconColour = Color.Black;
-        public Color m_SOTWColour = Color.White;
-        public float m_SOTWBoostTime = 0.5f;
-
-        public Color DefaultTextColour => m_defaultTextColour;
-        public Color DefaultBackgroundColour => m_defaultBackgroundColour;
-        public Color TextOnHighlightColour => m_textOnHighlightColour;
-        public Color AbilityAffectedTextColour => m_abilityAffectedTextColour;
-        public Color AbilityAffectedHighlightColour => m_abilityAffectedHighlightColour;
-        public float SelectedStatIconSizeMultiplier => m_selectedStatIconSizeMultiplier;
-        public float UnselectedStatIconSizeMultiplier => m_unselectedStatIconSizeMultiplier;
-        public float MinimumBackgroundAlpha => m_minimumBackgroundAlpha;
-        public float MaximumBackgroundAlpha => m_maximumBackgroundAlpha;
-        public float MinimumTextAlpha => m_minimumTextAlpha;
-        public float MaximumTextAlpha => m_maximumTextAlpha;
-        public float MinimumSOTWHighlightAlpha => m_minimumSOTWHighlightAlpha;
-        public float MaximumSOTWHighlightAlpha => m_maximumSOTWHighlightAlpha;
-        public float LerpUpTime => m_lerpUpTime;
-        public float LerpDownTime => m_lerpDownTime;
-        public Color SkillActiveIconColour => m_skillActiveIconColour;
-        public Color SkillInactiveIconColour => m_skillInactiveIconColour;
-        public Color SOTWColour => m_SOTWColour;
-        public float SOTWBoostTime => m_SOTWBoostTime;
-    }
-
     /// <summary>The five colours of the charm previews as the balancing data carries them (nothing reads them yet).</summary>
     internal sealed class PVPAbilityPreviewColours
     {

@@ -119,7 +119,6 @@ internal abstract partial class AbilityBase : IGameStateBlocker
         {
             player.SelectedDuck?.Refresh();
             player.HandUI?.ClearAbilityModifiers();
-            player.HandUI?.ClearAbilityPreview();
         }
         OnBlockerComplete?.Invoke(this);
     }

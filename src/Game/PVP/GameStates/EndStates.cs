@@ -16,12 +16,13 @@ internal sealed class CompareGameState : GameStateBase
     public const string s_tie = "TieAnimation";
     public const string s_lose = "LoseAnimation";
 
-    private readonly BattleAnimation m_compareAnimation = new("Compare");
-    private readonly BattleAnimation m_returnAnimation = new("Return");
+    /// <summary>The arena's compare animator (its win, tie and lose clips).</summary>
+    public Engine.Animation.Animator? m_compareAnimator;
+    /// <summary>The losing duck's swim away.</summary>
+    public FollowPathAnimationController? m_pathFollowAnim;
+    private readonly PVPAnimationWrapper m_compareAnimation = new();
 
-    public BattleAnimation CompareAnimation => m_compareAnimation;
-
-    public BattleAnimation ReturnAnimation => m_returnAnimation;
+    public PVPAnimationWrapper CompareAnimation => m_compareAnimation;
     private PVPToyController.Results m_roundResult = PVPToyController.Results.TIE;
 
     /// <summary>The compare clip last played.</summary>
@@ -67,19 +68,31 @@ internal sealed class CompareGameState : GameStateBase
             PVPToyController.Results.TIE => s_tie,
             _ => Unknown(m_roundResult),
         };
-        m_compareAnimation.Play(this);
-        await FrameTask.WaitUntil(() => m_compareAnimation.IsComplete, token);
+        m_compareAnimation.Init(m_compareAnimator);
+        m_compareAnimation.StartAnimationWithName(LastClip);
         PVPToyController toy = Toy;
+        await FrameTask.WaitUntil(() => m_compareAnimation.IsComplete && HandsStill(toy), token);
         toy.LocalPlayer.Input?.PromptEndRoundLogic();
         toy.LocalPlayer.Input?.FinishEndRoundLogic();
-        m_returnAnimation.Play(this);
-        await FrameTask.WaitUntil(() => m_returnAnimation.IsComplete, token);
+        if (m_pathFollowAnim != null)
+        {
+            BattleDuck? local = toy.LocalPlayer.SelectedDuck, other = toy.OtherPlayer.SelectedDuck;
+            if (m_roundResult == PVPToyController.Results.LOCAL_WIN && other != null)
+                m_pathFollowAnim.PlayAnimation(other, null);
+            else if (m_roundResult == PVPToyController.Results.OTHER_WIN && local != null)
+                m_pathFollowAnim.PlayAnimation(local, null);
+            else if (m_roundResult == PVPToyController.Results.TIE && other != null)
+                m_pathFollowAnim.PlayAnimation(other, local);
+        }
         // a skipped match has finished this round already
         if (toy.InstantResolution)
             return;
         PreDucksCleared?.Invoke();
         EndRound(toy);
     }
+
+    private static bool HandsStill(PVPToyController toy) =>
+        (toy.LocalPlayer.HandUI?.DuckPositionAnimator.IsComplete ?? true) && (toy.OtherPlayer.HandUI?.DuckPositionAnimator.IsComplete ?? true);
 
     private static string Unknown(PVPToyController.Results result)
     {
@@ -115,19 +128,21 @@ internal sealed class CompareGameState : GameStateBase
 /// <summary>The new hand ducks walk in; on to the next round's stat show.</summary>
 internal sealed class DiscardDucksGameState : GameStateBase
 {
-    private readonly BattleAnimation m_playerRefill = new("PlayerRefill");
-    private readonly BattleAnimation m_otherRefill = new("OtherRefill");
+    private readonly DuckWalkRefillAnimation m_playerRefill = new();
+    private readonly DuckWalkRefillAnimation m_otherRefill = new();
 
-    public BattleAnimation PlayerRefill => m_playerRefill;
+    public DuckWalkRefillAnimation PlayerRefill => m_playerRefill;
 
-    public BattleAnimation OtherRefill => m_otherRefill;
+    public DuckWalkRefillAnimation OtherRefill => m_otherRefill;
 
     public override GameState GetGameState() => GameState.DISCARD_DUCKS;
 
     protected override void OnEnterStateInternal()
     {
-        m_otherRefill.Play(this);
-        m_playerRefill.Play(this);
+        m_playerRefill.Init(Toy.LocalPlayer);
+        m_otherRefill.Init(Toy.OtherPlayer);
+        m_otherRefill.AttachAnimation();
+        m_playerRefill.AttachAnimation();
         if (Toy.SkipAnimations)
         {
             m_otherRefill.SkipBlocker();

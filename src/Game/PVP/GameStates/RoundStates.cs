@@ -11,12 +11,17 @@ internal sealed class IntroAnimationGameState : GameStateBase
     public string m_intoNuf = string.Empty;
     public SceneObject? m_introFrame;
     public float m_waitTime;
-    private readonly BattleAnimation m_localFlyIn = new("LocalHandFlyIn");
-    private readonly BattleAnimation m_otherFlyIn = new("OtherHandFlyIn");
-    private readonly BattleAnimation m_teamDuckAnimation = new("TeamDucksFlyIn");
+    private static readonly int IntroTrigger = Engine.Animation.Animator.StringToHash("Intro");
+    /// <summary>The arena's intro animator (its "Intro" trigger), when the arena has one.</summary>
+    public Engine.Animation.Animator? m_introAnim;
+    private DuckMoveToPositionAnimation m_teamDuckAnimation = new();
+    private List<(BattleDuck Duck, System.Numerics.Vector3 Target)>? m_teamDucks;
     private float m_timeEntered;
 
-    public BattleAnimation TeamDuckAnimation => m_teamDuckAnimation;
+    public DuckMoveToPositionAnimation TeamDuckAnimation => m_teamDuckAnimation;
+
+    /// <summary>The ducks standing for both teams during the intro (none outside it).</summary>
+    public IReadOnlyList<(BattleDuck Duck, System.Numerics.Vector3 Target)>? TeamDucks => m_teamDucks;
 
     public override GameState GetGameState() => GameState.INTO_ANIMATION;
 
@@ -35,15 +40,46 @@ internal sealed class IntroAnimationGameState : GameStateBase
     }
 
     /// <summary>The three fly-ins have finished.</summary>
-    public bool AllAnimationsComplete() => m_localFlyIn.IsComplete && m_otherFlyIn.IsComplete && m_teamDuckAnimation.IsComplete;
+    public bool AllAnimationsComplete() => (Toy.LocalPlayer.HandUI?.DuckPositionAnimator.IsComplete ?? true)
+        && (Toy.OtherPlayer.HandUI?.DuckPositionAnimator.IsComplete ?? true) && m_teamDuckAnimation.IsComplete;
+
+    // the team ducks are not the colony's: the state steps them while it is shown, exiting or not
+    protected override void Update()
+    {
+        if (m_teamDucks == null)
+            return;
+        float dt = Host.Time.Delta;
+        foreach ((BattleDuck duck, _) in m_teamDucks)
+        {
+            if (duck.IsAlive())
+                duck.StepDuck(dt);
+        }
+    }
+
+    protected override void OnExitStateInternal()
+    {
+        if (m_teamDucks == null)
+            return;
+        for (int i = m_teamDucks.Count - 1; i >= 0; i--)
+        {
+            if (m_teamDucks[i].Duck.IsAlive())
+                EngineObject.Destroy(m_teamDucks[i].Duck.SceneObject);
+        }
+        m_teamDucks = null;
+    }
 
     private async Task Intro(CancellationToken token)
     {
         await FrameTask.WaitUntil(() => m_waitTime <= Host.Time.Time - m_timeEntered && !PagedInfoPopup.HowToPlayActive, token);
         EngineUtils.SetActiveSafe(m_introFrame, false);
-        m_localFlyIn.Play(this);
-        m_otherFlyIn.Play(this);
-        m_teamDuckAnimation.Play(this);
+        PVPToyController toy = Toy;
+        m_teamDuckAnimation = new DuckMoveToPositionAnimation();
+        m_teamDucks = [.. toy.LocalPlayer.HandUI?.GetTeamDucks() ?? [], .. toy.OtherPlayer.HandUI?.GetTeamDucks() ?? []];
+        toy.LocalPlayer.HandUI?.DuckPositionAnimator.StartIntoAnimation();
+        toy.OtherPlayer.HandUI?.DuckPositionAnimator.StartIntoAnimation();
+        if (m_introAnim.IsAlive())
+            m_introAnim!.SetTrigger(IntroTrigger);
+        m_teamDuckAnimation.StartTeamAntimation(m_teamDucks);
         Toy.ChangeState(GameState.STATS_SHOW);
     }
 }
@@ -139,7 +175,7 @@ internal sealed class StatSelectGameState : GameStateBase
 internal sealed class DuckSelectGameState : GameStateBase
 {
     public float m_autoPlayWaitTime = 1.5f;
-    private readonly BattleAnimation m_selectSpotanim = new("DuckSelectSpotSet");
+    private readonly DuckSelectSpotSetAnimation m_selectSpotanim = new();
     private bool m_animPrompt;
     private float m_timer;
 
@@ -173,7 +209,8 @@ internal sealed class DuckSelectGameState : GameStateBase
             toy.LocalPlayer.HandUI?.DuckStatsAnimated(false);
             toy.OtherPlayer.HandUI?.DuckStatsAnimated(false);
             m_animPrompt = true;
-            m_selectSpotanim.Play(this);
+            m_selectSpotanim.Init(toy.LocalPlayer.PlayerSelectSpot, toy.OtherPlayer.PlayerSelectSpot);
+            m_selectSpotanim.AttachAnimation();
         }
         if (m_selectSpotanim.IsComplete)
         {

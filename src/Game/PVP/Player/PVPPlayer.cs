@@ -174,9 +174,9 @@ internal class PVPPlayer : Component
             return;
         }
         if (m_selectedDuck != null)
-            m_selectedDuck.m_statPanelLocked = false;
+            m_selectedDuck.StatPanelLocked = false;
         m_selectedDuck = duck;
-        duck.m_statPanelLocked = true;
+        duck.StatPanelLocked = true;
     }
 
     /// <summary>Takes the placed duck out of the hand after a round.</summary>
@@ -184,7 +184,7 @@ internal class PVPPlayer : Component
     {
         if (m_selectedDuck is not { } duck)
             return;
-        duck.m_statPanelLocked = false;
+        duck.StatPanelLocked = false;
         if (duck.Card != null)
             m_hand.Remove(duck.Card);
         m_playerSelectSpot?.RemoveSelected();

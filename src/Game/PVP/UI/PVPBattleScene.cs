@@ -8,16 +8,15 @@ namespace KIV;
 
 /// <summary>
 /// The battle scene, built by name from the battle layout: the screen, the driver with its eight
-/// states, both sides with their hands, spots, scores and inputs, and least looks (the arena replaces
-/// them): the hands as rows of labelled ducks, stat buttons, the round counter, the speed-up,
-/// auto-play and skip buttons and the end panel.
+/// states, both sides with their scores and inputs on the arena (<see cref="PVPArenaScene"/>: hands,
+/// spots, paths, the arena animator and background), the stat choice panel, the round counter, the
+/// speed-up, auto-play and skip buttons and the end panel.
 /// </summary>
 internal static class PVPBattleScene
 {
     public const string SceneName = "PVPScreen";
     private const int SortingOrder = 20;
     private static readonly Color Ink = new(0.12f, 0.16f, 0.3f);
-    private static readonly Color Back = new(0.78f, 0.86f, 0.95f);
     private static readonly Vector2 Middle = new(0.5f, 0.5f);
 
     public static void Register(SceneRuntime scenes)
@@ -32,7 +31,6 @@ internal static class PVPBattleScene
         PVPBattleLayout layout = PVPBattleLayout.LoadShipped();
         RectTransform root = ShutCanvasRoot(SceneName, SortingOrder);
         Font? font = DefaultFont;
-        Stretch<Image>("Backdrop", root).Color = Back;
         PVPScreen screen = root.SceneObject.Add<PVPScreen>();
         screen.OwnFrameState = new FrameState
         {
@@ -42,11 +40,12 @@ internal static class PVPBattleScene
         };
 
         RectTransform gameplay = Stretch("GamePlayUI", root);
-        RectTransform spots = Stretch("DuckSpots", gameplay);
-        int places = Math.Max(1, PVPUtils.Settings?.MaxHandSize ?? 5);
+        PVPArenaLayout arenaLayout = PVPArenaLayout.Shared(Engine.Hosting.EngineHost.Current);
+        PVPArenaScene.Arena arena = PVPArenaScene.Build(root, arenaLayout);
+        SceneObject spots = arena.Spots;
 
         // the sides, before the driver wakes
-        PVPPlayerLocal local = Side<PVPPlayerLocal>(gameplay, spots, font, "LocalSide", PVPPlayer.PlayerType.LOCAL, -640f, places);
+        PVPPlayerLocal local = Side<PVPPlayerLocal>(gameplay, arena, font, "LocalSide", PVPPlayer.PlayerType.LOCAL, -640f);
         PVPInputManual manual = local.SceneObject.Add<PVPInputManual>();
         PVPInputAdvancedAI auto = local.SceneObject.Add<PVPInputAdvancedAI>();
         auto.m_AiDifficulty = PVPInputAdvancedAI.AutoPlayDifficulty;
@@ -54,25 +53,13 @@ internal static class PVPBattleScene
         local.m_autoInput = auto;
         local.m_input = manual;
         local.m_abilityUI = local.SceneObject.Add<PVPAbilitySelector>();
-        PVPPlayer other = Side<PVPPlayer>(gameplay, spots, font, "OtherSide", PVPPlayer.PlayerType.OTHER, 640f, places);
+        PVPPlayer other = Side<PVPPlayer>(gameplay, arena, font, "OtherSide", PVPPlayer.PlayerType.OTHER, 640f);
         other.m_input = other.SceneObject.Add<PVPInputAdvancedAI>();
         other.m_abilityUI = other.SceneObject.Add<PVPAbilitySelector>();
 
-        // the stat buttons: a press previews and confirms the slot
-        foreach (PVPStatType slot in EnumExtensions.GetStatList())
-        {
-            PVPStatType s = slot;
-            KIVButton button = LabelButton(gameplay, font, "Stat" + slot, PanelSprite(), Middle, new Vector2(((int)slot - 2) * 260f, -260f), new Vector2(230f, 110f),
-                Color.White, 44, Ink, out _, slot.ToString());
-            button.OnClick.AddListener(() =>
-            {
-                if (local.Input is PVPInputManual input)
-                {
-                    input.OnStatButtonPressed(s);
-                    input.ConfirmAbility();
-                }
-            });
-        }
+        // the stat choice panel above the arena
+        StatDisplay display = PVPArenaScene.ChoicePanel(gameplay, arenaLayout, arena, font);
+        arena.Bridge.m_statDisplay = display;
 
         Text round = Label(gameplay, font, "RoundCounter", new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(600f, 80f), 48, Ink);
         RoundCounter counter = round.SceneObject.Add<RoundCounter>();
@@ -83,6 +70,8 @@ internal static class PVPBattleScene
         KIVButton autoButton = LabelButton(gameplay, font, "AutoPlay", PanelSprite(), new Vector2(1f, 1f), new Vector2(-150f, -80f), new Vector2(220f, 100f), Color.White, 36, Ink, out Text autoLabel, "Auto");
         PVPToggleButton speedToggle = speed.SceneObject.Add<PVPToggleButton>();
         PVPToggleButton autoToggle = autoButton.SceneObject.Add<PVPToggleButton>();
+        speedToggle.m_backing = speed.SceneObject.Get<Image>();
+        autoToggle.m_backing = autoButton.SceneObject.Get<Image>();
         autoToggle.m_label = autoLabel;
         autoToggle.m_text = "Auto";
         autoButton.OnClick.AddListener(local.SwapInput);
@@ -104,6 +93,7 @@ internal static class PVPBattleScene
 
         var states = new SceneObject("States", root);
         var intro = State<IntroAnimationGameState>(states);
+        intro.m_introAnim = arena.Animator;
         intro.m_intoNuf = layout.IntroTutorial;
         var duckSelect = State<DuckSelectGameState>(states);
         duckSelect.m_autoPlayWaitTime = layout.AutoPlayWaitTime;
@@ -112,7 +102,7 @@ internal static class PVPBattleScene
         var exit = State<ExitGameState>(states);
         exit.m_gamePlayUI = gameplay.SceneObject;
         exit.m_EndUI = end.SceneObject;
-        exit.m_duckSpotParent = spots.SceneObject;
+        exit.m_duckSpotParent = spots;
         exit.m_title = title;
         exit.m_description = body;
         KIVButton next = LabelButton(end, font, "Continue", PanelSprite(), Middle, new Vector2(0f, -200f), new Vector2(420f, 130f), Color.White, 48, Ink, out _, "OK");
@@ -120,7 +110,10 @@ internal static class PVPBattleScene
         end.SceneObject.SetActive(false);
         var statShow = State<StatShowGameState>(states);
         statShow.m_boostedStatReference = layout.BoostedStatReference;
-        List<GameStateBase> all = [intro, statShow, State<StatSelectGameState>(states), duckSelect, State<CompareGameState>(states),
+        var compare = State<CompareGameState>(states);
+        compare.m_compareAnimator = arena.Animator;
+        compare.m_pathFollowAnim = arena.Paths;
+        List<GameStateBase> all = [intro, statShow, State<StatSelectGameState>(states), duckSelect, compare,
             State<DiscardDucksGameState>(states), winner, exit];
         foreach (GameStateBase state in all)
             state.m_maxBlockTime = layout.MaxBlockTime;
@@ -140,6 +133,16 @@ internal static class PVPBattleScene
         toy.m_animationSkipper = skipper;
         toy.m_skipAnimations = layout.SkipAnimations;
         speed.OnClick.AddListener(toy.Speed);
+        arena.Switcher.m_pvpToggles = [speedToggle, autoToggle];
+        // the category banner is not built yet: the panel opens as the stat is to be chosen
+        toy.OnStateEntered += state =>
+        {
+            if (state != GameState.SELECTING_STAT)
+                return;
+            display.Init(manual);
+            display.Show();
+            display.PlayAnim(true);
+        };
         screen.m_pvpToy = toy;
         holder.SetActive(true);
         root.SceneObject.SetActive(true);
@@ -147,30 +150,18 @@ internal static class PVPBattleScene
 
     private static T State<T>(SceneObject parent) where T : GameStateBase, new() => new SceneObject(typeof(T).Name, parent.Transform).Add<T>();
 
-    private static T Side<T>(RectTransform parent, RectTransform spots, Font? font, string name, PVPPlayer.PlayerType type, float y, int places) where T : PVPPlayer, new()
+    private static T Side<T>(RectTransform parent, PVPArenaScene.Arena arena, Font? font, string name, PVPPlayer.PlayerType type, float y) where T : PVPPlayer, new()
     {
         RectTransform area = Rect(name, parent, Middle, new Vector2(0f, y), new Vector2(1000f, 400f));
         T side = area.SceneObject.Add<T>();
         side.m_playerType = type;
-        RectTransform handRect = Rect("Hand", area, Middle, new Vector2(0f, type == PVPPlayer.PlayerType.LOCAL ? -60f : 60f), new Vector2(1000f, 160f));
-        PlayerHand hand = handRect.SceneObject.Add<PlayerHand>();
-        float step = 1000f / places;
-        for (int i = 0; i < places; i++)
-        {
-            KIVButton button = LabelButton(handRect, font, "BattleDuck" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), PanelSprite(), Middle,
-                new Vector2((i - (places - 1) / 2f) * step, 0f), new Vector2(step - 16f, 140f), Color.White, 30, Ink, out Text label);
-            BattleDuck duck = button.SceneObject.Add<BattleDuck>();
-            duck.m_label = label;
-            button.OnClick.AddListener(duck.OnTapped);
-            button.SceneObject.SetActive(false);
-            hand.m_ducks.Add(duck);
-        }
-        side.m_handUI = hand;
-        Text score = Label(area, font, "Score", new Vector2(-420f, type == PVPPlayer.PlayerType.LOCAL ? 120f : -120f), new Vector2(140f, 100f), 64, Ink);
+        bool local = type == PVPPlayer.PlayerType.LOCAL;
+        side.m_handUI = local ? arena.LocalHand : arena.OtherHand;
+        // the score beside the side's spot
+        Text score = Label(area, font, "Score", new Vector2(-300f, local ? 410f : -358f), new Vector2(140f, 100f), 64, Ink);
         side.m_pointsUI = score.SceneObject.Add<PlayerScore>();
         side.m_pointsUI.m_text = score;
-        side.m_playerSelectSpot = Rect(name + "Spot", spots, Middle, new Vector2(0f, type == PVPPlayer.PlayerType.LOCAL ? -120f : 120f), new Vector2(200f, 120f))
-            .SceneObject.Add<DuckUISelectspot>();
+        side.m_playerSelectSpot = local ? arena.LocalSpot : arena.OtherSpot;
         return side;
     }
 }

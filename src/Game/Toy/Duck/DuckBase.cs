@@ -469,8 +469,12 @@ internal abstract class DuckBase : MovableObject
 
     public void SetOrientation(bool left) => m_wander.OrNull()?.UpdateOrientation(left ? -1f : 1f);
 
+    /// <summary>The "BestDuck" bounce was switched on last.</summary>
+    public bool Jumping { get; private set; }
+
     public void SetAnimJump(bool on)
     {
+        Jumping = on;
         if (m_animator.IsAlive())
             m_animator.SetBool(BestDuckBool, on);
     }

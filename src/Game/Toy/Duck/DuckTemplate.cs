@@ -125,9 +125,17 @@ internal static class DuckTemplate
     /// <summary>A new duck of type <typeparamref name="T"/>, inactive until the caller activates it.</summary>
     public static T Create<T>(string name, Vector3 position, EngineHost host) where T : DuckV2, new()
     {
+        T duck = Build<T>(name, position, host);
+        duck.m_soupLayerStartValue = DuckTemplateSettings.Shared(host).SoupLayerStartValue;
+        return duck;
+    }
+
+    /// <summary>The parts every world duck shares (the battle's ducks too), inactive until the caller activates it.</summary>
+    public static T Build<T>(string name, Vector3 position, EngineHost host, Transform? parent = null) where T : DuckBase, new()
+    {
         ArgumentNullException.ThrowIfNull(host);
         DuckTemplateSettings settings = DuckTemplateSettings.Shared(host);
-        var root = new SceneObject(name);
+        var root = new SceneObject(name, parent);
         root.SetActive(false);
         root.Transform.Position = position;
         // the parts carry the names the duck's clips animate (BackFoot, NormalHead/Head, TallHead ...)
@@ -140,7 +148,6 @@ internal static class DuckTemplate
         duck.m_collider = collider;
         duck.m_walkingSpeed = settings.WalkingSpeed;
         duck.m_flyingSpeed = settings.FlyingSpeed;
-        duck.m_soupLayerStartValue = settings.SoupLayerStartValue;
         duck.m_shadow = new SceneObject("Shadow", root.Transform);
         duck.m_shadow.Add<SpriteRenderer>();
         duck.m_wander = root.Add<DuckWander>();
