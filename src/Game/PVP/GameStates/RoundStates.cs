@@ -194,8 +194,9 @@ internal sealed class DuckSelectGameState : GameStateBase
         toy.OtherPlayer.Input?.PromptDuckSelect(slot);
         m_animPrompt = false;
         m_timer = 0f;
-        // with the animations skipped, ducks placed in answer to the prompts go on in this frame
-        if (toy.SkipAnimations)
+        // with the animations skipped, ducks placed in answer to the prompts go on in this frame (an
+        // automatic local side still has its pause, counted from the next frame)
+        if (toy.SkipAnimations && !toy.LocalPlayer.AutoControlled)
             StateUpdate();
     }
 
