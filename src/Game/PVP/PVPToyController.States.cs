@@ -8,9 +8,51 @@ internal sealed partial class PVPToyController
     /// <summary>
     /// Changes state once the active state's blockers have ended (not awaited: returns at once). When
     /// they have not ended after the state's time-out in game time, the blockers are skipped with a
-    /// warning naming them, and the change goes on.
+    /// warning naming them, and the change goes on. While animations are skipped, a change away from
+    /// a state with nothing attached happens in the same frame: a change asked for while a state is
+    /// being entered waits until that entry has finished, so entries never nest and keep their order.
     /// </summary>
-    public void ChangeState(GameState newState) => ChangeStateTask(newState).Forget();
+    public void ChangeState(GameState newState)
+    {
+        if (!m_skipAnimations)
+            ChangeStateTask(newState).Forget();
+        else if (m_switching)
+            m_queuedStates.Enqueue(newState);
+        else if (CanChangeInFrame())
+            SwitchStates(newState);
+        else
+            ChangeStateTask(newState).Forget();
+    }
+
+    /// <summary>Enters the state, then the states asked for meanwhile, in order, while each can be left at once.</summary>
+    private void SwitchStates(GameState first)
+    {
+        m_switching = true;
+        try
+        {
+            SwitchState(first);
+            while (m_queuedStates.TryDequeue(out GameState next))
+            {
+                if (CanChangeInFrame())
+                {
+                    SwitchState(next);
+                    continue;
+                }
+                // the state entered has something to wait for: the changes still asked for wait with it
+                ChangeStateTask(next).Forget();
+                while (m_queuedStates.TryDequeue(out GameState later))
+                    ChangeStateTask(later).Forget();
+            }
+        }
+        finally
+        {
+            m_switching = false;
+        }
+    }
+
+    /// <summary>A change may happen at once: animations are skipped and the active state (if any) has no blocker and no change under way.</summary>
+    private bool CanChangeInFrame() =>
+        m_skipAnimations && m_currentStateInterface is not { Exiting: true } && (m_currentStateInterface?.Blockers.Count ?? 0) == 0;
 
     private async Task ChangeStateTask(GameState newState)
     {
@@ -27,7 +69,12 @@ internal sealed partial class PVPToyController
             }
             UpdateSkippableState();
         }
-        SwitchState(newState);
+        if (!m_skipAnimations)
+            SwitchState(newState);
+        else if (m_switching)
+            m_queuedStates.Enqueue(newState);
+        else
+            SwitchStates(newState);
     }
 
     private void SwitchState(GameState newState)

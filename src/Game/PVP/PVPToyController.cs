@@ -60,6 +60,8 @@ internal sealed partial class PVPToyController : Component, IPVPControllerInterf
     private bool m_lockedInResultsFlag;
     private float m_matchMakingTime;
     private bool m_roundScored;
+    private bool m_switching;
+    private readonly Queue<GameState> m_queuedStates = new();
 
     public event Action? OnSelectedStatChanged;
 

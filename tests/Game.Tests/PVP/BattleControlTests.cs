@@ -191,10 +191,13 @@ public class BattleControlTests
         public override string ToString() => "Endless";
     }
 
-    [Fact]
-    public void A_blocker_that_never_ends_is_dropped_after_the_time_out_with_a_warning()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_blocker_that_never_ends_is_dropped_after_the_time_out_with_a_warning(bool skipAnimations)
     {
-        using var rig = new MatchRig();
+        // skipped animations change state in the same frame, but not away from a state with a blocker
+        using var rig = new MatchRig(skipAnimations: skipAnimations);
         var select = rig.Toy.GameStates[SELECTING_STAT];
         select.m_maxBlockTime = 2f;
         rig.Toy.OnStateEntered += s =>
@@ -205,8 +208,9 @@ public class BattleControlTests
         Start(rig);
         rig.RunTo(SELECTING_STAT);
         float entered = rig.Host.Time.Time;
-        rig.RunTo(SELECTING_DUCKS);
-        Assert.True(rig.Host.Time.Time - entered >= 2f);
+        // skipped, the rest of the match may follow in the frame the duck choice is entered
+        rig.Host.RunUntil(() => rig.Entered.Contains(SELECTING_DUCKS), 3000);
+        Assert.True(rig.Host.Time.Time - entered >= 2f - 1e-4f);
         Assert.Contains(rig.Battle.Warnings, w => w.Contains("SELECTING_STAT", StringComparison.Ordinal) && w.Contains("Endless", StringComparison.Ordinal));
         rig.RunTo(ENDGAME_FLOW);
         Assert.Equal(3, rig.Local.Points);

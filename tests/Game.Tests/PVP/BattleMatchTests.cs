@@ -27,14 +27,34 @@ public class BattleMatchTests
         ["out of ducks before the last round"] = new([[30, 30, 30], [30, 30, 30]], [[1, 1, 1], [1, 1, 1]], [PVPStatType.A, PVPStatType.A], 5, 2, Results.LOCAL_WIN, 1, 0, 0, 1, "LOCAL"),
     };
 
-    public static TheoryData<string> Matches => [.. s_cases.Keys];
+    /// <summary>Each match played with its animations, and with them skipped (where the states change in the frame they are asked to).</summary>
+    public static TheoryData<string, bool> Matches
+    {
+        get
+        {
+            var data = new TheoryData<string, bool>();
+            foreach (string name in s_cases.Keys)
+            {
+                data.Add(name, false);
+                data.Add(name, true);
+            }
+            return data;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Matches))]
-    public void A_scripted_match_plays_to_its_end(string name)
+    public void A_scripted_match_plays_to_its_end(string name, bool skipAnimations)
     {
         (int[][] local, int[][] other, PVPStatType[] slots, int rounds, int hand, Results result, int localPoints, int otherPoints, int draws, int played, string choosers) = s_cases[name];
-        using var rig = new MatchRig(maxRounds: rounds, handSize: hand);
+        using var rig = new MatchRig(maxRounds: rounds, handSize: hand, skipAnimations: skipAnimations);
+        // a state's entry has finished before the next state is entered: none is entered from inside another's entry
+        var nested = new List<string>();
+        rig.Toy.OnStateEntered += s =>
+        {
+            if (rig.Toy.CurrentGameState != s)
+                nested.Add(s + " reported while " + rig.Toy.CurrentGameState + " was entered");
+        };
         var chooserLog = new List<string>();
         var completed = new List<(Results, int, int, int)>();
         var roundChanges = new List<string>();
@@ -57,8 +77,12 @@ public class BattleMatchTests
             }
             rig.Battle.Catalogue.Log.Expect("AttendingLeaderboard is null");
             rig.Enter(MatchRig.Entry("me", 10, local), MatchRig.Entry("them", 20, other));
-            rig.RunTo(ENDGAME_FLOW);
+            int frames = rig.RunTo(ENDGAME_FLOW);
 
+            Assert.Empty(nested);
+            // skipped, a scripted match needs no frame of its own: it ends in the frame it was entered
+            if (skipAnimations)
+                Assert.Equal(0, frames);
             Assert.Equal(result, rig.Toy.GetGameResults());
             Assert.Equal((localPoints, otherPoints, draws, played), (rig.Local.Points, rig.Other.Points, rig.Toy.DrawCount, rig.Toy.NumRounds));
             Assert.Equal(choosers, string.Join(",", chooserLog));

@@ -141,12 +141,16 @@ internal sealed class DiscardDucksGameState : GameStateBase
     {
         m_playerRefill.Init(Toy.LocalPlayer);
         m_otherRefill.Init(Toy.OtherPlayer);
-        m_otherRefill.AttachAnimation();
-        m_playerRefill.AttachAnimation();
         if (Toy.SkipAnimations)
         {
+            // skipped: the hands stand on their slots at once; no walk is started only to be cancelled
             m_otherRefill.SkipBlocker();
             m_playerRefill.SkipBlocker();
+        }
+        else
+        {
+            m_otherRefill.AttachAnimation();
+            m_playerRefill.AttachAnimation();
         }
         Toy.ChangeState(GameState.STATS_SHOW);
     }

@@ -80,6 +80,8 @@ internal sealed class IntroAnimationGameState : GameStateBase
         if (m_introAnim.IsAlive())
             m_introAnim!.SetTrigger(IntroTrigger);
         m_teamDuckAnimation.StartTeamAntimation(m_teamDucks);
+        if (toy.SkipAnimations)
+            CheckSkipState();
         Toy.ChangeState(GameState.STATS_SHOW);
     }
 }
@@ -192,6 +194,10 @@ internal sealed class DuckSelectGameState : GameStateBase
         toy.OtherPlayer.Input?.PromptDuckSelect(slot);
         m_animPrompt = false;
         m_timer = 0f;
+        // with the animations skipped, ducks placed in answer to the prompts go on in this frame (an
+        // automatic local side still has its pause, counted from the next frame)
+        if (toy.SkipAnimations && !toy.LocalPlayer.AutoControlled)
+            StateUpdate();
     }
 
     public override void StateUpdate()
@@ -211,6 +217,8 @@ internal sealed class DuckSelectGameState : GameStateBase
             m_animPrompt = true;
             m_selectSpotanim.Init(toy.LocalPlayer.PlayerSelectSpot, toy.OtherPlayer.PlayerSelectSpot);
             m_selectSpotanim.AttachAnimation();
+            if (toy.SkipAnimations)
+                m_selectSpotanim.SkipBlocker();
         }
         if (m_selectSpotanim.IsComplete)
         {
