@@ -62,8 +62,8 @@ public sealed class CrossPromo : Singleton<CrossPromo>
     /// <summary>The id of the page in the web view.</summary>
     public int LastPromoId => m_lastPromoId;
 
-    /// <summary>The most recent request (its routine), for tests; none before the first.</summary>
-    internal Task? PendingRequest { get; private set; }
+    /// <summary>The routine of the most recent request; none before the first.</summary>
+    public Task? PendingRequest { get; private set; }
 
     private KeyValueSave Save => Store ?? DefaultSave.Instance;
 
