@@ -39,6 +39,7 @@ internal static class BackendConnection
         }
         ConfigManager.Instance.SetConfig(new ConnectionConfig(ConfigName, url, credentials!.AppKey, credentials.AppSecretBytes));
         Platform.RemoteConfig.HostedRemoteConfig.For(host).ServiceUrl = url; // the hosted remote configuration's stand-in is served beside it
+        Tarnwick.CrossPromotion.CrossPromoConfig.UseEndpoint(host, url); // and so is the promotion endpoint
         NimbroPushTopics.Install(host);
         host.Post(() =>
         {

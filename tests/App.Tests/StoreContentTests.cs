@@ -34,5 +34,12 @@ public sealed class StoreContentTests : IDisposable
         HashSet<string> rewards = File.ReadLines(Path.Combine(Resources.ContentRoot, "Balancing", "tables", "Rewards.csv")).Skip(3)
             .Select(l => l.Split(',')[0]).Where(id => id.Length > 0).ToHashSet(StringComparer.Ordinal);
         Assert.All(catalogue.Item.All.Where(p => p.Kind == SandboxProductKind.Consumable), p => Assert.Contains(p.RewardId, rewards));
+        // every product the purchases name by type is sold, the set-of-the-week duck and set among them
+        Assert.All(Enum.GetNames<KIV.KIVPurchasing.PurchasesType>().Except(["None", "All"]), id => Assert.NotNull(catalogue.Item[id]));
+        List<KIV.StoreEntry> offers = KIV.StoreListing.Build(
+            catalogue.Item.All.Select(p => new KIV.StoreItem(p.Id, p.Category, p.Kind == SandboxProductKind.Consumable, false, p.RewardId)),
+            new KIV.StoreRules { InSandbox = id => store.Product(id) != null, OfferActive = _ => true });
+        Assert.Contains(offers, e => e.Item.Id == "LTO_SingleDuck" && e.Section == KIV.StorePopup.StoreCategories.LTO);
+        Assert.Contains(offers, e => e.Item.Id == "LTO_WholeSet" && e.Section == KIV.StorePopup.StoreCategories.LTO);
     }
 }

@@ -13,5 +13,6 @@ public static class BuiltInModules
             new HostedConfigModule(),
             new ReceiptsModule(), new ConsentModule(), new SubscriptionModule(),
             new EventsModule(), new RewardsModule(),
+            new CrossPromoModule(),
         ];
 }

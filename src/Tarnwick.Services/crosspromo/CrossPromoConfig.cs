@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Net;
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using Engine.Hosting;
+using Tarnwick.Core;
 
 namespace Tarnwick.CrossPromotion;
 
@@ -13,16 +16,28 @@ public sealed record CrossPromoFacts(
 public sealed record CrossPromoPage(string Url, int Id);
 
 /// <summary>
-/// The cross-promotion request and its reply: the request's address (every query value
-/// percent-encoded), the reply's page, and the check that a page may be loaded at all (https on an
-/// allowed host, or http on loopback for the backend stand-in).
+/// The cross-promotion settings (content/Config/CrossPromoConfig.json) with the request and its
+/// reply: the endpoint's address ("host"; empty: no requests; a run against a backend puts the
+/// backend's address in its place through <see cref="CrossPromoEndpoint"/>), the hosts whose pages may be loaded, whether the back key closes a page; the
+/// request's address (every query value percent-encoded), the reply's page, and the check that a
+/// page may be loaded at all (https on an allowed host, or http on loopback for the backend stand-in).
 /// </summary>
-public sealed class CrossPromoConfig
+public sealed class CrossPromoConfig : AConfigAsset, IJsonOnDeserialized
 {
     public const string Path = "/xpromo/?games[]=";
     public const string UrlOptions = "&sessions={0}&last_id={1}&platform={2}&hardware={3}&version={4}&resolution={5}x{6}&seconds_since_last={7}&os_version={8}&locale={9}&xpromo_version=2&language={10}";
 
-    private readonly HashSet<string> m_allowedHosts;
+    [JsonInclude, JsonPropertyName("host")]
+    private string? m_host;
+
+    [JsonInclude, JsonPropertyName("allowedHosts")]
+    private List<string>? m_allowedHostList;
+
+    private HashSet<string> m_allowedHosts = new(StringComparer.OrdinalIgnoreCase);
+
+    public CrossPromoConfig()
+    {
+    }
 
     /// <param name="endpoint">The endpoint's scheme and host ("https://games.example", or the stand-in's loopback address).</param>
     /// <param name="allowedHosts">The hosts whose https pages may be loaded.</param>
@@ -30,17 +45,47 @@ public sealed class CrossPromoConfig
     {
         ArgumentNullException.ThrowIfNull(endpoint);
         ArgumentNullException.ThrowIfNull(allowedHosts);
-        Endpoint = endpoint.TrimEnd('/');
+        m_host = endpoint;
         m_allowedHosts = new HashSet<string>(allowedHosts, StringComparer.OrdinalIgnoreCase);
     }
 
-    public string Endpoint { get; }
+    /// <summary>The endpoint's scheme and host, without a trailing slash; empty when none is set.</summary>
+    public string Endpoint => (m_host ?? string.Empty).TrimEnd('/');
 
     /// <summary>The back key closes a shown page.</summary>
+    [JsonInclude, JsonPropertyName("backButtonCloses")]
     public bool BackButtonCloses { get; set; } = true;
 
     /// <summary>The language code sent with requests, kept in lower case; empty until set.</summary>
     public string CurrentLanguage { get; private set; } = string.Empty;
+
+    /// <summary>The settings a host's promotion uses: its own (<see cref="UseEndpoint"/>), else the configuration's, else none.</summary>
+    public static CrossPromoConfig? For(EngineHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return host.GetService<HostConfig>()?.Config ?? ConfigManager.Instance.GetConfig<CrossPromoConfig>();
+    }
+
+    /// <summary>From now on the host's promotion asks <paramref name="endpoint"/> (the backend it runs against), with the configuration's other settings.</summary>
+    public static void UseEndpoint(EngineHost host, string endpoint)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(endpoint);
+        CrossPromoConfig shipped = ConfigManager.Instance.GetConfig<CrossPromoConfig>() ?? new CrossPromoConfig();
+        var own = new CrossPromoConfig(endpoint, shipped.m_allowedHosts) { BackButtonCloses = shipped.BackButtonCloses };
+        host.SetService(new HostConfig(own));
+    }
+
+    /// <summary>Whether the endpoint is an absolute http or https address.</summary>
+    public bool HasUsableEndpoint => Uri.TryCreate(Endpoint, UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp);
+
+    private sealed record HostConfig(CrossPromoConfig Config);
+
+    void IJsonOnDeserialized.OnDeserialized()
+    {
+        m_allowedHosts = new HashSet<string>(m_allowedHostList?.Where(h => !string.IsNullOrWhiteSpace(h)) ?? [], StringComparer.OrdinalIgnoreCase);
+        m_allowedHostList = null;
+    }
 
     public string UrlBase => Endpoint + Path;
 

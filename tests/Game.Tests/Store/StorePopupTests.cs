@@ -242,6 +242,35 @@ public sealed class StorePopupTests
         Assert.False(EggOfferManager.Instance.BundleAvailable(EggOfferManager.SmallBundle));
     }
 
+    [Fact]
+    public void The_daily_egg_offer_sells_until_todays_is_bought_and_its_eggs_go_to_the_reveal()
+    {
+        using var rig = new StoreRig();
+        StorePopup store = rig.Open();
+        Assert.Null(store.Tile(StoreEggOffers.DailyItem));
+        rig.CloseTop();
+        string set = rig.Boot.Context.CollectionManager!.DuckSetDatabase.Sets[0].Id;
+        rig.Host.Post(() => EggOfferManager.Instance.RemoteConfig!.Apply(new Dictionary<string, string>
+        {
+            ["set_ids"] = set, ["small_offer_cost"] = "7", ["currency_type"] = "PREMIUM",
+        }));
+        rig.Host.Post(() => rig.Wallet.AddCurrencyValue(10 - rig.Wallet.GetCurrencyValue(CurrencyTypes.PREMIUM), CurrencyTypes.PREMIUM, "test"));
+        store = rig.Open();
+        var daily = (GameCurrencyPurchasableItem)store.Tile(StoreEggOffers.DailyItem)!;
+        Assert.Equal((StoreCategories.LTO, (7, CurrencyTypes.PREMIUM), true), (daily.Section, daily.Cost(), daily.IsProductAvailable));
+        int eggs = rig.Boot.Context.EggManager!.Eggs.Count;
+
+        rig.Press(daily);
+
+        Assert.Equal(DuckRevealPopup.PopupViewName, rig.TopPopup);
+        Assert.True(rig.Boot.Context.EggManager.Eggs.Count > eggs);
+        Assert.Equal(3, rig.Wallet.GetCurrencyValue(CurrencyTypes.PREMIUM));
+        Assert.False(EggOfferManager.Instance.DailyOfferAvailable);
+        rig.Host.Post(store.RefreshProducts);
+        rig.Host.Step(2);
+        Assert.Null(store.Tile(StoreEggOffers.DailyItem));
+    }
+
     /// <summary>The sandbox's answer held until the test gives it.</summary>
     private sealed class HeldOutcome : ISandboxOutcomeChooser
     {

@@ -194,12 +194,23 @@ internal static class BootScenes
         hub.FeatherCounter = feathers.SceneObject;
         // the camera reset shows while the colony camera is away from its default view
         hub.OwnFrameState = new FrameState { ShowPremiumCurrency = true, ShowSoftCurrency = true, CanShowCheevoCallout = true, ShowCameraResetButton = true, CanShowOfferwallCallout = true, CanShowOfferwallClaim = true };
+        hub.CrossPromo = CrossPromoObject();
         buttons[0].OnClick.AddListener(hub.OnDuckListClicked);
         buttons[1].OnClick.AddListener(hub.GoToStore);
         buttons[2].OnClick.AddListener(hub.GoToSettings);
         buttons[3].OnClick.AddListener(hub.OpenEventPopup);
         GrimarkDuckPanel.Build(root);
         root.SceneObject.SetActive(true);
+    }
+
+    /// <summary>The promotion's object, inactive until the hub is entered; the one already running when the hub is built again.</summary>
+    private static Tarnwick.CrossPromotion.CrossPromo CrossPromoObject()
+    {
+        if (Tarnwick.CrossPromotion.CrossPromo.Exists)
+            return Tarnwick.CrossPromotion.CrossPromo.Instance;
+        var holder = new SceneObject("CrossPromo");
+        holder.SetActive(false);
+        return holder.Add<Tarnwick.CrossPromotion.CrossPromo>();
     }
 
     // ---- world ----

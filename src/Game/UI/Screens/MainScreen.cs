@@ -48,6 +48,9 @@ namespace KIV
         /// <summary>The battle counter, shown only when battles are unlocked.</summary>
         public SceneObject? FeatherCounter { get; set; }
 
+        /// <summary>The promotion of the studio's other games: activated on entry while inactive, it asks for a page when it starts.</summary>
+        public Tarnwick.CrossPromotion.CrossPromo? CrossPromo { get; set; }
+
         /// <summary>The popup queue after a boot is running (the queue's own work sets it).</summary>
         public bool ScreenOpenedOnBoot { get; set; }
 
@@ -124,6 +127,8 @@ namespace KIV
             base.OnViewEnter(viewEnterParams);
             if (KIVOfferwall.Exists)
                 KIVOfferwall.Instance.TestConnectionOfferwall();
+            if (CrossPromo.IsAlive() && !CrossPromo.SceneObject.ActiveSelf)
+                CrossPromo.SceneObject.SetActive(true);
             ScreenOpened();
             Services.ShowPopupsSequential(this, DestroyToken);
         }

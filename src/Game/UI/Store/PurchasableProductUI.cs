@@ -311,7 +311,7 @@ internal sealed class GameCurrencyPurchasableItem : PurchasableProductUI
     /// <summary>(cost, currency) of the item; (−1, NONE) without a price row.</summary>
     internal (int Cost, CurrencyTypes Currency) Cost()
     {
-        if (StoreEggOffers.BundleOf(m_productName) != null)
+        if (StoreEggOffers.IsEggOffer(m_productName))
             return StoreEggOffers.Price(m_productName) is { } offer ? ((int)Math.Clamp(offer.Cost, 0, int.MaxValue), offer.Currency) : (-1, CurrencyTypes.NONE);
         StorePurchaseBalancingData? table = NestTables.Get<StorePurchaseBalancingData>(Host);
         if (table == null || m_productName.Length == 0 || !table.ProductExistsCheck(m_productName))
@@ -348,7 +348,7 @@ internal sealed class GameCurrencyPurchasableItem : PurchasableProductUI
         (int cost, CurrencyTypes currency) = Cost();
         if (cost < 0 || !CanPay())
             return Task.FromResult(false);
-        if (StoreEggOffers.BundleOf(m_productName) != null)
+        if (StoreEggOffers.IsEggOffer(m_productName))
             return Task.FromResult(StoreEggOffers.Buy(m_productName));
         GameContext? context = GameContext.For(Host);
         if (m_productName == StoreRules.LastKilledDuckItem)

@@ -37,7 +37,7 @@ internal sealed class StoreRules
 
     public Func<bool> HasLastKilledDuck { get; init; } = static () => false;
 
-    /// <summary>The running egg offer still sells the bundle of the item.</summary>
+    /// <summary>The item's egg offer sells it now (the event offer its bundle, the daily offer today's eggs).</summary>
     public Func<string, bool> EggBundleAvailable { get; init; } = static _ => false;
 
     /// <summary>The rules of a run, from its purchases registry and its offer, soup and duck managers.</summary>
@@ -83,7 +83,7 @@ internal sealed class StoreRules
 /// only when the sandbox store has it (game-currency items need no platform) and the rules allow
 /// it: a lamp when owned (as owned) or next in turn, the soup buffet while the soup is unlocked,
 /// an offer only while it runs and not bought, the lost-duck item while there is a lost duck,
-/// an egg offer's bundle while the offer sells it;
+/// an egg offer's item (a bundle, or the daily eggs) while its offer sells it;
 /// other owned non-consumables show as owned. A product whose category names no section is left
 /// out with one warning naming it.
 /// </summary>
@@ -127,7 +127,7 @@ internal static class StoreListing
         {
             if (id == StoreRules.LastKilledDuckItem && !rules.HasLastKilledDuck())
                 return null;
-            if (StoreEggOffers.BundleOf(id) != null && !rules.EggBundleAvailable(id))
+            if (StoreEggOffers.IsEggOffer(id) && !rules.EggBundleAvailable(id))
                 return null;
             return new StoreEntry(item, section, false);
         }

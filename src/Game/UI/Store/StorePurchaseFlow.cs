@@ -62,7 +62,8 @@ internal static class StorePurchaseFlow
         {
             manager.PurchaseEnded -= OnEnded;
         }
-        if (state == TransactionState.CompleteAndActive)
+        // the set-of-the-week duck offers show what they gave in the egg reveal their grant opens
+        if (state == TransactionState.CompleteAndActive && productId is not (SOTWLTOManager.SingleDuckProduct or SOTWLTOManager.WholeSetProduct))
             ShowResult(host, productId, manager.Catalogue.Item[productId]?.RewardId ?? "");
         else if (state == TransactionState.None && ended is { Outcome: SandboxOutcome.Error } failed)
             Open(host, ErrorPopup.OpenTrigger, new ErrorPopup.EnterParams { ErrorType = ErrorPopup.ErrorType.StorePurchaseError, ExtraInfo = failed.Message }).Forget();
