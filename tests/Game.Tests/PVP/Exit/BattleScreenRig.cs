@@ -29,7 +29,7 @@ internal sealed class BattleScreenRig : IDisposable
     public const string HubName = "Hub";
     public static readonly string[] StandIns = [RewardsPopup.ViewName, GachaRevealScreen.ViewName, DuckRevealPopup.PopupViewName];
 
-    public BattleScreenRig(IEnumerable<string>? standIns = null)
+    public BattleScreenRig(IEnumerable<string>? standIns = null, IEnumerable<string>? refused = null)
     {
         Battle = new BattleRig(settings: new Dictionary<string, object?> { ["max_rounds"] = 3, ["max_hand_size"] = 3, ["retry_pvp_fixed_PC_cost"] = 25 },
             moreTables: [MatchRig.RewardTable()]);
@@ -43,6 +43,7 @@ internal sealed class BattleScreenRig : IDisposable
         foreach (string name in shown)
             host.Scenes.Register("StandIn" + name, _ => new SceneObject(name).Add<StandInPopup>());
         // kept over the hub's single-mode load
+        Battle.Catalogue.Pools.SceneObject.KeepAlive();
         var rewards = new SceneObject("Rewards");
         rewards.KeepAlive();
         Rewards = rewards.Add<RewardManager>();
@@ -68,6 +69,8 @@ internal sealed class BattleScreenRig : IDisposable
                 new UIPopupDefinition(ConfirmationPopup.PopupViewName).Set(sceneName: BattlePopupScenes.ConfirmationScene, unloadOnExit: true,
                     back: UIViewDefinition.BackBehaviour.BackOrClose),
                 .. shown.Select(n => new UIPopupDefinition(n).Set(sceneName: "StandIn" + n, unloadOnExit: true)),
+                // popups the flow knows whose scene nothing makes
+                .. (refused ?? []).Select(n => new UIPopupDefinition(n).Set(sceneName: "Missing" + n)),
             ],
             [
                 new UIViewTrigger(MainScreen.BattleTrigger, "PVPScreen"), new UIViewTrigger(PVPScreen.MainScreenTrigger, HubName),
