@@ -54,11 +54,12 @@ internal static class BattleExitRoutes
 /// <summary>
 /// The sprite bundles a battle holds from its screen's entry until the battle is left (the charms'
 /// and the battle's icons), taken once however often the screen is entered (a retry reloads it)
-/// and released once.
+/// and released once. A bundle the game does not ship is not asked for.
 /// </summary>
 internal sealed class BattleBundles
 {
-    private static readonly SpriteAssetLoader.KIVBundles[] s_held = [SpriteAssetLoader.KIVBundles.CHARMS, SpriteAssetLoader.KIVBundles.PVP];
+    private static readonly SpriteAssetLoader.KIVBundles[] s_wanted = [SpriteAssetLoader.KIVBundles.CHARMS, SpriteAssetLoader.KIVBundles.PVP];
+    private readonly List<SpriteAssetLoader.KIVBundles> m_held = [];
     private readonly EngineHost m_host;
     private bool m_taken;
 
@@ -78,13 +79,23 @@ internal sealed class BattleBundles
 
     public bool Held => m_taken;
 
+    /// <summary>The bundles registered for the battle under way.</summary>
+    public IReadOnlyList<SpriteAssetLoader.KIVBundles> Registered => m_held;
+
     public void Take()
     {
         if (m_taken || Loader() is not { } loader)
             return;
         m_taken = true;
-        foreach (SpriteAssetLoader.KIVBundles bundle in s_held)
+        m_held.Clear();
+        Tarnwick.AssetBundles.AssetBundleManager? shipped = Tarnwick.AssetBundles.AssetBundleManager.Instance;
+        foreach (SpriteAssetLoader.KIVBundles bundle in s_wanted)
+        {
+            if (shipped == null || !shipped.IsAssetBundleValid(SpriteAssetLoader.FeatureBundles[bundle]))
+                continue;
             loader.RegisterAssetBundle(bundle);
+            m_held.Add(bundle);
+        }
     }
 
     public void Release()
@@ -94,8 +105,9 @@ internal sealed class BattleBundles
         m_taken = false;
         if (Loader() is not { } loader)
             return;
-        foreach (SpriteAssetLoader.KIVBundles bundle in s_held)
+        foreach (SpriteAssetLoader.KIVBundles bundle in m_held)
             loader.UnRegisterAssetBundle(bundle);
+        m_held.Clear();
     }
 
     private SpriteAssetLoader? Loader() => SpriteAssetLoader.Exists && ReferenceEquals(SpriteAssetLoader.Instance.Host, m_host) ? SpriteAssetLoader.Instance : null;
