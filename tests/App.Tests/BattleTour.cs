@@ -41,6 +41,9 @@ internal static class BattleTour
             leagues.m_attendingLeaderboard ??= leagues.m_currentLeaderboard;
             leagues.m_attendingLeaderboard!.m_myUserScore ??= new KIVLeaderboardEntry { PlayerName = "me" };
         });
+        // what the arrived events opened over the hub (a live event's start) is closed first
+        host.Step(30);
+        CloseAllPopups(host, FlowManager.For(host)!);
         return leagues;
     }
 

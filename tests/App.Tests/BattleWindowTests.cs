@@ -39,12 +39,13 @@ public sealed class BattleWindowTests() : BackendFolderTest("app-battle-window-"
         Assert.True(toy.m_autoPlayButton!.SceneObject.ActiveInHierarchy);
 
         // Escape pauses the battle; the back key again resumes it
-        OnLoop(host, flow.OnBackButtonHit);
+        Engine.Input.InputInjector inject = Engine.Input.Input.For(host).Inject;
+        inject.Back();
         host.RunUntil(() => flow.GetTopmostPopupName() == PausePopup.PopupViewName && !flow.IsTransitioning, 300);
         host.Step(30);
         Shot("pause");
         Assert.Equal(0f, host.Time.Scale);
-        OnLoop(host, flow.OnBackButtonHit);
+        inject.Back();
         host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsClosingPopups, 300);
 
         BattleTour.PlayOut(host, toy, Shot);
@@ -57,6 +58,21 @@ public sealed class BattleWindowTests() : BackendFolderTest("app-battle-window-"
         host.Step(30);
         Shot("back-at-hub");
         Assert.Equal(1, context.HoleEventManager!.TimesPlayedPvP);
+
+        // a second battle given up from the pause: Escape, Forfeit, Leave, and the hub is back
+        toy = BattleTour.Launch(host, flow, context, BattleTour.Rival());
+        inject.Back();
+        host.RunUntil(() => flow.GetTopMostPopup() is PausePopup && !flow.IsTransitioning, 300);
+        host.Step(20);
+        Click(inject, "ForfeitButton", flow.GetTopMostPopup()!);
+        host.RunUntil(() => flow.GetTopMostPopup() is ConfirmationPopup && !flow.IsTransitioning, 300);
+        host.Step(20);
+        Shot("forfeit-confirm");
+        Click(inject, "ExitButton", flow.GetTopMostPopup()!);
+        host.RunUntil(() => ReferenceEquals(flow.CurrentScreen, context.MainScreen) && !flow.IsTransitioning && flow.PopupStack.Count == 0, 900);
+        Assert.Equal(1f, host.Time.Scale);
+        Assert.True(toy.LocalPlayer.HasForfeited);
+        Assert.Equal(1, context.HoleEventManager.TimesPlayedPvP); // a forfeit books no battle
         host.AssertNoErrors();
     }
 }

@@ -64,19 +64,19 @@ internal static class BattlePopupScenes
         ConfirmationPopup popup = root.SceneObject.Add<ConfirmationPopup>();
         popup.BlockMainScreenInput = true;
         popup.m_bodyText = Label(p, font, "Body", new Vector2(0f, 110f), new Vector2(760f, 260f), 40, Ink).SceneObject.Add<LocaliseText>();
-        popup.m_buttonObj = Button(p, font, "ExitButton", new Vector2(170f, -170f), Stop, ConfirmationPopup.BUTTON_EXIT_TEXT);
+        popup.m_buttonObj = Button(p, font, "ExitButton", new Vector2(200f, -170f), Stop, ConfirmationPopup.BUTTON_EXIT_TEXT);
         popup.m_buttonLabel = popup.m_buttonObj.SceneObject.GetInChildren<LocaliseText>();
         popup.m_buttonObj.OnClick.AddListener(popup.OnForfeitPVPPressed);
-        popup.m_CTAbutton = Button(p, font, "CTAButton", new Vector2(170f, -170f), Go, ConfirmationPopup.BUTTON_RETRY_TEXT);
+        popup.m_CTAbutton = Button(p, font, "CTAButton", new Vector2(200f, -170f), Go, ConfirmationPopup.BUTTON_RETRY_TEXT);
         popup.m_CTAlabel = popup.m_CTAbutton.SceneObject.GetInChildren<LocaliseText>();
         popup.m_CTAbutton.OnClick.AddListener(popup.OpenSkipOptionsPressed);
-        Button(p, font, "CancelButton", new Vector2(-170f, -170f), Go, "button.cancel").OnClick.AddListener(popup.ClosePopup);
+        Button(p, font, "CancelButton", new Vector2(-200f, -170f), Go, "button.cancel").OnClick.AddListener(popup.ClosePopup);
         root.SceneObject.SetActive(true);
     }
 
     private static KIVButton Button(RectTransform parent, Font? font, string name, Vector2 position, Color colour, string key)
     {
-        KIVButton button = LabelButton(parent, font, name, PanelSprite(), new Vector2(0.5f, 0.5f), position, new Vector2(360f, 120f), colour, 40, Ink, out Text label);
+        KIVButton button = LabelButton(parent, font, name, PanelSprite(), new Vector2(0.5f, 0.5f), position, new Vector2(340f, 120f), colour, 40, Ink, out Text label);
         Localise(label, key);
         return button;
     }
