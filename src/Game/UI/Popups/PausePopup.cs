@@ -71,17 +71,8 @@ internal sealed class PausePopup : KIVPopup
     {
         base.OnViewEnter(viewEnterParams);
         if (Audio is { } audio)
-        {
-            SetSliderState(audio.MusicVolume, m_musicSlider);
-            SetSliderState(audio.SFXVolume, m_sfxSlider);
-            SetSliderState(audio.QuackVolume, m_quackSlider);
-            m_musicMute.OrNull()?.SetToggle(audio.MusicMute);
-            m_sfxMute.OrNull()?.SetToggle(audio.SFXMute);
-            m_quackMute.OrNull()?.SetToggle(audio.QuackMute);
-            ApplyFill(m_musicSliderFill, audio.MusicMute);
-            ApplyFill(m_sfxSliderFill, audio.SFXMute);
-            ApplyFill(m_quackSliderFill, audio.QuackMute);
-        }
+            VolumeRows.Load(audio, new(m_musicSlider, m_musicMute, m_musicSliderFill), new(m_sfxSlider, m_sfxMute, m_sfxSliderFill),
+                new(m_quackSlider, m_quackMute, m_quackSliderFill), m_sliderActiveColour, m_sliderMuteColour);
         m_retryButton.OrNull()?.SetActive(true);
         m_cachedTimeScale = Host.Time.Scale;
         Host.Time.Scale = 0f;
@@ -142,18 +133,7 @@ internal sealed class PausePopup : KIVPopup
         Trigger(ConfirmationPopup.OpenTrigger, record);
     }
 
-    private void ShowMute(MuteToggle? toggle, Image? fill, bool muted)
-    {
-        toggle.OrNull()?.ToggleImage(muted);
-        ApplyFill(fill, muted);
-        UISound.PlayOneShot(Host, muted ? SettingsPopup.MuteSound : SettingsPopup.UnmuteSound, Vector3.Zero);
-    }
-
-    private void ApplyFill(Image? fill, bool muted)
-    {
-        if (fill.IsAlive())
-            fill!.Color = muted ? m_sliderMuteColour : m_sliderActiveColour;
-    }
+    private void ShowMute(MuteToggle? toggle, Image? fill, bool muted) => VolumeRows.ShowMute(Host, toggle, fill, muted, m_sliderActiveColour, m_sliderMuteColour);
 
     /// <summary>The run's live pause popup.</summary>
     private sealed class Holder

@@ -19,8 +19,8 @@ public class PausePopupTests
             Popup = o.Add<PausePopup>();
             Popup.m_musicSlider = new SceneObject("Music", o.Transform).Add<Slider>();
             Popup.m_sfxSlider = new SceneObject("Sound", o.Transform).Add<Slider>();
-            (Popup.m_musicMute, Popup.m_musicSliderFill) = Mute("Music mute", o);
-            (Popup.m_sfxMute, Popup.m_sfxSliderFill) = Mute("Sound mute", o);
+            (Popup.m_musicMute, Popup.m_musicSliderFill) = Settings.SettingsPopupTests.PopupRig.Mute("Music mute", o);
+            (Popup.m_sfxMute, Popup.m_sfxSliderFill) = Settings.SettingsPopupTests.PopupRig.Mute("Sound mute", o);
             o.SetActive(true);
             Front.Host.Step();
         }
@@ -28,16 +28,6 @@ public class PausePopupTests
         public FrontRig Front { get; }
         public PausePopup Popup { get; }
         public List<string> Sounds { get; } = [];
-
-        private static (MuteToggle, Image) Mute(string name, SceneObject parent)
-        {
-            var o = new SceneObject(name, parent.Transform);
-            o.Add<Toggle>();
-            MuteToggle mute = o.Add<MuteToggle>();
-            mute.imageOn = new SceneObject("On", o.Transform).Add<Image>();
-            mute.imageOff = new SceneObject("Off", o.Transform).Add<Image>();
-            return (mute, new SceneObject(name + " fill", o.Transform).Add<Image>());
-        }
 
         public void Dispose()
         {
