@@ -71,15 +71,14 @@ internal sealed class PVPScreen : KIVScreen
         m_backgroundSwitcher?.SetBackground().Forget();
         MatchStarting?.Invoke(m_pvpToy);
         m_pvpToy.StartGame();
-        SendLevelStart(local, other, record.MatchMakingTime);
+        SendLevelStart(other, record.MatchMakingTime);
     }
 
     /// <summary>The battle's start report, when the league manager holds the player's battle profile.</summary>
-    private static void SendLevelStart(KIVLeaderboardEntry local, KIVLeaderboardEntry other, float matchMakingTime)
+    private static void SendLevelStart(KIVLeaderboardEntry other, float matchMakingTime)
     {
         if (!KIVLeaderboardManager.Exists || KIVLeaderboardManager.Instance.m_localPlayerInfo is not { } mine)
             return;
-        _ = local;
         AnalyticsManager.LevelStartAnalytics(BattleMode, (int)Math.Clamp(mine.m_powerLevel, int.MinValue, int.MaxValue), RoundedSeconds(matchMakingTime),
             (int)Math.Clamp(other.Score, int.MinValue, int.MaxValue), other.AnxPowerRanking, other.AnxPartRanking,
             other.PlayerInfo?.GetTotalUnownedParts() ?? 0, new BattleAnalyticsInfo());
@@ -111,7 +110,7 @@ internal sealed class PVPScreen : KIVScreen
         BattleBundles.For(Host).Release();
         if (SpriteAssetLoader.Exists && ReferenceEquals(SpriteAssetLoader.Instance.Host, Host))
             SpriteAssetLoader.Instance.AddSceneUnloadTarget(this);
-        BattleExitRoutes.ToMainScreen(Host, TransitionAnimationPopup.EnterPosition.Left, LifeToken).Forget();
+        BattleExitRoutes.ToMainScreen(Host, TransitionAnimationPopup.EnterPosition.Left).Forget();
     }
 
     /// <summary>After a defeat or a tie: the exit screen with the match's bundle.</summary>

@@ -16,7 +16,7 @@ internal static class BattleExitRoutes
     /// <summary>Real seconds a battle exit waits for a popup it asked for before going on without it.</summary>
     public const double PopupOpenLimit = 10;
 
-    public static async Task ToMainScreen(EngineHost host, TransitionAnimationPopup.EnterPosition from, CancellationToken token)
+    public static async Task ToMainScreen(EngineHost host, TransitionAnimationPopup.EnterPosition from)
     {
         ArgumentNullException.ThrowIfNull(host);
         if (FlowManager.For(host) is not { } flow)
@@ -24,7 +24,6 @@ internal static class BattleExitRoutes
         // the flow outlives the screen that asked: the way home must not end with it
         CancellationToken life = flow.LifeToken;
         await FrameTask.WaitUntil(() => !flow.IsTransitioning, life).ConfigureAwait(true);
-        _ = token;
         if (life.IsCancellationRequested)
             return;
         if (flow.FlowDefinitions.FindPopup(TransitionAnimationPopup.PopupViewName) != null)

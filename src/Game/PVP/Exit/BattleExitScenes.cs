@@ -57,7 +57,7 @@ internal static class BattleExitScenes
         Font? font = DefaultFont;
         SelectRewardDuckScene screen = root.SceneObject.Add<SelectRewardDuckScene>();
         screen.OwnFrameState = BareFrame();
-        Localise(Label(root, font, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -160f), new Vector2(1000f, 120f), 56, Ink), "reward_duck.title");
+        Localise(Label(root, font, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -160f), new Vector2(1000f, 120f), 56, Ink), Localisation.BattleExitKeys.RewardDuckTitle);
 
         RectTransform view = Rect("Ducks", root, new Vector2(0.5f, 0.5f), new Vector2(0f, 330f), new Vector2(1000f, 420f));
         view.SceneObject.Add<RectMask2D>();
@@ -92,7 +92,7 @@ internal static class BattleExitScenes
         info.m_duckImage.SceneObject.Add<KIVButton>().OnClick.AddListener(info.OnDuckImageTapped);
         info.m_traits = DuckTraitsRowTemplate.Create(panel, "Traits", new Vector2(170f, 40f), 150f, GeneratedSheet.For(host, WidgetSheet), font);
         Text cursed = Label(panel, font, "CursedWarning", new Vector2(0f, -210f), new Vector2(840f, 70f), 32, new Color(0.6f, 0.15f, 0.2f));
-        Localise(cursed, "reward_duck.cursed_warning");
+        Localise(cursed, Localisation.BattleExitKeys.CursedWarning);
         info.m_cursedDuckWarning = cursed.SceneObject;
         list.m_rewardDuckInfoUI = info;
         panel.SceneObject.SetActive(false);
@@ -103,7 +103,7 @@ internal static class BattleExitScenes
             .OnClick.AddListener(() => list.ScrollDuck(1));
         KIVButton confirm = LabelButton(root, font, "Confirm", PanelSprite(), new Vector2(0.5f, 0.5f), new Vector2(0f, -560f), new Vector2(520f, 130f),
             new Color(0.55f, 0.8f, 0.5f), 44, Ink, out Text confirmLabel);
-        Localise(confirmLabel, "reward_duck.confirm");
+        Localise(confirmLabel, Localisation.BattleExitKeys.RewardDuckConfirm);
         confirm.OnClick.AddListener(list.ConfirmButtonPressed);
         list.m_confirmButton = confirm;
         root.SceneObject.SetActive(true);
@@ -121,7 +121,7 @@ internal static class BattleExitScenes
         entry.m_duckImage = DuckPortraitTemplate.Create(rt, "Portrait", host);
         ((RectTransform)entry.m_duckImage.Transform).AnchoredPosition = new Vector2(0f, -20f);
         (entry.m_newPartsBadge, entry.m_newText) = BadgeRow(rt, font, "NewParts", new Vector2(0f, 170f), BattleDuckUI.newBadgeKey);
-        (entry.m_sotwPartsBadge, entry.m_sotwText) = BadgeRow(rt, font, "SotwParts", new Vector2(0f, 120f), "opponents.sotw_parts_badge");
+        (entry.m_sotwPartsBadge, entry.m_sotwText) = BadgeRow(rt, font, "SotwParts", new Vector2(0f, 120f), Localisation.BattleExitKeys.SotwPartsBadge);
         Image mark = Add<Image>("MarkedParts", rt, new Vector2(0.5f, 0.5f), new Vector2(110f, -160f), new Vector2(70f, 70f));
         mark.Sprite = Widget("IconCheck") ?? PanelSprite();
         mark.RaycastTarget = false;

@@ -21,20 +21,13 @@ internal sealed class PVPExitScreen : KIVScreen
 
     public RewardsPopupBase.RewardEnterParams? m_enterParams;
 
-    /// <summary>Whether the network counts as online (the alias prompt and the league table need it).</summary>
-    internal Func<bool> IsOnline { get; set; } = static () => NetworkState.CurrentState == NetworkState.Status.Online;
-
-    /// <summary>The chain under way, for tests.</summary>
-    internal Task? Chain { get; private set; }
-
     public override void OnViewEnter(ViewEnterParams? viewEnterParams)
     {
         base.OnViewEnter(viewEnterParams);
         m_enterParams = viewEnterParams as RewardsPopupBase.RewardEnterParams;
         if (m_enterParams == null)
             Log.Error(LogID.GAME_PVP, "The battle exit screen was entered without its record; back to the hub.");
-        Chain = LaunchExitFlow();
-        Chain.Forget();
+        LaunchExitFlow().Forget();
     }
 
     public override void OnViewExit()
@@ -74,7 +67,8 @@ internal sealed class PVPExitScreen : KIVScreen
         }
         if (token.IsCancellationRequested)
             return;
-        bool online = IsOnline();
+        // the alias prompt and the league table need the backend
+        bool online = NetworkState.CurrentState == NetworkState.Status.Online;
         if (online && UserManager.Exists && !UserManager.Instance.m_hasCustomUserAlias)
         {
             var alias = new NameEntryPopup.EnterParams { ShowDarkenator = false, IsExitAllowed = true, ShowToolTip = true };
@@ -86,7 +80,7 @@ internal sealed class PVPExitScreen : KIVScreen
             await ShowLeagueTable(KIVLeaderboardManager.Instance).ConfigureAwait(true);
         if (token.IsCancellationRequested)
             return;
-        await BattleExitRoutes.ToMainScreen(Host, TransitionAnimationPopup.EnterPosition.Top, token).ConfigureAwait(true);
+        await BattleExitRoutes.ToMainScreen(Host, TransitionAnimationPopup.EnterPosition.Top).ConfigureAwait(true);
     }
 
     /// <summary>The attending league's table, held to the same open limit as the other steps.</summary>

@@ -181,7 +181,7 @@ internal sealed class SelectDuckUI : Component
 /// </summary>
 internal sealed class BattleDuckUI : Component
 {
-    public const string newBadgeKey = "opponents.new_parts_badge";
+    public const string newBadgeKey = Localisation.BattleExitKeys.NewPartsBadge;
 
     public UIDuckImage? m_duckImage;
     public SceneObject? m_newPartsBadge;

@@ -31,7 +31,7 @@ internal static class BattlePopupScenes
         Image panel = PopupFrame("Panel", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 1100f));
         RectTransform p = panel.RectTransform!;
         Font? font = DefaultFont;
-        Title(p, "Title", new Vector2(0f, 450f), new Vector2(800f, 90f), 60, Ink, "pause.title");
+        Title(p, "Title", new Vector2(0f, 450f), new Vector2(800f, 90f), 60, Ink, Localisation.BattleExitKeys.PauseTitle);
         PausePopup popup = root.SceneObject.Add<PausePopup>();
         popup.BlockMainScreenInput = true;
         (popup.m_musicSlider, popup.m_musicSliderFill, popup.m_musicMute) = SettingsPopupScene.VolumeRow(p, font, "Music", Localisation.ViewKeys.Settings.Music, 300f);
@@ -44,12 +44,12 @@ internal static class BattlePopupScenes
         popup.m_sfxMute.SceneObject.Get<Toggle>()!.OnValueChanged.AddListener(popup.OnSFXMuteToggled);
         popup.m_quackMute.SceneObject.Get<Toggle>()!.OnValueChanged.AddListener(popup.OnQuackMuteToggled);
 
-        Button(p, font, "ForfeitButton", new Vector2(-220f, -130f), Stop, "pause.forfeit").OnClick.AddListener(popup.OnForfeitPressed);
+        Button(p, font, "ForfeitButton", new Vector2(-220f, -130f), Stop, Localisation.BattleExitKeys.Forfeit).OnClick.AddListener(popup.OnForfeitPressed);
         Button(p, font, "SkipButton", new Vector2(220f, -130f), Go, ConfirmationPopup.BUTTON_SKIP_TEXT).OnClick.AddListener(popup.OnSkipPressed);
         KIVButton retry = Button(p, font, "RetryButton", new Vector2(-220f, -290f), Go, ConfirmationPopup.BUTTON_RETRY_TEXT);
         retry.OnClick.AddListener(popup.OnRetryPressed);
         popup.m_retryButton = retry.SceneObject;
-        Button(p, font, "ResumeButton", new Vector2(220f, -290f), Go, "pause.resume").OnClick.AddListener(popup.ClosePopup);
+        Button(p, font, "ResumeButton", new Vector2(220f, -290f), Go, Localisation.BattleExitKeys.Resume).OnClick.AddListener(popup.ClosePopup);
         popup.m_versionText = Label(p, font, "Version", new Vector2(0f, -470f), new Vector2(800f, 50f), 26, new Color(0.4f, 0.42f, 0.5f));
         root.SceneObject.SetActive(true);
     }
@@ -70,7 +70,7 @@ internal static class BattlePopupScenes
         popup.m_CTAbutton = Button(p, font, "CTAButton", new Vector2(200f, -170f), Go, ConfirmationPopup.BUTTON_RETRY_TEXT);
         popup.m_CTAlabel = popup.m_CTAbutton.SceneObject.GetInChildren<LocaliseText>();
         popup.m_CTAbutton.OnClick.AddListener(popup.OpenSkipOptionsPressed);
-        Button(p, font, "CancelButton", new Vector2(-200f, -170f), Go, "button.cancel").OnClick.AddListener(popup.ClosePopup);
+        Button(p, font, "CancelButton", new Vector2(-200f, -170f), Go, Localisation.ViewKeys.Button.Cancel).OnClick.AddListener(popup.ClosePopup);
         root.SceneObject.SetActive(true);
     }
 

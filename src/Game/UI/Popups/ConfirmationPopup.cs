@@ -19,12 +19,12 @@ internal sealed class ConfirmationPopup : KIVPopup
     public const string OpenTrigger = "GoToConfirmationPopup";
     public const string PopupViewName = "ConfirmationPopup";
 
-    public const string BATTLE_EXIT_TEXT = "battle.exit_warning";
-    public const string BATTLE_SKIP_TEXT = "battle.skip_warning";
-    public const string BATTLE_RETRY_TEXT = "battle.retry_warning";
-    public const string BUTTON_EXIT_TEXT = "button.exit_confirm";
-    public const string BUTTON_SKIP_TEXT = "button.skip";
-    public const string BUTTON_RETRY_TEXT = "button.retry";
+    public const string BATTLE_EXIT_TEXT = Localisation.BattleExitKeys.ExitWarning;
+    public const string BATTLE_SKIP_TEXT = Localisation.BattleExitKeys.SkipWarning;
+    public const string BATTLE_RETRY_TEXT = Localisation.BattleExitKeys.RetryWarning;
+    public const string BUTTON_EXIT_TEXT = Localisation.BattleExitKeys.ExitConfirm;
+    public const string BUTTON_SKIP_TEXT = Localisation.ViewKeys.Button.Skip;
+    public const string BUTTON_RETRY_TEXT = Localisation.StartupViewKeys.Retry;
     public const string RetrySubCategory = "retry";
 
     public enum PopupType
