@@ -12,12 +12,13 @@ public abstract class BackendFolderTest(string prefix) : IAsyncDisposable
     protected string m_folder = Directory.CreateTempSubdirectory(prefix).FullName;
     internal EmbeddedBackend? m_backend;
 
-    /// <summary>Starts the built-in backend, boots the game in <paramref name="host"/> and runs to the hub with every start-up popup closed.</summary>
-    internal async Task<(FlowManager Flow, Game.GameContext Context)> BootToQuietHub(EngineHost host)
+    /// <summary>Starts the built-in backend, boots the game in <paramref name="host"/> and runs to the hub with every start-up popup closed
+    /// (with the inbox as the app adds it, which also fetches the events and leagues, when asked).</summary>
+    internal async Task<(FlowManager Flow, Game.GameContext Context)> BootToQuietHub(EngineHost host, bool withInbox = false)
     {
         AppOptions options = AppOptions.Parse(["--data-dir", m_folder], out _)!;
         m_backend = await EmbeddedBackend.StartAsync(options, m_folder);
-        OnlineGameWindow.Boot(host, m_backend);
+        OnlineGameWindow.Boot(host, m_backend, withInbox ? () => host.Post(OnlineServices.AddInbox) : null);
         (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
         host.RunUntil(() => !flow.IsTransitioning && flow.PopupStack.Count == 0 || flow.GetTopmostPopupName() != null, 600);
         while (flow.PopupStack.Count > 0)

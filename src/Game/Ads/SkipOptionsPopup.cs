@@ -114,10 +114,11 @@ internal sealed class SkipOptionsPopup : KIVPopup
         m_titleText?.SetText(skip.SkipTitleKey);
     }
 
-    /// <summary>The currency option and its separator once the premium currency counter has been introduced; the video option always.</summary>
+    /// <summary>The currency option and its separator once the premium currency counter has been introduced
+    /// (never for a skip without a price); the video option always.</summary>
     public void SetupGroups()
     {
-        bool currency = FTUEManager.IsCompleted(Host, FTUE_Step.premium_currency_counter);
+        bool currency = FTUEManager.IsCompleted(Host, FTUE_Step.premium_currency_counter) && m_enterParams is not { CostAmount: <= 0 };
         m_pcGroup.OrNull()?.SetActive(currency);
         m_orGroup.OrNull()?.SetActive(currency);
         m_adGroup.OrNull()?.SetActive(true);

@@ -34,6 +34,8 @@ internal static class GameScenes
         BootScenes.Register(scenes, decorateWorld);
         Screens.RebootScene.Register(scenes);
         PVPBattleScene.Register(scenes);
+        BattlePopupScenes.Register(scenes);
+        BattleExitScenes.Register(scenes);
     }
 
     private static void BuildLoading(Scene scene)

@@ -60,7 +60,7 @@ public class BattleFlowTests
         rig.Battle.Host.RunUntil(() => toy.CurrentGameState == GameState.SELECTING_STAT, 600);
         rig.Battle.Host.RunUntilDone(rig.Battle.Host.Invoke(() =>
         {
-            toy.OnRetryPressed();
+            toy.SetRetry();
             return Task.CompletedTask;
         }));
         rig.Battle.Host.RunUntil(() => rig.Idle && rig.Flow.CurrentScreen is PVPScreen s && !ReferenceEquals(s, first), 300);

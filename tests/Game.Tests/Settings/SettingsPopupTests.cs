@@ -31,7 +31,7 @@ public class SettingsPopupTests
         Assert.Equal("1.2.3 (45)-5", SettingsPopup.VersionLine("1.2.3", "45", null));
     }
 
-    private sealed class PopupRig : IDisposable
+    internal sealed class PopupRig : IDisposable
     {
         public PopupRig()
         {
@@ -54,7 +54,8 @@ public class SettingsPopupTests
 
         private static Slider Slider(string name, SceneObject parent) => new SceneObject(name, parent.Transform).Add<Slider>();
 
-        private static (MuteToggle, Image) Mute(string name, SceneObject parent)
+        /// <summary>A mute switch with its two images, and the fill of its slider.</summary>
+        internal static (MuteToggle, Image) Mute(string name, SceneObject parent)
         {
             var o = new SceneObject(name, parent.Transform);
             o.Add<Toggle>();

@@ -144,6 +144,7 @@ internal static class PVPBattleScene
             display.PlayAnim(true);
         };
         screen.m_pvpToy = toy;
+        screen.m_backgroundSwitcher = arena.Switcher;
         holder.SetActive(true);
         root.SceneObject.SetActive(true);
     }

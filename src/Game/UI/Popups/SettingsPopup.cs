@@ -141,22 +141,10 @@ internal sealed class SettingsPopup : KIVPopup
         foreach (SceneObject page in Pages)
             page.OrNull()?.SetActive(false);
         if (Audio is { } audio)
-        {
-            m_musicSlider.OrNull()?.SetValueWithoutNotify(audio.MusicVolume);
-            m_sfxSlider.OrNull()?.SetValueWithoutNotify(audio.SFXVolume);
-            m_quackSlider.OrNull()?.SetValueWithoutNotify(audio.QuackVolume);
-        }
+            VolumeRows.Load(audio, new(m_musicSlider, m_musicMute, m_musicSliderFill), new(m_sfxSlider, m_sfxMute, m_sfxSliderFill),
+                new(m_quackSlider, m_quackMute, m_quackSliderFill), m_sliderActiveColour, m_sliderMuteColour);
         if (m_changeNameButton.IsAlive())
             m_changeNameButton!.Interactable = HasCurrentUser();
-        if (Audio is { } a)
-        {
-            m_musicMute.OrNull()?.SetToggle(a.MusicMute);
-            m_sfxMute.OrNull()?.SetToggle(a.SFXMute);
-            m_quackMute.OrNull()?.SetToggle(a.QuackMute);
-            ApplyFill(m_musicSliderFill, a.MusicMute);
-            ApplyFill(m_sfxSliderFill, a.SFXMute);
-            ApplyFill(m_quackSliderFill, a.QuackMute);
-        }
         if (m_darkModeToggle.IsAlive() && m_darkModeToggle!.IsActiveAndEnabled && SettingsManager.Exists)
             m_darkModeToggle!.SetToggle(SettingsManager.Instance.IsDarkMode);
         RefreshInboxBadge(-1);
@@ -210,18 +198,7 @@ internal sealed class SettingsPopup : KIVPopup
         ShowMute(m_quackMute, m_quackSliderFill, m);
     }
 
-    private void ShowMute(MuteToggle? toggle, Image? fill, bool muted)
-    {
-        toggle.OrNull()?.ToggleImage(muted);
-        ApplyFill(fill, muted);
-        UISound.PlayOneShot(Host, muted ? MuteSound : UnmuteSound, Vector3.Zero);
-    }
-
-    private void ApplyFill(Image? fill, bool muted)
-    {
-        if (fill.IsAlive())
-            fill!.Color = muted ? m_sliderMuteColour : m_sliderActiveColour;
-    }
+    private void ShowMute(MuteToggle? toggle, Image? fill, bool muted) => VolumeRows.ShowMute(Host, toggle, fill, muted, m_sliderActiveColour, m_sliderMuteColour);
 
     public void OnSliderDown() => UISound.PlayOneShot(Host, MuteSound, Vector3.Zero);
 

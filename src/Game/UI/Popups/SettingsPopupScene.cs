@@ -218,7 +218,7 @@ internal static class SettingsPopupScene
     private static SmartText NativeTitle(RectTransform parent, Font? font, string name, Vector2 position, Vector2 size, int fontSize)
         => SmartLabel(parent, font, name, position, size, fontSize, Ink);
 
-    private static (Slider Slider, Image Fill, MuteToggle Mute) VolumeRow(RectTransform parent, Font? font, string name, string key, float y)
+    internal static (Slider Slider, Image Fill, MuteToggle Mute) VolumeRow(RectTransform parent, Font? font, string name, string key, float y)
     {
         Localise(Label(parent, font, name + "Label", new Vector2(-330f, y), new Vector2(200f, 80f), 38, Ink), key);
         Image back = Add<Image>(name + "Slider", parent, new Vector2(0.5f, 0.5f), new Vector2(20f, y), new Vector2(400f, 36f));
