@@ -114,3 +114,11 @@ internal sealed class SOTWEventAvailableCondition(EngineHost? host = null) : AGa
 {
     public override bool IsConditionMet() => Context?.SOTWManager is { SOTWEventAvailable: true };
 }
+
+/// <summary>Met while the world shows the given area (not met without the area manager).</summary>
+internal sealed class InAreaCondition(EngineHost? host = null) : AGameTutorialCondition(host)
+{
+    public AreaTags m_area = AreaTags.MainArea;
+
+    public override bool IsConditionMet() => Context?.AreaManager.OrNull() is { } areas && areas.ActiveAreaTag == m_area;
+}

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine.Scenes;
+using KIV.Localisation;
 using Tarnwick.UI;
 using Tarnwick.UI.Flow;
 
@@ -14,9 +15,6 @@ internal sealed class NUFPVPPopup : KIVPopup
 {
     public const string ViewName = "NUFPVPPopup";
     public const string OpenTrigger = "GoToNUFPVPPopup";
-
-    /// <summary>The page text keys: page n (from 1) reads "battle.help_body_0n".</summary>
-    public const string TextKeyFormat = "battle.help_body_0{0}";
 
     public SceneObject? m_leftArrow;
     public SceneObject? m_rightArrow;
@@ -42,7 +40,7 @@ internal sealed class NUFPVPPopup : KIVPopup
 
     private void ShowPage()
     {
-        m_toolTiptext = string.Format(CultureInfo.InvariantCulture, TextKeyFormat, m_index + 1);
+        m_toolTiptext = string.Format(CultureInfo.InvariantCulture, TutorialViewKeys.BattleHelpBodyFormat, m_index + 1);
         m_tooltipTextObject.OrNull()?.SetText(m_toolTiptext);
         SetShown(m_pips, m_index, true);
         SetShown(m_tooltipsList, m_index, true);

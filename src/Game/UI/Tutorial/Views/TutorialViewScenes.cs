@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;
+using KIV.Localisation;
 using Tarnwick.UI;
 using static KIV.SceneKit;
 
@@ -36,6 +37,16 @@ internal static class TutorialViewScenes
     public static void BuildHubViews()
     {
         BuildPanel();
+        // the arrows and the darkening the tutorial steps point with, and the first egg to point at
+        // (kept across scene loads, like the tutorial manager: built once per run)
+        if (!Tarnwick.Tutorial.TutorialViewController.Exists)
+            Tarnwick.Tutorial.TutorialViewsScene.Build(null);
+        RectTransform overlay = RectTransform.Create("Tutorial targets canvas");
+        overlay.SceneObject.Add<Canvas>().SortingOrder = WorldOverlayOrder.EggCountdowns;
+        RectTransform egg = RectTransform.Create(FirstEggTutorialTarget.TargetTag, overlay);
+        egg.SetLayout(Vector2.Zero, Vector2.Zero, Middle, new Vector2(140f, 140f), new Vector2(-4000f, -4000f));
+        egg.SceneObject.Add<Tarnwick.Tutorial.TutorialTarget>().m_targetTag = FirstEggTutorialTarget.TargetTag;
+        egg.SceneObject.Add<FirstEggTutorialTarget>().m_follower = egg.SceneObject.Add<WorldPointFollower>();
         var holeObject = new SceneObject(HoleViewName);
         holeObject.SetActive(false);
         KIVHoleTutorialView hole = holeObject.Add<KIVHoleTutorialView>();
@@ -66,14 +77,12 @@ internal static class TutorialViewScenes
         view.m_text = text.SceneObject.Add<LocaliseText>();
         Text tap = Label(panel.RectTransform!, font, "TapToContinue", new Vector2(0f, -140f), new Vector2(820f, 60f), 32, Ink);
         tap.RaycastTarget = false;
-        tap.SceneObject.Add<LocaliseText>().SetText(TapToContinueKey);
+        tap.SceneObject.Add<LocaliseText>().SetText(TutorialViewKeys.TapToContinue);
         view.m_tapToContinue = tap.SceneObject;
         view.m_parent = panel.SceneObject;
         root.SceneObject.SetActive(true);
         return view;
     }
-
-    public const string TapToContinueKey = "tutorial.tap_to_continue";
 
     /// <summary>The first battle's help with that many pages (a picture, a pip and a text key each).</summary>
     internal static NUFPVPPopup BuildBattleHelp(int pages)
@@ -106,14 +115,12 @@ internal static class TutorialViewScenes
         popup.m_rightArrow = Arrow(panel, widgets, "Right", new Vector2(340f, -470f), true, popup._OnRightClick);
         KIVButton close = LabelButton(panel, font, "Close", widgets.GetValueOrDefault("ButtonDefault"), Middle, new Vector2(0f, -470f), new Vector2(240f, 100f),
             new Color(0.98f, 0.93f, 0.75f), 36, Ink, out Text closeLabel);
-        closeLabel.SceneObject.Add<LocaliseText>().SetText(PagedInfoDoneKey);
+        closeLabel.SceneObject.Add<LocaliseText>().SetText(ViewKeys.PagedInfo.Done);
         close.OnClick.AddListener(popup._onClose);
         popup.m_closeButton = close.SceneObject;
         root.SetActive(true);
         return popup;
     }
-
-    private const string PagedInfoDoneKey = "paged_info.button_done";
 
     private static SceneObject Arrow(RectTransform parent, Dictionary<string, Sprite> widgets, string name, Vector2 position, bool mirrored, Action pressed)
     {
