@@ -102,7 +102,7 @@ public sealed class FirstTimeTutorialTests
     private static void PickTeamAndOpponentInThePit(EngineHost host, Game.GameContext context)
     {
         KIVLeaderboardManager leagues = KIVLeaderboardManager.Instance;
-        List<PVPDuckInfo> Team(int seed) => [.. Enumerable.Range(0, 4).Select(i => Card(seed + i))];
+        List<PVPDuckInfo> Team(int seed) => [.. Enumerable.Range(0, 4).Select(i => BattleWindowTests.Card(seed + i))];
         OnLoop(host, () =>
         {
             leagues.m_localPlayerInfo.m_team = Team(10);
@@ -112,14 +112,6 @@ public sealed class FirstTimeTutorialTests
         });
         var rival = new KIVLeaderboardEntry { PlayerName = "rival", PlayerInfo = new PlayerInfo { m_team = Team(20), m_abilityList = [], m_powerLevel = 7 } };
         OnLoop(host, () => context.MainScreen!.LaunchBattle(rival, 1f).Forget());
-    }
-
-    private static PVPDuckInfo Card(int n)
-    {
-        var card = new PVPDuckInfo { m_headID = "pond_1_head", m_wingID = "pond_1_wing", m_bodyID = "pond_1_body" };
-        card.BaseStats.SetLoaded([new(PVPStatType.A, 10 + n % 7), new(PVPStatType.B, 10 + n * 3 % 11), new(PVPStatType.C, 10 + n * 5 % 13)]);
-        card.ResetStatBoosts();
-        return card;
     }
 
     private static int Stored(EngineHost host, string id) => ProfileStore.For(host).Store.GetInt("tutorial." + id);

@@ -67,7 +67,11 @@ internal static class TourSteps
     public static void PastTheFirstTimeTutorial(EngineHost host) => OnLoop(host, () =>
     {
         KIVTutorialManager tutorials = Game.GameContext.For(host)!.TutorialManager!;
-        foreach (string id in FirstTimeTutorial.Ids)
+        // a player who is past it already (a restart) stores nothing again
+        string[] open = [.. FirstTimeTutorial.Ids.Where(id => !tutorials.IsTutorialComplete(id))];
+        if (open.Length == 0)
+            return;
+        foreach (string id in open)
             tutorials.ForceCompleteTutorial(id);
         tutorials.Reset();
         if (KIVTutorialView.Exists)

@@ -122,3 +122,14 @@ internal sealed class InAreaCondition(EngineHost? host = null) : AGameTutorialCo
 
     public override bool IsConditionMet() => Context?.AreaManager.OrNull() is { } areas && areas.ActiveAreaTag == m_area;
 }
+
+/// <summary>Met while the hub is up and ready to play with nothing over it: no popup, no view change under way.</summary>
+internal sealed class HubReadyCondition(EngineHost? host = null) : AGameTutorialCondition(host)
+{
+    public override bool IsConditionMet()
+    {
+        if (Host is not { } run || Context?.MainScreen.OrNull() is not { ReadyToPlay: true } hub || FlowManager.For(run) is not { } flow)
+            return false;
+        return !flow.IsTransitioning && ReferenceEquals(flow.CurrentView, hub);
+    }
+}

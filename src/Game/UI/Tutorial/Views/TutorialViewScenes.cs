@@ -18,8 +18,9 @@ internal static class TutorialViewScenes
     public const string HoleViewName = "HoleTutorialView";
     public const string PitBoxName = "Pit transition box";
 
-    /// <summary>Above the heads-up display and the popups, under the wipe.</summary>
-    public const int PanelSortingOrder = 800;
+    /// <summary>Above the hub and its heads-up display, under the popups: a popup opened over a
+    /// panel (the quit question on the back key) takes its own taps.</summary>
+    public const int PanelSortingOrder = 150;
 
     /// <summary>How many pages the first battle's help has (the string tables hold one text per page).</summary>
     public const int BattleHelpPages = 3;
