@@ -57,9 +57,6 @@ internal sealed class KIVHoleTutorialView : SceneSingleton<KIVHoleTutorialView>
     /// <summary>The pending call-to-action tutorial: none before the first mark, "" once cleared.</summary>
     public string? PendingDismissal => m_pendingDismissal;
 
-    /// <summary>The last bubble this view handed to the main screen (for the tests and the log).</summary>
-    public SpeechBubble.SpeechBubbleData? LastShown { get; private set; }
-
     private GameContext? Context => GameContext.For(Host);
 
     protected override void Start()
@@ -116,7 +113,6 @@ internal sealed class KIVHoleTutorialView : SceneSingleton<KIVHoleTutorialView>
             m_pitOpenedCancellation ??= new CancellationTokenSource();
             bubble.CustomCancelToken = m_pitOpenedCancellation.Token;
         }
-        LastShown = bubble;
         Context?.MainScreen.OrNull()?.DisplayHoleSpeechBubble(bubble);
     }
 
