@@ -56,8 +56,31 @@ internal static class TourSteps
         host.RunUntil(() => (flow = Tarnwick.UI.Flow.FlowManager.For(host)) != null && Game.UI.Screens.BaseBootScreen.BootComplete
             && Game.GameContext.For(host)?.MainScreen is { } hub && ReferenceEquals(flow.CurrentScreen, hub) && !flow.IsTransitioning && !flow.IsClosingPopups, 1500);
         host.RunUntil(() => Game.GameContext.For(host)!.MainScreen!.ReadyToPlay, 600);
+        PastTheFirstTimeTutorial(host);
         return host;
     }
+
+    /// <summary>
+    /// The player is past the first-time tutorial: its steps stored complete, the tutorials rebuilt
+    /// and a panel it has put up already taken down (the tours that are not about it tap the hub freely).
+    /// </summary>
+    public static void PastTheFirstTimeTutorial(EngineHost host) => OnLoop(host, () =>
+    {
+        KIVTutorialManager tutorials = Game.GameContext.For(host)!.TutorialManager!;
+        // a player who is past it already (a restart) stores nothing again
+        string[] open = [.. FirstTimeTutorial.Ids.Where(id => !tutorials.IsTutorialComplete(id))];
+        if (open.Length == 0)
+            return;
+        foreach (string id in open)
+            tutorials.ForceCompleteTutorial(id);
+        tutorials.Reset();
+        if (KIVTutorialView.Exists)
+        {
+            KIVTutorialView panel = KIVTutorialView.Instance;
+            panel.m_parent!.SetActive(false);
+            panel.m_hitBlocker!.SetActive(false);
+        }
+    });
 
     /// <summary>Points at a place of the world, then taps it.</summary>
     public static void Tap(EngineHost host, InputInjector inject, Vector3 world)

@@ -25,6 +25,7 @@ internal static class GameScenes
         StorageScenes.Register(scenes);
         KIV.UI.Popups.ColonyListScene.Register(scenes);
         PagedInfoPopupScene.Register(scenes);
+        TutorialViewScenes.Register(scenes);
         DuckInfoPopupScene.Register(scenes);
         SetCompletionScenes.Register(scenes);
         SoupScenes.Register(scenes);

@@ -36,8 +36,9 @@ public sealed class StorageTourTests
 /// <summary>The tour's steps, shared by the headless test and a windowed run that takes screenshots.</summary>
 internal static class StorageTour
 {
-    /// <summary>Runs the app's boot until the hub is the current screen, settled and ready to play.</summary>
-    public static (FlowManager Flow, Game.GameContext Context) WaitForHub(EngineHost host)
+    /// <summary>Runs the app's boot until the hub is the current screen, settled and ready to play
+    /// (past the first-time tutorial unless <paramref name="firstTimeTutorial"/> asks to play it).</summary>
+    public static (FlowManager Flow, Game.GameContext Context) WaitForHub(EngineHost host, bool firstTimeTutorial = false)
     {
         FlowManager flow = null!;
         host.RunUntil(() => (flow = FlowManager.For(host)!) != null && BaseBootScreen.BootComplete && Game.GameContext.For(host)?.MainScreen is { } hub
@@ -60,6 +61,8 @@ internal static class StorageTour
                 host.RunUntil(() => string.IsNullOrEmpty(flow.GetTopmostPopupName()) && !flow.IsTransitioning, 300);
             }
         }
+        if (!firstTimeTutorial)
+            TourSteps.PastTheFirstTimeTutorial(host);
         return (flow, context);
     }
 

@@ -192,7 +192,7 @@ public class ProfileSaveTests
         rig.Store.SetInt("tutorial.FirstHole", 1);
         rig.Store.SetInt("tutorial.Unknown", 1);
         KIVHoleTutorialView view = rig.Make<KIVHoleTutorialView>();
-        view.PendingDismissal.Add("FirstHole");
+        view.SetTutorialNeedsDismissal("FirstHole", true);
 
         Dictionary<string, string> map = rig.Profile.SaveAll();
 

@@ -71,7 +71,7 @@ public sealed class SoupPopupTests
     {
         using var rig = new PopupRig(ducks);
         if (holePrompt)
-            new SceneObject("Hole tutorial").Add<KIVHoleTutorialView>().IsCTATutorialActive = true;
+            new SceneObject("Hole tutorial").Add<KIVHoleTutorialView>().SetTutorialNeedsDismissal("FirstHole", true);
         if (soupEgg)
             rig.Soup.Eggs.SpawnSoupEgg(rig.Soup.Catalogue.Dna("h1", "b1", "w1"), CosmicSoupRewardScreen.CosmicSoupOutcome.TOTAL_RANDOM);
         if (madeBefore)

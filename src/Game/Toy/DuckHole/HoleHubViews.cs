@@ -148,6 +148,8 @@ internal static class HoleHubViews
     internal static HoleTextBoxController BuildTextBox(Transform hole, Font? font)
     {
         RectTransform follow = Overlay("Hole text box", hole, BubbleOffset, WorldOverlayOrder.HoleTextBox);
+        // the bubble's call-to-action button takes presses
+        follow.Parent!.SceneObject.Add<GraphicRaycaster>();
         RectTransform panel = RectTransform.Create("Hole speech bubble", follow);
         panel.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(300f, 80f), Vector2.Zero);
         Image back = panel.SceneObject.Add<Image>();

@@ -38,6 +38,7 @@ internal static class HudScenes
         Font? font = DefaultFont;
 
         RectTransform root = ShutCanvasRoot("UIFrame", HudSortingOrder);
+        TutorialViewScenes.BuildHubViews();
 
         // the colony count at the top left, the storage count under it
         Image top = Framed(root, hud, "TopFrameContainer", new Vector2(0f, 1f), new Vector2(170f, -200f), new Vector2(280f, 84f));

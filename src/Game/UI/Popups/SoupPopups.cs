@@ -90,7 +90,7 @@ internal sealed class SoupIVIPopup : KIVPopup
         {
             OverrideSoupText(false, ERR_NOT_ENOUGH_DUCKS, ignoreButtons: true);
         }
-        else if (context?.HoleEventManager is { IsMonsterSpawned: true } || (KIVHoleTutorialView.Exists && KIVHoleTutorialView.Instance.IsCTATutorialActive))
+        else if (context?.HoleEventManager is { IsMonsterSpawned: true } || (KIVHoleTutorialView.Exists && KIVHoleTutorialView.Instance.IsCTATutorialActive()))
         {
             OverrideSoupText(false, ERR_SOUP_MONSTER_PRESENT, ignoreButtons: false);
         }

@@ -94,17 +94,6 @@ namespace KIV
         /// <summary>Stores the tutorial complete at once; its run-time state follows at the next load or reset.</summary>
         public void ForceCompleteTutorial(string tutorialID) => GameSaveSystem.SaveTutorialState(tutorialID ?? string.Empty, true);
     }
-
-    /// <summary>The hole's tutorial view (least form: the tutorial ids waiting to be dismissed).</summary>
-    internal sealed class KIVHoleTutorialView : SceneSingleton<KIVHoleTutorialView>
-    {
-        public HashSet<string> PendingDismissal { get; } = new(StringComparer.Ordinal);
-
-        public bool IsTutorialPendingDismissal(string tutorialId) => PendingDismissal.Contains(tutorialId);
-
-        /// <summary>A hole tutorial prompt is waiting for the player (none in this form unless set).</summary>
-        public bool IsCTATutorialActive { get; set; }
-    }
 }
 
 namespace Game

@@ -114,3 +114,22 @@ internal sealed class SOTWEventAvailableCondition(EngineHost? host = null) : AGa
 {
     public override bool IsConditionMet() => Context?.SOTWManager is { SOTWEventAvailable: true };
 }
+
+/// <summary>Met while the world shows the given area (not met without the area manager).</summary>
+internal sealed class InAreaCondition(EngineHost? host = null) : AGameTutorialCondition(host)
+{
+    public AreaTags m_area = AreaTags.MainArea;
+
+    public override bool IsConditionMet() => Context?.AreaManager.OrNull() is { } areas && areas.ActiveAreaTag == m_area;
+}
+
+/// <summary>Met while the hub is up and ready to play with nothing over it: no popup, no view change under way.</summary>
+internal sealed class HubReadyCondition(EngineHost? host = null) : AGameTutorialCondition(host)
+{
+    public override bool IsConditionMet()
+    {
+        if (Host is not { } run || Context?.MainScreen.OrNull() is not { ReadyToPlay: true } hub || FlowManager.For(run) is not { } flow)
+            return false;
+        return !flow.IsTransitioning && ReferenceEquals(flow.CurrentView, hub);
+    }
+}
