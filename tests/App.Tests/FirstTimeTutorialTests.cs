@@ -76,7 +76,9 @@ public sealed class FirstTimeTutorialTests
             host.RunUntil(() => toy.CurrentGameState == GameState.ENDGAME_FLOW, 6000);
             host.Step(10);
             OnLoop(host, () => ((ExitGameState)toy.GameStates[GameState.ENDGAME_FLOW]).OnButtonPressed());
-            host.RunUntil(() => ReferenceEquals(flow.CurrentScreen, context.MainScreen) && !flow.IsTransitioning, 900);
+            // the won battle's rival duck, then the exit chain's popups, back to the hub
+            BattleTour.PickRewardDuck(host, flow);
+            BattleTour.ExitChain(host, flow, context);
             host.RunUntil(() => Stored(host, FirstTimeTutorial.FirstBattle) == 1, 600);
 
             Assert.All(FirstTimeTutorial.Ids, id => Assert.Equal((id, 1), (id, Stored(host, id))));
