@@ -34,6 +34,25 @@ namespace KIV
 
         public List<AbilityMap> m_abilitySprites = [];
 
+        /// <summary>Ours: every kind's icon of the battle sheet ("Charm" and the kind's words) and its sound ("event:/Battle/Charms/Charm" and the kind's number).</summary>
+        public static AbilityResourcesMap Shipped()
+        {
+            var map = new AbilityResourcesMap();
+            foreach (AbilityBase.AbilityType type in Enum.GetValues<AbilityBase.AbilityType>())
+            {
+                if (type == AbilityBase.AbilityType.UNKNOWN)
+                    continue;
+                string words = string.Concat(type.ToString().Split('_').Select(w => w[..1] + w[1..].ToLowerInvariant()));
+                map.m_abilitySprites.Add(new AbilityMap
+                {
+                    AbilityType = type,
+                    SpriteResource = "Charm" + words,
+                    SoundString = "event:/Battle/Charms/Charm" + ((int)type).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                });
+            }
+            return map;
+        }
+
         /// <summary>The first entry's sprite of the kind; none without one.</summary>
         public string? GetAbilitySprite(AbilityBase.AbilityType type) => m_abilitySprites.Find(m => m.AbilityType == type)?.SpriteResource;
 

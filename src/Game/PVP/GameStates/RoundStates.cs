@@ -58,6 +58,11 @@ internal sealed class IntroAnimationGameState : GameStateBase
 
     protected override void OnExitStateInternal()
     {
+        foreach (PVPPlayer side in new[] { Toy.LocalPlayer, Toy.OtherPlayer })
+        {
+            side.m_abilityUI?.SetAbilityButtonsClickable(true);
+            side.m_abilityUI?.RefreshSkillButtons();
+        }
         if (m_teamDucks == null)
             return;
         for (int i = m_teamDucks.Count - 1; i >= 0; i--)
@@ -175,6 +180,8 @@ internal sealed class StatSelectGameState : GameStateBase
 internal sealed class DuckSelectGameState : GameStateBase
 {
     public float m_autoPlayWaitTime = 1.5f;
+    /// <summary>The chosen stat's label, shown while the ducks are chosen.</summary>
+    public ChosenStatUI? m_chosenStatUI;
     private readonly DuckSelectSpotSetAnimation m_selectSpotanim = new();
     private bool m_animPrompt;
     private float m_timer;
@@ -188,8 +195,10 @@ internal sealed class DuckSelectGameState : GameStateBase
     {
         PVPToyController toy = Toy;
         PVPStatType slot = toy.GetSelectedStat();
+        toy.LocalPlayer.m_abilityUI?.SetAbilityButtonsClickable(true);
         toy.LocalPlayer.Input?.PromptDuckSelect(slot);
         toy.OtherPlayer.Input?.PromptDuckSelect(slot);
+        m_chosenStatUI?.Show();
         m_animPrompt = false;
         m_timer = 0f;
     }
@@ -209,6 +218,7 @@ internal sealed class DuckSelectGameState : GameStateBase
             toy.LocalPlayer.HandUI?.DuckStatsAnimated(false);
             toy.OtherPlayer.HandUI?.DuckStatsAnimated(false);
             m_animPrompt = true;
+            toy.LocalPlayer.m_abilityUI?.SetAbilityButtonsClickable(false);
             m_selectSpotanim.Init(toy.LocalPlayer.PlayerSelectSpot, toy.OtherPlayer.PlayerSelectSpot);
             m_selectSpotanim.AttachAnimation();
         }
@@ -226,6 +236,7 @@ internal sealed class DuckSelectGameState : GameStateBase
     protected override void OnExitStateInternal()
     {
         PVPToyController toy = Toy;
+        toy.LocalPlayer.m_abilityUI?.SetAbilityButtonsClickable(false);
         toy.LocalPlayer.Input?.EndDuckSelect();
         toy.OtherPlayer.Input?.EndDuckSelect();
         toy.LocalPlayer.Input?.EndAbilitySelect();
