@@ -152,6 +152,8 @@ internal sealed class PVPAbilitySelectorPlayer : PVPAbilitySelector
         else if (m_selectedAbility != null)
         {
             Play(input, m_selectedAbility);
+            // the popup of a charm just spent closes with it
+            m_confirmPopup?.Hide();
         }
         else
         {
