@@ -22,6 +22,7 @@ internal static class PVPBattleOverlay
     private static readonly Vector2 s_middle = new(0.5f, 0.5f);
     private static readonly Color Ink = new(0.12f, 0.16f, 0.3f);
     private static readonly Color Light = new(1f, 0.97f, 0.88f);
+    private static readonly Vector2 BannerSize = new(440f, 100f);
 
     internal sealed record Overlay(PVPBannerUI Banner, PVPBannerVariantRoundOver RoundOver, PVPBannerVariantStatShow StatShow, ChosenStatUI ChosenStat,
         PVPAbilityPopup Popup, PVPAbilitySelectorPlayer LocalCharms, PVPAbilitySelectorAI RivalCharms, FlyupAnimationUI WinCrown, FlyupAnimationUI LossCrown);
@@ -36,40 +37,40 @@ internal static class PVPBattleOverlay
         IReadOnlyDictionary<string, Sprite> art = arena.Art;
 
         // the banner above the choice panel
-        RectTransform bannerRoot = Rect("StateBanner", gameplay, s_middle, new Vector2(0f, 300f), new Vector2(720f, 110f));
+        // each variant draws its own plate: a state without one shows nothing
+        RectTransform bannerRoot = Rect("StateBanner", gameplay, s_middle, new Vector2(0f, 300f), new Vector2(BannerSize.X, BannerSize.Y));
         PVPBannerUI banner = bannerRoot.SceneObject.Add<PVPBannerUI>();
         Animator? bannerAnimator = WithController(bannerRoot.SceneObject, BannerController);
         banner.m_bannerAnimator = bannerAnimator;
-        Image back = Sliced("Banner", bannerRoot, art.GetValueOrDefault("BannerBack"), s_middle, Vector2.Zero, new Vector2(720f, 110f));
-        back.RaycastTarget = false;
-        banner.m_bannerVisual = back.SceneObject;
-        RectTransform visual = back.RectTransform!;
+        RectTransform visual = Stretch("Banner", bannerRoot);
+        banner.m_bannerVisual = visual.SceneObject;
+        Sprite? plate = art.GetValueOrDefault("BannerBack");
         PVPAnimationBridge bannerBridge = bannerRoot.SceneObject.Add<PVPAnimationBridge>();
         bannerBridge.m_objectHideTween = null;
 
-        var category = Variant<PVPBannerVariantCategorySelect>(visual, font, GameState.SELECTING_STAT, BattleKeys.BannerChooseStat);
+        var category = Variant<PVPBannerVariantCategorySelect>(visual, plate, font, GameState.SELECTING_STAT, BattleKeys.BannerChooseStat);
         category.m_bannerAnimator = bannerAnimator;
         category.m_statDisplay = display;
-        var duck = Variant<PVPBannerVariantDuckSelect>(visual, font, GameState.SELECTING_DUCKS, BattleKeys.BannerChooseDuck);
+        var duck = Variant<PVPBannerVariantDuckSelect>(visual, plate, font, GameState.SELECTING_DUCKS, BattleKeys.BannerChooseDuck);
         duck.m_gameAnimator = bannerAnimator;
         duck.m_uiAnimator = bannerAnimator;
         arena.LocalSpot.m_uiAnimator = bannerAnimator;
 
-        var roundOver = Variant<PVPBannerVariantRoundOver>(visual, font, GameState.COMPARE, null);
+        var roundOver = Variant<PVPBannerVariantRoundOver>(visual, plate, font, GameState.COMPARE, null);
         roundOver.m_gameAnimator = bannerAnimator;
         roundOver.m_animBridge = bannerBridge;
         bannerBridge.m_roundOverBannerState = roundOver.PlayCrownFlyup;
-        Text result = Caption(roundOver.SceneObject.Get<RectTransform>()!, font, "Result", Vector2.Zero, new Vector2(700f, 100f), 48, Light);
+        Text result = Caption((RectTransform)roundOver.SceneObject.Transform, font, "Result", Vector2.Zero, BannerSize - new Vector2(20f, 10f), 44, Light);
         roundOver.m_resultText = Localise(result, BattleKeys.BannerRoundTie);
 
-        var statShow = Variant<PVPBannerVariantStatShow>(visual, font, GameState.STATS_SHOW, BattleKeys.BannerSetOfTheWeek);
+        var statShow = Variant<PVPBannerVariantStatShow>(visual, plate, font, GameState.STATS_SHOW, BattleKeys.BannerSetOfTheWeek);
         statShow.m_bannerAnimator = bannerAnimator;
-        statShow.m_banner = back.SceneObject;
+        statShow.m_banner = statShow.SceneObject.Transform.Find("Plate")?.SceneObject;
         statShow.m_SOTWBannerSFX = "event:/Battle/SetOfTheWeekBanner";
 
         // the crowns fly from the banner to the winner's score
-        FlyupAnimationUI win = Crown(gameplay, bannerRoot, local.m_pointsUI?.SceneObject.Get<RectTransform>(), art, local, "WinCrown");
-        FlyupAnimationUI loss = Crown(gameplay, bannerRoot, other.m_pointsUI?.SceneObject.Get<RectTransform>(), art, other, "LossCrown");
+        FlyupAnimationUI win = Crown(gameplay, bannerRoot, local.m_pointsUI?.SceneObject.Transform as RectTransform, art, local, "WinCrown");
+        FlyupAnimationUI loss = Crown(gameplay, bannerRoot, other.m_pointsUI?.SceneObject.Transform as RectTransform, art, other, "LossCrown");
         roundOver.m_flyupAnimationWin = win;
         roundOver.m_flyupAnimationLoss = loss;
 
@@ -137,13 +138,15 @@ internal static class PVPBattleOverlay
         _ = font;
     }
 
-    private static T Variant<T>(RectTransform parent, Font? font, GameState state, string? key) where T : PVPBannerStateVariantUI, new()
+    private static T Variant<T>(RectTransform parent, Sprite? plate, Font? font, GameState state, string? key) where T : PVPBannerStateVariantUI, new()
     {
         RectTransform rt = Stretch(typeof(T).Name, parent);
         T variant = rt.SceneObject.Add<T>();
         variant.m_bannerState = state;
+        Image back = Sliced("Plate", rt, plate, s_middle, Vector2.Zero, BannerSize);
+        back.RaycastTarget = false;
         if (key != null)
-            Localise(Caption(rt, font, "Label", Vector2.Zero, new Vector2(700f, 100f), 44, Light), key);
+            Localise(Caption(back.RectTransform!, font, "Label", Vector2.Zero, BannerSize - new Vector2(20f, 10f), 40, Light), key);
         rt.SceneObject.SetActive(false);
         return variant;
     }
@@ -154,7 +157,11 @@ internal static class PVPBattleOverlay
         FlyupAnimationUI fly = rt.SceneObject.Add<FlyupAnimationUI>();
         fly.m_attachedPlayer = side;
         fly.m_startPoint = from;
-        fly.m_endPoint = to ?? from;
+        // the crown settles small above the score
+        RectTransform? target = to == null ? null : Rect("CrownTarget", to, s_middle, new Vector2(0f, 75f), new Vector2(10f, 10f));
+        if (target != null)
+            target.LocalScale = new Vector3(0.45f, 0.45f, 1f);
+        fly.m_endPoint = target ?? from;
         fly.m_maxOffsetRadius = 260f;
         fly.m_minOffsetRadius = 140f;
         fly.m_animDuration = 0.8f;
