@@ -7,6 +7,7 @@ using static KIV.GameState;
 namespace Game.Tests.PVP.Arena;
 
 /// <summary>The battle overlay on the real battle scene: charm buttons and their popup, the state banner and its crowns, the end screen's views.</summary>
+[Collection(nameof(SharedRandomCollection))]
 public sealed class ArenaOverlayTests
 {
     private static readonly int[][] s_four = [[30, 1, 5], [20, 2, 5], [10, 3, 5], [5, 4, 5]];
