@@ -27,6 +27,8 @@ public sealed class BattleOverlayWindowTests() : BackendFolderTest("app-battle-o
             host.Step();
         OnLoop(host, () =>
         {
+            // a seasoned player: the rival's charms show
+            context.HoleEventManager!.TimesPlayedPvP = 5;
             leagues.m_localPlayerInfo.m_team = Team(10);
             leagues.m_localPlayerInfo.m_abilityList = [(1, 1), (5, 1), (8, 1)];
             leagues.m_attendingLeaderboard ??= leagues.m_currentLeaderboard;
@@ -72,22 +74,20 @@ public sealed class BattleOverlayWindowTests() : BackendFolderTest("app-battle-o
         Assert.True(first.AbilitySelected);
 
         // a rival's charm: its info, no button
-        if (rivalCharms.Buttons.Count > 0 && rivalCharms.Buttons[0].SceneObject.ActiveInHierarchy)
-        {
-            OnLoop(host, () => rivalCharms.Buttons[0].Button!.OnClick.Invoke());
-            host.Step(10);
-            Shot(shots, "overlay-rival-charm");
-            Assert.True(popup.m_infoBox!.ActiveSelf);
-            Assert.False(popup.m_confirmButton!.SceneObject.ActiveSelf);
-            OnLoop(host, popup.Hide);
-        }
+        Assert.True(rivalCharms.Buttons.Count > 0 && rivalCharms.Buttons.All(b => b.SceneObject.ActiveInHierarchy));
+        OnLoop(host, () => rivalCharms.Buttons[0].Button!.OnClick.Invoke());
+        host.Step(10);
+        Shot(shots, "overlay-rival-charm");
+        Assert.True(popup.m_infoBox!.ActiveSelf);
+        Assert.False(popup.m_confirmButton!.SceneObject.ActiveSelf);
+        OnLoop(host, popup.Hide);
 
         // the rest on auto-play: the locked charm is played at lock-in, a crown flies after each won or lost round
         OnLoop(host, ((PVPPlayerLocal)toy.LocalPlayer).SwapInput);
         host.RunUntil(() => toy.CurrentGameState == GameState.COMPARE, 900);
         Assert.DoesNotContain(first.AttachedAbility!, toy.LocalPlayer.AbilityList);
         host.RunUntil(() => banner.ActiveUI is PVPBannerVariantRoundOver round && round.PlayedAnimation.Length > 0, 900);
-        host.Step(36);
+        host.Step(20);
         Shot(shots, "overlay-round-result");
         host.RunUntil(() => toy.CurrentGameState == GameState.ENDGAME_FLOW, 3000);
         host.Step(40);

@@ -96,17 +96,17 @@ internal static class PVPBattleOverlay
         PVPAbilitySelectorPlayer localCharms = localRow.SceneObject.Add<PVPAbilitySelectorPlayer>();
         localCharms.m_content = localRow;
         localCharms.m_confirmPopup = popup;
-        localCharms.m_buttonTemplate = parent => CharmButton((RectTransform)parent, art, "CharmButton");
+        localCharms.m_buttonTemplate = parent => CharmButton((RectTransform)parent, art, "CharmButton", Vector2.Zero);
         popup.m_controller = localCharms;
         local.m_abilityUI = localCharms;
 
-        RectTransform rivalRow = Rect("RivalCharms", gameplay, new Vector2(0f, 1f), new Vector2(260f, -200f), new Vector2(420f, 130f));
-        Row(rivalRow, 16f);
+        // the rival's column beside its hand, under the auto-play button
+        RectTransform rivalRow = Rect("RivalCharms", gameplay, new Vector2(1f, 1f), new Vector2(-85f, -400f), new Vector2(130f, 390f));
         PVPAbilitySelectorAI rivalCharms = rivalRow.SceneObject.Add<PVPAbilitySelectorAI>();
         rivalCharms.m_content = rivalRow;
         rivalCharms.m_abilityPopup = popup;
         for (int i = 0; i < RivalButtons; i++)
-            rivalCharms.m_skillButtons.Add(CharmButton(rivalRow, art, "RivalCharm" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            rivalCharms.m_skillButtons.Add(CharmButton(rivalRow, art, "RivalCharm" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0f, 130f - i * 130f)));
         other.m_abilityUI = rivalCharms;
 
         banner.m_variantUIs = [category, duck, roundOver, statShow];
@@ -174,9 +174,9 @@ internal static class PVPBattleOverlay
         return fly;
     }
 
-    private static SkillButton CharmButton(RectTransform parent, IReadOnlyDictionary<string, Sprite> art, string name)
+    private static SkillButton CharmButton(RectTransform parent, IReadOnlyDictionary<string, Sprite> art, string name, Vector2 at)
     {
-        RectTransform cell = Rect(name, parent, s_middle, Vector2.Zero, new Vector2(120f, 120f));
+        RectTransform cell = Rect(name, parent, s_middle, at, new Vector2(120f, 120f));
         SkillButton button = cell.SceneObject.Add<SkillButton>();
         Image glow = Add<Image>("Glow", cell, s_middle, Vector2.Zero, new Vector2(150f, 150f));
         glow.Sprite = art.GetValueOrDefault("Aura");
