@@ -34,7 +34,15 @@ namespace KIV
 
         public List<AbilityMap> m_abilitySprites = [];
 
-        /// <summary>Ours: every kind's icon of the battle sheet ("Charm" and the kind's words) and its sound ("event:/Battle/Charms/Charm" and the kind's number).</summary>
+        // one sound per kind, in the kinds' order
+        private static readonly string[] s_charmSounds =
+        [
+            "event:/Battle/Charms/Charm1", "event:/Battle/Charms/Charm2", "event:/Battle/Charms/Charm3", "event:/Battle/Charms/Charm4", "event:/Battle/Charms/Charm5",
+            "event:/Battle/Charms/Charm6", "event:/Battle/Charms/Charm7", "event:/Battle/Charms/Charm8", "event:/Battle/Charms/Charm9", "event:/Battle/Charms/Charm10",
+            "event:/Battle/Charms/Charm11", "event:/Battle/Charms/Charm12", "event:/Battle/Charms/Charm13", "event:/Battle/Charms/Charm14", "event:/Battle/Charms/Charm15",
+        ];
+
+        /// <summary>Ours: every kind's icon of the battle sheet ("Charm" and the kind's words) and its own sound.</summary>
         public static AbilityResourcesMap Shipped()
         {
             var map = new AbilityResourcesMap();
@@ -47,7 +55,7 @@ namespace KIV
                 {
                     AbilityType = type,
                     SpriteResource = "Charm" + words,
-                    SoundString = "event:/Battle/Charms/Charm" + ((int)type).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    SoundString = (int)type <= s_charmSounds.Length ? s_charmSounds[(int)type - 1] : string.Empty,
                 });
             }
             return map;

@@ -273,6 +273,19 @@ public sealed class ArenaOverlayTests
     }
 
     [Fact]
+    public void Every_charm_kind_has_its_own_icon_in_the_battle_sheet_and_its_own_sound()
+    {
+        using MatchRig rig = Started();
+        AbilityResourcesMap map = rig.Context.AbilityResourcesMap!;
+        IReadOnlyDictionary<string, Engine.Rendering.Sprite> sheet = GeneratedSheet.For(rig.Host, AbilitySpriteComposite.Sheet);
+        AbilityBase.AbilityType[] kinds = [.. Enum.GetValues<AbilityBase.AbilityType>().Where(k => k != AbilityBase.AbilityType.UNKNOWN)];
+        Assert.All(kinds, k => Assert.True(sheet.ContainsKey(map.GetAbilitySprite(k)!), k.ToString()));
+        Assert.Equal(kinds.Length, kinds.Select(k => map.GetAbilitySprite(k)).Distinct().Count());
+        Assert.Equal(kinds.Length, kinds.Select(k => map.GetAbilitySound(k)).Where(p => !string.IsNullOrEmpty(p)).Distinct().Count());
+        Assert.Null(map.GetAbilitySprite(AbilityBase.AbilityType.UNKNOWN));
+    }
+
+    [Fact]
     public void The_end_screen_shows_the_victory_or_the_defeat_view_with_its_trigger_and_a_restart_hides_both()
     {
         using MatchRig rig = Started(scriptLocal: true, skip: true);
