@@ -106,7 +106,7 @@ internal static class PVPBattleScene
         exit.m_duckSpotParent = spots;
         exit.m_title = title;
         exit.m_description = body;
-        PVPBattleOverlay.EndViews(end, font, exit);
+        PVPBattleOverlay.EndViews(end, exit);
         KIVButton next = LabelButton(end, font, "Continue", PanelSprite(), Middle, new Vector2(0f, -200f), new Vector2(420f, 130f), Color.White, 48, Ink, out _, "OK");
         next.OnClick.AddListener(exit.OnButtonPressed);
         end.SceneObject.SetActive(false);

@@ -45,8 +45,8 @@ internal static class PVPBattleOverlay
         RectTransform visual = Stretch("Banner", bannerRoot);
         banner.m_bannerVisual = visual.SceneObject;
         Sprite? plate = art.GetValueOrDefault("BannerBack");
+        // the banner's clips call the crown through a bridge of their own
         PVPAnimationBridge bannerBridge = bannerRoot.SceneObject.Add<PVPAnimationBridge>();
-        bannerBridge.m_objectHideTween = null;
 
         var category = Variant<PVPBannerVariantCategorySelect>(visual, plate, font, GameState.SELECTING_STAT, BattleKeys.BannerChooseStat);
         category.m_bannerAnimator = bannerAnimator;
@@ -58,7 +58,7 @@ internal static class PVPBattleOverlay
 
         var roundOver = Variant<PVPBannerVariantRoundOver>(visual, plate, font, GameState.COMPARE, null);
         roundOver.m_gameAnimator = bannerAnimator;
-        roundOver.m_animBridge = bannerBridge;
+        roundOver.m_animBridge = arena.Bridge;
         bannerBridge.m_roundOverBannerState = roundOver.PlayCrownFlyup;
         Text result = Caption((RectTransform)roundOver.SceneObject.Transform, font, "Result", Vector2.Zero, BannerSize - new Vector2(20f, 10f), 44, Light);
         roundOver.m_resultText = Localise(result, BattleKeys.BannerRoundTie);
@@ -115,7 +115,7 @@ internal static class PVPBattleOverlay
     }
 
     /// <summary>The end screen's victory and defeat views and their animator; the exit state shows one.</summary>
-    public static void EndViews(RectTransform end, Font? font, ExitGameState exit)
+    public static void EndViews(RectTransform end, ExitGameState exit)
     {
         ArgumentNullException.ThrowIfNull(end);
         ArgumentNullException.ThrowIfNull(exit);
@@ -135,7 +135,6 @@ internal static class PVPBattleOverlay
         exit.m_defeatScreen = defeat.SceneObject;
         victory.SceneObject.SetActive(false);
         defeat.SceneObject.SetActive(false);
-        _ = font;
     }
 
     private static T Variant<T>(RectTransform parent, Sprite? plate, Font? font, GameState state, string? key) where T : PVPBannerStateVariantUI, new()
