@@ -1,5 +1,4 @@
 using Engine.Hosting;
-using Engine.Rendering;
 using Engine.Tasks;
 using KIV;
 using Tarnwick.UI.Flow;
@@ -41,7 +40,7 @@ public sealed class BattleOverlayWindowTests() : BackendFolderTest("app-battle-o
         PVPToyController toy = ((PVPScreen)flow.CurrentScreen!).m_pvpToy!;
         host.RunUntil(() => toy.CurrentGameState == GameState.SELECTING_STAT, 600);
         host.Step(40);
-        Shot(shots, "overlay-stat-banner");
+        BattleWindowTests.Shot(shots, "overlay-stat-banner");
         PVPBannerUI banner = toy.m_bannerUi!;
         Assert.IsType<PVPBannerVariantCategorySelect>(banner.ActiveUI);
         var localCharms = (PVPAbilitySelectorPlayer)toy.LocalPlayer.m_abilityUI!;
@@ -65,7 +64,7 @@ public sealed class BattleOverlayWindowTests() : BackendFolderTest("app-battle-o
         SkillButton first = localCharms.Buttons[0];
         OnLoop(host, () => first.Button!.OnClick.Invoke());
         host.Step(10);
-        Shot(shots, "overlay-charm-popup");
+        BattleWindowTests.Shot(shots, "overlay-charm-popup");
         Assert.True(popup.Visible);
         Assert.Equal(PVPAbilityPopup.KEY_SELECT, popup.ConfirmKey);
         OnLoop(host, popup.OnButtonPressed);
@@ -77,7 +76,7 @@ public sealed class BattleOverlayWindowTests() : BackendFolderTest("app-battle-o
         Assert.True(rivalCharms.Buttons.Count > 0 && rivalCharms.Buttons.All(b => b.SceneObject.ActiveInHierarchy));
         OnLoop(host, () => rivalCharms.Buttons[0].Button!.OnClick.Invoke());
         host.Step(10);
-        Shot(shots, "overlay-rival-charm");
+        BattleWindowTests.Shot(shots, "overlay-rival-charm");
         Assert.True(popup.m_infoBox!.ActiveSelf);
         Assert.False(popup.m_confirmButton!.SceneObject.ActiveSelf);
         OnLoop(host, popup.Hide);
@@ -88,10 +87,10 @@ public sealed class BattleOverlayWindowTests() : BackendFolderTest("app-battle-o
         Assert.DoesNotContain(first.AttachedAbility!, toy.LocalPlayer.AbilityList);
         host.RunUntil(() => banner.ActiveUI is PVPBannerVariantRoundOver round && round.PlayedAnimation.Length > 0, 900);
         host.Step(20);
-        Shot(shots, "overlay-round-result");
+        BattleWindowTests.Shot(shots, "overlay-round-result");
         host.RunUntil(() => toy.CurrentGameState == GameState.ENDGAME_FLOW, 3000);
         host.Step(40);
-        Shot(shots, "overlay-end");
+        BattleWindowTests.Shot(shots, "overlay-end");
         var exit = (ExitGameState)toy.GameStates[GameState.ENDGAME_FLOW];
         Assert.Equal(exit.PlayerWon, exit.m_victoryScreen!.ActiveInHierarchy);
         Assert.Equal(!exit.PlayerWon, exit.m_defeatScreen!.ActiveInHierarchy);
@@ -100,21 +99,5 @@ public sealed class BattleOverlayWindowTests() : BackendFolderTest("app-battle-o
         host.AssertNoErrors();
     }
 
-    private static List<PVPDuckInfo> Team(int seed) => [.. Enumerable.Range(0, 4).Select(i => Card(seed + i))];
-
-    private static PVPDuckInfo Card(int n)
-    {
-        var card = new PVPDuckInfo { m_headID = "pond_1_head", m_wingID = "pond_1_wing", m_bodyID = "pond_1_body" };
-        card.BaseStats.SetLoaded([new(PVPStatType.A, 10 + n % 7), new(PVPStatType.B, 10 + n * 3 % 11), new(PVPStatType.C, 10 + n * 5 % 13)]);
-        card.ResetStatBoosts();
-        return card;
-    }
-
-    private static void Shot(string? folder, string name)
-    {
-        if (folder == null)
-            return;
-        Texture2D shot = ScreenCapture.CaptureScreenshotAsTexture();
-        shot.SavePng(Path.Combine(folder, name + ".png"));
-    }
+    private static List<PVPDuckInfo> Team(int seed) => [.. Enumerable.Range(0, 4).Select(i => BattleWindowTests.Card(seed + i))];
 }

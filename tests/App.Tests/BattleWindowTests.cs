@@ -87,7 +87,7 @@ public sealed class BattleWindowTests() : BackendFolderTest("app-battle-window-"
         host.AssertNoErrors();
     }
 
-    private static PVPDuckInfo Card(int n)
+    internal static PVPDuckInfo Card(int n)
     {
         var card = new PVPDuckInfo { m_headID = "pond_1_head", m_wingID = "pond_1_wing", m_bodyID = "pond_1_body" };
         card.BaseStats.SetLoaded([new(PVPStatType.A, 10 + n % 7), new(PVPStatType.B, 10 + n * 3 % 11), new(PVPStatType.C, 10 + n * 5 % 13)]);
@@ -95,7 +95,7 @@ public sealed class BattleWindowTests() : BackendFolderTest("app-battle-window-"
         return card;
     }
 
-    private static void Shot(string? folder, string name)
+    internal static void Shot(string? folder, string name)
     {
         if (folder == null)
             return;
