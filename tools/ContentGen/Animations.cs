@@ -30,6 +30,49 @@ internal static class Animations
         EggTimer(output);
         DuckCard(output);
         Arena(output);
+        BattleOverlay(output);
+    }
+
+    // the battle overlay: the state banner's intros (each pops its "Banner" child in and holds), and the end screen's result views
+    private static void BattleOverlay(Output output)
+    {
+        const string Banner = "Banner";
+        string[] intros = ["CategorySelectIntro", "DuckSelectIntro", "RoundResultWin", "RoundResultTie", "RoundResultLoss", "SetoftheWeekIntro"];
+        Clip(output, "Banner/BannerIdle", 1.0, true, [Curve(Banner, "scale.x", (0, 1), (1, 1)), Curve(Banner, "scale.y", (0, 1), (1, 1))]);
+        foreach (string s in intros)
+        {
+            double length = s.StartsWith("RoundResult", StringComparison.Ordinal) ? 0.9 : 0.5;
+            Clip(output, "Banner/" + s, length, false,
+                [Curve(Banner, "scale.x", (0, 0.4), (0.25, 1.12), (0.4, 0.97), (length, 1)),
+                 Curve(Banner, "scale.y", (0, 0.4), (0.25, 1.12), (0.4, 0.97), (length, 1))],
+                events: s.StartsWith("RoundResult", StringComparison.Ordinal) ? [(0.5, "PlayCrownTween", null)] : null);
+        }
+        var banner = new ControllerText();
+        banner.Parameter("Reset", "trigger");
+        banner.Parameter("HideBanner", "bool");
+        banner.Parameter("DuckSpot", "bool");
+        banner.State("BannerIdle", "Clips/Banner/BannerIdle");
+        foreach (string s in intros)
+            banner.State(s, "Clips/Banner/" + s);
+        banner.Transition("any", "BannerIdle", 0, null, ("Reset", "if", null));
+        output.WriteText(Folder + "Controllers/BattleBanner.json", banner.ToJson("BannerIdle"));
+
+        const string Panel = "Panel";
+        Clip(output, "EndScreen/EndIdle", 1.0, true, [Curve(Panel, "scale.x", (0, 1), (1, 1)), Curve(Panel, "scale.y", (0, 1), (1, 1))]);
+        Clip(output, "EndScreen/WinResult", 0.8, false,
+            [Curve(Panel, "scale.x", (0, 0.3), (0.35, 1.15), (0.55, 0.95), (0.8, 1)), Curve(Panel, "scale.y", (0, 0.3), (0.35, 1.15), (0.55, 0.95), (0.8, 1)),
+             Curve(Panel + "/Victory", "rotation", (0, -12), (0.35, 4), (0.8, 0))]);
+        Clip(output, "EndScreen/LoseResult", 0.8, false,
+            [Curve(Panel, "scale.x", (0, 1.3), (0.4, 0.95), (0.8, 1)), Curve(Panel, "scale.y", (0, 1.3), (0.4, 0.95), (0.8, 1)),
+             Curve(Panel + "/Defeat", "position.y", (0, 60), (0.5, -8), (0.8, 0))]);
+        var end = new ControllerText();
+        end.Parameter("WinResult", "trigger");
+        end.Parameter("LoseResult", "trigger");
+        foreach (string s in new[] { "EndIdle", "WinResult", "LoseResult" })
+            end.State(s, "Clips/EndScreen/" + s);
+        end.Transition("any", "WinResult", 0, null, ("WinResult", "if", null));
+        end.Transition("any", "LoseResult", 0, null, ("LoseResult", "if", null));
+        output.WriteText(Folder + "Controllers/BattleEnd.json", end.ToJson("EndIdle"));
     }
 
     // the arena's compare clips, with their bridge events (ints are the placed ducks' DuckState: 3 Held, 1 Idle), and the intro

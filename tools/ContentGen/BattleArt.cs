@@ -40,6 +40,54 @@ internal static class BattleArt
             int n = i;
             yield return new(StatIcons[i].Name, Image.Draw(128, 128, c => StatIcon(c, StatIcons[n].Slot, n)));
         }
+        for (int i = 0; i < CharmIcons.Length; i++)
+        {
+            int n = i;
+            yield return new(CharmIcons[i], Image.Draw(128, 128, c => CharmIcon(c, n)));
+        }
+        yield return new("Crown", Image.Draw(128, 128, Crown));
+        yield return new("BannerBack", Image.Draw(64, 64, c => Rounded(c, new SKColor(0x2E, 0x3C, 0x66), new SKColor(0xFF, 0xE0, 0x8A))), Border: [20, 20, 20, 20]);
+    }
+
+    /// <summary>One icon per charm kind, in the kinds' order (the first kind is 1).</summary>
+    public static readonly string[] CharmIcons =
+    [
+        "CharmBasicBoost", "CharmChaosBoost", "CharmTargetedBoost", "CharmTargetedChaos", "CharmShapeshifter", "CharmEvenShapeshifter", "CharmPredictablyRandom",
+        "CharmMiddling", "CharmChaoticNeutral", "CharmUpsideDuck", "CharmTransmute", "CharmDecoy", "CharmParry", "CharmDenied", "CharmRandomiser",
+    ];
+
+    // a gem of the kind's hue on a dark round charm, with 3 to 7 facets
+    private static void CharmIcon(SKCanvas c, int index)
+    {
+        using var disc = new SKPath();
+        disc.AddCircle(64, 64, 58);
+        DuckArt.Fill(c, disc, new SKColor(0x2E, 0x2A, 0x4A));
+        using var rim = new SKPaint { IsAntialias = true, Color = new SKColor(0xF2, 0xC9, 0x4C), Style = SKPaintStyle.Stroke, StrokeWidth = 6 };
+        c.DrawCircle(64, 64, 55, rim);
+        SKColor hue = SKColor.FromHsv(index * 24f % 360f, 65, 95);
+        int corners = 3 + index % 5;
+        var points = new (float X, float Y)[corners];
+        for (int i = 0; i < corners; i++)
+        {
+            double a = -Math.PI / 2 + i * 2 * Math.PI / corners + index * 0.21;
+            float r = index % 2 == 0 ? 36 : 32;
+            points[i] = (64 + r * (float)Math.Cos(a), 64 + r * (float)Math.Sin(a));
+        }
+        using SKPath gem = DuckArt.Polygon(points);
+        DuckArt.Fill(c, gem, hue);
+        using var shine = new SKPaint { IsAntialias = true, Color = SKColors.White.WithAlpha(170) };
+        c.DrawCircle(52, 50, 8, shine);
+    }
+
+    private static void Crown(SKCanvas c)
+    {
+        (float X, float Y)[] points = [(14, 100), (14, 40), (40, 68), (64, 26), (88, 68), (114, 40), (114, 100)];
+        using SKPath crown = DuckArt.Polygon(points);
+        DuckArt.Fill(c, crown, new SKColor(0xF5, 0xC2, 0x2E));
+        using var band = new SKPaint { IsAntialias = true, Color = new SKColor(0xC8, 0x8A, 0x10) };
+        c.DrawRect(new SKRect(14, 90, 114, 104), band);
+        using var gem = new SKPaint { IsAntialias = true, Color = new SKColor(0xE0, 0x3C, 0x4C) };
+        c.DrawCircle(64, 76, 8, gem);
     }
 
     private static void Arena(SKCanvas c) => Arena(c, new SKColor(0x9C, 0xD8, 0x7A), new SKColor(0x5E, 0xA8, 0x58));

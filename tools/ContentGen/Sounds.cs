@@ -106,6 +106,16 @@ internal static class Sounds
                 () => Blips([(0, note), (0.06, note * 1.5)], 0.2)));
         }
         list.Add(One("event:/Battle/SpeedClick", "Battle/speed_click.wav", () => Blip(1200, 1500, 0.04)));
+        // the charm buttons, the set-of-the-week banner and one sound per charm kind (the kinds' order, as the resources map lists them)
+        list.Add(One("event:/UI/Buttons/SkillActivate01", "UI/skill_activate.wav", () => Blips([(0, 659.25), (0.06, 987.77)], 0.18)));
+        list.Add(One("event:/UI/Buttons/SkillDeactivate01", "UI/skill_deactivate.wav", () => Blips([(0, 987.77), (0.06, 659.25)], 0.18)));
+        list.Add(One("event:/Battle/SetOfTheWeekBanner", "Battle/sotw_banner.wav", () => Blips([(0, 523.25), (0.08, 659.25), (0.16, 783.99), (0.24, 1046.5)], 0.4)));
+        for (int kind = 1; kind <= 15; kind++)
+        {
+            double note = 392 * Math.Pow(2, (kind - 1) / 12.0);
+            list.Add(One("event:/Battle/Charms/Charm" + kind.ToString(CultureInfo.InvariantCulture), "Battle/charm" + kind.ToString(CultureInfo.InvariantCulture) + ".wav",
+                () => Blips([(0, note), (0.05, note * 1.25), (0.1, note * 1.5)], 0.25)));
+        }
         list.Add(new("event:/Battle/SpeedLoop", Sfx, [("Battle/speed_loop.wav", () => Ticks(1.0, 16, 900), null)], Loop: true, FadeOut: 0.1f));
 
         list.Add(new("event:/Timers/Tick", Timers, [("Timers/tick.wav", () => Blip(2000, 2000, 0.025), null)]));

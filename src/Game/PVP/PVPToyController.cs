@@ -37,6 +37,8 @@ internal sealed partial class PVPToyController : Component, IPVPControllerInterf
     public Engine.UI.Text? m_speedText;
     public PVPToggleButton? m_speedUpToggleButton;
     public PVPToggleButton? m_autoPlayButton;
+    /// <summary>The state banner over the arena (handed to every state).</summary>
+    public PVPBannerUI? m_bannerUi;
     public Tutorial.TimesPlayedPvPCondition? m_SpeedUpAutoplayUnlockCondition;
     public AnimationSkipController? m_animationSkipper;
     public bool m_skipAnimations;

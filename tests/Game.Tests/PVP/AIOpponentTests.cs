@@ -240,7 +240,7 @@ public class AIOpponentTests
                 rig.OtherAI.TryActivateCharm(PVPStatType.A);
                 return 0;
             });
-            AbilityBase? locked = rig.Other.m_abilityUI.LockedAbility;
+            AbilityBase? locked = rig.Other.m_abilityUI.SelectedAbility;
             // an armed charm stays previewed on the hand; a refused one leaves the estimates as the values
             int estimate = rig.Other.Hand[0].Stats!.GetEstimatedStatValue(PVPStatType.A);
             Assert.Equal(locked == null ? rig.Other.Hand[0].Stats!.GetStatValue(PVPStatType.A) : rig.Other.Hand[0].Stats!.GetStatValue(PVPStatType.A) + 2, estimate);

@@ -162,13 +162,14 @@ public class BattleControlTests
         rig.Host.Step();
         Assert.True(rig.Toy.AnimationSkipper!.m_skipButton!.SceneObject.ActiveSelf);
         rig.Do(() => rig.Screen.PerformCustomBackBehaviour());
-        rig.RunTo(DISCARD_DUCKS, 20);
+        // the round's result banner plays once the skipped compare is over
+        rig.RunTo(DISCARD_DUCKS, 90);
         rig.RunTo(COMPARE);
         rig.Host.Step();
         float entered = rig.Host.Time.Time;
         rig.Do(() => rig.Toy.AnimationSkipper.OnSkipClicked());
         Assert.True(rig.Toy.AnimationSkipper.m_blackFrame!.ActiveSelf);
-        rig.RunTo(DISCARD_DUCKS, 20);
+        rig.RunTo(DISCARD_DUCKS, 90);
         // the black frame covers the skip for a moment of game time
         rig.Host.RunUntil(() => !rig.Toy.AnimationSkipper.m_blackFrame.ActiveSelf, 5);
         Assert.True(rig.Host.Time.Time - entered < 5f);

@@ -20,4 +20,15 @@ internal static class BattleKeys
     public const string WinBody = "battle.win_generic_body_01";
     public const string TieBody = "battle.tie_generic_body_01";
     public const string LoseBody = "battle.lose_generic_body_01";
+
+    // the battle overlay: the charm popup's button, the state banners, a rival charm's note
+    public const string Activate = "button.activate";
+    public const string Deactivate = "button.deactivate";
+    public const string BannerChooseStat = "battle.banner_choose_stat";
+    public const string BannerChooseDuck = "battle.banner_choose_duck";
+    public const string BannerRoundWin = "battle.banner_round_win";
+    public const string BannerRoundLoss = "battle.banner_round_loss";
+    public const string BannerRoundTie = "battle.banner_round_tie";
+    public const string BannerSetOfTheWeek = "battle.banner_sotw";
+    public const string RivalCharmInfo = "battle.charm_rival_info";
 }

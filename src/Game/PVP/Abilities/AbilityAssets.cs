@@ -34,6 +34,33 @@ namespace KIV
 
         public List<AbilityMap> m_abilitySprites = [];
 
+        // one sound per kind, in the kinds' order
+        private static readonly string[] s_charmSounds =
+        [
+            "event:/Battle/Charms/Charm1", "event:/Battle/Charms/Charm2", "event:/Battle/Charms/Charm3", "event:/Battle/Charms/Charm4", "event:/Battle/Charms/Charm5",
+            "event:/Battle/Charms/Charm6", "event:/Battle/Charms/Charm7", "event:/Battle/Charms/Charm8", "event:/Battle/Charms/Charm9", "event:/Battle/Charms/Charm10",
+            "event:/Battle/Charms/Charm11", "event:/Battle/Charms/Charm12", "event:/Battle/Charms/Charm13", "event:/Battle/Charms/Charm14", "event:/Battle/Charms/Charm15",
+        ];
+
+        /// <summary>Ours: every kind's icon of the battle sheet ("Charm" and the kind's words) and its own sound.</summary>
+        public static AbilityResourcesMap Shipped()
+        {
+            var map = new AbilityResourcesMap();
+            foreach (AbilityBase.AbilityType type in Enum.GetValues<AbilityBase.AbilityType>())
+            {
+                if (type == AbilityBase.AbilityType.UNKNOWN)
+                    continue;
+                string words = string.Concat(type.ToString().Split('_').Select(w => w[..1] + w[1..].ToLowerInvariant()));
+                map.m_abilitySprites.Add(new AbilityMap
+                {
+                    AbilityType = type,
+                    SpriteResource = "Charm" + words,
+                    SoundString = (int)type <= s_charmSounds.Length ? s_charmSounds[(int)type - 1] : string.Empty,
+                });
+            }
+            return map;
+        }
+
         /// <summary>The first entry's sprite of the kind; none without one.</summary>
         public string? GetAbilitySprite(AbilityBase.AbilityType type) => m_abilitySprites.Find(m => m.AbilityType == type)?.SpriteResource;
 

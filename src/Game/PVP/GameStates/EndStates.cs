@@ -20,6 +20,9 @@ internal sealed class CompareGameState : GameStateBase
     public Engine.Animation.Animator? m_compareAnimator;
     /// <summary>The losing duck's swim away.</summary>
     public FollowPathAnimationController? m_pathFollowAnim;
+    public ChosenStatUI? m_chosenStatUI;
+    /// <summary>The round result's banner (its clip and crown).</summary>
+    public PVPBannerVariantRoundOver? m_roundOverBannerState;
     private readonly PVPAnimationWrapper m_compareAnimation = new();
 
     public PVPAnimationWrapper CompareAnimation => m_compareAnimation;
@@ -38,6 +41,7 @@ internal sealed class CompareGameState : GameStateBase
     protected override void OnEnterStateInternal()
     {
         PVPToyController toy = Toy;
+        m_chosenStatUI?.Hide();
         m_roundResult = toy.ScoreRoundWinner();
         if (toy.SkipAnimations)
             EndRound(toy);
@@ -72,7 +76,10 @@ internal sealed class CompareGameState : GameStateBase
         m_compareAnimation.StartAnimationWithName(LastClip);
         PVPToyController toy = Toy;
         await FrameTask.WaitUntil(() => m_compareAnimation.IsComplete && HandsStill(toy), token);
+        m_roundOverBannerState?.PlayAnim();
         toy.LocalPlayer.Input?.PromptEndRoundLogic();
+        toy.LocalPlayer.m_abilityUI?.RefreshSkillButtons();
+        toy.OtherPlayer.m_abilityUI?.RefreshSkillButtons();
         toy.LocalPlayer.Input?.FinishEndRoundLogic();
         if (m_pathFollowAnim != null)
         {
@@ -195,6 +202,11 @@ internal sealed class ExitGameState : GameStateBase
     public SceneObject? m_gamePlayUI;
     public SceneObject? m_EndUI;
     public SceneObject? m_duckSpotParent;
+    /// <summary>The end screen's result views: the victory one after a win, the defeat one after a loss or a tie.</summary>
+    public SceneObject? m_victoryScreen;
+    public SceneObject? m_defeatScreen;
+    /// <summary>The end screen's animator ("WinResult", "LoseResult").</summary>
+    public Engine.Animation.Animator? m_animator;
     public Text? m_title;
     public Text? m_description;
     public Color m_textWinColour = new(0.15f, 0.55f, 0.2f);
@@ -234,6 +246,10 @@ internal sealed class ExitGameState : GameStateBase
         };
         Show(m_title, TitleKey);
         Show(m_description, BodyKey);
+        EngineUtils.SetActiveSafe(m_victoryScreen, m_playerWon);
+        EngineUtils.SetActiveSafe(m_defeatScreen, !m_playerWon);
+        if (m_animator.IsAlive())
+            m_animator!.SetTrigger(LastTrigger);
         if (UserManager.Exists)
             UserManager.Instance.ChangeAIDifficulty(modifier);
         if (m_playerWon)
@@ -261,6 +277,8 @@ internal sealed class ExitGameState : GameStateBase
 
     public override void OnGameRestart()
     {
+        EngineUtils.SetActiveSafe(m_victoryScreen, false);
+        EngineUtils.SetActiveSafe(m_defeatScreen, false);
         EngineUtils.SetActiveSafe(m_EndUI, false);
         EngineUtils.SetActiveSafe(m_gamePlayUI, true);
         EngineUtils.SetActiveSafe(m_duckSpotParent, true);

@@ -15,6 +15,8 @@ internal abstract class GameStateBase : Component
 
     protected readonly List<IGameStateBlocker> m_stateBlockers = [];
     protected PVPToyController? m_pvpToy;
+    /// <summary>The controller's state banner.</summary>
+    protected PVPBannerUI? m_bannerUI;
     private bool m_activeState;
     private bool m_exiting;
     private readonly IGameStateBlocker.BlockerFinished m_removeBlocker;
@@ -38,6 +40,7 @@ internal abstract class GameStateBase : Component
     public virtual void Init(PVPToyController controller)
     {
         m_pvpToy = controller;
+        m_bannerUI = controller.m_bannerUi;
         m_exiting = false;
         SceneObject.SetActive(false);
     }
@@ -80,6 +83,9 @@ internal abstract class GameStateBase : Component
         m_activeState = true;
         SceneObject.SetActive(true);
         OnEnterStateInternal();
+        // a state that handed over at once has no banner of its own
+        if (m_activeState)
+            m_bannerUI?.LaunchBanner(GetGameState());
     }
 
     public void OnExitState()

@@ -58,6 +58,11 @@ internal sealed class IntroAnimationGameState : GameStateBase
 
     protected override void OnExitStateInternal()
     {
+        foreach (PVPPlayer side in new[] { Toy.LocalPlayer, Toy.OtherPlayer })
+        {
+            side.m_abilityUI?.SetAbilityButtonsClickable(true);
+            side.m_abilityUI?.RefreshSkillButtons();
+        }
         if (m_teamDucks == null)
             return;
         for (int i = m_teamDucks.Count - 1; i >= 0; i--)
@@ -177,6 +182,8 @@ internal sealed class StatSelectGameState : GameStateBase
 internal sealed class DuckSelectGameState : GameStateBase
 {
     public float m_autoPlayWaitTime = 1.5f;
+    /// <summary>The chosen stat's label, shown while the ducks are chosen.</summary>
+    public ChosenStatUI? m_chosenStatUI;
     private readonly DuckSelectSpotSetAnimation m_selectSpotanim = new();
     private bool m_animPrompt;
     private float m_timer;
@@ -190,8 +197,10 @@ internal sealed class DuckSelectGameState : GameStateBase
     {
         PVPToyController toy = Toy;
         PVPStatType slot = toy.GetSelectedStat();
+        toy.LocalPlayer.m_abilityUI?.SetAbilityButtonsClickable(true);
         toy.LocalPlayer.Input?.PromptDuckSelect(slot);
         toy.OtherPlayer.Input?.PromptDuckSelect(slot);
+        m_chosenStatUI?.Show();
         m_animPrompt = false;
         m_timer = 0f;
         // with the animations skipped, ducks placed in answer to the prompts go on in this frame (an
@@ -215,6 +224,7 @@ internal sealed class DuckSelectGameState : GameStateBase
             toy.LocalPlayer.HandUI?.DuckStatsAnimated(false);
             toy.OtherPlayer.HandUI?.DuckStatsAnimated(false);
             m_animPrompt = true;
+            toy.LocalPlayer.m_abilityUI?.SetAbilityButtonsClickable(false);
             m_selectSpotanim.Init(toy.LocalPlayer.PlayerSelectSpot, toy.OtherPlayer.PlayerSelectSpot);
             m_selectSpotanim.AttachAnimation();
             if (toy.SkipAnimations)
@@ -234,6 +244,7 @@ internal sealed class DuckSelectGameState : GameStateBase
     protected override void OnExitStateInternal()
     {
         PVPToyController toy = Toy;
+        toy.LocalPlayer.m_abilityUI?.SetAbilityButtonsClickable(false);
         toy.LocalPlayer.Input?.EndDuckSelect();
         toy.OtherPlayer.Input?.EndDuckSelect();
         toy.LocalPlayer.Input?.EndAbilitySelect();

@@ -49,9 +49,17 @@ internal sealed class PVPInputManual : PVPInput
         m_heldDuck = null;
     }
 
-    public override void PromptAbilitySelect() => m_abilitiesClickable = true;
+    public override void PromptAbilitySelect()
+    {
+        m_abilitiesClickable = true;
+        m_player?.m_abilityUI?.SetAbilityButtonsClickable(true);
+    }
 
-    public override void EndAbilitySelect() => m_abilitiesClickable = false;
+    public override void EndAbilitySelect()
+    {
+        m_abilitiesClickable = false;
+        m_player?.m_abilityUI?.RefreshSkillButtons();
+    }
 
     public override void AbilityUsed(AbilityBase charm) => RecordAbility(charm);
 

@@ -52,14 +52,15 @@ internal static class PVPBattleScene
         local.m_manualInput = manual;
         local.m_autoInput = auto;
         local.m_input = manual;
-        local.m_abilityUI = local.SceneObject.Add<PVPAbilitySelector>();
         PVPPlayer other = Side<PVPPlayer>(gameplay, arena, font, "OtherSide", PVPPlayer.PlayerType.OTHER, 640f);
         other.m_input = other.SceneObject.Add<PVPInputAdvancedAI>();
-        other.m_abilityUI = other.SceneObject.Add<PVPAbilitySelector>();
 
         // the stat choice panel above the arena
         StatDisplay display = PVPArenaScene.ChoicePanel(gameplay, arenaLayout, arena, font);
         arena.Bridge.m_statDisplay = display;
+        // the charm buttons, the banner, the crowns and the chosen stat over the arena
+        PVPBattleOverlay.Overlay overlay = PVPBattleOverlay.Build(gameplay, arena, font, display, local, other);
+        arena.Bridge.m_roundOverBannerState = overlay.RoundOver.PlayCrownFlyup;
 
         Text round = Label(gameplay, font, "RoundCounter", new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(600f, 80f), 48, Ink);
         RoundCounter counter = round.SceneObject.Add<RoundCounter>();
@@ -105,14 +106,19 @@ internal static class PVPBattleScene
         exit.m_duckSpotParent = spots;
         exit.m_title = title;
         exit.m_description = body;
+        PVPBattleOverlay.EndViews(end, exit);
         KIVButton next = LabelButton(end, font, "Continue", PanelSprite(), Middle, new Vector2(0f, -200f), new Vector2(420f, 130f), Color.White, 48, Ink, out _, "OK");
         next.OnClick.AddListener(exit.OnButtonPressed);
         end.SceneObject.SetActive(false);
         var statShow = State<StatShowGameState>(states);
         statShow.m_boostedStatReference = layout.BoostedStatReference;
+        overlay.StatShow.m_statShowGameState = statShow;
+        duckSelect.m_chosenStatUI = overlay.ChosenStat;
         var compare = State<CompareGameState>(states);
         compare.m_compareAnimator = arena.Animator;
         compare.m_pathFollowAnim = arena.Paths;
+        compare.m_chosenStatUI = overlay.ChosenStat;
+        compare.m_roundOverBannerState = overlay.RoundOver;
         List<GameStateBase> all = [intro, statShow, State<StatSelectGameState>(states), duckSelect, compare,
             State<DiscardDucksGameState>(states), winner, exit];
         foreach (GameStateBase state in all)
@@ -134,15 +140,11 @@ internal static class PVPBattleScene
         toy.m_skipAnimations = layout.SkipAnimations;
         speed.OnClick.AddListener(toy.Speed);
         arena.Switcher.m_pvpToggles = [speedToggle, autoToggle];
-        // the category banner is not built yet: the panel opens as the stat is to be chosen
-        toy.OnStateEntered += state =>
-        {
-            if (state != GameState.SELECTING_STAT)
-                return;
-            display.Init(manual);
-            display.Show();
-            display.PlayAnim(true);
-        };
+        toy.m_bannerUi = overlay.Banner;
+        overlay.ChosenStat.m_pvpToy = toy;
+        overlay.ChosenStat.Listen();
+        // the stat buttons are made once the driver is known (the category banner shows them)
+        toy.OnStateEntered += _ => display.Init(manual);
         screen.m_pvpToy = toy;
         screen.m_backgroundSwitcher = arena.Switcher;
         holder.SetActive(true);

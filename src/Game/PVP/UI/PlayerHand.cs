@@ -301,11 +301,13 @@ internal class PlayerHand : Component, IDuckHolder
         m_spriteMapper?.Hide();
     }
 
-    /// <summary>Previews a charm on the hand: every panel takes the charm's label hook and reloads
-    /// (<paramref name="modifier"/>: the charm's stat preview; none until the charm draws its own).</summary>
+    /// <summary>Previews a charm on the hand: every panel takes the charm's stat preview
+    /// (<see cref="AbilityBase.StatUIModifier"/>, or <paramref name="modifier"/> when given) as its label hook and reloads.</summary>
     public void AddAbilityModifierToDuckStats(AbilityBase ability, BattleDuckStatsUI.OnShowStat? modifier = null)
     {
+        ArgumentNullException.ThrowIfNull(ability);
         m_selectedAbility = ability;
+        modifier ??= ability.StatUIModifier;
         foreach (BattleDuck duck in m_activeDucks)
             duck.StatUI?.SetAbilityModifier(modifier);
     }

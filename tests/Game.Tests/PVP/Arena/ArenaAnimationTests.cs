@@ -149,7 +149,7 @@ public class ArenaAnimationTests
         rig.Do(() => refill.Init(rig.Local));
         rig.Do(refill.AttachAnimation);
         Assert.True(refill.IsComplete);
-        Assert.Empty(rig.Toy.CurrentGameStateInterface!.Blockers);
+        Assert.DoesNotContain(refill, rig.Toy.CurrentGameStateInterface!.Blockers);
     }
 
     [Fact]
@@ -198,8 +198,8 @@ public class ArenaAnimationTests
         {
             Assert.True(anim.IsComplete);
             Assert.All(side.HandUI!.ActiveDucks, d => Assert.Equal(side.HandUI.GetDuckPosition(d) with { Z = 0f }, d.Transform.Position));
+            Assert.DoesNotContain(anim, rig.Toy.CurrentGameStateInterface!.Blockers);
         }
-        Assert.Empty(rig.Toy.CurrentGameStateInterface!.Blockers);
     }
 
     [Fact]
@@ -229,7 +229,8 @@ public class ArenaAnimationTests
         using MatchRig rig = Started(scriptLocal: false);
         rig.RunTo(SELECTING_STAT);
         StatDisplay display = rig.Host.Scenes.FindFirst<StatDisplay>()!;
-        rig.Host.Step(20);
+        // the buttons come in once the stat banner's intro has played
+        rig.Host.Step(60);
         Assert.Equal(3, display.Buttons.Count);
         Assert.All(display.Buttons, b => Assert.True(b.Active && b.GetAlpha() == 1f));
         Assert.Equal(StatDisplay.PLAYER_TURN, display.PromptKey);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Rendering;
 using Engine.Scenes;
 using KIV;
 using static KIV.GameState;
@@ -199,5 +200,67 @@ public class ArenaHandTests
         Assert.Same(far, rig.Local.SelectedDuck);
         Assert.Same(hand, near.Holder);
         rig.RunTo(COMPARE, 400);
+    }
+}
+
+/// <summary>A hand duck carried by a real drag through the world's touch router (the pointer injected frame by frame).</summary>
+[Collection(nameof(SharedRandomCollection))]
+public sealed class ArenaDragTests
+{
+    private static readonly int[][] s_four = [[30, 1, 5], [20, 2, 5], [10, 3, 5], [5, 4, 5]];
+
+    /// <summary>Where the drag ends, in world units from the spot (0: on it), to whether the duck is placed.</summary>
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(3f, false)]
+    public void A_duck_dragged_through_the_router_is_placed_on_the_spot_or_sent_back_to_its_slot(float beside, bool placed)
+    {
+        using var rig = new MatchRig(handSize: 3) { ScriptLocal = false };
+        rig.Battle.Catalogue.Log.Expect("AttendingLeaderboard is null");
+        rig.Do(() =>
+        {
+            new SceneObject("Input").Add<InputManager>();
+            _ = InputSorter.Instance;
+        });
+        rig.Enter(MatchRig.Entry("me", 10, s_four), MatchRig.Entry("them", 20, s_four));
+        rig.RunTo(SELECTING_STAT);
+        var manual = (PVPInputManual)rig.Local.Input!;
+        rig.Do(() => manual.OnStatButtonPressed(PVPStatType.A));
+        rig.Do(manual.ConfirmAbility);
+        rig.RunTo(SELECTING_DUCKS);
+        rig.Host.Step(30);
+        PlayerHand hand = rig.Local.HandUI!;
+        DuckUISelectspot spot = rig.Local.PlayerSelectSpot!;
+        BattleDuck duck = hand.ActiveDucks[1];
+        Camera camera = hand.m_camera!;
+        Vector2 Screen(Vector3 world)
+        {
+            Vector3 s = camera.WorldToScreenPoint(world);
+            return new Vector2(s.X, s.Y);
+        }
+        Vector2 from = Screen(duck.Transform.Position), to = Screen(spot.Transform.Position + new Vector3(beside, 0f, 0f));
+        Engine.Input.InputInjector inject = Engine.Input.Input.For(rig.Host).Inject;
+        inject.MoveMouse(from).PressMouse();
+        rig.Host.Step();
+        // held past the pick-up time, then carried in small steps
+        rig.Host.RunUntil(() => duck.Held, 60);
+        for (int i = 1; i <= 10; i++)
+        {
+            inject.MoveMouse(from + (to - from) * i / 10f);
+            rig.Host.Step();
+        }
+        inject.ReleaseMouse();
+        rig.Host.Step();
+        Assert.False(duck.Held);
+        if (placed)
+        {
+            Assert.Same(duck, rig.Local.SelectedDuck);
+            Assert.Same(spot, duck.Holder);
+        }
+        else
+        {
+            Assert.Null(rig.Local.SelectedDuck);
+            Assert.Same(hand, duck.Holder);
+        }
     }
 }

@@ -14,7 +14,7 @@ namespace KIV;
 /// when a set-of-the-week bonus raises it. Lerps run on the game's scaled time and round halves to
 /// even.
 /// </summary>
-internal sealed class BattleStatString : BattleStatLabel
+internal sealed class BattleStatString : BattleStatLabel, IAbilityStatLabel
 {
     public const string RangeKey = Localisation.ArenaKeys.StatRange;
 
@@ -115,6 +115,15 @@ internal sealed class BattleStatString : BattleStatLabel
     }
 
     public void SetHighlightColourTest(Color colour) => SetHighlightColour(colour);
+
+    PVPStatType IAbilityStatLabel.Stat => m_statType;
+
+    bool IAbilityStatLabel.Highlighted => m_highlightActive;
+
+    PVPStats? IAbilityStatLabel.DuckStats => GetAttachedStats();
+
+    void IAbilityStatLabel.SetPreviewStatValue(int low, int high, bool highlightText, bool highlightBacking) =>
+        SetPreviewStatValue((low, high), highlightText, highlightBacking);
 
     public void SetPreviewStatValue(int previewStat, bool textHighlight, bool backingHighlight) =>
         SetPreviewStatValue((previewStat, previewStat), textHighlight, backingHighlight);
