@@ -57,6 +57,8 @@ internal static class BattleTour
         host.RunUntil(() => flow.CurrentScreen is PVPScreen && !flow.IsTransitioning, 600);
         PVPToyController toy = ((PVPScreen)flow.CurrentScreen!).m_pvpToy!;
         host.RunUntil(() => toy.CurrentGameState == GameState.SELECTING_STAT, 600);
+        // the stat choice's banner plays in first; until it has, the back key skips it instead of pausing
+        host.RunUntil(() => toy.GameStates[GameState.SELECTING_STAT].Blockers.Count == 0, 600);
         return toy;
     }
 

@@ -106,6 +106,8 @@ internal sealed class BattleScreenRig : IDisposable
         Fire(MainScreen.BattleTrigger, new PVPScreen.PVPEnterParams { LocalTeam = Entry("me"), OtherTeam = other ?? Entry("rival"), MatchMakingTime = matchMakingTime });
         PVPToyController toy = Screen.m_pvpToy!;
         Host.RunUntil(() => toy.CurrentGameState == GameState.SELECTING_STAT, 600);
+        // the stat choice's banner plays in first; until it has, the back key skips it instead of pausing
+        Host.RunUntil(() => toy.GameStates[GameState.SELECTING_STAT].Blockers.Count == 0, 600);
         return toy;
     }
 
