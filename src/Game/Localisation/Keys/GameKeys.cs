@@ -265,6 +265,12 @@ internal static class BuildingKeys
     public const string BoostHeader = "location.boost_header";
 
     [LocalisationKey(1)]
+    public const string MoreStats = "location.more_stats";
+
+    [LocalisationKey(0)]
+    public const string GachaReward = "location.gacha_reward";
+
+    [LocalisationKey(1)]
     public const string MainNameOnly = "duck_name.format_main_name_only";
 
     [LocalisationKey(0)]
@@ -327,7 +333,4 @@ internal static class WheelKeys
 
     [LocalisationKey(1)]
     public const string ResultTime = "wheel.result_time";
-
-    [LocalisationKey(0)]
-    public const string TapToSkip = "wheel.tap_to_skip";
 }

@@ -158,13 +158,14 @@ internal sealed class BuildingUpgradeStateController : Component
         bool busy = BuildingPopupRules.Busy(data);
         bool canUpgrade = BuildingPopupRules.CanUpgrade(this, data);
         int max = m_buildingBalancing?.GetMaxLevel(data.BuildingID) ?? BuildingViewData.MaxLevel(this, data.BuildingID);
+        // the popup's information follows the building whichever part shows
+        m_upgradeableBuildingComposite.OrNull()?.UpdateBuildingData(data);
         if ((data.BuildingLevel < 1 && !busy) || (data.BuildingLevel < max && !busy && !canUpgrade))
         {
             SceneObject.SetActive(false);
             return;
         }
         SceneObject.SetActive(true);
-        m_upgradeableBuildingComposite.OrNull()?.UpdateBuildingData(data);
         bool upgrading = data.UpgradeInProgress();
         m_upgradeStateController.OrNull()?.SetState(upgrading, data.UpgradeToCollect(), m_buildingBalancing?.GetDataForLevel(data.BuildingID, data.BuildingLevel + 1));
         if (upgrading)

@@ -9,6 +9,7 @@ namespace KIV;
 internal sealed class LimitedTimeBoostUpgradePopup : KIVPopup
 {
     public const string PopupViewName = "LimitedTimeBoostUpgradePopup";
+    public const string OpenTrigger = "GoToLimitedTimeBoostUpgradePopup";
 
     private BuildingPopup.BuildingEnterParams? m_buildingPopupEnterParams;
     private UpgradableBuildingData? m_upgradableBuildingData;
