@@ -336,10 +336,10 @@ internal static class UiArt
         c.DrawCircle(256, 256, 252, rim);
         for (int i = 0; i < 8; i++)
         {
-            // the top slot is the max prize's gold; the others alternate
+            // slot i clockwise from the top: the max prize's slot 1 gold, the others alternating
             SKColor colour = i == 1 ? Styles.Gold : slices[i % 2 == 0 ? 2 : 3];
             using var slice = new SKPaint { IsAntialias = true, Color = colour };
-            c.DrawArc(new SKRect(16, 16, 496, 496), -90 - 22.5f - (i * 45), 45, true, slice);
+            c.DrawArc(new SKRect(16, 16, 496, 496), -90 - 22.5f + (i * 45), 45, true, slice);
         }
         using var line = new SKPaint { IsAntialias = true, Color = SKColors.White, StrokeWidth = 4, Style = SKPaintStyle.Stroke };
         c.DrawCircle(256, 256, 240, line);

@@ -252,16 +252,33 @@ internal sealed class BuildingButtonController : Component
         m_buildings = null;
     }
 
-    // the manager may wake after the colony's objects: look again until it is there
+    private float m_nextCheck;
+
+    // the manager may wake after the colony's objects: look again until it is there; and a tutorial
+    // completed without announcing the buildings shows its building within a second
     protected override void Update()
     {
-        if (m_buildings != null)
-            return;
-        m_buildings = GameContext.For(Host)?.UpgradeableBuildingManager;
         if (m_buildings == null)
+        {
+            m_buildings = GameContext.For(Host)?.UpgradeableBuildingManager;
+            if (m_buildings == null)
+                return;
+            m_buildings.OnStatesUpdated += OnStatesUpdated;
+            OnStatesUpdated();
             return;
-        m_buildings.OnStatesUpdated += OnStatesUpdated;
-        OnStatesUpdated();
+        }
+        float now = Host.Time.UnscaledTime;
+        if (now < m_nextCheck)
+            return;
+        m_nextCheck = now + 1f;
+        foreach (UpgradeableBuildingComposite composite in m_buildingComposites)
+        {
+            if (composite.IsAlive() && composite.SceneObject.ActiveSelf != m_buildings.GetData(composite.BuildingID).Unlocked)
+            {
+                OnStatesUpdated();
+                return;
+            }
+        }
     }
 
     public void OnStatesUpdated()

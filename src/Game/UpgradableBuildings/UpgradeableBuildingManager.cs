@@ -164,11 +164,15 @@ namespace KIV
 
         /// <summary>The description key of the building's level; none without the scene's building data.</summary>
         public string? GetBuildingDescKey(UpgraedableBuildingID id)
-            => m_buildingInternalData.OrNull()?.GetLocationDescKey(id, GetData(id).BuildingLevel);
+            => InternalData?.GetLocationDescKey(id, GetData(id).BuildingLevel);
 
         /// <summary>The sprite of the building's level; none without the scene's building data.</summary>
         public Sprite? GetBuildingSprite(UpgraedableBuildingID id)
-            => m_buildingInternalData.OrNull()?.GetBuildingIconState(id, GetData(id).BuildingLevel);
+            => InternalData?.GetBuildingIconState(id, GetData(id).BuildingLevel);
+
+        // the colony's art and texts, looked up once when the scene did not hand them over
+        private BuildingInternalData? InternalData
+            => m_buildingInternalData.OrNull() ?? (m_buildingInternalData = Host.Scenes.FindAll<BuildingInternalData>(includeInactive: true).FirstOrDefault());
 
         private void MarkDirty() => Game.GameContext.For(Host)?.PlayerProfile.OrNull()?.MarkAsDirty();
 

@@ -34,6 +34,7 @@ internal sealed class BuildingPopup : KIVPopup
     private UpgradableBuildingData? m_timerOwner;
     private RewardGenericPopup? m_rewardPopup;
     private CancellationTokenSource? m_life;
+    private bool m_hiddenThisVisit;
 
     internal UpgradableBuildingData? Data => m_upgradableBuildingData;
 
@@ -42,6 +43,7 @@ internal sealed class BuildingPopup : KIVPopup
     public override void OnViewEnter(ViewEnterParams? viewEnterParams)
     {
         base.OnViewEnter(viewEnterParams);
+        m_hiddenThisVisit = false;
         EngineUtils.SetActiveSafe(m_content, true);
         m_life?.Cancel();
         m_life?.Dispose();
@@ -61,6 +63,12 @@ internal sealed class BuildingPopup : KIVPopup
         SubscribeRewardPopup();
         UpdateUI();
     }
+
+    /// <summary>
+    /// The close transition; none after the popup hid behind the temple's reward (its transition
+    /// stopped with the hidden panel and would never end, so the popup would never leave).
+    /// </summary>
+    public override Task PreExitRoutine() => m_hiddenThisVisit ? Task.CompletedTask : base.PreExitRoutine();
 
     public override void OnFocusRegained()
     {
@@ -179,7 +187,7 @@ internal sealed class BuildingPopup : KIVPopup
             return;
         }
         LaunchTempleRewardFlow(reward);
-        EngineUtils.SetActiveSafe(m_content, false);
+        m_hiddenThisVisit = true;
     }
 
     public void LaunchTempleRewardFlow() => LaunchTempleRewardFlow(

@@ -92,8 +92,9 @@ internal static class BuildingPopupScene
     private static void Information(RectTransform panel, Font? font, UpgradeableBuildingComposite info)
     {
         _ = info;
-        SmartTextPro title = Title(panel, "Title", new Vector2(0f, 660f), new Vector2(800f, 90f), 58, Ink);
-        title.SceneObject.Add<UpgradableBuildingNameView>().m_localiseText = title.SceneObject.Get<LocaliseText>() ?? title.SceneObject.Add<LocaliseText>();
+        Text title = Label(panel, font, "Title", new Vector2(0f, 660f), new Vector2(800f, 90f), 58, Ink);
+        title.FontStyle = FontStyle.Bold;
+        title.SceneObject.Add<UpgradableBuildingNameView>().m_localiseText = title.SceneObject.Add<LocaliseText>();
 
         Text level = Label(panel, font, "Level", new Vector2(0f, 590f), new Vector2(600f, 56f), 36, Ink);
         level.SceneObject.Add<UpgradableBuildingLevelView>().m_levelText = Localise(level, BuildingKeys.Level);
@@ -104,7 +105,7 @@ internal static class BuildingPopupScene
         icon.SceneObject.Add<PVPBuildingIconStateController>().m_icon = icon;
 
         Text desc = Label(panel, font, "Description", new Vector2(0f, 250f), new Vector2(860f, 110f), 32, Ink);
-        desc.SceneObject.Add<UpgradableBuildingDescView>().m_localiseText = Localise(desc, string.Empty);
+        desc.SceneObject.Add<UpgradableBuildingDescView>().m_localiseText = desc.SceneObject.Add<LocaliseText>();
 
         // the boost row: the kind of boost and what the building gives now
         RectTransform boostRow = Rect("BoostRow", panel, new Vector2(0.5f, 0.5f), new Vector2(0f, 160f), new Vector2(860f, 70f));
@@ -113,7 +114,7 @@ internal static class BuildingPopupScene
         Text boost = Label(boostRow, font, "Boost", new Vector2(40f, 0f), new Vector2(720f, 60f), 36, Ink);
         Text wheel = Label(boostRow, font, "WheelBoost", new Vector2(40f, 0f), new Vector2(720f, 60f), 36, Ink);
         UpgradableBuildingBoostView boostView = boostRow.SceneObject.Add<UpgradableBuildingBoostView>();
-        boostView.m_text = Localise(boost, string.Empty);
+        boostView.m_text = boost.SceneObject.Add<LocaliseText>();
         boostView.m_wheelText = wheel;
         boostView.m_altText = true;
         // the temple's boost line: every stat (it has no boost row)
@@ -122,12 +123,14 @@ internal static class BuildingPopupScene
         templeView.Add<TempleOnly>();
         templeBoost.Transform.SetParent(templeView.Transform, false);
         UpgradableBuildingBoostView temple = templeView.Add<UpgradableBuildingBoostView>();
-        temple.m_text = Localise(templeBoost, string.Empty);
+        temple.m_text = templeBoost.SceneObject.Add<LocaliseText>();
         temple.m_altText = true;
     }
 
-    private static void FlavourIcon(RectTransform row, Font? font)
+    private static void FlavourIcon(RectTransform boostRow, Font? font)
     {
+        // its own object: the view shows and hides it
+        RectTransform row = Stretch("FlavourIcon", boostRow);
         UpgradableBuildingFlavourIconView view = row.SceneObject.Add<UpgradableBuildingFlavourIconView>();
         SceneObject Disc(string name, Color colour, string mark)
         {
@@ -252,7 +255,7 @@ internal static class BuildingPopupScene
         Text nextBoost = Label(ready, font, "NextBoost", new Vector2(0f, 75f), new Vector2(820f, 50f), 32, Ink);
         Text nextWheel = Label(ready, font, "NextWheel", new Vector2(0f, 75f), new Vector2(820f, 50f), 32, Ink);
         UpgradableBuildingBoostView nextView = ready.SceneObject.Add<UpgradableBuildingBoostView>();
-        nextView.m_text = Localise(nextBoost, string.Empty);
+        nextView.m_text = nextBoost.SceneObject.Add<LocaliseText>();
         nextView.m_wheelText = nextWheel;
         nextView.m_levelUpValue = true;
         nextView.m_altText = true;
@@ -352,8 +355,8 @@ internal static class BuildingPopupScene
         KIVCurrencySpendButton spend = rt.SceneObject.Add<KIVCurrencySpendButton>();
         Text label = Label(rt, font, "Label", new Vector2(0f, 50f), new Vector2(460f, 44f), 30, Ink);
         Localise(label, labelKey);
-        (KIVButton active, LocaliseText activeCost) = CostButton(rt, font, "Active", Green);
-        (KIVButton inactive, LocaliseText inactiveCost) = CostButton(rt, font, "Inactive", Grey);
+        (KIVButton active, LocaliseSmartText activeCost) = CostButton(rt, font, "Active", Green);
+        (KIVButton inactive, LocaliseSmartText inactiveCost) = CostButton(rt, font, "Inactive", Grey);
         spend.ActiveButton = active;
         spend.ActiveCostText = activeCost;
         spend.InactiveButton = inactive;
@@ -363,25 +366,28 @@ internal static class BuildingPopupScene
         return spend;
     }
 
-    private static (KIVButton, LocaliseText) CostButton(RectTransform parent, Font? font, string name, Color colour)
+    // the price line carries the currency's icon: a smart text
+    private static (KIVButton, LocaliseSmartText) CostButton(RectTransform parent, Font? font, string name, Color colour)
     {
         Image image = Sliced(name, parent, PanelSprite(), new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(460f, 90f));
         image.Color = colour;
-        Text label = ShrinkToFit(Caption(image.RectTransform!, font, "Cost", Vector2.Zero, new Vector2(420f, 80f), 40, Ink), 24);
-        return (image.SceneObject.Add<KIVButton>(), label.SceneObject.Add<LocaliseText>());
+        SmartText label = SmartLabel(image.RectTransform!, font, "Cost", Vector2.Zero, new Vector2(420f, 80f), 40, Ink);
+        label.RaycastTarget = false;
+        return (image.SceneObject.Add<KIVButton>(), label.SceneObject.Add<LocaliseSmartText>());
     }
 
     // the temple's level-up picture the reward popup shows (a copy is made there)
     private static RewardTemplate TempleRewardGraphic(RectTransform root)
     {
-        RectTransform rt = Rect("TempleReward", root, new Vector2(0.5f, 0.5f), new Vector2(0f, 200f), new Vector2(400f, 400f));
+        // kept under a hidden holder: the copy the reward popup makes is shown
+        RectTransform holder = Stretch("Templates", root);
+        holder.SceneObject.SetActive(false);
+        RectTransform rt = Rect("TempleReward", holder, new Vector2(0.5f, 0.5f), new Vector2(0f, 200f), new Vector2(400f, 400f));
         Image picture = Stretch<Image>("Picture", rt);
         picture.Sprite = Sheet(HubBuildings.SheetName).GetValueOrDefault("Temple_Max");
         picture.PreserveAspect = true;
         picture.RaycastTarget = false;
-        RewardGraphicBuildingUpgrade graphic = rt.SceneObject.Add<RewardGraphicBuildingUpgrade>();
-        rt.SceneObject.SetActive(false);
-        return graphic;
+        return rt.SceneObject.Add<RewardGraphicBuildingUpgrade>();
     }
 
     // ---- the information popup ----

@@ -26,7 +26,8 @@ internal static class BuildingPopupRules
         BuildingLevelingData? row = BuildingViewData.NextRow(part, data);
         if (button.IsAlive() && row != null)
         {
-            button.SetCostData(CurrencyTypes.SOFT, row.Cost, string.Format(CultureInfo.InvariantCulture, SpendSource, data.BuildingLevel + 1));
+            // a level of no cost is free (the wallet refuses a spend of nothing in a currency)
+            button.SetCostData(row.Cost < 1 ? CurrencyTypes.FREE : CurrencyTypes.SOFT, Math.Max(0, row.Cost), string.Format(CultureInfo.InvariantCulture, SpendSource, data.BuildingLevel + 1));
             button.RefreshUI();
         }
         return row != null;
@@ -49,13 +50,13 @@ internal sealed class BuildBuildingStateController : Component
     public void Init(UpgradableBuildingData data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        // the wheel has its own build part
-        if (data.BuildingID == UpgraedableBuildingID.BonusWheel)
+        bool canUpgrade = BuildingPopupRules.CanUpgrade(this, data);
+        // the wheel has its own build part; this one shows only the temple's lock on it
+        if (data.BuildingID == UpgraedableBuildingID.BonusWheel && canUpgrade)
         {
             SceneObject.SetActive(false);
             return;
         }
-        bool canUpgrade = BuildingPopupRules.CanUpgrade(this, data);
         bool busy = BuildingPopupRules.Busy(data);
         int max = BuildingViewData.MaxLevel(this, data.BuildingID);
         if ((data.BuildingLevel > 0 || busy) && (data.BuildingLevel >= max || canUpgrade || busy))
@@ -95,7 +96,8 @@ internal sealed class BuildWheelStateController : Component
     public void Init(UpgradableBuildingData data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        if (data.BuildingID != UpgraedableBuildingID.BonusWheel || data.BuildingLevel > 0 || BuildingPopupRules.Busy(data))
+        // while the temple holds the wheel back, the other build part shows its lock
+        if (data.BuildingID != UpgraedableBuildingID.BonusWheel || data.BuildingLevel > 0 || BuildingPopupRules.Busy(data) || !BuildingPopupRules.CanUpgrade(this, data))
         {
             SceneObject.SetActive(false);
             return;

@@ -49,11 +49,12 @@ internal static class LimitedTimeBoostsScreenScene
         wheel.m_wheelSpinSound = SpinSound;
         for (int slot = 0; slot < LimitedTimeBoostWheelAnimationController.TOTAL_SLOTS; slot++)
         {
-            // slot n sits n × 45 degrees round from the top; turning the wheel by that brings it under the pointer
+            // slot n sits n × 45 degrees clockwise from the top; turning the wheel by n × 45 (anticlockwise)
+            // brings it under the pointer
             float a = slot * LimitedTimeBoostWheelAnimationController.SLOT_DEGREES * MathF.PI / 180f;
-            var at = new Vector2(-MathF.Sin(a) * SlotRadius, MathF.Cos(a) * SlotRadius);
+            var at = new Vector2(MathF.Sin(a) * SlotRadius, MathF.Cos(a) * SlotRadius);
             Text text = Caption(wheelRect, font, "Slot" + slot, new Vector2(0.5f, 0.5f), at, new Vector2(150f, 50f), 26, Ink);
-            text.Transform.LocalEulerAngles = new Vector3(0f, 0f, slot * LimitedTimeBoostWheelAnimationController.SLOT_DEGREES);
+            text.Transform.LocalEulerAngles = new Vector3(0f, 0f, -slot * LimitedTimeBoostWheelAnimationController.SLOT_DEGREES);
             text.RaycastTarget = false;
             (slot == wheel.m_maxValueSlot ? wheel.m_maxValueTexts : Array.IndexOf(wheel.m_midValueSlots, slot) >= 0 ? wheel.m_midValueTexts : wheel.m_minValueTexts).Add(text);
         }
@@ -69,16 +70,16 @@ internal static class LimitedTimeBoostsScreenScene
         screen.m_flavourBox = flavourBox.SceneObject;
 
         // the result
-        Image results = Sliced("Results", root, PanelSprite(), new Vector2(0.5f, 0.5f), new Vector2(0f, -250f), new Vector2(860f, 200f));
-        Text boost = Caption(results.RectTransform!, font, "Boost", new Vector2(0f, 45f), new Vector2(820f, 60f), 40, Ink);
+        Image results = Sliced("Results", root, PanelSprite(), new Vector2(0.5f, 0.5f), new Vector2(0f, -270f), new Vector2(860f, 280f));
+        Text boost = Caption(results.RectTransform!, font, "Boost", new Vector2(0f, 80f), new Vector2(820f, 60f), 40, Ink);
         screen.m_boostDescriptionText = Localise(boost, WheelKeys.ResultBoost);
-        Text time = Caption(results.RectTransform!, font, "Time", new Vector2(0f, -30f), new Vector2(820f, 50f), 32, Ink);
+        Text time = Caption(results.RectTransform!, font, "Time", new Vector2(0f, 20f), new Vector2(820f, 50f), 32, Ink);
         screen.m_timerText = Localise(time, WheelKeys.ResultTime);
         screen.m_resultsSceneObject = results.SceneObject;
         results.SceneObject.SetActive(false);
 
         // the spin button: free, or (once a result shows) spin again for premium currency or a video
-        RectTransform spinRect = Rect("Spin", root, new Vector2(0.5f, 0.5f), new Vector2(0f, -420f), new Vector2(520f, 100f));
+        RectTransform spinRect = Rect("Spin", root, new Vector2(0.5f, 0.5f), new Vector2(0f, -500f), new Vector2(520f, 100f));
         KIVButtonFreeOrIVI spin = spinRect.SceneObject.Add<KIVButtonFreeOrIVI>();
         KIVButton free = LabelButton(spinRect, font, "Free", PanelSprite(), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520f, 100f), Green, 42, Ink, out Text freeLabel);
         Localise(freeLabel, WheelKeys.SpinFree);
@@ -91,7 +92,7 @@ internal static class LimitedTimeBoostsScreenScene
         screen.m_spinButton = spin;
 
         // the spin after a video, when the day's free spin is used
-        KIVIVIButton video = AdScenes.VideoButton(root, "VideoSpin", new Vector2(0f, -420f), new Vector2(520f, 100f), Gold, WheelKeys.SpinVideo, 38);
+        KIVIVIButton video = AdScenes.VideoButton(root, "VideoSpin", new Vector2(0f, -500f), new Vector2(520f, 100f), Gold, WheelKeys.SpinVideo, 38);
         video.m_curAdvertisingPlacement = "limited_boost";
         video.OnAdComplete += screen.OnIVISpinComplete;
         video.SceneObject.SetActive(false);
@@ -105,7 +106,7 @@ internal static class LimitedTimeBoostsScreenScene
             new Color(0.95f, 0.6f, 0.5f), 50, Ink, out _, "X");
         close.OnClick.AddListener(() => BackToColony(screen));
         screen.m_closeButton = close.SceneObject;
-        KIVButton take = LabelButton(results.RectTransform!, font, "Take", PanelSprite(), new Vector2(0.5f, 0f), new Vector2(0f, -60f), new Vector2(400f, 80f), Green, 36, Ink, out Text takeLabel);
+        KIVButton take = LabelButton(results.RectTransform!, font, "Take", PanelSprite(), new Vector2(0.5f, 0.5f), new Vector2(0f, -70f), new Vector2(400f, 80f), Green, 36, Ink, out Text takeLabel);
         Localise(takeLabel, WheelKeys.TakePrize);
         take.OnClick.AddListener(() => BackToColony(screen));
         root.SceneObject.SetActive(true);
