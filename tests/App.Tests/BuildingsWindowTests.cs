@@ -95,7 +95,7 @@ public sealed class BuildingsWindowTests
         host.Step(30);
         Assert.NotNull(context.LimitedTimeBoostManager!.CurrentBoost);
         BoostTimeFillController fill = host.Scenes.FindAll<BoostTimeFillController>().Single();
-        Assert.True(fill.m_barFill!.SceneObject.ActiveInHierarchy);
+        Assert.True(fill.m_barFill!.SceneObject.ActiveInHierarchy, $"fill hidden: paused {fill.m_pauseRefresh}, left {context.LimitedTimeBoostManager.Timer.GetSecondsRemaining()}, wheel {context.UpgradeableBuildingManager.GetData(UpgraedableBuildingID.BonusWheel).BuildingLevel}, booted {Game.UI.Screens.BaseBootScreen.BootComplete}, controller {fill.SceneObject.ActiveInHierarchy}");
         shot("hub-boost");
 
         // a battle building lists the stats it raises once built
