@@ -156,6 +156,8 @@ internal static class BuildingPopupScene
         StatsEffectedController controller = list.SceneObject.Add<StatsEffectedController>();
         controller.m_transform = entries;
         controller.m_templeStatsDisplayCount = 6;
+        // the colony's renamer when it has one, else the shipped stat names
+        controller.m_statRenamer = Game.GameContext.Instance?.ToyManager?.m_statRenamer ?? StatRenamer.LoadShipped();
         Text more = Label(list, font, "More", new Vector2(0f, -105f), new Vector2(860f, 40f), 26, Ink);
         controller.m_statsText = more.SceneObject.Add<LocaliseSmartText>();
         controller.m_statsText.Key = BuildingKeys.MoreStats;
