@@ -65,8 +65,6 @@ public sealed class BuildingsWindowTests
         shot("temple-banner");
         // the banner lies over the far edge of the colony until it goes
         host.RunUntil(() => host.Scenes.FindAll<BannerMessage>().All(b => !b.SceneObject.ActiveInHierarchy), 900);
-        // the achievement's toast of a collected building comes and goes too
-        host.Step(300);
         host.RunUntil(() => context.ToyManager!.CanInteractWithMainScreen && flow.PopupStack.Count == 0, 900);
 
         // the wheel: build, collect, then to the wheel and a free spin
@@ -128,13 +126,7 @@ public sealed class BuildingsWindowTests
         BuildingPopupButton button = buttons.Single(b => b.m_upgradeableBuildingComposite!.BuildingID == id);
         BoxCollider2D collider = button.m_collider!.m_collider!;
         Vector3 at = collider.Bounds.Center;
-        Vector3 screenAt = Engine.Rendering.Camera.Main!.WorldToScreenPoint(at);
-        inject.MoveMouse(screenAt.X, screenAt.Y);
-        host.Step();
-        string before = "";
-        host.RunUntilDone(host.Invoke(() => { before = $"before: overUI {KIV.Utils.IsPointerOverUI()} interact {button.CanBeInteracted()} input {KIV.Utils.InputEnabled()} mode {KIV.InputSorter.Instance.CurrentMode} blockers {string.Join(",", Game.GameContext.For(host)!.ToyManager!.InputBlockers.Select(b => b.Name + (b is BuildingPopup bp ? $"(content {bp.m_content?.ActiveSelf} active {bp.SceneObject.ActiveSelf} closing {flow.IsClosingPopups})" : "")))} transitioning {flow.IsTransitioning} stack {flow.PopupStack.Count}; "; return Task.CompletedTask; }));
-        inject.Click(screenAt.X, screenAt.Y);
-        host.Step(3);
+        Tap(host, inject, at);
         try
         {
             host.RunUntil(() => flow.GetTopmostPopupName() == BuildingPopup.PopupViewName && !flow.IsTransitioning, 300);
@@ -143,31 +135,8 @@ public sealed class BuildingsWindowTests
         {
             host.AssertNoErrors();
             var toys = Game.GameContext.For(host)!.ToyManager!;
-            var under = new Collider2D[16];
-            string hits = "";
-            host.RunUntilDone(host.Invoke(() =>
-            {
-                int n = Physics2D.OverlapPointAll(new Vector2(at.X, at.Y), under);
-                hits = string.Join(",", under.Take(n).Select(c => c.SceneObject.Name + "/" + c.SceneObject.Transform.Parent?.SceneObject.Name));
-                return Task.CompletedTask;
-            }));
-            string tapped = "";
-            host.RunUntilDone(host.Invoke(() =>
-            {
-                Vector3 screenAt = Engine.Rendering.Camera.Main!.WorldToScreenPoint(at);
-                var data = new Engine.UI.PointerEventData(Engine.UI.EventSystem.Current!) { Position = new Vector2(screenAt.X, screenAt.Y) };
-                var results = new List<Engine.UI.RaycastResult>();
-                Engine.UI.EventSystem.Current!.RaycastAll(data, results);
-                tapped = "ui under: " + string.Join(",", results.Select(r => r.SceneObject?.Name + "/" + r.SceneObject?.Transform.Parent?.SceneObject.Name)) + "; ";
-                return Task.CompletedTask;
-            }));
-            host.RunUntilDone(host.Invoke(() => { tapped += $"catchers {string.Join(",", host.Scenes.FindAll<KIV.IInputCatcher>().Count)} interact {button.CanBeInteracted()}"; button.OnTapped(); return Task.CompletedTask; }));
-            host.Step(60);
-            tapped += " after OnTapped top " + flow.GetTopmostPopupName();
-            host.RunUntilDone(host.Invoke(() => { button.ExternalOnPress(); return Task.CompletedTask; }));
-            host.Step(60);
-            tapped += " after press top " + flow.GetTopmostPopupName();
-            throw new Xunit.Sdk.XunitException($"{before}{tapped} no popup for {id}: top {flow.GetTopmostPopupName()}, screen {flow.CurrentScreen?.ViewDefinition?.ViewName}, interact {toys.CanInteractWithMainScreen} paused {toys.IsPaused}, input {KIV.Utils.InputEnabled()}, over UI {KIV.Utils.IsPointerOverUI()}, active {button.SceneObject.ActiveInHierarchy}, at {at}, hits {hits}");
+            throw new Xunit.Sdk.XunitException($"a tap at {at} opened no popup for {id}: top \"{flow.GetTopmostPopupName()}\", "
+                + $"world input blocked by {string.Join(",", toys.InputBlockers.Select(b => b.Name))}, over the interface {KIV.Utils.IsPointerOverUI()}");
         }
         host.Step(5);
         var popup = (BuildingPopup)flow.GetTopMostPopup()!;

@@ -32,6 +32,8 @@ internal sealed class BuildingPopupButton : InteractableWorldObject
     public EventReference m_pressSound;
     public EventReference m_releaseSound;
     public BuildingButtonAnimController? m_animController;
+    /// <summary>The world canvas of the badge, the countdown and the fill.</summary>
+    public Engine.UI.Canvas? m_worldCanvas;
 
     private bool m_started;
     private BuildingPopup.BuildingEnterParams? m_buildingPopupEnterParams;
@@ -50,6 +52,9 @@ internal sealed class BuildingPopupButton : InteractableWorldObject
     {
         Start();
         m_started = true;
+        // a canvas in the world draws through the world's camera
+        if (m_worldCanvas.IsAlive() && m_worldCanvas.WorldCamera == null)
+            m_worldCanvas.WorldCamera = Camera.Main;
         if (Buildings is { } buildings)
         {
             buildings.OnStatesUpdated -= OnBoostsUpdated;

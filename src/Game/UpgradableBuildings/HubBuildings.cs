@@ -126,6 +126,7 @@ internal static class HubBuildings
         Canvas canvas = texts.SceneObject.Add<Canvas>();
         canvas.RenderMode = RenderMode.WorldSpace;
         canvas.SortingOrder = 6;
+        popupButton.m_worldCanvas = canvas;
         popupButton.m_levellingIconController = Badge(texts);
         (popupButton.m_timerObject, popupButton.m_timerText, popupButton.m_timeComposite) = Countdown(texts);
         if (id == UpgraedableBuildingID.BonusWheel)

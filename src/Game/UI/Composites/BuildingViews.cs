@@ -179,7 +179,7 @@ internal sealed class UpgradableBuildingBoostLayout : Component, IInformationVie
 internal sealed class UpgradableBuildingBoostView : Component, IInformationView<UpgradableBuildingData>
 {
     public const string ALT_KEY = Localisation.ToastKeys.StatsBoosted;
-    public const string NORMAL_KEY = "duck_name.format_main_name_only";
+    public const string NORMAL_KEY = Localisation.BuildingKeys.MainNameOnly;
 
     public LocaliseTextBase? m_text;
     public Text? m_wheelText;

@@ -191,7 +191,9 @@ internal static class BuildingPopupScene
         header.Transform.SetParent(templeRewards.Transform, false);
         rewards.m_rewardHeader = Localise(header, BuildingKeys.RewardsHeader);
         container.m_rewardHeader = header.SceneObject;
+        // the temple's gift line goes with its header
         RectTransform gacha = Rect("Gacha", box, new Vector2(0.5f, 0.5f), new Vector2(0f, -25f), new Vector2(600f, 70f));
+        gacha.SetParent(templeRewards.Transform, false);
         BuildingGachaController controller = gacha.SceneObject.Add<BuildingGachaController>();
         Image icon = Add<Image>("Icon", gacha, new Vector2(0.5f, 0.5f), new Vector2(-200f, 0f), new Vector2(64f, 64f));
         icon.PreserveAspect = true;
@@ -291,17 +293,8 @@ internal static class BuildingPopupScene
         Localise(complete, BuildingKeys.Complete);
         controller.m_completeText = complete.SceneObject;
 
-        RectTransform skip = Rect("Skip", upgrading, new Vector2(0.5f, 0.5f), new Vector2(0f, -70f), new Vector2(460f, 90f));
-        KIVButtonFreeOrIVI skipButton = skip.SceneObject.Add<KIVButtonFreeOrIVI>();
-        KIVButton free = LabelButton(skip, font, "FreeSkip", PanelSprite(), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460f, 90f), Green, 36, Ink, out Text freeLabel);
-        Localise(freeLabel, BuildingKeys.FreeSkip);
-        free.OnClick.AddListener(upgrade.FreeSkip);
-        KIVButton paid = LabelButton(skip, font, "Skip", PanelSprite(), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460f, 90f), Gold, 36, Ink, out Text paidLabel);
-        Localise(paidLabel, BuildingKeys.Skip);
-        paid.OnClick.AddListener(upgrade.OpenSkipTimerPopup);
-        skipButton.m_OtherButton = free.SceneObject;
-        skipButton.m_IVIButton = paid.SceneObject;
-        upgrade.m_upgradeButton = skipButton;
+        upgrade.m_upgradeButton = FreeOrOther(upgrading, font, "Skip", new Vector2(0f, -70f), new Vector2(460f, 90f), 36,
+            ("FreeSkip", BuildingKeys.FreeSkip, Green, upgrade.FreeSkip), ("Skip", BuildingKeys.Skip, Gold, upgrade.OpenSkipTimerPopup));
 
         KIVButton collect = LabelButton(buttons, font, "Collect", PanelSprite(), new Vector2(0.5f, 0.5f), new Vector2(0f, -70f), new Vector2(460f, 90f), Green, 40, Ink, out Text collectLabel);
         Localise(collectLabel, BuildingKeys.Collect);
@@ -349,6 +342,24 @@ internal static class BuildingPopupScene
         controller.m_extendQuantityText = Localise(quantity, BuildingKeys.ExtendLeft);
         extend.SceneObject.SetActive(false);
         return controller;
+    }
+
+    /// <summary>A free-or-other control: two labelled buttons in one place, the first shown while the thing is free.</summary>
+    internal static KIVButtonFreeOrIVI FreeOrOther(RectTransform parent, Font? font, string name, Vector2 position, Vector2 size, int fontSize,
+        (string Name, string Key, Color Colour, Action Press) free, (string Name, string Key, Color Colour, Action Press) other)
+    {
+        RectTransform rt = Rect(name, parent, new Vector2(0.5f, 0.5f), position, size);
+        KIVButtonFreeOrIVI control = rt.SceneObject.Add<KIVButtonFreeOrIVI>();
+        KIVButton Look((string Name, string Key, Color Colour, Action Press) look)
+        {
+            KIVButton button = LabelButton(rt, font, look.Name, PanelSprite(), new Vector2(0.5f, 0.5f), Vector2.Zero, size, look.Colour, fontSize, Ink, out Text label);
+            Localise(label, look.Key);
+            button.OnClick.AddListener(look.Press);
+            return button;
+        }
+        control.m_OtherButton = Look(free).SceneObject;
+        control.m_IVIButton = Look(other).SceneObject;
+        return control;
     }
 
     private static KIVCurrencySpendButton SpendButton(RectTransform parent, Font? font, string name, Vector2 position, string labelKey, BuildingPopup popup)

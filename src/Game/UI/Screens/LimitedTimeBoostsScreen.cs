@@ -18,8 +18,8 @@ internal sealed class LimitedTimeBoostsScreen : KIVScreen
 {
     public const string OpenTrigger = "GoToLimitedTimeBoostScreen";
     public const string ViewName = "LimitedTimeBoostsScreen";
-    public const string SPIN_FLAVOUR = "wheel.flavour";
-    public const string SPINNING_FLAVOUR = "wheel.state_spinning";
+    public const string SPIN_FLAVOUR = Localisation.WheelKeys.Flavour;
+    public const string SPINNING_FLAVOUR = Localisation.WheelKeys.Spinning;
     public const string FIRST_SPIN_TUTORIAL_ID = "SpinTheWheel_01";
     public const string NoRowsWarning = "The bonus wheel has no prizes at level {0}; it cannot be spun";
 

@@ -79,17 +79,10 @@ internal static class LimitedTimeBoostsScreenScene
         results.SceneObject.SetActive(false);
 
         // the spin button: free, or (once a result shows) spin again for premium currency or a video
-        RectTransform spinRect = Rect("Spin", root, new Vector2(0.5f, 0.5f), new Vector2(0f, -500f), new Vector2(520f, 100f));
-        KIVButtonFreeOrIVI spin = spinRect.SceneObject.Add<KIVButtonFreeOrIVI>();
-        KIVButton free = LabelButton(spinRect, font, "Free", PanelSprite(), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520f, 100f), Green, 42, Ink, out Text freeLabel);
-        Localise(freeLabel, WheelKeys.SpinFree);
-        free.OnClick.AddListener(screen.SpinWheel);
-        KIVButton again = LabelButton(spinRect, font, "Again", PanelSprite(), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520f, 100f), Gold, 42, Ink, out Text againLabel);
-        Localise(againLabel, WheelKeys.Respin);
-        again.OnClick.AddListener(screen.OpenSkipTimerPopup);
-        spin.m_OtherButton = free.SceneObject;
-        spin.m_IVIButton = again.SceneObject;
+        KIVButtonFreeOrIVI spin = BuildingPopupScene.FreeOrOther(root, font, "Spin", new Vector2(0f, -500f), new Vector2(520f, 100f), 42,
+            ("Free", WheelKeys.SpinFree, Green, screen.SpinWheel), ("Again", WheelKeys.Respin, Gold, screen.OpenSkipTimerPopup));
         screen.m_spinButton = spin;
+        KIVButton free = spin.m_OtherButton!.Get<KIVButton>()!, again = spin.m_IVIButton!.Get<KIVButton>()!;
 
         // the spin after a video, when the day's free spin is used
         KIVIVIButton video = AdScenes.VideoButton(root, "VideoSpin", new Vector2(0f, -500f), new Vector2(520f, 100f), Gold, WheelKeys.SpinVideo, 38);
