@@ -25,6 +25,7 @@ internal static class Animations
         Portrait(output);
         Book(output);
         Storage(output);
+        Buildings(output);
         Reveal(output);
         SetPopups(output);
         EggTimer(output);
@@ -220,6 +221,29 @@ internal static class Animations
         c.Transition("Tap0", "Idle", 0.1, 1f);
         c.Transition("Tap1", "Idle", 0.1, 1f);
         output.WriteText(Folder + "Controllers/Portrait.json", c.ToJson("Idle"));
+    }
+
+    // the colony's upgradable buildings: a wobble while they are built, a bounce while the new level
+    // waits to be collected, and a pop when it is collected (which tells the building when it starts and ends)
+    private static void Buildings(Output output)
+    {
+        Clip(output, "Building/Idle", 1.0, true, [Root("scale.x", (0, 1), (1, 1)), Root("scale.y", (0, 1), (1, 1)), Root("rotation", (0, 0), (1, 0))]);
+        Clip(output, "Building/Construction", 0.8, true,
+            [Root("rotation", (0, 0), (0.2, 3), (0.4, 0), (0.6, -3), (0.8, 0)), Root("scale.x", (0, 1), (0.8, 1)), Root("scale.y", (0, 1), (0.8, 1))]);
+        Clip(output, "Building/ReadyToClaim", 0.9, true,
+            [Root("scale.x", (0, 1), (0.3, 1.06), (0.6, 0.98), (0.9, 1)), Root("scale.y", (0, 1), (0.3, 1.08), (0.6, 0.97), (0.9, 1)), Root("rotation", (0, 0), (0.9, 0))]);
+        Clip(output, "Building/Reveal", 0.7, false,
+            [Root("scale.x", (0, 1), (0.15, 0.8), (0.4, 1.2), (0.7, 1)), Root("scale.y", (0, 1), (0.15, 0.8), (0.4, 1.2), (0.7, 1)), Root("rotation", (0, 0), (0.7, 0))],
+            events: [(0.0, "OnRevealAnimationBegin", null), (0.7, "OnRevealAnimationEnd", null)]);
+        var building = new ControllerText();
+        building.Parameter("RevealNewNest", "trigger");
+        building.State("Idle", "Clips/Building/Idle");
+        building.State("WorldObjectConstruction", "Clips/Building/Construction");
+        building.State("WorldObjectReadyToClaim", "Clips/Building/ReadyToClaim");
+        building.State("RevealNewNest", "Clips/Building/Reveal");
+        building.Transition("any", "RevealNewNest", 0, null, ("RevealNewNest", "if", null));
+        building.Transition("RevealNewNest", "Idle", 0, 1f);
+        output.WriteText(Folder + "Controllers/Building.json", building.ToJson("Idle"));
     }
 
     // the hub's lamp house taking a duck (or refusing it, full), the feather puff and the drop box's pulse

@@ -163,6 +163,8 @@ internal sealed class Generator
     {
         Keep("Hub", UiArt.Hub().Concat(UiArt.Monsters()));
         Keep("Buildings", UiArt.Buildings());
+        Keep("UpgradableBuildings", UiArt.UpgradableBuildings());
+        Keep("Wheel", UiArt.Wheel());
         Keep("Hud", UiArt.Hud(m_catalogue));
         Keep("Widgets", UiArt.Widgets());
         Keep("Tutorial", TutorialArt.Sprites());

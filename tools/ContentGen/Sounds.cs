@@ -78,6 +78,16 @@ internal static class Sounds
 
         list.Add(One("event:/Eggs/Lay", "Eggs/lay.wav", () => Thump(220, 0.18, "lay")));
         list.Add(One("event:/Eggs/Ready", "Eggs/ready.wav", () => Blips([(0, 1318.5), (0.12, 1760)], 0.5)));
+        // the bonus wheel's clicking spin, and each building's new level (its top level a grander twin)
+        list.Add(new("event:/UI/Wheel/Spin", Sfx, [("UI/wheel_spin.wav", () => Ticks(1.0, 14, 1800), null)], Loop: true, FadeOut: 0.02f));
+        list.Add(One("event:/Buildings/GymUpgrade", "Buildings/gym_upgrade.wav", () => Blips([(0, 392), (0.08, 523.25), (0.16, 659.25)], 0.4)));
+        list.Add(One("event:/Buildings/GymMax", "Buildings/gym_max.wav", () => Blips([(0, 392), (0.08, 523.25), (0.16, 659.25), (0.24, 783.99), (0.32, 1046.5)], 0.6)));
+        list.Add(One("event:/Buildings/ComputerUpgrade", "Buildings/computer_upgrade.wav", () => Blips([(0, 880), (0.06, 1174.66), (0.12, 1760)], 0.35)));
+        list.Add(One("event:/Buildings/ComputerMax", "Buildings/computer_max.wav", () => Blips([(0, 880), (0.06, 1174.66), (0.12, 1760), (0.18, 2349.32), (0.24, 1760), (0.3, 2349.32)], 0.55)));
+        list.Add(One("event:/Buildings/ArtUpgrade", "Buildings/art_upgrade.wav", () => Blips([(0, 587.33), (0.1, 739.99), (0.2, 880)], 0.45)));
+        list.Add(One("event:/Buildings/ArtMax", "Buildings/art_max.wav", () => Blips([(0, 587.33), (0.1, 739.99), (0.2, 880), (0.3, 1174.66), (0.4, 1479.98)], 0.7)));
+        list.Add(One("event:/Buildings/TempleUpgrade", "Buildings/temple_upgrade.wav", () => Blips([(0, 261.63), (0.12, 392), (0.24, 523.25)], 0.6)));
+        list.Add(One("event:/Buildings/TempleMax", "Buildings/temple_max.wav", () => Blips([(0, 261.63), (0.12, 392), (0.24, 523.25), (0.36, 783.99), (0.48, 1046.5)], 0.9)));
         list.Add(One("event:/Eggs/Tap", "Eggs/tap.wav", () => Knock(0.08, "tap")));
         list.Add(One("event:/Eggs/Crack", "Eggs/crack.wav", () => Crackle(0.35, "crack")));
         list.Add(One("event:/Eggs/Hatch", "Eggs/hatch.wav", Hatch));

@@ -6,6 +6,7 @@ namespace ContentGen;
 internal static class UiArt
 {
     public static readonly string[] BuildingKinds = ["LampHouse", "PitGate", "Wheel", "Temple", "PVP"];
+    public static readonly string[] UpgradableBuildingKinds = ["Wheel", "Temple", "Gym", "Computer", "Art"];
     public static readonly string[] BuildingLooks = ["Locked", "BelowHalf", "ToMax", "Max"];
     public static readonly string[] HudIcons = ["Settings", "Store", "Book", "Storage", "Battle", "Events", "Inbox", "Wheel", "Edit"];
     public static readonly string[] WidgetIcons = ["Close", "Back", "Check", "Info", "Plus", "Lock"];
@@ -300,9 +301,14 @@ internal static class UiArt
 
     // ---- buildings in four looks ----
 
-    public static IEnumerable<AtlasSprite> Buildings()
+    public static IEnumerable<AtlasSprite> Buildings() => Buildings(BuildingKinds);
+
+    /// <summary>The colony's five upgradable buildings, each locked and at its three sizes.</summary>
+    public static IEnumerable<AtlasSprite> UpgradableBuildings() => Buildings(UpgradableBuildingKinds);
+
+    private static IEnumerable<AtlasSprite> Buildings(string[] kinds)
     {
-        foreach (string kind in BuildingKinds)
+        foreach (string kind in kinds)
         {
             for (int look = 0; look < BuildingLooks.Length; look++)
             {
@@ -310,6 +316,35 @@ internal static class UiArt
                 yield return new(kind + "_" + BuildingLooks[look], Image.Draw(320, 320, c => Building(c, kind, l)), 0.5f, 0.05f);
             }
         }
+    }
+
+    /// <summary>The bonus wheel screen's wheel (slot n centred at n × 45 degrees from the top) and its pointer.</summary>
+    public static IEnumerable<AtlasSprite> Wheel()
+    {
+        yield return new("WheelFace", Image.Draw(512, 512, WheelFace), 0.5f, 0.5f);
+        yield return new("WheelPointer", Image.Draw(96, 96, c =>
+        {
+            using SKPath tip = DuckArt.Polygon((48, 92), (10, 8), (86, 8));
+            DuckArt.Fill(c, tip, Styles.Gold);
+        }), 0.5f, 0.5f);
+    }
+
+    private static void WheelFace(SKCanvas c)
+    {
+        SKColor[] slices = [new(0xE8, 0x5D, 0x5D), new(0xF5, 0xC1, 0x42), new(0x5F, 0xB8, 0x5A), new(0x4E, 0x9C, 0xE0)];
+        using var rim = new SKPaint { IsAntialias = true, Color = new SKColor(0x6A, 0x3C, 0x2A) };
+        c.DrawCircle(256, 256, 252, rim);
+        for (int i = 0; i < 8; i++)
+        {
+            // slot i clockwise from the top: the max prize's slot 1 gold, the others alternating
+            SKColor colour = i == 1 ? Styles.Gold : slices[i % 2 == 0 ? 2 : 3];
+            using var slice = new SKPaint { IsAntialias = true, Color = colour };
+            c.DrawArc(new SKRect(16, 16, 496, 496), -90 - 22.5f + (i * 45), 45, true, slice);
+        }
+        using var line = new SKPaint { IsAntialias = true, Color = SKColors.White, StrokeWidth = 4, Style = SKPaintStyle.Stroke };
+        c.DrawCircle(256, 256, 240, line);
+        using var hub = new SKPaint { IsAntialias = true, Color = Styles.Gold };
+        c.DrawCircle(256, 256, 34, hub);
     }
 
     private static void Building(SKCanvas c, string kind, int look)
@@ -390,9 +425,16 @@ internal static class UiArt
             }
             default:
             {
+                // the battle buildings: one drum, each in its own colours
+                (SKColor body, SKColor band) = kind switch
+                {
+                    "Computer" => (new SKColor(0x6F, 0xA8, 0xDC), new SKColor(0x2F, 0x5E, 0x9A)),
+                    "Art" => (new SKColor(0xB8, 0x8A, 0xD8), new SKColor(0x6E, 0x44, 0x9A)),
+                    _ => (new SKColor(0xD9, 0x8E, 0x52), new SKColor(0xB0, 0x4A, 0x3A)),
+                };
                 using var drum = new SKPath();
                 drum.AddRoundRect(new SKRoundRect(new SKRect(30, 130, 290, 300), 30));
-                DuckArt.Fill(c, drum, Tone(new SKColor(0xD9, 0x8E, 0x52)), _ =>
+                DuckArt.Fill(c, drum, Tone(body), _ =>
                 {
                     using var arch = new SKPaint { IsAntialias = true, Color = Tone(new SKColor(0x6A, 0x3C, 0x2A)) };
                     for (int i = 0; i < 4; i++)
@@ -400,7 +442,7 @@ internal static class UiArt
                 });
                 using var ring = new SKPath();
                 ring.AddRect(new SKRect(22, 116, 298, 146));
-                DuckArt.Fill(c, ring, Tone(new SKColor(0xB0, 0x4A, 0x3A)));
+                DuckArt.Fill(c, ring, Tone(band));
                 break;
             }
         }
@@ -611,6 +653,11 @@ internal static class UiArt
         yield return new("ButtonLoading", Image.Draw(192, 96, c => Button(c, 2)), 0.5f, 0.5f, [32, 32, 32, 32]);
         yield return new("ButtonDisabled", Image.Draw(192, 96, c => Button(c, 3)), 0.5f, 0.5f, [32, 32, 32, 32]);
         yield return new("Panel", Image.Draw(128, 128, c => Box(c, new SKRect(6, 6, 122, 122), 28, SKColors.White)), 0.5f, 0.5f, [40, 40, 40, 40]);
+        yield return new("Circle", Image.Draw(64, 64, c =>
+        {
+            using var disc = new SKPaint { IsAntialias = true, Color = SKColors.White };
+            c.DrawCircle(32, 32, 31, disc);
+        }), 0.5f, 0.5f);
         yield return new("PopupFrame", Image.Draw(192, 192, c =>
         {
             Box(c, new SKRect(6, 6, 186, 186), 40, SKColors.White);

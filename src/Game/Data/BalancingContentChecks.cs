@@ -220,7 +220,18 @@ internal static class BalancingContentChecks
         }
         if (T("TempBoosts") is { } boosts)
         {
-            CheckLevels(boosts, boosts.Rows, "level", 0, e);
+            // a wheel level has a row per prize (its segments), the levels counting up by one from 0
+            int level = 0;
+            foreach (var row in boosts.Rows)
+            {
+                int l = Int(boosts.Cell(row, "level"));
+                if (l != level && l != level + 1)
+                {
+                    e.Add(boosts.At(row, "level", string.Format(CultureInfo.InvariantCulture, "level {0} where {1} or {2} comes next", boosts.Cell(row, "level"), level, level + 1)));
+                    break;
+                }
+                level = l;
+            }
             foreach (var row in boosts.Rows)
             {
                 if (!WheelSegments.Contains(Int(boosts.Cell(row, "segment_count"))))

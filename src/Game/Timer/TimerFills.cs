@@ -78,6 +78,13 @@ internal abstract class ATimerFill : Component
 /// <summary>A bar that fills up as the timer runs: the elapsed share.</summary>
 internal sealed class BarFill : ATimerFill
 {
+    /// <summary>Follows a building's upgrade over the build time of the level it goes to.</summary>
+    public void Initialize(UpgradableBuildingData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        Initialize(data.Timer, data.TotalBuildTime());
+    }
+
     protected override float FillFor(float remainingShare) => 1f - remainingShare;
 }
 
@@ -85,4 +92,14 @@ internal sealed class BarFill : ATimerFill
 internal sealed class RadialFill : ATimerFill
 {
     protected override float FillFor(float remainingShare) => (remainingShare - 1f) + 1f;
+}
+
+/// <summary>A canvas image filled by a timer fill view.</summary>
+internal sealed class ImageFillTarget(Engine.UI.Image image) : IFillImage
+{
+    public float FillAmount
+    {
+        get => image.FillAmount;
+        set => image.FillAmount = value;
+    }
 }

@@ -18,6 +18,7 @@ internal static class GameScenes
         PopupScenes.Register(scenes);
         TransitionPopupScenes.Register(scenes);
         BuildObjectPopupScene.Register(scenes);
+        BuildingPopupScene.Register(scenes);
         BookScenes.Register(scenes);
         EditModeScene.Register(scenes);
         ShareDuckScene.Register(scenes);

@@ -78,21 +78,23 @@ namespace KIV
         /// <summary>
         /// Starts the upgrade to the next level when the temple allows it and the levels table has it
         /// (the caller has paid); a first build sends its funnel step. Marks the profile dirty.
+        /// False when it did not start: the temple's cap, no such level, or an upgrade already started.
         /// </summary>
-        public void UpgradeBuilding(UpgraedableBuildingID id)
+        public bool UpgradeBuilding(UpgraedableBuildingID id)
         {
             UpgradableBuildingData data = GetData(id);
-            if (!CanUpgradeBuilding(id, data.BuildingLevel + 1))
-                return;
+            if (data.UpgradeEndTime >= 0 || !CanUpgradeBuilding(id, data.BuildingLevel + 1))
+                return false;
             if (Levels?.GetDataForLevel(id, data.BuildingLevel + 1) is not { } row)
             {
                 Log.Warning(LogID.BUILDINGS, "{0} has no level {1} to upgrade to", id.ToString(), data.BuildingLevel + 1);
-                return;
+                return false;
             }
             if (data.BuildingLevel == 0)
                 data.SendFunnel(AnalyticsFunnelDatabase.FunnelEventCategory.BuildingStart);
             data.StartLevelUp(row, Now(), UpdateStates);
             MarkDirty();
+            return true;
         }
 
         /// <summary>
@@ -162,11 +164,15 @@ namespace KIV
 
         /// <summary>The description key of the building's level; none without the scene's building data.</summary>
         public string? GetBuildingDescKey(UpgraedableBuildingID id)
-            => m_buildingInternalData.OrNull()?.GetLocationDescKey(id, GetData(id).BuildingLevel);
+            => InternalData?.GetLocationDescKey(id, GetData(id).BuildingLevel);
 
         /// <summary>The sprite of the building's level; none without the scene's building data.</summary>
         public Sprite? GetBuildingSprite(UpgraedableBuildingID id)
-            => m_buildingInternalData.OrNull()?.GetBuildingIconState(id, GetData(id).BuildingLevel);
+            => InternalData?.GetBuildingIconState(id, GetData(id).BuildingLevel);
+
+        // the colony's art and texts, looked up once when the scene did not hand them over
+        private BuildingInternalData? InternalData
+            => m_buildingInternalData.OrNull() ?? (m_buildingInternalData = Host.Scenes.FindAll<BuildingInternalData>(includeInactive: true).FirstOrDefault());
 
         private void MarkDirty() => Game.GameContext.For(Host)?.PlayerProfile.OrNull()?.MarkAsDirty();
 

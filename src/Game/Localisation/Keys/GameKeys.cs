@@ -197,4 +197,140 @@ internal static class BuildingKeys
 
     [LocalisationKey(0)]
     public const string UpgradeSkipTitle = "wheel.location_upgrade_ivi_title";
+
+    [LocalisationKey(1)]
+    public const string Level = "location.level";
+
+    [LocalisationKey(1)]
+    public const string NextLevel = "location.next_level";
+
+    [LocalisationKey(1)]
+    public const string Locked = "location.locked";
+
+    [LocalisationKey(1)]
+    public const string TempleLocked = "location.locked_temple";
+
+    [LocalisationKey(0)]
+    public const string Upgrading = "location.state_upgrading";
+
+    [LocalisationKey(0)]
+    public const string Complete = "location.state_complete";
+
+    [LocalisationKey(0)]
+    public const string MaxLevel = "location.state_max_level";
+
+    [LocalisationKey(0)]
+    public const string Ready = "location.state_ready";
+
+    [LocalisationKey(0)]
+    public const string Collect = "location.button_collect";
+
+    [LocalisationKey(0)]
+    public const string Build = "location.button_build";
+
+    [LocalisationKey(0)]
+    public const string Upgrade = "location.button_upgrade";
+
+    [LocalisationKey(0)]
+    public const string Skip = "location.button_skip";
+
+    [LocalisationKey(0)]
+    public const string FreeSkip = "location.button_free_skip";
+
+    [LocalisationKey(0)]
+    public const string VisitWheel = "location.button_visit_wheel";
+
+    [LocalisationKey(1)]
+    public const string BoostActive = "location.boost_active";
+
+    [LocalisationKey(1)]
+    public const string ExtendTime = "location.extend_time";
+
+    [LocalisationKey(2)]
+    public const string ExtendLeft = "location.extend_left";
+
+    [LocalisationKey(1)]
+    public const string FreeSpinIn = "location.free_spin_in";
+
+    [LocalisationKey(0)]
+    public const string FreeSpinReady = "location.free_spin_ready";
+
+    [LocalisationKey(1)]
+    public const string RewardsHeader = "location.rewards_header";
+
+    [LocalisationKey(0)]
+    public const string StatsHeader = "location.stats_header";
+
+    [LocalisationKey(0)]
+    public const string BoostHeader = "location.boost_header";
+
+    [LocalisationKey(1)]
+    public const string MoreStats = "location.more_stats";
+
+    [LocalisationKey(0)]
+    public const string GachaReward = "location.gacha_reward";
+
+    [LocalisationKey(1)]
+    public const string MainNameOnly = "duck_name.format_main_name_only";
+
+    [LocalisationKey(0)]
+    public const string DescWheelUnbuilt = "location.desc_wheel_unbuilt";
+
+    [LocalisationKey(0)]
+    public const string DescWheelBuilt = "location.desc_wheel_built";
+
+    [LocalisationKey(0)]
+    public const string DescBodyUnbuilt = "location.desc_body_unbuilt";
+
+    [LocalisationKey(0)]
+    public const string DescBodyBuilt = "location.desc_body_built";
+
+    [LocalisationKey(0)]
+    public const string DescMindUnbuilt = "location.desc_mind_unbuilt";
+
+    [LocalisationKey(0)]
+    public const string DescMindBuilt = "location.desc_mind_built";
+
+    [LocalisationKey(0)]
+    public const string DescSoulUnbuilt = "location.desc_soul_unbuilt";
+
+    [LocalisationKey(0)]
+    public const string DescSoulBuilt = "location.desc_soul_built";
+
+    [LocalisationKey(0)]
+    public const string DescTempleUnbuilt = "location.desc_temple_unbuilt";
+
+    [LocalisationKey(0)]
+    public const string DescTempleBuilt = "location.desc_temple_built";
+}
+
+[LocalisationKeyList]
+internal static class WheelKeys
+{
+    [LocalisationKey(0)]
+    public const string Flavour = "wheel.flavour";
+
+    [LocalisationKey(0)]
+    public const string Spinning = "wheel.state_spinning";
+
+    [LocalisationKey(0)]
+    public const string TryYourLuck = "wheel.button_try_your_luck";
+
+    [LocalisationKey(0)]
+    public const string SpinFree = "wheel.button_spin_free";
+
+    [LocalisationKey(0)]
+    public const string SpinVideo = "wheel.button_spin_video";
+
+    [LocalisationKey(0)]
+    public const string Respin = "wheel.button_respin";
+
+    [LocalisationKey(0)]
+    public const string TakePrize = "wheel.button_take_prize";
+
+    [LocalisationKey(1)]
+    public const string ResultBoost = "wheel.result_boost";
+
+    [LocalisationKey(1)]
+    public const string ResultTime = "wheel.result_time";
 }

@@ -263,6 +263,7 @@ internal static class BootScenes
         HubNests.Build(root.Transform);
         foreach (Type type in s_savedManagers)
             new SceneObject(type.Name, managers.Transform).Add(type);
+        HubBuildings.Build(root);
         DucktionaryWorld.Build(managers);
         PagedInfoPopupManager.Build(managers);
         GameContext? context = GameContext.Instance;
