@@ -147,9 +147,10 @@ namespace KIV
             if (CachedRewardDatas.Count == 0 || m_destroyToken is not { } destroy)
                 return;
             CancellationToken token = destroy.Token;
-            // the charm icons load before the reveal shows them
+            // the charm icons load before the reveal shows them, when the content ships them as their own bundle
             SpriteAssetLoader? loader = SpriteAssetLoader.Exists && ReferenceEquals(SpriteAssetLoader.Instance.Host, Host) ? SpriteAssetLoader.Instance : null;
-            if (loader?.RegisterAssetBundle(SpriteAssetLoader.KIVBundles.CHARMS) is { } scope)
+            bool charmBundle = Tarnwick.AssetBundles.AssetBundleManager.Instance?.IsAssetBundleValid(SpriteAssetLoader.CHARM_ICONS) == true;
+            if (charmBundle && loader?.RegisterAssetBundle(SpriteAssetLoader.KIVBundles.CHARMS) is { } scope)
                 await FrameTask.WaitUntil(() => scope.ScopeState == Tarnwick.AssetBundles.AssetBundlePreloadScope.State.Loaded, token).ConfigureAwait(true);
             FlowManager? flow = FlowManager.For(Host);
             flow?.Trigger(GachaRevealScreen.OpenTrigger, new GachaRevealScreen.EnterParams { RewardID = RewardID, Rewards = [.. CachedRewardDatas] });
