@@ -342,9 +342,14 @@ public sealed class StorePopupTests
         rig.Settle();
         var odds = Assert.IsType<GachaOddsPopup>(rig.Flow.GetTopMostPopup());
         Assert.Equal("gacha_ticket_common", odds.Product);
-        List<string> rows = odds.m_odds!.ShownRows.Select(r => r.m_oddsText!.text).ToList();
+        List<string> rows = odds.m_odds!.Rows.Where(r => r.SceneObject.ActiveSelf).Select(r => r.m_percent!.text).ToList();
         Assert.Equal(100.0, rows.Sum(r => double.Parse(r.TrimEnd('%'), System.Globalization.CultureInfo.InvariantCulture)), 2);
-        Assert.NotEmpty(rows);
+        Assert.Equal(9, rows.Count);
+        // the box's contents: one gacha line of three pulls, one or two parts each
+        GachaContentUI line = Assert.Single(odds.ContentLines);
+        Assert.Equal((KIV.Localisation.RewardKeys.RangeQuantity, "3", "6"), (line.m_quantity!.Key, line.m_quantity.Parameters![0], line.m_quantity.Parameters[1]));
+        Assert.True(line.m_charmIcon!.ActiveSelf);
+        Assert.False(line.m_eggIcon!.SceneObject.ActiveSelf);
     }
 
     [Fact]
