@@ -54,6 +54,9 @@ internal static class RewardKeys
     /// <summary>The odds popup's heading over what the product gives.</summary>
     public const string ContentsTitle = "gacha.contents_title";
 
+    /// <summary>The odds popup's heading over each charm's chance.</summary>
+    public const string OddsChances = "gacha.odds_chances";
+
     /// <summary>A duck reward whose genome matches no full duck of a set.</summary>
     public const string CustomDuck = "settings.inbox_custom_duck";
 }

@@ -234,7 +234,7 @@ internal static class StoreScenes
         popup.m_contents = contents;
 
         // the gacha's odds, one row per charm it can give
-        Localise(Label(p, font, "OddsTitle", new Vector2(0f, 160f), new Vector2(700f, 50f), 30, Ink), RewardKeys.OddsTitle);
+        Localise(Label(p, font, "OddsTitle", new Vector2(0f, 160f), new Vector2(700f, 50f), 30, Ink), RewardKeys.OddsChances);
         RectTransform rows = Rect("Odds", p, new Vector2(0.5f, 0.5f), new Vector2(0f, -95f), new Vector2(700f, 450f));
         VerticalLayoutGroup column = rows.SceneObject.Add<VerticalLayoutGroup>();
         column.ChildAlignment = TextAnchor.UpperCenter;
