@@ -42,7 +42,7 @@ internal sealed class AbilitySpriteComposite : Component, IInformationView<Abili
         m_scope = new BundleResourceFieldScope();
         Requested = field;
         m_reciever.LoadFromResourceField(m_scope, field);
-        Load(m_scope).Forget();
+        SpriteLoads.Run(m_scope, LogID.KIV_UI, "A charm picture").Forget();
     }
 
     /// <summary>"bundle/asset" as a sprite reference; none for an empty or bundle-less name.</summary>
@@ -52,18 +52,6 @@ internal sealed class AbilitySpriteComposite : Component, IInformationView<Abili
         if (resource is null || slash < 1 || slash == resource.Length - 1)
             return null;
         return new SpriteResourceField(resource[..slash], resource[(slash + 1)..]);
-    }
-
-    private static async Task Load(BundleResourceFieldScope scope)
-    {
-        try
-        {
-            await scope.LoadPendingBundleResourceFields().ConfigureAwait(true);
-        }
-        catch (Exception e) when (e is not OperationCanceledException)
-        {
-            Log.Warning(LogID.KIV_UI, "A charm picture did not load: {0}", e.Message);
-        }
     }
 
     protected override void OnDestroy()

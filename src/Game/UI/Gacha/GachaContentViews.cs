@@ -108,7 +108,7 @@ internal sealed class GachaContentUI : Component
         m_scope?.Dispose();
         m_scope = new BundleResourceFieldScope();
         m_receiver.LoadFromResourceField(m_scope, look.TapSprites[0]);
-        Load(m_scope).Forget();
+        SpriteLoads.Run(m_scope, LogID.REWARDS, "An egg picture").Forget();
     }
 
     /// <summary>A rarity written as its number or its name.</summary>
@@ -119,18 +119,6 @@ internal sealed class GachaContentUI : Component
         else if (!Enum.TryParse(text, ignoreCase: true, out rarity) || int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
             rarity = DuckRarity.Unknown;
         return rarity != DuckRarity.Unknown;
-    }
-
-    private static async Task Load(BundleResourceFieldScope scope)
-    {
-        try
-        {
-            await scope.LoadPendingBundleResourceFields().ConfigureAwait(true);
-        }
-        catch (Exception e) when (e is not OperationCanceledException)
-        {
-            Log.Warning(LogID.REWARDS, "An egg picture did not load: {0}", e.Message);
-        }
     }
 
     protected override void OnDestroy()

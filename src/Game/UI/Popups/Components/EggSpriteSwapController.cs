@@ -70,14 +70,7 @@ internal sealed class EggSpriteSwapController : Component
             if (image is not null && field.IsValid())
                 receiver.LoadFromResourceField(scope, field);
         }
-        try
-        {
-            await scope.LoadPendingBundleResourceFields().ConfigureAwait(true);
-        }
-        catch (Exception e) when (e is not OperationCanceledException)
-        {
-            Tarnwick.Logging.Log.Warning(LogID.KIV_CORE, "The egg's break pieces did not load: {0}", e.Message);
-        }
+        await SpriteLoads.Run(scope, LogID.KIV_CORE, "The egg's break pieces").ConfigureAwait(true);
     }
 
     protected override void OnDestroy()
