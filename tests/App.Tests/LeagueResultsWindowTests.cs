@@ -47,8 +47,14 @@ public sealed class LeagueResultsWindowTests() : BackendFolderTest("app-league-w
         KIVWallet wallet = KIVWallet.For(host);
         long before = wallet.GetCurrencyValue(CurrencyTypes.PREMIUM);
 
-        host.Log.Expect("gacha reveal did not open"); // the reveal comes with its own popup
         Task step = host.Invoke(() => hub.CheckLeaderboardClaimableReward());
+        // the band's gacha is revealed over the results: a tap skips the show, the next closes it
+        host.RunUntil(() => flow.GetTopmostPopupName() == GachaRevealScreen.ViewName && !flow.IsTransitioning, 1200);
+        Assert.Equal(LeaderboardPopup.PopupViewName, flow.PopupStack[^2].ViewDefinition!.ViewName);
+        var reveal = (GachaRevealScreen)flow.GetTopMostPopup()!;
+        Assert.NotEmpty(reveal.RewardItems);
+        OnLoop(host, reveal.SkipOrClose);
+        OnLoop(host, reveal.SkipOrClose);
         host.RunUntil(() => flow.GetTopmostPopupName() == LeaderboardPopup.PopupViewName && !flow.IsTransitioning && !flow.IsClosingPopups, 1200);
         host.Step(30);
         var popup = (LeaderboardPopup)flow.GetTopMostPopup()!;

@@ -82,6 +82,38 @@ public sealed class RewardsWindowTests() : BackendFolderTest("app-rewards-window
         host.AssertNoErrors();
     }
 
+    [Fact]
+    public async Task A_charm_box_bought_in_the_store_plays_the_reveal_over_it_and_a_tap_skips_and_the_next_closes()
+    {
+        (EngineHost host, FlowManager flow, Game.GameContext context) = await OpenWithSandboxStore("RewardsStore");
+        Storage.StorageTour.PastTheUnlocks(host);
+        using EngineHost run = host;
+        Engine.Input.InputInjector inject = Engine.Input.Input.For(host).Inject;
+        ClickRect(inject, (Engine.UI.RectTransform)context.UIFrame!.m_storeButton!.Transform);
+        host.RunUntil(() => flow.GetTopmostPopupName() == StorePopup.PopupViewName && !flow.IsTransitioning, 600);
+        host.Step(20);
+        var store = (StorePopup)flow.GetTopMostPopup()!;
+        var box = (GameCurrencyPurchasableItem)store.Tile("gacha_ticket_common")!;
+        (int cost, CurrencyTypes currency) = box.Cost();
+        OnLoop(host, () => KIVWallet.For(host).AddCurrencyValue(cost, currency, "test"));
+        Click(inject, "TabGACHA", store);
+        host.Step(40);
+        Click(inject, "Buy", box);
+        host.RunUntil(() => flow.GetTopmostPopupName() == GachaRevealScreen.ViewName && !flow.IsTransitioning, 900);
+        var reveal = (GachaRevealScreen)flow.GetTopMostPopup()!;
+        Assert.NotEmpty(reveal.RewardItems);
+        Assert.Equal(reveal.RewardItems.Count, context.GachaManager!.CachedRewardDatas.Count);
+
+        host.Step(30);
+        OnLoop(host, reveal.SkipOrClose);
+        Assert.True(reveal.AnimsComplete);
+        OnLoop(host, reveal.SkipOrClose);
+        host.RunUntil(() => flow.GetTopmostPopupName() == StorePopup.PopupViewName && !flow.IsTransitioning, 600);
+        host.Step(3);
+        Assert.Empty(context.GachaManager.CachedRewardDatas);
+        host.AssertNoErrors();
+    }
+
     private static void Shot(string? folder, string name)
     {
         if (folder == null)

@@ -147,11 +147,18 @@ namespace KIV
             if (CachedRewardDatas.Count == 0 || m_destroyToken is not { } destroy)
                 return;
             CancellationToken token = destroy.Token;
-            // the charm icons load before the reveal shows them
+            // the charm icons load before the reveal shows them, when the content ships them as their own bundle
             SpriteAssetLoader? loader = SpriteAssetLoader.Exists && ReferenceEquals(SpriteAssetLoader.Instance.Host, Host) ? SpriteAssetLoader.Instance : null;
-            if (loader?.RegisterAssetBundle(SpriteAssetLoader.KIVBundles.CHARMS) is { } scope)
+            bool charmBundle = Tarnwick.AssetBundles.AssetBundleManager.Instance?.IsAssetBundleValid(SpriteAssetLoader.CHARM_ICONS) == true;
+            if (charmBundle && loader?.RegisterAssetBundle(SpriteAssetLoader.KIVBundles.CHARMS) is { } scope)
                 await FrameTask.WaitUntil(() => scope.ScopeState == Tarnwick.AssetBundles.AssetBundlePreloadScope.State.Loaded, token).ConfigureAwait(true);
             FlowManager? flow = FlowManager.For(Host);
+            // a popup its caller opens in the same frame (the league's results) goes first; the reveal opens once the flow is free
+            if (flow != null)
+            {
+                await FrameTask.NextFrame(token).ConfigureAwait(true);
+                await FrameTask.WaitUntil(() => !flow.IsAlive() || !flow.IsTransitioning, token, RevealOpenLimit).ConfigureAwait(true);
+            }
             flow?.Trigger(GachaRevealScreen.OpenTrigger, new GachaRevealScreen.EnterParams { RewardID = RewardID, Rewards = [.. CachedRewardDatas] });
             bool opened = flow != null && await FrameTask.WaitUntil(() => IsRevealOpen(flow), token, RevealOpenLimit).ConfigureAwait(true);
             if (token.IsCancellationRequested)

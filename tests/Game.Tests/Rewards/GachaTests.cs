@@ -134,7 +134,8 @@ public class GachaTests
         rig.Run(9);
         Assert.False(launch.IsCompleted);
         Assert.Equal("chest", manager.RewardID);
-        rig.Run(2);
+        // the launch gives the flow a frame first (a popup its caller opens goes first), then waits the ten seconds
+        rig.Run(3);
 
         Assert.True(launch.IsCompletedSuccessfully, launch.Status + " " + launch.Exception);
         Assert.Empty(manager.CachedRewardDatas);

@@ -93,7 +93,6 @@ public sealed class StorePopupTests
         Assert.True(charms.IsProductAvailable);
         rig.Press(charms);
         Assert.Equal(0, rig.Wallet.GetCurrencyValue(CurrencyTypes.PREMIUM));
-        Assert.Equal(StoreTransactionPopup.PopupViewName, rig.TopPopup);
     }
 
     public static TheoryData<string, int, int, string, string> Purchases => new()
@@ -333,6 +332,36 @@ public sealed class StorePopupTests
     }
 
     [Fact]
+    public void A_gacha_bought_with_game_currency_plays_its_reveal_instead_of_the_thank_you_popup()
+    {
+        using var rig = new StoreRig();
+        StorePopup store = rig.Open();
+        var box = (GameCurrencyPurchasableItem)store.Tile("gacha_ticket_common")!;
+        (int cost, CurrencyTypes currency) = box.Cost();
+        rig.Host.Post(() => rig.Wallet.AddCurrencyValue(cost, currency, "test"));
+        rig.Settle();
+        GachaManager gacha = GameContext.For(rig.Host)!.GachaManager!;
+        rig.Press(box);
+        rig.Host.RunUntil(() => rig.TopPopup == GachaRevealScreen.ViewName && !rig.Flow.IsTransitioning, 600);
+
+        // the shipped common box draws three pulls of charm parts, one entry per charm
+        Assert.Equal(0, rig.Wallet.GetCurrencyValue(currency));
+        Assert.Equal("gacha_ticket_common", gacha.RewardID);
+        Assert.InRange(gacha.CachedRewardDatas.Sum(r => r.GetQuantity()), 3, 6);
+        Assert.All(gacha.CachedRewardDatas, r => Assert.Equal(REWARD_TYPE.CHARM_PARTS, r.GetRewardType()));
+        var reveal = (GachaRevealScreen)rig.Flow.GetTopMostPopup()!;
+        Assert.Equal(gacha.CachedRewardDatas.Count, reveal.RewardItems.Count);
+        Assert.Equal([StorePopup.PopupViewName, GachaRevealScreen.ViewName], rig.Flow.PopupStack.Select(p => p.ViewDefinition!.ViewName));
+
+        rig.Host.Post(reveal.SkipOrClose);
+        rig.Host.Step(2);
+        rig.Host.Post(reveal.SkipOrClose);
+        rig.Host.RunUntil(() => rig.TopPopup == StorePopup.PopupViewName && !rig.Flow.IsTransitioning, 600);
+        rig.Host.Step(3);
+        Assert.Empty(gacha.CachedRewardDatas);
+    }
+
+    [Fact]
     public void A_gacha_tile_s_odds_button_opens_the_odds_of_its_product()
     {
         using var rig = new StoreRig();
@@ -342,9 +371,14 @@ public sealed class StorePopupTests
         rig.Settle();
         var odds = Assert.IsType<GachaOddsPopup>(rig.Flow.GetTopMostPopup());
         Assert.Equal("gacha_ticket_common", odds.Product);
-        List<string> rows = odds.m_odds!.ShownRows.Select(r => r.m_oddsText!.text).ToList();
+        List<string> rows = odds.m_odds!.Rows.Where(r => r.SceneObject.ActiveSelf).Select(r => r.m_percent!.text).ToList();
         Assert.Equal(100.0, rows.Sum(r => double.Parse(r.TrimEnd('%'), System.Globalization.CultureInfo.InvariantCulture)), 2);
-        Assert.NotEmpty(rows);
+        Assert.Equal(9, rows.Count);
+        // the box's contents: one gacha line of three pulls, one or two parts each
+        GachaContentUI line = Assert.Single(odds.ContentLines);
+        Assert.Equal((KIV.Localisation.RewardKeys.RangeQuantity, "3", "6"), (line.m_quantity!.Key, line.m_quantity.Parameters![0], line.m_quantity.Parameters[1]));
+        Assert.True(line.m_charmIcon!.ActiveSelf);
+        Assert.False(line.m_eggIcon!.SceneObject.ActiveSelf);
     }
 
     [Fact]

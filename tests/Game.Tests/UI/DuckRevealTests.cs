@@ -448,7 +448,7 @@ public class DuckRevealPopupTests
         Assert.Equal(taken, profile.IsDirty);
         Assert.Equal(taken ? 0 : 1, popup.CurrentSpriteIndex);
         Assert.Equal(!taken, popup.m_upgradeButton.SceneObject.ActiveSelf);
-        Assert.Equal(taken ? "egg_rare_cracked_top" : "egg_common_cracked_top", popup.m_eggSpriteSwap!.Get<EggBreakPieces>()!.Set!.EggCrackedTop.m_subAssetName);
+        Assert.Equal(taken ? "egg_rare_cracked_top" : "egg_common_cracked_top", popup.m_eggSpriteSwap!.Set!.EggCrackedTop.m_subAssetName);
     }
 }
 

@@ -24,6 +24,7 @@ public sealed class RewardItemViewTests
                 case RewardUIXP x: x.m_text = text; break;
                 case RewardUICharmPart p: p.m_quantity = text; break;
                 case RewardUIBattleEgg e: e.m_text = text.SceneObject.Add<LocaliseText>(); break;
+                case RewardUIDuck d: d.m_duckName = text.SceneObject.Add<LocaliseText>(); break;
             }
         });
         return view;
@@ -35,6 +36,7 @@ public sealed class RewardItemViewTests
         RewardUIXP x => x.m_text!.text,
         RewardUICharmPart p => p.m_quantity!.text,
         RewardUIBattleEgg e => e.m_text!.Key,
+        RewardUIDuck d => d.m_duckName!.Key,
         _ => "?",
     };
 
@@ -46,6 +48,8 @@ public sealed class RewardItemViewTests
         { nameof(RewardUIXP), -5, "-5" },
         { nameof(RewardUICharmPart), 6, "+6" },
         { nameof(RewardUIBattleEgg), 0, "the grade's name" },
+        // a genome no set duck makes
+        { nameof(RewardUIDuck), 0, KIV.Localisation.RewardKeys.CustomDuck },
     };
 
     private static RewardData Item(string kind, int amount) => kind switch
@@ -54,6 +58,7 @@ public sealed class RewardItemViewTests
         nameof(RewardUISC) => new SCRewardData(amount),
         nameof(RewardUIXP) => new PlayerXPRewardData(amount),
         nameof(RewardUICharmPart) => new CharmPartRewardData(2, amount),
+        nameof(RewardUIDuck) => new DuckRewardData(new DuckDNA(new VisualTrait { m_stringID = "h" }, new VisualTrait { m_stringID = "b" }, new VisualTrait { m_stringID = "w" }, (0, 0, 0)), false),
         _ => new PVPEggRewardData { RoundsWon = amount, WonPVP = false },
     };
 
@@ -63,6 +68,7 @@ public sealed class RewardItemViewTests
         nameof(RewardUISC) => View<RewardUISC>(rig),
         nameof(RewardUIXP) => View<RewardUIXP>(rig),
         nameof(RewardUICharmPart) => View<RewardUICharmPart>(rig),
+        nameof(RewardUIDuck) => View<RewardUIDuck>(rig),
         _ => View<RewardUIBattleEgg>(rig),
     };
 
@@ -85,6 +91,7 @@ public sealed class RewardItemViewTests
             nameof(RewardUISC) => "Could not show SC data",
             nameof(RewardUIXP) => "Could not show xp data",
             nameof(RewardUICharmPart) => "Could not how CharmPartReward",
+            nameof(RewardUIDuck) => "Could not show duck data",
             _ => "Could not show pvp egg data",
         });
         rig.Do(_ => view.Show(other));

@@ -38,4 +38,25 @@ internal static class RewardKeys
     public const string LevelUp = "artifacts.popup_level_up";
 
     public const string GetParts = "artifacts.popup_get_parts";
+
+    /// <summary>A gacha line's range of parts: "{0}" the lowest, "{1}" the highest.</summary>
+    [LocalisationKey(2)]
+    public const string RangeQuantity = "gacha.artifact_amount";
+
+    /// <summary>One number: "{0}".</summary>
+    [LocalisationKey(1)]
+    public const string SingleQuantity = "customise.number";
+
+    public const string Eggs = "general.eggs_plural";
+
+    public const string Charms = "artifacts.tab_title";
+
+    /// <summary>The odds popup's heading over what the product gives.</summary>
+    public const string ContentsTitle = "gacha.contents_title";
+
+    /// <summary>The odds popup's heading over each charm's chance.</summary>
+    public const string OddsChances = "gacha.odds_chances";
+
+    /// <summary>A duck reward whose genome matches no full duck of a set.</summary>
+    public const string CustomDuck = "settings.inbox_custom_duck";
 }

@@ -49,7 +49,7 @@ internal sealed class DuckRevealPopup : KIVPopup
     public SceneObject? m_eggPanel;
     public Image? m_eggImage;
     public Animator? m_eggAnimator;
-    public SceneObject? m_eggSpriteSwap;
+    public EggSpriteSwapController? m_eggSpriteSwap;
     public LocaliseText? m_rarityText;
     public SceneObject? m_eggCloseButton;
     public LocaliseText? m_tipText;
@@ -72,8 +72,8 @@ internal sealed class DuckRevealPopup : KIVPopup
     public string m_currencyFlyUpSource = "DuckReveal";
     public JiggleTween m_favouriteJiggle = new();
     public SceneObject? m_parentsPanel;
-    public RevealDuckPortrait? m_duckMother;
-    public RevealDuckPortrait? m_duckFather;
+    public GachaDuckUI? m_duckMother;
+    public GachaDuckUI? m_duckFather;
     public SmartText? m_duckName2;
     public SmartText? m_duckNameMother;
     public SmartText? m_duckNameFather;
@@ -316,7 +316,7 @@ internal sealed class DuckRevealPopup : KIVPopup
             m_eggImage.Sprite = m_preLoadSprites[m_currentSpriteIndex];
     }
 
-    private void SwapEggSprites(EggSpriteSet set) => m_eggSpriteSwap.OrNull()?.Get<EggBreakPieces>()?.Swap(set);
+    private void SwapEggSprites(EggSpriteSet set) => m_eggSpriteSwap.OrNull()?.SwapEggSprites(set);
 
     public void ShakeEgg()
     {
@@ -342,7 +342,7 @@ internal sealed class DuckRevealPopup : KIVPopup
     /// <summary>The end of the break animation.</summary>
     public void LaunchHatch()
     {
-        m_eggSpriteSwap.OrNull()?.Get<EggBreakPieces>()?.ResetAnims();
+        m_eggSpriteSwap.OrNull()?.ResetAnims();
         SkipOptionsPopup.CloseIfTopMostPopup();
         Hatch();
     }
@@ -562,12 +562,12 @@ internal sealed class DuckRevealPopup : KIVPopup
         ShowParent(egg?.Father, m_duckFather, m_duckFatherEmpty, m_duckNameFather);
     }
 
-    private void ShowParent(DuckDNA? dna, RevealDuckPortrait? portrait, SceneObject? empty, SmartText? name)
+    private void ShowParent(DuckDNA? dna, GachaDuckUI? portrait, SceneObject? empty, SmartText? name)
     {
         if (dna is not null)
         {
             portrait.OrNull()?.SceneObject.SetActive(true);
-            portrait.OrNull()?.Initialize(dna);
+            portrait.OrNull()?.Init(dna);
             empty.OrNull()?.SetActive(false);
             SetText(name, ParentName(dna.DuckIndex));
         }

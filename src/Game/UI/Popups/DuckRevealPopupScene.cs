@@ -60,12 +60,12 @@ internal static class DuckRevealPopupScene
 
         // the shell pieces of the break, grown and thrown by the egg's animator
         RectTransform pieces = Rect("Pieces", egg, new Vector2(0.5f, 0.5f), new Vector2(0f, 80f), Vector2.Zero);
-        EggBreakPieces breakPieces = pieces.SceneObject.Add<EggBreakPieces>();
-        breakPieces.m_top = Piece(pieces, "Top");
-        breakPieces.m_bottom = Piece(pieces, "Bottom");
-        breakPieces.m_shardsLeft = Piece(pieces, "ShardsLeft");
-        breakPieces.m_shardsRight = Piece(pieces, "ShardsRight");
-        popup.m_eggSpriteSwap = pieces.SceneObject;
+        EggSpriteSwapController breakPieces = pieces.SceneObject.Add<EggSpriteSwapController>();
+        breakPieces.m_shellTop = Piece(pieces, "Top");
+        breakPieces.m_shellBottom = Piece(pieces, "Bottom");
+        breakPieces.m_shardsL = Piece(pieces, "ShardsLeft");
+        breakPieces.m_shardsR = Piece(pieces, "ShardsRight");
+        popup.m_eggSpriteSwap = breakPieces;
         popup.m_eggAnimator = WithController(root.SceneObject, EggController);
 
         Localise(Label(egg, font, "TapHint", new Vector2(0f, -260f), new Vector2(900f, 70f), 40, Light), RevealKeys.TapToHatch);
@@ -202,12 +202,14 @@ internal static class DuckRevealPopupScene
     }
 
     /// <summary>A parent's portrait, its "?" and its name, in one slot the family panel borrows while it is open.</summary>
-    private static (RevealDuckPortrait, SceneObject, SmartText) ParentSlot(RectTransform parent, Font? font, string name, Vector2 position)
+    private static (GachaDuckUI, SceneObject, SmartText) ParentSlot(RectTransform parent, Font? font, string name, Vector2 position)
     {
         RectTransform slot = SceneKit.Rect(name + "Slot", parent, new Vector2(0.5f, 0.5f), position, new Vector2(400f, 370f));
-        RevealDuckPortrait portrait = Portrait(slot, new Vector2(220f, 220f));
-        portrait.SceneObject.Name = name;
-        ((RectTransform)portrait.Transform).AnchoredPosition = Vector2.Zero;
+        RectTransform holder = SceneKit.Rect(name, slot, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220f, 220f));
+        GachaDuckUI portrait = holder.SceneObject.Add<GachaDuckUI>();
+        portrait.m_duckImage = DuckPortraitTemplate.Create(holder, "Portrait", slot.SceneObject.Host);
+        portrait.m_duckImage.Transform.LocalScale = new System.Numerics.Vector3(0.68f, 0.68f, 1f);
+        holder.SceneObject.Add<KIVButton>().OnClick.AddListener(portrait.OnTapped);
         Text empty = Label(slot, font, name + "Empty", Vector2.Zero, new Vector2(220f, 220f), 90, new Color(1f, 1f, 1f, 0.5f));
         empty.text = "?";
         SmartText label = SmartLabel(slot, font, name + "Name", new Vector2(0f, -150f), new Vector2(400f, 60f), 32, Light);

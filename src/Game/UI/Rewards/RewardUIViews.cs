@@ -308,6 +308,32 @@ internal sealed class RewardUICustomisation : RewardUIBase
     }
 }
 
+/// <summary>A duck reward: the name of the set duck its genome makes ("Custom duck" when none) and its portrait.</summary>
+internal sealed class RewardUIDuck : RewardUIBase
+{
+    public const string m_customDuckString = Localisation.RewardKeys.CustomDuck;
+
+    public LocaliseText? m_duckName;
+    public UIDuckImage? m_uiDuck;
+
+    private DuckRewardData? m_rewardData;
+
+    public DuckRewardData? RewardData => m_rewardData;
+
+    protected override void ShowRewardData(RewardData item)
+    {
+        if (item is not DuckRewardData duck || duck.RewardDNA is not { } dna)
+        {
+            WrongKind("Could not show duck data from rewardData! Check typing");
+            return;
+        }
+        m_rewardData = duck;
+        DuckSetDatabase.FullDuckDefinition? full = GameContext.For(Host)?.CollectionManager?.DuckSetDatabase.GetSetForDuck(dna).def;
+        m_duckName.OrNull()?.SetText(full?.Name is { Length: > 0 } name ? name : m_customDuckString);
+        m_uiDuck.OrNull()?.Initialize(dna);
+    }
+}
+
 /// <summary>The experience bar of a reward screen: its composite shows the bar once made.</summary>
 internal sealed class RewardXPBar : Component
 {

@@ -27,6 +27,7 @@ internal static class RewardViewTemplates
         [nameof(RewardUICharmPart)] = (o => o.Add<RewardUICharmPart>(), 30),
         [nameof(RewardUICustomisation)] = (o => o.Add<RewardUICustomisation>(), 20),
         [nameof(RewardUIXP)] = (o => o.Add<RewardUIXP>(), 70),
+        [nameof(RewardUIDuck)] = (o => o.Add<RewardUIDuck>(), 65),
     };
 
     /// <summary>The shipped lookup's pairs; a missing or unreadable lookup is an error and gives none.</summary>
@@ -115,6 +116,14 @@ internal static class RewardViewTemplates
             case RewardUICustomisation customisation:
                 customisation.m_quantity = text;
                 customisation.m_rewardImage = picture;
+                break;
+            case RewardUIDuck duck:
+                duck.m_duckName = text.SceneObject.Add<LocaliseText>();
+                picture.SceneObject.SetActive(false);
+                duck.m_uiDuck = DuckPortraitTemplate.Create(content, "Duck", card.SceneObject.Host);
+                ((RectTransform)duck.m_uiDuck.Transform).AnchoredPosition = new Vector2(0f, 30f);
+                duck.m_uiDuck.Transform.LocalScale = new System.Numerics.Vector3(0.5f, 0.5f, 1f);
+                ui.m_rewardSprite = duck.m_uiDuck.SceneObject;
                 break;
         }
         return ui;

@@ -6,9 +6,9 @@ using Tarnwick.UI.Flow;
 namespace KIV;
 
 /// <summary>
-/// The odds of a gacha product of the store: the odds list of the first gacha its reward holds.
-/// Opened by "GoToGachaOddsPopup" with the product. A product without a gacha shows an empty list,
-/// with a warning naming it.
+/// The odds of a gacha product of the store: what its reward gives (one contents line per egg or
+/// gacha line) and the odds of the first gacha it holds. Opened by "GoToGachaOddsPopup" with the
+/// product. A product without a gacha shows an empty odds list, with a warning naming it.
 /// </summary>
 internal sealed class GachaOddsPopup : KIVPopup
 {
@@ -21,31 +21,70 @@ internal sealed class GachaOddsPopup : KIVPopup
         public string Product { get; set; } = string.Empty;
     }
 
-    public GachaOddsListView? m_odds;
+    public GachaProbabilityInfoView? m_odds;
+    public GachaContentUI? m_contentTemplate;
+    public Transform? m_contents;
+
+    private readonly List<GachaContentUI> m_contentLines = [];
 
     internal string Product { get; private set; } = string.Empty;
+
+    /// <summary>The contents lines shown now.</summary>
+    internal IEnumerable<GachaContentUI> ContentLines => m_contentLines.Where(l => l.SceneObject.ActiveSelf);
 
     public override void OnViewEnter(ViewEnterParams? viewEnterParams)
     {
         base.OnViewEnter(viewEnterParams);
         Product = (viewEnterParams as EnterParams)?.Product ?? string.Empty;
-        if (GachaOf(Product) is { } gacha)
+        RewardsBalancingData.RewardBalancingData? reward = RewardOf(Product);
+        ShowContents(reward);
+        if (GachaOf(reward?.GetRewardOfType(REWARD_TYPE.GACHA)) is { } gacha)
+        {
+            m_odds.OrNull()?.SceneObject.SetActive(true);
             m_odds.OrNull()?.Show(gacha);
+        }
         else
         {
             Log.Warning(LogID.PROMOTED_IAP, "The store product {0} holds no gacha; its odds list is empty.", Product);
-            m_odds.OrNull()?.Hide();
+            m_odds.OrNull()?.SceneObject.SetActive(false);
         }
     }
 
-    /// <summary>The gacha of the product's reward: the reward's first gacha item's primary data.</summary>
-    private GachaRewardBalancingData? GachaOf(string product)
+    // one line per egg or gacha line of the reward, made from the template and kept
+    private void ShowContents(RewardsBalancingData.RewardBalancingData? reward)
+    {
+        int shown = 0;
+        foreach (RewardsBalancingData.SingleRewardBalancingData line in reward?.Data ?? [])
+        {
+            GachaRewardBalancingData? gacha = line.Type == REWARD_TYPE.GACHA ? GachaOf(line) : null;
+            if (line.Type is not (REWARD_TYPE.EGG or REWARD_TYPE.EGG_SOTW_RESERVED) && gacha == null)
+                continue;
+            if (shown == m_contentLines.Count)
+            {
+                if (!m_contentTemplate.IsAlive())
+                    return;
+                m_contentTemplate.SceneObject.SetActive(false);
+                m_contentLines.Add(SceneObject.Clone(m_contentTemplate, m_contents ?? m_contentTemplate.Transform.Parent));
+            }
+            GachaContentUI ui = m_contentLines[shown++];
+            ui.SceneObject.SetActive(true);
+            if (gacha != null)
+                ui.Show(REWARD_TYPE.GACHA, gacha);
+            else
+                ui.Show(line);
+        }
+        for (int i = shown; i < m_contentLines.Count; i++)
+            m_contentLines[i].SceneObject.SetActive(false);
+    }
+
+    /// <summary>The product's reward row: the shipped store item's, else the platform catalogue's.</summary>
+    private RewardsBalancingData.RewardBalancingData? RewardOf(string product)
     {
         string rewardId = StoreGameItems.LoadShipped().FirstOrDefault(i => i.Id == product)?.RewardId
             ?? (KIVPurchasing.Exists ? KIVPurchasing.Instance.Manager?.Catalogue.Item[product]?.RewardId : null) ?? "";
-        RewardsBalancingData.RewardBalancingData? reward = rewardId.Length == 0 ? null : GameContext.For(Host)?.RewardManager.OrNull()?.RewardsTable?.GetRewardData(rewardId);
-        if (reward?.GetRewardOfType(REWARD_TYPE.GACHA)?.PrimaryData is not { Length: > 0 } gachaId)
-            return null;
-        return NestTables.Get<GachaRewardsBalancingData>(Host)?.GetGachaData(gachaId);
+        return rewardId.Length == 0 ? null : GameContext.For(Host)?.RewardManager.OrNull()?.RewardsTable?.GetRewardData(rewardId);
     }
+
+    private GachaRewardBalancingData? GachaOf(RewardsBalancingData.SingleRewardBalancingData? line) =>
+        line?.PrimaryData is { Length: > 0 } gachaId ? NestTables.Get<GachaRewardsBalancingData>(Host)?.GetGachaData(gachaId) : null;
 }

@@ -70,13 +70,20 @@ internal static class StorePurchaseFlow
         return state;
     }
 
-    /// <summary>Opens the popup of a finished purchase: the multi-reward popup when its reward holds
-    /// several items, else the transaction popup, which shows the premium counter when the grant holds premium currency.</summary>
+    /// <summary>Opens the popup of a finished purchase: the gacha reveal when its reward is a gacha whose
+    /// draw is waiting to be shown, else the multi-reward popup when its reward holds several items, else
+    /// the transaction popup, which shows the premium counter when the grant holds premium currency.</summary>
     public static void ShowResult(EngineHost host, string productId, string rewardId)
     {
+        Game.GameContext? context = Game.GameContext.For(host);
         RewardsBalancingData.RewardBalancingData? reward = string.IsNullOrEmpty(rewardId)
             ? null
-            : Game.GameContext.For(host)?.RewardManager.OrNull()?.RewardsTable?.GetRewardData(rewardId);
+            : context?.RewardManager.OrNull()?.RewardsTable?.GetRewardData(rewardId);
+        if (reward?.GetRewardOfType(REWARD_TYPE.GACHA) != null && context?.GachaManager.OrNull() is { CachedRewardDatas.Count: > 0 } gacha)
+        {
+            gacha.LaunchGachaRevealScreen().Forget();
+            return;
+        }
         var record = new StoreTransactionPopup.EnterParams
         {
             ProductId = productId,

@@ -208,17 +208,48 @@ internal static class StoreScenes
     private static void BuildGachaOdds(Scene scene)
     {
         _ = scene;
-        (GachaOddsPopup popup, RectTransform p, Font? font) = Framed<GachaOddsPopup>(GachaOddsPopup.PopupViewName, new Vector2(820f, 760f), StoreKeys.GachaOddsTitle, 300f);
-        RectTransform rows = Rect("Odds", p, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(700f, 360f));
-        RectTransform rowRect = Rect("Row", rows, new Vector2(0.5f, 1f), new Vector2(0f, -28f), new Vector2(700f, 56f));
-        SingleOddsUI row = rowRect.SceneObject.Add<SingleOddsUI>();
-        row.m_labelText = Label(rowRect, font, "Label", new Vector2(-120f, 0f), new Vector2(440f, 56f), 34, Ink);
-        row.m_labelText.Alignment = TextAnchor.MiddleLeft;
-        row.m_oddsText = Label(rowRect, font, "Odds", new Vector2(230f, 0f), new Vector2(220f, 56f), 34, Ink);
-        row.m_oddsText.Alignment = TextAnchor.MiddleRight;
-        GachaOddsListView view = p.SceneObject.Add<GachaOddsListView>();
+        (GachaOddsPopup popup, RectTransform p, Font? font) = Framed<GachaOddsPopup>(GachaOddsPopup.PopupViewName, new Vector2(820f, 900f), StoreKeys.GachaOddsTitle, 370f);
+        Dictionary<string, Sprite> rewards = Sheet("Sprites/Rewards");
+
+        // what the product gives: one line per egg or gacha line
+        Localise(Label(p, font, "ContentsTitle", new Vector2(0f, 290f), new Vector2(700f, 50f), 30, Ink), RewardKeys.ContentsTitle);
+        RectTransform contents = Rect("Contents", p, new Vector2(0.5f, 0.5f), new Vector2(0f, 225f), new Vector2(700f, 70f));
+        Row(contents, 20f);
+        RectTransform line = Rect("Line", contents, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420f, 70f));
+        GachaContentUI content = line.SceneObject.Add<GachaContentUI>();
+        Image charm = Add<Image>("CharmIcon", line, new Vector2(0.5f, 0.5f), new Vector2(-170f, 0f), new Vector2(64f, 64f));
+        charm.Sprite = rewards.GetValueOrDefault("CharmParts");
+        charm.PreserveAspect = true;
+        content.m_charmIcon = charm.SceneObject;
+        Image egg = Add<Image>("EggIcon", line, new Vector2(0.5f, 0.5f), new Vector2(-170f, 0f), new Vector2(64f, 64f));
+        egg.PreserveAspect = true;
+        content.m_eggIcon = egg;
+        Text amount = Label(line, font, "Quantity", new Vector2(-60f, 0f), new Vector2(140f, 60f), 36, Ink);
+        amount.FontStyle = FontStyle.Bold;
+        content.m_quantity = Localise(amount, RewardKeys.SingleQuantity);
+        Text kind = Label(line, font, "Type", new Vector2(100f, 0f), new Vector2(200f, 60f), 32, Ink);
+        kind.Alignment = TextAnchor.MiddleLeft;
+        content.m_type = Localise(kind, RewardKeys.Charms);
+        popup.m_contentTemplate = content;
+        popup.m_contents = contents;
+
+        // the gacha's odds, one row per charm it can give
+        Localise(Label(p, font, "OddsTitle", new Vector2(0f, 160f), new Vector2(700f, 50f), 30, Ink), RewardKeys.OddsChances);
+        RectTransform rows = Rect("Odds", p, new Vector2(0.5f, 0.5f), new Vector2(0f, -95f), new Vector2(700f, 450f));
+        VerticalLayoutGroup column = rows.SceneObject.Add<VerticalLayoutGroup>();
+        column.ChildAlignment = TextAnchor.UpperCenter;
+        (column.ChildControlWidth, column.ChildControlHeight, column.ChildForceExpandWidth, column.ChildForceExpandHeight) = (false, false, false, false);
+        RectTransform rowRect = Rect("Row", rows, new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(700f, 48f));
+        CharmOddsRow row = rowRect.SceneObject.Add<CharmOddsRow>();
+        Text name = Label(rowRect, font, "Name", new Vector2(-120f, 0f), new Vector2(440f, 48f), 30, Ink);
+        name.Alignment = TextAnchor.MiddleLeft;
+        row.m_name = name.SceneObject.Add<LocaliseText>();
+        row.m_percent = Label(rowRect, font, "Odds", new Vector2(230f, 0f), new Vector2(220f, 48f), 30, Ink);
+        row.m_percent.Alignment = TextAnchor.MiddleRight;
+        rowRect.SceneObject.SetActive(false);
+        GachaProbabilityInfoView view = rows.SceneObject.Add<GachaProbabilityInfoView>();
         view.m_itemTemplate = row;
-        view.m_rows = rows;
+        view.m_container = rows;
         popup.m_odds = view;
         PopupScenes.OkButton(p, font).OnClick.AddListener(popup.ClosePopup);
     }
