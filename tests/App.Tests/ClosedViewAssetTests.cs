@@ -103,4 +103,40 @@ public class ClosedViewAssetTests
         }
         host.AssertNoErrors();
     }
+
+    [Fact]
+    [Trait("Category", "Windowed")]
+    public void In_the_window_a_book_whose_sheets_were_let_go_draws_the_same_pixels_when_opened_again()
+    {
+        GameProcess.RequireDisplay();
+        using var run = new TourFolder("closed-view-window-");
+        using EngineHost host = Storage.StorageTour.Start(run.Path, windowed: true);
+        (FlowManager flow, _) = Storage.StorageTour.WaitForHub(host);
+        Storage.StorageTour.PastTheUnlocks(host);
+        host.Step(30);
+
+        Color32[] Shown()
+        {
+            Open(host, "GoToDucktionary");
+            host.Step(60); // every tween of the book at rest
+            Color32[] pixels = [];
+            OnLoop(host, () =>
+            {
+                Texture2D shot = ScreenCapture.CaptureScreenshotAsTexture();
+                pixels = shot.GetPixels32();
+                shot.Destroy();
+            });
+            return pixels;
+        }
+
+        Color32[] first = Shown();
+        Close(host);
+        Assert.False(SceneAssetUses.For(host).IsHeld(GeneratedSheet.UseName("Sprites/Book")));
+        Color32[] again = Shown();
+        Assert.Equal(first.Length, again.Length);
+        int differing = first.Zip(again).Count(p => !p.First.Equals(p.Second));
+        Assert.True(differing == 0, differing + " pixels differ");
+        Close(host);
+        host.AssertNoErrors();
+    }
 }
