@@ -73,7 +73,8 @@ public sealed class SceneAssetUses
         }
         ArgumentException.ThrowIfNullOrEmpty(asset);
         ArgumentNullException.ThrowIfNull(release);
-        m_assets.TryAdd(asset, new Entry(release));
+        if (!m_assets.ContainsKey(asset))
+            m_assets[asset] = new Entry(release);
     }
 
     /// <summary>Records that <paramref name="scene"/> uses an asset made known before; nothing for another.</summary>

@@ -186,6 +186,8 @@ internal sealed class DuckPortraitTemplate
 internal sealed class GeneratedSheet
 {
     private readonly Dictionary<string, Dictionary<string, Sprite>> m_sheets = new(StringComparer.Ordinal);
+    // each sheet's use name and release, made once
+    private readonly Dictionary<string, (string Use, Action Release)> m_uses = new(StringComparer.Ordinal);
 
     /// <summary>The name a sheet's uses are recorded under.</summary>
     internal static string UseName(string sheet) => "sheet:" + sheet;
@@ -204,9 +206,14 @@ internal sealed class GeneratedSheet
             found.m_sheets[name] = sprites = Read(name);
             foreach (Sprite sprite in sprites.Values)
                 sprite.Texture.SharedAssetName = UseName(name);
+            Dictionary<string, Sprite> cut = sprites;
+            found.m_uses[name] = (UseName(name), () => ReleaseTextures(cut));
         }
         if (sprites.Count > 0)
-            SceneAssetUses.For(host).Use(UseName(name), () => ReleaseTextures(sprites));
+        {
+            (string use, Action release) = found.m_uses[name];
+            SceneAssetUses.For(host).Use(use, release);
+        }
         return sprites;
     }
 
