@@ -376,6 +376,25 @@ public sealed class AssetBundle
         return [.. SpriteSheet.Cut(texture, name, sheet)];
     }
 
+    /// <summary>The textures made from the bundle so far.</summary>
+    public int TextureCount => m_textures.Count;
+
+    /// <summary>The textures of the bundle whose pixels or GPU copy are held now.</summary>
+    public int ResidentTextureCount => m_textures.Count(t => t is Texture2D { IsResident: true });
+
+    /// <summary>Frees the decoded pixels and GPU copies of the bundle's textures; each loads again
+    /// from the bundle's file when next drawn. Gives how many were freed.</summary>
+    public int ReleaseResidentTextures()
+    {
+        int freed = 0;
+        foreach (Texture texture in m_textures)
+        {
+            if (texture is Texture2D { IsResident: true } t && t.ReleaseResidentCopies())
+                freed++;
+        }
+        return freed;
+    }
+
     /// <summary>
     /// Ends the bundle: nothing more loads from it. With <paramref name="unloadAllLoadedObjects"/>
     /// the textures made from it are destroyed too; without, what was loaded stays usable.

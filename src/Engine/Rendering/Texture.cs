@@ -43,6 +43,10 @@ public abstract class Texture
     /// <summary>A number unique to this texture for the run.</summary>
     public int InstanceId { get; }
 
+    /// <summary>The shared asset (a sheet) the texture is part of, under which the scenes showing it
+    /// are recorded as its users (<see cref="Engine.Assets.SceneAssetUses"/>); null for none.</summary>
+    public string? SharedAssetName { get; set; }
+
     /// <summary>Set by <see cref="Destroy"/>; a destroyed texture draws nothing.</summary>
     public bool IsDestroyed { get; private set; }
 

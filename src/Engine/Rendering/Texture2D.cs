@@ -199,6 +199,28 @@ public sealed class Texture2D : Texture
             m_pixels = null;
     }
 
+    /// <summary>Whether the texture can give up its pixels and GPU copy and make them again from
+    /// its PNG (see <see cref="ReleaseResidentCopies"/>).</summary>
+    public bool CanReload => m_png != null && !IsDestroyed;
+
+    /// <summary>Whether decoded pixels or a GPU copy of the texture are held now.</summary>
+    public bool IsResident => !IsDestroyed && (m_pixels != null || BackendData != null);
+
+    /// <summary>
+    /// Frees the decoded pixels and the GPU copy of a texture whose pixels are still its PNG's; the
+    /// next draw or read decodes and uploads them again, so a sprite kept by anyone keeps drawing.
+    /// False (nothing freed) for a texture that cannot be made again that way.
+    /// </summary>
+    public bool ReleaseResidentCopies()
+    {
+        if (!CanReload)
+            return false;
+        if (BackendData != null)
+            Graphics.Backend.ReleaseTexture(this);
+        m_pixels = null;
+        return true;
+    }
+
     protected override void OnDestroyed()
     {
         m_pixels = null;

@@ -269,6 +269,9 @@ public sealed class SceneRuntime
         yield return KeepAliveScene;
     }
 
+    /// <summary>The scene whose factory runs now; null outside a build.</summary>
+    public Scene? Building => m_building;
+
     internal Scene SceneForNewObject()
     {
         if (m_building != null)

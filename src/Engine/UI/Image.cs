@@ -223,6 +223,9 @@ public class Image : MaskableGraphic, ILayoutElement
     /// </summary>
     protected override void UpdateGeometry()
     {
+        // the scene showing a shared sheet's sprite uses the sheet while its view is open
+        if (ActiveSprite?.Texture.SharedAssetName is { } asset)
+            Engine.Assets.SceneAssetUses.For(Host).UseIfKnown(asset, SceneObject.Scene);
         if (!TryUpdatePlainQuad())
             base.UpdateGeometry();
     }

@@ -444,6 +444,33 @@ public sealed class AssetBundleManager
         }
     }
 
+    /// <summary>The bundles loaded now (held by at least one requester).</summary>
+    [JsonIgnore]
+    public int LoadedAssetBundleCount => m_loadedAssetBundles.Count;
+
+    /// <summary>The textures of the loaded bundles whose pixels or GPU copy are held now.</summary>
+    [JsonIgnore]
+    public int ResidentTextureCount => m_loadedAssetBundles.Values.Sum(b => b.AssetBundle?.ResidentTextureCount ?? 0);
+
+    /// <summary>
+    /// Records that a scene shows textures of a loaded bundle: when every scene recorded for it has
+    /// closed its view, the bundle's textures give up their pixels and GPU copies (they load again
+    /// when drawn); the bundle itself stays loaded for as long as its holders keep it. A bundle the
+    /// hub uses too stays in memory. Nothing for a bundle that is not loaded.
+    /// </summary>
+    public void UseAssetBundleInScene(string name, Scene scene)
+    {
+        if (!m_loadedAssetBundles.TryGetValue(name, out LoadedAssetBundle? loaded) || loaded.AssetBundle is not { } bundle)
+            return;
+        SceneAssetUses.For(AssetBundleRuntime.Current.Host).Use(BundleUseName(name), scene, () =>
+        {
+            if (!bundle.IsUnloaded)
+                bundle.ReleaseResidentTextures();
+        });
+    }
+
+    internal static string BundleUseName(string name) => "bundle:" + name;
+
     public LoadedAssetBundle? GetLoadedAssetBundle(string name) => GetLoadedAssetBundle(name, out _);
 
     public LoadedAssetBundle? GetLoadedAssetBundle(string name, out string? error)

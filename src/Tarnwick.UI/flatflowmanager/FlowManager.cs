@@ -1,3 +1,4 @@
+using Engine.Assets;
 using Engine.Hosting;
 using Engine.Input;
 using Engine.Scenes;
@@ -232,6 +233,7 @@ public partial class FlowManager : Component
         {
             UIViewDefinition? left = previous.ViewDefinition;
             previous.SceneObject.SetActive(left?.AlwaysEnabled ?? false);
+            SuspendAssetsOf(previous);
             OnChangeScenePreviousScreenDisabled?.Invoke(previous, screen);
             if (left?.UnloadOnExit == true)
                 UnloadScreen(previous).Forget();
@@ -262,8 +264,18 @@ public partial class FlowManager : Component
     public void OnViewEnter(UIView? previousView, UIView newView, ViewEnterParams? viewEnterParams)
     {
         ArgumentNullException.ThrowIfNull(newView);
+        if (newView.IsAlive())
+            SceneAssetUses.For(Host).Resume(newView.SceneObject.Scene);
         newView.OnViewEnter(viewEnterParams);
         OnViewEnterEvent?.Invoke(previousView, newView);
+    }
+
+    /// <summary>A view that no longer shows stops holding the sheets and bundle textures its scene
+    /// uses (those no open view uses are let go, and load again when shown).</summary>
+    private void SuspendAssetsOf(UIView view)
+    {
+        if (view.IsAlive() && view.ViewDefinition?.AlwaysEnabled != true)
+            SceneAssetUses.For(Host).Suspend(view.SceneObject.Scene);
     }
 
     // ---- popups ------------------------------------------------------------------------------
@@ -377,6 +389,7 @@ public partial class FlowManager : Component
             return;
         popup.OnViewExit();
         popup.SceneObject.SetActive(popup.ViewDefinition?.AlwaysEnabled ?? false);
+        SuspendAssetsOf(popup);
         if (popup.ViewDefinition?.UnloadOnExit == true)
             UnloadPopup(popup).Forget();
     }

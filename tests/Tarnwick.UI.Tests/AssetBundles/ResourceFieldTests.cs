@@ -181,4 +181,41 @@ public sealed class ResourceFieldTests : IDisposable
         f.Host.RunUntilDone(load);
         Assert.Equal(0, m.LoadCount);
     }
+
+    [Fact]
+    public void A_bundle_shown_by_scenes_keeps_its_textures_until_the_last_closes_then_draws_them_again_from_its_file()
+    {
+        AssetBundleManager m = Loaded("ui");
+        Engine.Scenes.Scene Load(string name)
+        {
+            f.Host.Scenes.Register(name, _ => { });
+            Engine.Scenes.SceneOperation op = f.Host.Scenes.LoadAsync(name, Engine.Scenes.LoadSceneMode.Additive);
+            f.Host.RunUntil(() => op.IsDone, 10);
+            return op.Scene!;
+        }
+        Engine.Scenes.Scene hub = Load("Hub"), popup = Load("Popup");
+        f.Host.RunUntil(() => m.GetLoadedAssetBundle("ui") != null, 100);
+        AssetBundle bundle = m.GetLoadedAssetBundle("ui")!.AssetBundle!;
+        Texture2D icons = bundle.LoadAsset<Texture2D>("Icons")!;
+        Color32 pixel = icons.GetPixel32(0, 0);
+        Assert.Equal(1, m.ResidentTextureCount);
+
+        SceneAssetUses uses = SceneAssetUses.For(f.Host);
+        m.UseAssetBundleInScene("ui", hub);
+        m.UseAssetBundleInScene("ui", popup);
+        m.UseAssetBundleInScene("missing", popup); // not loaded: nothing recorded
+        Assert.Equal(1, uses.KnownCount);
+
+        uses.Suspend(popup);
+        Assert.Equal(1, m.ResidentTextureCount); // the hub still shows it
+        uses.Suspend(hub);
+        Assert.Equal(0, m.ResidentTextureCount);
+        Assert.Equal(1, m.LoadedAssetBundleCount); // the bundle stays with its holders
+
+        // asked for again: the same texture, its pixels read again from the bundle's file
+        uses.Resume(popup);
+        Assert.Same(icons, bundle.LoadAsset<Texture2D>("Icons"));
+        Assert.Equal(pixel, icons.GetPixel32(0, 0));
+        Assert.Equal(1, m.ResidentTextureCount);
+    }
 }

@@ -177,10 +177,20 @@ internal sealed class DuckPortraitTemplate
     }
 }
 
-/// <summary>The sprites of a generated sheet below content/ by name, cut once per run; none, with a warning, when the sheet is missing.</summary>
+/// <summary>
+/// The sprites of a generated sheet below content/ by name, cut once per run; none, with a warning,
+/// when the sheet is missing. The scene asking while it is built, and every scene showing one of its
+/// sprites, is recorded as a user of the sheet: once no open view's scene uses it, its pixels and GPU copy are let go, and
+/// they load again from the file when a sprite of it is next drawn.
+/// </summary>
 internal sealed class GeneratedSheet
 {
     private readonly Dictionary<string, Dictionary<string, Sprite>> m_sheets = new(StringComparer.Ordinal);
+    // each sheet's use name and release, made once
+    private readonly Dictionary<string, (string Use, Action Release)> m_uses = new(StringComparer.Ordinal);
+
+    /// <summary>The name a sheet's uses are recorded under.</summary>
+    internal static string UseName(string sheet) => "sheet:" + sheet;
 
     public static IReadOnlyDictionary<string, Sprite> For(EngineHost host, string name)
     {
@@ -192,8 +202,35 @@ internal sealed class GeneratedSheet
             host.SetService(found);
         }
         if (!found.m_sheets.TryGetValue(name, out Dictionary<string, Sprite>? sprites))
+        {
             found.m_sheets[name] = sprites = Read(name);
+            foreach (Sprite sprite in sprites.Values)
+                sprite.Texture.SharedAssetName = UseName(name);
+            Dictionary<string, Sprite> cut = sprites;
+            found.m_uses[name] = (UseName(name), () => ReleaseTextures(cut));
+        }
+        if (sprites.Count > 0)
+        {
+            (string use, Action release) = found.m_uses[name];
+            SceneAssetUses.For(host).Use(use, release);
+        }
         return sprites;
+    }
+
+    /// <summary>The sheets read so far whose pixels or GPU copy are held now.</summary>
+    internal static int ResidentCount(EngineHost host) =>
+        host.GetService<GeneratedSheet>()?.m_sheets.Values.Count(s => s.Values.Any(p => p.Texture is Texture2D { IsResident: true })) ?? 0;
+
+    /// <summary>The sheets whose pixels or GPU copy are held though no open view uses them (none, when all is let go).</summary>
+    internal static string[] ResidentUnused(EngineHost host) =>
+        host.GetService<GeneratedSheet>() is { } found
+            ? [.. found.m_sheets.Where(kv => !SceneAssetUses.For(host).IsHeld(UseName(kv.Key)) && kv.Value.Values.Any(p => p.Texture is Texture2D { IsResident: true })).Select(kv => kv.Key)]
+            : [];
+
+    private static void ReleaseTextures(Dictionary<string, Sprite> sprites)
+    {
+        foreach (Texture2D texture in sprites.Values.Select(s => s.Texture).OfType<Texture2D>().Distinct())
+            texture.ReleaseResidentCopies();
     }
 
     private static Dictionary<string, Sprite> Read(string name) => SceneKit.Sheet(name);
