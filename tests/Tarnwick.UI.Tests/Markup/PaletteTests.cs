@@ -152,6 +152,32 @@ public sealed class PaletteTests : IDisposable
     }
 
     [Fact]
+    public void Runs_on_other_threads_reading_a_fresh_palette_at_once_find_every_key_and_log_nothing()
+    {
+        string[] keys = Enumerable.Range(0, 400).Select(i => "c" + i).ToArray();
+        string entries = string.Join(", ", keys.Select(key => Entry(key, "#336699")));
+        MasterColourList palette = Palette(entries, ("dark", entries));
+        using var start = new Barrier(8);
+        var misses = new System.Collections.Concurrent.ConcurrentBag<string>();
+        Thread[] threads = Enumerable.Range(0, 8).Select(_ => new Thread(() =>
+        {
+            start.SignalAndWait();
+            foreach (string key in keys)
+            {
+                if (palette.GetColour(key).Colour != Hex("#336699"))
+                    misses.Add(key);
+            }
+        })).ToArray();
+        foreach (Thread thread in threads)
+            thread.Start();
+        foreach (Thread thread in threads)
+            thread.Join();
+
+        Assert.Empty(misses);
+        Assert.Empty(m_fixture.TakeProblems());
+    }
+
+    [Fact]
     public void A_colour_made_in_code_overrides_alpha_and_an_authored_one_says_so_itself()
     {
         Assert.True(new MasterColourList.MasterColour("k", Color.Red).OverrideAlpha);

@@ -153,6 +153,32 @@ public sealed class GlobalFontListTests : IDisposable
     }
 
     [Fact]
+    public void Runs_on_other_threads_reading_a_fresh_list_at_once_build_its_maps_once_and_find_every_key()
+    {
+        // the list is shared by every run of the process: hosts on parallel threads ask it at the same time
+        (string, string)[] keys = Enumerable.Range(0, 400).Select(i => ("k" + i, "")).ToArray();
+        FakeFontList list = new FakeFontList(keys).WithSet("th", keys);
+        using var start = new Barrier(8);
+        var misses = new System.Collections.Concurrent.ConcurrentBag<string>();
+        Thread[] threads = Enumerable.Range(0, 8).Select(_ => new Thread(() =>
+        {
+            start.SignalAndWait();
+            foreach ((string key, string _) in keys)
+            {
+                if (list.GetFont(key).Key != key)
+                    misses.Add(key);
+            }
+        })).ToArray();
+        foreach (Thread thread in threads)
+            thread.Start();
+        foreach (Thread thread in threads)
+            thread.Join();
+
+        Assert.Empty(misses);
+        Assert.Empty(m_fixture.TakeProblems());   // no "is repeated" from two fills at once
+    }
+
+    [Fact]
     public void An_authored_list_names_its_fonts_as_the_font_assets()
     {
         GlobalFontList list = PaletteFixture.Read<GlobalFontList>("""
