@@ -157,23 +157,7 @@ public sealed class PaletteTests : IDisposable
         string[] keys = Enumerable.Range(0, 400).Select(i => "c" + i).ToArray();
         string entries = string.Join(", ", keys.Select(key => Entry(key, "#336699")));
         MasterColourList palette = Palette(entries, ("dark", entries));
-        using var start = new Barrier(8);
-        var misses = new System.Collections.Concurrent.ConcurrentBag<string>();
-        Thread[] threads = Enumerable.Range(0, 8).Select(_ => new Thread(() =>
-        {
-            start.SignalAndWait();
-            foreach (string key in keys)
-            {
-                if (palette.GetColour(key).Colour != Hex("#336699"))
-                    misses.Add(key);
-            }
-        })).ToArray();
-        foreach (Thread thread in threads)
-            thread.Start();
-        foreach (Thread thread in threads)
-            thread.Join();
-
-        Assert.Empty(misses);
+        Assert.Empty(MissedFromThreadsAtOnce(keys, key => palette.GetColour(key).Colour == Hex("#336699")));
         Assert.Empty(m_fixture.TakeProblems());
     }
 

@@ -158,23 +158,7 @@ public sealed class GlobalFontListTests : IDisposable
         // the list is shared by every run of the process: hosts on parallel threads ask it at the same time
         (string, string)[] keys = Enumerable.Range(0, 400).Select(i => ("k" + i, "")).ToArray();
         FakeFontList list = new FakeFontList(keys).WithSet("th", keys);
-        using var start = new Barrier(8);
-        var misses = new System.Collections.Concurrent.ConcurrentBag<string>();
-        Thread[] threads = Enumerable.Range(0, 8).Select(_ => new Thread(() =>
-        {
-            start.SignalAndWait();
-            foreach ((string key, string _) in keys)
-            {
-                if (list.GetFont(key).Key != key)
-                    misses.Add(key);
-            }
-        })).ToArray();
-        foreach (Thread thread in threads)
-            thread.Start();
-        foreach (Thread thread in threads)
-            thread.Join();
-
-        Assert.Empty(misses);
+        Assert.Empty(PaletteFixture.MissedFromThreadsAtOnce([.. keys.Select(k => k.Item1)], key => list.GetFont(key).Key == key));
         Assert.Empty(m_fixture.TakeProblems());   // no "is repeated" from two fills at once
     }
 
