@@ -21,7 +21,9 @@ namespace Bench;
 /// xvfb-run -a -s "-screen 0 800x1000x24" dotnet bench/bin/Release/net10.0/Bench.dll frames --ducks 12,50,200 --seconds 10
 /// </code>
 /// Options: <c>--threads LIST</c> the game's rasteriser settings to compare (a number of threads, or
-/// "auto" for the game's own choice; default "auto"); <c>--skip-plain</c>.
+/// "auto" for the game's own choice; default "auto"); <c>--skip-plain</c>; <c>--popup TRIGGER</c> also
+/// measures the hub with that popup open ("GoToSettingsPopup", say), beside the idle hub (the goal:
+/// within half a core at 30 frames a second).
 /// </summary>
 internal static class FrameHarness
 {
@@ -44,7 +46,7 @@ internal static class FrameHarness
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: Bench frames [--ducks 12,50,200] [--seconds 10] [--threads auto,1] [--skip-plain]");
+        Console.Error.WriteLine("usage: Bench frames [--ducks 12,50,200] [--seconds 10] [--threads auto,1] [--skip-plain] [--popup TRIGGER]");
         return 2;
     }
 
@@ -76,6 +78,9 @@ internal static class FrameHarness
                 game = Child(["child-game", "--ducks", n.ToString(CultureInfo.InvariantCulture), "--seconds", seconds, "--threads", t,
                     "--scene", SceneFile(n)]);
                 Print($"hub {n} ducks, threads {t}", game);
+                if (opts.Has("--popup"))
+                    Print($"  + popup open", Child(["child-game", "--ducks", n.ToString(CultureInfo.InvariantCulture), "--seconds", seconds, "--threads", t,
+                        "--popup", opts.Get("--popup", "GoToSettingsPopup")]));
             }
             if (!opts.Has("--skip-plain") && game != null)
                 Print($"plain raylib, {n} ducks", Child(["child-plain", "--scene", SceneFile(n), "--seconds", seconds]));
@@ -174,6 +179,13 @@ internal static class FrameHarness
             if (opts.Has("--no-world"))
                 foreach (Camera c in rw.Cameras.ToArray())
                     c.Enabled = false;
+            // with a popup: opened and its transition played before the frames are timed
+            if (opts.Has("--popup"))
+            {
+                string trigger = opts.Get("--popup", "GoToSettingsPopup");
+                host.Post(() => flow!.Trigger(trigger));
+                host.RunUntil(() => flow!.PopupStack.Count > 0 && !flow.IsTransitioning, 600);
+            }
             // settled: the ducks' sprites loaded, the first collections done
             for (int i = 0; i < 90; i++)
                 host.Step();

@@ -10,7 +10,7 @@ internal static class AreaBoxLook
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        Sprite? house = PlaceholderArt.Sheet("Sprites/Buildings").GetValueOrDefault("LampHouse_BelowHalf");
+        Sprite? house = HubArt.Sheet("Sprites/Buildings").GetValueOrDefault("LampHouse_BelowHalf");
         foreach (DuckTransportBox box in scene.Host.Scenes.FindAll<DuckTransportBox>(includeInactive: true))
         {
             if (box.m_targetArea != AreaTags.StorageArea || box.SceneObject.Get<SpriteRenderer>() != null)

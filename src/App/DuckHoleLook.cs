@@ -26,10 +26,10 @@ internal sealed class DuckHoleLook : Component
             if (m_hole is null)
                 return;
             m_renderer = m_hole.SceneObject.Add<SpriteRenderer>();
-            m_hub = PlaceholderArt.HubSprites();
+            m_hub = HubArt.HubSprites();
             m_renderer.Sprite = m_hub.GetValueOrDefault("Hole");
             m_renderer.SortingOrder = -4;
-            Sprite? feather = PlaceholderArt.Sheet("Sprites/Hud").GetValueOrDefault("Feather");
+            Sprite? feather = HubArt.Sheet("Sprites/Hud").GetValueOrDefault("Feather");
             if (m_hole.m_effectAnimator.OrNull() is Animator effect)
             {
                 var pieces = new List<SpriteRenderer>();

@@ -43,7 +43,7 @@ internal sealed class SoupBowlLook : Component
 
     private static void Dress(SoupSurfacingLogic bowl)
     {
-        Sprite? sprite = PlaceholderArt.HubSprites().GetValueOrDefault("SoupBowl");
+        Sprite? sprite = HubArt.HubSprites().GetValueOrDefault("SoupBowl");
         // the bowl and its looks darken with the player's dark mode, and come back with the light
         FollowDarkMode(Paint(bowl.SceneObject, sprite, new Color(1f, 1f, 1f, 1f), -3));
         // above the cooldown fills: the bowl's polling may show one of them while the soup is still locked

@@ -15,7 +15,7 @@ internal static class WorldLook
     public static void Build(Scene scene)
     {
         _ = scene;
-        PlaceholderArt.Ground();
+        HubArt.Ground();
         new SceneObject("Nest look").Add<NestLook>();
         AreaBoxLook.Build(scene);
         SoupBowlLook.Build();
@@ -38,9 +38,9 @@ internal sealed class NestLook : Component
 
     protected override void Awake()
     {
-        m_hub = PlaceholderArt.HubSprites();
-        m_nestSprites = PlaceholderArt.Sheet("Sprites/Nests");
-        m_eggSprites = PlaceholderArt.EggSprites();
+        m_hub = HubArt.HubSprites();
+        m_nestSprites = HubArt.Sheet("Sprites/Nests");
+        m_eggSprites = HubArt.EggSprites();
     }
 
     protected override void Update()

@@ -47,7 +47,7 @@ public sealed class ColonyListStorageCounterTests
         InputInjector inject = Engine.Input.Input.For(host).Inject;
         Storage.StorageTour.HasHatched(host, 12);
         ColonyListPopup popup = Open(host, flow, inject, context);
-        Engine.UI.Text title = popup.m_titleText!.SceneObject.Get<Engine.UI.Text>()!;
+        Tarnwick.UI.SmartText.SmartTextPro title = popup.m_titleText!.SceneObject.Get<Tarnwick.UI.SmartText.SmartTextPro>()!;
         AssertWhole(title);
 
         // the title's box ends before the close button in the panel's corner, so no word runs under it
@@ -64,12 +64,15 @@ public sealed class ColonyListStorageCounterTests
         host.AssertNoErrors();
     }
 
-    // every line of the text is laid out inside its box: none is cut off below it
-    private static void AssertWhole(Engine.UI.Text text)
+    // the text is laid out inside its box (shrunk to fit): nothing runs past its edges
+    private static void AssertWhole(Tarnwick.UI.SmartText.SmartTextPro text)
     {
         Assert.False(string.IsNullOrWhiteSpace(text.text));
-        Assert.True(text.Lines.Count > 0);
-        Assert.Equal(text.text.TrimEnd().Length, text.text[..text.Lines[^1].End].TrimEnd().Length);
+        Engine.Rendering.Rect box = ((Engine.UI.RectTransform)text.Transform).Rect;
+        var engine = new Tarnwick.UI.SmartText.SmartTextProLayoutEngine();
+        engine.Populate(text.text, (Tarnwick.UI.SmartText.SmartTextProLayoutSettings)text.GetITextLayoutSettings(new System.Numerics.Vector2(box.Width, box.Height)), null);
+        System.Numerics.Vector2 laid = engine.ComputedDimension / text.pixelsPerUnit;
+        Assert.True(laid.X > 0f && laid.X <= box.Width + 0.5f && laid.Y <= box.Height + 0.5f, text.text + " laid out " + laid + " in " + box);
     }
 
     private static (float Left, float Right) Corners(Engine.UI.RectTransform rect)

@@ -74,9 +74,11 @@ public sealed class SettingsDarkModeTests
 
     private static void AssertReadable(Image panel, string shown = "Version")
     {
-        var texts = new List<Text>();
+        // plain texts and distance-field ones (the titles)
+        var texts = new List<Graphic>();
         panel.SceneObject.GetAllInChildren(texts);
-        Text[] onPanel = [.. texts.Where(t => ReferenceEquals(t.Transform.Parent, panel.Transform) && t.SceneObject.ActiveInHierarchy)];
+        Graphic[] onPanel = [.. texts.Where(t => t is Text or Tarnwick.UI.SmartText.ASmartText
+            && ReferenceEquals(t.Transform.Parent, panel.Transform) && t.SceneObject.ActiveInHierarchy)];
         Assert.Contains(onPanel, t => t.SceneObject.Name == shown);
         Assert.All(onPanel, t => Assert.True(Contrast(t.Color, panel.Color) >= Readable,
             $"'{t.SceneObject.Name}' {t.Color} on {panel.Color}: {Contrast(t.Color, panel.Color):0.00}"));

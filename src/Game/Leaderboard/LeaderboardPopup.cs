@@ -32,7 +32,7 @@ internal sealed class LeaderboardPopup : KIVPopup
         public bool Consumed { get; set; }
     }
 
-    public Text? m_titleText;
+    public Tarnwick.UI.SmartText.SmartTextPro? m_titleText;
     public Text? m_layoutText;
     public Text? m_rewardText;
     public SceneObject? m_darkenator;

@@ -32,8 +32,7 @@ internal static class LeaderboardPopupScene
         RectTransform p = panel.RectTransform!;
 
         Font? font = FontService.Current.Get("NotoSans");
-        Text title = Label(p, font, "Title", new Vector2(0f, 560f), new Vector2(760f, 90f), 54, Ink);
-        title.FontStyle = FontStyle.Bold;
+        Tarnwick.UI.SmartText.SmartTextPro title = Title(p, "Title", new Vector2(0f, 560f), new Vector2(760f, 90f), 54, Ink);
         Text layout = Label(p, font, "Layout", new Vector2(360f, 560f), new Vector2(80f, 80f), 54, new Color(0.85f, 0.6f, 0.1f));
         Text reward = Label(p, font, "Reward", new Vector2(0f, -500f), new Vector2(780f, 50f), 34, new Color(0.55f, 0.35f, 0.05f));
 

@@ -35,6 +35,42 @@ public class GeneratedArtWindowTests
         return EngineHost.Create(backend, new HostOptions { DataPath = Path.Combine(Path.GetTempPath(), "duckgame-art-tests-unused"), RecordLog = true, EchoLog = false });
     }
 
+    // each neck piece sits this far above the one below (world units), the tall head above the last
+    private const float NeckStep = 30f / 128f;
+
+    /// <summary>
+    /// A duck on the rig: Shadow, BackFoot, FrontFoot, Body, NormalHead/Head or TallHead with its
+    /// neck pieces and head, Wing, sorted from <paramref name="order"/> as the duck's renderers are.
+    /// </summary>
+    private static SceneObject Rig(string name, Vector3 at, int order, Sprite? head, Sprite? body, Sprite? wing, Sprite[] neck, IReadOnlyDictionary<string, Sprite> rig)
+    {
+        var root = new SceneObject(name);
+        root.Transform.Position = at;
+        SpriteRenderer Part(string part, Sprite? sprite, int sortingOrder, Transform? parent = null)
+        {
+            var o = new SceneObject(part, parent ?? root.Transform);
+            SpriteRenderer r = o.Add<SpriteRenderer>();
+            r.Sprite = sprite;
+            r.SortingLayerName = "DuckNormal";
+            r.SortingOrder = order + sortingOrder;
+            return r;
+        }
+        Part("Shadow", rig.GetValueOrDefault("Shadow"), -1);
+        Part("BackFoot", rig.GetValueOrDefault("BackFoot"), 0);
+        Part("FrontFoot", rig.GetValueOrDefault("FrontFoot"), 1);
+        Part("Body", body, 2);
+        var normal = new SceneObject("NormalHead", root.Transform);
+        var tall = new SceneObject("TallHead", root.Transform);
+        Part("Head", head, 3, normal.Transform);
+        for (int i = 0; i < 3; i++)
+            Part("Neck" + i, i < neck.Length ? neck[i] : null, 3 + i, tall.Transform).Transform.LocalPosition = new Vector3(0f, i * NeckStep, 0f);
+        Part("Head", head, 6, tall.Transform).Transform.LocalPosition = new Vector3(0f, neck.Length * NeckStep, 0f);
+        normal.SetActive(neck.Length == 0);
+        tall.SetActive(neck.Length > 0);
+        Part("Wing", wing, 10);
+        return root;
+    }
+
     private static bool Near(Color32 a, Color32 b, int tolerance = 8) =>
         Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
 
@@ -49,10 +85,10 @@ public class GeneratedArtWindowTests
         camera.OrthographicSize = 7.5f;
         camera.BackgroundColor = new Color(1f, 1f, 1f);
 
-        Dictionary<string, Sprite> heads = PlaceholderArt.Sheet("AssetBundles/duckparts/heads"), bodies = PlaceholderArt.Sheet("AssetBundles/duckparts/bodies"),
-            wings = PlaceholderArt.Sheet("AssetBundles/duckparts/wings"), rig = PlaceholderArt.Sheet("AssetBundles/duckparts/rig"), eggs = PlaceholderArt.Sheet("AssetBundles/eggs/eggs");
+        Dictionary<string, Sprite> heads = KIV.SceneKit.Sheet("AssetBundles/duckparts/heads"), bodies = KIV.SceneKit.Sheet("AssetBundles/duckparts/bodies"),
+            wings = KIV.SceneKit.Sheet("AssetBundles/duckparts/wings"), rig = KIV.SceneKit.Sheet("AssetBundles/duckparts/rig"), eggs = KIV.SceneKit.Sheet("AssetBundles/eggs/eggs");
         // the common parts of three sets, in each set's main colour (the wing a shade darker)
-        PlaceholderArt.Rig("Duck", Vector3.Zero, 0, heads["pond_1_head"], bodies["meadow_1_body"], wings["orchard_1_wing"], [], rig);
+        Rig("Duck", Vector3.Zero, 0, heads["pond_1_head"], bodies["meadow_1_body"], wings["orchard_1_wing"], [], rig);
         (string Part, Color32 Colour)[] expected = [("pond head", new(0x4F, 0xB3, 0xC9, 255)), ("meadow body", new(0x8C, 0xC8, 0x4B, 255)), ("orchard wing", new(204, 93, 107, 255))];
         for (int i = 0; i < s_rarities.Length; i++)
         {

@@ -41,7 +41,7 @@ public class ErrorPopupTests
         Assert.Equal(expected, Shown(popup));
         Assert.False(popup.DebugText!.SceneObject.ActiveSelf);
         // with no localisation manager running, the keys show as the manager shows a missing key
-        Assert.Equal("#" + popup.TitleText!.Key, popup.TitleText.SceneObject.Get<Engine.UI.Text>()!.text);
+        Assert.Equal("#" + popup.TitleText!.Key, popup.TitleText.SceneObject.Get<Tarnwick.UI.SmartText.SmartTextPro>()!.text);
     }
 
     private sealed class NoBrowser : Platform.Desktop.IUrlLauncher
@@ -149,13 +149,13 @@ public class PopupTextTests
         }));
         rig.Fire(ErrorPopup.OpenTrigger, new ErrorPopup.EnterParams { ErrorType = ErrorPopup.ErrorType.InternetConnectionLost });
         ErrorPopup popup = rig.View<ErrorPopup>("ErrorPopup");
-        Assert.Equal("No pond", popup.TitleText!.SceneObject.Get<Engine.UI.Text>()!.text);
+        Assert.Equal("No pond", popup.TitleText!.SceneObject.Get<Tarnwick.UI.SmartText.SmartTextPro>()!.text);
         Assert.Equal("The pond is out of reach.", popup.BodyText!.SceneObject.Get<Engine.UI.Text>()!.text);
         rig.Do(f => f.ClosePopup());
 
         // a key the tables lack shows as the manager shows it
         rig.Fire(ErrorPopup.OpenTrigger, new ErrorPopup.EnterParams());
-        Assert.Equal("#error.generic_title", popup.TitleText.SceneObject.Get<Engine.UI.Text>()!.text);
+        Assert.Equal("#error.generic_title", popup.TitleText.SceneObject.Get<Tarnwick.UI.SmartText.SmartTextPro>()!.text);
     }
 }
 

@@ -91,6 +91,16 @@ public class DistanceFieldTitleTests
         { SoupScenes.StartPopupScene, KIV.Localisation.SoupViewKeys.PopupTitle },
         { SoupScenes.CancelPopupScene, KIV.Localisation.SoupViewKeys.CancelTitle },
         { SoupScenes.ResultScene, KIV.Localisation.SoupViewKeys.ResultTitle },
+        { BookScenes.BookScene, KIV.Localisation.BookKeys.Title },
+        { StorageScenes.NamePopupScene, KIV.Localisation.StorageKeys.RenameTitle },
+    };
+
+    // popups whose title is written when they open (the error's kind, the tab shown, the league's name)
+    public static TheoryData<string> TitledOnOpen => new()
+    {
+        PopupScenes.ErrorPopupScene,
+        KIV.UI.Popups.ColonyListPopup.ViewName,
+        LeaderboardPopup.PopupViewName,
     };
 
     [Theory]
@@ -107,5 +117,19 @@ public class DistanceFieldTitleTests
         Assert.Contains(titles, t => t.SceneObject.Get<LocaliseSmartText>()?.Key == key);
         Assert.All(titles, t => Assert.Equal(SceneKit.TitleFontKey, t.globalFont));
         Assert.DoesNotContain(host.Scenes.FindAll<LocaliseText>(includeInactive: true), t => t.Key == key);
+    }
+
+    [Theory]
+    [MemberData(nameof(TitledOnOpen))]
+    public void A_popup_titled_when_it_opens_has_a_distance_field_title_and_no_plain_one(string scene)
+    {
+        using EngineHost host = EngineHost.CreateHeadless(new HostOptions { DataPath = Path.Combine(Path.GetTempPath(), "titles-unused"), EchoLog = false });
+        global::Game.UI.GameScenes.Register(host.Scenes);
+        host.Scenes.LoadAsync(scene, Engine.Scenes.LoadSceneMode.Additive);
+        host.Step(2);
+
+        Tarnwick.UI.SmartText.SmartTextPro title = Assert.Single(host.Scenes.FindAll<Tarnwick.UI.SmartText.SmartTextPro>(includeInactive: true), t => t.SceneObject.Name == "Title");
+        Assert.Equal(SceneKit.TitleFontKey, title.globalFont);
+        Assert.DoesNotContain(host.Scenes.FindAll<Text>(includeInactive: true), t => t.SceneObject.Name == "Title");
     }
 }

@@ -55,6 +55,28 @@ internal sealed class PaletteFixture : IDisposable
         return problems;
     }
 
+    /// <summary>The keys <paramref name="found"/> misses, each of eight threads (as parallel runs of the
+    /// process) asking for every key at the same moment.</summary>
+    public static List<string> MissedFromThreadsAtOnce(IReadOnlyList<string> keys, Func<string, bool> found)
+    {
+        using var start = new Barrier(8);
+        var misses = new System.Collections.Concurrent.ConcurrentBag<string>();
+        Thread[] threads = Enumerable.Range(0, 8).Select(_ => new Thread(() =>
+        {
+            start.SignalAndWait();
+            foreach (string key in keys)
+            {
+                if (!found(key))
+                    misses.Add(key);
+            }
+        })).ToArray();
+        foreach (Thread thread in threads)
+            thread.Start();
+        foreach (Thread thread in threads)
+            thread.Join();
+        return [.. misses];
+    }
+
     /// <summary>The host stops running: from now on the game is no longer playing.</summary>
     public void StopPlaying()
     {

@@ -152,6 +152,16 @@ public sealed class PaletteTests : IDisposable
     }
 
     [Fact]
+    public void Runs_on_other_threads_reading_a_fresh_palette_at_once_find_every_key_and_log_nothing()
+    {
+        string[] keys = Enumerable.Range(0, 400).Select(i => "c" + i).ToArray();
+        string entries = string.Join(", ", keys.Select(key => Entry(key, "#336699")));
+        MasterColourList palette = Palette(entries, ("dark", entries));
+        Assert.Empty(MissedFromThreadsAtOnce(keys, key => palette.GetColour(key).Colour == Hex("#336699")));
+        Assert.Empty(m_fixture.TakeProblems());
+    }
+
+    [Fact]
     public void A_colour_made_in_code_overrides_alpha_and_an_authored_one_says_so_itself()
     {
         Assert.True(new MasterColourList.MasterColour("k", Color.Red).OverrideAlpha);

@@ -153,6 +153,16 @@ public sealed class GlobalFontListTests : IDisposable
     }
 
     [Fact]
+    public void Runs_on_other_threads_reading_a_fresh_list_at_once_build_its_maps_once_and_find_every_key()
+    {
+        // the list is shared by every run of the process: hosts on parallel threads ask it at the same time
+        (string, string)[] keys = Enumerable.Range(0, 400).Select(i => ("k" + i, "")).ToArray();
+        FakeFontList list = new FakeFontList(keys).WithSet("th", keys);
+        Assert.Empty(PaletteFixture.MissedFromThreadsAtOnce([.. keys.Select(k => k.Item1)], key => list.GetFont(key).Key == key));
+        Assert.Empty(m_fixture.TakeProblems());   // no "is repeated" from two fills at once
+    }
+
+    [Fact]
     public void An_authored_list_names_its_fonts_as_the_font_assets()
     {
         GlobalFontList list = PaletteFixture.Read<GlobalFontList>("""

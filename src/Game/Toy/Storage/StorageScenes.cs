@@ -338,9 +338,7 @@ internal static class StorageScenes
         var rootObject = new SceneObject(StorageLampNameChange.ViewName);
         rootObject.SetActive(false);
         RectTransform p = PopupPanel(rootObject, 200, Sheet("Sprites/Widgets"), new Vector2(860f, 520f));
-        Text title = Caption(p, font, "Title", new Vector2(0f, 170f), new Vector2(760f, 90f), 52, new Color(0.12f, 0.16f, 0.3f));
-        title.FontStyle = FontStyle.Bold;
-        title.SceneObject.Add<LocaliseText>().SetText(StorageKeys.RenameTitle);
+        Title(p, "Title", new Vector2(0f, 170f), new Vector2(760f, 90f), 52, new Color(0.12f, 0.16f, 0.3f), StorageKeys.RenameTitle);
 
         RectTransform fieldRect = Rect("Name field", p, new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(680f, 90f));
         // a light grey box on the white panel, so the field shows where to type before it is clicked

@@ -145,8 +145,7 @@ internal static class BookScenes
         RectTransform root = ShutCanvasRoot("GrimoirePopup", SortingOrder, darkness: 0.55f);
         Image cover = SceneKit.Sliced("Book", root, BookArt.GetValueOrDefault("Book"), new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(1000f, 1500f));
         RectTransform book = cover.RectTransform!;
-        Text title = Label(book, DefaultFont, "Title", new Vector2(0f, 630f), new Vector2(700f, 70f), 48, Ink);
-        title.SceneObject.Add<LocaliseText>().SetText(KIV.Localisation.BookKeys.Title);
+        Title(book, "Title", new Vector2(0f, 630f), new Vector2(700f, 70f), 48, Ink, KIV.Localisation.BookKeys.Title);
 
         RectTransform pages = RectTransform.Create("Pages", book);
         pages.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-160f, -280f), new Vector2(0f, -90f));

@@ -61,7 +61,7 @@ internal sealed class ErrorPopup : KIVPopup
     private EnterParams? m_enterParams;
 
     /// <summary>The title and body, localised by key (authored with the view).</summary>
-    internal LocaliseText? TitleText { get; set; }
+    internal LocaliseTextBase? TitleText { get; set; }
 
     internal LocaliseText? BodyText { get; set; }
 

@@ -60,8 +60,7 @@ internal static class PopupScenes
 
         RectTransform p = Panel(root, new Vector2(880f, 720f));
         Font? font = DefaultFont;
-        Text title = Label(p, font, "Title", new Vector2(0f, 250f), new Vector2(780f, 90f), 56, new Color(0.12f, 0.16f, 0.3f));
-        title.FontStyle = FontStyle.Bold;
+        Tarnwick.UI.SmartText.SmartTextPro title = Title(p, "Title", new Vector2(0f, 250f), new Vector2(780f, 90f), 56, new Color(0.12f, 0.16f, 0.3f));
         Text body = Label(p, font, "Body", new Vector2(0f, 80f), new Vector2(780f, 220f), 38, new Color(0.2f, 0.24f, 0.36f));
         Text code = Label(p, font, "ErrorCode", new Vector2(0f, -60f), new Vector2(780f, 50f), 32, new Color(0.7f, 0.25f, 0.2f));
         // room for a long line (an address the browser could not open wraps over several)
@@ -71,7 +70,7 @@ internal static class PopupScenes
         KIVButton button = OkButton(p, font);
 
         ErrorPopup popup = root.SceneObject.Add<ErrorPopup>();
-        popup.TitleText = title.SceneObject.Add<LocaliseText>();
+        popup.TitleText = title.SceneObject.Add<LocaliseSmartText>();
         popup.BodyText = body.SceneObject.Add<LocaliseText>();
         popup.ErrorCodeText = code;
         popup.ExtraInfoText = extra;

@@ -251,6 +251,8 @@ internal static class BootScenes
         // the reward lookups of content/UI: reward icons and sounds, and the reward types' icons
         toys.RewardIconMapper ??= RewardIconMapper.LoadShipped();
         toys.GenericRewardIconMapper ??= GenericRewardIconMapper.LoadShipped();
+        // the battle stats' shown names, which the stat views of cards and battles read
+        toys.m_statRenamer ??= StatRenamer.LoadShipped();
         Child<DuckManager>(managers);
         Child<DuckMoveManager>(managers);
         EggPopupRouting.Wire(Child<EggManager>(managers));

@@ -27,7 +27,7 @@ internal sealed class ColonyListPopup : KIVPopup
     public const string IN_MAIN = KIV.Localisation.ColonyListKeys.ToLamp;
     public const string IN_STORAGE = KIV.Localisation.ColonyListKeys.ToMain;
 
-    public LocaliseText? m_titleText;
+    public LocaliseTextBase? m_titleText;
     public ColonyListItem? m_colonyListTemplate;
     public Transform? m_contentParent;
     public ScrollRect? m_scrollRect;

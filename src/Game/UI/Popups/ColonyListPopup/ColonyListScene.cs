@@ -49,13 +49,10 @@ internal static class ColonyListScene
         RectTransform panel = PopupPanel(rootObject, 200, widgets, new Vector2(1000f, 1640f));
 
         // narrower than the panel: the close button sits in its top right corner
-        Text title = Label(panel, font, "Title", new Vector2(0f, 740f), new Vector2(760f, 90f), 54, PanelInk);
-        title.FontStyle = FontStyle.Bold;
         // the lamps tab's title is a whole sentence: it shrinks to fit rather than lose its end
-        title.ResizeTextForBestFit = true;
-        title.ResizeTextMinSize = 28;
-        title.ResizeTextMaxSize = 54;
-        popup.m_titleText = title.SceneObject.Add<LocaliseText>();
+        SmartTextPro title = Title(panel, "Title", new Vector2(0f, 740f), new Vector2(760f, 90f), 54, PanelInk);
+        title.resizeTextMinSize = 28;
+        popup.m_titleText = title.SceneObject.Add<LocaliseSmartText>();
         KIVButton close = Button(panel, font, widgets, "Close", "X", new Vector2(440f, 760f), new Vector2(90f, 90f));
         close.OnClick.AddListener(popup.ClosePopup);
 

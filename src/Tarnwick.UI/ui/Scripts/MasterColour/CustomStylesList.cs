@@ -97,8 +97,10 @@ public sealed class CustomStylesList : AConfigAsset, IKeyedConfigAsset, IJsonOnD
     private static volatile bool s_tryGetInstance = true;
     private static CustomStylesList? s_instance;
 
-    private readonly Dictionary<string, CustomStyle> m_customStylesDictionaryCache = new(StringComparer.Ordinal);
-    private bool m_cacheBuilt;
+    // one asset shared by every run of the process (parallel test hosts read it from their own
+    // threads): the map is built aside and published whole, never filled in place
+    private readonly Lock m_cacheLock = new();
+    private volatile Dictionary<string, CustomStyle>? m_customStylesDictionaryCache;
 
     /// <summary>The style list among the project's configuration assets, looked up once and kept (also when there is none).</summary>
     public static CustomStylesList? Instance
@@ -140,7 +142,7 @@ public sealed class CustomStylesList : AConfigAsset, IKeyedConfigAsset, IJsonOnD
     public StyleInfo GetStyle(string? key)
     {
         InitDictionaryCache(false);
-        if (key == null || !m_customStylesDictionaryCache.TryGetValue(key, out CustomStyle? style))
+        if (key == null || !m_customStylesDictionaryCache!.TryGetValue(key, out CustomStyle? style))
             return new StyleInfo(Normal, 1f, MasterColourList.MissingColour, false);
         Color colour = style.Colour;   // first, so the alpha flag is current
         return new StyleInfo(style.FontStyle, style.FontScale, colour, style.OverrideAlpha);
@@ -161,16 +163,21 @@ public sealed class CustomStylesList : AConfigAsset, IKeyedConfigAsset, IJsonOnD
     /// repeated keys are skipped with an error each.</summary>
     public void InitDictionaryCache(bool forced)
     {
-        if (m_cacheBuilt && !forced)
+        if (!forced && m_customStylesDictionaryCache != null)
             return;
-        m_cacheBuilt = true;
-        FillCache(null);
+        lock (m_cacheLock)
+        {
+            if (!forced && m_customStylesDictionaryCache != null)
+                return;
+            FillCache(null);
+        }
     }
 
     public IReadOnlyList<string> FindKeyProblems()
     {
         var problems = new List<string>();
-        FillCache(problems);
+        lock (m_cacheLock)
+            FillCache(problems);
         foreach (CustomStyle? style in m_customStyles)
         {
             if (style == null)
@@ -190,12 +197,13 @@ public sealed class CustomStylesList : AConfigAsset, IKeyedConfigAsset, IJsonOnD
 
     private void FillCache(List<string>? problems)
     {
-        m_customStylesDictionaryCache.Clear();
+        var styles = new Dictionary<string, CustomStyle>(StringComparer.Ordinal);
         foreach (CustomStyle? style in m_customStyles)
         {
             if (style != null)
-                ConfigKeys.TryAdd(m_customStylesDictionaryCache, style.m_key, style, nameof(CustomStylesList), refuseHtmlColour: false, problems);
+                ConfigKeys.TryAdd(styles, style.m_key, style, nameof(CustomStylesList), refuseHtmlColour: false, problems);
         }
+        m_customStylesDictionaryCache = styles;
     }
 
     void IJsonOnDeserialized.OnDeserialized() => m_customStyles ??= [];

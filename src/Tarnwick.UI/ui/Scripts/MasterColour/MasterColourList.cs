@@ -62,7 +62,7 @@ public sealed class MasterColourList : AConfigAsset, IKeyedConfigAsset, IJsonOnD
         [JsonInclude, JsonPropertyName("overrideColours")]
         internal List<MasterColour> m_overrideColours = [];
 
-        internal readonly Dictionary<string, MasterColour> m_overrideColourDictionaryCache = new(StringComparer.Ordinal);
+        internal Dictionary<string, MasterColour> m_overrideColourDictionaryCache = new(StringComparer.Ordinal);
 
         public string Name => m_name ?? string.Empty;
 
@@ -79,8 +79,10 @@ public sealed class MasterColourList : AConfigAsset, IKeyedConfigAsset, IJsonOnD
     private static volatile bool s_tryGetInstance = true;
     private static MasterColourList? s_instance;
 
-    private readonly Dictionary<string, MasterColour> m_masterColoursDictionaryCache = new(StringComparer.Ordinal);
-    private bool m_cacheBuilt;
+    // the palette is one asset shared by every run of the process (parallel test hosts read it from
+    // their own threads): the maps are built aside and published whole, never filled in place
+    private readonly Lock m_cacheLock = new();
+    private volatile Dictionary<string, MasterColour>? m_masterColoursDictionaryCache;
 
     /// <summary>Raised whenever an override set is made active or unset, also when nothing changed.</summary>
     public event Action? OverrideSetChanged;
@@ -140,7 +142,7 @@ public sealed class MasterColourList : AConfigAsset, IKeyedConfigAsset, IJsonOnD
                 && m_overrideColourSets[active] is { } set
                 && set.m_overrideColourDictionaryCache.TryGetValue(colourKey, out MasterColour overridden))
                 return overridden;
-            if (m_masterColoursDictionaryCache.TryGetValue(colourKey, out MasterColour colour))
+            if (m_masterColoursDictionaryCache!.TryGetValue(colourKey, out MasterColour colour))
                 return colour;
         }
         if (EngineHost.IsPlaying)
@@ -158,7 +160,7 @@ public sealed class MasterColourList : AConfigAsset, IKeyedConfigAsset, IJsonOnD
             && m_overrideColourSets[active] is { } set
             && set.m_overrideColourDictionaryCache.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(colourKey, out colour))
             return true;
-        return m_masterColoursDictionaryCache.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(colourKey, out colour);
+        return m_masterColoursDictionaryCache!.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(colourKey, out colour);
     }
 
     /// <summary>Makes the override set at <paramref name="index"/> active; an index outside the sets is
@@ -201,10 +203,14 @@ public sealed class MasterColourList : AConfigAsset, IKeyedConfigAsset, IJsonOnD
     /// repeated and HTML-colour keys are skipped with an error each.</summary>
     public void InitDictionaryCache(bool forced)
     {
-        if (m_cacheBuilt && !forced)
+        if (!forced && m_masterColoursDictionaryCache != null)
             return;
-        m_cacheBuilt = true;
-        FillCaches(null);
+        lock (m_cacheLock)
+        {
+            if (!forced && m_masterColoursDictionaryCache != null)
+                return;
+            FillCaches(null);
+        }
     }
 
     void IJsonOnDeserialized.OnDeserialized()
@@ -224,15 +230,17 @@ public sealed class MasterColourList : AConfigAsset, IKeyedConfigAsset, IJsonOnD
     public IReadOnlyList<string> FindKeyProblems()
     {
         var problems = new List<string>();
-        FillCaches(problems);
+        lock (m_cacheLock)
+            FillCaches(problems);
         return problems;
     }
 
+    // (under the cache lock) the base map is published last: a reader that finds it finds the override maps too
     private void FillCaches(List<string>? problems)
     {
-        m_masterColoursDictionaryCache.Clear();
+        var colours = new Dictionary<string, MasterColour>(StringComparer.Ordinal);
         foreach (MasterColour colour in m_masterColours)
-            ConfigKeys.TryAdd(m_masterColoursDictionaryCache, colour.m_key, colour, nameof(MasterColourList), refuseHtmlColour: true, problems);
+            ConfigKeys.TryAdd(colours, colour.m_key, colour, nameof(MasterColourList), refuseHtmlColour: true, problems);
         for (int i = 0; i < m_overrideColourSets.Count; i++)
         {
             OverrideColourList? set = m_overrideColourSets[i];
@@ -245,10 +253,12 @@ public sealed class MasterColourList : AConfigAsset, IKeyedConfigAsset, IJsonOnD
                     Log.Error(LogID.UI, problem);
                 continue;
             }
-            set.m_overrideColourDictionaryCache.Clear();
+            var overrides = new Dictionary<string, MasterColour>(StringComparer.Ordinal);
             string where = nameof(MasterColourList) + " override set '" + set.Name + "'";
             foreach (MasterColour colour in set.m_overrideColours)
-                ConfigKeys.TryAdd(set.m_overrideColourDictionaryCache, colour.m_key, colour, where, refuseHtmlColour: true, problems);
+                ConfigKeys.TryAdd(overrides, colour.m_key, colour, where, refuseHtmlColour: true, problems);
+            set.m_overrideColourDictionaryCache = overrides;
         }
+        m_masterColoursDictionaryCache = colours;
     }
 }

@@ -56,7 +56,7 @@ public abstract class GenericGlobalFontList<T, Font> : AConfigAsset, IKeyedConfi
         internal List<GlobalFont> m_overrideFonts = [];
 
         [JsonIgnore]
-        internal readonly Dictionary<string, GlobalFont> m_overrideFontDictionaryCache = new(StringComparer.Ordinal);
+        internal Dictionary<string, GlobalFont> m_overrideFontDictionaryCache = new(StringComparer.Ordinal);
 
         public string Name => m_name;
         public IReadOnlyList<GlobalFont> OverrideFonts => m_overrideFonts;
@@ -72,7 +72,10 @@ public abstract class GenericGlobalFontList<T, Font> : AConfigAsset, IKeyedConfi
     private static volatile bool s_tryGetInstance = true;
     private static T? s_instance;
 
-    private readonly Dictionary<string, GlobalFont> m_globalFontDictionaryCache = new(StringComparer.Ordinal);
+    // the list is one asset shared by every run of the process (parallel test hosts read it from their
+    // own threads): the maps are built aside and published whole, never filled in place
+    private readonly Lock m_cacheLock = new();
+    private volatile Dictionary<string, GlobalFont>? m_globalFontDictionaryCache;
 
     /// <summary>Raised whenever an override set is set or unset.</summary>
     public event Action? OverrideSetChanged;
@@ -125,9 +128,14 @@ public abstract class GenericGlobalFontList<T, Font> : AConfigAsset, IKeyedConfi
     /// <summary>Builds the key maps, unless (not forced) the default map already holds an entry.</summary>
     public void InitDictionaryCache(bool forced)
     {
-        if (!forced && m_globalFontDictionaryCache.Count > 0)
+        if (!forced && m_globalFontDictionaryCache != null)
             return;
-        FillCaches(null);
+        lock (m_cacheLock)
+        {
+            if (!forced && m_globalFontDictionaryCache != null)
+                return;
+            FillCaches(null);
+        }
     }
 
     public void SetActiveOverride(int index)
@@ -170,7 +178,7 @@ public abstract class GenericGlobalFontList<T, Font> : AConfigAsset, IKeyedConfi
             int active = ActiveOverrideIndex;
             if (active >= 0 && active < m_overrideFontSets.Count && m_overrideFontSets[active].m_overrideFontDictionaryCache.TryGetValue(key, out GlobalFont? found))
                 return Resolved(found);
-            if (m_globalFontDictionaryCache.TryGetValue(key, out found))
+            if (m_globalFontDictionaryCache!.TryGetValue(key, out found))
                 return Resolved(found);
         }
         if (EngineHost.IsPlaying)
@@ -195,7 +203,8 @@ public abstract class GenericGlobalFontList<T, Font> : AConfigAsset, IKeyedConfi
     public IReadOnlyList<string> FindKeyProblems()
     {
         var problems = new List<string>();
-        FillCaches(problems);
+        lock (m_cacheLock)
+            FillCaches(problems);
         string name = typeof(T).Name;
         foreach (GlobalFont font in m_defaultFonts.Concat(m_overrideFontSets.SelectMany(set => set.m_overrideFonts)))
         {
@@ -206,19 +215,22 @@ public abstract class GenericGlobalFontList<T, Font> : AConfigAsset, IKeyedConfi
     }
 
     // a repeated key keeps its first entry (reported), so one authoring slip does not break every lookup
+    // (under the cache lock) the default map is published last: a reader that finds it finds the override maps too
     private void FillCaches(List<string>? problems)
     {
         string name = typeof(T).Name;
-        m_globalFontDictionaryCache.Clear();
+        var defaults = new Dictionary<string, GlobalFont>(StringComparer.Ordinal);
         foreach (GlobalFont font in m_defaultFonts)
-            ConfigKeys.TryAdd(m_globalFontDictionaryCache, font.m_key, font, name, refuseHtmlColour: false, problems);
+            ConfigKeys.TryAdd(defaults, font.m_key, font, name, refuseHtmlColour: false, problems);
         foreach (OverrideFontSet set in m_overrideFontSets)
         {
-            set.m_overrideFontDictionaryCache.Clear();
+            var overrides = new Dictionary<string, GlobalFont>(StringComparer.Ordinal);
             string where = name + " override set '" + set.m_name + "'";
             foreach (GlobalFont font in set.m_overrideFonts)
-                ConfigKeys.TryAdd(set.m_overrideFontDictionaryCache, font.m_key, font, where, refuseHtmlColour: false, problems);
+                ConfigKeys.TryAdd(overrides, font.m_key, font, where, refuseHtmlColour: false, problems);
+            set.m_overrideFontDictionaryCache = overrides;
         }
+        m_globalFontDictionaryCache = defaults;
     }
 
     void IJsonOnDeserialized.OnDeserialized()
