@@ -34,6 +34,7 @@ internal static class GameScenes
         BootScenes.Register(scenes, decorateWorld);
         Screens.RebootScene.Register(scenes);
         PVPBattleScene.Register(scenes);
+        PitScenes.Register(scenes);
     }
 
     private static void BuildLoading(Scene scene)

@@ -112,8 +112,6 @@ internal sealed class PitScreen : KIVScreen
             m_leagues = leagues;
             leagues.OnLeaderboardUpdated += Refresh;
         }
-        if (m_targetArea.IsAlive() && m_targetArea.ActiveCamera is { } camera)
-            camera.SceneObject.SetActive(true);
         Refresh();
         OnPitOpened?.Invoke();
         if (Context?.HoleEventManager.OrNull() is { } hole)
@@ -132,8 +130,6 @@ internal sealed class PitScreen : KIVScreen
         }
         if (duckLeaveTween is { IsActive: true } walk)
             walk.Complete();
-        if (m_targetArea.IsAlive() && m_targetArea.ActiveCamera is { } camera)
-            camera.SceneObject.SetActive(false);
         Context?.MainScreen.OrNull()?.CheckLeaderboardClaimableReward().Forget();
     }
 

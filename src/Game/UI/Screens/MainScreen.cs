@@ -121,6 +121,8 @@ namespace KIV
         public override void OnViewEnter(ViewEnterParams? viewEnterParams)
         {
             Host.Time.Scale = 1f;
+            // the battle's charm and battle bundles, held since the rival was chosen, go once it is left
+            BattleBundles.For(Host).ReleaseAll(Host);
             base.OnViewEnter(viewEnterParams);
             if (KIVOfferwall.Exists)
                 KIVOfferwall.Instance.TestConnectionOfferwall();
