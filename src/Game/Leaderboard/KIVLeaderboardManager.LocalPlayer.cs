@@ -23,6 +23,21 @@ internal sealed partial class KIVLeaderboardManager
         AddBuildingLevelDataToLocalPlayer();
     }
 
+    /// <summary>
+    /// The local side of a battle: the attending league's own entry (a new one, under the player's
+    /// alias, before the first score of the league), holding the local battle profile.
+    /// </summary>
+    public KIVLeaderboardEntry LocalBattleEntry()
+    {
+        KIVLeaderboardEntry entry = m_attendingLeaderboard?.m_myUserScore ?? new KIVLeaderboardEntry
+        {
+            UserId = Service<Tarnwick.Nimbro.Services.UserService>()?.CurrentUser?.NimbroID ?? 0,
+            PlayerName = UserManager.Exists ? UserManager.Instance.CurrentUserAlias : string.Empty,
+        };
+        entry.PlayerInfo ??= m_localPlayerInfo;
+        return entry;
+    }
+
     /// <summary>The three battle buildings' and the temple's levels into the local profile (its power follows).</summary>
     public void AddBuildingLevelDataToLocalPlayer()
     {

@@ -72,11 +72,8 @@ internal sealed class OpponentSelectPopup : KIVPopup
             panel.SetHighlighted(false);
         }
         KIVLeaderboardManager? leagues = GameContext.For(Host)?.LeaderboardManager.OrNull();
-        if (m_playerInfoUI.IsAlive() && leagues?.m_attendingLeaderboard?.m_myUserScore is { } mine)
-        {
-            mine.PlayerInfo ??= leagues.m_localPlayerInfo;
-            m_playerInfoUI.Initialise(mine, SetOpponentSelection);
-        }
+        if (m_playerInfoUI.IsAlive() && leagues != null)
+            m_playerInfoUI.Initialise(leagues.LocalBattleEntry(), SetOpponentSelection);
         RefreshButton();
     }
 

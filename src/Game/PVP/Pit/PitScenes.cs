@@ -123,7 +123,7 @@ internal static class PitScenes
         target.Transform.Position = WalkTarget;
         screen.m_duckMoveToPosition = target.Transform;
 
-        Text title = Caption(root, font, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -260f), new Vector2(900f, 110f), 72, Ink);
+        Text title = Caption(root, font, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -430f), new Vector2(900f, 110f), 72, Ink);
         title.FontStyle = FontStyle.Bold;
         Localise(title, PitKeys.Title);
 
@@ -151,7 +151,7 @@ internal static class PitScenes
 
     private static SOTWPitIcon BuildSOTWIcon(RectTransform root, Font? font)
     {
-        RectTransform badge = Rect("SOTW badge", root, new Vector2(1f, 1f), new Vector2(-190f, -420f), new Vector2(320f, 170f));
+        RectTransform badge = Rect("SOTW badge", root, new Vector2(1f, 1f), new Vector2(-190f, -600f), new Vector2(320f, 170f));
         SOTWPitIcon icon = badge.SceneObject.Add<SOTWPitIcon>();
         SOTWComposite composite = badge.SceneObject.Add<SOTWComposite>();
         RectTransform content = Stretch("Content", badge);
@@ -237,24 +237,24 @@ internal static class PitScenes
         Font? font = DefaultFont;
         var rootObject = new SceneObject(OpponentSelectPopup.ViewName);
         rootObject.SetActive(false);
-        RectTransform p = PopupPanel(rootObject, 200, Sheet("Sprites/Widgets"), new Vector2(980f, 1500f));
-        Text title = Caption(p, font, "Title", Middle, new Vector2(0f, 650f), new Vector2(900f, 100f), 58, DarkInk);
+        RectTransform p = PopupPanel(rootObject, 200, Sheet("Sprites/Widgets"), new Vector2(980f, 1560f));
+        Text title = Caption(p, font, "Title", Middle, new Vector2(0f, 680f), new Vector2(900f, 100f), 58, DarkInk);
         title.FontStyle = FontStyle.Bold;
         Localise(title, PitKeys.ChooseTitle);
 
         OpponentSelectPopup popup = rootObject.Add<OpponentSelectPopup>();
         for (int i = 0; i < KIVLeaderboard.MatchesAsked; i++)
             popup.m_opponentPlayerInfoUIs.Add(Panel(p, font, "Rival " + i.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0f, 470f - i * 230f), true));
-        Text mine = Caption(p, font, "You caption", Middle, new Vector2(0f, -435f), new Vector2(880f, 50f), 34, DarkInk);
+        Text mine = Caption(p, font, "You caption", Middle, new Vector2(0f, -362f), new Vector2(880f, 50f), 34, DarkInk);
         Localise(mine, PitKeys.YourTeam);
-        popup.m_playerInfoUI = Panel(p, font, "You", new Vector2(0f, -540f), false);
+        popup.m_playerInfoUI = Panel(p, font, "You", new Vector2(0f, -490f), false);
 
-        KIVButton battle = LabelButton(p, font, "Battle", Widget("ButtonDefault"), Middle, new Vector2(150f, -670f), new Vector2(420f, 120f),
+        KIVButton battle = LabelButton(p, font, "Battle", Widget("ButtonDefault"), Middle, new Vector2(150f, -690f), new Vector2(420f, 120f),
             ButtonColour, 52, DarkInk, out Text battleLabel);
         Localise(battleLabel, PitKeys.Battle);
         battle.OnClick.AddListener(popup.GoToPVPMode);
         popup.m_goToBattleButton = battle;
-        KIVButton back = LabelButton(p, font, "Back", Widget("ButtonDefault"), Middle, new Vector2(-260f, -670f), new Vector2(280f, 120f),
+        KIVButton back = LabelButton(p, font, "Back", Widget("ButtonDefault"), Middle, new Vector2(-260f, -690f), new Vector2(280f, 120f),
             PanelColour, 44, DarkInk, out Text backLabel);
         Localise(backLabel, KIV.Localisation.ViewKeys.Hud.Back);
         back.OnClick.AddListener(popup.ExitToPit);

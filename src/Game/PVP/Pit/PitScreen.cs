@@ -117,6 +117,7 @@ internal sealed class PitScreen : KIVScreen
         if (Context?.HoleEventManager.OrNull() is { } hole)
             hole.EnteredHole = true;
         Context?.AreaManager.OrNull()?.SetArea(AreaTags.PitArea);
+        BringDucksIn();
         Context?.MainScreen.OrNull()?.CheckLeaderboardClaimableReward().Forget();
     }
 
@@ -257,6 +258,26 @@ internal sealed class PitScreen : KIVScreen
                 continue;
             Vector2 p = DuckWander.GetRandomTargetPoint(m_targetArea);
             duck.Transform.Position = new Vector3(p.X, p.Y, 0f);
+        }
+    }
+
+    /// <summary>
+    /// The ducks sent down the hole while the colony was shown are still the colony's hidden
+    /// objects: they come into the pit, each at a random point of it, and show.
+    /// </summary>
+    private void BringDucksIn()
+    {
+        if (!m_targetArea.IsAlive())
+            return;
+        Transform location = m_targetArea.ObjectLocation;
+        foreach (DuckV2 duck in m_targetArea.GetDuckObjectsInArea())
+        {
+            if (!duck.IsAlive() || ReferenceEquals(duck.Transform.Parent, location))
+                continue;
+            duck.Transform.SetParent(location);
+            Vector2 p = DuckWander.GetRandomTargetPoint(m_targetArea);
+            duck.Transform.Position = new Vector3(p.X, p.Y, 0f);
+            duck.SceneObject.SetActive(true);
         }
     }
 }

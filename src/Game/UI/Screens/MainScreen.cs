@@ -202,7 +202,7 @@ namespace KIV
             GameContext? context = GameContext.For(Host);
             context?.AreaManager?.SetArea(AreaTags.None);
             KIVLeaderboard? league = KIVLeaderboardManager.Exists ? KIVLeaderboardManager.Instance.m_attendingLeaderboard : null;
-            KIVLeaderboardEntry? local = league?.m_myUserScore;
+            KIVLeaderboardEntry? local = KIVLeaderboardManager.Exists ? KIVLeaderboardManager.Instance.LocalBattleEntry() : league?.m_myUserScore;
             KIVLeaderboardEntry? other = opponent;
             if (opponent == null && league != null)
             {

@@ -1,0 +1,60 @@
+using Engine.Hosting;
+using Engine.Rendering;
+using KIV;
+using Tarnwick.UI.Flow;
+
+namespace App.Tests;
+
+/// <summary>
+/// The game in a real window against the built-in backend: with a full pit, the pit's battle button
+/// opens the search, the rivals walk in, the choice popup lists them and picking one opens the battle.
+/// </summary>
+[Collection(PlaceholderCollection.Name)]
+[Trait("Category", "Windowed")]
+public sealed class PitWindowTests() : BackendFolderTest("app-pit-window-")
+{
+    [Fact]
+    public async Task From_a_full_pit_the_search_finds_rivals_and_the_chosen_one_is_fought()
+    {
+        AppOptions options = AppOptions.Parse(["--data-dir", m_folder], out _)!;
+        m_backend = await EmbeddedBackend.StartAsync(options, m_folder);
+        using EngineHost host = BackendWindow.Open("Pit", m_folder, m_backend);
+        (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
+        TourSteps.CloseAllPopups(host, flow);
+        string? shots = Environment.GetEnvironmentVariable("PIT_SHOTS");
+        KIVLeaderboardManager leagues = KIVLeaderboardManager.Instance;
+        host.RunUntil(() => leagues.HasActiveLeaderboard(), 3000);
+        PitJourney.ReadyThePit(host, 3);
+        Shot(shots, "hub");
+
+        PitScreen pit = PitJourney.IntoThePit(host, flow);
+        host.Step(20);
+        Shot(shots, "pit");
+        Assert.True(pit.m_goToBattleButton!.Interactable, "the pit says: " + pit.InfoKey);
+        Assert.Equal(3, context.AreaManager!.GetArea(AreaTags.PitArea)!.GetDuckObjectsInArea().Count);
+
+        OpponentSelectPopup popup = PitJourney.SearchForRivals(host, flow, pit);
+        host.Step(20);
+        Shot(shots, "choice");
+        Assert.Equal(KIVLeaderboard.MatchesAsked, popup.m_opponentPlayerInfoUIs.Count(p => p.SceneObject.ActiveSelf));
+        // the local team went up with stats drawn for it
+        Assert.All(leagues.m_localPlayerInfo.m_team, d => Assert.True(d.BaseStats.GetStatValue(PVPStatType.A) > 0));
+
+        KIVLeaderboardEntry rival = PitJourney.ChooseRival(host, flow, popup, 0);
+        var battle = (PVPScreen)flow.CurrentScreen!;
+        host.RunUntil(() => battle.m_pvpToy!.CurrentGameState == GameState.SELECTING_STAT, 900);
+        host.Step(10);
+        Shot(shots, "battle");
+        Assert.Same(rival, MainScreen.GetOtherTeamEntry());
+        Assert.Equal(3, battle.m_pvpToy!.OtherPlayer.FullTeam.Count);
+        host.AssertNoErrors();
+    }
+
+    private static void Shot(string? folder, string name)
+    {
+        if (folder == null)
+            return;
+        Texture2D shot = ScreenCapture.CaptureScreenshotAsTexture();
+        shot.SavePng(Path.Combine(folder, name + ".png"));
+    }
+}
