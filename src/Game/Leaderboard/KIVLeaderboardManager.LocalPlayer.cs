@@ -6,6 +6,9 @@ namespace KIV;
 /// <summary>The local player's battle profile: built from the pit's ducks, the charms for battle and the buildings.</summary>
 internal sealed partial class KIVLeaderboardManager
 {
+    /// <summary>The run's league manager, or none.</summary>
+    public static KIVLeaderboardManager? Current => Exists ? Instance : null;
+
     /// <summary>
     /// Rebuilds the local battle profile from the pit's ducks (padded with random ducks up to a
     /// match), the charms taken into battle and <paramref name="profileDuck"/>'s genome as the

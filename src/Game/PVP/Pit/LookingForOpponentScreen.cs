@@ -126,7 +126,7 @@ internal sealed class LookingForOpponentScreen : KIVScreen
         m_search = CancellationTokenSource.CreateLinkedTokenSource(LifeToken);
         SearchTask = FindOpponents(m_search.Token);
         SearchTask.Forget();
-        KIVLeaderboardManager? leagues = GameContext.For(Host)?.LeaderboardManager.OrNull();
+        KIVLeaderboardManager? leagues = KIVLeaderboardManager.Current;
         if (m_torchDuckData.Ducks.Length > 0 && leagues?.m_localPlayerInfo.m_playerVisualDNA is { } dna)
             m_torchDuckData.Ducks[0].OrNull()?.RefreshVisuals(dna);
         if (m_animator.IsAlive())
@@ -214,7 +214,7 @@ internal sealed class LookingForOpponentScreen : KIVScreen
 
     private async Task FindOpponents(CancellationToken token)
     {
-        KIVLeaderboardManager? leagues = GameContext.For(Host)?.LeaderboardManager.OrNull();
+        KIVLeaderboardManager? leagues = KIVLeaderboardManager.Current;
         AnalyticsManager.LevelStartAnalytics("MatchMaking", (int)Math.Clamp(leagues?.m_localPlayerInfo.m_powerLevel ?? 0, int.MinValue, int.MaxValue));
         float searchStart = Host.Time.Time;
         (bool ok, List<KIVLeaderboardEntry>? rivals) = leagues?.m_attendingLeaderboard is { } league

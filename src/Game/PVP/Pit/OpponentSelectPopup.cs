@@ -35,6 +35,9 @@ internal sealed class OpponentSelectPopup : KIVPopup
 
     public KIVLeaderboardEntry? Selected => m_selectedLeaderboardEntry;
 
+    /// <summary>The record of the last entry, if it had one.</summary>
+    internal Params? Record => m_enterParams;
+
     /// <summary>The bundle loading and hand-over of the last battle press.</summary>
     internal Task LoadTask { get; private set; } = Task.CompletedTask;
 
@@ -71,7 +74,7 @@ internal sealed class OpponentSelectPopup : KIVPopup
             panel.SceneObject.SetActive(i < shown);
             panel.SetHighlighted(false);
         }
-        KIVLeaderboardManager? leagues = GameContext.For(Host)?.LeaderboardManager.OrNull();
+        KIVLeaderboardManager? leagues = KIVLeaderboardManager.Current;
         if (m_playerInfoUI.IsAlive() && leagues != null)
             m_playerInfoUI.Initialise(leagues.LocalBattleEntry(), SetOpponentSelection);
         RefreshButton();

@@ -72,7 +72,7 @@ internal sealed class PitScreen : KIVScreen
         if (m_duckManager != null)
             m_duckManager.OnDuckAddedToPurgatoryList += OnDuckSentToPit;
         NetworkState.NetworkStateChanged += OnNetworkChanged;
-        m_leagues = Context?.LeaderboardManager.OrNull();
+        m_leagues = KIVLeaderboardManager.Current;
         if (m_leagues != null)
             m_leagues.OnLeaderboardUpdated += Refresh;
         m_targetArea ??= Context?.AreaManager.OrNull()?.GetArea(AreaTags.PitArea);
@@ -107,7 +107,7 @@ internal sealed class PitScreen : KIVScreen
             SpriteAssetLoader.Instance.RegisterAssetBundle(SpriteAssetLoader.KIVBundles.PVP);
             AddBundle(SpriteAssetLoader.KIVBundles.PVP);
         }
-        if (m_leagues == null && Context?.LeaderboardManager.OrNull() is { } leagues)
+        if (m_leagues == null && KIVLeaderboardManager.Current is { } leagues)
         {
             m_leagues = leagues;
             leagues.OnLeaderboardUpdated += Refresh;
@@ -206,7 +206,7 @@ internal sealed class PitScreen : KIVScreen
     {
         if (duckLeaveTween is { IsActive: true })
             return;
-        KIVLeaderboardManager? leagues = m_leagues.OrNull() ?? Context?.LeaderboardManager.OrNull();
+        KIVLeaderboardManager? leagues = m_leagues.OrNull() ?? KIVLeaderboardManager.Current;
         leagues?.CheckUnsubmittedScore().Forget();
         if (GetFurthestRightDuck() is not DuckV2 duck)
             return;
