@@ -43,7 +43,8 @@ internal static class PitJourney
         SceneObject entrance = host.Scenes.FindAll<AreaTransitionBox>(includeInactive: false).First(b => b.SceneObject.Name == PitScenes.EntranceName).SceneObject;
         Tap(host, inject, entrance.Transform.Position);
         host.RunUntil(() => flow.CurrentScreen is PitScreen && !flow.IsTransitioning && flow.PopupStack.Count == 0, 900);
-        host.Step(5);
+        // the wipe's input block after the change ends
+        host.Step(20);
         return (PitScreen)flow.CurrentScreen!;
     }
 

@@ -1,4 +1,5 @@
 using Engine.Hosting;
+using Engine.Scenes;
 using Engine.Rendering;
 using KIV;
 using Tarnwick.UI.Flow;
@@ -46,7 +47,44 @@ public sealed class PitWindowTests() : BackendFolderTest("app-pit-window-")
         host.Step(10);
         Shot(shots, "battle");
         Assert.Same(rival, MainScreen.GetOtherTeamEntry());
+        // the charm and battle bundles were loaded for the battle, and are held until it is left
+        Assert.Equal([SpriteAssetLoader.KIVBundles.CHARMS, SpriteAssetLoader.KIVBundles.PVP], BattleBundles.For(host).Held);
         Assert.Equal(3, battle.m_pvpToy!.OtherPlayer.FullTeam.Count);
+        host.AssertNoErrors();
+    }
+
+    [Fact]
+    public async Task Leaving_the_pit_while_the_chosen_duck_walks_ends_the_walk_and_opens_no_search()
+    {
+        AppOptions options = AppOptions.Parse(["--data-dir", m_folder], out _)!;
+        m_backend = await EmbeddedBackend.StartAsync(options, m_folder);
+        using EngineHost host = BackendWindow.Open("Pit walk", m_folder, m_backend);
+        (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
+        TourSteps.CloseAllPopups(host, flow);
+        KIVLeaderboardManager leagues = KIVLeaderboardManager.Instance;
+        host.RunUntil(() => leagues.HasActiveLeaderboard(), 3000);
+        PitJourney.ReadyThePit(host, 3);
+        var entered = new List<string>();
+        flow.OnViewEnterEvent += (_, view) => entered.Add(view.SceneObject.Name);
+
+        PitScreen pit = PitJourney.IntoThePit(host, flow);
+        Engine.Input.InputInjector inject = Engine.Input.Input.For(host).Inject;
+        host.RunUntil(() => pit.m_goToBattleButton!.Interactable && Utils.InputEnabled(), 300);
+        DuckV2 rightmost = pit.GetFurthestRightDuck()!;
+        TourSteps.Click(inject, "Battle", pit);
+        host.RunUntil(() => pit.WalkingDuck != null, 30);
+        Assert.Same(rightmost, pit.WalkingDuck);
+        Assert.Equal(PitScreen.ChosenDuckName, rightmost.SceneObject.Name);
+        Assert.False(pit.m_goToBattleButton!.Interactable);
+        // the local battle profile shows the walking duck
+        Assert.Same(rightmost.DNA, leagues.m_localPlayerInfo.m_playerVisualDNA);
+
+        TourSteps.Click(inject, "Home", pit);
+        host.RunUntil(() => ReferenceEquals(flow.CurrentScreen, context.MainScreen) && !flow.IsTransitioning, 900);
+        host.Step(60);
+        Assert.Null(pit.WalkingDuck);
+        Assert.True(!rightmost.IsAlive() || rightmost.Enabled);
+        Assert.DoesNotContain(LookingForOpponentScreen.ViewName, entered);
         host.AssertNoErrors();
     }
 

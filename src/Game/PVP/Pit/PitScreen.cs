@@ -41,6 +41,7 @@ internal sealed class PitScreen : KIVScreen
     private KIVLeaderboardManager? m_leagues;
     private DuckV2? m_walkingDuck;
     private bool m_placedDucks;
+    private bool m_leaving;
 
     /// <summary>Raised each time the pit screen is entered.</summary>
     public static event Action? OnPitOpened;
@@ -101,6 +102,7 @@ internal sealed class PitScreen : KIVScreen
     public override void OnViewEnter(ViewEnterParams? viewEnterParams)
     {
         base.OnViewEnter(viewEnterParams);
+        m_leaving = false;
         SendScreenTrackingANX(ScreenTrackingName);
         if (SpriteAssetLoader.Exists && ReferenceEquals(SpriteAssetLoader.Instance.Host, Host))
         {
@@ -129,6 +131,8 @@ internal sealed class PitScreen : KIVScreen
             m_leagues.OnLeaderboardUpdated -= Refresh;
             m_leagues = null;
         }
+        // a walk under way ends at once, and opens no search from a pit being left
+        m_leaving = true;
         if (duckLeaveTween is { IsActive: true } walk)
             walk.Complete();
         Context?.MainScreen.OrNull()?.CheckLeaderboardClaimableReward().Forget();
@@ -234,7 +238,7 @@ internal sealed class PitScreen : KIVScreen
             m_goToBattleButton.Interactable = true;
         duckLeaveTween = null;
         m_walkingDuck = null;
-        if (!this.IsAlive() || !SceneObject.ActiveInHierarchy)
+        if (!this.IsAlive() || !SceneObject.ActiveInHierarchy || m_leaving)
             return;
         FlowManager.For(Host)?.Trigger(TransitionAnimationPopup.LaunchTrigger, new TransitionAnimationPopup.TransitionEnterParams
         {
