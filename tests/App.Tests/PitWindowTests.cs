@@ -17,15 +17,10 @@ public sealed class PitWindowTests() : BackendFolderTest("app-pit-window-")
     [Fact]
     public async Task From_a_full_pit_the_search_finds_rivals_and_the_chosen_one_is_fought()
     {
-        AppOptions options = AppOptions.Parse(["--data-dir", m_folder], out _)!;
-        m_backend = await EmbeddedBackend.StartAsync(options, m_folder);
-        using EngineHost host = BackendWindow.Open("Pit", m_folder, m_backend);
-        (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
-        TourSteps.CloseAllPopups(host, flow);
+        (EngineHost opened, FlowManager flow, Game.GameContext context) = await BootWithFullPit("Pit");
+        using EngineHost host = opened;
         string? shots = Environment.GetEnvironmentVariable("PIT_SHOTS");
         KIVLeaderboardManager leagues = KIVLeaderboardManager.Instance;
-        host.RunUntil(() => leagues.HasActiveLeaderboard(), 3000);
-        PitJourney.ReadyThePit(host, 3);
         Shot(shots, "hub");
 
         PitScreen pit = PitJourney.IntoThePit(host, flow);
@@ -56,14 +51,9 @@ public sealed class PitWindowTests() : BackendFolderTest("app-pit-window-")
     [Fact]
     public async Task Leaving_the_pit_while_the_chosen_duck_walks_ends_the_walk_and_opens_no_search()
     {
-        AppOptions options = AppOptions.Parse(["--data-dir", m_folder], out _)!;
-        m_backend = await EmbeddedBackend.StartAsync(options, m_folder);
-        using EngineHost host = BackendWindow.Open("Pit walk", m_folder, m_backend);
-        (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
-        TourSteps.CloseAllPopups(host, flow);
+        (EngineHost opened, FlowManager flow, Game.GameContext context) = await BootWithFullPit("Pit walk");
+        using EngineHost host = opened;
         KIVLeaderboardManager leagues = KIVLeaderboardManager.Instance;
-        host.RunUntil(() => leagues.HasActiveLeaderboard(), 3000);
-        PitJourney.ReadyThePit(host, 3);
         var entered = new List<string>();
         flow.OnViewEnterEvent += (_, view) => entered.Add(view.SceneObject.Name);
 
@@ -86,6 +76,19 @@ public sealed class PitWindowTests() : BackendFolderTest("app-pit-window-")
         Assert.True(!rightmost.IsAlive() || rightmost.Enabled);
         Assert.DoesNotContain(LookingForOpponentScreen.ViewName, entered);
         host.AssertNoErrors();
+    }
+
+    /// <summary>The built-in backend, the game booted on it to a quiet hub once the league has arrived, and three ducks in the pit.</summary>
+    private async Task<(EngineHost Host, FlowManager Flow, Game.GameContext Context)> BootWithFullPit(string title)
+    {
+        AppOptions options = AppOptions.Parse(["--data-dir", m_folder], out _)!;
+        m_backend = await EmbeddedBackend.StartAsync(options, m_folder);
+        EngineHost host = BackendWindow.Open(title, m_folder, m_backend);
+        (FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
+        TourSteps.CloseAllPopups(host, flow);
+        host.RunUntil(() => KIVLeaderboardManager.Instance.HasActiveLeaderboard(), 3000);
+        PitJourney.ReadyThePit(host, 3);
+        return (host, flow, context);
     }
 
     private static void Shot(string? folder, string name)

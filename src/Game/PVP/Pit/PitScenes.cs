@@ -106,6 +106,14 @@ internal static class PitScenes
         renderer.SortingOrder = order;
     }
 
+    /// <summary>The heads-up display of the pit and the search: none of the colony's buttons (the settings only in the pit, with the toasts).</summary>
+    private static FrameState BareFrame(bool settings) => new()
+    {
+        ShowColonyCount = false, ShowGrimoirButton = false, ShowStoreButtons = false, ShowSettingsButton = settings, ShowColonyButton = false,
+        ShowLeaderboardButton = false, ShowLiveEventButton = false, ShowEditModeButton = false, ShowBackButton = false, ShowHoleText = false,
+        CanShowToastNotifications = settings,
+    };
+
     // ---- the pit screen ----
 
     private static void BuildPit(Scene scene)
@@ -114,11 +122,7 @@ internal static class PitScenes
         Font? font = DefaultFont;
         RectTransform root = ShutCanvasRoot(PitScreen.ViewName, 10);
         PitScreen screen = root.SceneObject.Add<PitScreen>();
-        screen.OwnFrameState = new FrameState
-        {
-            ShowColonyCount = false, ShowGrimoirButton = false, ShowStoreButtons = false, ShowColonyButton = false, ShowLeaderboardButton = false,
-            ShowLiveEventButton = false, ShowEditModeButton = false, ShowBackButton = false, ShowHoleText = false,
-        };
+        screen.OwnFrameState = BareFrame(settings: true);
         var target = new SceneObject("Walk target", root);
         target.Transform.Position = WalkTarget;
         screen.m_duckMoveToPosition = target.Transform;
@@ -172,12 +176,7 @@ internal static class PitScenes
         Font? font = DefaultFont;
         RectTransform root = ShutCanvasRoot(LookingForOpponentScreen.ViewName, 10);
         LookingForOpponentScreen screen = root.SceneObject.Add<LookingForOpponentScreen>();
-        screen.OwnFrameState = new FrameState
-        {
-            ShowColonyCount = false, ShowGrimoirButton = false, ShowStoreButtons = false, ShowSettingsButton = false, ShowColonyButton = false,
-            ShowLeaderboardButton = false, ShowLiveEventButton = false, ShowEditModeButton = false, ShowBackButton = false, ShowHoleText = false,
-            CanShowToastNotifications = false,
-        };
+        screen.OwnFrameState = BareFrame(settings: false);
         Stretch<Image>("Backdrop", root).Color = new Color(0.1f, 0.09f, 0.16f);
         Add<Image>("Ground", root, new Vector2(0.5f, 0f), new Vector2(0f, 560f), new Vector2(1400f, 420f)).Color = new Color(0.22f, 0.17f, 0.14f);
 
