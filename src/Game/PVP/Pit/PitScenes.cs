@@ -319,7 +319,6 @@ internal static class PitScenes
         rootObject.GetAllInChildren(images, includeInactive: true);
         popup.m_darkenator = images.FirstOrDefault(i => i.SceneObject.Name == "Darkenator")?.SceneObject;
         popup.BlockMainScreenInput = true;
-        field.onValueChanged.AddListener(popup.OnInputFieldUpdated);
         confirm.OnClick.AddListener(popup.OnConfirm);
         close.OnClick.AddListener(popup.OnClosePressed);
         rootObject.SetActive(true);

@@ -9,7 +9,7 @@ namespace Game.Tests.PVP.Pit;
 /// The league backend rig (stand-in on loopback, league manager, match-making, public storage) with
 /// the real flow manager over the game's own search screen, rival choice popup, error popup and
 /// wipe popup (no animator: it covers at once). "Hub" is the start screen (also "MainSceneUI");
-/// "PitArea" and "PVPScreen" are plain screens of those names that keep their entry records. The
+/// the alias popup is the game's too; "PitArea" and "PVPScreen" are plain screens of those names that keep their entry records. The
 /// attending league is the backend's board; the local profile has one card.
 /// </summary>
 internal sealed class SearchRig : IDisposable
@@ -98,6 +98,7 @@ internal sealed class SearchRig : IDisposable
             new(LookingForOpponentScreen.ChoiceTrigger, OpponentSelectPopup.ViewName),
             new(MainScreen.BattleTrigger, "PVPScreen"),
             new(ErrorPopup.OpenTrigger, ErrorPopup.PopupViewName),
+            new(NameEntryPopup.OpenTrigger, NameEntryPopup.ViewName),
             new(TransitionAnimationPopup.LaunchTrigger, TransitionAnimationPopup.PopupViewName),
         };
         return new FlowDefinitions(
@@ -112,6 +113,7 @@ internal sealed class SearchRig : IDisposable
             [
                 new UIPopupDefinition(TransitionAnimationPopup.PopupViewName).Set(sceneName: "WipeScene", phase: "Game", loadOnPhaseChange: true, alwaysEnabled: true),
                 new UIPopupDefinition(OpponentSelectPopup.ViewName).Set(sceneName: OpponentSelectPopup.ViewName, unloadOnExit: true, back: UIViewDefinition.BackBehaviour.Custom),
+                new UIPopupDefinition(NameEntryPopup.ViewName).Set(sceneName: NameEntryPopup.ViewName, back: UIViewDefinition.BackBehaviour.Custom),
                 new UIPopupDefinition(ErrorPopup.PopupViewName).Set(sceneName: PopupScenes.ErrorPopupScene, back: UIViewDefinition.BackBehaviour.Custom),
             ],
             triggers);
