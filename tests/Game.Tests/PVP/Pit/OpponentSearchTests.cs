@@ -146,3 +146,34 @@ public sealed class OpponentSearchTests
         rig.Host.AssertNoErrors();
     }
 }
+
+/// <summary>The local battle profile the pit builds and the search uploads.</summary>
+[Collection(nameof(ClockCollection))]
+public sealed class LocalBattleProfileTests
+{
+    [Fact]
+    public void The_pit_profile_holds_the_pit_ducks_padded_the_battle_charms_the_profile_duck_and_the_building_levels()
+    {
+        using var rig = new SearchRig();
+        UpgradeableBuildingManager buildings = rig.Backend.Rig.Context.UpgradeableBuildingManager!;
+        rig.Host.Post(() =>
+        {
+            buildings.ForceBuildingLevel(UpgraedableBuildingID.PVP_Mind_Top, 2);
+            buildings.ForceBuildingLevel(UpgraedableBuildingID.PVP_Spirit_Bot, 1);
+            rig.Leagues.RefreshLocalPlayerInfo(null);
+        });
+        rig.Frames(1);
+
+        PlayerInfo local = rig.Leagues.m_localPlayerInfo;
+        // no duck in the pit here: random ducks fill the match
+        Assert.Equal(2, local.m_team.Count);
+        // the charms for battle (before a first battle: the starting charms at level 1)
+        Assert.Equal(CharmManager.Instance.GetCharmsForPVP().Select(c => (c.ID, c.Level)), local.m_abilityList);
+        Assert.NotEmpty(local.m_abilityList);
+        Assert.Equal((2, 0, 1, 0), (local.BuildingALevel, local.BuildingBLevel, local.BuildingCLevel, local.TempleLevel));
+        Assert.NotNull(local.m_playerVisualDNA);
+        // the public text carries the levels
+        Assert.Equal((2, 0, 1), (new PlayerInfo(local.ToJSON(), 1).BuildingALevel, new PlayerInfo(local.ToJSON(), 1).BuildingBLevel, new PlayerInfo(local.ToJSON(), 1).BuildingCLevel));
+        rig.Host.AssertNoErrors();
+    }
+}
