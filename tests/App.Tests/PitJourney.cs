@@ -48,13 +48,15 @@ internal static class PitJourney
         return (PitScreen)flow.CurrentScreen!;
     }
 
-    /// <summary>From the pit: presses the battle button and waits for the choice popup over the search, settled.</summary>
-    public static OpponentSelectPopup SearchForRivals(EngineHost host, FlowManager flow, PitScreen pit)
+    /// <summary>From the pit: presses the battle button and waits for the choice popup over the search, settled;
+    /// <paramref name="whileSearching"/> runs once the search screen is shown.</summary>
+    public static OpponentSelectPopup SearchForRivals(EngineHost host, FlowManager flow, PitScreen pit, Action<LookingForOpponentScreen>? whileSearching = null)
     {
         InputInjector inject = Input.For(host).Inject;
         host.RunUntil(() => pit.m_goToBattleButton!.Interactable && Utils.InputEnabled(), 300);
         Click(inject, "Battle", pit);
-        host.RunUntil(() => flow.CurrentScreen is LookingForOpponentScreen, 1200);
+        host.RunUntil(() => flow.CurrentScreen is LookingForOpponentScreen && !flow.IsTransitioning && flow.PopupStack.Count == 0, 1200);
+        whileSearching?.Invoke((LookingForOpponentScreen)flow.CurrentScreen!);
         host.RunUntil(() => flow.GetTopmostPopupName() == OpponentSelectPopup.ViewName && !flow.IsTransitioning, 2400);
         host.Step(5);
         return (OpponentSelectPopup)flow.GetTopMostPopup()!;

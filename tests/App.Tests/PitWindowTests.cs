@@ -29,7 +29,12 @@ public sealed class PitWindowTests() : BackendFolderTest("app-pit-window-")
         Assert.True(pit.m_goToBattleButton!.Interactable, "the pit says: " + pit.InfoKey);
         Assert.Equal(3, context.AreaManager!.GetArea(AreaTags.PitArea)!.GetDuckObjectsInArea().Count);
 
-        OpponentSelectPopup popup = PitJourney.SearchForRivals(host, flow, pit);
+        OpponentSelectPopup popup = PitJourney.SearchForRivals(host, flow, pit, search =>
+        {
+            host.Step(30);
+            Shot(shots, "search");
+            Assert.Equal(LookingForOpponentScreen.SEARCHING_STRING_KEY, search.StatusKey);
+        });
         host.Step(20);
         Shot(shots, "choice");
         Assert.Equal(KIVLeaderboard.MatchesAsked, popup.m_opponentPlayerInfoUIs.Count(p => p.SceneObject.ActiveSelf));

@@ -28,8 +28,9 @@ internal sealed class SOTWPitIcon : Component
             return;
         m_destroyToken = new CancellationTokenSource();
         Refresh();
-        m_timer.StartTimer(m_sotwManager.SOTWEventTimeRemaining);
+        // listening first: a week already over completes the countdown as it starts
         m_timer.OnTimerComplete += TimerFinished;
+        m_timer.StartTimer(m_sotwManager.SOTWEventTimeRemaining);
     }
 
     protected override void OnDestroy()

@@ -177,3 +177,44 @@ public sealed class LocalBattleProfileTests
         rig.Host.AssertNoErrors();
     }
 }
+
+/// <summary>The set-of-the-week badge of the pit: its countdown over the end of one week and the start of the next.</summary>
+[Collection(nameof(ClockCollection))]
+public sealed class SOTWPitIconTests
+{
+    [Fact]
+    public void The_countdown_restarts_only_once_a_new_week_reports_time_and_a_badge_without_its_view_runs_nothing()
+    {
+        using var rig = new SearchRig();
+        SOTWManager week = SOTWManager.Instance;
+        week.m_currentEvent = null;
+        var o = new Engine.Scenes.SceneObject("Badge");
+        o.SetActive(false);
+        SOTWPitIcon icon = o.Add<SOTWPitIcon>();
+        icon.m_sotwComposite = o.Add<SOTWComposite>();
+        o.SetActive(true);
+        SOTWPitIcon bare = new Engine.Scenes.SceneObject("Bare badge").Add<SOTWPitIcon>();
+        rig.Frames(2);
+
+        Assert.True(icon.Running);
+        Assert.False(bare.Running);
+        // no week: the countdown is over at once and waits for one
+        rig.Frames(30);
+        Assert.True(icon.Timer.Complete);
+        // a tap without time left does nothing
+        rig.Host.Post(icon.OnSOTWPressed);
+        rig.Frames(2);
+        Assert.Empty(rig.Flow.PopupStack);
+
+        long now = KIV.Utils.UTCTimeToEpochTime(KIV.Utils.GetServerTime());
+        week.m_currentEvent = new SOTWEventData("week", "hash", now - 10, now + 3600);
+        rig.Frames(2);
+        Assert.False(icon.Timer.Complete);
+        Assert.InRange(icon.Timer.GetSecondsRemaining(), 3590, 3600);
+
+        Engine.Scenes.SceneObject.Destroy(o);
+        rig.Frames(2);
+        Assert.False(icon.Running);
+        rig.Host.AssertNoErrors();
+    }
+}
