@@ -36,30 +36,54 @@ internal static class PitJourney
         CloseAllPopups(host, FlowManager.For(host)!);
     }
 
-    /// <summary>From the hub: taps the pit's entrance and waits for the pit screen, settled.</summary>
+    /// <summary>
+    /// From the hub: taps the pit's entrance and waits for the pit screen, settled. A popup the hub
+    /// put up meanwhile (its queue runs on its own) is closed and the tap made again, as a player would.
+    /// </summary>
     public static PitScreen IntoThePit(EngineHost host, FlowManager flow)
     {
         InputInjector inject = Input.For(host).Inject;
-        SceneObject entrance = host.Scenes.FindAll<AreaTransitionBox>(includeInactive: false).First(b => b.SceneObject.Name == PitScenes.EntranceName).SceneObject;
-        Tap(host, inject, entrance.Transform.Position);
+        for (int attempt = 0; attempt < 3 && flow.CurrentScreen is not PitScreen; attempt++)
+        {
+            CloseAllPopups(host, flow);
+            host.RunUntil(() => Utils.InputEnabled() && !flow.IsTransitioning, 600);
+            SceneObject entrance = host.Scenes.FindAll<AreaTransitionBox>(includeInactive: false).First(b => b.SceneObject.Name == PitScenes.EntranceName).SceneObject;
+            Tap(host, inject, entrance.Transform.Position);
+            for (int i = 0; i < 300 && flow.CurrentScreen is not PitScreen; i++)
+                host.Step();
+        }
         host.RunUntil(() => flow.CurrentScreen is PitScreen && !flow.IsTransitioning && flow.PopupStack.Count == 0, 900);
         // the wipe's input block after the change ends
-        host.Step(20);
+        host.RunUntil(Utils.InputEnabled, 600);
+        host.Step(5);
         return (PitScreen)flow.CurrentScreen!;
     }
 
-    /// <summary>From the pit: presses the battle button and waits for the choice popup over the search, settled;
-    /// <paramref name="whileSearching"/> runs once the search screen is shown.</summary>
+    /// <summary>From the pit: presses the battle button (again while it took no press) and waits for the choice popup
+    /// over the search, settled; <paramref name="whileSearching"/> runs once the search screen is shown.</summary>
     public static OpponentSelectPopup SearchForRivals(EngineHost host, FlowManager flow, PitScreen pit, Action<LookingForOpponentScreen>? whileSearching = null)
     {
-        InputInjector inject = Input.For(host).Inject;
-        host.RunUntil(() => pit.m_goToBattleButton!.Interactable && Utils.InputEnabled(), 300);
-        Click(inject, "Battle", pit);
+        PressBattle(host, pit);
         host.RunUntil(() => flow.CurrentScreen is LookingForOpponentScreen && !flow.IsTransitioning && flow.PopupStack.Count == 0, 1200);
         whileSearching?.Invoke((LookingForOpponentScreen)flow.CurrentScreen!);
         host.RunUntil(() => flow.GetTopmostPopupName() == OpponentSelectPopup.ViewName && !flow.IsTransitioning, 2400);
         host.Step(5);
         return (OpponentSelectPopup)flow.GetTopMostPopup()!;
+    }
+
+    /// <summary>Presses the pit's battle button until the chosen duck walks.</summary>
+    public static void PressBattle(EngineHost host, PitScreen pit)
+    {
+        InputInjector inject = Input.For(host).Inject;
+        for (int attempt = 0; attempt < 3 && pit.WalkingDuck == null; attempt++)
+        {
+            host.RunUntil(() => pit.m_goToBattleButton!.Interactable && Utils.InputEnabled(), 300);
+            Click(inject, "Battle", pit);
+            for (int i = 0; i < 30 && pit.WalkingDuck == null; i++)
+                host.Step();
+        }
+        if (pit.WalkingDuck == null)
+            throw new InvalidOperationException("The pit's battle button took no press");
     }
 
     /// <summary>In the choice popup: presses the panel of the <paramref name="rival"/>-th rival (highest power first) and

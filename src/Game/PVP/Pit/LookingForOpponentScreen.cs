@@ -22,12 +22,12 @@ internal sealed class LookingForOpponentScreen : KIVScreen
 {
     public const string ViewName = "LookingForOpponentScreen";
     public const string ChoiceTrigger = "GoToOpponentSelectPopup";
-    public const string TOOLTIP_STRING_KEY = "opponents.tip_{0}";
+    public const string TOOLTIP_STRING_KEY = KIV.Localisation.PitKeys.Tip;
     public const int TOTAL_TOOLTIPS = 14;
     public const int ROUNDS_TOTAL_TOOLTIP = 10;
     public const int NEVER_SHOWN_TOOLTIP = 4;
-    public const string SEARCHING_STRING_KEY = "opponents.searching";
-    public const string FOUND_STRING_KEY = "opponents.found";
+    public const string SEARCHING_STRING_KEY = KIV.Localisation.PitKeys.Searching;
+    public const string FOUND_STRING_KEY = KIV.Localisation.PitKeys.Found;
     public const string ForceWalkTrigger = "ForceWalk";
     public const string IdleTrigger = "Idle";
 

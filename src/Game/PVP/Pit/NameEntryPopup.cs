@@ -18,7 +18,7 @@ internal sealed partial class NameEntryPopup : KIVPopup
 {
     public const string ViewName = "NameEntryPopup";
     public const string OpenTrigger = "GoToNameEntryPopup";
-    public const string StarterNameKey = "leaderboard.starter_name";
+    public const string StarterNameKey = KIV.Localisation.PitKeys.StarterName;
 
     public SceneObject? m_darkenator;
     public SmartTextInputField? m_inputField;

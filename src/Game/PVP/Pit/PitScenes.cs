@@ -5,6 +5,7 @@ using Engine.Scenes;
 using Engine.UI;
 using Tarnwick.UI;
 using Tarnwick.UI.SmartText;
+using KIV.Localisation;
 using static KIV.SceneKit;
 
 namespace KIV;
@@ -146,7 +147,7 @@ internal static class PitScenes
 
         KIVButton home = LabelButton(root, font, "Home", Widget("ButtonDefault"), new Vector2(0f, 0f), new Vector2(150f, 110f), new Vector2(220f, 100f),
             PanelColour, 40, DarkInk, out Text homeLabel);
-        Localise(homeLabel, KIV.Localisation.ViewKeys.Hud.Back);
+        Localise(homeLabel, ViewKeys.Hud.Back);
         home.OnClick.AddListener(screen.GoHome);
 
         BuildSOTWIcon(root, font);
@@ -255,7 +256,7 @@ internal static class PitScenes
         popup.m_goToBattleButton = battle;
         KIVButton back = LabelButton(p, font, "Back", Widget("ButtonDefault"), Middle, new Vector2(-260f, -690f), new Vector2(280f, 120f),
             PanelColour, 44, DarkInk, out Text backLabel);
-        Localise(backLabel, KIV.Localisation.ViewKeys.Hud.Back);
+        Localise(backLabel, ViewKeys.Hud.Back);
         back.OnClick.AddListener(popup.ExitToPit);
         popup.BlockMainScreenInput = true;
         rootObject.SetActive(true);
@@ -308,7 +309,7 @@ internal static class PitScenes
         Localise(confirmLabel, PitKeys.AliasConfirm);
         KIVButton close = LabelButton(p, font, "Close", Widget("ButtonDefault"), Middle, new Vector2(-130f, -180f), new Vector2(240f, 100f),
             PanelColour, 40, DarkInk, out Text closeLabel);
-        Localise(closeLabel, KIV.Localisation.ViewKeys.Hud.Back);
+        Localise(closeLabel, ViewKeys.Hud.Back);
 
         NameEntryPopup popup = rootObject.Add<NameEntryPopup>();
         popup.m_inputField = field;
@@ -323,17 +324,4 @@ internal static class PitScenes
         close.OnClick.AddListener(popup.OnClosePressed);
         rootObject.SetActive(true);
     }
-}
-
-/// <summary>The texts of the pit's screens.</summary>
-internal static class PitKeys
-{
-    public const string Title = "battle.pit_title";
-    public const string Battle = "battle.pit_battle";
-    public const string Cancel = "opponents.cancel";
-    public const string ChooseTitle = "opponents.choose_title";
-    public const string YourTeam = "opponents.your_team";
-    public const string AliasTitle = "leaderboard.alias_title";
-    public const string AliasTip = "leaderboard.alias_tip";
-    public const string AliasConfirm = "leaderboard.alias_confirm";
 }

@@ -23,12 +23,12 @@ internal sealed class PitScreen : KIVScreen
     public const string ChosenDuckName = "The Chosen one";
     public const string SearchTrigger = "GoToLookingForOpponentScreen";
 
-    public const string ONE_MORE_DUCK = "battle.error_team_singular";
-    public const string MANY_MORE_DUCKS = "battle.error_team_plural";
-    public const string HATCH_REWARD_EGG = "battle.error_egg";
-    public const string INTERNET_CONNECTION = "battle.error_internet";
-    public const string NO_LEADERBOARD = "battle.error_leaderboard";
-    public const string SERVER_ERROR = "battle.error_server";
+    public const string ONE_MORE_DUCK = KIV.Localisation.PitKeys.ErrorTeamSingular;
+    public const string MANY_MORE_DUCKS = KIV.Localisation.PitKeys.ErrorTeamPlural;
+    public const string HATCH_REWARD_EGG = KIV.Localisation.PitKeys.ErrorEgg;
+    public const string INTERNET_CONNECTION = KIV.Localisation.PitKeys.ErrorInternet;
+    public const string NO_LEADERBOARD = KIV.Localisation.PitKeys.ErrorLeaderboard;
+    public const string SERVER_ERROR = KIV.Localisation.PitKeys.ErrorServer;
 
     public Area? m_targetArea;
     public int m_duckWalkOffscreenDuration = 2;
