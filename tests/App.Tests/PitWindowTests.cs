@@ -31,7 +31,7 @@ public sealed class PitWindowTests() : BackendFolderTest("app-pit-window-")
 
         OpponentSelectPopup popup = PitJourney.SearchForRivals(host, flow, pit, search =>
         {
-            host.Step(30);
+            host.Step(90);
             Shot(shots, "search");
             Assert.Equal(LookingForOpponentScreen.SEARCHING_STRING_KEY, search.StatusKey);
         });

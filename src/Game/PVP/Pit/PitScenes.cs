@@ -181,14 +181,14 @@ internal static class PitScenes
         Stretch<Image>("Backdrop", root).Color = new Color(0.1f, 0.09f, 0.16f);
         Add<Image>("Ground", root, new Vector2(0.5f, 0f), new Vector2(0f, 560f), new Vector2(1400f, 420f)).Color = new Color(0.22f, 0.17f, 0.14f);
 
-        Text status = Caption(root, font, "Status", new Vector2(0.5f, 1f), new Vector2(0f, -300f), new Vector2(960f, 110f), 64, Ink);
+        Text status = Caption(root, font, "Status", new Vector2(0.5f, 1f), new Vector2(0f, -430f), new Vector2(960f, 110f), 64, Ink);
         status.FontStyle = FontStyle.Bold;
         screen.m_infoText = status.SceneObject.Add<LocaliseText>();
-        Text tip = Caption(root, font, "Tip", new Vector2(0.5f, 1f), new Vector2(0f, -470f), new Vector2(940f, 200f), 38, Ink);
+        Text tip = Caption(root, font, "Tip", new Vector2(0.5f, 1f), new Vector2(0f, -590f), new Vector2(940f, 200f), 38, Ink);
         screen.m_tooltipText = tip.SceneObject.Add<LocaliseText>();
 
         // the torch bearer walks in from the left, the rivals from the right
-        screen.m_torchDuckData = Group(root, "Torch group", new Vector2(-900f, -120f), new Vector2(-300f, -120f), 1, 3f, out _);
+        screen.m_torchDuckData = Group(root, "Torch group", new Vector2(-900f, -120f), new Vector2(-300f, -120f), 1, 2f, out _);
         screen.m_torchDuck = screen.m_torchDuckData.Ducks[0];
         Add<Image>("Torch", (RectTransform)screen.m_torchDuckData.Container!, Middle, new Vector2(110f, 120f), new Vector2(26f, 120f)).Color = new Color(1f, 0.6f, 0.15f);
         screen.m_opponentsDuckData = Group(root, "Rival group", new Vector2(1200f, 160f), new Vector2(220f, 160f), KIVLeaderboard.MatchesAsked, 1.5f, out RectTransform rivals);
