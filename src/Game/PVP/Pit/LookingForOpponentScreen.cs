@@ -47,7 +47,7 @@ internal sealed class LookingForOpponentScreen : KIVScreen
                 duck.OrNull()?.Animator.OrNull()?.SetTrigger(trigger);
         }
 
-        /// <summary>Walks the container from the start to the end point, then runs <paramref name="then"/>.</summary>
+        /// <summary>Walks the container from the start to the end point (siblings of it), then runs <paramref name="then"/>.</summary>
         public Tween? MoveToPositionThen(Action? then)
         {
             if (Container is null || StartPosition is null || EndPosition is null)
@@ -55,8 +55,9 @@ internal sealed class LookingForOpponentScreen : KIVScreen
                 then?.Invoke();
                 return null;
             }
-            Container.Position = StartPosition.Position;
-            return Container.TweenPosition(EndPosition.Position, MoveTime).SetEase(EaseType).OnComplete(then);
+            // the ends stand beside the group, under the same parent: their local places are the walk's
+            Container.LocalPosition = StartPosition.LocalPosition;
+            return Container.TweenLocalPosition(EndPosition.LocalPosition, MoveTime).SetEase(EaseType).OnComplete(then);
         }
 
         /// <summary>Restarts each duck's animation at a random point so that they do not walk in step.</summary>
