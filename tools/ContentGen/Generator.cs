@@ -15,7 +15,7 @@ namespace ContentGen;
 internal sealed class Generator
 {
     public const float PixelsPerUnit = 128f;
-    public static readonly string[] GeneratedBundles = ["duckparts", "eggs", "customisation", CheevoArt.Bundle, StorageArt.Bundle];
+    public static readonly string[] GeneratedBundles = ["duckparts", "eggs", "customisation", CheevoArt.Bundle, StorageArt.Bundle, PitArt.PvpBundle, PitArt.CharmsBundle];
     private const string Bundles = "content/AssetBundles/";
 
     private readonly string m_inputRoot;
@@ -45,6 +45,7 @@ internal sealed class Generator
         Customisation();
         Cheevos();
         LampBackgrounds();
+        BattleBundles();
         Sprites();
         TierMaterials();
         Animations.Write(m_output);
@@ -157,6 +158,20 @@ internal sealed class Generator
             m_drawn[StorageArt.Bundle + ":" + StorageArt.Bundle + ":" + sprite.Name] = sprite.Image;
         }
         Atlas.Write(m_output, Bundles + StorageArt.Bundle + "/" + StorageArt.Bundle + ".png", sprites, PixelsPerUnit);
+    }
+
+    private void BattleBundles()
+    {
+        foreach ((string bundle, IEnumerable<AtlasSprite> art) in new[] { (PitArt.PvpBundle, PitArt.PvpSprites()), (PitArt.CharmsBundle, PitArt.CharmSprites()) })
+        {
+            var sprites = new List<AtlasSprite>();
+            foreach (AtlasSprite sprite in art)
+            {
+                sprites.Add(sprite);
+                m_drawn[bundle + ":" + bundle + ":" + sprite.Name] = sprite.Image;
+            }
+            Atlas.Write(m_output, Bundles + bundle + "/" + bundle + ".png", sprites, PixelsPerUnit);
+        }
     }
 
     private void Sprites()

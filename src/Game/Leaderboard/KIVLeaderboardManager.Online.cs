@@ -216,7 +216,7 @@ internal sealed partial class KIVLeaderboard
     public const int MatchPartition = 1;
 
     /// <summary>
-    /// Rivals for a battle: uploads the local profile (not waited for), then asks match-making on
+    /// Rivals for a battle: draws the local team's stats and uploads the local profile (not waited for), then asks match-making on
     /// the league's board for four rivals near the local power level, with their public state and
     /// storage. A rival that stored no team (or one that cannot be read) gets a bot profile of its
     /// score. A failed reply puts up the error handling; every failure gives (false, none).
@@ -225,6 +225,8 @@ internal sealed partial class KIVLeaderboard
     {
         KIVLeaderboardManager? manager = KIVLeaderboardManager.Exists ? KIVLeaderboardManager.Instance : null;
         PlayerInfo local = manager?.m_localPlayerInfo ?? new PlayerInfo();
+        // the stats of the local team are drawn afresh for every search, and go up with it
+        PlayerInfo.InitialiseTeamStats(local.m_team);
         manager?.UserStorage.UploadDuckTeamToNimbro(local).Forget();
         long power = Math.Max(0, local.m_powerLevel);
         Log.Info(LogID.LEADERBOARD, "Getting matches with power level of " + power.ToString(CultureInfo.InvariantCulture));

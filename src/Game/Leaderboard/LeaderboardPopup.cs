@@ -154,13 +154,27 @@ internal sealed class PlayerInfoUI : Component, IPointerClickHandler
 
     public KIVLeaderboardEntry? m_leaderboardEntry;
 
+    /// <summary>Optional views of the entry: the name, the power level, the profile duck and the pick's mark.</summary>
+    public Text? m_nameText;
+    public Text? m_powerText;
+    public UIDuckImage? m_portrait;
+    public SceneObject? m_highlight;
+
     /// <summary>Binds the row to an entry and a selection callback (none keeps the one it has).</summary>
     public void Initialise(KIVLeaderboardEntry entry, Action<KIVLeaderboardEntry>? onSelected)
     {
         m_leaderboardEntry = entry;
         if (onSelected != null)
             m_onSelected = onSelected;
+        if (m_nameText.IsAlive())
+            m_nameText.text = entry.PlayerName.Length > 0 ? entry.PlayerName : LeaderboardEntryComposite.YouName;
+        if (m_powerText.IsAlive())
+            m_powerText.text = (entry.PlayerInfo?.m_powerLevel ?? entry.Score).ToString(CultureInfo.InvariantCulture);
+        if (m_portrait.IsAlive() && entry.PlayerInfo?.m_playerVisualDNA is { } dna)
+            m_portrait.Initialize(dna);
     }
+
+    public void SetHighlighted(bool highlighted) => EngineUtils.SetActiveSafe(m_highlight, highlighted);
 
     public void Select()
     {

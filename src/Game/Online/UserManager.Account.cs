@@ -79,6 +79,9 @@ internal sealed partial class UserManager
     private Engine.Hosting.EngineHost? RunHost => OnlineServices.RunOf(this);
 
     /// <summary>The alias the player goes by: the custom one once set, else the backend's.</summary>
+    public string CurrentUserAlias => CurrentAlias();
+
+    /// <summary>The alias the player goes by: the custom one once set, else the backend's.</summary>
     private string CurrentAlias()
     {
         if (m_hasCustomUserAlias)

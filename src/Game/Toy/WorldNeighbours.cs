@@ -9,9 +9,9 @@ namespace KIV;
 /// or closed, its re-check), the soup (running, taking a duck, its ducks), the pit lock, battle
 /// eggs, the lamp trial bubble and the favourite-duck notice. One per run (a host service). The
 /// hole event comes from its manager, the battle and pit gates from the main game manager and the
-/// bubble from the duck registry; the others have no answer of their own yet, so they answer "no
-/// soup, hole closed, no battle egg" and do nothing until those features hand theirs in here (one
-/// assignment each).
+/// bubble from the duck registry, the battle egg from the egg manager; the others have no answer of
+/// their own yet, so they answer "no soup, hole closed" and do nothing until those features hand
+/// theirs in here (one assignment each).
 /// </summary>
 internal sealed class WorldNeighbours
 {
@@ -29,6 +29,7 @@ internal sealed class WorldNeighbours
         IsPvpUnlocked = () => ToyManager.IsPvpUnlocked(m_host);
         IsPitLocked = () => (StorageRun.For(m_host).FtueStepCompleted is not null || GameContext.For(m_host)?.FtueManager is not null) && ToyManager.IsPitLocked(m_host);
         ShowLampTrialBubble = show => GameContext.For(m_host)?.DuckManager.OrNull()?.ShowBubbleLampTrial(show);
+        HasBattleEgg = () => GameContext.For(m_host)?.EggManager.OrNull()?.HasPVPEgg() == true;
     }
 
     public Func<bool> IsHoleEventRunning { get; set; }
@@ -38,7 +39,8 @@ internal sealed class WorldNeighbours
 
     public Func<bool> IsPitLocked { get; set; }
 
-    public Func<bool> HasBattleEgg { get; set; } = () => false;
+    /// <summary>A battle reward egg lies in the colony.</summary>
+    public Func<bool> HasBattleEgg { get; set; }
 
     /// <summary>The duck is one of the soup's ducks.</summary>
     public Func<DuckV2, bool> IsSoupDuck { get; set; } = _ => false;

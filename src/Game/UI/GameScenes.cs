@@ -38,6 +38,7 @@ internal static class GameScenes
         PVPBattleScene.Register(scenes);
         BattlePopupScenes.Register(scenes);
         BattleExitScenes.Register(scenes);
+        PitScenes.Register(scenes);
     }
 
     private static void BuildLoading(Scene scene)

@@ -191,13 +191,18 @@ internal sealed class PitCounterUI : Component
 
     public void OnInitialised()
     {
-        bool unlocked = BattlesUnlockedSource?.Invoke() ?? WorldNeighbours.For(Host).IsPvpUnlocked();
-        if (!unlocked || (CurrentDucksInPit == 0 && HasBattleEgg))
+        if (!ShouldShow)
             SceneObject.SetActive(false);
     }
 
+    /// <summary>Battles are unlocked, and the pit is not empty beside a battle egg.</summary>
+    private bool ShouldShow => (BattlesUnlockedSource?.Invoke() ?? WorldNeighbours.For(Host).IsPvpUnlocked()) && !(CurrentDucksInPit == 0 && HasBattleEgg);
+
     public void RefreshPileVisuals()
     {
+        // hidden while battles were locked: it shows at the hub's next opening or focus once they unlock
+        if (!SceneObject.ActiveSelf && ShouldShow)
+            SceneObject.SetActive(true);
         int target = PitFull ? m_feathers.Length : CurrentDucksInPit;
         if (m_battleEggsInMainScreen == HasBattleEgg || !m_battleEggsInMainScreen)
         {

@@ -160,19 +160,44 @@ public class MainScreenTests
     [Theory]
     [InlineData(true, (int)ErrorPopup.ErrorType.Unknown)]
     [InlineData(false, (int)ErrorPopup.ErrorType.InternetConnectionLost)]
-    public void A_battle_with_no_opponent_found_returns_to_the_colony_with_the_error_popup_and_enters_no_battle(bool online, int errorType)
+    public void A_battle_with_no_opponent_found_and_no_bot_team_returns_to_the_colony_with_the_error_popup_and_enters_no_battle(bool online, int errorType)
     {
         using var rig = Booted(r => r.Hub.Online = online);
         MainScreen hub = rig.Main!;
         rig.Triggers.Clear();
+        rig.Context.BalancingManager!.BotTeamDatabase.Teams.Clear();
+        rig.Host.Log.Expect("There is no bot team to play against");
         rig.Host.RunUntilDone(rig.Host.Invoke(() => hub.LaunchBattle(null, 1f)));
         rig.Host.RunUntil(() => rig.Flow.PopupStack.Count == 1 && !rig.Flow.IsTransitioning, 100);
 
-        Assert.Contains("Could not get player data from Nimbro - most likely a bot. Generating team. ", rig.Lines);
+        Assert.Contains(rig.Lines, l => l.StartsWith("Could not get player data from Nimbro - most likely a bot. Generating team. ", StringComparison.Ordinal));
         Assert.Equal([ErrorPopup.OpenTrigger], rig.Triggers);
         Assert.DoesNotContain("hub entering battle", rig.Services.Calls);
         Assert.True(rig.Context.AreaManager!.GetArea(AreaTags.MainArea)!.SceneObject.ActiveSelf);
         ErrorPopup popup = Assert.IsType<ErrorPopup>(rig.Flow.PopupStack[0]);
         Assert.Equal((ErrorPopup.ErrorType)errorType, popup.Record?.ErrorType);
+    }
+
+    [Fact]
+    public void A_battle_with_no_opponent_found_plays_the_designers_first_bot_team()
+    {
+        using var rig = Booted(r => r.Hub.Online = false);
+        MainScreen hub = rig.Main!;
+        // the shipped bot teams
+        BotTeamDatabase bots = rig.Context.BalancingManager!.BotTeamDatabase;
+        Assert.True(bots.Teams.Count > 1);
+        rig.Triggers.Clear();
+        // the rig's player has no battle team: the battle screen opens and sends the player back
+        rig.Host.Log.Expect("entered without both teams");
+        rig.Host.RunUntilDone(rig.Host.Invoke(() => hub.LaunchBattle(null, 1f)));
+        rig.Host.Step();
+
+        KIVLeaderboardEntry bot = MainScreen.GetOtherTeamEntry()!;
+        // team 0, whatever its power, cut to the ducks of a match
+        Assert.NotEmpty(bot.PlayerInfo!.m_team);
+        Assert.Equal(bots.Teams[0].Ducks.Take(bot.PlayerInfo.m_team.Count).Select(d => (d.HeadID, d.BodyID, d.WingID)),
+            bot.PlayerInfo.m_team.Select(d => (d.HeadID, d.BodyID, d.WingID)));
+        Assert.Equal(MainScreen.BattleTrigger, rig.Triggers[0]);
+        Assert.Contains("hub entering battle", rig.Services.Calls);
     }
 }

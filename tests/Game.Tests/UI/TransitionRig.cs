@@ -167,7 +167,7 @@ internal sealed class TransitionRig : IDisposable
 
     /// <summary>The wipe's states: idle, then per side in, mid (covering) and out, with the game's
     /// state names for the wipe popup and "Wipe..." names (right only) for the screen wipe's authored ones.</summary>
-    private static string Controller(bool screenWipe)
+    internal static string Controller(bool screenWipe)
     {
         string idle = screenWipe ? "WipeIdle" : "LiquidScreenWipeIdle";
         string prefix = screenWipe ? "Wipe" : "LiquidScreenWipe";
@@ -198,7 +198,7 @@ internal sealed class TransitionRig : IDisposable
             """;
     }
 
-    private static (string? Text, string File) Clip(string path)
+    internal static (string? Text, string File) Clip(string path)
     {
         bool passing = path.EndsWith("In", StringComparison.Ordinal) || path.EndsWith("Out", StringComparison.Ordinal);
         string json = passing ? """{ "loop": false, "length": 0.1, "curves": [] }""" : """{ "loop": true, "length": 0.2, "curves": [] }""";

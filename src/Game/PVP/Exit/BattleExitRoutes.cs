@@ -59,6 +59,7 @@ internal sealed class BattleBundles
 {
     private static readonly SpriteAssetLoader.KIVBundles[] s_wanted = [SpriteAssetLoader.KIVBundles.CHARMS, SpriteAssetLoader.KIVBundles.PVP];
     private readonly List<SpriteAssetLoader.KIVBundles> m_held = [];
+    private readonly List<Tarnwick.AssetBundles.AssetBundlePreloadScope> m_loading = [];
     private readonly EngineHost m_host;
     private bool m_taken;
 
@@ -78,6 +79,9 @@ internal sealed class BattleBundles
 
     public bool Held => m_taken;
 
+    /// <summary>The loads the last <see cref="Take"/> started (the battle waits for them before it starts).</summary>
+    public IReadOnlyList<Tarnwick.AssetBundles.AssetBundlePreloadScope> Loading => m_loading;
+
     /// <summary>The bundles registered for the battle under way.</summary>
     public IReadOnlyList<SpriteAssetLoader.KIVBundles> Registered => m_held;
 
@@ -87,12 +91,14 @@ internal sealed class BattleBundles
             return;
         m_taken = true;
         m_held.Clear();
+        m_loading.Clear();
         Tarnwick.AssetBundles.AssetBundleManager? shipped = Tarnwick.AssetBundles.AssetBundleManager.Instance;
         foreach (SpriteAssetLoader.KIVBundles bundle in s_wanted)
         {
             if (shipped == null || !shipped.IsAssetBundleValid(SpriteAssetLoader.FeatureBundles[bundle]))
                 continue;
-            loader.RegisterAssetBundle(bundle);
+            if (loader.RegisterAssetBundle(bundle) is { } scope)
+                m_loading.Add(scope);
             m_held.Add(bundle);
         }
     }
@@ -102,6 +108,7 @@ internal sealed class BattleBundles
         if (!m_taken)
             return;
         m_taken = false;
+        m_loading.Clear();
         if (Loader() is not { } loader)
             return;
         foreach (SpriteAssetLoader.KIVBundles bundle in m_held)

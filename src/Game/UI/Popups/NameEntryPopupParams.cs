@@ -3,9 +3,8 @@ using Tarnwick.UI.Flow;
 namespace KIV;
 
 /// <summary>
-/// The league alias entry popup. Only its parameter record is here so far: the settings popup and
-/// the end of a battle open it with "GoToNameEntryPopup" and this record; the popup itself comes
-/// with the battle screens.
+/// The league alias entry popup's parameter record: the settings popup and the end of a battle
+/// open it with "GoToNameEntryPopup" and this record.
 /// </summary>
 internal sealed partial class NameEntryPopup
 {

@@ -296,6 +296,10 @@ internal static class BootScenes
                 bounds.SetLayout(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(7.6f, 4.4f), new Vector2(-3.8f, -8.4f));
                 area.m_boundaries = bounds;
             }
+            else
+            {
+                PitScenes.BuildStage(area);
+            }
             areaObject.SetActive(true);
         }
         EditModeArea.Build(root, camera);
@@ -303,6 +307,7 @@ internal static class BootScenes
         AreaBoxes.Build(root);
         DuckHoleV2.Build(root);
         HoleHubViews.Build(root);
+        PitScenes.BuildEntrance(root);
         WorldControls.Build(root, camera);
         StorageScenes.BuildColony(root);
         LampTrialBubble.Build(root);

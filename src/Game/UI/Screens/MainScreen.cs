@@ -124,6 +124,8 @@ namespace KIV
         public override void OnViewEnter(ViewEnterParams? viewEnterParams)
         {
             Host.Time.Scale = 1f;
+            // the battle's charm and battle bundles, should a battle have been left without its exit
+            BattleBundles.For(Host).Release();
             base.OnViewEnter(viewEnterParams);
             if (KIVOfferwall.Exists)
                 KIVOfferwall.Instance.TestConnectionOfferwall();
@@ -205,7 +207,7 @@ namespace KIV
             GameContext? context = GameContext.For(Host);
             context?.AreaManager?.SetArea(AreaTags.None);
             KIVLeaderboard? league = KIVLeaderboardManager.Exists ? KIVLeaderboardManager.Instance.m_attendingLeaderboard : null;
-            KIVLeaderboardEntry? local = league?.m_myUserScore;
+            KIVLeaderboardEntry? local = KIVLeaderboardManager.Exists ? KIVLeaderboardManager.Instance.LocalBattleEntry() : league?.m_myUserScore;
             KIVLeaderboardEntry? other = opponent;
             if (opponent == null && league != null)
             {
@@ -215,15 +217,23 @@ namespace KIV
             }
             if (other == null)
             {
-                // nobody to play against: say so and go back to the colony
-                Log.Info(LogID.LEADERBOARD, "Could not get player data from Nimbro - most likely a bot. Generating team. ");
-                context?.AreaManager?.SetArea(AreaTags.MainArea);
-                var error = new ErrorPopup.EnterParams
+                // nobody to play against: the designers' first bot team stands in
+                other = new KIVLeaderboardEntry();
+                Log.Info(LogID.LEADERBOARD, "Could not get player data from Nimbro - most likely a bot. Generating team. {0} {1}",
+                    other.UserId.ToString(CultureInfo.InvariantCulture), other.PlayerName);
+                other.PlayerInfo = DesignerBotTeam(context);
+                if (other.PlayerInfo == null)
                 {
-                    ErrorType = Services.NetworkOnline ? ErrorPopup.ErrorType.Unknown : ErrorPopup.ErrorType.InternetConnectionLost,
-                };
-                base.Trigger(ErrorPopup.OpenTrigger, error);
-                return;
+                    // no bot team either: say so and go back to the colony
+                    Log.Warning(LogID.LEADERBOARD, "There is no bot team to play against; back to the colony");
+                    context?.AreaManager?.SetArea(AreaTags.MainArea);
+                    var error = new ErrorPopup.EnterParams
+                    {
+                        ErrorType = Services.NetworkOnline ? ErrorPopup.ErrorType.Unknown : ErrorPopup.ErrorType.InternetConnectionLost,
+                    };
+                    base.Trigger(ErrorPopup.OpenTrigger, error);
+                    return;
+                }
             }
             s_opponentTeam = other;
             Services.EnteringBattle();
@@ -232,6 +242,16 @@ namespace KIV
             if (AreaDataController.Exists)
                 AreaDataController.Instance.ClearDuckList(AreaTags.PitArea, 0);
             base.Trigger(BattleTrigger, record);
+        }
+
+        /// <summary>The profile of the designers' first bot team (its first ducks of a match), or none without bot teams.</summary>
+        internal static PlayerInfo? DesignerBotTeam(GameContext? context)
+        {
+            BotTeamDatabase? bots = context?.BalancingManager?.BotTeamDatabase;
+            if (bots is not { Teams.Count: > 0 })
+                return null;
+            BotTeamDatabase.DuckTeam team = bots.Teams[0];
+            return new PlayerInfo(team.GetDucks(context?.BalancingSettings?.PVPSettings.DucksPerMatch ?? team.Ducks.Count), null, null);
         }
     }
 }
