@@ -114,11 +114,10 @@ public sealed class FirstTimeGateTourTests
         // on the loop, as the game spawns them (their part sprites load through this run's bundles)
         OnLoop(host, () => ducks.SpawnDuckInArea(DuckDNA.RandomDNA(), AreaTags.MainArea));
         host.Step(5);
-        DuckV2 duck = ducks.DuckList[^1];
-        return duck;
+        return ducks.DuckList[^1];
     }
 
-    /// <summary>Taps the duck where it stands (held still in the middle of the colony) and waits for its card.</summary>
+    /// <summary>Puts the duck in the middle of the colony and the others aside, taps it and waits for its card.</summary>
     private static DuckInfoPopup OpenCard(EngineHost host, FlowManager flow, DuckV2 duck)
     {
         InputInjector inject = Engine.Input.Input.For(host).Inject;
