@@ -39,7 +39,7 @@ internal sealed unsafe class FontAtlas : IDisposable
     private readonly HashSet<GlyphKey> m_pendingKeys = new();
     private int m_size;
     private Texture2D? m_previous;
-    // the pixels of the atlas before the previous one, filled again by the next rebuild of the same
+    // the pixels of the atlas this rebuild releases, filled again when the new atlas has the same
     // side: a rebuild then allocates no new large array
     private Color32[]? m_spare;
     private bool m_disposed;
@@ -121,6 +121,9 @@ internal sealed unsafe class FontAtlas : IDisposable
 
     private void Pack()
     {
+        // the atlas before the current one is released by every rebuild: its pixels become the new one's
+        m_spare = m_previous?.TakePixelsAndDestroy();
+        m_previous = null;
         var inked = new List<RasterGlyph>();
         int tallest = 1;
         foreach (RasterGlyph g in m_order)
@@ -177,8 +180,7 @@ internal sealed unsafe class FontAtlas : IDisposable
         texture.Apply();
         // the atlas before this one stays until the next rebuild: a text built earlier in the same
         // frame still draws from it (with its own corners) until it is rebuilt
-        if (m_previous != null)
-            m_spare = m_previous.TakePixelsAndDestroy();
+        m_spare = null;
         m_previous = Texture;
         Texture = texture;
         m_font.Material.MainTexture = texture;
