@@ -319,8 +319,8 @@ internal static class FrameHarness
     /// <summary>
     /// The hub with a colony on the manual clock for <c>--minutes</c> of game time (30 by default),
     /// laying as it goes, against the empty hub: managed and resident memory after the first minute
-    /// and at the end.
-    /// <code>dotnet bench/bin/Release/net10.0/Bench.dll soak --ducks 12 --minutes 30</code>
+    /// and at the end. With <c>--loh</c> it also lists the large arrays allocated past the first minute.
+    /// <code>dotnet bench/bin/Release/net10.0/Bench.dll soak --ducks 12 --minutes 30 --loh</code>
     /// </summary>
     private static int Soak(Options opts)
     {
@@ -488,7 +488,8 @@ internal static class FrameHarness
     }
 }
 
-/// <summary>Counts large-object-heap allocations by type from the runtime's allocation ticks.</summary>
+/// <summary>Counts large-object-heap allocations by type and size from the runtime's allocation ticks
+/// (one tick per 100 KB allocated, so every large array is seen).</summary>
 internal sealed class LargeAllocationListener : System.Diagnostics.Tracing.EventListener
 {
     private readonly Dictionary<string, (long Count, long Bytes)> m_byType = new();
@@ -496,7 +497,7 @@ internal sealed class LargeAllocationListener : System.Diagnostics.Tracing.Event
     protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
     {
         if (source.Name == "Microsoft-Windows-DotNETRuntime")
-            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1); // the GC keyword
     }
 
     protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
@@ -508,12 +509,13 @@ internal sealed class LargeAllocationListener : System.Diagnostics.Tracing.Event
         int size = e.PayloadNames.IndexOf("ObjectSize");
         if (kind < 0 || Convert.ToInt32(e.Payload[kind], CultureInfo.InvariantCulture) != 1)
             return;
-        string name = type >= 0 ? e.Payload[type]?.ToString() ?? "?" : "?";
         long bytes = size >= 0 ? Convert.ToInt64(e.Payload[size], CultureInfo.InvariantCulture) : 0;
+        // by type and size: the same size again and again is one allocation site
+        string key = (type >= 0 ? e.Payload[type]?.ToString() ?? "?" : "?") + " " + bytes.ToString(CultureInfo.InvariantCulture);
         lock (m_byType)
         {
-            m_byType.TryGetValue(name + " " + bytes.ToString(CultureInfo.InvariantCulture), out var c);
-            m_byType[name + " " + bytes.ToString(CultureInfo.InvariantCulture)] = (c.Count + 1, c.Bytes + bytes);
+            m_byType.TryGetValue(key, out var c);
+            m_byType[key] = (c.Count + 1, c.Bytes + bytes);
         }
     }
 
