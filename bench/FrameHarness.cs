@@ -319,8 +319,8 @@ internal static class FrameHarness
     /// <summary>
     /// The hub with a colony on the manual clock for <c>--minutes</c> of game time (30 by default),
     /// laying as it goes, against the empty hub: managed and resident memory after the first minute
-    /// and at the end.
-    /// <code>dotnet bench/bin/Release/net10.0/Bench.dll soak --ducks 12 --minutes 30</code>
+    /// and at the end. With <c>--loh</c> it also lists the large arrays allocated past the first minute.
+    /// <code>dotnet bench/bin/Release/net10.0/Bench.dll soak --ducks 12 --minutes 30 --loh</code>
     /// </summary>
     private static int Soak(Options opts)
     {
@@ -340,6 +340,7 @@ internal static class FrameHarness
                 int perMinute = (int)Math.Round(60.0 / Math.Max(host.Time.UnscaledDelta, 0.001f));
                 host.Step(perMinute);
                 (double rss1, double managed1) = Memory();
+                using var loh = opts.Has("--loh") ? new LargeAllocationListener() : null;
                 int frames = (int)(perMinute * (minutes - 1));
                 for (int i = 0; i < frames; i++)
                 {
@@ -349,6 +350,7 @@ internal static class FrameHarness
                     host.Step();
                 }
                 (double rss2, double managed2) = Memory();
+                loh?.Report(Console.Out);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{(n == 0 ? "empty hub" : $"hub with {n} ducks"),-20} after 1 min: RSS {rss1:0} MB, managed {managed1:0.0} MB; after {minutes:0} min: RSS {rss2:0} MB, managed {managed2:0.0} MB ({(managed2 / managed1 - 1) * 100:+0.0;-0.0;0.0}% managed)"));
             }
@@ -483,5 +485,44 @@ internal static class FrameHarness
         }
 
         public string[] List(string name, string fallback) => Get(name, fallback).Split(',', StringSplitOptions.RemoveEmptyEntries);
+    }
+}
+
+/// <summary>Counts large-object-heap allocations by type and size from the runtime's allocation ticks
+/// (one tick per 100 KB allocated, so every large array is seen).</summary>
+internal sealed class LargeAllocationListener : System.Diagnostics.Tracing.EventListener
+{
+    private readonly Dictionary<string, (long Count, long Bytes)> m_byType = new();
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1); // the GC keyword
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload == null)
+            return;
+        int kind = e.PayloadNames!.IndexOf("AllocationKind");
+        int type = e.PayloadNames.IndexOf("TypeName");
+        int size = e.PayloadNames.IndexOf("ObjectSize");
+        if (kind < 0 || Convert.ToInt32(e.Payload[kind], CultureInfo.InvariantCulture) != 1)
+            return;
+        long bytes = size >= 0 ? Convert.ToInt64(e.Payload[size], CultureInfo.InvariantCulture) : 0;
+        // by type and size: the same size again and again is one allocation site
+        string key = (type >= 0 ? e.Payload[type]?.ToString() ?? "?" : "?") + " " + bytes.ToString(CultureInfo.InvariantCulture);
+        lock (m_byType)
+        {
+            m_byType.TryGetValue(key, out var c);
+            m_byType[key] = (c.Count + 1, c.Bytes + bytes);
+        }
+    }
+
+    public void Report(TextWriter to)
+    {
+        lock (m_byType)
+            foreach (var kv in m_byType.OrderByDescending(k => k.Value.Bytes).Take(25))
+                to.WriteLine($"#   LOH {kv.Key}: {kv.Value.Count} times, {kv.Value.Bytes / 1048576.0:0.0} MB");
     }
 }

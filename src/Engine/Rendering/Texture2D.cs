@@ -221,6 +221,16 @@ public sealed class Texture2D : Texture
         return true;
     }
 
+    /// <summary>Destroys the texture and hands its pixels to the caller for reuse (null when none are
+    /// in memory). Only for an owner that made the texture and knows no one else holds it.</summary>
+    internal Color32[]? TakePixelsAndDestroy()
+    {
+        Color32[]? pixels = m_pixels;
+        m_pixels = null;
+        Destroy();
+        return pixels;
+    }
+
     protected override void OnDestroyed()
     {
         m_pixels = null;

@@ -39,6 +39,9 @@ internal sealed unsafe class FontAtlas : IDisposable
     private readonly HashSet<GlyphKey> m_pendingKeys = new();
     private int m_size;
     private Texture2D? m_previous;
+    // the pixels of the atlas this rebuild releases, filled again when the new atlas has the same
+    // side: a rebuild then allocates no new large array
+    private Color32[]? m_spare;
     private bool m_disposed;
 
     public FontAtlas(Font font) => m_font = font;
@@ -118,6 +121,9 @@ internal sealed unsafe class FontAtlas : IDisposable
 
     private void Pack()
     {
+        // the atlas before the current one is released by every rebuild: its pixels become the new one's
+        m_spare = m_previous?.TakePixelsAndDestroy();
+        m_previous = null;
         var inked = new List<RasterGlyph>();
         int tallest = 1;
         foreach (RasterGlyph g in m_order)
@@ -174,7 +180,7 @@ internal sealed unsafe class FontAtlas : IDisposable
         texture.Apply();
         // the atlas before this one stays until the next rebuild: a text built earlier in the same
         // frame still draws from it (with its own corners) until it is rebuilt
-        m_previous?.Destroy();
+        m_spare = null;
         m_previous = Texture;
         Texture = texture;
         m_font.Material.MainTexture = texture;
@@ -186,7 +192,7 @@ internal sealed unsafe class FontAtlas : IDisposable
     private const int MinSide = FontService.MinAtlasSize;
 
     /// <summary>Packs the first glyphs with the shortest row height that places them all within the largest atlas, if any does.</summary>
-    private static (int Failed, int Side, Color32[] Pixels) Fit(GlyphInfo* arr, List<RasterGlyph> inked, int count, int tallest, int side, int max, bool copy)
+    private (int Failed, int Side, Color32[] Pixels) Fit(GlyphInfo* arr, List<RasterGlyph> inked, int count, int tallest, int side, int max, bool copy)
     {
         int row = tallest;
         while (true)
@@ -204,7 +210,7 @@ internal sealed unsafe class FontAtlas : IDisposable
     /// <summary>Packs the first <paramref name="count"/> glyphs; returns how many of all glyphs have no place
     /// and the atlas side the packed image needs. When <paramref name="copy"/> is set and the packing is final
     /// (all placed, or the largest atlas reached) the image is copied into a new atlas of that side.</summary>
-    private static (int Failed, int Need, Color32[]? Pixels) Attempt(GlyphInfo* arr, List<RasterGlyph> inked, int count, int row, int side, int max, bool copy)
+    private (int Failed, int Need, Color32[]? Pixels) Attempt(GlyphInfo* arr, List<RasterGlyph> inked, int count, int row, int side, int max, bool copy)
     {
         foreach (RasterGlyph g in inked)
             g.Placed = false;
@@ -272,9 +278,10 @@ internal sealed unsafe class FontAtlas : IDisposable
         return failed;
     }
 
-    private static Color32[] NewPixels(int side)
+    private Color32[] NewPixels(int side)
     {
-        var pixels = new Color32[side * side];
+        Color32[] pixels = m_spare?.Length == side * side ? m_spare : new Color32[side * side];
+        m_spare = null;
         Array.Fill(pixels, new Color32(255, 255, 255, 0));
         return pixels;
     }

@@ -182,6 +182,38 @@ public class FontTests
     }
 
     [Fact]
+    public void Rebuilds_at_the_same_side_refill_a_released_atlas_instead_of_allocating_a_new_one()
+    {
+        // a hub with changing texts rebuilt its atlases every few minutes, each time a fresh
+        // side-by-side pixel array on the large-object heap: the heap grew and fragmented
+        using EngineHost host = CanvasFixtures.Host();
+        Font font = Service(host).Get("NotoSans")!;
+        font.RequestCharactersInTexture("Hello", 24);
+        font.RequestCharactersInTexture("abc", 24);
+        font.RequestCharactersInTexture("def", 24); // the first atlas is released here
+        int side = font.Texture!.Width;
+        long atlasBytes = (long)side * side * 4;
+        string[] batches = { "gij", "kmn", "pqr", "stu", "vwx" };
+        foreach (string batch in batches)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            font.RequestCharactersInTexture(batch, 24);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(side, font.Texture!.Width);
+            Assert.True(allocated < atlasBytes / 4, $"adding '{batch}' allocated {allocated} bytes (an atlas is {atlasBytes})");
+        }
+        // the refilled pixels are the new packing's, with nothing left from the atlas they were
+        Texture2D atlas = font.Texture!;
+        foreach (char c in "Helloabcdef" + string.Concat(batches))
+        {
+            Assert.True(font.GetCharacterInfo(c, out CharacterInfo g, 24), $"'{c}'");
+            Assert.True(InkIn(atlas, g) > 0, $"'{c}' has its pixels under its corners");
+        }
+        Assert.False(font.Texture.IsDestroyed);
+        host.AssertNoErrors();
+    }
+
+    [Fact]
     public void A_codepoint_no_listed_face_has_comes_from_the_system_font_named_for_it()
     {
         using EngineHost host = CanvasFixtures.Host();
