@@ -46,7 +46,15 @@ internal static class PaletteKeys
     /// <summary>The banner shown while progress cannot be saved.</summary>
     public const string HudAlert = "hud_alert";
 
+    /// <summary>The hub's title plate (its alpha stays the layout's).</summary>
+    public const string HubTitleBack = "hub_title_back";
+
+    /// <summary>The hub's row of buttons along the bottom, and their labels.</summary>
+    public const string HubButton = "hub_button";
+
+    public const string HubButtonInk = "hub_button_ink";
+
     /// <summary>Every key above, for the content check.</summary>
     public static readonly string[] All =
-        [PopupFace, PopupInk, PopupBody, PopupInkSoft, PopupDim, HudFrame, HudButton, HudInk, HudOnFrame, HudBadge, HudBanner, HudToast, HudAlert];
+        [PopupFace, PopupInk, PopupBody, PopupInkSoft, PopupDim, HudFrame, HudButton, HudInk, HudOnFrame, HudBadge, HudBanner, HudToast, HudAlert, HubTitleBack, HubButton, HubButtonInk];
 }
