@@ -86,8 +86,14 @@ public class ContentTests
             "text_primary", "text_secondary", "text_on_button", "text_disabled", "text_positive", "text_warning", "panel", "panel_border",
             "button_default", "button_cta", "button_disabled", "overlay", "currency_soft", "currency_premium", "timer", "badge",
             .. rarities.Select(r => "rarity_" + r),
+            .. KIV.PaletteKeys.All,
         ];
         Assert.Equal(colourKeys.Order(StringComparer.Ordinal), palette.MasterColours.Select(c => c.Key).Order(StringComparer.Ordinal));
+        // dark mode's set gives every key the screens colour with its own dark colour, and only keys of the palette
+        MasterColourList.OverrideColourList dark = Assert.Single(palette.m_overrideColourSets, s => s!.Name == KIV.DarkModePalette.DarkSet)!;
+        string[] darkKeys = [.. dark.OverrideColours.Select(c => c.Key)];
+        Assert.All(darkKeys, k => Assert.Contains(k, colourKeys));
+        Assert.All(KIV.PaletteKeys.All.Where(k => k is not (KIV.PaletteKeys.HudOnFrame)), k => Assert.Contains(k, darkKeys));
         Assert.Equal(
             new[] { "body", "caption", "cost", "header", "positive", "title", "warning" }.Concat(rarities.Select(r => "rarity_" + r)).Order(StringComparer.Ordinal),
             styles.CustomStyles.Select(s => s!.Key).Order(StringComparer.Ordinal));

@@ -51,13 +51,24 @@ public sealed class SettingsDarkModeTests
         SoupSurfacingLogic bowl = host.Scenes.FindAll<SoupSurfacingLogic>(includeInactive: true).Single();
         SpriteRenderer bowlLook = bowl.SceneObject.Get<SpriteRenderer>()!;
         Color light = bowlLook.Color;
+        // the heads-up buttons on the hub (hidden under the popup below) go dark and come back
+        Image hudFrame = host.Scenes.FindAll<KIVButton>().First(b => b.SceneObject.Name == "SettingsButton" && b.SceneObject.ActiveInHierarchy && b.SceneObject.Get<Tarnwick.UI.MasterColourUIGraphic>() != null).SceneObject.Get<Image>()!;
+        Color lightHud = hudFrame.Color;
+        OnLoop(host, () => SettingsManager.Instance.SetDarkMode(true));
+        host.Step();
+        Assert.True(Luminance(hudFrame.Color) < Luminance(lightHud) * 0.6, "the settings button in dark mode is " + hudFrame.Color);
+        OnLoop(host, () => SettingsManager.Instance.SetDarkMode(false));
+        host.Step();
+        Assert.Equal(lightHud, hudFrame.Color);
         OnLoop(host, () => flow.Trigger(ErrorPopup.OpenTrigger, new ErrorPopup.EnterParams { ExtraInfo = "a line under the body" }));
         host.RunUntil(() => flow.GetTopmostPopupName() == ErrorPopup.PopupViewName && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
         var popup = (ErrorPopup)flow.GetTopMostPopup()!;
-        DarkModePopupFaces faces = popup.SceneObject.Get<DarkModePopupFaces>()!;
-        Assert.True(faces.FaceCount >= 1);
+        Assert.NotNull(popup.SceneObject.Get<DarkModePopupFaces>());
         Image face = popup.TitleText!.Transform.Parent!.SceneObject.Get<Image>()!;
         Color lightFace = face.Color;
+        // the face, the title's ink and the heads-up frames are on the palette: its dark set recolours them
+        Assert.NotNull(face.SceneObject.Get<Tarnwick.UI.MasterColourUIGraphic>());
+        Assert.NotNull(popup.TitleText!.SceneObject.Get<Tarnwick.UI.MasterColourUIGraphic>());
 
         OnLoop(host, () => SettingsManager.Instance.SetDarkMode(true));
         host.Step();

@@ -83,9 +83,12 @@ internal class KIVPopup : UIPopup
     {
         base.OnViewEnter(viewEnterParams);
         PopupEvents.For(Host).Raise(this);
-        // every popup's light faces follow dark mode from its first entry on
+        // every popup's light faces and its texts in the standard inks follow dark mode from its first entry on
         if (SceneObject.Get<DarkModePopupFaces>() == null)
+        {
             SceneObject.Add<DarkModePopupFaces>();
+            PopupInks.PutOnPalette(SceneObject);
+        }
 
         if (BlockMainScreenInput && GameContext.For(Host)?.ToyManager is { } toys)
             toys.AddInputBlocker(this);

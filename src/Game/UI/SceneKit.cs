@@ -216,8 +216,54 @@ internal static class SceneKit
     {
         Image frame = Sliced(name, parent, Widget("PopupFrame") ?? PanelSprite(), anchor, position, size);
         frame.Color = face ?? Color.White;
-        return frame;
+        return face is null ? OnPalette(frame, PaletteKeys.PopupFace) : frame;
     }
+
+    /// <summary>
+    /// Colours <paramref name="graphic"/> from the named palette's <paramref name="key"/> now and again
+    /// whenever the palette's active set changes (dark mode). Where the palette lacks the key the
+    /// graphic keeps the colour it has (with one warning); an entry that does not override alpha
+    /// keeps the graphic's own alpha.
+    /// </summary>
+    public static T OnPalette<T>(T graphic, string key) where T : Graphic
+    {
+        MasterColourUIGraphic applier = graphic.SceneObject.Add<MasterColourUIGraphic>();
+        applier.Target = graphic;
+        applier.SetColour(key, graphic.Color.A);
+        applier.UpdateColour();
+        return graphic;
+    }
+
+    /// <summary>
+    /// Puts every text under <paramref name="root"/> (inactive ones too) written in one of the
+    /// <paramref name="inks"/> on that ink's palette key (<see cref="OnPalette"/>); a text in another
+    /// colour, or already on the palette, keeps its own. Returns how many were put on the palette.
+    /// </summary>
+    public static int InksOnPalette(SceneObject root, IReadOnlyList<(Color Ink, string Key)> inks)
+    {
+        var graphics = new List<Graphic>();
+        root.GetAllInChildren(graphics, includeInactive: true);
+        int placed = 0;
+        foreach (Graphic graphic in graphics)
+        {
+            if (graphic is not (Text or ASmartText) || graphic.SceneObject.Get<MasterColourUIGraphic>() != null)
+                continue;
+            foreach ((Color ink, string key) in inks)
+            {
+                if (SameColour(graphic.Color, ink))
+                {
+                    OnPalette(graphic, key);
+                    placed++;
+                    break;
+                }
+            }
+        }
+        return placed;
+    }
+
+    // within a step of the 8-bit channels (a layout colour against its palette entry)
+    private static bool SameColour(Color a, Color b) =>
+        MathF.Abs(a.R - b.R) < 0.003f && MathF.Abs(a.G - b.G) < 0.003f && MathF.Abs(a.B - b.B) < 0.003f && MathF.Abs(a.A - b.A) < 0.003f;
 
     /// <summary>A button on a sliced back of that colour, with a centred label that lets touches
     /// through to it; the label holds the given text (or is left empty for its caller).</summary>
@@ -257,7 +303,9 @@ internal static class SceneKit
     public static RectTransform PopupPanel(SceneObject rootObject, int sortingOrder, IReadOnlyDictionary<string, Sprite> widgets, Vector2 size)
     {
         RectTransform canvas = CanvasRoot("Canvas", sortingOrder, rootObject.Transform);
-        Add<Image>("Darkenator", canvas, s_middle, Vector2.Zero, new Vector2(4000f, 4000f)).Color = new Color(0f, 0f, 0f, 0.6f);
+        Image dim = Add<Image>("Darkenator", canvas, s_middle, Vector2.Zero, new Vector2(4000f, 4000f));
+        dim.Color = new Color(0f, 0f, 0f, 0.6f);
+        OnPalette(dim, PaletteKeys.PopupDim);
         return Sliced("Panel", canvas, widgets.GetValueOrDefault("PopupFrame") ?? PanelSprite(), s_middle, Vector2.Zero, size).RectTransform!;
     }
 
@@ -267,7 +315,7 @@ internal static class SceneKit
         Image dark = Stretch<Image>("Darkenator", parent);
         dark.Sprite = WhiteSprite();
         dark.Color = new Color(0f, 0f, 0f, alpha);
-        return dark;
+        return OnPalette(dark, PaletteKeys.PopupDim);
     }
 
     /// <summary>An animator with the shipped controller of that name; none when the content lacks it.</summary>

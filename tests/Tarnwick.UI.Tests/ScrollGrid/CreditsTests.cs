@@ -112,6 +112,20 @@ public class CreditsTests
     }
 
     [Fact]
+    public void A_logo_without_a_picture_draws_nothing_and_one_with_a_picture_draws_it()
+    {
+        using var w = new GroupWorld(height: 300);
+        var cell = new SceneObject("Logo").Add<CreditsImageScrollGridObject>();
+        Image image = cell.SceneObject.Add<Image>();
+        cell.Populate(null);
+        Assert.False(image.Enabled);   // not a white box on the popup's face
+        Sprite logo = Sprite.Create(new Texture2D(20, 10), 100f, "logo");
+        cell.Populate(logo);
+        Assert.True(image.Enabled);
+        Assert.Same(logo, image.Sprite);
+    }
+
+    [Fact]
     public void The_list_starts_one_view_below_its_top_and_cells_show_their_texts()
     {
         using var w = new GroupWorld(height: 300);

@@ -1,6 +1,7 @@
 using Engine.Rendering;
 using Engine.Scenes;
 using Engine.Tweening;
+using Tarnwick.UI;
 using Tarnwick.UI.Flow;
 using Image = Engine.UI.Image;
 
@@ -279,7 +280,8 @@ internal sealed class DarkModePopupFaces : DarkModeListener
         SceneObject.GetAllInChildren(images, includeInactive: true);
         foreach (Image image in images)
         {
-            if (IsFace(image) && image.SceneObject.Get<DarkModeColorSwapper>() == null)
+            // a face on the palette takes its dark colour from the palette's dark set
+            if (IsFace(image) && image.SceneObject.Get<DarkModeColorSwapper>() == null && image.SceneObject.Get<MasterColourUIGraphic>() == null)
                 m_faces.Add((image, image.Color));
         }
     }

@@ -47,6 +47,7 @@ internal static class HudScenes
         colony.m_currentText = SmartLabel(top.RectTransform!, font, "Count", new Vector2(0.6f, 0.5f), Vector2.Zero, new Vector2(180f, 70f), 40, OnFrame);
         Image full = Icon(top.RectTransform!, hud, "Badge", new Vector2(1f, 1f), new Vector2(-6f, -6f), 36f);
         full.Color = new Color(0.95f, 0.3f, 0.25f);
+        OnPalette(full, PaletteKeys.HudBadge);
         full.SceneObject.SetActive(false);
         colony.m_warningIcon = full.SceneObject;
         Image storage = Framed(root, hud, "StorageLimit", new Vector2(0f, 1f), new Vector2(170f, -296f), new Vector2(280f, 84f));
@@ -62,7 +63,7 @@ internal static class HudScenes
         KIVButton settings = column.Button("SettingsButton", "HudSettings");
         Image settingsBadge = Icon(settings.RectTransform!, hud, "Badge", new Vector2(1f, 1f), new Vector2(-10f, -10f), 40f);
         KIVButton editMode = column.Button("EditModeButton", "HudEdit", atSamePlace: false);
-        KIVButton lockedEditMode = column.Button("LockedEditModeButton", "HudEdit", atSamePlace: true);
+        KIVButton lockedEditMode = column.Button("LockedEditModeButton", "HudEdit", atSamePlace: true, paletteKey: null);
         lockedEditMode.Get<Image>()!.Color = new Color(0.55f, 0.55f, 0.55f);
         Icon(lockedEditMode.RectTransform!, widgets, "IconLock", new Vector2(0.5f, 0.5f), Vector2.Zero, 56f);
         RectTransform storeContainer = RectTransform.Create("StoreButtonContainer", root);
@@ -111,6 +112,7 @@ internal static class HudScenes
         // the banner across the middle, hidden until a building, a nest or a tutorial announces something
         Image bannerBack = Sliced("StatsBanner", root, widgets.GetValueOrDefault("Panel"), new Vector2(0.5f, 0.5f), new Vector2(-40f, 260f), new Vector2(760f, 120f));
         bannerBack.Color = new Color(1f, 0.85f, 0.3f);
+        OnPalette(bannerBack, PaletteKeys.HudBanner);
         bannerBack.RaycastTarget = false;
         // the localised text drives the engine's plain text beside it
         Text bannerText = Caption(bannerBack.RectTransform!, font, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720f, 100f), 40, Ink);
@@ -121,6 +123,7 @@ internal static class HudScenes
         // the small banner along the bottom while progress cannot be saved, shown until a save works
         Image saveBack = Sliced("SaveFailureBanner", root, widgets.GetValueOrDefault("Panel"), new Vector2(0.5f, 0f), new Vector2(0f, 230f), new Vector2(900f, 84f));
         saveBack.Color = new Color(0.95f, 0.45f, 0.35f);
+        OnPalette(saveBack, PaletteKeys.HudAlert);
         saveBack.RaycastTarget = false;
         Text saveText = Caption(saveBack.RectTransform!, font, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860f, 70f), 36, OnFrame);
         saveBack.SceneObject.SetActive(false);
@@ -161,6 +164,10 @@ internal static class HudScenes
         toast.m_displayObject = root.SceneObject;
 
         Currency(frame, hud, font);
+        // its texts in the display's two inks follow the palette (dark mode) with the frames
+        (Color, string)[] inks = [(Ink, PaletteKeys.HudInk), (OnFrame, PaletteKeys.HudOnFrame)];
+        InksOnPalette(root.SceneObject, inks);
+        InksOnPalette(frame.m_currencyCanvas!.Transform.SceneObject, inks);
 
         book.OnClick.AddListener(frame.GoToDuctionary);
         colonyList.OnClick.AddListener(frame.OnDuckListClicked);
@@ -253,6 +260,7 @@ internal static class HudScenes
 
         Image card = Sliced("Toast", root, widgets.GetValueOrDefault("Panel"), new Vector2(0.5f, 1f), new Vector2(0f, 160f), new Vector2(640f, 170f));
         card.Color = new Color(0.98f, 0.9f, 0.7f);
+        OnPalette(card, PaletteKeys.HudToast);
         SceneObject cardObject = card.SceneObject;
         cardObject.SetActive(false);
         UIMoveTween appear = cardObject.Add<UIMoveTween>();
@@ -290,12 +298,15 @@ internal static class HudScenes
     {
         private float m_y = top;
 
-        public KIVButton Button(string name, string sprite, RectTransform? parent = null, bool atSamePlace = false)
+        /// <summary>A button of that sprite, tinted by the palette's <paramref name="paletteKey"/> (none: its own colour).</summary>
+        public KIVButton Button(string name, string sprite, RectTransform? parent = null, bool atSamePlace = false, string? paletteKey = PaletteKeys.HudButton)
         {
             if (atSamePlace)
                 m_y += ButtonSize + 14f;
             Image image = Add<Image>(name, parent ?? root, new Vector2(1f, 1f), new Vector2(-90f, m_y), new Vector2(ButtonSize, ButtonSize));
             image.Sprite = sprites.GetValueOrDefault(sprite);
+            if (paletteKey != null)
+                OnPalette(image, paletteKey);
             m_y -= ButtonSize + 14f;
             return image.SceneObject.Add<KIVButton>();
         }
@@ -366,7 +377,7 @@ internal static class HudScenes
     // ---- pieces ----
 
     private static Image Framed(RectTransform parent, Dictionary<string, Sprite> sprites, string name, Vector2 anchor, Vector2 position, Vector2 size, string frame = "CounterFrame")
-        => Sliced(name, parent, sprites.GetValueOrDefault(frame), anchor, position, size);
+        => OnPalette(Sliced(name, parent, sprites.GetValueOrDefault(frame), anchor, position, size), PaletteKeys.HudFrame);
 
     private static Image Icon(RectTransform parent, Dictionary<string, Sprite> sprites, string sprite, Vector2 anchor, Vector2 position, float size)
     {

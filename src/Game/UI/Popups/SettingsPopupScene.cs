@@ -20,8 +20,8 @@ internal static class SettingsPopupScene
     /// <summary>The tint of a switch that is on.</summary>
     internal static readonly Color SwitchOn = new(0.35f, 0.75f, 0.45f);
 
-    private static readonly Color VersionInk = new(0.4f, 0.42f, 0.5f);
-    private static readonly Color DarkVersionInk = new(0.22f, 0.24f, 0.32f);
+    // the faint ink of the version line and the pages' notes, on the palette with the others (darker in dark mode)
+    private static readonly Color VersionInk = PopupInks.SoftInk;
 
     public static void Build(Scene scene)
     {
@@ -83,7 +83,6 @@ internal static class SettingsPopupScene
         popup.m_dailyLogin = DailyLogin(p, font);
 
         Text version = Label(p, font, "Version", new Vector2(0f, -660f), new Vector2(800f, 44f), 26, VersionInk);
-        version.SceneObject.Add<VersionLineLook>().m_text = version;
         popup.m_versionText = version;
         // the player's backend id at the end of the version line
         root.SceneObject.Add<NimbroIDDisplay>().m_nimbroIDText = SmartLabel(p, font, "NimbroID", new Vector2(340f, -660f), new Vector2(180f, 44f), 24, VersionInk);
@@ -262,18 +261,6 @@ internal static class SettingsPopupScene
         mute.imageOn = face;
         mute.imageOff = null;
         return mute;
-    }
-
-    /// <summary>The version line's light grey would fade on the dimmed panel: it turns darker in dark mode.</summary>
-    private sealed class VersionLineLook : DarkModeListener
-    {
-        public Text? m_text;
-
-        public override void OnDarkModeToggle(bool isDark)
-        {
-            if (m_text.IsAlive())
-                m_text!.Color = isDark ? DarkVersionInk : VersionInk;
-        }
     }
 
     /// <summary>The small daily rewards button at the panel's top right (the inbox keeps the top left), with its badge.</summary>

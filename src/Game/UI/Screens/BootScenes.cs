@@ -152,8 +152,9 @@ internal static class BootScenes
         Image titleBack = Add<Image>("TitleBack", root, new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(640f, 110f));
         titleBack.Sprite = WhiteSprite("BootWhite");
         titleBack.Color = new Color(1f, 1f, 1f, 0.55f);
+        OnPalette(titleBack, PaletteKeys.HubTitleBack);
         titleBack.RaycastTarget = false;
-        Text title = Label(titleBack.RectTransform!, font, "Title", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640f, 110f), 56, new Color(0.12f, 0.2f, 0.35f));
+        Text title = OnPalette(Label(titleBack.RectTransform!, font, "Title", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640f, 110f), 56, new Color(0.12f, 0.2f, 0.35f)), PaletteKeys.HudInk);
         title.SceneObject.Add<LocaliseText>().SetText(KIV.Localisation.ViewKeys.Hub.Title);
 
         var hubButtons = new (string Name, string Key)[]
@@ -167,7 +168,8 @@ internal static class BootScenes
             Image button = Add<Image>(hubButtons[i].Name, root, new Vector2(0.5f, 0f), new Vector2(-390f + i * 260f, 110f), new Vector2(240f, 110f));
             button.Sprite = WhiteSprite("BootWhite");
             button.Color = new Color(0.98f, 0.93f, 0.75f);
-            Text label = Caption(button.RectTransform!, font, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240f, 110f), 36, new Color(0.3f, 0.2f, 0.05f));
+            OnPalette(button, PaletteKeys.HubButton);
+            Text label = OnPalette(Caption(button.RectTransform!, font, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240f, 110f), 36, new Color(0.3f, 0.2f, 0.05f)), PaletteKeys.HubButtonInk);
             label.SceneObject.Add<LocaliseText>().SetText(hubButtons[i].Key);
             buttons.Add(button.SceneObject.Add<KIVButton>());
         }

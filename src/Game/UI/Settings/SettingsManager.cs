@@ -37,7 +37,7 @@ internal sealed class SettingsManager : SceneSingleton<SettingsManager>, ISavabl
     {
         if (GameContext.For(Host) is { } context && ReferenceEquals(context.DarkModeSettings, this))
             context.DarkModeSettings = null;
-        // the palette outlives the run: the next one starts light until its profile says otherwise
+        // the run goes on without its settings (a reload): it shows light until a profile says otherwise
         if (m_isDarkMode)
             DarkModePalette.Apply(false);
         base.OnDestroy();

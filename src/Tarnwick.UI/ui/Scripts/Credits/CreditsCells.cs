@@ -52,7 +52,7 @@ internal sealed class CreditsEntryScrollGridObject : ScrollGridObject
     }
 }
 
-/// <summary>An image cell.</summary>
+/// <summary>An image cell; a logo without a picture keeps its room but draws nothing (not a white box).</summary>
 internal sealed class CreditsImageScrollGridObject : ScrollGridObject
 {
     internal Image? m_image;
@@ -61,6 +61,9 @@ internal sealed class CreditsImageScrollGridObject : ScrollGridObject
     {
         Image? image = m_image ?? SceneObject.GetInChildren<Image>(includeInactive: true);
         if (image != null)
+        {
             image.Sprite = sprite;
+            image.Enabled = sprite != null;
+        }
     }
 }

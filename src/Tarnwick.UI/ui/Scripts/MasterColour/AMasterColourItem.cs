@@ -74,14 +74,14 @@ internal abstract class AMasterColourItem<T> : Component where T : class
         if (palette == null)
             return;
         m_onOverrideSetChanged ??= UpdateColour;
-        palette.OverrideSetChanged += m_onOverrideSetChanged;
+        palette.AddOverrideSetChanged(Host, m_onOverrideSetChanged);
         m_subscribed = palette;
     }
 
     protected override void OnDisable()
     {
         if (m_subscribed != null && m_onOverrideSetChanged != null)
-            m_subscribed.OverrideSetChanged -= m_onOverrideSetChanged;
+            m_subscribed.RemoveOverrideSetChanged(Host, m_onOverrideSetChanged);
         m_subscribed = null;
     }
 }

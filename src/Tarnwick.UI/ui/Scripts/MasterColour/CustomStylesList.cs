@@ -1,3 +1,4 @@
+using Engine.Hosting;
 using System.Globalization;
 using System.Text.Json.Serialization;
 using Engine.Rendering;
@@ -19,7 +20,8 @@ public sealed class CustomStylesList : AConfigAsset, IKeyedConfigAsset, IJsonOnD
     /// <summary>What a style tag applies: font style, size factor, colour and whether the colour's alpha replaces the text's.</summary>
     public readonly record struct StyleInfo(int FontStyle, float FontScale, Color Colour, bool OverrideAlpha);
 
-    /// <summary>One style. Its colour is resolved on first use and kept until the palette changes.</summary>
+    /// <summary>One style. Its colour is resolved on first use in each run and kept there until that
+    /// run's palette set changes.</summary>
     public sealed class CustomStyle
     {
         [JsonInclude, JsonPropertyName("key")]
@@ -34,7 +36,8 @@ public sealed class CustomStylesList : AConfigAsset, IKeyedConfigAsset, IJsonOnD
         [JsonInclude, JsonPropertyName("colour")]
         internal string? m_colour;
 
-        internal Color? m_colourCache;
+        // with no host (tools, library tests) the style keeps its own resolved colour
+        internal PaletteRunState.StyleColour? m_colourCache;
 
         public CustomStyle()
         {
@@ -55,36 +58,39 @@ public sealed class CustomStylesList : AConfigAsset, IKeyedConfigAsset, IJsonOnD
 
         public float FontScale => m_fontScale;
 
-        /// <summary>Whether the resolved colour's alpha replaces the text's (set when the colour is resolved).</summary>
-        public bool OverrideAlpha { get; set; }
+        /// <summary>Whether the resolved colour's alpha replaces the text's (in the calling code's run).</summary>
+        public bool OverrideAlpha => Resolved().OverrideAlpha;
 
         /// <summary>The style's colour: an HTML colour as written (its alpha not overriding), else the
-        /// palette's colour of the key (with the entry's alpha rule), else magenta.</summary>
-        public Color Colour
+        /// palette's colour of the key in the calling code's run (with the entry's alpha rule), else magenta.</summary>
+        public Color Colour => Resolved().Colour;
+
+        internal PaletteRunState.StyleColour Resolved()
         {
-            get
+            PaletteRunState? run = PaletteRunState.For(EngineHost.CurrentOrNull);
+            if (run == null && m_colourCache is { } own)
+                return own;
+            if (run != null && run.TryGetStyleColour(this, out PaletteRunState.StyleColour kept))
+                return kept;
+            PaletteRunState.StyleColour resolved;
+            if (HtmlColour.TryParse(m_colour, out Color colour))
             {
-                if (m_colourCache is { } cached)
-                    return cached;
-                Color colour;
-                if (HtmlColour.TryParse(m_colour, out colour))
-                {
-                    OverrideAlpha = false;
-                }
-                else if (MasterColourList.Instance is { } palette)
-                {
-                    MasterColourList.MasterColour entry = palette.GetColour(m_colour);
-                    colour = entry.Colour;
-                    OverrideAlpha = entry.OverrideAlpha;
-                }
-                else
-                {
-                    colour = MasterColourList.MissingColour;
-                    OverrideAlpha = false;
-                }
-                m_colourCache = colour;
-                return colour;
+                resolved = new PaletteRunState.StyleColour(colour, false);
             }
+            else if (MasterColourList.Instance is { } palette)
+            {
+                MasterColourList.MasterColour entry = palette.GetColour(m_colour);
+                resolved = new PaletteRunState.StyleColour(entry.Colour, entry.OverrideAlpha);
+            }
+            else
+            {
+                resolved = new PaletteRunState.StyleColour(MasterColourList.MissingColour, false);
+            }
+            if (run != null)
+                run.KeepStyleColour(this, resolved);
+            else
+                m_colourCache = resolved;
+            return resolved;
         }
 
         public override string ToString() => Key;
@@ -144,14 +150,15 @@ public sealed class CustomStylesList : AConfigAsset, IKeyedConfigAsset, IJsonOnD
         InitDictionaryCache(false);
         if (key == null || !m_customStylesDictionaryCache!.TryGetValue(key, out CustomStyle? style))
             return new StyleInfo(Normal, 1f, MasterColourList.MissingColour, false);
-        Color colour = style.Colour;   // first, so the alpha flag is current
-        return new StyleInfo(style.FontStyle, style.FontScale, colour, style.OverrideAlpha);
+        PaletteRunState.StyleColour colour = style.Resolved();
+        return new StyleInfo(style.FontStyle, style.FontScale, colour.Colour, colour.OverrideAlpha);
     }
 
-    /// <summary>Forgets every style's resolved colour (the palette changed).</summary>
+    /// <summary>Forgets every style's resolved colour in the calling code's run (its palette changed).</summary>
     public void InvalidateColourCache()
     {
         InitDictionaryCache(false);
+        PaletteRunState.For(EngineHost.CurrentOrNull)?.ForgetStyleColours();
         foreach (CustomStyle? style in m_customStyles)
         {
             if (style != null)

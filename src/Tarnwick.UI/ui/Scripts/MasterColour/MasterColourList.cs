@@ -84,8 +84,23 @@ public sealed class MasterColourList : AConfigAsset, IKeyedConfigAsset, IJsonOnD
     private readonly Lock m_cacheLock = new();
     private volatile Dictionary<string, MasterColour>? m_masterColoursDictionaryCache;
 
-    /// <summary>Raised whenever an override set is made active or unset, also when nothing changed.</summary>
-    public event Action? OverrideSetChanged;
+    // with no host (tools, library tests) the palette keeps its own active set
+    private readonly PaletteRunState.ActiveSet m_withoutHost = new();
+
+    /// <summary>Raised whenever an override set is made active or unset in the calling code's run,
+    /// also when nothing changed; a listener hears only the run it subscribed in.</summary>
+    public event Action? OverrideSetChanged
+    {
+        add => AddOverrideSetChanged(EngineHost.CurrentOrNull, value);
+        remove => RemoveOverrideSetChanged(EngineHost.CurrentOrNull, value);
+    }
+
+    /// <summary>Listens for a change of the active set in <paramref name="host"/>'s run.</summary>
+    public void AddOverrideSetChanged(EngineHost? host, Action? listener) => SetIn(host).m_changed += listener;
+
+    public void RemoveOverrideSetChanged(EngineHost? host, Action? listener) => SetIn(host).m_changed -= listener;
+
+    private PaletteRunState.ActiveSet SetIn(EngineHost? host) => PaletteRunState.For(host)?.SetOf(this) ?? m_withoutHost;
 
     /// <summary>The palette among the project's configuration assets, looked up once and kept (also when there is none).</summary>
     public static MasterColourList? Instance
@@ -125,9 +140,14 @@ public sealed class MasterColourList : AConfigAsset, IKeyedConfigAsset, IJsonOnD
 
     public int OverrideSetsCount => m_overrideColourSets.Count;
 
-    /// <summary>The active override set, -1 for none. The setter only stores: it neither checks the
-    /// bound nor raises the event (an index outside the sets then reads as no override).</summary>
-    public int ActiveOverrideIndex { get; set; } = -1;
+    /// <summary>The active override set of the calling code's run, -1 for none. The setter only
+    /// stores: it neither checks the bound nor raises the event (an index outside the sets then reads
+    /// as no override).</summary>
+    public int ActiveOverrideIndex
+    {
+        get => SetIn(EngineHost.CurrentOrNull).m_index;
+        set => SetIn(EngineHost.CurrentOrNull).m_index = value;
+    }
 
     /// <summary>The entry of <paramref name="colourKey"/>: the active override set's when it has the key,
     /// else the base palette's; for a missing key (with a warning while playing) a magenta entry
@@ -192,11 +212,14 @@ public sealed class MasterColourList : AConfigAsset, IKeyedConfigAsset, IJsonOnD
     /// <summary>Goes back to the base palette; the event is raised also when no set was active.</summary>
     public void UnsetActiveOverride() => Activate(-1);
 
+    // within the calling code's run only: the other runs keep their sets, caches and listeners
     private void Activate(int index)
     {
-        ActiveOverrideIndex = index;
+        EngineHost? host = EngineHost.CurrentOrNull;
+        PaletteRunState.ActiveSet set = SetIn(host);
+        set.m_index = index;
         CustomStylesList.Instance?.InvalidateColourCache();
-        OverrideSetChanged?.Invoke();
+        set.m_changed?.Invoke();
     }
 
     /// <summary>Fills the lookup caches from the authored lists (first use, or when forced): empty,

@@ -643,7 +643,7 @@ internal abstract class ASmartText : MaskableGraphic, ILayoutElement, IFadeableT
         if (palette != null)
         {
             m_colourSetChanged ??= ColourSetChanged;
-            palette.OverrideSetChanged += m_colourSetChanged;
+            palette.AddOverrideSetChanged(Host, m_colourSetChanged);
             m_subscribedPalette = palette;
         }
         SubscribeImageSet();
@@ -653,7 +653,7 @@ internal abstract class ASmartText : MaskableGraphic, ILayoutElement, IFadeableT
     {
         if (m_subscribedPalette != null)
         {
-            m_subscribedPalette.OverrideSetChanged -= m_colourSetChanged;
+            m_subscribedPalette.RemoveOverrideSetChanged(Host, m_colourSetChanged);
             m_subscribedPalette = null;
         }
         UnsubscribeImageSet();
