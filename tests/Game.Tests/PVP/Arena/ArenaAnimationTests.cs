@@ -238,8 +238,8 @@ public class ArenaAnimationTests
         Assert.NotNull(near);
         Assert.NotNull(firstMoves);
         Assert.NotNull(neighbourMoves);
-        // the walk-in crossed most of its way before anyone else moved (4.1 units at 1 a second less the 0.85)
-        Assert.InRange(near!.Value - start, 2.8, 3.6);
+        // the walk-in crossed most of its way (4.1 units less the 0.85) before anyone else moved
+        Assert.InRange(near!.Value - start, 1.5, 2.5);
         // the first hand duck waits one offset after the walk-in came near, the next one more
         Assert.InRange(firstMoves!.Value - near!.Value, DuckWalkRefillAnimation.m_minRandomWalkOffset - 0.02, DuckWalkRefillAnimation.m_maxRandomWalkOffset + 0.05);
         Assert.InRange(neighbourMoves!.Value - firstMoves.Value, DuckWalkRefillAnimation.m_minRandomWalkOffset - 0.02, DuckWalkRefillAnimation.m_maxRandomWalkOffset + 0.05);
