@@ -71,7 +71,9 @@ public sealed class BattleOverlayWindowTests() : BackendFolderTest("app-battle-o
         PVPAbilityPopup popup = localCharms.m_confirmPopup!;
         SkillButton first = localCharms.Buttons[0];
         OnLoop(host, () => first.Button!.OnClick.Invoke());
-        host.Step(10);
+        host.Step(3);
+        Shot("overlay-charm-popup-popping");
+        host.Step(7);
         Shot("overlay-charm-popup");
         Assert.True(popup.Visible);
         Assert.Equal(PVPAbilityPopup.KEY_SELECT, popup.ConfirmKey);

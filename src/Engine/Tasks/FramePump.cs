@@ -74,7 +74,17 @@ public sealed class FramePump
     {
         if (token.IsCancellationRequested)
             return Task.FromCanceled(token);
-        var entry = new WaitEntry(this, WaitEntry.Kind.NextFrame, 0, token);
+        var entry = new WaitEntry(this, WaitEntry.Kind.NextFrame, 0, token, quiet: false);
+        Add(entry);
+        return entry.Task;
+    }
+
+    /// <summary>As <see cref="NextFrame"/>, but a cancelled wait ends with false instead of throwing.</summary>
+    internal Task<bool> TryNextFrame(CancellationToken token)
+    {
+        if (token.IsCancellationRequested)
+            return s_false;
+        var entry = new WaitEntry(this, WaitEntry.Kind.NextFrame, 0, token, quiet: true);
         Add(entry);
         return entry.Task;
     }
@@ -83,13 +93,30 @@ public sealed class FramePump
     {
         if (token.IsCancellationRequested)
             return Task.FromCanceled(token);
+        WaitEntry entry = DelayEntry(seconds, realtime, token, quiet: false);
+        Add(entry);
+        return entry.Task;
+    }
+
+    /// <summary>As <see cref="Delay"/>, but a cancelled wait ends with false instead of throwing.</summary>
+    internal Task<bool> TryDelay(double seconds, bool realtime, CancellationToken token)
+    {
+        if (token.IsCancellationRequested)
+            return s_false;
+        WaitEntry entry = DelayEntry(seconds, realtime, token, quiet: true);
+        Add(entry);
+        return entry.Task;
+    }
+
+    private static readonly Task<bool> s_false = Task.FromResult(false);
+
+    private WaitEntry DelayEntry(double seconds, bool realtime, CancellationToken token, bool quiet)
+    {
         if (double.IsNaN(seconds))
             seconds = 0;
         TimeKeeper time = Host.Time;
         double until = (realtime ? time.RealTimeSinceStartPrecise : time.ScaledTimePrecise) + seconds;
-        var entry = new WaitEntry(this, realtime ? WaitEntry.Kind.RealUntil : WaitEntry.Kind.ScaledUntil, until, token);
-        Add(entry);
-        return entry.Task;
+        return new WaitEntry(this, realtime ? WaitEntry.Kind.RealUntil : WaitEntry.Kind.ScaledUntil, until, token, quiet);
     }
 
     internal Task<bool> WaitUntil(Func<bool> condition, CancellationToken token, double? realtimeLimit)
@@ -109,7 +136,17 @@ public sealed class FramePump
     {
         if (token.IsCancellationRequested)
             return Task.FromCanceled(token);
-        var entry = new WaitEntry(this, WaitEntry.Kind.EndOfFrame, 0, token);
+        var entry = new WaitEntry(this, WaitEntry.Kind.EndOfFrame, 0, token, quiet: false);
+        m_endOfFrame.Add(entry);
+        return entry.Task;
+    }
+
+    /// <summary>As <see cref="EndOfFrame"/>, but a cancelled wait ends with false instead of throwing.</summary>
+    internal Task<bool> TryEndOfFrame(CancellationToken token)
+    {
+        if (token.IsCancellationRequested)
+            return s_false;
+        var entry = new WaitEntry(this, WaitEntry.Kind.EndOfFrame, 0, token, quiet: true);
         m_endOfFrame.Add(entry);
         return entry.Task;
     }
@@ -314,12 +351,15 @@ public sealed class FramePump
         private readonly double m_until;
         private readonly int m_setFrame;
         private readonly CancellationToken m_token;
-        private readonly TaskCompletionSource m_tcs = new();
+        // a quiet wait ends with false when cancelled; the others throw
+        private readonly bool m_quiet;
+        private readonly TaskCompletionSource<bool> m_tcs = new();
         private CancellationTokenRegistration m_registration;
         private volatile bool m_cancelled;
 
-        public WaitEntry(FramePump pump, Kind kind, double until, CancellationToken token)
+        public WaitEntry(FramePump pump, Kind kind, double until, CancellationToken token, bool quiet)
         {
+            m_quiet = quiet;
             m_kind = kind;
             m_until = until;
             m_setFrame = pump.Host.Time.Frame;
@@ -328,7 +368,7 @@ public sealed class FramePump
                 m_registration = token.Register(static s => ((WaitEntry)s!).m_cancelled = true, this);
         }
 
-        public Task Task => m_tcs.Task;
+        public Task<bool> Task => m_tcs.Task;
 
         public override bool Run(int frame, double scaledNow, double realNow)
         {
@@ -358,10 +398,12 @@ public sealed class FramePump
         private void Finish(bool cancel)
         {
             m_registration.Dispose();
-            if (cancel)
+            if (cancel && m_quiet)
+                m_tcs.TrySetResult(false);
+            else if (cancel)
                 m_tcs.TrySetCanceled(m_token.IsCancellationRequested ? m_token : new CancellationToken(true));
             else
-                m_tcs.TrySetResult();
+                m_tcs.TrySetResult(true);
         }
     }
 

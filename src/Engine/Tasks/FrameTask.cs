@@ -16,6 +16,16 @@ public static class FrameTask
     /// <summary>Resumes in the next frame's task pump.</summary>
     public static Task NextFrame(CancellationToken token = default) => Pump.NextFrame(token);
 
+    /// <summary>Resumes in the next frame's task pump with true, or with false once
+    /// <paramref name="token"/> is cancelled (no exception: for animations cancelled often).</summary>
+    public static Task<bool> TryNextFrame(CancellationToken token) => Pump.TryNextFrame(token);
+
+    /// <summary>As <see cref="Delay"/>, ending with false instead of throwing when <paramref name="token"/> is cancelled.</summary>
+    public static Task<bool> TryDelay(double seconds, bool realtime, CancellationToken token) => Pump.TryDelay(seconds, realtime, token);
+
+    /// <summary>As <see cref="EndOfFrame"/>, ending with false instead of throwing when <paramref name="token"/> is cancelled.</summary>
+    public static Task<bool> TryEndOfFrame(CancellationToken token) => Pump.TryEndOfFrame(token);
+
     /// <summary>Resumes once <paramref name="seconds"/> have passed: scaled time (frozen at time
     /// scale 0), or real time when <paramref name="realtime"/>. Always a later frame.</summary>
     public static Task Delay(double seconds, bool realtime = false, CancellationToken token = default) => Pump.Delay(seconds, realtime, token);

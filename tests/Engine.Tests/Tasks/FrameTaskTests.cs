@@ -32,6 +32,35 @@ public class FrameTaskTests
     }
 
     [Fact]
+    public async Task The_try_waits_end_with_false_on_cancel_and_true_when_due_and_never_throw()
+    {
+        using var host = EngineHost.CreateHeadless(new HostOptions { FrameSeconds = 0.1 });
+        host.Step();
+        using var cts = new CancellationTokenSource();
+        Task<bool> frame = null!, delay = null!, endOfFrame = null!, cancelledFrame = null!, cancelledDelay = null!, cancelledEnd = null!;
+        using var other = new CancellationTokenSource();
+        host.Post(() =>
+        {
+            frame = FrameTask.TryNextFrame(other.Token);
+            delay = FrameTask.TryDelay(0.3, false, other.Token);
+            endOfFrame = FrameTask.TryEndOfFrame(other.Token);
+            cancelledFrame = FrameTask.TryNextFrame(cts.Token);
+            cancelledDelay = FrameTask.TryDelay(10, true, cts.Token);
+            cancelledEnd = FrameTask.TryEndOfFrame(cts.Token);
+            cts.Cancel();
+        });
+        host.Step(2);
+        host.RunUntil(() => delay.IsCompleted, 10);
+        foreach (Task<bool> due in new[] { frame, delay, endOfFrame })
+            Assert.True(due.IsCompletedSuccessfully && await due);
+        foreach (Task<bool> cancelled in new[] { cancelledFrame, cancelledDelay, cancelledEnd })
+            Assert.True(cancelled.IsCompletedSuccessfully && !await cancelled);
+        // a token cancelled before the wait answers false at once
+        Task<bool> early = FrameTask.TryNextFrame(cts.Token);
+        Assert.True(early.IsCompletedSuccessfully && !await early);
+    }
+
+    [Fact]
     public void A_scaled_delay_does_not_advance_at_time_scale_zero_while_a_real_time_one_does()
     {
         using var host = EngineHost.CreateHeadless(new HostOptions { FrameSeconds = 0.1 });

@@ -203,6 +203,51 @@ public class ArenaAnimationTests
     }
 
     [Fact]
+    public void The_hand_ducks_follow_only_once_the_walk_in_duck_came_near_its_neighbour_one_offset_apart()
+    {
+        using MatchRig rig = Started(scriptLocal: false);
+        rig.RunTo(SELECTING_STAT);
+        PlayerHand hand = rig.Local.HandUI!;
+        BattleDuck walkIn = hand.GetNewDuck()!;
+        BattleDuck neighbour = hand.GetSecondFillDuck()!;
+        BattleDuck first = hand.ActiveDucks[0];
+        // as after a round: the neighbour still stands on the slot the new duck walks to
+        rig.Do(() =>
+        {
+            neighbour.PlaceAt(hand.GetDuckPosition(walkIn));
+            walkIn.PlaceAt(hand.DuckWalkInPosition);
+        });
+        Vector3 neighbourStart = neighbour.Target;
+        var refill = new DuckWalkRefillAnimation();
+        rig.Do(() => refill.Init(rig.Local));
+        double start = rig.Host.Time.Time;
+        rig.Do(refill.AttachAnimation);
+        double? near = null, firstMoves = null, neighbourMoves = null;
+        first.OnStateChanged += s => firstMoves ??= s == DuckBase.DuckState.Walking ? rig.Host.Time.Time : null;
+        for (int frame = 0; frame < 2000 && !refill.IsComplete; frame++)
+        {
+            rig.Host.Step(1);
+            double now = rig.Host.Time.Time;
+            if (near == null && (Vector3.Distance(walkIn.Transform.Position, neighbour.Transform.Position) <= DuckWalkRefillAnimation.m_minWalkDuckDistance
+                || walkIn.CurrentState == DuckBase.DuckState.Idle))
+                near = now;
+            if (neighbourMoves == null && neighbour.Target != neighbourStart)
+                neighbourMoves = now;
+        }
+        Assert.True(refill.IsComplete);
+        Assert.NotNull(near);
+        Assert.NotNull(firstMoves);
+        Assert.NotNull(neighbourMoves);
+        // the walk-in crossed most of its way (4.1 units less the 0.85) before anyone else moved
+        Assert.InRange(near!.Value - start, 1.5, 2.5);
+        // the first hand duck waits one offset after the walk-in came near, the next one more
+        Assert.InRange(firstMoves!.Value - near!.Value, DuckWalkRefillAnimation.m_minRandomWalkOffset - 0.02, DuckWalkRefillAnimation.m_maxRandomWalkOffset + 0.05);
+        Assert.InRange(neighbourMoves!.Value - firstMoves.Value, DuckWalkRefillAnimation.m_minRandomWalkOffset - 0.02, DuckWalkRefillAnimation.m_maxRandomWalkOffset + 0.05);
+        Assert.All(hand.ActiveDucks, d => Assert.Equal(DuckBase.DuckState.Idle, d.CurrentState));
+        Assert.Equal(hand.GetDuckPosition(neighbour) with { Z = 0f }, neighbour.Target);
+    }
+
+    [Fact]
     public void A_move_without_ducks_finishes_with_a_warning_and_destroying_the_driver_stops_every_wait()
     {
         using MatchRig rig = Started(scriptLocal: false);

@@ -94,6 +94,32 @@ public class ArenaLabelTests
     }
 
     [Fact]
+    public void A_battle_skipping_its_animations_gives_previews_reveals_and_icons_their_end_values_at_once()
+    {
+        using var rig = new BattleRig();
+        var toyObject = new SceneObject("Toy");
+        toyObject.Add<PVPToyController>().m_skipAnimations = true;
+        var root = new SceneObject("Root");
+        BattleStatString label = Label(root.Transform, PVPStatType.A);
+        label.Hide();
+        RectTransform iconCell = RectTransform.Create("Icon", root.Transform);
+        BattleStatIcon icon = iconCell.SceneObject.Add<BattleStatIcon>();
+        icon.m_sprite = RectTransform.Create("Sprite", iconCell).SceneObject.Add<Image>();
+        rig.Host.Step();
+        Do(rig, () =>
+        {
+            label.SetPreviewStatValue((3, 7), false, false);
+            label.PlayAnim(true, false);
+            icon.SetPreviewState(new Engine.Rendering.Color(1f, 0f, 0f, 1f), new Vector3(2f, 2f, 1f));
+        });
+        Assert.Equal((3, 7), label.m_currentValues);
+        Assert.Equal(1f, label.GetAlpha());
+        Assert.False(label.IsAnimating);
+        Assert.Equal(new Vector3(2f, 2f, 1f), icon.IconSize());
+        rig.Host.AssertNoErrors();
+    }
+
+    [Fact]
     public void A_label_changed_while_inactive_or_disabled_mid_animation_takes_its_end_state_at_once()
     {
         using var rig = new BattleRig();

@@ -91,6 +91,34 @@ public sealed class ArenaOverlayTests
         Assert.False(popup.Visible);
     }
 
+    [Fact]
+    public void The_charm_popup_pops_in_when_opened_and_again_when_another_charm_is_tapped_while_it_is_open()
+    {
+        using MatchRig rig = Started();
+        rig.RunTo(SELECTING_STAT);
+        GiveCharms(rig, rig.Local, false, AbilityBase.AbilityType.BASIC_BOOST, AbilityBase.AbilityType.MIDDLING);
+        var selector = (PVPAbilitySelectorPlayer)rig.Local.m_abilityUI!;
+        PVPAbilityPopup popup = selector.m_confirmPopup!;
+        GenericPopupTween pop = popup.m_popupTween!;
+        Engine.UI.CanvasGroup panel = pop.TargetCanvas[0];
+        rig.Do(() => selector.Buttons[0].Button!.OnClick.Invoke());
+        rig.Host.Step(2);
+        Assert.InRange(panel.Alpha, 0.01f, 0.99f);
+        rig.Host.Step(30);
+        Assert.Equal(1f, panel.Alpha);
+        Assert.Equal(Vector3.One, panel.Transform.LocalScale);
+        // the same charm again: no replay; another one: the panel pops in again
+        rig.Do(() => selector.Buttons[0].Button!.OnClick.Invoke());
+        rig.Host.Step(2);
+        Assert.Equal(1f, panel.Alpha);
+        rig.Do(() => selector.Buttons[1].Button!.OnClick.Invoke());
+        rig.Host.Step(2);
+        Assert.InRange(panel.Alpha, 0.01f, 0.99f);
+        rig.Host.Step(30);
+        Assert.Equal(1f, panel.Alpha);
+        Assert.True(popup.Visible);
+    }
+
     /// <summary>(activate the tapped charm, tap one at all) to whether a charm is played at lock-in.</summary>
     [Theory]
     [InlineData(true, true, true)]

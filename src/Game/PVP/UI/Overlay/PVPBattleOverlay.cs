@@ -207,6 +207,10 @@ internal static class PVPBattleOverlay
         close.OnClick.AddListener(popup.Hide);
         popup.m_abilityInputBlocker = blocker.SceneObject;
         RectTransform panel = PopupFrame("Panel", root, s_middle, new Vector2(0f, 60f), new Vector2(760f, 520f)).RectTransform!;
+        // the panel pops in each time the popup opens, and again when another charm is shown in it
+        GenericPopupTween pop = panel.SceneObject.Add<GenericPopupTween>();
+        pop.TargetCanvas = [panel.SceneObject.Add<CanvasGroup>()];
+        popup.m_popupTween = pop;
         popup.m_abilityComposite = panel.SceneObject.Add<AbilityComposite>();
         Image icon = Add<Image>("Icon", panel, s_middle, new Vector2(0f, 150f), new Vector2(160f, 160f));
         icon.RaycastTarget = false;

@@ -62,28 +62,24 @@ internal sealed class BattleStatIcon : BattleStatLabel
         float start = Host.Time.Time, time = (m_colourDataBase ?? new PVPAbilityPreviewDatabase()).m_lerpUpTime;
         Color from = m_sprite.Color;
         Vector3 scale = IconSize();
-        try
+        bool skip = BattleAnimationSkip.IsOn(Host);
+        while (true)
         {
-            while (true)
+            if (!m_sprite.IsAlive() || token.IsCancellationRequested)
+                return;
+            float elapsed = Host.Time.Time - start;
+            if (elapsed >= time || skip)
             {
-                if (!m_sprite.IsAlive() || token.IsCancellationRequested)
-                    return;
-                float elapsed = Host.Time.Time - start;
-                if (elapsed >= time)
-                {
-                    SetColour(colour);
-                    m_sprite.SceneObject.Transform.LocalScale = size;
-                    return;
-                }
-                float p = Math.Clamp(elapsed / time, 0f, 1f);
-                Color c = Color.Lerp(from, colour, p);
-                m_sprite.Color = c with { A = m_sprite.Color.A <= 0f ? 0f : Math.Min(c.A, m_maxAlpha) };
-                m_sprite.SceneObject.Transform.LocalScale = Vector3.Lerp(scale, size, p);
-                await FrameTask.NextFrame(token);
+                SetColour(colour);
+                m_sprite.SceneObject.Transform.LocalScale = size;
+                return;
             }
-        }
-        catch (OperationCanceledException)
-        {
+            float p = Math.Clamp(elapsed / time, 0f, 1f);
+            Color c = Color.Lerp(from, colour, p);
+            m_sprite.Color = c with { A = m_sprite.Color.A <= 0f ? 0f : Math.Min(c.A, m_maxAlpha) };
+            m_sprite.SceneObject.Transform.LocalScale = Vector3.Lerp(scale, size, p);
+            if (!await FrameTask.TryNextFrame(token))
+                return;
         }
     }
 

@@ -96,9 +96,9 @@ internal abstract class BattleStatLabel : Component
         }
         var bounds = new Bounds(minAlpha, maxAlpha, minScale, maxScale);
         StopRoutine();
-        if (!SceneObject.ActiveInHierarchy)
+        if (!SceneObject.ActiveInHierarchy || BattleAnimationSkip.IsOn(Host))
         {
-            // no frames run for an inactive label: its end state at once
+            // no frames run for an inactive label, and a skipping battle plays none: its end state at once
             Apply(alpha, size, 1f, bounds);
             return;
         }
@@ -119,23 +119,19 @@ internal abstract class BattleStatLabel : Component
         m_endAlpha = alpha;
         m_endSize = size;
         m_endBounds = bounds;
-        try
+        if (!await FrameTask.TryEndOfFrame(token))
+            return;
+        m_isAnimating = true;
+        float start = Host.Time.Time;
+        while (Host.Time.Time - start < duration)
         {
-            await FrameTask.EndOfFrame(token);
-            m_isAnimating = true;
-            float start = Host.Time.Time;
-            while (Host.Time.Time - start < duration)
-            {
-                Apply(alpha, size, (Host.Time.Time - start) / duration, bounds);
-                await FrameTask.EndOfFrame(token);
-            }
-            Apply(alpha, size, 1f, bounds);
-            m_isAnimating = false;
-            m_endAlpha = m_endSize = null;
+            Apply(alpha, size, (Host.Time.Time - start) / duration, bounds);
+            if (!await FrameTask.TryEndOfFrame(token))
+                return;
         }
-        catch (OperationCanceledException)
-        {
-        }
+        Apply(alpha, size, 1f, bounds);
+        m_isAnimating = false;
+        m_endAlpha = m_endSize = null;
     }
 
     private void Apply(AnimationCurve alpha, AnimationCurve size, float t, Bounds bounds)

@@ -172,29 +172,25 @@ internal sealed class BattleStatString : BattleStatLabel, IAbilityStatLabel
         float start = Host.Time.Time, time = Colours.m_lerpUpTime;
         (int Low, int High) from = m_currentValues;
         StoreColours();
-        try
+        bool skip = BattleAnimationSkip.IsOn(Host);
+        while (true)
         {
-            while (true)
+            float elapsed = Host.Time.Time - start;
+            if (elapsed >= time || skip)
             {
-                float elapsed = Host.Time.Time - start;
-                if (elapsed >= time)
-                {
-                    ReplaceText(target.Low, target.High);
-                    ChangeColours(text, backing, 1f);
-                    StoreColours();
-                    return;
-                }
-                if (token.IsCancellationRequested)
-                    return;
-                float p = Math.Clamp(elapsed / time, 0f, 1f);
-                (int low, int high) = LerpValues(from, target, p);
-                ReplaceText(low, high);
-                ChangeColours(text, backing, p);
-                await FrameTask.NextFrame(token);
+                ReplaceText(target.Low, target.High);
+                ChangeColours(text, backing, 1f);
+                StoreColours();
+                return;
             }
-        }
-        catch (OperationCanceledException)
-        {
+            if (token.IsCancellationRequested)
+                return;
+            float p = Math.Clamp(elapsed / time, 0f, 1f);
+            (int low, int high) = LerpValues(from, target, p);
+            ReplaceText(low, high);
+            ChangeColours(text, backing, p);
+            if (!await FrameTask.TryNextFrame(token))
+                return;
         }
     }
 
@@ -203,20 +199,14 @@ internal sealed class BattleStatString : BattleStatLabel, IAbilityStatLabel
     {
         m_destroyedToken ??= new CancellationTokenSource();
         CancellationToken token = m_destroyedToken.Token;
-        try
+        float wait = 0f;
+        if (m_flyUpUI != null)
         {
-            float wait = 0f;
-            if (m_flyUpUI != null)
-            {
-                m_flyUpUI.LaunchAsync().Forget();
-                wait = m_flyUpUI.AnimDuration - 0.2f;
-            }
-            await FrameTask.Delay(Math.Max(0f, wait), false, token);
+            m_flyUpUI.LaunchAsync().Forget();
+            wait = m_flyUpUI.AnimDuration - 0.2f;
+        }
+        if (await FrameTask.TryDelay(Math.Max(0f, wait), false, token))
             BoostLerp(previewStat, boostColour, token).Forget();
-        }
-        catch (OperationCanceledException)
-        {
-        }
     }
 
     private async Task BoostLerp(int value, Color boost, CancellationToken token)
@@ -228,38 +218,34 @@ internal sealed class BattleStatString : BattleStatLabel, IAbilityStatLabel
         Transform? text = m_statstring?.SceneObject.Transform;
         float textScale = text?.LocalScale.X ?? 1f;
         Vector3 backScale = m_backgroundParent?.LocalScale ?? Vector3.One;
-        try
+        bool skip = BattleAnimationSkip.IsOn(Host);
+        while (true)
         {
-            while (true)
+            float elapsed = Host.Time.Time - start;
+            if (elapsed >= time || skip)
             {
-                float elapsed = Host.Time.Time - start;
-                if (elapsed >= time)
-                {
-                    ReplaceText(value, value);
-                    SetTextColour(c.m_defaultTextColour);
-                    StoreColours();
-                    if (text != null)
-                        text.LocalScale = new Vector3(textScale, textScale, 0f);
-                    if (m_backgroundParent != null)
-                        m_backgroundParent.LocalScale = backScale;
-                    return;
-                }
-                if (token.IsCancellationRequested)
-                    return;
-                float t = time > 0f ? elapsed / time : 1f, p = Math.Clamp(t, 0f, 1f);
-                SetTextColour(Color.Lerp(c.m_defaultTextColour, boost, Math.Clamp(MathF.Sin(MathF.PI * t), 0f, 1f)));
-                (int low, int high) = LerpValues(from, (value, value), p);
-                ReplaceText(low, high);
-                float s = 1f + p * (m_boostedMaxTextScale - 1f);
+                ReplaceText(value, value);
+                SetTextColour(c.m_defaultTextColour);
+                StoreColours();
                 if (text != null)
-                    text.LocalScale = new Vector3(s, s, 0f);
+                    text.LocalScale = new Vector3(textScale, textScale, 0f);
                 if (m_backgroundParent != null)
-                    m_backgroundParent.LocalScale = backScale * (1f + p * (m_boostedBGTextScale - 1f));
-                await FrameTask.NextFrame(token);
+                    m_backgroundParent.LocalScale = backScale;
+                return;
             }
-        }
-        catch (OperationCanceledException)
-        {
+            if (token.IsCancellationRequested)
+                return;
+            float t = time > 0f ? elapsed / time : 1f, p = Math.Clamp(t, 0f, 1f);
+            SetTextColour(Color.Lerp(c.m_defaultTextColour, boost, Math.Clamp(MathF.Sin(MathF.PI * t), 0f, 1f)));
+            (int low, int high) = LerpValues(from, (value, value), p);
+            ReplaceText(low, high);
+            float s = 1f + p * (m_boostedMaxTextScale - 1f);
+            if (text != null)
+                text.LocalScale = new Vector3(s, s, 0f);
+            if (m_backgroundParent != null)
+                m_backgroundParent.LocalScale = backScale * (1f + p * (m_boostedBGTextScale - 1f));
+            if (!await FrameTask.TryNextFrame(token))
+                return;
         }
     }
 

@@ -24,17 +24,17 @@ internal static class StatCascade
             if (!value)
                 row.Reverse();
             int wait = OffsetMilliseconds(values == null ? 0f : value ? values.ShowStatTimeOffset : values.HideStatTimeOffset);
+            bool skip = BattleAnimationSkip.IsOn(Engine.Hosting.EngineHost.CurrentOrNull);
             foreach (T label in row)
             {
                 if (token.IsCancellationRequested)
                     return;
                 if (label.IsAlive())
                     label.PlayAnim(value, false);
-                await FrameTask.Delay(wait / 1000.0, false, token);
+                // a skipping battle shows the whole row at once
+                if (!skip && !await FrameTask.TryDelay(wait / 1000.0, false, token))
+                    return;
             }
-        }
-        catch (OperationCanceledException)
-        {
         }
         finally
         {
