@@ -46,7 +46,7 @@ internal static class FrameHarness
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: Bench frames [--ducks 12,50,200] [--seconds 10] [--threads auto,1] [--skip-plain] [--popup TRIGGER]");
+        Console.Error.WriteLine("usage: Bench frames [--ducks 12,50,200] [--seconds 10] [--threads auto,1] [--skip-plain] [--popup TRIGGER] [--buildings]");
         return 2;
     }
 
@@ -78,6 +78,11 @@ internal static class FrameHarness
                 game = Child(["child-game", "--ducks", n.ToString(CultureInfo.InvariantCulture), "--seconds", seconds, "--threads", t,
                     "--scene", SceneFile(n)]);
                 Print($"hub {n} ducks, threads {t}", game);
+                if (opts.Has("--buildings"))
+                {
+                    foreach (string variant in new[] { "--no-buildings", "--all-buildings" })
+                        Print($"  {variant[2..]}", Child(["child-game", "--ducks", n.ToString(CultureInfo.InvariantCulture), "--seconds", seconds, "--threads", t, variant]));
+                }
                 if (opts.Has("--popup"))
                     Print($"  + popup open", Child(["child-game", "--ducks", n.ToString(CultureInfo.InvariantCulture), "--seconds", seconds, "--threads", t,
                         "--popup", opts.Get("--popup", "GoToSettingsPopup")]));
@@ -179,6 +184,20 @@ internal static class FrameHarness
             if (opts.Has("--no-world"))
                 foreach (Camera c in rw.Cameras.ToArray())
                     c.Enabled = false;
+            // the colony's buildings: all five standing (their unlock tutorials done), or none at all
+            if (opts.Has("--all-buildings"))
+                host.Post(() =>
+                {
+                    KIVTutorialManager tutorials = Game.GameContext.For(host)!.TutorialManager!;
+                    tutorials.ForceCompleteTutorial("BoostBuildingUnlock");
+                    tutorials.ForceCompleteTutorial("TempleBuildingUnlock");
+                });
+            if (opts.Has("--no-buildings"))
+                host.Post(() =>
+                {
+                    foreach (BuildingButtonController buildings in host.Scenes.FindAll<BuildingButtonController>(includeInactive: true))
+                        EngineObject.Destroy(buildings.SceneObject);
+                });
             // with a popup: opened and its transition played before the frames are timed
             if (opts.Has("--popup"))
             {

@@ -49,6 +49,8 @@ public sealed class BuildingsWindowTests
         Click(inject, "Collect", popup);
         host.RunUntil(() => flow.GetTopmostPopupName() == RewardGenericPopup.ViewName && !flow.IsTransitioning, 300);
         Assert.Equal(1, context.UpgradeableBuildingManager.GetData(UpgraedableBuildingID.Temple).BuildingLevel);
+        // the reward popup's own entrance plays after the flow's
+        host.Step(20);
         shot("temple-reward");
         RewardGenericPopup reward = context.RewardGenericPopup!;
         OnLoop(host, reward.OnContinue);
@@ -88,6 +90,13 @@ public sealed class BuildingsWindowTests
         host.Step(5);
         Assert.NotNull(screen.Result);
         shot("wheel-result");
+        // the pointer rests over a slot showing the prize won
+        var texts = new List<Engine.UI.Text>();
+        screen.SceneObject.GetAllInChildren(texts);
+        Vector3 pointer = screen.Transform.Find("Pointer")!.Position;
+        Engine.UI.Text under = texts.Where(t => t.SceneObject.Name.StartsWith("Slot", StringComparison.Ordinal))
+            .MinBy(t => Vector3.Distance(t.Transform.Position, pointer))!;
+        Assert.Equal(BuildingViewData.Duration(screen.Result!.Data), under.text);
         Click(inject, "Take", screen);
         host.RunUntil(() => flow.CurrentScreen is MainScreen && !flow.IsTransitioning, 600);
         host.Step(30);
@@ -104,6 +113,43 @@ public sealed class BuildingsWindowTests
         Assert.Contains(stats.m_icons, i => i.SceneObject.ActiveInHierarchy);
         shot("body-stats");
         CloseAllPopups(host, flow);
+        Closed(host, flow);
+
+        // an upgrade skipped through the skip options: with the temple at 2 the body's third level takes
+        // two minutes, too long for the free skip, so the skip costs premium currency
+        UpgradeableBuildingManager buildings = context.UpgradeableBuildingManager;
+        OnLoop(host, () =>
+        {
+            buildings.ForceBuildingLevel(UpgraedableBuildingID.Temple, 2);
+            buildings.ForceBuildingLevel(UpgraedableBuildingID.PVP_Body_Mid, 2);
+            KIVWallet.For(host).AddCurrencyValue(100, CurrencyTypes.PREMIUM, string.Empty);
+            buildings.UpdateStates();
+        });
+        host.Step(5);
+        popup = Open(host, flow, inject, buttons, UpgraedableBuildingID.PVP_Body_Mid);
+        ClickSpend(host, inject, popup, "Ready");
+        Closed(host, flow);
+        Assert.True(buildings.GetData(UpgraedableBuildingID.PVP_Body_Mid).UpgradeInProgress());
+        popup = Open(host, flow, inject, buttons, UpgraedableBuildingID.PVP_Body_Mid);
+        shot("body-upgrading");
+        long premium = KIVWallet.For(host).GetCurrencyValue(CurrencyTypes.PREMIUM);
+        Click(inject, "Skip", popup);
+        host.RunUntil(() => flow.GetTopMostPopup() is SkipOptionsPopup && !flow.IsTransitioning, 300);
+        host.Step(5);
+        var options = (SkipOptionsPopup)flow.GetTopMostPopup()!;
+        shot("skip-options");
+        if (options.m_pcGroup!.ActiveInHierarchy)
+            Click(inject, "PayButton", options);
+        else
+            OnLoop(host, options.OnPayClicked);
+        host.RunUntil(() => flow.GetTopMostPopup() is BuildingPopup && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
+        host.Step(5);
+        Assert.True(buildings.GetData(UpgraedableBuildingID.PVP_Body_Mid).UpgradeToCollect());
+        Assert.True(KIVWallet.For(host).GetCurrencyValue(CurrencyTypes.PREMIUM) < premium);
+        shot("skip-done");
+        Click(inject, "Collect", popup);
+        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning && !flow.IsClosingPopups, 600);
+        Assert.Equal(3, buildings.GetData(UpgraedableBuildingID.PVP_Body_Mid).BuildingLevel);
         host.AssertNoErrors();
     }
 

@@ -1,10 +1,13 @@
 using Engine.Assets;
 using Engine.Scenes;
 using Engine.UI;
+using Game.Tests.Ads;
 using Game.Tests.Data.Balancing.Tables;
 using Game.Tests.Profile;
 using Game.Tests.Timer;
 using KIV;
+using Tarnwick.Advertising;
+using Tarnwick.Analytics;
 using Rarity = KIV.LimitedTimeBoostWheelAnimationController.LimitedTimeBoostRarity;
 
 namespace Game.Tests.UpgradableBuildings;
@@ -35,13 +38,29 @@ public class BonusWheelTests
 
     private sealed class Wheel : IDisposable
     {
-        public Wheel(int wheelLevel = 1)
+        private readonly AdRig? m_ads;
+
+        /// <param name="ads">A rig with the flow, the skip options and a test ad provider (for the re-spin), else a bare profile rig.</param>
+        public Wheel(int wheelLevel = 1, AdRig? ads = null, long respinPrice = 25)
         {
-            Rig = new ProfileRig();
+            m_ads = ads;
+            Rig = ads?.Profile ?? new ProfileRig();
             // the spin buttons' call-to-action events have no impression store in this rig
             Rig.Host.Log.Expect("Analytics storage is not ready");
             // and the screen tracking no flow behind it
             Rig.Host.Log.Expect("RecentScreen value was null");
+            Analytics.For(Rig.Host).EventSent += e =>
+            {
+                if (e.Name == "Wheel")
+                    Reports.Add($"{e.Attributes["Function"]} {e.Attributes["Result"]} replacing {e.Attributes["Replaced_result"]}");
+            };
+            var assets = new BalancingAssets();
+            assets.Data.Data.Add(Sheet.Import<BuildingLevelingBalancingData>("building_id,level,cost,build_time_secs", "string,int,int,int",
+                "BonusWheel,1,10,50", "BonusWheel,2,20,50", "BonusWheel,3,30,50"));
+            assets.Settings.ImportFromCSV("default,1.0.0\nkey,value\nspin_wheel_boost_PC_cost," + respinPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), false);
+            BalancingAssets.Install(Rig.Host, assets);
+            new SceneObject("Balancing").Add<BalancingManager>();
+            Rig.Host.Step();
             // level 1: the small prize on four segments, the middle on three, the big one on one
             Boosts.Table = Sheet.Import<LimitedTimeBoostsBalancingData>("boost_id,level,segment_count,time_secs,extension_secs,data", "int,int,int,int,int,int",
                 "1,1,4,600,60,30", "1,1,3,600,60,90", "1,1,1,600,60,300", "1,2,1,900,90,600");
@@ -72,6 +91,9 @@ public class BonusWheelTests
 
         public ProfileRig Rig { get; }
 
+        /// <summary>The wheel's analytics reports: function, result, replaced result.</summary>
+        public List<string> Reports { get; } = [];
+
         public Picks Random { get; } = new();
 
         public LimitedTimeBoostsScreen Screen { get; }
@@ -95,7 +117,10 @@ public class BonusWheelTests
         public void Dispose()
         {
             Rig.Host.AssertNoErrors();
-            Rig.Dispose();
+            if (m_ads != null)
+                m_ads.Dispose();
+            else
+                Rig.Dispose();
         }
     }
 
@@ -231,5 +256,114 @@ public class BonusWheelTests
         Assert.All(w.Animation.m_minValueTexts, t => Assert.Equal(BuildingViewData.Duration(30), t.text));
         Assert.All(w.Animation.m_midValueTexts, t => Assert.Equal(BuildingViewData.Duration(90), t.text));
         Assert.Equal(BuildingViewData.Duration(300), w.Animation.m_maxValueTexts.Single().text);
+    }
+
+    [Fact]
+    public void The_slow_down_covers_the_last_two_slots_easing_out_in_its_half_second()
+    {
+        using var w = new Wheel();
+        w.Random.Ints.Enqueue(2); // the third of the small prizes' slots: slot 4
+        w.Random.Ints.Enqueue(1); // one turn drawn
+        w.Animation.SpinWheelSequence(Rarity.Min, CancellationToken.None, default);
+        int guard = 0;
+        float start = w.Animation.Rotation;
+        while (!w.Animation.SlowingDown && guard++ < 10_000)
+        {
+            start = w.Animation.Rotation;
+            w.Animation.Step(1f / 60f);
+        }
+        float end = 4 * 45f + 360f;
+        // the slow-down starts within a frame at top speed after the wheel passes two slots before the end
+        Assert.InRange(end - start, 90f - (500f / 60f) - 0.01f, 90f + 0.01f);
+        var moves = new List<float> { w.Animation.Rotation - start };
+        float previous = w.Animation.Rotation;
+        while (w.Animation.Spinning)
+        {
+            w.Animation.Step(1f / 60f);
+            moves.Add(w.Animation.Rotation - previous);
+            previous = w.Animation.Rotation;
+        }
+        Assert.Equal(end, w.Animation.Rotation, 0.01f);
+        Assert.InRange(moves.Count, 29, 31);
+        // always forward, never faster than the coast and slower each frame
+        Assert.All(moves, m => Assert.InRange(m, 0f, 500f / 60f));
+        for (int i = 1; i < moves.Count; i++)
+            Assert.True(moves[i] <= moves[i - 1] + 0.001f, $"frame {i} moved {moves[i]} after {moves[i - 1]}");
+    }
+
+    // what the player does at the re-spin offer -> whether the wheel spins again and what it cost
+    [Theory]
+    [InlineData("pay", 100, true, 25)]
+    [InlineData("refused pay", 10, false, 0)]
+    [InlineData("video", 100, true, 0)]
+    [InlineData("unwatched video", 100, false, 0)]
+    public void A_respin_for_premium_currency_or_a_video_replaces_the_prize_and_reports_a_retry_and_a_refusal_changes_nothing(
+        string action, long premium, bool spinsAgain, long cost)
+    {
+        var ads = new AdRig();
+        using var w = new Wheel(ads: ads);
+        KIVWallet wallet = KIVWallet.For(w.Rig.Host);
+        wallet.AddValue(premium, CurrencyTypes.PREMIUM);
+        long before = wallet.GetCurrencyValue(CurrencyTypes.PREMIUM);
+        ads.Ads.AutoOutcome = action == "unwatched video" ? Video.RewardState.Skipped : Video.RewardState.Reward;
+        w.Enter();
+        w.Random.Ints.Enqueue(0); // the first spin: a small prize
+        ads.Do(w.Screen.SpinWheel);
+        w.Screen.SkipAnimation();
+        w.Frames(2);
+        Assert.Equal(30, w.Screen.Result!.Data);
+        Assert.Equal(["Spin 30 replacing null"], w.Reports);
+
+        w.Random.Ints.Enqueue(7); // the re-spin would give the big one
+        ads.Do(w.Screen.OpenSkipTimerPopup);
+        ads.Settle();
+        SkipOptionsPopup popup = Assert.IsType<SkipOptionsPopup>(ads.Flow.GetTopMostPopup());
+        ads.Do(action.EndsWith("pay", StringComparison.Ordinal) ? popup.OnPayClicked : popup.OnWatchClicked);
+        ads.Settle();
+        if (ads.Flow.GetTopMostPopup() is SkipOptionsPopup open)
+        {
+            // a refused payment leaves the options open: the player closes them
+            ads.Do(open.OnCloseClicked);
+            ads.Settle();
+        }
+        if (spinsAgain)
+        {
+            Assert.NotNull(w.Screen.RunningSpin);
+            w.Screen.SkipAnimation();
+            w.Frames(2);
+        }
+
+        int prize = spinsAgain ? 300 : 30;
+        Assert.Equal(prize, w.Screen.Result!.Data);
+        Assert.Equal(before - cost, wallet.GetCurrencyValue(CurrencyTypes.PREMIUM));
+        Assert.Equal(spinsAgain ? ["Spin 30 replacing null", "Retry 300 replacing 30"] : ["Spin 30 replacing null"], w.Reports);
+        // leaving grants the prize on show, once
+        w.Screen.OnViewExit();
+        Assert.Equal(prize, Assert.Single(w.Boosts.AllBoosts).Data);
+    }
+
+    // the scripted first spin's flag (none: no remote configuration) and the wheel achievement's progress -> the prize of a pick of segment 0
+    [Theory]
+    [InlineData(false, 0, 30)]
+    [InlineData(true, 0, 300)] // scripted: the last row, the big prize
+    [InlineData(true, 1, 30)]
+    [InlineData(true, 4, 30)]
+    public void The_first_spin_gives_the_last_row_while_the_flag_is_on_and_the_wheel_achievement_has_no_progress(bool flag, int progress, int prize)
+    {
+        using var w = new Wheel();
+        if (flag)
+        {
+            RemoteConfigManager remote = w.Rig.Make<RemoteConfigManager>();
+            // a player with no backend id yet: the defaults, where the flag is on
+            Assert.True(remote.RequestRemoteConfig("0").IsCompletedSuccessfully);
+        }
+        KIVAchievementManager.Instance.Database = new AchievementDatabase
+        {
+            m_achievements = [new() { m_commonID = LimitedTimeBoostsScreen.FIRST_SPIN_TUTORIAL_ID, m_requirementType = "SpinTheWheel", m_requirementValue = 10, m_rewardID = "r1" }],
+        };
+        KIVAchievementManager.Instance.SetProgress(AchievementRequirements.SpinTheWheel, progress);
+        w.Enter();
+        w.Random.Ints.Enqueue(0);
+        Assert.Equal(prize, w.Screen.WeightedBoostRandomization()!.Data);
     }
 }

@@ -27,8 +27,11 @@ public class BuildingPopupTests
             assets.Data.Data.Add(Sheet.Import<BuildingLevelingBalancingData>("building_id,level,cost,build_time_secs", "string,int,int,int",
                 "BonusWheel,1,10,50", "BonusWheel,2,20,50",
                 "PVP_Body_Mid,1,100,100", "PVP_Body_Mid,2,1200,600", "PVP_Body_Mid,3,3000,3600", "Temple,1,500,60", "Temple,2,900,60"));
-            assets.Data.Data.Add(Sheet.Import<TempleBuildingBalancingData>("level,wheel_level,mind_level,body_level,spirit_level,pvp_bonus", "int,int,int,int,int,int",
-                "0,0,1,1,1,0", "1,2,3,3,3,5", "2,2,3,3,3,10"));
+            // the temple's level 1 gives 25 premium coins
+            assets.Data.Data.Add(Sheet.Import<TempleBuildingBalancingData>("level,wheel_level,mind_level,body_level,spirit_level,pvp_bonus,rewardID", "int,int,int,int,int,int,string",
+                "0,0,1,1,1,0,", "1,2,3,3,3,5,temple_gift", "2,2,3,3,3,10,"));
+            assets.Data.Data.Add(Sheet.Import<RewardsBalancingData>("reward_id,sprite_id,Type,primary_data,secondary_data,quantity", "string,string,string,string,int,int",
+                "temple_gift,r,,,,", ",,PC,,0,25"));
             assets.Data.Data.Add(Sheet.Import<PVPPassiveBoostsBalancingData>("level,boost", "int,int", "0,0", "1,4", "2,9"));
             assets.Data.Data.Add(Sheet.Import<LimitedTimeBoostsBalancingData>("boost_id,level,segment_count,time_secs,extension_secs,data", "int,int,int,int,int,int",
                 "1,1,4,600,60,30", "1,1,3,600,60,90", "1,1,1,600,60,300"));
@@ -216,5 +219,86 @@ public class BuildingPopupTests
             return;
         }
         Assert.Equal(expected, text.Parameters![0]);
+    }
+
+    // building, level -> name, description, level and next level, the level bar, the boost icon, the picture,
+    // the temple's rewards header, the rewards box and the temple's gift line
+    [Theory]
+    [InlineData("Temple", 0, "temple title | Temple0 | 0>1 | bar no | all stats | Temple pic0 | header no | box no | gift no")]
+    [InlineData("Temple", 1, "temple title | Temple1 | 1>2 | bar yes | all stats | Temple pic2 | header 2 | box yes | gift 25")]
+    [InlineData("Temple", 2, "temple title | Temple2 | 2>3 | bar yes | all stats | Temple pic3 | header no | box no | gift no")]
+    [InlineData("PVP_Body_Mid", 1, "body title | PVP_Body_Mid1 | 1>2 | bar yes | one stat | PVP_Body_Mid pic2 | header no | box yes | gift no")]
+    [InlineData("BonusWheel", 1, "wheel title | BonusWheel1 | 1>2 | bar yes | hatching | BonusWheel pic2 | header no | box no | gift no")]
+    public void The_information_views_show_the_building_at_its_level(string building, int level, string expected)
+    {
+        using var b = new Buildings();
+        Id id = Enum.Parse<Id>(building);
+        var internalData = new SceneObject("Building data").Add<BuildingInternalData>();
+        List<Engine.Rendering.Sprite?> Pictures(string name) =>
+            [.. Enumerable.Range(0, 4).Select(i => (Engine.Rendering.Sprite?)Engine.Rendering.Sprite.Create(new Engine.Rendering.Texture2D(2, 2), name: name + " pic" + i))];
+        List<string> Descriptions(string name) => [name + "0", name + "1", name + "2"];
+        internalData.m_templeBuildingStates = Pictures("Temple");
+        internalData.m_gymBuildingStates = Pictures("PVP_Body_Mid");
+        internalData.m_wheelBuildingStates = Pictures("BonusWheel");
+        internalData.m_templeBuildingStrings = Descriptions("Temple");
+        internalData.m_gymBuildingStrings = Descriptions("PVP_Body_Mid");
+        internalData.m_wheelBuildingStrings = Descriptions("BonusWheel");
+        b.Manager.m_buildingInternalData = internalData;
+        b.Manager.ForceBuildingLevel(id, level);
+
+        var o = new SceneObject("Views");
+        o.SetActive(false);
+        UpgradeableBuildingComposite composite = o.Add<UpgradeableBuildingComposite>();
+        T View<T>(string name) where T : Component, new() => new SceneObject(name, o.Transform).Add<T>();
+        LocaliseText Label(Component at, string key)
+        {
+            LocaliseText text = at.SceneObject.Add<Text>().SceneObject.Add<LocaliseText>();
+            text.SetText(key, "-");
+            return text;
+        }
+        var name = View<UpgradableBuildingNameView>("Name");
+        name.m_localiseText = Label(name, "name");
+        var desc = View<UpgradableBuildingDescView>("Desc");
+        desc.m_localiseText = Label(desc, "desc");
+        var current = View<UpgradableBuildingLevelView>("Level");
+        current.m_levelText = Label(current, "level");
+        var next = View<UpgradableBuildingNextLevelView>("Next");
+        next.m_levelText = Label(next, "level");
+        var bar = View<UpgradableBuildingLevelBarView>("Bar");
+        var flavour = View<UpgradableBuildingFlavourIconView>("Flavour");
+        flavour.m_boostIconSingleStat = new SceneObject("one stat", flavour.Transform);
+        flavour.m_boostIconAllStat = new SceneObject("all stats", flavour.Transform);
+        flavour.m_boostIconEggHatching = new SceneObject("hatching", flavour.Transform);
+        var icon = View<PVPBuildingIconStateController>("Icon");
+        icon.m_icon = icon.SceneObject.Add<Image>();
+        var rewards = View<BuildingRewardsController>("Rewards");
+        var headerAt = new SceneObject("Header", rewards.Transform);
+        rewards.m_rewardHeader = Label(headerAt.Add<Text>(), "rewards at");
+        var box = View<BuildingRewardContainerController>("Box");
+        // the gift line sits in the temple's rewards, as the popup lays it out
+        var gacha = new SceneObject("Gacha", rewards.Transform).Add<BuildingGachaController>();
+        gacha.m_gachaRewardComposite = new SceneObject("Gift", gacha.Transform).Add<RewardBalancingDataComposite>();
+        var premium = new SceneObject("Premium", gacha.m_gachaRewardComposite.Transform).Add<PCRewardBalancingDataView>();
+        premium.m_localiseTextBase = Label(premium, "gift");
+        o.SetActive(true);
+        b.Rig.Host.Step();
+
+        composite.UpdateBuildingData(b.Manager.GetData(id));
+
+        string Param(LocaliseTextBase text) => Convert.ToString(text.Parameters![0], System.Globalization.CultureInfo.InvariantCulture)!;
+        string YesNo(SceneObject shown) => shown.ActiveSelf ? "yes" : "no";
+        string title = name.m_localiseText.Key switch
+        {
+            KIV.Localisation.BuildingKeys.TempleTitle => "temple title",
+            KIV.Localisation.BuildingKeys.BodyTitle => "body title",
+            KIV.Localisation.BuildingKeys.WheelTitle => "wheel title",
+            string other => other,
+        };
+        string boostIcon = string.Join(",", new[] { flavour.m_boostIconSingleStat, flavour.m_boostIconAllStat, flavour.m_boostIconEggHatching }
+            .Where(i => i.ActiveSelf).Select(i => i.Name));
+        string header = rewards.SceneObject.ActiveSelf && headerAt.ActiveSelf ? Param(rewards.m_rewardHeader) : "no";
+        string gift = rewards.SceneObject.ActiveSelf && gacha.m_gachaRewardComposite.SceneObject.ActiveSelf && premium.SceneObject.ActiveSelf && box.SceneObject.ActiveSelf ? Param(premium.m_localiseTextBase) : "no";
+        Assert.Equal(expected, $"{title} | {desc.m_localiseText.Key} | {Param(current.m_levelText)}>{Param(next.m_levelText)} | bar {YesNo(bar.SceneObject)} | "
+            + $"{boostIcon} | {icon.m_icon.Sprite?.Name} | header {header} | box {YesNo(box.SceneObject)} | gift {gift}");
     }
 }

@@ -392,10 +392,11 @@ internal static class BuildingPopupScene
     // the temple's level-up picture the reward popup shows (a copy is made there)
     private static RewardTemplate TempleRewardGraphic(RectTransform root)
     {
-        // kept under a hidden holder: the copy the reward popup makes is shown
+        // kept under a hidden holder: the copy the reward popup makes is shown, centred in its content
+        // area (400 × 300) below the title
         RectTransform holder = Stretch("Templates", root);
         holder.SceneObject.SetActive(false);
-        RectTransform rt = Rect("TempleReward", holder, new Vector2(0.5f, 0.5f), new Vector2(0f, 200f), new Vector2(400f, 400f));
+        RectTransform rt = Rect("TempleReward", holder, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280f, 280f));
         Image picture = Stretch<Image>("Picture", rt);
         picture.Sprite = Sheet(HubBuildings.SheetName).GetValueOrDefault("Temple_Max");
         picture.PreserveAspect = true;

@@ -86,6 +86,9 @@ internal sealed class LimitedTimeBoostWheelAnimationController : Component
 
     public bool Spinning => m_phase != Phase.None;
 
+    /// <summary>The last stretch of a spin: the ease onto the chosen slot.</summary>
+    internal bool SlowingDown => m_phase == Phase.SlowDown;
+
     protected override void Start()
     {
         if (s_lastSlot == -1)
