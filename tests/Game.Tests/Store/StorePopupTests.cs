@@ -430,6 +430,7 @@ public sealed class StorePopupTests
         Assert.Equal(heads.Order(StringComparer.Ordinal), rows.Select(r => r.Part!.Value.Part.StringID).Order(StringComparer.Ordinal));
         Assert.All(rows, r => Assert.Equal(SingleOddsUI.Percent(100f / heads.Count), r.m_oddsText!.text));
         Assert.Empty(odds.ContentLines);
+        Assert.Equal((false, false, KIV.Localisation.RewardKeys.PartOddsChances), (odds.m_contentsTitle!.ActiveSelf, odds.m_contentTemplate!.SceneObject.ActiveSelf, odds.m_oddsTitle!.Key));
     }
 
     [Fact]

@@ -1,7 +1,9 @@
 using Engine.Scenes;
 using Game;
+using KIV.Localisation;
 using Tarnwick.Logging;
 using Tarnwick.Store;
+using Tarnwick.UI;
 using Tarnwick.UI.Flow;
 
 namespace KIV;
@@ -27,6 +29,8 @@ internal sealed class GachaOddsPopup : KIVPopup
     public Transform? m_contents;
     /// <summary>The part odds: an egg offer's heads, or the set of the week's for an egg of that set.</summary>
     public SceneObject? m_partSection;
+    public SceneObject? m_contentsTitle;
+    public LocaliseText? m_oddsTitle;
     public PartOddsInformationView? m_offerParts;
     public GachaOddsInfoView? m_setParts;
 
@@ -45,6 +49,8 @@ internal sealed class GachaOddsPopup : KIVPopup
         ShowContents(reward);
         GachaRewardBalancingData? gacha = GachaOf(reward?.GetRewardOfType(REWARD_TYPE.GACHA));
         bool parts = ShowParts(gacha == null ? reward : null);
+        if (m_oddsTitle.IsAlive())
+            m_oddsTitle.Key = parts ? RewardKeys.PartOddsChances : RewardKeys.OddsChances;
         if (parts)
             m_odds.OrNull()?.SceneObject.SetActive(false);
         else if (gacha != null)
@@ -104,6 +110,9 @@ internal sealed class GachaOddsPopup : KIVPopup
         }
         for (int i = shown; i < m_contentLines.Count; i++)
             m_contentLines[i].SceneObject.SetActive(false);
+        // the template is no line of its own, and with no lines there is no heading over them
+        EngineUtils.SetActiveSafe(m_contentTemplate.OrNull()?.SceneObject, false);
+        EngineUtils.SetActiveSafe(m_contentsTitle, shown > 0);
     }
 
     /// <summary>The product's reward row: the shipped store item's, else the platform catalogue's.</summary>

@@ -214,7 +214,7 @@ internal static class StoreScenes
         Dictionary<string, Sprite> rewards = Sheet("Sprites/Rewards");
 
         // what the product gives: one line per egg or gacha line
-        Localise(Label(p, font, "ContentsTitle", new Vector2(0f, 290f), new Vector2(700f, 50f), 30, Ink), RewardKeys.ContentsTitle);
+        popup.m_contentsTitle = Localise(Label(p, font, "ContentsTitle", new Vector2(0f, 290f), new Vector2(700f, 50f), 30, Ink), RewardKeys.ContentsTitle).SceneObject;
         RectTransform contents = Rect("Contents", p, new Vector2(0.5f, 0.5f), new Vector2(0f, 225f), new Vector2(700f, 70f));
         Row(contents, 20f);
         RectTransform line = Rect("Line", contents, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420f, 70f));
@@ -236,7 +236,7 @@ internal static class StoreScenes
         popup.m_contents = contents;
 
         // the gacha's odds, one row per charm it can give
-        Localise(Label(p, font, "OddsTitle", new Vector2(0f, 160f), new Vector2(700f, 50f), 30, Ink), RewardKeys.OddsChances);
+        popup.m_oddsTitle = Localise(Label(p, font, "OddsTitle", new Vector2(0f, 160f), new Vector2(700f, 50f), 30, Ink), RewardKeys.OddsChances);
         RectTransform rows = Rect("Odds", p, new Vector2(0.5f, 0.5f), new Vector2(0f, -95f), new Vector2(700f, 450f));
         VerticalLayoutGroup column = rows.SceneObject.Add<VerticalLayoutGroup>();
         column.ChildAlignment = TextAnchor.UpperCenter;
@@ -261,7 +261,7 @@ internal static class StoreScenes
         popup.m_odds = view;
 
         // or the part odds, in the same place: an egg offer's heads, or the set of the week's
-        RectTransform parts = Rect("Parts", p, new Vector2(0.5f, 0.5f), new Vector2(0f, -95f), new Vector2(700f, 450f));
+        RectTransform parts = Rect("Parts", p, new Vector2(0.5f, 0.5f), new Vector2(0f, -80f), new Vector2(700f, 420f));
         popup.m_partSection = parts.SceneObject;
         (PartOddsInformationView offerParts, RectTransform offerColumn) = PartColumn<PartOddsInformationView>(parts, "OfferParts");
         (offerParts.m_itemTemplate, offerParts.m_container) = (PartRow(offerColumn, font), offerColumn);
@@ -285,11 +285,11 @@ internal static class StoreScenes
     // one part's odds row: its name and its share
     private static SingleOddsUI PartRow(RectTransform column, Font? font)
     {
-        RectTransform rowRect = Rect("Row", column, new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(700f, 44f));
+        RectTransform rowRect = Rect("Row", column, new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(700f, 32f));
         SingleOddsUI row = rowRect.SceneObject.Add<SingleOddsUI>();
-        row.m_labelText = Label(rowRect, font, "Name", new Vector2(-110f, 0f), new Vector2(460f, 44f), 28, Ink);
+        row.m_labelText = Label(rowRect, font, "Name", new Vector2(-110f, 0f), new Vector2(460f, 36f), 22, Ink);
         row.m_labelText.Alignment = TextAnchor.MiddleLeft;
-        row.m_oddsText = Label(rowRect, font, "Odds", new Vector2(230f, 0f), new Vector2(220f, 44f), 28, Ink);
+        row.m_oddsText = Label(rowRect, font, "Odds", new Vector2(230f, 0f), new Vector2(220f, 36f), 22, Ink);
         row.m_oddsText.Alignment = TextAnchor.MiddleRight;
         rowRect.SceneObject.SetActive(false);
         return row;
