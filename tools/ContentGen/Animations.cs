@@ -425,18 +425,23 @@ internal static class Animations
     // the duck reveal popup: its egg (paths below the popup's root) and its duck stage
     private static void Reveal(Output output)
     {
-        const string egg = "EggPanel/Egg", pieces = "EggPanel/Pieces/";
-        string[] rest = [.. new[] { "Top", "Bottom", "ShardsLeft", "ShardsRight" }.SelectMany(p => new[]
+        // the idle glow behind the egg, and the break object (its burst and the four pieces)
+        const string egg = "EggPanel/Egg", glow = "EggPanel/NormalAnim", pieces = "EggPanel/Pieces/Break/";
+        string[] rest = [.. new[] { "Burst", "Top", "Bottom", "ShardsLeft", "ShardsRight" }.SelectMany(p => new[]
         {
             Curve(pieces + p, "scale.x", (0, 0)), Curve(pieces + p, "scale.y", (0, 0)),
             Curve(pieces + p, "position.x", (0, 0)), Curve(pieces + p, "position.y", (0, 0)),
         })];
         Clip(output, "Reveal/EggIdle", 1.0, true,
-            [Curve(egg, "scale.x", (0, 1)), Curve(egg, "scale.y", (0, 1)), Curve(egg, "rotation", (0, 0)), .. rest]);
+            [Curve(egg, "scale.x", (0, 1)), Curve(egg, "scale.y", (0, 1)), Curve(egg, "rotation", (0, 0)),
+             Curve(glow, "scale.x", (0, 1), (0.5, 1.1), (1, 1)), Curve(glow, "scale.y", (0, 1), (0.5, 1.1), (1, 1)), .. rest]);
         Clip(output, "Reveal/EggBreak", 0.6, false,
             [Curve(egg, "rotation", (0, 0), (0.06, -12), (0.12, 12), (0.18, -10), (0.24, 8), (0.3, 0)),
              Curve(egg, "scale.x", (0, 1), (0.3, 1.12), (0.34, 0), (0.6, 0)),
              Curve(egg, "scale.y", (0, 1), (0.3, 0.9), (0.34, 0), (0.6, 0)),
+             Curve(pieces + "Burst", "scale.x", (0, 0), (0.3, 0), (0.38, 1.2), (0.6, 0)),
+             Curve(pieces + "Burst", "scale.y", (0, 0), (0.3, 0), (0.38, 1.2), (0.6, 0)),
+             Curve(pieces + "Burst", "rotation", (0, 0), (0.3, 0), (0.6, 45)),
              .. Piece(pieces + "Top", 0, 150, 40), .. Piece(pieces + "Bottom", 0, -40, 0),
              .. Piece(pieces + "ShardsLeft", -170, 20, 25), .. Piece(pieces + "ShardsRight", 170, 20, -25)],
             events: [(0.6, "LaunchHatch", null)]);

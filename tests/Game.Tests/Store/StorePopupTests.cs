@@ -352,6 +352,15 @@ public sealed class StorePopupTests
         var reveal = (GachaRevealScreen)rig.Flow.GetTopMostPopup()!;
         Assert.Equal(gacha.CachedRewardDatas.Count, reveal.RewardItems.Count);
         Assert.Equal([StorePopup.PopupViewName, GachaRevealScreen.ViewName], rig.Flow.PopupStack.Select(p => p.ViewDefinition!.ViewName));
+        // each part's card shows its charm's own picture of the battle sheet
+        IReadOnlyDictionary<string, Engine.Rendering.Sprite> sheet = GeneratedSheet.For(rig.Host, AbilitySpriteComposite.Sheet);
+        foreach (GachaRewardItem item in reveal.RewardItems)
+        {
+            var parts = (CharmPartRewardData)gacha.CachedRewardDatas[reveal.RewardItems.ToList().IndexOf(item)];
+            AbilitySpriteComposite picture = item.m_charmReward!.SceneObject.GetInChildren<AbilitySpriteComposite>(includeInactive: true)!;
+            string name = GameContext.For(rig.Host)!.AbilityResourcesMap!.GetAbilitySprite(CharmManager.Instance.GetAbility(parts.CharmID)!.GetAbilityType())!;
+            Assert.Same(sheet[name], picture.m_abilityIcon!.Sprite);
+        }
 
         rig.Host.Post(reveal.SkipOrClose);
         rig.Host.Step(2);
@@ -379,6 +388,49 @@ public sealed class StorePopupTests
         Assert.Equal((KIV.Localisation.RewardKeys.RangeQuantity, "3", "6"), (line.m_quantity!.Key, line.m_quantity.Parameters![0], line.m_quantity.Parameters[1]));
         Assert.True(line.m_charmIcon!.ActiveSelf);
         Assert.False(line.m_eggIcon!.SceneObject.ActiveSelf);
+        Assert.False(odds.m_partSection!.ActiveSelf);
+        // each row shows its own charm's picture from the battle sheet, not the shared parts icon
+        IReadOnlyDictionary<string, Engine.Rendering.Sprite> sheet = GeneratedSheet.For(rig.Host, AbilitySpriteComposite.Sheet);
+        AbilityResourcesMap pictures = GameContext.For(rig.Host)!.AbilityResourcesMap!;
+        foreach (CharmOddsRow row in odds.m_odds.Rows.Where(r => r.SceneObject.ActiveSelf))
+        {
+            AbilityBase? charm = CharmManager.Instance.GetAbility(row.CharmId);
+            Assert.True(charm != null, "charm " + row.CharmId);
+            string name = pictures.GetAbilitySprite(charm.GetAbilityType())!;
+            Assert.Same(sheet[name], row.m_icon!.m_abilityIcon!.Sprite);
+        }
+        Assert.True(odds.m_odds.Rows.Where(r => r.SceneObject.ActiveSelf).Select(r => r.m_icon!.m_abilityIcon!.Sprite).Distinct().Count() > 1);
+    }
+
+    [Fact]
+    public void An_egg_offer_s_odds_button_shows_the_heads_of_its_sets_and_the_daily_offer_has_none()
+    {
+        using var rig = new StoreRig();
+        var set = rig.Boot.Context.CollectionManager!.DuckSetDatabase.Sets[0];
+        rig.Host.Post(() => EggOfferManager.Instance.SetOfferEvent("eggs1", new Dictionary<string, object?>
+        {
+            ["set_ids"] = set.Id, ["small_offer_cost"] = "5", ["big_offer_cost"] = "40", ["small_bundle_quantity"] = "2", ["big_bundle_quantity"] = "6", ["currency_type"] = "PREMIUM",
+        }));
+        rig.Host.Post(() => EggOfferManager.Instance.RemoteConfig!.Apply(new Dictionary<string, string>
+        {
+            ["set_ids"] = set.Id, ["small_offer_cost"] = "7", ["currency_type"] = "PREMIUM",
+        }));
+        StorePopup store = rig.Open();
+        GachaStoreOffer Odds(string item) => store.Tile(item)!.SceneObject.Get<GachaStoreOffer>()!;
+        Assert.Equal((true, true, false), (Odds(StoreEggOffers.SmallItem).m_infoButton!.ActiveSelf, Odds(StoreEggOffers.BigItem).m_infoButton!.ActiveSelf,
+            Odds(StoreEggOffers.DailyItem).m_infoButton!.ActiveSelf));
+
+        rig.Host.Post(Odds(StoreEggOffers.BigItem).OnInfoPressed);
+        rig.Settle();
+        var odds = Assert.IsType<GachaOddsPopup>(rig.Flow.GetTopMostPopup());
+        Assert.Equal((true, true, false, false), (odds.m_partSection!.ActiveSelf, odds.m_offerParts!.SceneObject.ActiveSelf, odds.m_setParts!.SceneObject.ActiveSelf, odds.m_odds!.SceneObject.ActiveSelf));
+        // one row per head of the set, each an even share of the heads shown
+        List<string> heads = [.. set.DuckCombinations.Select(d => d.HeadPartId).Distinct()];
+        List<SingleOddsUI> rows = [.. odds.m_offerParts.ShownRows];
+        Assert.Equal(heads.Order(StringComparer.Ordinal), rows.Select(r => r.Part!.Value.Part.StringID).Order(StringComparer.Ordinal));
+        Assert.All(rows, r => Assert.Equal(SingleOddsUI.Percent(100f / heads.Count), r.m_oddsText!.text));
+        Assert.Empty(odds.ContentLines);
+        Assert.Equal((false, false, KIV.Localisation.RewardKeys.PartOddsChances), (odds.m_contentsTitle!.ActiveSelf, odds.m_contentTemplate!.SceneObject.ActiveSelf, odds.m_oddsTitle!.Key));
     }
 
     [Fact]

@@ -207,6 +207,34 @@ public class DuckRevealPopupTests
         Assert.True(popup.m_sacrificeButton!.CanSacrifice);
     }
 
+    [Fact]
+    public void The_break_shows_its_burst_and_flying_pieces_in_place_of_the_idle_glow_until_the_egg_hatches()
+    {
+        using var rig = new RevealRig();
+        BaseEgg egg = rig.Egg();
+        rig.Open(new DuckRevealPopup.EnterParams { Egg = egg, AllowClose = true });
+        DuckRevealPopup popup = rig.Popup;
+        EggSpriteSwapController pieces = popup.m_eggSpriteSwap!;
+        SceneObject glow = pieces.m_normalAnim!, breaking = pieces.m_breakAnim!;
+        Transform burst = breaking.Transform.Find("Burst")!;
+        Assert.Equal((true, false), (glow.ActiveInHierarchy, breaking.ActiveInHierarchy));
+
+        for (int i = 0; i < popup.ClicksToHatch - 1; i++)
+            rig.Do(_ => popup.ShakeEgg());
+        // a crack is no break
+        Assert.Equal((true, false), (glow.ActiveInHierarchy, breaking.ActiveInHierarchy));
+
+        rig.Do(_ => popup.ShakeEgg());
+        Assert.Equal((false, true), (glow.ActiveInHierarchy, breaking.ActiveInHierarchy));
+        // the clip bursts the light and throws the shell pieces out of the middle
+        rig.Host.RunUntil(() => burst.LocalScale.X > 0.5f || popup.CanGoBack, 300);
+        Assert.False(popup.CanGoBack);
+        Assert.True(pieces.m_shellTop!.Transform.LocalScale.X > 0.5f);
+
+        rig.Host.RunUntil(() => popup.CanGoBack, 300);
+        Assert.Equal((true, false), (glow.ActiveSelf, breaking.ActiveSelf));
+    }
+
     [Theory]
     [InlineData(false, 0, false)]
     [InlineData(false, 1, true)]

@@ -57,6 +57,9 @@ internal static class RewardKeys
     /// <summary>The odds popup's heading over each charm's chance.</summary>
     public const string OddsChances = "gacha.odds_chances";
 
+    /// <summary>The odds popup's heading over each head's chance in an egg.</summary>
+    public const string PartOddsChances = "gacha.odds_part_chances";
+
     /// <summary>A duck reward whose genome matches no full duck of a set.</summary>
     public const string CustomDuck = "settings.inbox_custom_duck";
 }

@@ -182,17 +182,20 @@ internal sealed class GachaProbabilityInfoView : Component, IInformationView<Gac
     public static string Percent(float percent) => string.Format(CultureInfo.InvariantCulture, "{0:0.00}%", percent);
 }
 
-/// <summary>One charm's odds row: the charm's name and its percentage.</summary>
+/// <summary>One charm's odds row: the charm's picture, its name and its percentage.</summary>
 internal sealed class CharmOddsRow : Component
 {
     public LocaliseText? m_name;
     public Text? m_percent;
+    public AbilitySpriteComposite? m_icon;
 
     public int CharmId { get; private set; }
 
     public void Show(int charmId, float percent)
     {
         CharmId = charmId;
+        if (m_icon.IsAlive() && CharmManager.Instance.GetAbility(charmId) is { } ability)
+            m_icon.Show(ability);
         if (m_name.IsAlive())
             m_name.SetText(CharmManager.Instance.GetAbilityData(charmId)?.AbilityTitle ?? string.Empty);
         if (m_percent.IsAlive())

@@ -116,6 +116,7 @@ internal static class GachaRevealScene
         icon.Sprite = art.GetValueOrDefault("CharmParts");
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
+        icon.SceneObject.Add<AbilitySpriteComposite>().m_abilityIcon = icon;
         Text name = Caption(face.RectTransform!, font, "Name", new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(210f, 56f), 28, Ink);
         name.FontStyle = FontStyle.Bold;
         AbilityNameInformationView nameView = name.SceneObject.Add<AbilityNameInformationView>();

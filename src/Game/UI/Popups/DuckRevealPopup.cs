@@ -251,6 +251,8 @@ internal sealed class DuckRevealPopup : KIVPopup
         // or the break clip (left at its end by the last egg) would not play again to hatch it
         if (m_eggAnimator.OrNull() is { Controller: not null } eggAnimator)
             eggAnimator.Play(EggIdleState, 0, 0f);
+        // and with its idle glow, whatever the last egg's break left
+        m_eggSpriteSwap.OrNull()?.ResetAnims();
         // an egg kind without a look of its own shows none and hatches on the first tap
         m_eggSprite = egg.GetEggSprite() ?? new EggSpriteSet();
         m_clicksToHatch = m_eggSprite.TapSprites.Count;
@@ -329,7 +331,10 @@ internal sealed class DuckRevealPopup : KIVPopup
                 m_upgradeButton.Interactable = false;
             // the break clip ends by calling LaunchHatch; without an egg animator the egg breaks at once
             if (m_eggAnimator.OrNull() is { } animator)
+            {
+                m_eggSpriteSwap.OrNull()?.PlayBreakAnims();
                 animator.SetTrigger(BreakTrigger);
+            }
             else
                 LaunchHatch();
             return;

@@ -52,6 +52,11 @@ internal static class DuckRevealPopupScene
         RectTransform egg = Stage(root, "EggPanel");
         popup.m_eggPanel = egg.SceneObject;
         popup.m_rarityText = Localise(Label(egg, font, "EggName", new Vector2(0f, 640f), new Vector2(900f, 110f), 64, Light), RevealKeys.EggName.Replace("{0}", "common", StringComparison.Ordinal));
+        // the idle glow, behind the egg; it goes while the egg breaks
+        Image glow = Add<Image>("NormalAnim", egg, new Vector2(0.5f, 0.5f), new Vector2(0f, 80f), new Vector2(640f, 640f));
+        glow.Sprite = CircleSprite();
+        glow.Color = new Color(1f, 0.93f, 0.7f, 0.45f);
+        glow.RaycastTarget = false;
         Image eggImage = Add<Image>("Egg", egg, new Vector2(0.5f, 0.5f), new Vector2(0f, 80f), new Vector2(520f, 520f));
         eggImage.PreserveAspect = true;
         popup.m_eggImage = eggImage;
@@ -61,10 +66,20 @@ internal static class DuckRevealPopupScene
         // the shell pieces of the break, grown and thrown by the egg's animator
         RectTransform pieces = Rect("Pieces", egg, new Vector2(0.5f, 0.5f), new Vector2(0f, 80f), Vector2.Zero);
         EggSpriteSwapController breakPieces = pieces.SceneObject.Add<EggSpriteSwapController>();
-        breakPieces.m_shellTop = Piece(pieces, "Top");
-        breakPieces.m_shellBottom = Piece(pieces, "Bottom");
-        breakPieces.m_shardsL = Piece(pieces, "ShardsLeft");
-        breakPieces.m_shardsR = Piece(pieces, "ShardsRight");
+        // the break: a burst of light behind the shell pieces, shown only while the egg breaks
+        RectTransform breaking = Rect("Break", pieces, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        Image burst = Add<Image>("Burst", breaking, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760f, 760f));
+        burst.Sprite = Sheet("Sprites/Rewards").GetValueOrDefault("GodRays") ?? CircleSprite();
+        burst.Color = new Color(1f, 0.97f, 0.8f, 0.9f);
+        burst.RaycastTarget = false;
+        burst.Transform.LocalScale = Vector3.Zero;
+        breakPieces.m_shellTop = Piece(breaking, "Top");
+        breakPieces.m_shellBottom = Piece(breaking, "Bottom");
+        breakPieces.m_shardsL = Piece(breaking, "ShardsLeft");
+        breakPieces.m_shardsR = Piece(breaking, "ShardsRight");
+        breakPieces.m_normalAnim = glow.SceneObject;
+        breakPieces.m_breakAnim = breaking.SceneObject;
+        breaking.SceneObject.SetActive(false);
         popup.m_eggSpriteSwap = breakPieces;
         popup.m_eggAnimator = WithController(root.SceneObject, EggController);
 

@@ -309,7 +309,7 @@ internal sealed class StoreSectionUI : Component
                 rt.AnchoredPosition = new Vector2(0f, -(HeaderHeight + m_widgetHeight + i * (TileHeight + TileSpacing)));
             tile.Show(entries[i]);
             if (tile.SceneObject.Get<GachaStoreOffer>() is { } odds)
-                odds.m_productName = entries[i].Item.Id;
+                odds.SetProduct(entries[i].Item.Id);
         }
         foreach (PurchasableProductUI tile in m_platformTiles.Concat(m_gameTiles))
         {

@@ -147,6 +147,7 @@ internal static class RewardsPopupScene
         icon.Sprite = Sheet("Sprites/Rewards").GetValueOrDefault("CharmParts");
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
+        icon.SceneObject.Add<AbilitySpriteComposite>().m_abilityIcon = icon;
         Text name = Caption(card, font, "Name", new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(420f, 60f), 40, Ink);
         name.FontStyle = FontStyle.Bold;
         AbilityNameInformationView nameView = name.SceneObject.Add<AbilityNameInformationView>();

@@ -275,6 +275,8 @@ internal static class BootScenes
         {
             context.CollectionManager ??= new CollectionManager(catalogue.Sets);
             context.SetTierManager ??= new SetTierManager(context.CollectionManager.DuckSetDatabase);
+            // charms are pictured and heard outside battles too: the book, the store's odds, the reveal
+            context.AbilityResourcesMap ??= AbilityResourcesMap.Shipped();
         }
         SoupWorld.Build(root.Transform, new Vector3(0f, -1.8f, 0f));
         var audio = new SceneObject("AudioManager", managers.Transform);

@@ -377,10 +377,22 @@ internal sealed class GameCurrencyPurchasableItem : PurchasableProductUI
     }
 }
 
-/// <summary>A gacha tile's info button: opens the gacha odds popup with the tile's product.</summary>
+/// <summary>
+/// A gacha tile's info button: opens the gacha odds popup with the tile's product. On an offers
+/// tile the button shows for the egg offers only (their odds are the heads they can give).
+/// </summary>
 internal sealed class GachaStoreOffer : Component
 {
     public string m_productName = string.Empty;
+    public SceneObject? m_infoButton;
+    public bool m_eggOffersOnly;
+
+    /// <summary>The product the tile shows now, and the info button for it.</summary>
+    public void SetProduct(string productName)
+    {
+        m_productName = productName ?? string.Empty;
+        EngineUtils.SetActiveSafe(m_infoButton, !m_eggOffersOnly || GachaOddsPopup.EggOfferOf(m_productName) != null);
+    }
 
     public void OnInfoPressed() =>
         FlowManager.For(Host)?.Trigger(GachaOddsPopup.OpenTrigger, new GachaOddsPopup.EnterParams { Product = m_productName });

@@ -116,12 +116,13 @@ internal static class StoreScenes
         StoreSectionUI section = rt.SceneObject.Add<StoreSectionUI>();
         section.m_category = category;
         section.m_tileParent = rt;
-        section.TileFactory = (parent, gameCurrency) => Tile(parent, font, gameCurrency, category == StoreCategories.GACHA);
+        // gacha tiles have the odds button; the offers' tiles too, shown on the egg offers only
+        section.TileFactory = (parent, gameCurrency) => Tile(parent, font, gameCurrency, category is StoreCategories.GACHA or StoreCategories.LTO, category == StoreCategories.LTO);
         return section;
     }
 
     /// <summary>A product tile: name, new badge, owned and pending marks, the buy button with the price, and an odds button on gacha tiles.</summary>
-    internal static PurchasableProductUI Tile(RectTransform parent, Font? font, bool gameCurrency, bool odds)
+    internal static PurchasableProductUI Tile(RectTransform parent, Font? font, bool gameCurrency, bool odds, bool eggOffersOnly = false)
     {
         Image back = Sliced("Tile", parent, PanelSprite(), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(900f, StoreSectionUI.TileHeight));
         back.Color = TileColour;
@@ -152,6 +153,7 @@ internal static class StoreScenes
             KIVButton info = LabelButton(t, font, "Odds", PanelSprite(), new Vector2(0.5f, 0.5f), new Vector2(120f, 0f), new Vector2(120f, 70f), Grey, 26, Ink, out Text oddsLabel);
             Localise(oddsLabel, StoreKeys.Odds);
             info.OnClick.AddListener(offer.OnInfoPressed);
+            (offer.m_infoButton, offer.m_eggOffersOnly) = (info.SceneObject, eggOffersOnly);
         }
         return tile;
     }
@@ -212,7 +214,7 @@ internal static class StoreScenes
         Dictionary<string, Sprite> rewards = Sheet("Sprites/Rewards");
 
         // what the product gives: one line per egg or gacha line
-        Localise(Label(p, font, "ContentsTitle", new Vector2(0f, 290f), new Vector2(700f, 50f), 30, Ink), RewardKeys.ContentsTitle);
+        popup.m_contentsTitle = Localise(Label(p, font, "ContentsTitle", new Vector2(0f, 290f), new Vector2(700f, 50f), 30, Ink), RewardKeys.ContentsTitle).SceneObject;
         RectTransform contents = Rect("Contents", p, new Vector2(0.5f, 0.5f), new Vector2(0f, 225f), new Vector2(700f, 70f));
         Row(contents, 20f);
         RectTransform line = Rect("Line", contents, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420f, 70f));
@@ -234,14 +236,20 @@ internal static class StoreScenes
         popup.m_contents = contents;
 
         // the gacha's odds, one row per charm it can give
-        Localise(Label(p, font, "OddsTitle", new Vector2(0f, 160f), new Vector2(700f, 50f), 30, Ink), RewardKeys.OddsChances);
+        popup.m_oddsTitle = Localise(Label(p, font, "OddsTitle", new Vector2(0f, 160f), new Vector2(700f, 50f), 30, Ink), RewardKeys.OddsChances);
         RectTransform rows = Rect("Odds", p, new Vector2(0.5f, 0.5f), new Vector2(0f, -95f), new Vector2(700f, 450f));
         VerticalLayoutGroup column = rows.SceneObject.Add<VerticalLayoutGroup>();
         column.ChildAlignment = TextAnchor.UpperCenter;
         (column.ChildControlWidth, column.ChildControlHeight, column.ChildForceExpandWidth, column.ChildForceExpandHeight) = (false, false, false, false);
         RectTransform rowRect = Rect("Row", rows, new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(700f, 48f));
         CharmOddsRow row = rowRect.SceneObject.Add<CharmOddsRow>();
-        Text name = Label(rowRect, font, "Name", new Vector2(-120f, 0f), new Vector2(440f, 48f), 30, Ink);
+        Image charmIcon = Add<Image>("CharmIcon", rowRect, new Vector2(0.5f, 0.5f), new Vector2(-322f, 0f), new Vector2(46f, 46f));
+        charmIcon.Sprite = rewards.GetValueOrDefault("CharmParts");
+        charmIcon.PreserveAspect = true;
+        charmIcon.RaycastTarget = false;
+        row.m_icon = charmIcon.SceneObject.Add<AbilitySpriteComposite>();
+        row.m_icon.m_abilityIcon = charmIcon;
+        Text name = Label(rowRect, font, "Name", new Vector2(-90f, 0f), new Vector2(380f, 48f), 30, Ink);
         name.Alignment = TextAnchor.MiddleLeft;
         row.m_name = name.SceneObject.Add<LocaliseText>();
         row.m_percent = Label(rowRect, font, "Odds", new Vector2(230f, 0f), new Vector2(220f, 48f), 30, Ink);
@@ -251,7 +259,40 @@ internal static class StoreScenes
         view.m_itemTemplate = row;
         view.m_container = rows;
         popup.m_odds = view;
+
+        // or the part odds, in the same place: an egg offer's heads, or the set of the week's
+        RectTransform parts = Rect("Parts", p, new Vector2(0.5f, 0.5f), new Vector2(0f, -80f), new Vector2(700f, 420f));
+        popup.m_partSection = parts.SceneObject;
+        (PartOddsInformationView offerParts, RectTransform offerColumn) = PartColumn<PartOddsInformationView>(parts, "OfferParts");
+        (offerParts.m_itemTemplate, offerParts.m_container) = (PartRow(offerColumn, font), offerColumn);
+        popup.m_offerParts = offerParts;
+        (GachaOddsInfoView setParts, RectTransform setColumn) = PartColumn<GachaOddsInfoView>(parts, "SetParts");
+        (setParts.m_itemTemplate, setParts.m_container) = (PartRow(setColumn, font), setColumn);
+        popup.m_setParts = setParts;
+        parts.SceneObject.SetActive(false);
         PopupScenes.OkButton(p, font).OnClick.AddListener(popup.ClosePopup);
+    }
+
+    private static (T View, RectTransform Column) PartColumn<T>(RectTransform parent, string name) where T : Component, new()
+    {
+        RectTransform column = Stretch(name, parent);
+        VerticalLayoutGroup layout = column.SceneObject.Add<VerticalLayoutGroup>();
+        layout.ChildAlignment = TextAnchor.UpperCenter;
+        (layout.ChildControlWidth, layout.ChildControlHeight, layout.ChildForceExpandWidth, layout.ChildForceExpandHeight) = (false, false, false, false);
+        return (column.SceneObject.Add<T>(), column);
+    }
+
+    // one part's odds row: its name and its share
+    private static SingleOddsUI PartRow(RectTransform column, Font? font)
+    {
+        RectTransform rowRect = Rect("Row", column, new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(700f, 32f));
+        SingleOddsUI row = rowRect.SceneObject.Add<SingleOddsUI>();
+        row.m_labelText = Label(rowRect, font, "Name", new Vector2(-110f, 0f), new Vector2(460f, 36f), 22, Ink);
+        row.m_labelText.Alignment = TextAnchor.MiddleLeft;
+        row.m_oddsText = Label(rowRect, font, "Odds", new Vector2(230f, 0f), new Vector2(220f, 36f), 22, Ink);
+        row.m_oddsText.Alignment = TextAnchor.MiddleRight;
+        rowRect.SceneObject.SetActive(false);
+        return row;
     }
 
     /// <summary>A popup over the store: its canvas, dark overlay, panel and bold title; the view on the root.</summary>

@@ -37,6 +37,13 @@ internal sealed class EggSpriteSwapController : Component
         LoadEggSprites(spriteSet).Forget();
     }
 
+    /// <summary>The breaking animation shown, the idle one hidden: the egg is breaking.</summary>
+    public void PlayBreakAnims()
+    {
+        EngineUtils.SetActiveSafe(m_normalAnim, false);
+        EngineUtils.SetActiveSafe(m_breakAnim, true);
+    }
+
     /// <summary>The idle animation shown, the breaking one hidden.</summary>
     public void ResetAnims()
     {
