@@ -46,6 +46,9 @@ internal sealed class PitScreen : KIVScreen
     /// <summary>Raised each time the pit screen is entered.</summary>
     public static event Action? OnPitOpened;
 
+    /// <summary>Tells the listeners the pit was entered (its screen's entry does this).</summary>
+    internal static void RaiseOpened() => OnPitOpened?.Invoke();
+
     public bool HasInternetConnection => NetworkState.CurrentState == NetworkState.Status.Online;
 
     public bool ConnectedToNimbro => GameContext.For(Host)?.OnlineServicesManager.OrNull()?.Ready == true;
@@ -115,7 +118,7 @@ internal sealed class PitScreen : KIVScreen
             leagues.OnLeaderboardUpdated += Refresh;
         }
         Refresh();
-        OnPitOpened?.Invoke();
+        RaiseOpened();
         if (Context?.HoleEventManager.OrNull() is { } hole)
             hole.EnteredHole = true;
         Context?.AreaManager.OrNull()?.SetArea(AreaTags.PitArea);
