@@ -66,6 +66,9 @@ public sealed class BattleRoundTripTests() : BackendFolderTest("app-battle-trip-
             KIVLeaderboardEntry rival = PitJourney.FromHubToBattle(host, flow);
             PVPToyController toy = BattleTour.Settle(host, flow);
             Assert.Same(rival, MainScreen.GetOtherTeamEntry());
+            // the hub's set-of-the-week ball stays off the battle (it would sit over the rival's row)
+            SOTWHubIcon ball = context.UIFrame!.m_sotwIcon!;
+            Assert.False(ball.IsShown);
             BattleTour.Strengthen(host, toy);
             BattleTour.PlayOut(host, toy);
             Assert.Equal(PVPToyController.Results.LOCAL_WIN, toy.GetGameResults());
@@ -85,6 +88,7 @@ public sealed class BattleRoundTripTests() : BackendFolderTest("app-battle-trip-
             PVPEgg egg = context.EggManager!.Eggs.OfType<PVPEgg>().Last();
             Assert.Equal(picked.m_headID, egg.m_enemyDuck?.m_headTrait?.m_stringID);
             Assert.NotNull(leagues.m_currentLeaderboard);
+            Assert.False(ball.Suppressed);
 
             // nothing of the battle is left
             host.Step(120);
