@@ -1,4 +1,3 @@
-using Engine.Scenes;
 using Engine.Tasks;
 using Game;
 using Tarnwick.Logging;
@@ -49,7 +48,7 @@ internal sealed class PVPScreen : KIVScreen
         context?.AudioManager?.ChangeAtmospehereParam(1f);
         context?.AreaManager?.SetArea(AreaTags.PVPArea);
         // the hub's set-of-the-week ball would sit over the rival's row
-        SetWeekBallSuppressed(context, true);
+        SOTWHubIcon.SetSuppressed(context, true);
         var entered = viewEnterParams as PVPEnterParams;
         // the player's own league row stands for the player's battle profile
         if (entered?.LocalTeam is { PlayerInfo: null } row && KIVLeaderboardManager.Exists)
@@ -95,14 +94,8 @@ internal sealed class PVPScreen : KIVScreen
         base.OnViewExit();
         m_pvpToy?.StopAllSpeedSounds();
         GameContext.For(Host)?.AudioManager?.ChangeAtmospehereParam(0f);
-        SetWeekBallSuppressed(GameContext.For(Host), false);
+        SOTWHubIcon.SetSuppressed(GameContext.For(Host), false);
         Host.Time.Scale = 1f;
-    }
-
-    private static void SetWeekBallSuppressed(GameContext? context, bool suppressed)
-    {
-        if (context?.UIFrame.OrNull()?.m_sotwIcon.OrNull() is { } ball)
-            ball.Suppressed = suppressed;
     }
 
     /// <summary>The back key: skips the running animations; with nothing to skip, pauses.</summary>

@@ -118,6 +118,8 @@ internal sealed class PitScreen : KIVScreen
             leagues.OnLeaderboardUpdated += Refresh;
         }
         Refresh();
+        // the pit shows the week with its own badge: the hub's ball would be a second one
+        SOTWHubIcon.SetSuppressed(Context, true);
         RaiseOpened();
         if (Context?.HoleEventManager.OrNull() is { } hole)
             hole.EnteredHole = true;
@@ -134,6 +136,7 @@ internal sealed class PitScreen : KIVScreen
             m_leagues.OnLeaderboardUpdated -= Refresh;
             m_leagues = null;
         }
+        SOTWHubIcon.SetSuppressed(Context, false);
         // a walk under way ends at once, and opens no search from a pit being left
         m_leaving = true;
         if (duckLeaveTween is { IsActive: true } walk)

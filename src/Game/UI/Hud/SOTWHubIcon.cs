@@ -44,6 +44,13 @@ internal sealed class SOTWHubIcon : Component
 
     private bool m_suppressed;
 
+    /// <summary>Hides or gives back the run's hub ball (a full screen's entry and exit).</summary>
+    public static void SetSuppressed(GameContext? context, bool suppressed)
+    {
+        if (context?.UIFrame.OrNull()?.m_sotwIcon.OrNull() is { } ball)
+            ball.Suppressed = suppressed;
+    }
+
     protected override void Start()
     {
         m_week = GameContext.For(Host)?.SOTWManager;
