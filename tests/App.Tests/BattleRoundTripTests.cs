@@ -6,8 +6,9 @@ using static App.Tests.TourSteps;
 namespace App.Tests;
 
 /// <summary>
-/// A whole battle headless against the built-in backend, launched from the hub with a rival: won on
-/// auto-play, a rival duck picked, the exit chain answered to the hub. The battle egg, the experience,
+/// A whole battle headless against the built-in backend, from the hub through the pit, the search and
+/// the choice of a rival found by match-making: won on auto-play, a rival duck picked, the exit chain
+/// answered to the hub. The battle egg, the experience,
 /// the soft coins and the league score are there after a restart, and nothing of the battle is left
 /// behind: no scene, no bundle use, no routine.
 /// </summary>
@@ -15,9 +16,10 @@ namespace App.Tests;
 public sealed class BattleRoundTripTests() : BackendFolderTest("app-battle-trip-")
 {
     private static readonly string[] BattleScenes = [PVPBattleScene.SceneName, BattleExitScenes.SelectRewardDuckSceneName, BattleExitScenes.ExitSceneName,
-        BattlePopupScenes.PauseScene, BattlePopupScenes.ConfirmationScene];
+        BattlePopupScenes.PauseScene, BattlePopupScenes.ConfirmationScene, LookingForOpponentScreen.ViewName, OpponentSelectPopup.ViewName];
 
-    private static readonly string[] BattleTypes = ["PVP", "Battle", "SelectDuck", "RewardDuck", "PausePopup", "ConfirmationPopup", "ScrollAnimation"];
+    private static readonly string[] BattleTypes = ["PVP", "Battle", "SelectDuck", "RewardDuck", "PausePopup", "ConfirmationPopup", "ScrollAnimation",
+        "LookingForOpponent", "OpponentSelect"];
 
     private long m_scoreBefore;
 
@@ -59,7 +61,15 @@ public sealed class BattleRoundTripTests() : BackendFolderTest("app-battle-trip-
             Dictionary<SpriteAssetLoader.KIVBundles, int> usesBefore = new(SpriteAssetLoader.Instance.UseCounts);
             host.Step(60);
 
-            PVPToyController toy = BattleTour.Launch(host, flow, context, BattleTour.Rival());
+            // from the hub into the pit, its battle button, the search and the first rival's panel
+            PitJourney.ReadyThePit(host, context.BalancingSettings!.PVPSettings.DucksPerMatch);
+            KIVLeaderboardEntry rival = PitJourney.FromHubToBattle(host, flow);
+            PVPToyController toy = BattleTour.Settle(host, flow);
+            Assert.Same(rival, MainScreen.GetOtherTeamEntry());
+            // the hub's set-of-the-week ball stays off the battle (it would sit over the rival's row)
+            SOTWHubIcon ball = context.UIFrame!.m_sotwIcon!;
+            Assert.False(ball.IsShown);
+            BattleTour.Strengthen(host, toy);
             BattleTour.PlayOut(host, toy);
             Assert.Equal(PVPToyController.Results.LOCAL_WIN, toy.GetGameResults());
             SelectDuckUI list = BattleTour.PickRewardDuck(host, flow);
@@ -78,6 +88,7 @@ public sealed class BattleRoundTripTests() : BackendFolderTest("app-battle-trip-
             PVPEgg egg = context.EggManager!.Eggs.OfType<PVPEgg>().Last();
             Assert.Equal(picked.m_headID, egg.m_enemyDuck?.m_headTrait?.m_stringID);
             Assert.NotNull(leagues.m_currentLeaderboard);
+            Assert.False(ball.Suppressed);
 
             // nothing of the battle is left
             host.Step(120);

@@ -54,6 +54,12 @@ internal static class BattleTour
     public static PVPToyController Launch(EngineHost host, FlowManager flow, Game.GameContext context, KIVLeaderboardEntry rival)
     {
         OnLoop(host, () => context.MainScreen!.LaunchBattle(rival, 1f).Forget());
+        return Settle(host, flow);
+    }
+
+    /// <summary>Runs a battle being entered to its first stat choice.</summary>
+    public static PVPToyController Settle(EngineHost host, FlowManager flow)
+    {
         host.RunUntil(() => flow.CurrentScreen is PVPScreen && !flow.IsTransitioning, 600);
         PVPToyController toy = ((PVPScreen)flow.CurrentScreen!).m_pvpToy!;
         host.RunUntil(() => toy.CurrentGameState == GameState.SELECTING_STAT, 600);
@@ -61,6 +67,19 @@ internal static class BattleTour
         host.RunUntil(() => toy.GameStates[GameState.SELECTING_STAT].Blockers.Count == 0, 600);
         return toy;
     }
+
+    /// <summary>The player's side of a match found by match-making made strong (the rival's stored stats are
+    /// not known in advance), so the win is certain.</summary>
+    public static void Strengthen(EngineHost host, PVPToyController toy) => OnLoop(host, () =>
+    {
+        int n = 0;
+        foreach (PVPDuckInfo card in toy.LocalPlayer.FullTeam)
+        {
+            card.BaseStats.SetLoaded([new(PVPStatType.A, 900 + n), new(PVPStatType.B, 900 + n), new(PVPStatType.C, 900 + n)]);
+            card.ResetStatBoosts();
+            n++;
+        }
+    });
 
     /// <summary>Auto-play at the top speed to the end screen, then its button.</summary>
     public static void PlayOut(EngineHost host, PVPToyController toy, Action<string>? shot = null)

@@ -8,7 +8,8 @@ using static App.Tests.TourSteps;
 namespace App.Tests;
 
 /// <summary>
-/// The game in a real window: a battle launched from the hub plays on auto-play to a win, the player
+/// The game in a real window: a battle reached from the hub through the pit, the search and the choice
+/// of a rival plays on auto-play to a win, the player
 /// picks a rival duck, the exit chain shows the rewards, hatching and the league table and the hub
 /// comes back. BATTLE_SHOTS names a folder for screenshots of each step.
 /// </summary>
@@ -17,7 +18,7 @@ namespace App.Tests;
 public sealed class BattleWindowTests() : BackendFolderTest("app-battle-window-")
 {
     [Fact]
-    public async Task A_battle_launched_from_the_hub_is_won_on_auto_play_and_its_exit_chain_returns_to_the_hub()
+    public async Task A_battle_reached_through_the_pit_is_won_on_auto_play_and_its_exit_chain_returns_to_the_hub()
     {
         using EngineHost host = OnlineGameWindow.Open("Battle", m_folder);
         (FlowManager flow, Game.GameContext context) = await BootToQuietHub(host, withInbox: true);
@@ -31,10 +32,26 @@ public sealed class BattleWindowTests() : BackendFolderTest("app-battle-window-"
         }
 
         BattleTour.PrepareLeague(host);
-        PVPToyController toy = BattleTour.Launch(host, flow, context, BattleTour.Rival());
+        // from the hub into the pit, its battle button, the search and the first rival, as a player goes
+        PitJourney.ReadyThePit(host, context.BalancingSettings!.PVPSettings.DucksPerMatch);
+        host.Step(30);
+        Shot("hub");
+        PitScreen pit = PitJourney.IntoThePit(host, flow);
+        host.Step(20);
+        Shot("pit");
+        OpponentSelectPopup choice = PitJourney.SearchForRivals(host, flow, pit, _ =>
+        {
+            host.Step(90);
+            Shot("search");
+        });
+        host.Step(20);
+        Shot("choice");
+        PitJourney.ChooseRival(host, flow, choice);
+        PVPToyController toy = BattleTour.Settle(host, flow);
+        BattleTour.Strengthen(host, toy);
         host.Step(5);
         Shot("battle-start");
-        Assert.True(toy.LocalPlayer.Hand.Count == 4 && toy.OtherPlayer.Hand.Count == 4,
+        Assert.True(toy.LocalPlayer.Hand.Count > 0 && toy.LocalPlayer.Hand.Count == toy.OtherPlayer.Hand.Count,
             $"hands {toy.LocalPlayer.Hand.Count}/{toy.OtherPlayer.Hand.Count}, {string.Join(";", host.Log.Messages.Where(m => m.Type != LogType.Log).Select(m => m.Text))}");
         Assert.True(toy.m_autoPlayButton!.SceneObject.ActiveInHierarchy);
 

@@ -87,17 +87,18 @@ internal static class PitJourney
     }
 
     /// <summary>In the choice popup: presses the panel of the <paramref name="rival"/>-th rival (highest power first) and
-    /// the battle button; waits for the battle screen. Gives the rival picked.</summary>
-    public static KIVLeaderboardEntry ChooseRival(EngineHost host, FlowManager flow, OpponentSelectPopup popup, int rival = 0)
+    /// the battle button; waits for the battle screen. Gives the rival picked; <paramref name="picked"/> sees it before the battle button is pressed.</summary>
+    public static KIVLeaderboardEntry ChooseRival(EngineHost host, FlowManager flow, OpponentSelectPopup popup, int rival = 0, Action<KIVLeaderboardEntry>? picked = null)
     {
         InputInjector inject = Input.For(host).Inject;
         host.RunUntil(Utils.InputEnabled, 300);
         Click(inject, "Rival " + rival.ToString(System.Globalization.CultureInfo.InvariantCulture), popup);
         host.Step(3);
-        KIVLeaderboardEntry picked = popup.Selected ?? throw new InvalidOperationException("The rival's panel did not take the press");
+        KIVLeaderboardEntry chosen = popup.Selected ?? throw new InvalidOperationException("The rival's panel did not take the press");
+        picked?.Invoke(chosen);
         Click(inject, "Battle", popup);
         host.RunUntil(() => flow.CurrentScreen is PVPScreen && !flow.IsTransitioning, 1200);
-        return picked;
+        return chosen;
     }
 
     /// <summary>The whole way from the hub, with ducks already in the pit, to the battle screen against the chosen rival.</summary>

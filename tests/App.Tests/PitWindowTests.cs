@@ -28,6 +28,8 @@ public sealed class PitWindowTests() : BackendFolderTest("app-pit-window-")
         Shot(shots, "pit");
         Assert.True(pit.m_goToBattleButton!.Interactable, "the pit says: " + pit.InfoKey);
         Assert.Equal(3, context.AreaManager!.GetArea(AreaTags.PitArea)!.GetDuckObjectsInArea().Count);
+        // the pit's own week badge, not a second one from the hub's display
+        Assert.False(context.UIFrame!.m_sotwIcon!.IsShown);
 
         OpponentSelectPopup popup = PitJourney.SearchForRivals(host, flow, pit, search =>
         {

@@ -47,6 +47,8 @@ internal sealed class PVPScreen : KIVScreen
             toys.EnteringBattle = false;
         context?.AudioManager?.ChangeAtmospehereParam(1f);
         context?.AreaManager?.SetArea(AreaTags.PVPArea);
+        // the hub's set-of-the-week ball would sit over the rival's row
+        SOTWHubIcon.SetSuppressed(context, true);
         var entered = viewEnterParams as PVPEnterParams;
         // the player's own league row stands for the player's battle profile
         if (entered?.LocalTeam is { PlayerInfo: null } row && KIVLeaderboardManager.Exists)
@@ -92,6 +94,7 @@ internal sealed class PVPScreen : KIVScreen
         base.OnViewExit();
         m_pvpToy?.StopAllSpeedSounds();
         GameContext.For(Host)?.AudioManager?.ChangeAtmospehereParam(0f);
+        SOTWHubIcon.SetSuppressed(GameContext.For(Host), false);
         Host.Time.Scale = 1f;
     }
 

@@ -195,6 +195,13 @@ public class EventHubTests
         Assert.True(b.Refresh());
         Assert.True(ball.IsShown);
         Assert.Same(b.Week.DuckSet, ball.m_composite!.ShownSet);
+        // a full screen over the hub (the battle) keeps it hidden until it lets go, through the display's refreshes too
+        ball.Suppressed = true;
+        Assert.False(ball.IsShown);
+        ball.RefreshUI();
+        Assert.False(ball.IsShown);
+        ball.Suppressed = false;
+        Assert.True(ball.IsShown);
         string before = ball.m_composite.m_timeText!.text;
         b.Rig.Clock.Run(3);
         Assert.NotEqual(before, ball.m_composite.m_timeText.text);

@@ -118,20 +118,16 @@ public sealed class HoleTutorialViewTests : IDisposable
         Assert.False(m_hole.EnteredHole);
         Assert.True(bubble.ButtonEnabled!());
 
-        int changes = 0;
-        Action<AreaTags> count = tag => changes += tag == AreaTags.PitArea ? 1 : 0;
-        AreaManager.OnCurrentAreaChanged += count;
-        try
-        {
-            m_host.Post(() => bubble.OnClick!());
-            m_host.Step();
-        }
-        finally
-        {
-            AreaManager.OnCurrentAreaChanged -= count;
-        }
-        Assert.Equal(AreaTags.PitArea, m_areas.ActiveAreaTag);
-        Assert.Equal(1, changes);
+        m_host.Post(() => bubble.OnClick!());
+        m_host.Step();
+        // the press goes down to the pit behind the wipe (a bare run has no flow to play it), as the pit's entrance does
+        TransitionAnimationPopup.TransitionEnterParams wipe = m_view.m_targetTransitionBox!.TransitionRecord();
+        Assert.Equal((AreaTags.PitArea, "GoToPitArea", PitScreen.ViewName, TransitionAnimationPopup.EnterPosition.Bottom),
+            (wipe.TargetArea, wipe.TriggerToFire, wipe.ViewName, wipe.TransitionStartPosition));
+        // the camera alone closes nothing: the pit screen's entry does
+        Assert.False(bubble.CustomCancelToken.IsCancellationRequested);
+        m_host.Post(PitScreen.RaiseOpened);
+        m_host.Step();
         // the pit opening closed the bubble: its source is cancelled, the next bubble gets a new one
         Assert.True(bubble.CustomCancelToken.IsCancellationRequested);
         m_host.Post(() => m_view.ShowTutorial(authored));

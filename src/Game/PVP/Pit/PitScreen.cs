@@ -46,6 +46,9 @@ internal sealed class PitScreen : KIVScreen
     /// <summary>Raised each time the pit screen is entered.</summary>
     public static event Action? OnPitOpened;
 
+    /// <summary>Tells the listeners the pit was entered (its screen's entry does this).</summary>
+    internal static void RaiseOpened() => OnPitOpened?.Invoke();
+
     public bool HasInternetConnection => NetworkState.CurrentState == NetworkState.Status.Online;
 
     public bool ConnectedToNimbro => GameContext.For(Host)?.OnlineServicesManager.OrNull()?.Ready == true;
@@ -115,7 +118,9 @@ internal sealed class PitScreen : KIVScreen
             leagues.OnLeaderboardUpdated += Refresh;
         }
         Refresh();
-        OnPitOpened?.Invoke();
+        // the pit shows the week with its own badge: the hub's ball would be a second one
+        SOTWHubIcon.SetSuppressed(Context, true);
+        RaiseOpened();
         if (Context?.HoleEventManager.OrNull() is { } hole)
             hole.EnteredHole = true;
         Context?.AreaManager.OrNull()?.SetArea(AreaTags.PitArea);
@@ -131,6 +136,7 @@ internal sealed class PitScreen : KIVScreen
             m_leagues.OnLeaderboardUpdated -= Refresh;
             m_leagues = null;
         }
+        SOTWHubIcon.SetSuppressed(Context, false);
         // a walk under way ends at once, and opens no search from a pit being left
         m_leaving = true;
         if (duckLeaveTween is { IsActive: true } walk)

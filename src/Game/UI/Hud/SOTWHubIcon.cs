@@ -31,6 +31,26 @@ internal sealed class SOTWHubIcon : Component
 
     internal bool IsShown => m_body.IsAlive() && m_body!.ActiveSelf;
 
+    /// <summary>A full screen drawn over the hub's display (the battle) keeps the ball hidden while it is current.</summary>
+    public bool Suppressed
+    {
+        get => m_suppressed;
+        set
+        {
+            m_suppressed = value;
+            RefreshUI();
+        }
+    }
+
+    private bool m_suppressed;
+
+    /// <summary>Hides or gives back the run's hub ball (a full screen's entry and exit).</summary>
+    public static void SetSuppressed(GameContext? context, bool suppressed)
+    {
+        if (context?.UIFrame.OrNull()?.m_sotwIcon.OrNull() is { } ball)
+            ball.Suppressed = suppressed;
+    }
+
     protected override void Start()
     {
         m_week = GameContext.For(Host)?.SOTWManager;
@@ -58,8 +78,8 @@ internal sealed class SOTWHubIcon : Component
         SOTWManager? week = m_week.IsAlive() ? m_week : GameContext.For(Host)?.SOTWManager;
         SOTWEventData? current = week?.m_currentEvent;
         m_open = week is { CanJoinSOTW: true } && current != null && week.SOTWEventTimeRemaining > 0 && week.DuckSet != null;
-        m_body.OrNull()?.SetActive(m_open);
-        if (!m_open)
+        m_body.OrNull()?.SetActive(m_open && !m_suppressed);
+        if (!m_open || m_suppressed)
             return;
         bool update = NeedsNewerApp(current!);
         m_updateMark.OrNull()?.SetActive(update);

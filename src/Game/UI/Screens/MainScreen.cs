@@ -236,6 +236,9 @@ namespace KIV
                 }
             }
             s_opponentTeam = other;
+            // the battle's tutorial steps (forced stat names, a weakened opponent) run on this chosen team before the screen sets the match up
+            if (context?.ToyManager.OrNull() is { } toys)
+                toys.EnteringBattle = true;
             Services.EnteringBattle();
             Log.Info(LogID.LEADERBOARD, "Playing against {0} ({1})", other.PlayerName, other.UserId.ToString(CultureInfo.InvariantCulture));
             var record = new PVPScreen.PVPEnterParams { LocalTeam = local, OtherTeam = other, MatchMakingTime = matchMakingTime };

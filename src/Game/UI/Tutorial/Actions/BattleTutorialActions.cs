@@ -132,6 +132,8 @@ internal abstract class AOpponentStatsAction(EngineHost? host) : AGameRoutineAct
             foreach ((PVPStatType slot, int value) in (duck.Stats ?? duck.BaseStats).StatValues)
                 values[slot] = change(value);
             duck.SetStats(values);
+            // the changed values become the duck's own: the battle's set-up reloads the defaults before its bonuses
+            duck.BaseStats.CacheDefaultStats();
         }
     }
 }

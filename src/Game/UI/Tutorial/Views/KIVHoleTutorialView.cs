@@ -52,7 +52,7 @@ internal sealed class KIVHoleTutorialView : SceneSingleton<KIVHoleTutorialView>
     private CancellationTokenSource? m_pitOpenedCancellation;
     private HoleEventManager? m_holeEventManager;
     private UIFrame? m_uiFrame;
-    private Action<AreaTags>? m_areaListener;
+    private Action? m_pitListener;
 
     /// <summary>The pending call-to-action tutorial: none before the first mark, "" once cleared.</summary>
     public string? PendingDismissal => m_pendingDismissal;
@@ -62,20 +62,20 @@ internal sealed class KIVHoleTutorialView : SceneSingleton<KIVHoleTutorialView>
     protected override void Start()
     {
         EngineHost host = Host;
-        // the pit opens when its area becomes the current one; the pit screen may call the handler too
-        m_areaListener = tag =>
+        // the pit screen tells each time it is entered (its event is shared by every run: only this run's pit counts)
+        m_pitListener = () =>
         {
-            if (tag == AreaTags.PitArea && ReferenceEquals(EngineHost.CurrentOrNull, host) && this.IsAlive())
+            if (ReferenceEquals(EngineHost.CurrentOrNull, host) && this.IsAlive())
                 OnPitSceneOpened();
         };
-        AreaManager.OnCurrentAreaChanged += m_areaListener;
+        PitScreen.OnPitOpened += m_pitListener;
     }
 
     protected override void OnDestroy()
     {
-        if (m_areaListener != null)
-            AreaManager.OnCurrentAreaChanged -= m_areaListener;
-        m_areaListener = null;
+        if (m_pitListener != null)
+            PitScreen.OnPitOpened -= m_pitListener;
+        m_pitListener = null;
         m_pitOpenedCancellation?.Dispose();
         m_pitOpenedCancellation = null;
         base.OnDestroy();
@@ -137,6 +137,9 @@ internal sealed class KIVHoleTutorialView : SceneSingleton<KIVHoleTutorialView>
         else if (m_pendingDismissal != null && string.Equals(m_pendingDismissal, tutorialID, StringComparison.Ordinal))
         {
             m_pendingDismissal = string.Empty;
+            // a profile save while it was pending stored it not complete: a finished one is stored complete again
+            if (Context?.TutorialManager.OrNull() is { } tutorials && tutorials.IsTutorialFinished(tutorialID))
+                tutorials.ForceCompleteTutorial(tutorialID);
         }
     }
 

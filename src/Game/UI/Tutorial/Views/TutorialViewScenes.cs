@@ -55,6 +55,10 @@ internal static class TutorialViewScenes
         var boxObject = new SceneObject(PitBoxName, holeObject.Transform);
         AreaTransitionBox box = boxObject.Add<AreaTransitionBox>();
         box.m_targetArea = AreaTags.PitArea;
+        // down behind the wipe, as the pit's entrance goes: the pit screen opens (and closes the bubble)
+        box.m_launchTransitionAnim = true;
+        box.m_enterPosition = TransitionAnimationPopup.EnterPosition.Bottom;
+        box.m_blockInputAfterTransition = true;
         hole.m_targetTransitionBox = box;
         holeObject.SetActive(true);
     }
