@@ -31,15 +31,18 @@ public abstract class BackendFolderTest(string prefix) : IAsyncDisposable
     }
 
     /// <summary>Opens the window, starts the built-in backend with the sandbox store on the folder,
-    /// boots the game and closes the popups the hub opens with.</summary>
-    internal async Task<(EngineHost Host, Tarnwick.UI.Flow.FlowManager Flow, Game.GameContext Context)> OpenWithSandboxStore(string title)
+    /// boots the game (with the inbox, which fetches the events, when asked; <paramref name="seed"/>
+    /// changes the backend's data first) and closes the popups the hub opens with.</summary>
+    internal async Task<(EngineHost Host, Tarnwick.UI.Flow.FlowManager Flow, Game.GameContext Context)> OpenWithSandboxStore(string title,
+        bool withInbox = false, Action<EmbeddedBackend>? seed = null)
     {
         EngineHost host = OnlineGameWindow.Open(title, m_folder);
         byte[]? key = SandboxStoreStartup.Install(host, m_folder);
         Xunit.Assert.NotNull(key);
         AppOptions options = AppOptions.Parse(["--data-dir", m_folder], out _)!;
         m_backend = await EmbeddedBackend.StartAsync(options, m_folder, key);
-        OnlineGameWindow.Boot(host, m_backend);
+        seed?.Invoke(m_backend);
+        OnlineGameWindow.Boot(host, m_backend, withInbox ? () => host.Post(OnlineServices.AddInbox) : null);
         (Tarnwick.UI.Flow.FlowManager flow, Game.GameContext context) = Storage.StorageTour.WaitForHub(host);
         TourSteps.CloseAllPopups(host, flow);
         return (host, flow, context);

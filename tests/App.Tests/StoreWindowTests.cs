@@ -103,6 +103,39 @@ public sealed class StoreWindowTests() : BackendFolderTest("app-store-window-")
         host.AssertNoErrors();
     }
 
+    [Fact]
+    public async Task The_remote_settings_read_at_the_hub_list_the_week_s_duck_and_set_under_the_offers()
+    {
+        // the built-in backend's "RemoteSettings" name every offer type; its shipped week runs now
+        (EngineHost host, FlowManager flow, Game.GameContext context) = await OpenWithSandboxStore("StoreWeek", withInbox: true, seed: backend =>
+        {
+            var events = new NimbroStandIn.Storage.EventStore(backend.Server!.Database);
+            long now = backend.Server.UnixNow;
+            events.SetEvent(events.Event(9101)! with { Start = now - 60, End = now + 86_400 });
+        });
+        Storage.StorageTour.PastTheUnlocks(host);
+        using EngineHost run = host;
+        host.RunUntil(() => context.OfferManager!.ValidSotWLTOs.Count == 3 && context.SOTWLTOManager!.OfferedDuck != null, 2000);
+        // the seeded live event greets the player once
+        host.RunUntil(() => flow.GetTopmostPopupName() == EventStartPopup.PopupViewName && !flow.IsTransitioning && !flow.IsClosingPopups, 2000);
+        CloseAllPopups(host, flow);
+        host.Step(30);
+        InputInjector inject = Engine.Input.Input.For(host).Inject;
+        ClickRect(inject, (RectTransform)context.UIFrame!.m_storeButton!.Transform);
+        host.RunUntil(() => flow.GetTopmostPopupName() == StorePopup.PopupViewName && !flow.IsTransitioning, 600);
+        host.Step(20);
+        var store = (StorePopup)flow.GetTopMostPopup()!;
+
+        Click(inject, "TabLTO", store);
+        host.Step(40);
+        PurchasableProductUI duck = store.Tile(SOTWLTOManager.SingleDuckProduct)!;
+        PurchasableProductUI set = store.Tile(SOTWLTOManager.WholeSetProduct)!;
+        Assert.All([duck, set], t => Assert.True(t.SceneObject.ActiveInHierarchy && t.IsProductAvailable, t.m_productName));
+        if (Environment.GetEnvironmentVariable("STORE_SHOTS") is { } shots)
+            ScreenCapture.CaptureScreenshotAsTexture().SavePng(Path.Combine(shots, "store-week-offers.png"));
+        host.AssertNoErrors();
+    }
+
     /// <summary>The near-white pixels of the capture inside an element (the capture's rows count from the bottom, as the canvas does).</summary>
     private static int InkIn(Texture2D shot, RectTransform rect)
     {

@@ -92,6 +92,17 @@ internal sealed class SOTWLTOManager : SceneSingleton<SOTWLTOManager>, ISavable
     public bool Offers(OfferType type) => m_sotwData != null && OfferManager.Exists && OfferManager.Instance.ValidSotWLTOs.Contains(type);
 
     /// <summary>
+    /// Whether the store may sell the product now: the duck while one is on offer today, the set
+    /// while the SET type runs and the week's set has ducks, so a purchase always has something to give.
+    /// </summary>
+    public bool Sells(string productId) => productId switch
+    {
+        SingleDuckProduct => OfferedDuck != null,
+        WholeSetProduct => Offers(OfferType.SET) && Set() is { DuckCombinations.Count: > 0 },
+        _ => false,
+    };
+
+    /// <summary>
     /// Caches the current week (a new one forgets the ducks offered and marks the offer new) and
     /// draws today's duck when the day turned. Called when the set of the week changes, at start and
     /// by the store when it opens.

@@ -9,7 +9,10 @@ namespace KIV;
 
 /// <summary>
 /// Reads the backend resource "RemoteSettings" once when its scene starts and hands it on: the
-/// set-of-the-week offer types, the soup's outcome rule set and the customisation sale.
+/// set-of-the-week offer types, the soup's outcome rule set and the customisation sale. It sits
+/// with the colony's managers in the world scene. A run without a backend, a backend that never
+/// answered and no copy kept from an earlier run, or a resource without a key leave the receivers'
+/// values as they were, with a note in the log: playing offline is normal.
 /// </summary>
 internal sealed class RemoteConfigSettings : Component
 {
@@ -38,15 +41,21 @@ internal sealed class RemoteConfigSettings : Component
         ARemoteConfigService? service = CoreObjectManager.ServiceManager?.GetService<ARemoteConfigService>();
         if (service == null)
         {
-            Log.Error(LogID.ONLINE, "Remote Config Resource '" + ResourceName + "' is null: no backend remote-configuration service");
+            Log.Info(LogID.ONLINE, "Remote Config Resource '" + ResourceName + "' is not read: no backend remote-configuration service; the defaults stay");
             return;
         }
         if (!service.ConfigLoadedFromServer)
-            await FrameTask.WaitUntil(() => service.ConfigLoadedFromServer, realtimeLimit: m_timeToWait);
+            await FrameTask.WaitUntil(() => !this.IsAlive() || service.ConfigLoadedFromServer, realtimeLimit: m_timeToWait);
+        if (!this.IsAlive())
+            return;
         RemoteConfigResource? resource = service.GetResource(ResourceName);
         if (resource == null)
         {
-            Log.Error(LogID.ONLINE, "Remote Config Resource '" + ResourceName + "' is null");
+            // offline with no copy from an earlier run is expected; a backend that answered without it is not
+            if (service.ConfigLoadedFromServer)
+                Log.Warning(LogID.ONLINE, "Remote Config Resource '" + ResourceName + "' is null; the defaults stay");
+            else
+                Log.Info(LogID.ONLINE, "Remote Config Resource '" + ResourceName + "' is not loaded (offline, no copy kept); the defaults stay");
             return;
         }
         IReadOnlyDictionary<string, string> data = resource.ResourceData;
@@ -77,12 +86,12 @@ internal sealed class RemoteConfigSettings : Component
         OfferManager? offers = await WaitForManager(c => c?.OfferManager, "OfferManager");
         if (offers == null)
             return;
-        offers.ValidSotWLTOs.Clear();
         if (!data.TryGetValue(SotwKey, out string? text))
         {
-            Log.Error(LogID.ONLINE, "Unable to fetch SOTW offer data from Remote Config Resource");
+            Log.Warning(LogID.ONLINE, "Unable to fetch SOTW offer data from Remote Config Resource; the offer types stay as they were");
             return;
         }
+        offers.ValidSotWLTOs.Clear();
         foreach (string part in text.Replace(" ", string.Empty, StringComparison.Ordinal).Split(':'))
         {
             if (!Enum.GetNames<SOTWLTOManager.OfferType>().Contains(part, StringComparer.Ordinal))

@@ -61,6 +61,27 @@ public sealed class SOTWLTOTests
     }
 
     [Fact]
+    public void The_store_sells_the_duck_and_the_set_only_while_the_week_has_them_to_give()
+    {
+        using var w = new Weeks();
+        (bool, bool) Sold() => (StoreRules.IsOfferActive(w.O.Rig.Context, SOTWLTOManager.SingleDuckProduct),
+            StoreRules.IsOfferActive(w.O.Rig.Context, SOTWLTOManager.WholeSetProduct));
+        w.O.Offers.ValidSotWLTOs.Add(SOTWLTOManager.OfferType.SET);
+        Assert.Equal((false, false), Sold()); // the types are listed but no week has arrived
+
+        w.Sotw.SetCurrentEvent(Weeks.Week("w1", "blue", w.O.Now - 100));
+        Assert.Equal((true, true), Sold());
+
+        w.O.Offers.ValidSotWLTOs.Remove(SOTWLTOManager.OfferType.SET);
+        Assert.Equal((true, false), Sold());
+
+        // a week of a set the collection does not know: nothing to give
+        w.O.Offers.ValidSotWLTOs.Add(SOTWLTOManager.OfferType.SET);
+        w.Sotw.SetCurrentEvent(Weeks.Week("w2", "green", w.O.Now - 50));
+        Assert.Equal((false, false), Sold());
+    }
+
+    [Fact]
     public void A_new_duck_each_trusted_day_never_one_offered_before_while_others_remain_and_never_a_reserved_one()
     {
         using var w = new Weeks();

@@ -173,20 +173,61 @@ public class BackendResourceTests
     }
 
     [Fact]
-    public void Without_a_sotw_key_the_list_is_emptied_and_the_miss_is_logged()
+    public void Without_a_sotw_key_the_offer_types_stay_and_the_miss_is_a_warning()
     {
         using var b = new BackendRig();
         b.Store.SetResource(RemoteConfigSettings.ResourceName, "1", new Dictionary<string, string> { ["SoupConfig"] = "SIMPLE" });
         Assert.True(b.Fetch());
         var (offers, soup, _) = Managers();
         offers.ValidSotWLTOs.Add(SOTWLTOManager.OfferType.SET);
-        b.Rig.Host.Log.Expect("Unable to fetch SOTW offer data from Remote Config Resource");
 
         StartSettings(b);
 
-        Assert.Empty(offers.ValidSotWLTOs);
+        Assert.Equal([SOTWLTOManager.OfferType.SET], offers.ValidSotWLTOs);
         Assert.Equal("SIMPLE", soup.SoupOutcomeId);
-        Assert.Single(SettingErrors(b));
+        Assert.Contains(Warnings(b), w => w.Contains("Unable to fetch SOTW offer data from Remote Config Resource", StringComparison.Ordinal));
+        Assert.Empty(SettingErrors(b));
+    }
+
+    private static IEnumerable<string> Warnings(BackendRig b) =>
+        b.Rig.Host.Log.Messages.Where(m => m.Type == Engine.Hosting.LogType.Warning).Select(m => m.Text);
+
+    private static IEnumerable<string> Notes(BackendRig b) =>
+        b.Rig.Host.Log.Messages.Where(m => m.Type == Engine.Hosting.LogType.Log).Select(m => m.Text);
+
+    public enum Backend { NoService, AnsweredWithoutTheResource, NeverAnswered }
+
+    /// <summary>
+    /// Without the resource nothing is handed on: the offer types, the soup's rule set and the sale
+    /// stay as they were. Only a backend that answered without it is worth a warning; no error either way.
+    /// </summary>
+    [Theory]
+    [InlineData(Backend.NoService, "no backend remote-configuration service", false)]
+    [InlineData(Backend.AnsweredWithoutTheResource, "Remote Config Resource 'RemoteSettings' is null", true)]
+    [InlineData(Backend.NeverAnswered, "is not loaded (offline, no copy kept)", false)]
+    public void Without_the_resource_every_receiver_keeps_its_value_quietly(Backend backend, string message, bool warned)
+    {
+        using var b = new BackendRig(online: backend != Backend.NeverAnswered);
+        if (backend == Backend.AnsweredWithoutTheResource)
+            Assert.True(b.Fetch());
+        if (backend == Backend.NoService)
+            CoreObjectManager.ServiceManager = new TestServices(); // the rig puts the previous lookup back
+        var (offers, soup, customisation) = Managers();
+        offers.ValidSotWLTOs.Add(SOTWLTOManager.OfferType.EGGS);
+        soup.CreateSoupOutcomeController("SIMPLE");
+        customisation.RemoteConfigUpdated("true");
+        RemoteConfigSettings settings = new SceneObject("RemoteSettings").Add<RemoteConfigSettings>();
+        settings.m_timeToWait = 3;
+        b.Rig.Host.Step();
+        b.Rig.Clock.Advance(3.5);
+        b.Rig.Host.RunUntilDone(settings.Reading);
+        b.Rig.Host.Step(3);
+
+        Assert.Equal([SOTWLTOManager.OfferType.EGGS], offers.ValidSotWLTOs);
+        Assert.Equal("SIMPLE", soup.SoupOutcomeId);
+        Assert.True(customisation.IsOnSale);
+        Assert.Contains(warned ? Warnings(b) : Notes(b), t => t.Contains(message, StringComparison.Ordinal));
+        Assert.Empty(SettingErrors(b));
     }
 
     [Fact]
@@ -194,7 +235,6 @@ public class BackendResourceTests
     {
         using var b = new BackendRig();
         b.Rig.Server.Faults.Set(RemoteConfigModule.GetPath, StandInFault.Html500());
-        b.Rig.Host.Log.Expect("Remote Config Resource 'RemoteSettings' is null");
         RemoteConfigSettings settings = new SceneObject("RemoteSettings").Add<RemoteConfigSettings>();
         settings.m_timeToWait = 3;
         b.Rig.Host.Step();
@@ -202,7 +242,8 @@ public class BackendResourceTests
 
         b.Rig.Clock.Advance(3.5);
         b.Rig.Host.RunUntilDone(settings.Reading);
-        Assert.Single(b.Rig.Host.Log.Errors);
+        Assert.Contains(Notes(b), t => t.Contains("Remote Config Resource 'RemoteSettings' is not loaded", StringComparison.Ordinal));
+        Assert.Empty(b.Rig.Host.Log.Errors);
 
         // the resource arrives later; a new scene start reads it and waits for each manager in turn
         b.Store.SetResource(RemoteConfigSettings.ResourceName, "1", new Dictionary<string, string> { ["sotw_lto"] = "SET" });
@@ -219,8 +260,8 @@ public class BackendResourceTests
         b.Rig.Clock.Advance(3.5);
         b.Rig.Host.RunUntilDone(again.Setters);
 
-        Assert.Equal(2, b.Rig.Host.Log.Errors.Count);
-        Assert.EndsWith("OfferManager failed to load after 10 seconds!", b.Rig.Host.Log.Errors[1].Text, StringComparison.Ordinal);
+        Engine.Hosting.LogMessage missing = Assert.Single(b.Rig.Host.Log.Errors);
+        Assert.EndsWith("OfferManager failed to load after 10 seconds!", missing.Text, StringComparison.Ordinal);
     }
 
     [Fact]

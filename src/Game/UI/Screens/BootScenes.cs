@@ -267,6 +267,8 @@ internal static class BootScenes
         HubNests.Build(root.Transform);
         foreach (Type type in s_savedManagers)
             new SceneObject(type.Name, managers.Transform).Add(type);
+        // the backend's "RemoteSettings" for the offers, the soup and the customisation sale, read once per scene start
+        Child<RemoteConfigSettings>(managers);
         HubBuildings.Build(root);
         DucktionaryWorld.Build(managers);
         PagedInfoPopupManager.Build(managers);

@@ -61,7 +61,8 @@ internal sealed class StoreRules
     }
 
     /// <summary>The offers' own queries: the first-time and lamp offers, the set-of-the-week duck
-    /// offers and the daily egg offer; any other offer product is not running.</summary>
+    /// offers (while the week's offer has a duck or set to give) and the daily egg offer; any other
+    /// offer product is not running.</summary>
     internal static bool IsOfferActive(Game.GameContext? context, string productId)
     {
         OfferManager? offers = context?.OfferManager.OrNull();
@@ -69,8 +70,7 @@ internal sealed class StoreRules
         {
             nameof(KIVPurchasing.PurchasesType.FTO_Lamp) => offers != null && (offers.LampFTOActive || offers.LampLTOIsAvailable),
             nameof(KIVPurchasing.PurchasesType.FTO_Nest) => offers?.NestFTOActive == true,
-            nameof(KIVPurchasing.PurchasesType.LTO_SingleDuck) => offers?.ValidSotWLTOs.Contains(SOTWLTOManager.OfferType.DUCK) == true,
-            nameof(KIVPurchasing.PurchasesType.LTO_WholeSet) => offers?.ValidSotWLTOs.Contains(SOTWLTOManager.OfferType.SET) == true,
+            SOTWLTOManager.SingleDuckProduct or SOTWLTOManager.WholeSetProduct => context?.SOTWLTOManager.OrNull()?.Sells(productId) == true,
             DailyEggOffer => EggOfferManager.Exists && EggOfferManager.Instance.DailyOfferAvailable,
             _ => false,
         };
