@@ -253,17 +253,18 @@ internal static class SoupTour
             reveal.NextOrClose();
             return Task.CompletedTask;
         }));
-        // a duck that completes a full duck of a set goes on to the set's collection (its genome is drawn at random): leave it
-        host.Step(30);
-        if (flow.GetTopmostPopupName() is DuckSetCollectionPopup.PopupViewName or DuckEvolutionScreen.PopupViewName or DuckSetFoundPopup.PopupViewName)
+        // what the drawn duck completes (its genome is random: a full duck of a set, a set found, an
+        // evolution) may come up after the reveal, one popup after another: leave each as it settles
+        host.RunUntil(() =>
         {
-            host.RunUntilDone(host.Invoke(() =>
-            {
-                flow.CloseAllPopups();
-                return Task.CompletedTask;
-            }));
-        }
-        host.RunUntil(() => flow.PopupStack.Count == 0 && !flow.IsTransitioning && !flow.IsClosingPopups, 300);
+            if (flow.PopupStack.Count > 0 && !flow.IsTransitioning && !flow.IsClosingPopups)
+                host.Invoke(() =>
+                {
+                    flow.CloseAllPopups();
+                    return Task.CompletedTask;
+                });
+            return flow.PopupStack.Count == 0 && !flow.IsTransitioning && !flow.IsClosingPopups;
+        }, 900);
         host.Step(10);
         Assert.Contains("trigger " + SoupSurfacingLogic.SoupIntroTrigger, bowl.AnimatorCalls);
         Assert.True(bowl.m_readyState.ActiveSelf);
