@@ -47,6 +47,21 @@ internal static class BattleTour
         return leagues;
     }
 
+    /// <summary>Puts the player one XP short of the first level (from 2 on) whose reward holds a gacha
+    /// item, as a saved profile would have it; gives that level.</summary>
+    public static int JustBelowGachaLevel(EngineHost host, Game.GameContext context)
+    {
+        RewardsBalancingData rewards = context.BalancingManager!.Get<RewardsBalancingData>()!;
+        int level = Enumerable.Range(2, 60).First(l => rewards.GetRewardData(PlayerXPManager.RewardOf(l)) is { } row
+            && row.GetRewardOfType(REWARD_TYPE.GACHA) != null);
+        OnLoop(host, () => PlayerXPManager.Instance.Load(new Dictionary<string, object?>
+        {
+            [PlayerXPManager.CurrentLevelKey] = (level - 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            [PlayerXPManager.CurrentXPKey] = (PlayerXPManager.Requirement(level - 1) - 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        }));
+        return level;
+    }
+
     public static KIVLeaderboardEntry Rival() =>
         new() { PlayerName = "rival", Score = 7, PlayerInfo = new PlayerInfo { m_team = Team(20, 1), m_abilityList = [], m_powerLevel = 7 } };
 
@@ -136,6 +151,14 @@ internal static class BattleTour
                     break;
                 case DuckRevealPopup reveal:
                     CloseReveal(host, flow, reveal);
+                    break;
+                case GachaRevealScreen gacha:
+                    // a tap on the dark skips the show, the next one closes
+                    for (int press = 0; press < 10 && flow.PopupStack.Contains(gacha); press++)
+                    {
+                        Click(Engine.Input.Input.For(host).Inject, "Darkenator", gacha);
+                        host.Step(60);
+                    }
                     break;
                 default:
                     OnLoop(host, flow.ClosePopup);

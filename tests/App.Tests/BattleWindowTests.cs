@@ -10,8 +10,8 @@ namespace App.Tests;
 /// <summary>
 /// The game in a real window: a battle reached from the hub through the pit, the search and the choice
 /// of a rival plays on auto-play to a win, the player
-/// picks a rival duck, the exit chain shows the rewards, hatching and the league table and the hub
-/// comes back. BATTLE_SHOTS names a folder for screenshots of each step.
+/// picks a rival duck, the exit chain shows the rewards, the gacha of the level the win reached,
+/// the league table, and the hub comes back. BATTLE_SHOTS names a folder for screenshots of each step.
 /// </summary>
 [Collection(PlaceholderCollection.Name)]
 [Trait("Category", "Windowed")]
@@ -32,6 +32,8 @@ public sealed class BattleWindowTests() : BackendFolderTest("app-battle-window-"
         }
 
         BattleTour.PrepareLeague(host);
+        // the battle's XP lifts the player to the first level whose reward holds a gacha
+        int gachaLevel = BattleTour.JustBelowGachaLevel(host, context);
         // from the hub into the pit, its battle button, the search and the first rival, as a player goes
         PitJourney.ReadyThePit(host, context.BalancingSettings!.PVPSettings.DucksPerMatch);
         host.Step(30);
@@ -71,6 +73,10 @@ public sealed class BattleWindowTests() : BackendFolderTest("app-battle-window-"
         BattleTour.PickRewardDuck(host, flow, Shot);
         List<string> seen = BattleTour.ExitChain(host, flow, context, Shot);
         Assert.Contains(RewardsPopup.ViewName, seen);
+        Assert.Equal(gachaLevel, PlayerXPManager.Instance.CurrentLevel);
+        Assert.Contains(GachaRevealScreen.ViewName, seen);
+        Assert.True(seen.IndexOf(RewardsPopup.ViewName) < seen.IndexOf(GachaRevealScreen.ViewName), string.Join(", ", seen));
+        Assert.Empty(context.GachaManager!.CachedRewardDatas);
         Assert.Contains(LeaderboardPopup.PopupViewName, seen);
         host.Step(30);
         Shot("back-at-hub");
