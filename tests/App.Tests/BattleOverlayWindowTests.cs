@@ -1,5 +1,4 @@
 using Engine.Hosting;
-using Engine.Rendering;
 using Engine.Tasks;
 using KIV;
 using Tarnwick.UI.Flow;
@@ -22,13 +21,7 @@ public sealed class BattleOverlayWindowTests() : BackendFolderTest("app-battle-o
         using EngineHost host = OnlineGameWindow.Open("BattleOverlay", m_folder);
         (FlowManager flow, Game.GameContext context) = await BootToQuietHub(host);
         string? shots = Environment.GetEnvironmentVariable("BATTLE_SHOTS");
-        void Shot(string name)
-        {
-            if (shots == null)
-                return;
-            Texture2D shot = ScreenCapture.CaptureScreenshotAsTexture();
-            shot.SavePng(Path.Combine(shots, name + ".png"));
-        }
+        void Shot(string name) => TourSteps.Shot(shots, name);
         KIVLeaderboardManager leagues = KIVLeaderboardManager.Instance;
         for (int i = 0; i < 300 && leagues.m_currentLeaderboard == null; i++)
             host.Step();

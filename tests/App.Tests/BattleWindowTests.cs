@@ -1,5 +1,4 @@
 using Engine.Hosting;
-using Engine.Rendering;
 using KIV;
 using Tarnwick.Core;
 using Tarnwick.UI.Flow;
@@ -23,13 +22,7 @@ public sealed class BattleWindowTests() : BackendFolderTest("app-battle-window-"
         using EngineHost host = OnlineGameWindow.Open("Battle", m_folder);
         (FlowManager flow, Game.GameContext context) = await BootToQuietHub(host, withInbox: true);
         string? shots = Environment.GetEnvironmentVariable("BATTLE_SHOTS");
-        void Shot(string name)
-        {
-            if (shots == null)
-                return;
-            Texture2D shot = ScreenCapture.CaptureScreenshotAsTexture();
-            shot.SavePng(Path.Combine(shots, name + ".png"));
-        }
+        void Shot(string name) => TourSteps.Shot(shots, name);
 
         BattleTour.PrepareLeague(host);
         // the battle's XP lifts the player to the first level whose reward holds a gacha

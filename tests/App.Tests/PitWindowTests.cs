@@ -1,8 +1,8 @@
 using Engine.Hosting;
 using Engine.Scenes;
-using Engine.Rendering;
 using KIV;
 using Tarnwick.UI.Flow;
+using static App.Tests.TourSteps;
 
 namespace App.Tests;
 
@@ -95,13 +95,5 @@ public sealed class PitWindowTests() : BackendFolderTest("app-pit-window-")
         host.RunUntil(() => KIVLeaderboardManager.Instance.HasActiveLeaderboard(), 3000);
         PitJourney.ReadyThePit(host, 3);
         return (host, flow, context);
-    }
-
-    private static void Shot(string? folder, string name)
-    {
-        if (folder == null)
-            return;
-        Texture2D shot = ScreenCapture.CaptureScreenshotAsTexture();
-        shot.SavePng(Path.Combine(folder, name + ".png"));
     }
 }

@@ -1,5 +1,4 @@
 using Engine.Hosting;
-using Engine.Rendering;
 using KIV;
 using Tarnwick.UI.Flow;
 using static App.Tests.TourSteps;
@@ -112,13 +111,5 @@ public sealed class RewardsWindowTests() : BackendFolderTest("app-rewards-window
         host.Step(3);
         Assert.Empty(context.GachaManager.CachedRewardDatas);
         host.AssertNoErrors();
-    }
-
-    private static void Shot(string? folder, string name)
-    {
-        if (folder == null)
-            return;
-        Texture2D shot = ScreenCapture.CaptureScreenshotAsTexture();
-        shot.SavePng(Path.Combine(folder, name + ".png"));
     }
 }

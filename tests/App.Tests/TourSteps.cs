@@ -31,6 +31,15 @@ internal sealed class TourFolder : IDisposable
 /// <summary>The steps the app tours take with the mouse and on the game's loop.</summary>
 internal static class TourSteps
 {
+    /// <summary>Saves the window as NAME.png in <paramref name="folder"/>; nothing without a folder.</summary>
+    public static void Shot(string? folder, string name)
+    {
+        if (folder == null)
+            return;
+        Texture2D shot = ScreenCapture.CaptureScreenshotAsTexture();
+        shot.SavePng(Path.Combine(folder, name + ".png"));
+    }
+
     /// <summary>Puts the game together on <paramref name="host"/> as the app does offline (the process's
     /// one save store on the host's data folder, no sound) and starts its boot.</summary>
     public static EngineHost BootOffline(EngineHost host)

@@ -1,9 +1,6 @@
 using Engine.Rendering;
 using Engine.Scenes;
-using Engine.Tasks;
 using Engine.UI;
-using Game;
-using Tarnwick.AssetBundles;
 using Tarnwick.Logging;
 using Tarnwick.UI;
 
